@@ -1,0 +1,91 @@
+using Brimvale.Engine;
+using Newtonsoft.Json.Linq;
+
+namespace Brimvale.App;
+
+/// <summary>Command line: [--headless] [--frames N] [--data-dir DIR] [--content DIR].</summary>
+public static class AppMain
+{
+    public static int Run(string[] args)
+    {
+        AppOptions options;
+        try { options = AppOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp) { Console.WriteLine(AppOptions.Usage); return 0; }
+
+        try
+        {
+            Application.ContentPath = ContentRoot.Locate(options.ContentDir);
+            if (options.DataDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
+            var app = JObject.Parse(File.ReadAllText(Path.Combine(Application.ContentPath, "app.json")));
+            Application.ProductName = (string?)app["productName"] ?? Application.ProductName;
+            Application.Version = (string?)app["version"] ?? Application.Version;
+            var firstScene = (string?)app["firstScene"] ?? throw new InvalidDataException("app.json: field 'firstScene' is missing");
+
+            if (options.Headless) return RunHeadless(firstScene, options.Frames ?? 600);
+            return Brimvale.Engine.Raylib.WindowHost.Run(new Brimvale.Engine.Raylib.WindowOptions
+            {
+                Title = Application.ProductName,
+                FirstScene = firstScene,
+                MaxFrames = options.Frames,
+            }, Boot);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or Newtonsoft.Json.JsonException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Brimvale cannot start: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>Registers what the first scene needs and starts loading it.</summary>
+    private static void Boot(string firstScene)
+    {
+        if (!SceneManager.CanLoad(firstScene))
+            SceneManager.RegisterBuilder(firstScene, _ => new GameObject("Placeholder"));
+        SceneManager.LoadScene(firstScene);
+    }
+
+    private static int RunHeadless(string firstScene, int frames)
+    {
+        var host = new HeadlessHost();
+        Boot(firstScene);
+        host.Step(frames);
+        Application.Quit();
+        Console.WriteLine($"Ran {frames} frames headless; active scene: {SceneManager.ActiveScene?.Name}");
+        return 0;
+    }
+}
+
+public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp)
+{
+    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--data-dir DIR] [--content DIR]";
+
+    public static AppOptions Parse(string[] args)
+    {
+        bool headless = false, help = false;
+        int? frames = null;
+        string? dataDir = null, contentDir = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--headless": headless = true; break;
+                case "--frames":
+                    var v = Value();
+                    if (!int.TryParse(v, out var n) || n < 0) throw new ArgumentException($"--frames takes a whole number of frames, not '{v}'");
+                    frames = n; break;
+                case "--data-dir": dataDir = Value(); break;
+                case "--content": contentDir = Value(); break;
+                case "-h": case "--help": help = true; break;
+                default: throw new ArgumentException($"Unknown option '{args[i]}'");
+            }
+        }
+        return new AppOptions(headless, frames, dataDir, contentDir, help);
+    }
+}

@@ -1,0 +1,3 @@
+using Brimvale.App;
+
+return AppMain.Run(args);

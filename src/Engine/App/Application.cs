@@ -1,0 +1,126 @@
+using System.Runtime;
+
+namespace Brimvale.Engine;
+
+public enum MemoryLevel { Low, Medium, High, Critical }
+
+public enum CollectorMode { Enabled, Disabled, Manual }
+
+/// <summary>The running application: identity, quit, pause / focus, memory events, folders and URLs.</summary>
+public static class Application
+{
+    private static string? s_DataPath;
+
+    public static string ProductName { get; set; } = "Brimvale";
+    public static string CompanyName { get; set; } = "Brimvale";
+    public static string Version { get; set; } = "0.1.0";
+    public static string Identifier { get; set; } = "com.brimvale.game";
+
+    /// <summary>Where game content (content/) is read from.</summary>
+    public static string ContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// The folder for saved data. By default the OS's per-user data folder for the product; hosts and tests
+    /// set it (command line --data-dir).
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (s_DataPath is null)
+            {
+                var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+                if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "brimvale-data");
+                s_DataPath = Path.Combine(root, CompanyName, ProductName);
+            }
+            Directory.CreateDirectory(s_DataPath);
+            return s_DataPath;
+        }
+        set => s_DataPath = value;
+    }
+
+    public static bool IsPlaying { get; internal set; } = true;
+    public static bool IsFocused { get; private set; } = true;
+    public static bool IsPaused { get; private set; }
+    public static bool IsQuitting { get; private set; }
+
+    /// <summary>Asked before quitting; any listener that answers false keeps the game running.</summary>
+    public static event Func<bool>? WantsToQuit;
+    public static event Action? Quitting;
+    public static event Action<bool>? FocusChanged;
+    public static event Action<bool>? PauseChanged;
+    public static event Action<MemoryLevel>? MemoryUsageChanged;
+    public static event Action? LowMemory;
+
+    /// <summary>Hands a URL to the platform layer; set by the host.</summary>
+    public static Action<string> UrlOpener { get; set; } = url => EngineLog.Info($"Open URL: {url}");
+
+    public static void OpenURL(string url) => UrlOpener(url);
+
+    /// <summary>Asks to quit: listeners of <see cref="WantsToQuit"/> may refuse.</summary>
+    public static bool RequestQuit()
+    {
+        if (WantsToQuit is { } ask)
+            foreach (Func<bool> listener in ask.GetInvocationList())
+            {
+                try { if (!listener()) return false; }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
+        Quit();
+        return true;
+    }
+
+    /// <summary>Quits without asking.</summary>
+    public static void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        FrameLoop.Current.Broadcast(b => b.InvokeApplicationQuit());
+        Quitting?.Invoke();
+    }
+
+    public static void SetFocus(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        FrameLoop.Current.Broadcast(b => b.InvokeApplicationFocus(focused));
+        FocusChanged?.Invoke(focused);
+    }
+
+    public static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        FrameLoop.Current.Broadcast(b => b.InvokeApplicationPause(paused));
+        PauseChanged?.Invoke(paused);
+    }
+
+    public static void ReportMemory(MemoryLevel level)
+    {
+        MemoryUsageChanged?.Invoke(level);
+        if (level >= MemoryLevel.High) LowMemory?.Invoke();
+    }
+
+    // ---- garbage collector ----
+
+    public static CollectorMode CollectorMode { get; private set; } = CollectorMode.Enabled;
+
+    public static void SetCollectorMode(CollectorMode mode)
+    {
+        CollectorMode = mode;
+        GCSettings.LatencyMode = mode == CollectorMode.Enabled ? GCLatencyMode.Interactive : GCLatencyMode.SustainedLowLatency;
+    }
+
+    /// <summary>Runs a slice of collection; returns true when more remains (never, on this runtime).</summary>
+    public static bool CollectIncremental(long nanoseconds)
+    {
+        GC.Collect(0, GCCollectionMode.Optimized, false);
+        return false;
+    }
+
+    internal static void Reset()
+    {
+        IsQuitting = false; IsFocused = true; IsPaused = false;
+        WantsToQuit = null; Quitting = null; FocusChanged = null; PauseChanged = null; MemoryUsageChanged = null; LowMemory = null;
+    }
+}

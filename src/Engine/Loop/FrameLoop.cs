@@ -1,0 +1,247 @@
+using System.Diagnostics;
+
+namespace Brimvale.Engine;
+
+/// <summary>
+/// The frame loop: runs the phases of a frame in order, resumes awaiting tasks at their frame points,
+/// calls the behaviours' callbacks and runs deferred destroys at the end of the frame. A host (window or
+/// headless) calls <see cref="Tick"/> once per frame on the main thread.
+/// </summary>
+public sealed class FrameLoop
+{
+    private static FrameLoop? s_Current;
+
+    private readonly List<Action>[] m_Waiting;
+    private readonly List<Action>[] m_Systems;
+    private readonly List<Behaviour> m_Behaviours = new();
+    private readonly List<Behaviour> m_PendingStart = new();
+    private readonly List<EngineObject> m_PendingDestroy = new();
+    private readonly FrameSynchronizationContext m_Context;
+    private readonly int m_MainThreadId;
+    private bool m_BehavioursDirty = true;
+    private Behaviour[] m_Snapshot = [];
+    private float m_FixedAccumulator;
+    private double m_Realtime;
+
+    public FrameLoop()
+    {
+        var n = Enum.GetValues<FramePoint>().Length;
+        m_Waiting = new List<Action>[n];
+        m_Systems = new List<Action>[n];
+        for (var i = 0; i < n; i++) { m_Waiting[i] = new(); m_Systems[i] = new(); }
+        m_Context = new FrameSynchronizationContext(this);
+        m_MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>The loop of this process's object world.</summary>
+    public static FrameLoop Current => s_Current ??= new FrameLoop();
+
+    /// <summary>Throws away the whole object world (scenes, objects, time, input) and starts a new loop. For hosts and tests.</summary>
+    public static FrameLoop ResetWorld()
+    {
+        s_Current = new FrameLoop();
+        Time.Reset();
+        SceneManager.Reset();
+        Input.Reset();
+        Application.Reset();
+        WorldReset?.Invoke();
+        return s_Current;
+    }
+
+    /// <summary>Raised by <see cref="ResetWorld"/> so engine systems can clear their static state.</summary>
+    public static event Action? WorldReset;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == m_MainThreadId || m_InTick;
+
+    public double RealtimeSinceStartup => m_Realtime;
+
+    public bool IsInFrame => m_InTick;
+
+    private bool m_InTick;
+
+    public SynchronizationContext SynchronizationContext => m_Context;
+
+    /// <summary>Called at <see cref="FramePoint.PostLateUpdate"/>: the host draws the frame.</summary>
+    public event Action? Render;
+
+    /// <summary>Adds a system run every frame at the given point, after the tasks waiting there.</summary>
+    public void AddSystem(FramePoint point, Action system) => m_Systems[(int)point].Add(system);
+
+    public void RemoveSystem(FramePoint point, Action system) => m_Systems[(int)point].Remove(system);
+
+    /// <summary>Resumes <paramref name="continuation"/> at the next run of <paramref name="point"/>.</summary>
+    public void Enqueue(FramePoint point, Action continuation)
+    {
+        lock (m_Waiting) m_Waiting[(int)point].Add(continuation);
+    }
+
+    internal void Register(Behaviour b)
+    {
+        if (b.m_Registered) return;
+        b.m_Registered = true;
+        m_Behaviours.Add(b);
+        m_BehavioursDirty = true;
+        if (!b.m_Started) m_PendingStart.Add(b);
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        if (!b.m_Registered) return;
+        b.m_Registered = false;
+        m_Behaviours.Remove(b);
+        m_PendingStart.Remove(b);
+        m_BehavioursDirty = true;
+    }
+
+    internal void ScheduleDestroy(EngineObject obj) => m_PendingDestroy.Add(obj);
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Tick(float realDeltaSeconds)
+    {
+        if (m_InTick) throw new InvalidOperationException("FrameLoop.Tick is not re-entrant");
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(m_Context);
+        m_InTick = true;
+        try { RunFrame(realDeltaSeconds); }
+        finally
+        {
+            m_InTick = false;
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private void RunFrame(float realDelta)
+    {
+        if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+        m_Realtime += realDelta;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = Math.Min(realDelta, Time.MaximumDeltaTime);
+        Time.DeltaTime = Time.UnscaledDeltaTime * Time.TimeScale;
+        Time.UnscaledTime += Time.UnscaledDeltaTime;
+        Time.GameTime += Time.DeltaTime;
+        Time.TimeSinceLevelLoad += Time.DeltaTime;
+
+        Phase(FramePoint.TimeUpdate, null);
+        Phase(FramePoint.Initialization, null);
+        Phase(FramePoint.EarlyUpdate, null);
+        RunFixedSteps();
+        Phase(FramePoint.PreUpdate, null);
+        Phase(FramePoint.Update, RunUpdates);
+        Phase(FramePoint.PreLateUpdate, RunLateUpdates);
+        Phase(FramePoint.PostLateUpdate, EndOfFrame);
+    }
+
+    private void RunFixedSteps()
+    {
+        m_FixedAccumulator += Time.DeltaTime;
+        var frameDelta = Time.DeltaTime;
+        var steps = 0;
+        var maxSteps = Math.Max(1, (int)MathF.Ceiling(Time.MaximumDeltaTime / Time.FixedDeltaTime));
+        while (m_FixedAccumulator >= Time.FixedDeltaTime - 1e-6f && steps < maxSteps)
+        {
+            m_FixedAccumulator -= Time.FixedDeltaTime;
+            steps++;
+            Time.InFixedStep = true;
+            Time.DeltaTime = Time.FixedDeltaTime;
+            Phase(FramePoint.FixedUpdate, RunFixedUpdates);
+            Time.FixedTime += Time.FixedDeltaTime;
+            Time.InFixedStep = false;
+        }
+        if (steps == maxSteps && m_FixedAccumulator > Time.FixedDeltaTime) m_FixedAccumulator = 0;
+        Time.DeltaTime = frameDelta;
+    }
+
+    private void Phase(FramePoint start, Action? work)
+    {
+        RunPoint(start);
+        var systems = m_Systems[(int)start];
+        if (systems.Count > 0)
+            foreach (var s in systems.ToArray()) Behaviour.Safe(s);
+        work?.Invoke();
+        m_Context.Drain();
+        RunPoint(start + 1);
+    }
+
+    private void RunPoint(FramePoint point)
+    {
+        List<Action> list;
+        lock (m_Waiting)
+        {
+            list = m_Waiting[(int)point];
+            if (list.Count == 0) { m_Context.Drain(); return; }
+            m_Waiting[(int)point] = new List<Action>();
+        }
+        foreach (var a in list) Behaviour.Safe(a);
+        m_Context.Drain();
+    }
+
+    private Behaviour[] Snapshot()
+    {
+        if (m_BehavioursDirty) { m_Snapshot = m_Behaviours.ToArray(); m_BehavioursDirty = false; }
+        return m_Snapshot;
+    }
+
+    private void RunUpdates()
+    {
+        while (m_PendingStart.Count > 0)
+        {
+            var starting = m_PendingStart.ToArray();
+            m_PendingStart.Clear();
+            foreach (var b in starting)
+                if (b.IsActiveAndEnabled) b.RunStartIfNeeded();
+        }
+        foreach (var b in Snapshot())
+            if (b.m_Registered && b.m_Started && b.IsActiveAndEnabled) Behaviour.Safe(b.InvokeUpdate);
+        Coroutine.StepAll(this, CoroutineWake.Update);
+    }
+
+    private void RunLateUpdates()
+    {
+        foreach (var b in Snapshot())
+            if (b.m_Registered && b.m_Started && b.IsActiveAndEnabled) Behaviour.Safe(b.InvokeLateUpdate);
+    }
+
+    private void RunFixedUpdates()
+    {
+        foreach (var b in Snapshot())
+            if (b.m_Registered && b.m_Started && b.IsActiveAndEnabled) Behaviour.Safe(b.InvokeFixedUpdate);
+        Coroutine.StepAll(this, CoroutineWake.FixedUpdate);
+    }
+
+    private void EndOfFrame()
+    {
+        if (Render is not null) Behaviour.Safe(Render);
+        Coroutine.StepAll(this, CoroutineWake.EndOfFrame);
+        FlushDestroys();
+    }
+
+    /// <summary>Runs the deferred destroys now.</summary>
+    public void FlushDestroys()
+    {
+        while (m_PendingDestroy.Count > 0)
+        {
+            var batch = m_PendingDestroy.ToArray();
+            m_PendingDestroy.Clear();
+            foreach (var o in batch)
+            {
+                try { o.DestroyNow(); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
+        }
+    }
+
+    /// <summary>Sends an application event to every enabled behaviour.</summary>
+    internal void Broadcast(Action<Behaviour> call)
+    {
+        foreach (var b in m_Behaviours.ToArray())
+            if (b.IsActiveAndEnabled)
+            {
+                try { call(b); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
+    }
+
+    internal List<Coroutine> Coroutines { get; } = new();
+
+    internal static readonly Stopwatch Clock = Stopwatch.StartNew();
+}

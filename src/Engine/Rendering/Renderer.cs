@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Brimvale.Engine;
+
+/// <summary>Something whose colour (and so alpha) can be read and set: sprites, images, texts, particles.</summary>
+public interface IColored
+{
+    Color Color { get; set; }
+}
+
+/// <summary>The named sorting layers, back to front. Unknown names sort as "Default".</summary>
+public static class SortingLayers
+{
+    private static readonly List<string> s_Names = ["Background", "Default", "Board", "Tiles", "Effects", "Foreground"];
+
+    public static IReadOnlyList<string> Names => s_Names;
+
+    public static void Define(params string[] backToFront)
+    {
+        s_Names.Clear();
+        s_Names.AddRange(backToFront);
+        if (!s_Names.Contains("Default")) s_Names.Insert(0, "Default");
+    }
+
+    public static int IndexOf(string name)
+    {
+        var i = s_Names.IndexOf(name);
+        return i >= 0 ? i : s_Names.IndexOf("Default");
+    }
+}
+
+/// <summary>
+/// A world-space drawable. Cameras draw renderers sorted by sorting layer, then order, then creation, so
+/// equal keys keep a stable order.
+/// </summary>
+public abstract class Renderer : Behaviour, IColored
+{
+    public string SortingLayerName { get; set; } = "Default";
+    public int SortingOrder { get; set; }
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>World-space bounds for culling; null draws always.</summary>
+    public abstract Rect? WorldBounds { get; }
+
+    /// <summary>Draws with <paramref name="worldToScreen"/> mapping world units to screen pixels (y down).</summary>
+    public abstract void Draw(IGraphicsDevice device, in Matrix3x2 worldToScreen);
+}
+
+/// <summary>One stage of drawing a frame (world cameras, UI canvases, overlays), run in ascending order.</summary>
+public interface IRenderPass
+{
+    int Order { get; }
+    void Render(IGraphicsDevice device);
+}
+
+/// <summary>The passes that make a frame. Hosts call <see cref="Render"/> once per frame.</summary>
+public static class RenderPipeline
+{
+    private static readonly List<IRenderPass> s_Passes = new();
+
+    public static IReadOnlyList<IRenderPass> Passes => s_Passes;
+
+    public static void Add(IRenderPass pass)
+    {
+        if (s_Passes.Contains(pass)) return;
+        s_Passes.Add(pass);
+        s_Passes.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public static void Remove(IRenderPass pass) => s_Passes.Remove(pass);
+
+    public static void Render(IGraphicsDevice device)
+    {
+        foreach (var pass in s_Passes.ToArray())
+        {
+            try { pass.Render(device); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+}

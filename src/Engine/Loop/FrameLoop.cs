@@ -181,7 +181,8 @@ public sealed class FrameLoop
         return m_Snapshot;
     }
 
-    private void RunUpdates()
+    // Start runs before a behaviour's first fixed update or update, whichever comes first.
+    private void RunStarts()
     {
         while (m_PendingStart.Count > 0)
         {
@@ -190,6 +191,11 @@ public sealed class FrameLoop
             foreach (var b in starting)
                 if (b.IsActiveAndEnabled) b.RunStartIfNeeded();
         }
+    }
+
+    private void RunUpdates()
+    {
+        RunStarts();
         foreach (var b in Snapshot())
             if (b.m_Registered && b.m_Started && b.IsActiveAndEnabled) Behaviour.Safe(b.InvokeUpdate);
         Coroutine.StepAll(this, CoroutineWake.Update);
@@ -203,6 +209,7 @@ public sealed class FrameLoop
 
     private void RunFixedUpdates()
     {
+        RunStarts();
         foreach (var b in Snapshot())
             if (b.m_Registered && b.m_Started && b.IsActiveAndEnabled) Behaviour.Safe(b.InvokeFixedUpdate);
         Coroutine.StepAll(this, CoroutineWake.FixedUpdate);

@@ -277,7 +277,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public int Height => Target.Texture.Height;
     }
 
-    private sealed record GpuShader(string Name, Shader Shader) : IShader;
+    private sealed record GpuShader(string Name, Raylib_cs.Shader Shader) : IShader;
 
     /// <summary>A font rasterised at one pixel size; grows its glyph set when a text needs more.</summary>
     private sealed class GpuFont(string path, int size) : IFont, IDisposable

@@ -100,13 +100,6 @@ public class DependencyManagerTests
         return new DependencyManager<object, IContext>(context ?? new GameContext(), true);
     }
 
-    // Every step here finishes without waiting for a frame; fail loudly if one does not.
-    private static void Sync(Task task)
-    {
-        Assert.True(task.IsCompleted, "the step waited");
-        task.GetAwaiter().GetResult();
-    }
-
     private static async Task RunToActive(DependencyManager<object, IContext> manager)
     {
         await manager.Initialize();
@@ -125,7 +118,7 @@ public class DependencyManagerTests
         manager.Register(new object());
         manager.Register([new SyncService("B", m_Calls)]);
 
-        Sync(RunToActive(manager));
+        Finished.Ok(RunToActive(manager));
         manager.OnUpdate(0.1f);
         manager.OnLateUpdate(0.1f);
         manager.OnFixedUpdate(0.02f);
@@ -257,11 +250,11 @@ public class DependencyManagerTests
         manager.Register(new SyncService("A", m_Calls));
         Action refused = call switch
         {
-            "start before initialise" => () => Sync(manager.Start()),
-            "finish before start" => () => { Sync(manager.Initialize()); manager.Finish(); },
+            "start before initialise" => () => Finished.Ok(manager.Start()),
+            "finish before start" => () => { Finished.Ok(manager.Initialize()); manager.Finish(); },
             "deinitialise before initialise" => manager.DeInitialize,
-            "activate twice" => () => { Sync(RunToActive(manager)); manager.Activate(); },
-            "setup while activated" => () => { Sync(RunToActive(manager)); Sync(manager.SetupBeforeActivate(new RuntimeDataDelivery())); },
+            "activate twice" => () => { Finished.Ok(RunToActive(manager)); manager.Activate(); },
+            "setup while activated" => () => { Finished.Ok(RunToActive(manager)); Finished.Ok(manager.SetupBeforeActivate(new RuntimeDataDelivery())); },
             "deactivate while not activated" => manager.DeActivate,
             _ => throw new ArgumentException(call),
         };
@@ -274,10 +267,10 @@ public class DependencyManagerTests
     {
         var manager = NewManager();
         manager.Register(new SyncService("A", m_Calls));
-        Sync(RunToActive(manager));
+        Finished.Ok(RunToActive(manager));
 
         manager.DeActivate();
-        Sync(manager.SetupBeforeActivate(new RuntimeDataDelivery()));
+        Finished.Ok(manager.SetupBeforeActivate(new RuntimeDataDelivery()));
         manager.Activate();
 
         Assert.Equal(["A.Activate", "A.DeActivate", "A.Setup", "A.Activate"], m_Calls.Skip(3));
@@ -288,13 +281,13 @@ public class DependencyManagerTests
     {
         var manager = NewManager();
         manager.Register(new FullService("A", m_Calls));
-        Sync(manager.Initialize());
+        Finished.Ok(manager.Initialize());
         manager.OnUpdate(0.1f);
         manager.OnLateUpdate(0.1f);
         manager.OnFixedUpdate(0.1f);
         Assert.DoesNotContain(m_Calls, c => c.Contains("Update"));
 
-        Sync(manager.Start());
+        Finished.Ok(manager.Start());
         manager.OnUpdate(0.1f);
         manager.Finish();
         manager.OnUpdate(0.1f);
@@ -307,7 +300,7 @@ public class DependencyManagerTests
         var manager = NewManager();
         var late = new SyncService("Late", m_Calls);
         manager.Register(new LateRegistrar(manager, late));
-        Sync(manager.Initialize());
+        Finished.Ok(manager.Initialize());
 
         Assert.Empty(m_Calls);
         Assert.Same(late, manager.Get<SyncService>());
@@ -326,8 +319,8 @@ public class DependencyManagerTests
         var manager = NewManager();
         var served = new List<(string, float)>();
         for (var i = 0; i < count; i++) manager.Register(new SlowUpdater(((char)('A' + i)).ToString(), served));
-        Sync(manager.Initialize());
-        Sync(manager.Start());
+        Finished.Ok(manager.Initialize());
+        Finished.Ok(manager.Start());
         return (manager, served);
     }
 

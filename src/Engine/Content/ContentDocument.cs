@@ -76,7 +76,13 @@ public static class ContentDocument
         Build(document, fileLabel, scene ?? SceneManager.ActiveSceneOrDefault, activate: true, singleRoot: false);
 
     /// <summary>Loads a one-root document as a template kept out of every scene; its behaviours never run.</summary>
-    internal static GameObject LoadTemplate(string file) => Build(Read(file), Label(file), TemplateScene, activate: false, singleRoot: true)[0];
+    internal static GameObject LoadTemplate(string file)
+    {
+        var template = Build(Read(file), Label(file), TemplateScene, activate: false, singleRoot: true)[0];
+        // Only the asset cache keeps a template alive, so unloading unused assets can let it go.
+        TemplateScene.RemoveRoot(template);
+        return template;
+    }
 
     private static GameObject[] Build(JObject document, string label, Scene scene, bool activate, bool singleRoot) =>
         ContentReader.Build(document, label, scene, activate, singleRoot);

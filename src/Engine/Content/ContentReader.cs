@@ -14,7 +14,7 @@ namespace Brimvale.Engine;
 internal sealed class ContentReader
 {
     private static readonly HashSet<string> s_DocumentKeys = ["kind", "objects"];
-    private static readonly HashSet<string> s_ObjectKeys = ["id", "name", "active", "tag", "layer", "transform", "rectTransform", "components", "children"];
+    private static readonly HashSet<string> s_ObjectKeys = ["prefab", "id", "name", "active", "tag", "layer", "transform", "rectTransform", "components", "children"];
     private static readonly HashSet<string> s_ComponentKeys = ["type", "id", "enabled", "fields"];
     private static readonly HashSet<string> s_TransformKeys = ["position", "rotation", "scale"];
     private static readonly HashSet<string> s_RectKeys = ["anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta", "rotation", "scale", "rootSize"];
@@ -24,6 +24,7 @@ internal sealed class ContentReader
     private readonly Dictionary<string, EngineObject> m_Ids = new(StringComparer.Ordinal);
     private readonly List<(Component component, JObject fields, string path, string typeName)> m_Fields = new();
     private readonly List<GameObject> m_Created = new();
+    private GameObject? m_Holder;
     private readonly List<(GameObject go, bool active)> m_ActiveFlags = new();
 
     // Where the value being read sits, for error messages.
@@ -58,11 +59,13 @@ internal sealed class ContentReader
         }
         catch (Exception e)
         {
+            EngineObject.DestroyImmediate(reader.m_Holder);
             foreach (var go in reader.m_Created)
                 if (go.Transform.Parent is null) EngineObject.DestroyImmediate(go);
             if (e is ContentException) throw;
             throw new ContentException(file, reader.m_Path, reader.m_Field, e.Message, e);
         }
+        EngineObject.DestroyImmediate(reader.m_Holder);
         // Children get their own flags now; roots last, which is what wakes the tree.
         foreach (var (go, active) in reader.m_ActiveFlags)
             if (go.Transform.Parent is not null || !activate) go.SetActiveSilently(active);
@@ -78,18 +81,24 @@ internal sealed class ContentReader
     {
         m_Path = parentPath; m_Field = "";
         if (token is not JObject o) throw Error($"an object entry must be a JSON object, not {Describe(token)}");
-        var name = o["name"] is { Type: JTokenType.String } n ? (string)n! : throw Error("the object has no \"name\"", "name");
+        var template = o["prefab"] is { } prefab ? LoadPrefab(prefab) : null;
+        var name = o["name"] is { Type: JTokenType.String } n ? (string)n!
+            : template?.Name ?? throw Error("the object has no \"name\"", "name");
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         m_Path = path;
         CheckKeys(o, s_ObjectKeys, null);
         if (o["transform"] is not null && o["rectTransform"] is not null)
             throw Error("an object has either \"transform\" or \"rectTransform\", not both", "rectTransform");
 
-        var go = new GameObject(name, o["rectTransform"] is not null, m_Scene);
+        var go = template is null ? new GameObject(name, o["rectTransform"] is not null, m_Scene) : CopyPrefab(template, parent);
+        go.Name = name;
         go.SetActiveSilently(false);
-        if (parent is not null) go.Transform.SetParent(parent.Transform, false);
+        if (parent is not null && go.Transform.Parent != parent.Transform) go.Transform.SetParent(parent.Transform, false);
         m_Created.Add(go);
-        m_ActiveFlags.Add((go, o["active"] is null || ReadScalar<bool>(o["active"]!, "active")));
+        var isRect = go.Transform is RectTransform;
+        if (template is not null && (isRect ? o["transform"] : o["rectTransform"]) is not null)
+            throw Error($"prefab '{(string?)o["prefab"]}' has a {(isRect ? "rectTransform" : "transform")}", isRect ? "transform" : "rectTransform");
+        m_ActiveFlags.Add((go, o["active"] is { } active ? ReadScalar<bool>(active, "active") : template?.ActiveSelf ?? true));
         if (o["tag"] is { } tag) go.Tag = ReadScalar<string>(tag, "tag");
         if (o["layer"] is { } layer)
         {
@@ -112,6 +121,28 @@ internal sealed class ContentReader
             foreach (var child in list) CreateObject(child, go, path);
         }
         return go;
+    }
+
+    private GameObject LoadPrefab(JToken pathToken)
+    {
+        var path = ReadScalar<string>(pathToken, "prefab");
+        GameObject? template;
+        try { template = Resources.Load<GameObject>(path); }
+        catch (ContentException) { throw; }
+        catch (Exception e) { throw Error($"prefab '{path}' cannot be loaded: {e.Message}", "prefab"); }
+        return template ?? throw Error($"prefab '{path}' does not exist", "prefab");
+    }
+
+    /// <summary>Copies a template asleep: under an inactive parent the copy's Awake waits for the document's activation.</summary>
+    private GameObject CopyPrefab(GameObject template, GameObject? parent)
+    {
+        if (parent is not null) return ObjectCloner.Instantiate(template, parent.Transform);
+        m_Holder ??= new GameObject("(prefab holder)", false, m_Scene);
+        m_Holder.SetActiveSilently(false);
+        var copy = ObjectCloner.Instantiate(template, m_Holder.Transform);
+        copy.SetActiveSilently(false);
+        copy.Transform.SetParent(null, false);
+        return copy;
     }
 
     private void CreateComponent(GameObject go, JToken token, string path, int index)

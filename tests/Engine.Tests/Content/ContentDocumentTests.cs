@@ -123,6 +123,7 @@ public class ContentDocumentTests
         { "{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'Prefab':{'$asset':'prefabs/None'}}}]}]}", "A", "Sample.Prefab", "'prefabs/None' (GameObject) does not exist" },
         { "{'objects':[{'name':'A','activ':false}]}", "A", "activ", "unknown key \"activ\"" },
         { "{'objects':[{'tag':'x'}]}", "", "name", "has no \"name\"" },
+        { "{'objects':[{'name':'A','children':[{'prefab':'prefabs/Gone'}]}]}", "A", "prefab", "prefab 'prefabs/Gone' does not exist" },
         { "{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'Number':1,}}]}]", "", null, "is not valid JSON" },
     };
 
@@ -222,6 +223,34 @@ public class ContentDocumentTests
         Assert.Same(spawner.Prefab!.GetComponent<Marker>(), spawner.PrefabMarker);
         var spawned = EngineObject.Instantiate(spawner.PrefabMarker!);
         Assert.Equal(3, spawned.Value);
+    }
+
+    [Fact]
+    public void A_document_places_prefab_copies_that_wake_with_it()
+    {
+        using var content = new TempContent();
+        content.Write("prefabs/Tile.json", TilePrefab);
+        content.Write("scenes/Grid.json", """
+            { 'objects': [
+              { 'prefab': 'prefabs/Tile', 'id': 'first', 'transform': { 'position': [5, 0] } },
+              { 'name': 'Row', 'children': [
+                  { 'prefab': 'prefabs/Tile', 'name': 'Sleeping', 'active': false },
+                  { 'name': 'Pointer', 'components': [ { 'type': 'Sample', 'fields': { 'PrefabMarker': { '$ref': 'first' } } } ] } ] } ] }
+            """);
+
+        SceneManager.LoadScene("Grid");
+
+        var first = SceneManager.ActiveScene!.RootObjects[0];
+        Assert.Equal(("Tile", new Vector2(5, 0)), (first.Name, first.Transform.LocalPosition));
+        var marker = first.GetComponent<Marker>()!;
+        Assert.Equal((3, 1), (marker.Value, marker.Awakes));
+        Assert.Same(marker, marker.Self);
+        Assert.Same(first.Transform.GetChild(0).GameObject, first.GetComponent<Sample>()!.Target);
+        Assert.Same(marker, GameObject.Find("Pointer")!.GetComponent<Sample>()!.PrefabMarker);
+        var sleeping = GameObject.Find("Row")!.Transform.Find("Sleeping")!.GameObject;
+        Assert.Equal((false, 0), (sleeping.ActiveSelf, sleeping.GetComponent<Marker>()!.Awakes));
+        Assert.Equal(0, Resources.Load<Marker>("prefabs/Tile")!.Awakes);
+        Assert.Equal(2, SceneManager.ActiveScene.RootCount);
     }
 
     [Fact]

@@ -21,6 +21,13 @@ public static class ContentDocument
     /// </summary>
     public static Func<string, Type, object?>? SettingsResolver { get; set; }
 
+    /// <summary>
+    /// Reads and writes the values the document format has no form of its own for (abstract and interface types,
+    /// Guid, dates). The game installs its content serialiser so that tagged polymorphic values read as they do
+    /// in settings files.
+    /// </summary>
+    public static JsonSerializer Serializer { get; set; } = JsonSerializer.CreateDefault();
+
     /// <summary>The id under which the writer stores a settings object, or null when the value is not one.</summary>
     public static Func<object, string?>? SettingsIdOf { get; set; }
 

@@ -266,7 +266,7 @@ internal sealed class ContentReader
             PopulateMembers(value, o, label);
             return value;
         }
-        try { return token.ToObject(type); }
+        try { return token.ToObject(type, ContentDocument.Serializer); }
         catch (Exception e) when (e is Newtonsoft.Json.JsonException or ArgumentException or FormatException or InvalidCastException)
         {
             throw Error($"cannot read {TypeLabel(type)} from {Describe(token)}", label);

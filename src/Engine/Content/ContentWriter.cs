@@ -137,7 +137,7 @@ public static partial class ContentWriter
                 return a;
             }
             if (ContentReader.IsPlainData(type)) return WriteMembers(value, path, label);
-            return JToken.FromObject(value);
+            return JToken.FromObject(value, ContentDocument.Serializer);
         }
 
         private JToken WriteObjectReference(EngineObject target, string path, string label)

@@ -177,6 +177,36 @@ public class ContentDocumentTests
         finally { ContentDocument.SettingsResolver = null; }
     }
 
+    private sealed class RuleConverter : Newtonsoft.Json.JsonConverter
+    {
+        public override bool CanConvert(Type objectType) => objectType == typeof(Rule);
+        public override object? ReadJson(Newtonsoft.Json.JsonReader reader, Type objectType, object? existingValue, Newtonsoft.Json.JsonSerializer serializer)
+        {
+            var o = JObject.Load(reader);
+            return (string?)o["Kind"] == "AtLeast" ? new AtLeast { Count = (int)o["Count"]! } : throw new Newtonsoft.Json.JsonSerializationException("unknown kind");
+        }
+        public override void WriteJson(Newtonsoft.Json.JsonWriter writer, object? value, Newtonsoft.Json.JsonSerializer serializer) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void Values_without_a_form_of_their_own_go_through_the_installed_serializer()
+    {
+        using var content = new TempContent();
+        var doc = JObject.Parse("{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'Rule':{'Kind':'AtLeast','Count':3},'Id':'6f9619ff-8b86-d011-b42d-00cf4fc964ff'}}]}]}".Replace('\'', '"'));
+        var bad = JObject.Parse("{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'Rule':{'Kind':'Never'}}}]}]}".Replace('\'', '"'));
+        var previous = ContentDocument.Serializer;
+        ContentDocument.Serializer = Newtonsoft.Json.JsonSerializer.Create(new() { Converters = { new RuleConverter() } });
+        try
+        {
+            var sample = ContentDocument.Instantiate(doc, "inline")[0].GetComponent<Sample>()!;
+            Assert.Equal(3, Assert.IsType<AtLeast>(sample.Rule).Count);
+            Assert.Equal(Guid.Parse("6f9619ff-8b86-d011-b42d-00cf4fc964ff"), sample.Id);
+            var e = Assert.Throws<ContentException>(() => ContentDocument.Instantiate(bad, "inline"));
+            Assert.Equal(("A", "Sample.Rule"), (e.ObjectPath, e.Field));
+        }
+        finally { ContentDocument.Serializer = previous; }
+    }
+
     private const string TilePrefab = """
         { 'kind': 'prefab', 'objects': [ {
             'name': 'Tile',

@@ -4,6 +4,14 @@ namespace Brimvale.Engine.Tests.Content;
 
 public enum Suit { Red, Green, Blue }
 
+/// <summary>A polymorphic value, read through the installed serialiser as the game's tagged settings values are.</summary>
+public abstract class Rule { }
+
+public sealed class AtLeast : Rule
+{
+    public int Count;
+}
+
 [Serializable]
 public sealed class Reward
 {
@@ -38,6 +46,8 @@ public sealed class Sample : ScriptBehaviour
     public Marker? PrefabMarker;
     public string? Notes;
     public AssetReference? Icon;
+    public Rule? Rule;
+    public Guid Id;
     [NonSerialized] public int RunTimeOnly;
 
     public int Secret => m_Secret;

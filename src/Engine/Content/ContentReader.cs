@@ -123,15 +123,7 @@ internal sealed class ContentReader
         return go;
     }
 
-    private GameObject LoadPrefab(JToken pathToken)
-    {
-        var path = ReadScalar<string>(pathToken, "prefab");
-        GameObject? template;
-        try { template = Resources.Load<GameObject>(path); }
-        catch (ContentException) { throw; }
-        catch (Exception e) { throw Error($"prefab '{path}' cannot be loaded: {e.Message}", "prefab"); }
-        return template ?? throw Error($"prefab '{path}' does not exist", "prefab");
-    }
+    private GameObject LoadPrefab(JToken pathToken) => (GameObject)ReadAsset(pathToken, typeof(GameObject), "prefab");
 
     /// <summary>Copies a template asleep: under an inactive parent the copy's Awake waits for the document's activation.</summary>
     private GameObject CopyPrefab(GameObject template, GameObject? parent)
@@ -348,6 +340,8 @@ internal sealed class ContentReader
         var path = ReadScalar<string>(pathToken, label);
         object? asset;
         try { asset = Resources.Load(path, type); }
+        // A fault inside the named file is reported where it is; one about the file as a whole, here.
+        catch (ContentException e) when (e.ObjectPath is null) { throw new ContentException(m_File, m_Path, label, $"asset '{path}': {e.File} {e.Problem}", e); }
         catch (ContentException) { throw; }
         catch (Exception e) { throw Error($"asset '{path}' cannot be loaded: {e.Message}", label); }
         return asset ?? throw Error($"asset '{path}' ({TypeLabel(type)}) does not exist", label);

@@ -21,6 +21,7 @@ internal static class AssetStore
 
     private static readonly Dictionary<string, Entry> s_Entries = new(StringComparer.Ordinal);
     private static readonly Dictionary<object, Entry> s_ByAsset = new(ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<string> s_Loading = new(StringComparer.Ordinal);
 
     static AssetStore() => FrameLoop.WorldReset += Clear;
 
@@ -45,7 +46,12 @@ internal static class AssetStore
 
         if (!s_Entries.TryGetValue(key, out var entry) || !Revive(entry))
         {
-            var asset = loader.Load(file);
+            // A prefab that names itself, directly or through others, would otherwise load forever.
+            if (!s_Loading.Add(key))
+                throw new ContentException(ContentDocument.Label(file), null, null, "refers to itself while it loads (directly or through the assets it names)");
+            object asset;
+            try { asset = loader.Load(file); }
+            finally { s_Loading.Remove(key); }
             entry = new Entry(key, relative, loader) { Asset = asset };
             s_Entries[key] = entry;
             s_ByAsset[asset] = entry;
@@ -145,5 +151,6 @@ internal static class AssetStore
     {
         s_Entries.Clear();
         s_ByAsset.Clear();
+        s_Loading.Clear();
     }
 }

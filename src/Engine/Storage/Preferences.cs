@@ -64,8 +64,13 @@ public static class Preferences
     /// <summary>Writes the store to disk if anything changed. A failed write is logged and retried by the next save.</summary>
     public static void Save()
     {
-        var values = Values;
-        if (!s_Dirty) return;
+        _ = Values;
+        WriteIfDirty();
+    }
+
+    private static void WriteIfDirty()
+    {
+        if (!s_Dirty || s_Values is not { } values) return;
         var doc = new JObject();
         foreach (var section in s_Sections) doc[section] = new JObject();
         foreach (var (key, (kind, value)) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -105,7 +110,8 @@ public static class Preferences
         {
             var file = FilePath;
             if (s_Values is not null && s_LoadedFrom == file) return s_Values;
-            if (s_Values is not null && s_Dirty) Save();
+            // Changes made before the folder changed belong to the old folder.
+            WriteIfDirty();
             Load(file);
             return s_Values!;
         }
@@ -143,6 +149,8 @@ public static class Preferences
                     {
                         Kind.Int when token!.Type == JTokenType.Integer => (int)token,
                         Kind.Float when token!.Type is JTokenType.Float or JTokenType.Integer => (float)token,
+                        // NaN and the infinities are written as text.
+                        Kind.Float when token!.Type == JTokenType.String && float.TryParse((string?)token, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) => f,
                         Kind.String when token!.Type == JTokenType.String => (string)token!,
                         _ => null,
                     };

@@ -123,7 +123,7 @@ public class ContentDocumentTests
         { "{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'Prefab':{'$asset':'prefabs/None'}}}]}]}", "A", "Sample.Prefab", "'prefabs/None' (GameObject) does not exist" },
         { "{'objects':[{'name':'A','activ':false}]}", "A", "activ", "unknown key \"activ\"" },
         { "{'objects':[{'tag':'x'}]}", "", "name", "has no \"name\"" },
-        { "{'objects':[{'name':'A','children':[{'prefab':'prefabs/Gone'}]}]}", "A", "prefab", "prefab 'prefabs/Gone' does not exist" },
+        { "{'objects':[{'name':'A','children':[{'prefab':'prefabs/Gone'}]}]}", "A", "prefab", "asset 'prefabs/Gone' (GameObject) does not exist" },
         { "{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'Number':1,}}]}]", "", null, "is not valid JSON" },
     };
 
@@ -281,6 +281,18 @@ public class ContentDocumentTests
         Assert.Equal((false, 0), (sleeping.ActiveSelf, sleeping.GetComponent<Marker>()!.Awakes));
         Assert.Equal(0, Resources.Load<Marker>("prefabs/Tile")!.Awakes);
         Assert.Equal(2, SceneManager.ActiveScene.RootCount);
+    }
+
+    [Fact]
+    public void A_prefab_that_names_itself_is_refused_instead_of_loading_forever()
+    {
+        using var content = new TempContent();
+        content.Write("prefabs/Loop.json", "{'objects':[{'name':'Loop','components':[{'type':'Sample','fields':{'Prefab':{'$asset':'prefabs/Loop'}}}]}]}");
+
+        var e = Assert.Throws<ContentException>(() => Resources.Load<GameObject>("prefabs/Loop"));
+        Assert.Contains("refers to itself", e.Message);
+        Assert.Equal(("prefabs/Loop.json", "Loop", "Sample.Prefab"), (e.File, e.ObjectPath, e.Field));
+        Assert.Null(Resources.Load<string>("prefabs/Missing"));
     }
 
     [Fact]

@@ -120,5 +120,28 @@ public class PreferencesTests
 
         Application.PersistentDataPath = content.DataPath;
         Assert.Equal(1, Preferences.GetInt("x"));
+
+        // Changes not yet saved when the folder changes are saved to the folder they were made in.
+        Preferences.SetInt("x", 2);
+        Application.PersistentDataPath = other;
+        Preferences.Save();
+        Restart(content);
+        Assert.Equal(2, Preferences.GetInt("x"));
+    }
+
+    [Fact]
+    public void Decimals_that_are_not_numbers_survive_a_save()
+    {
+        using var content = new TempContent();
+        Preferences.SetFloat("nan", float.NaN);
+        Preferences.SetFloat("inf", float.PositiveInfinity);
+        Preferences.SetInt("kept", 1);
+        Preferences.Save();
+
+        Restart(content);
+
+        Assert.True(float.IsNaN(Preferences.GetFloat("nan")));
+        Assert.Equal(float.PositiveInfinity, Preferences.GetFloat("inf"));
+        Assert.Equal(1, Preferences.GetInt("kept"));
     }
 }

@@ -298,10 +298,15 @@ internal sealed class ContentReader
 
     private object ReadEnum(JToken token, Type type, string label)
     {
-        if (token.Type == JTokenType.Integer) return Enum.ToObject(type, (long)token);
+        var flags = type.IsDefined(typeof(FlagsAttribute), false);
+        if (token.Type == JTokenType.Integer)
+        {
+            var number = Enum.ToObject(type, (long)token);
+            return flags || Enum.IsDefined(type, number) ? number : throw Error($"{token} is not a {type.Name} value", label);
+        }
         if (token.Type != JTokenType.String) throw Error($"expected a {type.Name} name, got {Describe(token)}", label);
         var text = (string)token!;
-        if (Enum.TryParse(type, text, false, out var value) && (type.IsDefined(typeof(FlagsAttribute), false) || Enum.IsDefined(type, value!)))
+        if (Enum.TryParse(type, text, false, out var value) && (flags || Enum.IsDefined(type, value!)))
             return value!;
         throw Error($"'{text}' is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})", label);
     }

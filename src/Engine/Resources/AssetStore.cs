@@ -132,7 +132,10 @@ internal static class AssetStore
     public static bool IsCached(string path, Type assetType)
     {
         if (AssetLoaders.For(assetType) is not { } loader) return false;
-        var file = FindFile(NormalizePath(path), loader);
+        string? file;
+        try { file = FindFile(NormalizePath(path), loader); }
+        catch (ArgumentException) { return false; } // the load itself reports the bad path
+
         return file is not null && s_Entries.TryGetValue(loader.AssetType.FullName + "|" + file, out var e) && e.Asset is { } a && IsUsable(a);
     }
 

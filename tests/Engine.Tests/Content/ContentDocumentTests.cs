@@ -114,6 +114,7 @@ public class ContentDocumentTests
         { "{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'RunTimeOnly':1}}]}]}", "A", "Sample.RunTimeOnly", "no stored field" },
         { "{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'Number':'seven'}}]}]}", "A", "Sample.Number", "expected a whole number" },
         { "{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'Suit':'Purple'}}]}]}", "A", "Sample.Suit", "'Purple' is not a Suit" },
+        { "{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'Suit':7}}]}]}", "A", "Sample.Suit", "7 is not a Suit value" },
         { "{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'Rewards':[{'Item':'x'},{'Cont':2}]}}]}]}", "A", "Sample.Rewards[1].Cont", "no stored field 'Cont'" },
         { "{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'Target':{'$ref':'nope'}}}]}]}", "A", "Sample.Target", "no object or component with id 'nope'" },
         { "{'objects':[{'name':'A','id':'a','components':[{'type':'Sample','fields':{'Peer':{'$ref':'b'}}}]},{'name':'B','id':'b'}]}", "A", "Sample.Peer", "has no Sample" },

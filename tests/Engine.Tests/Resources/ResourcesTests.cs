@@ -186,6 +186,11 @@ public class ResourcesTests
 
         reference.ReleaseAsset();
         Assert.False(reference.IsValid());
+
+        // A reference that names nothing fails the same way rather than throwing at the caller.
+        var empty = new AssetReference().LoadAssetAsync<Blob>();
+        content.Host.Step();
+        Assert.Equal(AssetLoadStatus.Failed, empty.Status);
     }
 
     [Fact]

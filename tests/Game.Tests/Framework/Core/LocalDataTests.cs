@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Text;
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Values;
+using Brimvale.Game.Tests.Framework.Values;
 
 namespace Brimvale.Game.Tests.Framework.Core;
 
@@ -49,6 +51,24 @@ public sealed class LocalDataUtilityTests : IDisposable
         Assert.Equal([0xEF, 0xBB, 0xBF], bytes[..3]);
         Assert.Equal("""{"BaseField":1,"m_Ver":4,"Name":"Zoë","m_Levels":[1]}""", Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3));
         Assert.Equal(m_Folder + "/Progress.json", LocalDataUtility.GetPath("Progress"));
+    }
+
+    private sealed class Migration
+    {
+        public CInt32 V = new(-1);
+    }
+
+    [Fact]
+    public void Protected_values_are_saved_in_their_protected_form_and_read_back()
+    {
+        TestCipher.Use();
+        LocalDataUtility.Save(new Migration { V = new CInt32(12) }, "Protected");
+        // The number is stored only as its enciphered text.
+        Assert.Matches("^\\{\"V\":\\{\"V\":\"[A-Za-z0-9+/=]+\"\\}\\}$", File.ReadAllText(FileOf("Protected")));
+
+        var loaded = new Migration();
+        LocalDataUtility.Load(loaded, "Protected");
+        Assert.Equal(12, loaded.V.Get());
     }
 
     [Fact]

@@ -74,9 +74,15 @@ public static class ContentDocument
         }
     }
 
-    /// <summary>Builds a document's objects live into <paramref name="scene"/> (the active scene by default).</summary>
-    public static GameObject[] Instantiate(string file, Scene? scene = null) =>
-        Build(Read(file), Label(file), scene ?? SceneManager.ActiveSceneOrDefault, activate: true, singleRoot: false);
+    /// <summary>
+    /// Builds a document's objects live into <paramref name="scene"/> (the active scene by default); a relative
+    /// <paramref name="file"/> is under the content folder.
+    /// </summary>
+    public static GameObject[] Instantiate(string file, Scene? scene = null)
+    {
+        if (!Path.IsPathRooted(file)) file = Path.Combine(Application.ContentPath, file);
+        return Build(Read(file), Label(file), scene ?? SceneManager.ActiveSceneOrDefault, activate: true, singleRoot: false);
+    }
 
     /// <summary>Builds objects from a parsed document; <paramref name="fileLabel"/> names it in errors.</summary>
     public static GameObject[] Instantiate(JObject document, string fileLabel, Scene? scene = null) =>

@@ -14,6 +14,7 @@ namespace Brimvale.Engine;
 internal sealed class ContentReader
 {
     private static readonly HashSet<string> s_DocumentKeys = ["kind", "objects"];
+    private static readonly HashSet<string> s_Kinds = ["scene", "screen", "prefab"];
     private static readonly HashSet<string> s_ObjectKeys = ["prefab", "id", "name", "active", "tag", "layer", "transform", "rectTransform", "components", "children"];
     private static readonly HashSet<string> s_ComponentKeys = ["type", "id", "enabled", "fields"];
     private static readonly HashSet<string> s_TransformKeys = ["position", "rotation", "scale"];
@@ -48,6 +49,8 @@ internal sealed class ContentReader
         try
         {
             reader.CheckKeys(document, s_DocumentKeys, "document");
+            if (document["kind"] is { } kind && !(kind.Type == JTokenType.String && s_Kinds.Contains((string)kind!)))
+                throw reader.Error($"\"kind\" is one of {string.Join(", ", s_Kinds)}, not {Describe(kind)}", "kind");
             if (document["objects"] is not JArray objects)
                 throw reader.Error("the document has no \"objects\" array");
             if (singleRoot && objects.Count != 1)

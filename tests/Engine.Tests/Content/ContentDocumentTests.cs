@@ -124,6 +124,7 @@ public class ContentDocumentTests
         { "{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'Prefab':{'$asset':'prefabs/None'}}}]}]}", "A", "Sample.Prefab", "'prefabs/None' (GameObject) does not exist" },
         { "{'objects':[{'name':'A','activ':false}]}", "A", "activ", "unknown key \"activ\"" },
         { "{'objects':[{'tag':'x'}]}", "", "name", "has no \"name\"" },
+        { "{'kind':'level','objects':[]}", "", "kind", "\"kind\" is one of scene, screen, prefab" },
         { "{'objects':[{'name':'A','children':[{'prefab':'prefabs/Gone'}]}]}", "A", "prefab", "asset 'prefabs/Gone' (GameObject) does not exist" },
         { "{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'Number':1,}}]}]", "", null, "is not valid JSON" },
     };

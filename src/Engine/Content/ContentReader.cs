@@ -69,13 +69,19 @@ internal sealed class ContentReader
             throw new ContentException(file, reader.m_Path, reader.m_Field, e.Message, e);
         }
         EngineObject.DestroyImmediate(reader.m_Holder);
-        // Children get their own flags now; roots last, which is what wakes the tree.
-        foreach (var (go, active) in reader.m_ActiveFlags)
-            if (go.Transform.Parent is not null || !activate) go.SetActiveSilently(active);
+        // Every flag first, so that an Awake finds the whole document in place (its other roots included).
+        foreach (var (go, active) in reader.m_ActiveFlags) go.SetActiveSilently(active);
         if (activate)
-            foreach (var root in roots)
-                if (reader.m_ActiveFlags.First(f => f.go == root).active) root.SetActive(true);
+            foreach (var root in roots) Wake(root);
         return roots.ToArray();
+    }
+
+    private static void Wake(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return;
+        foreach (var c in go.Components.ToArray())
+            if (c is Behaviour b && !b.IsDestroyed) b.Awaken();
+        foreach (var child in go.Transform.Children.ToArray()) Wake(child.GameObject);
     }
 
     // ---- pass 1: objects and components ----

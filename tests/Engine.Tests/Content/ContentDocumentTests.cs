@@ -100,6 +100,7 @@ public class ContentDocumentTests
         // Every field of every component is set before the first Awake, forward references included.
         Assert.Equal((1, 7, true), (main.Awakes, main.AwakeNumber, main.PeerSetAtAwake));
         Assert.True(cellSample.PeerSetAtAwake);
+        Assert.True(main.SawLastRoot, "the whole document is in place when the first Awake runs");
         var hidden = board.Transform.Find("Hidden")!.GetComponent<Marker>()!;
         Assert.Equal(0, hidden.Awakes);
         Assert.False(hidden.GameObject.ActiveSelf);

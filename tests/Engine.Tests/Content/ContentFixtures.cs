@@ -56,9 +56,11 @@ public sealed class Sample : ScriptBehaviour
     [NonSerialized] public int AwakeNumber = -1;
     [NonSerialized] public int Awakes;
     [NonSerialized] public bool PeerSetAtAwake;
+    [NonSerialized] public bool SawLastRoot;
 
     protected override void Awake()
     {
+        SawLastRoot = GameObject.Find("Second") is not null;
         Awakes++;
         AwakeNumber = Number;
         PeerSetAtAwake = Peer is not null;

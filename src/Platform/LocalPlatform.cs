@@ -32,7 +32,7 @@ public sealed class LocalPlatform : IDisposable
         GameServices = new LocalGameServices(Prompts, dataFolder);
         Notifications = new LocalNotifications(Prompts, dataFolder);
         Sharing = new LocalSharing(Prompts, dataFolder);
-        Web = new WebClient(Prompts, dataFolder);
+        Web = new DesktopWebClient(Prompts, dataFolder);
     }
 
     public IPlatformPrompts Prompts { get; }
@@ -48,7 +48,7 @@ public sealed class LocalPlatform : IDisposable
     public LocalGameServices GameServices { get; }
     public LocalNotifications Notifications { get; }
     public LocalSharing Sharing { get; }
-    public WebClient Web { get; }
+    public DesktopWebClient Web { get; }
 
     public IEnumerable<StandIn> All => new StandIn[] { Store, Ads, Consent, Backend, Analytics, Crashes, Attribution, GameServices, Notifications, Sharing, Web };
 

@@ -41,6 +41,20 @@ public class PlatformFixture : IDisposable
         return task.GetAwaiter().GetResult();
     }
 
+    /// <summary>For work that waits on real I/O: frames with short sleeps, up to <paramref name="seconds"/> of real time.</summary>
+    public T FinishReal<T>(Task<T> task, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted)
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"No answer within {seconds} s");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Host.Step();
+        return task.GetAwaiter().GetResult();
+    }
+
     public virtual void Dispose()
     {
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }

@@ -26,7 +26,7 @@ public interface IWebClient
 /// check address <see cref="DefaultCheckUrl"/> is one, so the online check passes on a machine with no
 /// internet. <see cref="SimulateOffline"/> and <see cref="StandIn.Failures"/> make requests fail.
 /// </summary>
-public sealed class WebClient : StandIn, IWebClient, IDisposable
+public sealed class DesktopWebClient : StandIn, IWebClient, IDisposable
 {
     public static class Ops
     {
@@ -39,7 +39,7 @@ public sealed class WebClient : StandIn, IWebClient, IDisposable
     private readonly HttpClient m_Http;
     private readonly Dictionary<string, (int Status, string Text)> m_Loopback = new(StringComparer.OrdinalIgnoreCase);
 
-    public WebClient(IPlatformPrompts prompts, string? dataFolder = null, HttpMessageHandler? handler = null) : base(prompts, dataFolder)
+    public DesktopWebClient(IPlatformPrompts prompts, string? dataFolder = null, HttpMessageHandler? handler = null) : base(prompts, dataFolder)
     {
         m_Http = handler is null ? new HttpClient() : new HttpClient(handler);
         m_Http.Timeout = TimeSpan.FromSeconds(10);

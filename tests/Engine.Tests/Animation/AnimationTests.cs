@@ -16,7 +16,10 @@ public class AnimationTests
         public void Ding() => Calls.Add("ding");
         public void Say(string text) => Calls.Add(text);
         public void Count(int n) => Calls.Add("n" + n);
+        public Picture? Face { get; set; }
     }
+
+    public sealed record Picture(string Path);
 
     private sealed class Swatch : Renderer
     {
@@ -71,6 +74,32 @@ public class AnimationTests
         Assert.Equal(Vector2.One, root.Transform.LocalScale);
         Assert.Equal(-4f, gauge.Offset.Y, 3);
         Assert.False(player.IsPlaying);
+    }
+
+    [Fact]
+    public void Reference_keys_swap_objects_by_steps_resolving_asset_paths()
+    {
+        var host = new HeadlessHost(Frame);
+        var smile = new Picture("smile");
+        AnimationClip.AssetResolver = (path, type) => type == typeof(Picture) ? new Picture(path) : null;
+        try
+        {
+            var clip = new AnimationClip { Name = "blink", Length = 0.5f };
+            clip.ReferenceCurves.Add(new ClipReferenceCurve
+            {
+                Property = "Gauge.Face",
+                Keys = [new ReferenceKey { Time = 0, Value = smile }, new ReferenceKey { Time = 0.25f, Asset = "sprites/wink" }],
+            });
+            var (root, player) = Rig(clip);
+            var gauge = root.AddComponent<Gauge>();
+            player.Play("blink");
+            Assert.Same(smile, gauge.Face);
+            host.Step(14);
+            Assert.Same(smile, gauge.Face);
+            host.Step();
+            Assert.Equal(new Picture("sprites/wink"), gauge.Face);
+        }
+        finally { AnimationClip.AssetResolver = null; }
     }
 
     [Theory]

@@ -173,8 +173,11 @@ public sealed class ParticleSystem : Renderer
         m_Time = 0;
         m_EmitCarry = 0;
         m_BurstCycles = new int[m_Bursts.Count];
-        if (!m_UseAutoRandomSeed || m_Random is null) m_Random = m_UseAutoRandomSeed ? new Random() : new Random(m_Seed);
+        if (!m_UseAutoRandomSeed || m_Random is null) m_Random = NewRandom();
     }
+
+    // An automatic seed comes from the engine's shared generator, so a test that seeds it replays the effects too.
+    private Random NewRandom() => new(m_UseAutoRandomSeed ? EngineRandom.Range(0, int.MaxValue) : m_Seed);
 
     private IEnumerable<ParticleSystem> Family(bool withChildren) =>
         withChildren ? GetComponentsInChildren<ParticleSystem>(includeInactive: true) : [this];
@@ -265,7 +268,7 @@ public sealed class ParticleSystem : Renderer
     private void Spawn()
     {
         if (m_Count >= m_MaxParticles) return;
-        m_Random ??= m_UseAutoRandomSeed ? new Random() : new Random(m_Seed);
+        m_Random ??= NewRandom();
         var r = m_Random;
         if (m_Particles.Length <= m_Count) Array.Resize(ref m_Particles, Math.Min(m_MaxParticles, Math.Max(16, m_Particles.Length * 2)));
 

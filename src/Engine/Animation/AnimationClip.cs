@@ -28,27 +28,29 @@ public enum WrapMode
 /// </summary>
 public sealed class AnimationClip
 {
-    private float m_Length;
+    // Stored as "Length"; 0 leaves the length to the keys and events.
+    [Newtonsoft.Json.JsonProperty("Length")] private float m_Length;
 
-    public string Name { get; set; } = "";
+    public string Name = "";
 
     /// <summary>Seconds; when not set, the time of the last key or event.</summary>
+    [Newtonsoft.Json.JsonIgnore]
     public float Length
     {
         get => m_Length > 0 ? m_Length : ComputedLength();
         set => m_Length = Math.Max(0, value);
     }
 
-    public WrapMode WrapMode { get; set; }
+    public WrapMode WrapMode;
 
     /// <summary>Kept for content that marks clips for the clip player; the player takes any clip.</summary>
-    public bool Legacy { get; set; } = true;
+    public bool Legacy = true;
 
-    public List<ClipCurve> Curves { get; set; } = new();
+    public List<ClipCurve> Curves = new();
 
-    public List<ClipReferenceCurve> ReferenceCurves { get; set; } = new();
+    public List<ClipReferenceCurve> ReferenceCurves = new();
 
-    public List<AnimationEvent> Events { get; set; } = new();
+    public List<AnimationEvent> Events = new();
 
     /// <summary>
     /// Turns a reference key's asset path into the object to assign (a sprite for a sprite member, say).
@@ -114,33 +116,33 @@ public sealed class AnimationClip
 /// <summary>A float property of one object of the animated tree over time.</summary>
 public sealed class ClipCurve
 {
-    public string Path { get; set; } = "";
-    public string Property { get; set; } = "";
-    public AnimationCurve Curve { get; set; } = new();
+    public string Path = "";
+    public string Property = "";
+    public AnimationCurve Curve = new();
 }
 
 /// <summary>A key of a reference curve: <see cref="Value"/>, or the asset at <see cref="Asset"/>.</summary>
 public sealed class ReferenceKey
 {
-    public float Time { get; set; }
-    public string? Asset { get; set; }
-    [Newtonsoft.Json.JsonIgnore] public object? Value { get; set; }
+    public float Time;
+    public string? Asset;
+    [Newtonsoft.Json.JsonIgnore] public object? Value;
 }
 
 /// <summary>A member set to objects by steps: each key holds from its time to the next key.</summary>
 public sealed class ClipReferenceCurve
 {
-    public string Path { get; set; } = "";
-    public string Property { get; set; } = "";
-    public List<ReferenceKey> Keys { get; set; } = new();
+    public string Path = "";
+    public string Property = "";
+    public List<ReferenceKey> Keys = new();
 }
 
 /// <summary>A call by name at a time of a clip, with optional arguments.</summary>
 public sealed class AnimationEvent
 {
-    public float Time { get; set; }
-    public string Function { get; set; } = "";
-    public string? StringParameter { get; set; }
-    public float FloatParameter { get; set; }
-    public int IntParameter { get; set; }
+    public float Time;
+    public string Function = "";
+    public string? StringParameter;
+    public float FloatParameter;
+    public int IntParameter;
 }

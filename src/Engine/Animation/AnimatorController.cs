@@ -5,11 +5,11 @@ public enum AnimatorParameterType { Float, Int, Bool, Trigger }
 /// <summary>A named value that transitions test; triggers are bools that a transition using them resets.</summary>
 public sealed class AnimatorParameter
 {
-    public string Name { get; set; } = "";
-    public AnimatorParameterType Type { get; set; }
-    public float DefaultFloat { get; set; }
-    public int DefaultInt { get; set; }
-    public bool DefaultBool { get; set; }
+    public string Name = "";
+    public AnimatorParameterType Type;
+    public float DefaultFloat;
+    public int DefaultInt;
+    public bool DefaultBool;
 }
 
 public enum AnimatorConditionMode
@@ -25,9 +25,9 @@ public enum AnimatorConditionMode
 
 public sealed class AnimatorCondition
 {
-    public string Parameter { get; set; } = "";
-    public AnimatorConditionMode Mode { get; set; }
-    public float Threshold { get; set; }
+    public string Parameter = "";
+    public AnimatorConditionMode Mode;
+    public float Threshold;
 }
 
 /// <summary>
@@ -36,21 +36,21 @@ public sealed class AnimatorCondition
 /// </summary>
 public sealed class AnimatorTransition
 {
-    public string Destination { get; set; } = "";
-    public bool HasExitTime { get; set; }
-    public float ExitTime { get; set; } = 1f;
+    public string Destination = "";
+    public bool HasExitTime;
+    public float ExitTime = 1f;
     /// <summary>Normalised time the destination starts at.</summary>
-    public float Offset { get; set; }
-    public List<AnimatorCondition> Conditions { get; set; } = new();
+    public float Offset;
+    public List<AnimatorCondition> Conditions = new();
 }
 
 /// <summary>A state: a clip played at a speed, and the transitions out of it. Loops when its clip loops.</summary>
 public sealed class AnimatorStateDefinition
 {
-    public string Name { get; set; } = "";
-    public AnimationClip? Clip { get; set; }
-    public float Speed { get; set; } = 1f;
-    public List<AnimatorTransition> Transitions { get; set; } = new();
+    public string Name = "";
+    public AnimationClip? Clip;
+    public float Speed = 1f;
+    public List<AnimatorTransition> Transitions = new();
 }
 
 /// <summary>
@@ -59,11 +59,11 @@ public sealed class AnimatorStateDefinition
 /// </summary>
 public sealed class AnimatorController
 {
-    public string Name { get; set; } = "";
-    public List<AnimatorParameter> Parameters { get; set; } = new();
-    public List<AnimatorStateDefinition> States { get; set; } = new();
-    public string? EntryState { get; set; }
-    public List<AnimatorTransition> AnyStateTransitions { get; set; } = new();
+    public string Name = "";
+    public List<AnimatorParameter> Parameters = new();
+    public List<AnimatorStateDefinition> States = new();
+    public string? EntryState;
+    public List<AnimatorTransition> AnyStateTransitions = new();
 
     public AnimatorStateDefinition? FindState(string name) => States.Find(s => s.Name == name);
 

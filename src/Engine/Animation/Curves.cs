@@ -23,7 +23,7 @@ public sealed class AnimationCurve
 
     public AnimationCurve(params Keyframe[] keys) => Keys.AddRange(keys);
 
-    public List<Keyframe> Keys { get; set; } = new();
+    public List<Keyframe> Keys = new();
 
     public static AnimationCurve Constant(float value) => new(new Keyframe(0, value));
 
@@ -81,7 +81,7 @@ public sealed class Gradient
 
     public Gradient(params GradientKey[] keys) => Keys.AddRange(keys);
 
-    public List<GradientKey> Keys { get; set; } = new();
+    public List<GradientKey> Keys = new();
 
     public static Gradient Between(Color start, Color end) => new(new GradientKey(0, start), new GradientKey(1, end));
 

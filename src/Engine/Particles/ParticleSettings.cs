@@ -34,12 +34,12 @@ public struct ColorRange
 [Serializable]
 public sealed class ParticleBurst
 {
-    public float Time { get; set; }
-    public int MinCount { get; set; } = 10;
-    public int MaxCount { get; set; } = 10;
-    public int Cycles { get; set; } = 1;
+    public float Time;
+    public int MinCount = 10;
+    public int MaxCount = 10;
+    public int Cycles = 1;
     /// <summary>Seconds between cycles.</summary>
-    public float Interval { get; set; } = 0.1f;
+    public float Interval = 0.1f;
 }
 
 /// <summary>Where particles live: moving with the system's object, or left behind in the world.</summary>

@@ -281,12 +281,35 @@ public class AnimationTests
         finally { EngineLog.Message -= log; }
     }
 
-    [Fact]
-    public void Controllers_and_clips_survive_a_trip_through_a_content_document()
+    /// <summary>The document form that stores fields only, the way content files hold objects.</summary>
+    private sealed class FieldsOnly : Newtonsoft.Json.Serialization.DefaultContractResolver
+    {
+        protected override List<System.Reflection.MemberInfo> GetSerializableMembers(Type type) =>
+            type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+                .Where(f => !f.Name.Contains('<') && !f.IsDefined(typeof(NonSerializedAttribute), false) && !f.IsDefined(typeof(JsonIgnoreAttribute), false))
+                .Cast<System.Reflection.MemberInfo>().ToList();
+
+        protected override Newtonsoft.Json.Serialization.JsonProperty CreateProperty(System.Reflection.MemberInfo member, MemberSerialization memberSerialization)
+        {
+            var p = base.CreateProperty(member, memberSerialization);
+            p.Readable = p.Writable = true;
+            return p;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Controllers_and_clips_survive_a_trip_through_a_content_document(bool fieldsOnly)
     {
         var host = new HeadlessHost(Frame);
-        var json = JsonConvert.SerializeObject(PopupController());
-        var controller = JsonConvert.DeserializeObject<AnimatorController>(json)!;
+        var settings = new JsonSerializerSettings { ContractResolver = fieldsOnly ? new FieldsOnly() : new Newtonsoft.Json.Serialization.DefaultContractResolver() };
+        var original = PopupController();
+        original.FindState("Opening")!.Clip!.Length = 1f;  // longer than its keys: holds the end for half the clip
+        var json = JsonConvert.SerializeObject(original, settings);
+        Assert.Contains("\"Length\":1.0", json);
+        var controller = JsonConvert.DeserializeObject<AnimatorController>(json, settings)!;
+
         var go = new GameObject("popup");
         var animator = go.AddComponent<Animator>();
         animator.Controller = controller;
@@ -294,6 +317,6 @@ public class AnimationTests
         host.Step(16);
         Assert.Equal("Opening", animator.CurrentStateName);
         Assert.Equal(5f, go.Transform.LocalPosition.X, 3);
-        Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo().NormalizedTime, 3);
+        Assert.Equal(0.25f, animator.GetCurrentAnimatorStateInfo().NormalizedTime, 3);
     }
 }

@@ -122,6 +122,26 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Copies_of_a_pooled_template_play_on_activation_with_their_own_settings()
+    {
+        var host = new HeadlessHost(Frame);
+        var template = new GameObject("coins");
+        template.SetActive(false);
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.EmissionRate = 0;
+        ps.StartLifetime = 10;
+        ps.Bursts.Add(new ParticleBurst { MinCount = 4, MaxCount = 4 });
+
+        var copy = EngineObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+        copy.Bursts[0].MinCount = copy.Bursts[0].MaxCount = 2;
+        copy.GameObject.SetActive(true);
+        host.Step();
+        Assert.Equal(2, copy.ParticleCount);
+        Assert.Equal(4, ps.Bursts[0].MinCount);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
     public void Particles_fly_at_their_start_speed_and_fall_under_gravity()
     {
         var host = new HeadlessHost(Frame);

@@ -118,4 +118,7 @@ public sealed class Canvas : UIBehaviour
 
     /// <summary>Lays out every canvas now, so that positions and sizes read afterwards are current.</summary>
     public static void ForceUpdateCanvases() => UISystem.UpdateCanvases();
+
+    /// <summary>Lays out once in a frame for readers that need current rectangles before the end of the frame.</summary>
+    internal static void ForceUpdateCanvasesIfNeeded() => UISystem.UpdateCanvasesOncePerFrame();
 }

@@ -62,6 +62,7 @@ public static class UISystem
         s_Batches.Clear();
         s_Fading.Clear();
         s_Loop = null;
+        s_LastUpdateFrame = -1;
         TextMeasurer.Device = null;
     }
 
@@ -86,9 +87,17 @@ public static class UISystem
         UpdateCanvases();
     }
 
+    private static int s_LastUpdateFrame = -1;
+
+    internal static void UpdateCanvasesOncePerFrame()
+    {
+        if (s_LastUpdateFrame != Time.FrameCount) UpdateCanvases();
+    }
+
     /// <summary>Places, lays out and collects every canvas now.</summary>
     public static void UpdateCanvases()
     {
+        s_LastUpdateFrame = Time.FrameCount;
         s_Canvases.RemoveAll(c => !c.IsActiveAndEnabled);
         var roots = new List<Canvas>();
         foreach (var c in s_Canvases)

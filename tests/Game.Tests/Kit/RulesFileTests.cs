@@ -108,4 +108,24 @@ public class RulesFileTests
         Assert.NotEqual(0, c.CoinParamC);
         Assert.True(c.maxLives > 0);
     }
+
+    [Fact]
+    public void The_loader_reads_the_rules_file_from_content_and_resource_paths_stay_inside_it()
+    {
+        var saved = Brimvale.Engine.Application.ContentPath;
+        try
+        {
+            Brimvale.Engine.Application.ContentPath = KitFiles.ContentFolder;
+            var loader = new GameConfigLoader();
+            Assert.Null(loader.Get());
+            loader.Initialize(null!);
+            Assert.Equal(5, loader.Get()!.maxLives);
+            Assert.True(FileUtils.FileExists("game_configuration"));
+            Assert.False(FileUtils.FileExists("../tests/Game.Tests/Kit/Fixtures/small"));
+            Assert.False(FileUtils.FileExists("/etc/hostname"));
+            var e = Assert.Throws<KitDataException>(() => FileUtils.LoadJsonFile<GameConfiguration>(KitSerialization.CreateSerializer(), "no_such_rules"));
+            Assert.StartsWith("no_such_rules: ", e.Message);
+        }
+        finally { Brimvale.Engine.Application.ContentPath = saved; }
+    }
 }

@@ -1,8 +1,10 @@
+using Brimvale.Framework.Settings;
+
 namespace Brimvale.Framework.Core;
 
 /// <summary>A saved identifier: only its short text "I" is written; the Guid is rebuilt after reading.</summary>
 [Serializable]
-public class GuidId : ISerializationCallbacks, IEquatable<GuidId>
+public class GuidId : ISerializationHooks, IEquatable<GuidId>
 {
     public string I = "";
 

@@ -43,7 +43,7 @@ public static class ObjectSerializer
         s_Serializer.Populate(reader, target);
     }
 
-    private sealed class FieldContractResolver : DefaultContractResolver
+    internal class FieldContractResolver : DefaultContractResolver
     {
         protected override IList<JsonProperty> CreateProperties(Type type, MemberSerialization memberSerialization)
         {

@@ -34,6 +34,9 @@ public abstract class BaseSettingsManager : SettingsCollection
         set => s_Store = value;
     }
 
+    /// <summary>Back to the default store, read again from the content folder on next use.</summary>
+    public static void ResetStore() => s_Store = null;
+
     public static BaseSettingsManager? Instance => m_Instance;
 
     public static BaseSettingsManager? LoadSetting(uint settingsGroup)

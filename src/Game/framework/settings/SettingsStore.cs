@@ -114,7 +114,7 @@ public sealed class JsonSettingsStore : ISettingsStore
             var broken = Find<BrokenSettingException>(e);
             EngineLog.Error((broken?.Message ?? "Something is broken in Object " + setting.GetName) + ": " + Innermost(e).Message);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or ArgumentException or OverflowException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or ArgumentException or OverflowException or System.Security.Cryptography.CryptographicException)
         {
             var field = (e as JsonSerializationException)?.Path ?? (e as JsonReaderException)?.Path ?? "";
             throw new SettingsFileException(file, field, Innermost(e).Message, e);

@@ -40,7 +40,7 @@ public static class Program
             var settingsFolder = Path.Combine(Application.ContentPath, "settings");
             return list[0] switch
             {
-                "validate" => Validate(settingsFolder),
+                "validate" => Validate(settingsFolder, Application.ContentPath),
                 "scaffold" => Scaffold(settingsFolder),
                 "new" when list.Count == 3 => New(settingsFolder, list[1], list[2]),
                 "guid" => Print(Guid.NewGuid() is var g ? $"{g:D} {ShortGuid.Encode(g)}" : ""),
@@ -49,15 +49,25 @@ public static class Program
                 _ => Fail(USAGE),
             };
         }
-        catch (Exception e) when (e is FormatException or ArgumentException or IOException or InvalidOperationException or OverflowException)
+        catch (Exception e) when (e is FormatException or ArgumentException or IOException or InvalidOperationException or OverflowException or JsonException or System.Security.Cryptography.CryptographicException)
         {
             return Fail(e.Message);
         }
     }
 
-    private static int Validate(string folder)
+    private static int Validate(string folder, string content)
     {
         var errors = SettingsValidator.Validate(folder);
+        try
+        {
+            var store = new JsonSettingsStore(content, SettingsTypes.Registry, strict: true, treeRoot: "");
+            if (store.Load(Brimvale.Framework.Build.BaseBuilderData.SETTINGS_PATH, typeof(Brimvale.Framework.Build.BaseBuilderData)) is null)
+                errors.Add($"{store.FileOf(Brimvale.Framework.Build.BaseBuilderData.SETTINGS_PATH)}: the build data is missing");
+        }
+        catch (SettingsFileException e)
+        {
+            errors.Add(e.Message);
+        }
         foreach (var error in errors) Console.Error.WriteLine("error: " + error);
         Console.WriteLine(errors.Count == 0 ? $"{folder}: the settings tree is valid" : $"{folder}: {errors.Count} error(s)");
         return errors.Count == 0 ? 0 : 1;

@@ -61,7 +61,7 @@ public static class ContentJson
     /// <summary>Reads and writes fields of a polymorphic base with a "Kind" tag.</summary>
     private sealed class PolymorphicConverter(SettingsTypeRegistry registry) : JsonConverter
     {
-        public override bool CanConvert(Type objectType) => registry.IsPolymorphicBase(objectType);
+        public override bool CanConvert(Type objectType) => registry.IsPolymorphic(objectType);
 
         public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimvale.Engine;
+using Brimvale.Engine.UI;
 
 namespace Brimvale.App;
 

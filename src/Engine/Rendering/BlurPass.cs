@@ -104,8 +104,8 @@ public sealed class ScreenBlurPass : IRenderPass
 
     public static ScreenBlurPass Instance { get; } = new();
 
-    /// <summary>After cameras and canvases.</summary>
-    public int Order => 1000;
+    /// <summary>After cameras and canvases (1000).</summary>
+    public int Order => 2000;
 
     public Task<RenderTexture> RenderAsync(BlurPass blur, RenderTexture? target = null)
     {

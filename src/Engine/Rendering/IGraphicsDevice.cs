@@ -56,31 +56,31 @@ public interface IGraphicsDevice
     void PushClip(Rect rect);
     void PopClip();
 
-    // ---- added for masks, render targets, shaders and capture ----
+    // ---- added for masks, render targets, shaders and capture; defaults keep simple devices (test doubles) small ----
 
     /// <summary>Draws a convex polygon (a triangle fan over <paramref name="vertices"/>) textured from <paramref name="texture"/>.</summary>
-    void DrawTexturedPolygon(ITexture texture, ReadOnlySpan<TexturedVertex> vertices, Color tint);
+    void DrawTexturedPolygon(ITexture texture, ReadOnlySpan<TexturedVertex> vertices, Color tint) { }
 
-    IRenderTarget? CreateRenderTarget(int width, int height);
+    IRenderTarget? CreateRenderTarget(int width, int height) => null;
 
     /// <summary>Sends drawing into <paramref name="target"/> until the matching pop; targets nest.</summary>
-    void PushRenderTarget(IRenderTarget target);
-    void PopRenderTarget();
+    void PushRenderTarget(IRenderTarget target) { }
+    void PopRenderTarget() { }
 
     /// <summary>Compiles a shader from GLSL source; null source means the device's default stage.</summary>
-    IShader? CreateShader(string name, string? vertexSource, string? fragmentSource);
+    IShader? CreateShader(string name, string? vertexSource, string? fragmentSource) => null;
 
     /// <summary>Draws with <paramref name="shader"/> and its parameters until <see cref="EndShader"/>.</summary>
-    void BeginShader(IShader shader, ShaderParameters parameters);
-    void EndShader();
+    void BeginShader(IShader shader, ShaderParameters parameters) { }
+    void EndShader() { }
 
     /// <summary>Copies what has been drawn to the screen so far this frame into <paramref name="target"/> (scaled to fit).</summary>
-    void CaptureScreen(IRenderTarget target);
+    void CaptureScreen(IRenderTarget target) { }
 
     /// <summary>Reads back the pixels drawn to the screen so far this frame; null when the device keeps none.</summary>
-    FramePixels? ReadScreenPixels();
+    FramePixels? ReadScreenPixels() => null;
 
-    void Release(ITexture texture);
+    void Release(ITexture texture) { }
 }
 
 /// <summary>Values handed to a shader by uniform name.</summary>

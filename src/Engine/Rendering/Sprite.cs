@@ -121,6 +121,9 @@ public sealed class Sprite
     private static Vector4 ReadBorder(JToken e) =>
         e["border"] is JArray b && b.Count == 4 ? new Vector4((float)b[0], (float)b[1], (float)b[2], (float)b[3]) : Vector4.Zero;
 
+    /// <summary>The same picture for UI images (texture of the current device, rectangle, border).</summary>
+    public UI.UISprite ToUISprite() => new(Texture.Native, Rect, Border, PixelsPerUnit, Name);
+
     /// <summary>Forgets loaded sprites and textures (content changed on disk, or a test swapped the content folder).</summary>
     public static void ClearCache()
     {

@@ -100,6 +100,22 @@ public class RenderingSpriteTests
     }
 
     [Fact]
+    public void Sprites_textures_and_ui_sprites_come_through_the_asset_registry()
+    {
+        using var f = new RenderingFixture();
+        f.WritePng("sprites/button.png", 48, 24);
+        f.WriteText("sprites/button.json", """{"border": [8, 8, 8, 8]}""");
+        var sprite = Resources.Load<Sprite>("sprites/button");
+        Assert.NotNull(sprite);
+        Assert.Same(sprite, Sprite.Load("sprites/button"));
+        Assert.Equal(48, Resources.Load<Texture>("sprites/button")!.Width);
+        var ui = Resources.Load<Brimvale.Engine.UI.UISprite>("sprites/button")!;
+        Assert.Equal(new Vector4(8), ui.Border);
+        Assert.Equal(new Vector2(48, 24), ui.Size);
+        Assert.Null(Resources.Load<Sprite>("sprites/absent"));
+    }
+
+    [Fact]
     public void A_sheet_sprite_outside_its_texture_is_refused_with_the_file_named()
     {
         using var f = new RenderingFixture();

@@ -1,70 +1,52 @@
 using System.Numerics;
 using Brimvale.Engine;
+using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine.Tests.Rendering;
 
 public class RenderingTextAndPickingTests
 {
-    private static TextStyle Style(float size = 20) => new() { Font = Font.Load("fonts/DejaVuSans"), Size = size, LineSpacing = 1.25f };
-
     private static string RealContent() => ContentRoot.Locate();
 
     [Fact]
-    public void Text_is_measured_from_the_font_file_wider_for_wider_glyphs_and_in_proportion_to_size()
+    public void Without_a_window_text_is_measured_from_the_font_file_in_proportion_to_size()
     {
         new HeadlessHost();
         Application.ContentPath = RealContent();
         var device = new NullGraphicsDevice();
-        var narrow = TextLayout.Measure(device, "iiii", Style());
-        var wide = TextLayout.Measure(device, "WWWW", Style());
-        var big = TextLayout.Measure(device, "WWWW", Style(40));
-        Assert.True(wide.X > narrow.X * 2, $"W ({wide.X}) should be far wider than i ({narrow.X})");
-        Assert.InRange(big.X / wide.X, 1.9f, 2.1f);
-        Assert.Equal(20, wide.Y);
-        Assert.True(TextLayout.Measure(device, "Süß конфеты", Style()).X > 0);
-    }
-
-    [Fact]
-    public void Wrapping_breaks_at_spaces_and_inside_words_too_long_for_the_width()
-    {
-        new HeadlessHost();
-        Application.ContentPath = RealContent();
-        var device = new NullGraphicsDevice();
-        var style = Style();
-        var oneLine = TextLayout.Layout(device, "Sweet candy rain", style);
-        Assert.Single(oneLine.Lines);
-        var wrapped = TextLayout.Layout(device, "Sweet candy rain", style, oneLine.Size.X * 0.8f);
-        Assert.Equal(["Sweet candy", "rain"], wrapped.Lines.Select(l => l.Text));
-        Assert.Equal(20 + 25, wrapped.Size.Y);
-        var broken = TextLayout.Layout(device, "Supercalifragilistic", style, 60);
-        Assert.True(broken.Lines.Count > 1);
-        Assert.All(broken.Lines, l => Assert.True(l.Width <= 60, $"'{l.Text}' is {l.Width} wide"));
-        Assert.Equal("Supercalifragilistic", string.Concat(broken.Lines.Select(l => l.Text)));
-        Assert.Equal(3, TextLayout.Layout(device, "a\n\nb", style).Lines.Count);
+        var font = Font.Load("fonts/DejaVuSans")!;
+        float Width(string s, float size) => device.MeasureText(font.ForSize(size), s, size, 0).X;
+        Assert.True(Width("WWWW", 20) > Width("iiii", 20) * 2, "W should be far wider than i");
+        Assert.InRange(Width("WWWW", 40) / Width("WWWW", 20), 1.9f, 2.1f);
+        Assert.Equal(20, device.MeasureText(font.ForSize(20), "WWWW", 20, 0).Y);
+        Assert.Equal(Width("ab", 20) + 3, device.MeasureText(font.ForSize(20), "ab", 20, 3).X);
+        Assert.True(Width("конфеты", 20) > 0);
+        // No font at all still gives a usable estimate.
+        Assert.Equal(new Vector2(40, 20), device.MeasureText(null, "abcd", 20, 0));
     }
 
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
     [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
     [InlineData(TextAnchor.LowerRight, 1f, 1f)]
-    public void Drawn_text_is_aligned_in_its_rectangle_and_outlined_underneath(TextAnchor anchor, float fx, float fy)
+    public void World_text_puts_its_anchor_on_the_object_and_draws_the_outline_underneath(TextAnchor anchor, float fx, float fy)
     {
-        new HeadlessHost();
+        using var f = new RenderingFixture();
         Application.ContentPath = RealContent();
-        var device = new RecordingGraphicsDevice(400, 200);
-        var style = Style();
-        style.Alignment = anchor;
-        style.OutlineWidth = 2;
-        style.OutlineColor = Color.Black;
-        var rect = new Rect(10, 10, 300, 100);
-        var layout = TextLayout.Draw(device, "Level 12", rect, style);
-        var texts = device.Calls.Where(c => c.Kind == DrawKind.Text).ToList();
+        f.AddCamera();
+        var text = new GameObject("Label").AddComponent<WorldText>();
+        text.Text = "Level 12";
+        text.CharacterSize = 2;
+        text.Anchor = anchor;
+        text.OutlineWidth = 0.2f;
+        text.Transform.Position = new Vector2(1, 1); // screen (110, 40)
+        var texts = f.Render().Where(c => c.Kind == DrawKind.Text).ToList();
         Assert.Equal(9, texts.Count);
         Assert.All(texts.Take(8), c => Assert.Equal(Color.Black, c.Color));
         var fill = texts[^1];
         Assert.Equal(Color.White, fill.Color);
-        Assert.Equal(MathF.Round(rect.X + (rect.Width - layout.Size.X) * fx), fill.Corners[0].X);
-        Assert.Equal(MathF.Round(rect.Y + (rect.Height - layout.Size.Y) * fy), fill.Corners[0].Y);
+        Assert.Equal(MathF.Round(110 - text.RenderedSize.X * fx), fill.Corners[0].X);
+        Assert.Equal(MathF.Round(40 - 20 * fy), fill.Corners[0].Y);
     }
 
     [Fact]

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Brimvale.Engine;
+
+/// <summary>
+/// Makes and controls tweens. Tweens are driven once per frame at <see cref="FramePoint.Update"/> (before
+/// the behaviours' updates) by scaled time, or unscaled time when asked.
+/// </summary>
+public static class Tweens
+{
+    /// <summary>Ease of new value tweens (sequences are linear).</summary>
+    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    /// <summary>Whether new tweens play on their own; when false they wait for <see cref="Tween.Play"/>.</summary>
+    public static bool DefaultAutoPlay { get; set; } = true;
+
+    /// <summary>Tweens that are playing or waiting, sequences counted once.</summary>
+    public static int ActiveCount => TweenRunner.Count;
+
+    public static Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
+        new(getter, setter, end, duration, Mathf.LerpUnclamped, static (a, b) => a + b);
+
+    public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
+        new(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t, static (a, b) => a + b);
+
+    public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+        new(getter, setter, end, duration, Color.Lerp, static (a, b) => new Color(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A));
+
+    /// <summary>A float from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/> each frame.</summary>
+    public static Tweener<float> Value(float from, float to, float duration, Action<float> onValue)
+    {
+        var current = from;
+        return To(() => current, v => { current = v; onValue(v); }, to, duration).From(from, setNow: false);
+    }
+
+    public static Sequence Sequence() => new();
+
+    /// <summary>Runs <paramref name="callback"/> after <paramref name="delay"/> seconds.</summary>
+    public static Sequence DelayedCall(float delay, Action callback) => new Sequence().AppendInterval(delay).AppendCallback(callback);
+
+    public static Tween? Find(int id) => TweenRunner.Find(id);
+
+    /// <summary>Kills the tween with this <see cref="Tween.Id"/>; false when it is not running.</summary>
+    public static bool Kill(int id, bool complete = false)
+    {
+        var t = TweenRunner.Find(id);
+        if (t is null) return false;
+        t.Kill(complete);
+        return true;
+    }
+
+    /// <summary>Kills every running tween whose target or key is <paramref name="targetOrKey"/>; returns how many.</summary>
+    public static int KillTweensOf(object targetOrKey, bool complete = false)
+    {
+        var n = 0;
+        foreach (var t in TweenRunner.Snapshot())
+            if (Matches(t, targetOrKey)) { t.Kill(complete); n++; }
+        return n;
+    }
+
+    public static bool IsTweening(object targetOrKey)
+    {
+        foreach (var t in TweenRunner.Snapshot())
+            if (Matches(t, targetOrKey)) return true;
+        return false;
+    }
+
+    public static void KillAll(bool complete = false)
+    {
+        foreach (var t in TweenRunner.Snapshot()) t.Kill(complete);
+    }
+
+    private static bool Matches(Tween t, object targetOrKey) =>
+        !t.m_Stopped && (ReferenceEquals(t.Target, targetOrKey) || Equals(t.Key, targetOrKey));
+
+    internal static void ResetDefaults()
+    {
+        DefaultEase = Ease.OutQuad;
+        DefaultAutoPlay = true;
+    }
+}
+
+/// <summary>Keeps the playing tweens and advances them once per frame.</summary>
+internal static class TweenRunner
+{
+    private static readonly List<Tween> s_Active = new();
+    private static FrameLoop? s_Loop;
+
+    static TweenRunner() => FrameLoop.WorldReset += OnWorldReset;
+
+    public static int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in s_Active) if (!t.m_Stopped) n++;
+            return n;
+        }
+    }
+
+    public static void Add(Tween tween)
+    {
+        EnsureRegistered();
+        s_Active.Add(tween);
+    }
+
+    public static void Detach(Tween tween) => s_Active.Remove(tween);
+
+    public static Tween? Find(int id)
+    {
+        foreach (var t in s_Active)
+            if (t.Id == id && !t.m_Stopped) return t;
+        return null;
+    }
+
+    public static Tween[] Snapshot() => s_Active.ToArray();
+
+    private static void EnsureRegistered()
+    {
+        var loop = FrameLoop.Current;
+        if (ReferenceEquals(s_Loop, loop)) return;
+        s_Loop?.RemoveSystem(FramePoint.Update, Tick);
+        s_Loop = loop;
+        loop.AddSystem(FramePoint.Update, Tick);
+    }
+
+    private static void OnWorldReset()
+    {
+        foreach (var t in s_Active) t.Abandon();
+        s_Active.Clear();
+        Tweens.ResetDefaults();
+        s_Loop = null;
+        EnsureRegistered();
+    }
+
+    private static void Tick()
+    {
+        if (s_Active.Count == 0) return;
+        var frame = Time.FrameCount;
+        foreach (var t in s_Active.ToArray())
+        {
+            if (t.m_Stopped || t.Parent is not null) continue;
+            if (t.TargetIsGone) { t.Stop(); continue; }
+            if (t.m_Paused || t.m_CreatedFrame == frame) continue;
+            var dt = (t.IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime) * t.TimeScale;
+            try { t.Goto(t.m_Elapsed + dt); }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+                t.Stop();
+                continue;
+            }
+            if (t.m_Completed) t.Stop();
+        }
+        s_Active.RemoveAll(static t => t.m_Stopped);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Brimvale.Framework.Core;
+
+/// <summary>The one handle a service gets to reach services, the player's data modules and the settings.</summary>
+public interface IContext
+{
+    ILocator<object>? Services { get; }
+    ILocator<object>? UserData { get; }
+    ILocator<object>? Settings { get; }
+}

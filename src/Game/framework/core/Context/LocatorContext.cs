@@ -1,0 +1,13 @@
+namespace Brimvale.Framework.Core;
+
+/// <summary>The three locators of a context. It only refers to them; their owners fill it step by step.</summary>
+public abstract class LocatorContext : IContext
+{
+    public ILocator<object>? Services { get; set; }
+    public ILocator<object>? UserData { get; set; }
+    public ILocator<object>? Settings { get; set; }
+
+    public void SetServices(ILocator<object>? services) => Services = services;
+    public void SetUserData(ILocator<object>? userData) => UserData = userData;
+    public void SetSettings(ILocator<object>? settings) => Settings = settings;
+}

@@ -1,0 +1,80 @@
+using System.Text;
+using Brimvale.Engine;
+
+namespace Brimvale.Framework.Core;
+
+/// <summary>
+/// One JSON text per key, as "{folder}/{key}.json" in the persistent data folder, UTF-8 with a byte-order
+/// mark. Writes go to a temporary file that then replaces the old one, which is kept as "{key}.json.bak",
+/// so a crash mid-save never leaves a torn file; a file that cannot be read falls back to that copy.
+/// Every other failure reaches the caller.
+/// </summary>
+public static class LocalDataUtility
+{
+    private const string k_PathFormat = "{0}/{1}.json";
+    private const string k_TempSuffix = ".tmp";
+    private const string k_PreviousSuffix = ".bak";
+
+    private static readonly UTF8Encoding s_Utf8WithBom = new(encoderShouldEmitUTF8Identifier: true);
+    private static string? s_Storage;
+
+    /// <summary>The persistent data folder, taken on first use.</summary>
+    public static string Storage => s_Storage ??= Application.PersistentDataPath;
+
+    /// <summary>Makes the next use take the folder again (hosts that change it, and tests).</summary>
+    internal static void ResetStorage() => s_Storage = null;
+
+    public static string GetPath(string dataKey) => string.Format(k_PathFormat, Storage, dataKey);
+
+    public static string GetPreviousCopyPath(string dataKey) => GetPath(dataKey) + k_PreviousSuffix;
+
+    /// <summary>Fills <paramref name="dataObject"/> from the key's file; false, untouched, when there is no file.</summary>
+    public static bool Load<T>(T dataObject, string dataKey) where T : notnull
+    {
+        var path = GetPath(SettleKey<T>(dataKey));
+        if (!File.Exists(path)) return false;
+        try
+        {
+            ObjectSerializer.FromJsonOverwrite(File.ReadAllText(path), dataObject);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
+        {
+            var previous = path + k_PreviousSuffix;
+            if (!File.Exists(previous)) throw;
+            Log.Warning($"LocalDataUtility: {path} cannot be read ({e.Message}); reading the previous copy");
+            ObjectSerializer.FromJsonOverwrite(File.ReadAllText(previous), dataObject);
+        }
+        return true;
+    }
+
+    public static void Save<T>(T data, string dataKey) => Write(GetPath(SettleKey<T>(dataKey)), ObjectSerializer.ToJson(data));
+
+    public static void Save(string json, string dataKey) => Write(GetPath(dataKey), json);
+
+    /// <summary>Deletes the key's file and its previous copy; nothing when there is none.</summary>
+    public static void Delete(string fileName)
+    {
+        var path = GetPath(fileName);
+        File.Delete(path);
+        File.Delete(path + k_PreviousSuffix);
+        File.Delete(path + k_TempSuffix);
+    }
+
+    private static string SettleKey<T>(string dataKey) => dataKey == "" ? typeof(T).Name : dataKey;
+
+    private static void Write(string path, string text)
+    {
+        var temp = path + k_TempSuffix;
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var bytes = s_Utf8WithBom.GetPreamble();
+            stream.Write(bytes, 0, bytes.Length);
+            bytes = s_Utf8WithBom.GetBytes(text);
+            stream.Write(bytes, 0, bytes.Length);
+            // On disk before the rename, or a power cut could leave the new name on empty data.
+            stream.Flush(flushToDisk: true);
+        }
+        if (File.Exists(path)) File.Replace(temp, path, path + k_PreviousSuffix, ignoreMetadataErrors: true);
+        else File.Move(temp, path);
+    }
+}

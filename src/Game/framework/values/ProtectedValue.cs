@@ -1,0 +1,51 @@
+using Brimvale.Framework.Core;
+
+namespace Brimvale.Framework.Values;
+
+/// <summary>
+/// Base of the protected value types: the value lives in memory as masked copies and is stored as a single
+/// text field <see cref="V"/>, the Base64 of the AES cipher of its little-endian bytes.
+/// </summary>
+public abstract class ProtectedValue : ISerializationCallbacks
+{
+    /// <summary>The stored form; empty until the value is first written out.</summary>
+    public string V = "";
+
+    [NonSerialized] internal readonly MaskedCopies m_Copies;
+
+    protected ProtectedValue(int size, int groups = 1, bool compareAsFloat = false) =>
+        m_Copies = new MaskedCopies(size, groups, compareAsFloat);
+
+    /// <summary>The key this family enciphers with.</summary>
+    protected abstract ValueKey Key { get; }
+
+    private int ByteCount => m_Copies.Size * m_Copies.Groups;
+
+    public virtual void OnBeforeSerialize()
+    {
+        Span<byte> bytes = stackalloc byte[ByteCount];
+        for (var g = 0; g < m_Copies.Groups; g++)
+        {
+            var bits = m_Copies.Read(g);
+            for (var b = 0; b < m_Copies.Size; b++) bytes[g * m_Copies.Size + b] = (byte)(bits >> (8 * b));
+        }
+        V = Convert.ToBase64String(CryptoCore.Encrypt(bytes, ValueCipherSettings.Current.GetKey(Key)));
+    }
+
+    public virtual void OnAfterDeserialize()
+    {
+        m_Copies.Remask();
+        if (V is null) throw new FormatException($"{GetType().Name}: the stored value V is missing");
+        if (V.Length == 0) return;
+        // Decode everything before storing anything, so a damaged text leaves the previous value.
+        var plain = CryptoCore.Decrypt(Convert.FromBase64String(V), ValueCipherSettings.Current.GetKey(Key));
+        if (plain.Length < ByteCount)
+            throw new FormatException($"{GetType().Name}: the stored value holds {plain.Length} bytes, {ByteCount} expected");
+        for (var g = 0; g < m_Copies.Groups; g++)
+        {
+            ulong bits = 0;
+            for (var b = 0; b < m_Copies.Size; b++) bits |= (ulong)plain[g * m_Copies.Size + b] << (8 * b);
+            m_Copies.Store(g, bits);
+        }
+    }
+}

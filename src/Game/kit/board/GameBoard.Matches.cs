@@ -1,0 +1,140 @@
+namespace Brimvale.Kit.Board;
+
+public partial class GameBoard
+{
+    // ---- point queries (possible swaps and hints) ----
+
+    // Colourless candies never start a line here either, so a hint never names a swap that the detectors
+    // would not match.
+    public bool HasHorizontalMatch(int x, int y) => RunLength(x, y, 1, 0) > 2;
+
+    public bool HasVerticalMatch(int x, int y) => RunLength(x, y, 0, 1) > 2;
+
+    public bool HasMatch(int x, int y) => HasHorizontalMatch(x, y) || HasVerticalMatch(x, y);
+
+    private int RunLength(int x, int y, int dx, int dy)
+    {
+        if (GetTile(x, y) is not Candy candy || candy.color == CandyColor.NONE) return 0;
+        var count = 1;
+        for (int i = x - dx, j = y - dy; GetTile(i, j) is Candy c && c.color == candy.color; i -= dx, j -= dy) count++;
+        for (int i = x + dx, j = y + dy; GetTile(i, j) is Candy c && c.color == candy.color; i += dx, j += dy) count++;
+        return count;
+    }
+
+    /// <summary>Every neighbour swap that makes a line of three, listed once from its left or upper tile.</summary>
+    public List<Swap> DetectPossibleSwaps()
+    {
+        var result = new List<Swap>(32);
+        for (var r = 0; r < Height; r++)
+            for (var c = 0; c < Width; c++)
+            {
+                if (GetTile(c, r) is not { } t) continue;
+                if (c < Width - 1 && GetTile(c + 1, r) is { } right && MakesLine(t, c, r, right, c + 1, r))
+                    result.Add(new Swap { tileA = t, tileB = right });
+                if (r < Height - 1 && GetTile(c, r + 1) is { } below && MakesLine(t, c, r, below, c, r + 1))
+                    result.Add(new Swap { tileA = t, tileB = below });
+            }
+        return result;
+    }
+
+    private bool MakesLine(Tile t, int tx, int ty, Tile u, int ux, int uy)
+    {
+        SetTile(u, tx, ty);
+        SetTile(t, ux, uy);
+        var found = HasMatch(tx, ty) || HasMatch(ux, uy);
+        SetTile(t, tx, ty);
+        SetTile(u, ux, uy);
+        return found;
+    }
+
+    // ---- one match pass ----
+
+    /// <summary>
+    /// Runs the four detectors, keeps matches by the fixed priority (T, else L, else horizontal, else vertical,
+    /// each followed by the lower kinds that share no tile with it), explodes them, creates the specials they
+    /// earn and asks for gravity. False when nothing matched (and nothing else happens).
+    /// </summary>
+    public bool HandleMatches(bool isPlayerMatch)
+    {
+        var kept = FindKeptMatches();
+        if (kept.Count == 0) return false;
+
+        var sticky = false;
+        var exploded = new HashSet<Tile>();
+        foreach (var match in kept)
+        {
+            var r = Random.Range(0, match.tiles.Count);
+            var randomIndex = IndexOf(match.tiles[r]);
+            if (match.tiles.Any(t => t is StripedCandy or WrappedCandy)) sticky = true;
+
+            // A tile shared by two kept matches (T or L shapes can overlap) explodes once per pass: exploding it
+            // again would re-hit its old cell and whatever now stands there.
+            var fresh = match.tiles.Where(exploded.Add).ToList();
+            if (fresh.Count == 0) continue;
+            var color = (match.tiles[0] as Candy)?.color ?? CandyColor.NONE;
+            foreach (var tile in fresh) ExplodeTile(tile, sticky);
+            if (sticky) continue;
+
+            var n = match.tiles.Count;
+            if (n < 4) continue;
+            int cx, cy;
+            if (isPlayerMatch)
+            {
+                if (lastSelectedTile is not null && match.tiles.Contains(lastSelectedTile)) (cx, cy) = (lastSelectedTileX, lastSelectedTileY);
+                else if (lastOtherSelectedTile is not null && match.tiles.Contains(lastOtherSelectedTile)) (cx, cy) = (lastOtherSelectedTileX, lastOtherSelectedTileY);
+                else continue;
+            }
+            else
+            {
+                if (randomIndex < 0) continue;
+                (cx, cy) = (randomIndex % Width, randomIndex / Width);
+            }
+            // An earlier match of this pass may already have put its special there; keep that one.
+            if (GetTile(cx, cy) is not null) continue;
+
+            if (n >= 5 && match.type is MatchType.TShaped or MatchType.LShaped) CreateWrappedTile(cx, cy, color);
+            else if (n >= 5) CreateColorBomb(cx, cy);
+            else if (swapDirection == SwapDirection.Vertical) CreateVerticalStripedTile(cx, cy, color);
+            else CreateHorizontalStripedTile(cx, cy, color);
+        }
+
+        if (isPlayerMatch) consecutiveCascades = 0;
+        else
+        {
+            var old = consecutiveCascades;
+            consecutiveCascades = old + 1;
+            if (old == 1) Presenter.OnCompliment(ComplimentType.Good);
+            else if (old == 3) Presenter.OnCompliment(ComplimentType.Super);
+            else if (old == 5) Presenter.OnCompliment(ComplimentType.Yummy);
+        }
+
+        ApplyGravity(sticky ? 0.5f : 0f);
+        return true;
+    }
+
+    /// <summary>The matches a pass handles, in order (the merge of the four detectors).</summary>
+    public List<Match> FindKeptMatches()
+    {
+        var t = tShapedMatchDetector.DetectMatches(this);
+        var l = lShapedMatchDetector.DetectMatches(this);
+        var h = horizontalMatchDetector.DetectMatches(this);
+        var v = verticalMatchDetector.DetectMatches(this);
+
+        List<Match> kept;
+        if (t.Count > 0) kept = Merge(t, h, v);
+        else if (l.Count > 0) kept = Merge(l, h, v);
+        else if (h.Count > 0) kept = Merge(h, v);
+        else kept = new List<Match>(v);
+        return kept;
+    }
+
+    private static List<Match> Merge(List<Match> first, params List<Match>[] rest)
+    {
+        var kept = new List<Match>(first);
+        var taken = new HashSet<Tile>(first.SelectMany(m => m.tiles));
+        foreach (var list in rest)
+            foreach (var m in list)
+                if (!m.tiles.Any(taken.Contains)) kept.Add(m);
+        return kept;
+    }
+}

@@ -1,0 +1,139 @@
+namespace Brimvale.Kit.Board;
+
+/// <summary>What the board makes of a swap attempt.</summary>
+public enum SwapOutcome
+{
+    /// <summary>Nothing happens (not neighbours, iced, a block, a tile off the board); the input is consumed.</summary>
+    Ignored,
+    /// <summary>The two tiles move out and back; no move is counted.</summary>
+    Refused,
+    /// <summary>The tiles changed cells and a move was counted; <see cref="GameBoard.CompleteSwap"/> follows the animation.</summary>
+    Valid,
+    /// <summary>Two specials meet: the combo rules resolve them.</summary>
+    Combo,
+}
+
+public partial class GameBoard
+{
+    /// <summary>Whether a pressed tile may be picked: on the board, not iced, not a block.</summary>
+    public bool IsSelectable(Tile? tile)
+    {
+        var i = IndexOf(tile);
+        if (i < 0 || tile is SpecialBlock) return false;
+        return !IsIced(i % Width, i / Width);
+    }
+
+    /// <summary>Set by the combo rules: the combo two swapped tiles make (partner first), or null.</summary>
+    public Func<Tile, Tile, object?>? ComboFinder { get; set; }
+
+    /// <summary>
+    /// The player drags <paramref name="selected"/> onto <paramref name="other"/> (or releases a colour bomb on
+    /// itself, <paramref name="other"/> = <paramref name="selected"/>). A valid swap puts both tiles in their new
+    /// cells and counts the move at once.
+    /// </summary>
+    public SwapOutcome TrySwap(Tile selected, Tile other)
+    {
+        if (other is SpecialBlock || !IsSelectable(selected)) return SwapOutcome.Ignored;
+        var a = IndexOf(other);
+        var b = IndexOf(selected);
+        if (a < 0 || b < 0) return SwapOutcome.Ignored;
+        if (IsIced(a % Width, a / Width)) return SwapOutcome.Ignored;
+        int dx = Math.Abs(a % Width - b % Width), dy = Math.Abs(a / Width - b / Width);
+        if (dx > 1 || dy > 1 || (dx == 1 && dy == 1)) return SwapOutcome.Ignored;
+
+        var partner = other;
+        if (ReferenceEquals(other, selected))
+        {
+            if (!selected.SoloCombo || TryGetTileForSoloColorBomb(selected) is not { } p) return SwapOutcome.Ignored;
+            partner = p;
+        }
+        if (ComboFinder?.Invoke(partner, selected) is not null)
+        {
+            ExchangeCells(selected, other);
+            PerformMove();
+            return SwapOutcome.Combo;
+        }
+        if (ReferenceEquals(other, selected)) return SwapOutcome.Ignored;
+
+        var listed = possibleSwaps.Any(s => (s.tileA == other && s.tileB == selected) || (s.tileB == other && s.tileA == selected));
+        var special = selected.GetType() == typeof(StripedCandy) || selected.GetType() == typeof(WrappedCandy);
+        if (!listed && !special) return SwapOutcome.Refused;
+
+        swapDirection = a % Width == b % Width ? SwapDirection.Vertical : SwapDirection.Horizontal;
+        ExchangeCells(selected, other);
+        possibleSwaps = DetectPossibleSwaps();
+        PerformMove();
+        return SwapOutcome.Valid;
+    }
+
+    /// <summary>Puts each tile in the other's cell and remembers them as the last swap.</summary>
+    private void ExchangeCells(Tile selected, Tile other)
+    {
+        int sx = selected.x, sy = selected.y, ox = other.x, oy = other.y;
+        SetTile(selected, ox, oy);
+        SetTile(other, sx, sy);
+        (selected.x, selected.y) = (ox, oy);
+        (other.x, other.y) = (sx, sy);
+        lastSelectedTile = selected;
+        (lastSelectedTileX, lastSelectedTileY) = (ox, oy);
+        lastOtherSelectedTile = other;
+        (lastOtherSelectedTileX, lastOtherSelectedTileY) = (sx, sy);
+        Presenter.OnTileMoved(selected, new Cell(sx, sy));
+        Presenter.OnTileMoved(other, new Cell(ox, oy));
+    }
+
+    /// <summary>After the swap animation: the player's match pass, then a swapped striped or wrapped candy fires.</summary>
+    public void CompleteSwap(Tile selected, Tile other)
+    {
+        var matched = HandleMatches(true);
+        Tile? fire = other.GetType() == typeof(WrappedCandy) || other.GetType() == typeof(StripedCandy) ? other
+            : selected.GetType() == typeof(WrappedCandy) || selected.GetType() == typeof(StripedCandy) ? selected
+            : null;
+        if (fire is null) return;
+        ExplodeTile(fire, true);
+        if (!matched) ApplyGravity(0);
+    }
+
+    /// <summary>A tap on a striped or wrapped candy fires it and costs a move; true when it did.</summary>
+    public bool Tap(Tile tile)
+    {
+        if (tile.GetType() != typeof(WrappedCandy) && tile.GetType() != typeof(StripedCandy)) return false;
+        if (IndexOf(tile) < 0) return false;
+        ExplodeTile(tile, true);
+        ApplyGravity(0);
+        possibleSwaps = DetectPossibleSwaps();
+        PerformMove();
+        Presenter.OnGoalsChanged(gameState);
+        return true;
+    }
+
+    /// <summary>The candy in the cell when it has a colour; null otherwise (also off the board).</summary>
+    public Candy? TryGetColoredCandy(int x, int y) => GetTile(x, y) is Candy c && c.color != CandyColor.NONE ? c : null;
+
+    /// <summary>The partner of a colour bomb released on itself: a coloured neighbour (left, right, up, down), else the first on the board.</summary>
+    public Tile? TryGetTileForSoloColorBomb(Tile bomb)
+    {
+        var n = TryGetColoredCandy(bomb.x - 1, bomb.y) ?? TryGetColoredCandy(bomb.x + 1, bomb.y)
+            ?? TryGetColoredCandy(bomb.x, bomb.y - 1) ?? TryGetColoredCandy(bomb.x, bomb.y + 1);
+        if (n is not null) return n;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+                if (TryGetColoredCandy(x, y) is { } c) return c;
+        return null;
+    }
+
+    /// <summary>Starts a built level: the first gravity sequence settles the board and resolves what the build left.</summary>
+    public void StartGame() => ApplyGravity(0);
+
+    /// <summary>For tests and tools: a full valid move from press to rest. Returns the outcome of the attempt.</summary>
+    public SwapOutcome PlaySwap(Tile selected, Tile other)
+    {
+        var outcome = TrySwap(selected, other);
+        if (outcome == SwapOutcome.Valid)
+        {
+            CompleteSwap(selected, other);
+            Settle();
+        }
+        return outcome;
+    }
+}

@@ -1,0 +1,39 @@
+namespace Brimvale.Kit.Board;
+
+/// <summary>The running tally of one level attempt: score and what was collected or cleared.</summary>
+public class GameState
+{
+    public int score;
+    public int movesScore;
+    public Dictionary<CandyColor, int> collectedCandies = new();
+    public Dictionary<ElementType, int> collectedElements = new();
+    public Dictionary<SpecialBlockType, int> collectedSpecialBlocks = new();
+    public Dictionary<CollectableType, int> collectedCollectables = new();
+    public Dictionary<EggType, int> collectedEggs = new();
+    public bool destroyedAllChocolates;
+
+    public void Reset()
+    {
+        score = 0;
+        movesScore = 0;
+        Fill(collectedCandies);
+        Fill(collectedElements);
+        Fill(collectedSpecialBlocks);
+        Fill(collectedCollectables);
+        Fill(collectedEggs);
+        destroyedAllChocolates = false;
+    }
+
+    // Every member is present so lookups by any member (NONE included) always succeed.
+    private static void Fill<T>(Dictionary<T, int> map) where T : struct, Enum
+    {
+        map.Clear();
+        foreach (var member in Enum.GetValues<T>()) map[member] = 0;
+    }
+
+    public void AddCandy(CandyColor color) => collectedCandies[color] += 1;
+    public void AddElement(ElementType type) => collectedElements[type] += 1;
+    public void AddSpecialBlock(SpecialBlockType type) => collectedSpecialBlocks[type] += 1;
+    public void AddCollectable(CollectableType type) => collectedCollectables[type] += 1;
+    public void AddEgg(EggType type) => collectedEggs[type] += 1;
+}

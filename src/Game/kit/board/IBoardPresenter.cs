@@ -1,0 +1,30 @@
+namespace Brimvale.Kit.Board;
+
+/// <summary>
+/// What the board's rules tell the view: tiles appearing, moving and leaving, overlays, sounds, effects and HUD
+/// numbers. Every member has an empty default, so tests run the rules with no view at all.
+/// </summary>
+public interface IBoardPresenter
+{
+    /// <summary>A tile was taken into play and placed in its cell (<paramref name="spawned"/>: with spawn particles).</summary>
+    void OnTileCreated(Tile tile, bool spawned) { }
+    /// <summary>A tile moved to its current cell (swap, fall, slide).</summary>
+    void OnTileMoved(Tile tile, Cell from) { }
+    /// <summary>A tile left the board and goes back to its pool.</summary>
+    void OnTileRemoved(Tile tile) { }
+    void OnTileExploded(Tile tile) { }
+    void OnTileTrigger(Tile tile, string trigger) { }
+    void OnElementChanged(Cell cell, ElementType before, ElementType after) { }
+    void OnBoardBuilt(GameBoard board) { }
+    void OnSwapRefused(Tile selected, Tile other) { }
+    void OnScoreChanged(int score) { }
+    void OnLimitChanged(int currentLimit, LimitType limitType) { }
+    void OnGoalsChanged(GameState state) { }
+    void OnCompliment(ComplimentType type) { }
+    void PlaySound(string name) { }
+}
+
+internal sealed class NullBoardPresenter : IBoardPresenter
+{
+    public static readonly NullBoardPresenter Instance = new();
+}

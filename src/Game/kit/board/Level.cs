@@ -1,0 +1,90 @@
+namespace Brimvale.Kit.Board;
+
+/// <summary>One playable level as read from its level file. Field names are the file's keys.</summary>
+public class Level
+{
+    public int id;
+    public int width;
+    public int height;
+    public List<LevelTile?> tiles = new();
+    public List<CollectableOverride?>? CollectableVisualOverrides;
+    public LimitType limitType = LimitType.Moves;
+    public int limit;
+    public int fixedXPReward;
+    public List<Goal?> goals = new();
+    public List<CandyColor> availableColors = new();
+    public bool awardSpecialCandies;
+    public AwardedSpecialCandyType awardedSpecialCandyType = AwardedSpecialCandyType.Striped;
+    public int collectableChance;
+    public Dictionary<BoosterType, bool> availableBoosters = new();
+    public List<CellPosition?> firstMatchHint = new();
+
+    /// <summary>The level cell at column x, row y, or null outside the board or for a null entry.</summary>
+    public LevelTile? GetCell(int x, int y)
+    {
+        if (x < 0 || y < 0 || x >= width || y >= height) return null;
+        var i = x + y * width;
+        return i < tiles.Count ? tiles[i] : null;
+    }
+
+    public bool IsHole(int x, int y) => GetCell(x, y)?.GetType() == typeof(HoleTile);
+
+    public class CollectableOverride
+    {
+        public CollectableType Type;
+        public string? SpritePath;
+    }
+}
+
+/// <summary>A board cell in a file: column x from the left, row y from the top.</summary>
+public class CellPosition
+{
+    public int x;
+    public int y;
+
+    public CellPosition() { }
+    public CellPosition(int x, int y) { this.x = x; this.y = y; }
+}
+
+/// <summary>A level-file cell. The plain kind (and a null entry) is an empty board cell.</summary>
+public class LevelTile
+{
+    public ElementType elementType = ElementType.None;
+}
+
+public class CandyTile : LevelTile
+{
+    public CandyType type;
+}
+
+public class SpecialCandyTile : LevelTile
+{
+    public SpecialCandyType type;
+
+    /// <summary>
+    /// Colour of a striped or wrapped candy placed by the level. NONE (the default) lets the board pick one
+    /// of the level's colours under the same no-ready-made-line rule as a random candy.
+    /// </summary>
+    public CandyColor color = CandyColor.NONE;
+}
+
+public class SpecialBlockTile : LevelTile
+{
+    public SpecialBlockType type;
+}
+
+public class CollectableTile : LevelTile
+{
+    public CollectableType type;
+}
+
+public class EggTile : LevelTile
+{
+    public EggType type;
+}
+
+/// <summary>Not a board cell: no background, never a tile; falling tiles pass over it.</summary>
+public class HoleTile : LevelTile { }
+
+/// <summary>A board cell with a background and no tile.</summary>
+public class EmptyTile : LevelTile { }

@@ -1,0 +1,142 @@
+namespace Brimvale.Kit.Board;
+
+/// <summary>A cell on the board, column x from the left and row y from the top.</summary>
+public readonly record struct Cell(int X, int Y);
+
+/// <summary>
+/// What occupies a board cell. The board's rules work on these plain objects; the view mirrors each one with a
+/// pooled object that carries a sprite.
+/// </summary>
+public abstract class Tile
+{
+    public GameBoard? board;
+    public int x;
+    public int y;
+    /// <summary>Whether an explosion that reaches the tile's cell destroys the tile.</summary>
+    public bool destructable = true;
+    /// <summary>Its goal count was already added; cleared each time the tile is reused.</summary>
+    public bool gameStateUpdated;
+
+    /// <summary>Tiles that fire by being released on themselves (a colour bomb).</summary>
+    public virtual bool SoloCombo => false;
+
+    /// <summary>The cells this tile's explosion covers.</summary>
+    public abstract List<Cell> Explode();
+
+    protected abstract void OnUpdateGameState(GameState state);
+
+    public void UpdateGameState(GameState state)
+    {
+        if (gameStateUpdated) return;
+        OnUpdateGameState(state);
+        gameStateUpdated = true;
+    }
+
+    /// <summary>Readies a reused tile, as enabling its pooled object does.</summary>
+    public virtual void ResetForReuse() => gameStateUpdated = false;
+
+    public override string ToString() => $"{GetType().Name}({x},{y})";
+}
+
+public class Candy : Tile
+{
+    public CandyColor color;
+
+    public override List<Cell> Explode()
+    {
+        board?.Presenter.OnTileTrigger(this, "Kill");
+        return [new Cell(x, y)];
+    }
+
+    protected override void OnUpdateGameState(GameState state) => state.AddCandy(color);
+
+    public override string ToString() => $"{color}{GetType().Name}({x},{y})";
+}
+
+public class StripedCandy : Candy
+{
+    public StripeDirection direction;
+    public List<Cell> cachedTiles = new();
+
+    public override List<Cell> Explode()
+    {
+        var cells = new List<Cell>();
+        if (board?.level is { } level)
+        {
+            if (direction == StripeDirection.Horizontal)
+                for (var i = 0; i < level.width; i++) cells.Add(new Cell(i, y));
+            else
+                for (var j = 0; j < level.height; j++) cells.Add(new Cell(x, j));
+        }
+        cachedTiles = new List<Cell>(cells);
+        return cells;
+    }
+}
+
+public class WrappedCandy : Candy
+{
+    public override List<Cell> Explode()
+    {
+        var cells = new List<Cell>(9);
+        for (var j = y - 1; j <= y + 1; j++)
+            for (var i = x - 1; i <= x + 1; i++) cells.Add(new Cell(i, j));
+        return cells;
+    }
+}
+
+public class ColorBomb : Tile
+{
+    /// <summary>Already resolved in a combo.</summary>
+    public bool Processed;
+
+    public override bool SoloCombo => true;
+
+    public override List<Cell> Explode() => [new Cell(x, y)];
+
+    protected override void OnUpdateGameState(GameState state) { }
+}
+
+public class Collectable : Tile
+{
+    public CollectableType type;
+
+    public Collectable() => destructable = false;
+
+    public override List<Cell> Explode() => new();
+
+    protected override void OnUpdateGameState(GameState state) => state.AddCollectable(type);
+}
+
+public class Egg : Tile
+{
+    public EggType type;
+
+    public override List<Cell> Explode() => new();
+
+    protected override void OnUpdateGameState(GameState state) => state.AddEgg(type);
+}
+
+public class SpecialBlock : Tile
+{
+    public SpecialBlockType type;
+
+    public override List<Cell> Explode() => new();
+
+    protected override void OnUpdateGameState(GameState state) => state.AddSpecialBlock(type);
+}
+
+public class Chocolate : SpecialBlock
+{
+    public Chocolate() => type = SpecialBlockType.Chocolate;
+}
+
+public class Marshmallow : SpecialBlock { }
+
+public class Unbreakable : SpecialBlock
+{
+    public Unbreakable()
+    {
+        type = SpecialBlockType.Unbreakable;
+        destructable = false;
+    }
+}

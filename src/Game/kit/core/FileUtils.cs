@@ -1,0 +1,51 @@
+using Brimvale.Engine;
+using Newtonsoft.Json;
+
+namespace Brimvale.Kit.Core;
+
+/// <summary>
+/// Loads the kit's JSON text resources by resource path (no extension) from the content folder.
+/// </summary>
+public static class FileUtils
+{
+    /// <summary>Where text resources are read; set by the host or a test. Null means no such resource.</summary>
+    public static Func<string, string?> TextLoader { get; set; } = LoadFromContent;
+
+    public static string? LoadFromContent(string path)
+    {
+        var file = ResolveContentFile(path);
+        return file is not null && File.Exists(file) ? File.ReadAllText(file) : null;
+    }
+
+    /// <summary>The content file for a resource path, or null for a path that leaves the content folder.</summary>
+    public static string? ResolveContentFile(string path)
+    {
+        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path)) return null;
+        var root = Path.GetFullPath(Application.ContentPath);
+        var full = Path.GetFullPath(Path.Combine(root, path + ".json"));
+        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    public static bool FileExists(string path) => TextLoader(path) is not null;
+
+    /// <summary>Every text resource directly in a resource folder: (name without extension, text). Set by the host or a test.</summary>
+    public static Func<string, IReadOnlyList<(string Name, string Text)>> FolderLoader { get; set; } = LoadFolderFromContent;
+
+    public static IReadOnlyList<(string Name, string Text)> LoadFolderFromContent(string folder)
+    {
+        var root = Path.GetFullPath(Application.ContentPath);
+        var dir = Path.GetFullPath(Path.Combine(root, folder));
+        if (!dir.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !Directory.Exists(dir)) return [];
+        return Directory.GetFiles(dir, "*.json")
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .Select(f => (Path.GetFileNameWithoutExtension(f), File.ReadAllText(f)))
+            .ToList();
+    }
+
+    /// <summary>Reads the resource into a new <typeparamref name="T"/>; a missing or malformed text throws naming the path.</summary>
+    public static T LoadJsonFile<T>(JsonSerializer serializer, string path) where T : class, new()
+    {
+        var text = TextLoader(path) ?? throw new KitDataException(path, "text resource not found");
+        return KitJson.Read<T>(serializer, text, path);
+    }
+}

@@ -27,7 +27,11 @@ public static class AppMain
             Application.Version = (string?)app["version"] ?? Application.Version;
             var firstScene = (string?)app["firstScene"] ?? throw new InvalidDataException("app.json: field 'firstScene' is missing");
 
-            if (options.Headless) return RunHeadless(firstScene, options.Frames ?? 600);
+            if (options.Headless)
+            {
+                if (options.Screenshot is not null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
+                return RunHeadless(firstScene, options.Frames ?? 600);
+            }
             return Brimvale.Engine.Raylib.WindowHost.Run(new Brimvale.Engine.Raylib.WindowOptions
             {
                 Title = Application.ProductName,

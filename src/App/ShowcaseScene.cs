@@ -69,6 +69,27 @@ public static class ShowcaseScene
                 candyGo.AddComponent<CircleCollider2D>().Radius = 0.45f;
                 candyGo.AddComponent<Hop>().Sound = sfx;
             }
+        // A few cell elements: honey under the candies, ice and syrup over them, blocks instead of them.
+        (int X, int Y, string Sprite, int Order, bool Replace)[] elements =
+        [
+            (0, 0, "block_honey", -1, false), (1, 0, "block_honey", -1, false), (5, 2, "block_ice", 1, false),
+            (4, 2, "block_syrup", 1, false), (0, 4, "block_chocolate", 0, true), (5, 5, "block_unbreakable", 0, true),
+            (3, 0, "block_marshmallow", 0, true), (1, 5, "collectable", 0, true), (4, 5, "egg", 0, true),
+        ];
+        foreach (var (x, y, sprite, order, replace) in elements)
+        {
+            var pos = origin + new Vector2(x, y) * 0.9f;
+            if (replace && board.Transform.Find($"Candy {x},{y}") is { } candy) candy.GetComponent<SpriteRenderer>()!.Sprite = Sprite.Load("sprites/" + sprite);
+            if (replace) continue;
+            var element = new GameObject(sprite).AddComponent<SpriteRenderer>();
+            element.Transform.SetParent(board.Transform, false);
+            element.Transform.LocalPosition = pos;
+            element.Transform.LocalScale = new Vector2(0.9f);
+            element.Sprite = Sprite.Load("sprites/" + sprite);
+            element.SortingLayerName = "Tiles";
+            element.SortingOrder = order;
+        }
+
         // The row above the board hides candies falling in, as on the real board.
         var mask = new GameObject("Top Mask").AddComponent<SpriteMask>();
         mask.Transform.Position = new Vector2(0, origin.Y + size * 0.9f + 0.5f - 0.45f);
@@ -85,7 +106,8 @@ public static class ShowcaseScene
         {
             var icon = new GameObject(icons[i]).AddComponent<SpriteRenderer>();
             icon.Sprite = Sprite.Load("sprites/" + icons[i]);
-            icon.Transform.Position = new Vector2(-3.3f + i * 1.1f, 3.6f);
+            icon.Transform.Position = new Vector2(-3f + i * 1f, 3.6f);
+            icon.Transform.LocalScale = new Vector2(0.9f);
             icon.SortingLayerName = "Foreground";
         }
         var panel = new GameObject("Panel").AddComponent<SpriteRenderer>();

@@ -164,7 +164,7 @@ public static class Art
             }
             case "syrup":
             {
-                cv.Shape(box, (p, d) => Color.Lerp(Color.FromHex("#F06AB0C8"), Color.FromHex("#B8307ED0"), p.Y / CandySize));
+                cv.Shape(box, (p, d) => Color.Lerp(Color.FromHex("#F06AB090"), Color.FromHex("#B8307E98"), p.Y / CandySize));
                 var rng = new Random(3);
                 for (var i = 0; i < 6; i++)
                 {

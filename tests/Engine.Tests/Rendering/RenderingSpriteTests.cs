@@ -130,6 +130,27 @@ public class RenderingSpriteTests
     }
 
     [Fact]
+    public void A_screenshot_without_pixels_warns_and_still_answers_the_caller()
+    {
+        using var f = new RenderingFixture();
+        var warnings = new List<string>();
+        void Listen(LogLevel l, string m, Exception? _) { if (l == LogLevel.Warning) warnings.Add(m); }
+        EngineLog.Message += Listen;
+        var answered = false;
+        var path = Path.Combine(f.Root, "shot.png");
+        try
+        {
+            ScreenCapture.CaptureScreenshot(path, pixels => answered = pixels is null);
+            ScreenCapture.ServeRequests(f.Device);
+        }
+        finally { EngineLog.Message -= Listen; }
+        Assert.True(answered);
+        Assert.False(File.Exists(path));
+        Assert.Contains(warnings, w => w.Contains("shot.png"));
+        Assert.False(ScreenCapture.HasPending);
+    }
+
+    [Fact]
     public void Png_round_trips_and_its_size_reads_from_the_header()
     {
         var px = new byte[5 * 3 * 4];

@@ -54,6 +54,32 @@ public class WindowTests
         }
     }
 
+    [Fact]
+    public void Without_a_display_the_host_refuses_to_open_a_window_and_says_why()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return; // they always have one
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var error = Console.Error;
+        var captured = new StringWriter();
+        var booted = false;
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Console.SetError(captured);
+            Assert.Equal(WindowHost.ExitNoDisplay, WindowHost.Run(new WindowOptions { Audio = false }, _ => booted = true));
+        }
+        finally
+        {
+            Console.SetError(error);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+        Assert.False(booted);
+        Assert.Contains("needs a display", captured.ToString());
+    }
+
     [WindowFact]
     public void The_window_draws_sorted_masked_textured_and_blurred_sprites_text_and_a_viewport_camera()
     {

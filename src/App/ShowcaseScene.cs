@@ -152,6 +152,7 @@ public static class ShowcaseScene
                 if (hit is not null && hit.GameObject == GameObject)
                 {
                     m_Time = 0;
+                    EngineLog.Info($"{Name} clicked");
                     if (AudioClip.Load("sounds/match") is { } clip) Sound?.PlayOneShot(clip);
                 }
             }

@@ -47,7 +47,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (m_Fonts.TryGetValue((path, baseSize), out var known)) return known;
         if (!File.Exists(path)) { EngineLog.Error($"Font {path} not found"); return null; }
         var f = new GpuFont(path, baseSize);
-        if (!f.Load(FontCodepoints.Initial)) { EngineLog.Error($"Font {path} cannot be loaded"); return null; }
+        // Big faces cost a big atlas per glyph set: start them with Latin only and let texts add the rest.
+        if (!f.Load(baseSize > 48 ? FontCodepoints.Latin : FontCodepoints.Initial)) { EngineLog.Error($"Font {path} cannot be loaded"); return null; }
         m_Fonts[(path, baseSize)] = f;
         return f;
     }
@@ -320,6 +321,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 /// <summary>The glyphs every font face is rasterised with up front; others are added when a text first uses them.</summary>
 internal static class FontCodepoints
 {
+    public static IEnumerable<int> Latin => Enumerable.Range(0x20, 0x7E - 0x20 + 1).Concat(Enumerable.Range(0xA0, 0x100 - 0xA0));
+
     public static IEnumerable<int> Initial
     {
         get

@@ -45,13 +45,23 @@ public sealed class Font
         return first is null ? null : Load("fonts/" + Path.GetFileNameWithoutExtension(first));
     }
 
-    /// <summary>The current device's face at <paramref name="pixelSize"/> (rounded to whole pixels, at least 1).</summary>
+    /// <summary>
+    /// The current device's face for <paramref name="pixelSize"/>: rasterised at that whole size up to 16 px,
+    /// then at the nearest even size up to 48 and a multiple of 4 above, so text that grows in a tween reuses a
+    /// few faces instead of making one per frame. Devices draw it scaled to the exact size asked.
+    /// </summary>
     public IFont? ForSize(float pixelSize)
     {
         if (m_Generation != Graphics.Generation) { m_Faces.Clear(); m_Generation = Graphics.Generation; }
-        var size = Math.Clamp((int)MathF.Round(pixelSize), 1, 512);
+        var size = RasterSize(pixelSize);
         if (!m_Faces.TryGetValue(size, out var face)) m_Faces[size] = face = Graphics.Device.LoadFont(FilePath, size);
         return face;
+    }
+
+    public static int RasterSize(float pixelSize)
+    {
+        var px = Math.Clamp((int)MathF.Round(pixelSize), 1, 512);
+        return px <= 16 ? px : px <= 48 ? (px + 1) / 2 * 2 : (px + 2) / 4 * 4;
     }
 
     internal static void ClearCache() => s_Cache.Clear();

@@ -28,6 +28,33 @@ public sealed class WorldText : Renderer
 
     public override Rect? WorldBounds => null;
 
+    /// <summary>The size the text needs, in world units, measured on the current device.</summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(Text) || CharacterSize <= 0) return Vector2.Zero;
+            // Measure at a comfortable raster size and scale back: widths are proportional to size.
+            const float px = 64;
+            var lines = Layout(Graphics.Device, (Font ?? Font.Default)?.ForSize(px), px, px / CharacterSize);
+            var height = lines.Lines.Count == 0 ? 0 : lines.LineHeight * (lines.Lines.Count - 1) + px;
+            return new Vector2(lines.Width, height) * (CharacterSize / px);
+        }
+    }
+
+    private TextLines Layout(IGraphicsDevice device, IFont? face, float px, float pixelsPerUnit)
+    {
+        // Measure with this device without changing the one the UI measures with.
+        var previous = TextMeasurer.Device;
+        TextMeasurer.Device = device;
+        try
+        {
+            var style = new TextStyle(face, px, 0, LineSpacing, WrapWidth > 0);
+            return TextLayout.Wrap(Text, style, WrapWidth > 0 ? WrapWidth * pixelsPerUnit : float.PositiveInfinity);
+        }
+        finally { TextMeasurer.Device = previous; }
+    }
+
     public override void Draw(IGraphicsDevice device, in Matrix3x2 worldToScreen)
     {
         if (string.IsNullOrEmpty(Text) || Color.A <= 0) return;
@@ -37,9 +64,7 @@ public sealed class WorldText : Renderer
         var px = CharacterSize * scale;
         if (px < 1) return;
         var face = (Font ?? Font.Default)?.ForSize(px);
-        TextMeasurer.Device = device;
-        var style = new TextStyle(face, px, 0, LineSpacing, WrapWidth > 0);
-        var lines = TextLayout.Wrap(Text, style, WrapWidth > 0 ? WrapWidth * scale : float.PositiveInfinity);
+        var lines = Layout(device, face, px, scale);
         // Lines advance by the line height; the last one is only as tall as the glyphs.
         var height = lines.Lines.Count == 0 ? 0 : lines.LineHeight * (lines.Lines.Count - 1) + px;
         RenderedSize = new Vector2(lines.Width, height);

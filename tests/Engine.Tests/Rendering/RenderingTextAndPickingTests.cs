@@ -66,6 +66,49 @@ public class RenderingTextAndPickingTests
     }
 
     [Fact]
+    public void Growing_text_reuses_a_few_font_faces_instead_of_one_per_size()
+    {
+        new HeadlessHost();
+        Application.ContentPath = RealContent();
+        var device = new CountingDevice();
+        Graphics.Device = device;
+        try
+        {
+            var font = Font.Load("fonts/DejaVuSans")!;
+            for (var size = 8f; size <= 200; size += 0.25f) font.ForSize(size);
+            Assert.InRange(device.Loads, 40, 80);
+            Assert.Same(font.ForSize(12), font.ForSize(12.2f));
+            Assert.NotSame(font.ForSize(12), font.ForSize(13));
+        }
+        finally { Graphics.Device = new NullGraphicsDevice(); }
+    }
+
+    private sealed class CountingDevice : NullGraphicsDevice
+    {
+        public int Loads;
+        public override IFont? LoadFont(string path, int baseSize) { Loads++; return base.LoadFont(path, baseSize); }
+    }
+
+    [Fact]
+    public void World_text_reports_the_size_it_needs_in_world_units()
+    {
+        new HeadlessHost();
+        Application.ContentPath = RealContent();
+        var uiMeasurer = Brimvale.Engine.UI.TextMeasurer.Device;
+        var text = new GameObject("Label").AddComponent<WorldText>();
+        text.Text = "Moves";
+        text.CharacterSize = 0.5f;
+        var one = text.PreferredSize;
+        Assert.Equal(0.5f, one.Y, 3);
+        text.Text = "Moves\nleft";
+        Assert.Equal(0.5f * 1.15f + 0.5f, text.PreferredSize.Y, 3);
+        text.CharacterSize = 1f;
+        text.Text = "Moves";
+        Assert.Equal(one.X * 2, text.PreferredSize.X, 1);
+        Assert.Same(uiMeasurer, Brimvale.Engine.UI.TextMeasurer.Device);
+    }
+
+    [Fact]
     public void The_topmost_collider_under_a_point_is_the_one_drawn_last()
     {
         using var f = new RenderingFixture();

@@ -74,6 +74,7 @@ public static class WindowHost
         }
         loop.Render += Draw;
         var quitAsked = false;
+        var everFocused = false;
         try
         {
             Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -87,7 +88,11 @@ public static class WindowHost
                     if (Application.RequestQuit()) break;
                 }
                 Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-                Application.SetFocus(RL.IsWindowFocused());
+                // Without a window manager (a virtual display) a window may never get focus; count it as
+                // focused until it has had focus once.
+                var focused = RL.IsWindowFocused();
+                everFocused |= focused;
+                Application.SetFocus(focused || !everFocused);
                 Application.SetPaused(RL.IsWindowMinimized());
                 RaylibInput.Poll();
                 Input.BeginFrame();

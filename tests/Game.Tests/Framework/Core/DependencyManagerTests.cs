@@ -295,6 +295,29 @@ public class DependencyManagerTests
     }
 
     [Fact]
+    public void No_frame_call_reaches_a_service_after_deinitialise_even_without_finish()
+    {
+        var manager = NewManager();
+        var served = new List<(string, float)>();
+        manager.Register(new FullService("A", m_Calls));
+        manager.Register(new SlowUpdater("S", served));
+        Finished.Ok(manager.Initialize());
+        Finished.Ok(manager.Start());
+        manager.DeInitialize();
+        m_Calls.Clear();
+
+        for (var i = 0; i < 10; i++)
+        {
+            manager.OnUpdate(0.5f);
+            manager.OnLateUpdate(0.5f);
+            manager.OnFixedUpdate(0.5f);
+        }
+
+        Assert.Empty(m_Calls);
+        Assert.Empty(served);
+    }
+
+    [Fact]
     public void Services_registered_during_initialise_are_not_initialised()
     {
         var manager = NewManager();

@@ -108,6 +108,12 @@ public class DependencyManager<TDependencyBase, TContext> : DependencyLocator<TD
         m_Updateable.Clear();
         m_Starteable.Clear();
         m_Activate.Clear();
+        // A container torn down without Finish is still flagged as started: no frame call may reach a
+        // service after its DeInitialize.
+        m_LateUpdateable.Clear();
+        m_FixedUpdateable.Clear();
+        m_SlowUpdate.Clear();
+        m_SlowUpdateToUpdate.Clear();
         OnDeinitialize();
     }
 

@@ -37,9 +37,10 @@ public readonly struct ShortGuid
     {
         ShortGuid other => underlyingGuid == other.underlyingGuid,
         Guid guid => underlyingGuid == guid,
-        string text => TryDecode(text, out var decoded)
-            ? decoded == underlyingGuid
-            : Guid.TryParse(text, out var parsed) && parsed == underlyingGuid,
+        // A standard Guid text also decodes as a short text (hex digits and "-" are in its alphabet), so
+        // both readings are tried rather than the standard one only when the short one fails.
+        string text => (TryDecode(text, out var decoded) && decoded == underlyingGuid)
+            || (Guid.TryParse(text, out var parsed) && parsed == underlyingGuid),
         _ => false,
     };
 

@@ -8,11 +8,9 @@ namespace Brimvale.Game.Tests.Kit;
 
 public class AppManagerTests : IDisposable
 {
-    private readonly MemoryKeyValueStore m_Store = new();
-
     public AppManagerTests()
     {
-        KitPreferences.Store = m_Store;
+        KitFiles.FreshPreferences();
         UserData.Clear();
         PuzzleMatchManager.instance = null;
     }
@@ -20,7 +18,6 @@ public class AppManagerTests : IDisposable
     public void Dispose()
     {
         StaticContext.Reset();
-        KitPreferences.Store = new MemoryKeyValueStore();
         UserData.Clear();
     }
 
@@ -39,7 +36,7 @@ public class AppManagerTests : IDisposable
     [Fact]
     public void The_app_manager_loads_the_records_seeds_lives_and_stays_alone()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(resetWorld: false);
         var services = new DependencyLocator<object>(true);
         var rules = new GameConfigLoader();
         rules.Use(new GameConfiguration { maxLives = 5 });
@@ -48,7 +45,7 @@ public class AppManagerTests : IDisposable
 
         var first = Start(W("lighthouse", "g1"), W("mill", "g2"));
         Assert.Same(first, PuzzleMatchManager.instance);
-        Assert.Equal(5, m_Store.GetInt("num_lives"));
+        Assert.Equal(5, Preferences.GetInt("num_lives"));
         Assert.False(UserData.IsWonderUnlocked("mill"));
         host.Step();
         Assert.Equal(4, first.allWonders[0].TotalLevelCount);
@@ -62,7 +59,7 @@ public class AppManagerTests : IDisposable
     [Fact]
     public void The_active_wonder_is_the_last_played_else_the_first_open_one_else_the_last()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(resetWorld: false);
         var manager = Start(W("lighthouse", "g1"), W("mill", "g2"), W("tower", "g3"));
         host.Step();
         var service = new WonderService();

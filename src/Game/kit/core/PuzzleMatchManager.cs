@@ -35,8 +35,8 @@ public class PuzzleMatchManager : ScriptBehaviour
         instance = this;
         DontDestroyOnLoad(GameObject);
         StaticContext.Context?.Services?.TryGet(out m_GameConfigLoader);
-        if (!KitPreferences.Store.HasKey(NumLivesKey) && m_GameConfigLoader?.Get() is { } config)
-            KitPreferences.Store.SetInt(NumLivesKey, config.maxLives);
+        if (!Preferences.HasKey(NumLivesKey) && m_GameConfigLoader?.Get() is { } config)
+            Preferences.SetInt(NumLivesKey, config.maxLives);
         UserData.Initialize(allWonders.Select(w => w.WonderID), allRooms);
     }
 

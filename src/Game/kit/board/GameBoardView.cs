@@ -35,6 +35,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     public FxPool? fxPool;
     public Transform? boardCenter;
     public GameObject? tileMask;
+    public GameUi? gameUi;
     public float tileW = 1f;
     public float tileH = 1f;
 
@@ -48,9 +49,6 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     private bool m_GravityRunning;
     private bool m_SwapAnimating;
     private float m_MoveTime = GameBoard.STONE_FALL_TIME;
-
-    /// <summary>Sounds the board asked for, for a sound player to pick up.</summary>
-    public event Action<string>? SoundRequested;
 
     public bool IsSettled => Board is { } b && !m_GravityRunning && !m_SwapAnimating && !b.GravityRequested && !b.inputLocked && b.PendingSwap is null;
 
@@ -121,6 +119,13 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     void IBoardPresenter.OnBoardBuilt(GameBoard board)
     {
         var level = board.level;
+        if (gameUi is not null)
+        {
+            gameUi.SetLimitType(level.limitType);
+            gameUi.SetLimit(level.limit);
+            gameUi.SetGoals(level.goals, scaleImages: true);
+            gameUi.InitializeProgressBar(int.MaxValue, int.MaxValue, int.MaxValue);
+        }
         tilePositions = BoardLayout.CellCenters(level.width, level.height, tileW, tileH, boardCenter?.Position.Y ?? 0);
         candySpawnPositions = BoardLayout.SpawnPositions(level, tilePositions, tileH);
         for (var y = 0; y < level.height; y++)
@@ -212,5 +217,19 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
 
     void IBoardPresenter.OnElementChanged(Cell cell, ElementType before, ElementType after) => ShowOverlay(cell.X + cell.Y * Board!.Width, after);
 
-    void IBoardPresenter.PlaySound(string name) => SoundRequested?.Invoke(name);
+    void IBoardPresenter.PlaySound(string name) => KitSound.Play(name);
+
+    void IBoardPresenter.OnScoreChanged(int score)
+    {
+        gameUi?.SetScore(score);
+        gameUi?.SetProgressBar(score);
+    }
+
+    void IBoardPresenter.OnLimitChanged(int currentLimit, LimitType limitType)
+    {
+        if (limitType == LimitType.Time) gameUi?.SetLimit(GameUi.FormatTime(currentLimit));
+        else gameUi?.SetLimit(currentLimit);
+    }
+
+    void IBoardPresenter.OnGoalsChanged(GameState state) => gameUi?.UpdateGoals(state);
 }

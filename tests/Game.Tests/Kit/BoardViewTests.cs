@@ -8,39 +8,7 @@ namespace Brimvale.Game.Tests.Kit;
 /// <summary>The board's engine side on the headless host: pooled objects follow the rules board.</summary>
 public class BoardViewTests
 {
-    private static ObjectPool Pool(GameObject parent, string name)
-    {
-        var template = new GameObject(name);
-        template.SetActive(false);
-        var go = new GameObject(name + "Pool");
-        go.Transform.SetParent(parent.Transform, false);
-        var pool = go.AddComponent<ObjectPool>();
-        pool.prefab = template;
-        return pool;
-    }
-
-    private static GameBoardView MakeView()
-    {
-        var root = new GameObject("Board");
-        var tiles = new GameObject("TilePool");
-        tiles.Transform.SetParent(root.Transform, false);
-        var tp = tiles.AddComponent<TilePool>();
-        foreach (var f in typeof(TilePool).GetFields().Where(f => f.FieldType == typeof(ObjectPool)))
-            f.SetValue(tp, Pool(tiles, f.Name));
-        var fx = new GameObject("FxPool");
-        fx.Transform.SetParent(root.Transform, false);
-        var fp = fx.AddComponent<FxPool>();
-        foreach (var f in typeof(FxPool).GetFields().Where(f => f.FieldType == typeof(ObjectPool)))
-            f.SetValue(fp, Pool(fx, f.Name));
-        var mask = new GameObject("TileMask");
-        var view = root.AddComponent<GameBoardView>();
-        view.tilePool = tp;
-        view.fxPool = fp;
-        view.tileMask = mask;
-        view.boardCenter = new GameObject("BoardCenter").Transform;
-        view.boardCenter.Position = new Vector2(0, 1);
-        return view;
-    }
+    private static GameBoardView MakeView() => BoardTestScene.Build();
 
     private static void AssertViewsFollowTheRules(GameBoardView view)
     {
@@ -109,7 +77,7 @@ public class BoardViewTests
         Assert.Equal(20, view.Board!.currentLimit);
 
         // One mask above each column and one on each hole.
-        int Masks() => SceneManager.ActiveScene!.RootObjects.Count(o => o != view.tileMask && o.Name.StartsWith("TileMask") && o.ActiveSelf && !o.IsDestroyRequested);
+        int Masks() => view.Transform.Children.Count(c => c.GameObject != view.tileMask && c.GameObject.Name.StartsWith("TileMask") && c.GameObject.ActiveSelf && !c.GameObject.IsDestroyRequested);
         var before = Masks();
         view.LoadLevel(level, BoardFixtures.Config(), new BoardRandom(1));
         host.Step();

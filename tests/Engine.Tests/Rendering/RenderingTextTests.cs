@@ -4,7 +4,7 @@ using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine.Tests.Rendering;
 
-public class RenderingTextAndPickingTests
+public class RenderingTextTests
 {
     private static string RealContent() => ContentRoot.Locate();
 
@@ -106,32 +106,5 @@ public class RenderingTextAndPickingTests
         text.Text = "Moves";
         Assert.Equal(one.X * 2, text.PreferredSize.X, 1);
         Assert.Same(uiMeasurer, Brimvale.Engine.UI.TextMeasurer.Device);
-    }
-
-    [Fact]
-    public void The_topmost_collider_under_a_point_is_the_one_drawn_last()
-    {
-        using var f = new RenderingFixture();
-        f.WritePng("sprites/a.png", 100, 100);
-        GameObject Piece(string name, int order, Vector2 pos)
-        {
-            var s = f.AddSprite(name, "sprites/a", pos, "Tiles", order);
-            s.GameObject.AddComponent<BoxCollider2D>();
-            return s.GameObject;
-        }
-        var under = Piece("Under", 0, Vector2.Zero);
-        var over = Piece("Over", 3, new Vector2(0.3f, 0));
-        var ring = new GameObject("Ring").AddComponent<CircleCollider2D>();
-        ring.Radius = 2;
-        ring.Transform.Position = new Vector2(5, 5);
-
-        Assert.Same(over, Physics2D.OverlapPoint(new Vector2(0.1f, 0))!.GameObject);
-        Assert.Same(under, Physics2D.OverlapPoint(new Vector2(-0.4f, 0))!.GameObject);
-        Assert.Same(ring.GameObject, Physics2D.OverlapPoint(new Vector2(6.4f, 6.4f))!.GameObject);
-        Assert.Null(Physics2D.OverlapPoint(new Vector2(6.5f, 6.5f)));
-        over.Layer = 2;
-        Assert.Same(under, Physics2D.OverlapPoint(new Vector2(0.1f, 0), layerMask: ~(1 << 2))!.GameObject);
-        under.Transform.LocalScale = new Vector2(4, 1);
-        Assert.Same(under, Physics2D.OverlapPoint(new Vector2(-1.9f, 0), layerMask: ~(1 << 2))!.GameObject);
     }
 }

@@ -28,6 +28,9 @@ public static class LocalDataUtility
 
     public static string GetPreviousCopyPath(string dataKey) => GetPath(dataKey) + k_PreviousSuffix;
 
+    /// <summary>Where a save in progress is written before it replaces the file; left behind by an interrupted save.</summary>
+    public static string GetUnfinishedCopyPath(string dataKey) => GetPath(dataKey) + k_TempSuffix;
+
     /// <summary>Fills <paramref name="dataObject"/> from the key's file; false, untouched, when there is no file.</summary>
     public static bool Load<T>(T dataObject, string dataKey) where T : notnull
     {

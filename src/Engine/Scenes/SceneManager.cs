@@ -14,8 +14,8 @@ public static class SceneManager
     private static Scene? s_Persistent;
     private static bool s_HookInstalled;
 
-    /// <summary>Finds a builder for a scene name that has no registered one (for example from content files).</summary>
-    public static Func<string, Action<Scene>?>? BuilderResolver { get; set; }
+    /// <summary>Finds a builder for a scene name that has no registered one; by default the scene documents in content/scenes.</summary>
+    public static Func<string, Action<Scene>?>? BuilderResolver { get; set; } = ContentDocument.SceneBuilder;
 
     public static event Action<Scene, LoadSceneMode>? SceneLoaded;
     public static event Action<Scene>? SceneUnloaded;
@@ -174,7 +174,7 @@ public static class SceneManager
         SceneLoaded = null;
         SceneUnloaded = null;
         ActiveSceneChanged = null;
-        BuilderResolver = null;
+        BuilderResolver = ContentDocument.SceneBuilder;
         s_Builders.Clear();
     }
 }

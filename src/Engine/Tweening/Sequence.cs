@@ -73,6 +73,7 @@ public sealed class Sequence : Tween
     private void CheckOpen()
     {
         if (m_Started || m_Stopped) throw new InvalidOperationException("A sequence cannot change once it has started");
+        if (Parent is not null) throw new InvalidOperationException("A sequence cannot change once it is inside another sequence");
     }
 
     private void CheckChild(Tween tween)
@@ -85,7 +86,17 @@ public sealed class Sequence : Tween
         if (float.IsInfinity(tween.FullDuration)) throw new ArgumentException($"{tween} loops forever and cannot be put in a sequence");
     }
 
-    protected override void Begin() => m_LastTime = 0;
+    protected override void Begin()
+    {
+        m_LastTime = 0;
+        // Items may have been given a delay or loops after they were added.
+        foreach (var e in m_Entries)
+        {
+            var end = e.Start + e.Tween.FullDuration;
+            if (float.IsInfinity(end)) throw new InvalidOperationException($"{e.Tween} in {this} loops forever");
+            Duration = Math.Max(Duration, end);
+        }
+    }
 
     protected override void Apply(float eased)
     {

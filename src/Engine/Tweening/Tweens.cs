@@ -24,7 +24,7 @@ public static class Tweens
         new(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t, static (a, b) => a + b);
 
     public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        new(getter, setter, end, duration, LerpColor, static (a, b) => new Color(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A));
+        new(getter, setter, end, duration, Color.Lerp, static (a, b) => new Color(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A));
 
     /// <summary>A float from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/> each frame.</summary>
     public static Tweener<float> Value(float from, float to, float duration, Action<float> onValue)
@@ -72,9 +72,6 @@ public static class Tweens
 
     private static bool Matches(Tween t, object targetOrKey) =>
         !t.m_Stopped && (ReferenceEquals(t.Target, targetOrKey) || Equals(t.Key, targetOrKey));
-
-    private static Color LerpColor(Color a, Color b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     internal static void ResetDefaults()
     {

@@ -151,6 +151,29 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_sequence_takes_the_later_settings_of_its_items_and_locks_once_nested_or_started()
+    {
+        var host = new HeadlessHost(Frame);
+        var box = new Box();
+        var inner = Tweens.Sequence().Append(Drive(box, 1f, 0.25f));
+        var tail = Drive(box, 2f, 0.25f);
+        var outer = Tweens.Sequence().Append(inner).Append(tail);
+        tail.SetDelay(0.25f);                            // set after adding: the sequence grows
+        Assert.Throws<InvalidOperationException>(() => inner.AppendInterval(1f));
+        Assert.Throws<ArgumentException>(() => Tweens.Sequence().Append(Drive(new Box(), 1f, 1f).SetLoops(-1)));
+
+        host.Step(1);
+        Assert.Throws<InvalidOperationException>(() => outer.AppendInterval(1f));
+        host.Step(35);                                   // 0.6 s: the tail is 0.1 s past its delay
+        Assert.Equal(1.4f, box.Value, 3);
+        host.Step(8);
+        Assert.False(outer.IsComplete);
+        host.Step();
+        Assert.True(outer.IsComplete);
+        Assert.Equal(2f, box.Value);
+    }
+
+    [Fact]
     public void A_looping_sequence_replays_its_tweens_and_callbacks_each_forward_pass()
     {
         var host = new HeadlessHost(Frame);

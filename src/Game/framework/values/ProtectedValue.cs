@@ -1,4 +1,4 @@
-using Brimvale.Framework.Settings;
+using Brimvale.Framework.Core;
 
 namespace Brimvale.Framework.Values;
 
@@ -6,7 +6,7 @@ namespace Brimvale.Framework.Values;
 /// Base of the protected value types: the value lives in memory as masked copies and is stored as a single
 /// text field <see cref="V"/>, the Base64 of the AES cipher of its little-endian bytes.
 /// </summary>
-public abstract class ProtectedValue : ISerializationHooks
+public abstract class ProtectedValue : ISerializationCallbacks
 {
     /// <summary>The stored form; empty until the value is first written out.</summary>
     public string V = "";

@@ -33,7 +33,7 @@ public partial class GameBoard
     /// </summary>
     public SwapOutcome TrySwap(Tile selected, Tile other)
     {
-        if (other is SpecialBlock) return SwapOutcome.Ignored;
+        if (other is SpecialBlock || !IsSelectable(selected)) return SwapOutcome.Ignored;
         var a = IndexOf(other);
         var b = IndexOf(selected);
         if (a < 0 || b < 0) return SwapOutcome.Ignored;
@@ -47,7 +47,12 @@ public partial class GameBoard
             if (!selected.SoloCombo || TryGetTileForSoloColorBomb(selected) is not { } p) return SwapOutcome.Ignored;
             partner = p;
         }
-        if (ComboFinder?.Invoke(partner, selected) is not null) return SwapOutcome.Combo;
+        if (ComboFinder?.Invoke(partner, selected) is not null)
+        {
+            ExchangeCells(selected, other);
+            PerformMove();
+            return SwapOutcome.Combo;
+        }
         if (ReferenceEquals(other, selected)) return SwapOutcome.Ignored;
 
         var listed = possibleSwaps.Any(s => (s.tileA == other && s.tileB == selected) || (s.tileB == other && s.tileA == selected));

@@ -1,24 +1,25 @@
+using Brimvale.Framework.Core;
 using Brimvale.Kit.Core;
 
 namespace Brimvale.Kit.Board;
 
 /// <summary>The service that reads the rules file once at start-up and hands it to every kit component.</summary>
-public class GameConfigLoader
+public class GameConfigLoader : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
 {
     public const string ResourcePath = "game_configuration";
 
     private GameConfiguration? m_GameConfig;
 
-    public void Initialize()
+    public void Initialize(IContext context)
     {
         m_GameConfig = FileUtils.LoadJsonFile<GameConfiguration>(KitSerialization.CreateSerializer(), ResourcePath);
-        if (m_GameConfig.CoinParamC == 0)
-            Brimvale.Engine.EngineLog.Error($"{ResourcePath}: CoinParamC is 0, level-up coin rewards will be 0!!!");
+        // The coin curve divides by it; the curve answers 0 coins rather than crash, but the file needs mending.
+        if (m_GameConfig.CoinParamC == 0) Log.Error($"{ResourcePath}: CoinParamC is 0, level-up coin rewards will be 0!!!");
     }
 
     public void DeInitialize() { }
-    public void OnStart() { }
-    public void OnFinish() { }
+    public void OnStart(IContext context) { }
+    public void OnFinish(IContext context) { }
 
     public GameConfiguration? Get() => m_GameConfig;
 }

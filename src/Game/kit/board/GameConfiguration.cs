@@ -101,7 +101,7 @@ public class GameConfiguration
     {
         if (CoinParamC == 0) return 0;
         float x = ((float)level * level * CoinParamB / CoinParamC + CoinParamA) / 10f;
-        return (int)MathF.Round(10f * x, MidpointRounding.ToEven);
+        return 10 * (int)MathF.Round(x, MidpointRounding.ToEven);
     }
 
     public float GetZoomLevel(int screenWidth, int screenHeight)

@@ -1,3 +1,4 @@
+using Brimvale.Framework.Settings;
 using Brimvale.Kit.Core;
 using Newtonsoft.Json;
 
@@ -6,14 +7,21 @@ namespace Brimvale.Kit.Board;
 /// <summary>The kit types a "$type" in a level or rules file may name, and the reader of those files.</summary>
 public static class KitSerialization
 {
-    public static readonly IReadOnlyList<Type> PolymorphicTypes =
+    public static readonly SettingsTypeRegistry PolymorphicTypes = Register(
     [
         typeof(LevelTile), typeof(CandyTile), typeof(SpecialCandyTile), typeof(SpecialBlockTile), typeof(CollectableTile),
         typeof(EggTile), typeof(HoleTile), typeof(EmptyTile),
         typeof(ReachScoreGoal), typeof(CollectCandyGoal), typeof(CollectElementGoal), typeof(CollectSpecialBlockGoal),
         typeof(CollectCollectableGoal), typeof(CollectEggGoal), typeof(DestroyAllChocolateGoal),
         typeof(TileScore), typeof(ElementScore),
-    ];
+    ]);
+
+    private static SettingsTypeRegistry Register(Type[] types)
+    {
+        var registry = new SettingsTypeRegistry();
+        foreach (var t in types) registry.Register(t);
+        return registry;
+    }
 
     public static JsonSerializer CreateSerializer(bool indented = false) => KitJson.CreateSerializer(PolymorphicTypes, indented);
 

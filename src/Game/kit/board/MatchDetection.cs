@@ -47,53 +47,41 @@ public abstract class MatchDetector
     }
 }
 
-public class HorizontalMatchDetector : MatchDetector
+/// <summary>Maximal runs of three or more along rows (or columns), scanned from the top-left.</summary>
+public abstract class LineMatchDetector : MatchDetector
 {
+    private readonly bool m_Vertical;
+
+    protected LineMatchDetector(bool vertical) => m_Vertical = vertical;
+
     public override List<Match> DetectMatches(GameBoard board)
     {
         var result = new List<Match>();
-        for (var y = 0; y < board.Height; y++)
+        int lines = m_Vertical ? board.Width : board.Height, length = m_Vertical ? board.Height : board.Width;
+        int dx = m_Vertical ? 0 : 1, dy = m_Vertical ? 1 : 0;
+        for (var line = 0; line < lines; line++)
         {
-            var x = 0;
-            while (x < board.Width - 2)
+            var i = 0;
+            while (i < length - 2)
             {
-                if (AnchorColor(board, x, y) is { } c && Is(board, x + 1, y, c) && Is(board, x + 2, y, c))
+                int x = m_Vertical ? line : i, y = m_Vertical ? i : line;
+                if (AnchorColor(board, x, y) is { } c && Is(board, x + dx, y + dy, c) && Is(board, x + 2 * dx, y + 2 * dy, c))
                 {
-                    var match = new Match { type = MatchType.Horizontal };
-                    Extend(board, match, x, y, 1, 0, c);
+                    var match = new Match { type = m_Vertical ? MatchType.Vertical : MatchType.Horizontal };
+                    Extend(board, match, x, y, dx, dy, c);
                     result.Add(match);
-                    x += match.tiles.Count;
+                    i += match.tiles.Count;
                 }
-                else x++;
+                else i++;
             }
         }
         return result;
     }
 }
 
-public class VerticalMatchDetector : MatchDetector
-{
-    public override List<Match> DetectMatches(GameBoard board)
-    {
-        var result = new List<Match>();
-        for (var x = 0; x < board.Width; x++)
-        {
-            var y = 0;
-            while (y < board.Height - 2)
-            {
-                if (AnchorColor(board, x, y) is { } c && Is(board, x, y + 1, c) && Is(board, x, y + 2, c))
-                {
-                    var match = new Match { type = MatchType.Vertical };
-                    Extend(board, match, x, y, 0, 1, c);
-                    result.Add(match);
-                    y += match.tiles.Count;
-                }
-                else y++;
-            }
-        }
-        return result;
-    }
-}
+public class HorizontalMatchDetector() : LineMatchDetector(vertical: false);
+
+public class VerticalMatchDetector() : LineMatchDetector(vertical: true);
 
 public class LshapedMatchDetector : MatchDetector
 {

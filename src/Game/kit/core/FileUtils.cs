@@ -28,6 +28,20 @@ public static class FileUtils
 
     public static bool FileExists(string path) => TextLoader(path) is not null;
 
+    /// <summary>Every text resource directly in a resource folder: (name without extension, text). Set by the host or a test.</summary>
+    public static Func<string, IReadOnlyList<(string Name, string Text)>> FolderLoader { get; set; } = LoadFolderFromContent;
+
+    public static IReadOnlyList<(string Name, string Text)> LoadFolderFromContent(string folder)
+    {
+        var root = Path.GetFullPath(Application.ContentPath);
+        var dir = Path.GetFullPath(Path.Combine(root, folder));
+        if (!dir.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !Directory.Exists(dir)) return [];
+        return Directory.GetFiles(dir, "*.json")
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .Select(f => (Path.GetFileNameWithoutExtension(f), File.ReadAllText(f)))
+            .ToList();
+    }
+
     /// <summary>Reads the resource into a new <typeparamref name="T"/>; a missing or malformed text throws naming the path.</summary>
     public static T LoadJsonFile<T>(JsonSerializer serializer, string path) where T : class, new()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Brimvale.Framework.Settings;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 using Newtonsoft.Json.Linq;
@@ -24,12 +25,9 @@ public sealed class KitTypeBinder : ISerializationBinder
 {
     public const string StoredNamespace = "Tessaline.Game.Common";
 
-    private readonly Dictionary<string, Type> m_ByName = new(StringComparer.Ordinal);
+    private readonly SettingsTypeRegistry m_Types;
 
-    public KitTypeBinder(IEnumerable<Type> allowed)
-    {
-        foreach (var t in allowed) m_ByName.Add(t.Name, t);
-    }
+    public KitTypeBinder(SettingsTypeRegistry types) => m_Types = types;
 
     public Type BindToType(string? assemblyName, string typeName)
     {
@@ -41,7 +39,7 @@ public sealed class KitTypeBinder : ISerializationBinder
             name = typeName[(dot + 1)..];
             if (ns != StoredNamespace) throw new JsonSerializationException($"Unknown \"$type\" '{typeName}'");
         }
-        if (!m_ByName.TryGetValue(name, out var type)) throw new JsonSerializationException($"Unknown \"$type\" '{typeName}'");
+        if (!m_Types.TryGetType(name, out var type)) throw new JsonSerializationException($"Unknown \"$type\" '{typeName}'");
         return type;
     }
 
@@ -58,7 +56,7 @@ public sealed class KitTypeBinder : ISerializationBinder
 /// </summary>
 public static class KitJson
 {
-    public static JsonSerializer CreateSerializer(IEnumerable<Type> polymorphicTypes, bool indented = false)
+    public static JsonSerializer CreateSerializer(SettingsTypeRegistry polymorphicTypes, bool indented = false)
     {
         var settings = new JsonSerializerSettings
         {

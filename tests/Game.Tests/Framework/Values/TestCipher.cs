@@ -17,6 +17,10 @@ internal static class TestCipher
 
     public static void Use() => ValueCipherSettings.Configure(Keys);
 
+    /// <summary>The keys the shipped content is written with.</summary>
+    public static void UseShipped() =>
+        ValueCipherSettings.Configure(ValueCipherSettings.Load(Path.Combine(Brimvale.Engine.ContentRoot.Locate(), ValueCipherSettings.FILE_NAME)));
+
     public static JsonSerializerSettings Json => ContentJson.CreateSettings(new SettingsTypeRegistry());
 
     public static string Write(object value) => JsonConvert.SerializeObject(value, Json);

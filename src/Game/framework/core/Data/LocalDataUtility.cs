@@ -12,8 +12,6 @@ namespace Brimvale.Framework.Core;
 public static class LocalDataUtility
 {
     private const string k_PathFormat = "{0}/{1}.json";
-    private const string k_TempSuffix = ".tmp";
-    private const string k_PreviousSuffix = ".bak";
 
     private static readonly UTF8Encoding s_Utf8WithBom = new(encoderShouldEmitUTF8Identifier: true);
     private static string? s_Storage;
@@ -26,7 +24,7 @@ public static class LocalDataUtility
 
     public static string GetPath(string dataKey) => string.Format(k_PathFormat, Storage, dataKey);
 
-    public static string GetPreviousCopyPath(string dataKey) => GetPath(dataKey) + k_PreviousSuffix;
+    public static string GetPreviousCopyPath(string dataKey) => AtomicFile.BackupPath(GetPath(dataKey));
 
     /// <summary>Where a save in progress is written before it replaces the file; left behind by an interrupted save.</summary>
     public static string GetUnfinishedCopyPath(string dataKey) => GetPath(dataKey) + k_TempSuffix;
@@ -42,7 +40,7 @@ public static class LocalDataUtility
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
         {
-            var previous = path + k_PreviousSuffix;
+            var previous = AtomicFile.BackupPath(path);
             if (!File.Exists(previous)) throw;
             Log.Warning($"LocalDataUtility: {path} cannot be read ({e.Message}); reading the previous copy");
             ObjectSerializer.FromJsonOverwrite(File.ReadAllText(previous), dataObject);
@@ -59,25 +57,11 @@ public static class LocalDataUtility
     {
         var path = GetPath(fileName);
         File.Delete(path);
-        File.Delete(path + k_PreviousSuffix);
-        File.Delete(path + k_TempSuffix);
+        File.Delete(AtomicFile.BackupPath(path));
+        File.Delete(AtomicFile.TempPath(path));
     }
 
     private static string SettleKey<T>(string dataKey) => dataKey == "" ? typeof(T).Name : dataKey;
 
-    private static void Write(string path, string text)
-    {
-        var temp = path + k_TempSuffix;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = s_Utf8WithBom.GetPreamble();
-            stream.Write(bytes, 0, bytes.Length);
-            bytes = s_Utf8WithBom.GetBytes(text);
-            stream.Write(bytes, 0, bytes.Length);
-            // On disk before the rename, or a power cut could leave the new name on empty data.
-            stream.Flush(flushToDisk: true);
-        }
-        if (File.Exists(path)) File.Replace(temp, path, path + k_PreviousSuffix, ignoreMetadataErrors: true);
-        else File.Move(temp, path);
-    }
+    private static void Write(string path, string text) => AtomicFile.WriteAllText(path, text, encoding: s_Utf8WithBom);
 }

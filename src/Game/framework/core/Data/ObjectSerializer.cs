@@ -1,17 +1,28 @@
-using Brimvale.Framework.Settings;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Newtonsoft.Json.Serialization;
 
 namespace Brimvale.Framework.Core;
 
 /// <summary>
-/// The JSON form of saved objects: the content form's field rules (every instance field, base-class
-/// fields first, <see cref="ISerializationHooks"/> around them), written compact. Reading overwrites
-/// only the fields the text names; lists are replaced, not appended to.
+/// The JSON form of saved objects: every instance field, public or private, base-class fields first, in
+/// declaration order; compact. Not saved: properties, readonly fields, delegates, auto-property backing
+/// fields and fields marked [NonSerialized] or [JsonIgnore]. Reading overwrites only the fields the text
+/// names; lists are replaced, not appended to.
 /// </summary>
 public static class ObjectSerializer
 {
-    private static readonly JsonSerializerSettings s_Settings = CreateSettings();
+    private static readonly JsonSerializerSettings s_Settings = new()
+    {
+        ContractResolver = new FieldContractResolver(),
+        Formatting = Formatting.None,
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        ConstructorHandling = ConstructorHandling.AllowNonPublicDefaultConstructor,
+        TypeNameHandling = TypeNameHandling.None,
+    };
+
     private static readonly JsonSerializer s_Serializer = JsonSerializer.Create(s_Settings);
 
     public static JsonSerializerSettings Settings => s_Settings;
@@ -32,10 +43,41 @@ public static class ObjectSerializer
         s_Serializer.Populate(reader, target);
     }
 
-    private static JsonSerializerSettings CreateSettings()
+    internal class FieldContractResolver : DefaultContractResolver
     {
-        var settings = ContentJson.CreateSettings(new SettingsTypeRegistry());
-        settings.Formatting = Formatting.None;
-        return settings;
+        protected override IList<JsonProperty> CreateProperties(Type type, MemberSerialization memberSerialization)
+        {
+            var chain = new Stack<Type>();
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType) chain.Push(t);
+            var properties = new List<JsonProperty>();
+            foreach (var t in chain)
+                foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (!IsSaved(field)) continue;
+                    var property = CreateProperty(field, memberSerialization);
+                    property.Readable = true;
+                    property.Writable = true;
+                    properties.Add(property);
+                }
+            return properties;
+        }
+
+        protected override JsonObjectContract CreateObjectContract(Type objectType)
+        {
+            var contract = base.CreateObjectContract(objectType);
+            if (typeof(ISerializationCallbacks).IsAssignableFrom(objectType))
+            {
+                contract.OnSerializingCallbacks.Add((o, _) => ((ISerializationCallbacks)o).OnBeforeSerialize());
+                contract.OnDeserializedCallbacks.Add((o, _) => ((ISerializationCallbacks)o).OnAfterDeserialize());
+            }
+            return contract;
+        }
+
+        private static bool IsSaved(FieldInfo field) =>
+            !field.IsInitOnly
+            && !field.IsDefined(typeof(NonSerializedAttribute))
+            && !field.IsDefined(typeof(JsonIgnoreAttribute))
+            && !field.IsDefined(typeof(CompilerGeneratedAttribute))
+            && !typeof(Delegate).IsAssignableFrom(field.FieldType);
     }
 }

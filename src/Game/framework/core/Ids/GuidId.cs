@@ -4,7 +4,7 @@ namespace Brimvale.Framework.Core;
 
 /// <summary>A saved identifier: only its short text "I" is written; the Guid is rebuilt after reading.</summary>
 [Serializable]
-public class GuidId : ISerializationHooks, IEquatable<GuidId>
+public class GuidId : ISerializationCallbacks, IEquatable<GuidId>
 {
     public string I = "";
 

@@ -1,15 +1,15 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
+using Brimvale.Framework.Core;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Converters;
 using Newtonsoft.Json.Linq;
 using Newtonsoft.Json.Serialization;
 
 namespace Brimvale.Framework.Settings;
 
 /// <summary>
-/// The JSON form of settings and other authored or saved objects: every instance field is stored under its
-/// own name (base class fields first) unless it is [NonSerialized]; properties are not stored. Objects
-/// that implement <see cref="ISerializationHooks"/> are told before writing and after reading. Fields of a
+/// The JSON form of settings and other authored objects: the fields of the saved-object form
+/// (<see cref="ObjectSerializer"/>), with the callbacks of <see cref="ISerializationCallbacks"/>. Fields of a
 /// polymorphic base type carry a "Kind" tag resolved through a <see cref="SettingsTypeRegistry"/>; type
 /// names in the document are never used.
 /// </summary>
@@ -21,12 +21,12 @@ public static class ContentJson
     /// <summary>Serialiser settings for content. Strict settings reject keys that no field reads.</summary>
     public static JsonSerializerSettings CreateSettings(SettingsTypeRegistry registry, bool strict = false) => new()
     {
-        ContractResolver = new FieldContractResolver(),
-        Converters = { new PolymorphicConverter(registry) },
+        ContractResolver = new ContentContractResolver(),
+        Converters = { new PolymorphicConverter(registry), new StringEnumConverter() },
         TypeNameHandling = TypeNameHandling.None,
         MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
         MissingMemberHandling = strict ? MissingMemberHandling.Error : MissingMemberHandling.Ignore,
-        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        ObjectCreationHandling = ObjectCreationHandling.Auto,
         ConstructorHandling = ConstructorHandling.AllowNonPublicDefaultConstructor,
         NullValueHandling = NullValueHandling.Include,
         Formatting = Formatting.Indented,
@@ -43,50 +43,26 @@ public static class ContentJson
         return creator();
     }
 
-    private sealed class FieldContractResolver : DefaultContractResolver
+    /// <summary>The saved-object field rules, plus: an object field reads into the object its owner made.</summary>
+    private sealed class ContentContractResolver : ObjectSerializer.FieldContractResolver
     {
-        protected override List<MemberInfo> GetSerializableMembers(Type objectType)
-        {
-            var chain = new List<Type>();
-            for (var t = objectType; t is not null && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
-            var members = new List<MemberInfo>();
-            foreach (var t in chain)
-            {
-                foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (field.IsDefined(typeof(NonSerializedAttribute), false) || field.IsDefined(typeof(JsonIgnoreAttribute))) continue;
-                    if (field.IsDefined(typeof(CompilerGeneratedAttribute)) || field.Name.Contains('<')) continue;
-                    if (typeof(Delegate).IsAssignableFrom(field.FieldType)) continue;
-                    members.Add(field);
-                }
-            }
-            return members;
-        }
-
         protected override JsonProperty CreateProperty(MemberInfo member, MemberSerialization memberSerialization)
         {
             var property = base.CreateProperty(member, memberSerialization);
-            property.Readable = true;
-            property.Writable = true;
+            // A protected value keeps its default when the text leaves it empty, and an id keeps its class;
+            // a list or array is replaced, never appended to its defaults.
+            var type = property.PropertyType!;
+            property.ObjectCreationHandling = type != typeof(string) && typeof(System.Collections.IEnumerable).IsAssignableFrom(type)
+                ? ObjectCreationHandling.Replace
+                : ObjectCreationHandling.Reuse;
             return property;
-        }
-
-        protected override JsonObjectContract CreateObjectContract(Type objectType)
-        {
-            var contract = base.CreateObjectContract(objectType);
-            if (typeof(ISerializationHooks).IsAssignableFrom(objectType))
-            {
-                contract.OnSerializingCallbacks.Add((o, _) => ((ISerializationHooks)o).OnBeforeSerialize());
-                contract.OnDeserializedCallbacks.Add((o, _) => ((ISerializationHooks)o).OnAfterDeserialize());
-            }
-            return contract;
         }
     }
 
     /// <summary>Reads and writes fields of a polymorphic base with a "Kind" tag.</summary>
     private sealed class PolymorphicConverter(SettingsTypeRegistry registry) : JsonConverter
     {
-        public override bool CanConvert(Type objectType) => registry.IsPolymorphicBase(objectType);
+        public override bool CanConvert(Type objectType) => registry.IsPolymorphic(objectType);
 
         public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer)
         {

@@ -10,6 +10,7 @@ public sealed class SettingsTypeRegistry
     private readonly Dictionary<string, Type> m_ByTag = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, string> m_ByType = new();
     private readonly HashSet<Type> m_PolymorphicBases = new();
+    private readonly Dictionary<Type, bool> m_Polymorphic = new();
 
     /// <summary>Allows a concrete class, under its simple name unless a tag is given.</summary>
     public SettingsTypeRegistry Register(Type type, string? tag = null)
@@ -32,12 +33,20 @@ public sealed class SettingsTypeRegistry
     public SettingsTypeRegistry RegisterBase(Type baseType)
     {
         m_PolymorphicBases.Add(baseType);
+        m_Polymorphic.Clear();
         return this;
     }
 
     public SettingsTypeRegistry RegisterBase<T>() => RegisterBase(typeof(T));
 
-    public bool IsPolymorphicBase(Type type) => m_PolymorphicBases.Contains(type);
+    /// <summary>Whether values of this type are written and read with a "Kind" tag: it is or derives from a polymorphic base.</summary>
+    public bool IsPolymorphic(Type type)
+    {
+        if (m_Polymorphic.TryGetValue(type, out var answer)) return answer;
+        answer = m_PolymorphicBases.Any(b => b.IsAssignableFrom(type));
+        m_Polymorphic[type] = answer;
+        return answer;
+    }
 
     public bool IsRegistered(Type type) => m_ByType.ContainsKey(type);
 

@@ -1,0 +1,159 @@
+namespace Brimvale.Engine;
+
+/// <summary>
+/// The loaded assets, one entry per file and asset type, shared by every path load and every asset reference.
+/// An entry counts its holders (live load handles). Assets loaded by path stay cached until
+/// <see cref="Resources.UnloadUnusedAssets"/>; an asset held only by handles is freed when the last handle
+/// is released.
+/// </summary>
+internal static class AssetStore
+{
+    internal sealed class Entry(string key, string path, IAssetLoader loader)
+    {
+        public readonly string Key = key;
+        public readonly string Path = path;
+        public readonly IAssetLoader Loader = loader;
+        public object? Asset;
+        public WeakReference? Unused;
+        public int Holders;
+        public bool Resident;
+    }
+
+    private static readonly Dictionary<string, Entry> s_Entries = new(StringComparer.Ordinal);
+    private static readonly Dictionary<object, Entry> s_ByAsset = new(ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<string> s_Loading = new(StringComparer.Ordinal);
+
+    static AssetStore() => FrameLoop.WorldReset += Clear;
+
+    internal static int Count => s_Entries.Count;
+
+    /// <summary>
+    /// The loaded entry for a request, loading the file now when needed; null when the file does not exist.
+    /// <paramref name="counted"/> adds a holder; otherwise the asset stays cached as loaded by path.
+    /// </summary>
+    public static Entry? Acquire(string path, Type assetType, bool counted)
+    {
+        var loader = AssetLoaders.For(assetType);
+        if (loader is null)
+        {
+            EngineLog.Error($"No asset loader is registered for {assetType.Name}; '{path}' cannot be loaded");
+            return null;
+        }
+        var relative = NormalizePath(path);
+        var file = FindFile(relative, loader);
+        if (file is null) return null;
+        var key = loader.AssetType.FullName + "|" + file;
+
+        if (!s_Entries.TryGetValue(key, out var entry) || !Revive(entry))
+        {
+            // A prefab that names itself, directly or through others, would otherwise load forever.
+            if (!s_Loading.Add(key))
+                throw new ContentException(ContentDocument.Label(file), null, null, "refers to itself while it loads (directly or through the assets it names)");
+            object asset;
+            try { asset = loader.Load(file); }
+            finally { s_Loading.Remove(key); }
+            entry = new Entry(key, relative, loader) { Asset = asset };
+            s_Entries[key] = entry;
+            s_ByAsset[asset] = entry;
+        }
+        if (counted) entry.Holders++;
+        else entry.Resident = true;
+        return entry;
+    }
+
+    /// <summary>Drops one holder; the count never goes below zero. At zero an asset not loaded by path is freed.</summary>
+    public static void Release(Entry entry)
+    {
+        if (entry.Holders > 0) entry.Holders--;
+        if (entry.Holders > 0 || entry.Resident || !s_Entries.TryGetValue(entry.Key, out var current) || current != entry) return;
+        s_Entries.Remove(entry.Key);
+        if (entry.Asset is { } asset)
+        {
+            s_ByAsset.Remove(asset);
+            entry.Asset = null;
+            try { entry.Loader.Unload(asset); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+
+    /// <summary>The content path an asset was loaded from, or null when it is not a loaded asset.</summary>
+    public static string? PathOf(object asset) => s_ByAsset.TryGetValue(asset, out var e) ? e.Path : null;
+
+    public static int HoldersOf(object asset) => s_ByAsset.TryGetValue(asset, out var e) ? e.Holders : 0;
+
+    /// <summary>
+    /// Forgets the path-loaded assets that no handle holds. They are not freed outright, since a component may
+    /// still use one; the cache only stops keeping them alive, and a later load gets the same object back while
+    /// it lives.
+    /// </summary>
+    public static void UnloadUnused()
+    {
+        foreach (var entry in s_Entries.Values)
+            if (entry.Holders == 0 && entry.Asset is { } asset)
+            {
+                s_ByAsset.Remove(asset);
+                entry.Unused = new WeakReference(asset);
+                entry.Asset = null;
+            }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        foreach (var entry in s_Entries.Values.ToArray())
+            if (entry.Asset is null && entry.Unused?.IsAlive != true) s_Entries.Remove(entry.Key);
+    }
+
+    // An entry whose asset was collected or destroyed (a template destroyed by hand) is dropped and reloaded.
+    private static bool Revive(Entry entry)
+    {
+        if (entry.Asset is { } held && IsUsable(held)) return true;
+        if (entry.Asset is null && entry.Unused?.Target is { } alive && IsUsable(alive))
+        {
+            entry.Asset = alive;
+            entry.Unused = null;
+            s_ByAsset[alive] = entry;
+            return true;
+        }
+        if (entry.Asset is not null) s_ByAsset.Remove(entry.Asset);
+        s_Entries.Remove(entry.Key);
+        return false;
+    }
+
+    private static bool IsUsable(object asset) => asset is not EngineObject eo || EngineObject.IsAlive(eo);
+
+    /// <summary>A content-relative path with '/' separators; paths that would leave the content folder are refused.</summary>
+    internal static string NormalizePath(string path)
+    {
+        var p = path.Trim().Replace('\\', '/');
+        if (p.Length == 0 || Path.IsPathRooted(p) || p.StartsWith('/') || p.Split('/').Any(s => s is ".." or ""))
+            throw new ArgumentException($"Asset path '{path}' must be relative to the content folder and stay inside it");
+        return p;
+    }
+
+    /// <summary>Whether the request would be served from the cache without reading a file.</summary>
+    public static bool IsCached(string path, Type assetType)
+    {
+        if (AssetLoaders.For(assetType) is not { } loader) return false;
+        string? file;
+        try { file = FindFile(NormalizePath(path), loader); }
+        catch (ArgumentException) { return false; } // the load itself reports the bad path
+
+        return file is not null && s_Entries.TryGetValue(loader.AssetType.FullName + "|" + file, out var e) && e.Asset is { } a && IsUsable(a);
+    }
+
+    internal static string? FindFile(string relative, IAssetLoader loader)
+    {
+        var basePath = Path.Combine(Application.ContentPath, relative);
+        var ext = Path.GetExtension(relative);
+        if (ext.Length > 0 && loader.Extensions.Contains(ext, StringComparer.OrdinalIgnoreCase) && File.Exists(basePath))
+            return Path.GetFullPath(basePath);
+        foreach (var e in loader.Extensions)
+            if (File.Exists(basePath + e)) return Path.GetFullPath(basePath + e);
+        return null;
+    }
+
+    private static void Clear()
+    {
+        s_Entries.Clear();
+        s_ByAsset.Clear();
+        s_Loading.Clear();
+    }
+}

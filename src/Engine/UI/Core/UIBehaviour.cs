@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Brimvale.Engine.UI;
+
+/// <summary>
+/// Base of the UI components. Layout rectangles raise no change notifications, so the canvas update looks
+/// at every UI component once a frame and calls <see cref="OnRectTransformDimensionsChange"/> and
+/// <see cref="OnTransformChildrenChanged"/> when its size or its list of children changed since last time.
+/// </summary>
+public abstract class UIBehaviour : Behaviour
+{
+    [NotCopied] private Vector2 m_LastSize;
+    [NotCopied] private int m_LastChildren;
+    [NotCopied] private bool m_Observed;
+
+    /// <summary>The layout rectangle; UI components live on objects with one (added when missing).</summary>
+    public new RectTransform RectTransform => base.RectTransform ?? EnsureRect();
+
+    public virtual bool IsActive() => IsActiveAndEnabled;
+
+    protected virtual void OnRectTransformDimensionsChange() { }
+
+    protected virtual void OnTransformChildrenChanged() { }
+
+    protected override void Awake() => EnsureRect();
+
+    private RectTransform EnsureRect() =>
+        GameObject.RectTransform ?? (RectTransform)GameObject.AddComponent(typeof(RectTransform));
+
+    /// <summary>Called by every canvas update, after layout, for components that track state nobody announces.</summary>
+    internal virtual void OnCanvasUpdate() { }
+
+    internal void ObserveChanges()
+    {
+        OnCanvasUpdate();
+        var rt = base.RectTransform;
+        if (rt is null) return;
+        var size = rt.Size;
+        var children = ChildrenSignature(rt);
+        if (!m_Observed)
+        {
+            m_Observed = true; m_LastSize = size; m_LastChildren = children;
+            return;
+        }
+        if (size != m_LastSize)
+        {
+            m_LastSize = size;
+            Safe(OnRectTransformDimensionsChange);
+        }
+        if (children != m_LastChildren)
+        {
+            m_LastChildren = children;
+            Safe(OnTransformChildrenChanged);
+        }
+    }
+
+    private static int ChildrenSignature(Transform t)
+    {
+        var h = new HashCode();
+        h.Add(t.ChildCount);
+        foreach (var c in t.Children) h.Add(c.InstanceId);
+        return h.ToHashCode();
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Brimvale.Engine.UI;
+
+/// <summary>Finds what the pointer is over, for the event system. Enabled raycasters take part.</summary>
+public abstract class BaseRaycaster : UIBehaviour
+{
+    private static readonly List<BaseRaycaster> s_All = new();
+
+    static BaseRaycaster() => FrameLoop.WorldReset += s_All.Clear;
+
+    public static IReadOnlyList<BaseRaycaster> All => s_All;
+
+    public abstract void Raycast(PointerEventData eventData, List<RaycastResult> results);
+
+    protected override void OnEnable()
+    {
+        if (!s_All.Contains(this)) s_All.Add(this);
+    }
+
+    protected override void OnDisable() => s_All.Remove(this);
+}
+
+/// <summary>
+/// Raycasts the graphics of its canvas (and of nested canvases without a raycaster of their own).
+/// Only graphics on layers in <see cref="BlockingMask"/> take the pointer: an empty mask lets the canvas
+/// ignore touches while, for example, navigation is running.
+/// </summary>
+public sealed class GraphicRaycaster : BaseRaycaster
+{
+    public LayerMask BlockingMask = LayerMask.Everything;
+
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas is null || !canvas.IsActiveAndEnabled || BlockingMask.Value == 0) return;
+        var point = eventData.Position;
+        foreach (var batch in UISystem.Batches)
+        {
+            if (!Owns(batch.Canvas)) continue;
+            if (!batch.Canvas.PixelRect.Contains(point) && batch.Canvas.RootCanvas.RenderMode != RenderMode.WorldSpace) continue;
+            foreach (var item in batch.Items)
+            {
+                var g = item.Graphic;
+                if (!g.RaycastTarget || !item.BlocksRaycasts || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+                if (!BlockingMask.Contains(g.GameObject.Layer)) continue;
+                if (item.Clip is { } clip && !clip.Contains(point)) continue;
+                if (!g.Raycast(point, batch.ScreenToWorld)) continue;
+                results.Add(new RaycastResult
+                {
+                    GameObject = g.GameObject,
+                    Module = this,
+                    Graphic = g,
+                    SortingOrder = batch.Canvas.SortingOrder,
+                    BatchIndex = batch.Index,
+                    Depth = g.m_Depth,
+                    ScreenPosition = point,
+                    WorldPosition = Vector2.Transform(point, batch.ScreenToWorld),
+                });
+            }
+        }
+    }
+
+    /// <summary>Whether this is the nearest raycaster at or above <paramref name="canvas"/>.</summary>
+    private bool Owns(Canvas canvas)
+    {
+        for (Transform? t = canvas.Transform; t is not null; t = t.Parent)
+        {
+            var r = t.GameObject.GetComponent<GraphicRaycaster>();
+            if (r is not null && r.Enabled) return ReferenceEquals(r, this);
+        }
+        return false;
+    }
+}

@@ -1,0 +1,42 @@
+namespace Brimvale.Engine.UI;
+
+/// <summary>Draws every canvas after the world cameras, back to front, clipping where masks say.</summary>
+public sealed class CanvasRenderPass : IRenderPass
+{
+    public static CanvasRenderPass Instance { get; } = new();
+
+    private CanvasRenderPass() { }
+
+    /// <summary>After the world cameras.</summary>
+    public int Order => 1000;
+
+    public void Render(IGraphicsDevice device)
+    {
+        TextMeasurer.Device = device;
+        var context = new UIDrawContext(device);
+        foreach (var batch in UISystem.Batches)
+        {
+            context.Begin(batch);
+            foreach (var item in batch.Items)
+            {
+                if (!item.Visible || item.Graphic.IsDestroyed || !item.Graphic.IsActiveAndEnabled) continue;
+                context.GroupAlpha = item.GroupAlpha;
+                if (item.Clip is { } clip)
+                {
+                    if (clip.Width <= 0 || clip.Height <= 0) continue;
+                    device.PushClip(new Rect(clip.X, device.Height - clip.YMax, clip.Width, clip.Height));
+                    try { Draw(item.Graphic, context); }
+                    finally { device.PopClip(); }
+                }
+                else Draw(item.Graphic, context);
+            }
+        }
+    }
+
+    // One faulty graphic must not take the rest of the screen with it.
+    private static void Draw(Graphic g, UIDrawContext context)
+    {
+        try { g.Draw(context); }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Brimvale.Engine.UI;
+
+/// <summary>
+/// What a graphic draws with: the device, the mapping from its canvas's world space to device pixels
+/// (the device is y-down, UI is y-up) and the alpha of its canvas groups.
+/// </summary>
+public sealed class UIDrawContext
+{
+    private Matrix3x2 m_WorldToScreen;
+
+    internal UIDrawContext(IGraphicsDevice device) { Device = device; }
+
+    public IGraphicsDevice Device { get; }
+    public float GroupAlpha { get; internal set; } = 1f;
+
+    /// <summary>A plain white texture for untextured shapes that are not screen-aligned; hosts may set it.</summary>
+    public static ITexture? WhiteTexture { get; set; }
+
+    internal void Begin(CanvasBatch batch) => m_WorldToScreen = batch.WorldToScreen;
+
+    /// <summary>Screen pixels (y-up) to device pixels (y-down).</summary>
+    public Vector2 ToDevice(Vector2 world)
+    {
+        var s = Vector2.Transform(world, m_WorldToScreen);
+        return new Vector2(s.X, Device.Height - s.Y);
+    }
+
+    /// <summary>
+    /// Draws a rectangle given in <paramref name="rt"/>'s local space; <paramref name="uv"/> is the part of
+    /// the sprite it shows in 0..1 sprite coordinates (v up). Untextured when the sprite has no texture.
+    /// </summary>
+    public void DrawRect(RectTransform rt, Rect local, UISprite? sprite, Rect uv, Color color)
+    {
+        if (local.Width == 0 || local.Height == 0 || color.A <= 0) return;
+        var m = rt.LocalToWorld;
+        var tl = ToDevice(Vector2.Transform(new Vector2(local.X, local.YMax), m));
+        var tr = ToDevice(Vector2.Transform(new Vector2(local.XMax, local.YMax), m));
+        var br = ToDevice(Vector2.Transform(new Vector2(local.XMax, local.Y), m));
+        var bl = ToDevice(Vector2.Transform(new Vector2(local.X, local.Y), m));
+        if (sprite?.Texture is { } tex)
+        {
+            var s = sprite.Rect;
+            var source = new Rect(s.X + uv.X * s.Width, s.Y + (1 - uv.YMax) * s.Height, uv.Width * s.Width, uv.Height * s.Height);
+            Device.DrawQuad(tex, source, tl, tr, br, bl, color);
+            return;
+        }
+        var axisAligned = MathF.Abs(tl.Y - tr.Y) < 0.01f && MathF.Abs(tl.X - bl.X) < 0.01f;
+        if (!axisAligned && WhiteTexture is { } white)
+        {
+            Device.DrawQuad(white, new Rect(0, 0, white.Width, white.Height), tl, tr, br, bl, color);
+            return;
+        }
+        var min = Vector2.Min(Vector2.Min(tl, tr), Vector2.Min(br, bl));
+        var max = Vector2.Max(Vector2.Max(tl, tr), Vector2.Max(br, bl));
+        Device.FillRect(Rect.FromMinMax(min, max), color);
+    }
+
+    /// <summary>
+    /// Draws a polygon (local space, with uv given by its place in <paramref name="bounds"/>) as thin
+    /// axis-aligned strips, so each strip can show its exact part of the sprite through a plain quad.
+    /// </summary>
+    public void DrawPolygon(RectTransform rt, IReadOnlyList<Vector2> polygon, Rect bounds, UISprite? sprite, Rect uvBounds, Color color)
+    {
+        if (polygon.Count < 3 || bounds.Height <= 0 || bounds.Width <= 0) return;
+        var pixelHeight = bounds.Height * MathF.Abs(rt.LossyScale.Y);
+        var strips = Math.Clamp((int)MathF.Ceiling(pixelHeight / 2f), 1, 256);
+        var h = bounds.Height / strips;
+        var xs = new List<float>();
+        for (var i = 0; i < strips; i++)
+        {
+            var y0 = bounds.Y + i * h;
+            var ym = y0 + h / 2;
+            xs.Clear();
+            for (var e = 0; e < polygon.Count; e++)
+            {
+                var a = polygon[e];
+                var b = polygon[(e + 1) % polygon.Count];
+                if ((a.Y <= ym && b.Y > ym) || (b.Y <= ym && a.Y > ym))
+                    xs.Add(a.X + (ym - a.Y) / (b.Y - a.Y) * (b.X - a.X));
+            }
+            xs.Sort();
+            for (var k = 0; k + 1 < xs.Count; k += 2)
+            {
+                var r = new Rect(xs[k], y0, xs[k + 1] - xs[k], h);
+                var uv = new Rect(
+                    uvBounds.X + (r.X - bounds.X) / bounds.Width * uvBounds.Width,
+                    uvBounds.Y + (r.Y - bounds.Y) / bounds.Height * uvBounds.Height,
+                    r.Width / bounds.Width * uvBounds.Width,
+                    r.Height / bounds.Height * uvBounds.Height);
+                DrawRect(rt, r, sprite, uv, color);
+            }
+        }
+    }
+
+    /// <summary>Draws one line of text whose top-left corner is <paramref name="localTopLeft"/> in <paramref name="rt"/>'s space.</summary>
+    public void DrawTextLine(RectTransform rt, IFont? font, string text, Vector2 localTopLeft, float size, float spacing, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0) return;
+        var pos = ToDevice(rt.TransformPoint(localTopLeft));
+        var scale = MathF.Abs(rt.LossyScale.Y);
+        Device.DrawText(font, text, pos, size * scale, spacing * scale, color);
+    }
+}

@@ -1,0 +1,104 @@
+namespace Brimvale.Kit.Board;
+
+public partial class GameBoard
+{
+    /// <summary>The pointer is held down.</summary>
+    public bool drag;
+
+    /// <summary>The tile picked by the last press; survives a plain release until a swap, a tap or a new press.</summary>
+    public Tile? selectedTile;
+
+    /// <summary>A swap the view is animating: after it the view calls <see cref="FinishSwapAnimation"/>.</summary>
+    public (Tile Selected, Tile Other, SwapOutcome Outcome)? PendingSwap { get; private set; }
+
+    /// <summary>
+    /// The per-frame pointer entry: <paramref name="down"/> and <paramref name="up"/> are this frame's press and
+    /// release, <paramref name="hit"/> the tile under the pointer (null for none or for an object that is not a
+    /// tile). Swaps start while the pointer is still held; a release over a striped or wrapped candy taps it.
+    /// </summary>
+    public void HandleInput(bool down, bool up, Tile? hit)
+    {
+        if (inputLocked || currentlySwapping || currentlyAwarding) return;
+        if (down && HandleInput_1(hit)) return;
+        if (up) HandleInput_2();
+        if ((drag || up) && IsOnBoard(selectedTile))
+        {
+            if (HandleInput_3(up, hit)) return;
+            if (up && IsOnBoard(selectedTile)) HandleInput_4();
+        }
+        else if (up && IsOnBoard(selectedTile)) HandleInput_4();
+    }
+
+    private bool IsOnBoard(Tile? tile) => tile is not null && IndexOf(tile) >= 0;
+
+    /// <summary>The press: picks a selectable tile; true when the press is used up without a selection.</summary>
+    private bool HandleInput_1(Tile? hit)
+    {
+        drag = true;
+        if (hit is null) return false;
+        if (!IsSelectable(hit)) return true;
+        selectedTile = hit;
+        Presenter.OnTileTrigger(hit, "Pressed");
+        return false;
+    }
+
+    private void HandleInput_2()
+    {
+        drag = false;
+        if (selectedTile is not null) Presenter.OnTileTrigger(selectedTile, "Unpressed");
+    }
+
+    /// <summary>The swap attempt; false when nothing was attempted (a release over the selected tile is then a tap).</summary>
+    private bool HandleInput_3(bool up, Tile? hit)
+    {
+        var selected = selectedTile!;
+        if (hit is null || IndexOf(hit) < 0) return true;
+        var attempt = (drag && !ReferenceEquals(hit, selected)) || (selected.SoloCombo && up);
+        if (!attempt) return false;
+        if (hit is SpecialBlock) return true;
+        Presenter.OnTileTrigger(selected, "Unpressed");
+
+        var outcome = TrySwap(selected, hit);
+        switch (outcome)
+        {
+            case SwapOutcome.Ignored:
+                return true;
+            case SwapOutcome.Refused:
+                currentlySwapping = true;
+                PendingSwap = (selected, hit, outcome);
+                selectedTile = null;
+                Presenter.OnSwapRefused(selected, hit);
+                Presenter.PlaySound("Error");
+                return false;
+            default:
+                currentlySwapping = true;
+                PendingSwap = (selected, hit, outcome);
+                selectedTile = null;
+                return false;
+        }
+    }
+
+    /// <summary>The tap on the selected tile: a striped or wrapped candy fires and costs a move.</summary>
+    private void HandleInput_4()
+    {
+        if (selectedTile is null) return;
+        if (Tap(selectedTile)) selectedTile = null;
+    }
+
+    /// <summary>
+    /// The view's swap animation ended: a valid swap runs its match pass, a refused one is over (its tiles never
+    /// changed cells). Returns the outcome that was pending.
+    /// </summary>
+    public SwapOutcome? FinishSwapAnimation()
+    {
+        if (PendingSwap is not { } swap) return null;
+        PendingSwap = null;
+        currentlySwapping = false;
+        if (swap.Outcome == SwapOutcome.Valid) CompleteSwap(swap.Selected, swap.Other);
+        else if (swap.Outcome == SwapOutcome.Combo) ComboResolver?.Invoke(swap.Other, swap.Selected);
+        return swap.Outcome;
+    }
+
+    /// <summary>Set by the combo rules: resolves the combo of two swapped tiles (partner first).</summary>
+    public Action<Tile, Tile>? ComboResolver { get; set; }
+}

@@ -1,0 +1,90 @@
+using Brimvale.Engine;
+
+namespace Brimvale.Kit.Core;
+
+/// <summary>
+/// Inactive clones of one template, handed out and taken back instead of created and destroyed: tiles, effects,
+/// flyovers and sound players live here during play.
+/// </summary>
+public class ObjectPool : ScriptBehaviour
+{
+    public GameObject? prefab;
+    public int initialSize;
+    public readonly Stack<GameObject> instances = new();
+
+    /// <summary>Creates the first clones; a pool that is never initialised makes clones on demand.</summary>
+    public void Initialize()
+    {
+        for (var i = 0; i < initialSize; i++)
+        {
+            var obj = CreateInstance();
+            obj.SetActive(false);
+            instances.Push(obj);
+        }
+    }
+
+    public GameObject CreateInstance()
+    {
+        if (prefab is null) throw new InvalidOperationException($"Pool {GameObject.Name} has no template!!!");
+        var obj = Instantiate(prefab);
+        obj.AddComponent<PooledObject>().pool = this;
+        obj.Transform.SetParent(GameObject.Transform, true);
+        return obj;
+    }
+
+    public GameObject GetObject()
+    {
+        GameObject? obj = null;
+        while (instances.Count > 0 && obj is null)
+        {
+            var top = instances.Pop();
+            if (top) obj = top; // a clone destroyed from outside is dropped
+        }
+        obj ??= CreateInstance();
+        obj.SetActive(true);
+        return obj;
+    }
+
+    public void ReturnObject(GameObject obj)
+    {
+        obj.SetActive(false);
+        if (!instances.Contains(obj)) instances.Push(obj);
+    }
+
+    /// <summary>Takes back every clone in use under the pool.</summary>
+    public void Reset()
+    {
+        foreach (var pooled in GameObject.GetComponentsInChildren<PooledObject>(includeInactive: true))
+            if (pooled.GameObject.ActiveSelf && pooled.pool == this) ReturnObject(pooled.GameObject);
+    }
+}
+
+/// <summary>The clone's way back to its pool.</summary>
+public class PooledObject : ScriptBehaviour
+{
+    public ObjectPool? pool;
+
+    public void Return()
+    {
+        if (pool) pool!.ReturnObject(GameObject);
+        else GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Returns its object to its pool a fixed time after it was enabled (self-ending effects).</summary>
+public class AutoKillPooled : ScriptBehaviour
+{
+    public float time = 2.0f;
+    public PooledObject? pooledObject;
+    public float accTime;
+
+    protected override void Start() => pooledObject = GameObject.GetComponent<PooledObject>();
+
+    protected override void OnEnable() => accTime = 0;
+
+    protected override void Update()
+    {
+        accTime += Time.DeltaTime;
+        if (accTime >= time) pooledObject?.Return();
+    }
+}

@@ -1,0 +1,342 @@
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Settings;
+using Brimvale.Kit.Board;
+using Newtonsoft.Json;
+
+namespace Brimvale.Kit.Core;
+
+public class WonderData
+{
+    public string? WonderID;
+    public bool IsUnlocked;
+    public bool IsFinished;
+    public int LevelsCompleted;
+    public int StagesCompleted;
+    public bool PendingStar;
+    public DateTime ClaimTime;
+    public int Promotes;
+    public List<int> LastPlayedLevels = new();
+    public int NextPromoteLevel;
+    public DateTime PromoteTimer;
+}
+
+public class RoomData
+{
+    public string? RoomID;
+    public bool AnyDecorationBought;
+    public DecorationData[] Decorations = [];
+}
+
+public struct DecorationData
+{
+    public int SaleCount;
+    public int Selected;
+    public bool Seen;
+    public bool Bought1;
+    public bool Bought2;
+    public bool Bought3;
+}
+
+public class AdData
+{
+    public string? AdID;
+    public DateTime NextTime;
+    public DateTime LastTime;
+    public int Count;
+}
+
+public class BundleData
+{
+    public string? BundleID;
+    public int BoughtCount;
+    public DateTime LastBoughtTime;
+}
+
+public class SpinWheelData
+{
+    public DateTime NextFreeSpin;
+}
+
+public class LevelData
+{
+    public int Level = 1;
+    public int XP;
+    public int PendingXP;
+}
+
+public class ShopData
+{
+    public string? ID;
+    public DateTime NextTime;
+}
+
+/// <summary>
+/// The kit's own progress records (wonders, rooms, ad placements, bundles, spin wheel, player level, play time),
+/// each a compact JSON record in the preference store, loaded once and written back by every setter.
+/// </summary>
+public static class UserData
+{
+    public const string WonderKeyFormat = "WONDER_{0}";
+    public const string RoomKeyFormat = "ROOM_{0}";
+    public const string AdKeyFormat = "AD_{0}";
+    public const string BundleKeyFormat = "BUNDLE_{0}";
+    public const string ShopKeyFormat = "SHOP_{0}";
+    public const string SpinWheelKey = "SPIN_WHEEL";
+    public const string LevelKey = "LEVEL";
+    public const string LastRoomKey = "LAST_ROOM";
+    public const string PlayTimeKey = "PLAY_TIME";
+
+    private static readonly Dictionary<string, WonderData> s_Wonders = new();
+    private static readonly Dictionary<string, RoomData> s_Rooms = new();
+    private static readonly Dictionary<string, AdData> s_Ads = new();
+    private static readonly Dictionary<string, BundleData> s_Bundles = new();
+    private static LevelData? s_Level;
+    private static SpinWheelData? s_SpinWheel;
+
+    private static readonly JsonSerializer s_Serializer = CreateSerializer();
+
+    private static JsonSerializer CreateSerializer()
+    {
+        var s = KitJson.CreateSerializer(new SettingsTypeRegistry());
+        s.DateFormatString = "yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fffffffK";
+        s.DateTimeZoneHandling = DateTimeZoneHandling.RoundtripKind;
+        s.TypeNameHandling = TypeNameHandling.None;
+        return s;
+    }
+
+    private static IKeyValueStore Store => KitPreferences.Store;
+
+    /// <summary>Forgets every loaded record (a new process, or a test).</summary>
+    public static void Clear()
+    {
+        s_Wonders.Clear();
+        s_Rooms.Clear();
+        s_Ads.Clear();
+        s_Bundles.Clear();
+        s_Level = null;
+        s_SpinWheel = null;
+        PlayTimeWatcher.Reset();
+    }
+
+    /// <summary>Loads every record once; <paramref name="rooms"/> gives each room's id and decoration slot count.</summary>
+    public static void Initialize(IEnumerable<string> wonderIds, IEnumerable<(string Id, int Slots)> rooms)
+    {
+        foreach (var id in wonderIds)
+        {
+            if (s_Wonders.ContainsKey(id)) { Log.Error("Duplicate WonderID found = " + id); continue; }
+            s_Wonders[id] = Load(string.Format(WonderKeyFormat, id), () => new WonderData { WonderID = id });
+            Log.Info("UserData for wonder " + id + " loaded");
+        }
+        foreach (var (id, slots) in rooms)
+        {
+            if (s_Rooms.ContainsKey(id)) { Log.Error("Duplicate RoomID found = " + id); continue; }
+            var room = Load(string.Format(RoomKeyFormat, id), () => new RoomData { RoomID = id });
+            var resized = new DecorationData[Math.Max(slots, 0)];
+            Array.Copy(room.Decorations, resized, Math.Min(room.Decorations.Length, resized.Length));
+            room.Decorations = resized;
+            s_Rooms[id] = room;
+            Log.Info("UserData for room " + id + " loaded");
+        }
+        foreach (var b in new[] { IAPType.StartingBundle, IAPType.BoosterPack, IAPType.GoodbyeAds })
+            s_Bundles[b.ToString()] = Load(string.Format(BundleKeyFormat, b), () => new BundleData { BundleID = b.ToString() });
+        foreach (var p in Enum.GetValues<RRewardedAdPlacement>())
+            s_Ads[p.ToString()] = Load(string.Format(AdKeyFormat, p), () => new AdData { AdID = p.ToString() });
+        s_SpinWheel ??= Load(SpinWheelKey, () => new SpinWheelData());
+        s_Level ??= Load(LevelKey, () => new LevelData());
+    }
+
+    // A record that cannot be read is logged and starts from its defaults: one damaged record must not stop
+    // the game from starting, and the stored text stays until a setter writes the record again.
+    private static T Load<T>(string key, Func<T> fresh) where T : class, new()
+    {
+        if (!Store.HasKey(key)) return fresh();
+        var text = Store.GetString(key);
+        try
+        {
+            return KitJson.Read<T>(s_Serializer, text, key);
+        }
+        catch (KitDataException e)
+        {
+            Log.Error($"UserData record {key} could not be read, using defaults: {e.Message}!!!");
+            return fresh();
+        }
+    }
+
+    private static void Write(string key, object record) => Store.SetString(key, KitJson.Write(s_Serializer, record));
+
+    public static string Serialize(object record) => KitJson.Write(s_Serializer, record);
+
+    // ---- wonders ----
+
+    private static WonderData Wonder(string id) =>
+        s_Wonders.TryGetValue(id, out var w) ? w : throw new KeyNotFoundException($"UserData for wonder {id} was not loaded!!!");
+
+    private static void SaveWonder(string id) => Write(string.Format(WonderKeyFormat, id), Wonder(id));
+
+    public static WonderData GetWonderData(string id) => Wonder(id);
+
+    public static bool IsWonderUnlocked(string id) => Wonder(id).IsUnlocked;
+    public static void UnlockWonder(string id) { Wonder(id).IsUnlocked = true; SaveWonder(id); }
+    public static bool IsWonderFinished(string id) => Wonder(id).IsFinished;
+    public static void SetWonderFinished(string id, bool value) { Wonder(id).IsFinished = value; SaveWonder(id); }
+    public static int GetLevelsCompleted(string id) => Wonder(id).LevelsCompleted;
+    public static void SetLevelsCompleted(string id, int n) { Wonder(id).LevelsCompleted = n; SaveWonder(id); }
+
+    public static void IncrementLevelsCompleted(string id)
+    {
+        var w = Wonder(id);
+        w.LevelsCompleted += 1;
+        w.PendingStar = true;
+        SaveWonder(id);
+    }
+
+    public static int GetStageBuildInProgress(string id) => Wonder(id).StagesCompleted;
+    public static void SetStageBuildInProgress(string id, int n) { Wonder(id).StagesCompleted = n; SaveWonder(id); }
+    public static bool GetPendingStar(string id) => Wonder(id).PendingStar;
+    public static void SetPendingStar(string id, bool value) { Wonder(id).PendingStar = value; SaveWonder(id); }
+    public static DateTime GetClaimTime(string id) => Wonder(id).ClaimTime;
+
+    /// <summary>The claim time never lies in the future.</summary>
+    public static void SetClaimTime(string id, DateTime time)
+    {
+        var now = StaticTimeProvider.UtcNow;
+        Wonder(id).ClaimTime = time < now ? time : now;
+        SaveWonder(id);
+    }
+
+    public static int GetPromotes(string id) => Wonder(id).Promotes;
+    public static void SetPromotes(string id, int n) { Wonder(id).Promotes = n; SaveWonder(id); }
+
+    /// <summary>The promotion level to play; draws a new one (not among the last five) when none is chosen. Does not save.</summary>
+    public static int GetNextPromoteLevel(string id, Func<int> drawPromoteLevel)
+    {
+        var w = Wonder(id);
+        if (w.NextPromoteLevel >= 0) return w.NextPromoteLevel;
+        for (var i = 0; i < 50; i++)
+        {
+            w.NextPromoteLevel = drawPromoteLevel();
+            if (!w.LastPlayedLevels.Contains(w.NextPromoteLevel)) break;
+        }
+        w.LastPlayedLevels.Add(w.NextPromoteLevel);
+        if (w.LastPlayedLevels.Count > 5) w.LastPlayedLevels.RemoveAt(0);
+        return w.NextPromoteLevel;
+    }
+
+    public static void ClearNextPromoteLevel(string id) { Wonder(id).NextPromoteLevel = -1; SaveWonder(id); }
+    public static DateTime GetPromoteTimer(string id) => Wonder(id).PromoteTimer;
+    public static void SetPromoteTimer(string id, DateTime time) { Wonder(id).PromoteTimer = time; SaveWonder(id); }
+
+    /// <summary>The stored record's stages built, read afresh from the store; the loaded record is untouched.</summary>
+    public static int LoadWonderHack(string id) => Load(string.Format(WonderKeyFormat, id), () => new WonderData { WonderID = id }).StagesCompleted;
+
+    public static void ResetWonder(string id)
+    {
+        s_Wonders[id] = new WonderData { WonderID = id };
+        Store.DeleteKey(string.Format(WonderKeyFormat, id));
+        Store.Save();
+    }
+
+    // ---- rooms ----
+
+    private static RoomData Room(string id) =>
+        s_Rooms.TryGetValue(id, out var r) ? r : throw new KeyNotFoundException($"UserData for room {id} was not loaded!!!");
+
+    private static void SaveRoom(string id) => Write(string.Format(RoomKeyFormat, id), Room(id));
+
+    public static int GetSaleCount(string room, int slot) => Room(room).Decorations[slot].SaleCount;
+    public static void SetSaleCount(string room, int slot, int n) { Room(room).Decorations[slot].SaleCount = n; SaveRoom(room); }
+    public static bool GetDecorationSeen(string room, int slot) => Room(room).Decorations[slot].Seen;
+    public static void SetDecorationSeen(string room, int slot, bool seen) { Room(room).Decorations[slot].Seen = seen; SaveRoom(room); }
+    public static bool AnyDecorationBought(string room) => Room(room).AnyDecorationBought;
+    public static DecorationData GetDecorationData(string room, int slot) => Room(room).Decorations[slot];
+    public static void SelectDecoration(string room, int slot, int variant) { Room(room).Decorations[slot].Selected = variant; SaveRoom(room); }
+
+    public static void BuyDecoration(string room, int slot, int variant)
+    {
+        var r = Room(room);
+        ref var d = ref r.Decorations[slot];
+        if (variant == 1) d.Bought1 = true;
+        else if (variant == 2) d.Bought2 = true;
+        else if (variant == 3) d.Bought3 = true;
+        d.Selected = variant;
+        r.AnyDecorationBought = true;
+        SaveRoom(room);
+    }
+
+    public static int GetLastRoomIndex() => Store.GetInt(LastRoomKey, 0);
+    public static void SetLastRoomIndex(int i) => Store.SetInt(LastRoomKey, i);
+
+    // ---- ad placements and bundles ----
+
+    private static AdData Ad(RRewardedAdPlacement p) => s_Ads[p.ToString()];
+    private static void SaveAd(RRewardedAdPlacement p) => Write(string.Format(AdKeyFormat, p), Ad(p));
+
+    public static DateTime GetNextAdTime(RRewardedAdPlacement p) => Ad(p).NextTime;
+    public static void SetNextAdTime(RRewardedAdPlacement p, DateTime t) { Ad(p).NextTime = t; SaveAd(p); }
+    public static DateTime GetLastAdTime(RRewardedAdPlacement p) => Ad(p).LastTime;
+    public static void SetLastAdTime(RRewardedAdPlacement p, DateTime t) { Ad(p).LastTime = t; SaveAd(p); }
+    public static int GetAdCount(RRewardedAdPlacement p) => Ad(p).Count;
+    public static void SetAdCount(RRewardedAdPlacement p, int n) { Ad(p).Count = n; SaveAd(p); }
+
+    private static BundleData Bundle(IAPType t) => s_Bundles[t.ToString()];
+    private static void SaveBundle(IAPType t) => Write(string.Format(BundleKeyFormat, t), Bundle(t));
+
+    public static int GetBoughtCount(IAPType t) => Bundle(t).BoughtCount;
+    public static void SetBoughtCount(IAPType t, int n) { Bundle(t).BoughtCount = n; SaveBundle(t); }
+    public static DateTime GetLastBoughtTime(IAPType t) => Bundle(t).LastBoughtTime;
+    public static void SetLastBoughtTime(IAPType t, DateTime time) { Bundle(t).LastBoughtTime = time; SaveBundle(t); }
+
+    // ---- spin wheel, level, play time ----
+
+    public static DateTime GetNextFreeSpinTime() => s_SpinWheel!.NextFreeSpin;
+    public static void SetNextFreeSpinTime(DateTime t) { s_SpinWheel!.NextFreeSpin = t; Write(SpinWheelKey, s_SpinWheel); }
+
+    public static int GetLevel() => s_Level!.Level;
+    public static void SetLevel(int level) { s_Level!.Level = level; Write(LevelKey, s_Level); }
+    public static int GetXP() => s_Level?.XP ?? 0;
+    public static void SetXP(int xp) { s_Level!.XP = xp; Write(LevelKey, s_Level); }
+    public static int GetPendingXP() => s_Level!.PendingXP;
+    public static void SetPendingXP(int xp) { s_Level!.PendingXP = xp; Write(LevelKey, s_Level); }
+
+    public static int GetPlayTime() => Store.GetInt(PlayTimeKey, 0);
+
+    public static void SetPlayTime(int seconds)
+    {
+        Store.SetInt(PlayTimeKey, seconds);
+        Store.Save();
+    }
+}
+
+/// <summary>Counts play time in scaled seconds and stores it every ten counted seconds.</summary>
+public static class PlayTimeWatcher
+{
+    private static double _secondsDouble;
+    private static int _lastSeconds;
+    private static bool _initialized;
+
+    public static int PlayTime => _lastSeconds;
+
+    internal static void Reset()
+    {
+        _secondsDouble = 0;
+        _lastSeconds = 0;
+        _initialized = false;
+    }
+
+    public static void Update() => Update(Brimvale.Engine.Time.DeltaTime);
+
+    public static void Update(float frameTime)
+    {
+        if (!_initialized)
+        {
+            _lastSeconds = UserData.GetPlayTime();
+            _secondsDouble = _lastSeconds;
+            _initialized = true;
+        }
+        _secondsDouble += frameTime;
+        var s = (int)_secondsDouble;
+        if (s == _lastSeconds) return;
+        _lastSeconds = s;
+        if (s % 10 == 0) UserData.SetPlayTime(s);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Security.Cryptography;
+
+namespace Brimvale.Platform.GameServices;
+
+public enum SignInStatus { NotAvailable = 0, Authenticating = 1, Authenticated = 2 }
+
+public sealed record LocalPlayer(string Id, string DisplayName);
+
+public sealed record SignInResult(SignInStatus Status, LocalPlayer? Player);
+
+/// <summary>The platform's game-services sign-in.</summary>
+public interface IGameServicesClient
+{
+    bool IsAvailable { get; }
+
+    /// <summary>Raised once per sign-in, later than the call, with the result (or null) and the error text (or null).</summary>
+    event Action<SignInResult?, string?>? StatusChanged;
+
+    void SignIn();
+}
+
+/// <summary>
+/// The local stand-in for game-services sign-in: the device's player account, made once and kept on disk,
+/// signs in silently. Its id carries ':', '/' and '+' like platform ids may.
+/// </summary>
+public sealed class LocalGameServices : StandIn, IGameServicesClient
+{
+    public static class Ops
+    {
+        public const string SignIn = "sign_in";
+    }
+
+    public const string FileName = "game_services.json";
+
+    private readonly JsonFile<GameServicesState> m_File;
+
+    public LocalGameServices(IPlatformPrompts prompts, string? dataFolder = null) : base(prompts, dataFolder)
+    {
+        m_File = new JsonFile<GameServicesState>(KeptFile(FileName));
+    }
+
+    public bool IsAvailable { get; set; } = true;
+
+    public event Action<SignInResult?, string?>? StatusChanged;
+
+    /// <summary>The device's player, made on first use.</summary>
+    public LocalPlayer Player
+    {
+        get
+        {
+            var state = m_File.Data;
+            if (string.IsNullOrEmpty(state.PlayerId))
+            {
+                state.PlayerId = "g:" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(15));
+                state.DisplayName = "Player";
+                m_File.Save();
+            }
+            return new LocalPlayer(state.PlayerId, state.DisplayName);
+        }
+    }
+
+    public void SignIn() => AnswerLater(() =>
+    {
+        if (!IsAvailable) StatusChanged?.Invoke(new SignInResult(SignInStatus.NotAvailable, null), "Game services are not available");
+        else if (Failures.ShouldFail(Ops.SignIn, out var reason)) StatusChanged?.Invoke(new SignInResult(SignInStatus.NotAvailable, null), reason);
+        else StatusChanged?.Invoke(new SignInResult(SignInStatus.Authenticated, Player), null);
+    });
+}
+
+internal sealed class GameServicesState
+{
+    public string PlayerId { get; set; } = "";
+    public string DisplayName { get; set; } = "";
+}

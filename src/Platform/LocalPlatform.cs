@@ -1,0 +1,56 @@
+using Brimvale.Platform.Ads;
+using Brimvale.Platform.Analytics;
+using Brimvale.Platform.Attribution;
+using Brimvale.Platform.Backend;
+using Brimvale.Platform.Billing;
+using Brimvale.Platform.Consent;
+using Brimvale.Platform.Crash;
+using Brimvale.Platform.GameServices;
+using Brimvale.Platform.Notifications;
+using Brimvale.Platform.Sharing;
+using Brimvale.Platform.Web;
+
+namespace Brimvale.Platform;
+
+/// <summary>
+/// Every outside service's local stand-in, made together over one prompt queue and one data folder. The
+/// composition root hands the interfaces to the game's services; tests reach the stand-ins' switches.
+/// </summary>
+public sealed class LocalPlatform : IDisposable
+{
+    public LocalPlatform(IPlatformPrompts? prompts = null, IPreferenceStore? preferences = null, string? dataFolder = null)
+    {
+        Prompts = prompts ?? new PlatformPrompts();
+        Preferences = preferences ?? new MemoryPreferences();
+        Store = new LocalStore(Prompts, dataFolder);
+        Ads = new LocalAdMediation(Prompts, dataFolder);
+        Consent = new LocalConsent(Prompts, Preferences, dataFolder);
+        Backend = new LocalBackend(Prompts, dataFolder);
+        Analytics = new LocalAnalytics(Prompts, dataFolder);
+        Crashes = new LocalCrashReporter(Prompts, dataFolder);
+        Attribution = new LocalAttribution(Prompts, dataFolder);
+        GameServices = new LocalGameServices(Prompts, dataFolder);
+        Notifications = new LocalNotifications(Prompts, dataFolder);
+        Sharing = new LocalSharing(Prompts, dataFolder);
+        Web = new DesktopWebClient(Prompts, dataFolder);
+    }
+
+    public IPlatformPrompts Prompts { get; }
+    public IPreferenceStore Preferences { get; }
+
+    public LocalStore Store { get; }
+    public LocalAdMediation Ads { get; }
+    public LocalConsent Consent { get; }
+    public LocalBackend Backend { get; }
+    public LocalAnalytics Analytics { get; }
+    public LocalCrashReporter Crashes { get; }
+    public LocalAttribution Attribution { get; }
+    public LocalGameServices GameServices { get; }
+    public LocalNotifications Notifications { get; }
+    public LocalSharing Sharing { get; }
+    public DesktopWebClient Web { get; }
+
+    public IEnumerable<StandIn> All => new StandIn[] { Store, Ads, Consent, Backend, Analytics, Crashes, Attribution, GameServices, Notifications, Sharing, Web };
+
+    public void Dispose() => Web.Dispose();
+}

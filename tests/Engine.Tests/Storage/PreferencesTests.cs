@@ -1,0 +1,147 @@
+using Brimvale.Engine.Tests.Content;
+
+namespace Brimvale.Engine.Tests.Storage;
+
+public class PreferencesTests
+{
+    /// <summary>A fresh start of the program: the world is thrown away and the store is read from disk again.</summary>
+    private static void Restart(TempContent content)
+    {
+        new HeadlessHost();
+        Application.PersistentDataPath = content.DataPath;
+    }
+
+    [Fact]
+    public void Values_keep_their_kind_and_survive_a_restart_only_once_saved()
+    {
+        using var content = new TempContent();
+        Preferences.SetInt("num_lives", 4);
+        Preferences.SetFloat("volume", 0.25f);
+        Preferences.SetString("UserKey", "abc");
+        Preferences.Save();
+        Preferences.SetInt("unsaved", 1);
+
+        Restart(content);
+
+        Assert.Equal(4, Preferences.GetInt("num_lives"));
+        Assert.Equal(0.25f, Preferences.GetFloat("volume"));
+        Assert.Equal("abc", Preferences.GetString("UserKey"));
+        Assert.False(Preferences.HasKey("unsaved"));
+        Assert.Equal(-1, Preferences.GetInt("FirebaseCanUpload", -1));
+        Assert.Equal("", Preferences.GetString("missing"));
+        // A key read as another kind gives the default.
+        Assert.Equal(7, Preferences.GetInt("UserKey", 7));
+        Assert.Equal(0f, Preferences.GetFloat("num_lives"));
+    }
+
+    [Fact]
+    public void Deleted_keys_stay_deleted_after_saving()
+    {
+        using var content = new TempContent();
+        Preferences.SetInt("a", 1);
+        Preferences.SetInt("b", 2);
+        Preferences.SetString("c", "x");
+        Preferences.Save();
+
+        Preferences.DeleteKey("a");
+        Preferences.Save();
+        Restart(content);
+        Assert.Equal((false, true), (Preferences.HasKey("a"), Preferences.HasKey("b")));
+
+        Preferences.DeleteAll();
+        Preferences.Save();
+        Restart(content);
+        Assert.False(Preferences.HasKey("b") || Preferences.HasKey("c"));
+    }
+
+    [Fact]
+    public void Quitting_saves_the_store()
+    {
+        using var content = new TempContent();
+        Preferences.SetInt("next_level", 12);
+
+        Application.Quit();
+        Restart(content);
+
+        Assert.Equal(12, Preferences.GetInt("next_level"));
+    }
+
+    public enum Tear { TornTempFile, TornMainFile, EmptyMainFile, MissingMainFile }
+
+    [Theory]
+    [InlineData(Tear.TornTempFile, 2)]
+    [InlineData(Tear.TornMainFile, 1)]
+    [InlineData(Tear.EmptyMainFile, 1)]
+    [InlineData(Tear.MissingMainFile, 1)]
+    public void A_crash_in_the_middle_of_a_save_loses_nothing_that_was_saved(Tear tear, int expectedLevel)
+    {
+        using var content = new TempContent();
+        Preferences.SetInt("current_level", 1);
+        Preferences.SetString("UserKey", "player");
+        Preferences.Save();
+        Preferences.SetInt("current_level", 2);
+        Preferences.Save();
+        var file = Preferences.FilePath;
+        var saved = File.ReadAllText(file);
+
+        // The program dies while writing: what the disk holds then depends on where the write stopped.
+        switch (tear)
+        {
+            case Tear.TornTempFile: File.WriteAllText(AtomicFile.TempPath(file), saved[..(saved.Length / 2)]); break;
+            case Tear.TornMainFile: File.WriteAllText(file, saved[..(saved.Length / 2)]); break;
+            case Tear.EmptyMainFile: File.WriteAllText(file, ""); break;
+            case Tear.MissingMainFile: File.Delete(file); break;
+        }
+        Restart(content);
+
+        Assert.Equal(expectedLevel, Preferences.GetInt("current_level"));
+        Assert.Equal("player", Preferences.GetString("UserKey"));
+
+        // Saving after a recovery keeps the good previous copy instead of backing up the damaged file.
+        Preferences.SetInt("current_level", 3);
+        Preferences.Save();
+        File.WriteAllText(file, "{\"int\": {");
+        Restart(content);
+        Assert.Equal("player", Preferences.GetString("UserKey"));
+        Assert.Equal(expectedLevel, Preferences.GetInt("current_level"));
+    }
+
+    [Fact]
+    public void Each_data_folder_has_its_own_store()
+    {
+        using var content = new TempContent();
+        Preferences.SetInt("x", 1);
+        Preferences.Save();
+        var other = Path.Combine(content.Root, "other");
+
+        Application.PersistentDataPath = other;
+        Assert.False(Preferences.HasKey("x"));
+        Assert.True(File.Exists(Path.Combine(content.DataPath, Preferences.FileName)));
+
+        Application.PersistentDataPath = content.DataPath;
+        Assert.Equal(1, Preferences.GetInt("x"));
+
+        // Changes not yet saved when the folder changes are saved to the folder they were made in.
+        Preferences.SetInt("x", 2);
+        Application.PersistentDataPath = other;
+        Preferences.Save();
+        Restart(content);
+        Assert.Equal(2, Preferences.GetInt("x"));
+    }
+
+    [Fact]
+    public void Decimals_that_are_not_numbers_survive_a_save()
+    {
+        using var content = new TempContent();
+        Preferences.SetFloat("nan", float.NaN);
+        Preferences.SetFloat("inf", float.PositiveInfinity);
+        Preferences.SetInt("kept", 1);
+        Preferences.Save();
+
+        Restart(content);
+
+        Assert.True(float.IsNaN(Preferences.GetFloat("nan")));
+        Assert.Equal(float.PositiveInfinity, Preferences.GetFloat("inf"));
+        Assert.Equal(1, Preferences.GetInt("kept"));
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Brimvale.Engine.UI;
+
+namespace Brimvale.Engine.Tests.UI;
+
+public class UILayoutTests
+{
+    /// <summary>Child rectangles relative to the group's top-left corner, y down, as a designer reads them.</summary>
+    private static Rect FromTopLeft(RectTransform group, RectTransform child)
+    {
+        var g = UITestScene.ScreenRect(group);
+        var c = UITestScene.ScreenRect(child);
+        return new Rect(c.X - g.X, g.YMax - c.YMax, c.Width, c.Height);
+    }
+
+    private static (UITestScene, RectTransform, RectTransform[]) Group(Vector2 size, int children, Vector2? childSize = null)
+    {
+        var s = new UITestScene();
+        var group = UITestScene.Node(s.Root, "Group", size);
+        var kids = Enumerable.Range(0, children)
+            .Select(i => UITestScene.Node(group, "C" + i, childSize ?? new Vector2(10, 10))).ToArray();
+        return (s, group, kids);
+    }
+
+    [Theory]
+    // alignment, expected x and y of the first cell
+    [InlineData(TextAnchor.UpperLeft, 10, 5)]
+    [InlineData(TextAnchor.MiddleCenter, 10 + (400 - 20 - 350) / 2f, 5 + (300 - 5 - 15 - 210) / 2f)]
+    [InlineData(TextAnchor.LowerRight, 10 + 400 - 20 - 350, 5 + 300 - 5 - 15 - 210)]
+    public void Grid_places_cells_row_by_row_with_padding_spacing_and_alignment(TextAnchor alignment, float x, float y)
+    {
+        var (s, group, kids) = Group(new Vector2(400, 300), 5);
+        var grid = group.GameObject.AddComponent<GridLayoutGroup>();
+        grid.Padding = new RectOffset(10, 10, 5, 15);
+        grid.CellSize = new Vector2(110, 100);
+        grid.Spacing = new Vector2(10, 10);
+        grid.Constraint = GridLayoutGroup.ConstraintType.FixedColumnCount;
+        grid.ConstraintCount = 3;
+        grid.ChildAlignment = alignment;
+        s.Update();
+
+        // Three columns of 110 with 10 between them are 350 wide; two rows 210 high.
+        Assert.Equal(new Rect(x, y, 110, 100), FromTopLeft(group, kids[0]));
+        Assert.Equal(new Rect(x + 240, y, 110, 100), FromTopLeft(group, kids[2]));
+        Assert.Equal(new Rect(x + 120, y + 110, 110, 100), FromTopLeft(group, kids[4]));
+        Assert.Equal(10 + 10 + 350, grid.MinWidth);
+        Assert.Equal(5 + 15 + 210, grid.PreferredHeight);
+    }
+
+    [Fact]
+    public void Grid_with_flexible_columns_fits_as_many_as_the_width_allows_and_skips_inactive_children()
+    {
+        var (s, group, kids) = Group(new Vector2(250, 400), 4);
+        var grid = group.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(100, 50);
+        grid.Spacing = new Vector2(20, 0);
+        grid.StartCorner = GridLayoutGroup.Corner.UpperRight;
+        kids[1].GameObject.SetActive(false);
+        s.Update();
+
+        Assert.Equal(3, grid.RectChildren.Count);
+        Assert.Equal(new Rect(120, 0, 100, 50), FromTopLeft(group, kids[0]));
+        Assert.Equal(new Rect(0, 0, 100, 50), FromTopLeft(group, kids[2]));
+        Assert.Equal(new Rect(120, 50, 100, 50), FromTopLeft(group, kids[3]));
+    }
+
+    [Fact]
+    public void Horizontal_group_without_child_control_keeps_sizes_and_aligns_the_row()
+    {
+        var (s, group, kids) = Group(new Vector2(300, 100), 3, new Vector2(50, 40));
+        var row = group.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        row.Spacing = 10;
+        row.Padding = new RectOffset(5, 5, 10, 10);
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        s.Update();
+
+        // 3 x 50 + 2 x 10 = 170 wide, centred in 290 between the paddings; 40 high centred in 80.
+        var x0 = 5 + (290 - 170) / 2f;
+        Assert.Equal(new Rect(x0, 30, 50, 40), FromTopLeft(group, kids[0]));
+        Assert.Equal(new Rect(x0 + 120, 30, 50, 40), FromTopLeft(group, kids[2]));
+    }
+
+    [Fact]
+    public void Vertical_group_with_child_control_shares_the_surplus_by_flexible_size()
+    {
+        var (s, group, kids) = Group(new Vector2(200, 400), 3);
+        var column = group.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.ChildControlWidth = column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+        column.Spacing = 10;
+        column.Padding = new RectOffset(10, 10, 10, 10);
+        var fixedA = kids[0].GameObject.AddComponent<LayoutElement>();
+        fixedA.PreferredHeight = 60;
+        var grow = kids[1].GameObject.AddComponent<LayoutElement>();
+        grow.PreferredHeight = 40;
+        grow.FlexibleHeight = 1;
+        var fixedB = kids[2].GameObject.AddComponent<LayoutElement>();
+        fixedB.PreferredHeight = 50;
+        s.Update();
+
+        // 400 - 20 padding - 20 spacing - 150 preferred = 210 of surplus, all to the flexible child.
+        Assert.Equal(new Rect(10, 10, 180, 60), FromTopLeft(group, kids[0]));
+        Assert.Equal(new Rect(10, 80, 180, 250), FromTopLeft(group, kids[1]));
+        Assert.Equal(new Rect(10, 340, 180, 50), FromTopLeft(group, kids[2]));
+    }
+
+    [Fact]
+    public void Content_size_fitter_grows_a_list_to_its_children_and_ignored_children_do_not_count()
+    {
+        var s = new UITestScene();
+        var list = UITestScene.Node(s.Root, "List", new Vector2(300, 0), anchorMin: new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
+        var column = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.ChildControlHeight = false;
+        column.ChildForceExpandHeight = false;
+        column.Spacing = 5;
+        list.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        for (var i = 0; i < 4; i++) UITestScene.Node(list, "Row" + i, new Vector2(300, 80));
+        var badge = UITestScene.Node(list, "Badge", new Vector2(20, 20));
+        badge.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        s.Update();
+
+        Assert.Equal(4 * 80 + 3 * 5, list.Size.Y);
+        Assert.Equal(new Vector2(20, 20), badge.Size);
+    }
+
+    [Fact]
+    public void Wrapped_text_reports_its_height_to_the_layout()
+    {
+        var s = new UITestScene();
+        var group = UITestScene.Node(s.Root, "Group", new Vector2(100, 0));
+        var column = group.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.ChildControlHeight = true;
+        column.ChildForceExpandHeight = false;
+        group.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var label = UITestScene.Node(group, "Label", new Vector2(100, 10)).GameObject.AddComponent<Text>();
+        label.FontSize = 20; // headless: 10 units a character, so 10 characters a line
+        label.Text = "aaaa bbbb cccc dddd";
+        s.Update();
+
+        Assert.Equal(40, group.Size.Y);
+        Assert.Equal(40, label.RectTransform.Size.Y);
+    }
+}

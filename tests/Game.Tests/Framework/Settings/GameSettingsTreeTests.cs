@@ -1,0 +1,90 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Settings;
+using Brimvale.Game.Tests.Framework.Values;
+
+namespace Brimvale.Game.Tests.Framework.Settings;
+
+/// <summary>The game's own tree, read from the shipped content (or a copy of it).</summary>
+public class GameSettingsTreeTests : IDisposable
+{
+    private static readonly string s_Settings = Path.Combine(ContentRoot.Locate(), "settings");
+    private string? m_Copy;
+
+    public GameSettingsTreeTests()
+    {
+        TestCipher.UseShipped();
+        BaseSettingsManager.Unload();
+        BaseSettingsManager.Store = new JsonSettingsStore(s_Settings, SettingsTypes.Registry);
+    }
+
+    public void Dispose()
+    {
+        BaseSettingsManager.Unload();
+        BaseSettingsManager.ResetStore();
+        TestCipher.Use();
+        if (m_Copy is not null) Directory.Delete(m_Copy, true);
+    }
+
+    [Fact]
+    public void The_shipped_tree_is_valid()
+    {
+        Assert.Empty(SettingsValidator.Validate(s_Settings));
+    }
+
+    [Fact]
+    public void The_tree_has_its_sixteen_children_in_order()
+    {
+        using var log = new LogCapture();
+        var root = (SettingsManager)BaseSettingsManager.LoadSetting(0)!;
+        Assert.Empty(log.Errors);
+        Assert.Equal(SettingsManager.ChildNames, root.GetSettings().Select(s => s.GetName));
+        Assert.Equal("Settings/Gameplay/Common", "Settings/Gameplay/" + SettingsManager.Gameplay!.Common!.GetName);
+        Assert.NotNull(SettingsManager.GeneralSettings!.PlayerSettings);
+        Assert.NotNull(SettingsManager.ItemCollection!.BoosterCollection);
+    }
+
+    [Fact]
+    public void Getters_and_typed_lookups_give_the_same_nodes()
+    {
+        BaseSettingsManager.LoadSetting(0);
+        Assert.Same(SettingsManager.Sceneries, BaseSettingsManager.Get<ScenerySettingCollection>());
+        Assert.Same(SettingsManager.ItemCollection, BaseSettingsManager.Get<IItemSettingsCollection>());
+        Assert.Same(SettingsManager.Gameplay!.Common, BaseSettingsManager.Get<GameplayCommonSetting>());
+        Assert.Same(SettingsManager.GeneralSettings!.GameSettings, BaseSettingsManager.Get<GameSettings>());
+        Assert.Null(BaseSettingsManager.Get<PlayerSettings>());
+    }
+
+    [Fact]
+    public void A_booster_is_one_object_to_its_collection_and_to_the_item_table()
+    {
+        m_Copy = CopyContent();
+        var registry = SettingsTypes.Registry;
+        var hammer = (BoosterSetting)SettingsFiles.Create(typeof(BoosterSetting), "Hammer");
+        SettingsFiles.Write(Path.Combine(m_Copy, "InventoryItems/Boosters/Hammer.json"), hammer, registry);
+        var boosters = Path.Combine(m_Copy, "InventoryItems/Boosters.json");
+        File.WriteAllText(boosters, File.ReadAllText(boosters).Replace("\"K\": []", "\"K\": [{\"N\": \"Hammer\"}]"));
+        BaseSettingsManager.Store = new JsonSettingsStore(m_Copy, registry);
+        BaseSettingsManager.LoadSetting(0);
+
+        var byItem = new ItemSettingsID(hammer.Guid).GetSettings();
+        var byBooster = new BoosterSettingId(hammer.Guid).GetItemSetting();
+        Assert.NotNull(byItem);
+        Assert.Same(byItem, byBooster);
+        Assert.Same(byItem, SettingsManager.ItemCollection!.BoosterCollection!.GetChild(0));
+        Assert.Empty(SettingsValidator.Validate(m_Copy));
+    }
+
+    internal static string CopyContent()
+    {
+        var copy = Directory.CreateTempSubdirectory("brimvale-content").FullName;
+        foreach (var file in Directory.GetFiles(s_Settings, "*.json", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(s_Settings, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return copy;
+    }
+}

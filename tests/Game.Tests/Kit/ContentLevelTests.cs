@@ -1,0 +1,135 @@
+using Brimvale.Engine;
+using Brimvale.Game.Wonders;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Kit;
+
+/// <summary>Every level the game ships reads, builds and looks playable.</summary>
+public class ContentLevelTests
+{
+    private static readonly string[] s_Wonders = ["lighthouse"];
+
+    public static TheoryData<string, int> Levels()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var w in s_Wonders)
+            foreach (var f in Directory.GetFiles(Path.Combine(KitFiles.ContentFolder, "levels", w), "*.json"))
+                data.Add(w, int.Parse(Path.GetFileNameWithoutExtension(f)));
+        return data;
+    }
+
+    private static Level Read(string wonder, int n) =>
+        KitSerialization.ReadLevel(File.ReadAllText(Path.Combine(KitFiles.ContentFolder, "levels", wonder, $"{n}.json")), $"levels/{wonder}/{n}");
+
+    [Fact]
+    public void A_wonder_has_its_levels_numbered_from_one()
+    {
+        var saved = Application.ContentPath;
+        try
+        {
+            Application.ContentPath = KitFiles.ContentFolder;
+            var wonder = new Wonder { _wonderID = "lighthouse", _levelsPath = "Assets/Game/Resources/levels/lighthouse",
+                _stages = [new() { LevelCount = 5 }, new() { LevelCount = 5 }, new() { LevelCount = 6 }] };
+            wonder.Initialize();
+            Assert.Equal(Enumerable.Range(1, 16), Enumerable.Range(0, 16).Select(i => wonder.GetLevel(i).id));
+        }
+        finally { Application.ContentPath = saved; }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_content_level_builds_settles_and_offers_a_move(string wonder, int n)
+    {
+        var level = Read(wonder, n);
+        Assert.Equal(n, level.id);
+        Assert.InRange(level.limit, 1, 600);
+        Assert.NotEmpty(level.goals);
+        for (var seed = 1; seed <= 6; seed++)
+        {
+            var board = new GameBoard(new GameConfiguration { defaultTileScore = 10 }, new BoardRandom(seed));
+            board.ResetLevelData(Read(wonder, n), $"levels/{wonder}/{n}");
+            board.StartGame();
+            board.Settle();
+            Assert.Empty(board.FindKeptMatches());
+            Assert.True(board.possibleSwaps.Count > 0 || board.tiles.Any(GameBoard.IsSpecialCandy), $"seed {seed}: no move");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_content_level_has_enough_on_the_board_for_its_goals(string wonder, int n)
+    {
+        var level = Read(wonder, n);
+        int Cells(Func<LevelTile, bool> test) => level.tiles.Count(t => t is not null && test(t));
+        int Elements(ElementType e) => Cells(t => t.elementType == e);
+        foreach (var goal in level.goals)
+        {
+            switch (goal)
+            {
+                case CollectCandyGoal c:
+                    Assert.Contains(c.candyType, level.availableColors);
+                    break;
+                case CollectElementGoal e:
+                    // A two-layer syrup counts as Syrup2 and then as Syrup1.
+                    var have = e.elementType == ElementType.Syrup1 ? Elements(ElementType.Syrup1) + Elements(ElementType.Syrup2) : Elements(e.elementType);
+                    Assert.True(have >= e.amount, $"{goal}: {have} on the board");
+                    break;
+                case CollectSpecialBlockGoal b:
+                    var blocks = Cells(t => t is SpecialBlockTile s && (s.type == b.specialBlockType
+                        || (b.specialBlockType == SpecialBlockType.Marshmallow && s.type == SpecialBlockType.Marshmallow2)));
+                    Assert.True(blocks >= b.amount, $"{goal}: {blocks} on the board");
+                    break;
+                case CollectEggGoal g:
+                    var eggs = Cells(t => t is EggTile e && (e.type == g.eggType || (g.eggType == EggType.Biscuit1 && e.type == EggType.Biscuit2)));
+                    Assert.True(eggs >= g.amount, $"{goal}: {eggs} on the board");
+                    break;
+                case CollectCollectableGoal c:
+                    var placed = Cells(t => t is CollectableTile k && k.type == c.collectableType);
+                    Assert.True(placed >= c.amount || level.collectableChance > 0, $"{goal}: nothing drops them in");
+                    break;
+                case DestroyAllChocolateGoal:
+                    Assert.True(Cells(t => t is SpecialBlockTile { type: SpecialBlockType.Chocolate }) > 0);
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public void The_levels_use_what_the_rules_offer()
+    {
+        var levels = Levels().Select(r => Read((string)r[0], (int)r[1])).ToList();
+        var cells = levels.SelectMany(l => l.tiles).Where(t => t is not null).ToList();
+        Assert.True(levels.Count >= 15);
+        foreach (var e in new[] { ElementType.Honey, ElementType.Ice, ElementType.Syrup1, ElementType.Syrup2 })
+            Assert.Contains(cells, t => t!.elementType == e);
+        foreach (var b in Enum.GetValues<SpecialBlockType>())
+            Assert.Contains(cells, t => t is SpecialBlockTile s && s.type == b);
+        foreach (var c in Enum.GetValues<CollectableType>())
+            Assert.Contains(levels, l => l.goals.Any(g => g is CollectCollectableGoal k && k.collectableType == c));
+        foreach (var e in Enum.GetValues<EggType>())
+            Assert.Contains(cells, t => t is EggTile k && k.type == e);
+        Assert.Contains(cells, t => t is HoleTile);
+        Assert.Contains(cells, t => t is SpecialCandyTile);
+        Assert.Contains(levels, l => l.limitType == LimitType.Time);
+        Assert.Contains(levels, l => l.limitType == LimitType.Moves);
+        foreach (var kind in new[] { typeof(ReachScoreGoal), typeof(CollectCandyGoal), typeof(CollectElementGoal), typeof(CollectSpecialBlockGoal),
+                     typeof(CollectCollectableGoal), typeof(CollectEggGoal), typeof(DestroyAllChocolateGoal) })
+            Assert.Contains(levels, l => l.goals.Any(g => g!.GetType() == kind));
+    }
+
+    [Fact]
+    public void The_first_level_is_laid_out_by_hand_with_its_hint_on_a_real_move()
+    {
+        var board = new GameBoard(new GameConfiguration(), new BoardRandom(1));
+        board.ResetLevelData(Read("lighthouse", 1));
+        Assert.Empty(board.FindKeptMatches());
+        var hint = board.level.firstMatchHint.Select(c => board.GetTile(c!.x, c.y)).ToList();
+        // Moving the hinted candy into place lines up exactly the hinted candies.
+        var swap = Assert.Single(board.possibleSwaps, s => hint.Contains(s.tileA) || hint.Contains(s.tileB));
+        var moved = hint.Contains(swap.tileA) ? swap.tileA! : swap.tileB!;
+        var other = moved == swap.tileA ? swap.tileB! : swap.tileA!;
+        Assert.Equal(SwapOutcome.Valid, board.TrySwap(moved, other));
+        Assert.Equal(hint.OrderBy(t => t!.x).Cast<Tile>().ToList(), Assert.Single(board.FindKeptMatches()).tiles.OrderBy(t => t.x).ToList());
+    }
+}

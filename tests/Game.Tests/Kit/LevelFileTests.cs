@@ -1,0 +1,109 @@
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Kit;
+
+public class LevelFileTests
+{
+    private const string Cell = "{\"$type\": \"Tessaline.Game.Common.CandyTile\", \"type\": \"RandomCandy\"}";
+
+    private static string Level(string extra = "", int cells = 9, string width = "3", string colors = "\"Red\", \"Green\", \"Blue\"") =>
+        "{\"width\": " + width + ", \"height\": 3, \"availableColors\": [" + colors + "], \"tiles\": ["
+        + string.Join(",", Enumerable.Repeat(Cell, cells)) + "]" + extra + "}";
+
+    [Fact]
+    public void A_level_file_reads_every_kind_of_cell_and_field()
+    {
+        var level = KitSerialization.ReadLevel(KitFiles.Fixture("small.json"), "small.json");
+        Assert.Equal(900, level.id);
+        Assert.Equal(LimitType.Time, level.limitType);
+        Assert.Null(level.CollectableVisualOverrides);
+        Assert.Equal([typeof(CandyTile), typeof(CandyTile), typeof(HoleTile), typeof(LevelTile), typeof(SpecialCandyTile), typeof(SpecialBlockTile),
+            typeof(EmptyTile), typeof(CollectableTile), typeof(EggTile), typeof(SpecialCandyTile), null, typeof(SpecialBlockTile)],
+            level.tiles.Select(t => t?.GetType()));
+        Assert.Equal(ElementType.Ice, level.tiles[6]!.elementType);
+        Assert.Equal(SpecialCandyType.ColorBomb, ((SpecialCandyTile)level.tiles[9]!).type);
+        Assert.True(level.availableBoosters[BoosterType.Bomb]);
+        Assert.False(level.availableBoosters[BoosterType.Switch]);
+        Assert.Equal((2, 3), (level.firstMatchHint[0]!.x, level.firstMatchHint[0]!.y));
+        Assert.Equal(["Collect 3 Cherry", "Reach 500 points"], level.goals.Select(g => g!.ToString()));
+    }
+
+    [Fact]
+    public void A_level_file_builds_the_expected_board()
+    {
+        var board = new GameBoard(BoardFixtures.Config(), new BoardRandom(3));
+        board.ResetLevelData(KitSerialization.ReadLevel(KitFiles.Fixture("small.json"), "small.json"));
+        Assert.Equal(BoardFixtures.Normalize("""
+            R    G:h  ##   ..
+            B|   m2   ..:i ce
+            e2:s2 **  ..   ub
+            """), BoardFixtures.Normalize(BoardText.Render(board, withElements: true)));
+        // The cherry on the board is one of the three the goal asks for; two are left to drop in.
+        Assert.Equal([CollectableType.Cherry, CollectableType.Cherry], board.eligibleCollectables);
+        Assert.Equal(90, board.currentLimit);
+        Assert.True(board.firstMove);
+    }
+
+    [Fact]
+    public void Limit_type_reads_by_name_or_number_and_goals_may_be_absent()
+    {
+        var byName = KitSerialization.ReadLevel(Level(", \"limitType\": \"Time\""), "a");
+        var byNumber = KitSerialization.ReadLevel(Level(", \"limitType\": 1"), "b");
+        Assert.Equal(LimitType.Time, byName.limitType);
+        Assert.Equal(LimitType.Time, byNumber.limitType);
+        Assert.Empty(byName.goals);
+    }
+
+    [Theory]
+    [InlineData("{\"width\": 3,", "Unexpected end")]
+    [InlineData("[]", "not one JSON object")]
+    [InlineData("{\"width\": \"wide\"}", "width")]
+    [InlineData("{\"limitType\": \"Forever\"}", "limitType")]
+    [InlineData("{\"tiles\": [{\"$type\": \"System.IO.FileInfo\"}]}", "System.IO.FileInfo")]
+    [InlineData("{\"tiles\": [{\"$type\": \"Tessaline.Game.Common.NoSuchTile\"}]}", "NoSuchTile")]
+    [InlineData("{\"tiles\": [{\"$type\": \"Tessaline.Game.Common.ReachScoreGoal\"}]}", "not compatible")]
+    [InlineData("{\"goals\": [{\"score\": 5}]}", "Goal")]
+    public void A_malformed_level_file_fails_naming_the_file(string text, string detail)
+    {
+        var e = Assert.Throws<KitDataException>(() => KitSerialization.ReadLevel(text, "levels/w1/7"));
+        Assert.StartsWith("levels/w1/7: ", e.Message);
+        Assert.Contains(detail, e.Message);
+    }
+
+    [Theory]
+    [InlineData(8, "3", "\"Red\", \"Green\", \"Blue\"", "tiles holds 8 cells")]
+    [InlineData(9, "3", "\"Red\", \"Green\"", "availableColors")]
+    [InlineData(9, "3", "\"Red\", \"Green\", \"NONE\"", "availableColors")]
+    [InlineData(9, "3", "\"Red\", \"Green\", \"Green\"", "availableColors")]
+    [InlineData(9, "0", "\"Red\", \"Green\", \"Blue\"", "width and height")]
+    public void A_level_that_cannot_be_built_fails_naming_the_file(int cells, string width, string colors, string detail)
+    {
+        var e = Assert.Throws<KitDataException>(() => KitSerialization.ReadLevel(Level("", cells, width, colors), "levels/w1/8"));
+        Assert.StartsWith("levels/w1/8: ", e.Message);
+        Assert.Contains(detail, e.Message);
+    }
+
+    [Fact]
+    public void An_unknown_special_candy_type_fails_the_read_and_leaves_the_board_as_it_was()
+    {
+        var board = new GameBoard(BoardFixtures.Config(), new BoardRandom(1));
+        board.ResetLevelData(BoardFixtures.ParseLevel("R G B\nG B R"), "first");
+        var before = BoardFixtures.Snapshot(board);
+        var bad = BoardFixtures.ParseLevel("R G B\nG B R");
+        bad.tiles[0] = new SpecialCandyTile { type = (SpecialCandyType)7 };
+        var e = Assert.Throws<KitDataException>(() => board.ResetLevelData(bad, "levels/w1/9"));
+        Assert.Contains("levels/w1/9", e.Message);
+        Assert.Equal(before, BoardFixtures.Snapshot(board));
+    }
+
+    [Fact]
+    public void A_written_level_reads_back_the_same()
+    {
+        var level = KitSerialization.ReadLevel(KitFiles.Fixture("small.json"), "small.json");
+        var text = KitSerialization.WriteLevel(level);
+        Assert.Contains("\"$type\": \"Tessaline.Game.Common.HoleTile\"", text);
+        Assert.Contains("\"limitType\": \"Time\"", text);
+        Assert.Equal(text, KitSerialization.WriteLevel(KitSerialization.ReadLevel(text, "again")));
+    }
+}

@@ -1,0 +1,116 @@
+using Brimvale.Engine;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Kit;
+
+public class UserDataTests : IDisposable
+{
+    private readonly MemoryKeyValueStore m_Store = new();
+    private readonly List<(LogLevel, string)> m_Log = new();
+
+    public UserDataTests()
+    {
+        KitPreferences.Store = m_Store;
+        UserData.Clear();
+        EngineLog.Message += OnMessage;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.Message -= OnMessage;
+        StaticTimeProvider.UtcClock = null;
+        KitPreferences.Store = new MemoryKeyValueStore();
+        UserData.Clear();
+    }
+
+    private void OnMessage(LogLevel level, string text, Exception? e) => m_Log.Add((level, text));
+
+    [Fact]
+    public void A_first_start_loads_defaults_and_writes_nothing()
+    {
+        UserData.Initialize(["lighthouse", "mill"], [("hall", 4)]);
+        Assert.Empty(m_Store.Values);
+        Assert.Equal((1, 0, 0), (UserData.GetLevel(), UserData.GetXP(), UserData.GetPendingXP()));
+        Assert.False(UserData.IsWonderUnlocked("mill"));
+        Assert.Equal(0, UserData.GetAdCount(RRewardedAdPlacement.None));
+        Assert.Contains((LogLevel.Info, "UserData for wonder lighthouse loaded"), m_Log);
+        Assert.Contains((LogLevel.Info, "UserData for room hall loaded"), m_Log);
+    }
+
+    [Fact]
+    public void A_record_is_written_compact_with_round_trip_times_and_read_back()
+    {
+        StaticTimeProvider.UtcClock = () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc).AddTicks(1234567);
+        UserData.Initialize(["lighthouse"], []);
+        UserData.IncrementLevelsCompleted("lighthouse");
+        UserData.SetClaimTime("lighthouse", new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        var text = m_Store.GetString("WONDER_lighthouse");
+        Assert.Equal("{\"WonderID\":\"lighthouse\",\"IsUnlocked\":false,\"IsFinished\":false,\"LevelsCompleted\":1,\"StagesCompleted\":0," +
+            "\"PendingStar\":true,\"ClaimTime\":\"2026-03-04T05:06:07.1234567Z\",\"Promotes\":0,\"LastPlayedLevels\":[],\"NextPromoteLevel\":0," +
+            "\"PromoteTimer\":\"0001-01-01T00:00:00.0000000\"}", text);
+
+        UserData.Clear();
+        UserData.Initialize(["lighthouse"], []);
+        Assert.Equal(1, UserData.GetLevelsCompleted("lighthouse"));
+        Assert.Equal(StaticTimeProvider.UtcNow, UserData.GetClaimTime("lighthouse"));
+        Assert.Equal(DateTimeKind.Utc, UserData.GetClaimTime("lighthouse").Kind);
+    }
+
+    [Fact]
+    public void A_damaged_record_is_logged_and_starts_from_defaults_without_stopping_the_rest()
+    {
+        m_Store.SetString("WONDER_lighthouse", "{\"LevelsCompleted\": \"many\"");
+        m_Store.SetString("LEVEL", "{\"Level\":7,\"XP\":30,\"PendingXP\":0}");
+        UserData.Initialize(["lighthouse", "mill"], []);
+        Assert.Equal(0, UserData.GetLevelsCompleted("lighthouse"));
+        Assert.Equal(7, UserData.GetLevel());
+        Assert.Contains(m_Log, l => l.Item1 == LogLevel.Error && l.Item2.Contains("WONDER_lighthouse"));
+        Assert.Equal("{\"LevelsCompleted\": \"many\"", m_Store.GetString("WONDER_lighthouse"));
+    }
+
+    [Fact]
+    public void Duplicate_wonders_share_one_record_and_rooms_resize_to_their_slots()
+    {
+        m_Store.SetString("ROOM_hall", "{\"RoomID\":\"hall\",\"AnyDecorationBought\":true,\"Decorations\":[{\"SaleCount\":2},{\"Selected\":1},{\"Seen\":true}]}");
+        UserData.Initialize(["lighthouse", "lighthouse"], [("hall", 5)]);
+        Assert.Contains((LogLevel.Error, "Duplicate WonderID found = lighthouse"), m_Log);
+        Assert.Equal(2, UserData.GetSaleCount("hall", 0));
+        Assert.True(UserData.GetDecorationSeen("hall", 2));
+        Assert.Equal(default, UserData.GetDecorationData("hall", 4));
+        UserData.BuyDecoration("hall", 4, 2);
+        Assert.True(UserData.GetDecorationData("hall", 4).Bought2);
+        Assert.Equal(2, UserData.GetDecorationData("hall", 4).Selected);
+    }
+
+    [Fact]
+    public void The_next_promotion_level_avoids_the_last_five()
+    {
+        UserData.Initialize(["lighthouse"], []);
+        Assert.Equal(0, UserData.GetNextPromoteLevel("lighthouse", () => throw new InvalidOperationException("no draw expected")));
+        var draws = new Queue<int>([3, 4, 5, 6, 7, 3, 8]);
+        var picked = new List<int>();
+        for (var i = 0; i < 6; i++)
+        {
+            UserData.ClearNextPromoteLevel("lighthouse");
+            picked.Add(UserData.GetNextPromoteLevel("lighthouse", draws.Dequeue));
+        }
+        Assert.Equal([3, 4, 5, 6, 7, 8], picked);
+        Assert.Equal([4, 5, 6, 7, 8], UserData.GetWonderData("lighthouse").LastPlayedLevels);
+    }
+
+    [Fact]
+    public void Play_time_is_stored_every_ten_counted_seconds()
+    {
+        m_Store.SetInt("PLAY_TIME", 9);
+        UserData.Initialize([], []);
+        PlayTimeWatcher.Update(0.95f);
+        Assert.Equal(9, m_Store.GetInt("PLAY_TIME"));
+        PlayTimeWatcher.Update(0.1f);
+        Assert.Equal(10, m_Store.GetInt("PLAY_TIME"));
+        Assert.Equal(1, m_Store.SaveCount);
+        PlayTimeWatcher.Update(0.5f);
+        Assert.Equal(10, PlayTimeWatcher.PlayTime);
+        Assert.Equal(1, m_Store.SaveCount);
+    }
+}

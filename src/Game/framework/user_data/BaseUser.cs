@@ -46,6 +46,8 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     protected double m_NextUploadTime = k_FirstUploadTime;
     protected IContext? m_Context;
     private ICrashService? m_CrashService;
+    // The local file was found damaged at load: the next write must not keep it as the previous copy.
+    private bool m_LocalFileDamaged;
 
     public static string GetUserDataKey() => UserDataKey;
 
@@ -141,7 +143,8 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     {
         try
         {
-            LocalDataUtility.Save(json, UserDataKey);
+            LocalDataUtility.Save(json, UserDataKey, keepPrevious: !m_LocalFileDamaged);
+            m_LocalFileDamaged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -215,6 +218,8 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         }
 
         Candidate? local = null;
+        var mainFile = LocalDataUtility.GetPath(UserDataKey);
+        m_LocalFileDamaged = false;
         foreach (var path in LocalCopies())
         {
             if (!File.Exists(path)) continue;
@@ -227,9 +232,11 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
             {
                 Log.Warning($"UserData: {path} cannot be read ({e.Message})");
                 failure ??= e;
+                if (path == mainFile) m_LocalFileDamaged = true;
                 continue;
             }
             var candidate = TryRead(text, path, ref failure);
+            if (candidate is null && path == mainFile) m_LocalFileDamaged = true;
             if (candidate is not null && (local is null || candidate.Version > local.Version)) local = candidate;
         }
 

@@ -86,6 +86,18 @@ public class UserLoadTests : UserDataTestBase
     }
 
     [Fact]
+    public void The_save_after_a_fall_back_keeps_the_good_previous_copy_not_the_torn_file()
+    {
+        ThreeSaves();
+        File.WriteAllText(LocalFile, "{\"m_Ver\":3,");
+        var user = LoadedUser();
+        Run(() => user.Save(false));
+
+        File.WriteAllText(LocalFile, "{\"m_Ver\":3,");
+        Assert.Equal(("second", 2), (LoadedUser().Data.NotesData.Text, 2));
+    }
+
+    [Fact]
     public void A_torn_save_file_gives_way_to_a_newer_remote_copy()
     {
         ThreeSaves();

@@ -37,6 +37,7 @@ public static class SettingsTypes
 
         // Conditions.
         registry.Register<ANDCondition>();
+        registry.Register<ConditionTimeSinceAppStart>().Register<ConditionTimeTodayStartOfDay>().Register<ConditionDayOfYear>();
 
         // The settings tree.
         registry.Register<SettingsManager>()

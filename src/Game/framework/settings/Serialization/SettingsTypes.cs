@@ -53,7 +53,7 @@ public static class SettingsTypes
         registry.Register<SceneSetting>().Register<SceneSettingsCollection>()
             .Register<ScreenSetting>().Register<ScreenSettingCollection>()
             .Register<ScenerySetting>().Register<ScenerySettingCollection>()
-            .Register<GeneralCommandSetting>().Register<CommandSetting>().Register<CommandSettingCollection>()
+            .Register<GeneralCommandSetting>().Register<CommandSettingCollection>()
             .Register<CommandEventSetting>().Register<CommandSetupCollection>()
             .Register<CurrencySettings>().Register<CurrencySettingsCollection>().Register<InventorySetting>()
             .Register<RollTableSetting>().Register<RollTableSettingCollection>()

@@ -42,10 +42,3 @@ public class BaseDebugService : IInitializeWithContext<IContext>, IStarteableWit
     public void OnFinish(IContext context) { }
     public void OnUpdate(float time) { }
 }
-
-/// <summary>The tracking-permission prompt; the desktop has none to ask.</summary>
-public class ATTDialogService : IInitializeWithContext<IContext>
-{
-    public void Initialize(IContext context) { }
-    public void DeInitialize() { }
-}

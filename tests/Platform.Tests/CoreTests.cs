@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 namespace Brimvale.Platform.Tests;
 
 public sealed class CoreTests : PlatformFixture
@@ -14,8 +15,8 @@ public sealed class CoreTests : PlatformFixture
         file.Save();
         file.Data.Value = 2;
         file.Save();
-        Assert.True(File.Exists(FilePath + AtomicFile.BackupSuffix));
-        Assert.False(File.Exists(FilePath + AtomicFile.TempSuffix));
+        Assert.True(File.Exists(AtomicFile.BackupPath(FilePath)));
+        Assert.False(File.Exists(AtomicFile.TempPath(FilePath)));
         Assert.Equal(2, new JsonFile<Kept>(FilePath).Data.Value);
 
         // A crash that tore the file: the previous copy is read instead.
@@ -27,7 +28,7 @@ public sealed class CoreTests : PlatformFixture
     public void Crash_before_the_replace_leaves_the_old_file_in_charge()
     {
         AtomicFile.WriteAllText(FilePath, "{\"Value\":5}");
-        File.WriteAllText(FilePath + AtomicFile.TempSuffix, "{\"Value\":6"); // a half-written temporary file
+        File.WriteAllText(AtomicFile.TempPath(FilePath), "{\"Value\":6"); // a half-written temporary file
         Assert.Equal(5, new JsonFile<Kept>(FilePath).Data.Value);
         AtomicFile.WriteAllText(FilePath, "{\"Value\":7}");
         Assert.Equal(7, new JsonFile<Kept>(FilePath).Data.Value);

@@ -1,3 +1,5 @@
+using Brimvale.Engine.UI;
+
 namespace Brimvale.Engine;
 
 /// <summary>
@@ -11,7 +13,14 @@ public static class ComponentRegistry
     private static readonly Dictionary<Type, string> s_ByType = new();
 
     // Engine components that documents may use. Engine subsystems add their concrete component types here.
-    private static readonly Type[] s_EngineComponents = [];
+    private static readonly Type[] s_EngineComponents =
+    [
+        typeof(Animation), typeof(Animator), typeof(ParticleSystem),
+        typeof(Canvas), typeof(CanvasScaler), typeof(CanvasGroup), typeof(GraphicRaycaster), typeof(EventSystem),
+        typeof(Image), typeof(RawImage), typeof(Text), typeof(SdfText), typeof(Mask), typeof(RectMask2D),
+        typeof(Selectable), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect),
+        typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter),
+    ];
 
     static ComponentRegistry()
     {

@@ -74,6 +74,15 @@ public class AssetReferenceT<TObject> : AssetReference where TObject : class
     public new TObject? Asset => base.Asset as TObject;
 }
 
+/// <summary>A reference to a sprite that UI images show; its loader is registered by the rendering layer.</summary>
+[Serializable]
+public class AssetReferenceSprite : AssetReferenceT<Brimvale.Engine.UI.UISprite>
+{
+    public AssetReferenceSprite() { }
+
+    public AssetReferenceSprite(string assetPath) : base(assetPath) { }
+}
+
 /// <summary>Settings files store an asset reference as its path text; an object {"AssetPath": ...} is read too.</summary>
 public sealed class AssetReferenceJsonConverter : JsonConverter
 {

@@ -9,6 +9,8 @@ namespace Brimvale.Engine;
 /// </summary>
 public static class AtomicFile
 {
+    private static readonly UTF8Encoding s_Utf8 = new(false);
+
     public static string TempPath(string path) => path + ".tmp";
     public static string BackupPath(string path) => path + ".bak";
 
@@ -16,15 +18,17 @@ public static class AtomicFile
     /// Writes <paramref name="text"/> to <paramref name="path"/>. With <paramref name="keepBackup"/> false the current
     /// file is not kept as the previous copy (because it is known to be damaged), so a good backup is not overwritten.
     /// </summary>
-    public static void WriteAllText(string path, string text, bool keepBackup = true)
+    public static void WriteAllText(string path, string text, bool keepBackup = true, Encoding? encoding = null)
     {
+        encoding ??= s_Utf8;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = TempPath(path);
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            var bytes = new UTF8Encoding(false).GetBytes(text);
-            stream.Write(bytes);
+            stream.Write(encoding.GetPreamble());
+            stream.Write(encoding.GetBytes(text));
+            // On disk before the rename, or a power cut could leave the new name on empty data.
             stream.Flush(flushToDisk: true);
         }
         if (File.Exists(path))
@@ -56,5 +60,33 @@ public static class AtomicFile
             return isUsable(text) ? text : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// Reads and parses the file, or its previous copy when the file is missing, unreadable or fails to
+    /// parse. False when neither gives a value.
+    /// </summary>
+    public static bool TryRead<T>(string path, Func<string, T?> parse, out T value) where T : class
+    {
+        foreach (var candidate in new[] { path, BackupPath(path) })
+        {
+            if (!File.Exists(candidate)) continue;
+            try
+            {
+                var parsed = parse(File.ReadAllText(candidate, Encoding.UTF8));
+                if (parsed is not null)
+                {
+                    if (candidate != path) EngineLog.Warning($"'{Path.GetFileName(path)}' was unreadable; using its previous copy");
+                    value = parsed;
+                    return true;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or Newtonsoft.Json.JsonException)
+            {
+                EngineLog.Warning($"Could not read '{Path.GetFileName(candidate)}': {e.Message}");
+            }
+        }
+        value = null!;
+        return false;
     }
 }

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Newtonsoft.Json;
 
 namespace Brimvale.Platform;

@@ -299,6 +299,33 @@ public class ContentDocumentTests
     }
 
     [Fact]
+    public void A_screen_document_uses_the_engine_ui_components_and_its_calls_follow_the_copy()
+    {
+        using var content = new TempContent();
+        content.Write("screens/Shop.json", """
+            { 'kind': 'screen', 'objects': [ {
+                'name': 'ShopScreen', 'rectTransform': { 'anchorMin': [0, 0], 'anchorMax': [1, 1], 'sizeDelta': [0, 0] },
+                'components': [ { 'type': 'Canvas' }, { 'type': 'CanvasGroup', 'fields': { 'm_Alpha': 0.5 } }, { 'type': 'Marker', 'id': 'counter' } ],
+                'children': [ {
+                    'name': 'Buy', 'rectTransform': { 'sizeDelta': [200, 80] },
+                    'components': [
+                      { 'type': 'Image', 'id': 'bg', 'fields': { 'm_Color': '#33AA55' } },
+                      { 'type': 'Button', 'fields': { 'TargetGraphic': { '$ref': 'bg' },
+                          'OnClick': { 'PersistentCalls': [ { 'Target': { '$ref': 'counter' }, 'Method': 'Bump' } ] } } } ] } ] } ] }
+            """);
+
+        var template = Resources.Load<GameObject>("screens/Shop")!;
+        var screen = EngineObject.Instantiate(template);
+
+        var button = screen.GetComponentInChildren<Brimvale.Engine.UI.Button>()!;
+        Assert.Same(screen.GetComponentInChildren<Brimvale.Engine.UI.Image>(), button.TargetGraphic);
+        Assert.Equal(0.5f, screen.GetComponent<Brimvale.Engine.UI.CanvasGroup>()!.Alpha);
+        button.OnClick.Invoke();
+        Assert.Equal(1, screen.GetComponent<Marker>()!.Value);
+        Assert.Equal(0, template.GetComponent<Marker>()!.Value);
+    }
+
+    [Fact]
     public void A_prefab_document_must_hold_one_root()
     {
         using var content = new TempContent();

@@ -73,6 +73,7 @@ public sealed class Marker : ScriptBehaviour
     public Marker? Self;
     [NonSerialized] public int Awakes;
     protected override void Awake() => Awakes++;
+    public void Bump() => Value++;
 }
 
 /// <summary>A component that is deliberately never registered.</summary>

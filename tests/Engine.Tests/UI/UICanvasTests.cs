@@ -80,4 +80,35 @@ public class UICanvasTests
         Assert.Equal(new[] { "Back", "Top", "PopupImage" }, order);
         _ = (back, top, popupImage);
     }
+
+    private sealed class ViewportCamera : ICanvasCamera
+    {
+        public Rect PixelRect { get; init; }
+        public Matrix3x2 WorldToScreen => Matrix3x2.Identity;
+    }
+
+    [Fact]
+    public void Camera_canvas_fills_its_cameras_viewport_and_a_canvas_on_a_plain_object_gets_a_layout_rectangle()
+    {
+        var s = new UITestScene();
+        s.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        s.Canvas.WorldCamera = new ViewportCamera { PixelRect = new Rect(100, 200, 360, 640) };
+        s.Scaler.ReferenceResolution = new Vector2(720, 1280);
+        var stretched = UITestScene.Node(s.Root, "Full", Vector2.Zero, anchorMin: Vector2.Zero, anchorMax: Vector2.One);
+
+        var plain = new GameObject("TransitionCanvas");
+        plain.AddComponent<Canvas>().SortingOrder = 100;
+        var overlay = UITestScene.ImageNode(plain.Transform, "Overlay", Vector2.Zero);
+        overlay.RectTransform.Stretch();
+        s.Update();
+
+        Assert.Equal(0.5f, s.Canvas.ScaleFactor);
+        Assert.Equal(new Rect(100, 200, 360, 640), UITestScene.ScreenRect(stretched));
+        Assert.NotNull(plain.RectTransform);
+        Assert.Equal(new Rect(0, 0, 720, 1280), UITestScene.ScreenRect(overlay.RectTransform));
+        // Without a raycaster of its own the overlay canvas shows but takes no pointer.
+        Assert.Null(s.EventSystem.RaycastTop(new Vector2(10, 10)));
+        plain.AddComponent<GraphicRaycaster>();
+        Assert.Equal("Overlay", s.EventSystem.RaycastTop(new Vector2(10, 10))?.Name);
+    }
 }

@@ -1,3 +1,4 @@
+using Brimvale.Framework.Core;
 using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Framework.Settings;
@@ -31,12 +32,12 @@ public abstract class BaseBuilderData : SettingObject
         var asset = Store.Load(SETTINGS_PATH, typeof(BaseBuilderData)) as BaseBuilderData;
         if (asset is null)
         {
-            EngineLog.Error("BuilderData asset doesn't exist! Creating new!");
+            Log.Error("BuilderData asset doesn't exist! Creating new!");
             // The explicit list of content types names the one build-data class of the game.
             var kinds = SettingsTypes.Registry.GetTypes(typeof(BaseBuilderData)).ToList();
             if (kinds.Count != 1)
             {
-                EngineLog.Error("BuilderData has none or more game implementations! This is not supported!");
+                Log.Error("BuilderData has none or more game implementations! This is not supported!");
                 return null;
             }
             asset = (BaseBuilderData)Activator.CreateInstance(kinds[0])!;
@@ -70,8 +71,12 @@ public class BuilderData : BaseBuilderData
     public int m_VersionCodePrefix;
     public CVector4Int m_Version = new();
     public string m_Key = "";
+    /// <summary>A build for the team: debug-only features (the clock's time warp) are on. Off when absent.</summary>
+    public bool m_DevelopmentBuild;
 
     public override void Initialize() { }
+
+    public bool IsDevelopmentBuild() => m_DevelopmentBuild;
 
     public static BuilderData? GetInstance() => (BuilderData?)LoadSetting();
 

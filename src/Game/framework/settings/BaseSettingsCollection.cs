@@ -1,4 +1,4 @@
-using Brimvale.Engine;
+using Brimvale.Framework.Core;
 
 namespace Brimvale.Framework.Settings;
 
@@ -59,7 +59,7 @@ public abstract class BaseSettingsCollection : SettingObject, ISettingsCollectio
     public virtual ISettingObject? GetChild(Guid wantedKey)
     {
         if (m_Children is not null && m_Children.TryGetValue(wantedKey, out var child)) return child;
-        EngineLog.Error($"Missing settings child: id:{wantedKey:D} in {GetType().Name}");
+        Log.Error($"Missing settings child: id:{wantedKey:D} in {GetType().Name}");
         return null;
     }
 
@@ -142,12 +142,12 @@ public abstract class BaseSettingsCollection : SettingObject, ISettingsCollectio
             }
             catch (SettingsFileException e)
             {
-                EngineLog.Error(e.Message);
+                Log.Error(e.Message);
                 setting = null;
             }
             if (setting is null)
             {
-                EngineLog.Error($"Settings file {name} Type {m_ChildType.FullName} is missing in collection {m_Path} !");
+                Log.Error($"Settings file {name} Type {m_ChildType.FullName} is missing in collection {m_Path} !");
                 continue;
             }
             AddSettingObject(setting, m_Children);

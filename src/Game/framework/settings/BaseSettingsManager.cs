@@ -47,11 +47,11 @@ public abstract class BaseSettingsManager : SettingsCollection
         var root = store.Load(SETTINGS_PATH, typeof(BaseSettingsManager)) as BaseSettingsManager;
         if (root is null)
         {
-            EngineLog.Error("SettingsManager asset doesn't exist! Creating new!");
+            Log.Error("SettingsManager asset doesn't exist! Creating new!");
             var kinds = SettingsTypes.Registry.GetTypes(typeof(BaseSettingsManager)).ToList();
             if (kinds.Count != 1)
             {
-                EngineLog.Error("SettingsManagerBase has none or more game implementations! This is not supported!");
+                Log.Error("SettingsManagerBase has none or more game implementations! This is not supported!");
                 return null;
             }
             root = (BaseSettingsManager)Activator.CreateInstance(kinds[0])!;

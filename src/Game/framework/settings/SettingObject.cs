@@ -1,4 +1,3 @@
-using Brimvale.Engine;
 using Brimvale.Framework.Core;
 
 namespace Brimvale.Framework.Settings;
@@ -66,7 +65,7 @@ public class SettingObject : ISettingObject, ISerializationCallbacks
     internal void OnEnable()
     {
         if (!m_Error) return;
-        EngineLog.Error(GetName + " has broken Guid!!!");
+        Log.Error(GetName + " has broken Guid!!!");
         m_Error = false;
     }
 

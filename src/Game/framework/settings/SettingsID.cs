@@ -1,4 +1,3 @@
-using Brimvale.Engine;
 using Brimvale.Framework.Core;
 
 namespace Brimvale.Framework.Settings;
@@ -85,19 +84,19 @@ public abstract class SettingsID<TSetting> : SettingsIDBase, ISerializationCallb
         m_CachedSetting = null;
         if (m_Guid == Guid.Empty)
         {
-            EngineLog.Error($"You are trying to get data from setting id with invalid settings Key!!! Type:{GetType().FullName} Setting:{typeof(TSetting).FullName}");
+            Log.Error($"You are trying to get data from setting id with invalid settings Key!!! Type:{GetType().FullName} Setting:{typeof(TSetting).FullName}");
             return;
         }
         var collection = GetCollection();
         if (collection is null)
         {
-            EngineLog.Error($"Collection is null for SettingsID {m_Guid:D} Type:{GetType().FullName} Setting:{typeof(TSetting).FullName}");
+            Log.Error($"Collection is null for SettingsID {m_Guid:D} Type:{GetType().FullName} Setting:{typeof(TSetting).FullName}");
             return;
         }
         var found = UseNestedCollections ? collection.GetSubChild(m_Guid) : collection.GetChild(m_Guid);
         m_CachedSetting = found as TSetting;
         if (m_CachedSetting is null)
-            EngineLog.Error($"Missing SettingsID {m_Guid:D} in Collection {collection.GetName} Type:{GetType().FullName} Setting:{typeof(TSetting).FullName}");
+            Log.Error($"Missing SettingsID {m_Guid:D} in Collection {collection.GetName} Type:{GetType().FullName} Setting:{typeof(TSetting).FullName}");
     }
 
     public override bool Equals(object? obj) => obj is SettingsID<TSetting> other && other.m_Guid == m_Guid;

@@ -1,4 +1,4 @@
-using Brimvale.Engine;
+using Brimvale.Framework.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -91,7 +91,7 @@ public sealed class JsonSettingsStore : ISettingsStore
                 throw new SettingsFileException(file, ContentJson.KIND, $"unknown Kind \"{tag}\"");
             if (!type.IsAssignableFrom(concrete))
             {
-                EngineLog.Error($"{file}: Kind \"{tag}\" is not a {type.Name}");
+                Log.Error($"{file}: Kind \"{tag}\" is not a {type.Name}");
                 return null;
             }
             json.Remove(ContentJson.KIND);
@@ -112,7 +112,7 @@ public sealed class JsonSettingsStore : ISettingsStore
             // The asset's own ID is broken; that is found last, after every field was read. It still loads,
             // with an empty Guid, and the validator reports it.
             var broken = Find<BrokenSettingException>(e);
-            EngineLog.Error((broken?.Message ?? "Something is broken in Object " + setting.GetName) + ": " + Innermost(e).Message);
+            Log.Error((broken?.Message ?? "Something is broken in Object " + setting.GetName) + ": " + Innermost(e).Message);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or ArgumentException or OverflowException or System.Security.Cryptography.CryptographicException)
         {

@@ -98,4 +98,14 @@ public class GameplaySettingsTests
         Assert.Equal(new Vector3Int(1, 5, 8), common.m_WonderLockActivateVersion.ToVector3Int());
         Assert.Equal(1, common.m_InviteReward.Count.Get());
     }
+
+    [Fact]
+    public void Enums_are_written_by_name_and_read_by_name_or_number()
+    {
+        var booster = new BoosterSetting { BoosterType = Brimvale.Kit.Board.BoosterType.Bomb };
+        booster.SetGuid(Guid.NewGuid());
+        Assert.Contains("\"BoosterType\": \"Bomb\"", TestCipher.Write(booster));
+        var read = TestCipher.Read<BoosterSetting>($"{{\"ID\": \"{booster.ID}\", \"BoosterType\": 3}}");
+        Assert.Equal(Brimvale.Kit.Board.BoosterType.ColorBomb, read.BoosterType);
+    }
 }

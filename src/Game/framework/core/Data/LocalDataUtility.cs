@@ -12,8 +12,6 @@ namespace Brimvale.Framework.Core;
 public static class LocalDataUtility
 {
     private const string k_PathFormat = "{0}/{1}.json";
-    private const string k_TempSuffix = ".tmp";
-    private const string k_PreviousSuffix = ".bak";
 
     private static readonly UTF8Encoding s_Utf8WithBom = new(encoderShouldEmitUTF8Identifier: true);
     private static string? s_Storage;
@@ -26,7 +24,10 @@ public static class LocalDataUtility
 
     public static string GetPath(string dataKey) => string.Format(k_PathFormat, Storage, dataKey);
 
-    public static string GetPreviousCopyPath(string dataKey) => GetPath(dataKey) + k_PreviousSuffix;
+    public static string GetPreviousCopyPath(string dataKey) => AtomicFile.BackupPath(GetPath(dataKey));
+
+    /// <summary>Where a save in progress is written before it replaces the file; left behind by an interrupted save.</summary>
+    public static string GetUnfinishedCopyPath(string dataKey) => AtomicFile.TempPath(GetPath(dataKey));
 
     /// <summary>Fills <paramref name="dataObject"/> from the key's file; false, untouched, when there is no file.</summary>
     public static bool Load<T>(T dataObject, string dataKey) where T : notnull
@@ -39,7 +40,7 @@ public static class LocalDataUtility
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
         {
-            var previous = path + k_PreviousSuffix;
+            var previous = AtomicFile.BackupPath(path);
             if (!File.Exists(previous)) throw;
             Log.Warning($"LocalDataUtility: {path} cannot be read ({e.Message}); reading the previous copy");
             ObjectSerializer.FromJsonOverwrite(File.ReadAllText(previous), dataObject);
@@ -49,6 +50,12 @@ public static class LocalDataUtility
 
     public static void Save<T>(T data, string dataKey) => Write(GetPath(SettleKey<T>(dataKey)), ObjectSerializer.ToJson(data));
 
+    /// <summary>
+    /// Writes the text as the key's file. With <paramref name="keepPrevious"/> false the current file is not
+    /// kept as the previous copy (it is known to be damaged, and the previous copy is the good one).
+    /// </summary>
+    public static void Save(string json, string dataKey, bool keepPrevious) => Write(GetPath(dataKey), json, keepPrevious);
+
     public static void Save(string json, string dataKey) => Write(GetPath(dataKey), json);
 
     /// <summary>Deletes the key's file and its previous copy; nothing when there is none.</summary>
@@ -56,25 +63,12 @@ public static class LocalDataUtility
     {
         var path = GetPath(fileName);
         File.Delete(path);
-        File.Delete(path + k_PreviousSuffix);
-        File.Delete(path + k_TempSuffix);
+        File.Delete(AtomicFile.BackupPath(path));
+        File.Delete(AtomicFile.TempPath(path));
     }
 
     private static string SettleKey<T>(string dataKey) => dataKey == "" ? typeof(T).Name : dataKey;
 
-    private static void Write(string path, string text)
-    {
-        var temp = path + k_TempSuffix;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = s_Utf8WithBom.GetPreamble();
-            stream.Write(bytes, 0, bytes.Length);
-            bytes = s_Utf8WithBom.GetBytes(text);
-            stream.Write(bytes, 0, bytes.Length);
-            // On disk before the rename, or a power cut could leave the new name on empty data.
-            stream.Flush(flushToDisk: true);
-        }
-        if (File.Exists(path)) File.Replace(temp, path, path + k_PreviousSuffix, ignoreMetadataErrors: true);
-        else File.Move(temp, path);
-    }
+    private static void Write(string path, string text, bool keepPrevious = true) =>
+        AtomicFile.WriteAllText(path, text, keepPrevious, s_Utf8WithBom);
 }

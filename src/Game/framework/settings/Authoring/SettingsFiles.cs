@@ -1,4 +1,4 @@
-using Brimvale.Engine;
+using Brimvale.Framework.Core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -48,7 +48,7 @@ public sealed class ScaffoldingSettingsStore(JsonSettingsStore inner, SettingsTy
         {
             SettingsFiles.Write(file, SettingsFiles.Create(type, Path.GetFileNameWithoutExtension(file)), registry);
             m_Created.Add(file);
-            EngineLog.Info("Created " + file);
+            Log.Info("Created " + file);
         }
         return inner.Load(path, type);
     }

@@ -1,4 +1,4 @@
-using Brimvale.Engine;
+using Brimvale.Framework.Core;
 using Brimvale.Framework.Ads;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Conditions;
@@ -51,7 +51,7 @@ public class GameplayCommonSetting : SerializedSettingObject, ILocatorSettings
     {
         if (m_LevelRewards.Count == 0)
         {
-            EngineLog.Error($"{GetName}: the level reward table is empty!!!");
+            Log.Error($"{GetName}: the level reward table is empty!!!");
             return [];
         }
         var i = Math.Clamp(rewardLevelIndex - 2, 0, m_LevelRewards.Count - 1);
@@ -87,7 +87,7 @@ public class GameplayCommonSetting : SerializedSettingObject, ILocatorSettings
         random ??= Random.Shared;
         if (m_RewardsToFill.Length < 2)
         {
-            EngineLog.Error($"{GetName}: RandomFillLevelRewards needs at least two rewards to fill from!!!");
+            Log.Error($"{GetName}: RandomFillLevelRewards needs at least two rewards to fill from!!!");
             return;
         }
         m_LevelRewards.Clear();

@@ -112,10 +112,9 @@ public class ScreenItemTests
     {
         var f = new ScreenFixture();
         f.Host.Run(() => f.Holder.Initialize(f["A"]));
-        var errors = new List<string>();
-        EngineLog.Message += (level, text, _) => { if (text.Contains("null widget")) errors.Add(text); };
+        using var log = new LogCapture();
         f.ItemOf("A").DestroyWidget<RecordingWidget>(null, true);
-        Assert.Equal(["You are trying to destroy null widget!!!"], errors);
+        Assert.Equal(["You are trying to destroy null widget!!!"], log.Errors);
     }
 
     [Fact]

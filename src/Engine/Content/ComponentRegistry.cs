@@ -20,6 +20,8 @@ public static class ComponentRegistry
         typeof(Image), typeof(RawImage), typeof(Text), typeof(SdfText), typeof(Mask), typeof(RectMask2D),
         typeof(Selectable), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect),
         typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter),
+        typeof(Dropdown),
+        typeof(Camera), typeof(SpriteRenderer), typeof(SpriteMask), typeof(WorldText), typeof(BoxCollider2D), typeof(CircleCollider2D),
     ];
 
     static ComponentRegistry()

@@ -31,7 +31,11 @@ public sealed class UIDrawContext
     /// Draws a rectangle given in <paramref name="rt"/>'s local space; <paramref name="uv"/> is the part of
     /// the sprite it shows in 0..1 sprite coordinates (v up). Untextured when the sprite has no texture.
     /// </summary>
-    public void DrawRect(RectTransform rt, Rect local, UISprite? sprite, Rect uv, Color color)
+    public void DrawRect(RectTransform rt, Rect local, Sprite? sprite, Rect uv, Color color) =>
+        DrawRect(rt, local, sprite?.Texture.Native, sprite?.Rect ?? default, uv, color);
+
+    /// <summary>As above, for a bare device texture: <paramref name="area"/> is the part of it (texture pixels from the top-left) that uv 0..1 spans.</summary>
+    public void DrawRect(RectTransform rt, Rect local, ITexture? texture, Rect area, Rect uv, Color color)
     {
         if (local.Width == 0 || local.Height == 0 || color.A <= 0) return;
         var m = rt.LocalToWorld;
@@ -39,9 +43,9 @@ public sealed class UIDrawContext
         var tr = ToDevice(Vector2.Transform(new Vector2(local.XMax, local.YMax), m));
         var br = ToDevice(Vector2.Transform(new Vector2(local.XMax, local.Y), m));
         var bl = ToDevice(Vector2.Transform(new Vector2(local.X, local.Y), m));
-        if (sprite?.Texture is { } tex)
+        if (texture is { } tex)
         {
-            var s = sprite.Rect;
+            var s = area;
             var source = new Rect(s.X + uv.X * s.Width, s.Y + (1 - uv.YMax) * s.Height, uv.Width * s.Width, uv.Height * s.Height);
             Device.DrawQuad(tex, source, tl, tr, br, bl, color);
             return;
@@ -61,7 +65,7 @@ public sealed class UIDrawContext
     /// Draws a polygon (local space, with uv given by its place in <paramref name="bounds"/>) as thin
     /// axis-aligned strips, so each strip can show its exact part of the sprite through a plain quad.
     /// </summary>
-    public void DrawPolygon(RectTransform rt, IReadOnlyList<Vector2> polygon, Rect bounds, UISprite? sprite, Rect uvBounds, Color color)
+    public void DrawPolygon(RectTransform rt, IReadOnlyList<Vector2> polygon, Rect bounds, Sprite? sprite, Rect uvBounds, Color color)
     {
         if (polygon.Count < 3 || bounds.Height <= 0 || bounds.Width <= 0) return;
         var pixelHeight = bounds.Height * MathF.Abs(rt.LossyScale.Y);

@@ -20,6 +20,9 @@ public sealed class UIDrawContext
 
     internal void Begin(CanvasBatch batch) => m_WorldToScreen = batch.WorldToScreen;
 
+    /// <summary>Screen pixels per canvas world unit: 1 on screen-space canvases, the camera's zoom on world-space ones.</summary>
+    private float ScreenScale => new Vector2(m_WorldToScreen.M21, m_WorldToScreen.M22).Length();
+
     /// <summary>Screen pixels (y-up) to device pixels (y-down).</summary>
     public Vector2 ToDevice(Vector2 world)
     {
@@ -68,7 +71,7 @@ public sealed class UIDrawContext
     public void DrawPolygon(RectTransform rt, IReadOnlyList<Vector2> polygon, Rect bounds, Sprite? sprite, Rect uvBounds, Color color)
     {
         if (polygon.Count < 3 || bounds.Height <= 0 || bounds.Width <= 0) return;
-        var pixelHeight = bounds.Height * MathF.Abs(rt.LossyScale.Y);
+        var pixelHeight = bounds.Height * MathF.Abs(rt.LossyScale.Y) * ScreenScale;
         var strips = Math.Clamp((int)MathF.Ceiling(pixelHeight / 2f), 1, 256);
         var h = bounds.Height / strips;
         var xs = new List<float>();
@@ -103,7 +106,7 @@ public sealed class UIDrawContext
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0) return;
         var pos = ToDevice(rt.TransformPoint(localTopLeft));
-        var scale = MathF.Abs(rt.LossyScale.Y);
+        var scale = MathF.Abs(rt.LossyScale.Y) * ScreenScale;
         Device.DrawText(font, text, pos, size * scale, spacing * scale, color);
     }
 }

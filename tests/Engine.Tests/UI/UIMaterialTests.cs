@@ -25,7 +25,10 @@ public class UIMaterialTests
         }
         finally { Graphics.Device = new NullGraphicsDevice(); }
 
-        Assert.Equal(["fill", "shader:spot", "fill", "unshade"], device.Calls);
+        // Shaded, the plain rectangle becomes a quad of a white texture so the shader sees uv 0..1 across it.
+        Assert.Equal(["fill", "shader:spot", "quad", "unshade"], device.Calls);
+        Assert.Equal(new Rect(0, 0, 4, 4), device.Quads[0].Source);
+        Assert.Equal((new Vector2(310, 590), new Vector2(410, 690)), (device.Quads[0].TopLeft, device.Quads[0].BottomRight));
         var values = Assert.Single(device.Shaded);
         Assert.True(values.TryGet<Vector4>("_Center", out var centre));
         Assert.Equal(new Vector4(0.5f, 0.5f, 1, 0.5f), centre);

@@ -39,8 +39,13 @@ public sealed class CanvasRenderPass : IRenderPass
         // A shader the device cannot build leaves the graphic drawn plainly.
         var shader = g.Material?.Shader?.Native;
         if (shader is not null) context.Device.BeginShader(shader, g.Material!.Parameters());
+        context.Shaded = shader is not null;
         try { g.Draw(context); }
         catch (Exception e) { EngineLog.Exception(e); }
-        finally { if (shader is not null) context.Device.EndShader(); }
+        finally
+        {
+            context.Shaded = false;
+            if (shader is not null) context.Device.EndShader();
+        }
     }
 }

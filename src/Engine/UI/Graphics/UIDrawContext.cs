@@ -15,8 +15,29 @@ public sealed class UIDrawContext
     public IGraphicsDevice Device { get; }
     public float GroupAlpha { get; internal set; } = 1f;
 
-    /// <summary>A plain white texture for untextured shapes that are not screen-aligned; hosts may set it.</summary>
-    public static ITexture? WhiteTexture { get; set; }
+    private static IGraphicsDevice? s_WhiteDevice;
+    private static int s_WhiteGeneration = -1;
+    private static ITexture? s_White;
+
+    /// <summary>
+    /// A small white texture of this device (null when it makes none). Untextured shapes are drawn as quads
+    /// of it when they are not screen-aligned or go through a shader, which then sees uv 0..1 across them.
+    /// </summary>
+    public ITexture? WhiteTexture
+    {
+        get
+        {
+            if (ReferenceEquals(s_WhiteDevice, Device) && s_WhiteGeneration == Graphics.Generation) return s_White;
+            s_WhiteDevice = Device;
+            s_WhiteGeneration = Graphics.Generation;
+            var rgba = new byte[4 * 4 * 4];
+            Array.Fill(rgba, (byte)255);
+            return s_White = Device.CreateTexture("white", 4, 4, rgba);
+        }
+    }
+
+    /// <summary>Set while the graphic being drawn goes through its material's shader.</summary>
+    internal bool Shaded { get; set; }
 
     internal void Begin(CanvasBatch batch) => m_WorldToScreen = batch.WorldToScreen;
 
@@ -54,7 +75,7 @@ public sealed class UIDrawContext
             return;
         }
         var axisAligned = MathF.Abs(tl.Y - tr.Y) < 0.01f && MathF.Abs(tl.X - bl.X) < 0.01f;
-        if (!axisAligned && WhiteTexture is { } white)
+        if ((!axisAligned || Shaded) && WhiteTexture is { } white)
         {
             Device.DrawQuad(white, new Rect(0, 0, white.Width, white.Height), tl, tr, br, bl, color);
             return;

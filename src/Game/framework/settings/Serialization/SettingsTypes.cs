@@ -36,7 +36,7 @@ public static class SettingsTypes
         registry.RegisterBase<Condition>();
 
         // Conditions.
-        registry.Register<ANDCondition>();
+        registry.Register<ANDCondition>().Register<ConditionLastSeenScenery>();
 
         // The settings tree.
         registry.Register<SettingsManager>()

@@ -10,4 +10,11 @@ internal static class KitFiles
     public static string Fixture(string name) => File.ReadAllText(Path.Combine(Here(), "Fixtures", name));
 
     public static string ContentFolder => ContentRoot.Locate();
+
+    /// <summary>A fresh world whose preference store lives in a new, empty data folder.</summary>
+    public static HeadlessHost FreshPreferences()
+    {
+        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "brimvale-kit-" + Guid.NewGuid().ToString("N"));
+        return new HeadlessHost();
+    }
 }

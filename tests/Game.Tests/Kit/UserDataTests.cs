@@ -6,12 +6,11 @@ namespace Brimvale.Game.Tests.Kit;
 
 public class UserDataTests : IDisposable
 {
-    private readonly MemoryKeyValueStore m_Store = new();
     private readonly List<(LogLevel, string)> m_Log = new();
 
     public UserDataTests()
     {
-        KitPreferences.Store = m_Store;
+        KitFiles.FreshPreferences();
         UserData.Clear();
         EngineLog.Message += OnMessage;
     }
@@ -20,7 +19,6 @@ public class UserDataTests : IDisposable
     {
         EngineLog.Message -= OnMessage;
         StaticTimeProvider.UtcClock = null;
-        KitPreferences.Store = new MemoryKeyValueStore();
         UserData.Clear();
     }
 
@@ -30,7 +28,8 @@ public class UserDataTests : IDisposable
     public void A_first_start_loads_defaults_and_writes_nothing()
     {
         UserData.Initialize(["lighthouse", "mill"], [("hall", 4)]);
-        Assert.Empty(m_Store.Values);
+        Preferences.Save();
+        Assert.False(File.Exists(Preferences.FilePath));
         Assert.Equal((1, 0, 0), (UserData.GetLevel(), UserData.GetXP(), UserData.GetPendingXP()));
         Assert.False(UserData.IsWonderUnlocked("mill"));
         Assert.Equal(0, UserData.GetAdCount(RRewardedAdPlacement.None));
@@ -45,7 +44,7 @@ public class UserDataTests : IDisposable
         UserData.Initialize(["lighthouse"], []);
         UserData.IncrementLevelsCompleted("lighthouse");
         UserData.SetClaimTime("lighthouse", new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc));
-        var text = m_Store.GetString("WONDER_lighthouse");
+        var text = Preferences.GetString("WONDER_lighthouse");
         Assert.Equal("{\"WonderID\":\"lighthouse\",\"IsUnlocked\":false,\"IsFinished\":false,\"LevelsCompleted\":1,\"StagesCompleted\":0," +
             "\"PendingStar\":true,\"ClaimTime\":\"2026-03-04T05:06:07.1234567Z\",\"Promotes\":0,\"LastPlayedLevels\":[],\"NextPromoteLevel\":0," +
             "\"PromoteTimer\":\"0001-01-01T00:00:00.0000000\"}", text);
@@ -60,19 +59,19 @@ public class UserDataTests : IDisposable
     [Fact]
     public void A_damaged_record_is_logged_and_starts_from_defaults_without_stopping_the_rest()
     {
-        m_Store.SetString("WONDER_lighthouse", "{\"LevelsCompleted\": \"many\"");
-        m_Store.SetString("LEVEL", "{\"Level\":7,\"XP\":30,\"PendingXP\":0}");
+        Preferences.SetString("WONDER_lighthouse", "{\"LevelsCompleted\": \"many\"");
+        Preferences.SetString("LEVEL", "{\"Level\":7,\"XP\":30,\"PendingXP\":0}");
         UserData.Initialize(["lighthouse", "mill"], []);
         Assert.Equal(0, UserData.GetLevelsCompleted("lighthouse"));
         Assert.Equal(7, UserData.GetLevel());
         Assert.Contains(m_Log, l => l.Item1 == LogLevel.Error && l.Item2.Contains("WONDER_lighthouse"));
-        Assert.Equal("{\"LevelsCompleted\": \"many\"", m_Store.GetString("WONDER_lighthouse"));
+        Assert.Equal("{\"LevelsCompleted\": \"many\"", Preferences.GetString("WONDER_lighthouse"));
     }
 
     [Fact]
     public void Duplicate_wonders_share_one_record_and_rooms_resize_to_their_slots()
     {
-        m_Store.SetString("ROOM_hall", "{\"RoomID\":\"hall\",\"AnyDecorationBought\":true,\"Decorations\":[{\"SaleCount\":2},{\"Selected\":1},{\"Seen\":true}]}");
+        Preferences.SetString("ROOM_hall", "{\"RoomID\":\"hall\",\"AnyDecorationBought\":true,\"Decorations\":[{\"SaleCount\":2},{\"Selected\":1},{\"Seen\":true}]}");
         UserData.Initialize(["lighthouse", "lighthouse"], [("hall", 5)]);
         Assert.Contains((LogLevel.Error, "Duplicate WonderID found = lighthouse"), m_Log);
         Assert.Equal(2, UserData.GetSaleCount("hall", 0));
@@ -102,15 +101,17 @@ public class UserDataTests : IDisposable
     [Fact]
     public void Play_time_is_stored_every_ten_counted_seconds()
     {
-        m_Store.SetInt("PLAY_TIME", 9);
+        Preferences.SetInt("PLAY_TIME", 9);
         UserData.Initialize([], []);
         PlayTimeWatcher.Update(0.95f);
-        Assert.Equal(9, m_Store.GetInt("PLAY_TIME"));
+        Assert.Equal(9, Preferences.GetInt("PLAY_TIME"));
+        Assert.False(File.Exists(Preferences.FilePath));
         PlayTimeWatcher.Update(0.1f);
-        Assert.Equal(10, m_Store.GetInt("PLAY_TIME"));
-        Assert.Equal(1, m_Store.SaveCount);
+        // Stored and flushed to disk at once.
+        Assert.Contains("\"PLAY_TIME\": 10", File.ReadAllText(Preferences.FilePath));
+        Preferences.SetInt("PLAY_TIME", 10);
         PlayTimeWatcher.Update(0.5f);
         Assert.Equal(10, PlayTimeWatcher.PlayTime);
-        Assert.Equal(1, m_Store.SaveCount);
+        Assert.Equal(10, Preferences.GetInt("PLAY_TIME"));
     }
 }

@@ -37,6 +37,9 @@ public abstract partial class ScreenHolder<TContext> : ScriptBehaviour, IUpdatea
 
     public int StackCount => m_ScreenStack.Count;
 
+    /// <summary>The stack, bottom first (read-only; for debugging and tests).</summary>
+    public IReadOnlyList<IScreenItem> ScreenStack => m_ScreenStack;
+
     public bool IsTransparentStack => m_TransparentStack;
 
     public IReadOnlyList<ScreenSettingID> VisibleScreens => m_VisibleScreens;

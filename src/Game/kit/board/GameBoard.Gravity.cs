@@ -41,9 +41,21 @@ public partial class GameBoard
     /// <summary>One gravity sequence: falls until nothing moves, then a cascade pass; true when it found a match.</summary>
     public bool RunGravitySequence()
     {
+        BeginGravitySequence();
+        while (FallStep().Count > 0) { }
+        return EndGravitySequence();
+    }
+
+    /// <summary>Start of a sequence: input stays locked until the last sequence of the move ends.</summary>
+    public void BeginGravitySequence()
+    {
         inputLocked = true;
         ProcessCreationRequests();
-        while (FallStep().Count > 0) { }
+    }
+
+    /// <summary>End of a sequence, once nothing falls: the cascade pass and the collectables at the bottom.</summary>
+    public bool EndGravitySequence()
+    {
         possibleSwaps = DetectPossibleSwaps();
         var matched = false;
         if (!currentlyAwarding)

@@ -22,4 +22,7 @@ public class GameConfigLoader : IInitializeWithContext<IContext>, IStarteableWit
     public void OnFinish(IContext context) { }
 
     public GameConfiguration? Get() => m_GameConfig;
+
+    /// <summary>Hands over rules that were read elsewhere (tools, tests).</summary>
+    internal void Use(GameConfiguration config) => m_GameConfig = config;
 }

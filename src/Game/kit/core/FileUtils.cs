@@ -9,24 +9,14 @@ namespace Brimvale.Kit.Core;
 public static class FileUtils
 {
     /// <summary>Where text resources are read; set by the host or a test. Null means no such resource.</summary>
-    public static Func<string, string?> TextLoader { get; set; } = LoadFromContent;
+    public static Func<string, string?> TextLoader { get; set; } = path => Resources.Load<string>(path);
 
-    public static string? LoadFromContent(string path)
+    /// <summary>Whether a text resource exists at the path; a path that leaves the content folder has none.</summary>
+    public static bool FileExists(string path)
     {
-        var file = ResolveContentFile(path);
-        return file is not null && File.Exists(file) ? File.ReadAllText(file) : null;
+        try { return TextLoader(path) is not null; }
+        catch (ArgumentException) { return false; }
     }
-
-    /// <summary>The content file for a resource path, or null for a path that leaves the content folder.</summary>
-    public static string? ResolveContentFile(string path)
-    {
-        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path)) return null;
-        var root = Path.GetFullPath(Application.ContentPath);
-        var full = Path.GetFullPath(Path.Combine(root, path + ".json"));
-        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
-    }
-
-    public static bool FileExists(string path) => TextLoader(path) is not null;
 
     /// <summary>Every text resource directly in a resource folder: (name without extension, text). Set by the host or a test.</summary>
     public static Func<string, IReadOnlyList<(string Name, string Text)>> FolderLoader { get; set; } = LoadFolderFromContent;
@@ -45,7 +35,10 @@ public static class FileUtils
     /// <summary>Reads the resource into a new <typeparamref name="T"/>; a missing or malformed text throws naming the path.</summary>
     public static T LoadJsonFile<T>(JsonSerializer serializer, string path) where T : class, new()
     {
-        var text = TextLoader(path) ?? throw new KitDataException(path, "text resource not found");
+        string? text;
+        try { text = TextLoader(path); }
+        catch (ArgumentException e) { throw new KitDataException(path, e.Message, e); }
+        if (text is null) throw new KitDataException(path, "text resource not found");
         return KitJson.Read<T>(serializer, text, path);
     }
 }

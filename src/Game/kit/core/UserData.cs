@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Settings;
 using Brimvale.Kit.Board;
@@ -104,8 +105,6 @@ public static class UserData
         return s;
     }
 
-    private static IKeyValueStore Store => KitPreferences.Store;
-
     /// <summary>Forgets every loaded record (a new process, or a test).</summary>
     public static void Clear()
     {
@@ -149,8 +148,8 @@ public static class UserData
     // the game from starting, and the stored text stays until a setter writes the record again.
     private static T Load<T>(string key, Func<T> fresh) where T : class, new()
     {
-        if (!Store.HasKey(key)) return fresh();
-        var text = Store.GetString(key);
+        if (!Preferences.HasKey(key)) return fresh();
+        var text = Preferences.GetString(key);
         try
         {
             return KitJson.Read<T>(s_Serializer, text, key);
@@ -162,7 +161,7 @@ public static class UserData
         }
     }
 
-    private static void Write(string key, object record) => Store.SetString(key, KitJson.Write(s_Serializer, record));
+    private static void Write(string key, object record) => Preferences.SetString(key, KitJson.Write(s_Serializer, record));
 
     public static string Serialize(object record) => KitJson.Write(s_Serializer, record);
 
@@ -232,8 +231,8 @@ public static class UserData
     public static void ResetWonder(string id)
     {
         s_Wonders[id] = new WonderData { WonderID = id };
-        Store.DeleteKey(string.Format(WonderKeyFormat, id));
-        Store.Save();
+        Preferences.DeleteKey(string.Format(WonderKeyFormat, id));
+        Preferences.Save();
     }
 
     // ---- rooms ----
@@ -263,8 +262,8 @@ public static class UserData
         SaveRoom(room);
     }
 
-    public static int GetLastRoomIndex() => Store.GetInt(LastRoomKey, 0);
-    public static void SetLastRoomIndex(int i) => Store.SetInt(LastRoomKey, i);
+    public static int GetLastRoomIndex() => Preferences.GetInt(LastRoomKey, 0);
+    public static void SetLastRoomIndex(int i) => Preferences.SetInt(LastRoomKey, i);
 
     // ---- ad placements and bundles ----
 
@@ -298,12 +297,12 @@ public static class UserData
     public static int GetPendingXP() => s_Level!.PendingXP;
     public static void SetPendingXP(int xp) { s_Level!.PendingXP = xp; Write(LevelKey, s_Level); }
 
-    public static int GetPlayTime() => Store.GetInt(PlayTimeKey, 0);
+    public static int GetPlayTime() => Preferences.GetInt(PlayTimeKey, 0);
 
     public static void SetPlayTime(int seconds)
     {
-        Store.SetInt(PlayTimeKey, seconds);
-        Store.Save();
+        Preferences.SetInt(PlayTimeKey, seconds);
+        Preferences.Save();
     }
 }
 
@@ -323,7 +322,7 @@ public static class PlayTimeWatcher
         _initialized = false;
     }
 
-    public static void Update() => Update(Brimvale.Engine.Time.DeltaTime);
+    public static void Update() => Update(Time.DeltaTime);
 
     public static void Update(float frameTime)
     {

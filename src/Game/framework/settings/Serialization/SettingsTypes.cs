@@ -36,7 +36,9 @@ public static class SettingsTypes
         registry.RegisterBase<Condition>();
 
         // Conditions.
-        registry.Register<ANDCondition>().Register<ConditionLastSeenScenery>();
+        registry.Register<ANDCondition>();
+        registry.Register<ConditionTimeSinceAppStart>().Register<ConditionTimeTodayStartOfDay>().Register<ConditionDayOfYear>();
+        registry.Register<ConditionLastSeenScenery>();
 
         // The settings tree.
         registry.Register<SettingsManager>()

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Kit.Board;
+
+/// <summary>
+/// A scene with nothing but a board and its pools, built in code: for tests, tools and a first look at a level
+/// before the level-play scene exists. Every pool's template is an empty object named after its kind; the art
+/// is added to the templates where sprites are available.
+/// </summary>
+public static class BoardTestScene
+{
+    public const string SceneName = "BoardTestScene";
+
+    public static void Register() => SceneManager.RegisterBuilder(SceneName, scene => Build());
+
+    /// <summary>Creates the board object with its tile and effect pools, the cell mask template and the board centre.</summary>
+    public static GameBoardView Build(Action<GameObject>? dressTemplate = null)
+    {
+        var root = new GameObject("GameBoard");
+        var view = root.AddComponent<GameBoardView>();
+        view.tilePool = Holder<TilePool>(root, "TilePool", dressTemplate);
+        view.fxPool = Holder<FxPool>(root, "FxPool", dressTemplate);
+        view.tileMask = new GameObject("TileMask");
+        view.tileMask.Transform.SetParent(root.Transform, false);
+        view.tileMask.SetActive(false);
+        var center = new GameObject("BoardCenter");
+        center.Transform.SetParent(root.Transform, false);
+        center.Transform.Position = new Vector2(0, 0.5f);
+        view.boardCenter = center.Transform;
+        return view;
+    }
+
+    private static T Holder<T>(GameObject root, string name, Action<GameObject>? dressTemplate) where T : Component, new()
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(root.Transform, false);
+        var holder = go.AddComponent<T>();
+        foreach (var field in typeof(T).GetFields().Where(f => f.FieldType == typeof(ObjectPool)))
+        {
+            var template = new GameObject(field.Name.Replace("Pool", ""));
+            template.SetActive(false);
+            template.Transform.SetParent(go.Transform, false);
+            dressTemplate?.Invoke(template);
+            var poolObject = new GameObject(field.Name);
+            poolObject.Transform.SetParent(go.Transform, false);
+            var pool = poolObject.AddComponent<ObjectPool>();
+            pool.prefab = template;
+            field.SetValue(holder, pool);
+        }
+        return holder;
+    }
+}

@@ -1,0 +1,235 @@
+using System.Collections;
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Kit.Board;
+
+/// <summary>The pooled object that shows one rules tile.</summary>
+public class TileView : ScriptBehaviour
+{
+    public Tile? model;
+
+    // A reused object starts opaque, unscaled and upright.
+    protected override void OnEnable() => ResetLook();
+    protected override void OnDisable() => ResetLook();
+
+    private void ResetLook()
+    {
+        if (GameObject.GetComponent<Renderer>() is { } r) r.Color = r.Color with { A = 1f };
+        Transform.LocalScale = Vector2.One;
+        Transform.LocalRotation = 0;
+    }
+}
+
+/// <summary>
+/// The board's engine side: shows the rules board with pooled objects, animates swaps and gravity steps and
+/// feeds the pointer to the rules. Every rule stays in <see cref="GameBoard"/>.
+/// </summary>
+public class GameBoardView : ScriptBehaviour, IBoardPresenter
+{
+    public const float SwapTime = 0.25f;
+    public const float RefusedSwapTime = 0.2f;
+
+    public TilePool? tilePool;
+    public FxPool? fxPool;
+    public Transform? boardCenter;
+    public GameObject? tileMask;
+    public GameUi? gameUi;
+    public float tileW = 1f;
+    public float tileH = 1f;
+
+    public GameBoard? Board { get; private set; }
+    public Vector2[] tilePositions = [];
+    public Vector2[] candySpawnPositions = [];
+
+    private readonly Dictionary<Tile, GameObject> m_Views = new();
+    private readonly Dictionary<int, GameObject> m_Overlays = new();
+    private readonly List<GameObject> m_TileMasks = new(32);
+    private bool m_GravityRunning;
+    private bool m_SwapAnimating;
+    private float m_MoveTime = GameBoard.STONE_FALL_TIME;
+
+    public bool IsSettled => Board is { } b && !m_GravityRunning && !m_SwapAnimating && !b.GravityRequested && !b.inputLocked && b.PendingSwap is null;
+
+    public GameObject? ViewOf(Tile tile) => m_Views.GetValueOrDefault(tile);
+
+    /// <summary>Builds the board of a level; a level that cannot be built throws and the shown board stays as it was.</summary>
+    public void LoadLevel(Level level, GameConfiguration config, BoardRandom random, string source = "level")
+    {
+        KitSerialization.ValidateLevel(level, source);
+        StopAllCoroutines();
+        m_GravityRunning = m_SwapAnimating = false;
+        foreach (var pool in (tilePool?.AllPools() ?? []).Concat(fxPool?.AllPools() ?? [])) pool.Reset();
+        m_Views.Clear();
+        m_Overlays.Clear();
+        // Masks of the previous build go: a replay must not pile them up.
+        foreach (var m in m_TileMasks) if (m) Destroy(m);
+        m_TileMasks.Clear();
+
+        Board = new GameBoard(config, random) { Presenter = this };
+        Board.ResetLevelData(level, source);
+    }
+
+    public void StartGame() => Board?.StartGame();
+
+    /// <summary>The pointer in world units with this frame's press and release.</summary>
+    public void HandlePointer(Vector2 world, bool down, bool up)
+    {
+        if (Board is not { } b) return;
+        var cell = BoardLayout.CellAt(world, b.Width, b.Height, tileW, tileH, boardCenter?.Position.Y ?? 0);
+        var hit = cell is { } c ? b.GetTile(c.X, c.Y) : null;
+        m_MoveTime = SwapTime;
+        try { b.HandleInput(down, up, hit); }
+        finally { m_MoveTime = GameBoard.STONE_FALL_TIME; }
+    }
+
+    protected override void Update()
+    {
+        if (Board is not { } b) return;
+        if (b.PendingSwap is { } swap && !m_SwapAnimating) StartCoroutine(AnimateSwap(swap.Outcome));
+        else if (b.GravityRequested && !m_GravityRunning && !m_SwapAnimating) StartCoroutine(RunGravity());
+    }
+
+    private IEnumerator AnimateSwap(SwapOutcome outcome)
+    {
+        m_SwapAnimating = true;
+        var wait = outcome == SwapOutcome.Refused ? 2 * RefusedSwapTime : SwapTime;
+        yield return new WaitForSeconds(wait);
+        m_SwapAnimating = false;
+        Board!.FinishSwapAnimation();
+    }
+
+    private IEnumerator RunGravity()
+    {
+        var b = Board!;
+        m_GravityRunning = true;
+        var delay = b.GravityDelay;
+        b.TakeGravityRequest();
+        b.BeginGravitySequence();
+        if (delay > 0) yield return new WaitForSeconds(delay);
+        while (b.FallStep().Count > 0) yield return new WaitForSeconds(GameBoard.STONE_FALL_TIME);
+        yield return new WaitForSeconds(0.1f);
+        b.EndGravitySequence();
+        m_GravityRunning = false;
+    }
+
+    // ---- what the rules report ----
+
+    void IBoardPresenter.OnBoardBuilt(GameBoard board)
+    {
+        var level = board.level;
+        if (gameUi is not null)
+        {
+            gameUi.SetLimitType(level.limitType);
+            gameUi.SetLimit(level.limit);
+            gameUi.SetGoals(level.goals, scaleImages: true);
+            gameUi.InitializeProgressBar(int.MaxValue, int.MaxValue, int.MaxValue);
+        }
+        tilePositions = BoardLayout.CellCenters(level.width, level.height, tileW, tileH, boardCenter?.Position.Y ?? 0);
+        candySpawnPositions = BoardLayout.SpawnPositions(level, tilePositions, tileH);
+        for (var y = 0; y < level.height; y++)
+            for (var x = 0; x < level.width; x++)
+            {
+                var i = x + y * level.width;
+                if (board.tiles[i] is { } tile) Show(tile, tilePositions[i]);
+                if (level.IsHole(x, y)) AddMask(tilePositions[i]);
+                else if ((BoardLayout.IsDarkCell(x, y) ? tilePool?.darkBgTilePool : tilePool?.lightBgTilePool) is { } bg)
+                    bg.GetObject().Transform.Position = tilePositions[i];
+                ShowOverlay(i, board.elements[i]);
+            }
+        for (var x = 0; x < level.width; x++) AddMask(tilePositions[x] + new Vector2(0, tileH));
+    }
+
+    private void AddMask(Vector2 at)
+    {
+        if (tileMask is null) return;
+        tileMask.SetActive(false);
+        tileMask.Transform.LocalScale = new Vector2(tileW, tileH);
+        var copy = Instantiate(tileMask, tileMask.Transform.Parent);
+        copy.Transform.Position = at;
+        copy.SetActive(true);
+        m_TileMasks.Add(copy);
+    }
+
+    private GameObject? Show(Tile tile, Vector2 at)
+    {
+        if (tilePool?.PoolFor(tile) is not { } pool) return null;
+        var obj = pool.GetObject();
+        var view = obj.GetComponent<TileView>() ?? obj.AddComponent<TileView>();
+        view.model = tile;
+        obj.Transform.Position = at;
+        m_Views[tile] = obj;
+        return obj;
+    }
+
+    private void ShowOverlay(int cell, ElementType type)
+    {
+        if (m_Overlays.Remove(cell, out var old)) old.GetComponent<PooledObject>()?.Return();
+        if (tilePool?.ElementPool(type) is not { } pool) return;
+        var obj = pool.GetObject();
+        obj.Transform.Position = tilePositions[cell];
+        if (obj.GetComponent<Renderer>() is { } r) r.SortingOrder = type == ElementType.Honey ? -1 : type == ElementType.Ice ? 1 : 2;
+        m_Overlays[cell] = obj;
+    }
+
+    void IBoardPresenter.OnTileCreated(Tile tile, bool spawned)
+    {
+        var cell = tile.x + tile.y * Board!.Width;
+        if (spawned)
+        {
+            Show(tile, tilePositions[cell]);
+            if (fxPool?.spawnParticles is { } fx) fx.GetObject().Transform.Position = tilePositions[cell];
+        }
+        else if (Show(tile, candySpawnPositions[tile.x]) is { } obj) MoveTo(obj, tilePositions[cell], GameBoard.STONE_FALL_TIME);
+    }
+
+    void IBoardPresenter.OnTileMoved(Tile tile, Cell from)
+    {
+        if (m_Views.TryGetValue(tile, out var obj)) MoveTo(obj, tilePositions[tile.x + tile.y * Board!.Width], m_MoveTime);
+    }
+
+    void IBoardPresenter.OnSwapRefused(Tile selected, Tile other)
+    {
+        if (!m_Views.TryGetValue(selected, out var a) || !m_Views.TryGetValue(other, out var b)) return;
+        Vector2 pa = a.Transform.Position, pb = b.Transform.Position;
+        var seq = Tweens.Sequence().SetTarget(a);
+        seq.Append(Tweens.To(() => a.Transform.Position, v => a.Transform.Position = v, pb, RefusedSwapTime).SetTarget(a));
+        seq.Join(Tweens.To(() => b.Transform.Position, v => b.Transform.Position = v, pa, RefusedSwapTime).SetTarget(b));
+        seq.Append(Tweens.To(() => a.Transform.Position, v => a.Transform.Position = v, pa, RefusedSwapTime).SetTarget(a));
+        seq.Join(Tweens.To(() => b.Transform.Position, v => b.Transform.Position = v, pb, RefusedSwapTime).SetTarget(b));
+    }
+
+    private static void MoveTo(GameObject obj, Vector2 to, float seconds) =>
+        Tweens.To(() => obj.Transform.Position, v => obj.Transform.Position = v, to, seconds).SetTarget(obj);
+
+    void IBoardPresenter.OnTileExploded(Tile tile)
+    {
+        if (fxPool?.ExplosionFor(tile) is { } fx && m_Views.TryGetValue(tile, out var obj)) fx.GetObject().Transform.Position = obj.Transform.Position;
+    }
+
+    void IBoardPresenter.OnTileRemoved(Tile tile)
+    {
+        if (!m_Views.Remove(tile, out var obj)) return;
+        Tweens.KillTweensOf(obj);
+        obj.GetComponent<PooledObject>()?.Return();
+    }
+
+    void IBoardPresenter.OnElementChanged(Cell cell, ElementType before, ElementType after) => ShowOverlay(cell.X + cell.Y * Board!.Width, after);
+
+    void IBoardPresenter.PlaySound(string name) => KitSound.Play(name);
+
+    void IBoardPresenter.OnScoreChanged(int score)
+    {
+        gameUi?.SetScore(score);
+        gameUi?.SetProgressBar(score);
+    }
+
+    void IBoardPresenter.OnLimitChanged(int currentLimit, LimitType limitType)
+    {
+        if (limitType == LimitType.Time) gameUi?.SetLimit(GameUi.FormatTime(currentLimit));
+        else gameUi?.SetLimit(currentLimit);
+    }
+
+    void IBoardPresenter.OnGoalsChanged(GameState state) => gameUi?.UpdateGoals(state);
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+
+namespace Brimvale.Kit.Board;
+
+/// <summary>The level's head-up display: limit, score, goals and progress. It shows numbers; it holds no rules.</summary>
+public class GameUi : ScriptBehaviour
+{
+    public GameObject? goalGroup;
+    public Text? limitTitleText;
+    public Text? limitText;
+    public Text? scoreText;
+    public ProgressBar? progressBar;
+    public GameObject? goalPrefab;
+    public GameObject? scoreGoalItem;
+    public Text? scoreGoalItemText;
+    public GameObject? scoreGoalOnlyItem;
+    public Text? scoreGoalOnlyItemText;
+    public Text? levelNumberText;
+    public Text? wonderNameText;
+    public Image? wonderImage;
+    public Flyover? flyoverPrefab;
+
+    private readonly List<GoalUiElement> m_GoalUiElements = new(8);
+
+    public IReadOnlyList<GoalUiElement> GoalUiElements => m_GoalUiElements;
+
+    protected override void Start() => flyoverPrefab?.GameObject.SetActive(false);
+
+    /// <summary>Level number ("Lv {0}", empty on a promotion level) and wonder name.</summary>
+    public void SetLevelInfo(int levelId, bool isPromoteLevel, string? wonderName)
+    {
+        if (levelNumberText is not null) levelNumberText.Text = isPromoteLevel ? "" : string.Format("Lv {0}", levelId);
+        if (wonderNameText is not null && wonderName is not null) wonderNameText.Text = wonderName;
+    }
+
+    public void SetLimitType(LimitType type)
+    {
+        if (type == LimitType.Time && limitText is not null) limitText.FontSize = 200;
+    }
+
+    public void SetLimit(int amount) { if (limitText is not null) limitText.Text = amount.ToString(); }
+
+    public void SetLimit(string text) { if (limitText is not null) limitText.Text = text; }
+
+    public void SetScore(int score) { if (scoreText is not null) scoreText.Text = score.ToString(); }
+
+    public void SetGoals(IReadOnlyList<Goal?> goals, bool scaleImages)
+    {
+        if (goalGroup is not null)
+            foreach (var w in goalGroup.GetComponentsInChildren<GoalUiElement>(includeInactive: true).Reverse()) Destroy(w.GameObject);
+        for (var i = m_GoalUiElements.Count - 1; i >= 0; i--)
+            if (m_GoalUiElements[i]) Destroy(m_GoalUiElements[i].GameObject);
+        m_GoalUiElements.Clear();
+
+        var score = goals.FirstOrDefault(g => g?.GetType() == typeof(ReachScoreGoal)) as ReachScoreGoal;
+        if (score is not null && goals.Count == 1)
+        {
+            scoreGoalItem?.SetActive(false);
+            scoreGoalOnlyItem?.SetActive(true);
+            if (scoreGoalOnlyItemText is not null) scoreGoalOnlyItemText.Text = score.score.ToString();
+        }
+        else if (score is not null)
+        {
+            scoreGoalOnlyItem?.SetActive(false);
+            scoreGoalItem?.SetActive(true);
+            if (scoreGoalItemText is not null) scoreGoalItemText.Text = score.score.ToString();
+        }
+        else
+        {
+            scoreGoalItem?.SetActive(false);
+            scoreGoalOnlyItem?.SetActive(false);
+        }
+
+        foreach (var goal in goals)
+        {
+            if (goal is null || goal.GetType() == typeof(ReachScoreGoal) || goalPrefab is null || goalGroup is null) continue;
+            var obj = Instantiate(goalPrefab, goalGroup.Transform);
+            obj.SetActive(true);
+            var widget = obj.GetComponent<GoalUiElement>() ?? obj.AddComponent<GoalUiElement>();
+            widget.Fill(goal);
+            m_GoalUiElements.Add(widget);
+        }
+        if (scaleImages && m_GoalUiElements.Count >= 3)
+            foreach (var w in m_GoalUiElements) w.SetLocalScale();
+    }
+
+    public void InitializeProgressBar(int score1, int score2, int score3) => progressBar?.Fill(score1, score2, score3);
+
+    public void SetProgressBar(int score) => progressBar?.UpdateProgressBar(score);
+
+    public void UpdateGoals(GameState state)
+    {
+        foreach (var w in m_GoalUiElements)
+            if (w) w.UpdateGoal(state);
+    }
+
+    /// <summary>Sends an icon from <paramref name="from"/> to the goal's widget; without a widget the callback runs at once.</summary>
+    public void CreateFlyover(Vector2 from, Goal goal, float delay, Action? onFinished)
+    {
+        var widget = m_GoalUiElements.FirstOrDefault(w => w && ReferenceEquals(w.currentGoal, goal));
+        if (widget is null || flyoverPrefab is null)
+        {
+            onFinished?.Invoke();
+            return;
+        }
+        var obj = Instantiate(flyoverPrefab.GameObject, flyoverPrefab.Transform.Parent, false);
+        obj.Transform.Position = from;
+        obj.SetActive(true);
+        obj.GetComponent<Flyover>()!.SetData(widget.Transform.Position, widget.image?.Sprite, -1, delay, 1f, onFinished);
+    }
+
+    /// <summary>Seconds as "mm:ss" (hours are not shown).</summary>
+    public static string FormatTime(int seconds) => string.Format("{0:D2}:{1:D2}", TimeSpan.FromSeconds(seconds).Minutes, TimeSpan.FromSeconds(seconds).Seconds);
+}

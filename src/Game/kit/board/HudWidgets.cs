@@ -1,0 +1,227 @@
+using System.Collections;
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Kit.Board;
+
+/// <summary>One goal of the HUD: its icon, what is left to collect and a tick once done.</summary>
+public class GoalUiElement : ScriptBehaviour
+{
+    public Image? image;
+    public Text? amountText;
+    public Image? tickImage;
+    public Image? crossImage;
+    public Goal? currentGoal;
+    public int targetAmount;
+    public int currentAmount;
+    private bool m_StateSet;
+
+    public bool isCompleted { get; private set; }
+
+    /// <summary>Finds a goal icon by resource path; null when none loads (the template's icon stays).</summary>
+    public static Func<string, UISprite?> SpriteLoader { get; set; } = path =>
+    {
+        try { return Resources.Load<UISprite>(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException) { return null; }
+    };
+
+    protected override void Start()
+    {
+        if (m_StateSet) return;
+        tickImage?.GameObject.SetActive(false);
+        crossImage?.GameObject.SetActive(false);
+    }
+
+    public static string IconPath(Goal goal) => goal switch
+    {
+        CollectCandyGoal c => "Game/" + c.candyType + "Candy",
+        CollectElementGoal e => "Game/" + e.elementType,
+        CollectSpecialBlockGoal b => "Game/" + b.specialBlockType,
+        CollectEggGoal e => "Game/" + e.eggType,
+        CollectCollectableGoal c => "Game/" + c.collectableType,
+        DestroyAllChocolateGoal => "Game/Chocolate",
+        _ => "",
+    };
+
+    public void Fill(Goal goal)
+    {
+        currentGoal = goal;
+        var amount = goal switch
+        {
+            CollectCandyGoal c => c.amount,
+            CollectElementGoal e => e.amount,
+            CollectSpecialBlockGoal b => b.amount,
+            CollectEggGoal e => e.amount,
+            CollectCollectableGoal c => c.amount,
+            _ => (int?)null,
+        };
+        if (goal is ReachScoreGoal) return;
+        if (image is not null && SpriteLoader(IconPath(goal)) is { } sprite) image.Sprite = sprite;
+        if (amount is { } a)
+        {
+            targetAmount = a;
+            if (amountText is not null) amountText.Text = a.ToString();
+        }
+    }
+
+    public static int Collected(Goal goal, GameState s) => goal switch
+    {
+        CollectCandyGoal c => s.collectedCandies[c.candyType],
+        CollectElementGoal e => s.collectedElements[e.elementType],
+        CollectSpecialBlockGoal b => s.collectedSpecialBlocks[b.specialBlockType],
+        CollectEggGoal e => s.collectedEggs[e.eggType],
+        CollectCollectableGoal c => s.collectedCollectables[c.collectableType],
+        _ => 0,
+    };
+
+    public void UpdateGoal(GameState state)
+    {
+        if (currentGoal is DestroyAllChocolateGoal chocolate)
+        {
+            if (state.destroyedAllChocolates && !chocolate.completed)
+            {
+                chocolate.completed = true;
+                SetCompletedTick(true);
+                KitSound.Play("ReachedGoal");
+            }
+            return;
+        }
+        if (currentGoal is null || currentAmount == targetAmount) return;
+        var count = Collected(currentGoal, state);
+        if (count == currentAmount) return;
+        currentAmount = count;
+        if (count >= targetAmount)
+        {
+            currentAmount = targetAmount;
+            SetCompletedTick(true);
+            KitSound.Play("ReachedGoal");
+        }
+        if (amountText is not null)
+        {
+            amountText.Text = (targetAmount - count).ToString();
+            if (amountText.GameObject.ActiveInHierarchy) amountText.GameObject.GetComponent<Animator>()?.SetTrigger("GoalAchieved");
+        }
+    }
+
+    public void SetCompletedTick(bool completed)
+    {
+        m_StateSet = true;
+        isCompleted = completed;
+        amountText?.GameObject.SetActive(false);
+        if (completed)
+        {
+            tickImage?.GameObject.SetActive(true);
+            image?.GameObject.GetComponent<Animator>()?.SetTrigger("GoalAchieved");
+            tickImage?.GameObject.GetComponent<Animator>()?.SetTrigger("GoalAchieved");
+        }
+        else crossImage?.GameObject.SetActive(true);
+    }
+
+    public void SetLocalScale() => Transform.LocalScale = new Vector2(0.8f, 0.8f);
+}
+
+/// <summary>The score bar with three star thresholds.</summary>
+public class ProgressBar : ScriptBehaviour
+{
+    public Image? progressBarImage;
+    public ProgressStar? star1Image, star2Image, star3Image;
+    public RectTransform? star1Label, star2Label, star3Label;
+    public int star1, star2, star3;
+    public bool star1Achieved, star2Achieved, star3Achieved;
+    public Animator? avatarAnimator;
+
+    public void Fill(int score1, int score2, int score3)
+    {
+        if (progressBarImage is not null) progressBarImage.FillAmount = 0;
+        (star1, star2, star3) = (score1, score2, score3);
+        UpdateProgressBar(0);
+        star1Achieved = star2Achieved = star3Achieved = false;
+    }
+
+    // Integer per-cent steps, as the bar always showed them; a bar without a top threshold stays empty.
+    public int GetProgressValue(int value) => star3 == 0 ? 0 : (int)((long)value * 100 / star3);
+
+    public void UpdateProgressBar(int score)
+    {
+        if (progressBarImage is not null) progressBarImage.FillAmount = GetProgressValue(score) / 100f;
+        Reach(ref star1Achieved, star1, star1Image, score);
+        Reach(ref star2Achieved, star2, star2Image, score);
+        Reach(ref star3Achieved, star3, star3Image, score);
+    }
+
+    private void Reach(ref bool achieved, int threshold, ProgressStar? star, int score)
+    {
+        if (score < threshold || achieved) return;
+        achieved = true;
+        star?.Activate();
+        avatarAnimator?.SetTrigger("Happy");
+        KitSound.Play("StarProgressBar");
+    }
+}
+
+public class ProgressStar : ScriptBehaviour
+{
+    public Image? image;
+    public UISprite? onSprite, offSprite;
+
+    protected override void Start()
+    {
+        if (image is not null) image.Sprite = offSprite;
+    }
+
+    public void Activate()
+    {
+        if (image is not null) image.Sprite = onSprite;
+        GameObject.GetComponent<Animator>()?.SetTrigger("Pop");
+    }
+}
+
+/// <summary>A word of praise after a long cascade.</summary>
+public class ComplimentText : ScriptBehaviour
+{
+    public GameObject? goodGroup, superGroup, yummyGroup;
+
+    public void SetComplimentType(ComplimentType type)
+    {
+        goodGroup?.SetActive(type == ComplimentType.Good);
+        superGroup?.SetActive(type == ComplimentType.Super);
+        yummyGroup?.SetActive(type == ComplimentType.Yummy);
+        KitSound.Play("ComplimentText");
+    }
+}
+
+/// <summary>An icon that flies to a target and reports its arrival exactly once, arrived or destroyed on the way.</summary>
+public class Flyover : ScriptBehaviour
+{
+    public Image? _image;
+    public Text? _count;
+    private Action? _onFinished;
+
+    public void SetData(Vector2 target, UISprite? sprite, int number, float delay, float duration, Action? onFinished)
+    {
+        if (sprite is not null && _image is not null) _image.Sprite = sprite;
+        if (number > 0 && _count is not null) _count.Text = $"+{number}";
+        _onFinished = onFinished;
+        StartCoroutine(Fly(target, delay, duration));
+    }
+
+    private IEnumerator Fly(Vector2 target, float delay, float duration)
+    {
+        if (delay > 0) yield return new WaitForSeconds(delay);
+        var move = Tweens.To(() => Transform.Position, v => Transform.Position = v, target, duration).SetTarget(GameObject);
+        yield return new WaitUntil(() => !move.IsActive);
+        Finish();
+        if (GameObject) Destroy(GameObject);
+    }
+
+    private void Finish()
+    {
+        var done = _onFinished;
+        _onFinished = null;
+        done?.Invoke();
+    }
+
+    protected override void OnDestroy() => Finish();
+}

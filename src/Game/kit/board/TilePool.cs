@@ -1,0 +1,115 @@
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Kit.Board;
+
+/// <summary>The pools of every tile kind, element overlay and background cell.</summary>
+public class TilePool : Brimvale.Engine.ScriptBehaviour
+{
+    public ObjectPool? blueCandyPool, greenCandyPool, orangeCandyPool, purpleCandyPool, redCandyPool, yellowCandyPool;
+    public ObjectPool? horizontalStripedCandyPool, verticalStripedCandyPool, wrappedCandyPool, colorBombCandyPool;
+    public ObjectPool? marshmallowPool, marshmallow2Pool, chocolatePool, unbreakablePool;
+    public ObjectPool? cherryPool, watermelonPool, duckPool, biscuit1Pool, biscuit2Pool;
+    public ObjectPool? honeyPool, icePool, syrup1Pool, syrup2Pool, lightBgTilePool, darkBgTilePool;
+
+    public readonly List<ObjectPool?> candies = new();
+    public readonly List<ObjectPool?> specialBlocks = new();
+    public readonly List<ObjectPool?> collectables = new();
+    public readonly List<ObjectPool?> eggs = new();
+
+    protected override void Start() => BuildLookups();
+
+    /// <summary>Fills the lookup lists; runs when the holder starts, or at the first lookup if that comes earlier.</summary>
+    public void BuildLookups()
+    {
+        candies.Clear();
+        candies.AddRange([blueCandyPool, greenCandyPool, orangeCandyPool, purpleCandyPool, redCandyPool, yellowCandyPool]);
+        specialBlocks.Clear();
+        specialBlocks.AddRange([marshmallowPool, marshmallow2Pool, chocolatePool, unbreakablePool]);
+        collectables.Clear();
+        collectables.AddRange([cherryPool, watermelonPool, duckPool]);
+        eggs.Clear();
+        eggs.AddRange([biscuit1Pool, biscuit2Pool]);
+    }
+
+    private List<ObjectPool?> Lookup(List<ObjectPool?> list)
+    {
+        if (candies.Count == 0) BuildLookups();
+        return list;
+    }
+
+    public ObjectPool? GetCandyPool(CandyColor color) => Lookup(candies)[(int)color];
+    public ObjectPool? GetStripedCandyPool(StripeDirection d) => d == StripeDirection.Vertical ? verticalStripedCandyPool : horizontalStripedCandyPool;
+    public ObjectPool? GetWrappedCandyPool() => wrappedCandyPool;
+    public ObjectPool? GetSpecialBlockPool(SpecialBlockType type) => Lookup(specialBlocks)[(int)type];
+    public ObjectPool? GetCollectablePool(CollectableType type) => Lookup(collectables)[(int)type];
+    public ObjectPool? GetEggPool(EggType type) => Lookup(eggs)[(int)type];
+
+    /// <summary>The pool whose objects show a rules tile.</summary>
+    public ObjectPool? PoolFor(Tile tile) => tile switch
+    {
+        StripedCandy s => GetStripedCandyPool(s.direction),
+        WrappedCandy => wrappedCandyPool,
+        Candy c => GetCandyPool(c.color),
+        ColorBomb => colorBombCandyPool,
+        SpecialBlock b => GetSpecialBlockPool(b.type),
+        Collectable c => GetCollectablePool(c.type),
+        Egg e => GetEggPool(e.type),
+        _ => null,
+    };
+
+    public ObjectPool? ElementPool(ElementType type) => type switch
+    {
+        ElementType.Honey => honeyPool,
+        ElementType.Ice => icePool,
+        ElementType.Syrup1 => syrup1Pool,
+        ElementType.Syrup2 => syrup2Pool,
+        _ => null,
+    };
+
+    public IEnumerable<ObjectPool> AllPools() => GameObject.GetComponentsInChildren<ObjectPool>(includeInactive: true);
+}
+
+/// <summary>The pools of the board's effects.</summary>
+public class FxPool : Brimvale.Engine.ScriptBehaviour
+{
+    public ObjectPool? spawnParticles;
+    public ObjectPool? blueCandyExplosion, greenCandyExplosion, orangeCandyExplosion, purpleCandyExplosion, redCandyExplosion, yellowCandyExplosion;
+    public ObjectPool? horizontalStripedCandyExplosion, verticalStripedCandyExplosion, wrappedCandyExplosion, colorBombExplosion;
+    public ObjectPool? honeyExplosion, iceExplosion, syrupExplosion, marshmallowExplosion, chocolateExplosion;
+    public ObjectPool? collectableExplosion, biscuitExplosion, complimentTextPool;
+
+    public ObjectPool? GetCandyExplosionPool(CandyColor color) =>
+        new[] { blueCandyExplosion, greenCandyExplosion, orangeCandyExplosion, purpleCandyExplosion, redCandyExplosion, yellowCandyExplosion }[(int)color % 6];
+
+    public ObjectPool? GetStripedCandyExplosionPool(StripeDirection d) => d == StripeDirection.Horizontal ? horizontalStripedCandyExplosion : verticalStripedCandyExplosion;
+
+    public ObjectPool? GetElementExplosion(ElementType type) => type switch
+    {
+        ElementType.Honey => honeyExplosion,
+        ElementType.Ice => iceExplosion,
+        ElementType.Syrup1 or ElementType.Syrup2 => syrupExplosion,
+        _ => null,
+    };
+
+    public ObjectPool? GetSpecialBlockExplosion(SpecialBlockType type) => type switch
+    {
+        SpecialBlockType.Marshmallow or SpecialBlockType.Marshmallow2 => marshmallowExplosion,
+        SpecialBlockType.Chocolate => chocolateExplosion,
+        _ => null,
+    };
+
+    public ObjectPool? GetEggExplosion(EggType type) => biscuitExplosion;
+
+    /// <summary>The effect of a destroyed tile, or null for none.</summary>
+    public ObjectPool? ExplosionFor(Tile tile) => tile switch
+    {
+        WrappedCandy => wrappedCandyExplosion,
+        Candy c => GetCandyExplosionPool(c.color),
+        ColorBomb => colorBombExplosion,
+        SpecialBlock b => GetSpecialBlockExplosion(b.type),
+        Egg e => GetEggExplosion(e.type),
+        _ => null,
+    };
+
+    public IEnumerable<ObjectPool> AllPools() => GameObject.GetComponentsInChildren<ObjectPool>(includeInactive: true);
+}

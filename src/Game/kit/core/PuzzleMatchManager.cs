@@ -1,0 +1,53 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Core;
+using Brimvale.Game.Wonders;
+using Brimvale.Kit.Board;
+
+namespace Brimvale.Kit.Core;
+
+/// <summary>
+/// The kit's app manager, one per process: loads the kit's saved records at start-up and carries the wonder and
+/// level being played from the map to the level.
+/// </summary>
+public class PuzzleMatchManager : ScriptBehaviour
+{
+    public const string NumLivesKey = "num_lives";
+
+    public static PuzzleMatchManager? instance;
+
+    public Wonder[] allWonders = [];
+    /// <summary>Decoration rooms: id and number of decoration slots.</summary>
+    public (string Id, int Slots)[] allRooms = [];
+    public Wonder? currentWonder;
+    public Level? lastSelectedLevel;
+    public bool IsPromoteLevel;
+    public bool HasRocketBooster;
+
+    private GameConfigLoader? m_GameConfigLoader;
+
+    protected override void Awake()
+    {
+        if (instance && !ReferenceEquals(instance, this))
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(GameObject);
+        StaticContext.Context?.Services?.TryGet(out m_GameConfigLoader);
+        if (!Preferences.HasKey(NumLivesKey) && m_GameConfigLoader?.Get() is { } config)
+            Preferences.SetInt(NumLivesKey, config.maxLives);
+        UserData.Initialize(allWonders.Select(w => w.WonderID), allRooms);
+    }
+
+    protected override void Start()
+    {
+        PlayTimeWatcher.Update();
+        foreach (var w in allWonders) w.Initialize();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+}

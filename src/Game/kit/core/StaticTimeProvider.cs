@@ -1,0 +1,10 @@
+namespace Brimvale.Kit.Core;
+
+/// <summary>The kit's clock: UTC from the game clock when one is set, else the system's.</summary>
+public static class StaticTimeProvider
+{
+    /// <summary>Set to the game clock's UTC time once the game context exists.</summary>
+    public static Func<DateTime>? UtcClock { get; set; }
+
+    public static DateTime UtcNow => UtcClock?.Invoke() ?? DateTime.UtcNow;
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Kit;
+
+public class HudTests : IDisposable
+{
+    private readonly List<string> m_Sounds = new();
+
+    public HudTests() => KitSound.Requested += OnSound;
+    public void Dispose() => KitSound.Requested -= OnSound;
+    private void OnSound(string name, bool loop) => m_Sounds.Add(name);
+
+    private static T Ui<T>(string name, GameObject? parent = null) where T : Component, new()
+    {
+        var go = new GameObject(name, rectTransform: true);
+        if (parent is not null) go.Transform.SetParent(parent.Transform, false);
+        return go.AddComponent<T>();
+    }
+
+    private static GameUi MakeHud()
+    {
+        var ui = Ui<GameUi>("Hud");
+        ui.goalGroup = new GameObject("Goals", rectTransform: true);
+        ui.scoreText = Ui<Text>("Score", ui.GameObject);
+        ui.limitText = Ui<Text>("Limit", ui.GameObject);
+        ui.scoreGoalItem = new GameObject("ScoreGoal", rectTransform: true);
+        ui.scoreGoalItemText = Ui<Text>("ScoreGoalText", ui.scoreGoalItem);
+        ui.scoreGoalOnlyItem = new GameObject("ScoreOnly", rectTransform: true);
+        ui.scoreGoalOnlyItemText = Ui<Text>("ScoreOnlyText", ui.scoreGoalOnlyItem);
+        var goal = new GameObject("GoalTemplate", rectTransform: true);
+        goal.SetActive(false);
+        var widget = goal.AddComponent<GoalUiElement>();
+        widget.amountText = Ui<Text>("Amount", goal);
+        widget.tickImage = Ui<Image>("Tick", goal);
+        widget.image = Ui<Image>("Icon", goal);
+        ui.goalPrefab = goal;
+        var fly = new GameObject("Flyover", rectTransform: true);
+        ui.flyoverPrefab = fly.AddComponent<Flyover>();
+        return ui;
+    }
+
+    [Fact]
+    public void Goals_show_a_score_box_and_one_widget_per_other_goal()
+    {
+        var host = new HeadlessHost();
+        var ui = MakeHud();
+        ui.SetGoals([new ReachScoreGoal { score = 5000 }], true);
+        Assert.False(ui.scoreGoalItem!.ActiveSelf);
+        Assert.Equal("5000", ui.scoreGoalOnlyItemText!.Text);
+        Assert.Empty(ui.GoalUiElements);
+
+        ui.SetGoals([new ReachScoreGoal { score = 5000 }, new CollectCandyGoal { candyType = CandyColor.Red, amount = 20 }], true);
+        Assert.False(ui.scoreGoalOnlyItem!.ActiveSelf);
+        Assert.Equal("5000", ui.scoreGoalItemText!.Text);
+        var w = Assert.Single(ui.GoalUiElements);
+        Assert.Equal("20", w.amountText!.Text);
+        Assert.Equal(Vector2.One, w.Transform.LocalScale);
+
+        ui.SetGoals([new CollectCandyGoal(), new CollectEggGoal(), new DestroyAllChocolateGoal()], true);
+        host.Step();
+        Assert.Equal(3, ui.GoalUiElements.Count);
+        Assert.All(ui.GoalUiElements, g => Assert.Equal(new Vector2(0.8f, 0.8f), g.Transform.LocalScale));
+        Assert.Equal(3, ui.goalGroup!.GetComponentsInChildren<GoalUiElement>(true).Length);
+    }
+
+    [Fact]
+    public void A_goal_ticks_once_when_reached_and_the_chocolate_goal_when_all_is_gone()
+    {
+        var host = new HeadlessHost();
+        var ui = MakeHud();
+        var red = new CollectCandyGoal { candyType = CandyColor.Red, amount = 20 };
+        var chocolate = new DestroyAllChocolateGoal();
+        ui.SetGoals([red, chocolate], true);
+        var state = new GameState();
+        state.Reset();
+        for (var i = 0; i < 5; i++) state.AddCandy(CandyColor.Red);
+        ui.UpdateGoals(state);
+        Assert.Equal("15", ui.GoalUiElements[0].amountText!.Text);
+        for (var i = 0; i < 20; i++) state.AddCandy(CandyColor.Red);
+        ui.UpdateGoals(state);
+        ui.UpdateGoals(state);
+        Assert.True(ui.GoalUiElements[0].isCompleted);
+        Assert.Equal(20, ui.GoalUiElements[0].currentAmount);
+        Assert.Equal(["ReachedGoal"], m_Sounds);
+
+        Assert.False(chocolate.IsComplete(state));
+        state.destroyedAllChocolates = true;
+        Assert.False(chocolate.IsComplete(state));
+        ui.UpdateGoals(state);
+        Assert.True(chocolate.IsComplete(state));
+        Assert.Equal(2, m_Sounds.Count);
+    }
+
+    [Fact]
+    public void A_flyover_reports_once_and_a_score_goal_gets_none()
+    {
+        var host = new HeadlessHost();
+        var ui = MakeHud();
+        var score = new ReachScoreGoal { score = 10 };
+        var red = new CollectCandyGoal { candyType = CandyColor.Red, amount = 3 };
+        ui.SetGoals([score, red], false);
+        host.Step();
+        var calls = 0;
+        ui.CreateFlyover(Vector2.Zero, score, 0, () => calls++);
+        Assert.Equal(1, calls);
+        ui.CreateFlyover(new Vector2(5, 5), red, 0.1f, () => calls++);
+        Assert.Equal(1, calls);
+        host.RunUntil(() => calls == 2, 200);
+        host.Step(5);
+        Assert.Equal(2, calls);
+
+        ui.CreateFlyover(new Vector2(5, 5), red, 0.5f, () => calls++);
+        host.Step(2);
+        var flying = ui.flyoverPrefab!.Transform.Parent is { } p
+            ? p.Children.Select(c => c.GameObject).First(o => o.ActiveSelf && o != ui.flyoverPrefab.GameObject)
+            : SceneManager.ActiveScene!.RootObjects.First(o => o.Name == "Flyover(Clone)" && o.ActiveSelf);
+        EngineObject.DestroyImmediate(flying);
+        Assert.Equal(3, calls);
+        host.Step(60);
+        Assert.Equal(3, calls);
+    }
+
+    [Fact]
+    public void The_progress_bar_lights_every_star_passed_in_one_update()
+    {
+        var host = new HeadlessHost();
+        var bar = Ui<ProgressBar>("Bar");
+        bar.progressBarImage = Ui<Image>("Fill", bar.GameObject);
+        bar.Fill(1000, 2000, 3000);
+        bar.UpdateProgressBar(500);
+        bar.UpdateProgressBar(2500);
+        Assert.Equal((true, true, false), (bar.star1Achieved, bar.star2Achieved, bar.star3Achieved));
+        Assert.Equal(0.83f, bar.progressBarImage.FillAmount, 3);
+        Assert.Equal(["StarProgressBar", "StarProgressBar"], m_Sounds);
+        bar.Fill(int.MaxValue, int.MaxValue, int.MaxValue);
+        bar.UpdateProgressBar(100000);
+        Assert.False(bar.star1Achieved);
+    }
+
+    [Theory]
+    [InlineData(89, "01:29")]
+    [InlineData(0, "00:00")]
+    [InlineData(3661, "01:01")]
+    [InlineData(3660, "01:00")]
+    public void Time_shows_minutes_and_seconds(int seconds, string expected) => Assert.Equal(expected, GameUi.FormatTime(seconds));
+}

@@ -52,11 +52,39 @@ public abstract class BaseSceneryOperation : IShowSceneryOperation, ICloseScener
     {
         m_Failure ??= ExceptionDispatchInfo.Capture(failure);
         OnFailed();
+        PutBackWhatIsStillShown();
         m_WaitForSceneSwitch = false;
         m_WaitForClose = false;
     }
 
     protected virtual void OnFailed() { }
+
+    // Entries taken off by the close work, with their index, so a failed close can put back those whose
+    // screens it never closed.
+    private List<(int index, SceneryStackObject entry)>? m_Removed;
+
+    /// <summary>Takes an entry off the stack as part of closing it.</summary>
+    protected void TakeOffStack(SceneryStackObject entry)
+    {
+        var index = m_Stack.IndexOf(entry);
+        if (index < 0) return;
+        m_Stack.RemoveAt(index);
+        (m_Removed ??= new List<(int, SceneryStackObject)>(4)).Add((index, entry));
+    }
+
+    private void PutBackWhatIsStillShown()
+    {
+        if (m_Removed is null) return;
+        for (var i = m_Removed.Count - 1; i >= 0; i--)
+        {
+            var (index, entry) = m_Removed[i];
+            var screenId = entry.SceneryId.GetSettings()?.ScreenId;
+            var holder = m_SceneService.GetLoadedScene(entry.CurrentSceneId)?.ScreenHolder;
+            if (screenId is null || holder is null || !holder.IsOnStack(screenId)) continue;
+            m_Stack.Insert(Math.Min(index, m_Stack.Count), entry);
+        }
+        m_Removed = null;
+    }
 
     public async Task<IScreen?> WaitForShow()
     {
@@ -97,13 +125,13 @@ public abstract class BaseSceneryOperation : IShowSceneryOperation, ICloseScener
 
     public void RemoveStackTop()
     {
-        if (m_Stack.Count > 0) m_Stack.RemoveAt(m_Stack.Count - 1);
+        if (m_Stack.Count > 0) TakeOffStack(m_Stack[^1]);
     }
 
     public void RemoveFromStackFirst(ScenerySettingId toRemove)
     {
         var index = GetSceneryPosition(toRemove);
-        if (index >= 0) m_Stack.RemoveAt(index);
+        if (index >= 0) TakeOffStack(m_Stack[index]);
     }
 
     public SceneryStackObject? GetTopFromStack() => m_Stack.Count > 0 ? m_Stack[^1] : null;

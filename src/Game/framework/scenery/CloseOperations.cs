@@ -52,7 +52,7 @@ public class CloseOperation : BaseSceneryOperation
         var holder = m_SceneService.GetLoadedScene(entry.CurrentSceneId)?.ScreenHolder;
         if (holder is null || screenId is null) return;
         if (!await holder.CanClose(screenId)) return;
-        m_Stack.Remove(entry);
+        TakeOffStack(entry);
         await holder.Close(screenId, true).WaitForFinish();
     }
 

@@ -1,3 +1,4 @@
+using Brimvale.Framework.Clock;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Values;
@@ -15,12 +16,13 @@ public class ConditionLastSeenScenery : Condition
     public CTimeSpan m_InTime = CTimeSpan.FromSeconds(60);
 
     [NonSerialized] private SceneryManager? m_SceneryManager;
+    [NonSerialized] private ITimeService? m_TimeService;
 
     public override bool IsTrue()
     {
         var manager = m_SceneryManager ?? throw new InvalidOperationException("ConditionLastSeenScenery has no navigation service: SetContexts was not called!!!");
         var last = manager.GetLastSeenUtc(m_SceneryId);
-        var now = manager.GetUtcNow();
+        var now = m_TimeService?.UtcNow() ?? DateTime.UtcNow;
         var until = last + m_InTime.TimeSpan;
         return m_Seen.Get() ? until >= now : until < now;
     }
@@ -28,6 +30,7 @@ public class ConditionLastSeenScenery : Condition
     protected override void OnGameContexts(IContext context)
     {
         m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_TimeService = context.Services?.Get<ITimeService>();
         base.OnGameContexts(context);
     }
 }

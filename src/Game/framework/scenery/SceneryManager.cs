@@ -1,7 +1,9 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Framework.Clock;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 
@@ -33,8 +35,7 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
     private IContext? m_Context;
     private readonly GameObject? m_Root;
     private ICrashService? m_CrashService;
-    // The game clock's UTC time; the game clock service takes this place once it is registered.
-    private Func<DateTime> m_UtcNow = () => DateTime.UtcNow;
+    private ITimeService? m_TimeService;
     private int m_BackPressedFrame = -1;
 
     /// <param name="root">The game root's object: its destruction cancels a running operation.</param>
@@ -51,8 +52,10 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
     public void Initialize(IContext context)
     {
         m_Context = context;
-        m_SceneService = context.Services?.Get<INavigationScenes>();
+        m_SceneService = context.Services?.Get<INavigationScenes>()
+            ?? (context.Services?.Get<SceneService>() is { } sceneService ? new SceneServiceNavigation(sceneService) : null);
         m_CrashService = context.Services?.Get<ICrashService>();
+        m_TimeService = context.Services?.Get<ITimeService>();
         m_DataCache.Clear();
         for (var i = 0; i < k_DataCacheSize; i++) m_DataCache.Push(new RuntimeDataDelivery());
         BackKey.Pressed += OnBackKeyPressed;
@@ -60,10 +63,8 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
 
     public void DeInitialize() => BackKey.Pressed -= OnBackKeyPressed;
 
-    /// <summary>Where the last-seen times come from (the game clock's UTC time).</summary>
-    public void SetUtcClock(Func<DateTime> utcNow) => m_UtcNow = utcNow;
-
-    public DateTime GetUtcNow() => m_UtcNow();
+    // The game clock's UTC time; the device's when no game clock is registered.
+    private DateTime UtcNow() => m_TimeService?.UtcNow() ?? DateTime.UtcNow;
 
     private void OnBackKeyPressed() => m_BackPressedFrame = Time.FrameCount;
 
@@ -201,7 +202,7 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
                 {
                     ReturnDataDelivery(operation.ReturnDataDelivery());
                     var newTop = GetTopScenery();
-                    if (newTop.HasSettings()) m_LastSeenScenery[newTop!] = m_UtcNow();
+                    if (newTop.HasSettings()) m_LastSeenScenery[newTop!] = UtcNow();
                     RaiseStateEvents(oldCount, oldTop, m_SceneryStack.Count, newTop);
                 }
                 catch (Exception e)

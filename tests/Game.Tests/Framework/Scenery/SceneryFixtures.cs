@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Scenery;
@@ -7,6 +8,16 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 
 namespace Brimvale.Game.Tests.Framework.Scenery;
+
+/// <summary>A game clock the test sets.</summary>
+internal sealed class TestClock : ITimeService
+{
+    public DateTime Utc = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+    public DateTime Now() => Utc;
+    public DateTime UtcNow() => Utc;
+    public TimeSpan TimeZoneOffset() => TimeSpan.Zero;
+    public TimeSpan TimeSinceStartUp() => TimeSpan.Zero;
+}
 
 /// <summary>Collects what the crash service is given.</summary>
 internal sealed class TestCrashService : ICrashService
@@ -287,7 +298,8 @@ internal sealed class NavigationFixture
     public readonly StateRecorder Recorder;
     public readonly GameContext Context = new();
     public readonly SceneSettingId Home = Ids.Scene("HomeScene");
-    public DateTime UtcNow = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+    public readonly TestClock Clock = new();
+    public DateTime UtcNow => Clock.Utc;
 
     public NavigationFixture()
     {
@@ -296,11 +308,11 @@ internal sealed class NavigationFixture
         var services = new DependencyLocator<object>(true);
         services.Register(Scenes);
         services.Register(Crash);
+        services.Register(Clock);
         Context.SetServices(services);
         Manager = new SceneryManager(new GameObject("Game"));
         services.Register(Manager);
         Manager.Initialize(Context);
-        Manager.SetUtcClock(() => UtcNow);
         Recorder = new StateRecorder(Journal);
         Manager.RegisterStateListener(Recorder);
         Manager.Register(Recorder);

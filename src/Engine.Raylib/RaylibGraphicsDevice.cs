@@ -53,6 +53,14 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return f;
     }
 
+    /// <summary>The face of the same font rasterised for <paramref name="size"/>, so any face draws crisp at any size.</summary>
+    private GpuFont? FaceFor(IFont? font, float size)
+    {
+        if (font is not GpuFont f) return null;
+        var raster = Font.RasterSize(size);
+        return raster == f.Size ? f : LoadFont(f.Path, raster) as GpuFont ?? f;
+    }
+
     public void Clear(Color color) => RL.ClearBackground(ToRl(color));
 
     public void DrawQuad(ITexture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
@@ -107,7 +115,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawText(IFont? font, string text, Vector2 topLeft, float size, float spacing, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var f = font as GpuFont;
+        var f = FaceFor(font, size);
         if (f is not null && f.NeedsCodepoints(text))
         {
             Rlgl.DrawRenderBatchActive();
@@ -119,7 +127,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public Vector2 MeasureText(IFont? font, string text, float size, float spacing)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        var m = RL.MeasureTextEx(font is GpuFont gf ? gf.Font : RL.GetFontDefault(), text, size, spacing);
+        var m = RL.MeasureTextEx(FaceFor(font, size) is { } gf ? gf.Font : RL.GetFontDefault(), text, size, spacing);
         return new Vector2(m.X, size);
     }
 
@@ -286,7 +294,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         private HashSet<int> m_Codepoints = new();
         private bool m_Loaded;
 
-        public string Name { get; } = Path.GetFileNameWithoutExtension(path);
+        public string Name { get; } = System.IO.Path.GetFileNameWithoutExtension(path);
+        public string Path { get; } = path;
+        public int Size { get; } = size;
         public Raylib_cs.Font Font { get; private set; }
         public IReadOnlySet<int> Codepoints => m_Codepoints;
 
@@ -300,7 +310,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public bool Load(IEnumerable<int> codepoints)
         {
             var set = new HashSet<int>(codepoints);
-            var font = RL.LoadFontEx(path, size, set.Order().ToArray(), set.Count);
+            var font = RL.LoadFontEx(Path, Size, set.Order().ToArray(), set.Count);
             if (!RL.IsFontValid(font) || font.Texture.Id == 0) return false;
             RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             if (m_Loaded) RL.UnloadFont(Font);

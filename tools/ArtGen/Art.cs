@@ -64,10 +64,10 @@ public static class Art
         {
             // The wrapper's twisted ends, left and right, behind the candy.
             var ends = Sdf.Union(
-                Sdf.Poly(c + new Vector2(-r * 0.7f, 0), c + new Vector2(-r * 1.38f, -r * 0.55f), c + new Vector2(-r * 1.25f, 0), c + new Vector2(-r * 1.38f, r * 0.55f)),
-                Sdf.Poly(c + new Vector2(r * 0.7f, 0), c + new Vector2(r * 1.38f, r * 0.55f), c + new Vector2(r * 1.25f, 0), c + new Vector2(r * 1.38f, -r * 0.55f)));
+                Sdf.Poly(c + new Vector2(-r * 0.62f, 0), c + new Vector2(-r * 1.16f, -r * 0.5f), c + new Vector2(-r * 1.02f, 0), c + new Vector2(-r * 1.16f, r * 0.5f)),
+                Sdf.Poly(c + new Vector2(r * 0.62f, 0), c + new Vector2(r * 1.16f, r * 0.5f), c + new Vector2(r * 1.02f, 0), c + new Vector2(r * 1.16f, -r * 0.5f)));
             Glossy(cv, Sdf.Grow(ends, -1), Lighter(baseColor, 0.25f), c, r, outline: 3f);
-            shape = Sdf.Circle(c, r * 0.82f);
+            shape = Sdf.Circle(c, r * 0.78f);
         }
         Glossy(cv, shape, baseColor, c, r);
         if (kind is "striped_h" or "striped_v")

@@ -18,6 +18,8 @@ internal static class MediaAssetLoaders
         AssetLoaders.Register(new Loader<Sprite>([".png"], Sprite.Load));
         AssetLoaders.Register(new Loader<Texture>([".png"], Texture.Load));
         AssetLoaders.Register(new Loader<Font>([".ttf"], Font.Load));
+        // Faces for components that hold one directly; devices redraw them at the size asked.
+        AssetLoaders.Register(new Loader<IFont>([".ttf"], path => Font.Load(path)?.ForSize(32)));
         AssetLoaders.Register(new Loader<Shader>([".fs", ".vs"], Shader.Load));
         AssetLoaders.Register(new Loader<AudioClip>([".wav", ".ogg"], AudioClip.Load));
         AssetLoaders.Register(new Loader<UISprite>([".png"], path => Sprite.Load(path)?.ToUISprite()));

@@ -4,9 +4,12 @@ using Brimvale.Framework.Screens;
 namespace Brimvale.Game.Tests.Framework.Screens;
 
 /// <summary>Failures end their waits with the failure and leave the stack true; the holder keeps working.</summary>
-public class ScreenFailureTests
+public sealed class ScreenFailureTests : IDisposable
 {
+    // The failures these tests cause on purpose are logged; they need not reach the test output.
     public ScreenFailureTests() => GameTask.UnobservedException = _ => { };
+
+    public void Dispose() => GameTask.UnobservedException = EngineLog.Exception;
 
     [Fact]
     public void A_close_that_fails_ends_its_wait_with_the_failure_and_the_next_close_still_runs()

@@ -68,6 +68,16 @@ internal sealed class GameLoopFixture : IDisposable
         Host.RunUntil(() => BaseGame.Instance?.Context?.Services?.Get<Brimvale.Services.Online.OnlineService>()?.IsWaiting == true, 600, "the internet gate");
     }
 
+    /// <summary>Runs <paramref name="call"/> inside the frame loop, where game code runs, so its awaits resume there too.</summary>
+    public T OnMainThread<T>(Func<T> call)
+    {
+        T result = default!;
+        var done = false;
+        Host.Loop.Enqueue(FramePoint.Update, () => { result = call(); done = true; });
+        Host.RunUntil(() => done, 2, "the call");
+        return result;
+    }
+
     public SceneService Scenes => Root.Context!.Services!.Get<SceneService>()!;
 
     public void Dispose()

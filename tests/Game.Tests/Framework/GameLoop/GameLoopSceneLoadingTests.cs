@@ -23,19 +23,20 @@ public class GameLoopSceneLoadingTests : IDisposable
         new(SettingsManager.SceneSettings!.GetSettings().OfType<SceneSetting>().Single(s => s.SceneName == name));
 
     private ISceneOperation Load(string name, LoadingType type = LoadingType.Single, bool switchToScene = true) =>
-        m_Game.Scenes.LoadScene(Scene(name), null, type, switchToScene, false, new RuntimeDataDelivery());
+        m_Game.OnMainThread(() => m_Game.Scenes.LoadScene(Scene(name), null, type, switchToScene, false, new RuntimeDataDelivery()));
 
     [Fact]
     public void A_switch_through_the_loading_scene_fills_its_bar_from_0_to_1()
     {
         var operation = Load("BrimvaleLevelScene");
+        var finished = m_Game.OnMainThread(operation.WaitForProcessFinish);
         var fills = new List<float>();
         ProgressBarWidget? bar = null;
         m_Game.Host.RunUntil(() =>
         {
             bar ??= SceneManager.GetSceneByName("LoadingScene")?.RootObjects.Select(o => o.GetComponent<LoadingScene>()).FirstOrDefault(r => r != null)?.m_ProgressBar;
             if (bar != null && (fills.Count == 0 || fills[^1] != bar.fillAmount)) fills.Add(bar.fillAmount);
-            return ((SceneLoader)operation).WaitForProcessFinish().IsCompleted;
+            return finished.IsCompleted;
         }, 600, "the load");
 
         Assert.Equal(0f, fills[0]);
@@ -64,9 +65,7 @@ public class GameLoopSceneLoadingTests : IDisposable
     {
         SceneManager.RegisterBuilder("BrimvaleGameScene", _ => throw new InvalidDataException("broken scene document"));
         var operation = Load("BrimvaleGameScene");
-        var init = operation.WaitForSceneInit();
-        var activate = operation.WaitForSceneActivate();
-        var finish = operation.WaitForProcessFinish();
+        var (init, activate, finish) = m_Game.OnMainThread(() => (operation.WaitForSceneInit(), operation.WaitForSceneActivate(), operation.WaitForProcessFinish()));
 
         m_Game.Host.RunUntil(() => init.IsCompleted && activate.IsCompleted && finish.IsCompleted, 600, "the waits to end");
 
@@ -85,11 +84,12 @@ public class GameLoopSceneLoadingTests : IDisposable
     {
         var home = m_Game.Scenes.GetCurrentScene()!;
         var operation = Load("BrimvaleGameScene", LoadingType.Additive);
-        m_Game.Host.RunUntil(() => operation.WaitForProcessFinish().IsCompleted, 600, "the load");
+        var loaded = m_Game.OnMainThread(operation.WaitForProcessFinish);
+        m_Game.Host.RunUntil(() => loaded.IsCompleted, 600, "the load");
         Assert.Equal("BrimvaleGameScene", m_Game.Scenes.GetCurrentScene()!.SceneName);
         Assert.All(home.Scene!.RootObjects, o => Assert.False(o.ActiveSelf));
 
-        var back = m_Game.Scenes.SwitchToScene(home.SceneId, LoadingType.Additive, false, new RuntimeDataDelivery());
+        var back = m_Game.OnMainThread(() => m_Game.Scenes.SwitchToScene(home.SceneId, LoadingType.Additive, false, new RuntimeDataDelivery()));
         m_Game.Host.RunUntil(() => back.IsCompleted, 60, "the switch");
         Assert.True(back.IsCompletedSuccessfully);
         Assert.Same(home, m_Game.Scenes.GetCurrentScene());
@@ -101,7 +101,8 @@ public class GameLoopSceneLoadingTests : IDisposable
     public void An_unloaded_scene_no_longer_hears_the_application()
     {
         var operation = Load("BrimvaleLevelScene");
-        m_Game.Host.RunUntil(() => operation.WaitForProcessFinish().IsCompleted, 600, "the load");
+        var loaded = m_Game.OnMainThread(operation.WaitForProcessFinish);
+        m_Game.Host.RunUntil(() => loaded.IsCompleted, 600, "the load");
         m_Game.Host.Step(30);
         m_Game.Warnings.Clear();
 
@@ -119,7 +120,7 @@ public class GameLoopSceneLoadingTests : IDisposable
         var context = new LoadedSceneContext(Scene("BrimvaleGameScene"), null);
         var job = new LoadSceneJob(context, LoadSceneMode.Additive, loadAsync: true, mainScene: false, progressWeight: 1);
 
-        var run = job.Execute();
+        var run = m_Game.OnMainThread(job.Execute);
         m_Game.Host.RunUntil(() => run.IsCompleted, 60, "the job");
 
         Assert.True(run.IsCompletedSuccessfully);

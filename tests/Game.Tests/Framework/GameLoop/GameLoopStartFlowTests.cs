@@ -25,8 +25,6 @@ public class GameLoopStartFlowTests : IDisposable
         "RollTableService", "WonderService", "CrossPromoService", "AdvertisementService",
     ];
 
-    // Navigation's two services join the list when navigation lands; every other slot is filled.
-    private static readonly string[] s_Pending = ["GameCommandService", "SceneryManager"];
 
     private static readonly string[] s_StepEvents =
     [
@@ -68,9 +66,8 @@ public class GameLoopStartFlowTests : IDisposable
         m_Game.Host.Step();
 
         var registered = ((GameDependencyManager)m_Game.Root.DependencyManager!).GetAllBase().Select(s => s.GetType().Name).ToArray();
-        var expected = s_ServiceOrder.Where(name => !s_Pending.Contains(name) || registered.Contains(name)).ToArray();
-        Assert.Equal(expected, registered);
-        if (s_Pending.All(registered.Contains)) Assert.Equal(35, registered.Length);
+        Assert.Equal(35, registered.Length);
+        Assert.Equal(s_ServiceOrder, registered);
     }
 
     [Fact]

@@ -35,6 +35,7 @@ internal class RecordingView : ScreenView
     protected override void OnBeforeHide(bool stayOnStack, bool isOnTop) => Write($"BeforeHide({stayOnStack},{isOnTop})");
     protected override void OnHide(bool stayOnStack, bool isOnTop) => Write($"Hide({stayOnStack},{isOnTop})");
     protected override void OnCleanUp() => Write("CleanUp");
+    protected override void OnUpdate(float time, bool isTopScreen) => Write($"Update({isTopScreen})");
 
     protected override async Task OnFadeIn()
     {

@@ -33,6 +33,24 @@ public class ScreenItemTests
     }
 
     [Fact]
+    public void Frame_updates_reach_only_visible_screens_on_the_stack()
+    {
+        var f = new ScreenFixture();
+        f.Specs["B"].Transparent = true;
+        f.ShowAll("A", "B");
+        f.Host.Run(() => f.Holder.CacheScreens([f["C"]]));
+        f.Log.Clear();
+
+        f.Holder.OnUpdate(0.016f);
+        Assert.Equal(["A:Update(False)", "B:Update(True)"], f.Log);
+
+        f.Holder.HideTopScreen();
+        f.Log.Clear();
+        f.Holder.OnUpdate(0.016f);
+        Assert.Empty(f.Log);
+    }
+
+    [Fact]
     public void Initialize_loads_a_screen_once()
     {
         var f = new ScreenFixture();

@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Scenery;
 using Brimvale.Game.Tests.Framework.Core;
@@ -167,6 +168,32 @@ public class InputBlockingTests
         m_Nav.Manager.UnRegister(listener);
         m_Nav.Manager.UnRegister(listener);
         Assert.Single(log.Errors, e => e.StartsWith("Removing block listener which is not added! "));
+    }
+}
+
+public class InputBlockerComponentTests
+{
+    [Fact]
+    public void The_canvas_raycaster_is_off_while_input_is_blocked()
+    {
+        var nav = new NavigationFixture();
+        new StaticContext().Initialize(nav.Context);
+        try
+        {
+            var canvas = new GameObject("Canvas");
+            var raycaster = canvas.AddComponent<Brimvale.Engine.UI.GraphicRaycaster>();
+            canvas.AddComponent<InputBlockerComponent>();
+            nav.Host.Step();
+
+            nav.Manager.AddBlocker(canvas, false);
+            Assert.False(raycaster.Enabled);
+            nav.Manager.RemoveBlocker(canvas);
+            Assert.True(raycaster.Enabled);
+        }
+        finally
+        {
+            StaticContext.Reset();
+        }
     }
 }
 

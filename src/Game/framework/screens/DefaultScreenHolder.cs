@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Settings;
 
 namespace Brimvale.Framework.Screens;

@@ -22,14 +22,3 @@ public interface IInputBlockingService
     void UnRegister(IInputBlockingListener listener);
 }
 
-/// <summary>A service told when the engine reports a change of memory pressure.</summary>
-public interface IGameMemory
-{
-    void OnMemoryUsageChanged(MemoryLevel usage);
-}
-
-/// <summary>A receiver of a progress value from 0 to 1.</summary>
-public interface IProgressInfo
-{
-    void OnProgressChange(float progress);
-}

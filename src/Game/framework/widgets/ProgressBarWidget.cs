@@ -1,6 +1,7 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Screens;
 
 namespace Brimvale.Framework.Widgets;

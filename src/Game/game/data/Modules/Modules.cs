@@ -116,17 +116,3 @@ namespace Brimvale.Game.Wonders
 
     public sealed class WonderUserDataLoader : DataModuleLoader<WonderUserData>;
 }
-
-namespace Brimvale.Services.Audio
-{
-    /// <summary>Stand-in of the audio manager until the audio service lands: keeps the mute switches.</summary>
-    public class AudioManager
-    {
-        public bool MusicMuted { get; private set; }
-        public bool SoundMuted { get; private set; }
-
-        public void SetMuteMusic(bool mute) => MusicMuted = mute;
-
-        public void SetMuteSound(bool mute) => SoundMuted = mute;
-    }
-}

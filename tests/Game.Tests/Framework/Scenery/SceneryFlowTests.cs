@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Scenery;
 using Brimvale.Game.Tests.Framework.Core;
@@ -174,26 +173,19 @@ public class InputBlockingTests
 public class InputBlockerComponentTests
 {
     [Fact]
-    public void The_canvas_raycaster_is_off_while_input_is_blocked()
+    public void The_canvas_raycaster_is_off_while_navigation_blocks_input()
     {
         var nav = new NavigationFixture();
-        new StaticContext().Initialize(nav.Context);
-        try
-        {
-            var canvas = new GameObject("Canvas");
-            var raycaster = canvas.AddComponent<Brimvale.Engine.UI.GraphicRaycaster>();
-            canvas.AddComponent<InputBlockerComponent>();
-            nav.Host.Step();
+        var canvas = new GameObject("Canvas");
+        var raycaster = canvas.AddComponent<Brimvale.Engine.UI.GraphicRaycaster>();
+        var component = canvas.AddComponent<Brimvale.Framework.Widgets.InputBlockerComponent>();
+        component.m_GraphicRaycaster = raycaster;
+        component.Initialize(nav.Context);
 
-            nav.Manager.AddBlocker(canvas, false);
-            Assert.False(raycaster.Enabled);
-            nav.Manager.RemoveBlocker(canvas);
-            Assert.True(raycaster.Enabled);
-        }
-        finally
-        {
-            StaticContext.Reset();
-        }
+        nav.Do(() => nav.Manager.Show(nav.Scenery("Home"), null));
+        Assert.False(raycaster.Enabled);
+        nav.Idle();
+        Assert.True(raycaster.Enabled);
     }
 }
 

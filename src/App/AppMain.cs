@@ -3,7 +3,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Brimvale.App;
 
-/// <summary>Command line: [--headless] [--frames N] [--data-dir DIR] [--content DIR].</summary>
+/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR].</summary>
 public static class AppMain
 {
     public static int Run(string[] args)
@@ -27,12 +27,18 @@ public static class AppMain
             Application.Version = (string?)app["version"] ?? Application.Version;
             var firstScene = (string?)app["firstScene"] ?? throw new InvalidDataException("app.json: field 'firstScene' is missing");
 
-            if (options.Headless) return RunHeadless(firstScene, options.Frames ?? 600);
+            if (options.Headless)
+            {
+                if (options.Screenshot is not null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
+                return RunHeadless(firstScene, options.Frames ?? 600);
+            }
             return Brimvale.Engine.Raylib.WindowHost.Run(new Brimvale.Engine.Raylib.WindowOptions
             {
                 Title = Application.ProductName,
                 FirstScene = firstScene,
-                MaxFrames = options.Frames,
+                MaxFrames = options.Frames ?? (options.Screenshot is null ? null : 30),
+                ScreenshotPath = options.Screenshot,
+                Audio = Environment.GetEnvironmentVariable("BRIMVALE_AUDIO") != "off",
             }, Boot);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or Newtonsoft.Json.JsonException or UnauthorizedAccessException)
@@ -42,11 +48,15 @@ public static class AppMain
         }
     }
 
-    /// <summary>Registers what the first scene needs and starts loading it.</summary>
+    /// <summary>
+    /// Registers the game's components and opens the first scene, whose game root starts the game. Without
+    /// that scene document (another content folder) the engine's showcase scene stands in.
+    /// </summary>
     private static void Boot(string firstScene)
     {
+        Brimvale.Framework.GameLoop.GameComponents.Register();
         if (!SceneManager.CanLoad(firstScene))
-            SceneManager.RegisterBuilder(firstScene, _ => new GameObject("Placeholder"));
+            SceneManager.RegisterBuilder(firstScene, ShowcaseScene.Build);
         SceneManager.LoadScene(firstScene);
     }
 
@@ -55,21 +65,22 @@ public static class AppMain
         var host = new HeadlessHost();
         Boot(firstScene);
         host.Step(frames);
+        var started = Brimvale.Framework.GameLoop.BaseGame.Instance is { IsStarted: true };
         Application.Quit();
-        Console.WriteLine($"Ran {frames} frames headless; active scene: {SceneManager.ActiveScene?.Name}");
+        Console.WriteLine($"Ran {frames} frames headless; active scene: {SceneManager.ActiveScene?.Name}; game started: {(started ? "yes" : "no")}");
         return 0;
     }
 }
 
-public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp)
+public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null)
 {
-    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--data-dir DIR] [--content DIR]";
+    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR]";
 
     public static AppOptions Parse(string[] args)
     {
         bool headless = false, help = false;
         int? frames = null;
-        string? dataDir = null, contentDir = null;
+        string? dataDir = null, contentDir = null, screenshot = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -82,10 +93,11 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                     frames = n; break;
                 case "--data-dir": dataDir = Value(); break;
                 case "--content": contentDir = Value(); break;
+                case "--screenshot": screenshot = Value(); break;
                 case "-h": case "--help": help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
-        return new AppOptions(headless, frames, dataDir, contentDir, help);
+        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot);
     }
 }

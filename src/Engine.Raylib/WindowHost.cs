@@ -1,54 +1,145 @@
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Brimvale.Engine.Raylib;
 
 public sealed class WindowOptions
 {
     public string Title { get; init; } = "Brimvale";
+    /// <summary>Window size in pixels; portrait by default. A window taller than the screen is scaled down to fit.</summary>
     public int Width { get; init; } = 720;
     public int Height { get; init; } = 1280;
     public string FirstScene { get; init; } = "";
+    /// <summary>Quit after this many frames.</summary>
     public int? MaxFrames { get; init; }
     public int TargetFps { get; init; } = 60;
+    public bool VSync { get; init; } = true;
+    public bool Resizable { get; init; } = true;
+    /// <summary>Open the sound device; tests and CI run with it off.</summary>
+    public bool Audio { get; init; } = true;
+    /// <summary>Write the last frame (or frame <see cref="MaxFrames"/>) to this PNG before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
 }
 
-/// <summary>Runs the frame loop in a native window.</summary>
+/// <summary>Runs the frame loop in a native window: drawing, input and sound through Raylib.</summary>
 public static class WindowHost
 {
+    public const int ExitNoDisplay = 3;
+
     /// <summary>Whether a display server is reachable; opening a window without one kills the process.</summary>
     public static bool DisplayAvailable() =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    public const string NoDisplayMessage =
+        "Brimvale needs a display to open its window (DISPLAY is not set). Run with --headless to play without one.";
+
     public static int Run(WindowOptions options, Action<string> boot)
     {
         if (!DisplayAvailable())
         {
-            Console.Error.WriteLine("Brimvale needs a display to open its window (DISPLAY is not set). Run with --headless to play without one.");
-            return 3;
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitNoDisplay;
         }
         var loop = FrameLoop.ResetWorld();
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
-        Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("Brimvale cannot open its window: the display did not accept it.");
+            return ExitNoDisplay;
+        }
+        // Escape is the game's back key, not a way out.
+        RL.SetExitKey(KeyboardKey.Null);
+        FitToMonitor(options);
+        RL.SetWindowMinSize(240, 320);
+        RL.SetTargetFPS(options.TargetFps);
+
+        var device = new RaylibGraphicsDevice();
+        var previousDevice = Graphics.Device;
+        Graphics.Device = device;
+        var audio = options.Audio ? RaylibAudio.Open() : null;
+        if (options.ScreenshotPath is { } shot && options.MaxFrames is null)
+            EngineLog.Warning("--screenshot without --frames: the picture is taken when the window closes");
+
+        void Draw()
+        {
+            RenderPipeline.Render(device);
+            ScreenCapture.ServeRequests(device);
+        }
+        loop.Render += Draw;
+        var quitAsked = false;
+        var everFocused = false;
         try
         {
+            Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             boot(options.FirstScene);
             var frames = 0;
             while (!Application.IsQuitting)
             {
-                if (Raylib_cs.Raylib.WindowShouldClose() && Application.RequestQuit()) break;
-                Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                if (RL.WindowShouldClose() && !quitAsked)
+                {
+                    quitAsked = true;
+                    if (Application.RequestQuit()) break;
+                }
+                Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+                // Without a window manager (a virtual display) a window may never get focus; count it as
+                // focused until it has had focus once.
+                var focused = RL.IsWindowFocused();
+                everFocused |= focused;
+                Application.SetFocus(focused || !everFocused);
+                Application.SetPaused(RL.IsWindowMinimized());
+                RaylibInput.Poll();
                 Input.BeginFrame();
-                Raylib_cs.Raylib.BeginDrawing();
-                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(40, 24, 64, 255));
-                loop.Tick(Raylib_cs.Raylib.GetFrameTime());
-                Raylib_cs.Raylib.EndDrawing();
-                if (options.MaxFrames is { } max && ++frames >= max) { Application.Quit(); break; }
+                audio?.Pump();
+
+                var last = options.MaxFrames is { } max && frames + 1 >= max;
+                if (last && options.ScreenshotPath is { } path) ScreenCapture.CaptureScreenshot(path);
+                RL.BeginDrawing();
+                device.BeginFrame();
+                RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                loop.Tick(RL.GetFrameTime());
+                RL.EndDrawing();
+                frames++;
+                if (last) { Application.Quit(); break; }
+            }
+            if (options.MaxFrames is null && options.ScreenshotPath is { } late)
+            {
+                ScreenCapture.CaptureScreenshot(late);
+                RL.BeginDrawing();
+                device.BeginFrame();
+                RenderPipeline.Render(device);
+                ScreenCapture.ServeRequests(device);
+                RL.EndDrawing();
             }
         }
-        finally { Raylib_cs.Raylib.CloseWindow(); }
+        finally
+        {
+            loop.Render -= Draw;
+            audio?.Dispose();
+            device.Dispose();
+            Graphics.Device = previousDevice;
+            RL.CloseWindow();
+        }
         return 0;
+    }
+
+    /// <summary>Shrinks a window that does not fit its monitor, keeping its shape, and centres it.</summary>
+    private static void FitToMonitor(WindowOptions options)
+    {
+        var monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        // Leave room for the title bar and task bar.
+        var scale = MathF.Min(1f, MathF.Min((mw - 40) / (float)options.Width, (mh - 80) / (float)options.Height));
+        if (scale >= 1f) return;
+        int w = (int)(options.Width * scale), h = (int)(options.Height * scale);
+        RL.SetWindowSize(w, h);
+        RL.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
     }
 }

@@ -2,7 +2,10 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 using Brimvale.Engine;
 
+// "window" measures real frame times in the window; anything else goes to BenchmarkDotNet.
+if (args is ["window", ..]) return WindowFrameMeasurement.Run();
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBenchmarks).Assembly).Run(args);
+return 0;
 
 /// <summary>Cost of one frame with many live behaviours.</summary>
 [MemoryDiagnoser]

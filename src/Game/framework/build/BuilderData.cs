@@ -71,8 +71,12 @@ public class BuilderData : BaseBuilderData
     public int m_VersionCodePrefix;
     public CVector4Int m_Version = new();
     public string m_Key = "";
+    /// <summary>A build for the team: debug-only features (the clock's time warp) are on. Off when absent.</summary>
+    public bool m_DevelopmentBuild;
 
     public override void Initialize() { }
+
+    public bool IsDevelopmentBuild() => m_DevelopmentBuild;
 
     public static BuilderData? GetInstance() => (BuilderData?)LoadSetting();
 

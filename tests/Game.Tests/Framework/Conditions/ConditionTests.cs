@@ -142,7 +142,9 @@ public class ConditionTests
     {
         var registry = Registry();
         var all = registry.GetTypes(typeof(Condition)).ToList();
-        Assert.Equal([typeof(ANDCondition), typeof(FixedCondition), typeof(ClockCondition), typeof(SecretCondition)], all);
+        // The game's own conditions come first; the test's follow in registration order.
+        Assert.Equal(typeof(ANDCondition), all[0]);
+        Assert.Equal([typeof(FixedCondition), typeof(ClockCondition), typeof(SecretCondition)], all.Where(t => t.Assembly == typeof(FixedCondition).Assembly));
         // The game's lists read the game's registry; the markers are what they filter on.
         Assert.Contains(typeof(ANDCondition), Condition.GetAllConditionsList());
         Assert.DoesNotContain(typeof(ANDCondition), Condition.GetTimeConditionsList());

@@ -26,6 +26,9 @@ public static class LocalDataUtility
 
     public static string GetPreviousCopyPath(string dataKey) => AtomicFile.BackupPath(GetPath(dataKey));
 
+    /// <summary>Where a save in progress is written before it replaces the file; left behind by an interrupted save.</summary>
+    public static string GetUnfinishedCopyPath(string dataKey) => AtomicFile.TempPath(GetPath(dataKey));
+
     /// <summary>Fills <paramref name="dataObject"/> from the key's file; false, untouched, when there is no file.</summary>
     public static bool Load<T>(T dataObject, string dataKey) where T : notnull
     {
@@ -47,6 +50,12 @@ public static class LocalDataUtility
 
     public static void Save<T>(T data, string dataKey) => Write(GetPath(SettleKey<T>(dataKey)), ObjectSerializer.ToJson(data));
 
+    /// <summary>
+    /// Writes the text as the key's file. With <paramref name="keepPrevious"/> false the current file is not
+    /// kept as the previous copy (it is known to be damaged, and the previous copy is the good one).
+    /// </summary>
+    public static void Save(string json, string dataKey, bool keepPrevious) => Write(GetPath(dataKey), json, keepPrevious);
+
     public static void Save(string json, string dataKey) => Write(GetPath(dataKey), json);
 
     /// <summary>Deletes the key's file and its previous copy; nothing when there is none.</summary>
@@ -60,5 +69,6 @@ public static class LocalDataUtility
 
     private static string SettleKey<T>(string dataKey) => dataKey == "" ? typeof(T).Name : dataKey;
 
-    private static void Write(string path, string text) => AtomicFile.WriteAllText(path, text, encoding: s_Utf8WithBom);
+    private static void Write(string path, string text, bool keepPrevious = true) =>
+        AtomicFile.WriteAllText(path, text, keepPrevious, s_Utf8WithBom);
 }

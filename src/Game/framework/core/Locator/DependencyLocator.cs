@@ -31,6 +31,13 @@ public class DependencyLocator<TDependencyBase> : ILocator<TDependencyBase> wher
 
     public virtual void UnregisterAll() => m_DependencyMap.Clear();
 
+    /// <summary>Files objects for lookup only, past any override of Register (a container keeps them out of its life cycle).</summary>
+    protected void FileForLookup(IList<TDependencyBase>? dependencies)
+    {
+        if (dependencies is null) return;
+        for (var i = 0; i < dependencies.Count; i++) File(dependencies[i]);
+    }
+
     public virtual bool Has<TDependency>() where TDependency : class => m_DependencyMap.ContainsKey(typeof(TDependency));
 
     public virtual bool TryGet<TDependency>(out TDependency? context) where TDependency : class

@@ -56,8 +56,6 @@ namespace Brimvale.Services.Notifications
 
 namespace Brimvale.Services.Online
 {
-    public class OnlineCheckerSetting : SettingObject, ILocatorSettings { }
-
     public class FirebaseSetting : SettingObject, ILocatorSettings { }
 
     public class CrossPromoSetting : SerializedSettingObject, ILocatorSettings { }

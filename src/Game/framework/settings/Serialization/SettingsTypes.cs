@@ -37,6 +37,8 @@ public static class SettingsTypes
 
         // Conditions.
         registry.Register<ANDCondition>();
+        registry.Register<ConditionTimeSinceAppStart>().Register<ConditionTimeTodayStartOfDay>().Register<ConditionDayOfYear>();
+        registry.Register<ConditionLastSeenScenery>();
 
         // The settings tree.
         registry.Register<SettingsManager>()
@@ -52,7 +54,7 @@ public static class SettingsTypes
         registry.Register<SceneSetting>().Register<SceneSettingsCollection>()
             .Register<ScreenSetting>().Register<ScreenSettingCollection>()
             .Register<ScenerySetting>().Register<ScenerySettingCollection>()
-            .Register<GeneralCommandSetting>().Register<CommandSetting>().Register<CommandSettingCollection>()
+            .Register<GeneralCommandSetting>().Register<CommandSettingCollection>()
             .Register<CommandEventSetting>().Register<CommandSetupCollection>()
             .Register<CurrencySettings>().Register<CurrencySettingsCollection>().Register<InventorySetting>()
             .Register<RollTableSetting>().Register<RollTableSettingCollection>()

@@ -1,0 +1,346 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Brimvale.Engine.Raylib;
+
+/// <summary>The engine's graphics device over the GPU, in window pixels with y down.</summary>
+internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+{
+    private const int GlQuads = 0x0007;
+
+    private readonly Dictionary<string, GpuTexture> m_Textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, int), GpuFont> m_Fonts = new();
+    private readonly List<IDisposable> m_Owned = new();
+    private readonly Stack<GpuTarget> m_Targets = new();
+    private Stack<Rect> m_Clips = new();
+    private readonly Stack<Stack<Rect>> m_SavedClips = new();
+
+    public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
+
+    /// <summary>Called at the start of each frame, inside BeginDrawing.</summary>
+    public void BeginFrame()
+    {
+        // Flipped sprites turn their quads around; nothing in 2D wants culling.
+        Rlgl.DisableBackfaceCulling();
+        m_Clips.Clear();
+    }
+
+    public ITexture? LoadTexture(string path)
+    {
+        if (m_Textures.TryGetValue(path, out var known)) return known;
+        if (!File.Exists(path)) { EngineLog.Error($"Texture {path} not found"); return null; }
+        var tex = RL.LoadTexture(path);
+        if (tex.Id == 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex);
+        m_Textures[path] = t;
+        return t;
+    }
+
+    public IFont? LoadFont(string path, int baseSize)
+    {
+        if (m_Fonts.TryGetValue((path, baseSize), out var known)) return known;
+        if (!File.Exists(path)) { EngineLog.Error($"Font {path} not found"); return null; }
+        var f = new GpuFont(path, baseSize);
+        // Big faces cost a big atlas per glyph set: start them with Latin only and let texts add the rest.
+        if (!f.Load(baseSize > 48 ? FontCodepoints.Latin : FontCodepoints.Initial)) { EngineLog.Error($"Font {path} cannot be loaded"); return null; }
+        m_Fonts[(path, baseSize)] = f;
+        return f;
+    }
+
+    /// <summary>The face of the same font rasterised for <paramref name="size"/>, so any face draws crisp at any size.</summary>
+    private GpuFont? FaceFor(IFont? font, float size)
+    {
+        if (font is not GpuFont f) return null;
+        var raster = Font.RasterSize(size);
+        return raster == f.Size ? f : LoadFont(f.Path, raster) as GpuFont ?? f;
+    }
+
+    public void Clear(Color color) => RL.ClearBackground(ToRl(color));
+
+    public void DrawQuad(ITexture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
+    {
+        if (!TryGetTexture(texture, out var tex, out var flipV)) return;
+        float w = tex.Width, h = tex.Height;
+        float u0 = source.X / w, u1 = source.XMax / w, v0 = source.Y / h, v1 = source.YMax / h;
+        if (flipV) { v0 = 1 - v0; v1 = 1 - v1; }
+        var c = ToRl(tint);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(GlQuads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(topRight.X, topRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawTexturedPolygon(ITexture texture, ReadOnlySpan<TexturedVertex> vertices, Color tint)
+    {
+        if (vertices.Length < 3 || !TryGetTexture(texture, out var tex, out var flipV)) return;
+        float w = tex.Width, h = tex.Height;
+        var c = ToRl(tint);
+        Rlgl.CheckRenderBatchLimit((vertices.Length - 2) * 4);
+        Rlgl.SetTexture(tex.Id);
+        // The batch textures quads reliably; each fan triangle goes in as a quad with its last corner doubled.
+        Rlgl.Begin(GlQuads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 0, 1);
+        for (var i = 1; i + 1 < vertices.Length; i++)
+        {
+            Vertex(vertices[0]); Vertex(vertices[i]); Vertex(vertices[i + 1]); Vertex(vertices[i + 1]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(TexturedVertex v)
+        {
+            var vv = v.Uv.Y / h;
+            Rlgl.TexCoord2f(v.Uv.X / w, flipV ? 1 - vv : vv);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+    }
+
+    public void FillRect(Rect rect, Color color) =>
+        RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
+
+    public void DrawText(IFont? font, string text, Vector2 topLeft, float size, float spacing, Color color)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var f = FaceFor(font, size);
+        if (f is not null && f.NeedsCodepoints(text))
+        {
+            Rlgl.DrawRenderBatchActive();
+            f.Load(f.Codepoints.Union(text.EnumerateRunes().Select(r => r.Value)));
+        }
+        RL.DrawTextEx(f is null ? RL.GetFontDefault() : f.Font, text, topLeft, size, spacing, ToRl(color));
+    }
+
+    public Vector2 MeasureText(IFont? font, string text, float size, float spacing)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        var m = RL.MeasureTextEx(FaceFor(font, size) is { } gf ? gf.Font : RL.GetFontDefault(), text, size, spacing);
+        return new Vector2(m.X, size);
+    }
+
+    public void PushClip(Rect rect)
+    {
+        m_Clips.Push(m_Clips.Count > 0 ? m_Clips.Peek().Intersect(rect) : rect);
+        ApplyClip();
+    }
+
+    public void PopClip()
+    {
+        if (m_Clips.Count > 0) m_Clips.Pop();
+        ApplyClip();
+    }
+
+    private void ApplyClip()
+    {
+        if (m_Clips.Count == 0) { RL.EndScissorMode(); return; }
+        var r = m_Clips.Peek();
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
+    }
+
+    public IRenderTarget? CreateRenderTarget(int width, int height)
+    {
+        var rt = RL.LoadRenderTexture(width, height);
+        if (rt.Id == 0) { EngineLog.Error($"Render target {width}x{height} cannot be made"); return null; }
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        return new GpuTarget(rt);
+    }
+
+    public void PushRenderTarget(IRenderTarget target)
+    {
+        if (target is not GpuTarget t) return;
+        m_SavedClips.Push(m_Clips);
+        m_Clips = new Stack<Rect>();
+        RL.EndScissorMode();
+        m_Targets.Push(t);
+        RL.BeginTextureMode(t.Target);
+    }
+
+    public void PopRenderTarget()
+    {
+        if (m_Targets.Count == 0) return;
+        RL.EndScissorMode();
+        m_Targets.Pop();
+        RL.EndTextureMode();
+        if (m_Targets.Count > 0) RL.BeginTextureMode(m_Targets.Peek().Target);
+        m_Clips = m_SavedClips.Count > 0 ? m_SavedClips.Pop() : new Stack<Rect>();
+        if (m_Clips.Count > 0) ApplyClip();
+    }
+
+    public IShader? CreateShader(string name, string? vertexSource, string? fragmentSource)
+    {
+        var shader = RL.LoadShaderFromMemory(vertexSource!, fragmentSource!);
+        if (!RL.IsShaderValid(shader)) { EngineLog.Error($"Shader {name} does not compile"); return null; }
+        return new GpuShader(name, shader);
+    }
+
+    public void BeginShader(IShader shader, ShaderParameters parameters)
+    {
+        if (shader is not GpuShader s) return;
+        RL.BeginShaderMode(s.Shader);
+        foreach (var (name, value) in parameters.Values)
+        {
+            var loc = RL.GetShaderLocation(s.Shader, name);
+            if (loc < 0) continue;
+            switch (value)
+            {
+                case float f: RL.SetShaderValue(s.Shader, loc, f, ShaderUniformDataType.Float); break;
+                case Vector2 v2: RL.SetShaderValue(s.Shader, loc, v2, ShaderUniformDataType.Vec2); break;
+                case Vector4 v4: RL.SetShaderValue(s.Shader, loc, v4, ShaderUniformDataType.Vec4); break;
+                case ITexture t when TryGetTexture(t, out var tex, out _): RL.SetShaderValueTexture(s.Shader, loc, tex); break;
+            }
+        }
+    }
+
+    public void EndShader() => RL.EndShaderMode();
+
+    public void CaptureScreen(IRenderTarget target)
+    {
+        if (target is not GpuTarget t) return;
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            RL.ImageResize(ref image, t.Width, t.Height);
+            // Render targets keep their rows bottom-up.
+            RL.ImageFlipVertical(ref image);
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            RL.UpdateTexture(t.Target.Texture, image.Data);
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    public FramePixels? ReadScreenPixels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            Marshal.Copy((nint)image.Data, bytes, 0, bytes.Length);
+            return new FramePixels(image.Width, image.Height, bytes);
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    public void Release(ITexture texture)
+    {
+        switch (texture)
+        {
+            case GpuTarget t: RL.UnloadRenderTexture(t.Target); break;
+            case GpuTexture t:
+                var key = m_Textures.FirstOrDefault(p => ReferenceEquals(p.Value, t)).Key;
+                if (key is not null) m_Textures.Remove(key);
+                RL.UnloadTexture(t.Texture);
+                break;
+        }
+    }
+
+    private static bool TryGetTexture(ITexture texture, out Texture2D tex, out bool flipV)
+    {
+        switch (texture)
+        {
+            case GpuTexture t: tex = t.Texture; flipV = false; return true;
+            case GpuTarget rt: tex = rt.Target.Texture; flipV = true; return true;
+            default: tex = default; flipV = false; return false;
+        }
+    }
+
+    internal static Raylib_cs.Color ToRl(Color c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var t in m_Textures.Values) RL.UnloadTexture(t.Texture);
+        foreach (var f in m_Fonts.Values) f.Dispose();
+        m_Textures.Clear();
+        m_Fonts.Clear();
+        foreach (var o in m_Owned) o.Dispose();
+    }
+
+    private sealed record GpuTexture(string Name, Texture2D Texture) : ITexture
+    {
+        public int Width => Texture.Width;
+        public int Height => Texture.Height;
+    }
+
+    private sealed record GpuTarget(RenderTexture2D Target) : IRenderTarget
+    {
+        public int Width => Target.Texture.Width;
+        public int Height => Target.Texture.Height;
+    }
+
+    private sealed record GpuShader(string Name, Raylib_cs.Shader Shader) : IShader;
+
+    /// <summary>A font rasterised at one pixel size; grows its glyph set when a text needs more.</summary>
+    private sealed class GpuFont(string path, int size) : IFont, IDisposable
+    {
+        private HashSet<int> m_Codepoints = new();
+        private bool m_Loaded;
+
+        public string Name { get; } = System.IO.Path.GetFileNameWithoutExtension(path);
+        public string Path { get; } = path;
+        public int Size { get; } = size;
+        public Raylib_cs.Font Font { get; private set; }
+        public IReadOnlySet<int> Codepoints => m_Codepoints;
+
+        public bool NeedsCodepoints(string text)
+        {
+            foreach (var r in text.EnumerateRunes())
+                if (r.Value > 32 && !m_Codepoints.Contains(r.Value)) return true;
+            return false;
+        }
+
+        public bool Load(IEnumerable<int> codepoints)
+        {
+            var set = new HashSet<int>(codepoints);
+            var font = RL.LoadFontEx(Path, Size, set.Order().ToArray(), set.Count);
+            if (!RL.IsFontValid(font) || font.Texture.Id == 0) return false;
+            RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            if (m_Loaded) RL.UnloadFont(Font);
+            Font = font;
+            m_Loaded = true;
+            m_Codepoints = set;
+            return true;
+        }
+
+        public void Dispose()
+        {
+            if (m_Loaded) RL.UnloadFont(Font);
+            m_Loaded = false;
+        }
+    }
+}
+
+/// <summary>The glyphs every font face is rasterised with up front; others are added when a text first uses them.</summary>
+internal static class FontCodepoints
+{
+    public static IEnumerable<int> Latin => Enumerable.Range(0x20, 0x7E - 0x20 + 1).Concat(Enumerable.Range(0xA0, 0x100 - 0xA0));
+
+    public static IEnumerable<int> Initial
+    {
+        get
+        {
+            for (var c = 0x20; c <= 0x7E; c++) yield return c;     // ASCII
+            for (var c = 0xA0; c <= 0x17F; c++) yield return c;    // Latin-1 and Latin Extended-A
+            for (var c = 0x400; c <= 0x45F; c++) yield return c;   // Cyrillic
+            foreach (var c in "–—‘’“”„…•€™←→↑↓×★☆♥✓") yield return c;
+        }
+    }
+}

@@ -1,0 +1,107 @@
+namespace Brimvale.Engine;
+
+/// <summary>
+/// Plays a clip through a mixer group: play now, after a delay or at a time on the audio clock; stop, pause,
+/// loop, volume (0..1) and pitch. One-shots mix over the main clip. Stops when disabled or destroyed.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    [NotCopied] private AudioEngine.Voice? m_Voice;
+    [NotCopied] private readonly List<AudioEngine.Voice> m_OneShots = new();
+
+    public AudioClip? Clip { get; set; }
+    public float Volume { get; set; } = 1f;
+    public float Pitch { get; set; } = 1f;
+    public bool Loop { get; set; }
+    public bool Mute { get; set; }
+    public bool PlayOnAwake { get; set; }
+    public AudioMixerGroup? OutputAudioMixerGroup { get; set; }
+
+    /// <summary>Playing or scheduled and not paused.</summary>
+    public bool IsPlaying => m_Voice is { Paused: false } v && AudioEngine.Contains(v);
+
+    /// <summary>Play position in seconds of the clip.</summary>
+    public float Time
+    {
+        get => m_Voice is { } v && Clip is { } c && AudioEngine.Contains(v) ? (float)(v.Position / c.Frequency) : m_PendingTime;
+        set
+        {
+            var t = Math.Max(0, value);
+            lock (AudioEngine.Lock)
+            {
+                if (m_Voice is { } v && Clip is { } c) v.Position = Math.Min(t * c.Frequency, c.Samples);
+                else m_PendingTime = t;
+            }
+        }
+    }
+
+    private float m_PendingTime;
+
+    public int TimeSamples
+    {
+        get => Clip is null ? 0 : (int)(Time * Clip.Frequency);
+        set => Time = Clip is null ? 0 : value / (float)Clip.Frequency;
+    }
+
+    protected override void OnEnable()
+    {
+        if (PlayOnAwake && Clip is not null && !IsPlaying) Play();
+    }
+
+    protected override void OnDisable() => StopAll();
+
+    protected override void OnDestroy() => StopAll();
+
+    public void Play() => StartAt(AudioEngine.DspFrameNow());
+
+    public void PlayDelayed(float seconds) => StartAt(AudioEngine.DspFrameNow() + (long)(Math.Max(0, seconds) * AudioEngine.SampleRate));
+
+    /// <summary>Starts at <paramref name="dspTime"/> on the audio clock (a time already past starts at once).</summary>
+    public void PlayScheduled(double dspTime) => StartAt((long)Math.Round(dspTime * AudioEngine.SampleRate));
+
+    private void StartAt(long frame)
+    {
+        Stop();
+        if (Clip is null) return;
+        var start = m_PendingTime;
+        m_PendingTime = 0;
+        m_Voice = new AudioEngine.Voice
+        {
+            Clip = Clip, Source = this, StartFrame = frame,
+            Position = Math.Min(start * Clip.Frequency, Clip.Samples),
+        };
+        AudioEngine.Add(m_Voice);
+    }
+
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        if (clip is null) return;
+        m_OneShots.RemoveAll(v => !AudioEngine.Contains(v));
+        var voice = new AudioEngine.Voice { Clip = clip, Source = this, StartFrame = AudioEngine.DspFrameNow(), VolumeScale = volumeScale, OneShot = true };
+        m_OneShots.Add(voice);
+        AudioEngine.Add(voice);
+    }
+
+    public void Stop()
+    {
+        if (m_Voice is not null) AudioEngine.Remove(m_Voice);
+        m_Voice = null;
+    }
+
+    public void Pause()
+    {
+        if (m_Voice is not null) lock (AudioEngine.Lock) m_Voice.Paused = true;
+    }
+
+    public void UnPause()
+    {
+        if (m_Voice is not null) lock (AudioEngine.Lock) m_Voice.Paused = false;
+    }
+
+    private void StopAll()
+    {
+        Stop();
+        foreach (var v in m_OneShots) AudioEngine.Remove(v);
+        m_OneShots.Clear();
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+
+namespace Brimvale.Engine;
+
+public enum CameraClearFlags { SolidColor, Depth, Nothing }
+
+/// <summary>
+/// An orthographic camera: shows <see cref="OrthographicSize"/> world units above and below its position, in
+/// the part of its target (the screen, or <see cref="TargetTexture"/>) given by the normalised viewport
+/// <see cref="Rect"/>. Cameras draw in ascending <see cref="Depth"/>; each draws the renderers whose object
+/// layer is in its <see cref="CullingMask"/>. Screen points are pixels, y-up from the bottom-left.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private static readonly List<Camera> s_All = new();
+
+    static Camera() => FrameLoop.WorldReset += s_All.Clear;
+
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Viewport in 0..1 of the target, from the bottom-left.</summary>
+    public Rect Rect { get; set; } = new(0, 0, 1, 1);
+
+    public int CullingMask { get; set; } = -1;
+    public float Depth { get; set; }
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Enabled cameras, in drawing order (depth, then the order they were enabled).</summary>
+    public static IReadOnlyList<Camera> AllCameras => s_All.OrderBy(c => c.Depth).ToList();
+
+    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public static Camera? Main => s_All.FirstOrDefault(c => c.GameObject.CompareTag("MainCamera")) ?? AllCameras.FirstOrDefault();
+
+    protected override void OnEnable()
+    {
+        if (!s_All.Contains(this)) s_All.Add(this);
+        RenderPipeline.Add(CameraRenderPass.Instance);
+    }
+
+    protected override void OnDisable() => s_All.Remove(this);
+
+    protected override void OnDestroy() => s_All.Remove(this);
+
+    public Vector2 TargetSize => TargetTexture is { } t ? new Vector2(t.Width, t.Height) : Screen.Size;
+
+    /// <summary>The viewport in target pixels, y-up from the bottom-left.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var s = TargetSize;
+            var r = Rect;
+            var x0 = Mathf.Clamp01(r.X); var y0 = Mathf.Clamp01(r.Y);
+            var x1 = Mathf.Clamp01(r.XMax); var y1 = Mathf.Clamp01(r.YMax);
+            return new Rect(x0 * s.X, y0 * s.Y, MathF.Max(0, x1 - x0) * s.X, MathF.Max(0, y1 - y0) * s.Y);
+        }
+        set
+        {
+            var s = TargetSize;
+            Rect = new Rect(value.X / s.X, value.Y / s.Y, value.Width / s.X, value.Height / s.Y);
+        }
+    }
+
+    public float Aspect => PixelRect.Height <= 0 ? 1 : PixelRect.Width / PixelRect.Height;
+
+    /// <summary>World units per pixel is 1 / this.</summary>
+    public float PixelsPerUnit => OrthographicSize <= 0 ? 0 : PixelRect.Height / (2 * OrthographicSize);
+
+    /// <summary>The world rectangle the camera shows.</summary>
+    public Rect WorldRect
+    {
+        get
+        {
+            var h = OrthographicSize * 2;
+            var w = h * Aspect;
+            var c = Transform.Position;
+            return new Rect(c.X - w / 2, c.Y - h / 2, w, h);
+        }
+    }
+
+    public Vector2 WorldToScreenPoint(Vector2 world)
+    {
+        var px = PixelRect;
+        return px.Center + (world - Transform.Position) * PixelsPerUnit;
+    }
+
+    public Vector2 ScreenToWorldPoint(Vector2 screen)
+    {
+        var ppu = PixelsPerUnit;
+        if (ppu <= 0) return Transform.Position;
+        return Transform.Position + (screen - PixelRect.Center) / ppu;
+    }
+
+    public Vector2 WorldToViewportPoint(Vector2 world)
+    {
+        var wr = WorldRect;
+        return new Vector2((world.X - wr.X) / wr.Width, (world.Y - wr.Y) / wr.Height);
+    }
+
+    public Vector2 ViewportToWorldPoint(Vector2 viewport)
+    {
+        var wr = WorldRect;
+        return new Vector2(wr.X + viewport.X * wr.Width, wr.Y + viewport.Y * wr.Height);
+    }
+
+    /// <summary>Maps world units to target pixels, y down from the target's top-left (what devices draw in).</summary>
+    public Matrix3x2 WorldToDeviceMatrix
+    {
+        get
+        {
+            var ppu = PixelsPerUnit;
+            var center = PixelRect.Center;
+            var targetHeight = TargetSize.Y;
+            var pos = Transform.Position;
+            return Matrix3x2.CreateTranslation(-pos) * Matrix3x2.CreateScale(ppu, -ppu)
+                   * Matrix3x2.CreateTranslation(center.X, targetHeight - center.Y);
+        }
+    }
+
+    /// <summary>The viewport in target pixels, y down from the top-left.</summary>
+    public Rect DevicePixelRect
+    {
+        get
+        {
+            var px = PixelRect;
+            return new Rect(px.X, TargetSize.Y - px.YMax, px.Width, px.Height);
+        }
+    }
+
+    /// <summary>Draws this camera's view now with <paramref name="renderers"/> (already sorted).</summary>
+    public void Render(IGraphicsDevice device, IReadOnlyList<Renderer> renderers)
+    {
+        var target = TargetTexture?.Native;
+        if (TargetTexture is not null && target is null) return;
+        if (target is not null) device.PushRenderTarget(target);
+        try
+        {
+            var vp = DevicePixelRect;
+            if (vp.Width <= 0 || vp.Height <= 0) return;
+            device.PushClip(vp);
+            try
+            {
+                if (ClearFlags == CameraClearFlags.SolidColor) device.FillRect(vp, BackgroundColor);
+                if (CullingMask == 0 || OrthographicSize <= 0) return;
+                var view = WorldRect;
+                var m = WorldToDeviceMatrix;
+                foreach (var r in renderers)
+                {
+                    if ((CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+                    if (r.WorldBounds is { } b && !Overlaps(view, b)) continue;
+                    try { r.Draw(device, m); }
+                    catch (Exception e) { EngineLog.Exception(e); }
+                }
+            }
+            finally { device.PopClip(); }
+        }
+        finally { if (target is not null) device.PopRenderTarget(); }
+    }
+
+    private static bool Overlaps(Rect view, Rect b) =>
+        b.X <= view.XMax && b.XMax >= view.X && b.Y <= view.YMax && b.YMax >= view.Y;
+}
+
+/// <summary>Draws every enabled camera, lowest depth first, over the renderers of all loaded scenes.</summary>
+public sealed class CameraRenderPass : IRenderPass
+{
+    public static CameraRenderPass Instance { get; } = new();
+
+    private readonly List<Renderer> m_Renderers = new();
+
+    public int Order => 0;
+
+    public void Render(IGraphicsDevice device)
+    {
+        if (Camera.AllCameras.Count == 0) return;
+        CollectRenderers(m_Renderers);
+        foreach (var camera in Camera.AllCameras)
+            if (camera.IsActiveAndEnabled) camera.Render(device, m_Renderers);
+    }
+
+    /// <summary>Active, enabled renderers of every loaded scene, in drawing order: sorting layer, order, then creation.</summary>
+    public static void CollectRenderers(List<Renderer> into)
+    {
+        into.Clear();
+        foreach (var scene in SceneManager.LoadedScenes.Append(SceneManager.PersistentScene))
+            foreach (var root in scene.RootObjects)
+                into.AddRange(root.GetComponentsInChildren<Renderer>());
+        into.RemoveAll(r => !r.IsActiveAndEnabled);
+        var sorted = into.OrderBy(r => SortingLayers.IndexOf(r.SortingLayerName)).ThenBy(r => r.SortingOrder).ThenBy(r => r.InstanceId).ToList();
+        into.Clear();
+        into.AddRange(sorted);
+    }
+}

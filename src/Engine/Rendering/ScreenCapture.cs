@@ -1,0 +1,55 @@
+namespace Brimvale.Engine;
+
+/// <summary>
+/// Writes what the screen shows to a PNG. The request is served once the current frame has been drawn;
+/// a device without pixels (headless) logs a warning instead.
+/// </summary>
+public static class ScreenCapture
+{
+    private static readonly List<(string Path, Action<FramePixels?>? Done)> s_Pending = new();
+
+    static ScreenCapture() => FrameLoop.WorldReset += s_Pending.Clear;
+
+    public static void CaptureScreenshot(string path, Action<FramePixels?>? done = null)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("Screenshot path is empty", nameof(path));
+        s_Pending.Add((path, done));
+    }
+
+    /// <summary>Asks for the pixels of the next drawn frame without writing a file.</summary>
+    public static void ReadPixels(Action<FramePixels?> done) => s_Pending.Add(("", done));
+
+    public static bool HasPending => s_Pending.Count > 0;
+
+    /// <summary>Serves the requests from the frame just drawn; hosts call it after the render pipeline.</summary>
+    public static void ServeRequests(IGraphicsDevice device)
+    {
+        if (s_Pending.Count == 0) return;
+        var requests = s_Pending.ToArray();
+        s_Pending.Clear();
+        FramePixels? pixels = null;
+        try { pixels = device.ReadScreenPixels(); }
+        catch (Exception e) { EngineLog.Exception(e); }
+        foreach (var (path, done) in requests)
+        {
+            if (path.Length > 0)
+            {
+                if (pixels is null) EngineLog.Warning($"Screenshot {path} not written: this host draws no pixels");
+                else
+                {
+                    try
+                    {
+                        pixels.SavePng(path);
+                        EngineLog.Info($"Screenshot written to {path} ({pixels.Width}x{pixels.Height})");
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        EngineLog.Error($"Screenshot {path} cannot be written: {e.Message}");
+                    }
+                }
+            }
+            try { done?.Invoke(pixels); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Brimvale.Engine;
+
+/// <summary>How a sprite renderer reacts to sprite masks.</summary>
+public enum SpriteMaskInteraction { None, VisibleInsideMask, VisibleOutsideMask }
+
+/// <summary>
+/// A world-space masking shape: the rectangle of its sprite (or of <see cref="Size"/> around the object when it
+/// has none) under its transform. Sprite renderers with a mask interaction show only inside, or only outside,
+/// the enabled masks. The board puts one over each hole and over the row above its top.
+/// </summary>
+public sealed class SpriteMask : Behaviour
+{
+    private static readonly List<SpriteMask> s_Active = new();
+
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Size in world units when there is no sprite (centred on the object).</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    public static IReadOnlyList<SpriteMask> Active => s_Active;
+
+    static SpriteMask() => FrameLoop.WorldReset += s_Active.Clear;
+
+    protected override void OnEnable() { if (!s_Active.Contains(this)) s_Active.Add(this); }
+
+    protected override void OnDisable() => s_Active.Remove(this);
+
+    protected override void OnDestroy() => s_Active.Remove(this);
+
+    public Rect LocalBounds => Sprite?.LocalBounds ?? new Rect(-Size.X / 2, -Size.Y / 2, Size.X, Size.Y);
+
+    /// <summary>The mask's corners in world space, counter-clockwise.</summary>
+    public Vector2[] WorldCorners()
+    {
+        var r = LocalBounds;
+        var m = Transform.LocalToWorld;
+        return [Vector2.Transform(r.Min, m), Vector2.Transform(new(r.XMax, r.Y), m), Vector2.Transform(r.Max, m), Vector2.Transform(new(r.X, r.YMax), m)];
+    }
+}

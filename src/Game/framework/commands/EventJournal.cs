@@ -1,0 +1,46 @@
+using Brimvale.Framework.Core;
+
+namespace Brimvale.Framework.Commands;
+
+/// <summary>
+/// The attachment point of a debug viewer of the command pipeline. It announces itself on
+/// "CHANNEL_JOURNAL_CONNECT" when made and whenever "CHANNEL_JOURNAL_REQUEST_CONNECT" asks; it records
+/// nothing itself.
+/// </summary>
+public sealed class EventJournal : IDisposable
+{
+    public static readonly MessageChannel<EventJournal> CHANNEL_JOURNAL_CONNECT = new("CHANNEL_JOURNAL_CONNECT");
+    public static readonly MessageChannel CHANNEL_JOURNAL_REQUEST_CONNECT = new("CHANNEL_JOURNAL_REQUEST_CONNECT");
+
+    // Event records by id, for a viewer to fill; the pipeline leaves it empty.
+    private readonly Dictionary<int, object> m_Events = new();
+
+    public EventJournal()
+    {
+        Messages.Subscribe(CHANNEL_JOURNAL_REQUEST_CONNECT, Connect);
+        Connect();
+    }
+
+    public IReadOnlyDictionary<int, object> Events => m_Events;
+
+    /// <summary>How many times the journal has announced itself.</summary>
+    public int Announcements { get; private set; }
+
+    private void Connect()
+    {
+        Announcements++;
+        Messages.Publish(CHANNEL_JOURNAL_CONNECT, this);
+    }
+
+    public void Dispose() => Messages.Unsubscribe(CHANNEL_JOURNAL_REQUEST_CONNECT, Connect);
+}
+
+/// <summary>Holds the process-wide journal, made the first time a processor handles an event.</summary>
+public static class SlotEventJournal
+{
+    private static EventJournal? s_Journal;
+
+    public static EventJournal Journal => s_Journal ??= new EventJournal();
+
+    public static int GetUniqueId() => 0;
+}

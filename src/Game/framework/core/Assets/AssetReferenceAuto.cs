@@ -1,0 +1,153 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Brimvale.Framework.Core;
+
+/// <summary>The counting side of an asset reference, driven by <see cref="AssetLoadingExtensions"/>.</summary>
+public interface IAssetReference
+{
+    /// <summary>A loader has begun a load through this reference.</summary>
+    void StartLoading();
+
+    /// <summary>A load finished and the asset went to one more holder; <paramref name="dataLoad"/>: this loader started the platform load.</summary>
+    void Loaded(bool dataLoad);
+}
+
+/// <summary>
+/// The holder count of one counting reference. Several holders share one platform load; the load is let go
+/// when the last holder releases it. The count never goes below zero: a release without a holder is a bug of
+/// the caller, and honouring it would free an asset that a later holder still uses.
+/// </summary>
+internal struct AssetHolderCount
+{
+    public int References;
+    public bool LoadedFlag;
+    public int Loading;
+
+    public void StartLoading() => Loading++;
+
+    public void Loaded(bool dataLoad)
+    {
+        References++;
+        if (dataLoad) LoadedFlag = true;
+        Loading--;
+    }
+
+    /// <summary>True when the platform load should be freed now.</summary>
+    public bool Release(AssetReference owner)
+    {
+        if (References <= 0)
+        {
+            EngineLog.Warning($"Asset '{owner.AssetPath}' released more often than it was loaded; the extra release is ignored");
+            return false;
+        }
+        References--;
+        if (References > 0 || !LoadedFlag) return false;
+        LoadedFlag = false;
+        return true;
+    }
+
+    public bool ReleaseForced()
+    {
+        References = 0;
+        if (!LoadedFlag) return false;
+        LoadedFlag = false;
+        return true;
+    }
+}
+
+/// <summary>
+/// An asset reference (templates, scenes, clips) that counts its holders, so one load serves them all and
+/// the asset goes only when the last holder has released it. Stored as its path text.
+/// </summary>
+[Serializable]
+[JsonConverter(typeof(AssetReferenceAutoJsonConverter))]
+public class AssetReferenceAuto : AssetReference, IAssetReference
+{
+    [NonSerialized] private AssetHolderCount m_Count;
+
+    public AssetReferenceAuto() { }
+
+    public AssetReferenceAuto(string assetPath) : base(assetPath) { }
+
+    /// <summary>Holders that received the asset and have not released it.</summary>
+    public int References => m_Count.References;
+
+    /// <summary>Whether the reference holds a platform load that one of the loaders started.</summary>
+    public bool IsLoadedByLoader => m_Count.LoadedFlag;
+
+    /// <summary>Loads begun through the loaders and not yet completed.</summary>
+    public int LoadingCount => m_Count.Loading;
+
+    public string Path => AssetPath;
+
+    public bool IsSet => AssetPath.Length > 0;
+
+    /// <summary>One holder lets the asset go; the last one frees the load.</summary>
+    public override void ReleaseAsset()
+    {
+        if (m_Count.Release(this)) base.ReleaseAsset();
+    }
+
+    /// <summary>Every holder lets the asset go at once.</summary>
+    public void ReleaseAssetForced()
+    {
+        if (m_Count.ReleaseForced()) base.ReleaseAsset();
+    }
+
+    public void StartLoading() => m_Count.StartLoading();
+
+    public void Loaded(bool dataLoad) => m_Count.Loaded(dataLoad);
+}
+
+/// <summary>A sprite reference that counts its holders like <see cref="AssetReferenceAuto"/>.</summary>
+[Serializable]
+[JsonConverter(typeof(AssetReferenceAutoJsonConverter))]
+public class AssetReferenceSpriteAuto : AssetReferenceT<UISprite>, IAssetReference
+{
+    [NonSerialized] private AssetHolderCount m_Count;
+
+    public AssetReferenceSpriteAuto() { }
+
+    public AssetReferenceSpriteAuto(string assetPath) : base(assetPath) { }
+
+    public int References => m_Count.References;
+
+    public bool IsLoadedByLoader => m_Count.LoadedFlag;
+
+    public string Path => AssetPath;
+
+    public bool IsSet => AssetPath.Length > 0;
+
+    public override void ReleaseAsset()
+    {
+        if (m_Count.Release(this)) base.ReleaseAsset();
+    }
+
+    public void StartLoading() => m_Count.StartLoading();
+
+    public void Loaded(bool dataLoad) => m_Count.Loaded(dataLoad);
+}
+
+/// <summary>
+/// The engine's stored form (the path text), and also the {"m_Path": ...} that earlier settings files hold.
+/// </summary>
+public sealed class AssetReferenceAutoJsonConverter : JsonConverter
+{
+    private static readonly AssetReferenceJsonConverter s_Engine = new();
+
+    public override bool CanConvert(Type objectType) => typeof(AssetReference).IsAssignableFrom(objectType);
+
+    public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
+    {
+        var token = JToken.Load(reader);
+        if (token is JObject { Count: 1 } old && old["m_Path"] is { Type: JTokenType.String } path) token = path;
+        using var tokenReader = token.CreateReader();
+        tokenReader.Read();
+        return s_Engine.ReadJson(tokenReader, objectType, existingValue, serializer);
+    }
+
+    public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer) => s_Engine.WriteJson(writer, value, serializer);
+}

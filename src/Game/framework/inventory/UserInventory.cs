@@ -1,0 +1,204 @@
+using Brimvale.Framework.Core;
+using Brimvale.Framework.UserData;
+
+namespace Brimvale.Framework.Inventory;
+
+/// <summary>Hands out item UIDs: the lowest non-negative int not in use.</summary>
+public sealed class InventoryUniqueIDHelper
+{
+    private const int k_Capacity = 1024;
+
+    private static InventoryUniqueIDHelper? m_Instance;
+
+    // Kept in ascending order.
+    private readonly List<int> m_UsedIDs = new(k_Capacity);
+
+    /// <summary>The allocator constructed last is the one in use.</summary>
+    public InventoryUniqueIDHelper() => m_Instance = this;
+
+    private static List<int> Used => (m_Instance ?? new InventoryUniqueIDHelper()).m_UsedIDs;
+
+    public static void RegisterAllItems(ICollection<InventoryItem> values)
+    {
+        foreach (var item in values) Used.Add(item.ItemUID);
+        Used.Sort();
+    }
+
+    public static void Reset() => Used.Clear();
+
+    public static int GetItemUID()
+    {
+        var used = Used;
+        var uid = 0;
+        while (uid < used.Count && used[uid] == uid) uid++;
+        used.Add(uid);
+        used.Sort();
+        return uid;
+    }
+
+    public static void ReturnUID(int UID)
+    {
+        Used.Remove(UID);
+        Used.Sort();
+    }
+
+    public static IReadOnlyList<int> UsedIDs => Used;
+}
+
+/// <summary>
+/// All inventory modules by category and all items by UID: adds (stacking where the kind allows),
+/// consumes and deletes items. Every change marks the changed module dirty.
+/// </summary>
+public class UserInventory
+{
+    private readonly InventoryUniqueIDHelper m_Helper = new();
+    private readonly Dictionary<int, InventoryItem> m_LookUpTable = new(1024);
+    private readonly Dictionary<int, InventoryBase> m_Inventories = new(8);
+
+    /// <summary>Indexes the modules of the provider (document order) and their items.</summary>
+    public void Initialize(IUserDataProvider userDataProvider)
+    {
+        m_Inventories.Clear();
+        m_LookUpTable.Clear();
+        InventoryUniqueIDHelper.Reset();
+        var modules = userDataProvider.GetLocator().GetAll<InventoryBase>(true)!;
+        foreach (var module in modules) m_Inventories.Add(module.Category, module);
+        foreach (var module in modules)
+        {
+            foreach (var item in module.GetAllItems())
+            {
+                item.Initialize();
+                m_LookUpTable.Add(item.ItemUID, item);
+            }
+        }
+        InventoryUniqueIDHelper.RegisterAllItems(m_LookUpTable.Values);
+    }
+
+    public virtual InventoryItem? GetItem(int uid) => m_LookUpTable.GetValueOrDefault(uid);
+
+    public virtual InventoryItem? GetFirstItemByID(int category, ItemSettingsID settingId) => Module(category).GetFirstItem(settingId);
+
+    public virtual int GetItemCount() => 0;
+
+    public virtual InventoryItem[] GetItems(int itemCategory, bool filterCount)
+    {
+        var items = Module(itemCategory).GetAllItems();
+        return filterCount ? Array.FindAll(items, i => InventoryExtension.GetCount(i) > 0) : items;
+    }
+
+    public void ItemChanged(InventoryItem item) => Module(item.Category).ItemChanged();
+
+    /// <summary>
+    /// Takes <paramref name="count"/> from an item. False, with nothing changed, when the item is missing,
+    /// holds fewer, the count is negative, or more than one is asked of an item that does not stack.
+    /// </summary>
+    public bool ConsumeItem(int UID, int count)
+    {
+        var item = GetItem(UID);
+        if (count < 0)
+        {
+            Log.Error($"Removing {count} is not allowed. Item {item}");
+            return false;
+        }
+        if (count == 0)
+        {
+            Log.Warning($"Removing {count} is unnecessary. Item {item}");
+            return true;
+        }
+        if (item is null) return false;
+        if (item is IStackableItem stack)
+        {
+            var have = stack.GetCount();
+            if (have < count) return false;
+            stack.SetCount(have - count);
+            ItemChanged(item);
+            if (have - count == 0) DeleteItem(UID);
+            return true;
+        }
+        if (count > 1)
+        {
+            Log.Error($"Item {item} is not stackable but you are requesting to consume more items {count}");
+            return false;
+        }
+        DeleteItem(UID);
+        return true;
+    }
+
+    /// <summary>
+    /// Creates an item from the record and stores it, or merges it into the stack of its id. Returns
+    /// (true, the new item) or (false, the stack it was merged into); (false, null) when nothing was made.
+    /// </summary>
+    public (bool added, InventoryItem? item) AddItem(InventoryItemCreateData item, bool allowZeroCount)
+    {
+        var settings = item.Sid.GetSettings()
+            ?? throw new InvalidOperationException($"UserInventory.AddItem: {item} names no item settings!!!");
+        var uid = InventoryUniqueIDHelper.GetItemUID();
+        var created = CreateItem(settings.Category, item, uid);
+        if (created is null)
+        {
+            InventoryUniqueIDHelper.ReturnUID(uid);
+            return (false, null);
+        }
+        return AddToInventoryInternal(created);
+    }
+
+    public InventoryItem? CreateItem(int category, InventoryItemCreateData itemCreateData, int itemUid)
+    {
+        var item = Module(category).CreateItem(itemCreateData, itemUid);
+        item?.Initialize();
+        return item;
+    }
+
+    public (bool added, InventoryItem item) AddToInventoryInternal(InventoryItem newItem)
+    {
+        var result = Module(newItem.Category).AddItem(newItem);
+        if (result.added)
+        {
+            newItem.Initialize();
+            m_LookUpTable.Add(newItem.ItemUID, newItem);
+        }
+        else
+        {
+            InventoryUniqueIDHelper.ReturnUID(newItem.ItemUID);
+        }
+        return result;
+    }
+
+    public int[] GetAllUIDs() => m_LookUpTable.Keys.ToArray();
+
+    public bool HasItem(int category, ItemSettingsID settingId) => GetFirstItemByID(category, settingId) is not null;
+
+    /// <summary>A stack holds at least <paramref name="count"/>; an item that does not stack answers only a count of 1.</summary>
+    public bool HasEnoughItems(int category, ItemSettingsID settingId, int count)
+    {
+        var item = GetFirstItemByID(category, settingId);
+        if (item is null) return false;
+        return item is IStackableItem stack ? stack.GetCount() >= count : count == 1;
+    }
+
+    public int GetFirstItemUIDByID(int category, ItemSettingsID settingId) => Module(category).GetFirstItemUid(settingId);
+
+    public int[] GetItemLimitedCategories() => [0];
+
+    /// <summary>Deletes every item whose module allows removal.</summary>
+    public void DeleteAllItems()
+    {
+        foreach (var uid in m_LookUpTable.Keys.ToArray()) DeleteItem(uid);
+    }
+
+    public void DeleteItem(int UID)
+    {
+        var item = m_LookUpTable.TryGetValue(UID, out var found)
+            ? found
+            : throw new KeyNotFoundException($"UserInventory.DeleteItem: no item with UID {UID}!!!");
+        var module = Module(item.Category);
+        if (!module.CanRemoveItems() || !module.RemoveItem(UID)) return;
+        m_LookUpTable.Remove(UID);
+        InventoryUniqueIDHelper.ReturnUID(UID);
+    }
+
+    private InventoryBase Module(int category) =>
+        m_Inventories.TryGetValue(category, out var module)
+            ? module
+            : throw new KeyNotFoundException($"UserInventory: there is no inventory module of category {category}!!!");
+}

@@ -1,0 +1,298 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Core;
+using Brimvale.Services.Online;
+
+namespace Brimvale.Framework.UserData;
+
+/// <summary>The user as the start flow sees it: its module locator, loading and migration.</summary>
+public interface IUser
+{
+    ILocator<object> GetDataLocator();
+    Task Load();
+    void Migrate(IContext gameContext);
+}
+
+/// <summary>A complete save document waiting for upload, with its save counter.</summary>
+public sealed class UserSaveRequest
+{
+    public readonly string Data;
+    public readonly int Version;
+
+    public UserSaveRequest(string json, int version)
+    {
+        Data = json;
+        Version = version;
+    }
+}
+
+/// <summary>
+/// Owns the player's save document "UserDataV2". At start-up it loads the newest readable copy (the
+/// remote one, the local file, or the local file's previous or unfinished copy); afterwards every save
+/// rewrites the local file atomically and, throttled, queues the same document for upload. One upload
+/// runs at a time and always sends the newest queued document.
+/// </summary>
+public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IUser
+{
+    public static readonly string UserDataKey = "UserDataV2";
+
+    private const double k_FirstUploadTime = 60;
+    private const double k_UploadPeriod = 120;
+    private const int k_RequestCapacity = 8;
+
+    protected IUserDatabaseProvider? m_UserDatabaseProvider;
+    protected int m_CloudVersion = -1;
+    protected readonly List<UserSaveRequest> m_SaveRequests = new(k_RequestCapacity);
+    protected bool m_UploadRunning;
+    protected double m_NextUploadTime = k_FirstUploadTime;
+    protected IContext? m_Context;
+    private ICrashService? m_CrashService;
+    // The local file was found damaged at load: the next write must not keep it as the previous copy.
+    private bool m_LocalFileDamaged;
+
+    public static string GetUserDataKey() => UserDataKey;
+
+    /// <summary>The save counter of the document last known to be in the remote copy.</summary>
+    public int CloudVersion => m_CloudVersion;
+
+    public bool IsUploadRunning => m_UploadRunning;
+
+    void IInitializeWithContext<IContext>.Initialize(IContext context)
+    {
+        m_Context = context;
+        m_UserDatabaseProvider = context.Services?.Get<IUserDatabaseProvider>();
+        m_CrashService = context.Services?.Get<ICrashService>();
+        Initialize(context);
+    }
+
+    void IInitializeWithContext<IContext>.DeInitialize() => DeInitialize();
+
+    public ILocator<object> GetDataLocator() => GetDataModules().GetLocator();
+
+    /// <summary>The live data manager.</summary>
+    public abstract DataManager GetDataModules();
+
+    /// <summary>A new, empty data manager of the same kind.</summary>
+    public abstract DataManager CreateDataModules();
+
+    protected virtual void Initialize(IContext context) { }
+
+    protected virtual void DeInitialize() { }
+
+    /// <summary>Fills a new player's data and saves it, forced.</summary>
+    protected abstract void AddFirstUserData();
+
+    protected abstract void SetupDatabaseProvider(IUserDatabaseProvider databaseProvider);
+
+    protected abstract void InitializeData(IUserDataProvider userDataProvider, IContext context);
+
+    protected abstract void MigrateData(IContext gameContext);
+
+    protected abstract void PrepareForSave();
+
+    /// <summary>Called once a save document is safely in the local file.</summary>
+    protected virtual void OnLocalSaveWritten() { }
+
+    public async Task Load()
+    {
+        string? remote = null;
+        if (m_UserDatabaseProvider is not null) remote = await m_UserDatabaseProvider.LoadUserData();
+        var document = ChooseDocument(remote, out var remoteVersion);
+        if (document is not null) ObjectSerializer.FromJsonOverwrite(document, GetDataModules());
+        InitUser(document is null);
+        m_CloudVersion = remoteVersion;
+    }
+
+    public void Migrate(IContext gameContext)
+    {
+        GetDataModules().MigrateUser(gameContext);
+        MigrateData(gameContext);
+    }
+
+    protected void InitUser(bool createNew)
+    {
+        var context = m_Context ?? throw new InvalidOperationException("BaseUser: Load is called before Initialize!!!");
+        var manager = GetDataModules();
+        manager.Load(this);
+        InitializeData(manager, context);
+        if (createNew) AddFirstUserData();
+    }
+
+    public virtual void Save(bool forced)
+    {
+        var provider = m_UserDatabaseProvider;
+        if (provider is not null && !provider.CanSave()) return;
+        PrepareForSave();
+        var manager = GetDataModules();
+        if (!manager.Save(true)) return;
+        manager.IncrementVersion();
+        if (provider is not null) SetupDatabaseProvider(provider);
+
+        var now = Time.RealtimeSinceStartup;
+        var json = ObjectSerializer.ToJson(manager);
+        var upload = provider is not null && provider.CanUpload() && (forced || now > m_NextUploadTime);
+        if (upload)
+        {
+            m_SaveRequests.Add(new UserSaveRequest(json, manager.GetVersion()));
+            m_NextUploadTime = now + k_UploadPeriod;
+        }
+        WriteLocal(json);
+        if (upload && !m_UploadRunning) UploadData().Forget();
+    }
+
+    private void WriteLocal(string json)
+    {
+        try
+        {
+            LocalDataUtility.Save(json, UserDataKey, keepPrevious: !m_LocalFileDamaged);
+            m_LocalFileDamaged = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The previous file stays whole (the write is atomic); the next save tries again.
+            Report(e, "UserData: the save file could not be written!!!");
+            return;
+        }
+        OnLocalSaveWritten();
+    }
+
+    /// <summary>Sends queued documents, newest only, until the queue is empty; nobody awaits it.</summary>
+    protected async Task UploadData()
+    {
+        if (m_UploadRunning) return;
+        m_UploadRunning = true;
+        try
+        {
+            var request = TakeNewestRequest();
+            while (request is not null)
+            {
+                if (request.Version <= m_CloudVersion)
+                {
+                    // The remote copy already holds this document or a newer one: never replace it.
+                    Log.Error($"Wrong user versions!!! {m_CloudVersion} >= {request.Version}");
+                }
+                else if (await m_UserDatabaseProvider!.SaveUserData(request.Data))
+                {
+                    m_CloudVersion = request.Version;
+                }
+                request = TakeNewestRequest();
+            }
+        }
+        catch (Exception e)
+        {
+            // The failed document is not retried: the next upload sends a newer complete one.
+            Report(e, "UserData: the upload failed!!!");
+        }
+        finally
+        {
+            m_UploadRunning = false;
+        }
+    }
+
+    private UserSaveRequest? TakeNewestRequest()
+    {
+        if (m_SaveRequests.Count == 0) return null;
+        var request = m_SaveRequests[^1];
+        m_SaveRequests.Clear();
+        return request;
+    }
+
+    // ---- choosing the document to load ----
+
+    private sealed record Candidate(string Text, int Version, string Source);
+
+    /// <summary>
+    /// The newest readable document, or null for a new player (nothing stored anywhere). The local side
+    /// offers the file, the unfinished copy of an interrupted save and the previous copy; the remote copy
+    /// wins unless a local one is strictly newer. When something is stored but nothing can be read, the
+    /// load fails and every file is left as it is.
+    /// </summary>
+    private string? ChooseDocument(string? remoteText, out int remoteVersion)
+    {
+        remoteVersion = 0;
+        Exception? failure = null;
+        Candidate? remote = null;
+        if (!string.IsNullOrWhiteSpace(remoteText))
+        {
+            remote = TryRead(remoteText, "the remote copy", ref failure);
+            if (remote is not null) remoteVersion = remote.Version;
+        }
+
+        Candidate? local = null;
+        var mainFile = LocalDataUtility.GetPath(UserDataKey);
+        m_LocalFileDamaged = false;
+        foreach (var path in LocalCopies())
+        {
+            if (!File.Exists(path)) continue;
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"UserData: {path} cannot be read ({e.Message})");
+                failure ??= e;
+                if (path == mainFile) m_LocalFileDamaged = true;
+                continue;
+            }
+            var candidate = TryRead(text, path, ref failure);
+            if (candidate is null && path == mainFile) m_LocalFileDamaged = true;
+            if (candidate is not null && (local is null || candidate.Version > local.Version)) local = candidate;
+        }
+
+        if (remote is null && local is null)
+        {
+            if (failure is null) return null;
+            throw new InvalidDataException("UserData: no stored copy of the user data can be read!!! Nothing was overwritten.", failure);
+        }
+        var chosen = local is not null && (remote is null || local.Version > remote.Version) ? local : remote!;
+        if (failure is not null) Log.Warning($"UserData: loading {chosen.Source} (m_Ver {chosen.Version})");
+        return chosen.Text;
+    }
+
+    private static IEnumerable<string> LocalCopies()
+    {
+        yield return LocalDataUtility.GetPath(UserDataKey);
+        yield return LocalDataUtility.GetUnfinishedCopyPath(UserDataKey);
+        yield return LocalDataUtility.GetPreviousCopyPath(UserDataKey);
+    }
+
+    /// <summary>Reads a document into a scratch manager and unpacks every module: only a wholly readable document counts.</summary>
+    private Candidate? TryRead(string text, string source, ref Exception? failure)
+    {
+        try
+        {
+            var probe = CreateDataModules();
+            ObjectSerializer.FromJsonOverwrite(text, probe);
+            probe.Load(null);
+            return new Candidate(text, probe.GetVersion(), source);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"UserData: {source} cannot be read ({e.GetType().Name}: {e.Message})");
+            failure ??= e;
+            return null;
+        }
+    }
+
+    private void Report(Exception e, string message)
+    {
+        if (m_CrashService is not null) m_CrashService.LogException(e, message);
+        else Log.Error($"{message} {e}");
+    }
+}
+
+/// <summary>Debug only: keeps a reference to the user on an object that survives scene loads, for inspection.</summary>
+public sealed class UserDebug : ScriptBehaviour
+{
+    public BaseUser? User;
+
+    public static UserDebug CreateDebug(BaseUser user)
+    {
+        var go = new GameObject("UserDebug");
+        EngineObject.DontDestroyOnLoad(go);
+        var debug = go.AddComponent<UserDebug>();
+        debug.User = user;
+        return debug;
+    }
+}

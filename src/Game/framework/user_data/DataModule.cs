@@ -1,0 +1,46 @@
+using Brimvale.Framework.Core;
+
+namespace Brimvale.Framework.UserData;
+
+/// <summary>The manager that owns the live modules: their locator, and the way to ask for a user save.</summary>
+public interface IUserDataProvider
+{
+    ILocator<object> GetLocator();
+    void Save();
+}
+
+/// <summary>Implemented by a module of payload version 2 or higher: fills itself from the previous version's module.</summary>
+public interface IDataMigration
+{
+    void MigrateData(DataModule oldData);
+}
+
+/// <summary>Implemented by the user: writes the whole save document.</summary>
+public interface IUserSave
+{
+    void Save(bool forced);
+}
+
+/// <summary>
+/// Base of every saved user-data module. Its serialised fields are its saved state; this base adds none.
+/// A module changes its own fields, then either marks itself dirty (saved with the next user save) or
+/// saves (a user save now).
+/// </summary>
+public class DataModule
+{
+    [NonSerialized] protected IUserDataProvider? m_UserDataProvider;
+
+    public bool Dirty { get; set; }
+
+    public virtual void Initialize(IUserDataProvider userDataProvider) => m_UserDataProvider = userDataProvider;
+
+    public virtual void Save()
+    {
+        Dirty = true;
+        m_UserDataProvider?.Save();
+    }
+
+    public void MarkAsDirty() => Dirty = true;
+
+    public void MarkAsSaved() => Dirty = false;
+}

@@ -1,0 +1,193 @@
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.UserData;
+using Brimvale.Framework.Values;
+using Brimvale.Services.Audio;
+
+namespace Brimvale.Game.Data;
+
+public interface IGameVersion
+{
+    /// <summary>(major, minor, patch).</summary>
+    Vector3Int GetVersion();
+
+    int GetBuildVersion();
+}
+
+public interface IFriendInviteUserData
+{
+    void SetRewardClaimed(DateTime now);
+    int RewardClaimedCount();
+    DateTime RewardClaimedLastTime();
+}
+
+/// <summary>Player-wide switches and counters that belong to no other module (save document key "Common").</summary>
+public class CommonData : DataModule, IGameVersion, IFriendInviteUserData
+{
+    public bool m_PrivacyPolicySeen;
+    public bool m_MusicEnabled = true;
+    public bool m_SoundEnabled = true;
+    public CVector4Int m_V = new(0, 0, 0, 0);
+    public CInt32 m_RateUsApp = new(0);
+    public CInt32 m_FIRC = new(0);
+    public CDateTime m_LFIR = new(0L);
+    public WonderSettingId m_LPW = new();
+    public CVector4Int m_CV = new(1, 0, 0, 0);
+
+    public virtual Vector3Int GetVersion() => m_V.ToVector3Int();
+
+    public virtual int GetBuildVersion() => m_V.Get3();
+
+    public virtual void SetRewardClaimed(DateTime now)
+    {
+        m_FIRC.Add(1);
+        m_LFIR = new CDateTime(now);
+    }
+
+    public virtual int RewardClaimedCount() => m_FIRC.Get();
+
+    public virtual DateTime RewardClaimedLastTime() => m_LFIR.DateTime;
+
+    public void SetSeenPrivacyPolicy()
+    {
+        m_PrivacyPolicySeen = true;
+        MarkAsDirty();
+    }
+
+    public bool GetSeenPrivacyPolicy() => m_PrivacyPolicySeen;
+
+    public void SetMusicState(bool state)
+    {
+        m_MusicEnabled = state;
+        MarkAsDirty();
+    }
+
+    public bool GetMusicState() => m_MusicEnabled;
+
+    public void SetSoundState(bool state)
+    {
+        m_SoundEnabled = state;
+        MarkAsDirty();
+    }
+
+    public bool GetSoundState() => m_SoundEnabled;
+
+    public void SetVersion(CVector4Int newVersion)
+    {
+        m_V = new CVector4Int(newVersion.Get0(), newVersion.Get1(), newVersion.Get2(), newVersion.Get3());
+        MarkAsDirty();
+    }
+
+    public void RateUsCalled()
+    {
+        m_RateUsApp.Add(1);
+        MarkAsDirty();
+    }
+
+    public int GetRateUsCount() => m_RateUsApp.Get();
+
+    /// <summary>Not marked dirty: the caller saves.</summary>
+    public void SetLastPlayedWonder(Guid lastWonder) => m_LPW = new WonderSettingId(lastWonder);
+
+    public WonderSettingId GetLastPlayedWonder() => m_LPW;
+
+    public void SetUserCreated(CVector4Int version)
+    {
+        m_CV = new CVector4Int(version.Get0(), version.Get1(), version.Get2(), version.Get3());
+        MarkAsDirty();
+    }
+
+    public Vector3Int GetCreatedVersion() => m_CV.ToVector3Int();
+}
+
+public sealed class CommonDataLoader : DataModuleLoader<CommonData>;
+
+/// <summary>Finished levels and the marker of statistics taken over from an earlier release (save document key "Stat").</summary>
+public class StatisticsData : DataModule
+{
+    /// <summary>Component 0: finished levels; component 3: 1 when taken over by the legacy migration.</summary>
+    public CVector4Int L = new(0, 0, 0, 0);
+    public CVector4Int m_V = new(0, 0, 0, 0);
+
+    public void LevelFinished() => L.Add0(1);
+
+    public int GetLevelFinished() => L.Get0();
+
+    public void Migrated(Vector3Int newVersion)
+    {
+        m_V = new CVector4Int(newVersion.X, newVersion.Y, newVersion.Z, 0);
+        L.Set3(1);
+    }
+
+    public bool IsMigrated() => L.Get3() == 1;
+}
+
+public sealed class StatisticsDataLoader : DataModuleLoader<StatisticsData>;
+
+/// <summary>Counts finished levels; booster buttons read the count to unlock boosters.</summary>
+public class StatisticService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+{
+    private StatisticsData? m_Data;
+
+    public void Initialize(IContext context) { }
+
+    public void DeInitialize() { }
+
+    public void OnStart(IContext context) => m_Data = context.UserData?.Get<StatisticsData>();
+
+    public void OnFinish(IContext context) { }
+
+    /// <summary>One won level: counted and saved (a user save that is not forced).</summary>
+    public void LevelFinished()
+    {
+        Data.LevelFinished();
+        Data.Save();
+    }
+
+    public int GetLevelFinished() => Data.GetLevelFinished();
+
+    private StatisticsData Data => m_Data ?? throw new InvalidOperationException("StatisticService is used before it started!!!");
+}
+
+/// <summary>The music and sound switches: kept in the common data and applied to the audio manager.</summary>
+public class OptionsService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+{
+    private AudioManager? m_AudioManager;
+    private CommonData? m_CommonData;
+
+    public void Initialize(IContext context) => m_AudioManager = context.Services?.Get<AudioManager>();
+
+    public void DeInitialize() { }
+
+    public void OnStart(IContext context)
+    {
+        m_CommonData = context.UserData?.Get<CommonData>();
+        m_AudioManager?.SetMuteMusic(!Data.GetMusicState());
+        m_AudioManager?.SetMuteSound(!Data.GetSoundState());
+    }
+
+    public void OnFinish(IContext context) { }
+
+    public bool GetMusicState() => Data.GetMusicState();
+
+    public bool GetSoundState() => Data.GetSoundState();
+
+    public void SetMusicState(bool state)
+    {
+        Data.SetMusicState(state);
+        m_AudioManager?.SetMuteMusic(!state);
+    }
+
+    public void SetSoundState(bool state)
+    {
+        Data.SetSoundState(state);
+        m_AudioManager?.SetMuteSound(!state);
+    }
+
+    /// <summary>The new state is the argument, not the inverse of the old one.</summary>
+    public void ToggleMusicState(bool state) => SetMusicState(state);
+
+    public void ToggleSoundState(bool state) => SetSoundState(state);
+
+    private CommonData Data => m_CommonData ?? throw new InvalidOperationException("OptionsService is used before it started!!!");
+}

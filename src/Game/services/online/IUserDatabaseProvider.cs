@@ -1,0 +1,20 @@
+namespace Brimvale.Services.Online;
+
+/// <summary>The remote copy of the player's save document: one JSON text per player in the user database.</summary>
+public interface IUserDatabaseProvider
+{
+    /// <summary>The stored document, or null when the player is not signed in or nothing is stored; fails when the read fails.</summary>
+    Task<string?> LoadUserData();
+
+    /// <summary>
+    /// Stores the document as the player's remote copy. True when it was stored; false when nothing was
+    /// written (no sign-in possible, debug mode). Fails when the write fails.
+    /// </summary>
+    Task<bool> SaveUserData(string json);
+
+    /// <summary>False while saving must not happen at all (the account is being deleted).</summary>
+    bool CanSave();
+
+    /// <summary>Whether a save may go to the remote copy now.</summary>
+    bool CanUpload();
+}

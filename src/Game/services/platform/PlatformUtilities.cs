@@ -1,0 +1,47 @@
+using Brimvale.Platform;
+
+namespace Brimvale.Services.Platform;
+
+/// <summary>
+/// The first game service: the door to the device's outside services. Every service that talks to the
+/// platform fetches this one in its initialise step and uses <see cref="Platform"/>.
+/// </summary>
+public class PlatformUtilities
+{
+    private static LocalPlatform? s_DefaultPlatform;
+
+    // A new object world (a new run, a new test) gets a new platform over the data folder of that moment.
+    static PlatformUtilities() => Brimvale.Engine.FrameLoop.WorldReset += () =>
+    {
+        s_DefaultPlatform?.Dispose();
+        s_DefaultPlatform = null;
+    };
+
+    public PlatformUtilities() : this(DefaultPlatform) { }
+
+    public PlatformUtilities(LocalPlatform platform) => Platform = platform;
+
+    /// <summary>
+    /// The platform new roots are made with: the local stand-ins over the persistent data folder unless the
+    /// host or a test sets another.
+    /// </summary>
+    public static LocalPlatform DefaultPlatform
+    {
+        get => s_DefaultPlatform ??= new LocalPlatform(preferences: new EnginePreferences());
+        set => s_DefaultPlatform = value;
+    }
+
+    public LocalPlatform Platform { get; }
+}
+
+/// <summary>The outside services' slice of the engine's preference store.</summary>
+public sealed class EnginePreferences : IPreferenceStore
+{
+    public bool HasKey(string key) => Brimvale.Engine.Preferences.HasKey(key);
+    public string GetString(string key, string defaultValue = "") => Brimvale.Engine.Preferences.GetString(key, defaultValue);
+    public void SetString(string key, string value) => Brimvale.Engine.Preferences.SetString(key, value);
+    public int GetInt(string key, int defaultValue = 0) => Brimvale.Engine.Preferences.GetInt(key, defaultValue);
+    public void SetInt(string key, int value) => Brimvale.Engine.Preferences.SetInt(key, value);
+    public void DeleteKey(string key) => Brimvale.Engine.Preferences.DeleteKey(key);
+    public void Save() => Brimvale.Engine.Preferences.Save();
+}

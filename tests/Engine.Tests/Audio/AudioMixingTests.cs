@@ -1,0 +1,135 @@
+using Brimvale.Engine;
+
+namespace Brimvale.Engine.Tests.Audio;
+
+public class AudioMixingTests
+{
+    /// <summary>A constant-value mono clip: every mixed sample shows which clip played it.</summary>
+    private static AudioClip Dc(string name, float value, int frames) => new(name, 1, AudioEngine.SampleRate, Enumerable.Repeat(value, frames).ToArray());
+
+    private static float[] Mix(int frames)
+    {
+        var buf = new float[frames * 2];
+        AudioEngine.Mix(buf);
+        return buf;
+    }
+
+    private static AudioSource Source(AudioClip clip)
+    {
+        var s = new GameObject("Source").AddComponent<AudioSource>();
+        s.Clip = clip;
+        return s;
+    }
+
+    [Fact]
+    public void A_clip_scheduled_at_the_end_of_another_follows_it_without_a_gap()
+    {
+        new HeadlessHost();
+        var first = Source(Dc("a", 0.25f, 1000));
+        var second = Source(Dc("b", 0.5f, 1000));
+        var start = AudioEngine.DspTime + 0.01;
+        first.PlayScheduled(start);
+        second.PlayScheduled(start + first.Clip!.Length);
+        var startFrame = (int)Math.Round(start * AudioEngine.SampleRate);
+        var mix = Mix(startFrame + 2500);
+        Assert.Equal(0f, mix[(startFrame - 1) * 2]);
+        Assert.Equal(0.25f, mix[startFrame * 2]);
+        Assert.Equal(0.25f, mix[(startFrame + 999) * 2]);
+        Assert.Equal(0.5f, mix[(startFrame + 1000) * 2]);
+        Assert.Equal(0.5f, mix[(startFrame + 1999) * 2 + 1]);
+        Assert.Equal(0f, mix[(startFrame + 2000) * 2]);
+        Assert.False(first.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(-6.0206f, 0.5f)]
+    [InlineData(-80f, 0f)]
+    [InlineData(-100f, 0f)]
+    public void Exposed_mixer_volumes_in_decibels_scale_the_sources_routed_through_them(float db, float gain)
+    {
+        new HeadlessHost();
+        var mixer = AudioMixer.Default;
+        Assert.True(mixer.SetFloat("MusicVolume", db));
+        var s = Source(Dc("m", 0.8f, 100));
+        s.OutputAudioMixerGroup = mixer.FindGroup("Music");
+        s.Play();
+        Assert.Equal(0.8f * gain, Mix(10)[0], 3);
+        Assert.True(mixer.GetFloat("MusicVolume", out var back));
+        Assert.Equal(db, back);
+    }
+
+    [Fact]
+    public void Parent_groups_multiply_and_unknown_parameters_are_refused()
+    {
+        new HeadlessHost();
+        var mixer = new AudioMixer("Test");
+        var music = mixer.AddGroup("Music");
+        mixer.ExposeVolume("Master", mixer.Master);
+        mixer.ExposeVolume("Music", music);
+        mixer.SetFloat("Master", -6.0206f);
+        mixer.SetFloat("Music", -6.0206f);
+        Assert.Equal(0.25f, music.Gain, 3);
+        Assert.False(mixer.SetFloat("Nope", 0));
+        Assert.False(mixer.GetFloat("Nope", out _));
+        Assert.True(mixer.ClearFloat("Music"));
+        Assert.Equal(0.5f, music.Gain, 3);
+        Assert.Throws<ArgumentException>(() => mixer.AddGroup("Music"));
+    }
+
+    [Fact]
+    public void Pause_holds_the_position_loop_wraps_and_stop_silences()
+    {
+        new HeadlessHost();
+        var ramp = new AudioClip("ramp", 1, AudioEngine.SampleRate, Enumerable.Range(0, 100).Select(i => i / 100f).ToArray());
+        var s = Source(ramp);
+        s.Loop = true;
+        s.Play();
+        Mix(40);
+        s.Pause();
+        Assert.False(s.IsPlaying);
+        Assert.Equal(0f, Mix(50)[0]);
+        s.UnPause();
+        Assert.Equal(0.40f, Mix(1)[0], 4);
+        Mix(59);
+        Assert.Equal(0f, Mix(1)[0], 4); // wrapped to the start
+        Assert.True(s.IsPlaying);
+        s.Stop();
+        Assert.Equal(0f, Mix(10).Max());
+    }
+
+    [Fact]
+    public void Without_a_device_the_audio_clock_follows_frame_time_and_one_shots_end()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.1f);
+        var s = new GameObject("Fx").AddComponent<AudioSource>();
+        s.PlayOneShot(Dc("click", 1, AudioEngine.SampleRate / 20));
+        var before = AudioSettings.DspTime;
+        host.Step(10);
+        Assert.Equal(1.0, AudioSettings.DspTime - before, 2);
+        Assert.Equal(0, AudioEngine.VoiceCount);
+    }
+
+    [Fact]
+    public void Wav_files_round_trip_and_load_as_clips_from_content()
+    {
+        new HeadlessHost();
+        var samples = new[] { 0f, 0.5f, -0.5f, 1f, -1f, 0.25f };
+        var wav = WavCodec.Write(2, 22050, samples);
+        var (ch, rate, back) = WavCodec.Read(wav);
+        Assert.Equal((2, 22050), (ch, rate));
+        Assert.All(samples.Zip(back), p => Assert.Equal(p.First, p.Second, 3));
+        Assert.Throws<InvalidDataException>(() => WavCodec.Read([1, 2, 3, 4]));
+
+        var old = Application.ContentPath;
+        Application.ContentPath = ContentRoot.Locate();
+        try
+        {
+            var clip = AudioClip.Load("sounds/swap")!;
+            Assert.Equal(AudioEngine.SampleRate, clip.Frequency);
+            Assert.InRange(clip.Length, 0.1f, 0.5f);
+            Assert.Null(AudioClip.Load("sounds/none"));
+        }
+        finally { Application.ContentPath = old; }
+    }
+}

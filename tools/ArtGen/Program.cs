@@ -1,0 +1,73 @@
+using Brimvale.ArtGen;
+using Brimvale.Engine;
+
+// Writes the game's generated sprites and sounds into content/. Same code, same files: every shape and
+// every random choice is seeded, so a re-run changes nothing unless the code did.
+var root = args.Length > 0 ? args[0] : FindContent();
+var sprites = Path.Combine(root, "sprites");
+var sounds = Path.Combine(root, "sounds");
+var written = 0;
+
+void Png(string name, Canvas canvas, object? meta = null)
+{
+    canvas.Save(Path.Combine(sprites, name + ".png"));
+    if (meta is not null)
+        File.WriteAllText(Path.Combine(sprites, name + ".json"), System.Text.Json.JsonSerializer.Serialize(meta) + "\n");
+    written++;
+}
+
+void Wav(string name, float[] samples)
+{
+    Directory.CreateDirectory(sounds);
+    File.WriteAllBytes(Path.Combine(sounds, name + ".wav"), WavCodec.Write(1, Sounds.Rate, samples));
+    written++;
+}
+
+var candyMeta = new { pixelsPerUnit = Art.CandySize };
+foreach (var (name, color) in Art.CandyColors)
+{
+    Png($"candy_{name}", Art.Candy(name, color), candyMeta);
+    Png($"candy_{name}_striped_h", Art.Candy(name, color, "striped_h"), candyMeta);
+    Png($"candy_{name}_striped_v", Art.Candy(name, color, "striped_v"), candyMeta);
+    Png($"candy_{name}_wrapped", Art.Candy(name, color, "wrapped"), candyMeta);
+}
+Png("candy_color_bomb", Art.ColorBomb(), candyMeta);
+Png("cell_light", Art.Cell(true), candyMeta);
+Png("cell_dark", Art.Cell(false), candyMeta);
+foreach (var kind in new[] { "honey", "ice", "syrup", "marshmallow", "chocolate", "unbreakable" })
+    Png($"block_{kind}", Art.Overlay(kind), candyMeta);
+Png("collectable", Art.Collectable(), candyMeta);
+Png("egg", Art.Egg(), candyMeta);
+
+Png("ui_panel", Art.Panel(), new { pixelsPerUnit = 100, border = new[] { 40, 44, 40, 40 } });
+foreach (var (name, hex) in new[] { ("green", "#3CC84A"), ("orange", "#FF9A1F"), ("blue", "#2E8BFF"), ("pink", "#F2508A") })
+    Png($"ui_button_{name}", Art.Button(Color.FromHex(hex)), new { pixelsPerUnit = 100, border = new[] { 40, 40, 40, 40 } });
+Png("icon_coin", Art.Coin());
+Png("icon_gem", Art.Gem());
+Png("icon_heart", Art.Heart());
+Png("icon_star", Art.Star());
+foreach (var kind in new[] { "hammer", "shuffle", "bomb", "swap" })
+    Png($"icon_booster_{kind}", Art.BoosterIcon(kind));
+Png("background", Art.Background(), new { pixelsPerUnit = 100 });
+Png("white", Art.Square(8, Color.White), new { pixelsPerUnit = 8 });
+
+Wav("swap", Sounds.Swap());
+Wav("match", Sounds.Match());
+Wav("special", Sounds.Special());
+Wav("explosion", Sounds.Explosion());
+Wav("win", Sounds.Win());
+Wav("lose", Sounds.Lose());
+Wav("button_click", Sounds.ButtonClick());
+Wav("coin", Sounds.Coin());
+Wav("music_loop", Sounds.MusicLoop());
+
+Console.WriteLine($"Wrote {written} files under {root}");
+return 0;
+
+static string FindContent()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "content", "app.json"))) return Path.Combine(dir.FullName, "content");
+    throw new DirectoryNotFoundException("No content folder found; pass it as the first argument");
+}
+

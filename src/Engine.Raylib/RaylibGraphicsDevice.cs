@@ -61,6 +61,24 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return t;
     }
 
+    public ITexture? CreateTexture(string name, int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return null;
+        Texture2D tex;
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0) { EngineLog.Error($"Texture {name} cannot be made"); return null; }
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        var t = new GpuTexture(name, tex);
+        // Kept with the loaded ones (under a key no file has) so the device frees it.
+        m_Textures["made:" + name + ":" + tex.Id] = t;
+        return t;
+    }
+
     public IFont? LoadFont(string path, int baseSize)
     {
         if (m_Fonts.TryGetValue((path, baseSize), out var known)) return known;

@@ -156,6 +156,21 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void Pooled_sources_are_copies_of_the_settings_source_template()
+    {
+        var settings = NewSettings(Clip(0, "beep"), Sound(1, 0));
+        settings.AudioSourceTemplate = new AssetReferenceAuto("prefabs/Voice");
+        const string voice = """
+            { "kind": "prefab", "objects": [ { "name": "Voice", "components": [ { "type": "AudioSource", "fields": { "Pitch": 0.5 } } ] } ] }
+            """;
+        using var world = new AudioWorld(settings, [s_Beep], files: new Dictionary<string, string> { ["prefabs/Voice.json"] = voice });
+
+        Assert.Equal(3, world.PooledSources().Length);
+        Assert.All(world.PooledSources(), s => Assert.Equal(0.5f, s.Pitch));
+        Assert.Equal(1, world.Settings.AudioSourceTemplate.References);
+    }
+
+    [Fact]
     public void Controllers_play_clips_and_playlists_only_through_their_own_operation()
     {
         using var world = World();

@@ -1,6 +1,7 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Services.Audio;
 
@@ -37,7 +38,7 @@ internal sealed class AudioWorld : IDisposable
     public readonly List<float> Output = new();
     public readonly GameContext Context = new();
 
-    public AudioWorld(AudioSystemSettings settings, IEnumerable<TestClip> clips, bool device = false)
+    public AudioWorld(AudioSystemSettings settings, IEnumerable<TestClip> clips, bool device = false, IDictionary<string, string>? files = null)
     {
         m_Device = device;
         // The test plays the main thread: what it starts resumes on the frame loop, as in the game.
@@ -47,6 +48,11 @@ internal sealed class AudioWorld : IDisposable
         {
             var samples = Enumerable.Repeat(clip.Value, (int)Math.Round(clip.Seconds * clip.SampleRate)).ToArray();
             File.WriteAllBytes(Path.Combine(m_Root, "sounds", clip.File + ".wav"), WavCodec.Write(1, clip.SampleRate, samples));
+        }
+        foreach (var (file, text) in files ?? new Dictionary<string, string>())
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(m_Root, file))!);
+            File.WriteAllText(Path.Combine(m_Root, file), text);
         }
         var registry = SettingsTypes.CreateRegistry().Register<AudioOnlySettingsRoot>();
         var folder = Path.Combine(m_Root, "settings");
@@ -177,7 +183,7 @@ internal sealed class AudioWorld : IDisposable
 internal sealed class TestScene(Scene scene) : IScene
 {
     public IContext? GetContext() => null;
-    public object? GetScreenHolder() => null;
+    public IScreenHolder? GetScreenHolder() => null;
     public Scene? GetScene() => scene;
     public Task Initialize(CurrentSceneInfo sceneInfo, IContext gameContext) => Task.CompletedTask;
     public void DeInitialize() { }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
+using Brimvale.Game.Data;
 using Brimvale.Game.Tests.Framework.Settings;
 using Brimvale.Services.Audio;
 using static Brimvale.Game.Tests.Services.Audio.AudioWorld;
@@ -62,6 +63,19 @@ public class AudioManagerTests
         world.Main.PlaySong(new AudioActionSettingsId(1));
         world.Step(3);
         Assert.Equal(output, world.Output[^1], 3);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(-1, 0)]
+    [InlineData(42, 0)]
+    public void An_id_plays_itself_on_the_main_controller(int id, int playing)
+    {
+        using var world = World();
+        new AudioActionSettingsId(id).PlayOnMainController();
+        world.Step();
+        Assert.Equal(playing, world.Main.Transform.Children.Count);
+        Assert.Equal(playing, world.Manager.RunningActions.Count);
     }
 
     [Fact]
@@ -228,6 +242,29 @@ public class AudioManagerTests
         Assert.Equal(muteSound, world.Manager.SoundMuted);
         Assert.True(AudioMixer.Default.GetFloat("MusicVolume", out var music));
         Assert.Equal(muteMusic ? -100f : 0f, music);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_options_switches_reach_the_mixer_from_the_options_start_and_on_every_change(bool music, bool sound)
+    {
+        using var world = World();
+        var services = new DependencyLocator<object>(true);
+        services.Register(world.Manager);
+        var userData = new DependencyLocator<object>(true);
+        userData.Register(new CommonData { m_MusicEnabled = music, m_SoundEnabled = sound });
+        var context = new GameContext();
+        context.SetServices(services);
+        context.SetUserData(userData);
+        var options = new OptionsService();
+
+        options.Initialize(context);
+        options.OnStart(context);
+        Assert.Equal((!music, !sound), (world.Manager.MusicMuted, world.Manager.SoundMuted));
+
+        options.SetMusicState(!music);
+        Assert.Equal((music, !sound), (world.Manager.MusicMuted, world.Manager.SoundMuted));
     }
 
     [Fact]

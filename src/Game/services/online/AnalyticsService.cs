@@ -27,8 +27,7 @@ public class AdsAnalyticsData
 }
 
 /// <summary>
-/// Passes every event unchanged to the platform's analytics client; it keeps no state. Without a client
-/// (no platform) events are dropped with a warning.
+/// Passes every event unchanged to the platform's analytics client; it keeps no state.
 /// </summary>
 public class AnalyticsService : IInitializeWithContext<IContext>, IAnalyticsService
 {
@@ -38,25 +37,27 @@ public class AnalyticsService : IInitializeWithContext<IContext>, IAnalyticsServ
 
     public AnalyticsService(IAnalyticsClient client) => m_Client = client;
 
-    public virtual void Initialize(IContext context) =>
-        m_Client ??= context.Services?.Get<PlatformUtilities>()?.Platform.Analytics;
+    public virtual void Initialize(IContext context)
+    {
+        if (context.Services?.Get<PlatformUtilities>()?.Platform is { } platform) m_Client = platform.Analytics;
+    }
 
     public virtual void DeInitialize() { }
 
-    void IAnalyticsService.LogEvent(string name) => Client(name)?.LogEvent(name);
+    void IAnalyticsService.LogEvent(string name) => Client().LogEvent(name);
 
-    void IAnalyticsService.LogEvent(string name, string parameter, string value) => Client(name)?.LogEvent(name, parameter, value);
+    void IAnalyticsService.LogEvent(string name, string parameter, string value) => Client().LogEvent(name, parameter, value);
 
-    void IAnalyticsService.LogEvent(string name, string parameter, int value) => Client(name)?.LogEvent(name, parameter, (long)value);
+    void IAnalyticsService.LogEvent(string name, string parameter, int value) => Client().LogEvent(name, parameter, (long)value);
 
-    void IAnalyticsService.LogEvent(string name, string parameter, long value) => Client(name)?.LogEvent(name, parameter, value);
+    void IAnalyticsService.LogEvent(string name, string parameter, long value) => Client().LogEvent(name, parameter, value);
 
-    void IAnalyticsService.LogEvent(string name, string parameter, double value) => Client(name)?.LogEvent(name, parameter, value);
+    void IAnalyticsService.LogEvent(string name, string parameter, double value) => Client().LogEvent(name, parameter, value);
 
     /// <summary>The predefined ad-impression event with its six parameters, the revenue as a real number.</summary>
     public virtual void LogEvent(AdsAnalyticsData data)
     {
-        Client(AnalyticsNames.AdImpression)?.LogEvent(AnalyticsNames.AdImpression,
+        Client().LogEvent(AnalyticsNames.AdImpression,
             AnalyticsParameter.Text(AnalyticsNames.AdPlatform, data.AdPlatform),
             AnalyticsParameter.Text(AnalyticsNames.AdSource, data.AdSource),
             AnalyticsParameter.Text(AnalyticsNames.AdFormat, data.AdFormat),
@@ -69,14 +70,11 @@ public class AnalyticsService : IInitializeWithContext<IContext>, IAnalyticsServ
     public void LogEvent(string name) => ((IAnalyticsService)this).LogEvent(name);
 
     public void LogLevelStart(string levelName) =>
-        Client(AnalyticsNames.LevelStart)?.LogEvent(AnalyticsNames.LevelStart, AnalyticsNames.LevelName, levelName);
+        Client().LogEvent(AnalyticsNames.LevelStart, AnalyticsNames.LevelName, levelName);
 
     public void LogLevelEnd(string levelName) =>
-        Client(AnalyticsNames.LevelEnd)?.LogEvent(AnalyticsNames.LevelEnd, AnalyticsNames.LevelName, levelName);
+        Client().LogEvent(AnalyticsNames.LevelEnd, AnalyticsNames.LevelName, levelName);
 
-    private IAnalyticsClient? Client(string name)
-    {
-        if (m_Client is null) Log.Warning("AnalyticsService: no analytics client, event dropped: " + name);
-        return m_Client;
-    }
+    // The start flow sends its first step event before the services are initialised: the default platform takes it.
+    private IAnalyticsClient Client() => m_Client ??= PlatformUtilities.DefaultPlatform.Analytics;
 }

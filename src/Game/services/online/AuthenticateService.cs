@@ -35,22 +35,23 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
     private string m_SavedUID = "";
     private ICrashService? m_CrashService;
     private IGameServicesClient? m_GameServices;
-    private IPreferenceStore m_Preferences = new MemoryPreferences();
+    private IPreferenceStore? m_PreferenceStore;
 
     public virtual void Initialize(IContext context)
     {
         m_CrashService = context.Services?.Get<ICrashService>();
-        var platform = context.Services?.Get<PlatformUtilities>()?.Platform;
-        m_GameServices = platform?.GameServices;
-        if (platform is not null) m_Preferences = platform.Preferences;
-        else Log.Error("AuthenticateService: no platform, the player's id is kept for this run only!!!");
+        var platform = context.Services?.Get<PlatformUtilities>()?.Platform ?? PlatformUtilities.DefaultPlatform;
+        m_GameServices = platform.GameServices;
+        m_PreferenceStore = platform.Preferences;
     }
+
+    private IPreferenceStore PreferenceStore => m_PreferenceStore ??= PlatformUtilities.DefaultPlatform.Preferences;
 
     public virtual void DeInitialize() { }
 
     public virtual async Task Authenticate()
     {
-        m_SavedUID = m_Preferences.GetString(UserKey, "");
+        m_SavedUID = PreferenceStore.GetString(UserKey, "");
         var hadNoPlatformId = m_SavedUID.Length == 0 || m_SavedUID.StartsWith(NoServiceUserKey, StringComparison.Ordinal);
 
         var services = m_GameServices;
@@ -81,12 +82,12 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
 
     public virtual void Save()
     {
-        var saved = m_Preferences.GetString(UserKey, "");
+        var saved = PreferenceStore.GetString(UserKey, "");
         // The code is the backend password: the log only gets a fingerprint of each side.
         if (saved != m_SavedUID) Log.Error("Saved ID is different!!! Local:" + Fingerprint(m_SavedUID) + " Saved:" + Fingerprint(saved));
         if (m_SavedUID.Length == 0) return;
-        m_Preferences.SetString(UserKey, m_SavedUID);
-        m_Preferences.Save();
+        PreferenceStore.SetString(UserKey, m_SavedUID);
+        PreferenceStore.Save();
     }
 
     /// <summary>True while a platform sign-in has not answered yet.</summary>
@@ -122,11 +123,11 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
         var player = result.Player ?? throw new InvalidOperationException("The sign-in answered without a player");
         if (string.IsNullOrEmpty(player.Id)) throw new InvalidOperationException("The sign-in answered with an empty player id");
         var id = ToIdForm(player.Id);
-        var saved = m_Preferences.GetString(UserKey, "");
+        var saved = PreferenceStore.GetString(UserKey, "");
         if (saved.Length == 0 || saved != id)
         {
-            m_Preferences.SetString(UserKey, id);
-            m_Preferences.Save();
+            PreferenceStore.SetString(UserKey, id);
+            PreferenceStore.Save();
         }
         return id;
     }
@@ -134,11 +135,11 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
     /// <summary>The saved id when there is one (a platform id survives a failed sign-in), else a new local id.</summary>
     private string CreateLocalUID()
     {
-        var saved = m_Preferences.GetString(UserKey, "");
+        var saved = PreferenceStore.GetString(UserKey, "");
         if (saved.Length > 0) return saved;
         var id = ToIdForm(NoServiceUserKey + ShortGuid.NewGuid() + ShortGuid.NewGuid());
-        m_Preferences.SetString(UserKey, id);
-        m_Preferences.Save();
+        PreferenceStore.SetString(UserKey, id);
+        PreferenceStore.Save();
         return id;
     }
 

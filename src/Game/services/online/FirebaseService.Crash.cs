@@ -51,7 +51,7 @@ public partial class FirebaseService
         Log.Error(msg is null ? e.ToString() : msg + "\n" + e);
         try
         {
-            m_Crashes?.RecordException(e);
+            Crashes.RecordException(e);
         }
         catch (Exception failure)
         {
@@ -147,5 +147,5 @@ public partial class FirebaseService
 
     private static string MemoryUsageName(MemoryLevel? usage) => usage?.ToString() ?? "Unknown";
 
-    private void SetKey(string key, string value) => m_Crashes?.SetCustomKey(key, value);
+    private void SetKey(string key, string value) => Crashes.SetCustomKey(key, value);
 }

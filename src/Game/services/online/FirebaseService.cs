@@ -38,9 +38,9 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
 
     public readonly string CanUploadId;
 
-    private IBackendClient? m_Backend;
-    private ICrashReporter? m_Crashes;
-    private IPreferenceStore m_Preferences = new MemoryPreferences();
+    // Until Initialize names the context's platform, the default one serves: the start flow checks the
+    // backend before the services are initialised.
+    private LocalPlatform? m_Platform;
     private IContext? m_Context;
 
     private IBackendApp? m_FirebaseApp;
@@ -74,17 +74,18 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     {
         m_Context = context;
         m_LastMemoryUsage = null;
-        var platform = context.Services?.Get<PlatformUtilities>()?.Platform;
-        m_Backend = platform?.Backend;
-        m_Crashes = platform?.Crashes;
-        if (platform is not null) m_Preferences = platform.Preferences;
-        else Log.Error("FirebaseService: no platform, the player stays offline!!!");
+        if (context.Services?.Get<PlatformUtilities>()?.Platform is { } platform) m_Platform = platform;
         m_SceneryService = context.Services?.Get<ISceneryService>();
         m_AdvertisementService = context.Services?.Get<AdvertisementService>();
         m_CanSaveUser = true;
     }
 
     public virtual void DeInitialize() => SignOut();
+
+    private LocalPlatform Platform => m_Platform ??= PlatformUtilities.DefaultPlatform;
+    private IBackendClient Backend => Platform.Backend;
+    private ICrashReporter Crashes => Platform.Crashes;
+    private IPreferenceStore PreferenceStore => Platform.Preferences;
 
     // ---- start-up ----
 
@@ -94,8 +95,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         var status = DependencyStatus.UnavailableOther;
         try
         {
-            if (m_Backend is null) throw new InvalidOperationException("there is no backend client");
-            status = await m_Backend.CheckAndFixDependencies();
+            status = await Backend.CheckAndFixDependencies();
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -109,7 +109,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         if (status != DependencyStatus.Available) Log.Error(string.Format("Could not resolve all Firebase dependencies: {0}", status));
     }
 
-    public virtual void CreateApp() => m_FirebaseApp = m_Backend?.CreateApp();
+    public virtual void CreateApp() => m_FirebaseApp = Backend.CreateApp();
 
     public virtual void Init(bool debugUser)
     {
@@ -143,8 +143,8 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     void IUserDatabaseProvider.SetupUser(bool basicUploadCondition, bool isPayer)
     {
         if (!basicUploadCondition && !isPayer) return;
-        m_Preferences.SetInt(CanUploadId, UploadGrantedValue);
-        m_Preferences.Save();
+        PreferenceStore.SetInt(CanUploadId, UploadGrantedValue);
+        PreferenceStore.Save();
     }
 
     async Task<string?> IUserDatabaseProvider.LoadUserData()
@@ -282,7 +282,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         return m_IsSignedIn && m_User is { IsValid: true } && m_DatabaseReference is not null;
     }
 
-    private bool CanUploadInternal() => m_Preferences.GetInt(CanUploadId, -1) > 0 || IsUserSigned();
+    private bool CanUploadInternal() => PreferenceStore.GetInt(CanUploadId, -1) > 0 || IsUserSigned();
 
     private void SignOut()
     {

@@ -2,6 +2,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Game.Tests.Framework.UserData;
 using Brimvale.Platform.Backend;
 using Brimvale.Services.Online;
+using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Tests.Services.Online;
 
@@ -22,6 +23,27 @@ public class OnlineBackendTests : OnlineTestBase
     private void GrantUpload() => m_Preferences.SetInt("FirebaseCanUpload", 1);
 
     private IUserDatabaseProvider Provider(FirebaseService backend) => backend;
+
+    [Fact]
+    public void The_start_flow_order_works_the_backend_check_and_first_event_come_before_the_services_are_initialised()
+    {
+        PlatformUtilities.DefaultPlatform = m_Platform;
+        GrantUpload();
+        var backend = new FirebaseService();
+        IAnalyticsService analytics = new AnalyticsService();
+
+        m_Host.Run(backend.CheckIntegrity);
+        backend.CreateApp();
+        analytics.LogEvent("Korvo_Start_Flow");
+        backend.Initialize(m_Context);
+        ((AnalyticsService)analytics).Initialize(m_Context);
+        backend.Init(false);
+        m_Host.Run(() => backend.SignIn(Code));
+
+        Assert.True(Provider(backend).IsSigned());
+        Assert.Equal("Korvo_Start_Flow", (string)m_Platform.Analytics.ReadEvents().Single()["name"]!);
+        Assert.DoesNotContain(Log.Errors, e => e.StartsWith("Could not resolve", StringComparison.Ordinal));
+    }
 
     [Fact]
     public void A_failed_dependency_check_is_logged_and_start_up_goes_on()

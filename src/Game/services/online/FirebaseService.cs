@@ -247,6 +247,11 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         {
             Log.Error("SignInWithCredentialAsync was canceled.");
         }
+        catch (BackendException e) when (e.Code == BackendErrorCode.UserNotFound)
+        {
+            // A player without an account is the usual case (uploads not granted), not a fault.
+            Log.Warning("SignInWithCredentialAsync encountered an error: " + e.Message);
+        }
         catch (Exception e)
         {
             Log.Error("SignInWithCredentialAsync encountered an error: " + e);

@@ -14,8 +14,9 @@ public class WaitForInternetConnectionScreen : ScreenView { }
 
 /// <summary>
 /// The internet gate. It returns once one of the configured check addresses answers a GET; until then it
-/// blocks input, shows the waiting scenery and checks again every 3 s. Before the service has started
-/// (the start flow runs the gate that early) every check passes at once.
+/// blocks input, shows the waiting scenery and checks again every 3 s. With the checker switched off every
+/// check passes at once. The start flow runs the gate before the services start, so it checks from then on,
+/// not only once started: a gate that passed unchecked at start-up would let the game start offline.
 /// </summary>
 public class OnlineService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
 {
@@ -27,11 +28,10 @@ public class OnlineService : IInitializeWithContext<IContext>, IStarteableWithCo
     private ISceneryService? m_SceneryManager;
     private IInputBlockingService? m_InputBlockingService;
     private IWebClient? m_Web;
-    private bool m_Ready;
     private CancellationToken m_Token;
 
-    /// <summary>True once started with the checker enabled: only then do checks send requests.</summary>
-    public bool IsReady => m_Ready;
+    /// <summary>True while the checker is switched on: only then do checks send requests.</summary>
+    public bool IsReady => m_OnlineCheckerSetting is { Enabled: true };
 
     /// <summary>True while the gate waits for a check address to answer.</summary>
     public bool IsWaiting { get; private set; }
@@ -49,11 +49,7 @@ public class OnlineService : IInitializeWithContext<IContext>, IStarteableWithCo
 
     public virtual void DeInitialize() { }
 
-    public virtual void OnStart(IContext context)
-    {
-        m_OnlineCheckerSetting = Setting();
-        if (m_OnlineCheckerSetting is { Enabled: true }) m_Ready = true;
-    }
+    public virtual void OnStart(IContext context) => m_OnlineCheckerSetting = Setting();
 
     public virtual void OnFinish(IContext context) { }
 
@@ -62,7 +58,7 @@ public class OnlineService : IInitializeWithContext<IContext>, IStarteableWithCo
 
     public async Task WaitForInternetConnection()
     {
-        var setting = Setting();
+        var setting = m_OnlineCheckerSetting = Setting();
         if (setting is null || !setting.Enabled) return;
         if (await CanReachInternet()) return;
 
@@ -89,10 +85,11 @@ public class OnlineService : IInitializeWithContext<IContext>, IStarteableWithCo
         }
     }
 
-    /// <summary>One check; true at once while the service is not ready.</summary>
+    /// <summary>One check; true at once while the checker is switched off.</summary>
     public async Task<bool> CanReachInternet()
     {
-        if (!m_Ready) return true;
+        m_OnlineCheckerSetting ??= Setting();
+        if (!IsReady) return true;
         Attempts++;
         return await CanReachInternetInternal();
     }

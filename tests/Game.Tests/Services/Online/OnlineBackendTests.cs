@@ -66,6 +66,8 @@ public class OnlineBackendTests : OnlineTestBase
         Assert.False(Provider(backend).CanUpload());
         Assert.Equal("FireBaseUser_NULL", backend.GetUserId());
         Assert.Null(m_Host.Run(Provider(backend).LoadUserData));
+        // A new player without an account is the usual case: a warning, not an error.
+        Assert.Empty(Log.Errors);
         var auth = m_Platform.Backend.CreateApp().Auth;
         var probe = m_Host.Run(async () =>
         {

@@ -35,7 +35,7 @@ public class OnlineCheckTests : OnlineTestBase
     }
 
     [Fact]
-    public void A_disabled_checker_leaves_the_service_not_ready_and_the_gate_open()
+    public void A_disabled_checker_leaves_the_gate_open_without_a_request()
     {
         m_CheckerSetting.Enabled = false;
         Web.SimulateOffline = true;
@@ -48,15 +48,19 @@ public class OnlineCheckTests : OnlineTestBase
     }
 
     [Fact]
-    public void Before_the_services_start_the_gate_passes_at_once_without_a_request()
+    public void The_start_flow_gate_checks_before_the_services_have_started()
     {
+        m_CheckerSetting.m_URLs = [Ok];
         Web.SimulateOffline = true;
         var gate = Initialized(new OnlineService());
 
         var task = Start(gate.WaitForInternetConnection);
+        m_Host.Step(8);
 
-        Assert.True(task.IsCompleted);
-        Assert.Equal(0, gate.Attempts);
+        Assert.False(task.IsCompleted);
+        Assert.True(gate.IsWaiting);
+        Web.SimulateOffline = false;
+        m_Host.RunUntil(() => task.IsCompleted, 4 * 4);
         Assert.Empty(m_Blocking.Blockers);
     }
 

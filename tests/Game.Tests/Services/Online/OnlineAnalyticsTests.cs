@@ -128,6 +128,21 @@ public class OnlineAnalyticsTests : OnlineTestBase
     }
 
     [Fact]
+    public void A_content_document_makes_an_event_widget_with_its_authored_event()
+    {
+        OnlineComponents.Register();
+        var document = ContentDocument.Parse("""
+            { "kind": "prefab", "objects": [ { "name": "ShopButton", "components": [
+                { "type": "AnalyticsEventWidget", "fields": { "m_EventName": "ShopOpen", "m_SendOnEvent": "ClickUp" } } ] } ] }
+            """, "test.json");
+
+        var widget = ContentDocument.Instantiate(document, "test.json")[0].GetComponent<AnalyticsEventWidget>()!;
+
+        Assert.Equal("ShopOpen", widget.m_EventName);
+        Assert.Equal(SendOnAction.ClickUp, widget.m_SendOnEvent);
+    }
+
+    [Fact]
     public void A_static_event_widget_finds_the_service_through_the_static_context_when_it_starts()
     {
         var recorder = new RecordingAnalytics();

@@ -13,6 +13,7 @@ public class UIWindowTests
     private static readonly Color Track = new(0.25f, 0.25f, 0.25f);
     private static readonly Color Fill = new(1, 0.6f, 0);
     private static readonly Color[] Rows = [new(0.9f, 0.2f, 0.2f), new(0.2f, 0.8f, 0.3f), new(0.2f, 0.3f, 0.9f), new(0.9f, 0.9f, 0.2f)];
+    private static readonly Color Spark = new(1, 0, 1);
     private const float Shade = 0.6f;
 
     /// <summary>Scrolls the list to its end after the first layout, reads one frame, then shows the spotlight.</summary>
@@ -109,12 +110,26 @@ public class UIWindowTests
         spot.Material.SetFloat("_Softness", 16f / W);
         spot.GameObject.SetActive(false);
 
+        // A burst of sparks in the world beside the star (the camera shows 60 px per unit), under the canvas.
+        var sparks = new GameObject("Sparks").AddComponent<ParticleSystem>();
+        sparks.Transform.Position = new Vector2(120, 250) / 60f;
+        sparks.Looping = false;
+        sparks.EmissionRate = 0;
+        sparks.Bursts = [new ParticleBurst { MinCount = 40, MaxCount = 40 }];
+        sparks.StartSize = 0.15f;
+        sparks.StartSpeed = new FloatRange(2f, 4f);
+        sparks.StartLifetime = 5;
+        sparks.EmitSpread = 360;
+        sparks.StartColor = Spark;
+        sparks.UseAutoRandomSeed = false;
+        sparks.Play();
+
         script.Scroll = scroll;
         script.Spotlight = spot.GameObject;
     }
 
     [WindowFact]
-    public void A_screen_of_images_a_sliced_panel_a_button_a_progress_bar_text_and_a_scrolled_list_draws_and_the_spotlight_darkens_all_but_its_hole()
+    public void A_screen_of_images_a_sliced_panel_a_button_a_progress_bar_text_a_scrolled_list_and_a_particle_burst_draws_and_the_spotlight_darkens_all_but_its_hole()
     {
         var dir = Path.Combine(Path.GetTempPath(), "brimvale-ui-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -126,7 +141,8 @@ public class UIWindowTests
         {
             var code = WindowHost.Run(new WindowOptions
             {
-                Width = W, Height = H, MaxFrames = 10, ScreenshotPath = shot, Audio = false, VSync = false, Resizable = false,
+                // 30 frames a second, so the sparks fly apart a little before the frame is read.
+                Width = W, Height = H, MaxFrames = 10, TargetFps = 30, ScreenshotPath = shot, Audio = false, VSync = false, Resizable = false,
             }, _ =>
             {
                 script = new GameObject("Script").AddComponent<Script>();
@@ -189,6 +205,13 @@ public class UIWindowTests
         Is(Rows[0], At(before, 0, -100 - 20), "row 4 at the top of the list");
         Is(Rows[3], At(before, 0, -260 + 20), "row 7 at the bottom of the list");
         Is(Clear, At(before, 0, -98), "just above the list, where rows 0..3 would show unclipped");
+
+        int lit = 0, left = int.MaxValue, right = int.MinValue;
+        for (var y = 200; y < 296; y++)
+            for (var x = 60; x < 180; x++)
+                if (Near(Spark, At(before, x, y))) { lit++; left = Math.Min(left, x); right = Math.Max(right, x); }
+        Assert.True(lit > 100, $"the burst of sparks shows beside the star, found {lit} spark pixels");
+        Assert.True(right - left > 25, $"the sparks fly apart from where they were born, spread {right - left} px");
 
         // The spotlight: untouched in its hole, shaded by its alpha outside, in between on its soft edge.
         Is(At(before, -80, -45), At(after, -80, -45), "the button inside the hole");

@@ -50,11 +50,7 @@ namespace Brimvale.Services.Notifications
 
 namespace Brimvale.Services.Online
 {
-    public class FirebaseSetting : SettingObject, ILocatorSettings { }
-
     public class CrossPromoSetting : SerializedSettingObject, ILocatorSettings { }
-
-    public class SingularMMPSetting : SettingObject, ILocatorSettings { }
 }
 
 namespace Brimvale.Services.Platform

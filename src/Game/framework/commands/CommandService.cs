@@ -76,19 +76,29 @@ public abstract class CommandService : IInitializeWithContext<IContext>, IStarte
         m_CommandProcessor.Initialize();
     }
 
-    public virtual void RegisterCommand(Command command) => Processor!.RegisterCommand(command, IsCommandProcessorStarted);
+    public virtual void RegisterCommand(Command command)
+    {
+        if (StartedProcessor(command) is { } processor) processor.RegisterCommand(command, IsCommandProcessorStarted);
+    }
 
     public virtual void ProcessEvent(CommandEventId? eventId)
     {
         if (eventId is null || !eventId.IsValid()) return;
-        Processor!.Process(eventId);
+        StartedProcessor(eventId)?.Process(eventId);
     }
 
     public virtual void ProcessCommand(Command cmd, CommandEventId? eventId)
     {
-        if (eventId is null || !eventId.IsValid()) return;
-        Processor!.RegisterCommand(cmd, true);
-        Processor.Process(eventId);
+        if (eventId is null || !eventId.IsValid() || StartedProcessor(cmd) is not { } processor) return;
+        processor.RegisterCommand(cmd, true);
+        processor.Process(eventId);
+    }
+
+    // The processor exists from the service's start on; earlier use is a wiring mistake, logged, not a crash.
+    private CommandProcessor? StartedProcessor(object request)
+    {
+        if (m_CommandProcessor is null) Log.Error("CommandService is not started yet!!! " + request);
+        return m_CommandProcessor;
     }
 
     public virtual void OnFirstScenery(ScenerySettingId? newTopScenery)

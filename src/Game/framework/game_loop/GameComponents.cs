@@ -12,11 +12,11 @@ public static class GameComponents
 {
     public static void Register()
     {
+        ScreenComponents.Register();
         ComponentRegistry.RegisterAll(
             typeof(Camera),
             typeof(Game), typeof(InitScene), typeof(LoadingScene), typeof(MainScene), typeof(BrimvaleLevelScene), typeof(BrimvaleGameScene),
-            typeof(DefaultScreenHolder), typeof(InputBlocker), typeof(ScreenLoadingOverlay), typeof(ScreenView),
-            typeof(ProgressBarWidget), typeof(TextHandler), typeof(InputBlockerComponent),
+            typeof(InputBlockerComponent),
             typeof(UICamera), typeof(CameraSize), typeof(EmptyCamera), typeof(SimpleMainCamera), typeof(CameraScreenTransparency), typeof(CameraInstaller),
             typeof(GameScene), typeof(LevelScene));
     }

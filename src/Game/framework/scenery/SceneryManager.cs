@@ -366,3 +366,18 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
         }
     }
 }
+
+/// <summary>A debug aid: an object kept across scene loads holding the navigation service for inspection.</summary>
+public class SceneryDebug : ScriptBehaviour
+{
+    [NonSerialized] public SceneryManager? Manager;
+
+    public static SceneryDebug CreateDebug(SceneryManager manager)
+    {
+        var go = new GameObject("SceneryDebug");
+        EngineObject.DontDestroyOnLoad(go);
+        var debug = go.AddComponent<SceneryDebug>();
+        debug.Manager = manager;
+        return debug;
+    }
+}

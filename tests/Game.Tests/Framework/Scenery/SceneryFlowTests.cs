@@ -170,6 +170,25 @@ public class InputBlockingTests
     }
 }
 
+public class InputBlockerComponentTests
+{
+    [Fact]
+    public void The_canvas_raycaster_is_off_while_navigation_blocks_input()
+    {
+        var nav = new NavigationFixture();
+        var canvas = new GameObject("Canvas");
+        var raycaster = canvas.AddComponent<Brimvale.Engine.UI.GraphicRaycaster>();
+        var component = canvas.AddComponent<Brimvale.Framework.Widgets.InputBlockerComponent>();
+        component.m_GraphicRaycaster = raycaster;
+        component.Initialize(nav.Context);
+
+        nav.Do(() => nav.Manager.Show(nav.Scenery("Home"), null));
+        Assert.False(raycaster.Enabled);
+        nav.Idle();
+        Assert.True(raycaster.Enabled);
+    }
+}
+
 public class SceneryFailureTests
 {
     private readonly NavigationFixture m_Nav = new();

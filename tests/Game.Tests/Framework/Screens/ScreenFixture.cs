@@ -204,4 +204,20 @@ internal sealed class ScreenFixture
     public string Visible() => string.Join(",", Ids.Keys.Where(l => Holder.FindScreenItem(Ids[l])?.IsVisible() == true));
 
     public void Wait(IFinishedOperation op) => Host.Run(op.WaitForFinish);
+
+    /// <summary>
+    /// Makes a call from the test as the game would from inside the frame loop, so that what it leaves
+    /// running resumes on the loop and not on the test runner's threads.
+    /// </summary>
+    public T InLoop<T>(Func<T> call)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Host.Loop.SynchronizationContext);
+        try { return call(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    public ICloseScreenOperation Close(string label, bool fast) => InLoop(() => Holder.Close(Ids[label], fast));
+
+    public ICloseScreenOperation CloseUntil(string label, bool fast) => InLoop(() => Holder.CloseUntil(Ids[label], fast));
 }

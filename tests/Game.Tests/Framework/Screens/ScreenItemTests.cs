@@ -22,7 +22,7 @@ public class ScreenItemTests
         ], f.Log);
 
         f.Log.Clear();
-        f.Wait(f.Holder.Close(f["A"], false));
+        f.Wait(f.Close("A", false));
         Assert.Equal(
         [
             "A/w0:BeforeHide(False,True)", "A/w1:BeforeHide(False,True)", "A:BeforeHide(False,True)",
@@ -66,7 +66,7 @@ public class ScreenItemTests
         var f = new ScreenFixture();
         f.Specs["A"].Widgets = 2;
         f.Show("A");
-        f.Wait(f.Holder.Close(f["A"], true));
+        f.Wait(f.Close("A", true));
         var view = f.View("A");
         var widgets = view.GetComponentsInChildren<RecordingWidget>(true);
         f.Log.Clear();
@@ -157,7 +157,7 @@ public class ScreenItemTests
         f.Specs["C"].FadeOutFrames = 5;
         f.ShowAll("A", "C");
         f.Host.Run(() => f.Holder.CacheScreens([f["B"]]));
-        f.Holder.Close(f["C"], false);
+        f.Close("C", false);
         f.Holder.FindScreenItem(f["D"]);
 
         f.Holder.UnloadUnusedScreens();

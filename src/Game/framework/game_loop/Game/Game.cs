@@ -3,10 +3,12 @@ using Brimvale.Engine.UI;
 using Brimvale.Framework.Ads;
 using Brimvale.Framework.Cameras;
 using Brimvale.Framework.Clock;
+using Brimvale.Framework.Commands;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Dialogs;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Offers;
+using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
@@ -32,7 +34,7 @@ public class Game : BrimvaleGame
     {
         services.Add(new PlatformUtilities());
         services.Add(new StaticContext());
-        // 3: GameCommandService joins here with the command service.
+        services.Add(new GameCommandService());
         services.Add(new DialogService());
         RegisterFrameworkComponents(services);
         services.Add(new GameUser());
@@ -64,7 +66,7 @@ public class Game : BrimvaleGame
         services.Add(new BaseDebugService());
         services.Add(new TimeService());
         services.Add(new SceneService(GameObject, m_DependencyManager));
-        // 9: SceneryManager joins here with navigation.
+        services.Add(new SceneryManager(GameObject));
         services.Add(new OnlineService());
         services.Add(new EventSystemService(m_EventSystem));
         services.Add(new CameraService());
@@ -79,30 +81,15 @@ public class Game : BrimvaleGame
 
     protected override async Task OnAfterStart(ILocator<object> dataDelivery)
     {
+        var services = m_GameContext!.Services!;
+        var sceneryManager = services.Get<SceneryManager>()
+            ?? throw new InvalidOperationException("Game: the scenery manager is not registered!!!");
         var first = SettingsManager.Sceneries?.FirstScenery
             ?? throw new InvalidOperationException("Game: the first scenery is not set!!!");
-        await FirstSceneryWithoutNavigation(first, dataDelivery);
-        m_GameContext!.Services?.Get<IMMPAnalytics>()?.LoadToMainScenery(first);
-    }
-
-    /// <summary>
-    /// Shows the first scenery the way a show operation does: its scene loaded (single, with the loading
-    /// scene), then its screen on that scene's holder. Navigation takes this over once it lands.
-    /// </summary>
-    private async Task FirstSceneryWithoutNavigation(Brimvale.Framework.Scenery.ScenerySettingId first, ILocator<object> dataDelivery)
-    {
-        var scenery = first.GetSettings() ?? throw new InvalidOperationException("Invalid scenery ID!!!");
-        var sceneService = m_GameContext!.Services!.Get<SceneService>()!;
-        var bag = new RuntimeDataDelivery();
-        bag.Register(dataDelivery);
-        var additive = scenery.HasPreloadScenes ? scenery.AdditiveScenes : null;
-        var operation = sceneService.LoadScene(scenery.SceneId, additive, scenery.SceneLoadingScheme, true, false, bag);
-        var scene = await operation.WaitForSceneActivate();
-        if (scene?.GetScreenHolder() is not { } holder || !scenery.ScreenId.HasSettings()) return;
-        await holder.Initialize(scenery.ScreenId);
-        await holder.PrepareToShow(scenery.ScreenId, bag);
-        var show = await holder.ShowAsync(scenery.ScreenId, false);
-        await show.WaitForShow();
+        var shown = await sceneryManager.Show(first, [dataDelivery]).WaitForShow();
+        // A show that failed gives no screen: the start must not count it as its first screen.
+        if (shown is null) throw new InvalidOperationException("Game: the first scenery was not shown!!!");
+        services.Get<IMMPAnalytics>()?.LoadToMainScenery(first);
     }
 }
 

@@ -1,11 +1,5 @@
 using Brimvale.Framework.Settings;
 
-namespace Brimvale.Services.Audio
-{
-    /// <summary>The audio system's configuration.</summary>
-    public class AudioSystemSettings : SettingObject, ILocatorSettings { }
-}
-
 namespace Brimvale.Services.Notifications
 {
     /// <summary>The "Notifications" node: in-game notices, device channels and device notifications.</summary>

@@ -72,6 +72,9 @@ public static class SettingsTypes
             .Register<OnlineCheckerSetting>().Register<FirebaseSetting>().Register<CrossPromoSetting>()
             .Register<SingularMMPSetting>().Register<DebugCommonSettings>();
 
+        // Shop and rewards.
+        registry.Register<GameShopProductSettings>().Register<ConditionShopFinishedTransaction>();
+
         // Build data.
         registry.Register<BuilderData>();
         return registry;

@@ -48,19 +48,6 @@ namespace Brimvale.Framework.Offers
     public sealed class SpecialOfferDataLoader : DataModuleLoader<SpecialOfferUserData>;
 }
 
-namespace Brimvale.Framework.Shop
-{
-    /// <summary>The shop's saved state (save document key "Shop").</summary>
-    public class ShopUserData : DataModule { }
-
-    public sealed class ShopUserDataLoader : DataModuleLoader<ShopUserData>;
-
-    /// <summary>The record of store purchases (save document key "PurchRec").</summary>
-    public class PurchasesRecordData : DataModule { }
-
-    public sealed class PurchasesRecordDataLoader : DataModuleLoader<PurchasesRecordData>;
-}
-
 namespace Brimvale.Framework.Rewards
 {
     /// <summary>One chest: chests do not stack, each has its own UID.</summary>

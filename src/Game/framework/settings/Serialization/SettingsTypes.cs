@@ -73,7 +73,8 @@ public static class SettingsTypes
             .Register<SingularMMPSetting>().Register<DebugCommonSettings>();
 
         // Shop and rewards.
-        registry.Register<GameShopProductSettings>().Register<ConditionShopFinishedTransaction>();
+        registry.Register<GameShopProductSettings>().Register<ConditionShopFinishedTransaction>()
+            .Register<SimpleRollTableSetting>().Register<SimpleChestCommandSetting>();
 
         // Build data.
         registry.Register<BuilderData>();

@@ -48,9 +48,13 @@ public static class AppMain
         }
     }
 
-    /// <summary>Registers what the first scene needs and starts loading it.</summary>
+    /// <summary>
+    /// Registers the game's components and opens the first scene, whose game root starts the game. Without
+    /// that scene document (another content folder) the engine's showcase scene stands in.
+    /// </summary>
     private static void Boot(string firstScene)
     {
+        Brimvale.Framework.GameLoop.GameComponents.Register();
         if (!SceneManager.CanLoad(firstScene))
             SceneManager.RegisterBuilder(firstScene, ShowcaseScene.Build);
         SceneManager.LoadScene(firstScene);
@@ -61,8 +65,9 @@ public static class AppMain
         var host = new HeadlessHost();
         Boot(firstScene);
         host.Step(frames);
+        var started = Brimvale.Framework.GameLoop.BaseGame.Instance is { IsStarted: true };
         Application.Quit();
-        Console.WriteLine($"Ran {frames} frames headless; active scene: {SceneManager.ActiveScene?.Name}");
+        Console.WriteLine($"Ran {frames} frames headless; active scene: {SceneManager.ActiveScene?.Name}; game started: {(started ? "yes" : "no")}");
         return 0;
     }
 }

@@ -80,10 +80,61 @@ internal static class BoardFixtures
         return board;
     }
 
+    /// <summary>A board with a scene recorder, for the flows that ask the scene.</summary>
+    public static (GameBoard Board, SceneRecorder Scene) WithScene(Level level, int seed = 1, GameConfiguration? config = null)
+    {
+        var board = new GameBoard(config ?? Config(), new BoardRandom(seed));
+        var scene = new SceneRecorder();
+        board.Scene = scene;
+        board.ResetLevelData(level, "fixture");
+        return (board, scene);
+    }
+
+    /// <summary>
+    /// Whether the board matches the picture, where "??" stands for any plain candy; a picture with element
+    /// tokens (":h") is compared with the element layers.
+    /// </summary>
+    public static void AssertBoard(string expected, GameBoard board)
+    {
+        var elements = expected.Contains(':');
+        var rendered = Normalize(BoardText.Render(board, elements));
+        var want = Normalize(expected).Split('\n').Select(r => r.Split(' ')).ToArray();
+        var have = rendered.Split('\n').Select(r => r.Split(' ')).ToArray();
+        static bool Same(string w, string h) => w == h || (w.StartsWith("??") && h.Length >= 1 && char.IsLetter(h[0])
+            && (h.Length == 1 || h[1] == ':') && h[1..] == w[2..]);
+        var ok = want.Length == have.Length && want.Zip(have).All(p => p.First.Length == p.Second.Length && p.First.Zip(p.Second).All(c => Same(c.First, c.Second)));
+        Assert.True(ok, $"expected\n{Normalize(expected)}\nbut the board is\n{rendered}");
+    }
+
+    /// <summary>Every tally that is not zero, as "Red 3, Honey 1".</summary>
+    public static string Tallies(GameState s) => string.Join(", ",
+        s.collectedCandies.Where(p => p.Value > 0).Select(p => $"{p.Key} {p.Value}")
+            .Concat(s.collectedElements.Where(p => p.Value > 0).Select(p => $"{p.Key} {p.Value}"))
+            .Concat(s.collectedSpecialBlocks.Where(p => p.Value > 0).Select(p => $"{p.Key} {p.Value}"))
+            .Concat(s.collectedEggs.Where(p => p.Value > 0).Select(p => $"{p.Key} {p.Value}"))
+            .Concat(s.collectedCollectables.Where(p => p.Value > 0).Select(p => $"{p.Key} {p.Value}")));
+
     /// <summary>The picture without padding, for comparing with a literal.</summary>
     public static string Normalize(string picture) =>
         string.Join('\n', picture.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(r => string.Join(' ', r.Split(' ', StringSplitOptions.RemoveEmptyEntries))));
 
     public static string Snapshot(GameBoard board) => Normalize(BoardText.Render(board));
+}
+
+/// <summary>The level-play scene as the board sees it, recording what it is asked.</summary>
+internal sealed class SceneRecorder : IBoardScene
+{
+    public readonly List<string> Calls = new();
+    public readonly List<object> Blockers = new();
+    public bool PauseOnFocusActive { get; set; } = true;
+    public bool HasRocketBooster { get; set; }
+    public Action? OnCheckEndGame;
+    public void CheckEndGame() { Calls.Add("CheckEndGame"); OnCheckEndGame?.Invoke(); }
+    public void OpenWinPopup() => Calls.Add("OpenWinPopup");
+    public void ShowScenery(string sceneryId) => Calls.Add("Show " + sceneryId);
+    public void AddInputBlocker(object owner) => Blockers.Add(owner);
+    public void RemoveInputBlocker(object owner) => Blockers.Remove(owner);
+    public void ConsumeBooster(BoosterType type) => Calls.Add("Consume " + type);
+    public void DisableBoosterMode() => Calls.Add("DisableBoosterMode");
 }

@@ -85,13 +85,13 @@ public class SwapAndReplayTests
         Assert.NotEqual(first, Replay(seed: 12, moves: 8));
         // The eighth move's board, pinned: any change to the rules or to the order of random draws shows here.
         Assert.Equal(BoardFixtures.Normalize("""
-            move 8: score 420, left 4
-            Y     P     P     B     G     B
-            Y     R     B     P     R:h   G
-            G     P:s2  Y     P     B:s2  R
-            Y     R     G     R     G:i   R
-            G     ce    ce    P     B     P
-            P     B     B     R     Y     G
+            move 8: score 630, left 4
+            P P G G R B
+            B P G B Y G
+            R R:s1 B P B Y
+            P ce G Y R B
+            B R P B G B
+            B B Y R Y Y
             """), BoardFixtures.Normalize(first[^1]));
     }
 

@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Screens;
 
 namespace Brimvale.Framework.GameLoop;
 
@@ -62,7 +63,7 @@ public interface IScene
 {
     IContext? GetContext();
     /// <summary>The scene's screen holder, or null for a scene without one.</summary>
-    object? GetScreenHolder();
+    IScreenHolder? GetScreenHolder();
     Scene? GetScene();
     Task Initialize(CurrentSceneInfo sceneInfo, IContext gameContext);
     void DeInitialize();

@@ -4,20 +4,34 @@ using Brimvale.Framework.Settings;
 
 namespace Brimvale.Framework.Scenery;
 
-/// <summary>A scenery: a screen in a scene, shown and closed through navigation.</summary>
+/// <summary>A scenery: one navigation destination, a screen in an engine scene.</summary>
 public class ScenerySetting : SettingObject
 {
+    // Shown in whichever scene is current; no scene is loaded for it and SceneId is not checked.
+    public bool AnyScene;
     public SceneSettingId SceneId = new();
     public ScreenSettingID ScreenId = new();
-    public LoadingType SceneLoadingScheme = LoadingType.Single;
+    public LoadingType SceneLoadingScheme = LoadingType.Additive;
     public bool HasPreloadScenes;
     public SceneSettingId[] AdditiveScenes = [];
+    // Closing this scenery from the top shows CloseSceneryId instead (an exit prompt over home).
     public bool HasCloseScenery;
     public ScenerySettingId CloseSceneryId = new();
+    // Showing it again closes its older entry and everything between.
+    public bool OnlyOnceOnStack = true;
+    public bool OnlyForInitLoad;
+    public ScenerySettingId RegisterSceneryId = new();
+    // Pushed as ready entries, without screens, before this scenery (bottom first).
+    public bool AddStackPathBefore;
+    public ScenerySettingId[] AddStackPathSceneries = [];
+
+    /// <summary>The preloaded scenes handed to a load of this scenery's scene.</summary>
+    public SceneSettingId[]? GetAdditiveScenes() => HasPreloadScenes ? AdditiveScenes : null;
 }
 
 public class ScenerySettingCollection : SettingsCollection<ScenerySetting> { }
 
+/// <summary>A scenery by Guid: the argument of every navigation request.</summary>
 public class ScenerySettingId : SettingsID<ScenerySetting>
 {
     public ScenerySettingId() { }
@@ -26,4 +40,26 @@ public class ScenerySettingId : SettingsID<ScenerySetting>
     public ScenerySettingId(ScenerySettingId clone) : base(clone) { }
 
     public override ISettingsCollection? GetCollection() => BaseSettingsManager.Get<ScenerySettingCollection>();
+}
+
+/// <summary>One entry of the navigation stack.</summary>
+public class SceneryStackObject
+{
+    public SceneryStackObject(ScenerySettingId sceneryId, SceneSettingId? currentSceneId)
+    {
+        SceneryId = sceneryId;
+        CurrentSceneId = currentSceneId;
+    }
+
+    public ScenerySettingId SceneryId { get; }
+
+    /// <summary>The scene in which the scenery's screen lives.</summary>
+    public SceneSettingId? CurrentSceneId { get; }
+
+    /// <summary>Set once the show that added the entry has finished (at once for path entries).</summary>
+    public bool IsReady { get; private set; }
+
+    public void SetReady() => IsReady = true;
+
+    public override string ToString() => string.Format("StackObject: {0} {1} {2}", SceneryId, CurrentSceneId, IsReady);
 }

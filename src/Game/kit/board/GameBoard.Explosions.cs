@@ -1,30 +1,46 @@
+using Brimvale.Framework.Core;
+
 namespace Brimvale.Kit.Board;
 
 public partial class GameBoard
 {
-    private readonly HashSet<Cell> explodedTilesCheck = new();
+    /// <summary>Fly-overs still running; the end of a gravity sequence waits for them.</summary>
+    public int flyoverCount;
+    /// <summary>Start delay of the next fly-over; each match pass starts again from 0.</summary>
+    public float flyoverDelay;
 
     /// <summary>
     /// Explodes a tile and everything its pattern chains into: layers are hit, blocks beside plain matches are
-    /// damaged, score and goal counts are added and the tiles leave the board.
+    /// damaged, score and goal counts are added and the tiles leave the board. A tile that already left the
+    /// board (it belonged to an earlier match or chain of the same pass) does nothing: its pattern must not run
+    /// again from a cell that now holds another tile.
     /// </summary>
     public void ExplodeTile(Tile? tile, bool didAnySpecialCandyExplode)
     {
+        if (tile is null) return;
+        if (IndexOf(tile) < 0) return;
         if (tile is Collectable) { DestroyElements(tile); return; }
         if (tile is Unbreakable) return;
 
-        explodedTilesCheck.Clear();
+        // Each explosion has its own set of hit cells: an explosion nested inside this one (a colour bomb it
+        // reached) must neither clear it nor share it, so every layer is hit once per explosion.
+        var hitCells = new HashSet<Cell>();
         var explodedTiles = new List<Tile>();
-        ExplodeTileRecursive(tile, explodedTiles, false);
+        ExplodeTileRecursive(tile, explodedTiles, hitCells);
 
         var total = 0;
         foreach (var t in explodedTiles)
         {
             if (IndexOf(t) < 0) { Presenter.PlaySound("Plumtide"); continue; }
             Presenter.OnTileExploded(t);
-            t.UpdateGameState(gameState);
+            var counted = t;
+            TryCreateFlyover(t, () =>
+            {
+                counted.UpdateGameState(gameState);
+                Presenter.OnGoalsChanged(gameState);
+            });
             total += m_GameConfig.GetTileScore(t);
-            if (explodedTilesCheck.Add(new Cell(t.x, t.y))) DestroyElements(t);
+            if (hitCells.Add(new Cell(t.x, t.y))) DestroyElements(t);
             DestroySpecialBlocks(t, didAnySpecialCandyExplode);
             RemoveTile(t);
             TryProcessSoloColorBomb(t);
@@ -34,21 +50,62 @@ public partial class GameBoard
         Presenter.OnGoalsChanged(gameState);
     }
 
-    public void ExplodeTileRecursive(Tile? tile, List<Tile> explodedTiles, bool isRecursion)
+    /// <summary>Collects, depth first, the tiles an explosion destroys and hits the element layer of every covered cell once.</summary>
+    public void ExplodeTileRecursive(Tile? tile, List<Tile> explodedTiles, HashSet<Cell> hitCells)
     {
-        if (!isRecursion) explodedTilesCheck.Clear();
         if (tile is null) return;
         var cells = tile.Explode();
         explodedTiles.Add(tile);
         foreach (var cell in cells)
         {
-            if (!explodedTilesCheck.Add(cell)) continue;
+            if (!hitCells.Add(cell)) continue;
             DestroyElements(cell.X, cell.Y);
             var t2 = GetTile(cell.X, cell.Y);
             if (t2 is null) continue;
-            if (t2.destructable && !explodedTiles.Contains(t2)) ExplodeTileRecursive(t2, explodedTiles, true);
+            if (t2.destructable && !explodedTiles.Contains(t2)) ExplodeTileRecursive(t2, explodedTiles, hitCells);
             TryProcessSoloColorBomb(t2);
         }
+    }
+
+    /// <summary>
+    /// One cell of the bomb booster: the blast hits the cell's layer, then the tile there explodes with its own
+    /// pattern (which hits its cell once more). Exploded tiles score but start no fly-over and count no goal.
+    /// </summary>
+    public void ExplodeTileViaBooster(int x, int y)
+    {
+        if (!IsInside(x, y)) return;
+        DestroyElements(x, y);
+        var tile = GetTile(x, y);
+        if (tile is Collectable or Unbreakable) return;
+        var hitCells = new HashSet<Cell>();
+        var explodedTiles = new List<Tile>();
+        if (tile is not null) ExplodeTileRecursive(tile, explodedTiles, hitCells);
+        var total = 0;
+        foreach (var t in explodedTiles)
+        {
+            if (IndexOf(t) >= 0)
+            {
+                Presenter.OnTileExploded(t);
+                total += m_GameConfig.GetTileScore(t);
+                if (hitCells.Add(new Cell(t.x, t.y))) DestroyElements(t);
+                DestroySpecialBlocks(t, false);
+                RemoveTile(t);
+            }
+            Presenter.PlaySound("Plumtide");
+        }
+        UpdateScore(total);
+        Presenter.OnGoalsChanged(gameState);
+    }
+
+    /// <summary>After 1.5 s the generated specials of a colour-bomb combo explode in order, then gravity after 0.5 s.</summary>
+    public void ExplodeGeneratedTiles(List<Tile> genTiles) =>
+        routines.Start(ExplodeGeneratedTilesAsync(genTiles), busy: true, name: "generated specials");
+
+    private IEnumerable<float> ExplodeGeneratedTilesAsync(List<Tile> genTiles)
+    {
+        yield return 1.5f;
+        foreach (var t in genTiles) ExplodeTile(t, false);
+        ApplyGravity(0.5f);
     }
 
     /// <summary>Empties the tile's cell (when it is still on the board) and hands it back to the view's pool.</summary>
@@ -111,6 +168,7 @@ public partial class GameBoard
                     block.UpdateGameState(gameState);
                     UpdateScore(m_GameConfig.GetTileScore(block));
                 }
+                Presenter.OnTileExploded(block);
                 RemoveTile(block);
                 if (block.type == SpecialBlockType.Marshmallow2)
                     specialBlockCreationRequests.Add(new CreateBlockRequest(block.x, block.y, SpecialBlockType.Marshmallow));
@@ -127,6 +185,7 @@ public partial class GameBoard
                     egg.UpdateGameState(gameState);
                     UpdateScore(m_GameConfig.GetTileScore(egg));
                 }
+                Presenter.OnTileExploded(egg);
                 RemoveTile(egg);
                 if (egg.type == EggType.Biscuit2) eggCreationRequests.Add(new CreateEggRequest(egg.x, egg.y, EggType.Biscuit1));
             }
@@ -135,15 +194,52 @@ public partial class GameBoard
     }
 
     /// <summary>
-    /// Fires an unprocessed colour bomb that an explosion reached. Its combo with the partner candy belongs to
-    /// the combo rules; until they are in place the bomb only leaves the board as part of the explosion.
+    /// Fires an unprocessed colour bomb that an explosion reached, as a combo with its partner candy (a
+    /// neighbour, else the first coloured candy in row order). No partner: the bomb stays unprocessed.
     /// </summary>
     public void TryProcessSoloColorBomb(Tile tile)
     {
         if (tile.GetType() != typeof(ColorBomb) || ((ColorBomb)tile).Processed) return;
-        SoloColorBombHandler?.Invoke((ColorBomb)tile);
+        var bomb = (ColorBomb)tile;
+        if (TryGetTileForSoloColorBomb(bomb) is not { } partner) return;
+        if (comboDetector.GetCombo(bomb, partner) is not { } combo) return;
+        if (combo.GetType() == typeof(ColorBombWithCandyCombo)) ((ColorBombWithCandyCombo)combo).ApplyGravity = false;
+        else Log.Error(string.Format("Unexpectd combo for solo color bomb {0}", combo.GetType().Name));
+        bomb.Processed = true;
+        combo.Resolve(this);
     }
 
-    /// <summary>Set by the combo rules to resolve a colour bomb fired by an explosion.</summary>
-    public Action<ColorBomb>? SoloColorBombHandler { get; set; }
+    /// <summary>Starts a goal fly-over for the tile, or runs <paramref name="onFinished"/> at once when it serves no open goal.</summary>
+    public void TryCreateFlyover(Tile tile, Action onFinished)
+    {
+        if (TryGetGoal(tile) is not { } goal)
+        {
+            onFinished();
+            return;
+        }
+        flyoverCount++;
+        flyoverDelay += Random.Range(0.05f, 0.08f);
+        var done = false;
+        Presenter.CreateFlyover(tile, goal, flyoverDelay, () =>
+        {
+            // Credited once, whatever the view reports.
+            if (done) return;
+            done = true;
+            try { onFinished(); }
+            finally { flyoverCount--; }
+        });
+    }
+
+    /// <summary>The first open goal that collects this tile: a candy colour or a collectable kind.</summary>
+    public Goal? TryGetGoal(Tile tile)
+    {
+        foreach (var goal in level.goals)
+        {
+            if (goal is null || goal.IsComplete(gameState)) continue;
+            if (goal.GetType() == typeof(CollectCandyGoal) && tile is Candy c && ((CollectCandyGoal)goal).candyType == c.color) return goal;
+            if (goal.GetType() == typeof(CollectCollectableGoal) && tile.GetType() == typeof(Collectable)
+                && ((CollectCollectableGoal)goal).collectableType == ((Collectable)tile).type) return goal;
+        }
+        return null;
+    }
 }

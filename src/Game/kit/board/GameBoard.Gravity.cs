@@ -2,76 +2,115 @@ namespace Brimvale.Kit.Board;
 
 public partial class GameBoard
 {
-    private bool m_GravityRequested;
-    private float m_GravityDelay;
+    /// <summary>Seconds per step of the fixed-step clock that <see cref="Settle"/> runs on.</summary>
+    public const float FixedStep = 1f / 60f;
 
-    /// <summary>A gravity sequence was asked for and not yet run.</summary>
-    public bool GravityRequested => m_GravityRequested;
+    /// <summary>A gravity sequence is running.</summary>
+    public bool gravityInProgress;
+    /// <summary>Another sequence was asked for while one ran; the next tick starts it.</summary>
+    public bool startGravity;
+    private readonly HashSet<Tile> movedTilesPrevious = new();
+    private readonly HashSet<Tile> movedTilesCurrent = new();
 
-    /// <summary>Delay the first pending request asked for (seconds of game time).</summary>
-    public float GravityDelay => m_GravityDelay;
+    /// <summary>The board's timed routines: gravity, swaps, the clock, hints, the award.</summary>
+    public readonly BoardRoutines routines = new();
 
-    /// <summary>Asks for a gravity sequence; the driver (view or <see cref="Settle"/>) runs it.</summary>
-    public void ApplyGravity(float delay)
+    /// <summary>The delay the running (or last) gravity sequence started with.</summary>
+    public float GravityDelay { get; private set; }
+
+    /// <summary>A gravity sequence runs or is asked for.</summary>
+    public bool GravityRequested => gravityInProgress || startGravity;
+
+    /// <summary>Nothing is moving or waiting: no swap, no gravity, no busy routine, every fly-over credited.</summary>
+    public bool IsResting => !gravityInProgress && !startGravity && !currentlySwapping && PendingSwap is null
+        && flyoverCount == 0 && !routines.AnyBusy;
+
+    /// <summary>One frame of the board: the per-frame gravity check, then the routines whose waits are over.</summary>
+    public void Tick(float seconds)
     {
-        if (!m_GravityRequested) m_GravityDelay = delay;
-        m_GravityRequested = true;
-    }
-
-    /// <summary>Takes the pending request; true when there was one.</summary>
-    public bool TakeGravityRequest()
-    {
-        var requested = m_GravityRequested;
-        m_GravityRequested = false;
-        m_GravityDelay = 0;
-        return requested;
+        if (startGravity && !gravityInProgress) ApplyGravity(0);
+        routines.Tick(seconds);
     }
 
     /// <summary>
-    /// Runs gravity sequences until the board rests, without waiting: fall steps, a cascade pass, collectables
-    /// at the bottom. The view runs the same steps with its animations in between.
+    /// Runs the board on the fixed-step clock (scaled by the engine's time scale) until it rests: tests and tools
+    /// play whole moves with every wait of the game. Throws when it does not come to rest within the bound.
     /// </summary>
-    public void Settle(int maxSequences = 1000)
+    public void Settle(float maxSeconds = 600)
     {
-        for (var n = 0; n < maxSequences && TakeGravityRequest(); n++)
-            RunGravitySequence();
-        if (m_GravityRequested) throw new InvalidOperationException("the board did not come to rest");
-    }
-
-    /// <summary>One gravity sequence: falls until nothing moves, then a cascade pass; true when it found a match.</summary>
-    public bool RunGravitySequence()
-    {
-        BeginGravitySequence();
-        while (FallStep().Count > 0) { }
-        return EndGravitySequence();
-    }
-
-    /// <summary>Start of a sequence: input stays locked until the last sequence of the move ends.</summary>
-    public void BeginGravitySequence()
-    {
-        inputLocked = true;
-        ProcessCreationRequests();
-    }
-
-    /// <summary>End of a sequence, once nothing falls: the cascade pass and the collectables at the bottom.</summary>
-    public bool EndGravitySequence()
-    {
-        possibleSwaps = DetectPossibleSwaps();
-        var matched = false;
-        if (!currentlyAwarding)
+        var spent = 0f;
+        while (!IsResting)
         {
-            matched = HandleMatches(false);
-            if (!matched) explodedChocolate = false;
+            if (spent > maxSeconds) throw new InvalidOperationException($"the board did not come to rest within {maxSeconds} s");
+            var dt = FixedStep * Brimvale.Engine.Time.TimeScale;
+            Tick(dt);
+            spent += dt;
         }
-        if (CheckCollectables()) ApplyGravity(0);
-        if (!m_GravityRequested) inputLocked = false;
-        return matched;
+    }
+
+    /// <summary>Starts a gravity sequence after <paramref name="delay"/>, or asks for one when a sequence runs.</summary>
+    public void ApplyGravity(float delay)
+    {
+        if (gravityInProgress)
+        {
+            startGravity = true;
+            return;
+        }
+        ProcessCreationRequests();
+        gravityInProgress = true;
+        startGravity = false;
+        GravityDelay = delay;
+        routines.Start(ApplyGravityAsync(delay), busy: true, name: "gravity");
+    }
+
+    /// <summary>
+    /// The gravity sequence: fall steps until nothing moves, then a cascade pass; the sequence whose pass finds
+    /// nothing spreads chocolate and restarts the hint; the last sequence of a move releases input and asks for
+    /// the end-of-level check.
+    /// </summary>
+    private IEnumerable<float> ApplyGravityAsync(float delay)
+    {
+        ClearSuggestedMatch();
+        StopHint();
+        inputLocked = true;
+        yield return delay;
+
+        while (FallStep().Count > 0) yield return STONE_FALL_TIME;
+        movedTilesPrevious.Clear();
+
+        possibleSwaps = DetectPossibleSwaps();
+        yield return 0.1f;
+
+        if (currentlyAwarding) Scene.CheckEndGame();
+        else if (!HandleMatches(false))
+        {
+            StopHint();
+            ExpandChocolate();
+            explodedChocolate = false;
+            StartHint();
+        }
+
+        if (CheckCollectables())
+        {
+            yield return STONE_FALL_TIME;
+            ApplyGravity(0);
+        }
+        gravityInProgress = false;
+
+        while (flyoverCount > 0) yield return 0;
+
+        if (!startGravity && !gravityInProgress)
+        {
+            inputLocked = false;
+            Scene.CheckEndGame();
+        }
     }
 
     /// <summary>One fall step: straight and diagonal falls from the bottom row up, then one new tile per column.</summary>
     public List<Tile> FallStep()
     {
         ProcessCreationRequests();
+        movedTilesCurrent.Clear();
         var moved = new List<Tile>();
         int w = Width, h = Height;
         for (var r = h - 2; r >= 0; r--)
@@ -103,6 +142,12 @@ public partial class GameBoard
             Presenter.OnTileCreated(tile, false);
             moved.Add(tile);
         }
+        foreach (var t in moved) movedTilesCurrent.Add(t);
+        // A tile that moved in the last step and not in this one has just landed.
+        foreach (var t in movedTilesPrevious)
+            if (!movedTilesCurrent.Contains(t) && IndexOf(t) >= 0) Presenter.OnTileTrigger(t, "Falling");
+        movedTilesPrevious.Clear();
+        foreach (var t in movedTilesCurrent) movedTilesPrevious.Add(t);
         if (moved.Count > 0) Presenter.PlaySound("CandyFalling");
         return moved;
     }
@@ -176,7 +221,10 @@ public partial class GameBoard
         eggCreationRequests.Clear();
     }
 
-    /// <summary>Collectables on the lowest cell of their column leave the board, score and count.</summary>
+    /// <summary>
+    /// Collectables on the lowest cell of their column leave the board: the cell empties at once, the tile slides
+    /// out for one fall step, then scores and flies to its goal.
+    /// </summary>
     public bool CheckCollectables()
     {
         var noted = new List<Collectable>();
@@ -189,12 +237,25 @@ public partial class GameBoard
         if (noted.Count == 0) return false;
         foreach (var col in noted)
         {
-            UpdateScore(m_GameConfig.GetTileScore(col));
-            Presenter.PlaySound("Collectable");
-            col.UpdateGameState(gameState);
-            RemoveTile(col);
+            SetTile(null, col.x, col.y);
+            Presenter.OnCollectableLeaving(col);
+            routines.Start(CollectableLeaves(col), busy: true, name: "collectable");
         }
-        Presenter.OnGoalsChanged(gameState);
         return true;
+    }
+
+    private IEnumerable<float> CollectableLeaves(Collectable col)
+    {
+        yield return STONE_FALL_TIME;
+        UpdateScore(m_GameConfig.GetTileScore(col));
+        Presenter.OnEffect(BoardEffect.Collectable, new Cell(col.x, col.y));
+        Presenter.PlaySound("Collectable");
+        col.Explode();
+        Presenter.OnTileRemoved(col);
+        TryCreateFlyover(col, () =>
+        {
+            col.UpdateGameState(gameState);
+            Presenter.OnGoalsChanged(gameState);
+        });
     }
 }

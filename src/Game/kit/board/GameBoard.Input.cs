@@ -18,7 +18,7 @@ public partial class GameBoard
     /// </summary>
     public void HandleInput(bool down, bool up, Tile? hit)
     {
-        if (inputLocked || currentlySwapping || currentlyAwarding) return;
+        if (!CanTakeInput) return;
         if (down && HandleInput_1(hit)) return;
         if (up) HandleInput_2();
         if ((drag || up) && IsOnBoard(selectedTile))
@@ -28,6 +28,13 @@ public partial class GameBoard
         }
         else if (up && IsOnBoard(selectedTile)) HandleInput_4();
     }
+
+    /// <summary>
+    /// The board takes the player's input: not while a swap animates, gravity runs, specials are awarded, a
+    /// combo's generated specials wait to fire or the board is reshuffled, and not once the limit is spent.
+    /// </summary>
+    public bool CanTakeInput => !inputLocked && !currentlySwapping && !currentlyAwarding && PendingSwap is null
+        && !routines.AnyBusy && currentLimit > 0;
 
     private bool IsOnBoard(Tile? tile) => tile is not null && IndexOf(tile) >= 0;
 
@@ -64,18 +71,33 @@ public partial class GameBoard
             case SwapOutcome.Ignored:
                 return true;
             case SwapOutcome.Refused:
-                currentlySwapping = true;
-                PendingSwap = (selected, hit, outcome);
-                selectedTile = null;
                 Presenter.OnSwapRefused(selected, hit);
                 Presenter.PlaySound("Error");
+                BeginSwapAnimation(selected, hit, outcome);
                 return false;
             default:
-                currentlySwapping = true;
-                PendingSwap = (selected, hit, outcome);
-                selectedTile = null;
+                BeginSwapAnimation(selected, hit, outcome);
                 return false;
         }
+    }
+
+    public const float SwapTime = 0.25f;
+    public const float RefusedSwapTime = 0.2f;
+
+    private void BeginSwapAnimation(Tile selected, Tile hit, SwapOutcome outcome)
+    {
+        currentlySwapping = true;
+        var swap = (selected, hit, outcome);
+        PendingSwap = swap;
+        selectedTile = null;
+        routines.Start(SwapAnimation(swap), busy: false, name: "swap");
+    }
+
+    // Not busy by itself: the pending swap keeps the board from resting until the animation's end is reported.
+    private IEnumerable<float> SwapAnimation((Tile, Tile, SwapOutcome) swap)
+    {
+        yield return swap.Item3 == SwapOutcome.Refused ? 2 * RefusedSwapTime : SwapTime;
+        if (PendingSwap == swap) FinishSwapAnimation();
     }
 
     /// <summary>The tap on the selected tile: a striped or wrapped candy fires and costs a move.</summary>
@@ -95,10 +117,7 @@ public partial class GameBoard
         PendingSwap = null;
         currentlySwapping = false;
         if (swap.Outcome == SwapOutcome.Valid) CompleteSwap(swap.Selected, swap.Other);
-        else if (swap.Outcome == SwapOutcome.Combo) ComboResolver?.Invoke(swap.Other, swap.Selected);
+        else if (swap.Outcome == SwapOutcome.Combo) ResolveCombo(swap.Selected);
         return swap.Outcome;
     }
-
-    /// <summary>Set by the combo rules: resolves the combo of two swapped tiles (partner first).</summary>
-    public Action<Tile, Tile>? ComboResolver { get; set; }
 }

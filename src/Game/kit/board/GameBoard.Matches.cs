@@ -56,6 +56,7 @@ public partial class GameBoard
     /// </summary>
     public bool HandleMatches(bool isPlayerMatch)
     {
+        flyoverDelay = 0;
         var kept = FindKeptMatches();
         if (kept.Count == 0) return false;
 

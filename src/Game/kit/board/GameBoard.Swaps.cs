@@ -23,8 +23,8 @@ public partial class GameBoard
         return !IsIced(i % Width, i / Width);
     }
 
-    /// <summary>Set by the combo rules: the combo two swapped tiles make (partner first), or null.</summary>
-    public Func<Tile, Tile, object?>? ComboFinder { get; set; }
+    /// <summary>The partner of the last combo swap (for a colour bomb released on itself, the candy it picked).</summary>
+    private Tile? m_ComboPartner;
 
     /// <summary>
     /// The player drags <paramref name="selected"/> onto <paramref name="other"/> (or releases a colour bomb on
@@ -47,9 +47,10 @@ public partial class GameBoard
             if (!selected.SoloCombo || TryGetTileForSoloColorBomb(selected) is not { } p) return SwapOutcome.Ignored;
             partner = p;
         }
-        if (ComboFinder?.Invoke(partner, selected) is not null)
+        if (comboDetector.GetCombo(partner, selected) is not null)
         {
-            ExchangeCells(selected, other);
+            m_ComboPartner = partner;
+            if (!ReferenceEquals(other, selected)) ExchangeCells(selected, other);
             PerformMove();
             return SwapOutcome.Combo;
         }
@@ -122,18 +123,22 @@ public partial class GameBoard
         return null;
     }
 
-    /// <summary>Starts a built level: the first gravity sequence settles the board and resolves what the build left.</summary>
-    public void StartGame() => ApplyGravity(0);
+    /// <summary>After a combo swap's animation: the combo of the partner (first) and the picked tile resolves.</summary>
+    public void ResolveCombo(Tile selected)
+    {
+        var partner = m_ComboPartner;
+        m_ComboPartner = null;
+        comboDetector.GetCombo(partner, selected)?.Resolve(this);
+    }
 
-    /// <summary>For tests and tools: a full valid move from press to rest. Returns the outcome of the attempt.</summary>
+    /// <summary>For tests and tools: a whole move, swap to rest, without the swap animation. Returns the outcome of the attempt.</summary>
     public SwapOutcome PlaySwap(Tile selected, Tile other)
     {
         var outcome = TrySwap(selected, other);
-        if (outcome == SwapOutcome.Valid)
-        {
-            CompleteSwap(selected, other);
-            Settle();
-        }
+        if (outcome == SwapOutcome.Valid) CompleteSwap(selected, other);
+        else if (outcome == SwapOutcome.Combo) ResolveCombo(selected);
+        else return outcome;
+        Settle();
         return outcome;
     }
 }

@@ -37,6 +37,7 @@ public partial class GameBoard
     public readonly List<CreateBlockRequest> specialBlockCreationRequests = new();
     public readonly List<CreateEggRequest> eggCreationRequests = new();
     public int consecutiveCascades;
+    public readonly ComboDetector comboDetector = new();
 
     private GameConfiguration m_GameConfig;
 
@@ -50,6 +51,9 @@ public partial class GameBoard
     public BoardRandom Random { get; set; }
 
     public IBoardPresenter Presenter { get; set; } = NullBoardPresenter.Instance;
+
+    /// <summary>The level-play scene around the board: end checks, popups, input blockers, boosters.</summary>
+    public IBoardScene Scene { get; set; } = NullBoardScene.Instance;
 
     public GameConfiguration Config { get => m_GameConfig; set => m_GameConfig = value; }
 
@@ -105,6 +109,21 @@ public partial class GameBoard
         level = selected;
         foreach (var goal in level.goals) if (goal is not null) goal.ForceCompleted = false;
 
+        // Whatever ran for the previous build (gravity, clock, hint, award) stops with it.
+        currentlyAwarding = false;
+        routines.StopAll();
+        countdownCoroutine = null;
+        suggestedMatchCoroutine = null;
+        suggestedMatch.Clear();
+        gravityInProgress = startGravity = false;
+        inputLocked = currentlySwapping = false;
+        PendingSwap = null;
+        selectedTile = null;
+        drag = false;
+        flyoverCount = 0;
+        flyoverDelay = 0;
+        clockPaused = false;
+
         var count = level.width * level.height;
         tiles = new Tile?[count];
         elements = new ElementType[count];
@@ -122,7 +141,6 @@ public partial class GameBoard
         firstMove = true;
         specialBlockCreationRequests.Clear();
         eggCreationRequests.Clear();
-        m_GravityRequested = false;
         gameState.Reset();
         possibleSwaps.Clear();
 
@@ -261,17 +279,7 @@ public partial class GameBoard
 
     public Chocolate CreateChocolate(int x, int y) => PlaceNew(new Chocolate(), x, y);
 
-    // ---- limit and score ----
-
-    public void PerformMove()
-    {
-        firstMove = false;
-        if (level.limitType == LimitType.Moves)
-        {
-            currentLimit = Math.Max(currentLimit - 1, 0);
-            Presenter.OnLimitChanged(currentLimit, level.limitType);
-        }
-    }
+    // ---- score ----
 
     public void UpdateScore(int score)
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Kit.Core;
@@ -28,8 +27,8 @@ public class TileView : ScriptBehaviour
 /// </summary>
 public class GameBoardView : ScriptBehaviour, IBoardPresenter
 {
-    public const float SwapTime = 0.25f;
-    public const float RefusedSwapTime = 0.2f;
+    public const float SwapTime = GameBoard.SwapTime;
+    public const float RefusedSwapTime = GameBoard.RefusedSwapTime;
 
     public TilePool? tilePool;
     public FxPool? fxPool;
@@ -46,11 +45,9 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     private readonly Dictionary<Tile, GameObject> m_Views = new();
     private readonly Dictionary<int, GameObject> m_Overlays = new();
     private readonly List<GameObject> m_TileMasks = new(32);
-    private bool m_GravityRunning;
-    private bool m_SwapAnimating;
     private float m_MoveTime = GameBoard.STONE_FALL_TIME;
 
-    public bool IsSettled => Board is { } b && !m_GravityRunning && !m_SwapAnimating && !b.GravityRequested && !b.inputLocked && b.PendingSwap is null;
+    public bool IsSettled => Board is { } b && b.IsResting;
 
     public GameObject? ViewOf(Tile tile) => m_Views.GetValueOrDefault(tile);
 
@@ -59,7 +56,6 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     {
         KitSerialization.ValidateLevel(level, source);
         StopAllCoroutines();
-        m_GravityRunning = m_SwapAnimating = false;
         foreach (var pool in (tilePool?.AllPools() ?? []).Concat(fxPool?.AllPools() ?? [])) pool.Reset();
         m_Views.Clear();
         m_Overlays.Clear();
@@ -84,35 +80,23 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         finally { m_MoveTime = GameBoard.STONE_FALL_TIME; }
     }
 
-    protected override void Update()
+    /// <summary>The pointer while a booster is armed: the switch drags two tiles, the others act on a press.</summary>
+    public void HandleBoosterPointer(BoosterType type, Vector2 world, bool down, bool up)
     {
         if (Board is not { } b) return;
-        if (b.PendingSwap is { } swap && !m_SwapAnimating) StartCoroutine(AnimateSwap(swap.Outcome));
-        else if (b.GravityRequested && !m_GravityRunning && !m_SwapAnimating) StartCoroutine(RunGravity());
+        var cell = BoardLayout.CellAt(world, b.Width, b.Height, tileW, tileH, boardCenter?.Position.Y ?? 0);
+        var hit = cell is { } c ? b.GetTile(c.X, c.Y) : null;
+        m_MoveTime = SwapTime;
+        try
+        {
+            if (type == BoosterType.Switch) b.HandleSwitchBoosterInput(down, up, hit);
+            else b.HandleBoosterInput(type, down, hit);
+        }
+        finally { m_MoveTime = GameBoard.STONE_FALL_TIME; }
     }
 
-    private IEnumerator AnimateSwap(SwapOutcome outcome)
-    {
-        m_SwapAnimating = true;
-        var wait = outcome == SwapOutcome.Refused ? 2 * RefusedSwapTime : SwapTime;
-        yield return new WaitForSeconds(wait);
-        m_SwapAnimating = false;
-        Board!.FinishSwapAnimation();
-    }
-
-    private IEnumerator RunGravity()
-    {
-        var b = Board!;
-        m_GravityRunning = true;
-        var delay = b.GravityDelay;
-        b.TakeGravityRequest();
-        b.BeginGravitySequence();
-        if (delay > 0) yield return new WaitForSeconds(delay);
-        while (b.FallStep().Count > 0) yield return new WaitForSeconds(GameBoard.STONE_FALL_TIME);
-        yield return new WaitForSeconds(0.1f);
-        b.EndGravitySequence();
-        m_GravityRunning = false;
-    }
+    // The rules' routines run on the scaled frame time, so the award's time scale speeds the board up.
+    protected override void Update() => Board?.Tick(Time.DeltaTime);
 
     // ---- what the rules report ----
 
@@ -232,4 +216,36 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     }
 
     void IBoardPresenter.OnGoalsChanged(GameState state) => gameUi?.UpdateGoals(state);
+
+    void IBoardPresenter.OnTileTrigger(Tile tile, string trigger)
+    {
+        if (m_Views.TryGetValue(tile, out var obj) && obj.ActiveInHierarchy) obj.GetComponent<Animator>()?.SetTrigger(trigger);
+    }
+
+    void IBoardPresenter.OnEffect(BoardEffect effect, Cell cell)
+    {
+        var pool = effect switch
+        {
+            BoardEffect.ColorBomb => fxPool?.colorBombExplosion,
+            BoardEffect.HorizontalStripe => fxPool?.horizontalStripedCandyExplosion,
+            BoardEffect.VerticalStripe => fxPool?.verticalStripedCandyExplosion,
+            BoardEffect.Wrapped => fxPool?.wrappedCandyExplosion,
+            BoardEffect.Collectable => fxPool?.collectableExplosion,
+            _ => null,
+        };
+        if (pool is not null && Board is { } b && b.IsInside(cell.X, cell.Y)) pool.GetObject().Transform.Position = tilePositions[cell.X + cell.Y * b.Width];
+    }
+
+    void IBoardPresenter.OnCollectableLeaving(Collectable tile)
+    {
+        if (m_Views.TryGetValue(tile, out var obj)) MoveTo(obj, obj.Transform.Position - new Vector2(0, tileH), GameBoard.STONE_FALL_TIME);
+    }
+
+    void IBoardPresenter.CreateFlyover(Tile tile, Goal goal, float delay, Action done)
+    {
+        if (gameUi is null || Board is not { } b) { done(); return; }
+        var i = tile.x + tile.y * b.Width;
+        var from = i >= 0 && i < tilePositions.Length ? tilePositions[i] : Vector2.Zero;
+        gameUi.CreateFlyover(from, goal, delay, done);
+    }
 }

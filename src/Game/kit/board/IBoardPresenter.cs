@@ -22,7 +22,19 @@ public interface IBoardPresenter
     void OnGoalsChanged(GameState state) { }
     void OnCompliment(ComplimentType type) { }
     void PlaySound(string name) { }
+    /// <summary>An effect at a cell: combo blasts, booster blasts, a collectable leaving.</summary>
+    void OnEffect(BoardEffect effect, Cell cell) { }
+    /// <summary>A collectable on the bottom cell slides out of the board (its cell is already empty).</summary>
+    void OnCollectableLeaving(Collectable tile) { }
+    /// <summary>
+    /// An icon of the tile flies to its goal after <paramref name="delay"/>; <paramref name="done"/> credits the goal
+    /// and must run once when it arrives. Without a view it runs at once.
+    /// </summary>
+    void CreateFlyover(Tile tile, Goal goal, float delay, Action done) => done();
 }
+
+/// <summary>The board's effects that are not one tile's explosion.</summary>
+public enum BoardEffect { ColorBomb, HorizontalStripe, VerticalStripe, Wrapped, Collectable }
 
 internal sealed class NullBoardPresenter : IBoardPresenter
 {

@@ -13,9 +13,10 @@ public interface IAnalyticsService
 /// <summary>Sends the game's analytics events to the platform's analytics client.</summary>
 public class AnalyticsService : IAnalyticsService, IInitializeWithContext<IContext>
 {
-    private IAnalyticsClient? m_Client;
+    // The start flow sends its first step event before the services are initialised.
+    private IAnalyticsClient? m_Client = PlatformUtilities.DefaultPlatform.Analytics;
 
-    public void Initialize(IContext context) => m_Client = context.Services?.Get<PlatformUtilities>()?.Platform.Analytics;
+    public void Initialize(IContext context) => m_Client = context.Services?.Get<PlatformUtilities>()?.Platform.Analytics ?? m_Client;
 
     public void DeInitialize() { }
 

@@ -25,18 +25,19 @@ public class FirebaseService : IFirebaseService, ICrashService, IInitializeWithC
     public const string MemoryKey = "Mem";
     public const string QuitKey = "Quit";
 
-    private IBackendClient? m_Backend;
+    // The start flow checks the backend before the services are initialised.
+    private IBackendClient? m_Backend = PlatformUtilities.DefaultPlatform.Backend;
     private IBackendApp? m_App;
-    private ICrashReporter? m_Crashes;
+    private ICrashReporter? m_Crashes = PlatformUtilities.DefaultPlatform.Crashes;
     private MemoryLevel m_LastMemory = MemoryLevel.Low;
 
     public IBackendApp? App => m_App;
 
     public void Initialize(IContext context)
     {
-        var platform = context.Services?.Get<PlatformUtilities>()?.Platform;
-        m_Backend = platform?.Backend;
-        m_Crashes = platform?.Crashes;
+        if (context.Services?.Get<PlatformUtilities>()?.Platform is not { } platform) return;
+        m_Backend = platform.Backend;
+        m_Crashes = platform.Crashes;
     }
 
     public void DeInitialize() { }

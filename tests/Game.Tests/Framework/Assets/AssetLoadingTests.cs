@@ -31,6 +31,8 @@ public sealed class AssetLoadingTests : IDisposable
     {
         Directory.CreateDirectory(m_Root);
         File.WriteAllText(Path.Combine(m_Root, "icon.blob"), "icon");
+        Directory.CreateDirectory(Path.Combine(m_Root, "scenes"));
+        File.WriteAllText(Path.Combine(m_Root, "scenes", "Tiny.json"), """{"kind": "scene", "objects": [{"name": "Root"}]}""");
         Application.ContentPath = m_Root;
         AssetLoaders.Register(m_Loader);
     }
@@ -159,6 +161,27 @@ public sealed class AssetLoadingTests : IDisposable
         image.Sprite = before;
         m_Host.Run(() => image.LoadSprite(new AssetReferenceSpriteAuto("sprites/none")));
         Assert.Same(before, image.Sprite);
+    }
+
+    [Fact]
+    public void A_second_scene_load_while_the_first_runs_gets_the_same_scene_and_the_unload_leaves_counts_to_the_caller()
+    {
+        var reference = new AssetReferenceAuto("scenes/Tiny");
+        var (a, b) = m_Host.Run(async () =>
+        {
+            var first = reference.LoadScene(LoadSceneMode.Additive);
+            var second = reference.LoadScene(LoadSceneMode.Additive);
+            return (await first, await second);
+        });
+        Assert.Same(a, b);
+        Assert.Equal("Tiny", a!.Scene!.Name);
+        Assert.Equal(2, reference.References);
+
+        m_Host.Run(() => a.UnloadScene(UnloadSceneOptions.UnloadAllEmbeddedSceneObjects, true));
+        Assert.False(a.Scene.IsLoaded);
+        Assert.Equal(2, reference.References);
+        reference.ReleaseAssetForced();
+        Assert.Equal(0, reference.References);
     }
 
     [Theory]

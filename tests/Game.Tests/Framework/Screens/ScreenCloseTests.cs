@@ -12,7 +12,7 @@ public class ScreenCloseTests
         f.ShowAll("A", "B");
         f.Log.Clear();
 
-        var op = f.Holder.Close(f["B"], false);
+        var op = f.Close("B", false);
         Assert.True(f.Holder.IsOnTop(f["A"]));
         Assert.True(f.ItemOf("A").IsVisible());
         Assert.Equal(["B:BeforeHide(False,True)", "A:Show(True)", "A:Stack(True,0)", "B:FadeOut"], f.Log);
@@ -32,7 +32,7 @@ public class ScreenCloseTests
         var f = new ScreenFixture();
         f.ShowAll("A", "B");
 
-        var op = (CloseScreenOperation)f.Holder.Close(f["B"], true);
+        var op = (CloseScreenOperation)f.Close("B", true);
 
         Assert.True(op.IsDone);
         Assert.Null(f.View("B").CanHideAsked);
@@ -48,7 +48,7 @@ public class ScreenCloseTests
         f.Specs["C"].Transparent = true;
         f.ShowAll("A", "B", "C");
 
-        f.Wait(f.Holder.Close(f["A"], false));
+        f.Wait(f.Close("A", false));
 
         Assert.False(f.View("A").CanHideAsked);
         Assert.Equal("B,C", f.Stack());
@@ -63,7 +63,7 @@ public class ScreenCloseTests
         f.ShowAll("A", "B");
         f.Specs["B"].CanHide = false;
 
-        f.Wait(f.Holder.Close(f["B"], false));
+        f.Wait(f.Close("B", false));
 
         Assert.Equal("A,B", f.Stack());
         Assert.Empty(f.Holder.Hooks);
@@ -74,7 +74,7 @@ public class ScreenCloseTests
     {
         var f = new ScreenFixture();
         f.Show("A");
-        f.Wait(f.Holder.Close(f["A"], false));
+        f.Wait(f.Close("A", false));
         Assert.Equal(["TopChanged(A,null)", "Closed(A,null)"], f.Holder.Hooks);
         Assert.True(f.Holder.IsTransparentStack);
         Assert.Equal(0, f.Holder.StackCount);
@@ -88,9 +88,9 @@ public class ScreenCloseTests
         f.Specs["B"].FadeOutFrames = 4;
         f.ShowAll("A", "B", "C");
 
-        var first = f.Holder.Close(f["C"], false);
-        var second = f.Holder.Close(f["B"], false);
-        var third = f.Holder.Close(f["C"], false);
+        var first = f.Close("C", false);
+        var second = f.Close("B", false);
+        var third = f.Close("C", false);
         f.Host.Step(2);
         Assert.True(f.Holder.IsCloseRunnerActive);
         Assert.DoesNotContain("B:FadeOut", f.Log);
@@ -111,7 +111,7 @@ public class ScreenCloseTests
         f.ShowAll("A", "B", "C");
         f.Log.Clear();
 
-        f.Wait(f.Holder.CloseUntil(f["A"], false));
+        f.Wait(f.CloseUntil("A", false));
 
         Assert.Equal("A", f.Stack());
         Assert.Contains("B:Show(True)", f.Log);
@@ -127,7 +127,7 @@ public class ScreenCloseTests
         f.ShowAll("A", "B", "C");
         f.Log.Clear();
 
-        f.Wait(f.Holder.CloseUntil(f["A"], true));
+        f.Wait(f.CloseUntil("A", true));
 
         Assert.Equal("A", f.Stack());
         Assert.DoesNotContain("B:Show(True)", f.Log);
@@ -144,7 +144,7 @@ public class ScreenCloseTests
         var f = new ScreenFixture("A", "B", "C", "D");
         f.ShowAll("A", "B", "C");
 
-        var op = (ScreenCloseRequest)f.Holder.CloseUntil(f[target], false);
+        var op = (ScreenCloseRequest)f.CloseUntil(target, false);
 
         Assert.True(op.IsDone);
         Assert.Equal("A,B,C", f.Stack());

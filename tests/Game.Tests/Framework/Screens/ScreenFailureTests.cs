@@ -17,8 +17,8 @@ public sealed class ScreenFailureTests : IDisposable
         var f = new ScreenFixture();
         f.ShowAll("A", "B", "C");
         f.Specs["C"].FailFadeOut = true;
-        var failing = f.Holder.Close(f["C"], false);
-        var next = f.Holder.Close(f["B"], false);
+        var failing = f.Close("C", false);
+        var next = f.Close("B", false);
 
         var e = Assert.Throws<InvalidOperationException>(() => f.Wait(failing));
         Assert.Equal("C fade-out broke", e.Message);
@@ -29,7 +29,7 @@ public sealed class ScreenFailureTests : IDisposable
         Assert.False(f.ItemOf("C").IsScreenOnStack);
         Assert.False(f.ItemOf("C").IsClosing());
         f.Host.Run(() => f.ItemOf("C").WaitForHide());
-        f.Wait(f.Holder.Close(f["A"], true));
+        f.Wait(f.Close("A", true));
         Assert.Equal(0, f.Holder.StackCount);
     }
 
@@ -40,7 +40,7 @@ public sealed class ScreenFailureTests : IDisposable
         var shown = f.Show("A");
         f.Holder.HideTopScreen();
 
-        f.Wait(f.Holder.Close(f["A"], false));
+        f.Wait(f.Close("A", false));
 
         Assert.Equal(0, f.Holder.StackCount);
         Assert.False(f.ItemOf("A").IsScreenOnStack);
@@ -110,7 +110,7 @@ public sealed class ScreenFailureTests : IDisposable
         Assert.Equal(1f, f.View("A").m_CanvasGroup!.Alpha);
         Assert.True(f.Holder.IsTransparentStack);
 
-        f.Wait(f.Holder.Close(f["B"], true));
+        f.Wait(f.Close("B", true));
         Assert.True(f.ItemOf("A").IsVisible());
         Assert.True(f.ItemOf("A").IsTopScreen);
     }

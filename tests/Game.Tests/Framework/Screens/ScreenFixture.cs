@@ -35,6 +35,7 @@ internal class RecordingView : ScreenView
     protected override void OnBeforeHide(bool stayOnStack, bool isOnTop) => Write($"BeforeHide({stayOnStack},{isOnTop})");
     protected override void OnHide(bool stayOnStack, bool isOnTop) => Write($"Hide({stayOnStack},{isOnTop})");
     protected override void OnCleanUp() => Write("CleanUp");
+    protected override void OnUpdate(float time, bool isTopScreen) => Write($"Update({isTopScreen})");
 
     protected override async Task OnFadeIn()
     {
@@ -203,4 +204,20 @@ internal sealed class ScreenFixture
     public string Visible() => string.Join(",", Ids.Keys.Where(l => Holder.FindScreenItem(Ids[l])?.IsVisible() == true));
 
     public void Wait(IFinishedOperation op) => Host.Run(op.WaitForFinish);
+
+    /// <summary>
+    /// Makes a call from the test as the game would from inside the frame loop, so that what it leaves
+    /// running resumes on the loop and not on the test runner's threads.
+    /// </summary>
+    public T InLoop<T>(Func<T> call)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Host.Loop.SynchronizationContext);
+        try { return call(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    public ICloseScreenOperation Close(string label, bool fast) => InLoop(() => Holder.Close(Ids[label], fast));
+
+    public ICloseScreenOperation CloseUntil(string label, bool fast) => InLoop(() => Holder.CloseUntil(Ids[label], fast));
 }

@@ -22,7 +22,7 @@ public class ScreenItemTests
         ], f.Log);
 
         f.Log.Clear();
-        f.Wait(f.Holder.Close(f["A"], false));
+        f.Wait(f.Close("A", false));
         Assert.Equal(
         [
             "A/w0:BeforeHide(False,True)", "A/w1:BeforeHide(False,True)", "A:BeforeHide(False,True)",
@@ -30,6 +30,24 @@ public class ScreenItemTests
             "A:Stack(False,0)", "A/w0:Hide(False,True)", "A/w1:Hide(False,True)", "A:Hide(False,True)",
             "A/w0:CleanUp", "A/w1:CleanUp", "A:CleanUp",
         ], f.Log);
+    }
+
+    [Fact]
+    public void Frame_updates_reach_only_visible_screens_on_the_stack()
+    {
+        var f = new ScreenFixture();
+        f.Specs["B"].Transparent = true;
+        f.ShowAll("A", "B");
+        f.Host.Run(() => f.Holder.CacheScreens([f["C"]]));
+        f.Log.Clear();
+
+        f.Holder.OnUpdate(0.016f);
+        Assert.Equal(["A:Update(False)", "B:Update(True)"], f.Log);
+
+        f.Holder.HideTopScreen();
+        f.Log.Clear();
+        f.Holder.OnUpdate(0.016f);
+        Assert.Empty(f.Log);
     }
 
     [Fact]
@@ -48,7 +66,7 @@ public class ScreenItemTests
         var f = new ScreenFixture();
         f.Specs["A"].Widgets = 2;
         f.Show("A");
-        f.Wait(f.Holder.Close(f["A"], true));
+        f.Wait(f.Close("A", true));
         var view = f.View("A");
         var widgets = view.GetComponentsInChildren<RecordingWidget>(true);
         f.Log.Clear();
@@ -139,7 +157,7 @@ public class ScreenItemTests
         f.Specs["C"].FadeOutFrames = 5;
         f.ShowAll("A", "C");
         f.Host.Run(() => f.Holder.CacheScreens([f["B"]]));
-        f.Holder.Close(f["C"], false);
+        f.Close("C", false);
         f.Holder.FindScreenItem(f["D"]);
 
         f.Holder.UnloadUnusedScreens();

@@ -109,8 +109,8 @@ public class ScreenStackTests
         Assert.Equal([true, true, false], receiver.Calls);
 
         f.Holder.UnregisterTransparency(receiver);
-        f.Wait(f.Holder.Close(f["B"], true));
-        f.Wait(f.Holder.Close(f["A"], true));
+        f.Wait(f.Close("B", true));
+        f.Wait(f.Close("A", true));
         Assert.Equal([true, true, false], receiver.Calls);
         Assert.Equal([true, false, true], f.Receiver.Calls);
     }

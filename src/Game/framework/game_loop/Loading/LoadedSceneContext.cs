@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Screens;
 
 namespace Brimvale.Framework.GameLoop;
 
@@ -26,7 +27,7 @@ public class LoadedSceneContext
     public IGameDependencyManager<object>? GameDependencyManager { get; }
 
     /// <summary>The scene root's screen holder, copied when the scene is initialised.</summary>
-    public object? ScreenHolder { get; set; }
+    public IScreenHolder? ScreenHolder { get; set; }
 
     /// <summary>The active flag of each root object, recorded when the scene is deactivated.</summary>
     public Dictionary<GameObject, bool> RootObjectsState { get; } = new(k_RootStateCapacity);

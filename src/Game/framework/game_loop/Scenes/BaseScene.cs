@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Screens;
 
 namespace Brimvale.Framework.GameLoop;
 
@@ -11,13 +12,13 @@ public abstract class BaseScene : ScriptBehaviour, IScene
 {
     public DependencyInstallerComponent[]? m_Installers;
     [NonSerialized] protected SceneSettingId? m_SceneSettingId;
-    [NonSerialized] protected object? m_BaseScreenHolder;
+    [NonSerialized] protected IScreenHolder? m_BaseScreenHolder;
     [NonSerialized] protected IContext? m_SceneContext;
     [NonSerialized] protected SceneDependencyManager? m_SceneDependencyManager;
     [NonSerialized] protected bool m_Activated;
     [NonSerialized] protected CurrentSceneInfo? m_SceneInfo;
     [NonSerialized] protected ICrashService? m_CrashService;
-    [NonSerialized] private bool m_Subscribed;
+    [NonSerialized] private AppEventSubscription? m_AppEvents;
 
     public bool IsActivated => m_Activated;
     public ISceneDependencyManager<object>? DependencyManager => m_SceneDependencyManager;
@@ -27,7 +28,7 @@ public abstract class BaseScene : ScriptBehaviour, IScene
 
     public IContext? GetContext() => m_SceneContext;
 
-    public object? GetScreenHolder() => m_BaseScreenHolder;
+    public IScreenHolder? GetScreenHolder() => m_BaseScreenHolder;
 
     public Scene? GetScene() => GameObject.Scene;
 
@@ -36,7 +37,7 @@ public abstract class BaseScene : ScriptBehaviour, IScene
         m_SceneInfo = sceneInfo;
         m_SceneSettingId = sceneInfo.SceneSettingId;
         ConstructContextAndLocator(gameContext);
-        Subscribe();
+        (m_AppEvents ??= new AppEventSubscription(OnMemoryUsageChanged, WantsToQuit)).Subscribe();
         try
         {
             await m_SceneDependencyManager!.Initialize().AttachExternalCancellation(DestroyCancellationToken);
@@ -78,7 +79,7 @@ public abstract class BaseScene : ScriptBehaviour, IScene
     public virtual void DeInitialize()
     {
         // The scene is going: it must stop hearing the application's events.
-        Unsubscribe();
+        m_AppEvents?.Unsubscribe();
         try
         {
             m_SceneDependencyManager?.DeInitialize();
@@ -200,7 +201,7 @@ public abstract class BaseScene : ScriptBehaviour, IScene
         catch (Exception e) { Report(e); }
     }
 
-    protected override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy() => m_AppEvents?.Unsubscribe();
 
     private void OnMemoryUsageChanged(MemoryLevel usage)
     {
@@ -217,21 +218,6 @@ public abstract class BaseScene : ScriptBehaviour, IScene
         return true;
     }
 
-    private void Subscribe()
-    {
-        Unsubscribe();
-        Application.MemoryUsageChanged += OnMemoryUsageChanged;
-        Application.WantsToQuit += WantsToQuit;
-        m_Subscribed = true;
-    }
-
-    private void Unsubscribe()
-    {
-        if (!m_Subscribed) return;
-        Application.MemoryUsageChanged -= OnMemoryUsageChanged;
-        Application.WantsToQuit -= WantsToQuit;
-        m_Subscribed = false;
-    }
 
     protected void Report(Exception e)
     {

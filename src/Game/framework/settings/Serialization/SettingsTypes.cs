@@ -38,6 +38,7 @@ public static class SettingsTypes
         // Conditions.
         registry.Register<ANDCondition>();
         registry.Register<ConditionTimeSinceAppStart>().Register<ConditionTimeTodayStartOfDay>().Register<ConditionDayOfYear>();
+        registry.Register<ConditionLastSeenScenery>();
 
         // The settings tree.
         registry.Register<SettingsManager>()

@@ -1,0 +1,198 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Settings;
+
+namespace Brimvale.Framework.GameLoop;
+
+/// <summary>
+/// The one component that lives for the whole run: it builds the game context and container, registers the
+/// services, starts the start flow, forwards frames and application events, and tears the services down
+/// when it is destroyed.
+/// </summary>
+public abstract class BaseGame : ScriptBehaviour
+{
+    private const int k_ServiceCapacity = 64;
+    private const uint k_SettingsGroup = 0;
+
+    public static BaseGame? Instance { get; private set; }
+
+    [NonSerialized] protected GameContext? m_GameContext;
+    [NonSerialized] protected GameDependencyManager? m_DependencyManager;
+    [NonSerialized] protected bool m_Unload = true;
+    [NonSerialized] protected bool m_Started;
+    [NonSerialized] protected ICrashService? m_CrashService;
+    [NonSerialized] private AppEventSubscription? m_AppEvents;
+    [NonSerialized] private Task? m_StartFlow;
+
+    public GameContext? Context => m_GameContext;
+    public IGameDependencyManager<object>? DependencyManager => m_DependencyManager;
+    public bool IsStarted => m_Started;
+
+    /// <summary>The running start flow (null for a duplicate root).</summary>
+    public Task? StartFlowTask => m_StartFlow;
+
+    protected virtual void PreInit() { }
+
+    protected abstract Task StartFlow(CancellationToken gameCancellationToken);
+
+    protected abstract void RegisterGameComponents(List<object> services);
+
+    protected override void Start() => InitInstance();
+
+    private void InitInstance()
+    {
+        if (Instance != null && Instance != this)
+        {
+            EngineLog.Error("Game object is already exist! Destroying!!!");
+            m_Unload = false;
+            Destroy(GameObject);
+            return;
+        }
+        DontDestroyOnLoad(GameObject);
+        Instance = this;
+        m_Unload = true;
+        PreInit();
+        m_GameContext = new GameContext();
+        m_DependencyManager = new GameDependencyManager(m_GameContext, true);
+        m_GameContext.SetServices(m_DependencyManager);
+        FindGameComponents();
+        m_CrashService = m_GameContext.Services?.Get<ICrashService>();
+        m_DependencyManager.SetCrashService(m_CrashService);
+        m_StartFlow = StartFlowInternal();
+        (m_AppEvents ??= new AppEventSubscription(OnMemoryUsageChanged, WantsToQuit)).Subscribe();
+    }
+
+    private void FindGameComponents()
+    {
+        var services = new List<object>(k_ServiceCapacity);
+        RegisterGameComponents(services);
+        m_DependencyManager!.Register(services);
+    }
+
+    private async Task StartFlowInternal()
+    {
+        var token = DestroyCancellationToken;
+        try
+        {
+            await StartFlow(token).AttachExternalCancellation(token);
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
+
+    protected async Task InitializeAsync() => await m_DependencyManager!.Initialize();
+
+    protected void LoadSettings()
+    {
+        var root = BaseSettingsManager.LoadSetting(k_SettingsGroup);
+        m_GameContext!.SetSettings(root?.GetLocator());
+    }
+
+    protected async Task StartAsync(ILocator<object> dataDelivery)
+    {
+        await m_DependencyManager!.Start();
+        await m_DependencyManager.SetupBeforeActivate(dataDelivery);
+        m_DependencyManager.Activate();
+        m_Started = true;
+    }
+
+    protected override void Update()
+    {
+        if (!m_Started || m_DependencyManager is null) return;
+        try { m_DependencyManager.OnUpdate(Time.DeltaTime); }
+        catch (Exception e) { Report(e); }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!m_Started || m_DependencyManager is null) return;
+        try { m_DependencyManager.OnLateUpdate(Time.DeltaTime); }
+        catch (Exception e) { Report(e); }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!m_Started || m_DependencyManager is null) return;
+        try { m_DependencyManager.OnFixedUpdate(Time.FixedDeltaTime); }
+        catch (Exception e) { Report(e); }
+    }
+
+    // Pause and focus wait for the start flow like every other event: the container warns and drops them earlier.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (m_DependencyManager is null) return;
+        try { m_DependencyManager.OnAppGamePause(paused); }
+        catch (Exception e) { Report(e); }
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (m_DependencyManager is null) return;
+        try { m_DependencyManager.OnAppGameFocus(focused); }
+        catch (Exception e) { Report(e); }
+    }
+
+    private bool WantsToQuit()
+    {
+        try
+        {
+            if (m_Started && m_DependencyManager is not null) m_DependencyManager.OnAppWantsToQuit();
+        }
+        catch (Exception e) { Report(e); }
+        return true;
+    }
+
+    private void OnMemoryUsageChanged(MemoryLevel usage)
+    {
+        try
+        {
+            if (m_Started && m_DependencyManager is not null) m_DependencyManager.OnMemoryUsageChanged(usage);
+        }
+        catch (Exception e) { Report(e); }
+    }
+
+
+    protected override void OnDestroy()
+    {
+        if (!m_Unload) return;
+        m_AppEvents?.Unsubscribe();
+        if (Instance == this) Instance = null;
+        m_Started = false;
+        TearDown();
+    }
+
+    /// <summary>
+    /// Takes down whatever the start flow reached, each step on its own: a root destroyed before its services
+    /// were activated still finishes the started ones, unloads the settings and de-initialises.
+    /// </summary>
+    protected virtual void TearDown()
+    {
+        var container = m_DependencyManager;
+        if (container is not null)
+        {
+            if (container.IsActivated) Step(container.DeActivate);
+            if (container.IsStarted) Step(container.Finish);
+        }
+        Step(BaseSettingsManager.Unload);
+        if (container is not null)
+        {
+            if (container.IsInitRunning) EngineLog.Warning("Game: destroyed while the services were still initialising; they are not de-initialised");
+            else if (container.IsInitialized) Step(container.DeInitialize);
+        }
+        m_DependencyManager = null;
+    }
+
+    private static void Step(Action step)
+    {
+        try { step(); }
+        catch (Exception e) { EngineLog.Error(e.ToString()); }
+    }
+
+    protected void Report(Exception e)
+    {
+        if (m_CrashService is not null) m_CrashService.LogException(e);
+        else EngineLog.Exception(e);
+    }
+}

@@ -1,0 +1,23 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Cameras;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Widgets;
+using Brimvale.Game.LevelFlow;
+
+namespace Brimvale.Framework.GameLoop;
+
+/// <summary>The game's components that scene and screen documents may create, by class name.</summary>
+public static class GameComponents
+{
+    public static void Register()
+    {
+        ScreenComponents.Register();
+        ComponentRegistry.RegisterAll(
+            typeof(Camera),
+            typeof(Game), typeof(InitScene), typeof(LoadingScene), typeof(MainScene), typeof(BrimvaleLevelScene), typeof(BrimvaleGameScene),
+            typeof(InputBlockerComponent),
+            typeof(UICamera), typeof(CameraSize), typeof(EmptyCamera), typeof(SimpleMainCamera), typeof(CameraScreenTransparency), typeof(CameraInstaller),
+            typeof(GameScene), typeof(LevelScene));
+    }
+}

@@ -1,0 +1,13 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Widgets;
+
+namespace Brimvale.Framework.Screens;
+
+/// <summary>The screen and widget components that content documents (screen templates, scenes) may create.</summary>
+public static class ScreenComponents
+{
+    public static void Register() => ComponentRegistry.RegisterAll(
+        typeof(ScreenView), typeof(ScreenWidget), typeof(DefaultScreenHolder), typeof(InputBlocker), typeof(ScreenLoadingOverlay),
+        typeof(TextHandler), typeof(GuiButton), typeof(ProgressBarWidget), typeof(DynamicGridLayoutGroup), typeof(ScrollRectEnsureVisible));
+}

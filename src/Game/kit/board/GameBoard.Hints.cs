@@ -1,0 +1,181 @@
+namespace Brimvale.Kit.Board;
+
+public partial class GameBoard
+{
+    public const float HintDelay = 5f;
+    public const float RegenerateDelay = 2f;
+
+    /// <summary>The tiles of the hint shown.</summary>
+    public readonly List<Tile> suggestedMatch = new();
+    /// <summary>The running hint routine, or null.</summary>
+    public BoardRoutine? suggestedMatchCoroutine;
+
+    /// <summary>A reshuffle is under way.</summary>
+    public bool IsRegenerating { get; private set; }
+
+    public void ClearSuggestedMatch()
+    {
+        foreach (var t in suggestedMatch)
+            if (IndexOf(t) >= 0) Presenter.OnTileTrigger(t, "Reset");
+        suggestedMatch.Clear();
+    }
+
+    private void StopHint()
+    {
+        if (suggestedMatchCoroutine is null) return;
+        routines.Stop(suggestedMatchCoroutine);
+        suggestedMatchCoroutine = null;
+    }
+
+    private void StartHint()
+    {
+        StopHint();
+        suggestedMatchCoroutine = routines.Start(HighlightRandomMatchAsync(), busy: false, name: "hint");
+    }
+
+    /// <summary>Booster mode starts: the hint goes away.</summary>
+    public void OnBoosterModeEnabled()
+    {
+        if (suggestedMatchCoroutine is not null) routines.Stop(suggestedMatchCoroutine);
+        ClearSuggestedMatch();
+    }
+
+    public void OnBoosterModeDisabled() { }
+
+    /// <summary>Checks at once that a move is left (else reshuffles), then shows a hint after five idle seconds.</summary>
+    private IEnumerable<float> HighlightRandomMatchAsync()
+    {
+        if (!HighlightRandomMatch(true, false)) yield break;
+        yield return HintDelay;
+        HighlightRandomMatch(false, true);
+    }
+
+    /// <summary>
+    /// Picks a usable swap (no ice, no block) and, with <paramref name="highlight"/>, shows the line it makes. With
+    /// none left it shows a special candy, or with <paramref name="regenerate"/> reshuffles the board. False only
+    /// when it started a reshuffle.
+    /// </summary>
+    public bool HighlightRandomMatch(bool regenerate, bool highlight)
+    {
+        if (currentlyAwarding) return true;
+        if (highlight) ClearSuggestedMatch();
+        var candidates = possibleSwaps.Where(s => !Unusable(s.tileA) && !Unusable(s.tileB)).ToList();
+
+        if (firstMove && level.firstMatchHint.Count > 0)
+        {
+            if (!highlight) return true;
+            foreach (var cell in level.firstMatchHint)
+                if (cell is not null && GetTile(cell.x, cell.y) is { } t) suggestedMatch.Add(t);
+            ShowSuggestedMatch();
+            return true;
+        }
+
+        if (candidates.Count == 0)
+        {
+            var specials = tiles.Where(t => t is not null && (t.GetType() == typeof(ColorBomb) || t.GetType() == typeof(WrappedCandy)
+                || t.GetType() == typeof(StripedCandy))).ToList();
+            if (specials.Count > 0)
+            {
+                var special = specials[Random.Range(0, specials.Count)]!;
+                if (highlight)
+                {
+                    suggestedMatch.Add(special);
+                    ShowSuggestedMatch();
+                }
+                return true;
+            }
+            if (!regenerate) return true;
+            Scene.ShowScenery("RegenLevelPopup");
+            routines.Start(RegenerateLevel(), busy: true, name: "reshuffle");
+            return false;
+        }
+
+        var swap = candidates[Random.Range(0, candidates.Count)];
+        if (swap.tileA is not { } ta || swap.tileB is not { } tb || IndexOf(ta) < 0 || IndexOf(tb) < 0) return true;
+        int a = ta.x, b = ta.y, c = tb.x, d = tb.y;
+        SetTile(ta, c, d);
+        SetTile(tb, a, b);
+        if (highlight)
+        {
+            if (HasMatch(c, d)) suggestedMatch.AddRange(GetTilesToHighlight(ta, c, d));
+            else if (HasMatch(a, b)) suggestedMatch.AddRange(GetTilesToHighlight(tb, a, b));
+        }
+        SetTile(ta, a, b);
+        SetTile(tb, c, d);
+        if (highlight) ShowSuggestedMatch();
+        return true;
+    }
+
+    private bool Unusable(Tile? t) => t is null or SpecialBlock || IsIced(t.x, t.y);
+
+    private void ShowSuggestedMatch()
+    {
+        foreach (var t in suggestedMatch)
+            if (IndexOf(t) >= 0) Presenter.OnTileTrigger(t, "SuggestedMatch");
+    }
+
+    /// <summary>The line that <paramref name="tile"/> would complete at (x, y): horizontal first.</summary>
+    public List<Tile> GetTilesToHighlight(Tile tile, int x, int y)
+    {
+        var result = new List<Tile> { tile };
+        var color = (tile as Candy)?.color;
+        bool Same(int i, int j) => GetTile(i, j) is Candy c && c.color == color;
+        if (HasHorizontalMatch(x, y))
+        {
+            for (var i = x - 1; i >= 0 && Same(i, y); i--) result.Add(GetTile(i, y)!);
+            for (var i = x + 1; i < Width && Same(i, y); i++) result.Add(GetTile(i, y)!);
+        }
+        else if (HasVerticalMatch(x, y))
+        {
+            for (var j = y - 1; j >= 0 && Same(x, j); j--) result.Add(GetTile(x, j)!);
+            for (var j = y + 1; j < Height && Same(x, j); j++) result.Add(GetTile(x, j)!);
+        }
+        return result;
+    }
+
+    /// <summary>The reshuffle: after 2 s every plain candy is replaced by a new random one; nothing is counted.</summary>
+    private IEnumerable<float> RegenerateLevel()
+    {
+        IsRegenerating = true;
+        try
+        {
+            yield return RegenerateDelay;
+            for (var c = 0; c < Width; c++)
+                for (var r = 0; r < Height; r++)
+                {
+                    if (!IsNormalCandy(GetTile(c, r))) continue;
+                    var old = GetTile(c, r)!;
+                    var fresh = CreateTile(c, r, false);
+                    RemoveTile(old);
+                    SetTile(fresh, c, r);
+                    Presenter.OnTileCreated(fresh, true);
+                }
+            possibleSwaps = DetectPossibleSwaps();
+        }
+        finally { IsRegenerating = false; }
+        StartHint();
+    }
+
+    /// <summary>After a move that destroyed no chocolate, one chocolate grows onto a neighbouring candy.</summary>
+    public void ExpandChocolate()
+    {
+        if (explodedChocolate) return;
+        var chocolates = tiles.OfType<Chocolate>().ToList();
+        if (chocolates.Count == 0) return;
+        for (var k = chocolates.Count - 1; k >= 1; k--)
+        {
+            var j = Random.Range(0, k + 1);
+            (chocolates[k], chocolates[j]) = (chocolates[j], chocolates[k]);
+        }
+        foreach (var ch in chocolates)
+            foreach (var (nx, ny) in new[] { (ch.x - 1, ch.y), (ch.x + 1, ch.y), (ch.x, ch.y + 1), (ch.x, ch.y - 1) })
+            {
+                if (GetTile(nx, ny) is not { } n || n is SpecialBlock or Collectable or Egg) continue;
+                RemoveTile(n);
+                CreateChocolate(nx, ny);
+                Presenter.PlaySound("ChocolateExpand");
+                possibleSwaps = DetectPossibleSwaps();
+                return;
+            }
+    }
+}

@@ -14,8 +14,3 @@ namespace Brimvale.Services.Online
 
     public class SingularMMPSetting : SettingObject, ILocatorSettings { }
 }
-
-namespace Brimvale.Services.Platform
-{
-    public class DebugCommonSettings : SettingObject, ILocatorSettings { }
-}

@@ -67,11 +67,3 @@ public class SingularMMPService : IMMPAnalytics, IStarteableWithContext<IContext
         }
     }
 }
-
-/// <summary>Cross promotion of other games; nothing to promote yet.</summary>
-public class CrossPromoService : IStarteableWithContext<IContext>
-{
-    public void OnStart(IContext context) { }
-
-    public void OnFinish(IContext context) { }
-}

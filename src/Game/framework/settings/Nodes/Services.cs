@@ -10,7 +10,5 @@ namespace Brimvale.Services.Online
 {
     public class FirebaseSetting : SettingObject, ILocatorSettings { }
 
-    public class CrossPromoSetting : SerializedSettingObject, ILocatorSettings { }
-
     public class SingularMMPSetting : SettingObject, ILocatorSettings { }
 }

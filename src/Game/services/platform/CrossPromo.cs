@@ -103,9 +103,7 @@ public class CrossPromoButtonWidget : ScreenWidget, IInitializeWithContext<ICont
     public void Initialize(IContext context)
     {
         m_CrossPromoService = context.Services?.Get<CrossPromoService>();
-        if (m_Button is null) return;
-        m_Button.OnClick.RemoveAllListeners();
-        m_Button.OnClick.AddListener(() => m_CrossPromoService?.OpenCrossPromo());
+        m_Button.BindOnly(() => m_CrossPromoService?.OpenCrossPromo());
     }
 
     public void DeInitialize() { }
@@ -142,11 +140,7 @@ public class CrossPromoGameWidget : ScreenWidget
     {
         m_Game = game;
         m_CrossPromoService = service;
-        if (m_Button is not null)
-        {
-            m_Button.OnClick.RemoveAllListeners();
-            m_Button.OnClick.AddListener(Click);
-        }
+        m_Button.BindOnly(Click);
         m_RewardPanel?.SetActive(false);
         if (m_Image.IsValidObject()) m_Image!.LoadSprite(game.Icon).Forget();
         m_NameText?.SetColor(game.NameColor);

@@ -170,9 +170,7 @@ public class KeyActionButton : ScriptBehaviour
     {
         m_KeyAction = keyAction;
         if (m_Text.IsValidObject()) m_Text!.Text = keyAction.ActionName;
-        if (m_Button is null) return;
-        m_Button.OnClick.RemoveAllListeners();
-        m_Button.OnClick.AddListener(keyAction.Dispatch);
+        m_Button.BindOnly(keyAction.Dispatch);
     }
 }
 

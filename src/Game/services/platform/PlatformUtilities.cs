@@ -82,7 +82,10 @@ public class PlatformUtilities : IPlatformUtilities
     /// <summary>A share the platform reports as done, or cannot tell about, counts as completed.</summary>
     public static bool IsCompleted(ShareResult result) => result is ShareResult.Unknown or ShareResult.Done;
 
-    public void ShareSheetCompleted(ShareResult result, string? error)
+    public void ShareSheetCompleted(ShareResult result, string? error) => CompleteShare(result, error, m_ClaimShareReward);
+
+    /// <summary>Runs <paramref name="reward"/> for a completed share, then logs the result; a failed share is logged as an error only.</summary>
+    public static void CompleteShare(ShareResult result, string? error, Action? reward)
     {
         var text = string.Format("ShareSheetCompleted {0} {1}", result, error ?? "");
         if (!IsCompleted(result))
@@ -90,7 +93,7 @@ public class PlatformUtilities : IPlatformUtilities
             Log.Error(text);
             return;
         }
-        m_ClaimShareReward?.Invoke();
+        reward?.Invoke();
         Log.Info(text);
     }
 

@@ -138,6 +138,7 @@ public class MiniNotificationService : IInitializeWithContext<IContext>, IStarte
         if (!m_MiniNotificationStatus[id.GetId()]) return;
         Data.AddMiniNotification(id.GetId(), subId);
         UpdateWidgets();
+        m_MiniNotificationSettings?.GetCategory(id.GetId()).Sound.PlayOnMainController();
         if (saveUser) SaveUser().Forget();
     }
 

@@ -1,14 +1,17 @@
 using Brimvale.Framework.Settings;
+using Brimvale.Services.Audio;
 
 namespace Brimvale.Services.Notifications;
 
 /// <summary>One badge category.</summary>
 [Serializable]
-public class MiniNotification
+public class MiniNotification : ISettingsID
 {
     public int m_ID;
     /// <summary>Shown in the category's debug key.</summary>
     public string DebugName = "";
+    /// <summary>Played when the category is added.</summary>
+    public AudioActionSettingsId Sound = new();
 
     public int ID => m_ID;
 }

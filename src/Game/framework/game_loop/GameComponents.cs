@@ -15,6 +15,7 @@ public static class GameComponents
     {
         ScreenComponents.Register();
         DeviceComponents.Register();
+        Brimvale.Services.Online.OnlineComponents.Register();
         ComponentRegistry.RegisterAll(
             typeof(Camera),
             typeof(Game), typeof(InitScene), typeof(LoadingScene), typeof(MainScene), typeof(BrimvaleLevelScene), typeof(BrimvaleGameScene),

@@ -4,6 +4,7 @@ using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
+using Brimvale.Game.Tests.Services.Online;
 using Brimvale.Services.Localization;
 using Brimvale.Services.Online;
 using Brimvale.Services.Platform;
@@ -16,12 +17,6 @@ internal sealed class SwitchCondition : Condition
     public int Prepared;
     public override void Prepare() => Prepared++;
     public override bool IsTrue() => Value;
-}
-
-internal sealed class RecordingAnalytics : IAnalyticsService
-{
-    public readonly List<string> Events = new();
-    public void LogEvent(string name) => Events.Add(name);
 }
 
 internal sealed class RecordingScenery : ISceneryService

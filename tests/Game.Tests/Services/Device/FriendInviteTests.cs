@@ -7,6 +7,7 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Data;
 using Brimvale.Game.Tests.Framework.Settings;
+using Brimvale.Game.Tests.Services.Online;
 using Brimvale.Platform;
 using Brimvale.Services.Online;
 using Brimvale.Services.Platform;

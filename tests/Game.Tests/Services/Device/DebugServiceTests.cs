@@ -19,6 +19,13 @@ public class DebugServiceTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_Folder, true);
 
+    // Shows start a frame-counted wait, so they run inside a frame as they do in the game.
+    private void InFrame(Action action)
+    {
+        m_Host.Loop.Enqueue(FramePoint.Update, action);
+        m_Host.Step();
+    }
+
     private static BaseDebugService Service(bool keysEnabled)
     {
         var service = new BaseDebugService(keysEnabled);
@@ -135,7 +142,7 @@ public class DebugServiceTests : IDisposable
         var (canvas, screen, _) = MakeScreen(service);
         Assert.False(canvas.GameObject.ActiveSelf);
 
-        canvas.Show();
+        InFrame(canvas.Show);
         canvas.LogMessage("hello");
         Assert.True(canvas.IsVisible());
         var group = Assert.Single(screen.Groups).Value;
@@ -148,8 +155,7 @@ public class DebugServiceTests : IDisposable
 
         screen.m_CloseButton!.OnClick.Invoke();
         Assert.False(canvas.IsVisible());
-        canvas.Show();
-        m_Host.Step();
+        InFrame(canvas.Show);
         Assert.Single(screen.Groups);
         Assert.Equal("", screen.m_Log!.Text);
     }
@@ -158,7 +164,7 @@ public class DebugServiceTests : IDisposable
     public void A_screen_over_a_service_without_keys_has_no_groups()
     {
         var (canvas, screen, _) = MakeScreen(Service(false));
-        canvas.Show();
+        InFrame(canvas.Show);
         Assert.Empty(screen.Groups);
     }
 
@@ -166,7 +172,7 @@ public class DebugServiceTests : IDisposable
     public void The_scroll_position_at_closing_comes_back_two_frames_after_showing()
     {
         var (canvas, _, scroll) = MakeScreen(Service(true));
-        canvas.Show();
+        InFrame(canvas.Show);
         m_Host.Step(3);
         scroll.VerticalNormalizedPosition = 0.5f;
         canvas.Close();

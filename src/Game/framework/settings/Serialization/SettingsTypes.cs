@@ -39,6 +39,7 @@ public static class SettingsTypes
         registry.Register<ANDCondition>();
         registry.Register<ConditionTimeSinceAppStart>().Register<ConditionTimeTodayStartOfDay>().Register<ConditionDayOfYear>();
         registry.Register<ConditionLastSeenScenery>();
+        registry.Register<ConditionAdsImpressionsDaily>().Register<ConditionAdsLastSeen>().Register<ConditionIsNoAds>();
 
         // The settings tree.
         registry.Register<SettingsManager>()

@@ -32,14 +32,6 @@ namespace Brimvale.Framework.Tutorial
     public sealed class TutorialUserDataLoader : DataModuleLoader<TutorialUserData>;
 }
 
-namespace Brimvale.Framework.Ads
-{
-    /// <summary>The advertisement counters and windows (save document key "Ads").</summary>
-    public class AdvertisementUserData : DataModule { }
-
-    public sealed class AdvertisementUserDataLoader : DataModuleLoader<AdvertisementUserData>;
-}
-
 namespace Brimvale.Framework.Offers
 {
     /// <summary>The special offers' saved state (save document key "Sod").</summary>

@@ -39,6 +39,13 @@ public static class SettingsTypes
         registry.Register<ANDCondition>();
         registry.Register<ConditionTimeSinceAppStart>().Register<ConditionTimeTodayStartOfDay>().Register<ConditionDayOfYear>();
         registry.Register<ConditionLastSeenScenery>();
+        registry.Register<ConditionDailyRewardCandyReady>().Register<ConditionUserLevelUpCandyReady>()
+            .Register<ConditionSeenPrivacyPolicy>().Register<ConditionRateUsDone>().Register<ConditionCurrentGameLevel>()
+            .Register<ConditionLevelFinished>().Register<ConditionStageBuildFinished>();
+
+        // The game's commands.
+        registry.Register<DailyRewardCandyCommandSetting>().Register<UserLevelUpCandyCommandSetting>().Register<RateUsCmdSetting>()
+            .Register<ShowPrivacyPolicyCommandSetting>().Register<ShowScreenCommandSetting>();
 
         // The settings tree.
         registry.Register<SettingsManager>()

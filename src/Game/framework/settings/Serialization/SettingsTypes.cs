@@ -42,6 +42,13 @@ public static class SettingsTypes
         registry.Register<ConditionLastSeenScenery>();
         registry.Register<ConditionAdsImpressionsDaily>().Register<ConditionAdsLastSeen>().Register<ConditionIsNoAds>();
         registry.Register<ConditionTutorialFinished>();
+        registry.Register<ConditionDailyRewardCandyReady>().Register<ConditionUserLevelUpCandyReady>()
+            .Register<ConditionSeenPrivacyPolicy>().Register<ConditionRateUsDone>().Register<ConditionCurrentGameLevel>()
+            .Register<ConditionLevelFinished>().Register<ConditionStageBuildFinished>();
+
+        // The game's commands.
+        registry.Register<DailyRewardCandyCommandSetting>().Register<UserLevelUpCandyCommandSetting>().Register<RateUsCmdSetting>()
+            .Register<ShowPrivacyPolicyCommandSetting>().Register<ShowScreenCommandSetting>();
 
         // The settings tree.
         registry.Register<SettingsManager>()

@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Popups;
 
@@ -6,6 +7,7 @@ namespace Brimvale.Game.Popups;
 public static class MetaComponents
 {
     public static void Register() => ComponentRegistry.RegisterAll(
+        typeof(AnimatedButton),
         typeof(DailyBonusPopup), typeof(DailyBonusWidget),
         typeof(LevelUpPopup), typeof(RewardWidget), typeof(XPBar),
         typeof(SpinWheelPopup), typeof(SpinWheel), typeof(SpinWheelWidget), typeof(SpinWheelPrizePopup));

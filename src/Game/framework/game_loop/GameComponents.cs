@@ -14,6 +14,7 @@ public static class GameComponents
     {
         ScreenComponents.Register();
         Brimvale.Services.Online.OnlineComponents.Register();
+        Brimvale.Framework.Tutorial.TutorialComponents.Register();
         Brimvale.Game.Popups.MetaComponents.Register();
         ComponentRegistry.RegisterAll(
             typeof(Camera),

@@ -1,4 +1,5 @@
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Inventory;
 
 namespace Brimvale.Framework.Rewards;
 
@@ -11,4 +12,11 @@ public class RollTableService : IInitializeWithContext<IContext>, IStarteableWit
     public void DeInitialize() { }
     public void OnStart(IContext context) => Tables = context.Settings?.Get<RollTableSettingCollection>();
     public void OnFinish(IContext context) { }
+
+    /// <summary>One roll of the table. The draws come with the rewards subsystem; until then a roll gives nothing.</summary>
+    public virtual List<InventoryItemCreateData> GetItems(RollTableSettingId rollTableId)
+    {
+        Log.Warning($"RollTableService: table {rollTableId} cannot be rolled yet, the roll gives nothing");
+        return new List<InventoryItemCreateData>();
+    }
 }

@@ -66,11 +66,3 @@ namespace Brimvale.Framework.Rewards
 
     public sealed class ChestInventoryLoader : DataModuleLoader<ChestInventory>;
 }
-
-namespace Brimvale.Game.Wonders
-{
-    /// <summary>The wonder meta game's saved state (save document key "Wonders").</summary>
-    public class WonderUserData : DataModule { }
-
-    public sealed class WonderUserDataLoader : DataModuleLoader<WonderUserData>;
-}

@@ -3,14 +3,6 @@ using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
 
-namespace Brimvale.Services.Notifications
-{
-    /// <summary>The notifications' saved state (save document key "Notif").</summary>
-    public class NotificationsData : DataModule { }
-
-    public sealed class NotificationsDataLoader : DataModuleLoader<NotificationsData>;
-}
-
 namespace Brimvale.Framework.Offers
 {
     /// <summary>The special offers' saved state (save document key "Sod").</summary>

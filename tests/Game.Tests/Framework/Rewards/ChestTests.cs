@@ -29,6 +29,7 @@ public class ChestTests : IDisposable
         var coinsBefore = m_World.Count("Coins");
 
         m_World.Scenery.AutoDismiss = false;
+        // Awaited on the frame loop, not in a thread-pool continuation, so the result is seen in frame order.
         var collection = m_World.OnLoop(() => m_World.Chests.CollectAllChestFromInventory(ChestScenery(), true));
         // One opening at a time: the next waits for the scenery of the last to hide.
         m_World.Host.Step(5);

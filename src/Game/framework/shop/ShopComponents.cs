@@ -12,5 +12,6 @@ public static class ShopComponents
         typeof(ShopProductWidget), typeof(ShopProductItemSlotsWidget), typeof(SimpleSelfShopProductWidget), typeof(ShopProductDoubleItemsWidget),
         typeof(ShopGroupWidget), typeof(ShopGroupDoubleItemsWidget), typeof(ShopProductAvailableWidget), typeof(ShopMultiProductAvailableWidget),
         typeof(CurrencyWidget), typeof(CurrencyMaxWidget), typeof(ShopMenuScreen),
-        typeof(SimpleRewardSlot), typeof(InventoryRewardsWidget));
+        typeof(SimpleRewardSlot), typeof(InventoryRewardsWidget),
+        typeof(DailyRewardScreen), typeof(DailyRewardDayWidget), typeof(DailyRewardNextTimeWidget), typeof(DailyRewardButton), typeof(DailyRewardAvailableWidget));
 }

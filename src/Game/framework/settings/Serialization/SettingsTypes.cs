@@ -84,7 +84,8 @@ public static class SettingsTypes
 
         // Shop and rewards.
         registry.Register<GameShopProductSettings>().Register<ConditionShopFinishedTransaction>()
-            .Register<SimpleRollTableSetting>().Register<SimpleChestCommandSetting>();
+            .Register<SimpleRollTableSetting>().Register<SimpleChestCommandSetting>()
+            .Register<DailyRewardSetting>().Register<DailyRewardCommandSetting>().Register<ConditionDailyRewardReady>();
         // Tutorials: their command, step collection, steps and modifiers.
         registry.Register<TutorialCommandSetting>().Register<TutorialStepSettingCollection>()
             .Register<ButtonClickStep>().Register<CloseSceneryStep>().Register<GoToStep>().Register<StoryStep>()

@@ -13,5 +13,6 @@ public static class ShopComponents
         typeof(ShopGroupWidget), typeof(ShopGroupDoubleItemsWidget), typeof(ShopProductAvailableWidget), typeof(ShopMultiProductAvailableWidget),
         typeof(CurrencyWidget), typeof(CurrencyMaxWidget), typeof(ShopMenuScreen),
         typeof(SimpleRewardSlot), typeof(InventoryRewardsWidget),
-        typeof(DailyRewardScreen), typeof(DailyRewardDayWidget), typeof(DailyRewardNextTimeWidget), typeof(DailyRewardButton), typeof(DailyRewardAvailableWidget));
+        typeof(DailyRewardScreen), typeof(DailyRewardDayWidget), typeof(DailyRewardNextTimeWidget), typeof(DailyRewardButton), typeof(DailyRewardAvailableWidget),
+        typeof(ChestRewardScreen), typeof(ChestOpenRewardWidget), typeof(LevelUpScreen), typeof(UserLevelWidget));
 }

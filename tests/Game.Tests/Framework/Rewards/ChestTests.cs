@@ -1,4 +1,5 @@
 using Brimvale.Framework.Commands;
+using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Scenery;
@@ -70,5 +71,40 @@ public class ChestTests : IDisposable
         setting.m_StartUpCmdSetup.Events = [new CommandEventId()];
         setting.m_StartUpCmdSetup.CmdPriority = 7;
         Assert.Equal(7, Assert.IsType<SimpleChestCommand>(setting.CreateEventCommand()).Priority);
+    }
+}
+
+public class ChestRewardScreenTests : IDisposable
+{
+    private readonly ShopWorld m_World = new();
+
+    public void Dispose() => m_World.Dispose();
+
+    [Fact]
+    public void The_screen_blocks_touches_until_the_chest_has_opened_then_shows_the_rewards_and_its_button()
+    {
+        var root = new Brimvale.Engine.GameObject("ChestReward", true);
+        var screen = root.AddComponent<ChestRewardScreen>();
+        screen.m_RewardsRoot = new Brimvale.Engine.GameObject("Rewards", true).Transform;
+        screen.m_Button = new Brimvale.Engine.GameObject("Ok", true).AddComponent<Brimvale.Engine.UI.Button>();
+        var lid = new Brimvale.Engine.GameObject("Lid", true);
+        screen.m_ActivateOnOpen = [lid];
+        screen.Initialize(m_World.Context);
+        var data = new DependencyLocator<object>(true);
+        data.Register(new ChestSettingId(m_World.Item("WoodChest").GetID()));
+        data.Register(new RewardInfo());
+
+        m_World.Host.Run(() => screen.SetupBeforeShow(data));
+        Assert.False(screen.m_RewardsRoot.GameObject.ActiveSelf);
+        Assert.False(lid.ActiveSelf);
+        m_World.OnLoop(() => screen.Show(true));
+        Assert.Contains(screen, m_World.Scenery.Blockers);
+        Assert.False(screen.m_Button.GameObject.ActiveSelf);
+
+        m_World.RunUntil(() => screen.Animation.IsCompleted, "the opening");
+        Assert.True(screen.m_RewardsRoot.GameObject.ActiveSelf);
+        Assert.True(screen.m_Button.GameObject.ActiveSelf);
+        Assert.True(lid.ActiveSelf);
+        Assert.Empty(m_World.Scenery.Blockers);
     }
 }

@@ -85,7 +85,8 @@ public static class SettingsTypes
         // Shop and rewards.
         registry.Register<GameShopProductSettings>().Register<ConditionShopFinishedTransaction>()
             .Register<SimpleRollTableSetting>().Register<SimpleChestCommandSetting>()
-            .Register<DailyRewardSetting>().Register<DailyRewardCommandSetting>().Register<ConditionDailyRewardReady>();
+            .Register<DailyRewardSetting>().Register<DailyRewardCommandSetting>().Register<ConditionDailyRewardReady>()
+            .Register<UserLevelSettings>().Register<LevelUpCommandSetting>().Register<ConditionHasUserLevelToAnnounce>();
         // Tutorials: their command, step collection, steps and modifiers.
         registry.Register<TutorialCommandSetting>().Register<TutorialStepSettingCollection>()
             .Register<ButtonClickStep>().Register<CloseSceneryStep>().Register<GoToStep>().Register<StoryStep>()

@@ -214,50 +214,29 @@ public class DailyRewardService : IInitializeWithContext<IContext>, IStarteableW
     }
 }
 
-/// <summary>True while the daily reward's readiness equals <see cref="m_Active"/>.</summary>
-public class ConditionDailyRewardReady : Condition
+/// <summary>True while the daily reward's readiness equals <see cref="ReadinessCondition.m_Active"/>.</summary>
+public class ConditionDailyRewardReady : ReadinessCondition
 {
-    public CBool m_Active = new(true);
-
     public ConditionDailyRewardReady() { }
 
-    public ConditionDailyRewardReady(bool hasNew) => m_Active = new CBool(hasNew);
+    public ConditionDailyRewardReady(bool hasNew) : base(hasNew) { }
 
-    public override bool IsTrue() => (GetService<DailyRewardService>()?.IsRewardReadyToClaim() ?? false) == m_Active.Get();
+    protected override bool IsReady() => GetService<DailyRewardService>()?.IsRewardReadyToClaim() ?? false;
 }
 
 /// <summary>Opens the daily-reward scenery from the command pipeline.</summary>
-public class DailyRewardCommand : CommandAsync
+public class DailyRewardCommand : ShowSceneryCommand
 {
-    private readonly ScenerySettingId m_SceneryId;
-    private ISceneryService? m_SceneryManager;
-
     public DailyRewardCommand(ScenerySettingId sceneryId, int priority, CommandEventId[]? events, Condition? condition, bool repeatable, bool blocking, bool important)
-        : base(priority, events, condition, repeatable, blocking, important)
-    {
-        m_SceneryId = sceneryId;
-    }
+        : base(sceneryId, priority, events, condition, repeatable, blocking, important) { }
 
-    protected override void OnGameContexts(IContext context) => m_SceneryManager = context.Services?.Get<ISceneryService>();
-
-    protected override async Task OnExecuteAsync()
-    {
-        if (m_SceneryManager is null) return;
-        await m_SceneryManager.Show(m_SceneryId, []).WaitForHide();
-    }
+    protected override Task OnExecuteAsync() => ShowAndWaitForHide([]);
 }
 
-public class DailyRewardCommandSetting : CommandSetting
+public class DailyRewardCommandSetting : ShowSceneryCommandSetting
 {
-    public ScenerySettingId m_SceneryId = new();
-
-    public override Command? CreateEventCommand()
-    {
-        var setup = m_StartUpCmdSetup;
-        if (setup.Events is not { Length: > 0 }) return null;
-        return new DailyRewardCommand(m_SceneryId, setup.CmdPriority, setup.Events, new ANDCondition([setup.Condition, new ConditionDailyRewardReady(true)]),
-            setup.Repeatable, setup.Blocking, setup.Important);
-    }
+    public override Command? CreateEventCommand() =>
+        Create(new ConditionDailyRewardReady(true), (id, p, e, c, r, b, i) => new DailyRewardCommand(id, p, e, c, r, b, i));
 }
 
 // ---- The calendar's views ----

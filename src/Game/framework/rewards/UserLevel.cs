@@ -157,52 +157,34 @@ public abstract class BaseUserLevelService : IInitializeWithContext<IContext>, I
     public int GetCurrentLevel() => m_UserData?.GetLevel() ?? 0;
 }
 
-/// <summary>True while whether a level waits to be announced equals <see cref="m_Active"/>.</summary>
-public class ConditionHasUserLevelToAnnounce : Condition
+/// <summary>True while whether a level waits to be announced equals <see cref="ReadinessCondition.m_Active"/>.</summary>
+public class ConditionHasUserLevelToAnnounce : ReadinessCondition
 {
-    public CBool m_Active = new(true);
-
     public ConditionHasUserLevelToAnnounce() { }
 
-    public ConditionHasUserLevelToAnnounce(bool hasNew) => m_Active = new CBool(hasNew);
+    public ConditionHasUserLevelToAnnounce(bool hasNew) : base(hasNew) { }
 
-    public override bool IsTrue() => (GetService<BaseUserLevelService>()?.HasLevelToAnnounce() ?? false) == m_Active.Get();
+    protected override bool IsReady() => GetService<BaseUserLevelService>()?.HasLevelToAnnounce() ?? false;
 }
 
 /// <summary>Shows the level-up screen for the next level waiting to be announced.</summary>
-public class LevelUpCommand : CommandAsync
+public class LevelUpCommand : ShowSceneryCommand
 {
-    private readonly ScenerySettingId m_SceneryId;
-    private ISceneryService? m_SceneryManager;
-
     public LevelUpCommand(ScenerySettingId sceneryId, int priority, CommandEventId[]? events, Condition? condition, bool repeatable, bool blocking, bool important)
-        : base(priority, events, condition, repeatable, blocking, important)
-    {
-        m_SceneryId = sceneryId;
-    }
-
-    protected override void OnGameContexts(IContext context) => m_SceneryManager = context.Services?.Get<ISceneryService>();
+        : base(sceneryId, priority, events, condition, repeatable, blocking, important) { }
 
     protected override async Task OnExecuteAsync()
     {
-        var service = GetService<BaseUserLevelService>();
-        if (service is null || m_SceneryManager is null) return;
+        if (GetService<BaseUserLevelService>() is not { } service || m_SceneryManager is null) return;
         var info = service.ProcessLevelUp();
-        await m_SceneryManager.Show(m_SceneryId, [info, info.Reward]).WaitForHide();
+        await ShowAndWaitForHide([info, info.Reward]);
     }
 }
 
-public class LevelUpCommandSetting : CommandSetting
+public class LevelUpCommandSetting : ShowSceneryCommandSetting
 {
-    public ScenerySettingId m_SceneryId = new();
-
-    public override Command? CreateEventCommand()
-    {
-        var setup = m_StartUpCmdSetup;
-        if (setup.Events is not { Length: > 0 }) return null;
-        return new LevelUpCommand(m_SceneryId, setup.CmdPriority, setup.Events, new ANDCondition([setup.Condition, new ConditionHasUserLevelToAnnounce(true)]),
-            setup.Repeatable, setup.Blocking, setup.Important);
-    }
+    public override Command? CreateEventCommand() =>
+        Create(new ConditionHasUserLevelToAnnounce(true), (id, p, e, c, r, b, i) => new LevelUpCommand(id, p, e, c, r, b, i));
 }
 
 /// <summary>The announced level and the slots of its rewards.</summary>

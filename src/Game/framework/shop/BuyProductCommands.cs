@@ -173,7 +173,7 @@ public class ProcessBuyShopProduct : BuyProductCommand, IShopProductActions
     {
         var product = m_ShopProductId.GetSettings();
         if (common is null || product is null || !common.CanShowPrePurchaseProductScreen() || !product.CanShowPrePurchaseProductScreen()
-            || m_SceneryManager is null)
+            || m_SceneryManager is null || !common.BuyShopProduct.HasSettings())
             return null;
         IScreen? screen;
         try

@@ -388,13 +388,14 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
 
     public async Task ShowWaitForStore(ShopProductSettingsId shopProductId)
     {
-        if (!PaidOutside(shopProductId) || m_CommonSetting is null || m_SceneryService is null) return;
+        // No wait screen authored: the store's own sheet is all the player sees.
+        if (!PaidOutside(shopProductId) || m_CommonSetting is null || m_SceneryService is null || !m_CommonSetting.WaitForStoreScenery.HasSettings()) return;
         await m_SceneryService.Show(m_CommonSetting.WaitForStoreScenery, null).WaitForShow();
     }
 
     public void CloseWaitForStore(ShopProductSettingsId shopProductId)
     {
-        if (!PaidOutside(shopProductId) || m_CommonSetting is null || m_SceneryService is null) return;
+        if (!PaidOutside(shopProductId) || m_CommonSetting is null || m_SceneryService is null || !m_CommonSetting.WaitForStoreScenery.HasSettings()) return;
         m_SceneryService.Close(m_CommonSetting.WaitForStoreScenery, false, null);
     }
 

@@ -171,7 +171,9 @@ public class ShopService : IInitializeWithContext<IContext>, IStarteableWithCont
 
     private async Task<IScreen?> ShowPurchaseProductScreen(IPurchaseService purchaseService, ShopProductSettingsId id, ShopCommonSetting common)
     {
-        if (!common.CanShowPrePurchaseProductScreen() || id.GetSettings() is not { } product || !product.CanShowPrePurchaseProductScreen()) return null;
+        if (!common.CanShowPrePurchaseProductScreen() || id.GetSettings() is not { } product || !product.CanShowPrePurchaseProductScreen()
+            || !common.BuyShopProduct.HasSettings())
+            return null;
         IScreen? screen = null;
         try
         {

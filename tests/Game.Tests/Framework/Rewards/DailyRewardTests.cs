@@ -37,14 +37,7 @@ public class DailyRewardTests : IDisposable
     private void Start(Condition? activate = null)
     {
         m_Setting.ActivateCondition = activate;
-        var settings = new DependencyLocator<object>(true);
-        settings.Register(m_Setting);
-        var userData = new DependencyLocator<object>(true);
-        userData.Register(m_Data);
-        var context = new GameContext();
-        context.SetServices(m_World.Context.Services!);
-        context.SetSettings(settings);
-        context.SetUserData(userData);
+        var context = m_World.ContextWith(m_Setting, m_Data);
         m_Service.Initialize(context);
         m_Service.OnStart(context);
     }

@@ -56,14 +56,7 @@ public class UserLevelServiceTests : IDisposable
 
     private void Start()
     {
-        var settings = new DependencyLocator<object>(true);
-        settings.Register(m_Settings);
-        var userData = new DependencyLocator<object>(true);
-        userData.Register(m_Data);
-        var context = new GameContext();
-        context.SetServices(m_World.Context.Services!);
-        context.SetSettings(settings);
-        context.SetUserData(userData);
+        var context = m_World.ContextWith(m_Settings, m_Data);
         ((IInitializeWithContext<IContext>)m_Service).Initialize(context);
         ((IStarteableWithContext<IContext>)m_Service).OnStart(context);
     }

@@ -217,6 +217,20 @@ internal sealed class ShopWorld : IDisposable
         return new ScenerySettingId(setting);
     }
 
+    /// <summary>A context over this world's services with its own settings and saved data.</summary>
+    public GameContext ContextWith(object settings, object userData)
+    {
+        var settingsLocator = new DependencyLocator<object>(true);
+        settingsLocator.Register(settings);
+        var userDataLocator = new DependencyLocator<object>(true);
+        userDataLocator.Register(userData);
+        var context = new GameContext();
+        context.SetServices(Context.Services!);
+        context.SetSettings(settingsLocator);
+        context.SetUserData(userDataLocator);
+        return context;
+    }
+
     /// <summary>A new run of the program over the same data folder: the old run's tasks never resume.</summary>
     public void Restart() => Boot();
 

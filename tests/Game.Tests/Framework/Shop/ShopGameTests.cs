@@ -1,0 +1,37 @@
+using Brimvale.Framework.Commands;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Shop;
+using Brimvale.Game.Tests.Framework.GameLoop;
+
+namespace Brimvale.Game.Tests.Framework.Shop;
+
+/// <summary>The shop in the running game over the shipped content; the store's sheet is accepted.</summary>
+public class ShopGameTests : IDisposable
+{
+    private readonly GameLoopFixture m_Game = new();
+
+    public void Dispose() => m_Game.Dispose();
+
+    [Fact]
+    public void A_new_player_buys_coins_from_the_store_and_the_purchase_is_granted_and_confirmed()
+    {
+        m_Game.LaunchAndStart();
+        var services = m_Game.Root.Context!.Services!;
+        var purchases = services.Get<PurchaseService>()!;
+        var inventory = services.Get<IInventoryController>()!;
+        m_Game.Host.RunUntil(() => purchases.IsStoreReady, 300, "the store");
+        var coins = new ItemSettingsID(SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
+        Assert.Equal(500, InventoryExtension.GetCount(inventory.GetFirstItemByID(coins)));
+
+        var product = purchases.StoreProducts["brimvale.coins.small"];
+        m_Game.OnMainThread(() => { purchases.BuyShopProduct(product); return 0; });
+        var processor = services.Get<GameCommandService>()!.Processor!;
+        m_Game.Host.RunUntil(() => InventoryExtension.GetCount(inventory.GetFirstItemByID(coins)) == 1500 && processor.RunningCommand is null, 600, "the purchase");
+
+        Assert.Empty(m_Game.Platform.Store.PendingTransactions);
+        Assert.Empty(m_Game.Root.Context.UserData!.Get<ShopUserData>()!.Transactions);
+        Assert.Single(m_Game.Root.Context.UserData.Get<PurchasesRecordData>()!.Records);
+        Assert.DoesNotContain(m_Game.Errors, e => e.Contains("Exception"));
+    }
+}

@@ -14,6 +14,8 @@ public static class GameComponents
     {
         ScreenComponents.Register();
         Brimvale.Services.Online.OnlineComponents.Register();
+        Brimvale.Framework.Tutorial.TutorialComponents.Register();
+        Brimvale.Game.Popups.MetaComponents.Register();
         ComponentRegistry.RegisterAll(
             typeof(Camera),
             typeof(Game), typeof(InitScene), typeof(LoadingScene), typeof(MainScene), typeof(BrimvaleLevelScene), typeof(BrimvaleGameScene),

@@ -11,46 +11,12 @@ namespace Brimvale.Services.Notifications
     public sealed class NotificationsDataLoader : DataModuleLoader<NotificationsData>;
 }
 
-namespace Brimvale.Framework.Tutorial
-{
-    /// <summary>The tutorials' saved progress (save document key "Tutor").</summary>
-    public class TutorialUserData : DataModule
-    {
-        public List<TutorialSettingId> m_FinishedTutorials = new();
-
-        /// <summary>Whether the tutorial is in the list of finished tutorials; no side effect.</summary>
-        public bool IsTutorialFinished(TutorialSettingId tutorialId) => m_FinishedTutorials.Contains(tutorialId);
-
-        public void SetTutorialFinished(TutorialSettingId tutorialId)
-        {
-            if (IsTutorialFinished(tutorialId)) return;
-            m_FinishedTutorials.Add(new TutorialSettingId(tutorialId));
-            MarkAsDirty();
-        }
-    }
-
-    public sealed class TutorialUserDataLoader : DataModuleLoader<TutorialUserData>;
-}
-
 namespace Brimvale.Framework.Offers
 {
     /// <summary>The special offers' saved state (save document key "Sod").</summary>
     public class SpecialOfferUserData : DataModule { }
 
     public sealed class SpecialOfferDataLoader : DataModuleLoader<SpecialOfferUserData>;
-}
-
-namespace Brimvale.Framework.Shop
-{
-    /// <summary>The shop's saved state (save document key "Shop").</summary>
-    public class ShopUserData : DataModule { }
-
-    public sealed class ShopUserDataLoader : DataModuleLoader<ShopUserData>;
-
-    /// <summary>The record of store purchases (save document key "PurchRec").</summary>
-    public class PurchasesRecordData : DataModule { }
-
-    public sealed class PurchasesRecordDataLoader : DataModuleLoader<PurchasesRecordData>;
 }
 
 namespace Brimvale.Framework.Rewards

@@ -11,14 +11,6 @@ namespace Brimvale.Services.Notifications
     public sealed class NotificationsDataLoader : DataModuleLoader<NotificationsData>;
 }
 
-namespace Brimvale.Framework.Offers
-{
-    /// <summary>The special offers' saved state (save document key "Sod").</summary>
-    public class SpecialOfferUserData : DataModule { }
-
-    public sealed class SpecialOfferDataLoader : DataModuleLoader<SpecialOfferUserData>;
-}
-
 namespace Brimvale.Framework.Rewards
 {
     /// <summary>One chest: chests do not stack, each has its own UID.</summary>

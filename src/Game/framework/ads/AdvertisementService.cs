@@ -5,7 +5,6 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Dialogs;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Settings;
-using Brimvale.Framework.Shop;
 using Brimvale.Framework.Values;
 using Brimvale.Services.Platform;
 
@@ -19,7 +18,7 @@ namespace Brimvale.Framework.Ads;
 /// holds <see cref="AdvertisementPlayer"/>s made by <see cref="CreatePlayer"/>.
 /// </summary>
 public class AdvertisementService : IInitializeWithContext<IContext>, IStarteableWithContextAsync<IContext>, IBannerInfo, IGameState,
-    ISceneState, IDialogAction, IShopAdvertising
+    ISceneState, IDialogAction
 {
     private readonly IAdsProvider m_Provider;
     private readonly AdsRewardedVideo? m_AdsRewardedVideo;
@@ -45,8 +44,6 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
     private IDialogService? m_IDialogService;
     private IDialogProcess? m_DialogProcess;
     private bool m_HasConsent;
-    // The purchase flow's rewarded-video prices, one player per action.
-    private readonly Dictionary<AdvertisementActionSettingId, AdvertisementPlayer> m_PricePlayers = new();
 
     public AdvertisementService(IAdsProvider provider, AdsBannerModule? bannerModule, AdsInterstitialModule? interstitialModule,
         AdsRewardedVideo? rewardedVideo, IGDPR_CMP_ConsentManagementProvider gdprCmpConsent)
@@ -186,22 +183,6 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
         var player = new AdvertisementPlayer();
         player.Init(m_Context ?? throw new InvalidOperationException("AdsService: CreatePlayer before Initialize!!!"), id);
         if (prepare) player.Prepare();
-        return player;
-    }
-
-    // ---- rewarded-video prices of the shop ----
-
-    public bool IsRewardedVideoAvailable(IContext context, AdvertisementActionSettingId action) => PricePlayer(context, action).IsAvailable();
-
-    public Task<bool> ShowRewardedVideo(IContext context, AdvertisementActionSettingId action) => PricePlayer(context, action).Show();
-
-    private AdvertisementPlayer PricePlayer(IContext context, AdvertisementActionSettingId action)
-    {
-        if (m_PricePlayers.TryGetValue(action, out var player)) return player;
-        player = new AdvertisementPlayer();
-        player.Init(m_Context ?? context, action);
-        player.Prepare();
-        m_PricePlayers[action] = player;
         return player;
     }
 

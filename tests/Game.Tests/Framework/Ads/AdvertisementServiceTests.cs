@@ -200,24 +200,4 @@ public class AdvertisementServiceTests
         Assert.Contains(lines, l => l.StartsWith("AdsRewardedVideo: OnStart "));
         Assert.DoesNotContain(lines, l => l.Contains("local-brimvale-ads"));
     }
-
-    [Fact]
-    public void The_shop_pays_a_rewarded_video_price_through_the_service_only_when_watched()
-    {
-        using var ads = Started();
-        Brimvale.Framework.Shop.IShopAdvertising shop = ads.Service;
-        var action = AdsFixture.Action("RewardedDoubleReward");
-        Assert.True(shop.IsRewardedVideoAvailable(ads.Context, action));
-
-        var declined = ads.Frames.Do(() => shop.ShowRewardedVideo(ads.Context, action));
-        ads.WaitForPrompt(PromptKind.RewardedVideo).Respond(PromptAnswer.Decline);
-        ads.Frames.Until(() => declined.IsCompleted, 600);
-        Assert.False(AdsFixture.ResultOf(declined));
-
-        ads.Frames.Until(() => shop.IsRewardedVideoAvailable(ads.Context, action), 60);
-        var watched = ads.Frames.Do(() => shop.ShowRewardedVideo(ads.Context, action));
-        ads.WaitForPrompt(PromptKind.RewardedVideo).Respond(PromptAnswer.Accept);
-        ads.Frames.Until(() => watched.IsCompleted, 120);
-        Assert.True(AdsFixture.ResultOf(watched));
-    }
 }

@@ -83,7 +83,8 @@ public static class SettingsTypes
             .Register<SingularMMPSetting>().Register<DebugCommonSettings>();
 
         // Shop and rewards.
-        registry.Register<GameShopProductSettings>().Register<ConditionShopFinishedTransaction>();
+        registry.Register<GameShopProductSettings>().Register<ConditionShopFinishedTransaction>()
+            .Register<SimpleRollTableSetting>().Register<SimpleChestCommandSetting>();
         // Tutorials: their command, step collection, steps and modifiers.
         registry.Register<TutorialCommandSetting>().Register<TutorialStepSettingCollection>()
             .Register<ButtonClickStep>().Register<CloseSceneryStep>().Register<GoToStep>().Register<StoryStep>()

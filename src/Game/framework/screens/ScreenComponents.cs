@@ -12,5 +12,7 @@ public static class ScreenComponents
         typeof(ScreenView), typeof(ScreenWidget), typeof(DefaultScreenHolder), typeof(InputBlocker), typeof(ScreenLoadingOverlay),
         typeof(TextHandler), typeof(GuiButton), typeof(ProgressBarWidget), typeof(DynamicGridLayoutGroup), typeof(ScrollRectEnsureVisible),
         typeof(SimpleScreen), typeof(OkDialogScreen), typeof(FadeGroupWidget), typeof(ScreenAnimationWidget), typeof(AnimatorFadeWidget),
-        typeof(ResizeRectTransform), typeof(KawaseBackgroundBlur));
+        typeof(ResizeRectTransform), typeof(KawaseBackgroundBlur),
+        typeof(Game.Screens.ExitAppScreen), typeof(Game.Screens.RateUsScreen), typeof(Game.Screens.PrivacyPolicyScreen),
+        typeof(Game.Screens.GameplayOptionsScreen));
 }

@@ -14,5 +14,6 @@ public static class ScreenComponents
         typeof(SimpleScreen), typeof(OkDialogScreen), typeof(FadeGroupWidget), typeof(ScreenAnimationWidget), typeof(AnimatorFadeWidget),
         typeof(ResizeRectTransform), typeof(KawaseBackgroundBlur),
         typeof(Game.Screens.ExitAppScreen), typeof(Game.Screens.RateUsScreen), typeof(Game.Screens.PrivacyPolicyScreen),
-        typeof(Game.Screens.GameplayOptionsScreen));
+        typeof(Game.Screens.GameplayOptionsScreen), typeof(CloseButtonWidget), typeof(CommandStartButton), typeof(OpenSceneryButtonWidget),
+        typeof(OpenExternalLinkButton), typeof(OpenMailButton), typeof(TimerWidget));
 }

@@ -20,6 +20,14 @@ internal sealed class CountingSceneryManager() : SceneryManager(null), IInputBlo
         return new FinishedOperation(null);
     }
 
+    public readonly List<ScenerySettingId> Shows = new();
+
+    public override IShowSceneryOperation Show(ScenerySettingId sceneryId, bool setWaitForClose, object[]? data)
+    {
+        Shows.Add(sceneryId);
+        return new FinishedOperation(null);
+    }
+
     public void UpdateBlockingStatus(bool blocking, bool interactable) => Blocking.Add(blocking);
 
     public IContext Context()

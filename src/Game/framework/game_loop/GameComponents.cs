@@ -18,6 +18,7 @@ public static class GameComponents
         Brimvale.Services.Online.OnlineComponents.Register();
         Brimvale.Framework.Tutorial.TutorialComponents.Register();
         Brimvale.Game.Popups.MetaComponents.Register();
+        Brimvale.Framework.Shop.ShopComponents.Register();
         ComponentRegistry.RegisterAll(
             typeof(Camera),
             typeof(Game), typeof(InitScene), typeof(LoadingScene), typeof(MainScene), typeof(BrimvaleLevelScene), typeof(BrimvaleGameScene),

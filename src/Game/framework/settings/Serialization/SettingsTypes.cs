@@ -40,6 +40,7 @@ public static class SettingsTypes
         registry.Register<ANDCondition>();
         registry.Register<ConditionTimeSinceAppStart>().Register<ConditionTimeTodayStartOfDay>().Register<ConditionDayOfYear>();
         registry.Register<ConditionLastSeenScenery>();
+        registry.Register<ConditionAdsImpressionsDaily>().Register<ConditionAdsLastSeen>().Register<ConditionIsNoAds>();
         registry.Register<ConditionTutorialFinished>();
 
         // The settings tree.
@@ -79,6 +80,9 @@ public static class SettingsTypes
             .Register<ButtonClickStep>().Register<CloseSceneryStep>().Register<GoToStep>().Register<StoryStep>()
             .Register<SetCanvasGroup>().Register<SetScrollRect>().Register<WaitForScenery>().Register<WaitForTime>()
             .Register<TutorialAnalyticsModifier>();
+
+        // Shop and rewards.
+        registry.Register<GameShopProductSettings>().Register<ConditionShopFinishedTransaction>();
 
         // Build data.
         registry.Register<BuilderData>();

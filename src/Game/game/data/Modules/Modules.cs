@@ -11,33 +11,12 @@ namespace Brimvale.Services.Notifications
     public sealed class NotificationsDataLoader : DataModuleLoader<NotificationsData>;
 }
 
-namespace Brimvale.Framework.Ads
-{
-    /// <summary>The advertisement counters and windows (save document key "Ads").</summary>
-    public class AdvertisementUserData : DataModule { }
-
-    public sealed class AdvertisementUserDataLoader : DataModuleLoader<AdvertisementUserData>;
-}
-
 namespace Brimvale.Framework.Offers
 {
     /// <summary>The special offers' saved state (save document key "Sod").</summary>
     public class SpecialOfferUserData : DataModule { }
 
     public sealed class SpecialOfferDataLoader : DataModuleLoader<SpecialOfferUserData>;
-}
-
-namespace Brimvale.Framework.Shop
-{
-    /// <summary>The shop's saved state (save document key "Shop").</summary>
-    public class ShopUserData : DataModule { }
-
-    public sealed class ShopUserDataLoader : DataModuleLoader<ShopUserData>;
-
-    /// <summary>The record of store purchases (save document key "PurchRec").</summary>
-    public class PurchasesRecordData : DataModule { }
-
-    public sealed class PurchasesRecordDataLoader : DataModuleLoader<PurchasesRecordData>;
 }
 
 namespace Brimvale.Framework.Rewards

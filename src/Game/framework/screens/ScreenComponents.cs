@@ -9,5 +9,7 @@ public static class ScreenComponents
 {
     public static void Register() => ComponentRegistry.RegisterAll(
         typeof(ScreenView), typeof(ScreenWidget), typeof(DefaultScreenHolder), typeof(InputBlocker), typeof(ScreenLoadingOverlay),
-        typeof(TextHandler), typeof(GuiButton), typeof(ProgressBarWidget), typeof(DynamicGridLayoutGroup), typeof(ScrollRectEnsureVisible));
+        typeof(TextHandler), typeof(GuiButton), typeof(ProgressBarWidget), typeof(DynamicGridLayoutGroup), typeof(ScrollRectEnsureVisible),
+        typeof(SimpleScreen), typeof(OkDialogScreen), typeof(FadeGroupWidget), typeof(ScreenAnimationWidget), typeof(AnimatorFadeWidget),
+        typeof(ResizeRectTransform));
 }

@@ -1,9 +1,11 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Ads;
 using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Settings;
 using Brimvale.Platform.Billing;
+using Brimvale.Services.Notifications;
 
 namespace Brimvale.Framework.Shop;
 
@@ -26,11 +28,12 @@ public class PurchaseRequest : IPurchaseRequest
 
     private readonly ShopProductSettingsId m_ShopProductId;
     private readonly IInventoryController? m_InventoryController;
-    private readonly IShopAdvertising? m_Advertising;
+    private readonly AdvertisementService? m_AdvertisementService;
     private readonly ITimeService? m_TimeService;
     private readonly IStoreController? m_StoreController;
     private readonly ShopUserData m_ShopUserData;
-    private readonly IShopProductNotifications? m_Notifications;
+    private readonly DeviceNotificationService? m_DeviceNotificationService;
+    private readonly AdvertisementPlayer m_AdvertisementPlayer = new();
     private readonly IContext m_Context;
     private PurchaseProgressStatus m_ProcessPurchaseDone;
     private bool m_ProcessFinished;
@@ -38,17 +41,17 @@ public class PurchaseRequest : IPurchaseRequest
     private ProductTransaction? m_Transaction;
 
     public PurchaseRequest(ShopProductSettingsId shopProductId, IContext context, IInventoryController? inventoryController,
-        IShopAdvertising? advertising, ITimeService? timeService, IStoreController? storeController, ShopUserData shopUserData,
-        IShopProductNotifications? notifications)
+        AdvertisementService? advertisementService, ITimeService? timeService, IStoreController? storeController, ShopUserData shopUserData,
+        DeviceNotificationService? deviceNotificationService)
     {
         m_ShopProductId = shopProductId;
         m_Context = context;
         m_InventoryController = inventoryController;
-        m_Advertising = advertising;
+        m_AdvertisementService = advertisementService;
         m_TimeService = timeService;
         m_StoreController = storeController;
         m_ShopUserData = shopUserData;
-        m_Notifications = notifications;
+        m_DeviceNotificationService = deviceNotificationService;
     }
 
     public ShopProductSettingsId ShopProductId => m_ShopProductId;
@@ -115,11 +118,11 @@ public class PurchaseRequest : IPurchaseRequest
                 status = await ProcessInAppPurchase(settings);
                 break;
             case PriceType.RewardedVideo:
-                if (m_Advertising is null || !await m_Advertising.ShowRewardedVideo(m_Context, settings.AdsRewardedAction))
-                    status = PurchaseStatus.Failed;
+                m_AdvertisementPlayer.Init(m_Context, settings.AdsRewardedAction);
+                if (!await m_AdvertisementPlayer.Show()) status = PurchaseStatus.Failed;
                 break;
             case PriceType.OfferWall:
-                if (m_Advertising is null || !await m_Advertising.ShowOfferWallReward()) status = PurchaseStatus.Failed;
+                if (m_AdvertisementService is null || !await m_AdvertisementService.ShowOfferWallReward()) status = PurchaseStatus.Failed;
                 break;
             default:
                 status = PurchaseStatus.Failed;
@@ -176,6 +179,6 @@ public class PurchaseRequest : IPurchaseRequest
         if (span.TotalSeconds < 1) return;
         var endTime = (m_TimeService?.Now() ?? DateTime.Now) + span;
         var slots = m_ShopUserData.AddProductTimeToUnlock(id, endTime);
-        if (slots == 1 && settings.HasNotification) m_Notifications?.CreateShopProductNotification(settings.NotificationSettingId, endTime);
+        if (slots == 1 && settings.HasNotification) m_DeviceNotificationService?.CreateShopProductNotification(settings.NotificationSettingId, endTime);
     }
 }

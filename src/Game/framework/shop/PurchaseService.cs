@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Ads;
 using Brimvale.Framework.Clock;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Core;
@@ -7,6 +8,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Platform.Billing;
+using Brimvale.Services.Notifications;
 using Brimvale.Services.Online;
 using Brimvale.Services.Platform;
 
@@ -54,13 +56,13 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
     private readonly Dictionary<string, ShopProductSettingsId> m_ShopProducts = new();
     private ICommandService? m_CommandService;
     private IInventoryController? m_InventoryController;
-    private IShopAdvertising? m_Advertising;
+    private AdvertisementService? m_AdvertisementService;
     private ITimeService? m_TimeService;
     private ShopUserData? m_ShopUserData;
     private bool m_PurchaseBlocker = true;
     private PurchasesRecordData? m_PurchasesRecordData;
     private IMMPAnalytics? m_MMPAnalytics;
-    private IShopProductNotifications? m_Notifications;
+    private DeviceNotificationService? m_DeviceNotificationService;
     private ShopCommonSetting? m_CommonSetting;
     private IUserSave? m_UserSave;
     private IContext? m_Context;
@@ -68,6 +70,8 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
     private readonly Dictionary<ShopProductSettingsId, PurchaseRequest> m_PurchaseRequests = new();
     private readonly Dictionary<string, PurchaseRequest> m_InAppPurchases = new();
     private readonly List<IProductChange> m_Changes = new(32);
+    // Only asks whether a rewarded video is ready.
+    private readonly AdvertisementPlayer m_AdvertisementPlayer = new();
     // Paid store transactions of finished requests whose callers have not granted them yet.
     private readonly Dictionary<ShopProductSettingsId, ProductTransaction> m_AwaitingGrant = new();
     // Delivered store purchases not confirmed yet, by the store's transaction id.
@@ -88,12 +92,12 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
         var services = context.Services;
         m_CommandService = services?.Get<ICommandService>();
         m_InventoryController = services?.Get<IInventoryController>();
-        m_Advertising = services?.Get<IShopAdvertising>();
+        m_AdvertisementService = services?.Get<AdvertisementService>();
         m_TimeService = services?.Get<ITimeService>();
         m_MMPAnalytics = services?.Get<IMMPAnalytics>();
         m_UserSave = services?.Get<IUserSave>();
         m_SceneryService = services?.Get<ISceneryService>();
-        m_Notifications = services?.Get<IShopProductNotifications>();
+        m_DeviceNotificationService = services?.Get<DeviceNotificationService>();
         m_BillingClient ??= services?.Get<PlatformUtilities>()?.Platform.Store;
     }
 
@@ -260,8 +264,8 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
     public virtual IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId)
     {
         var request = new PurchaseRequest(shopProductId, m_Context ?? throw new InvalidOperationException("PurchaseService is not initialized!!!"),
-            m_InventoryController, m_Advertising, m_TimeService, m_StoreController,
-            m_ShopUserData ?? throw new InvalidOperationException("PurchaseService is not started!!!"), m_Notifications);
+            m_InventoryController, m_AdvertisementService, m_TimeService, m_StoreController,
+            m_ShopUserData ?? throw new InvalidOperationException("PurchaseService is not started!!!"), m_DeviceNotificationService);
         Track(request).Forget();
         return request;
     }
@@ -295,7 +299,7 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
             result = m_InventoryController.ClaimReward(GetProductRewards(shopProductId), false, true);
         if (settings.NoAdsReward)
         {
-            if (m_Advertising is not null) m_Advertising.SetNoAds(settings.NoAdsTimeOut);
+            if (m_AdvertisementService is not null) m_AdvertisementService.SetNoAds(settings.NoAdsTimeOut);
             else Log.Error($"AddProductReward: {shopProductId} grants no ads, but there is no advertising!!!");
         }
         // A paid store purchase: the grant and the transaction's removal reach the file in one save, then the store may forget it.
@@ -344,13 +348,19 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
         {
             free &= settings.PriceType switch
             {
-                PriceType.OfferWall => m_Advertising?.IsOfferWallAvailable() ?? false,
-                PriceType.RewardedVideo => m_Advertising?.IsRewardedVideoAvailable(m_Context!, settings.AdsRewardedAction) ?? false,
+                PriceType.OfferWall => m_AdvertisementService?.IsOfferWallAvailable() ?? false,
+                PriceType.RewardedVideo => RewardedVideoAvailable(settings),
                 PriceType.InventoryItem => m_InventoryController?.HasEnoughItems(settings.PriceItem, settings.ItemCount.Get()) ?? false,
                 _ => true,
             };
         }
         return (free, unlockTime);
+    }
+
+    private bool RewardedVideoAvailable(ShopProductSettings settings)
+    {
+        m_AdvertisementPlayer.Init(m_Context!, settings.AdsRewardedAction);
+        return m_AdvertisementPlayer.IsAvailable();
     }
 
     public virtual string GetStorePrice(string storeProductId, int editorPrice)

@@ -5,6 +5,7 @@ using Brimvale.Framework.Commands;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
@@ -119,6 +120,8 @@ internal sealed class ShopWorld : IDisposable
     public GameCommandService Commands = null!;
     public PurchaseService Purchases = null!;
     public ShopService Shop = null!;
+    public RollTableService Rolls = null!;
+    public ChestService Chests = null!;
     public ShopScenery Scenery = null!;
     public RecordedAttribution Attribution = null!;
     public Func<LocalStore, PurchaseService> NewPurchaseService = store => new PurchaseService(store);
@@ -172,6 +175,8 @@ internal sealed class ShopWorld : IDisposable
         Commands = new GameCommandService();
         Purchases = NewPurchaseService(Store);
         Shop = new ShopService();
+        Rolls = new RollTableService();
+        Chests = new ChestService();
         Scenery = new ShopScenery();
         Attribution = new RecordedAttribution();
         var common = BaseSettingsManager.Get<ShopCommonSetting>()!;
@@ -180,7 +185,7 @@ internal sealed class ShopWorld : IDisposable
 
         var services = new DependencyLocator<object>(true);
         services.Register([Clock, Scenery, new GameContextProvider(Context), Attribution, new LocalUserDatabaseProvider(), new RecordingCrashService(),
-            User, Inventory, Commands, Purchases, Shop]);
+            User, Inventory, Commands, Purchases, Shop, Rolls, Chests]);
         Context.SetServices(services);
         Context.SetSettings(BaseSettingsManager.Instance!.GetLocator());
         Context.SetUserData(User.GetDataLocator());
@@ -189,6 +194,7 @@ internal sealed class ShopWorld : IDisposable
         Commands.Initialize(Context);
         Purchases.Initialize(Context);
         Shop.Initialize(Context);
+        Chests.Initialize(Context);
         Host.Run(User.Load);
         OnLoop(() =>
         {
@@ -239,7 +245,8 @@ internal sealed class ShopWorld : IDisposable
     public ItemSettingsID Item(string name)
     {
         var items = SettingsManager.ItemCollection!;
-        var setting = items.CurrencyCollection!.GetSettings().Concat(items.BoosterCollection!.GetSettings()).Cast<ItemSettings>().First(s => s.GetName == name);
+        var setting = items.CurrencyCollection!.GetSettings().Concat(items.BoosterCollection!.GetSettings()).Concat(items.ChestCollection!.GetSettings())
+            .Cast<ItemSettings>().First(s => s.GetName == name);
         return new ItemSettingsID(setting.Guid);
     }
 

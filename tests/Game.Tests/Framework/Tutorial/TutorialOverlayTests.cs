@@ -176,3 +176,48 @@ public class TutorialHoleTests : IDisposable
         Assert.Equal(0.25f, m_Material.GetFloat("_Radius"));
     }
 }
+
+/// <summary>The animated overlay: its clip pauses at each continue time until the player presses the button.</summary>
+public class AnimatedTutorialOverlayTests
+{
+    private readonly HeadlessHost m_Host = new();
+
+    [Fact]
+    public void The_clip_pauses_at_each_continue_time_until_a_press_and_raises_the_end_event_when_it_ends()
+    {
+        var root = new GameObject("Overlay", true);
+        var player = root.AddComponent<Animation>();
+        player.PlayAutomatically = false;
+        player.Clip = new AnimationClip { Name = "Intro" }.SetCurve("", "LocalPosition.X", AnimationCurve.Linear(0, 0, 4, 400));
+        var handler = root.AddComponent<Brimvale.Framework.Core.AnimationHandler>();
+        var button = new GameObject("Button", true);
+        button.Transform.SetParent(root.Transform, false);
+        var overlay = root.AddComponent<AnimatedTutorialOverlay>();
+        overlay.m_Button = button.AddComponent<Button>();
+        overlay.m_AnimationHandler = handler;
+        overlay.m_ContinueTimes = [1, 2];
+        var ends = 0;
+        overlay.AddClearListener(() => ends++);
+
+        m_Host.Loop.Enqueue(FramePoint.Update, () => overlay.Init(StepMode.WaitForClick, null));
+        m_Host.Step();
+        Assert.False(button.ActiveSelf);
+
+        // Paused after 1 s: the button asks for a press, and the clip stands still meanwhile.
+        m_Host.RunUntil(() => button.ActiveSelf, 80, "the first pause");
+        Assert.InRange(root.Transform.LocalPosition.X, 90, 110);
+        m_Host.Step(30);
+        Assert.InRange(root.Transform.LocalPosition.X, 90, 110);
+        overlay.m_Button.OnClick.Invoke();
+        Assert.False(button.ActiveSelf);
+
+        // Two seconds more, the second pause.
+        m_Host.RunUntil(() => button.ActiveSelf, 150, "the second pause");
+        Assert.InRange(root.Transform.LocalPosition.X, 290, 310);
+        Assert.Equal(0, ends);
+        overlay.m_Button.OnClick.Invoke();
+
+        m_Host.RunUntil(() => ends == 1, 90, "the end of the clip");
+        Assert.Equal(400, root.Transform.LocalPosition.X, 1);
+    }
+}

@@ -10,11 +10,3 @@ namespace Brimvale.Framework.Offers
 
     public sealed class SpecialOfferDataLoader : DataModuleLoader<SpecialOfferUserData>;
 }
-
-namespace Brimvale.Game.Wonders
-{
-    /// <summary>The wonder meta game's saved state (save document key "Wonders").</summary>
-    public class WonderUserData : DataModule { }
-
-    public sealed class WonderUserDataLoader : DataModuleLoader<WonderUserData>;
-}

@@ -1,7 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Ads;
 using Brimvale.Framework.Offers;
-using Brimvale.Framework.Widgets;
 
 namespace Brimvale.Game.Ads;
 
@@ -10,6 +9,6 @@ public static class AdsOffersComponents
 {
     public static void Register() => ComponentRegistry.RegisterAll(
         typeof(AdvertisementButton), typeof(SpecialOfferScreen), typeof(MainMenuSpecialOfferWidget), typeof(ShopSpecialOffersWidget),
-        typeof(SpecialOfferMultiProductWidget), typeof(ItemSlot), typeof(TimerWidget),
+        typeof(SpecialOfferMultiProductWidget), typeof(ItemSlot),
         typeof(SpecialOfferMiniWidget), typeof(SimpleMiniOfferWidget), typeof(ShopSimpleSpecialOffersWidget));
 }

@@ -86,6 +86,7 @@ public static class SettingsTypes
         // Shop and rewards.
         registry.Register<GameShopProductSettings>().Register<ConditionShopFinishedTransaction>()
             .Register<SimpleRollTableSetting>().Register<SimpleChestCommandSetting>();
+
         // Tutorials: their command, step collection, steps and modifiers.
         registry.Register<TutorialCommandSetting>().Register<TutorialStepSettingCollection>()
             .Register<ButtonClickStep>().Register<CloseSceneryStep>().Register<GoToStep>().Register<StoryStep>()

@@ -10,5 +10,6 @@ public static class AdsOffersComponents
     public static void Register() => ComponentRegistry.RegisterAll(
         typeof(AdvertisementButton), typeof(SpecialOfferScreen), typeof(MainMenuSpecialOfferWidget), typeof(ShopSpecialOffersWidget),
         typeof(SpecialOfferMultiProductWidget), typeof(ItemSlot),
-        typeof(SpecialOfferMiniWidget), typeof(SimpleMiniOfferWidget), typeof(ShopSimpleSpecialOffersWidget));
+        typeof(SpecialOfferSimpleWidget), typeof(SpecialOfferItemSlotsWidget), typeof(SpecialOfferMiniWidget), typeof(SimpleMiniOfferWidget),
+        typeof(ShopSimpleSpecialOffersWidget));
 }

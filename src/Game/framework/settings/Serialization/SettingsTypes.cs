@@ -88,7 +88,6 @@ public static class SettingsTypes
             .Register<SimpleRollTableSetting>().Register<SimpleChestCommandSetting>()
             .Register<DailyRewardSetting>().Register<DailyRewardCommandSetting>().Register<ConditionDailyRewardReady>()
             .Register<UserLevelSettings>().Register<LevelUpCommandSetting>().Register<ConditionHasUserLevelToAnnounce>();
-            .Register<SimpleRollTableSetting>().Register<SimpleChestCommandSetting>();
 
         // Tutorials: their command, step collection, steps and modifiers.
         registry.Register<TutorialCommandSetting>().Register<TutorialStepSettingCollection>()

@@ -1,4 +1,3 @@
-using Brimvale.Framework.Commands;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
@@ -24,10 +23,15 @@ public class ShopGameTests : IDisposable
         var coins = new ItemSettingsID(SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
         Assert.Equal(500, InventoryExtension.GetCount(inventory.GetFirstItemByID(coins)));
 
+        // Paid and granted the way the buy flows do it (the first tutorial holds the command pipeline meanwhile).
         var product = purchases.StoreProducts["brimvale.coins.small"];
-        m_Game.OnMainThread(() => { purchases.BuyShopProduct(product); return 0; });
-        var processor = services.Get<GameCommandService>()!.Processor!;
-        m_Game.Host.RunUntil(() => InventoryExtension.GetCount(inventory.GetFirstItemByID(coins)) == 1500 && processor.RunningCommand is null, 600, "the purchase");
+        var request = m_Game.OnMainThread(() => purchases.ProcessPurchase(product));
+        m_Game.Host.RunUntil(() => request.GetResult() != PurchaseStatus.None, 600, "the purchase");
+        Assert.Equal(PurchaseStatus.Success, request.GetResult());
+        // Paid, not granted yet: the store still keeps it.
+        Assert.Single(m_Game.Platform.Store.PendingTransactions);
+        m_Game.OnMainThread(() => purchases.AddProductReward(product, true));
+        Assert.Equal(1500, InventoryExtension.GetCount(inventory.GetFirstItemByID(coins)));
 
         Assert.Empty(m_Game.Platform.Store.PendingTransactions);
         Assert.Empty(m_Game.Root.Context.UserData!.Get<ShopUserData>()!.Transactions);

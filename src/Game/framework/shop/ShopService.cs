@@ -77,6 +77,11 @@ public class ShopService : IInitializeWithContext<IContext>, IStarteableWithCont
         try
         {
             var common = m_ShopCommonSetting ?? throw new InvalidOperationException("ShopService: the shop settings are missing!!!");
+            if (!common.ShopScenery.HasSettings())
+            {
+                Log.Error("ShopService: the shop scenery is not set!!!");
+                return;
+            }
             var show = m_SceneryManager!.Show(common.ShopScenery, target is null ? null : [target]);
             var screen = await show.WaitForShow();
             // Already on top: the screen does not set itself up again, so it is told directly.

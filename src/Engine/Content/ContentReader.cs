@@ -267,7 +267,13 @@ internal sealed class ContentReader
             PopulateMembers(value, o, label);
             return value;
         }
-        try { return token.ToObject(type, ContentDocument.Serializer); }
+        try
+        {
+            var read = token.ToObject(type, ContentDocument.Serializer);
+            // Values the serialiser fills (ids kept as text, for one) finish themselves as field-filled ones do.
+            if (read is ISerializationCallbackReceiver receiver) receiver.OnAfterDeserialize();
+            return read;
+        }
         catch (Exception e) when (e is Newtonsoft.Json.JsonException or ArgumentException or FormatException or InvalidCastException)
         {
             throw Error($"cannot read {TypeLabel(type)} from {Describe(token)}", label);

@@ -210,6 +210,14 @@ public class ContentDocumentTests
         finally { ContentDocument.Serializer = previous; }
     }
 
+    [Fact]
+    public void A_value_the_serializer_fills_is_finished_by_its_callback()
+    {
+        var doc = JObject.Parse("{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'TextRef':{'I':'abc'}}}]}]}".Replace('\'', '"'));
+        var sample = ContentDocument.Instantiate(doc, "inline")[0].GetComponent<Sample>()!;
+        Assert.Equal("ABC", sample.TextRef!.Decoded);
+    }
+
     private const string TilePrefab = """
         { 'kind': 'prefab', 'objects': [ {
             'name': 'Tile',

@@ -20,6 +20,16 @@ public sealed class Reward
     public Transform? Anchor;
 }
 
+/// <summary>A value the serialiser fills that finishes itself afterwards, as ids kept as text do.</summary>
+public sealed class TextId : ISerializationCallbackReceiver
+{
+    public string I = "";
+    [NonSerialized] public string Decoded = "";
+
+    public void OnBeforeSerialize() { }
+    public void OnAfterDeserialize() => Decoded = I.ToUpperInvariant();
+}
+
 /// <summary>A component with one field of every kind a document can set; Awake records what it saw.</summary>
 public sealed class Sample : ScriptBehaviour
 {
@@ -48,6 +58,7 @@ public sealed class Sample : ScriptBehaviour
     public AssetReference? Icon;
     public Rule? Rule;
     public Guid Id;
+    public TextId? TextRef;
     [NonSerialized] public int RunTimeOnly;
 
     public int Secret => m_Secret;

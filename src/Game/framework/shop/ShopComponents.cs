@@ -11,7 +11,7 @@ public static class ShopComponents
         typeof(ShopScreen), typeof(BuyShopProductScreen), typeof(BuyButton),
         typeof(ShopProductWidget), typeof(ShopProductItemSlotsWidget), typeof(SimpleSelfShopProductWidget), typeof(ShopProductDoubleItemsWidget),
         typeof(ShopGroupWidget), typeof(ShopGroupDoubleItemsWidget), typeof(ShopProductAvailableWidget), typeof(ShopMultiProductAvailableWidget),
-        typeof(CurrencyWidget), typeof(CurrencyMaxWidget), typeof(ShopMenuScreen),
+        typeof(CurrencyWidget), typeof(CurrencyMaxWidget), typeof(ShopMenuScreen), typeof(ShopOkDialog), typeof(ShopRewardPopup),
         typeof(SimpleRewardSlot), typeof(InventoryRewardsWidget),
         typeof(DailyRewardScreen), typeof(DailyRewardDayWidget), typeof(DailyRewardNextTimeWidget), typeof(DailyRewardButton), typeof(DailyRewardAvailableWidget),
         typeof(ChestRewardScreen), typeof(ChestOpenRewardWidget), typeof(LevelUpScreen), typeof(UserLevelWidget));

@@ -2,6 +2,7 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Widgets;
@@ -58,6 +59,9 @@ public class ShopScreen : ScreenView, IInitializeWithContext<IContext>, IShopScr
         m_ShowShopProductId = null;
     }
 
+    /// <summary>The close button's action: closes the shop scenery.</summary>
+    public void CloseScreen() => ShopSections.Close(s => s.ShopScenery);
+
     public virtual void ShowShopSetup(ItemSettingsID itemSettingsID)
     {
         if (m_WidgetsLookUp.TryGetValue(itemSettingsID, out var section)) m_ResourcesScroll?.CenterOnItem(section);
@@ -71,6 +75,13 @@ public class ShopScreen : ScreenView, IInitializeWithContext<IContext>, IShopScr
 
 internal static class ShopSections
 {
+    /// <summary>Closes one of the shop's sceneries, named by the common setting.</summary>
+    public static void Close(Func<ShopCommonSetting, ScenerySettingId> scenery)
+    {
+        if (BaseSettingsManager.Get<ShopCommonSetting>() is not { } common || !scenery(common).HasSettings()) return;
+        StaticContext.Context?.Services?.Get<ISceneryService>()?.Close(scenery(common), false, null);
+    }
+
     /// <summary>Item and product to section; an id listed in two sections is a content error.</summary>
     public static void Build(ResourcesObjects[] sections, Dictionary<ItemSettingsID, RectTransform> items,
         Dictionary<ShopProductSettingsId, RectTransform> products)
@@ -133,6 +144,9 @@ public class BuyShopProductScreen : ScreenView
     {
         if (m_ShopProductId is not null) m_ShopProductActions?.CloseProduct(m_ShopProductId);
     }
+
+    /// <summary>The close button's action: hiding the screen answers Close.</summary>
+    public void CloseScreen() => ShopSections.Close(s => s.BuyShopProduct);
 
     protected override Task<bool> OnCanHideScreen(bool isTopScreen) => Task.FromResult(m_CanHideScreen);
 }

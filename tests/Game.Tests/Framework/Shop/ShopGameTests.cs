@@ -39,3 +39,38 @@ public class ShopGameTests : IDisposable
         Assert.DoesNotContain(m_Game.Errors, e => e.Contains("Exception"));
     }
 }
+
+/// <summary>The shipped shop screens in the running game.</summary>
+public class ShopScreensGameTests : IDisposable
+{
+    private readonly GameLoopFixture m_Game = new();
+
+    public void Dispose() => m_Game.Dispose();
+
+    [Fact]
+    public void The_shop_opens_on_the_coins_and_its_buy_flow_buys_through_the_shipped_screens()
+    {
+        m_Game.LaunchAndStart();
+        var services = m_Game.Root.Context!.Services!;
+        var shop = services.Get<ShopService>()!;
+        var scenery = services.Get<Brimvale.Framework.Scenery.SceneryManager>()!;
+        var inventory = services.Get<IInventoryController>()!;
+        var common = shop.Common!;
+        m_Game.Host.RunUntil(() => services.Get<PurchaseService>()!.IsStoreReady, 300, "the store");
+        var coins = new ItemSettingsID(SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
+
+        m_Game.OnMainThread(() => { shop.OpenShop(coins, true); return 0; });
+        m_Game.Host.RunUntil(() => scenery.GetTopScenery()?.Equals(common.RewardScenery) == true, 1200, "the reward screen");
+        Assert.Equal(1500, InventoryExtension.GetCount(inventory.GetFirstItemByID(coins)));
+        var holder = m_Game.Scenes.GetCurrentScene()!.ScreenHolder!;
+        // The wait-for-store screen closes once the reward screen is up.
+        m_Game.Host.RunUntil(() => holder.GetTopOnStack() is Brimvale.Game.Shop.ShopRewardPopup, 120, "the wait screen to close");
+        var popup = (Brimvale.Game.Shop.ShopRewardPopup)holder.GetTopOnStack()!;
+        var rewards = popup.GameObject.GetComponentInChildren<Brimvale.Framework.Rewards.InventoryRewardsWidget>()!;
+        Assert.Single(rewards.Slots);
+
+        m_Game.OnMainThread(() => { popup.Close(); return 0; });
+        m_Game.Host.RunUntil(() => !shop.IsShowInProgress && !scenery.GetSceneryStack().Contains(common.ShopScenery), 600, "the shop to close");
+        Assert.Empty(m_Game.Errors);
+    }
+}

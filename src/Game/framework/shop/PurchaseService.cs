@@ -317,7 +317,9 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
     public InventoryItemCreateData[] GetProductRewards(ShopProductSettingsId shopProductId) =>
         shopProductId.GetSettings<GameShopProductSettings>() is { ItemRewards: true } settings ? settings.Rewards : [];
 
-    public bool IsAwaitingGrant(ProductTransaction transaction) => m_AwaitingGrant.ContainsValue(transaction);
+    // Also while its request still runs: the request's caller grants it once the request ends.
+    public bool IsAwaitingGrant(ProductTransaction transaction) =>
+        m_AwaitingGrant.ContainsValue(transaction) || m_InAppPurchases.Values.Any(r => ReferenceEquals(r.Transaction, transaction));
 
     public void ConfirmStoreTransaction(ProductTransaction transaction)
     {

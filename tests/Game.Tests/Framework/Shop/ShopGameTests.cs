@@ -74,3 +74,34 @@ public class ShopScreensGameTests : IDisposable
         Assert.Empty(m_Game.Errors);
     }
 }
+
+public class ShopScreenContentTests : IDisposable
+{
+    private readonly GameLoopFixture m_Game = new();
+
+    public void Dispose() => m_Game.Dispose();
+
+    [Fact]
+    public void The_shipped_shop_shows_its_groups_of_cards_with_names_and_prices()
+    {
+        m_Game.LaunchAndStart();
+        var services = m_Game.Root.Context!.Services!;
+        var shop = services.Get<ShopService>()!;
+        m_Game.Host.RunUntil(() => services.Get<PurchaseService>()!.IsStoreReady, 300, "the store");
+        var coins = new ItemSettingsID(SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
+        m_Game.OnMainThread(() => { shop.OpenShop(coins, false); return 0; });
+        var holder = m_Game.Scenes.GetCurrentScene()!.ScreenHolder!;
+        m_Game.Host.RunUntil(() => holder.GetTopOnStack() is ShopScreen && !shop.IsShowInProgress, 600, "the shop");
+        m_Game.Host.Step(5);
+
+        var screen = (ShopScreen)holder.GetTopOnStack()!;
+        var groups = screen.GameObject.GetComponentsInChildren<ShopGroupWidget>();
+        Assert.Equal([3, 1, 1], groups.Select(g => g.Widgets.Count));
+        var cards = groups.SelectMany(g => g.Widgets).ToList();
+        Assert.All(cards, c => Assert.True(c.GameObject.ActiveSelf));
+        Assert.All(cards, c => Assert.NotEqual("", c.m_ProductName!.GetText()));
+        var prices = cards.Select(c => c.m_BuyButton!.LayoutStyle == BuyButton.BuyButtonStyle.Text ? c.m_BuyButton.m_TextBefore!.GetText() : c.m_BuyButton.m_TextBehind!.GetText()).ToList();
+        Assert.Equal(["$0.99", "$0.99", new Brimvale.Services.Platform.LocalizedTermId("shop_free").GetTranslation(), "$0.99", "300"], prices);
+        Assert.Empty(m_Game.Errors);
+    }
+}

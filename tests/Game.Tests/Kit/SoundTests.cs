@@ -9,6 +9,7 @@ public class SoundTests
     private static (HeadlessHost Host, SoundManager Sounds) Make()
     {
         var host = new HeadlessHost(0.1f);
+        Application.ContentPath = KitFiles.ContentFolder;
         var sounds = new GameObject("SoundManager").AddComponent<SoundManager>();
         sounds.sounds.Add(new AudioClip("Beep", 1, 1000, new float[1000]));
         host.Step();
@@ -48,7 +49,8 @@ public class SoundTests
         Assert.True(board.IsResting);
         Assert.False(board.inputLocked);
         Assert.Single(warnings);
-        Assert.Equal(0, Playing(sounds));
+        // The kit names with a clip did play.
+        Assert.True(Playing(sounds) > 0);
     }
 
     [Fact]

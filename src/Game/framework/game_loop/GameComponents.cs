@@ -4,6 +4,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.LevelFlow;
+using Brimvale.Services.Platform;
 
 namespace Brimvale.Framework.GameLoop;
 
@@ -13,6 +14,12 @@ public static class GameComponents
     public static void Register()
     {
         ScreenComponents.Register();
+        DeviceComponents.Register();
+        Brimvale.Services.Online.OnlineComponents.Register();
+        Brimvale.Framework.Tutorial.TutorialComponents.Register();
+        Brimvale.Game.Popups.MetaComponents.Register();
+        Brimvale.Game.Ads.AdsOffersComponents.Register();
+        Brimvale.Framework.Shop.ShopComponents.Register();
         ComponentRegistry.RegisterAll(
             typeof(Camera),
             typeof(Game), typeof(InitScene), typeof(LoadingScene), typeof(MainScene), typeof(BrimvaleLevelScene), typeof(BrimvaleGameScene),

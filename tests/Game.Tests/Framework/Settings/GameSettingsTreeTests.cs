@@ -64,7 +64,7 @@ public class GameSettingsTreeTests : IDisposable
         var hammer = (BoosterSetting)SettingsFiles.Create(typeof(BoosterSetting), "Hammer");
         SettingsFiles.Write(Path.Combine(m_Copy, "InventoryItems/Boosters/Hammer.json"), hammer, registry);
         var boosters = Path.Combine(m_Copy, "InventoryItems/Boosters.json");
-        File.WriteAllText(boosters, File.ReadAllText(boosters).Replace("\"K\": []", "\"K\": [{\"N\": \"Hammer\"}]"));
+        File.WriteAllText(boosters, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(boosters), "\"K\": \\[\\s*\\]?", m => m.Value.EndsWith(']') ? "\"K\": [{\"N\": \"Hammer\"}]" : "\"K\": [{\"N\": \"Hammer\"},"));
         BaseSettingsManager.Store = new JsonSettingsStore(m_Copy, registry);
         BaseSettingsManager.LoadSetting(0);
 

@@ -1,0 +1,79 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Settings;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Tests.Framework.GameLoop;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Game.LevelFlow;
+
+/// <summary>
+/// The whole game over the shipped content, headless, started up to the home screen, with ways to reach the
+/// level flow's screens and to wait for navigation to settle.
+/// </summary>
+internal sealed class LevelFlowFixture : IDisposable
+{
+    public readonly GameLoopFixture Game;
+
+    public LevelFlowFixture()
+    {
+        ResetKitState();
+        Game = new GameLoopFixture();
+    }
+
+    // The kit keeps its app manager, records and current scene in statics, which outlive a test's object world.
+    private static void ResetKitState()
+    {
+        PuzzleMatchManager.instance = null;
+        Brimvale.Kit.Core.BaseScene.m_Instance = null;
+        Transition.canvasObject = null;
+        UserData.Clear();
+        Time.TimeScale = 1f;
+    }
+
+    public HeadlessHost Host => Game.Host;
+    public List<string> Errors => Game.Errors;
+
+    public void Start()
+    {
+        Game.LaunchAndStart();
+        Run(() => PuzzleMatchManager.instance && Top<HomeScreen>() is not null, 300, "the home screen");
+    }
+
+    public IContext Context => StaticContext.Context!;
+    public SceneryManager Navigation => Context.Services!.Get<SceneryManager>()!;
+    public GameScenerySettingCollection Sceneries => Brimvale.Game.LevelFlow.Sceneries.Collection!;
+
+    /// <summary>The top screen of the current scene when it is a <typeparamref name="T"/>.</summary>
+    public T? Top<T>() where T : ScreenView =>
+        Game.Root.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as T;
+
+    /// <summary>Runs frames until navigation is idle with a <typeparamref name="T"/> on top and shown.</summary>
+    public T WaitFor<T>(int frames = 600) where T : ScreenView
+    {
+        Run(() => Top<T>() is { } t && t.GameObject.ActiveInHierarchy && !Navigation.IsProcessRunning && Transition.canvasObject is null,
+            frames, typeof(T).Name);
+        return Top<T>()!;
+    }
+
+    /// <summary>Runs frames until the condition holds; a time-out names the top screen and the errors logged.</summary>
+    public void Run(Func<bool> condition, int frames, string what)
+    {
+        try { Host.RunUntil(condition, frames, what); }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + "; top: " + (Top<ScreenView>()?.GameObject.Name ?? "none") + "; errors: " + string.Join(" | ", Errors), e);
+        }
+    }
+
+    public void OnMainThread(Action call) => Game.OnMainThread(() => { call(); return 0; });
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        ResetKitState();
+    }
+}

@@ -47,7 +47,10 @@ public class LivesSystem : ScriptBehaviour
     private DateTime Now => m_ITimeProvider?.Now() ?? DateTime.Now;
 
     // The app manager's object carries this component, so it is made with the manager and takes the game's services then.
-    protected override void Awake() => Init(StaticContext.Context);
+    protected override void Awake()
+    {
+        if (m_Config is null) Init(StaticContext.Context);
+    }
 
     protected override void Start() => CheckLives();
 

@@ -6,6 +6,9 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Tests.Framework.GameLoop;
+using System.Numerics;
+using Brimvale.Game.Popups;
+using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
@@ -49,7 +52,7 @@ internal sealed class LevelFlowFixture : IDisposable
 
     /// <summary>The top screen of the current scene when it is a <typeparamref name="T"/>.</summary>
     public T? Top<T>() where T : ScreenView =>
-        Game.Root.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as T;
+        (BaseGame.Instance as Brimvale.Framework.GameLoop.Game)?.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as T;
 
     /// <summary>Runs frames until navigation is idle with a <typeparamref name="T"/> on top and shown.</summary>
     public T WaitFor<T>(int frames = 600) where T : ScreenView
@@ -67,6 +70,33 @@ internal sealed class LevelFlowFixture : IDisposable
         {
             throw new TimeoutException(e.Message + "; top: " + (Top<ScreenView>()?.GameObject.Name ?? "none") + "; errors: " + string.Join(" | ", Errors), e);
         }
+    }
+
+    /// <summary>
+    /// Opens the start popup of <paramref name="level"/> over the home screen as the map would, presses its play
+    /// button and waits for the board to rest.
+    /// </summary>
+    public GameScene PlayLevel(Level level)
+    {
+        OnMainThread(() =>
+        {
+            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            Brimvale.Game.LevelFlow.Sceneries.Show(Sceneries.StartGamePopup, level);
+        });
+        var start = WaitFor<StartGamePopup>();
+        OnMainThread(start.OnPlayButtonPressed);
+        WaitFor<GameScreen>(2000);
+        var scene = GameScene.Current!;
+        Run(() => scene.Board is { IsResting: true }, 600, "the board to rest");
+        return scene;
+    }
+
+    /// <summary>Drags the pointer from one cell to its neighbour through the level's camera, as a player swaps.</summary>
+    public void Swap(GameScene scene, int x, int y, int toX, int toY)
+    {
+        var board = scene.Board!;
+        Vector2 At(int cx, int cy) => scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[cx + cy * board.Width]);
+        Host.Drag(At(x, y), At(toX, toY));
     }
 
     public void OnMainThread(Action call) => Game.OnMainThread(() => { call(); return 0; });

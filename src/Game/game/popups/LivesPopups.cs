@@ -13,7 +13,8 @@ namespace Brimvale.Game.Popups;
 public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
 {
     public Sprite? lifeSprite;
-    public Sprite? emptyLifeSprite;
+    /// <summary>The tint of a slot without a life: the heart shows through faintly.</summary>
+    public Color emptyLifeColor = new(0.35f, 0.3f, 0.3f, 0.35f);
     public List<Image> lifeImages = new();
     public Text? refillOneCostText;
     public Text? refillFullCostText;
@@ -92,7 +93,12 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
     public void UpdateLifeSprites(int lives)
     {
         for (var i = 0; i < lifeImages.Count; i++)
-            if (lifeImages[i] is { } image) image.Sprite = i < Math.Min(lives, 5) ? lifeSprite : emptyLifeSprite ?? image.Sprite;
+        {
+            if (lifeImages[i] is not { } image) continue;
+            var full = i < Math.Min(lives, 5);
+            if (full) image.Sprite = lifeSprite;
+            image.Color = full ? Color.White : emptyLifeColor;
+        }
         DisableRefillButton();
     }
 

@@ -118,6 +118,17 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
 
     public void OnBoyAvatarSelected() => currentAvatar = 1;
 
+    // A toggle group reports the toggle switched off too: only the one switched on picks the avatar.
+    public void OnGirlAvatarSelected(bool on)
+    {
+        if (on) OnGirlAvatarSelected();
+    }
+
+    public void OnBoyAvatarSelected(bool on)
+    {
+        if (on) OnBoyAvatarSelected();
+    }
+
     public void OnSoundSliderValueChanged(float value)
     {
         currentSound = (int)value;

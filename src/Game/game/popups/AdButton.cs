@@ -28,11 +28,14 @@ public class AdButton : ScriptBehaviour
     public RRewardedAdPlacement Placement => _placement;
     public bool HasPlayer => _adsPlayer is not null;
 
-    public void SetData(RRewardedAdPlacement placement, Action<bool> onVideoShown)
+    public void SetData(RRewardedAdPlacement placement, Action<bool> onVideoShown) => SetData(placement, onVideoShown, PopupHelpers.Config);
+
+    /// <summary>Binds the button with the rules of <paramref name="config"/>.</summary>
+    public void SetData(RRewardedAdPlacement placement, Action<bool> onVideoShown, GameConfiguration? config)
     {
         _onVideoShown = onVideoShown;
         _placement = placement;
-        _adSetup = PopupHelpers.Config?.rewardedAdSetup.GetValueOrDefault(placement);
+        _adSetup = config?.rewardedAdSetup.GetValueOrDefault(placement);
         _adsPlayer ??= AdPlayers.Create(_AdsAction, true);
         IsInteractable = true;
         Refresh();

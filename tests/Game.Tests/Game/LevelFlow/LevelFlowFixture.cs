@@ -37,6 +37,20 @@ internal sealed class LevelFlowFixture : IDisposable
         Time.TimeScale = 1f;
     }
 
+    // A lid of unbreakable blocks keeps new candies out, so the board after each move is known. Swapping the red
+    // candy at (2, 3) up makes a line of three reds in row 2; the bottom row keeps a swap so no reshuffle runs.
+    public const string RedsBoard = """
+        ub ub ub ub
+        G  B  Y  O
+        R  R  B  G
+        B  Y  R  B
+        P  P  O  P
+        """;
+
+    /// <summary>The fixture board as a moves level whose one goal is <paramref name="reds"/> red candies.</summary>
+    public static Level RedsLevel(int limit, int reds) =>
+        Brimvale.Game.Tests.Kit.BoardFixtures.ParseLevel(RedsBoard, limit: limit, goals: new CollectCandyGoal { candyType = CandyColor.Red, amount = reds });
+
     public HeadlessHost Host => Game.Host;
     public List<string> Errors => Game.Errors;
 

@@ -16,19 +16,6 @@ public class LevelFlowTests : IDisposable
 
     public void Dispose() => m_Game.Dispose();
 
-    // A lid of unbreakable blocks keeps new candies out, so the board after each move is known. Swapping the red
-    // candy at (2, 3) up makes a line of three reds in row 2; the bottom row keeps a swap so no reshuffle runs.
-    private const string Board = """
-        ub ub ub ub
-        G  B  Y  O
-        R  R  B  G
-        B  Y  R  B
-        P  P  O  P
-        """;
-
-    private static Level Fixture(int limit, int reds) =>
-        BoardFixtures.ParseLevel(Board, limit: limit, goals: new CollectCandyGoal { candyType = CandyColor.Red, amount = reds });
-
     private string[] Events() => m_Game.Game.Platform.Analytics.ReadEvents().Select(e => (string)e["name"]!).ToArray();
 
     private int Lives => Preferences.GetInt(LevelKeys.NumLives, -1);
@@ -59,7 +46,7 @@ public class LevelFlowTests : IDisposable
     public void A_swap_that_meets_the_goal_wins_shows_the_win_popup_and_its_close_goes_home()
     {
         m_Game.Start();
-        var scene = m_Game.PlayLevel(Fixture(limit: 5, reds: 3));
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 3));
         m_Game.Swap(scene, 2, 3, 2, 2);
 
         var win = m_Game.WaitFor<WinPopup>(1200);
@@ -87,7 +74,7 @@ public class LevelFlowTests : IDisposable
     public void Running_out_of_moves_offers_extra_moves_and_giving_up_costs_a_life_and_shows_the_lose_popup()
     {
         m_Game.Start();
-        var scene = m_Game.PlayLevel(Fixture(limit: 1, reds: 6));
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 1, reds: 6));
         m_Game.Swap(scene, 2, 3, 2, 2);
 
         var noMoves = m_Game.WaitFor<NoMovesOrTimePopup>(1200);
@@ -117,7 +104,7 @@ public class LevelFlowTests : IDisposable
     {
         m_Game.Start();
         var coins = m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
-        var scene = m_Game.PlayLevel(Fixture(limit: 1, reds: 6));
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 1, reds: 6));
         m_Game.Swap(scene, 2, 3, 2, 2);
         var noMoves = m_Game.WaitFor<NoMovesOrTimePopup>(1200);
 
@@ -146,7 +133,7 @@ public class LevelFlowTests : IDisposable
     public void Leaving_a_level_through_the_pause_and_exit_popups_costs_one_life_and_goes_home()
     {
         m_Game.Start();
-        var scene = m_Game.PlayLevel(Fixture(limit: 5, reds: 6));
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 6));
         m_Game.OnMainThread(() => m_Game.Top<GameScreen>()!.OnPauseButtonPressed());
         var pause = m_Game.WaitFor<InGameSettingsPopup>();
         Assert.False(scene.InputEnabled);

@@ -4,6 +4,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.LevelFlow;
+using Brimvale.Services.Platform;
 
 namespace Brimvale.Framework.GameLoop;
 
@@ -13,7 +14,11 @@ public static class GameComponents
     public static void Register()
     {
         ScreenComponents.Register();
+        DeviceComponents.Register();
         Brimvale.Services.Online.OnlineComponents.Register();
+        Brimvale.Framework.Tutorial.TutorialComponents.Register();
+        Brimvale.Game.Popups.MetaComponents.Register();
+        Brimvale.Framework.Shop.ShopComponents.Register();
         ComponentRegistry.RegisterAll(
             typeof(Camera),
             typeof(Game), typeof(InitScene), typeof(LoadingScene), typeof(MainScene), typeof(BrimvaleLevelScene), typeof(BrimvaleGameScene),

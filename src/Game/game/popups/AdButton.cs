@@ -19,7 +19,7 @@ public class AdButton : ScriptBehaviour
     public Text? _infoText;
     public Button? _button;
     public AdvertisementActionSettingId _AdsAction = new();
-    public LocalizedTermId _notAvailableText = new() { m_TermId = "No video available" };
+    public LocalizedTermId _notAvailableText = new("level_flow_no_video");
     [NonSerialized] private RRewardedAdPlacement _placement;
     [NonSerialized] private Action<bool>? _onVideoShown;
     [NonSerialized] private IAdPlayer? _adsPlayer;

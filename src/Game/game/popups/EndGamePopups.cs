@@ -40,7 +40,7 @@ public class EndGamePopupData
 public class EndGamePopup : Popup, IInitializeWithContext<IContext>
 {
     public Text? levelText;
-    public LocalizedTermId levelTextID = new() { m_TermId = "Level" };
+    public LocalizedTermId levelTextID = new("level_flow_level");
     public Text? scoreText;
     public GameObject? goalGroup;
     public GameObject? scoreOnlyReachedText;

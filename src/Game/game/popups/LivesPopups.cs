@@ -131,7 +131,7 @@ public class BuyLivesBar : ScriptBehaviour
     public Image? buttonImage;
     public Sprite? enabledButtonSprite;
     public Sprite? disabledButtonSprite;
-    public LocalizedTermId fullTextID = new() { m_TermId = "Full" };
+    public LocalizedTermId fullTextID = new("level_flow_full");
     [NonSerialized] private LivesSystem? m_Lives;
 
     private int MaxLives => PopupHelpers.Config?.maxLives ?? 0;

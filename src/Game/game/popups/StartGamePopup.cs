@@ -17,7 +17,7 @@ namespace Brimvale.Game.Popups;
 public class StartGamePopup : Popup, IInitializeWithContext<IContext>
 {
     public Text? levelText;
-    public LocalizedTermId levelTextID = new() { m_TermId = "Level" };
+    public LocalizedTermId levelTextID = new("level_flow_level");
     public GameObject? goalPrefab;
     public GameObject? goalGroup;
     public GameObject? scoreGoalGroup;

@@ -29,7 +29,7 @@ internal sealed class GameLoopFixture : IDisposable
         Directory.CreateDirectory(m_Folder);
         Application.ContentPath = ContentRoot.Locate();
         Application.PersistentDataPath = m_Folder;
-        // The saved user goes to this test's folder, not to the first folder any earlier test used.
+        // The saved-data folder is remembered once read; each game here has its own.
         LocalDataUtility.ResetStorage();
         TestCipher.UseShipped();
         BaseSettingsManager.Unload();

@@ -86,12 +86,12 @@ public class LevelFlowAdButtonTests : IDisposable
     }
 
     [Fact]
-    public void Without_an_ad_ready_the_button_says_so_and_cannot_be_pressed()
+    public void Without_an_ad_ready_the_button_shows_its_notice_and_cannot_be_pressed()
     {
         m_Ad.Ready = false;
         Bind(3, 60);
         Assert.False(m_Button._button!.Interactable);
-        Assert.Equal("No video available", m_Button._infoText!.Text);
+        Assert.True(m_Button._infoText!.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
+using Brimvale.Framework.Tutorial;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Tests.Framework.GameLoop;
 using System.Numerics;
@@ -58,6 +59,19 @@ internal sealed class LevelFlowFixture : IDisposable
     {
         Game.LaunchAndStart();
         Run(() => PuzzleMatchManager.instance && Top<HomeScreen>() is not null, 300, "the home screen");
+        // A new player's first tutorial points at the play button through its overlay and holds input until the
+        // player taps it: tap it, then close the start popup it opens.
+        TutorialOverlay? overlay = null;
+        Run(() => (overlay = SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+            .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault()) is not null, 300, "the first tutorial");
+        OnMainThread(overlay!.ButtonClick);
+        var start = WaitFor<StartGamePopup>();
+        OnMainThread(start.OnCloseButtonPressed);
+        WaitFor<HomeScreen>();
+        var blocking = new BlockingWatch();
+        Navigation.Register(blocking);
+        Run(() => !blocking.Blocking, 300, "the tutorial to end");
+        Navigation.UnRegister(blocking);
     }
 
     public IContext Context => StaticContext.Context!;
@@ -114,6 +128,12 @@ internal sealed class LevelFlowFixture : IDisposable
     }
 
     public void OnMainThread(Action call) => Game.OnMainThread(() => { call(); return 0; });
+
+    private sealed class BlockingWatch : IInputBlockingListener
+    {
+        public bool Blocking;
+        public void UpdateBlockingStatus(bool blocking, bool interactable) => Blocking = blocking;
+    }
 
     public void Dispose()
     {

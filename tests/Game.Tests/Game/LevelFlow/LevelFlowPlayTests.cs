@@ -123,8 +123,9 @@ public class LevelFlowPlayTests : IDisposable
         Assert.Same(lollipop, shop.buyButton);
         m_Game.OnMainThread(shop.OnBuyButtonPressed);
         m_Game.WaitFor<GameScreen>();
-        Assert.Equal("3", lollipop.amountText.Text);
-        Assert.Equal(100, m_Game.Context.Services!.Get<GameCurrencyInventory>()!.GetCoinsCount());
+        var setting = lollipop.Setting!;
+        Assert.Equal(setting.InGameBoosterAmount.ToString(), lollipop.amountText.Text);
+        Assert.Equal(500 - setting.InGameBoosterCoinsCost, m_Game.Context.Services!.Get<GameCurrencyInventory>()!.GetCoinsCount());
         Assert.False(scene.boosterMode);
         Assert.Empty(m_Game.Errors);
     }

@@ -37,6 +37,10 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public CanvasGroup? ingameBoosterPanel;
     public CanvasGroup? ingameBoosterTextGroup;
     public Text? ingameBoosterText;
+    /// <summary>The font size of the HUD's limit text for a move count.</summary>
+    public float limitTextSize = 84;
+    public Brimvale.Services.Platform.LocalizedTermId limitMovesTextID = new("level_flow_moves");
+    public Brimvale.Services.Platform.LocalizedTermId limitTimeTextID = new("level_flow_time");
     /// <summary>Seeds the board's random source; 0 takes a new seed for every attempt.</summary>
     public int boardSeed;
 
@@ -126,6 +130,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         gameBoard.Board!.Scene = this;
         level = gameBoard.Board.level;
         FitCamera();
+        // The HUD's limit box shows "mm:ss" on a time level at the size it shows a move count.
+        if (gameUi?.limitText is { } limit && limitTextSize > 0) limit.FontSize = level.limitType == LimitType.Time ? limitTextSize * 0.62f : limitTextSize;
+        if (gameUi?.limitTitleText is { } title) title.Text = (level.limitType == LimitType.Time ? limitTimeTextID : limitMovesTextID).GetTranslation();
         var manager = PuzzleMatchManager.instance;
         gameUi?.SetLevelInfo(level.id, manager?.IsPromoteLevel ?? false, manager?.currentWonder?.WonderNameID);
     }

@@ -269,8 +269,8 @@ internal sealed class ContentReader
         }
         try
         {
+            // Values the serialiser reads get the same after-read call as the ones filled field by field.
             var read = token.ToObject(type, ContentDocument.Serializer);
-            // Values the serialiser fills (ids kept as text, for one) finish themselves as field-filled ones do.
             if (read is ISerializationCallbackReceiver receiver) receiver.OnAfterDeserialize();
             return read;
         }

@@ -287,7 +287,9 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
             if (request.GetResult() == PurchaseStatus.Success && request.Transaction is { Status: ProductTransStatus.BuySuccess } paid)
                 m_AwaitingGrant[id] = paid;
         }
-        for (var i = 0; i < m_Changes.Count; i++) m_Changes[i]?.UpdateStatus();
+        // A copy: a listener that leaves while told must not make the next one miss its turn.
+        foreach (var change in m_Changes.ToArray())
+            if (change is not null && m_Changes.Contains(change)) change.UpdateStatus();
     }
 
     public virtual object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser)

@@ -26,5 +26,6 @@ public static class GameComponents
             typeof(InputBlockerComponent),
             typeof(UICamera), typeof(CameraSize), typeof(EmptyCamera), typeof(SimpleMainCamera), typeof(CameraScreenTransparency), typeof(CameraInstaller),
             typeof(GameScene), typeof(LevelScene));
+        LevelFlowComponents.Register();
     }
 }

@@ -18,6 +18,7 @@ public static class GameComponents
         Brimvale.Services.Online.OnlineComponents.Register();
         Brimvale.Framework.Tutorial.TutorialComponents.Register();
         Brimvale.Game.Popups.MetaComponents.Register();
+        Brimvale.Game.Ads.AdsOffersComponents.Register();
         Brimvale.Framework.Shop.ShopComponents.Register();
         ComponentRegistry.RegisterAll(
             typeof(Camera),

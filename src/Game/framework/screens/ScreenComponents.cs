@@ -15,5 +15,6 @@ public static class ScreenComponents
         typeof(ResizeRectTransform), typeof(KawaseBackgroundBlur),
         typeof(Game.Screens.ExitAppScreen), typeof(Game.Screens.RateUsScreen), typeof(Game.Screens.PrivacyPolicyScreen),
         typeof(Game.Screens.GameplayOptionsScreen), typeof(CloseButtonWidget), typeof(CommandStartButton), typeof(OpenSceneryButtonWidget),
-        typeof(OpenExternalLinkButton), typeof(OpenMailButton), typeof(TimerWidget));
+        typeof(OpenExternalLinkButton), typeof(OpenMailButton), typeof(TimerWidget),
+        typeof(ContentScrollSnapper), typeof(SetButtonImageGraphics), typeof(StaticOpenSceneryButton));
 }

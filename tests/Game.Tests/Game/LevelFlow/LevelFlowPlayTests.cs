@@ -77,6 +77,22 @@ public class LevelFlowPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_in_play_pauses_the_level_and_on_the_pause_popup_resumes_it()
+    {
+        m_Game.Start();
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
+        m_Game.Host.PressKey(Key.Escape);
+        m_Game.WaitFor<InGameSettingsPopup>();
+        Assert.False(scene.InputEnabled);
+
+        m_Game.Host.PressKey(Key.Escape);
+        m_Game.WaitFor<GameScreen>();
+        Assert.True(scene.InputEnabled);
+        Assert.Equal(new[] { "MainScenery", "StartGamePopup", "GameScenery" }, m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName));
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
     public void A_watched_video_on_the_no_moves_popup_continues_the_level_without_coins()
     {
         StartWithTestAds();

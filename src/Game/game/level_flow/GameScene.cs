@@ -128,6 +128,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         var seed = boardSeed != 0 ? boardSeed : Environment.TickCount;
         gameBoard!.LoadLevel(selected, config, new BoardRandom(seed), "level " + selected.id);
         gameBoard.Board!.Scene = this;
+        gameBoard.Compliment -= ShowComplimentText;
+        gameBoard.Compliment += ShowComplimentText;
         level = gameBoard.Board.level;
         FitCamera();
         // The HUD's limit box shows "mm:ss" on a time level at the size it shows a move count.
@@ -377,6 +379,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         var obj = pool.GetObject();
         if (canvas is not null) obj.Transform.SetParent(canvas.Transform, false);
         obj.GetComponent<ComplimentText>()?.SetComplimentType(type);
+        obj.GetComponent<ComplimentPop>()?.Play();
     }
 
     // ---- booster mode ----

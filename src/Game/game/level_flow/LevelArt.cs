@@ -71,3 +71,36 @@ public class BurstEffect : ScriptBehaviour
         if (m_Renderer is not null) m_Renderer.Color = m_Renderer.Color with { A = 1 - t };
     }
 }
+
+/// <summary>A compliment text pops up, floats and fades, then goes back to its pool.</summary>
+public class ComplimentPop : ScriptBehaviour
+{
+    public float time = 1.1f;
+    public Brimvale.Engine.UI.CanvasGroup? group;
+    [NonSerialized] private float m_Age = -1;
+
+    public void Play()
+    {
+        m_Age = 0;
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        if (m_Age < 0) return;
+        m_Age += Time.DeltaTime;
+        Apply();
+        if (m_Age < time) return;
+        m_Age = -1;
+        GameObject.GetComponent<PooledObject>()?.Return();
+    }
+
+    private void Apply()
+    {
+        var t = time <= 0 ? 1 : Math.Clamp(m_Age / time, 0, 1);
+        // Grows in the first fifth, holds, fades in the last third.
+        var grow = Math.Min(t * 5, 1);
+        Transform.LocalScale = Vector2.One * (0.5f + 0.5f * grow);
+        if (group is not null) group.Alpha = t < 0.66f ? 1 : 1 - (t - 0.66f) / 0.34f;
+    }
+}

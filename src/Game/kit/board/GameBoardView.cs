@@ -215,6 +215,11 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
 
     void IBoardPresenter.PlaySound(string name) => KitSound.Play(name);
 
+    /// <summary>A word of praise after a long cascade; the level-play scene shows it.</summary>
+    public event Action<ComplimentType>? Compliment;
+
+    void IBoardPresenter.OnCompliment(ComplimentType type) => Compliment?.Invoke(type);
+
     void IBoardPresenter.OnScoreChanged(int score)
     {
         gameUi?.SetScore(score);

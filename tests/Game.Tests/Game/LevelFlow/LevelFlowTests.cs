@@ -146,4 +146,83 @@ public class LevelFlowTests : IDisposable
         Assert.Null(GameScene.Current);
         Assert.Empty(m_Game.Errors);
     }
+
+    [Theory]
+    // A fixed reward replaces the board's score and the moves bonus; "next_level" is never lowered.
+    [InlineData(500, 12, 500, 0, 12)]
+    [InlineData(0, 0, -1, 1000, 2)]
+    public void A_win_reports_the_levels_reward_and_raises_next_level_only_upwards(int fixedXp, int nextBefore, int score, int bonus, int nextAfter)
+    {
+        m_Game.Start();
+        Preferences.SetInt(LevelKeys.NextLevel, nextBefore);
+        var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
+        level.fixedXPReward = fixedXp;
+        var scene = m_Game.PlayLevel(level);
+        m_Game.Swap(scene, 2, 3, 2, 2);
+
+        var win = m_Game.WaitFor<WinPopup>(1200);
+        var expected = score >= 0 ? score : scene.Board!.gameState.score;
+        Assert.Equal(expected.ToString(), win.scoreText!.Text);
+        Assert.Equal(bonus > 0, win.bonusMovesGroup!.ActiveSelf);
+        Assert.Equal(expected + bonus, UserData.GetPendingXP());
+        Assert.Equal(nextAfter, Preferences.GetInt(LevelKeys.NextLevel, 0));
+    }
+
+    [Fact]
+    public void A_won_level_that_awards_its_moves_shows_the_award_notice_then_the_win_popup()
+    {
+        m_Game.Start();
+        var level = LevelFlowFixture.RedsLevel(limit: 3, reds: 3);
+        level.awardSpecialCandies = true;
+        var scene = m_Game.PlayLevel(level);
+        m_Game.Swap(scene, 2, 3, 2, 2);
+
+        m_Game.WaitFor<SpecialCandiesAwardPopup>(1200);
+        m_Game.WaitFor<WinPopup>(3000);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, scene.Board!.currentLimit);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_time_level_that_runs_out_offers_extra_seconds_and_continuing_restarts_the_clock()
+    {
+        m_Game.Start();
+        var coins = m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
+        m_Game.OnMainThread(() => coins.AddCoins(1000));
+        var level = BoardFixtures.ParseLevel(LevelFlowFixture.RedsBoard, LimitType.Time, 2, new CollectCandyGoal { candyType = CandyColor.Red, amount = 6 });
+        var scene = m_Game.PlayLevel(level);
+
+        var popup = m_Game.WaitFor<NoMovesOrTimePopup>(600);
+        Assert.Equal("Out of time!", popup.title1Text!.Text);
+        Assert.True(popup.timeGroup!.ActiveSelf);
+        Assert.False(popup.movesGroup!.ActiveSelf);
+        m_Game.OnMainThread(popup.OnPlayButtonPressed);
+        m_Game.WaitFor<GameScreen>();
+        // 500 to start, 1,000 more, 900 for the seconds.
+        Assert.Equal(600, coins.GetCoinsCount());
+        // The rules file's 15 seconds, already running.
+        var left = scene.Board!.currentLimit;
+        Assert.InRange(left, 12, 15);
+        m_Game.Host.Step(130);
+        Assert.True(scene.Board.currentLimit < left);
+        Assert.False(scene.gameFinished);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void Replay_without_lives_opens_the_lives_popup_and_the_end_popup_stays()
+    {
+        m_Game.Start();
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 1, reds: 6));
+        m_Game.Swap(scene, 2, 3, 2, 2);
+        m_Game.OnMainThread(m_Game.WaitFor<NoMovesOrTimePopup>(1200).OnExitButtonPressed);
+        var lose = m_Game.WaitFor<LosePopup>(1200);
+        Preferences.SetInt(LevelKeys.NumLives, 0);
+
+        m_Game.OnMainThread(lose.OnReplayButtonPressed);
+        m_Game.WaitFor<BuyLivesPopup>();
+        Assert.True(scene.gameFinished);
+        Assert.Contains(m_Game.Sceneries.LosePopup, m_Game.Navigation.GetSceneryStack());
+    }
 }

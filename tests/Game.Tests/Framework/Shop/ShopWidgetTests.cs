@@ -70,6 +70,19 @@ public class ShopWidgetTests : IDisposable
         Assert.Equal((textH, availW), button.Measure());
     }
 
+    [Fact]
+    public void A_short_icon_gets_the_width_floor_and_icon_and_text_stay_inside_the_padded_width()
+    {
+        var button = Button(300, 40);
+        button.SetImageText(null, "12345");
+        var icon = button.m_IconTransform!.Rect;
+        var text = button.m_TextBehindTransform!.Rect;
+        Assert.Equal(300 * 0.2f, icon.Width, 3);
+        Assert.Equal(40, icon.Height, 3);
+        Assert.True(text.Width > 0);
+        Assert.True(icon.Width + text.Width <= 300 + 0.01f);
+    }
+
     [Theory]
     [InlineData("DailyFreeCoins", "shop_free", BuyButton.BuyButtonStyle.Text)]
     [InlineData("BombsForCoins", "300", BuyButton.BuyButtonStyle.ImageText)]

@@ -4,6 +4,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Wonders;
 
 namespace Brimvale.Framework.GameLoop;
 
@@ -18,6 +19,7 @@ public static class GameComponents
             typeof(Game), typeof(InitScene), typeof(LoadingScene), typeof(MainScene), typeof(BrimvaleLevelScene), typeof(BrimvaleGameScene),
             typeof(InputBlockerComponent),
             typeof(UICamera), typeof(CameraSize), typeof(EmptyCamera), typeof(SimpleMainCamera), typeof(CameraScreenTransparency), typeof(CameraInstaller),
-            typeof(GameScene), typeof(LevelScene));
+            typeof(GameScene));
+        WonderComponents.Register();
     }
 }

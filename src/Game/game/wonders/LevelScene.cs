@@ -68,6 +68,9 @@ public class LevelScene : ScriptBehaviour, IInitializeWithContext<IContext>, ISt
         m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
         m_CommandService = context.Services?.Get<ICommandService>();
         m_WonderService = context.Services?.Get<WonderService>();
+        // The app manager sums the stages when it starts; the map may be set up in the same frame, before that.
+        foreach (var w in PuzzleMatchManager.instance?.allWonders ?? [])
+            if (w.TotalLevelCount == 0) w.Initialize();
     }
 
     public void DeInitialize() { }

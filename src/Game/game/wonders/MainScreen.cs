@@ -24,17 +24,14 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
     public GameObject? m_DecorationBadge;
     public GameObject? m_TotalIncomeGroup;
     public Text? m_TotalIncome;
-    public Text? m_Coins;
     public LocalizedTermId m_DayTextID = new() { m_TermId = "day" };
     public ScenerySettingId m_DecorationScenery = new();
 
-    [NonSerialized] private GameCurrencyInventory? m_Currency;
     [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
     [NonSerialized] private SceneryManager? m_SceneryManager;
 
     public void Initialize(IContext context)
     {
-        m_Currency = context.Services?.Get<GameCurrencyInventory>();
         m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
         m_SceneryManager = context.Services?.Get<SceneryManager>();
         m_DecorationButton?.AddClearListener(() =>
@@ -67,7 +64,6 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
     protected override void OnUpdate(float time, bool isTopScreen)
     {
         m_DecorationBadge?.SetActive(LevelScene.GetLevelScene() is { } scene && scene.HasDecorationNotification());
-        if (m_Coins != null && m_Currency is not null) m_Coins.Text = m_Currency.GetCoinsCount().ToString("N0", CultureInfo.InvariantCulture);
     }
 
     /// <summary>The coins per day of every open wonder together.</summary>
@@ -89,5 +85,25 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
         var income = TotalIncome();
         m_TotalIncomeGroup?.SetActive(income > 0);
         WonderPopup.SetText(m_TotalIncome, string.Format("{0}/{1}", income, m_DayTextID.GetTranslation()));
+    }
+}
+
+/// <summary>Shows the player's coins; the coins that fly in land on it.</summary>
+public class CoinCounter : ScriptBehaviour
+{
+    public Text? m_Text;
+    [NonSerialized] private GameCurrencyInventory? m_Currency;
+    [NonSerialized] private int m_Shown = -1;
+
+    protected override void Update()
+    {
+        m_Currency ??= StaticContext.Context?.Services?.Get<GameCurrencyInventory>();
+        if (m_Currency is null || m_Text == null) return;
+        int coins;
+        try { coins = m_Currency.GetCoinsCount(); }
+        catch (InvalidOperationException) { return; }
+        if (coins == m_Shown) return;
+        m_Shown = coins;
+        m_Text.Text = coins.ToString("N0", CultureInfo.InvariantCulture);
     }
 }

@@ -8,7 +8,7 @@ namespace Brimvale.Game.Wonders;
 public static class WonderComponents
 {
     public static void Register() => ComponentRegistry.RegisterAll(
-        typeof(PuzzleMatchManager), typeof(LevelScene), typeof(WonderMapButton), typeof(IgnoreDragElement), typeof(WonderVisual),
+        typeof(SpriteRenderer), typeof(PuzzleMatchManager), typeof(LevelScene), typeof(WonderMapButton), typeof(IgnoreDragElement), typeof(WonderVisual),
         typeof(WorkerCharacter), typeof(Coin), typeof(Flyover), typeof(WonderPopup), typeof(CharacterTask), typeof(WonderStageUpPopup),
-        typeof(PromotePopup), typeof(UnlockWonderPopup), typeof(OstrevanPreviewPopup), typeof(MainScreen));
+        typeof(PromotePopup), typeof(UnlockWonderPopup), typeof(OstrevanPreviewPopup), typeof(MainScreen), typeof(CoinCounter));
 }

@@ -1,0 +1,155 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Values;
+using Brimvale.Game.Data;
+using Brimvale.Game.Wonders;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Game.Wonders;
+
+/// <summary>
+/// The whole game started headless from its first scene with the game's own content, on a game clock the test
+/// moves, in a fresh data folder; it runs until the wonder map shows.
+/// </summary>
+internal sealed class WonderGame : IDisposable
+{
+    private readonly string m_OldContent = Application.ContentPath;
+
+    public HeadlessHost Host { get; private set; } = null!;
+    public DateTime Now { get; set; } = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+    public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "brimvale-wonders-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Prepares a fresh start; <paramref name="seed"/> writes saved records before the game loads them.</summary>
+    public WonderGame Start(Action? seed = null)
+    {
+        var before = Prepare();
+        Host = new HeadlessHost();
+        seed?.Invoke();
+        GameComponents.Register();
+        SceneManager.LoadScene("InitScene");
+        EngineLog.Message -= OnLog;
+        EngineLog.Message += OnLog;
+        RunUntil(() => LevelScene.GetLevelScene() is { } map && !ReferenceEquals(map, before) && map.WonderButtons.Count > 0 && TopScreen is MainScreen,
+            "the wonder map", 3000);
+        return this;
+    }
+
+    /// <summary>Everything of a fresh start but the world; gives the map controller of the previous start.</summary>
+    public LevelScene? Prepare()
+    {
+        TearDownWorld();
+        Application.ContentPath = ContentRoot.Locate();
+        Application.PersistentDataPath = DataFolder;
+        ValueCipherSettings.Reset();
+        BaseSettingsManager.ResetStore();
+        BaseSettingsManager.Unload();
+        UserData.Clear();
+        PuzzleMatchManager.instance = null;
+        StaticContext.Reset();
+        StaticTimeProvider.UtcClock = () => Now;
+        return LevelScene.GetLevelScene();
+    }
+
+    /// <summary>Starts the game again over the same data folder (a new process).</summary>
+    public WonderGame Restart()
+    {
+        // What a quit saves: the preference store and the user's modules.
+        Preferences.Save();
+        Application.Quit();
+        return Start();
+    }
+
+    public LevelScene Map => LevelScene.GetLevelScene()!;
+
+    public IScreenHolder? Holder => StaticContext.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder;
+
+    public IScreen? TopScreen => Holder?.GetTopOnStack();
+
+    public SceneryManager Navigation => StaticContext.Context!.Services!.Get<SceneryManager>()!;
+
+    public GameCurrencyInventory Coins => StaticContext.Context!.Services!.Get<GameCurrencyInventory>()!;
+
+    public WonderPopup Popup { get; private set; } = null!;
+
+    public Wonder Wonder(string key) => PuzzleMatchManager.instance!.allWonders.First(w => w.WonderID == key);
+
+    public WonderMapButton Button(string key) => Map.WonderButtons.First(b => b.Wonder!.WonderID == key);
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> otherwise.</summary>
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 1200)
+    {
+        try { Host.RunUntil(condition, maxFrames, what); }
+        catch (TimeoutException e) { throw new TimeoutException(e.Message + "; errors logged:\n" + string.Join("\n", Errors), e); }
+    }
+
+    /// <summary>Errors and exceptions the engine log received.</summary>
+    public List<string> Errors { get; } = new();
+
+    private void OnLog(LogLevel level, string text, Exception? e)
+    {
+        if (level is LogLevel.Error or LogLevel.Exception) Errors.Add(text + (e is null ? "" : " " + e));
+    }
+
+    // The engine keeps one world per process: the previous game's objects go (their clean-up runs) before a new one starts.
+    private static void TearDownWorld()
+    {
+        foreach (var scene in SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).ToArray())
+        {
+            GameObject[] roots;
+            try { roots = scene.RootObjects; }
+            catch (NullReferenceException) { continue; }
+            foreach (var root in roots)
+            {
+                try { EngineObject.DestroyImmediate(root); }
+                catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ObjectDisposedException) { }
+            }
+        }
+    }
+
+    public void Seconds(float seconds) => Host.Step((int)MathF.Ceiling(seconds * 60));
+
+    /// <summary>Opens the wonder's popup from its map button and waits until its full fill ran.</summary>
+    public WonderPopup OpenFromMap(string key)
+    {
+        Button(key)._playButton!.OnClick.Invoke();
+        RunUntil(() => TopScreen is WonderPopup p && p.Wonder?.WonderID == key && Navigation.IsTopSceneryReady() && !Navigation.IsProcessRunning,
+            "the wonder popup of " + key);
+        Host.Step(3);
+        return Popup = (WonderPopup)TopScreen!;
+    }
+
+    public void CloseTop()
+    {
+        Navigation.CloseTopScenery(false, null);
+        RunUntil(() => !Navigation.IsProcessRunning && Navigation.PendingOperations == 0, "the close");
+        Host.Step(2);
+    }
+
+    public static bool Shown(Component? c) => c != null && c.GameObject.ActiveInHierarchy;
+
+    public static bool Shown(GameObject? go) => go != null && go.ActiveInHierarchy;
+
+    public void Dispose()
+    {
+        EngineLog.Message -= OnLog;
+        try { Application.Quit(); }
+        finally
+        {
+            TearDownWorld();
+            StaticTimeProvider.UtcClock = null;
+            UserData.Clear();
+            PuzzleMatchManager.instance = null;
+            StaticContext.Reset();
+            new HeadlessHost();
+            BaseSettingsManager.Unload();
+            BaseSettingsManager.ResetStore();
+            Application.ContentPath = m_OldContent;
+            try { Directory.Delete(DataFolder, true); } catch (IOException) { }
+        }
+    }
+}

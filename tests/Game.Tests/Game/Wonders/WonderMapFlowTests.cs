@@ -1,0 +1,74 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Core;
+using Brimvale.Game.Wonders;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Game.Wonders;
+
+/// <summary>The wonder map of the real game, started headless: unlocking, the buttons, and the wonder popup over the map.</summary>
+public class WonderMapFlowTests : IDisposable
+{
+    private readonly WonderGame m_Game = new();
+
+    public void Dispose() => m_Game.Dispose();
+
+    [Fact]
+    public void The_first_start_unlocks_the_first_wonder_only_and_its_button_plays_the_unlock_animation()
+    {
+        m_Game.Start();
+        Assert.True(UserData.IsWonderUnlocked("lighthouse"));
+        Assert.False(UserData.IsWonderUnlocked("windmill"));
+        var first = m_Game.Button("lighthouse");
+        Assert.True(WonderGame.Shown(first._unlockAnimation));
+        Assert.True(WonderGame.Shown(first._playButton));
+        Assert.Equal("Play", first._playButtonText!.Text);
+        Assert.Equal("0/16", first._stars!.Text);
+
+        var locked = m_Game.Button("windmill");
+        Assert.False(WonderGame.Shown(locked._playButton));
+        Assert.Equal(0.3f, locked._canvasGroup!.Alpha);
+        Assert.True(WonderGame.Shown(locked._stateLocked));
+        Assert.True(WonderGame.Shown(locked._unlockButton));
+
+        // A second start finds nothing new to unlock: no animation.
+        m_Game.Restart();
+        Assert.False(WonderGame.Shown(m_Game.Button("lighthouse")._unlockAnimation));
+        Assert.False(UserData.IsWonderUnlocked("windmill"));
+    }
+
+    [Fact]
+    public void Opening_a_wonder_moves_the_camera_to_its_picture_and_back_and_remembers_it_as_last_played()
+    {
+        m_Game.Start();
+        var camera = m_Game.Map.RenderTextureCamera!;
+        var mapPosition = camera.Transform.Position;
+        var popup = m_Game.OpenFromMap("lighthouse");
+
+        Assert.True(m_Game.Map.IsLookingAtWonder);
+        Assert.False(WonderGame.Shown(m_Game.Map.m_Map));
+        Assert.NotEqual(mapPosition, camera.Transform.Position);
+        Assert.Equal(m_Game.Map.CameraSizeFor(Screen.Width, Screen.Height), camera.OrthographicSize);
+        Assert.NotNull(popup.Visual);
+        Assert.Equal(0, popup.Visual!.CurrentStage);
+        Assert.Equal("Lighthouse", popup._name!.Text);
+        Assert.Equal("Stage 1/4", popup._stages!.Text);
+        Assert.Equal("0/4", popup._stars!.Text);
+        Assert.Equal("Level 1", popup._levelNumber!.Text);
+        Assert.Equal("120/day", popup._currentReward!.Text);
+        Assert.True(WonderGame.Shown(popup._playButton));
+        Assert.False(WonderGame.Shown(popup._buildStageButton));
+        Assert.Same(m_Game.Wonder("lighthouse"), PuzzleMatchManager.instance!.currentWonder);
+        Assert.Equal(1, PuzzleMatchManager.instance.lastSelectedLevel!.id);
+        Assert.Equal(1, Preferences.GetInt(LevelScene.WonderFirstOpenKey + "lighthouse", -1));
+
+        m_Game.CloseTop();
+        Assert.False(m_Game.Map.IsLookingAtWonder);
+        Assert.True(WonderGame.Shown(m_Game.Map.m_Map));
+        Assert.Equal(mapPosition, camera.Transform.Position);
+        Assert.IsType<MainScreen>(m_Game.TopScreen);
+
+        // The build button of the map opens the last played wonder.
+        m_Game.Restart();
+        Assert.Equal("lighthouse", StaticContext.Context!.Services!.Get<WonderService>()!.GetLastActiveWonder()!.WonderID);
+    }
+}

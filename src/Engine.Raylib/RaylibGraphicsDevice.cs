@@ -17,6 +17,25 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private Stack<Rect> m_Clips = new();
     private readonly Stack<Stack<Rect>> m_SavedClips = new();
 
+    // Texts that name no font use the game's own face rather than the library's pixel font.
+    private const string k_DefaultFontPath = "fonts/DejaVuSans.ttf";
+    private IFont? m_DefaultFont;
+    private bool m_DefaultFontTried;
+
+    private IFont? DefaultFont
+    {
+        get
+        {
+            if (!m_DefaultFontTried)
+            {
+                m_DefaultFontTried = true;
+                var path = Path.Combine(Application.ContentPath, k_DefaultFontPath);
+                if (File.Exists(path)) m_DefaultFont = LoadFont(path, 32);
+            }
+            return m_DefaultFont;
+        }
+    }
+
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
 
@@ -42,6 +61,24 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return t;
     }
 
+    public ITexture? CreateTexture(string name, int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return null;
+        Texture2D tex;
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0) { EngineLog.Error($"Texture {name} cannot be made"); return null; }
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        var t = new GpuTexture(name, tex);
+        // Kept with the loaded ones (under a key no file has) so the device frees it.
+        m_Textures["made:" + name + ":" + tex.Id] = t;
+        return t;
+    }
+
     public IFont? LoadFont(string path, int baseSize)
     {
         if (m_Fonts.TryGetValue((path, baseSize), out var known)) return known;
@@ -56,6 +93,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>The face of the same font rasterised for <paramref name="size"/>, so any face draws crisp at any size.</summary>
     private GpuFont? FaceFor(IFont? font, float size)
     {
+        font ??= DefaultFont;
         if (font is not GpuFont f) return null;
         var raster = Font.RasterSize(size);
         return raster == f.Size ? f : LoadFont(f.Path, raster) as GpuFont ?? f;

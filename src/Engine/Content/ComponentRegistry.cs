@@ -16,10 +16,12 @@ public static class ComponentRegistry
     private static readonly Type[] s_EngineComponents =
     [
         typeof(Animation), typeof(Animator), typeof(ParticleSystem),
-        typeof(Canvas), typeof(CanvasScaler), typeof(CanvasGroup), typeof(GraphicRaycaster), typeof(EventSystem),
+        typeof(Canvas), typeof(CanvasScaler), typeof(CanvasGroup), typeof(GraphicRaycaster), typeof(Physics2DRaycaster), typeof(EventSystem),
         typeof(Image), typeof(RawImage), typeof(Text), typeof(SdfText), typeof(Mask), typeof(RectMask2D),
         typeof(Selectable), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect),
         typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter),
+        typeof(Dropdown),
+        typeof(Camera), typeof(SpriteRenderer), typeof(SpriteMask), typeof(WorldText), typeof(BoxCollider2D), typeof(CircleCollider2D),
     ];
 
     static ComponentRegistry()

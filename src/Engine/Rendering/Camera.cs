@@ -10,7 +10,7 @@ public enum CameraClearFlags { SolidColor, Depth, Nothing }
 /// <see cref="Rect"/>. Cameras draw in ascending <see cref="Depth"/>; each draws the renderers whose object
 /// layer is in its <see cref="CullingMask"/>. Screen points are pixels, y-up from the bottom-left.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, UI.ICanvasCamera
 {
     private static readonly List<Camera> s_All = new();
 
@@ -85,6 +85,10 @@ public sealed class Camera : Behaviour
         var px = PixelRect;
         return px.Center + (world - Transform.Position) * PixelsPerUnit;
     }
+
+    /// <summary>World units to screen pixels, y-up: how camera and world-space canvases map their space to the pointer.</summary>
+    public Matrix3x2 WorldToScreen =>
+        Matrix3x2.CreateTranslation(-Transform.Position) * Matrix3x2.CreateScale(PixelsPerUnit) * Matrix3x2.CreateTranslation(PixelRect.Center);
 
     public Vector2 ScreenToWorldPoint(Vector2 screen)
     {

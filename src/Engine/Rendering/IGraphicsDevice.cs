@@ -63,6 +63,9 @@ public interface IGraphicsDevice
 
     IRenderTarget? CreateRenderTarget(int width, int height) => null;
 
+    /// <summary>A texture from RGBA bytes (rows from the top), for pictures made in code; null when the device keeps none.</summary>
+    ITexture? CreateTexture(string name, int width, int height, byte[] rgba) => null;
+
     /// <summary>Sends drawing into <paramref name="target"/> until the matching pop; targets nest.</summary>
     void PushRenderTarget(IRenderTarget target) { }
     void PopRenderTarget() { }

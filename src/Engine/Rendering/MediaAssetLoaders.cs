@@ -1,10 +1,9 @@
 using System.Runtime.CompilerServices;
-using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine;
 
 /// <summary>
-/// Puts sprites, textures, fonts, shaders, UI sprites and audio clips into the asset-loader registry, so
+/// Puts sprites, textures, fonts, shaders and audio clips into the asset-loader registry, so
 /// <c>Resources.Load&lt;Sprite&gt;("sprites/candy_red")</c> and asset references reach them. Each loader defers
 /// to the type's own static loader, which keeps one cache per content path.
 /// </summary>
@@ -22,7 +21,6 @@ internal static class MediaAssetLoaders
         AssetLoaders.Register(new Loader<IFont>([".ttf"], path => Font.Load(path)?.ForSize(32)));
         AssetLoaders.Register(new Loader<Shader>([".fs", ".vs"], Shader.Load));
         AssetLoaders.Register(new Loader<AudioClip>([".wav", ".ogg"], AudioClip.Load));
-        AssetLoaders.Register(new Loader<UISprite>([".png"], path => Sprite.Load(path)?.ToUISprite()));
     }
 
     /// <summary>The content path of a file: relative to the content folder, "/" separated, without extension.</summary>

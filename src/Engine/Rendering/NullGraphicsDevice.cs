@@ -26,6 +26,8 @@ public class NullGraphicsDevice : IGraphicsDevice
 
     public IRenderTarget? CurrentTarget => m_Targets.Count > 0 ? m_Targets.Peek() : null;
 
+    public virtual ITexture? CreateTexture(string name, int width, int height, byte[] rgba) => new NullTexture(name, width, height);
+
     public virtual ITexture? LoadTexture(string path)
     {
         try

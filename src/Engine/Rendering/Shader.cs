@@ -18,6 +18,27 @@ public sealed class Shader
         Name = name; VertexSource = vertexSource; FragmentSource = fragmentSource;
     }
 
+    private static readonly Dictionary<string, int> s_PropertyIds = new(StringComparer.Ordinal);
+    private static readonly List<string> s_PropertyNames = new();
+
+    /// <summary>A number standing for a property name, the same for the whole run; materials take either.</summary>
+    public static int PropertyToID(string name)
+    {
+        lock (s_PropertyIds)
+        {
+            if (s_PropertyIds.TryGetValue(name, out var id)) return id;
+            s_PropertyNames.Add(name);
+            return s_PropertyIds[name] = s_PropertyNames.Count - 1;
+        }
+    }
+
+    /// <summary>The name behind an id from <see cref="PropertyToID"/>.</summary>
+    public static string PropertyName(int id)
+    {
+        lock (s_PropertyIds)
+            return id >= 0 && id < s_PropertyNames.Count ? s_PropertyNames[id] : throw new ArgumentOutOfRangeException(nameof(id), id, "Not a shader property id");
+    }
+
     public string Name { get; }
     public string? VertexSource { get; }
     public string? FragmentSource { get; }

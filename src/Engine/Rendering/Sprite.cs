@@ -40,6 +40,17 @@ public sealed class Sprite
         new(texture.Name, texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
 
     /// <summary>
+    /// A sprite over a device texture made in code (a render target, a test double), centred; the whole
+    /// texture unless <paramref name="rect"/> (texture pixels from the top-left) says otherwise. A null
+    /// texture gives a 0 x 0 sprite that UI images draw as their plain colour.
+    /// </summary>
+    public static Sprite Create(ITexture? texture, Rect? rect = null, Vector4 border = default, float pixelsPerUnit = 100f, string name = "")
+    {
+        var tex = texture is null ? Texture.FromResolver(name, 0, 0, static () => null) : Texture.FromNative(name, texture);
+        return new Sprite(name, tex, rect ?? new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit, border);
+    }
+
+    /// <summary>
     /// Loads a sprite by content path: "sprites/candy_red" is the whole of candy_red.png (with optional
     /// candy_red.json for pivot, pixels per unit and border); "sprites/ui/button" is the sprite "button" of the
     /// sheet sprites/ui.json when no ui/button.png exists. Null, with an error logged, when neither exists.
@@ -120,9 +131,6 @@ public sealed class Sprite
 
     private static Vector4 ReadBorder(JToken e) =>
         e["border"] is JArray b && b.Count == 4 ? new Vector4((float)b[0], (float)b[1], (float)b[2], (float)b[3]) : Vector4.Zero;
-
-    /// <summary>The same picture for UI images (texture of the current device, rectangle, border).</summary>
-    public UI.UISprite ToUISprite() => new(Texture.Native, Rect, Border, PixelsPerUnit, Name);
 
     /// <summary>Forgets loaded sprites and textures (content changed on disk, or a test swapped the content folder).</summary>
     public static void ClearCache()

@@ -43,13 +43,20 @@ public static class AssetLoaders
         lock (s_Loaders) s_Loaders[loader.AssetType] = loader;
     }
 
-    /// <summary>The loader for <paramref name="type"/>, else for its nearest base type (JToken serves JObject).</summary>
+    /// <summary>
+    /// The loader for <paramref name="type"/>, else for its nearest base type (JToken serves JObject); for an
+    /// interface (a field typed IFont, say), the one loader whose assets implement it.
+    /// </summary>
     public static IAssetLoader? For(Type type)
     {
         lock (s_Loaders)
+        {
             for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
                 if (s_Loaders.TryGetValue(t, out var loader)) return loader;
-        return null;
+            if (!type.IsInterface) return null;
+            var implementing = s_Loaders.Where(kv => type.IsAssignableFrom(kv.Key)).Select(kv => kv.Value).Take(2).ToList();
+            return implementing.Count == 1 ? implementing[0] : null;
+        }
     }
 
     private sealed class TextLoader : IAssetLoader

@@ -76,7 +76,7 @@ public class AssetReferenceT<TObject> : AssetReference where TObject : class
 
 /// <summary>A reference to a sprite that UI images show; its loader is registered by the rendering layer.</summary>
 [Serializable]
-public class AssetReferenceSprite : AssetReferenceT<Brimvale.Engine.UI.UISprite>
+public class AssetReferenceSprite : AssetReferenceT<Sprite>
 {
     public AssetReferenceSprite() { }
 

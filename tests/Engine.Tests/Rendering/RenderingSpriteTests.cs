@@ -100,7 +100,7 @@ public class RenderingSpriteTests
     }
 
     [Fact]
-    public void Sprites_textures_and_ui_sprites_come_through_the_asset_registry()
+    public void Sprites_and_textures_come_through_the_asset_registry()
     {
         using var f = new RenderingFixture();
         f.WritePng("sprites/button.png", 48, 24);
@@ -109,9 +109,8 @@ public class RenderingSpriteTests
         Assert.NotNull(sprite);
         Assert.Same(sprite, Sprite.Load("sprites/button"));
         Assert.Equal(48, Resources.Load<Texture>("sprites/button")!.Width);
-        var ui = Resources.Load<Brimvale.Engine.UI.UISprite>("sprites/button")!;
-        Assert.Equal(new Vector4(8), ui.Border);
-        Assert.Equal(new Vector2(48, 24), ui.Size);
+        Assert.Equal(new Vector4(8), sprite!.Border);
+        Assert.Equal(new Rect(0, 0, 48, 24), sprite.Rect);
         Assert.Null(Resources.Load<Sprite>("sprites/absent"));
     }
 

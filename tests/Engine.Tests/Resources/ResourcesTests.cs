@@ -8,7 +8,9 @@ namespace Brimvale.Engine.Tests.ResourceLoading;
 public class ResourcesTests
 {
     /// <summary>An asset kind with a loader that counts what it was asked to do.</summary>
-    public sealed class Blob(string text)
+    public interface IBlobLike { string Text { get; } }
+
+    public sealed class Blob(string text) : IBlobLike
     {
         public string Text { get; } = text;
     }
@@ -57,6 +59,18 @@ public class ResourcesTests
         var json = Resources.Load<JObject>("levels/w1/3")!;
         Assert.Equal(20, (int)json["moves"]!);
         Assert.Same(json, Resources.Load<JToken>("levels\\w1\\3"));
+    }
+
+    [Fact]
+    public void An_interface_typed_load_uses_the_one_loader_whose_assets_implement_it()
+    {
+        using var content = new TempContent();
+        content.Write("fonts/title.blob", "serif");
+
+        var loaded = Resources.Load("fonts/title", typeof(IBlobLike));
+
+        Assert.Equal("serif", Assert.IsType<Blob>(loaded).Text);
+        Assert.Null(AssetLoaders.For(typeof(IDisposable)));
     }
 
     [Theory]

@@ -81,20 +81,20 @@ public class UICanvasTests
         _ = (back, top, popupImage);
     }
 
-    private sealed class ViewportCamera : ICanvasCamera
-    {
-        public Rect PixelRect { get; init; }
-        public Matrix3x2 WorldToScreen => Matrix3x2.Identity;
-    }
+    private static Rect Rounded(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
 
     [Fact]
     public void Camera_canvas_fills_its_cameras_viewport_and_a_canvas_on_a_plain_object_gets_a_layout_rectangle()
     {
         var s = new UITestScene();
+        var camera = new GameObject("UICamera").AddComponent<Camera>();
+        camera.PixelRect = new Rect(100, 200, 360, 640);
         s.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        s.Canvas.WorldCamera = new ViewportCamera { PixelRect = new Rect(100, 200, 360, 640) };
+        s.Canvas.WorldCamera = camera;
         s.Scaler.ReferenceResolution = new Vector2(720, 1280);
         var stretched = UITestScene.Node(s.Root, "Full", Vector2.Zero, anchorMin: Vector2.Zero, anchorMax: Vector2.One);
+        // Wider than the viewport: the part outside it neither shows nor takes the pointer.
+        var wide = UITestScene.ImageNode(s.Root, "Wide", new Vector2(1400, 100));
 
         var plain = new GameObject("TransitionCanvas");
         plain.AddComponent<Canvas>().SortingOrder = 100;
@@ -103,12 +103,55 @@ public class UICanvasTests
         s.Update();
 
         Assert.Equal(0.5f, s.Canvas.ScaleFactor);
-        Assert.Equal(new Rect(100, 200, 360, 640), UITestScene.ScreenRect(stretched));
+        Assert.Equal(new Rect(100, 200, 360, 640), Rounded(UITestScene.ScreenRect(stretched)));
+        Assert.Equal("Wide", s.EventSystem.RaycastTop(new Vector2(120, 520))?.Name);
+        Assert.Null(s.EventSystem.RaycastTop(new Vector2(80, 520)));
+        var device = new RecordingDevice();
+        CanvasRenderPass.Instance.Render(device);
+        Assert.Equal(new Rect(100, 1280 - 840, 360, 640), Rounded(Assert.Single(device.Clips)));
+        _ = wide;
         Assert.NotNull(plain.RectTransform);
         Assert.Equal(new Rect(0, 0, 720, 1280), UITestScene.ScreenRect(overlay.RectTransform));
         // Without a raycaster of its own the overlay canvas shows but takes no pointer.
         Assert.Null(s.EventSystem.RaycastTop(new Vector2(10, 10)));
         plain.AddComponent<GraphicRaycaster>();
         Assert.Equal("Overlay", s.EventSystem.RaycastTop(new Vector2(10, 10))?.Name);
+
+        // A camera that goes away leaves the canvas over the whole screen.
+        EngineObject.DestroyImmediate(camera.GameObject);
+        s.Update();
+        Assert.Equal(new Rect(0, 0, 720, 1280), UITestScene.ScreenRect(stretched));
+    }
+
+    [Fact]
+    public void A_world_space_canvas_maps_through_its_camera_for_drawing_and_the_pointer()
+    {
+        var s = new UITestScene();
+        // 10 world units over 1280 px: 128 px per unit, the camera looking at (10, 0).
+        var camera = new GameObject("Main").AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        camera.Transform.Position = new Vector2(10, 0);
+        var go = new GameObject("WorldCanvas", true);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.WorldCamera = camera;
+        go.AddComponent<GraphicRaycaster>();
+        // 200 x 100 canvas units at 0.01 world units each.
+        go.RectTransform!.SizeDelta = new Vector2(200, 100);
+        go.Transform.LocalScale = new Vector2(0.01f);
+        go.Transform.Position = new Vector2(11, 1);
+        go.AddComponent<Image>();
+        var label = UITestScene.Node(go.Transform, "Label", new Vector2(200, 50)).GameObject.AddComponent<Text>();
+        label.Text = "Hi";
+        label.FontSize = 50;
+        s.Update();
+        var device = new RecordingDevice();
+        CanvasRenderPass.Instance.Render(device);
+        Assert.Equal(64, Assert.Single(device.Texts).Size, 3);
+
+        Assert.Equal(new Rect(360 + 128 - 128, 640 + 128 - 64, 256, 128), UITestScene.ScreenRect(go.RectTransform));
+        Assert.Equal(camera.WorldToScreenPoint(new Vector2(11, 1)), RectTransformUtility.WorldToScreenPoint(go.Transform, new Vector2(11, 1)));
+        Assert.Equal("WorldCanvas", s.EventSystem.RaycastTop(camera.WorldToScreenPoint(new Vector2(11.9f, 1.4f)))?.Name);
+        Assert.Null(s.EventSystem.RaycastTop(camera.WorldToScreenPoint(new Vector2(12.1f, 1))));
     }
 }

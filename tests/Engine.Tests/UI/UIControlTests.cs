@@ -192,8 +192,8 @@ public class UIControlTests
     {
         var s = new UITestScene();
         var button = UITestScene.ButtonNode(s.Root, "Button", new Vector2(100, 100));
-        var pressed = new UISprite(new FakeTexture(4, 4), name: "pressed");
-        var disabled = new UISprite(new FakeTexture(4, 4), name: "disabled");
+        var pressed = Sprite.Create(new FakeTexture(4, 4), name: "pressed");
+        var disabled = Sprite.Create(new FakeTexture(4, 4), name: "disabled");
         button.Transition = transition;
         button.Colors = ColorBlock.Default with { FadeDuration = 0 };
         button.SpriteState = new SpriteState { PressedSprite = pressed, DisabledSprite = disabled };

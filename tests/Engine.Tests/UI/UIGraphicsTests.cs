@@ -73,7 +73,7 @@ public class UIGraphicsTests
     {
         var s = new UITestScene();
         var image = UITestScene.ImageNode(s.Root, "Bar", new Vector2(100, 100));
-        image.Sprite = new UISprite(new FakeTexture(10, 10));
+        image.Sprite = Sprite.Create(new FakeTexture(10, 10));
         image.Type = Image.ImageType.Filled;
         image.Method = method;
         image.FillOrigin = origin;
@@ -105,7 +105,7 @@ public class UIGraphicsTests
     {
         var s = new UITestScene();
         var image = UITestScene.ImageNode(s.Root, "Panel", new Vector2(200, 100));
-        image.Sprite = new UISprite(new FakeTexture(30, 30), border: new Vector4(10, 10, 10, 10));
+        image.Sprite = Sprite.Create(new FakeTexture(30, 30), border: new Vector4(10, 10, 10, 10));
         image.Type = Image.ImageType.Sliced;
         var cells = image.Cells(image.RectTransform.Rect, image.Sprite).ToList();
 
@@ -126,7 +126,7 @@ public class UIGraphicsTests
     {
         var s = new UITestScene();
         var image = UITestScene.ImageNode(s.Root, "Floor", new Vector2(50, 20));
-        image.Sprite = new UISprite(new FakeTexture(20, 20));
+        image.Sprite = Sprite.Create(new FakeTexture(20, 20));
         image.Type = Image.ImageType.Tiled;
         var cells = image.Cells(image.RectTransform.Rect, image.Sprite).ToList();
 
@@ -139,7 +139,7 @@ public class UIGraphicsTests
     {
         var s = new UITestScene();
         var image = UITestScene.ImageNode(s.Root, "Icon", new Vector2(200, 100));
-        image.Sprite = new UISprite(new FakeTexture(50, 50));
+        image.Sprite = Sprite.Create(new FakeTexture(50, 50));
         image.PreserveAspect = true;
         var q = Assert.Single(Render().Quads);
         Assert.Equal(new Vector2(310, 590), q.TopLeft);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine.Tests.UI;
 
@@ -56,5 +57,43 @@ public class UIPickingTests
         Assert.Equal(4, hit.Distance, 3);
         Assert.Equal(new Vector2(6, 0), hit.Point);
         Assert.False(Physics2D.Raycast(new Vector2(10, 0), new Vector2(-1, 0), 3.5f));
+    }
+
+    private sealed class TileInput : ScriptBehaviour, IPointerEnterHandler, IPointerDownHandler, IPointerClickHandler
+    {
+        public List<string> Log = new();
+        public void OnPointerEnter(PointerEventData e) => Log.Add("enter");
+        public void OnPointerDown(PointerEventData e) => Log.Add($"down {e.PointerCurrentRaycast.WorldPosition.X:0.#}");
+        public void OnPointerClick(PointerEventData e) => Log.Add("click");
+    }
+
+    [Fact]
+    public void Pointer_events_reach_world_objects_through_the_camera_unless_a_ui_graphic_takes_the_pointer_first()
+    {
+        var s = new UITestScene();
+        // 10 world units over 1280 px: 128 px per unit, the world origin at the screen centre (360, 640).
+        var camera = new GameObject("Main").AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        camera.GameObject.AddComponent<Physics2DRaycaster>();
+        Assert.Null(camera.GameObject.RectTransform);
+        var left = Tile("left", Vector2.Zero).AddComponent<TileInput>();
+        var right = Tile("right", new Vector2(1, 0)).AddComponent<TileInput>();
+        var panel = UITestScene.ImageNode(s.Root, "Panel", new Vector2(100, 100), new Vector2(128, 0));
+
+        s.Host.Click(new Vector2(360 + 25, 640));
+        Assert.Equal(["enter", "down 0.2", "click"], left.Log);
+        Assert.False(s.EventSystem.IsPointerOverGameObject());
+
+        s.Host.Click(new Vector2(488, 640));
+        Assert.Empty(right.Log);
+        Assert.True(s.EventSystem.IsPointerOverGameObject());
+
+        // A group that lets the pointer through uncovers the tile; so does a culling mask without its layer.
+        panel.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        s.Host.Click(new Vector2(488, 640));
+        Assert.Equal(["enter", "down 1", "click"], right.Log);
+        right.GameObject.Layer = 4;
+        camera.CullingMask = ~(1 << 4);
+        Assert.Null(s.EventSystem.RaycastTop(new Vector2(488, 640)));
     }
 }

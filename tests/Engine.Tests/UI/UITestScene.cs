@@ -91,6 +91,12 @@ internal sealed class RecordingDevice : IGraphicsDevice
 
     public void PushClip(Rect rect) { Calls.Add("clip"); Clips.Add(rect); }
     public void PopClip() => Calls.Add("unclip");
+
+    public List<ShaderParameters> Shaded { get; } = new();
+    public ITexture? CreateTexture(string name, int width, int height, byte[] rgba) => new FakeTexture(width, height);
+    public IShader? CreateShader(string name, string? vertexSource, string? fragmentSource) => new NullGraphicsDevice.NullShader(name);
+    public void BeginShader(IShader shader, ShaderParameters parameters) { Calls.Add("shader:" + shader.Name); Shaded.Add(parameters); }
+    public void EndShader() => Calls.Add("unshade");
 }
 
 internal sealed class FakeTexture(int width, int height) : ITexture

@@ -133,3 +133,52 @@ public class ContentLevelTests
         Assert.Equal(hint.OrderBy(t => t!.x).Cast<Tile>().ToList(), Assert.Single(board.FindKeptMatches()).tiles.OrderBy(t => t.x).ToList());
     }
 }
+
+/// <summary>Random play of every content level: whatever the moves, each one settles and the level ends.</summary>
+public class ContentPlaythroughTests
+{
+    [Theory]
+    [MemberData(nameof(ContentLevelTests.Levels), MemberType = typeof(ContentLevelTests))]
+    public void A_random_playthrough_never_soft_locks(string wonder, int n)
+    {
+        var text = File.ReadAllText(Path.Combine(KitFiles.ContentFolder, "levels", wonder, $"{n}.json"));
+        var pick = new Random(n);
+        var scene = new SceneRecorder();
+        var board = new GameBoard(new GameConfiguration { defaultTileScore = 10, numExtraMoves = 5 }, new BoardRandom(n * 7 + 1)) { Scene = scene };
+        board.ResetLevelData(KitSerialization.ReadLevel(text, $"levels/{wonder}/{n}"), $"levels/{wonder}/{n}");
+        board.StartGame();
+        board.Settle();
+        // Bounded so the suite stays fast: a time level is played as a number of moves.
+        for (var move = 0; move < 25 && board.currentLimit > 0; move++)
+        {
+            var specials = board.tiles.Where(t => t is StripedCandy or WrappedCandy or ColorBomb).Cast<Tile>().ToList();
+            var swaps = board.possibleSwaps.Where(s => board.IsSelectable(s.tileA) && board.IsSelectable(s.tileB)).ToList();
+            if (swaps.Count > 0 && (specials.Count == 0 || pick.Next(4) > 0))
+            {
+                var s = swaps[pick.Next(swaps.Count)];
+                Assert.NotEqual(SwapOutcome.Ignored, board.PlaySwap(s.tileA!, s.tileB!));
+            }
+            else if (specials.Count > 0)
+            {
+                // A striped or wrapped candy is tapped, a colour bomb released on itself.
+                var special = specials[pick.Next(specials.Count)];
+                if (special is ColorBomb) Assert.Equal(SwapOutcome.Combo, board.PlaySwap(special, special));
+                else { Assert.True(board.Tap(special)); board.Settle(); }
+            }
+            else Assert.Fail($"move {move}: no move and no special on\n{BoardText.Render(board)}");
+            Assert.True(board.IsResting);
+            Assert.False(board.inputLocked);
+            Assert.Empty(board.FindKeptMatches());
+            Assert.All(Enumerable.Range(0, board.tiles.Length), i =>
+                Assert.True(board.tiles[i] is null || board.tiles[i]!.x + board.tiles[i]!.y * board.Width == i, $"cell {i} out of step"));
+        }
+        // A won moves level with moves left shows its award and opens the win popup.
+        if (board.level.limitType == LimitType.Moves && board.currentLimit > 0)
+        {
+            board.AwardSpecialCandies();
+            board.Settle();
+            Assert.Contains("OpenWinPopup", scene.Calls);
+            Assert.Equal(0, board.tiles.Count(GameBoard.IsSpecialCandy));
+        }
+    }
+}

@@ -11,10 +11,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public sealed class OptionData
     {
         public string Text = "";
-        public UISprite? Image;
+        public Sprite? Image;
 
         public OptionData() { }
-        public OptionData(string text, UISprite? image = null) { Text = text; Image = image; }
+        public OptionData(string text, Sprite? image = null) { Text = text; Image = image; }
     }
 
     public TextGraphic? CaptionText;

@@ -28,7 +28,7 @@ public struct ColorBlock
 /// <summary>Sprites a control's target image shows in each state (none: its own sprite).</summary>
 public struct SpriteState
 {
-    public UISprite? HighlightedSprite, PressedSprite, SelectedSprite, DisabledSprite;
+    public Sprite? HighlightedSprite, PressedSprite, SelectedSprite, DisabledSprite;
 }
 
 /// <summary>Scale factors of a control's scale target in each state.</summary>

@@ -12,7 +12,7 @@ public enum RenderMode
     WorldSpace,
 }
 
-/// <summary>What a canvas needs of a camera: its viewport in screen pixels and its world-to-screen mapping (both y-up).</summary>
+/// <summary>What a canvas needs of a camera: its viewport in screen pixels and its world-to-screen mapping (both y-up). The engine's <see cref="Brimvale.Engine.Camera"/> is one.</summary>
 public interface ICanvasCamera
 {
     Rect PixelRect { get; }
@@ -62,7 +62,7 @@ public sealed class Canvas : UIBehaviour
         get
         {
             var root = RootCanvas;
-            if (root.RenderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is { } cam) return cam.PixelRect;
+            if (root.RenderMode == RenderMode.ScreenSpaceCamera && root.Camera is { } cam) return cam.PixelRect;
             if (root.RenderMode == RenderMode.WorldSpace) return root.RectTransform.WorldRect;
             return new Rect(0, 0, Screen.Width, Screen.Height);
         }
@@ -93,7 +93,13 @@ public sealed class Canvas : UIBehaviour
 
     /// <summary>Mapping from this canvas's world space to screen pixels (y-up).</summary>
     internal Matrix3x2 WorldToScreen =>
-        RootCanvas.RenderMode == RenderMode.WorldSpace && RootCanvas.WorldCamera is { } cam ? cam.WorldToScreen : Matrix3x2.Identity;
+        RootCanvas.RenderMode == RenderMode.WorldSpace && RootCanvas.Camera is { } cam ? cam.WorldToScreen : Matrix3x2.Identity;
+
+    /// <summary>The world camera while it exists (a destroyed camera component counts as none).</summary>
+    internal ICanvasCamera? Camera => WorldCamera is EngineObject o && !IsAlive(o) ? null : WorldCamera;
+
+    /// <summary>Where a camera canvas may draw: its camera's viewport; null for the others.</summary>
+    internal Rect? ViewportClip => IsRootCanvas && RenderMode == RenderMode.ScreenSpaceCamera && Camera is { } cam ? cam.PixelRect : null;
 
     protected override void OnEnable() => UISystem.Register(this);
 

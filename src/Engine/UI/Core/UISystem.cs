@@ -116,7 +116,8 @@ public static class UISystem
         {
             var batch = new CanvasBatch(roots[i], i);
             s_Batches.Add(batch);
-            Collect(roots[i].Transform, batch, null, 1f, true, i);
+            // A camera canvas shows (and takes the pointer) only inside its camera's viewport.
+            Collect(roots[i].Transform, batch, roots[i].ViewportClip, 1f, true, i);
         }
         var sorted = s_Batches.OrderBy(b => b.SortKey).ToList();
         s_Batches.Clear();

@@ -94,8 +94,9 @@ public sealed class EventSystem : Behaviour
         return list.Count > 0 ? list[0].GameObject : null;
     }
 
-    /// <summary>Whether the pointer is over a UI object that takes it.</summary>
-    public bool IsPointerOverGameObject() => m_Pointer?.PointerEnter is { } go && GameObject.IsAlive(go);
+    /// <summary>Whether the pointer is over a UI object that takes it (world objects hit through a camera do not count).</summary>
+    public bool IsPointerOverGameObject() =>
+        m_Pointer?.PointerEnter is { } go && GameObject.IsAlive(go) && m_Pointer.PointerCurrentRaycast.Module is not Physics2DRaycaster;
 
     protected override void Update()
     {

@@ -72,3 +72,47 @@ public sealed class GraphicRaycaster : BaseRaycaster
         return false;
     }
 }
+
+/// <summary>
+/// Lets the event system reach world objects: on a camera's object, it turns the pointer into a world point
+/// through that camera and hits the 2D colliders there (layers in the camera's culling mask and
+/// <see cref="EventMask"/>), topmost drawn first. World hits rank below every canvas, so a UI graphic that
+/// takes the pointer hides what lies under it; among cameras, the one drawn later ranks higher.
+/// </summary>
+public sealed class Physics2DRaycaster : BaseRaycaster
+{
+    public LayerMask EventMask = LayerMask.Everything;
+
+    // A raycaster on a camera keeps the camera's plain transform: no layout rectangle is added.
+    protected override void Awake() { }
+
+    public Camera? EventCamera => GetComponent<Camera>();
+
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    {
+        var camera = EventCamera;
+        if (camera is null || !camera.IsActiveAndEnabled || camera.TargetTexture is not null) return;
+        var point = eventData.Position;
+        if (!camera.PixelRect.Contains(point)) return;
+        var mask = camera.CullingMask & EventMask.Value;
+        if (mask == 0) return;
+        var world = camera.ScreenToWorldPoint(point);
+        var hits = Physics2D.RaycastAll(world, Vector2.Zero, 0, mask);
+        // Below every canvas batch (0 and up); cameras drawn later sit nearer the front.
+        var cameras = Camera.AllCameras;
+        var place = -cameras.Count - 1;
+        for (var i = 0; i < cameras.Count; i++)
+            if (ReferenceEquals(cameras[i], camera)) place = i - cameras.Count;
+        for (var i = 0; i < hits.Length; i++)
+            results.Add(new RaycastResult
+            {
+                GameObject = hits[i].GameObject,
+                Module = this,
+                BatchIndex = place,
+                Depth = hits.Length - i,
+                Distance = hits[i].Distance,
+                ScreenPosition = point,
+                WorldPosition = hits[i].Point,
+            });
+    }
+}

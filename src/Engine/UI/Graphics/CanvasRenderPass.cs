@@ -36,7 +36,16 @@ public sealed class CanvasRenderPass : IRenderPass
     // One faulty graphic must not take the rest of the screen with it.
     private static void Draw(Graphic g, UIDrawContext context)
     {
+        // A shader the device cannot build leaves the graphic drawn plainly.
+        var shader = g.Material?.Shader?.Native;
+        if (shader is not null) context.Device.BeginShader(shader, g.Material!.Parameters());
+        context.Shaded = shader is not null;
         try { g.Draw(context); }
         catch (Exception e) { EngineLog.Exception(e); }
+        finally
+        {
+            context.Shaded = false;
+            if (shader is not null) context.Device.EndShader();
+        }
     }
 }

@@ -18,6 +18,8 @@ public abstract class Graphic : UIBehaviour, IColored
     private Color m_Color = Color.White;
     /// <summary>Whether the pointer can hit this graphic; a hit graphic hides everything below it.</summary>
     public bool RaycastTarget = true;
+    /// <summary>Draws the graphic through this material's shader with its values; none draws plainly.</summary>
+    public Material? Material;
 
     [field: NotCopied] public CanvasRenderer CanvasRenderer { get; } = new();
 

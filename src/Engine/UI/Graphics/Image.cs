@@ -16,9 +16,9 @@ public class Image : Graphic, ILayoutElement
     public enum Origin180 { Bottom, Left, Top, Right }
     public enum Origin360 { Bottom, Right, Top, Left }
 
-    public UISprite? Sprite;
+    public Sprite? Sprite;
     /// <summary>Shown instead of <see cref="Sprite"/> while set (transitions, progress frames).</summary>
-    [NotCopied] public UISprite? OverrideSprite;
+    [NotCopied] public Sprite? OverrideSprite;
     public ImageType Type = ImageType.Simple;
     public bool PreserveAspect;
     public bool FillCenter = true;
@@ -30,7 +30,7 @@ public class Image : Graphic, ILayoutElement
     /// <summary>Divides the sprite's pixel sizes (borders, tiles, natural size); 2 draws the border half as wide.</summary>
     public float PixelsPerUnitMultiplier = 1f;
 
-    public UISprite? ActiveSprite => OverrideSprite ?? Sprite;
+    public Sprite? ActiveSprite => OverrideSprite ?? Sprite;
 
     public float FillAmount { get => m_FillAmount; set => m_FillAmount = Mathf.Clamp01(float.IsNaN(value) ? 0 : value); }
 
@@ -38,7 +38,7 @@ public class Image : Graphic, ILayoutElement
 
     private float UnitsPerPixel => PixelsPerUnitMultiplier > 0 ? 1f / PixelsPerUnitMultiplier : 1f;
 
-    public override Vector2 NaturalSize => ActiveSprite is { } s ? s.Size * UnitsPerPixel : Vector2.Zero;
+    public override Vector2 NaturalSize => ActiveSprite is { } s ? s.Rect.Size * UnitsPerPixel : Vector2.Zero;
 
     /// <summary>Makes the rectangle the sprite's size.</summary>
     public void SetNativeSize()
@@ -93,10 +93,10 @@ public class Image : Graphic, ILayoutElement
     }
 
     /// <summary>The rectangle shrunk to the sprite's aspect around the pivot, when asked to preserve it.</summary>
-    private Rect FitAspect(Rect rect, UISprite? sprite)
+    private Rect FitAspect(Rect rect, Sprite? sprite)
     {
-        if (!PreserveAspect || sprite is null || sprite.Size.X <= 0 || sprite.Size.Y <= 0 || rect.Width <= 0 || rect.Height <= 0) return rect;
-        var spriteRatio = sprite.Size.X / sprite.Size.Y;
+        if (!PreserveAspect || sprite is null || sprite.Rect.Width <= 0 || sprite.Rect.Height <= 0 || rect.Width <= 0 || rect.Height <= 0) return rect;
+        var spriteRatio = sprite.Rect.Width / sprite.Rect.Height;
         var rectRatio = rect.Width / rect.Height;
         var pivot = RectTransform.Pivot;
         if (spriteRatio > rectRatio)
@@ -109,10 +109,10 @@ public class Image : Graphic, ILayoutElement
     }
 
     /// <summary>The cells of a sliced or tiled image: their local rectangles with the part of the sprite each shows.</summary>
-    public IEnumerable<(Rect Local, Rect Uv)> Cells(Rect rect, UISprite sprite)
+    public IEnumerable<(Rect Local, Rect Uv)> Cells(Rect rect, Sprite sprite)
     {
-        var xs = Spans(rect.X, rect.Width, sprite.Size.X, sprite.Border.X, sprite.Border.Z, Type == ImageType.Tiled);
-        var ys = Spans(rect.Y, rect.Height, sprite.Size.Y, sprite.Border.Y, sprite.Border.W, Type == ImageType.Tiled);
+        var xs = Spans(rect.X, rect.Width, sprite.Rect.Width, sprite.Border.X, sprite.Border.Z, Type == ImageType.Tiled);
+        var ys = Spans(rect.Y, rect.Height, sprite.Rect.Height, sprite.Border.Y, sprite.Border.W, Type == ImageType.Tiled);
         for (var j = 0; j < ys.Count; j++)
             for (var i = 0; i < xs.Count; i++)
             {
@@ -163,7 +163,7 @@ public class Image : Graphic, ILayoutElement
         return list;
     }
 
-    private void DrawFilled(UIDrawContext context, RectTransform rt, Rect rect, UISprite? sprite, Color color)
+    private void DrawFilled(UIDrawContext context, RectTransform rt, Rect rect, Sprite? sprite, Color color)
     {
         var f = m_FillAmount;
         if (f <= 0) return;
@@ -266,7 +266,7 @@ public sealed class RawImage : Graphic
     protected internal override void Draw(UIDrawContext context)
     {
         var color = DrawColor(context);
-        var sprite = Texture is null ? null : new UISprite(Texture);
-        context.DrawRect(RectTransform, RectTransform.Rect, sprite, UvRect, color);
+        var area = Texture is null ? default : new Rect(0, 0, Texture.Width, Texture.Height);
+        context.DrawRect(RectTransform, RectTransform.Rect, Texture, area, UvRect, color);
     }
 }

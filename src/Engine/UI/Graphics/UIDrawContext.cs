@@ -15,10 +15,34 @@ public sealed class UIDrawContext
     public IGraphicsDevice Device { get; }
     public float GroupAlpha { get; internal set; } = 1f;
 
-    /// <summary>A plain white texture for untextured shapes that are not screen-aligned; hosts may set it.</summary>
-    public static ITexture? WhiteTexture { get; set; }
+    private static IGraphicsDevice? s_WhiteDevice;
+    private static int s_WhiteGeneration = -1;
+    private static ITexture? s_White;
+
+    /// <summary>
+    /// A small white texture of this device (null when it makes none). Untextured shapes are drawn as quads
+    /// of it when they are not screen-aligned or go through a shader, which then sees uv 0..1 across them.
+    /// </summary>
+    public ITexture? WhiteTexture
+    {
+        get
+        {
+            if (ReferenceEquals(s_WhiteDevice, Device) && s_WhiteGeneration == Graphics.Generation) return s_White;
+            s_WhiteDevice = Device;
+            s_WhiteGeneration = Graphics.Generation;
+            var rgba = new byte[4 * 4 * 4];
+            Array.Fill(rgba, (byte)255);
+            return s_White = Device.CreateTexture("white", 4, 4, rgba);
+        }
+    }
+
+    /// <summary>Set while the graphic being drawn goes through its material's shader.</summary>
+    internal bool Shaded { get; set; }
 
     internal void Begin(CanvasBatch batch) => m_WorldToScreen = batch.WorldToScreen;
+
+    /// <summary>Screen pixels per canvas world unit: 1 on screen-space canvases, the camera's zoom on world-space ones.</summary>
+    private float ScreenScale => new Vector2(m_WorldToScreen.M21, m_WorldToScreen.M22).Length();
 
     /// <summary>Screen pixels (y-up) to device pixels (y-down).</summary>
     public Vector2 ToDevice(Vector2 world)
@@ -31,7 +55,11 @@ public sealed class UIDrawContext
     /// Draws a rectangle given in <paramref name="rt"/>'s local space; <paramref name="uv"/> is the part of
     /// the sprite it shows in 0..1 sprite coordinates (v up). Untextured when the sprite has no texture.
     /// </summary>
-    public void DrawRect(RectTransform rt, Rect local, UISprite? sprite, Rect uv, Color color)
+    public void DrawRect(RectTransform rt, Rect local, Sprite? sprite, Rect uv, Color color) =>
+        DrawRect(rt, local, sprite?.Texture.Native, sprite?.Rect ?? default, uv, color);
+
+    /// <summary>As above, for a bare device texture: <paramref name="area"/> is the part of it (texture pixels from the top-left) that uv 0..1 spans.</summary>
+    public void DrawRect(RectTransform rt, Rect local, ITexture? texture, Rect area, Rect uv, Color color)
     {
         if (local.Width == 0 || local.Height == 0 || color.A <= 0) return;
         var m = rt.LocalToWorld;
@@ -39,15 +67,15 @@ public sealed class UIDrawContext
         var tr = ToDevice(Vector2.Transform(new Vector2(local.XMax, local.YMax), m));
         var br = ToDevice(Vector2.Transform(new Vector2(local.XMax, local.Y), m));
         var bl = ToDevice(Vector2.Transform(new Vector2(local.X, local.Y), m));
-        if (sprite?.Texture is { } tex)
+        if (texture is { } tex)
         {
-            var s = sprite.Rect;
+            var s = area;
             var source = new Rect(s.X + uv.X * s.Width, s.Y + (1 - uv.YMax) * s.Height, uv.Width * s.Width, uv.Height * s.Height);
             Device.DrawQuad(tex, source, tl, tr, br, bl, color);
             return;
         }
         var axisAligned = MathF.Abs(tl.Y - tr.Y) < 0.01f && MathF.Abs(tl.X - bl.X) < 0.01f;
-        if (!axisAligned && WhiteTexture is { } white)
+        if ((!axisAligned || Shaded) && WhiteTexture is { } white)
         {
             Device.DrawQuad(white, new Rect(0, 0, white.Width, white.Height), tl, tr, br, bl, color);
             return;
@@ -61,10 +89,10 @@ public sealed class UIDrawContext
     /// Draws a polygon (local space, with uv given by its place in <paramref name="bounds"/>) as thin
     /// axis-aligned strips, so each strip can show its exact part of the sprite through a plain quad.
     /// </summary>
-    public void DrawPolygon(RectTransform rt, IReadOnlyList<Vector2> polygon, Rect bounds, UISprite? sprite, Rect uvBounds, Color color)
+    public void DrawPolygon(RectTransform rt, IReadOnlyList<Vector2> polygon, Rect bounds, Sprite? sprite, Rect uvBounds, Color color)
     {
         if (polygon.Count < 3 || bounds.Height <= 0 || bounds.Width <= 0) return;
-        var pixelHeight = bounds.Height * MathF.Abs(rt.LossyScale.Y);
+        var pixelHeight = bounds.Height * MathF.Abs(rt.LossyScale.Y) * ScreenScale;
         var strips = Math.Clamp((int)MathF.Ceiling(pixelHeight / 2f), 1, 256);
         var h = bounds.Height / strips;
         var xs = new List<float>();
@@ -99,7 +127,7 @@ public sealed class UIDrawContext
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0) return;
         var pos = ToDevice(rt.TransformPoint(localTopLeft));
-        var scale = MathF.Abs(rt.LossyScale.Y);
+        var scale = MathF.Abs(rt.LossyScale.Y) * ScreenScale;
         Device.DrawText(font, text, pos, size * scale, spacing * scale, color);
     }
 }

@@ -74,4 +74,10 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
     public void OnAppGamePause(bool isPaused) { }
     public void OnAppGameFocus(bool hasFocus) { }
     public void OnAppWantsToQuit() { }
+
+    /// <summary>The kind of ad showing now ("None" between shows); read for crash reports.</summary>
+    public virtual string GetAdsStatus() => "None";
+
+    /// <summary>The placement of the last started show, empty before the first; read for crash reports.</summary>
+    public virtual string GetAdsPluginStatus() => "";
 }

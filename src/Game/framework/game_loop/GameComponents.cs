@@ -14,6 +14,7 @@ public static class GameComponents
     public static void Register()
     {
         ScreenComponents.Register();
+        Brimvale.Services.Online.OnlineComponents.Register();
         ComponentRegistry.RegisterAll(
             typeof(Camera),
             typeof(Game), typeof(InitScene), typeof(LoadingScene), typeof(MainScene), typeof(BrimvaleLevelScene), typeof(BrimvaleGameScene),

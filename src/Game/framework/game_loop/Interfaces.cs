@@ -95,12 +95,6 @@ public interface IProgressInfo
     void OnProgressChange(float progress);
 }
 
-/// <summary>An operation that can be awaited to its end.</summary>
-public interface IFinishedOperation
-{
-    Task WaitForFinish();
-}
-
 /// <summary>A scene load or switch, awaited to the step the caller needs.</summary>
 public interface ISceneOperation : IFinishedOperation
 {

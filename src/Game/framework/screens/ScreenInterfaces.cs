@@ -7,12 +7,6 @@ namespace Brimvale.Framework.Screens;
 /// <summary>Marker of a handle of a screen operation.</summary>
 public interface IScreenOperation;
 
-/// <summary>An operation that can be awaited to its end.</summary>
-public interface IFinishedOperation
-{
-    Task WaitForFinish();
-}
-
 /// <summary>The handle of a close request.</summary>
 public interface ICloseScreenOperation : IScreenOperation, IFinishedOperation;
 

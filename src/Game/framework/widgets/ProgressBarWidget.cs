@@ -18,7 +18,7 @@ public class ProgressBarWidget : UIBehaviour, IProgressInfo
 
     public Type m_Type = Type.Filled;
     public Image? m_TargetImage;
-    public UISprite[] m_Sprites = [];
+    public Sprite[] m_Sprites = [];
     public RectTransform? m_TargetTransform;
     public FillSizing m_FillSizing = FillSizing.Parent;
     public float m_MinWidth;
@@ -28,7 +28,7 @@ public class ProgressBarWidget : UIBehaviour, IProgressInfo
 
     public Type type { get => m_Type; set => m_Type = value; }
     public Image? targetImage { get => m_TargetImage; set => m_TargetImage = value; }
-    public UISprite[] sprites { get => m_Sprites; set => m_Sprites = value; }
+    public Sprite[] sprites { get => m_Sprites; set => m_Sprites = value; }
     public RectTransform? targetTransform { get => m_TargetTransform; set => m_TargetTransform = value; }
     public int steps { get => m_Steps; set => m_Steps = value; }
 

@@ -13,7 +13,7 @@ public sealed class BoardRoutine
     }
 
     internal IEnumerator<float> Steps { get; }
-    internal float WakeAt;
+    internal double WakeAt;
     internal int StartedOnTick;
 
     public string Name { get; }
@@ -39,8 +39,11 @@ public sealed class BoardRoutines
     private readonly List<BoardRoutine> m_Running = new();
     private int m_Tick;
 
+    // Double: a float clock drifts a frame late on every second-long wait after a minute or so of play.
+    private double m_Now;
+
     /// <summary>Game seconds ticked so far.</summary>
-    public float Now { get; private set; }
+    public double Now => m_Now;
 
     public bool AnyBusy
     {
@@ -78,14 +81,14 @@ public sealed class BoardRoutines
     public void Tick(float seconds)
     {
         m_Tick++;
-        Now += seconds;
+        m_Now += seconds;
         if (m_Running.Count == 0) return;
         foreach (var r in m_Running.ToArray())
         {
             if (!r.IsRunning) continue;
             if (r.Paused) { r.WakeAt += seconds; continue; }
             if (r.StartedOnTick == m_Tick) continue;
-            if (r.WakeAt <= Now + 1e-5f) Step(r);
+            if (r.WakeAt <= m_Now + 1e-6) Step(r);
         }
     }
 
@@ -104,7 +107,7 @@ public sealed class BoardRoutines
             Stop(r);
             return;
         }
-        r.WakeAt = Now + Math.Max(0, r.Steps.Current);
+        r.WakeAt = m_Now + Math.Max(0, r.Steps.Current);
         r.StartedOnTick = m_Tick;
     }
 }

@@ -15,6 +15,27 @@ public static class BoardTestScene
 
     public static void Register() => SceneManager.RegisterBuilder(SceneName, scene => Build());
 
+    /// <summary>
+    /// The board with a camera that fits it and the pointer fed in, playing <paramref name="level"/>: a first
+    /// look at a level in the window, and the fixture of the board's window test.
+    /// </summary>
+    public static GameBoardView BuildPlayable(Level level, GameConfiguration config, int seed)
+    {
+        var view = Build();
+        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.33f, 0.2f, 0.42f);
+        // Fit the board with a margin; the level-play scene uses the design's zoom rules instead.
+        float w = level.width * view.tileW, h = level.height * view.tileH, aspect = Screen.Width / (float)Screen.Height;
+        camera.OrthographicSize = MathF.Max(h / 2, w / (2 * aspect)) * 1.12f;
+        cameraObject.Transform.Position = new Vector2(0, view.boardCenter!.Position.Y);
+        view.GameObject.AddComponent<BoardPointer>().camera = camera;
+        if (!SoundManager.instance) new GameObject("SoundManager").AddComponent<SoundManager>();
+        view.LoadLevel(level, config, new BoardRandom(seed));
+        view.StartGame();
+        return view;
+    }
+
     /// <summary>Creates the board object with its tile and effect pools, the cell mask template and the board centre.</summary>
     public static GameBoardView Build(Action<GameObject>? dressTemplate = null)
     {
@@ -50,5 +71,18 @@ public static class BoardTestScene
             field.SetValue(holder, pool);
         }
         return holder;
+    }
+}
+
+/// <summary>Feeds the pointer to the board on the same object, in world units through its camera.</summary>
+public class BoardPointer : ScriptBehaviour
+{
+    public Camera? camera;
+
+    protected override void Update()
+    {
+        if (camera is null || GameObject.GetComponent<GameBoardView>() is not { } view) return;
+        if (!Input.PointerDown && !Input.PointerUp && !Input.PointerHeld) return;
+        view.HandlePointer(camera.ScreenToWorldPoint(Input.PointerPosition), Input.PointerDown, Input.PointerUp);
     }
 }

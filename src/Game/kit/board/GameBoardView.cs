@@ -37,6 +37,8 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     public GameUi? gameUi;
     public float tileW = 1f;
     public float tileH = 1f;
+    /// <summary>Dresses tiles, layers and cells with their sprites as they come into play.</summary>
+    public bool drawSprites = true;
 
     public GameBoard? Board { get; private set; }
     public Vector2[] tilePositions = [];
@@ -119,7 +121,11 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
                 if (board.tiles[i] is { } tile) Show(tile, tilePositions[i]);
                 if (level.IsHole(x, y)) AddMask(tilePositions[i]);
                 else if ((BoardLayout.IsDarkCell(x, y) ? tilePool?.darkBgTilePool : tilePool?.lightBgTilePool) is { } bg)
-                    bg.GetObject().Transform.Position = tilePositions[i];
+                {
+                    var cell = bg.GetObject();
+                    cell.Transform.Position = tilePositions[i];
+                    if (drawSprites) TileArt.Dress(cell, TileArt.Background(BoardLayout.IsDarkCell(x, y)), Color.White, TileArt.BackgroundOrder);
+                }
                 ShowOverlay(i, board.elements[i]);
             }
         for (var x = 0; x < level.width; x++) AddMask(tilePositions[x] + new Vector2(0, tileH));
@@ -143,6 +149,11 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         var view = obj.GetComponent<TileView>() ?? obj.AddComponent<TileView>();
         view.model = tile;
         obj.Transform.Position = at;
+        if (drawSprites)
+        {
+            var (path, tint) = TileArt.For(tile);
+            TileArt.Dress(obj, path, tint, TileArt.TileOrder);
+        }
         m_Views[tile] = obj;
         return obj;
     }
@@ -153,7 +164,8 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         if (tilePool?.ElementPool(type) is not { } pool) return;
         var obj = pool.GetObject();
         obj.Transform.Position = tilePositions[cell];
-        if (obj.GetComponent<Renderer>() is { } r) r.SortingOrder = type == ElementType.Honey ? -1 : type == ElementType.Ice ? 1 : 2;
+        if (drawSprites && TileArt.For(type) is { } art) TileArt.Dress(obj, art.Path, art.Tint, art.Order);
+        else if (obj.GetComponent<Renderer>() is { } r) r.SortingOrder = type == ElementType.Honey ? TileArt.HoneyOrder : type == ElementType.Ice ? TileArt.IceOrder : TileArt.SyrupOrder;
         m_Overlays[cell] = obj;
     }
 

@@ -21,9 +21,9 @@ public class GoalUiElement : ScriptBehaviour
     public bool isCompleted { get; private set; }
 
     /// <summary>Finds a goal icon by resource path; null when none loads (the template's icon stays).</summary>
-    public static Func<string, UISprite?> SpriteLoader { get; set; } = path =>
+    public static Func<string, Sprite?> SpriteLoader { get; set; } = path =>
     {
-        try { return Resources.Load<UISprite>(path); }
+        try { return Resources.Load<Sprite>(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException) { return null; }
     };
 
@@ -164,7 +164,7 @@ public class ProgressBar : ScriptBehaviour
 public class ProgressStar : ScriptBehaviour
 {
     public Image? image;
-    public UISprite? onSprite, offSprite;
+    public Sprite? onSprite, offSprite;
 
     protected override void Start()
     {
@@ -199,7 +199,7 @@ public class Flyover : ScriptBehaviour
     public Text? _count;
     private Action? _onFinished;
 
-    public void SetData(Vector2 target, UISprite? sprite, int number, float delay, float duration, Action? onFinished)
+    public void SetData(Vector2 target, Sprite? sprite, int number, float delay, float duration, Action? onFinished)
     {
         if (sprite is not null && _image is not null) _image.Sprite = sprite;
         if (number > 0 && _count is not null) _count.Text = $"+{number}";

@@ -8,5 +8,10 @@ public static class KitSound
 {
     public static event Action<string, bool>? Requested;
 
-    public static void Play(string name, bool loop = false) => Requested?.Invoke(name, loop);
+    /// <summary>Asks for a sound. A player that fails is logged: a sound must never stop the rules that asked for it.</summary>
+    public static void Play(string name, bool loop = false)
+    {
+        try { Requested?.Invoke(name, loop); }
+        catch (Exception e) { Brimvale.Framework.Core.Log.Error($"Sound {name} failed: {e.Message}"); }
+    }
 }

@@ -6,8 +6,8 @@ namespace Brimvale.Kit.Core;
 /// <summary>Switches an image between an "on" and an "off" picture (sound and music buttons).</summary>
 public class SpriteSwapper : ScriptBehaviour
 {
-    public UISprite? enabledSprite;
-    public UISprite? disabledSprite;
+    public Sprite? enabledSprite;
+    public Sprite? disabledSprite;
     public Image? image;
 
     public void SwapSprite()

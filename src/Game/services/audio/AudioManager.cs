@@ -1,36 +1,226 @@
+using System.Globalization;
+using System.Numerics;
+using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Widgets;
 
 namespace Brimvale.Services.Audio;
 
-/// <summary>The game's music and sounds. Playlists come with the audio subsystem; the mute switches work now.</summary>
-public class AudioManager : IInitializeWithContext<IContext>, IStarteableWithContextAsync<IContext>, IUpdateable, ISceneState
+/// <summary>
+/// The game's sounds and music. Starts configured audio actions on controllers, updates the running ones
+/// each frame and gives their pooled sources back when they finish; mutes music and sound through the
+/// master mixer; keeps the persistent main controller where the scene wants it; activates each scene's
+/// playlist players with their scene.
+/// </summary>
+public class AudioManager : IInitializeWithContext<IContext>, IStarteableWithContextAsync<IContext>, IUpdateable,
+    IAudioSourceProvider, ISceneState
 {
-    /// <summary>The process-wide audio instance: the last one made.</summary>
-    public static AudioManager? Instance { get; private set; }
+    public const string MAIN_CONTROLLER_NAME = "~AudioControllerMain";
+    private const float k_MutedVolume = -100f;
+    private const float k_UnmutedVolume = 0f;
 
-    public AudioManager() => Instance = this;
+    private readonly AudioSourceCache m_AudioSourceCache;
+    private AudioSystemSettings? m_Settings;
+    private AudioController? m_MainController;
+    private int m_PositionPriority;
+    private Vector2 m_Position;
+    private readonly List<IAudioAction> m_Actions;
+    private readonly Dictionary<Scene, List<IAudioActionPlayer>> m_Players;
 
-    public bool MusicMuted { get; private set; }
-    public bool SoundMuted { get; private set; }
-    public AudioSystemSettings? Settings { get; private set; }
-
-    public void SetMuteMusic(bool mute) => MusicMuted = mute;
-    public void SetMuteSound(bool mute) => SoundMuted = mute;
-
-    public void Initialize(IContext context) { }
-    public void DeInitialize() { }
-
-    public Task OnStart(IContext context)
+    static AudioManager()
     {
-        Settings = context.Settings?.Get<AudioSystemSettings>();
-        return Task.CompletedTask;
+        AudioComponents.Register();
+        GuiButton.ClickSound += PlayButtonClickSound;
     }
 
-    public void OnFinish(IContext context) { }
-    public void OnUpdate(float time) { }
-    public void SceneStarted(IScene scene) { }
-    public void SceneFinished(IScene scene) { }
-    public void SceneActivated(IScene scene, ILocator<object> dataDelivery) { }
-    public void SceneDeActivated(IScene scene) { }
+    public AudioManager()
+    {
+        Instance = this;
+        m_AudioSourceCache = new AudioSourceCache();
+        m_Actions = new List<IAudioAction>();
+        m_Players = new Dictionary<Scene, List<IAudioActionPlayer>>();
+    }
+
+    /// <summary>The manager made last.</summary>
+    public static AudioManager? Instance { get; private set; }
+
+    public AudioSystemSettings? Settings => m_Settings;
+
+    /// <summary>Whether every music group's volume is muted in the mixer (the mute state lives there).</summary>
+    public bool MusicMuted => IsMuted(OptionsAudioGroup.Music);
+
+    public bool SoundMuted => IsMuted(OptionsAudioGroup.Sound);
+
+    void IInitializeWithContext<IContext>.Initialize(IContext context) { }
+
+    void IInitializeWithContext<IContext>.DeInitialize() => m_AudioSourceCache.DeInitialize();
+
+    void IUpdateable.OnUpdate(float time)
+    {
+        if (m_MainController.IsValidObject()) m_MainController!.Transform.Position = m_Position;
+        // Backwards, so finished actions come out in place.
+        for (var i = m_Actions.Count - 1; i >= 0; i--)
+        {
+            var action = m_Actions[i];
+            if (action.IsFinished())
+            {
+                m_Actions.RemoveAt(i);
+                action.FinishAndReturn();
+            }
+            else action.Update(time);
+        }
+    }
+
+    Task IStarteableWithContextAsync<IContext>.OnStart(IContext context)
+    {
+        // Everything before the first wait runs when the start is called: the options service mutes right after.
+        m_Settings = context.Settings?.Get<AudioSystemSettings>() ?? BaseSettingsManager.Get<AudioSystemSettings>();
+        if (m_Settings is null) Log.Error("AudioManager: the audio settings are missing; nothing will play");
+        CreateMainAudioController();
+        return m_AudioSourceCache.InitializeCache(m_Settings?.AudioSourceTemplate);
+    }
+
+    void IStarteableWithContextAsync<IContext>.OnFinish(IContext context) { }
+
+    AudioSource IAudioSourceProvider.Get() => m_AudioSourceCache.Get(AudioSourceCache.KEY);
+
+    void IAudioSourceProvider.Return(AudioSource audioSource) => m_AudioSourceCache.Return(AudioSourceCache.KEY, audioSource, true);
+
+    void ISceneState.SceneStarted(IScene scene) { }
+
+    void ISceneState.SceneFinished(IScene scene) { }
+
+    void ISceneState.SceneActivated(IScene scene, ILocator<object> dataDelivery)
+    {
+        m_PositionPriority = 0;
+        foreach (var player in PlayersOf(scene)) player.Activate();
+    }
+
+    void ISceneState.SceneDeActivated(IScene scene)
+    {
+        foreach (var player in PlayersOf(scene)) player.DeActivate();
+        m_PositionPriority = 0;
+    }
+
+    /// <summary>Starts the action on the main controller; the object comes back at once and sounds once its clip has loaded.</summary>
+    public IAudioAction PlayAction(AudioActionSettingsId actionId)
+    {
+        var action = GetAudioAction(actionId);
+        action.Init();
+        StartAction(action, null, actionId).Forget();
+        return action;
+    }
+
+    public IAudioAction PlayAction(AudioController audioController, AudioActionSettingsId actionId)
+    {
+        var action = GetAudioAction(actionId);
+        StartAction(action, audioController, actionId).Forget();
+        return action;
+    }
+
+    public static IAudioAction GetAudioAction(AudioActionSettingsId actionId) =>
+        actionId.GetId() >= 0 && actionId.HasAction() && actionId.GetSettings().HasPlaylist
+            ? new PlaylistAudioAction()
+            : new AudioAction();
+
+    public AudioController? GetMainController() => m_MainController;
+
+    /// <summary>Moves the main controller there each frame, unless a higher priority asked since the last scene change.</summary>
+    public void SetMainAudioControllerPosition(int priority, Vector2 position)
+    {
+        if (m_MainController.IsNullObject() || priority < m_PositionPriority) return;
+        m_PositionPriority = priority;
+        m_Position = position;
+    }
+
+    public void SetMuteMusic(bool mute) => SetMute(OptionsAudioGroup.Music, mute);
+
+    public void SetMuteSound(bool mute) => SetMute(OptionsAudioGroup.Sound, mute);
+
+    public void RegisterPlayer(IAudioActionPlayer player, Scene scene)
+    {
+        if (!m_Players.TryGetValue(scene, out var players)) m_Players[scene] = players = new List<IAudioActionPlayer>();
+        players.Add(player);
+    }
+
+    public void UnRegisterPlayer(IAudioActionPlayer player, Scene scene)
+    {
+        if (m_Players.TryGetValue(scene, out var players)) players.Remove(player);
+    }
+
+    public void CreateMainAudioController()
+    {
+        var controllerObject = new GameObject(MAIN_CONTROLLER_NAME);
+        m_MainController = controllerObject.AddComponent<AudioController>();
+        m_MainController.Init();
+        EngineObject.DontDestroyOnLoad(controllerObject);
+        m_Position = controllerObject.Transform.Position;
+    }
+
+    /// <summary>The actions running now (tracked once their clip has started).</summary>
+    public IReadOnlyList<IAudioAction> RunningActions => m_Actions;
+
+    private async Task StartAction(IAudioAction action, AudioController? audioController, AudioActionSettingsId actionId)
+    {
+        if (!actionId.HasAction()) return;
+        if (!actionId.GetSettings().Enabled) return;
+        var target = audioController.IsValidObject() ? audioController! : m_MainController;
+        if (target.IsNullObject())
+        {
+            Log.Error($"AudioManager: action {actionId} cannot play before the audio manager has started");
+            return;
+        }
+        try
+        {
+            await action.Play(target!, this, actionId);
+        }
+        catch
+        {
+            // A broken entry must not keep the pooled sources it took.
+            action.FinishAndReturn();
+            throw;
+        }
+        m_Actions.Add(action);
+    }
+
+    private IEnumerable<IAudioActionPlayer> PlayersOf(IScene scene) =>
+        scene.GetScene() is { } engineScene && m_Players.TryGetValue(engineScene, out var players)
+            ? players.ToArray()
+            : [];
+
+    private void SetMute(OptionsAudioGroup kind, bool mute)
+    {
+        if (m_Settings is null) return;
+        AudioMixer? mixer = null;
+        foreach (var group in m_Settings.GetAllSourceGroups())
+        {
+            if (group.OptionsAudioGroup != kind) continue;
+            mixer ??= m_Settings.GetMasterMixer();
+            if (mixer is null) return;
+            if (!mixer.SetFloat(group.VolumeParam, mute ? k_MutedVolume : k_UnmutedVolume))
+                Log.Error($"AudioManager: mixer {mixer.Name} exposes no volume '{group.VolumeParam}' (source group {group.Name})");
+        }
+    }
+
+    private bool IsMuted(OptionsAudioGroup kind)
+    {
+        if (m_Settings?.GetMasterMixer() is not { } mixer) return false;
+        var groups = m_Settings.GetAllSourceGroups().Where(g => g.OptionsAudioGroup == kind).ToList();
+        return groups.Count > 0 && groups.All(g => mixer.GetFloat(g.VolumeParam, out var db) && db <= k_MutedVolume);
+    }
+
+    /// <summary>The game's buttons play their click through their sound player, or by action id on the main controller.</summary>
+    private static void PlayButtonClickSound(GuiButton button)
+    {
+        if (button.m_UseSoundPlayerComponent)
+        {
+            if (button.m_ClickSound is SoundPlayer player && player.IsValidObject()) player.Play();
+            return;
+        }
+        if (Instance?.GetMainController() is not { } controller || controller.IsNullObject()) return;
+        if (int.TryParse(button.m_ClickSoundAction, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
+            controller.PlaySong(new AudioActionSettingsId(id));
+    }
 }

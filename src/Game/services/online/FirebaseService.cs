@@ -1,101 +1,300 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Ads;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Settings;
+using Brimvale.Platform;
 using Brimvale.Platform.Backend;
 using Brimvale.Platform.Crash;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Services.Online;
 
-/// <summary>The backend: its dependency check, app object and sign-in.</summary>
+/// <summary>The backend's start-up steps, in the order the start flow calls them.</summary>
 public interface IFirebaseService
 {
     Task CheckIntegrity();
-    void CreateApp();
     void Init(bool debugUser);
+
+    /// <summary>Signs in with the account derived from the player's authentication code.</summary>
     Task SignIn(string userID);
+
+    void CreateApp();
 }
 
 /// <summary>
-/// The backend service and the game's one crash sink: caught exceptions go to the engine log and to the
-/// crash-reporting client with the current crash keys.
+/// Stands between the game and the hosted backend: the client's dependency check, the app, the player's
+/// account (derived from the authentication code: the e-mail is the code, "@" and the settings' mail domain,
+/// the password the code itself) and the remote copy of the save document under "users"/user id. It is
+/// also the game's crash sink and hears pause, focus, quit and memory changes (FirebaseService.Crash.cs).
 /// </summary>
-public class FirebaseService : IFirebaseService, ICrashService, IInitializeWithContext<IContext>, IGameState, IGameMemory
+public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithContext<IContext>, IFirebaseService,
+    ICrashService, IGameState, IGameMemory
 {
-    public const string MemoryKey = "Mem";
-    public const string QuitKey = "Quit";
+    public const string UsersNode = "users";
+    public const string NoUserId = "FireBaseUser_NULL";
+    public const int UploadGrantedValue = 666;
 
-    // The start flow checks the backend before the services are initialised.
-    private IBackendClient? m_Backend = PlatformUtilities.DefaultPlatform.Backend;
-    private IBackendApp? m_App;
-    private ICrashReporter? m_Crashes = PlatformUtilities.DefaultPlatform.Crashes;
-    private MemoryLevel m_LastMemory = MemoryLevel.Low;
+    public readonly string CanUploadId;
 
-    public IBackendApp? App => m_App;
+    // Until Initialize names the context's platform, the default one serves: the start flow checks the
+    // backend before the services are initialised.
+    private LocalPlatform? m_Platform;
+    private IContext? m_Context;
 
-    public void Initialize(IContext context)
+    private IBackendApp? m_FirebaseApp;
+    private IBackendAuth? m_Auth;
+    private BackendUser? m_User;
+    private IDatabaseReference? m_DatabaseReference;
+    private IRealtimeDatabase? m_FirebaseDatabase;
+    private bool m_IsSignedIn;
+    private bool m_WaitForCheck;
+    private bool m_Debug;
+    private string m_AuthCode = "";
+    private FirebaseSetting? m_Setting;
+    private ISceneryService? m_SceneryService;
+    private AdvertisementService? m_AdvertisementService;
+    private bool m_CanSaveUser;
+
+    public FirebaseService()
     {
-        if (context.Services?.Get<PlatformUtilities>()?.Platform is not { } platform) return;
-        m_Backend = platform.Backend;
-        m_Crashes = platform.Crashes;
+        CanUploadId = "FirebaseCanUpload";
+        m_StringBuilder = new System.Text.StringBuilder(800);
     }
 
-    public void DeInitialize() { }
+    /// <summary>True while the client's dependency check has not answered.</summary>
+    public bool IsCheckingDependencies => m_WaitForCheck;
 
-    public async Task CheckIntegrity()
+    public bool IsDebugUser => m_Debug;
+
+    // ---- life cycle ----
+
+    public virtual void Initialize(IContext context)
     {
-        if (m_Backend is null) return;
-        var status = await m_Backend.CheckAndFixDependencies();
-        if (status != DependencyStatus.Available) EngineLog.Error(string.Format("Could not resolve all Firebase dependencies: {0}", status));
+        m_Context = context;
+        m_LastMemoryUsage = null;
+        if (context.Services?.Get<PlatformUtilities>()?.Platform is { } platform) m_Platform = platform;
+        m_SceneryService = context.Services?.Get<ISceneryService>();
+        m_AdvertisementService = context.Services?.Get<AdvertisementService>();
+        m_CanSaveUser = true;
     }
 
-    public void CreateApp() => m_App = m_Backend?.CreateApp();
+    public virtual void DeInitialize() => SignOut();
 
-    public void Init(bool debugUser)
+    private LocalPlatform Platform => m_Platform ??= PlatformUtilities.DefaultPlatform;
+    private IBackendClient Backend => Platform.Backend;
+    private ICrashReporter Crashes => Platform.Crashes;
+    private IPreferenceStore PreferenceStore => Platform.Preferences;
+
+    // ---- start-up ----
+
+    public virtual async Task CheckIntegrity()
     {
-        m_Crashes?.SetCustomKey(MemoryKey, m_LastMemory.ToString());
-        m_Crashes?.SetCustomKey(QuitKey, "false");
+        m_WaitForCheck = true;
+        var status = DependencyStatus.UnavailableOther;
+        try
+        {
+            status = await Backend.CheckAndFixDependencies();
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Error("FirebaseService: the dependency check failed: " + e.Message);
+        }
+        finally
+        {
+            m_WaitForCheck = false;
+        }
+        // Start-up goes on either way; the player then stays signed out where the client cannot work.
+        if (status != DependencyStatus.Available) Log.Error(string.Format("Could not resolve all Firebase dependencies: {0}", status));
     }
 
-    // Sign-in with a derived account belongs to the online backup; until it lands the player stays local.
-    public Task SignIn(string userID) => Task.CompletedTask;
+    public virtual void CreateApp() => m_FirebaseApp = Backend.CreateApp();
 
-    public void LogException(Exception e) => LogException(e, "");
+    public virtual void Init(bool debugUser)
+    {
+        m_Debug = debugUser;
+        m_Setting = m_Context?.Settings?.Get<FirebaseSetting>() ?? BaseSettingsManager.Get<FirebaseSetting>();
+        if (m_Setting is null) Log.Error("FirebaseService: the backend settings are missing, the player stays signed out!!!");
+        m_Auth = m_FirebaseApp?.Auth;
+        if (m_FirebaseApp is null) Log.Error("FirebaseService: Init before CreateApp, the player stays signed out!!!");
+        m_IsSignedIn = false;
+        SetKey(MemoryKey, MemoryUsageName(m_LastMemoryUsage));
+        SetKey(QuitKey, "false");
+    }
 
-    public void LogException(Exception e, string message)
+    public virtual async Task SignIn(string userID)
+    {
+        m_AuthCode = userID ?? "";
+        if (m_Setting is null || !m_Setting.IsSignInEnabled()) return;
+        await SignInInternal(m_AuthCode);
+    }
+
+    public string GetUserId() => IsUserSigned() ? m_User!.UserId : NoUserId;
+
+    // ---- the remote copy ----
+
+    bool IUserDatabaseProvider.IsSigned() => IsUserSigned();
+
+    bool IUserDatabaseProvider.CanUpload() => CanUploadInternal();
+
+    bool IUserDatabaseProvider.CanSave() => m_CanSaveUser;
+
+    void IUserDatabaseProvider.SetupUser(bool basicUploadCondition, bool isPayer)
+    {
+        if (!basicUploadCondition && !isPayer) return;
+        PreferenceStore.SetInt(CanUploadId, UploadGrantedValue);
+        PreferenceStore.Save();
+    }
+
+    async Task<string?> IUserDatabaseProvider.LoadUserData()
+    {
+        if (!IsUserSigned()) return null;
+        var database = m_FirebaseDatabase!;
+        // Offline reads wait for the connection; only the start-up read follows a fresh sign-in.
+        database.GoOnline();
+        try
+        {
+            var snapshot = await UserNode().GetValue();
+            return snapshot.GetRawJsonValue();
+        }
+        finally
+        {
+            database.GoOffline();
+        }
+    }
+
+    async Task<bool> IUserDatabaseProvider.SaveUserData(string json)
+    {
+        if (m_Debug) return false;
+        if (!IsUserSigned())
+        {
+            if (!CanUploadInternal() || m_Setting is null) return false;
+            // A permitted upload signs in first, even with sign-in switched off at start-up.
+            await SignInInternal(m_AuthCode);
+            if (!IsUserSigned()) return false;
+        }
+        var database = m_FirebaseDatabase!;
+        database.GoOnline();
+        try
+        {
+            await GameTask.NextFrame();
+            await UserNode().SetRawJsonValue(json);
+            await GameTask.NextFrame();
+        }
+        finally
+        {
+            database.GoOffline();
+        }
+        return true;
+    }
+
+    /// <summary>Removes the player's remote copy (account deletion); nothing for a debug user or when signed out.</summary>
+    internal async Task DeleteUserData()
+    {
+        if (m_Debug || !IsUserSigned()) return;
+        var database = m_FirebaseDatabase!;
+        database.GoOnline();
+        try
+        {
+            await UserNode().RemoveValue();
+        }
+        finally
+        {
+            database.GoOffline();
+        }
+    }
+
+    /// <summary>Deletes the player's backend account (account deletion).</summary>
+    internal async Task DeleteUserAccount()
+    {
+        if (m_Auth is null || m_User is null) return;
+        await m_Auth.DeleteUser(m_User);
+    }
+
+    /// <summary>False while an account deletion runs: nothing may be saved then.</summary>
+    internal void SetCanSaveUser(bool canSave) => m_CanSaveUser = canSave;
+
+    private IDatabaseReference UserNode() => m_DatabaseReference!.Child(UsersNode).Child(GetUserId());
+
+    // ---- sign-in ----
+
+    private async Task SignInInternal(string authCode)
+    {
+        if (m_Setting is null || m_Auth is null || m_FirebaseApp is null) return;
+        // Neither the address nor the password is ever logged: the password is the code.
+        var mail = (authCode ?? "") + "@" + m_Setting.GetMail();
+        var password = authCode ?? "";
+        await SingIn(mail, password);
+        if (m_User is null)
+        {
+            if (!CanUploadInternal()) return;
+            if (!await CreateUser(mail, password)) return;
+        }
+        Log.Info(string.Format("User signed in successfully: {0} ({1})", m_User!.DisplayName, m_User.UserId));
+        m_FirebaseDatabase = m_FirebaseApp.GetDatabase(m_Setting.GetDatabaseUrl());
+        m_DatabaseReference = m_FirebaseDatabase.RootReference;
+        m_IsSignedIn = true;
+    }
+
+    private async Task SingIn(string mail, string password)
     {
         try
         {
-            m_Crashes?.SetCustomKey(MemoryKey, m_LastMemory.ToString());
-            EngineLog.Error(message.Length > 0 ? message + "\n" + e : e.ToString());
-            m_Crashes?.RecordException(e);
+            m_User = await m_Auth!.SignInWithEmailAndPassword(mail, password);
         }
-        catch (Exception failure)
+        catch (OperationCanceledException)
         {
-            // The crash sink must never throw back into the code that reported.
-            EngineLog.Error("Crash report failed: " + failure.Message);
+            Log.Error("SignInWithCredentialAsync was canceled.");
+        }
+        catch (BackendException e) when (e.Code == BackendErrorCode.UserNotFound)
+        {
+            // A player without an account is the usual case (uploads not granted), not a fault.
+            Log.Warning("SignInWithCredentialAsync encountered an error: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            Log.Error("SignInWithCredentialAsync encountered an error: " + e);
         }
     }
 
-    public void OnAppGamePause(bool isPaused) { }
-
-    public void OnAppGameFocus(bool hasFocus) { }
-
-    public void OnAppWantsToQuit() => m_Crashes?.SetCustomKey(QuitKey, "true");
-
-    public void OnMemoryUsageChanged(MemoryLevel usage)
+    private async Task<bool> CreateUser(string mail, string pass)
     {
-        m_LastMemory = usage;
-        m_Crashes?.SetCustomKey(MemoryKey, usage.ToString());
+        if (m_Debug) return false;
+        try
+        {
+            m_User = await m_Auth!.CreateUserWithEmailAndPassword(mail, pass);
+            Log.Info(string.Format("User Created successfully: {0} ({1})", m_User.DisplayName, m_User.UserId));
+        }
+        catch (OperationCanceledException)
+        {
+            Log.Error("CreateUserWithEmailAndPasswordAsync was canceled.");
+        }
+        catch (Exception e)
+        {
+            Log.Error("CreateUserWithEmailAndPasswordAsync encountered an error: " + e);
+        }
+        return m_User is not null;
     }
-}
 
-/// <summary>Starts the online services of the engine's vendor; there are none on the desktop, so it ends at once.</summary>
-public class CloudServicesController : IInitializeWithContextAsync<IContext>
-{
-    public const string EnvironmentName = "production";
+    private bool IsUserSigned()
+    {
+        var current = m_Auth?.CurrentUser;
+        if ((current is null) != (m_User is null))
+            Log.Error(string.Format("User is NULL m_Auth.CurrentUser:{0} m_User:{1}", current?.UserId ?? "null", m_User?.UserId ?? "null"));
+        if (current is not null && m_User is not null && current.UserId != m_User.UserId)
+            Log.Error("User has different user id: m_Auth.CurrentUser:" + current.UserId + " m_User:" + m_User.UserId);
+        return m_IsSignedIn && m_User is { IsValid: true } && m_DatabaseReference is not null;
+    }
 
-    public async Task Initialize(IContext context) => await GameTask.NextFrame();
+    private bool CanUploadInternal() => PreferenceStore.GetInt(CanUploadId, -1) > 0 || IsUserSigned();
 
-    public void DeInitialize() { }
+    private void SignOut()
+    {
+        if (!IsUserSigned()) return;
+        m_FirebaseDatabase?.GoOffline();
+        m_Auth?.SignOut();
+        m_User = null;
+        m_IsSignedIn = false;
+    }
 }

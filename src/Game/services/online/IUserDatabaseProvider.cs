@@ -17,4 +17,10 @@ public interface IUserDatabaseProvider
 
     /// <summary>Whether a save may go to the remote copy now.</summary>
     bool CanUpload();
+
+    /// <summary>Whether the player is signed in to the remote store.</summary>
+    bool IsSigned();
+
+    /// <summary>Grants uploads for good when either condition holds (nothing otherwise; an earlier grant stays).</summary>
+    void SetupUser(bool basicUploadCondition, bool isPayer);
 }

@@ -72,6 +72,13 @@ public sealed partial class LocalUserDatabaseProvider : IUserDatabaseProvider
 
     public bool CanUpload() => UploadAllowed && m_UserId is not null;
 
+    public bool IsSigned() => m_UserId is not null;
+
+    public void SetupUser(bool basicUploadCondition, bool isPayer)
+    {
+        if (basicUploadCondition || isPayer) UploadAllowed = true;
+    }
+
     [GeneratedRegex("^[A-Za-z0-9_-]{1,128}$")]
     private static partial Regex SafeId();
 }

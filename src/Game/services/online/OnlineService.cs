@@ -1,80 +1,150 @@
+using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Platform.Web;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Services.Online;
 
-/// <summary>The online check: which addresses to try and how often.</summary>
-public class OnlineCheckerSetting : SettingObject, ILocatorSettings
-{
-    public bool m_Enabled = true;
-    /// <summary>The device counts as online when any of these answers with success.</summary>
-    public string[] m_CheckUrls = [DesktopWebClient.DefaultCheckUrl];
-    public float m_RetrySeconds = 3f;
-}
+/// <summary>The screen shown while the game waits for the internet; it has no behaviour of its own.</summary>
+public class WaitForInternetConnectionScreen : ScreenView { }
 
-/// <summary>The internet gate of the start flow: it waits until a check address answers.</summary>
+/// <summary>
+/// The internet gate. It returns once one of the configured check addresses answers a GET; until then it
+/// blocks input, shows the waiting scenery and checks again every 3 s. With the checker switched off every
+/// check passes at once. The start flow runs the gate before the services start, so it checks from then on,
+/// not only once started: a gate that passed unchecked at start-up would let the game start offline.
+/// </summary>
 public class OnlineService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
 {
+    private const float k_RetrySeconds = 3f;
+    private const int k_NextAddressDelayMs = 100;
+
+    private OnlineCheckerSetting? m_OnlineCheckerSetting;
+    private IContext? m_Context;
+    private ISceneryService? m_SceneryManager;
+    private IInputBlockingService? m_InputBlockingService;
     private IWebClient? m_Web;
-    private OnlineCheckerSetting? m_Settings;
     private CancellationToken m_Token;
 
-    /// <summary>True while the gate is waiting for a check address to answer.</summary>
+    /// <summary>True while the checker is switched on: only then do checks send requests.</summary>
+    public bool IsReady => m_OnlineCheckerSetting is { Enabled: true };
+
+    /// <summary>True while the gate waits for a check address to answer.</summary>
     public bool IsWaiting { get; private set; }
 
+    /// <summary>Checks made by the gate so far.</summary>
     public int Attempts { get; private set; }
 
-    public void Initialize(IContext context) => m_Web = context.Services?.Get<PlatformUtilities>()?.Platform.Web;
+    public virtual void Initialize(IContext context)
+    {
+        m_Context = context;
+        m_SceneryManager = context.Services?.Get<ISceneryService>();
+        m_InputBlockingService = context.Services?.Get<IInputBlockingService>();
+        m_Web = context.Services?.Get<PlatformUtilities>()?.Platform.Web;
+    }
 
-    public void DeInitialize() { }
+    public virtual void DeInitialize() { }
 
-    public void OnStart(IContext context) => m_Settings = context.Settings?.Get<OnlineCheckerSetting>();
+    public virtual void OnStart(IContext context) => m_OnlineCheckerSetting = Setting();
 
-    public void OnFinish(IContext context) { }
+    public virtual void OnFinish(IContext context) { }
 
-    /// <summary>Cancels a gate that is still waiting (the game root's destruction).</summary>
+    /// <summary>Ends a gate that still waits when the game root goes away.</summary>
     public void SetCancellation(CancellationToken token) => m_Token = token;
 
     public async Task WaitForInternetConnection()
     {
-        // Read again: the start flow reaches the gate before the services have started.
-        m_Settings = BaseSettingsManager.Get<OnlineCheckerSetting>() ?? m_Settings;
-        if (m_Settings is null)
-        {
-            Log.Error("OnlineService: no online check settings, the check is skipped!!!");
-            return;
-        }
-        if (!m_Settings.m_Enabled) return;
-        if (await AnyAnswers()) return;
+        var setting = m_OnlineCheckerSetting = Setting();
+        if (setting is null || !setting.Enabled) return;
+        if (await CanReachInternet()) return;
+
         IsWaiting = true;
-        Log.Warning("OnlineService: no check address answers, waiting for the internet");
+        m_InputBlockingService?.AddBlocker(this, false);
+        var scenery = setting.WaitingForInternetSceneryId;
+        // Content without a waiting scenery still gets the gate, only without its screen.
+        var showScreen = m_SceneryManager is not null && scenery.HasSettings();
+        if (showScreen) m_SceneryManager!.Show(scenery, null);
+        else Log.Error("OnlineService: no waiting scenery, waiting for the internet without a screen!!!");
         try
         {
             do
             {
-                await GameTask.Delay(Math.Max(0.1f, m_Settings.m_RetrySeconds), ignoreTimeScale: true, token: m_Token);
+                await GameTask.Delay(k_RetrySeconds, token: m_Token);
             }
-            while (!await AnyAnswers());
+            while (!await CanReachInternet());
         }
         finally
         {
             IsWaiting = false;
+            m_InputBlockingService?.RemoveBlocker(this);
+            if (showScreen) m_SceneryManager!.Close(scenery, false, null);
         }
     }
 
-    private async Task<bool> AnyAnswers()
+    /// <summary>One check; true at once while the checker is switched off.</summary>
+    public async Task<bool> CanReachInternet()
     {
+        m_OnlineCheckerSetting ??= Setting();
+        if (!IsReady) return true;
         Attempts++;
+        return await CanReachInternetInternal();
+    }
+
+    private async Task<bool> CanReachInternetInternal()
+    {
         if (m_Web is null || m_Web.Reachability == NetworkReachability.NotReachable) return false;
-        foreach (var url in m_Settings!.m_CheckUrls)
+        var urls = (string[])(m_OnlineCheckerSetting?.GetPingUrls() ?? []).Clone();
+        return await CanReachInternetUrls(m_Web, urls, m_Token);
+    }
+
+    /// <summary>
+    /// Tries the addresses in a fresh random order; true at the first that answers with success. An answer
+    /// with an error status moves on to the next address after 100 ms; no answer at all (the connection
+    /// failed) ends the check with false. The array is reordered in place, so callers pass a copy.
+    /// </summary>
+    public static async Task<bool> CanReachInternetUrls(IWebClient web, string[] urls, CancellationToken token = default)
+    {
+        var url = "";
+        try
         {
-            if (string.IsNullOrWhiteSpace(url)) continue;
-            var answer = await m_Web.Get(url, m_Token);
-            if (answer.IsSuccess) return true;
+            ListExtension.ShuffleQuality(urls);
+            foreach (var address in urls)
+            {
+                url = address ?? "";
+                Log.Info(url);
+                var response = await web.Get(url, token);
+                if (response.IsSuccess && string.IsNullOrEmpty(response.Error)) return true;
+                if (response.StatusCode == 0)
+                {
+                    LogFailure(url, response.Error);
+                    return false;
+                }
+                await GameTask.Delay(k_NextAddressDelayMs, token: token);
+            }
+            return false;
         }
-        return false;
+        catch (OperationCanceledException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            LogFailure(url, e.Message);
+            return false;
+        }
+    }
+
+    private static void LogFailure(string url, string error) =>
+        Log.Error("Exception: CanReachInternet: " + url + " " + Time.RealtimeSinceStartup.ToString(CultureInfo.InvariantCulture) + " E:" + error);
+
+    private OnlineCheckerSetting? Setting()
+    {
+        var setting = m_Context?.Settings?.Get<OnlineCheckerSetting>() ?? BaseSettingsManager.Get<OnlineCheckerSetting>();
+        if (setting is null) Log.Error("OnlineService: no online check settings, the check is skipped!!!");
+        return setting;
     }
 }

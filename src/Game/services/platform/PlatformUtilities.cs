@@ -33,15 +33,3 @@ public class PlatformUtilities
 
     public LocalPlatform Platform { get; }
 }
-
-/// <summary>The outside services' slice of the engine's preference store.</summary>
-public sealed class EnginePreferences : IPreferenceStore
-{
-    public bool HasKey(string key) => Brimvale.Engine.Preferences.HasKey(key);
-    public string GetString(string key, string defaultValue = "") => Brimvale.Engine.Preferences.GetString(key, defaultValue);
-    public void SetString(string key, string value) => Brimvale.Engine.Preferences.SetString(key, value);
-    public int GetInt(string key, int defaultValue = 0) => Brimvale.Engine.Preferences.GetInt(key, defaultValue);
-    public void SetInt(string key, int value) => Brimvale.Engine.Preferences.SetInt(key, value);
-    public void DeleteKey(string key) => Brimvale.Engine.Preferences.DeleteKey(key);
-    public void Save() => Brimvale.Engine.Preferences.Save();
-}

@@ -157,7 +157,7 @@ public sealed class AssetLoadingTests : IDisposable
     public void A_sprite_that_fails_to_load_leaves_the_image_as_it_was()
     {
         var image = new GameObject("Icon", true).AddComponent<Image>();
-        var before = new UISprite(null, name: "before");
+        var before = Sprite.Create(null, name: "before");
         image.Sprite = before;
         m_Host.Run(() => image.LoadSprite(new AssetReferenceSpriteAuto("sprites/none")));
         Assert.Same(before, image.Sprite);

@@ -17,7 +17,7 @@ public class LayoutAndProgressWidgetTests
         bar.type = type;
         bar.targetImage = image;
         bar.steps = steps;
-        bar.sprites = Enumerable.Range(0, sprites).Select(i => new UISprite(null, name: $"s{i}")).ToArray();
+        bar.sprites = Enumerable.Range(0, sprites).Select(i => Sprite.Create(null, name: $"s{i}")).ToArray();
         return bar;
     }
 

@@ -88,7 +88,7 @@ public static class ImageExtensions
     /// <summary>Shows the referenced sprite in the image; a failed load leaves the image as it was. The load stays counted.</summary>
     public static async Task LoadSprite(this Image image, AssetReferenceSpriteAuto assetSprite)
     {
-        var sprite = await assetSprite.LoadObject<UISprite>();
+        var sprite = await assetSprite.LoadObject<Sprite>();
         if (sprite is not null && image.IsValidObject()) image.Sprite = sprite;
     }
 }

@@ -105,7 +105,7 @@ public class AssetReferenceAuto : AssetReference, IAssetReference
 /// <summary>A sprite reference that counts its holders like <see cref="AssetReferenceAuto"/>.</summary>
 [Serializable]
 [JsonConverter(typeof(AssetReferenceAutoJsonConverter))]
-public class AssetReferenceSpriteAuto : AssetReferenceT<UISprite>, IAssetReference
+public class AssetReferenceSpriteAuto : AssetReferenceT<Sprite>, IAssetReference
 {
     [NonSerialized] private AssetHolderCount m_Count;
 

@@ -8,8 +8,8 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Dialogs;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Offers;
-using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
@@ -81,11 +81,15 @@ public class Game : BrimvaleGame
 
     protected override async Task OnAfterStart(ILocator<object> dataDelivery)
     {
+        var services = m_GameContext!.Services!;
+        var sceneryManager = services.Get<SceneryManager>()
+            ?? throw new InvalidOperationException("Game: the scenery manager is not registered!!!");
         var first = SettingsManager.Sceneries?.FirstScenery
             ?? throw new InvalidOperationException("Game: the first scenery is not set!!!");
-        var navigation = m_GameContext!.Services!.Get<SceneryManager>()!;
-        await navigation.Show(first, [dataDelivery]).WaitForShow();
-        m_GameContext.Services.Get<IMMPAnalytics>()?.LoadToMainScenery(first);
+        var shown = await sceneryManager.Show(first, [dataDelivery]).WaitForShow();
+        // A show that failed gives no screen: the start must not count it as its first screen.
+        if (shown is null) throw new InvalidOperationException("Game: the first scenery was not shown!!!");
+        services.Get<IMMPAnalytics>()?.LoadToMainScenery(first);
     }
 }
 

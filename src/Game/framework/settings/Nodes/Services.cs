@@ -1,11 +1,5 @@
 using Brimvale.Framework.Settings;
 
-namespace Brimvale.Services.Audio
-{
-    /// <summary>The audio system's configuration.</summary>
-    public class AudioSystemSettings : SettingObject, ILocatorSettings { }
-}
-
 namespace Brimvale.Services.Notifications
 {
     /// <summary>The "Notifications" node: in-game notices, device channels and device notifications.</summary>
@@ -56,11 +50,7 @@ namespace Brimvale.Services.Notifications
 
 namespace Brimvale.Services.Online
 {
-    public class FirebaseSetting : SettingObject, ILocatorSettings { }
-
     public class CrossPromoSetting : SerializedSettingObject, ILocatorSettings { }
-
-    public class SingularMMPSetting : SettingObject, ILocatorSettings { }
 }
 
 namespace Brimvale.Services.Platform

@@ -1,0 +1,57 @@
+using Brimvale.Engine;
+
+namespace Brimvale.Kit.Board;
+
+/// <summary>
+/// Which of the generated sprites (content/sprites) shows a tile, an element layer or a background cell, and
+/// how it is tinted. Pooled objects are dressed when they are taken into play, so one striped pool serves
+/// every colour.
+/// </summary>
+public static class TileArt
+{
+    public const int BackgroundOrder = -10, HoneyOrder = -1, TileOrder = 0, IceOrder = 1, SyrupOrder = 2;
+
+    private static readonly Color Plain = Color.White;
+
+    public static (string Path, Color Tint) For(Tile tile) => tile switch
+    {
+        StripedCandy s => ($"sprites/candy_{Name(s.color)}_striped_{(s.direction == StripeDirection.Horizontal ? "h" : "v")}", Plain),
+        WrappedCandy w => ($"sprites/candy_{Name(w.color)}_wrapped", Plain),
+        Candy c => ($"sprites/candy_{Name(c.color)}", Plain),
+        ColorBomb => ("sprites/candy_color_bomb", Plain),
+        Chocolate => ("sprites/block_chocolate", Plain),
+        Unbreakable => ("sprites/block_unbreakable", Plain),
+        // The two-layer kinds are the one-layer art, deeper in tone.
+        SpecialBlock b => ("sprites/block_marshmallow", b.type == SpecialBlockType.Marshmallow2 ? new Color(0.85f, 0.75f, 0.95f) : Plain),
+        Egg e => ("sprites/egg", e.type == EggType.Biscuit2 ? new Color(0.8f, 0.65f, 0.5f) : Plain),
+        Collectable k => ("sprites/collectable", k.type switch
+        {
+            CollectableType.Cherry => new Color(1f, 0.55f, 0.55f),
+            CollectableType.Watermelon => new Color(0.6f, 1f, 0.6f),
+            _ => new Color(1f, 0.95f, 0.5f),
+        }),
+        _ => ("sprites/white", Plain),
+    };
+
+    public static (string Path, Color Tint, int Order)? For(ElementType type) => type switch
+    {
+        ElementType.Honey => ("sprites/block_honey", Plain, HoneyOrder),
+        ElementType.Ice => ("sprites/block_ice", new Color(1, 1, 1, 0.85f), IceOrder),
+        ElementType.Syrup1 => ("sprites/block_syrup", new Color(1, 1, 1, 0.6f), SyrupOrder),
+        ElementType.Syrup2 => ("sprites/block_syrup", Plain, SyrupOrder),
+        _ => null,
+    };
+
+    public static string Background(bool dark) => dark ? "sprites/cell_dark" : "sprites/cell_light";
+
+    private static string Name(CandyColor color) => color.ToString().ToLowerInvariant();
+
+    /// <summary>Gives the object its sprite; an object whose art is missing stays undrawn (the loader reports it).</summary>
+    public static void Dress(GameObject obj, string path, Color tint, int order)
+    {
+        var r = obj.GetComponent<SpriteRenderer>() ?? obj.AddComponent<SpriteRenderer>();
+        r.Sprite = Sprite.Load(path);
+        r.Color = tint;
+        r.SortingOrder = order;
+    }
+}

@@ -1,0 +1,184 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Core;
+using Brimvale.Game.Data;
+
+namespace Brimvale.Kit.Core;
+
+/// <summary>
+/// The kit's named sound effects, one per process: "Plumtide", "CandyFalling", ... played through pooled
+/// players. A name with no clip is reported once and stays silent: a missing sound never stops the board.
+/// </summary>
+public class SoundManager : ScriptBehaviour
+{
+    public static SoundManager? instance;
+
+    public List<AudioClip> sounds = new();
+    public ObjectPool? soundPool;
+    public readonly Dictionary<string, AudioClip> nameToSound = new();
+
+    /// <summary>
+    /// The kit's sound names that share one of the game's generated clips (under "sounds/"); a name found
+    /// neither among the clips nor here is unknown.
+    /// </summary>
+    public Dictionary<string, string> aliases = new()
+    {
+        ["Plumtide"] = "match", ["CandyFalling"] = "swap", ["Error"] = "swap", ["Button"] = "button_click",
+        ["BuyPopButton"] = "button_click", ["CoinsPopButton"] = "coin", ["ReachedGoal"] = "coin", ["StarProgressBar"] = "coin",
+        ["ComplimentText"] = "win", ["BoosterAward"] = "special", ["CandyWrap"] = "special", ["ColorBomb"] = "special",
+        ["LineVerticalHorizontal"] = "special", ["Chocolate"] = "explosion", ["ChocolateExpand"] = "explosion",
+        ["Collectable"] = "coin", ["Egg"] = "explosion", ["Honey"] = "explosion", ["Ice"] = "explosion",
+        ["Marshmallow"] = "explosion", ["Syrup"] = "explosion", ["Rain"] = "lose",
+    };
+
+    // A new world (a test, a restart) starts without the old manager and its request handler.
+    static SoundManager() => FrameLoop.WorldReset += () =>
+    {
+        if (instance is { } old) KitSound.Requested -= old.OnRequested;
+        instance = null;
+    };
+
+    private readonly HashSet<string> m_Reported = new();
+    private OptionsService? m_OptionsService;
+
+    protected override void Start()
+    {
+        if (instance && !ReferenceEquals(instance, this))
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(GameObject);
+        soundPool ??= GameObject.GetComponent<ObjectPool>() ?? MakePool();
+        AddSounds(sounds);
+        StaticContext.Context?.Services?.TryGet(out m_OptionsService);
+        KitSound.Requested += OnRequested;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(instance, this)) return;
+        KitSound.Requested -= OnRequested;
+        instance = null;
+    }
+
+    private ObjectPool MakePool()
+    {
+        var template = new GameObject("SoundFx");
+        template.SetActive(false);
+        template.Transform.SetParent(Transform, false);
+        template.AddComponent<AudioSource>();
+        template.AddComponent<SoundFx>();
+        var pool = GameObject.AddComponent<ObjectPool>();
+        pool.prefab = template;
+        return pool;
+    }
+
+    private void OnRequested(string name, bool loop) => PlaySound(name, loop);
+
+    private bool SoundOn
+    {
+        get
+        {
+            try { return m_OptionsService?.GetSoundState() ?? true; }
+            catch (InvalidOperationException) { return true; }
+        }
+    }
+
+    /// <summary>Registers clips by name; a name already taken keeps its first clip and is reported.</summary>
+    public void AddSounds(IEnumerable<AudioClip?> clips)
+    {
+        foreach (var clip in clips)
+        {
+            if (clip is null) continue;
+            if (!nameToSound.TryAdd(clip.Name, clip)) Log.Warning($"Sound {clip.Name} is registered twice; the first clip stays");
+        }
+    }
+
+    public void RemoveSounds(IEnumerable<AudioClip?> clips)
+    {
+        foreach (var clip in clips)
+            if (clip is not null) nameToSound.Remove(clip.Name);
+    }
+
+    /// <summary>The clip of a sound name, or null (reported once) when there is none.</summary>
+    public AudioClip? Find(string name)
+    {
+        if (nameToSound.TryGetValue(name, out var clip)) return clip;
+        var file = aliases.GetValueOrDefault(name, name);
+        clip = AudioClip.Load("sounds/" + file);
+        if (clip is not null) nameToSound[name] = clip;
+        else if (m_Reported.Add(name)) Log.Warning($"Sound {name} has no clip; it stays silent");
+        return clip;
+    }
+
+    public void PlaySound(string name, bool loop = false)
+    {
+        if (!SoundOn) return;
+        PlaySound(Find(name), loop);
+    }
+
+    public void PlaySound(AudioClip? clip, bool loop = false)
+    {
+        if (!SoundOn || clip is null || soundPool is null) return;
+        soundPool.GetObject().GetComponent<SoundFx>()?.Play(clip, loop);
+    }
+
+    /// <summary>Stops every player of the sound's clip.</summary>
+    public void StopSound(string name)
+    {
+        if (soundPool is null || !nameToSound.TryGetValue(name, out var clip)) return;
+        foreach (var fx in soundPool.GameObject.GetComponentsInChildren<SoundFx>())
+            if (fx.GameObject.ActiveSelf && ReferenceEquals(fx.audioSource?.Clip, clip)) fx.Return();
+    }
+
+    public void SetSoundEnabled(bool enabled) => m_OptionsService?.SetSoundState(enabled);
+
+    public void SetMusicEnabled(bool enabled) => m_OptionsService?.SetMusicState(enabled);
+
+    public void ToggleSound() => SetSoundEnabled(!SoundOn);
+
+    public void ToggleMusic()
+    {
+        if (m_OptionsService is { } o) o.SetMusicState(!o.GetMusicState());
+    }
+}
+
+/// <summary>One pooled player: plays a clip and goes back to its pool when the clip ends; a looped clip plays until stopped.</summary>
+public class SoundFx : ScriptBehaviour
+{
+    public AudioSource? audioSource;
+    private float m_ReturnAt = -1;
+
+    public void Play(AudioClip? clip, bool loop)
+    {
+        if (clip is null) return;
+        audioSource ??= GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        audioSource.Clip = clip;
+        audioSource.Loop = loop;
+        audioSource.Play();
+        m_ReturnAt = loop ? -1 : Time.UnscaledTime + clip.Length + 0.1f;
+    }
+
+    protected override void Update()
+    {
+        if (m_ReturnAt >= 0 && Time.UnscaledTime >= m_ReturnAt) Return();
+    }
+
+    public void Return()
+    {
+        m_ReturnAt = -1;
+        audioSource?.Stop();
+        var pooled = GameObject.GetComponent<PooledObject>();
+        if (pooled is not null) pooled.Return();
+        else GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Sound calls for animation events and controls authored in content.</summary>
+public class PlaySound : ScriptBehaviour
+{
+    public void Play(string name) => SoundManager.instance?.PlaySound(name, false);
+    public void PlayLooped(string name) => SoundManager.instance?.PlaySound(name, true);
+    public void Stop(string name) => SoundManager.instance?.StopSound(name);
+}

@@ -1,0 +1,80 @@
+using Brimvale.Framework.Core;
+using Brimvale.Platform.Analytics;
+using Brimvale.Services.Platform;
+
+namespace Brimvale.Services.Online;
+
+/// <summary>The one sink of the game's analytics events.</summary>
+public interface IAnalyticsService
+{
+    void LogEvent(string name);
+    void LogEvent(string name, string parameter, string value);
+    void LogEvent(string name, string parameter, int value);
+    void LogEvent(string name, string parameter, long value);
+    void LogEvent(string name, string parameter, double value);
+    void LogEvent(AdsAnalyticsData data);
+}
+
+/// <summary>One ad impression with its revenue, filled by the ad mediation provider.</summary>
+public class AdsAnalyticsData
+{
+    public string AdPlatform = "";
+    public string AdSource = "";
+    public string AdFormat = "";
+    public string AdUnitName = "";
+    public string Currency = "";
+    public double Revenue;
+}
+
+/// <summary>
+/// Passes every event unchanged to the platform's analytics client; it keeps no state.
+/// </summary>
+public class AnalyticsService : IInitializeWithContext<IContext>, IAnalyticsService
+{
+    private IAnalyticsClient? m_Client;
+
+    public AnalyticsService() { }
+
+    public AnalyticsService(IAnalyticsClient client) => m_Client = client;
+
+    public virtual void Initialize(IContext context)
+    {
+        if (context.Services?.Get<PlatformUtilities>()?.Platform is { } platform) m_Client = platform.Analytics;
+    }
+
+    public virtual void DeInitialize() { }
+
+    void IAnalyticsService.LogEvent(string name) => Client().LogEvent(name);
+
+    void IAnalyticsService.LogEvent(string name, string parameter, string value) => Client().LogEvent(name, parameter, value);
+
+    void IAnalyticsService.LogEvent(string name, string parameter, int value) => Client().LogEvent(name, parameter, (long)value);
+
+    void IAnalyticsService.LogEvent(string name, string parameter, long value) => Client().LogEvent(name, parameter, value);
+
+    void IAnalyticsService.LogEvent(string name, string parameter, double value) => Client().LogEvent(name, parameter, value);
+
+    /// <summary>The predefined ad-impression event with its six parameters, the revenue as a real number.</summary>
+    public virtual void LogEvent(AdsAnalyticsData data)
+    {
+        Client().LogEvent(AnalyticsNames.AdImpression,
+            AnalyticsParameter.Text(AnalyticsNames.AdPlatform, data.AdPlatform),
+            AnalyticsParameter.Text(AnalyticsNames.AdSource, data.AdSource),
+            AnalyticsParameter.Text(AnalyticsNames.AdFormat, data.AdFormat),
+            AnalyticsParameter.Text(AnalyticsNames.AdUnitName, data.AdUnitName),
+            AnalyticsParameter.Text(AnalyticsNames.Currency, data.Currency),
+            AnalyticsParameter.Number(AnalyticsNames.Value, data.Revenue));
+    }
+
+    // The name-based overloads stay reachable on the class itself, not only through the interface.
+    public void LogEvent(string name) => ((IAnalyticsService)this).LogEvent(name);
+
+    public void LogLevelStart(string levelName) =>
+        Client().LogEvent(AnalyticsNames.LevelStart, AnalyticsNames.LevelName, levelName);
+
+    public void LogLevelEnd(string levelName) =>
+        Client().LogEvent(AnalyticsNames.LevelEnd, AnalyticsNames.LevelName, levelName);
+
+    // The start flow sends its first step event before the services are initialised: the default platform takes it.
+    private IAnalyticsClient Client() => m_Client ??= PlatformUtilities.DefaultPlatform.Analytics;
+}

@@ -1,0 +1,97 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Build;
+using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Settings;
+using Brimvale.Game.Tests.Framework.Values;
+using Brimvale.Platform;
+using Brimvale.Services.Platform;
+
+namespace Brimvale.Game.Tests.Framework.GameLoop;
+
+/// <summary>
+/// The real game over the shipped content, headless, with the saved data and the platform stand-ins in a
+/// fresh folder. Warnings and errors of the engine log are kept for the tests to read.
+/// </summary>
+internal sealed class GameLoopFixture : IDisposable
+{
+    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "brimvale-gameloop-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_ContentPath = Application.ContentPath;
+    private readonly bool m_Console = EngineLog.WriteToConsole;
+
+    public readonly HeadlessHost Host = new();
+    public readonly LocalPlatform Platform;
+    public readonly List<string> Warnings = new();
+    public readonly List<string> Errors = new();
+
+    public GameLoopFixture()
+    {
+        Directory.CreateDirectory(m_Folder);
+        Application.ContentPath = ContentRoot.Locate();
+        Application.PersistentDataPath = m_Folder;
+        TestCipher.UseShipped();
+        BaseSettingsManager.Unload();
+        BaseSettingsManager.ResetStore();
+        BaseBuilderData.Unload();
+        BaseBuilderData.Store = new JsonSettingsStore(Application.ContentPath, SettingsTypes.Registry, treeRoot: "");
+        Preferences.DeleteAll();
+        Platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: m_Folder);
+        foreach (var standIn in Platform.All) standIn.LatencySeconds = 0;
+        PlatformUtilities.DefaultPlatform = Platform;
+        GameComponents.Register();
+        EngineLog.WriteToConsole = false;
+        EngineLog.Message += OnMessage;
+    }
+
+    private void OnMessage(LogLevel level, string message, Exception? e)
+    {
+        if (level == LogLevel.Warning) Warnings.Add(message);
+        if (level >= LogLevel.Error) Errors.Add(message);
+    }
+
+    public Brimvale.Framework.GameLoop.Game Root => (Brimvale.Framework.GameLoop.Game)BaseGame.Instance!;
+
+    /// <summary>Opens the first scene, whose root starts the game.</summary>
+    public void Launch() => SceneManager.LoadScene("InitScene");
+
+    /// <summary>Launches and runs frames until the start flow has ended.</summary>
+    public void LaunchAndStart()
+    {
+        Launch();
+        Host.RunUntil(() => BaseGame.Instance?.StartFlowTask is { IsCompleted: true }, 2000, "the start flow");
+    }
+
+    /// <summary>Launches offline and runs frames until the internet gate waits.</summary>
+    public void WaitAtTheGate()
+    {
+        Platform.Web.SimulateOffline = true;
+        Launch();
+        Host.RunUntil(() => BaseGame.Instance?.Context?.Services?.Get<Brimvale.Services.Online.OnlineService>()?.IsWaiting == true, 600, "the internet gate");
+    }
+
+    /// <summary>Runs <paramref name="call"/> inside the frame loop, where game code runs, so its awaits resume there too.</summary>
+    public T OnMainThread<T>(Func<T> call)
+    {
+        T result = default!;
+        var done = false;
+        Host.Loop.Enqueue(FramePoint.Update, () => { result = call(); done = true; });
+        Host.RunUntil(() => done, 2, "the call");
+        return result;
+    }
+
+    public SceneService Scenes => Root.Context!.Services!.Get<SceneService>()!;
+
+    public void Dispose()
+    {
+        EngineLog.Message -= OnMessage;
+        EngineLog.WriteToConsole = m_Console;
+        if (BaseGame.Instance is { } root && root != null) EngineObject.DestroyImmediate(root.GameObject);
+        BaseSettingsManager.Unload();
+        BaseSettingsManager.ResetStore();
+        BaseBuilderData.Unload();
+        Preferences.DeleteAll();
+        TestCipher.Use();
+        FrameLoop.ResetWorld();
+        Application.ContentPath = m_ContentPath;
+        try { Directory.Delete(m_Folder, true); } catch (IOException) { }
+    }
+}

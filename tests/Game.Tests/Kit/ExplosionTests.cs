@@ -1,0 +1,101 @@
+using Brimvale.Kit.Board;
+
+namespace Brimvale.Game.Tests.Kit;
+
+public class ExplosionTests
+{
+    private static ElementType Layer(GameBoard board, int x, int y) => board.elements[x + y * board.Width];
+
+    [Fact]
+    public void A_striped_candy_explodes_its_row_depth_first_through_another_striped_candy()
+    {
+        var board = BoardFixtures.Board("G R- B Y| P\nO P G R B\nY G R B G");
+        var list = new List<Tile>();
+        board.ExplodeTileRecursive(board.GetTile(1, 0), list, new HashSet<Cell>());
+        // The vertical one's column comes after the tiles to its left and before those to its right.
+        Assert.Equal(["1,0", "0,0", "2,0", "3,0", "3,1", "3,2", "4,0"], list.Select(t => $"{t.x},{t.y}"));
+    }
+
+    [Fact]
+    public void A_colour_bomb_fired_inside_an_explosion_does_not_let_it_hit_a_layer_twice()
+    {
+        // The row's explosion reaches the bomb, whose own explosion (a green combo) runs inside it.
+        var board = BoardFixtures.Board("G ** R- B:s2\nY G O Y");
+        Assert.True(board.Tap(board.GetTile(2, 0)!));
+        Assert.Equal(ElementType.Syrup1, Layer(board, 3, 0));
+        Assert.Equal(1, board.gameState.collectedElements[ElementType.Syrup2]);
+    }
+
+    [Fact]
+    public void A_swapped_striped_candy_that_its_match_already_fired_does_not_fire_again_from_its_old_cell()
+    {
+        var board = BoardFixtures.Board("R:s2 R:s2 G:s2 Y:s2\nB Y R- P\nP B Y G");
+        var striped = board.GetTile(2, 1)!;
+        Assert.Equal(SwapOutcome.Valid, board.TrySwap(striped, board.GetTile(2, 0)!));
+        board.CompleteSwap(striped, board.GetTile(2, 1)!);
+        // The two red candies and then the striped row: cells 0 and 1 were hit twice, 2 and 3 once.
+        Assert.Equal([ElementType.None, ElementType.None, ElementType.Syrup1, ElementType.Syrup1],
+            Enumerable.Range(0, 4).Select(x => Layer(board, x, 0)));
+        Assert.Equal(4, board.gameState.collectedCandies.Values.Sum());
+    }
+
+    [Theory]
+    // A candy in the cell: the blast and the candy's explosion each take a layer.
+    [InlineData("R:s2 G B\nY P O", ElementType.None)]
+    // An empty cell: only the blast.
+    [InlineData("..:s2 G B\nY P O", ElementType.Syrup1)]
+    public void The_bomb_booster_hits_a_cell_with_a_tile_twice(string picture, ElementType left)
+    {
+        var board = BoardFixtures.Board(picture);
+        board.ExplodeTileViaBooster(0, 0);
+        Assert.Equal(left, Layer(board, 0, 0));
+    }
+
+    [Fact]
+    public void Destroying_the_last_chocolate_marks_all_destroyed_and_stops_the_next_spread()
+    {
+        var board = BoardFixtures.Board("R R G\nch B R\nY P O");
+        board.TrySwap(board.GetTile(2, 1)!, board.GetTile(2, 0)!);
+        board.CompleteSwap(board.GetTile(2, 0)!, board.GetTile(2, 1)!);
+        Assert.True(board.gameState.destroyedAllChocolates);
+        Assert.True(board.explodedChocolate);
+        Assert.Equal(1, board.gameState.collectedSpecialBlocks[SpecialBlockType.Chocolate]);
+    }
+
+    private sealed class Flyovers : IBoardPresenter
+    {
+        public readonly List<(Goal Goal, Action Done)> Pending = new();
+        public void CreateFlyover(Tile tile, Goal goal, float delay, Action done) => Pending.Add((goal, done));
+    }
+
+    [Fact]
+    public void A_goal_counts_when_its_flyover_lands_and_the_move_ends_only_then()
+    {
+        var first = new CollectCandyGoal { candyType = CandyColor.Red, amount = 0 };
+        var second = new CollectCandyGoal { candyType = CandyColor.Red, amount = 3 };
+        var level = BoardFixtures.ParseLevel("ub ub ub ub\nG B Y O\nR R B G\nB Y R B\nP P O P", goals: [first, second]);
+        var (board, scene) = BoardFixtures.WithScene(level);
+        var fly = new Flyovers();
+        board.Presenter = fly;
+        board.StartGame();
+        board.Settle();
+        scene.Calls.Clear();
+        board.TrySwap(board.GetTile(2, 3)!, board.GetTile(2, 2)!);
+        board.CompleteSwap(board.GetTile(2, 2)!, board.GetTile(2, 3)!);
+        // The complete goal is passed over: every red flies to the second one.
+        Assert.Equal(3, fly.Pending.Count);
+        Assert.All(fly.Pending, p => Assert.Same(second, p.Goal));
+        Assert.Equal(0, board.gameState.collectedCandies[CandyColor.Red]);
+
+        for (var i = 0; i < 120; i++) board.Tick(GameBoard.FixedStep);
+        Assert.False(board.IsResting);
+        Assert.True(board.inputLocked);
+        Assert.DoesNotContain("CheckEndGame", scene.Calls);
+
+        foreach (var p in fly.Pending) { p.Done(); p.Done(); }
+        board.Settle();
+        Assert.Equal(3, board.gameState.collectedCandies[CandyColor.Red]);
+        Assert.Equal(["CheckEndGame"], scene.Calls);
+        Assert.False(board.inputLocked);
+    }
+}

@@ -17,13 +17,11 @@ namespace Brimvale.Game.Wonders;
 /// scene-start command event, and offers the camera moves, the wonder picture and the analytics that the
 /// wonder popup uses.
 /// </summary>
-public class LevelScene : ScriptBehaviour, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
 {
     public static string dateLastPlayedKey = "date_last_played";
     public static string dailyBonusDayKey = "daily_bonus_day";
     public const string WonderFirstOpenKey = "Wonder_First_Open_";
-
-    [NonSerialized] private static LevelScene? s_Current;
 
     public ScrollRect? scrollRect;
     public GameObject? scrollView;
@@ -46,13 +44,12 @@ public class LevelScene : ScriptBehaviour, IInitializeWithContext<IContext>, ISt
     [NonSerialized] private GameplayCommonSetting? m_GameplayCommonSetting;
     [NonSerialized] private ICommandService? m_CommandService;
     [NonSerialized] private WonderService? m_WonderService;
-    [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
     [NonSerialized] private AssetReferenceAuto? m_UiPrefabAsset;
     [NonSerialized] private IContext? m_Context;
     [NonSerialized] private bool m_OnWonder;
 
     /// <summary>The map scene's controller while the map scene is loaded.</summary>
-    public static LevelScene? GetLevelScene() => s_Current != null ? s_Current : null;
+    public static LevelScene? GetLevelScene() => Get<LevelScene>() is { } scene && scene != null ? scene : null;
 
     public Camera? RenderTextureCamera => _camera;
     public WonderVisual? WonderVisual => m_WonderVisual;
@@ -61,7 +58,7 @@ public class LevelScene : ScriptBehaviour, IInitializeWithContext<IContext>, ISt
 
     public void Initialize(IContext context)
     {
-        s_Current = this;
+        m_Instance = this;
         m_Context = context;
         m_SceneryManager = context.Services?.Get<SceneryManager>();
         m_AnalyticsService = context.Services?.Get<IAnalyticsService>();
@@ -85,11 +82,6 @@ public class LevelScene : ScriptBehaviour, IInitializeWithContext<IContext>, ISt
     public void OnFinish(IContext context) { }
 
     protected override void Update() => PlayTimeWatcher.Update();
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(s_Current, this)) s_Current = null;
-    }
 
     private void StartSceneFlow()
     {

@@ -32,6 +32,7 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
+        m_DecorationScenery.Decoded();
         m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
         m_SceneryManager = context.Services?.Get<SceneryManager>();
         m_DecorationButton?.AddClearListener(() =>
@@ -105,5 +106,24 @@ public class CoinCounter : ScriptBehaviour
         if (coins == m_Shown) return;
         m_Shown = coins;
         m_Text.Text = coins.ToString("N0", CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>A button that opens the wonder map (from the home screen).</summary>
+public class OpenMapButton : ScriptBehaviour
+{
+    public Button? m_Button;
+    public ScenerySettingId m_MapScenery = new();
+
+    protected override void Start() => (m_Button ?? GetComponent<Button>())?.AddListener(Open);
+
+    public void Open()
+    {
+        if (!m_MapScenery.Decoded().HasSettings())
+        {
+            Log.Error("OpenMapButton: the map scenery is not set!!!");
+            return;
+        }
+        StaticContext.Context?.Services?.Get<SceneryManager>()?.Show(m_MapScenery, false, null);
     }
 }

@@ -84,6 +84,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
+        m_DecorationScenery.Decoded();
         m_Context = context;
         m_SceneryManager = context.Services?.Get<SceneryManager>();
         m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
@@ -541,7 +542,7 @@ public class CharacterTask : ScriptBehaviour
 
     private static string StripExtension(string path) => Path.ChangeExtension(path, null) ?? path;
 
-    private static UISprite? LoadIcon(string path) => GoalUiElement.SpriteLoader(path);
+    private static Sprite? LoadIcon(string path) => GoalUiElement.SpriteLoader(path);
 }
 
 /// <summary>What the promote popup is shown with: the income one promotion adds.</summary>

@@ -10,31 +10,12 @@ using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Wonders;
 
-/// <summary>
-/// What the wonder popups share with every kit popup: each showing may close itself once, by closing the top
-/// scenery.
-/// </summary>
-public class WonderPopupBase : ScreenView
+/// <summary>A kit popup of the wonder meta game: its close button closes it.</summary>
+public class WonderPopupBase : Popup
 {
     public Button? m_CloseButton;
-    [NonSerialized] private bool m_CanClose;
 
     protected override void Start() => m_CloseButton?.AddListener(Close);
-
-    protected override Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
-    {
-        m_CanClose = true;
-        return Task.CompletedTask;
-    }
-
-    /// <summary>Closes the popup (the top scenery); a second call in the same showing does nothing.</summary>
-    public void Close()
-    {
-        if (!m_CanClose) return;
-        m_CanClose = false;
-        if (StaticContext.Context?.Services?.Get<SceneryManager>() is { } manager) manager.CloseTopScenery(false, null);
-        else Log.Warning($"{GameObject.Name}: no scenery manager to close the popup");
-    }
 }
 
 /// <summary>Shown while a stage is built: the stage just built and the new income, or the finished wonder.</summary>

@@ -5,7 +5,11 @@ using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
+using Brimvale.Framework.Build;
 using Brimvale.Framework.Values;
+using Brimvale.Game.Tests.Framework.Values;
+using Brimvale.Platform;
+using Brimvale.Services.Platform;
 using Brimvale.Game.Data;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Core;
@@ -19,6 +23,7 @@ namespace Brimvale.Game.Tests.Game.Wonders;
 internal sealed class WonderGame : IDisposable
 {
     private readonly string m_OldContent = Application.ContentPath;
+    private bool m_Started;
 
     public HeadlessHost Host { get; private set; } = null!;
     public DateTime Now { get; set; } = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -34,20 +39,47 @@ internal sealed class WonderGame : IDisposable
         SceneManager.LoadScene("InitScene");
         EngineLog.Message -= OnLog;
         EngineLog.Message += OnLog;
-        RunUntil(() => LevelScene.GetLevelScene() is { } map && !ReferenceEquals(map, before) && map.WonderButtons.Count > 0 && TopScreen is MainScreen,
-            "the wonder map", 3000);
+        RunUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning, "the home screen", 3000);
+        OnMainThread(() => HomePlayButton()!.Open());
+        RunUntil(() => IsOnMap(before), "the wonder map", 3000);
         return this;
     }
+
+    /// <summary>
+    /// Runs game code inside the frame loop, as a tap would: its awaits then resume on the loop, not on a pool thread.
+    /// </summary>
+    public void OnMainThread(Action call)
+    {
+        var done = false;
+        Host.Loop.Enqueue(FramePoint.Update, () => { call(); done = true; });
+        Host.RunUntil(() => done, 2, "the call");
+    }
+
+    /// <summary>The play button of the home screen, the first screen of the game.</summary>
+    public OpenMapButton? HomePlayButton() => TopScreen is Component home ? home.GetComponentInChildren<OpenMapButton>() : null;
+
+    /// <summary>Whether a new wonder map (not <paramref name="before"/>) is up with its screen.</summary>
+    public bool IsOnMap(LevelScene? before) =>
+        LevelScene.GetLevelScene() is { } map && !ReferenceEquals(map, before) && map.WonderButtons.Count > 0 && TopScreen is MainScreen;
 
     /// <summary>Everything of a fresh start but the world; gives the map controller of the previous start.</summary>
     public LevelScene? Prepare()
     {
         TearDownWorld();
+        Directory.CreateDirectory(DataFolder);
         Application.ContentPath = ContentRoot.Locate();
         Application.PersistentDataPath = DataFolder;
-        ValueCipherSettings.Reset();
+        TestCipher.UseShipped();
         BaseSettingsManager.ResetStore();
         BaseSettingsManager.Unload();
+        BaseBuilderData.Unload();
+        BaseBuilderData.Store = new JsonSettingsStore(Application.ContentPath, SettingsTypes.Registry, treeRoot: "");
+        if (!m_Started) Preferences.DeleteAll();
+        m_Started = true;
+        // The stand-ins answer at once: their answers then arrive on the frame loop, never from another thread.
+        var platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: DataFolder);
+        foreach (var standIn in platform.All) standIn.LatencySeconds = 0;
+        PlatformUtilities.DefaultPlatform = platform;
         UserData.Clear();
         PuzzleMatchManager.instance = null;
         StaticContext.Reset();
@@ -116,7 +148,7 @@ internal sealed class WonderGame : IDisposable
     /// <summary>Opens the wonder's popup from its map button and waits until its full fill ran.</summary>
     public WonderPopup OpenFromMap(string key)
     {
-        Button(key)._playButton!.OnClick.Invoke();
+        OnMainThread(() => Button(key)._playButton!.OnClick.Invoke());
         RunUntil(() => TopScreen is WonderPopup p && p.Wonder?.WonderID == key && Navigation.IsTopSceneryReady() && !Navigation.IsProcessRunning,
             "the wonder popup of " + key);
         Host.Step(3);
@@ -125,7 +157,7 @@ internal sealed class WonderGame : IDisposable
 
     public void CloseTop()
     {
-        Navigation.CloseTopScenery(false, null);
+        OnMainThread(() => Navigation.CloseTopScenery(false, null));
         RunUntil(() => !Navigation.IsProcessRunning && Navigation.PendingOperations == 0, "the close");
         Host.Step(2);
     }
@@ -148,6 +180,9 @@ internal sealed class WonderGame : IDisposable
             new HeadlessHost();
             BaseSettingsManager.Unload();
             BaseSettingsManager.ResetStore();
+            BaseBuilderData.Unload();
+            Preferences.DeleteAll();
+            TestCipher.Use();
             Application.ContentPath = m_OldContent;
             try { Directory.Delete(DataFolder, true); } catch (IOException) { }
         }

@@ -38,7 +38,9 @@ public class WonderWindowTests : IDisposable
 
         async Task Shoot()
         {
-            await GameTask.WaitUntil(() => LevelScene.GetLevelScene() is { } map && map.WonderButtons.Count > 0 && m_Game.TopScreen is MainScreen);
+            await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null);
+            m_Game.HomePlayButton()!.Open();
+            await GameTask.WaitUntil(() => m_Game.IsOnMap(null));
             await flow();
             await GameTask.Delay(0.5f);
             var done = false;

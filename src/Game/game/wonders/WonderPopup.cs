@@ -390,7 +390,8 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             _starAnimation?.SetActive(false);
             UserData.SetStageBuildInProgress(id, t + 1);
             if (stageUp is not null) await stageUp.WaitForHide();
-            else if (this) SetData(wonder);
+            // A popup over this one leaves it shown, so its show step does not run again: refresh here.
+            if (this) SetData(wonder);
 
             if (!last || UserData.GetPromotes(id) > 0) return;
             var all = PuzzleMatchManager.instance?.allWonders ?? [];
@@ -404,6 +405,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             m_SceneryManager.RemoveBlocker(this);
             blocker = null;
             await unlock.WaitForHide();
+            if (this) SetData(wonder);
         }
         finally
         {

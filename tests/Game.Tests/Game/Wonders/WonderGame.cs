@@ -26,6 +26,15 @@ internal sealed class WonderGame : IDisposable
     private bool m_Started;
 
     public HeadlessHost Host { get; private set; } = null!;
+    public LocalPlatform Platform { get; private set; } = null!;
+
+    /// <summary>The names of the analytics events sent so far.</summary>
+    public string[] Events() => Platform.Analytics.ReadEvents().Select(e => (string)e["name"]!).ToArray();
+
+    /// <summary>Writes a wonder's saved record before the game loads it.</summary>
+    public static void Record(string key, string fields) => Preferences.SetString("WONDER_" + key, "{\"WonderID\":\"" + key + "\"," + fields + "}");
+
+    public static string Time(DateTime t) => t.ToString("yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fffffff'Z'");
     public DateTime Now { get; set; } = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
     public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "brimvale-wonders-" + Guid.NewGuid().ToString("N"));
 
@@ -80,6 +89,7 @@ internal sealed class WonderGame : IDisposable
         var platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: DataFolder);
         foreach (var standIn in platform.All) standIn.LatencySeconds = 0;
         PlatformUtilities.DefaultPlatform = platform;
+        Platform = platform;
         UserData.Clear();
         PuzzleMatchManager.instance = null;
         StaticContext.Reset();

@@ -21,12 +21,7 @@ public class CommandEventSetting : SettingObject, IGuidRefCollection
     /// <summary>A record with a Guid no record of the catalogue holds yet; the caller adds it.</summary>
     public GuidRefRecord CustomAddRecord() => CustomAddRecord(Guid.NewGuid);
 
-    internal GuidRefRecord CustomAddRecord(Func<Guid> newGuid)
-    {
-        var guid = newGuid();
-        while (m_Guids.Exists(r => r.GetGuid() == guid)) guid = newGuid();
-        return new GuidRefRecord(guid);
-    }
+    internal GuidRefRecord CustomAddRecord(Func<Guid> newGuid) => GuidRefRecord.CreateUnique(m_Guids, newGuid);
 }
 
 /// <summary>How a command starts: its priority, events, condition and flags.</summary>

@@ -5,6 +5,7 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Wonders;
+using Brimvale.Services.Platform;
 
 namespace Brimvale.Framework.GameLoop;
 
@@ -14,7 +15,10 @@ public static class GameComponents
     public static void Register()
     {
         ScreenComponents.Register();
+        DeviceComponents.Register();
         Brimvale.Services.Online.OnlineComponents.Register();
+        Brimvale.Framework.Tutorial.TutorialComponents.Register();
+        Brimvale.Game.Popups.MetaComponents.Register();
         ComponentRegistry.RegisterAll(
             typeof(Camera),
             typeof(Game), typeof(InitScene), typeof(LoadingScene), typeof(MainScene), typeof(BrimvaleLevelScene), typeof(BrimvaleGameScene),

@@ -74,6 +74,14 @@ public class GuidRefRecord : ISerializationCallbacks
 
     public Guid GetGuid() => m_Guid;
 
+    /// <summary>A record with a Guid that no record of <paramref name="records"/> holds yet; the caller adds it.</summary>
+    public static GuidRefRecord CreateUnique(List<GuidRefRecord> records, Func<Guid> newGuid)
+    {
+        var guid = newGuid();
+        while (records.Exists(r => r.GetGuid() == guid)) guid = newGuid();
+        return new GuidRefRecord(guid);
+    }
+
     public virtual void OnBeforeSerialize() { }
 
     public virtual void OnAfterDeserialize()

@@ -24,7 +24,7 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
     public GameObject? m_DecorationBadge;
     public GameObject? m_TotalIncomeGroup;
     public Text? m_TotalIncome;
-    public LocalizedTermId m_DayTextID = new() { m_TermId = "day" };
+    public LocalizedTermId m_DayTextID = new() { m_TermId = "wonder_day" };
     public ScenerySettingId m_DecorationScenery = new();
 
     [NonSerialized] private GameConfigLoader? m_GameConfigLoader;

@@ -34,11 +34,11 @@ public class WonderMapButton : ScriptBehaviour
     public Transform?[] _coinPositions = [];
     public RectTransform? _coinsRoot;
     public Coin? _coinPrefab;
-    public LocalizedTermId _playTextID = new() { m_TermId = "Play" };
-    public LocalizedTermId _lockedTextID = new() { m_TermId = "Locked" };
-    public LocalizedTermId _stageTextID = new() { m_TermId = "Stage " };
-    public LocalizedTermId m_FinishTextID = new() { m_TermId = "Finished" };
-    public LocalizedTermId m_PromoteTextID = new() { m_TermId = "Promote" };
+    public LocalizedTermId _playTextID = new() { m_TermId = "wonder_play" };
+    public LocalizedTermId _lockedTextID = new() { m_TermId = "wonder_locked" };
+    public LocalizedTermId _stageTextID = new() { m_TermId = "wonder_stage_prefix" };
+    public LocalizedTermId m_FinishTextID = new() { m_TermId = "wonder_finished" };
+    public LocalizedTermId m_PromoteTextID = new() { m_TermId = "wonder_promote" };
 
     [NonSerialized] private Wonder? _wonder;
     [NonSerialized] private CoinRewards? _coinRewards;

@@ -49,9 +49,9 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
     public GameObject? _promoteFakeButton;
     public GameObject? _promoteNumberGroup;
     public Text? _promoteNumber;
-    public LocalizedTermId _stageTextID = new() { m_TermId = "Stage" };
-    public LocalizedTermId _dayTextID = new() { m_TermId = "day" };
-    public LocalizedTermId _levelTextID = new() { m_TermId = "Level" };
+    public LocalizedTermId _stageTextID = new() { m_TermId = "wonder_stage" };
+    public LocalizedTermId _dayTextID = new() { m_TermId = "wonder_day" };
+    public LocalizedTermId _levelTextID = new() { m_TermId = "wonder_level" };
     /// <summary>The decoration popup's scenery, opened by the decoration button.</summary>
     public ScenerySettingId m_DecorationScenery = new();
 

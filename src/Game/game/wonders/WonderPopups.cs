@@ -25,7 +25,7 @@ public class WonderStageUpPopup : WonderPopupBase, IInitializeWithContext<IConte
     public GameObject? _wonderFinishedGroup;
     public Text? _newRewardText;
     public Text? _stageBuildText;
-    public LocalizedTermId _dayTextID = new() { m_TermId = "day" };
+    public LocalizedTermId _dayTextID = new() { m_TermId = "wonder_day" };
 
     public void Initialize(IContext context) { }
 
@@ -61,7 +61,7 @@ public class PromotePopup : WonderPopupBase, IInitializeWithContext<IContext>
 {
     public Text? _promoteBonus;
     public Button? m_ClaimButton;
-    public LocalizedTermId m_Day = new() { m_TermId = "day" };
+    public LocalizedTermId m_Day = new() { m_TermId = "wonder_day" };
     [NonSerialized] public bool Result;
 
     public void Initialize(IContext context) => m_ClaimButton?.AddClearListener(OnPromoteButton);
@@ -126,8 +126,8 @@ public class UnlockWonderPopup : WonderPopupBase
 public class OstrevanPreviewPopup : UnlockWonderPopup
 {
     public Text? _finishToUnlock, _incomePerDay, _levelCount;
-    public LocalizedTermId _dayTextID = new() { m_TermId = "day" };
-    public LocalizedTermId _finishToUnlockTextID = new() { m_TermId = "Finish {0} to unlock" };
+    public LocalizedTermId _dayTextID = new() { m_TermId = "wonder_day" };
+    public LocalizedTermId _finishToUnlockTextID = new() { m_TermId = "wonder_finish_to_unlock" };
 
     public override void SetData(Wonder wonder)
     {

@@ -1,20 +1,113 @@
+using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Dialogs;
+using Brimvale.Services.Platform;
 
 namespace Brimvale.Services.Notifications;
 
-/// <summary>Local device notifications; scheduling comes with the notifications subsystem.</summary>
-public class DeviceNotificationService : IInitializeWithContext<IContext>, IStarteableWithContextAsync<IContext>
+/// <summary>
+/// Schedules the device notifications that bring the player back: the game notifications of the settings,
+/// anew at every start, and shop-product notifications, kept in <see cref="NotificationsData"/> so a restart
+/// schedules them again under their old system ids. The permission question is a system dialog: the
+/// service queues itself in the dialog queue when it is initialised, and its start waits for the answer.
+/// </summary>
+public class DeviceNotificationService : IInitializeWithContext<IContext>, IStarteableWithContextAsync<IContext>, IDialogAction
 {
-    public NotificationSettings? Settings { get; private set; }
+    private INotificationProvider? m_Provider;
+    private NotificationSettings? m_NotificationSettings;
+    private NotificationsData? m_NotificationData;
+    private ITimeService? m_TimeService;
+    private IContext? m_Context;
+    private bool m_Initialized;
+    private Task<bool>? m_ProviderInitTask;
+    private IDialogService? m_IDialogService;
+    private IDialogProcess? m_DialogProcess;
 
-    public void Initialize(IContext context) { }
-    public void DeInitialize() { }
+    private readonly Func<IContext, INotificationProvider?>? m_ProviderFactory;
 
-    public Task OnStart(IContext context)
+    public DeviceNotificationService() { }
+
+    /// <param name="providerFactory">Makes the provider at initialise (tests give their own).</param>
+    public DeviceNotificationService(Func<IContext, INotificationProvider?> providerFactory) => m_ProviderFactory = providerFactory;
+
+    /// <summary>Whether notifications may be used: permission granted and the facility started.</summary>
+    public bool IsInitialized => m_Initialized;
+
+    void IInitializeWithContext<IContext>.Initialize(IContext context)
     {
-        Settings = context.Settings?.Get<NotificationSettings>();
-        return Task.CompletedTask;
+        m_Context = context;
+        m_TimeService = context.Services?.Get<ITimeService>();
+        m_IDialogService = context.Services?.Get<IDialogService>();
+        m_Provider = m_ProviderFactory is not null ? m_ProviderFactory(context) : DefaultProvider(context);
+        if (m_Provider is null) Log.Error("DeviceNotificationService: there is no notification facility; the game runs without notifications");
+        if (m_IDialogService is null) Log.Error("DeviceNotificationService: there is no IDialogService!!!");
+        else m_DialogProcess = m_IDialogService.StartAction(this);
     }
 
-    public void OnFinish(IContext context) { }
+    private static INotificationProvider? DefaultProvider(IContext context) =>
+        context.Services?.Get<PlatformUtilities>()?.Platform.Notifications is { } device ? new AndroidNotificationProvider(device) : null;
+
+    void IInitializeWithContext<IContext>.DeInitialize() { }
+
+    async Task IStarteableWithContextAsync<IContext>.OnStart(IContext context)
+    {
+        if (m_DialogProcess is not null) await m_DialogProcess.WaitForFinish();
+        m_NotificationSettings = context.Settings?.Get<NotificationSettings>();
+        m_NotificationData = context.UserData?.Get<NotificationsData>();
+        if (!m_Initialized || m_Provider is null) return;
+        m_Provider.CancelAllNotifications();
+        m_Provider.ResetChannels(m_NotificationSettings?.NotificationChannels);
+        ResetSavedNotifications();
+        CreateGameNotifications();
+    }
+
+    void IStarteableWithContextAsync<IContext>.OnFinish(IContext context) { }
+
+    void IDialogAction.Show()
+    {
+        if (m_Provider is null || m_TimeService is null)
+        {
+            m_ProviderInitTask = Task.FromResult(false);
+            return;
+        }
+        m_ProviderInitTask = m_Provider.Initialize(m_TimeService);
+    }
+
+    async Task IDialogAction.WaitForFinish()
+    {
+        m_Initialized = m_ProviderInitTask is not null && await m_ProviderInitTask;
+    }
+
+    /// <summary>Schedules again the saved notifications that still lie far enough ahead; the others are dropped.</summary>
+    public void ResetSavedNotifications()
+    {
+        if (!m_Initialized || m_Provider is null || m_NotificationData is null || m_TimeService is null) return;
+        var now = m_TimeService.Now();
+        var min = m_NotificationSettings?.MinResetTimeOffset.TimeSpan ?? TimeSpan.FromMinutes(5);
+        var saved = m_NotificationData.GetNotifications();
+        m_NotificationData.ClearNotifications();
+        foreach (var entry in saved)
+        {
+            if (entry.End.DateTime - now < min) continue;
+            m_NotificationData.AddNotification(entry);
+            // An entry that never got a system id gets a new one rather than the invalid -1.
+            if (entry.SysId >= 0) m_Provider.CreateNotification(entry.Id, entry.End.DateTime, entry.SysId);
+            else entry.SysId = m_Provider.CreateNotification(entry.Id, entry.End.DateTime);
+        }
+    }
+
+    public void CreateGameNotifications()
+    {
+        if (!m_Initialized || m_Provider is null || m_NotificationSettings is null) return;
+        foreach (var id in m_NotificationSettings.GameNotifications) m_Provider.CreateNotification(id, TimeSpan.Zero);
+    }
+
+    /// <summary>Announces the end of a product's unlock wait; <paramref name="endTime"/> is on the game clock.</summary>
+    public void CreateShopProductNotification(NotificationSettingId notificationSid, DateTime endTime)
+    {
+        if (!m_Initialized || m_Provider is null || m_NotificationData is null) return;
+        var entry = new DeviceNotificationUserData(notificationSid, endTime);
+        m_NotificationData.AddNotification(entry);
+        entry.SysId = m_Provider.CreateNotification(notificationSid, endTime);
+    }
 }

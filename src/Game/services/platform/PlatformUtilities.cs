@@ -1,17 +1,42 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Core;
 using Brimvale.Platform;
+using Brimvale.Platform.Sharing;
 
 namespace Brimvale.Services.Platform;
 
+/// <summary>The device's store page, share sheet, mail composer and review prompt.</summary>
+public interface IPlatformUtilities
+{
+    void OpenAppStorePage(string appId);
+
+    /// <summary>Shows the share sheet with the app's store link; <paramref name="claimShareReward"/> runs when the share completes.</summary>
+    void Share(string appId, Action? claimShareReward);
+
+    /// <summary>Opens the mail composer; <paramref name="filePath"/> (a file in the data folder, or empty) is attached as text.</summary>
+    void ShareMail(string[] toRecipients, string[] ccRecipients, string[] bccRecipients, string subject, string body, bool isHtmlBody, string filePath);
+
+    void AskForReviewNow();
+}
+
 /// <summary>
 /// The first game service: the door to the device's outside services. Every service that talks to the
-/// platform fetches this one in its initialise step and uses <see cref="Platform"/>.
+/// platform fetches this one in its initialise step and uses <see cref="Platform"/>; the store, share, mail
+/// and review calls of <see cref="IPlatformUtilities"/> go through it too.
 /// </summary>
-public class PlatformUtilities
+public class PlatformUtilities : IPlatformUtilities
 {
+    /// <summary>The store's web host of app links.</summary>
+    public const string StoreHost = "play.google.com";
+    public const string StorePath = "/store/apps/details";
+    public const string MimeTypeText = "text/plain";
+
     private static LocalPlatform? s_DefaultPlatform;
 
+    private Action? m_ClaimShareReward;
+
     // A new object world (a new run, a new test) gets a new platform over the data folder of that moment.
-    static PlatformUtilities() => Brimvale.Engine.FrameLoop.WorldReset += () =>
+    static PlatformUtilities() => FrameLoop.WorldReset += () =>
     {
         s_DefaultPlatform?.Dispose();
         s_DefaultPlatform = null;
@@ -32,4 +57,76 @@ public class PlatformUtilities
     }
 
     public LocalPlatform Platform { get; }
+
+    private IDeviceSharing Sharing => Platform.Sharing;
+
+    /// <summary>The store link of an application; the id is escaped, so it can only ever be the query's value.</summary>
+    public static string GetAppUrl(string? applicationId) =>
+        "https://" + StoreHost + StorePath + "?id=" + Uri.EscapeDataString(applicationId ?? "");
+
+    public virtual void OpenAppStorePage(string appId) => Application.OpenURL(GetAppUrl(appId));
+
+    public virtual void Share(string appId, Action? claimShareReward)
+    {
+        m_ClaimShareReward = claimShareReward;
+        ShowShareSheet(Sharing, GetAppUrl(appId), ShareSheetCompleted).Forget();
+    }
+
+    /// <summary>Shows the share sheet with one link and hands its result to <paramref name="completed"/>.</summary>
+    public static async Task ShowShareSheet(IDeviceSharing sharing, string url, Action<ShareResult, string?> completed)
+    {
+        var outcome = await sharing.Share(new ShareItems { Url = url });
+        completed(outcome.Result, outcome.Error);
+    }
+
+    /// <summary>A share the platform reports as done, or cannot tell about, counts as completed.</summary>
+    public static bool IsCompleted(ShareResult result) => result is ShareResult.Unknown or ShareResult.Done;
+
+    public void ShareSheetCompleted(ShareResult result, string? error) => CompleteShare(result, error, m_ClaimShareReward);
+
+    /// <summary>Runs <paramref name="reward"/> for a completed share, then logs the result; a failed share is logged as an error only.</summary>
+    public static void CompleteShare(ShareResult result, string? error, Action? reward)
+    {
+        var text = string.Format("ShareSheetCompleted {0} {1}", result, error ?? "");
+        if (!IsCompleted(result))
+        {
+            Log.Error(text);
+            return;
+        }
+        reward?.Invoke();
+        Log.Info(text);
+    }
+
+    public virtual void ShareMail(string[] toRecipients, string[] ccRecipients, string[] bccRecipients, string subject, string body, bool isHtmlBody, string filePath)
+    {
+        var attachments = string.IsNullOrEmpty(filePath)
+            ? Array.Empty<MailAttachment>()
+            : [new MailAttachment(Path.GetFileName(filePath), MimeTypeText, File.ReadAllBytes(DataFolderFile(filePath)))];
+        Sharing.ComposeMail(new MailMessage
+        {
+            To = toRecipients ?? [],
+            Cc = ccRecipients ?? [],
+            Bcc = bccRecipients ?? [],
+            Subject = subject ?? "",
+            Body = body ?? "",
+            IsHtmlBody = isHtmlBody,
+            Attachments = attachments,
+        }).Forget();
+    }
+
+    /// <summary>
+    /// The full path of a file that lies inside the persistent data folder (where the game writes its logs
+    /// and reports); any other path is refused, so a mail can never carry an arbitrary file of the machine.
+    /// </summary>
+    public static string DataFolderFile(string path)
+    {
+        var root = Path.GetFullPath(Application.PersistentDataPath);
+        var full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(root, path));
+        var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+            throw new UnauthorizedAccessException("Only files of the data folder can be attached: " + path);
+        return full;
+    }
+
+    public virtual void AskForReviewNow() => Sharing.RequestStoreReview().Forget();
 }

@@ -85,7 +85,7 @@ internal sealed class RecordingWidget : ScreenWidget, IInitializeWithContext<ICo
     protected override Task FadeOut() { Write("FadeOut"); return Task.CompletedTask; }
 }
 
-/// <summary>Builds each screen's view in code, as the spec says; counts loads and unloads.</summary>
+/// <summary>Builds each screen's view in code; counts loads and unloads.</summary>
 internal sealed class FakeScreenLoader(ScreenFixture fixture) : IScreenLoader
 {
     public readonly List<string> Loads = new();

@@ -64,7 +64,9 @@ public class GameSettingsTreeTests : IDisposable
         var hammer = (BoosterSetting)SettingsFiles.Create(typeof(BoosterSetting), "Hammer");
         SettingsFiles.Write(Path.Combine(m_Copy, "InventoryItems/Boosters/Hammer.json"), hammer, registry);
         var boosters = Path.Combine(m_Copy, "InventoryItems/Boosters.json");
-        File.WriteAllText(boosters, File.ReadAllText(boosters).Replace("\"K\": []", "\"K\": [{\"N\": \"Hammer\"}]"));
+        var collection = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(boosters));
+        ((Newtonsoft.Json.Linq.JArray)collection["K"]!).Insert(0, new Newtonsoft.Json.Linq.JObject { ["N"] = "Hammer" });
+        File.WriteAllText(boosters, collection.ToString());
         BaseSettingsManager.Store = new JsonSettingsStore(m_Copy, registry);
         BaseSettingsManager.LoadSetting(0);
 

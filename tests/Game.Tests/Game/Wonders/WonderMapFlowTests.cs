@@ -29,6 +29,7 @@ public class WonderMapFlowTests : IDisposable
         Assert.Equal(0.3f, locked._canvasGroup!.Alpha);
         Assert.True(WonderGame.Shown(locked._stateLocked));
         Assert.True(WonderGame.Shown(locked._unlockButton));
+        Assert.Empty(m_Game.Errors);
 
         // A second start finds nothing new to unlock: no animation.
         m_Game.Restart();

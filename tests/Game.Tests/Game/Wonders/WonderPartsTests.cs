@@ -11,6 +11,7 @@ using Brimvale.Game.Tests.Kit;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Services.Localization;
 
 namespace Brimvale.Game.Tests.Game.Wonders;
 
@@ -19,16 +20,21 @@ public class WonderPartsTests : IDisposable
 {
     private static readonly DateTime s_Now = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
     private readonly HeadlessHost m_Host;
+    private readonly string m_Content = Application.ContentPath;
 
     public WonderPartsTests()
     {
         m_Host = KitFiles.FreshPreferences();
+        Application.ContentPath = ContentRoot.Locate();
+        LocalizationManager.Reset();
         UserData.Clear();
         StaticTimeProvider.UtcClock = () => s_Now;
     }
 
     public void Dispose()
     {
+        Application.ContentPath = m_Content;
+        LocalizationManager.Reset();
         StaticTimeProvider.UtcClock = null;
         UserData.Clear();
         PuzzleMatchManager.instance = null;
@@ -48,10 +54,10 @@ public class WonderPartsTests : IDisposable
         return wonders;
     }
 
-    private static Wonder W(string key, int total = 1000, string? setting = null, string name = "") => new()
+    private static Wonder W(string key, int total = 1000, string? setting = null) => new()
     {
         _wonderID = key, _totalReward = total, m_NewWonderId = setting ?? ShortGuid.Encode(Guid.NewGuid()),
-        _wonderNameID = new() { m_TermId = name.Length > 0 ? name : key },
+        _wonderNameID = new() { m_TermId = "wonder_name_" + key },
         _stages = [new() { LevelCount = 10, HourlyReward = 10 }, new() { LevelCount = 10, HourlyReward = 20 }, new() { LevelCount = 10, HourlyReward = 30 }],
     };
 
@@ -211,9 +217,9 @@ public class WonderPartsTests : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         try
         {
-            var big = W("clocktower", total: 3600, name: "Clock Tower");
+            var big = W("clocktower", total: 3600);
             big._stages = [new() { LevelCount = 1200, HourlyReward = 1 }];
-            var all = Wonders(W("lighthouse", name: "Lighthouse"), W("windmill", name: "Windmill"), big);
+            var all = Wonders(W("lighthouse"), W("windmill"), big);
             var go = new GameObject("Preview", true);
             var popup = go.AddComponent<OstrevanPreviewPopup>();
             popup._nameBasic = Child<Text>(go, "Name");

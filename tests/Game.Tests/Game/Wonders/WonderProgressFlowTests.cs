@@ -20,6 +20,7 @@ public class WonderProgressFlowTests : IDisposable
     public void A_won_level_flies_its_star_pays_a_coin_per_goal_and_readies_the_stage_which_is_saved_once_its_popup_shows()
     {
         m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":4,\"PendingStar\":true"));
+        var start = m_Game.Coins.GetCoinsCount();
         var popup = m_Game.OpenFromMap("lighthouse");
         var wonder = m_Game.Wonder("lighthouse");
 
@@ -33,7 +34,7 @@ public class WonderProgressFlowTests : IDisposable
 
         m_Game.RunUntil(() => !popup.IsStarFlying, "the star");
         m_Game.Seconds(1.5f);
-        Assert.Equal(goals, m_Game.Coins.GetCoinsCount());
+        Assert.Equal(start + goals, m_Game.Coins.GetCoinsCount());
         Assert.Equal("Stage 2/4", popup._stages!.Text);
         Assert.True(Shown(popup._buildStageButton));
         Assert.False(Shown(popup._playButton));
@@ -65,7 +66,7 @@ public class WonderProgressFlowTests : IDisposable
         m_Game.Restart();
         Assert.Equal(1, UserData.GetStageBuildInProgress("lighthouse"));
         Assert.Equal(4, UserData.GetLevelsCompleted("lighthouse"));
-        Assert.Equal(goals, m_Game.Coins.GetCoinsCount());
+        Assert.Equal(start + goals, m_Game.Coins.GetCoinsCount());
     }
 
     [Fact]
@@ -142,6 +143,7 @@ public class WonderProgressFlowTests : IDisposable
         // The map button spreads the same five hours over its three places.
         Assert.Equal([2, 2, 1], game.Button("lighthouse").CoinRewards!.Coins.Select(c => c!._coinCount));
 
+        var start = game.Coins.GetCoinsCount();
         var popup = game.OpenFromMap("lighthouse");
         var coins = popup.CoinRewards!;
         Assert.Equal([1, 1, 1, 1, 1], coins.Coins.Select(c => c!._coinCount));
@@ -153,7 +155,7 @@ public class WonderProgressFlowTests : IDisposable
         Assert.Null(coins.Coins[0]);
         Assert.Equal(claim.AddHours(1), UserData.GetClaimTime("lighthouse"));
         game.Seconds(1.5f);
-        Assert.Equal(10, game.Coins.GetCoinsCount());
+        Assert.Equal(start + 10, game.Coins.GetCoinsCount());
 
         // An hour later and opened again, the four left plus the new hour lie there.
         game.CloseTop();

@@ -30,6 +30,9 @@ public class DynamicRandomSelector<T> : IRandomSelector<T>
 
     public int ItemCount => m_IitemsList.Count;
 
+    /// <summary>The entries in the order they were added.</summary>
+    public IReadOnlyList<T> Items => m_IitemsList;
+
     public void SetRandom(System.Random random) => m_Random = random;
 
     /// <summary>Records the seed and advances the generator by one draw; it is not reseeded.</summary>

@@ -34,11 +34,21 @@ public static class SettingsTypes
 
         // Fields of these types carry a Kind tag.
         registry.RegisterBase<Condition>();
+        registry.RegisterBase<TutorialDataModifier>();
 
         // Conditions.
         registry.Register<ANDCondition>();
         registry.Register<ConditionTimeSinceAppStart>().Register<ConditionTimeTodayStartOfDay>().Register<ConditionDayOfYear>();
         registry.Register<ConditionLastSeenScenery>();
+        registry.Register<ConditionAdsImpressionsDaily>().Register<ConditionAdsLastSeen>().Register<ConditionIsNoAds>();
+        registry.Register<ConditionTutorialFinished>();
+        registry.Register<ConditionDailyRewardCandyReady>().Register<ConditionUserLevelUpCandyReady>()
+            .Register<ConditionSeenPrivacyPolicy>().Register<ConditionRateUsDone>().Register<ConditionCurrentGameLevel>()
+            .Register<ConditionLevelFinished>().Register<ConditionStageBuildFinished>();
+
+        // The game's commands.
+        registry.Register<DailyRewardCandyCommandSetting>().Register<UserLevelUpCandyCommandSetting>().Register<RateUsCmdSetting>()
+            .Register<ShowPrivacyPolicyCommandSetting>().Register<ShowScreenCommandSetting>();
 
         // The settings tree.
         registry.Register<SettingsManager>()
@@ -71,6 +81,15 @@ public static class SettingsTypes
             .Register<DeviceNotificationSettingCollection>().Register<NotificationChannelSettingCollection>()
             .Register<OnlineCheckerSetting>().Register<FirebaseSetting>().Register<CrossPromoSetting>()
             .Register<SingularMMPSetting>().Register<DebugCommonSettings>();
+
+        // Shop and rewards.
+        registry.Register<GameShopProductSettings>().Register<ConditionShopFinishedTransaction>()
+            .Register<SimpleRollTableSetting>().Register<SimpleChestCommandSetting>();
+        // Tutorials: their command, step collection, steps and modifiers.
+        registry.Register<TutorialCommandSetting>().Register<TutorialStepSettingCollection>()
+            .Register<ButtonClickStep>().Register<CloseSceneryStep>().Register<GoToStep>().Register<StoryStep>()
+            .Register<SetCanvasGroup>().Register<SetScrollRect>().Register<WaitForScenery>().Register<WaitForTime>()
+            .Register<TutorialAnalyticsModifier>();
 
         // Build data.
         registry.Register<BuilderData>();

@@ -3,110 +3,12 @@ using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
 
-namespace Brimvale.Services.Notifications
-{
-    /// <summary>The notifications' saved state (save document key "Notif").</summary>
-    public class NotificationsData : DataModule { }
-
-    public sealed class NotificationsDataLoader : DataModuleLoader<NotificationsData>;
-}
-
-namespace Brimvale.Framework.Tutorial
-{
-    /// <summary>The tutorials' saved progress (save document key "Tutor").</summary>
-    public class TutorialUserData : DataModule
-    {
-        public List<TutorialSettingId> m_FinishedTutorials = new();
-
-        /// <summary>Whether the tutorial is in the list of finished tutorials; no side effect.</summary>
-        public bool IsTutorialFinished(TutorialSettingId tutorialId) => m_FinishedTutorials.Contains(tutorialId);
-
-        public void SetTutorialFinished(TutorialSettingId tutorialId)
-        {
-            if (IsTutorialFinished(tutorialId)) return;
-            m_FinishedTutorials.Add(new TutorialSettingId(tutorialId));
-            MarkAsDirty();
-        }
-    }
-
-    public sealed class TutorialUserDataLoader : DataModuleLoader<TutorialUserData>;
-}
-
-namespace Brimvale.Framework.Ads
-{
-    /// <summary>The advertisement counters and windows (save document key "Ads").</summary>
-    public class AdvertisementUserData : DataModule { }
-
-    public sealed class AdvertisementUserDataLoader : DataModuleLoader<AdvertisementUserData>;
-}
-
 namespace Brimvale.Framework.Offers
 {
     /// <summary>The special offers' saved state (save document key "Sod").</summary>
     public class SpecialOfferUserData : DataModule { }
 
     public sealed class SpecialOfferDataLoader : DataModuleLoader<SpecialOfferUserData>;
-}
-
-namespace Brimvale.Framework.Shop
-{
-    /// <summary>The shop's saved state (save document key "Shop").</summary>
-    public class ShopUserData : DataModule { }
-
-    public sealed class ShopUserDataLoader : DataModuleLoader<ShopUserData>;
-
-    /// <summary>The record of store purchases (save document key "PurchRec").</summary>
-    public class PurchasesRecordData : DataModule { }
-
-    public sealed class PurchasesRecordDataLoader : DataModuleLoader<PurchasesRecordData>;
-}
-
-namespace Brimvale.Framework.Rewards
-{
-    /// <summary>One chest: chests do not stack, each has its own UID.</summary>
-    public sealed class ChestInventoryItem : InventoryItem
-    {
-        public CInt32 UID = new();
-        public ChestSettingId Sid = new();
-
-        public ChestInventoryItem() { }
-
-        public ChestInventoryItem(int itemUid, ItemSettingsID sid)
-        {
-            UID = new CInt32(itemUid);
-            Sid = new ChestSettingId(sid.GetID());
-        }
-
-        public override int ItemUID => UID.Get();
-
-        public override int Category => ChestInventory.CATEGORY_NUMBER;
-
-        public override ItemSettings? GetSettings() => Sid.GetSettings();
-
-        public override TSetting? GetSettings<TSetting>() where TSetting : class => Sid.GetSettings<TSetting>();
-
-        public override ItemSettingsID GetSettingsID() => Sid;
-
-        public override TChestId GetSettingsID<TChestId>()
-        {
-            var id = new TChestId();
-            id.SetGuid(Sid.GetID());
-            return id;
-        }
-    }
-
-    /// <summary>The player's chests (save document key "ChestInv"); opened chests are removed.</summary>
-    public sealed class ChestInventory : InventoryTemplate<ChestInventoryItem>
-    {
-        public const int CATEGORY_NUMBER = 101;
-
-        public override int Category => CATEGORY_NUMBER;
-
-        public override InventoryItem CreateItem(InventoryItemCreateData itemCreateData, int itemUid) =>
-            new ChestInventoryItem(itemUid, itemCreateData.Sid);
-    }
-
-    public sealed class ChestInventoryLoader : DataModuleLoader<ChestInventory>;
 }
 
 namespace Brimvale.Game.Wonders

@@ -1,0 +1,168 @@
+using Brimvale.Engine;
+using Brimvale.Platform;
+using Brimvale.Platform.Consent;
+using Brimvale.Services.Platform;
+
+namespace Brimvale.Framework.Ads;
+
+/// <summary>The privacy-consent step in front of ad requests.</summary>
+public interface IGDPR_CMP_ConsentManagementProvider
+{
+    /// <summary>Starts the consent step: the consent information is updated and, where needed, the form shown.</summary>
+    void Show();
+
+    /// <summary>Ends with the step: true when ads may be requested.</summary>
+    Task<bool> WaitForAnswer();
+
+    /// <summary>The additional consent for the ad-mediation vendor, read from the preference store.</summary>
+    bool HasIronSourceConsent();
+}
+
+/// <summary>
+/// The consent step over the platform's consent client: updates the consent information, loads and shows
+/// the form while consent is required, retries a failed or dismissed form a bounded number of times, then
+/// answers whether ads may be requested.
+/// </summary>
+public class Google_GDPR_CMP_ConsentManagementProvider : IGDPR_CMP_ConsentManagementProvider
+{
+    public const string AdditionalConsentKey = ConsentKeys.AdditionalConsent;
+    public const string VendorNumber = "2878";
+
+    public readonly int NUMBER_OF_LOAD_ATTEMPTS;
+
+    private IConsentClient? m_Client;
+    private IPreferenceStore? m_Preferences;
+    private IConsentForm? m_ConsentForm;
+    private bool m_ConsentInfoDone;
+    private int m_LoadIterations;
+    private bool m_HasError;
+
+    public Google_GDPR_CMP_ConsentManagementProvider() : this(4) { }
+
+    public Google_GDPR_CMP_ConsentManagementProvider(int numberOfLoadAttempts, IConsentClient? client = null, IPreferenceStore? preferences = null)
+    {
+        NUMBER_OF_LOAD_ATTEMPTS = numberOfLoadAttempts;
+        m_Client = client;
+        m_Preferences = preferences;
+    }
+
+    private IConsentClient Client => m_Client ??= PlatformUtilities.DefaultPlatform.Consent;
+    private IPreferenceStore Preferences => m_Preferences ??= PlatformUtilities.DefaultPlatform.Preferences;
+
+    /// <summary>Form loads started in this step.</summary>
+    public int LoadIterations => m_LoadIterations;
+
+    public bool HasError => m_HasError;
+
+    /// <summary>Binds the provider to a platform when it was made without one.</summary>
+    public void UsePlatform(IConsentClient client, IPreferenceStore preferences)
+    {
+        m_Client ??= client;
+        m_Preferences ??= preferences;
+    }
+
+    public void Show()
+    {
+        m_HasError = false;
+        m_ConsentInfoDone = false;
+        m_LoadIterations = 0;
+        var parameters = new ConsentRequestParameters { TagForUnderAgeOfConsent = false, DebugGeography = ConsentDebugGeography.Disabled };
+        Answer(Client.RequestInfoUpdate(parameters), OnConsentInfoUpdated, "consent information update");
+    }
+
+    public async Task<bool> WaitForAnswer()
+    {
+        while (!m_ConsentInfoDone) await GameTask.NextFrame();
+        while (!IsSettled(Client.Status) && !m_HasError) await GameTask.NextFrame();
+        return IsSettled(Client.Status) && !m_HasError;
+    }
+
+    public bool HasIronSourceConsent() => Preferences.GetString(AdditionalConsentKey, "").Contains(VendorNumber, StringComparison.Ordinal);
+
+    private static bool IsSettled(ConsentStatus status) => status is ConsentStatus.Obtained or ConsentStatus.NotRequired;
+
+    private void OnConsentInfoUpdated(ConsentError? error)
+    {
+        m_ConsentInfoDone = true;
+        var client = Client;
+        EngineLog.Info(string.Format("OnConsentInfoUpdated ConsentStatus: {0}", client.Status));
+        EngineLog.Info(string.Format("OnConsentInfoUpdated IsConsentFormAvailable: {0}", client.IsConsentFormAvailable ? "True" : "False"));
+        EngineLog.Info(string.Format("OnConsentInfoUpdated CanRequestAds: {0}", client.CanRequestAds ? "True" : "False"));
+        if (error is not null)
+        {
+            m_HasError = true;
+            EngineLog.Error(string.Format("OnConsentInfoUpdated {0} {1}", error.Code, error.Message));
+            return;
+        }
+        if (IsSettled(client.Status)) return;
+        if (client.IsConsentFormAvailable) LoadConsentForm();
+        else
+        {
+            // Consent is required but no form can ask for it: nothing would ever end the wait.
+            m_HasError = true;
+            EngineLog.Error("OnConsentInfoUpdated consent is required but no consent form is available");
+        }
+    }
+
+    private void LoadConsentForm()
+    {
+        if (m_LoadIterations > NUMBER_OF_LOAD_ATTEMPTS)
+        {
+            // Past the bound the step fails, also after a form that was only dismissed.
+            m_HasError = true;
+            return;
+        }
+        m_LoadIterations++;
+        Answer(Client.LoadForm(), r => OnLoadConsentForm(r.Form, r.Error), "consent form load");
+    }
+
+    private void OnLoadConsentForm(IConsentForm? form, ConsentError? error)
+    {
+        if (error is null && form is not null)
+        {
+            m_ConsentForm = form;
+            if (Client.Status == ConsentStatus.Required) Answer(form.Show(), OnShowForm, "consent form");
+            return;
+        }
+        error ??= new ConsentError(ConsentError.NoForm, "No consent form was given");
+        EngineLog.Error(string.Format("OnLoadConsentForm {0} {1}", error.Code, error.Message));
+        RetryOrFail();
+    }
+
+    private void OnShowForm(ConsentError? error)
+    {
+        if (error is not null)
+        {
+            EngineLog.Error(string.Format("OnShowForm {0} {1}", error.Code, error.Message));
+            RetryOrFail();
+            return;
+        }
+        if (Client.Status is ConsentStatus.Required or ConsentStatus.Unknown) LoadConsentForm();
+    }
+
+    private void RetryOrFail()
+    {
+        if (m_LoadIterations > NUMBER_OF_LOAD_ATTEMPTS) m_HasError = true;
+        else LoadConsentForm();
+    }
+
+    /// <summary>Hands the client's answer to its callback; a client that fails outright fails the step.</summary>
+    private void Answer<T>(Task<T> call, Action<T> callback, string what) => AnswerLater(call, callback, what).Forget();
+
+    private async Task AnswerLater<T>(Task<T> call, Action<T> callback, string what)
+    {
+        T result;
+        try
+        {
+            result = await call;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("Consent: the " + what + " failed: " + e.Message);
+            m_ConsentInfoDone = true;
+            m_HasError = true;
+            return;
+        }
+        callback(result);
+    }
+}

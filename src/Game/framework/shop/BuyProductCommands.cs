@@ -1,0 +1,282 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Commands;
+using Brimvale.Framework.Conditions;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.UserData;
+
+namespace Brimvale.Framework.Shop;
+
+/// <summary>The answers of a pre-purchase screen or a product card.</summary>
+public interface IShopProductActions
+{
+    void BuyProduct(ShopProductSettingsId shopProductId);
+    void CloseProduct(ShopProductSettingsId shopProductId);
+}
+
+/// <summary>The base of every command that finishes a purchase: the reward screen and the shop's post-processing steps.</summary>
+public abstract class BuyProductCommand : CommandAsync
+{
+    protected ISceneryService? m_SceneryManager;
+    protected IInputBlockingService? m_InputBlockingService;
+
+    protected BuyProductCommand(int priority, CommandEventId[]? events, Condition? condition, bool repeatable, bool blocking, bool important)
+        : base(priority, events, condition, repeatable, blocking, important) { }
+
+    protected override void OnGameContexts(IContext context)
+    {
+        m_SceneryManager = context.Services?.Get<ISceneryService>();
+        m_InputBlockingService = context.Services?.Get<IInputBlockingService>();
+    }
+
+    /// <summary>Shows the product's reward screen with the reward (not awaited); null when the product shows none.</summary>
+    public IShowSceneryOperation? ShowProductReward(ShopProductSettingsId productId, object? rewardInfo) =>
+        ShopFlow.ShowProductReward(m_SceneryManager, productId, rewardInfo);
+
+    public Task PostProcessProduct(ShopCommonSetting shopSettings, ShopProductSettingsId shopProductId) =>
+        ShopFlow.PostProcessProduct(shopSettings, shopProductId, GetCurrentSceneContext);
+
+    public Task PostProcessReward(ShopCommonSetting shopSettings, List<object?> rewards) =>
+        ShopFlow.PostProcess(shopSettings.m_RPP, rewards, GetCurrentSceneContext);
+
+    public Task PostProcessProductReward(ShopCommonSetting shopSettings, List<object?> rewards) =>
+        ShopFlow.PostProcess(shopSettings.m_PRPP, rewards, GetCurrentSceneContext);
+
+    /// <summary>Shows the OK dialog with the text; null when there is no dialog to show.</summary>
+    protected IShowSceneryOperation? ShowOkDialog(ShopCommonSetting? common, string text) => ShopFlow.ShowOkDialog(m_SceneryManager, common, text);
+}
+
+/// <summary>What the buy command and the shop service's buy flow share.</summary>
+internal static class ShopFlow
+{
+    public static IShowSceneryOperation? ShowProductReward(ISceneryService? scenery, ShopProductSettingsId productId, object? rewardInfo)
+    {
+        var settings = productId.GetSettings();
+        if (settings is null || !settings.ShowRewardScenery() || scenery is null) return null;
+        var id = settings.OverrideRewardScenery ? settings.RewardSceneryOverride : BaseSettingsManager.Get<ShopCommonSetting>()?.RewardScenery;
+        if (!id.HasSettings()) return null;
+        return scenery.Show(id!, rewardInfo is null ? null : [rewardInfo]);
+    }
+
+    public static IShowSceneryOperation? ShowOkDialog(ISceneryService? scenery, ShopCommonSetting? common, string text)
+    {
+        if (scenery is null || common is null || !common.OkDialog.HasSettings()) return null;
+        return scenery.Show(common.OkDialog, [new OkDialogData(text)]);
+    }
+
+    public static async Task PostProcessProduct(ShopCommonSetting shopSettings, ShopProductSettingsId shopProductId, Func<IContext?> context)
+    {
+        if (shopSettings.m_PBPP is null) return;
+        foreach (var step in shopSettings.m_PBPP) await step.ProcessReward(context(), shopProductId);
+    }
+
+    public static async Task PostProcess(IRewardPostProcess[]? steps, List<object?> rewards, Func<IContext?> context)
+    {
+        if (steps is null) return;
+        foreach (var step in steps) await step.ProcessReward(context(), rewards);
+    }
+}
+
+/// <summary>One purchase of one product from a product card: pre-purchase screen, payment, reward screen or error dialog.</summary>
+public class ProcessBuyShopProduct : BuyProductCommand, IShopProductActions
+{
+    private readonly ShopProductSettingsId m_ShopProductId;
+    private ShopProductAnswer m_HasAnswer;
+
+    public ProcessBuyShopProduct(ShopProductSettingsId shopProductId, int priority, CommandEventId[]? events, Condition? condition,
+        bool repeatable, bool blocking, bool important) : base(priority, events, condition, repeatable, blocking, important)
+    {
+        m_ShopProductId = shopProductId;
+    }
+
+    public ShopProductSettingsId ShopProductId => m_ShopProductId;
+
+    public void BuyProduct(ShopProductSettingsId shopProductId) => Answer(shopProductId, ShopProductAnswer.Buy);
+
+    public void CloseProduct(ShopProductSettingsId shopProductId) => Answer(shopProductId, ShopProductAnswer.Close);
+
+    private void Answer(ShopProductSettingsId shopProductId, ShopProductAnswer answer)
+    {
+        if (!m_ShopProductId.Equals(shopProductId)) throw new InvalidOperationException($"Different OfferId {m_ShopProductId} vs {shopProductId}");
+        m_HasAnswer = answer;
+    }
+
+    protected override async Task OnExecuteAsync()
+    {
+        m_HasAnswer = ShopProductAnswer.None;
+        var purchaseService = GetService<IPurchaseService>() ?? throw new InvalidOperationException("ProcessBuyShopProduct: no purchase service!!!");
+        purchaseService.BlockPurchaseAvailability(true);
+        var common = purchaseService.GetCommonShopSetting();
+        var purchaseBlocked = true;
+        var blocked = false;
+        try
+        {
+            var screen = await ShowPurchaseProductScreen(purchaseService, common);
+            if (m_HasAnswer == ShopProductAnswer.Close) return;
+
+            m_InputBlockingService?.AddBlocker(this, false);
+            blocked = true;
+            await purchaseService.ShowWaitForStore(m_ShopProductId);
+            var request = purchaseService.ProcessPurchase(m_ShopProductId);
+            await request.WaitForFinish();
+            var result = request.GetResult();
+
+            var rewards = new List<object?>();
+            IShowSceneryOperation? shown;
+            switch (result)
+            {
+                case PurchaseStatus.None:
+                    shown = ShowOkDialog(common, "NONE");
+                    break;
+                case PurchaseStatus.Success:
+                    var reward = purchaseService.AddProductReward(m_ShopProductId, true);
+                    shown = ShowProductReward(m_ShopProductId, reward);
+                    rewards.Add(reward);
+                    break;
+                case PurchaseStatus.Failed:
+                    shown = ShowOkDialog(common, common?.PurchaseFailedText.GetTranslation() ?? "");
+                    break;
+                case PurchaseStatus.TimedOut:
+                    shown = ShowOkDialog(common, common?.PurchaseTimedOutText.GetTranslation() ?? "");
+                    break;
+                default:
+                    throw new ArgumentOutOfRangeException(nameof(result), result, null);
+            }
+            if (shown is not null) await shown.WaitForShow();
+
+            purchaseService.CloseWaitForStore(m_ShopProductId);
+            purchaseService.BlockPurchaseAvailability(false);
+            purchaseBlocked = false;
+            m_InputBlockingService?.RemoveBlocker(this);
+            blocked = false;
+            HidePurchaseProductScreen(common, screen);
+            if (shown is not null) await shown.WaitForHide();
+
+            if (rewards.Count > 0 && common is not null)
+            {
+                await PostProcessProductReward(common, rewards);
+                await PostProcessReward(common, rewards);
+            }
+        }
+        finally
+        {
+            // Whatever failed, the shop stays usable: the block and the blocker never outlive the command.
+            if (purchaseBlocked) purchaseService.BlockPurchaseAvailability(false);
+            if (blocked) m_InputBlockingService?.RemoveBlocker(this);
+        }
+    }
+
+    /// <summary>The pre-purchase screen, waited on until the player answers; null when it is off, failed or was closed.</summary>
+    public async Task<IScreen?> ShowPurchaseProductScreen(IPurchaseService purchaseService, ShopCommonSetting? common)
+    {
+        var product = m_ShopProductId.GetSettings();
+        if (common is null || product is null || !common.CanShowPrePurchaseProductScreen() || !product.CanShowPrePurchaseProductScreen()
+            || m_SceneryManager is null)
+            return null;
+        IScreen? screen;
+        try
+        {
+            screen = await m_SceneryManager.Show(common.BuyShopProduct, [m_ShopProductId, this]).WaitForShow();
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+            return null;
+        }
+        // A show that failed gives no screen and no answer will come.
+        if (screen is null) return null;
+        while (m_HasAnswer == ShopProductAnswer.None) await GameTask.Yield(FramePoint.Update);
+        return m_HasAnswer == ShopProductAnswer.Close ? null : screen;
+    }
+
+    public void HidePurchaseProductScreen(ShopCommonSetting? common, IScreen? screen)
+    {
+        if (screen is null || common is null) return;
+        m_SceneryManager?.Close(common.BuyShopProduct, false, null);
+    }
+}
+
+/// <summary>
+/// Completes every saved store transaction that the store has answered: grants a paid one (and tells the
+/// store after the grant is saved), reports a failed one. Repeatable, highest priority.
+/// </summary>
+public class ProcessInAppPurchase : BuyProductCommand
+{
+    private IPurchaseService? m_PurchaseService;
+    private ShopUserData? m_ShopUserData;
+    private IUserSave? m_IUserData;
+    private ShopSettingCollection? m_ShopSettingCollection;
+
+    public ProcessInAppPurchase(int priority, CommandEventId[]? events, Condition? condition, bool repeatable, bool blocking, bool important)
+        : base(priority, events, condition, repeatable, blocking, important) { }
+
+    protected override void OnGameContexts(IContext context)
+    {
+        base.OnGameContexts(context);
+        m_IUserData = context.Services?.Get<IUserSave>();
+        m_ShopSettingCollection = context.Settings?.Get<ShopSettingCollection>() ?? BaseSettingsManager.Get<ShopSettingCollection>();
+        m_ShopUserData = context.UserData?.Get<ShopUserData>();
+    }
+
+    protected override async Task OnExecuteAsync()
+    {
+        m_PurchaseService = GetService<IPurchaseService>();
+        var common = m_PurchaseService?.GetCommonShopSetting();
+        if (m_ShopUserData is null) return;
+        foreach (var transaction in m_ShopUserData.GetFinishedTransactions())
+        {
+            // A waiting buy flow grants its own purchase.
+            if (m_PurchaseService?.IsAwaitingGrant(transaction) == true) continue;
+            if (transaction.Status == ProductTransStatus.BuySuccess)
+            {
+                var reward = await ProcessSuccessTransaction(transaction);
+                if (common is null) continue;
+                var list = new List<object?> { reward };
+                await PostProcessProductReward(common, list);
+                await PostProcessReward(common, list);
+            }
+            else if (transaction.Status == ProductTransStatus.BuyFailed)
+            {
+                transaction.Status = ProductTransStatus.CompleteFailed;
+                m_ShopUserData.RemoveTransaction(transaction);
+                m_ShopUserData.Save();
+                if (ShowOkDialog(common, common?.PurchaseFailedText.GetTranslation() ?? "") is { } dialog) await dialog.WaitForHide();
+            }
+        }
+    }
+
+    public async Task<object?> ProcessSuccessTransaction(ProductTransaction transaction)
+    {
+        var product = transaction.Sid.HasSettings() ? transaction.Sid : FindProductSettings(transaction.TransID, m_ShopSettingCollection);
+        // Unknown product: kept as paid and tried again at the next run.
+        if (!product.HasSettings() || m_PurchaseService is null) return null;
+        var reward = m_PurchaseService.AddProductReward(product!, false);
+        transaction.Status = ProductTransStatus.CompleteSuccess;
+        m_ShopUserData!.RemoveTransaction(transaction);
+        m_IUserData?.Save(true);
+        m_PurchaseService.ConfirmStoreTransaction(transaction);
+        if (ShowProductReward(product!, reward) is { } shown) await shown.WaitForHide();
+        return reward;
+    }
+
+    public static ShopProductSettingsId? FindProductSettings(string transId, ShopSettingCollection? collection)
+    {
+        if (collection is null) return null;
+        foreach (var key in collection.GetChildKeys())
+            if (collection.GetChild(key) is { Enabled: true } product && product.m_AndroidProductId == transId)
+                return new ShopProductSettingsId(key);
+        return null;
+    }
+}
+
+/// <summary>True while a saved store transaction has been answered by the store (paid or failed).</summary>
+public class ConditionShopFinishedTransaction : Condition
+{
+    [NonSerialized] private ShopUserData? m_ShopUserData;
+
+    public override bool IsTrue() => m_ShopUserData?.HasFinishedTransaction() ?? false;
+
+    protected override void OnGameContexts(IContext context) => m_ShopUserData = context.UserData?.Get<ShopUserData>();
+}

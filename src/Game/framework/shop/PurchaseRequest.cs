@@ -1,0 +1,184 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Ads;
+using Brimvale.Framework.Clock;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Settings;
+using Brimvale.Platform.Billing;
+using Brimvale.Services.Notifications;
+
+namespace Brimvale.Framework.Shop;
+
+/// <summary>One running purchase as its caller sees it: await the end, then read the outcome.</summary>
+public interface IPurchaseRequest
+{
+    Task WaitForFinish();
+    PurchaseStatus GetResult();
+}
+
+/// <summary>
+/// One purchase of one product: pays its price by price type and books the product's unlock slot. It grants
+/// nothing: the caller grants with <see cref="IPurchaseService.AddProductReward"/> once the result is
+/// <see cref="PurchaseStatus.Success"/>. A store purchase keeps its saved transaction until that grant.
+/// </summary>
+public class PurchaseRequest : IPurchaseRequest
+{
+    /// <summary>How long a store purchase waits for the store's answer, in unscaled seconds.</summary>
+    public const double StoreAnswerTimeoutSeconds = 120;
+
+    private readonly ShopProductSettingsId m_ShopProductId;
+    private readonly IInventoryController? m_InventoryController;
+    private readonly AdvertisementService? m_AdvertisementService;
+    private readonly ITimeService? m_TimeService;
+    private readonly IStoreController? m_StoreController;
+    private readonly ShopUserData m_ShopUserData;
+    private readonly DeviceNotificationService? m_DeviceNotificationService;
+    private readonly AdvertisementPlayer m_AdvertisementPlayer = new();
+    private readonly IContext m_Context;
+    private PurchaseProgressStatus m_ProcessPurchaseDone;
+    private bool m_ProcessFinished;
+    private PurchaseStatus m_ProcessResult;
+    private ProductTransaction? m_Transaction;
+
+    public PurchaseRequest(ShopProductSettingsId shopProductId, IContext context, IInventoryController? inventoryController,
+        AdvertisementService? advertisementService, ITimeService? timeService, IStoreController? storeController, ShopUserData shopUserData,
+        DeviceNotificationService? deviceNotificationService)
+    {
+        m_ShopProductId = shopProductId;
+        m_Context = context;
+        m_InventoryController = inventoryController;
+        m_AdvertisementService = advertisementService;
+        m_TimeService = timeService;
+        m_StoreController = storeController;
+        m_ShopUserData = shopUserData;
+        m_DeviceNotificationService = deviceNotificationService;
+    }
+
+    public ShopProductSettingsId ShopProductId => m_ShopProductId;
+
+    /// <summary>The saved transaction of a store purchase, from the moment it is saved; null for other prices.</summary>
+    public ProductTransaction? Transaction => m_Transaction;
+
+    public bool IsFinished => m_ProcessFinished;
+
+    public async Task WaitForFinish()
+    {
+        while (!m_ProcessFinished) await GameTask.Yield(FramePoint.Update);
+    }
+
+    public PurchaseStatus GetResult() => m_ProcessResult;
+
+    public void PurchaseSuccess() => m_ProcessPurchaseDone = PurchaseProgressStatus.Success;
+
+    public void PurchaseFailed() => m_ProcessPurchaseDone = PurchaseProgressStatus.Failed;
+
+    public async Task Process()
+    {
+        m_ProcessFinished = false;
+        try
+        {
+            var status = await PurchaseInternal(m_ShopProductId);
+            if (status == PurchaseStatus.Success) BuyProduct(m_ShopProductId);
+            m_ProcessResult = status;
+        }
+        catch (Exception e)
+        {
+            m_ProcessResult = PurchaseStatus.Failed;
+            Log.Error(e.ToString());
+        }
+        finally
+        {
+            m_ProcessFinished = true;
+        }
+    }
+
+    private async Task<PurchaseStatus> PurchaseInternal(ShopProductSettingsId id)
+    {
+        Log.Info($"PurchaseInternal START {id}");
+        if (!id.HasSettings())
+        {
+            Log.Error("productSettingsId has no settings - probably not initialized!!!");
+            return PurchaseStatus.Failed;
+        }
+        if (id.GetSettings<GameShopProductSettings>() is not { } settings)
+        {
+            Log.Error($"{id} has no GameShopProductSettings - probably not initialized!!!");
+            return PurchaseStatus.Failed;
+        }
+        var status = PurchaseStatus.Success;
+        switch (settings.PriceType)
+        {
+            case PriceType.Free:
+                break;
+            case PriceType.InventoryItem:
+                if (m_InventoryController is null || !m_InventoryController.Consume(settings.PriceItem, settings.ItemCount.Get(), false))
+                    status = PurchaseStatus.Failed;
+                break;
+            case PriceType.InAppPurchase:
+                status = await ProcessInAppPurchase(settings);
+                break;
+            case PriceType.RewardedVideo:
+                m_AdvertisementPlayer.Init(m_Context, settings.AdsRewardedAction);
+                if (!await m_AdvertisementPlayer.Show()) status = PurchaseStatus.Failed;
+                break;
+            case PriceType.OfferWall:
+                if (m_AdvertisementService is null || !await m_AdvertisementService.ShowOfferWallReward()) status = PurchaseStatus.Failed;
+                break;
+            default:
+                status = PurchaseStatus.Failed;
+                break;
+        }
+        Log.Info($"PurchaseInternal: END status:{status} productId:{id}");
+        return status;
+    }
+
+    private async Task<PurchaseStatus> ProcessInAppPurchase(GameShopProductSettings settings)
+    {
+        if (m_StoreController is null)
+        {
+            Log.Error("m_StoreController is null - probably not initialized!!!");
+            return PurchaseStatus.Failed;
+        }
+        // On disk before the store is asked: a payment the game never heard of is matched to it later.
+        m_Transaction = new ProductTransaction
+        {
+            Sid = new ShopProductSettingsId(m_ShopProductId.GetID()),
+            TransID = settings.GetProductId(),
+            Status = ProductTransStatus.Requested,
+        };
+        m_ShopUserData.AddTransaction(m_Transaction);
+        m_ShopUserData.Save();
+        m_ProcessPurchaseDone = PurchaseProgressStatus.None;
+        // Unscaled: a game paused (time scale 0) behind the store's sheet still times out.
+        var deadline = Time.UnscaledTime + StoreAnswerTimeoutSeconds;
+        m_StoreController.StartPurchase(settings.GetProductId());
+        while (m_ProcessPurchaseDone == PurchaseProgressStatus.None && Time.UnscaledTime < deadline)
+            await GameTask.Yield(FramePoint.Update);
+        switch (m_ProcessPurchaseDone)
+        {
+            case PurchaseProgressStatus.Success:
+                // The transaction stays saved as paid until the caller has granted the product; only then
+                // is it removed and the store told (the purchase service does both).
+                return PurchaseStatus.Success;
+            case PurchaseProgressStatus.Failed:
+                m_ShopUserData.RemoveTransaction(m_Transaction);
+                m_ShopUserData.Save();
+                return PurchaseStatus.Failed;
+            default:
+                // The request transaction stays saved for a later answer of the store.
+                m_ProcessPurchaseDone = PurchaseProgressStatus.TimedOut;
+                return PurchaseStatus.TimedOut;
+        }
+    }
+
+    private void BuyProduct(ShopProductSettingsId id)
+    {
+        var settings = id.GetSettings()!;
+        if (settings.NumberOfTimesToUnlock.Get() <= 0) return;
+        TimeSpan span = settings.TimeToUnlockAfterBuyMinutes;
+        if (span.TotalSeconds < 1) return;
+        var endTime = (m_TimeService?.Now() ?? DateTime.Now) + span;
+        var slots = m_ShopUserData.AddProductTimeToUnlock(id, endTime);
+        if (slots == 1 && settings.HasNotification) m_DeviceNotificationService?.CreateShopProductNotification(settings.NotificationSettingId, endTime);
+    }
+}

@@ -1,0 +1,417 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Ads;
+using Brimvale.Framework.Clock;
+using Brimvale.Framework.Commands;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.UserData;
+using Brimvale.Platform.Billing;
+using Brimvale.Services.Notifications;
+using Brimvale.Services.Online;
+using Brimvale.Services.Platform;
+
+namespace Brimvale.Framework.Shop;
+
+/// <summary>A product widget that refreshes itself after every finished purchase.</summary>
+public interface IProductChange
+{
+    void UpdateStatus();
+}
+
+/// <summary>The one entry for buying a shop product, whatever its price.</summary>
+public interface IPurchaseService
+{
+    ShopCommonSetting? GetCommonShopSetting();
+    IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId);
+    object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser);
+    void BlockPurchaseAvailability(bool block);
+    void RegisterChanges(IProductChange change);
+    void UnRegisterChanges(IProductChange change);
+    (int, int) GetNumberOfTimesToUnlock(ShopProductSettingsId shopProductId);
+    (bool, DateTime) CanBuyProduct(ShopProductSettingsId shopProductSettingsId, bool checkAvailability);
+    string GetStorePrice(string storeProductId, int editorPrice);
+    ShopProductSettingsId? GetSuggestedProduct(object? data);
+    Task ShowWaitForStore(ShopProductSettingsId shopProductId);
+    void CloseWaitForStore(ShopProductSettingsId shopProductId);
+
+    /// <summary>True while a finished request's caller has still to grant this paid transaction.</summary>
+    bool IsAwaitingGrant(ProductTransaction transaction);
+
+    /// <summary>Tells the store that a granted (and saved) transaction is done with, so it stops delivering it.</summary>
+    void ConfirmStoreTransaction(ProductTransaction transaction);
+}
+
+/// <summary>
+/// Buys shop products: for nothing, for items, through the store, after a rewarded video or through the
+/// offer wall. Owns the store connection; a paid store purchase is saved before the player's flow hears
+/// of it, granted once, and confirmed to the store only after the grant is saved, so neither a restart nor
+/// a second delivery by the store loses or doubles it.
+/// </summary>
+public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, IPurchaseService, IBillingDetailedListener
+{
+    private IBillingClient? m_BillingClient;
+    private IStoreController? m_StoreController;
+    private readonly Dictionary<string, ShopProductSettingsId> m_ShopProducts = new();
+    private ICommandService? m_CommandService;
+    private IInventoryController? m_InventoryController;
+    private AdvertisementService? m_AdvertisementService;
+    private ITimeService? m_TimeService;
+    private ShopUserData? m_ShopUserData;
+    private bool m_PurchaseBlocker = true;
+    private PurchasesRecordData? m_PurchasesRecordData;
+    private IMMPAnalytics? m_MMPAnalytics;
+    private DeviceNotificationService? m_DeviceNotificationService;
+    private ShopCommonSetting? m_CommonSetting;
+    private IUserSave? m_UserSave;
+    private IContext? m_Context;
+    private ISceneryService? m_SceneryService;
+    private readonly Dictionary<ShopProductSettingsId, PurchaseRequest> m_PurchaseRequests = new();
+    private readonly Dictionary<string, PurchaseRequest> m_InAppPurchases = new();
+    private readonly List<IProductChange> m_Changes = new(32);
+    // Only asks whether a rewarded video is ready.
+    private readonly AdvertisementPlayer m_AdvertisementPlayer = new();
+    // Paid store transactions of finished requests whose callers have not granted them yet.
+    private readonly Dictionary<ShopProductSettingsId, ProductTransaction> m_AwaitingGrant = new();
+    // Delivered store purchases not confirmed yet, by the store's transaction id.
+    private readonly Dictionary<string, StoreProduct> m_UnconfirmedProducts = new();
+
+    public PurchaseService() { }
+
+    /// <summary>A service over another billing client than the platform's.</summary>
+    public PurchaseService(IBillingClient billingClient) => m_BillingClient = billingClient;
+
+    public bool IsPurchaseBlocked => m_PurchaseBlocker;
+    public bool IsStoreReady => m_StoreController is not null;
+    public IReadOnlyDictionary<string, ShopProductSettingsId> StoreProducts => m_ShopProducts;
+
+    public virtual void Initialize(IContext context)
+    {
+        m_Context = context;
+        var services = context.Services;
+        m_CommandService = services?.Get<ICommandService>();
+        m_InventoryController = services?.Get<IInventoryController>();
+        m_AdvertisementService = services?.Get<AdvertisementService>();
+        m_TimeService = services?.Get<ITimeService>();
+        m_MMPAnalytics = services?.Get<IMMPAnalytics>();
+        m_UserSave = services?.Get<IUserSave>();
+        m_SceneryService = services?.Get<ISceneryService>();
+        m_DeviceNotificationService = services?.Get<DeviceNotificationService>();
+        m_BillingClient ??= services?.Get<PlatformUtilities>()?.Platform.Store;
+    }
+
+    public virtual void DeInitialize() { }
+
+    public virtual void OnStart(IContext context)
+    {
+        m_ShopUserData = context.UserData?.Get<ShopUserData>() ?? throw new InvalidOperationException("PurchaseService: ShopUserData is missing!!!");
+        m_PurchasesRecordData = context.UserData?.Get<PurchasesRecordData>() ?? throw new InvalidOperationException("PurchaseService: PurchasesRecordData is missing!!!");
+        m_CommonSetting = context.Settings?.Get<ShopCommonSetting>();
+        m_ShopUserData.CleanUpOldShopProducts(Now);
+        SetupStore();
+        var completion = new ProcessInAppPurchase(int.MaxValue, [m_CommonSetting?.ProcessInAppPurchaseEvent ?? new CommandEventId()],
+            new ConditionShopFinishedTransaction(), true, false, true);
+        m_CommandService?.ProcessCommand(completion, m_CommonSetting?.ProcessInAppPurchaseEvent);
+        m_PurchaseBlocker = false;
+    }
+
+    public virtual void OnFinish(IContext context) { }
+
+    private DateTime Now => m_TimeService?.Now() ?? DateTime.Now;
+
+    private void SetupStore()
+    {
+        var enabled = m_CommonSetting?.IsPurchasingEnabled() ?? false;
+        var configuration = enabled ? new BillingConfiguration() : null;
+        m_ShopProducts.Clear();
+        if (BaseSettingsManager.Get<IShopSettingCollection>() is { } collection)
+        {
+            foreach (var key in collection.GetChildKeys())
+            {
+                if (collection.GetChild(key) is not ShopProductSettings product || !product.Enabled || product.PriceType != PriceType.InAppPurchase) continue;
+                if (string.IsNullOrWhiteSpace(product.m_AndroidProductId))
+                {
+                    Log.Error("ShopProduct " + product.GetName + " is set as " + nameof(PriceType.InAppPurchase) + " but doesn't have store productId");
+                    continue;
+                }
+                // Two enabled products with one store id would share every store answer: the second is refused.
+                if (!m_ShopProducts.TryAdd(product.m_AndroidProductId, new ShopProductSettingsId(key)))
+                {
+                    Log.Error("ShopProduct " + product.GetName + " has the store productId " + product.m_AndroidProductId + " of another product!!!");
+                    continue;
+                }
+                configuration?.AddProduct(product.m_AndroidProductId, product.ProductType);
+            }
+        }
+        if (configuration is null) return;
+        if (m_BillingClient is null)
+        {
+            Log.Error("PurchaseService: no billing client!!!");
+            return;
+        }
+        m_BillingClient.Initialize(this, configuration);
+    }
+
+    // ---- The store's answers ----
+
+    public virtual void OnInitialized(IStoreController controller)
+    {
+        Log.Info("In-App Purchasing successfully initialized");
+        m_StoreController = controller;
+    }
+
+    public virtual void OnInitializeFailed(BillingInitFailure reason, string message) =>
+        Log.Error($"In-App Purchasing initialize failed: {reason} {message}");
+
+    public virtual PurchaseAnswer OnPurchaseCompleted(StoreProduct product)
+    {
+        // The product's text form leaves the receipt out.
+        Log.Info("OnPurchaseCompleted: " + product);
+        var userData = m_ShopUserData ?? throw new InvalidOperationException("PurchaseService: a store answer before the start!!!");
+        var storeProductId = product.Definition.Id;
+        var transactionId = product.TransactionId;
+        if (!string.IsNullOrEmpty(transactionId)) m_UnconfirmedProducts[transactionId] = product;
+
+        // Delivered again (after a restart, or while its grant waits): it is saved already.
+        if (userData.FindByStoreTransaction(transactionId) is { } known)
+        {
+            Log.Info("OnPurchaseCompleted: transaction is already saved " + known);
+            if (!IsAwaitingGrant(known) && !m_InAppPurchases.ContainsKey(storeProductId)) RaiseCompletion();
+            return PurchaseAnswer.Pending;
+        }
+        // Granted in an earlier run whose confirmation never reached the store.
+        if (m_PurchasesRecordData!.HasTransaction(transactionId))
+        {
+            Log.Info("OnPurchaseCompleted: transaction was granted already; confirming " + transactionId);
+            m_UnconfirmedProducts.Remove(transactionId!);
+            return PurchaseAnswer.Complete;
+        }
+
+        m_InAppPurchases.TryGetValue(storeProductId, out var request);
+        ProductTransaction? transaction = null;
+        if (request?.Transaction is { Status: ProductTransStatus.Requested } own)
+        {
+            own.Status = ProductTransStatus.BuySuccess;
+            transaction = own;
+        }
+        transaction ??= userData.FinishTransaction(storeProductId, ProductTransStatus.BuySuccess);
+        if (transaction is null)
+        {
+            transaction = new ProductTransaction { TransID = storeProductId, Status = ProductTransStatus.BuySuccess };
+            if (m_ShopProducts.TryGetValue(storeProductId, out var sid)) transaction.Sid = new ShopProductSettingsId(sid.GetID());
+            else Log.Error("Missing settingId for transaction id " + storeProductId);
+            userData.AddTransaction(transaction);
+        }
+        transaction.StTr = transactionId ?? "";
+        userData.MarkAsDirty();
+        m_PurchasesRecordData.AddRecord(product);
+        userData.Save();
+        m_MMPAnalytics?.RecordInApp(product);
+        if (request is not null && ReferenceEquals(request.Transaction, transaction)) request.PurchaseSuccess();
+        else RaiseCompletion();
+        // Kept by the store until the grant is saved.
+        return PurchaseAnswer.Pending;
+    }
+
+    public virtual void OnPurchaseFailed(StoreProduct product, PurchaseFailure? failure)
+    {
+        var failureId = failure?.ProductId ?? "";
+        var reason = failure?.Reason.ToString() ?? "";
+        var message = failure?.Message ?? "";
+        Log.Error($"OnPurchaseFailed: productId:{failureId} reason:{reason} message:{message} product:{product}");
+        var storeProductId = product.Definition.Id;
+        if (!MarkFailed(storeProductId))
+            Log.Error($"OnPurchaseFailed: Purchase failed & MISSING in user!!! - Product: '{storeProductId}', failureProductId:{failureId} PurchaseFailureReason: {reason} message:{message}");
+        Log.Error($"OnPurchaseFailed: Purchase failed - Product: '{storeProductId}', failureProductId:{failureId} PurchaseFailureReason: {reason} message:{message}");
+    }
+
+    public virtual void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason reason)
+    {
+        Log.Error($"OnPurchaseFailedOLD: reason:{reason} product:{product}");
+        var storeProductId = product.Definition.Id;
+        if (!MarkFailed(storeProductId))
+            Log.Error($"OnPurchaseFailedOLD: Purchase failed & MISSING in user!!! - Product: '{storeProductId}', PurchaseFailureReason: {reason}");
+        Log.Error($"OnPurchaseFailedOLD: Purchase failed - Product: '{storeProductId}', PurchaseFailureReason: {reason}");
+    }
+
+    private bool MarkFailed(string storeProductId)
+    {
+        var userData = m_ShopUserData!;
+        m_InAppPurchases.TryGetValue(storeProductId, out var request);
+        ProductTransaction? transaction = null;
+        // The waiting request's own transaction, not an older one of the same product left by another run.
+        if (request?.Transaction is { Status: ProductTransStatus.Requested } own)
+        {
+            own.Status = ProductTransStatus.BuyFailed;
+            userData.MarkAsDirty();
+            transaction = own;
+        }
+        transaction ??= userData.FinishTransaction(storeProductId, ProductTransStatus.BuyFailed);
+        if (transaction is null) return false;
+        userData.Save();
+        if (request is not null && ReferenceEquals(request.Transaction, transaction)) request.PurchaseFailed();
+        else RaiseCompletion();
+        return true;
+    }
+
+    private void RaiseCompletion() => m_CommandService?.ProcessEvent(m_CommonSetting?.ProcessInAppPurchaseEvent);
+
+    // ---- Buying ----
+
+    public ShopCommonSetting? GetCommonShopSetting() => m_CommonSetting;
+
+    public virtual IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId)
+    {
+        var request = new PurchaseRequest(shopProductId, m_Context ?? throw new InvalidOperationException("PurchaseService is not initialized!!!"),
+            m_InventoryController, m_AdvertisementService, m_TimeService, m_StoreController,
+            m_ShopUserData ?? throw new InvalidOperationException("PurchaseService is not started!!!"), m_DeviceNotificationService);
+        Track(request).Forget();
+        return request;
+    }
+
+    private async Task Track(PurchaseRequest request)
+    {
+        var id = request.ShopProductId;
+        var storeId = id.GetSettings() is { PriceType: PriceType.InAppPurchase } product ? product.m_AndroidProductId : null;
+        m_PurchaseRequests[id] = request;
+        if (storeId is not null) m_InAppPurchases[storeId] = request;
+        try
+        {
+            await request.Process();
+        }
+        finally
+        {
+            if (m_PurchaseRequests.TryGetValue(id, out var live) && live == request) m_PurchaseRequests.Remove(id);
+            if (storeId is not null && m_InAppPurchases.TryGetValue(storeId, out var liveStore) && liveStore == request) m_InAppPurchases.Remove(storeId);
+            if (request.GetResult() == PurchaseStatus.Success && request.Transaction is { Status: ProductTransStatus.BuySuccess } paid)
+                m_AwaitingGrant[id] = paid;
+        }
+        for (var i = 0; i < m_Changes.Count; i++) m_Changes[i]?.UpdateStatus();
+    }
+
+    public virtual object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser)
+    {
+        var settings = shopProductId.GetSettings<GameShopProductSettings>()
+            ?? throw new InvalidOperationException($"{shopProductId} has no GameShopProductSettings!!!");
+        RewardInfo? result = null;
+        if (settings.ItemRewards && m_InventoryController is not null)
+            result = m_InventoryController.ClaimReward(GetProductRewards(shopProductId), false, true);
+        if (settings.NoAdsReward)
+        {
+            if (m_AdvertisementService is not null) m_AdvertisementService.SetNoAds(settings.NoAdsTimeOut);
+            else Log.Error($"AddProductReward: {shopProductId} grants no ads, but there is no advertising!!!");
+        }
+        // A paid store purchase: the grant and the transaction's removal reach the file in one save, then the store may forget it.
+        if (m_AwaitingGrant.Remove(shopProductId, out var paid))
+        {
+            paid.Status = ProductTransStatus.CompleteSuccess;
+            m_ShopUserData!.RemoveTransaction(paid);
+            m_UserSave?.Save(true);
+            ConfirmStoreTransaction(paid);
+        }
+        else if (saveUser) m_UserSave?.Save(true);
+        return result;
+    }
+
+    public InventoryItemCreateData[] GetProductRewards(ShopProductSettingsId shopProductId) =>
+        shopProductId.GetSettings<GameShopProductSettings>() is { ItemRewards: true } settings ? settings.Rewards : [];
+
+    public bool IsAwaitingGrant(ProductTransaction transaction) => m_AwaitingGrant.ContainsValue(transaction);
+
+    public void ConfirmStoreTransaction(ProductTransaction transaction)
+    {
+        if (string.IsNullOrEmpty(transaction.StTr) || !m_UnconfirmedProducts.Remove(transaction.StTr, out var product)) return;
+        // A store not up yet delivers it again; the saved record then tells it is granted.
+        m_StoreController?.ConfirmPendingPurchase(product);
+    }
+
+    public void BlockPurchaseAvailability(bool block) => m_PurchaseBlocker = block;
+
+    public void RegisterChanges(IProductChange change)
+    {
+        if (!m_Changes.Contains(change)) m_Changes.Add(change);
+    }
+
+    public void UnRegisterChanges(IProductChange change) => m_Changes.Remove(change);
+
+    public (int, int) GetNumberOfTimesToUnlock(ShopProductSettingsId shopProductId) =>
+        (m_ShopUserData?.GetNumberOfTimesToUnlock(shopProductId, Now) ?? 0, shopProductId.GetSettings()?.NumberOfTimesToUnlock.Get() ?? 0);
+
+    public virtual (bool, DateTime) CanBuyProduct(ShopProductSettingsId shopProductSettingsId, bool checkAvailability)
+    {
+        var now = Now;
+        if (shopProductSettingsId.GetSettings<GameShopProductSettings>() is not { Enabled: true } settings || m_ShopUserData is null) return (false, now);
+        var (free, unlockTime) = m_ShopUserData.IsShopProductSafeTimeEnded(shopProductSettingsId, now, settings.NumberOfTimesToUnlock.Get());
+        m_ShopUserData.CleanUpOldShopProducts(now);
+        if (checkAvailability)
+        {
+            free &= settings.PriceType switch
+            {
+                PriceType.OfferWall => m_AdvertisementService?.IsOfferWallAvailable() ?? false,
+                PriceType.RewardedVideo => RewardedVideoAvailable(settings),
+                PriceType.InventoryItem => m_InventoryController?.HasEnoughItems(settings.PriceItem, settings.ItemCount.Get()) ?? false,
+                _ => true,
+            };
+        }
+        return (free, unlockTime);
+    }
+
+    private bool RewardedVideoAvailable(ShopProductSettings settings)
+    {
+        m_AdvertisementPlayer.Init(m_Context!, settings.AdsRewardedAction);
+        return m_AdvertisementPlayer.IsAvailable();
+    }
+
+    public virtual string GetStorePrice(string storeProductId, int editorPrice)
+    {
+        if (m_StoreController is null)
+        {
+            Log.Error("m_StoreController is null!!! WTF!!!");
+            return "No Store";
+        }
+        if (m_StoreController.Products is null)
+        {
+            Log.Error("m_StoreController.products is null!!! WTF!!!");
+            return "No Products";
+        }
+        if (m_StoreController.FindProduct(storeProductId) is not { } product)
+        {
+            Log.Error("StoreProduct " + storeProductId + " is null!!! WTF!!!");
+            return "No Product";
+        }
+        return product.Metadata.LocalizedPriceString;
+    }
+
+    public ShopProductSettingsId? GetSuggestedProduct(object? data) =>
+        data is ItemSettingsID item ? m_CommonSetting?.GetSuggestedProduct(item) : null;
+
+    public async Task ShowWaitForStore(ShopProductSettingsId shopProductId)
+    {
+        if (!PaidOutside(shopProductId) || m_CommonSetting is null || m_SceneryService is null) return;
+        await m_SceneryService.Show(m_CommonSetting.WaitForStoreScenery, null).WaitForShow();
+    }
+
+    public void CloseWaitForStore(ShopProductSettingsId shopProductId)
+    {
+        if (!PaidOutside(shopProductId) || m_CommonSetting is null || m_SceneryService is null) return;
+        m_SceneryService.Close(m_CommonSetting.WaitForStoreScenery, false, null);
+    }
+
+    private static bool PaidOutside(ShopProductSettingsId shopProductId) =>
+        (shopProductId.GetSettings()?.PriceType ?? PriceType.Free) switch
+        {
+            PriceType.Free or PriceType.InventoryItem => false,
+            PriceType.InAppPurchase or PriceType.RewardedVideo or PriceType.OfferWall => true,
+            var other => throw new ArgumentOutOfRangeException(nameof(shopProductId), other, null),
+        };
+
+    /// <summary>Starts the buy command for the product unless purchases are blocked or it cannot be bought now.</summary>
+    public virtual void BuyShopProduct(ShopProductSettingsId shopProductId)
+    {
+        if (m_PurchaseBlocker || !CanBuyProduct(shopProductId, true).Item1) return;
+        var eventId = m_CommonSetting?.ProcessBuyShopProductEvent;
+        var command = new ProcessBuyShopProduct(shopProductId, int.MaxValue, [eventId ?? new CommandEventId()], null, false, false, true);
+        m_CommandService?.ProcessCommand(command, eventId);
+    }
+}

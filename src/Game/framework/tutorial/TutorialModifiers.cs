@@ -1,0 +1,115 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Values;
+using Brimvale.Services.Online;
+
+namespace Brimvale.Framework.Tutorial;
+
+/// <summary>
+/// A small authored action run around a tutorial's steps. In content a modifier is an object with a "Kind"
+/// tag naming one of the allowed modifier classes; it holds only authored values.
+/// </summary>
+public abstract class TutorialDataModifier
+{
+    public abstract Task Process(IContext currentSceneContext);
+
+    /// <summary>Runs the modifiers in array order, each awaited before the next; a failure stops the list.</summary>
+    public static async Task ProcessAll(TutorialDataModifier?[]? mods, IContext currentSceneContext)
+    {
+        if (mods is null || mods.Length == 0) return;
+        foreach (var mod in mods)
+            if (mod is not null) await mod.Process(currentSceneContext);
+    }
+
+    protected static TutorialService Tutorials(IContext context) =>
+        context.Services?.Get<TutorialService>() ?? throw new InvalidOperationException("No TutorialService in the scene context!!!");
+
+    protected static SceneryManager Sceneries(IContext context) =>
+        context.Services?.Get<SceneryManager>() ?? throw new InvalidOperationException("No SceneryManager in the scene context!!!");
+
+    /// <summary>Every anchor's canvas group, all looked up before any is changed, so a missing anchor changes nothing.</summary>
+    internal static List<CanvasGroup> GetGroups(TutorialService service, TutorialItemGuidReference?[] ids)
+    {
+        var groups = new List<CanvasGroup>(ids.Length);
+        for (var i = ids.Length - 1; i >= 0; i--)
+            if (ids[i] is { } id) groups.Add(service.GetGroupReference(id).GetGroup());
+        return groups;
+    }
+
+    internal static void SetGroups(List<CanvasGroup> groups, float alpha)
+    {
+        for (var i = groups.Count - 1; i >= 0; i--)
+            if (groups[i] != null) groups[i].Alpha = Math.Clamp(alpha, 0f, 1f);
+    }
+}
+
+/// <summary>Sets the opacity of the named canvas groups.</summary>
+public class SetCanvasGroup : TutorialDataModifier
+{
+    public TutorialItemGuidReference?[] m_CanvasGroups = [];
+    public float m_CanvasGroupAlpha = 1;
+
+    public override Task Process(IContext currentSceneContext)
+    {
+        if (m_CanvasGroups.Length == 0) return Task.CompletedTask;
+        SetGroups(GetGroups(Tutorials(currentSceneContext), m_CanvasGroups), m_CanvasGroupAlpha);
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>Scrolls the named scroll views to a normalised position (0..1 from left and bottom).</summary>
+public class SetScrollRect : TutorialDataModifier
+{
+    public TutorialItemGuidReference?[] m_ScrollRects = [];
+    public Vector2 m_NormalizedPosition = Vector2.Zero;
+
+    public override Task Process(IContext currentSceneContext)
+    {
+        if (m_ScrollRects.Length == 0) return Task.CompletedTask;
+        var service = Tutorials(currentSceneContext);
+        var views = new List<ScrollRect>(m_ScrollRects.Length);
+        for (var i = m_ScrollRects.Length - 1; i >= 0; i--)
+            if (m_ScrollRects[i] is { } id) views.Add(service.GetScrollRectReference(id).GetScrollRect());
+        for (var i = views.Count - 1; i >= 0; i--)
+            if (views[i] != null) views[i].NormalizedPosition = m_NormalizedPosition;
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>Waits, without a time limit, until the scenery is on top and ready.</summary>
+public class WaitForScenery : TutorialDataModifier
+{
+    public ScenerySettingId m_WaitForScenery = new();
+    public bool m_SkipFrame;
+
+    public override async Task Process(IContext currentSceneContext)
+    {
+        var sceneries = Sceneries(currentSceneContext);
+        while (!Equals(sceneries.GetTopScenery(), m_WaitForScenery)) await GameTask.NextFrame();
+        while (!sceneries.IsTopSceneryReady()) await GameTask.NextFrame();
+        if (m_SkipFrame) await GameTask.NextFrame();
+    }
+}
+
+/// <summary>Waits a span of game time.</summary>
+public class WaitForTime : TutorialDataModifier
+{
+    public CTimeSpan m_Time = CTimeSpan.FromSeconds(1);
+
+    public override Task Process(IContext currentSceneContext) => GameTask.Delay((float)m_Time.TimeSpan.TotalSeconds);
+}
+
+/// <summary>Sends one analytics event with the authored name.</summary>
+public class TutorialAnalyticsModifier : TutorialDataModifier
+{
+    public string m_EventName = "Tutorial_Step_";
+
+    public override Task Process(IContext currentSceneContext)
+    {
+        currentSceneContext.Services?.Get<IAnalyticsService>()?.LogEvent(m_EventName);
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,292 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Cameras;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Widgets;
+
+namespace Brimvale.Framework.Tutorial;
+
+/// <summary>
+/// The scene's presenter of tutorial overlays, on its own canvas above the screens: one overlay at a time,
+/// with the widgets inside it taken through their screen life cycle. Inactive while nothing is shown.
+/// </summary>
+public class TutorialOverlayManager : ScriptBehaviour, IInitializeWithContext<IContext>
+{
+    public Canvas? m_Canvas;
+    public Transform? m_Parent;
+
+    [NonSerialized] private TutorialOverlay? m_Overlay;
+    [NonSerialized] private GameObject? m_ThisGameObject;
+    [NonSerialized] private readonly LinkedList<IScreenWidget> m_Widgets = new();
+    [NonSerialized] private TutorialService? m_TutorialService;
+
+    /// <summary>The overlay shown now, or null.</summary>
+    public TutorialOverlay? Overlay => m_Overlay != null ? m_Overlay : null;
+
+    public void Initialize(IContext context)
+    {
+        m_ThisGameObject = GameObject;
+        m_TutorialService = context.Services?.Get<TutorialService>();
+    }
+
+    public void DeInitialize() { }
+
+    public TutorialOverlay Show(IContext context, TutorialOverlay overlayPrefab)
+    {
+        if (m_Canvas != null && context.Services?.Get<IUICamera>()?.GetCamera() is { } camera) m_Canvas!.WorldCamera = camera;
+        (m_ThisGameObject ??= GameObject).SetActive(true);
+        if (m_Overlay != null)
+        {
+            HideWidgets(context);
+            Destroy(m_Overlay!.GameObject);
+            m_Overlay = null;
+        }
+        var overlay = Instantiate(overlayPrefab, m_Parent ?? Transform);
+        m_Overlay = overlay;
+        ShowWidgets(overlay.GameObject.GetComponentsInChildren<IScreenWidget>(true), context).Forget();
+        return overlay;
+    }
+
+    public void Hide(IContext context)
+    {
+        if (m_Overlay != null)
+        {
+            HideWidgets(context);
+            Destroy(m_Overlay!.GameObject);
+            m_Overlay = null;
+        }
+        (m_ThisGameObject ??= GameObject).SetActive(false);
+    }
+
+    private async Task ShowWidgets(IScreenWidget[] widgets, IContext context)
+    {
+        await RegisterWidgets(widgets, context);
+        await SetupWidgets(new RuntimeDataDelivery());
+        foreach (var widget in m_Widgets) widget.Show(true);
+    }
+
+    private async Task RegisterWidgets(IScreenWidget[] widgets, IContext context)
+    {
+        var tasks = new Task[widgets.Length];
+        for (var i = 0; i < widgets.Length; i++) tasks[i] = RegisterWidgetAsync(widgets[i], context);
+        await tasks.WaitForAll();
+    }
+
+    private async Task RegisterWidgetAsync(IScreenWidget? widget, IContext context)
+    {
+        if (widget is null)
+        {
+            Log.Error("Registering NULL widget!!! It might be invalid widget script on prefab... (abstract class?)");
+            return;
+        }
+        m_Widgets.AddLast(widget);
+        if (widget is IInitializeWithContext<IContext> init) init.Initialize(context);
+        if (widget is IInitializeWithContextAsync<IContext> initAsync) await initAsync.Initialize(context);
+        if (widget is IStarteableWithContext<IContext> start) start.OnStart(context);
+        if (widget is IStarteableWithContextAsync<IContext> startAsync) await startAsync.OnStart(context);
+    }
+
+    private Task SetupWidgets(ILocator<object> dataDelivery) =>
+        m_Widgets.Count == 0 ? Task.CompletedTask : m_Widgets.Select(w => w.SetupBeforeShow(dataDelivery)).ToArray().WaitForAll();
+
+    private void HideWidgets(IContext context)
+    {
+        foreach (var widget in m_Widgets) widget.BeforeHide(false, true);
+        foreach (var widget in m_Widgets) widget.Hide(false, true);
+        foreach (var widget in m_Widgets) widget.CleanUp();
+        DeInitWidgets(context);
+    }
+
+    private void DeInitWidgets(IContext context)
+    {
+        foreach (var widget in m_Widgets)
+        {
+            if (widget is IStarteableWithContext<IContext> start) start.OnFinish(context);
+            else if (widget is IStarteableWithContextAsync<IContext> startAsync) startAsync.OnFinish(context);
+            if (widget is IInitializeWithContext<IContext> init) init.DeInitialize();
+            else if (widget is IInitializeWithContextAsync<IContext> initAsync) initAsync.DeInitialize();
+        }
+        m_Widgets.Clear();
+    }
+}
+
+/// <summary>
+/// What one step shows: a button placed over the step's target (1.2 times its size), an optional spotlight
+/// hole on it, an optional animation and time-out bar. The end event tells the step the player is done.
+/// </summary>
+public class TutorialOverlay : ScriptBehaviour, IProgressInfo
+{
+    public Button? m_Button;
+    public TutorialHole? m_Hole;
+    public AnimationHandler? m_AnimationHandler;
+    public ProgressBarWidget? m_ProgressBar;
+    public RectTransform?[] m_OtherObjects = [];
+    public RectTransform?[] m_SetOnButtonPivot = [];
+    public bool m_HideButton = true;
+    [NonSerialized] protected UIEvent m_EndEvent = new();
+
+    public UIEvent EndEvent => m_EndEvent;
+
+    public void OnProgressChange(float progress)
+    {
+        if (m_ProgressBar != null) m_ProgressBar!.SetProgress(progress);
+    }
+
+    public virtual void Init(StepMode mode, RectTransform? target)
+    {
+        m_HideButton = true;
+        DisableObjects();
+        var button = m_Button ?? throw new InvalidOperationException("TutorialOverlay has no button!!! " + this.GetNamePath());
+        button.AddClearListener(ButtonClick);
+        if ((int)mode > 4 || mode < 0) throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
+        switch (mode)
+        {
+            case StepMode.WaitForClick:
+            case StepMode.HideOnClick:
+                button.GameObject.SetActive(true);
+                SetProgressBar(false);
+                break;
+            case StepMode.TimeOut:
+            case StepMode.Manual:
+                button.GameObject.SetActive(false);
+                SetProgressBar(false);
+                break;
+            case StepMode.WaitForClickOrTimeOut:
+                button.GameObject.SetActive(true);
+                m_HideButton = false;
+                SetProgressBar(true);
+                break;
+        }
+        if (target != null) PlaceOn(button, target!);
+        OnInitialize();
+        Animate().Forget();
+    }
+
+    private void SetProgressBar(bool shown)
+    {
+        if (m_ProgressBar != null) m_ProgressBar!.GameObject.SetActive(shown);
+    }
+
+    private void PlaceOn(Button button, RectTransform target)
+    {
+        var rect = button.GameObject.RectTransform!;
+        rect.AnchorMin = new Vector2(0.5f, 0.5f);
+        rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        var size = target.Rect;
+        rect.SizeDelta = new Vector2(size.Width * 1.2f, size.Height * 1.2f);
+        rect.Pivot = target.Pivot;
+        rect.Position = target.Position;
+        foreach (var other in m_SetOnButtonPivot)
+            if (other != null) other!.Position = target.Position;
+    }
+
+    protected virtual void OnInitialize() { }
+
+    /// <summary>The button's listener: the overlay is done.</summary>
+    public void ButtonClick() => m_EndEvent.Invoke();
+
+    public void AddClearListener(Action action)
+    {
+        m_EndEvent.RemoveAllListeners();
+        m_EndEvent.AddListener(action);
+    }
+
+    public void AddClearListener(Func<Task> action) => AddClearListener(() => action().Forget());
+
+    public void ClearAllListeners() => m_EndEvent.RemoveAllListeners();
+
+    private async Task Animate()
+    {
+        var button = m_Button!;
+        if (m_AnimationHandler != null)
+        {
+            button.Interactable = true;
+            EnableObjects();
+            m_AnimationHandler!.ResetToDefaultStart();
+            await m_AnimationHandler.PlayDefaultAnimation_Task();
+            return;
+        }
+        if (m_Hole != null)
+        {
+            if (m_HideButton) button.Interactable = false;
+            await m_Hole!.Animate();
+            if (this == null) return;
+            button.Interactable = true;
+            EnableObjects();
+            return;
+        }
+        button.Interactable = true;
+        EnableObjects();
+    }
+
+    protected void EnableObjects() => SetObjects(true);
+
+    protected void DisableObjects() => SetObjects(false);
+
+    private void SetObjects(bool active)
+    {
+        for (var i = m_OtherObjects.Length - 1; i >= 0; i--)
+            if (m_OtherObjects[i] != null) m_OtherObjects[i]!.GameObject.SetActive(active);
+    }
+}
+
+/// <summary>
+/// An overlay that plays an authored animation with pauses: at each continue time the clip stops until the
+/// player presses the button; the end event is raised when the clip ends.
+/// </summary>
+public class AnimatedTutorialOverlay : TutorialOverlay
+{
+    public float[] m_ContinueTimes = [];
+    [NonSerialized] public bool m_ContinuePlay;
+
+    public override void Init(StepMode mode, RectTransform? target)
+    {
+        DisableObjects();
+        var button = m_Button ?? throw new InvalidOperationException("AnimatedTutorialOverlay has no button!!! " + this.GetNamePath());
+        button.GameObject.SetActive(false);
+        if (m_ProgressBar != null) m_ProgressBar!.GameObject.SetActive(false);
+        if (m_Hole != null) m_Hole!.GameObject.SetActive(false);
+        m_ContinuePlay = false;
+        button.AddClearListener(ContinuePlay);
+        AnimateClip().Forget();
+    }
+
+    /// <summary>The button's listener here: play on.</summary>
+    public void ContinuePlay()
+    {
+        m_ContinuePlay = true;
+        if (m_Button != null) m_Button!.GameObject.SetActive(false);
+    }
+
+    private async Task AnimateClip()
+    {
+        if (m_AnimationHandler == null)
+        {
+            m_EndEvent.Invoke();
+            return;
+        }
+        var handler = m_AnimationHandler!;
+        handler.ResetToDefaultStart();
+        var clip = handler.PlayDefaultAnimation_Task();
+        foreach (var wait in m_ContinueTimes)
+        {
+            await GameTask.Delay(wait);
+            if (this == null) return;
+            handler.Pause();
+            m_ContinuePlay = false;
+            m_Button!.GameObject.SetActive(true);
+            while (!m_ContinuePlay)
+            {
+                await GameTask.NextFrame();
+                if (this == null) return;
+            }
+            handler.Resume();
+        }
+        await clip;
+        if (this != null) m_EndEvent.Invoke();
+    }
+}

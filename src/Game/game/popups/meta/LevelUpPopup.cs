@@ -1,0 +1,166 @@
+using System.Globalization;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Screens;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Popups;
+
+/// <summary>The level-up popup's data: the player level just reached.</summary>
+public class LevelUpPopupData
+{
+    public int Level;
+
+    public LevelUpPopupData(int level) => Level = level;
+}
+
+/// <summary>
+/// Shown once per player level reached: the level, its coins and its boosters. A watched video doubles the
+/// boosters (not the coins); the claim button gives them and closes.
+/// </summary>
+public class LevelUpPopup : Popup, IInitializeWithContext<IContext>
+{
+    public Text? _levelText;
+    public AnimatedButton? _claimButton;
+    public Transform? _boosterRewardsRoot;
+    public RewardWidget? _rewardPrefab;
+
+    [NonSerialized] public List<RewardWidget> m_RewardWidgets = new();
+    [NonSerialized] public InventoryItemCreateData?[] m_Rewards = [];
+    [NonSerialized] public int _coinReward;
+    [NonSerialized] public bool _doubleReward;
+    [NonSerialized] private MetaPrizes m_Prizes = new();
+
+    public void Initialize(IContext context)
+    {
+        m_Prizes = MetaPrizes.From(context);
+        if (_claimButton == null) return;
+        _claimButton.onClick.RemoveAllListeners();
+        _claimButton.onClick.AddListener(OnClaimButton);
+    }
+
+    public void DeInitialize() { }
+
+    protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
+    {
+        await base.OnSetupBeforeShow(dataDelivery);
+        if (dataDelivery?.Get<LevelUpPopupData>() is { } data) SetData(data.Level);
+    }
+
+    /// <summary>Builds this showing's rewards from scratch: the same popup serves several level-ups in a row.</summary>
+    public void SetData(int level)
+    {
+        foreach (var widget in m_RewardWidgets)
+            if (widget != null) DestroyImmediate(widget.GameObject);
+        m_RewardWidgets.Clear();
+        _doubleReward = false;
+
+        if (_levelText != null) _levelText.Text = level.ToString(CultureInfo.InvariantCulture);
+        // The reward table's first entry belongs to level 2; the lookup takes the reached level itself.
+        m_Rewards = m_Prizes.Common?.GetLevelRewards(level) ?? [];
+        _coinReward = m_Prizes.Rules?.GetCoinRewardForLevel(level) ?? 0;
+        _rewardPrefab?.SetCoins(_coinReward);
+        if (_rewardPrefab == null || _boosterRewardsRoot == null) return;
+        foreach (var entry in m_Rewards)
+        {
+            if (IsEmpty(entry)) continue;
+            var widget = Instantiate(_rewardPrefab, _boosterRewardsRoot);
+            widget.SetBooster(entry!.Sid, entry.Count.Get());
+            widget.GameObject.SetActive(true);
+            m_RewardWidgets.Add(widget);
+        }
+    }
+
+    /// <summary>The result of the double-reward video.</summary>
+    public void OnAdButton(bool watched)
+    {
+        if (!watched) return;
+        _doubleReward = true;
+        var k = 0;
+        foreach (var entry in m_Rewards)
+        {
+            if (IsEmpty(entry)) continue;
+            if (k < m_RewardWidgets.Count && m_RewardWidgets[k] is { } widget && widget != null)
+            {
+                widget.SetBooster(entry!.Sid, entry.Count.Get() * 2);
+                widget.GameObject.SetActive(true);
+            }
+            k++;
+        }
+    }
+
+    public void OnClaimButton()
+    {
+        if (!m_CanClose) return;
+        m_Prizes.Currency?.AddCoins(_coinReward);
+        foreach (var entry in m_Rewards)
+            if (!IsEmpty(entry)) IncreaseBoosters(entry!, _doubleReward);
+        Close();
+    }
+
+    public void IncreaseBoosters(InventoryItemCreateData item, bool doubleReward) =>
+        m_Prizes.IncreaseBoosters(item.Sid, doubleReward ? item.Count.Get() * 2 : item.Count.Get());
+
+    private static bool IsEmpty(InventoryItemCreateData? entry) => entry is null || entry.Sid is null || entry.Sid.GetID() == Guid.Empty;
+}
+
+/// <summary>One reward of the level-up popup: coins, or a booster with its picture.</summary>
+public class RewardWidget : ScriptBehaviour
+{
+    public GameObject? _groupCoins;
+    public GameObject? _groupBooster;
+    public Text? _coinsAmount;
+    public Text? _boosterAmount;
+    public Image? _boosterImage;
+
+    public void SetCoins(int amount)
+    {
+        _groupCoins?.SetActive(true);
+        _groupBooster?.SetActive(false);
+        if (_coinsAmount != null) _coinsAmount.Text = amount.ToString("n0", CultureInfo.InvariantCulture);
+    }
+
+    public void SetBooster(ItemSettingsID item, int amount)
+    {
+        _groupCoins?.SetActive(false);
+        _groupBooster?.SetActive(true);
+        if (_boosterAmount != null) _boosterAmount.Text = amount.ToString("n0", CultureInfo.InvariantCulture);
+        if (_boosterImage != null && item.GetSettings() is { } settings) _boosterImage.LoadSprite(settings.MainIcon).Forget();
+    }
+}
+
+/// <summary>The player level and the progress towards the next one; redrawn only when either changes.</summary>
+public class XPBar : ScriptBehaviour
+{
+    public Text? _level;
+    public Image? _progressBar;
+    [NonSerialized] public int _lastXP;
+    [NonSerialized] public int _lastLevel;
+    [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
+
+    protected override void Start()
+    {
+        StaticContext.Context?.Services?.TryGet(out m_GameConfigLoader);
+        Refresh();
+    }
+
+    protected override void Update() => Refresh();
+
+    public void Refresh()
+    {
+        var xp = UserData.GetXP();
+        var level = UserData.GetLevel();
+        if (xp == _lastXP && level == _lastLevel) return;
+        if (_level != null) _level.Text = level.ToString(CultureInfo.InvariantCulture);
+        if (_progressBar != null && m_GameConfigLoader?.Get() is { } rules)
+        {
+            var need = LevelUtility.GetRequiredXP(level, rules);
+            _progressBar.FillAmount = need > 0 ? (float)xp / need : 1f;
+        }
+        _lastXP = xp;
+        _lastLevel = level;
+    }
+}

@@ -1,0 +1,78 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Settings;
+using Brimvale.Game.Data;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Popups;
+
+/// <summary>
+/// The services a meta popup gives its prizes with, taken from the game context when the popup is loaded.
+/// Daily-bonus days and spin-wheel segments share one kind of prize (<see cref="DailyBonusType"/>).
+/// </summary>
+public sealed class MetaPrizes
+{
+    public GameConfigLoader? GameConfigLoader;
+    public GameCurrencyInventory? Currency;
+    public IInventoryController? Inventory;
+    public GameplayCommonSetting? Common;
+
+    public static MetaPrizes From(IContext context) => new()
+    {
+        GameConfigLoader = context.Services?.Get<GameConfigLoader>(),
+        Currency = context.Services?.Get<GameCurrencyInventory>(),
+        Inventory = context.Services?.Get<IInventoryController>(),
+        Common = context.Settings?.Get<GameplayCommonSetting>(),
+    };
+
+    public GameConfiguration? Rules => GameConfigLoader?.Get();
+
+    /// <summary>Coins for the six coin kinds, a full refill of lives, or boosters; any other value gives nothing.</summary>
+    public void Give(DailyBonusType type, int amount)
+    {
+        switch (type)
+        {
+            case >= DailyBonusType.Coins1 and <= DailyBonusType.Coins6:
+                Need(Currency, "GameCurrencyInventory").AddCoins(amount);
+                break;
+            case DailyBonusType.Lives:
+                RefillLives(Rules?.maxLives ?? 0);
+                break;
+            case DailyBonusType.Lollipop or DailyBonusType.Bomb or DailyBonusType.Switch or DailyBonusType.ColorBomb:
+                IncreaseBoosters(BoosterOf(type), amount);
+                break;
+            default:
+                Log.Warning($"MetaPrizes: prize type {(int)type} gives nothing");
+                break;
+        }
+    }
+
+    /// <summary>Adds boosters past their limit, saving the user.</summary>
+    public void IncreaseBoosters(ItemSettingsID item, int amount) =>
+        Need(Inventory, "IInventoryController").ClaimReward(new InventoryItemCreateData(item, amount), true, true);
+
+    public ItemSettingsID BoosterOf(DailyBonusType type)
+    {
+        var common = Need(Common, "GameplayCommonSetting");
+        return type switch
+        {
+            DailyBonusType.Lollipop => common.HammerBoosterId,
+            DailyBonusType.Bomb => common.BombBoosterId,
+            DailyBonusType.Switch => common.SwitchBoosterId,
+            _ => common.ColorBombBoosterId,
+        };
+    }
+
+    /// <summary>Lives up to the maximum, free of charge.</summary>
+    public static void RefillLives(int maxLives)
+    {
+        // The refill at cost 0 stores the full count; the running countdown stops by itself once the lives
+        // system sees the maximum.
+        if (Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0) < maxLives) Preferences.SetInt(PuzzleMatchManager.NumLivesKey, maxLives);
+    }
+
+    private static T Need<T>(T? service, string name) where T : class =>
+        service ?? throw new InvalidOperationException($"MetaPrizes: {name} is missing!!!");
+}

@@ -1,0 +1,122 @@
+using System.Text.RegularExpressions;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Brimvale.Services.Localization;
+
+/// <summary>One language of the term tables.</summary>
+public sealed class LanguageInfo
+{
+    /// <summary>The name shown to the player and stored as the current language ("English").</summary>
+    public string Name = "";
+    /// <summary>The language code; also the name of its term file ("en" reads "en.json").</summary>
+    public string Code = "";
+    public bool Enabled = true;
+}
+
+/// <summary>
+/// The term tables: the languages in their order and, per language, term id to text. The first language
+/// is the source language, the one every term is written in first.
+/// </summary>
+public sealed class LocalizationTable
+{
+    public const string LanguagesFile = "languages.json";
+
+    // A code names a file, so it may hold nothing that leaves the folder.
+    private static readonly Regex s_Code = new("^[A-Za-z]{2,3}(-[A-Za-z0-9]{2,8})*$", RegexOptions.CultureInvariant);
+
+    private readonly List<LanguageInfo> m_Languages;
+    private readonly Dictionary<string, Dictionary<string, string>> m_Terms;
+
+    public LocalizationTable(IEnumerable<LanguageInfo> languages, IDictionary<string, Dictionary<string, string>> termsByCode)
+    {
+        m_Languages = languages.ToList();
+        m_Terms = new Dictionary<string, Dictionary<string, string>>(StringComparer.OrdinalIgnoreCase);
+        foreach (var language in m_Languages)
+        {
+            if (!IsValidCode(language.Code)) throw new FormatException($"Language '{language.Name}' has an invalid code '{language.Code}'");
+            if (string.IsNullOrWhiteSpace(language.Name)) throw new FormatException($"Language '{language.Code}' has no name");
+            if (m_Terms.ContainsKey(language.Code)) throw new FormatException($"Language code '{language.Code}' is listed twice");
+            m_Terms[language.Code] = termsByCode.TryGetValue(language.Code, out var terms)
+                ? new Dictionary<string, string>(terms, StringComparer.Ordinal)
+                : new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>A table without languages: every lookup misses.</summary>
+    public static LocalizationTable Empty { get; } = new([], new Dictionary<string, Dictionary<string, string>>());
+
+    public IReadOnlyList<LanguageInfo> Languages => m_Languages;
+
+    public LanguageInfo? SourceLanguage => m_Languages.Count > 0 ? m_Languages[0] : null;
+
+    public static bool IsValidCode(string? code) => code is not null && s_Code.IsMatch(code);
+
+    /// <summary>The language of that name or code (case ignored), or null.</summary>
+    public LanguageInfo? Find(string? nameOrCode)
+    {
+        if (string.IsNullOrEmpty(nameOrCode)) return null;
+        return m_Languages.FirstOrDefault(l => string.Equals(l.Name, nameOrCode, StringComparison.OrdinalIgnoreCase))
+            ?? m_Languages.FirstOrDefault(l => string.Equals(l.Code, nameOrCode, StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>
+    /// The text of a term in a language; a term the language lacks falls back to the source language, so a
+    /// half-translated table shows the source text rather than nothing.
+    /// </summary>
+    public bool TryGetTranslation(string termId, LanguageInfo? language, out string translation)
+    {
+        translation = "";
+        if (string.IsNullOrEmpty(termId)) return false;
+        if (language is not null && m_Terms.TryGetValue(language.Code, out var terms) && terms.TryGetValue(termId, out var text) && text.Length > 0)
+        {
+            translation = text;
+            return true;
+        }
+        if (SourceLanguage is { } source && source != language && m_Terms[source.Code].TryGetValue(termId, out var sourceText) && sourceText.Length > 0)
+        {
+            translation = sourceText;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Every term id of a language's own table (no fallback).</summary>
+    public IReadOnlyCollection<string> TermsOf(LanguageInfo language) =>
+        m_Terms.TryGetValue(language.Code, out var terms) ? terms.Keys : [];
+
+    /// <summary>
+    /// Reads "languages.json" and one term file per language from a folder. A language whose file is missing
+    /// has no terms of its own (it shows the source language's); a malformed file is an error naming it.
+    /// </summary>
+    public static LocalizationTable Load(string folder)
+    {
+        var listFile = Path.Combine(folder, LanguagesFile);
+        if (!File.Exists(listFile)) throw new FileNotFoundException($"Localization: {LanguagesFile} is missing in {folder}", listFile);
+        List<LanguageInfo> languages;
+        try
+        {
+            languages = JObject.Parse(File.ReadAllText(listFile))["Languages"]?.ToObject<List<LanguageInfo>>() ?? [];
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"localization/{LanguagesFile}: {e.Message}", e);
+        }
+        var terms = new Dictionary<string, Dictionary<string, string>>(StringComparer.OrdinalIgnoreCase);
+        foreach (var language in languages)
+        {
+            if (!IsValidCode(language.Code)) throw new FormatException($"localization/{LanguagesFile}: language '{language.Name}' has an invalid code '{language.Code}'");
+            var file = Path.Combine(folder, language.Code + ".json");
+            if (!File.Exists(file)) continue;
+            try
+            {
+                terms[language.Code] = JsonConvert.DeserializeObject<Dictionary<string, string>>(File.ReadAllText(file)) ?? new();
+            }
+            catch (JsonException e)
+            {
+                throw new FormatException($"localization/{language.Code}.json: {e.Message}", e);
+            }
+        }
+        return new LocalizationTable(languages, terms);
+    }
+}

@@ -1,0 +1,43 @@
+using Brimvale.Framework.Core;
+using Brimvale.Services.Localization;
+
+namespace Brimvale.Services.Platform;
+
+/// <summary>
+/// A reference to one localised text by term id, placed in settings and components. Missing terms and bad
+/// formats are logged, never thrown: the player then sees an empty or unformatted text.
+/// </summary>
+[Serializable]
+public class LocalizedTermId
+{
+    public string m_TermId = "";
+
+    public LocalizedTermId() { }
+
+    public LocalizedTermId(string termId) => m_TermId = termId ?? "";
+
+    public string GetTranslation()
+    {
+        if (LocalizationManager.TryGetTranslation(m_TermId, out var translation)) return translation;
+        Log.Error("Missing Text TermId: " + m_TermId);
+        return "";
+    }
+
+    /// <summary>The translation with "{0}"-style placeholders filled from <paramref name="data"/>.</summary>
+    public string GetTranslationFormatted(params object?[] data)
+    {
+        var translation = GetTranslation();
+        if (translation.Length == 0) return translation;
+        try
+        {
+            return string.Format(translation, data);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            Log.Error(string.Format("Wrong Term format for term ID: {0}\n{1}", m_TermId, e));
+            return translation;
+        }
+    }
+
+    public override string ToString() => "USE translate " + m_TermId;
+}

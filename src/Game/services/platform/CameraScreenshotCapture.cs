@@ -1,0 +1,104 @@
+using System.Globalization;
+using Brimvale.Engine;
+
+namespace Brimvale.Services.Platform;
+
+/// <summary>
+/// A development tool on a camera: writes what the screen shows next frame to a picture file in the data
+/// folder's "Screenshots". The engine reads back only the drawn screen, so the picture has the screen's size.
+/// </summary>
+public class CameraScreenshotCapture : ScriptBehaviour
+{
+    public enum Format
+    {
+        PNG = 0,
+        JPG = 1,
+        TGA = 2,
+        EXR = 3,
+    }
+
+    public const string FolderName = "Screenshots";
+
+    public string FileName = "Screenshot";
+    public Format m_Format = Format.PNG;
+    /// <summary>The size asked for; the capture has the drawn screen's size.</summary>
+    public System.Numerics.Vector2 m_Resolution = new(4096, 4096);
+
+    /// <summary>The local clock of the file name (tests set their own).</summary>
+    [NonSerialized] public Func<DateTime> Now = () => DateTime.Now;
+
+    public static string Extension(Format format) => format switch
+    {
+        Format.PNG => ".png",
+        Format.JPG => ".jpg",
+        Format.TGA => ".tga",
+        Format.EXR => ".exr",
+        _ => throw new ArgumentOutOfRangeException(nameof(format), format, null),
+    };
+
+    /// <summary>Asks for the next drawn frame; <paramref name="done"/> gets the written path, or null.</summary>
+    public void CaptureScreenshot(Action<string?>? done = null)
+    {
+        if (m_Format is not (Format.PNG or Format.TGA))
+        {
+            EngineLog.Error($"Screenshot: the {m_Format} format cannot be written here; use PNG or TGA");
+            done?.Invoke(null);
+            return;
+        }
+        ScreenCapture.ReadPixels(pixels =>
+        {
+            if (pixels is null)
+            {
+                EngineLog.Warning("Screenshot: this host draws no pixels");
+                done?.Invoke(null);
+                return;
+            }
+            var bytes = m_Format == Format.PNG ? PngCodec.Encode(pixels.Width, pixels.Height, pixels.Rgba) : EncodeTga(pixels.Width, pixels.Height, pixels.Rgba);
+            var path = CreateFileName() + Extension(m_Format);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            EngineLog.Info(string.Format("Screenshot Saved {0}, size {1}", path, bytes.Length));
+            done?.Invoke(path);
+        });
+    }
+
+    /// <summary>
+    /// The path without extension: the name and the local time to the second, with "_0" ... "_98" when a
+    /// picture of that name exists already (checked with the extension the capture adds).
+    /// </summary>
+    public string CreateFileName()
+    {
+        var folder = Path.Combine(Application.PersistentDataPath, FolderName);
+        var name = ResourceAnalyzer.SafeFileName(string.IsNullOrWhiteSpace(FileName) ? "Screenshot" : FileName);
+        var baseName = Path.Combine(folder, name + "-" + Now().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture));
+        var extension = Extension(m_Format);
+        if (!File.Exists(baseName + extension)) return baseName;
+        for (var i = 0; i < 99; i++)
+        {
+            var candidate = baseName + "_" + i.ToString(CultureInfo.InvariantCulture);
+            if (!File.Exists(candidate + extension)) return candidate;
+        }
+        return baseName;
+    }
+
+    /// <summary>An uncompressed 32-bit TGA, rows from the top.</summary>
+    public static byte[] EncodeTga(int width, int height, byte[] rgba)
+    {
+        var data = new byte[18 + width * height * 4];
+        data[2] = 2;
+        data[12] = (byte)width;
+        data[13] = (byte)(width >> 8);
+        data[14] = (byte)height;
+        data[15] = (byte)(height >> 8);
+        data[16] = 32;
+        data[17] = 0x28; // 8 alpha bits, first row at the top
+        for (int i = 0, o = 18; i < width * height * 4; i += 4, o += 4)
+        {
+            data[o] = rgba[i + 2];
+            data[o + 1] = rgba[i + 1];
+            data[o + 2] = rgba[i];
+            data[o + 3] = rgba[i + 3];
+        }
+        return data;
+    }
+}

@@ -1,0 +1,172 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
+
+namespace Brimvale.Services.Platform;
+
+public enum PerformanceDetails
+{
+    Low = 0,
+    Normal = 1,
+    High = 2,
+}
+
+/// <summary>Told the device's detail level when it registers and whenever the level is applied.</summary>
+public interface IPerformanceChangeListener
+{
+    void SetPerformance(PerformanceDetails details);
+}
+
+/// <summary>
+/// Chooses the device's detail level once, from its memory, and applies it: texture resolution, shadows and
+/// extra lights. It also keeps the screen awake and the frame rate at 60. Scene components read
+/// <see cref="Instance"/> when they start, so it is set in the initialise step, before any scene loads.
+/// </summary>
+public class DevicePerformanceService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, ISceneState
+{
+    public const int TargetFrameRate = 60;
+    public const int LowMemoryMinMegabytes = 801;
+    public const int LowMemoryMaxMegabytes = 3999;
+
+    public static DevicePerformanceService? Instance { get; private set; }
+
+    private readonly List<IPerformanceChangeListener> m_Listeners = new(32);
+    private IRenderPipelineSettings? m_RenderPipeline;
+    private float m_OriginalShadowDistance;
+
+    static DevicePerformanceService() => FrameLoop.WorldReset += () => Instance = null;
+
+    public PerformanceDetails Details { get; private set; } = PerformanceDetails.Normal;
+
+    /// <summary>
+    /// Low between 801 and 3999 MB. Below that the device reports memory oddly (or it is an emulator) and
+    /// from 4000 MB on it copes: both get the full level.
+    /// </summary>
+    public static PerformanceDetails LevelForMemory(int megabytes) =>
+        megabytes is >= LowMemoryMinMegabytes and <= LowMemoryMaxMegabytes ? PerformanceDetails.Low : PerformanceDetails.High;
+
+    void IInitializeWithContext<IContext>.Initialize(IContext context)
+    {
+        Instance = this;
+        DeviceQuality.SleepTimeout = DeviceQuality.NeverSleep;
+        m_RenderPipeline = DeviceQuality.RenderPipeline;
+        if (m_RenderPipeline is not null) m_OriginalShadowDistance = m_RenderPipeline.ShadowDistance;
+        SetDetails(LevelForMemory(DeviceQuality.SystemMemorySize()));
+    }
+
+    void IInitializeWithContext<IContext>.DeInitialize() { }
+
+    void IStarteableWithContext<IContext>.OnStart(IContext context) => UpdateListeners();
+
+    void IStarteableWithContext<IContext>.OnFinish(IContext context) { }
+
+    void ISceneState.SceneStarted(IScene scene) => SetFrameRate(TargetFrameRate);
+
+    void ISceneState.SceneFinished(IScene scene) { }
+
+    void ISceneState.SceneActivated(IScene scene, ILocator<object> dataDelivery) => SetFrameRate(TargetFrameRate);
+
+    void ISceneState.SceneDeActivated(IScene scene) { }
+
+    public void SetDetails(PerformanceDetails details)
+    {
+        DeviceQuality.GlobalTextureMipmapLimit = details == PerformanceDetails.Low ? 1 : 0;
+        SetFrameRate(TargetFrameRate);
+        if (m_RenderPipeline is { IsAlive: true } pipeline)
+        {
+            if (details == PerformanceDetails.Low)
+            {
+                pipeline.ShadowDistance = -1000;
+                pipeline.MaxAdditionalLights = 0;
+            }
+            else pipeline.ShadowDistance = m_OriginalShadowDistance;
+        }
+        Details = details;
+        UpdateListeners();
+    }
+
+    /// <summary>Adds the listener once and tells it the current level at once (also when it was there).</summary>
+    public void Register(IPerformanceChangeListener listener)
+    {
+        if (!m_Listeners.Contains(listener)) m_Listeners.Add(listener);
+        listener.SetPerformance(Details);
+    }
+
+    public void UnRegister(IPerformanceChangeListener listener) => m_Listeners.Remove(listener);
+
+    /// <summary>Tells every listener, the last registered first, so one that unregisters itself skips nobody.</summary>
+    public void UpdateListeners()
+    {
+        for (var i = m_Listeners.Count - 1; i >= 0; i--)
+            if (i < m_Listeners.Count) m_Listeners[i].SetPerformance(Details);
+    }
+
+    public void SetFrameRate(int targetFps)
+    {
+        DeviceQuality.TargetFrameRate = targetFps;
+        DeviceQuality.VSyncCount = 0;
+    }
+
+    public void RegisterDebug(IContext context) { }
+
+    public void UnRegisterDebug(IContext context) { }
+}
+
+/// <summary>Enables a component exactly when the device's level reaches the minimum.</summary>
+public class EnableComponentOnPerformance : ScriptBehaviour
+{
+    public Behaviour? m_Component;
+    public PerformanceDetails m_MinDetails = PerformanceDetails.Normal;
+
+    protected override void Start()
+    {
+        if (m_Component.IsValidObject()) m_Component!.Enabled = Level() >= m_MinDetails;
+    }
+
+    internal static PerformanceDetails Level() => DevicePerformanceService.Instance?.Details ?? PerformanceDetails.Normal;
+}
+
+/// <summary>Keeps its object active exactly while the device's level reaches the minimum.</summary>
+public class EnableOnPerformance : ScriptBehaviour, IPerformanceChangeListener
+{
+    public PerformanceDetails m_MinDetails = PerformanceDetails.Normal;
+    [NonSerialized] private GameObject? m_GO;
+
+    protected override void Start()
+    {
+        m_GO = GameObject;
+        DevicePerformanceService.Instance?.Register(this);
+    }
+
+    public void SetPerformance(PerformanceDetails details)
+    {
+        if (m_GO.IsValidObject()) m_GO!.SetActive(details >= m_MinDetails);
+    }
+
+    protected override void OnDestroy() => DevicePerformanceService.Instance?.UnRegister(this);
+}
+
+/// <summary>Destroys a component on devices below the minimum level.</summary>
+public class RemoveComponentOnPerformance : ScriptBehaviour
+{
+    public Behaviour? m_Component;
+    public PerformanceDetails m_MinDetails = PerformanceDetails.Normal;
+
+    protected override void Start()
+    {
+        if (EnableComponentOnPerformance.Level() >= m_MinDetails) return;
+        if (m_Component.IsValidObject()) Destroy(m_Component!);
+        m_Component = null;
+    }
+}
+
+/// <summary>Destroys its own object on devices below the minimum level.</summary>
+public class RemoveOnPerformance : ScriptBehaviour
+{
+    public PerformanceDetails m_MinDetails = PerformanceDetails.Normal;
+
+    protected override void Start()
+    {
+        if (EnableComponentOnPerformance.Level() < m_MinDetails) Destroy(GameObject);
+    }
+}

@@ -1,0 +1,89 @@
+using Brimvale.Framework.Shop;
+using Brimvale.Platform;
+using Brimvale.Platform.Billing;
+
+namespace Brimvale.Game.Tests.Framework.Shop;
+
+/// <summary>A purchase service whose run ends (the program dies) at one step of a store purchase.</summary>
+internal sealed class DyingPurchaseService(IBillingClient store, string dieAt) : PurchaseService(store)
+{
+    public override PurchaseAnswer OnPurchaseCompleted(StoreProduct product) =>
+        dieAt == "delivery" ? throw new InvalidOperationException("power cut while the store answered") : base.OnPurchaseCompleted(product);
+
+    public override object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser) =>
+        dieAt == "grant" ? throw new InvalidOperationException("power cut before the grant") : base.AddProductReward(shopProductId, saveUser);
+}
+
+/// <summary>A paid store purchase is granted exactly once, whichever step a restart cuts.</summary>
+public class ShopRestartTests : IDisposable
+{
+    private readonly ShopWorld m_World = new();
+
+    public void Dispose() => m_World.Dispose();
+
+    private bool Idle => m_World.Commands.Processor!.RunningCommand is null && m_World.Commands.Processor.QueuedCount == 0;
+
+    private void PayForCoinsAndDie(string dieAt)
+    {
+        m_World.NewPurchaseService = store => new DyingPurchaseService(store, dieAt);
+        m_World.Restart();
+        m_World.RunUntil(() => m_World.Purchases.IsStoreReady, "the store");
+        m_World.OnLoop(() => m_World.Purchases.BuyShopProduct(m_World.Product("CoinsSmall")));
+        m_World.RunUntil(() => m_World.Scenery.Named("BuyShopProduct").Count > 0, "the pre-purchase screen");
+        var data = m_World.Scenery.Named("BuyShopProduct")[0].Data!;
+        m_World.OnLoop(() => ((IShopProductActions)data[1]).BuyProduct((ShopProductSettingsId)data[0]));
+        m_World.RunUntil(() => m_World.Prompts.FirstOpen(PromptKind.PurchaseSheet) is not null, "the purchase sheet");
+        m_World.Sheet().Respond(PromptAnswer.Accept);
+        m_World.RunUntil(() => m_World.Store.PendingTransactions.Count == 1 && (dieAt == "delivery" || Idle), "the payment");
+        Assert.Equal(500, m_World.Count("Coins"));
+        m_World.NewPurchaseService = store => new PurchaseService(store);
+    }
+
+    private void RestartAndSettle()
+    {
+        m_World.Restart();
+        m_World.RunUntil(() => m_World.Store.PendingTransactions.Count == 0 && Idle, "the completion after the restart");
+        m_World.Host.Step(10);
+    }
+
+    [Theory]
+    [InlineData("delivery")]
+    [InlineData("grant")]
+    public void A_purchase_cut_by_a_restart_is_granted_once_after_it(string dieAt)
+    {
+        PayForCoinsAndDie(dieAt);
+
+        RestartAndSettle();
+        Assert.Equal(1500, m_World.Count("Coins"));
+        Assert.Empty(m_World.ShopData.Transactions);
+        Assert.Single(m_World.Records.Records);
+        Assert.Single(m_World.Scenery.Named("RewardScenery"));
+
+        // Once more: nothing is delivered or granted again.
+        RestartAndSettle();
+        Assert.Equal(1500, m_World.Count("Coins"));
+        Assert.Single(m_World.Records.Records);
+        Assert.Empty(m_World.Scenery.Named("RewardScenery"));
+    }
+
+    [Fact]
+    public void A_purchase_granted_whose_confirmation_was_lost_is_confirmed_not_granted_again()
+    {
+        // The program died after the grant was saved and before the store heard of it: the store keeps it.
+        PayForCoinsAndDie("grant");
+        RestartAndSettle();
+        Assert.Equal(1500, m_World.Count("Coins"));
+
+        var record = Assert.Single(m_World.Records.Records);
+        var kept = new KeptTransaction { TransactionId = record.m_TransId, ProductId = record.m_ProductId, Receipt = "r", PurchasedUtc = DateTime.UtcNow };
+        File.WriteAllText(LocalStoreFile(), Newtonsoft.Json.JsonConvert.SerializeObject(new { Pending = new[] { kept }, Owned = Array.Empty<string>() }));
+        Assert.Single(new LocalStore(new PlatformPrompts(), Brimvale.Engine.Application.PersistentDataPath).PendingTransactions);
+
+        RestartAndSettle();
+        Assert.Equal(1500, m_World.Count("Coins"));
+        Assert.Single(m_World.Records.Records);
+        Assert.Empty(m_World.Store.PendingTransactions);
+    }
+
+    private static string LocalStoreFile() => Path.Combine(Brimvale.Engine.Application.PersistentDataPath, "platform", LocalStore.FileName);
+}

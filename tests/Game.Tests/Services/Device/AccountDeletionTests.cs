@@ -1,0 +1,251 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.UserData;
+using Brimvale.Game.Tests.Framework.Settings;
+using Brimvale.Services.Online;
+
+namespace Brimvale.Game.Tests.Services.Device;
+
+internal sealed class TestAccount : IDeletableAccount
+{
+    public readonly List<string> Calls = new();
+    public bool Signed;
+    public bool SignInWorks = true;
+    public string UserId = "user_42";
+    public Exception? RemoteFailure;
+
+    public bool CanSaveUser { get; set; } = true;
+    public bool IsSigned() => Signed;
+
+    public async Task SignInAgain()
+    {
+        Calls.Add("sign in");
+        await GameTask.NextFrame();
+        Signed = SignInWorks;
+    }
+
+    public string GetUserId() => UserId;
+
+    public async Task DeleteUserData()
+    {
+        Calls.Add("delete data");
+        await GameTask.NextFrame();
+        if (RemoteFailure is not null) throw RemoteFailure;
+    }
+
+    public Task DeleteUserAccount()
+    {
+        Calls.Add("delete account");
+        return Task.CompletedTask;
+    }
+
+    public void SignOut() => Calls.Add("sign out");
+}
+
+internal sealed class TestBlocking : IInputBlockingService
+{
+    public readonly HashSet<object> Blockers = new();
+    public bool EverBlocked;
+    public void AddBlocker(object blocker, bool interactable) { Blockers.Add(blocker); EverBlocked = true; }
+    public void RemoveBlocker(object blocker) => Blockers.Remove(blocker);
+    public void AddBackActionOnlyBlocker(object blocker) { }
+    public void RemoveBackActionOnlyBlocker(object blocker) { }
+    public void Register(IInputBlockingListener listener) { }
+    public void UnRegister(IInputBlockingListener listener) { }
+}
+
+/// <summary>Shows a given screen for any scenery.</summary>
+internal sealed class ScreenScenery(IScreen? screen) : ISceneryService
+{
+    public ScenerySettingId[] GetSceneryStack() => [];
+    public IShowSceneryOperation Show(ScenerySettingId sceneryId, object[]? data) => Show(sceneryId, false, data);
+
+    public IShowSceneryOperation Show(ScenerySettingId sceneryId, bool setWaitForClose, object[]? data)
+    {
+        screen?.Show(true);
+        return new Shown(screen);
+    }
+
+    public ICloseSceneryOperation Close(ScenerySettingId sceneryId, bool setWaitForClose, object[]? data) => throw new NotSupportedException();
+
+    private sealed class Shown(IScreen? screen) : IShowSceneryOperation
+    {
+        public Task<IScreen?> WaitForShow() => Task.FromResult(screen);
+        public Task<IScreen?> WaitForHide() => Task.FromResult(screen);
+    }
+}
+
+public class AccountDeletionTests : IDisposable
+{
+    private readonly DeviceWorld m_World = new();
+    private readonly TestAccount m_Account = new();
+    private readonly TestBlocking m_Blocking = new();
+    private readonly DeleteAccountScreen m_Screen;
+    private int m_Quits;
+    private readonly Action m_PreviousQuit = AccountDeletion.Quit;
+
+    public AccountDeletionTests()
+    {
+        LocalDataUtility.ResetStorage();
+        AccountDeletion.Quit = () => m_Quits++;
+        m_Screen = new GameObject("DeleteAccount").AddComponent<DeleteAccountScreen>();
+        m_Screen.m_DeleteButton = m_Screen.GameObject.AddComponent<Button>();
+        m_Screen.Initialize(new TestContext());
+        LocalDataUtility.Save("{}", BaseUser.UserDataKey);
+        LocalDataUtility.Save("{}", m_Account.UserId);
+        LocalDataUtility.Save("{}", "TimeProvider");
+        LocalDataUtility.Save("{}", "Keep");
+        Preferences.SetString("UserKey", "abc");
+        Preferences.Save();
+    }
+
+    public void Dispose()
+    {
+        AccountDeletion.Quit = m_PreviousQuit;
+        LocalDataUtility.ResetStorage();
+        m_World.Dispose();
+    }
+
+    private static bool Exists(string key) => File.Exists(LocalDataUtility.GetPath(key));
+
+    /// <summary>Runs the deletion; the player answers a few frames after the screen shows.</summary>
+    /// <returns>The flow's failure, or null when it ended normally.</returns>
+    private Exception? Delete(Action<DeleteAccountScreen>? answer, IScreen? shown = null)
+    {
+        Task? flow = null;
+        m_World.Host.Loop.Enqueue(FramePoint.Update, () =>
+            flow = AccountDeletion.DeleteUser(m_Account, new ScreenScenery(shown ?? m_Screen), new ScenerySettingId(Guid.NewGuid()), m_Blocking));
+        m_World.Host.Step(5);
+        if (answer is not null)
+        {
+            Assert.False(m_Account.CanSaveUser, "no save while the player decides");
+            m_World.Host.Loop.Enqueue(FramePoint.Update, () => answer(m_Screen));
+        }
+        m_World.Host.RunUntil(() => flow is { IsCompleted: true }, 60);
+        return flow!.Exception?.InnerException;
+    }
+
+    private void AssertNothingDeleted()
+    {
+        Assert.True(Exists(BaseUser.UserDataKey));
+        Assert.True(Exists(m_Account.UserId));
+        Assert.Equal("abc", Preferences.GetString("UserKey"));
+        Assert.Equal(0, m_Quits);
+        Assert.True(m_Account.CanSaveUser);
+        Assert.Empty(m_Blocking.Blockers);
+    }
+
+    [Fact]
+    public void Hiding_the_screen_without_pressing_delete_deletes_nothing()
+    {
+        Assert.Null(Delete(s => ((IScreen)s).Hide(false, true)));
+        AssertNothingDeleted();
+        Assert.Empty(m_Account.Calls);
+    }
+
+    [Fact]
+    public void A_wrong_screen_is_reported_and_deletes_nothing()
+    {
+        using var log = new LogCapture();
+        var other = new GameObject("Other").AddComponent<ScreenView>();
+        Assert.Null(Delete(null, other));
+        AssertNothingDeleted();
+        Assert.Contains(AccountDeletion.WrongScreenError, log.Errors);
+    }
+
+    [Fact]
+    public void A_player_who_never_signed_in_loses_only_the_local_data()
+    {
+        Assert.Null(Delete(s => s.DeleteButton()));
+
+        Assert.False(Exists(BaseUser.UserDataKey));
+        Assert.False(Exists("TimeProvider"));
+        Assert.True(Exists("Keep"));
+        Assert.False(Preferences.HasKey("UserKey"));
+        Assert.Empty(m_Account.Calls);
+        Assert.Equal(1, m_Quits);
+        Assert.False(m_Account.CanSaveUser);
+
+        m_World.Restart();
+        Assert.False(Preferences.HasKey("UserKey"));
+    }
+
+    [Fact]
+    public void A_signed_in_player_whose_sign_in_fails_again_keeps_everything()
+    {
+        m_Account.Signed = true;
+        m_Account.SignInWorks = false;
+        Assert.Null(Delete(s => s.DeleteButton()));
+        Assert.Equal(["sign in"], m_Account.Calls);
+        Assert.True(m_Blocking.EverBlocked);
+        AssertNothingDeleted();
+    }
+
+    [Fact]
+    public void A_signed_in_player_loses_the_remote_copy_the_account_and_the_local_data()
+    {
+        m_Account.Signed = true;
+        Assert.Null(Delete(s => s.DeleteButton()));
+        Assert.Equal(["sign in", "delete data", "delete account", "sign out"], m_Account.Calls);
+        Assert.False(Exists(BaseUser.UserDataKey));
+        Assert.False(Exists(m_Account.UserId));
+        Assert.Equal(1, m_Quits);
+        Assert.NotEmpty(m_Blocking.Blockers);
+    }
+
+    [Fact]
+    public void A_failing_remote_removal_fails_the_task_and_gives_the_game_back()
+    {
+        m_Account.Signed = true;
+        m_Account.RemoteFailure = new InvalidOperationException("network");
+        Assert.Equal("network", Assert.IsType<InvalidOperationException>(Delete(s => s.DeleteButton())).Message);
+        AssertNothingDeleted();
+    }
+
+    [Fact]
+    public void A_user_id_that_is_not_a_plain_name_never_names_a_file()
+    {
+        LocalDataUtility.Save("{}", "outside");
+        m_Account.Signed = true;
+        m_Account.UserId = "../" + Path.GetFileName(m_World.Folder) + "/outside";
+        using var log = new LogCapture();
+        Assert.Null(Delete(s => s.DeleteButton()));
+        Assert.True(Exists("outside"));
+        Assert.Contains("DeleteAccount: the user id is not a plain file name; its local file is left alone", log.Errors);
+    }
+
+    private sealed class SlowDeletion : IAccountDeletion
+    {
+        public bool Running;
+        public async Task DeleteUser()
+        {
+            Running = true;
+            await GameTask.DelayFrame(3);
+            Running = false;
+        }
+    }
+
+    [Fact]
+    public void The_button_is_off_while_the_deletion_runs_and_half_a_second_after()
+    {
+        var deletion = new SlowDeletion();
+        var context = new TestContext();
+        context.Services!.Register(deletion);
+        var widget = new GameObject("Delete").AddComponent<DeleteUserAccountButton>();
+        widget.m_Button = widget.GameObject.AddComponent<Button>();
+        widget.Initialize(context);
+
+        m_World.Host.Loop.Enqueue(FramePoint.Update, widget.m_Button.OnClick.Invoke);
+        m_World.Host.Step(2);
+        Assert.True(deletion.Running);
+        Assert.False(widget.m_Button.Interactable);
+        m_World.Host.Step(25);
+        Assert.False(deletion.Running);
+        Assert.False(widget.m_Button.Interactable);
+        m_World.Host.Step(10);
+        Assert.True(widget.m_Button.Interactable);
+    }
+}

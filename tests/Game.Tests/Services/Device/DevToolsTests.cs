@@ -1,0 +1,124 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Game.Tests.Framework.Settings;
+using Brimvale.Services.Platform;
+using static Brimvale.Services.Platform.ResourceAnalyzer;
+
+namespace Brimvale.Game.Tests.Services.Device;
+
+public class DevToolsTests : IDisposable
+{
+    private readonly string m_Folder = Directory.CreateTempSubdirectory("brimvale-tools").FullName;
+    private readonly HeadlessHost m_Host;
+    private static readonly DateTime s_Time = new(2026, 3, 10, 18, 45, 12);
+
+    public DevToolsTests()
+    {
+        Application.PersistentDataPath = m_Folder;
+        m_Host = new HeadlessHost();
+    }
+
+    public void Dispose() => Directory.Delete(m_Folder, true);
+
+    [Theory]
+    [InlineData(0L, true, "0.00 B")]
+    [InlineData(1024L, true, "1024.00 B")]
+    [InlineData(1536L, true, "1.50 KB")]
+    [InlineData(5L * 1024 * 1024 * 1024, true, "5.00 GB")]
+    [InlineData(2L * 1024 * 1024 * 1024 * 1024, true, "2.00 N/A size")]
+    [InlineData(1536L, false, "1536")]
+    public void Sizes_read_with_their_unit(long bytes, bool units, string expected)
+    {
+        Assert.Equal(expected, GetSize(bytes, units));
+    }
+
+    [Fact]
+    public void Script_components_total_as_a_count_and_equal_sizes_sort_by_name()
+    {
+        var components = new[] { new LoadedObject("A", 1, 0, 0, "") { TypeOf = true }, new LoadedObject("B", 1, 0, 0, "") { TypeOf = true } };
+        Assert.Equal("2", GetTotalSize(components));
+        Assert.Equal("2.00 KB", GetTotalSize([new LoadedObject("t", 1024, 0, 0, ""), new LoadedObject("u", 1024, 0, 0, "")]));
+
+        var list = new List<LoadedObject> { new("beta", 10, 0, 0, ""), new("Alpha", 10, 0, 0, ""), new("big", 99, 0, 0, "") };
+        list.Sort(new SortBySizeDescending());
+        Assert.Equal(["big", "Alpha", "beta"], list.Select(o => o.Name));
+    }
+
+    [Fact]
+    public void A_report_lists_the_loaded_scenes_objects_and_a_second_in_the_same_minute_gets_its_own_file()
+    {
+        var go = new GameObject("Icon", true);
+        go.AddComponent<Image>().Sprite = new Sprite("icon", Texture.FromNative("icon_tex", new FakeTexture(64, 32)), new Rect(0, 0, 64, 32), new System.Numerics.Vector2(0.5f, 0.5f));
+        go.AddComponent<EnableOnPerformance>();
+        var analyzer = new ResourceAnalyzer { Now = () => s_Time };
+
+        analyzer.Analyze(false);
+        var first = analyzer.LastFilePath;
+        analyzer.Analyze(false);
+        var second = analyzer.LastFilePath;
+
+        var folder = Path.Combine(m_Folder, FolderName);
+        Assert.Equal(Path.Combine(folder, "ResAn_Untitled_r1_10.03.2026-18.45.txt"), first);
+        Assert.Equal(Path.Combine(folder, "ResAn_Untitled_r1_10.03.2026-18.45~2.txt"), second);
+        var report = File.ReadAllText(first);
+        Assert.Contains(" -Total Texture", report);
+        Assert.Contains("icon_tex", report);
+        Assert.Contains("64x32", report);
+        Assert.Contains("8.00 KB", report);
+        Assert.Contains(typeof(EnableOnPerformance).FullName!, report);
+    }
+
+    private sealed class FakeTexture(int width, int height) : ITexture
+    {
+        public int Width => width;
+        public int Height => height;
+    }
+
+    [Theory]
+    [InlineData(CameraScreenshotCapture.Format.PNG, ".png")]
+    [InlineData(CameraScreenshotCapture.Format.TGA, ".tga")]
+    public void A_screenshot_name_never_meets_an_existing_picture(CameraScreenshotCapture.Format format, string extension)
+    {
+        var capture = new GameObject("Camera").AddComponent<CameraScreenshotCapture>();
+        capture.m_Format = format;
+        capture.Now = () => s_Time;
+        var expected = Path.Combine(m_Folder, CameraScreenshotCapture.FolderName, "Screenshot-20260310184512");
+        Assert.Equal(expected, capture.CreateFileName());
+
+        Directory.CreateDirectory(Path.GetDirectoryName(expected)!);
+        File.WriteAllText(expected + extension, "");
+        Assert.Equal(expected + "_0", capture.CreateFileName());
+        File.WriteAllText(expected + "_0" + extension, "");
+        Assert.Equal(expected + "_1", capture.CreateFileName());
+    }
+
+    [Fact]
+    public void A_name_with_folders_in_it_stays_in_the_screenshot_folder()
+    {
+        var capture = new GameObject("Camera").AddComponent<CameraScreenshotCapture>();
+        capture.FileName = "../../etc/passwd";
+        capture.Now = () => s_Time;
+        Assert.Equal(Path.Combine(m_Folder, CameraScreenshotCapture.FolderName), Path.GetDirectoryName(capture.CreateFileName()));
+    }
+
+    [Fact]
+    public void Formats_the_engine_cannot_write_are_refused()
+    {
+        var capture = new GameObject("Camera").AddComponent<CameraScreenshotCapture>();
+        capture.m_Format = CameraScreenshotCapture.Format.EXR;
+        string? written = "not called";
+        using var log = new LogCapture();
+        capture.CaptureScreenshot(p => written = p);
+        Assert.Null(written);
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void A_tga_keeps_size_and_colours()
+    {
+        var tga = CameraScreenshotCapture.EncodeTga(2, 1, [255, 0, 0, 255, 0, 0, 255, 128]);
+        Assert.Equal(18 + 8, tga.Length);
+        Assert.Equal((2, 1), (tga[12] | tga[13] << 8, tga[14] | tga[15] << 8));
+        Assert.Equal(new byte[] { 0, 0, 255, 255, 255, 0, 0, 128 }, tga[18..]);
+    }
+}

@@ -67,6 +67,14 @@ Png("wonder_sparkles", WonderArt.Sparkles(), new { pixelsPerUnit = 1 });
 Png("map_meadow", WonderArt.Map());
 Png("icon_lock", WonderArt.Lock());
 
+foreach (var (room, pieces) in DecorationArt.Rooms)
+{
+    Png($"decor_{room}", DecorationArt.Backdrop(room));
+    for (var slot = 0; slot < pieces.Length; slot++)
+        for (var option = 0; option < 3; option++)
+            Png($"decor_{room}_{pieces[slot]}{option + 1}", DecorationArt.Piece(pieces[slot], DecorationArt.Palettes[slot][option]));
+}
+
 Wav("swap", Sounds.Swap());
 Wav("match", Sounds.Match());
 Wav("special", Sounds.Special());

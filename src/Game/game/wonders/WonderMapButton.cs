@@ -50,7 +50,8 @@ public class WonderMapButton : ScriptBehaviour
 
     private Wonder? FindWonder() => PuzzleMatchManager.instance?.allWonders.FirstOrDefault(w => w.WonderID == m_WonderKey);
 
-    protected override void Start()
+    // At creation, not at the first frame: the map may refresh the button (and start its unlock animation) before that.
+    protected override void Awake()
     {
         _playButton?.AddClearListener(OnPlayButton);
         _unlockButton?.AddClearListener(OnUnlockButton);

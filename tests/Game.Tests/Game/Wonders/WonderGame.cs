@@ -43,6 +43,7 @@ internal sealed class WonderGame : IDisposable
     {
         var before = Prepare();
         Host = new HeadlessHost();
+        UsePlatform();
         seed?.Invoke();
         GameComponents.Register();
         SceneManager.LoadScene("InitScene");
@@ -71,6 +72,18 @@ internal sealed class WonderGame : IDisposable
     public bool IsOnMap(LevelScene? before) =>
         LevelScene.GetLevelScene() is { } map && !ReferenceEquals(map, before) && map.WonderButtons.Count > 0 && TopScreen is MainScreen;
 
+    /// <summary>
+    /// Platform stand-ins over the data folder that answer at once, so their answers arrive on the frame loop. A new
+    /// world drops the platform of the previous one, so this comes after the world is made.
+    /// </summary>
+    public void UsePlatform()
+    {
+        var platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: DataFolder);
+        foreach (var standIn in platform.All) standIn.LatencySeconds = 0;
+        PlatformUtilities.DefaultPlatform = platform;
+        Platform = platform;
+    }
+
     /// <summary>Everything of a fresh start but the world; gives the map controller of the previous start.</summary>
     public LevelScene? Prepare()
     {
@@ -85,11 +98,7 @@ internal sealed class WonderGame : IDisposable
         BaseBuilderData.Store = new JsonSettingsStore(Application.ContentPath, SettingsTypes.Registry, treeRoot: "");
         if (!m_Started) Preferences.DeleteAll();
         m_Started = true;
-        // The stand-ins answer at once: their answers then arrive on the frame loop, never from another thread.
-        var platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: DataFolder);
-        foreach (var standIn in platform.All) standIn.LatencySeconds = 0;
-        PlatformUtilities.DefaultPlatform = platform;
-        Platform = platform;
+
         UserData.Clear();
         PuzzleMatchManager.instance = null;
         StaticContext.Reset();

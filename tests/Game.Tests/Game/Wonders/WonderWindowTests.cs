@@ -23,6 +23,7 @@ public class WonderWindowTests : IDisposable
         m_Game.Prepare();
         var code = WindowHost.Run(new WindowOptions { Width = 360, Height = 640, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false }, _ =>
         {
+            m_Game.UsePlatform();
             seed?.Invoke();
             GameComponents.Register();
             SceneManager.LoadScene("InitScene");
@@ -84,5 +85,21 @@ public class WonderWindowTests : IDisposable
         // Sky behind the wonder, the white and red tower of two built stages, the green play button.
         Near(Color.FromHex("#D8383C"), At(frame, 330, 580), "red band of the tower");
         Near(Color.FromHex("#3CC84A"), At(frame, 240, 80), "play button");
+    }
+
+    [WindowFact]
+    public void The_window_shows_the_decoration_room_with_its_options()
+    {
+        var frame = Run(async () =>
+        {
+            var screen = (MainScreen)m_Game.TopScreen!;
+            screen.m_DecorationButton!.OnClick.Invoke();
+            await GameTask.WaitUntil(() => m_Game.TopScreen is DecorationPopup && !m_Game.Navigation.IsProcessRunning);
+            await GameTask.Delay(0.5f);
+        });
+        Assert.True(frame.CountDistinctColors() > 200, "the room is (nearly) blank");
+        // The garden's sky above its hedge, the orange close button.
+        Near(Color.FromHex("#8FD0F5"), At(frame, 100, 1000), "garden sky");
+        Near(Color.FromHex("#FF9A1F"), At(frame, 265, 210), "close button");
     }
 }

@@ -6,6 +6,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Widgets;
+using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Services.Online;
@@ -249,7 +250,7 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStarteab
             Log.Warning("LevelScene: the spin wheel is not set up yet");
             return;
         }
-        m_SceneryManager.Show(id!, false, m_GameConfigLoader?.Get() is { } config ? [config] : null);
+        m_SceneryManager.Show(id!, false, m_GameConfigLoader?.Get() is { } config ? [SpinWheelPopupData.From(config)] : null);
     }
 
     public void OnBuildButtonPressed() => m_WonderService?.OpenLastActiveWonder();

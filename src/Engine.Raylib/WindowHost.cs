@@ -129,6 +129,13 @@ public static class WindowHost
         return 0;
     }
 
+    /// <summary>
+    /// Moves the window's real cursor to a screen point (pixels, y-up); the next frame's input reads it as it
+    /// reads the player's mouse. For tests that work a screen with the mouse.
+    /// </summary>
+    public static void WarpPointer(System.Numerics.Vector2 screenPoint) =>
+        RL.SetMousePosition((int)MathF.Round(screenPoint.X), (int)MathF.Round(RL.GetScreenHeight() - screenPoint.Y));
+
     /// <summary>Shrinks a window that does not fit its monitor, keeping its shape, and centres it.</summary>
     private static void FitToMonitor(WindowOptions options)
     {

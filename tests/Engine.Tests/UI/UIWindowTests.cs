@@ -215,7 +215,8 @@ public class UIWindowTests
 
         // The spotlight: untouched in its hole, shaded by its alpha outside, in between on its soft edge.
         Is(At(before, -80, -45), At(after, -80, -45), "the button inside the hole");
-        foreach (var (x, y) in new[] { (-150f, 250f), (-165f, 100f), (0f, -240f), (190f, 290f) })
+        // The background corner is checked far from the sparks, which fly further when frames run late.
+        foreach (var (x, y) in new[] { (-150f, 250f), (-165f, 100f), (0f, -240f), (190f, -290f) })
         {
             var b = At(before, x, y);
             Is(new Color(b.R * (1 - Shade), b.G * (1 - Shade), b.B * (1 - Shade)), At(after, x, y), $"shaded outside the hole at ({x}, {y})");

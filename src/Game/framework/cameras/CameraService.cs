@@ -199,11 +199,3 @@ public class CameraInstaller : DependencyInstallerComponent
 
     public override object[] GetDependencies() => m_Transparencies.Cast<object>().ToArray();
 }
-
-/// <summary>The blurred screen background's service; the blur pass itself is the engine's.</summary>
-public class KawaseBlurService : IInitializeWithContext<IContext>
-{
-    public void Initialize(IContext context) { }
-
-    public void DeInitialize() { }
-}

@@ -19,6 +19,8 @@ public static class GameComponents
         Brimvale.Services.Online.OnlineComponents.Register();
         Brimvale.Framework.Tutorial.TutorialComponents.Register();
         Brimvale.Game.Popups.MetaComponents.Register();
+        Brimvale.Game.Ads.AdsOffersComponents.Register();
+        Brimvale.Framework.Shop.ShopComponents.Register();
         ComponentRegistry.RegisterAll(
             typeof(Camera),
             typeof(Game), typeof(InitScene), typeof(LoadingScene), typeof(MainScene), typeof(BrimvaleLevelScene), typeof(BrimvaleGameScene),

@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Cameras;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Widgets;
 
@@ -9,5 +10,11 @@ public static class ScreenComponents
 {
     public static void Register() => ComponentRegistry.RegisterAll(
         typeof(ScreenView), typeof(ScreenWidget), typeof(DefaultScreenHolder), typeof(InputBlocker), typeof(ScreenLoadingOverlay),
-        typeof(TextHandler), typeof(GuiButton), typeof(ProgressBarWidget), typeof(DynamicGridLayoutGroup), typeof(ScrollRectEnsureVisible));
+        typeof(TextHandler), typeof(GuiButton), typeof(ProgressBarWidget), typeof(DynamicGridLayoutGroup), typeof(ScrollRectEnsureVisible),
+        typeof(SimpleScreen), typeof(OkDialogScreen), typeof(FadeGroupWidget), typeof(ScreenAnimationWidget), typeof(AnimatorFadeWidget),
+        typeof(ResizeRectTransform), typeof(KawaseBackgroundBlur),
+        typeof(Game.Screens.ExitAppScreen), typeof(Game.Screens.RateUsScreen), typeof(Game.Screens.PrivacyPolicyScreen),
+        typeof(Game.Screens.GameplayOptionsScreen), typeof(CloseButtonWidget), typeof(CommandStartButton), typeof(OpenSceneryButtonWidget),
+        typeof(OpenExternalLinkButton), typeof(OpenMailButton), typeof(TimerWidget),
+        typeof(ContentScrollSnapper), typeof(SetButtonImageGraphics), typeof(StaticOpenSceneryButton));
 }

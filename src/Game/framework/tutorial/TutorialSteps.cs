@@ -221,10 +221,10 @@ public class ButtonClickStep : OverlayTutorialStepSetting
 
     protected override async Task OnProcessStep(IContext currentSceneContext, bool skip, RectTransform? target)
     {
-        var sceneries = currentSceneContext.Services?.Get<SceneryManager>()
-            ?? throw new InvalidOperationException("No SceneryManager for step " + GetName);
-        var top = sceneries.GetTopScenery();
-        if (m_EnsureScenery.GetID() != Guid.Empty && !Equals(top, m_EnsureScenery))
+        // A step without a scenery to ensure points at whatever is on screen.
+        if (m_EnsureScenery.GetID() != Guid.Empty
+            && (currentSceneContext.Services?.Get<SceneryManager>() ?? throw new InvalidOperationException("No SceneryManager for step " + GetName)) is { } sceneries
+            && sceneries.GetTopScenery() is var top && !Equals(top, m_EnsureScenery))
         {
             EngineLog.Error(string.Format("Tutorial step need scenery {0} and currently is in {1}. Switching!!!", m_EnsureScenery, top));
             await sceneries.Show(m_EnsureScenery, null).WaitForShow();

@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Build;
+using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Tests.Framework.Values;
@@ -28,6 +29,8 @@ internal sealed class GameLoopFixture : IDisposable
         Directory.CreateDirectory(m_Folder);
         Application.ContentPath = ContentRoot.Locate();
         Application.PersistentDataPath = m_Folder;
+        // The saved-data folder is remembered once read; each game here has its own.
+        LocalDataUtility.ResetStorage();
         TestCipher.UseShipped();
         BaseSettingsManager.Unload();
         BaseSettingsManager.ResetStore();
@@ -92,6 +95,7 @@ internal sealed class GameLoopFixture : IDisposable
         TestCipher.Use();
         FrameLoop.ResetWorld();
         Application.ContentPath = m_ContentPath;
+        LocalDataUtility.ResetStorage();
         try { Directory.Delete(m_Folder, true); } catch (IOException) { }
     }
 }

@@ -28,9 +28,9 @@ public class ChestTests : IDisposable
         Assert.Equal(2, m_World.Inventory.GetItems(ChestSetting.CATEGORY, true).Length);
         var coinsBefore = m_World.Count("Coins");
 
-        RewardInfo? total = null;
         m_World.Scenery.AutoDismiss = false;
-        m_World.OnLoop(() => m_World.Chests.CollectAllChestFromInventory(ChestScenery(), true).ContinueWith(t => total = t.Result, TaskScheduler.Current));
+        // Awaited on the frame loop, not in a thread-pool continuation, so the result is seen in frame order.
+        var collection = m_World.OnLoop(() => m_World.Chests.CollectAllChestFromInventory(ChestScenery(), true));
         // One opening at a time: the next waits for the scenery of the last to hide.
         m_World.Host.Step(5);
         var first = Assert.Single(m_World.Scenery.Named("ChestScenery"));
@@ -39,7 +39,8 @@ public class ChestTests : IDisposable
         first.Hidden = true;
         m_World.RunUntil(() => m_World.Scenery.Named("ChestScenery").Count == 2, "the second opening");
         m_World.Scenery.Named("ChestScenery")[1].Hidden = true;
-        m_World.RunUntil(() => total is not null, "the collection");
+        m_World.RunUntil(() => collection.IsCompleted, "the collection");
+        var total = m_World.Host.Run(() => collection);
 
         Assert.Empty(m_World.Inventory.GetItems(ChestSetting.CATEGORY, true));
         var shown = m_World.Scenery.Named("ChestScenery").Select(s => (RewardInfo)s.Data![0]).ToList();

@@ -108,6 +108,7 @@ internal sealed class ShopWorld : IDisposable
     private readonly string m_Content = GameSettingsTreeTests.CopyContent();
     private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "brimvale-shop-" + Guid.NewGuid().ToString("N"));
     private readonly bool m_Console = EngineLog.WriteToConsole;
+    private readonly string m_ContentPath = Application.ContentPath;
 
     public HeadlessHost Host = null!;
     public readonly ShopClock Clock = new();
@@ -132,6 +133,7 @@ internal sealed class ShopWorld : IDisposable
     {
         ConfigureStore = configureStore;
         Directory.CreateDirectory(m_Folder);
+        Application.ContentPath = ContentRoot.Locate();
         TestCipher.UseShipped();
         editContent?.Invoke(m_Content);
         EngineLog.WriteToConsole = false;
@@ -273,6 +275,7 @@ internal sealed class ShopWorld : IDisposable
         LocalDataUtility.ResetStorage();
         TestCipher.Use();
         FrameLoop.ResetWorld();
+        Application.ContentPath = m_ContentPath;
         try { Directory.Delete(m_Folder, true); } catch (IOException) { }
         try { Directory.Delete(m_Content, true); } catch (IOException) { }
     }

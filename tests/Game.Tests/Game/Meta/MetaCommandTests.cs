@@ -1,6 +1,7 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Settings;
 using Brimvale.Game.Commands;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Scenery;
@@ -216,5 +217,24 @@ public class MetaCommandTests : IDisposable
         save();
         condition.SetContexts(m_F.Nav.Context);
         Assert.Equal(expected, condition.IsTrue());
+    }
+}
+
+public class MetaShippedCommandTests
+{
+    [Fact]
+    public void The_shipped_game_listens_on_the_map_start_with_the_level_up_before_the_daily_bonus()
+    {
+        using var game = new Brimvale.Game.Tests.Framework.GameLoop.GameLoopFixture();
+        game.LaunchAndStart();
+        var context = game.Root.Context!;
+        var common = context.Settings!.Get<Brimvale.Framework.Settings.GameplayCommonSetting>()!;
+        Assert.True(common.LevelSceneStartEventId.IsValid());
+        var processor = context.Services!.Get<Brimvale.Framework.Commands.GameCommandService>()!.Processor!;
+        var commands = processor.GetCommands(common.LevelSceneStartEventId);
+        Assert.Equal([typeof(UserLevelUpCandyCommand), typeof(DailyRewardCandyCommand)], commands.OrderByDescending(c => c.Priority).Select(c => c.GetType()));
+        Assert.All(commands.Cast<SceneryCommand>(), c => Assert.True(c.SceneryId.HasSettings()));
+        Assert.True(common.GetLevelRewards(2).Length > 0);
+        Assert.True(common.m_CoinCurrencyId.HasSettings());
     }
 }

@@ -6,6 +6,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Build;
+using Brimvale.Framework.Tutorial;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
@@ -50,8 +51,11 @@ internal sealed class WonderGame : IDisposable
         EngineLog.Message -= OnLog;
         EngineLog.Message += OnLog;
         RunUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning, "the home screen", 3000);
-        OnMainThread(() => HomePlayButton()!.Open());
+        // A new player's first tutorial points at the play button first.
+        Host.Step(90);
+        OnMainThread(PressPlayOnHome);
         RunUntil(() => IsOnMap(before), "the wonder map", 3000);
+        DismissStartPopups();
         return this;
     }
 
@@ -65,12 +69,34 @@ internal sealed class WonderGame : IDisposable
         Host.RunUntil(() => done, 2, "the call");
     }
 
+    /// <summary>Presses the home screen's play button as the player would: through the tutorial's spotlight when it shows.</summary>
+    public void PressPlayOnHome()
+    {
+        var scene = StaticContext.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.MainScene as Component;
+        var tutorial = scene != null ? scene.GameObject.GetComponentInChildren<TutorialOverlayManager>(true)?.Overlay : null;
+        if (tutorial?.m_Button is { } hole) hole.OnClick.Invoke();
+        else HomePlayButton()!.Open();
+    }
+
     /// <summary>The play button of the home screen, the first screen of the game.</summary>
     public OpenMapButton? HomePlayButton() => TopScreen is Component home ? home.GetComponentInChildren<OpenMapButton>() : null;
 
+    /// <summary>The map's start commands may show popups (the daily bonus): they are closed until the map's screen is on top.</summary>
+    public void DismissStartPopups()
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            Host.Step(30);
+            RunUntil(() => !Navigation.IsProcessRunning && Navigation.PendingOperations == 0, "the start commands");
+            if (TopScreen is MainScreen) return;
+            CloseTop();
+        }
+        throw new InvalidOperationException("the map's screen did not come back on top: " + TopScreen);
+    }
+
     /// <summary>Whether a new wonder map (not <paramref name="before"/>) is up with its screen.</summary>
     public bool IsOnMap(LevelScene? before) =>
-        LevelScene.GetLevelScene() is { } map && !ReferenceEquals(map, before) && map.WonderButtons.Count > 0 && TopScreen is MainScreen;
+        LevelScene.GetLevelScene() is { } map && !ReferenceEquals(map, before) && map.WonderButtons.Count > 0 && !Navigation.IsProcessRunning;
 
     /// <summary>
     /// Platform stand-ins over the data folder that answer at once, so their answers arrive on the frame loop. A new

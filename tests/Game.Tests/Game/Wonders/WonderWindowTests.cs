@@ -39,9 +39,17 @@ public class WonderWindowTests : IDisposable
 
         async Task Shoot()
         {
-            await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null);
-            m_Game.HomePlayButton()!.Open();
+            await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
+            await GameTask.Delay(1.5f);
+            m_Game.PressPlayOnHome();
             await GameTask.WaitUntil(() => m_Game.IsOnMap(null));
+            for (var i = 0; i < 5 && m_Game.TopScreen is not MainScreen; i++)
+            {
+                await GameTask.Delay(0.5f);
+                await GameTask.WaitUntil(() => !m_Game.Navigation.IsProcessRunning);
+                if (m_Game.TopScreen is MainScreen) break;
+                await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
+            }
             await flow();
             await GameTask.Delay(0.5f);
             var done = false;

@@ -41,6 +41,7 @@ public static class SettingsTypes
         registry.Register<ConditionTimeSinceAppStart>().Register<ConditionTimeTodayStartOfDay>().Register<ConditionDayOfYear>();
         registry.Register<ConditionLastSeenScenery>();
         registry.Register<ConditionAdsImpressionsDaily>().Register<ConditionAdsLastSeen>().Register<ConditionIsNoAds>();
+        registry.Register<ConditionHasSpecialOfferService>().Register<ConditionSpecialOfferRunning>().Register<ConditionOfferLastSeen>();
         registry.Register<ConditionTutorialFinished>();
         registry.Register<ConditionDailyRewardCandyReady>().Register<ConditionUserLevelUpCandyReady>()
             .Register<ConditionSeenPrivacyPolicy>().Register<ConditionRateUsDone>().Register<ConditionCurrentGameLevel>()
@@ -72,7 +73,7 @@ public static class SettingsTypes
             .Register<ShopCommonSetting>().Register<ShopProductSettings>().Register<ShopSettingCollection>()
             .Register<AdvertisementSettingCollection>().Register<AdvertisementCommonSetting>()
             .Register<AdvertisementActionSetting>().Register<AdvertisementActionSettingCollection>()
-            .Register<SpecialOfferSetting>().Register<SpecialOfferSettingCollection>()
+            .Register<GameSpecialOfferSetting>().Register<SpecialOfferSettingCollection>()
             .Register<TutorialSetupCollection>().Register<TutorialCommonSetting>().Register<TutorialSetting>()
             .Register<TutorialCmdSettingCollection>().Register<TutorialGuidsSetting>()
             .Register<AudioSystemSettings>()
@@ -85,6 +86,7 @@ public static class SettingsTypes
         // Shop and rewards.
         registry.Register<GameShopProductSettings>().Register<ConditionShopFinishedTransaction>()
             .Register<SimpleRollTableSetting>().Register<SimpleChestCommandSetting>();
+
         // Tutorials: their command, step collection, steps and modifiers.
         registry.Register<TutorialCommandSetting>().Register<TutorialStepSettingCollection>()
             .Register<ButtonClickStep>().Register<CloseSceneryStep>().Register<GoToStep>().Register<StoryStep>()

@@ -210,17 +210,28 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
     public void OnSpinWheelAnimationFinished()
     {
         if (!isSpinning) return;
-        AwardPrize();
-        var prizePopup = SettingsManager.Sceneries?.SpinWheelPrizePopup;
-        if (prizePopup is not null && prizePopup.HasSettings() && WonItem is { } won)
+        try
         {
-            var data = new SpinWheelPrizePopupData();
-            data.SetInfo(won, AwardPrize);
-            m_SceneryManager?.Show(prizePopup, false, [data]);
+            AwardPrize();
+            var prizePopup = SettingsManager.Sceneries?.SpinWheelPrizePopup;
+            if (prizePopup is not null && prizePopup.HasSettings() && WonItem is { } won)
+            {
+                var data = new SpinWheelPrizePopupData();
+                data.SetInfo(won, AwardPrize);
+                m_SceneryManager?.Show(prizePopup, false, [data]);
+            }
         }
-        isSpinning = false;
-        m_InputBlocker?.RemoveBlocker(this);
-        wheelAnimator?.SetTrigger(s_ResetTrigger);
+        catch (Exception e)
+        {
+            Log.Error("SpinWheelPopup: the prize could not be given: " + e);
+        }
+        finally
+        {
+            // However the prize went, the wheel comes back and the game's input is released.
+            isSpinning = false;
+            m_InputBlocker?.RemoveBlocker(this);
+            wheelAnimator?.SetTrigger(s_ResetTrigger);
+        }
     }
 
     private SpinWheelItem? WonItem => selectedItem >= 0 && selectedItem < spinWheelItems.Count ? spinWheelItems[selectedItem] : null;

@@ -1,0 +1,183 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Shop;
+using Brimvale.Game.Commands;
+
+namespace Brimvale.Game.Screens;
+
+/// <summary>"Leave the game?": yes quits, no closes the screen.</summary>
+public class ExitAppScreen : ScreenView, IInitializeWithContext<IContext>
+{
+    public Button? m_YesButton;
+    public Button? m_NoButton;
+    [NonSerialized] private SceneryManager? m_SceneryManager;
+
+    public void Initialize(IContext context)
+    {
+        m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_YesButton?.AddClearListener(YesAnswer);
+        m_NoButton?.AddClearListener(NoAnswer);
+    }
+
+    public void DeInitialize() { }
+
+    protected override Task OnFadeIn() =>
+        m_CanvasGroup.IsValidObject() ? m_CanvasGroup!.FadeInAlpha_Task(0.4f, 0, 1, Ease.OutExpo) : Task.CompletedTask;
+
+    protected override Task OnFadeOut() =>
+        m_CanvasGroup.IsValidObject() ? m_CanvasGroup!.FadeOutAlpha_Task(0.25f, 0, Ease.OutExpo) : Task.CompletedTask;
+
+    public void YesAnswer() => Application.Quit();
+
+    public void NoAnswer() => m_SceneryManager?.CloseTopScenery(false, null);
+}
+
+public enum RateUsScreenState { S1Question = 0, S2Reward = 1, S3HelpUs = 2, S4WriteReview = 3 }
+
+/// <summary>
+/// The rate-us prompt of the rate-us command: "do you like the game?", then a store review or a "help us"
+/// panel. It refuses every close (the back key too) until one of its own buttons closes it.
+/// </summary>
+public class RateUsScreen : ScreenView, IInitializeWithContext<IContext>
+{
+    private const float k_ReviewLockSeconds = 2f;
+
+    public GameObject? m_State1Question;
+    public GameObject? m_State2Reward;
+    public GameObject? m_State3HelpUs;
+    public GameObject? m_State4WriteReview;
+    public Button? m_S1YesButton;
+    public Button? m_S1NoButton;
+    public Button? m_S1CloseButton;
+    public Button? m_S3CloseButton;
+    public Button? m_S3ReviewUsButton;
+    public Button? m_S4ReviewUsButton;
+    public Button? m_S4CloseButton;
+
+    [NonSerialized] private IRateUs? m_RateUs;
+    [NonSerialized] private RateUsScreenState m_State;
+    [NonSerialized] private bool m_CanClose;
+    [NonSerialized] private SceneryManager? m_SceneryManager;
+    [NonSerialized] private IInputBlockingService? m_BlockingService;
+
+    public RateUsScreenState State => m_State;
+
+    public void Initialize(IContext context)
+    {
+        m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_BlockingService = m_SceneryManager;
+        m_S1YesButton?.AddClearListener(YesGoToS2);
+        m_S1NoButton?.AddClearListener(NoGoToS3);
+        m_S3ReviewUsButton?.AddClearListener(S3WriteReview);
+        m_S4ReviewUsButton?.AddClearListener(S4WriteReview);
+        m_S1CloseButton?.AddClearListener(CloseButton);
+        m_S3CloseButton?.AddClearListener(CloseButton);
+        m_S4CloseButton?.AddClearListener(CloseButton);
+    }
+
+    public void DeInitialize() { }
+
+    protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
+    {
+        await base.OnSetupBeforeShow(dataDelivery);
+        m_RateUs = null;
+        dataDelivery?.TryGet(out m_RateUs);
+        SetState(RateUsScreenState.S1Question);
+        m_CanClose = false;
+    }
+
+    protected override Task<bool> OnCanHideScreen(bool isTopScreen) => Task.FromResult(m_CanClose);
+
+    public void SetState(RateUsScreenState state)
+    {
+        if (!Enum.IsDefined(state)) throw new ArgumentOutOfRangeException(nameof(state), state, null);
+        m_State = state;
+        m_State1Question?.SetActive(state == RateUsScreenState.S1Question);
+        m_State2Reward?.SetActive(state == RateUsScreenState.S2Reward);
+        m_State3HelpUs?.SetActive(state == RateUsScreenState.S3HelpUs);
+        m_State4WriteReview?.SetActive(state == RateUsScreenState.S4WriteReview);
+    }
+
+    // A player who likes the game is asked for a store review straight away.
+    public void YesGoToS2() => SetState(RateUsScreenState.S4WriteReview);
+
+    public void NoGoToS3()
+    {
+        m_RateUs?.NotLikeGame();
+        SetState(RateUsScreenState.S3HelpUs);
+    }
+
+    public void CloseButton()
+    {
+        m_CanClose = true;
+        m_SceneryManager?.CloseTopScenery(false, null);
+    }
+
+    public Task S3WriteReview() => WriteReview(m_S3ReviewUsButton);
+
+    public Task S4WriteReview() => WriteReview(m_S4ReviewUsButton);
+
+    private async Task WriteReview(Button? button)
+    {
+        m_RateUs?.OpenNativeReview();
+        if (button is not null) button.Interactable = false;
+        m_BlockingService?.AddBlocker(this, true);
+        try
+        {
+            await GameTask.Delay(k_ReviewLockSeconds);
+        }
+        finally
+        {
+            // The block must go even if the wait is cut short, or the whole game stays locked.
+            m_BlockingService?.RemoveBlocker(this);
+            if (button.IsValidObject()) button!.Interactable = true;
+        }
+        CloseButton();
+    }
+}
+
+/// <summary>The privacy-policy notice; only its OK button closes it.</summary>
+public class PrivacyPolicyScreen : ScreenView, IInitializeWithContext<IContext>
+{
+    public Button? m_OkButton;
+    [NonSerialized] private bool m_CanClose;
+    [NonSerialized] private SceneryManager? m_SceneryManager;
+
+    public void Initialize(IContext context)
+    {
+        m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_OkButton?.AddClearListener(OkButton);
+    }
+
+    public void DeInitialize() { }
+
+    protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
+    {
+        await base.OnSetupBeforeShow(dataDelivery);
+        m_CanClose = false;
+    }
+
+    protected override Task<bool> OnCanHideScreen(bool isTopScreen) => Task.FromResult(m_CanClose);
+
+    public void OkButton()
+    {
+        m_CanClose = true;
+        m_SceneryManager?.CloseTopScenery(false, null);
+    }
+}
+
+/// <summary>The gameplay options: everything it shows comes from its template and widgets.</summary>
+public class GameplayOptionsScreen : ScreenView;
+
+/// <summary>One section of the shop menu with the items and products it lists.</summary>
+[Serializable]
+public class ResourcesObjects
+{
+    public RectTransform? Widget;
+    public ItemSettingsID[] Items = [];
+    public ShopProductSettingsId[] ShopProducts = [];
+}

@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Settings;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Core;
 
@@ -71,5 +72,33 @@ public class WonderMapFlowTests : IDisposable
         // The build button of the map opens the last played wonder.
         m_Game.Restart();
         Assert.Equal("lighthouse", StaticContext.Context!.Services!.Get<WonderService>()!.GetLastActiveWonder()!.WonderID);
+    }
+
+    [Theory]
+    [InlineData(5, "StartGamePopup")]
+    [InlineData(0, "BuyLivesPopup")]
+    public void Play_opens_the_level_start_popup_named_by_the_game_or_the_lives_shop_without_lives(int lives, string expected)
+    {
+        m_Game.Start();
+        // The two popups come with level play; here two popups of the map stand in for them under their names.
+        var sceneries = SettingsManager.Sceneries!;
+        var startGame = sceneries.StartGamePopup;
+        var buyLives = sceneries.BuyLivesPopup;
+        sceneries.StartGamePopup = sceneries.PromotePopup;
+        sceneries.BuyLivesPopup = sceneries.WonderUnlockScenery;
+        try
+        {
+            Preferences.SetInt("num_lives", lives);
+            var popup = m_Game.OpenFromMap("lighthouse");
+            m_Game.OnMainThread(popup.OnPlayButton);
+            m_Game.RunUntil(() => m_Game.TopScreen is not WonderPopup && !m_Game.Navigation.IsProcessRunning, "the next popup");
+            Assert.Equal(expected == "StartGamePopup" ? sceneries.PromotePopup : sceneries.WonderUnlockScenery, m_Game.Navigation.GetTopScenery());
+            Assert.Equal(1, PuzzleMatchManager.instance!.lastSelectedLevel!.id);
+        }
+        finally
+        {
+            sceneries.StartGamePopup = startGame;
+            sceneries.BuyLivesPopup = buyLives;
+        }
     }
 }

@@ -267,7 +267,13 @@ internal sealed class ContentReader
             PopulateMembers(value, o, label);
             return value;
         }
-        try { return token.ToObject(type, ContentDocument.Serializer); }
+        try
+        {
+            // Values the serialiser reads get the same after-read call as the ones filled field by field.
+            var read = token.ToObject(type, ContentDocument.Serializer);
+            if (read is ISerializationCallbackReceiver receiver) receiver.OnAfterDeserialize();
+            return read;
+        }
         catch (Exception e) when (e is Newtonsoft.Json.JsonException or ArgumentException or FormatException or InvalidCastException)
         {
             throw Error($"cannot read {TypeLabel(type)} from {Describe(token)}", label);

@@ -27,6 +27,7 @@ public static class GameComponents
             typeof(InputBlockerComponent),
             typeof(UICamera), typeof(CameraSize), typeof(EmptyCamera), typeof(SimpleMainCamera), typeof(CameraScreenTransparency), typeof(CameraInstaller),
             typeof(GameScene));
+        LevelFlowComponents.Register();
         WonderComponents.Register();
     }
 }

@@ -37,6 +37,10 @@ internal sealed class GameLoopFixture : IDisposable
         BaseBuilderData.Unload();
         BaseBuilderData.Store = new JsonSettingsStore(Application.ContentPath, SettingsTypes.Registry, treeRoot: "");
         Preferences.DeleteAll();
+        // The kit keeps its app manager and records in statics, which outlive an object world.
+        Brimvale.Kit.Core.PuzzleMatchManager.instance = null;
+        Brimvale.Kit.Core.BaseScene.m_Instance = null;
+        Brimvale.Kit.Core.UserData.Clear();
         Platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: m_Folder);
         foreach (var standIn in Platform.All) standIn.LatencySeconds = 0;
         PlatformUtilities.DefaultPlatform = Platform;

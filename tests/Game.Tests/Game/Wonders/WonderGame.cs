@@ -51,9 +51,16 @@ internal sealed class WonderGame : IDisposable
         EngineLog.Message -= OnLog;
         EngineLog.Message += OnLog;
         RunUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning, "the home screen", 3000);
-        // A new player's first tutorial points at the play button first.
+        // A new player's first tutorial points at the play button first: the player follows it, then leaves
+        // the level start popup and goes to the map.
         Host.Step(90);
-        OnMainThread(PressPlayOnHome);
+        if (HomeTutorialHole() is { } hole)
+        {
+            OnMainThread(() => hole.OnClick.Invoke());
+            RunUntil(() => TopScreen is not null && HomePlayButton() is null && !Navigation.IsProcessRunning, "the level start popup");
+            CloseTop();
+        }
+        OnMainThread(() => HomePlayButton()!.Open());
         RunUntil(() => IsOnMap(before), "the wonder map", 3000);
         DismissStartPopups();
         return this;
@@ -69,16 +76,14 @@ internal sealed class WonderGame : IDisposable
         Host.RunUntil(() => done, 2, "the call");
     }
 
-    /// <summary>Presses the home screen's play button as the player would: through the tutorial's spotlight when it shows.</summary>
-    public void PressPlayOnHome()
+    /// <summary>The spotlight's hole of the first tutorial on the home screen, while it shows.</summary>
+    public Button? HomeTutorialHole()
     {
         var scene = StaticContext.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.MainScene as Component;
-        var tutorial = scene != null ? scene.GameObject.GetComponentInChildren<TutorialOverlayManager>(true)?.Overlay : null;
-        if (tutorial?.m_Button is { } hole) hole.OnClick.Invoke();
-        else HomePlayButton()!.Open();
+        return scene != null ? scene.GameObject.GetComponentInChildren<TutorialOverlayManager>(true)?.Overlay?.m_Button : null;
     }
 
-    /// <summary>The play button of the home screen, the first screen of the game.</summary>
+    /// <summary>The wonder map button of the home screen, the first screen of the game.</summary>
     public OpenMapButton? HomePlayButton() => TopScreen is Component home ? home.GetComponentInChildren<OpenMapButton>() : null;
 
     /// <summary>The map's start commands may show popups (the daily bonus): they are closed until the map's screen is on top.</summary>

@@ -1,6 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.Settings;
+using Brimvale.Game.Popups;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Core;
 
@@ -75,30 +75,17 @@ public class WonderMapFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(5, "StartGamePopup")]
-    [InlineData(0, "BuyLivesPopup")]
-    public void Play_opens_the_level_start_popup_named_by_the_game_or_the_lives_shop_without_lives(int lives, string expected)
+    [InlineData(5, typeof(StartGamePopup))]
+    [InlineData(0, typeof(BuyLivesPopup))]
+    public void Play_opens_the_level_start_popup_with_the_wonder_level_or_the_lives_shop_without_lives(int lives, Type expected)
     {
-        m_Game.Start();
-        // The two popups come with level play; here two popups of the map stand in for them under their names.
-        var sceneries = SettingsManager.Sceneries!;
-        var startGame = sceneries.StartGamePopup;
-        var buyLives = sceneries.BuyLivesPopup;
-        sceneries.StartGamePopup = sceneries.PromotePopup;
-        sceneries.BuyLivesPopup = sceneries.WonderUnlockScenery;
-        try
-        {
-            Preferences.SetInt("num_lives", lives);
-            var popup = m_Game.OpenFromMap("lighthouse");
-            m_Game.OnMainThread(popup.OnPlayButton);
-            m_Game.RunUntil(() => m_Game.TopScreen is not WonderPopup && !m_Game.Navigation.IsProcessRunning, "the next popup");
-            Assert.Equal(expected == "StartGamePopup" ? sceneries.PromotePopup : sceneries.WonderUnlockScenery, m_Game.Navigation.GetTopScenery());
-            Assert.Equal(1, PuzzleMatchManager.instance!.lastSelectedLevel!.id);
-        }
-        finally
-        {
-            sceneries.StartGamePopup = startGame;
-            sceneries.BuyLivesPopup = buyLives;
-        }
+        m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":6"));
+        Preferences.SetInt("num_lives", lives);
+        var popup = m_Game.OpenFromMap("lighthouse");
+        m_Game.OnMainThread(popup.OnPlayButton);
+        m_Game.RunUntil(() => m_Game.TopScreen is not WonderPopup && !m_Game.Navigation.IsProcessRunning, "the next popup");
+        Assert.IsType(expected, m_Game.TopScreen);
+        Assert.Equal(7, PuzzleMatchManager.instance!.lastSelectedLevel!.id);
+        if (m_Game.TopScreen is StartGamePopup start) Assert.Equal("Level 7", start.levelText!.Text);
     }
 }

@@ -1,0 +1,463 @@
+using System.Globalization;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.UserData;
+using Brimvale.Game.Data;
+using Brimvale.Game.Popups;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+using Brimvale.Services.Online;
+
+namespace Brimvale.Game.LevelFlow;
+
+/// <summary>
+/// The controller of one level being played: builds and starts the board, feeds it the pointer, runs booster
+/// mode, decides the end of the level after every settled move or clock tick, and runs the win, no-moves and
+/// lose flows that lead to the end popups.
+/// </summary>
+public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, IBoardScene
+{
+    public const float AdsPrepareDelay = 5.0f;
+    public const float EndFlowDelay = 0.75f;
+
+    public Canvas? canvas;
+    public ScenerySettingId m_PauseScenery = new();
+    public GameBoardView? gameBoard;
+    public GameUi? gameUi;
+    /// <summary>The camera that draws the board; the pointer reaches the board through it.</summary>
+    public Camera? boardCamera;
+    /// <summary>The picture behind the board, stretched over the camera's view.</summary>
+    public SpriteRenderer? backdrop;
+    public FxPool? fxPool;
+    public CanvasGroup? ingameBoosterPanel;
+    public CanvasGroup? ingameBoosterTextGroup;
+    public Text? ingameBoosterText;
+    /// <summary>The font size of the HUD's limit text for a move count.</summary>
+    public float limitTextSize = 84;
+    public Brimvale.Services.Platform.LocalizedTermId limitMovesTextID = new("level_flow_moves");
+    public Brimvale.Services.Platform.LocalizedTermId limitTimeTextID = new("level_flow_time");
+    /// <summary>Seeds the board's random source; 0 takes a new seed for every attempt.</summary>
+    public int boardSeed;
+
+    [NonSerialized] public Level? level;
+    [NonSerialized] public bool gameStarted;
+    [NonSerialized] public bool gameFinished;
+    [NonSerialized] public bool boosterMode;
+    [NonSerialized] public BuyBoosterButton? currentBoosterButton;
+    [NonSerialized] public int ingameBoosterBgTweenId = -1;
+    [NonSerialized] private bool m_BlockInput;
+    [NonSerialized] private IInputBlockingService? m_InputBlockingService;
+    [NonSerialized] private SceneryManager? m_SceneryManager;
+    [NonSerialized] private bool m_PauseOnFocusActive = true;
+    [NonSerialized] private IAnalyticsService? m_AnalyticsService;
+    [NonSerialized] private StatisticService? m_StatisticService;
+    [NonSerialized] private IUserSave? m_UserSave;
+    [NonSerialized] private bool m_InputEnabled = true;
+    [NonSerialized] private ICrashService? m_CrashService;
+    [NonSerialized] private IInventoryController? m_Inventory;
+    [NonSerialized] private GameplayCommonSetting? m_GameplayCommonSetting;
+    [NonSerialized] private IAdPlayer? m_WinAdsInterstitialPlayer, m_LoseAdsInterstitialPlayer, m_NoMovesAdsInterstitialPlayer;
+    [NonSerialized] private float m_PrepareAds;
+    [NonSerialized] private static bool m_PrepareIsRunning;
+
+    public GameBoard? Board => gameBoard?.Board;
+    public bool InputEnabled => m_InputEnabled;
+    public bool BlockInput => m_BlockInput;
+
+    /// <summary>The current kit scene when it is the level-play scene, else null.</summary>
+    public static GameScene? Current => m_Instance as GameScene;
+
+    // ---- life cycle ----
+
+    public void Initialize(IContext context)
+    {
+        m_Instance = this;
+        var services = context.Services;
+        m_SceneryManager = services?.Get<SceneryManager>();
+        m_AnalyticsService = services?.Get<IAnalyticsService>();
+        m_GameConfigLoader = services?.Get<GameConfigLoader>();
+        m_StatisticService = services?.Get<StatisticService>();
+        m_CrashService = services?.Get<ICrashService>();
+        m_UserSave = services?.Get<IUserSave>();
+        m_Inventory = services?.Get<IInventoryController>();
+        m_InputBlockingService = services?.Get<IInputBlockingService>();
+        m_InputBlockingService?.Register(this);
+        m_PauseOnFocusActive = true;
+    }
+
+    public void OnStart(IContext context)
+    {
+        m_GameplayCommonSetting = context.Settings?.Get<GameplayCommonSetting>();
+        m_WinAdsInterstitialPlayer = AdPlayers.Create(m_GameplayCommonSetting?.m_WinAdsInterstitial, false);
+        m_LoseAdsInterstitialPlayer = AdPlayers.Create(m_GameplayCommonSetting?.m_LoseAdsInterstitial, false);
+        m_NoMovesAdsInterstitialPlayer = AdPlayers.Create(m_GameplayCommonSetting?.m_NoMovesAdsInterstitial, false);
+
+        var selected = PuzzleMatchManager.instance?.lastSelectedLevel;
+        if (selected is null || gameBoard is null)
+        {
+            Log.Error("GameScene: no level was selected to play!!!");
+            return;
+        }
+        BuildBoard(selected);
+        StartGame();
+        LogLevelStart(level!.id);
+    }
+
+    public void OnFinish(IContext context) { }
+
+    public void DeInitialize()
+    {
+        m_InputBlockingService?.UnRegister(this);
+        Time.TimeScale = 1f;
+    }
+
+    protected override void OnDestroy()
+    {
+        Time.TimeScale = 1f;
+        base.OnDestroy();
+    }
+
+    private void BuildBoard(Level selected)
+    {
+        var config = Config ?? new GameConfiguration();
+        var seed = boardSeed != 0 ? boardSeed : Environment.TickCount;
+        gameBoard!.LoadLevel(selected, config, new BoardRandom(seed), "level " + selected.id);
+        gameBoard.Board!.Scene = this;
+        level = gameBoard.Board.level;
+        FitCamera();
+        // The HUD's limit box shows "mm:ss" on a time level at the size it shows a move count.
+        if (gameUi?.limitText is { } limit && limitTextSize > 0) limit.FontSize = level.limitType == LimitType.Time ? limitTextSize * 0.62f : limitTextSize;
+        if (gameUi?.limitTitleText is { } title) title.Text = (level.limitType == LimitType.Time ? limitTimeTextID : limitMovesTextID).GetTranslation();
+        var manager = PuzzleMatchManager.instance;
+        gameUi?.SetLevelInfo(level.id, manager?.IsPromoteLevel ?? false, manager?.currentWonder?.WonderNameID.GetTranslation());
+    }
+
+    private GameConfiguration? Config => m_GameConfigLoader?.Get();
+
+    // Shares of the screen height the HUD covers above the board and the booster bar below it.
+    private const float HudTop = 300f / 1280f, HudBottom = 250f / 1280f;
+
+    /// <summary>Frames the board between the HUD and the booster bar, whatever its size and the window's shape.</summary>
+    public void FitCamera()
+    {
+        if (boardCamera is null || gameBoard is null || level is null) return;
+        var aspect = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 720f / 1280f;
+        float w = level.width * gameBoard.tileW, h = level.height * gameBoard.tileH;
+        var height = MathF.Max(h * 1.04f / (1 - HudTop - HudBottom), w * 1.06f / aspect);
+        boardCamera.OrthographicSize = height / 2;
+        var centre = gameBoard.boardCenter?.Position ?? System.Numerics.Vector2.Zero;
+        // The free band's middle lies (top - bottom) / 2 of the height below the screen's middle.
+        boardCamera.Transform.Position = new System.Numerics.Vector2(centre.X, centre.Y + height * (HudTop - HudBottom) / 2);
+        if (backdrop?.Sprite is { } art)
+        {
+            var size = art.Size;
+            var scale = MathF.Max(height * aspect / size.X, height / size.Y);
+            backdrop.Transform.LocalScale = new System.Numerics.Vector2(scale, scale);
+        }
+    }
+
+    public void UpdateBlockingStatus(bool blocking, bool interactable) => m_BlockInput = blocking;
+
+    public void StartGame()
+    {
+        m_PrepareAds = AdsPrepareDelay;
+        m_PrepareIsRunning = false;
+        PrepareAds().Forget();
+        gameStarted = true;
+        gameBoard?.StartGame();
+        m_PauseOnFocusActive = true;
+        if (level is not null) Preferences.SetInt(LevelKeys.CurrentLevel, level.id);
+    }
+
+    /// <summary>Plays the same level again on a board built afresh (the replay button).</summary>
+    public void RestartGame()
+    {
+        gameStarted = false;
+        gameFinished = false;
+        if (boosterMode) DisableBoosterMode();
+        if (level is not null && gameBoard is not null) BuildBoard(level);
+        StartGame();
+    }
+
+    /// <summary>Goes on with the extra moves or time the player bought.</summary>
+    public void Continue()
+    {
+        gameFinished = false;
+        Board?.Continue();
+    }
+
+    public void EndGame(bool win)
+    {
+        if (level is not null) LogLevelEnd(level.id, win);
+        gameFinished = true;
+        Board?.EndGame(win);
+        m_UserSave?.Save(true);
+    }
+
+    public void SetInputEnabled(bool enabled) => m_InputEnabled = enabled;
+
+    public void SetPauseOnLostFocus(bool active) => m_PauseOnFocusActive = active;
+
+    // ---- each frame ----
+
+    protected override void Update()
+    {
+        if (!gameStarted || gameFinished || m_BlockInput || !m_InputEnabled) return;
+        m_PrepareAds -= Time.UnscaledDeltaTime;
+        if (m_PrepareAds < 0 && !m_PrepareIsRunning)
+        {
+            m_PrepareAds = AdsPrepareDelay;
+            PrepareAds().Forget();
+        }
+        try
+        {
+            PlayTimeWatcher.Update();
+            if (gameBoard is null || boardCamera is null) return;
+            bool down = Input.PointerDown, up = Input.PointerUp;
+            if (!down && !up && !Input.PointerHeld) return;
+            var world = boardCamera.ScreenToWorldPoint(Input.PointerPosition);
+            if (!boosterMode) gameBoard.HandlePointer(world, down, up);
+            else if (currentBoosterButton?.Setting is { } setting)
+                gameBoard.HandleBoosterPointer(setting.UseSwitchSpecialInput ? BoosterType.Switch : setting.BoosterType, world, down, up);
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
+
+    private void Report(Exception e)
+    {
+        if (m_CrashService is not null) m_CrashService.LogException(e);
+        else Log.Error("GameScene: " + e);
+    }
+
+    private async Task PrepareAds()
+    {
+        m_PrepareIsRunning = true;
+        m_WinAdsInterstitialPlayer?.Prepare();
+        await GameTask.Delay(0.5f);
+        m_LoseAdsInterstitialPlayer?.Prepare();
+        await GameTask.Delay(0.5f);
+        m_NoMovesAdsInterstitialPlayer?.Prepare();
+        m_PrepareIsRunning = false;
+    }
+
+    // ---- the end of a level ----
+
+    public void CheckEndGame()
+    {
+        if (gameFinished || level is null || Board is not { } board) return;
+        if (level.goals.Any(goal => goal is not null && !goal.IsComplete(board.gameState)))
+        {
+            if (board.currentLimit != 0) return;
+            EndGame(false);
+            OpenNoMovesOrTimePopup();
+            return;
+        }
+
+        EndGame(true);
+        if (PuzzleMatchManager.instance?.currentWonder is { } wonder) UserData.IncrementLevelsCompleted(wonder.WonderID);
+        if (Preferences.GetInt(LevelKeys.NextLevel, 0) < level.id + 1) Preferences.SetInt(LevelKeys.NextLevel, level.id + 1);
+        m_StatisticService?.LevelFinished();
+
+        if (level.limitType == LimitType.Moves && board.currentLimit > 0)
+        {
+            board.gameState.movesScore += board.currentLimit * (Config?.scorePerRemainingMove ?? 0);
+            if (level.awardSpecialCandies)
+            {
+                board.AwardSpecialCandies();
+                return;
+            }
+        }
+        OpenWinPopup();
+    }
+
+    public void OpenWinPopup() => RunEndFlow(WinFlow());
+
+    public void OpenNoMovesOrTimePopup() => RunEndFlow(NoMovesFlow());
+
+    public void OpenLosePopup() => RunEndFlow(LoseFlow());
+
+    // A failed flow is reported; its input blocker always goes, so a failure never leaves the level untouchable.
+    private void RunEndFlow(Task flow) => Guard(flow).Forget();
+
+    private async Task Guard(Task flow)
+    {
+        try { await flow; }
+        catch (Exception e) { Report(e); }
+    }
+
+    private async Task WinFlow()
+    {
+        m_WinAdsInterstitialPlayer?.Prepare();
+        Time.TimeScale = 1f;
+        m_InputBlockingService?.AddBlocker(this, false);
+        try
+        {
+            await GameTask.Delay(EndFlowDelay);
+            int score, movesScore;
+            if (level!.fixedXPReward >= 1)
+            {
+                score = level.fixedXPReward;
+                movesScore = 0;
+            }
+            else
+            {
+                score = Board!.gameState.score;
+                movesScore = Board.gameState.movesScore;
+            }
+            var total = score + movesScore;
+            var key = LevelKeys.LevelScorePrefix + level.id.ToString(CultureInfo.InvariantCulture);
+            if (Preferences.GetInt(key, 0) < total) Preferences.SetInt(key, total);
+            if (PuzzleMatchManager.instance) UserData.SetPendingXP(total);
+            var data = new EndGamePopupData(PopupLevel(), score, gameUi?.goalGroup, movesScore);
+            await ShowInterstitial(m_WinAdsInterstitialPlayer);
+            Sceneries.Show(Sceneries.Collection?.WinPopup, data);
+        }
+        finally
+        {
+            m_InputBlockingService?.RemoveBlocker(this);
+        }
+    }
+
+    private async Task NoMovesFlow()
+    {
+        m_NoMovesAdsInterstitialPlayer?.Prepare();
+        m_LoseAdsInterstitialPlayer?.Prepare();
+        m_InputBlockingService?.AddBlocker(this, false);
+        try
+        {
+            await GameTask.Delay(EndFlowDelay);
+            await ShowInterstitial(m_NoMovesAdsInterstitialPlayer);
+            Sceneries.Show(Sceneries.Collection?.NoMovesOrTimePopup);
+        }
+        finally
+        {
+            m_InputBlockingService?.RemoveBlocker(this);
+        }
+    }
+
+    private async Task LoseFlow()
+    {
+        m_InputBlockingService?.AddBlocker(this, false);
+        try
+        {
+            LivesSystem.Current?.RemoveLife();
+            var data = new EndGamePopupData(PopupLevel(), Board?.gameState.score ?? 0, gameUi?.goalGroup, 0);
+            await ShowInterstitial(m_LoseAdsInterstitialPlayer);
+            Sceneries.Show(Sceneries.Collection?.LosePopup, data);
+        }
+        finally
+        {
+            m_InputBlockingService?.RemoveBlocker(this);
+        }
+    }
+
+    private static int PopupLevel()
+    {
+        var manager = PuzzleMatchManager.instance;
+        if (manager is null) return -1;
+        return manager.IsPromoteLevel ? -1 : manager.lastSelectedLevel?.id ?? -1;
+    }
+
+    private static async Task ShowInterstitial(IAdPlayer? player)
+    {
+        if (player is not null && player.IsAvailable()) await player.Show();
+    }
+
+    public void ShowComplimentText(ComplimentType type)
+    {
+        if (gameFinished || fxPool?.complimentTextPool is not { } pool) return;
+        var obj = pool.GetObject();
+        if (canvas is not null) obj.Transform.SetParent(canvas.Transform, false);
+        obj.GetComponent<ComplimentText>()?.SetComplimentType(type);
+    }
+
+    // ---- booster mode ----
+
+    public void EnableBoosterMode(BuyBoosterButton button)
+    {
+        boosterMode = true;
+        currentBoosterButton = button;
+        FadeBoosterOverlay(true);
+        Board?.OnBoosterModeEnabled();
+        if (ingameBoosterText is not null) ingameBoosterText.Text = button.Setting?.GetDescription() ?? "";
+    }
+
+    public void DisableBoosterMode()
+    {
+        boosterMode = false;
+        FadeBoosterOverlay(false);
+        Board?.OnBoosterModeDisabled();
+    }
+
+    private void FadeBoosterOverlay(bool show)
+    {
+        if (ingameBoosterPanel is null) return;
+        if (!show && ingameBoosterBgTweenId >= 0) Tweens.Kill(ingameBoosterBgTweenId);
+        var panel = ingameBoosterPanel;
+        var tween = Tweens.Value(show ? 0f : 1f, show ? 1f : 0f, show ? 0.4f : 0.2f, a =>
+        {
+            panel.Alpha = a;
+            if (ingameBoosterTextGroup is not null) ingameBoosterTextGroup.Alpha = a;
+        }).SetTarget(panel.GameObject);
+        tween.OnComplete(() => panel.BlocksRaycasts = show);
+        if (show) ingameBoosterBgTweenId = tween.Id;
+    }
+
+    // ---- what the board asks of the scene ----
+
+    void IBoardScene.ShowScenery(string sceneryId) => Sceneries.Show(sceneryId);
+
+    void IBoardScene.AddInputBlocker(object owner) => m_InputBlockingService?.AddBlocker(owner, false);
+
+    void IBoardScene.RemoveInputBlocker(object owner) => m_InputBlockingService?.RemoveBlocker(owner);
+
+    bool IBoardScene.PauseOnFocusActive { get => m_PauseOnFocusActive; set => m_PauseOnFocusActive = value; }
+
+    bool IBoardScene.HasRocketBooster
+    {
+        get => PuzzleMatchManager.instance?.HasRocketBooster ?? false;
+        set { if (PuzzleMatchManager.instance is { } m) m.HasRocketBooster = value; }
+    }
+
+    void IBoardScene.ConsumeBooster(BoosterType type)
+    {
+        var id = currentBoosterButton?.Setting?.BoosterType == type ? currentBoosterButton.BoosterId : BoosterIdOf(type);
+        if (id is not null && m_Inventory is not null && !m_Inventory.Consume(id, 1, true))
+            Log.Warning("GameScene: a " + type + " booster was used without one in the inventory");
+    }
+
+    private ItemSettingsID? BoosterIdOf(BoosterType type) => type switch
+    {
+        BoosterType.Lollipop => m_GameplayCommonSetting?.HammerBoosterId,
+        BoosterType.Bomb => m_GameplayCommonSetting?.BombBoosterId,
+        BoosterType.Switch => m_GameplayCommonSetting?.SwitchBoosterId,
+        _ => m_GameplayCommonSetting?.ColorBombBoosterId,
+    };
+
+    // ---- focus and analytics ----
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus || !m_PauseOnFocusActive || m_BlockInput || m_SceneryManager is null) return;
+        if (!m_SceneryManager.IsSceneryTopAndReady(Sceneries.Collection?.GameScenery)) return;
+        if (m_PauseScenery.HasSettings()) m_SceneryManager.Show(m_PauseScenery, null);
+    }
+
+    public void LogLevelStart(int levelId)
+    {
+        if (Preferences.GetInt(LevelKeys.AnalyticsLevelStart, -1) >= levelId) return;
+        m_AnalyticsService?.LogEvent("Level_Start_" + levelId.ToString(CultureInfo.InvariantCulture));
+        Preferences.SetInt(LevelKeys.AnalyticsLevelStart, levelId);
+    }
+
+    public void LogLevelEnd(int levelId, bool win) =>
+        m_AnalyticsService?.LogEvent((win ? "Level_End_Win_" : "Level_End_Lost_") + levelId.ToString(CultureInfo.InvariantCulture));
+}

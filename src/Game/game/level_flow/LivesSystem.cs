@@ -1,0 +1,166 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Clock;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Settings;
+using Brimvale.Kit.Board;
+
+namespace Brimvale.Game.LevelFlow;
+
+/// <summary>
+/// The player's lives: a lost or abandoned level costs one, and they come back one at a time on the game
+/// clock up to the rules file's maximum. The count and the due time of the next life live in the preference
+/// store, so a restart catches up on the time that passed.
+/// </summary>
+public class LivesSystem : ScriptBehaviour
+{
+    [NonSerialized] public TimeSpan timeSpan;
+    [NonSerialized] public bool runningCountdown;
+    [NonSerialized] public float accTime;
+    [NonSerialized] public Action<TimeSpan, int>? onCountdownUpdated;
+    [NonSerialized] public Action<int>? onCountdownFinished;
+
+    [NonSerialized] private GameConfiguration? m_Config;
+    [NonSerialized] private GameplayCommonSetting? m_GameplayCommonSetting;
+    [NonSerialized] private IInventoryController? m_Inventory;
+    [NonSerialized] private ITimeService? m_ITimeProvider;
+
+    public int MaxLives => m_Config?.maxLives ?? 0;
+    public int TimeToNextLife => m_Config?.timeToNextLife ?? 0;
+    public int Lives => Preferences.GetInt(LevelKeys.NumLives, 0);
+
+    public void Init(IContext? context)
+    {
+        var services = context?.Services;
+        Init(services?.Get<ITimeService>(), services?.Get<GameConfigLoader>()?.Get(), services?.Get<IInventoryController>(),
+            context?.Settings?.Get<GameplayCommonSetting>());
+    }
+
+    public void Init(ITimeService? clock, GameConfiguration? config, IInventoryController? inventory, GameplayCommonSetting? gameplay)
+    {
+        m_ITimeProvider = clock;
+        m_Config = config;
+        m_Inventory = inventory;
+        m_GameplayCommonSetting = gameplay;
+    }
+
+    private DateTime Now => m_ITimeProvider?.Now() ?? DateTime.Now;
+
+    // The app manager's object carries this component, so it is made with the manager and takes the game's services then.
+    protected override void Awake()
+    {
+        if (m_Config is null) Init(StaticContext.Context);
+    }
+
+    protected override void Start() => CheckLives();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) CheckLives();
+    }
+
+    // Leaving the game while a level is loaded counts as abandoning it, whatever state the level is in.
+    protected override void OnApplicationQuit()
+    {
+        if (GameObject.Find("GameScene") is not null) RemoveLife();
+    }
+
+    /// <summary>Catches up on the time since the stored due time: lives gained and the countdown to the next one.</summary>
+    public void CheckLives()
+    {
+        runningCountdown = false;
+        var lives = Lives;
+        if (lives >= MaxLives || !Preferences.HasKey(LevelKeys.NextLifeTime)) return;
+        if (!long.TryParse(Preferences.GetString(LevelKeys.NextLifeTime, ""), out var binary)) return;
+        var due = DateTime.FromBinary(binary);
+        var now = Now;
+        if (due > now)
+        {
+            StartCountdown((int)(due - now).TotalSeconds);
+            return;
+        }
+        var period = Math.Max(TimeToNextLife, 1);
+        var elapsed = (long)(now - due).TotalSeconds;
+        var gained = (int)Math.Min(elapsed / period, MaxLives);
+        var reached = lives + gained + 1;
+        lives = Math.Min(reached, MaxLives);
+        Preferences.SetInt(LevelKeys.NumLives, lives);
+        if (reached < MaxLives) StartCountdown(period - (int)(elapsed % period));
+        onCountdownFinished?.Invoke(lives);
+    }
+
+    protected override void Update()
+    {
+        if (!runningCountdown) return;
+        accTime += Time.DeltaTime;
+        if (accTime < 1) return;
+        accTime = 0;
+        timeSpan -= TimeSpan.FromSeconds(1);
+        SetTimeToNextLife((int)timeSpan.TotalSeconds);
+        onCountdownUpdated?.Invoke(timeSpan, Lives);
+        if ((int)timeSpan.TotalSeconds <= 0)
+        {
+            StopCountdown();
+            AddLife();
+        }
+    }
+
+    public void AddLife()
+    {
+        var lives = Lives + 1;
+        Preferences.SetInt(LevelKeys.NumLives, lives);
+        if (lives >= MaxLives) StopCountdown();
+        else if (!runningCountdown) StartCountdown(TimeToNextLife);
+    }
+
+    public void RemoveLife()
+    {
+        var lives = Math.Max(Lives - 1, 0);
+        Preferences.SetInt(LevelKeys.NumLives, lives);
+        if (lives < MaxLives && !runningCountdown) StartCountdown(TimeToNextLife);
+    }
+
+    /// <summary>Adds lives up to the maximum and takes the price in coins; callers check the coins first.</summary>
+    public void RefillLives(int count, int cost)
+    {
+        var max = MaxLives;
+        var reached = Lives + Math.Min(count, max);
+        Preferences.SetInt(LevelKeys.NumLives, Math.Min(reached, max));
+        if (cost >= 1 && m_GameplayCommonSetting is { } gameplay) m_Inventory?.Consume(gameplay.m_CoinCurrencyId, cost, false);
+        if (reached >= max) StopCountdown();
+    }
+
+    public void StartCountdown(int seconds)
+    {
+        SetTimeToNextLife(seconds);
+        timeSpan = TimeSpan.FromSeconds(seconds);
+        runningCountdown = true;
+        onCountdownUpdated?.Invoke(timeSpan, Lives);
+    }
+
+    public void StopCountdown()
+    {
+        runningCountdown = false;
+        onCountdownFinished?.Invoke(Lives);
+    }
+
+    public void SetTimeToNextLife(int seconds) =>
+        Preferences.SetString(LevelKeys.NextLifeTime, Now.AddSeconds(seconds).ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public void Subscribe(Action<TimeSpan, int> update, Action<int> finish)
+    {
+        onCountdownUpdated += update;
+        onCountdownFinished += finish;
+        if (Lives < MaxLives) update(timeSpan, Lives);
+        else finish(Lives);
+    }
+
+    public void Unsubscribe(Action<TimeSpan, int> update, Action<int> finish)
+    {
+        onCountdownUpdated -= update;
+        onCountdownFinished -= finish;
+    }
+
+    /// <summary>The lives system of the app manager, or null before the manager exists.</summary>
+    public static LivesSystem? Current => Kit.Core.PuzzleMatchManager.instance?.GameObject.GetComponent<LivesSystem>();
+}

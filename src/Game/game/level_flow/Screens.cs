@@ -1,0 +1,113 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
+using Brimvale.Game.Data;
+using Brimvale.Game.Wonders;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.LevelFlow;
+
+/// <summary>
+/// The level-play screen over the board: the board takes input only while this screen is the top one, so a
+/// popup over the level stops the board until it closes.
+/// </summary>
+public class GameScreen : ScreenView
+{
+    private static void SetInput(bool enabled) => GameScene.Current?.SetInputEnabled(enabled);
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        SetInput(isOnTop);
+    }
+
+    protected override void OnStackChange(bool visible, int stackPositionFromTop) => SetInput(visible && stackPositionFromTop == 0);
+
+    protected override void OnBeforeHide(bool stayOnStack, bool isOnTop) => SetInput(false);
+
+    protected override void OnHide(bool stayOnStack, bool isOnTop) => SetInput(false);
+
+    /// <summary>The pause button: the level's pause scenery.</summary>
+    public void OnPauseButtonPressed()
+    {
+        if (GameScene.Current is { } scene) Sceneries.Show(scene.m_PauseScenery);
+    }
+}
+
+/// <summary>
+/// The home screen: the next level of the current wonder to play, the lives, the coins and the settings. Play
+/// opens the level start popup, or the lives popup when no life is left.
+/// </summary>
+public class HomeScreen : ScreenView
+{
+    public Text? playButtonText;
+    public Text? coinsText;
+    public Text? wonderText;
+    public string playTextFormat = "Play  Level {0}";
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        Refresh();
+    }
+
+    protected override void OnStackChange(bool visible, int stackPositionFromTop)
+    {
+        if (visible && stackPositionFromTop == 0) Refresh();
+    }
+
+    protected override void OnUpdate(float time, bool isTopScreen)
+    {
+        if (coinsText is not null) coinsText.Text = (StaticContext.Context?.Services?.Get<GameCurrencyInventory>()?.GetCoinsCount() ?? 0).ToString("n0");
+    }
+
+    private void Refresh()
+    {
+        var wonder = CurrentWonder();
+        if (playButtonText is not null && wonder is not null)
+            playButtonText.Text = string.Format(playTextFormat, NextLevelIndex(wonder) + 1);
+        if (wonderText is not null) wonderText.Text = wonder?.WonderNameID.GetTranslation() ?? "";
+    }
+
+    /// <summary>The wonder being played: the app manager's current one, else its first.</summary>
+    public static Wonder? CurrentWonder()
+    {
+        var manager = PuzzleMatchManager.instance;
+        if (manager is null) return null;
+        return manager.currentWonder ??= manager.allWonders.FirstOrDefault();
+    }
+
+    /// <summary>The index of the wonder's next level; a finished wonder replays its last.</summary>
+    public static int NextLevelIndex(Wonder wonder) =>
+        Math.Clamp(UserData.GetLevelsCompleted(wonder.WonderID), 0, Math.Max(wonder.TotalLevelCount - 1, 0));
+
+    public void OnPlayButtonPressed()
+    {
+        var manager = PuzzleMatchManager.instance;
+        if (manager is null || CurrentWonder() is not { } wonder)
+        {
+            Log.Error("HomeScreen: there is no wonder to play");
+            return;
+        }
+        if (Preferences.GetInt(LevelKeys.NumLives, 0) <= 0)
+        {
+            Sceneries.Show(Sceneries.Collection?.BuyLivesPopup);
+            return;
+        }
+        Level level;
+        try { level = wonder.GetLevel(NextLevelIndex(wonder)); }
+        catch (KitDataException e)
+        {
+            Log.Error("HomeScreen: " + e.Message);
+            return;
+        }
+        manager.lastSelectedLevel = level;
+        manager.IsPromoteLevel = false;
+        Sceneries.Show(Sceneries.Collection?.StartGamePopup, level);
+    }
+
+    public void OnSettingsButtonPressed() => Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+}

@@ -1,0 +1,114 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Ads;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+using Brimvale.Services.Platform;
+
+namespace Brimvale.Game.Popups;
+
+/// <summary>
+/// The button of a rewarded video. A popup binds it to a placement and a callback; it shows whether a video
+/// can be watched now, counts the watched ones per placement and, after the rules file's number of videos,
+/// locks the placement for its minutes with a countdown.
+/// </summary>
+public class AdButton : ScriptBehaviour
+{
+    public bool IsInteractable { get; set; } = true;
+    public Text? _infoText;
+    public Button? _button;
+    public AdvertisementActionSettingId _AdsAction = new();
+    public LocalizedTermId _notAvailableText = new("level_flow_no_video");
+    [NonSerialized] private RRewardedAdPlacement _placement;
+    [NonSerialized] private Action<bool>? _onVideoShown;
+    [NonSerialized] private IAdPlayer? _adsPlayer;
+    [NonSerialized] private GameConfiguration.AdSetup? _adSetup;
+
+    public RRewardedAdPlacement Placement => _placement;
+    public bool HasPlayer => _adsPlayer is not null;
+
+    public void SetData(RRewardedAdPlacement placement, Action<bool> onVideoShown) => SetData(placement, onVideoShown, PopupHelpers.Config);
+
+    /// <summary>Binds the button with the rules of <paramref name="config"/>.</summary>
+    public void SetData(RRewardedAdPlacement placement, Action<bool> onVideoShown, GameConfiguration? config)
+    {
+        _onVideoShown = onVideoShown;
+        _placement = placement;
+        _adSetup = config?.rewardedAdSetup.GetValueOrDefault(placement);
+        _adsPlayer ??= AdPlayers.Create(_AdsAction, true);
+        IsInteractable = true;
+        Refresh();
+    }
+
+    protected override void Start() => _button?.OnClick.AddListener(() => OnClick().Forget());
+
+    protected override void OnDestroy() => _button?.OnClick.RemoveAllListeners();
+
+    protected override void Update() => Refresh();
+
+    public void Refresh()
+    {
+        var now = StaticTimeProvider.UtcNow;
+        // A placement missing from the rules file has no lock and no window.
+        var timerMinutes = _adSetup?.TimerMinutes ?? 0;
+        if (timerMinutes > 0 && (now - UserData.GetLastAdTime(_placement)).TotalMinutes > timerMinutes)
+        {
+            UserData.SetAdCount(_placement, 0);
+            UserData.SetLastAdTime(_placement, now);
+        }
+        var next = UserData.GetNextAdTime(_placement);
+        var ready = _adsPlayer is not null && _adsPlayer.IsAvailable();
+        if (next > now)
+        {
+            ShowInfo(FormatLock(next - now));
+            SetInteractable(false);
+        }
+        else if (ready)
+        {
+            _infoText?.GameObject.SetActive(false);
+            SetInteractable(IsInteractable);
+        }
+        else
+        {
+            ShowInfo(_notAvailableText.GetTranslation());
+            SetInteractable(false);
+        }
+    }
+
+    /// <summary>The lock as "hh:mm:ss" of its hours, minutes and seconds components: days are not shown.</summary>
+    public static string FormatLock(TimeSpan left) => left.ToString("hh':'mm':'ss");
+
+    private void ShowInfo(string text)
+    {
+        if (_infoText is null) return;
+        _infoText.GameObject.SetActive(true);
+        _infoText.Text = text;
+    }
+
+    private void SetInteractable(bool interactable)
+    {
+        if (_button is not null) _button.Interactable = interactable;
+    }
+
+    public async Task OnClick()
+    {
+        if (_adsPlayer is null)
+        {
+            _onVideoShown?.Invoke(false);
+            return;
+        }
+        var watched = await _adsPlayer.Show();
+        _onVideoShown?.Invoke(watched);
+        if (!watched) return;
+        var now = StaticTimeProvider.UtcNow;
+        var count = UserData.GetAdCount(_placement);
+        if (count + 1 < (_adSetup?.CountBeforeTimer ?? int.MaxValue)) UserData.SetAdCount(_placement, count + 1);
+        else
+        {
+            UserData.SetNextAdTime(_placement, now.AddMinutes(_adSetup?.TimerMinutes ?? 0));
+            UserData.SetAdCount(_placement, 0);
+        }
+        UserData.SetLastAdTime(_placement, now);
+    }
+}

@@ -1,0 +1,192 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Settings;
+using Brimvale.Game.Data;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Popups;
+
+/// <summary>
+/// One in-level booster on the HUD: how many the player holds and whether it is unlocked. A press arms it on
+/// the board, or, with none held, opens the booster purchase.
+/// </summary>
+public class BuyBoosterButton : ScreenWidget, IStarteableWithContext<IContext>, IInventoryItemChangeListener
+{
+    public ItemSettingsID BoosterId = new();
+    public GameObject? amountGroup;
+    public GameObject? moreGroup;
+    public GameObject? availableGroup;
+    public GameObject? notAvailableGroup;
+    public Text? amountText;
+    public GameObject? stateLocked;
+    public GameObject? stateUnlocked;
+    [NonSerialized] private IInventoryController? m_Inventory;
+    [NonSerialized] private SceneryManager? m_SceneryManager;
+    [NonSerialized] private GameScene? m_GameScene;
+    [NonSerialized] private StatisticService? m_StatisticService;
+    [NonSerialized] private bool m_Registered;
+
+    public BoosterSetting? Setting => BoosterId.GetSettings() as BoosterSetting;
+
+    public void OnStart(IContext context)
+    {
+        m_GameScene = GameScene.Current;
+        m_Inventory = context.Services?.Get<IInventoryController>();
+        m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_StatisticService = context.Services?.Get<StatisticService>();
+    }
+
+    public void OnFinish(IContext context) { }
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        SetState();
+        if (m_Inventory is not null && BoosterId.HasSettings() && !m_Registered)
+        {
+            m_Registered = true;
+            m_Inventory.RegisterItemChange(BoosterId, this);
+        }
+    }
+
+    protected override void OnHide(bool stayOnStack, bool isOnTop)
+    {
+        // Covered by a popup the count still follows the purchase; only leaving the stack stops listening.
+        if (!stayOnStack && m_Registered)
+        {
+            m_Registered = false;
+            m_Inventory?.UnRegisterItemChange(BoosterId, this);
+        }
+        base.OnHide(stayOnStack, isOnTop);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_Registered) m_Inventory?.UnRegisterItemChange(BoosterId, this);
+        m_Registered = false;
+    }
+
+    public void InventoryItemChanged(InventoryItem? item, ItemChangeStatus status) => UpdateAmount(InventoryExtension.GetCount(item));
+
+    public void UpdateAmount(int amount)
+    {
+        var none = amount == 0;
+        PopupHelpers.SetActive(amountGroup, !none);
+        PopupHelpers.SetActive(availableGroup, !none);
+        PopupHelpers.SetActive(moreGroup, none);
+        PopupHelpers.SetActive(notAvailableGroup, none);
+        if (!none) PopupHelpers.SetText(amountText, amount.ToString());
+    }
+
+    public void SetState()
+    {
+        var finished = m_StatisticService?.GetLevelFinished() ?? 0;
+        var unlocked = Setting is { } setting && setting.IsLocked(finished);
+        PopupHelpers.SetActive(stateUnlocked, unlocked);
+        PopupHelpers.SetActive(stateLocked, !unlocked);
+    }
+
+    public void OnButtonPressed()
+    {
+        var scene = m_GameScene ? m_GameScene : GameScene.Current;
+        if (scene is null || scene.Board is { currentlyAwarding: true }) return;
+        if (m_Inventory is not null && BoosterId.HasSettings() && m_Inventory.HasEnoughItems(BoosterId, 1))
+        {
+            if (scene.boosterMode && ReferenceEquals(scene.currentBoosterButton, this)) scene.DisableBoosterMode();
+            else scene.EnableBoosterMode(this);
+        }
+        else Sceneries.Show(Sceneries.Collection?.BuyBoostersPopup, this);
+    }
+}
+
+/// <summary>Sells a pack of one in-level booster for coins, or one for a video.</summary>
+public class BuyBoostersPopup : Popup, IInitializeWithContext<IContext>
+{
+    public Sprite? lollipopSprite, bombSprite, switchSprite, colorBombSprite;
+    public Text? boosterNameText;
+    public Text? boosterDescriptionText;
+    public Image? boosterImage;
+    public Image? boosterImage2;
+    public Text? boosterAmountText;
+    public Text? boosterCostText;
+    public Text? numCoinsText;
+    public ParticleSystem? coinParticles;
+    public GameObject? adGroup;
+    public AdButton? adButton;
+    [NonSerialized] public BuyBoosterButton? buyButton;
+    [NonSerialized] private GameCurrencyInventory? m_GameCurrencyInventory;
+    [NonSerialized] private IInventoryController? m_Inventory;
+
+    public void Initialize(IContext context)
+    {
+        m_GameCurrencyInventory = context.Services?.Get<GameCurrencyInventory>();
+        m_Inventory = context.Services?.Get<IInventoryController>();
+    }
+
+    public void DeInitialize() { }
+
+    protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
+    {
+        await base.OnSetupBeforeShow(dataDelivery);
+        if (dataDelivery is not null && dataDelivery.TryGet<BuyBoosterButton>(out var button) && button is not null) SetBooster(button);
+    }
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        PopupHelpers.SetText(numCoinsText, (m_GameCurrencyInventory?.GetCoinsCount() ?? 0).ToString());
+    }
+
+    public void SetBooster(BuyBoosterButton button)
+    {
+        buyButton = button;
+        if (button.Setting is not { } setting) return;
+        var sprite = setting.BoosterType switch
+        {
+            Kit.Board.BoosterType.Lollipop => lollipopSprite,
+            Kit.Board.BoosterType.Bomb => bombSprite,
+            Kit.Board.BoosterType.Switch => switchSprite,
+            _ => colorBombSprite,
+        };
+        // The item's own icon when it has one; the popup's picture of the kind until it loads, or without one.
+        if (boosterImage is not null)
+        {
+            boosterImage.Sprite = sprite;
+            if (setting.MainIcon.IsSet) boosterImage.LoadSprite(setting.MainIcon).Forget();
+        }
+        if (boosterImage2 is not null) boosterImage2.Sprite = sprite;
+        PopupHelpers.SetText(boosterNameText, setting.GetItemName());
+        PopupHelpers.SetText(boosterDescriptionText, setting.GetDescription());
+        PopupHelpers.SetText(boosterAmountText, setting.InGameBoosterAmount.ToString());
+        PopupHelpers.SetText(boosterCostText, setting.InGameBoosterCoinsCost.ToString());
+        PopupHelpers.SetActive(adGroup, true);
+        adButton?.SetData(setting.AdPlacement, watched =>
+        {
+            if (!watched) return;
+            m_Inventory?.ClaimReward(new InventoryItemCreateData(button.BoosterId, 1), true, true);
+            Close();
+        });
+    }
+
+    public void OnBuyButtonPressed()
+    {
+        if (GameScene.Current is null || buyButton?.Setting is not { } setting || m_GameCurrencyInventory is not { } coins) return;
+        if (coins.GetCoinsCount() < setting.InGameBoosterCoinsCost || !coins.ConsumeCoins(setting.InGameBoosterCoinsCost))
+        {
+            KitSound.Play("Button");
+            PopupHelpers.BuyCoins();
+            return;
+        }
+        coinParticles?.Play();
+        KitSound.Play("CoinsPopButton");
+        m_Inventory?.ClaimReward(new InventoryItemCreateData(buyButton.BoosterId, setting.InGameBoosterAmount), true, true);
+        Close();
+    }
+
+    public void OnCloseButtonPressed() => Close();
+}

@@ -1,0 +1,273 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Game.Data;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+using Brimvale.Services.Platform;
+
+namespace Brimvale.Game.Popups;
+
+/// <summary>What the win and lose popups show: the level (-1 on a promotion level), the score, the HUD's goals and the moves bonus.</summary>
+public class EndGamePopupData
+{
+    public int Level;
+    public int Score;
+    public GameObject? Goals;
+    public int MovesScore;
+
+    public EndGamePopupData() { }
+
+    public EndGamePopupData(int level, int score, GameObject? goals, int movesScore)
+    {
+        Level = level;
+        Score = score;
+        Goals = goals;
+        MovesScore = movesScore;
+    }
+
+    public void SetLevel(int level) => Level = level;
+    public void SetScore(int score) => Score = score;
+    public void SetGoals(GameObject? goals) => Goals = goals;
+    public void SetMovesScore(int movesScore) => MovesScore = movesScore;
+}
+
+/// <summary>
+/// The common part of the win and lose popups: level, score, the goals with their ticks, replay, and the way
+/// out of the level, which any close but replay takes.
+/// </summary>
+public class EndGamePopup : Popup, IInitializeWithContext<IContext>
+{
+    public Text? levelText;
+    public LocalizedTermId levelTextID = new("level_flow_level");
+    public Text? scoreText;
+    public GameObject? goalGroup;
+    public GameObject? scoreOnlyReachedText;
+    public GameObject? girl;
+    public GameObject? boy;
+    public SceneTransition? m_Transition;
+    [NonSerialized] private readonly List<GoalUiElement> m_Goals = new(16);
+    [NonSerialized] protected bool m_GotoMainMenuOnHide;
+    [NonSerialized] protected GameConfigLoader? m_GameConfigLoader;
+
+    public IReadOnlyList<GoalUiElement> Goals => m_Goals;
+    public bool GotoMainMenuOnHide => m_GotoMainMenuOnHide;
+
+    public void Initialize(IContext context) => m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
+
+    public void DeInitialize() { }
+
+    protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
+    {
+        await base.OnSetupBeforeShow(dataDelivery);
+        if (dataDelivery is null || !dataDelivery.TryGet<EndGamePopupData>(out var data) || data is null) return;
+        SetLevel(data.Level);
+        SetScore(data.Score);
+        SetGoals(data.Goals);
+        OnData(data);
+    }
+
+    protected virtual void OnData(EndGamePopupData data) { }
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        m_GotoMainMenuOnHide = true;
+        PopupHelpers.ShowAvatar(girl, boy);
+    }
+
+    protected override Task<bool> OnCanHideScreen(bool isTopScreen)
+    {
+        if (!m_GotoMainMenuOnHide) return Task.FromResult(true);
+        // Leaving the level replaces this screen with the map; it stays until then.
+        m_GotoMainMenuOnHide = false;
+        (m_Transition ?? GameObject.GetComponent<SceneTransition>())?.PerformTransition();
+        return Task.FromResult(false);
+    }
+
+    public void OnReplayButtonPressed()
+    {
+        if (GameScene.Current is not { } scene) return;
+        if (Preferences.GetInt(LevelKeys.NumLives, 0) > 0)
+        {
+            scene.RestartGame();
+            m_GotoMainMenuOnHide = false;
+            Close();
+        }
+        else Sceneries.Show(Sceneries.Collection?.BuyLivesPopup);
+    }
+
+    public void OnCloseButtonPressed() => Close();
+
+    public void SetLevel(int level) => PopupHelpers.SetText(levelText, PopupHelpers.LevelLine(levelTextID.GetTranslation(), level));
+
+    public void SetScore(int score) => PopupHelpers.SetText(scoreText, score.ToString());
+
+    public void SetGoals(GameObject? group)
+    {
+        PopupHelpers.DestroyAll(m_Goals);
+        if (group is null) return;
+        var sources = group.GetComponentsInChildren<GoalUiElement>(includeInactive: false).Where(w => w.GameObject.ActiveInHierarchy).ToList();
+        PopupHelpers.SetActive(scoreOnlyReachedText, sources.Count == 0);
+        if (sources.Count == 0 || goalGroup is null) return;
+        foreach (var source in sources)
+        {
+            var copy = Instantiate(source.GameObject, goalGroup.Transform, false);
+            var widget = copy.GetComponent<GoalUiElement>()!;
+            widget.currentGoal = source.currentGoal;
+            widget.SetCompletedTick(source.isCompleted);
+            m_Goals.Add(widget);
+        }
+    }
+}
+
+/// <summary>The popup of a won level, with the bonus of the moves left.</summary>
+public class WinPopup : EndGamePopup
+{
+    public Image? star2;
+    public GameObject? star2Particles;
+    public GameObject? star2WhiteParticles;
+    public Sprite? disabledStarSprite;
+    public GameObject? bonusMovesGroup;
+    public Text? bonusMovesScore;
+
+    protected override void OnData(EndGamePopupData data) => SetMovesScore(data.MovesScore);
+
+    public void SetMovesScore(int amount)
+    {
+        PopupHelpers.SetActive(bonusMovesGroup, amount > 0);
+        PopupHelpers.SetText(bonusMovesScore, amount.ToString("n0"));
+    }
+
+    public void SetStars(int stars)
+    {
+        if (stars > 1) return;
+        if (star2 is not null) star2.Sprite = disabledStarSprite;
+        PopupHelpers.SetActive(star2Particles, false);
+        PopupHelpers.SetActive(star2WhiteParticles, false);
+    }
+}
+
+/// <summary>The popup of a lost level: the rocket start booster for a video.</summary>
+public class LosePopup : EndGamePopup
+{
+    public GameObject? getBoosterGroup;
+    public GameObject? hasBoosterGroup;
+    public AdButton? adButton;
+
+    protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
+    {
+        await base.OnSetupBeforeShow(dataDelivery);
+        adButton?.SetData(RRewardedAdPlacement.LoseGameBonus_Rocket, watched =>
+        {
+            if (watched && PuzzleMatchManager.instance is { } manager) manager.HasRocketBooster = true;
+        });
+    }
+
+    protected override void OnUpdate(float time, bool isTopScreen) => PopupHelpers.ShowRocketGroups(getBoosterGroup, hasBoosterGroup);
+
+    protected override void OnHide(bool stayOnStack, bool isOnTop)
+    {
+        SoundManager.instance?.StopSound("Rain");
+        base.OnHide(stayOnStack, isOnTop);
+    }
+}
+
+/// <summary>
+/// The popup when the moves or the time ran out: extra moves (or seconds) for coins or a video. Leaving it
+/// any other way starts the lose flow.
+/// </summary>
+public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
+{
+    public Text? numCoinsText;
+    public GameObject? movesGroup;
+    public GameObject? timeGroup;
+    public Text? title1Text;
+    public Text? title2Text;
+    public Text? numExtraMovesText;
+    public Text? costText;
+    public ParticleSystem? coinParticles;
+    public GameObject? girl;
+    public GameObject? boy;
+    public AdButton? adButton;
+    [NonSerialized] public GameScene? gameScene;
+    [NonSerialized] public bool isAdReward;
+    [NonSerialized] private bool m_ShowLosePopupOnHide;
+    [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
+    [NonSerialized] private GameCurrencyInventory? m_GameCurrencyInventory;
+
+    public bool ShowLosePopupOnHide => m_ShowLosePopupOnHide;
+
+    public void Initialize(IContext context)
+    {
+        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
+        m_GameCurrencyInventory = context.Services?.Get<GameCurrencyInventory>();
+    }
+
+    public void DeInitialize() { }
+
+    private GameConfiguration Config => m_GameConfigLoader?.Get() ?? new GameConfiguration();
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        m_ShowLosePopupOnHide = true;
+        PopupHelpers.SetText(numCoinsText, (m_GameCurrencyInventory?.GetCoinsCount() ?? 0).ToString("n0"));
+        PopupHelpers.ShowAvatar(girl, boy);
+        adButton?.SetData(RRewardedAdPlacement.AddMoves, watched =>
+        {
+            if (!watched) return;
+            isAdReward = true;
+            try { OnPlayButtonPressed(); }
+            finally { isAdReward = false; }
+        });
+        if (GameScene.Current is not { } scene) return;
+        gameScene = scene;
+        // The texts of a time level say seconds; the rules for both come from the rules file.
+        var time = scene.level?.limitType == LimitType.Time;
+        PopupHelpers.SetActive(timeGroup, time);
+        PopupHelpers.SetActive(movesGroup, !time);
+        PopupHelpers.SetText(title1Text, time ? "Out of time!" : "Out of moves!");
+        PopupHelpers.SetText(title2Text, time ? string.Format("Get {0} more seconds", Config.numExtraTime) : string.Format("Get {0} more moves", Config.numExtraMoves));
+        PopupHelpers.SetText(costText, (time ? Config.extraTimeCost : Config.extraMovesCost).ToString());
+        PopupHelpers.SetText(numExtraMovesText, string.Format("+{0}", time ? Config.numExtraTime : Config.numExtraMoves));
+    }
+
+    protected override void OnHide(bool stayOnStack, bool isOnTop)
+    {
+        base.OnHide(stayOnStack, isOnTop);
+        // Covered by another screen is not leaving: only a hide that takes it off the stack ends the level.
+        if (!m_ShowLosePopupOnHide || stayOnStack) return;
+        m_ShowLosePopupOnHide = false;
+        (gameScene ?? GameScene.Current)?.OpenLosePopup();
+    }
+
+    public void OnPlayButtonPressed()
+    {
+        var time = (gameScene ?? GameScene.Current)?.level?.limitType == LimitType.Time;
+        var price = time ? Config.extraTimeCost : Config.extraMovesCost;
+        var coins = m_GameCurrencyInventory;
+        if (isAdReward || (coins is not null && coins.HasCoins(price)))
+        {
+            // Coins are taken only when the purchase went through; a failed spend keeps the popup up.
+            if (!isAdReward && !coins!.ConsumeCoins(price)) return;
+            m_ShowLosePopupOnHide = false;
+            coinParticles?.Play();
+            KitSound.Play("CoinsPopButton");
+            Close();
+            (gameScene ?? GameScene.Current)?.Continue();
+            return;
+        }
+        KitSound.Play("Button");
+        PopupHelpers.BuyCoins();
+        m_ShowLosePopupOnHide = false;
+    }
+
+    public void OnExitButtonPressed()
+    {
+        m_ShowLosePopupOnHide = false;
+        Close();
+        (gameScene ?? GameScene.Current)?.OpenLosePopup();
+    }
+}

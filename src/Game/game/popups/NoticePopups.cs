@@ -1,0 +1,83 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Popups;
+
+/// <summary>The title and text of an alert.</summary>
+public class AlertPopupData
+{
+    public string Title = "";
+    public string Text = "";
+
+    public AlertPopupData() { }
+
+    public AlertPopupData(string title, string text) => Set(title, text);
+
+    public void Set(string title, string text)
+    {
+        Title = title;
+        Text = text;
+    }
+}
+
+/// <summary>A title and a text with one button.</summary>
+public class AlertPopup : Popup
+{
+    public Text? titleText;
+    public Text? bodyText;
+
+    protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
+    {
+        await base.OnSetupBeforeShow(dataDelivery);
+        if (dataDelivery is not null && dataDelivery.TryGet<AlertPopupData>(out var data) && data is not null)
+        {
+            SetTitle(data.Title);
+            SetText(data.Text);
+        }
+    }
+
+    public void SetTitle(string text) => PopupHelpers.SetText(titleText, text);
+
+    public void SetText(string text) => PopupHelpers.SetText(bodyText, text);
+
+    public void OnButtonPressed() => Close();
+
+    public void OnCloseButtonPressed() => Close();
+}
+
+/// <summary>A notice that closes itself after a while (the board's reshuffle, the award of special candies).</summary>
+public class SelfClosingPopup : Popup
+{
+    public float closeAfterSeconds = 3.0f;
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        CloseLater().Forget();
+    }
+
+    private async Task CloseLater()
+    {
+        await GameTask.Delay(closeAfterSeconds);
+        if (this && GameObject.ActiveInHierarchy) Close();
+    }
+}
+
+/// <summary>"No more moves": shown while the board reshuffles, for 3 s.</summary>
+public class RegenLevelPopup : SelfClosingPopup
+{
+    public Text? text;
+
+    public RegenLevelPopup() => closeAfterSeconds = 3.0f;
+}
+
+/// <summary>Shown while the moves left turn into special candies, for 1.5 s.</summary>
+public class SpecialCandiesAwardPopup : SelfClosingPopup
+{
+    public SpecialCandiesAwardPopup() => closeAfterSeconds = 1.5f;
+}
+
+/// <summary>An empty popup of the kit; nothing opens it.</summary>
+public class LoadingPopup : Popup { }

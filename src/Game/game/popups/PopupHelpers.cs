@@ -1,0 +1,93 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Settings;
+using Brimvale.Game.Data;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Popups;
+
+/// <summary>What the level popups share: the goal list, the avatar, the game's services, the coin shop.</summary>
+public static class PopupHelpers
+{
+    public static T? Service<T>() where T : class => StaticContext.Context?.Services?.Get<T>();
+
+    public static GameConfiguration? Config => Service<GameConfigLoader>()?.Get();
+
+    public static void SetText(Text? text, string value)
+    {
+        if (text is not null) text.Text = value;
+    }
+
+    public static void SetActive(GameObject? obj, bool active) => obj?.SetActive(active);
+
+    /// <summary>The level line: "{term} {level}" for a level above 0, empty for a promotion level (-1).</summary>
+    public static string LevelLine(string term, int level) => level > 0 ? string.Format("{0} {1}", term, level) : "";
+
+    /// <summary>Shows the girl or the boy by "avatar_selected" (0 the girl, anything else the boy).</summary>
+    public static void ShowAvatar(GameObject? girl, GameObject? boy)
+    {
+        var boySelected = Preferences.GetInt(LevelKeys.AvatarSelected, 0) != 0;
+        girl?.SetActive(!boySelected);
+        boy?.SetActive(boySelected);
+    }
+
+    /// <summary>
+    /// Fills a goal list: a copy of the template's goal widget under the group for each goal that is not a
+    /// score goal, and the score goal shown alone or beside the others. Returns the widgets made.
+    /// </summary>
+    public static List<GoalUiElement> BuildGoals(IReadOnlyList<Goal?> goals, GameObject? goalPrefab, GameObject? goalGroup,
+        GameObject? scoreGoalGroup, Text? scoreGoalAmountText, GameObject? scoreGoalOnlyItem, Text? scoreGoalOnlyItemText)
+    {
+        var made = new List<GoalUiElement>(8);
+        foreach (var goal in goals)
+        {
+            if (goal is null || goal.GetType() == typeof(ReachScoreGoal) || goalPrefab is null || goalGroup is null) continue;
+            var copy = EngineObject.Instantiate(goalPrefab, goalGroup.Transform, false);
+            copy.SetActive(true);
+            var widget = copy.GetComponent<GoalUiElement>() ?? copy.AddComponent<GoalUiElement>();
+            widget.Fill(goal);
+            made.Add(widget);
+        }
+        var score = goals.FirstOrDefault(g => g is not null && g.GetType() == typeof(ReachScoreGoal)) as ReachScoreGoal;
+        var scoreOnly = score is not null && goals.Count(g => g is not null) == 1;
+        SetActive(scoreGoalGroup, score is not null && !scoreOnly);
+        SetActive(scoreGoalOnlyItem, scoreOnly);
+        if (score is not null) SetText(scoreOnly ? scoreGoalOnlyItemText : scoreGoalAmountText, score.score.ToString());
+        return made;
+    }
+
+    public static void DestroyAll(List<GoalUiElement> widgets)
+    {
+        foreach (var w in widgets)
+            if (w) EngineObject.Destroy(w.GameObject);
+        widgets.Clear();
+    }
+
+    /// <summary>Opens the coin purchase; until the shop's popup exists this is reported and nothing opens.</summary>
+    public static void BuyCoins()
+    {
+        var id = Sceneries.Collection?.BuyCoinsPopup;
+        if (!id.HasSettings())
+        {
+            Log.Warning("The coin shop is not available yet");
+            return;
+        }
+        Sceneries.Show(id, Service<GameCurrencyInventory>()?.GetCoinId() ?? new ItemSettingsID());
+    }
+
+    /// <summary>The start-of-level rocket may be offered once the player has reached the rules file's level.</summary>
+    public static bool RocketBoosterEligible() =>
+        Preferences.GetInt(LevelKeys.NextLevel, 0) >= (Config?.StartGameBoosterMinLevel ?? int.MaxValue);
+
+    public static void ShowRocketGroups(GameObject? getBoosterGroup, GameObject? hasBoosterGroup)
+    {
+        var eligible = RocketBoosterEligible();
+        var has = PuzzleMatchManager.instance?.HasRocketBooster ?? false;
+        SetActive(getBoosterGroup, eligible && !has);
+        SetActive(hasBoosterGroup, eligible && has);
+    }
+}

@@ -1,0 +1,163 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Scenery;
+using Brimvale.Game.Data;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Popups;
+
+/// <summary>The pause popup of a level: sound and music switches and the way out; the board takes no input while it is up.</summary>
+public class InGameSettingsPopup : Popup, IInitializeWithContext<IContext>
+{
+    public SpriteSwapper? soundButton;
+    public SpriteSwapper? musicButton;
+    public ScenerySettingId m_ExitSceneryId = new();
+    [NonSerialized] private OptionsService? m_OptionsService;
+    [NonSerialized] private GameScene? m_GameScene;
+
+    public void Initialize(IContext context)
+    {
+        m_OptionsService = context.Services?.Get<OptionsService>();
+        m_GameScene = context.Services?.Get<GameScene>();
+    }
+
+    public void DeInitialize() { }
+
+    private GameScene? Scene => m_GameScene ? m_GameScene : GameScene.Current;
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        UpdateButtons();
+        Scene?.SetInputEnabled(false);
+        Scene?.Board?.PauseClock(true);
+    }
+
+    protected override void OnHide(bool stayOnStack, bool isOnTop)
+    {
+        Scene?.SetInputEnabled(true);
+        Scene?.Board?.PauseClock(false);
+        base.OnHide(stayOnStack, isOnTop);
+    }
+
+    public void UpdateButtons()
+    {
+        if (m_OptionsService is null) return;
+        soundButton?.SetEnabled(m_OptionsService.GetSoundState());
+        musicButton?.SetEnabled(m_OptionsService.GetMusicState());
+    }
+
+    public void OnSoundButtonPressed()
+    {
+        if (m_OptionsService is null) return;
+        m_OptionsService.SetSoundState(!m_OptionsService.GetSoundState());
+        UpdateButtons();
+    }
+
+    public void OnMusicButtonPressed()
+    {
+        if (m_OptionsService is null) return;
+        m_OptionsService.SetMusicState(!m_OptionsService.GetMusicState());
+        UpdateButtons();
+    }
+
+    public void OnExitButtonPressed() => Sceneries.Show(m_ExitSceneryId);
+
+    public void OnResumeButtonPressed() => Close();
+}
+
+/// <summary>"Leave the level?": leaving costs a life.</summary>
+public class ExitGamePopup : Popup
+{
+    public SceneTransition? m_Transition;
+
+    public void OnExitButtonPressed()
+    {
+        LivesSystem.Current?.RemoveLife();
+        (m_Transition ?? GameObject.GetComponent<SceneTransition>())?.PerformTransition();
+    }
+
+    public void OnCloseButtonPressed() => Close();
+
+    public void OnResumeButtonPressed() => Close();
+}
+
+/// <summary>The home popup of sound, music and avatar.</summary>
+public class SettingsPopup : Popup, IInitializeWithContext<IContext>
+{
+    public ToggleGroup? avatarToggleGroup;
+    public Slider? soundSlider;
+    public Slider? musicSlider;
+    [NonSerialized] public int currentAvatar;
+    [NonSerialized] public int currentSound;
+    [NonSerialized] public int currentMusic;
+    [NonSerialized] private OptionsService? m_OptionsService;
+
+    public void Initialize(IContext context) => m_OptionsService = context.Services?.Get<OptionsService>();
+
+    public void DeInitialize() { }
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        if (avatarToggleGroup is not null)
+        {
+            var selected = Preferences.GetInt(LevelKeys.AvatarSelected, 0);
+            var toggles = avatarToggleGroup.GameObject.GetComponentsInChildren<Toggle>(includeInactive: false);
+            for (var i = 0; i < toggles.Length; i++) toggles[i].IsOn = i == selected;
+        }
+        currentSound = m_OptionsService?.GetSoundState() == true ? 1 : 0;
+        currentMusic = m_OptionsService?.GetMusicState() == true ? 1 : 0;
+        soundSlider?.SetValueWithoutNotify(currentSound);
+        musicSlider?.SetValueWithoutNotify(currentMusic);
+    }
+
+    public void OnGirlAvatarSelected() => currentAvatar = 0;
+
+    public void OnBoyAvatarSelected() => currentAvatar = 1;
+
+    // A toggle group reports the toggle switched off too: only the one switched on picks the avatar.
+    public void OnGirlAvatarSelected(bool on)
+    {
+        if (on) OnGirlAvatarSelected();
+    }
+
+    public void OnBoyAvatarSelected(bool on)
+    {
+        if (on) OnBoyAvatarSelected();
+    }
+
+    public void OnSoundSliderValueChanged(float value)
+    {
+        currentSound = (int)value;
+        OnSaveButtonPressed();
+    }
+
+    public void OnMusicSliderValueChanged(float value)
+    {
+        currentMusic = (int)value;
+        OnSaveButtonPressed();
+    }
+
+    public void OnSaveButtonPressed()
+    {
+        Preferences.SetInt(LevelKeys.AvatarSelected, currentAvatar);
+        m_OptionsService?.SetSoundState(currentSound == 1);
+        m_OptionsService?.SetMusicState(currentMusic == 1);
+    }
+
+    public void OnCloseButtonPressed()
+    {
+        OnSaveButtonPressed();
+        Close();
+    }
+
+    public void OnHelpButtonPressed() => Sceneries.Show(Sceneries.Collection?.AlertPopup, new AlertPopupData("Help", "Do you need help?"));
+
+    public void OnInfoButtonPressed() =>
+        Sceneries.Show(Sceneries.Collection?.AlertPopup, new AlertPopupData("About", "Brimvale. Match candies, build the wonders of the world."));
+
+    public void OnResetProgressButtonPressed() { }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Settings;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+using Brimvale.Services.Platform;
+
+namespace Brimvale.Game.Popups;
+
+/// <summary>
+/// The popup before a level: the level's name and goals, the start rocket for a video, and the play button
+/// that moves to the level-play scene. Shown with the chosen <see cref="Level"/> as its data.
+/// </summary>
+public class StartGamePopup : Popup, IInitializeWithContext<IContext>
+{
+    public Text? levelText;
+    public LocalizedTermId levelTextID = new("level_flow_level");
+    public GameObject? goalPrefab;
+    public GameObject? goalGroup;
+    public GameObject? scoreGoalGroup;
+    public Text? scoreGoalAmountText;
+    public GameObject? scoreGoalOnlyItem;
+    public Text? scoreGoalOnlyItemText;
+    public Transform? playButton;
+    public Transform? playButtonPositionScore;
+    public Transform? playButtonPositionNoScore;
+    public AdButton? adButton;
+    public GameObject? getBoosterGroup;
+    public GameObject? hasBoosterGroup;
+    public SceneTransition? m_Transition;
+    [NonSerialized] private Level? m_SelectedLevel;
+    [NonSerialized] private readonly List<GoalUiElement> m_Goals = new(8);
+    [NonSerialized] private Vector2 m_PlayButtonPositionScore, m_PlayButtonPositionNoScore;
+    [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
+
+    public IReadOnlyList<GoalUiElement> Goals => m_Goals;
+
+    public void Initialize(IContext context)
+    {
+        if (playButtonPositionScore is not null) m_PlayButtonPositionScore = playButtonPositionScore.LocalPosition;
+        if (playButtonPositionNoScore is not null) m_PlayButtonPositionNoScore = playButtonPositionNoScore.LocalPosition;
+        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
+    }
+
+    public void DeInitialize() { }
+
+    protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
+    {
+        await base.OnSetupBeforeShow(dataDelivery);
+        m_SelectedLevel = null;
+        if (dataDelivery is not null && dataDelivery.TryGet<Level>(out var level)) m_SelectedLevel = level;
+    }
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        if (m_SelectedLevel is null) return;
+        LoadLevelData(m_SelectedLevel);
+        m_SelectedLevel = null;
+    }
+
+    public void LoadLevelData(Level level)
+    {
+        var promote = PuzzleMatchManager.instance?.IsPromoteLevel ?? false;
+        PopupHelpers.SetText(levelText, promote ? "" : string.Format("{0} {1}", levelTextID.GetTranslation(), level.id));
+        PopupHelpers.DestroyAll(m_Goals);
+        m_Goals.AddRange(PopupHelpers.BuildGoals(level.goals, goalPrefab, goalGroup, scoreGoalGroup, scoreGoalAmountText,
+            scoreGoalOnlyItem, scoreGoalOnlyItemText));
+        if (playButton is not null && playButtonPositionScore is not null && playButtonPositionNoScore is not null)
+            playButton.LocalPosition = scoreGoalGroup is { ActiveSelf: true } || scoreGoalOnlyItem is { ActiveSelf: true }
+                ? m_PlayButtonPositionScore : m_PlayButtonPositionNoScore;
+        adButton?.SetData(RRewardedAdPlacement.StartGameBonus_Rocket, watched =>
+        {
+            if (watched && PuzzleMatchManager.instance is { } manager) manager.HasRocketBooster = true;
+        });
+    }
+
+    protected override void OnUpdate(float time, bool isTopScreen) => PopupHelpers.ShowRocketGroups(getBoosterGroup, hasBoosterGroup);
+
+    public void OnPlayButtonPressed()
+    {
+        if (m_Transition is null) m_Transition = GameObject.GetComponent<SceneTransition>();
+        m_Transition?.PerformTransition();
+    }
+
+    public void OnCloseButtonPressed() => Close();
+}

@@ -1,0 +1,149 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Ads;
+using Brimvale.Framework.Inventory;
+using Brimvale.Game.Data;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Game.Tests.Kit;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Game.LevelFlow;
+
+/// <summary>A stand-in ad: ready or not, and whether the player watches it to the end.</summary>
+internal sealed class TestAdPlayer : IAdPlayer
+{
+    public bool Ready = true;
+    public bool Watched = true;
+    public int Shown;
+    public bool IsAvailable() => Ready;
+    public void Prepare() { }
+    public Task<bool> Show()
+    {
+        Shown++;
+        return Task.FromResult(Watched);
+    }
+}
+
+/// <summary>What happens around play: the pause on focus loss, rewarded videos, boosters and quitting.</summary>
+public class LevelFlowPlayTests : IDisposable
+{
+    private readonly LevelFlowFixture m_Game = new();
+    private readonly TestAdPlayer m_Ad = new() { Ready = false };
+
+    public LevelFlowPlayTests() => AdPlayers.Factory = (_, _) => m_Ad;
+
+    public void Dispose()
+    {
+        AdPlayers.Factory = (_, _) => null;
+        m_Game.Dispose();
+    }
+
+    private int Lives => Preferences.GetInt(LevelKeys.NumLives, -1);
+
+    [Fact]
+    public void Losing_focus_in_play_opens_the_pause_popup_which_stops_the_board_until_it_closes()
+    {
+        m_Game.Start();
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
+        m_Game.OnMainThread(() => Application.SetFocus(false));
+        var pause = m_Game.WaitFor<InGameSettingsPopup>();
+        Assert.False(scene.InputEnabled);
+
+        // The swap under the popup does nothing.
+        m_Game.Swap(scene, 2, 3, 2, 2);
+        m_Game.Host.Step(30);
+        Assert.Equal(5, scene.Board!.currentLimit);
+
+        // Losing focus again with the popup on top opens nothing more.
+        m_Game.OnMainThread(() => { Application.SetFocus(true); Application.SetFocus(false); });
+        m_Game.Host.Step(10);
+        Assert.Same(pause, m_Game.Top<InGameSettingsPopup>());
+
+        m_Game.OnMainThread(pause.OnResumeButtonPressed);
+        m_Game.WaitFor<GameScreen>();
+        Assert.True(scene.InputEnabled);
+        m_Game.Swap(scene, 2, 3, 2, 2);
+        m_Game.Run(() => scene.Board!.currentLimit == 4 && scene.Board.IsResting, 300, "the move");
+        Assert.Equal(5, Lives);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_watched_video_on_the_no_moves_popup_continues_the_level_without_coins()
+    {
+        m_Game.Start();
+        var coins = m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
+        m_Game.OnMainThread(() => coins.ConsumeCoins(coins.GetCoinsCount()));
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(1, 6));
+        m_Game.Swap(scene, 2, 3, 2, 2);
+        var noMoves = m_Game.WaitFor<NoMovesOrTimePopup>(1200);
+
+        m_Ad.Ready = true;
+        m_Game.Host.Step();
+        Assert.True(noMoves.adButton!._button!.Interactable);
+        m_Game.OnMainThread(() => noMoves.adButton.OnClick().Forget());
+        m_Game.WaitFor<GameScreen>(1200);
+        Assert.Equal(1, m_Ad.Shown);
+        Assert.Equal(0, coins.GetCoinsCount());
+        Assert.Equal(5, scene.Board!.currentLimit);
+        Assert.False(scene.gameFinished);
+        Assert.Equal(5, Lives);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_held_booster_arms_booster_mode_and_its_use_takes_one_and_with_none_the_purchase_popup_sells_a_pack()
+    {
+        m_Game.Start();
+        var inventory = m_Game.Context.Services!.Get<IInventoryController>()!;
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
+        var lollipop = m_Game.Top<GameScreen>()!.GameObject.GetComponentsInChildren<BuyBoosterButton>(false)
+            .Single(b => b.Setting!.BoosterType == BoosterType.Lollipop);
+        var held = InventoryExtension.GetCount(inventory.GetFirstItemByID(lollipop.BoosterId));
+        Assert.Equal(3, held);
+        Assert.Equal("3", lollipop.amountText!.Text);
+
+        m_Game.OnMainThread(lollipop.OnButtonPressed);
+        Assert.True(scene.boosterMode);
+        var tile = scene.Board!.GetTile(0, 1)!;
+        var at = scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[4]);
+        m_Game.Host.Click(at);
+        m_Game.Run(() => !scene.boosterMode && scene.Board.IsResting, 300, "the booster");
+        Assert.DoesNotContain(tile, scene.Board.tiles);
+        Assert.Equal("2", lollipop.amountText.Text);
+        // A booster is not a move.
+        Assert.Equal(5, scene.Board.currentLimit);
+
+        // With none left the button opens the purchase; a pack costs coins and fills the count.
+        m_Game.OnMainThread(() => inventory.Consume(lollipop.BoosterId, 2, false));
+        Assert.True(lollipop.moreGroup!.ActiveSelf);
+        m_Game.OnMainThread(lollipop.OnButtonPressed);
+        var shop = m_Game.WaitFor<BuyBoostersPopup>();
+        Assert.Same(lollipop, shop.buyButton);
+        m_Game.OnMainThread(shop.OnBuyButtonPressed);
+        m_Game.WaitFor<GameScreen>();
+        var setting = lollipop.Setting!;
+        Assert.Equal(setting.InGameBoosterAmount.ToString(), lollipop.amountText.Text);
+        Assert.Equal(500 - setting.InGameBoosterCoinsCost, m_Game.Context.Services!.Get<GameCurrencyInventory>()!.GetCoinsCount());
+        Assert.False(scene.boosterMode);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void Quitting_on_the_home_screen_costs_nothing()
+    {
+        m_Game.Start();
+        m_Game.OnMainThread(Application.Quit);
+        Assert.Equal(5, Lives);
+    }
+
+    [Fact]
+    public void Quitting_during_a_level_costs_one_life()
+    {
+        m_Game.Start();
+        m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
+        m_Game.OnMainThread(Application.Quit);
+        Assert.Equal(4, Lives);
+    }
+}

@@ -1,0 +1,149 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Inventory;
+using Brimvale.Game.Data;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Game.Tests.Kit;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Game.LevelFlow;
+
+/// <summary>Whole levels through the real game, headless: start popup, board, end flows, popups and the way back.</summary>
+public class LevelFlowTests : IDisposable
+{
+    private readonly LevelFlowFixture m_Game = new();
+
+    public void Dispose() => m_Game.Dispose();
+
+    private string[] Events() => m_Game.Game.Platform.Analytics.ReadEvents().Select(e => (string)e["name"]!).ToArray();
+
+    private int Lives => Preferences.GetInt(LevelKeys.NumLives, -1);
+
+    [Fact]
+    public void The_home_screens_play_opens_the_start_popup_of_the_next_level_whose_play_button_starts_it()
+    {
+        m_Game.Start();
+        m_Game.OnMainThread(m_Game.Top<HomeScreen>()!.OnPlayButtonPressed);
+        var start = m_Game.WaitFor<StartGamePopup>();
+        Assert.Equal("Level 1", start.levelText!.Text);
+        var first = PuzzleMatchManager.instance!.currentWonder!.GetLevel(0);
+        Assert.Equal(first.goals.Count(g => g is not ReachScoreGoal), start.Goals.Count);
+
+        m_Game.OnMainThread(start.OnPlayButtonPressed);
+        m_Game.WaitFor<GameScreen>(2000);
+        var scene = GameScene.Current!;
+        Assert.True(scene.gameStarted);
+        Assert.Equal(first.id, scene.level!.id);
+        Assert.Equal(first.width * first.height, scene.Board!.tiles.Length);
+        Assert.Equal(1, Preferences.GetInt(LevelKeys.CurrentLevel, 0));
+        Assert.Contains("Level_Start_1", Events());
+        Assert.True(scene.InputEnabled);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_swap_that_meets_the_goal_wins_shows_the_win_popup_and_its_close_goes_home()
+    {
+        m_Game.Start();
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 3));
+        m_Game.Swap(scene, 2, 3, 2, 2);
+
+        var win = m_Game.WaitFor<WinPopup>(1200);
+        Assert.True(scene.gameFinished);
+        Assert.Equal("Level 1", win.levelText!.Text);
+        Assert.Equal(scene.Board!.gameState.score.ToString(), win.scoreText!.Text);
+        // Four moves left at the rules file's 250 each.
+        Assert.Equal("1,000", win.bonusMovesScore!.Text);
+        Assert.Single(win.Goals);
+        Assert.True(win.Goals[0].isCompleted);
+        Assert.Equal(2, Preferences.GetInt(LevelKeys.NextLevel, 0));
+        Assert.Equal(1, UserData.GetLevelsCompleted("lighthouse"));
+        Assert.Equal(scene.Board.gameState.score + 1000, UserData.GetPendingXP());
+        Assert.Contains("Level_End_Win_1", Events());
+        Assert.Equal(5, Lives);
+
+        m_Game.OnMainThread(win.OnCloseButtonPressed);
+        var home = m_Game.WaitFor<HomeScreen>(2000);
+        Assert.Equal("Play  Level 2", home.playButtonText!.Text);
+        Assert.Equal(new[] { "MainScenery" }, m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName));
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void Running_out_of_moves_offers_extra_moves_and_giving_up_costs_a_life_and_shows_the_lose_popup()
+    {
+        m_Game.Start();
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 1, reds: 6));
+        m_Game.Swap(scene, 2, 3, 2, 2);
+
+        var noMoves = m_Game.WaitFor<NoMovesOrTimePopup>(1200);
+        Assert.True(scene.gameFinished);
+        Assert.Equal("+5", noMoves.numExtraMovesText!.Text);
+        Assert.Equal("900", noMoves.costText!.Text);
+        Assert.Contains("Level_End_Lost_1", Events());
+        Assert.Equal(5, Lives);
+
+        m_Game.OnMainThread(noMoves.OnExitButtonPressed);
+        var lose = m_Game.WaitFor<LosePopup>(1200);
+        Assert.Equal(4, Lives);
+        Assert.Equal(scene.Board!.gameState.score.ToString(), lose.scoreText!.Text);
+        Assert.False(lose.Goals[0].isCompleted);
+
+        // Replay with lives left plays the level again in place, on a new board.
+        m_Game.OnMainThread(lose.OnReplayButtonPressed);
+        m_Game.WaitFor<GameScreen>(1200);
+        Assert.False(scene.gameFinished);
+        Assert.Equal(1, scene.Board!.currentLimit);
+        Assert.Equal(4, Lives);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void Extra_moves_bought_for_coins_continue_the_level_and_without_coins_the_popup_stays()
+    {
+        m_Game.Start();
+        var coins = m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 1, reds: 6));
+        m_Game.Swap(scene, 2, 3, 2, 2);
+        var noMoves = m_Game.WaitFor<NoMovesOrTimePopup>(1200);
+
+        // A new player holds the rules file's 500 coins: not enough for 900.
+        Assert.Equal(500, coins.GetCoinsCount());
+        m_Game.OnMainThread(noMoves.OnPlayButtonPressed);
+        m_Game.Host.Step(30);
+        Assert.Same(noMoves, m_Game.Top<NoMovesOrTimePopup>());
+        Assert.Equal(500, coins.GetCoinsCount());
+
+        m_Game.OnMainThread(() => coins.AddCoins(600));
+        m_Game.OnMainThread(noMoves.OnPlayButtonPressed);
+        m_Game.WaitFor<GameScreen>(1200);
+        Assert.Equal(200, coins.GetCoinsCount());
+        Assert.False(scene.gameFinished);
+        Assert.Equal(5, scene.Board!.currentLimit);
+        // Continuing is not losing: no life taken, no lose popup.
+        m_Game.Host.Step(60);
+        Assert.Null(m_Game.Top<LosePopup>());
+        Assert.Equal(5, Lives);
+        Assert.True(scene.InputEnabled);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void Leaving_a_level_through_the_pause_and_exit_popups_costs_one_life_and_goes_home()
+    {
+        m_Game.Start();
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 6));
+        m_Game.OnMainThread(() => m_Game.Top<GameScreen>()!.OnPauseButtonPressed());
+        var pause = m_Game.WaitFor<InGameSettingsPopup>();
+        Assert.False(scene.InputEnabled);
+
+        m_Game.OnMainThread(pause.OnExitButtonPressed);
+        var exit = m_Game.WaitFor<ExitGamePopup>();
+        m_Game.OnMainThread(exit.OnExitButtonPressed);
+        m_Game.WaitFor<HomeScreen>(2000);
+        Assert.Equal(4, Lives);
+        Assert.Null(GameScene.Current);
+        Assert.Empty(m_Game.Errors);
+    }
+}

@@ -1,0 +1,73 @@
+using Brimvale.Engine;
+using Brimvale.Engine.Raylib;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Game.Tests.Framework.Screens;
+using Brimvale.Kit.Board;
+
+namespace Brimvale.Game.Tests.Game.LevelFlow;
+
+public class LevelFlowWindowTests
+{
+    [WindowFact]
+    public void The_window_shows_the_level_with_its_board_hud_and_boosters()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "brimvale-level-" + Guid.NewGuid().ToString("N") + ".png");
+        using var game = new LevelFlowFixture();
+        Task? flow = null;
+        var stage = "start";
+        int code;
+        try
+        {
+            code = WindowHost.Run(new WindowOptions
+            {
+                Width = 450, Height = 800, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false,
+            }, _ =>
+            {
+                game.Game.Launch();
+                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
+            });
+        }
+        finally { Application.ContentPath = ContentRoot.Locate(); }
+
+        async Task Play()
+        {
+            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
+            stage = "home";
+            game.Top<HomeScreen>()!.OnPlayButtonPressed();
+            await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
+            stage = "start popup";
+            game.Top<StartGamePopup>()!.OnPlayButtonPressed();
+            await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning && Brimvale.Kit.Core.Transition.canvasObject is null
+                && GameScene.Current?.Board?.IsResting == true);
+            stage = "level";
+            await GameTask.Delay(0.5f);
+            ScreenCapture.CaptureScreenshot(shot);
+            await GameTask.NextFrame();
+            await GameTask.NextFrame();
+            Application.Quit();
+        }
+
+        Assert.Equal(0, code);
+        Assert.True(flow is { IsCompletedSuccessfully: true }, "the level did not open within the frames, at " + stage + ": " + string.Join(" | ", game.Errors));
+        var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
+        if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep) File.Copy(shot, keep, true);
+        File.Delete(shot);
+        var frame = new FramePixels(w, h, rgba);
+        Assert.True(frame.CountDistinctColors() > 300, "the level is not drawn with its art");
+
+        // A candy in the middle of the board shows its own colour, and the HUD's panel covers the top.
+        var scene = GameScene.Current!;
+        var board = scene.Board!;
+        var camera = scene.boardCamera!;
+        var candies = 0;
+        for (var i = 0; i < board.tiles.Length; i++)
+        {
+            if (board.tiles[i] is not Candy { color: CandyColor.Red }) continue;
+            var p = camera.WorldToScreenPoint(scene.gameBoard!.tilePositions[i]);
+            var c = frame.GetPixel((int)(p.X * w / Screen.Width), (int)(h - p.Y * h / Screen.Height));
+            if (c.R > c.G + 0.2f && c.R > c.B + 0.2f) candies++;
+        }
+        Assert.True(candies > 0, "no red candy shows red on the board");
+    }
+}

@@ -147,6 +147,23 @@ public class LevelFlowPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_compliment_pops_over_the_board_and_goes_back_to_its_pool_but_not_once_the_level_is_over()
+    {
+        m_Game.Start();
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
+        m_Game.OnMainThread(() => scene.ShowComplimentText(ComplimentType.Super));
+        var shown = scene.canvas!.GameObject.GetComponentsInChildren<ComplimentText>(false).Single();
+        Assert.True(shown.superGroup!.ActiveSelf);
+        Assert.False(shown.goodGroup!.ActiveSelf);
+        m_Game.Host.Step(90);
+        Assert.False(shown.GameObject.ActiveSelf);
+
+        m_Game.OnMainThread(() => scene.EndGame(false));
+        m_Game.OnMainThread(() => scene.ShowComplimentText(ComplimentType.Good));
+        Assert.Empty(scene.canvas.GameObject.GetComponentsInChildren<ComplimentText>(false));
+    }
+
+    [Fact]
     public void Quitting_on_the_home_screen_costs_nothing()
     {
         m_Game.Start();

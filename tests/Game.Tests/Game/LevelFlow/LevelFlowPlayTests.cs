@@ -164,6 +164,26 @@ public class LevelFlowPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_popup_switches_sound_at_once_and_saves_the_chosen_avatar_with_it()
+    {
+        m_Game.Start();
+        var options = m_Game.Context.Services!.Get<OptionsService>()!;
+        m_Game.OnMainThread(m_Game.Top<HomeScreen>()!.OnSettingsButtonPressed);
+        var settings = m_Game.WaitFor<SettingsPopup>();
+        var toggles = settings.avatarToggleGroup!.GameObject.GetComponentsInChildren<Engine.UI.Toggle>(false);
+        Assert.True(toggles[0].IsOn);
+
+        m_Game.OnMainThread(() => toggles[1].IsOn = true);
+        m_Game.OnMainThread(() => settings.soundSlider!.Value = 0);
+        Assert.False(options.GetSoundState());
+        Assert.Equal(1, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
+        m_Game.OnMainThread(() => settings.soundSlider!.Value = 1);
+        Assert.True(options.GetSoundState());
+        Assert.Equal(1, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
     public void Quitting_on_the_home_screen_costs_nothing()
     {
         m_Game.Start();

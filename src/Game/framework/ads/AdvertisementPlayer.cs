@@ -2,6 +2,7 @@ using Brimvale.Engine;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Settings;
+using Brimvale.Game.LevelFlow;
 
 namespace Brimvale.Framework.Ads;
 
@@ -9,7 +10,7 @@ namespace Brimvale.Framework.Ads;
 /// One ad action bound to the advertisement service: what game code holds to prepare, ask for and show an
 /// ad. Made by <see cref="AdvertisementService.CreatePlayer"/>, or constructed and then <see cref="Init"/>ed.
 /// </summary>
-public class AdvertisementPlayer
+public class AdvertisementPlayer : IAdPlayer
 {
     private AdvertisementActionSettingId m_Action = new();
     private AdvertisementService? m_AdvertisementService;

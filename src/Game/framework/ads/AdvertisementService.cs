@@ -6,6 +6,7 @@ using Brimvale.Framework.Dialogs;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
+using Brimvale.Game.LevelFlow;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Framework.Ads;
@@ -44,6 +45,7 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
     private IDialogService? m_IDialogService;
     private IDialogProcess? m_DialogProcess;
     private bool m_HasConsent;
+    private readonly Func<AdvertisementActionSettingId?, bool, IAdPlayer?> m_LevelPlayers;
 
     public AdvertisementService(IAdsProvider provider, AdsBannerModule? bannerModule, AdsInterstitialModule? interstitialModule,
         AdsRewardedVideo? rewardedVideo, IGDPR_CMP_ConsentManagementProvider gdprCmpConsent)
@@ -56,6 +58,8 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
         m_LastDateOfTodayImpressions = new CDateTime(DateTime.MinValue);
         m_TodayImpressions = new AdsImpressionsData();
         m_Placement = "";
+        // An action not configured (an empty id) means no ad there: level play gets no player.
+        m_LevelPlayers = (action, _) => action.HasSettings() ? CreatePlayer(action!, false) : null;
     }
 
     public bool IsInitialized => m_Initialized;
@@ -117,6 +121,7 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
 
     public void DeInitialize()
     {
+        if (AdPlayers.Factory == m_LevelPlayers) AdPlayers.Factory = (_, _) => null;
         foreach (var module in m_Modules) module.DeInitialize();
         m_Provider.DeInitialize();
         m_Initialized = false;
@@ -136,6 +141,9 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
         var appKey = m_AdsCommonSetting.GetAppKey();
         foreach (var module in m_Modules) module.OnStart(appKey);
         m_AdsBannerModule?.SetTargetDpi(m_AdsCommonSetting.m_TargetDpi);
+
+        // Level play makes its interstitial and rewarded-video players here from now on.
+        AdPlayers.Factory = m_LevelPlayers;
 
         if (m_AdsCommonSetting.CreateDefaultBannerPlayer) m_DefaultBannerPlayer = MakeDefaultPlayer(m_AdsCommonSetting.DefaultBanner);
         if (m_AdsCommonSetting.CreateDefaultInterstitialPlayer) m_DefaultInterstitialPlayer = MakeDefaultPlayer(m_AdsCommonSetting.DefaultInterstitial);

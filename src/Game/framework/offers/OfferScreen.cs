@@ -78,6 +78,12 @@ public class SpecialOfferScreen : ScreenView
         m_Widget = null;
     }
 
+    /// <summary>The screen's close button: the player dismissed the offer.</summary>
+    public void CloseOffer()
+    {
+        if (m_OfferId is not null) m_SpecialOfferActions?.OfferClose(m_OfferId);
+    }
+
     protected override void OnHide(bool stayOnStack, bool isOnTop)
     {
         if (m_OfferId is not null) m_SpecialOfferActions?.OfferClose(m_OfferId);

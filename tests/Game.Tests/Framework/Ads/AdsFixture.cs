@@ -158,6 +158,7 @@ internal sealed class AdsFixture : IDisposable
 
     public void Dispose()
     {
+        if (Service.IsInitialized) Service.DeInitialize();
         Platform.Dispose();
         BaseSettingsManager.Unload();
         BaseSettingsManager.ResetStore();

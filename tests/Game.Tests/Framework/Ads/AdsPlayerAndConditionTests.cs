@@ -61,6 +61,19 @@ public class AdsPlayerAndConditionTests
     }
 
     [Fact]
+    public void Level_play_gets_its_players_from_the_started_service_and_none_once_it_stops()
+    {
+        var ads = Started();
+        var player = Brimvale.Game.LevelFlow.AdPlayers.Create(AdsFixture.Action("InterstitialWin"), true);
+        Assert.IsType<AdvertisementPlayer>(player);
+        ads.Frames.Until(player!.IsAvailable, 60, "the prepared interstitial");
+        Assert.True(ads.Await(player.Show));
+
+        ads.Dispose();
+        Assert.Null(Brimvale.Game.LevelFlow.AdPlayers.Create(AdsFixture.Action(AdsActionType.Interstitial, "Win"), false));
+    }
+
+    [Fact]
     public void A_none_action_is_never_available_and_shows_nothing()
     {
         using var ads = Started();

@@ -194,6 +194,37 @@ public class OfferWidgetTests
         Assert.Equal(["detail Session"], answers.Calls);
     }
 
+    [Fact]
+    public void The_shop_simple_list_shows_the_cards_of_running_offers_and_opens_only_those_still_running()
+    {
+        using var offers = new OffersFixture();
+        offers.Start();
+        var timed = OffersFixture.Id("Timed");
+        offers.Service.StartNewOfferNow(timed);
+        ShopOfferSetup Setup(string name)
+        {
+            var card = new GameObject(name + "Card").AddComponent<NotingCard>();
+            return new ShopOfferSetup { OfferId = OffersFixture.Id(name), GOToActivate = new GameObject(name + "Object"), Widget = card };
+        }
+        var list = new GameObject("ShopOffers").AddComponent<ShopSimpleSpecialOffersWidget>();
+        list.m_Setup = [Setup("Multi"), Setup("Timed")];
+        list.Initialize(offers.Context);
+
+        offers.Frames.Do(() => ((IScreenWidget)list).SetupBeforeShow(null));
+
+        Assert.False(list.m_Setup[0].GOToActivate!.ActiveSelf);
+        Assert.True(list.m_Setup[1].GOToActivate!.ActiveSelf);
+        Assert.Null(((NotingCard)list.m_Setup[0].Widget!).Offer);
+        Assert.NotNull(((NotingCard)list.m_Setup[1].Widget!).Offer);
+
+        list.OfferBuy(timed);
+        Assert.IsType<DirectSpecialOfferCommand>(Assert.Single(offers.Commands.Processed).Command);
+        offers.Clock.Utc += TimeSpan.FromDays(1);
+        list.OfferBuy(timed);
+        list.OfferDetail(timed);
+        Assert.Single(offers.Commands.Processed);
+    }
+
     private sealed class NoAnswers : ISpecialOfferActions
     {
         public readonly List<string> Calls = new();

@@ -33,6 +33,13 @@ public class LevelFlowPlayTests : IDisposable
 
     public LevelFlowPlayTests() => AdPlayers.Factory = (_, _) => m_Ad;
 
+    // The started advertisement service hands out its own players; these tests use theirs.
+    private void StartWithTestAds()
+    {
+        m_Game.Start();
+        AdPlayers.Factory = (_, _) => m_Ad;
+    }
+
     public void Dispose()
     {
         AdPlayers.Factory = (_, _) => null;
@@ -44,7 +51,7 @@ public class LevelFlowPlayTests : IDisposable
     [Fact]
     public void Losing_focus_in_play_opens_the_pause_popup_which_stops_the_board_until_it_closes()
     {
-        m_Game.Start();
+        StartWithTestAds();
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
         m_Game.OnMainThread(() => Application.SetFocus(false));
         var pause = m_Game.WaitFor<InGameSettingsPopup>();
@@ -88,7 +95,7 @@ public class LevelFlowPlayTests : IDisposable
     [Fact]
     public void A_watched_video_on_the_no_moves_popup_continues_the_level_without_coins()
     {
-        m_Game.Start();
+        StartWithTestAds();
         var coins = m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
         m_Game.OnMainThread(() => coins.ConsumeCoins(coins.GetCoinsCount()));
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(1, 6));
@@ -111,7 +118,7 @@ public class LevelFlowPlayTests : IDisposable
     [Fact]
     public void A_held_booster_arms_booster_mode_and_its_use_takes_one_and_with_none_the_purchase_popup_sells_a_pack()
     {
-        m_Game.Start();
+        StartWithTestAds();
         var inventory = m_Game.Context.Services!.Get<IInventoryController>()!;
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
         var lollipop = m_Game.Top<GameScreen>()!.GameObject.GetComponentsInChildren<BuyBoosterButton>(false)
@@ -186,7 +193,7 @@ public class LevelFlowPlayTests : IDisposable
     [Fact]
     public void Quitting_on_the_home_screen_costs_nothing()
     {
-        m_Game.Start();
+        StartWithTestAds();
         m_Game.OnMainThread(Application.Quit);
         Assert.Equal(5, Lives);
     }
@@ -194,7 +201,7 @@ public class LevelFlowPlayTests : IDisposable
     [Fact]
     public void Quitting_during_a_level_costs_one_life()
     {
-        m_Game.Start();
+        StartWithTestAds();
         m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
         m_Game.OnMainThread(Application.Quit);
         Assert.Equal(4, Lives);

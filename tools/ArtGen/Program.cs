@@ -51,6 +51,30 @@ foreach (var kind in new[] { "hammer", "shuffle", "bomb", "swap" })
 Png("background", Art.Background(), new { pixelsPerUnit = 100 });
 Png("white", Art.Square(8, Color.White), new { pixelsPerUnit = 8 });
 
+// Wonders: one world unit per pixel; stages stand on their bottom edge, the small picture is for popups.
+var bottomPivot = new { pixelsPerUnit = 1, pivot = new[] { 0.5, 0.0 } };
+foreach (var wonder in WonderArt.Names)
+{
+    for (var stage = 0; stage < WonderArt.Stages; stage++)
+        Png($"wonder_{wonder}_stage{stage}", WonderArt.Stage(wonder, stage), bottomPivot);
+    Png($"wonder_{wonder}", WonderArt.Full(wonder));
+}
+Png("wonder_scaffold", WonderArt.Scaffold(), bottomPivot);
+Png("wonder_worker", WonderArt.Worker(), bottomPivot);
+Png("wonder_sky", WonderArt.Sky(), new { pixelsPerUnit = 1 });
+Png("wonder_ground", WonderArt.Ground(), new { pixelsPerUnit = 1, pivot = new[] { 0.5, 1.0 } });
+Png("wonder_sparkles", WonderArt.Sparkles(), new { pixelsPerUnit = 1 });
+Png("map_meadow", WonderArt.Map());
+Png("icon_lock", WonderArt.Lock());
+
+foreach (var (room, pieces) in DecorationArt.Rooms)
+{
+    Png($"decor_{room}", DecorationArt.Backdrop(room));
+    for (var slot = 0; slot < pieces.Length; slot++)
+        for (var option = 0; option < 3; option++)
+            Png($"decor_{room}_{pieces[slot]}{option + 1}", DecorationArt.Piece(pieces[slot], DecorationArt.Palettes[slot][option]));
+}
+
 Wav("swap", Sounds.Swap());
 Wav("match", Sounds.Match());
 Wav("special", Sounds.Special());

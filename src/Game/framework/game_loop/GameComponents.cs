@@ -4,6 +4,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Wonders;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Framework.GameLoop;
@@ -25,7 +26,8 @@ public static class GameComponents
             typeof(Game), typeof(InitScene), typeof(LoadingScene), typeof(MainScene), typeof(BrimvaleLevelScene), typeof(BrimvaleGameScene),
             typeof(InputBlockerComponent),
             typeof(UICamera), typeof(CameraSize), typeof(EmptyCamera), typeof(SimpleMainCamera), typeof(CameraScreenTransparency), typeof(CameraInstaller),
-            typeof(GameScene), typeof(LevelScene));
+            typeof(GameScene));
         LevelFlowComponents.Register();
+        WonderComponents.Register();
     }
 }

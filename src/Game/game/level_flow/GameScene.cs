@@ -136,7 +136,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         if (gameUi?.limitText is { } limit && limitTextSize > 0) limit.FontSize = level.limitType == LimitType.Time ? limitTextSize * 0.62f : limitTextSize;
         if (gameUi?.limitTitleText is { } title) title.Text = (level.limitType == LimitType.Time ? limitTimeTextID : limitMovesTextID).GetTranslation();
         var manager = PuzzleMatchManager.instance;
-        gameUi?.SetLevelInfo(level.id, manager?.IsPromoteLevel ?? false, manager?.currentWonder?.WonderNameID);
+        gameUi?.SetLevelInfo(level.id, manager?.IsPromoteLevel ?? false, manager?.currentWonder?.WonderNameID.GetTranslation());
     }
 
     private GameConfiguration? Config => m_GameConfigLoader?.Get();

@@ -69,7 +69,7 @@ public class HomeScreen : ScreenView
         var wonder = CurrentWonder();
         if (playButtonText is not null && wonder is not null)
             playButtonText.Text = string.Format(playTextFormat, NextLevelIndex(wonder) + 1);
-        if (wonderText is not null) wonderText.Text = wonder?.WonderNameID ?? "";
+        if (wonderText is not null) wonderText.Text = wonder?.WonderNameID.GetTranslation() ?? "";
     }
 
     /// <summary>The wonder being played: the app manager's current one, else its first.</summary>

@@ -260,7 +260,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
             return;
         }
         KitSound.Play("Button");
-        PopupHelpers.BuyCoins();
+        PopupHelpers.OpenCoinShop();
         m_ShowLosePopupOnHide = false;
     }
 

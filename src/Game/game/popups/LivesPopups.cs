@@ -76,7 +76,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
             return;
         }
         KitSound.Play("Button");
-        PopupHelpers.BuyCoins();
+        PopupHelpers.OpenCoinShop();
     }
 
     public void DisableRefillButton()

@@ -3,6 +3,7 @@ using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Settings;
+using Brimvale.Framework.Shop;
 using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Kit.Board;
@@ -67,7 +68,19 @@ public static class PopupHelpers
         widgets.Clear();
     }
 
-    /// <summary>Opens the coin purchase; until the shop's popup exists this is reported and nothing opens.</summary>
+    /// <summary>Opens the shop on the coins; until the game has a shop scenery this is reported and nothing opens.</summary>
+    public static void OpenCoinShop()
+    {
+        var coins = Service<GameCurrencyInventory>()?.GetCoinId();
+        if (Service<ShopService>() is not { } shop || !(StaticContext.Context?.Settings?.Get<ShopCommonSetting>()?.ShopScenery).HasSettings())
+        {
+            Log.Warning("The coin shop is not available yet");
+            return;
+        }
+        shop.OpenShop(coins, false);
+    }
+
+    /// <summary>Opens the coin purchase popup; until the shop's popup exists this is reported and nothing opens.</summary>
     public static void BuyCoins()
     {
         var id = Sceneries.Collection?.BuyCoinsPopup;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Brimvale.Framework.Core;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Wonders;
 
@@ -9,13 +10,13 @@ namespace Brimvale.Game.Wonders;
 /// One wonder of the map: its ordered level files cut into stages, its income and its promotion range.
 /// Authored data; only the stage sums and the level list are computed at run time.
 /// </summary>
+[Serializable]
 public class Wonder
 {
     /// <summary>Identifier (Guid text) of the wonder's settings object: visual, background, chests.</summary>
     public string? m_NewWonderId;
     public string _wonderID = "";
-    /// <summary>Localisation term of the display name.</summary>
-    public string? _wonderNameID;
+    public LocalizedTermId _wonderNameID = new();
     public string _levelsPath = "";
     public int _totalReward;
     public int _initRewardPerHour;
@@ -34,7 +35,7 @@ public class Wonder
 
     public string? NewWonderId => m_NewWonderId;
     public string WonderID => _wonderID;
-    public string? WonderNameID => _wonderNameID;
+    public LocalizedTermId WonderNameID => _wonderNameID;
     public int TotalReward => _totalReward;
     public int PromoteRewardPercent => _promoteRewardPercent;
     public int PromoteUnlockMinutes => _promoteUnlockMinutes;
@@ -45,6 +46,7 @@ public class Wonder
     /// <summary>The source of promotion draws; any uniform source serves.</summary>
     public Func<int, int, int> RandomRangeInclusive { get; set; } = (min, max) => System.Random.Shared.Next(min, max + 1);
 
+    [Serializable]
     public class WonderStage
     {
         public int LevelCount = 10;
@@ -54,6 +56,7 @@ public class Wonder
         [NonSerialized] public int AccumulatedReward;
     }
 
+    [Serializable]
     public class CollectableOverride
     {
         public CollectableType Type;

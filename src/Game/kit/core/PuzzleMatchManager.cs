@@ -18,6 +18,8 @@ public class PuzzleMatchManager : ScriptBehaviour
     public Wonder[] allWonders = [];
     /// <summary>Decoration rooms: id and number of decoration slots.</summary>
     public (string Id, int Slots)[] allRooms = [];
+    /// <summary>The decoration rooms of the map, in order; their records load with the others.</summary>
+    public DecorationRoom[] decorationRooms = [];
     public Wonder? currentWonder;
     public Level? lastSelectedLevel;
     public bool IsPromoteLevel;
@@ -37,7 +39,7 @@ public class PuzzleMatchManager : ScriptBehaviour
         StaticContext.Context?.Services?.TryGet(out m_GameConfigLoader);
         if (!Preferences.HasKey(NumLivesKey) && m_GameConfigLoader?.Get() is { } config)
             Preferences.SetInt(NumLivesKey, config.maxLives);
-        UserData.Initialize(allWonders.Select(w => w.WonderID), allRooms);
+        UserData.Initialize(allWonders.Select(w => w.WonderID), allRooms.Concat(decorationRooms.Select(r => (r.RoomID, r.Decorations.Length))));
     }
 
     protected override void Start()

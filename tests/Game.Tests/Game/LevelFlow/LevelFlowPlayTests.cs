@@ -154,6 +154,43 @@ public class LevelFlowPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_compliment_pops_over_the_board_and_goes_back_to_its_pool_but_not_once_the_level_is_over()
+    {
+        m_Game.Start();
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
+        m_Game.OnMainThread(() => scene.ShowComplimentText(ComplimentType.Super));
+        var shown = scene.canvas!.GameObject.GetComponentsInChildren<ComplimentText>(false).Single();
+        Assert.True(shown.superGroup!.ActiveSelf);
+        Assert.False(shown.goodGroup!.ActiveSelf);
+        m_Game.Host.Step(90);
+        Assert.False(shown.GameObject.ActiveSelf);
+
+        m_Game.OnMainThread(() => scene.EndGame(false));
+        m_Game.OnMainThread(() => scene.ShowComplimentText(ComplimentType.Good));
+        Assert.Empty(scene.canvas.GameObject.GetComponentsInChildren<ComplimentText>(false));
+    }
+
+    [Fact]
+    public void The_settings_popup_switches_sound_at_once_and_saves_the_chosen_avatar_with_it()
+    {
+        m_Game.Start();
+        var options = m_Game.Context.Services!.Get<OptionsService>()!;
+        m_Game.OnMainThread(m_Game.Top<HomeScreen>()!.OnSettingsButtonPressed);
+        var settings = m_Game.WaitFor<SettingsPopup>();
+        var toggles = settings.avatarToggleGroup!.GameObject.GetComponentsInChildren<Engine.UI.Toggle>(false);
+        Assert.True(toggles[0].IsOn);
+
+        m_Game.OnMainThread(() => toggles[1].IsOn = true);
+        m_Game.OnMainThread(() => settings.soundSlider!.Value = 0);
+        Assert.False(options.GetSoundState());
+        Assert.Equal(1, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
+        m_Game.OnMainThread(() => settings.soundSlider!.Value = 1);
+        Assert.True(options.GetSoundState());
+        Assert.Equal(1, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
     public void Quitting_on_the_home_screen_costs_nothing()
     {
         StartWithTestAds();

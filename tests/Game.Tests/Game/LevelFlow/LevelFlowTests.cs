@@ -111,7 +111,10 @@ public class LevelFlowTests : IDisposable
         // A new player holds the rules file's 500 coins: not enough for 900.
         Assert.Equal(500, coins.GetCoinsCount());
         m_Game.OnMainThread(noMoves.OnPlayButtonPressed);
-        m_Game.Host.Step(30);
+        // The shop opens on the coins; the player leaves it and is back at the popup.
+        var shop = m_Game.WaitFor<Brimvale.Framework.Shop.ShopScreen>(600);
+        m_Game.OnMainThread(shop.CloseScreen);
+        m_Game.Host.RunUntil(() => m_Game.Top<NoMovesOrTimePopup>() is not null, 600, "the popup again");
         Assert.Same(noMoves, m_Game.Top<NoMovesOrTimePopup>());
         Assert.Equal(500, coins.GetCoinsCount());
 

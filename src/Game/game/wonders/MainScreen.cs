@@ -1,0 +1,129 @@
+using System.Globalization;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Settings;
+using Brimvale.Game.Data;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+using Brimvale.Services.Platform;
+
+namespace Brimvale.Game.Wonders;
+
+/// <summary>
+/// The wonder map's screen: the coin counter, the daily income of all open wonders, and the build, spin-wheel
+/// and decoration buttons.
+/// </summary>
+public class MainScreen : ScreenView, IInitializeWithContext<IContext>
+{
+    public Button? m_SpinWheelButton;
+    public Button? m_BuildButton;
+    public Button? m_DecorationButton;
+    public GameObject? m_DecorationBadge;
+    public GameObject? m_TotalIncomeGroup;
+    public Text? m_TotalIncome;
+    public LocalizedTermId m_DayTextID = new() { m_TermId = "wonder_day" };
+    public ScenerySettingId m_DecorationScenery = new();
+
+    [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
+    [NonSerialized] private SceneryManager? m_SceneryManager;
+
+    public void Initialize(IContext context)
+    {
+        m_DecorationScenery.Decoded();
+        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
+        m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_DecorationButton?.AddClearListener(() =>
+        {
+            if (m_DecorationScenery.HasSettings()) m_SceneryManager?.Show(m_DecorationScenery, false, null);
+        });
+    }
+
+    public void DeInitialize() { }
+
+    protected override Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
+    {
+        var scene = LevelScene.GetLevelScene();
+        if (scene != null)
+        {
+            m_SpinWheelButton?.AddClearListener(scene.OnSpinWheelButtonPressed);
+            m_BuildButton?.AddClearListener(scene.OnBuildButtonPressed);
+            scene.CenterOnLastActive();
+        }
+        var minLevel = m_GameConfigLoader?.Get()?.spinWheelMinLevel ?? 0;
+        m_SpinWheelButton?.GameObject.SetActive(Preferences.GetInt("next_level", 0) >= minLevel
+            && SettingsManager.Sceneries?.SpinWheelPopup?.GetID() != Guid.Empty);
+        m_DecorationButton?.GameObject.SetActive(m_DecorationScenery.GetID() != Guid.Empty);
+        RefreshIncome();
+        return Task.CompletedTask;
+    }
+
+    protected override void OnShow(bool isOnTop) => RefreshIncome();
+
+    protected override void OnUpdate(float time, bool isTopScreen)
+    {
+        m_DecorationBadge?.SetActive(LevelScene.GetLevelScene() is { } scene && scene.HasDecorationNotification());
+    }
+
+    /// <summary>The coins per day of every open wonder together.</summary>
+    public static int TotalIncome()
+    {
+        var sum = 0;
+        foreach (var w in PuzzleMatchManager.instance?.allWonders ?? [])
+        {
+            var id = w.WonderID;
+            if (!UserData.IsWonderUnlocked(id)) continue;
+            var stage = w.GetStage(UserData.GetLevelsCompleted(id))?.StageIndex ?? 0;
+            sum += w.GetStageReward(UserData.GetPromotes(id), stage, UserData.IsWonderFinished(id));
+        }
+        return sum;
+    }
+
+    private void RefreshIncome()
+    {
+        var income = TotalIncome();
+        m_TotalIncomeGroup?.SetActive(income > 0);
+        WonderPopup.SetText(m_TotalIncome, string.Format("{0}/{1}", income, m_DayTextID.GetTranslation()));
+    }
+}
+
+/// <summary>Shows the player's coins; the coins that fly in land on it.</summary>
+public class CoinCounter : ScriptBehaviour
+{
+    public Text? m_Text;
+    [NonSerialized] private GameCurrencyInventory? m_Currency;
+    [NonSerialized] private int m_Shown = -1;
+
+    protected override void Update()
+    {
+        m_Currency ??= StaticContext.Context?.Services?.Get<GameCurrencyInventory>();
+        if (m_Currency is null || m_Text == null) return;
+        int coins;
+        try { coins = m_Currency.GetCoinsCount(); }
+        catch (InvalidOperationException) { return; }
+        if (coins == m_Shown) return;
+        m_Shown = coins;
+        m_Text.Text = coins.ToString("N0", CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>A button that opens the wonder map (from the home screen).</summary>
+public class OpenMapButton : ScriptBehaviour
+{
+    public Button? m_Button;
+    public ScenerySettingId m_MapScenery = new();
+
+    protected override void Start() => (m_Button ?? GetComponent<Button>())?.AddListener(Open);
+
+    public void Open()
+    {
+        if (!m_MapScenery.Decoded().HasSettings())
+        {
+            Log.Error("OpenMapButton: the map scenery is not set!!!");
+            return;
+        }
+        StaticContext.Context?.Services?.Get<SceneryManager>()?.Show(m_MapScenery, false, null);
+    }
+}

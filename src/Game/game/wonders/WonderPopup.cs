@@ -1,0 +1,556 @@
+using System.Collections;
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Settings;
+using Brimvale.Game.Data;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+using Brimvale.Services.Platform;
+
+namespace Brimvale.Game.Wonders;
+
+/// <summary>
+/// The screen of one wonder over the map: while it shows, the map camera looks at the wonder's picture. It shows
+/// the stage and its progress, the next level and the income, and turns what a won level left behind into
+/// visible results: the star flies in, each goal pays a coin, a finished wonder starts its promotion timer.
+/// </summary>
+public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
+{
+    public GameObject? _normalViewGroup;
+    public Button? _playButton;
+    public Button? _mapButton;
+    public Text? _levelNumber;
+    public Button? _buildStageButton;
+    public Button? _decorationButton;
+    public GameObject? _decorationNotification;
+    public Button? _spinWheelButton;
+    public GameObject? _spinWheelButtonNotification;
+    public Text? _name, _stages, _stars;
+    public GameObject? _finishedIcon;
+    public Image? _stageProgressBar;
+    public GameObject? _starAnimation;
+    public Transform? _starAnimationTarget;
+    public GameObject? _currentRewardGroup;
+    public Text? _currentReward, _totalReward;
+    public RectTransform? _coinRoot;
+    public Coin? _coinPrefab;
+    public Flyover? _flyoverPrefab, _textFlyoverPrefab;
+    public Transform? _flyoverTarget;
+    public CharacterTask? _characterTaskPrefab;
+    public Button? _promoteButton;
+    public Button? _playPromotedButton;
+    public Text? _promoteButtonTimer;
+    public GameObject? _promotionInfo;
+    public Text? _promoteBonus;
+    public GameObject? _promoteFakeButton;
+    public GameObject? _promoteNumberGroup;
+    public Text? _promoteNumber;
+    public LocalizedTermId _stageTextID = new() { m_TermId = "wonder_stage" };
+    public LocalizedTermId _dayTextID = new() { m_TermId = "wonder_day" };
+    public LocalizedTermId _levelTextID = new() { m_TermId = "wonder_level" };
+    /// <summary>The decoration popup's scenery, opened by the decoration button.</summary>
+    public ScenerySettingId m_DecorationScenery = new();
+
+    [NonSerialized] private Wonder? _wonder;
+    [NonSerialized] private Level? _level;
+    [NonSerialized] private WonderVisual? _visual;
+    [NonSerialized] private CoinRewards? _coinRewards;
+    [NonSerialized] private Vector2 _startStarPos;
+    [NonSerialized] private Coroutine? _starAnimationHandle;
+    [NonSerialized] private bool _showPromoteButton;
+    [NonSerialized] private int _bonusPerPromote;
+    [NonSerialized] private readonly List<CharacterTask> _tasks = new();
+    [NonSerialized] private Wonder? m_SelectedWonder;
+    [NonSerialized] private LevelScene? m_LevelScene;
+    [NonSerialized] private SceneryManager? m_SceneryManager;
+    [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
+    [NonSerialized] private GameCurrencyInventory? m_GameCurrencyInventory;
+    [NonSerialized] private WonderService? m_WonderService;
+    [NonSerialized] private IContext? m_Context;
+    [NonSerialized] private bool m_Building;
+
+    public Wonder? Wonder => _wonder;
+    public Level? LevelToPlay => _level;
+    public WonderVisual? Visual => _visual;
+    public CoinRewards? CoinRewards => _coinRewards;
+    public IReadOnlyList<CharacterTask> Tasks => _tasks;
+    public bool IsBuilding => m_Building;
+    public bool IsStarFlying => _starAnimationHandle is not null;
+    public int BonusPerPromote => _bonusPerPromote;
+
+    public void Initialize(IContext context)
+    {
+        m_DecorationScenery.Decoded();
+        m_Context = context;
+        m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
+        m_GameCurrencyInventory = context.Services?.Get<GameCurrencyInventory>();
+        m_WonderService = context.Services?.Get<WonderService>();
+        _playButton?.AddListener(OnPlayButton);
+        _playPromotedButton?.AddListener(OnPlayButton);
+        _mapButton?.AddListener(OnMapButton);
+        _buildStageButton?.AddListener(OnBuildStageButton);
+        _promoteButton?.AddListener(OnPromoteButton);
+        _spinWheelButton?.AddListener(() => LevelScene.GetLevelScene()?.OnSpinWheelButtonPressed());
+        _decorationButton?.AddListener(OnDecorationButton);
+    }
+
+    public void DeInitialize() { }
+
+    protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
+    {
+        await base.OnSetupBeforeShow(dataDelivery);
+        m_LevelScene = LevelScene.GetLevelScene();
+        var wonder = dataDelivery?.Get<Wonder>();
+        if (wonder is null) return;
+        m_SelectedWonder = wonder;
+        m_LevelScene?.LogWonder(wonder);
+
+        if (_wonder is null || _wonder.WonderID != wonder.WonderID || _visual == null)
+        {
+            m_LevelScene?.DestroyWonderPrefab();
+            _visual = m_LevelScene is null ? null : await m_LevelScene.CreateWonderPrefab(wonder);
+            _coinRewards?.Clear();
+            _coinRewards = new CoinRewards(wonder, _flyoverPrefab, _textFlyoverPrefab, _flyoverTarget, _visual != null ? _visual.CoinPositions : null,
+                _coinRoot, _coinPrefab, m_LevelScene?.RenderTextureCamera, Transform);
+        }
+        if (_visual != null) SetDataInit(wonder);
+    }
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        if (_starAnimation != null)
+        {
+            _starAnimation.SetActive(false);
+            _startStarPos = _starAnimation.Transform.Position;
+        }
+        _buildStageButton?.GameObject.SetActive(false);
+        m_LevelScene?.MoveCameraToWonder();
+        m_LevelScene?.SetWonderPosition();
+        if (m_SelectedWonder is not null) SetDataDelay(m_SelectedWonder).Forget();
+    }
+
+    protected override void OnHide(bool stayOnStack, bool isOnTop)
+    {
+        // Covered by a popup of its own the wonder stays in view; only leaving the stack returns to the map.
+        if (!stayOnStack && m_LevelScene != null)
+        {
+            m_LevelScene.MoveCameraToMap();
+            m_LevelScene.CheckWonderUnlock();
+            m_LevelScene.CenterOnLastActive();
+        }
+        base.OnHide(stayOnStack, isOnTop);
+    }
+
+    protected override void OnUpdate(float time, bool isTopScreen)
+    {
+        base.OnUpdate(time, isTopScreen);
+        if (_wonder is null) return;
+        var now = StaticTimeProvider.UtcNow;
+        UpdatePromoteTimer(now, UserData.GetPromoteTimer(_wonder.WonderID));
+        _spinWheelButtonNotification?.SetActive(UserData.GetNextFreeSpinTime() < now);
+        _decorationNotification?.SetActive(m_LevelScene != null && m_LevelScene.HasDecorationNotification());
+    }
+
+    private async Task SetDataDelay(Wonder wonder)
+    {
+        await GameTask.NextFrame();
+        await GameTask.NextFrame();
+        if (this) SetData(wonder);
+    }
+
+    /// <summary>Before the popup is visible: the stored counts, no progress changed.</summary>
+    public void SetDataInit(Wonder wonder)
+    {
+        _wonder = wonder;
+        var id = wonder.WonderID;
+        Fill(wonder, UserData.GetLevelsCompleted(id), UserData.GetStageBuildInProgress(id), UserData.IsWonderFinished(id), UserData.GetPromotes(id));
+    }
+
+    /// <summary>The full fill: clears the pending star, marks a finished wonder, chooses the level and lays out tasks and coins.</summary>
+    public void SetData(Wonder wonder)
+    {
+        _wonder = wonder;
+        var id = wonder.WonderID;
+        var levels = UserData.GetLevelsCompleted(id);
+        var star = UserData.GetPendingStar(id);
+        if (star) UserData.SetPendingStar(id, false);
+        var wasFinished = UserData.IsWonderFinished(id);
+        var built = UserData.GetStageBuildInProgress(id);
+        var n = star ? levels - 1 : levels;
+
+        if (n >= wonder.TotalLevelCount && built >= wonder.StageCount)
+        {
+            UserData.SetWonderFinished(id, true);
+            if (!wasFinished) UserData.SetPromoteTimer(id, StaticTimeProvider.UtcNow.AddMinutes(wonder.PromoteUnlockMinutes));
+        }
+        var finished = UserData.IsWonderFinished(id);
+        var promotes = UserData.GetPromotes(id);
+        if (promotes != 0 && star) UserData.ClearNextPromoteLevel(id);
+
+        var (buildReady, current) = Fill(wonder, n, built, finished, promotes);
+
+        if (PuzzleMatchManager.instance is { } manager)
+        {
+            manager.lastSelectedLevel = _level;
+            manager.IsPromoteLevel = promotes > 0;
+            manager.currentWonder = wonder;
+        }
+
+        if (buildReady || finished) ClearTasks();
+        else RunOnScene(TaskBubbles(star, n));
+
+        if (star) _starAnimationHandle = RunOnScene(StarAnimation());
+
+        if (current > 0 && _coinRewards is not null)
+        {
+            if (UserData.GetClaimTime(id).Year <= 1) UserData.SetClaimTime(id, StaticTimeProvider.UtcNow);
+            _coinRewards.SpawnCoins();
+        }
+    }
+
+    /// <summary>The display of the wonder for a count of won levels; gives whether a stage can be built and the income.</summary>
+    private (bool BuildReady, int Current) Fill(Wonder w, int n, int built, bool finished, int promotes)
+    {
+        var stage = w.GetStage(n);
+        var s = stage?.StageIndex ?? 0;
+        var start = stage?.StartLevelIndex ?? 0;
+        var count = stage?.LevelCount ?? 0;
+        var allWon = n >= w.TotalLevelCount;
+        var buildReady = built < s || (built == s && allWon);
+
+        _level = w.GetLevel(promotes == 0 ? n : UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1);
+
+        SetText(_name, w.WonderNameID.GetTranslation());
+        SetText(_stars, string.Format("{0}/{1}", n - start, count));
+        SetText(_stages, string.Format("{0} {1}/{2}", _stageTextID.GetTranslation(), s + 1, w.StageCount));
+        SetText(_levelNumber, string.Format("{0} {1}", _levelTextID.GetTranslation(), _level?.id));
+        SetText(_promoteNumber, promotes.ToString());
+        _promoteNumberGroup?.SetActive(promotes > 0);
+
+        _visual?.SetActiveStage(built);
+
+        _currentRewardGroup?.SetActive(!finished);
+        _finishedIcon?.SetActive(finished);
+        _buildStageButton?.GameObject.SetActive(buildReady);
+        _mapButton?.GameObject.SetActive(true);
+
+        _showPromoteButton = finished && !buildReady && (m_WonderService?.CanWonderPromote(w) ?? true);
+        _playButton?.GameObject.SetActive(!buildReady && !finished && promotes == 0);
+        _playPromotedButton?.GameObject.SetActive(!buildReady && !finished && promotes > 0);
+
+        _bonusPerPromote = (int)MathF.Round((float)(w.TotalReward * w.PromoteRewardPercent) * 0.01f, MidpointRounding.ToEven);
+        _promotionInfo?.SetActive(finished);
+        var day = _dayTextID.GetTranslation();
+        SetText(_promoteBonus, string.Format("+{0}/{1}", _bonusPerPromote, day));
+
+        var minLevel = m_GameConfigLoader?.Get()?.spinWheelMinLevel ?? 0;
+        _spinWheelButton?.GameObject.SetActive(Preferences.GetInt("next_level", 0) >= minLevel && SettingsManager.Sceneries?.SpinWheelPopup?.GetID() != Guid.Empty);
+        _decorationButton?.GameObject.SetActive(m_DecorationScenery.GetID() != Guid.Empty);
+
+        UpdatePromoteTimer(StaticTimeProvider.UtcNow, UserData.GetPromoteTimer(w.WonderID));
+
+        var current = w.GetStageReward(promotes, s, finished);
+        SetText(_currentReward, string.Format("{0}/{1}", current, day));
+        SetText(_totalReward, string.Format("{0}/{1}", w.TotalReward + _bonusPerPromote * promotes, day));
+        if (_stageProgressBar != null) _stageProgressBar.FillAmount = count > 0 ? (float)(n - start) / count : 0;
+        return (buildReady, current);
+    }
+
+    public void UpdatePromoteTimer(DateTime now, DateTime promoteTimer)
+    {
+        if (!_showPromoteButton)
+        {
+            _promoteButton?.GameObject.SetActive(false);
+            _promoteFakeButton?.SetActive(false);
+        }
+        else if (now > promoteTimer)
+        {
+            _promoteButton?.GameObject.SetActive(true);
+            _promoteFakeButton?.SetActive(false);
+            _promoteButtonTimer?.GameObject.SetActive(false);
+        }
+        else
+        {
+            _promoteButton?.GameObject.SetActive(false);
+            _promoteFakeButton?.SetActive(true);
+            SetText(_promoteButtonTimer, (promoteTimer - StaticTimeProvider.UtcNow).ToString("hh':'mm':'ss"));
+        }
+    }
+
+    public void ClearTasks()
+    {
+        foreach (var t in _tasks)
+            if (t != null) Destroy(t.GameObject);
+        _tasks.Clear();
+    }
+
+    private Coroutine? RunOnScene(IEnumerator routine)
+    {
+        // The routines belong to the map scene, so they finish while the popup is covered or hidden.
+        Behaviour runner = m_LevelScene != null ? m_LevelScene : this;
+        return runner.StartCoroutine(routine);
+    }
+
+    private IEnumerator StarAnimation()
+    {
+        _playButton?.GameObject.SetActive(false);
+        _playPromotedButton?.GameObject.SetActive(false);
+        if (_starAnimation != null)
+        {
+            _starAnimation.Transform.Position = _startStarPos;
+            _starAnimation.SetActive(false);
+            _starAnimation.SetActive(true);
+        }
+        yield return new WaitForSeconds(0.5f);
+        if (_starAnimation != null && _starAnimationTarget != null)
+            Tweens.To(() => _starAnimation.Transform.Position, v => _starAnimation.Transform.Position = v, _starAnimationTarget.Position, 0.5f)
+                .SetTarget(_starAnimation);
+        yield return new WaitForSeconds(1.8f);
+        _starAnimationHandle = null;
+        if (this && _wonder is not null) SetData(_wonder);
+    }
+
+    private IEnumerator TaskBubbles(bool award, int levels)
+    {
+        ClearTasks();
+        if (_visual == null || _characterTaskPrefab == null) yield break;
+        var random = new System.Random(levels);
+        var workers = _visual.GetComponentsInChildren<WorkerCharacter>(false).ToList();
+        var goals = _level?.goals ?? [];
+        var k = Math.Min(workers.Count, goals.Count);
+        for (var g = 0; g < k; g++)
+        {
+            var j = random.Next(workers.Count);
+            var worker = workers[j];
+            workers.RemoveAt(j);
+            var bubble = Instantiate(_characterTaskPrefab, Transform);
+            if (goals[g] is { } goal) bubble.SetData(goal, award);
+            if (bubble.Transform is RectTransform rt) rt.AnchoredPosition = TransformPosition(worker.Transform) + new Vector2(0, 130);
+            _tasks.Add(bubble);
+        }
+        if (!award) yield break;
+        yield return new WaitForSeconds(2f);
+        foreach (var bubble in _tasks.ToArray())
+        {
+            if (bubble == null) continue;
+            if (_flyoverPrefab == null || _flyoverTarget == null)
+            {
+                m_GameCurrencyInventory?.AddCoins(1);
+                continue;
+            }
+            var fly = Instantiate(_flyoverPrefab, bubble.Transform.Parent);
+            fly.Transform.Position = bubble.Transform.Position;
+            fly.SetData(_flyoverTarget.Position, null, 1, 0, 1f, () => m_GameCurrencyInventory?.AddCoins(1));
+        }
+    }
+
+    public Vector2 TransformPosition(Transform point) => CoinRewards.TransformPosition(point, m_LevelScene?.RenderTextureCamera, _coinRoot);
+
+    public void OnBuildStageButton()
+    {
+        if (_wonder is null || m_Building) return;
+        BuildStage_Task(_wonder).Forget();
+    }
+
+    public async Task BuildStage_Task(Wonder wonder)
+    {
+        m_Building = true;
+        var blocker = m_SceneryManager;
+        try
+        {
+            blocker?.AddBlocker(this, true);
+            var id = wonder.WonderID;
+            var t = UserData.GetStageBuildInProgress(id);
+            var last = t + 1 == wonder.StageCount;
+            m_LevelScene?.PlayStageFinishedEffect();
+            m_LevelScene?.LogBuildStage(wonder.Name, t);
+            _buildStageButton?.GameObject.SetActive(false);
+            _normalViewGroup?.SetActive(false);
+            _visual?.SetBuildStageParticles(true, last);
+            await GameTask.Delay(0.2f);
+            _visual?.SetActiveStage(last ? wonder.StageCount : t + 1);
+            await GameTask.Delay(2f);
+
+            IShowSceneryOperation? stageUp = null;
+            if (SceneryOf(s => s.WonderStageUpScenery) is { } stageUpId && m_SceneryManager is not null)
+            {
+                stageUp = m_SceneryManager.Show(stageUpId, false, [wonder]);
+                await stageUp.WaitForShow();
+            }
+            blocker?.RemoveBlocker(this);
+            blocker = null;
+            _visual?.SetBuildStageParticles(false, last);
+            _normalViewGroup?.SetActive(true);
+            _starAnimation?.SetActive(false);
+            UserData.SetStageBuildInProgress(id, t + 1);
+            if (stageUp is not null) await stageUp.WaitForHide();
+            // A popup over this one leaves it shown, so its show step does not run again: refresh here.
+            if (this) SetData(wonder);
+
+            if (!last || UserData.GetPromotes(id) > 0) return;
+            var all = PuzzleMatchManager.instance?.allWonders ?? [];
+            var index = Array.IndexOf(all, wonder);
+            if (index < 0 || index >= all.Length - 1) return;
+            if (SceneryOf(s => s.WonderUnlockScenery) is not { } unlockId || m_SceneryManager is null) return;
+            m_SceneryManager.AddBlocker(this, true);
+            blocker = m_SceneryManager;
+            var unlock = m_SceneryManager.Show(unlockId, false, [all[index + 1]]);
+            await unlock.WaitForShow();
+            m_SceneryManager.RemoveBlocker(this);
+            blocker = null;
+            await unlock.WaitForHide();
+            if (this) SetData(wonder);
+        }
+        finally
+        {
+            blocker?.RemoveBlocker(this);
+            m_Building = false;
+        }
+    }
+
+    public async Task OnPromoteButton()
+    {
+        if (SceneryOf(s => s.PromotePopup) is not { } id || m_SceneryManager is null) return;
+        var op = m_SceneryManager.Show(id, false, [new PromotePopupData(_bonusPerPromote)]);
+        var screen = await op.WaitForHide();
+        if (screen is PromotePopup { Result: true }) RunOnScene(PromotionAnimation());
+    }
+
+    private IEnumerator PromotionAnimation()
+    {
+        _showPromoteButton = false;
+        _normalViewGroup?.SetActive(false);
+        _buildStageButton?.GameObject.SetActive(false);
+        _promoteButton?.GameObject.SetActive(false);
+        if (_wonder is not { } wonder) yield break;
+        for (var i = wonder.StageCount - 1; i >= 0; i--)
+        {
+            _visual?.SetActiveStage(i);
+            _coinRewards?.SpawnCoins();
+            yield return new WaitForSeconds(0.2f);
+        }
+        var id = wonder.WonderID;
+        UserData.SetPromotes(id, UserData.GetPromotes(id) + 1);
+        UserData.SetStageBuildInProgress(id, 0);
+        UserData.SetLevelsCompleted(id, 0);
+        UserData.SetWonderFinished(id, false);
+        _normalViewGroup?.SetActive(true);
+        if (this) SetData(wonder);
+    }
+
+    /// <summary>Opens the level start popup with the level to play, or the lives shop when no life is left.</summary>
+    public void OnPlayButton()
+    {
+        if (m_SceneryManager is null) return;
+        if (Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0) <= 0)
+        {
+            if (SceneryOf(s => s.BuyLivesPopup) is { } lives) m_SceneryManager.Show(lives, false, null);
+            return;
+        }
+        if (SceneryOf(s => s.StartGamePopup) is { } start && _level is not null) m_SceneryManager.Show(start, false, [_level]);
+    }
+
+    public void OnMapButton() => Close();
+
+    private void OnDecorationButton()
+    {
+        if (m_DecorationScenery.HasSettings()) m_SceneryManager?.Show(m_DecorationScenery, false, null);
+    }
+
+    /// <summary>A scenery the game names, when it is set up; a missing one is logged.</summary>
+    internal static ScenerySettingId? SceneryOf(Func<GameScenerySettingCollection, ScenerySettingId> pick)
+    {
+        var id = SettingsManager.Sceneries is { } all ? pick(all) : null;
+        if (id.HasSettings()) return id;
+        Log.Warning("WonderPopup: a scenery it shows is not set up yet: " + id);
+        return null;
+    }
+
+    internal static void SetText(Text? text, string value)
+    {
+        if (text != null) text.Text = value;
+    }
+}
+
+/// <summary>A task bubble over a worker: the icon of one goal of the level, its start or finished look.</summary>
+public class CharacterTask : ScriptBehaviour
+{
+    public Image? _taskIcon;
+    public Animation? _animation;
+    public AnimationClip? _startClip;
+    public AnimationClip? _finishedClip;
+    /// <summary>Shown when the goal is finished (the look the finished clip ends on).</summary>
+    public GameObject? _finishedMark;
+
+    [NonSerialized] public Goal? Goal;
+    [NonSerialized] public bool Finished;
+
+    public void SetData(Goal goal, bool finished)
+    {
+        Goal = goal;
+        Finished = finished;
+        if (IconPath(goal) is { } path && LoadIcon(path) is { } sprite && _taskIcon != null) _taskIcon.Sprite = sprite;
+        _finishedMark?.SetActive(finished);
+        if (_animation == null) return;
+        _animation.Stop();
+        _animation.Clip = finished ? _finishedClip : _startClip;
+        if (_animation.Clip != null) _animation.Play();
+    }
+
+    /// <summary>The icon of a goal kind (exact class); null keeps the icon as it is.</summary>
+    public static string? IconPath(Goal goal)
+    {
+        if (goal.GetType() == typeof(CollectCollectableGoal))
+        {
+            var c = (CollectCollectableGoal)goal;
+            var level = PuzzleMatchManager.instance?.lastSelectedLevel;
+            var own = level?.CollectableVisualOverrides?.FirstOrDefault(o => o?.Type == c.collectableType)?.SpritePath;
+            if (!string.IsNullOrEmpty(own))
+            {
+                var i = own.IndexOf("Resources/", StringComparison.Ordinal);
+                return i >= 0 ? StripExtension(own[(i + "Resources/".Length)..]) : own;
+            }
+            var wonder = PuzzleMatchManager.instance?.currentWonder?.CollectableVisualOverrides.FirstOrDefault(o => o.Type == c.collectableType)?.Sprite;
+            return !string.IsNullOrEmpty(wonder) ? wonder : "sprites/collectable";
+        }
+        return goal.GetType() switch
+        {
+            var t when t == typeof(CollectCandyGoal) => "sprites/candy_" + ((CollectCandyGoal)goal).candyType.ToString().ToLowerInvariant(),
+            var t when t == typeof(CollectElementGoal) => ElementSprite(((CollectElementGoal)goal).elementType),
+            var t when t == typeof(CollectSpecialBlockGoal) => ((CollectSpecialBlockGoal)goal).specialBlockType switch
+            {
+                SpecialBlockType.Chocolate => "sprites/block_chocolate",
+                SpecialBlockType.Unbreakable => "sprites/block_unbreakable",
+                _ => "sprites/block_marshmallow",
+            },
+            var t when t == typeof(CollectEggGoal) => "sprites/egg",
+            var t when t == typeof(DestroyAllChocolateGoal) => "sprites/block_chocolate",
+            _ => null,
+        };
+    }
+
+    private static string ElementSprite(ElementType e) => e switch
+    {
+        ElementType.Honey => "sprites/block_honey",
+        ElementType.Ice => "sprites/block_ice",
+        _ => "sprites/block_syrup",
+    };
+
+    private static string StripExtension(string path) => Path.ChangeExtension(path, null) ?? path;
+
+    private static Sprite? LoadIcon(string path) => GoalUiElement.SpriteLoader(path);
+}
+
+/// <summary>What the promote popup is shown with: the income one promotion adds.</summary>
+public class PromotePopupData
+{
+    public int Bonus;
+
+    public PromotePopupData(int bonus) => Bonus = bonus;
+}

@@ -1,0 +1,240 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Build;
+using Brimvale.Framework.Tutorial;
+using Brimvale.Framework.Values;
+using Brimvale.Game.Tests.Framework.Values;
+using Brimvale.Platform;
+using Brimvale.Services.Platform;
+using Brimvale.Game.Data;
+using Brimvale.Game.Wonders;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Game.Wonders;
+
+/// <summary>
+/// The whole game started headless from its first scene with the game's own content, on a game clock the test
+/// moves, in a fresh data folder; it runs until the wonder map shows.
+/// </summary>
+internal sealed class WonderGame : IDisposable
+{
+    private readonly string m_OldContent = Application.ContentPath;
+    private bool m_Started;
+
+    public HeadlessHost Host { get; private set; } = null!;
+    public LocalPlatform Platform { get; private set; } = null!;
+
+    /// <summary>The names of the analytics events sent so far.</summary>
+    public string[] Events() => Platform.Analytics.ReadEvents().Select(e => (string)e["name"]!).ToArray();
+
+    /// <summary>Writes a wonder's saved record before the game loads it.</summary>
+    public static void Record(string key, string fields) => Preferences.SetString("WONDER_" + key, "{\"WonderID\":\"" + key + "\"," + fields + "}");
+
+    public static string Time(DateTime t) => t.ToString("yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fffffff'Z'");
+    public DateTime Now { get; set; } = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+    public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "brimvale-wonders-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Prepares a fresh start; <paramref name="seed"/> writes saved records before the game loads them.</summary>
+    public WonderGame Start(Action? seed = null)
+    {
+        var before = Prepare();
+        Host = new HeadlessHost();
+        UsePlatform();
+        seed?.Invoke();
+        GameComponents.Register();
+        SceneManager.LoadScene("InitScene");
+        EngineLog.Message -= OnLog;
+        EngineLog.Message += OnLog;
+        RunUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning, "the home screen", 3000);
+        // A new player's first tutorial points at the play button first: the player follows it, then leaves
+        // the level start popup and goes to the map.
+        Host.Step(90);
+        if (HomeTutorialHole() is { } hole)
+        {
+            OnMainThread(() => hole.OnClick.Invoke());
+            RunUntil(() => TopScreen is not null && HomePlayButton() is null && !Navigation.IsProcessRunning, "the level start popup");
+            CloseTop();
+        }
+        OnMainThread(() => HomePlayButton()!.Open());
+        RunUntil(() => IsOnMap(before), "the wonder map", 3000);
+        DismissStartPopups();
+        return this;
+    }
+
+    /// <summary>
+    /// Runs game code inside the frame loop, as a tap would: its awaits then resume on the loop, not on a pool thread.
+    /// </summary>
+    public void OnMainThread(Action call)
+    {
+        var done = false;
+        Host.Loop.Enqueue(FramePoint.Update, () => { call(); done = true; });
+        Host.RunUntil(() => done, 2, "the call");
+    }
+
+    /// <summary>The spotlight's hole of the first tutorial on the home screen, while it shows.</summary>
+    public Button? HomeTutorialHole()
+    {
+        var scene = StaticContext.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.MainScene as Component;
+        return scene != null ? scene.GameObject.GetComponentInChildren<TutorialOverlayManager>(true)?.Overlay?.m_Button : null;
+    }
+
+    /// <summary>The wonder map button of the home screen, the first screen of the game.</summary>
+    public OpenMapButton? HomePlayButton() => TopScreen is Component home ? home.GetComponentInChildren<OpenMapButton>() : null;
+
+    /// <summary>The map's start commands may show popups (the daily bonus): they are closed until the map's screen is on top.</summary>
+    public void DismissStartPopups()
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            Host.Step(30);
+            RunUntil(() => !Navigation.IsProcessRunning && Navigation.PendingOperations == 0, "the start commands");
+            if (TopScreen is MainScreen) return;
+            CloseTop();
+        }
+        throw new InvalidOperationException("the map's screen did not come back on top: " + TopScreen);
+    }
+
+    /// <summary>Whether a new wonder map (not <paramref name="before"/>) is up with its screen.</summary>
+    public bool IsOnMap(LevelScene? before) =>
+        LevelScene.GetLevelScene() is { } map && !ReferenceEquals(map, before) && map.WonderButtons.Count > 0 && !Navigation.IsProcessRunning;
+
+    /// <summary>
+    /// Platform stand-ins over the data folder that answer at once, so their answers arrive on the frame loop. A new
+    /// world drops the platform of the previous one, so this comes after the world is made.
+    /// </summary>
+    public void UsePlatform()
+    {
+        var platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: DataFolder);
+        foreach (var standIn in platform.All) standIn.LatencySeconds = 0;
+        PlatformUtilities.DefaultPlatform = platform;
+        Platform = platform;
+    }
+
+    /// <summary>Everything of a fresh start but the world; gives the map controller of the previous start.</summary>
+    public LevelScene? Prepare()
+    {
+        TearDownWorld();
+        Directory.CreateDirectory(DataFolder);
+        Application.ContentPath = ContentRoot.Locate();
+        Application.PersistentDataPath = DataFolder;
+        TestCipher.UseShipped();
+        BaseSettingsManager.ResetStore();
+        BaseSettingsManager.Unload();
+        BaseBuilderData.Unload();
+        BaseBuilderData.Store = new JsonSettingsStore(Application.ContentPath, SettingsTypes.Registry, treeRoot: "");
+        if (!m_Started) Preferences.DeleteAll();
+        m_Started = true;
+
+        UserData.Clear();
+        PuzzleMatchManager.instance = null;
+        StaticContext.Reset();
+        StaticTimeProvider.UtcClock = () => Now;
+        return LevelScene.GetLevelScene();
+    }
+
+    /// <summary>Starts the game again over the same data folder (a new process).</summary>
+    public WonderGame Restart()
+    {
+        // What a quit saves: the preference store and the user's modules.
+        Preferences.Save();
+        Application.Quit();
+        return Start();
+    }
+
+    public LevelScene Map => LevelScene.GetLevelScene()!;
+
+    public IScreenHolder? Holder => StaticContext.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder;
+
+    public IScreen? TopScreen => Holder?.GetTopOnStack();
+
+    public SceneryManager Navigation => StaticContext.Context!.Services!.Get<SceneryManager>()!;
+
+    public GameCurrencyInventory Coins => StaticContext.Context!.Services!.Get<GameCurrencyInventory>()!;
+
+    public WonderPopup Popup { get; private set; } = null!;
+
+    public Wonder Wonder(string key) => PuzzleMatchManager.instance!.allWonders.First(w => w.WonderID == key);
+
+    public WonderMapButton Button(string key) => Map.WonderButtons.First(b => b.Wonder!.WonderID == key);
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> otherwise.</summary>
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 1200)
+    {
+        try { Host.RunUntil(condition, maxFrames, what); }
+        catch (TimeoutException e) { throw new TimeoutException(e.Message + "; errors logged:\n" + string.Join("\n", Errors), e); }
+    }
+
+    /// <summary>Errors and exceptions the engine log received.</summary>
+    public List<string> Errors { get; } = new();
+
+    private void OnLog(LogLevel level, string text, Exception? e)
+    {
+        if (level is LogLevel.Error or LogLevel.Exception) Errors.Add(text + (e is null ? "" : " " + e));
+    }
+
+    // The engine keeps one world per process: the previous game's objects go (their clean-up runs) before a new one starts.
+    private static void TearDownWorld()
+    {
+        foreach (var scene in SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).ToArray())
+        {
+            GameObject[] roots;
+            try { roots = scene.RootObjects; }
+            catch (NullReferenceException) { continue; }
+            foreach (var root in roots)
+            {
+                try { EngineObject.DestroyImmediate(root); }
+                catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ObjectDisposedException) { }
+            }
+        }
+    }
+
+    public void Seconds(float seconds) => Host.Step((int)MathF.Ceiling(seconds * 60));
+
+    /// <summary>Opens the wonder's popup from its map button and waits until its full fill ran.</summary>
+    public WonderPopup OpenFromMap(string key)
+    {
+        OnMainThread(() => Button(key)._playButton!.OnClick.Invoke());
+        RunUntil(() => TopScreen is WonderPopup p && p.Wonder?.WonderID == key && Navigation.IsTopSceneryReady() && !Navigation.IsProcessRunning,
+            "the wonder popup of " + key);
+        Host.Step(3);
+        return Popup = (WonderPopup)TopScreen!;
+    }
+
+    public void CloseTop()
+    {
+        OnMainThread(() => Navigation.CloseTopScenery(false, null));
+        RunUntil(() => !Navigation.IsProcessRunning && Navigation.PendingOperations == 0, "the close");
+        Host.Step(2);
+    }
+
+    public static bool Shown(Component? c) => c != null && c.GameObject.ActiveInHierarchy;
+
+    public static bool Shown(GameObject? go) => go != null && go.ActiveInHierarchy;
+
+    public void Dispose()
+    {
+        EngineLog.Message -= OnLog;
+        try { Application.Quit(); }
+        finally
+        {
+            TearDownWorld();
+            StaticTimeProvider.UtcClock = null;
+            UserData.Clear();
+            PuzzleMatchManager.instance = null;
+            StaticContext.Reset();
+            new HeadlessHost();
+            BaseSettingsManager.Unload();
+            BaseSettingsManager.ResetStore();
+            BaseBuilderData.Unload();
+            Preferences.DeleteAll();
+            TestCipher.Use();
+            Application.ContentPath = m_OldContent;
+            try { Directory.Delete(DataFolder, true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Core;
+using Brimvale.Game.Popups;
+using Brimvale.Game.Wonders;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Game.Wonders;
+
+/// <summary>The wonder map of the real game, started headless: unlocking, the buttons, and the wonder popup over the map.</summary>
+public class WonderMapFlowTests : IDisposable
+{
+    private readonly WonderGame m_Game = new();
+
+    public void Dispose() => m_Game.Dispose();
+
+    [Fact]
+    public void The_first_start_unlocks_the_first_wonder_only_and_its_button_plays_the_unlock_animation()
+    {
+        m_Game.Start();
+        Assert.True(UserData.IsWonderUnlocked("lighthouse"));
+        Assert.False(UserData.IsWonderUnlocked("windmill"));
+        var first = m_Game.Button("lighthouse");
+        Assert.True(WonderGame.Shown(first._unlockAnimation));
+        Assert.True(WonderGame.Shown(first._playButton));
+        Assert.Equal("Play", first._playButtonText!.Text);
+        Assert.Equal("0/16", first._stars!.Text);
+
+        var locked = m_Game.Button("windmill");
+        Assert.False(WonderGame.Shown(locked._playButton));
+        Assert.Equal(0.3f, locked._canvasGroup!.Alpha);
+        Assert.True(WonderGame.Shown(locked._stateLocked));
+        Assert.True(WonderGame.Shown(locked._unlockButton));
+        Assert.Empty(m_Game.Errors);
+
+        // A second start finds nothing new to unlock: no animation.
+        m_Game.Restart();
+        Assert.False(WonderGame.Shown(m_Game.Button("lighthouse")._unlockAnimation));
+        Assert.False(UserData.IsWonderUnlocked("windmill"));
+    }
+
+    [Fact]
+    public void Opening_a_wonder_moves_the_camera_to_its_picture_and_back_and_remembers_it_as_last_played()
+    {
+        m_Game.Start();
+        var camera = m_Game.Map.RenderTextureCamera!;
+        var mapPosition = camera.Transform.Position;
+        var popup = m_Game.OpenFromMap("lighthouse");
+
+        Assert.True(m_Game.Map.IsLookingAtWonder);
+        Assert.False(WonderGame.Shown(m_Game.Map.m_Map));
+        Assert.NotEqual(mapPosition, camera.Transform.Position);
+        Assert.Equal(m_Game.Map.CameraSizeFor(Screen.Width, Screen.Height), camera.OrthographicSize);
+        Assert.NotNull(popup.Visual);
+        Assert.Equal(0, popup.Visual!.CurrentStage);
+        Assert.Equal("Lighthouse", popup._name!.Text);
+        Assert.Equal("Stage 1/4", popup._stages!.Text);
+        Assert.Equal("0/4", popup._stars!.Text);
+        Assert.Equal("Level 1", popup._levelNumber!.Text);
+        Assert.Equal("120/day", popup._currentReward!.Text);
+        Assert.True(WonderGame.Shown(popup._playButton));
+        Assert.False(WonderGame.Shown(popup._buildStageButton));
+        Assert.Same(m_Game.Wonder("lighthouse"), PuzzleMatchManager.instance!.currentWonder);
+        Assert.Equal(1, PuzzleMatchManager.instance.lastSelectedLevel!.id);
+        Assert.Equal(1, Preferences.GetInt(LevelScene.WonderFirstOpenKey + "lighthouse", -1));
+
+        m_Game.CloseTop();
+        Assert.False(m_Game.Map.IsLookingAtWonder);
+        Assert.True(WonderGame.Shown(m_Game.Map.m_Map));
+        Assert.Equal(mapPosition, camera.Transform.Position);
+        Assert.IsType<MainScreen>(m_Game.TopScreen);
+
+        // The build button of the map opens the last played wonder.
+        m_Game.Restart();
+        Assert.Equal("lighthouse", StaticContext.Context!.Services!.Get<WonderService>()!.GetLastActiveWonder()!.WonderID);
+    }
+
+    [Theory]
+    [InlineData(5, typeof(StartGamePopup))]
+    [InlineData(0, typeof(BuyLivesPopup))]
+    public void Play_opens_the_level_start_popup_with_the_wonder_level_or_the_lives_shop_without_lives(int lives, Type expected)
+    {
+        m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":6"));
+        Preferences.SetInt("num_lives", lives);
+        var popup = m_Game.OpenFromMap("lighthouse");
+        m_Game.OnMainThread(popup.OnPlayButton);
+        m_Game.RunUntil(() => m_Game.TopScreen is not WonderPopup && !m_Game.Navigation.IsProcessRunning, "the next popup");
+        Assert.IsType(expected, m_Game.TopScreen);
+        Assert.Equal(7, PuzzleMatchManager.instance!.lastSelectedLevel!.id);
+        if (m_Game.TopScreen is StartGamePopup start) Assert.Equal("Level 7", start.levelText!.Text);
+    }
+}

@@ -1,0 +1,278 @@
+using System.Globalization;
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Values;
+using Brimvale.Game.Data;
+using Brimvale.Game.Tests.Framework.Values;
+using Brimvale.Game.Tests.Kit;
+using Brimvale.Game.Wonders;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+using Brimvale.Services.Localization;
+
+namespace Brimvale.Game.Tests.Game.Wonders;
+
+/// <summary>The wonder picture, hourly coins, the camera, the promotion lock and the small popups, each on its own.</summary>
+public class WonderPartsTests : IDisposable
+{
+    private static readonly DateTime s_Now = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+    private readonly HeadlessHost m_Host;
+    private readonly string m_Content = Application.ContentPath;
+
+    public WonderPartsTests()
+    {
+        m_Host = KitFiles.FreshPreferences();
+        Application.ContentPath = ContentRoot.Locate();
+        LocalizationManager.Reset();
+        UserData.Clear();
+        StaticTimeProvider.UtcClock = () => s_Now;
+    }
+
+    public void Dispose()
+    {
+        Application.ContentPath = m_Content;
+        LocalizationManager.Reset();
+        StaticTimeProvider.UtcClock = null;
+        UserData.Clear();
+        PuzzleMatchManager.instance = null;
+        StaticContext.Reset();
+        TestCipher.Use();
+    }
+
+    private static Wonder[] Wonders(params Wonder[] wonders)
+    {
+        UserData.Initialize(wonders.Select(w => w.WonderID), []);
+        foreach (var w in wonders) w.Initialize();
+        var go = new GameObject("PuzzleMatchManager");
+        go.SetActive(false);
+        var manager = go.AddComponent<PuzzleMatchManager>();
+        manager.allWonders = wonders;
+        PuzzleMatchManager.instance = manager;
+        return wonders;
+    }
+
+    private static Wonder W(string key, int total = 1000, string? setting = null) => new()
+    {
+        _wonderID = key, _totalReward = total, m_NewWonderId = setting ?? ShortGuid.Encode(Guid.NewGuid()),
+        _wonderNameID = new() { m_TermId = "wonder_name_" + key },
+        _stages = [new() { LevelCount = 10, HourlyReward = 10 }, new() { LevelCount = 10, HourlyReward = 20 }, new() { LevelCount = 10, HourlyReward = 30 }],
+    };
+
+    private static Transform Place(GameObject parent, string name)
+    {
+        var go = new GameObject(name, true);
+        go.Transform.SetParent(parent.Transform, false);
+        return go.Transform;
+    }
+
+    private static T Child<T>(GameObject parent, string name) where T : Component, new() => Place(parent, name).GameObject.AddComponent<T>();
+
+    // ---- the picture ----
+
+    [Theory]
+    [InlineData(false, false, 0, "", "0")]
+    [InlineData(false, false, 1, "0", "1")]
+    [InlineData(false, false, 3, "2", "")]
+    [InlineData(true, true, 1, "0", "01")]
+    [InlineData(true, false, 3, "012", "")]
+    public void The_picture_shows_built_and_building_stages(bool doneAdditive, bool inProgressAdditive, int stage, string done, string building)
+    {
+        var root = new GameObject("Visual");
+        var visual = root.AddComponent<WonderVisual>();
+        visual._doneAdditive = doneAdditive;
+        visual._inProgressAdditive = inProgressAdditive;
+        visual._stagesDone = Enumerable.Range(0, 3).Select(i => Place(root, "Done" + i)).ToArray<Transform?>();
+        visual._stagesInProgress = Enumerable.Range(0, 3).Select(i => Place(root, "Building" + i)).ToArray<Transform?>();
+        string Shown(Transform?[] list) => string.Concat(list.Select((t, i) => t!.GameObject.ActiveSelf ? i.ToString() : ""));
+
+        visual.SetActiveStage(stage);
+        Assert.Equal(done, Shown(visual._stagesDone));
+        Assert.Equal(building, Shown(visual._stagesInProgress));
+
+        // The same stage again changes nothing, not even what was changed by hand.
+        visual._stagesDone[0]!.GameObject.SetActive(true);
+        visual.SetActiveStage(stage);
+        Assert.True(visual._stagesDone[0]!.GameObject.ActiveSelf);
+    }
+
+    // ---- hourly coins ----
+
+    private static CoinRewards Coins(Wonder wonder, int places, out GameObject parent, Flyover? flyover = null)
+    {
+        var root = parent = new GameObject("Root", true);
+        var target = Place(root, "Target");
+        var coin = new GameObject("Coin", true).AddComponent<Coin>();
+        var positions = Enumerable.Range(0, places).Select(i => Place(root, "Place" + i)).ToArray<Transform?>();
+        return new CoinRewards(wonder, flyover, null, target, positions, root.RectTransform, coin, null, root.Transform);
+    }
+
+    [Theory]
+    [InlineData(239, new[] { 1, 1, 1 })]                 // 3 h 59 min: the remainder goes to the first places
+    [InlineData(30 * 60, new[] { 5, 5, 5, 5, 4 })]       // capped at a day
+    [InlineData(-60, new int[0])]                        // a claim time in the future: nothing yet
+    public void Hours_since_the_claim_are_spread_over_the_coin_places(int minutesAgo, int[] expected)
+    {
+        var wonder = Wonders(W("lighthouse"))[0];
+        UserData.SetClaimTime("lighthouse", s_Now.AddMinutes(-minutesAgo));
+        var coins = Coins(wonder, 5, out _);
+        coins.SpawnCoins();
+        Assert.Equal(expected, coins.Coins.Select(c => c!._coinCount));
+    }
+
+    [Fact]
+    public void A_claim_time_never_set_counts_as_a_full_day()
+    {
+        var wonder = Wonders(W("lighthouse"))[0];
+        Assert.Equal(24, Coins(wonder, 5, out _).GetHours());
+    }
+
+    [Theory]
+    [InlineData(10, 2, 8)]
+    [InlineData(30, 5, 19)]    // capped: the other pickups keep their 19 hours
+    public void Collecting_a_pickup_moves_the_claim_time_by_its_hours(int hoursAgo, int pickupHours, int hoursAgoAfter)
+    {
+        var wonder = Wonders(W("lighthouse"))[0];
+        UserData.SetClaimTime("lighthouse", s_Now.AddHours(-hoursAgo));
+        var coins = Coins(wonder, 5, out _);
+        coins.SpawnCoins();
+        var index = coins.Coins.ToList().FindIndex(c => c!._coinCount == pickupHours);
+        coins.OnCoinClicked(index, pickupHours);
+        Assert.Equal(s_Now.AddHours(-hoursAgoAfter), UserData.GetClaimTime("lighthouse"));
+        // The same pickup again pays nothing and moves nothing.
+        coins.OnCoinClicked(index, pickupHours);
+        Assert.Equal(s_Now.AddHours(-hoursAgoAfter), UserData.GetClaimTime("lighthouse"));
+    }
+
+    [Fact]
+    public void A_pickup_pays_the_hourly_share_of_the_daily_income_in_five_flyovers()
+    {
+        var wonder = Wonders(W("lighthouse", total: 1000))[0];
+        UserData.SetWonderFinished("lighthouse", true);
+        UserData.SetClaimTime("lighthouse", s_Now.AddHours(-2));
+        var template = new GameObject("Flyover", true);
+        var fly = template.AddComponent<Flyover>();
+        fly._count = Child<Text>(template, "Count");
+        var coins = Coins(wonder, 1, out var parent, fly);
+        coins.SpawnCoins();
+        Assert.Equal(41, coins.CoinsPerHour());
+
+        coins.OnCoinClicked(0, 2);
+        var shares = parent.GetComponentsInChildren<Flyover>(true).Select(f => f._count!.Text).ToArray();
+        Assert.Equal(["+16", "+16", "+16", "+16", "+18"], shares);
+    }
+
+    // ---- the camera ----
+
+    [Theory]
+    [InlineData(720, 960, 640)]      // 4:3
+    [InlineData(720, 720, 640)]      // wider still
+    [InlineData(720, 1280, 696)]     // 16:9 is 0.4 of the way
+    [InlineData(720, 1760, 780)]     // 22:9
+    [InlineData(720, 2400, 780)]     // taller still
+    public void The_camera_size_on_a_wonder_follows_the_screen_shape(int width, int height, float expected)
+    {
+        var scene = new GameObject("Map").AddComponent<LevelScene>();
+        scene._cameraSize_3_4 = 0.64f;
+        scene._cameraSize_22_9 = 0.78f;
+        Assert.Equal(expected, scene.CameraSizeFor(width, height), 2);
+    }
+
+    // ---- the promotion lock ----
+
+    [Theory]
+    [InlineData(1, 4, 0, false, 0, true)]     // data older than the lock: always open
+    [InlineData(1, 6, 0, false, 0, false)]    // under the lock, the unlock wonder unfinished
+    [InlineData(1, 6, 0, true, 0, true)]      // ... finished
+    [InlineData(1, 6, 0, false, 1, true)]     // ... promoted, its new cycle not finished
+    public void Promotion_opens_under_the_lock_only_once_the_unlock_wonder_is_finished(int major, int minor, int patch, bool finished, int promotes, bool open)
+    {
+        TestCipher.Use();
+        var lighthouse = Guid.NewGuid();
+        Wonders(W("lighthouse", setting: ShortGuid.Encode(lighthouse)), W("windmill"));
+        UserData.SetWonderFinished("lighthouse", finished);
+        UserData.SetPromotes("lighthouse", promotes);
+        var common = new GameplayCommonSetting { m_WonderLockActivateVersion = new CVector4Int(1, 5, 8, 0), m_UnlockPromotionWonderId = new WonderSettingId(lighthouse) };
+        var data = new CommonData();
+        data.SetUserCreated(new CVector4Int(major, minor, patch, 0));
+        var settings = new DependencyLocator<object>(true);
+        settings.Register(common);
+        var user = new DependencyLocator<object>(true);
+        user.Register(data);
+        var service = new WonderService();
+        service.OnStart(new GameContext { Settings = settings, UserData = user });
+        Assert.Equal(open, service.CanWonderPromote(PuzzleMatchManager.instance!.allWonders[1]));
+    }
+
+    // ---- the small popups ----
+
+    [Theory]
+    [InlineData(0, "", "30")]
+    [InlineData(2, "Finish Windmill to unlock", "1,200")]
+    public void The_preview_names_the_wonder_before_it_and_counts_its_levels_with_group_separators(int index, string hint, string levels)
+    {
+        var old = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try
+        {
+            var big = W("clocktower", total: 3600);
+            big._stages = [new() { LevelCount = 1200, HourlyReward = 1 }];
+            var all = Wonders(W("lighthouse"), W("windmill"), big);
+            var go = new GameObject("Preview", true);
+            var popup = go.AddComponent<OstrevanPreviewPopup>();
+            popup._nameBasic = Child<Text>(go, "Name");
+            popup._finishToUnlock = Child<Text>(go, "Hint");
+            popup._levelCount = Child<Text>(go, "Levels");
+            popup._incomePerDay = Child<Text>(go, "Income");
+            popup.SetData(all[index]);
+            Assert.Equal(hint, popup._finishToUnlock.Text);
+            Assert.Equal(levels, popup._levelCount.Text);
+            Assert.Equal(all[index].WonderNameID.GetTranslation(), popup._nameBasic.Text);
+            Assert.Equal(string.Format(CultureInfo.CurrentCulture, "{0:N0}/day", all[index].TotalReward), popup._incomePerDay.Text);
+        }
+        finally { CultureInfo.CurrentCulture = old; }
+    }
+
+    [Theory]
+    [InlineData(0, 1, false, "2", "720/day")]     // building stage 2 of 3 after 20 won levels
+    [InlineData(0, 2, true, null, "1000/day")]    // the last stage: the finished income
+    [InlineData(2, 2, true, null, "1000/day")]    // also for a promoted wonder: no promotion bonus in it
+    public void The_stage_up_popup_shows_the_stage_built_and_the_new_income(int promotes, int built, bool last, string? stageText, string income)
+    {
+        var wonder = Wonders(W("lighthouse", total: 1000))[0];
+        UserData.SetPromotes("lighthouse", promotes);
+        UserData.SetLevelsCompleted("lighthouse", 20);
+        UserData.SetStageBuildInProgress("lighthouse", built);
+        var go = new GameObject("StageUp", true);
+        var popup = go.AddComponent<WonderStageUpPopup>();
+        popup._newRewardText = Child<Text>(go, "Reward");
+        popup._stageBuildText = Child<Text>(go, "Stage");
+        popup._stageBuildText.Text = "untouched";
+        popup._stageFinishedGroup = new GameObject("Stage");
+        popup._wonderFinishedGroup = new GameObject("Wonder");
+        popup.SetData(wonder);
+        Assert.Equal(stageText ?? "untouched", popup._stageBuildText.Text);
+        Assert.Equal(income, popup._newRewardText.Text);
+        Assert.Equal(last, popup._wonderFinishedGroup.ActiveSelf);
+        Assert.Equal(!last, popup._stageFinishedGroup.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task The_promote_popup_reports_a_confirmation_only_for_the_showing_in_which_it_was_given()
+    {
+        var go = new GameObject("Promote", true);
+        var popup = go.AddComponent<PromotePopup>();
+        popup._promoteBonus = Child<Text>(go, "Bonus");
+        var data = new RuntimeDataDelivery();
+        data.Register(new PromotePopupData(500));
+        await popup.SetupBeforeShow(data);
+        Assert.Equal("+500/day", popup._promoteBonus.Text);
+        Assert.False(popup.Result);
+        popup.OnPromoteButton();
+        Assert.True(popup.Result);
+        await popup.SetupBeforeShow(new RuntimeDataDelivery());
+        Assert.False(popup.Result);
+    }
+}

@@ -1,0 +1,167 @@
+using Brimvale.Engine;
+using Brimvale.Game.Wonders;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Game.Wonders;
+
+/// <summary>
+/// What a wonder's popup does with its saved progress in the real game: the star and the coins of a won level,
+/// building stages, finishing, unlocking the next wonder and promoting, on the game clock.
+/// </summary>
+public class WonderProgressFlowTests : IDisposable
+{
+    private readonly WonderGame m_Game = new();
+
+    public void Dispose() => m_Game.Dispose();
+
+    private static bool Shown(Engine.Component? c) => WonderGame.Shown(c);
+
+    [Fact]
+    public void A_won_level_flies_its_star_pays_a_coin_per_goal_and_readies_the_stage_which_is_saved_once_its_popup_shows()
+    {
+        m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":4,\"PendingStar\":true"));
+        var start = m_Game.Coins.GetCoinsCount();
+        var popup = m_Game.OpenFromMap("lighthouse");
+        var wonder = m_Game.Wonder("lighthouse");
+
+        // The won level counts only once its star has flown: first 3 of 4, its goals as finished tasks.
+        Assert.Equal("3/4", popup._stars!.Text);
+        Assert.True(popup.IsStarFlying);
+        Assert.False(UserData.GetPendingStar("lighthouse"));
+        var goals = Math.Min(3, wonder.GetLevel(3).goals.Count);
+        Assert.Equal(goals, popup.Tasks.Count);
+        Assert.All(popup.Tasks, t => Assert.True(t.Finished));
+
+        m_Game.RunUntil(() => !popup.IsStarFlying, "the star");
+        m_Game.Seconds(1.5f);
+        Assert.Equal(start + goals, m_Game.Coins.GetCoinsCount());
+        Assert.Equal("Stage 2/4", popup._stages!.Text);
+        Assert.True(Shown(popup._buildStageButton));
+        Assert.False(Shown(popup._playButton));
+        Assert.Empty(popup.Tasks);
+
+        m_Game.OnMainThread(popup.OnBuildStageButton);
+        m_Game.Seconds(1f);
+        Assert.True(m_Game.Navigation.IsBlocking);
+        Assert.Equal(0, UserData.GetStageBuildInProgress("lighthouse"));
+        Assert.Equal(1, popup.Visual!.CurrentStage);
+        m_Game.RunUntil(() => m_Game.TopScreen is WonderStageUpPopup && !m_Game.Navigation.IsProcessRunning, "the stage-up popup");
+        m_Game.Host.Step(2);
+        var stageUp = (WonderStageUpPopup)m_Game.TopScreen!;
+        Assert.Equal(1, UserData.GetStageBuildInProgress("lighthouse"));
+        Assert.Equal("1", stageUp._stageBuildText!.Text);
+        Assert.Equal("240/day", stageUp._newRewardText!.Text);
+        Assert.True(WonderGame.Shown(stageUp._stageFinishedGroup));
+        Assert.Contains("Build_Stage_Lighthouse_0", m_Game.Events());
+
+        m_Game.CloseTop();
+        m_Game.RunUntil(() => m_Game.TopScreen is WonderPopup && !popup.IsBuilding, "back to the wonder");
+        m_Game.Host.Step(3);
+        Assert.False(m_Game.Navigation.IsBlocking);
+        Assert.False(Shown(popup._buildStageButton));
+        Assert.True(Shown(popup._playButton));
+        Assert.Equal("Level 5", popup._levelNumber!.Text);
+        Assert.Equal("240/day", popup._currentReward!.Text);
+
+        m_Game.Restart();
+        Assert.Equal(1, UserData.GetStageBuildInProgress("lighthouse"));
+        Assert.Equal(4, UserData.GetLevelsCompleted("lighthouse"));
+        Assert.Equal(start + goals, m_Game.Coins.GetCoinsCount());
+    }
+
+    [Fact]
+    public void Building_the_last_stage_finishes_the_wonder_unlocks_the_next_and_promotion_opens_when_its_timer_passes()
+    {
+        m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":16,\"StagesCompleted\":3"));
+        var popup = m_Game.OpenFromMap("lighthouse");
+        Assert.True(Shown(popup._buildStageButton));
+
+        m_Game.OnMainThread(popup.OnBuildStageButton);
+        m_Game.RunUntil(() => m_Game.TopScreen is WonderStageUpPopup && !m_Game.Navigation.IsProcessRunning, "the stage-up popup");
+        var stageUp = (WonderStageUpPopup)m_Game.TopScreen!;
+        Assert.True(WonderGame.Shown(stageUp._wonderFinishedGroup));
+        Assert.Equal("2400/day", stageUp._newRewardText!.Text);
+        m_Game.CloseTop();
+
+        m_Game.RunUntil(() => m_Game.TopScreen is UnlockWonderPopup && !m_Game.Navigation.IsProcessRunning, "the unlock popup");
+        Assert.Equal("Windmill", ((UnlockWonderPopup)m_Game.TopScreen!)._nameBasic!.Text);
+        Assert.False(UserData.IsWonderUnlocked("windmill"));
+        m_Game.CloseTop();
+        m_Game.RunUntil(() => m_Game.TopScreen is WonderPopup && !popup.IsBuilding, "back to the wonder");
+        m_Game.Host.Step(3);
+
+        Assert.True(UserData.IsWonderFinished("lighthouse"));
+        Assert.Equal(m_Game.Now.AddMinutes(60), UserData.GetPromoteTimer("lighthouse"));
+        Assert.True(WonderGame.Shown(popup._finishedIcon));
+        Assert.True(WonderGame.Shown(popup._promoteFakeButton));
+        Assert.False(Shown(popup._promoteButton));
+        Assert.Equal("01:00:00", popup._promoteButtonTimer!.Text);
+        Assert.Equal("+1200/day", popup._promoteBonus!.Text);
+
+        // The map unlocks the next wonder when the popup closes; reopening does not move the timer.
+        m_Game.CloseTop();
+        Assert.True(UserData.IsWonderUnlocked("windmill"));
+        Assert.True(m_Game.Button("lighthouse")._promoteTimerGroup!.ActiveSelf);
+        m_Game.Now = m_Game.Now.AddMinutes(30);
+        popup = m_Game.OpenFromMap("lighthouse");
+        Assert.Equal(m_Game.Now.AddMinutes(30), UserData.GetPromoteTimer("lighthouse"));
+
+        m_Game.Now = m_Game.Now.AddMinutes(31);
+        m_Game.Host.Step(2);
+        Assert.True(Shown(popup._promoteButton));
+        Assert.False(WonderGame.Shown(popup._promoteFakeButton));
+
+        m_Game.OnMainThread(() => popup.OnPromoteButton().Forget());
+        m_Game.RunUntil(() => m_Game.TopScreen is PromotePopup && !m_Game.Navigation.IsProcessRunning, "the promote popup");
+        var promote = (PromotePopup)m_Game.TopScreen!;
+        Assert.Equal("+1200/day", promote._promoteBonus!.Text);
+        m_Game.OnMainThread(promote.OnPromoteButton);
+        m_Game.RunUntil(() => UserData.GetPromotes("lighthouse") == 1, "the promotion");
+        m_Game.Host.Step(3);
+
+        Assert.Equal(0, UserData.GetLevelsCompleted("lighthouse"));
+        Assert.Equal(0, UserData.GetStageBuildInProgress("lighthouse"));
+        Assert.False(UserData.IsWonderFinished("lighthouse"));
+        Assert.Equal(0, popup.Visual!.CurrentStage);
+        Assert.True(Shown(popup._playPromotedButton));
+        Assert.False(Shown(popup._playButton));
+        Assert.True(PuzzleMatchManager.instance!.IsPromoteLevel);
+        // No promotion level was ever drawn (stored 0): the first promoted cycle offers the last level until its first win.
+        Assert.Equal(0, UserData.GetWonderData("lighthouse").NextPromoteLevel);
+        Assert.Equal(16, PuzzleMatchManager.instance.lastSelectedLevel!.id);
+        Assert.Equal("2400/day", popup._currentReward!.Text);
+    }
+
+    [Fact]
+    public void Hourly_coins_lie_on_the_wonder_for_the_hours_since_the_claim_and_each_pickup_pays_and_moves_the_claim_time()
+    {
+        var game = m_Game;
+        var claim = game.Now.AddHours(-5);
+        game.Start(() => WonderGame.Record("lighthouse",
+            "\"IsUnlocked\":true,\"LevelsCompleted\":4,\"StagesCompleted\":1,\"ClaimTime\":\"" + WonderGame.Time(claim) + "\""));
+
+        // The map button spreads the same five hours over its three places.
+        Assert.Equal([2, 2, 1], game.Button("lighthouse").CoinRewards!.Coins.Select(c => c!._coinCount));
+
+        var start = game.Coins.GetCoinsCount();
+        var popup = game.OpenFromMap("lighthouse");
+        var coins = popup.CoinRewards!;
+        Assert.Equal([1, 1, 1, 1, 1], coins.Coins.Select(c => c!._coinCount));
+        Assert.Equal(10, coins.CoinsPerHour());
+
+        var first = coins.Coins[0]!;
+        game.OnMainThread(() => first.OnPointerEnter(new Engine.UI.PointerEventData(null)));
+        game.OnMainThread(() => first.OnPointerEnter(new Engine.UI.PointerEventData(null)));
+        Assert.Null(coins.Coins[0]);
+        Assert.Equal(claim.AddHours(1), UserData.GetClaimTime("lighthouse"));
+        game.Seconds(1.5f);
+        Assert.Equal(start + 10, game.Coins.GetCoinsCount());
+
+        // An hour later and opened again, the four left plus the new hour lie there.
+        game.CloseTop();
+        game.Now = game.Now.AddHours(1);
+        popup = game.OpenFromMap("lighthouse");
+        game.Host.Step(2);
+        Assert.Equal(5, popup.CoinRewards!.GetHours());
+    }
+}

@@ -1,0 +1,120 @@
+using Brimvale.Engine;
+using Brimvale.Engine.Raylib;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Scenery;
+using Brimvale.Game.Tests.Framework.Screens;
+using Brimvale.Game.Wonders;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Game.Wonders;
+
+/// <summary>The real game in the window: the wonder map after start-up, and a wonder's popup over its picture.</summary>
+public class WonderWindowTests : IDisposable
+{
+    private readonly WonderGame m_Game = new();
+
+    public void Dispose() => m_Game.Dispose();
+
+    private FramePixels Run(Func<Task> flow, Action? seed = null)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "brimvale-wonders-" + Guid.NewGuid().ToString("N") + ".png");
+        Task? running = null;
+        m_Game.Prepare();
+        var code = WindowHost.Run(new WindowOptions { Width = 360, Height = 640, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false }, _ =>
+        {
+            m_Game.UsePlatform();
+            seed?.Invoke();
+            GameComponents.Register();
+            SceneManager.LoadScene("InitScene");
+            FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Shoot());
+        });
+        Assert.Equal(0, code);
+        Assert.NotNull(running);
+        Assert.True(running!.IsCompletedSuccessfully, "the flow did not finish within the frames: " + running.Exception);
+        var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
+        if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep) File.Copy(shot, keep, true);
+        File.Delete(shot);
+        return new FramePixels(w, h, rgba);
+
+        async Task Shoot()
+        {
+            await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
+            await GameTask.Delay(1.5f);
+            if (m_Game.HomeTutorialHole() is { } hole)
+            {
+                hole.OnClick.Invoke();
+                await GameTask.WaitUntil(() => m_Game.TopScreen is not null && m_Game.HomePlayButton() is null && !m_Game.Navigation.IsProcessRunning);
+                await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
+                await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
+            }
+            m_Game.HomePlayButton()!.Open();
+            await GameTask.WaitUntil(() => m_Game.IsOnMap(null));
+            for (var i = 0; i < 5 && m_Game.TopScreen is not MainScreen; i++)
+            {
+                await GameTask.Delay(0.5f);
+                await GameTask.WaitUntil(() => !m_Game.Navigation.IsProcessRunning);
+                if (m_Game.TopScreen is MainScreen) break;
+                await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
+            }
+            await flow();
+            await GameTask.Delay(0.5f);
+            var done = false;
+            ScreenCapture.CaptureScreenshot(shot, _ => done = true);
+            await GameTask.WaitUntil(() => done);
+            Application.Quit();
+        }
+    }
+
+    // Reference 720 x 1280 drawn at half size: canvas (x, y-up) to pixels.
+    private static Color At(FramePixels frame, float x, float y) => frame.GetPixel((int)(x / 2), (int)((1280 - y) / 2));
+
+    private static void Near(Color expected, Color actual, string what) =>
+        Assert.True(MathF.Abs(expected.R - actual.R) < 0.12f && MathF.Abs(expected.G - actual.G) < 0.12f && MathF.Abs(expected.B - actual.B) < 0.12f,
+            $"{what}: expected {expected}, got {actual}");
+
+    [WindowFact]
+    public void The_window_shows_the_wonder_map_with_the_open_wonder_and_the_locked_one_above_it()
+    {
+        var frame = Run(() => Task.CompletedTask);
+        Assert.True(frame.CountDistinctColors() > 200, "the map is (nearly) blank");
+        // The meadow at the edge, the card of the first wonder with its green play button, the build button.
+        Near(Color.FromHex("#6FBE55"), At(frame, 12, 640), "meadow");
+        Near(Color.FromHex("#3CC84A"), At(frame, 350, 380), "play button of the first wonder");
+        Near(Color.FromHex("#FF9A1F"), At(frame, 360, 110), "build button");
+    }
+
+    [WindowFact]
+    public void The_window_shows_a_wonder_popup_over_the_built_stages_of_its_picture()
+    {
+        var frame = Run(async () =>
+        {
+            StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(m_Game.Wonder("lighthouse"));
+            await GameTask.WaitUntil(() => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning);
+            await GameTask.Delay(0.5f);
+        }, () =>
+        {
+            Preferences.SetString("WONDER_lighthouse", "{\"WonderID\":\"lighthouse\",\"IsUnlocked\":true,\"LevelsCompleted\":9,\"StagesCompleted\":2}");
+        });
+        Assert.True(frame.CountDistinctColors() > 200, "the popup is (nearly) blank");
+        // Sky behind the wonder, the white and red tower of two built stages, the green play button.
+        Near(Color.FromHex("#D8383C"), At(frame, 330, 580), "red band of the tower");
+        Near(Color.FromHex("#3CC84A"), At(frame, 240, 80), "play button");
+    }
+
+    [WindowFact]
+    public void The_window_shows_the_decoration_room_with_its_options()
+    {
+        var frame = Run(async () =>
+        {
+            var screen = (MainScreen)m_Game.TopScreen!;
+            screen.m_DecorationButton!.OnClick.Invoke();
+            await GameTask.WaitUntil(() => m_Game.TopScreen is DecorationPopup && !m_Game.Navigation.IsProcessRunning);
+            await GameTask.Delay(0.5f);
+        });
+        Assert.True(frame.CountDistinctColors() > 200, "the room is (nearly) blank");
+        // The garden's sky above its hedge, the orange close button.
+        Near(Color.FromHex("#8FD0F5"), At(frame, 100, 1000), "garden sky");
+        Near(Color.FromHex("#FF9A1F"), At(frame, 265, 210), "close button");
+    }
+}

@@ -41,6 +41,7 @@ public sealed class FrameLoop
     {
         s_Current = new FrameLoop();
         Time.Reset();
+        Screen.Reset();
         SceneManager.Reset();
         Input.Reset();
         Application.Reset();

@@ -53,6 +53,12 @@ public static class Screen
     /// <summary>Raised when the host changes the size.</summary>
     public static event Action? Resized;
 
+    internal static void Reset()
+    {
+        Width = 720; Height = 1280; Dpi = 96;
+        SafeArea = new Rect(0, 0, 720, 1280);
+    }
+
     public static void SetSize(int width, int height)
     {
         if (width == Width && height == Height) return;

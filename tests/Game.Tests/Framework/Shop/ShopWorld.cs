@@ -48,7 +48,9 @@ internal sealed class ShownScenery(ScenerySettingId id, object[]? data, ShopScen
     public bool Hidden;
     private readonly IScreen m_Screen = new GameObject("screen " + id).AddComponent<ScreenView>();
 
-    public Task<IScreen?> WaitForShow() => Task.FromResult<IScreen?>(m_Screen);
+    public Task<IScreen?> WaitForShow() => owner.FailToShow.Contains(Id.GetSettings()?.GetName ?? "")
+        ? throw new InvalidOperationException("the scenery cannot show")
+        : Task.FromResult<IScreen?>(m_Screen);
 
     public async Task<IScreen?> WaitForHide()
     {
@@ -65,6 +67,8 @@ internal sealed class ShopScenery : ISceneryService, IInputBlockingService
     public readonly List<string> Closed = new();
     public readonly HashSet<object> Blockers = new();
     public bool AutoDismiss = true;
+    /// <summary>Sceneries whose show fails (a missing template, a broken prefab).</summary>
+    public readonly HashSet<string> FailToShow = new();
 
     public ScenerySettingId[] GetSceneryStack() => Shown.Where(s => !s.Hidden).Select(s => s.Id).ToArray();
     public IShowSceneryOperation Show(ScenerySettingId sceneryId, object[]? data) => Show(sceneryId, false, data);

@@ -191,7 +191,7 @@ public abstract class GameSpecialOfferCommand : BuyProductCommand, ISpecialOffer
     private async Task<(List<object?> rewards, IShowSceneryOperation? shown)> Purchase(IPurchaseService purchaseService, SpecialOfferService offerService,
         SpecialOfferData specialOfferData, ShopProductSettingsId shopProductId, ShopCommonSetting? common)
     {
-        var purchaseRequest = purchaseService.ProcessPurchase(shopProductId);
+        var purchaseRequest = purchaseService.ProcessPurchase(shopProductId, m_SpecialOfferSettingID.GetID());
         await purchaseRequest.WaitForFinish();
         return ShopFlow.HandleResult(purchaseRequest.GetResult(), purchaseService, m_SceneryManager, common, shopProductId, () =>
         {

@@ -270,6 +270,9 @@ public class ProcessInAppPurchase : BuyProductCommand
         // Unknown product: kept as paid and tried again at the next run.
         if (!product.HasSettings() || m_PurchaseService is null) return null;
         var reward = m_PurchaseService.AddProductReward(product!, false);
+        // Bought from an offer: the offer's progress and its no-repeat period go into the same save.
+        if (Guid.TryParse(transaction.Org, out var offerId))
+            foreach (var listener in GetCurrentSceneContext()?.Services?.GetAll<IOfferPurchaseListener>(true) ?? []) listener.OfferProductGranted(offerId, product!);
         transaction.Status = ProductTransStatus.CompleteSuccess;
         m_ShopUserData!.RemoveTransaction(transaction);
         m_IUserData?.Save(true);

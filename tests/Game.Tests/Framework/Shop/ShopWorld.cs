@@ -127,6 +127,7 @@ internal sealed class ShopWorld : IDisposable
     public ShopService Shop = null!;
     public RollTableService Rolls = null!;
     public ChestService Chests = null!;
+    public Brimvale.Framework.Offers.SpecialOfferService Offers = null!;
     public ShopScenery Scenery = null!;
     public RecordedAttribution Attribution = null!;
     public Func<LocalStore, PurchaseService> NewPurchaseService = store => new PurchaseService(store);
@@ -183,6 +184,7 @@ internal sealed class ShopWorld : IDisposable
         Shop = new ShopService();
         Rolls = new RollTableService();
         Chests = new ChestService();
+        Offers = new Brimvale.Framework.Offers.SpecialOfferService(true);
         Scenery = new ShopScenery();
         Attribution = new RecordedAttribution();
         var common = BaseSettingsManager.Get<ShopCommonSetting>()!;
@@ -191,7 +193,7 @@ internal sealed class ShopWorld : IDisposable
 
         var services = new DependencyLocator<object>(true);
         services.Register([Clock, Scenery, new GameContextProvider(Context), Attribution, new LocalUserDatabaseProvider(), new RecordingCrashService(),
-            User, Inventory, Commands, Purchases, Shop, Rolls, Chests]);
+            User, Inventory, Commands, Purchases, Shop, Rolls, Chests, Offers]);
         Context.SetServices(services);
         Context.SetSettings(BaseSettingsManager.Instance!.GetLocator());
         Context.SetUserData(User.GetDataLocator());
@@ -201,6 +203,7 @@ internal sealed class ShopWorld : IDisposable
         Purchases.Initialize(Context);
         Shop.Initialize(Context);
         Chests.Initialize(Context);
+        Offers.Initialize(Context);
         Host.Run(User.Load);
         OnLoop(() =>
         {
@@ -210,6 +213,7 @@ internal sealed class ShopWorld : IDisposable
             Commands.OnStart(Context);
             Purchases.OnStart(Context);
             Shop.OnStart(Context);
+            Offers.OnStart(Context);
         });
     }
 

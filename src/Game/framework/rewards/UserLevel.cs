@@ -87,7 +87,8 @@ public class UserLevelSettings : SettingObject, IUserLevelSettings
     {
         for (var i = 0; i < m_XpToLevelCumulative.Length; i++)
             if (xp < m_XpToLevelCumulative[i]) return i;
-        return m_XpToLevelCumulative.Length - 1;
+        // The top threshold reached is the last level, as GetXpForLevel counts it.
+        return m_XpToLevelCumulative.Length;
     }
 
     public int GetInitLevel() => m_InitLevel.Get();

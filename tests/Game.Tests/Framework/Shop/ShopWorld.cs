@@ -131,12 +131,14 @@ internal sealed class ShopWorld : IDisposable
     public ShopScenery Scenery = null!;
     public RecordedAttribution Attribution = null!;
     public Func<LocalStore, PurchaseService> NewPurchaseService = store => new PurchaseService(store);
+    public Func<InventoryController> NewInventory = () => new InventoryController();
 
     public Action<LocalStore>? ConfigureStore;
 
-    public ShopWorld(Action<string>? editContent = null, Action<LocalStore>? configureStore = null)
+    public ShopWorld(Action<string>? editContent = null, Action<LocalStore>? configureStore = null, Func<InventoryController>? newInventory = null)
     {
         ConfigureStore = configureStore;
+        if (newInventory is not null) NewInventory = newInventory;
         Directory.CreateDirectory(m_Folder);
         Application.ContentPath = ContentRoot.Locate();
         TestCipher.UseShipped();
@@ -178,7 +180,7 @@ internal sealed class ShopWorld : IDisposable
         ConfigureStore?.Invoke(Store);
         Context = new GameContext();
         User = new GameUser();
-        Inventory = new InventoryController();
+        Inventory = NewInventory();
         Commands = new GameCommandService();
         Purchases = NewPurchaseService(Store);
         Shop = new ShopService();

@@ -25,10 +25,12 @@ namespace Brimvale.Game.Tests.Framework.Shop;
 
 internal sealed class ShopClock : ITimeService
 {
+    /// <summary>UTC now; the local time is this plus <see cref="Offset"/>.</summary>
     public DateTime Current = new(2026, 3, 2, 10, 0, 0);
-    public DateTime Now() => Current;
+    public TimeSpan Offset = TimeSpan.Zero;
+    public DateTime Now() => Current + Offset;
     public DateTime UtcNow() => Current;
-    public TimeSpan TimeZoneOffset() => TimeSpan.Zero;
+    public TimeSpan TimeZoneOffset() => Offset;
     public TimeSpan TimeSinceStartUp() => TimeSpan.Zero;
 }
 

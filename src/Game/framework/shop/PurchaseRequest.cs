@@ -72,6 +72,9 @@ public class PurchaseRequest : IPurchaseRequest
 
     public void PurchaseFailed() => m_ProcessPurchaseDone = PurchaseProgressStatus.Failed;
 
+    /// <summary>The store waits for someone's approval: the request ends like a late answer, its transaction kept.</summary>
+    public void PurchaseDeferred() => m_ProcessPurchaseDone = PurchaseProgressStatus.TimedOut;
+
     public async Task Process()
     {
         m_ProcessFinished = false;

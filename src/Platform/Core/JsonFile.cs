@@ -5,7 +5,7 @@ namespace Brimvale.Platform;
 
 /// <summary>
 /// One stand-in's kept state as a JSON document on disk, written atomically after every change. A missing
-/// or damaged file (and damaged previous copy) starts from a fresh state.
+/// or damaged file (and damaged previous copy) starts from a fresh state; a damaged one is moved aside first.
 /// </summary>
 public sealed class JsonFile<T> where T : class, new()
 {

@@ -96,6 +96,9 @@ public sealed class SingleChestInventory : DataModule
 
 public sealed class ChestInventoryLoader : DataModuleLoader
 {
+    // Earlier builds saved no chests.
+    public override bool IsInEverySave() => false;
+
     public override DataModule? GetDataModule(int version) => version switch
     {
         1 => new SingleChestInventory(),

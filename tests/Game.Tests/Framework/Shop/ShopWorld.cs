@@ -19,6 +19,7 @@ using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
 using Brimvale.Platform.Billing;
 using Brimvale.Services.Online;
+using Brimvale.Game.Tests.Services.Online;
 using Newtonsoft.Json.Linq;
 
 namespace Brimvale.Game.Tests.Framework.Shop;

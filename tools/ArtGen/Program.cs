@@ -45,6 +45,7 @@ foreach (var (name, hex) in new[] { ("green", "#3CC84A"), ("orange", "#FF9A1F"),
 Png("icon_coin", Art.Coin());
 Png("icon_gem", Art.Gem());
 Png("icon_heart", Art.Heart());
+Png("icon_chest", Art.Chest());
 Png("icon_star", Art.Star());
 foreach (var kind in new[] { "hammer", "shuffle", "bomb", "swap" })
     Png($"icon_booster_{kind}", Art.BoosterIcon(kind));

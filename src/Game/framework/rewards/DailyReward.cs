@@ -96,7 +96,11 @@ public class DailyRewardUserData : DataModule, IDailyRewardUserData
     }
 }
 
-public sealed class DailyRewardUserDataLoader : DataModuleLoader<DailyRewardUserData>;
+public sealed class DailyRewardUserDataLoader : DataModuleLoader<DailyRewardUserData>
+{
+    // Earlier builds saved no daily-reward calendar.
+    public override bool IsInEverySave() => false;
+}
 
 /// <summary>A view told after every claim.</summary>
 public interface IUpdateDailyRewardState
@@ -247,13 +251,22 @@ public class DailyRewardScreen : ScreenView, IInitializeWithContext<IContext>, I
 {
     public TextHandler? m_Days;
     public Button? m_ClaimButton;
+    public Button? m_CloseButton;
 
     [NonSerialized] private DailyRewardService? m_DailyRewardService;
+    [NonSerialized] private ISceneryService? m_SceneryService;
 
     public void Initialize(IContext context)
     {
         m_DailyRewardService = context.Services?.Get<DailyRewardService>();
+        m_SceneryService = context.Services?.Get<ISceneryService>();
         m_ClaimButton?.AddClearListener(ClaimReward);
+        m_CloseButton?.AddClearListener(CloseScreen);
+    }
+
+    public void CloseScreen()
+    {
+        if (m_DailyRewardService?.Settings?.DailyRewardSceneryId is { } id && id.HasSettings()) m_SceneryService?.Close(id, false, null);
     }
 
     public void DeInitialize() { }

@@ -46,6 +46,7 @@ Png("icon_coin", Art.Coin());
 Png("icon_gem", Art.Gem());
 Png("icon_heart", Art.Heart());
 Png("icon_chest", Art.Chest());
+Png("icon_video", Art.Video());
 Png("icon_star", Art.Star());
 foreach (var kind in new[] { "hammer", "shuffle", "bomb", "swap" })
     Png($"icon_booster_{kind}", Art.BoosterIcon(kind));

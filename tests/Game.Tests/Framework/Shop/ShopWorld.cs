@@ -32,7 +32,8 @@ internal sealed class ShopClock : ITimeService
     public DateTime Now() => Current + Offset;
     public DateTime UtcNow() => Current;
     public TimeSpan TimeZoneOffset() => Offset;
-    public TimeSpan TimeSinceStartUp() => TimeSpan.Zero;
+    public TimeSpan Uptime = TimeSpan.Zero;
+    public TimeSpan TimeSinceStartUp() => Uptime;
 }
 
 internal sealed class RecordedAttribution : IMMPAnalytics

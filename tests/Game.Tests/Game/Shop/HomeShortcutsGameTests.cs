@@ -46,9 +46,15 @@ public class HomeShortcutsGameTests : IDisposable
         Assert.Equal(7, days.Length);
         var service = m_Game.Context.Services!.Get<DailyRewardService>()!;
         Assert.Equal(RewardDayStatus.ReadyToClaim, service.GetRewardDayStatus(1));
+        // Each card shows its own state and rewards: day one ready, the others locked; day seven holds two rewards.
+        Assert.True(days[0].m_ReadyToClaimGroup!.ActiveSelf);
+        Assert.All(days.Skip(1), d => Assert.True(d.m_LockedGroup!.ActiveSelf && !d.m_ReadyToClaimGroup!.ActiveSelf));
+        Assert.Equal(2, days[6].m_Content!.GameObject.GetComponentsInChildren<SimpleRewardSlot>(false).Length);
 
         m_Game.OnMainThread(calendar.ClaimReward);
         var popup = m_Game.WaitFor<ShopRewardPopup>();
+        Assert.True(days[0].m_ClaimedGroup!.ActiveSelf);
+        Assert.False(days[0].m_ReadyToClaimGroup!.ActiveSelf);
         Assert.Equal(coins + 100, Count(Coins));
         Assert.Equal(1, chests.ChestCount);
         Assert.Equal(RewardDayStatus.Claimed, service.GetRewardDayStatus(1));

@@ -39,7 +39,12 @@ public static class AppMain
                 MaxFrames = options.Frames ?? (options.Screenshot is null ? null : 30),
                 ScreenshotPath = options.Screenshot,
                 Audio = Environment.GetEnvironmentVariable("BRIMVALE_AUDIO") != "off",
-            }, Boot);
+            }, scene =>
+            {
+                // A player answers the outside services' sheets in the window.
+                Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts();
+                Boot(scene);
+            });
         }
         catch (Exception e) when (e is IOException or InvalidDataException or Newtonsoft.Json.JsonException or UnauthorizedAccessException)
         {

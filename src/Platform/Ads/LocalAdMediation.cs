@@ -40,6 +40,9 @@ public sealed class LocalAdMediation : StandIn, IAdMediation
     }
 
     public IBannerAds Banner => m_Banner;
+
+    /// <summary>The player clicked the banner strip (the window's banner calls this).</summary>
+    public void ClickBanner() => m_Banner.Click();
     public IInterstitialAds Interstitial => m_Interstitial;
     public IRewardedVideoAds RewardedVideo => m_RewardedVideo;
 

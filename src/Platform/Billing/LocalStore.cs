@@ -42,9 +42,6 @@ public sealed class LocalStore : StandIn, IBillingClient
         m_File.Data.Owned.RemoveAll(string.IsNullOrEmpty);
     }
 
-    /// <summary>Damaged copies of the store file put aside when it was read.</summary>
-    public IReadOnlyList<string> DamagedCopies => m_File.KeptAside;
-
     public Dictionary<string, StoreCatalogueEntry> Catalogue { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Where the shipped catalogue lives in the content folder.</summary>

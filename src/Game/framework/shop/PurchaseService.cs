@@ -20,11 +20,20 @@ public interface IProductChange
     void UpdateStatus();
 }
 
+/// <summary>Hears of a store purchase made from an offer and granted by the completion command, so the offer counts it as bought.</summary>
+public interface IOfferPurchaseListener
+{
+    void OfferProductGranted(Guid offerId, ShopProductSettingsId shopProductId);
+}
+
 /// <summary>The one entry for buying a shop product, whatever its price.</summary>
 public interface IPurchaseService
 {
     ShopCommonSetting? GetCommonShopSetting();
     IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId);
+
+    /// <summary>A purchase made from an offer: a store payment granted later (after a restart) still counts for the offer.</summary>
+    IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId, Guid offerId) => ProcessPurchase(shopProductId);
     object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser);
     void BlockPurchaseAvailability(bool block);
     void RegisterChanges(IProductChange change);
@@ -303,9 +312,11 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
 
     public ShopCommonSetting? GetCommonShopSetting() => m_CommonSetting;
 
-    public virtual IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId)
+    public virtual IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId) => ProcessPurchase(shopProductId, Guid.Empty);
+
+    public virtual IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId, Guid offerId)
     {
-        var request = new PurchaseRequest(shopProductId, m_Context ?? throw new InvalidOperationException("PurchaseService is not initialized!!!"),
+        var request = new PurchaseRequest(shopProductId, offerId, m_Context ?? throw new InvalidOperationException("PurchaseService is not initialized!!!"),
             m_InventoryController, m_AdvertisementService, m_TimeService, m_StoreController,
             m_ShopUserData ?? throw new InvalidOperationException("PurchaseService is not started!!!"), m_DeviceNotificationService);
         Track(request).Forget();

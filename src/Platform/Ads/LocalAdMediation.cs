@@ -325,7 +325,7 @@ internal sealed class LocalInterstitialAds : LocalFullScreenAds, IInterstitialAd
     public bool IsReady() => IsLoaded;
 
     protected override PlatformPrompt MakePrompt(string placement) =>
-        new(PromptKind.Interstitial, "Advertisement", "An advertisement is playing.",
+        new(PromptKind.Interstitial, "Sponsored", "An advertisement is playing.",
             [new PromptChoice(PromptAnswer.Accept, "Close", PromptChoiceTiming.AfterCountdown)],
             new Dictionary<string, string> { ["placement"] = placement }, m_Owner.InterstitialSeconds);
 

@@ -21,8 +21,10 @@ public class PlatformSheets : Behaviour
     // The sheet.
     public GameObject? m_Sheet;
     public RectTransform? m_Panel;
-    /// <summary>The panel's height above its buttons (texts and margins), in canvas units.</summary>
-    public float m_PanelTextHeight = 440;
+    /// <summary>Margins of the panel's column of texts and buttons, and the gap between its parts, in canvas units.</summary>
+    public float m_PanelTop = 30;
+    public float m_PanelBottom = 40;
+    public float m_Gap = 12;
     public Text? m_Source;
     public Text? m_Title;
     public Text? m_Message;
@@ -58,6 +60,7 @@ public class PlatformSheets : Behaviour
     private Func<int>? m_BannerHeight;
     private PlatformPrompt? m_Shown;
     private float m_ToastUntil;
+    private float m_TextHeight;
     private float m_NextDelivery;
 
     /// <summary>The prompt on screen now, or null.</summary>
@@ -170,7 +173,7 @@ public class PlatformSheets : Behaviour
         // Stacked up from the panel's bottom edge, the first choice on top; the panel grows with them.
         for (var i = 0; i < visible.Count; i++)
             visible[i].RectTransform!.AnchoredPosition = new Vector2(0, (visible.Count - 1 - i) * (m_ButtonHeight + m_ButtonSpacing));
-        if (m_Panel != null) m_Panel.SizeDelta = new Vector2(m_Panel.SizeDelta.X, m_PanelTextHeight + visible.Count * (m_ButtonHeight + m_ButtonSpacing));
+        if (m_Panel != null) m_Panel.SizeDelta = new Vector2(m_Panel.SizeDelta.X, m_TextHeight + m_PanelBottom + visible.Count * (m_ButtonHeight + m_ButtonSpacing));
     }
 
     private void BuildSheet(PlatformPrompt? prompt)
@@ -183,6 +186,12 @@ public class PlatformSheets : Behaviour
         if (m_Message != null) m_Message.Text = prompt.Message;
         if (m_Details != null) m_Details.Text = DetailsText(prompt);
         if (m_Video != null) m_Video.SetActive(prompt.Kind is PromptKind.RewardedVideo or PromptKind.Interstitial);
+        if (m_Countdown != null)
+        {
+            m_Countdown.GameObject.SetActive(prompt.CountdownSeconds > 0);
+            m_Countdown.Text = CountdownText(prompt);
+        }
+        m_TextHeight = StackTexts();
         if (m_ButtonTemplate == null || m_Buttons == null) return;
         foreach (var choice in prompt.Choices)
         {
@@ -195,6 +204,30 @@ public class PlatformSheets : Behaviour
             button.OnClick.AddListener(() => shown.Choose(choice));
             m_ShownButtons.Add((choice, button));
         }
+    }
+
+    /// <summary>Places the panel's shown parts one under the other from its top; answers the height they take.</summary>
+    private float StackTexts()
+    {
+        var y = m_PanelTop;
+        void Place(Component? part, bool fitText)
+        {
+            if (part == null || !part.GameObject.ActiveSelf) return;
+            if (part is Text text && string.IsNullOrEmpty(text.Text)) return;
+            var rect = (RectTransform)part.Transform;
+            // A text takes the lines it needs, up to the height it was given.
+            var height = rect.SizeDelta.Y;
+            if (fitText && part is Text fitted) height = Math.Min(height, Math.Max(fitted.FontSize * 1.3f, fitted.PreferredHeight));
+            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, -y);
+            y += height + m_Gap;
+        }
+        Place(m_Source, false);
+        Place(m_Title, false);
+        Place(m_Message, true);
+        Place(m_Video != null ? m_Video.Transform : null, false);
+        Place(m_Details, true);
+        Place(m_Countdown, false);
+        return y + m_Gap;
     }
 
     private Sprite? SpriteOf(PromptAnswer answer) => answer switch
@@ -220,7 +253,8 @@ public class PlatformSheets : Behaviour
 
     public static string CountdownText(PlatformPrompt prompt)
     {
-        if (!prompt.IsCountingDown) return prompt.CountdownSeconds > 0 && prompt.Kind == PromptKind.RewardedVideo ? "Video finished: reward earned" : "";
+        if (!prompt.IsCountingDown)
+            return prompt.CountdownSeconds <= 0 ? "" : prompt.Kind == PromptKind.RewardedVideo ? "Video finished: reward earned" : "The ad can be closed now";
         var seconds = ((int)MathF.Ceiling(prompt.SecondsLeft)).ToString(CultureInfo.InvariantCulture);
         return prompt.Kind == PromptKind.RewardedVideo ? "Reward in " + seconds + " s" : "Close in " + seconds + " s";
     }

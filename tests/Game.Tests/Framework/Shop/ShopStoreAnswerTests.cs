@@ -79,3 +79,41 @@ public class ShopStoreAnswerTests : IDisposable
         Assert.Single(m_World.Records.Records);
     }
 }
+
+/// <summary>The shop's restore button in the running game.</summary>
+public class ShopRestoreButtonTests : IDisposable
+{
+    private readonly Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture m_Fixture = new();
+    private Brimvale.Game.Tests.Framework.GameLoop.GameLoopFixture m_Game => m_Fixture.Game;
+
+    public void Dispose() => m_Fixture.Dispose();
+
+    [Theory]
+    [InlineData(false, "shop_restore_done")]
+    [InlineData(true, "shop_restore_failed")]
+    public void The_restore_button_asks_the_store_and_tells_the_player_how_it_went(bool storeUnreachable, string term)
+    {
+        // A new player past the first tutorial, which holds every touch but the play button's.
+        m_Fixture.Start();
+        var services = m_Game.Root.Context!.Services!;
+        var shop = services.Get<ShopService>()!;
+        m_Game.Host.RunUntil(() => services.Get<PurchaseService>()!.IsStoreReady, 300, "the store");
+        var coins = new Brimvale.Framework.Inventory.ItemSettingsID(Brimvale.Framework.Settings.SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
+        m_Game.OnMainThread(() => { shop.OpenShop(coins, false); return 0; });
+        var holder = m_Game.Scenes.GetCurrentScene()!.ScreenHolder!;
+        m_Game.Host.RunUntil(() => holder.GetTopOnStack() is ShopScreen && !shop.IsShowInProgress, 600, "the shop");
+        m_Game.Host.Step(5);
+        var screen = (ShopScreen)holder.GetTopOnStack()!;
+        Assert.Equal("Restore", screen.m_RestoreLabel!.GetText());
+        if (storeUnreachable) m_Game.Platform.Store.Failures.Fail(LocalStore.Ops.Restore, reason: "offline");
+
+        var button = screen.GameObject.GetComponentsInChildren<Brimvale.Engine.UI.Button>().Single(b => b.GameObject.Name == "Restore");
+        var at = Brimvale.Engine.UI.RectTransformUtility.GetScreenRect((Brimvale.Engine.RectTransform)button.Transform).Center;
+        m_Game.Host.PointerDown(at);
+        m_Game.Host.PointerUp(at);
+        m_Game.Host.RunUntil(() => holder.GetTopOnStack() is Brimvale.Game.Shop.ShopOkDialog, 600, "the OK dialog");
+        m_Game.Host.Step(3);
+        var dialog = (Brimvale.Game.Shop.ShopOkDialog)holder.GetTopOnStack()!;
+        Assert.Equal(new Brimvale.Services.Platform.LocalizedTermId(term).GetTranslation(), dialog.m_Text!.GetText());
+    }
+}

@@ -138,12 +138,12 @@ internal sealed class WonderGame : IDisposable
     }
 
     /// <summary>Starts the game again over the same data folder (a new process).</summary>
-    public WonderGame Restart()
+    public WonderGame Restart(Action? seed = null)
     {
         // What a quit saves: the preference store and the user's modules.
         Preferences.Save();
         Application.Quit();
-        return Start();
+        return Start(seed);
     }
 
     public LevelScene Map => LevelScene.GetLevelScene()!;

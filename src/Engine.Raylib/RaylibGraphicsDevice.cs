@@ -51,12 +51,19 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (m_Textures.TryGetValue(path, out var known)) return known;
         if (!File.Exists(path)) { EngineLog.Error($"Texture {path} not found"); return null; }
-        var tex = RL.LoadTexture(path);
+        var image = RL.LoadImage(path);
+        if (image.Width <= 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
+        int width = image.Width, height = image.Height;
+        // A low quality level loads smaller textures; sprites keep drawing by the file's pixel sizes.
+        if (QualitySettings.GlobalTextureMipmapLimit > 0)
+            RL.ImageResize(ref image, QualitySettings.LoadedTextureSize(width), QualitySettings.LoadedTextureSize(height));
+        var tex = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
         if (tex.Id == 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
         RL.GenTextureMipmaps(ref tex);
         RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex);
+        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex, width, height);
         m_Textures[path] = t;
         return t;
     }
@@ -73,7 +80,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (tex.Id == 0) { EngineLog.Error($"Texture {name} cannot be made"); return null; }
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        var t = new GpuTexture(name, tex);
+        var t = new GpuTexture(name, tex, width, height);
         // Kept with the loaded ones (under a key no file has) so the device frees it.
         m_Textures["made:" + name + ":" + tex.Id] = t;
         return t;
@@ -104,7 +111,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawQuad(ITexture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
     {
         if (!TryGetTexture(texture, out var tex, out var flipV)) return;
-        float w = tex.Width, h = tex.Height;
+        float w = texture.Width, h = texture.Height;
         float u0 = source.X / w, u1 = source.XMax / w, v0 = source.Y / h, v1 = source.YMax / h;
         if (flipV) { v0 = 1 - v0; v1 = 1 - v1; }
         var c = ToRl(tint);
@@ -124,7 +131,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawTexturedPolygon(ITexture texture, ReadOnlySpan<TexturedVertex> vertices, Color tint)
     {
         if (vertices.Length < 3 || !TryGetTexture(texture, out var tex, out var flipV)) return;
-        float w = tex.Width, h = tex.Height;
+        float w = texture.Width, h = texture.Height;
         var c = ToRl(tint);
         Rlgl.CheckRenderBatchLimit((vertices.Length - 2) * 4);
         Rlgl.SetTexture(tex.Id);
@@ -312,11 +319,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         foreach (var o in m_Owned) o.Dispose();
     }
 
-    private sealed record GpuTexture(string Name, Texture2D Texture) : ITexture
-    {
-        public int Width => Texture.Width;
-        public int Height => Texture.Height;
-    }
+    /// <summary>A loaded texture; its size is the file's, whatever resolution the GPU copy has.</summary>
+    private sealed record GpuTexture(string Name, Texture2D Texture, int Width, int Height) : ITexture;
 
     private sealed record GpuTarget(RenderTexture2D Target) : IRenderTarget
     {

@@ -1,5 +1,7 @@
 using Brimvale.Engine;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Newtonsoft.Json.Serialization;
 
 namespace Brimvale.Platform;
 
@@ -20,7 +22,17 @@ public sealed class JsonFile<T> where T : class, new()
     public JsonFile(string path)
     {
         Path = path;
-        Data = AtomicFile.TryRead(path, text => JsonConvert.DeserializeObject<T>(text, s_Settings), out var loaded) ? loaded : new T();
+        Data = AtomicFile.TryRead(path, Parse, out var loaded) ? loaded : new T();
+    }
+
+    /// <summary>The state in a text; null for a document that is no such state (an object without one of its fields).</summary>
+    private static T? Parse(string text)
+    {
+        var token = JsonConvert.DeserializeObject<JToken>(text, s_Settings);
+        if (token is JObject doc && doc.Count > 0 && JsonSerializer.Create(s_Settings).ContractResolver.ResolveContract(typeof(T)) is JsonObjectContract contract
+            && !doc.Properties().Any(p => contract.Properties.GetClosestMatchProperty(p.Name) is not null))
+            return null;
+        return token?.ToObject<T>(JsonSerializer.Create(s_Settings));
     }
 
     public string Path { get; }

@@ -275,7 +275,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
             if (size > k_MaxFileBytes) throw new InvalidDataException($"the file is {size >> 20} MB, far larger than a save");
             text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Warning($"UserData: {path} cannot be read ({e.Message})");
             problem = e;

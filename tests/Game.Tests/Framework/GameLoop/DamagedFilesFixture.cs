@@ -107,8 +107,11 @@ public sealed class DamagedFilesFixture : IDisposable
     /// Runs the program headless on <paramref name="dataFolder"/> over the content copy, as a fresh process
     /// would, with a time limit; stderr and the engine log are captured.
     /// </summary>
-    internal RunResult Run(string dataFolder, TimeSpan? limit = null)
+    internal RunResult Run(string dataFolder, TimeSpan? limit = null, string? windowShot = null)
     {
+        string[] args = windowShot is null
+            ? ["--headless", "--frames", "1", "--data-dir", dataFolder, "--content", Content]
+            : ["--frames", "90", "--screenshot", windowShot, "--data-dir", dataFolder, "--content", Content];
         ResetStatics();
         var errors = new StringWriter();
         var log = new System.Text.StringBuilder();
@@ -131,7 +134,7 @@ public sealed class DamagedFilesFixture : IDisposable
         {
             try
             {
-                code = AppMain.Run(["--headless", "--frames", "1", "--data-dir", dataFolder, "--content", Content]);
+                code = AppMain.Run(args);
                 if (code == 0 && BaseGame.Instance?.Context is { } context) owned = Possessions.Read(context);
             }
             catch (Exception e) { escaped = e; }

@@ -3,7 +3,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Brimvale.App;
 
-/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR].</summary>
+/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels].</summary>
 public static class AppMain
 {
     public static int Run(string[] args)
@@ -43,7 +43,7 @@ public static class AppMain
         if (options.Headless)
         {
             if (options.Screenshot is not null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
-            return RunHeadless(watch, firstScene, settingsError, options.Frames ?? 600);
+            return RunHeadless(watch, firstScene, settingsError, options.Frames ?? 600, options.AudioLevels);
         }
         var code = Brimvale.Engine.Raylib.WindowHost.Run(new Brimvale.Engine.Raylib.WindowOptions
         {
@@ -54,6 +54,7 @@ public static class AppMain
             Audio = Environment.GetEnvironmentVariable("BRIMVALE_AUDIO") != "off",
         }, scene =>
         {
+            if (options.AudioLevels) AudioLevelLog.Start();
             if (settingsError is not null) watch.Fail(settingsError);
             else Boot(watch, scene);
         });
@@ -88,9 +89,10 @@ public static class AppMain
         }
     }
 
-    private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, int frames)
+    private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, int frames, bool audioLevels)
     {
         var host = new HeadlessHost();
+        if (audioLevels) AudioLevelLog.Start();
         if (settingsError is not null) watch.Fail(settingsError);
         else Boot(watch, firstScene!);
         var ran = 0;
@@ -136,13 +138,14 @@ public sealed record AppSettings(string? ProductName, string? Version, string Fi
     };
 }
 
-public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null)
+public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null,
+    bool AudioLevels = false)
 {
-    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR]";
+    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels]";
 
     public static AppOptions Parse(string[] args)
     {
-        bool headless = false, help = false;
+        bool headless = false, help = false, audioLevels = false;
         int? frames = null;
         string? dataDir = null, contentDir = null, screenshot = null;
         for (var i = 0; i < args.Length; i++)
@@ -158,10 +161,11 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 case "--data-dir": dataDir = Value(); break;
                 case "--content": contentDir = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
+                case "--audio-levels": audioLevels = true; break;
                 case "-h": case "--help": help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
-        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot);
+        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels);
     }
 }

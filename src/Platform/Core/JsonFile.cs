@@ -21,6 +21,8 @@ public sealed class JsonFile<T> where T : class, new()
         ObjectCreationHandling = ObjectCreationHandling.Replace,
     };
 
+    private static readonly JsonObjectContract? s_Contract = JsonSerializer.Create(s_Settings).ContractResolver.ResolveContract(typeof(T)) as JsonObjectContract;
+
     private readonly bool m_Mirrored;
 
     public JsonFile(string path, bool mirrored = false)
@@ -33,11 +35,13 @@ public sealed class JsonFile<T> where T : class, new()
     /// <summary>The state in a text; null for a document that is no such state (an object without one of its fields).</summary>
     private static T? Parse(string text)
     {
-        var token = JsonConvert.DeserializeObject<JToken>(text, s_Settings);
-        if (token is JObject doc && doc.Count > 0 && JsonSerializer.Create(s_Settings).ContractResolver.ResolveContract(typeof(T)) is JsonObjectContract contract
-            && !doc.Properties().Any(p => contract.Properties.GetClosestMatchProperty(p.Name) is not null))
-            return null;
-        return token?.ToObject<T>(JsonSerializer.Create(s_Settings));
+        using (var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None })
+        {
+            if (JToken.ReadFrom(reader) is JObject { Count: > 0 } doc && s_Contract is { } contract
+                && !doc.Properties().Any(p => contract.Properties.GetClosestMatchProperty(p.Name) is not null))
+                return null;
+        }
+        return JsonConvert.DeserializeObject<T>(text, s_Settings);
     }
 
     public string Path { get; }

@@ -238,7 +238,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         if (remote is null && local is null)
         {
             if (failure is null) return null;
-            var names = damaged.Select(d => Path.GetFileName(d.Path)).Append(remoteText is null ? null : "the remote copy").OfType<string>();
+            var names = damaged.Select(d => Path.GetFileName(d.Path)).Append(string.IsNullOrWhiteSpace(remoteText) ? null : "the remote copy").OfType<string>();
             throw new InvalidDataException($"UserData: no stored copy of the user data can be read ({string.Join(", ", names)}: {failure.Message})!!! Nothing was overwritten.", failure);
         }
         var chosen = local is not null && (remote is null || local.Version > remote.Version) ? local : remote!;

@@ -39,8 +39,6 @@ internal sealed record RunResult(int ExitCode, string Errors, string Log, Posses
 /// </summary>
 public sealed class DamagedFilesFixture : IDisposable
 {
-    public const string PurchaseId = "GPA.corpus-0001";
-
     private readonly string m_Root = Path.Combine(Path.GetTempPath(), "brimvale-damaged-" + Guid.NewGuid().ToString("N"));
     private readonly string m_ContentPath = Application.ContentPath;
 
@@ -86,9 +84,25 @@ public sealed class DamagedFilesFixture : IDisposable
                 inventory.ClaimReward(new InventoryItemCreateData(gameplay.BombBoosterId, 2), true, true);
                 Preferences.SetInt(LevelKeys.NextLevel, 7);
                 Preferences.SetInt(LevelKeys.LevelStarsPrefix + 1, 3);
-                var records = context.UserData!.Get<PurchasesRecordData>()!;
-                records.m_Records.Add(new ProductRecord { m_ProductId = "coins_small", m_StoreId = "coins_small", m_TransId = PurchaseId, m_IsoCurCode = "EUR", m_LocalPrice = 1.99 });
-                records.MarkAsDirty();
+                return 0;
+            });
+            // A paid purchase through the store's sheet (answered by the stand-in's default policy).
+            var purchases = game.Root.Context!.Services!.Get<PurchaseService>()!;
+            var shop = BaseSettingsManager.Get<ShopSettingCollection>()!;
+            var coinsSmall = new ShopProductSettingsId(shop.GetChildKeys().First(k => shop.GetChild(k)!.GetName == "CoinsSmall"));
+            IPurchaseRequest? request = null;
+            Task? finished = null;
+            game.OnMainThread(() =>
+            {
+                request = purchases.ProcessPurchase(coinsSmall);
+                return finished = request.WaitForFinish();
+            });
+            game.Host.RunUntil(() => finished!.IsCompleted, 3000, "the purchase");
+            Assert.Equal(PurchaseStatus.Success, request!.GetResult());
+            game.OnMainThread(() =>
+            {
+                var services = game.Root.Context!.Services!;
+                purchases.AddProductReward(coinsSmall, true);
                 // Twice, so the previous copies hold all of it too.
                 for (var i = 0; i < 2; i++)
                 {
@@ -232,8 +246,15 @@ internal static class Damaging
                 break;
             case Damage.WrongTypedField:
                 var doc = JToken.Parse(File.ReadAllText(file));
-                var leaf = FirstValue(doc) ?? throw new InvalidOperationException(file + " has no value to damage");
-                var field = (leaf.Parent as JProperty)?.Name;
+                var leaf = FirstValue(doc);
+                if (leaf is null && doc is JObject { First: JProperty first })
+                {
+                    // No plain value at all (lists only): the first field becomes one of the wrong type.
+                    first.Value = new JValue("not a " + first.Value.Type.ToString().ToLowerInvariant());
+                    File.WriteAllText(file, doc.ToString());
+                    return first.Name;
+                }
+                var field = (leaf!.Parent as JProperty)?.Name;
                 leaf.Replace(leaf.Type == JTokenType.String ? new JValue(12345) : new JValue("not a " + leaf.Type.ToString().ToLowerInvariant()));
                 File.WriteAllText(file, doc.ToString());
                 return field;

@@ -24,7 +24,9 @@ public class DamagedFilesTests(DamagedFilesFixture corpus) : IClassFixture<Damag
 
     public static TheoryData<string, Damage> SaveFiles => Cases(["UserDataV2.json", "UserDataV2.json.bak"], Damage.FromTheFuture);
     public static TheoryData<string, Damage> PreferenceFiles => Cases(["preferences.json"]);
-    public static TheoryData<string, Damage> PlatformFiles => Cases(["platform/consent.json", "platform/game_services.json", "platform/notifications.json"]);
+    public static TheoryData<string, Damage> PlatformFiles => Cases([
+        "platform/consent.json", "platform/game_services.json", "platform/notifications.json", "platform/store.json", "platform/secure_store.json",
+    ]);
     public static TheoryData<string, Damage> ContentFiles => Cases(["app.json", "scenes/InitScene.json", "scenes/MainScene.json", "screens/HomeScreen.json",
         "settings/GeneralSettings/OnlineChecker.json", "levels/lighthouse/1.json"]);
 

@@ -101,7 +101,9 @@ public class HomeScreen : ScreenView
         try { level = wonder.GetLevel(NextLevelIndex(wonder)); }
         catch (KitDataException e)
         {
+            // The player pressed play: a damaged level file must say so, not leave the button dead.
             Log.Error("HomeScreen: " + e.Message);
+            Sceneries.Show(Sceneries.Collection?.AlertPopup, new Brimvale.Game.Popups.AlertPopupData("Level unavailable", "This level cannot be loaded. " + e.Message));
             return;
         }
         manager.lastSelectedLevel = level;

@@ -3,7 +3,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Brimvale.App;
 
-/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR].</summary>
+/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--report-start].</summary>
 public static class AppMain
 {
     public static int Run(string[] args)
@@ -39,7 +39,11 @@ public static class AppMain
                 MaxFrames = options.Frames ?? (options.Screenshot is null ? null : 30),
                 ScreenshotPath = options.Screenshot,
                 Audio = Environment.GetEnvironmentVariable("BRIMVALE_AUDIO") != "off",
-            }, Boot);
+            }, scene =>
+            {
+                Boot(scene);
+                if (options.ReportStart) ReportFirstScreen();
+            });
         }
         catch (Exception e) when (e is IOException or InvalidDataException or Newtonsoft.Json.JsonException or UnauthorizedAccessException)
         {
@@ -60,6 +64,39 @@ public static class AppMain
         SceneManager.LoadScene(firstScene);
     }
 
+    public const string FirstScreenLine = "First interactive screen";
+
+    /// <summary>
+    /// Prints a line once the first screen takes input (the game started, a screen on top, no navigation or
+    /// transition running) and quits: the start-up benchmark times launches by it.
+    /// </summary>
+    private static void ReportFirstScreen()
+    {
+        void Check()
+        {
+            if (!FirstScreenInteractive()) return;
+            FrameLoop.Current.RemoveSystem(FramePoint.PostLateUpdate, Check);
+            // The screen counts once it is on the window: the line goes out after this frame is drawn.
+            FrameLoop.Current.Enqueue(FramePoint.Update, () =>
+            {
+                Console.WriteLine($"{FirstScreenLine} at frame {Time.FrameCount}");
+                Console.Out.Flush();
+                Application.Quit();
+            });
+        }
+        FrameLoop.Current.AddSystem(FramePoint.PostLateUpdate, Check);
+    }
+
+    public static bool FirstScreenInteractive()
+    {
+        if (Brimvale.Framework.GameLoop.BaseGame.Instance is not { IsStarted: true }) return false;
+        var services = Brimvale.Framework.Core.StaticContext.Context?.Services;
+        var top = services?.Get<Brimvale.Framework.GameLoop.SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
+        return top is Component c && c.GameObject.ActiveInHierarchy
+            && services?.Get<Brimvale.Framework.Scenery.SceneryManager>() is { IsProcessRunning: false }
+            && Brimvale.Kit.Core.Transition.canvasObject is null;
+    }
+
     private static int RunHeadless(string firstScene, int frames)
     {
         var host = new HeadlessHost();
@@ -72,13 +109,13 @@ public static class AppMain
     }
 }
 
-public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null)
+public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null, bool ReportStart = false)
 {
-    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR]";
+    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--report-start]";
 
     public static AppOptions Parse(string[] args)
     {
-        bool headless = false, help = false;
+        bool headless = false, help = false, reportStart = false;
         int? frames = null;
         string? dataDir = null, contentDir = null, screenshot = null;
         for (var i = 0; i < args.Length; i++)
@@ -94,10 +131,11 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 case "--data-dir": dataDir = Value(); break;
                 case "--content": contentDir = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
+                case "--report-start": reportStart = true; break;
                 case "-h": case "--help": help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
-        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot);
+        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, reportStart);
     }
 }

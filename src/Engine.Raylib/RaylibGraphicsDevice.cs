@@ -36,6 +36,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
+    /// <summary>What the frames drawn so far cost the rasteriser: draw calls and pixels covered (overdraw counts).</summary>
+    public DrawStatistics Statistics { get; } = new();
+
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
 
@@ -104,6 +107,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawQuad(ITexture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
     {
         if (!TryGetTexture(texture, out var tex, out var flipV)) return;
+        Statistics.Add(QuadArea(topLeft, topRight, bottomRight, bottomLeft));
+        if (DrawStatistics.Trace && QuadArea(topLeft, topRight, bottomRight, bottomLeft) > 40000) Console.WriteLine($"TRACE quad {texture} {QuadArea(topLeft, topRight, bottomRight, bottomLeft):0} clip={m_Clips.Count} targets={m_Targets.Count} tint={tint}");
         float w = tex.Width, h = tex.Height;
         float u0 = source.X / w, u1 = source.XMax / w, v0 = source.Y / h, v1 = source.YMax / h;
         if (flipV) { v0 = 1 - v0; v1 = 1 - v1; }
@@ -124,6 +129,13 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawTexturedPolygon(ITexture texture, ReadOnlySpan<TexturedVertex> vertices, Color tint)
     {
         if (vertices.Length < 3 || !TryGetTexture(texture, out var tex, out var flipV)) return;
+        var area = 0.0;
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var (p, q) = (vertices[i].Position, vertices[(i + 1) % vertices.Length].Position);
+            area += p.X * q.Y - q.X * p.Y;
+        }
+        Statistics.Add(Math.Abs(area) / 2);
         float w = tex.Width, h = tex.Height;
         var c = ToRl(tint);
         Rlgl.CheckRenderBatchLimit((vertices.Length - 2) * 4);
@@ -147,12 +159,45 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
-    public void FillRect(Rect rect, Color color) =>
+    public void FillRect(Rect rect, Color color)
+    {
+        if (color.A >= 1f && CoversSurface(rect))
+        {
+            // An opaque fill of the whole surface (a camera's clear) is a buffer clear: a software rasteriser
+            // clears whole tiles without shading a pixel, where a blended quad pays for each one.
+            Statistics.Clears++;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            var c = ToRl(color);
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            Rlgl.ClearScreenBuffers();
+            if (m_Clips.Count > 0) ApplyClip();
+            return;
+        }
+        Statistics.Add(rect.Width * rect.Height);
+        if (DrawStatistics.Trace && rect.Width * rect.Height > 40000) Console.WriteLine($"TRACE fill {rect} {color}");
         RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
+    }
+
+    private bool CoversSurface(Rect rect)
+    {
+        int w, h;
+        if (m_Targets.Count > 0) (w, h) = (m_Targets.Peek().Width, m_Targets.Peek().Height);
+        else (w, h) = (RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (rect.X > 0 || rect.Y > 0 || rect.XMax < w || rect.YMax < h) return false;
+        if (m_Clips.Count == 0) return true;
+        // A clip narrower than the surface keeps the fill to itself.
+        var clip = m_Clips.Peek();
+        return clip.X <= 0 && clip.Y <= 0 && clip.XMax >= w && clip.YMax >= h;
+    }
+
+    private static double QuadArea(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
+        Math.Abs((a.X * b.Y - b.X * a.Y) + (b.X * c.Y - c.X * b.Y) + (c.X * d.Y - d.X * c.Y) + (d.X * a.Y - a.X * d.Y)) / 2;
 
     public void DrawText(IFont? font, string text, Vector2 topLeft, float size, float spacing, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
+        Statistics.AddText(text.Length, size);
         var f = FaceFor(font, size);
         if (f is not null && f.NeedsCodepoints(text))
         {
@@ -249,6 +294,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void CaptureScreen(IRenderTarget target)
     {
         if (target is not GpuTarget t) return;
+        Statistics.Captures++;
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
@@ -364,6 +410,26 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             m_Loaded = false;
         }
     }
+}
+
+/// <summary>Counts of what a device was asked to draw, for measuring a frame's cost to a software rasteriser.</summary>
+public sealed class DrawStatistics
+{
+    public long DrawCalls { get; private set; }
+    /// <summary>Pixels covered by quads, rectangles and polygons; text counts its glyph boxes.</summary>
+    public double Pixels { get; private set; }
+    public long Texts { get; private set; }
+    public long Captures { get; internal set; }
+    /// <summary>Opaque full-surface fills turned into buffer clears.</summary>
+    public long Clears { get; internal set; }
+
+    public static bool Trace;
+    internal void Add(double pixels) { DrawCalls++; Pixels += pixels; }
+
+    // A glyph box is about half as wide as the line is high.
+    internal void AddText(int glyphs, float size) { DrawCalls += glyphs; Texts++; Pixels += glyphs * size * size * 0.5; }
+
+    public void Reset() { DrawCalls = 0; Pixels = 0; Texts = 0; Captures = 0; Clears = 0; }
 }
 
 /// <summary>The glyphs every font face is rasterised with up front; others are added when a text first uses them.</summary>

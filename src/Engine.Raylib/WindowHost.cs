@@ -44,7 +44,7 @@ public static class WindowHost
         }
         var loop = FrameLoop.ResetWorld();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
@@ -61,6 +61,7 @@ public static class WindowHost
         RL.SetTargetFPS(options.TargetFps);
 
         var device = new RaylibGraphicsDevice();
+        Statistics = device.Statistics;
         var previousDevice = Graphics.Device;
         Graphics.Device = device;
         var audio = options.Audio ? RaylibAudio.Open() : null;
@@ -128,6 +129,9 @@ public static class WindowHost
         }
         return 0;
     }
+
+    /// <summary>What the open window's device has drawn since the counts were last reset.</summary>
+    public static DrawStatistics Statistics { get; private set; } = new();
 
     /// <summary>
     /// Moves the window's real cursor to a screen point (pixels, y-up); the next frame's input reads it as it

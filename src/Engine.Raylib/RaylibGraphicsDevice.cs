@@ -47,6 +47,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         // Flipped sprites turn their quads around; nothing in 2D wants culling.
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        m_BlendOff = false;
+        m_InShader = false;
         m_Clips.Clear();
     }
 
@@ -54,12 +57,16 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (m_Textures.TryGetValue(path, out var known)) return known;
         if (!File.Exists(path)) { EngineLog.Error($"Texture {path} not found"); return null; }
-        var tex = RL.LoadTexture(path);
+        var image = RL.LoadImage(path);
+        var opaque = IsOpaque(image);
+        var tex = image.Data is null ? default : RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
         if (tex.Id == 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
-        RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Bilinear without mipmaps: the art is drawn near its own size, and a software rasteriser pays for
+        // every mip lookup.
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex);
+        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex) { Opaque = opaque };
         m_Textures[path] = t;
         return t;
     }
@@ -107,13 +114,15 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawQuad(ITexture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
     {
         if (!TryGetTexture(texture, out var tex, out var flipV)) return;
+        Blend(!(texture is GpuTexture { Opaque: true } && tint.A >= 1f && !m_InShader));
         Statistics.Add(QuadArea(topLeft, topRight, bottomRight, bottomLeft));
-        if (DrawStatistics.Trace && QuadArea(topLeft, topRight, bottomRight, bottomLeft) > 40000) Console.WriteLine($"TRACE quad {texture} {QuadArea(topLeft, topRight, bottomRight, bottomLeft):0} clip={m_Clips.Count} targets={m_Targets.Count} tint={tint}");
+        if (DrawStatistics.Trace && QuadArea(topLeft, topRight, bottomRight, bottomLeft) > 0) Console.WriteLine($"TRACE quad {texture} {QuadArea(topLeft, topRight, bottomRight, bottomLeft):0} clip={m_Clips.Count} targets={m_Targets.Count} tint={tint}");
         float w = tex.Width, h = tex.Height;
         float u0 = source.X / w, u1 = source.XMax / w, v0 = source.Y / h, v1 = source.YMax / h;
         if (flipV) { v0 = 1 - v0; v1 = 1 - v1; }
         var c = ToRl(tint);
         Rlgl.CheckRenderBatchLimit(4);
+        Statistics.Bind(tex.Id);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(GlQuads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -129,6 +138,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawTexturedPolygon(ITexture texture, ReadOnlySpan<TexturedVertex> vertices, Color tint)
     {
         if (vertices.Length < 3 || !TryGetTexture(texture, out var tex, out var flipV)) return;
+        Blend(true);
         var area = 0.0;
         for (var i = 0; i < vertices.Length; i++)
         {
@@ -166,6 +176,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             // An opaque fill of the whole surface (a camera's clear) is a buffer clear: a software rasteriser
             // clears whole tiles without shading a pixel, where a blended quad pays for each one.
             Statistics.Clears++;
+            Blend(true);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
             var c = ToRl(color);
@@ -174,8 +185,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (m_Clips.Count > 0) ApplyClip();
             return;
         }
+        Blend(true);
         Statistics.Add(rect.Width * rect.Height);
-        if (DrawStatistics.Trace && rect.Width * rect.Height > 40000) Console.WriteLine($"TRACE fill {rect} {color}");
+        if (DrawStatistics.Trace) Console.WriteLine($"TRACE fill {rect} {color}");
         RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
     }
 
@@ -191,6 +203,30 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return clip.X <= 0 && clip.Y <= 0 && clip.XMax >= w && clip.YMax >= h;
     }
 
+    private static bool IsOpaque(Image image)
+    {
+        if (image.Data is null) return false;
+        if (image.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale) return true;
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) return false;
+        var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+        for (var i = 3; i < bytes.Length; i += 4)
+            if (bytes[i] != 255) return false;
+        return true;
+    }
+
+    // Blending is switched off while opaque art is drawn with an opaque tint: each pixel is then written
+    // without reading back what is under it. Every other draw turns it on again.
+    private bool m_BlendOff;
+    private bool m_InShader;
+
+    private void Blend(bool on)
+    {
+        if (on != m_BlendOff) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        m_BlendOff = !on;
+    }
+
     private static double QuadArea(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
         Math.Abs((a.X * b.Y - b.X * a.Y) + (b.X * c.Y - c.X * b.Y) + (c.X * d.Y - d.X * c.Y) + (d.X * a.Y - a.X * d.Y)) / 2;
 
@@ -198,6 +234,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (string.IsNullOrEmpty(text)) return;
         Statistics.AddText(text.Length, size);
+        Blend(true);
         var f = FaceFor(font, size);
         if (f is not null && f.NeedsCodepoints(text))
         {
@@ -228,6 +265,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private void ApplyClip()
     {
+        Statistics.Bind(0);
         if (m_Clips.Count == 0) { RL.EndScissorMode(); return; }
         var r = m_Clips.Peek();
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
@@ -245,6 +283,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void PushRenderTarget(IRenderTarget target)
     {
+        if (DrawStatistics.Trace) Console.WriteLine($"TRACE target {target.Width}x{target.Height}");
         if (target is not GpuTarget t) return;
         m_SavedClips.Push(m_Clips);
         m_Clips = new Stack<Rect>();
@@ -273,7 +312,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void BeginShader(IShader shader, ShaderParameters parameters)
     {
+        if (DrawStatistics.Trace) Console.WriteLine($"TRACE shader {shader.Name}");
         if (shader is not GpuShader s) return;
+        Blend(true);
+        m_InShader = true;
         RL.BeginShaderMode(s.Shader);
         foreach (var (name, value) in parameters.Values)
         {
@@ -289,12 +331,17 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
-    public void EndShader() => RL.EndShaderMode();
+    public void EndShader()
+    {
+        RL.EndShaderMode();
+        m_InShader = false;
+    }
 
     public void CaptureScreen(IRenderTarget target)
     {
         if (target is not GpuTarget t) return;
         Statistics.Captures++;
+        Blend(true);
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
@@ -310,6 +357,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public FramePixels? ReadScreenPixels()
     {
+        Blend(true);
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
@@ -360,6 +408,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private sealed record GpuTexture(string Name, Texture2D Texture) : ITexture
     {
+        /// <summary>Every pixel has full alpha.</summary>
+        public bool Opaque { get; init; }
         public int Width => Texture.Width;
         public int Height => Texture.Height;
     }
@@ -424,12 +474,17 @@ public sealed class DrawStatistics
     public long Clears { get; internal set; }
 
     public static bool Trace;
+    private uint m_Bound;
+    /// <summary>Changes of texture or clip: each ends a batch, so it is about the number of draws the GPU gets.</summary>
+    public long Batches { get; private set; }
+    internal void Bind(uint texture) { if (texture != m_Bound || texture == 0) Batches++; m_Bound = texture; }
+
     internal void Add(double pixels) { DrawCalls++; Pixels += pixels; }
 
     // A glyph box is about half as wide as the line is high.
     internal void AddText(int glyphs, float size) { DrawCalls += glyphs; Texts++; Pixels += glyphs * size * size * 0.5; }
 
-    public void Reset() { DrawCalls = 0; Pixels = 0; Texts = 0; Captures = 0; Clears = 0; }
+    public void Reset() { DrawCalls = 0; Pixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; }
 }
 
 /// <summary>The glyphs every font face is rasterised with up front; others are added when a text first uses them.</summary>

@@ -15,7 +15,7 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 /// <summary>What one measured stretch of frames cost.</summary>
-public sealed record FrameCost(string Name, int Frames, double CpuMs, double WallMs, double DrawCalls, double Pixels)
+public sealed record FrameCost(string Name, int Frames, double CpuMs, double WallMs, double DrawCalls, double Pixels, double MainMs = double.NaN, double Batches = double.NaN, double Texts = double.NaN)
 {
     public double Fps => 1000 / WallMs;
 }
@@ -49,9 +49,9 @@ public static class WindowBenchmark
         var reference = ReferenceFrame.Measure(Frames);
         var screens = GameScreens.Measure(Frames);
         Console.WriteLine();
-        Console.WriteLine($"{"frame",-28} {"CPU/frame",10} {"wall/frame",11} {"fps",6} {"ratio",6} {"draws",7} {"Mpx",6}");
+        Console.WriteLine($"{"frame",-28} {"CPU/frame",10} {"wall/frame",11} {"fps",6} {"ratio",6} {"draws",7} {"Mpx",6} {"main thread",12} {"batches",8} {"texts",6}");
         foreach (var c in screens.Prepend(reference))
-            Console.WriteLine($"{c.Name,-28} {c.CpuMs,8:0.00}ms {c.WallMs,9:0.00}ms {c.Fps,6:0} {c.CpuMs / reference.CpuMs,6:0.00} {c.DrawCalls,7:0} {c.Pixels / 1e6,6:0.00}");
+            Console.WriteLine($"{c.Name,-28} {c.CpuMs,8:0.00}ms {c.WallMs,9:0.00}ms {c.Fps,6:0} {c.CpuMs / reference.CpuMs,6:0.00} {c.DrawCalls,7:0} {c.Pixels / 1e6,6:0.00} {c.MainMs,10:0.00}ms {c.Batches,8:0} {c.Texts,6:0}");
         if (screens.Count < 4) Console.WriteLine("(the game did not reach every screen: " + GameScreens.Stage + ")");
 
         if (args.Contains("--no-launch")) return 0;
@@ -69,20 +69,62 @@ public static class WindowBenchmark
     {
         private readonly Process m_Process = Process.GetCurrentProcess();
         private readonly Stopwatch m_Wall = new();
-        private TimeSpan m_Cpu;
+        private TimeSpan m_Cpu, m_Main;
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+        private static extern int GetTid();
+
+        // The drawing thread's own share, apart from the renderer's worker threads.
+        private static TimeSpan MainThreadCpu()
+        {
+            if (!OperatingSystem.IsLinux()) return TimeSpan.Zero;
+            var tid = GetTid();
+            foreach (ProcessThread t in Process.GetCurrentProcess().Threads)
+                if (t.Id == tid) return t.TotalProcessorTime;
+            return TimeSpan.Zero;
+        }
+
+        private Dictionary<int, (string, double)> m_Threads = new();
+
+        private static Dictionary<int, (string, double)> Threads()
+        {
+            var d = new Dictionary<int, (string, double)>();
+            foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+            {
+                try
+                {
+                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    var name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')];
+                    var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    d[int.Parse(Path.GetFileName(dir))] = (name, (double.Parse(f[11]) + double.Parse(f[12])) * 10);
+                }
+                catch (IOException) { }
+            }
+            return d;
+        }
 
         public void Start()
         {
+            if (Environment.GetEnvironmentVariable("BRIMVALE_THREADS") == "1") m_Threads = Threads();
             m_Process.Refresh();
             m_Cpu = m_Process.TotalProcessorTime;
+            m_Main = MainThreadCpu();
             m_Wall.Restart();
         }
 
-        public (double cpuMs, double wallMs) Stop(int frames)
+        public (double cpuMs, double wallMs, double mainMs) Stop(int frames)
         {
             m_Wall.Stop();
             m_Process.Refresh();
-            return ((m_Process.TotalProcessorTime - m_Cpu).TotalMilliseconds / frames, m_Wall.Elapsed.TotalMilliseconds / frames);
+            if (Environment.GetEnvironmentVariable("BRIMVALE_THREADS") == "1")
+            {
+                var now = Threads();
+                var by = now.Select(p => (p.Value.Item1, ms: p.Value.Item2 - (m_Threads.TryGetValue(p.Key, out var b) ? b.Item2 : 0))).GroupBy(p => p.Item1)
+                    .Select(g => (g.Key, g.Count(), g.Sum(x => x.ms) / frames)).OrderByDescending(x => x.Item3).Take(8);
+                Console.WriteLine("THREADS " + string.Join(", ", by.Select(x => $"{x.Key}x{x.Item2}={x.Item3:0.0}")));
+            }
+            return ((m_Process.TotalProcessorTime - m_Cpu).TotalMilliseconds / frames, m_Wall.Elapsed.TotalMilliseconds / frames,
+                (MainThreadCpu() - m_Main).TotalMilliseconds / frames);
         }
     }
 
@@ -123,9 +165,9 @@ public static class WindowBenchmark
                         RL.DrawTextEx(font, i < 2 ? $"Score {f * 10 + i}" : "Moves " + i, new Vector2(40 + i % 2 * 340, 40 + i / 2 * 200), 32, 1, Raylib_cs.Color.White);
                     RL.EndDrawing();
                 }
-                var (cpu, wall) = meter.Stop(frames);
+                var (cpu, wall, main) = meter.Stop(frames);
                 // Per frame: the background, 3 panels, 81 candies and about 8 glyphs in each of 10 texts.
-                return new FrameCost("plain Raylib reference", frames, cpu, wall, 1 + 3 + 81 + 80, Width * Height + 680 * 140 + 680 * 700 + 400 * 120 + 81 * 72 * 72 + 80 * 32 * 16);
+                return new FrameCost("plain Raylib reference", frames, cpu, wall, 1 + 3 + 81 + 80, Width * Height + 680 * 140 + 680 * 700 + 400 * 120 + 81 * 72 * 72 + 80 * 32 * 16, main);
             }
             finally
             {
@@ -194,9 +236,9 @@ public static class WindowBenchmark
             WindowHost.Statistics.Reset();
             meter.Start();
             for (var i = 0; i < frames; i++) { eachFrame?.Invoke(); await GameTask.NextFrame(); }
-            var (cpu, wall) = meter.Stop(frames);
+            var (cpu, wall, main) = meter.Stop(frames);
             var s = WindowHost.Statistics;
-            return new FrameCost(name, frames, cpu, wall, s.DrawCalls / (double)frames, s.Pixels / frames);
+            return new FrameCost(name, frames, cpu, wall, s.DrawCalls / (double)frames, s.Pixels / frames, main, s.Batches / (double)frames, s.Texts / (double)frames);
         }
 
         private static async Task Drive(List<FrameCost> results, int frames)

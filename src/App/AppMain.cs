@@ -3,7 +3,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Brimvale.App;
 
-/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--report-start].</summary>
+/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--report-start] [--size WxH].</summary>
 public static class AppMain
 {
     public static int Run(string[] args)
@@ -39,6 +39,10 @@ public static class AppMain
                 MaxFrames = options.Frames ?? (options.Screenshot is null ? null : 30),
                 ScreenshotPath = options.Screenshot,
                 Audio = Environment.GetEnvironmentVariable("BRIMVALE_AUDIO") != "off",
+                Width = options.Size?.Width ?? 720,
+                Height = options.Size?.Height ?? 1280,
+                // The game is portrait whatever shape the window opens with.
+                MaxAspect = 720f / 1280f,
             }, scene =>
             {
                 Boot(scene);
@@ -58,7 +62,7 @@ public static class AppMain
     /// </summary>
     private static void Boot(string firstScene)
     {
-        Brimvale.Framework.GameLoop.GameComponents.Register();
+        Console.WriteLine("TIMING boot " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds); Brimvale.Framework.GameLoop.GameComponents.Register();
         if (!SceneManager.CanLoad(firstScene))
             SceneManager.RegisterBuilder(firstScene, ShowcaseScene.Build);
         SceneManager.LoadScene(firstScene);
@@ -109,15 +113,16 @@ public static class AppMain
     }
 }
 
-public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null, bool ReportStart = false)
+public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null, bool ReportStart = false, (int Width, int Height)? Size = null)
 {
-    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--report-start]";
+    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--report-start] [--size WxH]";
 
     public static AppOptions Parse(string[] args)
     {
         bool headless = false, help = false, reportStart = false;
         int? frames = null;
         string? dataDir = null, contentDir = null, screenshot = null;
+        (int, int)? size = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -132,10 +137,16 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 case "--content": contentDir = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
                 case "--report-start": reportStart = true; break;
+                case "--size":
+                    var sv = Value();
+                    var parts = sv.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var sw) || !int.TryParse(parts[1], out var sh) || sw < 240 || sh < 240)
+                        throw new ArgumentException($"--size takes the window's width and height in pixels (at least 240x240), as 720x1280, not '{sv}'");
+                    size = (sw, sh); break;
                 case "-h": case "--help": help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
-        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, reportStart);
+        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, reportStart, size);
     }
 }

@@ -39,12 +39,27 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>What the frames drawn so far cost the rasteriser: draw calls and pixels covered (overdraw counts).</summary>
     public DrawStatistics Statistics { get; } = new();
 
-    public int Width => RL.GetScreenWidth();
-    public int Height => RL.GetScreenHeight();
+    /// <summary>The game's rectangle in the window (pixels, top-left origin); the bars around it are the host's.</summary>
+    public RectInt Viewport { get; set; }
+
+    public int Width => Viewport.Width;
+    public int Height => Viewport.Height;
+
+    /// <summary>Draws to the game's rectangle: (0, 0) is its top-left corner, one unit one window pixel.</summary>
+    private void ApplyViewport()
+    {
+        var v = Viewport;
+        Rlgl.Viewport(v.X, RL.GetRenderHeight() - v.YMax, v.Width, v.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, v.Width, v.Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
 
     /// <summary>Called at the start of each frame, inside BeginDrawing.</summary>
     public void BeginFrame()
     {
+        ApplyViewport();
         // Flipped sprites turn their quads around; nothing in 2D wants culling.
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
@@ -195,7 +210,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         int w, h;
         if (m_Targets.Count > 0) (w, h) = (m_Targets.Peek().Width, m_Targets.Peek().Height);
-        else (w, h) = (RL.GetRenderWidth(), RL.GetRenderHeight());
+        else (w, h) = (Viewport.Width, Viewport.Height);
         if (rect.X > 0 || rect.Y > 0 || rect.XMax < w || rect.YMax < h) return false;
         if (m_Clips.Count == 0) return true;
         // A clip narrower than the surface keeps the fill to itself.
@@ -268,6 +283,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Statistics.Bind(0);
         if (m_Clips.Count == 0) { RL.EndScissorMode(); return; }
         var r = m_Clips.Peek();
+        // On the window the game's rectangle may sit inside bars; in a render target it is the whole target.
+        if (m_Targets.Count == 0) r = new Rect(r.X + Viewport.X, r.Y + Viewport.Y, r.Width, r.Height);
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
     }
@@ -299,6 +316,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         m_Targets.Pop();
         RL.EndTextureMode();
         if (m_Targets.Count > 0) RL.BeginTextureMode(m_Targets.Peek().Target);
+        else ApplyViewport();
         m_Clips = m_SavedClips.Count > 0 ? m_SavedClips.Pop() : new Stack<Rect>();
         if (m_Clips.Count > 0) ApplyClip();
     }
@@ -343,7 +361,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Statistics.Captures++;
         Blend(true);
         Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
+        var image = LoadGameImage();
         try
         {
             RL.ImageResize(ref image, t.Width, t.Height);
@@ -359,7 +377,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         Blend(true);
         Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
+        var image = LoadGameImage();
         try
         {
             RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -368,6 +386,53 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             return new FramePixels(image.Width, image.Height, bytes);
         }
         finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>What the window shows of the game: its rectangle without the bars.</summary>
+    private Image LoadGameImage()
+    {
+        var image = RL.LoadImageFromScreen();
+        var v = Viewport;
+        if (v.X != 0 || v.Y != 0 || v.Width != image.Width || v.Height != image.Height)
+            RL.ImageCrop(ref image, new Rectangle(v.X, v.Y, Math.Min(v.Width, image.Width - v.X), Math.Min(v.Height, image.Height - v.Y)));
+        return image;
+    }
+
+    /// <summary>
+    /// Fills the bars beside the game's rectangle: the game's own background, darkened, scaled to cover the
+    /// window, so a wide window frames the game instead of leaving black.
+    /// </summary>
+    public void DrawBackdrop(ITexture? backdrop, Color fallback)
+    {
+        var v = Viewport;
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (v.X <= 0 && v.Y <= 0 && v.Width >= w && v.Height >= h) return;
+        Blend(true);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndScissorMode();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Span<Rectangle> bars = [new(0, 0, v.X, h), new(v.XMax, 0, w - v.XMax, h), new(0, 0, w, v.Y), new(0, v.YMax, w, h - v.YMax)];
+        foreach (var bar in bars)
+        {
+            if (bar.Width <= 0 || bar.Height <= 0) continue;
+            RL.BeginScissorMode((int)bar.X, (int)bar.Y, (int)bar.Width, (int)bar.Height);
+            if (backdrop is GpuTexture { } t)
+            {
+                var scale = MathF.Max(w / (float)t.Width, h / (float)t.Height);
+                var dest = new Rectangle((w - t.Width * scale) / 2, (h - t.Height * scale) / 2, t.Width * scale, t.Height * scale);
+                RL.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0, new Raylib_cs.Color(110, 110, 120, 255));
+            }
+            else RL.DrawRectangleRec(bar, ToRl(fallback));
+            // A soft shadow on the game's edge sets it apart from the backdrop.
+            RL.DrawRectangleGradientH(v.X - 24, 0, 24, h, new Raylib_cs.Color(0, 0, 0, 0), new Raylib_cs.Color(0, 0, 0, 110));
+            RL.DrawRectangleGradientH(v.XMax, 0, 24, h, new Raylib_cs.Color(0, 0, 0, 110), new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.DrawRenderBatchActive();
+            RL.EndScissorMode();
+        }
     }
 
     public void Release(ITexture texture)

@@ -62,7 +62,7 @@ public static class AppMain
     /// </summary>
     private static void Boot(string firstScene)
     {
-        Console.WriteLine("TIMING boot " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds); Brimvale.Framework.GameLoop.GameComponents.Register();
+        Brimvale.Framework.GameLoop.GameComponents.Register();
         if (!SceneManager.CanLoad(firstScene))
             SceneManager.RegisterBuilder(firstScene, ShowcaseScene.Build);
         SceneManager.LoadScene(firstScene);

@@ -127,7 +127,7 @@ public abstract class BrimvaleGame : BaseGame
     private void Stage(string name)
     {
         m_Stages.Add(name);
-        Log.Info("Start flow: " + name); Console.WriteLine("TIMING " + name + " " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds + " frame " + Time.FrameCount);
+        Log.Info("Start flow: " + name);
     }
 
     private static T Require<T>(ILocator<object> services) where T : class =>

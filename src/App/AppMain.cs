@@ -3,7 +3,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Brimvale.App;
 
-/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--report-start] [--size WxH].</summary>
+/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH].</summary>
 public static class AppMain
 {
     public static int Run(string[] args)
@@ -30,7 +30,7 @@ public static class AppMain
             if (options.Headless)
             {
                 if (options.Screenshot is not null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
-                return RunHeadless(firstScene, options.Frames ?? 600);
+                return RunHeadless(firstScene, options.Frames ?? 600, options.AudioLevels);
             }
             return Brimvale.Engine.Raylib.WindowHost.Run(new Brimvale.Engine.Raylib.WindowOptions
             {
@@ -45,6 +45,7 @@ public static class AppMain
                 MaxAspect = 720f / 1280f,
             }, scene =>
             {
+                if (options.AudioLevels) AudioLevelLog.Start();
                 Boot(scene);
                 if (options.ReportStart) ReportFirstScreen();
             });
@@ -101,9 +102,10 @@ public static class AppMain
             && Brimvale.Kit.Core.Transition.canvasObject is null;
     }
 
-    private static int RunHeadless(string firstScene, int frames)
+    private static int RunHeadless(string firstScene, int frames, bool audioLevels)
     {
         var host = new HeadlessHost();
+        if (audioLevels) AudioLevelLog.Start();
         Boot(firstScene);
         host.Step(frames);
         var started = Brimvale.Framework.GameLoop.BaseGame.Instance is { IsStarted: true };
@@ -113,13 +115,14 @@ public static class AppMain
     }
 }
 
-public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null, bool ReportStart = false, (int Width, int Height)? Size = null)
+public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null,
+    bool AudioLevels = false, bool ReportStart = false, (int Width, int Height)? Size = null)
 {
-    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--report-start] [--size WxH]";
+    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH]";
 
     public static AppOptions Parse(string[] args)
     {
-        bool headless = false, help = false, reportStart = false;
+        bool headless = false, help = false, audioLevels = false, reportStart = false;
         int? frames = null;
         string? dataDir = null, contentDir = null, screenshot = null;
         (int, int)? size = null;
@@ -136,6 +139,7 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 case "--data-dir": dataDir = Value(); break;
                 case "--content": contentDir = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
+                case "--audio-levels": audioLevels = true; break;
                 case "--report-start": reportStart = true; break;
                 case "--size":
                     var sv = Value();
@@ -147,6 +151,6 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
-        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, reportStart, size);
+        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels, reportStart, size);
     }
 }

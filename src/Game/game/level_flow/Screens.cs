@@ -4,6 +4,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Game.Data;
+using Brimvale.Game.Popups;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
@@ -102,6 +103,7 @@ public class HomeScreen : ScreenView
         catch (KitDataException e)
         {
             Log.Error("HomeScreen: " + e.Message);
+            Sceneries.Show(Sceneries.Collection?.AlertPopup, AlertPopupData.ForBrokenLevel());
             return;
         }
         manager.lastSelectedLevel = level;

@@ -7,6 +7,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Data;
+using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Services.Platform;
@@ -224,7 +225,13 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         var allWon = n >= w.TotalLevelCount;
         var buildReady = built < s || (built == s && allWon);
 
-        _level = w.GetLevel(promotes == 0 ? n : UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1);
+        // A level file that cannot be read leaves the popup usable: the play button explains instead of playing.
+        try { _level = w.GetLevel(promotes == 0 ? n : UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1); }
+        catch (KitDataException e)
+        {
+            Log.Error("WonderPopup: " + e.Message);
+            _level = null;
+        }
 
         SetText(_name, w.WonderNameID.GetTranslation());
         SetText(_stars, string.Format("{0}/{1}", n - start, count));
@@ -453,7 +460,12 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             if (SceneryOf(s => s.BuyLivesPopup) is { } lives) m_SceneryManager.Show(lives, false, null);
             return;
         }
-        if (SceneryOf(s => s.StartGamePopup) is { } start && _level is not null) m_SceneryManager.Show(start, false, [_level]);
+        if (_level is null)
+        {
+            if (SceneryOf(s => s.AlertPopup) is { } alert) m_SceneryManager.Show(alert, false, [AlertPopupData.ForBrokenLevel()]);
+            return;
+        }
+        if (SceneryOf(s => s.StartGamePopup) is { } start) m_SceneryManager.Show(start, false, [_level]);
     }
 
     public void OnMapButton() => Close();

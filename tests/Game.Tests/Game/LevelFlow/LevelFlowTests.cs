@@ -61,6 +61,27 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_level_file_that_cannot_be_read_gives_the_player_a_message_and_the_play_button_stays_usable()
+    {
+        m_Game.Start();
+        var wonder = PuzzleMatchManager.instance!.currentWonder!;
+        wonder.LoadLevels();
+        var cells = string.Join(",", Enumerable.Repeat("{\"$type\": \"HoleTile\"}", 9));
+        wonder._levels![0] = new Brimvale.Game.Wonders.Wonder.LevelInfo(1,
+            "{\"id\": 1, \"width\": 3, \"height\": 3, \"limit\": 5, \"availableColors\": [\"Red\", \"Green\", \"Blue\"], \"tiles\": [" + cells
+            + "], \"goals\": [{\"$type\": \"ReachScoreGoal\", \"score\": 10}]}", "levels/lighthouse/1");
+        for (var press = 0; press < 2; press++)
+        {
+            m_Game.OnMainThread(m_Game.Top<HomeScreen>()!.OnPlayButtonPressed);
+            var alert = m_Game.WaitFor<AlertPopup>();
+            Assert.Contains("could not be loaded", alert.bodyText!.Text);
+            m_Game.OnMainThread(alert.OnButtonPressed);
+            m_Game.WaitFor<HomeScreen>();
+        }
+        Assert.Contains(m_Game.Errors, e => e.Contains("levels/lighthouse/1: tiles has no three cells in a line"));
+    }
+
+    [Fact]
     public void A_swap_that_meets_the_goal_wins_shows_the_win_popup_and_its_close_goes_home()
     {
         m_Game.Start();

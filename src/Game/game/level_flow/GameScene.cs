@@ -64,10 +64,19 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     [NonSerialized] private IAdPlayer? m_WinAdsInterstitialPlayer, m_LoseAdsInterstitialPlayer, m_NoMovesAdsInterstitialPlayer;
     [NonSerialized] private float m_PrepareAds;
     [NonSerialized] private static bool m_PrepareIsRunning;
+    [NonSerialized] private bool m_WinCounted;
+    [NonSerialized] private bool m_Won;
+    [NonSerialized] private bool m_LifeTaken;
 
     public GameBoard? Board => gameBoard?.Board;
     public bool InputEnabled => m_InputEnabled;
     public bool BlockInput => m_BlockInput;
+
+    /// <summary>
+    /// Whether leaving now abandons the attempt: it has started, is not won, and the lose flow has not already
+    /// taken its life. Quitting from the win popup, or after the loss was counted, costs nothing more.
+    /// </summary>
+    public bool LifeAtStake => gameStarted && !m_Won && !m_LifeTaken;
 
     /// <summary>The current kit scene when it is the level-play scene, else null.</summary>
     public static GameScene? Current => m_Instance as GameScene;
@@ -181,6 +190,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         gameStarted = false;
         gameFinished = false;
+        m_Won = false;
+        m_LifeTaken = false;
         if (boosterMode) DisableBoosterMode();
         if (level is not null && gameBoard is not null) BuildBoard(level);
         StartGame();
@@ -193,12 +204,15 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         Board?.Continue();
     }
 
+    /// <summary>
+    /// Stops the board. A win is logged and saved by the win path with its progress; a spent limit is not a
+    /// loss yet (the player may still continue): the loss is logged and saved once they decline.
+    /// </summary>
     public void EndGame(bool win)
     {
-        if (level is not null) LogLevelEnd(level.id, win);
         gameFinished = true;
+        if (win) m_Won = true;
         Board?.EndGame(win);
-        m_UserSave?.Save(true);
     }
 
     public void SetInputEnabled(bool enabled) => m_InputEnabled = enabled;
@@ -264,9 +278,19 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         }
 
         EndGame(true);
-        if (PuzzleMatchManager.instance?.currentWonder is { } wonder) UserData.IncrementLevelsCompleted(wonder.WonderID);
+        LogLevelEnd(level.id, true);
+        // One visit counts one won level: a replay from the win popup that is won again must not count the
+        // level twice and so skip the wonder's next one.
+        if (!m_WinCounted && PuzzleMatchManager.instance?.currentWonder is { } wonder)
+        {
+            m_WinCounted = true;
+            UserData.IncrementLevelsCompleted(wonder.WonderID);
+        }
         if (Preferences.GetInt(LevelKeys.NextLevel, 0) < level.id + 1) Preferences.SetInt(LevelKeys.NextLevel, level.id + 1);
         m_StatisticService?.LevelFinished();
+        // The progress in the preference store and the save document go to disk together (the user save
+        // writes the store first), so a crash after a win never leaves them disagreeing.
+        SaveNow();
 
         if (level.limitType == LimitType.Moves && board.currentLimit > 0)
         {
@@ -318,7 +342,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             var key = LevelKeys.LevelScorePrefix + level.id.ToString(CultureInfo.InvariantCulture);
             if (Preferences.GetInt(key, 0) < total) Preferences.SetInt(key, total);
             if (PuzzleMatchManager.instance) UserData.SetPendingXP(total);
-            var data = new EndGamePopupData(PopupLevel(), score, gameUi?.goalGroup, movesScore);
+            // The popup shows the score the player saw in the HUD; a fixed XP reward changes the XP only.
+            var data = new EndGamePopupData(PopupLevel(), Board!.gameState.score, gameUi?.goalGroup, Board.gameState.movesScore);
             await ShowInterstitial(m_WinAdsInterstitialPlayer);
             Sceneries.Show(Sceneries.Collection?.WinPopup, data);
         }
@@ -345,12 +370,25 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         }
     }
 
+    private void SaveNow()
+    {
+        if (m_UserSave is not null) m_UserSave.Save(true);
+        else Preferences.Save();
+    }
+
     private async Task LoseFlow()
     {
         m_InputBlockingService?.AddBlocker(this, false);
         try
         {
-            LivesSystem.Current?.RemoveLife();
+            // The player has declined to go on: only now is the level lost.
+            if (level is not null) LogLevelEnd(level.id, false);
+            if (!m_LifeTaken)
+            {
+                m_LifeTaken = true;
+                LivesSystem.Current?.RemoveLife();
+            }
+            SaveNow();
             var data = new EndGamePopupData(PopupLevel(), Board?.gameState.score ?? 0, gameUi?.goalGroup, 0);
             await ShowInterstitial(m_LoseAdsInterstitialPlayer);
             Sceneries.Show(Sceneries.Collection?.LosePopup, data);

@@ -224,7 +224,8 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         var allWon = n >= w.TotalLevelCount;
         var buildReady = built < s || (built == s && allWon);
 
-        _level = w.GetLevel(promotes == 0 ? n : UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1);
+        // A promoted cycle with no level drawn yet (stored 0) starts at the wonder's first level, not its last.
+        _level = w.GetLevel(promotes == 0 ? n : Math.Max(UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1, 0));
 
         SetText(_name, w.WonderNameID.GetTranslation());
         SetText(_stars, string.Format("{0}/{1}", n - start, count));

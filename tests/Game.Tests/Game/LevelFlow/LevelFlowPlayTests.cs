@@ -198,12 +198,29 @@ public class LevelFlowPlayTests : IDisposable
         Assert.Equal(5, Lives);
     }
 
-    [Fact]
-    public void Quitting_during_a_level_costs_one_life()
+    [Theory]
+    // In play: the attempt is abandoned. On the win popup: nothing is at stake. On the lose popup: the life
+    // was already taken when the player declined to go on.
+    [InlineData("play", 4)]
+    [InlineData("won", 5)]
+    [InlineData("lost", 4)]
+    public void Quitting_costs_a_life_only_while_a_level_is_at_stake(string at, int livesAfter)
     {
         StartWithTestAds();
-        m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: at == "lost" ? 1 : 5, reds: at == "won" ? 3 : 6));
+        if (at == "won")
+        {
+            m_Game.Swap(scene, 2, 3, 2, 2);
+            m_Game.WaitFor<WinPopup>(1200);
+        }
+        else if (at == "lost")
+        {
+            m_Game.Swap(scene, 2, 3, 2, 2);
+            var noMoves = m_Game.WaitFor<NoMovesOrTimePopup>(1200);
+            m_Game.OnMainThread(noMoves.OnExitButtonPressed);
+            m_Game.WaitFor<LosePopup>(1200);
+        }
         m_Game.OnMainThread(Application.Quit);
-        Assert.Equal(4, Lives);
+        Assert.Equal(livesAfter, Lives);
     }
 }

@@ -71,6 +71,41 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_from_the_win_popup_won_again_counts_the_level_once()
+    {
+        m_Game.Start();
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 3));
+        m_Game.Swap(scene, 2, 3, 2, 2);
+        var win = m_Game.WaitFor<WinPopup>(1200);
+        Assert.Equal(1, UserData.GetLevelsCompleted("lighthouse"));
+
+        m_Game.OnMainThread(win.OnReplayButtonPressed);
+        m_Game.WaitFor<GameScreen>(1200);
+        m_Game.Run(() => scene.Board is { IsResting: true }, 600, "the board to rest");
+        m_Game.Swap(scene, 2, 3, 2, 2);
+        m_Game.WaitFor<WinPopup>(1200);
+        // Counted twice, the wonder would skip its next level.
+        Assert.Equal(1, UserData.GetLevelsCompleted("lighthouse"));
+        Assert.Equal(2, Preferences.GetInt(LevelKeys.NextLevel, 0));
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_won_levels_progress_is_on_disk_with_the_save_document()
+    {
+        m_Game.Start();
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 3));
+        m_Game.Swap(scene, 2, 3, 2, 2);
+        m_Game.WaitFor<WinPopup>(1200);
+
+        // What a kill now would leave: the preference file as written, beside the save document.
+        var stored = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Preferences.FilePath));
+        Assert.Equal(2, (int)stored["int"]![LevelKeys.NextLevel]!);
+        Assert.Contains("\"LevelsCompleted\":1", (string)stored["string"]!["WONDER_lighthouse"]!);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
     public void Running_out_of_moves_offers_extra_moves_and_giving_up_costs_a_life_and_shows_the_lose_popup()
     {
         m_Game.Start();
@@ -81,12 +116,14 @@ public class LevelFlowTests : IDisposable
         Assert.True(scene.gameFinished);
         Assert.Equal("+5", noMoves.numExtraMovesText!.Text);
         Assert.Equal("900", noMoves.costText!.Text);
-        Assert.Contains("Level_End_Lost_1", Events());
+        // The player may still continue: the level is not lost yet.
+        Assert.DoesNotContain("Level_End_Lost_1", Events());
         Assert.Equal(5, Lives);
 
         m_Game.OnMainThread(noMoves.OnExitButtonPressed);
         var lose = m_Game.WaitFor<LosePopup>(1200);
         Assert.Equal(4, Lives);
+        Assert.Contains("Level_End_Lost_1", Events());
         Assert.Equal(scene.Board!.gameState.score.ToString(), lose.scoreText!.Text);
         Assert.False(lose.Goals[0].isCompleted);
 
@@ -151,10 +188,11 @@ public class LevelFlowTests : IDisposable
     }
 
     [Theory]
-    // A fixed reward replaces the board's score and the moves bonus; "next_level" is never lowered.
-    [InlineData(500, 12, 500, 0, 12)]
-    [InlineData(0, 0, -1, 1000, 2)]
-    public void A_win_reports_the_levels_reward_and_raises_next_level_only_upwards(int fixedXp, int nextBefore, int score, int bonus, int nextAfter)
+    // A fixed reward replaces the board's score and the moves bonus in the XP only: the popup shows the score
+    // the HUD showed. "next_level" is never lowered.
+    [InlineData(500, 12, 500, 12)]
+    [InlineData(0, 0, -1, 2)]
+    public void A_win_reports_the_levels_reward_and_raises_next_level_only_upwards(int fixedXp, int nextBefore, int xp, int nextAfter)
     {
         m_Game.Start();
         Preferences.SetInt(LevelKeys.NextLevel, nextBefore);
@@ -164,10 +202,11 @@ public class LevelFlowTests : IDisposable
         m_Game.Swap(scene, 2, 3, 2, 2);
 
         var win = m_Game.WaitFor<WinPopup>(1200);
-        var expected = score >= 0 ? score : scene.Board!.gameState.score;
-        Assert.Equal(expected.ToString(), win.scoreText!.Text);
-        Assert.Equal(bonus > 0, win.bonusMovesGroup!.ActiveSelf);
-        Assert.Equal(expected + bonus, UserData.GetPendingXP());
+        var score = scene.Board!.gameState.score;
+        Assert.Equal(score.ToString(), win.scoreText!.Text);
+        Assert.Equal(scene.gameUi!.scoreText!.Text, win.scoreText.Text);
+        Assert.Equal("1,000", win.bonusMovesScore!.Text);
+        Assert.Equal(xp >= 0 ? xp : score + 1000, UserData.GetPendingXP());
         Assert.Equal(nextAfter, Preferences.GetInt(LevelKeys.NextLevel, 0));
     }
 

@@ -126,9 +126,10 @@ public class WonderProgressFlowTests : IDisposable
         Assert.True(Shown(popup._playPromotedButton));
         Assert.False(Shown(popup._playButton));
         Assert.True(PuzzleMatchManager.instance!.IsPromoteLevel);
-        // No promotion level was ever drawn (stored 0): the first promoted cycle offers the last level until its first win.
+        // No promotion level was ever drawn (stored 0): the first promoted cycle starts at the wonder's first level.
         Assert.Equal(0, UserData.GetWonderData("lighthouse").NextPromoteLevel);
-        Assert.Equal(16, PuzzleMatchManager.instance.lastSelectedLevel!.id);
+        Assert.Equal(PuzzleMatchManager.instance.currentWonder!.GetLevel(0).id, PuzzleMatchManager.instance.lastSelectedLevel!.id);
+        Assert.NotEqual(PuzzleMatchManager.instance.currentWonder.GetLevel(-1).id, PuzzleMatchManager.instance.lastSelectedLevel.id);
         Assert.Equal("2400/day", popup._currentReward!.Text);
     }
 

@@ -80,6 +80,8 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
     [NonSerialized] private SceneryManager? m_SceneryManager;
     [NonSerialized] private IInputBlockingService? m_InputBlocker;
     [NonSerialized] private MetaPrizes m_Prizes = new();
+    [NonSerialized] private ESpinType m_SpinType;
+    [NonSerialized] private int m_SpinPrice;
 
     public void Initialize(IContext context)
     {
@@ -196,14 +198,30 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
                 else Log.Warning("SpinWheelPopup: no coin purchase popup is set up");
                 return;
             }
-            currency.ConsumeCoins(spinCost);
         }
         isSpinning = true;
+        m_SpinType = type;
+        m_SpinPrice = type == ESpinType.Coin ? spinCost : 0;
         m_InputBlocker?.AddBlocker(this, false);
         selectedItem = prizes[EngineRandom.Range(0, prizes.Count)];
         if (wheelAnimator != null && selectedItem < s_SegmentTriggers.Length) wheelAnimator.SetTrigger(s_SegmentTriggers[selectedItem]);
-        if (type == ESpinType.Free) UserData.SetNextFreeSpinTime(StaticTimeProvider.UtcNow.Date.AddDays(1));
-        else if (type == ESpinType.Coin) Preferences.SetInt(numSpinsKey, Preferences.GetInt(numSpinsKey, 0) + 1);
+    }
+
+    // The spin is paid for (coins, the day's free spin) when its prize is given, and both go to disk in one
+    // save: a crash while the wheel turns costs nothing and gives nothing.
+    private void CompleteSpin()
+    {
+        if (m_SpinType == ESpinType.Free) UserData.SetNextFreeSpinTime(StaticTimeProvider.UtcNow.Date.AddDays(1));
+        else if (m_SpinType == ESpinType.Coin)
+        {
+            Preferences.SetInt(numSpinsKey, Preferences.GetInt(numSpinsKey, 0) + 1);
+            if (m_SpinPrice > 0 && m_Prizes.Common is { } common && m_Prizes.Inventory is { } inventory
+                && !inventory.Consume(common.m_CoinCurrencyId, m_SpinPrice, false))
+                Log.Warning("SpinWheelPopup: the coins of the spin were gone when its prize came");
+        }
+        m_SpinPrice = 0;
+        AwardPrize();
+        m_Prizes.SaveNow();
     }
 
     /// <summary>Called by the wheel when its segment animation comes to rest.</summary>
@@ -212,7 +230,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
         if (!isSpinning) return;
         try
         {
-            AwardPrize();
+            CompleteSpin();
             var prizePopup = SettingsManager.Sceneries?.SpinWheelPrizePopup;
             if (prizePopup is not null && prizePopup.HasSettings() && WonItem is { } won)
             {
@@ -243,11 +261,13 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)
     {
-        // Leaving mid-spin must not keep the game's input blocked.
+        // Leaving mid-spin must not keep the game's input blocked, nor lose the spin: its prize is given.
         if (!stayOnStack && isSpinning)
         {
             isSpinning = false;
             m_InputBlocker?.RemoveBlocker(this);
+            try { CompleteSpin(); }
+            catch (Exception e) { Log.Error("SpinWheelPopup: the prize could not be given: " + e); }
         }
         base.OnHide(stayOnStack, isOnTop);
     }

@@ -43,7 +43,7 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_swap_that_meets_the_goal_wins_shows_the_win_popup_and_its_close_goes_home()
+    public void A_swap_that_meets_the_goal_wins_and_the_win_popup_leads_to_the_wonder_map_whose_rewards_the_back_key_takes()
     {
         m_Game.Start();
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 3));
@@ -63,10 +63,26 @@ public class LevelFlowTests : IDisposable
         Assert.Contains("Level_End_Win_1", Events());
         Assert.Equal(5, Lives);
 
+        // Out of the level onto the wonder map, whose start commands run: the level-up the win's XP brings, then
+        // the new player's daily bonus. The back key on either takes its reward, never throws it away.
         m_Game.OnMainThread(win.OnCloseButtonPressed);
+        var levelUp = m_Game.WaitFor<LevelUpPopup>(3000);
+        Assert.Equal(new[] { "MainScenery", "MapScenery", "LevelUpScenery" }, m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName));
+        var coins = m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
+        var before = coins.GetCoinsCount();
+        m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
+        m_Game.WaitFor<DailyBonusPopup>(3000);
+        Assert.Equal(before + levelUp._coinReward, coins.GetCoinsCount());
+        Assert.Equal(2, UserData.GetLevel());
+        var daily = m_Game.Top<DailyBonusPopup>()!;
+        before = coins.GetCoinsCount();
+        m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
+        m_Game.WaitFor<Brimvale.Game.Wonders.MainScreen>(2000);
+        Assert.Equal(before + daily.currentAmount, coins.GetCoinsCount());
+        Assert.Equal(1, Preferences.GetInt("daily_bonus_day", 0));
+        m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
         var home = m_Game.WaitFor<HomeScreen>(2000);
         Assert.Equal("Play  Level 2", home.playButtonText!.Text);
-        Assert.Equal(new[] { "MainScenery" }, m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName));
         Assert.Empty(m_Game.Errors);
     }
 
@@ -170,7 +186,7 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_a_level_through_the_pause_and_exit_popups_costs_one_life_and_goes_home()
+    public void Leaving_a_level_through_the_pause_and_exit_popups_costs_one_life_and_goes_to_the_wonder_map()
     {
         m_Game.Start();
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 6));
@@ -181,7 +197,8 @@ public class LevelFlowTests : IDisposable
         m_Game.OnMainThread(pause.OnExitButtonPressed);
         var exit = m_Game.WaitFor<ExitGamePopup>();
         m_Game.OnMainThread(exit.OnExitButtonPressed);
-        m_Game.WaitFor<HomeScreen>(2000);
+        m_Game.Run(() => Brimvale.Game.Wonders.LevelScene.GetLevelScene() is not null && !m_Game.Navigation.IsProcessRunning
+            && !m_Game.Navigation.IsOnStack(m_Game.Sceneries.GameScenery), 3000, "the wonder map");
         Assert.Equal(4, Lives);
         Assert.Null(GameScene.Current);
         Assert.Empty(m_Game.Errors);
@@ -266,5 +283,15 @@ public class LevelFlowTests : IDisposable
         m_Game.WaitFor<BuyLivesPopup>();
         Assert.True(scene.gameFinished);
         Assert.Contains(m_Game.Sceneries.LosePopup, m_Game.Navigation.GetSceneryStack());
+
+        // A refill for coins puts the lives on disk with the spend.
+        var popup = m_Game.Top<BuyLivesPopup>()!;
+        var coins = m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
+        m_Game.OnMainThread(() => coins.AddCoins(5000));
+        var before = coins.GetCoinsCount();
+        m_Game.OnMainThread(popup.OnRefillFullButtonPressed);
+        Assert.True(coins.GetCoinsCount() < before);
+        var stored = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Preferences.FilePath));
+        Assert.Equal(5, (int)stored["int"]![LevelKeys.NumLives]!);
     }
 }

@@ -3,7 +3,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Brimvale.App;
 
-/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR].</summary>
+/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels].</summary>
 public static class AppMain
 {
     public static int Run(string[] args)
@@ -30,7 +30,7 @@ public static class AppMain
             if (options.Headless)
             {
                 if (options.Screenshot is not null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
-                return RunHeadless(firstScene, options.Frames ?? 600);
+                return RunHeadless(firstScene, options.Frames ?? 600, options.AudioLevels);
             }
             return Brimvale.Engine.Raylib.WindowHost.Run(new Brimvale.Engine.Raylib.WindowOptions
             {
@@ -39,7 +39,7 @@ public static class AppMain
                 MaxFrames = options.Frames ?? (options.Screenshot is null ? null : 30),
                 ScreenshotPath = options.Screenshot,
                 Audio = Environment.GetEnvironmentVariable("BRIMVALE_AUDIO") != "off",
-            }, Boot);
+            }, scene => { if (options.AudioLevels) AudioLevelLog.Start(); Boot(scene); });
         }
         catch (Exception e) when (e is IOException or InvalidDataException or Newtonsoft.Json.JsonException or UnauthorizedAccessException)
         {
@@ -60,9 +60,10 @@ public static class AppMain
         SceneManager.LoadScene(firstScene);
     }
 
-    private static int RunHeadless(string firstScene, int frames)
+    private static int RunHeadless(string firstScene, int frames, bool audioLevels)
     {
         var host = new HeadlessHost();
+        if (audioLevels) AudioLevelLog.Start();
         Boot(firstScene);
         host.Step(frames);
         var started = Brimvale.Framework.GameLoop.BaseGame.Instance is { IsStarted: true };
@@ -72,13 +73,14 @@ public static class AppMain
     }
 }
 
-public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null)
+public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null,
+    bool AudioLevels = false)
 {
-    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR]";
+    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels]";
 
     public static AppOptions Parse(string[] args)
     {
-        bool headless = false, help = false;
+        bool headless = false, help = false, audioLevels = false;
         int? frames = null;
         string? dataDir = null, contentDir = null, screenshot = null;
         for (var i = 0; i < args.Length; i++)
@@ -94,10 +96,11 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 case "--data-dir": dataDir = Value(); break;
                 case "--content": contentDir = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
+                case "--audio-levels": audioLevels = true; break;
                 case "-h": case "--help": help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
-        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot);
+        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels);
     }
 }

@@ -131,7 +131,7 @@ public static class ShowcaseScene
         label.OutlineWidth = 0.025f;
 
         var music = new GameObject("Music").AddComponent<AudioSource>();
-        music.Clip = AudioClip.Load("sounds/music_loop");
+        music.Clip = AudioClip.Load("sounds/music_home");
         music.Loop = true;
         music.Volume = 0.5f;
         music.OutputAudioMixerGroup = AudioMixer.Default.FindGroup("Music");

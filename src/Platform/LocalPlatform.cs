@@ -33,6 +33,7 @@ public sealed class LocalPlatform : IDisposable
         Notifications = new LocalNotifications(Prompts, dataFolder);
         Sharing = new LocalSharing(Prompts, dataFolder);
         Web = new DesktopWebClient(Prompts, dataFolder);
+        Secrets = new LocalSecureStore(dataFolder);
     }
 
     public IPlatformPrompts Prompts { get; }
@@ -49,6 +50,7 @@ public sealed class LocalPlatform : IDisposable
     public LocalNotifications Notifications { get; }
     public LocalSharing Sharing { get; }
     public DesktopWebClient Web { get; }
+    public ISecureStore Secrets { get; set; }
 
     public IEnumerable<StandIn> All => new StandIn[] { Store, Ads, Consent, Backend, Analytics, Crashes, Attribution, GameServices, Notifications, Sharing, Web };
 

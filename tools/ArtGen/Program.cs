@@ -16,10 +16,10 @@ void Png(string name, Canvas canvas, object? meta = null)
     written++;
 }
 
-void Wav(string name, float[] samples)
+void Wav(string name, float[] samples, int rate = Sounds.Rate)
 {
     Directory.CreateDirectory(sounds);
-    File.WriteAllBytes(Path.Combine(sounds, name + ".wav"), WavCodec.Write(1, Sounds.Rate, samples));
+    File.WriteAllBytes(Path.Combine(sounds, name + ".wav"), WavCodec.Write(1, rate, samples));
     written++;
 }
 
@@ -83,7 +83,11 @@ Wav("win", Sounds.Win());
 Wav("lose", Sounds.Lose());
 Wav("button_click", Sounds.ButtonClick());
 Wav("coin", Sounds.Coin());
-Wav("music_loop", Sounds.MusicLoop());
+Wav("popup_open", Sounds.PopupOpen());
+Wav("popup_close", Sounds.PopupClose());
+Wav("music_home", Sounds.Music(Sounds.Home), Sounds.MusicRate);
+Wav("music_map", Sounds.Music(Sounds.Map), Sounds.MusicRate);
+Wav("music_level", Sounds.Music(Sounds.Level), Sounds.MusicRate);
 
 Console.WriteLine($"Wrote {written} files under {root}");
 return 0;

@@ -5,7 +5,9 @@ namespace Brimvale.Platform;
 
 /// <summary>
 /// One stand-in's kept state as a JSON document on disk, written atomically after every change. A missing
-/// or damaged file (and damaged previous copy) starts from a fresh state.
+/// or damaged file (and damaged previous copy) starts from a fresh state; a damaged copy is moved aside
+/// first (<see cref="AtomicFile.TryRead{T}"/>). A mirrored file writes the same content to its ".bak" copy
+/// too, from the first write on, so a file damaged later falls back to a copy that holds everything.
 /// </summary>
 public sealed class JsonFile<T> where T : class, new()
 {
@@ -17,9 +19,12 @@ public sealed class JsonFile<T> where T : class, new()
         ObjectCreationHandling = ObjectCreationHandling.Replace,
     };
 
-    public JsonFile(string path)
+    private readonly bool m_Mirrored;
+
+    public JsonFile(string path, bool mirrored = false)
     {
         Path = path;
+        m_Mirrored = mirrored;
         Data = AtomicFile.TryRead(path, text => JsonConvert.DeserializeObject<T>(text, s_Settings), out var loaded) ? loaded : new T();
     }
 
@@ -27,7 +32,18 @@ public sealed class JsonFile<T> where T : class, new()
 
     public T Data { get; private set; }
 
-    public void Save() => AtomicFile.WriteAllText(Path, JsonConvert.SerializeObject(Data, s_Settings));
+    public void Save()
+    {
+        var text = JsonConvert.SerializeObject(Data, s_Settings);
+        if (!m_Mirrored)
+        {
+            AtomicFile.WriteAllText(Path, text);
+            return;
+        }
+        // The file first, then its copy: at every moment one of the two holds the newest state whole.
+        AtomicFile.WriteAllText(Path, text, keepBackup: false);
+        AtomicFile.WriteAllText(AtomicFile.BackupPath(Path), text, keepBackup: false);
+    }
 
     /// <summary>Forgets the kept state, on disk too.</summary>
     public void Reset()

@@ -91,7 +91,11 @@ public sealed class ChestInventory : InventoryTemplate<ChestInventoryItem>
         new ChestInventoryItem(itemUid, itemCreateData.Sid);
 }
 
-public sealed class ChestInventoryLoader : DataModuleLoader<ChestInventory>;
+public sealed class ChestInventoryLoader : DataModuleLoader<ChestInventory>
+{
+    // Earlier builds saved no chests.
+    public override bool IsInEverySave() => false;
+}
 
 /// <summary>Opens every chest the player holds, one at a time, with a chest scenery for each opening.</summary>
 public class ChestService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>

@@ -40,11 +40,19 @@ public class PurchaseRequest : IPurchaseRequest
     private PurchaseStatus m_ProcessResult;
     private ProductTransaction? m_Transaction;
 
+    private readonly Guid m_OfferId;
+
     public PurchaseRequest(ShopProductSettingsId shopProductId, IContext context, IInventoryController? inventoryController,
+        AdvertisementService? advertisementService, ITimeService? timeService, IStoreController? storeController, ShopUserData shopUserData,
+        DeviceNotificationService? deviceNotificationService)
+        : this(shopProductId, Guid.Empty, context, inventoryController, advertisementService, timeService, storeController, shopUserData, deviceNotificationService) { }
+
+    public PurchaseRequest(ShopProductSettingsId shopProductId, Guid offerId, IContext context, IInventoryController? inventoryController,
         AdvertisementService? advertisementService, ITimeService? timeService, IStoreController? storeController, ShopUserData shopUserData,
         DeviceNotificationService? deviceNotificationService)
     {
         m_ShopProductId = shopProductId;
+        m_OfferId = offerId;
         m_Context = context;
         m_InventoryController = inventoryController;
         m_AdvertisementService = advertisementService;
@@ -72,14 +80,28 @@ public class PurchaseRequest : IPurchaseRequest
 
     public void PurchaseFailed() => m_ProcessPurchaseDone = PurchaseProgressStatus.Failed;
 
+    /// <summary>The store waits for someone's approval: the request ends like a late answer, its transaction kept.</summary>
+    public void PurchaseDeferred() => m_ProcessPurchaseDone = PurchaseProgressStatus.TimedOut;
+
     public async Task Process()
     {
         m_ProcessFinished = false;
         try
         {
             var status = await PurchaseInternal(m_ShopProductId);
-            if (status == PurchaseStatus.Success) BuyProduct(m_ShopProductId);
             m_ProcessResult = status;
+            // Paid is paid: a slot or notification that cannot be booked never turns the purchase into a failure.
+            if (status == PurchaseStatus.Success)
+            {
+                try
+                {
+                    BuyProduct(m_ShopProductId);
+                }
+                catch (Exception e)
+                {
+                    Log.Error("PurchaseRequest: the unlock slot of " + m_ShopProductId + " was not booked: " + e);
+                }
+            }
         }
         catch (Exception e)
         {
@@ -145,6 +167,7 @@ public class PurchaseRequest : IPurchaseRequest
             Sid = new ShopProductSettingsId(m_ShopProductId.GetID()),
             TransID = settings.GetProductId(),
             Status = ProductTransStatus.Requested,
+            Org = m_OfferId == Guid.Empty ? "" : m_OfferId.ToString(),
         };
         m_ShopUserData.AddTransaction(m_Transaction);
         m_ShopUserData.Save();

@@ -96,6 +96,7 @@ public class ShopProductSettings : SettingObject
     public bool m_ShowPrePurchaseScreen = true;
     public bool m_ShowRewardScreen = true;
     public bool OverrideRewardScenery;
+    [OptionalReference(nameof(OverrideRewardScenery), true)]
     public ScenerySettingId RewardSceneryOverride = new();
     public bool OverrideShopWidget;
     public AssetReferenceAuto m_ShopWidget = new();
@@ -111,6 +112,7 @@ public class ShopProductSettings : SettingObject
     public CFloat OriginalPrice = new(0f);
     public bool ShowPriceOffPercentage;
     public CFloat PriceOffPercentage = new(0f);
+    [OptionalReference(nameof(PriceType), PriceType.RewardedVideo)]
     public AdvertisementActionSettingId AdsRewardedAction = new();
     public ProductKind ProductType = ProductKind.Consumable;
     public string m_AndroidProductId = "";
@@ -121,6 +123,7 @@ public class ShopProductSettings : SettingObject
     public bool NoAdsReward;
     public CTimeSpan NoAdsTimeOut = new();
     public bool HasNotification;
+    [OptionalReference(nameof(HasNotification), true)]
     public NotificationSettingId NotificationSettingId = new();
 
     public string GetProductId() => m_AndroidProductId;
@@ -138,6 +141,7 @@ public class ShopProductSettings : SettingObject
 /// <summary>A shop product with the game's price item and rewards; every product of the shop is one.</summary>
 public class GameShopProductSettings : ShopProductSettings
 {
+    [OptionalReference(nameof(PriceType), PriceType.InventoryItem)]
     public ItemSettingsID PriceItem = new();
     public CInt32 ItemCount = new(0);
     public bool ItemRewards;

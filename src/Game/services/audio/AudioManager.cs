@@ -33,6 +33,8 @@ public class AudioManager : IInitializeWithContext<IContext>, IStarteableWithCon
     {
         AudioComponents.Register();
         GuiButton.ClickSound += PlayButtonClickSound;
+        // A new world (a test, a restart) has no manager until it makes one.
+        FrameLoop.WorldReset += () => Instance = null;
     }
 
     public AudioManager()

@@ -79,18 +79,25 @@ public class PlatformUtilities : IPlatformUtilities
         completed(outcome.Result, outcome.Error);
     }
 
-    /// <summary>A share the platform reports as done, or cannot tell about, counts as completed.</summary>
-    public static bool IsCompleted(ShareResult result) => result is ShareResult.Unknown or ShareResult.Done;
+    /// <summary>
+    /// Only a share the platform reports as done counts as completed. A share it cannot tell about earns
+    /// nothing: otherwise opening and dismissing the sheet would pay the reward without anything shared.
+    /// </summary>
+    public static bool IsCompleted(ShareResult result) => result == ShareResult.Done;
 
     public void ShareSheetCompleted(ShareResult result, string? error) => CompleteShare(result, error, m_ClaimShareReward);
 
-    /// <summary>Runs <paramref name="reward"/> for a completed share, then logs the result; a failed share is logged as an error only.</summary>
+    /// <summary>
+    /// Runs <paramref name="reward"/> for a completed share, then logs the result. A cancelled share is logged
+    /// as an error; one whose result is unknown as a warning; neither is rewarded.
+    /// </summary>
     public static void CompleteShare(ShareResult result, string? error, Action? reward)
     {
         var text = string.Format("ShareSheetCompleted {0} {1}", result, error ?? "");
         if (!IsCompleted(result))
         {
-            Log.Error(text);
+            if (result == ShareResult.Unknown) Log.Warning(text);
+            else Log.Error(text);
             return;
         }
         reward?.Invoke();

@@ -60,6 +60,12 @@ public class ShopScreensGameTests : IDisposable
         var coins = new ItemSettingsID(SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
 
         m_Game.OnMainThread(() => { shop.OpenShop(coins, true); return 0; });
+        m_Game.Host.RunUntil(() => scenery.GetTopScenery()?.Equals(common.BuyShopProduct) == true, 600, "the pre-purchase screen");
+        // Nothing is bought until the player taps buy on it.
+        m_Game.Host.Step(180);
+        Assert.Equal(500, InventoryExtension.GetCount(inventory.GetFirstItemByID(coins)));
+        var question = (BuyShopProductScreen)m_Game.Scenes.GetCurrentScene()!.ScreenHolder!.GetTopOnStack()!;
+        m_Game.OnMainThread(() => { ((ShopProductWidget)question.Widget!).Click(); return 0; });
         m_Game.Host.RunUntil(() => scenery.GetTopScenery()?.Equals(common.RewardScenery) == true, 1200, "the reward screen");
         Assert.Equal(1500, InventoryExtension.GetCount(inventory.GetFirstItemByID(coins)));
         var holder = m_Game.Scenes.GetCurrentScene()!.ScreenHolder!;

@@ -91,6 +91,34 @@ public class ShopPurchaseTests : IDisposable
         Assert.Empty(m_World.Scenery.Blockers);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pre_purchase_screen_that_cannot_show_buys_nothing(bool unset)
+    {
+        if (unset) typeof(ShopCommonSetting).GetField("BuyShopProduct")!.SetValue(m_World.Purchases.GetCommonShopSetting(), new Brimvale.Framework.Scenery.ScenerySettingId());
+        else m_World.Scenery.FailToShow.Add("BuyShopProduct");
+        Buy("BombsForCoins");
+        m_World.RunUntil(() => Idle, "the buy command");
+
+        Assert.Equal((500, 2), (m_World.Count("Coins"), m_World.Count("Bomb")));
+        Assert.Empty(m_World.Scenery.Named("RewardScenery"));
+        Assert.False(m_World.Purchases.IsPurchaseBlocked);
+        Assert.Empty(m_World.Scenery.Blockers);
+        Assert.Contains(m_World.Errors, e => e.Contains("nothing is bought"));
+    }
+
+    [Fact]
+    public void The_pre_purchase_screen_switched_off_buys_on_the_cards_tap()
+    {
+        m_World.Product("BombsForCoins").GetSettings()!.m_ShowPrePurchaseScreen = false;
+        Buy("BombsForCoins");
+        m_World.RunUntil(() => Idle, "the buy command");
+
+        Assert.Equal((200, 5), (m_World.Count("Coins"), m_World.Count("Bomb")));
+        Assert.Empty(m_World.Scenery.Named("BuyShopProduct"));
+    }
+
     [Fact]
     public void A_store_purchase_is_granted_once_recorded_and_then_confirmed_to_the_store()
     {

@@ -19,6 +19,7 @@ using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
 using Brimvale.Platform.Billing;
 using Brimvale.Services.Online;
+using Brimvale.Game.Tests.Services.Online;
 using Newtonsoft.Json.Linq;
 
 namespace Brimvale.Game.Tests.Framework.Shop;
@@ -48,7 +49,9 @@ internal sealed class ShownScenery(ScenerySettingId id, object[]? data, ShopScen
     public bool Hidden;
     private readonly IScreen m_Screen = new GameObject("screen " + id).AddComponent<ScreenView>();
 
-    public Task<IScreen?> WaitForShow() => Task.FromResult<IScreen?>(m_Screen);
+    public Task<IScreen?> WaitForShow() => owner.FailToShow.Contains(Id.GetSettings()?.GetName ?? "")
+        ? throw new InvalidOperationException("the scenery cannot show")
+        : Task.FromResult<IScreen?>(m_Screen);
 
     public async Task<IScreen?> WaitForHide()
     {
@@ -65,6 +68,8 @@ internal sealed class ShopScenery : ISceneryService, IInputBlockingService
     public readonly List<string> Closed = new();
     public readonly HashSet<object> Blockers = new();
     public bool AutoDismiss = true;
+    /// <summary>Sceneries whose show fails (a missing template, a broken prefab).</summary>
+    public readonly HashSet<string> FailToShow = new();
 
     public ScenerySettingId[] GetSceneryStack() => Shown.Where(s => !s.Hidden).Select(s => s.Id).ToArray();
     public IShowSceneryOperation Show(ScenerySettingId sceneryId, object[]? data) => Show(sceneryId, false, data);
@@ -123,6 +128,7 @@ internal sealed class ShopWorld : IDisposable
     public ShopService Shop = null!;
     public RollTableService Rolls = null!;
     public ChestService Chests = null!;
+    public Brimvale.Framework.Offers.SpecialOfferService Offers = null!;
     public ShopScenery Scenery = null!;
     public RecordedAttribution Attribution = null!;
     public Func<LocalStore, PurchaseService> NewPurchaseService = store => new PurchaseService(store);
@@ -179,6 +185,7 @@ internal sealed class ShopWorld : IDisposable
         Shop = new ShopService();
         Rolls = new RollTableService();
         Chests = new ChestService();
+        Offers = new Brimvale.Framework.Offers.SpecialOfferService(true);
         Scenery = new ShopScenery();
         Attribution = new RecordedAttribution();
         var common = BaseSettingsManager.Get<ShopCommonSetting>()!;
@@ -187,7 +194,7 @@ internal sealed class ShopWorld : IDisposable
 
         var services = new DependencyLocator<object>(true);
         services.Register([Clock, Scenery, new GameContextProvider(Context), Attribution, new LocalUserDatabaseProvider(), new RecordingCrashService(),
-            User, Inventory, Commands, Purchases, Shop, Rolls, Chests]);
+            User, Inventory, Commands, Purchases, Shop, Rolls, Chests, Offers]);
         Context.SetServices(services);
         Context.SetSettings(BaseSettingsManager.Instance!.GetLocator());
         Context.SetUserData(User.GetDataLocator());
@@ -197,6 +204,7 @@ internal sealed class ShopWorld : IDisposable
         Purchases.Initialize(Context);
         Shop.Initialize(Context);
         Chests.Initialize(Context);
+        Offers.Initialize(Context);
         Host.Run(User.Load);
         OnLoop(() =>
         {
@@ -206,6 +214,7 @@ internal sealed class ShopWorld : IDisposable
             Commands.OnStart(Context);
             Purchases.OnStart(Context);
             Shop.OnStart(Context);
+            Offers.OnStart(Context);
         });
     }
 

@@ -101,7 +101,7 @@ public class GameUserTests : GameDataTestBase
         // A document made later (every copy lost) is not granted the old coins again.
         m_Host.RunUntil(() => !m_User.IsUploadRunning);
         LocalDataUtility.Delete("UserDataV2");
-        LocalDataUtility.Delete($"{Brimvale.Services.Online.LocalUserDatabaseProvider.Folder}/{m_Remote.UserId}");
+        LocalDataUtility.Delete($"{Brimvale.Game.Tests.Services.Online.LocalUserDatabaseProvider.Folder}/{m_Remote.UserId}");
         Restart();
         Start();
         Assert.Equal(500, CountOf(m_Items.Coins));
@@ -171,7 +171,7 @@ public class GameUserTests : GameDataTestBase
         // Another device went further with the same account.
         var remote = JObject.Parse(m_Remote.Stored[^1]);
         remote["m_Ver"] = 40;
-        var key = $"{Brimvale.Services.Online.LocalUserDatabaseProvider.Folder}/{m_Remote.UserId}";
+        var key = $"{Brimvale.Game.Tests.Services.Online.LocalUserDatabaseProvider.Folder}/{m_Remote.UserId}";
         LocalDataUtility.Save(remote.ToString(), key);
 
         Restart();

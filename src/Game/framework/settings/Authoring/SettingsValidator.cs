@@ -9,7 +9,8 @@ namespace Brimvale.Framework.Settings;
 /// <summary>
 /// Checks a whole settings folder: every file reads strictly (no unknown fields or kinds), every Guid is
 /// well formed and unique, the tree loads with every named child for every settings group, every
-/// identifier in it resolves, and no file lies outside the tree.
+/// identifier in it resolves, every reference is set unless its field is marked
+/// <see cref="OptionalReferenceAttribute"/>, and no file lies outside the tree.
 /// </summary>
 public static class SettingsValidator
 {
@@ -101,6 +102,11 @@ public static class SettingsValidator
                 if (store.Load(path, typeof(object)) is not { } asset) continue;
                 Walk(asset, "", new HashSet<object>(ReferenceEqualityComparer.Instance), (field, id) =>
                 {
+                    if (id is null)
+                    {
+                        errors.Add($"{file}: {field}: the reference is empty; set it, or mark the field optional in code");
+                        return;
+                    }
                     var before = errors.Count;
                     if (id.IsValid()) return;
                     // The resolution logged why; fold that into one error naming the file and the field.
@@ -120,15 +126,25 @@ public static class SettingsValidator
         }
     }
 
-    /// <summary>Calls <paramref name="onId"/> for every set identifier reachable from an asset's fields.</summary>
-    private static void Walk(object value, string path, HashSet<object> visited, Action<string, SettingsIDBase> onId, bool isRoot = false)
+    /// <summary>
+    /// Calls <paramref name="onId"/> for every set identifier reachable from an asset's fields, and with a
+    /// null identifier for every empty reference that its field does not allow to be empty.
+    /// </summary>
+    private static void Walk(object value, string path, HashSet<object> visited, Action<string, SettingsIDBase?> onId, bool isRoot = false,
+        bool emptyAllowed = false)
     {
-        if (!visited.Add(value)) return;
         if (value is SettingsIDBase id)
         {
             if (id.GetID() != Guid.Empty) onId(path, id);
+            else if (!emptyAllowed) onId(path, null);
             return;
         }
+        if (value is GuidReference guid)
+        {
+            if (!guid.IsValid() && !emptyAllowed) onId(path, null);
+            return;
+        }
+        if (!visited.Add(value)) return;
         if (!isRoot && value is ISettingObject) return;
         if (value is string || value.GetType().IsPrimitive || value.GetType().IsEnum) return;
         if (value is IEnumerable list)
@@ -136,7 +152,7 @@ public static class SettingsValidator
             var i = 0;
             foreach (var item in list)
             {
-                if (item is not null) Walk(item, $"{path}[{i}]", visited, onId);
+                if (item is not null) Walk(item, $"{path}[{i}]", visited, onId, emptyAllowed: emptyAllowed);
                 i++;
             }
             return;
@@ -146,7 +162,9 @@ public static class SettingsValidator
             foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (field.IsDefined(typeof(NonSerializedAttribute)) || field.FieldType.IsPrimitive || field.FieldType == typeof(string)) continue;
-                if (field.GetValue(value) is { } child) Walk(child, path.Length == 0 ? field.Name : $"{path}.{field.Name}", visited, onId);
+                if (field.GetValue(value) is not { } child) continue;
+                var optional = field.GetCustomAttribute<OptionalReferenceAttribute>()?.AllowsEmpty(value) ?? false;
+                Walk(child, path.Length == 0 ? field.Name : $"{path}.{field.Name}", visited, onId, emptyAllowed: optional);
             }
         }
     }

@@ -1,8 +1,8 @@
 using Brimvale.Engine;
 
-namespace Brimvale.Game.Tests.Framework.Screens2;
+namespace Brimvale.Game.Tests.Framework.Screens;
 
-internal static class Screens2Frames
+internal static class ScreenFrames
 {
     /// <summary>Starts the call as the game would, inside the loop, and counts the frames until it ends (0: at once).</summary>
     public static int Count(HeadlessHost host, Func<Task> run)

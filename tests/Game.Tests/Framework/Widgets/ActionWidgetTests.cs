@@ -6,9 +6,8 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.Tests.Framework.Screens;
-using Brimvale.Game.Tests.Framework.Screens2;
 
-namespace Brimvale.Game.Tests.Framework.Widgets2;
+namespace Brimvale.Game.Tests.Framework.Widgets;
 
 internal sealed class RecordingCommands : ICommandService
 {
@@ -52,7 +51,7 @@ public class ActionWidgetTests
         button.OnClick.AddListener(() => throw new InvalidOperationException("code listener left in place"));
         var widget = go.AddComponent<CloseButtonWidget>();
         widget.m_Button = button;
-        Screens2Frames.InLoop(m_Host, () => { widget.Initialize(m_Scenery.Context()); Tap(button); Tap(button); return 0; });
+        ScreenFrames.InLoop(m_Host, () => { widget.Initialize(m_Scenery.Context()); Tap(button); Tap(button); return 0; });
         Assert.Equal(1, m_Scenery.CloseTops);
         Assert.False(button.Interactable);
         var frames = m_Host.RunUntil(() => button.Interactable);
@@ -70,7 +69,7 @@ public class ActionWidgetTests
         var widget = go.AddComponent<CommandStartButton>();
         widget.m_Button = button;
         widget.m_Event = new CommandEventId(Guid.NewGuid());
-        Screens2Frames.InLoop(m_Host, () => { widget.Initialize(context); Tap(button); Tap(button); return 0; });
+        ScreenFrames.InLoop(m_Host, () => { widget.Initialize(context); Tap(button); Tap(button); return 0; });
         Assert.Single(commands.Events);
         m_Host.RunUntil(() => button.Interactable);
         Tap(button);
@@ -93,7 +92,7 @@ public class ActionWidgetTests
         var widget = go.AddComponent<OpenSceneryButtonWidget>();
         widget.m_Button = button;
         widget.Initialize(m_Scenery.Context());
-        var task = Screens2Frames.InLoop(m_Host, widget.Open);
+        var task = ScreenFrames.InLoop(m_Host, widget.Open);
         Assert.True(task.IsCompleted);
         Assert.Empty(m_Scenery.Shows);
         Assert.True(button.Interactable);

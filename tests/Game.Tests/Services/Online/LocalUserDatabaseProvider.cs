@@ -1,11 +1,12 @@
 using System.Text.RegularExpressions;
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
+using Brimvale.Services.Online;
 
-namespace Brimvale.Services.Online;
+namespace Brimvale.Game.Tests.Services.Online;
 
 /// <summary>
-/// Stand-in for the backend's user database until the online services are wired: the remote copy is kept
+/// Test double for the backend's user database: the remote copy is kept
 /// as "remote/users/{player id}.json" in the data folder. Answers come a frame or more after the call and
 /// can be made to fail, as a real connection would.
 /// </summary>

@@ -5,13 +5,13 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Widgets;
 
-namespace Brimvale.Game.Tests.Framework.Screens2;
+namespace Brimvale.Game.Tests.Framework.Screens;
 
 public class SimpleScreenAndFadeTests
 {
     private readonly HeadlessHost m_Host = new();
 
-    private int FramesOf(Func<Task> run) => Screens2Frames.Count(m_Host, run);
+    private int FramesOf(Func<Task> run) => ScreenFrames.Count(m_Host, run);
 
     [Theory]
     [InlineData(true, true)]
@@ -26,7 +26,7 @@ public class SimpleScreenAndFadeTests
         IScreen view = screen;
         screen.m_CanvasGroup.Alpha = 0.6f;
 
-        var task = Screens2Frames.InLoop(m_Host, view.FadeIn);
+        var task = ScreenFrames.InLoop(m_Host, view.FadeIn);
         if (fadeIn) Assert.Equal(0f, screen.m_CanvasGroup.Alpha);
         Assert.Equal(fadeIn, !task.IsCompleted);
         var inFrames = FramesOf(() => task);

@@ -5,9 +5,9 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.Tests.Framework.Scenery;
-using Brimvale.Game.Tests.Framework.Screens2;
+using Brimvale.Game.Tests.Framework.Screens;
 
-namespace Brimvale.Game.Tests.Framework.ScrollSnapper;
+namespace Brimvale.Game.Tests.Framework.Widgets;
 
 public class ScrollSnapperTests
 {
@@ -144,7 +144,7 @@ public class SmallButtonWidgetTests
             var opener = go.AddComponent<StaticOpenSceneryButton>();
             opener.m_Button = button;
             m_Host.Step();
-            void Tap() { if (button.Interactable) Screens2Frames.InLoop(m_Host, () => { button.OnClick.Invoke(); return 0; }); }
+            void Tap() { if (button.Interactable) ScreenFrames.InLoop(m_Host, () => { button.OnClick.Invoke(); return 0; }); }
 
             Tap();
             Assert.Empty(scenery.Shows);

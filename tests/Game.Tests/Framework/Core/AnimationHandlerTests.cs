@@ -1,9 +1,8 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Game.Tests.Framework.Screens;
-using Brimvale.Game.Tests.Framework.Screens2;
 
-namespace Brimvale.Game.Tests.Framework.AnimationHandlerTests;
+namespace Brimvale.Game.Tests.Framework.Core;
 
 public class AnimationHandlerTests
 {
@@ -33,7 +32,7 @@ public class AnimationHandlerTests
 
     private float X => m_Go.Transform.LocalPosition.X;
 
-    private Task Start(Func<Task> play) => Screens2Frames.InLoop(m_Host, play);
+    private Task Start(Func<Task> play) => ScreenFrames.InLoop(m_Host, play);
 
     [Fact]
     public void The_handler_switches_automatic_play_off_when_it_starts()

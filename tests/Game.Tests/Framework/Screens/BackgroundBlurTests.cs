@@ -4,9 +4,8 @@ using Brimvale.Framework.Cameras;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
-using Brimvale.Game.Tests.Framework.Screens;
 
-namespace Brimvale.Game.Tests.Framework.Screens2;
+namespace Brimvale.Game.Tests.Framework.Screens;
 
 public class BackgroundBlurTests : IDisposable
 {
@@ -49,7 +48,7 @@ public class BackgroundBlurTests : IDisposable
         Assert.Equal("~DynamicBackground", image.Name);
         Assert.Same(background.m_ImageBg, image.GetComponent<RawImage>());
 
-        Assert.InRange(Screens2Frames.Count(m_Host, () => hooks.RenderBackground(m_Popup)), 1, 2);
+        Assert.InRange(ScreenFrames.Count(m_Host, () => hooks.RenderBackground(m_Popup)), 1, 2);
         Assert.False(blur.IsActive);
         Assert.NotNull(blur.GlobalTexture);
         Assert.Same(blur.GetTexture(m_Popup), blur.GlobalTexture);
@@ -87,7 +86,7 @@ public class BackgroundBlurTests : IDisposable
         IScreenBackground hooks = background;
         hooks.Init();
         Assert.Equal(["Kawase Service or Render Feature is not set/working!!!"], log.Errors);
-        Assert.Equal(0, Screens2Frames.Count(m_Host, () => hooks.RenderBackground(m_Popup)));
+        Assert.Equal(0, ScreenFrames.Count(m_Host, () => hooks.RenderBackground(m_Popup)));
         hooks.RenderBackgroundInstant(m_Popup);
         hooks.CleanUp(m_Popup);
         Assert.False(background.m_Initialized);

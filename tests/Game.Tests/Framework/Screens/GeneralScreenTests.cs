@@ -6,7 +6,7 @@ using Brimvale.Framework.Screens;
 using Brimvale.Game.Commands;
 using Brimvale.Game.Screens;
 
-namespace Brimvale.Game.Tests.Framework.Screens2;
+namespace Brimvale.Game.Tests.Framework.Screens;
 
 /// <summary>The navigation service with its close-top requests counted instead of run.</summary>
 internal sealed class CountingSceneryManager() : SceneryManager(null), IInputBlockingListener
@@ -122,7 +122,7 @@ public class GeneralScreenTests
     {
         var (screen, _, command) = RateUs(true);
         var review = screen.m_S4ReviewUsButton!;
-        var task = Screens2Frames.InLoop(m_Host, screen.S4WriteReview);
+        var task = ScreenFrames.InLoop(m_Host, screen.S4WriteReview);
         Assert.Equal(1, command.Reviews);
         Assert.False(review.Interactable);
         Assert.Equal([true], m_Scenery.Blocking);

@@ -228,8 +228,11 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         _level = w.GetLevel(promotes == 0 ? n : Math.Max(UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1, 0));
 
         SetText(_name, w.WonderNameID.GetTranslation());
-        SetText(_stars, string.Format("{0}/{1}", n - start, count));
-        SetText(_stages, string.Format("{0} {1}/{2}", _stageTextID.GetTranslation(), s + 1, w.StageCount));
+        // Until the stage whose levels are all won is built, the header and the stars show that stage (full),
+        // so they agree with the stage-up popup that follows the build.
+        var shownStage = buildReady && built < s && built < w.StageCount ? w._stages[built] : null;
+        SetText(_stars, shownStage is null ? string.Format("{0}/{1}", n - start, count) : string.Format("{0}/{0}", shownStage.LevelCount));
+        SetText(_stages, string.Format("{0} {1}/{2}", _stageTextID.GetTranslation(), (shownStage?.StageIndex ?? s) + 1, w.StageCount));
         SetText(_levelNumber, string.Format("{0} {1}", _levelTextID.GetTranslation(), _level?.id));
         SetText(_promoteNumber, promotes.ToString());
         _promoteNumberGroup?.SetActive(promotes > 0);
@@ -259,7 +262,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         var current = w.GetStageReward(promotes, s, finished);
         SetText(_currentReward, string.Format("{0}/{1}", current, day));
         SetText(_totalReward, string.Format("{0}/{1}", w.TotalReward + _bonusPerPromote * promotes, day));
-        if (_stageProgressBar != null) _stageProgressBar.FillAmount = count > 0 ? (float)(n - start) / count : 0;
+        if (_stageProgressBar != null) _stageProgressBar.FillAmount = shownStage is not null ? 1f : count > 0 ? (float)(n - start) / count : 0;
         return (buildReady, current);
     }
 

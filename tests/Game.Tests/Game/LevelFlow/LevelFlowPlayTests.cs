@@ -120,9 +120,13 @@ public class LevelFlowPlayTests : IDisposable
     {
         StartWithTestAds();
         var inventory = m_Game.Context.Services!.Get<IInventoryController>()!;
+        // The lollipop opens once four levels are finished.
+        var statistics = m_Game.Context.Services!.Get<StatisticService>()!;
+        m_Game.OnMainThread(() => { for (var i = 0; i < 4; i++) statistics.LevelFinished(); });
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
         var lollipop = m_Game.Top<GameScreen>()!.GameObject.GetComponentsInChildren<BuyBoosterButton>(false)
             .Single(b => b.Setting!.BoosterType == BoosterType.Lollipop);
+        Assert.True(lollipop.stateUnlocked!.ActiveSelf);
         var held = InventoryExtension.GetCount(inventory.GetFirstItemByID(lollipop.BoosterId));
         Assert.Equal(3, held);
         Assert.Equal("3", lollipop.amountText!.Text);
@@ -150,6 +154,26 @@ public class LevelFlowPlayTests : IDisposable
         Assert.Equal(setting.InGameBoosterAmount.ToString(), lollipop.amountText.Text);
         Assert.Equal(500 - setting.InGameBoosterCoinsCost, m_Game.Context.Services!.Get<GameCurrencyInventory>()!.GetCoinsCount());
         Assert.False(scene.boosterMode);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_locked_booster_says_at_which_level_it_opens_and_is_neither_used_nor_sold_before()
+    {
+        StartWithTestAds();
+        var statistics = m_Game.Context.Services!.Get<StatisticService>()!;
+        m_Game.OnMainThread(() => { for (var i = 0; i < 5; i++) statistics.LevelFinished(); });
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
+        var buttons = m_Game.Top<GameScreen>()!.GameObject.GetComponentsInChildren<BuyBoosterButton>(false);
+        var bomb = buttons.Single(b => b.Setting!.BoosterType == BoosterType.Bomb);
+        Assert.True(bomb.stateLocked!.ActiveSelf);
+        Assert.Equal("Opens at\nlevel " + (bomb.Setting!.UnlockAfterFinishedLevel + 1), bomb.lockedText!.Text);
+        Assert.True(buttons.Single(b => b.Setting!.BoosterType == BoosterType.Lollipop).stateUnlocked!.ActiveSelf);
+
+        m_Game.OnMainThread(bomb.OnButtonPressed);
+        m_Game.Host.Step(30);
+        Assert.False(scene.boosterMode);
+        Assert.IsType<GameScreen>(m_Game.Top<Brimvale.Framework.Screens.ScreenView>());
         Assert.Empty(m_Game.Errors);
     }
 

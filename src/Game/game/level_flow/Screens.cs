@@ -138,4 +138,7 @@ public class HomeScreen : ScreenView
     }
 
     public void OnSettingsButtonPressed() => Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+
+    /// <summary>The coin counter: the shop, on the coins.</summary>
+    public void OnCoinsButtonPressed() => Brimvale.Game.Popups.PopupHelpers.OpenCoinShop();
 }

@@ -86,6 +86,24 @@ public class LevelFlowTests : IDisposable
         Assert.Empty(m_Game.Errors);
     }
 
+    [Theory]
+    [InlineData("lighthouse")]
+    [InlineData("windmill")]
+    [InlineData("clocktower")]
+    public void A_level_shows_the_background_of_the_wonder_being_played_instead_of_the_fixed_backdrop(string wonder)
+    {
+        m_Game.Start();
+        m_Game.OnMainThread(() => PuzzleMatchManager.instance!.currentWonder = PuzzleMatchManager.instance.allWonders.Single(w => w.WonderID == wonder));
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 6));
+        m_Game.Run(() => scene.ShowsWonderBackground, 120, "the wonder's background");
+        var picture = scene.boardCamera!.GameObject.GetComponentsInChildren<SpriteRenderer>(false).Single();
+        Assert.Equal("level_background_" + wonder, picture.Sprite!.Name);
+        Assert.False(scene.backgroundCanvas!.ActiveSelf);
+        // It covers the camera's view.
+        Assert.True(picture.Sprite.Size.Y * picture.Transform.LocalScale.Y >= scene.boardCamera.OrthographicSize * 2 - 0.01f);
+        Assert.Empty(m_Game.Errors);
+    }
+
     [Fact]
     public void A_replay_from_the_win_popup_won_again_counts_the_level_once()
     {

@@ -67,6 +67,7 @@ public class LevelFlowTests : IDisposable
         // the new player's daily bonus. The back key on either takes its reward, never throws it away.
         m_Game.OnMainThread(win.OnCloseButtonPressed);
         var levelUp = m_Game.WaitFor<LevelUpPopup>(3000);
+        Assert.Equal(RRewardedAdPlacement.LevelUp_DoubleReward, levelUp.adButton!.Placement);
         Assert.Equal(new[] { "MainScenery", "MapScenery", "LevelUpScenery" }, m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName));
         var coins = m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
         var before = coins.GetCoinsCount();

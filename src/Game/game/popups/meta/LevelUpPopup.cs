@@ -32,6 +32,8 @@ public class LevelUpPopup : Popup, IInitializeWithContext<IContext>
     public AnimatedButton? _claimButton;
     public Transform? _boosterRewardsRoot;
     public RewardWidget? _rewardPrefab;
+    /// <summary>A watched video doubles the boosters.</summary>
+    public AdButton? adButton;
 
     [NonSerialized] public List<RewardWidget> m_RewardWidgets = new();
     [NonSerialized] public InventoryItemCreateData?[] m_Rewards = [];
@@ -71,6 +73,7 @@ public class LevelUpPopup : Popup, IInitializeWithContext<IContext>
         _doubleReward = false;
 
         if (_levelText != null) _levelText.Text = level.ToString(CultureInfo.InvariantCulture);
+        adButton?.SetData(RRewardedAdPlacement.LevelUp_DoubleReward, OnAdButton);
         // The reward table's first entry belongs to level 2; the lookup takes the reached level itself.
         m_Rewards = m_Prizes.Common?.GetLevelRewards(level) ?? [];
         _coinReward = m_Prizes.Rules?.GetCoinRewardForLevel(level) ?? 0;
@@ -89,8 +92,9 @@ public class LevelUpPopup : Popup, IInitializeWithContext<IContext>
     /// <summary>The result of the double-reward video.</summary>
     public void OnAdButton(bool watched)
     {
-        if (!watched) return;
+        if (!watched || _doubleReward) return;
         _doubleReward = true;
+        if (adButton != null) adButton.IsInteractable = false;
         var k = 0;
         foreach (var entry in m_Rewards)
         {

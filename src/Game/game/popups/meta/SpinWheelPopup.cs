@@ -70,6 +70,8 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
     public GameObject? coinSpinGroup;
     public GameObject? freeSpinTimerGroup;
     public Text? freeSpinTimer;
+    /// <summary>A spin for a watched video.</summary>
+    public AdButton? adButton;
 
     [NonSerialized] public List<SpinWheelItem?> spinWheelItems = new();
     [NonSerialized] public bool isSpinning;
@@ -116,6 +118,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
     {
         base.OnShow(isOnTop);
         UpdateLayout();
+        adButton?.SetData(RRewardedAdPlacement.SpinWheel_Spin, OnSpinVideo);
         // The draw list: segment i appears frequency-of-i times. Built afresh for each showing, so it does
         // not grow with every opening of the wheel.
         prizes.Clear();
@@ -132,6 +135,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
         if (m_QuitButton != null) m_QuitButton.Interactable = idle;
         if (closeButton != null) closeButton.interactable = idle;
         if (quitButton != null) quitButton.interactable = idle;
+        if (adButton != null) adButton.IsInteractable = idle;
     }
 
     /// <summary>Free while the saved next free spin lies in the past, else the coin price and the time to the next free spin.</summary>
@@ -310,6 +314,8 @@ public class SpinWheelPrizePopup : Popup
     public Text? textDouble;
     public GameObject? groupMain;
     public GameObject? groupDouble;
+    /// <summary>A watched video gives the prize once more.</summary>
+    public AdButton? adButton;
     [NonSerialized] private Action? m_OnDoubleReward;
     [NonSerialized] private bool m_Doubled;
 
@@ -330,6 +336,7 @@ public class SpinWheelPrizePopup : Popup
         if (imageDouble != null) imageDouble.Sprite = picture;
         if (text != null) text.Text = item.amount.ToString(CultureInfo.InvariantCulture);
         if (textDouble != null) textDouble.Text = (2 * item.amount).ToString(CultureInfo.InvariantCulture);
+        adButton?.SetData(RRewardedAdPlacement.SpinWheel_DoubleReward, OnDoubleVideo);
     }
 
     /// <summary>The result of the double-reward video.</summary>
@@ -337,6 +344,7 @@ public class SpinWheelPrizePopup : Popup
     {
         if (!watched || m_Doubled || !m_CanClose) return;
         m_Doubled = true;
+        if (adButton != null) adButton.IsInteractable = false;
         m_OnDoubleReward?.Invoke();
         ShowDoubleThenClose().Forget();
     }

@@ -226,7 +226,8 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         var buildReady = built < s || (built == s && allWon);
 
         // A level file that cannot be read leaves the popup usable: the play button explains instead of playing.
-        try { _level = w.GetLevel(promotes == 0 ? n : UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1); }
+        // A promoted cycle with no level drawn yet (stored 0) starts at the wonder's first level, not its last.
+        try { _level = w.GetLevel(promotes == 0 ? n : Math.Max(UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1, 0)); }
         catch (KitDataException e)
         {
             Log.Error("WonderPopup: " + e.Message);
@@ -234,8 +235,11 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         }
 
         SetText(_name, w.WonderNameID.GetTranslation());
-        SetText(_stars, string.Format("{0}/{1}", n - start, count));
-        SetText(_stages, string.Format("{0} {1}/{2}", _stageTextID.GetTranslation(), s + 1, w.StageCount));
+        // Until the stage whose levels are all won is built, the header and the stars show that stage (full),
+        // so they agree with the stage-up popup that follows the build.
+        var shownStage = buildReady && built < s && built < w.StageCount ? w._stages[built] : null;
+        SetText(_stars, shownStage is null ? string.Format("{0}/{1}", n - start, count) : string.Format("{0}/{0}", shownStage.LevelCount));
+        SetText(_stages, string.Format("{0} {1}/{2}", _stageTextID.GetTranslation(), (shownStage?.StageIndex ?? s) + 1, w.StageCount));
         SetText(_levelNumber, string.Format("{0} {1}", _levelTextID.GetTranslation(), _level?.id));
         SetText(_promoteNumber, promotes.ToString());
         _promoteNumberGroup?.SetActive(promotes > 0);
@@ -265,7 +269,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         var current = w.GetStageReward(promotes, s, finished);
         SetText(_currentReward, string.Format("{0}/{1}", current, day));
         SetText(_totalReward, string.Format("{0}/{1}", w.TotalReward + _bonusPerPromote * promotes, day));
-        if (_stageProgressBar != null) _stageProgressBar.FillAmount = count > 0 ? (float)(n - start) / count : 0;
+        if (_stageProgressBar != null) _stageProgressBar.FillAmount = shownStage is not null ? 1f : count > 0 ? (float)(n - start) / count : 0;
         return (buildReady, current);
     }
 

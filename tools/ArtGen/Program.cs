@@ -48,6 +48,7 @@ Png("icon_heart", Art.Heart());
 Png("icon_chest", Art.Chest());
 Png("icon_video", Art.Video());
 Png("icon_star", Art.Star());
+Png("promo_solitaire", Art.PromoSolitaire());
 foreach (var kind in new[] { "hammer", "shuffle", "bomb", "swap" })
     Png($"icon_booster_{kind}", Art.BoosterIcon(kind));
 Png("background", Art.Background(), new { pixelsPerUnit = 100 });
@@ -60,6 +61,7 @@ foreach (var wonder in WonderArt.Names)
     for (var stage = 0; stage < WonderArt.Stages; stage++)
         Png($"wonder_{wonder}_stage{stage}", WonderArt.Stage(wonder, stage), bottomPivot);
     Png($"wonder_{wonder}", WonderArt.Full(wonder));
+    Png($"level_background_{wonder}", WonderArt.LevelBackground(wonder), new { pixelsPerUnit = 1280 });
 }
 Png("wonder_scaffold", WonderArt.Scaffold(), bottomPivot);
 Png("wonder_worker", WonderArt.Worker(), bottomPivot);

@@ -30,13 +30,19 @@ public class ShopScreen : ScreenView, IInitializeWithContext<IContext>, IShopScr
 {
     public ScrollRectEnsureVisible? m_ResourcesScroll;
     public ResourcesObjects[] m_Items = [];
+    /// <summary>The label of the restore button, from the term "shop_restore".</summary>
+    public TextHandler? m_RestoreLabel;
 
     [NonSerialized] private Dictionary<ItemSettingsID, RectTransform> m_WidgetsLookUp = new(16);
     [NonSerialized] private Dictionary<ShopProductSettingsId, RectTransform> m_WidgetsShopProductsLookUp = new(16);
     [NonSerialized] private ShopProductSettingsId? m_ShowShopProductId;
     [NonSerialized] private ItemSettingsID? m_ShowItemId;
 
-    public virtual void Initialize(IContext context) => ShopSections.Build(m_Items, m_WidgetsLookUp, m_WidgetsShopProductsLookUp, GameObject.Name);
+    public virtual void Initialize(IContext context)
+    {
+        ShopSections.Build(m_Items, m_WidgetsLookUp, m_WidgetsShopProductsLookUp, GameObject.Name);
+        m_RestoreLabel?.SetText(new Brimvale.Services.Platform.LocalizedTermId("shop_restore").GetTranslation());
+    }
 
     public IEnumerable<AuthoredKey> AuthoredKeys() => ShopSections.Keys(m_Items);
 
@@ -63,6 +69,18 @@ public class ShopScreen : ScreenView, IInitializeWithContext<IContext>, IShopScr
 
     /// <summary>The close button's action: closes the shop scenery.</summary>
     public void CloseScreen() => ShopSections.Close(s => s.ShopScenery);
+
+    /// <summary>
+    /// The restore button's action: the store delivers again what the player owns (a new device, a lost
+    /// save); the OK dialog says whether the store could be reached.
+    /// </summary>
+    public void RestorePurchases()
+    {
+        var services = StaticContext.Context?.Services;
+        if (services?.Get<PurchaseService>() is not { } purchases) return;
+        purchases.RestorePurchases(ok => ShopFlow.ShowOkDialog(services.Get<ISceneryService>(), purchases.GetCommonShopSetting(),
+            new Brimvale.Services.Platform.LocalizedTermId(ok ? "shop_restore_done" : "shop_restore_failed").GetTranslation()));
+    }
 
     public virtual void ShowShopSetup(ItemSettingsID itemSettingsID)
     {

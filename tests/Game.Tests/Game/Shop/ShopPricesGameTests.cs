@@ -93,4 +93,21 @@ public class ShopPricesGameTests : IDisposable
         Assert.Equal(end + TimeSpan.FromDays(7), Ads.GetNoAdsEndTime());
         Assert.False(Ads.IsInterstitialPlacementAvailable("Win", false));
     }
+
+    [Fact]
+    public void The_free_coins_book_a_notification_for_the_moment_they_are_free_again()
+    {
+        var id = Product("DailyFreeCoins");
+        var device = m_Game.Game.Platform.Notifications;
+        var clock = m_Game.Context.Services!.Get<Brimvale.Framework.Clock.ITimeService>()!;
+        var before = device.Scheduled.Count;
+        var now = clock.Now();
+
+        Assert.Equal(PurchaseStatus.Success, Pay(id));
+        var booked = Assert.Single(device.Scheduled.Skip(before));
+        Assert.Equal(new Brimvale.Services.Platform.LocalizedTermId("notification_product_ready_title").GetTranslation(), booked.Notification.Title);
+        // A day after the purchase, on the game clock's local time.
+        Assert.InRange(booked.Notification.FireTime - now.AddDays(1), TimeSpan.Zero, TimeSpan.FromSeconds(30));
+        Assert.Equal(booked.Notification.FireTime, Purchases.CanBuyProduct(id, false).Item2, TimeSpan.FromSeconds(1));
+    }
 }

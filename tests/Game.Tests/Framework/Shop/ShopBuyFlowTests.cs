@@ -16,21 +16,14 @@ public class ShopBuyFlowTests : IDisposable
 
     public void Dispose() => m_World.Dispose();
 
-    private bool Idle => m_World.Commands.Processor!.RunningCommand is null && m_World.Commands.Processor.QueuedCount == 0;
+    private bool Idle => m_World.Idle;
 
     private (int coins, int gems) Wallet => (m_World.Count("Coins"), m_World.Count("Gems"));
 
     private void StartBuy(bool yes)
     {
         m_World.OnLoop(() => m_World.Purchases.BuyShopProduct(m_World.Product("CoinsSmall")));
-        m_World.RunUntil(() => m_World.Scenery.Named("BuyShopProduct").Count > 0, "the pre-purchase screen");
-        var data = m_World.Scenery.Named("BuyShopProduct")[^1].Data!;
-        var actions = (IShopProductActions)data[1];
-        m_World.OnLoop(() =>
-        {
-            if (yes) actions.BuyProduct((ShopProductSettingsId)data[0]);
-            else actions.CloseProduct((ShopProductSettingsId)data[0]);
-        });
+        m_World.AnswerPrePurchase(yes);
     }
 
     private string DialogText() => ((OkDialogData)Assert.Single(m_World.Scenery.Named("OkDialog")).Data![0]).Text;

@@ -56,6 +56,7 @@ public class PlatformSheets : Behaviour
 
     private readonly List<(PromptChoice Choice, Button Button)> m_ShownButtons = new();
     private readonly Queue<ScheduledNotification> m_Toasts = new();
+    private readonly List<Button> m_VisibleButtons = new();
     private LocalPlatform? m_Platform;
     private Func<int>? m_BannerHeight;
     private PlatformPrompt? m_Shown;
@@ -161,7 +162,8 @@ public class PlatformSheets : Behaviour
         if (prompt is null) return;
         if (m_Countdown != null) m_Countdown.Text = CountdownText(prompt);
         if (m_Progress != null && prompt.CountdownSeconds > 0) m_Progress.FillAmount = 1 - prompt.SecondsLeft / prompt.CountdownSeconds;
-        var visible = new List<Button>();
+        var visible = m_VisibleButtons;
+        visible.Clear();
         foreach (var (choice, button) in m_ShownButtons)
         {
             // A "close early" goes once the countdown has ended; a button that waits for it shows, greyed.

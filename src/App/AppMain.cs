@@ -3,7 +3,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Brimvale.App;
 
-/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels].</summary>
+/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH].</summary>
 public static class AppMain
 {
     public static int Run(string[] args)
@@ -52,11 +52,18 @@ public static class AppMain
             MaxFrames = options.Frames ?? (options.Screenshot is null ? null : 30),
             ScreenshotPath = options.Screenshot,
             Audio = Environment.GetEnvironmentVariable("BRIMVALE_AUDIO") != "off",
+            Width = options.Size?.Width ?? 720,
+            Height = options.Size?.Height ?? 1280,
+            // The game is portrait whatever shape the window opens with.
+            MaxAspect = 720f / 1280f,
         }, scene =>
         {
             if (options.AudioLevels) AudioLevelLog.Start();
+            // A player answers the outside services' sheets in the window.
+            Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts();
             if (settingsError is not null) watch.Fail(settingsError);
             else Boot(watch, scene);
+            if (options.ReportStart) ReportFirstScreen();
         });
         return code != 0 ? code : watch.Failure is null ? 0 : ExitStartFailed;
     }
@@ -87,6 +94,39 @@ public static class AppMain
         {
             watch.Fail(e);
         }
+    }
+
+    public const string FirstScreenLine = "First interactive screen";
+
+    /// <summary>
+    /// Prints a line once the first screen takes input (the game started, a screen on top, no navigation or
+    /// transition running) and quits: the start-up benchmark times launches by it.
+    /// </summary>
+    private static void ReportFirstScreen()
+    {
+        void Check()
+        {
+            if (!FirstScreenInteractive()) return;
+            FrameLoop.Current.RemoveSystem(FramePoint.PostLateUpdate, Check);
+            // The screen counts once it is on the window: the line goes out after this frame is drawn.
+            FrameLoop.Current.Enqueue(FramePoint.Update, () =>
+            {
+                Console.WriteLine($"{FirstScreenLine} at frame {Time.FrameCount}");
+                Console.Out.Flush();
+                Application.Quit();
+            });
+        }
+        FrameLoop.Current.AddSystem(FramePoint.PostLateUpdate, Check);
+    }
+
+    public static bool FirstScreenInteractive()
+    {
+        if (Brimvale.Framework.GameLoop.BaseGame.Instance is not { IsStarted: true }) return false;
+        var services = Brimvale.Framework.Core.StaticContext.Context?.Services;
+        var top = services?.Get<Brimvale.Framework.GameLoop.SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
+        return top is Component c && c.GameObject.ActiveInHierarchy
+            && services?.Get<Brimvale.Framework.Scenery.SceneryManager>() is { IsProcessRunning: false }
+            && Brimvale.Kit.Core.Transition.canvasObject is null;
     }
 
     private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, int frames, bool audioLevels)
@@ -139,15 +179,16 @@ public sealed record AppSettings(string? ProductName, string? Version, string Fi
 }
 
 public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null,
-    bool AudioLevels = false)
+    bool AudioLevels = false, bool ReportStart = false, (int Width, int Height)? Size = null)
 {
-    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels]";
+    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH]";
 
     public static AppOptions Parse(string[] args)
     {
-        bool headless = false, help = false, audioLevels = false;
+        bool headless = false, help = false, audioLevels = false, reportStart = false;
         int? frames = null;
         string? dataDir = null, contentDir = null, screenshot = null;
+        (int, int)? size = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -162,10 +203,17 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 case "--content": contentDir = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
                 case "--audio-levels": audioLevels = true; break;
+                case "--report-start": reportStart = true; break;
+                case "--size":
+                    var sv = Value();
+                    var parts = sv.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var sw) || !int.TryParse(parts[1], out var sh) || sw < 240 || sh < 240)
+                        throw new ArgumentException($"--size takes the window's width and height in pixels (at least 240x240), as 720x1280, not '{sv}'");
+                    size = (sw, sh); break;
                 case "-h": case "--help": help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
-        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels);
+        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels, reportStart, size);
     }
 }

@@ -119,6 +119,9 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
 
     public virtual void Save(bool forced)
     {
+        // The kit keeps progress in the preference store beside this document: it goes to disk first, so a
+        // crash after the save never leaves a document ahead of the progress it was saved with.
+        Preferences.Save();
         var provider = m_UserDatabaseProvider;
         if (provider is not null && !provider.CanSave()) return;
         PrepareForSave();

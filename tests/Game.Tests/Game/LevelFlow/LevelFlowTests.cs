@@ -20,6 +20,24 @@ public class LevelFlowTests : IDisposable
 
     private int Lives => Preferences.GetInt(LevelKeys.NumLives, -1);
 
+    [Theory]
+    [InlineData("{\"width\": 9, \"heig")]
+    [InlineData("{\"width\": \"nine\"}")]
+    public void Play_on_a_damaged_level_file_tells_the_player_which_file_and_starts_nothing(string damaged)
+    {
+        m_Game.Start();
+        var wonder = PuzzleMatchManager.instance!.currentWonder!;
+        wonder.LoadLevels();
+        var first = wonder._levels![0];
+        wonder._levels[0] = new Brimvale.Game.Wonders.Wonder.LevelInfo(first.ID, damaged, first.Source);
+
+        m_Game.OnMainThread(m_Game.Top<HomeScreen>()!.OnPlayButtonPressed);
+
+        var alert = m_Game.WaitFor<AlertPopup>();
+        Assert.Contains(first.Source, alert.bodyText!.Text);
+        Assert.Null(m_Game.Top<StartGamePopup>());
+    }
+
     [Fact]
     public void The_home_screens_play_opens_the_start_popup_of_the_next_level_whose_play_button_starts_it()
     {

@@ -5,11 +5,14 @@ using Brimvale.Engine.UI;
 namespace Brimvale.App;
 
 /// <summary>
-/// What the window shows until the game's own first scene is there: the generated art on a small board,
+/// The engine's showcase, opened when app.json names it: the generated art on a small board,
 /// world text, and candies that hop and chime when clicked (so clicks visibly reach the engine).
 /// </summary>
 public static class ShowcaseScene
 {
+    /// <summary>The scene name app.json's "firstScene" gives to open the showcase.</summary>
+    public const string Name = "Showcase";
+
     public static void Build(Scene scene)
     {
         var cameraGo = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -131,7 +134,7 @@ public static class ShowcaseScene
         label.OutlineWidth = 0.025f;
 
         var music = new GameObject("Music").AddComponent<AudioSource>();
-        music.Clip = AudioClip.Load("sounds/music_loop");
+        music.Clip = AudioClip.Load("sounds/music_home");
         music.Loop = true;
         music.Volume = 0.5f;
         music.OutputAudioMixerGroup = AudioMixer.Default.FindGroup("Music");

@@ -23,6 +23,9 @@ public sealed class LocalPlatform : IDisposable
         Prompts = prompts ?? new PlatformPrompts();
         Preferences = preferences ?? new MemoryPreferences();
         Store = new LocalStore(Prompts, dataFolder);
+        // The store's own price list, as its dashboard would hold it.
+        var catalogue = Path.Combine(Brimvale.Engine.Application.ContentPath, LocalStore.CatalogueFile);
+        if (File.Exists(catalogue)) Store.LoadCatalogue(catalogue);
         Ads = new LocalAdMediation(Prompts, dataFolder);
         Consent = new LocalConsent(Prompts, Preferences, dataFolder);
         Backend = new LocalBackend(Prompts, dataFolder);
@@ -33,6 +36,7 @@ public sealed class LocalPlatform : IDisposable
         Notifications = new LocalNotifications(Prompts, dataFolder);
         Sharing = new LocalSharing(Prompts, dataFolder);
         Web = new DesktopWebClient(Prompts, dataFolder);
+        Secrets = new LocalSecureStore(dataFolder);
     }
 
     public IPlatformPrompts Prompts { get; }
@@ -49,6 +53,7 @@ public sealed class LocalPlatform : IDisposable
     public LocalNotifications Notifications { get; }
     public LocalSharing Sharing { get; }
     public DesktopWebClient Web { get; }
+    public ISecureStore Secrets { get; set; }
 
     public IEnumerable<StandIn> All => new StandIn[] { Store, Ads, Consent, Backend, Analytics, Crashes, Attribution, GameServices, Notifications, Sharing, Web };
 

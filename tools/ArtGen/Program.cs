@@ -16,10 +16,10 @@ void Png(string name, Canvas canvas, object? meta = null)
     written++;
 }
 
-void Wav(string name, float[] samples)
+void Wav(string name, float[] samples, int rate = Sounds.Rate)
 {
     Directory.CreateDirectory(sounds);
-    File.WriteAllBytes(Path.Combine(sounds, name + ".wav"), WavCodec.Write(1, Sounds.Rate, samples));
+    File.WriteAllBytes(Path.Combine(sounds, name + ".wav"), WavCodec.Write(1, rate, samples));
     written++;
 }
 
@@ -46,6 +46,7 @@ Png("icon_coin", Art.Coin());
 Png("icon_gem", Art.Gem());
 Png("icon_heart", Art.Heart());
 Png("icon_star", Art.Star());
+Png("promo_solitaire", Art.PromoSolitaire());
 foreach (var kind in new[] { "hammer", "shuffle", "bomb", "swap" })
     Png($"icon_booster_{kind}", Art.BoosterIcon(kind));
 Png("background", Art.Background(), new { pixelsPerUnit = 100 });
@@ -58,6 +59,7 @@ foreach (var wonder in WonderArt.Names)
     for (var stage = 0; stage < WonderArt.Stages; stage++)
         Png($"wonder_{wonder}_stage{stage}", WonderArt.Stage(wonder, stage), bottomPivot);
     Png($"wonder_{wonder}", WonderArt.Full(wonder));
+    Png($"level_background_{wonder}", WonderArt.LevelBackground(wonder), new { pixelsPerUnit = 1280 });
 }
 Png("wonder_scaffold", WonderArt.Scaffold(), bottomPivot);
 Png("wonder_worker", WonderArt.Worker(), bottomPivot);
@@ -83,7 +85,11 @@ Wav("win", Sounds.Win());
 Wav("lose", Sounds.Lose());
 Wav("button_click", Sounds.ButtonClick());
 Wav("coin", Sounds.Coin());
-Wav("music_loop", Sounds.MusicLoop());
+Wav("popup_open", Sounds.PopupOpen());
+Wav("popup_close", Sounds.PopupClose());
+Wav("music_home", Sounds.Music(Sounds.Home), Sounds.MusicRate);
+Wav("music_map", Sounds.Music(Sounds.Map), Sounds.MusicRate);
+Wav("music_level", Sounds.Music(Sounds.Level), Sounds.MusicRate);
 
 Console.WriteLine($"Wrote {written} files under {root}");
 return 0;

@@ -1,6 +1,6 @@
 namespace Brimvale.ArtGen;
 
-/// <summary>Short synthesised effects and a music loop, mono at 44.1 kHz.</summary>
+/// <summary>Short synthesised effects (mono, 44.1 kHz) and the music tracks (mono, 22.05 kHz).</summary>
 public static class Sounds
 {
     public const int Rate = 44100;
@@ -139,29 +139,109 @@ public static class Sounds
         return b;
     }
 
-    /// <summary>Eight bars at 120 bpm over C, Am, F, G: bass, soft chords and a seeded melody; it loops seamlessly.</summary>
-    public static float[] MusicLoop()
+    public const int MusicRate = 22050;
+
+    /// <summary>A style of generated music: tempo, chord roots (semitones from A4), scale and seed.</summary>
+    public sealed record Style(float Bpm, int[] Roots, bool[] Minor, int[] Scale, int Seed, float MelodyDensity, float BellDecay);
+
+    // Calm and major at home, brighter and busier on the map, driving during a level.
+    public static readonly Style Home = new(96, [3, -4, 0, -2], [false, false, true, false], [3, 5, 7, 10, 12, 15, 17, 19], 11, 0.45f, 5);
+    public static readonly Style Map = new(112, [-2, 3, -5, 0], [false, false, false, true], [-2, 0, 2, 3, 5, 7, 10, 12], 23, 0.6f, 7);
+    public static readonly Style Level = new(128, [0, -4, 3, -2], [true, false, false, false], [0, 3, 5, 7, 10, 12, 15, 17], 37, 0.7f, 8);
+
+    /// <summary>
+    /// A track of whole bars (at least 30 s) over the style's four chords: bass, pad, a seeded melody and a
+    /// soft beat. Every note is written modulo the length, so a tail past the end sounds at the start and
+    /// the track loops without a click.
+    /// </summary>
+    public static float[] Music(Style style)
     {
-        const float beat = 0.5f;
-        var b = Buffer(16f);
-        int[][] chords = [[3, 7, 10], [0, 3, 7], [-4, 0, 3], [-2, 2, 5]];
-        int[] roots = [3, 0, -4, -2];
-        int[] scale = [3, 5, 7, 10, 12, 15, 17, 19];
-        var rng = new Random(5);
-        for (var bar = 0; bar < 8; bar++)
+        var beat = 60f / style.Bpm;
+        var bar = 4 * beat;
+        var bars = (int)MathF.Ceiling(30f / bar);
+        bars += bars % 4 == 0 ? 0 : 4 - bars % 4;
+        var b = new float[(int)MathF.Round(bars * bar * MusicRate)];
+        var rng = new Random(style.Seed);
+        int[] scale = style.Scale;
+        for (var i = 0; i < bars; i++)
         {
-            var ci = bar % 4;
-            var t0 = bar * 4 * beat;
-            for (var k = 0; k < 4; k++) Pluck(b, t0 + k * beat, Note(roots[ci] - 24), beat * 0.9f, 0.45f);
-            foreach (var n in chords[ci]) Pad(b, t0, Note(n - 12), 4 * beat * 0.98f, 0.12f);
+            var ci = i % 4;
+            var t0 = i * bar;
+            var root = style.Roots[ci];
+            int[] chord = [root, root + (style.Minor[ci] ? 3 : 4), root + 7];
+            for (var k = 0; k < 4; k++) LoopTone(b, t0 + k * beat, Note(root - 24), beat * 0.9f, 0.42f, 5, 0.3f);
+            foreach (var n in chord) LoopPad(b, t0, Note(n - 12), bar, 0.1f);
             for (var k = 0; k < 8; k++)
             {
-                if (rng.NextSingle() < 0.3f) continue;
+                if (rng.NextSingle() > style.MelodyDensity) continue;
                 var n = scale[rng.Next(scale.Length)];
-                Bell(b, t0 + k * beat / 2, Note(n), beat * 0.9f, 0.22f, 7);
+                LoopTone(b, t0 + k * beat / 2, Note(n), beat * 1.2f, 0.2f, style.BellDecay, 0.35f);
             }
+            for (var k = 0; k < 4; k++) LoopTick(b, t0 + k * beat + beat / 2, rng, k % 2 == 1 ? 0.05f : 0.03f);
         }
-        Normalize(b, 0.6f);
+        var max = b.Max(MathF.Abs);
+        for (var i = 0; i < b.Length; i++) b[i] *= 0.6f / max;
+        return b;
+    }
+
+    private static void Add(float[] b, int at, float v) => b[((at % b.Length) + b.Length) % b.Length] += v;
+
+    private static void LoopTone(float[] b, float start, float freq, float length, float volume, float decay, float second)
+    {
+        var s0 = (int)(start * MusicRate);
+        var n = (int)(length * MusicRate);
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)MusicRate;
+            var env = MathF.Exp(-t * decay) * MathF.Min(1, t * 300) * MathF.Min(1, (length - t) * 40);
+            var w = MathF.Sin(MathF.Tau * freq * t) + second * MathF.Sin(MathF.Tau * freq * 2 * t);
+            Add(b, s0 + i, w * env * volume);
+        }
+    }
+
+    private static void LoopPad(float[] b, float start, float freq, float length, float volume)
+    {
+        var s0 = (int)(start * MusicRate);
+        var n = (int)(length * MusicRate);
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)MusicRate;
+            // Overlapping swells: each chord fades into the next one without a gap.
+            var env = MathF.Min(1, t * 4) * MathF.Min(1, (length - t) * 4);
+            var w = MathF.Sin(MathF.Tau * freq * t) + MathF.Sin(MathF.Tau * freq * 1.004f * t) * 0.7f;
+            Add(b, s0 + i, w * env * volume);
+        }
+    }
+
+    private static void LoopTick(float[] b, float start, Random rng, float volume)
+    {
+        var s0 = (int)(start * MusicRate);
+        float lp = 0;
+        for (var i = 0; i < MusicRate / 20; i++)
+        {
+            var t = i / (float)MusicRate;
+            lp += ((rng.NextSingle() * 2 - 1) - lp) * 0.6f;
+            Add(b, s0 + i, lp * MathF.Exp(-t * 80) * volume);
+        }
+    }
+
+    /// <summary>A soft rising two-note chime for a popup opening.</summary>
+    public static float[] PopupOpen()
+    {
+        var b = Buffer(0.35f);
+        Bell(b, 0.0f, Note(10), 0.3f, 0.5f, 12);
+        Bell(b, 0.07f, Note(17), 0.28f, 0.5f, 12);
+        Normalize(b, 0.5f);
+        return b;
+    }
+
+    /// <summary>The same chime falling, for a popup closing.</summary>
+    public static float[] PopupClose()
+    {
+        var b = Buffer(0.3f);
+        Bell(b, 0.0f, Note(17), 0.25f, 0.5f, 14);
+        Bell(b, 0.06f, Note(10), 0.24f, 0.45f, 14);
+        Normalize(b, 0.45f);
         return b;
     }
 

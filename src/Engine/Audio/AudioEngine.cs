@@ -16,6 +16,7 @@ public static class AudioEngine
     private static double s_Carry;
     private static FrameLoop? s_DrivenLoop;
     private static float[] s_Scratch = [];
+    private static readonly List<AudioRecorder> s_Taps = new();
 
     static AudioEngine() => FrameLoop.WorldReset += Reset;
 
@@ -49,7 +50,15 @@ public static class AudioEngine
             s_Frame += frames;
         }
         for (var i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+        AudioRecorder[] taps;
+        lock (s_Lock) taps = s_Taps.Count == 0 ? [] : s_Taps.ToArray();
+        // Only a device's mix is heard: without one the clock's silent catch-up is not output.
+        if (HasDevice) foreach (var tap in taps) tap.Heard(stereo);
     }
+
+    internal static void AddTap(AudioRecorder recorder) { lock (s_Lock) s_Taps.Add(recorder); }
+
+    internal static void RemoveTap(AudioRecorder recorder) { lock (s_Lock) s_Taps.Remove(recorder); }
 
     /// <summary>Advances the clock by <paramref name="seconds"/> without a device (headless, or no sound card).</summary>
     public static void Advance(double seconds)

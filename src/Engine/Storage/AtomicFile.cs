@@ -63,28 +63,72 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Moves a damaged file out of the way of the next save, so no write ever replaces it: "UserDataV2.json"
+    /// becomes "UserDataV2.damaged-20261227-024500.json", its previous copy "UserDataV2.bak.damaged-....json".
+    /// Returns the new path, or null when the file could not be moved (it then stays where it is).
+    /// </summary>
+    public static string? KeepAside(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var name = Path.GetFileName(path);
+        var copy = "";
+        foreach (var suffix in new[] { ".tmp", ".bak" })
+            if (name.EndsWith(suffix, StringComparison.Ordinal))
+            {
+                name = name[..^suffix.Length];
+                copy = suffix;
+            }
+        var stem = Path.GetFileNameWithoutExtension(name) + copy + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var extension = Path.GetExtension(name);
+        try
+        {
+            for (var n = 1; ; n++)
+            {
+                var target = Path.Combine(dir, stem + (n == 1 ? "" : "-" + n) + extension);
+                if (File.Exists(target)) continue;
+                File.Move(path, target);
+                return target;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"'{name}' is damaged and could not be moved aside: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A state file larger than this is damage: reading it whole would only stall the start.</summary>
+    public const long MaxStateFileBytes = 16 << 20;
+
+    /// <summary>
     /// Reads and parses the file, or its previous copy when the file is missing, unreadable or fails to
-    /// parse. False when neither gives a value.
+    /// parse. A copy that exists but gives no value is moved aside (<see cref="KeepAside"/>) and named in the
+    /// log, so the next write cannot replace it. False when neither gives a value.
     /// </summary>
     public static bool TryRead<T>(string path, Func<string, T?> parse, out T value) where T : class
     {
         foreach (var candidate in new[] { path, BackupPath(path) })
         {
             if (!File.Exists(candidate)) continue;
+            string problem;
             try
             {
-                var parsed = parse(File.ReadAllText(candidate, Encoding.UTF8));
+                var size = new FileInfo(candidate).Length;
+                var parsed = size > MaxStateFileBytes ? null : parse(File.ReadAllText(candidate, Encoding.UTF8));
                 if (parsed is not null)
                 {
                     if (candidate != path) EngineLog.Warning($"'{Path.GetFileName(path)}' was unreadable; using its previous copy");
                     value = parsed;
                     return true;
                 }
+                problem = size > MaxStateFileBytes ? $"it is {size >> 20} MB" : "it holds no value";
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or Newtonsoft.Json.JsonException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidCastException or ArgumentException or Newtonsoft.Json.JsonException)
             {
-                EngineLog.Warning($"Could not read '{Path.GetFileName(candidate)}': {e.Message}");
+                problem = e.Message;
             }
+            var kept = KeepAside(candidate);
+            EngineLog.Error($"'{Path.GetFileName(candidate)}' is damaged ({problem}); " + (kept is null ? "it is left in place" : "kept as " + Path.GetFileName(kept)));
         }
         value = null!;
         return false;

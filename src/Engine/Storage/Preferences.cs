@@ -8,7 +8,8 @@ namespace Brimvale.Engine;
 /// ("preferences.json") in <see cref="Application.PersistentDataPath"/>. Changes stay in memory until
 /// <see cref="Save"/> (also run when the application quits). Saving is atomic and keeps the previous copy, so a
 /// crash in the middle of a save loses nothing that was saved before. A key holds one kind of value; reading
-/// it as another kind gives the default.
+/// it as another kind gives the default. A damaged file costs only what is damaged: every value that reads is
+/// kept, and the damaged file is moved aside ("preferences.damaged-&lt;time&gt;.json") before anything is written.
 /// </summary>
 public static class Preferences
 {
@@ -121,46 +122,128 @@ public static class Preferences
     {
         s_LoadedFrom = file;
         s_Dirty = false;
+        s_MainDamaged = false;
         s_Values = new(StringComparer.Ordinal);
-        var text = AtomicFile.ReadAllText(file, t => Parse(t) is not null, out var fromBackup);
-        s_MainDamaged = fromBackup && File.Exists(file);
-        if (text is null)
+        var backup = AtomicFile.BackupPath(file);
+        var mainExisted = File.Exists(file);
+        var main = ReadStore(file);
+        if (main is { Problems.Count: 0 })
         {
-            if (File.Exists(file) || File.Exists(AtomicFile.BackupPath(file)))
-                EngineLog.Error($"Preferences in {file} and its previous copy are unreadable; starting empty");
+            s_Values = main.Values;
             return;
         }
-        if (fromBackup) EngineLog.Warning($"Preferences in {file} are unreadable; using the previous copy");
-        s_Values = Parse(text)!;
+        var previous = ReadStore(backup);
+        if (main is null && previous is null) return;
+
+        if (main is not null)
+        {
+            // Every value that reads is kept; a value that does not is taken from the previous copy when it has it.
+            s_Values = main.Values;
+            foreach (var key in main.BadKeys)
+                if (previous?.Values.TryGetValue(key, out var old) == true) s_Values[key] = old;
+            var kept = CopyAside(file);
+            EngineLog.Error($"Preferences in {FileName} have unreadable values ({string.Join("; ", main.Problems)}); the rest is kept, the file is copied to {kept}");
+            // The next save writes the readable values; the previous copy stays as it is.
+            s_Dirty = true;
+            s_MainDamaged = true;
+            return;
+        }
+        if (mainExisted) EngineLog.Warning($"Preferences in {FileName} are unreadable; using the previous copy");
+        s_Values = previous!.Values;
+        foreach (var problem in previous.Problems) EngineLog.Error($"Preferences in {Path.GetFileName(backup)}: {problem}");
     }
 
-    private static Dictionary<string, (Kind kind, object value)>? Parse(string text)
+    private sealed record Store(Dictionary<string, (Kind kind, object value)> Values, List<string> Problems, List<string> BadKeys);
+
+    // Far more than a preference store ever holds; a larger file is damage, not preferences.
+    private const long k_MaxFileBytes = 4 << 20;
+
+    /// <summary>
+    /// The store of one file, or null when there is none or it is no store at all (then it is moved aside so
+    /// no save replaces it).
+    /// </summary>
+    private static Store? ReadStore(string path)
+    {
+        if (!File.Exists(path)) return null;
+        string? problem;
+        try
+        {
+            var size = new FileInfo(path).Length;
+            if (size > k_MaxFileBytes) problem = $"the file is {size >> 20} MB";
+            else if (Parse(File.ReadAllText(path)) is { } store) return store;
+            else problem = "it is not a preference store";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+        var kept = AtomicFile.KeepAside(path);
+        EngineLog.Error($"Preferences in {Path.GetFileName(path)} are unreadable ({problem}); " + (kept is null ? "the file is left in place" : "kept as " + Path.GetFileName(kept)));
+        return null;
+    }
+
+    private static string CopyAside(string path)
+    {
+        var kept = AtomicFile.KeepAside(path);
+        if (kept is null) return "nowhere (it stays in place)";
+        try { File.Copy(kept, path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return Path.GetFileName(kept);
+    }
+
+    /// <summary>The values of a store document; null when the text is not a store (not JSON, not an object).</summary>
+    private static Store? Parse(string text)
+    {
+        JObject doc;
+        try
+        {
+            if (JToken.Parse(text) is not JObject parsed) return null;
+            doc = parsed;
+        }
+        catch (JsonException) { return null; }
+        // The store always writes its three sections: an object with none of them is some other document.
+        if (!s_Sections.Any(doc.ContainsKey)) return null;
+        var store = new Store(new(StringComparer.Ordinal), new(), new());
+        for (var i = 0; i < s_Sections.Length; i++)
+        {
+            var sectionToken = doc[s_Sections[i]];
+            if (sectionToken is null)
+            {
+                store.Problems.Add($"\"{s_Sections[i]}\" is missing");
+                continue;
+            }
+            if (sectionToken is not JObject section)
+            {
+                store.Problems.Add($"\"{s_Sections[i]}\" is not an object");
+                continue;
+            }
+            foreach (var (key, token) in section)
+            {
+                var value = ReadValue((Kind)i, token!);
+                if (value is null)
+                {
+                    store.Problems.Add($"\"{s_Sections[i]}\".\"{key}\" holds {token!.Type.ToString().ToLowerInvariant()}");
+                    store.BadKeys.Add(key);
+                    continue;
+                }
+                store.Values[key] = ((Kind)i, value);
+            }
+        }
+        return store;
+    }
+
+    private static object? ReadValue(Kind kind, JToken token)
     {
         try
         {
-            if (JToken.Parse(text) is not JObject doc) return null;
-            var values = new Dictionary<string, (Kind kind, object value)>(StringComparer.Ordinal);
-            for (var i = 0; i < s_Sections.Length; i++)
+            return kind switch
             {
-                if (doc[s_Sections[i]] is not JObject section) return null;
-                foreach (var (key, token) in section)
-                {
-                    object? value = (Kind)i switch
-                    {
-                        Kind.Int when token!.Type == JTokenType.Integer => (int)token,
-                        Kind.Float when token!.Type is JTokenType.Float or JTokenType.Integer => (float)token,
-                        // NaN and the infinities are written as text.
-                        Kind.Float when token!.Type == JTokenType.String && float.TryParse((string?)token, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) => f,
-                        Kind.String when token!.Type == JTokenType.String => (string)token!,
-                        _ => null,
-                    };
-                    if (value is null) return null;
-                    values[key] = ((Kind)i, value);
-                }
-            }
-            return values;
+                Kind.Int when token.Type == JTokenType.Integer => (int)token,
+                Kind.Float when token.Type is JTokenType.Float or JTokenType.Integer => (float)token,
+                // NaN and the infinities are written as text.
+                Kind.Float when token.Type == JTokenType.String && float.TryParse((string?)token, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) => f,
+                Kind.String when token.Type == JTokenType.String => (string)token!,
+                _ => null,
+            };
         }
-        catch (Exception e) when (e is JsonException or OverflowException or ArgumentException) { return null; }
+        catch (Exception e) when (e is OverflowException or ArgumentException) { return null; }
     }
 
     private static void HookQuit()

@@ -40,6 +40,9 @@ public sealed class LocalAdMediation : StandIn, IAdMediation
     }
 
     public IBannerAds Banner => m_Banner;
+
+    /// <summary>The player clicked the banner strip (the window's banner calls this).</summary>
+    public void ClickBanner() => m_Banner.Click();
     public IInterstitialAds Interstitial => m_Interstitial;
     public IRewardedVideoAds RewardedVideo => m_RewardedVideo;
 
@@ -57,6 +60,12 @@ public sealed class LocalAdMediation : StandIn, IAdMediation
         [AdUnitNames.Interstitial] = 0.004,
         [AdUnitNames.RewardedVideo] = 0.012,
     };
+
+    /// <summary>How long a rewarded video plays before its reward can be collected (unscaled seconds).</summary>
+    public float RewardedVideoSeconds { get; set; } = 5f;
+
+    /// <summary>How long an interstitial runs before it can be closed (unscaled seconds).</summary>
+    public float InterstitialSeconds { get; set; } = 3f;
 
     /// <summary>What a rewarded placement pays, as the mediation's dashboard would configure it.</summary>
     public Func<string, AdPlacement> RewardOf { get; set; } = placement => new AdPlacement(placement, "Reward", 1);
@@ -316,8 +325,9 @@ internal sealed class LocalInterstitialAds : LocalFullScreenAds, IInterstitialAd
     public bool IsReady() => IsLoaded;
 
     protected override PlatformPrompt MakePrompt(string placement) =>
-        new(PromptKind.Interstitial, "Advertisement", "An advertisement is showing.", "Close", null,
-            new Dictionary<string, string> { ["placement"] = placement });
+        new(PromptKind.Interstitial, "Sponsored", "An advertisement is playing.",
+            [new PromptChoice(PromptAnswer.Accept, "Close", PromptChoiceTiming.AfterCountdown)],
+            new Dictionary<string, string> { ["placement"] = placement }, m_Owner.InterstitialSeconds);
 
     protected override void RaiseLoaded(AdInfo info) => Ready?.Invoke(info);
     protected override void RaiseLoadFailed(AdError error) => LoadFailed?.Invoke(error);
@@ -352,8 +362,13 @@ internal sealed class LocalRewardedVideoAds : LocalFullScreenAds, IRewardedVideo
     public bool IsAvailable() => IsLoaded;
 
     protected override PlatformPrompt MakePrompt(string placement) =>
-        new(PromptKind.RewardedVideo, "Rewarded video", "Watch the video to the end to get the reward.", "Watch to the end", "Close early",
-            new Dictionary<string, string> { ["placement"] = placement });
+        new(PromptKind.RewardedVideo, "Rewarded video", "Watch the video to the end to get the reward.",
+            [
+                new PromptChoice(PromptAnswer.Decline, "Close early (no reward)", PromptChoiceTiming.DuringCountdown),
+                new PromptChoice(PromptAnswer.Accept, "Collect reward", PromptChoiceTiming.AfterCountdown),
+            ],
+            new Dictionary<string, string> { ["placement"] = placement },
+            m_Owner.RewardedVideoSeconds);
 
     protected override void RaiseLoaded(AdInfo info)
     {

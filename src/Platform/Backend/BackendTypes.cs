@@ -76,6 +76,9 @@ public interface IBackendAuth
 
     void SignOut();
 
+    /// <summary>Gives the signed-in account a new password.</summary>
+    Task UpdatePassword(BackendUser user, string newPassword);
+
     /// <summary>Deletes the signed-in account (its data in the database stays).</summary>
     Task DeleteUser(BackendUser user);
 }

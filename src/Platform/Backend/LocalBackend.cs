@@ -18,6 +18,7 @@ public sealed class LocalBackend : StandIn, IBackendClient
         public const string SignIn = "sign_in";
         public const string CreateUser = "create_user";
         public const string DeleteUser = "delete_user";
+        public const string UpdatePassword = "update_password";
         public const string Read = "read";
         public const string Write = "write";
         public const string Remove = "remove";
@@ -116,6 +117,24 @@ internal sealed class LocalAuth : IBackendAuth
     }
 
     public void SignOut() => CurrentUser = null;
+
+    public async Task UpdatePassword(BackendUser user, string newPassword)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        await m_Backend.Later();
+        if (m_Backend.Failures.ShouldFail(LocalBackend.Ops.UpdatePassword, out var reason)) throw new BackendException(BackendErrorCode.Network, reason);
+        if (CurrentUser is null || CurrentUser.UserId != user.UserId)
+            throw new BackendException(BackendErrorCode.UserMismatch, "Only the signed-in account can change its password");
+        if (string.IsNullOrEmpty(newPassword) || newPassword.Length < MinPasswordLength)
+            throw new BackendException(BackendErrorCode.WeakPassword, $"The password must have at least {MinPasswordLength} characters");
+        var account = m_File.Data.Accounts.Find(a => a.UserId == user.UserId)
+            ?? throw new BackendException(BackendErrorCode.UserNotFound, "There is no account for this user");
+        var salt = RandomNumberGenerator.GetBytes(16);
+        account.Salt = Convert.ToBase64String(salt);
+        account.Hash = Convert.ToBase64String(Hash(newPassword, salt, Iterations));
+        account.Iterations = Iterations;
+        m_File.Save();
+    }
 
     public async Task DeleteUser(BackendUser user)
     {

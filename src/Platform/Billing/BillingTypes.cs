@@ -15,6 +15,8 @@ public enum PurchaseFailureReason
     PaymentDeclined,
     DuplicateTransaction,
     Unknown,
+    /// <summary>The purchase waits for someone else's approval ("ask to buy"); told only to listeners without <see cref="IBillingStoreEvents"/>.</summary>
+    Deferred,
 }
 
 /// <summary>What the listener tells the store about a delivered purchase.</summary>
@@ -88,6 +90,14 @@ public interface IStoreController
 
     /// <summary>Lets the store forget a purchase the listener answered <see cref="PurchaseAnswer.Pending"/>.</summary>
     void ConfirmPendingPurchase(StoreProduct product);
+
+    /// <summary>
+    /// Delivers again, through <see cref="IBillingListener.OnPurchaseCompleted"/>, every purchase the store
+    /// holds for the player: the paid ones not confirmed yet and the owned non-consumables and subscriptions
+    /// (with their first transaction id, so a game that granted them already recognises them). Then
+    /// <paramref name="done"/> is called with true, or with false and the reason when the store cannot be reached.
+    /// </summary>
+    void RestorePurchases(Action<bool, string?>? done = null);
 }
 
 /// <summary>Receives the store's answers, always on the main thread and later than the call.</summary>
@@ -109,6 +119,27 @@ public interface IBillingListener
 public interface IBillingDetailedListener : IBillingListener
 {
     void OnPurchaseFailed(StoreProduct product, PurchaseFailure? failure);
+}
+
+/// <summary>
+/// What the store tells a listener beyond the basic answers: a purchase waiting for approval, and which
+/// products it still holds something for once its kept purchases are delivered.
+/// </summary>
+public interface IBillingStoreEvents : IBillingListener
+{
+    /// <summary>
+    /// The player asked someone else to approve the purchase: nothing is paid yet. When it is approved
+    /// (while the game runs or before a later start) it arrives through <see cref="IBillingListener.OnPurchaseCompleted"/>;
+    /// a refused one never arrives.
+    /// </summary>
+    void OnPurchaseDeferred(StoreProduct product);
+
+    /// <summary>
+    /// After an initialisation has delivered every kept purchase, and whenever a waiting approval is refused:
+    /// the store product ids the store still holds a paid-unconfirmed or waiting purchase for. A purchase the
+    /// game asked for whose product is not listed will never be answered.
+    /// </summary>
+    void OnHeldPurchases(IReadOnlyCollection<string> productIds);
 }
 
 /// <summary>The store's in-app billing client.</summary>

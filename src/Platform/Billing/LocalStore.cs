@@ -9,9 +9,11 @@ public sealed record StoreCatalogueEntry(string Id, decimal Price, string Curren
 
 /// <summary>
 /// The local stand-in for the store's billing. Prices come from <see cref="Catalogue"/> (products it does
-/// not list sell at <see cref="DefaultPrice"/>); a purchase shows a purchase sheet; a paid purchase is kept
-/// on disk until the listener answers <see cref="PurchaseAnswer.Complete"/> or confirms it, and is delivered
-/// again after every initialisation until then, across restarts too.
+/// not list sell at <see cref="DefaultPrice"/>); a purchase shows a purchase sheet (buy, ask to buy, cancel,
+/// a declined card); a paid purchase is kept on disk until the listener answers
+/// <see cref="PurchaseAnswer.Complete"/> or confirms it, and is delivered again after every initialisation
+/// until then, across restarts too. An "ask to buy" waits on disk for its approval
+/// (<see cref="DeferredApprovalDelay"/>, or <see cref="ApproveDeferred"/>), then is paid and delivered.
 /// </summary>
 public sealed class LocalStore : StandIn, IBillingClient
 {
@@ -19,6 +21,7 @@ public sealed class LocalStore : StandIn, IBillingClient
     {
         public const string Initialize = "initialize";
         public const string Purchase = "purchase";
+        public const string Restore = "restore";
     }
 
     public const string FileName = "store.json";
@@ -30,10 +33,56 @@ public sealed class LocalStore : StandIn, IBillingClient
 
     public LocalStore(IPlatformPrompts prompts, string? dataFolder = null) : base(prompts, dataFolder)
     {
-        m_File = new JsonFile<StoreState>(KeptFile(FileName));
+        // Two full copies: a damaged file falls back to a copy that holds every paid purchase.
+        m_File = new JsonFile<StoreState>(KeptFile(FileName), mirrored: true);
+        // Entries without a product are no purchases (a hand-edited or damaged list).
+        m_File.Data.Pending.RemoveAll(t => t is null || string.IsNullOrEmpty(t.ProductId));
+        m_File.Data.Deferred.RemoveAll(d => d is null || string.IsNullOrEmpty(d.ProductId));
+        m_File.Data.OwnedTransactions.RemoveAll(t => t is null);
+        m_File.Data.Owned.RemoveAll(string.IsNullOrEmpty);
     }
 
     public Dictionary<string, StoreCatalogueEntry> Catalogue { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Where the shipped catalogue lives in the content folder.</summary>
+    public const string CatalogueFile = "platform/store_catalogue.json";
+
+    /// <summary>
+    /// Adds the products of a catalogue file (<c>{"products": [{"id", "price", "currency", "title",
+    /// "description"}]}</c>) to <see cref="Catalogue"/>. A product that cannot be read is reported by file
+    /// and field and left out; the others are kept. False when the file cannot be read at all.
+    /// </summary>
+    public bool LoadCatalogue(string file)
+    {
+        Newtonsoft.Json.Linq.JObject root;
+        try { root = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
+        {
+            EngineLog.Error($"{file}: the store catalogue cannot be read: {e.Message}");
+            return false;
+        }
+        if (root["products"] is not Newtonsoft.Json.Linq.JArray products)
+        {
+            EngineLog.Error($"{file}: field 'products' must be a list");
+            return false;
+        }
+        for (var i = 0; i < products.Count; i++)
+        {
+            var where = $"{file}: products[{i}]";
+            if (products[i] is not Newtonsoft.Json.Linq.JObject p) { EngineLog.Error(where + " must be an object"); continue; }
+            var id = p["id"]?.Type == Newtonsoft.Json.Linq.JTokenType.String ? (string?)p["id"] : null;
+            if (string.IsNullOrWhiteSpace(id)) { EngineLog.Error(where + ": field 'id' must be a product id"); continue; }
+            if (p["price"]?.Type is not (Newtonsoft.Json.Linq.JTokenType.Float or Newtonsoft.Json.Linq.JTokenType.Integer) || (decimal)p["price"]! < 0)
+            {
+                EngineLog.Error(where + ": field 'price' must be a number of 0 or more");
+                continue;
+            }
+            string Text(string key, string fallback) => p[key]?.Type == Newtonsoft.Json.Linq.JTokenType.String ? (string)p[key]! : fallback;
+            if (Catalogue.ContainsKey(id)) EngineLog.Error(where + ": product '" + id + "' is listed twice; the later entry counts");
+            Catalogue[id] = new StoreCatalogueEntry(id, (decimal)p["price"]!, Text("currency", DefaultCurrency), Text("title", ""), Text("description", ""));
+        }
+        return true;
+    }
 
     public decimal DefaultPrice { get; set; } = 0.99m;
     public string DefaultCurrency { get; set; } = "USD";
@@ -45,6 +94,45 @@ public sealed class LocalStore : StandIn, IBillingClient
 
     /// <summary>Paid purchases the game has not confirmed yet, oldest first.</summary>
     public IReadOnlyList<KeptTransaction> PendingTransactions => m_File.Data.Pending;
+
+    /// <summary>"Ask to buy" purchases waiting for approval, oldest first.</summary>
+    public IReadOnlyList<DeferredPurchase> DeferredPurchases => m_File.Data.Deferred;
+
+    /// <summary>How long after an "ask to buy" the approval comes; null waits for <see cref="ApproveDeferred"/>.</summary>
+    public TimeSpan? DeferredApprovalDelay { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>The clock approvals are timed by.</summary>
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+    /// <summary>Unscaled seconds between two looks for approvals while the store is up.</summary>
+    public float ApprovalCheckSeconds { get; set; } = 1f;
+
+    /// <summary>
+    /// Approves the oldest waiting "ask to buy" of the product (any product when null): it is paid now and
+    /// delivered while the store is up, else at the next initialisation. False when none waits.
+    /// </summary>
+    public bool ApproveDeferred(string? productId = null)
+    {
+        var deferred = m_File.Data.Deferred.Find(d => productId is null || d.ProductId == productId);
+        if (deferred is null) return false;
+        deferred.Approved = true;
+        m_File.Save();
+        return true;
+    }
+
+    /// <summary>Refuses the oldest waiting "ask to buy" of the product: it is forgotten and never delivered.</summary>
+    public bool DeclineDeferred(string? productId = null)
+    {
+        var index = m_File.Data.Deferred.FindIndex(d => productId is null || d.ProductId == productId);
+        if (index < 0) return false;
+        m_File.Data.Deferred.RemoveAt(index);
+        m_File.Save();
+        if (m_Listener is IBillingStoreEvents events && m_Controller is not null) AnswerLater(() => events.OnHeldPurchases(HeldProductIds()));
+        return true;
+    }
+
+    private IReadOnlyCollection<string> HeldProductIds() =>
+        m_File.Data.Pending.Select(t => t.ProductId).Concat(m_File.Data.Deferred.Select(d => d.ProductId)).ToHashSet(StringComparer.Ordinal);
 
     public void Initialize(IBillingListener listener, BillingConfiguration configuration)
     {
@@ -72,14 +160,58 @@ public sealed class LocalStore : StandIn, IBillingClient
         m_Controller = controller;
         listener.OnInitialized(controller);
 
-        // Purchases paid for but never confirmed come back once the store is up again.
+        // Approvals that came while the game was away are paid now; then purchases paid for but never
+        // confirmed come back once the store is up again.
+        PayApproved();
         foreach (var kept in m_File.Data.Pending.ToList())
         {
             await Later();
             if (m_Controller != controller || !m_File.Data.Pending.Contains(kept)) return;
             if (controller.FindProduct(kept.ProductId) is { } product) Deliver(listener, product, kept);
         }
+        if (m_Controller != controller) return;
+        if (listener is IBillingStoreEvents events) events.OnHeldPurchases(HeldProductIds());
+        WatchApprovals(listener, controller).Forget();
     }
+
+    /// <summary>Turns every approved "ask to buy" into a paid purchase, on disk before anyone hears of it.</summary>
+    private List<KeptTransaction> PayApproved()
+    {
+        var now = UtcNow();
+        var paid = new List<KeptTransaction>();
+        foreach (var deferred in m_File.Data.Deferred.ToList())
+        {
+            var due = deferred.Approved || (DeferredApprovalDelay is { } delay && now >= deferred.RequestedUtc + delay);
+            if (!due) continue;
+            m_File.Data.Deferred.Remove(deferred);
+            var kept = NewTransaction(deferred.ProductId);
+            m_File.Data.Pending.Add(kept);
+            paid.Add(kept);
+        }
+        if (paid.Count > 0) m_File.Save();
+        return paid;
+    }
+
+    // While the store is up, approvals are delivered as they come.
+    private async Task WatchApprovals(IBillingListener listener, Controller controller)
+    {
+        while (m_Controller == controller)
+        {
+            await new FrameDelay(ApprovalCheckSeconds, default);
+            if (m_Controller != controller) return;
+            if (m_File.Data.Deferred.Count == 0) continue;
+            foreach (var kept in PayApproved())
+                if (controller.FindProduct(kept.ProductId) is { } product) Deliver(listener, product, kept);
+        }
+    }
+
+    private KeptTransaction NewTransaction(string productId) => new()
+    {
+        TransactionId = "LS." + Guid.NewGuid().ToString("N"),
+        ProductId = productId,
+        Receipt = NewReceipt(),
+        PurchasedUtc = UtcNow(),
+    };
 
     private StoreProduct MakeProduct(string id, ProductKind kind)
     {
@@ -121,14 +253,41 @@ public sealed class LocalStore : StandIn, IBillingClient
             Fail(listener, product, PurchaseFailureReason.DuplicateTransaction, "The product is already owned");
             return;
         }
+        if (m_File.Data.Deferred.Exists(d => d.ProductId == productId))
+        {
+            Fail(listener, product, PurchaseFailureReason.ExistingPurchasePending, "A request to buy this product waits for approval");
+            return;
+        }
 
         m_PurchaseInFlight = productId;
         try
         {
+            var price = product.Metadata.LocalizedPriceString;
             var answer = await Ask(new PlatformPrompt(PromptKind.PurchaseSheet, product.Metadata.Title,
-                $"Buy {product.Metadata.Title} for {product.Metadata.LocalizedPriceString}?", "Buy", "Cancel",
-                new Dictionary<string, string> { ["productId"] = productId, ["price"] = product.Metadata.LocalizedPriceString }));
+                $"Buy {product.Metadata.Title} for {price}?",
+                [
+                    new PromptChoice(PromptAnswer.Accept, "Buy for " + price),
+                    new PromptChoice(PromptAnswer.Defer, "Ask to buy"),
+                    new PromptChoice(PromptAnswer.Decline, "Cancel"),
+                    new PromptChoice(PromptAnswer.Fail, "Test card: declined"),
+                ],
+                new Dictionary<string, string> { ["productId"] = productId, ["price"] = price }));
             await Later();
+            if (answer == PromptAnswer.Defer)
+            {
+                m_File.Data.Deferred.Add(new DeferredPurchase { ProductId = productId, RequestedUtc = UtcNow() });
+                m_File.Save();
+                product.TransactionId = null;
+                product.Receipt = null;
+                if (listener is IBillingStoreEvents events) events.OnPurchaseDeferred(product);
+                else Fail(listener, product, PurchaseFailureReason.Deferred, "The purchase waits for approval");
+                return;
+            }
+            if (answer == PromptAnswer.Fail)
+            {
+                Fail(listener, product, PurchaseFailureReason.PaymentDeclined, "The card was declined");
+                return;
+            }
             if (answer != PromptAnswer.Accept)
             {
                 Fail(listener, product, PurchaseFailureReason.UserCancelled, "The player cancelled the purchase");
@@ -139,13 +298,7 @@ public sealed class LocalStore : StandIn, IBillingClient
                 Fail(listener, product, PurchaseFailureReason.PaymentDeclined, reason);
                 return;
             }
-            var kept = new KeptTransaction
-            {
-                TransactionId = "LS." + Guid.NewGuid().ToString("N"),
-                ProductId = productId,
-                Receipt = NewReceipt(),
-                PurchasedUtc = DateTime.UtcNow,
-            };
+            var kept = NewTransaction(productId);
             // The payment is on disk before anyone is told, so a crash from here on loses nothing.
             m_File.Data.Pending.Add(kept);
             m_File.Save();
@@ -181,8 +334,32 @@ public sealed class LocalStore : StandIn, IBillingClient
         var kept = m_File.Data.Pending[index];
         m_File.Data.Pending.RemoveAt(index);
         if (m_Controller?.FindProduct(kept.ProductId)?.Definition.Kind is ProductKind.NonConsumable or ProductKind.Subscription)
-            m_File.Data.Owned.Add(kept.ProductId);
+        {
+            if (!m_File.Data.Owned.Contains(kept.ProductId)) m_File.Data.Owned.Add(kept.ProductId);
+            m_File.Data.OwnedTransactions.Add(kept);
+        }
         m_File.Save();
+    }
+
+    private async Task RestoreLater(Controller controller, Action<bool, string?>? done)
+    {
+        await Later();
+        if (m_Controller != controller) return;
+        if (Failures.ShouldFail(Ops.Restore, out var reason))
+        {
+            done?.Invoke(false, reason);
+            return;
+        }
+        var listener = m_Listener!;
+        var owned = m_File.Data.Owned.Select(id => m_File.Data.OwnedTransactions.Find(t => t.ProductId == id)
+            ?? new KeptTransaction { TransactionId = "LS.restored." + id, ProductId = id, Receipt = NewReceipt(), PurchasedUtc = UtcNow() });
+        foreach (var kept in m_File.Data.Pending.ToList().Concat(owned.ToList()))
+        {
+            await Later();
+            if (m_Controller != controller) return;
+            if (controller.FindProduct(kept.ProductId) is { } product) Deliver(listener, product, kept);
+        }
+        done?.Invoke(true, null);
     }
 
     private static void Fail(IBillingListener listener, StoreProduct product, PurchaseFailureReason reason, string message)
@@ -216,6 +393,12 @@ public sealed class LocalStore : StandIn, IBillingClient
             ArgumentNullException.ThrowIfNull(product);
             m_Store.Forget(product.TransactionId);
         }
+
+        public void RestorePurchases(Action<bool, string?>? done = null)
+        {
+            if (m_Store.m_Controller != this) throw new InvalidOperationException("The store was initialised again; use the new controller");
+            m_Store.RestoreLater(this, done).Forget();
+        }
     }
 }
 
@@ -228,9 +411,24 @@ public sealed class KeptTransaction
     public DateTime PurchasedUtc { get; set; }
 }
 
+/// <summary>An "ask to buy" waiting for approval; nothing is paid yet.</summary>
+public sealed class DeferredPurchase
+{
+    public string ProductId { get; set; } = "";
+    public DateTime RequestedUtc { get; set; }
+    /// <summary>Approved by hand; otherwise the approval delay decides.</summary>
+    public bool Approved { get; set; }
+}
+
 internal sealed class StoreState
 {
+    // A document without these two is not a store file (an empty object would otherwise read as "holds nothing").
+    [Newtonsoft.Json.JsonProperty(Required = Newtonsoft.Json.Required.Always)]
     public List<KeptTransaction> Pending { get; set; } = new();
     /// <summary>Non-consumables and subscriptions bought and confirmed.</summary>
+    [Newtonsoft.Json.JsonProperty(Required = Newtonsoft.Json.Required.Always)]
     public List<string> Owned { get; set; } = new();
+    /// <summary>The confirmed purchases of <see cref="Owned"/>, for restore (older files lack them).</summary>
+    public List<KeptTransaction> OwnedTransactions { get; set; } = new();
+    public List<DeferredPurchase> Deferred { get; set; } = new();
 }

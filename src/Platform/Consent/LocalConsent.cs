@@ -107,6 +107,22 @@ public sealed class LocalConsent : StandIn, IConsentClient
 
     private sealed class Form : IConsentForm
     {
+        private static PlatformPrompt FirstPage() => new(PromptKind.ConsentForm, "Your privacy",
+            "We and our partners use your data to show personalised ads and to measure them. Do you agree?",
+            [
+                new PromptChoice(PromptAnswer.Accept, "Agree"),
+                new PromptChoice(PromptAnswer.Decline, "Do not agree"),
+                new PromptChoice(PromptAnswer.Manage, "Manage options"),
+            ], new Dictionary<string, string> { ["page"] = "main" });
+
+        private static PlatformPrompt OptionsPage() => new(PromptKind.ConsentForm, "Manage your choices",
+            "Personalised ads use your data to choose the ads you see. Basic ads use no data about you.",
+            [
+                new PromptChoice(PromptAnswer.Accept, "Allow personalised ads"),
+                new PromptChoice(PromptAnswer.Decline, "Basic ads only"),
+                new PromptChoice(PromptAnswer.Dismiss, "Back"),
+            ], new Dictionary<string, string> { ["page"] = "manage" });
+
         private readonly LocalConsent m_Owner;
         private bool m_Used;
 
@@ -118,9 +134,14 @@ public sealed class LocalConsent : StandIn, IConsentClient
             if (m_Used) return new ConsentError(ConsentError.AlreadyUsed, "This form was already shown");
             m_Used = true;
             if (m_Owner.Failures.ShouldFail(Ops.ShowForm, out var reason)) return new ConsentError(ConsentError.Internal, reason);
-            var answer = await m_Owner.Ask(new PlatformPrompt(PromptKind.ConsentForm, "Your privacy",
-                "We and our partners use your data to show personalised ads. Do you agree?", "Agree", "Do not agree"));
-            if (answer != PromptAnswer.Dismiss) m_Owner.Record(answer == PromptAnswer.Accept);
+            var answer = await m_Owner.Ask(FirstPage());
+            // The options page says what each answer allows; its back button returns to the first page.
+            while (answer == PromptAnswer.Manage)
+            {
+                answer = await m_Owner.Ask(OptionsPage());
+                if (answer == PromptAnswer.Dismiss) answer = await m_Owner.Ask(FirstPage());
+            }
+            if (answer is PromptAnswer.Accept or PromptAnswer.Decline) m_Owner.Record(answer == PromptAnswer.Accept);
             return null;
         }
     }

@@ -18,29 +18,63 @@ public enum PromptKind
 /// <summary>
 /// The player's answer. Accept: buy, watch to the end, agree, allow, send. Decline: cancel, close early,
 /// refuse, deny. Dismiss: closed without deciding (a consent form dismissed, a sheet swiped away).
+/// Defer: the purchase sheet's "ask to buy" (someone else approves it later). Fail: the purchase sheet's
+/// payment fails (the card is declined). Manage: the consent form's "manage options" page.
 /// </summary>
-public enum PromptAnswer { Accept, Decline, Dismiss }
+public enum PromptAnswer { Accept, Decline, Dismiss, Defer, Fail, Manage }
+
+/// <summary>When a sheet's button can be pressed, measured against the prompt's countdown.</summary>
+public enum PromptChoiceTiming
+{
+    Always,
+    /// <summary>Only while the countdown runs (a video's "close early").</summary>
+    DuringCountdown,
+    /// <summary>Only once the countdown has ended (a video's reward, an interstitial's close).</summary>
+    AfterCountdown,
+}
+
+/// <summary>One button of a sheet: the answer it gives and its label.</summary>
+public sealed record PromptChoice(PromptAnswer Answer, string Label, PromptChoiceTiming Timing = PromptChoiceTiming.Always);
 
 /// <summary>One thing a stand-in shows and waits on. The window draws it; a test answers it directly.</summary>
 public sealed class PlatformPrompt
 {
     public PlatformPrompt(PromptKind kind, string title, string message, string acceptLabel, string? declineLabel = null,
         IReadOnlyDictionary<string, string>? details = null)
+        : this(kind, title, message, declineLabel is null
+            ? [new PromptChoice(PromptAnswer.Accept, acceptLabel)]
+            : [new PromptChoice(PromptAnswer.Accept, acceptLabel), new PromptChoice(PromptAnswer.Decline, declineLabel)], details)
     {
+    }
+
+    /// <summary>A sheet with its own buttons, and a countdown (seconds of unscaled time from now) that some buttons wait on.</summary>
+    public PlatformPrompt(PromptKind kind, string title, string message, IReadOnlyList<PromptChoice> choices,
+        IReadOnlyDictionary<string, string>? details = null, float countdownSeconds = 0)
+    {
+        ArgumentNullException.ThrowIfNull(choices);
+        if (choices.Count == 0) throw new ArgumentException("A prompt needs at least one button", nameof(choices));
         Kind = kind;
         Title = title;
         Message = message;
-        AcceptLabel = acceptLabel;
-        DeclineLabel = declineLabel;
+        Choices = choices;
         Details = details ?? new Dictionary<string, string>();
+        CountdownSeconds = Math.Max(0, countdownSeconds);
+        RaisedAt = Time.UnscaledTime;
     }
 
     public PromptKind Kind { get; }
     public string Title { get; }
     public string Message { get; }
-    public string AcceptLabel { get; }
-    /// <summary>Null when the prompt has only one button (a store review, an interstitial).</summary>
-    public string? DeclineLabel { get; }
+    /// <summary>The label of the Accept button ("" when there is none).</summary>
+    public string AcceptLabel => Choices.FirstOrDefault(c => c.Answer == PromptAnswer.Accept)?.Label ?? "";
+    /// <summary>Null when the prompt has no Decline button (a store review, an interstitial).</summary>
+    public string? DeclineLabel => Choices.FirstOrDefault(c => c.Answer == PromptAnswer.Decline)?.Label;
+    /// <summary>The sheet's buttons in the order they are drawn.</summary>
+    public IReadOnlyList<PromptChoice> Choices { get; }
+    /// <summary>Seconds the countdown runs from <see cref="RaisedAt"/>; 0 for none.</summary>
+    public float CountdownSeconds { get; }
+    /// <summary>The unscaled time the prompt was made at.</summary>
+    public float RaisedAt { get; }
     /// <summary>Facts worth showing or asserting on: product id and price, ad placement, recipients.</summary>
     public IReadOnlyDictionary<string, string> Details { get; }
 
@@ -52,7 +86,36 @@ public sealed class PlatformPrompt
 
     internal event Action<PlatformPrompt>? Closed;
 
-    /// <summary>Answers the prompt; the first answer counts, later ones return false.</summary>
+    /// <summary>Seconds left on the countdown (0 once it has ended, or when there is none).</summary>
+    public float SecondsLeft => Math.Max(0, CountdownSeconds - (Time.UnscaledTime - RaisedAt));
+
+    public bool IsCountingDown => SecondsLeft > 0;
+
+    /// <summary>Whether the sheet offers a button with this answer.</summary>
+    public bool Offers(PromptAnswer answer) => Choices.Any(c => c.Answer == answer);
+
+    /// <summary>Whether the button can be pressed now, by its timing against the countdown.</summary>
+    public bool IsAvailable(PromptChoice choice) => IsOpen && choice.Timing switch
+    {
+        PromptChoiceTiming.DuringCountdown => IsCountingDown,
+        PromptChoiceTiming.AfterCountdown => !IsCountingDown,
+        _ => true,
+    };
+
+    /// <summary>The buttons that can be pressed now.</summary>
+    public IEnumerable<PromptChoice> AvailableChoices => Choices.Where(IsAvailable);
+
+    /// <summary>
+    /// A press of one of the sheet's buttons, as the window sends it: refused (false) when the button is not
+    /// the prompt's or cannot be pressed yet.
+    /// </summary>
+    public bool Choose(PromptChoice choice) => Choices.Contains(choice) && IsAvailable(choice) && Respond(choice.Answer);
+
+    /// <summary>
+    /// Answers the prompt; the first answer counts, later ones return false. This is the scripted answerer's
+    /// door (tests, headless runs): it takes any answer at any time and stands for a player who waited as
+    /// long as the sheet asked. The drawn sheet goes through <see cref="Choose"/>.
+    /// </summary>
     public bool Respond(PromptAnswer answer)
     {
         if (!IsOpen) return false;
@@ -111,7 +174,10 @@ public sealed class PlatformPrompts : IPlatformPrompts
     public static PromptAnswer? AcceptAll(PlatformPrompt prompt) => PromptAnswer.Accept;
 
     /// <summary>Answers every prompt with Decline (Dismiss where there is no decline button).</summary>
-    public static PromptAnswer? DeclineAll(PlatformPrompt prompt) => prompt.DeclineLabel is null ? PromptAnswer.Dismiss : PromptAnswer.Decline;
+    public static PromptAnswer? DeclineAll(PlatformPrompt prompt) => prompt.Offers(PromptAnswer.Decline) ? PromptAnswer.Decline : PromptAnswer.Dismiss;
+
+    /// <summary>Answers nothing: every prompt stays open for the window (or the test) to answer.</summary>
+    public static PromptAnswer? LeaveOpen(PlatformPrompt prompt) => null;
 
     /// <summary>Answers a raised prompt, or null to leave it open for the window or a test.</summary>
     public Func<PlatformPrompt, PromptAnswer?>? AutoAnswer { get; set; }
@@ -139,4 +205,33 @@ public sealed class PlatformPrompts : IPlatformPrompts
 
     /// <summary>The oldest open prompt of a kind, or null.</summary>
     public PlatformPrompt? FirstOpen(PromptKind kind) => m_Open.FirstOrDefault(p => p.Kind == kind);
+}
+
+/// <summary>
+/// A scripted answerer: answers, kind by kind and in order, what a test decided beforehand. Prompts it has
+/// no step for stay open. Set it as the queue's policy: <c>prompts.AutoAnswer = script.Answer</c>.
+/// </summary>
+public sealed class PromptScript
+{
+    private readonly List<(PromptKind Kind, PromptAnswer Answer)> m_Steps = new();
+
+    /// <summary>Adds the answer to give to the next prompt of the kind.</summary>
+    public PromptScript Then(PromptKind kind, PromptAnswer answer)
+    {
+        m_Steps.Add((kind, answer));
+        return this;
+    }
+
+    /// <summary>Steps not used yet.</summary>
+    public int Remaining => m_Steps.Count;
+
+    /// <summary>The policy: the first unused step of the prompt's kind, or null to leave it open.</summary>
+    public PromptAnswer? Answer(PlatformPrompt prompt)
+    {
+        var index = m_Steps.FindIndex(s => s.Kind == prompt.Kind);
+        if (index < 0) return null;
+        var answer = m_Steps[index].Answer;
+        m_Steps.RemoveAt(index);
+        return answer;
+    }
 }

@@ -106,6 +106,55 @@ public class PreferencesTests
         Assert.Equal(expectedLevel, Preferences.GetInt("current_level"));
     }
 
+    [Theory]
+    [InlineData("\"next_level\": \"twelve\"", 11)] // wrong type: the previous copy's value stands in
+    [InlineData("\"next_level\": 1e40", 11)]         // too big for a whole number
+    [InlineData("\"next_level\": 12", 12)]
+    public void One_unreadable_value_costs_only_that_value_and_the_file_is_kept_aside(string nextLevel, int expectedLevel)
+    {
+        using var content = new TempContent();
+        Preferences.SetInt("next_level", 11);
+        Preferences.Save();
+        Preferences.SetInt("num_lives", 3);
+        Preferences.Save();
+        var file = Preferences.FilePath;
+        var damaged = $$$"""{"int": {"num_lives": 4, {{{nextLevel}}}, "lives_bad": [1]}, "float": {"volume": "loud"}, "string": {"UserKey": "abc"}}""";
+        File.WriteAllText(file, damaged);
+
+        Restart(content);
+
+        Assert.Equal((4, expectedLevel, "abc"), (Preferences.GetInt("num_lives"), Preferences.GetInt("next_level"), Preferences.GetString("UserKey")));
+        Assert.False(Preferences.HasKey("volume"));
+        var kept = Assert.Single(Directory.GetFiles(content.DataPath, "preferences.damaged-*.json"));
+        Assert.Equal(damaged, File.ReadAllText(kept));
+
+        // The next save writes what was read; the previous copy is not replaced by the damaged file.
+        Preferences.Save();
+        Restart(content);
+        Assert.Equal((4, expectedLevel), (Preferences.GetInt("num_lives"), Preferences.GetInt("next_level")));
+        Assert.DoesNotContain("lives_bad", File.ReadAllText(AtomicFile.BackupPath(file)));
+    }
+
+    [Theory]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"int\": ")]
+    [InlineData("")]
+    public void A_file_that_is_no_store_falls_back_to_the_previous_copy_and_is_kept_aside(string damaged)
+    {
+        using var content = new TempContent();
+        Preferences.SetInt("next_level", 11);
+        Preferences.Save();
+        Preferences.SetInt("next_level", 12);
+        Preferences.Save();
+        File.WriteAllText(Preferences.FilePath, damaged);
+
+        Restart(content);
+
+        Assert.Equal(11, Preferences.GetInt("next_level"));
+        var kept = Assert.Single(Directory.GetFiles(content.DataPath, "preferences.damaged-*.json"));
+        Assert.Equal(damaged, File.ReadAllText(kept));
+    }
+
     [Fact]
     public void Each_data_folder_has_its_own_store()
     {

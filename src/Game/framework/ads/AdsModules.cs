@@ -9,7 +9,18 @@ public interface IAdsProvider
     void Initialize(IContext context);
     void DeInitialize();
     void OnStart(bool hasConsent);
+    /// <summary>Passes the player's consent answer to the mediation; called at start and after every later consent step.</summary>
+    void ApplyConsent(bool hasConsent);
     void OnAppGamePause(bool isPaused);
+}
+
+/// <summary>An offer wall: the player completes a partner's offer to earn a product.</summary>
+public interface IOfferWall
+{
+    bool IsAvailable();
+
+    /// <summary>Shows the wall; true only when it reports an offer completed, false when closed without one.</summary>
+    Task<bool> ShowUntilCompleted();
 }
 
 /// <summary>One kind of ad over the mediation.</summary>
@@ -68,6 +79,11 @@ public abstract class AdsBannerModule : IAdsModule
 
 public abstract class AdsInterstitialModule : IAdsModule
 {
+    /// <summary>Raised when the mediation reports the ad on screen: the moment an impression counts.</summary>
+    public event Action? AdOpened;
+
+    protected void RaiseAdOpened() => AdOpened?.Invoke();
+
     public void Initialize()
     {
         OnInitialize();
@@ -97,6 +113,11 @@ public abstract class AdsInterstitialModule : IAdsModule
 
 public abstract class AdsRewardedVideo : IAdsModule
 {
+    /// <summary>Raised when the mediation reports the ad on screen: the moment an impression counts.</summary>
+    public event Action? AdOpened;
+
+    protected void RaiseAdOpened() => AdOpened?.Invoke();
+
     public void Initialize()
     {
         OnInitialize();

@@ -45,6 +45,8 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
     private IDialogService? m_IDialogService;
     private IDialogProcess? m_DialogProcess;
     private bool m_HasConsent;
+    private bool m_ConsentSettled;
+    private bool m_ProviderStarted;
     private readonly Func<AdvertisementActionSettingId?, bool, IAdPlayer?> m_LevelPlayers;
 
     public AdvertisementService(IAdsProvider provider, AdsBannerModule? bannerModule, AdsInterstitialModule? interstitialModule,
@@ -63,7 +65,11 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
     }
 
     public bool IsInitialized => m_Initialized;
+    /// <summary>The player consented to personalised ads (or the privacy rules do not apply); false after a refusal.</summary>
     public bool HasConsent => m_HasConsent;
+
+    /// <summary>The consent step ended with an answer (consent or refusal); until then a show asks again.</summary>
+    public bool ConsentSettled => m_ConsentSettled;
     public AdsBannerModule? BannerModule => m_AdsBannerModule;
     public AdvertisementPlayer? DefaultBannerPlayer => m_DefaultBannerPlayer;
     public AdvertisementPlayer? DefaultInterstitialPlayer => m_DefaultInterstitialPlayer;
@@ -132,6 +138,7 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
         if (!m_Initialized) return;
         if (m_DialogProcess is not null) await m_DialogProcess.WaitForFinish();
         m_Provider.OnStart(m_HasConsent);
+        m_ProviderStarted = true;
         m_AdsCommonSetting = context.Settings?.Get<AdvertisementSettingCollection>()?.Common
             ?? BaseSettingsManager.Get<AdvertisementSettingCollection>()?.Common
             ?? throw new InvalidOperationException("Ads: the common advertisement setting is missing!!!");
@@ -165,14 +172,24 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
     public void Show()
     {
         m_HasConsent = false;
+        m_ConsentSettled = false;
         m_GDPR_CMP_Consent.Show();
     }
 
     public async Task WaitForFinish()
     {
-        m_HasConsent = await m_GDPR_CMP_Consent.WaitForAnswer();
+        m_ConsentSettled = await m_GDPR_CMP_Consent.WaitForAnswer();
+        // A refusal settles the step and is kept as a refusal: only an answer that consents allows personalised ads.
+        m_HasConsent = m_ConsentSettled && m_GDPR_CMP_Consent.HasPersonalisedConsent();
         EngineLog.Info("Ads: consent " + m_HasConsent + ", vendor consent " + m_GDPR_CMP_Consent.HasIronSourceConsent());
+        if (m_ProviderStarted) ApplyConsent();
         await GameTask.NextFrame();
+    }
+
+    private void ApplyConsent()
+    {
+        try { m_Provider.ApplyConsent(m_HasConsent); }
+        catch (Exception e) { m_CrashService?.LogException(e); }
     }
 
     /// <summary>Queues the consent step again, behind any dialog already waiting, and waits for its end.</summary>
@@ -280,11 +297,30 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
         if (!available) return false;
         try
         {
-            if (!m_HasConsent) await WaitForConsent();
+            // An unanswered step is asked again; the ad then follows the answer (not personalised after a refusal).
+            if (!m_ConsentSettled) await WaitForConsent();
             m_ActiveAds = stats;
             m_Placement = placement;
-            AddImpression(impression, Clock.UtcNow());
-            var result = await show();
+            // Counted when the ad is on screen (a video closed early counts too); an ad that never showed is no impression.
+            var counted = false;
+            void Count()
+            {
+                if (counted) return;
+                counted = true;
+                AddImpression(impression, Clock.UtcNow());
+            }
+            bool result;
+            Action onOpened = Count;
+            SubscribeOpened(stats, onOpened, true);
+            try
+            {
+                result = await show();
+            }
+            finally
+            {
+                SubscribeOpened(stats, onOpened, false);
+            }
+            if (result) Count();
             m_AdvertisementUserData?.Save();
             m_ActiveAds = AdsStats.None;
             await GameTask.Delay(0.1f);
@@ -295,6 +331,20 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
             m_ActiveAds = AdsStats.None;
             m_CrashService?.LogException(e);
             return false;
+        }
+    }
+
+    private void SubscribeOpened(AdsStats stats, Action onOpened, bool subscribe)
+    {
+        if (stats == AdsStats.RewardedVideo && m_AdsRewardedVideo is { } video)
+        {
+            if (subscribe) video.AdOpened += onOpened;
+            else video.AdOpened -= onOpened;
+        }
+        else if (stats == AdsStats.Interstitial && m_AdsInterstitialModule is { } interstitial)
+        {
+            if (subscribe) interstitial.AdOpened += onOpened;
+            else interstitial.AdOpened -= onOpened;
         }
     }
 
@@ -352,15 +402,26 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
 
     private ITimeService Clock => m_ITimeProvider ?? throw new InvalidOperationException("Ads: no game clock!!!");
 
-    // ---- offer wall (there is none behind it) ----
+    // ---- offer wall ----
 
-    public bool IsOfferWallAvailable() => true;
+    /// <summary>The offer wall, when the mediation has one; the local mediation has none, so offer-wall prices cannot be paid.</summary>
+    public IOfferWall? OfferWall { get; set; }
 
+    public bool IsOfferWallAvailable() => OfferWall?.IsAvailable() ?? false;
+
+    /// <summary>True only when the offer wall reports the offer completed; closing it or no wall pays nothing.</summary>
     public async Task<bool> ShowOfferWallReward()
     {
-        await GameTask.NextFrame();
-        await GameTask.Delay(100);
-        return true;
+        if (OfferWall is not { } wall || !wall.IsAvailable()) return false;
+        try
+        {
+            return await wall.ShowUntilCompleted();
+        }
+        catch (Exception e)
+        {
+            m_CrashService?.LogException(e);
+            return false;
+        }
     }
 
     // ---- banner height ----

@@ -16,6 +16,9 @@ public interface IGDPR_CMP_ConsentManagementProvider
 
     /// <summary>The additional consent for the ad-mediation vendor, read from the preference store.</summary>
     bool HasIronSourceConsent();
+
+    /// <summary>True when the settled step allows personalised ads: the rules do not apply, or the player agreed.</summary>
+    bool HasPersonalisedConsent();
 }
 
 /// <summary>
@@ -66,7 +69,7 @@ public class Google_GDPR_CMP_ConsentManagementProvider : IGDPR_CMP_ConsentManage
         m_HasError = false;
         m_ConsentInfoDone = false;
         m_LoadIterations = 0;
-        var parameters = new ConsentRequestParameters { TagForUnderAgeOfConsent = false, DebugGeography = ConsentDebugGeography.Disabled };
+        var parameters = new ConsentRequestParameters { TagForUnderAgeOfConsent = IronSourceProvider.UnderAgeOfConsent, DebugGeography = ConsentDebugGeography.Disabled };
         Answer(Client.RequestInfoUpdate(parameters), OnConsentInfoUpdated, "consent information update");
     }
 
@@ -77,7 +80,22 @@ public class Google_GDPR_CMP_ConsentManagementProvider : IGDPR_CMP_ConsentManage
         return IsSettled(Client.Status) && !m_HasError;
     }
 
-    public bool HasIronSourceConsent() => Preferences.GetString(AdditionalConsentKey, "").Contains(VendorNumber, StringComparison.Ordinal);
+    /// <summary>
+    /// The vendor's number is one of the consented ids of the additional-consent string ("version~id.id~dv.id"):
+    /// an exact id, not a part of another id, and not one of the ids that were only disclosed.
+    /// </summary>
+    public bool HasIronSourceConsent()
+    {
+        var parts = Preferences.GetString(AdditionalConsentKey, "").Split('~');
+        return parts.Length >= 2 && parts[1].Split('.').Contains(VendorNumber, StringComparer.Ordinal);
+    }
+
+    public bool HasPersonalisedConsent() => Client.Status switch
+    {
+        ConsentStatus.NotRequired => true,
+        ConsentStatus.Obtained => HasIronSourceConsent(),
+        _ => false,
+    };
 
     private static bool IsSettled(ConsentStatus status) => status is ConsentStatus.Obtained or ConsentStatus.NotRequired;
 

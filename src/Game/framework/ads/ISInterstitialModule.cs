@@ -77,7 +77,11 @@ public class ISInterstitialModule : AdsInterstitialModule, IAdMediationClient
         catch (Exception e) { LogError(e.ToString()); return false; }
     }
 
-    private void InterstitialOnAdOpenedEvent(AdInfo adInfo) => m_Show.Opened = true;
+    private void InterstitialOnAdOpenedEvent(AdInfo adInfo)
+    {
+        m_Show.Opened = true;
+        RaiseAdOpened();
+    }
 
     private void InterstitialOnAdClosedEvent(AdInfo adInfo) => m_Show.Closed = true;
 

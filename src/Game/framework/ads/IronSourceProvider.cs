@@ -65,11 +65,25 @@ public class IronSourceProvider : IAdsProvider, IAdMediationClient
     public void OnStart(bool hasConsent)
     {
         var sdk = m_Mediation.Get;
-        sdk.SetMetaData("do_not_sell", "false");
-        sdk.SetMetaData("is_child_directed", "false");
+        ApplyConsent(hasConsent);
         sdk.PauseGameWhileAdShown = true;
         sdk.ValidateIntegration();
     }
+
+    /// <summary>
+    /// Without the player's consent the networks may not sell or personalise: "do_not_sell" is "true". The game is
+    /// not directed at children and asks the consent form without the under-age tag, so "is_child_directed" is "false"
+    /// whatever the answer; both are set again after every consent step.
+    /// </summary>
+    public void ApplyConsent(bool hasConsent)
+    {
+        var sdk = m_Mediation.Get;
+        sdk.SetMetaData("do_not_sell", hasConsent ? "false" : "true");
+        sdk.SetMetaData("is_child_directed", UnderAgeOfConsent ? "true" : "false");
+    }
+
+    /// <summary>The under-age-of-consent tag the consent form is asked with.</summary>
+    public const bool UnderAgeOfConsent = false;
 
     public void OnAppGamePause(bool isPaused) => m_Mediation.Get.OnApplicationPause(isPaused);
 

@@ -81,7 +81,11 @@ public class IsRewardedVideo : AdsRewardedVideo, IAdMediationClient
         catch (Exception e) { LogError(e.ToString()); return false; }
     }
 
-    private void RewardedVideoOnAdOpenedEvent(AdInfo adInfo) => m_Show.Opened = true;
+    private void RewardedVideoOnAdOpenedEvent(AdInfo adInfo)
+    {
+        m_Show.Opened = true;
+        RaiseAdOpened();
+    }
 
     private void RewardedVideoOnAdClosedEvent(AdInfo adInfo) => m_Show.Closed = true;
 

@@ -66,8 +66,11 @@ public class CommandSettingCollection : SettingsCollection<CommandSetting> { }
 public class SceneryEvents
 {
     public ScenerySettingId SceneryId = new();
+    [OptionalReference]
     public CommandEventId? FirstShowEvent;
+    [OptionalReference]
     public CommandEventId? ShowEvent;
+    [OptionalReference]
     public CommandEventId? HideEvent;
 }
 

@@ -191,31 +191,13 @@ public abstract class GameSpecialOfferCommand : BuyProductCommand, ISpecialOffer
     private async Task<(List<object?> rewards, IShowSceneryOperation? shown)> Purchase(IPurchaseService purchaseService, SpecialOfferService offerService,
         SpecialOfferData specialOfferData, ShopProductSettingsId shopProductId, ShopCommonSetting? common)
     {
-        var purchaseRequest = purchaseService.ProcessPurchase(shopProductId);
+        var purchaseRequest = purchaseService.ProcessPurchase(shopProductId, m_SpecialOfferSettingID.GetID());
         await purchaseRequest.WaitForFinish();
-        var status = purchaseRequest.GetResult();
-        var rewards = new List<object?>();
-        IShowSceneryOperation? shown;
-        switch (status)
+        return ShopFlow.HandleResult(purchaseRequest.GetResult(), purchaseService, m_SceneryManager, common, shopProductId, () =>
         {
-            case PurchaseStatus.Success:
-                specialOfferData.SetSelectedProductIndex(specialOfferData.GetSelectedProductIndex() + 1);
-                offerService.SpecialOfferBought(specialOfferData);
-                var rewardInfo = purchaseService.AddProductReward(shopProductId, true);
-                shown = ShowProductReward(shopProductId, rewardInfo);
-                rewards.Add(rewardInfo);
-                break;
-            case PurchaseStatus.Failed:
-                shown = ShowOkDialog(common, common?.PurchaseFailedText.GetTranslation() ?? "");
-                break;
-            case PurchaseStatus.TimedOut:
-                shown = ShowOkDialog(common, common?.PurchaseTimedOutText.GetTranslation() ?? "");
-                break;
-            default:
-                purchaseService.CloseWaitForStore(shopProductId);
-                throw new ArgumentOutOfRangeException(nameof(status), status, null);
-        }
-        return (rewards, shown);
+            specialOfferData.SetSelectedProductIndex(specialOfferData.GetSelectedProductIndex() + 1);
+            offerService.SpecialOfferBought(specialOfferData);
+        });
     }
 
     public async Task ProcessMultiOffer(SpecialOfferData specialOfferData)

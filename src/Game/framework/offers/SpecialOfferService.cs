@@ -4,6 +4,7 @@ using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Settings;
+using Brimvale.Framework.Shop;
 
 namespace Brimvale.Framework.Offers;
 
@@ -14,7 +15,7 @@ namespace Brimvale.Framework.Offers;
 /// "SPECIAL_OFFER_CHANGED". Starts, ends and running tests use the game clock's local time; last-seen times
 /// and unavailable periods use UTC.
 /// </summary>
-public class SpecialOfferService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, ISlowUpdate, ISceneState
+public class SpecialOfferService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, ISlowUpdate, ISceneState, IOfferPurchaseListener
 {
     public static readonly MessageChannel SPECIAL_OFFER_CHANGED = new("SPECIAL_OFFER_CHANGED");
 
@@ -159,6 +160,33 @@ public class SpecialOfferService : IInitializeWithContext<IContext>, IStarteable
         if (setting is not null && setting.IsAvailabilityAfterTime())
             Data.SetOfferUnavailablePeriod(specialOfferData.SpecialOffer, setting.GetAvailabilityAfterBuyEndTime(Clock.UtcNow(), Clock.TimeZoneOffset()));
         Data.RemoveOffer(specialOfferData);
+    }
+
+    /// <summary>
+    /// A store purchase made from the offer and granted later (after a time-out or a restart): it advances the
+    /// offer like a purchase on its screen, and an offer no longer stored still gets its no-repeat period.
+    /// </summary>
+    public void OfferProductGranted(Guid offerId, ShopProductSettingsId shopProductId)
+    {
+        if (!m_MainService || m_OfferUserData is null) return;
+        var id = new SpecialOfferSettingID(offerId);
+        var setting = id.GetSettings();
+        if (setting is null)
+        {
+            Log.Error("SpecialOfferService: a purchase of " + shopProductId + " from the unknown offer " + offerId);
+            return;
+        }
+        if (Data.GetOffer(id) is { } offer)
+        {
+            if (!shopProductId.Equals(setting.GetProductSettingsId(offer.GetSelectedProductIndex()))) return;
+            offer.SetSelectedProductIndex(offer.GetSelectedProductIndex() + 1);
+            SpecialOfferBought(offer);
+        }
+        else if (setting.IsAvailabilityAfterTime() && shopProductId.Equals(setting.GetProductSettingsId(setting.GetProductCount() - 1)))
+            Data.SetOfferUnavailablePeriod(id, setting.GetAvailabilityAfterBuyEndTime(Clock.UtcNow(), Clock.TimeZoneOffset()));
+        else return;
+        Data.MarkAsDirty();
+        Messages.Publish(SPECIAL_OFFER_CHANGED);
     }
 
     public void FinishSpecialOffer(SpecialOfferData specialOfferData) => Data.RemoveOffer(specialOfferData);

@@ -9,6 +9,7 @@ public class ScenerySetting : SettingObject
 {
     // Shown in whichever scene is current; no scene is loaded for it and SceneId is not checked.
     public bool AnyScene;
+    [OptionalReference(nameof(AnyScene), false)]
     public SceneSettingId SceneId = new();
     public ScreenSettingID ScreenId = new();
     public LoadingType SceneLoadingScheme = LoadingType.Additive;
@@ -16,10 +17,12 @@ public class ScenerySetting : SettingObject
     public SceneSettingId[] AdditiveScenes = [];
     // Closing this scenery from the top shows CloseSceneryId instead (an exit prompt over home).
     public bool HasCloseScenery;
+    [OptionalReference(nameof(HasCloseScenery), true)]
     public ScenerySettingId CloseSceneryId = new();
     // Showing it again closes its older entry and everything between.
     public bool OnlyOnceOnStack = true;
     public bool OnlyForInitLoad;
+    [OptionalReference(nameof(OnlyForInitLoad), true)]
     public ScenerySettingId RegisterSceneryId = new();
     // Pushed as ready entries, without screens, before this scenery (bottom first).
     public bool AddStackPathBefore;

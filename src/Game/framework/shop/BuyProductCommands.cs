@@ -48,9 +48,73 @@ public abstract class BuyProductCommand : CommandAsync
     protected IShowSceneryOperation? ShowOkDialog(ShopCommonSetting? common, string text) => ShopFlow.ShowOkDialog(m_SceneryManager, common, text);
 }
 
-/// <summary>What the buy command and the shop service's buy flow share.</summary>
+/// <summary>
+/// What every buy flow shares (the buy command, the shop's direct buy, the offers): the player's yes on the
+/// pre-purchase screen before anything is paid, and one handling of a purchase's result.
+/// </summary>
 internal static class ShopFlow
 {
+    /// <summary>
+    /// Shows the pre-purchase screen and waits for the player's answer. Buy only on the player's yes, or when
+    /// the screen is switched off (the card's own tap was the yes); a screen that should show and cannot means no.
+    /// </summary>
+    public static async Task<(bool buy, IScreen? screen)> AskPrePurchase(ISceneryService? scenery, ShopCommonSetting? common,
+        ShopProductSettingsId id, IShopProductActions receiver, Func<ShopProductAnswer> answer)
+    {
+        var product = id.GetSettings();
+        if (product is null) return (false, null);
+        if (common is not null && (!common.CanShowPrePurchaseProductScreen() || !product.CanShowPrePurchaseProductScreen())) return (true, null);
+        if (scenery is null || common is null || !common.BuyShopProduct.HasSettings())
+        {
+            Log.Error($"BuyShopProduct: no pre-purchase screen for {id}; nothing is bought");
+            return (false, null);
+        }
+        IScreen? screen;
+        try
+        {
+            screen = await scenery.Show(common.BuyShopProduct, [id, receiver]).WaitForShow();
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+            screen = null;
+        }
+        if (screen is null)
+        {
+            Log.Error($"BuyShopProduct: the pre-purchase screen of {id} did not show; nothing is bought");
+            return (false, null);
+        }
+        while (answer() == ShopProductAnswer.None) await GameTask.Yield(FramePoint.Update);
+        return answer() == ShopProductAnswer.Buy ? (true, screen) : (false, null);
+    }
+
+    /// <summary>
+    /// The one handling of a finished purchase: a paid one is granted (after <paramref name="beforeGrant"/>) and
+    /// its reward screen shown; any other result shows the OK dialog with its text. Nothing is shown or awaited here.
+    /// </summary>
+    public static (List<object?> rewards, IShowSceneryOperation? shown) HandleResult(PurchaseStatus status, IPurchaseService purchaseService,
+        ISceneryService? scenery, ShopCommonSetting? common, ShopProductSettingsId id, Action? beforeGrant = null)
+    {
+        var rewards = new List<object?>();
+        switch (status)
+        {
+            case PurchaseStatus.Success:
+                beforeGrant?.Invoke();
+                var reward = purchaseService.AddProductReward(id, true);
+                rewards.Add(reward);
+                return (rewards, ShowProductReward(scenery, id, reward));
+            case PurchaseStatus.TimedOut:
+                // The store may still answer; a payment that arrives later is granted by the completion command.
+                return (rewards, ShowOkDialog(scenery, common, common?.PurchaseTimedOutText.GetTranslation() ?? ""));
+            case PurchaseStatus.Deferred:
+                // Asked for approval: the approved payment is granted by the completion command when it comes.
+                return (rewards, ShowOkDialog(scenery, common, common?.PurchaseDeferredText.GetTranslation() ?? ""));
+            default:
+                if (status != PurchaseStatus.Failed) Log.Error($"Purchase of {id} ended with {status}");
+                return (rewards, ShowOkDialog(scenery, common, common?.PurchaseFailedText.GetTranslation() ?? ""));
+        }
+    }
+
     public static IShowSceneryOperation? ShowProductReward(ISceneryService? scenery, ShopProductSettingsId productId, object? rewardInfo)
     {
         var settings = productId.GetSettings();
@@ -113,37 +177,16 @@ public class ProcessBuyShopProduct : BuyProductCommand, IShopProductActions
         var blocked = false;
         try
         {
-            var screen = await ShowPurchaseProductScreen(purchaseService, common);
-            if (m_HasAnswer == ShopProductAnswer.Close) return;
+            // Nothing is paid without the player's yes.
+            var (buy, screen) = await ShopFlow.AskPrePurchase(m_SceneryManager, common, m_ShopProductId, this, () => m_HasAnswer);
+            if (!buy) return;
 
             m_InputBlockingService?.AddBlocker(this, false);
             blocked = true;
             await purchaseService.ShowWaitForStore(m_ShopProductId);
             var request = purchaseService.ProcessPurchase(m_ShopProductId);
             await request.WaitForFinish();
-            var result = request.GetResult();
-
-            var rewards = new List<object?>();
-            IShowSceneryOperation? shown;
-            switch (result)
-            {
-                case PurchaseStatus.None:
-                    shown = ShowOkDialog(common, "NONE");
-                    break;
-                case PurchaseStatus.Success:
-                    var reward = purchaseService.AddProductReward(m_ShopProductId, true);
-                    shown = ShowProductReward(m_ShopProductId, reward);
-                    rewards.Add(reward);
-                    break;
-                case PurchaseStatus.Failed:
-                    shown = ShowOkDialog(common, common?.PurchaseFailedText.GetTranslation() ?? "");
-                    break;
-                case PurchaseStatus.TimedOut:
-                    shown = ShowOkDialog(common, common?.PurchaseTimedOutText.GetTranslation() ?? "");
-                    break;
-                default:
-                    throw new ArgumentOutOfRangeException(nameof(result), result, null);
-            }
+            var (rewards, shown) = ShopFlow.HandleResult(request.GetResult(), purchaseService, m_SceneryManager, common, m_ShopProductId);
             if (shown is not null) await shown.WaitForShow();
 
             purchaseService.CloseWaitForStore(m_ShopProductId);
@@ -166,29 +209,6 @@ public class ProcessBuyShopProduct : BuyProductCommand, IShopProductActions
             if (purchaseBlocked) purchaseService.BlockPurchaseAvailability(false);
             if (blocked) m_InputBlockingService?.RemoveBlocker(this);
         }
-    }
-
-    /// <summary>The pre-purchase screen, waited on until the player answers; null when it is off, failed or was closed.</summary>
-    public async Task<IScreen?> ShowPurchaseProductScreen(IPurchaseService purchaseService, ShopCommonSetting? common)
-    {
-        var product = m_ShopProductId.GetSettings();
-        if (common is null || product is null || !common.CanShowPrePurchaseProductScreen() || !product.CanShowPrePurchaseProductScreen()
-            || m_SceneryManager is null || !common.BuyShopProduct.HasSettings())
-            return null;
-        IScreen? screen;
-        try
-        {
-            screen = await m_SceneryManager.Show(common.BuyShopProduct, [m_ShopProductId, this]).WaitForShow();
-        }
-        catch (Exception e)
-        {
-            Log.Error(e.ToString());
-            return null;
-        }
-        // A show that failed gives no screen and no answer will come.
-        if (screen is null) return null;
-        while (m_HasAnswer == ShopProductAnswer.None) await GameTask.Yield(FramePoint.Update);
-        return m_HasAnswer == ShopProductAnswer.Close ? null : screen;
     }
 
     public void HidePurchaseProductScreen(ShopCommonSetting? common, IScreen? screen)
@@ -253,6 +273,9 @@ public class ProcessInAppPurchase : BuyProductCommand
         // Unknown product: kept as paid and tried again at the next run.
         if (!product.HasSettings() || m_PurchaseService is null) return null;
         var reward = m_PurchaseService.AddProductReward(product!, false);
+        // Bought from an offer: the offer's progress and its no-repeat period go into the same save.
+        if (Guid.TryParse(transaction.Org, out var offerId))
+            foreach (var listener in GetCurrentSceneContext()?.Services?.GetAll<IOfferPurchaseListener>(true) ?? []) listener.OfferProductGranted(offerId, product!);
         transaction.Status = ProductTransStatus.CompleteSuccess;
         m_ShopUserData!.RemoveTransaction(transaction);
         m_IUserData?.Save(true);

@@ -40,11 +40,19 @@ public class PurchaseRequest : IPurchaseRequest
     private PurchaseStatus m_ProcessResult;
     private ProductTransaction? m_Transaction;
 
+    private readonly Guid m_OfferId;
+
     public PurchaseRequest(ShopProductSettingsId shopProductId, IContext context, IInventoryController? inventoryController,
+        AdvertisementService? advertisementService, ITimeService? timeService, IStoreController? storeController, ShopUserData shopUserData,
+        DeviceNotificationService? deviceNotificationService)
+        : this(shopProductId, Guid.Empty, context, inventoryController, advertisementService, timeService, storeController, shopUserData, deviceNotificationService) { }
+
+    public PurchaseRequest(ShopProductSettingsId shopProductId, Guid offerId, IContext context, IInventoryController? inventoryController,
         AdvertisementService? advertisementService, ITimeService? timeService, IStoreController? storeController, ShopUserData shopUserData,
         DeviceNotificationService? deviceNotificationService)
     {
         m_ShopProductId = shopProductId;
+        m_OfferId = offerId;
         m_Context = context;
         m_InventoryController = inventoryController;
         m_AdvertisementService = advertisementService;
@@ -72,14 +80,28 @@ public class PurchaseRequest : IPurchaseRequest
 
     public void PurchaseFailed() => m_ProcessPurchaseDone = PurchaseProgressStatus.Failed;
 
+    /// <summary>The store waits for someone's approval: the request ends, its transaction kept for the approved payment.</summary>
+    public void PurchaseDeferred() => m_ProcessPurchaseDone = PurchaseProgressStatus.Deferred;
+
     public async Task Process()
     {
         m_ProcessFinished = false;
         try
         {
             var status = await PurchaseInternal(m_ShopProductId);
-            if (status == PurchaseStatus.Success) BuyProduct(m_ShopProductId);
             m_ProcessResult = status;
+            // Paid is paid: a slot or notification that cannot be booked never turns the purchase into a failure.
+            if (status == PurchaseStatus.Success)
+            {
+                try
+                {
+                    BuyProduct(m_ShopProductId);
+                }
+                catch (Exception e)
+                {
+                    Log.Error("PurchaseRequest: the unlock slot of " + m_ShopProductId + " was not booked: " + e);
+                }
+            }
         }
         catch (Exception e)
         {
@@ -145,6 +167,7 @@ public class PurchaseRequest : IPurchaseRequest
             Sid = new ShopProductSettingsId(m_ShopProductId.GetID()),
             TransID = settings.GetProductId(),
             Status = ProductTransStatus.Requested,
+            Org = m_OfferId == Guid.Empty ? "" : m_OfferId.ToString(),
         };
         m_ShopUserData.AddTransaction(m_Transaction);
         m_ShopUserData.Save();
@@ -164,6 +187,10 @@ public class PurchaseRequest : IPurchaseRequest
                 m_ShopUserData.RemoveTransaction(m_Transaction);
                 m_ShopUserData.Save();
                 return PurchaseStatus.Failed;
+            case PurchaseProgressStatus.Deferred:
+                // Requested until the approved payment arrives (granted by the completion command) or the
+                // store says it holds nothing for it.
+                return PurchaseStatus.Deferred;
             default:
                 // The request transaction stays saved for a later answer of the store.
                 m_ProcessPurchaseDone = PurchaseProgressStatus.TimedOut;
@@ -177,8 +204,10 @@ public class PurchaseRequest : IPurchaseRequest
         if (settings.NumberOfTimesToUnlock.Get() <= 0) return;
         TimeSpan span = settings.TimeToUnlockAfterBuyMinutes;
         if (span.TotalSeconds < 1) return;
-        var endTime = (m_TimeService?.Now() ?? DateTime.Now) + span;
-        var slots = m_ShopUserData.AddProductTimeToUnlock(id, endTime);
-        if (slots == 1 && settings.HasNotification) m_DeviceNotificationService?.CreateShopProductNotification(settings.NotificationSettingId, endTime);
+        // The slot is kept in UTC; the notification is booked on the game clock's local time.
+        var endUtc = (m_TimeService?.UtcNow() ?? DateTime.UtcNow) + span;
+        var endLocal = (m_TimeService?.Now() ?? DateTime.Now) + span;
+        var slots = m_ShopUserData.AddProductTimeToUnlock(id, endUtc);
+        if (slots == 1 && settings.HasNotification) m_DeviceNotificationService?.CreateShopProductNotification(settings.NotificationSettingId, endLocal);
     }
 }

@@ -20,11 +20,20 @@ public interface IProductChange
     void UpdateStatus();
 }
 
+/// <summary>Hears of a store purchase made from an offer and granted by the completion command, so the offer counts it as bought.</summary>
+public interface IOfferPurchaseListener
+{
+    void OfferProductGranted(Guid offerId, ShopProductSettingsId shopProductId);
+}
+
 /// <summary>The one entry for buying a shop product, whatever its price.</summary>
 public interface IPurchaseService
 {
     ShopCommonSetting? GetCommonShopSetting();
     IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId);
+
+    /// <summary>A purchase made from an offer: a store payment granted later (after a restart) still counts for the offer.</summary>
+    IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId, Guid offerId) => ProcessPurchase(shopProductId);
     object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser);
     void BlockPurchaseAvailability(bool block);
     void RegisterChanges(IProductChange change);
@@ -49,7 +58,7 @@ public interface IPurchaseService
 /// of it, granted once, and confirmed to the store only after the grant is saved, so neither a restart nor
 /// a second delivery by the store loses or doubles it.
 /// </summary>
-public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, IPurchaseService, IBillingDetailedListener
+public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, IPurchaseService, IBillingDetailedListener, IBillingStoreEvents
 {
     private IBillingClient? m_BillingClient;
     private IStoreController? m_StoreController;
@@ -108,7 +117,7 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
         m_ShopUserData = context.UserData?.Get<ShopUserData>() ?? throw new InvalidOperationException("PurchaseService: ShopUserData is missing!!!");
         m_PurchasesRecordData = context.UserData?.Get<PurchasesRecordData>() ?? throw new InvalidOperationException("PurchaseService: PurchasesRecordData is missing!!!");
         m_CommonSetting = context.Settings?.Get<ShopCommonSetting>();
-        m_ShopUserData.CleanUpOldShopProducts(Now);
+        m_ShopUserData.CleanUpOldShopProducts(UtcNow);
         SetupStore();
         var completion = new ProcessInAppPurchase(int.MaxValue, [m_CommonSetting?.ProcessInAppPurchaseEvent ?? new CommandEventId()],
             new ConditionShopFinishedTransaction(), true, false, true);
@@ -119,6 +128,8 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
     public virtual void OnFinish(IContext context) { }
 
     private DateTime Now => m_TimeService?.Now() ?? DateTime.Now;
+    // Unlock slots are kept in UTC: a clock change or a trip across time zones neither shortens nor stretches a wait.
+    private DateTime UtcNow => m_TimeService?.UtcNow() ?? DateTime.UtcNow;
 
     private void SetupStore()
     {
@@ -255,15 +266,59 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
         return true;
     }
 
+    public virtual void OnPurchaseDeferred(StoreProduct product)
+    {
+        Log.Info("OnPurchaseDeferred: " + product);
+        // The transaction stays Requested: the store delivers the purchase once it is approved.
+        if (m_InAppPurchases.TryGetValue(product.Definition.Id, out var request)) request.PurchaseDeferred();
+    }
+
+    /// <summary>
+    /// Requested transactions the store holds nothing for will never be answered (a purchase killed before
+    /// the player paid): they are removed, except those a running request still waits on.
+    /// </summary>
+    public virtual void OnHeldPurchases(IReadOnlyCollection<string> productIds)
+    {
+        if (m_ShopUserData is not { } userData) return;
+        var stale = userData.Transactions.Where(t => t.Status == ProductTransStatus.Requested && !productIds.Contains(t.TransID)
+            && !m_InAppPurchases.Values.Any(r => ReferenceEquals(r.Transaction, t))).ToList();
+        if (stale.Count == 0) return;
+        foreach (var transaction in stale)
+        {
+            Log.Info("OnHeldPurchases: the store holds nothing for " + transaction.TransID + "; its request is removed");
+            userData.RemoveTransaction(transaction);
+        }
+        userData.Save();
+    }
+
+    /// <summary>Asks the store to deliver again what it holds for the player (owned products, unconfirmed payments).</summary>
+    public virtual void RestorePurchases(Action<bool>? done = null)
+    {
+        if (m_StoreController is null)
+        {
+            Log.Error("RestorePurchases: the store is not ready");
+            done?.Invoke(false);
+            return;
+        }
+        m_StoreController.RestorePurchases((ok, error) =>
+        {
+            if (ok) Log.Info("RestorePurchases: done");
+            else Log.Error("RestorePurchases failed: " + error);
+            done?.Invoke(ok);
+        });
+    }
+
     private void RaiseCompletion() => m_CommandService?.ProcessEvent(m_CommonSetting?.ProcessInAppPurchaseEvent);
 
     // ---- Buying ----
 
     public ShopCommonSetting? GetCommonShopSetting() => m_CommonSetting;
 
-    public virtual IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId)
+    public virtual IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId) => ProcessPurchase(shopProductId, Guid.Empty);
+
+    public virtual IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId, Guid offerId)
     {
-        var request = new PurchaseRequest(shopProductId, m_Context ?? throw new InvalidOperationException("PurchaseService is not initialized!!!"),
+        var request = new PurchaseRequest(shopProductId, offerId, m_Context ?? throw new InvalidOperationException("PurchaseService is not initialized!!!"),
             m_InventoryController, m_AdvertisementService, m_TimeService, m_StoreController,
             m_ShopUserData ?? throw new InvalidOperationException("PurchaseService is not started!!!"), m_DeviceNotificationService);
         Track(request).Forget();
@@ -340,14 +395,17 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
     public void UnRegisterChanges(IProductChange change) => m_Changes.Remove(change);
 
     public (int, int) GetNumberOfTimesToUnlock(ShopProductSettingsId shopProductId) =>
-        (m_ShopUserData?.GetNumberOfTimesToUnlock(shopProductId, Now) ?? 0, shopProductId.GetSettings()?.NumberOfTimesToUnlock.Get() ?? 0);
+        (m_ShopUserData?.GetNumberOfTimesToUnlock(shopProductId, UtcNow) ?? 0, shopProductId.GetSettings()?.NumberOfTimesToUnlock.Get() ?? 0);
 
+    /// <summary>Whether the product can be bought now, and when its first unlock slot frees (on the game clock's local time).</summary>
     public virtual (bool, DateTime) CanBuyProduct(ShopProductSettingsId shopProductSettingsId, bool checkAvailability)
     {
         var now = Now;
+        var utcNow = UtcNow;
         if (shopProductSettingsId.GetSettings<GameShopProductSettings>() is not { Enabled: true } settings || m_ShopUserData is null) return (false, now);
-        var (free, unlockTime) = m_ShopUserData.IsShopProductSafeTimeEnded(shopProductSettingsId, now, settings.NumberOfTimesToUnlock.Get());
-        m_ShopUserData.CleanUpOldShopProducts(now);
+        var (free, unlockUtc) = m_ShopUserData.IsShopProductSafeTimeEnded(shopProductSettingsId, utcNow, settings.NumberOfTimesToUnlock.Get());
+        var unlockTime = now + (unlockUtc - utcNow);
+        m_ShopUserData.CleanUpOldShopProducts(utcNow);
         if (checkAvailability)
         {
             free &= settings.PriceType switch

@@ -15,7 +15,7 @@ namespace Brimvale.Framework.Shop;
 /// </summary>
 public class ShopService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, IShopProductActions
 {
-    /// <summary>Game seconds between the steps of the buy flow.</summary>
+    /// <summary>Game seconds between the shop's show and its pre-purchase screen in the buy flow.</summary>
     public const float StepDelaySeconds = 1f;
 
     private ISceneryService? m_SceneryManager;
@@ -99,6 +99,7 @@ public class ShopService : IInitializeWithContext<IContext>, IStarteableWithCont
     private async Task BuyFlow(ShopProductSettingsId? id)
     {
         if (id is null) return;
+        // The shop shows first; the pre-purchase screen follows a moment later and waits for the tap.
         await GameTask.Delay(StepDelaySeconds);
         if (await ProcessProductPurchase(id) == PurchaseStatus.Success)
             m_SceneryManager!.Close(m_ShopCommonSetting!.ShopScenery, false, null);
@@ -114,37 +115,29 @@ public class ShopService : IInitializeWithContext<IContext>, IStarteableWithCont
         var common = purchaseService.GetCommonShopSetting() ?? m_ShopCommonSetting!;
         try
         {
-            var screen = await ShowPurchaseProductScreen(purchaseService, id, common);
-            if (m_HasAnswer == ShopProductAnswer.Close)
+            // The pre-purchase screen waits for the player's tap: the shop never buys on its own.
+            m_InputBlockingService?.RemoveBlocker(this);
+            (bool buy, IScreen? screen) answer;
+            try
+            {
+                answer = await ShopFlow.AskPrePurchase(m_SceneryManager, common, id, this, () => m_HasAnswer);
+            }
+            finally
+            {
+                m_InputBlockingService?.AddBlocker(this, false);
+            }
+            var (buy, screen) = answer;
+            if (!buy)
             {
                 purchaseService.BlockPurchaseAvailability(false);
                 purchaseBlocked = false;
-                HidePurchaseProductScreen(common, screen);
                 return PurchaseStatus.Failed;
             }
             await purchaseService.ShowWaitForStore(id);
             var request = purchaseService.ProcessPurchase(id);
             await request.WaitForFinish();
             var status = request.GetResult();
-
-            var rewards = new List<object?>();
-            IShowSceneryOperation? shown;
-            switch (status)
-            {
-                case PurchaseStatus.Success:
-                    var reward = purchaseService.AddProductReward(id, true);
-                    shown = ShopFlow.ShowProductReward(m_SceneryManager, id, reward);
-                    rewards.Add(reward);
-                    break;
-                case PurchaseStatus.Failed:
-                    shown = ShopFlow.ShowOkDialog(m_SceneryManager, common, common.PurchaseFailedText.GetTranslation());
-                    break;
-                case PurchaseStatus.TimedOut:
-                    shown = ShopFlow.ShowOkDialog(m_SceneryManager, common, common.PurchaseTimedOutText.GetTranslation());
-                    break;
-                default:
-                    throw new ArgumentOutOfRangeException(nameof(status), status, null);
-            }
+            var (rewards, shown) = ShopFlow.HandleResult(status, purchaseService, m_SceneryManager, common, id);
             if (shown is not null) await shown.WaitForShow();
             purchaseService.CloseWaitForStore(id);
             purchaseService.BlockPurchaseAvailability(false);
@@ -172,25 +165,6 @@ public class ShopService : IInitializeWithContext<IContext>, IStarteableWithCont
         {
             if (purchaseBlocked) purchaseService.BlockPurchaseAvailability(false);
         }
-    }
-
-    private async Task<IScreen?> ShowPurchaseProductScreen(IPurchaseService purchaseService, ShopProductSettingsId id, ShopCommonSetting common)
-    {
-        if (!common.CanShowPrePurchaseProductScreen() || id.GetSettings() is not { } product || !product.CanShowPrePurchaseProductScreen()
-            || !common.BuyShopProduct.HasSettings())
-            return null;
-        IScreen? screen = null;
-        try
-        {
-            screen = await m_SceneryManager!.Show(common.BuyShopProduct, [id, this]).WaitForShow();
-        }
-        catch (Exception e)
-        {
-            Log.Error(e.ToString());
-        }
-        // The purchase goes on by itself unless the player closes the screen within this delay.
-        if (screen is not null) await GameTask.Delay(StepDelaySeconds);
-        return screen;
     }
 
     private void HidePurchaseProductScreen(ShopCommonSetting common, IScreen? screen)

@@ -13,9 +13,10 @@ namespace Brimvale.Framework.Shop;
 
 public enum PriceType { Free = 0, InventoryItem = 1, InAppPurchase = 2, RewardedVideo = 3, OfferWall = 4 }
 
-public enum PurchaseStatus { None = 0, Success = 1, Failed = 2, TimedOut = 3 }
+/// <summary>Deferred: the store waits for someone's approval ("ask to buy"); nothing is paid yet.</summary>
+public enum PurchaseStatus { None = 0, Success = 1, Failed = 2, TimedOut = 3, Deferred = 4 }
 
-public enum PurchaseProgressStatus { None = 0, Success = 1, Failed = 2, TimedOut = 3 }
+public enum PurchaseProgressStatus { None = 0, Success = 1, Failed = 2, TimedOut = 3, Deferred = 4 }
 
 /// <summary>The life of a store transaction; the numbers are written in saved files.</summary>
 public enum ProductTransStatus { None = 0, Requested = 1, BuySuccess = 2, BuyFailed = 4, CompleteSuccess = 8, CompleteFailed = 16 }
@@ -42,7 +43,7 @@ public class ItemToProductSetup
 }
 
 /// <summary>The shop-wide switches, sceneries, texts and command events.</summary>
-public class ShopCommonSetting : SerializedSettingObject, ILocatorSettings
+public class ShopCommonSetting : SerializedSettingObject, ILocatorSettings, IKeyedLists
 {
     public CBool m_PurchasingEnabled = new(true);
     public bool m_ShowPrePurchaseScreen = true;
@@ -58,6 +59,7 @@ public class ShopCommonSetting : SerializedSettingObject, ILocatorSettings
     public ScenerySettingId ShopScenery = new();
     public LocalizedTermId PurchaseFailedText = new();
     public LocalizedTermId PurchaseTimedOutText = new();
+    public LocalizedTermId PurchaseDeferredText = new();
     public AssetReferenceSpriteAuto RewardedVideoIcon = new();
     public LocalizedTermId RewardedVideoText = new();
     public LocalizedTermId FreeText = new();
@@ -71,10 +73,11 @@ public class ShopCommonSetting : SerializedSettingObject, ILocatorSettings
     {
         base.Initialize(parentName, settingContext);
         m_ItemToProductLookUp.Clear();
-        if (m_ItemsToProduct is null) return;
-        // An item listed twice is an authoring error.
-        foreach (var setup in m_ItemsToProduct) m_ItemToProductLookUp.Add(setup.ItemId, setup.ProductId);
+        KeyedLists.FillFirstOfEach(m_ItemToProductLookUp, m_ItemsToProduct, s => s.ItemId, s => s.ProductId, GetName, nameof(m_ItemsToProduct));
     }
+
+    public IEnumerable<AuthoredKey> AuthoredKeys() =>
+        (m_ItemsToProduct ?? []).Select(s => new AuthoredKey(nameof(m_ItemsToProduct), s.ItemId.ToString()));
 
     public bool IsPurchasingEnabled() => m_PurchasingEnabled.Get();
     public bool CanShowPrePurchaseProductScreen() => m_ShowPrePurchaseScreen;
@@ -96,6 +99,7 @@ public class ShopProductSettings : SettingObject
     public bool m_ShowPrePurchaseScreen = true;
     public bool m_ShowRewardScreen = true;
     public bool OverrideRewardScenery;
+    [OptionalReference(nameof(OverrideRewardScenery), true)]
     public ScenerySettingId RewardSceneryOverride = new();
     public bool OverrideShopWidget;
     public AssetReferenceAuto m_ShopWidget = new();
@@ -111,6 +115,7 @@ public class ShopProductSettings : SettingObject
     public CFloat OriginalPrice = new(0f);
     public bool ShowPriceOffPercentage;
     public CFloat PriceOffPercentage = new(0f);
+    [OptionalReference(nameof(PriceType), PriceType.RewardedVideo)]
     public AdvertisementActionSettingId AdsRewardedAction = new();
     public ProductKind ProductType = ProductKind.Consumable;
     public string m_AndroidProductId = "";
@@ -121,6 +126,7 @@ public class ShopProductSettings : SettingObject
     public bool NoAdsReward;
     public CTimeSpan NoAdsTimeOut = new();
     public bool HasNotification;
+    [OptionalReference(nameof(HasNotification), true)]
     public NotificationSettingId NotificationSettingId = new();
 
     public string GetProductId() => m_AndroidProductId;
@@ -138,6 +144,7 @@ public class ShopProductSettings : SettingObject
 /// <summary>A shop product with the game's price item and rewards; every product of the shop is one.</summary>
 public class GameShopProductSettings : ShopProductSettings
 {
+    [OptionalReference(nameof(PriceType), PriceType.InventoryItem)]
     public ItemSettingsID PriceItem = new();
     public CInt32 ItemCount = new(0);
     public bool ItemRewards;

@@ -13,6 +13,8 @@ public class ProductTransaction
     public int Sta;
     /// <summary>The store's transaction id once the store has delivered the purchase; empty before.</summary>
     public string StTr = "";
+    /// <summary>The offer the purchase was made from (the offer's id), empty for a shop purchase.</summary>
+    public string Org = "";
 
     public ProductTransStatus Status
     {

@@ -119,6 +119,9 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
 
     public virtual void Save(bool forced)
     {
+        // The kit keeps progress in the preference store beside this document: it goes to disk first, so a
+        // crash after the save never leaves a document ahead of the progress it was saved with.
+        Preferences.Save();
         var provider = m_UserDatabaseProvider;
         if (provider is not null && !provider.CanSave()) return;
         PrepareForSave();
@@ -204,7 +207,8 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     /// The newest readable document, or null for a new player (nothing stored anywhere). The local side
     /// offers the file, the unfinished copy of an interrupted save and the previous copy; the remote copy
     /// wins unless a local one is strictly newer. When something is stored but nothing can be read, the
-    /// load fails and every file is left as it is.
+    /// load fails and every file is left as it is. Otherwise every damaged local copy is moved aside and
+    /// reported, so no later save can replace it or push a readable copy out.
     /// </summary>
     private string? ChooseDocument(string? remoteText, out int remoteVersion)
     {
@@ -219,35 +223,41 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
 
         Candidate? local = null;
         var mainFile = LocalDataUtility.GetPath(UserDataKey);
+        var damaged = new List<(string Path, Exception Problem)>();
         m_LocalFileDamaged = false;
         foreach (var path in LocalCopies())
         {
             if (!File.Exists(path)) continue;
-            string text;
-            try
+            Exception? problem = null;
+            var candidate = ReadFile(path, ref problem);
+            if (candidate is null)
             {
-                text = File.ReadAllText(path);
+                damaged.Add((path, problem!));
+                failure ??= problem;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"UserData: {path} cannot be read ({e.Message})");
-                failure ??= e;
-                if (path == mainFile) m_LocalFileDamaged = true;
-                continue;
-            }
-            var candidate = TryRead(text, path, ref failure);
-            if (candidate is null && path == mainFile) m_LocalFileDamaged = true;
-            if (candidate is not null && (local is null || candidate.Version > local.Version)) local = candidate;
+            else if (local is null || candidate.Version > local.Version) local = candidate;
         }
 
         if (remote is null && local is null)
         {
             if (failure is null) return null;
-            throw new InvalidDataException("UserData: no stored copy of the user data can be read!!! Nothing was overwritten.", failure);
+            var names = damaged.Select(d => Path.GetFileName(d.Path)).Append(string.IsNullOrWhiteSpace(remoteText) ? null : "the remote copy").OfType<string>();
+            throw new InvalidDataException($"UserData: no stored copy of the user data can be read ({string.Join(", ", names)}: {failure.Message})!!! Nothing was overwritten.", failure);
         }
         var chosen = local is not null && (remote is null || local.Version > remote.Version) ? local : remote!;
         if (failure is not null) Log.Warning($"UserData: loading {chosen.Source} (m_Ver {chosen.Version})");
+        foreach (var (path, problem) in damaged) KeepAside(path, problem, mainFile);
         return chosen.Text;
+    }
+
+    private void KeepAside(string path, Exception problem, string mainFile)
+    {
+        var kept = AtomicFile.KeepAside(path);
+        // A damaged file that could not be moved must at least not become the previous copy.
+        if (kept is null && path == mainFile) m_LocalFileDamaged = true;
+        var where = kept is null ? "left in place" : "kept as " + Path.GetFileName(kept);
+        Report(new InvalidDataException($"{Path.GetFileName(path)}: {problem.Message}", problem),
+            $"UserData: {Path.GetFileName(path)} is damaged and was not loaded; {where}.");
     }
 
     private static IEnumerable<string> LocalCopies()
@@ -257,14 +267,41 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         yield return LocalDataUtility.GetPreviousCopyPath(UserDataKey);
     }
 
-    /// <summary>Reads a document into a scratch manager and unpacks every module: only a wholly readable document counts.</summary>
+    // Larger than any save the game writes by far; reading it whole would only stall the start.
+    private const long k_MaxFileBytes = 16 << 20;
+
+    private Candidate? ReadFile(string path, ref Exception? problem)
+    {
+        string text;
+        try
+        {
+            var size = new FileInfo(path).Length;
+            if (size > k_MaxFileBytes) throw new InvalidDataException($"the file is {size >> 20} MB, far larger than a save");
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"UserData: {path} cannot be read ({e.Message})");
+            problem = e;
+            return null;
+        }
+        return TryRead(text, path, ref problem);
+    }
+
+    /// <summary>
+    /// Reads a document into a scratch manager and unpacks every module: only a wholly readable document
+    /// that holds every module a save holds counts (a bare counter or an empty object is no save).
+    /// </summary>
     private Candidate? TryRead(string text, string source, ref Exception? failure)
     {
         try
         {
             var probe = CreateDataModules();
             ObjectSerializer.FromJsonOverwrite(text, probe);
-            probe.Load(null);
+            probe.Initialize();
+            var missing = probe.Loaders.Where(l => l.V == 0 && l.IsInEverySave()).Select(l => l.GetType().Name).ToArray();
+            if (missing.Length > 0) throw new InvalidDataException("no module data for " + string.Join(", ", missing));
+            probe.LoadData();
             return new Candidate(text, probe.GetVersion(), source);
         }
         catch (Exception e)

@@ -31,6 +31,12 @@ public abstract class DataModuleLoader
 
     public int CurrentVersion => m_CurrentVersion;
 
+    /// <summary>
+    /// Whether every save document holds this envelope; a document without one is not a save. A module added
+    /// after players have saves returns false, so their older documents still load.
+    /// </summary>
+    public virtual bool IsInEverySave() => true;
+
     /// <summary>A new, constructed module for that payload version, or null when this loader knows none.</summary>
     public abstract DataModule? GetDataModule(int version);
 

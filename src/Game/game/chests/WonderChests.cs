@@ -53,7 +53,11 @@ public class WonderUserData : DataModule
     }
 }
 
-public sealed class WonderUserDataLoader : DataModuleLoader<WonderUserData>;
+public sealed class WonderUserDataLoader : DataModuleLoader<WonderUserData>
+{
+    // Earlier builds saved no wonders.
+    public override bool IsInEverySave() => false;
+}
 
 /// <summary>A widget that shows whether a chest is ready.</summary>
 public interface IChestWidget

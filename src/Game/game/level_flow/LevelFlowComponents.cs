@@ -14,7 +14,7 @@ public static class LevelFlowComponents
         GoalIcons.Install();
         Register(
         typeof(GameScene), typeof(LevelScene), typeof(GameScreen), typeof(HomeScreen), typeof(LivesSystem), typeof(Loader),
-        typeof(PuzzleMatchManager), typeof(SoundManager), typeof(SoundFx), typeof(ObjectPool), typeof(PooledObject),
+        typeof(PuzzleMatchManager), typeof(SoundManager), typeof(SoundFx), typeof(BackgroundMusic), typeof(SetFps), typeof(ObjectPool), typeof(PooledObject),
         typeof(GameBoardView), typeof(TilePool), typeof(FxPool), typeof(GameUi), typeof(GoalUiElement), typeof(ProgressBar),
         typeof(ProgressStar), typeof(ComplimentText), typeof(Flyover), typeof(SpriteSwapper), typeof(SceneTransition),
         typeof(StartGamePopup), typeof(WinPopup), typeof(LosePopup), typeof(NoMovesOrTimePopup), typeof(AlertPopup),

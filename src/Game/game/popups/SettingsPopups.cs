@@ -144,6 +144,13 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
     public void OnSaveButtonPressed()
     {
         Preferences.SetInt(LevelKeys.AvatarSelected, currentAvatar);
+        // Through the kit's sound manager when there is one: it mutes its own long-running sources too.
+        if (SoundManager.instance is { } sounds && sounds.IsValidObject())
+        {
+            sounds.SetSoundEnabled(currentSound == 1);
+            sounds.SetMusicEnabled(currentMusic == 1);
+            return;
+        }
         m_OptionsService?.SetSoundState(currentSound == 1);
         m_OptionsService?.SetMusicState(currentMusic == 1);
     }

@@ -58,6 +58,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
     [NonSerialized] private Wonder? _wonder;
     [NonSerialized] private Level? _level;
+    [NonSerialized] private string? _brokenLevelSource;
     [NonSerialized] private WonderVisual? _visual;
     [NonSerialized] private CoinRewards? _coinRewards;
     [NonSerialized] private Vector2 _startStarPos;
@@ -226,16 +227,21 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         var buildReady = built < s || (built == s && allWon);
 
         // A level file that cannot be read leaves the popup usable: the play button explains instead of playing.
-        try { _level = w.GetLevel(promotes == 0 ? n : UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1); }
+        // A promoted cycle with no level drawn yet (stored 0) starts at the wonder's first level, not its last.
+        try { _level = w.GetLevel(promotes == 0 ? n : Math.Max(UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1, 0)); }
         catch (KitDataException e)
         {
             Log.Error("WonderPopup: " + e.Message);
             _level = null;
+            _brokenLevelSource = e.Source_;
         }
 
         SetText(_name, w.WonderNameID.GetTranslation());
-        SetText(_stars, string.Format("{0}/{1}", n - start, count));
-        SetText(_stages, string.Format("{0} {1}/{2}", _stageTextID.GetTranslation(), s + 1, w.StageCount));
+        // Until the stage whose levels are all won is built, the header and the stars show that stage (full),
+        // so they agree with the stage-up popup that follows the build.
+        var shownStage = buildReady && built < s && built < w.StageCount ? w._stages[built] : null;
+        SetText(_stars, shownStage is null ? string.Format("{0}/{1}", n - start, count) : string.Format("{0}/{0}", shownStage.LevelCount));
+        SetText(_stages, string.Format("{0} {1}/{2}", _stageTextID.GetTranslation(), (shownStage?.StageIndex ?? s) + 1, w.StageCount));
         SetText(_levelNumber, string.Format("{0} {1}", _levelTextID.GetTranslation(), _level?.id));
         SetText(_promoteNumber, promotes.ToString());
         _promoteNumberGroup?.SetActive(promotes > 0);
@@ -265,7 +271,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         var current = w.GetStageReward(promotes, s, finished);
         SetText(_currentReward, string.Format("{0}/{1}", current, day));
         SetText(_totalReward, string.Format("{0}/{1}", w.TotalReward + _bonusPerPromote * promotes, day));
-        if (_stageProgressBar != null) _stageProgressBar.FillAmount = count > 0 ? (float)(n - start) / count : 0;
+        if (_stageProgressBar != null) _stageProgressBar.FillAmount = shownStage is not null ? 1f : count > 0 ? (float)(n - start) / count : 0;
         return (buildReady, current);
     }
 
@@ -462,7 +468,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         }
         if (_level is null)
         {
-            if (SceneryOf(s => s.AlertPopup) is { } alert) m_SceneryManager.Show(alert, false, [AlertPopupData.ForBrokenLevel()]);
+            if (SceneryOf(s => s.AlertPopup) is { } alert) m_SceneryManager.Show(alert, false, [AlertPopupData.ForBrokenLevel(_brokenLevelSource)]);
             return;
         }
         if (SceneryOf(s => s.StartGamePopup) is { } start) m_SceneryManager.Show(start, false, [_level]);

@@ -2,6 +2,7 @@ using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
+using Brimvale.Services.Audio;
 
 namespace Brimvale.Kit.Core;
 
@@ -16,6 +17,9 @@ public class Popup : ScreenView
     public Action? onOpen;
     public Action? onClose;
     public Animator? animator;
+    /// <summary>Heard when the popup opens on top and when it closes; -1 for silence.</summary>
+    public AudioActionSettingsId m_OpenSound = new(AudioActionSettingsId.POPUP_OPEN);
+    public AudioActionSettingsId m_CloseSound = new(AudioActionSettingsId.POPUP_CLOSE);
     protected bool m_FirstShow;
     protected bool m_CanClose;
 
@@ -34,9 +38,17 @@ public class Popup : ScreenView
         onOpen?.Invoke();
     }
 
-    protected override Task OnFadeIn() => PlayFade("Open");
+    protected override Task OnFadeIn()
+    {
+        m_OpenSound.PlayOnMainController();
+        return PlayFade("Open");
+    }
 
-    protected override Task OnFadeOut() => PlayFade("Close");
+    protected override Task OnFadeOut()
+    {
+        m_CloseSound.PlayOnMainController();
+        return PlayFade("Close");
+    }
 
     private Task PlayFade(string state)
     {

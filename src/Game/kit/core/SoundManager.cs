@@ -15,6 +15,9 @@ public class SoundManager : ScriptBehaviour
     public List<AudioClip> sounds = new();
     public ObjectPool? soundPool;
     public readonly Dictionary<string, AudioClip> nameToSound = new();
+    public BackgroundMusic? bgMusic;
+    /// <summary>The ambient sound's source (the scene object "BackgroundSound"); muted with the sound switch.</summary>
+    public AudioSource? bgSound;
 
     /// <summary>
     /// The kit's sound names that share one of the game's generated clips (under "sounds/"); a name found
@@ -35,6 +38,7 @@ public class SoundManager : ScriptBehaviour
     {
         if (instance is { } old) KitSound.Requested -= old.OnRequested;
         instance = null;
+        BackgroundMusic.instance = null;
     };
 
     private readonly HashSet<string> m_Reported = new();
@@ -51,6 +55,8 @@ public class SoundManager : ScriptBehaviour
         DontDestroyOnLoad(GameObject);
         soundPool ??= GameObject.GetComponent<ObjectPool>() ?? MakePool();
         AddSounds(sounds);
+        bgMusic ??= GameObject.Find("BackgroundMusic")?.GetComponent<BackgroundMusic>();
+        bgSound ??= GameObject.Find("BackgroundSound")?.GetComponent<AudioSource>();
         StaticContext.Context?.Services?.TryGet(out m_OptionsService);
         KitSound.Requested += OnRequested;
     }
@@ -132,17 +138,77 @@ public class SoundManager : ScriptBehaviour
             if (fx.GameObject.ActiveSelf && ReferenceEquals(fx.audioSource?.Clip, clip)) fx.Return();
     }
 
-    public void SetSoundEnabled(bool enabled) => m_OptionsService?.SetSoundState(enabled);
+    /// <summary>Stores the sound switch (the mixer follows it) and mutes the ambient sound when off.</summary>
+    public void SetSoundEnabled(bool enabled)
+    {
+        m_OptionsService?.SetSoundState(enabled);
+        if (bgSound.IsValidObject()) bgSound!.Mute = !enabled;
+    }
 
-    public void SetMusicEnabled(bool enabled) => m_OptionsService?.SetMusicState(enabled);
+    /// <summary>Stores the music switch (the mixer follows it) and mutes the background music's source when off.</summary>
+    public void SetMusicEnabled(bool enabled)
+    {
+        m_OptionsService?.SetMusicState(enabled);
+        if (bgMusic.IsValidObject() && bgMusic!.musicSource.IsValidObject()) bgMusic.musicSource!.Mute = !enabled;
+    }
 
     public void ToggleSound() => SetSoundEnabled(!SoundOn);
 
     public void ToggleMusic()
     {
-        if (m_OptionsService is { } o) o.SetMusicState(!o.GetMusicState());
+        if (m_OptionsService is { } o) SetMusicEnabled(!o.GetMusicState());
     }
 }
+
+/// <summary>
+/// The long-running sources beside the sound effects, one per process: the music source (the playlists of
+/// the audio manager carry the game's music, so the shipped one holds no clip) and the ambient sound, each
+/// routed to its mixer group and started muted when its switch is off.
+/// </summary>
+public class BackgroundMusic : ScriptBehaviour
+{
+    public static BackgroundMusic? instance;
+
+    public AudioSource? musicSource;
+    public AudioSource? soundSource;
+    private OptionsService? m_OptionsService;
+
+    protected override void Start()
+    {
+        if (instance && !ReferenceEquals(instance, this))
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(GameObject);
+        StaticContext.Context?.Services?.TryGet(out m_OptionsService);
+        Begin(musicSource, "Music", State(o => o.GetMusicState()));
+        Begin(soundSource, "Sound", State(o => o.GetSoundState()));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    private bool State(Func<OptionsService, bool> read)
+    {
+        try { return m_OptionsService is null || read(m_OptionsService); }
+        catch (InvalidOperationException) { return true; }
+    }
+
+    private static void Begin(AudioSource? source, string group, bool on)
+    {
+        if (source.IsNullObject()) return;
+        source!.OutputAudioMixerGroup ??= AudioMixer.Default.FindGroup(group);
+        source.Mute = !on;
+        if (source.Clip is not null) source.Play();
+    }
+}
+
+/// <summary>A marker component of the kit's manager object; it has no behaviour of its own.</summary>
+public class SetFps : ScriptBehaviour;
 
 /// <summary>One pooled player: plays a clip and goes back to its pool when the clip ends; a looped clip plays until stopped.</summary>
 public class SoundFx : ScriptBehaviour
@@ -154,6 +220,8 @@ public class SoundFx : ScriptBehaviour
     {
         if (clip is null) return;
         audioSource ??= GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        // Through the mixer's sound group, so the settings' switch and volume reach the board's sounds too.
+        audioSource.OutputAudioMixerGroup ??= AudioMixer.Default.FindGroup("Sound");
         audioSource.Clip = clip;
         audioSource.Loop = loop;
         audioSource.Play();

@@ -51,10 +51,14 @@ public class AudioController : ScriptBehaviour
     }
 
     /// <summary>Stops the playlist; the manager returns its sources on the next frame.</summary>
-    public void StopPlaylist(AudioActionSettingsId action)
+    public void StopPlaylist(AudioActionSettingsId action) => StopPlaylist(action, 0);
+
+    /// <summary>Stops the playlist after fading it out over <paramref name="fadeSeconds"/>; it is off this controller at once.</summary>
+    public void StopPlaylist(AudioActionSettingsId action, float fadeSeconds)
     {
-        if (m_Playlists.Remove(action, out var running)) running.Stop();
-        else NotRunning(action);
+        if (!m_Playlists.Remove(action, out var running)) NotRunning(action);
+        else if (running is PlaylistAudioAction playlist) playlist.StopWithFade(fadeSeconds);
+        else running.Stop();
     }
 
     private static void NotRunning(AudioActionSettingsId action) =>

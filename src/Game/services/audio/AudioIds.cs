@@ -22,6 +22,11 @@ public interface ISettingsID
 [Serializable]
 public class AudioActionSettingsId
 {
+    // The shipped actions that code names by default (content/settings/Audio.json).
+    public const int BUTTON_CLICK = 0;
+    public const int POPUP_OPEN = 11;
+    public const int POPUP_CLOSE = 12;
+
     public int m_ActionId = -1;
 
     public AudioActionSettingsId() { }

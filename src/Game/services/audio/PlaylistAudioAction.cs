@@ -60,14 +60,26 @@ public class PlaylistAudioAction : IAudioAction
     private double m_ScheduledStart1 = -1;
     private double m_ScheduledStart2 = -1;
     private double m_LastScheduledStart = -1;
+    // The playlist's fade: a gain on both sources' volumes, moved on the audio clock.
+    private float m_BaseVolume1 = 1, m_BaseVolume2 = 1;
+    private float m_FadeFrom = 1, m_FadeTo = 1;
+    private double m_FadeStart = -1, m_FadeLength;
+    private bool m_StopAfterFade;
 
     public PlaylistAudioAction() => m_CurrentClipEndTime = -1;
+
+    /// <summary>The action this playlist plays, once it has started.</summary>
+    public AudioActionSettingsId? ActionId { get; private set; }
 
     public void Init()
     {
         m_Stop = false;
         m_Paused = false;
         m_CurrentClipEndTime = -1;
+        m_FadeFrom = m_FadeTo = 1;
+        m_FadeStart = -1;
+        m_FadeLength = 0;
+        m_StopAfterFade = false;
     }
 
     public async Task Play(AudioController playOnController, IAudioSourceProvider audioSourceProvider, AudioActionSettingsId actionId)
@@ -84,6 +96,7 @@ public class PlaylistAudioAction : IAudioAction
             source.Transform.LocalRotation = 0;
         }
         m_Settings = actionId.GetSettings();
+        ActionId = actionId;
         if (m_Settings.SourceGroup.GetId() >= 0)
         {
             var group = m_Settings.SourceGroup.GetSettings().GetMixerGroup();
@@ -129,8 +142,13 @@ public class PlaylistAudioAction : IAudioAction
         if (m_CurrentClipEndTime < 0) m_CurrentClipEndTime = AudioSettings.DspTime + k_FirstClipDelay;
         source.Clip = clip;
         source.Time = (float)(clipSettings.StartPos * length);
-        source.Volume = Math.Clamp(clipSettings.Volume, 0, 1) * Math.Clamp(m_Settings!.MasterVolume, 0, 1);
+        var volume = Math.Clamp(clipSettings.Volume, 0, 1) * Math.Clamp(m_Settings!.MasterVolume, 0, 1);
+        if (ReferenceEquals(source, m_AudioSource1)) m_BaseVolume1 = volume;
+        else m_BaseVolume2 = volume;
         var start = m_CurrentClipEndTime;
+        // A fade-in begins with the first clip, not with the call that asked for it.
+        if (m_FadeStart < 0 && m_FadeLength > 0) m_FadeStart = start;
+        source.Volume = volume * FadeGain(AudioSettings.DspTime);
         source.PlayScheduled(start);
         SetScheduledStart(source, start);
         m_LastScheduledStart = start;
@@ -142,9 +160,65 @@ public class PlaylistAudioAction : IAudioAction
 
     public AudioClipSettingsId GetClipId() => m_PlaylistSettings!.GetNextClipId();
 
+    /// <summary>The gain of the fade now: 1 when no fade runs.</summary>
+    public float Fade => FadeGain(AudioSettings.DspTime);
+
+    /// <summary>Rises from silence to the full volume over <paramref name="seconds"/> from the first clip's start.</summary>
+    public void FadeIn(float seconds)
+    {
+        if (seconds <= 0) return;
+        m_FadeFrom = 0;
+        m_FadeTo = 1;
+        m_FadeLength = seconds;
+        m_FadeStart = m_LastScheduledStart >= 0 ? AudioSettings.DspTime : -1;
+        ApplyFade();
+    }
+
+    /// <summary>Falls from the volume heard now to silence over <paramref name="seconds"/>, then stops.</summary>
+    public void StopWithFade(float seconds)
+    {
+        if (m_Stop) return;
+        if (seconds <= 0 || m_Paused || m_LastScheduledStart < 0)
+        {
+            Stop();
+            return;
+        }
+        var now = AudioSettings.DspTime;
+        m_FadeFrom = FadeGain(now);
+        m_FadeTo = 0;
+        m_FadeStart = now;
+        m_FadeLength = seconds;
+        m_StopAfterFade = true;
+    }
+
+    private float FadeGain(double now)
+    {
+        if (m_FadeLength <= 0) return m_FadeTo;
+        if (m_FadeStart < 0) return m_FadeFrom;
+        var t = Math.Clamp((now - m_FadeStart) / m_FadeLength, 0, 1);
+        return (float)(m_FadeFrom + (m_FadeTo - m_FadeFrom) * t);
+    }
+
+    private void ApplyFade()
+    {
+        var gain = FadeGain(AudioSettings.DspTime);
+        if (m_AudioSource1.IsValidObject()) m_AudioSource1!.Volume = m_BaseVolume1 * gain;
+        if (m_AudioSource2.IsValidObject()) m_AudioSource2!.Volume = m_BaseVolume2 * gain;
+    }
+
     public void Update(float time)
     {
-        if (m_Paused || m_Stop || m_PreparingNewSong) return;
+        if (m_Stop) return;
+        if (!m_Paused && m_FadeLength > 0 && m_FadeStart >= 0)
+        {
+            ApplyFade();
+            if (AudioSettings.DspTime >= m_FadeStart + m_FadeLength)
+            {
+                m_FadeLength = 0;
+                if (m_StopAfterFade) { Stop(); return; }
+            }
+        }
+        if (m_Paused || m_PreparingNewSong) return;
         var now = AudioSettings.DspTime;
         // The other source is reloaded only once the clip last scheduled on it has started, so a short
         // clip is never cut by the preparation of the one after the next.

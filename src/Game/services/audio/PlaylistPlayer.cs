@@ -26,6 +26,8 @@ public class PlaylistPlayer : ScriptBehaviour, IAudioActionPlayer
     public AudioActionSettingsId m_Action = new();
     public AudioActionActivateEvent m_OnActivate;
     public AudioActionDeactivateEvent m_OnDeactivate;
+    /// <summary>Seconds over which the music rises when its scene comes and falls when it goes: scenes cross-fade.</summary>
+    public float m_CrossFadeSeconds;
     [NotCopied] private AudioController? m_AudioController;
     [NotCopied] private IAudioAction? m_AudioAction;
 
@@ -63,11 +65,15 @@ public class PlaylistPlayer : ScriptBehaviour, IAudioActionPlayer
         }
     }
 
-    public void Play() => m_AudioAction = m_AudioController.IsValidObject() ? m_AudioController!.PlayPlaylist(m_Action) : null;
+    public void Play()
+    {
+        m_AudioAction = m_AudioController.IsValidObject() ? m_AudioController!.PlayPlaylist(m_Action) : null;
+        (m_AudioAction as PlaylistAudioAction)?.FadeIn(m_CrossFadeSeconds);
+    }
 
     public void Stop()
     {
-        if (m_AudioController.IsValidObject()) m_AudioController!.StopPlaylist(m_Action);
+        if (m_AudioController.IsValidObject()) m_AudioController!.StopPlaylist(m_Action, m_CrossFadeSeconds);
         m_AudioAction = null;
     }
 

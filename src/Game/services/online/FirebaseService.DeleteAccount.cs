@@ -30,4 +30,6 @@ public partial class FirebaseService : IAccountDeletion, IDeletableAccount
     Task IDeletableAccount.DeleteUserAccount() => DeleteUserAccount();
 
     void IDeletableAccount.SignOut() => SignOut();
+
+    void IDeletableAccount.DeleteSecrets() => DeleteInstallSecret();
 }

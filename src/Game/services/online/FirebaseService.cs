@@ -25,8 +25,8 @@ public interface IFirebaseService
 
 /// <summary>
 /// Stands between the game and the hosted backend: the client's dependency check, the app, the player's
-/// account (derived from the authentication code: the e-mail is the code, "@" and the settings' mail domain,
-/// the password the code itself) and the remote copy of the save document under "users"/user id. It is
+/// account (the e-mail is the authentication code, "@" and the settings' mail domain; the password a random
+/// secret of this install, kept in the device's secret store) and the remote copy of the save document under "users"/user id. It is
 /// also the game's crash sink and hears pause, focus, quit and memory changes (FirebaseService.Crash.cs).
 /// </summary>
 public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithContext<IContext>, IFirebaseService,
@@ -35,6 +35,8 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     public const string UsersNode = "users";
     public const string NoUserId = "FireBaseUser_NULL";
     public const int UploadGrantedValue = 666;
+    /// <summary>Key of the account password in the device's secret store.</summary>
+    public const string SecretKey = "BackendSecret";
 
     public readonly string CanUploadId;
 
@@ -89,13 +91,22 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
 
     // ---- start-up ----
 
+    /// <summary>How long the client's dependency check may take before start-up goes on without it.</summary>
+    public const float DependencyCheckSeconds = 10f;
+
     public virtual async Task CheckIntegrity()
     {
         m_WaitForCheck = true;
         var status = DependencyStatus.UnavailableOther;
         try
         {
-            status = await Backend.CheckAndFixDependencies();
+            var check = Backend.CheckAndFixDependencies();
+            if (await check.EndsWithin(DependencyCheckSeconds)) status = await check;
+            else
+            {
+                check.Forget();
+                Log.Error($"FirebaseService: the dependency check did not answer within {DependencyCheckSeconds} s");
+            }
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -222,13 +233,15 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     private async Task SignInInternal(string authCode)
     {
         if (m_Setting is null || m_Auth is null || m_FirebaseApp is null) return;
-        // Neither the address nor the password is ever logged: the password is the code.
+        // Neither the address nor the password is ever logged.
         var mail = (authCode ?? "") + "@" + m_Setting.GetMail();
-        var password = authCode ?? "";
-        await SingIn(mail, password);
+        var password = InstallSecret();
+        var failure = await SingIn(mail, password);
+        if (m_User is null && failure == BackendErrorCode.WrongPassword && !string.IsNullOrEmpty(authCode))
+            await MoveToInstallSecret(mail, authCode, password);
         if (m_User is null)
         {
-            if (!CanUploadInternal()) return;
+            if (failure != BackendErrorCode.UserNotFound || !CanUploadInternal()) return;
             if (!await CreateUser(mail, password)) return;
         }
         Log.Info(string.Format("User signed in successfully: {0} ({1})", m_User!.DisplayName, m_User.UserId));
@@ -237,24 +250,70 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         m_IsSignedIn = true;
     }
 
-    private async Task SingIn(string mail, string password)
+    /// <summary>
+    /// The account password: a random secret made on this install and kept in the device's secret store. It
+    /// is never derived from the player id or the authentication code, which others may know.
+    /// </summary>
+    private string InstallSecret()
+    {
+        var secrets = Platform.Secrets;
+        if (secrets.Get(SecretKey) is { Length: >= 32 } secret) return secret;
+        secret = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        secrets.Set(SecretKey, secret);
+        return secret;
+    }
+
+    /// <summary>Forgets the install secret: the next sign-in belongs to a new account (account deletion).</summary>
+    internal void DeleteInstallSecret() => Platform.Secrets.Delete(SecretKey);
+
+    /// <summary>
+    /// An account made before the install secret had the authentication code as its password: sign in with
+    /// it once more and give the account the install secret, so the code opens it no longer.
+    /// </summary>
+    private async Task MoveToInstallSecret(string mail, string authCode, string secret)
+    {
+        if (await SingIn(mail, authCode) is not null || m_User is null) return;
+        try
+        {
+            await m_Auth!.UpdatePassword(m_User, secret);
+            Log.Info("FirebaseService: the account now signs in with this install's secret");
+        }
+        catch (Exception e) when (e is BackendException or OperationCanceledException)
+        {
+            // Signed in all the same; the move is tried again at the next sign-in.
+            Log.Warning("FirebaseService: the account keeps its old password for now: " + e.Message);
+        }
+    }
+
+    /// <summary>Signs in; answers why it failed (null when signed in or the failure has no code).</summary>
+    private async Task<BackendErrorCode?> SingIn(string mail, string password)
     {
         try
         {
             m_User = await m_Auth!.SignInWithEmailAndPassword(mail, password);
+            return null;
         }
         catch (OperationCanceledException)
         {
             Log.Error("SignInWithCredentialAsync was canceled.");
+            return BackendErrorCode.Network;
         }
-        catch (BackendException e) when (e.Code == BackendErrorCode.UserNotFound)
+        catch (BackendException e) when (e.Code is BackendErrorCode.UserNotFound or BackendErrorCode.WrongPassword)
         {
-            // A player without an account is the usual case (uploads not granted), not a fault.
+            // A player without an account is the usual case (uploads not granted), not a fault; a wrong
+            // password is an account of the old kind or of another install.
             Log.Warning("SignInWithCredentialAsync encountered an error: " + e.Message);
+            return e.Code;
+        }
+        catch (BackendException e)
+        {
+            Log.Error("SignInWithCredentialAsync encountered an error: " + e);
+            return e.Code;
         }
         catch (Exception e)
         {
             Log.Error("SignInWithCredentialAsync encountered an error: " + e);
+            return BackendErrorCode.Network;
         }
     }
 

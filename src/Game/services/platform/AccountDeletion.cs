@@ -29,6 +29,8 @@ public interface IDeletableAccount
     Task DeleteUserData();
     Task DeleteUserAccount();
     void SignOut();
+    /// <summary>Forgets the secrets of this install, so the next start makes a new account.</summary>
+    void DeleteSecrets();
 }
 
 /// <summary>
@@ -68,6 +70,7 @@ public static class AccountDeletion
         if (!account.IsSigned())
         {
             DeleteLocalData(null);
+            account.DeleteSecrets();
             Log.Info("DeleteAccount: local data deleted");
             Quit();
             return;
@@ -97,6 +100,7 @@ public static class AccountDeletion
         }
         account.SignOut();
         DeleteLocalData(userId);
+        account.DeleteSecrets();
         Log.Info("DeleteAccount: deleted backend user " + userId);
         Quit();
     }

@@ -24,7 +24,7 @@ public interface IPlatformUtilities
 /// platform fetches this one in its initialise step and uses <see cref="Platform"/>; the store, share, mail
 /// and review calls of <see cref="IPlatformUtilities"/> go through it too.
 /// </summary>
-public class PlatformUtilities : IPlatformUtilities
+public class PlatformUtilities : IPlatformUtilities, IInitializeWithContext<IContext>
 {
     /// <summary>The store's web host of app links.</summary>
     public const string StoreHost = "play.google.com";
@@ -58,6 +58,29 @@ public class PlatformUtilities : IPlatformUtilities
 
     public LocalPlatform Platform { get; }
 
+    /// <summary>The view that draws the platform's sheets, banner and notifications over the game (made at initialise).</summary>
+    public PlatformSheets? Sheets { get; private set; }
+
+    /// <summary>
+    /// The platform for a game in the window: every sheet stays open until the player presses one of its
+    /// buttons. Headless runs keep the default, which answers yes at once.
+    /// </summary>
+    public static void UseWindowPrompts() =>
+        DefaultPlatform = new LocalPlatform(new PlatformPrompts(PlatformPrompts.LeaveOpen), new EnginePreferences());
+
+    public virtual void Initialize(IContext context)
+    {
+        if (Sheets != null) return;
+        Sheets = PlatformSheets.Create(Platform, () => context.Services?.Get<Brimvale.Framework.Cameras.CameraService>()?.BannerSize ?? 0,
+            () => context.Services?.Get<Brimvale.Framework.Screens.IInputBlockingService>());
+    }
+
+    public virtual void DeInitialize()
+    {
+        if (Sheets != null) EngineObject.Destroy(Sheets.GameObject);
+        Sheets = null;
+    }
+
     private IDeviceSharing Sharing => Platform.Sharing;
 
     /// <summary>The store link of an application; the id is escaped, so it can only ever be the query's value.</summary>
@@ -79,18 +102,25 @@ public class PlatformUtilities : IPlatformUtilities
         completed(outcome.Result, outcome.Error);
     }
 
-    /// <summary>A share the platform reports as done, or cannot tell about, counts as completed.</summary>
-    public static bool IsCompleted(ShareResult result) => result is ShareResult.Unknown or ShareResult.Done;
+    /// <summary>
+    /// Only a share the platform reports as done counts as completed. A share it cannot tell about earns
+    /// nothing: otherwise opening and dismissing the sheet would pay the reward without anything shared.
+    /// </summary>
+    public static bool IsCompleted(ShareResult result) => result == ShareResult.Done;
 
     public void ShareSheetCompleted(ShareResult result, string? error) => CompleteShare(result, error, m_ClaimShareReward);
 
-    /// <summary>Runs <paramref name="reward"/> for a completed share, then logs the result; a failed share is logged as an error only.</summary>
+    /// <summary>
+    /// Runs <paramref name="reward"/> for a completed share, then logs the result. A cancelled share is logged
+    /// as an error; one whose result is unknown as a warning; neither is rewarded.
+    /// </summary>
     public static void CompleteShare(ShareResult result, string? error, Action? reward)
     {
         var text = string.Format("ShareSheetCompleted {0} {1}", result, error ?? "");
         if (!IsCompleted(result))
         {
-            Log.Error(text);
+            if (result == ShareResult.Unknown) Log.Warning(text);
+            else Log.Error(text);
             return;
         }
         reward?.Invoke();

@@ -42,13 +42,37 @@ public class AdsConsentTests
     }
 
     [Fact]
-    public void A_refusal_settles_the_step_but_gives_the_vendor_no_consent()
+    public void A_refusal_is_kept_as_a_refusal_and_the_ads_that_follow_are_not_personalised()
     {
         using var ads = new AdsFixture(p => Consent(PromptAnswer.Decline, p));
         ads.Start();
 
-        Assert.True(ads.Service.HasConsent);
+        Assert.True(ads.Service.ConsentSettled);
+        Assert.False(ads.Service.HasConsent);
         Assert.False(new Google_GDPR_CMP_ConsentManagementProvider(4, ads.Platform.Consent, ads.Platform.Preferences).HasIronSourceConsent());
+        Assert.Equal("true", ads.Platform.Ads.GetMetaData("do_not_sell"));
+        Assert.Equal("false", ads.Platform.Ads.GetMetaData("is_child_directed"));
+
+        // A show does not ask again: the refusal is an answer, and the ad plays without personalisation.
+        ads.LoadFullScreenAds();
+        var forms = ads.Platform.Consent.FormsLoaded;
+        Assert.True(ads.Await(() => ads.Service.ShowRewardedVideoPlacement("DoubleReward", true)));
+        Assert.Equal(forms, ads.Platform.Consent.FormsLoaded);
+        Assert.Equal("true", ads.Platform.Ads.GetMetaData("do_not_sell"));
+    }
+
+    [Fact]
+    public void A_later_consent_step_passes_its_answer_to_the_mediation()
+    {
+        using var ads = new AdsFixture(p => Consent(PromptAnswer.Dismiss, p));
+        ads.Start(maxFrames: 2000);
+        Assert.Equal("true", ads.Platform.Ads.GetMetaData("do_not_sell"));
+
+        ads.Prompts.AutoAnswer = p => Consent(PromptAnswer.Accept, p);
+        ads.Await(async () => { await ads.Service.WaitForConsent(); return true; });
+
+        Assert.True(ads.Service.HasConsent);
+        Assert.Equal("false", ads.Platform.Ads.GetMetaData("do_not_sell"));
     }
 
     [Fact]
@@ -108,8 +132,12 @@ public class AdsConsentTests
     [InlineData(null, false)]
     [InlineData("1~", false)]
     [InlineData("1~89.2878.3000", true)]
-    [InlineData("1~28780", true)]
-    public void The_vendor_consent_is_a_plain_search_for_its_number(string? stored, bool expected)
+    [InlineData("2~2878~dv.", true)]
+    [InlineData("1~28780", false)]
+    [InlineData("1~12878.3", false)]
+    [InlineData("2~89~dv.2878", false)]
+    [InlineData("2878", false)]
+    public void The_vendor_consent_is_its_exact_number_among_the_consented_ids(string? stored, bool expected)
     {
         var preferences = new MemoryPreferences();
         if (stored is not null) preferences.SetString(Google_GDPR_CMP_ConsentManagementProvider.AdditionalConsentKey, stored);

@@ -30,11 +30,51 @@ public class AdvertisementServiceTests
         ads.Frames.Until(() => closedEarly.IsCompleted, 600);
         Assert.False(AdsFixture.ResultOf(closedEarly));
 
-        // Both shows count, whatever their outcome, and each saves the user.
+        // Both were on screen, so both count whatever their outcome, and each saves the user.
         Assert.Equal(2, ads.Service.GetTodayImpression(AdsImpressionType.RewardedVideo));
         Assert.Equal(2, ads.Data.GetTotalImpressions(AdsImpressionType.RewardedVideo));
         Assert.Equal(ads.Clock.Utc, ads.Data.GetImpressionTimeUTC(AdsImpressionType.RewardedVideo));
         Assert.Equal(2, ads.Saves.Saves);
+    }
+
+    [Fact]
+    public void An_ad_that_fails_to_show_counts_no_impression()
+    {
+        using var ads = Started();
+        ads.Platform.Ads.Failures.Fail(Brimvale.Platform.Ads.LocalAdMediation.Ops.RewardedShow, 1, "no fill");
+
+        Assert.False(ads.Await(() => ads.Service.ShowRewardedVideoPlacement("DoubleReward", true)));
+        Assert.Equal(0, ads.Service.GetTodayImpression(AdsImpressionType.RewardedVideo));
+        Assert.Equal(0, ads.Data.GetTotalImpressions(AdsImpressionType.RewardedVideo));
+    }
+
+    private sealed class ScriptedWall(bool available, bool completes) : IOfferWall
+    {
+        public int Shows;
+        public bool IsAvailable() => available;
+        public async Task<bool> ShowUntilCompleted()
+        {
+            Shows++;
+            await Brimvale.Engine.GameTask.NextFrame();
+            return completes;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false, false, 0)]
+    [InlineData(true, false, false, 1)]
+    [InlineData(true, true, true, 1)]
+    public void The_offer_wall_pays_only_when_it_reports_an_offer_completed(bool available, bool completes, bool paid, int shows)
+    {
+        using var ads = Started();
+        Assert.False(ads.Service.IsOfferWallAvailable());
+        Assert.False(ads.Await(() => ads.Service.ShowOfferWallReward()));
+
+        var wall = new ScriptedWall(available, completes);
+        ads.Service.OfferWall = wall;
+        Assert.Equal(available, ads.Service.IsOfferWallAvailable());
+        Assert.Equal(paid, ads.Await(() => ads.Service.ShowOfferWallReward()));
+        Assert.Equal(shows, wall.Shows);
     }
 
     [Fact]

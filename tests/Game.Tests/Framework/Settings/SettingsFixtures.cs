@@ -10,6 +10,7 @@ internal sealed class LogCapture : IDisposable
 {
     private readonly bool m_Console = EngineLog.WriteToConsole;
     public readonly List<string> Errors = new();
+    public readonly List<string> Warnings = new();
 
     public LogCapture()
     {
@@ -20,6 +21,7 @@ internal sealed class LogCapture : IDisposable
     private void OnMessage(LogLevel level, string message, Exception? e)
     {
         if (level >= LogLevel.Error) Errors.Add(message);
+        else if (level == LogLevel.Warning) Warnings.Add(message);
     }
 
     public void Dispose()

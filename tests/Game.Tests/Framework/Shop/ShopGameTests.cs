@@ -60,6 +60,12 @@ public class ShopScreensGameTests : IDisposable
         var coins = new ItemSettingsID(SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
 
         m_Game.OnMainThread(() => { shop.OpenShop(coins, true); return 0; });
+        m_Game.Host.RunUntil(() => scenery.GetTopScenery()?.Equals(common.BuyShopProduct) == true, 600, "the pre-purchase screen");
+        // Nothing is bought until the player taps buy on it.
+        m_Game.Host.Step(180);
+        Assert.Equal(500, InventoryExtension.GetCount(inventory.GetFirstItemByID(coins)));
+        var question = (BuyShopProductScreen)m_Game.Scenes.GetCurrentScene()!.ScreenHolder!.GetTopOnStack()!;
+        m_Game.OnMainThread(() => { ((ShopProductWidget)question.Widget!).Click(); return 0; });
         m_Game.Host.RunUntil(() => scenery.GetTopScenery()?.Equals(common.RewardScenery) == true, 1200, "the reward screen");
         Assert.Equal(1500, InventoryExtension.GetCount(inventory.GetFirstItemByID(coins)));
         var holder = m_Game.Scenes.GetCurrentScene()!.ScreenHolder!;
@@ -101,7 +107,8 @@ public class ShopScreenContentTests : IDisposable
         Assert.All(cards, c => Assert.True(c.GameObject.ActiveSelf));
         Assert.All(cards, c => Assert.NotEqual("", c.m_ProductName!.GetText()));
         var prices = cards.Select(c => c.m_BuyButton!.LayoutStyle == BuyButton.BuyButtonStyle.Text ? c.m_BuyButton.m_TextBefore!.GetText() : c.m_BuyButton.m_TextBehind!.GetText()).ToList();
-        Assert.Equal(["$0.99", "$0.99", new Brimvale.Services.Platform.LocalizedTermId("shop_free").GetTranslation(), "$0.99", "300"], prices);
+        // Each store product at its own price from the store's catalogue.
+        Assert.Equal(["$1.99", "$4.99", new Brimvale.Services.Platform.LocalizedTermId("shop_free").GetTranslation(), "$2.99", "300"], prices);
         var counters = screen.GameObject.GetComponentsInChildren<Brimvale.Game.Shop.CurrencyWidget>();
         Assert.Equal(["500", "0"], counters.Select(c => c.m_Count!.GetText()));
         Assert.Empty(m_Game.Errors);

@@ -1,3 +1,4 @@
+using Brimvale.Framework.Offers;
 using Brimvale.Framework.Shop;
 using Brimvale.Platform;
 using Brimvale.Platform.Billing;
@@ -83,6 +84,38 @@ public class ShopRestartTests : IDisposable
         Assert.Equal(1500, m_World.Count("Coins"));
         Assert.Single(m_World.Records.Records);
         Assert.Empty(m_World.Store.PendingTransactions);
+    }
+
+    [Fact]
+    public void An_offer_paid_before_a_restart_counts_as_bought_and_a_never_offer_cannot_come_back()
+    {
+        m_World.NewPurchaseService = store => new DyingPurchaseService(store, "delivery");
+        m_World.Restart();
+        m_World.RunUntil(() => m_World.Purchases.IsStoreReady, "the store");
+        var collection = Brimvale.Framework.Settings.BaseSettingsManager.Get<SpecialOfferSettingCollection>()!;
+        var starter = new SpecialOfferSettingID(collection.GetChildKeys().First(k => collection.GetChild(k)!.GetName == "StarterPack"));
+        m_World.OnLoop(() => m_World.Offers.StartNewOfferNow(starter));
+        m_World.OnLoop(() => m_World.Offers.BuySpecialOffer(starter));
+        m_World.RunUntil(() => m_World.Scenery.Shown.Any(s => s.Data?.FirstOrDefault() is SpecialOfferData), "the offer screen");
+        var screen = m_World.Scenery.Shown.Last(s => s.Data?.FirstOrDefault() is SpecialOfferData);
+        m_World.OnLoop(() => ((ISpecialOfferActions)screen.Data![1]).OfferBuy(starter));
+        m_World.RunUntil(() => m_World.Prompts.FirstOpen(PromptKind.PurchaseSheet) is not null, "the purchase sheet");
+        m_World.Sheet().Respond(PromptAnswer.Accept);
+        m_World.RunUntil(() => m_World.Store.PendingTransactions.Count == 1, "the payment");
+        Assert.Equal(starter.GetID().ToString(), Assert.Single(m_World.ShopData.Transactions).Org);
+        var gems = m_World.Count("Gems");
+        m_World.NewPurchaseService = store => new PurchaseService(store);
+
+        RestartAndSettle();
+        Assert.Equal(gems + 50, m_World.Count("Gems"));
+        Assert.False(m_World.Offers.IsOfferExist(starter));
+        Assert.False(m_World.Offers.CanAddOffer(starter));
+        Assert.Empty(m_World.Scenery.Named("OkDialog"));
+
+        // The next run still knows: the starter pack is never offered again.
+        RestartAndSettle();
+        Assert.False(m_World.Offers.CanAddOffer(starter));
+        Assert.Equal(gems + 50, m_World.Count("Gems"));
     }
 
     private static string LocalStoreFile() => Path.Combine(Brimvale.Engine.Application.PersistentDataPath, "platform", LocalStore.FileName);

@@ -38,10 +38,15 @@ public class ShopServiceTests : IDisposable
         Assert.Empty(m_World.Scenery.Named("BuyShopProduct"));
         m_World.RunUntil(() => m_World.Scenery.Named("BuyShopProduct").Count == 1, "the pre-purchase screen", Frames(1));
         Assert.Equal(m_World.Product("CoinsSmall"), m_World.Scenery.Named("BuyShopProduct")[0].Data![0]);
-        Assert.Contains(m_World.Shop, m_World.Scenery.Blockers);
 
-        // The flow goes on by itself a second later.
-        m_World.RunUntil(() => m_World.Prompts.FirstOpen(PromptKind.PurchaseSheet) is not null, "the purchase sheet", Frames(1.5f));
+        // The flow waits for the player's tap, however long it takes.
+        m_World.Host.Step(Frames(5));
+        Assert.Null(m_World.Prompts.FirstOpen(PromptKind.PurchaseSheet));
+        Assert.Empty(m_World.Scenery.Named("WaitForStoreScenery"));
+        Assert.DoesNotContain(m_World.Shop, m_World.Scenery.Blockers);
+        var screen = m_World.Scenery.Named("BuyShopProduct")[0];
+        m_World.OnLoop(() => ((IShopProductActions)screen.Data![1]).BuyProduct(m_World.Product("CoinsSmall")));
+        m_World.RunUntil(() => m_World.Prompts.FirstOpen(PromptKind.PurchaseSheet) is not null, "the purchase sheet");
         Assert.Single(m_World.Scenery.Named("WaitForStoreScenery"));
         m_World.Sheet().Respond(PromptAnswer.Accept);
         m_World.RunUntil(() => !m_World.Shop.IsShowInProgress, "the flow");
@@ -57,7 +62,7 @@ public class ShopServiceTests : IDisposable
     }
 
     [Fact]
-    public void Closing_the_pre_purchase_screen_within_its_second_buys_nothing_and_leaves_the_shop_open()
+    public void Closing_the_pre_purchase_screen_buys_nothing_and_leaves_the_shop_open()
     {
         var product = m_World.Product("BombsForCoins");
         m_World.OnLoop(() => m_World.Shop.OpenShop(product, true));
@@ -65,10 +70,26 @@ public class ShopServiceTests : IDisposable
         var actions = (IShopProductActions)m_World.Scenery.Named("BuyShopProduct")[0].Data![1];
         var other = m_World.Product("CoinsSmall");
         Assert.Equal($"Different OfferId {product} vs {other}", Assert.Throws<InvalidOperationException>(() => actions.CloseProduct(other)).Message);
+        m_World.Host.Step(Frames(3));
+        Assert.Equal(500, m_World.Count("Coins"));
         m_World.OnLoop(() => actions.CloseProduct(product));
         m_World.RunUntil(() => !m_World.Shop.IsShowInProgress, "the flow");
 
         Assert.Equal((500, 2), (m_World.Count("Coins"), m_World.Count("Bomb")));
+        Assert.DoesNotContain("ShopScenery", m_World.Scenery.Closed);
+        Assert.False(m_World.Purchases.IsPurchaseBlocked);
+        Assert.Empty(m_World.Scenery.Blockers);
+    }
+
+    [Fact]
+    public void A_pre_purchase_screen_that_cannot_show_buys_nothing()
+    {
+        m_World.Scenery.FailToShow.Add("BuyShopProduct");
+        m_World.OnLoop(() => m_World.Shop.OpenShop(m_World.Product("BombsForCoins"), true));
+        m_World.RunUntil(() => !m_World.Shop.IsShowInProgress, "the flow");
+
+        Assert.Equal((500, 2), (m_World.Count("Coins"), m_World.Count("Bomb")));
+        Assert.Single(m_World.Scenery.Named("ShopScenery"));
         Assert.DoesNotContain("ShopScenery", m_World.Scenery.Closed);
         Assert.False(m_World.Purchases.IsPurchaseBlocked);
         Assert.Empty(m_World.Scenery.Blockers);

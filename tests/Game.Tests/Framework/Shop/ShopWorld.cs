@@ -19,16 +19,19 @@ using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
 using Brimvale.Platform.Billing;
 using Brimvale.Services.Online;
+using Brimvale.Game.Tests.Services.Online;
 using Newtonsoft.Json.Linq;
 
 namespace Brimvale.Game.Tests.Framework.Shop;
 
 internal sealed class ShopClock : ITimeService
 {
+    /// <summary>UTC now; the local time is this plus <see cref="Offset"/>.</summary>
     public DateTime Current = new(2026, 3, 2, 10, 0, 0);
-    public DateTime Now() => Current;
+    public TimeSpan Offset = TimeSpan.Zero;
+    public DateTime Now() => Current + Offset;
     public DateTime UtcNow() => Current;
-    public TimeSpan TimeZoneOffset() => TimeSpan.Zero;
+    public TimeSpan TimeZoneOffset() => Offset;
     public TimeSpan TimeSinceStartUp() => TimeSpan.Zero;
 }
 
@@ -48,7 +51,9 @@ internal sealed class ShownScenery(ScenerySettingId id, object[]? data, ShopScen
     public bool Hidden;
     private readonly IScreen m_Screen = new GameObject("screen " + id).AddComponent<ScreenView>();
 
-    public Task<IScreen?> WaitForShow() => Task.FromResult<IScreen?>(m_Screen);
+    public Task<IScreen?> WaitForShow() => owner.FailToShow.Contains(Id.GetSettings()?.GetName ?? "")
+        ? throw new InvalidOperationException("the scenery cannot show")
+        : Task.FromResult<IScreen?>(m_Screen);
 
     public async Task<IScreen?> WaitForHide()
     {
@@ -65,6 +70,8 @@ internal sealed class ShopScenery : ISceneryService, IInputBlockingService
     public readonly List<string> Closed = new();
     public readonly HashSet<object> Blockers = new();
     public bool AutoDismiss = true;
+    /// <summary>Sceneries whose show fails (a missing template, a broken prefab).</summary>
+    public readonly HashSet<string> FailToShow = new();
 
     public ScenerySettingId[] GetSceneryStack() => Shown.Where(s => !s.Hidden).Select(s => s.Id).ToArray();
     public IShowSceneryOperation Show(ScenerySettingId sceneryId, object[]? data) => Show(sceneryId, false, data);
@@ -123,15 +130,18 @@ internal sealed class ShopWorld : IDisposable
     public ShopService Shop = null!;
     public RollTableService Rolls = null!;
     public ChestService Chests = null!;
+    public Brimvale.Framework.Offers.SpecialOfferService Offers = null!;
     public ShopScenery Scenery = null!;
     public RecordedAttribution Attribution = null!;
     public Func<LocalStore, PurchaseService> NewPurchaseService = store => new PurchaseService(store);
+    public Func<InventoryController> NewInventory = () => new InventoryController();
 
     public Action<LocalStore>? ConfigureStore;
 
-    public ShopWorld(Action<string>? editContent = null, Action<LocalStore>? configureStore = null)
+    public ShopWorld(Action<string>? editContent = null, Action<LocalStore>? configureStore = null, Func<InventoryController>? newInventory = null)
     {
         ConfigureStore = configureStore;
+        if (newInventory is not null) NewInventory = newInventory;
         Directory.CreateDirectory(m_Folder);
         Application.ContentPath = ContentRoot.Locate();
         TestCipher.UseShipped();
@@ -173,12 +183,13 @@ internal sealed class ShopWorld : IDisposable
         ConfigureStore?.Invoke(Store);
         Context = new GameContext();
         User = new GameUser();
-        Inventory = new InventoryController();
+        Inventory = NewInventory();
         Commands = new GameCommandService();
         Purchases = NewPurchaseService(Store);
         Shop = new ShopService();
         Rolls = new RollTableService();
         Chests = new ChestService();
+        Offers = new Brimvale.Framework.Offers.SpecialOfferService(true);
         Scenery = new ShopScenery();
         Attribution = new RecordedAttribution();
         var common = BaseSettingsManager.Get<ShopCommonSetting>()!;
@@ -187,7 +198,7 @@ internal sealed class ShopWorld : IDisposable
 
         var services = new DependencyLocator<object>(true);
         services.Register([Clock, Scenery, new GameContextProvider(Context), Attribution, new LocalUserDatabaseProvider(), new RecordingCrashService(),
-            User, Inventory, Commands, Purchases, Shop, Rolls, Chests]);
+            User, Inventory, Commands, Purchases, Shop, Rolls, Chests, Offers]);
         Context.SetServices(services);
         Context.SetSettings(BaseSettingsManager.Instance!.GetLocator());
         Context.SetUserData(User.GetDataLocator());
@@ -197,6 +208,7 @@ internal sealed class ShopWorld : IDisposable
         Purchases.Initialize(Context);
         Shop.Initialize(Context);
         Chests.Initialize(Context);
+        Offers.Initialize(Context);
         Host.Run(User.Load);
         OnLoop(() =>
         {
@@ -206,6 +218,7 @@ internal sealed class ShopWorld : IDisposable
             Commands.OnStart(Context);
             Purchases.OnStart(Context);
             Shop.OnStart(Context);
+            Offers.OnStart(Context);
         });
     }
 

@@ -4,6 +4,7 @@ using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Services.Online;
+using Brimvale.Game.Tests.Services.Online;
 
 namespace Brimvale.Game.Tests.Framework.UserData;
 

@@ -97,6 +97,40 @@ public class UserLoadTests : UserDataTestBase
         Assert.Equal(("second", 2), (LoadedUser().Data.NotesData.Text, 2));
     }
 
+    [Theory]
+    [InlineData("{\"m_Ver\": 999999}")]
+    [InlineData("{}")]
+    [InlineData("{\"m_Ver\": 999999, \"Notes\": {\"V\": 1, \"D\": \"\"}}")] // one module of two
+    [InlineData("[1, 2, 3]")]
+    public void A_newer_copy_without_the_modules_of_a_save_neither_wins_nor_pushes_out_the_readable_one(string damaged)
+    {
+        ThreeSaves();
+        File.WriteAllText(LocalFile, damaged);
+
+        var user = LoadedUser();
+        Assert.Equal(("second", 2, 0), (user.Data.NotesData.Text, user.Data.m_Ver, user.NewPlayers));
+        // The damaged file is kept aside and reported; the next save leaves the good previous copy alone.
+        var kept = Assert.Single(Directory.GetFiles(m_Folder, "UserDataV2.damaged-*.json"));
+        Assert.Equal(damaged, File.ReadAllText(kept));
+        Assert.Contains(m_Crash.Messages, m => m.Contains("UserDataV2.json is damaged") && m.Contains(Path.GetFileName(kept)));
+        Run(() => user.Save(false));
+        File.Delete(LocalFile);
+        Assert.Equal("second", LoadedUser().Data.NotesData.Text);
+    }
+
+    [Fact]
+    public void A_damaged_previous_copy_is_kept_aside_and_not_replaced_by_the_next_save()
+    {
+        ThreeSaves();
+        var previous = LocalDataUtility.GetPreviousCopyPath("UserDataV2");
+        File.WriteAllText(previous, "{\"m_Ver\": 2, \"No");
+
+        var user = LoadedUser();
+        Assert.Equal("third", user.Data.NotesData.Text);
+        var kept = Assert.Single(Directory.GetFiles(m_Folder, "UserDataV2.bak.damaged-*.json"));
+        Assert.Equal("{\"m_Ver\": 2, \"No", File.ReadAllText(kept));
+    }
+
     [Fact]
     public void A_torn_save_file_gives_way_to_a_newer_remote_copy()
     {

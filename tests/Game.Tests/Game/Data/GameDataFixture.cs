@@ -9,6 +9,7 @@ using Brimvale.Game.Data;
 using Brimvale.Game.Tests.Framework.Inventory;
 using Brimvale.Game.Tests.Framework.UserData;
 using Brimvale.Services.Online;
+using Brimvale.Game.Tests.Services.Online;
 
 namespace Brimvale.Game.Tests.Game.Data;
 

@@ -39,6 +39,25 @@ public class WonderMapFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_coin_counters_of_the_map_and_the_home_screen_open_the_shop_on_the_coins()
+    {
+        m_Game.Start();
+        var map = (Component)m_Game.TopScreen!;
+        var counter = map.GameObject.GetComponentInChildren<CoinCounter>()!;
+        m_Game.Host.Click(counter.GameObject.RectTransform!.Position);
+        m_Game.RunUntil(() => m_Game.TopScreen is Brimvale.Framework.Shop.ShopScreen && !m_Game.Navigation.IsProcessRunning, "the shop from the map");
+        m_Game.OnMainThread(((Brimvale.Framework.Shop.ShopScreen)m_Game.TopScreen!).CloseScreen);
+        m_Game.RunUntil(() => m_Game.TopScreen is MainScreen && !m_Game.Navigation.IsProcessRunning, "the map again");
+
+        m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
+        m_Game.RunUntil(() => m_Game.TopScreen is Brimvale.Game.LevelFlow.HomeScreen && !m_Game.Navigation.IsProcessRunning, "the home screen");
+        var home = (Component)m_Game.TopScreen!;
+        var coins = home.GameObject.Transform.Find("CoinsBar") ?? home.GameObject.GetComponentsInChildren<Transform>(true).First(t => t.GameObject.Name == "CoinsBar");
+        m_Game.Host.Click(coins.GameObject.RectTransform!.Position);
+        m_Game.RunUntil(() => m_Game.TopScreen is Brimvale.Framework.Shop.ShopScreen && !m_Game.Navigation.IsProcessRunning, "the shop from home");
+    }
+
+    [Fact]
     public void Opening_a_wonder_moves_the_camera_to_its_picture_and_back_and_remembers_it_as_last_played()
     {
         m_Game.Start();
@@ -106,7 +125,7 @@ public class WonderMapFlowTests : IDisposable
         {
             m_Game.OnMainThread(popup.OnPlayButton);
             m_Game.RunUntil(() => m_Game.TopScreen is AlertPopup && !m_Game.Navigation.IsProcessRunning, "the message");
-            Assert.Equal("This level could not be loaded. Please try again after updating the game.", ((AlertPopup)m_Game.TopScreen!).bodyText!.Text);
+            Assert.Equal("This level could not be loaded (levels/lighthouse/7). Please try again after updating the game.", ((AlertPopup)m_Game.TopScreen!).bodyText!.Text);
             m_Game.OnMainThread(((AlertPopup)m_Game.TopScreen!).OnButtonPressed);
             m_Game.RunUntil(() => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning, "the wonder popup again");
         }

@@ -43,6 +43,8 @@ internal sealed class TestAccount : IDeletableAccount
     }
 
     public void SignOut() => Calls.Add("sign out");
+
+    public void DeleteSecrets() => Calls.Add("delete secrets");
 }
 
 internal sealed class TestBlocking : IInputBlockingService
@@ -165,7 +167,7 @@ public class AccountDeletionTests : IDisposable
         Assert.False(Exists("TimeProvider"));
         Assert.True(Exists("Keep"));
         Assert.False(Preferences.HasKey("UserKey"));
-        Assert.Empty(m_Account.Calls);
+        Assert.Equal(["delete secrets"], m_Account.Calls);
         Assert.Equal(1, m_Quits);
         Assert.False(m_Account.CanSaveUser);
 
@@ -189,7 +191,7 @@ public class AccountDeletionTests : IDisposable
     {
         m_Account.Signed = true;
         Assert.Null(Delete(s => s.DeleteButton()));
-        Assert.Equal(["sign in", "delete data", "delete account", "sign out"], m_Account.Calls);
+        Assert.Equal(["sign in", "delete data", "delete account", "sign out", "delete secrets"], m_Account.Calls);
         Assert.False(Exists(BaseUser.UserDataKey));
         Assert.False(Exists(m_Account.UserId));
         Assert.Equal(1, m_Quits);

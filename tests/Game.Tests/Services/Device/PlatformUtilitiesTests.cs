@@ -61,14 +61,19 @@ public class PlatformUtilitiesTests : IDisposable
         Assert.Equal(logsError ? ["ShareSheetCompleted Cancelled "] : [], log.Errors);
     }
 
-    [Fact]
-    public void A_share_the_platform_cannot_tell_about_still_rewards()
+    [Theory]
+    [InlineData(ShareResult.Unknown, 0)]
+    [InlineData(ShareResult.Cancelled, 0)]
+    [InlineData(ShareResult.Done, 1)]
+    public void Only_a_share_reported_done_earns_the_reward(ShareResult result, int rewards)
     {
         var claimed = 0;
         m_World.Prompts.AutoAnswer = null;
+        using var log = new LogCapture();
         m_Utilities.Share("com.brimvale.game", () => claimed++);
-        m_Utilities.ShareSheetCompleted(ShareResult.Unknown, null);
-        Assert.Equal(1, claimed);
+        m_Utilities.ShareSheetCompleted(result, null);
+        Assert.Equal(rewards, claimed);
+        if (result == ShareResult.Unknown) Assert.Contains("ShareSheetCompleted Unknown ", log.Warnings);
     }
 
     [Fact]

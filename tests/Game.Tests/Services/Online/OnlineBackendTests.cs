@@ -58,6 +58,19 @@ public class OnlineBackendTests : OnlineTestBase
     }
 
     [Fact]
+    public void A_dependency_check_that_does_not_answer_ends_after_its_time_limit_and_start_up_goes_on()
+    {
+        m_Platform.Backend.LatencySeconds = FirebaseService.DependencyCheckSeconds * 3;
+        var backend = Initialized(new FirebaseService());
+
+        var task = Start(backend.CheckIntegrity);
+        m_Host.RunUntil(() => task.IsCompleted, (int)(4 * (FirebaseService.DependencyCheckSeconds + 2)));
+
+        Assert.False(backend.IsCheckingDependencies);
+        Assert.Contains("Could not resolve all Firebase dependencies: UnavailableOther", Log.Errors);
+    }
+
+    [Fact]
     public void A_player_without_an_account_or_upload_permission_stays_signed_out_and_no_account_is_made()
     {
         var backend = StartedBackend();
@@ -92,6 +105,66 @@ public class OnlineBackendTests : OnlineTestBase
         Assert.True(Provider(second).IsSigned());
         Assert.Equal(userId, second.GetUserId());
         Assert.Contains(Log.Lines, l => l.Text.StartsWith("User Created successfully", StringComparison.Ordinal));
+        Assert.Single(Log.Lines, l => l.Text.StartsWith("User Created successfully", StringComparison.Ordinal));
+    }
+
+    private BackendErrorCode? TrySignIn(string password)
+    {
+        var auth = m_Platform.Backend.CreateApp().Auth;
+        return m_Host.Run(async () =>
+        {
+            try { await auth.SignInWithEmailAndPassword(Code + "@" + m_FirebaseSetting.m_Mail, password); return (BackendErrorCode?)null; }
+            catch (BackendException e) { return e.Code; }
+            finally { auth.SignOut(); }
+        });
+    }
+
+    [Fact]
+    public void A_new_account_opens_with_this_installs_secret_and_not_with_the_code()
+    {
+        GrantUpload();
+        var backend = StartedBackend();
+        Assert.True(Provider(backend).IsSigned());
+        backend.DeInitialize();
+
+        var secret = m_Platform.Secrets.Get(FirebaseService.SecretKey);
+        Assert.NotNull(secret);
+        Assert.True(secret!.Length >= 32);
+        Assert.DoesNotContain(Code, secret);
+        Assert.Equal(BackendErrorCode.WrongPassword, TrySignIn(Code));
+        Assert.Null(TrySignIn(secret));
+        Assert.DoesNotContain(Log.Lines, l => l.Text.Contains(secret, StringComparison.Ordinal));
+        Assert.False(m_Preferences.HasKey(FirebaseService.SecretKey));
+    }
+
+    [Fact]
+    public void An_account_made_with_the_code_as_password_moves_to_the_install_secret_at_its_next_sign_in()
+    {
+        var auth = m_Platform.Backend.CreateApp().Auth;
+        var old = m_Host.Run(() => auth.CreateUserWithEmailAndPassword(Code + "@" + m_FirebaseSetting.m_Mail, Code));
+        auth.SignOut();
+
+        var backend = StartedBackend();
+
+        Assert.True(Provider(backend).IsSigned());
+        Assert.Equal(old.UserId, backend.GetUserId());
+        backend.DeInitialize();
+        Assert.Equal(BackendErrorCode.WrongPassword, TrySignIn(Code));
+        Assert.Null(TrySignIn(m_Platform.Secrets.Get(FirebaseService.SecretKey)!));
+        var again = StartedBackend();
+        Assert.Equal(old.UserId, again.GetUserId());
+    }
+
+    [Fact]
+    public void An_install_that_does_not_hold_the_accounts_secret_stays_signed_out_and_makes_no_second_account()
+    {
+        GrantUpload();
+        StartedBackend().DeInitialize();
+        m_Platform.Secrets.Set(FirebaseService.SecretKey, new string('x', 43));
+
+        var other = StartedBackend();
+
+        Assert.False(Provider(other).IsSigned());
         Assert.Single(Log.Lines, l => l.Text.StartsWith("User Created successfully", StringComparison.Ordinal));
     }
 

@@ -16,6 +16,7 @@ public class SceneSetting : SettingObject
 {
     public string SceneName = "";
     public bool HasLoadingScene = true;
+    [OptionalReference(nameof(HasLoadingScene), true)]
     public SceneSettingId LoadingScene = new();
     public bool LoadFromContentPackages;
     public AssetReferenceAuto SceneRef = new();

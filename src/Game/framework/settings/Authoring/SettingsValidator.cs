@@ -9,7 +9,8 @@ namespace Brimvale.Framework.Settings;
 /// <summary>
 /// Checks a whole settings folder: every file reads strictly (no unknown fields or kinds), every Guid is
 /// well formed and unique, the tree loads with every named child for every settings group, every
-/// identifier in it resolves, and no file lies outside the tree.
+/// identifier in it resolves, every reference is set unless its field is marked
+/// <see cref="OptionalReferenceAttribute"/>, and no file lies outside the tree.
 /// </summary>
 public static class SettingsValidator
 {
@@ -99,8 +100,14 @@ public static class SettingsValidator
             foreach (var (path, file) in store.LoadedFiles.ToList())
             {
                 if (store.Load(path, typeof(object)) is not { } asset) continue;
+                if (asset is IKeyedLists keyed) ReportDuplicateKeys(file, keyed, errors);
                 Walk(asset, "", new HashSet<object>(ReferenceEqualityComparer.Instance), (field, id) =>
                 {
+                    if (id is null)
+                    {
+                        errors.Add($"{file}: {field}: the reference is empty; set it, or mark the field optional in code");
+                        return;
+                    }
                     var before = errors.Count;
                     if (id.IsValid()) return;
                     // The resolution logged why; fold that into one error naming the file and the field.
@@ -120,15 +127,73 @@ public static class SettingsValidator
         }
     }
 
-    /// <summary>Calls <paramref name="onId"/> for every set identifier reachable from an asset's fields.</summary>
-    private static void Walk(object value, string path, HashSet<object> visited, Action<string, SettingsIDBase> onId, bool isRoot = false)
+    private static void ReportDuplicateKeys(string file, IKeyedLists keyed, List<string> errors)
     {
-        if (!visited.Add(value)) return;
+        foreach (var key in KeyedLists.Duplicates(keyed.AuthoredKeys()))
+            errors.Add($"{file}: {key.List}: the key {key.Key} is listed more than once");
+    }
+
+    /// <summary>
+    /// The keyed lists of the screens and prefabs (the shop's sections, the shop's offer cards): each component
+    /// with keyed lists is read from its template and every repeated key is reported with the file.
+    /// </summary>
+    public static List<string> ValidateTemplates(string contentFolder)
+    {
+        var errors = new List<string>();
+        var previous = Application.ContentPath;
+        Application.ContentPath = contentFolder;
+        try
+        {
+            foreach (var folder in new[] { "screens", "prefabs" })
+            {
+                var root = Path.Combine(contentFolder, folder);
+                if (!Directory.Exists(root)) continue;
+                foreach (var file in Directory.GetFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                {
+                    var path = Path.GetRelativePath(contentFolder, file).Replace('\\', '/');
+                    path = path[..^".json".Length];
+                    GameObject? template;
+                    try
+                    {
+                        template = Resources.Load<GameObject>(path);
+                    }
+                    catch (Exception e)
+                    {
+                        errors.Add($"{file}: cannot be read: {e.Message}");
+                        continue;
+                    }
+                    if (template is null) continue;
+                    foreach (var component in template.GetComponentsInChildren<Component>(true))
+                        if (component is IKeyedLists keyed) ReportDuplicateKeys(file + " (" + component.GameObject.Name + ")", keyed, errors);
+                }
+            }
+        }
+        finally
+        {
+            Application.ContentPath = previous;
+        }
+        return errors;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="onId"/> for every set identifier reachable from an asset's fields, and with a
+    /// null identifier for every empty reference that its field does not allow to be empty.
+    /// </summary>
+    private static void Walk(object value, string path, HashSet<object> visited, Action<string, SettingsIDBase?> onId, bool isRoot = false,
+        bool emptyAllowed = false)
+    {
         if (value is SettingsIDBase id)
         {
             if (id.GetID() != Guid.Empty) onId(path, id);
+            else if (!emptyAllowed) onId(path, null);
             return;
         }
+        if (value is GuidReference guid)
+        {
+            if (!guid.IsValid() && !emptyAllowed) onId(path, null);
+            return;
+        }
+        if (!visited.Add(value)) return;
         if (!isRoot && value is ISettingObject) return;
         if (value is string || value.GetType().IsPrimitive || value.GetType().IsEnum) return;
         if (value is IEnumerable list)
@@ -136,7 +201,7 @@ public static class SettingsValidator
             var i = 0;
             foreach (var item in list)
             {
-                if (item is not null) Walk(item, $"{path}[{i}]", visited, onId);
+                if (item is not null) Walk(item, $"{path}[{i}]", visited, onId, emptyAllowed: emptyAllowed);
                 i++;
             }
             return;
@@ -146,7 +211,9 @@ public static class SettingsValidator
             foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (field.IsDefined(typeof(NonSerializedAttribute)) || field.FieldType.IsPrimitive || field.FieldType == typeof(string)) continue;
-                if (field.GetValue(value) is { } child) Walk(child, path.Length == 0 ? field.Name : $"{path}.{field.Name}", visited, onId);
+                if (field.GetValue(value) is not { } child) continue;
+                var optional = field.GetCustomAttribute<OptionalReferenceAttribute>()?.AllowsEmpty(value) ?? false;
+                Walk(child, path.Length == 0 ? field.Name : $"{path}.{field.Name}", visited, onId, emptyAllowed: optional);
             }
         }
     }

@@ -1,0 +1,29 @@
+using Brimvale.Engine;
+
+namespace Brimvale.App;
+
+/// <summary>
+/// With --audio-levels: hears the mix (as the sound device when the machine has none) and prints its level
+/// and the mixer's music and sound volumes every two seconds, so a silent machine still shows what plays.
+/// </summary>
+internal static class AudioLevelLog
+{
+    private const double k_Every = 2;
+
+    public static void Start()
+    {
+        var recorder = AudioEngine.HasDevice ? AudioRecorder.Listen(k_Every) : AudioRecorder.StartAsDevice(k_Every);
+        var next = k_Every;
+        FrameLoop.Current.AddSystem(FramePoint.PreLateUpdate, () =>
+        {
+            if (Time.UnscaledTime < next) return;
+            next += k_Every;
+            var mixer = AudioMixer.Default;
+            mixer.GetFloat("MusicVolume", out var music);
+            mixer.GetFloat("SoundVolume", out var sound);
+            var rms = AudioRecorder.ToDbfs(recorder.Rms(k_Every));
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Audio {Time.UnscaledTime:F0}s: mix {(float.IsNegativeInfinity(rms) ? "silent" : $"{rms:F1} dBFS")}, peak {recorder.Peak(k_Every):F2}; MusicVolume {music:F0} dB, SoundVolume {sound:F0} dB; scene {SceneManager.ActiveScene?.Name}"));
+        });
+    }
+}

@@ -102,8 +102,12 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
 public class CoinCounter : ScriptBehaviour
 {
     public Text? m_Text;
+    /// <summary>Pressing the counter opens the shop on the coins.</summary>
+    public Button? m_ShopButton;
     [NonSerialized] private GameCurrencyInventory? m_Currency;
     [NonSerialized] private int m_Shown = -1;
+
+    protected override void Start() => m_ShopButton?.AddListener(Brimvale.Game.Popups.PopupHelpers.OpenCoinShop);
 
     protected override void Update()
     {

@@ -1,3 +1,4 @@
+using Brimvale.Game.LevelFlow;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
@@ -42,7 +43,7 @@ internal sealed class WonderGame : IDisposable
     public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "brimvale-wonders-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Prepares a fresh start; <paramref name="seed"/> writes saved records before the game loads them.</summary>
-    public WonderGame Start(Action? seed = null)
+    public WonderGame Start(Action? seed = null, Action<HomeScreen>? atHome = null)
     {
         var before = Prepare();
         Host = new HeadlessHost();
@@ -53,6 +54,11 @@ internal sealed class WonderGame : IDisposable
         EngineLog.Message -= OnLog;
         EngineLog.Message += OnLog;
         RunUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning, "the home screen", 3000);
+        if (atHome is not null)
+        {
+            Host.Step(2);
+            atHome((HomeScreen)TopScreen!);
+        }
         // A new player's first tutorial points at the play button first: the player follows it, then leaves
         // the level start popup and goes to the map.
         Host.Step(90);
@@ -96,6 +102,13 @@ internal sealed class WonderGame : IDisposable
             Host.Step(30);
             RunUntil(() => !Navigation.IsProcessRunning && Navigation.PendingOperations == 0, "the start commands");
             if (TopScreen is MainScreen) return;
+            // The rate-us screen closes only by its own buttons.
+            if (TopScreen is Brimvale.Game.Screens.RateUsScreen rateUs)
+            {
+                OnMainThread(rateUs.CloseButton);
+                RunUntil(() => !Navigation.IsProcessRunning && Navigation.PendingOperations == 0, "the close");
+                continue;
+            }
             CloseTop();
         }
         throw new InvalidOperationException("the map's screen did not come back on top: " + TopScreen);

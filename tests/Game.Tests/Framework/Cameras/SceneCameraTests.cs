@@ -15,9 +15,6 @@ public class SceneCameraTests : IDisposable
 
     public void Dispose() => m_Game.Dispose();
 
-    private static ScenerySettingId Scenery(string name) =>
-        BaseSettingsManager.Get<GameScenerySettingCollection>()!.GetAllSettingIds<ScenerySettingId>().Single(id => id.GetSettings()!.GetName == name);
-
     private CameraService Cameras => StaticContext.Context!.Services!.Get<CameraService>()!;
 
     private void ShowAndSettle(ScenerySettingId id)
@@ -33,7 +30,7 @@ public class SceneCameraTests : IDisposable
         m_Game.Start();
         // The banner loaded on the map: the level's cameras take it as their scene is activated.
         m_Game.OnMainThread(() => Cameras.SetBannerBottomSize(120));
-        ShowAndSettle(Scenery("GameScenery"));
+        ShowAndSettle(WonderGame.Scenery("GameScenery"));
 
         var board = Cameras.GameCamera!;
         Assert.Equal("BrimvaleGameScene", board.GameObject.Scene.Name);
@@ -53,16 +50,16 @@ public class SceneCameraTests : IDisposable
     public void The_board_camera_draws_nothing_under_an_opaque_screen_and_everything_again_after_it()
     {
         m_Game.Start();
-        ShowAndSettle(Scenery("GameScenery"));
+        ShowAndSettle(WonderGame.Scenery("GameScenery"));
         var camera = Cameras.GameCamera!.m_Camera!;
         var mask = camera.CullingMask;
         Assert.NotEqual(0, mask);
 
         // A transparent popup lets the board show through; the opaque shop does not.
-        ShowAndSettle(Scenery("PausePopup"));
+        ShowAndSettle(WonderGame.Scenery("PausePopup"));
         Assert.Equal(mask, camera.CullingMask);
         m_Game.CloseTop();
-        ShowAndSettle(Scenery("ShopScreenScenery"));
+        ShowAndSettle(WonderGame.Scenery("ShopScreenScenery"));
         Assert.Equal(0, camera.CullingMask);
         m_Game.CloseTop();
         Assert.Equal(mask, camera.CullingMask);

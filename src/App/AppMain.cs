@@ -22,6 +22,7 @@ public static class AppMain
         {
             Application.ContentPath = ContentRoot.Locate(options.ContentDir);
             if (options.DataDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
+            Brimvale.Platform.Web.DesktopWebClient.StartOffline = options.Offline;
             var app = JObject.Parse(File.ReadAllText(Path.Combine(Application.ContentPath, "app.json")));
             Application.ProductName = (string?)app["productName"] ?? Application.ProductName;
             Application.Version = (string?)app["version"] ?? Application.Version;
@@ -74,13 +75,13 @@ public static class AppMain
 }
 
 public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null,
-    bool AudioLevels = false)
+    bool AudioLevels = false, bool Offline = false)
 {
-    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels]";
+    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--offline]";
 
     public static AppOptions Parse(string[] args)
     {
-        bool headless = false, help = false, audioLevels = false;
+        bool headless = false, help = false, audioLevels = false, offline = false;
         int? frames = null;
         string? dataDir = null, contentDir = null, screenshot = null;
         for (var i = 0; i < args.Length; i++)
@@ -97,10 +98,12 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 case "--content": contentDir = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
                 case "--audio-levels": audioLevels = true; break;
+                // The device has no network: the start waits at the internet gate, as a phone offline would.
+                case "--offline": offline = true; break;
                 case "-h": case "--help": help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
-        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels);
+        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels, offline);
     }
 }

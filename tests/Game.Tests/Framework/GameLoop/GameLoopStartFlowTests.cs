@@ -112,6 +112,16 @@ public class GameLoopStartFlowTests : IDisposable
         Assert.Equal(["Korvo_Start_Flow", "Korvo_Init"], Events());
         Assert.False(m_Game.Root.IsStarted);
 
+        // The player sees the waiting screen, and its retry button checks at once.
+        var screen = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects)
+            .SelectMany(o => o.GetComponentsInChildren<WaitForInternetConnectionScreen>(false)).Single();
+        var gate = m_Game.Root.Context!.Services!.Get<OnlineService>()!;
+        m_Game.Host.Step(30);
+        var attempts = gate.Attempts;
+        m_Game.Host.Click(screen.m_RetryButton!.GameObject.RectTransform!.Position);
+        m_Game.Host.Step(5);
+        Assert.Equal(attempts + 1, gate.Attempts);
+
         m_Game.Platform.Web.SimulateOffline = false;
         m_Game.Host.RunUntil(() => m_Game.Root.StartFlowTask!.IsCompleted, 2000, "the start flow");
         Assert.Equal(s_StepEvents, Events());

@@ -59,6 +59,7 @@ foreach (var wonder in WonderArt.Names)
     for (var stage = 0; stage < WonderArt.Stages; stage++)
         Png($"wonder_{wonder}_stage{stage}", WonderArt.Stage(wonder, stage), bottomPivot);
     Png($"wonder_{wonder}", WonderArt.Full(wonder));
+    Png($"level_background_{wonder}", WonderArt.LevelBackground(wonder), new { pixelsPerUnit = 1280 });
 }
 Png("wonder_scaffold", WonderArt.Scaffold(), bottomPivot);
 Png("wonder_worker", WonderArt.Worker(), bottomPivot);

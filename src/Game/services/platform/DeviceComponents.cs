@@ -17,5 +17,5 @@ public static class DeviceComponents
         typeof(DeleteAccountScreen), typeof(DeleteUserAccountButton),
         typeof(DebugServiceCanvas), typeof(DebugScreen), typeof(KeyGroupHolder), typeof(KeyActionButton), typeof(DevBuildOverlayCanvas),
         typeof(EnableDebugButtonWidget), typeof(OpenDebugScreenButton),
-        typeof(CameraScreenshotCapture), typeof(ResourceAnalyzerHolder));
+        typeof(CameraScreenshotCapture), typeof(ResourceAnalyzerHolder), typeof(PlatformSheets));
 }

@@ -319,6 +319,21 @@ public static class Art
         return cv;
     }
 
+    /// <summary>A wooden chest with a golden band and lock: the wonder chest and the chest rewards.</summary>
+    public static Canvas Chest()
+    {
+        var cv = new Canvas(128, 128);
+        var body = Sdf.RoundBox(new Vector2(64, 80), new Vector2(50, 30), 8);
+        var lid = Sdf.RoundBox(new Vector2(64, 44), new Vector2(50, 18), 12);
+        cv.Shape(Sdf.Grow(Sdf.Union(body, lid), 3f), Color.FromHex("#3A2210"));
+        cv.Shape(body, (p, _) => Color.Lerp(Color.FromHex("#B8743A"), Color.FromHex("#7A4620"), (p.Y - 50) / 60));
+        cv.Shape(lid, (p, _) => Color.Lerp(Color.FromHex("#D08A48"), Color.FromHex("#9A5A2A"), (p.Y - 26) / 36));
+        cv.Shape(Sdf.RoundBox(new Vector2(64, 62), new Vector2(52, 5), 2), Color.FromHex("#F2C230"));
+        cv.Shape(Sdf.RoundBox(new Vector2(64, 68), new Vector2(10, 13), 3), Color.FromHex("#F2C230"));
+        cv.Shape(Sdf.Circle(new Vector2(64, 70), 3.5f), Color.FromHex("#3A2210"));
+        return cv;
+    }
+
     /// <summary>The icon of the makers' card game in the cross promotion: two fanned cards with a heart.</summary>
     public static Canvas PromoSolitaire()
     {

@@ -47,6 +47,7 @@ Png("icon_gem", Art.Gem());
 Png("icon_heart", Art.Heart());
 Png("icon_star", Art.Star());
 Png("promo_solitaire", Art.PromoSolitaire());
+Png("icon_chest", Art.Chest());
 foreach (var kind in new[] { "hammer", "shuffle", "bomb", "swap" })
     Png($"icon_booster_{kind}", Art.BoosterIcon(kind));
 Png("background", Art.Background(), new { pixelsPerUnit = 100 });

@@ -22,6 +22,7 @@ public static class AppMain
         {
             Application.ContentPath = ContentRoot.Locate(options.ContentDir);
             if (options.DataDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
+            Brimvale.Platform.Web.DesktopWebClient.StartOffline = options.Offline;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {
@@ -179,13 +180,13 @@ public sealed record AppSettings(string? ProductName, string? Version, string Fi
 }
 
 public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null,
-    bool AudioLevels = false, bool ReportStart = false, (int Width, int Height)? Size = null)
+    bool AudioLevels = false, bool ReportStart = false, (int Width, int Height)? Size = null, bool Offline = false)
 {
-    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH]";
+    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH] [--offline]";
 
     public static AppOptions Parse(string[] args)
     {
-        bool headless = false, help = false, audioLevels = false, reportStart = false;
+        bool headless = false, help = false, audioLevels = false, reportStart = false, offline = false;
         int? frames = null;
         string? dataDir = null, contentDir = null, screenshot = null;
         (int, int)? size = null;
@@ -203,6 +204,8 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 case "--content": contentDir = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
                 case "--audio-levels": audioLevels = true; break;
+                // The device has no network: the start waits at the internet gate, as a phone offline would.
+                case "--offline": offline = true; break;
                 case "--report-start": reportStart = true; break;
                 case "--size":
                     var sv = Value();
@@ -214,6 +217,6 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
-        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels, reportStart, size);
+        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels, reportStart, size, offline);
     }
 }

@@ -5,6 +5,7 @@ using Brimvale.Engine;
 // "window" measures real frame times in the window; anything else goes to BenchmarkDotNet.
 if (args is ["window", ..]) return WindowBenchmark.Run(args);
 if (args is ["empty-window"]) return WindowBenchmark.RunEmptyWindow();
+if (args is ["allocs"]) { AllocProbe.Run(); return 0; }
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBenchmarks).Assembly).Run(args);
 return 0;
 

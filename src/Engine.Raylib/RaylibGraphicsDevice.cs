@@ -131,7 +131,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (!TryGetTexture(texture, out var tex, out var flipV)) return;
         Blend(!(texture is GpuTexture { Opaque: true } && tint.A >= 1f && !m_InShader));
         Statistics.Add(QuadArea(topLeft, topRight, bottomRight, bottomLeft));
-        if (DrawStatistics.Trace && QuadArea(topLeft, topRight, bottomRight, bottomLeft) > 0) Console.WriteLine($"TRACE quad {texture} {QuadArea(topLeft, topRight, bottomRight, bottomLeft):0} clip={m_Clips.Count} targets={m_Targets.Count} tint={tint}");
         float w = tex.Width, h = tex.Height;
         float u0 = source.X / w, u1 = source.XMax / w, v0 = source.Y / h, v1 = source.YMax / h;
         if (flipV) { v0 = 1 - v0; v1 = 1 - v1; }
@@ -202,7 +201,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         Blend(true);
         Statistics.Add(rect.Width * rect.Height);
-        if (DrawStatistics.Trace) Console.WriteLine($"TRACE fill {rect} {color}");
         RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
     }
 
@@ -300,7 +298,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void PushRenderTarget(IRenderTarget target)
     {
-        if (DrawStatistics.Trace) Console.WriteLine($"TRACE target {target.Width}x{target.Height}");
         if (target is not GpuTarget t) return;
         m_SavedClips.Push(m_Clips);
         m_Clips = new Stack<Rect>();
@@ -330,7 +327,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void BeginShader(IShader shader, ShaderParameters parameters)
     {
-        if (DrawStatistics.Trace) Console.WriteLine($"TRACE shader {shader.Name}");
         if (shader is not GpuShader s) return;
         Blend(true);
         m_InShader = true;
@@ -538,7 +534,6 @@ public sealed class DrawStatistics
     /// <summary>Opaque full-surface fills turned into buffer clears.</summary>
     public long Clears { get; internal set; }
 
-    public static bool Trace;
     private uint m_Bound;
     /// <summary>Changes of texture or clip: each ends a batch, so it is about the number of draws the GPU gets.</summary>
     public long Batches { get; private set; }

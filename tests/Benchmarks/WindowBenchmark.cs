@@ -232,7 +232,13 @@ public static class WindowBenchmark
             var meter = new Meter();
             // Let the screen's entrance finish and its textures and faces load before timing.
             for (var i = 0; i < 30; i++) { eachFrame?.Invoke(); await GameTask.NextFrame(); }
-            if (Environment.GetEnvironmentVariable("BRIMVALE_TRACE") == "1") { Console.WriteLine("TRACE ==== " + name); DrawStatistics.Trace = true; await GameTask.NextFrame(); DrawStatistics.Trace = false; }
+            // BRIMVALE_BENCH_SHOTS=folder keeps a picture of each screen, to compare the look between builds.
+            if (Environment.GetEnvironmentVariable("BRIMVALE_BENCH_SHOTS") is { Length: > 0 } shots)
+            {
+                Directory.CreateDirectory(shots);
+                ScreenCapture.CaptureScreenshot(Path.Combine(shots, name.Replace(' ', '-').Replace(",", "").Replace("+", "and") + ".png"));
+                await GameTask.NextFrame();
+            }
             WindowHost.Statistics.Reset();
             meter.Start();
             for (var i = 0; i < frames; i++) { eachFrame?.Invoke(); await GameTask.NextFrame(); }

@@ -73,15 +73,20 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (m_Textures.TryGetValue(path, out var known)) return known;
         if (!File.Exists(path)) { EngineLog.Error($"Texture {path} not found"); return null; }
         var image = RL.LoadImage(path);
+        if (image.Width <= 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
+        int width = image.Width, height = image.Height;
         var opaque = IsOpaque(image);
-        var tex = image.Data is null ? default : RL.LoadTextureFromImage(image);
+        // A low quality level loads smaller textures; sprites keep drawing by the file's pixel sizes.
+        if (QualitySettings.GlobalTextureMipmapLimit > 0)
+            RL.ImageResize(ref image, QualitySettings.LoadedTextureSize(width), QualitySettings.LoadedTextureSize(height));
+        var tex = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
         if (tex.Id == 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
         // Bilinear without mipmaps: the art is drawn near its own size, and a software rasteriser pays for
         // every mip lookup.
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex) { Opaque = opaque };
+        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex, width, height) { Opaque = opaque };
         m_Textures[path] = t;
         return t;
     }
@@ -98,7 +103,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (tex.Id == 0) { EngineLog.Error($"Texture {name} cannot be made"); return null; }
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        var t = new GpuTexture(name, tex);
+        var t = new GpuTexture(name, tex, width, height);
         // Kept with the loaded ones (under a key no file has) so the device frees it.
         m_Textures["made:" + name + ":" + tex.Id] = t;
         return t;
@@ -131,7 +136,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (!TryGetTexture(texture, out var tex, out var flipV)) return;
         Blend(!(texture is GpuTexture { Opaque: true } && tint.A >= 1f && !m_InShader));
         Statistics.Add(QuadArea(topLeft, topRight, bottomRight, bottomLeft));
-        float w = tex.Width, h = tex.Height;
+        float w = texture.Width, h = texture.Height;
         float u0 = source.X / w, u1 = source.XMax / w, v0 = source.Y / h, v1 = source.YMax / h;
         if (flipV) { v0 = 1 - v0; v1 = 1 - v1; }
         var c = ToRl(tint);
@@ -160,7 +165,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             area += p.X * q.Y - q.X * p.Y;
         }
         Statistics.Add(Math.Abs(area) / 2);
-        float w = tex.Width, h = tex.Height;
+        float w = texture.Width, h = texture.Height;
         var c = ToRl(tint);
         Rlgl.CheckRenderBatchLimit((vertices.Length - 2) * 4);
         Rlgl.SetTexture(tex.Id);
@@ -467,12 +472,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         foreach (var o in m_Owned) o.Dispose();
     }
 
-    private sealed record GpuTexture(string Name, Texture2D Texture) : ITexture
+    /// <summary>A loaded texture; its size is the file's, whatever resolution the GPU copy has.</summary>
+    private sealed record GpuTexture(string Name, Texture2D Texture, int Width, int Height) : ITexture
     {
         /// <summary>Every pixel has full alpha.</summary>
         public bool Opaque { get; init; }
-        public int Width => Texture.Width;
-        public int Height => Texture.Height;
     }
 
     private sealed record GpuTarget(RenderTexture2D Target) : IRenderTarget

@@ -67,6 +67,8 @@ public static class WindowHost
         FitToMonitor(options);
         RL.SetWindowMinSize(240, 320);
         RL.SetTargetFPS(options.TargetFps);
+        s_AppliedFps = options.TargetFps;
+        s_AppliedVSync = options.VSync ? 1 : 0;
 
         var device = new RaylibGraphicsDevice();
         Statistics = device.Statistics;
@@ -122,6 +124,7 @@ public static class WindowHost
                 everFocused |= focused;
                 Application.SetFocus(focused || !everFocused);
                 Application.SetPaused(RL.IsWindowMinimized());
+                ApplyQuality(options);
                 RaylibInput.Poll(s_Game);
                 Input.BeginFrame();
                 audio?.Pump();
@@ -157,6 +160,30 @@ public static class WindowHost
         }
         return 0;
     }
+
+    private static int s_AppliedFps = int.MinValue;
+    private static int s_AppliedVSync = int.MinValue;
+
+    /// <summary>Follows the quality settings the game chose: the frame rate aimed for and vertical sync.</summary>
+    private static void ApplyQuality(WindowOptions options)
+    {
+        var fps = QualitySettings.TargetFrameRate > 0 ? QualitySettings.TargetFrameRate : options.TargetFps;
+        if (fps != s_AppliedFps)
+        {
+            RL.SetTargetFPS(fps);
+            s_AppliedFps = fps;
+        }
+        var vsync = options.VSync ? QualitySettings.VSyncCount : 0;
+        if (vsync != s_AppliedVSync)
+        {
+            if (vsync > 0) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+            s_AppliedVSync = vsync;
+        }
+    }
+
+    /// <summary>The frame rate the window aims for now (tests read it).</summary>
+    public static int AppliedTargetFps => s_AppliedFps;
 
     /// <summary>What the open window's device has drawn since the counts were last reset.</summary>
     public static DrawStatistics Statistics { get; private set; } = new();

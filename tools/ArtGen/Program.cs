@@ -46,6 +46,7 @@ Png("icon_coin", Art.Coin());
 Png("icon_gem", Art.Gem());
 Png("icon_heart", Art.Heart());
 Png("icon_star", Art.Star());
+Png("promo_solitaire", Art.PromoSolitaire());
 foreach (var kind in new[] { "hammer", "shuffle", "bomb", "swap" })
     Png($"icon_booster_{kind}", Art.BoosterIcon(kind));
 Png("background", Art.Background(), new { pixelsPerUnit = 100 });
@@ -58,6 +59,7 @@ foreach (var wonder in WonderArt.Names)
     for (var stage = 0; stage < WonderArt.Stages; stage++)
         Png($"wonder_{wonder}_stage{stage}", WonderArt.Stage(wonder, stage), bottomPivot);
     Png($"wonder_{wonder}", WonderArt.Full(wonder));
+    Png($"level_background_{wonder}", WonderArt.LevelBackground(wonder), new { pixelsPerUnit = 1280 });
 }
 Png("wonder_scaffold", WonderArt.Scaffold(), bottomPivot);
 Png("wonder_worker", WonderArt.Worker(), bottomPivot);

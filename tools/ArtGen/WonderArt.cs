@@ -29,6 +29,42 @@ public static class WonderArt
         return cv;
     }
 
+    /// <summary>Sky, ground and sea colours of a wonder's level background.</summary>
+    public static (Color Top, Color Bottom, Color Far, Color Near) LevelPalette(string name) => name switch
+    {
+        "lighthouse" => (Color.FromHex("#2F7FD0"), Color.FromHex("#BFE6FF"), Color.FromHex("#3A9FD8"), Color.FromHex("#1E6FB4")),
+        "windmill" => (Color.FromHex("#F6A94A"), Color.FromHex("#FFE7B0"), Color.FromHex("#8CCB5E"), Color.FromHex("#5DA83C")),
+        _ => (Color.FromHex("#3B2A6E"), Color.FromHex("#C69BE0"), Color.FromHex("#6A5A9A"), Color.FromHex("#47397A")),
+    };
+
+    /// <summary>
+    /// The background of a wonder's levels: its own sky, its wonder far off on the horizon and the land or sea in
+    /// front, 720 x 1280 so one world unit of height covers a portrait view.
+    /// </summary>
+    public static Canvas LevelBackground(string name, int width = 720, int height = 1280)
+    {
+        var cv = new Canvas(width, height);
+        var (top, bottom, far, near) = LevelPalette(name);
+        cv.Shape(_ => -1, (p, _) => Color.Lerp(top, bottom, p.Y / height));
+        var rng = new Random(name.Length * 31 + 5);
+        for (var i = 0; i < 18; i++)
+        {
+            var p = V(rng.NextSingle() * width, rng.NextSingle() * height * 0.6f);
+            var r = 10 + rng.NextSingle() * 40;
+            cv.Shape(Sdf.Circle(p, r), new Color(1, 1, 1, 0.06f + rng.NextSingle() * 0.1f), softness: r * 0.5f);
+        }
+        // The wonder itself, small and pale, standing on the horizon.
+        const float scale = 0.55f;
+        var at = V(width * 0.68f - Width * scale / 2, height * 0.74f - Height * scale);
+        var g = new Painter(cv, -at / scale, scale);
+        Draw(name, g);
+        // A haze over the far wonder keeps the board in front readable.
+        cv.Shape(p => p.Y - height * 0.74f, new Color(bottom.R, bottom.G, bottom.B, 0.3f), softness: 1);
+        cv.Shape(p => (height * 0.74f + MathF.Sin(p.X / width * MathF.Tau * 1.3f) * 14) - p.Y, far, softness: 2);
+        cv.Shape(p => (height * 0.84f + MathF.Sin(p.X / width * MathF.Tau * 0.9f + 1.1f) * 20) - p.Y, near, softness: 2);
+        return cv;
+    }
+
     public static Canvas Full(string name, float scale = 0.5f)
     {
         var cv = new Canvas((int)(Width * scale), (int)(Height * scale));

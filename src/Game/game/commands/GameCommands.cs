@@ -39,8 +39,8 @@ public abstract class SceneryCommand : CommandAsync
 }
 
 /// <summary>
-/// Offers the daily bonus: records the offer time, shows the day of the seven-day cycle and advances the
-/// cycle before anything is claimed.
+/// Offers the daily bonus: shows the day of the seven-day cycle; the offer time and the next day are
+/// recorded when the day's prize is given.
 /// </summary>
 public class DailyRewardCandyCommand : SceneryCommand
 {
@@ -66,12 +66,15 @@ public class DailyRewardCandyCommand : SceneryCommand
     protected override async Task OnExecuteAsync()
     {
         var clock = m_ITimeProvider ?? throw new InvalidOperationException("DailyRewardCandyCommand: there is no time service!!!");
-        Preferences.SetString(DateLastPlayedKey, FormatDate(clock.Now()));
         var day = Preferences.GetInt(DailyBonusDayKey, 0);
-        var show = Manager.Show(m_SceneryId, false, [new DailyBonusPopupData(day)]);
-        Preferences.SetInt(DailyBonusDayKey, (day + 1) % 7);
-        Preferences.Save();
-        await show.WaitForHide();
+        // The offer time and the next day are recorded with the prize (the popup saves them together), so a
+        // bonus left unclaimed by a crash is offered again instead of being lost.
+        var data = new DailyBonusPopupData(day, () =>
+        {
+            Preferences.SetString(DateLastPlayedKey, FormatDate(clock.Now()));
+            Preferences.SetInt(DailyBonusDayKey, (day + 1) % 7);
+        });
+        await Manager.Show(m_SceneryId, false, [data]).WaitForHide();
     }
 }
 
@@ -152,7 +155,8 @@ public class ShowScreenCommand : SceneryCommand
 
 /// <summary>
 /// Turns stored and pending experience into player levels, one level-up popup per level, saving its
-/// progress after every step so an interrupted run resumes at the next event.
+/// progress after every step so an interrupted run resumes at the next event. A level counts as reached
+/// when its popup gives its reward.
 /// </summary>
 public class UserLevelUpCandyCommand : SceneryCommand
 {
@@ -182,7 +186,7 @@ public class UserLevelUpCandyCommand : SceneryCommand
         // A requirement of 0 (a broken curve) would level up for ever.
         while (xp >= need && need > 0)
         {
-            (xp, level, need) = await LevelUp(xp, level, need, rules);
+            (xp, level, need) = await LevelUp(xp, level, need, UserData.GetPendingXP(), rules);
             UserData.SetXP(xp);
         }
 
@@ -195,23 +199,37 @@ public class UserLevelUpCandyCommand : SceneryCommand
             if (pending < step) step = pending;
             pending -= step;
             xp += step;
-            if (xp >= need && need > 0) (xp, level, need) = await LevelUp(xp, level, need, rules);
+            if (xp >= need && need > 0) (xp, level, need) = await LevelUp(xp, level, need, pending, rules);
             UserData.SetXP(xp);
             UserData.SetPendingXP(pending);
         }
     }
 
-    private async Task<(int Xp, int Level, int Need)> LevelUp(int xp, int level, int need, GameConfiguration rules)
+    private async Task<(int Xp, int Level, int Need)> LevelUp(int xp, int level, int need, int pending, GameConfiguration rules)
     {
         xp -= need;
-        level += 1;
-        need = LevelUtility.GetRequiredXP(level, rules);
-        // The XP bar shows a full bar of the old level while the popup is open.
-        UserData.SetXP(need);
-        await ShowAndWaitForHide([new LevelUpPopupData(level)]);
-        UserData.SetLevel(level);
-        m_MMPAnalytics?.UserLevelUp(level);
-        return (xp, level, need);
+        var reached = level + 1;
+        // The level and the XP it used are recorded when its reward is given (the popup saves them together);
+        // until then the saved record still owes the level-up, so a crash repeats the popup instead of losing it.
+        var committed = false;
+        void Commit()
+        {
+            if (committed) return;
+            committed = true;
+            UserData.SetLevel(reached);
+            UserData.SetXP(xp);
+            UserData.SetPendingXP(pending);
+        }
+        XPBar.FullBarOfLevel = level;
+        try { await ShowAndWaitForHide([new LevelUpPopupData(reached, Commit)]); }
+        finally { XPBar.FullBarOfLevel = 0; }
+        if (!committed)
+        {
+            Log.Warning("UserLevelUpCandyCommand: the level-up popup closed without giving level " + reached + "'s reward");
+            Commit();
+        }
+        m_MMPAnalytics?.UserLevelUp(reached);
+        return (xp, reached, LevelUtility.GetRequiredXP(reached, rules));
     }
 }
 

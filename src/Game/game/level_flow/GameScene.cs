@@ -31,8 +31,10 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public GameUi? gameUi;
     /// <summary>The camera that draws the board; the pointer reaches the board through it.</summary>
     public Camera? boardCamera;
-    /// <summary>The picture behind the board, stretched over the camera's view.</summary>
+    /// <summary>The fixed picture behind the board, stretched over the camera's view; shown until the wonder's own loads.</summary>
     public SpriteRenderer? backdrop;
+    /// <summary>The object of the fixed backdrop, hidden once the wonder's level background is up.</summary>
+    public GameObject? backgroundCanvas;
     public FxPool? fxPool;
     public CanvasGroup? ingameBoosterPanel;
     public CanvasGroup? ingameBoosterTextGroup;
@@ -64,10 +66,21 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     [NonSerialized] private IAdPlayer? m_WinAdsInterstitialPlayer, m_LoseAdsInterstitialPlayer, m_NoMovesAdsInterstitialPlayer;
     [NonSerialized] private float m_PrepareAds;
     [NonSerialized] private static bool m_PrepareIsRunning;
+    [NonSerialized] private AssetReference? m_LoadedBackgroundAsset;
+    [NonSerialized] private GameObject? m_LoadedBackground;
+    [NonSerialized] private bool m_WinCounted;
+    [NonSerialized] private bool m_Won;
+    [NonSerialized] private bool m_LifeTaken;
 
     public GameBoard? Board => gameBoard?.Board;
     public bool InputEnabled => m_InputEnabled;
     public bool BlockInput => m_BlockInput;
+
+    /// <summary>
+    /// Whether leaving now abandons the attempt: it has started, is not won, and the lose flow has not already
+    /// taken its life. Quitting from the win popup, or after the loss was counted, costs nothing more.
+    /// </summary>
+    public bool LifeAtStake => gameStarted && !m_Won && !m_LifeTaken;
 
     /// <summary>The current kit scene when it is the level-play scene, else null.</summary>
     public static GameScene? Current => m_Instance as GameScene;
@@ -106,6 +119,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         BuildBoard(selected);
         StartGame();
         LogLevelStart(level!.id);
+        LoadLevelBackground().Forget();
     }
 
     public void OnFinish(IContext context) { }
@@ -113,8 +127,43 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public void DeInitialize()
     {
         m_InputBlockingService?.UnRegister(this);
+        UnLoadLevel();
         Time.TimeScale = 1f;
     }
+
+    /// <summary>The background of the wonder being played, instead of the fixed backdrop; the backdrop stays when it has none.</summary>
+    public async Task LoadLevelBackground()
+    {
+        backgroundCanvas?.SetActive(true);
+        var wonder = PuzzleMatchManager.instance?.currentWonder;
+        var reference = wonder is null ? null : Brimvale.Game.Wonders.LevelScene.WonderSettingOf(wonder)?.GetBackgroundPrefab;
+        if (reference is null || string.IsNullOrEmpty(reference.Path) || boardCamera is null) return;
+        m_LoadedBackgroundAsset = reference;
+        GameObject? template;
+        try { template = await reference.LoadObject<GameObject>(); }
+        catch (Exception e)
+        {
+            Log.Error($"GameScene: the level background of {wonder!.WonderID} could not be loaded: {e.Message}");
+            return;
+        }
+        if (template is null || !this || boardCamera is null) return;
+        m_LoadedBackground = Instantiate(template, boardCamera.Transform, false);
+        m_LoadedBackground.Transform.LocalPosition = System.Numerics.Vector2.Zero;
+        FitBackground(m_LoadedBackground.GetComponentInChildren<SpriteRenderer>());
+        backgroundCanvas?.SetActive(false);
+    }
+
+    /// <summary>Takes the wonder's background down and gives its template back.</summary>
+    public void UnLoadLevel()
+    {
+        if (m_LoadedBackground) Destroy(m_LoadedBackground!);
+        m_LoadedBackground = null;
+        m_LoadedBackgroundAsset?.ReleaseAsset();
+        m_LoadedBackgroundAsset = null;
+    }
+
+    /// <summary>Whether the wonder's own background is what the level shows.</summary>
+    public bool ShowsWonderBackground => m_LoadedBackground is not null && m_LoadedBackground.ActiveInHierarchy;
 
     protected override void OnDestroy()
     {
@@ -144,23 +193,37 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     // Shares of the screen height the HUD covers above the board and the booster bar below it.
     private const float HudTop = 300f / 1280f, HudBottom = 250f / 1280f;
 
-    /// <summary>Frames the board between the HUD and the booster bar, whatever its size and the window's shape.</summary>
+    /// <summary>
+    /// Frames the board: the board's camera size for the screen's shape (more margin on a squarer screen),
+    /// never less than what keeps the board clear of the HUD and the booster bar, with the board in the band
+    /// between them.
+    /// </summary>
     public void FitCamera()
     {
         if (boardCamera is null || gameBoard is null || level is null) return;
-        var aspect = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 720f / 1280f;
+        float screenW = Screen.Width > 0 ? Screen.Width : 720f, screenH = Screen.Height > 0 ? Screen.Height : 1280f;
+        var aspect = screenW / screenH;
         float w = level.width * gameBoard.tileW, h = level.height * gameBoard.tileH;
-        var height = MathF.Max(h * 1.04f / (1 - HudTop - HudBottom), w * 1.06f / aspect);
-        boardCamera.OrthographicSize = height / 2;
+        var clear = MathF.Max(h * 1.04f / (1 - HudTop - HudBottom), w * 1.06f / aspect) / 2;
+        var size = MathF.Max(BoardLayout.CameraSize(screenW, screenH, w, h), clear);
+        boardCamera.OrthographicSize = size;
+        var height = size * 2;
         var centre = gameBoard.boardCenter?.Position ?? System.Numerics.Vector2.Zero;
         // The free band's middle lies (top - bottom) / 2 of the height below the screen's middle.
         boardCamera.Transform.Position = new System.Numerics.Vector2(centre.X, centre.Y + height * (HudTop - HudBottom) / 2);
-        if (backdrop?.Sprite is { } art)
-        {
-            var size = art.Size;
-            var scale = MathF.Max(height * aspect / size.X, height / size.Y);
-            backdrop.Transform.LocalScale = new System.Numerics.Vector2(scale, scale);
-        }
+        FitBackground(backdrop);
+        if (m_LoadedBackground) FitBackground(m_LoadedBackground!.GetComponentInChildren<SpriteRenderer>());
+    }
+
+    // A background covers the camera's whole view, whatever the window's shape.
+    private void FitBackground(SpriteRenderer? picture)
+    {
+        if (picture?.Sprite is not { } art || boardCamera is null) return;
+        var height = boardCamera.OrthographicSize * 2;
+        var aspect = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 720f / 1280f;
+        var size = art.Size;
+        var scale = MathF.Max(height * aspect / size.X, height / size.Y);
+        picture.Transform.LocalScale = new System.Numerics.Vector2(scale, scale);
     }
 
     public void UpdateBlockingStatus(bool blocking, bool interactable) => m_BlockInput = blocking;
@@ -181,6 +244,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         gameStarted = false;
         gameFinished = false;
+        m_Won = false;
+        m_LifeTaken = false;
         if (boosterMode) DisableBoosterMode();
         if (level is not null && gameBoard is not null) BuildBoard(level);
         StartGame();
@@ -193,12 +258,15 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         Board?.Continue();
     }
 
+    /// <summary>
+    /// Stops the board. A win is logged and saved by the win path with its progress; a spent limit is not a
+    /// loss yet (the player may still continue): the loss is logged and saved once they decline.
+    /// </summary>
     public void EndGame(bool win)
     {
-        if (level is not null) LogLevelEnd(level.id, win);
         gameFinished = true;
+        if (win) m_Won = true;
         Board?.EndGame(win);
-        m_UserSave?.Save(true);
     }
 
     public void SetInputEnabled(bool enabled) => m_InputEnabled = enabled;
@@ -264,9 +332,19 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         }
 
         EndGame(true);
-        if (PuzzleMatchManager.instance?.currentWonder is { } wonder) UserData.IncrementLevelsCompleted(wonder.WonderID);
+        LogLevelEnd(level.id, true);
+        // One visit counts one won level: a replay from the win popup that is won again must not count the
+        // level twice and so skip the wonder's next one.
+        if (!m_WinCounted && PuzzleMatchManager.instance?.currentWonder is { } wonder)
+        {
+            m_WinCounted = true;
+            UserData.IncrementLevelsCompleted(wonder.WonderID);
+        }
         if (Preferences.GetInt(LevelKeys.NextLevel, 0) < level.id + 1) Preferences.SetInt(LevelKeys.NextLevel, level.id + 1);
         m_StatisticService?.LevelFinished();
+        // The progress in the preference store and the save document go to disk together (the user save
+        // writes the store first), so a crash after a win never leaves them disagreeing.
+        SaveNow();
 
         if (level.limitType == LimitType.Moves && board.currentLimit > 0)
         {
@@ -318,7 +396,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             var key = LevelKeys.LevelScorePrefix + level.id.ToString(CultureInfo.InvariantCulture);
             if (Preferences.GetInt(key, 0) < total) Preferences.SetInt(key, total);
             if (PuzzleMatchManager.instance) UserData.SetPendingXP(total);
-            var data = new EndGamePopupData(PopupLevel(), score, gameUi?.goalGroup, movesScore);
+            // The popup shows the score the player saw in the HUD; a fixed XP reward changes the XP only.
+            var data = new EndGamePopupData(PopupLevel(), Board!.gameState.score, gameUi?.goalGroup, Board.gameState.movesScore);
             await ShowInterstitial(m_WinAdsInterstitialPlayer);
             Sceneries.Show(Sceneries.Collection?.WinPopup, data);
         }
@@ -345,12 +424,25 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         }
     }
 
+    private void SaveNow()
+    {
+        if (m_UserSave is not null) m_UserSave.Save(true);
+        else Preferences.Save();
+    }
+
     private async Task LoseFlow()
     {
         m_InputBlockingService?.AddBlocker(this, false);
         try
         {
-            LivesSystem.Current?.RemoveLife();
+            // The player has declined to go on: only now is the level lost.
+            if (level is not null) LogLevelEnd(level.id, false);
+            if (!m_LifeTaken)
+            {
+                m_LifeTaken = true;
+                LivesSystem.Current?.RemoveLife();
+            }
+            SaveNow();
             var data = new EndGamePopupData(PopupLevel(), Board?.gameState.score ?? 0, gameUi?.goalGroup, 0);
             await ShowInterstitial(m_LoseAdsInterstitialPlayer);
             Sceneries.Show(Sceneries.Collection?.LosePopup, data);

@@ -59,10 +59,13 @@ public class LivesSystem : ScriptBehaviour
         if (!paused) CheckLives();
     }
 
-    // Leaving the game while a level is loaded counts as abandoning it, whatever state the level is in.
+    // Leaving the game during a level abandons it; a level already won, or lost with its life taken, costs nothing.
     protected override void OnApplicationQuit()
     {
-        if (GameObject.Find("GameScene") is not null) RemoveLife();
+        if (GameObject.Find("GameScene") is null) return;
+        if (GameScene.Current is { } scene && !scene.LifeAtStake) return;
+        RemoveLife();
+        Preferences.Save();
     }
 
     /// <summary>Catches up on the time since the stored due time: lives gained and the countdown to the next one.</summary>
@@ -92,7 +95,8 @@ public class LivesSystem : ScriptBehaviour
     protected override void Update()
     {
         if (!runningCountdown) return;
-        accTime += Time.DeltaTime;
+        // Real time: the 3x special-candy award and any other time scale must not speed lives up.
+        accTime += Time.UnscaledDeltaTime;
         if (accTime < 1) return;
         accTime = 0;
         timeSpan -= TimeSpan.FromSeconds(1);
@@ -107,7 +111,7 @@ public class LivesSystem : ScriptBehaviour
 
     public void AddLife()
     {
-        var lives = Lives + 1;
+        var lives = Math.Min(Lives + 1, Math.Max(MaxLives, 1));
         Preferences.SetInt(LevelKeys.NumLives, lives);
         if (lives >= MaxLives) StopCountdown();
         else if (!runningCountdown) StartCountdown(TimeToNextLife);
@@ -120,14 +124,19 @@ public class LivesSystem : ScriptBehaviour
         if (lives < MaxLives && !runningCountdown) StartCountdown(TimeToNextLife);
     }
 
-    /// <summary>Adds lives up to the maximum and takes the price in coins; callers check the coins first.</summary>
+    /// <summary>
+    /// Adds lives up to the maximum and takes the price in coins; callers check the coins first. The lives and
+    /// the spend go to disk in one save (the user save writes the preference store first), so a crash never
+    /// keeps one without the other.
+    /// </summary>
     public void RefillLives(int count, int cost)
     {
         var max = MaxLives;
         var reached = Lives + Math.Min(count, max);
         Preferences.SetInt(LevelKeys.NumLives, Math.Min(reached, max));
-        if (cost >= 1 && m_GameplayCommonSetting is { } gameplay) m_Inventory?.Consume(gameplay.m_CoinCurrencyId, cost, false);
         if (reached >= max) StopCountdown();
+        if (cost >= 1 && m_GameplayCommonSetting is { } gameplay && m_Inventory is not null) m_Inventory.Consume(gameplay.m_CoinCurrencyId, cost, true);
+        else Preferences.Save();
     }
 
     public void StartCountdown(int seconds)

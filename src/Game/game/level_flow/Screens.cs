@@ -4,6 +4,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Game.Data;
+using Brimvale.Game.Popups;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
@@ -46,6 +47,9 @@ public class HomeScreen : ScreenView
     public Text? playButtonText;
     public Text? coinsText;
     public Text? wonderText;
+    /// <summary>The wonder card's line: the stage being built and the levels won of it.</summary>
+    public Text? wonderProgressText;
+    public Brimvale.Services.Platform.LocalizedTermId wonderProgressTextID = new("home_wonder_progress");
     public string playTextFormat = "Play  Level {0}";
 
     protected override void OnShow(bool isOnTop)
@@ -61,15 +65,40 @@ public class HomeScreen : ScreenView
 
     protected override void OnUpdate(float time, bool isTopScreen)
     {
+        // After a restart the screen can show before the app manager has loaded the wonders' records: the play
+        // line follows as soon as they are there.
+        if (CurrentWonder() is { } wonder && (NextLevelIndex(wonder) + 1 != m_ShownLevel || UserData.GetLevelsCompleted(wonder.WonderID) != m_ShownWon)) Refresh();
         if (coinsText is not null) coinsText.Text = (StaticContext.Context?.Services?.Get<GameCurrencyInventory>()?.GetCoinsCount() ?? 0).ToString("n0");
     }
+
+    [NonSerialized] private int m_ShownLevel;
+    [NonSerialized] private int m_ShownWon = -1;
 
     private void Refresh()
     {
         var wonder = CurrentWonder();
+        if (wonder is not null)
+        {
+            m_ShownLevel = NextLevelIndex(wonder) + 1;
+            m_ShownWon = UserData.GetLevelsCompleted(wonder.WonderID);
+        }
         if (playButtonText is not null && wonder is not null)
-            playButtonText.Text = string.Format(playTextFormat, NextLevelIndex(wonder) + 1);
+            playButtonText.Text = string.Format(playTextFormat, m_ShownLevel);
         if (wonderText is not null) wonderText.Text = wonder?.WonderNameID.GetTranslation() ?? "";
+        if (wonderProgressText is not null && wonder is not null) wonderProgressText.Text = ProgressLine(wonder, wonderProgressTextID.GetTranslation());
+    }
+
+    /// <summary>"Stage 2/4 · 3/10 levels won": the stage the won levels are building and how far it is.</summary>
+    public static string ProgressLine(Wonder wonder, string format)
+    {
+        var won = UserData.GetLevelsCompleted(wonder.WonderID);
+        var built = UserData.GetStageBuildInProgress(wonder.WonderID);
+        var stage = wonder.GetStage(won);
+        if (stage is null) return "";
+        // Levels of a stage all won but the stage not built yet: that stage is still the one shown.
+        if (built < stage.StageIndex && built < wonder._stages.Length) stage = wonder._stages[built];
+        var inStage = Math.Clamp(won - stage.StartLevelIndex, 0, stage.LevelCount);
+        return string.Format(System.Globalization.CultureInfo.CurrentCulture, format, stage.StageIndex + 1, wonder.StageCount, inStage, stage.LevelCount);
     }
 
     /// <summary>The wonder being played: the app manager's current one, else its first.</summary>
@@ -101,7 +130,9 @@ public class HomeScreen : ScreenView
         try { level = wonder.GetLevel(NextLevelIndex(wonder)); }
         catch (KitDataException e)
         {
+            // The player pressed play: a damaged level file must say so, not leave the button dead.
             Log.Error("HomeScreen: " + e.Message);
+            Sceneries.Show(Sceneries.Collection?.AlertPopup, AlertPopupData.ForBrokenLevel());
             return;
         }
         manager.lastSelectedLevel = level;
@@ -110,4 +141,7 @@ public class HomeScreen : ScreenView
     }
 
     public void OnSettingsButtonPressed() => Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+
+    /// <summary>The coin counter: the shop, on the coins.</summary>
+    public void OnCoinsButtonPressed() => Brimvale.Game.Popups.PopupHelpers.OpenCoinShop();
 }

@@ -25,6 +25,9 @@ public class BuyBoosterButton : ScreenWidget, IStarteableWithContext<IContext>, 
     public Text? amountText;
     public GameObject? stateLocked;
     public GameObject? stateUnlocked;
+    /// <summary>On the locked state: the level at which the booster opens.</summary>
+    public Text? lockedText;
+    public Brimvale.Services.Platform.LocalizedTermId lockedTextID = new("level_flow_booster_opens");
     [NonSerialized] private IInventoryController? m_Inventory;
     [NonSerialized] private SceneryManager? m_SceneryManager;
     [NonSerialized] private GameScene? m_GameScene;
@@ -83,18 +86,29 @@ public class BuyBoosterButton : ScreenWidget, IStarteableWithContext<IContext>, 
         if (!none) PopupHelpers.SetText(amountText, amount.ToString());
     }
 
+    /// <summary>Whether the player has finished enough levels for this booster.</summary>
+    public bool Unlocked => Setting is { } setting && setting.IsLocked(m_StatisticService?.GetLevelFinished() ?? 0);
+
     public void SetState()
     {
-        var finished = m_StatisticService?.GetLevelFinished() ?? 0;
-        var unlocked = Setting is { } setting && setting.IsLocked(finished);
+        var unlocked = Unlocked;
         PopupHelpers.SetActive(stateUnlocked, unlocked);
         PopupHelpers.SetActive(stateLocked, !unlocked);
+        // A locked slot says when it opens: the level after the finished levels it waits for.
+        if (!unlocked && Setting is { } setting)
+            PopupHelpers.SetText(lockedText, string.Format(System.Globalization.CultureInfo.CurrentCulture, lockedTextID.GetTranslation(), setting.UnlockAfterFinishedLevel + 1));
     }
 
     public void OnButtonPressed()
     {
         var scene = m_GameScene ? m_GameScene : GameScene.Current;
         if (scene is null || scene.Board is { currentlyAwarding: true }) return;
+        // A locked booster is neither used nor sold: a pack bought now could not be used until the slot opens.
+        if (!Unlocked)
+        {
+            KitSound.Play("Button");
+            return;
+        }
         if (m_Inventory is not null && BoosterId.HasSettings() && m_Inventory.HasEnoughItems(BoosterId, 1))
         {
             if (scene.boosterMode && ReferenceEquals(scene.currentBoosterButton, this)) scene.DisableBoosterMode();

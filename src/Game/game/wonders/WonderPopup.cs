@@ -7,6 +7,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Data;
+using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Services.Platform;
@@ -224,11 +225,21 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         var allWon = n >= w.TotalLevelCount;
         var buildReady = built < s || (built == s && allWon);
 
-        _level = w.GetLevel(promotes == 0 ? n : UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1);
+        // A level file that cannot be read leaves the popup usable: the play button explains instead of playing.
+        // A promoted cycle with no level drawn yet (stored 0) starts at the wonder's first level, not its last.
+        try { _level = w.GetLevel(promotes == 0 ? n : Math.Max(UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1, 0)); }
+        catch (KitDataException e)
+        {
+            Log.Error("WonderPopup: " + e.Message);
+            _level = null;
+        }
 
         SetText(_name, w.WonderNameID.GetTranslation());
-        SetText(_stars, string.Format("{0}/{1}", n - start, count));
-        SetText(_stages, string.Format("{0} {1}/{2}", _stageTextID.GetTranslation(), s + 1, w.StageCount));
+        // Until the stage whose levels are all won is built, the header and the stars show that stage (full),
+        // so they agree with the stage-up popup that follows the build.
+        var shownStage = buildReady && built < s && built < w.StageCount ? w._stages[built] : null;
+        SetText(_stars, shownStage is null ? string.Format("{0}/{1}", n - start, count) : string.Format("{0}/{0}", shownStage.LevelCount));
+        SetText(_stages, string.Format("{0} {1}/{2}", _stageTextID.GetTranslation(), (shownStage?.StageIndex ?? s) + 1, w.StageCount));
         SetText(_levelNumber, string.Format("{0} {1}", _levelTextID.GetTranslation(), _level?.id));
         SetText(_promoteNumber, promotes.ToString());
         _promoteNumberGroup?.SetActive(promotes > 0);
@@ -258,7 +269,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         var current = w.GetStageReward(promotes, s, finished);
         SetText(_currentReward, string.Format("{0}/{1}", current, day));
         SetText(_totalReward, string.Format("{0}/{1}", w.TotalReward + _bonusPerPromote * promotes, day));
-        if (_stageProgressBar != null) _stageProgressBar.FillAmount = count > 0 ? (float)(n - start) / count : 0;
+        if (_stageProgressBar != null) _stageProgressBar.FillAmount = shownStage is not null ? 1f : count > 0 ? (float)(n - start) / count : 0;
         return (buildReady, current);
     }
 
@@ -453,7 +464,12 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             if (SceneryOf(s => s.BuyLivesPopup) is { } lives) m_SceneryManager.Show(lives, false, null);
             return;
         }
-        if (SceneryOf(s => s.StartGamePopup) is { } start && _level is not null) m_SceneryManager.Show(start, false, [_level]);
+        if (_level is null)
+        {
+            if (SceneryOf(s => s.AlertPopup) is { } alert) m_SceneryManager.Show(alert, false, [AlertPopupData.ForBrokenLevel()]);
+            return;
+        }
+        if (SceneryOf(s => s.StartGamePopup) is { } start) m_SceneryManager.Show(start, false, [_level]);
     }
 
     public void OnMapButton() => Close();

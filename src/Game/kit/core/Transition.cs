@@ -112,7 +112,7 @@ public class Transition : ScriptBehaviour
         try
         {
             await Steps(half, cover: true);
-            if (useCloseUntil) await manager.CloseUntil(scenery, false, false, null).WaitForFinish();
+            if (useCloseUntil) await CloseUntilOrReach(manager, scenery);
             else await manager.Show(scenery, null).WaitForShow();
             await Steps(half, cover: false);
         }
@@ -122,6 +122,20 @@ public class Transition : ScriptBehaviour
             Log.Error($"Transition to {scenery} failed: {e.Message}");
         }
         finally { Finish(); }
+    }
+
+    // Back down the stack to the scenery; one that is not on the stack (a level started from the home screen
+    // goes back to the map) is reached from the stack's root, so nothing of the way out is left below it.
+    private static async Task CloseUntilOrReach(SceneryManager manager, ScenerySettingId scenery)
+    {
+        if (manager.IsOnStack(scenery))
+        {
+            await manager.CloseUntil(scenery, false, false, null).WaitForFinish();
+            return;
+        }
+        var root = manager.GetSceneryStack().FirstOrDefault();
+        if (root is not null && !root.Equals(manager.GetTopScenery())) await manager.CloseUntil(root, false, false, null).WaitForFinish();
+        await manager.Show(scenery, null).WaitForShow();
     }
 
     private async Task Steps(float half, bool cover)

@@ -69,6 +69,28 @@ public class LevelFlowLivesTests : IDisposable
     }
 
     [Fact]
+    public void Lives_come_back_on_real_time_also_while_the_game_runs_faster()
+    {
+        Preferences.SetInt(LevelKeys.NumLives, 4);
+        m_Lives.Init(m_Clock, new GameConfiguration { maxLives = 5, timeToNextLife = 3 }, null, null);
+        m_Lives.GameObject.SetActive(true);
+        m_Lives.StartCountdown(3);
+        // The special-candy award runs the game at 3x: one real second must still count as one.
+        Time.TimeScale = 3f;
+        try
+        {
+            m_Host.Step(100);
+            Assert.Equal(4, Lives);
+            m_Host.Step(100);
+            Assert.Equal(5, Lives);
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+    }
+
+    [Fact]
     public void A_life_is_never_taken_below_zero_and_a_refill_stops_the_countdown_at_the_maximum()
     {
         Preferences.SetInt(LevelKeys.NumLives, 0);

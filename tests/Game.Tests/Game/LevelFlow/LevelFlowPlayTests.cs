@@ -120,9 +120,13 @@ public class LevelFlowPlayTests : IDisposable
     {
         StartWithTestAds();
         var inventory = m_Game.Context.Services!.Get<IInventoryController>()!;
+        // The lollipop opens once four levels are finished.
+        var statistics = m_Game.Context.Services!.Get<StatisticService>()!;
+        m_Game.OnMainThread(() => { for (var i = 0; i < 4; i++) statistics.LevelFinished(); });
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
         var lollipop = m_Game.Top<GameScreen>()!.GameObject.GetComponentsInChildren<BuyBoosterButton>(false)
             .Single(b => b.Setting!.BoosterType == BoosterType.Lollipop);
+        Assert.True(lollipop.stateUnlocked!.ActiveSelf);
         var held = InventoryExtension.GetCount(inventory.GetFirstItemByID(lollipop.BoosterId));
         Assert.Equal(3, held);
         Assert.Equal("3", lollipop.amountText!.Text);
@@ -150,6 +154,26 @@ public class LevelFlowPlayTests : IDisposable
         Assert.Equal(setting.InGameBoosterAmount.ToString(), lollipop.amountText.Text);
         Assert.Equal(500 - setting.InGameBoosterCoinsCost, m_Game.Context.Services!.Get<GameCurrencyInventory>()!.GetCoinsCount());
         Assert.False(scene.boosterMode);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_locked_booster_says_at_which_level_it_opens_and_is_neither_used_nor_sold_before()
+    {
+        StartWithTestAds();
+        var statistics = m_Game.Context.Services!.Get<StatisticService>()!;
+        m_Game.OnMainThread(() => { for (var i = 0; i < 5; i++) statistics.LevelFinished(); });
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
+        var buttons = m_Game.Top<GameScreen>()!.GameObject.GetComponentsInChildren<BuyBoosterButton>(false);
+        var bomb = buttons.Single(b => b.Setting!.BoosterType == BoosterType.Bomb);
+        Assert.True(bomb.stateLocked!.ActiveSelf);
+        Assert.Equal("Opens at\nlevel " + (bomb.Setting!.UnlockAfterFinishedLevel + 1), bomb.lockedText!.Text);
+        Assert.True(buttons.Single(b => b.Setting!.BoosterType == BoosterType.Lollipop).stateUnlocked!.ActiveSelf);
+
+        m_Game.OnMainThread(bomb.OnButtonPressed);
+        m_Game.Host.Step(30);
+        Assert.False(scene.boosterMode);
+        Assert.IsType<GameScreen>(m_Game.Top<Brimvale.Framework.Screens.ScreenView>());
         Assert.Empty(m_Game.Errors);
     }
 
@@ -198,12 +222,29 @@ public class LevelFlowPlayTests : IDisposable
         Assert.Equal(5, Lives);
     }
 
-    [Fact]
-    public void Quitting_during_a_level_costs_one_life()
+    [Theory]
+    // In play: the attempt is abandoned. On the win popup: nothing is at stake. On the lose popup: the life
+    // was already taken when the player declined to go on.
+    [InlineData("play", 4)]
+    [InlineData("won", 5)]
+    [InlineData("lost", 4)]
+    public void Quitting_costs_a_life_only_while_a_level_is_at_stake(string at, int livesAfter)
     {
         StartWithTestAds();
-        m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: at == "lost" ? 1 : 5, reds: at == "won" ? 3 : 6));
+        if (at == "won")
+        {
+            m_Game.Swap(scene, 2, 3, 2, 2);
+            m_Game.WaitFor<WinPopup>(1200);
+        }
+        else if (at == "lost")
+        {
+            m_Game.Swap(scene, 2, 3, 2, 2);
+            var noMoves = m_Game.WaitFor<NoMovesOrTimePopup>(1200);
+            m_Game.OnMainThread(noMoves.OnExitButtonPressed);
+            m_Game.WaitFor<LosePopup>(1200);
+        }
         m_Game.OnMainThread(Application.Quit);
-        Assert.Equal(4, Lives);
+        Assert.Equal(livesAfter, Lives);
     }
 }

@@ -20,6 +20,24 @@ public class LevelFlowTests : IDisposable
 
     private int Lives => Preferences.GetInt(LevelKeys.NumLives, -1);
 
+    [Theory]
+    [InlineData("{\"width\": 9, \"heig")]
+    [InlineData("{\"width\": \"nine\"}")]
+    public void Play_on_a_damaged_level_file_tells_the_player_which_file_and_starts_nothing(string damaged)
+    {
+        m_Game.Start();
+        var wonder = PuzzleMatchManager.instance!.currentWonder!;
+        wonder.LoadLevels();
+        var first = wonder._levels![0];
+        wonder._levels[0] = new Brimvale.Game.Wonders.Wonder.LevelInfo(first.ID, damaged, first.Source);
+
+        m_Game.OnMainThread(m_Game.Top<HomeScreen>()!.OnPlayButtonPressed);
+
+        var alert = m_Game.WaitFor<AlertPopup>();
+        Assert.Contains(first.Source, alert.bodyText!.Text);
+        Assert.Null(m_Game.Top<StartGamePopup>());
+    }
+
     [Fact]
     public void The_home_screens_play_opens_the_start_popup_of_the_next_level_whose_play_button_starts_it()
     {
@@ -43,7 +61,28 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_swap_that_meets_the_goal_wins_shows_the_win_popup_and_its_close_goes_home()
+    public void A_level_file_that_cannot_be_read_gives_the_player_a_message_and_the_play_button_stays_usable()
+    {
+        m_Game.Start();
+        var wonder = PuzzleMatchManager.instance!.currentWonder!;
+        wonder.LoadLevels();
+        var cells = string.Join(",", Enumerable.Repeat("{\"$type\": \"HoleTile\"}", 9));
+        wonder._levels![0] = new Brimvale.Game.Wonders.Wonder.LevelInfo(1,
+            "{\"id\": 1, \"width\": 3, \"height\": 3, \"limit\": 5, \"availableColors\": [\"Red\", \"Green\", \"Blue\"], \"tiles\": [" + cells
+            + "], \"goals\": [{\"$type\": \"ReachScoreGoal\", \"score\": 10}]}", "levels/lighthouse/1");
+        for (var press = 0; press < 2; press++)
+        {
+            m_Game.OnMainThread(m_Game.Top<HomeScreen>()!.OnPlayButtonPressed);
+            var alert = m_Game.WaitFor<AlertPopup>();
+            Assert.Contains("could not be loaded", alert.bodyText!.Text);
+            m_Game.OnMainThread(alert.OnButtonPressed);
+            m_Game.WaitFor<HomeScreen>();
+        }
+        Assert.Contains(m_Game.Errors, e => e.Contains("levels/lighthouse/1: tiles has no three cells in a line"));
+    }
+
+    [Fact]
+    public void A_swap_that_meets_the_goal_wins_and_the_win_popup_leads_to_the_wonder_map_whose_rewards_the_back_key_takes()
     {
         m_Game.Start();
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 3));
@@ -63,10 +102,80 @@ public class LevelFlowTests : IDisposable
         Assert.Contains("Level_End_Win_1", Events());
         Assert.Equal(5, Lives);
 
+        // Out of the level onto the wonder map, whose start commands run: the level-up the win's XP brings, then
+        // the new player's daily bonus. The back key on either takes its reward, never throws it away.
         m_Game.OnMainThread(win.OnCloseButtonPressed);
+        var levelUp = m_Game.WaitFor<LevelUpPopup>(3000);
+        Assert.Equal(RRewardedAdPlacement.LevelUp_DoubleReward, levelUp.adButton!.Placement);
+        Assert.Equal(new[] { "MainScenery", "MapScenery", "LevelUpScenery" }, m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName));
+        var coins = m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
+        var before = coins.GetCoinsCount();
+        m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
+        m_Game.WaitFor<DailyBonusPopup>(3000);
+        Assert.Equal(before + levelUp._coinReward, coins.GetCoinsCount());
+        Assert.Equal(2, UserData.GetLevel());
+        var daily = m_Game.Top<DailyBonusPopup>()!;
+        before = coins.GetCoinsCount();
+        m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
+        m_Game.WaitFor<Brimvale.Game.Wonders.MainScreen>(2000);
+        Assert.Equal(before + daily.currentAmount, coins.GetCoinsCount());
+        Assert.Equal(1, Preferences.GetInt("daily_bonus_day", 0));
+        m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
         var home = m_Game.WaitFor<HomeScreen>(2000);
         Assert.Equal("Play  Level 2", home.playButtonText!.Text);
-        Assert.Equal(new[] { "MainScenery" }, m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName));
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Theory]
+    [InlineData("lighthouse")]
+    [InlineData("windmill")]
+    [InlineData("clocktower")]
+    public void A_level_shows_the_background_of_the_wonder_being_played_instead_of_the_fixed_backdrop(string wonder)
+    {
+        m_Game.Start();
+        m_Game.OnMainThread(() => PuzzleMatchManager.instance!.currentWonder = PuzzleMatchManager.instance.allWonders.Single(w => w.WonderID == wonder));
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 6));
+        m_Game.Run(() => scene.ShowsWonderBackground, 120, "the wonder's background");
+        var picture = scene.boardCamera!.GameObject.GetComponentsInChildren<SpriteRenderer>(false).Single();
+        Assert.Equal("level_background_" + wonder, picture.Sprite!.Name);
+        Assert.False(scene.backgroundCanvas!.ActiveSelf);
+        // It covers the camera's view.
+        Assert.True(picture.Sprite.Size.Y * picture.Transform.LocalScale.Y >= scene.boardCamera.OrthographicSize * 2 - 0.01f);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_replay_from_the_win_popup_won_again_counts_the_level_once()
+    {
+        m_Game.Start();
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 3));
+        m_Game.Swap(scene, 2, 3, 2, 2);
+        var win = m_Game.WaitFor<WinPopup>(1200);
+        Assert.Equal(1, UserData.GetLevelsCompleted("lighthouse"));
+
+        m_Game.OnMainThread(win.OnReplayButtonPressed);
+        m_Game.WaitFor<GameScreen>(1200);
+        m_Game.Run(() => scene.Board is { IsResting: true }, 600, "the board to rest");
+        m_Game.Swap(scene, 2, 3, 2, 2);
+        m_Game.WaitFor<WinPopup>(1200);
+        // Counted twice, the wonder would skip its next level.
+        Assert.Equal(1, UserData.GetLevelsCompleted("lighthouse"));
+        Assert.Equal(2, Preferences.GetInt(LevelKeys.NextLevel, 0));
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_won_levels_progress_is_on_disk_with_the_save_document()
+    {
+        m_Game.Start();
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 3));
+        m_Game.Swap(scene, 2, 3, 2, 2);
+        m_Game.WaitFor<WinPopup>(1200);
+
+        // What a kill now would leave: the preference file as written, beside the save document.
+        var stored = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Preferences.FilePath));
+        Assert.Equal(2, (int)stored["int"]![LevelKeys.NextLevel]!);
+        Assert.Contains("\"LevelsCompleted\":1", (string)stored["string"]!["WONDER_lighthouse"]!);
         Assert.Empty(m_Game.Errors);
     }
 
@@ -81,12 +190,14 @@ public class LevelFlowTests : IDisposable
         Assert.True(scene.gameFinished);
         Assert.Equal("+5", noMoves.numExtraMovesText!.Text);
         Assert.Equal("900", noMoves.costText!.Text);
-        Assert.Contains("Level_End_Lost_1", Events());
+        // The player may still continue: the level is not lost yet.
+        Assert.DoesNotContain("Level_End_Lost_1", Events());
         Assert.Equal(5, Lives);
 
         m_Game.OnMainThread(noMoves.OnExitButtonPressed);
         var lose = m_Game.WaitFor<LosePopup>(1200);
         Assert.Equal(4, Lives);
+        Assert.Contains("Level_End_Lost_1", Events());
         Assert.Equal(scene.Board!.gameState.score.ToString(), lose.scoreText!.Text);
         Assert.False(lose.Goals[0].isCompleted);
 
@@ -133,7 +244,7 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_a_level_through_the_pause_and_exit_popups_costs_one_life_and_goes_home()
+    public void Leaving_a_level_through_the_pause_and_exit_popups_costs_one_life_and_goes_to_the_wonder_map()
     {
         m_Game.Start();
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 6));
@@ -144,17 +255,19 @@ public class LevelFlowTests : IDisposable
         m_Game.OnMainThread(pause.OnExitButtonPressed);
         var exit = m_Game.WaitFor<ExitGamePopup>();
         m_Game.OnMainThread(exit.OnExitButtonPressed);
-        m_Game.WaitFor<HomeScreen>(2000);
+        m_Game.Run(() => Brimvale.Game.Wonders.LevelScene.GetLevelScene() is not null && !m_Game.Navigation.IsProcessRunning
+            && !m_Game.Navigation.IsOnStack(m_Game.Sceneries.GameScenery), 3000, "the wonder map");
         Assert.Equal(4, Lives);
         Assert.Null(GameScene.Current);
         Assert.Empty(m_Game.Errors);
     }
 
     [Theory]
-    // A fixed reward replaces the board's score and the moves bonus; "next_level" is never lowered.
-    [InlineData(500, 12, 500, 0, 12)]
-    [InlineData(0, 0, -1, 1000, 2)]
-    public void A_win_reports_the_levels_reward_and_raises_next_level_only_upwards(int fixedXp, int nextBefore, int score, int bonus, int nextAfter)
+    // A fixed reward replaces the board's score and the moves bonus in the XP only: the popup shows the score
+    // the HUD showed. "next_level" is never lowered.
+    [InlineData(500, 12, 500, 12)]
+    [InlineData(0, 0, -1, 2)]
+    public void A_win_reports_the_levels_reward_and_raises_next_level_only_upwards(int fixedXp, int nextBefore, int xp, int nextAfter)
     {
         m_Game.Start();
         Preferences.SetInt(LevelKeys.NextLevel, nextBefore);
@@ -164,10 +277,11 @@ public class LevelFlowTests : IDisposable
         m_Game.Swap(scene, 2, 3, 2, 2);
 
         var win = m_Game.WaitFor<WinPopup>(1200);
-        var expected = score >= 0 ? score : scene.Board!.gameState.score;
-        Assert.Equal(expected.ToString(), win.scoreText!.Text);
-        Assert.Equal(bonus > 0, win.bonusMovesGroup!.ActiveSelf);
-        Assert.Equal(expected + bonus, UserData.GetPendingXP());
+        var score = scene.Board!.gameState.score;
+        Assert.Equal(score.ToString(), win.scoreText!.Text);
+        Assert.Equal(scene.gameUi!.scoreText!.Text, win.scoreText.Text);
+        Assert.Equal("1,000", win.bonusMovesScore!.Text);
+        Assert.Equal(xp >= 0 ? xp : score + 1000, UserData.GetPendingXP());
         Assert.Equal(nextAfter, Preferences.GetInt(LevelKeys.NextLevel, 0));
     }
 
@@ -227,5 +341,15 @@ public class LevelFlowTests : IDisposable
         m_Game.WaitFor<BuyLivesPopup>();
         Assert.True(scene.gameFinished);
         Assert.Contains(m_Game.Sceneries.LosePopup, m_Game.Navigation.GetSceneryStack());
+
+        // A refill for coins puts the lives on disk with the spend.
+        var popup = m_Game.Top<BuyLivesPopup>()!;
+        var coins = m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
+        m_Game.OnMainThread(() => coins.AddCoins(5000));
+        var before = coins.GetCoinsCount();
+        m_Game.OnMainThread(popup.OnRefillFullButtonPressed);
+        Assert.True(coins.GetCoinsCount() < before);
+        var stored = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Preferences.FilePath));
+        Assert.Equal(5, (int)stored["int"]![LevelKeys.NumLives]!);
     }
 }

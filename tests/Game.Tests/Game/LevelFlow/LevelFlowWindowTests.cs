@@ -10,7 +10,7 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 public class LevelFlowWindowTests
 {
     [WindowFact]
-    public void The_window_shows_the_level_with_its_board_hud_and_boosters()
+    public void The_window_shows_the_level_with_its_board_hud_and_boosters_over_its_wonders_own_background()
     {
         var shot = Path.Combine(Path.GetTempPath(), "brimvale-level-" + Guid.NewGuid().ToString("N") + ".png");
         using var game = new LevelFlowFixture();
@@ -69,5 +69,13 @@ public class LevelFlowWindowTests
             if (c.R > c.G + 0.2f && c.R > c.B + 0.2f) candies++;
         }
         Assert.True(candies > 0, "no red candy shows red on the board");
+
+        // Behind the board: the lighthouse's own sky and sea, not the fixed candy backdrop (lilac sky, pink hills).
+        Assert.True(scene.ShowsWonderBackground, "the wonder's level background was not loaded");
+        Assert.False(scene.backgroundCanvas!.ActiveSelf);
+        var sky = frame.GetPixel(w / 20, h * 35 / 100);
+        var sea = frame.GetPixel(w / 20, h * 76 / 100);
+        Assert.True(sky.B > sky.R + 0.3f && sky.G > sky.R + 0.15f, $"the sky beside the board is {sky}");
+        Assert.True(sea.B > sea.R + 0.35f && sea.G > sea.R, $"the sea below the board is {sea}");
     }
 }

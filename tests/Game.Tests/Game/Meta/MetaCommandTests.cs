@@ -44,13 +44,16 @@ public class MetaCommandTests : IDisposable
         m_F.RaiseMapStart();
         Assert.Equal(m_F.LevelUp, m_F.Top);
         Assert.Equal(2, Assert.IsType<LevelUpPopupData>(Assert.Single(m_F.TopData)).Level);
-        m_F.CloseTop();
+        m_F.ClaimTop();
 
         Assert.Equal(m_F.DailyBonus, m_F.Top);
         Assert.Equal(0, Assert.IsType<DailyBonusPopupData>(Assert.Single(m_F.TopData)).DailyBonusDay);
+        // Nothing counts as taken while the popup is up: the day and the offer time come with the prize.
+        Assert.False(Preferences.HasKey(DailyRewardCandyCommand.DailyBonusDayKey));
+        Assert.False(Preferences.HasKey(DailyRewardCandyCommand.DateLastPlayedKey));
+        m_F.ClaimTop();
         Assert.Equal(1, Preferences.GetInt(DailyRewardCandyCommand.DailyBonusDayKey, -1));
         Assert.Equal("01/01/2026 12:00:00", Preferences.GetString(DailyRewardCandyCommand.DateLastPlayedKey, ""));
-        m_F.CloseTop();
         Assert.False(m_F.Running);
         Assert.Equal((2, 50, 0), (UserData.GetLevel(), UserData.GetXP(), UserData.GetPendingXP()));
 
@@ -69,7 +72,7 @@ public class MetaCommandTests : IDisposable
     {
         StartDailyAndLevelUp();
         m_F.RaiseMapStart();
-        m_F.CloseTop();
+        m_F.ClaimTop();
 
         Now = Now.AddMinutes(minutesLater);
         m_F.RaiseMapStart();
@@ -93,22 +96,24 @@ public class MetaCommandTests : IDisposable
     }
 
     [Fact]
-    public void The_seventh_day_wraps_the_cycle_and_a_popup_already_on_top_still_advances_it()
+    public void The_seventh_day_wraps_the_cycle_and_a_popup_already_on_top_advances_nothing_without_a_claim()
     {
         Preferences.SetInt(DailyRewardCandyCommand.DailyBonusDayKey, 6);
         m_F.Start(m_F.Command<DailyRewardCandyCommandSetting>("Daily", 10, m_F.DailyBonus));
         m_F.RaiseMapStart();
         Assert.Equal(6, Assert.IsType<DailyBonusPopupData>(Assert.Single(m_F.TopData)).DailyBonusDay);
+        m_F.ClaimTop();
         Assert.Equal(0, Preferences.GetInt(DailyRewardCandyCommand.DailyBonusDayKey, -1));
 
-        // Raised again while the popup is still up: the running command's screen is the one it waits for.
-        m_F.CloseTop();
+        // Raised again while a popup is already up: the running command waits for that screen, which was not
+        // set up with its day, so no day passes.
+        Preferences.DeleteKey(DailyRewardCandyCommand.DateLastPlayedKey);
         m_F.Nav.Open(m_F.DailyBonus);
         m_F.RaiseMapStart();
-        Assert.Equal(1, Preferences.GetInt(DailyRewardCandyCommand.DailyBonusDayKey, -1));
         Assert.True(m_F.Running);
         m_F.CloseTop();
         Assert.False(m_F.Running);
+        Assert.Equal(0, Preferences.GetInt(DailyRewardCandyCommand.DailyBonusDayKey, -1));
     }
 
     [Fact]
@@ -118,7 +123,8 @@ public class MetaCommandTests : IDisposable
         m_F.RaiseMapStart();
         Assert.False(m_F.Running);
         Assert.Contains(m_F.Nav.Crash.Exceptions, e => e.Message.Contains("Invalid scenery ID"));
-        Assert.True(Preferences.HasKey(DailyRewardCandyCommand.DateLastPlayedKey));
+        // Nothing was given, so nothing is recorded: the next map start offers the same day.
+        Assert.False(Preferences.HasKey(DailyRewardCandyCommand.DateLastPlayedKey));
         Assert.Equal(0, Preferences.GetInt(DailyRewardCandyCommand.DailyBonusDayKey, 0));
     }
 
@@ -137,12 +143,15 @@ public class MetaCommandTests : IDisposable
         {
             Assert.Equal(m_F.LevelUp, m_F.Top);
             Assert.Equal(level, Assert.IsType<LevelUpPopupData>(Assert.Single(m_F.TopData)).Level);
-            // The popup of the new level is up while the old level stays saved, with a full bar.
+            // The popup of the new level is up while the old level stays saved and still owed (a crash now
+            // shows it again), and the bar shows the old level full.
             Assert.Equal(level - 1, UserData.GetLevel());
-            Assert.Equal(m_F.Rules.XPOverrides[level - 1], UserData.GetXP());
-            m_F.CloseTop();
+            Assert.Equal(level - 1, XPBar.FullBarOfLevel);
+            Assert.True(UserData.GetXP() + UserData.GetPendingXP() >= m_F.Rules.XPOverrides[level - 2]);
+            m_F.ClaimTop();
             Assert.Equal(level, UserData.GetLevel());
         }
+        Assert.Equal(0, XPBar.FullBarOfLevel);
         Assert.Equal(m_F.DailyBonus, m_F.Top);
         Assert.Equal((4, 50, 0), (UserData.GetLevel(), UserData.GetXP(), UserData.GetPendingXP()));
         Assert.Equal([2, 3, 4], m_F.MMP.Levels);

@@ -1,3 +1,4 @@
+using Brimvale.Game.Popups;
 using Brimvale.Engine;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Core;
@@ -105,6 +106,17 @@ internal sealed class MetaCommandFixture : IDisposable
         Settle();
         Nav.Host.Step(3);
         Settle();
+    }
+
+    /// <summary>The player takes the top popup's reward (what its claim records) and closes it.</summary>
+    public void ClaimTop()
+    {
+        foreach (var data in TopData)
+        {
+            if (data is DailyBonusPopupData daily) daily.Claimed?.Invoke();
+            if (data is LevelUpPopupData levelUp) levelUp.Claimed?.Invoke();
+        }
+        CloseTop();
     }
 
     public bool Running => Service.Processor!.RunningCommand is not null;

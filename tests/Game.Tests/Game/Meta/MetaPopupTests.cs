@@ -61,7 +61,12 @@ public abstract class MetaPopupTestBase : GameDataTestBase
 
 public class DailyBonusPopupTests : MetaPopupTestBase
 {
-    private readonly DailyBonusPopup m_Popup;
+    private sealed class Bonus : DailyBonusPopup
+    {
+        public void BackKey() => OnBeforeHide(false, true);
+    }
+
+    private readonly Bonus m_Popup;
 
     public DailyBonusPopupTests()
     {
@@ -72,7 +77,7 @@ public class DailyBonusPopupTests : MetaPopupTestBase
             new() { type = (DailyBonusType)42, amount = 5 }, new() { type = DailyBonusType.Coins5, amount = 100 },
             new() { type = DailyBonusType.Coins6, amount = 300 },
         ];
-        m_Popup = Popup<DailyBonusPopup>();
+        m_Popup = Popup<Bonus>();
         for (var i = 0; i < 7; i++)
         {
             var widget = new GameObject("Day" + i, rectTransform: true).AddComponent<DailyBonusWidget>();
@@ -112,6 +117,47 @@ public class DailyBonusPopupTests : MetaPopupTestBase
         var hammers = CountOf(m_Items.Hammer);
         m_Popup.OnButtonPressed();
         Assert.Equal(hammers + 4, CountOf(m_Items.Hammer));
+    }
+
+    [Fact]
+    public void Closing_without_the_button_still_gives_the_day_once_and_records_it_with_the_prize()
+    {
+        var recorded = 0;
+        Setup(m_Popup, new DailyBonusPopupData(0, () => { recorded++; Preferences.SetInt("daily_bonus_day", 1); }));
+        var before = Coins;
+        m_Popup.BackKey();
+        m_Popup.BackKey();
+        m_Popup.OnButtonPressed();
+        Assert.Equal((before + 10, 1), (Coins, recorded));
+        // The day reached the disk with the coins.
+        Assert.Contains("daily_bonus_day", File.ReadAllText(Preferences.FilePath));
+    }
+
+    [Fact]
+    public void A_lives_day_goes_through_the_lives_system_stopping_its_countdown_at_the_maximum()
+    {
+        var manager = new GameObject("PuzzleMatchManager");
+        manager.SetActive(false);
+        var lives = manager.AddComponent<Brimvale.Game.LevelFlow.LivesSystem>();
+        manager.AddComponent<PuzzleMatchManager>();
+        PuzzleMatchManager.instance = manager.GetComponent<PuzzleMatchManager>();
+        try
+        {
+            lives.Init(null, new GameConfiguration { maxLives = 5, timeToNextLife = 2 }, null, null);
+            Preferences.SetInt(PuzzleMatchManager.NumLivesKey, 2);
+            lives.StartCountdown(2);
+            manager.SetActive(true);
+            Setup(m_Popup, new DailyBonusPopupData(3));
+            m_Popup.OnButtonPressed();
+            Assert.False(lives.runningCountdown);
+            // Well past the old countdown: no life is added beyond the maximum.
+            m_Host.Step(300);
+            Assert.Equal(5, Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0));
+        }
+        finally
+        {
+            PuzzleMatchManager.instance = null;
+        }
     }
 
     [Theory]
@@ -230,6 +276,7 @@ public class SpinWheelPopupTests : MetaPopupTestBase
     {
         public void ShowNow() => OnShow(true);
         public void Frame() => OnUpdate(0f, true);
+        public void HideNow() => OnHide(false, true);
     }
 
     private readonly Wheel m_Wheel;
@@ -293,6 +340,43 @@ public class SpinWheelPopupTests : MetaPopupTestBase
         Assert.True(Coins < coins);
     }
 
+    [Theory]
+    [InlineData(SpinWheelPopup.ESpinType.Free)]
+    [InlineData(SpinWheelPopup.ESpinType.Coin)]
+    public void A_spin_is_paid_for_when_its_prize_is_given_not_while_the_wheel_turns(SpinWheelPopup.ESpinType type)
+    {
+        if (type == SpinWheelPopup.ESpinType.Coin) SpinAndStop(SpinWheelPopup.ESpinType.Free);
+        var coins = Coins;
+        var freeSpin = UserData.GetNextFreeSpinTime();
+        var spins = Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0);
+        var price = m_Wheel.spinCost;
+        m_Wheel.Spin(type);
+
+        // A crash now must cost nothing: neither the coins, the day's free spin nor the spin count are taken yet.
+        Assert.True(m_Wheel.isSpinning);
+        Assert.Equal((coins, freeSpin, spins), (Coins, UserData.GetNextFreeSpinTime(), Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0)));
+
+        m_Wheel.OnSpinWheelAnimationFinished();
+        var prize = m_Rules.spinWheelItems[m_Wheel.selectedItem]!.amount;
+        if (type == SpinWheelPopup.ESpinType.Coin)
+            Assert.Equal((coins - price + prize, spins + 1), (Coins, Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0)));
+        else
+            Assert.Equal((coins + prize, new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc)), (Coins, UserData.GetNextFreeSpinTime()));
+        // Spend and prize reach the disk together.
+        Assert.Contains(SpinWheelPopup.numSpinsKey, File.ReadAllText(Preferences.FilePath));
+    }
+
+    [Fact]
+    public void Leaving_the_wheel_while_it_turns_still_gives_the_paid_spins_prize()
+    {
+        var coins = Coins;
+        m_Wheel.Spin(SpinWheelPopup.ESpinType.Free);
+        m_Wheel.HideNow();
+        Assert.False(m_Navigation.IsBlocking);
+        Assert.Equal(coins + m_Rules.spinWheelItems[m_Wheel.selectedItem]!.amount, Coins);
+        Assert.Equal(new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc), UserData.GetNextFreeSpinTime());
+    }
+
     [Fact]
     public void A_coin_spin_without_the_coins_spends_nothing_and_does_not_spin()
     {
@@ -330,11 +414,11 @@ public class SpinWheelPopupTests : MetaPopupTestBase
     public void A_spin_while_spinning_is_ignored_and_a_wheel_without_weights_refuses_to_spin()
     {
         m_Wheel.Spin(SpinWheelPopup.ESpinType.Free);
-        var next = UserData.GetNextFreeSpinTime();
         m_Wheel.Spin(SpinWheelPopup.ESpinType.Coin);
         Assert.Equal(0, Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0));
         m_Wheel.OnSpinWheelAnimationFinished();
-        Assert.Equal(new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc), next);
+        Assert.Equal(new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc), UserData.GetNextFreeSpinTime());
+        Assert.Equal(0, Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0));
 
         Frequencies(0, 0, 0, 0, 0, 0, 0, 0);
         var coins = Coins;

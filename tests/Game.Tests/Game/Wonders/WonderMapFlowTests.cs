@@ -39,6 +39,25 @@ public class WonderMapFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_coin_counters_of_the_map_and_the_home_screen_open_the_shop_on_the_coins()
+    {
+        m_Game.Start();
+        var map = (Component)m_Game.TopScreen!;
+        var counter = map.GameObject.GetComponentInChildren<CoinCounter>()!;
+        m_Game.Host.Click(counter.GameObject.RectTransform!.Position);
+        m_Game.RunUntil(() => m_Game.TopScreen is Brimvale.Framework.Shop.ShopScreen && !m_Game.Navigation.IsProcessRunning, "the shop from the map");
+        m_Game.OnMainThread(((Brimvale.Framework.Shop.ShopScreen)m_Game.TopScreen!).CloseScreen);
+        m_Game.RunUntil(() => m_Game.TopScreen is MainScreen && !m_Game.Navigation.IsProcessRunning, "the map again");
+
+        m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
+        m_Game.RunUntil(() => m_Game.TopScreen is Brimvale.Game.LevelFlow.HomeScreen && !m_Game.Navigation.IsProcessRunning, "the home screen");
+        var home = (Component)m_Game.TopScreen!;
+        var coins = home.GameObject.Transform.Find("CoinsBar") ?? home.GameObject.GetComponentsInChildren<Transform>(true).First(t => t.GameObject.Name == "CoinsBar");
+        m_Game.Host.Click(coins.GameObject.RectTransform!.Position);
+        m_Game.RunUntil(() => m_Game.TopScreen is Brimvale.Framework.Shop.ShopScreen && !m_Game.Navigation.IsProcessRunning, "the shop from home");
+    }
+
+    [Fact]
     public void Opening_a_wonder_moves_the_camera_to_its_picture_and_back_and_remembers_it_as_last_played()
     {
         m_Game.Start();
@@ -87,5 +106,28 @@ public class WonderMapFlowTests : IDisposable
         Assert.IsType(expected, m_Game.TopScreen);
         Assert.Equal(7, PuzzleMatchManager.instance!.lastSelectedLevel!.id);
         if (m_Game.TopScreen is StartGamePopup start) Assert.Equal("Level 7", start.levelText!.Text);
+    }
+
+    [Fact]
+    public void A_level_file_that_cannot_be_read_gives_the_player_a_message_and_play_stays_usable()
+    {
+        m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":6"));
+        Preferences.SetInt("num_lives", 5);
+        var cells = string.Join(",", Enumerable.Repeat("{\"$type\": \"CandyTile\", \"type\": \"RandomCandy\"}", 9));
+        var broken = "{\"id\": 7, \"width\": 3, \"height\": 3, \"limit\": 5, \"availableColors\": [\"Red\", \"Green\", \"Blue\"], \"tiles\": [" + cells + "]}";
+        var wonder = m_Game.Wonder("lighthouse");
+        wonder.LoadLevels();
+        wonder._levels![6] = new Wonder.LevelInfo(7, broken, "levels/lighthouse/7");
+
+        var popup = m_Game.OpenFromMap("lighthouse");
+        Assert.Contains(m_Game.Errors, e => e.Contains("levels/lighthouse/7: goals is missing or empty"));
+        for (var press = 0; press < 2; press++)
+        {
+            m_Game.OnMainThread(popup.OnPlayButton);
+            m_Game.RunUntil(() => m_Game.TopScreen is AlertPopup && !m_Game.Navigation.IsProcessRunning, "the message");
+            Assert.Equal("This level could not be loaded. Please try again after updating the game.", ((AlertPopup)m_Game.TopScreen!).bodyText!.Text);
+            m_Game.OnMainThread(((AlertPopup)m_Game.TopScreen!).OnButtonPressed);
+            m_Game.RunUntil(() => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning, "the wonder popup again");
+        }
     }
 }

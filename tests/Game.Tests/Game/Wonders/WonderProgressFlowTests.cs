@@ -35,7 +35,9 @@ public class WonderProgressFlowTests : IDisposable
         m_Game.RunUntil(() => !popup.IsStarFlying, "the star");
         m_Game.Seconds(1.5f);
         Assert.Equal(start + goals, m_Game.Coins.GetCoinsCount());
-        Assert.Equal("Stage 2/4", popup._stages!.Text);
+        // Until it is built the header shows the stage whose levels are all won, as the stage-up popup will.
+        Assert.Equal("Stage 1/4", popup._stages!.Text);
+        Assert.Equal("4/4", popup._stars!.Text);
         Assert.True(Shown(popup._buildStageButton));
         Assert.False(Shown(popup._playButton));
         Assert.Empty(popup.Tasks);
@@ -60,6 +62,7 @@ public class WonderProgressFlowTests : IDisposable
         Assert.False(m_Game.Navigation.IsBlocking);
         Assert.False(Shown(popup._buildStageButton));
         Assert.True(Shown(popup._playButton));
+        Assert.Equal("Stage 2/4", popup._stages!.Text);
         Assert.Equal("Level 5", popup._levelNumber!.Text);
         Assert.Equal("240/day", popup._currentReward!.Text);
 
@@ -67,6 +70,17 @@ public class WonderProgressFlowTests : IDisposable
         Assert.Equal(1, UserData.GetStageBuildInProgress("lighthouse"));
         Assert.Equal(4, UserData.GetLevelsCompleted("lighthouse"));
         Assert.Equal(start + goals, m_Game.Coins.GetCoinsCount());
+    }
+
+    [Fact]
+    public void After_a_restart_the_home_screen_names_the_level_its_play_opens_and_the_wonders_progress()
+    {
+        string? play = null, progress = null;
+        m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":13,\"StagesCompleted\":2"),
+            home => (play, progress) = (home.playButtonText!.Text, home.wonderProgressText!.Text));
+        Assert.Equal("Play  Level 14", play);
+        // Stage 3 has all its levels won but is not built yet: it is still the stage shown.
+        Assert.Equal("Stage 3/4  ·  4/4 levels won", progress);
     }
 
     [Fact]
@@ -126,9 +140,10 @@ public class WonderProgressFlowTests : IDisposable
         Assert.True(Shown(popup._playPromotedButton));
         Assert.False(Shown(popup._playButton));
         Assert.True(PuzzleMatchManager.instance!.IsPromoteLevel);
-        // No promotion level was ever drawn (stored 0): the first promoted cycle offers the last level until its first win.
+        // No promotion level was ever drawn (stored 0): the first promoted cycle starts at the wonder's first level.
         Assert.Equal(0, UserData.GetWonderData("lighthouse").NextPromoteLevel);
-        Assert.Equal(16, PuzzleMatchManager.instance.lastSelectedLevel!.id);
+        Assert.Equal(PuzzleMatchManager.instance.currentWonder!.GetLevel(0).id, PuzzleMatchManager.instance.lastSelectedLevel!.id);
+        Assert.NotEqual(PuzzleMatchManager.instance.currentWonder.GetLevel(-1).id, PuzzleMatchManager.instance.lastSelectedLevel.id);
         Assert.Equal("2400/day", popup._currentReward!.Text);
     }
 

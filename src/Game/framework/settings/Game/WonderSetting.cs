@@ -12,14 +12,14 @@ public class WonderSetting : SettingObject
     public CTimeSpan m_UnlockOffset = CTimeSpan.FromHours(6);
     public AssetReferenceSpriteAuto m_WonderSprite = new();
     public AssetReferenceSpriteAuto m_UnlockSprite = new();
-    public AssetReferenceAuto m_BackgroundTemplate = new();
+    public AssetReferenceAuto m_BackgroundPrefab = new();
     public AssetReferenceAuto m_UITemplate = new();
 
     public string OldId => m_OldWonderId;
     public RollTableSettingId GetChestRollTable() => m_RollTableId;
     public AssetReferenceSpriteAuto GetWonderSprite() => m_WonderSprite;
     public AssetReferenceSpriteAuto GetUnlockSprite() => m_UnlockSprite;
-    public AssetReferenceAuto GetBackgroundTemplate => m_BackgroundTemplate;
+    public AssetReferenceAuto GetBackgroundPrefab => m_BackgroundPrefab;
     public AssetReferenceAuto GetUITemplate => m_UITemplate;
     public TimeSpan GetChestUnlockOffset() => m_UnlockOffset.TimeSpan;
 }

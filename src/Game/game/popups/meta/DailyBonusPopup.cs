@@ -7,12 +7,20 @@ using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Popups;
 
-/// <summary>The daily-bonus popup's data: the day of the seven-day cycle to offer (0 to 6).</summary>
+/// <summary>
+/// The daily-bonus popup's data: the day of the seven-day cycle to offer (0 to 6), and what to record once
+/// the day's prize is given (the offer time and the next day), so an offer never counts as taken before that.
+/// </summary>
 public class DailyBonusPopupData
 {
     public int DailyBonusDay;
+    public Action? Claimed;
 
-    public DailyBonusPopupData(int day) => DailyBonusDay = day;
+    public DailyBonusPopupData(int day, Action? claimed = null)
+    {
+        DailyBonusDay = day;
+        Claimed = claimed;
+    }
 }
 
 /// <summary>The seven days of the daily bonus, the days reached marked; the claim button gives the day's prize and closes.</summary>
@@ -22,6 +30,8 @@ public class DailyBonusPopup : Popup, IInitializeWithContext<IContext>
     [NonSerialized] public DailyBonusType currentType;
     [NonSerialized] public int currentAmount;
     [NonSerialized] private MetaPrizes m_Prizes = new();
+    [NonSerialized] private Action? m_Claimed;
+    [NonSerialized] private bool m_Given = true;
 
     public void Initialize(IContext context) => m_Prizes = MetaPrizes.From(context);
 
@@ -30,7 +40,12 @@ public class DailyBonusPopup : Popup, IInitializeWithContext<IContext>
     protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
     {
         await base.OnSetupBeforeShow(dataDelivery);
-        if (dataDelivery?.Get<DailyBonusPopupData>() is { } data) SetInfo(data.DailyBonusDay);
+        if (dataDelivery?.Get<DailyBonusPopupData>() is { } data)
+        {
+            SetInfo(data.DailyBonusDay);
+            m_Claimed = data.Claimed;
+            m_Given = false;
+        }
     }
 
     /// <summary>Every day up to and including <paramref name="day"/> is shown as reached.</summary>
@@ -51,8 +66,25 @@ public class DailyBonusPopup : Popup, IInitializeWithContext<IContext>
     public void OnButtonPressed()
     {
         if (!m_CanClose) return;
-        m_Prizes.Give(currentType, currentAmount);
+        Claim();
         Close();
+    }
+
+    // However the popup goes (the back key too), the day's prize is given once, saved with the day it advances.
+    protected override void OnBeforeHide(bool stayOnStack, bool isOnTop)
+    {
+        if (!stayOnStack) Claim();
+        base.OnBeforeHide(stayOnStack, isOnTop);
+    }
+
+    private void Claim()
+    {
+        if (m_Given) return;
+        m_Given = true;
+        m_Prizes.Give(currentType, currentAmount);
+        m_Claimed?.Invoke();
+        m_Claimed = null;
+        m_Prizes.SaveNow();
     }
 }
 

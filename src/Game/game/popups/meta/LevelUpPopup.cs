@@ -9,12 +9,17 @@ using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Popups;
 
-/// <summary>The level-up popup's data: the player level just reached.</summary>
+/// <summary>The level-up popup's data: the player level just reached, and what to record once its reward is given.</summary>
 public class LevelUpPopupData
 {
     public int Level;
+    public Action? Claimed;
 
-    public LevelUpPopupData(int level) => Level = level;
+    public LevelUpPopupData(int level, Action? claimed = null)
+    {
+        Level = level;
+        Claimed = claimed;
+    }
 }
 
 /// <summary>
@@ -27,12 +32,16 @@ public class LevelUpPopup : Popup, IInitializeWithContext<IContext>
     public AnimatedButton? _claimButton;
     public Transform? _boosterRewardsRoot;
     public RewardWidget? _rewardPrefab;
+    /// <summary>A watched video doubles the boosters.</summary>
+    public AdButton? adButton;
 
     [NonSerialized] public List<RewardWidget> m_RewardWidgets = new();
     [NonSerialized] public InventoryItemCreateData?[] m_Rewards = [];
     [NonSerialized] public int _coinReward;
     [NonSerialized] public bool _doubleReward;
     [NonSerialized] private MetaPrizes m_Prizes = new();
+    [NonSerialized] private Action? m_Claimed;
+    [NonSerialized] private bool m_Given = true;
 
     public void Initialize(IContext context)
     {
@@ -47,7 +56,12 @@ public class LevelUpPopup : Popup, IInitializeWithContext<IContext>
     protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
     {
         await base.OnSetupBeforeShow(dataDelivery);
-        if (dataDelivery?.Get<LevelUpPopupData>() is { } data) SetData(data.Level);
+        if (dataDelivery?.Get<LevelUpPopupData>() is { } data)
+        {
+            SetData(data.Level);
+            m_Claimed = data.Claimed;
+            m_Given = false;
+        }
     }
 
     /// <summary>Builds this showing's rewards from scratch: the same popup serves several level-ups in a row.</summary>
@@ -59,6 +73,7 @@ public class LevelUpPopup : Popup, IInitializeWithContext<IContext>
         _doubleReward = false;
 
         if (_levelText != null) _levelText.Text = level.ToString(CultureInfo.InvariantCulture);
+        adButton?.SetData(RRewardedAdPlacement.LevelUp_DoubleReward, OnAdButton);
         // The reward table's first entry belongs to level 2; the lookup takes the reached level itself.
         m_Rewards = m_Prizes.Common?.GetLevelRewards(level) ?? [];
         _coinReward = m_Prizes.Rules?.GetCoinRewardForLevel(level) ?? 0;
@@ -77,8 +92,9 @@ public class LevelUpPopup : Popup, IInitializeWithContext<IContext>
     /// <summary>The result of the double-reward video.</summary>
     public void OnAdButton(bool watched)
     {
-        if (!watched) return;
+        if (!watched || _doubleReward) return;
         _doubleReward = true;
+        if (adButton != null) adButton.IsInteractable = false;
         var k = 0;
         foreach (var entry in m_Rewards)
         {
@@ -95,10 +111,27 @@ public class LevelUpPopup : Popup, IInitializeWithContext<IContext>
     public void OnClaimButton()
     {
         if (!m_CanClose) return;
+        Claim();
+        Close();
+    }
+
+    // However the popup goes (the back key too), the reward is given once and saved with the level it belongs to.
+    protected override void OnBeforeHide(bool stayOnStack, bool isOnTop)
+    {
+        if (!stayOnStack) Claim();
+        base.OnBeforeHide(stayOnStack, isOnTop);
+    }
+
+    private void Claim()
+    {
+        if (m_Given) return;
+        m_Given = true;
         m_Prizes.Currency?.AddCoins(_coinReward);
         foreach (var entry in m_Rewards)
             if (!IsEmpty(entry)) IncreaseBoosters(entry!, _doubleReward);
-        Close();
+        m_Claimed?.Invoke();
+        m_Claimed = null;
+        m_Prizes.SaveNow();
     }
 
     public void IncreaseBoosters(InventoryItemCreateData item, bool doubleReward) =>
@@ -141,6 +174,9 @@ public class XPBar : ScriptBehaviour
     [NonSerialized] public int _lastLevel;
     [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
 
+    /// <summary>While a level-up popup is up: the level left, shown with a full bar until the reward is taken.</summary>
+    public static int FullBarOfLevel;
+
     protected override void Start()
     {
         StaticContext.Context?.Services?.TryGet(out m_GameConfigLoader);
@@ -151,14 +187,15 @@ public class XPBar : ScriptBehaviour
 
     public void Refresh()
     {
-        var xp = UserData.GetXP();
-        var level = UserData.GetLevel();
+        var full = FullBarOfLevel > 0;
+        var level = full ? FullBarOfLevel : UserData.GetLevel();
+        var xp = full ? int.MaxValue : UserData.GetXP();
         if (xp == _lastXP && level == _lastLevel) return;
         if (_level != null) _level.Text = level.ToString(CultureInfo.InvariantCulture);
         if (_progressBar != null && m_GameConfigLoader?.Get() is { } rules)
         {
             var need = LevelUtility.GetRequiredXP(level, rules);
-            _progressBar.FillAmount = need > 0 ? (float)xp / need : 1f;
+            _progressBar.FillAmount = full || need <= 0 ? 1f : (float)xp / need;
         }
         _lastXP = xp;
         _lastLevel = level;

@@ -18,6 +18,7 @@ public sealed class MetaPrizes
     public GameCurrencyInventory? Currency;
     public IInventoryController? Inventory;
     public GameplayCommonSetting? Common;
+    public Brimvale.Framework.UserData.IUserSave? UserSave;
 
     public static MetaPrizes From(IContext context) => new()
     {
@@ -25,7 +26,18 @@ public sealed class MetaPrizes
         Currency = context.Services?.Get<GameCurrencyInventory>(),
         Inventory = context.Services?.Get<IInventoryController>(),
         Common = context.Settings?.Get<GameplayCommonSetting>(),
+        UserSave = context.Services?.Get<Brimvale.Framework.UserData.IUserSave>(),
     };
+
+    /// <summary>
+    /// Puts a grant and what was recorded with it on disk together: the user save writes the preference store
+    /// (the kit's records, the daily-bonus day, the spin counters) before the document (coins, boosters).
+    /// </summary>
+    public void SaveNow()
+    {
+        if (UserSave is not null) UserSave.Save(true);
+        else Preferences.Save();
+    }
 
     public GameConfiguration? Rules => GameConfigLoader?.Get();
 
@@ -65,11 +77,17 @@ public sealed class MetaPrizes
         };
     }
 
-    /// <summary>Lives up to the maximum, free of charge.</summary>
+    /// <summary>
+    /// Lives up to the maximum, free of charge, through the lives system so its countdown stops with the refill
+    /// (a countdown left running would add a life past the maximum).
+    /// </summary>
     public static void RefillLives(int maxLives)
     {
-        // The refill at cost 0 stores the full count; the running countdown stops by itself once the lives
-        // system sees the maximum.
+        if (LevelFlow.LivesSystem.Current is { } lives)
+        {
+            lives.RefillLives(maxLives, 0);
+            return;
+        }
         if (Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0) < maxLives) Preferences.SetInt(PuzzleMatchManager.NumLivesKey, maxLives);
     }
 

@@ -70,6 +70,8 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
     public GameObject? coinSpinGroup;
     public GameObject? freeSpinTimerGroup;
     public Text? freeSpinTimer;
+    /// <summary>A spin for a watched video.</summary>
+    public AdButton? adButton;
 
     [NonSerialized] public List<SpinWheelItem?> spinWheelItems = new();
     [NonSerialized] public bool isSpinning;
@@ -80,6 +82,8 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
     [NonSerialized] private SceneryManager? m_SceneryManager;
     [NonSerialized] private IInputBlockingService? m_InputBlocker;
     [NonSerialized] private MetaPrizes m_Prizes = new();
+    [NonSerialized] private ESpinType m_SpinType;
+    [NonSerialized] private int m_SpinPrice;
 
     public void Initialize(IContext context)
     {
@@ -114,6 +118,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
     {
         base.OnShow(isOnTop);
         UpdateLayout();
+        adButton?.SetData(RRewardedAdPlacement.SpinWheel_Spin, OnSpinVideo);
         // The draw list: segment i appears frequency-of-i times. Built afresh for each showing, so it does
         // not grow with every opening of the wheel.
         prizes.Clear();
@@ -130,6 +135,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
         if (m_QuitButton != null) m_QuitButton.Interactable = idle;
         if (closeButton != null) closeButton.interactable = idle;
         if (quitButton != null) quitButton.interactable = idle;
+        if (adButton != null) adButton.IsInteractable = idle;
     }
 
     /// <summary>Free while the saved next free spin lies in the past, else the coin price and the time to the next free spin.</summary>
@@ -196,14 +202,30 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
                 else Log.Warning("SpinWheelPopup: no coin purchase popup is set up");
                 return;
             }
-            currency.ConsumeCoins(spinCost);
         }
         isSpinning = true;
+        m_SpinType = type;
+        m_SpinPrice = type == ESpinType.Coin ? spinCost : 0;
         m_InputBlocker?.AddBlocker(this, false);
         selectedItem = prizes[EngineRandom.Range(0, prizes.Count)];
         if (wheelAnimator != null && selectedItem < s_SegmentTriggers.Length) wheelAnimator.SetTrigger(s_SegmentTriggers[selectedItem]);
-        if (type == ESpinType.Free) UserData.SetNextFreeSpinTime(StaticTimeProvider.UtcNow.Date.AddDays(1));
-        else if (type == ESpinType.Coin) Preferences.SetInt(numSpinsKey, Preferences.GetInt(numSpinsKey, 0) + 1);
+    }
+
+    // The spin is paid for (coins, the day's free spin) when its prize is given, and both go to disk in one
+    // save: a crash while the wheel turns costs nothing and gives nothing.
+    private void CompleteSpin()
+    {
+        if (m_SpinType == ESpinType.Free) UserData.SetNextFreeSpinTime(StaticTimeProvider.UtcNow.Date.AddDays(1));
+        else if (m_SpinType == ESpinType.Coin)
+        {
+            Preferences.SetInt(numSpinsKey, Preferences.GetInt(numSpinsKey, 0) + 1);
+            if (m_SpinPrice > 0 && m_Prizes.Common is { } common && m_Prizes.Inventory is { } inventory
+                && !inventory.Consume(common.m_CoinCurrencyId, m_SpinPrice, false))
+                Log.Warning("SpinWheelPopup: the coins of the spin were gone when its prize came");
+        }
+        m_SpinPrice = 0;
+        AwardPrize();
+        m_Prizes.SaveNow();
     }
 
     /// <summary>Called by the wheel when its segment animation comes to rest.</summary>
@@ -212,7 +234,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
         if (!isSpinning) return;
         try
         {
-            AwardPrize();
+            CompleteSpin();
             var prizePopup = SettingsManager.Sceneries?.SpinWheelPrizePopup;
             if (prizePopup is not null && prizePopup.HasSettings() && WonItem is { } won)
             {
@@ -243,11 +265,13 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)
     {
-        // Leaving mid-spin must not keep the game's input blocked.
+        // Leaving mid-spin must not keep the game's input blocked, nor lose the spin: its prize is given.
         if (!stayOnStack && isSpinning)
         {
             isSpinning = false;
             m_InputBlocker?.RemoveBlocker(this);
+            try { CompleteSpin(); }
+            catch (Exception e) { Log.Error("SpinWheelPopup: the prize could not be given: " + e); }
         }
         base.OnHide(stayOnStack, isOnTop);
     }
@@ -290,6 +314,8 @@ public class SpinWheelPrizePopup : Popup
     public Text? textDouble;
     public GameObject? groupMain;
     public GameObject? groupDouble;
+    /// <summary>A watched video gives the prize once more.</summary>
+    public AdButton? adButton;
     [NonSerialized] private Action? m_OnDoubleReward;
     [NonSerialized] private bool m_Doubled;
 
@@ -310,6 +336,7 @@ public class SpinWheelPrizePopup : Popup
         if (imageDouble != null) imageDouble.Sprite = picture;
         if (text != null) text.Text = item.amount.ToString(CultureInfo.InvariantCulture);
         if (textDouble != null) textDouble.Text = (2 * item.amount).ToString(CultureInfo.InvariantCulture);
+        adButton?.SetData(RRewardedAdPlacement.SpinWheel_DoubleReward, OnDoubleVideo);
     }
 
     /// <summary>The result of the double-reward video.</summary>
@@ -317,6 +344,7 @@ public class SpinWheelPrizePopup : Popup
     {
         if (!watched || m_Doubled || !m_CanClose) return;
         m_Doubled = true;
+        if (adButton != null) adButton.IsInteractable = false;
         m_OnDoubleReward?.Invoke();
         ShowDoubleThenClose().Forget();
     }

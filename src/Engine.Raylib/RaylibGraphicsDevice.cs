@@ -39,6 +39,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>What the frames drawn so far cost the rasteriser: draw calls and pixels covered (overdraw counts).</summary>
     public DrawStatistics Statistics { get; } = new();
 
+    /// <summary>
+    /// Opaque full-surface fills become buffer clears and opaque art is drawn without blending: the same
+    /// pixels for less work. Off, every draw takes the plain path (the pixel test compares the two).
+    /// </summary>
+    public bool Shortcuts { get; set; } = true;
+
     /// <summary>The game's rectangle in the window (pixels, top-left origin); the bars around it are the host's.</summary>
     public RectInt Viewport { get; set; }
 
@@ -134,7 +140,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawQuad(ITexture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
     {
         if (!TryGetTexture(texture, out var tex, out var flipV)) return;
-        Blend(!(texture is GpuTexture { Opaque: true } && tint.A >= 1f && !m_InShader));
+        var opaque = Shortcuts && texture is GpuTexture { Opaque: true } && tint.A >= 1f && !m_InShader;
+        if (opaque) Statistics.OpaqueDraws++;
+        Blend(!opaque);
         Statistics.Add(QuadArea(topLeft, topRight, bottomRight, bottomLeft));
         float w = texture.Width, h = texture.Height;
         float u0 = source.X / w, u1 = source.XMax / w, v0 = source.Y / h, v1 = source.YMax / h;
@@ -190,7 +198,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void FillRect(Rect rect, Color color)
     {
-        if (color.A >= 1f && CoversSurface(rect))
+        if (Shortcuts && color.A >= 1f && CoversSurface(rect))
         {
             // An opaque fill of the whole surface (a camera's clear) is a buffer clear: a software rasteriser
             // clears whole tiles without shading a pixel, where a blended quad pays for each one.
@@ -425,7 +433,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 var scale = MathF.Max(w / (float)t.Width, h / (float)t.Height);
                 var dest = new Rectangle((w - t.Width * scale) / 2, (h - t.Height * scale) / 2, t.Width * scale, t.Height * scale);
-                RL.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0, new Raylib_cs.Color(110, 110, 120, 255));
+                RL.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Texture.Width, t.Texture.Height), dest, Vector2.Zero, 0, new Raylib_cs.Color(110, 110, 120, 255));
             }
             else RL.DrawRectangleRec(bar, ToRl(fallback));
             // A soft shadow on the game's edge sets it apart from the backdrop.
@@ -535,6 +543,8 @@ public sealed class DrawStatistics
     public double Pixels { get; private set; }
     public long Texts { get; private set; }
     public long Captures { get; internal set; }
+    /// <summary>Quads of opaque art drawn without blending.</summary>
+    public long OpaqueDraws { get; internal set; }
     /// <summary>Opaque full-surface fills turned into buffer clears.</summary>
     public long Clears { get; internal set; }
 
@@ -548,7 +558,7 @@ public sealed class DrawStatistics
     // A glyph box is about half as wide as the line is high.
     internal void AddText(int glyphs, float size) { DrawCalls += glyphs; Texts++; Pixels += glyphs * size * size * 0.5; }
 
-    public void Reset() { DrawCalls = 0; Pixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; }
+    public void Reset() { DrawCalls = 0; Pixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; OpaqueDraws = 0; }
 }
 
 /// <summary>The glyphs every font face is rasterised with up front; others are added when a text first uses them.</summary>

@@ -57,10 +57,12 @@ public static class WindowBenchmark
         if (args.Contains("--no-launch")) return 0;
         Console.WriteLine();
         var empty = Launch.Median("empty window", Launch.EmptyWindow);
-        var game = Launch.Median("Brimvale", Launch.Game);
-        Console.WriteLine($"{"launch to",-28} {"median",10} {"best",9}");
-        Console.WriteLine($"{"empty window's first frame",-28} {empty.Median,8:0}ms {empty.Best,7:0}ms");
-        Console.WriteLine($"{"first interactive screen",-28} {game.Median,8:0}ms {game.Best,7:0}ms");
+        var fresh = Launch.Median("Brimvale, new player", () => Launch.Game(null));
+        var returning = Launch.ReturningPlayer(data => Launch.Median("Brimvale, returning player", () => Launch.Game(data)));
+        Console.WriteLine($"{"launch to",-42} {"median",10} {"best",9}");
+        Console.WriteLine($"{"empty window's first frame",-42} {empty.Median,8:0}ms {empty.Best,7:0}ms");
+        Console.WriteLine($"{"first interactive screen, new player",-42} {fresh.Median,8:0}ms {fresh.Best,7:0}ms");
+        Console.WriteLine($"{"first interactive screen, returning player",-42} {returning.Median,8:0}ms {returning.Best,7:0}ms");
         return 0;
     }
 
@@ -331,11 +333,28 @@ public static class WindowBenchmark
 
         public static double? EmptyWindow() => Spawn([typeof(WindowBenchmark).Assembly.Location, EmptyWindowArg], "first frame");
 
-        public static double? Game()
+        private static string App => Path.Combine(AppContext.BaseDirectory, "Brimvale.App.dll");
+
+        /// <summary>
+        /// One launch to the first screen that takes input: over <paramref name="data"/> (a returning player), or
+        /// a fresh data folder (a new player, whose first start asks for notifications before the home screen).
+        /// </summary>
+        public static double? Game(string? data)
         {
-            var app = Path.Combine(AppContext.BaseDirectory, "Brimvale.App.dll");
-            var data = Path.Combine(Path.GetTempPath(), "brimvale-launch-" + Guid.NewGuid().ToString("N"));
-            try { return Spawn([app, "--data-dir", data, "--report-start"], Brimvale.App.AppMain.FirstScreenLine); }
+            var folder = data ?? Path.Combine(Path.GetTempPath(), "brimvale-launch-" + Guid.NewGuid().ToString("N"));
+            try { return Spawn([App, "--data-dir", folder, "--report-start"], Brimvale.App.AppMain.FirstScreenLine); }
+            finally { if (data is null) try { Directory.Delete(folder, true); } catch (IOException) { } }
+        }
+
+        /// <summary>A player who has started the game before: a headless run answers the first start's prompts.</summary>
+        public static (double Median, double Best) ReturningPlayer(Func<string, (double, double)> measure)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "brimvale-returning-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                Spawn([App, "--headless", "--frames", "600", "--data-dir", data], "Ran");
+                return measure(data);
+            }
             finally { try { Directory.Delete(data, true); } catch (IOException) { } }
         }
 
@@ -346,6 +365,8 @@ public static class WindowBenchmark
             info.Environment["BRIMVALE_AUDIO"] = "off";
             var clock = Stopwatch.StartNew();
             using var p = Process.Start(info)!;
+            // A launch that never gets there must not hang the run.
+            var watchdog = Task.Delay(TimeSpan.FromSeconds(60)).ContinueWith(_ => { try { p.Kill(true); } catch (InvalidOperationException) { } });
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             double? at = null;

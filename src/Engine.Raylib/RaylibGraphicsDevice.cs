@@ -82,6 +82,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (image.Width <= 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
         int width = image.Width, height = image.Height;
         var opaque = IsOpaque(image);
+        var opacity = opaque ? null : OpacityMap.Of(image);
         // A low quality level loads smaller textures; sprites keep drawing by the file's pixel sizes.
         if (QualitySettings.GlobalTextureMipmapLimit > 0)
             RL.ImageResize(ref image, QualitySettings.LoadedTextureSize(width), QualitySettings.LoadedTextureSize(height));
@@ -92,7 +93,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // every mip lookup.
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex, width, height) { Opaque = opaque };
+        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex, width, height) { Opaque = opaque, Opacity = opacity };
         m_Textures[path] = t;
         return t;
     }
@@ -140,7 +141,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawQuad(ITexture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
     {
         if (!TryGetTexture(texture, out var tex, out var flipV)) return;
-        var opaque = Shortcuts && texture is GpuTexture { Opaque: true } && tint.A >= 1f && !m_InShader;
+        var opaque = Shortcuts && tint.A >= 1f && !m_InShader
+            && texture is GpuTexture g && (g.Opaque || g.Opacity?.IsOpaque(source) == true);
         if (opaque) Statistics.OpaqueDraws++;
         Blend(!opaque);
         Statistics.Add(QuadArea(topLeft, topRight, bottomRight, bottomLeft));
@@ -485,6 +487,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         /// <summary>Every pixel has full alpha.</summary>
         public bool Opaque { get; init; }
+        /// <summary>Where the pixels have full alpha, for art that is opaque only in parts (a panel's middle).</summary>
+        public OpacityMap? Opacity { get; init; }
     }
 
     private sealed record GpuTarget(RenderTexture2D Target) : IRenderTarget
@@ -532,6 +536,51 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (m_Loaded) RL.UnloadFont(Font);
             m_Loaded = false;
         }
+    }
+}
+
+/// <summary>
+/// Which parts of a picture are fully opaque, in blocks of 8 x 8 pixels, with running sums so a rectangle is
+/// asked about in four look-ups: the middle of a nine-sliced panel then draws without blending.
+/// </summary>
+internal sealed unsafe class OpacityMap
+{
+    private const int Block = 8;
+    private readonly int m_Columns, m_Rows;
+    // Running sums of the blocks with any see-through pixel, (columns + 1) x (rows + 1).
+    private readonly int[] m_Sums;
+
+    private OpacityMap(int columns, int rows, int[] sums) { m_Columns = columns; m_Rows = rows; m_Sums = sums; }
+
+    public static OpacityMap? Of(Image image)
+    {
+        if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+        int w = image.Width, h = image.Height, cols = (w + Block - 1) / Block, rows = (h + Block - 1) / Block;
+        var clear = new bool[cols * rows];
+        var any = false;
+        var bytes = new ReadOnlySpan<byte>(image.Data, w * h * 4);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                if (bytes[(y * w + x) * 4 + 3] != 255) clear[y / Block * cols + x / Block] = true;
+        var sums = new int[(cols + 1) * (rows + 1)];
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+            {
+                var v = clear[r * cols + c] ? 1 : 0;
+                if (v == 0) any = true;
+                sums[(r + 1) * (cols + 1) + c + 1] = v + sums[r * (cols + 1) + c + 1] + sums[(r + 1) * (cols + 1) + c] - sums[r * (cols + 1) + c];
+            }
+        return any ? new OpacityMap(cols, rows, sums) : null;
+    }
+
+    /// <summary>Whether every pixel a draw of <paramref name="source"/> samples (a pixel round it, for filtering) is opaque.</summary>
+    public bool IsOpaque(Rect source)
+    {
+        int c0 = Math.Max(0, (int)MathF.Floor(source.X - 1) / Block), r0 = Math.Max(0, (int)MathF.Floor(source.Y - 1) / Block);
+        int c1 = Math.Min(m_Columns, (int)MathF.Ceiling(source.XMax + 1) / Block + 1), r1 = Math.Min(m_Rows, (int)MathF.Ceiling(source.YMax + 1) / Block + 1);
+        if (c1 <= c0 || r1 <= r0) return false;
+        var stride = m_Columns + 1;
+        return m_Sums[r1 * stride + c1] - m_Sums[r0 * stride + c1] - m_Sums[r1 * stride + c0] + m_Sums[r0 * stride + c0] == 0;
     }
 }
 

@@ -5,7 +5,6 @@ using Brimvale.Engine;
 // "window" measures real frame times in the window; anything else goes to BenchmarkDotNet.
 if (args is ["window", ..]) return WindowBenchmark.Run(args);
 if (args is ["empty-window"]) return WindowBenchmark.RunEmptyWindow();
-if (args is ["allocs"]) { AllocProbe.Run(); return 0; }
 // "levels" measures how often random play wins each shipped level.
 if (args is ["levels", ..]) return LevelDifficulty.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBenchmarks).Assembly).Run(args);

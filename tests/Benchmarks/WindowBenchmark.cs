@@ -86,28 +86,8 @@ public static class WindowBenchmark
             return TimeSpan.Zero;
         }
 
-        private Dictionary<int, (string, double)> m_Threads = new();
-
-        private static Dictionary<int, (string, double)> Threads()
-        {
-            var d = new Dictionary<int, (string, double)>();
-            foreach (var dir in Directory.GetDirectories("/proc/self/task"))
-            {
-                try
-                {
-                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                    var name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')];
-                    var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                    d[int.Parse(Path.GetFileName(dir))] = (name, (double.Parse(f[11]) + double.Parse(f[12])) * 10);
-                }
-                catch (IOException) { }
-            }
-            return d;
-        }
-
         public void Start()
         {
-            if (Environment.GetEnvironmentVariable("BRIMVALE_THREADS") == "1") m_Threads = Threads();
             m_Process.Refresh();
             m_Cpu = m_Process.TotalProcessorTime;
             m_Main = MainThreadCpu();
@@ -118,13 +98,6 @@ public static class WindowBenchmark
         {
             m_Wall.Stop();
             m_Process.Refresh();
-            if (Environment.GetEnvironmentVariable("BRIMVALE_THREADS") == "1")
-            {
-                var now = Threads();
-                var by = now.Select(p => (p.Value.Item1, ms: p.Value.Item2 - (m_Threads.TryGetValue(p.Key, out var b) ? b.Item2 : 0))).GroupBy(p => p.Item1)
-                    .Select(g => (g.Key, g.Count(), g.Sum(x => x.ms) / frames)).OrderByDescending(x => x.Item3).Take(8);
-                Console.WriteLine("THREADS " + string.Join(", ", by.Select(x => $"{x.Key}x{x.Item2}={x.Item3:0.0}")));
-            }
             return ((m_Process.TotalProcessorTime - m_Cpu).TotalMilliseconds / frames, m_Wall.Elapsed.TotalMilliseconds / frames,
                 (MainThreadCpu() - m_Main).TotalMilliseconds / frames);
         }

@@ -31,10 +31,21 @@ public class DrawingShortcutWindowTests
                 Place("sprites/" + name, new Vector2(-2.5f + i % 3 * 2.5f, -2f + i / 3 * 3f), 1.6f, 1 + i, i == 3 ? new Color(1, 1, 1, 0.5f) : Color.White);
                 i++;
             }
+            // Nine-sliced panels and a button: their middles are opaque, their rounded rims are not.
+            foreach (var (name, y, size) in new[] { ("ui_panel", 3.2f, new Vector2(5f, 2f)), ("ui_button_green", -5f, new Vector2(4f, 1.2f)) })
+            {
+                var panel = new GameObject(name).AddComponent<SpriteRenderer>();
+                panel.Sprite = Sprite.Load("sprites/" + name);
+                panel.DrawMode = SpriteDrawMode.Sliced;
+                panel.Size = size;
+                panel.Transform.Position = new Vector2(0, y);
+                panel.SortingOrder = 20;
+            }
             var text = new GameObject("Text").AddComponent<WorldText>();
             text.Text = "Score 1234";
             text.CharacterSize = 0.6f;
-            text.Transform.Position = new Vector2(0, 4);
+            text.Transform.Position = new Vector2(0, 3.2f);
+            text.SortingOrder = 30;
             FrameLoop.Current.AddSystem(FramePoint.Update, () =>
             {
                 if (Time.FrameCount == 6) WindowHost.Statistics.Reset();

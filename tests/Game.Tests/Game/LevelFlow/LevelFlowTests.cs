@@ -78,9 +78,14 @@ public class LevelFlowTests : IDisposable
         var daily = m_Game.Top<DailyBonusPopup>()!;
         before = coins.GetCoinsCount();
         m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
-        m_Game.WaitFor<Brimvale.Game.Wonders.MainScreen>(2000);
+        // Then the wonder being played opens, and the won level's star flies in.
+        var wonder = m_Game.WaitFor<Brimvale.Game.Wonders.WonderPopup>(2000);
         Assert.Equal(before + daily.currentAmount, coins.GetCoinsCount());
         Assert.Equal(1, Preferences.GetInt("daily_bonus_day", 0));
+        Assert.Same(PuzzleMatchManager.instance!.allWonders[0], wonder.Wonder);
+        m_Game.Run(() => !UserData.GetPendingStar("lighthouse"), 60, "the star to be taken");
+        m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
+        m_Game.WaitFor<Brimvale.Game.Wonders.MainScreen>(2000);
         m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
         var home = m_Game.WaitFor<HomeScreen>(2000);
         Assert.Equal("Play  Level 2", home.playButtonText!.Text);

@@ -3,7 +3,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Brimvale.App;
 
-/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels].</summary>
+/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH].</summary>
 public static class AppMain
 {
     public static int Run(string[] args)
@@ -22,67 +22,173 @@ public static class AppMain
         {
             Application.ContentPath = ContentRoot.Locate(options.ContentDir);
             if (options.DataDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
-            var app = JObject.Parse(File.ReadAllText(Path.Combine(Application.ContentPath, "app.json")));
-            Application.ProductName = (string?)app["productName"] ?? Application.ProductName;
-            Application.Version = (string?)app["version"] ?? Application.Version;
-            var firstScene = (string?)app["firstScene"] ?? throw new InvalidDataException("app.json: field 'firstScene' is missing");
-
-            if (options.Headless)
-            {
-                if (options.Screenshot is not null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
-                return RunHeadless(firstScene, options.Frames ?? 600, options.AudioLevels);
-            }
-            return Brimvale.Engine.Raylib.WindowHost.Run(new Brimvale.Engine.Raylib.WindowOptions
-            {
-                Title = Application.ProductName,
-                FirstScene = firstScene,
-                MaxFrames = options.Frames ?? (options.Screenshot is null ? null : 30),
-                ScreenshotPath = options.Screenshot,
-                Audio = Environment.GetEnvironmentVariable("BRIMVALE_AUDIO") != "off",
-            }, scene => { if (options.AudioLevels) AudioLevelLog.Start(); Boot(scene); });
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or Newtonsoft.Json.JsonException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Brimvale cannot start: {e.Message}");
-            return 1;
+            return ExitStartFailed;
+        }
+        var watch = new StartWatch(showScreen: !options.Headless);
+        string? firstScene = null;
+        Exception? settingsError = null;
+        try
+        {
+            var app = AppSettings.Read(Path.Combine(Application.ContentPath, AppSettings.FileName));
+            Application.ProductName = app.ProductName ?? Application.ProductName;
+            Application.Version = app.Version ?? Application.Version;
+            firstScene = app.FirstScene;
+        }
+        catch (ContentException e) { settingsError = e; }
+
+        if (options.Headless)
+        {
+            if (options.Screenshot is not null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
+            return RunHeadless(watch, firstScene, settingsError, options.Frames ?? 600, options.AudioLevels);
+        }
+        var code = Brimvale.Engine.Raylib.WindowHost.Run(new Brimvale.Engine.Raylib.WindowOptions
+        {
+            Title = Application.ProductName,
+            FirstScene = firstScene ?? "",
+            MaxFrames = options.Frames ?? (options.Screenshot is null ? null : 30),
+            ScreenshotPath = options.Screenshot,
+            Audio = Environment.GetEnvironmentVariable("BRIMVALE_AUDIO") != "off",
+            Width = options.Size?.Width ?? 720,
+            Height = options.Size?.Height ?? 1280,
+            // The game is portrait whatever shape the window opens with.
+            MaxAspect = 720f / 1280f,
+        }, scene =>
+        {
+            if (options.AudioLevels) AudioLevelLog.Start();
+            // A player answers the outside services' sheets in the window.
+            Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts();
+            if (settingsError is not null) watch.Fail(settingsError);
+            else Boot(watch, scene);
+            if (options.ReportStart) ReportFirstScreen();
+        });
+        return code != 0 ? code : watch.Failure is null ? 0 : ExitStartFailed;
+    }
+
+    /// <summary>The exit code of a run whose game did not start.</summary>
+    public const int ExitStartFailed = 1;
+
+    // A headless start that has not ended by the last asked-for frame gets this many more to end.
+    private const int k_StartGraceFrames = 3600;
+
+    /// <summary>
+    /// Registers the game's components and opens the first scene, whose game root starts the game. A first
+    /// scene with no document, or one that cannot be built, fails the start.
+    /// </summary>
+    private static void Boot(StartWatch watch, string firstScene)
+    {
+        try
+        {
+            Brimvale.Framework.GameLoop.GameComponents.Register();
+            // The engine's own showcase, for a content folder that asks for it by name.
+            SceneManager.RegisterBuilder(ShowcaseScene.Name, ShowcaseScene.Build);
+            if (!SceneManager.CanLoad(firstScene))
+                throw new ContentException(AppSettings.FileName, null, "firstScene", $"names the scene \"{firstScene}\", which has no document in scenes/");
+            watch.Attach();
+            SceneManager.LoadScene(firstScene);
+        }
+        catch (Exception e) when (e is ContentException or Brimvale.Framework.Settings.SettingsFileException or IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            watch.Fail(e);
         }
     }
 
+    public const string FirstScreenLine = "First interactive screen";
+
     /// <summary>
-    /// Registers the game's components and opens the first scene, whose game root starts the game. Without
-    /// that scene document (another content folder) the engine's showcase scene stands in.
+    /// Prints a line once the first screen takes input (the game started, a screen on top, no navigation or
+    /// transition running) and quits: the start-up benchmark times launches by it.
     /// </summary>
-    private static void Boot(string firstScene)
+    private static void ReportFirstScreen()
     {
-        Brimvale.Framework.GameLoop.GameComponents.Register();
-        if (!SceneManager.CanLoad(firstScene))
-            SceneManager.RegisterBuilder(firstScene, ShowcaseScene.Build);
-        SceneManager.LoadScene(firstScene);
+        void Check()
+        {
+            if (!FirstScreenInteractive()) return;
+            FrameLoop.Current.RemoveSystem(FramePoint.PostLateUpdate, Check);
+            // The screen counts once it is on the window: the line goes out after this frame is drawn.
+            FrameLoop.Current.Enqueue(FramePoint.Update, () =>
+            {
+                Console.WriteLine($"{FirstScreenLine} at frame {Time.FrameCount}");
+                Console.Out.Flush();
+                Application.Quit();
+            });
+        }
+        FrameLoop.Current.AddSystem(FramePoint.PostLateUpdate, Check);
     }
 
-    private static int RunHeadless(string firstScene, int frames, bool audioLevels)
+    public static bool FirstScreenInteractive()
+    {
+        if (Brimvale.Framework.GameLoop.BaseGame.Instance is not { IsStarted: true }) return false;
+        var services = Brimvale.Framework.Core.StaticContext.Context?.Services;
+        var top = services?.Get<Brimvale.Framework.GameLoop.SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
+        return top is Component c && c.GameObject.ActiveInHierarchy
+            && services?.Get<Brimvale.Framework.Scenery.SceneryManager>() is { IsProcessRunning: false }
+            && Brimvale.Kit.Core.Transition.canvasObject is null;
+    }
+
+    private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, int frames, bool audioLevels)
     {
         var host = new HeadlessHost();
         if (audioLevels) AudioLevelLog.Start();
-        Boot(firstScene);
-        host.Step(frames);
-        var started = Brimvale.Framework.GameLoop.BaseGame.Instance is { IsStarted: true };
+        if (settingsError is not null) watch.Fail(settingsError);
+        else Boot(watch, firstScene!);
+        var ran = 0;
+        // The asked-for frames, or until the start has failed; a start still running then may finish.
+        while (watch.Failure is null && (ran < frames || (!watch.Ended && ran < frames + k_StartGraceFrames)))
+        {
+            host.Step();
+            watch.Check();
+            ran++;
+        }
         Application.Quit();
-        Console.WriteLine($"Ran {frames} frames headless; active scene: {SceneManager.ActiveScene?.Name}; game started: {(started ? "yes" : "no")}");
+        if (watch.Failure is not null) return ExitStartFailed;
+        if (!watch.Started)
+        {
+            Console.Error.WriteLine($"Brimvale did not start within {ran} frames headless; active scene: {SceneManager.ActiveScene?.Name}");
+            return ExitStartFailed;
+        }
+        Console.WriteLine($"Ran {ran} frames headless; active scene: {SceneManager.ActiveScene?.Name}; game started: yes");
         return 0;
     }
 }
 
-public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null,
-    bool AudioLevels = false)
+/// <summary>
+/// "app.json" at the content root: the product name, the version and the first scene. Every field is text;
+/// a field of another kind or a missing first scene is an error naming the field.
+/// </summary>
+public sealed record AppSettings(string? ProductName, string? Version, string FirstScene)
 {
-    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels]";
+    public const string FileName = "app.json";
+
+    public static AppSettings Read(string file)
+    {
+        var doc = ContentDocument.Read(file);
+        return new AppSettings(Text(doc, "productName"), Text(doc, "version"),
+            Text(doc, "firstScene") ?? throw new ContentException(FileName, null, "firstScene", "is missing"));
+    }
+
+    private static string? Text(JObject doc, string field) => doc[field] switch
+    {
+        null => null,
+        JValue { Type: JTokenType.String } v => (string)v!,
+        var other => throw new ContentException(FileName, null, field, $"must be text, not {other.Type.ToString().ToLowerInvariant()}"),
+    };
+}
+
+public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null,
+    bool AudioLevels = false, bool ReportStart = false, (int Width, int Height)? Size = null)
+{
+    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH]";
 
     public static AppOptions Parse(string[] args)
     {
-        bool headless = false, help = false, audioLevels = false;
+        bool headless = false, help = false, audioLevels = false, reportStart = false;
         int? frames = null;
         string? dataDir = null, contentDir = null, screenshot = null;
+        (int, int)? size = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -97,10 +203,17 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 case "--content": contentDir = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
                 case "--audio-levels": audioLevels = true; break;
+                case "--report-start": reportStart = true; break;
+                case "--size":
+                    var sv = Value();
+                    var parts = sv.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var sw) || !int.TryParse(parts[1], out var sh) || sw < 240 || sh < 240)
+                        throw new ArgumentException($"--size takes the window's width and height in pixels (at least 240x240), as 720x1280, not '{sv}'");
+                    size = (sw, sh); break;
                 case "-h": case "--help": help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
-        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels);
+        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels, reportStart, size);
     }
 }

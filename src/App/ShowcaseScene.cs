@@ -5,11 +5,14 @@ using Brimvale.Engine.UI;
 namespace Brimvale.App;
 
 /// <summary>
-/// What the window shows until the game's own first scene is there: the generated art on a small board,
+/// The engine's showcase, opened when app.json names it: the generated art on a small board,
 /// world text, and candies that hop and chime when clicked (so clicks visibly reach the engine).
 /// </summary>
 public static class ShowcaseScene
 {
+    /// <summary>The scene name app.json's "firstScene" gives to open the showcase.</summary>
+    public const string Name = "Showcase";
+
     public static void Build(Scene scene)
     {
         var cameraGo = new GameObject("Main Camera") { Tag = "MainCamera" };

@@ -36,14 +36,35 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
-    public int Width => RL.GetScreenWidth();
-    public int Height => RL.GetScreenHeight();
+    /// <summary>What the frames drawn so far cost the rasteriser: draw calls and pixels covered (overdraw counts).</summary>
+    public DrawStatistics Statistics { get; } = new();
+
+    /// <summary>The game's rectangle in the window (pixels, top-left origin); the bars around it are the host's.</summary>
+    public RectInt Viewport { get; set; }
+
+    public int Width => Viewport.Width;
+    public int Height => Viewport.Height;
+
+    /// <summary>Draws to the game's rectangle: (0, 0) is its top-left corner, one unit one window pixel.</summary>
+    private void ApplyViewport()
+    {
+        var v = Viewport;
+        Rlgl.Viewport(v.X, RL.GetRenderHeight() - v.YMax, v.Width, v.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, v.Width, v.Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
 
     /// <summary>Called at the start of each frame, inside BeginDrawing.</summary>
     public void BeginFrame()
     {
+        ApplyViewport();
         // Flipped sprites turn their quads around; nothing in 2D wants culling.
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        m_BlendOff = false;
+        m_InShader = false;
         m_Clips.Clear();
     }
 
@@ -51,12 +72,21 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (m_Textures.TryGetValue(path, out var known)) return known;
         if (!File.Exists(path)) { EngineLog.Error($"Texture {path} not found"); return null; }
-        var tex = RL.LoadTexture(path);
+        var image = RL.LoadImage(path);
+        if (image.Width <= 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
+        int width = image.Width, height = image.Height;
+        var opaque = IsOpaque(image);
+        // A low quality level loads smaller textures; sprites keep drawing by the file's pixel sizes.
+        if (QualitySettings.GlobalTextureMipmapLimit > 0)
+            RL.ImageResize(ref image, QualitySettings.LoadedTextureSize(width), QualitySettings.LoadedTextureSize(height));
+        var tex = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
         if (tex.Id == 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
-        RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Bilinear without mipmaps: the art is drawn near its own size, and a software rasteriser pays for
+        // every mip lookup.
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex);
+        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex, width, height) { Opaque = opaque };
         m_Textures[path] = t;
         return t;
     }
@@ -73,7 +103,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (tex.Id == 0) { EngineLog.Error($"Texture {name} cannot be made"); return null; }
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        var t = new GpuTexture(name, tex);
+        var t = new GpuTexture(name, tex, width, height);
         // Kept with the loaded ones (under a key no file has) so the device frees it.
         m_Textures["made:" + name + ":" + tex.Id] = t;
         return t;
@@ -104,11 +134,15 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawQuad(ITexture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
     {
         if (!TryGetTexture(texture, out var tex, out var flipV)) return;
-        float w = tex.Width, h = tex.Height;
+        Blend(!(texture is GpuTexture { Opaque: true } && tint.A >= 1f && !m_InShader));
+        Statistics.Add(QuadArea(topLeft, topRight, bottomRight, bottomLeft));
+        if (DrawStatistics.Trace && QuadArea(topLeft, topRight, bottomRight, bottomLeft) > 0) Console.WriteLine($"TRACE quad {texture} {QuadArea(topLeft, topRight, bottomRight, bottomLeft):0} clip={m_Clips.Count} targets={m_Targets.Count} tint={tint}");
+        float w = texture.Width, h = texture.Height;
         float u0 = source.X / w, u1 = source.XMax / w, v0 = source.Y / h, v1 = source.YMax / h;
         if (flipV) { v0 = 1 - v0; v1 = 1 - v1; }
         var c = ToRl(tint);
         Rlgl.CheckRenderBatchLimit(4);
+        Statistics.Bind(tex.Id);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(GlQuads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -124,7 +158,15 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawTexturedPolygon(ITexture texture, ReadOnlySpan<TexturedVertex> vertices, Color tint)
     {
         if (vertices.Length < 3 || !TryGetTexture(texture, out var tex, out var flipV)) return;
-        float w = tex.Width, h = tex.Height;
+        Blend(true);
+        var area = 0.0;
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var (p, q) = (vertices[i].Position, vertices[(i + 1) % vertices.Length].Position);
+            area += p.X * q.Y - q.X * p.Y;
+        }
+        Statistics.Add(Math.Abs(area) / 2);
+        float w = texture.Width, h = texture.Height;
         var c = ToRl(tint);
         Rlgl.CheckRenderBatchLimit((vertices.Length - 2) * 4);
         Rlgl.SetTexture(tex.Id);
@@ -147,12 +189,72 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
-    public void FillRect(Rect rect, Color color) =>
+    public void FillRect(Rect rect, Color color)
+    {
+        if (color.A >= 1f && CoversSurface(rect))
+        {
+            // An opaque fill of the whole surface (a camera's clear) is a buffer clear: a software rasteriser
+            // clears whole tiles without shading a pixel, where a blended quad pays for each one.
+            Statistics.Clears++;
+            Blend(true);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            var c = ToRl(color);
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            Rlgl.ClearScreenBuffers();
+            if (m_Clips.Count > 0) ApplyClip();
+            return;
+        }
+        Blend(true);
+        Statistics.Add(rect.Width * rect.Height);
+        if (DrawStatistics.Trace) Console.WriteLine($"TRACE fill {rect} {color}");
         RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
+    }
+
+    private bool CoversSurface(Rect rect)
+    {
+        int w, h;
+        if (m_Targets.Count > 0) (w, h) = (m_Targets.Peek().Width, m_Targets.Peek().Height);
+        else (w, h) = (Viewport.Width, Viewport.Height);
+        if (rect.X > 0 || rect.Y > 0 || rect.XMax < w || rect.YMax < h) return false;
+        if (m_Clips.Count == 0) return true;
+        // A clip narrower than the surface keeps the fill to itself.
+        var clip = m_Clips.Peek();
+        return clip.X <= 0 && clip.Y <= 0 && clip.XMax >= w && clip.YMax >= h;
+    }
+
+    private static bool IsOpaque(Image image)
+    {
+        if (image.Data is null) return false;
+        if (image.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale) return true;
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) return false;
+        var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+        for (var i = 3; i < bytes.Length; i += 4)
+            if (bytes[i] != 255) return false;
+        return true;
+    }
+
+    // Blending is switched off while opaque art is drawn with an opaque tint: each pixel is then written
+    // without reading back what is under it. Every other draw turns it on again.
+    private bool m_BlendOff;
+    private bool m_InShader;
+
+    private void Blend(bool on)
+    {
+        if (on != m_BlendOff) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        m_BlendOff = !on;
+    }
+
+    private static double QuadArea(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
+        Math.Abs((a.X * b.Y - b.X * a.Y) + (b.X * c.Y - c.X * b.Y) + (c.X * d.Y - d.X * c.Y) + (d.X * a.Y - a.X * d.Y)) / 2;
 
     public void DrawText(IFont? font, string text, Vector2 topLeft, float size, float spacing, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
+        Statistics.AddText(text.Length, size);
+        Blend(true);
         var f = FaceFor(font, size);
         if (f is not null && f.NeedsCodepoints(text))
         {
@@ -183,8 +285,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private void ApplyClip()
     {
+        Statistics.Bind(0);
         if (m_Clips.Count == 0) { RL.EndScissorMode(); return; }
         var r = m_Clips.Peek();
+        // On the window the game's rectangle may sit inside bars; in a render target it is the whole target.
+        if (m_Targets.Count == 0) r = new Rect(r.X + Viewport.X, r.Y + Viewport.Y, r.Width, r.Height);
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
     }
@@ -200,6 +305,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void PushRenderTarget(IRenderTarget target)
     {
+        if (DrawStatistics.Trace) Console.WriteLine($"TRACE target {target.Width}x{target.Height}");
         if (target is not GpuTarget t) return;
         m_SavedClips.Push(m_Clips);
         m_Clips = new Stack<Rect>();
@@ -215,6 +321,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         m_Targets.Pop();
         RL.EndTextureMode();
         if (m_Targets.Count > 0) RL.BeginTextureMode(m_Targets.Peek().Target);
+        else ApplyViewport();
         m_Clips = m_SavedClips.Count > 0 ? m_SavedClips.Pop() : new Stack<Rect>();
         if (m_Clips.Count > 0) ApplyClip();
     }
@@ -228,7 +335,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void BeginShader(IShader shader, ShaderParameters parameters)
     {
+        if (DrawStatistics.Trace) Console.WriteLine($"TRACE shader {shader.Name}");
         if (shader is not GpuShader s) return;
+        Blend(true);
+        m_InShader = true;
         RL.BeginShaderMode(s.Shader);
         foreach (var (name, value) in parameters.Values)
         {
@@ -244,13 +354,19 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
-    public void EndShader() => RL.EndShaderMode();
+    public void EndShader()
+    {
+        RL.EndShaderMode();
+        m_InShader = false;
+    }
 
     public void CaptureScreen(IRenderTarget target)
     {
         if (target is not GpuTarget t) return;
+        Statistics.Captures++;
+        Blend(true);
         Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
+        var image = LoadGameImage();
         try
         {
             RL.ImageResize(ref image, t.Width, t.Height);
@@ -264,8 +380,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public FramePixels? ReadScreenPixels()
     {
+        Blend(true);
         Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
+        var image = LoadGameImage();
         try
         {
             RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -274,6 +391,53 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             return new FramePixels(image.Width, image.Height, bytes);
         }
         finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>What the window shows of the game: its rectangle without the bars.</summary>
+    private Image LoadGameImage()
+    {
+        var image = RL.LoadImageFromScreen();
+        var v = Viewport;
+        if (v.X != 0 || v.Y != 0 || v.Width != image.Width || v.Height != image.Height)
+            RL.ImageCrop(ref image, new Rectangle(v.X, v.Y, Math.Min(v.Width, image.Width - v.X), Math.Min(v.Height, image.Height - v.Y)));
+        return image;
+    }
+
+    /// <summary>
+    /// Fills the bars beside the game's rectangle: the game's own background, darkened, scaled to cover the
+    /// window, so a wide window frames the game instead of leaving black.
+    /// </summary>
+    public void DrawBackdrop(ITexture? backdrop, Color fallback)
+    {
+        var v = Viewport;
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (v.X <= 0 && v.Y <= 0 && v.Width >= w && v.Height >= h) return;
+        Blend(true);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndScissorMode();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Span<Rectangle> bars = [new(0, 0, v.X, h), new(v.XMax, 0, w - v.XMax, h), new(0, 0, w, v.Y), new(0, v.YMax, w, h - v.YMax)];
+        foreach (var bar in bars)
+        {
+            if (bar.Width <= 0 || bar.Height <= 0) continue;
+            RL.BeginScissorMode((int)bar.X, (int)bar.Y, (int)bar.Width, (int)bar.Height);
+            if (backdrop is GpuTexture { } t)
+            {
+                var scale = MathF.Max(w / (float)t.Width, h / (float)t.Height);
+                var dest = new Rectangle((w - t.Width * scale) / 2, (h - t.Height * scale) / 2, t.Width * scale, t.Height * scale);
+                RL.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0, new Raylib_cs.Color(110, 110, 120, 255));
+            }
+            else RL.DrawRectangleRec(bar, ToRl(fallback));
+            // A soft shadow on the game's edge sets it apart from the backdrop.
+            RL.DrawRectangleGradientH(v.X - 24, 0, 24, h, new Raylib_cs.Color(0, 0, 0, 0), new Raylib_cs.Color(0, 0, 0, 110));
+            RL.DrawRectangleGradientH(v.XMax, 0, 24, h, new Raylib_cs.Color(0, 0, 0, 110), new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.DrawRenderBatchActive();
+            RL.EndScissorMode();
+        }
     }
 
     public void Release(ITexture texture)
@@ -312,10 +476,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         foreach (var o in m_Owned) o.Dispose();
     }
 
-    private sealed record GpuTexture(string Name, Texture2D Texture) : ITexture
+    /// <summary>A loaded texture; its size is the file's, whatever resolution the GPU copy has.</summary>
+    private sealed record GpuTexture(string Name, Texture2D Texture, int Width, int Height) : ITexture
     {
-        public int Width => Texture.Width;
-        public int Height => Texture.Height;
+        /// <summary>Every pixel has full alpha.</summary>
+        public bool Opaque { get; init; }
     }
 
     private sealed record GpuTarget(RenderTexture2D Target) : IRenderTarget
@@ -364,6 +529,31 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             m_Loaded = false;
         }
     }
+}
+
+/// <summary>Counts of what a device was asked to draw, for measuring a frame's cost to a software rasteriser.</summary>
+public sealed class DrawStatistics
+{
+    public long DrawCalls { get; private set; }
+    /// <summary>Pixels covered by quads, rectangles and polygons; text counts its glyph boxes.</summary>
+    public double Pixels { get; private set; }
+    public long Texts { get; private set; }
+    public long Captures { get; internal set; }
+    /// <summary>Opaque full-surface fills turned into buffer clears.</summary>
+    public long Clears { get; internal set; }
+
+    public static bool Trace;
+    private uint m_Bound;
+    /// <summary>Changes of texture or clip: each ends a batch, so it is about the number of draws the GPU gets.</summary>
+    public long Batches { get; private set; }
+    internal void Bind(uint texture) { if (texture != m_Bound || texture == 0) Batches++; m_Bound = texture; }
+
+    internal void Add(double pixels) { DrawCalls++; Pixels += pixels; }
+
+    // A glyph box is about half as wide as the line is high.
+    internal void AddText(int glyphs, float size) { DrawCalls += glyphs; Texts++; Pixels += glyphs * size * size * 0.5; }
+
+    public void Reset() { DrawCalls = 0; Pixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; }
 }
 
 /// <summary>The glyphs every font face is rasterised with up front; others are added when a text first uses them.</summary>

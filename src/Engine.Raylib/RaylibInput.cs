@@ -24,10 +24,11 @@ internal static class RaylibInput
         return list.ToArray();
     }
 
-    public static void Poll()
+    /// <summary>Reads this frame's input; the pointer in the game's rectangle <paramref name="game"/> of the window, y-up.</summary>
+    public static void Poll(RectInt game)
     {
         var mouse = RL.GetMousePosition();
-        Input.MovePointer(new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y));
+        Input.MovePointer(new Vector2(mouse.X - game.X, game.YMax - mouse.Y));
         if (RL.IsMouseButtonPressed(MouseButton.Left)) Input.PressPointer();
         if (RL.IsMouseButtonReleased(MouseButton.Left)) Input.ReleasePointer();
         var wheel = RL.GetMouseWheelMove();

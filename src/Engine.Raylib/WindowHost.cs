@@ -19,6 +19,14 @@ public sealed class WindowOptions
     public bool Audio { get; init; } = true;
     /// <summary>Write the last frame (or frame <see cref="MaxFrames"/>) to this PNG before quitting.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>
+    /// The game's widest shape (width / height); a wider window shows the game at this shape between bars.
+    /// Null takes the shape the window opens with.
+    /// </summary>
+    public float? MaxAspect { get; init; }
+    /// <summary>The picture (content path) that fills the bars beside the game, darkened; its colour if missing.</summary>
+    public string Backdrop { get; init; } = "sprites/background";
+    public Color BackdropColor { get; init; } = Color.FromBytes(36, 20, 63, 255);
 }
 
 /// <summary>Runs the frame loop in a native window: drawing, input and sound through Raylib.</summary>
@@ -44,7 +52,7 @@ public static class WindowHost
         }
         var loop = FrameLoop.ResetWorld();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
@@ -59,13 +67,35 @@ public static class WindowHost
         FitToMonitor(options);
         RL.SetWindowMinSize(240, 320);
         RL.SetTargetFPS(options.TargetFps);
+        s_AppliedFps = options.TargetFps;
+        s_AppliedVSync = options.VSync ? 1 : 0;
 
         var device = new RaylibGraphicsDevice();
+        Statistics = device.Statistics;
         var previousDevice = Graphics.Device;
         Graphics.Device = device;
         var audio = options.Audio ? RaylibAudio.Open() : null;
         if (options.ScreenshotPath is { } shot && options.MaxFrames is null)
             EngineLog.Warning("--screenshot without --frames: the picture is taken when the window closes");
+
+        var aspect = options.MaxAspect ?? options.Width / (float)Math.Max(1, options.Height);
+        ITexture? backdrop = null;
+        var backdropTried = false;
+        void Place()
+        {
+            s_Game = device.Viewport = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), aspect);
+            Screen.SetSize(s_Game.Width, s_Game.Height);
+        }
+        void Backdrop()
+        {
+            if (!backdropTried && s_Game.Width < RL.GetScreenWidth())
+            {
+                backdropTried = true;
+                var file = Path.Combine(Application.ContentPath, options.Backdrop + ".png");
+                if (File.Exists(file)) backdrop = device.LoadTexture(file);
+            }
+            device.DrawBackdrop(backdrop, options.BackdropColor);
+        }
 
         void Draw()
         {
@@ -77,7 +107,7 @@ public static class WindowHost
         var everFocused = false;
         try
         {
-            Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            Place();
             boot(options.FirstScene);
             var frames = 0;
             while (!Application.IsQuitting)
@@ -87,14 +117,15 @@ public static class WindowHost
                     quitAsked = true;
                     if (Application.RequestQuit()) break;
                 }
-                Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+                Place();
                 // Without a window manager (a virtual display) a window may never get focus; count it as
                 // focused until it has had focus once.
                 var focused = RL.IsWindowFocused();
                 everFocused |= focused;
                 Application.SetFocus(focused || !everFocused);
                 Application.SetPaused(RL.IsWindowMinimized());
-                RaylibInput.Poll();
+                ApplyQuality(options);
+                RaylibInput.Poll(s_Game);
                 Input.BeginFrame();
                 audio?.Pump();
 
@@ -104,6 +135,7 @@ public static class WindowHost
                 device.BeginFrame();
                 RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 loop.Tick(RL.GetFrameTime());
+                Backdrop();
                 RL.EndDrawing();
                 frames++;
                 if (last) { Application.Quit(); break; }
@@ -129,12 +161,47 @@ public static class WindowHost
         return 0;
     }
 
+    private static int s_AppliedFps = int.MinValue;
+    private static int s_AppliedVSync = int.MinValue;
+
+    /// <summary>Follows the quality settings the game chose: the frame rate aimed for and vertical sync.</summary>
+    private static void ApplyQuality(WindowOptions options)
+    {
+        var fps = QualitySettings.TargetFrameRate > 0 ? QualitySettings.TargetFrameRate : options.TargetFps;
+        if (fps != s_AppliedFps)
+        {
+            RL.SetTargetFPS(fps);
+            s_AppliedFps = fps;
+        }
+        var vsync = options.VSync ? QualitySettings.VSyncCount : 0;
+        if (vsync != s_AppliedVSync)
+        {
+            if (vsync > 0) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+            s_AppliedVSync = vsync;
+        }
+    }
+
+    /// <summary>The frame rate the window aims for now (tests read it).</summary>
+    public static int AppliedTargetFps => s_AppliedFps;
+
+    /// <summary>What the open window's device has drawn since the counts were last reset.</summary>
+    public static DrawStatistics Statistics { get; private set; } = new();
+
     /// <summary>
     /// Moves the window's real cursor to a screen point (pixels, y-up); the next frame's input reads it as it
     /// reads the player's mouse. For tests that work a screen with the mouse.
     /// </summary>
     public static void WarpPointer(System.Numerics.Vector2 screenPoint) =>
-        RL.SetMousePosition((int)MathF.Round(screenPoint.X), (int)MathF.Round(RL.GetScreenHeight() - screenPoint.Y));
+        RL.SetMousePosition((int)MathF.Round(s_Game.X + screenPoint.X), (int)MathF.Round(s_Game.YMax - screenPoint.Y));
+
+    private static RectInt s_Game;
+
+    /// <summary>The game's rectangle in the open window (pixels, top-left origin); the rest shows the backdrop.</summary>
+    public static RectInt GameRect => s_Game;
+
+    /// <summary>Resizes the open window, as a player dragging its frame would; the next frame lays the game out in it.</summary>
+    public static void ResizeWindow(int width, int height) => RL.SetWindowSize(width, height);
 
     /// <summary>Shrinks a window that does not fit its monitor, keeping its shape, and centres it.</summary>
     private static void FitToMonitor(WindowOptions options)

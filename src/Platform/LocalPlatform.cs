@@ -23,6 +23,9 @@ public sealed class LocalPlatform : IDisposable
         Prompts = prompts ?? new PlatformPrompts();
         Preferences = preferences ?? new MemoryPreferences();
         Store = new LocalStore(Prompts, dataFolder);
+        // The store's own price list, as its dashboard would hold it.
+        var catalogue = Path.Combine(Brimvale.Engine.Application.ContentPath, LocalStore.CatalogueFile);
+        if (File.Exists(catalogue)) Store.LoadCatalogue(catalogue);
         Ads = new LocalAdMediation(Prompts, dataFolder);
         Consent = new LocalConsent(Prompts, Preferences, dataFolder);
         Backend = new LocalBackend(Prompts, dataFolder);

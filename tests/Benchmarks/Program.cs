@@ -3,7 +3,10 @@ using BenchmarkDotNet.Running;
 using Brimvale.Engine;
 
 // "window" measures real frame times in the window; anything else goes to BenchmarkDotNet.
-if (args is ["window", ..]) return WindowFrameMeasurement.Run();
+if (args is ["window", ..]) return WindowBenchmark.Run(args);
+if (args is ["empty-window"]) return WindowBenchmark.RunEmptyWindow();
+// "levels" measures how often random play wins each shipped level.
+if (args is ["levels", ..]) return LevelDifficulty.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBenchmarks).Assembly).Run(args);
 return 0;
 

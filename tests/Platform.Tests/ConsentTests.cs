@@ -44,6 +44,23 @@ public sealed class ConsentTests : PlatformFixture
         Assert.Equal(m_Prefs.GetString(ConsentKeys.AdditionalConsent), freshPrefs.GetString(ConsentKeys.AdditionalConsent));
     }
 
+    [Theory]
+    [InlineData(new[] { PromptAnswer.Manage, PromptAnswer.Accept }, true)]
+    [InlineData(new[] { PromptAnswer.Manage, PromptAnswer.Decline }, false)]
+    [InlineData(new[] { PromptAnswer.Manage, PromptAnswer.Dismiss, PromptAnswer.Accept }, true)]
+    public void The_options_page_records_its_choice_and_its_back_button_returns_to_the_first_page(PromptAnswer[] answers, bool vendorConsent)
+    {
+        var consent = Make();
+        Update(consent);
+        var (form, _) = Finish(Start(() => consent.LoadForm()));
+        var shown = Start(() => form!.Show());
+        var pages = answers.Select(a => Answer(PromptKind.ConsentForm, a).Details["page"]).ToList();
+        Assert.Null(Finish(shown));
+        Assert.Equal(answers.Select((a, i) => i == 0 || answers[i - 1] == PromptAnswer.Dismiss ? "main" : "manage"), pages);
+        Assert.Equal(ConsentStatus.Obtained, consent.Status);
+        Assert.Equal(vendorConsent, m_Prefs.GetString(ConsentKeys.AdditionalConsent).Contains("2878"));
+    }
+
     [Fact]
     public void Dismissed_form_leaves_consent_required()
     {

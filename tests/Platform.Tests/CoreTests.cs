@@ -92,4 +92,52 @@ public sealed class CoreTests : PlatformFixture
         Assert.True(prompt.IsWithdrawn);
         Assert.Empty(Prompts.Open);
     }
+
+    [Fact]
+    public void A_sheet_button_waits_for_its_countdown_while_a_scripted_answer_does_not()
+    {
+        var close = new PromptChoice(PromptAnswer.Decline, "Close early", PromptChoiceTiming.DuringCountdown);
+        var collect = new PromptChoice(PromptAnswer.Accept, "Collect", PromptChoiceTiming.AfterCountdown);
+        var video = new PlatformPrompt(PromptKind.RewardedVideo, "Video", "", [close, collect], countdownSeconds: 2);
+        Prompts.Raise(video);
+        Assert.True(video.IsCountingDown);
+        Assert.Equal([close], video.AvailableChoices);
+        Assert.False(video.Choose(collect));
+        Assert.False(video.Choose(new PromptChoice(PromptAnswer.Accept, "not on this sheet")));
+        Assert.True(video.IsOpen);
+
+        Host.Step(150); // 2.5 s at the headless host's step
+        Assert.False(video.IsCountingDown);
+        Assert.Equal([collect], video.AvailableChoices);
+        Assert.False(video.Choose(close));
+        Assert.True(video.Choose(collect));
+        Assert.Equal(PromptAnswer.Accept, video.Answer);
+
+        // The scripted answerer stands for a player who waited.
+        var scripted = new PlatformPrompt(PromptKind.RewardedVideo, "Video", "", [close, collect], countdownSeconds: 2);
+        Prompts.Raise(scripted);
+        Assert.True(scripted.Respond(PromptAnswer.Accept));
+    }
+
+    [Fact]
+    public void A_script_answers_each_kind_in_order_and_leaves_the_rest_open()
+    {
+        var script = new PromptScript().Then(PromptKind.PurchaseSheet, PromptAnswer.Defer).Then(PromptKind.ConsentForm, PromptAnswer.Manage)
+            .Then(PromptKind.PurchaseSheet, PromptAnswer.Accept);
+        var prompts = new PlatformPrompts(script.Answer);
+        PlatformPrompt Raise(PromptKind kind)
+        {
+            var prompt = new PlatformPrompt(kind, "", "", "Yes", "No");
+            prompts.Raise(prompt);
+            return prompt;
+        }
+        Assert.Equal(PromptAnswer.Defer, Raise(PromptKind.PurchaseSheet).Answer);
+        Assert.Equal(PromptAnswer.Accept, Raise(PromptKind.PurchaseSheet).Answer);
+        var share = Raise(PromptKind.ShareSheet);
+        Assert.True(share.IsOpen);
+        Assert.Equal([share], prompts.Open);
+        Assert.Equal(1, script.Remaining);
+        Assert.Equal(PromptAnswer.Manage, Raise(PromptKind.ConsentForm).Answer);
+        Assert.True(Raise(PromptKind.PurchaseSheet).IsOpen);
+    }
 }

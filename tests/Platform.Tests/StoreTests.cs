@@ -5,8 +5,10 @@ namespace Brimvale.Platform.Tests;
 
 public sealed class StoreTests : PlatformFixture
 {
-    private sealed class Listener : IBillingDetailedListener
+    private sealed class Listener : IBillingDetailedListener, IBillingStoreEvents
     {
+        public readonly List<string> Deferred = new();
+        public readonly List<string[]> Held = new();
         public IStoreController? Controller;
         public string? InitFailure;
         public readonly List<(string Product, string? Transaction, bool HasReceipt)> Completed = new();
@@ -26,6 +28,8 @@ public sealed class StoreTests : PlatformFixture
 
         public void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason reason) => throw new InvalidOperationException("plain form called");
         public void OnPurchaseFailed(StoreProduct product, PurchaseFailure? failure) => Failed.Add(failure);
+        public void OnPurchaseDeferred(StoreProduct product) => Deferred.Add(product.Definition.Id);
+        public void OnHeldPurchases(IReadOnlyCollection<string> productIds) => Held.Add(productIds.Order().ToArray());
     }
 
     private static BillingConfiguration Config() =>
@@ -119,6 +123,7 @@ public sealed class StoreTests : PlatformFixture
         { "declined", PurchaseFailureReason.UserCancelled },
         { "dismissed", PurchaseFailureReason.UserCancelled },
         { "payment", PurchaseFailureReason.PaymentDeclined },
+        { "declined card", PurchaseFailureReason.PaymentDeclined },
         { "unknown product", PurchaseFailureReason.ProductUnavailable },
         { "unavailable product", PurchaseFailureReason.ProductUnavailable },
         { "second purchase", PurchaseFailureReason.ExistingPurchasePending },
@@ -139,6 +144,7 @@ public sealed class StoreTests : PlatformFixture
                 controller.StartPurchase("coins_small");
                 Answer(PromptKind.PurchaseSheet, PromptAnswer.Accept);
                 break;
+            case "declined card": controller.StartPurchase("coins_small"); Answer(PromptKind.PurchaseSheet, PromptAnswer.Fail); break;
             case "unknown product": controller.StartPurchase("gems_huge"); break;
             case "unavailable product": controller.StartPurchase("no_ads"); break;
             case "second purchase":
@@ -182,5 +188,205 @@ public sealed class StoreTests : PlatformFixture
         after.Controller!.StartPurchase("no_ads");
         Host.RunUntil(() => after.Failed.Count > 0, 600);
         Assert.Equal(PurchaseFailureReason.DuplicateTransaction, after.Failed[0]!.Reason);
+    }
+
+    [Fact]
+    public void The_purchase_sheet_offers_buy_ask_to_buy_cancel_and_a_declined_card_at_the_catalogue_price()
+    {
+        var (_, listener) = StartStore();
+        listener.Controller!.StartPurchase("coins_small");
+        var sheet = Answer(PromptKind.PurchaseSheet, PromptAnswer.Decline);
+        Assert.Equal([PromptAnswer.Accept, PromptAnswer.Defer, PromptAnswer.Decline, PromptAnswer.Fail], sheet.Choices.Select(c => c.Answer));
+        Assert.Equal("Buy for €1.99", sheet.AcceptLabel);
+        Assert.Equal("Pile of coins", sheet.Title);
+    }
+
+    private DateTime m_Now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    private (LocalStore Store, Listener Listener) StartClockedStore(TimeSpan? approvalDelay) => StartStore(s =>
+    {
+        s.UtcNow = () => m_Now;
+        s.DeferredApprovalDelay = approvalDelay;
+        s.ApprovalCheckSeconds = 0;
+    });
+
+    [Fact]
+    public void Ask_to_buy_pays_nothing_until_approved_and_is_delivered_while_the_game_runs()
+    {
+        var (store, listener) = StartClockedStore(TimeSpan.FromMinutes(10));
+        listener.Controller!.StartPurchase("coins_small");
+        Answer(PromptKind.PurchaseSheet, PromptAnswer.Defer);
+        Host.RunUntil(() => listener.Deferred.Count > 0, 600, "the deferral");
+        Assert.Equal(["coins_small"], listener.Deferred);
+        Assert.Empty(store.PendingTransactions);
+        Assert.Single(store.DeferredPurchases);
+
+        // While it waits, the product cannot be asked for again, and nothing arrives.
+        listener.Controller.StartPurchase("coins_small");
+        Host.RunUntil(() => listener.Failed.Count > 0, 600);
+        Assert.Equal(PurchaseFailureReason.ExistingPurchasePending, listener.Failed[0]!.Reason);
+        Host.Step(30);
+        Assert.Empty(listener.Completed);
+
+        // Approved ten minutes later: paid and delivered without a restart.
+        m_Now += TimeSpan.FromMinutes(10);
+        Host.RunUntil(() => listener.Completed.Count > 0, 600, "the approved purchase");
+        Assert.Equal("coins_small", listener.Completed.Single().Product);
+        Assert.True(listener.Completed[0].HasReceipt);
+        Assert.Empty(store.DeferredPurchases);
+        Assert.Empty(store.PendingTransactions); // the listener answered Complete
+    }
+
+    [Fact]
+    public void Ask_to_buy_approved_while_the_game_was_away_arrives_at_the_next_start_and_a_refusal_never_does()
+    {
+        var (store, first) = StartClockedStore(approvalDelay: null);
+        first.Controller!.StartPurchase("coins_small");
+        Answer(PromptKind.PurchaseSheet, PromptAnswer.Defer);
+        Host.RunUntil(() => first.Deferred.Count > 0, 600);
+        Assert.True(store.ApproveDeferred("coins_small"));
+
+        // The game was closed before the store looked again: the next start pays and delivers it.
+        var (second, again) = StartClockedStore(approvalDelay: null);
+        Host.RunUntil(() => again.Completed.Count > 0, 600, "the approved purchase after a restart");
+        Assert.Equal("coins_small", again.Completed.Single().Product);
+        Assert.Empty(second.DeferredPurchases);
+
+        // A refused request is forgotten, and the store says it holds nothing for the product.
+        again.Controller!.StartPurchase("no_ads");
+        Answer(PromptKind.PurchaseSheet, PromptAnswer.Defer);
+        Host.RunUntil(() => again.Deferred.Count > 0, 600);
+        var reports = again.Held.Count;
+        Assert.True(second.DeclineDeferred("no_ads"));
+        Host.RunUntil(() => again.Held.Count > reports, 600, "the holdings report");
+        Assert.Empty(again.Held[^1]);
+        Host.Step(30);
+        Assert.Single(again.Completed);
+    }
+
+    [Fact]
+    public void After_its_kept_deliveries_the_store_names_what_it_still_holds()
+    {
+        var (_, first) = StartStore();
+        first.Answer = PurchaseAnswer.Pending;
+        first.Controller!.StartPurchase("coins_small");
+        Answer(PromptKind.PurchaseSheet, PromptAnswer.Accept);
+        Host.RunUntil(() => first.Completed.Count > 0, 600);
+        Assert.Equal([[]], first.Held); // the first start held nothing
+
+        var (_, second) = StartStore(s => s.DeferredApprovalDelay = null);
+        second.Answer = PurchaseAnswer.Pending;
+        Host.RunUntil(() => second.Held.Count > 0, 600, "the holdings report");
+        // The report comes after the kept purchase was delivered again.
+        Assert.Single(second.Completed);
+        Assert.Equal(["coins_small"], second.Held.Single());
+    }
+
+    [Fact]
+    public void Restore_delivers_owned_products_with_their_first_transaction_and_unconfirmed_payments()
+    {
+        var (_, first) = StartStore();
+        first.Controller!.StartPurchase("no_ads");
+        Answer(PromptKind.PurchaseSheet, PromptAnswer.Accept);
+        Host.RunUntil(() => first.Completed.Count > 0, 600);
+        var owned = first.Completed[0].Transaction;
+        first.Answer = PurchaseAnswer.Pending;
+        first.Controller.StartPurchase("coins_small");
+        Answer(PromptKind.PurchaseSheet, PromptAnswer.Accept);
+        Host.RunUntil(() => first.Completed.Count > 1, 600);
+        var unconfirmed = first.Completed[1].Transaction;
+
+        // A new install: the restore hands both over again.
+        var (store, restored) = StartStore();
+        restored.Answer = PurchaseAnswer.Pending;
+        Host.RunUntil(() => restored.Completed.Count > 0, 600, "the kept delivery");
+        restored.Completed.Clear();
+        bool? ok = null;
+        restored.Controller!.RestorePurchases((success, _) => ok = success);
+        Host.RunUntil(() => ok is not null, 600, "the restore");
+        Assert.True(ok);
+        Assert.Equal([("coins_small", unconfirmed, true), ("no_ads", owned, true)], restored.Completed.OrderBy(c => c.Product));
+
+        store.Failures.Fail(LocalStore.Ops.Restore, reason: "store offline");
+        string? error = null;
+        restored.Controller.RestorePurchases((success, reason) => { ok = success; error = reason; });
+        Host.RunUntil(() => error is not null, 600);
+        Assert.False(ok);
+    }
+
+    public static TheoryData<string, string> Damages => new()
+    {
+        { "truncated", "{\"Pending\": [{\"TransactionId\": \"LS.1\"" },
+        { "empty", "" },
+        { "random bytes", "\u0001\u00ff\u0013garbage\u0000" },
+        { "an empty object", "{}" },
+        { "the wrong shape", "[1, 2, 3]" },
+        { "a wrong-typed field", "{\"Pending\": 5, \"Owned\": []}" },
+        { "a null list", "{\"Pending\": null, \"Owned\": []}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_store_file_never_drops_a_paid_purchase_and_is_kept_aside(string damage, string content)
+    {
+        var (_, first) = StartStore();
+        first.Answer = PurchaseAnswer.Pending;
+        first.Controller!.StartPurchase("coins_small");
+        Answer(PromptKind.PurchaseSheet, PromptAnswer.Accept);
+        Host.RunUntil(() => first.Completed.Count > 0, 600);
+        var paid = first.Completed[0].Transaction;
+
+        // The only write so far was this purchase's: its copy already holds it.
+        var file = Path.Combine(DataFolder, StandIn.FolderName, LocalStore.FileName);
+        File.WriteAllText(file, content);
+
+        var (_, second) = StartStore();
+        Host.RunUntil(() => second.Completed.Count > 0, 600, "the purchase kept through " + damage);
+        Assert.Equal(paid, second.Completed.Single().Transaction);
+        // The damaged file is kept for a look, never written over.
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, "store.damaged-*.json"));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void A_damaged_copy_is_put_right_at_the_next_write_and_the_good_file_wins()
+    {
+        var (_, first) = StartStore();
+        first.Answer = PurchaseAnswer.Pending;
+        first.Controller!.StartPurchase("coins_small");
+        Answer(PromptKind.PurchaseSheet, PromptAnswer.Accept);
+        Host.RunUntil(() => first.Completed.Count > 0, 600);
+        var file = Path.Combine(DataFolder, StandIn.FolderName, LocalStore.FileName);
+        File.WriteAllText(AtomicFile.BackupPath(file), "{");
+
+        var (store, second) = StartStore();
+        Host.RunUntil(() => second.Completed.Count > 0, 600);
+        // Confirmed: both copies now say so, whole.
+        Assert.Empty(store.PendingTransactions);
+        Assert.Equal(File.ReadAllText(file), File.ReadAllText(AtomicFile.BackupPath(file)));
+    }
+
+    [Fact]
+    public void The_catalogue_file_gives_each_product_its_price_and_names_bad_entries_by_file_and_field()
+    {
+        var file = Path.Combine(DataFolder, "catalogue.json");
+        File.WriteAllText(file, """
+            {"products": [
+              {"id": "coins_small", "price": 1.99, "title": "Pile of coins"},
+              {"id": "gems", "price": "cheap"},
+              {"price": 3},
+              {"id": "no_ads", "price": 3.49, "currency": "EUR"}
+            ]}
+            """);
+        var errors = new List<string>();
+        void Log(LogLevel level, string message, Exception? e) { if (level >= LogLevel.Error) errors.Add(message); }
+        EngineLog.Message += Log;
+        var store = new LocalStore(Prompts, DataFolder);
+        try { Assert.True(store.LoadCatalogue(file)); }
+        finally { EngineLog.Message -= Log; }
+        Assert.Equal(1.99m, store.Catalogue["coins_small"].Price);
+        Assert.Equal(("EUR", 3.49m), (store.Catalogue["no_ads"].Currency, store.Catalogue["no_ads"].Price));
+        Assert.False(store.Catalogue.ContainsKey("gems"));
+        Assert.Equal([file + ": products[1]: field 'price' must be a number of 0 or more", file + ": products[2]: field 'id' must be a product id"], errors);
     }
 }

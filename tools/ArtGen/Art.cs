@@ -319,6 +319,22 @@ public static class Art
         return cv;
     }
 
+    /// <summary>The icon of the makers' card game in the cross promotion: two fanned cards with a heart.</summary>
+    public static Canvas PromoSolitaire()
+    {
+        var cv = new Canvas(128, 128);
+        var c = new Vector2(64);
+        Glossy(cv, Sdf.RoundBox(c, new Vector2(58), 22), Color.FromHex("#2E8B57"), c, 60, outline: 3f);
+        var back = Sdf.Offset(Sdf.RoundBox(Vector2.Zero, new Vector2(24, 34), 6), new Vector2(50, 62));
+        cv.Shape(Sdf.Grow(back, 2.5f), Color.FromHex("#1B3A6B"));
+        cv.Shape(back, Color.FromHex("#3A6BC8"));
+        var front = Sdf.Offset(Sdf.RoundBox(Vector2.Zero, new Vector2(24, 34), 6), new Vector2(76, 66));
+        cv.Shape(Sdf.Grow(front, 2.5f), Color.FromHex("#3A3F4E"));
+        cv.Shape(front, Color.FromHex("#FFFDF6"));
+        cv.Shape(Sdf.Heart(new Vector2(76, 64), 14), Color.FromHex("#E0303A"));
+        return cv;
+    }
+
     public static Canvas Star()
     {
         var cv = new Canvas(96, 96);

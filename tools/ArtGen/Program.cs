@@ -46,6 +46,7 @@ Png("icon_coin", Art.Coin());
 Png("icon_gem", Art.Gem());
 Png("icon_heart", Art.Heart());
 Png("icon_star", Art.Star());
+Png("promo_solitaire", Art.PromoSolitaire());
 foreach (var kind in new[] { "hammer", "shuffle", "bomb", "swap" })
     Png($"icon_booster_{kind}", Art.BoosterIcon(kind));
 Png("background", Art.Background(), new { pixelsPerUnit = 100 });

@@ -58,6 +58,8 @@ public static class Program
     private static int Validate(string folder, string content)
     {
         var errors = SettingsValidator.Validate(folder);
+        Brimvale.Framework.GameLoop.GameComponents.Register();
+        errors.AddRange(SettingsValidator.ValidateTemplates(content));
         try
         {
             var store = new JsonSettingsStore(content, SettingsTypes.Registry, strict: true, treeRoot: "");

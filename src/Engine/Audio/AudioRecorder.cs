@@ -22,6 +22,8 @@ public sealed class AudioRecorder : IDisposable
         m_IsDevice = isDevice;
         AudioEngine.AddTap(this);
         if (!isDevice) return;
+        // A new world has a new frame loop: a device of the old one would hold the clock still.
+        FrameLoop.WorldReset += Dispose;
         AudioEngine.HasDevice = true;
         m_Loop = FrameLoop.Current;
         m_Loop.AddSystem(FramePoint.TimeUpdate, Pull);
@@ -97,6 +99,7 @@ public sealed class AudioRecorder : IDisposable
         m_Disposed = true;
         AudioEngine.RemoveTap(this);
         if (!m_IsDevice) return;
+        FrameLoop.WorldReset -= Dispose;
         m_Loop?.RemoveSystem(FramePoint.TimeUpdate, Pull);
         AudioEngine.HasDevice = false;
     }

@@ -236,7 +236,7 @@ public sealed class ParticleSystem : Renderer
         if (now < 0) return;
         var from = Math.Max(0, before);
 
-        m_EmitCarry += m_EmissionRate * (Math.Min(now, m_Duration) - Math.Min(from, m_Duration));
+        m_EmitCarry += m_EmissionRate * EffectsShare * (Math.Min(now, m_Duration) - Math.Min(from, m_Duration));
         var whole = (int)(m_EmitCarry + Tween.Epsilon);
         m_EmitCarry -= whole;
         for (var i = 0; i < whole; i++) Spawn();
@@ -250,6 +250,9 @@ public sealed class ParticleSystem : Renderer
         if (m_Time - m_StartDelay > 0) FireBursts(m_Time - m_StartDelay);
     }
 
+    // Reduced effects (a low quality level) emit half as many particles.
+    private static float EffectsShare => QualitySettings.ReducedEffects ? 0.5f : 1f;
+
     private void FireBursts(float cycleTime)
     {
         if (m_BurstCycles.Length != m_Bursts.Count) Array.Resize(ref m_BurstCycles, m_Bursts.Count);
@@ -260,6 +263,7 @@ public sealed class ParticleSystem : Renderer
             {
                 m_BurstCycles[b]++;
                 var n = burst.MinCount >= burst.MaxCount ? burst.MinCount : m_Random!.Next(burst.MinCount, burst.MaxCount + 1);
+                if (QualitySettings.ReducedEffects && n > 1) n = (n + 1) / 2;
                 for (var i = 0; i < n; i++) Spawn();
             }
         }

@@ -45,8 +45,10 @@ public sealed class BlurPass
     public RenderTexture Render(IGraphicsDevice device, ITexture source, RenderTexture? destination = null)
     {
         destination ??= new RenderTexture(source.Width, source.Height, "Blur");
-        var w = Math.Max(1, source.Width / Math.Max(1, Downsample));
-        var h = Math.Max(1, source.Height / Math.Max(1, Downsample));
+        // Reduced effects blur at half the resolution again, in half the passes.
+        var downsample = Math.Max(1, Downsample) * (QualitySettings.ReducedEffects ? 2 : 1);
+        var w = Math.Max(1, source.Width / downsample);
+        var h = Math.Max(1, source.Height / downsample);
         if (m_A is null || m_A.Width != w || m_A.Height != h)
         {
             m_A?.Release(); m_B?.Release();
@@ -55,7 +57,7 @@ public sealed class BlurPass
         }
         var texel = new Vector2(1f / w, 1f / h);
         var current = source;
-        var passes = Math.Max(1, Passes);
+        var passes = Math.Max(1, QualitySettings.ReducedEffects ? (Passes + 1) / 2 : Passes);
         for (var i = 0; i < passes; i++)
         {
             var last = i == passes - 1;

@@ -198,11 +198,17 @@ public static class Preferences
             doc = parsed;
         }
         catch (JsonException) { return null; }
+        // The store always writes its three sections: an object with none of them is some other document.
+        if (!s_Sections.Any(doc.ContainsKey)) return null;
         var store = new Store(new(StringComparer.Ordinal), new(), new());
         for (var i = 0; i < s_Sections.Length; i++)
         {
             var sectionToken = doc[s_Sections[i]];
-            if (sectionToken is null) continue;
+            if (sectionToken is null)
+            {
+                store.Problems.Add($"\"{s_Sections[i]}\" is missing");
+                continue;
+            }
             if (sectionToken is not JObject section)
             {
                 store.Problems.Add($"\"{s_Sections[i]}\" is not an object");

@@ -40,6 +40,9 @@ public sealed class LocalAdMediation : StandIn, IAdMediation
     }
 
     public IBannerAds Banner => m_Banner;
+
+    /// <summary>The player clicked the banner strip (the window's banner calls this).</summary>
+    public void ClickBanner() => m_Banner.Click();
     public IInterstitialAds Interstitial => m_Interstitial;
     public IRewardedVideoAds RewardedVideo => m_RewardedVideo;
 
@@ -322,7 +325,7 @@ internal sealed class LocalInterstitialAds : LocalFullScreenAds, IInterstitialAd
     public bool IsReady() => IsLoaded;
 
     protected override PlatformPrompt MakePrompt(string placement) =>
-        new(PromptKind.Interstitial, "Advertisement", "An advertisement is playing.",
+        new(PromptKind.Interstitial, "Sponsored", "An advertisement is playing.",
             [new PromptChoice(PromptAnswer.Accept, "Close", PromptChoiceTiming.AfterCountdown)],
             new Dictionary<string, string> { ["placement"] = placement }, m_Owner.InterstitialSeconds);
 

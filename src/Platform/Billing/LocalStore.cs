@@ -44,6 +44,46 @@ public sealed class LocalStore : StandIn, IBillingClient
 
     public Dictionary<string, StoreCatalogueEntry> Catalogue { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Where the shipped catalogue lives in the content folder.</summary>
+    public const string CatalogueFile = "platform/store_catalogue.json";
+
+    /// <summary>
+    /// Adds the products of a catalogue file (<c>{"products": [{"id", "price", "currency", "title",
+    /// "description"}]}</c>) to <see cref="Catalogue"/>. A product that cannot be read is reported by file
+    /// and field and left out; the others are kept. False when the file cannot be read at all.
+    /// </summary>
+    public bool LoadCatalogue(string file)
+    {
+        Newtonsoft.Json.Linq.JObject root;
+        try { root = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
+        {
+            EngineLog.Error($"{file}: the store catalogue cannot be read: {e.Message}");
+            return false;
+        }
+        if (root["products"] is not Newtonsoft.Json.Linq.JArray products)
+        {
+            EngineLog.Error($"{file}: field 'products' must be a list");
+            return false;
+        }
+        for (var i = 0; i < products.Count; i++)
+        {
+            var where = $"{file}: products[{i}]";
+            if (products[i] is not Newtonsoft.Json.Linq.JObject p) { EngineLog.Error(where + " must be an object"); continue; }
+            var id = p["id"]?.Type == Newtonsoft.Json.Linq.JTokenType.String ? (string?)p["id"] : null;
+            if (string.IsNullOrWhiteSpace(id)) { EngineLog.Error(where + ": field 'id' must be a product id"); continue; }
+            if (p["price"]?.Type is not (Newtonsoft.Json.Linq.JTokenType.Float or Newtonsoft.Json.Linq.JTokenType.Integer) || (decimal)p["price"]! < 0)
+            {
+                EngineLog.Error(where + ": field 'price' must be a number of 0 or more");
+                continue;
+            }
+            string Text(string key, string fallback) => p[key]?.Type == Newtonsoft.Json.Linq.JTokenType.String ? (string)p[key]! : fallback;
+            if (Catalogue.ContainsKey(id)) EngineLog.Error(where + ": product '" + id + "' is listed twice; the later entry counts");
+            Catalogue[id] = new StoreCatalogueEntry(id, (decimal)p["price"]!, Text("currency", DefaultCurrency), Text("title", ""), Text("description", ""));
+        }
+        return true;
+    }
+
     public decimal DefaultPrice { get; set; } = 0.99m;
     public string DefaultCurrency { get; set; } = "USD";
 

@@ -1,5 +1,7 @@
 using Brimvale.Engine;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Newtonsoft.Json.Serialization;
 
 namespace Brimvale.Platform;
 
@@ -19,13 +21,27 @@ public sealed class JsonFile<T> where T : class, new()
         ObjectCreationHandling = ObjectCreationHandling.Replace,
     };
 
+    private static readonly JsonObjectContract? s_Contract = JsonSerializer.Create(s_Settings).ContractResolver.ResolveContract(typeof(T)) as JsonObjectContract;
+
     private readonly bool m_Mirrored;
 
     public JsonFile(string path, bool mirrored = false)
     {
         Path = path;
         m_Mirrored = mirrored;
-        Data = AtomicFile.TryRead(path, text => JsonConvert.DeserializeObject<T>(text, s_Settings), out var loaded) ? loaded : new T();
+        Data = AtomicFile.TryRead(path, Parse, out var loaded) ? loaded : new T();
+    }
+
+    /// <summary>The state in a text; null for a document that is no such state (an object without one of its fields).</summary>
+    private static T? Parse(string text)
+    {
+        using (var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None })
+        {
+            if (JToken.ReadFrom(reader) is JObject { Count: > 0 } doc && s_Contract is { } contract
+                && !doc.Properties().Any(p => contract.Properties.GetClosestMatchProperty(p.Name) is not null))
+                return null;
+        }
+        return JsonConvert.DeserializeObject<T>(text, s_Settings);
     }
 
     public string Path { get; }

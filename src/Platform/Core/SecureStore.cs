@@ -1,5 +1,7 @@
 using System.Text;
+using Brimvale.Engine;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Brimvale.Platform;
 
@@ -44,17 +46,26 @@ public sealed class LocalSecureStore : ISecureStore
 
     private Dictionary<string, string> Read()
     {
-        if (!File.Exists(m_Path)) return new Dictionary<string, string>(StringComparer.Ordinal);
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(m_Path)) return values;
+        string problem;
         try
         {
-            return JsonConvert.DeserializeObject<Dictionary<string, string>>(File.ReadAllText(m_Path, Encoding.UTF8))
-                ?? new Dictionary<string, string>(StringComparer.Ordinal);
+            if (new FileInfo(m_Path).Length > AtomicFile.MaxStateFileBytes) problem = "the file is far too large";
+            else if (JToken.Parse(File.ReadAllText(m_Path, Encoding.UTF8)) is not JObject doc) problem = "it is not an object";
+            else if (doc.Properties().FirstOrDefault(p => p.Value.Type != JTokenType.String) is { } bad) problem = $"\"{bad.Name}\" is not text";
+            else
+            {
+                foreach (var p in doc.Properties()) values[p.Name] = (string)p.Value!;
+                return values;
+            }
         }
-        catch (JsonException)
-        {
-            // A damaged store is as good as none: the secrets are made again.
-            return new Dictionary<string, string>(StringComparer.Ordinal);
-        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { problem = e.GetType().Name; }
+        // The secrets are made again, but the damaged file is kept: it may still hold one the backend knows.
+        // Only the problem is logged, never the content.
+        var kept = AtomicFile.KeepAside(m_Path);
+        EngineLog.Error($"'{FileName}' is damaged ({problem}); " + (kept is null ? "it is left in place" : "kept as " + Path.GetFileName(kept)));
+        return values;
     }
 
     private void Write(Dictionary<string, string> values)

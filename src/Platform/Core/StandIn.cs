@@ -24,8 +24,11 @@ public abstract class StandIn
 
     public FailureSwitch Failures { get; } = new();
 
-    /// <summary>Seconds of real time between a call and its answer. Even zero answers in a later frame.</summary>
-    public float LatencySeconds { get; set; } = 0.1f;
+    /// <summary>
+    /// Seconds of real time between a call and its answer: none by default, as nothing on this machine is far
+    /// away; tests set one to see a flow wait. Even zero answers in a later frame.
+    /// </summary>
+    public float LatencySeconds { get; set; }
 
     protected string KeptFile(string name) => Path.Combine(DataFolder, FolderName, name);
 

@@ -291,4 +291,24 @@ public class ParticleSystemTests
         ps.Draw(device, worldToScreen);
         Assert.Equal(new Rect(9, 79, 2, 2), Assert.Single(device.Fills).Rect);
     }
+
+    [Theory]
+    [InlineData(false, 10 + 6)]
+    [InlineData(true, 5 + 3)]
+    public void Reduced_effects_emit_half_the_rate_and_half_of_each_burst(bool reduced, int expected)
+    {
+        var host = new HeadlessHost(Frame);
+        QualitySettings.ReducedEffects = reduced;
+        var ps = Emitter(setup: p =>
+        {
+            p.Looping = false;
+            p.Duration = 1f;
+            p.EmissionRate = 10;
+            p.StartLifetime = 10;
+            p.Bursts.Add(new ParticleBurst { Time = 0.5f, MinCount = 6, MaxCount = 6 });
+        });
+        ps.Play();
+        host.Step(70);
+        Assert.Equal(expected, ps.ParticleCount);
+    }
 }

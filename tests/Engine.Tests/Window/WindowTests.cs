@@ -81,6 +81,32 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void The_window_follows_the_quality_settings_frame_rate_and_texture_size()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "brimvale-quality-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(content, "sprites"));
+        Solid(content, "big", Color.Red, size: 64);
+        var file = Path.Combine(content, "sprites", "big.png");
+        int fpsSeen = 0, width = 0;
+        try
+        {
+            var code = WindowHost.Run(new WindowOptions { Width = 200, Height = 200, MaxFrames = 4, Audio = false, VSync = false, Resizable = false }, _ =>
+            {
+                QualitySettings.TargetFrameRate = 30;
+                QualitySettings.GlobalTextureMipmapLimit = 1;
+                var texture = Graphics.Device!.LoadTexture(file);
+                width = texture?.Width ?? -1;
+                FrameLoop.Current.Enqueue(FramePoint.Update, () => fpsSeen = WindowHost.AppliedTargetFps);
+            });
+            Assert.Equal(0, code);
+        }
+        finally { Directory.Delete(content, true); }
+        Assert.Equal(30, fpsSeen);
+        // The texture keeps the file's size for drawing, whatever resolution the GPU copy has.
+        Assert.Equal(64, width);
+    }
+
+    [WindowFact]
     public void The_window_draws_sorted_masked_textured_and_blurred_sprites_text_and_a_viewport_camera()
     {
         var content = Path.Combine(Path.GetTempPath(), "brimvale-window-" + Guid.NewGuid().ToString("N"));

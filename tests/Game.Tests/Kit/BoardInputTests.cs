@@ -10,6 +10,7 @@ public class BoardInputTests
         public void PlaySound(string name) => Events.Add("sound " + name);
         public void OnSwapRefused(Tile selected, Tile other) => Events.Add("refused");
         public void OnTileTrigger(Tile tile, string trigger) => Events.Add($"{trigger} {tile.x},{tile.y}");
+        public void OnMoveRefused(Tile tile) => Events.Add($"shake {tile.x},{tile.y}");
     }
 
     private static (GameBoard Board, Recorder Rec) Make(string picture)
@@ -88,12 +89,59 @@ public class BoardInputTests
     [Theory]
     [InlineData("R:i G B\nG B R")]
     [InlineData("m1 G B\nG B R")]
-    public void Iced_candies_and_blocks_cannot_be_picked(string picture)
+    public void Iced_candies_and_blocks_cannot_be_picked_and_shake_with_the_error_sound(string picture)
     {
         var (board, rec) = Make(picture);
         board.HandleInput(true, false, board.GetTile(0, 0));
         Assert.Null(board.selectedTile);
         Assert.DoesNotContain(rec.Events, e => e.StartsWith("Pressed"));
+        Assert.Equal(["shake 0,0", "sound Error"], rec.Events);
+    }
+
+    [Theory]
+    [InlineData("R m1 B\nG B R")]
+    [InlineData("R G:i B\nG B R")]
+    public void A_drag_onto_a_block_or_an_iced_candy_shakes_it_once_and_keeps_the_selection(string picture)
+    {
+        var (board, rec) = Make(picture);
+        var picked = board.GetTile(0, 0)!;
+        board.HandleInput(true, false, picked);
+        for (var frame = 0; frame < 5; frame++) board.HandleInput(false, false, board.GetTile(1, 0));
+        board.HandleInput(false, true, board.GetTile(1, 0));
+        Assert.Equal(["Pressed 0,0", "shake 1,0", "sound Error"], rec.Events);
+        Assert.Same(picked, board.selectedTile);
+        Assert.False(board.currentlySwapping);
+        Assert.Equal(20, board.currentLimit);
+    }
+
+    [Fact]
+    public void A_click_then_a_click_on_a_neighbour_swaps_the_two()
+    {
+        var (board, rec) = Make("R R G\nB G R");
+        var moved = board.GetTile(2, 1)!;
+        board.HandleInput(true, false, moved);
+        board.HandleInput(false, true, moved);
+        // The selection stays shown as pressed after the release.
+        Assert.Equal(["Pressed 2,1"], rec.Events);
+        board.HandleInput(true, false, board.GetTile(2, 0));
+        Assert.Equal(SwapOutcome.Valid, board.PendingSwap!.Value.Outcome);
+        Assert.Contains("Unpressed 2,0", rec.Events);
+        board.HandleInput(false, true, board.GetTile(2, 0));
+        Assert.Equal(SwapOutcome.Valid, board.FinishSwapAnimation());
+        Assert.Equal(BoardFixtures.Normalize(".. .. ..\nB G G"), BoardFixtures.Snapshot(board));
+    }
+
+    [Fact]
+    public void A_click_on_a_tile_that_is_no_neighbour_moves_the_selection_there()
+    {
+        var (board, rec) = Make("R G B Y\nG B R G");
+        board.HandleInput(true, false, board.GetTile(0, 0));
+        board.HandleInput(false, true, board.GetTile(0, 0));
+        board.HandleInput(true, false, board.GetTile(2, 1));
+        board.HandleInput(false, true, board.GetTile(2, 1));
+        Assert.Same(board.GetTile(2, 1), board.selectedTile);
+        Assert.Equal(["Pressed 0,0", "Unpressed 0,0", "Pressed 2,1"], rec.Events);
+        Assert.False(board.currentlySwapping);
     }
 
     [Fact]

@@ -8,12 +8,12 @@ namespace Brimvale.Game.Tests.Kit;
 /// <summary>Every level the game ships reads, builds and looks playable.</summary>
 public class ContentLevelTests
 {
-    private static readonly string[] s_Wonders = ["lighthouse"];
+    public static readonly string[] Wonders = ["lighthouse", "windmill", "clocktower"];
 
     public static TheoryData<string, int> Levels()
     {
         var data = new TheoryData<string, int>();
-        foreach (var w in s_Wonders)
+        foreach (var w in Wonders)
             foreach (var f in Directory.GetFiles(Path.Combine(KitFiles.ContentFolder, "levels", w), "*.json"))
                 data.Add(w, int.Parse(Path.GetFileNameWithoutExtension(f)));
         return data;
@@ -22,19 +22,33 @@ public class ContentLevelTests
     private static Level Read(string wonder, int n) =>
         KitSerialization.ReadLevel(File.ReadAllText(Path.Combine(KitFiles.ContentFolder, "levels", wonder, $"{n}.json")), $"levels/{wonder}/{n}");
 
-    [Fact]
-    public void A_wonder_has_its_levels_numbered_from_one()
+    public static TheoryData<string> WonderIds() => new(Wonders);
+
+    [Theory]
+    [MemberData(nameof(WonderIds))]
+    public void A_wonder_has_its_own_levels_numbered_from_one(string id)
     {
         var saved = Application.ContentPath;
         try
         {
             Application.ContentPath = KitFiles.ContentFolder;
-            var wonder = new Wonder { _wonderID = "lighthouse", _levelsPath = "Assets/Game/Resources/levels/lighthouse",
-                _stages = [new() { LevelCount = 5 }, new() { LevelCount = 5 }, new() { LevelCount = 6 }] };
+            var wonder = new Wonder { _wonderID = id, _levelsPath = $"Assets/Game/Resources/levels/{id}",
+                _stages = [new() { LevelCount = 4 }, new() { LevelCount = 4 }, new() { LevelCount = 4 }, new() { LevelCount = 4 }] };
             wonder.Initialize();
             Assert.Equal(Enumerable.Range(1, 16), Enumerable.Range(0, 16).Select(i => wonder.GetLevel(i).id));
         }
         finally { Application.ContentPath = saved; }
+    }
+
+    [Fact]
+    public void Each_wonder_of_the_game_reads_its_own_level_folder()
+    {
+        var text = File.ReadAllText(Path.Combine(KitFiles.ContentFolder, "prefabs", "PuzzleMatchManager.json"));
+        var paths = System.Text.RegularExpressions.Regex.Matches(text, "\"_levelsPath\": \"[^\"]*/levels/([a-z]+)\"").Select(m => m.Groups[1].Value);
+        Assert.Equal(Wonders, paths);
+        // No two wonders share a layout.
+        var boards = Levels().Select(r => string.Join(",", Read((string)r[0], (int)r[1]).tiles.Select(t => t?.GetType().Name + t?.elementType))).ToList();
+        Assert.True(boards.Distinct().Count() > boards.Count * 3 / 4);
     }
 
     [Theory]
@@ -95,12 +109,13 @@ public class ContentLevelTests
         }
     }
 
-    [Fact]
-    public void The_levels_use_what_the_rules_offer()
+    [Theory]
+    [MemberData(nameof(WonderIds))]
+    public void Each_wonder_uses_everything_the_rules_offer(string wonder)
     {
-        var levels = Levels().Select(r => Read((string)r[0], (int)r[1])).ToList();
+        var levels = Levels().Where(r => (string)r[0] == wonder).Select(r => Read((string)r[0], (int)r[1])).ToList();
         var cells = levels.SelectMany(l => l.tiles).Where(t => t is not null).ToList();
-        Assert.True(levels.Count >= 15);
+        Assert.True(levels.Count >= 12);
         foreach (var e in new[] { ElementType.Honey, ElementType.Ice, ElementType.Syrup1, ElementType.Syrup2 })
             Assert.Contains(cells, t => t!.elementType == e);
         foreach (var b in Enum.GetValues<SpecialBlockType>())

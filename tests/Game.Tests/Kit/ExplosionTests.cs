@@ -6,6 +6,49 @@ public class ExplosionTests
 {
     private static ElementType Layer(GameBoard board, int x, int y) => board.elements[x + y * board.Width];
 
+    private sealed class Blasts : IBoardPresenter
+    {
+        public readonly List<string> Seen = new();
+        public void OnEffect(BoardEffect effect, Cell cell) => Seen.Add($"{effect} {cell.X},{cell.Y}");
+        public void PlaySound(string name) { if (name != "Plumtide") Seen.Add("sound " + name); }
+    }
+
+    // Outside a combo each special shows its own blast: a line over every tile still in its row or column.
+    [Theory]
+    [InlineData("G R- ## B\nY G O Y", 1, 0, "HorizontalStripe 0,0|HorizontalStripe 1,0|HorizontalStripe 3,0|sound LineVerticalHorizontal")]
+    [InlineData("G R| B\nY ## O\nP R Y", 1, 0, "VerticalStripe 1,0|VerticalStripe 1,2|sound LineVerticalHorizontal")]
+    [InlineData("G R@ B\nY G O", 1, 0, "Wrapped 1,0|sound CandyWrap")]
+    public void A_tapped_special_shows_the_blast_of_its_kind_with_its_sound(string picture, int x, int y, string expected)
+    {
+        var board = BoardFixtures.Board(picture);
+        var fx = new Blasts();
+        board.Presenter = fx;
+        Assert.True(board.Tap(board.GetTile(x, y)!));
+        Assert.Equal(expected.Split('|'), fx.Seen);
+    }
+
+    [Fact]
+    public void A_colour_bomb_reached_by_a_line_shows_its_bomb_blast_and_sound()
+    {
+        var board = BoardFixtures.Board("G ** R- B\nY G O Y");
+        var fx = new Blasts();
+        board.Presenter = fx;
+        Assert.True(board.Tap(board.GetTile(2, 0)!));
+        Assert.Contains(fx.Seen, e => e.StartsWith("ColorBomb "));
+        Assert.Contains("sound ColorBomb", fx.Seen);
+        Assert.Contains("sound LineVerticalHorizontal", fx.Seen);
+    }
+
+    [Fact]
+    public void A_colour_bomb_without_a_partner_blasts_its_own_cell()
+    {
+        var board = BoardFixtures.Board("R- ** G-\nO| ub Y|");
+        var fx = new Blasts();
+        board.Presenter = fx;
+        Assert.True(board.Tap(board.GetTile(0, 0)!));
+        Assert.Contains("ColorBomb 1,0", fx.Seen);
+    }
+
     [Fact]
     public void A_striped_candy_explodes_its_row_depth_first_through_another_striped_candy()
     {

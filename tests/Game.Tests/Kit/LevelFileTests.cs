@@ -7,9 +7,12 @@ public class LevelFileTests
 {
     private const string Cell = "{\"$type\": \"Tessaline.Game.Common.CandyTile\", \"type\": \"RandomCandy\"}";
 
-    private static string Level(string extra = "", int cells = 9, string width = "3", string colors = "\"Red\", \"Green\", \"Blue\"") =>
-        "{\"width\": " + width + ", \"height\": 3, \"availableColors\": [" + colors + "], \"tiles\": ["
-        + string.Join(",", Enumerable.Repeat(Cell, cells)) + "]" + extra + "}";
+    private const string Goals = ", \"limit\": 20, \"goals\": [{\"$type\": \"ReachScoreGoal\", \"score\": 100}]";
+
+    private static string Level(string extra = Goals, int cells = 9, string width = "3", string colors = "\"Red\", \"Green\", \"Blue\"",
+        string height = "3", string cell = Cell) =>
+        "{\"width\": " + width + ", \"height\": " + height + ", \"availableColors\": [" + colors + "], \"tiles\": ["
+        + string.Join(",", Enumerable.Repeat(cell, cells)) + "]" + extra + "}";
 
     [Fact]
     public void A_level_file_reads_every_kind_of_cell_and_field()
@@ -46,13 +49,35 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void Limit_type_reads_by_name_or_number_and_goals_may_be_absent()
+    public void Limit_type_reads_by_name_or_number()
     {
-        var byName = KitSerialization.ReadLevel(Level(", \"limitType\": \"Time\""), "a");
-        var byNumber = KitSerialization.ReadLevel(Level(", \"limitType\": 1"), "b");
+        var byName = KitSerialization.ReadLevel(Level(Goals + ", \"limitType\": \"Time\""), "a");
+        var byNumber = KitSerialization.ReadLevel(Level(Goals + ", \"limitType\": 1"), "b");
         Assert.Equal(LimitType.Time, byName.limitType);
         Assert.Equal(LimitType.Time, byNumber.limitType);
-        Assert.Empty(byName.goals);
+    }
+
+    private const string Hole = "{\"$type\": \"HoleTile\"}";
+    private const string Stone = "{\"$type\": \"SpecialBlockTile\", \"type\": \"Unbreakable\"}";
+
+    // Each of these files would win or lose at once, hang or crash a build: it is refused when read, naming the field.
+    [Theory]
+    [InlineData("11", "3", 33, Goals, Cell, "width and height must be at most 10 (width 11")]
+    [InlineData("3", "2147483647", 9, Goals, Cell, "width and height must be at most 10")]
+    [InlineData("3", "99999999999", 9, Goals, Cell, "height")]
+    [InlineData("3", "3", 9, ", \"limit\": 20", Cell, "goals is missing or empty")]
+    [InlineData("3", "3", 9, ", \"limit\": 20, \"goals\": []", Cell, "goals is missing or empty")]
+    [InlineData("3", "3", 9, ", \"goals\": [{\"$type\": \"ReachScoreGoal\", \"score\": 1}]", Cell, "limit must be at least 1 (limit 0)")]
+    [InlineData("3", "3", 9, ", \"limit\": 0, \"goals\": [{\"$type\": \"ReachScoreGoal\", \"score\": 1}]", Cell, "limit must be at least 1 (limit 0)")]
+    [InlineData("3", "3", 9, ", \"limit\": -4, \"goals\": [{\"$type\": \"ReachScoreGoal\", \"score\": 1}]", Cell, "limit must be at least 1 (limit -4)")]
+    [InlineData("3", "3", 9, ", \"limit\": 9, \"goals\": [{\"$type\": \"ReachScoreGoal\", \"score\": 1}, {\"$type\": \"CollectCandyGoal\", \"candyType\": \"Red\", \"amount\": -3}]", Cell, "goals[1].amount must not be negative")]
+    [InlineData("3", "3", 9, Goals, Hole, "tiles has no three cells in a line")]
+    [InlineData("3", "3", 9, Goals, Stone, "tiles has no three cells in a line")]
+    public void A_level_that_cannot_be_played_is_refused_naming_the_file_and_field(string width, string height, int cells, string extra, string cell, string detail)
+    {
+        var e = Assert.Throws<KitDataException>(() => KitSerialization.ReadLevel(Level(extra, cells, width, height: height, cell: cell), "levels/w1/5"));
+        Assert.StartsWith("levels/w1/5: ", e.Message);
+        Assert.Contains(detail, e.Message);
     }
 
     [Theory]

@@ -21,6 +21,7 @@ public static class GameComponents
         Brimvale.Game.Popups.MetaComponents.Register();
         Brimvale.Game.Ads.AdsOffersComponents.Register();
         Brimvale.Framework.Shop.ShopComponents.Register();
+        Brimvale.Services.Audio.AudioComponents.Register();
         ComponentRegistry.RegisterAll(
             typeof(Camera),
             typeof(Game), typeof(InitScene), typeof(LoadingScene), typeof(MainScene), typeof(BrimvaleLevelScene), typeof(BrimvaleGameScene),

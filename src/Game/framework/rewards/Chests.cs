@@ -21,8 +21,8 @@ public class ChestSetting : ItemSettings, IItemDescription
     public AssetReferenceAuto m_OpenRewardPrefab = new();
 
     public override int Category => CATEGORY;
-    // Each chest is its own item with its own UID (the saved chest module keeps one entry per chest).
-    public override bool IsStackable => false;
+    // Chests of one type stack: the saved chest module keeps one (UID, count) entry per type.
+    public override bool IsStackable => true;
 
     public string GetDescription() => m_Description.GetTranslation();
     public RollTableSettingId GetRollTableId() => m_RollTableId;
@@ -48,53 +48,63 @@ public class ChestSettingId : ItemSettingsID
     public ChestSetting? GetItemSetting() => GetSettings() as ChestSetting;
 }
 
-/// <summary>One chest: chests do not stack, each has its own UID.</summary>
-public sealed class ChestInventoryItem : InventoryItem
+/// <summary>A stack of one chest type: "ID" holds (UID, count), "Sid" the chest type.</summary>
+public sealed class ChestInventoryItem : StackInventoryItem
 {
-    public CInt32 UID = new();
-    public ChestSettingId Sid = new();
-
     public ChestInventoryItem() { }
 
-    public ChestInventoryItem(int itemUid, ItemSettingsID sid)
-    {
-        UID = new CInt32(itemUid);
-        Sid = new ChestSettingId(sid.GetID());
-    }
-
-    public override int ItemUID => UID.Get();
+    public ChestInventoryItem(int itemUid, ItemSettingsID sid, int count) : base(itemUid, new ItemSettingsID(sid.GetID()), count) { }
 
     public override int Category => ChestInventory.CATEGORY_NUMBER;
-
-    public override ItemSettings? GetSettings() => Sid.GetSettings();
-
-    public override TSetting? GetSettings<TSetting>() where TSetting : class => Sid.GetSettings<TSetting>();
-
-    public override ItemSettingsID GetSettingsID() => Sid;
-
-    public override TChestId GetSettingsID<TChestId>()
-    {
-        var id = new TChestId();
-        id.SetGuid(Sid.GetID());
-        return id;
-    }
 }
 
-/// <summary>The player's chests (save document key "ChestInv"); opened chests are removed.</summary>
-public sealed class ChestInventory : InventoryTemplate<ChestInventoryItem>
+/// <summary>The player's chests (save document key "ChestInv", payload version 2); a stack opened to the last chest is removed.</summary>
+public sealed class ChestInventory : InventoryTemplate<ChestInventoryItem>, IDataMigration
 {
     public const int CATEGORY_NUMBER = 101;
 
     public override int Category => CATEGORY_NUMBER;
 
     public override InventoryItem CreateItem(InventoryItemCreateData itemCreateData, int itemUid) =>
-        new ChestInventoryItem(itemUid, itemCreateData.Sid);
+        new ChestInventoryItem(itemUid, itemCreateData.Sid, Math.Max(1, itemCreateData.Count.Get()));
+
+    /// <summary>One stack per chest type, in the order the types first appear; the stack keeps the first chest's UID.</summary>
+    public void MigrateData(DataModule oldData)
+    {
+        if (oldData is not SingleChestInventory old) return;
+        foreach (var chest in old.m_Items)
+        {
+            if (m_Items.Find(i => i.Sid.GetID() == chest.Sid.GetID()) is { } stack) stack.SetCount(stack.GetCount() + 1);
+            else m_Items.Add(new ChestInventoryItem(chest.UID.Get(), chest.Sid, 1));
+        }
+        MarkAsDirty();
+    }
 }
 
-public sealed class ChestInventoryLoader : DataModuleLoader<ChestInventory>
+/// <summary>A chest as saves of payload version 1 kept it: one item per chest. Read only to migrate.</summary>
+public sealed class SingleChestItem
+{
+    public CInt32 UID = new();
+    public ItemSettingsID Sid = new();
+}
+
+/// <summary>The chest module of payload version 1 (chests did not stack); loaded only to be migrated.</summary>
+public sealed class SingleChestInventory : DataModule
+{
+    public List<SingleChestItem> m_Items = new();
+}
+
+public sealed class ChestInventoryLoader : DataModuleLoader
 {
     // Earlier builds saved no chests.
     public override bool IsInEverySave() => false;
+
+    public override DataModule? GetDataModule(int version) => version switch
+    {
+        1 => new SingleChestInventory(),
+        2 => new ChestInventory(),
+        _ => null,
+    };
 }
 
 /// <summary>Opens every chest the player holds, one at a time, with a chest scenery for each opening.</summary>
@@ -138,7 +148,8 @@ public class ChestService : IInitializeWithContext<IContext>, IStarteableWithCon
             var count = InventoryExtension.GetCount(chest);
             for (var i = 0; i < count; i++)
             {
-                var claimed = inventory.ClaimReward(GetRewards(chestId).ToArray(), false, saveUser);
+                // Over an inventory limit the rewards are kept all the same: a chest's rewards are never lost.
+                var claimed = inventory.ClaimReward(GetRewards(chestId).ToArray(), false, true);
                 // The chest goes with the same save that keeps its rewards.
                 inventory.Consume(chestId, 1, true);
                 if (m_SceneryManager?.Show(chestSceneryId, [claimed, chestId]) is { } shown) await shown.WaitForHide();

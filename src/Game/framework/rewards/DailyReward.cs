@@ -26,7 +26,7 @@ public class DailyReward
 }
 
 /// <summary>The daily-reward calendar: the rewards of each day, the cycle and the sceneries.</summary>
-public class DailyRewardSetting : SerializedSettingObject, ILocatorSettings
+public class DailyRewardSetting : SerializedSettingObject, ILocatorSettings, IKeyedLists
 {
     public bool ShowClaimPopup = true;
     public ScenerySettingId ClaimPopup = new();
@@ -47,10 +47,11 @@ public class DailyRewardSetting : SerializedSettingObject, ILocatorSettings
     private Dictionary<int, DailyReward> BuildLookUp()
     {
         m_RewardsLookUp = new Dictionary<int, DailyReward>(m_Rewards.Length);
-        // Two entries for one day are an authoring error.
-        foreach (var reward in m_Rewards) m_RewardsLookUp.Add(reward.Day, reward);
+        KeyedLists.FillFirstOfEach(m_RewardsLookUp, m_Rewards, r => r.Day, r => r, GetName, nameof(m_Rewards));
         return m_RewardsLookUp;
     }
+
+    public IEnumerable<AuthoredKey> AuthoredKeys() => m_Rewards.Select(r => new AuthoredKey(nameof(m_Rewards), "day " + r.Day));
 
     public InventoryItemCreateData[] GetDayReward(int day) =>
         (m_RewardsLookUp ?? BuildLookUp()).TryGetValue(day, out var reward) ? reward.Rewards : m_DefaultRewards;

@@ -41,7 +41,7 @@ public class UserLevelReward
 }
 
 /// <summary>The experience curve, the level rewards and the level-up event.</summary>
-public class UserLevelSettings : SettingObject, IUserLevelSettings
+public class UserLevelSettings : SettingObject, IUserLevelSettings, IKeyedLists
 {
     public bool m_UseLevelEvent = true;
     public CommandEventId m_LevelUpEventId = new();
@@ -63,10 +63,11 @@ public class UserLevelSettings : SettingObject, IUserLevelSettings
     private Dictionary<int, UserLevelReward> BuildLookUp()
     {
         m_RewardsLookUp = new Dictionary<int, UserLevelReward>(m_Rewards.Length);
-        // Two entries for one level are an authoring error.
-        foreach (var reward in m_Rewards) m_RewardsLookUp.Add(reward.Level, reward);
+        KeyedLists.FillFirstOfEach(m_RewardsLookUp, m_Rewards, r => r.Level, r => r, GetName, nameof(m_Rewards));
         return m_RewardsLookUp;
     }
+
+    public IEnumerable<AuthoredKey> AuthoredKeys() => m_Rewards.Select(r => new AuthoredKey(nameof(m_Rewards), "level " + r.Level));
 
     public CommandEventId GetEventId() => m_LevelUpEventId;
 
@@ -87,7 +88,8 @@ public class UserLevelSettings : SettingObject, IUserLevelSettings
     {
         for (var i = 0; i < m_XpToLevelCumulative.Length; i++)
             if (xp < m_XpToLevelCumulative[i]) return i;
-        return m_XpToLevelCumulative.Length - 1;
+        // The top threshold reached is the last level, as GetXpForLevel counts it.
+        return m_XpToLevelCumulative.Length;
     }
 
     public int GetInitLevel() => m_InitLevel.Get();

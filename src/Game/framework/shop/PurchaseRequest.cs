@@ -200,8 +200,10 @@ public class PurchaseRequest : IPurchaseRequest
         if (settings.NumberOfTimesToUnlock.Get() <= 0) return;
         TimeSpan span = settings.TimeToUnlockAfterBuyMinutes;
         if (span.TotalSeconds < 1) return;
-        var endTime = (m_TimeService?.Now() ?? DateTime.Now) + span;
-        var slots = m_ShopUserData.AddProductTimeToUnlock(id, endTime);
-        if (slots == 1 && settings.HasNotification) m_DeviceNotificationService?.CreateShopProductNotification(settings.NotificationSettingId, endTime);
+        // The slot is kept in UTC; the notification is booked on the game clock's local time.
+        var endUtc = (m_TimeService?.UtcNow() ?? DateTime.UtcNow) + span;
+        var endLocal = (m_TimeService?.Now() ?? DateTime.Now) + span;
+        var slots = m_ShopUserData.AddProductTimeToUnlock(id, endUtc);
+        if (slots == 1 && settings.HasNotification) m_DeviceNotificationService?.CreateShopProductNotification(settings.NotificationSettingId, endLocal);
     }
 }

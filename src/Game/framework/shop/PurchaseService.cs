@@ -117,7 +117,7 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
         m_ShopUserData = context.UserData?.Get<ShopUserData>() ?? throw new InvalidOperationException("PurchaseService: ShopUserData is missing!!!");
         m_PurchasesRecordData = context.UserData?.Get<PurchasesRecordData>() ?? throw new InvalidOperationException("PurchaseService: PurchasesRecordData is missing!!!");
         m_CommonSetting = context.Settings?.Get<ShopCommonSetting>();
-        m_ShopUserData.CleanUpOldShopProducts(Now);
+        m_ShopUserData.CleanUpOldShopProducts(UtcNow);
         SetupStore();
         var completion = new ProcessInAppPurchase(int.MaxValue, [m_CommonSetting?.ProcessInAppPurchaseEvent ?? new CommandEventId()],
             new ConditionShopFinishedTransaction(), true, false, true);
@@ -128,6 +128,8 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
     public virtual void OnFinish(IContext context) { }
 
     private DateTime Now => m_TimeService?.Now() ?? DateTime.Now;
+    // Unlock slots are kept in UTC: a clock change or a trip across time zones neither shortens nor stretches a wait.
+    private DateTime UtcNow => m_TimeService?.UtcNow() ?? DateTime.UtcNow;
 
     private void SetupStore()
     {
@@ -393,14 +395,17 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
     public void UnRegisterChanges(IProductChange change) => m_Changes.Remove(change);
 
     public (int, int) GetNumberOfTimesToUnlock(ShopProductSettingsId shopProductId) =>
-        (m_ShopUserData?.GetNumberOfTimesToUnlock(shopProductId, Now) ?? 0, shopProductId.GetSettings()?.NumberOfTimesToUnlock.Get() ?? 0);
+        (m_ShopUserData?.GetNumberOfTimesToUnlock(shopProductId, UtcNow) ?? 0, shopProductId.GetSettings()?.NumberOfTimesToUnlock.Get() ?? 0);
 
+    /// <summary>Whether the product can be bought now, and when its first unlock slot frees (on the game clock's local time).</summary>
     public virtual (bool, DateTime) CanBuyProduct(ShopProductSettingsId shopProductSettingsId, bool checkAvailability)
     {
         var now = Now;
+        var utcNow = UtcNow;
         if (shopProductSettingsId.GetSettings<GameShopProductSettings>() is not { Enabled: true } settings || m_ShopUserData is null) return (false, now);
-        var (free, unlockTime) = m_ShopUserData.IsShopProductSafeTimeEnded(shopProductSettingsId, now, settings.NumberOfTimesToUnlock.Get());
-        m_ShopUserData.CleanUpOldShopProducts(now);
+        var (free, unlockUtc) = m_ShopUserData.IsShopProductSafeTimeEnded(shopProductSettingsId, utcNow, settings.NumberOfTimesToUnlock.Get());
+        var unlockTime = now + (unlockUtc - utcNow);
+        m_ShopUserData.CleanUpOldShopProducts(utcNow);
         if (checkAvailability)
         {
             free &= settings.PriceType switch

@@ -26,17 +26,25 @@ public class ResourcesObjects
 }
 
 /// <summary>The shop: a scroll view of sections, scrolled to the section of the item or product it is opened for.</summary>
-public class ShopScreen : ScreenView, IInitializeWithContext<IContext>, IShopScreen
+public class ShopScreen : ScreenView, IInitializeWithContext<IContext>, IShopScreen, IKeyedLists
 {
     public ScrollRectEnsureVisible? m_ResourcesScroll;
     public ResourcesObjects[] m_Items = [];
+    /// <summary>The label of the restore button, from the term "shop_restore".</summary>
+    public TextHandler? m_RestoreLabel;
 
     [NonSerialized] private Dictionary<ItemSettingsID, RectTransform> m_WidgetsLookUp = new(16);
     [NonSerialized] private Dictionary<ShopProductSettingsId, RectTransform> m_WidgetsShopProductsLookUp = new(16);
     [NonSerialized] private ShopProductSettingsId? m_ShowShopProductId;
     [NonSerialized] private ItemSettingsID? m_ShowItemId;
 
-    public virtual void Initialize(IContext context) => ShopSections.Build(m_Items, m_WidgetsLookUp, m_WidgetsShopProductsLookUp);
+    public virtual void Initialize(IContext context)
+    {
+        ShopSections.Build(m_Items, m_WidgetsLookUp, m_WidgetsShopProductsLookUp, GameObject.Name);
+        m_RestoreLabel?.SetText(new Brimvale.Services.Platform.LocalizedTermId("shop_restore").GetTranslation());
+    }
+
+    public IEnumerable<AuthoredKey> AuthoredKeys() => ShopSections.Keys(m_Items);
 
     public virtual void DeInitialize() { }
 
@@ -62,6 +70,18 @@ public class ShopScreen : ScreenView, IInitializeWithContext<IContext>, IShopScr
     /// <summary>The close button's action: closes the shop scenery.</summary>
     public void CloseScreen() => ShopSections.Close(s => s.ShopScenery);
 
+    /// <summary>
+    /// The restore button's action: the store delivers again what the player owns (a new device, a lost
+    /// save); the OK dialog says whether the store could be reached.
+    /// </summary>
+    public void RestorePurchases()
+    {
+        var services = StaticContext.Context?.Services;
+        if (services?.Get<PurchaseService>() is not { } purchases) return;
+        purchases.RestorePurchases(ok => ShopFlow.ShowOkDialog(services.Get<ISceneryService>(), purchases.GetCommonShopSetting(),
+            new Brimvale.Services.Platform.LocalizedTermId(ok ? "shop_restore_done" : "shop_restore_failed").GetTranslation()));
+    }
+
     public virtual void ShowShopSetup(ItemSettingsID itemSettingsID)
     {
         if (m_WidgetsLookUp.TryGetValue(itemSettingsID, out var section)) m_ResourcesScroll?.CenterOnItem(section);
@@ -73,7 +93,7 @@ public class ShopScreen : ScreenView, IInitializeWithContext<IContext>, IShopScr
     }
 }
 
-internal static class ShopSections
+public static class ShopSections
 {
     /// <summary>Closes one of the shop's sceneries, named by the common setting.</summary>
     public static void Close(Func<ShopCommonSetting, ScenerySettingId> scenery)
@@ -82,19 +102,21 @@ internal static class ShopSections
         StaticContext.Context?.Services?.Get<ISceneryService>()?.Close(scenery(common), false, null);
     }
 
-    /// <summary>Item and product to section; an id listed in two sections is a content error.</summary>
+    /// <summary>Item and product to section; an id listed in two sections keeps the first (the validator reports it).</summary>
     public static void Build(ResourcesObjects[] sections, Dictionary<ItemSettingsID, RectTransform> items,
-        Dictionary<ShopProductSettingsId, RectTransform> products)
+        Dictionary<ShopProductSettingsId, RectTransform> products, string owner)
     {
         items.Clear();
         products.Clear();
-        foreach (var section in sections)
-        {
-            if (section.Widget is null) continue;
-            foreach (var item in section.Items) items.Add(item, section.Widget);
-            foreach (var product in section.ShopProducts) products.Add(product, section.Widget);
-        }
+        var placed = sections.Where(s => s.Widget is not null).ToList();
+        KeyedLists.FillFirstOfEach(items, placed.SelectMany(s => s.Items.Select(i => (i, s.Widget!))), e => e.i, e => e.Item2, owner, "m_Items.Items");
+        KeyedLists.FillFirstOfEach(products, placed.SelectMany(s => s.ShopProducts.Select(p => (p, s.Widget!))), e => e.p, e => e.Item2, owner,
+            "m_Items.ShopProducts");
     }
+
+    public static IEnumerable<AuthoredKey> Keys(ResourcesObjects[] sections) =>
+        sections.SelectMany(s => s.Items.Select(i => new AuthoredKey("m_Items.Items", i.ToString())))
+            .Concat(sections.SelectMany(s => s.ShopProducts.Select(p => new AuthoredKey("m_Items.ShopProducts", p.ToString()))));
 }
 
 /// <summary>The base of every product card of a shop list or a pre-purchase screen.</summary>

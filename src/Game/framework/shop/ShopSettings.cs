@@ -42,7 +42,7 @@ public class ItemToProductSetup
 }
 
 /// <summary>The shop-wide switches, sceneries, texts and command events.</summary>
-public class ShopCommonSetting : SerializedSettingObject, ILocatorSettings
+public class ShopCommonSetting : SerializedSettingObject, ILocatorSettings, IKeyedLists
 {
     public CBool m_PurchasingEnabled = new(true);
     public bool m_ShowPrePurchaseScreen = true;
@@ -71,10 +71,11 @@ public class ShopCommonSetting : SerializedSettingObject, ILocatorSettings
     {
         base.Initialize(parentName, settingContext);
         m_ItemToProductLookUp.Clear();
-        if (m_ItemsToProduct is null) return;
-        // An item listed twice is an authoring error.
-        foreach (var setup in m_ItemsToProduct) m_ItemToProductLookUp.Add(setup.ItemId, setup.ProductId);
+        KeyedLists.FillFirstOfEach(m_ItemToProductLookUp, m_ItemsToProduct, s => s.ItemId, s => s.ProductId, GetName, nameof(m_ItemsToProduct));
     }
+
+    public IEnumerable<AuthoredKey> AuthoredKeys() =>
+        (m_ItemsToProduct ?? []).Select(s => new AuthoredKey(nameof(m_ItemsToProduct), s.ItemId.ToString()));
 
     public bool IsPurchasingEnabled() => m_PurchasingEnabled.Get();
     public bool CanShowPrePurchaseProductScreen() => m_ShowPrePurchaseScreen;

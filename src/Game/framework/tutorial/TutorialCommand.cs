@@ -99,7 +99,29 @@ public class TutorialCommand : CommandAsync
                 preparation = next.Initialize(SceneContext(), nextFinished);
             }
             else preparation = Task.CompletedTask;
-            await processing;
+            try
+            {
+                await processing;
+            }
+            catch
+            {
+                // A failed step gives back all it holds: the general blocker returns in place of the back-only
+                // one (the run removes it at its end) and its overlay is hidden, so nothing stays locked.
+                if (letThrough)
+                {
+                    blocking.AddBlocker(this, true);
+                    blocking.RemoveBackActionOnlyBlocker(this);
+                }
+                try
+                {
+                    step.Finish(SceneContext());
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Error(e.ToString());
+                }
+                throw;
+            }
             if (letThrough)
             {
                 blocking.AddBlocker(this, true);

@@ -90,10 +90,11 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
     public override async Task ProcessStep(IContext currentSceneContext, bool skip)
     {
         if (skip && !m_UseSkipProcess) return;
+        List<Brimvale.Engine.UI.CanvasGroup>? groups = null;
         try
         {
             await ProcessMods(PreProcessMods, currentSceneContext);
-            var groups = GetGroups();
+            groups = GetGroups();
             SetGroup(groups, false);
             m_TutorialManager = currentSceneContext.Services?.Get<TutorialOverlayManager>();
             await OnProcessStep(currentSceneContext, skip, null);
@@ -103,6 +104,8 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
         }
         catch (Exception)
         {
+            // The groups it dimmed come back: a failed step must not leave the screen behind it unusable.
+            if (groups is not null) SetGroup(groups, true);
             EngineLog.Error("Tutorial step " + GetName + " has failed!!!");
             throw;
         }

@@ -241,7 +241,8 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         if (remote is null && local is null)
         {
             if (failure is null) return null;
-            throw new InvalidDataException("UserData: no stored copy of the user data can be read!!! Nothing was overwritten.", failure);
+            var names = damaged.Select(d => Path.GetFileName(d.Path)).Append(string.IsNullOrWhiteSpace(remoteText) ? null : "the remote copy").OfType<string>();
+            throw new InvalidDataException($"UserData: no stored copy of the user data can be read ({string.Join(", ", names)}: {failure.Message})!!! Nothing was overwritten.", failure);
         }
         var chosen = local is not null && (remote is null || local.Version > remote.Version) ? local : remote!;
         if (failure is not null) Log.Warning($"UserData: loading {chosen.Source} (m_Ver {chosen.Version})");
@@ -278,7 +279,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
             if (size > k_MaxFileBytes) throw new InvalidDataException($"the file is {size >> 20} MB, far larger than a save");
             text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Warning($"UserData: {path} cannot be read ({e.Message})");
             problem = e;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Framework.Settings;
 using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Offers;
@@ -205,7 +206,7 @@ public class ShopOfferSetup
 }
 
 /// <summary>The shop's list of authored offer cards: each is shown while its offer runs; a click opens the offer.</summary>
-public class ShopSimpleSpecialOffersWidget : Brimvale.Framework.Screens.ScreenWidget, IInitializeWithContext<IContext>, ISpecialOfferActions
+public class ShopSimpleSpecialOffersWidget : Brimvale.Framework.Screens.ScreenWidget, IInitializeWithContext<IContext>, ISpecialOfferActions, IKeyedLists
 {
     public ShopOfferSetup[] m_Setup = [];
 
@@ -223,8 +224,10 @@ public class ShopSimpleSpecialOffersWidget : Brimvale.Framework.Screens.ScreenWi
     private void InitLookUp()
     {
         m_LookUp.Clear();
-        foreach (var setup in m_Setup) m_LookUp.Add(setup.OfferId, setup);
+        KeyedLists.FillFirstOfEach(m_LookUp, m_Setup, s => s.OfferId, s => s, GameObject.Name, nameof(m_Setup));
     }
+
+    public IEnumerable<AuthoredKey> AuthoredKeys() => m_Setup.Select(s => new AuthoredKey(nameof(m_Setup), s.OfferId.ToString()));
 
     protected override Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
     {

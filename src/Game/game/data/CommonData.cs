@@ -172,16 +172,21 @@ public class OptionsService : IInitializeWithContext<IContext>, IStarteableWithC
 
     public bool GetSoundState() => Data.GetSoundState();
 
+    // A switch is saved as it changes: a player who turns the music off and closes the window at once keeps it off.
     public void SetMusicState(bool state)
     {
+        var changed = Data.GetMusicState() != state;
         Data.SetMusicState(state);
         m_AudioManager?.SetMuteMusic(!state);
+        if (changed) Data.Save();
     }
 
     public void SetSoundState(bool state)
     {
+        var changed = Data.GetSoundState() != state;
         Data.SetSoundState(state);
         m_AudioManager?.SetMuteSound(!state);
+        if (changed) Data.Save();
     }
 
     /// <summary>The new state is the argument, not the inverse of the old one.</summary>

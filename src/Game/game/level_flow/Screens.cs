@@ -4,6 +4,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Game.Data;
+using Brimvale.Game.Popups;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
@@ -129,7 +130,9 @@ public class HomeScreen : ScreenView
         try { level = wonder.GetLevel(NextLevelIndex(wonder)); }
         catch (KitDataException e)
         {
+            // The player pressed play: a damaged level file must say so, not leave the button dead.
             Log.Error("HomeScreen: " + e.Message);
+            Sceneries.Show(Sceneries.Collection?.AlertPopup, AlertPopupData.ForBrokenLevel());
             return;
         }
         manager.lastSelectedLevel = level;

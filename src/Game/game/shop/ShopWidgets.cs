@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Framework.Settings;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Screens;
@@ -105,7 +106,7 @@ public class CurrencyMaxWidget : CurrencyWidget
 /// A shop screen of authored sections that, at fade-in, scrolls to the section of the delivered product
 /// (or item); a delivery with neither goes to the top, no delivery does not scroll.
 /// </summary>
-public class ShopMenuScreen : ScreenView, IInitializeWithContext<IContext>
+public class ShopMenuScreen : ScreenView, IInitializeWithContext<IContext>, IKeyedLists
 {
     public ScrollRectEnsureVisible? m_ResourcesScroll;
     public ResourcesObjects[] m_Items = [];
@@ -118,8 +119,10 @@ public class ShopMenuScreen : ScreenView, IInitializeWithContext<IContext>
     public void Initialize(IContext context)
     {
         m_ScreenHolder = context.Services?.Get<IScreenHolder>();
-        ShopSections.Build(m_Items, m_WidgetsLookUp, m_WidgetsShopProductsLookUp);
+        ShopSections.Build(m_Items, m_WidgetsLookUp, m_WidgetsShopProductsLookUp, GameObject.Name);
     }
+
+    public IEnumerable<AuthoredKey> AuthoredKeys() => ShopSections.Keys(m_Items);
 
     public void DeInitialize() { }
 

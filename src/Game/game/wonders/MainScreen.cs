@@ -19,6 +19,8 @@ namespace Brimvale.Game.Wonders;
 public class MainScreen : ScreenView, IInitializeWithContext<IContext>
 {
     public Button? m_SpinWheelButton;
+    /// <summary>The spin-wheel button's badge: a free spin is waiting.</summary>
+    public GameObject? m_SpinWheelButtonNotification;
     public Button? m_BuildButton;
     public Button? m_DecorationButton;
     public GameObject? m_DecorationBadge;
@@ -52,18 +54,25 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
             m_BuildButton?.AddClearListener(scene.OnBuildButtonPressed);
             scene.CenterOnLastActive();
         }
-        var minLevel = m_GameConfigLoader?.Get()?.spinWheelMinLevel ?? 0;
-        m_SpinWheelButton?.GameObject.SetActive(Preferences.GetInt("next_level", 0) >= minLevel
-            && SettingsManager.Sceneries?.SpinWheelPopup?.GetID() != Guid.Empty);
         m_DecorationButton?.GameObject.SetActive(m_DecorationScenery.GetID() != Guid.Empty);
-        RefreshIncome();
         return Task.CompletedTask;
     }
 
-    protected override void OnShow(bool isOnTop) => RefreshIncome();
-
-    protected override void OnUpdate(float time, bool isTopScreen)
+    // Checked on every show: coming back from a level may have reached the spin wheel's level.
+    protected override void OnShow(bool isOnTop)
     {
+        var minLevel = m_GameConfigLoader?.Get()?.spinWheelMinLevel ?? 0;
+        m_SpinWheelButton?.GameObject.SetActive(Preferences.GetInt("next_level", 0) >= minLevel
+            && SettingsManager.Sceneries?.SpinWheelPopup?.GetID() != Guid.Empty);
+        RefreshIncome();
+        RefreshBadges();
+    }
+
+    protected override void OnUpdate(float time, bool isTopScreen) => RefreshBadges();
+
+    private void RefreshBadges()
+    {
+        m_SpinWheelButtonNotification?.SetActive(UserData.GetNextFreeSpinTime() < StaticTimeProvider.UtcNow);
         m_DecorationBadge?.SetActive(LevelScene.GetLevelScene() is { } scene && scene.HasDecorationNotification());
     }
 

@@ -7,6 +7,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Data;
+using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Services.Platform;
@@ -224,8 +225,14 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         var allWon = n >= w.TotalLevelCount;
         var buildReady = built < s || (built == s && allWon);
 
+        // A level file that cannot be read leaves the popup usable: the play button explains instead of playing.
         // A promoted cycle with no level drawn yet (stored 0) starts at the wonder's first level, not its last.
-        _level = w.GetLevel(promotes == 0 ? n : Math.Max(UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1, 0));
+        try { _level = w.GetLevel(promotes == 0 ? n : Math.Max(UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1, 0)); }
+        catch (KitDataException e)
+        {
+            Log.Error("WonderPopup: " + e.Message);
+            _level = null;
+        }
 
         SetText(_name, w.WonderNameID.GetTranslation());
         // Until the stage whose levels are all won is built, the header and the stars show that stage (full),
@@ -457,7 +464,12 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             if (SceneryOf(s => s.BuyLivesPopup) is { } lives) m_SceneryManager.Show(lives, false, null);
             return;
         }
-        if (SceneryOf(s => s.StartGamePopup) is { } start && _level is not null) m_SceneryManager.Show(start, false, [_level]);
+        if (_level is null)
+        {
+            if (SceneryOf(s => s.AlertPopup) is { } alert) m_SceneryManager.Show(alert, false, [AlertPopupData.ForBrokenLevel()]);
+            return;
+        }
+        if (SceneryOf(s => s.StartGamePopup) is { } start) m_SceneryManager.Show(start, false, [_level]);
     }
 
     public void OnMapButton() => Close();

@@ -33,6 +33,7 @@ public partial class GameBoard
         {
             if (IndexOf(t) < 0) { Presenter.PlaySound("Plumtide"); continue; }
             Presenter.OnTileExploded(t);
+            ShowSpecialExplosion(t);
             var counted = t;
             TryCreateFlyover(t, () =>
             {
@@ -86,6 +87,7 @@ public partial class GameBoard
             if (IndexOf(t) >= 0)
             {
                 Presenter.OnTileExploded(t);
+                ShowSpecialExplosion(t);
                 total += m_GameConfig.GetTileScore(t);
                 if (hitCells.Add(new Cell(t.x, t.y))) DestroyElements(t);
                 DestroySpecialBlocks(t, false);
@@ -95,6 +97,33 @@ public partial class GameBoard
         }
         UpdateScore(total);
         Presenter.OnGoalsChanged(gameState);
+    }
+
+    /// <summary>
+    /// The effect and sound of a special's own blast: a striped candy lights every tile of its line that is still
+    /// there ("LineVerticalHorizontal"), a wrapped candy its block ("CandyWrap"), a colour bomb its cell ("ColorBomb").
+    /// </summary>
+    private void ShowSpecialExplosion(Tile t)
+    {
+        // A combo shows its own blast for the tiles it takes.
+        if (ResolvingCombo) return;
+        switch (t)
+        {
+            case StripedCandy s:
+                var line = s.direction == StripeDirection.Horizontal ? BoardEffect.HorizontalStripe : BoardEffect.VerticalStripe;
+                foreach (var cell in s.cachedTiles)
+                    if (GetTile(cell.X, cell.Y) is not null) Presenter.OnEffect(line, cell);
+                Presenter.PlaySound("LineVerticalHorizontal");
+                break;
+            case WrappedCandy:
+                Presenter.OnEffect(BoardEffect.Wrapped, new Cell(t.x, t.y));
+                Presenter.PlaySound("CandyWrap");
+                break;
+            case ColorBomb:
+                Presenter.OnEffect(BoardEffect.ColorBomb, new Cell(t.x, t.y));
+                Presenter.PlaySound("ColorBomb");
+                break;
+        }
     }
 
     /// <summary>After 1.5 s the generated specials of a colour-bomb combo explode in order, then gravity after 0.5 s.</summary>
@@ -206,7 +235,18 @@ public partial class GameBoard
         if (combo.GetType() == typeof(ColorBombWithCandyCombo)) ((ColorBombWithCandyCombo)combo).ApplyGravity = false;
         else Log.Error(string.Format("Unexpectd combo for solo color bomb {0}", combo.GetType().Name));
         bomb.Processed = true;
-        combo.Resolve(this);
+        RunCombo(combo);
+    }
+
+    /// <summary>A combo is resolving: its blasts are its own, the tiles it takes show no blast of their kind.</summary>
+    public bool ResolvingCombo { get; private set; }
+
+    private void RunCombo(Combo combo)
+    {
+        var outer = ResolvingCombo;
+        ResolvingCombo = true;
+        try { combo.Resolve(this); }
+        finally { ResolvingCombo = outer; }
     }
 
     /// <summary>Starts a goal fly-over for the tile, or runs <paramref name="onFinished"/> at once when it serves no open goal.</summary>

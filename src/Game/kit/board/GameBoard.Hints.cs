@@ -1,3 +1,5 @@
+using Brimvale.Framework.Core;
+
 namespace Brimvale.Kit.Board;
 
 public partial class GameBoard
@@ -133,27 +135,63 @@ public partial class GameBoard
         return result;
     }
 
-    /// <summary>The reshuffle: after 2 s every plain candy is replaced by a new random one; nothing is counted.</summary>
+    /// <summary>How often one reshuffle deals the candies again before it gives the board up.</summary>
+    public const int RegenerateAttempts = 20;
+
+    /// <summary>
+    /// The reshuffle: after 2 s every plain candy is replaced by a new random one; nothing is counted. A deal
+    /// without a move is dealt again; a board that none of the deals gives a move ends the level as lost.
+    /// </summary>
     private IEnumerable<float> RegenerateLevel()
     {
         IsRegenerating = true;
         try
         {
             yield return RegenerateDelay;
-            for (var c = 0; c < Width; c++)
-                for (var r = 0; r < Height; r++)
-                {
-                    if (!IsNormalCandy(GetTile(c, r))) continue;
-                    var old = GetTile(c, r)!;
-                    var fresh = CreateTile(c, r, false);
-                    RemoveTile(old);
-                    SetTile(fresh, c, r);
-                    Presenter.OnTileCreated(fresh, true);
-                }
-            possibleSwaps = DetectPossibleSwaps();
+            for (var attempt = 0; attempt < RegenerateAttempts && (attempt == 0 || !HasUsableMove()); attempt++)
+            {
+                for (var c = 0; c < Width; c++)
+                    for (var r = 0; r < Height; r++)
+                    {
+                        if (!IsNormalCandy(GetTile(c, r))) continue;
+                        var old = GetTile(c, r)!;
+                        var fresh = CreateTile(c, r, false);
+                        RemoveTile(old);
+                        SetTile(fresh, c, r);
+                        Presenter.OnTileCreated(fresh, true);
+                    }
+                possibleSwaps = DetectPossibleSwaps();
+            }
         }
         finally { IsRegenerating = false; }
+        // A board that still offers nothing would reshuffle for ever: the level is lost instead.
+        if (!HasUsableMove() && !tiles.Any(IsSpecialCandy))
+        {
+            EndWithNoMoves();
+            yield break;
+        }
         StartHint();
+    }
+
+    private bool HasUsableMove() => possibleSwaps.Any(s => !Unusable(s.tileA) && !Unusable(s.tileB));
+
+    /// <summary>No move can ever be made: the limit is spent and the scene's end check shows the lost level.</summary>
+    private void EndWithNoMoves()
+    {
+        Log.Warning($"{Source}: no move left after a reshuffle, the level is lost");
+        currentLimit = 0;
+        UpdateLimitText();
+        EndGame(false);
+        Scene.CheckEndGame();
+    }
+
+    /// <summary>The first cell of a column that is not a hole: new candies come in there.</summary>
+    public bool IsSpawnCell(int x, int y)
+    {
+        if (!IsInside(x, y) || level.IsHole(x, y)) return false;
+        for (var r = 0; r < y; r++)
+            if (!level.IsHole(x, r)) return false;
+        return true;
     }
 
     /// <summary>After a move that destroyed no chocolate, one chocolate grows onto a neighbouring candy.</summary>
@@ -170,7 +208,8 @@ public partial class GameBoard
         foreach (var ch in chocolates)
             foreach (var (nx, ny) in new[] { (ch.x - 1, ch.y), (ch.x + 1, ch.y), (ch.x, ch.y + 1), (ch.x, ch.y - 1) })
             {
-                if (GetTile(nx, ny) is not { } n || n is SpecialBlock or Collectable or Egg) continue;
+                // Chocolate never takes a spawn cell: a sealed top would leave the board without new candies.
+                if (GetTile(nx, ny) is not { } n || n is SpecialBlock or Collectable or Egg || IsSpawnCell(nx, ny)) continue;
                 RemoveTile(n);
                 CreateChocolate(nx, ny);
                 Presenter.PlaySound("ChocolateExpand");

@@ -14,11 +14,14 @@ public partial class GameBoard
     /// <summary>
     /// The per-frame pointer entry: <paramref name="down"/> and <paramref name="up"/> are this frame's press and
     /// release, <paramref name="hit"/> the tile under the pointer (null for none or for an object that is not a
-    /// tile). Swaps start while the pointer is still held; a release over a striped or wrapped candy taps it.
+    /// tile). Swaps start while the pointer is still held; a release over a striped or wrapped candy taps it. A
+    /// press on a neighbour of the tile selected by an earlier click swaps the two, so a move is either a drag or
+    /// two clicks.
     /// </summary>
     public void HandleInput(bool down, bool up, Tile? hit)
     {
         if (!CanTakeInput) return;
+        if (down && ClickOnNeighbour(hit)) return;
         if (down && HandleInput_1(hit)) return;
         if (up) HandleInput_2();
         if ((drag || up) && IsOnBoard(selectedTile))
@@ -38,22 +41,51 @@ public partial class GameBoard
 
     private bool IsOnBoard(Tile? tile) => tile is not null && IndexOf(tile) >= 0;
 
+    private bool AreNeighbours(Tile a, Tile b)
+    {
+        int i = IndexOf(a), j = IndexOf(b);
+        if (i < 0 || j < 0) return false;
+        return Math.Abs(i % Width - j % Width) + Math.Abs(i / Width - j / Width) == 1;
+    }
+
+    /// <summary>The second click of a two-click move: a press on a neighbour of the released selection tries the swap.</summary>
+    private bool ClickOnNeighbour(Tile? hit)
+    {
+        if (drag || hit is null || !IsOnBoard(selectedTile) || ReferenceEquals(hit, selectedTile) || !AreNeighbours(selectedTile!, hit)) return false;
+        drag = true;
+        HandleInput_3(false, hit);
+        return true;
+    }
+
+    /// <summary>
+    /// A move the board will not make (an iced candy or a block picked, or swapped with): the tile shakes and
+    /// "Error" plays; nothing else changes.
+    /// </summary>
+    private void RefuseMove(Tile tile)
+    {
+        Presenter.OnMoveRefused(tile);
+        Presenter.PlaySound("Error");
+    }
+
     /// <summary>The press: picks a selectable tile; true when the press is used up without a selection.</summary>
     private bool HandleInput_1(Tile? hit)
     {
         drag = true;
         if (hit is null) return false;
-        if (!IsSelectable(hit)) return true;
+        if (!IsSelectable(hit))
+        {
+            if (IsOnBoard(hit)) RefuseMove(hit);
+            return true;
+        }
+        // The selection shows as pressed for as long as it lasts; a new pick lets the old one go.
+        if (selectedTile is not null && !ReferenceEquals(selectedTile, hit) && IsOnBoard(selectedTile)) Presenter.OnTileTrigger(selectedTile, "Unpressed");
         selectedTile = hit;
         Presenter.OnTileTrigger(hit, "Pressed");
         return false;
     }
 
-    private void HandleInput_2()
-    {
-        drag = false;
-        if (selectedTile is not null) Presenter.OnTileTrigger(selectedTile, "Unpressed");
-    }
+    // The release ends the drag; the selection and its pressed look stay until it is used or replaced.
+    private void HandleInput_2() => drag = false;
 
     /// <summary>The swap attempt; false when nothing was attempted (a release over the selected tile is then a tap).</summary>
     private bool HandleInput_3(bool up, Tile? hit)
@@ -62,10 +94,16 @@ public partial class GameBoard
         if (hit is null || IndexOf(hit) < 0) return true;
         var attempt = (drag && !ReferenceEquals(hit, selected)) || (selected.SoloCombo && up);
         if (!attempt) return false;
-        if (hit is SpecialBlock) return true;
-        Presenter.OnTileTrigger(selected, "Unpressed");
+        // A drag onto a block or an iced neighbour is refused once; the drag ends there, the selection stays.
+        if (hit is SpecialBlock || (AreNeighbours(selected, hit) && IsIced(hit.x, hit.y)))
+        {
+            if (drag) RefuseMove(hit);
+            drag = false;
+            return true;
+        }
 
         var outcome = TrySwap(selected, hit);
+        if (outcome != SwapOutcome.Ignored) Presenter.OnTileTrigger(selected, "Unpressed");
         switch (outcome)
         {
             case SwapOutcome.Ignored:
@@ -104,7 +142,10 @@ public partial class GameBoard
     private void HandleInput_4()
     {
         if (selectedTile is null) return;
-        if (Tap(selectedTile)) selectedTile = null;
+        var tapped = selectedTile;
+        if (!Tap(tapped)) return;
+        selectedTile = null;
+        Presenter.OnTileTrigger(tapped, "Unpressed");
     }
 
     /// <summary>

@@ -111,15 +111,19 @@ public partial class GameBoard
     /// <summary>The candy in the cell when it has a colour; null otherwise (also off the board).</summary>
     public Candy? TryGetColoredCandy(int x, int y) => GetTile(x, y) is Candy c && c.color != CandyColor.NONE ? c : null;
 
-    /// <summary>The partner of a colour bomb released on itself: a coloured neighbour (left, right, up, down), else the first on the board.</summary>
+    /// <summary>
+    /// The partner of a lone colour bomb (released on itself, or reached by an explosion): a plain coloured
+    /// neighbour (left, right, up, down), else the first plain candy on the board. A striped or wrapped candy is
+    /// never taken: a lone bomb clears one colour, it does not start a special combo.
+    /// </summary>
     public Tile? TryGetTileForSoloColorBomb(Tile bomb)
     {
-        var n = TryGetColoredCandy(bomb.x - 1, bomb.y) ?? TryGetColoredCandy(bomb.x + 1, bomb.y)
-            ?? TryGetColoredCandy(bomb.x, bomb.y - 1) ?? TryGetColoredCandy(bomb.x, bomb.y + 1);
+        Candy? Plain(int x, int y) => TryGetColoredCandy(x, y) is { } c && IsNormalCandy(c) ? c : null;
+        var n = Plain(bomb.x - 1, bomb.y) ?? Plain(bomb.x + 1, bomb.y) ?? Plain(bomb.x, bomb.y - 1) ?? Plain(bomb.x, bomb.y + 1);
         if (n is not null) return n;
         for (var y = 0; y < Height; y++)
             for (var x = 0; x < Width; x++)
-                if (TryGetColoredCandy(x, y) is { } c) return c;
+                if (Plain(x, y) is { } c) return c;
         return null;
     }
 
@@ -128,7 +132,7 @@ public partial class GameBoard
     {
         var partner = m_ComboPartner;
         m_ComboPartner = null;
-        comboDetector.GetCombo(partner, selected)?.Resolve(this);
+        if (comboDetector.GetCombo(partner, selected) is { } combo) RunCombo(combo);
     }
 
     /// <summary>For tests and tools: a whole move, swap to rest, without the swap animation. Returns the outcome of the attempt.</summary>

@@ -55,6 +55,9 @@ public partial class GameBoard
     /// <summary>The level-play scene around the board: end checks, popups, input blockers, boosters.</summary>
     public IBoardScene Scene { get; set; } = NullBoardScene.Instance;
 
+    /// <summary>The file the built level came from, for log lines.</summary>
+    public string Source { get; private set; } = "level";
+
     public GameConfiguration Config { get => m_GameConfig; set => m_GameConfig = value; }
 
     public bool CurrentlyAwarding => currentlyAwarding;
@@ -107,7 +110,14 @@ public partial class GameBoard
     {
         KitSerialization.ValidateLevel(selected, source);
         level = selected;
-        foreach (var goal in level.goals) if (goal is not null) goal.ForceCompleted = false;
+        Source = source;
+        // A level object is read once and built again on every replay: a goal met last time must start open.
+        foreach (var goal in level.goals)
+        {
+            if (goal is null) continue;
+            goal.ForceCompleted = false;
+            if (goal is DestroyAllChocolateGoal chocolate) chocolate.completed = false;
+        }
 
         // Whatever ran for the previous build (gravity, clock, hint, award) stops with it.
         currentlyAwarding = false;

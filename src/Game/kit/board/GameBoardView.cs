@@ -51,12 +51,22 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
 
     public bool IsSettled => Board is { } b && b.IsResting;
 
+    // The effect pools make their first clones before the first level, so the first blasts cost no creation.
+    protected override void Start() => InitializePools();
+
+    /// <summary>Creates the first clones of every tile and effect pool (once).</summary>
+    public void InitializePools()
+    {
+        foreach (var pool in (tilePool?.AllPools() ?? []).Concat(fxPool?.AllPools() ?? [])) pool.Initialize();
+    }
+
     public GameObject? ViewOf(Tile tile) => m_Views.GetValueOrDefault(tile);
 
     /// <summary>Builds the board of a level; a level that cannot be built throws and the shown board stays as it was.</summary>
     public void LoadLevel(Level level, GameConfiguration config, BoardRandom random, string source = "level")
     {
         KitSerialization.ValidateLevel(level, source);
+        InitializePools();
         StopAllCoroutines();
         foreach (var pool in (tilePool?.AllPools() ?? []).Concat(fxPool?.AllPools() ?? [])) pool.Reset();
         m_Views.Clear();
@@ -138,9 +148,15 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         tileMask.Transform.LocalScale = new Vector2(tileW, tileH);
         var copy = Instantiate(tileMask, tileMask.Transform.Parent);
         copy.Transform.Position = at;
+        // The cell's shape hides every tile passing over it (the template's scale makes it one cell).
+        var mask = copy.GetComponent<SpriteMask>() ?? copy.AddComponent<SpriteMask>();
+        if (mask.Sprite is null) mask.Size = Vector2.One;
         copy.SetActive(true);
         m_TileMasks.Add(copy);
     }
+
+    /// <summary>The cells that hide tiles: one above each column's top and one over each hole.</summary>
+    public IReadOnlyList<GameObject> TileMasks => m_TileMasks;
 
     private GameObject? Show(Tile tile, Vector2 at)
     {
@@ -154,6 +170,8 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
             var (path, tint) = TileArt.For(tile);
             TileArt.Dress(obj, path, tint, TileArt.TileOrder);
         }
+        // Tiles falling in from above or past a hole are cut by the masks: never drawn off the board.
+        if (obj.GetComponent<SpriteRenderer>() is { } renderer) renderer.MaskInteraction = SpriteMaskInteraction.VisibleOutsideMask;
         m_Views[tile] = obj;
         return obj;
     }
@@ -208,6 +226,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     {
         if (!m_Views.Remove(tile, out var obj)) return;
         Tweens.KillTweensOf(obj);
+        Tweens.KillTweensOf(obj.Transform);
         obj.GetComponent<PooledObject>()?.Return();
     }
 
@@ -234,9 +253,62 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
 
     void IBoardPresenter.OnGoalsChanged(GameState state) => gameUi?.UpdateGoals(state);
 
+    /// <summary>How much larger the selected tile is drawn.</summary>
+    public const float SelectedScale = 1.18f;
+    /// <summary>How far a hinted tile grows and shrinks, and how long one beat lasts.</summary>
+    public const float HintScale = 1.12f, HintBeat = 0.45f;
+    /// <summary>A refused tile turns this many degrees each way, for this long.</summary>
+    public const float ShakeDegrees = 14f, ShakeTime = 0.3f;
+
     void IBoardPresenter.OnTileTrigger(Tile tile, string trigger)
     {
-        if (m_Views.TryGetValue(tile, out var obj) && obj.ActiveInHierarchy) obj.GetComponent<Animator>()?.SetTrigger(trigger);
+        if (!m_Views.TryGetValue(tile, out var obj) || !obj.ActiveInHierarchy) return;
+        if (obj.GetComponent<Animator>() is { } animator)
+        {
+            animator.SetTrigger(trigger);
+            return;
+        }
+        // Tiles without an animator get their states drawn here: the selection stands out until it ends, the
+        // hint beats until the next move.
+        var t = obj.Transform;
+        switch (trigger)
+        {
+            case "Pressed":
+                Tweens.KillTweensOf(t);
+                ScaleTo(obj, SelectedScale, 0.1f);
+                if (obj.GetComponent<SpriteRenderer>() is { } r) r.SortingOrder = TileArt.TileOrder + 1;
+                break;
+            case "Unpressed":
+                Tweens.KillTweensOf(t);
+                ScaleTo(obj, 1f, 0.1f);
+                if (obj.GetComponent<SpriteRenderer>() is { } u) u.SortingOrder = TileArt.TileOrder;
+                break;
+            case "SuggestedMatch":
+                Tweens.KillTweensOf(t);
+                ScaleTo(obj, HintScale, HintBeat).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+                break;
+            case "Reset":
+                Tweens.KillTweensOf(t);
+                ScaleTo(obj, 1f, 0.1f);
+                break;
+        }
+    }
+
+    private static Tween ScaleTo(GameObject obj, float scale, float seconds) =>
+        Tweens.To(() => obj.Transform.LocalScale, v => obj.Transform.LocalScale = v, new Vector2(scale, scale), seconds).SetTarget(obj.Transform);
+
+    void IBoardPresenter.OnMoveRefused(Tile tile)
+    {
+        if (!m_Views.TryGetValue(tile, out var obj)) return;
+        var t = obj.Transform;
+        Tweens.KillTweensOf(t);
+        float Get() => t.LocalRotation;
+        void Set(float v) => t.LocalRotation = v;
+        var step = ShakeTime / 4;
+        Tweens.Sequence().SetTarget(t)
+            .Append(Tweens.To(Get, Set, ShakeDegrees, step))
+            .Append(Tweens.To(Get, Set, -ShakeDegrees, step * 2))
+            .Append(Tweens.To(Get, Set, 0f, step));
     }
 
     void IBoardPresenter.OnEffect(BoardEffect effect, Cell cell)

@@ -17,6 +17,8 @@ public interface IBoardPresenter
     void OnElementChanged(Cell cell, ElementType before, ElementType after) { }
     void OnBoardBuilt(GameBoard board) { }
     void OnSwapRefused(Tile selected, Tile other) { }
+    /// <summary>The player tried to pick or move a tile that cannot move (iced, a block): it shakes.</summary>
+    void OnMoveRefused(Tile tile) { }
     void OnScoreChanged(int score) { }
     void OnLimitChanged(int currentLimit, LimitType limitType) { }
     void OnGoalsChanged(GameState state) { }

@@ -30,7 +30,40 @@ public static class KitSerialization
     {
         var level = KitJson.Read<Level>(CreateSerializer(), text, source);
         ValidateLevel(level, source);
+        ValidatePlayable(level, source);
         return level;
+    }
+
+    /// <summary>The most cells a board may have along either side: a larger one does not fit the screen.</summary>
+    public const int MaxBoardSize = 10;
+
+    // A file the player can open must also be a level that can be played and ended: without goals it is won
+    // at once, without a limit lost at once, and a board where no three cells line up never offers a move.
+    public static void ValidatePlayable(Level level, string source)
+    {
+        if (level.goals.Count == 0) throw new KitDataException(source, "goals is missing or empty");
+        if (level.limit <= 0) throw new KitDataException(source, $"limit must be at least 1 (limit {level.limit})");
+        for (var i = 0; i < level.goals.Count; i++)
+        {
+            var amount = level.goals[i] switch
+            {
+                CollectCandyGoal g => g.amount, CollectElementGoal g => g.amount, CollectSpecialBlockGoal g => g.amount,
+                CollectCollectableGoal g => g.amount, CollectEggGoal g => g.amount, _ => 0,
+            };
+            if (amount < 0) throw new KitDataException(source, $"goals[{i}].amount must not be negative (amount {amount})");
+        }
+        if (!CanEverMatch(level)) throw new KitDataException(source, "tiles has no three cells in a line that can hold candies");
+    }
+
+    // A candy can stand on any cell but a hole or an unbreakable block.
+    private static bool CanEverMatch(Level level)
+    {
+        bool Open(int x, int y) => x < level.width && y < level.height && !level.IsHole(x, y)
+            && level.GetCell(x, y) is not SpecialBlockTile { type: SpecialBlockType.Unbreakable };
+        for (var y = 0; y < level.height; y++)
+            for (var x = 0; x < level.width; x++)
+                if (Open(x, y) && ((Open(x + 1, y) && Open(x + 2, y)) || (Open(x, y + 1) && Open(x, y + 2)))) return true;
+        return false;
     }
 
     // The board indexes tiles by x + y * width for every cell, so a short list or a bad special type must be
@@ -39,6 +72,9 @@ public static class KitSerialization
     {
         if (level.width <= 0 || level.height <= 0)
             throw new KitDataException(source, $"width and height must be at least 1 (width {level.width}, height {level.height})");
+        // Checked before width x height is formed, so a huge size cannot overflow the cell count.
+        if (level.width > MaxBoardSize || level.height > MaxBoardSize)
+            throw new KitDataException(source, $"width and height must be at most {MaxBoardSize} (width {level.width}, height {level.height})");
         if (level.tiles.Count < level.width * level.height)
             throw new KitDataException(source, $"tiles holds {level.tiles.Count} cells, the board needs {level.width * level.height}");
         for (var i = 0; i < level.width * level.height; i++)

@@ -100,12 +100,13 @@ public class FxPool : Brimvale.Engine.ScriptBehaviour
 
     public ObjectPool? GetEggExplosion(EggType type) => biscuitExplosion;
 
-    /// <summary>The effect of a destroyed tile, or null for none.</summary>
+    /// <summary>
+    /// The burst of a destroyed tile, or null for none. A special shows its colour's burst here; its line, block or
+    /// bomb blast comes as a board effect.
+    /// </summary>
     public ObjectPool? ExplosionFor(Tile tile) => tile switch
     {
-        WrappedCandy => wrappedCandyExplosion,
         Candy c => GetCandyExplosionPool(c.color),
-        ColorBomb => colorBombExplosion,
         SpecialBlock b => GetSpecialBlockExplosion(b.type),
         Egg e => GetEggExplosion(e.type),
         _ => null,

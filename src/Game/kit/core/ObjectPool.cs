@@ -12,9 +12,14 @@ public class ObjectPool : ScriptBehaviour
     public int initialSize;
     public readonly Stack<GameObject> instances = new();
 
-    /// <summary>Creates the first clones; a pool that is never initialised makes clones on demand.</summary>
+    /// <summary>The first clones were made.</summary>
+    public bool Initialized { get; private set; }
+
+    /// <summary>Creates the first clones once; a pool that is never initialised makes clones on demand.</summary>
     public void Initialize()
     {
+        if (Initialized) return;
+        Initialized = true;
         for (var i = 0; i < initialSize; i++)
         {
             var obj = CreateInstance();

@@ -28,6 +28,7 @@ public class AudioManager : IInitializeWithContext<IContext>, IStarteableWithCon
     private Vector2 m_Position;
     private readonly List<IAudioAction> m_Actions;
     private readonly Dictionary<Scene, List<IAudioActionPlayer>> m_Players;
+    private readonly HashSet<Scene> m_ActiveScenes = new();
 
     static AudioManager()
     {
@@ -97,11 +98,13 @@ public class AudioManager : IInitializeWithContext<IContext>, IStarteableWithCon
     void ISceneState.SceneActivated(IScene scene, ILocator<object> dataDelivery)
     {
         m_PositionPriority = 0;
+        if (scene.GetScene() is { } engineScene) m_ActiveScenes.Add(engineScene);
         foreach (var player in PlayersOf(scene)) player.Activate();
     }
 
     void ISceneState.SceneDeActivated(IScene scene)
     {
+        if (scene.GetScene() is { } engineScene) m_ActiveScenes.Remove(engineScene);
         foreach (var player in PlayersOf(scene)) player.DeActivate();
         m_PositionPriority = 0;
     }
@@ -145,11 +148,15 @@ public class AudioManager : IInitializeWithContext<IContext>, IStarteableWithCon
     {
         if (!m_Players.TryGetValue(scene, out var players)) m_Players[scene] = players = new List<IAudioActionPlayer>();
         players.Add(player);
+        // A player whose object starts after its scene was activated joins it at once: its music must not wait for the next activation.
+        if (m_ActiveScenes.Contains(scene)) player.Activate();
     }
 
     public void UnRegisterPlayer(IAudioActionPlayer player, Scene scene)
     {
-        if (m_Players.TryGetValue(scene, out var players)) players.Remove(player);
+        if (!m_Players.TryGetValue(scene, out var players)) return;
+        players.Remove(player);
+        if (players.Count == 0) m_Players.Remove(scene);
     }
 
     public void CreateMainAudioController()

@@ -68,6 +68,9 @@ public class PlaylistAudioAction : IAudioAction
 
     public PlaylistAudioAction() => m_CurrentClipEndTime = -1;
 
+    /// <summary>The action this playlist plays, once it has started.</summary>
+    public AudioActionSettingsId? ActionId { get; private set; }
+
     public void Init()
     {
         m_Stop = false;
@@ -93,6 +96,7 @@ public class PlaylistAudioAction : IAudioAction
             source.Transform.LocalRotation = 0;
         }
         m_Settings = actionId.GetSettings();
+        ActionId = actionId;
         if (m_Settings.SourceGroup.GetId() >= 0)
         {
             var group = m_Settings.SourceGroup.GetSettings().GetMixerGroup();

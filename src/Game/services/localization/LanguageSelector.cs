@@ -16,6 +16,7 @@ public class LanguageSelector : ScriptBehaviour
 
     protected override void OnEnable()
     {
+        LocalizationManager.LanguageChanged += ShowCurrent;
         m_Languages = LocalizationManager.GetAllLanguages();
         if (m_LanguageSelector is null) return;
         m_LanguageSelector.ClearOptions();
@@ -29,6 +30,15 @@ public class LanguageSelector : ScriptBehaviour
             index = 0;
         }
         m_LanguageSelector.SetValueWithoutNotify(index);
+    }
+
+    protected override void OnDisable() => LocalizationManager.LanguageChanged -= ShowCurrent;
+
+    // A change made elsewhere (another selector, a restored choice) shows here too.
+    private void ShowCurrent()
+    {
+        var index = m_Languages.IndexOf(LocalizationManager.CurrentLanguage);
+        if (index >= 0) m_LanguageSelector?.SetValueWithoutNotify(index);
     }
 
     public void LanguageChanged(int index)

@@ -74,8 +74,22 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
 
         // A known platform id is used at once; the answer may still replace it later.
         if (!hadNoPlatformId) return;
-        while (m_WaitForAuth) await GameTask.NextFrame();
+        var waited = 0f;
+        while (m_WaitForAuth && waited < SignInSeconds)
+        {
+            await GameTask.NextFrame();
+            waited += Time.UnscaledDeltaTime;
+        }
+        if (!m_WaitForAuth) return;
+        // No answer in time: play on with the local id; a late answer is no longer heard.
+        m_WaitForAuth = false;
+        services.StatusChanged -= OnAuthStatusChange;
+        Log.Warning($"AuthenticateService: the platform sign-in did not answer within {SignInSeconds} s, using the local id");
+        m_SavedUID = CreateLocalUID();
     }
+
+    /// <summary>How long the start waits for the platform sign-in's answer.</summary>
+    public const float SignInSeconds = 10f;
 
     public virtual string GetAuthCode() =>
         m_SavedUID.Length > 0 ? m_SavedUID : throw new InvalidOperationException("Missing User ID!!!");

@@ -30,7 +30,7 @@ public sealed class LocalCloudServices : ICloudServicesInitializer
 
 /// <summary>
 /// Initialises the engine vendor's online services for "production" and holds the services' initialisation
-/// until that has ended. A failed initialisation counts as ended: start-up goes on.
+/// until that has ended, at most <see cref="InitSeconds"/>. A failed initialisation counts as ended: start-up goes on.
 /// </summary>
 public class CloudServicesController : IInitializeWithContextAsync<IContext>
 {
@@ -50,11 +50,22 @@ public class CloudServicesController : IInitializeWithContextAsync<IContext>
 
     public virtual void DeInitialize() { }
 
+    /// <summary>How long start-up waits for the vendor's services before it goes on without them.</summary>
+    public const float InitSeconds = 10f;
+
     private async Task InitServices()
     {
         m_WaitForInit = true;
         InitInternal();
-        while (m_WaitForInit) await GameTask.NextFrame();
+        var waited = 0f;
+        while (m_WaitForInit && waited < InitSeconds)
+        {
+            await GameTask.NextFrame();
+            waited += Time.UnscaledDeltaTime;
+        }
+        if (!m_WaitForInit) return;
+        m_WaitForInit = false;
+        Log.Warning($"CloudServicesController: the online services did not finish initialising within {InitSeconds} s; start-up goes on");
     }
 
     private void InitInternal()

@@ -91,13 +91,22 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
 
     // ---- start-up ----
 
+    /// <summary>How long the client's dependency check may take before start-up goes on without it.</summary>
+    public const float DependencyCheckSeconds = 10f;
+
     public virtual async Task CheckIntegrity()
     {
         m_WaitForCheck = true;
         var status = DependencyStatus.UnavailableOther;
         try
         {
-            status = await Backend.CheckAndFixDependencies();
+            var check = Backend.CheckAndFixDependencies();
+            if (await check.EndsWithin(DependencyCheckSeconds)) status = await check;
+            else
+            {
+                check.Forget();
+                Log.Error($"FirebaseService: the dependency check did not answer within {DependencyCheckSeconds} s");
+            }
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

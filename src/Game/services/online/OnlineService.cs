@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brimvale.Engine;
+using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
@@ -9,19 +10,41 @@ using Brimvale.Services.Platform;
 
 namespace Brimvale.Services.Online;
 
-/// <summary>The screen shown while the game waits for the internet; it has no behaviour of its own.</summary>
-public class WaitForInternetConnectionScreen : ScreenView { }
+/// <summary>
+/// The screen shown while the game waits for the internet: a message, and a retry button that checks at once
+/// instead of at the next round.
+/// </summary>
+public class WaitForInternetConnectionScreen : ScreenView, IInitializeWithContext<IContext>
+{
+    public Button? m_RetryButton;
+    [NonSerialized] private OnlineService? m_OnlineService;
+
+    public void Initialize(IContext context)
+    {
+        m_OnlineService = context.Services?.Get<OnlineService>();
+        m_RetryButton.BindOnly(Retry);
+    }
+
+    public void DeInitialize() { }
+
+    public void Retry() => m_OnlineService?.RetryNow();
+}
 
 /// <summary>
 /// The internet gate. It returns once one of the configured check addresses answers a GET; until then it
-/// blocks input, shows the waiting scenery and checks again every 3 s. With the checker switched off every
-/// check passes at once. The start flow runs the gate before the services start, so it checks from then on,
-/// not only once started: a gate that passed unchecked at start-up would let the game start offline.
+/// blocks input, shows the waiting scenery (a message and a retry button) and checks again every 3 s or when
+/// the player taps retry. Each request has a time limit; an address that fails, answers with an error or
+/// does not answer in time gives way to the next. With the checker switched off every check passes at once;
+/// a switched-on checker without addresses is a content error and does not hold the game. The start flow
+/// runs the gate before the services start, so it checks from then on, not only once started: a gate that
+/// passed unchecked at start-up would let the game start offline.
 /// </summary>
 public class OnlineService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
 {
     private const float k_RetrySeconds = 3f;
     private const int k_NextAddressDelayMs = 100;
+    /// <summary>How long one check request may take.</summary>
+    public const float RequestSeconds = 5f;
 
     private OnlineCheckerSetting? m_OnlineCheckerSetting;
     private IContext? m_Context;
@@ -29,6 +52,7 @@ public class OnlineService : IInitializeWithContext<IContext>, IStarteableWithCo
     private IInputBlockingService? m_InputBlockingService;
     private IWebClient? m_Web;
     private CancellationToken m_Token;
+    private bool m_RetryNow;
 
     /// <summary>True while the checker is switched on: only then do checks send requests.</summary>
     public bool IsReady => m_OnlineCheckerSetting is { Enabled: true };
@@ -56,10 +80,18 @@ public class OnlineService : IInitializeWithContext<IContext>, IStarteableWithCo
     /// <summary>Ends a gate that still waits when the game root goes away.</summary>
     public void SetCancellation(CancellationToken token) => m_Token = token;
 
+    /// <summary>Cuts the wait for the next check short (the waiting screen's retry button).</summary>
+    public void RetryNow() => m_RetryNow = true;
+
     public async Task WaitForInternetConnection()
     {
         var setting = m_OnlineCheckerSetting = Setting();
         if (setting is null || !setting.Enabled) return;
+        if (setting.GetPingUrls() is not { Length: > 0 })
+        {
+            Log.Error("OnlineService: the online check has no addresses to try; the game goes on unchecked!!!");
+            return;
+        }
         if (await CanReachInternet()) return;
 
         IsWaiting = true;
@@ -73,7 +105,13 @@ public class OnlineService : IInitializeWithContext<IContext>, IStarteableWithCo
         {
             do
             {
-                await GameTask.Delay(k_RetrySeconds, token: m_Token);
+                m_RetryNow = false;
+                var waited = 0f;
+                while (!m_RetryNow && waited < k_RetrySeconds)
+                {
+                    await GameTask.NextFrame(token: m_Token);
+                    waited += Time.UnscaledDeltaTime;
+                }
             }
             while (!await CanReachInternet());
         }
@@ -102,40 +140,46 @@ public class OnlineService : IInitializeWithContext<IContext>, IStarteableWithCo
     }
 
     /// <summary>
-    /// Tries the addresses in a fresh random order; true at the first that answers with success. An answer
-    /// with an error status moves on to the next address after 100 ms; no answer at all (the connection
-    /// failed) ends the check with false. The array is reordered in place, so callers pass a copy.
+    /// Tries the addresses in a fresh random order; true at the first that answers with success. An address
+    /// that answers with an error, cannot be reached or does not answer within <see cref="RequestSeconds"/>
+    /// gives way to the next one after 100 ms; false when none answered (at once for an empty array). The
+    /// array is reordered in place, so callers pass a copy.
     /// </summary>
     public static async Task<bool> CanReachInternetUrls(IWebClient web, string[] urls, CancellationToken token = default)
     {
-        var url = "";
-        try
+        ListExtension.ShuffleQuality(urls);
+        foreach (var address in urls)
         {
-            ListExtension.ShuffleQuality(urls);
-            foreach (var address in urls)
+            var url = address ?? "";
+            try
             {
-                url = address ?? "";
                 Log.Info(url);
-                var response = await web.Get(url, token);
-                if (response.IsSuccess && string.IsNullOrEmpty(response.Error)) return true;
-                if (response.StatusCode == 0)
+                using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
+                var request = web.Get(url, limit.Token);
+                if (!await request.EndsWithin(RequestSeconds, token))
                 {
-                    LogFailure(url, response.Error);
-                    return false;
+                    limit.Cancel();
+                    request.Forget();
+                    LogFailure(url, $"no answer within {RequestSeconds} s");
                 }
-                await GameTask.Delay(k_NextAddressDelayMs, token: token);
+                else
+                {
+                    var response = await request;
+                    if (response.IsSuccess && string.IsNullOrEmpty(response.Error)) return true;
+                    if (response.StatusCode == 0) LogFailure(url, response.Error);
+                }
             }
-            return false;
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                throw;
+            }
+            catch (Exception e)
+            {
+                LogFailure(url, e.Message);
+            }
+            await GameTask.Delay(k_NextAddressDelayMs, token: token);
         }
-        catch (OperationCanceledException)
-        {
-            throw;
-        }
-        catch (Exception e)
-        {
-            LogFailure(url, e.Message);
-            return false;
-        }
+        return false;
     }
 
     private static void LogFailure(string url, string error) =>

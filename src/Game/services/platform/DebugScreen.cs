@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Framework.Build;
 using Brimvale.Framework.Core;
 
 namespace Brimvale.Services.Platform;
@@ -185,8 +186,8 @@ public class DevBuildOverlayCanvas : ScriptBehaviour
 }
 
 /// <summary>
-/// The hidden switch: more than ten presses start the in-game debug console and store the marker that
-/// makes the game start it at every later start.
+/// The hidden switch of development builds: more than ten presses start the in-game debug console and store
+/// the marker that makes the game start it at every later start. In a shipped build it does nothing.
 /// </summary>
 public class EnableDebugButtonWidget : Brimvale.Framework.Screens.ScreenWidget, IInitializeWithContext<IContext>
 {
@@ -210,8 +211,13 @@ public class EnableDebugButtonWidget : Brimvale.Framework.Screens.ScreenWidget, 
 
     public void DeInitialize() => m_Button?.OnClick.RemoveListener(EnableLogs);
 
+    /// <summary>Whether this is a development build; only there does the switch do anything (tests set it).</summary>
+    public static Func<bool> IsDevelopmentBuild { get; set; } = () => BuilderData.GetInstance()?.IsDevelopmentBuild() ?? false;
+
     public void EnableLogs()
     {
+        // A shipped build has no debug console: a player tapping eleven times must not open one.
+        if (!IsDevelopmentBuild()) return;
         m_PushCount++;
         if (m_PushCount <= k_PressesNeeded || m_Initialized) return;
         StartDebugConsole();
@@ -222,4 +228,21 @@ public class EnableDebugButtonWidget : Brimvale.Framework.Screens.ScreenWidget, 
 
     /// <summary>What the scene editor's reset does: take the button on the same object.</summary>
     public void Reset() => m_Button = GameObject.GetComponent<Button>();
+}
+
+/// <summary>Opens the debug screen; shown only in development builds.</summary>
+public class OpenDebugScreenButton : Brimvale.Framework.Screens.ScreenWidget, IInitializeWithContext<IContext>
+{
+    public Button? m_Button;
+    [NonSerialized] private BaseDebugService? m_DebugService;
+
+    public void Initialize(IContext context)
+    {
+        m_DebugService = context.Services?.Get<BaseDebugService>();
+        m_Button.BindOnly(() => m_DebugService?.ShowScreen());
+    }
+
+    public void DeInitialize() { }
+
+    protected override void OnShow(bool isOnTop) => GameObject.SetActive(m_DebugService is { KeysEnabled: true, Canvas: not null });
 }

@@ -78,7 +78,36 @@ public class BaseDebugService : IInitializeWithContext<IContext>, IStarteableWit
         m_DebugServiceCanvas = null;
     }
 
-    public virtual Task OnStart(IContext context) => Task.CompletedTask;
+    /// <summary>A development build makes its debug screen from the settings' template; a shipped build none.</summary>
+    public virtual Task OnStart(IContext context)
+    {
+        if (!m_KeysEnabled || m_DebugServiceCanvas.IsValidObject()) return Task.CompletedTask;
+        var settings = context.Settings?.Get<DebugCommonSettings>() ?? BaseSettingsManager.Get<DebugCommonSettings>();
+        var path = settings?.ScreenPrefab.AssetPath;
+        if (string.IsNullOrEmpty(path)) return Task.CompletedTask;
+        var template = Resources.Load<GameObject>(path);
+        if (template is null)
+        {
+            Log.Error("BaseDebugService: no debug screen at " + path);
+            return Task.CompletedTask;
+        }
+        var canvas = EngineObject.Instantiate(template).GetComponent<DebugServiceCanvas>();
+        if (canvas?.m_DebugScreen is not { } screen)
+        {
+            Log.Error("BaseDebugService: " + path + " has no debug canvas with its screen");
+            return Task.CompletedTask;
+        }
+        screen.Init(this, canvas);
+        canvas.Initialize(screen);
+        m_DebugServiceCanvas = canvas;
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Shows the debug screen (development builds only; nothing otherwise).</summary>
+    public virtual void ShowScreen()
+    {
+        if (m_KeysEnabled && m_DebugServiceCanvas.IsValidObject()) m_DebugServiceCanvas!.Show();
+    }
 
     public virtual void OnFinish(IContext context) { }
 

@@ -9,13 +9,13 @@ namespace Brimvale.Services.Platform;
 public static class DeviceComponents
 {
     public static void Register() => ComponentRegistry.RegisterAll(
-        typeof(LanguageSelector),
+        typeof(LanguageSelector), typeof(LocalizedText),
         typeof(EnableComponentOnPerformance), typeof(EnableOnPerformance), typeof(RemoveComponentOnPerformance), typeof(RemoveOnPerformance),
         typeof(MiniNotificationWidget), typeof(MiniNotificationClearWidget),
         typeof(CrossPromoButtonWidget), typeof(CrossPromoCanShowWidget), typeof(CrossPromoGameWidget), typeof(CrossPromoScreen),
         typeof(FriendInviteScreen), typeof(FriendInviteMiniWidget),
         typeof(DeleteAccountScreen), typeof(DeleteUserAccountButton),
         typeof(DebugServiceCanvas), typeof(DebugScreen), typeof(KeyGroupHolder), typeof(KeyActionButton), typeof(DevBuildOverlayCanvas),
-        typeof(EnableDebugButtonWidget),
-        typeof(CameraScreenshotCapture), typeof(ResourceAnalyzerHolder));
+        typeof(EnableDebugButtonWidget), typeof(OpenDebugScreenButton),
+        typeof(CameraScreenshotCapture), typeof(ResourceAnalyzerHolder), typeof(PlatformSheets));
 }

@@ -25,7 +25,6 @@ public interface IPerformanceChangeListener
 public class DevicePerformanceService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, ISceneState
 {
     public const int TargetFrameRate = 60;
-    public const int LowMemoryMinMegabytes = 801;
     public const int LowMemoryMaxMegabytes = 3999;
 
     public static DevicePerformanceService? Instance { get; private set; }
@@ -39,11 +38,11 @@ public class DevicePerformanceService : IInitializeWithContext<IContext>, IStart
     public PerformanceDetails Details { get; private set; } = PerformanceDetails.Normal;
 
     /// <summary>
-    /// Low between 801 and 3999 MB. Below that the device reports memory oddly (or it is an emulator) and
-    /// from 4000 MB on it copes: both get the full level.
+    /// Low up to 3999 MB, the smallest devices included (they need it most); from 4000 MB on the full level.
+    /// A device that reports no memory at all is not told apart from a small one.
     /// </summary>
     public static PerformanceDetails LevelForMemory(int megabytes) =>
-        megabytes is >= LowMemoryMinMegabytes and <= LowMemoryMaxMegabytes ? PerformanceDetails.Low : PerformanceDetails.High;
+        megabytes <= LowMemoryMaxMegabytes ? PerformanceDetails.Low : PerformanceDetails.High;
 
     void IInitializeWithContext<IContext>.Initialize(IContext context)
     {
@@ -71,6 +70,7 @@ public class DevicePerformanceService : IInitializeWithContext<IContext>, IStart
     public void SetDetails(PerformanceDetails details)
     {
         DeviceQuality.GlobalTextureMipmapLimit = details == PerformanceDetails.Low ? 1 : 0;
+        DeviceQuality.ReducedEffects = details == PerformanceDetails.Low;
         SetFrameRate(TargetFrameRate);
         if (m_RenderPipeline is { IsAlive: true } pipeline)
         {

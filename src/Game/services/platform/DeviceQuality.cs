@@ -26,14 +26,33 @@ public static class DeviceQuality
     /// <summary>The device's memory in megabytes (tests set their own).</summary>
     public static Func<int> SystemMemorySize { get; set; } = DeviceMemoryMegabytes;
 
-    /// <summary>0 draws textures at full resolution, 1 at half, and so on.</summary>
-    public static int GlobalTextureMipmapLimit { get; set; }
+    /// <summary>0 draws textures at full resolution, 1 at half, and so on (the window host loads them so).</summary>
+    public static int GlobalTextureMipmapLimit
+    {
+        get => QualitySettings.GlobalTextureMipmapLimit;
+        set => QualitySettings.GlobalTextureMipmapLimit = value;
+    }
 
-    /// <summary>Frames per second the host aims for; -1 is the host's own choice.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    /// <summary>Frames per second the window host aims for; -1 is the host's own choice.</summary>
+    public static int TargetFrameRate
+    {
+        get => QualitySettings.TargetFrameRate;
+        set => QualitySettings.TargetFrameRate = value;
+    }
 
     /// <summary>0: vertical sync off; 1: every refresh.</summary>
-    public static int VSyncCount { get; set; } = 1;
+    public static int VSyncCount
+    {
+        get => QualitySettings.VSyncCount;
+        set => QualitySettings.VSyncCount = value;
+    }
+
+    /// <summary>Fewer particles and a cheaper blur (the window host and the engine's effects follow it).</summary>
+    public static bool ReducedEffects
+    {
+        get => QualitySettings.ReducedEffects;
+        set => QualitySettings.ReducedEffects = value;
+    }
 
     /// <summary>Seconds until the screen dims, <see cref="NeverSleep"/> or <see cref="SystemSetting"/>.</summary>
     public static int SleepTimeout { get; set; } = SystemSetting;
@@ -43,9 +62,7 @@ public static class DeviceQuality
     public static void Reset()
     {
         SystemMemorySize = DeviceMemoryMegabytes;
-        GlobalTextureMipmapLimit = 0;
-        TargetFrameRate = -1;
-        VSyncCount = 1;
+        QualitySettings.Reset();
         SleepTimeout = SystemSetting;
         RenderPipeline = null;
     }

@@ -1,3 +1,4 @@
+using Brimvale.Framework.Rewards;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Clock;
@@ -107,6 +108,7 @@ public class FriendInviteService : IInitializeWithContext<IContext>, IStarteable
 /// <summary>The invite screen: the reward preview while there is one, and the invite button.</summary>
 public class FriendInviteScreen : ScreenView, IInitializeWithContext<IContext>
 {
+    public SimpleRewardSlot? m_Reward;
     public GameObject? m_InviteGroup;
     public GameObject? m_RewardGroup;
     public GameObject? m_NoRewardGroup;
@@ -124,6 +126,7 @@ public class FriendInviteScreen : ScreenView, IInitializeWithContext<IContext>
     protected override Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
     {
         var hasReward = m_FriendInviteService?.HasReward() ?? false;
+        if (hasReward) m_Reward?.SetItem(m_FriendInviteService!.GetRewardItem());
         m_RewardGroup?.SetActive(hasReward);
         m_NoRewardGroup?.SetActive(!hasReward);
         m_InviteGroup?.SetActive(true);

@@ -24,7 +24,7 @@ public interface IPlatformUtilities
 /// platform fetches this one in its initialise step and uses <see cref="Platform"/>; the store, share, mail
 /// and review calls of <see cref="IPlatformUtilities"/> go through it too.
 /// </summary>
-public class PlatformUtilities : IPlatformUtilities
+public class PlatformUtilities : IPlatformUtilities, IInitializeWithContext<IContext>
 {
     /// <summary>The store's web host of app links.</summary>
     public const string StoreHost = "play.google.com";
@@ -57,6 +57,28 @@ public class PlatformUtilities : IPlatformUtilities
     }
 
     public LocalPlatform Platform { get; }
+
+    /// <summary>The view that draws the platform's sheets, banner and notifications over the game (made at initialise).</summary>
+    public PlatformSheets? Sheets { get; private set; }
+
+    /// <summary>
+    /// The platform for a game in the window: every sheet stays open until the player presses one of its
+    /// buttons. Headless runs keep the default, which answers yes at once.
+    /// </summary>
+    public static void UseWindowPrompts() =>
+        DefaultPlatform = new LocalPlatform(new PlatformPrompts(PlatformPrompts.LeaveOpen), new EnginePreferences());
+
+    public virtual void Initialize(IContext context)
+    {
+        if (Sheets != null) return;
+        Sheets = PlatformSheets.Create(Platform, () => context.Services?.Get<Brimvale.Framework.Cameras.CameraService>()?.BannerSize ?? 0);
+    }
+
+    public virtual void DeInitialize()
+    {
+        if (Sheets != null) EngineObject.Destroy(Sheets.GameObject);
+        Sheets = null;
+    }
 
     private IDeviceSharing Sharing => Platform.Sharing;
 

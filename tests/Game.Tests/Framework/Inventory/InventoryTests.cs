@@ -79,12 +79,11 @@ public class InventoryTests : GameDataTestBase
     }
 
     [Fact]
-    public void A_chest_is_consumed_one_at_a_time_and_then_removed_with_its_uid_freed()
+    public void A_chest_stack_is_spent_only_by_what_it_holds_and_then_removed_with_its_uid_freed()
     {
         var chestId = GameItems.Id(m_Items.Chest);
         Assert.True(m_Inventory.HasEnoughItems(chestId, 1));
         Assert.False(m_Inventory.HasEnoughItems(chestId, 2));
-        Assert.False(m_Inventory.HasEnoughItems(chestId, 0));
         var uid = m_Inventory.GetFirstItemUIDByID(chestId);
 
         Assert.False(m_Inventory.Consume(uid, 2, false));
@@ -128,16 +127,20 @@ public class InventoryTests : GameDataTestBase
     }
 
     [Fact]
-    public void A_chest_record_with_a_count_above_one_grants_one_and_leaves_the_shared_record_unchanged()
+    public void Chests_of_one_type_stack_and_the_shared_record_stays_unchanged()
     {
         using var log = new LogLines();
         var shared = GameItems.Create(m_Items.Chest, 3);
+        var before = m_Inventory.GetItems(ChestInventory.CATEGORY_NUMBER, false);
+        var beforeCount = before.Sum(InventoryExtension.GetCount);
         var info = m_Inventory.ClaimReward(shared, false, false);
 
-        Assert.Single(log.Errors);
+        Assert.Empty(log.Errors);
         Assert.Equal(3, shared.Count.Get());
-        Assert.Equal(1, info.Rewards[0].Count.Get());
-        Assert.Equal(2, m_Inventory.GetItems(ChestInventory.CATEGORY_NUMBER, false).Length);
+        Assert.Equal(3, info.Rewards[0].Count.Get());
+        var stacks = m_Inventory.GetItems(ChestInventory.CATEGORY_NUMBER, false);
+        Assert.Equal(Math.Max(1, before.Length), stacks.Length);
+        Assert.Equal(3 + beforeCount, stacks.Sum(InventoryExtension.GetCount));
     }
 
     [Fact]

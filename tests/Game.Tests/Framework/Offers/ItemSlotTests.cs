@@ -41,13 +41,14 @@ public class ItemSlotTests
     [Theory]
     [InlineData(true, 5, true)]
     [InlineData(true, 0, false)]
-    [InlineData(false, 3, false)]
-    public void Offered_items_show_a_count_only_when_they_stack_and_there_is_one(bool stackable, int count, bool shown)
+    // Chests stack too.
+    [InlineData(false, 3, true)]
+    public void Offered_items_show_a_count_only_when_there_is_one(bool coins, int count, bool shown)
     {
         using var items = new GameItems();
         var slot = Slot();
 
-        slot.SetItemAsync(GameItems.Create(stackable ? items.Coins : items.Chest, count)).Forget();
+        slot.SetItemAsync(GameItems.Create(coins ? items.Coins : items.Chest, count)).Forget();
 
         Assert.Equal(shown, slot.m_CountText!.GameObject.ActiveSelf);
         if (shown) Assert.Equal(count.ToString(System.Globalization.CultureInfo.InvariantCulture), slot.m_CountText.GetText());

@@ -26,7 +26,8 @@ public class ChestTests : IDisposable
     {
         var wood = m_World.Item("WoodChest");
         m_World.Inventory.ClaimReward([new InventoryItemCreateData(wood, 1), new InventoryItemCreateData(wood, 1)], true, true);
-        Assert.Equal(2, m_World.Inventory.GetItems(ChestSetting.CATEGORY, true).Length);
+        // One stack of two.
+        Assert.Equal(2, InventoryExtension.GetCount(Assert.Single(m_World.Inventory.GetItems(ChestSetting.CATEGORY, true))));
         var coinsBefore = m_World.Count("Coins");
 
         m_World.Scenery.AutoDismiss = false;
@@ -35,7 +36,7 @@ public class ChestTests : IDisposable
         // One opening at a time: the next waits for the scenery of the last to hide.
         m_World.Host.Step(5);
         var first = Assert.Single(m_World.Scenery.Named("ChestScenery"));
-        Assert.Single(m_World.Inventory.GetItems(ChestSetting.CATEGORY, true));
+        Assert.Equal(1, InventoryExtension.GetCount(Assert.Single(m_World.Inventory.GetItems(ChestSetting.CATEGORY, true))));
         Assert.Equal(wood, first.Data![1]);
         first.Hidden = true;
         m_World.RunUntil(() => m_World.Scenery.Named("ChestScenery").Count == 2, "the second opening");
@@ -49,6 +50,32 @@ public class ChestTests : IDisposable
         var granted = total.Rewards.Where(r => r.Sid.Equals(m_World.Item("Coins"))).Sum(r => r.Count.Get());
         Assert.Equal(coinsBefore + granted, m_World.Count("Coins"));
         Assert.True(granted >= 100);
+    }
+
+    /// <summary>An inventory with no room left: it refuses whatever may not overflow its limit.</summary>
+    private sealed class FullInventory : InventoryController
+    {
+        public override int AddItem(InventoryItemCreateData item, bool allowInventoryLimitOverflow) =>
+            allowInventoryLimitOverflow ? base.AddItem(item, true) : -1;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_chests_rewards_are_kept_even_when_the_inventory_is_full(bool saveUser)
+    {
+        using var world = new ShopWorld(newInventory: () => new FullInventory());
+        var wood = world.Item("WoodChest");
+        world.OnLoop(() => world.Inventory.ClaimReward([new InventoryItemCreateData(wood, 1)], true, true));
+        var coins = world.Count("Coins");
+
+        var collection = world.OnLoop(() => world.Chests.CollectAllChestFromInventory(ChestScenery(), saveUser));
+        world.RunUntil(() => collection.IsCompleted, "the collection");
+        var total = world.Host.Run(() => collection)!;
+
+        Assert.Empty(total.LostRewards);
+        Assert.NotEmpty(total.Rewards);
+        Assert.Equal(coins + total.Rewards.Where(r => r.Sid.Equals(world.Item("Coins"))).Sum(r => r.Count.Get()), world.Count("Coins"));
     }
 
     [Fact]

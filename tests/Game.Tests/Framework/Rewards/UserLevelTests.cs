@@ -14,10 +14,15 @@ public class UserLevelCurveTests
     [InlineData(0, 1)]
     [InlineData(99, 1)]
     [InlineData(100, 2)]
-    [InlineData(300, 2)]
-    [InlineData(5000, 2)]
-    public void The_level_is_the_first_threshold_above_the_experience_capped_at_the_last(int xp, int level) =>
+    [InlineData(299, 2)]
+    [InlineData(300, 3)]
+    [InlineData(5000, 3)]
+    public void The_level_is_the_number_of_thresholds_reached_and_the_top_one_reaches_the_last_level(int xp, int level)
+    {
         Assert.Equal(level, m_Settings.CalculateLevel(xp));
+        // Reaching a level's own experience gives that level.
+        Assert.True(xp >= m_Settings.GetXpForLevel(level));
+    }
 
     [Theory]
     [InlineData(0, 0)]

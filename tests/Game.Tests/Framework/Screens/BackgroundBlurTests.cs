@@ -12,6 +12,9 @@ public class BackgroundBlurTests : IDisposable
     private readonly HeadlessHost m_Host = new();
     private readonly ScreenSettingID m_Popup = NewId("Popup");
 
+    // A game started by an earlier test may leave its blur service behind.
+    public BackgroundBlurTests() => KawaseBlurService.ClearInstance();
+
     public void Dispose() => KawaseBlurService.ClearInstance();
 
     private static ScreenSettingID NewId(string name)

@@ -8,8 +8,18 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!WindowHost.DisplayAvailable())
-            Skip = "No display (DISPLAY is empty): the window test needs one; run it under xvfb-run";
+        if (!WindowHost.DisplayAvailable()) Skip = NoDisplay;
+    }
+
+    public const string NoDisplay = "No display (DISPLAY is empty): the window test needs one; run it under xvfb-run";
+}
+
+/// <summary>A table of window cases: skipped, like <see cref="WindowFactAttribute"/>, without a display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowHost.DisplayAvailable()) Skip = WindowFactAttribute.NoDisplay;
     }
 }
 

@@ -26,6 +26,72 @@ public class SettingsValidatorTests : IDisposable
     }
 
     [Fact]
+    public void A_repeated_authored_key_names_the_file_the_list_and_the_key()
+    {
+        Edit("Shop/Common", json =>
+        {
+            var table = (JArray)json["m_ItemsToProduct"]!;
+            table.Add(table[0].DeepClone());
+        });
+        var errors = SettingsValidator.Validate(m_Dir);
+        var error = Assert.Single(errors);
+        Assert.StartsWith(FileOf("Shop/Common") + ": m_ItemsToProduct: the key ", error);
+        Assert.EndsWith(" is listed more than once", error);
+    }
+
+    [Fact]
+    public void A_repeated_authored_key_keeps_the_first_entry_and_the_game_goes_on()
+    {
+        var setting = new Brimvale.Framework.Rewards.DailyRewardSetting
+        {
+            m_Rewards = [new() { Day = 2, Rewards = [] }, new() { Day = 2, Rewards = [new Brimvale.Framework.Inventory.InventoryItemCreateData()] }],
+        };
+        using var log = new Brimvale.Game.Tests.Framework.UserData.LogLines();
+        setting.Initialize("Daily", new SettingContext(new Brimvale.Framework.Core.DependencyLocator<object>(true), 0));
+
+        Assert.Empty(setting.GetDayReward(2));
+        Assert.Contains(log.Lines, l => l.Text.Contains("m_Rewards: the key 2 is listed more than once"));
+        Assert.Equal([new AuthoredKey("m_Rewards", "day 2")], KeyedLists.Duplicates(setting.AuthoredKeys()));
+    }
+
+    [Fact]
+    public void A_product_listed_in_two_shop_sections_is_named_with_the_screen_file()
+    {
+        var content = Directory.CreateTempSubdirectory("brimvale-screens").FullName;
+        try
+        {
+            var shipped = Brimvale.Engine.ContentRoot.Locate();
+            foreach (var folder in new[] { "screens", "prefabs", "sprites", "fonts" })
+                foreach (var source in Directory.GetFiles(Path.Combine(shipped, folder), "*", SearchOption.AllDirectories))
+                {
+                    var target = Path.Combine(content, Path.GetRelativePath(shipped, source));
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    File.Copy(source, target);
+                }
+            var file = Path.Combine(content, "screens", "ShopScreen.json");
+            var json = JObject.Parse(File.ReadAllText(Path.Combine(Brimvale.Engine.ContentRoot.Locate(), "screens", "ShopScreen.json")));
+            var sections = (JArray)json.SelectTokens("$..fields.m_Items").First();
+            ((JArray)sections[1]["ShopProducts"]!).Add(sections[0]["ShopProducts"]![0]!.DeepClone());
+            File.WriteAllText(file, json.ToString());
+            Brimvale.Framework.GameLoop.GameComponents.Register();
+
+            var error = Assert.Single(SettingsValidator.ValidateTemplates(content), e => e.StartsWith(file));
+            Assert.True(error.Contains("m_Items.ShopProducts: the key "), error);
+        }
+        finally
+        {
+            Directory.Delete(content, true);
+        }
+    }
+
+    [Fact]
+    public void The_shipped_screens_and_prefabs_have_no_repeated_keys()
+    {
+        Brimvale.Framework.GameLoop.GameComponents.Register();
+        Assert.Empty(SettingsValidator.ValidateTemplates(Brimvale.Engine.ContentRoot.Locate()));
+    }
+
+    [Fact]
     public void A_missing_named_child_is_named()
     {
         File.Delete(FileOf("Tutorial/TutorialGuids"));

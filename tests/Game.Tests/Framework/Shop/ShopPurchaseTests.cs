@@ -55,6 +55,28 @@ public class ShopPurchaseTests : IDisposable
     }
 
     [Fact]
+    public void An_unlock_wait_lasts_its_span_of_real_time_whatever_the_local_clock_does()
+    {
+        // Bought at 5 hours behind UTC; then the player crosses to 2 hours ahead.
+        m_World.Clock.Offset = TimeSpan.FromHours(-5);
+        Buy("DailyFreeCoins");
+        m_World.RunUntil(() => Idle, "the buy command");
+        Assert.Equal(550, m_World.Count("Coins"));
+        m_World.Clock.Offset = TimeSpan.FromHours(2);
+        var id = m_World.Product("DailyFreeCoins");
+        var bought = m_World.Clock.Current;
+
+        m_World.Clock.Current = bought.AddHours(20);
+        var (free, unlock) = m_World.Purchases.CanBuyProduct(id, true);
+        Assert.False(free);
+        // Told on the local clock: a day after the purchase.
+        Assert.Equal(bought.AddDays(1) + m_World.Clock.Offset, unlock);
+
+        m_World.Clock.Current = bought.AddDays(1).AddSeconds(1);
+        Assert.True(m_World.Purchases.CanBuyProduct(id, true).Item1);
+    }
+
+    [Fact]
     public void An_item_price_is_paid_from_the_inventory_and_refused_when_the_player_cannot_afford_it()
     {
         Buy("BombsForCoins");

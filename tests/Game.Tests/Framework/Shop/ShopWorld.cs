@@ -26,10 +26,12 @@ namespace Brimvale.Game.Tests.Framework.Shop;
 
 internal sealed class ShopClock : ITimeService
 {
+    /// <summary>UTC now; the local time is this plus <see cref="Offset"/>.</summary>
     public DateTime Current = new(2026, 3, 2, 10, 0, 0);
-    public DateTime Now() => Current;
+    public TimeSpan Offset = TimeSpan.Zero;
+    public DateTime Now() => Current + Offset;
     public DateTime UtcNow() => Current;
-    public TimeSpan TimeZoneOffset() => TimeSpan.Zero;
+    public TimeSpan TimeZoneOffset() => Offset;
     public TimeSpan TimeSinceStartUp() => TimeSpan.Zero;
 }
 
@@ -132,12 +134,14 @@ internal sealed class ShopWorld : IDisposable
     public ShopScenery Scenery = null!;
     public RecordedAttribution Attribution = null!;
     public Func<LocalStore, PurchaseService> NewPurchaseService = store => new PurchaseService(store);
+    public Func<InventoryController> NewInventory = () => new InventoryController();
 
     public Action<LocalStore>? ConfigureStore;
 
-    public ShopWorld(Action<string>? editContent = null, Action<LocalStore>? configureStore = null)
+    public ShopWorld(Action<string>? editContent = null, Action<LocalStore>? configureStore = null, Func<InventoryController>? newInventory = null)
     {
         ConfigureStore = configureStore;
+        if (newInventory is not null) NewInventory = newInventory;
         Directory.CreateDirectory(m_Folder);
         Application.ContentPath = ContentRoot.Locate();
         TestCipher.UseShipped();
@@ -179,7 +183,7 @@ internal sealed class ShopWorld : IDisposable
         ConfigureStore?.Invoke(Store);
         Context = new GameContext();
         User = new GameUser();
-        Inventory = new InventoryController();
+        Inventory = NewInventory();
         Commands = new GameCommandService();
         Purchases = NewPurchaseService(Store);
         Shop = new ShopService();

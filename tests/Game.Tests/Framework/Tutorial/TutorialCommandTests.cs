@@ -109,21 +109,24 @@ public class TutorialCommandTests
         Assert.True(m_Run.Service.IsTutorialFinished(TutorialRunFixture.IdOf(tutorial)));
     }
 
-    [Fact]
-    public void A_failing_step_ends_the_run_unfinished_but_the_end_modifiers_run_and_the_input_comes_back()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failing_step_ends_the_run_unfinished_and_gives_back_its_overlay_and_every_blocker(bool blockInput)
     {
         using var log = new LogCapture();
         var steps = Steps(3);
-        steps[1].Fails = true;
+        steps[1] = new RecordingStep(m_Run.Journal, "B", blockInput: blockInput) { Fails = true };
         var tutorial = TutorialRunFixture.Tutorial(true, steps);
         tutorial.Command!.EndMods = [new RecordingModifier(m_Run.Journal, "end")];
 
         m_Run.Run(tutorial);
 
-        Assert.DoesNotContain("finish B", m_Run.Journal);
+        Assert.Contains("finish B", m_Run.Journal);
         Assert.DoesNotContain("process C", m_Run.Journal);
         Assert.Equal("mod end", m_Run.Journal[^1]);
         Assert.Empty(m_Run.Blocking.Blockers);
+        Assert.Empty(m_Run.Blocking.BackOnly);
         Assert.False(m_Run.Service.IsTutorialFinished(TutorialRunFixture.IdOf(tutorial)));
         Assert.Contains(log.Errors, e => e.Contains("step B broke"));
     }

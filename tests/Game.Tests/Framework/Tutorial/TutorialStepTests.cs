@@ -182,6 +182,21 @@ public class TutorialStepTests : IDisposable
     }
 
     [Fact]
+    public void A_step_that_fails_after_dimming_its_groups_gives_them_back()
+    {
+        using var log = new LogCapture();
+        var step = ClickStep(StepMode.WaitForClick);
+        step.m_ButtonReferenceId = new TutorialItemGuidReference(Guid.NewGuid());
+        step.m_HideGroups = [new TutorialItemGuidReference(m_Group.Id)];
+        step.m_HideGroupsAlpha = 0.2f;
+
+        var processing = Process(step);
+
+        Assert.True(processing.IsFaulted);
+        Assert.Equal(1f, m_Group.GetGroup().Alpha);
+    }
+
+    [Fact]
     public void A_missing_anchor_fails_the_step_with_its_message_before_anything_is_shown()
     {
         using var log = new LogCapture();

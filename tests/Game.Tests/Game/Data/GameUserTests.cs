@@ -29,7 +29,8 @@ public class GameUserTests : GameDataTestBase
         Assert.Equal(s_DocumentKeys, doc.Properties().Select(p => p.Name));
         foreach (var key in s_DocumentKeys[2..])
         {
-            Assert.Equal(1, (int)doc[key]!["V"]!);
+            // Chests stack since payload version 2.
+            Assert.Equal(key == "ChestInv" ? 2 : 1, (int)doc[key]!["V"]!);
             Assert.NotEqual("", (string)doc[key]!["D"]!);
         }
         // The new-player save, the version brought up to the build's, the forced save after migration.
@@ -116,6 +117,32 @@ public class GameUserTests : GameDataTestBase
         WriteLegacyPreferences(("sound_enabled", stored));
         Start();
         Assert.Equal(on, m_Context.UserData!.Get<CommonData>()!.GetSoundState());
+    }
+
+    [Fact]
+    public void Chests_saved_one_per_item_become_one_stack_per_type()
+    {
+        Start();
+        Run(() => m_Currency.AddCoins(1));
+        var doc = SavedDocument();
+        var wood = (JObject)((JArray)Payload(doc, "ChestInv")["m_Items"]!)[0]["Sid"]!;
+        static JToken Uid(int uid) => JToken.Parse(Brimvale.Game.Tests.Framework.Values.TestCipher.Write(new Brimvale.Framework.Values.CInt32(uid)));
+        var old = new JObject { ["m_Items"] = new JArray(
+            new JObject { ["UID"] = Uid(7), ["Sid"] = wood.DeepClone() },
+            new JObject { ["UID"] = Uid(9), ["Sid"] = wood.DeepClone() },
+            new JObject { ["UID"] = Uid(12), ["Sid"] = wood.DeepClone() }) };
+        doc["ChestInv"] = new JObject { ["V"] = 1, ["D"] = ZipHelper.Compress(old.ToString(Newtonsoft.Json.Formatting.None)) };
+        File.WriteAllText(LocalFile, doc.ToString());
+
+        Restart();
+        Start();
+
+        var stack = Assert.Single(m_Inventory.GetItems(ChestInventory.CATEGORY_NUMBER, false));
+        Assert.Equal((7, 3), (stack.ItemUID, InventoryExtension.GetCount(stack)));
+        Run(() => m_User.Save(true));
+        var saved = SavedDocument();
+        Assert.Equal(2, (int)saved["ChestInv"]!["V"]!);
+        Assert.Equal(["ID", "Sid"], ((JObject)((JArray)Payload(saved, "ChestInv")["m_Items"]!)[0]).Properties().Select(p => p.Name));
     }
 
     [Fact]

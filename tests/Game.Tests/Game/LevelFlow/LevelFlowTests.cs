@@ -20,6 +20,24 @@ public class LevelFlowTests : IDisposable
 
     private int Lives => Preferences.GetInt(LevelKeys.NumLives, -1);
 
+    [Theory]
+    [InlineData("{\"width\": 9, \"heig")]
+    [InlineData("{\"width\": \"nine\"}")]
+    public void Play_on_a_damaged_level_file_tells_the_player_which_file_and_starts_nothing(string damaged)
+    {
+        m_Game.Start();
+        var wonder = PuzzleMatchManager.instance!.currentWonder!;
+        wonder.LoadLevels();
+        var first = wonder._levels![0];
+        wonder._levels[0] = new Brimvale.Game.Wonders.Wonder.LevelInfo(first.ID, damaged, first.Source);
+
+        m_Game.OnMainThread(m_Game.Top<HomeScreen>()!.OnPlayButtonPressed);
+
+        var alert = m_Game.WaitFor<AlertPopup>();
+        Assert.Contains(first.Source, alert.bodyText!.Text);
+        Assert.Null(m_Game.Top<StartGamePopup>());
+    }
+
     [Fact]
     public void The_home_screens_play_opens_the_start_popup_of_the_next_level_whose_play_button_starts_it()
     {
@@ -40,6 +58,27 @@ public class LevelFlowTests : IDisposable
         Assert.Contains("Level_Start_1", Events());
         Assert.True(scene.InputEnabled);
         Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_level_file_that_cannot_be_read_gives_the_player_a_message_and_the_play_button_stays_usable()
+    {
+        m_Game.Start();
+        var wonder = PuzzleMatchManager.instance!.currentWonder!;
+        wonder.LoadLevels();
+        var cells = string.Join(",", Enumerable.Repeat("{\"$type\": \"HoleTile\"}", 9));
+        wonder._levels![0] = new Brimvale.Game.Wonders.Wonder.LevelInfo(1,
+            "{\"id\": 1, \"width\": 3, \"height\": 3, \"limit\": 5, \"availableColors\": [\"Red\", \"Green\", \"Blue\"], \"tiles\": [" + cells
+            + "], \"goals\": [{\"$type\": \"ReachScoreGoal\", \"score\": 10}]}", "levels/lighthouse/1");
+        for (var press = 0; press < 2; press++)
+        {
+            m_Game.OnMainThread(m_Game.Top<HomeScreen>()!.OnPlayButtonPressed);
+            var alert = m_Game.WaitFor<AlertPopup>();
+            Assert.Contains("could not be loaded", alert.bodyText!.Text);
+            m_Game.OnMainThread(alert.OnButtonPressed);
+            m_Game.WaitFor<HomeScreen>();
+        }
+        Assert.Contains(m_Game.Errors, e => e.Contains("levels/lighthouse/1: tiles has no three cells in a line"));
     }
 
     [Fact]

@@ -15,6 +15,8 @@ using Brimvale.Services.Platform;
 using Brimvale.Game.Data;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Core;
+using Brimvale.Engine.Raylib;
+using Brimvale.Game.Tests.Framework.Screens;
 
 namespace Brimvale.Game.Tests.Game.Wonders;
 
@@ -144,12 +146,66 @@ internal sealed class WonderGame : IDisposable
     }
 
     /// <summary>Starts the game again over the same data folder (a new process).</summary>
-    public WonderGame Restart()
+    public WonderGame Restart(Action? seed = null)
     {
         // What a quit saves: the preference store and the user's modules.
         Preferences.Save();
         Application.Quit();
-        return Start();
+        return Start(seed);
+    }
+
+    /// <summary>
+    /// The game in a 360 x 640 window from a new start to the wonder map, then <paramref name="flow"/>; the picture
+    /// of the last frame (BRIMVALE_WINDOW_SHOT keeps it).
+    /// </summary>
+    public FramePixels RunInWindow(Func<Task> flow, Action? seed = null)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "brimvale-wonders-" + Guid.NewGuid().ToString("N") + ".png");
+        Task? running = null;
+        Prepare();
+        var code = WindowHost.Run(new WindowOptions { Width = 360, Height = 640, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false }, _ =>
+        {
+            UsePlatform();
+            seed?.Invoke();
+            GameComponents.Register();
+            SceneManager.LoadScene("InitScene");
+            FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Shoot());
+        });
+        Assert.Equal(0, code);
+        Assert.NotNull(running);
+        Assert.True(running!.IsCompletedSuccessfully, "the flow did not finish within the frames: " + running.Exception);
+        var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
+        if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep) File.Copy(shot, keep, true);
+        File.Delete(shot);
+        return new FramePixels(w, h, rgba);
+
+        async Task Shoot()
+        {
+            await GameTask.WaitUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning);
+            await GameTask.Delay(1.5f);
+            if (HomeTutorialHole() is { } hole)
+            {
+                hole.OnClick.Invoke();
+                await GameTask.WaitUntil(() => TopScreen is not null && HomePlayButton() is null && !Navigation.IsProcessRunning);
+                await Navigation.CloseTopScenery(false, null).WaitForFinish();
+                await GameTask.WaitUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning);
+            }
+            HomePlayButton()!.Open();
+            await GameTask.WaitUntil(() => IsOnMap(null));
+            for (var i = 0; i < 5 && TopScreen is not MainScreen; i++)
+            {
+                await GameTask.Delay(0.5f);
+                await GameTask.WaitUntil(() => !Navigation.IsProcessRunning);
+                if (TopScreen is MainScreen) break;
+                await Navigation.CloseTopScenery(false, null).WaitForFinish();
+            }
+            await flow();
+            await GameTask.Delay(0.5f);
+            var done = false;
+            ScreenCapture.CaptureScreenshot(shot, _ => done = true);
+            await GameTask.WaitUntil(() => done);
+            Application.Quit();
+        }
     }
 
     public LevelScene Map => LevelScene.GetLevelScene()!;

@@ -107,4 +107,27 @@ public class WonderMapFlowTests : IDisposable
         Assert.Equal(7, PuzzleMatchManager.instance!.lastSelectedLevel!.id);
         if (m_Game.TopScreen is StartGamePopup start) Assert.Equal("Level 7", start.levelText!.Text);
     }
+
+    [Fact]
+    public void A_level_file_that_cannot_be_read_gives_the_player_a_message_and_play_stays_usable()
+    {
+        m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":6"));
+        Preferences.SetInt("num_lives", 5);
+        var cells = string.Join(",", Enumerable.Repeat("{\"$type\": \"CandyTile\", \"type\": \"RandomCandy\"}", 9));
+        var broken = "{\"id\": 7, \"width\": 3, \"height\": 3, \"limit\": 5, \"availableColors\": [\"Red\", \"Green\", \"Blue\"], \"tiles\": [" + cells + "]}";
+        var wonder = m_Game.Wonder("lighthouse");
+        wonder.LoadLevels();
+        wonder._levels![6] = new Wonder.LevelInfo(7, broken, "levels/lighthouse/7");
+
+        var popup = m_Game.OpenFromMap("lighthouse");
+        Assert.Contains(m_Game.Errors, e => e.Contains("levels/lighthouse/7: goals is missing or empty"));
+        for (var press = 0; press < 2; press++)
+        {
+            m_Game.OnMainThread(popup.OnPlayButton);
+            m_Game.RunUntil(() => m_Game.TopScreen is AlertPopup && !m_Game.Navigation.IsProcessRunning, "the message");
+            Assert.Equal("This level could not be loaded. Please try again after updating the game.", ((AlertPopup)m_Game.TopScreen!).bodyText!.Text);
+            m_Game.OnMainThread(((AlertPopup)m_Game.TopScreen!).OnButtonPressed);
+            m_Game.RunUntil(() => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning, "the wonder popup again");
+        }
+    }
 }

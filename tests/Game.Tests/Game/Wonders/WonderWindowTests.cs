@@ -16,55 +16,7 @@ public class WonderWindowTests : IDisposable
 
     public void Dispose() => m_Game.Dispose();
 
-    private FramePixels Run(Func<Task> flow, Action? seed = null)
-    {
-        var shot = Path.Combine(Path.GetTempPath(), "brimvale-wonders-" + Guid.NewGuid().ToString("N") + ".png");
-        Task? running = null;
-        m_Game.Prepare();
-        var code = WindowHost.Run(new WindowOptions { Width = 360, Height = 640, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false }, _ =>
-        {
-            m_Game.UsePlatform();
-            seed?.Invoke();
-            GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
-            FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Shoot());
-        });
-        Assert.Equal(0, code);
-        Assert.NotNull(running);
-        Assert.True(running!.IsCompletedSuccessfully, "the flow did not finish within the frames: " + running.Exception);
-        var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
-        if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep) File.Copy(shot, keep, true);
-        File.Delete(shot);
-        return new FramePixels(w, h, rgba);
-
-        async Task Shoot()
-        {
-            await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
-            await GameTask.Delay(1.5f);
-            if (m_Game.HomeTutorialHole() is { } hole)
-            {
-                hole.OnClick.Invoke();
-                await GameTask.WaitUntil(() => m_Game.TopScreen is not null && m_Game.HomePlayButton() is null && !m_Game.Navigation.IsProcessRunning);
-                await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
-                await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
-            }
-            m_Game.HomePlayButton()!.Open();
-            await GameTask.WaitUntil(() => m_Game.IsOnMap(null));
-            for (var i = 0; i < 5 && m_Game.TopScreen is not MainScreen; i++)
-            {
-                await GameTask.Delay(0.5f);
-                await GameTask.WaitUntil(() => !m_Game.Navigation.IsProcessRunning);
-                if (m_Game.TopScreen is MainScreen) break;
-                await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
-            }
-            await flow();
-            await GameTask.Delay(0.5f);
-            var done = false;
-            ScreenCapture.CaptureScreenshot(shot, _ => done = true);
-            await GameTask.WaitUntil(() => done);
-            Application.Quit();
-        }
-    }
+    private FramePixels Run(Func<Task> flow, Action? seed = null) => m_Game.RunInWindow(flow, seed);
 
     // Reference 720 x 1280 drawn at half size: canvas (x, y-up) to pixels.
     private static Color At(FramePixels frame, float x, float y) => frame.GetPixel((int)(x / 2), (int)((1280 - y) / 2));

@@ -1,3 +1,4 @@
+using Brimvale.Framework.Core;
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
@@ -33,6 +34,32 @@ public class DebugServiceTests : IDisposable
         return service;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_a_development_build_makes_the_debug_screen_from_content_and_opens_it_with_its_keys(bool development)
+    {
+        Application.ContentPath = ContentRoot.Locate();
+        Brimvale.Framework.GameLoop.GameComponents.Register();
+        var context = new TestContext();
+        ((DependencyLocator<object>)context.Settings!).Register(new DebugCommonSettings { ScreenPrefab = new("prefabs/DebugCanvas") });
+        var service = new BaseDebugService(development);
+        service.Initialize(context);
+        service.RegisterGenericKey("Time", "Skip day", _ => { }, 1);
+        m_Host.Run(() => service.OnStart(context));
+
+        service.ShowScreen();
+        m_Host.Step(3);
+
+        Assert.Equal(development, service.Canvas is not null);
+        if (!development) return;
+        Assert.True(service.Canvas!.IsVisible());
+        var group = Assert.Single(service.Canvas.m_DebugScreen!.Groups);
+        Assert.Equal("Time", group.Key);
+        service.CloseScreen();
+        Assert.False(service.Canvas.IsVisible());
+    }
+
     [Fact]
     public void A_shipped_build_records_no_keys()
     {
@@ -61,12 +88,16 @@ public class DebugServiceTests : IDisposable
         Assert.Equal(["Chests"], service.GetGroups().Keys);
     }
 
-    [Fact]
-    public void The_hidden_switch_starts_the_console_on_the_eleventh_press_only()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_hidden_switch_starts_the_console_on_the_eleventh_press_only_and_only_in_a_development_build(bool development)
     {
         var started = 0;
         var previous = EnableDebugButtonWidget.StartDebugConsole;
+        var previousBuild = EnableDebugButtonWidget.IsDevelopmentBuild;
         EnableDebugButtonWidget.StartDebugConsole = () => started++;
+        EnableDebugButtonWidget.IsDevelopmentBuild = () => development;
         try
         {
             var go = new GameObject("Logo");
@@ -82,12 +113,16 @@ public class DebugServiceTests : IDisposable
 
             button.OnClick.Invoke();
             for (var i = 0; i < 5; i++) button.OnClick.Invoke();
-            Assert.Equal(1, started);
+            Assert.Equal(development ? 1 : 0, started);
         }
-        finally { EnableDebugButtonWidget.StartDebugConsole = previous; }
+        finally
+        {
+            EnableDebugButtonWidget.StartDebugConsole = previous;
+            EnableDebugButtonWidget.IsDevelopmentBuild = previousBuild;
+        }
 
         new HeadlessHost();
-        Assert.Equal(BrimvaleGame.DebugLogMarker, Preferences.GetInt(EnableDebugButtonWidget.DEBUG_KEY, -1));
+        Assert.Equal(development ? BrimvaleGame.DebugLogMarker : -1, Preferences.GetInt(EnableDebugButtonWidget.DEBUG_KEY, -1));
     }
 
     private static RectTransform Rect(string name, Transform? parent, Vector2 size)

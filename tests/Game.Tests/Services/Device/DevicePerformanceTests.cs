@@ -31,8 +31,8 @@ public class DevicePerformanceTests
     }
 
     [Theory]
-    [InlineData(512, PerformanceDetails.High)]
-    [InlineData(800, PerformanceDetails.High)]
+    [InlineData(512, PerformanceDetails.Low)]
+    [InlineData(800, PerformanceDetails.Low)]
     [InlineData(801, PerformanceDetails.Low)]
     [InlineData(3072, PerformanceDetails.Low)]
     [InlineData(3999, PerformanceDetails.Low)]
@@ -56,6 +56,10 @@ public class DevicePerformanceTests
         Assert.Equal(60, DeviceQuality.TargetFrameRate);
         Assert.Equal(0, DeviceQuality.VSyncCount);
         Assert.Equal(DeviceQuality.NeverSleep, DeviceQuality.SleepTimeout);
+        // What the window host and the engine's effects read.
+        Assert.Equal(1, QualitySettings.GlobalTextureMipmapLimit);
+        Assert.Equal(60, QualitySettings.TargetFrameRate);
+        Assert.True(QualitySettings.ReducedEffects);
     }
 
     [Fact]
@@ -64,6 +68,7 @@ public class DevicePerformanceTests
         var pipeline = new TestPipeline { ShadowDistance = 35, MaxAdditionalLights = 2 };
         var service = Initialize(4000, pipeline);
         Assert.Equal(0, DeviceQuality.GlobalTextureMipmapLimit);
+        Assert.False(QualitySettings.ReducedEffects);
         Assert.Equal(35, pipeline.ShadowDistance);
 
         service.SetDetails(PerformanceDetails.Low);

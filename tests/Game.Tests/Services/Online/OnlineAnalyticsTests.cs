@@ -268,6 +268,18 @@ public class OnlineCloudServicesTests : OnlineTestBase
     }
 
     [Fact]
+    public void An_initialisation_that_never_ends_lets_start_up_go_on_after_its_time_limit()
+    {
+        var controller = new CloudServicesController(new ScriptedInit(() => new TaskCompletionSource().Task));
+
+        var task = Start(() => controller.Initialize(m_Context));
+        m_Host.RunUntil(() => task.IsCompleted, (int)(4 * (CloudServicesController.InitSeconds + 2)));
+
+        Assert.False(controller.IsWaiting);
+        Assert.Contains(Log.Lines, l => l.Text.Contains("did not finish initialising", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_failed_initialisation_still_lets_start_up_go_on()
     {
         var controller = new CloudServicesController(new ScriptedInit(async () =>

@@ -48,6 +48,22 @@ public class OnlineAuthenticationTests : OnlineTestBase
     }
 
     [Fact]
+    public void A_sign_in_that_does_not_answer_in_time_ends_with_the_local_id_and_its_late_answer_is_not_heard()
+    {
+        GameServices.LatencySeconds = AuthenticateService.SignInSeconds * 3;
+        var service = Initialized(new AuthenticateService());
+
+        var task = Start(service.Authenticate);
+        m_Host.RunUntil(() => task.IsCompleted, (int)(4 * (AuthenticateService.SignInSeconds + 2)));
+
+        var code = service.GetAuthCode();
+        Assert.StartsWith("NSAU_420_", code);
+        Assert.False(service.IsWaitingForAuth);
+        m_Host.Step((int)(4 * AuthenticateService.SignInSeconds * 3));
+        Assert.Equal(code, service.GetAuthCode());
+    }
+
+    [Fact]
     public void A_saved_platform_id_is_used_without_waiting()
     {
         m_Preferences.SetString("UserKey", "g.saved_platform-id");

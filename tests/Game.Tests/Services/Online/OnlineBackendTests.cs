@@ -58,6 +58,19 @@ public class OnlineBackendTests : OnlineTestBase
     }
 
     [Fact]
+    public void A_dependency_check_that_does_not_answer_ends_after_its_time_limit_and_start_up_goes_on()
+    {
+        m_Platform.Backend.LatencySeconds = FirebaseService.DependencyCheckSeconds * 3;
+        var backend = Initialized(new FirebaseService());
+
+        var task = Start(backend.CheckIntegrity);
+        m_Host.RunUntil(() => task.IsCompleted, (int)(4 * (FirebaseService.DependencyCheckSeconds + 2)));
+
+        Assert.False(backend.IsCheckingDependencies);
+        Assert.Contains("Could not resolve all Firebase dependencies: UnavailableOther", Log.Errors);
+    }
+
+    [Fact]
     public void A_player_without_an_account_or_upload_permission_stays_signed_out_and_no_account_is_made()
     {
         var backend = StartedBackend();

@@ -108,25 +108,47 @@ public class OnlineCheckTests : OnlineTestBase
     }
 
     [Fact]
-    public void With_no_check_addresses_the_gate_waits_even_on_a_working_network()
+    public void With_no_check_addresses_the_gate_reports_the_content_error_and_does_not_hold_the_game()
     {
         m_CheckerSetting.m_URLs = [];
         var gate = StartedGate();
 
         var task = Start(gate.WaitForInternetConnection);
-        m_Host.Step(4 * 30);
+        m_Host.RunUntil(() => task.IsCompleted, 8);
 
-        Assert.False(task.IsCompleted);
-        Assert.True(gate.Attempts >= 10);
+        Assert.True(task.IsCompleted);
+        Assert.Empty(m_Blocking.Blockers);
+        Assert.Contains(Log.Errors, e => e.Contains("no addresses", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_retry_button_checks_at_once_instead_of_at_the_next_round()
+    {
+        m_CheckerSetting.m_URLs = [Ok];
+        Web.SimulateOffline = true;
+        var gate = StartedGate();
+        var task = Start(gate.WaitForInternetConnection);
+        m_Host.Step(4);
+        var attempts = gate.Attempts;
+
+        gate.RetryNow();
+        m_Host.Step(2);
+        Assert.Equal(attempts + 1, gate.Attempts);
+
+        Web.SimulateOffline = false;
+        gate.RetryNow();
+        m_Host.RunUntil(() => task.IsCompleted, 3);
+        Assert.True(task.IsCompleted);
     }
 
     [Theory]
     [InlineData(new[] { Ok }, 0, true)]
     [InlineData(new[] { ServerError, Ok }, 0, true)]
     [InlineData(new[] { ServerError, ServerError }, 0, false)]
-    [InlineData(new[] { Ok, Ok }, 1, false)]
+    [InlineData(new[] { Ok, Ok }, 1, true)]
+    [InlineData(new[] { Ok }, 1, false)]
     [InlineData(new string[0], 0, false)]
-    public void A_check_passes_on_the_first_success_moves_past_error_answers_and_ends_on_a_failed_connection(
+    public void A_check_passes_on_the_first_success_and_moves_past_error_answers_and_failed_connections(
         string[] urls, int failedConnections, bool expected)
     {
         if (failedConnections > 0) Web.Failures.Fail(DesktopWebClient.Ops.Get, failedConnections);
@@ -134,6 +156,31 @@ public class OnlineCheckTests : OnlineTestBase
         Assert.Equal(expected, m_Host.Run(() => OnlineService.CanReachInternetUrls(Web, urls)));
 
         if (failedConnections > 0) Assert.Contains(Log.Errors, e => e.StartsWith("Exception: CanReachInternet: http://ok.localhost/ping ", StringComparison.Ordinal));
+    }
+
+    /// <summary>One address that never answers; every other answers at once with success.</summary>
+    private sealed class SilentAddress(string silent) : IWebClient
+    {
+        public NetworkReachability Reachability => NetworkReachability.ReachableViaLocalAreaNetwork;
+        public Task<WebResponse> Get(string url, CancellationToken token = default) =>
+            url == silent ? Task.Delay(Timeout.Infinite, token).ContinueWith(_ => WebResponse.Failed("cancelled"), TaskScheduler.Default)
+                : Task.FromResult(new WebResponse(true, 204, "", ""));
+    }
+
+    [Fact]
+    public void An_address_that_never_answers_gives_way_to_the_next_after_its_time_limit()
+    {
+        var web = new SilentAddress("http://silent.localhost/");
+        bool? reached = null;
+        var frames = (int)(4 * 2 * (OnlineService.RequestSeconds + 1));
+        var check = Start(async () => reached = await OnlineService.CanReachInternetUrls(web, ["http://silent.localhost/", "http://silent.localhost/"]));
+        m_Host.RunUntil(() => check.IsCompleted, frames);
+        Assert.False(reached);
+        Assert.Contains(Log.Errors, e => e.Contains("no answer within", StringComparison.Ordinal));
+
+        check = Start(async () => reached = await OnlineService.CanReachInternetUrls(web, ["http://silent.localhost/", Ok]));
+        m_Host.RunUntil(() => check.IsCompleted, frames);
+        Assert.True(reached);
     }
 
     [Fact]

@@ -23,10 +23,18 @@ public abstract class BaseGame : ScriptBehaviour
     [NonSerialized] protected ICrashService? m_CrashService;
     [NonSerialized] private AppEventSubscription? m_AppEvents;
     [NonSerialized] private Task? m_StartFlow;
+    [NonSerialized] private Exception? m_StartFailure;
 
     public GameContext? Context => m_GameContext;
     public IGameDependencyManager<object>? DependencyManager => m_DependencyManager;
+    /// <summary>The services run (they may have started before a later stage of the start failed).</summary>
     public bool IsStarted => m_Started;
+
+    /// <summary>Why the start flow ended early, or null while it runs and once it has reached the first screen.</summary>
+    public Exception? StartFailure => m_StartFailure;
+
+    /// <summary>The start flow reached the first screen: the game is there for the player.</summary>
+    public bool HasStarted => m_Started && m_StartFailure is null && m_StartFlow is { IsCompletedSuccessfully: true };
 
     /// <summary>The running start flow (null for a duplicate root).</summary>
     public Task? StartFlowTask => m_StartFlow;
@@ -78,6 +86,7 @@ public abstract class BaseGame : ScriptBehaviour
         }
         catch (Exception e)
         {
+            m_StartFailure = e;
             Report(e);
         }
     }

@@ -56,8 +56,10 @@ public abstract class BrimvaleGame : BaseGame
     {
         try
         {
-            if (Preferences.GetInt(DebugLogDevModeKey, -1) == DebugLogMarker) InitLogger();
             m_BuilderData = BaseBuilderData.LoadSetting();
+            // The debug console of a development build; a shipped build ignores the marker.
+            var development = (m_BuilderData as BuilderData)?.IsDevelopmentBuild() ?? false;
+            if (development && Preferences.GetInt(DebugLogDevModeKey, -1) == DebugLogMarker) InitLogger();
         }
         catch (Exception e)
         {

@@ -100,6 +100,7 @@ public static class SettingsValidator
             foreach (var (path, file) in store.LoadedFiles.ToList())
             {
                 if (store.Load(path, typeof(object)) is not { } asset) continue;
+                if (asset is IKeyedLists keyed) ReportDuplicateKeys(file, keyed, errors);
                 Walk(asset, "", new HashSet<object>(ReferenceEqualityComparer.Instance), (field, id) =>
                 {
                     if (id is null)
@@ -124,6 +125,54 @@ public static class SettingsValidator
             BaseSettingsManager.Unload();
             BaseSettingsManager.Store = previousStore;
         }
+    }
+
+    private static void ReportDuplicateKeys(string file, IKeyedLists keyed, List<string> errors)
+    {
+        foreach (var key in KeyedLists.Duplicates(keyed.AuthoredKeys()))
+            errors.Add($"{file}: {key.List}: the key {key.Key} is listed more than once");
+    }
+
+    /// <summary>
+    /// The keyed lists of the screens and prefabs (the shop's sections, the shop's offer cards): each component
+    /// with keyed lists is read from its template and every repeated key is reported with the file.
+    /// </summary>
+    public static List<string> ValidateTemplates(string contentFolder)
+    {
+        var errors = new List<string>();
+        var previous = Application.ContentPath;
+        Application.ContentPath = contentFolder;
+        try
+        {
+            foreach (var folder in new[] { "screens", "prefabs" })
+            {
+                var root = Path.Combine(contentFolder, folder);
+                if (!Directory.Exists(root)) continue;
+                foreach (var file in Directory.GetFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                {
+                    var path = Path.GetRelativePath(contentFolder, file).Replace('\\', '/');
+                    path = path[..^".json".Length];
+                    GameObject? template;
+                    try
+                    {
+                        template = Resources.Load<GameObject>(path);
+                    }
+                    catch (Exception e)
+                    {
+                        errors.Add($"{file}: cannot be read: {e.Message}");
+                        continue;
+                    }
+                    if (template is null) continue;
+                    foreach (var component in template.GetComponentsInChildren<Component>(true))
+                        if (component is IKeyedLists keyed) ReportDuplicateKeys(file + " (" + component.GameObject.Name + ")", keyed, errors);
+                }
+            }
+        }
+        finally
+        {
+            Application.ContentPath = previous;
+        }
+        return errors;
     }
 
     /// <summary>

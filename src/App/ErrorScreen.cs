@@ -1,0 +1,41 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+
+namespace Brimvale.App;
+
+/// <summary>
+/// What the window shows when the game cannot start: a title, the message naming the file and field, and how
+/// to go on. Built from code with text only, so it draws even when the content's art is what is broken.
+/// </summary>
+public static class ErrorScreen
+{
+    public const string Title = "Brimvale cannot start";
+    public const string Hint = "Restore or reinstall the file named above, then start Brimvale again. Close the window to quit.";
+
+    public static void Build(Scene scene, string message)
+    {
+        var cameraGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.OrthographicSize = 6.4f;
+        camera.BackgroundColor = Color.FromHex("#2A1A40");
+
+        Line("Title", Title, 4.2f, 0.5f, bold: true, Color.FromHex("#FFD27A"));
+        Line("Message", message, 0.6f, 0.34f, bold: false, Color.White);
+        Line("Hint", Hint, -4.4f, 0.3f, bold: false, Color.FromHex("#C9B8E8"));
+    }
+
+    private static void Line(string name, string text, float y, float size, bool bold, Color color)
+    {
+        var line = new GameObject(name).AddComponent<WorldText>();
+        line.Transform.Position = new Vector2(0, y);
+        line.Text = text;
+        line.CharacterSize = size;
+        line.WrapWidth = 6.4f;
+        line.Anchor = TextAnchor.MiddleCenter;
+        line.Color = color;
+        if (bold) line.Font = Font.Load("fonts/DejaVuSans-Bold");
+        line.OutlineColor = Color.FromHex("#140A22");
+        line.OutlineWidth = size * 0.06f;
+    }
+}

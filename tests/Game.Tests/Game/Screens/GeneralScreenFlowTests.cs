@@ -1,0 +1,133 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Commands;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Widgets;
+using Brimvale.Game.Data;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Game.Screens;
+using Brimvale.Game.Tests.Game.Wonders;
+using Brimvale.Game.Wonders;
+using Xunit;
+
+namespace Brimvale.Game.Tests.Game.Screens;
+
+/// <summary>The app's general screens in the real game: where a player meets them and how they leave.</summary>
+public class GeneralScreenFlowTests : IDisposable
+{
+    private const string k_LevelSceneStartEvent = "FKcA5B28g0KJsVNKQQYNuA";
+    private readonly WonderGame m_Game = new();
+
+    public void Dispose() => m_Game.Dispose();
+
+    private void Back()
+    {
+        m_Game.Host.PressKey(Key.Escape);
+        Settle();
+    }
+
+    private void Settle()
+    {
+        m_Game.RunUntil(() => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0, "navigation");
+        m_Game.Host.Step(30);
+    }
+
+    private void Click(Button? button)
+    {
+        Assert.NotNull(button);
+        m_Game.OnMainThread(() => button!.OnClick.Invoke());
+        Settle();
+    }
+
+    private CommonData Common => StaticContext.Context!.UserData!.Get<CommonData>()!;
+
+    [Fact]
+    public void The_back_key_on_home_asks_to_leave_and_never_leaves_the_player_without_a_screen()
+    {
+        m_Game.Start();
+        Back();
+        Assert.IsType<HomeScreen>(m_Game.TopScreen);
+
+        // Home asks; the back key again, or Stay, answers no and home is there again.
+        Back();
+        Assert.IsType<ExitAppScreen>(m_Game.TopScreen);
+        Back();
+        Assert.IsType<HomeScreen>(m_Game.TopScreen);
+        Back();
+        Click(((ExitAppScreen)m_Game.TopScreen!).m_NoButton);
+        Assert.IsType<HomeScreen>(m_Game.TopScreen);
+        Assert.False(Application.IsQuitting);
+
+        Back();
+        Click(((ExitAppScreen)m_Game.TopScreen!).m_YesButton);
+        Assert.True(Application.IsQuitting);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void Privacy_and_options_open_from_the_settings_popup_and_privacy_is_left_only_by_its_button()
+    {
+        m_Game.Start();
+        m_Game.OnMainThread(() => m_Game.Navigation.Show(BaseSettingsManager.Get<GameScenerySettingCollection>()!.SettingsPopup, null));
+        Settle();
+        var settings = Assert.IsType<SettingsPopup>(m_Game.TopScreen);
+        Assert.False(Common.GetSeenPrivacyPolicy());
+
+        Click(settings.GetComponentInChildren<CommandStartButton>()!.m_Button);
+        var privacy = Assert.IsType<PrivacyPolicyScreen>(m_Game.TopScreen);
+        Back();
+        Assert.Same(privacy, m_Game.TopScreen);
+        Click(privacy.m_OkButton);
+        Assert.Same(settings, m_Game.TopScreen);
+        Assert.True(Common.GetSeenPrivacyPolicy());
+
+        Click(settings.GetComponentInChildren<OpenSceneryButtonWidget>()!.m_Button);
+        var options = Assert.IsType<GameplayOptionsScreen>(m_Game.TopScreen);
+        // Its privacy button reaches the same notice; its back button and the back key leave it.
+        Click(options.GetComponentInChildren<CommandStartButton>()!.m_Button);
+        Click(Assert.IsType<PrivacyPolicyScreen>(m_Game.TopScreen).m_OkButton);
+        Assert.Same(options, m_Game.TopScreen);
+        Back();
+        Assert.Same(settings, m_Game.TopScreen);
+        Click(settings.GetComponentInChildren<OpenSceneryButtonWidget>()!.m_Button);
+        Click(((GameplayOptionsScreen)m_Game.TopScreen!).GetComponentInChildren<CloseButtonWidget>()!.m_Button);
+        Assert.Same(settings, m_Game.TopScreen);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void Rate_us_asks_on_the_map_once_five_levels_are_won_and_not_again_once_answered()
+    {
+        m_Game.Start();
+        var mapStart = new CommandEventId(ShortGuid.Decode(k_LevelSceneStartEvent));
+        var commands = StaticContext.Context!.Services!.Get<ICommandService>()!;
+
+        // Four levels won: the map's start asks nothing.
+        Preferences.SetInt("next_level", 5);
+        m_Game.OnMainThread(() => commands.ProcessEvent(mapStart));
+        Settle();
+        Assert.IsType<MainScreen>(m_Game.TopScreen);
+
+        Preferences.SetInt("next_level", 6);
+        m_Game.OnMainThread(() => commands.ProcessEvent(mapStart));
+        Settle();
+        var rateUs = Assert.IsType<RateUsScreen>(m_Game.TopScreen);
+        Assert.Equal(RateUsScreenState.S1Question, rateUs.State);
+        Back();
+        Assert.Same(rateUs, m_Game.TopScreen);
+        Click(rateUs.m_S1NoButton);
+        Assert.Equal(RateUsScreenState.S3HelpUs, rateUs.State);
+        Assert.True(WonderGame.Shown(rateUs.m_State3HelpUs));
+        Assert.False(WonderGame.Shown(rateUs.m_State1Question));
+        Click(rateUs.m_S3CloseButton);
+        Assert.IsType<MainScreen>(m_Game.TopScreen);
+        Assert.Equal(1, Common.GetRateUsCount());
+
+        m_Game.OnMainThread(() => commands.ProcessEvent(mapStart));
+        Settle();
+        Assert.IsType<MainScreen>(m_Game.TopScreen);
+        Assert.Empty(m_Game.Errors);
+    }
+}

@@ -1,0 +1,64 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Settings;
+using Brimvale.Game.Popups;
+using Brimvale.Game.Tests.Game.Wonders;
+using Brimvale.Services.Audio;
+using Xunit;
+
+namespace Brimvale.Game.Tests.Services.Audio;
+
+/// <summary>
+/// What the sound device is given while a new player is on the wonder map: the map's track at the volume the
+/// audio settings give it, silence once the settings popup's music switch is off, and the switch kept.
+/// </summary>
+public class MusicLevelTests
+{
+    private static float Rms(float[] samples) => MathF.Sqrt(samples.Sum(s => s * s) / samples.Length);
+
+    [Fact]
+    public void The_map_music_is_mixed_at_its_set_volume_stops_when_muted_in_the_settings_and_stays_muted()
+    {
+        AudioRecorder? recorder = null;
+        using var game = new WonderGame();
+        game.Start(() => recorder = AudioRecorder.StartAsDevice(40));
+        try
+        {
+            game.Seconds(2f);
+            var settings = BaseSettingsManager.Get<AudioSystemSettings>()!;
+            var map = AudioManager.Instance!.RunningActions.OfType<PlaylistAudioAction>().Single();
+            var action = map.ActionId!.GetSettings();
+            var clipSettings = settings.GetAudioCLip(settings.GetPlaylist(action.Playlist.GetId()).m_AudioClips[0].GetId());
+            var clip = AudioClip.Load(clipSettings.AudioClipSource.AssetPath)!;
+
+            // One whole pass of the loop after the fade-in, so the level compares with the whole clip's.
+            game.OnMainThread(() => AudioManager.Instance!.SetMuteSound(true));
+            game.Seconds(clip.Length);
+            var heard = Rms(recorder!.Last(clip.Length));
+            var expected = Rms(clip.Data) * clipSettings.Volume * action.MasterVolume;
+            Assert.InRange(heard / expected, 0.95f, 1.05f);
+
+            // The player switches music off in the settings popup.
+            game.OnMainThread(() => AudioManager.Instance!.SetMuteSound(false));
+            game.OnMainThread(() => game.Navigation.Show(BaseSettingsManager.Get<GameScenerySettingCollection>()!.SettingsPopup, null));
+            game.RunUntil(() => game.TopScreen is SettingsPopup && !game.Navigation.IsProcessRunning, "the settings popup");
+            game.Seconds(1f);
+            game.OnMainThread(() => ((SettingsPopup)game.TopScreen!).musicSlider!.Value = 0);
+            game.Seconds(0.6f);
+            Assert.Equal(0f, recorder.Peak(0.5));
+            Assert.True(AudioManager.Instance!.MusicMuted);
+
+            // The switch is kept: the next start is silent too, and the popup shows it off.
+            game.CloseTop();
+            game.Restart(() => recorder = AudioRecorder.StartAsDevice(5));
+            game.Seconds(3f);
+            Assert.True(AudioManager.Instance!.MusicMuted);
+            Assert.Single(AudioManager.Instance!.RunningActions.OfType<PlaylistAudioAction>());
+            game.OnMainThread(() => AudioManager.Instance!.SetMuteSound(true));
+            game.Seconds(0.6f);
+            Assert.Equal(0f, recorder.Peak(0.5));
+            Assert.True(recorder.SecondsHeard > 3, "the device of the new start heard " + recorder.SecondsHeard + " s");
+        }
+        finally { recorder?.Dispose(); }
+    }
+}

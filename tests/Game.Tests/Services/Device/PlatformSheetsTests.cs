@@ -1,0 +1,143 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Ads;
+using Brimvale.Framework.Cameras;
+using Brimvale.Framework.Core;
+using Brimvale.Game.Tests.Framework.GameLoop;
+using Brimvale.Platform;
+using Brimvale.Platform.Notifications;
+using Brimvale.Services.Platform;
+
+namespace Brimvale.Game.Tests.Services.Device;
+
+/// <summary>The drawn sheets, banner and notifications in the running game, headless, pressed through the pointer.</summary>
+public class PlatformSheetsTests : IDisposable
+{
+    private readonly GameLoopFixture m_Game = new();
+
+    public void Dispose() => m_Game.Dispose();
+
+    private PlatformSheets Sheets => m_Game.Root.Context!.Services!.Get<PlatformUtilities>()!.Sheets!;
+
+    /// <summary>A new player's start (its prompts answered yes), then every later prompt waits for a press.</summary>
+    private void Start()
+    {
+        m_Game.LaunchAndStart();
+        ((PlatformPrompts)m_Game.Platform.Prompts).AutoAnswer = PlatformPrompts.LeaveOpen;
+    }
+
+    private void Press(Component target)
+    {
+        var at = RectTransformUtility.GetScreenRect((RectTransform)target.Transform).Center;
+        m_Game.Host.PointerDown(at);
+        m_Game.Host.PointerUp(at);
+        m_Game.Host.Step(2);
+    }
+
+    private static T Finished<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    private Button ButtonOf(PromptAnswer answer) => Sheets.ShownButtons.Single(b => b.Choice.Answer == answer).Button;
+
+    [Fact]
+    public void The_share_sheet_is_drawn_over_the_game_and_only_a_press_on_share_earns_its_reward()
+    {
+        Start();
+        var rewards = 0;
+        var utilities = m_Game.Root.Context!.Services!.Get<PlatformUtilities>()!;
+        m_Game.OnMainThread(() => { utilities.Share("com.brimvale.game", () => rewards++); return 0; });
+        m_Game.Host.RunUntil(() => Sheets.Shown is { Kind: PromptKind.ShareSheet }, 120, "the share sheet");
+        m_Game.Host.Step(2);
+        Assert.True(Sheets.m_Sheet!.ActiveInHierarchy);
+        Assert.Equal("Share", Sheets.m_Title!.Text);
+        Assert.Equal(["Share", "Cancel"], Sheets.ShownButtons.Select(b => b.Button.GetComponentInChildren<Text>()!.Text));
+        // Modal: a press beside the panel reaches nothing under it and answers nothing.
+        m_Game.Host.PointerDown(new System.Numerics.Vector2(5, 5));
+        m_Game.Host.PointerUp(new System.Numerics.Vector2(5, 5));
+        m_Game.Host.Step(5);
+        Assert.True(Sheets.Shown!.IsOpen);
+
+        Press(ButtonOf(PromptAnswer.Accept));
+        m_Game.Host.RunUntil(() => rewards == 1, 120, "the share reward");
+        m_Game.Host.Step(2);
+        Assert.Null(Sheets.Shown);
+        Assert.False(Sheets.m_Sheet.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_interstitial_can_be_closed_only_once_its_countdown_has_run()
+    {
+        Start();
+        var player = new AdvertisementPlayer();
+        player.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("5R8MuujGpEKodJOc_9WfsQ")));
+        // Interstitials load on request.
+        m_Game.OnMainThread(() => { m_Game.Platform.Ads.Interstitial.Load(); return 0; });
+        m_Game.Host.RunUntil(player.IsAvailable, 600, "an interstitial to load");
+        var show = m_Game.OnMainThread(player.Show);
+        m_Game.Host.RunUntil(() => Sheets.Shown is { Kind: PromptKind.Interstitial }, 120, "the interstitial");
+        m_Game.Host.Step(2);
+        var close = ButtonOf(PromptAnswer.Accept);
+        Assert.False(close.Interactable);
+        Assert.StartsWith("Close in ", Sheets.m_Countdown!.Text);
+        Press(close);
+        Assert.True(Sheets.Shown!.IsOpen);
+
+        m_Game.Host.RunUntil(() => !Sheets.Shown!.IsCountingDown, 600, "the countdown");
+        m_Game.Host.Step(2);
+        Assert.True(close.Interactable);
+        Press(close);
+        m_Game.Host.RunUntil(() => show.IsCompleted, 120, "the show to end");
+        Assert.True(Finished(show));
+    }
+
+    [Fact]
+    public void The_banner_fills_the_strip_the_game_camera_leaves_free()
+    {
+        Start();
+        var player = new AdvertisementPlayer();
+        player.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("DYw2tf2NoUi2lLV28xibnw")));
+        var cameras = m_Game.Root.Context!.Services!.Get<CameraService>()!;
+        m_Game.Host.RunUntil(() => player.IsAvailable(), 600, "the banner to be available");
+        m_Game.OnMainThread(player.Show);
+        m_Game.Host.RunUntil(() => Sheets.IsBannerShown, 300, "the banner");
+        m_Game.Host.Step(2);
+        var strip = RectTransformUtility.GetScreenRect(Sheets.m_Banner!);
+        Assert.True(cameras.BannerSize > 0);
+        Assert.Equal(cameras.BannerSize, strip.Height, 1f);
+        Assert.Equal(0, strip.Y, 1f);
+        Assert.Equal(Screen.Width, strip.Width, 1f);
+
+        var clicks = 0;
+        m_Game.Platform.Ads.Banner.Clicked += _ => clicks++;
+        Press(Sheets.m_Banner!);
+        Assert.Equal(1, clicks);
+
+        m_Game.OnMainThread(() => { m_Game.Root.Context!.Services!.Get<AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(1)); return 0; });
+        m_Game.Host.Step(3);
+        Assert.False(Sheets.IsBannerShown);
+    }
+
+    [Fact]
+    public void A_notification_that_comes_due_while_the_game_runs_is_delivered_and_shown_at_the_top()
+    {
+        Start();
+        var notifications = m_Game.Platform.Notifications;
+        var now = DateTime.UtcNow;
+        notifications.UtcNow = () => now;
+        var channel = notifications.GetChannels()[0].Id;
+        notifications.Send(new LocalNotification("Your lives are full", "Come back and play!", now.AddMinutes(1)), channel);
+        m_Game.Host.Step(120);
+        Assert.False(Sheets.IsToastShown);
+
+        now = now.AddMinutes(2);
+        m_Game.Host.RunUntil(() => Sheets.IsToastShown, 120, "the notification banner");
+        Assert.Contains(notifications.Delivered, n => n.Notification.Title == "Your lives are full");
+        Assert.Equal("Your lives are full", Sheets.m_ToastTitle!.Text);
+        Assert.Equal("Come back and play!", Sheets.m_ToastText!.Text);
+        var top = RectTransformUtility.GetScreenRect((RectTransform)Sheets.m_Toast!.Transform);
+        Assert.True(top.YMax > Screen.Height * 0.9f, "the notification is not at the top");
+
+        // It goes by itself after a few seconds, or at once when pressed.
+        Press(Sheets.m_Toast.Transform);
+        Assert.False(Sheets.IsToastShown);
+    }
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Engine.Raylib;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Ads;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Shop;
+using Brimvale.Framework.Tutorial;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Game.Tests.Framework.Screens;
+using Brimvale.Game.Tests.Game.LevelFlow;
+using Brimvale.Platform;
+using Brimvale.Services.Platform;
+
+namespace Brimvale.Game.Tests.Services.Device;
+
+/// <summary>
+/// The outside services' sheets in the real window, answered with the mouse: the cursor is warped to a
+/// button and the press goes to the engine's input, as the player's mouse would.
+/// </summary>
+public class PlatformSheetsWindowTests
+{
+    /// <summary>A game in the window over a fresh folder; the start-up's permission and consent are answered by script, everything else waits for the mouse.</summary>
+    private sealed class WindowGame : IDisposable
+    {
+        public readonly LevelFlowFixture Fixture = new();
+        public LocalPlatform Platform = null!;
+        public string Stage = "start";
+        public Task? Flow;
+        public readonly List<(string Name, FramePixels Frame)> Shots = new();
+
+        public IContext Context => BaseGame.Instance!.Context!;
+        public PlatformSheets Sheets => Context.Services!.Get<PlatformUtilities>()!.Sheets!;
+        public SceneryManager Navigation => Context.Services!.Get<SceneryManager>()!;
+
+        public void Run(Func<Task> play, int maxFrames = 4000)
+        {
+            int code;
+            try
+            {
+                code = WindowHost.Run(new WindowOptions
+                {
+                    Width = 450, Height = 800, MaxFrames = maxFrames, Audio = false, VSync = false, Resizable = false,
+                }, _ =>
+                {
+                    var script = new PromptScript().Then(PromptKind.NotificationPermission, PromptAnswer.Accept).Then(PromptKind.ConsentForm, PromptAnswer.Accept);
+                    Platform = new LocalPlatform(new PlatformPrompts(script.Answer), new EnginePreferences(), Application.PersistentDataPath);
+                    PlatformUtilities.DefaultPlatform = Platform;
+                    Fixture.Game.Launch();
+                    FrameLoop.Current.Enqueue(FramePoint.Update, () => Flow = Finish(play));
+                });
+            }
+            finally { Application.ContentPath = ContentRoot.Locate(); }
+            Assert.Equal(0, code);
+            Assert.True(Flow is { IsCompletedSuccessfully: true }, "the window run did not finish, at " + Stage + ": "
+                + (Flow?.Exception?.InnerException?.ToString() ?? "") + " | " + string.Join(" | ", Fixture.Errors));
+            if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep)
+                foreach (var (name, frame) in Shots) File.WriteAllBytes(Path.ChangeExtension(keep, "." + name + ".png"), PngCodec.Encode(frame.Width, frame.Height, frame.Rgba));
+        }
+
+        private static async Task Finish(Func<Task> play)
+        {
+            try { await play(); }
+            finally { Application.Quit(); }
+        }
+
+        public T? Top<T>() where T : ScreenView => Fixture.Top<T>();
+
+        public async Task WaitFor(Func<bool> condition, string stage, float seconds = 20)
+        {
+            Stage = stage;
+            var until = Time.UnscaledTime + seconds;
+            while (!condition())
+            {
+                if (Time.UnscaledTime > until) throw new TimeoutException("waited too long for " + stage + "; top: " + (Top<ScreenView>()?.GameObject.Name ?? "none"));
+                await GameTask.NextFrame();
+            }
+        }
+
+        /// <summary>Past the new player's first tutorial (which holds input on the play button) back to an idle home screen.</summary>
+        public async Task ToHome()
+        {
+            await WaitFor(() => Overlay() is not null, "the first tutorial");
+            Overlay()!.ButtonClick();
+            await WaitFor(() => Top<StartGamePopup>() is { } p && p.GameObject.ActiveInHierarchy && !Navigation.IsProcessRunning, "the start popup");
+            Top<StartGamePopup>()!.OnCloseButtonPressed();
+            var blocking = new BlockingWatch();
+            Navigation.Register(blocking);
+            await WaitFor(() => Top<HomeScreen>() is not null && !Navigation.IsProcessRunning && !blocking.Blocking
+                && Brimvale.Kit.Core.Transition.canvasObject is null, "the home screen");
+            Navigation.UnRegister(blocking);
+        }
+
+        private static TutorialOverlay? Overlay() => SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+            .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
+
+        /// <summary>Moves the cursor onto the component's rectangle and clicks there.</summary>
+        public async Task Click(Component target, string what)
+        {
+            Stage = "clicking " + what;
+            var at = RectTransformUtility.GetScreenRect((RectTransform)target.Transform).Center;
+            while (Vector2.Distance(Input.PointerPosition, at) >= 1.5f)
+            {
+                // A move made before the window is mapped is lost, so it is made again until it shows.
+                WindowHost.WarpPointer(at);
+                for (var i = 0; i < 5 && Vector2.Distance(Input.PointerPosition, at) >= 1.5f; i++) await GameTask.NextFrame();
+            }
+            await Frames(2);
+            Input.PressPointer();
+            await WaitFor(() => Input.PointerHeld, "the press on " + what);
+            await Frames(2);
+            Input.ReleasePointer();
+            await WaitFor(() => !Input.PointerHeld, "the release on " + what);
+            await Frames(2);
+        }
+
+        /// <summary>The drawn sheet's button that gives <paramref name="answer"/>.</summary>
+        public Button SheetButton(PromptAnswer answer) => Sheets.ShownButtons.First(b => b.Choice.Answer == answer).Button;
+
+        public async Task Shot(string name)
+        {
+            await Frames(2);
+            var path = Path.Combine(Path.GetTempPath(), "brimvale-sheet-" + Guid.NewGuid().ToString("N") + ".png");
+            ScreenCapture.CaptureScreenshot(path);
+            await Frames(2);
+            var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(path));
+            File.Delete(path);
+            Shots.Add((name, new FramePixels(w, h, rgba)));
+        }
+
+        public static async Task Frames(int count)
+        {
+            for (var i = 0; i < count; i++) await GameTask.NextFrame();
+        }
+
+        public void Dispose() => Fixture.Dispose();
+
+        private sealed class BlockingWatch : IInputBlockingListener
+        {
+            public bool Blocking;
+            public void UpdateBlockingStatus(bool blocking, bool interactable) => Blocking = blocking;
+        }
+    }
+
+    [WindowFact]
+    public void A_new_player_buys_coins_in_the_shop_through_the_drawn_purchase_sheet_with_the_mouse()
+    {
+        using var game = new WindowGame();
+        var counterBefore = "";
+        var counterAfter = "";
+        game.Run(async () =>
+        {
+            await game.ToHome();
+            var services = game.Context.Services!;
+            var shop = services.Get<ShopService>()!;
+            await game.WaitFor(() => services.Get<PurchaseService>()!.IsStoreReady, "the store");
+            var coins = new ItemSettingsID(SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
+            shop.OpenShop(coins, false);
+            await game.WaitFor(() => game.Top<ShopScreen>() is not null && !shop.IsShowInProgress && !game.Navigation.IsProcessRunning, "the shop");
+            await WindowGame.Frames(5);
+            var screen = game.Top<ShopScreen>()!;
+            var counter = screen.GameObject.GetComponentsInChildren<Brimvale.Game.Shop.CurrencyWidget>().First(c => c.m_ID.Equals(coins));
+            counterBefore = counter.m_Count!.GetText();
+            var card = screen.GameObject.GetComponentsInChildren<ShopProductWidget>()
+                .First(c => c.m_BuyButton!.m_TextBefore!.GetText() == "$1.99" || c.m_BuyButton.m_TextBehind!.GetText() == "$1.99");
+            await game.Click(card.m_BuyButton!.m_Button!, "the card's price");
+
+            // The pre-purchase screen asks first; its buy goes to the store's sheet.
+            await game.WaitFor(() => game.Top<BuyShopProductScreen>() is { Widget: not null } && !game.Navigation.IsProcessRunning, "the pre-purchase screen");
+            await WindowGame.Frames(5);
+            var confirm = (ShopProductWidget)game.Top<BuyShopProductScreen>()!.Widget!;
+            await game.Click(confirm.m_BuyButton!.m_Button!, "the pre-purchase buy");
+
+            await game.WaitFor(() => game.Sheets.Shown is { Kind: PromptKind.PurchaseSheet }, "the purchase sheet");
+            Assert.Equal("$1.99", game.Sheets.Shown!.Details["price"]);
+            await game.Shot("purchase");
+            await game.Click(game.SheetButton(PromptAnswer.Accept), "the sheet's buy");
+
+            await game.WaitFor(() => game.Top<Brimvale.Game.Shop.ShopRewardPopup>() is not null && !game.Navigation.IsProcessRunning, "the reward popup");
+            game.Top<Brimvale.Game.Shop.ShopRewardPopup>()!.Close();
+            await game.WaitFor(() => game.Top<ShopScreen>() is not null && !game.Navigation.IsProcessRunning, "the shop again");
+            await WindowGame.Frames(5);
+            counterAfter = counter.m_Count!.GetText();
+            await game.Shot("after");
+        });
+
+        Assert.Equal("500", counterBefore);
+        Assert.Equal("1500", counterAfter);
+        var sheet = game.Shots.First(s => s.Name == "purchase").Frame;
+        Assert.True(sheet.CountDistinctColors() > 50, "the purchase sheet is not drawn");
+        Assert.Empty(game.Platform.Store.PendingTransactions);
+    }
+
+    [WindowFact]
+    public void A_rewarded_video_watched_to_the_end_with_the_mouse_gives_the_reward() => WatchRewardedVideo(toTheEnd: true);
+
+    [WindowFact]
+    public void A_rewarded_video_closed_early_with_the_mouse_gives_nothing() => WatchRewardedVideo(toTheEnd: false);
+
+    private static void WatchRewardedVideo(bool toTheEnd)
+    {
+        using var game = new WindowGame();
+        bool? shown = null;
+        var rewards = 0;
+        var collectWasLocked = false;
+        game.Run(async () =>
+        {
+            await game.ToHome();
+            game.Platform.Ads.RewardedVideo.Rewarded += (_, _) => rewards++;
+            var player = new AdvertisementPlayer();
+            player.Init(game.Context, new AdvertisementActionSettingId(ShortGuid.Decode("mohtc42reE-E9YEgmQlFAw")));
+            await game.WaitFor(player.IsAvailable, "a rewarded video to load");
+            var show = player.Show();
+            await game.WaitFor(() => game.Sheets.Shown is { Kind: PromptKind.RewardedVideo }, "the video sheet");
+            await game.Shot("video");
+            var collect = game.SheetButton(PromptAnswer.Accept);
+            // While the video plays its reward cannot be collected: a click on it does nothing.
+            collectWasLocked = !collect.Interactable;
+            await game.Click(collect, "the locked reward button");
+            Assert.True(game.Sheets.Shown is { IsOpen: true }, "the locked reward button answered the video");
+            if (toTheEnd)
+            {
+                await game.WaitFor(() => !game.Sheets.Shown!.IsCountingDown, "the video's end", 15);
+                await WindowGame.Frames(3);
+                await game.Shot("video-end");
+                await game.Click(game.SheetButton(PromptAnswer.Accept), "collect reward");
+            }
+            else await game.Click(game.SheetButton(PromptAnswer.Decline), "close early");
+            await game.WaitFor(() => show.IsCompleted, "the show to end");
+            shown = show.Result;
+        }, maxFrames: 6000);
+
+        Assert.True(collectWasLocked);
+        Assert.Equal(toTheEnd, shown);
+        Assert.Equal(toTheEnd ? 1 : 0, rewards);
+    }
+}

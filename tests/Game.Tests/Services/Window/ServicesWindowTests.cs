@@ -1,0 +1,123 @@
+using Brimvale.Engine;
+using Brimvale.Engine.Raylib;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Tutorial;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Game.Tests.Framework.Screens;
+using Brimvale.Game.Tests.Game.LevelFlow;
+using Brimvale.Services.Localization;
+using Brimvale.Services.Online;
+using Brimvale.Services.Platform;
+
+namespace Brimvale.Game.Tests.Services.Window;
+
+/// <summary>The device and online services' screens, drawn in the real window over a new player's game.</summary>
+public class ServicesWindowTests
+{
+    private static (int W, int H, byte[] Rgba) Shot(string path, string keepAs)
+    {
+        var image = PngCodec.Decode(File.ReadAllBytes(path));
+        if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOTS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.Copy(path, Path.Combine(folder, keepAs + ".png"), true);
+        }
+        File.Delete(path);
+        return image;
+    }
+
+    [WindowFact]
+    public void The_settings_popup_offers_the_language_and_the_account_and_switches_its_texts_to_german()
+    {
+        var names = new[] { "settings-en", "settings-de", "wait-internet-de", "invite-de", "cross-promo-de", "delete-account-de" };
+        var shots = names.Select(n => Path.Combine(Path.GetTempPath(), $"brimvale-{n}-{Guid.NewGuid():N}.png")).ToArray();
+        using var game = new LevelFlowFixture();
+        Task? flow = null;
+        var stage = "start";
+        string? english = null, german = null;
+        int code;
+        try
+        {
+            code = WindowHost.Run(new WindowOptions { Width = 450, Height = 800, MaxFrames = 4000, Audio = false, VSync = false, Resizable = false }, _ =>
+            {
+                game.Game.Launch();
+                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
+            });
+        }
+        finally { Application.ContentPath = ContentRoot.Locate(); }
+
+        async Task Show(ScenerySettingId scenery, int shot)
+        {
+            game.Navigation.Show(scenery, null);
+            await GameTask.WaitUntil(() => !game.Navigation.IsProcessRunning);
+            // Entering the wonder map greets a new player with popups of its own; they go first.
+            for (var i = 0; i < 20 && !scenery.Equals(game.Navigation.GetTopScenery()); i++)
+            {
+                await GameTask.Delay(0.3f);
+                if (!scenery.Equals(game.Navigation.GetTopScenery()) && !game.Navigation.IsProcessRunning)
+                    await game.Navigation.CloseTopScenery(false, null).WaitForFinish();
+            }
+            await GameTask.Delay(0.6f);
+            ScreenCapture.CaptureScreenshot(shots[shot]);
+            await GameTask.NextFrame();
+            await GameTask.NextFrame();
+            await game.Navigation.CloseTopScenery(false, null).WaitForFinish();
+        }
+
+        async Task Play()
+        {
+            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
+            stage = "first tutorial";
+            // A new player's first tutorial points at the play button: tap it, and close the start popup.
+            TutorialOverlay? overlay = null;
+            await GameTask.WaitUntil(() => (overlay = Overlay()) is not null);
+            overlay!.ButtonClick();
+            await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
+            game.Top<StartGamePopup>()!.OnCloseButtonPressed();
+            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && !game.Navigation.IsProcessRunning && Overlay() is null);
+            stage = "home";
+            var sceneries = SettingsManager.Sceneries!;
+            game.Navigation.Show(sceneries.SettingsPopup, null);
+            await GameTask.WaitUntil(() => !game.Navigation.IsProcessRunning);
+            await GameTask.Delay(0.6f);
+            english = LanguageLabel();
+            ScreenCapture.CaptureScreenshot(shots[0]);
+            await GameTask.NextFrame();
+            stage = "german";
+            LocalizationManager.CurrentLanguage = "Deutsch";
+            await GameTask.DelayFrame(3);
+            german = LanguageLabel();
+            ScreenCapture.CaptureScreenshot(shots[1]);
+            await GameTask.NextFrame();
+            await game.Navigation.CloseTopScenery(false, null).WaitForFinish();
+            stage = "other screens";
+            await Show(BaseSettingsManager.Get<OnlineCheckerSetting>()!.WaitingForInternetSceneryId, 2);
+            await Show(sceneries.FriendInviteScenery, 3);
+            await Show(BaseSettingsManager.Get<CrossPromoSetting>()!.CrossPromoScenery, 4);
+            await Show(BaseSettingsManager.Get<FirebaseSetting>()!.DeleteAccountScenery, 5);
+            Application.Quit();
+        }
+
+        Assert.Equal(0, code);
+        Assert.True(flow is { IsCompletedSuccessfully: true }, "the screens did not open within the frames, at " + stage + ": " + string.Join(" | ", game.Errors) + flow?.Exception);
+        Assert.Empty(game.Errors);
+        Assert.Equal("Language", english);
+        Assert.Equal("Sprache", german);
+        for (var i = 0; i < shots.Length; i++)
+        {
+            var (w, h, rgba) = Shot(shots[i], names[i]);
+            Assert.True(new FramePixels(w, h, rgba).CountDistinctColors() > 100, names[i] + " is blank");
+        }
+    }
+
+    private static TutorialOverlay? Overlay() =>
+        SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+            .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
+
+    private static string? LanguageLabel() =>
+        SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+            .SelectMany(o => o.GetComponentsInChildren<LocalizedText>(false))
+            .FirstOrDefault(t => t.m_Term.m_TermId == "options_language")?.GameObject.GetComponent<Brimvale.Engine.UI.TextGraphic>()?.Text;
+}

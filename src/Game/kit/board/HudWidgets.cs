@@ -40,10 +40,18 @@ public class GoalUiElement : ScriptBehaviour
         CollectElementGoal e => "Game/" + e.elementType,
         CollectSpecialBlockGoal b => "Game/" + b.specialBlockType,
         CollectEggGoal e => "Game/" + e.eggType,
-        CollectCollectableGoal c => "Game/" + c.collectableType,
+        CollectCollectableGoal c => CollectableIcon(c.collectableType),
         DestroyAllChocolateGoal => "Game/Chocolate",
         _ => "",
     };
+
+    // The level's sprite for the collectable, else its wonder's, else the kit's own picture.
+    private static string CollectableIcon(CollectableType type)
+    {
+        var manager = PuzzleMatchManager.instance;
+        return TileArt.ResolveCollectable(type, manager?.lastSelectedLevel?.CollectableVisualOverrides, manager?.currentWonder?.CollectableVisualOverrides)
+            ?? "Game/" + type;
+    }
 
     public void Fill(Goal goal)
     {

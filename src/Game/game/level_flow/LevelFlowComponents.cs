@@ -20,7 +20,7 @@ public static class LevelFlowComponents
         typeof(StartGamePopup), typeof(WinPopup), typeof(LosePopup), typeof(NoMovesOrTimePopup), typeof(AlertPopup),
         typeof(RegenLevelPopup), typeof(SpecialCandiesAwardPopup), typeof(LoadingPopup), typeof(InGameSettingsPopup),
         typeof(ExitGamePopup), typeof(SettingsPopup), typeof(BuyLivesPopup), typeof(BuyLivesBar), typeof(BuyBoosterButton),
-        typeof(BuyBoostersPopup), typeof(AdButton), typeof(BurstEffect), typeof(ComplimentPop), typeof(AutoKillPooled));
+        typeof(BuyBoostersPopup), typeof(AdButton), typeof(RewardedAdButton), typeof(GameSpeedToggle), typeof(BurstEffect), typeof(ComplimentPop), typeof(AutoKillPooled));
     }
 
     private static void Register(params Type[] types) => ComponentRegistry.RegisterAll(types);

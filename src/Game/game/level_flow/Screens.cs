@@ -19,17 +19,24 @@ public class GameScreen : ScreenView
 {
     private static void SetInput(bool enabled) => GameScene.Current?.SetInputEnabled(enabled);
 
+    private static void SetTileMasks(bool active) => GameScene.Current?.gameBoard?.SetTileMaskActive(active);
+
     protected override void OnShow(bool isOnTop)
     {
         base.OnShow(isOnTop);
         SetInput(isOnTop);
+        SetTileMasks(true);
     }
 
     protected override void OnStackChange(bool visible, int stackPositionFromTop) => SetInput(visible && stackPositionFromTop == 0);
 
     protected override void OnBeforeHide(bool stayOnStack, bool isOnTop) => SetInput(false);
 
-    protected override void OnHide(bool stayOnStack, bool isOnTop) => SetInput(false);
+    protected override void OnHide(bool stayOnStack, bool isOnTop)
+    {
+        SetInput(false);
+        SetTileMasks(false);
+    }
 
     /// <summary>The pause button: the level's pause scenery.</summary>
     public void OnPauseButtonPressed()

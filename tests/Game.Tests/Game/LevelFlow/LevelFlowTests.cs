@@ -231,8 +231,13 @@ public class LevelFlowTests : IDisposable
         m_Game.OnMainThread(noMoves.OnPlayButtonPressed);
         // The shop opens on the coins; the player leaves it and is back at the popup.
         var shop = m_Game.WaitFor<Brimvale.Framework.Shop.ShopScreen>(600);
+        // The full-screen shop hides the level screen, and with it the board's tile masks.
+        var masks = scene.gameBoard!.TileMasks;
+        Assert.NotEmpty(masks);
+        Assert.All(masks, m => Assert.False(m.ActiveSelf));
         m_Game.OnMainThread(shop.CloseScreen);
         m_Game.Host.RunUntil(() => m_Game.Top<NoMovesOrTimePopup>() is not null, 600, "the popup again");
+        Assert.All(masks, m => Assert.True(m.ActiveSelf));
         Assert.Same(noMoves, m_Game.Top<NoMovesOrTimePopup>());
         Assert.Equal(500, coins.GetCoinsCount());
 

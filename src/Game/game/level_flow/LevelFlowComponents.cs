@@ -17,7 +17,7 @@ public static class LevelFlowComponents
         typeof(PuzzleMatchManager), typeof(SoundManager), typeof(SoundFx), typeof(BackgroundMusic), typeof(SetFps), typeof(ObjectPool), typeof(PooledObject),
         typeof(GameBoardView), typeof(TilePool), typeof(FxPool), typeof(GameUi), typeof(GoalUiElement), typeof(ProgressBar),
         typeof(ProgressStar), typeof(ComplimentText), typeof(Flyover), typeof(SpriteSwapper), typeof(SceneTransition),
-        typeof(StartGamePopup), typeof(WinPopup), typeof(LosePopup), typeof(NoMovesOrTimePopup), typeof(AlertPopup),
+        typeof(StartGamePopup), typeof(LevelGoalsPopup), typeof(WinPopup), typeof(LosePopup), typeof(NoMovesOrTimePopup), typeof(AlertPopup),
         typeof(RegenLevelPopup), typeof(SpecialCandiesAwardPopup), typeof(LoadingPopup), typeof(InGameSettingsPopup),
         typeof(ExitGamePopup), typeof(SettingsPopup), typeof(BuyLivesPopup), typeof(BuyLivesBar), typeof(BuyBoosterButton),
         typeof(BuyBoostersPopup), typeof(AdButton), typeof(RewardedAdButton), typeof(GameSpeedToggle), typeof(BurstEffect), typeof(ComplimentPop), typeof(AutoKillPooled));

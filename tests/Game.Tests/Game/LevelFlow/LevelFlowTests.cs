@@ -152,6 +152,31 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_level_begins_with_its_goals_shown_for_a_moment_over_the_started_board()
+    {
+        m_Game.Start();
+        var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 6);
+        level.goals.Add(new ReachScoreGoal { score = 500 });
+        m_Game.OnMainThread(() =>
+        {
+            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            Sceneries.Show(m_Game.Sceneries.StartGamePopup, level);
+        });
+        m_Game.OnMainThread(m_Game.WaitFor<StartGamePopup>().OnPlayButtonPressed);
+        var goals = m_Game.WaitFor<LevelGoalsPopup>(2000);
+        Assert.Single(goals.Goals);
+        Assert.True(goals.scoreGoalGroup!.ActiveSelf);
+        Assert.True(GameScene.Current!.gameStarted);
+        // The board waits under it; it closes by itself and the level is not started again.
+        Assert.False(GameScene.Current.InputEnabled);
+        m_Game.WaitFor<GameScreen>(300);
+        Assert.True(GameScene.Current.InputEnabled);
+        Assert.Equal(5, GameScene.Current.Board!.currentLimit);
+        Assert.Single(Events(), e => e == "Level_Start_1");
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
     public void A_replay_from_the_win_popup_won_again_counts_the_level_once()
     {
         m_Game.Start();

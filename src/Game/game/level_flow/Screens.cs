@@ -152,3 +152,31 @@ public class HomeScreen : ScreenView
     /// <summary>The coin counter: the shop, on the coins.</summary>
     public void OnCoinsButtonPressed() => Brimvale.Game.Popups.PopupHelpers.OpenCoinShop();
 }
+
+/// <summary>
+/// Sets the canvas scaler's width-or-height match from the rules file: its default, or the first resolution
+/// override for the screen's exact pixel size; again whenever the window changes size.
+/// </summary>
+public class AdjustCanvasToResolution : ScriptBehaviour
+{
+    public CanvasScaler? canvasScaler;
+    [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
+
+    protected override void Start()
+    {
+        canvasScaler ??= GetComponent<CanvasScaler>();
+        StaticContext.Context?.Services?.TryGet(out m_GameConfigLoader);
+        Adjust();
+        Screen.Resized += Adjust;
+    }
+
+    protected override void OnDestroy() => Screen.Resized -= Adjust;
+
+    public void Adjust()
+    {
+        if (canvasScaler is null || m_GameConfigLoader?.Get() is not { } rules) return;
+        canvasScaler.MatchWidthOrHeight = rules.defaultCanvasScalingMatch;
+        if (rules.resolutionOverrides?.FirstOrDefault(o => o is not null && o.width == Screen.Width && o.height == Screen.Height) is { } match)
+            canvasScaler.MatchWidthOrHeight = match.canvasScalingMatch;
+    }
+}

@@ -1,3 +1,4 @@
+using Brimvale.Engine.UI;
 using Brimvale.Engine;
 using Brimvale.Framework.Inventory;
 using Brimvale.Game.Data;
@@ -174,6 +175,22 @@ public class LevelFlowTests : IDisposable
         Assert.Equal(5, GameScene.Current.Board!.currentLimit);
         Assert.Single(Events(), e => e == "Level_Start_1");
         Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void The_canvas_takes_the_rules_files_scaling_match_for_the_screen_and_an_override_for_its_exact_size()
+    {
+        m_Game.Start();
+        var scaler = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects)
+            .SelectMany(o => o.GetComponentsInChildren<AdjustCanvasToResolution>(true)).First().GetComponent<CanvasScaler>()!;
+        Assert.Equal(0.5f, scaler.MatchWidthOrHeight);
+        try
+        {
+            m_Game.OnMainThread(() => Screen.SetSize(1536, 2048));
+            Assert.Equal(1f, scaler.MatchWidthOrHeight);
+        }
+        finally { m_Game.OnMainThread(() => Screen.SetSize(720, 1280)); }
+        Assert.Equal(0.5f, scaler.MatchWidthOrHeight);
     }
 
     [Fact]

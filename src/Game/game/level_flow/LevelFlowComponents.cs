@@ -13,7 +13,7 @@ public static class LevelFlowComponents
     {
         GoalIcons.Install();
         Register(
-        typeof(GameScene), typeof(LevelScene), typeof(GameScreen), typeof(HomeScreen), typeof(AdjustCanvasToResolution), typeof(LivesSystem), typeof(Loader),
+        typeof(GameScene), typeof(LevelScene), typeof(GameScreen), typeof(HomeScreen), typeof(HomeScene), typeof(AdjustCanvasToResolution), typeof(LivesSystem), typeof(Loader),
         typeof(PuzzleMatchManager), typeof(SoundManager), typeof(SoundFx), typeof(BackgroundMusic), typeof(SetFps), typeof(ObjectPool), typeof(PooledObject),
         typeof(GameBoardView), typeof(TilePool), typeof(FxPool), typeof(GameUi), typeof(GoalUiElement), typeof(ProgressBar),
         typeof(ProgressStar), typeof(ComplimentText), typeof(Flyover), typeof(SpriteSwapper), typeof(SceneTransition),

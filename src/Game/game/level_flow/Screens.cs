@@ -180,3 +180,50 @@ public class AdjustCanvasToResolution : ScriptBehaviour
             canvasScaler.MatchWidthOrHeight = match.canvasScalingMatch;
     }
 }
+
+/// <summary>
+/// The kit's controller of the home scene: the current kit scene while home is up, with the sound and music
+/// switches it keeps in step (the settings popup refreshes them when it saves) and the settings popup.
+/// </summary>
+public class HomeScene : Kit.Core.BaseScene, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+{
+    public SpriteSwapper? soundButton;
+    public SpriteSwapper? musicButton;
+    [NonSerialized] private Brimvale.Game.Data.OptionsService? m_OptionsService;
+
+    public static HomeScene? Current => m_Instance as HomeScene;
+
+    public void Initialize(IContext context)
+    {
+        m_Instance = this;
+        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
+        m_OptionsService = context.Services?.Get<Brimvale.Game.Data.OptionsService>();
+    }
+
+    public void DeInitialize() { }
+
+    public void OnStart(IContext context) => UpdateButtons();
+
+    public void OnFinish(IContext context) { }
+
+    public void UpdateButtons()
+    {
+        if (m_OptionsService is null) return;
+        soundButton?.SetEnabled(m_OptionsService.GetSoundState());
+        musicButton?.SetEnabled(m_OptionsService.GetMusicState());
+    }
+
+    public void OnSettingsButtonPressed() => Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+
+    public void OnSoundButtonPressed()
+    {
+        if (SoundManager.instance is { } sounds && sounds.IsValidObject()) sounds.ToggleSound();
+        UpdateButtons();
+    }
+
+    public void OnMusicButtonPressed()
+    {
+        if (SoundManager.instance is { } sounds && sounds.IsValidObject()) sounds.ToggleMusic();
+        UpdateButtons();
+    }
+}

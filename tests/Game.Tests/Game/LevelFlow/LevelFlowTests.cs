@@ -45,6 +45,8 @@ public class LevelFlowTests : IDisposable
     public void The_home_screens_play_opens_the_start_popup_of_the_next_level_whose_play_button_starts_it()
     {
         m_Game.Start();
+        // Home is the kit's current scene while it is up.
+        Assert.NotNull(HomeScene.Current);
         m_Game.OnMainThread(m_Game.Top<HomeScreen>()!.OnPlayButtonPressed);
         var start = m_Game.WaitFor<StartGamePopup>();
         Assert.Equal("Level 1", start.levelText!.Text);

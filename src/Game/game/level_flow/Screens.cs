@@ -139,7 +139,7 @@ public class HomeScreen : ScreenView
         {
             // The player pressed play: a damaged level file must say so, not leave the button dead.
             Log.Error("HomeScreen: " + e.Message);
-            Sceneries.Show(Sceneries.Collection?.AlertPopup, AlertPopupData.ForBrokenLevel());
+            Sceneries.Show(Sceneries.Collection?.AlertPopup, AlertPopupData.ForBrokenLevel(e.Source_));
             return;
         }
         manager.lastSelectedLevel = level;

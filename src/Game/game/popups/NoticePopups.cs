@@ -15,9 +15,10 @@ public class AlertPopupData
 
     public AlertPopupData(string title, string text) => Set(title, text);
 
-    /// <summary>What the player is told when a level file cannot be read; the log has the file and field.</summary>
-    public static AlertPopupData ForBrokenLevel() =>
-        new("Level unavailable", "This level could not be loaded. Please try again after updating the game.");
+    /// <summary>What the player is told when a level file cannot be read: which file; the log has the field too.</summary>
+    public static AlertPopupData ForBrokenLevel(string? source) =>
+        new("Level unavailable", "This level could not be loaded" + (string.IsNullOrEmpty(source) ? "" : $" ({source})")
+            + ". Please try again after updating the game.");
 
     public void Set(string title, string text)
     {

@@ -58,6 +58,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
     [NonSerialized] private Wonder? _wonder;
     [NonSerialized] private Level? _level;
+    [NonSerialized] private string? _brokenLevelSource;
     [NonSerialized] private WonderVisual? _visual;
     [NonSerialized] private CoinRewards? _coinRewards;
     [NonSerialized] private Vector2 _startStarPos;
@@ -232,6 +233,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         {
             Log.Error("WonderPopup: " + e.Message);
             _level = null;
+            _brokenLevelSource = e.Source_;
         }
 
         SetText(_name, w.WonderNameID.GetTranslation());
@@ -466,7 +468,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         }
         if (_level is null)
         {
-            if (SceneryOf(s => s.AlertPopup) is { } alert) m_SceneryManager.Show(alert, false, [AlertPopupData.ForBrokenLevel()]);
+            if (SceneryOf(s => s.AlertPopup) is { } alert) m_SceneryManager.Show(alert, false, [AlertPopupData.ForBrokenLevel(_brokenLevelSource)]);
             return;
         }
         if (SceneryOf(s => s.StartGamePopup) is { } start) m_SceneryManager.Show(start, false, [_level]);

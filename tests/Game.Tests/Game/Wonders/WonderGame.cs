@@ -102,6 +102,13 @@ internal sealed class WonderGame : IDisposable
             Host.Step(30);
             RunUntil(() => !Navigation.IsProcessRunning && Navigation.PendingOperations == 0, "the start commands");
             if (TopScreen is MainScreen) return;
+            // The rate-us screen closes only by its own buttons.
+            if (TopScreen is Brimvale.Game.Screens.RateUsScreen rateUs)
+            {
+                OnMainThread(rateUs.CloseButton);
+                RunUntil(() => !Navigation.IsProcessRunning && Navigation.PendingOperations == 0, "the close");
+                continue;
+            }
             CloseTop();
         }
         throw new InvalidOperationException("the map's screen did not come back on top: " + TopScreen);

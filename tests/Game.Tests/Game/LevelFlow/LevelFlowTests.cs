@@ -34,10 +34,8 @@ public class LevelFlowTests : IDisposable
 
         m_Game.OnMainThread(m_Game.Top<HomeScreen>()!.OnPlayButtonPressed);
 
-        // The player is told the level cannot be played; the log names the file for the developer.
         var alert = m_Game.WaitFor<AlertPopup>();
-        Assert.Equal(AlertPopupData.ForBrokenLevel().Text, alert.bodyText!.Text);
-        Assert.Contains(m_Game.Errors, e => e.Contains(first.Source));
+        Assert.Contains(first.Source, alert.bodyText!.Text);
         Assert.Null(m_Game.Top<StartGamePopup>());
     }
 

@@ -125,7 +125,7 @@ public class WonderMapFlowTests : IDisposable
         {
             m_Game.OnMainThread(popup.OnPlayButton);
             m_Game.RunUntil(() => m_Game.TopScreen is AlertPopup && !m_Game.Navigation.IsProcessRunning, "the message");
-            Assert.Equal("This level could not be loaded. Please try again after updating the game.", ((AlertPopup)m_Game.TopScreen!).bodyText!.Text);
+            Assert.Equal("This level could not be loaded (levels/lighthouse/7). Please try again after updating the game.", ((AlertPopup)m_Game.TopScreen!).bodyText!.Text);
             m_Game.OnMainThread(((AlertPopup)m_Game.TopScreen!).OnButtonPressed);
             m_Game.RunUntil(() => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning, "the wonder popup again");
         }

@@ -39,6 +39,8 @@ public class HomeShortcutsGameTests : IDisposable
         var coins = Count(Coins);
         var chests = OnHome<OpenChestsButton>();
         Assert.Equal(0, chests.ChestCount);
+        var badge = OnHome<DailyRewardAvailableWidget>().m_HasReward!;
+        Assert.True(badge.ActiveSelf);
 
         m_Game.OnMainThread(() => OnHome<DailyRewardButton>().Open().Forget());
         var calendar = m_Game.WaitFor<DailyRewardScreen>();
@@ -54,6 +56,8 @@ public class HomeShortcutsGameTests : IDisposable
         m_Game.OnMainThread(calendar.ClaimReward);
         var popup = m_Game.WaitFor<ShopRewardPopup>();
         Assert.True(days[0].m_ClaimedGroup!.ActiveSelf);
+        // The home screen's star goes out with the claim.
+        Assert.False(badge.ActiveSelf);
         Assert.False(days[0].m_ReadyToClaimGroup!.ActiveSelf);
         Assert.Equal(coins + 100, Count(Coins));
         Assert.Equal(1, chests.ChestCount);

@@ -312,6 +312,38 @@ public static class Art
         return cv;
     }
 
+    /// <summary>A wooden chest with a gold band and lock plate.</summary>
+    public static Canvas Chest()
+    {
+        var cv = new Canvas(96, 96);
+        var body = Sdf.RoundBox(new Vector2(48, 60), new Vector2(38, 22), 6);
+        var lid = Sdf.RoundBox(new Vector2(48, 34), new Vector2(38, 14), 10);
+        cv.Shape(Sdf.Offset(Sdf.Union(body, lid), new Vector2(0, 4)), new Color(0, 0, 0, 0.3f), softness: 5);
+        cv.Shape(Sdf.Grow(Sdf.Union(body, lid), 3), Color.FromHex("#4A2A12"));
+        cv.Shape(body, Color.FromHex("#A8642A"));
+        cv.Shape(lid, Color.FromHex("#C27A36"));
+        cv.Shape(Sdf.RoundBox(new Vector2(48, 46), new Vector2(38, 3), 1), Color.FromHex("#F2B33D"));
+        cv.Shape(Sdf.RoundBox(new Vector2(22, 56), new Vector2(3, 24), 1), Color.FromHex("#F2B33D"));
+        cv.Shape(Sdf.RoundBox(new Vector2(74, 56), new Vector2(3, 24), 1), Color.FromHex("#F2B33D"));
+        cv.Shape(Sdf.RoundBox(new Vector2(48, 52), new Vector2(8, 10), 2), Color.FromHex("#FFD25A"));
+        cv.Shape(Sdf.Circle(new Vector2(48, 50), 3), Color.FromHex("#6B4A22"));
+        cv.Shape(Sdf.Capsule(new(24, 28), new(40, 26), 2.5f), new Color(1, 1, 1, 0.45f));
+        return cv;
+    }
+
+    /// <summary>A video badge: a play triangle on a rounded screen.</summary>
+    public static Canvas Video()
+    {
+        var cv = new Canvas(96, 96);
+        var screen = Sdf.RoundBox(new Vector2(48, 50), new Vector2(38, 28), 10);
+        cv.Shape(Sdf.Offset(screen, new Vector2(0, 4)), new Color(0, 0, 0, 0.3f), softness: 5);
+        cv.Shape(Sdf.Grow(screen, 3), Color.FromHex("#7A1E3A"));
+        cv.Shape(screen, Color.FromHex("#F2508A"));
+        cv.Shape(Sdf.Poly(new(40, 36), new(40, 64), new(64, 50)), Color.FromHex("#FFFFFF"));
+        cv.Shape(Sdf.Capsule(new(20, 30), new(34, 28), 2.5f), new Color(1, 1, 1, 0.45f));
+        return cv;
+    }
+
     public static Canvas Heart()
     {
         var cv = new Canvas(96, 96);

@@ -120,8 +120,17 @@ public static class AppMain
         FrameLoop.Current.AddSystem(FramePoint.PostLateUpdate, Check);
     }
 
+    private static int s_PromptFrames;
+
     public static bool FirstScreenInteractive()
     {
+        // A sheet of the platform (a permission prompt on a first start) is the first thing that waits for
+        // the player: it counts once it has been on the window for a frame.
+        if (Brimvale.Services.Platform.PlatformUtilities.DefaultPlatform.Prompts.Open.Count > 0)
+        {
+            if (++s_PromptFrames > 1) return true;
+        }
+        else s_PromptFrames = 0;
         if (Brimvale.Framework.GameLoop.BaseGame.Instance is not { IsStarted: true }) return false;
         var services = Brimvale.Framework.Core.StaticContext.Context?.Services;
         var top = services?.Get<Brimvale.Framework.GameLoop.SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();

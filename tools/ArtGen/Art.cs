@@ -294,6 +294,22 @@ public static class Art
         return cv;
     }
 
+    /// <summary>A wooden treasure chest with gold bands and a lock, for the wonders' timed chests.</summary>
+    public static Canvas Chest()
+    {
+        var cv = new Canvas(160, 140);
+        cv.Shape(Sdf.RoundBox(new Vector2(80, 124), new Vector2(66, 8), 8), new Color(0, 0, 0, 0.25f), softness: 6);
+        Glossy(cv, Sdf.RoundBox(new Vector2(80, 88), new Vector2(64, 32), 8), Color.FromHex("#A0622D"), new Vector2(80, 70), 60);
+        Glossy(cv, Sdf.RoundBox(new Vector2(80, 44), new Vector2(66, 24), 20), Color.FromHex("#B8743A"), new Vector2(80, 30), 50);
+        cv.Shape(Sdf.RoundBox(new Vector2(80, 60), new Vector2(68, 5), 3), Color.FromHex("#F2B629"));
+        foreach (var x in new[] { 34f, 126f })
+            cv.Shape(Sdf.RoundBox(new Vector2(x, 78), new Vector2(6, 46), 3), Color.FromHex("#E0A21C"));
+        cv.Shape(Sdf.RoundBox(new Vector2(80, 70), new Vector2(14, 17), 4), Color.FromHex("#FFD54A"));
+        cv.Shape(Sdf.Circle(new Vector2(80, 67), 4.5f), Color.FromHex("#5A3412"));
+        cv.Shape(Sdf.RoundBox(new Vector2(80, 75), new Vector2(2, 6), 1), Color.FromHex("#5A3412"));
+        return cv;
+    }
+
     public static Canvas Gem()
     {
         var cv = new Canvas(96, 96);
@@ -312,25 +328,23 @@ public static class Art
         return cv;
     }
 
+    /// <summary>A video badge: a play triangle on a rounded screen.</summary>
+    public static Canvas Video()
+    {
+        var cv = new Canvas(96, 96);
+        var screen = Sdf.RoundBox(new Vector2(48, 50), new Vector2(38, 28), 10);
+        cv.Shape(Sdf.Offset(screen, new Vector2(0, 4)), new Color(0, 0, 0, 0.3f), softness: 5);
+        cv.Shape(Sdf.Grow(screen, 3), Color.FromHex("#7A1E3A"));
+        cv.Shape(screen, Color.FromHex("#F2508A"));
+        cv.Shape(Sdf.Poly(new(40, 36), new(40, 64), new(64, 50)), Color.FromHex("#FFFFFF"));
+        cv.Shape(Sdf.Capsule(new(20, 30), new(34, 28), 2.5f), new Color(1, 1, 1, 0.45f));
+        return cv;
+    }
+
     public static Canvas Heart()
     {
         var cv = new Canvas(96, 96);
         Glossy(cv, Sdf.Heart(new Vector2(48, 46), 34), Color.FromHex("#F23A5A"), new Vector2(48, 48), 36);
-        return cv;
-    }
-
-    /// <summary>A wooden chest with a golden band and lock: the wonder chest and the chest rewards.</summary>
-    public static Canvas Chest()
-    {
-        var cv = new Canvas(128, 128);
-        var body = Sdf.RoundBox(new Vector2(64, 80), new Vector2(50, 30), 8);
-        var lid = Sdf.RoundBox(new Vector2(64, 44), new Vector2(50, 18), 12);
-        cv.Shape(Sdf.Grow(Sdf.Union(body, lid), 3f), Color.FromHex("#3A2210"));
-        cv.Shape(body, (p, _) => Color.Lerp(Color.FromHex("#B8743A"), Color.FromHex("#7A4620"), (p.Y - 50) / 60));
-        cv.Shape(lid, (p, _) => Color.Lerp(Color.FromHex("#D08A48"), Color.FromHex("#9A5A2A"), (p.Y - 26) / 36));
-        cv.Shape(Sdf.RoundBox(new Vector2(64, 62), new Vector2(52, 5), 2), Color.FromHex("#F2C230"));
-        cv.Shape(Sdf.RoundBox(new Vector2(64, 68), new Vector2(10, 13), 3), Color.FromHex("#F2C230"));
-        cv.Shape(Sdf.Circle(new Vector2(64, 70), 3.5f), Color.FromHex("#3A2210"));
         return cv;
     }
 

@@ -84,6 +84,8 @@ public sealed class LocalSharing : StandIn, IDeviceSharing
     public async Task RequestStoreReview()
     {
         await Later();
-        await Ask(new PlatformPrompt(PromptKind.StoreReview, "Enjoying Brimvale?", "Rate us in the store.", "Close"));
+        // The store's own review card: the answer stays with the store, the game never learns it.
+        await Ask(new PlatformPrompt(PromptKind.StoreReview, "Enjoying Brimvale?", "Would you give it five stars in the store?",
+            [new PromptChoice(PromptAnswer.Accept, "★★★★★  Submit"), new PromptChoice(PromptAnswer.Decline, "Not now")]));
     }
 }

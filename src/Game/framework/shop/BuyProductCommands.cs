@@ -106,6 +106,9 @@ internal static class ShopFlow
             case PurchaseStatus.TimedOut:
                 // The store may still answer; a payment that arrives later is granted by the completion command.
                 return (rewards, ShowOkDialog(scenery, common, common?.PurchaseTimedOutText.GetTranslation() ?? ""));
+            case PurchaseStatus.Deferred:
+                // Asked for approval: the approved payment is granted by the completion command when it comes.
+                return (rewards, ShowOkDialog(scenery, common, common?.PurchaseDeferredText.GetTranslation() ?? ""));
             default:
                 if (status != PurchaseStatus.Failed) Log.Error($"Purchase of {id} ended with {status}");
                 return (rewards, ShowOkDialog(scenery, common, common?.PurchaseFailedText.GetTranslation() ?? ""));

@@ -80,8 +80,8 @@ public class PurchaseRequest : IPurchaseRequest
 
     public void PurchaseFailed() => m_ProcessPurchaseDone = PurchaseProgressStatus.Failed;
 
-    /// <summary>The store waits for someone's approval: the request ends like a late answer, its transaction kept.</summary>
-    public void PurchaseDeferred() => m_ProcessPurchaseDone = PurchaseProgressStatus.TimedOut;
+    /// <summary>The store waits for someone's approval: the request ends, its transaction kept for the approved payment.</summary>
+    public void PurchaseDeferred() => m_ProcessPurchaseDone = PurchaseProgressStatus.Deferred;
 
     public async Task Process()
     {
@@ -187,6 +187,10 @@ public class PurchaseRequest : IPurchaseRequest
                 m_ShopUserData.RemoveTransaction(m_Transaction);
                 m_ShopUserData.Save();
                 return PurchaseStatus.Failed;
+            case PurchaseProgressStatus.Deferred:
+                // Requested until the approved payment arrives (granted by the completion command) or the
+                // store says it holds nothing for it.
+                return PurchaseStatus.Deferred;
             default:
                 // The request transaction stays saved for a later answer of the store.
                 m_ProcessPurchaseDone = PurchaseProgressStatus.TimedOut;

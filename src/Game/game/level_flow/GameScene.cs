@@ -43,6 +43,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public float limitTextSize = 84;
     public Brimvale.Services.Platform.LocalizedTermId limitMovesTextID = new("level_flow_moves");
     public Brimvale.Services.Platform.LocalizedTermId limitTimeTextID = new("level_flow_time");
+    /// <summary>Whether the level's goals show for a moment as it begins.</summary>
+    public bool showGoalsAtStart = true;
     /// <summary>Seeds the board's random source; 0 takes a new seed for every attempt.</summary>
     public int boardSeed;
 
@@ -120,6 +122,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         StartGame();
         LogLevelStart(level!.id);
         LoadLevelBackground().Forget();
+        // The level's goals, a moment over the started board.
+        if (showGoalsAtStart) Sceneries.Show(Sceneries.Collection?.LevelGoalsPopup, level);
     }
 
     public void OnFinish(IContext context) { }
@@ -175,6 +179,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         var config = Config ?? new GameConfiguration();
         var seed = boardSeed != 0 ? boardSeed : Environment.TickCount;
+        TilePool.OverrideCollectableSprites(selected.CollectableVisualOverrides, PuzzleMatchManager.instance?.currentWonder?.CollectableVisualOverrides);
         gameBoard!.LoadLevel(selected, config, new BoardRandom(seed), "level " + selected.id);
         gameBoard.Board!.Scene = this;
         gameBoard.Compliment -= ShowComplimentText;

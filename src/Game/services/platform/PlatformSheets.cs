@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
-using Brimvale.Framework.Cameras;
+using Brimvale.Framework.Screens;
 using Brimvale.Platform;
 using Brimvale.Platform.Notifications;
 
@@ -56,8 +56,14 @@ public class PlatformSheets : Behaviour
 
     private readonly List<(PromptChoice Choice, Button Button)> m_ShownButtons = new();
     private readonly Queue<ScheduledNotification> m_Toasts = new();
+    private readonly List<Button> m_VisibleButtons = new();
     private LocalPlatform? m_Platform;
     private Func<int>? m_BannerHeight;
+    private Func<IInputBlockingService?>? m_Navigation;
+    private IInputBlockingService? m_BackBlockedOn;
+    private int m_BackFreeAfterFrame = -1;
+    // What holds navigation's back action off; not the view itself, which reads as gone once destroyed.
+    private readonly object m_BackHold = new();
     private PlatformPrompt? m_Shown;
     private float m_ToastUntil;
     private float m_TextHeight;
@@ -77,7 +83,7 @@ public class PlatformSheets : Behaviour
     /// Makes the view from its prefab, kept across scene loads, over the platform's prompts; the banner's
     /// height (screen pixels) is asked of <paramref name="bannerHeight"/> each frame. Null without the prefab.
     /// </summary>
-    public static PlatformSheets? Create(LocalPlatform platform, Func<int>? bannerHeight)
+    public static PlatformSheets? Create(LocalPlatform platform, Func<int>? bannerHeight, Func<IInputBlockingService?>? navigation = null)
     {
         GameObject? template;
         try { template = Resources.Load<GameObject>(PrefabPath); }
@@ -100,15 +106,21 @@ public class PlatformSheets : Behaviour
             Destroy(copy);
             return null;
         }
-        view.Attach(platform, bannerHeight);
+        view.Attach(platform, bannerHeight, navigation);
         return view;
     }
 
-    public void Attach(LocalPlatform platform, Func<int>? bannerHeight)
+    /// <summary>
+    /// Draws <paramref name="platform"/>'s prompts. While a sheet is up, the back key is the sheet's (as on a
+    /// device): <paramref name="navigation"/>'s back action is held off until a frame after it goes.
+    /// </summary>
+    public void Attach(LocalPlatform platform, Func<int>? bannerHeight, Func<IInputBlockingService?>? navigation = null)
     {
         if (m_Platform is not null) m_Platform.Notifications.NotificationDelivered -= OnDelivered;
+        else BackKey.Pressed += OnBack;
         m_Platform = platform;
         m_BannerHeight = bannerHeight;
+        m_Navigation = navigation;
         platform.Notifications.NotificationDelivered += OnDelivered;
         // Those that fired while the game was closed are shown too.
         foreach (var delivered in platform.Notifications.Delivered) m_Toasts.Enqueue(delivered);
@@ -128,6 +140,44 @@ public class PlatformSheets : Behaviour
     protected override void OnDestroy()
     {
         if (m_Platform is not null) m_Platform.Notifications.NotificationDelivered -= OnDelivered;
+        BackKey.Pressed -= OnBack;
+        ReleaseBack();
+    }
+
+    /// <summary>The choice the back key makes on a sheet: cancel or close early, else close without deciding, else an ad's close.</summary>
+    public static PromptChoice? BackChoice(PlatformPrompt prompt)
+    {
+        var available = prompt.AvailableChoices.ToList();
+        return available.FirstOrDefault(c => c.Answer == PromptAnswer.Decline)
+            ?? available.FirstOrDefault(c => c.Answer == PromptAnswer.Dismiss)
+            ?? (prompt.Kind is PromptKind.Interstitial or PromptKind.StoreReview ? available.FirstOrDefault(c => c.Answer == PromptAnswer.Accept) : null);
+    }
+
+    private void OnBack()
+    {
+        if (m_Shown is not { IsOpen: true } prompt || BackChoice(prompt) is not { } choice) return;
+        prompt.Choose(choice);
+    }
+
+    // Navigation handles the back key later in the frame it was pressed: it stays held off one frame more.
+    private void HoldBack(bool sheetUp)
+    {
+        if (sheetUp)
+        {
+            m_BackFreeAfterFrame = Time.FrameCount + 1;
+            if (m_BackBlockedOn is null && m_Navigation?.Invoke() is { } navigation)
+            {
+                navigation.AddBackActionOnlyBlocker(m_BackHold);
+                m_BackBlockedOn = navigation;
+            }
+        }
+        else if (Time.FrameCount > m_BackFreeAfterFrame) ReleaseBack();
+    }
+
+    private void ReleaseBack()
+    {
+        m_BackBlockedOn?.RemoveBackActionOnlyBlocker(m_BackHold);
+        m_BackBlockedOn = null;
     }
 
     private void OnDelivered(ScheduledNotification notification) => m_Toasts.Enqueue(notification);
@@ -158,10 +208,12 @@ public class PlatformSheets : Behaviour
             BuildSheet(prompt);
         }
         if (m_Sheet != null && m_Sheet.ActiveSelf != (prompt is not null)) m_Sheet.SetActive(prompt is not null);
+        HoldBack(prompt is not null);
         if (prompt is null) return;
         if (m_Countdown != null) m_Countdown.Text = CountdownText(prompt);
         if (m_Progress != null && prompt.CountdownSeconds > 0) m_Progress.FillAmount = 1 - prompt.SecondsLeft / prompt.CountdownSeconds;
-        var visible = new List<Button>();
+        var visible = m_VisibleButtons;
+        visible.Clear();
         foreach (var (choice, button) in m_ShownButtons)
         {
             // A "close early" goes once the countdown has ended; a button that waits for it shows, greyed.

@@ -71,7 +71,8 @@ public class PlatformUtilities : IPlatformUtilities, IInitializeWithContext<ICon
     public virtual void Initialize(IContext context)
     {
         if (Sheets != null) return;
-        Sheets = PlatformSheets.Create(Platform, () => context.Services?.Get<Brimvale.Framework.Cameras.CameraService>()?.BannerSize ?? 0);
+        Sheets = PlatformSheets.Create(Platform, () => context.Services?.Get<Brimvale.Framework.Cameras.CameraService>()?.BannerSize ?? 0,
+            () => context.Services?.Get<Brimvale.Framework.Screens.IInputBlockingService>());
     }
 
     public virtual void DeInitialize()

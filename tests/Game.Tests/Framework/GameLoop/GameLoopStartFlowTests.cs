@@ -22,7 +22,7 @@ public class GameLoopStartFlowTests : IDisposable
         "TutorialService", "KawaseBlurService", "SpecialOfferService", "GameUser", "CloudServicesController", "AnalyticsService",
         "FirebaseService", "AuthenticateService", "SingularMMPService", "InventoryController", "PurchaseService", "ShopService",
         "AudioManager", "OptionsService", "StatisticService", "DeviceNotificationService", "GameConfigLoader", "GameCurrencyInventory",
-        "RollTableService", "WonderService", "CrossPromoService", "AdvertisementService",
+        "RollTableService", "ChestService", "DailyRewardService", "WonderService", "CrossPromoService", "AdvertisementService",
     ];
 
 
@@ -66,7 +66,7 @@ public class GameLoopStartFlowTests : IDisposable
         m_Game.Host.Step();
 
         var registered = ((GameDependencyManager)m_Game.Root.DependencyManager!).GetAllBase().Select(s => s.GetType().Name).ToArray();
-        Assert.Equal(35, registered.Length);
+        Assert.Equal(37, registered.Length);
         Assert.Equal(s_ServiceOrder, registered);
     }
 

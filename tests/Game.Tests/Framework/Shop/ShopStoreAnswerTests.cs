@@ -45,10 +45,10 @@ public class ShopStoreAnswerTests : IDisposable
         BuyCoinsUpToTheSheet();
         m_World.Sheet().Respond(PromptAnswer.Defer);
         m_World.RunUntil(() => Idle, "the buy command to end");
-        // Nothing paid, nothing granted; the player was told the store answers later.
+        // Nothing paid, nothing granted; the player was told the purchase waits for approval.
         Assert.Equal(500, m_World.Count("Coins"));
         var dialog = Assert.Single(m_World.Scenery.Named("OkDialog"));
-        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseTimedOutText.GetTranslation(), ((Brimvale.Framework.Screens.OkDialogData)dialog.Data![0]).Text);
+        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseDeferredText.GetTranslation(), ((Brimvale.Framework.Screens.OkDialogData)dialog.Data![0]).Text);
         Assert.Single(m_World.ShopData.Transactions, t => t.Status == ProductTransStatus.Requested);
 
         Assert.True(m_World.Store.ApproveDeferred());

@@ -141,3 +141,40 @@ public class PlatformSheetsTests : IDisposable
         Assert.False(Sheets.IsToastShown);
     }
 }
+
+/// <summary>The back key while a sheet is up, in the running game past the first tutorial (which holds the back key while it runs).</summary>
+public class PlatformSheetsBackKeyTests : IDisposable
+{
+    private readonly Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture m_Game = new();
+
+    public void Dispose() => m_Game.Dispose();
+
+    [Fact]
+    public void The_back_key_cancels_the_sheet_and_leaves_the_screen_under_it_open()
+    {
+        m_Game.Start();
+        ((PlatformPrompts)m_Game.Game.Platform.Prompts).AutoAnswer = PlatformPrompts.LeaveOpen;
+        var services = m_Game.Context.Services!;
+        var shop = services.Get<Brimvale.Framework.Shop.ShopService>()!;
+        var coins = new Brimvale.Framework.Inventory.ItemSettingsID(Brimvale.Framework.Settings.SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
+        m_Game.OnMainThread(() => shop.OpenShop(coins, false));
+        m_Game.WaitFor<Brimvale.Framework.Shop.ShopScreen>();
+        var sheets = services.Get<PlatformUtilities>()!.Sheets!;
+        var shared = 0;
+        m_Game.OnMainThread(() => services.Get<PlatformUtilities>()!.Share("com.brimvale.game", () => shared++));
+        m_Game.Run(() => sheets.Shown is { Kind: PromptKind.ShareSheet }, 300, "the share sheet");
+        var sheet = sheets.Shown!;
+
+        // Escape, as the window's keyboard sends it: the sheet's cancel, not the shop's close.
+        m_Game.Host.PressKey(Key.Escape);
+        m_Game.Host.Step(30);
+        Assert.Equal(PromptAnswer.Decline, sheet.Answer);
+        Assert.Equal(0, shared);
+        Assert.NotNull(m_Game.Top<Brimvale.Framework.Shop.ShopScreen>());
+        Assert.False(m_Game.Navigation.IsProcessRunning);
+
+        // With no sheet up the key is the game's again.
+        m_Game.Host.PressKey(Key.Escape);
+        m_Game.Run(() => m_Game.Top<Brimvale.Framework.Shop.ShopScreen>() is null && !m_Game.Navigation.IsProcessRunning, 600, "the shop to close");
+    }
+}

@@ -148,6 +148,40 @@ public class PlatformSheetsWindowTests
         }
     }
 
+    /// <summary>From the home screen into the shop, the small coins' card, its pre-purchase screen, up to the drawn purchase sheet.</summary>
+    private static async Task<(ShopScreen Screen, Brimvale.Game.Shop.CurrencyWidget Coins)> OpenThePurchaseSheet(WindowGame game)
+    {
+        await game.ToHome();
+        var services = game.Context.Services!;
+        var shop = services.Get<ShopService>()!;
+        await game.WaitFor(() => services.Get<PurchaseService>()!.IsStoreReady, "the store");
+        var coins = new ItemSettingsID(SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
+        shop.OpenShop(coins, false);
+        await game.WaitFor(() => game.Top<ShopScreen>() is not null && !shop.IsShowInProgress && !game.Navigation.IsProcessRunning, "the shop");
+        await WindowGame.Frames(5);
+        var screen = game.Top<ShopScreen>()!;
+        var counter = screen.GameObject.GetComponentsInChildren<Brimvale.Game.Shop.CurrencyWidget>().First(c => c.m_ID.Equals(coins));
+        var card = screen.GameObject.GetComponentsInChildren<ShopProductWidget>()
+            .First(c => c.m_BuyButton!.m_TextBefore!.GetText() == "$1.99" || c.m_BuyButton.m_TextBehind!.GetText() == "$1.99");
+        await game.Click(card.m_BuyButton!.m_Button!, "the card's price");
+
+        // The pre-purchase screen asks first; its buy goes to the store's sheet.
+        await game.WaitFor(() => game.Top<BuyShopProductScreen>() is { Widget: not null } && !game.Navigation.IsProcessRunning, "the pre-purchase screen");
+        await WindowGame.Frames(5);
+        var confirm = (ShopProductWidget)game.Top<BuyShopProductScreen>()!.Widget!;
+        await game.Click(confirm.m_BuyButton!.m_Button!, "the pre-purchase buy");
+        await game.WaitFor(() => game.Sheets.Shown is { Kind: PromptKind.PurchaseSheet }, "the purchase sheet");
+        return (screen, counter);
+    }
+
+    private static async Task CloseTheRewardPopup(WindowGame game)
+    {
+        await game.WaitFor(() => game.Top<Brimvale.Game.Shop.ShopRewardPopup>() is not null && !game.Navigation.IsProcessRunning, "the reward popup");
+        game.Top<Brimvale.Game.Shop.ShopRewardPopup>()!.Close();
+        await game.WaitFor(() => game.Top<ShopScreen>() is not null && !game.Navigation.IsProcessRunning, "the shop again");
+        await WindowGame.Frames(5);
+    }
+
     [WindowFact]
     public void A_new_player_buys_coins_in_the_shop_through_the_drawn_purchase_sheet_with_the_mouse()
     {
@@ -156,36 +190,12 @@ public class PlatformSheetsWindowTests
         var counterAfter = "";
         game.Run(async () =>
         {
-            await game.ToHome();
-            var services = game.Context.Services!;
-            var shop = services.Get<ShopService>()!;
-            await game.WaitFor(() => services.Get<PurchaseService>()!.IsStoreReady, "the store");
-            var coins = new ItemSettingsID(SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
-            shop.OpenShop(coins, false);
-            await game.WaitFor(() => game.Top<ShopScreen>() is not null && !shop.IsShowInProgress && !game.Navigation.IsProcessRunning, "the shop");
-            await WindowGame.Frames(5);
-            var screen = game.Top<ShopScreen>()!;
-            var counter = screen.GameObject.GetComponentsInChildren<Brimvale.Game.Shop.CurrencyWidget>().First(c => c.m_ID.Equals(coins));
+            var (_, counter) = await OpenThePurchaseSheet(game);
             counterBefore = counter.m_Count!.GetText();
-            var card = screen.GameObject.GetComponentsInChildren<ShopProductWidget>()
-                .First(c => c.m_BuyButton!.m_TextBefore!.GetText() == "$1.99" || c.m_BuyButton.m_TextBehind!.GetText() == "$1.99");
-            await game.Click(card.m_BuyButton!.m_Button!, "the card's price");
-
-            // The pre-purchase screen asks first; its buy goes to the store's sheet.
-            await game.WaitFor(() => game.Top<BuyShopProductScreen>() is { Widget: not null } && !game.Navigation.IsProcessRunning, "the pre-purchase screen");
-            await WindowGame.Frames(5);
-            var confirm = (ShopProductWidget)game.Top<BuyShopProductScreen>()!.Widget!;
-            await game.Click(confirm.m_BuyButton!.m_Button!, "the pre-purchase buy");
-
-            await game.WaitFor(() => game.Sheets.Shown is { Kind: PromptKind.PurchaseSheet }, "the purchase sheet");
             Assert.Equal("$1.99", game.Sheets.Shown!.Details["price"]);
             await game.Shot("purchase");
             await game.Click(game.SheetButton(PromptAnswer.Accept), "the sheet's buy");
-
-            await game.WaitFor(() => game.Top<Brimvale.Game.Shop.ShopRewardPopup>() is not null && !game.Navigation.IsProcessRunning, "the reward popup");
-            game.Top<Brimvale.Game.Shop.ShopRewardPopup>()!.Close();
-            await game.WaitFor(() => game.Top<ShopScreen>() is not null && !game.Navigation.IsProcessRunning, "the shop again");
-            await WindowGame.Frames(5);
+            await CloseTheRewardPopup(game);
             counterAfter = counter.m_Count!.GetText();
             await game.Shot("after");
         });
@@ -194,6 +204,36 @@ public class PlatformSheetsWindowTests
         Assert.Equal("1500", counterAfter);
         var sheet = game.Shots.First(s => s.Name == "purchase").Frame;
         Assert.True(sheet.CountDistinctColors() > 50, "the purchase sheet is not drawn");
+        Assert.Empty(game.Platform.Store.PendingTransactions);
+    }
+
+    [WindowFact]
+    public void An_ask_to_buy_pays_nothing_until_it_is_approved_and_then_the_coins_arrive()
+    {
+        using var game = new WindowGame();
+        var whileWaiting = "";
+        var counterAfter = "";
+        game.Run(async () =>
+        {
+            var (_, counter) = await OpenThePurchaseSheet(game);
+            game.Platform.Store.DeferredApprovalDelay = null;
+            await game.Click(game.SheetButton(PromptAnswer.Defer), "ask to buy");
+            // The player is told the purchase comes later, and nothing is paid meanwhile.
+            await game.WaitFor(() => game.Top<Brimvale.Game.Shop.ShopOkDialog>() is not null && !game.Navigation.IsProcessRunning, "the store-answers-later dialog");
+            await game.Shot("asked");
+            game.Top<Brimvale.Game.Shop.ShopOkDialog>()!.Close();
+            await game.WaitFor(() => game.Top<ShopScreen>() is not null && !game.Navigation.IsProcessRunning, "the shop");
+            await WindowGame.Frames(30);
+            whileWaiting = counter.m_Count!.GetText();
+
+            Assert.True(game.Platform.Store.ApproveDeferred());
+            await CloseTheRewardPopup(game);
+            counterAfter = counter.m_Count!.GetText();
+        }, maxFrames: 6000);
+
+        Assert.Equal("500", whileWaiting);
+        Assert.Equal("1500", counterAfter);
+        Assert.Empty(game.Platform.Store.DeferredPurchases);
         Assert.Empty(game.Platform.Store.PendingTransactions);
     }
 

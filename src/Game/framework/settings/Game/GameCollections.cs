@@ -78,8 +78,13 @@ public class ItemSettingsCollection : SettingsCollection, IItemSettingsCollectio
 public class GameplaySettings : SettingsCollection
 {
     [NonSerialized] public GameplayCommonSetting? Common;
+    [NonSerialized] public Brimvale.Framework.Rewards.DailyRewardSetting? DailyReward;
 
-    protected override void OnInitialize() => Common = ConstructSettings<GameplayCommonSetting>("Common");
+    protected override void OnInitialize()
+    {
+        Common = ConstructSettings<GameplayCommonSetting>("Common");
+        DailyReward = ConstructSettings<Brimvale.Framework.Rewards.DailyRewardSetting>("DailyReward");
+    }
 }
 
 public class GameScreenSettingCollection : ScreenSettingCollection { }
@@ -104,6 +109,7 @@ public class GameScenerySettingCollection : ScenerySettingCollection
     public ScenerySettingId SpecialCandiesAwardPopup = new();
     public ScenerySettingId RegenLevelPopup = new();
     public ScenerySettingId WinPopup = new();
+    public ScenerySettingId LevelGoalsPopup = new();
     public ScenerySettingId GameScenery = new();
     public ScenerySettingId WonderUnlockScenery = new();
     public ScenerySettingId MonumentPreviewScenery = new();

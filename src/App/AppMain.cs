@@ -22,6 +22,7 @@ public static class AppMain
         {
             Application.ContentPath = ContentRoot.Locate(options.ContentDir);
             if (options.DataDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
+            Brimvale.Platform.Web.DesktopWebClient.StartOffline = options.Offline;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {
@@ -119,8 +120,17 @@ public static class AppMain
         FrameLoop.Current.AddSystem(FramePoint.PostLateUpdate, Check);
     }
 
+    private static int s_PromptFrames;
+
     public static bool FirstScreenInteractive()
     {
+        // A sheet of the platform (a permission prompt on a first start) is the first thing that waits for
+        // the player: it counts once it has been on the window for a frame.
+        if (Brimvale.Services.Platform.PlatformUtilities.DefaultPlatform.Prompts.Open.Count > 0)
+        {
+            if (++s_PromptFrames > 1) return true;
+        }
+        else s_PromptFrames = 0;
         if (Brimvale.Framework.GameLoop.BaseGame.Instance is not { IsStarted: true }) return false;
         var services = Brimvale.Framework.Core.StaticContext.Context?.Services;
         var top = services?.Get<Brimvale.Framework.GameLoop.SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
@@ -179,13 +189,13 @@ public sealed record AppSettings(string? ProductName, string? Version, string Fi
 }
 
 public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null,
-    bool AudioLevels = false, bool ReportStart = false, (int Width, int Height)? Size = null)
+    bool AudioLevels = false, bool ReportStart = false, (int Width, int Height)? Size = null, bool Offline = false)
 {
-    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH]";
+    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH] [--offline]";
 
     public static AppOptions Parse(string[] args)
     {
-        bool headless = false, help = false, audioLevels = false, reportStart = false;
+        bool headless = false, help = false, audioLevels = false, reportStart = false, offline = false;
         int? frames = null;
         string? dataDir = null, contentDir = null, screenshot = null;
         (int, int)? size = null;
@@ -203,6 +213,8 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 case "--content": contentDir = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
                 case "--audio-levels": audioLevels = true; break;
+                // The device has no network: the start waits at the internet gate, as a phone offline would.
+                case "--offline": offline = true; break;
                 case "--report-start": reportStart = true; break;
                 case "--size":
                     var sv = Value();
@@ -214,6 +226,6 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
-        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels, reportStart, size);
+        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels, reportStart, size, offline);
     }
 }

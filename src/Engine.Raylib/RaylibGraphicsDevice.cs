@@ -39,6 +39,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>What the frames drawn so far cost the rasteriser: draw calls and pixels covered (overdraw counts).</summary>
     public DrawStatistics Statistics { get; } = new();
 
+    /// <summary>
+    /// Opaque full-surface fills become buffer clears and opaque art is drawn without blending: the same
+    /// pixels for less work. Off, every draw takes the plain path (the pixel test compares the two).
+    /// </summary>
+    public bool Shortcuts { get; set; } = true;
+
     /// <summary>The game's rectangle in the window (pixels, top-left origin); the bars around it are the host's.</summary>
     public RectInt Viewport { get; set; }
 
@@ -76,6 +82,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (image.Width <= 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
         int width = image.Width, height = image.Height;
         var opaque = IsOpaque(image);
+        var opacity = opaque ? null : OpacityMap.Of(image);
         // A low quality level loads smaller textures; sprites keep drawing by the file's pixel sizes.
         if (QualitySettings.GlobalTextureMipmapLimit > 0)
             RL.ImageResize(ref image, QualitySettings.LoadedTextureSize(width), QualitySettings.LoadedTextureSize(height));
@@ -86,7 +93,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // every mip lookup.
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex, width, height) { Opaque = opaque };
+        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex, width, height) { Opaque = opaque, Opacity = opacity };
         m_Textures[path] = t;
         return t;
     }
@@ -134,9 +141,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawQuad(ITexture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
     {
         if (!TryGetTexture(texture, out var tex, out var flipV)) return;
-        Blend(!(texture is GpuTexture { Opaque: true } && tint.A >= 1f && !m_InShader));
+        var opaque = Shortcuts && tint.A >= 1f && !m_InShader
+            && texture is GpuTexture g && (g.Opaque || g.Opacity?.IsOpaque(source) == true);
+        if (opaque) Statistics.OpaqueDraws++;
+        Blend(!opaque);
         Statistics.Add(QuadArea(topLeft, topRight, bottomRight, bottomLeft));
-        if (DrawStatistics.Trace && QuadArea(topLeft, topRight, bottomRight, bottomLeft) > 0) Console.WriteLine($"TRACE quad {texture} {QuadArea(topLeft, topRight, bottomRight, bottomLeft):0} clip={m_Clips.Count} targets={m_Targets.Count} tint={tint}");
         float w = texture.Width, h = texture.Height;
         float u0 = source.X / w, u1 = source.XMax / w, v0 = source.Y / h, v1 = source.YMax / h;
         if (flipV) { v0 = 1 - v0; v1 = 1 - v1; }
@@ -191,7 +200,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void FillRect(Rect rect, Color color)
     {
-        if (color.A >= 1f && CoversSurface(rect))
+        if (Shortcuts && color.A >= 1f && CoversSurface(rect))
         {
             // An opaque fill of the whole surface (a camera's clear) is a buffer clear: a software rasteriser
             // clears whole tiles without shading a pixel, where a blended quad pays for each one.
@@ -207,7 +216,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         Blend(true);
         Statistics.Add(rect.Width * rect.Height);
-        if (DrawStatistics.Trace) Console.WriteLine($"TRACE fill {rect} {color}");
         RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
     }
 
@@ -305,7 +313,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void PushRenderTarget(IRenderTarget target)
     {
-        if (DrawStatistics.Trace) Console.WriteLine($"TRACE target {target.Width}x{target.Height}");
         if (target is not GpuTarget t) return;
         m_SavedClips.Push(m_Clips);
         m_Clips = new Stack<Rect>();
@@ -335,7 +342,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void BeginShader(IShader shader, ShaderParameters parameters)
     {
-        if (DrawStatistics.Trace) Console.WriteLine($"TRACE shader {shader.Name}");
         if (shader is not GpuShader s) return;
         Blend(true);
         m_InShader = true;
@@ -429,7 +435,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 var scale = MathF.Max(w / (float)t.Width, h / (float)t.Height);
                 var dest = new Rectangle((w - t.Width * scale) / 2, (h - t.Height * scale) / 2, t.Width * scale, t.Height * scale);
-                RL.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0, new Raylib_cs.Color(110, 110, 120, 255));
+                RL.DrawTexturePro(t.Texture, new Rectangle(0, 0, t.Texture.Width, t.Texture.Height), dest, Vector2.Zero, 0, new Raylib_cs.Color(110, 110, 120, 255));
             }
             else RL.DrawRectangleRec(bar, ToRl(fallback));
             // A soft shadow on the game's edge sets it apart from the backdrop.
@@ -481,6 +487,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         /// <summary>Every pixel has full alpha.</summary>
         public bool Opaque { get; init; }
+        /// <summary>Where the pixels have full alpha, for art that is opaque only in parts (a panel's middle).</summary>
+        public OpacityMap? Opacity { get; init; }
     }
 
     private sealed record GpuTarget(RenderTexture2D Target) : IRenderTarget
@@ -531,6 +539,51 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 }
 
+/// <summary>
+/// Which parts of a picture are fully opaque, in blocks of 8 x 8 pixels, with running sums so a rectangle is
+/// asked about in four look-ups: the middle of a nine-sliced panel then draws without blending.
+/// </summary>
+internal sealed unsafe class OpacityMap
+{
+    private const int Block = 8;
+    private readonly int m_Columns, m_Rows;
+    // Running sums of the blocks with any see-through pixel, (columns + 1) x (rows + 1).
+    private readonly int[] m_Sums;
+
+    private OpacityMap(int columns, int rows, int[] sums) { m_Columns = columns; m_Rows = rows; m_Sums = sums; }
+
+    public static OpacityMap? Of(Image image)
+    {
+        if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+        int w = image.Width, h = image.Height, cols = (w + Block - 1) / Block, rows = (h + Block - 1) / Block;
+        var clear = new bool[cols * rows];
+        var any = false;
+        var bytes = new ReadOnlySpan<byte>(image.Data, w * h * 4);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                if (bytes[(y * w + x) * 4 + 3] != 255) clear[y / Block * cols + x / Block] = true;
+        var sums = new int[(cols + 1) * (rows + 1)];
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+            {
+                var v = clear[r * cols + c] ? 1 : 0;
+                if (v == 0) any = true;
+                sums[(r + 1) * (cols + 1) + c + 1] = v + sums[r * (cols + 1) + c + 1] + sums[(r + 1) * (cols + 1) + c] - sums[r * (cols + 1) + c];
+            }
+        return any ? new OpacityMap(cols, rows, sums) : null;
+    }
+
+    /// <summary>Whether every pixel a draw of <paramref name="source"/> samples (a pixel round it, for filtering) is opaque.</summary>
+    public bool IsOpaque(Rect source)
+    {
+        int c0 = Math.Max(0, (int)MathF.Floor(source.X - 1) / Block), r0 = Math.Max(0, (int)MathF.Floor(source.Y - 1) / Block);
+        int c1 = Math.Min(m_Columns, (int)MathF.Ceiling(source.XMax + 1) / Block + 1), r1 = Math.Min(m_Rows, (int)MathF.Ceiling(source.YMax + 1) / Block + 1);
+        if (c1 <= c0 || r1 <= r0) return false;
+        var stride = m_Columns + 1;
+        return m_Sums[r1 * stride + c1] - m_Sums[r0 * stride + c1] - m_Sums[r1 * stride + c0] + m_Sums[r0 * stride + c0] == 0;
+    }
+}
+
 /// <summary>Counts of what a device was asked to draw, for measuring a frame's cost to a software rasteriser.</summary>
 public sealed class DrawStatistics
 {
@@ -539,10 +592,11 @@ public sealed class DrawStatistics
     public double Pixels { get; private set; }
     public long Texts { get; private set; }
     public long Captures { get; internal set; }
+    /// <summary>Quads of opaque art drawn without blending.</summary>
+    public long OpaqueDraws { get; internal set; }
     /// <summary>Opaque full-surface fills turned into buffer clears.</summary>
     public long Clears { get; internal set; }
 
-    public static bool Trace;
     private uint m_Bound;
     /// <summary>Changes of texture or clip: each ends a batch, so it is about the number of draws the GPU gets.</summary>
     public long Batches { get; private set; }
@@ -553,7 +607,7 @@ public sealed class DrawStatistics
     // A glyph box is about half as wide as the line is high.
     internal void AddText(int glyphs, float size) { DrawCalls += glyphs; Texts++; Pixels += glyphs * size * size * 0.5; }
 
-    public void Reset() { DrawCalls = 0; Pixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; }
+    public void Reset() { DrawCalls = 0; Pixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; OpaqueDraws = 0; }
 }
 
 /// <summary>The glyphs every font face is rasterised with up front; others are added when a text first uses them.</summary>

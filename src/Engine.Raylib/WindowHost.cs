@@ -27,6 +27,8 @@ public sealed class WindowOptions
     /// <summary>The picture (content path) that fills the bars beside the game, darkened; its colour if missing.</summary>
     public string Backdrop { get; init; } = "sprites/background";
     public Color BackdropColor { get; init; } = Color.FromBytes(36, 20, 63, 255);
+    /// <summary>Cheaper paths for drawing that give the same pixels (see the device); off only to compare.</summary>
+    public bool DrawingShortcuts { get; init; } = true;
 }
 
 /// <summary>Runs the frame loop in a native window: drawing, input and sound through Raylib.</summary>
@@ -71,6 +73,7 @@ public static class WindowHost
         s_AppliedVSync = options.VSync ? 1 : 0;
 
         var device = new RaylibGraphicsDevice();
+        device.Shortcuts = options.DrawingShortcuts;
         Statistics = device.Statistics;
         var previousDevice = Graphics.Device;
         Graphics.Device = device;

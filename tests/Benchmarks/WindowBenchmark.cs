@@ -57,10 +57,12 @@ public static class WindowBenchmark
         if (args.Contains("--no-launch")) return 0;
         Console.WriteLine();
         var empty = Launch.Median("empty window", Launch.EmptyWindow);
-        var game = Launch.Median("Brimvale", Launch.Game);
-        Console.WriteLine($"{"launch to",-28} {"median",10} {"best",9}");
-        Console.WriteLine($"{"empty window's first frame",-28} {empty.Median,8:0}ms {empty.Best,7:0}ms");
-        Console.WriteLine($"{"first interactive screen",-28} {game.Median,8:0}ms {game.Best,7:0}ms");
+        var fresh = Launch.Median("Brimvale, new player", () => Launch.Game(null));
+        var returning = Launch.ReturningPlayer(data => Launch.Median("Brimvale, returning player", () => Launch.Game(data)));
+        Console.WriteLine($"{"launch to",-42} {"median",10} {"best",9}");
+        Console.WriteLine($"{"empty window's first frame",-42} {empty.Median,8:0}ms {empty.Best,7:0}ms");
+        Console.WriteLine($"{"first interactive screen, new player",-42} {fresh.Median,8:0}ms {fresh.Best,7:0}ms");
+        Console.WriteLine($"{"first interactive screen, returning player",-42} {returning.Median,8:0}ms {returning.Best,7:0}ms");
         return 0;
     }
 
@@ -84,28 +86,8 @@ public static class WindowBenchmark
             return TimeSpan.Zero;
         }
 
-        private Dictionary<int, (string, double)> m_Threads = new();
-
-        private static Dictionary<int, (string, double)> Threads()
-        {
-            var d = new Dictionary<int, (string, double)>();
-            foreach (var dir in Directory.GetDirectories("/proc/self/task"))
-            {
-                try
-                {
-                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                    var name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')];
-                    var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                    d[int.Parse(Path.GetFileName(dir))] = (name, (double.Parse(f[11]) + double.Parse(f[12])) * 10);
-                }
-                catch (IOException) { }
-            }
-            return d;
-        }
-
         public void Start()
         {
-            if (Environment.GetEnvironmentVariable("BRIMVALE_THREADS") == "1") m_Threads = Threads();
             m_Process.Refresh();
             m_Cpu = m_Process.TotalProcessorTime;
             m_Main = MainThreadCpu();
@@ -116,13 +98,6 @@ public static class WindowBenchmark
         {
             m_Wall.Stop();
             m_Process.Refresh();
-            if (Environment.GetEnvironmentVariable("BRIMVALE_THREADS") == "1")
-            {
-                var now = Threads();
-                var by = now.Select(p => (p.Value.Item1, ms: p.Value.Item2 - (m_Threads.TryGetValue(p.Key, out var b) ? b.Item2 : 0))).GroupBy(p => p.Item1)
-                    .Select(g => (g.Key, g.Count(), g.Sum(x => x.ms) / frames)).OrderByDescending(x => x.Item3).Take(8);
-                Console.WriteLine("THREADS " + string.Join(", ", by.Select(x => $"{x.Key}x{x.Item2}={x.Item3:0.0}")));
-            }
             return ((m_Process.TotalProcessorTime - m_Cpu).TotalMilliseconds / frames, m_Wall.Elapsed.TotalMilliseconds / frames,
                 (MainThreadCpu() - m_Main).TotalMilliseconds / frames);
         }
@@ -232,7 +207,13 @@ public static class WindowBenchmark
             var meter = new Meter();
             // Let the screen's entrance finish and its textures and faces load before timing.
             for (var i = 0; i < 30; i++) { eachFrame?.Invoke(); await GameTask.NextFrame(); }
-            if (Environment.GetEnvironmentVariable("BRIMVALE_TRACE") == "1") { Console.WriteLine("TRACE ==== " + name); DrawStatistics.Trace = true; await GameTask.NextFrame(); DrawStatistics.Trace = false; }
+            // BRIMVALE_BENCH_SHOTS=folder keeps a picture of each screen, to compare the look between builds.
+            if (Environment.GetEnvironmentVariable("BRIMVALE_BENCH_SHOTS") is { Length: > 0 } shots)
+            {
+                Directory.CreateDirectory(shots);
+                ScreenCapture.CaptureScreenshot(Path.Combine(shots, name.Replace(' ', '-').Replace(",", "").Replace("+", "and") + ".png"));
+                await GameTask.NextFrame();
+            }
             WindowHost.Statistics.Reset();
             meter.Start();
             for (var i = 0; i < frames; i++) { eachFrame?.Invoke(); await GameTask.NextFrame(); }
@@ -325,11 +306,28 @@ public static class WindowBenchmark
 
         public static double? EmptyWindow() => Spawn([typeof(WindowBenchmark).Assembly.Location, EmptyWindowArg], "first frame");
 
-        public static double? Game()
+        private static string App => Path.Combine(AppContext.BaseDirectory, "Brimvale.App.dll");
+
+        /// <summary>
+        /// One launch to the first screen that takes input: over <paramref name="data"/> (a returning player), or
+        /// a fresh data folder (a new player, whose first start asks for notifications before the home screen).
+        /// </summary>
+        public static double? Game(string? data)
         {
-            var app = Path.Combine(AppContext.BaseDirectory, "Brimvale.App.dll");
-            var data = Path.Combine(Path.GetTempPath(), "brimvale-launch-" + Guid.NewGuid().ToString("N"));
-            try { return Spawn([app, "--data-dir", data, "--report-start"], Brimvale.App.AppMain.FirstScreenLine); }
+            var folder = data ?? Path.Combine(Path.GetTempPath(), "brimvale-launch-" + Guid.NewGuid().ToString("N"));
+            try { return Spawn([App, "--data-dir", folder, "--report-start"], Brimvale.App.AppMain.FirstScreenLine); }
+            finally { if (data is null) try { Directory.Delete(folder, true); } catch (IOException) { } }
+        }
+
+        /// <summary>A player who has started the game before: a headless run answers the first start's prompts.</summary>
+        public static (double Median, double Best) ReturningPlayer(Func<string, (double, double)> measure)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "brimvale-returning-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                Spawn([App, "--headless", "--frames", "600", "--data-dir", data], "Ran");
+                return measure(data);
+            }
             finally { try { Directory.Delete(data, true); } catch (IOException) { } }
         }
 
@@ -340,6 +338,8 @@ public static class WindowBenchmark
             info.Environment["BRIMVALE_AUDIO"] = "off";
             var clock = Stopwatch.StartNew();
             using var p = Process.Start(info)!;
+            // A launch that never gets there must not hang the run.
+            var watchdog = Task.Delay(TimeSpan.FromSeconds(60)).ContinueWith(_ => { try { p.Kill(true); } catch (InvalidOperationException) { } });
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             double? at = null;

@@ -328,6 +328,19 @@ public static class Art
         return cv;
     }
 
+    /// <summary>A video badge: a play triangle on a rounded screen.</summary>
+    public static Canvas Video()
+    {
+        var cv = new Canvas(96, 96);
+        var screen = Sdf.RoundBox(new Vector2(48, 50), new Vector2(38, 28), 10);
+        cv.Shape(Sdf.Offset(screen, new Vector2(0, 4)), new Color(0, 0, 0, 0.3f), softness: 5);
+        cv.Shape(Sdf.Grow(screen, 3), Color.FromHex("#7A1E3A"));
+        cv.Shape(screen, Color.FromHex("#F2508A"));
+        cv.Shape(Sdf.Poly(new(40, 36), new(40, 64), new(64, 50)), Color.FromHex("#FFFFFF"));
+        cv.Shape(Sdf.Capsule(new(20, 30), new(34, 28), 2.5f), new Color(1, 1, 1, 0.45f));
+        return cv;
+    }
+
     public static Canvas Heart()
     {
         var cv = new Canvas(96, 96);

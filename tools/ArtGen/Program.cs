@@ -46,6 +46,7 @@ Png("icon_coin", Art.Coin());
 Png("icon_gem", Art.Gem());
 Png("icon_chest", Art.Chest());
 Png("icon_heart", Art.Heart());
+Png("icon_video", Art.Video());
 Png("icon_star", Art.Star());
 Png("promo_solitaire", Art.PromoSolitaire());
 foreach (var kind in new[] { "hammer", "shuffle", "bomb", "swap" })

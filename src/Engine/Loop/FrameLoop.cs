@@ -12,6 +12,7 @@ public sealed class FrameLoop
     private static FrameLoop? s_Current;
 
     private readonly List<Action>[] m_Waiting;
+    private readonly List<Action>?[] m_SpareWaiting;
     private readonly List<Action>[] m_Systems;
     private readonly List<Behaviour> m_Behaviours = new();
     private readonly List<Behaviour> m_PendingStart = new();
@@ -27,6 +28,7 @@ public sealed class FrameLoop
     {
         var n = Enum.GetValues<FramePoint>().Length;
         m_Waiting = new List<Action>[n];
+        m_SpareWaiting = new List<Action>?[n];
         m_Systems = new List<Action>[n];
         for (var i = 0; i < n; i++) { m_Waiting[i] = new(); m_Systems[i] = new(); }
         m_Context = new FrameSynchronizationContext(this);
@@ -127,9 +129,9 @@ public sealed class FrameLoop
         Phase(FramePoint.EarlyUpdate, null);
         RunFixedSteps();
         Phase(FramePoint.PreUpdate, null);
-        Phase(FramePoint.Update, RunUpdates);
-        Phase(FramePoint.PreLateUpdate, RunLateUpdates);
-        Phase(FramePoint.PostLateUpdate, EndOfFrame);
+        Phase(FramePoint.Update, m_RunUpdates ??= RunUpdates);
+        Phase(FramePoint.PreLateUpdate, m_RunLateUpdates ??= RunLateUpdates);
+        Phase(FramePoint.PostLateUpdate, m_EndOfFrame ??= EndOfFrame);
     }
 
     private void RunFixedSteps()
@@ -144,7 +146,7 @@ public sealed class FrameLoop
             steps++;
             Time.InFixedStep = true;
             Time.DeltaTime = Time.FixedDeltaTime;
-            Phase(FramePoint.FixedUpdate, RunFixedUpdates);
+            Phase(FramePoint.FixedUpdate, m_RunFixedUpdates ??= RunFixedUpdates);
             Time.FixedTime += Time.FixedDeltaTime;
             Time.InFixedStep = false;
         }
@@ -152,12 +154,23 @@ public sealed class FrameLoop
         Time.DeltaTime = frameDelta;
     }
 
+    // The phases' work as delegates made once: a frame allocates nothing of its own.
+    private Action? m_RunUpdates, m_RunLateUpdates, m_RunFixedUpdates, m_EndOfFrame;
+    private Action[] m_SystemsCopy = new Action[8];
+
     private void Phase(FramePoint start, Action? work)
     {
         RunPoint(start);
         var systems = m_Systems[(int)start];
         if (systems.Count > 0)
-            foreach (var s in systems.ToArray()) Behaviour.Safe(s);
+        {
+            // A system may add or remove systems while running; it runs over a copy.
+            var n = systems.Count;
+            var copy = m_SystemsCopy.Length >= n ? m_SystemsCopy : m_SystemsCopy = new Action[n * 2];
+            systems.CopyTo(copy);
+            for (var i = 0; i < n; i++) Behaviour.Safe(copy[i]);
+            Array.Clear(copy, 0, n);
+        }
         work?.Invoke();
         m_Context.Drain();
         RunPoint(start + 1);
@@ -170,17 +183,32 @@ public sealed class FrameLoop
         {
             list = m_Waiting[(int)point];
             if (list.Count == 0) { m_Context.Drain(); return; }
-            m_Waiting[(int)point] = new List<Action>();
+            // The spare list takes what is queued while these run; the two swap each time.
+            m_Waiting[(int)point] = m_SpareWaiting[(int)point] ?? new List<Action>();
+            m_SpareWaiting[(int)point] = null;
         }
         foreach (var a in list) Behaviour.Safe(a);
+        list.Clear();
+        lock (m_Waiting) m_SpareWaiting[(int)point] ??= list;
         m_Context.Drain();
     }
 
-    private Behaviour[] Snapshot()
+    // The behaviours as they were when the phase began; the buffer is reused while it is large enough.
+    private ReadOnlySpan<Behaviour> Snapshot()
     {
-        if (m_BehavioursDirty) { m_Snapshot = m_Behaviours.ToArray(); m_BehavioursDirty = false; }
-        return m_Snapshot;
+        if (m_BehavioursDirty)
+        {
+            var n = m_Behaviours.Count;
+            if (m_Snapshot.Length < n || m_Snapshot.Length > 4 * n + 64) m_Snapshot = new Behaviour[n + n / 2 + 16];
+            else Array.Clear(m_Snapshot, n, m_SnapshotCount > n ? m_SnapshotCount - n : 0);
+            m_Behaviours.CopyTo(m_Snapshot);
+            m_SnapshotCount = n;
+            m_BehavioursDirty = false;
+        }
+        return m_Snapshot.AsSpan(0, m_SnapshotCount);
     }
+
+    private int m_SnapshotCount;
 
     // Start runs before a behaviour's first fixed update or update, whichever comes first.
     private void RunStarts()
@@ -198,21 +226,21 @@ public sealed class FrameLoop
     {
         RunStarts();
         foreach (var b in Snapshot())
-            if (b.m_Registered && b.m_Started && b.IsActiveAndEnabled) Behaviour.Safe(b.InvokeUpdate);
+            if (b.m_Registered && b.m_Started && b.IsActiveAndEnabled) b.InvokeUpdate();
         Coroutine.StepAll(this, CoroutineWake.Update);
     }
 
     private void RunLateUpdates()
     {
         foreach (var b in Snapshot())
-            if (b.m_Registered && b.m_Started && b.IsActiveAndEnabled) Behaviour.Safe(b.InvokeLateUpdate);
+            if (b.m_Registered && b.m_Started && b.IsActiveAndEnabled) b.InvokeLateUpdate();
     }
 
     private void RunFixedUpdates()
     {
         RunStarts();
         foreach (var b in Snapshot())
-            if (b.m_Registered && b.m_Started && b.IsActiveAndEnabled) Behaviour.Safe(b.InvokeFixedUpdate);
+            if (b.m_Registered && b.m_Started && b.IsActiveAndEnabled) b.InvokeFixedUpdate();
         Coroutine.StepAll(this, CoroutineWake.FixedUpdate);
     }
 

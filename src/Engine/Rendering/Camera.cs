@@ -30,6 +30,21 @@ public sealed class Camera : Behaviour, UI.ICanvasCamera
     /// <summary>Enabled cameras, in drawing order (depth, then the order they were enabled).</summary>
     public static IReadOnlyList<Camera> AllCameras => s_All.OrderBy(c => c.Depth).ToList();
 
+    /// <summary>Fills <paramref name="into"/> with <see cref="AllCameras"/>' cameras in the same order, allocating nothing.</summary>
+    internal static void CopyAllCameras(List<Camera> into)
+    {
+        into.Clear();
+        into.AddRange(s_All);
+        // Insertion sort: stable, and there are only a few cameras.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j].Depth > c.Depth) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+    }
+
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? Main => s_All.FirstOrDefault(c => c.GameObject.CompareTag("MainCamera")) ?? AllCameras.FirstOrDefault();
 
@@ -150,8 +165,9 @@ public sealed class Camera : Behaviour, UI.ICanvasCamera
                 if (CullingMask == 0 || OrthographicSize <= 0) return;
                 var view = WorldRect;
                 var m = WorldToDeviceMatrix;
-                foreach (var r in renderers)
+                for (var i = 0; i < renderers.Count; i++)
                 {
+                    var r = renderers[i];
                     if ((CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
                     if (r.WorldBounds is { } b && !Overlaps(view, b)) continue;
                     try { r.Draw(device, m); }
@@ -178,22 +194,53 @@ public sealed class CameraRenderPass : IRenderPass
 
     public void Render(IGraphicsDevice device)
     {
-        if (Camera.AllCameras.Count == 0) return;
+        Camera.CopyAllCameras(m_Cameras);
+        if (m_Cameras.Count == 0) return;
         CollectRenderers(m_Renderers);
-        foreach (var camera in Camera.AllCameras)
+        foreach (var camera in m_Cameras)
             if (camera.IsActiveAndEnabled) camera.Render(device, m_Renderers);
+        m_Cameras.Clear();
     }
+
+    private readonly List<Camera> m_Cameras = new();
+    private static RenderKey[] s_Keys = new RenderKey[256];
+    private static Renderer[] s_Sorted = new Renderer[256];
 
     /// <summary>Active, enabled renderers of every loaded scene, in drawing order: sorting layer, order, then creation.</summary>
     public static void CollectRenderers(List<Renderer> into)
     {
         into.Clear();
-        foreach (var scene in SceneManager.LoadedScenes.Append(SceneManager.PersistentScene))
-            foreach (var root in scene.RootObjects)
-                into.AddRange(root.GetComponentsInChildren<Renderer>());
-        into.RemoveAll(r => !r.IsActiveAndEnabled);
-        var sorted = into.OrderBy(r => SortingLayers.IndexOf(r.SortingLayerName)).ThenBy(r => r.SortingOrder).ThenBy(r => r.InstanceId).ToList();
+        var scenes = SceneManager.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++) CollectFrom(scenes[i], into);
+        CollectFrom(SceneManager.PersistentScene, into);
+        into.RemoveAll(s_Inactive);
+        var n = into.Count;
+        if (s_Keys.Length < n) { s_Keys = new RenderKey[n * 2]; s_Sorted = new Renderer[n * 2]; }
+        for (var i = 0; i < n; i++)
+        {
+            var r = into[i];
+            s_Keys[i] = new RenderKey(SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, r.InstanceId);
+            s_Sorted[i] = r;
+        }
+        // The creation id makes every key distinct, so the order is the same as a stable sort's.
+        Array.Sort(s_Keys, s_Sorted, 0, n);
         into.Clear();
-        into.AddRange(sorted);
+        for (var i = 0; i < n; i++) into.Add(s_Sorted[i]);
+        Array.Clear(s_Sorted, 0, n);
+    }
+
+    private static readonly Predicate<Renderer> s_Inactive = r => !r.IsActiveAndEnabled;
+
+    private static void CollectFrom(Scene scene, List<Renderer> into)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            if (!roots[i].IsDestroyed) roots[i].GetComponentsInChildren(into);
+    }
+
+    private readonly record struct RenderKey(int Layer, int Order, int Id) : IComparable<RenderKey>
+    {
+        public int CompareTo(RenderKey other) =>
+            Layer != other.Layer ? Layer.CompareTo(other.Layer) : Order != other.Order ? Order.CompareTo(other.Order) : Id.CompareTo(other.Id);
     }
 }

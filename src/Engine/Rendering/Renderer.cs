@@ -60,18 +60,25 @@ public static class RenderPipeline
 
     public static IReadOnlyList<IRenderPass> Passes => s_Passes;
 
+    // The passes as drawn this frame: a pass may add or remove passes while it draws.
+    private static IRenderPass[]? s_Snapshot;
+
     public static void Add(IRenderPass pass)
     {
         if (s_Passes.Contains(pass)) return;
         s_Passes.Add(pass);
         s_Passes.Sort((a, b) => a.Order.CompareTo(b.Order));
+        s_Snapshot = null;
     }
 
-    public static void Remove(IRenderPass pass) => s_Passes.Remove(pass);
+    public static void Remove(IRenderPass pass)
+    {
+        if (s_Passes.Remove(pass)) s_Snapshot = null;
+    }
 
     public static void Render(IGraphicsDevice device)
     {
-        foreach (var pass in s_Passes.ToArray())
+        foreach (var pass in s_Snapshot ??= s_Passes.ToArray())
         {
             try { pass.Render(device); }
             catch (Exception e) { EngineLog.Exception(e); }

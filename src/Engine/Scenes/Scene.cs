@@ -23,6 +23,9 @@ public sealed class Scene
 
     public GameObject[] RootObjects => m_Roots.Where(r => !r.IsDestroyed).ToArray();
 
+    /// <summary>The root objects as kept, destroyed ones included: for walks that must not allocate.</summary>
+    internal List<GameObject> Roots => m_Roots;
+
     internal void AddRoot(GameObject go) { if (!m_Roots.Contains(go)) m_Roots.Add(go); }
     internal void RemoveRoot(GameObject go) => m_Roots.Remove(go);
     internal int RootIndexOf(GameObject go) => m_Roots.IndexOf(go);

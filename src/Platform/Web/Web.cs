@@ -48,7 +48,10 @@ public sealed class DesktopWebClient : StandIn, IWebClient, IDisposable
     }
 
     /// <summary>When true, the device reports no network and every request fails at once.</summary>
-    public bool SimulateOffline { get; set; }
+    public bool SimulateOffline { get; set; } = StartOffline;
+
+    /// <summary>Web clients made from now on start without network (the app's --offline).</summary>
+    public static bool StartOffline { get; set; }
 
     // The desktop has no dependable reachability flag; the check request itself tells.
     public NetworkReachability Reachability => SimulateOffline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;

@@ -196,6 +196,8 @@ public class CameraScreenTransparency : ScriptBehaviour, IInitializeWithContext<
 public class CameraInstaller : DependencyInstallerComponent
 {
     public CameraScreenTransparency[] m_Transparencies = [];
+    /// <summary>The scene's game and banner-strip cameras: the container initialises and activates them with the scene.</summary>
+    public BannerCamera[] m_BannerCameras = [];
 
-    public override object[] GetDependencies() => m_Transparencies.Cast<object>().ToArray();
+    public override object[] GetDependencies() => m_Transparencies.Cast<object>().Concat(m_BannerCameras).ToArray();
 }

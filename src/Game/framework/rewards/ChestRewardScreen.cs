@@ -1,5 +1,7 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Screens;
@@ -34,6 +36,7 @@ public class ChestRewardScreen : ScreenView, IInitializeWithContext<IContext>
     public SimpleRewardSlot? m_RewardPrefab;
     public Transform? m_RewardsRoot;
     public Button? m_Button;
+    [NonSerialized] private ISceneryService? m_SceneryService;
 
     [NonSerialized] private ChestOpenRewardWidget? m_OpenChestWidget;
     [NonSerialized] private IInputBlockingService? m_InputBlocker;
@@ -44,7 +47,19 @@ public class ChestRewardScreen : ScreenView, IInitializeWithContext<IContext>
     public IReadOnlyList<SimpleRewardSlot> RewardSlots => m_RewardWidgets;
     public Task Animation => m_Animation;
 
-    public void Initialize(IContext context) => m_InputBlocker = context.Services?.Get<IInputBlockingService>();
+    public void Initialize(IContext context)
+    {
+        m_InputBlocker = context.Services?.Get<IInputBlockingService>();
+        m_SceneryService = context.Services?.Get<ISceneryService>();
+        m_Button?.AddClearListener(CloseScreen);
+    }
+
+    /// <summary>The button's action once the rewards are shown: closes the chest scenery, which lets the next chest open.</summary>
+    public void CloseScreen()
+    {
+        if (BaseSettingsManager.Get<ChestSettingCollection>()?.ChestScenery is { } scenery && scenery.HasSettings())
+            m_SceneryService?.Close(scenery, false, null);
+    }
 
     public void DeInitialize() { }
 

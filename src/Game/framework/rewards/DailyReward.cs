@@ -36,25 +36,17 @@ public class DailyRewardSetting : SerializedSettingObject, ILocatorSettings, IKe
     public InventoryItemCreateData[] m_DefaultRewards = [];
     public CInt32 m_DaysInCycle = new(7);
 
-    [NonSerialized] private Dictionary<int, DailyReward>? m_RewardsLookUp;
+    [NonSerialized] private readonly NumberedRewards<DailyReward> m_RewardsLookUp = new(r => r.Day, r => r.Rewards, "day");
 
     public override void Initialize(string parentName, SettingContext settingContext)
     {
         base.Initialize(parentName, settingContext);
-        BuildLookUp();
+        m_RewardsLookUp.Build(m_Rewards, GetName, nameof(m_Rewards));
     }
 
-    private Dictionary<int, DailyReward> BuildLookUp()
-    {
-        m_RewardsLookUp = new Dictionary<int, DailyReward>(m_Rewards.Length);
-        KeyedLists.FillFirstOfEach(m_RewardsLookUp, m_Rewards, r => r.Day, r => r, GetName, nameof(m_Rewards));
-        return m_RewardsLookUp;
-    }
+    public IEnumerable<AuthoredKey> AuthoredKeys() => m_RewardsLookUp.Keys(m_Rewards, nameof(m_Rewards));
 
-    public IEnumerable<AuthoredKey> AuthoredKeys() => m_Rewards.Select(r => new AuthoredKey(nameof(m_Rewards), "day " + r.Day));
-
-    public InventoryItemCreateData[] GetDayReward(int day) =>
-        (m_RewardsLookUp ?? BuildLookUp()).TryGetValue(day, out var reward) ? reward.Rewards : m_DefaultRewards;
+    public InventoryItemCreateData[] GetDayReward(int day) => m_RewardsLookUp.Get(m_Rewards, day, m_DefaultRewards, GetName, nameof(m_Rewards));
 
     public int GetDaysInCycleLimit() => m_DaysInCycle.Get();
 
@@ -96,7 +88,11 @@ public class DailyRewardUserData : DataModule, IDailyRewardUserData
     }
 }
 
-public sealed class DailyRewardUserDataLoader : DataModuleLoader<DailyRewardUserData>;
+public sealed class DailyRewardUserDataLoader : DataModuleLoader<DailyRewardUserData>
+{
+    // Earlier builds saved no daily-reward calendar.
+    public override bool IsInEverySave() => false;
+}
 
 /// <summary>A view told after every claim.</summary>
 public interface IUpdateDailyRewardState
@@ -247,13 +243,22 @@ public class DailyRewardScreen : ScreenView, IInitializeWithContext<IContext>, I
 {
     public TextHandler? m_Days;
     public Button? m_ClaimButton;
+    public Button? m_CloseButton;
 
     [NonSerialized] private DailyRewardService? m_DailyRewardService;
+    [NonSerialized] private ISceneryService? m_SceneryService;
 
     public void Initialize(IContext context)
     {
         m_DailyRewardService = context.Services?.Get<DailyRewardService>();
+        m_SceneryService = context.Services?.Get<ISceneryService>();
         m_ClaimButton?.AddClearListener(ClaimReward);
+        m_CloseButton?.AddClearListener(CloseScreen);
+    }
+
+    public void CloseScreen()
+    {
+        if (m_DailyRewardService?.Settings?.DailyRewardSceneryId is { } id && id.HasSettings()) m_SceneryService?.Close(id, false, null);
     }
 
     public void DeInitialize() { }

@@ -52,27 +52,19 @@ public class UserLevelSettings : SettingObject, IUserLevelSettings, IKeyedLists
     // Entry i: the experience at which level i ends and level i + 1 begins.
     public int[] m_XpToLevelCumulative = [];
 
-    [NonSerialized] private Dictionary<int, UserLevelReward>? m_RewardsLookUp;
+    [NonSerialized] private readonly NumberedRewards<UserLevelReward> m_RewardsLookUp = new(r => r.Level, r => r.Rewards, "level");
 
     public override void Initialize(string parentName, SettingContext settingContext)
     {
         base.Initialize(parentName, settingContext);
-        BuildLookUp();
+        m_RewardsLookUp.Build(m_Rewards, GetName, nameof(m_Rewards));
     }
 
-    private Dictionary<int, UserLevelReward> BuildLookUp()
-    {
-        m_RewardsLookUp = new Dictionary<int, UserLevelReward>(m_Rewards.Length);
-        KeyedLists.FillFirstOfEach(m_RewardsLookUp, m_Rewards, r => r.Level, r => r, GetName, nameof(m_Rewards));
-        return m_RewardsLookUp;
-    }
-
-    public IEnumerable<AuthoredKey> AuthoredKeys() => m_Rewards.Select(r => new AuthoredKey(nameof(m_Rewards), "level " + r.Level));
+    public IEnumerable<AuthoredKey> AuthoredKeys() => m_RewardsLookUp.Keys(m_Rewards, nameof(m_Rewards));
 
     public CommandEventId GetEventId() => m_LevelUpEventId;
 
-    public InventoryItemCreateData[] GetRewardsByLevel(int level) =>
-        (m_RewardsLookUp ?? BuildLookUp()).TryGetValue(level, out var reward) ? reward.Rewards : m_DefaultRewards;
+    public InventoryItemCreateData[] GetRewardsByLevel(int level) => m_RewardsLookUp.Get(m_Rewards, level, m_DefaultRewards, GetName, nameof(m_Rewards));
 
     public bool ShouldFireEvent() => m_UseLevelEvent;
 

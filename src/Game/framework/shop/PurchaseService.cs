@@ -422,7 +422,10 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
     private bool RewardedVideoAvailable(ShopProductSettings settings)
     {
         m_AdvertisementPlayer.Init(m_Context!, settings.AdsRewardedAction);
-        return m_AdvertisementPlayer.IsAvailable();
+        if (m_AdvertisementPlayer.IsAvailable()) return true;
+        // Asks the mediation for a video, so the card turns available once one has loaded.
+        m_AdvertisementPlayer.Prepare();
+        return false;
     }
 
     public virtual string GetStorePrice(string storeProductId, int editorPrice)

@@ -14,5 +14,6 @@ public static class ShopComponents
         typeof(CurrencyWidget), typeof(CurrencyMaxWidget), typeof(ShopMenuScreen), typeof(ShopOkDialog), typeof(ShopRewardPopup),
         typeof(SimpleRewardSlot), typeof(InventoryRewardsWidget),
         typeof(DailyRewardScreen), typeof(DailyRewardDayWidget), typeof(DailyRewardNextTimeWidget), typeof(DailyRewardButton), typeof(DailyRewardAvailableWidget),
-        typeof(ChestRewardScreen), typeof(ChestOpenRewardWidget), typeof(LevelUpScreen), typeof(UserLevelWidget));
+        typeof(ChestRewardScreen), typeof(ChestOpenRewardWidget), typeof(LevelUpScreen), typeof(UserLevelWidget),
+        typeof(OpenShopButton), typeof(OpenChestsButton));
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Framework.Build;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Values;
 
 namespace Brimvale.Framework.Clock;
@@ -32,7 +33,7 @@ public class TimeWarp
 /// adopted in the saved <see cref="TimeProviderData"/>. In development builds only, a time shift may be
 /// read from the "TimeProvider" file.
 /// </summary>
-public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, ISlowUpdate, IUpdateable
+public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, ISlowUpdate, ISceneState, IUpdateable
 {
     public const string TIME_WARP_KEY = "TimeProvider";
     private static readonly TimeSpan s_AutoUpdatePeriod = TimeSpan.FromSeconds(30);
@@ -102,7 +103,13 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
     void IUpdateable.OnUpdate(float time) { }
 
     /// <summary>A scene became active: the in-game time is brought up to date (and saved).</summary>
-    public void SceneActivated() => UpdateInGameTime();
+    void ISceneState.SceneActivated(IScene scene, ILocator<object> dataDelivery) => UpdateInGameTime();
+
+    void ISceneState.SceneStarted(IScene scene) { }
+
+    void ISceneState.SceneFinished(IScene scene) { }
+
+    void ISceneState.SceneDeActivated(IScene scene) { }
 
     public virtual DateTime GetCurrentUTCTime()
     {

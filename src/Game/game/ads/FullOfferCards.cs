@@ -85,7 +85,7 @@ public class SpecialOfferSimpleWidget : FullOfferCard
         await LoadMainIcon(offer, product);
         ShowTexts(offer, product);
         await ListenAndFillBuyButton(product);
-        ShowTime(offerData, ShopSessionText());
+        ShowTime(offerData, ShopSessionText);
         var rewards = Rewards(productId, product);
         if (rewards.Length > 0)
         {
@@ -118,7 +118,7 @@ public class SpecialOfferItemSlotsWidget : FullOfferCard
         ShowTexts(offer, product);
         var buyButton = ListenAndFillBuyButton(product);
         // A session offer names its time by the economy's text here.
-        ShowTime(offerData, BaseSettingsManager.Get<EconomySettingsCollection>()?.SessionTimeText.GetTranslation() ?? "");
+        ShowTime(offerData, () => BaseSettingsManager.Get<EconomySettingsCollection>()?.SessionTimeText.GetTranslation() ?? "");
         var rewards = m_RewardContent != null ? SetRewards(Rewards(productId, product)) : Task.CompletedTask;
         ShowPrices(product);
         await LoadMainIcon(offer, product);

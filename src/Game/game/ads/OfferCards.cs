@@ -62,10 +62,11 @@ public abstract class GameOfferCard : SpecialOfferWidget, IInitializeWithContext
     }
 
     /// <summary>The remaining time of a timed offer, or the session text of any other.</summary>
-    protected void ShowTime(SpecialOfferData offerData, string sessionText)
+    protected void ShowTime(SpecialOfferData offerData, Func<string> sessionText)
     {
+        // The session text is looked up only for an offer that shows it.
         if (offerData.IsTimed) SetCurrentTime(offerData);
-        else if (m_Time != null) m_Time.SetText(sessionText);
+        else if (m_Time != null) m_Time.SetText(sessionText());
     }
 
     protected string ShopSessionText() => m_PurchaseService?.GetCommonShopSetting()?.SessionTimeText.GetTranslation() ?? "";
@@ -141,7 +142,7 @@ public class SpecialOfferMiniWidget : GameOfferCard
         }
         if (m_ProductName != null) m_ProductName.SetText(offer.OfferName.GetTranslation());
         ListenToDetail();
-        ShowTime(offerData, ShopSessionText());
+        ShowTime(offerData, ShopSessionText);
         if (m_OriginalPriceText != null)
         {
             m_OriginalPriceText.SetText(Number(product.OriginalPrice.Get()));
@@ -174,7 +175,7 @@ public class SimpleMiniOfferWidget : GameOfferCard
         var (offer, _, _) = Bind(offerData, buyClick);
         if (m_ProductName != null && offer is not null) m_ProductName.SetText(offer.OfferName.GetTranslation());
         ListenToDetail();
-        ShowTime(offerData, ShopSessionText());
+        ShowTime(offerData, ShopSessionText);
         GoLive();
         return Task.CompletedTask;
     }

@@ -35,10 +35,11 @@ public class UserDataManager : DataManager
     public ChestInventoryLoader ChestInv = new();
     public StatisticsDataLoader Stat = new();
     public WonderUserDataLoader Wonders = new();
+    public DailyRewardUserDataLoader DRew = new();
 
     public override void Initialize()
     {
-        m_Loaders = [Common, Time, Notif, Tutor, Ads, Sod, Shop, PurchRec, CurrencyInv, BoosterInv, ChestInv, Stat, Wonders];
+        m_Loaders = [Common, Time, Notif, Tutor, Ads, Sod, Shop, PurchRec, CurrencyInv, BoosterInv, ChestInv, Stat, Wonders, DRew];
         m_MigrationLoader = Migration;
         Migration.Initialize([new UserMigrationCurrenciesSoundBoosters()]);
     }

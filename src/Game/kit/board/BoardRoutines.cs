@@ -82,15 +82,32 @@ public sealed class BoardRoutines
     {
         m_Tick++;
         m_Now += seconds;
-        if (m_Running.Count == 0) return;
-        foreach (var r in m_Running.ToArray())
+        var n = m_Running.Count;
+        if (n == 0) return;
+        // Routines started or stopped by a step change the list; the tick runs over a copy, kept for the next
+        // frame so a frame allocates nothing.
+        var copy = m_TickCopy is { } kept && kept.Length >= n ? kept : new BoardRoutine[n * 2];
+        m_TickCopy = null;
+        m_Running.CopyTo(copy);
+        try
         {
-            if (!r.IsRunning) continue;
-            if (r.Paused) { r.WakeAt += seconds; continue; }
-            if (r.StartedOnTick == m_Tick) continue;
-            if (r.WakeAt <= m_Now + 1e-6) Step(r);
+            for (var i = 0; i < n; i++)
+            {
+                var r = copy[i];
+                if (!r.IsRunning) continue;
+                if (r.Paused) { r.WakeAt += seconds; continue; }
+                if (r.StartedOnTick == m_Tick) continue;
+                if (r.WakeAt <= m_Now + 1e-6) Step(r);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            m_TickCopy = copy;
         }
     }
+
+    private BoardRoutine[]? m_TickCopy;
 
     private void Step(BoardRoutine r)
     {

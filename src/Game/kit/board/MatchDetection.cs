@@ -37,7 +37,7 @@ public abstract class MatchDetector
     }
 
     /// <summary>A match of the given cells when every one holds a candy of the colour.</summary>
-    protected static Match? Shape(GameBoard board, MatchType type, CandyColor color, params (int X, int Y)[] cells)
+    protected static Match? Shape(GameBoard board, MatchType type, CandyColor color, params ReadOnlySpan<(int X, int Y)> cells)
     {
         foreach (var (cx, cy) in cells)
             if (!Is(board, cx, cy, color)) return null;
@@ -85,6 +85,8 @@ public class VerticalMatchDetector() : LineMatchDetector(vertical: true);
 
 public class LshapedMatchDetector : MatchDetector
 {
+    private static readonly (int, int)[] s_Orientations = [(1, 1), (1, -1), (-1, 1), (-1, -1)];
+
     public override List<Match> DetectMatches(GameBoard board)
     {
         var result = new List<Match>();
@@ -93,7 +95,7 @@ public class LshapedMatchDetector : MatchDetector
             {
                 if (AnchorColor(board, x, y) is not { } c) continue;
                 // (horizontal step, vertical step) of the four orientations, in their fixed order.
-                foreach (var (hx, vy) in new[] { (1, 1), (1, -1), (-1, 1), (-1, -1) })
+                foreach (var (hx, vy) in s_Orientations)
                 {
                     var m = Shape(board, MatchType.LShaped, c, (x, y), (x + hx, y), (x + 2 * hx, y), (x, y + vy), (x, y + 2 * vy));
                     if (m is null) continue;

@@ -22,6 +22,8 @@ public enum UIPlayOnAction
     OnEnable = 2,
     ClickDown = 3,
     ClickUp = 4,
+    /// <summary>When its screen leaves the stack from the top (a close, not a cover).</summary>
+    OnClose = 5,
 }
 
 /// <summary>Plays a sound on a press, a click or when its object is enabled; code may play it any time.</summary>
@@ -95,6 +97,11 @@ public class UISoundPlayer : ScreenWidget, IPointerDownHandler, IPointerClickHan
         m_ScreenIsVisible = true;
         CheckOnEnable();
         if (m_PlayOnEvent == UIPlayOnAction.OnShow) PlayInternal();
+    }
+
+    protected override void OnBeforeHide(bool stayOnStack, bool isOnTop)
+    {
+        if (m_PlayOnEvent == UIPlayOnAction.OnClose && !stayOnStack && isOnTop && m_ScreenIsVisible) PlayInternal();
     }
 
     protected override void OnHide(bool stayOnStack, bool isOnTop) => m_ScreenIsVisible = false;

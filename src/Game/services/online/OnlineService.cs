@@ -32,7 +32,7 @@ public class WaitForInternetConnectionScreen : ScreenView, IInitializeWithContex
 
 /// <summary>
 /// The internet gate. It returns once one of the configured check addresses answers a GET; until then it
-/// blocks input, shows the waiting scenery (a message and a retry button) and checks again every 3 s or when
+/// shows the waiting scenery (a message and a retry button) over the game and checks again every 3 s or when
 /// the player taps retry. Each request has a time limit; an address that fails, answers with an error or
 /// does not answer in time gives way to the next. With the checker switched off every check passes at once;
 /// a switched-on checker without addresses is a content error and does not hold the game. The start flow
@@ -95,12 +95,21 @@ public class OnlineService : IInitializeWithContext<IContext>, IStarteableWithCo
         if (await CanReachInternet()) return;
 
         IsWaiting = true;
-        m_InputBlockingService?.AddBlocker(this, false);
         var scenery = setting.WaitingForInternetSceneryId;
-        // Content without a waiting scenery still gets the gate, only without its screen.
+        // The waiting screen covers the game and takes every tap, so its retry button stays usable; only the
+        // back key, which would close it, is blocked. Content without a waiting scenery still gets the gate:
+        // then all input is blocked.
         var showScreen = m_SceneryManager is not null && scenery.HasSettings();
-        if (showScreen) m_SceneryManager!.Show(scenery, null);
-        else Log.Error("OnlineService: no waiting scenery, waiting for the internet without a screen!!!");
+        if (showScreen)
+        {
+            m_InputBlockingService?.AddBackActionOnlyBlocker(this);
+            m_SceneryManager!.Show(scenery, null);
+        }
+        else
+        {
+            m_InputBlockingService?.AddBlocker(this, false);
+            Log.Error("OnlineService: no waiting scenery, waiting for the internet without a screen!!!");
+        }
         try
         {
             do
@@ -118,8 +127,12 @@ public class OnlineService : IInitializeWithContext<IContext>, IStarteableWithCo
         finally
         {
             IsWaiting = false;
-            m_InputBlockingService?.RemoveBlocker(this);
-            if (showScreen) m_SceneryManager!.Close(scenery, false, null);
+            if (showScreen)
+            {
+                m_InputBlockingService?.RemoveBackActionOnlyBlocker(this);
+                m_SceneryManager!.Close(scenery, false, null);
+            }
+            else m_InputBlockingService?.RemoveBlocker(this);
         }
     }
 

@@ -22,7 +22,7 @@ public class GameLoopStartFlowTests : IDisposable
         "TutorialService", "KawaseBlurService", "SpecialOfferService", "GameUser", "CloudServicesController", "AnalyticsService",
         "FirebaseService", "AuthenticateService", "SingularMMPService", "InventoryController", "PurchaseService", "ShopService",
         "AudioManager", "OptionsService", "StatisticService", "DeviceNotificationService", "GameConfigLoader", "GameCurrencyInventory",
-        "RollTableService", "WonderService", "CrossPromoService", "AdvertisementService",
+        "RollTableService", "ChestService", "DailyRewardService", "WonderService", "CrossPromoService", "AdvertisementService",
     ];
 
 
@@ -66,8 +66,27 @@ public class GameLoopStartFlowTests : IDisposable
         m_Game.Host.Step();
 
         var registered = ((GameDependencyManager)m_Game.Root.DependencyManager!).GetAllBase().Select(s => s.GetType().Name).ToArray();
-        Assert.Equal(35, registered.Length);
+        Assert.Equal(37, registered.Length);
         Assert.Equal(s_ServiceOrder, registered);
+    }
+
+    [Fact]
+    public void Scene_events_reach_their_listeners_in_the_fixed_order_and_an_activation_adds_in_game_time()
+    {
+        m_Game.LaunchAndStart();
+        var manager = (GameDependencyManager)m_Game.Root.DependencyManager!;
+
+        Assert.Equal(["DevicePerformanceService", "TimeService", "SpecialOfferService", "AudioManager", "AdvertisementService"],
+            manager.SceneStateListeners.Select(l => l.GetType().Name));
+
+        var clock = manager.GetAllBase().OfType<Brimvale.Framework.Clock.TimeService>().Single();
+        var data = m_Game.Root.Context!.UserData!.Get<Brimvale.Framework.Clock.TimeProviderData>()!;
+        var before = data.m_InGameTime.TimeSpan;
+        m_Game.Host.Step(40);
+        // Going to the wonder map activates its scene.
+        var map = new Brimvale.Framework.Scenery.ScenerySettingId(Brimvale.Framework.Core.ShortGuid.Decode("GMNfor3ry0e3cpvgLgEA8A"));
+        m_Game.OnMainThread(() => manager.Get<Brimvale.Framework.Scenery.SceneryManager>()!.Show(map, null));
+        m_Game.Host.RunUntil(() => data.m_InGameTime.TimeSpan > before, 2000, "in-game time after the map scene's activation");
     }
 
     [Fact]
@@ -92,6 +111,16 @@ public class GameLoopStartFlowTests : IDisposable
         m_Game.Host.Step(400);
         Assert.Equal(["Korvo_Start_Flow", "Korvo_Init"], Events());
         Assert.False(m_Game.Root.IsStarted);
+
+        // The player sees the waiting screen, and its retry button checks at once.
+        var screen = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects)
+            .SelectMany(o => o.GetComponentsInChildren<WaitForInternetConnectionScreen>(false)).Single();
+        var gate = m_Game.Root.Context!.Services!.Get<OnlineService>()!;
+        m_Game.Host.Step(30);
+        var attempts = gate.Attempts;
+        m_Game.Host.Click(screen.m_RetryButton!.GameObject.RectTransform!.Position);
+        m_Game.Host.Step(5);
+        Assert.Equal(attempts + 1, gate.Attempts);
 
         m_Game.Platform.Web.SimulateOffline = false;
         m_Game.Host.RunUntil(() => m_Game.Root.StartFlowTask!.IsCompleted, 2000, "the start flow");

@@ -92,4 +92,68 @@ public class UserLevelServiceTests : IDisposable
         Assert.Equal((510, 4), (m_World.Count("Coins"), m_World.Count("Bomb")));
         Assert.False(m_Service.HasLevelToAnnounce());
     }
+
+    private sealed class Provider : Brimvale.Framework.Screens.IWidgetProvider
+    {
+        public T InstantiateWidget<T>(T original, Brimvale.Engine.Transform parent, bool worldPositionStays, bool registerChildWidgets) where T : Brimvale.Engine.Component =>
+            Brimvale.Engine.EngineObject.Instantiate(original, parent, worldPositionStays);
+
+        public void DestroyWidget<T>(T? widget, bool destroyChildWidgets) where T : Brimvale.Engine.Component
+        {
+            if (widget is not null) Brimvale.Engine.EngineObject.DestroyImmediate(widget.GameObject);
+        }
+    }
+
+    private static TextHandler Label(Brimvale.Engine.GameObject parent, string name)
+    {
+        var go = new Brimvale.Engine.GameObject(name, true);
+        go.Transform.SetParent(parent.Transform, false);
+        var text = go.AddComponent<TextHandler>();
+        text.m_SdfText = go.AddComponent<Brimvale.Engine.UI.SdfText>();
+        return text;
+    }
+
+    [Fact]
+    public void The_level_widget_shows_the_level_and_its_progress_and_the_level_up_screen_its_level_and_rewards()
+    {
+        m_Settings.m_Rewards = [new UserLevelReward { Level = 3, Rewards = [new InventoryItemCreateData(m_World.Item("Bomb"), 2), new InventoryItemCreateData(m_World.Item("Coins"), 40)] }];
+        m_Data.Level = 3;
+        m_Data.Announced = 2;
+        Start();
+        var context = m_World.ContextWith(m_Settings, m_Data);
+        var services = new DependencyLocator<object>(true);
+        services.Register(m_Service);
+        context.SetServices(services);
+
+        var root = new Brimvale.Engine.GameObject("Level", true);
+        var widget = root.AddComponent<UserLevelWidget>();
+        widget.m_LevelText = Label(root, "Level");
+        widget.m_ProgressBar = new Brimvale.Engine.GameObject("Bar", true).AddComponent<Brimvale.Framework.Widgets.ProgressBarWidget>();
+        widget.Initialize(context);
+        widget.Show(true);
+        Assert.Equal("3", widget.m_LevelText.GetText());
+        Assert.Equal(0.5f, widget.m_ProgressBar.m_FillAmount);
+
+        var info = m_Service.ProcessLevelUp();
+        var screenRoot = new Brimvale.Engine.GameObject("LevelUp", true);
+        var screen = screenRoot.AddComponent<LevelUpScreen>();
+        screen.m_LevelText = Label(screenRoot, "Level");
+        var content = new Brimvale.Engine.GameObject("Slots", true);
+        content.Transform.SetParent(screenRoot.Transform, false);
+        screen.m_SlotContent = content.Transform;
+        var slot = new Brimvale.Engine.GameObject("Slot", true);
+        slot.Transform.SetParent(content.Transform, false);
+        screen.m_SlotPrefab = slot.AddComponent<SimpleRewardSlot>();
+        screen.m_SlotPrefab.m_Image = slot.AddComponent<Brimvale.Engine.UI.Image>();
+        screen.m_SlotPrefab.m_CountText = Label(slot, "Count");
+        screen.m_WidgetProvider = new Provider();
+        screen.Initialize(context);
+        var delivery = new DependencyLocator<object>(true);
+        delivery.Register(info);
+        m_World.Host.Run(() => screen.SetupBeforeShow(delivery));
+
+        Assert.Equal("3", screen.m_LevelText.GetText());
+        var shown = screenRoot.GetComponentsInChildren<SimpleRewardSlot>(false);
+        Assert.Equal(["2", "40"], shown.Select(s => s.m_CountText!.GetText()));
+    }
 }

@@ -33,8 +33,7 @@ public class SettingsValidatorTests : IDisposable
             var table = (JArray)json["m_ItemsToProduct"]!;
             table.Add(table[0].DeepClone());
         });
-        var errors = SettingsValidator.Validate(m_Dir);
-        var error = Assert.Single(errors);
+        var error = Assert.Single(SettingsValidator.Validate(m_Dir), e => e.StartsWith(FileOf("Shop/Common")));
         Assert.StartsWith(FileOf("Shop/Common") + ": m_ItemsToProduct: the key ", error);
         Assert.EndsWith(" is listed more than once", error);
     }

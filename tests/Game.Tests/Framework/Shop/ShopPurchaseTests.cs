@@ -15,20 +15,9 @@ public class ShopPurchaseTests : IDisposable
 
     private void Buy(string product) => m_World.OnLoop(() => m_World.Purchases.BuyShopProduct(m_World.Product(product)));
 
-    private bool Idle => m_World.Commands.Processor!.RunningCommand is null && m_World.Commands.Processor.QueuedCount == 0;
+    private bool Idle => m_World.Idle;
 
-    /// <summary>Answers the pre-purchase screen of the running buy command.</summary>
-    private void AnswerPrePurchase(bool buy)
-    {
-        m_World.RunUntil(() => m_World.Scenery.Named("BuyShopProduct").Count > 0, "the pre-purchase screen");
-        var data = m_World.Scenery.Named("BuyShopProduct")[^1].Data!;
-        var actions = (IShopProductActions)data[1];
-        m_World.OnLoop(() =>
-        {
-            if (buy) actions.BuyProduct((ShopProductSettingsId)data[0]);
-            else actions.CloseProduct((ShopProductSettingsId)data[0]);
-        });
-    }
+    private void AnswerPrePurchase(bool buy) => m_World.AnswerPrePurchase(buy);
 
     [Fact]
     public void A_free_product_is_granted_at_once_and_locks_for_its_span()

@@ -226,4 +226,82 @@ public class ShopWidgetTests : IDisposable
         widget.Activate();
         Assert.Equal(("500", int.MaxValue.ToString()), (count.GetText(), widget.m_MaxCount.GetText()));
     }
+
+    private sealed class Provider : Brimvale.Framework.Screens.IWidgetProvider
+    {
+        public T InstantiateWidget<T>(T original, Transform parent, bool worldPositionStays, bool registerChildWidgets) where T : Component =>
+            EngineObject.Instantiate(original, parent, worldPositionStays);
+
+        public void DestroyWidget<T>(T? widget, bool destroyChildWidgets) where T : Component
+        {
+            if (widget is not null) EngineObject.DestroyImmediate(widget.GameObject);
+        }
+    }
+
+    [Fact]
+    public void The_item_slots_card_shows_one_slot_per_reward_of_its_product()
+    {
+        var root = Ui("SlotsCard", m_Canvas.Transform, new Vector2(300, 400));
+        var card = root.AddComponent<ShopProductItemSlotsWidget>();
+        card.m_BuyButton = Button();
+        card.m_BuyButton.Transform.SetParent(root.Transform, false);
+        card.m_ProductName = Label("Name", root.Transform);
+        var content = Ui("Content", root.Transform, new Vector2(280, 100));
+        card.m_RewardContent = content.Transform;
+        var slot = Ui("Slot", content.Transform, new Vector2(80, 80)).AddComponent<Brimvale.Framework.Rewards.SimpleRewardSlot>();
+        slot.m_Image = slot.GameObject.AddComponent<Image>();
+        slot.m_CountText = Label("Count", slot.Transform);
+        card.m_RewardSlots = slot;
+        card.SetWidgetProvider(new Provider());
+        card.Initialize(m_World.Context);
+
+        m_World.Host.Run(() => card.SetProduct(m_World.Product("BombsForCoins"), m_World.Shop, true, true));
+        var filled = Assert.Single(card.Slots);
+        Assert.Equal("3", filled.m_CountText!.GetText());
+        Assert.NotEqual("", card.m_ProductName.GetText());
+    }
+
+    [Fact]
+    public void The_self_buying_card_starts_its_own_purchase_only_when_it_can_be_bought()
+    {
+        var root = Ui("SelfCard", m_Canvas.Transform, new Vector2(300, 400));
+        var card = root.AddComponent<SimpleSelfShopProductWidget>();
+        card.m_ShopProductId = m_World.Product("BombsForCoins");
+        card.m_ProductName = Label("Name", root.Transform);
+        card.m_BuyButton = Button();
+        card.Initialize(m_World.Context);
+        m_World.Host.Run(() => card.SetProduct(card.m_ShopProductId));
+        Assert.NotEqual("", card.m_ProductName.GetText());
+
+        m_World.OnLoop(card.Click);
+        m_World.RunUntil(() => m_World.Scenery.Named("BuyShopProduct").Count == 1, "the pre-purchase screen");
+        var answer = (IShopProductActions)m_World.Scenery.Named("BuyShopProduct")[0].Data![1];
+        m_World.OnLoop(() => answer.CloseProduct(card.m_ShopProductId));
+        m_World.RunUntil(() => !m_World.Purchases.IsPurchaseBlocked, "the closed purchase");
+
+        // Without the coins the card asks nothing.
+        m_World.Inventory.Consume(m_World.Item("Coins"), 400, false);
+        m_World.OnLoop(card.Click);
+        m_World.Host.Step(5);
+        Assert.Single(m_World.Scenery.Named("BuyShopProduct"));
+    }
+
+    [Fact]
+    public void The_double_card_fills_both_cards_from_one_record_and_hides_both_without_one()
+    {
+        var root = Ui("Double", m_Canvas.Transform, new Vector2(600, 400));
+        var pair = root.AddComponent<ShopProductDoubleItemsWidget>();
+        pair.m_MainProduct = Card("CoinsSmall", out _, out _);
+        pair.m_SecondProduct = Card("CoinsLarge", out _, out _);
+        var data = new DoubleItemsData { Main = m_World.Product("DailyFreeCoins"), Second = m_World.Product("BombsForCoins") };
+
+        m_World.Host.Run(() => pair.SetProduct(data, m_World.Shop));
+        Assert.Equal(data.Main, pair.m_MainProduct.ShopProductId);
+        Assert.Equal(data.Second, pair.m_SecondProduct.ShopProductId);
+        Assert.True(pair.m_MainProduct.GameObject.ActiveSelf && pair.m_SecondProduct.GameObject.ActiveSelf);
+
+        m_World.Host.Run(() => pair.SetProduct(null, m_World.Shop));
+        Assert.False(pair.m_MainProduct.GameObject.ActiveSelf);
+        Assert.False(pair.m_SecondProduct.GameObject.ActiveSelf);
+    }
 }

@@ -32,7 +32,8 @@ internal sealed class ShopClock : ITimeService
     public DateTime Now() => Current + Offset;
     public DateTime UtcNow() => Current;
     public TimeSpan TimeZoneOffset() => Offset;
-    public TimeSpan TimeSinceStartUp() => TimeSpan.Zero;
+    public TimeSpan Uptime = TimeSpan.Zero;
+    public TimeSpan TimeSinceStartUp() => Uptime;
 }
 
 internal sealed class RecordedAttribution : IMMPAnalytics
@@ -289,6 +290,22 @@ internal sealed class ShopWorld : IDisposable
     {
         var doc = JObject.Parse(File.ReadAllText(LocalDataUtility.GetPath(BaseUser.UserDataKey)));
         return JObject.Parse(ZipHelper.Decompress((string)doc[key]!["D"]!));
+    }
+
+    /// <summary>The command pipeline has nothing running or queued.</summary>
+    public bool Idle => Commands.Processor!.RunningCommand is null && Commands.Processor.QueuedCount == 0;
+
+    /// <summary>Waits for the running buy command's pre-purchase screen and answers it as the player would.</summary>
+    public void AnswerPrePurchase(bool buy)
+    {
+        RunUntil(() => Scenery.Named("BuyShopProduct").Count > 0, "the pre-purchase screen");
+        var data = Scenery.Named("BuyShopProduct")[^1].Data!;
+        var actions = (IShopProductActions)data[1];
+        OnLoop(() =>
+        {
+            if (buy) actions.BuyProduct((ShopProductSettingsId)data[0]);
+            else actions.CloseProduct((ShopProductSettingsId)data[0]);
+        });
     }
 
     public PlatformPrompt Sheet() => Prompts.FirstOpen(PromptKind.PurchaseSheet) ?? throw new InvalidOperationException("no purchase sheet is open");

@@ -2,6 +2,7 @@ using Brimvale.Engine;
 using Brimvale.Framework.Clock;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Values;
 
@@ -124,7 +125,7 @@ public sealed class TimeServiceTests : IDisposable
         Near(TimeSpan.FromSeconds(30), m_Data.m_InGameTime.TimeSpan);
 
         m_Host.Step(4);
-        clock.SceneActivated();
+        ((ISceneState)clock).SceneActivated(null!, new DependencyLocator<object>(true));
         Near(TimeSpan.FromSeconds(34), m_Data.m_InGameTime.TimeSpan);
     }
 

@@ -13,7 +13,7 @@ public class GameUserTests : GameDataTestBase
     private static readonly string[] s_DocumentKeys =
     [
         "m_Ver", "Migration", "Common", "Time", "Notif", "Tutor", "Ads", "Sod", "Shop", "PurchRec",
-        "CurrencyInv", "BoosterInv", "ChestInv", "Stat", "Wonders",
+        "CurrencyInv", "BoosterInv", "ChestInv", "Stat", "Wonders", "DRew",
     ];
 
     private JObject SavedDocument() => JObject.Parse(File.ReadAllText(LocalFile));

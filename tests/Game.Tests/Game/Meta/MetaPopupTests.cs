@@ -382,6 +382,8 @@ public class SpinWheelPopupTests : MetaPopupTestBase
     {
         SpinAndStop(SpinWheelPopup.ESpinType.Free);
         Run(() => m_Currency.ConsumeCoins(Coins - 150));
+        // The coin shop it offers instead is a scenery of the game's navigation, which this fixture has not.
+        SettingsManager.Sceneries!.BuyCoinsPopup = new Brimvale.Framework.Scenery.ScenerySettingId();
         m_Wheel.OnSpinButtonPressed();
         Assert.False(m_Wheel.isSpinning);
         Assert.Equal(150, Coins);

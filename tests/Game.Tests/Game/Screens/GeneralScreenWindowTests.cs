@@ -18,9 +18,6 @@ public class GeneralScreenWindowTests : IDisposable
 
     public void Dispose() => m_Game.Dispose();
 
-    private static ScenerySettingId Scenery(string name) =>
-        BaseSettingsManager.Get<GameScenerySettingCollection>()!.GetAllSettingIds<ScenerySettingId>().Single(id => id.GetSettings()!.GetName == name);
-
     private async Task Settle()
     {
         await GameTask.WaitUntil(() => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0);
@@ -43,14 +40,14 @@ public class GeneralScreenWindowTests : IDisposable
         {
             BackKey.Raise();
             await Settle();
-            m_Game.Navigation.Show(Scenery(scenery), null);
+            m_Game.Navigation.Show(WonderGame.Scenery(scenery), null);
             await Settle();
             shown = m_Game.TopScreen;
             BackKey.Raise();
             await Settle();
             afterBack = m_Game.TopScreen;
             if (!backCloses) return;
-            m_Game.Navigation.Show(Scenery(scenery), null);
+            m_Game.Navigation.Show(WonderGame.Scenery(scenery), null);
             await Settle();
         });
         Assert.Equal(backCloses, !ReferenceEquals(shown, afterBack));

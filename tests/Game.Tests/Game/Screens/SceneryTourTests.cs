@@ -28,6 +28,9 @@ public class SceneryTourTests
     // What the game's own callers pass with a scenery that shows what it is given.
     private static object[]? DataFor(string scenery, WonderGame game)
     {
+        // The wonder chest opens the chest of the wonder it was shown for.
+        if (scenery == "WonderChestScenery")
+            return [new WonderSettingId(BaseSettingsManager.Get<WonderSettingCollection>()!.GetAllSettingIds<WonderSettingId>()[0].GetID())];
         if (scenery != "SpecialOfferScenery") return null;
         var offer = BaseSettingsManager.Get<SpecialOfferSettingCollection>()!.GetAllSettingIds<SpecialOfferSettingID>()[0];
         return [new SpecialOfferData(game.Now, game.Now.AddHours(4), offer, offer.GetSettings()!.Type), new OfferAnswers()];

@@ -221,6 +221,10 @@ internal sealed class WonderGame : IDisposable
 
     public IScreen? TopScreen => Holder?.GetTopOnStack();
 
+    /// <summary>A scenery of the shipped settings by its name.</summary>
+    public static ScenerySettingId Scenery(string name) =>
+        BaseSettingsManager.Get<GameScenerySettingCollection>()!.GetAllSettingIds<ScenerySettingId>().Single(id => id.GetSettings()!.GetName == name);
+
     public SceneryManager Navigation => StaticContext.Context!.Services!.Get<SceneryManager>()!;
 
     public GameCurrencyInventory Coins => StaticContext.Context!.Services!.Get<GameCurrencyInventory>()!;

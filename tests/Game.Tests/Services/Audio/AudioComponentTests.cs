@@ -129,6 +129,30 @@ public class AudioComponentTests
         Assert.Equal([0, 0, 1, 1, 0], plays);
     }
 
+    [Fact]
+    public void A_ui_sound_player_on_close_plays_when_its_screen_leaves_from_the_top_only()
+    {
+        using var world = World();
+        var player = new GameObject("Popup").AddComponent<UISoundPlayer>();
+        player.m_Action = s_Beep;
+        player.m_PlayOnEvent = UIPlayOnAction.OnClose;
+        var plays = new List<int>();
+        void Record() { world.Step(); plays.Add(Playing(world)); world.StepSeconds(2); }
+
+        player.Show(isOnTop: true);
+        Record();                                          // shown: nothing
+        player.BeforeHide(stayOnStack: true, isOnTop: true);
+        Record();                                          // covered by another screen: nothing
+        player.Show(isOnTop: true);
+        player.BeforeHide(stayOnStack: false, isOnTop: true);
+        Record();                                          // closed from the top: plays
+        player.Hide(stayOnStack: false, isOnTop: true);
+        player.BeforeHide(stayOnStack: false, isOnTop: true);
+        Record();                                          // not shown any more: nothing
+
+        Assert.Equal([0, 0, 1, 0], plays);
+    }
+
     [Theory]
     [InlineData(UIPlayOnAction.CustomEvent, true)]
     [InlineData(UIPlayOnAction.OnShow, false)]

@@ -65,7 +65,7 @@ public class OnlineCheckTests : OnlineTestBase
     }
 
     [Fact]
-    public void Offline_the_gate_blocks_input_shows_the_waiting_scenery_and_checks_every_three_seconds_until_online()
+    public void Offline_the_gate_shows_the_waiting_scenery_blocks_the_back_key_and_checks_every_three_seconds_until_online()
     {
         var waiting = TestScenery.Named("WaitForInternet");
         m_CheckerSetting.WaitingForInternetSceneryId = waiting;
@@ -78,14 +78,16 @@ public class OnlineCheckTests : OnlineTestBase
 
         Assert.False(task.IsCompleted);
         Assert.True(gate.IsWaiting);
-        Assert.False(m_Blocking.Blockers[gate]); // not interactable
+        // The screen covers the game and keeps its retry button usable; only the back key is held.
+        Assert.Empty(m_Blocking.Blockers);
+        Assert.Contains(gate, m_Blocking.BackOnly);
         Assert.Equal(["show WaitForInternet"], m_Scenery.Calls);
         Assert.InRange(gate.Attempts, 3, 4);
 
         Web.SimulateOffline = false;
         m_Host.RunUntil(() => task.IsCompleted, 4 * 4);
 
-        Assert.Empty(m_Blocking.Blockers);
+        Assert.Empty(m_Blocking.BackOnly);
         Assert.Equal(["show WaitForInternet", "close WaitForInternet"], m_Scenery.Calls);
         Assert.False(gate.IsWaiting);
     }

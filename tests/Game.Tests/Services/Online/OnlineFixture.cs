@@ -40,11 +40,12 @@ internal sealed class FakeScenery : ISceneryService
 internal sealed class FakeInputBlocking : IInputBlockingService
 {
     public readonly Dictionary<object, bool> Blockers = new();
+    public readonly HashSet<object> BackOnly = new();
 
     public void AddBlocker(object blocker, bool interactable) => Blockers.Add(blocker, interactable);
     public void RemoveBlocker(object blocker) => Blockers.Remove(blocker);
-    public void AddBackActionOnlyBlocker(object blocker) { }
-    public void RemoveBackActionOnlyBlocker(object blocker) { }
+    public void AddBackActionOnlyBlocker(object blocker) => BackOnly.Add(blocker);
+    public void RemoveBackActionOnlyBlocker(object blocker) => BackOnly.Remove(blocker);
     public void Register(IInputBlockingListener listener) { }
     public void UnRegister(IInputBlockingListener listener) { }
 }

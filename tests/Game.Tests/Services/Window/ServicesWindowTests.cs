@@ -31,7 +31,7 @@ public class ServicesWindowTests
     [WindowFact]
     public void The_settings_popup_offers_the_language_and_the_account_and_switches_its_texts_to_german()
     {
-        var names = new[] { "settings-en", "settings-de", "wait-internet-de", "invite-de", "cross-promo-de", "delete-account-de" };
+        var names = new[] { "settings-en", "settings-de", "wait-internet-de", "invite-de", "cross-promo-de", "delete-account-de", "wonder-chest-de", "chest-reward-de" };
         var shots = names.Select(n => Path.Combine(Path.GetTempPath(), $"brimvale-{n}-{Guid.NewGuid():N}.png")).ToArray();
         using var game = new LevelFlowFixture();
         Task? flow = null;
@@ -48,9 +48,9 @@ public class ServicesWindowTests
         }
         finally { Application.ContentPath = ContentRoot.Locate(); }
 
-        async Task Show(ScenerySettingId scenery, int shot)
+        async Task Show(ScenerySettingId scenery, int shot, object[]? data = null)
         {
-            game.Navigation.Show(scenery, null);
+            game.Navigation.Show(scenery, data);
             await GameTask.WaitUntil(() => !game.Navigation.IsProcessRunning);
             // Entering the wonder map greets a new player with popups of its own; they go first.
             for (var i = 0; i < 20 && !scenery.Equals(game.Navigation.GetTopScenery()); i++)
@@ -97,6 +97,12 @@ public class ServicesWindowTests
             await Show(sceneries.FriendInviteScenery, 3);
             await Show(BaseSettingsManager.Get<CrossPromoSetting>()!.CrossPromoScenery, 4);
             await Show(BaseSettingsManager.Get<FirebaseSetting>()!.DeleteAccountScenery, 5);
+            await Show(sceneries.WonderChestScenery, 6, [new Brimvale.Framework.Settings.WonderSettingId(Brimvale.Framework.Core.ShortGuid.Decode("n1JffgTrGUS-hbSeUvMyaA"))]);
+            var chest = new Brimvale.Framework.Rewards.ChestSettingId(Brimvale.Framework.Core.ShortGuid.Decode("9Ir43MrqVkqNDfqd9oROVg"));
+            var rewards = new Brimvale.Framework.Inventory.RewardInfo();
+            rewards.Rewards.Add(new Brimvale.Framework.Inventory.InventoryItemCreateData(
+                new Brimvale.Framework.Inventory.ItemSettingsID(Brimvale.Framework.Core.ShortGuid.Decode("LOQGVAwfPkmKyYweqCTRIA")), 50));
+            await Show(SettingsManager.ItemCollection!.ChestCollection!.ChestScenery, 7, [chest, rewards]);
             Application.Quit();
         }
 

@@ -53,6 +53,8 @@ public class Game : BrimvaleGame
         services.Add(new GameConfigLoader());
         services.Add(new GameCurrencyInventory());
         services.Add(new RollTableService());
+        services.Add(new ChestService());
+        services.Add(new DailyRewardService());
         services.Add(new WonderService());
         services.Add(new CrossPromoService());
         services.Add(new AdvertisementService(new IronSourceProvider(), new ISBannerModule(), new ISInterstitialModule(),

@@ -22,6 +22,9 @@ public class GameDependencyManager : DependencyManager<object, IContext>, IGameD
     public bool IsStarted => m_Started;
     public bool IsActivated => m_Activated;
 
+    /// <summary>The services that hear scene events, in the order they hear them.</summary>
+    public IReadOnlyList<ISceneState> SceneStateListeners => m_SceneState;
+
     protected override void OnDependencyInitialize(object dependency)
     {
         if (dependency is ISceneState sceneState) m_SceneState.Add(sceneState);

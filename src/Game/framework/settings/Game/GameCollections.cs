@@ -78,8 +78,13 @@ public class ItemSettingsCollection : SettingsCollection, IItemSettingsCollectio
 public class GameplaySettings : SettingsCollection
 {
     [NonSerialized] public GameplayCommonSetting? Common;
+    [NonSerialized] public Brimvale.Framework.Rewards.DailyRewardSetting? DailyReward;
 
-    protected override void OnInitialize() => Common = ConstructSettings<GameplayCommonSetting>("Common");
+    protected override void OnInitialize()
+    {
+        Common = ConstructSettings<GameplayCommonSetting>("Common");
+        DailyReward = ConstructSettings<Brimvale.Framework.Rewards.DailyRewardSetting>("DailyReward");
+    }
 }
 
 public class GameScreenSettingCollection : ScreenSettingCollection { }

@@ -1,0 +1,81 @@
+using System.Globalization;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Rewards;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Shop;
+
+namespace Brimvale.Game.Shop;
+
+/// <summary>A button that opens the shop on an item's section (the coins), without buying anything by itself.</summary>
+public class OpenShopButton : ScreenWidget, IInitializeWithContext<IContext>
+{
+    public Button? m_Button;
+    public ItemSettingsID m_Item = new();
+
+    [NonSerialized] private ShopService? m_ShopService;
+
+    public void Initialize(IContext context)
+    {
+        m_ShopService = context.Services?.Get<ShopService>();
+        m_Button?.AddClearListener(Open);
+    }
+
+    public void DeInitialize() { }
+
+    public void Open() => m_ShopService?.OpenShop(m_Item.HasSettings() ? m_Item : null, false);
+}
+
+/// <summary>
+/// The chests the player holds: their number on the button, hidden with none; a tap opens them one by one on
+/// the chest screen of the chest settings.
+/// </summary>
+public class OpenChestsButton : ScreenWidget, IInitializeWithContext<IContext>
+{
+    public Button? m_Button;
+    public TextHandler? m_CountText;
+
+    [NonSerialized] private ChestService? m_ChestService;
+    [NonSerialized] private IInventoryController? m_Inventory;
+    [NonSerialized] private bool m_Opening;
+
+    public void Initialize(IContext context)
+    {
+        m_ChestService = context.Services?.Get<ChestService>();
+        m_Inventory = context.Services?.Get<IInventoryController>();
+        m_Button?.AddClearListener(() => Open().Forget());
+    }
+
+    public void DeInitialize() { }
+
+    public int ChestCount => m_Inventory?.GetItems(ChestSetting.CATEGORY, true).Sum(InventoryExtension.GetCount) ?? 0;
+
+    protected override void OnShow(bool isOnTop) => Refresh();
+
+    protected override void OnUpdate(float time, bool isTopScreen) => Refresh();
+
+    private void Refresh()
+    {
+        var count = ChestCount;
+        m_CountText?.SetText(count.ToString(CultureInfo.InvariantCulture));
+        if (m_Button != null) m_Button.Interactable = count > 0 && !m_Opening;
+    }
+
+    public async Task Open()
+    {
+        var scenery = BaseSettingsManager.Get<ChestSettingCollection>()?.ChestScenery;
+        if (m_Opening || m_ChestService is null || ChestCount == 0 || scenery is null || !scenery.HasSettings()) return;
+        m_Opening = true;
+        try
+        {
+            await m_ChestService.CollectAllChestFromInventory(scenery, true);
+        }
+        finally
+        {
+            m_Opening = false;
+        }
+    }
+}

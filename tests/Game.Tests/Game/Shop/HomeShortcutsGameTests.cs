@@ -1,0 +1,111 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Offers;
+using Brimvale.Framework.Rewards;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Shop;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Kit.Core;
+using Brimvale.Game.Shop;
+using Brimvale.Game.Tests.Game.LevelFlow;
+using Brimvale.Platform;
+
+namespace Brimvale.Game.Tests.Game.Shop;
+
+/// <summary>A new player on the home screen reaches the daily reward, the chests, the shop and the offers.</summary>
+public class HomeShortcutsGameTests : IDisposable
+{
+    private readonly LevelFlowFixture m_Game = new();
+
+    public HomeShortcutsGameTests() => m_Game.Start();
+
+    public void Dispose() => m_Game.Dispose();
+
+    private T OnHome<T>() where T : Component =>
+        m_Game.Top<HomeScreen>()!.GameObject.GetComponentsInChildren<T>(true).Single();
+
+    private IInventoryController Inventory => m_Game.Context.Services!.Get<IInventoryController>()!;
+
+    private int Count(string id) => InventoryExtension.GetCount(Inventory.GetFirstItemByID(new ItemSettingsID(ShortGuid.Decode(id))));
+
+    private const string Coins = "LOQGVAwfPkmKyYweqCTRIA";
+    private const string WoodChest = "9Ir43MrqVkqNDfqd9oROVg";
+
+    [Fact]
+    public void The_daily_reward_gives_day_one_and_its_chest_opens_from_the_chest_button()
+    {
+        var coins = Count(Coins);
+        var chests = OnHome<OpenChestsButton>();
+        Assert.Equal(0, chests.ChestCount);
+
+        m_Game.OnMainThread(() => OnHome<DailyRewardButton>().Open().Forget());
+        var calendar = m_Game.WaitFor<DailyRewardScreen>();
+        var days = calendar.GameObject.GetComponentsInChildren<DailyRewardDayWidget>(true);
+        Assert.Equal(7, days.Length);
+        var service = m_Game.Context.Services!.Get<DailyRewardService>()!;
+        Assert.Equal(RewardDayStatus.ReadyToClaim, service.GetRewardDayStatus(1));
+        // Each card shows its own state and rewards: day one ready, the others locked; day seven holds two rewards.
+        Assert.True(days[0].m_ReadyToClaimGroup!.ActiveSelf);
+        Assert.All(days.Skip(1), d => Assert.True(d.m_LockedGroup!.ActiveSelf && !d.m_ReadyToClaimGroup!.ActiveSelf));
+        Assert.Equal(2, days[6].m_Content!.GameObject.GetComponentsInChildren<SimpleRewardSlot>(false).Length);
+
+        m_Game.OnMainThread(calendar.ClaimReward);
+        var popup = m_Game.WaitFor<ShopRewardPopup>();
+        Assert.True(days[0].m_ClaimedGroup!.ActiveSelf);
+        Assert.False(days[0].m_ReadyToClaimGroup!.ActiveSelf);
+        Assert.Equal(coins + 100, Count(Coins));
+        Assert.Equal(1, chests.ChestCount);
+        Assert.Equal(RewardDayStatus.Claimed, service.GetRewardDayStatus(1));
+        Assert.Equal(RewardDayStatus.WaitingForTime, service.GetRewardDayStatus(2));
+        m_Game.OnMainThread(popup.Close);
+        m_Game.WaitFor<HomeScreen>();
+
+        m_Game.OnMainThread(() => chests.Open().Forget());
+        var screen = m_Game.WaitFor<ChestRewardScreen>();
+        m_Game.Run(() => screen.Animation.IsCompleted, 300, "the chest to open");
+        var rolled = screen.RewardSlots.Count(s => s.GameObject.ActiveSelf);
+        Assert.True(rolled > 0);
+        Assert.Equal(0, chests.ChestCount);
+        m_Game.OnMainThread(screen.CloseScreen);
+        m_Game.WaitFor<HomeScreen>();
+        Assert.True(Count(Coins) >= coins + 100 + 50);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void The_shop_button_opens_the_shop_and_a_running_offer_shows_on_home()
+    {
+        m_Game.OnMainThread(OnHome<OpenShopButton>().Open);
+        m_Game.WaitFor<ShopScreen>();
+        Assert.Empty(m_Game.Errors);
+        m_Game.OnMainThread(m_Game.Top<ShopScreen>()!.CloseScreen);
+        m_Game.WaitFor<HomeScreen>();
+
+        var offers = m_Game.Context.Services!.Get<SpecialOfferService>()!;
+        var collection = BaseSettingsManager.Get<SpecialOfferSettingCollection>()!;
+        var starter = new SpecialOfferSettingID(collection.GetChildKeys().First(k => collection.GetChild(k)!.GetName == "StarterPack"));
+        m_Game.OnMainThread(() => offers.StartNewOfferNow(starter));
+        var list = OnHome<MainMenuSpecialOfferWidget>();
+        m_Game.Run(() => list.GetWidget(starter) is not null, 300, "the offer's card on home");
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_rewarded_ad_button_plays_its_video_through_the_video_stand_in()
+    {
+        m_Game.OnMainThread(() => Brimvale.Game.LevelFlow.Sceneries.Show(m_Game.Sceneries.BuyLivesPopup));
+        var popup = m_Game.WaitFor<Popup>();
+        var button = popup.GameObject.GetComponentsInChildren<AdButton>(true).Single();
+        Assert.True(button.HasPlayer);
+        var prompts = (PlatformPrompts)m_Game.Game.Platform.Prompts;
+        var before = prompts.History.Count(p => p.Kind == PromptKind.RewardedVideo);
+        m_Game.Run(() => button._button!.Interactable, 600, "a video to load");
+
+        Task? shown = null;
+        m_Game.OnMainThread(() => shown = button.OnClick());
+        m_Game.Run(() => shown!.IsCompleted, 600, "the video");
+        Assert.Equal(before + 1, prompts.History.Count(p => p.Kind == PromptKind.RewardedVideo));
+    }
+}

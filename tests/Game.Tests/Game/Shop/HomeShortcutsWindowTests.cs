@@ -1,0 +1,107 @@
+using Brimvale.Engine;
+using Brimvale.Engine.Raylib;
+using Brimvale.Framework.Offers;
+using Brimvale.Framework.Rewards;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Shop;
+using Brimvale.Framework.Tutorial;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Game.Shop;
+using Brimvale.Game.Tests.Framework.Screens;
+using Brimvale.Game.Tests.Game.LevelFlow;
+
+namespace Brimvale.Game.Tests.Game.Shop;
+
+/// <summary>A new player in the window: the home screen's offers and buttons, the calendar, a chest and the shop, each drawn.</summary>
+public class HomeShortcutsWindowTests
+{
+    [WindowFact]
+    public void The_home_screen_the_calendar_a_chest_and_the_shop_are_drawn()
+    {
+        var folder = Directory.CreateTempSubdirectory("brimvale-home-shots").FullName;
+        using var game = new LevelFlowFixture();
+        Task? flow = null;
+        var stage = "start";
+        var shots = new List<string>();
+        int code;
+        try
+        {
+            code = WindowHost.Run(new WindowOptions
+            {
+                Width = 450, Height = 800, MaxFrames = 4000, Audio = false, VSync = false, Resizable = false,
+            }, _ =>
+            {
+                game.Game.Launch();
+                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
+            });
+        }
+        finally { Application.ContentPath = ContentRoot.Locate(); }
+
+        bool Idle() => !game.Navigation.IsProcessRunning && Brimvale.Kit.Core.Transition.canvasObject is null;
+
+        async Task Shot(string name)
+        {
+            await GameTask.Delay(0.4f);
+            var file = Path.Combine(folder, name + ".png");
+            ScreenCapture.CaptureScreenshot(file);
+            await GameTask.NextFrame();
+            await GameTask.NextFrame();
+            shots.Add(file);
+        }
+
+        async Task Play()
+        {
+            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && Idle());
+            stage = "tutorial";
+            TutorialOverlay? overlay = null;
+            await GameTask.WaitUntil(() => (overlay = SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+                .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault()) is not null);
+            overlay!.ButtonClick();
+            await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && Idle());
+            game.Top<StartGamePopup>()!.OnCloseButtonPressed();
+            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && Idle());
+            stage = "home";
+            var collection = BaseSettingsManager.Get<SpecialOfferSettingCollection>()!;
+            var starter = new SpecialOfferSettingID(collection.GetChildKeys().First(k => collection.GetChild(k)!.GetName == "StarterPack"));
+            game.Context.Services!.Get<SpecialOfferService>()!.StartNewOfferNow(starter);
+            await GameTask.Delay(1f);
+            await Shot("home");
+
+            stage = "calendar";
+            var home = game.Top<HomeScreen>()!.GameObject;
+            home.GetComponentsInChildren<DailyRewardButton>(true).Single().Open().Forget();
+            await GameTask.WaitUntil(() => game.Top<DailyRewardScreen>() is not null && Idle());
+            await Shot("calendar");
+            game.Top<DailyRewardScreen>()!.ClaimReward();
+            await GameTask.WaitUntil(() => game.Top<ShopRewardPopup>() is not null && Idle());
+            await Shot("claimed");
+            game.Top<ShopRewardPopup>()!.Close();
+            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && Idle());
+
+            stage = "chest";
+            home.GetComponentsInChildren<OpenChestsButton>(true).Single().Open().Forget();
+            await GameTask.WaitUntil(() => game.Top<ChestRewardScreen>() is { } c && c.Animation.IsCompleted && Idle());
+            await Shot("chest");
+            game.Top<ChestRewardScreen>()!.CloseScreen();
+            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && Idle());
+
+            stage = "shop";
+            home.GetComponentsInChildren<OpenShopButton>(true).Single().Open();
+            await GameTask.WaitUntil(() => game.Top<ShopScreen>() is not null && Idle());
+            await Shot("shop");
+            Application.Quit();
+        }
+
+        Assert.Equal(0, code);
+        Assert.True(flow is { IsCompletedSuccessfully: true }, "the play-through stopped at " + stage + ": " + flow?.Exception + " | " + string.Join(" | ", game.Errors));
+        var keep = Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT");
+        foreach (var shot in shots)
+        {
+            var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
+            Assert.True(new FramePixels(w, h, rgba).CountDistinctColors() > 200, Path.GetFileName(shot) + " is not drawn with its art");
+            if (keep is { Length: > 0 }) File.Copy(shot, Path.Combine(Path.GetDirectoryName(keep)!, "home-" + Path.GetFileName(shot)), true);
+        }
+        Directory.Delete(folder, true);
+    }
+}

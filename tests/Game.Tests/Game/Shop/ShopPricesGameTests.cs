@@ -1,0 +1,113 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Ads;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Shop;
+using Brimvale.Framework.Values;
+using Brimvale.Game.Tests.Game.LevelFlow;
+using Brimvale.Platform;
+
+namespace Brimvale.Game.Tests.Game.Shop;
+
+/// <summary>The prices paid outside the game (a rewarded video, the offer wall) and the no-ads reward, in the shipped game.</summary>
+public class ShopPricesGameTests : IDisposable
+{
+    private readonly LevelFlowFixture m_Game = new();
+
+    public ShopPricesGameTests() => m_Game.Start();
+
+    public void Dispose() => m_Game.Dispose();
+
+    private PurchaseService Purchases => m_Game.Context.Services!.Get<PurchaseService>()!;
+    private AdvertisementService Ads => m_Game.Context.Services!.Get<AdvertisementService>()!;
+    private PlatformPrompts Prompts => (PlatformPrompts)m_Game.Game.Platform.Prompts;
+
+    private int Coins => InventoryExtension.GetCount(m_Game.Context.Services!.Get<IInventoryController>()!
+        .GetFirstItemByID(new ItemSettingsID(ShortGuid.Decode("LOQGVAwfPkmKyYweqCTRIA"))));
+
+    private static ShopProductSettingsId Product(string name)
+    {
+        var collection = BaseSettingsManager.Get<ShopSettingCollection>()!;
+        return new ShopProductSettingsId(collection.GetChildKeys().First(k => collection.GetChild(k)!.GetName == name));
+    }
+
+    private PurchaseStatus Pay(ShopProductSettingsId id)
+    {
+        IPurchaseRequest? request = null;
+        m_Game.OnMainThread(() => request = Purchases.ProcessPurchase(id));
+        m_Game.Run(() => request!.GetResult() != PurchaseStatus.None, 900, "the payment");
+        return request!.GetResult();
+    }
+
+    [Theory]
+    [InlineData(PromptAnswer.Accept, PurchaseStatus.Success)]
+    [InlineData(PromptAnswer.Decline, PurchaseStatus.Failed)]
+    public void A_video_price_is_paid_only_by_a_video_watched_to_the_end(PromptAnswer answer, PurchaseStatus status)
+    {
+        var id = Product("VideoCoins");
+        // The card asks for a video; it is buyable once one has loaded.
+        m_Game.Run(() => Purchases.CanBuyProduct(id, true).Item1, 600, "a video to load");
+        Prompts.AutoAnswer = p => p.Kind == PromptKind.RewardedVideo ? answer : PromptAnswer.Accept;
+        var videos = Prompts.History.Count(p => p.Kind == PromptKind.RewardedVideo);
+
+        Assert.Equal(status, Pay(id));
+        Assert.Equal(videos + 1, Prompts.History.Count(p => p.Kind == PromptKind.RewardedVideo));
+        // A paid video books one of the product's three slots; a closed one books none.
+        Assert.Equal(status == PurchaseStatus.Success ? 1 : 0, Purchases.GetNumberOfTimesToUnlock(id).Item1);
+    }
+
+    private sealed class ScriptedWall(bool completes) : IOfferWall
+    {
+        public bool IsAvailable() => true;
+        public Task<bool> ShowUntilCompleted() => Task.FromResult(completes);
+    }
+
+    [Theory]
+    [InlineData(null, PurchaseStatus.Failed)]
+    [InlineData(false, PurchaseStatus.Failed)]
+    [InlineData(true, PurchaseStatus.Success)]
+    public void An_offer_wall_price_is_paid_only_when_the_wall_reports_the_offer_completed(bool? completes, PurchaseStatus status)
+    {
+        var id = Product("DailyFreeCoins");
+        id.GetSettings()!.PriceType = PriceType.OfferWall;
+        if (completes is { } done) Ads.OfferWall = new ScriptedWall(done);
+
+        Assert.Equal(completes is not null, Purchases.CanBuyProduct(id, true).Item1);
+        Assert.Equal(status, Pay(id));
+    }
+
+    [Fact]
+    public void The_no_ads_reward_opens_the_no_ads_window_and_extends_it()
+    {
+        var id = Product("GemsPack");
+        var settings = id.GetSettings<GameShopProductSettings>()!;
+        settings.NoAdsReward = true;
+        settings.NoAdsTimeOut = new CTimeSpan(TimeSpan.FromDays(7));
+        Assert.False(Ads.IsNoAdsActive());
+
+        m_Game.OnMainThread(() => Purchases.AddProductReward(id, true));
+        Assert.True(Ads.IsNoAdsActive());
+        var end = Ads.GetNoAdsEndTime();
+        m_Game.OnMainThread(() => Purchases.AddProductReward(id, true));
+        Assert.Equal(end + TimeSpan.FromDays(7), Ads.GetNoAdsEndTime());
+        Assert.False(Ads.IsInterstitialPlacementAvailable("Win", false));
+    }
+
+    [Fact]
+    public void The_free_coins_book_a_notification_for_the_moment_they_are_free_again()
+    {
+        var id = Product("DailyFreeCoins");
+        var device = m_Game.Game.Platform.Notifications;
+        var clock = m_Game.Context.Services!.Get<Brimvale.Framework.Clock.ITimeService>()!;
+        var before = device.Scheduled.Count;
+        var now = clock.Now();
+
+        Assert.Equal(PurchaseStatus.Success, Pay(id));
+        var booked = Assert.Single(device.Scheduled.Skip(before));
+        Assert.Equal(new Brimvale.Services.Platform.LocalizedTermId("notification_product_ready_title").GetTranslation(), booked.Notification.Title);
+        // A day after the purchase, on the game clock's local time.
+        Assert.InRange(booked.Notification.FireTime - now.AddDays(1), TimeSpan.Zero, TimeSpan.FromSeconds(30));
+        Assert.Equal(booked.Notification.FireTime, Purchases.CanBuyProduct(id, false).Item2, TimeSpan.FromSeconds(1));
+    }
+}

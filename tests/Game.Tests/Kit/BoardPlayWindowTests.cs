@@ -1,0 +1,249 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Engine.Raylib;
+using Brimvale.Framework.Tutorial;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Kit.Core;
+using Brimvale.Game.Tests.Framework.Screens;
+using Brimvale.Game.Tests.Game.LevelFlow;
+using Brimvale.Kit.Board;
+using RL = Raylib_cs.Raylib;
+
+namespace Brimvale.Game.Tests.Kit;
+
+/// <summary>
+/// A level of the real game in the window, played with the mouse: a click shows its selection, a drag swaps,
+/// refills come in cut at the board's top edge, and a tapped striped candy lights its row. Each is checked in
+/// the drawn pixels, with the clock stopped on the frame that shows it.
+/// </summary>
+public class BoardPlayWindowTests
+{
+    private const int Width = 450, Height = 800;
+
+    // Random candies around one horizontal striped candy at the bottom; the goal keeps the level going.
+    private static Level TestLevel()
+    {
+        var rows = Enumerable.Range(0, 8).Select(y => string.Join(' ', Enumerable.Range(0, 8).Select(x => (x, y) == (1, 7) ? "R-" : "??")));
+        var level = BoardFixtures.ParseLevel(string.Join('\n', rows), limit: 30, goals: new ReachScoreGoal { score = 1_000_000 });
+        level.id = 50;
+        level.availableColors = [CandyColor.Red, CandyColor.Green, CandyColor.Blue, CandyColor.Yellow, CandyColor.Purple];
+        return level;
+    }
+
+    [WindowFact]
+    public void Clicks_and_drags_play_the_board_and_refills_and_blasts_show_as_they_should()
+    {
+        using var game = new LevelFlowFixture();
+        Task? flow = null;
+        var stage = "start";
+        var checks = new List<string>();
+        var keep = Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT");
+        int code;
+        try
+        {
+            code = WindowHost.Run(new WindowOptions
+            {
+                Width = Width, Height = Height, MaxFrames = 6000, Audio = false, VSync = false, Resizable = false,
+            }, _ =>
+            {
+                game.Game.Launch();
+                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
+            });
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+            Application.ContentPath = ContentRoot.Locate();
+        }
+
+        async Task Play()
+        {
+            try { await PlayLevel(); }
+            finally { Application.Quit(); }
+        }
+
+        async Task PlayLevel()
+        {
+            await Until(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
+            // A new player's first tutorial holds input until its button is tapped; tap it and close what it opens.
+            stage = "tutorial";
+            TutorialOverlay? overlay = null;
+            await Until(() => (overlay = SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(sc => sc.RootObjects)
+                .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault()) is not null);
+            overlay!.ButtonClick();
+            await Until(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
+            game.Top<StartGamePopup>()!.OnCloseButtonPressed();
+            await Until(() => game.Top<HomeScreen>() is not null && !game.Navigation.IsProcessRunning);
+            await GameTask.Delay(0.5f);
+            stage = "start popup";
+            var level = TestLevel();
+            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            Sceneries.Show(game.Sceneries.StartGamePopup, level);
+            await Until(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
+            game.Top<StartGamePopup>()!.OnPlayButtonPressed();
+            await Until(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning
+                && Brimvale.Kit.Core.Transition.canvasObject is null && GameScene.Current?.Board?.IsResting == true);
+            await GameTask.Delay(0.5f);
+            var scene = GameScene.Current!;
+            var view = scene.gameBoard!;
+            var board = scene.Board!;
+            var camera = scene.boardCamera!;
+            Vector2 Screen(Vector2 world) => camera.WorldToScreenPoint(world);
+            Vector2 CellOnScreen(int x, int y) => Screen(view.tilePositions[x + y * board.Width]);
+            var rest = await Frame(keep, "rest");
+
+            // A click on a plain candy: it stays selected after the release and is drawn larger.
+            stage = "click";
+            var swap = board.possibleSwaps.First(s => s.tileA is Candy a && GameBoard.IsNormalCandy(a) && s.tileB is Candy b && GameBoard.IsNormalCandy(b)
+                && a.y < 6 && b.y < 6);
+            Tile a = swap.tileA!, b = swap.tileB!;
+            var clicked = board.tiles.OfType<Candy>().First(t => GameBoard.IsNormalCandy(t) && t.y < 6
+                && Math.Abs(t.x - a.x) + Math.Abs(t.y - a.y) > 2 && Math.Abs(t.x - b.x) + Math.Abs(t.y - b.y) > 2);
+            var clickedAt = CellOnScreen(clicked.x, clicked.y);
+            await Click(clickedAt);
+            await GameTask.Delay(0.3f);
+            var selected = await Frame(keep, "selected");
+            Assert.Same(clicked, board.selectedTile);
+            var cellPx = (Screen(view.tilePositions[1]) - Screen(view.tilePositions[0])).X * rest.Width / Width;
+            var colour = rest.GetPixel(Px(rest, clickedAt).X, Px(rest, clickedAt).Y);
+            int before = CountLike(rest, clickedAt, cellPx * 0.7f, colour), after = CountLike(selected, clickedAt, cellPx * 0.7f, colour);
+            checks.Add($"selection {before} -> {after} pixels");
+            Assert.True(after > before * 1.15, $"the selected candy is not drawn larger ({before} -> {after} pixels of its colour)");
+
+            // A drag from one candy onto its neighbour: caught on the way, the neighbour's cell shows the moved colour.
+            stage = "drag";
+            Vector2 fromAt = CellOnScreen(a.x, a.y), toAt = CellOnScreen(b.x, b.y);
+            var aColour = Mean(rest, fromAt);
+            var bColour = Mean(rest, toAt);
+            var aObject = view.ViewOf(a)!;
+            var target = view.tilePositions[b.x + b.y * board.Width];
+            MoveMouse(fromAt);
+            Input.PressPointer();
+            await GameTask.NextFrame();
+            // The game runs slowly while it is caught, so the frame that shows the moment comes.
+            Time.TimeScale = 0.2f;
+            MoveMouse(toAt);
+            await Until(() => Vector2.Distance(aObject.Transform.Position, target) < 0.15f * view.tileW);
+            Time.TimeScale = 0f;
+            var swapped = await Frame(keep, "swap");
+            Time.TimeScale = 0.1f;
+            Input.ReleasePointer();
+            var seen = Mean(swapped, toAt);
+            checks.Add($"swap {Distance(seen, aColour):0.00} vs {Distance(seen, bColour):0.00}");
+            Assert.True(Distance(seen, aColour) < Distance(seen, bColour), "the dragged candy is not drawn in its neighbour's cell");
+            Assert.Equal(29, board.currentLimit);
+
+            // The match refills from the top: a candy on its way in is cut at the board's top edge.
+            stage = "refill";
+            var top = view.tilePositions[0].Y + view.tileH / 2;
+            GameObject? entering = null;
+            await Until(() => (entering = board.tiles.Where(t => t is Candy).Select(t => view.ViewOf(t!)).FirstOrDefault(o =>
+                o is not null && o.Transform.Position.Y > top + 0.05f && o.Transform.Position.Y < top + view.tileH * 0.3f)) is not null);
+            Time.TimeScale = 0f;
+            var centre = entering!.Transform.Position;
+            var refill = await Frame(keep, "refill");
+            Time.TimeScale = 1f;
+            // Its colour is read from the part inside the board; the part above the edge must not show it.
+            var inside = Px(refill, Screen(new Vector2(centre.X, top - (view.tileH / 2 - (centre.Y - top)) / 2)));
+            var candyColour = refill.GetPixel(inside.X, inside.Y);
+            var above = CountLike(refill, Screen(new Vector2(centre.X, top + (centre.Y + view.tileH / 2 - top) / 2)), cellPx * 0.12f, candyColour);
+            var below = CountLike(refill, Screen(new Vector2(centre.X, top - (view.tileH / 2 - (centre.Y - top)) / 2)), cellPx * 0.06f, candyColour);
+            checks.Add($"refill above {above} below {below}");
+            Assert.True(below > 0, "the entering candy is not drawn inside the board");
+            Assert.True(above == 0, $"the entering candy is drawn above the board ({above} pixels)");
+            await Until(() => board.IsResting, 1200);
+
+            // A tap on a striped candy lights its row (or its column, for one made by the swap).
+            stage = "striped";
+            var striped = board.tiles.OfType<StripedCandy>().First();
+            var horizontal = striped.direction == StripeDirection.Horizontal;
+            var line = horizontal ? board.Width : board.Height;
+            int sx = striped.x, sy = striped.y;
+            // The clock stops before the release that taps it, so the blast is caught as it starts.
+            MoveMouse(CellOnScreen(striped.x, striped.y));
+            Input.PressPointer();
+            await GameTask.NextFrame();
+            Time.TimeScale = 0f;
+            Input.ReleasePointer();
+            await Until(() => board.GetTile(striped.x, striped.y) != striped, 10);
+            var blast = await Frame(keep, "blast");
+            Time.TimeScale = 1f;
+            var lit = Enumerable.Range(0, line).Count(i =>
+            {
+                var c = Mean(blast, horizontal ? CellOnScreen(i, sy) : CellOnScreen(sx, i), 1);
+                return c.R > 0.85f && c.G > 0.85f && c.B > 0.85f;
+            });
+            checks.Add($"line lit {lit}/{line}");
+            Assert.True(lit >= line - 1, $"the striped candy's line is not lit ({lit} of {line} cells white)");
+            stage = "done";
+        }
+
+        Assert.Equal(0, code);
+        Assert.True(flow is { IsCompletedSuccessfully: true },
+            $"at {stage}: {flow?.Exception?.InnerException?.Message} {string.Join(" | ", checks)} errors: {string.Join(" | ", game.Errors)}");
+        Assert.Empty(game.Errors);
+    }
+
+    // Every wait is bounded, so a check that never comes true fails the test instead of running the window on.
+    private static async Task Until(Func<bool> condition, int frames = 600)
+    {
+        for (var i = 0; !condition(); i++)
+        {
+            if (i >= frames) throw new TimeoutException("waited " + frames + " frames");
+            await GameTask.NextFrame();
+        }
+    }
+
+    /// <summary>The mean colour of a small square around a screen point.</summary>
+    private static Color Mean(FramePixels f, Vector2 screen, int half = 3)
+    {
+        var (cx, cy) = Px(f, screen);
+        float r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var y = cy - half; y <= cy + half; y++)
+            for (var x = cx - half; x <= cx + half; x++)
+            {
+                var c = f.GetPixel(Math.Clamp(x, 0, f.Width - 1), Math.Clamp(y, 0, f.Height - 1));
+                r += c.R; g += c.G; b += c.B; n++;
+            }
+        return new Color(r / n, g / n, b / n);
+    }
+
+    private static void MoveMouse(Vector2 screen) => RL.SetMousePosition((int)MathF.Round(screen.X), (int)MathF.Round(Height - screen.Y));
+
+    private static async Task Click(Vector2 screen)
+    {
+        MoveMouse(screen);
+        Input.PressPointer();
+        await GameTask.NextFrame();
+        Input.ReleasePointer();
+        await GameTask.NextFrame();
+        await GameTask.NextFrame();
+    }
+
+    private static async Task<FramePixels> Frame(string? keep, string name)
+    {
+        FramePixels? pixels = null;
+        ScreenCapture.ReadPixels(p => pixels = p);
+        await Until(() => pixels is not null, 30);
+        if (keep is { Length: > 0 }) pixels!.SavePng(Path.ChangeExtension(keep, null) + "-" + name + ".png");
+        return pixels!;
+    }
+
+    private static (int X, int Y) Px(FramePixels f, Vector2 screen) =>
+        ((int)(screen.X * f.Width / Width), (int)(f.Height - screen.Y * f.Height / Height));
+
+    private static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+
+    /// <summary>Pixels within a square of half-size <paramref name="half"/> around a screen point that are close to a colour.</summary>
+    private static int CountLike(FramePixels f, Vector2 screen, float half, Color colour)
+    {
+        var (cx, cy) = Px(f, screen);
+        var n = 0;
+        for (var y = (int)(cy - half); y <= cy + half; y++)
+            for (var x = (int)(cx - half); x <= cx + half; x++)
+                if (x >= 0 && y >= 0 && x < f.Width && y < f.Height && Distance(f.GetPixel(x, y), colour) < 0.25f) n++;
+        return n;
+    }
+}

@@ -34,7 +34,7 @@ public static class ErrorScreen
         line.WrapWidth = 6.4f;
         line.Anchor = TextAnchor.MiddleCenter;
         line.Color = color;
-        if (bold) line.Font = Font.Load("fonts/DejaVuSans-Bold");
+        if (bold) line.Font = Font.Load("fonts/Fredoka-SemiBold");
         line.OutlineColor = Color.FromHex("#140A22");
         line.OutlineWidth = size * 0.06f;
     }

@@ -28,7 +28,7 @@ public static class ShowcaseScene
         title.Transform.Position = new Vector2(0, 4.9f);
         title.Text = "Brimvale";
         title.CharacterSize = 1.1f;
-        title.Font = Font.Load("fonts/DejaVuSans-Bold");
+        title.Font = Font.Load("fonts/Fredoka-SemiBold");
         title.OutlineColor = Color.FromHex("#7A2E5A");
         title.OutlineWidth = 0.06f;
         title.SortingLayerName = "Foreground";
@@ -127,7 +127,7 @@ public static class ShowcaseScene
         var label = new GameObject("Button Label").AddComponent<WorldText>();
         label.Text = "Play";
         label.CharacterSize = 0.45f;
-        label.Font = Font.Load("fonts/DejaVuSans-Bold");
+        label.Font = Font.Load("fonts/Fredoka-SemiBold");
         label.Transform.Position = new Vector2(0, -5.42f);
         label.SortingOrder = 2;
         label.OutlineColor = Color.FromHex("#1E6A24");

@@ -18,7 +18,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly Stack<Stack<Rect>> m_SavedClips = new();
 
     // Texts that name no font use the game's own face rather than the library's pixel font.
-    private const string k_DefaultFontPath = "fonts/DejaVuSans.ttf";
+    private const string k_DefaultFontPath = "fonts/Fredoka-Regular.ttf";
     private IFont? m_DefaultFont;
     private bool m_DefaultFontTried;
 

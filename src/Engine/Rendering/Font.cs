@@ -16,7 +16,7 @@ public sealed class Font
     public string FilePath { get; }
 
     /// <summary>The font used when a text names none: <see cref="DefaultPath"/> if present, else the first .ttf in content/fonts.</summary>
-    public static string DefaultPath { get; set; } = "fonts/DejaVuSans";
+    public static string DefaultPath { get; set; } = "fonts/Fredoka-Regular";
 
     public static Font? Default => Load(DefaultPath, logMissing: false) ?? FirstInContent();
 

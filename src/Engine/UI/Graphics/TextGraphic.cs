@@ -21,6 +21,9 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     public bool AutoSize;
     public float AutoSizeMin;
     public float AutoSizeMax;
+    /// <summary>A ring drawn behind the glyphs so the text reads over any background; 0 draws none.</summary>
+    public float OutlineWidth;
+    public Color OutlineColor = Color.Black;
 
     [NotCopied] private TextLines? m_Rendered;
     [NotCopied] private (string, float, Vector2, TextAnchor, bool, TextOverflow, bool, float, float, float, float, IFont?) m_RenderedKey;
@@ -66,11 +69,20 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         var rect = rt.Rect;
         var top = rect.YMax - (rect.Height - lines.Height) * Alignment.VerticalFromTop();
         var spacing = CharacterSpacing;
+        var outline = OutlineWidth > 0 && OutlineColor.A > 0 ? OutlineColor.WithAlpha(OutlineColor.A * color.A) : default;
+        var steps = OutlineWidth > 2 ? 16 : 8;
         for (var i = 0; i < lines.Lines.Count; i++)
         {
             var (text, width) = lines.Lines[i];
             var x = rect.X + (rect.Width - width) * Alignment.Horizontal();
-            context.DrawTextLine(rt, Font, text, new Vector2(x, top - i * lines.LineHeight), lines.FontSize, spacing, color);
+            var at = new Vector2(x, top - i * lines.LineHeight);
+            if (outline.A > 0)
+                for (var k = 0; k < steps; k++)
+                {
+                    var (s, c) = MathF.SinCos(k * MathF.Tau / steps);
+                    context.DrawTextLine(rt, Font, text, at + new Vector2(c, s) * OutlineWidth, lines.FontSize, spacing, outline);
+                }
+            context.DrawTextLine(rt, Font, text, at, lines.FontSize, spacing, color);
         }
     }
 }

@@ -45,6 +45,8 @@ internal sealed class GameLoopFixture : IDisposable
         foreach (var standIn in Platform.All) standIn.LatencySeconds = 0;
         PlatformUtilities.DefaultPlatform = Platform;
         GameComponents.Register();
+        // Widgets of an earlier test's world never unsubscribed from the message bus.
+        Brimvale.Framework.Core.Messages.Reset();
         EngineLog.WriteToConsole = false;
         EngineLog.Message += OnMessage;
     }

@@ -8,6 +8,9 @@ public static class Messages
 {
     private static readonly Dictionary<int, BaseSignal> messages = new();
 
+    /// <summary>Forgets every subscriber: for a new object world, whose old subscribers are gone without unsubscribing.</summary>
+    public static void Reset() => messages.Clear();
+
     public static void Subscribe(MessageChannel channel, Action callback)
     {
         var key = channel.GetHashCode();

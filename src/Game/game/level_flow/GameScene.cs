@@ -112,7 +112,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_LoseAdsInterstitialPlayer = AdPlayers.Create(m_GameplayCommonSetting?.m_LoseAdsInterstitial, false);
         m_NoMovesAdsInterstitialPlayer = AdPlayers.Create(m_GameplayCommonSetting?.m_NoMovesAdsInterstitial, false);
 
-        var selected = PuzzleMatchManager.instance?.lastSelectedLevel;
+        var selected = PuzzleMatchManager.instance?.lastSelectedLevel ?? NextLevelOfCurrentWonder();
         if (selected is null || gameBoard is null)
         {
             Log.Error("GameScene: no level was selected to play!!!");
@@ -127,6 +127,23 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     }
 
     public void OnFinish(IContext context) { }
+
+    // Opened with no level chosen (a scenery shown straight away): the level the home screen's play would pick.
+    private static Level? NextLevelOfCurrentWonder()
+    {
+        if (PuzzleMatchManager.instance is not { } manager || HomeScreen.CurrentWonder() is not { } wonder) return null;
+        try
+        {
+            manager.lastSelectedLevel = wonder.GetLevel(HomeScreen.NextLevelIndex(wonder));
+            manager.IsPromoteLevel = false;
+            return manager.lastSelectedLevel;
+        }
+        catch (KitDataException e)
+        {
+            Log.Error("GameScene: " + e.Message);
+            return null;
+        }
+    }
 
     public void DeInitialize()
     {

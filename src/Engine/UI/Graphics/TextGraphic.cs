@@ -57,6 +57,25 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         return m_Rendered;
     }
 
+    /// <summary>
+    /// Where the drawn lines sit, in the text's local space (the line boxes, outline included): tools compare
+    /// it with the panel the text is on. Empty for an empty text.
+    /// </summary>
+    public Rect TextRect
+    {
+        get
+        {
+            if (m_Text.Length == 0) return default;
+            var lines = Layout();
+            var rect = RectTransform.Rect;
+            var width = lines.Width;
+            var top = rect.YMax - (rect.Height - lines.Height) * Alignment.VerticalFromTop();
+            var x = rect.X + (rect.Width - width) * Alignment.Horizontal();
+            var o = Math.Max(0, OutlineWidth);
+            return new Rect(x - o, top - lines.Height - o, width + 2 * o, lines.Height + 2 * o);
+        }
+    }
+
     /// <summary>The last laid-out lines (null before the first layout).</summary>
     protected TextLines? LastLayout => m_Rendered;
 

@@ -24,6 +24,7 @@ public class AdButton : ScriptBehaviour
     [NonSerialized] private Action<bool>? _onVideoShown;
     [NonSerialized] private IAdPlayer? _adsPlayer;
     [NonSerialized] private GameConfiguration.AdSetup? _adSetup;
+    [NonSerialized] private bool? _labelShown;
 
     public RRewardedAdPlacement Placement => _placement;
     public bool HasPlayer => _adsPlayer is not null;
@@ -67,6 +68,7 @@ public class AdButton : ScriptBehaviour
         else if (ready)
         {
             _infoText?.GameObject.SetActive(false);
+            ShowLabel(true);
             SetInteractable(IsInteractable);
         }
         else
@@ -84,6 +86,16 @@ public class AdButton : ScriptBehaviour
         if (_infoText is null) return;
         _infoText.GameObject.SetActive(true);
         _infoText.Text = text;
+        ShowLabel(false);
+    }
+
+    // Why the button cannot be pressed (no video, the lock's countdown) is written on the button, in its label's place.
+    private void ShowLabel(bool shown)
+    {
+        if (_button is null || _labelShown == shown) return;
+        _labelShown = shown;
+        foreach (var text in _button.GetComponentsInChildren<TextGraphic>(true))
+            if (text != _infoText) text.Enabled = shown;
     }
 
     private void SetInteractable(bool interactable)

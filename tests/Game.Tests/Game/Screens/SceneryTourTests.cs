@@ -26,7 +26,7 @@ public class SceneryTourTests
     }
 
     // What the game's own callers pass with a scenery that shows what it is given.
-    private static object[]? DataFor(string scenery, WonderGame game)
+    internal static object[]? DataFor(string scenery, WonderGame game)
     {
         // The wonder chest opens the chest of the wonder it was shown for.
         if (scenery == "WonderChestScenery")
@@ -37,7 +37,7 @@ public class SceneryTourTests
     }
 
     // Screens that refuse a plain close until one of their own buttons is pressed.
-    private static bool CloseWithOwnButton(object? top)
+    internal static bool CloseWithOwnButton(object? top)
     {
         switch (top)
         {

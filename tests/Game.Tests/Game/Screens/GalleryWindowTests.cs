@@ -1,0 +1,244 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Engine.Raylib;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Settings;
+using Brimvale.Game.Tests.Framework.Screens;
+using Brimvale.Game.Tests.Game.Wonders;
+using Brimvale.Game.Wonders;
+
+namespace Brimvale.Game.Tests.Game.Screens;
+
+/// <summary>
+/// The gallery: a new player's game in the window shows every scenery of the content in turn, in a portrait and
+/// in a landscape window, and writes each picture to a folder for review (BRIMVALE_GALLERY names one to keep;
+/// otherwise a temporary folder). On every picture each text must lie inside the panel it is drawn on and clear
+/// of the other texts. Then the back key (Escape, through the window's input) must leave a screen on top that
+/// still takes a tap.
+/// </summary>
+public class GalleryWindowTests : IDisposable
+{
+    // Window pixels a text's line boxes may pass its panel's edge by (rounded corners, glyph overhang).
+    private const float k_Slack = 3f;
+
+    private readonly WonderGame m_Game = new();
+
+    public void Dispose() => m_Game.Dispose();
+
+    [WindowFact]
+    public void Every_screen_and_popup_keeps_its_texts_on_their_panels_in_both_window_shapes_and_the_back_key_leaves_a_screen_that_takes_input()
+    {
+        var folder = Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 } keep
+            ? keep
+            : Path.Combine(Path.GetTempPath(), "brimvale-gallery-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var textFaults = new List<string>();
+        var backKeyFaults = new List<string>();
+        var shots = 0;
+        Task? running = null;
+        m_Game.Prepare();
+        var code = WindowHost.Run(new WindowOptions { Width = 360, Height = 640, MaxFrames = 30000, Audio = false, VSync = false, Resizable = true }, _ =>
+        {
+            m_Game.UsePlatform();
+            GameComponents.Register();
+            SceneManager.LoadScene("InitScene");
+            FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Tour());
+        });
+        try
+        {
+            Assert.Equal(0, code);
+            Assert.True(running is { IsCompletedSuccessfully: true }, "the tour did not finish within the frames: " + running?.Exception);
+            Assert.True(shots >= 70, $"the gallery holds only {shots} pictures");
+            Assert.True(textFaults.Count == 0, $"texts off their panels ({folder}):\n" + string.Join("\n", textFaults));
+            Assert.True(backKeyFaults.Count == 0, "after the back key:\n" + string.Join("\n", backKeyFaults));
+        }
+        finally
+        {
+            if (!ReferenceEquals(folder, Environment.GetEnvironmentVariable("BRIMVALE_GALLERY")) && textFaults.Count == 0)
+                try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+
+        async Task Tour()
+        {
+            await ReachMap();
+            var map = m_Game.Navigation.GetTopScenery()!;
+            var sceneries = BaseSettingsManager.Get<GameScenerySettingCollection>()!.GetAllSettingIds<ScenerySettingId>();
+            foreach (var id in sceneries)
+            {
+                var name = id.GetSettings()!.GetName;
+                m_Game.Navigation.Show(id, SceneryTourTests.DataFor(name, m_Game));
+                if (!await Within(10, () => m_Game.Navigation.IsSceneryTopAndReady(id) && !m_Game.Navigation.IsProcessRunning))
+                {
+                    backKeyFaults.Add($"{name}: did not come on top");
+                    await BackTo(map);
+                    continue;
+                }
+                await GameTask.Delay(0.8f);
+
+                await Picture(name, "portrait");
+                WindowHost.ResizeWindow(640, 360);
+                await Within(5, () => Screen.Height == 360);
+                await GameTask.Delay(0.4f);
+                await Picture(name, "landscape");
+                WindowHost.ResizeWindow(360, 640);
+                await Within(5, () => Screen.Height == 640);
+                await GameTask.Delay(0.3f);
+
+                // The back key as the window's keyboard gives it.
+                Input.PressKey(Key.Escape);
+                await GameTask.NextFrame();
+                Input.ReleaseKey(Key.Escape);
+                await Within(5, () => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0);
+                await GameTask.Delay(1f);
+                if (TapTarget() is null)
+                {
+                    backKeyFaults.Add($"{name}: the top screen ({m_Game.TopScreen?.GetType().Name ?? "none"}) takes no tap ({Blocker()}); sceneries " +
+                        string.Join(" > ", m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName)));
+                    await Picture(name, "after-back");
+                }
+                await BackTo(map);
+            }
+            Application.Quit();
+        }
+
+        async Task Picture(string name, string shape)
+        {
+            FramePixels? pixels = null;
+            ScreenCapture.ReadPixels(p => pixels = p);
+            await GameTask.WaitUntil(() => pixels is not null);
+            pixels!.SavePng(Path.Combine(folder, $"{name}-{shape}.png"));
+            shots++;
+            foreach (var fault in TextFaults()) textFaults.Add($"{name} ({shape}): {fault}");
+        }
+    }
+
+    /// <summary>The texts of the top screen that leave their panel or run into another text.</summary>
+    private IEnumerable<string> TextFaults()
+    {
+        if (m_Game.TopScreen is not Component top) yield break;
+        var texts = top.GetComponentsInChildren<TextGraphic>(false)
+            .Where(t => t.Enabled && t.Text.Trim().Length > 0 && t.Color.A * CanvasGroup.EffectiveAlpha(t.Transform) > 0.1f)
+            .Select(t => (Text: t, Rect: ScreenRect(t.RectTransform, t.TextRect)))
+            .ToList();
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        foreach (var (text, rect) in texts)
+        {
+            var panel = PanelOf(text);
+            var bounds = panel is null ? screen : RectTransformUtility.GetScreenRect(panel.RectTransform);
+            if (!Inside(rect, bounds) || !Inside(rect, screen))
+                yield return $"\"{text.Text}\" ({NameOf(text.Transform)}) at {rect} leaves {(panel is null ? "the screen" : NameOf(panel.Transform))} at {bounds}";
+        }
+        for (var i = 0; i < texts.Count; i++)
+            for (var j = i + 1; j < texts.Count; j++)
+            {
+                var (a, ra) = texts[i];
+                var (b, rb) = texts[j];
+                // A drop shadow repeats its word just behind it.
+                if (a.Text == b.Text) continue;
+                var w = MathF.Min(ra.XMax, rb.XMax) - MathF.Max(ra.X, rb.X);
+                var h = MathF.Min(ra.YMax, rb.YMax) - MathF.Max(ra.Y, rb.Y);
+                if (w > k_Slack && h > k_Slack)
+                    yield return $"\"{a.Text}\" ({NameOf(a.Transform)}) runs into \"{b.Text}\" ({NameOf(b.Transform)})";
+            }
+    }
+
+    /// <summary>The nearest image the text is drawn on: its button, pill or panel.</summary>
+    private static Image? PanelOf(TextGraphic text)
+    {
+        for (var t = text.Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Image>() is { Enabled: true } image && image.Color.A > 0.05f && t is RectTransform) return image;
+        return null;
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X - k_Slack && inner.Y >= outer.Y - k_Slack && inner.XMax <= outer.XMax + k_Slack && inner.YMax <= outer.YMax + k_Slack;
+
+    /// <summary>A local rectangle of <paramref name="rt"/> in screen pixels (y up).</summary>
+    private static Rect ScreenRect(RectTransform rt, Rect local)
+    {
+        var m = rt.LocalToWorld * RectTransformUtility.WorldToScreen(rt);
+        var a = Vector2.Transform(new Vector2(local.X, local.Y), m);
+        var b = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    private static string NameOf(Transform t) => t.Parent is { } p && p.Parent is not null ? NameOf(p) + "/" + t.GameObject.Name : t.GameObject.Name;
+
+    /// <summary>A control of the top screen that a tap at its centre reaches, or null when none does.</summary>
+    private GameObject? TapTarget()
+    {
+        if (m_Game.TopScreen is not Component top || !top.GameObject.ActiveInHierarchy || EventSystem.Current is not { } events) return null;
+        foreach (var control in top.GetComponentsInChildren<Selectable>(false))
+        {
+            if (!control.IsInteractable()) continue;
+            var centre = RectTransformUtility.GetScreenRect(control.RectTransform).Center;
+            var hit = events.RaycastTop(centre);
+            for (var t = hit?.Transform; t is not null; t = t.Parent)
+                if (t == control.Transform) return control.GameObject;
+        }
+        return null;
+    }
+
+    /// <summary>What a tap on the top screen's first control reaches instead.</summary>
+    private string Blocker()
+    {
+        if (m_Game.TopScreen is not Component top || EventSystem.Current is not { } events) return "no screen";
+        var control = top.GetComponentsInChildren<Selectable>(false).FirstOrDefault(c => c.IsInteractable());
+        if (control is null) return "no control that can be pressed";
+        var hit = events.RaycastTop(RectTransformUtility.GetScreenRect(control.RectTransform).Center);
+        return $"a tap on {NameOf(control.Transform)} reaches {(hit is null ? "nothing" : NameOf(hit.Transform))}";
+    }
+
+    /// <summary>Closes what the tour left above the map (by the screens' own buttons where they want them).</summary>
+    private async Task BackTo(ScenerySettingId map)
+    {
+        for (var i = 0; i < 6 && !map.Equals(m_Game.Navigation.GetTopScenery()); i++)
+        {
+            if (!SceneryTourTests.CloseWithOwnButton(m_Game.TopScreen)) m_Game.Navigation.CloseTopScenery(false, null);
+            await Within(5, () => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0);
+            await GameTask.Delay(0.2f);
+        }
+        if (!map.Equals(m_Game.Navigation.GetTopScenery()))
+        {
+            m_Game.Navigation.Show(map, null);
+            await Within(10, () => m_Game.Navigation.IsSceneryTopAndReady(map) && !m_Game.Navigation.IsProcessRunning);
+        }
+    }
+
+    private async Task ReachMap()
+    {
+        await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
+        await GameTask.Delay(1.5f);
+        if (m_Game.HomeTutorialHole() is { } hole)
+        {
+            hole.OnClick.Invoke();
+            await GameTask.WaitUntil(() => m_Game.TopScreen is not null && m_Game.HomePlayButton() is null && !m_Game.Navigation.IsProcessRunning);
+            await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
+            await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
+        }
+        m_Game.HomePlayButton()!.Open();
+        await GameTask.WaitUntil(() => m_Game.IsOnMap(null));
+        for (var i = 0; i < 5 && m_Game.TopScreen is not MainScreen; i++)
+        {
+            await GameTask.Delay(0.5f);
+            await GameTask.WaitUntil(() => !m_Game.Navigation.IsProcessRunning);
+            if (m_Game.TopScreen is MainScreen) break;
+            if (!SceneryTourTests.CloseWithOwnButton(m_Game.TopScreen)) await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
+        }
+    }
+
+    /// <summary>Waits until <paramref name="condition"/> holds, at most <paramref name="seconds"/>; whether it did.</summary>
+    private static async Task<bool> Within(float seconds, Func<bool> condition)
+    {
+        var end = Time.RealtimeSinceStartup + seconds;
+        while (!condition())
+        {
+            if (Time.RealtimeSinceStartup > end) return false;
+            await GameTask.NextFrame();
+        }
+        return true;
+    }
+}

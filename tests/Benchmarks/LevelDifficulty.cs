@@ -7,6 +7,8 @@ using Brimvale.Kit.Core;
 /// "levels [games] [wonder]": the seeded random-move player plays every shipped level that many times (200 by
 /// default) and prints each level's win rate, its average moves and the step from the level before as a
 /// markdown table. Same games, same table: every game's seed is fixed by wonder, level and game number.
+/// It is also the long soak: every move must come to rest (the board throws otherwise) and the run ends
+/// with the count of error lines logged, failing when there is one.
 /// </summary>
 public static class LevelDifficulty
 {
@@ -15,6 +17,8 @@ public static class LevelDifficulty
     public static int Run(string[] args)
     {
         if (args is [_, "tune", ..]) return Tune(args);
+        var errors = new List<string>();
+        EngineLog.Message += (level, text, _) => { if (level >= LogLevel.Error) errors.Add(text); };
         var games = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
         var only = args.Length > 2 ? args[2] : null;
         EngineLog.WriteToConsole = false;
@@ -36,7 +40,9 @@ public static class LevelDifficulty
                 previous = rate;
             }
         }
-        return 0;
+        Console.WriteLine($"\n{errors.Count} error line(s) logged");
+        foreach (var e in errors.Distinct().Take(10)) Console.WriteLine("  " + e);
+        return errors.Count == 0 ? 0 : 1;
     }
 
     /// <summary>

@@ -307,6 +307,22 @@ public static class Art
         return cv;
     }
 
+    /// <summary>A wooden treasure chest with gold bands and a lock, for the wonders' timed chests.</summary>
+    public static Canvas Chest()
+    {
+        var cv = new Canvas(160, 140);
+        cv.Shape(Sdf.RoundBox(new Vector2(80, 124), new Vector2(66, 8), 8), new Color(0, 0, 0, 0.25f), softness: 6);
+        Glossy(cv, Sdf.RoundBox(new Vector2(80, 88), new Vector2(64, 32), 8), Color.FromHex("#A0622D"), new Vector2(80, 70), 60);
+        Glossy(cv, Sdf.RoundBox(new Vector2(80, 44), new Vector2(66, 24), 20), Color.FromHex("#B8743A"), new Vector2(80, 30), 50);
+        cv.Shape(Sdf.RoundBox(new Vector2(80, 60), new Vector2(68, 5), 3), Color.FromHex("#F2B629"));
+        foreach (var x in new[] { 34f, 126f })
+            cv.Shape(Sdf.RoundBox(new Vector2(x, 78), new Vector2(6, 46), 3), Color.FromHex("#E0A21C"));
+        cv.Shape(Sdf.RoundBox(new Vector2(80, 70), new Vector2(14, 17), 4), Color.FromHex("#FFD54A"));
+        cv.Shape(Sdf.Circle(new Vector2(80, 67), 4.5f), Color.FromHex("#5A3412"));
+        cv.Shape(Sdf.RoundBox(new Vector2(80, 75), new Vector2(2, 6), 1), Color.FromHex("#5A3412"));
+        return cv;
+    }
+
     public static Canvas Gem()
     {
         var cv = new Canvas(96, 96);
@@ -322,25 +338,6 @@ public static class Art
         ];
         foreach (var (poly, hex) in facets) cv.Shape(Sdf.Poly(poly), Color.FromHex(hex));
         cv.Shape(Sdf.Capsule(new(32, 30), new(44, 30), 2.5f), new Color(1, 1, 1, 0.8f));
-        return cv;
-    }
-
-    /// <summary>A wooden chest with a gold band and lock plate.</summary>
-    public static Canvas Chest()
-    {
-        var cv = new Canvas(96, 96);
-        var body = Sdf.RoundBox(new Vector2(48, 60), new Vector2(38, 22), 6);
-        var lid = Sdf.RoundBox(new Vector2(48, 34), new Vector2(38, 14), 10);
-        cv.Shape(Sdf.Offset(Sdf.Union(body, lid), new Vector2(0, 4)), new Color(0, 0, 0, 0.3f), softness: 5);
-        cv.Shape(Sdf.Grow(Sdf.Union(body, lid), 3), Color.FromHex("#4A2A12"));
-        cv.Shape(body, Color.FromHex("#A8642A"));
-        cv.Shape(lid, Color.FromHex("#C27A36"));
-        cv.Shape(Sdf.RoundBox(new Vector2(48, 46), new Vector2(38, 3), 1), Color.FromHex("#F2B33D"));
-        cv.Shape(Sdf.RoundBox(new Vector2(22, 56), new Vector2(3, 24), 1), Color.FromHex("#F2B33D"));
-        cv.Shape(Sdf.RoundBox(new Vector2(74, 56), new Vector2(3, 24), 1), Color.FromHex("#F2B33D"));
-        cv.Shape(Sdf.RoundBox(new Vector2(48, 52), new Vector2(8, 10), 2), Color.FromHex("#FFD25A"));
-        cv.Shape(Sdf.Circle(new Vector2(48, 50), 3), Color.FromHex("#6B4A22"));
-        cv.Shape(Sdf.Capsule(new(24, 28), new(40, 26), 2.5f), new Color(1, 1, 1, 0.45f));
         return cv;
     }
 

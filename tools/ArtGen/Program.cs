@@ -44,8 +44,8 @@ foreach (var (name, hex) in new[] { ("green", "#3CC84A"), ("orange", "#FF9A1F"),
     Png($"ui_button_{name}", Art.Button(Color.FromHex(hex)), new { pixelsPerUnit = 100, border = new[] { 40, 40, 40, 40 } });
 Png("icon_coin", Art.Coin());
 Png("icon_gem", Art.Gem());
-Png("icon_heart", Art.Heart());
 Png("icon_chest", Art.Chest());
+Png("icon_heart", Art.Heart());
 Png("icon_video", Art.Video());
 Png("icon_star", Art.Star());
 Png("ui_badge", Art.Badge());

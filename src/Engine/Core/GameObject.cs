@@ -182,9 +182,10 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first active object of that name in the loaded scenes or among the objects kept across loads.</summary>
     public static GameObject? Find(string name)
     {
-        foreach (var scene in SceneManager.LoadedScenes)
+        foreach (var scene in SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).Distinct())
             foreach (var root in scene.RootObjects)
             {
                 var found = FindIn(root, name);

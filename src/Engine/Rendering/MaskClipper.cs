@@ -108,4 +108,95 @@ public static class MaskClipper
         foreach (var v in mask) { mmin = Vector2.Min(mmin, v); mmax = Vector2.Max(mmax, v); }
         return pmin.X < mmax.X && pmax.X > mmin.X && pmin.Y < mmax.Y && pmax.Y > mmin.Y;
     }
+
+    // ---- the same cut, into a reused buffer: drawing a masked board each frame makes no garbage ----
+
+    /// <summary>Vertices of the pieces cut this draw; each piece is a (start, length) run in <see cref="Vertices"/>.</summary>
+    internal sealed class Arena
+    {
+        public TexturedVertex[] Vertices = new TexturedVertex[1024];
+        public int Used;
+        public readonly List<(int Start, int Length)> Pieces = new();
+        public List<(int Start, int Length)> Scratch = new(), Next = new();
+
+        public ReadOnlySpan<TexturedVertex> Piece(int i) => Vertices.AsSpan(Pieces[i].Start, Pieces[i].Length);
+
+        public int Add(int count)
+        {
+            if (Used + count > Vertices.Length) Array.Resize(ref Vertices, Math.Max(Vertices.Length * 2, Used + count));
+            var start = Used;
+            Used += count;
+            return start;
+        }
+    }
+
+    /// <summary>As <see cref="Outside(TexturedVertex[], IReadOnlyList{Vector2[]})"/>, into <paramref name="arena"/>'s pieces.</summary>
+    internal static void Outside(ReadOnlySpan<TexturedVertex> poly, List<Vector2[]> masks, Arena arena)
+    {
+        arena.Used = 0;
+        arena.Pieces.Clear();
+        var pieces = arena.Scratch;
+        pieces.Clear();
+        var first = arena.Add(poly.Length);
+        poly.CopyTo(arena.Vertices.AsSpan(first));
+        pieces.Add((first, poly.Length));
+        foreach (var mask in masks)
+        {
+            var next = arena.Next;
+            next.Clear();
+            foreach (var p in pieces)
+            {
+                if (!BoundsOverlap(arena.Vertices.AsSpan(p.Start, p.Length), mask)) { next.Add(p); continue; }
+                var sign = Orientation(mask);
+                var remaining = p;
+                for (var i = 0; i < mask.Length && remaining.Length >= 3; i++)
+                {
+                    Vector2 a = mask[i], b = mask[(i + 1) % mask.Length];
+                    var outside = ClipHalfPlane(arena, remaining, a, b, -sign);
+                    if (outside.Length >= 3 && Area(arena.Vertices.AsSpan(outside.Start, outside.Length)) > 1e-4f) next.Add(outside);
+                    remaining = ClipHalfPlane(arena, remaining, a, b, sign);
+                }
+            }
+            (arena.Scratch, arena.Next) = (next, pieces);
+            pieces = next;
+            if (pieces.Count == 0) break;
+        }
+        arena.Pieces.AddRange(pieces);
+    }
+
+    private static (int Start, int Length) ClipHalfPlane(Arena arena, (int Start, int Length) poly, Vector2 a, Vector2 b, float keep)
+    {
+        var start = arena.Add(poly.Length * 2);
+        var n = 0;
+        var v = arena.Vertices;
+        for (var i = 0; i < poly.Length; i++)
+        {
+            var cur = v[poly.Start + i];
+            var nxt = v[poly.Start + (i + 1) % poly.Length];
+            float sc = keep * Cross(b - a, cur.Position - a), sn = keep * Cross(b - a, nxt.Position - a);
+            if (sc >= 0) v[start + n++] = cur;
+            if ((sc >= 0) != (sn >= 0))
+            {
+                var t = sc / (sc - sn);
+                v[start + n++] = new TexturedVertex(Vector2.Lerp(cur.Position, nxt.Position, t), Vector2.Lerp(cur.Uv, nxt.Uv, t));
+            }
+        }
+        arena.Used = start + n;
+        return (start, n);
+    }
+
+    private static float Area(ReadOnlySpan<TexturedVertex> poly)
+    {
+        float a = 0;
+        for (var i = 0; i < poly.Length; i++) a += Cross(poly[i].Position, poly[(i + 1) % poly.Length].Position);
+        return MathF.Abs(a) / 2;
+    }
+
+    private static bool BoundsOverlap(ReadOnlySpan<TexturedVertex> poly, Vector2[] mask)
+    {
+        Vector2 pmin = new(float.MaxValue), pmax = new(float.MinValue), mmin = new(float.MaxValue), mmax = new(float.MinValue);
+        foreach (var v in poly) { pmin = Vector2.Min(pmin, v.Position); pmax = Vector2.Max(pmax, v.Position); }
+        foreach (var v in mask) { mmin = Vector2.Min(mmin, v); mmax = Vector2.Max(mmax, v); }
+        return pmin.X < mmax.X && pmax.X > mmin.X && pmin.Y < mmax.Y && pmax.Y > mmin.Y;
+    }
 }

@@ -31,6 +31,17 @@ public sealed class SpriteMask : Behaviour
 
     public Rect LocalBounds => Sprite?.LocalBounds ?? new Rect(-Size.X / 2, -Size.Y / 2, Size.X, Size.Y);
 
+    /// <summary>Writes the mask's corners in world space, counter-clockwise, into four places.</summary>
+    public void WorldCorners(Span<Vector2> corners)
+    {
+        var r = LocalBounds;
+        var m = Transform.LocalToWorld;
+        corners[0] = Vector2.Transform(r.Min, m);
+        corners[1] = Vector2.Transform(new(r.XMax, r.Y), m);
+        corners[2] = Vector2.Transform(r.Max, m);
+        corners[3] = Vector2.Transform(new(r.X, r.YMax), m);
+    }
+
     /// <summary>The mask's corners in world space, counter-clockwise.</summary>
     public Vector2[] WorldCorners()
     {

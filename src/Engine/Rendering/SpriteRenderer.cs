@@ -11,6 +11,8 @@ public enum SpriteDrawMode { Simple, Sliced }
 public class SpriteRenderer : Renderer
 {
     [ThreadStatic] private static List<Vector2[]>? t_MaskScratch;
+    [ThreadStatic] private static List<Vector2[]>? t_CornerPool;
+    [ThreadStatic] private static MaskClipper.Arena? t_Arena;
 
     public Sprite? Sprite { get; set; }
     public bool FlipX { get; set; }
@@ -61,13 +63,19 @@ public class SpriteRenderer : Renderer
         {
             masks = t_MaskScratch ??= new();
             masks.Clear();
-            foreach (var mask in SpriteMask.Active)
-                if (mask.IsActiveAndEnabled)
-                {
-                    var corners = mask.WorldCorners();
-                    for (var i = 0; i < corners.Length; i++) corners[i] = Vector2.Transform(corners[i], worldToScreen);
-                    masks.Add(corners);
-                }
+            // The corner arrays are kept from frame to frame: a masked board draws without garbage.
+            var pool = t_CornerPool ??= new();
+            var active = SpriteMask.Active;
+            for (var k = 0; k < active.Count; k++)
+            {
+                var mask = active[k];
+                if (!mask.IsActiveAndEnabled) continue;
+                if (pool.Count <= masks.Count) pool.Add(new Vector2[4]);
+                var corners = pool[masks.Count];
+                mask.WorldCorners(corners);
+                for (var i = 0; i < corners.Length; i++) corners[i] = Vector2.Transform(corners[i], worldToScreen);
+                masks.Add(corners);
+            }
             if (masks.Count == 0)
             {
                 if (MaskInteraction == SpriteMaskInteraction.VisibleInsideMask) return;
@@ -89,12 +97,12 @@ public class SpriteRenderer : Renderer
         // Borders shrink together when the drawn size is smaller than both borders.
         var sx = MathF.Min(1, local.Width / MathF.Max(1e-6f, (b.X + b.Z) / ppu));
         var sy = MathF.Min(1, local.Height / MathF.Max(1e-6f, (b.Y + b.W) / ppu));
-        float[] xs = [local.X, local.X + b.X / ppu * sx, local.XMax - b.Z / ppu * sx, local.XMax];
-        float[] ys = [local.Y, local.Y + b.Y / ppu * sy, local.YMax - b.W / ppu * sy, local.YMax];
+        Span<float> xs = [local.X, local.X + b.X / ppu * sx, local.XMax - b.Z / ppu * sx, local.XMax];
+        Span<float> ys = [local.Y, local.Y + b.Y / ppu * sy, local.YMax - b.W / ppu * sy, local.YMax];
         var src = sprite.Rect;
-        float[] us = [src.X, src.X + b.X, src.XMax - b.Z, src.XMax];
+        Span<float> us = [src.X, src.X + b.X, src.XMax - b.Z, src.XMax];
         // Texture rows run top-down, so the bottom border sits at the end of the source rectangle.
-        float[] vs = [src.YMax, src.YMax - b.Y, src.Y + b.W, src.Y];
+        Span<float> vs = [src.YMax, src.YMax - b.Y, src.Y + b.W, src.Y];
         for (var row = 0; row < 3; row++)
             for (var col = 0; col < 3; col++)
             {
@@ -113,16 +121,42 @@ public class SpriteRenderer : Renderer
         var br = Vector2.Transform(new Vector2(local.XMax, local.Y), m);
         var bl = Vector2.Transform(new Vector2(local.X, local.Y), m);
         if (masks is null) { device.DrawQuad(texture, source, tl, tr, br, bl, Color); return; }
+        // Most pieces touch no mask: they draw whole (outside) or not at all (inside) without being cut.
+        if (!TouchesAny(tl, tr, br, bl, masks))
+        {
+            if (MaskInteraction == SpriteMaskInteraction.VisibleOutsideMask) device.DrawQuad(texture, source, tl, tr, br, bl, Color);
+            return;
+        }
 
-        TexturedVertex[] poly =
+        Span<TexturedVertex> quad =
         [
             new(tl, new Vector2(source.X, source.Y)), new(tr, new Vector2(source.XMax, source.Y)),
             new(br, new Vector2(source.XMax, source.YMax)), new(bl, new Vector2(source.X, source.YMax)),
         ];
-        var pieces = MaskInteraction == SpriteMaskInteraction.VisibleOutsideMask
-            ? MaskClipper.Outside(poly, masks)
-            : MaskClipper.Inside(poly, masks);
-        if (pieces.Count == 1 && ReferenceEquals(pieces[0], poly)) { device.DrawQuad(texture, source, tl, tr, br, bl, Color); return; }
-        foreach (var p in pieces) device.DrawTexturedPolygon(texture, p, Color);
+        if (MaskInteraction == SpriteMaskInteraction.VisibleOutsideMask)
+        {
+            // Cut into a buffer kept from draw to draw; the pieces are drawn before the next cut.
+            var arena = t_Arena ??= new MaskClipper.Arena();
+            MaskClipper.Outside(quad, masks, arena);
+            if (arena.Pieces is [(0, 4)]) { device.DrawQuad(texture, source, tl, tr, br, bl, Color); return; }
+            for (var i = 0; i < arena.Pieces.Count; i++) device.DrawTexturedPolygon(texture, arena.Piece(i), Color);
+            return;
+        }
+        foreach (var p in MaskClipper.Inside(quad.ToArray(), masks)) device.DrawTexturedPolygon(texture, p, Color);
+    }
+
+    private static bool TouchesAny(Vector2 a, Vector2 b, Vector2 c, Vector2 d, List<Vector2[]> masks)
+    {
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        for (var k = 0; k < masks.Count; k++)
+        {
+            var m = masks[k];
+            Vector2 mmin = m[0], mmax = m[0];
+            for (var i = 1; i < m.Length; i++) { mmin = Vector2.Min(mmin, m[i]); mmax = Vector2.Max(mmax, m[i]); }
+            // The same test the clipper makes: pieces that only share an edge are apart.
+            if (min.X < mmax.X && max.X > mmin.X && min.Y < mmax.Y && max.Y > mmin.Y) return true;
+        }
+        return false;
     }
 }

@@ -87,6 +87,8 @@ public class CloneAndSceneTests
         Assert.True(kept != null);
         Assert.Equal("B", SceneManager.ActiveScene!.Name);
         Assert.Equal(["B"], SceneManager.LoadedScenes.Select(s => s.Name));
+        // Objects kept across loads are still found by name.
+        Assert.Same(kept, GameObject.Find("kept"));
     }
 
     [Fact]

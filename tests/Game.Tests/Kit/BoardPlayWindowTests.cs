@@ -92,27 +92,52 @@ public class BoardPlayWindowTests
             Vector2 Screen(Vector2 world) => camera.WorldToScreenPoint(world);
             Vector2 CellOnScreen(int x, int y) => Screen(view.tilePositions[x + y * board.Width]);
             var rest = await Frame(keep, "rest");
+            var cellPx = (Screen(view.tilePositions[1]) - Screen(view.tilePositions[0])).X * rest.Width / Width;
 
             // A click on a plain candy: it stays selected after the release and is drawn larger.
             stage = "click";
-            var swap = board.possibleSwaps.First(s => s.tileA is Candy a && GameBoard.IsNormalCandy(a) && s.tileB is Candy b && GameBoard.IsNormalCandy(b)
-                && a.y < 6 && b.y < 6);
-            Tile a = swap.tileA!, b = swap.tileB!;
-            var clicked = board.tiles.OfType<Candy>().First(t => GameBoard.IsNormalCandy(t) && t.y < 6
-                && Math.Abs(t.x - a.x) + Math.Abs(t.y - a.y) > 2 && Math.Abs(t.x - b.x) + Math.Abs(t.y - b.y) > 2);
+            var striped = board.tiles.OfType<StripedCandy>().Single();
+            var clicked = board.tiles.OfType<Candy>().First(t => GameBoard.IsNormalCandy(t) && t.y < 5);
             var clickedAt = CellOnScreen(clicked.x, clicked.y);
             await Click(clickedAt);
             await GameTask.Delay(0.3f);
             var selected = await Frame(keep, "selected");
             Assert.Same(clicked, board.selectedTile);
-            var cellPx = (Screen(view.tilePositions[1]) - Screen(view.tilePositions[0])).X * rest.Width / Width;
             var colour = rest.GetPixel(Px(rest, clickedAt).X, Px(rest, clickedAt).Y);
             int before = CountLike(rest, clickedAt, cellPx * 0.7f, colour), after = CountLike(selected, clickedAt, cellPx * 0.7f, colour);
             checks.Add($"selection {before} -> {after} pixels");
             Assert.True(after > before * 1.15, $"the selected candy is not drawn larger ({before} -> {after} pixels of its colour)");
 
+            // A tap on the level's striped candy lights its row.
+            stage = "striped";
+            var horizontal = striped.direction == StripeDirection.Horizontal;
+            var line = horizontal ? board.Width : board.Height;
+            int sx = striped.x, sy = striped.y;
+            // The clock stops before the release that taps it, so the blast is caught as it starts.
+            MoveMouse(CellOnScreen(striped.x, striped.y));
+            Input.PressPointer();
+            await GameTask.NextFrame();
+            Time.TimeScale = 0f;
+            Input.ReleasePointer();
+            await Until(() => board.GetTile(striped.x, striped.y) != striped, 10);
+            var blast = await Frame(keep, "blast");
+            Time.TimeScale = 1f;
+            var lit = Enumerable.Range(0, line).Count(i =>
+            {
+                var c = Mean(blast, horizontal ? CellOnScreen(i, sy) : CellOnScreen(sx, i), 1);
+                return c.R > 0.85f && c.G > 0.85f && c.B > 0.85f;
+            });
+            checks.Add($"line lit {lit}/{line}");
+            Assert.True(lit >= line - 1, $"the striped candy's line is not lit ({lit} of {line} cells white)");
+            await Until(() => board.IsResting, 1200);
+            Time.TimeScale = 1f;
+
             // A drag from one candy onto its neighbour: caught on the way, the neighbour's cell shows the moved colour.
             stage = "drag";
+            var swap = board.possibleSwaps.First(s => s.tileA is Candy a && GameBoard.IsNormalCandy(a) && s.tileB is Candy b && GameBoard.IsNormalCandy(b)
+                && !ReferenceEquals(a, board.selectedTile) && !ReferenceEquals(b, board.selectedTile));
+            Tile a = swap.tileA!, b = swap.tileB!;
+            rest = await Frame(keep, "before-drag");
             Vector2 fromAt = CellOnScreen(a.x, a.y), toAt = CellOnScreen(b.x, b.y);
             var aColour = Mean(rest, fromAt);
             var bColour = Mean(rest, toAt);
@@ -132,7 +157,7 @@ public class BoardPlayWindowTests
             var seen = Mean(swapped, toAt);
             checks.Add($"swap {Distance(seen, aColour):0.00} vs {Distance(seen, bColour):0.00}");
             Assert.True(Distance(seen, aColour) < Distance(seen, bColour), "the dragged candy is not drawn in its neighbour's cell");
-            Assert.Equal(29, board.currentLimit);
+            Assert.Equal(28, board.currentLimit);
 
             // The match refills from the top: a candy on its way in is cut at the board's top edge.
             stage = "refill";
@@ -154,28 +179,6 @@ public class BoardPlayWindowTests
             Assert.True(above == 0, $"the entering candy is drawn above the board ({above} pixels)");
             await Until(() => board.IsResting, 1200);
 
-            // A tap on a striped candy lights its row (or its column, for one made by the swap).
-            stage = "striped";
-            var striped = board.tiles.OfType<StripedCandy>().First();
-            var horizontal = striped.direction == StripeDirection.Horizontal;
-            var line = horizontal ? board.Width : board.Height;
-            int sx = striped.x, sy = striped.y;
-            // The clock stops before the release that taps it, so the blast is caught as it starts.
-            MoveMouse(CellOnScreen(striped.x, striped.y));
-            Input.PressPointer();
-            await GameTask.NextFrame();
-            Time.TimeScale = 0f;
-            Input.ReleasePointer();
-            await Until(() => board.GetTile(striped.x, striped.y) != striped, 10);
-            var blast = await Frame(keep, "blast");
-            Time.TimeScale = 1f;
-            var lit = Enumerable.Range(0, line).Count(i =>
-            {
-                var c = Mean(blast, horizontal ? CellOnScreen(i, sy) : CellOnScreen(sx, i), 1);
-                return c.R > 0.85f && c.G > 0.85f && c.B > 0.85f;
-            });
-            checks.Add($"line lit {lit}/{line}");
-            Assert.True(lit >= line - 1, $"the striped candy's line is not lit ({lit} of {line} cells white)");
             stage = "done";
         }
 

@@ -84,4 +84,55 @@ public class BoardViewTests
         Assert.Equal(before, Masks());
         Assert.Equal(4, before);
     }
+
+    [Fact]
+    public void The_view_draws_the_selection_the_hint_and_a_refused_tile_and_masks_the_top_row_and_holes()
+    {
+        var host = new HeadlessHost();
+        var view = MakeView();
+        view.fxPool!.horizontalStripedCandyExplosion!.initialSize = 3;
+        host.Step();
+        // The effect pools made their first clones before any level.
+        Assert.Equal(3, view.fxPool.horizontalStripedCandyExplosion.instances.Count);
+        view.LoadLevel(BoardFixtures.ParseLevel("""
+            ?? ?? ## ?? ??
+            ?? ?? ?? ?? ??
+            ?? ?? ?? ?? ??
+            ?? ?? ?? ?? ??:i
+            """), BoardFixtures.Config(), new BoardRandom(5));
+        view.StartGame();
+        host.RunUntil(() => view.IsSettled, 2000, "start settles");
+        var board = view.Board!;
+
+        // One mask above each column and one over the hole; every tile is cut by them.
+        Assert.Equal(6, view.TileMasks.Count);
+        Assert.All(view.TileMasks, m => Assert.True(m.GetComponent<SpriteMask>()!.IsActiveAndEnabled));
+        Assert.All(board.tiles.Where(t => t is not null), t =>
+            Assert.Equal(SpriteMaskInteraction.VisibleOutsideMask, view.ViewOf(t!)!.GetComponent<SpriteRenderer>()!.MaskInteraction));
+
+        // A click leaves its candy raised; picking another candy lets it down.
+        var first = board.GetTile(0, 0)!;
+        view.HandlePointer(view.tilePositions[0], down: true, up: false);
+        view.HandlePointer(view.tilePositions[0], down: false, up: true);
+        host.Step(20);
+        Assert.Equal(GameBoardView.SelectedScale, view.ViewOf(first)!.Transform.LocalScale.X, 3);
+        view.HandlePointer(view.tilePositions[12], down: true, up: false);
+        view.HandlePointer(view.tilePositions[12], down: false, up: true);
+        host.Step(20);
+        Assert.Equal(1f, view.ViewOf(first)!.Transform.LocalScale.X, 3);
+
+        // The iced candy shakes and comes back upright.
+        var iced = board.GetTile(4, 3)!;
+        view.HandlePointer(view.tilePositions[19], down: true, up: false);
+        host.Step(5);
+        Assert.NotEqual(0f, view.ViewOf(iced)!.Transform.LocalRotation);
+        host.Step(30);
+        Assert.Equal(0f, view.ViewOf(iced)!.Transform.LocalRotation, 3);
+
+        // After idle seconds the hint beats.
+        view.HandlePointer(view.tilePositions[19], down: false, up: true);
+        host.Step((int)(GameBoard.HintDelay * 60) + 20);
+        Assert.NotEmpty(board.suggestedMatch);
+        Assert.Contains(board.suggestedMatch, t => Math.Abs(view.ViewOf(t)!.Transform.LocalScale.X - 1f) > 0.01f);
+    }
 }

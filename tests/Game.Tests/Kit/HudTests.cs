@@ -142,6 +142,54 @@ public class HudTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_progress_bar_places_stars_and_labels_at_their_thresholds_and_cheers_with_the_chosen_avatar(int avatar)
+    {
+        var host = KitFiles.FreshPreferences();
+        Preferences.SetInt("avatar_selected", avatar);
+        var bar = Ui<ProgressBar>("Bar");
+        bar.progressBarImage = Ui<Image>("Fill", bar.GameObject);
+        var rect = bar.progressBarImage.GameObject.RectTransform!;
+        rect.SizeDelta = new Vector2(400, 20);
+        rect.LocalPosition = new Vector2(-200, 0);
+        (bar.girlAnimator, bar.boyAnimator) = (Ui<Animator>("Girl", bar.GameObject), Ui<Animator>("Boy", bar.GameObject));
+        (bar.girlAvatar, bar.boyAvatar) = (bar.girlAnimator.GameObject, bar.boyAnimator.GameObject);
+        bar.star1Image = Ui<ProgressStar>("Star1", bar.GameObject);
+        bar.star2Image = Ui<ProgressStar>("Star2", bar.GameObject);
+        bar.star3Image = Ui<ProgressStar>("Star3", bar.GameObject);
+        bar.star1Label = Ui<Text>("Label1", bar.GameObject).GameObject.RectTransform;
+        host.Step();
+
+        Assert.Same(avatar == 0 ? bar.girlAnimator : bar.boyAnimator, bar.avatarAnimator);
+        Assert.False((avatar == 0 ? bar.boyAvatar : bar.girlAvatar).ActiveSelf);
+        bar.Fill(1000, 2500, 4000);
+        Assert.Equal(-200 + 400 * 0.25f, bar.star1Image.Transform.LocalPosition.X, 2);
+        Assert.Equal(bar.star1Image.Transform.LocalPosition, bar.star1Label!.LocalPosition);
+        Assert.Equal(-200 + 400 * 0.62f, bar.star2Image.Transform.LocalPosition.X, 2);
+        Assert.Equal(200, bar.star3Image.Transform.LocalPosition.X, 2);
+        Preferences.DeleteAll();
+    }
+
+    [Fact]
+    public void A_flyover_can_fly_on_a_parent_that_outlives_its_own_runner_and_the_speed_toggle_never_ships()
+    {
+        var host = new HeadlessHost();
+        var runner = Ui<GameUi>("Runner");
+        var fly = Ui<Flyover>("Fly");
+        fly.SetCoroutineParent(runner);
+        var calls = 0;
+        fly.SetData(new Vector2(10, 0), null, 3, 0, 0.1f, () => calls++);
+        host.RunUntil(() => calls == 1, 60);
+        Assert.False(fly);
+
+        var toggle = Ui<GameSpeedToggle>("Speed");
+        host.Step(2);
+        Assert.False(toggle);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Theory]
     [InlineData(89, "01:29")]
     [InlineData(0, "00:00")]
     [InlineData(3661, "01:01")]

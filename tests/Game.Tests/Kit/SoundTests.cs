@@ -68,3 +68,41 @@ public class SoundTests
         public void PlaySound(string name) => KitSound.Play(name);
     }
 }
+
+public class BackgroundSoundTests
+{
+    [Fact]
+    public void The_switches_mute_the_long_running_sources_and_effects_go_through_the_sound_group()
+    {
+        var host = new HeadlessHost(0.1f);
+        Application.ContentPath = KitFiles.ContentFolder;
+        var music = new GameObject("BackgroundMusic");
+        var background = music.AddComponent<BackgroundMusic>();
+        background.musicSource = music.AddComponent<AudioSource>();
+        var ambient = new GameObject("BackgroundSound");
+        ambient.Transform.SetParent(music.Transform, false);
+        background.soundSource = ambient.AddComponent<AudioSource>();
+        var sounds = new GameObject("SoundManager").AddComponent<SoundManager>();
+        sounds.sounds.Add(new AudioClip("Beep", 1, 1000, new float[1000]));
+        host.Step();
+
+        Assert.Same(background, sounds.bgMusic);
+        Assert.Same(background.soundSource, sounds.bgSound);
+        Assert.Equal("Music", background.musicSource.OutputAudioMixerGroup?.Name);
+        Assert.Equal("Sound", background.soundSource.OutputAudioMixerGroup?.Name);
+
+        sounds.SetSoundEnabled(false);
+        Assert.True(sounds.bgSound!.Mute);
+        Assert.False(background.musicSource.Mute);
+        sounds.SetMusicEnabled(false);
+        Assert.True(background.musicSource.Mute);
+        sounds.SetSoundEnabled(true);
+        sounds.SetMusicEnabled(true);
+        Assert.False(sounds.bgSound.Mute);
+        Assert.False(background.musicSource.Mute);
+
+        sounds.PlaySound("Beep");
+        var fx = sounds.soundPool!.GameObject.GetComponentsInChildren<SoundFx>().Single(f => f.GameObject.ActiveSelf);
+        Assert.Equal("Sound", fx.audioSource!.OutputAudioMixerGroup?.Name);
+    }
+}

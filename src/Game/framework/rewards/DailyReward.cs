@@ -421,7 +421,7 @@ public class DailyRewardButton : ScreenWidget, IInitializeWithContext<IContext>
 }
 
 /// <summary>Shows one object while a reward waits, the other while none does.</summary>
-public class DailyRewardAvailableWidget : ScreenWidget, IInitializeWithContext<IContext>
+public class DailyRewardAvailableWidget : ScreenWidget, IInitializeWithContext<IContext>, IUpdateDailyRewardState
 {
     public GameObject? m_HasReward;
     public GameObject? m_NoReward;
@@ -434,9 +434,18 @@ public class DailyRewardAvailableWidget : ScreenWidget, IInitializeWithContext<I
 
     protected override void OnShow(bool isOnTop)
     {
+        UpdateState();
+        // Told after every claim, also while a popup covers its screen.
+        m_DailyRewardService?.Register(this);
+        base.OnShow(isOnTop);
+    }
+
+    protected override void OnHide(bool stayOnStack, bool isOnTop) => m_DailyRewardService?.UnRegister(this);
+
+    public void UpdateState()
+    {
         var ready = m_DailyRewardService?.IsRewardReadyToClaim() ?? false;
         if (m_HasReward != null) m_HasReward.SetActive(ready);
         if (m_NoReward != null) m_NoReward.SetActive(!ready);
-        base.OnShow(isOnTop);
     }
 }

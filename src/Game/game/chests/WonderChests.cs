@@ -367,6 +367,8 @@ public class WonderChestOpenScreen : ScreenView, IInitializeWithContext<IContext
     protected override void OnCleanUp()
     {
         // Closed without the reward while an ad was on offer: the chest re-arms; with no ad to watch it stays ready.
+        // Shown without a wonder (nothing opened a chest) there is nothing to re-arm.
+        if (!m_WonderId.HasSettings()) return;
         if (m_State != AdsState.Success && m_Button != null && m_Button.IsAdsAvailable()) m_WonderChestService?.CloseChest(m_WonderId);
     }
 }

@@ -49,3 +49,14 @@ public class UserLevelUpCandyCommandSetting : SceneryCommandSetting
     protected override Command Create(int priority, CommandEventId[] events, Condition? condition, bool repeatable, bool blocking, bool important) =>
         new UserLevelUpCandyCommand(priority, events, condition, repeatable, blocking, important, m_SceneryId);
 }
+
+/// <summary>Builds the command that opens the wonder being played on the map.</summary>
+public class CommandOpenCurrentWonderSetting : CommandSetting
+{
+    public override Command? CreateEventCommand()
+    {
+        if (!HasEvents) return null;
+        var s = m_StartUpCmdSetup;
+        return new CommandOpenCurrentWonder(s.CmdPriority, s.Events, s.Condition, s.Repeatable, s.Blocking, s.Important);
+    }
+}

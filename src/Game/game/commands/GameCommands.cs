@@ -233,6 +233,23 @@ public class UserLevelUpCandyCommand : SceneryCommand
     }
 }
 
+/// <summary>Opens the wonder last played on the map (its popup shows the won level's star) and ends at once.</summary>
+public class CommandOpenCurrentWonder : CommandAsync
+{
+    protected Brimvale.Game.Wonders.WonderService? m_WonderService;
+
+    public CommandOpenCurrentWonder(int priority, CommandEventId[]? events, Condition? condition, bool repeatable, bool blocking, bool important)
+        : base(priority, events, condition, repeatable, blocking, important) { }
+
+    protected override void OnGameContexts(IContext context) => m_WonderService = context.Services?.Get<Brimvale.Game.Wonders.WonderService>();
+
+    protected override Task OnExecuteAsync()
+    {
+        (m_WonderService ?? throw new InvalidOperationException("CommandOpenCurrentWonder: there is no wonder service!!!")).OpenLastActiveWonder();
+        return Task.CompletedTask;
+    }
+}
+
 /// <summary>What the rate-us screen calls on the object it was shown with.</summary>
 public interface IRateUs
 {

@@ -107,3 +107,22 @@ public class ConditionStageBuildFinished : Condition
 
     public override bool IsTrue() => m_StageIndex < UserData.LoadWonderHack(m_WonderId ?? "") == m_Finished;
 }
+
+/// <summary>
+/// Whether the wonder being played has a won level its popup has not shown yet (compared with
+/// <see cref="m_Pending"/>): back on the map after a win, its wonder opens so the level's star flies in.
+/// </summary>
+public class ConditionWonderStarPending : Condition
+{
+    public bool m_Pending = true;
+    [NonSerialized] protected Brimvale.Game.Wonders.WonderService? m_WonderService;
+
+    protected override void OnGameContexts(IContext context) => m_WonderService = context.Services?.Get<Brimvale.Game.Wonders.WonderService>();
+
+    public override bool IsTrue()
+    {
+        var wonder = m_WonderService?.GetLastActiveWonder();
+        var pending = wonder is not null && UserData.GetPendingStar(wonder.WonderID);
+        return pending == m_Pending;
+    }
+}

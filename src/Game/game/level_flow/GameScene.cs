@@ -43,6 +43,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public float limitTextSize = 84;
     public Brimvale.Services.Platform.LocalizedTermId limitMovesTextID = new("level_flow_moves");
     public Brimvale.Services.Platform.LocalizedTermId limitTimeTextID = new("level_flow_time");
+    /// <summary>Whether the level's goals show for a moment as it begins.</summary>
+    public bool showGoalsAtStart = true;
     /// <summary>Seeds the board's random source; 0 takes a new seed for every attempt.</summary>
     public int boardSeed;
 
@@ -110,7 +112,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_LoseAdsInterstitialPlayer = AdPlayers.Create(m_GameplayCommonSetting?.m_LoseAdsInterstitial, false);
         m_NoMovesAdsInterstitialPlayer = AdPlayers.Create(m_GameplayCommonSetting?.m_NoMovesAdsInterstitial, false);
 
-        var selected = PuzzleMatchManager.instance?.lastSelectedLevel;
+        var selected = PuzzleMatchManager.instance?.lastSelectedLevel ?? NextLevelOfCurrentWonder();
         if (selected is null || gameBoard is null)
         {
             Log.Error("GameScene: no level was selected to play!!!");
@@ -120,9 +122,28 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         StartGame();
         LogLevelStart(level!.id);
         LoadLevelBackground().Forget();
+        // The level's goals, a moment over the started board.
+        if (showGoalsAtStart) Sceneries.Show(Sceneries.Collection?.LevelGoalsPopup, level);
     }
 
     public void OnFinish(IContext context) { }
+
+    // Opened with no level chosen (a scenery shown straight away): the level the home screen's play would pick.
+    private static Level? NextLevelOfCurrentWonder()
+    {
+        if (PuzzleMatchManager.instance is not { } manager || HomeScreen.CurrentWonder() is not { } wonder) return null;
+        try
+        {
+            manager.lastSelectedLevel = wonder.GetLevel(HomeScreen.NextLevelIndex(wonder));
+            manager.IsPromoteLevel = false;
+            return manager.lastSelectedLevel;
+        }
+        catch (KitDataException e)
+        {
+            Log.Error("GameScene: " + e.Message);
+            return null;
+        }
+    }
 
     public void DeInitialize()
     {
@@ -175,6 +196,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         var config = Config ?? new GameConfiguration();
         var seed = boardSeed != 0 ? boardSeed : Environment.TickCount;
+        TilePool.OverrideCollectableSprites(selected.CollectableVisualOverrides, PuzzleMatchManager.instance?.currentWonder?.CollectableVisualOverrides);
         gameBoard!.LoadLevel(selected, config, new BoardRandom(seed), "level " + selected.id);
         gameBoard.Board!.Scene = this;
         gameBoard.Compliment -= ShowComplimentText;

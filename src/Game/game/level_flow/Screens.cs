@@ -19,17 +19,24 @@ public class GameScreen : ScreenView
 {
     private static void SetInput(bool enabled) => GameScene.Current?.SetInputEnabled(enabled);
 
+    private static void SetTileMasks(bool active) => GameScene.Current?.gameBoard?.SetTileMaskActive(active);
+
     protected override void OnShow(bool isOnTop)
     {
         base.OnShow(isOnTop);
         SetInput(isOnTop);
+        SetTileMasks(true);
     }
 
     protected override void OnStackChange(bool visible, int stackPositionFromTop) => SetInput(visible && stackPositionFromTop == 0);
 
     protected override void OnBeforeHide(bool stayOnStack, bool isOnTop) => SetInput(false);
 
-    protected override void OnHide(bool stayOnStack, bool isOnTop) => SetInput(false);
+    protected override void OnHide(bool stayOnStack, bool isOnTop)
+    {
+        SetInput(false);
+        SetTileMasks(false);
+    }
 
     /// <summary>The pause button: the level's pause scenery.</summary>
     public void OnPauseButtonPressed()
@@ -144,4 +151,79 @@ public class HomeScreen : ScreenView
 
     /// <summary>The coin counter: the shop, on the coins.</summary>
     public void OnCoinsButtonPressed() => Brimvale.Game.Popups.PopupHelpers.OpenCoinShop();
+}
+
+/// <summary>
+/// Sets the canvas scaler's width-or-height match from the rules file: its default, or the first resolution
+/// override for the screen's exact pixel size; again whenever the window changes size.
+/// </summary>
+public class AdjustCanvasToResolution : ScriptBehaviour
+{
+    public CanvasScaler? canvasScaler;
+    [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
+
+    protected override void Start()
+    {
+        canvasScaler ??= GetComponent<CanvasScaler>();
+        StaticContext.Context?.Services?.TryGet(out m_GameConfigLoader);
+        Adjust();
+        Screen.Resized += Adjust;
+    }
+
+    protected override void OnDestroy() => Screen.Resized -= Adjust;
+
+    public void Adjust()
+    {
+        if (canvasScaler is null || m_GameConfigLoader?.Get() is not { } rules) return;
+        canvasScaler.MatchWidthOrHeight = rules.defaultCanvasScalingMatch;
+        if (rules.resolutionOverrides?.FirstOrDefault(o => o is not null && o.width == Screen.Width && o.height == Screen.Height) is { } match)
+            canvasScaler.MatchWidthOrHeight = match.canvasScalingMatch;
+    }
+}
+
+/// <summary>
+/// The kit's controller of the home scene: the current kit scene while home is up, with the sound and music
+/// switches it keeps in step (the settings popup refreshes them when it saves) and the settings popup.
+/// </summary>
+public class HomeScene : Kit.Core.BaseScene, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+{
+    public SpriteSwapper? soundButton;
+    public SpriteSwapper? musicButton;
+    [NonSerialized] private Brimvale.Game.Data.OptionsService? m_OptionsService;
+
+    public static HomeScene? Current => m_Instance as HomeScene;
+
+    public void Initialize(IContext context)
+    {
+        m_Instance = this;
+        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
+        m_OptionsService = context.Services?.Get<Brimvale.Game.Data.OptionsService>();
+    }
+
+    public void DeInitialize() { }
+
+    public void OnStart(IContext context) => UpdateButtons();
+
+    public void OnFinish(IContext context) { }
+
+    public void UpdateButtons()
+    {
+        if (m_OptionsService is null) return;
+        soundButton?.SetEnabled(m_OptionsService.GetSoundState());
+        musicButton?.SetEnabled(m_OptionsService.GetMusicState());
+    }
+
+    public void OnSettingsButtonPressed() => Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+
+    public void OnSoundButtonPressed()
+    {
+        if (SoundManager.instance is { } sounds && sounds.IsValidObject()) sounds.ToggleSound();
+        UpdateButtons();
+    }
+
+    public void OnMusicButtonPressed()
+    {
+        if (SoundManager.instance is { } sounds && sounds.IsValidObject()) sounds.ToggleMusic();
+        UpdateButtons();
+    }
 }

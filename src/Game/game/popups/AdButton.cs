@@ -124,3 +124,27 @@ public class AdButton : ScriptBehaviour
         UserData.SetLastAdTime(_placement, now);
     }
 }
+
+/// <summary>
+/// The kit's own rewarded-video button, from before <see cref="AdButton"/>: it hides itself when it starts
+/// and shows nothing; the game's video buttons are <see cref="AdButton"/>s.
+/// </summary>
+public class RewardedAdButton : ScriptBehaviour
+{
+    public const string iOSAdUnitId = "Rewarded_iOS";
+    public const string androidAdUnitId = "Rewarded_Android";
+
+    public AnimatedButton? button;
+    public string adUnitId = "";
+
+    protected override void Start()
+    {
+        button ??= GetComponent<AnimatedButton>();
+        GameObject.SetActive(false);
+        adUnitId = OperatingSystem.IsIOS() ? iOSAdUnitId : androidAdUnitId;
+    }
+
+    protected override void OnDestroy() => button?.onClick.RemoveAllListeners();
+
+    public void ShowAd() { }
+}

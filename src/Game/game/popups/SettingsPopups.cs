@@ -149,6 +149,7 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
         {
             sounds.SetSoundEnabled(currentSound == 1);
             sounds.SetMusicEnabled(currentMusic == 1);
+            HomeScene.Current?.UpdateButtons();
             return;
         }
         m_OptionsService?.SetSoundState(currentSound == 1);

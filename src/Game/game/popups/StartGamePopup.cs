@@ -88,3 +88,56 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
 
     public void OnCloseButtonPressed() => Close();
 }
+
+/// <summary>
+/// The goals of the level, shown for a moment as the level begins and closing by itself. The level-play
+/// scene has started the level already; should it not have (the popup shown before a level), its close starts it.
+/// </summary>
+public class LevelGoalsPopup : Popup, IInitializeWithContext<IContext>
+{
+    public const float ShownSeconds = 2.4f;
+
+    public GameObject? goalGroup;
+    public GameObject? goalPrefab;
+    public GameObject? scoreGoalGroup;
+    public Text? scoreGoalAmountText;
+    public GameObject? scoreGoalOnlyItem;
+    public Text? scoreGoalOnlyItemText;
+    [NonSerialized] private readonly List<GoalUiElement> m_Goals = new(8);
+    [NonSerialized] private int m_Showing;
+
+    public IReadOnlyList<GoalUiElement> Goals => m_Goals;
+
+    public void Initialize(IContext context) { }
+
+    public void DeInitialize() { }
+
+    protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
+    {
+        await base.OnSetupBeforeShow(dataDelivery);
+        if (dataDelivery is not null && dataDelivery.TryGet<Level>(out var level) && level is not null)
+        {
+            PopupHelpers.DestroyAll(m_Goals);
+            SetGoals(level.goals);
+        }
+    }
+
+    public void SetGoals(IEnumerable<Goal?> goals) =>
+        m_Goals.AddRange(PopupHelpers.BuildGoals(goals.ToList(), goalPrefab, goalGroup, scoreGoalGroup, scoreGoalAmountText,
+            scoreGoalOnlyItem, scoreGoalOnlyItemText));
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        CloseLater(++m_Showing).Forget();
+    }
+
+    private async Task CloseLater(int showing)
+    {
+        await GameTask.Delay(ShownSeconds);
+        if (!this || showing != m_Showing || !m_CanClose) return;
+        Close();
+        // A level is never started twice.
+        if (GameScene.Current is { gameStarted: false } scene) scene.StartGame();
+    }
+}

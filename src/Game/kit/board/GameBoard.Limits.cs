@@ -105,5 +105,7 @@ public partial class GameBoard
             Presenter.OnLimitChanged(currentLimit, LimitType.Moves);
             StartClock();
         }
+        // A level lost for want of a move goes on with a fresh look for one (and a reshuffle when there is none).
+        if (IsResting) StartHint();
     }
 }

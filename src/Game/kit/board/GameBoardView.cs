@@ -158,6 +158,13 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     /// <summary>The cells that hide tiles: one above each column's top and one over each hole.</summary>
     public IReadOnlyList<GameObject> TileMasks => m_TileMasks;
 
+    /// <summary>Shows or hides the tile masks; the level screen shows them while it is shown.</summary>
+    public void SetTileMaskActive(bool active)
+    {
+        for (var i = m_TileMasks.Count - 1; i >= 0; i--)
+            if (m_TileMasks[i]) m_TileMasks[i].SetActive(active);
+    }
+
     private GameObject? Show(Tile tile, Vector2 at)
     {
         if (tilePool?.PoolFor(tile) is not { } pool) return null;

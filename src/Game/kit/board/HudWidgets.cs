@@ -40,10 +40,18 @@ public class GoalUiElement : ScriptBehaviour
         CollectElementGoal e => "Game/" + e.elementType,
         CollectSpecialBlockGoal b => "Game/" + b.specialBlockType,
         CollectEggGoal e => "Game/" + e.eggType,
-        CollectCollectableGoal c => "Game/" + c.collectableType,
+        CollectCollectableGoal c => CollectableIcon(c.collectableType),
         DestroyAllChocolateGoal => "Game/Chocolate",
         _ => "",
     };
+
+    // The level's sprite for the collectable, else its wonder's, else the kit's own picture.
+    private static string CollectableIcon(CollectableType type)
+    {
+        var manager = PuzzleMatchManager.instance;
+        return TileArt.ResolveCollectable(type, manager?.lastSelectedLevel?.CollectableVisualOverrides, manager?.currentWonder?.CollectableVisualOverrides)
+            ?? "Game/" + type;
+    }
 
     public void Fill(Goal goal)
     {
@@ -131,6 +139,16 @@ public class ProgressBar : ScriptBehaviour
     public int star1, star2, star3;
     public bool star1Achieved, star2Achieved, star3Achieved;
     public Animator? avatarAnimator;
+    public Animator? girlAnimator, boyAnimator;
+    public GameObject? girlAvatar, boyAvatar;
+
+    // The avatar the player chose cheers at each star; the other one is hidden.
+    protected override void Start()
+    {
+        var boy = Preferences.GetInt("avatar_selected", 0) != 0;
+        avatarAnimator = boy ? boyAnimator : girlAnimator;
+        (boy ? girlAvatar : boyAvatar)?.SetActive(false);
+    }
 
     public void Fill(int score1, int score2, int score3)
     {
@@ -149,6 +167,25 @@ public class ProgressBar : ScriptBehaviour
         Reach(ref star1Achieved, star1, star1Image, score);
         Reach(ref star2Achieved, star2, star2Image, score);
         Reach(ref star3Achieved, star3, star3Image, score);
+        PlaceStars();
+    }
+
+    /// <summary>Each star and its label stand along the bar at its threshold's share of the top one; the third at the bar's end.</summary>
+    public void PlaceStars()
+    {
+        if (progressBarImage?.GameObject.RectTransform is not { } bar) return;
+        var p = bar.LocalPosition;
+        var w = bar.Rect.Width;
+        float At(int threshold) => p.X + w * GetProgressValue(threshold) / 100f;
+        Place(star1Image, star1Label, At(star1), p.Y);
+        Place(star2Image, star2Label, At(star2), p.Y);
+        Place(star3Image, star3Label, p.X + w, p.Y);
+    }
+
+    private static void Place(ProgressStar? star, RectTransform? label, float x, float y)
+    {
+        if (star is not null) star.Transform.LocalPosition = new Vector2(x, y);
+        if (label is not null) label.LocalPosition = new Vector2(x, y);
     }
 
     private void Reach(ref bool achieved, int threshold, ProgressStar? star, int score)
@@ -197,21 +234,29 @@ public class Flyover : ScriptBehaviour
 {
     public Image? _image;
     public Text? _count;
+    public Animation? _animation;
     private Action? _onFinished;
+    private ScriptBehaviour? m_CoroutineParent;
+
+    /// <summary>Runs the flight on another component (one that outlives a hidden pickup, say) instead of this one.</summary>
+    public void SetCoroutineParent(ScriptBehaviour? parent) => m_CoroutineParent = parent;
 
     public void SetData(Vector2 target, Sprite? sprite, int number, float delay, float duration, Action? onFinished)
     {
         if (sprite is not null && _image is not null) _image.Sprite = sprite;
         if (number > 0 && _count is not null) _count.Text = $"+{number}";
         _onFinished = onFinished;
-        StartCoroutine(Fly(target, delay, duration));
+        var runner = m_CoroutineParent is { } parent && parent && parent.GameObject.ActiveInHierarchy ? parent : this;
+        runner.StartCoroutine(Fly(target, delay, duration));
     }
 
     private IEnumerator Fly(Vector2 target, float delay, float duration)
     {
         if (delay > 0) yield return new WaitForSeconds(delay);
+        if (!this) yield break;
+        _animation?.Play();
         var move = Tweens.To(() => Transform.Position, v => Transform.Position = v, target, duration).SetTarget(GameObject);
-        yield return new WaitUntil(() => !move.IsActive);
+        yield return new WaitUntil(() => !this || !move.IsActive);
         Finish();
         if (GameObject) Destroy(GameObject);
     }
@@ -224,4 +269,42 @@ public class Flyover : ScriptBehaviour
     }
 
     protected override void OnDestroy() => Finish();
+}
+
+/// <summary>
+/// A game-speed switch for trying levels faster (the "{0}x" steps of <see cref="_speeds"/>). Shipped levels
+/// are played at one speed: it takes itself out when it starts, so it never acts in the game.
+/// </summary>
+public class GameSpeedToggle : ScriptBehaviour
+{
+    public Button? _button;
+    public Text? _text;
+    public float[] _speeds = [1f, 2f, 4f];
+    private float _currentSpeed = -1f;
+    private int _index = -1;
+
+    protected override void Start() => Destroy(GameObject);
+
+    protected override void Update()
+    {
+        if (Time.TimeScale == _currentSpeed) return;
+        _currentSpeed = Time.TimeScale;
+        _index = Array.IndexOf(_speeds, _currentSpeed);
+        Show();
+    }
+
+    public void OnClick()
+    {
+        if (_speeds.Length == 0) return;
+        _index = (_index + 1) % _speeds.Length;
+        Time.TimeScale = _currentSpeed = _speeds[_index];
+        Show();
+    }
+
+    private void Show()
+    {
+        if (_text is not null) _text.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}x", _currentSpeed);
+    }
+
+    protected override void OnDestroy() => _button?.OnClick.RemoveAllListeners();
 }

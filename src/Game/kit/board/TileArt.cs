@@ -24,6 +24,7 @@ public static class TileArt
         // The two-layer kinds are the one-layer art, deeper in tone.
         SpecialBlock b => ("sprites/block_marshmallow", b.type == SpecialBlockType.Marshmallow2 ? new Color(0.85f, 0.75f, 0.95f) : Plain),
         Egg e => ("sprites/egg", e.type == EggType.Biscuit2 ? new Color(0.8f, 0.65f, 0.5f) : Plain),
+        Collectable k when CollectableOverride(k.type) is { } own => (own, Plain),
         Collectable k => ("sprites/collectable", k.type switch
         {
             CollectableType.Cherry => new Color(1f, 0.55f, 0.55f),
@@ -41,6 +42,42 @@ public static class TileArt
         ElementType.Syrup2 => ("sprites/block_syrup", Plain, SyrupOrder),
         _ => null,
     };
+
+    private static readonly Dictionary<CollectableType, string> s_CollectableSprites = new();
+
+    /// <summary>The sprite a level or its wonder gives a collectable, or null for the board's own art.</summary>
+    public static string? CollectableOverride(CollectableType type) => s_CollectableSprites.GetValueOrDefault(type);
+
+    /// <summary>
+    /// The collectable's sprite for a level and its wonder: the level's own when its sprite loads (a path with
+    /// "Resources/" counts from after it), else the wonder's, else none.
+    /// </summary>
+    public static string? ResolveCollectable(CollectableType type, IEnumerable<Level.CollectableOverride?>? level,
+        IEnumerable<Brimvale.Game.Wonders.Wonder.CollectableOverride>? wonder)
+    {
+        if (level?.FirstOrDefault(o => o is not null && o.Type == type)?.SpritePath is { Length: > 0 } own)
+        {
+            var i = own.IndexOf("Resources/", StringComparison.Ordinal);
+            var path = i >= 0 ? own[(i + "Resources/".Length)..] : own;
+            if (Path.HasExtension(path)) path = Path.ChangeExtension(path, null)!;
+            if (Loads(path)) return path;
+        }
+        return wonder?.FirstOrDefault(o => o.Type == type)?.Sprite is { Length: > 0 } theirs ? theirs : null;
+    }
+
+    /// <summary>Sets the collectables' sprites for the level about to be built.</summary>
+    public static void SetCollectableSprites(IEnumerable<Level.CollectableOverride?>? level, IEnumerable<Brimvale.Game.Wonders.Wonder.CollectableOverride>? wonder)
+    {
+        s_CollectableSprites.Clear();
+        foreach (var type in new[] { CollectableType.Cherry, CollectableType.Watermelon, CollectableType.Duck })
+            if (ResolveCollectable(type, level, wonder) is { } path) s_CollectableSprites[type] = path;
+    }
+
+    private static bool Loads(string path)
+    {
+        try { return Sprite.Load(path) is not null; }
+        catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException or KeyNotFoundException) { return false; }
+    }
 
     public static string Background(bool dark) => dark ? "sprites/cell_dark" : "sprites/cell_light";
 

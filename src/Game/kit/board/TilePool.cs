@@ -18,6 +18,11 @@ public class TilePool : Brimvale.Engine.ScriptBehaviour
 
     protected override void Start() => BuildLookups();
 
+    /// <summary>The cherry, watermelon and duck take the level's sprites, or their wonder's, for the level about to be built.</summary>
+    public static void OverrideCollectableSprites(IEnumerable<Level.CollectableOverride?>? levelOverrides,
+        IEnumerable<Brimvale.Game.Wonders.Wonder.CollectableOverride>? wonderOverrides) =>
+        TileArt.SetCollectableSprites(levelOverrides, wonderOverrides);
+
     /// <summary>Fills the lookup lists; runs when the holder starts, or at the first lookup if that comes earlier.</summary>
     public void BuildLookups()
     {

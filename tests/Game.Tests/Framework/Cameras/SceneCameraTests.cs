@@ -17,6 +17,14 @@ public class SceneCameraTests : IDisposable
 
     private CameraService Cameras => StaticContext.Context!.Services!.Get<CameraService>()!;
 
+    // The level the player picked on the map is the one the level-play scene builds.
+    private void PlayFirstLevel()
+    {
+        m_Game.OpenFromMap("lighthouse");
+        m_Game.CloseTop();
+        ShowAndSettle(WonderGame.Scenery("GameScenery"));
+    }
+
     private void ShowAndSettle(ScenerySettingId id)
     {
         m_Game.OnMainThread(() => m_Game.Navigation.Show(id, null));
@@ -30,7 +38,7 @@ public class SceneCameraTests : IDisposable
         m_Game.Start();
         // The banner loaded on the map: the level's cameras take it as their scene is activated.
         m_Game.OnMainThread(() => Cameras.SetBannerBottomSize(120));
-        ShowAndSettle(WonderGame.Scenery("GameScenery"));
+        PlayFirstLevel();
 
         var board = Cameras.GameCamera!;
         Assert.Equal("BrimvaleGameScene", board.GameObject.Scene.Name);
@@ -50,7 +58,7 @@ public class SceneCameraTests : IDisposable
     public void The_board_camera_draws_nothing_under_an_opaque_screen_and_everything_again_after_it()
     {
         m_Game.Start();
-        ShowAndSettle(WonderGame.Scenery("GameScenery"));
+        PlayFirstLevel();
         var camera = Cameras.GameCamera!.m_Camera!;
         var mask = camera.CullingMask;
         Assert.NotEqual(0, mask);

@@ -144,4 +144,35 @@ public class SettingsValidatorTests : IDisposable
         var errors = SettingsValidator.Validate(m_Dir);
         Assert.Contains(errors, e => e.StartsWith("Settings file Pyramid Type") && e.EndsWith("is missing in collection Settings/Wonders !"));
     }
+
+    [Fact]
+    public void An_empty_reference_names_the_file_and_the_field()
+    {
+        Edit("Gameplay/Common", json => json["m_InviteReward"]!["Sid"]!["I"] = "");
+        var error = Assert.Single(SettingsValidator.Validate(m_Dir));
+        Assert.Equal(FileOf("Gameplay/Common") + ": m_InviteReward.Sid: the reference is empty; set it, or mark the field optional in code", error);
+    }
+
+    [Theory]
+    [InlineData("HasCloseScenery", "CloseSceneryId")]
+    [InlineData("OnlyForInitLoad", "RegisterSceneryId")]
+    public void A_reference_needed_only_with_its_flag_may_be_empty_until_the_flag_is_set(string flag, string field)
+    {
+        Edit("Sceneries/LevelUpScenery", json => { json[flag] = false; json[field] = new JObject { ["I"] = "" }; });
+        Assert.Empty(SettingsValidator.Validate(m_Dir));
+
+        Edit("Sceneries/LevelUpScenery", json => json[flag] = true);
+        var error = Assert.Single(SettingsValidator.Validate(m_Dir));
+        Assert.StartsWith(FileOf("Sceneries/LevelUpScenery") + ": " + field + ": the reference is empty", error);
+    }
+
+    [Fact]
+    public void A_price_item_is_needed_only_for_a_price_paid_with_an_item()
+    {
+        Edit("Shop/ShopSettings/CoinsSmall", json => json["PriceItem"] = new JObject { ["I"] = "" });
+        Assert.Empty(SettingsValidator.Validate(m_Dir));
+
+        Edit("Shop/ShopSettings/CoinsSmall", json => json["PriceType"] = "InventoryItem");
+        Assert.Contains(SettingsValidator.Validate(m_Dir), e => e.StartsWith(FileOf("Shop/ShopSettings/CoinsSmall") + ": PriceItem: the reference is empty"));
+    }
 }

@@ -71,7 +71,7 @@ public class ShopBuyFlowTests : IDisposable
 
         // Waiting for approval: told it comes later, never that it failed; the request is kept.
         Assert.Equal(500, m_World.Count("Coins"));
-        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseTimedOutText.GetTranslation(), DialogText());
+        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseDeferredText.GetTranslation(), DialogText());
         Assert.Single(m_World.Store.DeferredPurchases);
 
         Assert.True(m_World.Store.ApproveDeferred());

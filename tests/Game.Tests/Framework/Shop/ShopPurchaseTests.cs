@@ -119,6 +119,32 @@ public class ShopPurchaseTests : IDisposable
         Assert.Contains(m_World.Errors, e => e.Contains("nothing is bought"));
     }
 
+    private sealed class EndedRequest(PurchaseStatus status) : IPurchaseRequest
+    {
+        public Task WaitForFinish() => Task.CompletedTask;
+        public PurchaseStatus GetResult() => status;
+    }
+
+    private sealed class UnknownResultService(Brimvale.Platform.Billing.IBillingClient store) : PurchaseService(store)
+    {
+        public override IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId, Guid offerId) => new EndedRequest(PurchaseStatus.None);
+    }
+
+    [Fact]
+    public void A_purchase_that_ends_without_a_result_tells_the_player_in_words_from_the_localisation_table()
+    {
+        m_World.NewPurchaseService = store => new UnknownResultService(store);
+        m_World.Restart();
+        Buy("BombsForCoins");
+        AnswerPrePurchase(buy: true);
+        m_World.RunUntil(() => Idle, "the buy command");
+
+        var text = ((OkDialogData)Assert.Single(m_World.Scenery.Named("OkDialog")).Data![0]).Text;
+        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseFailedText.GetTranslation(), text);
+        Assert.NotEqual("NONE", text);
+        Assert.Equal((500, 2), (m_World.Count("Coins"), m_World.Count("Bomb")));
+    }
+
     [Fact]
     public void The_pre_purchase_screen_switched_off_buys_on_the_cards_tap()
     {

@@ -18,6 +18,30 @@ public class LevelFlowArtTests
     public void A_goal_icon_path_names_the_boards_own_picture(string goalPath, string? sprite) =>
         Assert.Equal(sprite, GoalIcons.SpritePath(goalPath));
 
+    [Theory]
+    // The level's own sprite wins when it loads, its path taken from after "Resources/".
+    [InlineData("Assets/Resources/sprites/candy_red.png", "sprites/wonder_windmill", "sprites/candy_red")]
+    [InlineData("sprites/candy_blue", null, "sprites/candy_blue")]
+    // A level sprite that does not load gives way to the wonder's; neither gives the board's own art.
+    [InlineData("sprites/no_such_picture", "sprites/wonder_windmill", "sprites/wonder_windmill")]
+    [InlineData(null, null, null)]
+    public void A_collectable_takes_the_levels_sprite_else_its_wonders(string? levelPath, string? wonderPath, string? expected)
+    {
+        Brimvale.Engine.Application.ContentPath = Brimvale.Engine.ContentRoot.Locate();
+        var level = levelPath is null ? null : new List<Level.CollectableOverride?> { new() { Type = CollectableType.Cherry, SpritePath = levelPath } };
+        var wonder = wonderPath is null ? null : new[] { new Brimvale.Game.Wonders.Wonder.CollectableOverride { Type = CollectableType.Cherry, Sprite = wonderPath } };
+        Assert.Equal(expected, TileArt.ResolveCollectable(CollectableType.Cherry, level, wonder));
+
+        TilePool.OverrideCollectableSprites(level, wonder);
+        try
+        {
+            Assert.Equal(expected ?? "sprites/collectable", TileArt.For(new Collectable { type = CollectableType.Cherry }).Path);
+            // Another kind keeps the board's own picture.
+            Assert.Equal("sprites/collectable", TileArt.For(new Collectable { type = CollectableType.Duck }).Path);
+        }
+        finally { TilePool.OverrideCollectableSprites(null, null); }
+    }
+
     [Fact]
     public void Every_goal_of_every_shipped_level_has_an_icon_picture()
     {

@@ -1,3 +1,4 @@
+using Brimvale.Engine.UI;
 using Brimvale.Engine;
 using Brimvale.Framework.Inventory;
 using Brimvale.Game.Data;
@@ -42,6 +43,8 @@ public class LevelFlowTests : IDisposable
     public void The_home_screens_play_opens_the_start_popup_of_the_next_level_whose_play_button_starts_it()
     {
         m_Game.Start();
+        // Home is the kit's current scene while it is up.
+        Assert.NotNull(HomeScene.Current);
         m_Game.OnMainThread(m_Game.Top<HomeScreen>()!.OnPlayButtonPressed);
         var start = m_Game.WaitFor<StartGamePopup>();
         Assert.Equal("Level 1", start.levelText!.Text);
@@ -117,9 +120,14 @@ public class LevelFlowTests : IDisposable
         var daily = m_Game.Top<DailyBonusPopup>()!;
         before = coins.GetCoinsCount();
         m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
-        m_Game.WaitFor<Brimvale.Game.Wonders.MainScreen>(2000);
+        // Then the wonder being played opens, and the won level's star flies in.
+        var wonder = m_Game.WaitFor<Brimvale.Game.Wonders.WonderPopup>(2000);
         Assert.Equal(before + daily.currentAmount, coins.GetCoinsCount());
         Assert.Equal(1, Preferences.GetInt("daily_bonus_day", 0));
+        Assert.Same(PuzzleMatchManager.instance!.allWonders[0], wonder.Wonder);
+        m_Game.Run(() => !UserData.GetPendingStar("lighthouse"), 60, "the star to be taken");
+        m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
+        m_Game.WaitFor<Brimvale.Game.Wonders.MainScreen>(2000);
         m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
         var home = m_Game.WaitFor<HomeScreen>(2000);
         Assert.Equal("Play  Level 2", home.playButtonText!.Text);
@@ -142,6 +150,47 @@ public class LevelFlowTests : IDisposable
         // It covers the camera's view.
         Assert.True(picture.Sprite.Size.Y * picture.Transform.LocalScale.Y >= scene.boardCamera.OrthographicSize * 2 - 0.01f);
         Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_level_begins_with_its_goals_shown_for_a_moment_over_the_started_board()
+    {
+        m_Game.Start();
+        var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 6);
+        level.goals.Add(new ReachScoreGoal { score = 500 });
+        m_Game.OnMainThread(() =>
+        {
+            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            Sceneries.Show(m_Game.Sceneries.StartGamePopup, level);
+        });
+        m_Game.OnMainThread(m_Game.WaitFor<StartGamePopup>().OnPlayButtonPressed);
+        var goals = m_Game.WaitFor<LevelGoalsPopup>(2000);
+        Assert.Single(goals.Goals);
+        Assert.True(goals.scoreGoalGroup!.ActiveSelf);
+        Assert.True(GameScene.Current!.gameStarted);
+        // The board waits under it; it closes by itself and the level is not started again.
+        Assert.False(GameScene.Current.InputEnabled);
+        m_Game.WaitFor<GameScreen>(300);
+        Assert.True(GameScene.Current.InputEnabled);
+        Assert.Equal(5, GameScene.Current.Board!.currentLimit);
+        Assert.Single(Events(), e => e == "Level_Start_1");
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void The_canvas_takes_the_rules_files_scaling_match_for_the_screen_and_an_override_for_its_exact_size()
+    {
+        m_Game.Start();
+        var scaler = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects)
+            .SelectMany(o => o.GetComponentsInChildren<AdjustCanvasToResolution>(true)).First().GetComponent<CanvasScaler>()!;
+        Assert.Equal(0.5f, scaler.MatchWidthOrHeight);
+        try
+        {
+            m_Game.OnMainThread(() => Screen.SetSize(1536, 2048));
+            Assert.Equal(1f, scaler.MatchWidthOrHeight);
+        }
+        finally { m_Game.OnMainThread(() => Screen.SetSize(720, 1280)); }
+        Assert.Equal(0.5f, scaler.MatchWidthOrHeight);
     }
 
     [Fact]
@@ -224,8 +273,13 @@ public class LevelFlowTests : IDisposable
         m_Game.OnMainThread(noMoves.OnPlayButtonPressed);
         // The shop opens on the coins; the player leaves it and is back at the popup.
         var shop = m_Game.WaitFor<Brimvale.Framework.Shop.ShopScreen>(600);
+        // The full-screen shop hides the level screen, and with it the board's tile masks.
+        var masks = scene.gameBoard!.TileMasks;
+        Assert.NotEmpty(masks);
+        Assert.All(masks, m => Assert.False(m.ActiveSelf));
         m_Game.OnMainThread(shop.CloseScreen);
         m_Game.Host.RunUntil(() => m_Game.Top<NoMovesOrTimePopup>() is not null, 600, "the popup again");
+        Assert.All(masks, m => Assert.True(m.ActiveSelf));
         Assert.Same(noMoves, m_Game.Top<NoMovesOrTimePopup>());
         Assert.Equal(500, coins.GetCoinsCount());
 

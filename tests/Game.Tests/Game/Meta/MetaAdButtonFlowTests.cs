@@ -27,7 +27,7 @@ public class MetaAdButtonFlowTests : IDisposable
     [Fact]
     public void A_video_spins_the_wheel_and_another_doubles_the_prize()
     {
-        m_Game.Start(() => Preferences.SetInt("next_level", 6));
+        m_Game.Start(() => Preferences.SetInt("next_level", 4));
         AdPlayers.Factory = (_, _) => m_Ad;
         var popup = m_Game.OpenFromMap("lighthouse");
         m_Game.OnMainThread(() => LevelScene.GetLevelScene()!.OnSpinWheelButtonPressed());

@@ -232,7 +232,7 @@ public class MetaCommandTests : IDisposable
 public class MetaShippedCommandTests
 {
     [Fact]
-    public void The_shipped_game_listens_on_the_map_start_with_the_level_up_before_the_daily_bonus_and_the_rate_us_last()
+    public void The_shipped_game_listens_on_the_map_start_with_the_level_up_then_the_daily_bonus_then_rate_us_then_the_current_wonder()
     {
         using var game = new Brimvale.Game.Tests.Framework.GameLoop.GameLoopFixture();
         game.LaunchAndStart();
@@ -241,8 +241,9 @@ public class MetaShippedCommandTests
         Assert.True(common.LevelSceneStartEventId.IsValid());
         var processor = context.Services!.Get<Brimvale.Framework.Commands.GameCommandService>()!.Processor!;
         var commands = processor.GetCommands(common.LevelSceneStartEventId);
-        Assert.Equal([typeof(UserLevelUpCandyCommand), typeof(DailyRewardCandyCommand), typeof(RateUsCommand)], commands.OrderByDescending(c => c.Priority).Select(c => c.GetType()));
-        Assert.All(commands.Cast<SceneryCommand>(), c => Assert.True(c.SceneryId.HasSettings()));
+        Assert.Equal([typeof(UserLevelUpCandyCommand), typeof(DailyRewardCandyCommand), typeof(RateUsCommand), typeof(CommandOpenCurrentWonder)],
+            commands.OrderByDescending(c => c.Priority).Select(c => c.GetType()));
+        Assert.All(commands.OfType<SceneryCommand>(), c => Assert.True(c.SceneryId.HasSettings()));
         Assert.True(common.GetLevelRewards(2).Length > 0);
         Assert.True(common.m_CoinCurrencyId.HasSettings());
     }

@@ -28,6 +28,8 @@ internal sealed class MetaScreenFixture : IDisposable
         BaseSettingsManager.LoadSetting(0);
         ScreenComponents.Register();
         MetaComponents.Register();
+        // Screen texts come from the localisation table through their LocalizedText.
+        Brimvale.Services.Platform.DeviceComponents.Register();
         Rules.Initialize(new GameContext());
         Preferences.DeleteAll();
         UserData.Clear();

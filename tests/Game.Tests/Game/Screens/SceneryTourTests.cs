@@ -54,6 +54,9 @@ public class SceneryTourTests
         using var game = new WonderGame();
         game.Start(() => recorder = AudioRecorder.StartAsDevice(5));
         using var device = recorder!;
+        // The level-play scenery builds the level the player picked on the map.
+        game.OpenFromMap("lighthouse");
+        game.CloseTop();
         // Only music is left to hear: popups' sounds and clicks go to the muted sound group.
         game.OnMainThread(() => AudioManager.Instance!.SetMuteSound(true));
 

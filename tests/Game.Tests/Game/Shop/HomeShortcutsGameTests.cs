@@ -39,6 +39,8 @@ public class HomeShortcutsGameTests : IDisposable
         var coins = Count(Coins);
         var chests = OnHome<OpenChestsButton>();
         Assert.Equal(0, chests.ChestCount);
+        var badge = OnHome<DailyRewardAvailableWidget>().m_HasReward!;
+        Assert.True(badge.ActiveSelf);
 
         m_Game.OnMainThread(() => OnHome<DailyRewardButton>().Open().Forget());
         var calendar = m_Game.WaitFor<DailyRewardScreen>();
@@ -54,6 +56,8 @@ public class HomeShortcutsGameTests : IDisposable
         m_Game.OnMainThread(calendar.ClaimReward);
         var popup = m_Game.WaitFor<ShopRewardPopup>();
         Assert.True(days[0].m_ClaimedGroup!.ActiveSelf);
+        // The home screen's star goes out with the claim.
+        Assert.False(badge.ActiveSelf);
         Assert.False(days[0].m_ReadyToClaimGroup!.ActiveSelf);
         Assert.Equal(coins + 100, Count(Coins));
         Assert.Equal(1, chests.ChestCount);
@@ -75,20 +79,25 @@ public class HomeShortcutsGameTests : IDisposable
     }
 
     [Fact]
-    public void The_shop_button_opens_the_shop_and_a_running_offer_shows_on_home()
+    public void A_running_offer_shows_on_home_and_in_the_shop_with_its_items()
     {
-        m_Game.OnMainThread(OnHome<OpenShopButton>().Open);
-        m_Game.WaitFor<ShopScreen>();
-        Assert.Empty(m_Game.Errors);
-        m_Game.OnMainThread(m_Game.Top<ShopScreen>()!.CloseScreen);
-        m_Game.WaitFor<HomeScreen>();
-
         var offers = m_Game.Context.Services!.Get<SpecialOfferService>()!;
         var collection = BaseSettingsManager.Get<SpecialOfferSettingCollection>()!;
         var starter = new SpecialOfferSettingID(collection.GetChildKeys().First(k => collection.GetChild(k)!.GetName == "StarterPack"));
         m_Game.OnMainThread(() => offers.StartNewOfferNow(starter));
         var list = OnHome<MainMenuSpecialOfferWidget>();
         m_Game.Run(() => list.GetWidget(starter) is not null, 300, "the offer's card on home");
+
+        m_Game.OnMainThread(OnHome<OpenShopButton>().Open);
+        var shop = m_Game.WaitFor<ShopScreen>();
+        var shopList = shop.GameObject.GetComponentsInChildren<ShopSpecialOffersWidget>(true).Single();
+        m_Game.Run(() => shopList.GetWidget(starter) is not null, 300, "the offer's card in the shop");
+        var card = Assert.IsType<Brimvale.Game.Ads.SpecialOfferItemSlotsWidget>(shopList.GetWidget(starter));
+        // The gems pack's one reward in an item slot.
+        Assert.Single(card.Slots);
+        Assert.NotNull(card.Slots[0].SettingsId);
+        m_Game.OnMainThread(shop.CloseScreen);
+        m_Game.WaitFor<HomeScreen>();
         Assert.Empty(m_Game.Errors);
     }
 

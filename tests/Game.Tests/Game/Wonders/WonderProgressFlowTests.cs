@@ -19,7 +19,9 @@ public class WonderProgressFlowTests : IDisposable
     [Fact]
     public void A_won_level_flies_its_star_pays_a_coin_per_goal_and_readies_the_stage_which_is_saved_once_its_popup_shows()
     {
-        m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":4,\"PendingStar\":true"));
+        // The star of the won level is pending once the map is up (a map start with one pending opens the wonder itself).
+        m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":4"));
+        m_Game.OnMainThread(() => UserData.SetPendingStar("lighthouse", true));
         var start = m_Game.Coins.GetCoinsCount();
         var popup = m_Game.OpenFromMap("lighthouse");
         var wonder = m_Game.Wonder("lighthouse");

@@ -25,6 +25,9 @@ public class MusicLevelTests
         try
         {
             game.Seconds(2f);
+            // The kit's sound manager found its long-running sources under the manager kept across loads.
+            Assert.NotNull(Brimvale.Kit.Core.SoundManager.instance?.bgMusic);
+            Assert.NotNull(Brimvale.Kit.Core.SoundManager.instance?.bgSound);
             var settings = BaseSettingsManager.Get<AudioSystemSettings>()!;
             var map = AudioManager.Instance!.RunningActions.OfType<PlaylistAudioAction>().Single();
             var action = map.ActionId!.GetSettings();

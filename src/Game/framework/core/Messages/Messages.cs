@@ -8,6 +8,9 @@ public static class Messages
 {
     private static readonly Dictionary<int, BaseSignal> messages = new();
 
+    /// <summary>Forgets a channel's subscribers: for a new object world, whose old widgets are gone without unsubscribing.</summary>
+    public static void Reset(MessageChannel channel) => messages.Remove(channel.GetHashCode());
+
     public static void Subscribe(MessageChannel channel, Action callback)
     {
         var key = channel.GetHashCode();

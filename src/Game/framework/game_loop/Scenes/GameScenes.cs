@@ -41,8 +41,9 @@ public class InitScene : ScreenSceneBase
 public class MainScene : ScreenSceneBase
 {
     public InputBlockerComponent[] m_InputBlockerComponent = [];
+    public Brimvale.Game.LevelFlow.HomeScene? m_HomeScene;
 
-    protected override object[] RegisterServices() => Present([m_ScreenHolder, m_UICamera, .. m_InputBlockerComponent]);
+    protected override object[] RegisterServices() => Present([m_ScreenHolder, m_UICamera, m_HomeScene, .. m_InputBlockerComponent]);
 }
 
 /// <summary>The level-play scene.</summary>

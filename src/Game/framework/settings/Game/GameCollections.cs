@@ -109,6 +109,7 @@ public class GameScenerySettingCollection : ScenerySettingCollection
     public ScenerySettingId SpecialCandiesAwardPopup = new();
     public ScenerySettingId RegenLevelPopup = new();
     public ScenerySettingId WinPopup = new();
+    public ScenerySettingId LevelGoalsPopup = new();
     public ScenerySettingId GameScenery = new();
     public ScenerySettingId WonderUnlockScenery = new();
     public ScenerySettingId MonumentPreviewScenery = new();

@@ -46,10 +46,12 @@ public static class SettingsTypes
         registry.Register<ConditionDailyRewardCandyReady>().Register<ConditionUserLevelUpCandyReady>()
             .Register<ConditionSeenPrivacyPolicy>().Register<ConditionRateUsDone>().Register<ConditionCurrentGameLevel>()
             .Register<ConditionLevelFinished>().Register<ConditionStageBuildFinished>();
+        registry.Register<ConditionWonderStarPending>();
 
         // The game's commands.
         registry.Register<DailyRewardCandyCommandSetting>().Register<UserLevelUpCandyCommandSetting>().Register<RateUsCmdSetting>()
             .Register<ShowPrivacyPolicyCommandSetting>().Register<ShowScreenCommandSetting>();
+        registry.Register<CommandOpenCurrentWonderSetting>();
 
         // The settings tree.
         registry.Register<SettingsManager>()

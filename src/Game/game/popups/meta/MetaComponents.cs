@@ -10,7 +10,7 @@ public static class MetaComponents
     {
         Brimvale.Game.Effects.EffectComponents.Register();
         ComponentRegistry.RegisterAll(
-            typeof(AnimatedButton),
+            typeof(AnimatedButton), typeof(AdButton),
             typeof(DailyBonusPopup), typeof(DailyBonusWidget),
             typeof(LevelUpPopup), typeof(RewardWidget), typeof(XPBar),
             typeof(SpinWheelPopup), typeof(SpinWheel), typeof(SpinWheelWidget), typeof(SpinWheelPrizePopup),

@@ -1,7 +1,9 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Game.Wonders;
+using Brimvale.Platform;
 
 namespace Brimvale.Game.Tests.Game.Wonders;
 
@@ -39,5 +41,49 @@ public class WonderChestFlowTests : IDisposable
         m_Game.RunUntil(() => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning, "back to the wonder");
         m_Game.Seconds(1f);
         Assert.False(widget.GameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(PromptAnswer.Accept)]
+    [InlineData(PromptAnswer.Decline)]
+    public void The_chest_opens_only_for_a_video_watched_to_the_end_on_the_video_sheet(PromptAnswer answer)
+    {
+        m_Game.Start();
+        var popup = m_Game.OpenFromMap("lighthouse");
+        var widget = ((Component)popup).GameObject.GetComponentInChildren<WonderChestMiniWidget>(true)!;
+        m_Game.Seconds(0.5f);
+        m_Game.OnMainThread(widget.OpenChest);
+        m_Game.RunUntil(() => m_Game.TopScreen is WonderChestOpenScreen && !m_Game.Navigation.IsProcessRunning, "the chest");
+        var chest = (WonderChestOpenScreen)m_Game.TopScreen!;
+        var button = chest.m_Button!.m_Button!;
+        // Locked for its countdown, then open while a video is on offer.
+        Assert.False(button.Interactable);
+        m_Game.RunUntil(() => button.Interactable, "the video button");
+
+        var prompts = (PlatformPrompts)m_Game.Platform.Prompts;
+        prompts.AutoAnswer = p => p.Kind == PromptKind.RewardedVideo ? answer : PromptAnswer.Accept;
+        var videos = prompts.History.Count(p => p.Kind == PromptKind.RewardedVideo);
+        var coins = m_Game.Coins.GetCoinsCount();
+        var clicked = StaticContext.Context!.Services!.Get<ITimeService>()!.Now();
+        m_Game.OnMainThread(() => button.OnClick.Invoke());
+        m_Game.RunUntil(() => m_Game.TopScreen is not WonderChestOpenScreen && !m_Game.Navigation.IsProcessRunning, "the chest to close");
+
+        Assert.Equal(videos + 1, prompts.History.Count(p => p.Kind == PromptKind.RewardedVideo));
+        var unlock = StaticContext.Context!.UserData!.Get<WonderUserData>()!.GetUnlockTime(widget.WonderId);
+        // Either way the chest re-arms (a video was on offer); only a watched one pays.
+        Assert.True(unlock >= clicked.AddHours(6), "the chest was not re-armed: " + unlock);
+        if (answer == PromptAnswer.Accept)
+        {
+            Assert.True(m_Game.Coins.GetCoinsCount() > coins, "the chest paid nothing");
+            Assert.Equal(WonderChestOpenScreen.AdsState.Success, chest.m_State);
+            Assert.Equal("ShopRewardPopup", m_Game.TopScreen!.GetType().Name);
+        }
+        else
+        {
+            Assert.Equal(coins, m_Game.Coins.GetCoinsCount());
+            Assert.Equal(WonderChestOpenScreen.AdsState.Failed, chest.m_State);
+            Assert.IsAssignableFrom<WonderPopup>(m_Game.TopScreen);
+        }
+        Assert.Empty(m_Game.Errors);
     }
 }

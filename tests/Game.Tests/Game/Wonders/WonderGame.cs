@@ -137,6 +137,8 @@ internal sealed class WonderGame : IDisposable
         Directory.CreateDirectory(DataFolder);
         Application.ContentPath = ContentRoot.Locate();
         Application.PersistentDataPath = DataFolder;
+        // The save folder is taken on first use: without this, an earlier game's saves are read again.
+        LocalDataUtility.ResetStorage();
         TestCipher.UseShipped();
         BaseSettingsManager.ResetStore();
         BaseSettingsManager.Unload();

@@ -306,7 +306,28 @@ public static class WindowBenchmark
 
         public static double? EmptyWindow() => Spawn([typeof(WindowBenchmark).Assembly.Location, EmptyWindowArg], "first frame");
 
-        private static string App => Path.Combine(AppContext.BaseDirectory, "Brimvale.App.dll");
+        /// <summary>
+        /// The app's own build output, as `dotnet run --project src/App` starts it (a Release build there is
+        /// ReadyToRun-compiled, as players get it); the copy beside the benchmark when that is not found.
+        /// </summary>
+        private static string App { get; } = FindApp();
+
+        private static string FindApp()
+        {
+#if DEBUG
+            const string configuration = "Debug";
+#else
+            const string configuration = "Release";
+#endif
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (!File.Exists(Path.Combine(dir.FullName, "Brimvale.slnx"))) continue;
+                var built = Path.Combine(dir.FullName, "src", "App", "bin", configuration, "net10.0", "Brimvale.App.dll");
+                if (File.Exists(built)) return built;
+                break;
+            }
+            return Path.Combine(AppContext.BaseDirectory, "Brimvale.App.dll");
+        }
 
         /// <summary>
         /// One launch to the first screen that takes input: over <paramref name="data"/> (a returning player), or

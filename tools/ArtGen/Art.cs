@@ -294,6 +294,19 @@ public static class Art
         return cv;
     }
 
+    /// <summary>The round notice badge on buttons: a glossy red dot in a white ring with an exclamation mark.</summary>
+    public static Canvas Badge()
+    {
+        var cv = new Canvas(64, 64);
+        var c = new Vector2(32);
+        cv.Shape(Sdf.Offset(Sdf.Circle(c, 27), new Vector2(0, 2)), new Color(0, 0, 0, 0.3f), softness: 4);
+        cv.Shape(Sdf.Circle(c, 27), Color.White);
+        Glossy(cv, Sdf.Circle(c, 21), Color.FromHex("#F2353B"), c, 21, outline: 0, shadow: false);
+        cv.Shape(Sdf.Capsule(new(32, 19), new(32, 35), 4f), Color.White);
+        cv.Shape(Sdf.Circle(new Vector2(32, 44), 4.2f), Color.White);
+        return cv;
+    }
+
     /// <summary>A wooden treasure chest with gold bands and a lock, for the wonders' timed chests.</summary>
     public static Canvas Chest()
     {

@@ -166,8 +166,14 @@ public class UIScreenWindowTests
             var from = PopupListScreen.Centre(screen.Items[3]);
             await Move(mouse, from);
             await Press(mouse);
-            for (var i = 1; i <= 8; i++) await Move(mouse, from + new Vector2(0, 20 * i));
+            // A loaded display may deliver the moves late: past the first step the list must have taken the drag.
+            for (var i = 1; i <= 8; i++)
+            {
+                await Move(mouse, from + new Vector2(0, 20 * i));
+                await GameTask.WaitUntil(() => screen.Scroll.IsDragging);
+            }
             await Release(mouse);
+            await GameTask.WaitUntil(() => !screen.Scroll.IsDragging);
             frames.Dragged = screen.Scroll.NormalizedPosition.Y;
             await GameTask.WaitUntil(() => screen.Scroll.Velocity.Length() < 1);
 

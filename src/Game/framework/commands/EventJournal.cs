@@ -40,6 +40,13 @@ public static class SlotEventJournal
 {
     private static EventJournal? s_Journal;
 
+    // A new object world has its own message hub subscribers; the journal of the old one must not answer there.
+    static SlotEventJournal() => Brimvale.Engine.FrameLoop.WorldReset += () =>
+    {
+        s_Journal?.Dispose();
+        s_Journal = null;
+    };
+
     public static EventJournal Journal => s_Journal ??= new EventJournal();
 
     public static int GetUniqueId() => 0;

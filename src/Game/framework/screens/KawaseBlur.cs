@@ -98,6 +98,9 @@ public class KawaseBlurService : IInitializeWithContext<IContext>
 {
     public static KawaseBlurService? Instance { get; private set; }
 
+    // A new object world's game root makes its own.
+    static KawaseBlurService() => FrameLoop.WorldReset += ClearInstance;
+
     private KawaseBlur? m_KawaseBlur;
 
     public KawaseBlur? Blur => m_KawaseBlur;

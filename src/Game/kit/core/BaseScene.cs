@@ -9,6 +9,8 @@ public class BaseScene : ScriptBehaviour
     /// <summary>The current kit scene controller; the subclass sets it when it initialises.</summary>
     public static BaseScene? m_Instance;
 
+    static BaseScene() => FrameLoop.WorldReset += () => m_Instance = null;
+
     protected GameConfigLoader? m_GameConfigLoader;
 
     protected override void OnDestroy()

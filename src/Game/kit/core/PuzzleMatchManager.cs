@@ -15,6 +15,9 @@ public class PuzzleMatchManager : ScriptBehaviour
 
     public static PuzzleMatchManager? instance;
 
+    // The app manager of an old object world is gone with it.
+    static PuzzleMatchManager() => FrameLoop.WorldReset += () => instance = null;
+
     public Wonder[] allWonders = [];
     /// <summary>Decoration rooms: id and number of decoration slots.</summary>
     public (string Id, int Slots)[] allRooms = [];

@@ -16,6 +16,9 @@ public class Transition : ScriptBehaviour
     /// <summary>The canvas of the running transition.</summary>
     public static GameObject? canvasObject;
 
+    // A transition of an old object world never ends in the new one.
+    static Transition() => FrameLoop.WorldReset += () => canvasObject = null;
+
     public GameObject? m_overlay;
     private Image? m_Image;
 

@@ -45,8 +45,6 @@ internal sealed class GameLoopFixture : IDisposable
         foreach (var standIn in Platform.All) standIn.LatencySeconds = 0;
         PlatformUtilities.DefaultPlatform = Platform;
         GameComponents.Register();
-        // The offer widgets of an earlier test's world never unsubscribed from the offers' channel.
-        Brimvale.Framework.Core.Messages.Reset(Brimvale.Framework.Offers.SpecialOfferService.SPECIAL_OFFER_CHANGED);
         EngineLog.WriteToConsole = false;
         EngineLog.Message += OnMessage;
     }

@@ -31,13 +31,15 @@ public class GalleryWindowTests : IDisposable
     [WindowFact]
     public void Every_screen_and_popup_keeps_its_texts_on_their_panels_in_both_window_shapes_and_the_back_key_leaves_a_screen_that_takes_input()
     {
-        var folder = Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 } keep
-            ? keep
+        var kept = Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 };
+        var folder = kept
+            ? Environment.GetEnvironmentVariable("BRIMVALE_GALLERY")!
             : Path.Combine(Path.GetTempPath(), "brimvale-gallery-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var textFaults = new List<string>();
         var backKeyFaults = new List<string>();
         var shots = 0;
+        var trace = new List<string>();
         Task? running = null;
         m_Game.Prepare();
         var code = WindowHost.Run(new WindowOptions { Width = 360, Height = 640, MaxFrames = 30000, Audio = false, VSync = false, Resizable = true }, _ =>
@@ -53,11 +55,12 @@ public class GalleryWindowTests : IDisposable
             Assert.True(running is { IsCompletedSuccessfully: true }, "the tour did not finish within the frames: " + running?.Exception);
             Assert.True(shots >= 70, $"the gallery holds only {shots} pictures");
             Assert.True(textFaults.Count == 0, $"texts off their panels ({folder}):\n" + string.Join("\n", textFaults));
-            Assert.True(backKeyFaults.Count == 0, "after the back key:\n" + string.Join("\n", backKeyFaults));
+            Assert.True(backKeyFaults.Count == 0, "after the back key:\n" + string.Join("\n", backKeyFaults) + "\nthe tour:\n" + string.Join("\n", trace));
         }
         finally
         {
-            if (!ReferenceEquals(folder, Environment.GetEnvironmentVariable("BRIMVALE_GALLERY")) && textFaults.Count == 0)
+            // A failing run keeps its pictures for a look.
+            if (!kept && textFaults.Count == 0 && backKeyFaults.Count == 0)
                 try { Directory.Delete(folder, true); } catch (IOException) { }
         }
 
@@ -72,7 +75,7 @@ public class GalleryWindowTests : IDisposable
                 m_Game.Navigation.Show(id, SceneryTourTests.DataFor(name, m_Game));
                 if (!await Within(10, () => m_Game.Navigation.IsSceneryTopAndReady(id) && !m_Game.Navigation.IsProcessRunning))
                 {
-                    backKeyFaults.Add($"{name}: did not come on top");
+                    backKeyFaults.Add($"{name}: did not come on top; sceneries {Stack()}");
                     await BackTo(map);
                     continue;
                 }
@@ -91,15 +94,17 @@ public class GalleryWindowTests : IDisposable
                 Input.PressKey(Key.Escape);
                 await GameTask.NextFrame();
                 Input.ReleaseKey(Key.Escape);
-                await Within(5, () => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0);
-                await GameTask.Delay(1f);
-                if (TapTarget() is null)
+                // A back key that leaves a level loads the map first: the game gets a few seconds to show a screen.
+                if (!await Within(8, () => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0 && TapTarget() is not null))
                 {
                     backKeyFaults.Add($"{name}: the top screen ({m_Game.TopScreen?.GetType().Name ?? "none"}) takes no tap ({Blocker()}); sceneries " +
                         string.Join(" > ", m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName)));
                     await Picture(name, "after-back");
+                    backKeyFaults.Add("  controls: " + string.Join(", ", (m_Game.TopScreen as Component)?.GetComponentsInChildren<Selectable>(true)
+                        .Select(c => $"{NameOf(c.Transform)} active {c.GameObject.ActiveInHierarchy} interactable {c.IsInteractable()}") ?? []));
                 }
-                await BackTo(map);
+                trace.Add($"{name}: back key -> {Stack()}");
+                if (!await BackTo(map)) backKeyFaults.Add($"{name}: the map did not come back; sceneries {Stack()}");
             }
             Application.Quit();
         }
@@ -193,7 +198,9 @@ public class GalleryWindowTests : IDisposable
     }
 
     /// <summary>Closes what the tour left above the map (by the screens' own buttons where they want them).</summary>
-    private async Task BackTo(ScenerySettingId map)
+    private string Stack() => string.Join(" > ", m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName));
+
+    private async Task<bool> BackTo(ScenerySettingId map)
     {
         for (var i = 0; i < 6 && !map.Equals(m_Game.Navigation.GetTopScenery()); i++)
         {
@@ -206,6 +213,10 @@ public class GalleryWindowTests : IDisposable
             m_Game.Navigation.Show(map, null);
             await Within(10, () => m_Game.Navigation.IsSceneryTopAndReady(map) && !m_Game.Navigation.IsProcessRunning);
         }
+        // Past a scene change's loading and fade, so the next picture shows its screen over the map.
+        var back = await Within(8, () => TapTarget() is not null);
+        await GameTask.Delay(0.3f);
+        return back;
     }
 
     private async Task ReachMap()

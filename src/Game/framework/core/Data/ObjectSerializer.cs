@@ -55,6 +55,9 @@ public static class ObjectSerializer
                 {
                     if (!IsSaved(field)) continue;
                     var property = CreateProperty(field, memberSerialization);
+                    // Plain reflection, not compiled expressions: most fields are read a few times at start,
+                    // where compiling a setter for each costs far more than the reads themselves.
+                    property.ValueProvider = new ReflectionValueProvider(field);
                     property.Readable = true;
                     property.Writable = true;
                     properties.Add(property);
@@ -65,6 +68,8 @@ public static class ObjectSerializer
         protected override JsonObjectContract CreateObjectContract(Type objectType)
         {
             var contract = base.CreateObjectContract(objectType);
+            // The same constructor, called without compiling a delegate for each type.
+            if (contract.DefaultCreator is not null) contract.DefaultCreator = () => Activator.CreateInstance(objectType, nonPublic: true)!;
             if (typeof(ISerializationCallbacks).IsAssignableFrom(objectType))
             {
                 contract.OnSerializingCallbacks.Add((o, _) => ((ISerializationCallbacks)o).OnBeforeSerialize());

@@ -8,6 +8,9 @@ public static class Messages
 {
     private static readonly Dictionary<int, BaseSignal> messages = new();
 
+    // A new object world starts with no subscribers: the old world's widgets are gone without unsubscribing.
+    static Messages() => Brimvale.Engine.FrameLoop.WorldReset += messages.Clear;
+
     /// <summary>Forgets a channel's subscribers: for a new object world, whose old widgets are gone without unsubscribing.</summary>
     public static void Reset(MessageChannel channel) => messages.Remove(channel.GetHashCode());
 

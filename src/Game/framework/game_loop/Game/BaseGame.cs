@@ -16,6 +16,9 @@ public abstract class BaseGame : ScriptBehaviour
 
     public static BaseGame? Instance { get; private set; }
 
+    // The root of an old object world is gone with it.
+    static BaseGame() => FrameLoop.WorldReset += () => Instance = null;
+
     [NonSerialized] protected GameContext? m_GameContext;
     [NonSerialized] protected GameDependencyManager? m_DependencyManager;
     [NonSerialized] protected bool m_Unload = true;

@@ -68,7 +68,13 @@ public class HomeShortcutsGameTests : IDisposable
 
         m_Game.OnMainThread(() => chests.Open().Forget());
         var screen = m_Game.WaitFor<ChestRewardScreen>();
+        Assert.NotNull(screen.OpenChestWidget);
+        var chestPlayer = screen.OpenChestWidget!.GameObject.GetComponent<Animation>()!;
         m_Game.Run(() => screen.Animation.IsCompleted, 300, "the chest to open");
+        // The chest's visual bobbed, then popped open, through its handler.
+        Assert.NotNull(chestPlayer["Idle"]);
+        Assert.NotNull(chestPlayer["Open"]);
+        Assert.False(chestPlayer.IsPlaying);
         var rolled = screen.RewardSlots.Count(s => s.GameObject.ActiveSelf);
         Assert.True(rolled > 0);
         Assert.Equal(0, chests.ChestCount);

@@ -5,6 +5,8 @@ using Brimvale.Framework.Offers;
 using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
+using Brimvale.Framework.Widgets;
+using Brimvale.Engine.UI;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Core;
@@ -52,6 +54,7 @@ public class HomeShortcutsGameTests : IDisposable
         Assert.True(days[0].m_ReadyToClaimGroup!.ActiveSelf);
         Assert.All(days.Skip(1), d => Assert.True(d.m_LockedGroup!.ActiveSelf && !d.m_ReadyToClaimGroup!.ActiveSelf));
         Assert.Equal(2, days[6].m_Content!.GameObject.GetComponentsInChildren<SimpleRewardSlot>(false).Length);
+        AssertCalendarFillsItsWidth(calendar.GameObject.GetComponentInChildren<DynamicGridLayoutGroup>(true)!, days);
 
         m_Game.OnMainThread(calendar.ClaimReward);
         var popup = m_Game.WaitFor<ShopRewardPopup>();
@@ -82,6 +85,27 @@ public class HomeShortcutsGameTests : IDisposable
         m_Game.WaitFor<HomeScreen>();
         Assert.True(Count(Coins) >= coins + 100 + 50);
         Assert.Empty(m_Game.Errors);
+    }
+
+    // Four cards a row fill the grid between its paddings, and a wider grid gives wider cards.
+    private void AssertCalendarFillsItsWidth(DynamicGridLayoutGroup grid, DailyRewardDayWidget[] days)
+    {
+        var rect = grid.RectTransform!;
+        void Check()
+        {
+            var cards = days.Select(d => (RectTransform)d.Transform).ToArray();
+            var left = cards[0].LocalPosition.X - cards[0].Rect.Width / 2;
+            var right = cards[3].LocalPosition.X + cards[3].Rect.Width / 2;
+            Assert.Equal(rect.Rect.X + grid.Padding.Left, left, 0.5f);
+            Assert.Equal(rect.Rect.XMax - grid.Padding.Right, right, 0.5f);
+            Assert.True(cards[4].LocalPosition.Y < cards[0].LocalPosition.Y, "day five is not on the second row");
+        }
+        var width = 0f;
+        m_Game.OnMainThread(() => { LayoutRebuilder.ForceRebuildLayoutImmediate(rect); Check(); width = grid.CellSize.X; });
+        var size = rect.SizeDelta;
+        m_Game.OnMainThread(() => { rect.SizeDelta = size + new System.Numerics.Vector2(160, 0); LayoutRebuilder.ForceRebuildLayoutImmediate(rect); Check(); });
+        Assert.True(grid.CellSize.X > width + 30, "the cells kept their width: " + grid.CellSize.X);
+        m_Game.OnMainThread(() => { rect.SizeDelta = size; LayoutRebuilder.ForceRebuildLayoutImmediate(rect); });
     }
 
     [Fact]

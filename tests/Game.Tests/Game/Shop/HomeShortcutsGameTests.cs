@@ -109,6 +109,35 @@ public class HomeShortcutsGameTests : IDisposable
     }
 
     [Fact]
+    public void The_home_offers_row_glides_the_nearest_card_back_to_its_middle_after_a_drag()
+    {
+        var offers = m_Game.Context.Services!.Get<SpecialOfferService>()!;
+        var collection = BaseSettingsManager.Get<SpecialOfferSettingCollection>()!;
+        var starter = new SpecialOfferSettingID(collection.GetChildKeys().First(k => collection.GetChild(k)!.GetName == "StarterPack"));
+        m_Game.OnMainThread(() => offers.StartNewOfferNow(starter));
+        var list = OnHome<MainMenuSpecialOfferWidget>();
+        m_Game.Run(() => list.GetWidget(starter) is not null, 300, "the offer's card on home");
+        var snapper = OnHome<ContentScrollSnapper>();
+        var scroll = snapper.m_ScrollRect!;
+        var card = ((Component)list.GetWidget(starter)!).Transform;
+        Assert.Same(scroll.Content, card.Parent);
+
+        // A drag leaves the card off-centre and the list still moving; the release glides it back (the list's
+        // own spring is off here, so only the snapper can).
+        scroll.Movement = ScrollRect.MovementType.Unrestricted;
+        m_Game.OnMainThread(() =>
+        {
+            snapper.OnBeginDrag(new PointerEventData(EventSystem.Current));
+            scroll.Content!.LocalPosition += new System.Numerics.Vector2(180, 0);
+            scroll.Velocity = new System.Numerics.Vector2(600, 0);
+            snapper.OnEndDrag(new PointerEventData(EventSystem.Current));
+        });
+        m_Game.Run(() => snapper.IsSnapping, 10, "the glide to start");
+        m_Game.Run(() => !snapper.IsSnapping, 300, "the glide to end");
+        Assert.Equal(snapper.Transform.Position.X, card.Position.X, 1f);
+    }
+
+    [Fact]
     public void A_running_offer_shows_on_home_and_in_the_shop_with_its_items()
     {
         var offers = m_Game.Context.Services!.Get<SpecialOfferService>()!;

@@ -19,6 +19,8 @@ public class ContentScrollSnapper : ScriptBehaviour, IBeginDragHandler, IEndDrag
     public List<GameObject> m_ScrollerItems = new();
     [NonSerialized] private Coroutine? m_SnapRoutine;
     [NonSerialized] private Sequence? m_Sequence;
+    // Items taken from the content are taken again at each release: lists such as running offers change.
+    [NonSerialized] private bool m_ItemsFromContent;
 
     public bool IsSnapping => m_SnapRoutine is not null;
 
@@ -34,6 +36,7 @@ public class ContentScrollSnapper : ScriptBehaviour, IBeginDragHandler, IEndDrag
     public void LoadItems()
     {
         m_ScrollerItems.Clear();
+        m_ItemsFromContent = true;
         var content = m_ScrollRect != null ? m_ScrollRect.Content : null;
         if (content == null) return;
         foreach (var child in content!.Children) m_ScrollerItems.Add(child.GameObject);
@@ -42,6 +45,7 @@ public class ContentScrollSnapper : ScriptBehaviour, IBeginDragHandler, IEndDrag
     public void SetItems(IEnumerable<Component> items)
     {
         m_ScrollerItems.Clear();
+        m_ItemsFromContent = false;
         foreach (var item in items)
             if (item != null) m_ScrollerItems.Add(item.GameObject);
     }
@@ -55,6 +59,7 @@ public class ContentScrollSnapper : ScriptBehaviour, IBeginDragHandler, IEndDrag
     {
         if (!m_Active) return;
         KillRunningSnap();
+        if (m_ItemsFromContent || m_ScrollerItems.Count == 0) LoadItems();
         m_SnapRoutine = StartCoroutine(Snap());
     }
 

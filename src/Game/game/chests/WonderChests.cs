@@ -202,9 +202,9 @@ public class WonderChestMiniWidget : ScreenWidget, IInitializeWithContext<IConte
 
     public Button? m_Button;
     public GameObject? m_Visual;
-    public Animation? m_AnimationHandler;
-    public string m_Idle = "Idle";
-    public string m_Fly = "Fly";
+    public AnimationHandler? m_AnimationHandler;
+    public AnimationClip? m_Idle;
+    public AnimationClip? m_Fly;
 
     [NonSerialized] private WonderChestService? m_ChestService;
     [NonSerialized] private Wonder? m_CurrentWonder;
@@ -273,14 +273,14 @@ public class WonderChestMiniWidget : ScreenWidget, IInitializeWithContext<IConte
         if (routine != m_Routine || this == null || m_Visual == null) return;
         if (m_Button != null) m_Button.Interactable = true;
         m_Visual.SetActive(true);
-        m_AnimationHandler?.Play(m_Idle);
+        if (m_AnimationHandler != null && m_Idle != null) m_AnimationHandler.PlayAnimation(m_Idle, WrapMode.Loop);
     }
 
     private async Task FlyOff(int routine)
     {
         if (m_Button != null) m_Button.Interactable = false;
         m_Visual?.SetActive(true);
-        if (m_AnimationHandler != null && m_AnimationHandler[m_Fly] is not null) await m_AnimationHandler.PlayAsync(m_Fly);
+        if (m_AnimationHandler != null && m_Fly != null) await m_AnimationHandler.PlayAnimation_Task(m_Fly);
         if (routine != m_Routine || this == null) return;
         Hide();
     }
@@ -308,8 +308,8 @@ public class WonderChestOpenScreen : ScreenView, IInitializeWithContext<IContext
 
     public AdvertisementButton? m_Button;
     public GameObject? m_Visual;
-    public Animation? m_AnimationHandler;
-    public string m_Idle = "Idle";
+    public AnimationHandler? m_AnimationHandler;
+    public AnimationClip? m_Idle;
 
     [NonSerialized] private WonderChestService? m_WonderChestService;
     [NonSerialized] private SceneryManager? m_SceneryManager;
@@ -341,7 +341,7 @@ public class WonderChestOpenScreen : ScreenView, IInitializeWithContext<IContext
         await GameTask.Delay(ShowDelaySeconds);
         if (this == null || m_Visual == null) return;
         m_Visual.SetActive(true);
-        m_AnimationHandler?.Play(m_Idle);
+        if (m_AnimationHandler != null && m_Idle != null) m_AnimationHandler.PlayAnimation(m_Idle, WrapMode.Loop);
     }
 
     protected override void OnBeforeHide(bool stayOnStack, bool isOnTop) => m_Visual?.SetActive(false);

@@ -5,6 +5,8 @@ using Brimvale.Framework.Offers;
 using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
+using Brimvale.Framework.Widgets;
+using Brimvale.Engine.UI;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Core;
@@ -52,6 +54,7 @@ public class HomeShortcutsGameTests : IDisposable
         Assert.True(days[0].m_ReadyToClaimGroup!.ActiveSelf);
         Assert.All(days.Skip(1), d => Assert.True(d.m_LockedGroup!.ActiveSelf && !d.m_ReadyToClaimGroup!.ActiveSelf));
         Assert.Equal(2, days[6].m_Content!.GameObject.GetComponentsInChildren<SimpleRewardSlot>(false).Length);
+        AssertCalendarFillsItsWidth(calendar.GameObject.GetComponentInChildren<DynamicGridLayoutGroup>(true)!, days);
 
         m_Game.OnMainThread(calendar.ClaimReward);
         var popup = m_Game.WaitFor<ShopRewardPopup>();
@@ -68,7 +71,13 @@ public class HomeShortcutsGameTests : IDisposable
 
         m_Game.OnMainThread(() => chests.Open().Forget());
         var screen = m_Game.WaitFor<ChestRewardScreen>();
+        Assert.NotNull(screen.OpenChestWidget);
+        var chestPlayer = screen.OpenChestWidget!.GameObject.GetComponent<Animation>()!;
         m_Game.Run(() => screen.Animation.IsCompleted, 300, "the chest to open");
+        // The chest's visual bobbed, then popped open, through its handler.
+        Assert.NotNull(chestPlayer["Idle"]);
+        Assert.NotNull(chestPlayer["Open"]);
+        Assert.False(chestPlayer.IsPlaying);
         var rolled = screen.RewardSlots.Count(s => s.GameObject.ActiveSelf);
         Assert.True(rolled > 0);
         Assert.Equal(0, chests.ChestCount);
@@ -76,6 +85,56 @@ public class HomeShortcutsGameTests : IDisposable
         m_Game.WaitFor<HomeScreen>();
         Assert.True(Count(Coins) >= coins + 100 + 50);
         Assert.Empty(m_Game.Errors);
+    }
+
+    // Four cards a row fill the grid between its paddings, and a wider grid gives wider cards.
+    private void AssertCalendarFillsItsWidth(DynamicGridLayoutGroup grid, DailyRewardDayWidget[] days)
+    {
+        var rect = grid.RectTransform!;
+        void Check()
+        {
+            var cards = days.Select(d => (RectTransform)d.Transform).ToArray();
+            var left = cards[0].LocalPosition.X - cards[0].Rect.Width / 2;
+            var right = cards[3].LocalPosition.X + cards[3].Rect.Width / 2;
+            Assert.Equal(rect.Rect.X + grid.Padding.Left, left, 0.5f);
+            Assert.Equal(rect.Rect.XMax - grid.Padding.Right, right, 0.5f);
+            Assert.True(cards[4].LocalPosition.Y < cards[0].LocalPosition.Y, "day five is not on the second row");
+        }
+        var width = 0f;
+        m_Game.OnMainThread(() => { LayoutRebuilder.ForceRebuildLayoutImmediate(rect); Check(); width = grid.CellSize.X; });
+        var size = rect.SizeDelta;
+        m_Game.OnMainThread(() => { rect.SizeDelta = size + new System.Numerics.Vector2(160, 0); LayoutRebuilder.ForceRebuildLayoutImmediate(rect); Check(); });
+        Assert.True(grid.CellSize.X > width + 30, "the cells kept their width: " + grid.CellSize.X);
+        m_Game.OnMainThread(() => { rect.SizeDelta = size; LayoutRebuilder.ForceRebuildLayoutImmediate(rect); });
+    }
+
+    [Fact]
+    public void The_home_offers_row_glides_the_nearest_card_back_to_its_middle_after_a_drag()
+    {
+        var offers = m_Game.Context.Services!.Get<SpecialOfferService>()!;
+        var collection = BaseSettingsManager.Get<SpecialOfferSettingCollection>()!;
+        var starter = new SpecialOfferSettingID(collection.GetChildKeys().First(k => collection.GetChild(k)!.GetName == "StarterPack"));
+        m_Game.OnMainThread(() => offers.StartNewOfferNow(starter));
+        var list = OnHome<MainMenuSpecialOfferWidget>();
+        m_Game.Run(() => list.GetWidget(starter) is not null, 300, "the offer's card on home");
+        var snapper = OnHome<ContentScrollSnapper>();
+        var scroll = snapper.m_ScrollRect!;
+        var card = ((Component)list.GetWidget(starter)!).Transform;
+        Assert.Same(scroll.Content, card.Parent);
+
+        // A drag leaves the card off-centre and the list still moving; the release glides it back (the list's
+        // own spring is off here, so only the snapper can).
+        scroll.Movement = ScrollRect.MovementType.Unrestricted;
+        m_Game.OnMainThread(() =>
+        {
+            snapper.OnBeginDrag(new PointerEventData(EventSystem.Current));
+            scroll.Content!.LocalPosition += new System.Numerics.Vector2(180, 0);
+            scroll.Velocity = new System.Numerics.Vector2(600, 0);
+            snapper.OnEndDrag(new PointerEventData(EventSystem.Current));
+        });
+        m_Game.Run(() => snapper.IsSnapping, 10, "the glide to start");
+        m_Game.Run(() => !snapper.IsSnapping, 300, "the glide to end");
+        Assert.Equal(snapper.Transform.Position.X, card.Position.X, 1f);
     }
 
     [Fact]

@@ -43,6 +43,38 @@ public class WonderChestFlowTests : IDisposable
         Assert.False(widget.GameObject.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void The_ready_chest_bobs_on_the_wonder_and_on_its_open_screen()
+    {
+        m_Game.Start();
+        var popup = m_Game.OpenFromMap("lighthouse");
+        var widget = ((Component)popup).GameObject.GetComponentInChildren<WonderChestMiniWidget>(true)!;
+        m_Game.Seconds(0.5f);
+        AssertBobs(widget.m_AnimationHandler, widget.m_Visual!);
+        Assert.NotNull(widget.m_Fly);
+
+        m_Game.OnMainThread(widget.OpenChest);
+        m_Game.RunUntil(() => m_Game.TopScreen is WonderChestOpenScreen && !m_Game.Navigation.IsProcessRunning, "the chest");
+        var chest = (WonderChestOpenScreen)m_Game.TopScreen!;
+        m_Game.Seconds(0.5f);
+        AssertBobs(chest.m_AnimationHandler, chest.m_Visual!);
+    }
+
+    private void AssertBobs(AnimationHandler? handler, GameObject visual)
+    {
+        Assert.NotNull(handler);
+        var player = handler!.GameObject.GetComponent<Animation>()!;
+        Assert.True(player.IsPlayingClip("Idle"), "the idle clip is not playing");
+        var scales = new HashSet<float>();
+        for (var i = 0; i < 8; i++)
+        {
+            m_Game.Seconds(0.1f);
+            scales.Add(MathF.Round(visual.Transform.LocalScale.X, 3));
+        }
+        Assert.True(scales.Count > 2, "the chest does not move: " + string.Join(", ", scales));
+        Assert.True(player.IsPlayingClip("Idle"), "the idle clip does not loop");
+    }
+
     [Theory]
     [InlineData(PromptAnswer.Accept)]
     [InlineData(PromptAnswer.Decline)]

@@ -57,6 +57,7 @@ public class AnimationHandler : ScriptBehaviour
     {
         if (!CheckActive()) return;
         clip.Legacy = true;
+        Join(clip);
         PlayAnimation(clip.Name);
     }
 
@@ -66,6 +67,7 @@ public class AnimationHandler : ScriptBehaviour
     {
         if (!CheckActive()) return;
         clip.Legacy = true;
+        Join(clip);
         PlayAnimation(clip.Name, wrapMode);
     }
 
@@ -171,6 +173,12 @@ public class AnimationHandler : ScriptBehaviour
     {
         m_WaitFor.SetAnimation(Player);
         return GameTask.WaitWhile(() => m_WaitFor.KeepWaiting, FramePoint.LastUpdate);
+    }
+
+    // A widget's own clip (held in its fields) joins the player on its first play; the default clip stays.
+    private void Join(AnimationClip clip)
+    {
+        if (Player[clip.Name] is null) Player.AddClip(clip, clip.Name);
     }
 
     private void Play(string clipName, WrapMode? wrapMode)

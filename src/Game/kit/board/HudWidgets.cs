@@ -229,7 +229,11 @@ public class ComplimentText : ScriptBehaviour
     }
 }
 
-/// <summary>An icon that flies to a target and reports its arrival exactly once, arrived or destroyed on the way.</summary>
+/// <summary>
+/// An icon that flies to a target and reports its arrival exactly once, arrived or destroyed on the way. A flight
+/// cut short (its screen hidden, which stops its routine) lands at once: its report is not lost and no icon is left
+/// frozen where it stopped.
+/// </summary>
 public class Flyover : ScriptBehaviour
 {
     public Image? _image;
@@ -237,6 +241,8 @@ public class Flyover : ScriptBehaviour
     public Animation? _animation;
     private Action? _onFinished;
     private ScriptBehaviour? m_CoroutineParent;
+    private ScriptBehaviour? m_Runner;
+    private bool m_Flying;
 
     /// <summary>Runs the flight on another component (one that outlives a hidden pickup, say) instead of this one.</summary>
     public void SetCoroutineParent(ScriptBehaviour? parent) => m_CoroutineParent = parent;
@@ -247,6 +253,8 @@ public class Flyover : ScriptBehaviour
         if (number > 0 && _count is not null) _count.Text = $"+{number}";
         _onFinished = onFinished;
         var runner = m_CoroutineParent is { } parent && parent && parent.GameObject.ActiveInHierarchy ? parent : this;
+        m_Runner = runner;
+        m_Flying = true;
         runner.StartCoroutine(Fly(target, delay, duration));
     }
 
@@ -257,6 +265,21 @@ public class Flyover : ScriptBehaviour
         _animation?.Play();
         var move = Tweens.To(() => Transform.Position, v => Transform.Position = v, target, duration).SetTarget(GameObject);
         yield return new WaitUntil(() => !this || !move.IsActive);
+        Land();
+    }
+
+    // A hidden runner stops the flight's routine.
+    protected override void Update()
+    {
+        if (m_Flying && !ReferenceEquals(m_Runner, this) && (!m_Runner || !m_Runner!.IsActiveAndEnabled)) Land();
+    }
+
+    protected override void OnDisable() => Land();
+
+    private void Land()
+    {
+        if (!m_Flying) return;
+        m_Flying = false;
         Finish();
         if (GameObject) Destroy(GameObject);
     }

@@ -116,6 +116,8 @@ internal sealed class KitContractResolver : DefaultContractResolver
     protected override JsonProperty CreateProperty(MemberInfo member, MemberSerialization memberSerialization)
     {
         var p = base.CreateProperty(member, memberSerialization);
+        // Plain reflection: a config is read once, where compiling a setter per field costs more than the reads.
+        p.ValueProvider = new ReflectionValueProvider(member);
         var t = p.PropertyType;
         if (t is { IsGenericType: true } && t.GetGenericTypeDefinition() == typeof(List<>))
             p.Converter = (JsonConverter)Activator.CreateInstance(typeof(MergeListConverter<>).MakeGenericType(t.GetGenericArguments()))!;

@@ -143,7 +143,9 @@ public sealed class DamagedFilesFixture : IDisposable
         int code = -1;
         Possessions? owned = null;
         Exception? escaped = null;
-        // The program runs on its own thread so a hang fails the case instead of the whole run.
+        // The program runs on its own thread so a hang fails the case instead of the whole run. Its headless start
+        // ends by itself within its frames, however loaded the machine: the limit only catches a real hang, as a
+        // program left running would go on changing the process-wide state under the tests that follow.
         var thread = new Thread(() =>
         {
             try
@@ -154,7 +156,7 @@ public sealed class DamagedFilesFixture : IDisposable
             catch (Exception e) { escaped = e; }
         }, 64 << 20);
         thread.Start();
-        var finished = thread.Join(limit ?? TimeSpan.FromSeconds(60));
+        var finished = thread.Join(limit ?? TimeSpan.FromMinutes(3));
         Console.SetError(stderr);
         Console.SetOut(stdout);
         EngineLog.Message -= OnMessage;

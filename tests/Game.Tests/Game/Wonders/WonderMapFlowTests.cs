@@ -93,6 +93,33 @@ public class WonderMapFlowTests : IDisposable
         Assert.Equal("lighthouse", StaticContext.Context!.Services!.Get<WonderService>()!.GetLastActiveWonder()!.WonderID);
     }
 
+    [Fact]
+    public void Hourly_coins_collected_on_the_card_just_before_the_wonder_opens_are_credited_and_leave_nothing_on_the_map()
+    {
+        m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":1"));
+        var card = m_Game.Button("lighthouse");
+        // A day's income never claimed, over the card's three coin places.
+        var pickups = card.CoinRewards!.Coins;
+        Assert.Equal(3, pickups.Count(c => c != null));
+        var coins = m_Game.Coins.GetCoinsCount();
+        var hours = pickups[0]!._coinCount;
+        var share = card.CoinRewards.CoinsPerHour() * hours;
+
+        // Collected, and the map hidden for the wonder a frame later: the coins are still in the air.
+        m_Game.OnMainThread(() => pickups[0]!.OnPointerEnter(null!));
+        m_Game.Host.Step(2);
+        m_Game.OnMainThread(card.OnPlayButton);
+        m_Game.RunUntil(() => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning, "the wonder");
+        m_Game.CloseTop();
+        m_Game.Seconds(2f);
+
+        Assert.Empty(card.Transform.Parent!.GameObject.GetComponentsInChildren<Brimvale.Kit.Board.Flyover>(true));
+        // The card lays out what is left of the day.
+        Assert.Equal(24 - hours, card.CoinRewards.Coins.Sum(c => c?._coinCount ?? 0));
+        Assert.True(m_Game.Coins.GetCoinsCount() >= coins + share, $"the coins in the air were lost: {coins} + {share} -> {m_Game.Coins.GetCoinsCount()}");
+        Assert.Empty(m_Game.Errors);
+    }
+
     [Theory]
     [InlineData(5, typeof(StartGamePopup))]
     [InlineData(0, typeof(BuyLivesPopup))]

@@ -20,6 +20,7 @@ namespace Brimvale.Game.Tests.Kit;
 public class BoardPlayWindowTests
 {
     private const int Width = 450, Height = 800;
+    private const int BoardSeed = 20261227;
 
     // Random candies around one horizontal striped candy at the bottom; the goal keeps the level going.
     private static Level TestLevel()
@@ -40,6 +41,13 @@ public class BoardPlayWindowTests
         var checks = new List<string>();
         var keep = Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT");
         int code;
+        // The same board every run: the checks below pick cells from it.
+        void PinSeed(Scene scene, LoadSceneMode mode)
+        {
+            foreach (var root in scene.RootObjects)
+                if (root.GetComponentInChildren<GameScene>(true) is { } level) level.boardSeed = BoardSeed;
+        }
+        SceneManager.SceneLoaded += PinSeed;
         try
         {
             code = WindowHost.Run(new WindowOptions
@@ -53,6 +61,7 @@ public class BoardPlayWindowTests
         }
         finally
         {
+            SceneManager.SceneLoaded -= PinSeed;
             Time.TimeScale = 1f;
             Application.ContentPath = ContentRoot.Locate();
         }
@@ -83,7 +92,9 @@ public class BoardPlayWindowTests
             await Until(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             game.Top<StartGamePopup>()!.OnPlayButtonPressed();
             await Until(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning
-                && Brimvale.Kit.Core.Transition.canvasObject is null && GameScene.Current?.Board?.IsResting == true);
+                && Brimvale.Kit.Core.Transition.canvasObject is null && GameScene.Current?.Board?.IsResting == true
+                // This level's own board, with its goals popup gone.
+                && GameScene.Current.Board.level?.id == level.id && game.Top<LevelGoalsPopup>() is null);
             await GameTask.Delay(0.5f);
             var scene = GameScene.Current!;
             var view = scene.gameBoard!;

@@ -179,4 +179,25 @@ public class CommandProcessorTests
         Assert.Equal(before + 1, journal.Announcements);
         Assert.Empty(journal.Events);
     }
+
+    [Fact]
+    public void A_new_object_world_forgets_the_old_subscribers_and_gets_a_journal_that_answers()
+    {
+        var old = SlotEventJournal.Journal;
+        var heard = 0;
+        void Hear() => heard++;
+        var channel = new MessageChannel("TEST_WORLD_RESET");
+        Messages.Subscribe(channel, Hear);
+
+        _ = new Brimvale.Engine.HeadlessHost();
+        Messages.Publish(channel);
+        Assert.Equal(0, heard);
+
+        var announced = old.Announcements;
+        var journal = SlotEventJournal.Journal;
+        Assert.NotSame(old, journal);
+        Messages.Publish(EventJournal.CHANNEL_JOURNAL_REQUEST_CONNECT);
+        Assert.Equal(2, journal.Announcements);
+        Assert.Equal(announced, old.Announcements);
+    }
 }

@@ -173,6 +173,11 @@ public class GeneralScreenFlowTests : IDisposable
         Settle();
         var rateUs = Assert.IsType<RateUsScreen>(m_Game.TopScreen);
         Assert.Equal(RateUsScreenState.S1Question, rateUs.State);
+        // Its set-up gives the question live answer buttons and the rate-us ribbon.
+        var graphics = rateUs.GameObject.GetComponent<SetButtonImageGraphics>()!;
+        Assert.All(graphics.m_SelectedGraphics!, g => Assert.True(g!.Button!.Enabled));
+        var ribbon = graphics.m_SelectedGraphics![0]!.Image!;
+        Assert.Equal("ui_button_orange", ribbon.Sprite!.Name);
         Back();
         Assert.Same(rateUs, m_Game.TopScreen);
         Click(rateUs.m_S1NoButton);

@@ -69,13 +69,24 @@ public static class ObjectSerializer
         {
             var contract = base.CreateObjectContract(objectType);
             // The same constructor, called without compiling a delegate for each type.
-            if (contract.DefaultCreator is not null) contract.DefaultCreator = () => Activator.CreateInstance(objectType, nonPublic: true)!;
+            if (contract.DefaultCreator is not null) contract.DefaultCreator = () => Create(objectType);
             if (typeof(ISerializationCallbacks).IsAssignableFrom(objectType))
             {
                 contract.OnSerializingCallbacks.Add((o, _) => ((ISerializationCallbacks)o).OnBeforeSerialize());
                 contract.OnDeserializedCallbacks.Add((o, _) => ((ISerializationCallbacks)o).OnAfterDeserialize());
             }
             return contract;
+        }
+
+        /// <summary>What the constructor throws comes out as itself, not wrapped by the reflection call.</summary>
+        private static object Create(Type type)
+        {
+            try { return Activator.CreateInstance(type, nonPublic: true)!; }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+                throw;
+            }
         }
 
         private static bool IsSaved(FieldInfo field) =>

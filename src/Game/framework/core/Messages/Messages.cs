@@ -11,9 +11,6 @@ public static class Messages
     // A new object world starts with no subscribers: the old world's widgets are gone without unsubscribing.
     static Messages() => Brimvale.Engine.FrameLoop.WorldReset += messages.Clear;
 
-    /// <summary>Forgets a channel's subscribers: for a new object world, whose old widgets are gone without unsubscribing.</summary>
-    public static void Reset(MessageChannel channel) => messages.Remove(channel.GetHashCode());
-
     public static void Subscribe(MessageChannel channel, Action callback)
     {
         var key = channel.GetHashCode();

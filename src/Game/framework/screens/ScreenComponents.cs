@@ -14,7 +14,7 @@ public static class ScreenComponents
         typeof(SimpleScreen), typeof(OkDialogScreen), typeof(FadeGroupWidget), typeof(ScreenAnimationWidget), typeof(AnimatorFadeWidget),
         typeof(ResizeRectTransform), typeof(KawaseBackgroundBlur),
         typeof(Game.Screens.ExitAppScreen), typeof(Game.Screens.RateUsScreen), typeof(Game.Screens.PrivacyPolicyScreen),
-        typeof(Game.Screens.GameplayOptionsScreen), typeof(CloseButtonWidget), typeof(CommandStartButton), typeof(OpenSceneryButtonWidget),
+        typeof(Game.Screens.GameplayOptionsScreen), typeof(Game.Screens.AboutScreen), typeof(CloseButtonWidget), typeof(CommandStartButton), typeof(OpenSceneryButtonWidget),
         typeof(OpenExternalLinkButton), typeof(OpenMailButton), typeof(TimerWidget),
         typeof(ContentScrollSnapper), typeof(SetButtonImageGraphics), typeof(StaticOpenSceneryButton));
 }

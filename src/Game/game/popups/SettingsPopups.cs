@@ -105,6 +105,8 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
         if (avatarToggleGroup is not null)
         {
             var selected = Preferences.GetInt(LevelKeys.AvatarSelected, 0);
+            // Held from the saved choice, or the first sound or music change would store the girl over it.
+            currentAvatar = selected;
             var toggles = avatarToggleGroup.GameObject.GetComponentsInChildren<Toggle>(includeInactive: false);
             for (var i = 0; i < toggles.Length; i++) toggles[i].IsOn = i == selected;
         }
@@ -119,14 +121,19 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
     public void OnBoyAvatarSelected() => currentAvatar = 1;
 
     // A toggle group reports the toggle switched off too: only the one switched on picks the avatar.
+    // Saved at once: the back key closes the popup without its close button.
     public void OnGirlAvatarSelected(bool on)
     {
-        if (on) OnGirlAvatarSelected();
+        if (!on) return;
+        OnGirlAvatarSelected();
+        Preferences.SetInt(LevelKeys.AvatarSelected, currentAvatar);
     }
 
     public void OnBoyAvatarSelected(bool on)
     {
-        if (on) OnBoyAvatarSelected();
+        if (!on) return;
+        OnBoyAvatarSelected();
+        Preferences.SetInt(LevelKeys.AvatarSelected, currentAvatar);
     }
 
     public void OnSoundSliderValueChanged(float value)
@@ -161,11 +168,6 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
         OnSaveButtonPressed();
         Close();
     }
-
-    public void OnHelpButtonPressed() => Sceneries.Show(Sceneries.Collection?.AlertPopup, new AlertPopupData("Help", "Do you need help?"));
-
-    public void OnInfoButtonPressed() =>
-        Sceneries.Show(Sceneries.Collection?.AlertPopup, new AlertPopupData("About", "Brimvale. Match candies, build the wonders of the world."));
 
     public void OnResetProgressButtonPressed() { }
 }

@@ -1,3 +1,4 @@
+using Brimvale.Framework.Build;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
@@ -167,6 +168,18 @@ public class PrivacyPolicyScreen : ScreenView, IInitializeWithContext<IContext>
     {
         m_CanClose = true;
         m_SceneryManager?.CloseTopScenery(false, null);
+    }
+}
+
+/// <summary>The about page: its texts come from the localisation table, the version from the build data.</summary>
+public class AboutScreen : ScreenView
+{
+    public TextHandler? m_Version;
+
+    protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
+    {
+        await base.OnSetupBeforeShow(dataDelivery);
+        if (m_Version != null && BuilderData.GetInstance() is { } build) m_Version.SetText("v" + build.GetVersionText());
     }
 }
 

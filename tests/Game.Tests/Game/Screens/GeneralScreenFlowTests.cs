@@ -2,6 +2,7 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.Data;
@@ -94,6 +95,63 @@ public class GeneralScreenFlowTests : IDisposable
         Click(settings.GetComponentInChildren<OpenSceneryButtonWidget>()!.m_Button);
         Click(((GameplayOptionsScreen)m_Game.TopScreen!).GetComponentInChildren<CloseButtonWidget>()!.m_Button);
         Assert.Same(settings, m_Game.TopScreen);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Theory]
+    [InlineData("HelpButton", typeof(ScreenView), "Drag a candy")]
+    [InlineData("InfoButton", typeof(AboutScreen), "Fredoka, SIL Open Font License")]
+    public void Help_and_about_open_from_the_settings_popup_and_close_by_their_button_or_the_back_key(
+        string buttonName, Type screenType, string expectedText)
+    {
+        m_Game.Start();
+        m_Game.OnMainThread(() => m_Game.Navigation.Show(BaseSettingsManager.Get<GameScenerySettingCollection>()!.SettingsPopup, null));
+        Settle();
+        var settings = Assert.IsType<SettingsPopup>(m_Game.TopScreen);
+        var opener = settings.GetComponentsInChildren<OpenSceneryButtonWidget>().Single(w => w.m_Button?.GameObject.Name == buttonName);
+
+        Click(opener.m_Button);
+        var page = Assert.IsAssignableFrom<ScreenView>(m_Game.TopScreen);
+        Assert.IsType(screenType, page);
+        Assert.NotSame(settings, page);
+        var texts = page.GetComponentsInChildren<Text>().Select(t => t.Text).ToList();
+        Assert.Contains(texts, t => t.Contains(expectedText, StringComparison.Ordinal));
+        Assert.DoesNotContain(texts, string.IsNullOrWhiteSpace);
+        if (page is AboutScreen about) Assert.Matches(@"^v\d+\.\d+\.\d+$", about.m_Version!.m_ClassicText!.Text);
+        Back();
+        Assert.Same(settings, m_Game.TopScreen);
+
+        Click(opener.m_Button);
+        Click(((ScreenView)m_Game.TopScreen!).GetComponentInChildren<CloseButtonWidget>()!.m_Button);
+        Assert.Same(settings, m_Game.TopScreen);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void The_avatar_choice_is_kept_when_the_popup_is_left_with_the_back_key_or_a_sound_change()
+    {
+        m_Game.Start();
+        SettingsPopup Open()
+        {
+            m_Game.OnMainThread(() => m_Game.Navigation.Show(BaseSettingsManager.Get<GameScenerySettingCollection>()!.SettingsPopup, null));
+            Settle();
+            return Assert.IsType<SettingsPopup>(m_Game.TopScreen);
+        }
+        Toggle AvatarToggle(SettingsPopup popup, string name) =>
+            popup.avatarToggleGroup!.GameObject.GetComponentsInChildren<Toggle>().Single(t => t.GameObject.Name == name);
+
+        var settings = Open();
+        m_Game.OnMainThread(() => AvatarToggle(settings, "Boy").IsOn = true);
+        Back();
+        Assert.Equal(1, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
+
+        // Reopened, it shows the boy, and a sound change saves the boy again rather than the girl.
+        settings = Open();
+        Assert.True(AvatarToggle(settings, "Boy").IsOn);
+        m_Game.OnMainThread(() => settings.OnSoundSliderValueChanged(0));
+        Assert.Equal(1, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
+        m_Game.OnMainThread(() => AvatarToggle(settings, "Girl").IsOn = true);
+        Assert.Equal(0, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
         Assert.Empty(m_Game.Errors);
     }
 

@@ -32,6 +32,8 @@ public class GeneralScreenWindowTests : IDisposable
     [InlineData("PrivacyPolicyScenery", false)]
     [InlineData("RateUsScenery", false)]
     [InlineData("GameplayOptionsScenery", true)]
+    [InlineData("HelpScenery", true)]
+    [InlineData("AboutScenery", true)]
     [InlineData("SettingsPopup", true)]
     public void The_window_shows_the_screen_over_home_and_the_back_key_leaves_it_only_when_it_may(string scenery, bool backCloses)
     {

@@ -24,14 +24,11 @@ public class DailyBonusPopupData
 }
 
 /// <summary>The seven days of the daily bonus, the days reached marked; the claim button gives the day's prize and closes.</summary>
-public class DailyBonusPopup : Popup, IInitializeWithContext<IContext>
+public class DailyBonusPopup : ClaimOncePopup, IInitializeWithContext<IContext>
 {
     public List<DailyBonusWidget> items = new();
     [NonSerialized] public DailyBonusType currentType;
     [NonSerialized] public int currentAmount;
-    [NonSerialized] private MetaPrizes m_Prizes = new();
-    [NonSerialized] private Action? m_Claimed;
-    [NonSerialized] private bool m_Given = true;
 
     public void Initialize(IContext context) => m_Prizes = MetaPrizes.From(context);
 
@@ -43,8 +40,7 @@ public class DailyBonusPopup : Popup, IInitializeWithContext<IContext>
         if (dataDelivery?.Get<DailyBonusPopupData>() is { } data)
         {
             SetInfo(data.DailyBonusDay);
-            m_Claimed = data.Claimed;
-            m_Given = false;
+            Owe(data.Claimed);
         }
     }
 
@@ -70,21 +66,9 @@ public class DailyBonusPopup : Popup, IInitializeWithContext<IContext>
         Close();
     }
 
-    // However the popup goes (the back key too), the day's prize is given once, saved with the day it advances.
-    protected override void OnBeforeHide(bool stayOnStack, bool isOnTop)
+    protected override void GiveReward()
     {
-        if (!stayOnStack) Claim();
-        base.OnBeforeHide(stayOnStack, isOnTop);
-    }
-
-    private void Claim()
-    {
-        if (m_Given) return;
-        m_Given = true;
         m_Prizes.Give(currentType, currentAmount);
-        m_Claimed?.Invoke();
-        m_Claimed = null;
-        m_Prizes.SaveNow();
     }
 }
 

@@ -26,7 +26,7 @@ public class LevelUpPopupData
 /// Shown once per player level reached: the level, its coins and its boosters. A watched video doubles the
 /// boosters (not the coins); the claim button gives them and closes.
 /// </summary>
-public class LevelUpPopup : Popup, IInitializeWithContext<IContext>
+public class LevelUpPopup : ClaimOncePopup, IInitializeWithContext<IContext>
 {
     public Text? _levelText;
     public AnimatedButton? _claimButton;
@@ -39,9 +39,6 @@ public class LevelUpPopup : Popup, IInitializeWithContext<IContext>
     [NonSerialized] public InventoryItemCreateData?[] m_Rewards = [];
     [NonSerialized] public int _coinReward;
     [NonSerialized] public bool _doubleReward;
-    [NonSerialized] private MetaPrizes m_Prizes = new();
-    [NonSerialized] private Action? m_Claimed;
-    [NonSerialized] private bool m_Given = true;
 
     public void Initialize(IContext context)
     {
@@ -59,8 +56,7 @@ public class LevelUpPopup : Popup, IInitializeWithContext<IContext>
         if (dataDelivery?.Get<LevelUpPopupData>() is { } data)
         {
             SetData(data.Level);
-            m_Claimed = data.Claimed;
-            m_Given = false;
+            Owe(data.Claimed);
         }
     }
 
@@ -115,23 +111,11 @@ public class LevelUpPopup : Popup, IInitializeWithContext<IContext>
         Close();
     }
 
-    // However the popup goes (the back key too), the reward is given once and saved with the level it belongs to.
-    protected override void OnBeforeHide(bool stayOnStack, bool isOnTop)
+    protected override void GiveReward()
     {
-        if (!stayOnStack) Claim();
-        base.OnBeforeHide(stayOnStack, isOnTop);
-    }
-
-    private void Claim()
-    {
-        if (m_Given) return;
-        m_Given = true;
         m_Prizes.Currency?.AddCoins(_coinReward);
         foreach (var entry in m_Rewards)
             if (!IsEmpty(entry)) IncreaseBoosters(entry!, _doubleReward);
-        m_Claimed?.Invoke();
-        m_Claimed = null;
-        m_Prizes.SaveNow();
     }
 
     public void IncreaseBoosters(InventoryItemCreateData item, bool doubleReward) =>

@@ -72,7 +72,7 @@ public class GalleryWindowTests : IDisposable
 
         async Task Visit()
         {
-            await ReachMap();
+            await m_Game.ReachMapInWindow();
             var map = m_Game.Navigation.GetTopScenery()!;
             m_BaseDepth = m_Game.Navigation.GetSceneryStack().Count();
             // Home last: its back key asks to leave the game, and that question outlives a quick close.
@@ -256,28 +256,6 @@ public class GalleryWindowTests : IDisposable
         var back = await Within(8, () => TapTarget() is not null);
         await GameTask.Delay(0.3f);
         return back;
-    }
-
-    private async Task ReachMap()
-    {
-        await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
-        await GameTask.Delay(1.5f);
-        if (m_Game.HomeTutorialHole() is { } hole)
-        {
-            hole.OnClick.Invoke();
-            await GameTask.WaitUntil(() => m_Game.TopScreen is not null && m_Game.HomePlayButton() is null && !m_Game.Navigation.IsProcessRunning);
-            await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
-            await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
-        }
-        m_Game.HomePlayButton()!.Open();
-        await GameTask.WaitUntil(() => m_Game.IsOnMap(null));
-        for (var i = 0; i < 5 && m_Game.TopScreen is not MainScreen; i++)
-        {
-            await GameTask.Delay(0.5f);
-            await GameTask.WaitUntil(() => !m_Game.Navigation.IsProcessRunning);
-            if (m_Game.TopScreen is MainScreen) break;
-            if (!SceneryTourTests.CloseWithOwnButton(m_Game.TopScreen)) await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
-        }
     }
 
     /// <summary>Waits until <paramref name="condition"/> holds, at most <paramref name="seconds"/>; whether it did.</summary>

@@ -54,24 +54,7 @@ public class WindowShapeWindowTests : IDisposable
 
         async Task Drive()
         {
-            await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
-            await GameTask.Delay(1.5f);
-            if (m_Game.HomeTutorialHole() is { } hole)
-            {
-                hole.OnClick.Invoke();
-                await GameTask.WaitUntil(() => m_Game.TopScreen is not null && m_Game.HomePlayButton() is null && !m_Game.Navigation.IsProcessRunning);
-                await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
-                await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
-            }
-            m_Game.HomePlayButton()!.Open();
-            await GameTask.WaitUntil(() => m_Game.IsOnMap(null));
-            for (var i = 0; i < 5 && m_Game.TopScreen is not MainScreen; i++)
-            {
-                await GameTask.Delay(0.5f);
-                await GameTask.WaitUntil(() => !m_Game.Navigation.IsProcessRunning);
-                if (m_Game.TopScreen is MainScreen) break;
-                await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
-            }
+            await m_Game.ReachMapInWindow();
             await GameTask.Delay(1f);
             portrait = await Shot();
 

@@ -94,6 +94,32 @@ internal sealed class WonderGame : IDisposable
     /// <summary>The wonder map button of the home screen, the first screen of the game.</summary>
     public OpenMapButton? HomePlayButton() => TopScreen is Component home ? home.GetComponentInChildren<OpenMapButton>() : null;
 
+    /// <summary>
+    /// From a new player's home in a running window: past the first tutorial, onto the wonder map, with the map's
+    /// start popups closed (by their own buttons where they have one).
+    /// </summary>
+    public async Task ReachMapInWindow()
+    {
+        await GameTask.WaitUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning);
+        await GameTask.Delay(1.5f);
+        if (HomeTutorialHole() is { } hole)
+        {
+            hole.OnClick.Invoke();
+            await GameTask.WaitUntil(() => TopScreen is not null && HomePlayButton() is null && !Navigation.IsProcessRunning);
+            await Navigation.CloseTopScenery(false, null).WaitForFinish();
+            await GameTask.WaitUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning);
+        }
+        HomePlayButton()!.Open();
+        await GameTask.WaitUntil(() => IsOnMap(null));
+        for (var i = 0; i < 5 && TopScreen is not MainScreen; i++)
+        {
+            await GameTask.Delay(0.5f);
+            await GameTask.WaitUntil(() => !Navigation.IsProcessRunning);
+            if (TopScreen is MainScreen) break;
+            if (!Brimvale.Game.Tests.Game.Screens.SceneryTourTests.CloseWithOwnButton(TopScreen)) await Navigation.CloseTopScenery(false, null).WaitForFinish();
+        }
+    }
+
     /// <summary>The map's start commands may show popups (the daily bonus): they are closed until the map's screen is on top.</summary>
     public void DismissStartPopups()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
@@ -29,7 +30,8 @@ internal sealed class SampleScreenFixture : IDisposable
         BaseSettingsManager.ResetStore();
         BaseSettingsManager.Unload();
         BaseSettingsManager.LoadSetting(0);
-        ScreenComponents.Register();
+        // Screen documents may name any of the game's components (texts, for one, are LocalizedText).
+        GameComponents.Register();
     }
 
     /// <summary>Builds the canvas and the holder in the current world; call inside the world that will run.</summary>

@@ -26,10 +26,8 @@ internal sealed class MetaScreenFixture : IDisposable
         BaseSettingsManager.ResetStore();
         BaseSettingsManager.Unload();
         BaseSettingsManager.LoadSetting(0);
-        ScreenComponents.Register();
-        MetaComponents.Register();
-        // Screen texts come from the localisation table through their LocalizedText.
-        Brimvale.Services.Platform.DeviceComponents.Register();
+        // Screen documents may name any of the game's components, as in the game.
+        Brimvale.Framework.GameLoop.GameComponents.Register();
         Rules.Initialize(new GameContext());
         Preferences.DeleteAll();
         UserData.Clear();

@@ -62,9 +62,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    /// <summary>Called at the start of each frame, inside BeginDrawing.</summary>
-    public void BeginFrame()
+    /// <summary>Called at the start of each frame, inside BeginDrawing; clears the window to <paramref name="clear"/>.</summary>
+    public void BeginFrame(Color clear)
     {
+        m_Queue.Clear();
         ApplyViewport();
         // Flipped sprites turn their quads around; nothing in 2D wants culling.
         Rlgl.DisableBackfaceCulling();
@@ -72,6 +73,73 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         m_BlendOff = false;
         m_InShader = false;
         m_Clips.Clear();
+        RL.EndScissorMode();
+        // The window's clear waits in the queue too, so a full-screen background drawn over it leaves it out;
+        // with bars beside the game it must reach them as well, and is done at once.
+        if (Deferring && Viewport is { X: 0, Y: 0 } v && v.Width >= RL.GetRenderWidth() && v.Height >= RL.GetRenderHeight() && clear.A >= 1f)
+            m_Queue.Add(new QueuedDraw { Kind = DrawKind.Clear, Color = clear }, Surface, Surface, cuttable: false);
+        else RL.ClearBackground(ToRl(clear));
+    }
+
+    /// <summary>Called at the end of each frame's drawing, before the window shows it: draws what is queued.</summary>
+    public void EndFrame() => Flush();
+
+    // ---- the frame's queue ----
+    //
+    // Draws to the window wait in a queue until something needs the picture (the end of the frame, a render
+    // target, a shader, a capture); then the ones later opaque draws paint over are left out (HiddenDraws)
+    // and the rest drawn in order. Inside a render target or a shader everything is drawn at once.
+
+    private readonly DrawQueue m_Queue = new();
+
+    private bool Deferring => Shortcuts && m_Targets.Count == 0 && !m_InShader;
+
+    private PixelBox Surface => new(0, 0, Viewport.Width, Viewport.Height);
+
+    private PixelBox ClipBox => m_Clips.Count > 0 ? PixelBox.Scissor(m_Clips.Peek()).Intersect(Surface) : Surface;
+
+    private Rect? CurrentClip => m_Clips.Count > 0 ? m_Clips.Peek() : null;
+
+    private void Flush()
+    {
+        if (m_Queue.Count == 0) return;
+        m_Queue.MarkHidden();
+        var first = true;
+        Rect? applied = null;
+        for (var i = 0; i < m_Queue.Count; i++)
+        {
+            ref readonly var e = ref m_Queue.Extent(i);
+            if (e.Hidden) { Statistics.Hidden++; continue; }
+            ref readonly var d = ref m_Queue.Draw(i);
+            if (d.Kind != DrawKind.Clear && (first || applied != d.Clip))
+            {
+                ApplyClip(d.Clip);
+                applied = d.Clip;
+                first = false;
+            }
+            switch (d.Kind)
+            {
+                case DrawKind.Clear:
+                    EmitClear(d.Color);
+                    first = true; // a clear drops the scissor
+                    break;
+                case DrawKind.Quad:
+                    EmitQuad(d.Texture!, d.Source, d.P0, d.P1, d.P2, d.P3, d.Color, d.Opaque);
+                    break;
+                case DrawKind.Polygon:
+                    EmitPolygon(d.Texture!, m_Queue.Vertices(d.First, d.Count), d.Color);
+                    break;
+                case DrawKind.Fill:
+                    if (e.Cut.IsEmpty) EmitFill(d.Source, d.Color);
+                    else EmitFillAround(d.Source, e.Cut, d.Color);
+                    break;
+                case DrawKind.Text:
+                    EmitText(d.Font, d.Text!, d.P0, d.Size, d.Spacing, d.Color);
+                    break;
+            }
+        }
+        m_Queue.Clear();
+        ApplyClip(CurrentClip);
     }
 
     public ITexture? LoadTexture(string path)
@@ -136,13 +204,35 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return raster == f.Size ? f : LoadFont(f.Path, raster) as GpuFont ?? f;
     }
 
-    public void Clear(Color color) => RL.ClearBackground(ToRl(color));
+    public void Clear(Color color)
+    {
+        Flush();
+        RL.ClearBackground(ToRl(color));
+    }
 
     public void DrawQuad(ITexture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint)
     {
-        if (!TryGetTexture(texture, out var tex, out var flipV)) return;
+        if (!TryGetTexture(texture, out _, out _)) return;
         var opaque = Shortcuts && tint.A >= 1f && !m_InShader
             && texture is GpuTexture g && (g.Opaque || g.Opacity?.IsOpaque(source) == true);
+        if (!Deferring) { EmitQuad(texture, source, topLeft, topRight, bottomRight, bottomLeft, tint, opaque); return; }
+        var min = Vector2.Min(Vector2.Min(topLeft, topRight), Vector2.Min(bottomRight, bottomLeft));
+        var max = Vector2.Max(Vector2.Max(topLeft, topRight), Vector2.Max(bottomRight, bottomLeft));
+        var clip = ClipBox;
+        var touches = PixelBox.Touched(min.X, min.Y, max.X, max.Y).Intersect(clip);
+        // Only a quad that fills its bounding box (axis-aligned) covers what it spans.
+        var axisAligned = topLeft.Y == topRight.Y && bottomLeft.Y == bottomRight.Y && topLeft.X == bottomLeft.X && topRight.X == bottomRight.X;
+        var covers = opaque && axisAligned ? PixelBox.Covered(min.X, min.Y, max.X, max.Y).Intersect(clip) : PixelBox.Empty;
+        m_Queue.Add(new QueuedDraw
+        {
+            Kind = DrawKind.Quad, Texture = texture, Source = source, P0 = topLeft, P1 = topRight, P2 = bottomRight, P3 = bottomLeft,
+            Color = tint, Opaque = opaque, Clip = CurrentClip,
+        }, touches, covers, cuttable: false);
+    }
+
+    private void EmitQuad(ITexture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint, bool opaque)
+    {
+        if (!TryGetTexture(texture, out var tex, out var flipV)) return;
         if (opaque) Statistics.OpaqueDraws++;
         Blend(!opaque);
         Statistics.Add(QuadArea(topLeft, topRight, bottomRight, bottomLeft));
@@ -166,7 +256,18 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void DrawTexturedPolygon(ITexture texture, ReadOnlySpan<TexturedVertex> vertices, Color tint)
     {
-        if (vertices.Length < 3 || !TryGetTexture(texture, out var tex, out var flipV)) return;
+        if (vertices.Length < 3 || !TryGetTexture(texture, out _, out _)) return;
+        if (!Deferring) { EmitPolygon(texture, vertices, tint); return; }
+        Vector2 min = vertices[0].Position, max = min;
+        foreach (var v in vertices) { min = Vector2.Min(min, v.Position); max = Vector2.Max(max, v.Position); }
+        var first = m_Queue.AddVertices(vertices);
+        m_Queue.Add(new QueuedDraw { Kind = DrawKind.Polygon, Texture = texture, First = first, Count = vertices.Length, Color = tint, Clip = CurrentClip },
+            PixelBox.Touched(min.X, min.Y, max.X, max.Y).Intersect(ClipBox), PixelBox.Empty, cuttable: false);
+    }
+
+    private void EmitPolygon(ITexture texture, ReadOnlySpan<TexturedVertex> vertices, Color tint)
+    {
+        if (!TryGetTexture(texture, out var tex, out var flipV)) return;
         Blend(true);
         var area = 0.0;
         for (var i = 0; i < vertices.Length; i++)
@@ -202,21 +303,45 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (Shortcuts && color.A >= 1f && CoversSurface(rect))
         {
-            // An opaque fill of the whole surface (a camera's clear) is a buffer clear: a software rasteriser
-            // clears whole tiles without shading a pixel, where a blended quad pays for each one.
-            Statistics.Clears++;
-            Blend(true);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
-            var c = ToRl(color);
-            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-            Rlgl.ClearScreenBuffers();
-            if (m_Clips.Count > 0) ApplyClip();
+            if (!Deferring) { EmitClear(color); ApplyClip(CurrentClip); return; }
+            m_Queue.Add(new QueuedDraw { Kind = DrawKind.Clear, Color = color }, Surface, Surface, cuttable: false);
             return;
         }
+        if (!Deferring) { EmitFill(rect, color); return; }
+        var clip = ClipBox;
+        m_Queue.Add(new QueuedDraw { Kind = DrawKind.Fill, Source = rect, Color = color, Clip = CurrentClip },
+            PixelBox.Touched(rect.X, rect.Y, rect.XMax, rect.YMax).Intersect(clip),
+            color.A >= 1f ? PixelBox.Covered(rect.X, rect.Y, rect.XMax, rect.YMax).Intersect(clip) : PixelBox.Empty, cuttable: true);
+    }
+
+    /// <summary>
+    /// An opaque fill of the whole surface (a camera's clear) is a buffer clear: a software rasteriser clears
+    /// whole tiles without shading a pixel, where a blended quad pays for each one. It drops the scissor.
+    /// </summary>
+    private void EmitClear(Color color)
+    {
+        Statistics.Clears++;
+        Blend(true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        var c = ToRl(color);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private void EmitFill(Rect rect, Color color)
+    {
         Blend(true);
         Statistics.Add(rect.Width * rect.Height);
         RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
+    }
+
+    /// <summary>A fill with a hole a later opaque draw covers (the dim behind a popup's panel), in pieces around it.</summary>
+    private void EmitFillAround(Rect rect, PixelBox hole, Color color)
+    {
+        Span<Rect> pieces = stackalloc Rect[4];
+        var n = HiddenDraws.Around(rect, hole, pieces);
+        for (var i = 0; i < n; i++) EmitFill(pieces[i], color);
     }
 
     private bool CoversSurface(Rect rect)
@@ -261,14 +386,25 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawText(IFont? font, string text, Vector2 topLeft, float size, float spacing, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Statistics.AddText(text.Length, size);
-        Blend(true);
         var f = FaceFor(font, size);
         if (f is not null && f.NeedsCodepoints(text))
         {
             Rlgl.DrawRenderBatchActive();
             f.Load(f.Codepoints.Union(text.EnumerateRunes().Select(r => r.Value)));
         }
+        if (!Deferring) { EmitText(f, text, topLeft, size, spacing, color); return; }
+        var extent = RL.MeasureTextEx(f is null ? RL.GetFontDefault() : f.Font, text, size, spacing);
+        // Glyphs may reach a little past the measured line (overhangs, descenders).
+        var margin = size / 2;
+        m_Queue.Add(new QueuedDraw { Kind = DrawKind.Text, Font = f, Text = text, P0 = topLeft, Size = size, Spacing = spacing, Color = color, Clip = CurrentClip },
+            PixelBox.Touched(topLeft.X - margin, topLeft.Y - margin, topLeft.X + extent.X + margin, topLeft.Y + MathF.Max(size, extent.Y) + margin).Intersect(ClipBox),
+            PixelBox.Empty, cuttable: false);
+    }
+
+    private void EmitText(GpuFont? f, string text, Vector2 topLeft, float size, float spacing, Color color)
+    {
+        Statistics.AddText(text.Length, size);
+        Blend(true);
         RL.DrawTextEx(f is null ? RL.GetFontDefault() : f.Font, text, topLeft, size, spacing, ToRl(color));
     }
 
@@ -279,23 +415,23 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return new Vector2(m.X, size);
     }
 
+    // While draws are queued each keeps its clip, and the scissor is set as they are drawn.
     public void PushClip(Rect rect)
     {
         m_Clips.Push(m_Clips.Count > 0 ? m_Clips.Peek().Intersect(rect) : rect);
-        ApplyClip();
+        if (!Deferring) ApplyClip(CurrentClip);
     }
 
     public void PopClip()
     {
         if (m_Clips.Count > 0) m_Clips.Pop();
-        ApplyClip();
+        if (!Deferring) ApplyClip(CurrentClip);
     }
 
-    private void ApplyClip()
+    private void ApplyClip(Rect? clip)
     {
         Statistics.Bind(0);
-        if (m_Clips.Count == 0) { RL.EndScissorMode(); return; }
-        var r = m_Clips.Peek();
+        if (clip is not { } r) { RL.EndScissorMode(); return; }
         // On the window the game's rectangle may sit inside bars; in a render target it is the whole target.
         if (m_Targets.Count == 0) r = new Rect(r.X + Viewport.X, r.Y + Viewport.Y, r.Width, r.Height);
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
@@ -314,6 +450,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void PushRenderTarget(IRenderTarget target)
     {
         if (target is not GpuTarget t) return;
+        Flush();
         m_SavedClips.Push(m_Clips);
         m_Clips = new Stack<Rect>();
         RL.EndScissorMode();
@@ -330,7 +467,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (m_Targets.Count > 0) RL.BeginTextureMode(m_Targets.Peek().Target);
         else ApplyViewport();
         m_Clips = m_SavedClips.Count > 0 ? m_SavedClips.Pop() : new Stack<Rect>();
-        if (m_Clips.Count > 0) ApplyClip();
+        if (m_Clips.Count > 0) ApplyClip(CurrentClip);
     }
 
     public IShader? CreateShader(string name, string? vertexSource, string? fragmentSource)
@@ -343,6 +480,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void BeginShader(IShader shader, ShaderParameters parameters)
     {
         if (shader is not GpuShader s) return;
+        Flush();
         Blend(true);
         m_InShader = true;
         RL.BeginShaderMode(s.Shader);
@@ -369,6 +507,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void CaptureScreen(IRenderTarget target)
     {
         if (target is not GpuTarget t) return;
+        Flush();
         Statistics.Captures++;
         Blend(true);
         Rlgl.DrawRenderBatchActive();
@@ -386,6 +525,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public FramePixels? ReadScreenPixels()
     {
+        Flush();
         Blend(true);
         Rlgl.DrawRenderBatchActive();
         var image = LoadGameImage();
@@ -417,6 +557,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         var v = Viewport;
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        Flush();
         if (v.X <= 0 && v.Y <= 0 && v.Width >= w && v.Height >= h) return;
         Blend(true);
         Rlgl.DrawRenderBatchActive();
@@ -448,6 +589,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void Release(ITexture texture)
     {
+        // A queued draw may still show it.
+        Flush();
         switch (texture)
         {
             case GpuTarget t: RL.UnloadRenderTexture(t.Target); break;
@@ -498,6 +641,73 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     private sealed record GpuShader(string Name, Raylib_cs.Shader Shader) : IShader;
+
+    private enum DrawKind : byte { Clear, Quad, Polygon, Fill, Text }
+
+    /// <summary>One draw waiting in the frame's queue, with the clip it was made under.</summary>
+    private struct QueuedDraw
+    {
+        public DrawKind Kind;
+        public ITexture? Texture;
+        /// <summary>The texture part of a quad; the rectangle of a fill.</summary>
+        public Rect Source;
+        /// <summary>A quad's corners (top-left, top-right, bottom-right, bottom-left); a text's top-left in the first.</summary>
+        public Vector2 P0, P1, P2, P3;
+        public Color Color;
+        public bool Opaque;
+        /// <summary>A polygon's corners in the queue's vertex list.</summary>
+        public int First, Count;
+        public GpuFont? Font;
+        public string? Text;
+        public float Size, Spacing;
+        public Rect? Clip;
+    }
+
+    /// <summary>The frame's queued draws and what the culling knows of each; kept from frame to frame, so it allocates only to grow.</summary>
+    private sealed class DrawQueue
+    {
+        private QueuedDraw[] m_Draws = new QueuedDraw[512];
+        private DrawExtent[] m_Extents = new DrawExtent[512];
+        private TexturedVertex[] m_Vertices = new TexturedVertex[256];
+        private int m_VertexCount;
+
+        public int Count { get; private set; }
+
+        public ref readonly QueuedDraw Draw(int i) => ref m_Draws[i];
+        public ref readonly DrawExtent Extent(int i) => ref m_Extents[i];
+        public ReadOnlySpan<TexturedVertex> Vertices(int first, int count) => m_Vertices.AsSpan(first, count);
+
+        public void Add(in QueuedDraw draw, PixelBox touches, PixelBox covers, bool cuttable)
+        {
+            if (Count == m_Draws.Length)
+            {
+                Array.Resize(ref m_Draws, Count * 2);
+                Array.Resize(ref m_Extents, Count * 2);
+            }
+            m_Draws[Count] = draw;
+            m_Extents[Count] = new DrawExtent { Touches = touches, Covers = covers, Cuttable = cuttable };
+            Count++;
+        }
+
+        public int AddVertices(ReadOnlySpan<TexturedVertex> vertices)
+        {
+            if (m_VertexCount + vertices.Length > m_Vertices.Length)
+                Array.Resize(ref m_Vertices, Math.Max(m_Vertices.Length * 2, m_VertexCount + vertices.Length));
+            vertices.CopyTo(m_Vertices.AsSpan(m_VertexCount));
+            m_VertexCount += vertices.Length;
+            return m_VertexCount - vertices.Length;
+        }
+
+        public void MarkHidden() => HiddenDraws.Mark(m_Extents.AsSpan(0, Count));
+
+        public void Clear()
+        {
+            // Let go of the textures and texts the draws held.
+            Array.Clear(m_Draws, 0, Count);
+            Count = 0;
+            m_VertexCount = 0;
+        }
+    }
 
     /// <summary>A font rasterised at one pixel size; grows its glyph set when a text needs more.</summary>
     private sealed class GpuFont(string path, int size) : IFont, IDisposable
@@ -596,6 +806,8 @@ public sealed class DrawStatistics
     public long OpaqueDraws { get; internal set; }
     /// <summary>Opaque full-surface fills turned into buffer clears.</summary>
     public long Clears { get; internal set; }
+    /// <summary>Draws left out because later opaque draws paint over every pixel they touch.</summary>
+    public long Hidden { get; internal set; }
 
     private uint m_Bound;
     /// <summary>Changes of texture or clip: each ends a batch, so it is about the number of draws the GPU gets.</summary>
@@ -607,7 +819,7 @@ public sealed class DrawStatistics
     // A glyph box is about half as wide as the line is high.
     internal void AddText(int glyphs, float size) { DrawCalls += glyphs; Texts++; Pixels += glyphs * size * size * 0.5; }
 
-    public void Reset() { DrawCalls = 0; Pixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; OpaqueDraws = 0; }
+    public void Reset() { DrawCalls = 0; Pixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; OpaqueDraws = 0; Hidden = 0; }
 }
 
 /// <summary>The glyphs every font face is rasterised with up front; others are added when a text first uses them.</summary>

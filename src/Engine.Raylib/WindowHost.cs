@@ -135,9 +135,9 @@ public static class WindowHost
                 var last = options.MaxFrames is { } max && frames + 1 >= max;
                 if (last && options.ScreenshotPath is { } path) ScreenCapture.CaptureScreenshot(path);
                 RL.BeginDrawing();
-                device.BeginFrame();
-                RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                device.BeginFrame(Color.Black);
                 loop.Tick(RL.GetFrameTime());
+                device.EndFrame();
                 Backdrop();
                 RL.EndDrawing();
                 frames++;
@@ -147,9 +147,10 @@ public static class WindowHost
             {
                 ScreenCapture.CaptureScreenshot(late);
                 RL.BeginDrawing();
-                device.BeginFrame();
+                device.BeginFrame(Color.Black);
                 RenderPipeline.Render(device);
                 ScreenCapture.ServeRequests(device);
+                device.EndFrame();
                 RL.EndDrawing();
             }
         }

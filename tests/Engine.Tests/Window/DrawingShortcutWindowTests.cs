@@ -1,19 +1,21 @@
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
+using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine.Tests.Window;
 
 /// <summary>
-/// The window device's cheaper paths (an opaque camera clear as a buffer clear, opaque art without blending)
-/// must leave the picture as the plain paths draw it, pixel for pixel.
+/// The window device's cheaper paths (an opaque camera clear as a buffer clear, opaque art without blending,
+/// draws a later opaque draw covers left out, a dim drawn around a popup's panel) must leave the picture as
+/// the plain paths draw it, pixel for pixel.
 /// </summary>
 public class DrawingShortcutWindowTests
 {
-    private static (FramePixels Pixels, long Clears, long Opaque) Draw(bool shortcuts)
+    private static (FramePixels Pixels, long Clears, long Opaque, long Hidden) Draw(bool shortcuts, bool popup = false)
     {
         FramePixels? pixels = null;
-        long clears = 0, opaque = 0;
+        long clears = 0, opaque = 0, hidden = 0;
         var code = WindowHost.Run(new WindowOptions
         {
             Width = 360, Height = 640, MaxFrames = 12, Audio = false, VSync = false, Resizable = false, DrawingShortcuts = shortcuts,
@@ -46,14 +48,87 @@ public class DrawingShortcutWindowTests
             text.CharacterSize = 0.6f;
             text.Transform.Position = new Vector2(0, 3.2f);
             text.SortingOrder = 30;
+            if (popup) Popup();
             FrameLoop.Current.AddSystem(FramePoint.Update, () =>
             {
                 if (Time.FrameCount == 6) WindowHost.Statistics.Reset();
-                if (Time.FrameCount == 10) ScreenCapture.ReadPixels(p => { pixels = p; clears = WindowHost.Statistics.Clears; opaque = WindowHost.Statistics.OpaqueDraws; });
+                if (Time.FrameCount == 10)
+                    ScreenCapture.ReadPixels(p =>
+                    {
+                        pixels = p;
+                        (clears, opaque, hidden) = (WindowHost.Statistics.Clears, WindowHost.Statistics.OpaqueDraws, WindowHost.Statistics.Hidden);
+                    });
             });
         });
         Assert.Equal(0, code);
-        return (pixels!, clears, opaque);
+        return (pixels!, clears, opaque, hidden);
+    }
+
+    /// <summary>
+    /// A popup as the game shows one: a see-through dim over the whole screen, a nine-sliced panel over the
+    /// middle of the scene (whose candies it hides), a ribbon, texts and a button on it, and a clipped strip
+    /// reaching past the panel's edge. Opaque cards at fractional places show any pixel wrongly left out at
+    /// their edges; a turned one covers less than its box.
+    /// </summary>
+    private static void Popup()
+    {
+        var go = new GameObject("Canvas", true);
+        go.AddComponent<Canvas>();
+        go.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(360, 640);
+        var root = go.Transform;
+        var dim = Node(root, "Dim", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One).GameObject.AddComponent<Image>();
+        dim.Color = Color.FromBytes(0, 0, 0, 158);
+        var panel = Node(root, "Panel", new Vector2(300, 330), new Vector2(0, -10));
+        Picture(panel, "ui_panel", Image.ImageType.Sliced);
+        var ribbon = Node(panel, "Ribbon", new Vector2(260, 48), new Vector2(0, 150));
+        Picture(ribbon, "ui_button_pink", Image.ImageType.Sliced);
+        Label(ribbon, "Paused", 24);
+        var play = Node(panel, "Play", new Vector2(160, 48), new Vector2(0, -40));
+        Picture(play, "ui_button_green", Image.ImageType.Sliced);
+        Label(play, "Resume", 22);
+        var strip = Node(root, "Strip", new Vector2(200, 40), new Vector2(140, -200));
+        strip.GameObject.AddComponent<RectMask2D>();
+        Picture(Node(strip, "Bar", new Vector2(260, 40), Vector2.Zero), "ui_button_blue", Image.ImageType.Sliced);
+        // Each of these shows a few pixels only: past the toast's left edge (29.65 px), and in a corner of the
+        // turned card's box that the card itself leaves open.
+        var edge = Node(root, "Edge", new Vector2(71, 26), new Vector2(-115.5f, 237)).GameObject.AddComponent<Image>();
+        edge.Color = new Color(0.8f, 0.1f, 0.1f);
+        var corner = Node(root, "Corner", new Vector2(16, 16), new Vector2(61, -201)).GameObject.AddComponent<Image>();
+        corner.Color = new Color(0.8f, 0.1f, 0.1f);
+        var toast = Node(root, "Toast", new Vector2(120.5f, 30.25f), new Vector2(-89.9f, 236.7f)).GameObject.AddComponent<Image>();
+        toast.Color = new Color(0.9f, 0.8f, 0.2f);
+        var card = Node(root, "Card", new Vector2(70.6f, 50.3f), new Vector2(-110.35f, -250.55f));
+        Picture(card, "white", Image.ImageType.Simple);
+        var turned = Node(root, "Turned", new Vector2(90, 90), new Vector2(110, -250));
+        turned.LocalRotation = 30;
+        Picture(turned, "white", Image.ImageType.Simple);
+        turned.GameObject.GetComponent<Image>()!.Color = new Color(0.3f, 0.7f, 0.9f);
+    }
+
+    private static RectTransform Node(Transform parent, string name, Vector2 size, Vector2 at, Vector2? anchorMin = null, Vector2? anchorMax = null)
+    {
+        var rt = new GameObject(name, true).RectTransform!;
+        rt.SetParent(parent, false);
+        rt.AnchorMin = anchorMin ?? new Vector2(0.5f, 0.5f);
+        rt.AnchorMax = anchorMax ?? rt.AnchorMin;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = at;
+        return rt;
+    }
+
+    private static void Picture(RectTransform on, string sprite, Image.ImageType type)
+    {
+        var image = on.GameObject.AddComponent<Image>();
+        image.Sprite = Sprite.Load("sprites/" + sprite);
+        image.Type = type;
+    }
+
+    private static void Label(RectTransform on, string text, float size)
+    {
+        var label = Node(on, text, on.SizeDelta, Vector2.Zero).GameObject.AddComponent<Text>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Alignment = TextAnchor.MiddleCenter;
     }
 
     private static void Place(string sprite, Vector2 at, float scale, int order, Color tint)
@@ -66,13 +141,20 @@ public class DrawingShortcutWindowTests
         r.Color = tint;
     }
 
-    [WindowFact]
-    public void The_shortcuts_draw_the_same_pixels_as_the_plain_paths()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_shortcuts_draw_the_same_pixels_as_the_plain_paths(bool popup)
     {
-        var fast = Draw(shortcuts: true);
-        var plain = Draw(shortcuts: false);
-        Assert.True(fast.Clears > 0 && fast.Opaque > 0, $"the shortcuts were not taken (clears {fast.Clears}, opaque draws {fast.Opaque})");
-        Assert.Equal(0, plain.Clears + plain.Opaque);
+        var fast = Draw(shortcuts: true, popup);
+        var plain = Draw(shortcuts: false, popup);
+        if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } shot)
+            fast.Pixels.SavePng(Path.ChangeExtension(shot, null) + (popup ? "-popup" : "") + ".png");
+        Assert.True(fast.Opaque > 0, $"opaque art was blended (opaque draws {fast.Opaque})");
+        // The full-screen background leaves the camera's clear out; under the popup the candies go too.
+        Assert.True(fast.Clears > 0 || fast.Hidden > 0, "the camera's clear was neither a buffer clear nor left out");
+        if (popup) Assert.True(fast.Hidden > 12, $"the draws under the popup's panel were drawn (left out: {fast.Hidden})");
+        Assert.Equal(0, plain.Clears + plain.Opaque + plain.Hidden);
         Assert.True(fast.Pixels.CountDistinctColors() > 100, "the picture is (nearly) blank");
         Assert.Equal((plain.Pixels.Width, plain.Pixels.Height), (fast.Pixels.Width, fast.Pixels.Height));
         var differing = 0;

@@ -14,6 +14,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases, skipped like <see cref="WindowFactAttribute"/> without a display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowHost.DisplayAvailable())
+            Skip = "No display (DISPLAY is empty): the window test needs one; run it under xvfb-run";
+    }
+}
+
 public class WindowTests
 {
     private static readonly Color Clear = new(0.1f, 0.1f, 0.3f);

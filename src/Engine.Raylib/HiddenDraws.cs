@@ -44,7 +44,7 @@ internal struct DrawExtent
     public PixelBox Touches;
     /// <summary>Pixels it overwrites whatever lay under them (opaque, axis-aligned); empty for any other draw.</summary>
     public PixelBox Covers;
-    /// <summary>A plain-colour fill, which can be drawn in pieces around a covered hole.</summary>
+    /// <summary>Can be drawn in pieces around a covered hole (fills; quads and polygons under scissors).</summary>
     public bool Cuttable;
 
     /// <summary>Out: a later draw covers every pixel this one touches, so it need not be drawn.</summary>
@@ -63,6 +63,8 @@ internal static class HiddenDraws
     // The largest covering boxes are kept; a frame has a few big opaque panels and many small ones.
     private const int Capacity = 8;
     private const long MinArea = 32 * 32;
+    // Each piece of a cut draw is one more draw (under its own scissor): worth it for big holes only.
+    private const long MinCut = 128 * 128;
 
     public static void Mark(Span<DrawExtent> draws)
     {
@@ -77,7 +79,7 @@ internal static class HiddenDraws
             for (var k = 0; k < count && !d.Hidden; k++)
             {
                 if (covers[k].Contains(d.Touches)) d.Hidden = true;
-                else if (d.Cuttable && covers[k].Intersect(d.Touches) is { Area: var a } part && a > bestArea)
+                else if (d.Cuttable && covers[k].Intersect(d.Touches) is { Area: var a } part && a >= MinCut && a > bestArea)
                 {
                     bestArea = a;
                     d.Cut = part;

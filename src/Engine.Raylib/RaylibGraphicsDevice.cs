@@ -106,6 +106,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         m_Queue.MarkHidden();
         var first = true;
         Rect? applied = null;
+        Span<Rect> pieces = stackalloc Rect[4];
         for (var i = 0; i < m_Queue.Count; i++)
         {
             ref readonly var e = ref m_Queue.Extent(i);
@@ -123,11 +124,20 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                     EmitClear(d.Color);
                     first = true; // a clear drops the scissor
                     break;
-                case DrawKind.Quad:
-                    EmitQuad(d.Texture!, d.Source, d.P0, d.P1, d.P2, d.P3, d.Color, d.Opaque);
+                case DrawKind.Quad or DrawKind.Polygon when !e.Cut.IsEmpty:
+                    // The same draw once per piece around the covered part, each under a scissor of whole
+                    // pixels: every pixel it fills outside the hole is filled as before, from the same corners.
+                    var touched = new Rect(e.Touches.X0, e.Touches.Y0, e.Touches.X1 - e.Touches.X0, e.Touches.Y1 - e.Touches.Y0);
+                    var n = HiddenDraws.Around(touched, e.Cut, pieces);
+                    for (var k = 0; k < n; k++)
+                    {
+                        ApplyClip(pieces[k]);
+                        Emit(d, pieces[k].Width * pieces[k].Height);
+                    }
+                    first = true;
                     break;
-                case DrawKind.Polygon:
-                    EmitPolygon(d.Texture!, m_Queue.Vertices(d.First, d.Count), d.Color);
+                case DrawKind.Quad or DrawKind.Polygon:
+                    Emit(d, null);
                     break;
                 case DrawKind.Fill:
                     if (e.Cut.IsEmpty) EmitFill(d.Source, d.Color);
@@ -140,6 +150,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         m_Queue.Clear();
         ApplyClip(CurrentClip);
+    }
+
+    private void Emit(in QueuedDraw d, double? pixels)
+    {
+        if (d.Kind == DrawKind.Quad) EmitQuad(d.Texture!, d.Source, d.P0, d.P1, d.P2, d.P3, d.Color, d.Opaque, pixels);
+        else EmitPolygon(d.Texture!, m_Queue.Vertices(d.First, d.Count), d.Color, pixels);
     }
 
     public ITexture? LoadTexture(string path)
@@ -215,7 +231,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (!TryGetTexture(texture, out _, out _)) return;
         var opaque = Shortcuts && tint.A >= 1f && !m_InShader
             && texture is GpuTexture g && (g.Opaque || g.Opacity?.IsOpaque(source) == true);
-        if (!Deferring) { EmitQuad(texture, source, topLeft, topRight, bottomRight, bottomLeft, tint, opaque); return; }
+        if (!Deferring) { EmitQuad(texture, source, topLeft, topRight, bottomRight, bottomLeft, tint, opaque, null); return; }
         var min = Vector2.Min(Vector2.Min(topLeft, topRight), Vector2.Min(bottomRight, bottomLeft));
         var max = Vector2.Max(Vector2.Max(topLeft, topRight), Vector2.Max(bottomRight, bottomLeft));
         var clip = ClipBox;
@@ -227,15 +243,16 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             Kind = DrawKind.Quad, Texture = texture, Source = source, P0 = topLeft, P1 = topRight, P2 = bottomRight, P3 = bottomLeft,
             Color = tint, Opaque = opaque, Clip = CurrentClip,
-        }, touches, covers, cuttable: false);
+        }, touches, covers, cuttable: true);
     }
 
-    private void EmitQuad(ITexture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint, bool opaque)
+    /// <summary>Draws a quad now; <paramref name="pixels"/> counts the part a scissor keeps, if only a part.</summary>
+    private void EmitQuad(ITexture texture, Rect source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color tint, bool opaque, double? pixels)
     {
         if (!TryGetTexture(texture, out var tex, out var flipV)) return;
         if (opaque) Statistics.OpaqueDraws++;
         Blend(!opaque);
-        Statistics.Add(QuadArea(topLeft, topRight, bottomRight, bottomLeft));
+        Statistics.Add(Math.Min(pixels ?? double.MaxValue, QuadArea(topLeft, topRight, bottomRight, bottomLeft)));
         float w = texture.Width, h = texture.Height;
         float u0 = source.X / w, u1 = source.XMax / w, v0 = source.Y / h, v1 = source.YMax / h;
         if (flipV) { v0 = 1 - v0; v1 = 1 - v1; }
@@ -257,15 +274,15 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawTexturedPolygon(ITexture texture, ReadOnlySpan<TexturedVertex> vertices, Color tint)
     {
         if (vertices.Length < 3 || !TryGetTexture(texture, out _, out _)) return;
-        if (!Deferring) { EmitPolygon(texture, vertices, tint); return; }
+        if (!Deferring) { EmitPolygon(texture, vertices, tint, null); return; }
         Vector2 min = vertices[0].Position, max = min;
         foreach (var v in vertices) { min = Vector2.Min(min, v.Position); max = Vector2.Max(max, v.Position); }
         var first = m_Queue.AddVertices(vertices);
         m_Queue.Add(new QueuedDraw { Kind = DrawKind.Polygon, Texture = texture, First = first, Count = vertices.Length, Color = tint, Clip = CurrentClip },
-            PixelBox.Touched(min.X, min.Y, max.X, max.Y).Intersect(ClipBox), PixelBox.Empty, cuttable: false);
+            PixelBox.Touched(min.X, min.Y, max.X, max.Y).Intersect(ClipBox), PixelBox.Empty, cuttable: true);
     }
 
-    private void EmitPolygon(ITexture texture, ReadOnlySpan<TexturedVertex> vertices, Color tint)
+    private void EmitPolygon(ITexture texture, ReadOnlySpan<TexturedVertex> vertices, Color tint, double? pixels)
     {
         if (!TryGetTexture(texture, out var tex, out var flipV)) return;
         Blend(true);
@@ -275,7 +292,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             var (p, q) = (vertices[i].Position, vertices[(i + 1) % vertices.Length].Position);
             area += p.X * q.Y - q.X * p.Y;
         }
-        Statistics.Add(Math.Abs(area) / 2);
+        Statistics.Add(Math.Min(pixels ?? double.MaxValue, Math.Abs(area) / 2));
         float w = texture.Width, h = texture.Height;
         var c = ToRl(tint);
         Rlgl.CheckRenderBatchLimit((vertices.Length - 2) * 4);

@@ -12,7 +12,9 @@ namespace Brimvale.Engine.Tests.Window;
 /// </summary>
 public class DrawingShortcutWindowTests
 {
-    private static (FramePixels Pixels, long Clears, long Opaque, long Hidden) Draw(bool shortcuts, bool popup = false)
+    public enum Overlay { None, Popup, Card }
+
+    private static (FramePixels Pixels, long Clears, long Opaque, long Hidden) Draw(bool shortcuts, Overlay overlay)
     {
         FramePixels? pixels = null;
         long clears = 0, opaque = 0, hidden = 0;
@@ -48,7 +50,8 @@ public class DrawingShortcutWindowTests
             text.CharacterSize = 0.6f;
             text.Transform.Position = new Vector2(0, 3.2f);
             text.SortingOrder = 30;
-            if (popup) Popup();
+            if (overlay == Overlay.Popup) Popup();
+            if (overlay == Overlay.Card) Card();
             FrameLoop.Current.AddSystem(FramePoint.Update, () =>
             {
                 if (Time.FrameCount == 6) WindowHost.Statistics.Reset();
@@ -72,10 +75,7 @@ public class DrawingShortcutWindowTests
     /// </summary>
     private static void Popup()
     {
-        var go = new GameObject("Canvas", true);
-        go.AddComponent<Canvas>();
-        go.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(360, 640);
-        var root = go.Transform;
+        var root = Canvas();
         var dim = Node(root, "Dim", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One).GameObject.AddComponent<Image>();
         dim.Color = Color.FromBytes(0, 0, 0, 158);
         var panel = Node(root, "Panel", new Vector2(300, 330), new Vector2(0, -10));
@@ -103,6 +103,26 @@ public class DrawingShortcutWindowTests
         turned.LocalRotation = 30;
         Picture(turned, "white", Image.ImageType.Simple);
         turned.GameObject.GetComponent<Image>()!.Color = new Color(0.3f, 0.7f, 0.9f);
+    }
+
+    /// <summary>
+    /// A dim and one big plain card at fractional places over the scene: the dim and the background are drawn
+    /// in pieces round the card, whose edges nothing else paints over, so a pixel wrongly left out shows.
+    /// </summary>
+    private static void Card()
+    {
+        var root = Canvas();
+        var dim = Node(root, "Dim", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One).GameObject.AddComponent<Image>();
+        dim.Color = Color.FromBytes(0, 0, 0, 158);
+        Picture(Node(root, "Card", new Vector2(200.6f, 180.3f), new Vector2(-20.35f, 30.55f)), "white", Image.ImageType.Simple);
+    }
+
+    private static Transform Canvas()
+    {
+        var go = new GameObject("Canvas", true);
+        go.AddComponent<Canvas>();
+        go.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(360, 640);
+        return go.Transform;
     }
 
     private static RectTransform Node(Transform parent, string name, Vector2 size, Vector2 at, Vector2? anchorMin = null, Vector2? anchorMax = null)
@@ -142,18 +162,19 @@ public class DrawingShortcutWindowTests
     }
 
     [WindowTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_shortcuts_draw_the_same_pixels_as_the_plain_paths(bool popup)
+    [InlineData(Overlay.None)]
+    [InlineData(Overlay.Popup)]
+    [InlineData(Overlay.Card)]
+    public void The_shortcuts_draw_the_same_pixels_as_the_plain_paths(Overlay overlay)
     {
-        var fast = Draw(shortcuts: true, popup);
-        var plain = Draw(shortcuts: false, popup);
+        var fast = Draw(shortcuts: true, overlay);
+        var plain = Draw(shortcuts: false, overlay);
         if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } shot)
-            fast.Pixels.SavePng(Path.ChangeExtension(shot, null) + (popup ? "-popup" : "") + ".png");
+            fast.Pixels.SavePng(Path.ChangeExtension(shot, null) + "-" + overlay + ".png");
         Assert.True(fast.Opaque > 0, $"opaque art was blended (opaque draws {fast.Opaque})");
         // The full-screen background leaves the camera's clear out; under the popup the candies go too.
         Assert.True(fast.Clears > 0 || fast.Hidden > 0, "the camera's clear was neither a buffer clear nor left out");
-        if (popup) Assert.True(fast.Hidden > 12, $"the draws under the popup's panel were drawn (left out: {fast.Hidden})");
+        if (overlay == Overlay.Popup) Assert.True(fast.Hidden > 12, $"the draws under the popup's panel were drawn (left out: {fast.Hidden})");
         Assert.Equal(0, plain.Clears + plain.Opaque + plain.Hidden);
         Assert.True(fast.Pixels.CountDistinctColors() > 100, "the picture is (nearly) blank");
         Assert.Equal((plain.Pixels.Width, plain.Pixels.Height), (fast.Pixels.Width, fast.Pixels.Height));

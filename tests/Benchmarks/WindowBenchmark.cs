@@ -17,6 +17,10 @@ using RL = Raylib_cs.Raylib;
 /// <summary>What one measured stretch of frames cost.</summary>
 public sealed record FrameCost(string Name, int Frames, double CpuMs, double WallMs, double DrawCalls, double Pixels, double MainMs = double.NaN, double Batches = double.NaN, double Texts = double.NaN)
 {
+    /// <summary>Frames that took over a slot and a quarter (a dropped frame at 60 per second), and the longest.</summary>
+    public int Late { get; init; }
+    public double WorstMs { get; init; } = double.NaN;
+
     public double Fps => 1000 / WallMs;
 }
 
@@ -49,9 +53,9 @@ public static class WindowBenchmark
         var reference = ReferenceFrame.Measure(Frames);
         var screens = GameScreens.Measure(Frames);
         Console.WriteLine();
-        Console.WriteLine($"{"frame",-28} {"CPU/frame",10} {"wall/frame",11} {"fps",6} {"ratio",6} {"draws",7} {"Mpx",6} {"main thread",12} {"batches",8} {"texts",6}");
+        Console.WriteLine($"{"frame",-28} {"CPU/frame",10} {"wall/frame",11} {"fps",6} {"ratio",6} {"draws",7} {"Mpx",6} {"main thread",12} {"batches",8} {"texts",6} {"late",5} {"worst",9}");
         foreach (var c in screens.Prepend(reference))
-            Console.WriteLine($"{c.Name,-28} {c.CpuMs,8:0.00}ms {c.WallMs,9:0.00}ms {c.Fps,6:0} {c.CpuMs / reference.CpuMs,6:0.00} {c.DrawCalls,7:0} {c.Pixels / 1e6,6:0.00} {c.MainMs,10:0.00}ms {c.Batches,8:0} {c.Texts,6:0}");
+            Console.WriteLine($"{c.Name,-28} {c.CpuMs,8:0.00}ms {c.WallMs,9:0.00}ms {c.Fps,6:0} {c.CpuMs / reference.CpuMs,6:0.00} {c.DrawCalls,7:0} {c.Pixels / 1e6,6:0.00} {c.MainMs,10:0.00}ms {c.Batches,8:0} {c.Texts,6:0} {c.Late,5} {c.WorstMs,7:0.0}ms");
         if (screens.Count < 4) Console.WriteLine("(the game did not reach every screen: " + GameScreens.Stage + ")");
 
         if (args.Contains("--no-launch")) return 0;
@@ -103,6 +107,25 @@ public static class WindowBenchmark
         }
     }
 
+    /// <summary>Times each frame from the one before: how many missed their slot, and the longest.</summary>
+    private sealed class Pace
+    {
+        private readonly Stopwatch m_Clock = new();
+        public int Late { get; private set; }
+        public double WorstMs { get; private set; }
+
+        public void Frame()
+        {
+            if (m_Clock.IsRunning)
+            {
+                var ms = m_Clock.Elapsed.TotalMilliseconds;
+                WorstMs = Math.Max(WorstMs, ms);
+                if (s_TargetFps > 0 && ms > 1.25 * 1000 / s_TargetFps) Late++;
+            }
+            m_Clock.Restart();
+        }
+    }
+
     /// <summary>
     /// The plain Raylib-cs program the game is held against: a full-screen background, 81 candy sprites on a
     /// 9 x 9 grid, 3 rounded panels and 10 texts, drawn straight through Raylib.
@@ -120,11 +143,13 @@ public static class WindowBenchmark
             var candies = colours.Select(c => RL.LoadTexture(Sprite("candy_" + c))).ToArray();
             var font = RL.LoadFontEx(Path.Combine(Application.ContentPath, "fonts", "DejaVuSans.ttf"), 32, null, 0);
             var meter = new Meter();
+            var pace = new Pace();
             try
             {
                 for (var f = 0; f < frames + 30; f++)
                 {
                     if (f == 30) meter.Start();
+                    if (f >= 30) pace.Frame();
                     RL.BeginDrawing();
                     RL.ClearBackground(Raylib_cs.Color.Black);
                     RL.DrawTexturePro(background, new Rectangle(0, 0, background.Width, background.Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, Raylib_cs.Color.White);
@@ -142,7 +167,8 @@ public static class WindowBenchmark
                 }
                 var (cpu, wall, main) = meter.Stop(frames);
                 // Per frame: the background, 3 panels, 81 candies and about 8 glyphs in each of 10 texts.
-                return new FrameCost("plain Raylib reference", frames, cpu, wall, 1 + 3 + 81 + 80, Width * Height + 680 * 140 + 680 * 700 + 400 * 120 + 81 * 72 * 72 + 80 * 32 * 16, main);
+                return new FrameCost("plain Raylib reference", frames, cpu, wall, 1 + 3 + 81 + 80, Width * Height + 680 * 140 + 680 * 700 + 400 * 120 + 81 * 72 * 72 + 80 * 32 * 16, main)
+                    { Late = pace.Late, WorstMs = pace.WorstMs };
             }
             finally
             {
@@ -215,11 +241,14 @@ public static class WindowBenchmark
                 await GameTask.NextFrame();
             }
             WindowHost.Statistics.Reset();
+            var pace = new Pace();
             meter.Start();
-            for (var i = 0; i < frames; i++) { eachFrame?.Invoke(); await GameTask.NextFrame(); }
+            for (var i = 0; i < frames; i++) { pace.Frame(); eachFrame?.Invoke(); await GameTask.NextFrame(); }
             var (cpu, wall, main) = meter.Stop(frames);
+            pace.Frame();
             var s = WindowHost.Statistics;
-            return new FrameCost(name, frames, cpu, wall, s.DrawCalls / (double)frames, s.Pixels / frames, main, s.Batches / (double)frames, s.Texts / (double)frames);
+            return new FrameCost(name, frames, cpu, wall, s.DrawCalls / (double)frames, s.Pixels / frames, main, s.Batches / (double)frames, s.Texts / (double)frames)
+                { Late = pace.Late, WorstMs = pace.WorstMs };
         }
 
         private static async Task Drive(List<FrameCost> results, int frames)

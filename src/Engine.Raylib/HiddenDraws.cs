@@ -49,8 +49,16 @@ internal struct DrawExtent
 
     /// <summary>Out: a later draw covers every pixel this one touches, so it need not be drawn.</summary>
     public bool Hidden;
-    /// <summary>Out (cuttable draws): the part a later draw covers, to be left out.</summary>
-    public PixelBox Cut;
+    /// <summary>Out (cuttable draws): the big parts later draws cover, to be left out, largest first.</summary>
+    public CutSet Cuts;
+    public int CutCount;
+}
+
+/// <summary>The holes cut in one draw.</summary>
+[System.Runtime.CompilerServices.InlineArray(HiddenDraws.MaxCuts)]
+internal struct CutSet
+{
+    private PixelBox m_First;
 }
 
 /// <summary>
@@ -65,6 +73,10 @@ internal static class HiddenDraws
     private const long MinArea = 32 * 32;
     // Each piece of a cut draw is one more draw (under its own scissor): worth it for big holes only.
     private const long MinCut = 128 * 128;
+    /// <summary>Holes cut in one draw at most (a popup's panel, the bar above it, a second card).</summary>
+    public const int MaxCuts = 3;
+    /// <summary>Pieces one cut draw is drawn in at most; past that a piece is left whole (and drawn under its hole).</summary>
+    public const int MaxPieces = 12;
 
     public static void Mark(Span<DrawExtent> draws)
     {
@@ -73,40 +85,76 @@ internal static class HiddenDraws
         for (var i = draws.Length - 1; i >= 0; i--)
         {
             ref var d = ref draws[i];
-            d.Cut = PixelBox.Empty;
+            d.CutCount = 0;
             d.Hidden = d.Touches.IsEmpty;
-            var bestArea = 0L;
             for (var k = 0; k < count && !d.Hidden; k++)
             {
                 if (covers[k].Contains(d.Touches)) d.Hidden = true;
-                else if (d.Cuttable && covers[k].Intersect(d.Touches) is { Area: var a } part && a >= MinCut && a > bestArea)
-                {
-                    bestArea = a;
-                    d.Cut = part;
-                }
+                else if (d.Cuttable && covers[k].Intersect(d.Touches) is { Area: >= MinCut } part) AddCut(ref d, part);
             }
-            if (d.Hidden) { d.Cut = PixelBox.Empty; continue; }
+            if (d.Hidden) { d.CutCount = 0; continue; }
             if (d.Covers.Area >= MinArea) count = Add(covers, count, d.Covers);
         }
     }
 
-    /// <summary>
-    /// The parts of <paramref name="rect"/> outside <paramref name="hole"/>, in up to four pieces (above, below,
-    /// left, right). The hole's edges are whole pixels, so each pixel centre of the rectangle outside the hole is
-    /// in exactly one piece and drawing the pieces fills what the rectangle would, less the hole.
-    /// </summary>
-    public static int Around(Rect rect, PixelBox hole, Span<Rect> pieces)
+    // Keeps the largest holes, largest first.
+    private static void AddCut(ref DrawExtent d, PixelBox cut)
     {
-        float x0 = rect.X, y0 = rect.Y, x1 = rect.XMax, y1 = rect.YMax;
-        float hy0 = MathF.Max(y0, hole.Y0), hy1 = MathF.Min(y1, hole.Y1);
-        float hx0 = MathF.Max(x0, hole.X0), hx1 = MathF.Min(x1, hole.X1);
-        if (hole.IsEmpty || hy1 <= hy0 || hx1 <= hx0) { pieces[0] = rect; return 1; }
-        var n = 0;
-        if (hy0 > y0) pieces[n++] = new Rect(x0, y0, x1 - x0, hy0 - y0);
-        if (hy1 < y1) pieces[n++] = new Rect(x0, hy1, x1 - x0, y1 - hy1);
-        if (hx0 > x0) pieces[n++] = new Rect(x0, hy0, hx0 - x0, hy1 - hy0);
-        if (hx1 < x1) pieces[n++] = new Rect(hx1, hy0, x1 - hx1, hy1 - hy0);
+        var at = d.CutCount;
+        while (at > 0 && d.Cuts[at - 1].Area < cut.Area) at--;
+        if (at >= MaxCuts) return;
+        for (var k = Math.Min(d.CutCount, MaxCuts - 1); k > at; k--) d.Cuts[k] = d.Cuts[k - 1];
+        d.Cuts[at] = cut;
+        d.CutCount = Math.Min(d.CutCount + 1, MaxCuts);
+    }
+
+    /// <summary>
+    /// <paramref name="box"/> less <paramref name="holes"/>, in pieces: every pixel of the box outside the holes
+    /// is in exactly one piece. Past <see cref="MaxPieces"/> (or the room given) a piece is left whole, holes and
+    /// all, which is still right, as what is under a hole is painted over.
+    /// </summary>
+    public static int Pieces(PixelBox box, ReadOnlySpan<PixelBox> holes, Span<PixelBox> into)
+    {
+        if (box.IsEmpty) return 0;
+        into[0] = box;
+        var n = 1;
+        Span<PixelBox> parts = stackalloc PixelBox[4];
+        foreach (var hole in holes)
+            for (var i = n - 1; i >= 0; i--)
+            {
+                var piece = into[i];
+                var h = piece.Intersect(hole);
+                if (h.IsEmpty) continue;
+                var k = 0;
+                if (h.Y0 > piece.Y0) parts[k++] = piece with { Y1 = h.Y0 };
+                if (h.Y1 < piece.Y1) parts[k++] = piece with { Y0 = h.Y1 };
+                if (h.X0 > piece.X0) parts[k++] = new PixelBox(piece.X0, h.Y0, h.X0, h.Y1);
+                if (h.X1 < piece.X1) parts[k++] = new PixelBox(h.X1, h.Y0, piece.X1, h.Y1);
+                if (n - 1 + k > into.Length) continue;
+                // The pieces past i are this hole's own parts or already clear of it.
+                into[i] = into[--n];
+                for (var j = 0; j < k; j++) into[n++] = parts[j];
+            }
         return n;
+    }
+
+    /// <summary>
+    /// A plain fill of <paramref name="rect"/> less <paramref name="holes"/> (whole-pixel boxes), as rectangles:
+    /// each pixel centre of the rectangle outside the holes is in exactly one, so drawing them fills what the
+    /// rectangle would, less the holes.
+    /// </summary>
+    public static int Around(Rect rect, ReadOnlySpan<PixelBox> holes, Span<Rect> into)
+    {
+        Span<PixelBox> pieces = stackalloc PixelBox[MaxPieces];
+        var n = Pieces(PixelBox.Touched(rect.X, rect.Y, rect.XMax, rect.YMax), holes, pieces[..Math.Min(MaxPieces, into.Length)]);
+        var m = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var p = pieces[i];
+            float x0 = MathF.Max(rect.X, p.X0), y0 = MathF.Max(rect.Y, p.Y0), x1 = MathF.Min(rect.XMax, p.X1), y1 = MathF.Min(rect.YMax, p.Y1);
+            if (x1 > x0 && y1 > y0) into[m++] = new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+        return m;
     }
 
     /// <summary>Adds a covering box, joined with one it extends edge to edge (a nine-slice's middle column).</summary>

@@ -106,7 +106,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         m_Queue.MarkHidden();
         var first = true;
         Rect? applied = null;
-        Span<Rect> pieces = stackalloc Rect[4];
+        Span<Rect> pieces = stackalloc Rect[HiddenDraws.MaxPieces];
+        Span<PixelBox> boxes = stackalloc PixelBox[HiddenDraws.MaxPieces];
         for (var i = 0; i < m_Queue.Count; i++)
         {
             ref readonly var e = ref m_Queue.Extent(i);
@@ -124,15 +125,15 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                     EmitClear(d.Color);
                     first = true; // a clear drops the scissor
                     break;
-                case DrawKind.Quad or DrawKind.Polygon when !e.Cut.IsEmpty:
-                    // The same draw once per piece around the covered part, each under a scissor of whole
-                    // pixels: every pixel it fills outside the hole is filled as before, from the same corners.
-                    var touched = new Rect(e.Touches.X0, e.Touches.Y0, e.Touches.X1 - e.Touches.X0, e.Touches.Y1 - e.Touches.Y0);
-                    var n = HiddenDraws.Around(touched, e.Cut, pieces);
+                case DrawKind.Quad or DrawKind.Polygon when e.CutCount > 0:
+                    // The same draw once per piece around the covered parts, each under a scissor of whole
+                    // pixels: every pixel it fills outside the holes is filled as before, from the same corners.
+                    var n = HiddenDraws.Pieces(e.Touches, Cuts(e), boxes);
                     for (var k = 0; k < n; k++)
                     {
-                        ApplyClip(pieces[k]);
-                        Emit(d, pieces[k].Width * pieces[k].Height);
+                        var b = boxes[k];
+                        ApplyClip(new Rect(b.X0, b.Y0, b.X1 - b.X0, b.Y1 - b.Y0));
+                        Emit(d, b.Area);
                     }
                     first = true;
                     break;
@@ -140,8 +141,13 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                     Emit(d, null);
                     break;
                 case DrawKind.Fill:
-                    if (e.Cut.IsEmpty) EmitFill(d.Source, d.Color);
-                    else EmitFillAround(d.Source, e.Cut, d.Color);
+                    if (e.CutCount == 0) EmitFill(d.Source, d.Color);
+                    else
+                    {
+                        // A plain colour needs no scissor: the pieces are rectangles of their own.
+                        var m = HiddenDraws.Around(d.Source, Cuts(e), pieces);
+                        for (var k = 0; k < m; k++) EmitFill(pieces[k], d.Color);
+                    }
                     break;
                 case DrawKind.Text:
                     EmitText(d.Font, d.Text!, d.P0, d.Size, d.Spacing, d.Color);
@@ -151,6 +157,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         m_Queue.Clear();
         ApplyClip(CurrentClip);
     }
+
+    private static ReadOnlySpan<PixelBox> Cuts(in DrawExtent e) => ((ReadOnlySpan<PixelBox>)e.Cuts)[..e.CutCount];
 
     private void Emit(in QueuedDraw d, double? pixels)
     {
@@ -351,14 +359,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Blend(true);
         Statistics.Add(rect.Width * rect.Height);
         RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
-    }
-
-    /// <summary>A fill with a hole a later opaque draw covers (the dim behind a popup's panel), in pieces around it.</summary>
-    private void EmitFillAround(Rect rect, PixelBox hole, Color color)
-    {
-        Span<Rect> pieces = stackalloc Rect[4];
-        var n = HiddenDraws.Around(rect, hole, pieces);
-        for (var i = 0; i < n; i++) EmitFill(pieces[i], color);
     }
 
     private bool CoversSurface(Rect rect)

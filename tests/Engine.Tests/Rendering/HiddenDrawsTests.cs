@@ -41,22 +41,30 @@ public class HiddenDrawsTests
     }
 
     [Fact]
-    public void A_fill_under_a_panel_is_cut_by_the_panel_it_overlaps_most()
+    public void A_draw_partly_under_big_panels_is_cut_round_the_largest_ones()
     {
         Span<DrawExtent> draws =
         [
-            Draw(Box(0, 0, 720, 1280), cuttable: true), // the dim
-            Opaque(Box(600, 0, 720, 100)),
-            Opaque(Box(100, 370, 620, 906)),            // the panel's middle
+            Draw(Box(0, 0, 720, 1280), cuttable: true), // the background
+            Opaque(Box(40, 40, 680, 226)),              // the bar at the top
+            Opaque(Box(600, 1200, 720, 1280)),          // too small to cut round
+            Opaque(Box(100, 370, 620, 906)),            // the popup's panel
         ];
         HiddenDraws.Mark(draws);
         Assert.False(draws[0].Hidden);
-        Assert.Equal(Box(100, 370, 620, 906), draws[0].Cut);
-        // A fill a later box covers whole is hidden, not cut; one nothing covers keeps no cut.
-        Span<DrawExtent> under = [Draw(Box(200, 400, 300, 500), cuttable: true), Draw(Box(0, 0, 50, 50), cuttable: true), Opaque(Box(100, 370, 620, 906))];
+        Assert.Equal(2, draws[0].CutCount);
+        Assert.Equal((Box(100, 370, 620, 906), Box(40, 40, 680, 226)), (draws[0].Cuts[0], draws[0].Cuts[1]));
+        // A draw a later box covers whole is hidden, not cut; one nothing covers keeps no cut; a draw that
+        // cannot be cut (a text) keeps none either.
+        Span<DrawExtent> under =
+        [
+            Draw(Box(200, 400, 300, 500), cuttable: true), Draw(Box(0, 0, 50, 50), cuttable: true), Draw(Box(0, 0, 720, 1280)),
+            Opaque(Box(100, 370, 620, 906)),
+        ];
         HiddenDraws.Mark(under);
         Assert.True(under[0].Hidden);
-        Assert.True(under[0].Cut.IsEmpty && under[1].Cut.IsEmpty && !under[1].Hidden);
+        Assert.Equal((0, 0, 0), (under[0].CutCount, under[1].CutCount, under[2].CutCount));
+        Assert.False(under[1].Hidden || under[2].Hidden);
     }
 
     [Theory]
@@ -64,27 +72,48 @@ public class HiddenDrawsTests
     [InlineData(3.3f, 2.7f, 20.2f, 17.9f)]
     [InlineData(-5.5f, -4.25f, 12.75f, 9.5f)]
     [InlineData(8.5f, 8.5f, 9.5f, 9.5f)]
-    public void A_fill_cut_around_a_hole_fills_every_pixel_it_would_outside_the_hole_once(float x0, float y0, float x1, float y1)
+    public void A_fill_cut_round_holes_fills_every_pixel_it_would_outside_them_once(float x0, float y0, float x1, float y1)
     {
         var rect = new Rect(x0, y0, x1 - x0, y1 - y0);
-        PixelBox[] holes = [Box(5, 5, 15, 12), Box(-10, 6, 30, 9), Box(0, 0, 2000, 2000), Box(9, 3, 10, 40), PixelBox.Empty, Box(100, 100, 120, 120)];
-        Span<Rect> pieces = stackalloc Rect[4];
-        foreach (var hole in holes)
+        string[] sets = ["5 5 15 12", "-10 6 30 9", "0 0 2000 2000", "9 3 10 40", "", "100 100 120 120",
+            "5 5 15 12 | 8 0 10 40", "0 0 10 10 | 10 10 20 20 | 2 12 8 30", "3 3 30 30 | 5 5 10 10"];
+        Span<Rect> pieces = stackalloc Rect[HiddenDraws.MaxPieces];
+        foreach (var set in sets)
         {
-            var n = HiddenDraws.Around(rect, hole, pieces);
+            var holes = set.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+                .Select(h => h.Split(' ').Select(int.Parse).ToArray()).Select(v => Box(v[0], v[1], v[2], v[3])).ToArray();
+            var n = HiddenDraws.Around(rect, holes, pieces);
             // Pixel centres only: the rasteriser fills a pixel when its centre is in [min, max).
             for (var y = -12; y < 40; y++)
                 for (var x = -12; x < 40; x++)
                 {
                     float cx = x + 0.5f, cy = y + 0.5f;
                     var inRect = cx >= rect.X && cx < rect.XMax && cy >= rect.Y && cy < rect.YMax;
-                    var inHole = x >= hole.X0 && x < hole.X1 && y >= hole.Y0 && y < hole.Y1;
+                    var inHole = holes.Any(h => x >= h.X0 && x < h.X1 && y >= h.Y0 && y < h.Y1);
                     var times = 0;
                     for (var i = 0; i < n; i++)
                         if (cx >= pieces[i].X && cx < pieces[i].XMax && cy >= pieces[i].Y && cy < pieces[i].YMax) times++;
-                    Assert.True(times == (inRect && !inHole ? 1 : 0), $"pixel ({x}, {y}) filled {times} times around hole {hole}");
+                    Assert.True(times == (inRect && !inHole ? 1 : 0), $"pixel ({x}, {y}) filled {times} times round holes {set}");
                 }
         }
+    }
+
+    [Fact]
+    public void Without_room_for_more_pieces_a_piece_is_left_whole_and_still_drawn()
+    {
+        PixelBox[] holes = [Box(2, 2, 4, 4), Box(6, 6, 8, 8), Box(2, 6, 4, 8)];
+        Span<PixelBox> room = stackalloc PixelBox[5];
+        var n = HiddenDraws.Pieces(Box(0, 0, 10, 10), holes, room);
+        // Every pixel outside the holes is in exactly one piece; a pixel of a hole in at most one.
+        for (var y = 0; y < 10; y++)
+            for (var x = 0; x < 10; x++)
+            {
+                var times = 0;
+                for (var i = 0; i < n; i++)
+                    if (x >= room[i].X0 && x < room[i].X1 && y >= room[i].Y0 && y < room[i].Y1) times++;
+                var inHole = holes.Any(h => x >= h.X0 && x < h.X1 && y >= h.Y0 && y < h.Y1);
+                Assert.True(inHole ? times <= 1 : times == 1, $"pixel ({x}, {y}) in {times} pieces");
+            }
     }
 
     [Theory]

@@ -106,8 +106,8 @@ public class DrawingShortcutWindowTests
     }
 
     /// <summary>
-    /// A dim and one big plain card at fractional places over the scene: the dim and the background are drawn
-    /// in pieces round the card, whose edges nothing else paints over, so a pixel wrongly left out shows.
+    /// A dim and two big plain cards at fractional places over the scene: the dim and the background are drawn
+    /// in pieces round the cards, whose edges nothing else paints over, so a pixel wrongly left out shows.
     /// </summary>
     private static void Card()
     {
@@ -115,6 +115,7 @@ public class DrawingShortcutWindowTests
         var dim = Node(root, "Dim", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One).GameObject.AddComponent<Image>();
         dim.Color = Color.FromBytes(0, 0, 0, 158);
         Picture(Node(root, "Card", new Vector2(200.6f, 180.3f), new Vector2(-20.35f, 30.55f)), "white", Image.ImageType.Simple);
+        Picture(Node(root, "Second card", new Vector2(140.2f, 130.7f), new Vector2(60.45f, -220.25f)), "white", Image.ImageType.Simple);
     }
 
     private static Transform Canvas()

@@ -6,6 +6,7 @@ using Brimvale.Framework.Tutorial;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
+using Brimvale.Game.Shop;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Kit.Board;
@@ -90,6 +91,7 @@ public class LookAndFeelWindowTests
         Rect screen = default, button = default, arrow = default, message = default, portrait = default;
         (int X, int Y) tipAt = default, capAt = default;
         bool girlShown = true, boyShown = false;
+        float pressedScale = 1, releasedScale = 0;
         int code;
         try
         {
@@ -133,6 +135,22 @@ public class LookAndFeelWindowTests
             skyA = await Frame("home-a");
             await GameTask.Delay(3f);
             skyB = await Frame("home-b");
+
+            // The shop shortcut, a plain button once, shrinks under the mouse; released off it, nothing opens.
+            stage = "press";
+            var shop = game.Top<HomeScreen>()!.GameObject.GetComponentsInChildren<OpenShopButton>(true).First().GameObject.RectTransform!;
+            var shopBox = Box(shop);
+            var homeCanvas = Box(RootCanvas(shop));
+            MoveMouse(new Vector2((shopBox.Center.X - homeCanvas.X) / homeCanvas.Width * Width, (shopBox.Center.Y - homeCanvas.Y) / homeCanvas.Height * Height));
+            Input.PressPointer();
+            await GameTask.NextFrame();
+            await GameTask.NextFrame();
+            pressedScale = shop.LocalScale.X;
+            MoveMouse(new Vector2(4, 4));
+            await GameTask.NextFrame();
+            Input.ReleasePointer();
+            await GameTask.Delay(0.2f);
+            releasedScale = shop.LocalScale.X;
 
             stage = "level";
             Preferences.SetInt(LevelKeys.AvatarSelected, 1);
@@ -185,6 +203,9 @@ public class LookAndFeelWindowTests
                 if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.03f) moved++;
             }
         Assert.True(moved > 20, $"the home sky did not move ({moved} samples changed)");
+
+        Assert.Equal(0.93f, pressedScale, 3);
+        Assert.Equal(1f, releasedScale, 3);
 
         // The boy was chosen: his portrait shows (a red cap on top), the girl's is hidden.
         Assert.True(boyShown && !girlShown, "the win popup does not show the boy alone");

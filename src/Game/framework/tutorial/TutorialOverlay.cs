@@ -133,6 +133,7 @@ public class TutorialOverlay : ScriptBehaviour, IProgressInfo
     public float m_HintGap = 96;
     public bool m_HideButton = true;
     [NonSerialized] protected UIEvent m_EndEvent = new();
+    [NonSerialized] private bool m_HasTarget;
 
     public UIEvent EndEvent => m_EndEvent;
 
@@ -166,6 +167,7 @@ public class TutorialOverlay : ScriptBehaviour, IProgressInfo
                 SetProgressBar(true);
                 break;
         }
+        m_HasTarget = target != null;
         if (target != null) PlaceOn(button, target!);
         OnInitialize();
         Animate().Forget();
@@ -273,10 +275,12 @@ public class TutorialOverlay : ScriptBehaviour, IProgressInfo
 
     protected void DisableObjects() => SetObjects(false);
 
+    // Without a target the arrow would point at nothing: it stays hidden.
     private void SetObjects(bool active)
     {
         for (var i = m_OtherObjects.Length - 1; i >= 0; i--)
-            if (m_OtherObjects[i] != null) m_OtherObjects[i]!.GameObject.SetActive(active);
+            if (m_OtherObjects[i] is { } other && other != null)
+                other.GameObject.SetActive(active && (m_HasTarget || !ReferenceEquals(other, m_Pointer)));
     }
 }
 

@@ -68,6 +68,15 @@ public class TutorialOverlayTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_target_the_message_shows_and_the_arrow_stays_hidden()
+    {
+        var overlay = Show(StepMode.WaitForClick, null);
+        m_Host.Step(60);
+        Assert.True(overlay.m_Hint!.GameObject.ActiveInHierarchy);
+        Assert.False(overlay.m_Pointer!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_button_and_the_spotlight_sit_on_the_target_at_1_2_times_its_size_and_only_the_button_ends_the_overlay()
     {
         var target = m_Scene.Target.GameObject.RectTransform!;

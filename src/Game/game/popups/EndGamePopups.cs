@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
@@ -16,6 +17,8 @@ public class EndGamePopupData
     public int Score;
     public GameObject? Goals;
     public int MovesScore;
+    /// <summary>Coins the win paid (already credited with the win); 0 shows none.</summary>
+    public int Coins;
 
     public EndGamePopupData() { }
 
@@ -31,6 +34,7 @@ public class EndGamePopupData
     public void SetScore(int score) => Score = score;
     public void SetGoals(GameObject? goals) => Goals = goals;
     public void SetMovesScore(int movesScore) => MovesScore = movesScore;
+    public void SetCoins(int coins) => Coins = coins;
 }
 
 /// <summary>
@@ -122,22 +126,60 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
     }
 }
 
-/// <summary>The popup of a won level, with the bonus of the moves left.</summary>
+/// <summary>
+/// The popup of a won level, with the bonus of the moves left. It celebrates: the three stars pop in one after
+/// another, confetti falls, and the coins the win paid count up from 0. The coins were credited with the win
+/// before the popup opened, so the count is only a show: its buttons work at once, and a tap anywhere shows the
+/// final number straight away.
+/// </summary>
 public class WinPopup : EndGamePopup
 {
+    public Image? star1;
     public Image? star2;
+    public Image? star3;
     public GameObject? star2Particles;
     public GameObject? star2WhiteParticles;
     public Sprite? disabledStarSprite;
     public GameObject? bonusMovesGroup;
     public Text? bonusMovesScore;
+    public GameObject? coinsGroup;
+    public Text? coinsText;
+    public ParticleSystem? confetti;
+    /// <summary>Seconds before the first star, and between one star and the next.</summary>
+    public float starsDelay = 0.3f, starInterval = 0.3f;
+    /// <summary>Seconds a star takes to pop to its size.</summary>
+    public float starPopTime = 0.35f;
+    /// <summary>Seconds of the coin count-up.</summary>
+    public float countTime = 0.9f;
+    [NonSerialized] private int m_Coins;
+    [NonSerialized] private int m_CoinsShown;
+    [NonSerialized] private bool m_CelebrationPending;
+    [NonSerialized] private readonly object m_TweenKey = new();
+    [NonSerialized] private Tween? m_Count;
 
-    protected override void OnData(EndGamePopupData data) => SetMovesScore(data.MovesScore);
+    /// <summary>The number the coin line shows now.</summary>
+    public int CoinsShown => m_CoinsShown;
+    /// <summary>Whether the stars or the count-up are still running.</summary>
+    public bool Celebrating => Tweens.IsTweening(m_TweenKey);
+
+    protected override void OnData(EndGamePopupData data)
+    {
+        SetMovesScore(data.MovesScore);
+        SetCoins(data.Coins);
+        m_CelebrationPending = true;
+    }
 
     public void SetMovesScore(int amount)
     {
         PopupHelpers.SetActive(bonusMovesGroup, amount > 0);
         PopupHelpers.SetText(bonusMovesScore, amount.ToString("n0"));
+    }
+
+    public void SetCoins(int coins)
+    {
+        m_Coins = Math.Max(0, coins);
+        PopupHelpers.SetActive(coinsGroup, m_Coins > 0);
+        ShowCoins(m_Coins);
     }
 
     public void SetStars(int stars)
@@ -146,6 +188,65 @@ public class WinPopup : EndGamePopup
         if (star2 is not null) star2.Sprite = disabledStarSprite;
         PopupHelpers.SetActive(star2Particles, false);
         PopupHelpers.SetActive(star2WhiteParticles, false);
+    }
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        // Once per win: coming back from a popup shown over it does not celebrate again.
+        if (!m_CelebrationPending) return;
+        m_CelebrationPending = false;
+        Celebrate();
+    }
+
+    private void Celebrate()
+    {
+        Tweens.KillTweensOf(m_TweenKey, complete: true);
+        var delay = starsDelay;
+        foreach (var star in new[] { star1, star2, star3 })
+        {
+            if (star is null) continue;
+            var t = star.Transform;
+            t.LocalScale = Vector2.Zero;
+            t.ScaleTo(Vector2.One, starPopTime).From(Vector2.Zero).SetDelay(delay).SetEase(Ease.OutBack).SetIgnoreTimeScale()
+                .SetKey(m_TweenKey).OnStart(() => KitSound.Play("StarProgressBar"));
+            delay += starInterval;
+        }
+        if (confetti is not null)
+        {
+            confetti.Clear();
+            confetti.Play();
+        }
+        if (m_Coins <= 0 || coinsText is null) return;
+        ShowCoins(0);
+        var target = m_Coins;
+        m_Count = Tweens.Value(0f, target, countTime, v => ShowCoins((int)MathF.Round(v))).SetEase(Ease.OutCubic).SetDelay(delay)
+            .SetIgnoreTimeScale().SetKey(m_TweenKey).OnComplete(() =>
+            {
+                ShowCoins(target);
+                KitSound.Play("CoinsPopButton");
+            });
+    }
+
+    /// <summary>Shows every star and the final coin number at once (a tap during the show).</summary>
+    public void SkipCelebration() => Tweens.KillTweensOf(m_TweenKey, complete: true);
+
+    protected override void OnUpdate(float time, bool isTopScreen)
+    {
+        base.OnUpdate(time, isTopScreen);
+        if (isTopScreen && Input.PointerDown && Celebrating) SkipCelebration();
+    }
+
+    protected override void OnHide(bool stayOnStack, bool isOnTop)
+    {
+        if (!stayOnStack) SkipCelebration();
+        base.OnHide(stayOnStack, isOnTop);
+    }
+
+    private void ShowCoins(int value)
+    {
+        m_CoinsShown = value;
+        PopupHelpers.SetText(coinsText, "+" + value.ToString("n0"));
     }
 }
 

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 
@@ -71,6 +74,86 @@ public class LevelEffectsTests : IDisposable
         // The counter goes down as each one lands: 6 to 5, 4, 3.
         Assert.Equal(["5", "4", "3"], landedWith);
         Assert.Equal(3, board.gameState.collectedCandies[CandyColor.Red]);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    private GameCurrencyInventory Coins => m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
+
+    // Plays the fixture level to its win and returns the popup as soon as it shows, before its celebration ends.
+    private (GameScene Scene, WinPopup Win, int CoinsBefore) WinTheLevel()
+    {
+        m_Game.Start();
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 3));
+        var before = Coins.GetCoinsCount();
+        m_Game.Swap(scene, 2, 3, 2, 2);
+        m_Game.Run(() => m_Game.Top<WinPopup>() is { } w && w.GameObject.ActiveInHierarchy, 1200, "the win popup");
+        return (scene, m_Game.Top<WinPopup>()!, before);
+    }
+
+    private int WinCoins => m_Game.Context.Services!.Get<GameConfigLoader>()!.Get()!.winCoins;
+
+    [Fact]
+    public void The_win_popup_pops_its_stars_one_by_one_drops_confetti_and_counts_the_credited_coins_up_from_zero()
+    {
+        var (_, win, before) = WinTheLevel();
+        Assert.True(WinCoins > 0);
+        // Credited with the win, before any counting.
+        Assert.Equal(before + WinCoins, Coins.GetCoinsCount());
+        Assert.True(win.coinsGroup!.ActiveSelf);
+        Assert.Equal(0, win.star3!.Transform.LocalScale.X, 3);
+
+        var stars = new[] { win.star1!, win.star2!, win.star3! };
+        var popped = new int[3];
+        var shown = new List<int>();
+        var confetti = 0;
+        for (var frame = 1; frame < 400 && (win.Celebrating || frame < 3); frame++)
+        {
+            m_Game.Host.Step();
+            for (var i = 0; i < 3; i++)
+                if (popped[i] == 0 && stars[i].Transform.LocalScale.X >= 0.99f) popped[i] = frame;
+            shown.Add(win.CoinsShown);
+            confetti = Math.Max(confetti, win.confetti!.ParticleCount);
+        }
+        Assert.All(popped, f => Assert.True(f > 0));
+        Assert.True(popped[0] < popped[1] && popped[1] < popped[2], string.Join(",", popped));
+        Assert.True(confetti > 20, $"{confetti} confetti pieces");
+        Assert.True(win.confetti!.DrawnByCanvas, "the confetti is drawn over the popup, not behind it by the camera");
+        // From 0, never back, to the amount credited.
+        Assert.Contains(0, shown);
+        Assert.Equal(shown.OrderBy(v => v), shown);
+        Assert.Equal(WinCoins, shown[^1]);
+        Assert.Equal("+" + WinCoins, win.coinsText!.Text);
+        Assert.Equal(before + WinCoins, Coins.GetCoinsCount());
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_tap_shows_the_final_coins_at_once_and_the_buttons_work_mid_count_without_paying_twice()
+    {
+        var (scene, win, before) = WinTheLevel();
+        m_Game.Host.Step(2);
+        Assert.True(win.Celebrating);
+        // A tap on the panel (no button there) skips to the end of the show.
+        m_Game.Host.Click(RectTransformUtility.WorldToScreenPoint(win.scoreText!.Transform, win.scoreText.Transform.Position));
+        m_Game.Host.Step();
+        Assert.False(win.Celebrating);
+        Assert.Equal(WinCoins, win.CoinsShown);
+        Assert.All(new[] { win.star1!, win.star2!, win.star3! }, s => Assert.Equal(1f, s.Transform.LocalScale.X, 3));
+
+        // Replay while the next win's count runs: the button acts at once, and a replay won again pays nothing more.
+        m_Game.OnMainThread(win.OnReplayButtonPressed);
+        m_Game.WaitFor<GameScreen>(1200);
+        m_Game.Run(() => scene.Board is { IsResting: true }, 600, "the board to rest");
+        m_Game.Swap(scene, 2, 3, 2, 2);
+        m_Game.Run(() => m_Game.Top<WinPopup>() is { } w && w.GameObject.ActiveInHierarchy, 1200, "the second win popup");
+        var again = m_Game.Top<WinPopup>()!;
+        Assert.False(again.coinsGroup!.ActiveSelf);
+        Assert.Equal(before + WinCoins, Coins.GetCoinsCount());
+
+        // Leaving mid-show keeps the coins as credited.
+        m_Game.OnMainThread(again.OnCloseButtonPressed);
+        m_Game.Run(() => GameScene.Current is null, 3000, "leaving the level");
+        Assert.Equal(before + WinCoins, Coins.GetCoinsCount());
         Assert.Empty(m_Game.Errors);
     }
 }

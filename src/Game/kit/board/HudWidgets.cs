@@ -326,6 +326,7 @@ public class Flyover : ScriptBehaviour
         m_To = to;
         Transform.Position = PathPoint(m_From, to, arc, t);
         // Swells to the middle of the way, then shrinks to the size it lands at.
+        if (midScale == 1 && endScale == 1) return;
         var size = t < 0.5f ? 1 + (midScale - 1) * (t * 2) : midScale + (endScale - midScale) * ((t - 0.5f) * 2);
         Transform.LocalScale = m_BaseScale * size;
     }

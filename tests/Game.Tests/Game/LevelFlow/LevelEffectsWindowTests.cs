@@ -6,7 +6,6 @@ using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 
@@ -27,32 +26,14 @@ public class LevelEffectsWindowTests
         Task? flow = null;
         var stage = "start";
         Vector2 flyAt = default, burstAt = default;
-        int code;
-        try
+        var code = LevelWindow.Run(game, new WindowOptions
         {
-            code = WindowHost.Run(new WindowOptions
-            {
-                Width = 900, Height = 560, MaxAspect = 720f / 1280f, MaxFrames = 4000, Audio = false, VSync = false, Resizable = false,
-            }, _ =>
-            {
-                game.Game.Launch();
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
-            });
-        }
-        finally { Application.ContentPath = ContentRoot.Locate(); }
+            Width = 900, Height = 560, MaxAspect = 720f / 1280f, MaxFrames = 4000, Audio = false, VSync = false, Resizable = false,
+        }, Play, t => flow = t);
 
         async Task Play()
         {
-            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
-            stage = "home";
-            PuzzleMatchManager.instance!.lastSelectedLevel = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
-            Sceneries.Show(Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.instance.lastSelectedLevel);
-            await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
-            stage = "start popup";
-            game.Top<StartGamePopup>()!.OnPlayButtonPressed();
-            await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning && Brimvale.Kit.Core.Transition.canvasObject is null
-                && GameScene.Current?.Board?.IsResting == true);
-            stage = "level";
+            await LevelWindow.OpenLevel(game, LevelFlowFixture.RedsLevel(limit: 5, reds: 3), s => stage = s);
             await GameTask.Delay(2.6f); // the goals notice closes
             var scene = GameScene.Current!;
             var board = scene.Board!;

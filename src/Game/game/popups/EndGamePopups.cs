@@ -239,7 +239,8 @@ public class WinPopup : EndGamePopup
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)
     {
-        if (!stayOnStack) SkipCelebration();
+        // Leaving stops the show quietly; the coins were credited with the win whatever it showed.
+        if (!stayOnStack) Tweens.KillTweensOf(m_TweenKey);
         base.OnHide(stayOnStack, isOnTop);
     }
 

@@ -64,8 +64,6 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     [NonSerialized] private bool m_InputEnabled = true;
     [NonSerialized] private ICrashService? m_CrashService;
     [NonSerialized] private IInventoryController? m_Inventory;
-    [NonSerialized] private GameCurrencyInventory? m_Coins;
-    [NonSerialized] private int m_WinCoins;
     [NonSerialized] private GameplayCommonSetting? m_GameplayCommonSetting;
     [NonSerialized] private IAdPlayer? m_WinAdsInterstitialPlayer, m_LoseAdsInterstitialPlayer, m_NoMovesAdsInterstitialPlayer;
     [NonSerialized] private float m_PrepareAds;
@@ -102,7 +100,6 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_CrashService = services?.Get<ICrashService>();
         m_UserSave = services?.Get<IUserSave>();
         m_Inventory = services?.Get<IInventoryController>();
-        m_Coins = services?.Get<GameCurrencyInventory>();
         m_InputBlockingService = services?.Get<IInputBlockingService>();
         m_InputBlockingService?.Register(this);
         m_PauseOnFocusActive = true;
@@ -360,12 +357,10 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         LogLevelEnd(level.id, true);
         // One visit counts one won level: a replay from the win popup that is won again must not count the
         // level twice and so skip the wonder's next one.
-        m_WinCoins = 0;
         if (!m_WinCounted && PuzzleMatchManager.instance?.currentWonder is { } wonder)
         {
             m_WinCounted = true;
             UserData.IncrementLevelsCompleted(wonder.WonderID);
-            PayWinCoins();
         }
         if (Preferences.GetInt(LevelKeys.NextLevel, 0) < level.id + 1) Preferences.SetInt(LevelKeys.NextLevel, level.id + 1);
         m_StatisticService?.LevelFinished();
@@ -425,7 +420,6 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             if (PuzzleMatchManager.instance) UserData.SetPendingXP(total);
             // The popup shows the score the player saw in the HUD; a fixed XP reward changes the XP only.
             var data = new EndGamePopupData(PopupLevel(), Board!.gameState.score, gameUi?.goalGroup, Board.gameState.movesScore);
-            data.SetCoins(m_WinCoins);
             await ShowInterstitial(m_WinAdsInterstitialPlayer);
             Sceneries.Show(Sceneries.Collection?.WinPopup, data);
         }
@@ -450,16 +444,6 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         {
             m_InputBlockingService?.RemoveBlocker(this);
         }
-    }
-
-    // The coins of a counted win are credited here, saved with the win's progress, so whatever becomes of the popup
-    // (closed mid-count, the game killed) they are neither lost nor paid twice; the popup only counts them up.
-    private void PayWinCoins()
-    {
-        var amount = Config?.winCoins ?? 0;
-        if (amount <= 0 || m_Coins is null) return;
-        m_Coins.AddCoins(amount);
-        m_WinCoins = amount;
     }
 
     private void SaveNow()

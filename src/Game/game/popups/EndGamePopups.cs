@@ -17,8 +17,6 @@ public class EndGamePopupData
     public int Score;
     public GameObject? Goals;
     public int MovesScore;
-    /// <summary>Coins the win paid (already credited with the win); 0 shows none.</summary>
-    public int Coins;
 
     public EndGamePopupData() { }
 
@@ -34,7 +32,6 @@ public class EndGamePopupData
     public void SetScore(int score) => Score = score;
     public void SetGoals(GameObject? goals) => Goals = goals;
     public void SetMovesScore(int movesScore) => MovesScore = movesScore;
-    public void SetCoins(int coins) => Coins = coins;
 }
 
 /// <summary>
@@ -128,9 +125,8 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
 
 /// <summary>
 /// The popup of a won level, with the bonus of the moves left. It celebrates: the three stars pop in one after
-/// another, confetti falls, and the coins the win paid count up from 0. The coins were credited with the win
-/// before the popup opened, so the count is only a show: its buttons work at once, and a tap anywhere shows the
-/// final number straight away.
+/// another, confetti falls, and the score (and the moves bonus, when there is one) counts up from 0. The count is
+/// only a show: its buttons work at once, and a tap anywhere shows the final numbers straight away.
 /// </summary>
 public class WinPopup : EndGamePopup
 {
@@ -142,44 +138,39 @@ public class WinPopup : EndGamePopup
     public Sprite? disabledStarSprite;
     public GameObject? bonusMovesGroup;
     public Text? bonusMovesScore;
-    public GameObject? coinsGroup;
-    public Text? coinsText;
     public ParticleSystem? confetti;
     /// <summary>Seconds before the first star, and between one star and the next.</summary>
     public float starsDelay = 0.3f, starInterval = 0.3f;
     /// <summary>Seconds a star takes to pop to its size.</summary>
     public float starPopTime = 0.35f;
-    /// <summary>Seconds of the coin count-up.</summary>
-    public float countTime = 0.9f;
-    [NonSerialized] private int m_Coins;
-    [NonSerialized] private int m_CoinsShown;
+    /// <summary>Seconds of the score count-up, which starts with the first star.</summary>
+    public float countTime = 1.2f;
+    [NonSerialized] private int m_Score, m_MovesScore;
+    [NonSerialized] private int m_ScoreShown, m_MovesScoreShown;
     [NonSerialized] private bool m_CelebrationPending;
     [NonSerialized] private readonly object m_TweenKey = new();
-    [NonSerialized] private Tween? m_Count;
 
-    /// <summary>The number the coin line shows now.</summary>
-    public int CoinsShown => m_CoinsShown;
+    /// <summary>The score the popup shows now.</summary>
+    public int ScoreShown => m_ScoreShown;
+    /// <summary>The moves bonus the popup shows now.</summary>
+    public int MovesScoreShown => m_MovesScoreShown;
     /// <summary>Whether the stars or the count-up are still running.</summary>
     public bool Celebrating => Tweens.IsTweening(m_TweenKey);
 
     protected override void OnData(EndGamePopupData data)
     {
+        m_Score = Math.Max(0, data.Score);
+        m_ScoreShown = data.Score;
         SetMovesScore(data.MovesScore);
-        SetCoins(data.Coins);
         m_CelebrationPending = true;
     }
 
     public void SetMovesScore(int amount)
     {
+        m_MovesScore = Math.Max(0, amount);
+        m_MovesScoreShown = amount;
         PopupHelpers.SetActive(bonusMovesGroup, amount > 0);
         PopupHelpers.SetText(bonusMovesScore, amount.ToString("n0"));
-    }
-
-    public void SetCoins(int coins)
-    {
-        m_Coins = Math.Max(0, coins);
-        PopupHelpers.SetActive(coinsGroup, m_Coins > 0);
-        ShowCoins(m_Coins);
     }
 
     public void SetStars(int stars)
@@ -217,18 +208,20 @@ public class WinPopup : EndGamePopup
             confetti.Clear();
             confetti.Play();
         }
-        if (m_Coins <= 0 || coinsText is null) return;
-        ShowCoins(0);
-        var target = m_Coins;
-        m_Count = Tweens.Value(0f, target, countTime, v => ShowCoins((int)MathF.Round(v))).SetEase(Ease.OutCubic).SetDelay(delay)
-            .SetIgnoreTimeScale().SetKey(m_TweenKey).OnComplete(() =>
-            {
-                ShowCoins(target);
-                KitSound.Play("CoinsPopButton");
-            });
+        CountUp(m_Score, ShowScore);
+        if (m_MovesScore > 0) CountUp(m_MovesScore, ShowMovesScore);
     }
 
-    /// <summary>Shows every star and the final coin number at once (a tap during the show).</summary>
+    // Counts from 0 and always ends on the number itself, whether it runs out or is skipped.
+    private void CountUp(int target, Action<int> show)
+    {
+        if (target <= 0) return;
+        show(0);
+        Tweens.Value(0f, target, countTime, v => show(Math.Min(target, (int)MathF.Round(v)))).SetEase(Ease.OutCubic).SetDelay(starsDelay)
+            .SetIgnoreTimeScale().SetKey(m_TweenKey).OnComplete(() => show(target));
+    }
+
+    /// <summary>Shows every star and the final numbers at once (a tap during the show).</summary>
     public void SkipCelebration() => Tweens.KillTweensOf(m_TweenKey, complete: true);
 
     protected override void OnUpdate(float time, bool isTopScreen)
@@ -239,15 +232,21 @@ public class WinPopup : EndGamePopup
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)
     {
-        // Leaving stops the show quietly; the coins were credited with the win whatever it showed.
+        // Leaving stops the show quietly.
         if (!stayOnStack) Tweens.KillTweensOf(m_TweenKey);
         base.OnHide(stayOnStack, isOnTop);
     }
 
-    private void ShowCoins(int value)
+    private void ShowScore(int value)
     {
-        m_CoinsShown = value;
-        PopupHelpers.SetText(coinsText, "+" + value.ToString("n0"));
+        m_ScoreShown = value;
+        SetScore(value);
+    }
+
+    private void ShowMovesScore(int value)
+    {
+        m_MovesScoreShown = value;
+        PopupHelpers.SetText(bonusMovesScore, value.ToString("n0"));
     }
 }
 

@@ -32,8 +32,6 @@ public class GameConfiguration
     public string? adsGameIdAndroid;
     public bool adsTestMode;
     public int rewardedAdCoins;
-    /// <summary>Coins a won level pays (once per level won, not for a replay won again).</summary>
-    public int winCoins;
     public List<IapItem?> iapItems = new();
     public List<DailyBonusItem?> dailyBonus = DefaultDailyBonus();
     public int spinWheelMinLevel;

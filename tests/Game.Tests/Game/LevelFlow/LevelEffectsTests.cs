@@ -90,70 +90,85 @@ public class LevelEffectsTests : IDisposable
         return (scene, m_Game.Top<WinPopup>()!, before);
     }
 
-    private int WinCoins => m_Game.Context.Services!.Get<GameConfigLoader>()!.Get()!.winCoins;
+    // The texts the popup shows for a win without any show.
+    private static (string Score, string Bonus) FinalTexts(GameScene scene) =>
+        (scene.Board!.gameState.score.ToString(), scene.Board.gameState.movesScore.ToString("n0"));
 
     [Fact]
-    public void The_win_popup_pops_its_stars_one_by_one_drops_confetti_and_counts_the_credited_coins_up_from_zero()
+    public void The_win_popup_pops_its_stars_one_by_one_drops_confetti_and_counts_the_score_and_bonus_up_from_zero()
     {
-        var (_, win, before) = WinTheLevel();
-        Assert.True(WinCoins > 0);
-        // Credited with the win, before any counting.
-        Assert.Equal(before + WinCoins, Coins.GetCoinsCount());
-        Assert.True(win.coinsGroup!.ActiveSelf);
+        var (scene, win, before) = WinTheLevel();
+        var (score, bonus) = FinalTexts(scene);
+        Assert.True(scene.Board!.gameState.movesScore > 0, "the fixture's win leaves moves, so the bonus shows");
+        Assert.True(win.bonusMovesGroup!.ActiveSelf);
         Assert.Equal(0, win.star3!.Transform.LocalScale.X, 3);
 
         var stars = new[] { win.star1!, win.star2!, win.star3! };
         var popped = new int[3];
-        var shown = new List<int>();
+        var scores = new List<int>();
+        var bonuses = new List<int>();
         var confetti = 0;
         for (var frame = 1; frame < 400 && (win.Celebrating || frame < 3); frame++)
         {
             m_Game.Host.Step();
             for (var i = 0; i < 3; i++)
                 if (popped[i] == 0 && stars[i].Transform.LocalScale.X >= 0.99f) popped[i] = frame;
-            shown.Add(win.CoinsShown);
+            scores.Add(win.ScoreShown);
+            bonuses.Add(win.MovesScoreShown);
+            Assert.Equal(win.ScoreShown.ToString(), win.scoreText!.Text);
+            Assert.Equal(win.MovesScoreShown.ToString("n0"), win.bonusMovesScore!.Text);
             confetti = Math.Max(confetti, win.confetti!.ParticleCount);
         }
         Assert.All(popped, f => Assert.True(f > 0));
         Assert.True(popped[0] < popped[1] && popped[1] < popped[2], string.Join(",", popped));
         Assert.True(confetti > 20, $"{confetti} confetti pieces");
         Assert.True(win.confetti!.DrawnByCanvas, "the confetti is drawn over the popup, not behind it by the camera");
-        // From 0, never back, to the amount credited.
-        Assert.Contains(0, shown);
-        Assert.Equal(shown.OrderBy(v => v), shown);
-        Assert.Equal(WinCoins, shown[^1]);
-        Assert.Equal("+" + WinCoins, win.coinsText!.Text);
-        Assert.Equal(before + WinCoins, Coins.GetCoinsCount());
+        // From 0, never back, through numbers in between, to the texts the popup shows without a show.
+        foreach (var shown in new[] { scores, bonuses })
+        {
+            Assert.Equal(0, shown[0]);
+            Assert.Equal(shown.OrderBy(v => v), shown);
+            Assert.True(shown.Distinct().Count() > 3, "it counts, not jumps: " + string.Join(",", shown.Distinct()));
+        }
+        Assert.Equal(score, win.scoreText!.Text);
+        Assert.Equal(bonus, win.bonusMovesScore!.Text);
+        // The win pays no coins; coins come later, from the wonder's workers.
+        Assert.Equal(before, Coins.GetCoinsCount());
         Assert.Empty(m_Game.Errors);
     }
 
     [Fact]
-    public void A_tap_shows_the_final_coins_at_once_and_the_buttons_work_mid_count_without_paying_twice()
+    public void A_tap_shows_the_final_score_at_once_and_replay_and_close_work_mid_count_without_touching_the_coins()
     {
         var (scene, win, before) = WinTheLevel();
-        m_Game.Host.Step(2);
+        var (score, bonus) = FinalTexts(scene);
+        m_Game.Host.Step(30);
         Assert.True(win.Celebrating);
+        Assert.NotEqual(score, win.scoreText!.Text);
         // A tap on the panel (no button there) skips to the end of the show.
         m_Game.Host.Click(RectTransformUtility.WorldToScreenPoint(win.scoreText!.Transform, win.scoreText.Transform.Position));
         m_Game.Host.Step();
         Assert.False(win.Celebrating);
-        Assert.Equal(WinCoins, win.CoinsShown);
+        Assert.Equal(score, win.scoreText.Text);
+        Assert.Equal(bonus, win.bonusMovesScore!.Text);
         Assert.All(new[] { win.star1!, win.star2!, win.star3! }, s => Assert.Equal(1f, s.Transform.LocalScale.X, 3));
+        // The popup stays up after the tap; the show's end is not a close.
+        Assert.Same(win, m_Game.Top<WinPopup>());
 
-        // Replay while the next win's count runs: the button acts at once, and a replay won again pays nothing more.
+        // Replay while the count runs: the button acts at once.
         m_Game.OnMainThread(win.OnReplayButtonPressed);
         m_Game.WaitFor<GameScreen>(1200);
         m_Game.Run(() => scene.Board is { IsResting: true }, 600, "the board to rest");
         m_Game.Swap(scene, 2, 3, 2, 2);
         m_Game.Run(() => m_Game.Top<WinPopup>() is { } w && w.GameObject.ActiveInHierarchy, 1200, "the second win popup");
         var again = m_Game.Top<WinPopup>()!;
-        Assert.False(again.coinsGroup!.ActiveSelf);
-        Assert.Equal(before + WinCoins, Coins.GetCoinsCount());
+        m_Game.Host.Step(30);
+        Assert.True(again.Celebrating);
 
-        // Leaving mid-show keeps the coins as credited.
+        // Closing mid-count leaves the level at once, with the coins as they were before the first win.
         m_Game.OnMainThread(again.OnCloseButtonPressed);
         m_Game.Run(() => GameScene.Current is null, 3000, "leaving the level");
-        Assert.Equal(before + WinCoins, Coins.GetCoinsCount());
+        Assert.Equal(before, Coins.GetCoinsCount());
         Assert.Empty(m_Game.Errors);
     }
 }

@@ -12,7 +12,7 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 /// <summary>
 /// The level's effects in a landscape window (the portrait game letterboxed in it): a candy flying to its goal
 /// is drawn where the flight is, and the win popup shows confetti over itself. <c>BRIMVALE_WINDOW_SHOT=path</c>
-/// keeps the pictures (path.flight.png, path.win.png).
+/// keeps the pictures (path.burst.png, path.flight.png, path.win.png mid-count, path.end.png).
 /// </summary>
 public class LevelEffectsWindowTests
 {
@@ -21,7 +21,8 @@ public class LevelEffectsWindowTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "brimvale-fx-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        string burstShot = Path.Combine(dir, "burst.png"), flightShot = Path.Combine(dir, "flight.png"), winShot = Path.Combine(dir, "win.png");
+        string burstShot = Path.Combine(dir, "burst.png"), flightShot = Path.Combine(dir, "flight.png"), winShot = Path.Combine(dir, "win.png"),
+            endShot = Path.Combine(dir, "end.png");
         using var game = new LevelFlowFixture();
         Task? flow = null;
         var stage = "start";
@@ -60,6 +61,11 @@ public class LevelEffectsWindowTests
             await GameTask.Delay(1.0f);
             ScreenCapture.CaptureScreenshot(winShot);
             await GameTask.NextFrame();
+            stage = "win shown";
+            await GameTask.WaitUntil(() => !game.Top<WinPopup>()!.Celebrating);
+            await GameTask.Delay(0.2f);
+            ScreenCapture.CaptureScreenshot(endShot);
+            await GameTask.NextFrame();
             await GameTask.NextFrame();
             Application.Quit();
         }
@@ -71,6 +77,7 @@ public class LevelEffectsWindowTests
             File.Copy(burstShot, keep + ".burst.png", true);
             File.Copy(flightShot, keep + ".flight.png", true);
             File.Copy(winShot, keep + ".win.png", true);
+            File.Copy(endShot, keep + ".end.png", true);
         }
 
         // Where a red candy was cleared, its burst is a light flash, not a dark star.

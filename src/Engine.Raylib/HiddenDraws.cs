@@ -64,7 +64,8 @@ internal struct CutSet
 /// <summary>
 /// Finds the draws of a frame that later opaque draws paint over, walking back from the last draw: a software
 /// rasteriser pays for every pixel, and under a popup's panel the board, the dim and the background are
-/// painted and then covered. Only whole draws are dropped and plain fills cut, so the picture is the same.
+/// painted and then covered. Whole draws are dropped, and big ones partly covered are drawn in pieces round
+/// the covered parts, on whole-pixel edges, so the picture is the same.
 /// </summary>
 internal static class HiddenDraws
 {

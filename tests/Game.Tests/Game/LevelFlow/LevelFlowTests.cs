@@ -144,8 +144,11 @@ public class LevelFlowTests : IDisposable
         m_Game.OnMainThread(() => PuzzleMatchManager.instance!.currentWonder = PuzzleMatchManager.instance.allWonders.Single(w => w.WonderID == wonder));
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 6));
         m_Game.Run(() => scene.ShowsWonderBackground, 120, "the wonder's background");
-        var picture = scene.boardCamera!.GameObject.GetComponentsInChildren<SpriteRenderer>(false).Single();
+        // The picture, and its drifting clouds drawn over it.
+        var renderers = scene.boardCamera!.GameObject.GetComponentsInChildren<SpriteRenderer>(false);
+        var picture = renderers.Single(r => r.Sprite?.Name != "bg_cloud");
         Assert.Equal("level_background_" + wonder, picture.Sprite!.Name);
+        Assert.All(renderers.Where(r => r != picture), r => Assert.True(r.SortingOrder > picture.SortingOrder));
         Assert.False(scene.backgroundCanvas!.ActiveSelf);
         // It covers the camera's view.
         Assert.True(picture.Sprite.Size.Y * picture.Transform.LocalScale.Y >= scene.boardCamera.OrthographicSize * 2 - 0.01f);

@@ -48,6 +48,8 @@ Png("icon_chest", Art.Chest());
 Png("icon_heart", Art.Heart());
 Png("icon_video", Art.Video());
 Png("icon_star", Art.Star());
+Png("fx_burst", Art.Burst());
+Png("fx_confetti", Art.Confetti());
 Png("ui_badge", Art.Badge());
 Png("promo_solitaire", Art.PromoSolitaire());
 foreach (var kind in new[] { "hammer", "shuffle", "bomb", "swap" })

@@ -92,6 +92,8 @@ public class LevelFlowTests : IDisposable
         m_Game.Swap(scene, 2, 3, 2, 2);
 
         var win = m_Game.WaitFor<WinPopup>(1200);
+        // The numbers the popup's count-up ends on.
+        m_Game.OnMainThread(win.SkipCelebration);
         Assert.True(scene.gameFinished);
         Assert.Equal("Level 1", win.levelText!.Text);
         Assert.Equal(scene.Board!.gameState.score.ToString(), win.scoreText!.Text);
@@ -334,6 +336,7 @@ public class LevelFlowTests : IDisposable
         m_Game.Swap(scene, 2, 3, 2, 2);
 
         var win = m_Game.WaitFor<WinPopup>(1200);
+        m_Game.OnMainThread(win.SkipCelebration);
         var score = scene.Board!.gameState.score;
         Assert.Equal(score.ToString(), win.scoreText!.Text);
         Assert.Equal(scene.gameUi!.scoreText!.Text, win.scoreText.Text);

@@ -40,6 +40,9 @@ public static class AppMain
             firstScene = app.FirstScene;
         }
         catch (ContentException e) { settingsError = e; }
+        // The settings tree is read on a worker while the window opens and the first scene is built; the start
+        // takes it when it gets there, with whatever error it met.
+        if (settingsError is null) Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup);
 
         if (options.Headless)
         {

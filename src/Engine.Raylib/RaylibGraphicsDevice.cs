@@ -213,8 +213,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (m_Fonts.TryGetValue((path, baseSize), out var known)) return known;
         if (!File.Exists(path)) { EngineLog.Error($"Font {path} not found"); return null; }
         var f = new GpuFont(path, baseSize);
-        // Big faces cost a big atlas per glyph set: start them with Latin only and let texts add the rest.
-        if (!f.Load(baseSize > 48 ? FontCodepoints.Latin : FontCodepoints.Initial)) { EngineLog.Error($"Font {path} cannot be loaded"); return null; }
+        // Every glyph costs atlas memory: a face starts with ASCII and texts add what else they use.
+        if (!f.Load(FontCodepoints.Initial)) { EngineLog.Error($"Font {path} cannot be loaded"); return null; }
         m_Fonts[(path, baseSize)] = f;
         return f;
     }
@@ -403,12 +403,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawText(IFont? font, string text, Vector2 topLeft, float size, float spacing, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var f = FaceFor(font, size);
-        if (f is not null && f.NeedsCodepoints(text))
-        {
-            Rlgl.DrawRenderBatchActive();
-            f.Load(f.Codepoints.Union(text.EnumerateRunes().Select(r => r.Value)));
-        }
+        var f = FaceWith(font, size, text);
         if (!Deferring) { EmitText(f, text, topLeft, size, spacing, color); return; }
         var extent = RL.MeasureTextEx(f is null ? RL.GetFontDefault() : f.Font, text, size, spacing);
         // Glyphs may reach a little past the measured line (overhangs, descenders).
@@ -428,8 +423,21 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public Vector2 MeasureText(IFont? font, string text, float size, float spacing)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        var m = RL.MeasureTextEx(FaceFor(font, size) is { } gf ? gf.Font : RL.GetFontDefault(), text, size, spacing);
+        var m = RL.MeasureTextEx(FaceWith(font, size, text) is { } gf ? gf.Font : RL.GetFontDefault(), text, size, spacing);
         return new Vector2(m.X, size);
+    }
+
+    /// <summary>The face for <paramref name="size"/> with every glyph of <paramref name="text"/>, added now if missing (a text is measured with the glyphs it is drawn with).</summary>
+    private GpuFont? FaceWith(IFont? font, float size, string text)
+    {
+        var f = FaceFor(font, size);
+        if (f is not null && f.NeedsCodepoints(text))
+        {
+            // The old atlas goes: what is batched with it is drawn first.
+            Rlgl.DrawRenderBatchActive();
+            f.Load(f.Codepoints.Union(text.EnumerateRunes().Select(r => r.Value)));
+        }
+        return f;
     }
 
     // While draws are queued each keeps its clip, and the scissor is set as they are drawn.
@@ -751,6 +759,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             var font = RL.LoadFontEx(Path, Size, set.Order().ToArray(), set.Count);
             if (!RL.IsFontValid(font) || font.Texture.Id == 0) return false;
             RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            // Drawing and measuring read the atlas and the glyph boxes; the glyphs' own pictures are a copy.
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                RL.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
             if (m_Loaded) RL.UnloadFont(Font);
             Font = font;
             m_Loaded = true;
@@ -842,16 +856,12 @@ public sealed class DrawStatistics
 /// <summary>The glyphs every font face is rasterised with up front; others are added when a text first uses them.</summary>
 internal static class FontCodepoints
 {
-    public static IEnumerable<int> Latin => Enumerable.Range(0x20, 0x7E - 0x20 + 1).Concat(Enumerable.Range(0xA0, 0x100 - 0xA0));
-
     public static IEnumerable<int> Initial
     {
         get
         {
             for (var c = 0x20; c <= 0x7E; c++) yield return c;     // ASCII
-            for (var c = 0xA0; c <= 0x17F; c++) yield return c;    // Latin-1 and Latin Extended-A
-            for (var c = 0x400; c <= 0x45F; c++) yield return c;   // Cyrillic
-            foreach (var c in "–—‘’“”„…•€™←→↑↓×★☆♥✓") yield return c;
+            foreach (var c in "–—‘’“”…•×★✓✔") yield return c;
         }
     }
 }

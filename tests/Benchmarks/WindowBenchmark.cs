@@ -50,23 +50,32 @@ public static class WindowBenchmark
         Application.ContentPath = ContentRoot.Locate();
         EngineLog.WriteToConsole = false;
         if (args.Contains("--uncapped")) s_TargetFps = 0;
-        var reference = ReferenceFrame.Measure(Frames);
-        var screens = GameScreens.Measure(Frames);
-        Console.WriteLine();
-        Console.WriteLine($"{"frame",-28} {"CPU/frame",10} {"wall/frame",11} {"fps",6} {"ratio",6} {"draws",7} {"Mpx",6} {"main thread",12} {"batches",8} {"texts",6} {"late",5} {"worst",9}");
-        foreach (var c in screens.Prepend(reference))
-            Console.WriteLine($"{c.Name,-28} {c.CpuMs,8:0.00}ms {c.WallMs,9:0.00}ms {c.Fps,6:0} {c.CpuMs / reference.CpuMs,6:0.00} {c.DrawCalls,7:0} {c.Pixels / 1e6,6:0.00} {c.MainMs,10:0.00}ms {c.Batches,8:0} {c.Texts,6:0} {c.Late,5} {c.WorstMs,7:0.0}ms");
-        if (screens.Count < 4) Console.WriteLine("(the game did not reach every screen: " + GameScreens.Stage + ")");
+        // "--launch-only" leaves out the frames and times the launches alone.
+        if (!args.Contains("--launch-only"))
+        {
+            var reference = ReferenceFrame.Measure(Frames);
+            var screens = GameScreens.Measure(Frames);
+            Console.WriteLine();
+            Console.WriteLine($"{"frame",-28} {"CPU/frame",10} {"wall/frame",11} {"fps",6} {"ratio",6} {"draws",7} {"Mpx",6} {"main thread",12} {"batches",8} {"texts",6} {"late",5} {"worst",9}");
+            foreach (var c in screens.Prepend(reference))
+                Console.WriteLine($"{c.Name,-28} {c.CpuMs,8:0.00}ms {c.WallMs,9:0.00}ms {c.Fps,6:0} {c.CpuMs / reference.CpuMs,6:0.00} {c.DrawCalls,7:0} {c.Pixels / 1e6,6:0.00} {c.MainMs,10:0.00}ms {c.Batches,8:0} {c.Texts,6:0} {c.Late,5} {c.WorstMs,7:0.0}ms");
+            if (screens.Count < 4) Console.WriteLine("(the game did not reach every screen: " + GameScreens.Stage + ")");
+
+            Console.WriteLine($"peak memory of this process after the drive (the reference window included): {PeakMemory.OfSelf() / 1024.0:0} MB");
+        }
 
         if (args.Contains("--no-launch")) return 0;
         Console.WriteLine();
         var empty = Launch.Median("empty window", Launch.EmptyWindow);
         var fresh = Launch.Median("Brimvale, new player", () => Launch.Game(null));
-        var returning = Launch.ReturningPlayer(data => Launch.Median("Brimvale, returning player", () => Launch.Game(data)));
-        Console.WriteLine($"{"launch to",-42} {"median",10} {"best",9}");
-        Console.WriteLine($"{"empty window's first frame",-42} {empty.Median,8:0}ms {empty.Best,7:0}ms");
-        Console.WriteLine($"{"first interactive screen, new player",-42} {fresh.Median,8:0}ms {fresh.Best,7:0}ms");
-        Console.WriteLine($"{"first interactive screen, returning player",-42} {returning.Median,8:0}ms {returning.Best,7:0}ms");
+        var (returning, home) = Launch.ReturningPlayer(data => (
+            Launch.Median("Brimvale, returning player", () => Launch.Game(data)),
+            Launch.Median("Brimvale, returning player's home screen", () => Launch.Game(data, Launch.HomeFrames))));
+        Console.WriteLine($"{"launch to",-42} {"median",10} {"best",9} {"peak memory",12}");
+        Console.WriteLine($"{"empty window's first frame",-42} {empty.Median,8:0}ms {empty.Best,7:0}ms {empty.PeakMb,9:0} MB");
+        Console.WriteLine($"{"first interactive screen, new player",-42} {fresh.Median,8:0}ms {fresh.Best,7:0}ms {fresh.PeakMb,9:0} MB");
+        Console.WriteLine($"{"first interactive screen, returning player",-42} {returning.Median,8:0}ms {returning.Best,7:0}ms {returning.PeakMb,9:0} MB");
+        Console.WriteLine($"{$"returning player, {Launch.HomeFrames} frames of home",-42} {"",10} {"",9} {home.PeakMb,9:0} MB");
         return 0;
     }
 
@@ -325,15 +334,21 @@ public static class WindowBenchmark
     {
         public const string EmptyWindowArg = "empty-window";
 
-        public static (double Median, double Best) Median(string what, Func<double?> once)
+        /// <summary>Frames a returning player's launch runs on the home screen to measure its peak memory.</summary>
+        public const int HomeFrames = 300;
+
+        /// <summary>Median and best time of five launches after a warm-up, and the highest peak memory (resident set) of any.</summary>
+        public static (double Median, double Best, double PeakMb) Median(string what, Func<(double? Ms, long PeakKb)> once)
         {
             once(); // warms the disk cache
-            var times = Enumerable.Range(0, 5).Select(_ => once()).OfType<double>().Order().ToList();
-            if (times.Count == 0) { Console.Error.WriteLine(what + " never showed"); return (double.NaN, double.NaN); }
-            return (times[times.Count / 2], times[0]);
+            var runs = Enumerable.Range(0, 5).Select(_ => once()).ToList();
+            var times = runs.Select(r => r.Ms).OfType<double>().Order().ToList();
+            var peak = runs.Max(r => r.PeakKb) / 1024.0;
+            if (times.Count == 0) { Console.Error.WriteLine(what + " never showed"); return (double.NaN, double.NaN, peak); }
+            return (times[times.Count / 2], times[0], peak);
         }
 
-        public static double? EmptyWindow() => Spawn([typeof(WindowBenchmark).Assembly.Location, EmptyWindowArg], "first frame");
+        public static (double?, long) EmptyWindow() => Spawn([typeof(WindowBenchmark).Assembly.Location, EmptyWindowArg], "first frame");
 
         /// <summary>
         /// The app's own build output, as `dotnet run --project src/App` starts it (a Release build there is
@@ -362,15 +377,21 @@ public static class WindowBenchmark
         /// One launch to the first screen that takes input: over <paramref name="data"/> (a returning player), or
         /// a fresh data folder (a new player, whose first start asks for notifications before the home screen).
         /// </summary>
-        public static double? Game(string? data)
+        /// <remarks>With <paramref name="frames"/>, the launch runs that many frames instead (timed to its end).</remarks>
+        public static (double?, long) Game(string? data, int? frames = null)
         {
             var folder = data ?? Path.Combine(Path.GetTempPath(), "brimvale-launch-" + Guid.NewGuid().ToString("N"));
-            try { return Spawn([App, "--data-dir", folder, "--report-start"], Brimvale.App.AppMain.FirstScreenLine); }
+            try
+            {
+                return frames is { } n
+                    ? Spawn([App, "--data-dir", folder, "--frames", n.ToString()], null)
+                    : Spawn([App, "--data-dir", folder, "--report-start"], Brimvale.App.AppMain.FirstScreenLine);
+            }
             finally { if (data is null) try { Directory.Delete(folder, true); } catch (IOException) { } }
         }
 
         /// <summary>A player who has started the game before: a headless run answers the first start's prompts.</summary>
-        public static (double Median, double Best) ReturningPlayer(Func<string, (double, double)> measure)
+        public static T ReturningPlayer<T>(Func<string, T> measure)
         {
             var data = Path.Combine(Path.GetTempPath(), "brimvale-returning-" + Guid.NewGuid().ToString("N"));
             try
@@ -381,7 +402,11 @@ public static class WindowBenchmark
             finally { try { Directory.Delete(data, true); } catch (IOException) { } }
         }
 
-        private static double? Spawn(string[] args, string line)
+        /// <summary>
+        /// Milliseconds from the spawn to the child's line starting with <paramref name="line"/> (to its exit when
+        /// null), and the child's peak resident set in KB, read from /proc while it runs.
+        /// </summary>
+        private static (double? Ms, long PeakKb) Spawn(string[] args, string? line)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in args) info.ArgumentList.Add(a);
@@ -392,11 +417,14 @@ public static class WindowBenchmark
             var watchdog = Task.Delay(TimeSpan.FromSeconds(60)).ContinueWith(_ => { try { p.Kill(true); } catch (InvalidOperationException) { } });
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
+            long peak = 0;
+            using var sampler = new Timer(_ => peak = Math.Max(peak, PeakMemory.Of(p.Id)), null, 0, 20);
             double? at = null;
             while (p.StandardOutput.ReadLine() is { } l)
-                if (at is null && l.StartsWith(line, StringComparison.Ordinal)) at = clock.Elapsed.TotalMilliseconds;
+                if (at is null && line is not null && l.StartsWith(line, StringComparison.Ordinal)) at = clock.Elapsed.TotalMilliseconds;
             p.WaitForExit();
-            return at;
+            if (line is null) at = clock.Elapsed.TotalMilliseconds;
+            return (at, peak);
         }
 
         /// <summary>The child side of the empty window: open it, draw one frame, say so and close.</summary>
@@ -415,4 +443,25 @@ public static class WindowBenchmark
     }
 
     public static int RunEmptyWindow() => Launch.RunEmptyWindow();
+
+    /// <summary>Peak resident set ("VmHWM" in /proc), in KB; 0 where there is no /proc or the process has gone.</summary>
+    private static class PeakMemory
+    {
+        public static long OfSelf() => Read("/proc/self/status");
+
+        public static long Of(int pid) => Read($"/proc/{pid}/status");
+
+        private static long Read(string status)
+        {
+            try
+            {
+                foreach (var l in File.ReadLines(status))
+                    if (l.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        return long.Parse(l["VmHWM:".Length..].Trim().Split(' ')[0]);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return 0;
+        }
+    }
 }

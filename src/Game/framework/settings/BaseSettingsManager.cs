@@ -39,11 +39,75 @@ public abstract class BaseSettingsManager : SettingsCollection
 
     public static BaseSettingsManager? Instance => m_Instance;
 
+    /// <summary>A tree read ahead on a worker: what it gave, threw and logged.</summary>
+    private sealed class Preloaded(uint group, ISettingsStore store)
+    {
+        public readonly uint Group = group;
+        public readonly ISettingsStore Store = store;
+        public BaseSettingsManager? Root;
+        public System.Runtime.ExceptionServices.ExceptionDispatchInfo? Failure;
+        public List<EngineLog.HeldMessage> Log = new();
+        public Task Work = Task.CompletedTask;
+    }
+
+    private static Preloaded? s_Preload;
+
+    /// <summary>
+    /// Starts reading the tree for a group on a worker thread, so the start does other work meanwhile (the
+    /// window opens, the first scene is built). Nothing sees it before <see cref="LoadSetting"/> takes it, which
+    /// then gives it, its errors and its log lines as a load of its own would.
+    /// </summary>
+    public static void Preload(uint settingsGroup)
+    {
+        if (s_Preload is not null || (m_Instance is not null && m_Instance.IsAlive)) return;
+        var preload = new Preloaded(settingsGroup, Store);
+        preload.Work = Task.Run(() =>
+        {
+            preload.Log = EngineLog.HoldOnThisThread();
+            try { preload.Root = Build(preload.Store, preload.Group); }
+            catch (Exception e) { preload.Failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            finally { EngineLog.StopHolding(); }
+        });
+        s_Preload = preload;
+    }
+
+    /// <summary>
+    /// Waits for the preload and gives its tree when it was read for this group from the current store
+    /// (writing its log lines, throwing what it threw); otherwise drops it and gives false.
+    /// </summary>
+    private static bool TakePreload(uint settingsGroup, out BaseSettingsManager? root)
+    {
+        root = null;
+        if (s_Preload is not { } preload) return false;
+        s_Preload = null;
+        preload.Work.Wait();
+        if (preload.Group != settingsGroup || !ReferenceEquals(preload.Store, Store))
+        {
+            preload.Root?.DeInitialize();
+            if (preload.Root is not null) preload.Store.Release(preload.Root);
+            return false;
+        }
+        EngineLog.Write(preload.Log);
+        preload.Failure?.Throw();
+        root = preload.Root;
+        return true;
+    }
+
     public static BaseSettingsManager? LoadSetting(uint settingsGroup)
     {
         if (m_Instance is not null && m_Instance.IsAlive) return m_Instance;
         m_LoadingSettings = true;
-        var store = Store;
+        if (!TakePreload(settingsGroup, out var root)) root = Build(Store, settingsGroup);
+        if (root is null) return null;
+        m_Instance = root;
+        m_Initialized = true;
+        m_LoadingSettings = false;
+        return root;
+    }
+
+    /// <summary>Reads and initialises the tree, without making it the loaded one.</summary>
+    private static BaseSettingsManager? Build(ISettingsStore store, uint settingsGroup)
+    {
         var root = store.Load(SETTINGS_PATH, typeof(BaseSettingsManager)) as BaseSettingsManager;
         if (root is null)
         {
@@ -62,14 +126,13 @@ public abstract class BaseSettingsManager : SettingsCollection
         root.m_SettingLocator = new DependencyLocator<object>(true);
         root.m_SettingContext = new SettingContext(root.m_SettingLocator, settingsGroup);
         root.Initialize(ROOT_PATH, root.m_SettingContext);
-        m_Instance = root;
-        m_Initialized = true;
-        m_LoadingSettings = false;
         return root;
     }
 
     public static void Unload()
     {
+        // A tree still being read ahead is dropped with the rest.
+        TakePreload(uint.MaxValue, out _);
         if (m_Instance is not null && m_Instance.IsAlive)
         {
             var root = m_Instance;

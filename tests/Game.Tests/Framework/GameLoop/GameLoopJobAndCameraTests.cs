@@ -5,7 +5,7 @@ using Brimvale.Framework.GameLoop;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
-/// <summary>The job queue's weighted progress, and the camera service following the activated scene.</summary>
+/// <summary>The job queue's weighted progress, the scene switch's clean-up, and the camera service following the activated scene.</summary>
 public class GameLoopJobAndCameraTests
 {
     private sealed class Recorder : IProgressInfo
@@ -61,6 +61,20 @@ public class GameLoopJobAndCameraTests
     public void A_queue_of_weight_zero_runs_without_moving_the_bar()
     {
         Assert.All(Run(new StepJob(0, 0.5f).Weighted(), new StepJob(0).Weighted()), v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
+    public void A_scene_switchs_clean_up_holds_the_next_scene_back_one_frame()
+    {
+        var host = new HeadlessHost();
+        var job = new LoadCleanupJob(1);
+        var run = Task.CompletedTask;
+        host.Loop.Enqueue(FramePoint.Update, () => run = job.Execute());
+        host.Step();
+        var frames = host.RunUntil(() => run.IsCompleted, 30, "the clean-up");
+        Assert.True(frames <= 1, $"the clean-up took {frames} frames after the one it started in");
+        Assert.True(job.IsDone());
+        Assert.Null(run.Exception);
     }
 
     private static (CameraService service, IContext context) Service()

@@ -45,6 +45,66 @@ public class GameSettingsTreeTests : IDisposable
         Assert.NotNull(SettingsManager.ItemCollection!.BoosterCollection);
     }
 
+    private static List<string> Describe(BaseSettingsManager root) =>
+        root.GetSettings().OfType<ISettingsCollection>().SelectMany(c => c.GetSubChildKeys().Select(k => c.GetType().Name + "/" + k))
+            .Concat(root.GetSettings().Select(s => s.GetName + " " + s.GetGuid)).ToList();
+
+    [Fact]
+    public void A_tree_read_ahead_on_a_worker_is_the_tree_a_load_reads_and_stays_unseen_until_taken()
+    {
+        var direct = Describe(BaseSettingsManager.LoadSetting(0)!);
+        BaseSettingsManager.Unload();
+        BaseSettingsManager.Store = new JsonSettingsStore(s_Settings, SettingsTypes.Registry);
+
+        BaseSettingsManager.Preload(0);
+        Assert.False(BaseSettingsManager.IsReady());
+        Assert.Null(BaseSettingsManager.Get<ScenerySettingCollection>());
+        using var log = new LogCapture();
+        var root = BaseSettingsManager.LoadSetting(0)!;
+        Assert.Empty(log.Errors);
+        Assert.Equal(direct, Describe(root));
+        Assert.Same(root, BaseSettingsManager.Instance);
+        Assert.Same(SettingsManager.Sceneries, BaseSettingsManager.Get<ScenerySettingCollection>());
+    }
+
+    [Fact]
+    public void A_damaged_tree_read_ahead_fails_the_load_with_its_own_error_and_logs_on_the_loading_thread()
+    {
+        m_Copy = CopyContent();
+        File.WriteAllText(Path.Combine(m_Copy, "Wonders.json"), "{ \"ID\": ");
+        // A listed child that is missing is logged and skipped; the damaged node then fails the load.
+        var bomb = Path.Combine(m_Copy, "InventoryItems/Boosters/Bomb.json");
+        File.Delete(bomb);
+        string Direct()
+        {
+            BaseSettingsManager.Unload();
+            BaseSettingsManager.Store = new JsonSettingsStore(m_Copy, SettingsTypes.Registry);
+            return Assert.ThrowsAny<Exception>(() => BaseSettingsManager.LoadSetting(0)).Message;
+        }
+        using var directLog = new LogCapture();
+        var expected = Direct();
+        directLog.Dispose();
+        Assert.NotEmpty(directLog.Errors);
+
+        BaseSettingsManager.Unload();
+        BaseSettingsManager.Store = new JsonSettingsStore(m_Copy, SettingsTypes.Registry);
+        var threads = new List<int>();
+        using var log = new LogCapture();
+        void OnMessage(LogLevel level, string message, Exception? e) => threads.Add(Environment.CurrentManagedThreadId);
+        EngineLog.Message += OnMessage;
+        try
+        {
+            BaseSettingsManager.Preload(0);
+            Thread.Sleep(200);
+            Assert.Empty(log.Errors);
+            var e = Assert.ThrowsAny<Exception>(() => BaseSettingsManager.LoadSetting(0));
+            Assert.Equal(expected, e.Message);
+            Assert.Equal(directLog.Errors, log.Errors);
+            Assert.All(threads, t => Assert.Equal(Environment.CurrentManagedThreadId, t));
+        }
+        finally { EngineLog.Message -= OnMessage; }
+    }
+
     [Fact]
     public void Getters_and_typed_lookups_give_the_same_nodes()
     {

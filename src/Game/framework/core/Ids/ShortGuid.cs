@@ -11,10 +11,6 @@ public readonly struct ShortGuid
     public static readonly ShortGuid Empty = new(Guid.Empty);
 
     // Shared work buffers of the main-thread conversions; never use them re-entrantly.
-    private static readonly char[] m_DecodeChars = "AAAAAAAAAAAAAAAAAAAAAA==".ToCharArray();
-    private static readonly byte[] m_DecodeBlob = new byte[16];
-    private static readonly char[] m_EncodeChars = new char[24];
-    private static readonly byte[] m_EncodeBlob = new byte[16];
 
     private readonly Guid underlyingGuid;
     private readonly string encodedString;
@@ -62,13 +58,13 @@ public readonly struct ShortGuid
         }
     }
 
-    /// <summary>As <see cref="Encode"/>, allocating only the result; main thread only.</summary>
-    public static string EncodeNoAllocMainThread(Guid guid) => EncodeInto(guid, m_EncodeBlob, m_EncodeChars);
+    /// <summary>As <see cref="Encode"/>, allocating only the result. Any thread: settings are also read on a worker at start.</summary>
+    public static string EncodeNoAllocMainThread(Guid guid) => EncodeInto(guid, stackalloc byte[16], stackalloc char[24]);
 
-    /// <summary>As <see cref="Decode"/>, allocating nothing; main thread only.</summary>
-    public static Guid DecodeNoAllocMainThread(string value) => DecodeInto(value, m_DecodeChars, m_DecodeBlob);
+    /// <summary>As <see cref="Decode"/>, allocating nothing. Any thread.</summary>
+    public static Guid DecodeNoAllocMainThread(string value) => DecodeInto(value, stackalloc char[24], stackalloc byte[16]);
 
-    private static string EncodeInto(Guid guid, byte[] blob, char[] chars)
+    private static string EncodeInto(Guid guid, Span<byte> blob, Span<char> chars)
     {
         guid.TryWriteBytes(blob);
         Convert.TryToBase64Chars(blob, chars, out _);
@@ -77,11 +73,11 @@ public readonly struct ShortGuid
             if (chars[i] == '/') chars[i] = '_';
             else if (chars[i] == '+') chars[i] = '-';
         }
-        return new string(chars, 0, k_Length);
+        return new string(chars[..k_Length]);
     }
 
     // Only the first 22 characters are read; anything behind them is ignored.
-    private static Guid DecodeInto(string value, char[] chars, byte[] blob)
+    private static Guid DecodeInto(string value, Span<char> chars, Span<byte> blob)
     {
         ArgumentNullException.ThrowIfNull(value);
         chars[22] = '=';

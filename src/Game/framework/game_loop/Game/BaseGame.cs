@@ -12,7 +12,8 @@ namespace Brimvale.Framework.GameLoop;
 public abstract class BaseGame : ScriptBehaviour
 {
     private const int k_ServiceCapacity = 64;
-    private const uint k_SettingsGroup = 0;
+    /// <summary>The settings group the game loads (the host may read it ahead: <see cref="Settings.BaseSettingsManager.Preload"/>).</summary>
+    public const uint SettingsGroup = 0;
 
     public static BaseGame? Instance { get; private set; }
 
@@ -98,7 +99,7 @@ public abstract class BaseGame : ScriptBehaviour
 
     protected void LoadSettings()
     {
-        var root = BaseSettingsManager.LoadSetting(k_SettingsGroup);
+        var root = BaseSettingsManager.LoadSetting(SettingsGroup);
         m_GameContext!.SetSettings(root?.GetLocator());
     }
 

@@ -365,17 +365,14 @@ public class LoadCleanupJob : Job
 
     protected override async Task OnExecute()
     {
+        // One frame, so what the unloaded scene destroyed is gone; no more: every frame spent here holds back
+        // the next scene (and, at start, the first screen).
         await GameTask.NextFrame();
         Application.CollectIncremental(k_CollectSliceNs);
-        await GameTask.NextFrame();
-        await GameTask.NextFrame();
         var unload = Resources.UnloadUnusedAssets();
         m_Progress = 0.5f;
         while (!unload.IsDone) await GameTask.NextFrame();
-        await GameTask.NextFrame();
         Application.CollectIncremental(k_CollectSliceNs);
-        await GameTask.NextFrame();
-        await GameTask.NextFrame();
     }
 
     protected override void OnReset() { }

@@ -10,7 +10,8 @@ public sealed class SettingsTypeRegistry
     private readonly Dictionary<string, Type> m_ByTag = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, string> m_ByType = new();
     private readonly HashSet<Type> m_PolymorphicBases = new();
-    private readonly Dictionary<Type, bool> m_Polymorphic = new();
+    // Filled as types are asked about, also from the worker that reads the settings at start.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> m_Polymorphic = new();
 
     /// <summary>Allows a concrete class, under its simple name unless a tag is given.</summary>
     public SettingsTypeRegistry Register(Type type, string? tag = null)

@@ -37,6 +37,7 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
     private ICrashService? m_CrashService;
     private ITimeService? m_TimeService;
     private int m_BackPressedFrame = -1;
+    private ScenerySettingId? m_TopAtLastUpdate;
 
     /// <param name="root">The game root's object: its destruction cancels a running operation.</param>
     public SceneryManager(GameObject? root) => m_Root = root;
@@ -70,8 +71,14 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
 
     public void OnUpdate(float time)
     {
+        // A press in a frame whose top has changed since the last update (a tap closed the popup, a show came
+        // on top) was aimed at a screen that is gone: it is spent rather than closing the one beneath as well.
+        var top = GetTopScenery();
+        var settled = Equals(top, m_TopAtLastUpdate);
+        m_TopAtLastUpdate = top;
         if (m_BackPressedFrame != Time.FrameCount) return;
         m_BackPressedFrame = -1;
+        if (!settled || m_Operations.Count > 0) return;
         if (m_BackActionEnabled && m_BackEnabled) BackClose().Forget();
     }
 

@@ -6,6 +6,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
@@ -155,7 +156,7 @@ public class GalleryWindowTests : IDisposable
             await GameTask.WaitUntil(() => pixels is not null);
             pixels!.SavePng(Path.Combine(folder, $"{name}-{shape}.png"));
             shots++;
-            foreach (var fault in TextFaults()) textFaults.Add($"{name} ({shape}): {fault}");
+            foreach (var fault in TextFaults().Concat(CoveredTexts())) textFaults.Add($"{name} ({shape}): {fault}");
         }
     }
 
@@ -187,6 +188,54 @@ public class GalleryWindowTests : IDisposable
                 if (w > k_Slack && h > k_Slack)
                     yield return $"\"{a.Text}\" ({NameOf(a.Transform)}) runs into \"{b.Text}\" ({NameOf(b.Transform)})";
             }
+    }
+
+    /// <summary>
+    /// The texts on the window, of any screen or scene canvas, that an element of another screen or canvas is drawn
+    /// over (a map card's title under the top bar's pills). A text behind a whole screen (a popup's dimmed backdrop,
+    /// an opaque screen) is covered on purpose and passes.
+    /// </summary>
+    private IEnumerable<string> CoveredTexts()
+    {
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var drawn = UISystem.Batches.SelectMany(b => b.Items).Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed)
+            .Select(i => (Item: i, Rect: Clipped(i, RectTransformUtility.GetScreenRect(i.Graphic.RectTransform)))).ToList();
+        for (var t = 0; t < drawn.Count; t++)
+        {
+            if (drawn[t].Item.Graphic is not TextGraphic text || text.Text.Trim().Length == 0 || Opacity(drawn[t].Item) < 0.1f) continue;
+            var rect = Clipped(drawn[t].Item, ScreenRect(text.RectTransform, text.TextRect)).Intersect(screen);
+            if (rect.Width <= k_Slack || rect.Height <= k_Slack) continue;
+            var owner = OwnerOf(text.Transform);
+            string? cover = null;
+            var behindScreen = false;
+            for (var o = t + 1; o < drawn.Count && !behindScreen; o++)
+            {
+                var (item, over) = drawn[o];
+                if (Opacity(item) < 0.5f || OwnerOf(item.Graphic.Transform) == owner) continue;
+                var w = MathF.Min(rect.XMax, over.XMax) - MathF.Max(rect.X, over.X);
+                var h = MathF.Min(rect.YMax, over.YMax) - MathF.Max(rect.Y, over.Y);
+                if (w <= k_Slack || h <= k_Slack) continue;
+                if (over.Width * over.Height >= 0.9f * screen.Width * screen.Height) behindScreen = true;
+                else cover ??= NameOf(item.Graphic.Transform);
+            }
+            if (!behindScreen && cover is not null) yield return $"\"{text.Text}\" ({NameOf(text.Transform)}) at {rect} is covered by {cover}";
+        }
+
+        static float Opacity(DrawItem item) => item.Graphic.Color.A * item.GroupAlpha;
+        static Rect Clipped(DrawItem item, Rect rect) => item.Clip is { } clip ? rect.Intersect(clip) : rect;
+    }
+
+    // What an element belongs to: its screen of the screen holder, or else the part of its canvas it hangs from
+    // (the scrolling map, the settings button over it).
+    private static Transform OwnerOf(Transform t)
+    {
+        var part = t;
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            if (p.GameObject.GetComponent<ScreenView>() is not null) return p;
+            if (p.Parent is { } parent && parent.GameObject.GetComponent<Canvas>() is { IsRootCanvas: true }) part = p;
+        }
+        return part;
     }
 
     /// <summary>The nearest image the text is drawn on: its button, pill or panel.</summary>

@@ -28,16 +28,10 @@ public class OfferScreenTests : IDisposable
     private readonly DefaultScreenHolder m_Holder;
     private readonly SpecialOfferService m_Offers = new(true);
     private readonly MovableClock m_Clock = new();
+    private readonly ShippedSettings m_Settings = new();
 
     public OfferScreenTests()
     {
-        Application.ContentPath = ContentRoot.Locate();
-        ValueCipherSettings.Reset();
-        BaseSettingsManager.ResetStore();
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.LoadSetting(0);
-        GameComponents.Register();
-
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var go = new GameObject("Canvas", true);
         go.AddComponent<Canvas>();
@@ -64,11 +58,7 @@ public class OfferScreenTests : IDisposable
         ((IInitializeWithContext<IContext>)m_Holder).Initialize(context);
     }
 
-    public void Dispose()
-    {
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.ResetStore();
-    }
+    public void Dispose() => m_Settings.Dispose();
 
     private static ScreenSettingID Screen() =>
         new((ScreenSetting)BaseSettingsManager.Get<ScreenSettingCollection>()!.GetSettings().First(s => s.GetName == "SpecialOfferScreen"));

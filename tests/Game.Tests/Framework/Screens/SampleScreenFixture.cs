@@ -16,23 +16,11 @@ namespace Brimvale.Game.Tests.Framework.Screens;
 /// </summary>
 internal sealed class SampleScreenFixture : IDisposable
 {
-    private readonly string m_OldContent = Application.ContentPath;
+    private readonly ShippedSettings m_Settings = new();
 
     public DefaultScreenHolder Holder { get; private set; } = null!;
     public ScreenSettingID Sample { get; private set; } = null!;
     public Canvas Canvas { get; private set; } = null!;
-
-    public SampleScreenFixture()
-    {
-        Application.ContentPath = ContentRoot.Locate();
-        // Other tests install cipher keys of their own; the game's settings are read with the content's.
-        ValueCipherSettings.Reset();
-        BaseSettingsManager.ResetStore();
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.LoadSetting(0);
-        // Screen documents may name any of the game's components (texts, for one, are LocalizedText).
-        GameComponents.Register();
-    }
 
     /// <summary>Builds the canvas and the holder in the current world; call inside the world that will run.</summary>
     public void BuildScene()
@@ -79,11 +67,5 @@ internal sealed class SampleScreenFixture : IDisposable
 
     public ProgressBarWidget Progress => View.GetComponentInChildren<ProgressBarWidget>()!;
 
-    public void Dispose()
-    {
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.ResetStore();
-        Application.ContentPath = m_OldContent;
-        ValueCipherSettings.Reset();
-    }
+    public void Dispose() => m_Settings.Dispose();
 }

@@ -112,26 +112,10 @@ internal sealed class FixedCondition(bool value) : Condition
 /// <summary>The service over the shipped settings: which tutorials register, the anchor registry, progress saves.</summary>
 public class TutorialServiceTests : IDisposable
 {
-    private readonly string m_OldContent = Application.ContentPath;
+    private readonly ShippedSettings m_Settings = new();
     private TutorialRunFixture m_Run = null!;
 
-    public TutorialServiceTests()
-    {
-        Application.ContentPath = ContentRoot.Locate();
-        ValueCipherSettings.Reset();
-        BaseSettingsManager.ResetStore();
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.LoadSetting(0);
-        Brimvale.Framework.GameLoop.GameComponents.Register();
-    }
-
-    public void Dispose()
-    {
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.ResetStore();
-        Application.ContentPath = m_OldContent;
-        ValueCipherSettings.Reset();
-    }
+    public void Dispose() => m_Settings.Dispose();
 
     private static TutorialSetting Shipped => SettingsManager.Tutorial!.Tutorials!.GetChild(0)!;
 

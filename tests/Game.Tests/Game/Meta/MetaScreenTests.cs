@@ -18,16 +18,10 @@ internal sealed class MetaScreenFixture : IDisposable
 {
     public DefaultScreenHolder Holder { get; private set; } = null!;
     public readonly GameConfigLoader Rules = new();
+    private readonly ShippedSettings m_Settings = new();
 
     public MetaScreenFixture()
     {
-        Application.ContentPath = ContentRoot.Locate();
-        ValueCipherSettings.Reset();
-        BaseSettingsManager.ResetStore();
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.LoadSetting(0);
-        // Screen documents may name any of the game's components, as in the game.
-        Brimvale.Framework.GameLoop.GameComponents.Register();
         Rules.Initialize(new GameContext());
         Preferences.DeleteAll();
         UserData.Clear();
@@ -70,8 +64,7 @@ internal sealed class MetaScreenFixture : IDisposable
     {
         UserData.Clear();
         Preferences.DeleteAll();
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.ResetStore();
+        m_Settings.Dispose();
     }
 }
 

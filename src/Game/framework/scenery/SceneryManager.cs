@@ -71,14 +71,13 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
 
     public void OnUpdate(float time)
     {
-        // A press in a frame whose top has changed since the last update (a tap closed the popup, a show came
-        // on top) was aimed at a screen that is gone: it is spent rather than closing the one beneath as well.
-        var top = GetTopScenery();
-        var settled = Equals(top, m_TopAtLastUpdate);
-        m_TopAtLastUpdate = top;
+        // A press in a frame whose top of the last update has left the stack meanwhile (a tap closed the popup
+        // at once) was aimed at a screen that is gone: it is spent rather than closing the one beneath as well.
+        var aimedAt = m_TopAtLastUpdate;
+        m_TopAtLastUpdate = GetTopScenery();
         if (m_BackPressedFrame != Time.FrameCount) return;
         m_BackPressedFrame = -1;
-        if (!settled || m_Operations.Count > 0) return;
+        if ((aimedAt is not null && !IsOnStack(aimedAt)) || m_Operations.Count > 0) return;
         if (m_BackActionEnabled && m_BackEnabled) BackClose().Forget();
     }
 

@@ -384,6 +384,25 @@ public static class Art
         return cv;
     }
 
+    /// <summary>A white flash for clear bursts: a soft glow under a sharp star, no outline, so a tint shows as its own colour.</summary>
+    public static Canvas Burst()
+    {
+        var cv = new Canvas(96, 96);
+        var c = new Vector2(48);
+        cv.Shape(Sdf.Circle(c, 22), Color.White, softness: 40f, opacity: 0.55f);
+        cv.Shape(Sdf.Star(c, 44, 13, 3), Color.White, softness: 3f, opacity: 0.9f);
+        cv.Shape(Sdf.Circle(c, 12), Color.White, softness: 10f);
+        return cv;
+    }
+
+    /// <summary>A confetti strip: white (tinted per piece), twice as wide as tall, centred in a square so it turns about its middle.</summary>
+    public static Canvas Confetti()
+    {
+        var cv = new Canvas(16, 16);
+        cv.Shape(Sdf.RoundBox(new Vector2(8), new Vector2(7, 3.5f), 1.5f), Color.White);
+        return cv;
+    }
+
     public static Canvas BoosterIcon(string kind)
     {
         var cv = new Canvas(96, 96);

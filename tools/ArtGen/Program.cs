@@ -48,12 +48,21 @@ Png("icon_chest", Art.Chest());
 Png("icon_heart", Art.Heart());
 Png("icon_video", Art.Video());
 Png("icon_star", Art.Star());
+Png("fx_burst", Art.Burst());
+Png("fx_confetti", Art.Confetti());
 Png("ui_badge", Art.Badge());
 Png("promo_solitaire", Art.PromoSolitaire());
 foreach (var kind in new[] { "hammer", "shuffle", "bomb", "swap" })
     Png($"icon_booster_{kind}", Art.BoosterIcon(kind));
 Png("background", Art.Background(), new { pixelsPerUnit = 100 });
 Png("white", Art.Square(8, Color.White), new { pixelsPerUnit = 8 });
+Png("bg_cloud", FinishArt.Cloud(), new { pixelsPerUnit = 100 });
+Png("bg_twinkle", FinishArt.Twinkle(), new { pixelsPerUnit = 100 });
+Png("ui_pointer", FinishArt.Pointer());
+Png("ui_bar_track", FinishArt.BarTrack(), new { pixelsPerUnit = 100, border = new[] { 20, 20, 20, 20 } });
+Png("ui_bar_fill", FinishArt.BarFill(), new { pixelsPerUnit = 100, border = new[] { 16, 14, 16, 14 } });
+Png("avatar_girl", FinishArt.Avatar(false));
+Png("avatar_boy", FinishArt.Avatar(true));
 
 // Wonders: one world unit per pixel; stages stand on their bottom edge, the small picture is for popups.
 var bottomPivot = new { pixelsPerUnit = 1, pivot = new[] { 0.5, 0.0 } };

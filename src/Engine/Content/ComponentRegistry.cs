@@ -17,7 +17,7 @@ public static class ComponentRegistry
     [
         typeof(Animation), typeof(Animator), typeof(ParticleSystem),
         typeof(Canvas), typeof(CanvasScaler), typeof(CanvasGroup), typeof(GraphicRaycaster), typeof(Physics2DRaycaster), typeof(EventSystem),
-        typeof(Image), typeof(RawImage), typeof(Text), typeof(SdfText), typeof(Mask), typeof(RectMask2D),
+        typeof(Image), typeof(RawImage), typeof(ParticleGraphic), typeof(Text), typeof(SdfText), typeof(Mask), typeof(RectMask2D),
         typeof(Selectable), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect),
         typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter),
         typeof(Dropdown),

@@ -229,7 +229,7 @@ public sealed class CameraRenderPass : IRenderPass
         Array.Clear(s_Sorted, 0, n);
     }
 
-    private static readonly Predicate<Renderer> s_Inactive = r => !r.IsActiveAndEnabled;
+    private static readonly Predicate<Renderer> s_Inactive = r => !r.IsActiveAndEnabled || r.DrawnByCanvas;
 
     private static void CollectFrom(Scene scene, List<Renderer> into)
     {

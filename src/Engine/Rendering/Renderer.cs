@@ -39,6 +39,9 @@ public abstract class Renderer : Behaviour, IColored
     public int SortingOrder { get; set; }
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Drawn by a canvas graphic in its place among the UI (<c>UI.ParticleGraphic</c>); cameras leave it out.</summary>
+    public bool DrawnByCanvas { get; set; }
+
     /// <summary>World-space bounds for culling; null draws always.</summary>
     public abstract Rect? WorldBounds { get; }
 

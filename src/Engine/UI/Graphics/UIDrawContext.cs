@@ -44,6 +44,9 @@ public sealed class UIDrawContext
     /// <summary>Screen pixels per canvas world unit: 1 on screen-space canvases, the camera's zoom on world-space ones.</summary>
     private float ScreenScale => new Vector2(m_WorldToScreen.M21, m_WorldToScreen.M22).Length();
 
+    /// <summary>The canvas's world space to device pixels (y-down), for drawables that take a matrix (particles).</summary>
+    public Matrix3x2 WorldToDevice => m_WorldToScreen * new Matrix3x2(1, 0, 0, -1, 0, Device.Height);
+
     /// <summary>Screen pixels (y-up) to device pixels (y-down).</summary>
     public Vector2 ToDevice(Vector2 world)
     {

@@ -125,8 +125,15 @@ public class TutorialOverlay : ScriptBehaviour, IProgressInfo
     public ProgressBarWidget? m_ProgressBar;
     public RectTransform?[] m_OtherObjects = [];
     public RectTransform?[] m_SetOnButtonPivot = [];
+    /// <summary>The arrow that points at the target, set just beyond its edge on the side of the hint.</summary>
+    public RectTransform? m_Pointer;
+    /// <summary>The message panel, set beside the target on the side with more room.</summary>
+    public RectTransform? m_Hint;
+    public float m_PointerGap = 8;
+    public float m_HintGap = 96;
     public bool m_HideButton = true;
     [NonSerialized] protected UIEvent m_EndEvent = new();
+    [NonSerialized] private bool m_HasTarget;
 
     public UIEvent EndEvent => m_EndEvent;
 
@@ -160,6 +167,7 @@ public class TutorialOverlay : ScriptBehaviour, IProgressInfo
                 SetProgressBar(true);
                 break;
         }
+        m_HasTarget = target != null;
         if (target != null) PlaceOn(button, target!);
         OnInitialize();
         Animate().Forget();
@@ -184,6 +192,44 @@ public class TutorialOverlay : ScriptBehaviour, IProgressInfo
         rect.Position = target.Position;
         foreach (var other in m_SetOnButtonPivot)
             if (other != null) other!.Position = target.Position;
+        PlaceBeside(target);
+    }
+
+    // The arrow and the message go above a target in the lower half of the screen and below one in the upper
+    // half, so neither covers it nor leaves the screen; the arrow turns to point at it.
+    private void PlaceBeside(RectTransform target)
+    {
+        if (Transform is not RectTransform root || (m_Pointer == null && m_Hint == null)) return;
+        var corners = target.GetWorldCorners();
+        float top = float.MinValue, bottom = float.MaxValue, centreX = 0;
+        foreach (var corner in corners)
+        {
+            var local = root.InverseTransformPoint(corner);
+            top = MathF.Max(top, local.Y);
+            bottom = MathF.Min(bottom, local.Y);
+            centreX += local.X / corners.Length;
+        }
+        var above = (top + bottom) / 2 < root.Rect.Center.Y;
+        var edge = above ? top : bottom;
+        var side = above ? 1f : -1f;
+        if (m_Pointer != null) Place(m_Pointer!, centreX, edge + side * m_PointerGap, above, above ? 0 : 180);
+        if (m_Hint != null)
+        {
+            var hint = m_Hint!;
+            // Kept inside the screen sideways: a target near an edge still gets its whole message.
+            var half = hint.Rect.Width / 2;
+            var x = Math.Clamp(centreX, root.Rect.X + half, MathF.Max(root.Rect.X + half, root.Rect.XMax - half));
+            Place(hint, x, edge + side * m_HintGap, above, 0);
+        }
+    }
+
+    private static void Place(RectTransform rect, float x, float y, bool above, float rotation)
+    {
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        // A turned arrow keeps its pivot at its tip's end, so it still grows away from the target.
+        rect.Pivot = new Vector2(0.5f, above || rotation != 0 ? 0 : 1);
+        rect.LocalPosition = new Vector2(x, y);
+        rect.LocalRotation = rotation;
     }
 
     protected virtual void OnInitialize() { }
@@ -229,10 +275,12 @@ public class TutorialOverlay : ScriptBehaviour, IProgressInfo
 
     protected void DisableObjects() => SetObjects(false);
 
+    // Without a target the arrow would point at nothing: it stays hidden.
     private void SetObjects(bool active)
     {
         for (var i = m_OtherObjects.Length - 1; i >= 0; i--)
-            if (m_OtherObjects[i] != null) m_OtherObjects[i]!.GameObject.SetActive(active);
+            if (m_OtherObjects[i] is { } other && other != null)
+                other.GameObject.SetActive(active && (m_HasTarget || !ReferenceEquals(other, m_Pointer)));
     }
 }
 

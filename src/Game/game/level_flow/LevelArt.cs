@@ -38,8 +38,9 @@ public static class GoalIcons
 }
 
 /// <summary>
-/// A burst where a tile exploded: the pooled effect object grows and fades over its time, then goes back to
-/// its pool.
+/// A burst where a tile exploded: the pooled effect object grows, flashes towards white and fades out over its
+/// time, then goes back to its pool. Its colour only ever lightens from the authored one (a tinted sprite
+/// multiplied towards black read as a dark star left on the board), and each use starts from that colour again.
 /// </summary>
 public class BurstEffect : ScriptBehaviour
 {
@@ -47,8 +48,16 @@ public class BurstEffect : ScriptBehaviour
     public float endScale = 1.6f;
     /// <summary>The effect's shape before it grows: a line for a striped candy's blast.</summary>
     public Vector2 baseScale = Vector2.One;
+    /// <summary>How far the colour goes towards white at the peak of the flash (0 keeps it, 1 is white).</summary>
+    public float flash = 0.55f;
+    /// <summary>Share of the time spent flashing up before the fade starts.</summary>
+    public float peak = 0.25f;
     [NonSerialized] private float m_Age;
     [NonSerialized] private SpriteRenderer? m_Renderer;
+    [NonSerialized] private Color m_StartColor;
+    [NonSerialized] private bool m_HasStartColor;
+
+    public Color StartColor => m_StartColor;
 
     protected override void OnEnable()
     {
@@ -63,12 +72,32 @@ public class BurstEffect : ScriptBehaviour
         if (m_Age >= time) GameObject.GetComponent<PooledObject>()?.Return();
     }
 
+    /// <summary>The colour at <paramref name="t"/> (0..1 of the time): lighter than the start, never darker, fading to nothing.</summary>
+    public static Color ColorAt(Color start, float t, float flash, float peak)
+    {
+        t = Math.Clamp(t, 0, 1);
+        peak = Math.Clamp(peak, 0.01f, 0.99f);
+        var up = t < peak ? t / peak : 1;
+        var fade = t <= peak ? 1 : 1 - (t - peak) / (1 - peak);
+        var white = Math.Clamp(flash, 0, 1) * up;
+        return new Color(start.R + (1 - start.R) * white, start.G + (1 - start.G) * white, start.B + (1 - start.B) * white,
+            start.A * fade * fade);
+    }
+
     private void Apply()
     {
         var t = time <= 0 ? 1 : Math.Clamp(m_Age / time, 0, 1);
-        Transform.LocalScale = baseScale * (0.6f + (endScale - 0.6f) * t);
+        // Out-cubic growth: most of the size comes at once, then it settles while it fades.
+        var grow = 1 - (1 - t) * (1 - t) * (1 - t);
+        Transform.LocalScale = baseScale * (0.6f + (endScale - 0.6f) * grow);
         m_Renderer ??= GameObject.GetComponent<SpriteRenderer>();
-        if (m_Renderer is not null) m_Renderer.Color = m_Renderer.Color with { A = 1 - t };
+        if (m_Renderer is null) return;
+        if (!m_HasStartColor)
+        {
+            m_StartColor = m_Renderer.Color;
+            m_HasStartColor = true;
+        }
+        m_Renderer.Color = ColorAt(m_StartColor, t, flash, peak);
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
@@ -122,20 +123,52 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
     }
 }
 
-/// <summary>The popup of a won level, with the bonus of the moves left.</summary>
+/// <summary>
+/// The popup of a won level, with the bonus of the moves left. It celebrates: the three stars pop in one after
+/// another, confetti falls, and the score (and the moves bonus, when there is one) counts up from 0. The count is
+/// only a show: its buttons work at once, and a tap anywhere shows the final numbers straight away.
+/// </summary>
 public class WinPopup : EndGamePopup
 {
+    public Image? star1;
     public Image? star2;
+    public Image? star3;
     public GameObject? star2Particles;
     public GameObject? star2WhiteParticles;
     public Sprite? disabledStarSprite;
     public GameObject? bonusMovesGroup;
     public Text? bonusMovesScore;
+    public ParticleSystem? confetti;
+    /// <summary>Seconds before the first star, and between one star and the next.</summary>
+    public float starsDelay = 0.3f, starInterval = 0.3f;
+    /// <summary>Seconds a star takes to pop to its size.</summary>
+    public float starPopTime = 0.35f;
+    /// <summary>Seconds of the score count-up, which starts with the first star.</summary>
+    public float countTime = 1.2f;
+    [NonSerialized] private int m_Score, m_MovesScore;
+    [NonSerialized] private int m_ScoreShown, m_MovesScoreShown;
+    [NonSerialized] private bool m_CelebrationPending;
+    [NonSerialized] private readonly object m_TweenKey = new();
 
-    protected override void OnData(EndGamePopupData data) => SetMovesScore(data.MovesScore);
+    /// <summary>The score the popup shows now.</summary>
+    public int ScoreShown => m_ScoreShown;
+    /// <summary>The moves bonus the popup shows now.</summary>
+    public int MovesScoreShown => m_MovesScoreShown;
+    /// <summary>Whether the stars or the count-up are still running.</summary>
+    public bool Celebrating => Tweens.IsTweening(m_TweenKey);
+
+    protected override void OnData(EndGamePopupData data)
+    {
+        m_Score = Math.Max(0, data.Score);
+        m_ScoreShown = data.Score;
+        SetMovesScore(data.MovesScore);
+        m_CelebrationPending = true;
+    }
 
     public void SetMovesScore(int amount)
     {
+        m_MovesScore = Math.Max(0, amount);
+        m_MovesScoreShown = amount;
         PopupHelpers.SetActive(bonusMovesGroup, amount > 0);
         PopupHelpers.SetText(bonusMovesScore, amount.ToString("n0"));
     }
@@ -146,6 +179,74 @@ public class WinPopup : EndGamePopup
         if (star2 is not null) star2.Sprite = disabledStarSprite;
         PopupHelpers.SetActive(star2Particles, false);
         PopupHelpers.SetActive(star2WhiteParticles, false);
+    }
+
+    protected override void OnShow(bool isOnTop)
+    {
+        base.OnShow(isOnTop);
+        // Once per win: coming back from a popup shown over it does not celebrate again.
+        if (!m_CelebrationPending) return;
+        m_CelebrationPending = false;
+        Celebrate();
+    }
+
+    private void Celebrate()
+    {
+        Tweens.KillTweensOf(m_TweenKey, complete: true);
+        var delay = starsDelay;
+        foreach (var star in new[] { star1, star2, star3 })
+        {
+            if (star is null) continue;
+            var t = star.Transform;
+            t.LocalScale = Vector2.Zero;
+            t.ScaleTo(Vector2.One, starPopTime).From(Vector2.Zero).SetDelay(delay).SetEase(Ease.OutBack).SetIgnoreTimeScale()
+                .SetKey(m_TweenKey).OnStart(() => KitSound.Play("StarProgressBar"));
+            delay += starInterval;
+        }
+        if (confetti is not null)
+        {
+            confetti.Clear();
+            confetti.Play();
+        }
+        CountUp(m_Score, ShowScore);
+        if (m_MovesScore > 0) CountUp(m_MovesScore, ShowMovesScore);
+    }
+
+    // Counts from 0 and always ends on the number itself, whether it runs out or is skipped.
+    private void CountUp(int target, Action<int> show)
+    {
+        if (target <= 0) return;
+        show(0);
+        Tweens.Value(0f, target, countTime, v => show(Math.Min(target, (int)MathF.Round(v)))).SetEase(Ease.OutCubic).SetDelay(starsDelay)
+            .SetIgnoreTimeScale().SetKey(m_TweenKey).OnComplete(() => show(target));
+    }
+
+    /// <summary>Shows every star and the final numbers at once (a tap during the show).</summary>
+    public void SkipCelebration() => Tweens.KillTweensOf(m_TweenKey, complete: true);
+
+    protected override void OnUpdate(float time, bool isTopScreen)
+    {
+        base.OnUpdate(time, isTopScreen);
+        if (isTopScreen && Input.PointerDown && Celebrating) SkipCelebration();
+    }
+
+    protected override void OnHide(bool stayOnStack, bool isOnTop)
+    {
+        // Leaving stops the show quietly.
+        if (!stayOnStack) Tweens.KillTweensOf(m_TweenKey);
+        base.OnHide(stayOnStack, isOnTop);
+    }
+
+    private void ShowScore(int value)
+    {
+        m_ScoreShown = value;
+        SetScore(value);
+    }
+
+    private void ShowMovesScore(int value)
+    {
+        m_MovesScoreShown = value;
+        PopupHelpers.SetText(bonusMovesScore, value.ToString("n0"));
     }
 }
 

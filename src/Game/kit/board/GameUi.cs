@@ -21,6 +21,8 @@ public class GameUi : ScriptBehaviour
     public Text? wonderNameText;
     public Image? wonderImage;
     public Flyover? flyoverPrefab;
+    /// <summary>The camera that draws the board: a cleared tile's world position goes through it to the HUD's canvas.</summary>
+    public Camera? worldCamera;
 
     private readonly List<GoalUiElement> m_GoalUiElements = new(8);
 
@@ -96,7 +98,10 @@ public class GameUi : ScriptBehaviour
             if (w) w.UpdateGoal(state);
     }
 
-    /// <summary>Sends an icon from <paramref name="from"/> to the goal's widget; without a widget the callback runs at once.</summary>
+    /// <summary>
+    /// Sends an icon from the board point <paramref name="from"/> (world units of <see cref="worldCamera"/>) along
+    /// a curve to the goal's icon; the goal counts when it lands. Without a widget the callback runs at once.
+    /// </summary>
     public void CreateFlyover(Vector2 from, Goal goal, float delay, Action? onFinished)
     {
         var widget = m_GoalUiElements.FirstOrDefault(w => w && ReferenceEquals(w.currentGoal, goal));
@@ -106,9 +111,25 @@ public class GameUi : ScriptBehaviour
             return;
         }
         var obj = Instantiate(flyoverPrefab.GameObject, flyoverPrefab.Transform.Parent, false);
-        obj.Transform.Position = from;
+        obj.Transform.Position = BoardToHud(from, obj.Transform);
         obj.SetActive(true);
-        obj.GetComponent<Flyover>()!.SetData(widget.Transform.Position, widget.image?.Sprite, -1, delay, 1f, onFinished);
+        var target = widget.image is { } icon && icon ? icon.Transform : widget.Transform;
+        obj.GetComponent<Flyover>()!.SetData(target, widget.image?.Sprite, -1, delay, 1f, () =>
+        {
+            onFinished?.Invoke();
+            if (widget) widget.Pop();
+        });
+    }
+
+    /// <summary>
+    /// A board point as a world point of the canvas that holds <paramref name="under"/>: through the board's camera
+    /// to the screen (the game's rectangle, whatever the window's shape), then into the canvas. Without a camera
+    /// the point is taken as screen pixels.
+    /// </summary>
+    public Vector2 BoardToHud(Vector2 boardPoint, Transform under)
+    {
+        var screen = worldCamera is { } cam && cam ? cam.WorldToScreenPoint(boardPoint) : boardPoint;
+        return RectTransformUtility.ScreenToWorld(under, screen);
     }
 
     /// <summary>Seconds as "mm:ss" (hours are not shown).</summary>

@@ -128,6 +128,20 @@ public class GoalUiElement : ScriptBehaviour
     }
 
     public void SetLocalScale() => Transform.LocalScale = new Vector2(0.8f, 0.8f);
+
+    /// <summary>The icon bounces once: a piece has just landed on it.</summary>
+    public void Pop()
+    {
+        if (image is null || !image.GameObject.ActiveInHierarchy) return;
+        var icon = image.Transform;
+        Tweens.KillTweensOf(this, complete: true);
+        m_IconScale ??= icon.LocalScale;
+        var rest = m_IconScale.Value;
+        Tweens.Value(0f, 1f, 0.26f, t => icon.LocalScale = rest * (1 + 0.3f * MathF.Sin(MathF.PI * t) * (1 - t * 0.5f)))
+            .SetEase(Ease.Linear).SetKey(this).SetTarget(image.GameObject);
+    }
+
+    [NonSerialized] private Vector2? m_IconScale;
 }
 
 /// <summary>The score bar with three star thresholds.</summary>
@@ -232,40 +246,89 @@ public class ComplimentText : ScriptBehaviour
 /// <summary>
 /// An icon that flies to a target and reports its arrival exactly once, arrived or destroyed on the way. A flight
 /// cut short (its screen hidden, which stops its routine) lands at once: its report is not lost and no icon is left
-/// frozen where it stopped.
+/// frozen where it stopped. With <see cref="arc"/> the way bends (a quadratic curve bowed sideways by that share
+/// of the distance); a flight given a target transform follows it, so a target that moves (a layout redone after
+/// a resize) is still where it lands.
 /// </summary>
 public class Flyover : ScriptBehaviour
 {
     public Image? _image;
     public Text? _count;
     public Animation? _animation;
+    /// <summary>Sideways bow of the way as a share of its length; 0 flies straight.</summary>
+    public float arc;
+    /// <summary>Size at the middle of the flight and at its end, as a share of the start size.</summary>
+    public float midScale = 1f, endScale = 1f;
     private Action? _onFinished;
     private ScriptBehaviour? m_CoroutineParent;
     private ScriptBehaviour? m_Runner;
     private bool m_Flying;
+    [NonSerialized] private Vector2 m_From, m_To, m_BaseScale;
+    [NonSerialized] private Transform? m_Target;
+    [NonSerialized] private float m_Progress = -1;
 
     /// <summary>Runs the flight on another component (one that outlives a hidden pickup, say) instead of this one.</summary>
     public void SetCoroutineParent(ScriptBehaviour? parent) => m_CoroutineParent = parent;
 
-    public void SetData(Vector2 target, Sprite? sprite, int number, float delay, float duration, Action? onFinished)
+    public void SetData(Vector2 target, Sprite? sprite, int number, float delay, float duration, Action? onFinished) =>
+        Begin(null, target, sprite, number, delay, duration, onFinished);
+
+    /// <summary>Flies to wherever <paramref name="target"/> is while the flight lasts.</summary>
+    public void SetData(Transform target, Sprite? sprite, int number, float delay, float duration, Action? onFinished) =>
+        Begin(target, target.Position, sprite, number, delay, duration, onFinished);
+
+    /// <summary>The point of the way at <paramref name="t"/> (0..1) from <paramref name="from"/> to <paramref name="to"/>, bowed by <paramref name="arc"/>.</summary>
+    public static Vector2 PathPoint(Vector2 from, Vector2 to, float arc, float t)
+    {
+        if (arc == 0) return Vector2.Lerp(from, to, t);
+        var d = to - from;
+        // Bows away from the side the target is on, so flights from both halves of the board fan out.
+        var side = new Vector2(-d.Y, d.X);
+        if (side.X * (from.X - to.X) < 0) side = -side;
+        var control = (from + to) / 2 + side * arc;
+        var u = 1 - t;
+        return u * u * from + 2 * u * t * control + t * t * to;
+    }
+
+    /// <summary>Where the flight is now and where it will land; the same space as the object's position.</summary>
+    public Vector2 Destination => m_Target is { } t && t ? t.Position : m_To;
+
+    private void Begin(Transform? follow, Vector2 target, Sprite? sprite, int number, float delay, float duration, Action? onFinished)
     {
         if (sprite is not null && _image is not null) _image.Sprite = sprite;
         if (number > 0 && _count is not null) _count.Text = $"+{number}";
         _onFinished = onFinished;
+        m_Target = follow;
+        m_To = target;
         var runner = m_CoroutineParent is { } parent && parent && parent.GameObject.ActiveInHierarchy ? parent : this;
         m_Runner = runner;
         m_Flying = true;
-        runner.StartCoroutine(Fly(target, delay, duration));
+        runner.StartCoroutine(Fly(delay, duration));
     }
 
-    private IEnumerator Fly(Vector2 target, float delay, float duration)
+    private IEnumerator Fly(float delay, float duration)
     {
         if (delay > 0) yield return new WaitForSeconds(delay);
         if (!this) yield break;
         _animation?.Play();
-        var move = Tweens.To(() => Transform.Position, v => Transform.Position = v, target, duration).SetTarget(GameObject);
+        m_From = Transform.Position;
+        m_BaseScale = Transform.LocalScale;
+        m_Progress = 0;
+        var move = Tweens.Value(0f, 1f, duration, Step).SetEase(Ease.InOutSine).SetTarget(GameObject);
         yield return new WaitUntil(() => !this || !move.IsActive);
         Land();
+    }
+
+    private void Step(float t)
+    {
+        m_Progress = t;
+        var to = Destination;
+        m_To = to;
+        Transform.Position = PathPoint(m_From, to, arc, t);
+        // Swells to the middle of the way, then shrinks to the size it lands at.
+        if (midScale == 1 && endScale == 1) return;
+        var size = t < 0.5f ? 1 + (midScale - 1) * (t * 2) : midScale + (endScale - midScale) * ((t - 0.5f) * 2);
+        Transform.LocalScale = m_BaseScale * size;
     }
 
     // A hidden runner stops the flight's routine.
@@ -280,6 +343,8 @@ public class Flyover : ScriptBehaviour
     {
         if (!m_Flying) return;
         m_Flying = false;
+        // A flight cut short ends at its target, as if it had arrived.
+        if (m_Progress >= 0 && GameObject) Transform.Position = Destination;
         Finish();
         if (GameObject) Destroy(GameObject);
     }

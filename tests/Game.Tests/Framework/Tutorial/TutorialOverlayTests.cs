@@ -28,6 +28,54 @@ public class TutorialOverlayTests : IDisposable
         return overlay!;
     }
 
+    private static Rect Box(RectTransform r)
+    {
+        var c = r.GetWorldCorners();
+        return Rect.FromMinMax(new Vector2(c.Min(p => p.X), c.Min(p => p.Y)), new Vector2(c.Max(p => p.X), c.Max(p => p.Y)));
+    }
+
+    [Theory]
+    // Low on the screen: arrow and message above, the arrow pointing down; high: both below, the arrow turned.
+    [InlineData(0, -420, true)]
+    [InlineData(0, 450, false)]
+    // Near a side edge the message stays whole on the screen.
+    [InlineData(-300, -300, true)]
+    public void The_arrow_and_the_message_sit_beside_the_target_on_the_side_with_room(float x, float y, bool above)
+    {
+        var target = m_Scene.Target.GameObject.RectTransform!;
+        target.AnchoredPosition = new Vector2(x, y);
+        target.SizeDelta = new Vector2(200, 90);
+        var overlay = Show(StepMode.WaitForClick, target);
+        m_Host.Step(60);
+
+        Rect t = Box(target), arrow = Box(overlay.m_Pointer!), message = Box(overlay.m_Hint!), screen = Box(overlay.GameObject.RectTransform!);
+        Assert.True(overlay.m_Pointer!.GameObject.ActiveInHierarchy && overlay.m_Hint!.GameObject.ActiveInHierarchy);
+        Assert.False(arrow.Overlaps(t), $"the arrow {arrow} covers the target {t}");
+        Assert.False(message.Overlaps(t), $"the message {message} covers the target {t}");
+        Assert.Equal(t.Center.X, arrow.Center.X, 1);
+        if (above)
+        {
+            Assert.True(arrow.Y >= t.YMax && arrow.Y < t.YMax + 40 && message.Y >= arrow.YMax - 30, $"{t} {arrow} {message}");
+            Assert.Equal(0, overlay.m_Pointer.LocalRotation);
+        }
+        else
+        {
+            Assert.True(arrow.YMax <= t.Y && arrow.YMax > t.Y - 40 && message.YMax <= arrow.Y + 30, $"{t} {arrow} {message}");
+            Assert.Equal(180, MathF.Abs(overlay.m_Pointer.LocalRotation), 1);
+        }
+        Assert.True(message.X >= screen.X - 0.5f && message.XMax <= screen.XMax + 0.5f && message.Y >= screen.Y && message.YMax <= screen.YMax,
+            $"the message {message} leaves the screen {screen}");
+    }
+
+    [Fact]
+    public void Without_a_target_the_message_shows_and_the_arrow_stays_hidden()
+    {
+        var overlay = Show(StepMode.WaitForClick, null);
+        m_Host.Step(60);
+        Assert.True(overlay.m_Hint!.GameObject.ActiveInHierarchy);
+        Assert.False(overlay.m_Pointer!.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_button_and_the_spotlight_sit_on_the_target_at_1_2_times_its_size_and_only_the_button_ends_the_overlay()
     {

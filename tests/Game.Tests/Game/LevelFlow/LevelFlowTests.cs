@@ -92,6 +92,8 @@ public class LevelFlowTests : IDisposable
         m_Game.Swap(scene, 2, 3, 2, 2);
 
         var win = m_Game.WaitFor<WinPopup>(1200);
+        // The numbers the popup's count-up ends on.
+        m_Game.OnMainThread(win.SkipCelebration);
         Assert.True(scene.gameFinished);
         Assert.Equal("Level 1", win.levelText!.Text);
         Assert.Equal(scene.Board!.gameState.score.ToString(), win.scoreText!.Text);
@@ -144,8 +146,11 @@ public class LevelFlowTests : IDisposable
         m_Game.OnMainThread(() => PuzzleMatchManager.instance!.currentWonder = PuzzleMatchManager.instance.allWonders.Single(w => w.WonderID == wonder));
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 6));
         m_Game.Run(() => scene.ShowsWonderBackground, 120, "the wonder's background");
-        var picture = scene.boardCamera!.GameObject.GetComponentsInChildren<SpriteRenderer>(false).Single();
+        // The picture, and its drifting clouds drawn over it.
+        var renderers = scene.boardCamera!.GameObject.GetComponentsInChildren<SpriteRenderer>(false);
+        var picture = renderers.Single(r => r.Sprite?.Name != "bg_cloud");
         Assert.Equal("level_background_" + wonder, picture.Sprite!.Name);
+        Assert.All(renderers.Where(r => r != picture), r => Assert.True(r.SortingOrder > picture.SortingOrder));
         Assert.False(scene.backgroundCanvas!.ActiveSelf);
         // It covers the camera's view.
         Assert.True(picture.Sprite.Size.Y * picture.Transform.LocalScale.Y >= scene.boardCamera.OrthographicSize * 2 - 0.01f);
@@ -331,6 +336,7 @@ public class LevelFlowTests : IDisposable
         m_Game.Swap(scene, 2, 3, 2, 2);
 
         var win = m_Game.WaitFor<WinPopup>(1200);
+        m_Game.OnMainThread(win.SkipCelebration);
         var score = scene.Board!.gameState.score;
         Assert.Equal(score.ToString(), win.scoreText!.Text);
         Assert.Equal(scene.gameUi!.scoreText!.Text, win.scoreText.Text);

@@ -16,31 +16,14 @@ public class LevelFlowWindowTests
         using var game = new LevelFlowFixture();
         Task? flow = null;
         var stage = "start";
-        int code;
-        try
+        var code = LevelWindow.Run(game, new WindowOptions
         {
-            code = WindowHost.Run(new WindowOptions
-            {
-                Width = 450, Height = 800, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false,
-            }, _ =>
-            {
-                game.Game.Launch();
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
-            });
-        }
-        finally { Application.ContentPath = ContentRoot.Locate(); }
+            Width = 450, Height = 800, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false,
+        }, Play, t => flow = t);
 
         async Task Play()
         {
-            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
-            stage = "home";
-            game.Top<HomeScreen>()!.OnPlayButtonPressed();
-            await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
-            stage = "start popup";
-            game.Top<StartGamePopup>()!.OnPlayButtonPressed();
-            await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning && Brimvale.Kit.Core.Transition.canvasObject is null
-                && GameScene.Current?.Board?.IsResting == true);
-            stage = "level";
+            await LevelWindow.OpenLevel(game, null, s => stage = s);
             await GameTask.Delay(0.5f);
             ScreenCapture.CaptureScreenshot(shot);
             await GameTask.NextFrame();

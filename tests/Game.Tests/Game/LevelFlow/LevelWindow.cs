@@ -1,0 +1,48 @@
+using Brimvale.Engine;
+using Brimvale.Engine.Raylib;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Game.LevelFlow;
+
+/// <summary>The real game in a window: launched, driven by an async script, and the content path put back after.</summary>
+internal static class LevelWindow
+{
+    /// <summary>Runs the window until the script quits it; returns the host's exit code.</summary>
+    public static int Run(LevelFlowFixture game, WindowOptions options, Func<Task> script, Action<Task> started)
+    {
+        try
+        {
+            return WindowHost.Run(options, _ =>
+            {
+                game.Game.Launch();
+                FrameLoop.Current.Enqueue(FramePoint.Update, () => started(script()));
+            });
+        }
+        finally { Application.ContentPath = ContentRoot.Locate(); }
+    }
+
+    /// <summary>
+    /// From the home screen into a level at rest: the home screen's next level, or <paramref name="level"/> through
+    /// its start popup as the map would open it.
+    /// </summary>
+    public static async Task OpenLevel(LevelFlowFixture game, Level? level, Action<string> stage)
+    {
+        await GameTask.WaitUntil(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
+        stage("home");
+        if (level is null) game.Top<HomeScreen>()!.OnPlayButtonPressed();
+        else
+        {
+            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+        }
+        await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
+        stage("start popup");
+        game.Top<StartGamePopup>()!.OnPlayButtonPressed();
+        await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning && Transition.canvasObject is null
+            && GameScene.Current?.Board?.IsResting == true);
+        stage("level");
+    }
+}

@@ -37,6 +37,7 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
     private ICrashService? m_CrashService;
     private ITimeService? m_TimeService;
     private int m_BackPressedFrame = -1;
+    private ScenerySettingId? m_TopAtLastUpdate;
 
     /// <param name="root">The game root's object: its destruction cancels a running operation.</param>
     public SceneryManager(GameObject? root) => m_Root = root;
@@ -70,8 +71,13 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
 
     public void OnUpdate(float time)
     {
+        // A press in a frame whose top of the last update has left the stack meanwhile (a tap closed the popup
+        // at once) was aimed at a screen that is gone: it is spent rather than closing the one beneath as well.
+        var aimedAt = m_TopAtLastUpdate;
+        m_TopAtLastUpdate = GetTopScenery();
         if (m_BackPressedFrame != Time.FrameCount) return;
         m_BackPressedFrame = -1;
+        if ((aimedAt is not null && !IsOnStack(aimedAt)) || m_Operations.Count > 0) return;
         if (m_BackActionEnabled && m_BackEnabled) BackClose().Forget();
     }
 

@@ -63,6 +63,7 @@ internal sealed class FakeScreenHolder(string name, List<string> journal) : IScr
     public readonly Dictionary<ScreenSettingID, ILocator<object>?> Prepared = new();
     public readonly Dictionary<ScreenSettingID, object?[]> PreparedData = new();
     public readonly Dictionary<ScreenSettingID, FakeScreen> Screens = new();
+    /// <summary>Frames each step takes; 0 answers at once.</summary>
     public int Frames = 2;
     public string? FailOn;
 
@@ -128,13 +129,18 @@ internal sealed class FakeScreenHolder(string name, List<string> journal) : IScr
         return handle;
     }
 
-    private static void Run(FakeCloseHandle handle, Func<Task> work) =>
-        work().ContinueWith(t => handle.Done(t.Exception?.InnerException), TaskScheduler.FromCurrentSynchronizationContext());
+    private static void Run(FakeCloseHandle handle, Func<Task> work)
+    {
+        var task = work();
+        // A screen that closes at once (no closing fade) finishes within the call.
+        if (task.IsCompleted) handle.Done(task.Exception?.InnerException);
+        else task.ContinueWith(t => handle.Done(t.Exception?.InnerException), TaskScheduler.FromCurrentSynchronizationContext());
+    }
 
     public async Task<bool> CanClose(ScreenSettingID id)
     {
         Note("can-close", id);
-        await GameTask.NextFrame();
+        if (Frames > 0) await GameTask.NextFrame();
         return !Refuse.Contains(id);
     }
 

@@ -76,6 +76,28 @@ public class SceneryBackKeyTests
         Assert.Equal(["Home"], m_Nav.Stack());
     }
 
+    [Theory]
+    [InlineData(FramePoint.PreUpdate)]
+    [InlineData(FramePoint.Update)]
+    public void A_back_press_whose_scenery_a_tap_closes_in_the_same_frame_closes_nothing_beneath(FramePoint tapAt)
+    {
+        m_Nav.Open(m_Nav.Scenery("Home"), m_Nav.Scenery("Menu"), m_Nav.Scenery("Popup"));
+        // The popup's close button and the back key in one frame, the tap handled first, its screen gone at once.
+        m_Nav.HomeHolder.Frames = 0;
+        Input.PressKey(Key.Escape);
+        m_Nav.Host.Loop.Enqueue(tapAt, () => m_Nav.Manager.CloseTopScenery(false, null));
+        m_Nav.Host.Step();
+        Input.ReleaseKey(Key.Escape);
+        m_Nav.Idle();
+        m_Nav.Host.Step(3);
+        Assert.Equal(["Home", "Menu"], m_Nav.Stack());
+
+        // The next press is the menu's own.
+        m_Nav.Host.PressKey(Key.Escape);
+        m_Nav.Idle();
+        Assert.Equal(["Home"], m_Nav.Stack());
+    }
+
     public static TheoryData<string> Blocks => new() { "input blocker", "back-only blocker", "running operation" };
 
     [Theory]

@@ -4,11 +4,15 @@ using Brimvale.Engine.Raylib;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
+using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.Wonders;
 using Brimvale.Game.Wonders;
+using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.Screens;
 
@@ -17,7 +21,7 @@ namespace Brimvale.Game.Tests.Game.Screens;
 /// in a landscape window, and writes each picture to a folder for review (BRIMVALE_GALLERY names one to keep;
 /// otherwise a temporary folder). On every picture each text must lie inside the panel it is drawn on and clear
 /// of the other texts. With the back key (Escape, fed to the window's input) pressed on each, the screen left on
-/// top must still take a tap.
+/// top must still take a tap, nothing the player owns may go, and a reward popup it closes must have given its reward.
 /// </summary>
 public class GalleryWindowTests : IDisposable
 {
@@ -25,15 +29,14 @@ public class GalleryWindowTests : IDisposable
     private const float k_Slack = 3f;
 
     private readonly WonderGame m_Game = new();
-    private int m_BaseDepth;
 
     public void Dispose() => m_Game.Dispose();
 
     [WindowFact]
     public void Every_screen_and_popup_keeps_its_texts_on_their_panels_in_a_portrait_and_a_landscape_window() => Tour(pressBack: false);
 
-    [WindowFact(Skip = "The spin wheel prize's back key leaves the map dead (the exit question lands under it); on again once that is mended")]
-    public void The_back_key_on_every_screen_and_popup_leaves_a_screen_that_takes_input() => Tour(pressBack: true);
+    [WindowFact]
+    public void The_back_key_on_every_screen_and_popup_leaves_a_screen_that_takes_input_and_loses_no_reward() => Tour(pressBack: true);
 
     private void Tour(bool pressBack)
     {
@@ -61,7 +64,7 @@ public class GalleryWindowTests : IDisposable
             Assert.True(running is { IsCompletedSuccessfully: true }, "the tour did not finish within the frames: " + running?.Exception);
             Assert.True(textFaults.Count == 0, $"texts off their panels ({folder}):\n" + string.Join("\n", textFaults));
             Assert.True(backKeyFaults.Count == 0, "the tour went wrong:\n" + string.Join("\n", backKeyFaults) + "\nthe tour:\n" + string.Join("\n", trace));
-            Assert.True(shots >= 70, $"the gallery holds only {shots} pictures");
+            Assert.True(pressBack || shots >= 70, $"the gallery holds only {shots} pictures");
         }
         finally
         {
@@ -74,14 +77,16 @@ public class GalleryWindowTests : IDisposable
         {
             await m_Game.ReachMapInWindow();
             var map = m_Game.Navigation.GetTopScenery()!;
-            m_BaseDepth = m_Game.Navigation.GetSceneryStack().Count();
             // Home last: its back key asks to leave the game, and that question outlives a quick close.
             var home = m_Game.Navigation.GetSceneryStack()[0];
             var sceneries = BaseSettingsManager.Get<GameScenerySettingCollection>()!.GetAllSettingIds<ScenerySettingId>().OrderBy(id => id.Equals(home)).ToList();
             foreach (var id in sceneries)
             {
                 var name = id.GetSettings()!.GetName;
-                m_Game.Navigation.Show(id, SceneryTourTests.DataFor(name, m_Game));
+                var claims = 0;
+                var data = SceneryTourTests.DataFor(name, m_Game, () => claims++);
+                var owesReward = data?.Any(d => d is DailyBonusPopupData or LevelUpPopupData) == true;
+                m_Game.Navigation.Show(id, data);
                 if (!await Within(10, () => m_Game.Navigation.IsSceneryTopAndReady(id) && !m_Game.Navigation.IsProcessRunning))
                 {
                     backKeyFaults.Add($"{name}: did not come on top; sceneries {Stack()}");
@@ -90,23 +95,29 @@ public class GalleryWindowTests : IDisposable
                 }
                 // Past a scene change's loading and fade: the picture shows the screen, not the curtain.
                 await Within(8, () => TapTarget() is not null);
-                await GameTask.Delay(0.8f);
+                await GameTask.Delay(pressBack ? 0.3f : 0.8f);
 
-                await Picture(name, "portrait");
-                WindowHost.ResizeWindow(640, 360);
-                await Within(5, () => Screen.Height == 360);
-                await GameTask.Delay(0.4f);
-                await Picture(name, "landscape");
-                WindowHost.ResizeWindow(360, 640);
-                await Within(5, () => Screen.Height == 640);
-                await GameTask.Delay(0.3f);
+                // The pictures are the other case's; the back key's case only looks at the screen the key leaves.
+                if (!pressBack)
+                {
+                    await Picture(name, "portrait");
+                    WindowHost.ResizeWindow(640, 360);
+                    await Within(5, () => Screen.Height == 360);
+                    await GameTask.Delay(0.4f);
+                    await Picture(name, "landscape");
+                    WindowHost.ResizeWindow(360, 640);
+                    await Within(5, () => Screen.Height == 640);
+                    await GameTask.Delay(0.3f);
+                }
 
                 if (pressBack)
                 {
-                    // The back key as the window's keyboard gives it.
+                    var before = Wallet();
+                    // The back key as the window's keyboard gives it; the game handles it before anything is looked at.
                     Input.PressKey(Key.Escape);
                     await GameTask.NextFrame();
                     Input.ReleaseKey(Key.Escape);
+                    await GameTask.DelayFrame(3);
                     // A back key that leaves a level loads the map first: the game gets a few seconds to show a screen.
                     if (!await Within(8, () => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0 && TapTarget() is not null))
                     {
@@ -116,6 +127,12 @@ public class GalleryWindowTests : IDisposable
                         backKeyFaults.Add("  controls: " + string.Join(", ", (m_Game.TopScreen as Component)?.GetComponentsInChildren<Selectable>(true)
                             .Select(c => $"{NameOf(c.Transform)} active {c.GameObject.ActiveInHierarchy} interactable {c.IsInteractable()}") ?? []));
                     }
+                    // The back key claims a reward popup's reward or leaves the popup up; it never takes anything.
+                    var after = Wallet();
+                    foreach (var (item, count) in before)
+                        if (after[item] < count) backKeyFaults.Add($"{name}: the back key took {item} ({count} -> {after[item]})");
+                    if (owesReward && !m_Game.Navigation.IsOnStack(id) && (claims != 1 || after.Sum(e => e.Value) <= before.Sum(e => e.Value)))
+                        backKeyFaults.Add($"{name}: the back key closed it without its reward (claimed {claims} times; {Text(before)} -> {Text(after)})");
                 }
                 trace.Add($"{name}: left {Stack()}");
                 if (pressBack)
@@ -139,7 +156,7 @@ public class GalleryWindowTests : IDisposable
             await GameTask.WaitUntil(() => pixels is not null);
             pixels!.SavePng(Path.Combine(folder, $"{name}-{shape}.png"));
             shots++;
-            foreach (var fault in TextFaults()) textFaults.Add($"{name} ({shape}): {fault}");
+            foreach (var fault in TextFaults().Concat(CoveredTexts())) textFaults.Add($"{name} ({shape}): {fault}");
         }
     }
 
@@ -171,6 +188,54 @@ public class GalleryWindowTests : IDisposable
                 if (w > k_Slack && h > k_Slack)
                     yield return $"\"{a.Text}\" ({NameOf(a.Transform)}) runs into \"{b.Text}\" ({NameOf(b.Transform)})";
             }
+    }
+
+    /// <summary>
+    /// The texts on the window, of any screen or scene canvas, that an element of another screen or canvas is drawn
+    /// over (a map card's title under the top bar's pills). A text behind a whole screen (a popup's dimmed backdrop,
+    /// an opaque screen) is covered on purpose and passes.
+    /// </summary>
+    private IEnumerable<string> CoveredTexts()
+    {
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var drawn = UISystem.Batches.SelectMany(b => b.Items).Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed)
+            .Select(i => (Item: i, Rect: Clipped(i, RectTransformUtility.GetScreenRect(i.Graphic.RectTransform)))).ToList();
+        for (var t = 0; t < drawn.Count; t++)
+        {
+            if (drawn[t].Item.Graphic is not TextGraphic text || text.Text.Trim().Length == 0 || Opacity(drawn[t].Item) < 0.1f) continue;
+            var rect = Clipped(drawn[t].Item, ScreenRect(text.RectTransform, text.TextRect)).Intersect(screen);
+            if (rect.Width <= k_Slack || rect.Height <= k_Slack) continue;
+            var owner = OwnerOf(text.Transform);
+            string? cover = null;
+            var behindScreen = false;
+            for (var o = t + 1; o < drawn.Count && !behindScreen; o++)
+            {
+                var (item, over) = drawn[o];
+                if (Opacity(item) < 0.5f || OwnerOf(item.Graphic.Transform) == owner) continue;
+                var w = MathF.Min(rect.XMax, over.XMax) - MathF.Max(rect.X, over.X);
+                var h = MathF.Min(rect.YMax, over.YMax) - MathF.Max(rect.Y, over.Y);
+                if (w <= k_Slack || h <= k_Slack) continue;
+                if (over.Width * over.Height >= 0.9f * screen.Width * screen.Height) behindScreen = true;
+                else cover ??= NameOf(item.Graphic.Transform);
+            }
+            if (!behindScreen && cover is not null) yield return $"\"{text.Text}\" ({NameOf(text.Transform)}) at {rect} is covered by {cover}";
+        }
+
+        static float Opacity(DrawItem item) => item.Graphic.Color.A * item.GroupAlpha;
+        static Rect Clipped(DrawItem item, Rect rect) => item.Clip is { } clip ? rect.Intersect(clip) : rect;
+    }
+
+    // What an element belongs to: its screen of the screen holder, or else the part of its canvas it hangs from
+    // (the scrolling map, the settings button over it).
+    private static Transform OwnerOf(Transform t)
+    {
+        var part = t;
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            if (p.GameObject.GetComponent<ScreenView>() is not null) return p;
+            if (p.Parent is { } parent && parent.GameObject.GetComponent<Canvas>() is { IsRootCanvas: true }) part = p;
+        }
+        return part;
     }
 
     /// <summary>The nearest image the text is drawn on: its button, pill or panel.</summary>
@@ -220,7 +285,6 @@ public class GalleryWindowTests : IDisposable
         return $"a tap on {NameOf(control.Transform)} reaches {(hit is null ? "nothing" : NameOf(hit.Transform))}";
     }
 
-    /// <summary>Closes what the tour left above the map (by the screens' own buttons where they want them).</summary>
     /// <summary>Closes the scenery as the tour of sceneries does: by its own button where it wants one, then the scenery its close shows.</summary>
     private async Task Close(ScenerySettingId id)
     {
@@ -236,22 +300,46 @@ public class GalleryWindowTests : IDisposable
         }
     }
 
+    /// <summary>What the player owns that a reward popup can give: coins, each booster, lives.</summary>
+    private Dictionary<string, int> Wallet()
+    {
+        var common = StaticContext.Context!.Settings!.Get<GameplayCommonSetting>()!;
+        var inventory = StaticContext.Context!.Services!.Get<IInventoryController>()!;
+        var wallet = new Dictionary<string, int> { ["coins"] = m_Game.Coins.GetCoinsCount(), ["lives"] = Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0) };
+        foreach (var (booster, id) in new[] { ("hammers", common.HammerBoosterId), ("bombs", common.BombBoosterId), ("switches", common.SwitchBoosterId), ("colour bombs", common.ColorBombBoosterId) })
+            wallet[booster] = InventoryExtension.GetCount(inventory.GetFirstItemByID(id));
+        return wallet;
+    }
+
+    private static string Text(Dictionary<string, int> wallet) => string.Join(", ", wallet.Select(e => $"{e.Key} {e.Value}"));
+
+    private async Task Settle()
+    {
+        await Within(5, () => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0);
+        await GameTask.Delay(0.2f);
+    }
+
     private string Stack() => string.Join(" > ", m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName));
 
     private async Task<bool> BackTo(ScenerySettingId map)
     {
-        // Down to the start's stack (home under the map): a back key may have put a scenery under the top.
-        for (var i = 0; i < 8 && (m_Game.Navigation.GetSceneryStack().Count() > m_BaseDepth || !map.Equals(m_Game.Navigation.GetTopScenery())); i++)
+        // Screens that close only by their own buttons are closed by them first.
+        for (var i = 0; i < 4 && SceneryTourTests.CloseWithOwnButton(m_Game.TopScreen); i++)
+            await Settle();
+        // Back to the start's stack, home under the map, as the game leaves a level: down the stack to the map when
+        // it is on the stack with only home beneath, else down to home and onto the map again.
+        var stack = m_Game.Navigation.GetSceneryStack();
+        var home = stack[0];
+        if (stack.Length > 1 && map.Equals(stack[1]))
         {
-            if (!SceneryTourTests.CloseWithOwnButton(m_Game.TopScreen)) m_Game.Navigation.CloseTopScenery(false, null);
-            await Within(5, () => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0);
-            await GameTask.Delay(0.2f);
+            if (!map.Equals(m_Game.Navigation.GetTopScenery())) m_Game.Navigation.CloseUntil(map, false, false, null);
         }
-        if (!map.Equals(m_Game.Navigation.GetTopScenery()))
+        else
         {
+            if (!home.Equals(m_Game.Navigation.GetTopScenery())) m_Game.Navigation.CloseUntil(home, false, false, null);
             m_Game.Navigation.Show(map, null);
-            await Within(10, () => m_Game.Navigation.IsSceneryTopAndReady(map) && !m_Game.Navigation.IsProcessRunning);
         }
+        await Within(10, () => m_Game.Navigation.IsSceneryTopAndReady(map) && !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0);
         // Past a scene change's loading and fade, so the next picture shows its screen over the map.
         var back = await Within(8, () => TapTarget() is not null);
         await GameTask.Delay(0.3f);

@@ -40,6 +40,8 @@ public class GeneralScreenWindowTests : IDisposable
         IScreen? shown = null, afterBack = null;
         var frame = m_Game.RunInWindow(async () =>
         {
+            // Past the frame the map's start popups closed in: a press in that frame is spent.
+            await Settle();
             BackKey.Raise();
             await Settle();
             m_Game.Navigation.Show(WonderGame.Scenery(scenery), null);

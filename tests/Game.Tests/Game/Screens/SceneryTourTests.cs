@@ -2,6 +2,7 @@ using Brimvale.Engine;
 using Brimvale.Framework.Offers;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
+using Brimvale.Game.Popups;
 using Brimvale.Game.Screens;
 using Brimvale.Game.Tests.Game.Wonders;
 using Brimvale.Services.Audio;
@@ -26,11 +27,21 @@ public class SceneryTourTests
     }
 
     // What the game's own callers pass with a scenery that shows what it is given.
-    internal static object[]? DataFor(string scenery, WonderGame game)
+    // A reward popup is given its reward as the game's commands give it; <paramref name="claimed"/> hears the claim.
+    internal static object[]? DataFor(string scenery, WonderGame game, Action? claimed = null)
     {
         // The wonder chest opens the chest of the wonder it was shown for.
         if (scenery == "WonderChestScenery")
             return [new WonderSettingId(BaseSettingsManager.Get<WonderSettingCollection>()!.GetAllSettingIds<WonderSettingId>()[0].GetID())];
+        if (scenery == "DailyBonusScenery") return [new DailyBonusPopupData(0, claimed)];
+        if (scenery == "LevelUpScenery") return [new LevelUpPopupData(2, claimed)];
+        if (scenery == "SpinWheelPrizeScenery")
+        {
+            // The wheel gives its prize as it stops, before the prize popup shows it.
+            var prize = new SpinWheelPrizePopupData();
+            prize.SetInfo(game.Rules.spinWheelItems[1]!, () => { });
+            return [prize];
+        }
         if (scenery != "SpecialOfferScenery") return null;
         var offer = BaseSettingsManager.Get<SpecialOfferSettingCollection>()!.GetAllSettingIds<SpecialOfferSettingID>()[0];
         return [new SpecialOfferData(game.Now, game.Now.AddHours(4), offer, offer.GetSettings()!.Type), new OfferAnswers()];

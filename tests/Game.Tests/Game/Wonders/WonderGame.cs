@@ -14,6 +14,7 @@ using Brimvale.Platform;
 using Brimvale.Services.Platform;
 using Brimvale.Game.Data;
 using Brimvale.Game.Wonders;
+using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Engine.Raylib;
 using Brimvale.Game.Tests.Framework.Screens;
@@ -256,6 +257,8 @@ internal sealed class WonderGame : IDisposable
     public SceneryManager Navigation => StaticContext.Context!.Services!.Get<SceneryManager>()!;
 
     public GameCurrencyInventory Coins => StaticContext.Context!.Services!.Get<GameCurrencyInventory>()!;
+
+    public GameConfiguration Rules => StaticContext.Context!.Services!.Get<GameConfigLoader>()!.Get()!;
 
     public WonderPopup Popup { get; private set; } = null!;
 

@@ -36,7 +36,8 @@ public sealed class AudioClip
             var ogg = Graphics.ContentFile(bare, ".ogg");
             if (File.Exists(wav))
             {
-                var (ch, rate, data) = WavCodec.Read(File.ReadAllBytes(wav), wav);
+                int ch, rate; float[] data;
+                using (var file = File.OpenRead(wav)) (ch, rate, data) = WavCodec.Read(file, wav);
                 clip = ch <= 2 ? new AudioClip(Path.GetFileName(bare), ch, rate, data) : throw new InvalidDataException($"{wav}: {ch} channels (mono or stereo only)");
             }
             else if (File.Exists(ogg))

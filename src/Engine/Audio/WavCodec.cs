@@ -5,54 +5,76 @@ namespace Brimvale.Engine;
 /// <summary>Reads and writes RIFF WAVE files: PCM 8/16/24/32-bit and 32-bit float in; 16-bit PCM out.</summary>
 public static class WavCodec
 {
-    public static (int Channels, int SampleRate, float[] Samples) Read(byte[] wav, string name = "wav")
+    public static (int Channels, int SampleRate, float[] Samples) Read(byte[] wav, string name = "wav") => Read(new MemoryStream(wav, false), name);
+
+    /// <summary>
+    /// Reads a seekable stream (a file) chunk by chunk: the samples are decoded in small pieces, so a long piece
+    /// of music never sits in memory twice (its bytes and its samples).
+    /// </summary>
+    public static (int Channels, int SampleRate, float[] Samples) Read(Stream wav, string name = "wav")
     {
-        if (wav.Length < 12 || wav[0] != 'R' || wav[1] != 'I' || wav[2] != 'F' || wav[3] != 'F' || wav[8] != 'W' || wav[9] != 'A')
+        Span<byte> head = stackalloc byte[12];
+        if (wav.ReadAtLeast(head, 12, false) < 12 || head[0] != 'R' || head[1] != 'I' || head[2] != 'F' || head[3] != 'F' || head[8] != 'W' || head[9] != 'A')
             throw new InvalidDataException($"{name}: not a WAVE file");
         int channels = 0, rate = 0, bits = 0, format = 0;
-        var pos = 12;
-        while (pos + 8 <= wav.Length)
+        Span<byte> chunk = stackalloc byte[8];
+        while (wav.Length - wav.Position >= 8)
         {
-            var id = System.Text.Encoding.ASCII.GetString(wav, pos, 4);
-            var size = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(pos + 4));
-            if (size < 0 || pos + 8 + size > wav.Length) size = wav.Length - pos - 8;
-            var body = wav.AsSpan(pos + 8, size);
+            wav.ReadExactly(chunk);
+            var id = System.Text.Encoding.ASCII.GetString(chunk[..4]);
+            var size = BinaryPrimitives.ReadInt32LittleEndian(chunk[4..]);
+            var left = wav.Length - wav.Position;
+            if (size < 0 || size > left) size = (int)left;
             if (id == "fmt ")
             {
+                var body = new byte[size];
+                wav.ReadExactly(body);
+                if (size < 16) throw new InvalidDataException($"{name}: format chunk too short");
                 format = BinaryPrimitives.ReadUInt16LittleEndian(body);
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(body[2..]);
-                rate = BinaryPrimitives.ReadInt32LittleEndian(body[4..]);
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(body[14..]);
-                if (format == 0xFFFE && size >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(body[24..]);
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(body.AsSpan(2));
+                rate = BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(4));
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(body.AsSpan(14));
+                if (format == 0xFFFE && size >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(body.AsSpan(24));
             }
             else if (id == "data")
             {
                 if (channels <= 0 || rate <= 0) throw new InvalidDataException($"{name}: data before a valid format chunk");
-                return (channels, rate, Decode(body, format, bits, name));
+                return (channels, rate, Decode(wav, size, format, bits, name));
             }
-            pos += 8 + size + (size & 1);
+            else wav.Seek(size, SeekOrigin.Current);
+            if ((size & 1) == 1 && wav.Position < wav.Length) wav.Seek(1, SeekOrigin.Current);
         }
         throw new InvalidDataException($"{name}: no data chunk");
     }
 
-    private static float[] Decode(ReadOnlySpan<byte> data, int format, int bits, string name)
+    private static float[] Decode(Stream wav, int length, int format, int bits, string name)
     {
         var bytes = bits / 8;
         if (bytes == 0) throw new InvalidDataException($"{name}: {bits}-bit samples are not supported");
-        var n = data.Length / bytes;
+        if ((format, bits) is not ((1, 8) or (1, 16) or (1, 24) or (1, 32) or (3, 32)))
+            throw new InvalidDataException($"{name}: WAVE format {format} with {bits} bits is not supported");
+        var n = length / bytes;
         var s = new float[n];
-        for (var i = 0; i < n; i++)
+        // Whole samples per piece, so none straddles two reads.
+        var piece = new byte[4096 / bytes * bytes];
+        for (var done = 0; done < n;)
         {
-            var at = data.Slice(i * bytes, bytes);
-            s[i] = (format, bits) switch
+            var count = Math.Min(piece.Length / bytes, n - done);
+            var data = piece.AsSpan(0, count * bytes);
+            wav.ReadExactly(data);
+            for (var i = 0; i < count; i++)
             {
-                (1, 8) => (at[0] - 128) / 128f,
-                (1, 16) => BinaryPrimitives.ReadInt16LittleEndian(at) / 32768f,
-                (1, 24) => ((at[0] | (at[1] << 8) | ((sbyte)at[2] << 16))) / 8388608f,
-                (1, 32) => BinaryPrimitives.ReadInt32LittleEndian(at) / 2147483648f,
-                (3, 32) => BinaryPrimitives.ReadSingleLittleEndian(at),
-                _ => throw new InvalidDataException($"{name}: WAVE format {format} with {bits} bits is not supported"),
-            };
+                var at = data.Slice(i * bytes, bytes);
+                s[done + i] = (format, bits) switch
+                {
+                    (1, 8) => (at[0] - 128) / 128f,
+                    (1, 16) => BinaryPrimitives.ReadInt16LittleEndian(at) / 32768f,
+                    (1, 24) => ((at[0] | (at[1] << 8) | ((sbyte)at[2] << 16))) / 8388608f,
+                    (1, 32) => BinaryPrimitives.ReadInt32LittleEndian(at) / 2147483648f,
+                    _ => BinaryPrimitives.ReadSingleLittleEndian(at),
+                };
+            }
+            done += count;
         }
         return s;
     }

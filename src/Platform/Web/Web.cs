@@ -36,13 +36,15 @@ public sealed class DesktopWebClient : StandIn, IWebClient, IDisposable
     /// <summary>The online check's default address, answered in-process with 204.</summary>
     public const string DefaultCheckUrl = "http://check.localhost/generate_204";
 
-    private readonly HttpClient m_Http;
+    // Made on the first request that leaves the process: the HTTP stack costs megabytes of code, and the start's
+    // own check is answered in-process.
+    private readonly HttpMessageHandler? m_Handler;
+    private HttpClient? m_Http;
     private readonly Dictionary<string, (int Status, string Text)> m_Loopback = new(StringComparer.OrdinalIgnoreCase);
 
     public DesktopWebClient(IPlatformPrompts prompts, string? dataFolder = null, HttpMessageHandler? handler = null) : base(prompts, dataFolder)
     {
-        m_Http = handler is null ? new HttpClient() : new HttpClient(handler);
-        m_Http.Timeout = TimeSpan.FromSeconds(10);
+        m_Handler = handler;
         LatencySeconds = 0;
         Answer(DefaultCheckUrl, 204, "");
     }
@@ -78,9 +80,15 @@ public sealed class DesktopWebClient : StandIn, IWebClient, IDisposable
             return WebResponse.Failed("Not an http or https address");
         if (m_Loopback.TryGetValue(Key(uri), out var answer))
             return new WebResponse(answer.Status is >= 200 and < 300, answer.Status, answer.Status is >= 200 and < 300 ? "" : "HTTP/1.1 " + answer.Status, answer.Text);
+        return await Fetch(uri, token);
+    }
+
+    // Apart from Get, whose state machine would otherwise load the HTTP stack for the in-process answers too.
+    private async Task<WebResponse> Fetch(Uri uri, CancellationToken token)
+    {
         try
         {
-            using var response = await m_Http.GetAsync(uri, token);
+            using var response = await Http().GetAsync(uri, token);
             var text = await response.Content.ReadAsStringAsync(token);
             var ok = response.IsSuccessStatusCode;
             return new WebResponse(ok, (int)response.StatusCode, ok ? "" : $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}", text);
@@ -89,5 +97,16 @@ public sealed class DesktopWebClient : StandIn, IWebClient, IDisposable
         catch (TaskCanceledException) when (!token.IsCancellationRequested) { return WebResponse.Failed("Request timeout"); }
     }
 
-    public void Dispose() => m_Http.Dispose();
+    private HttpClient Http()
+    {
+        if (m_Http is null)
+        {
+            var http = m_Handler is null ? new HttpClient() : new HttpClient(m_Handler);
+            http.Timeout = TimeSpan.FromSeconds(10);
+            m_Http = http;
+        }
+        return m_Http;
+    }
+
+    public void Dispose() => m_Http?.Dispose();
 }

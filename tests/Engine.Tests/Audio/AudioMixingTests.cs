@@ -110,6 +110,31 @@ public class AudioMixingTests
         Assert.Equal(0, AudioEngine.VoiceCount);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5000)] // more than one piece of the reader
+    public void A_wav_file_read_from_a_stream_skips_other_chunks_and_keeps_every_sample(int frames)
+    {
+        var samples = Enumerable.Range(0, frames * 2).Select(i => MathF.Sin(i * 0.01f) * 0.9f).ToArray();
+        var plain = WavCodec.Write(2, 44100, samples);
+        // An odd-sized chunk before the data, padded to an even length as files carry it.
+        byte[] list = [(byte)'L', (byte)'I', (byte)'S', (byte)'T', 3, 0, 0, 0, 1, 2, 3, 0];
+        var wav = plain[..36].Concat(list).Concat(plain[36..]).ToArray();
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, wav);
+            using var file = File.OpenRead(path);
+            var (ch, rate, back) = WavCodec.Read(file, path);
+            Assert.Equal((2, 44100, samples.Length), (ch, rate, back.Length));
+            Assert.All(samples.Zip(back), p => Assert.InRange(p.Second - p.First, -1e-4f, 1e-4f));
+        }
+        finally { File.Delete(path); }
+        // A data chunk that claims more than the file holds reads what is there.
+        var cut = plain[..^4];
+        Assert.Equal(samples.Length - 2, WavCodec.Read(cut).Samples.Length);
+    }
+
     [Fact]
     public void Wav_files_round_trip_and_load_as_clips_from_content()
     {

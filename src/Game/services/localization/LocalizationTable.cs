@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -22,8 +21,6 @@ public sealed class LocalizationTable
 {
     public const string LanguagesFile = "languages.json";
 
-    // A code names a file, so it may hold nothing that leaves the folder.
-    private static readonly Regex s_Code = new("^[A-Za-z]{2,3}(-[A-Za-z0-9]{2,8})*$", RegexOptions.CultureInvariant);
 
     private readonly List<LanguageInfo> m_Languages;
     private readonly Dictionary<string, Dictionary<string, string>> m_Terms;
@@ -50,7 +47,18 @@ public sealed class LocalizationTable
 
     public LanguageInfo? SourceLanguage => m_Languages.Count > 0 ? m_Languages[0] : null;
 
-    public static bool IsValidCode(string? code) => code is not null && s_Code.IsMatch(code);
+    public static bool IsValidCode(string? code)
+    {
+        // A code names a file, so it may hold nothing that leaves the folder: two or three ASCII letters, then
+        // parts of two to eight ASCII letters or digits, each after a '-'. Checked by hand: the first screen
+        // needs no regular-expression engine.
+        if (code is null) return false;
+        var parts = code.Split('-');
+        if (parts[0].Length is < 2 or > 3 || !parts[0].All(char.IsAsciiLetter)) return false;
+        for (var i = 1; i < parts.Length; i++)
+            if (parts[i].Length is < 2 or > 8 || !parts[i].All(char.IsAsciiLetterOrDigit)) return false;
+        return true;
+    }
 
     /// <summary>The language of that name or code (case ignored), or null.</summary>
     public LanguageInfo? Find(string? nameOrCode)

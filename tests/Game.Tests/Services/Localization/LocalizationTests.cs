@@ -148,6 +148,23 @@ public class LocalizationTests : IDisposable
         }
         finally { Directory.Delete(folder, true); }
     }
+
+    [Theory]
+    [InlineData("en", true)]
+    [InlineData("pt-BR", true)]
+    [InlineData("zh-Hant-TW", true)]
+    [InlineData("sr-Latn-2x4y6z8w", true)]
+    [InlineData("e", false)]
+    [InlineData("engl", false)]
+    [InlineData("en-", false)]
+    [InlineData("en--GB", false)]
+    [InlineData("en-G", false)]
+    [InlineData("en-abcdefghi", false)]
+    [InlineData("en\n", false)]
+    [InlineData("é1", false)]
+    [InlineData("de_DE", false)]
+    public void A_language_code_is_two_or_three_letters_then_dashed_parts_of_two_to_eight(string code, bool valid) =>
+        Assert.Equal(valid, LocalizationTable.IsValidCode(code));
 }
 
 public class LanguageSelectorTests : IDisposable

@@ -214,7 +214,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (!File.Exists(path)) { EngineLog.Error($"Font {path} not found"); return null; }
         var f = new GpuFont(path, baseSize);
         // Every glyph costs atlas memory: a face starts with ASCII and texts add what else they use.
-        if (!f.Load(FontCodepoints.Initial)) { EngineLog.Error($"Font {path} cannot be loaded"); return null; }
+        if (!f.Load(FontCodepoints.For(baseSize))) { EngineLog.Error($"Font {path} cannot be loaded"); return null; }
         m_Fonts[(path, baseSize)] = f;
         return f;
     }
@@ -756,20 +756,47 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public bool Load(IEnumerable<int> codepoints)
         {
             var set = new HashSet<int>(codepoints);
-            var font = RL.LoadFontEx(Path, Size, set.Order().ToArray(), set.Count);
+            var font = Rasterise(set.Order().ToArray());
             if (!RL.IsFontValid(font) || font.Texture.Id == 0) return false;
             RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            // Drawing and measuring read the atlas and the glyph boxes; the glyphs' own pictures are a copy.
-            for (var i = 0; i < font.GlyphCount; i++)
-            {
-                RL.UnloadImage(font.Glyphs[i].Image);
-                font.Glyphs[i].Image = default;
-            }
             if (m_Loaded) RL.UnloadFont(Font);
             Font = font;
             m_Loaded = true;
             m_Codepoints = set;
             return true;
+        }
+
+        // Glyphs sit this many pixels apart in the atlas: bilinear filtering reads one texel round a glyph.
+        private const int GlyphPadding = 2;
+
+        /// <summary>
+        /// The face's glyphs packed into one atlas texture. Packed here, not by the library's font loader, for a
+        /// tighter padding: the atlas is a power of two on a side, so wide spacing doubles it for a larger face.
+        /// </summary>
+        private Raylib_cs.Font Rasterise(int[] codepoints)
+        {
+            byte[] file;
+            try { file = File.ReadAllBytes(Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+            GlyphInfo* glyphs;
+            fixed (byte* data = file)
+            fixed (int* points = codepoints)
+                glyphs = RL.LoadFontData(data, file.Length, Size, points, codepoints.Length, FontType.Default);
+            if (glyphs is null) return default;
+            Rectangle* recs = null;
+            var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Size, GlyphPadding, 1);
+            var texture = RL.LoadTextureFromImage(atlas);
+            RL.UnloadImage(atlas);
+            // Drawing and measuring read the atlas and the glyph boxes; the glyphs' own pictures are a copy.
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                RL.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            return new Raylib_cs.Font
+            {
+                BaseSize = Size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs,
+            };
         }
 
         public void Dispose()
@@ -853,9 +880,19 @@ public sealed class DrawStatistics
     public void Reset() { DrawCalls = 0; Pixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; OpaqueDraws = 0; Hidden = 0; }
 }
 
-/// <summary>The glyphs every font face is rasterised with up front; others are added when a text first uses them.</summary>
+/// <summary>The glyphs a font face is rasterised with up front; others are added when a text first uses them.</summary>
 internal static class FontCodepoints
 {
+    /// <summary>
+    /// Faces larger than this start with the digits alone: their glyphs are big (a 112 px face's ASCII atlas is
+    /// 2 MB) and they draw few texts (titles, counters), so the few re-rasterisations cost less than the atlas.
+    /// </summary>
+    public const int LargestFullFace = 48;
+
+    public static IEnumerable<int> For(int size) => size > LargestFullFace ? Digits : Initial;
+
+    public static IEnumerable<int> Digits => Enumerable.Range('0', 10);
+
     public static IEnumerable<int> Initial
     {
         get

@@ -217,24 +217,7 @@ internal sealed class WonderGame : IDisposable
 
         async Task Shoot()
         {
-            await GameTask.WaitUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning);
-            await GameTask.Delay(1.5f);
-            if (HomeTutorialHole() is { } hole)
-            {
-                hole.OnClick.Invoke();
-                await GameTask.WaitUntil(() => TopScreen is not null && HomePlayButton() is null && !Navigation.IsProcessRunning);
-                await Navigation.CloseTopScenery(false, null).WaitForFinish();
-                await GameTask.WaitUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning);
-            }
-            HomePlayButton()!.Open();
-            await GameTask.WaitUntil(() => IsOnMap(null));
-            for (var i = 0; i < 5 && TopScreen is not MainScreen; i++)
-            {
-                await GameTask.Delay(0.5f);
-                await GameTask.WaitUntil(() => !Navigation.IsProcessRunning);
-                if (TopScreen is MainScreen) break;
-                await Navigation.CloseTopScenery(false, null).WaitForFinish();
-            }
+            await ReachMapInWindow();
             await flow();
             await GameTask.Delay(0.5f);
             var done = false;

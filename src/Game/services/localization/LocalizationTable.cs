@@ -21,7 +21,6 @@ public sealed class LocalizationTable
 {
     public const string LanguagesFile = "languages.json";
 
-
     private readonly List<LanguageInfo> m_Languages;
     private readonly Dictionary<string, Dictionary<string, string>> m_Terms;
 

@@ -114,7 +114,9 @@ public class UIScreenWindowTests
         {
             var code = WindowHost.Run(new WindowOptions
             {
-                Width = PopupListScreen.Width, Height = PopupListScreen.Height, MaxFrames = 900, TargetFps = 60,
+                // The flow quits the window when it ends; the frame budget only stops a flow that hangs, and on a busy
+                // machine each real pointer step (a process of its own) can take many frames.
+                Width = PopupListScreen.Width, Height = PopupListScreen.Height, MaxFrames = 3600, TargetFps = 60,
                 Audio = false, VSync = false, Resizable = false, Title = Title,
             }, _ =>
             {

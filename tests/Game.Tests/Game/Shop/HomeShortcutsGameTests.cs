@@ -108,8 +108,8 @@ public class HomeShortcutsGameTests : IDisposable
         m_Game.OnMainThread(() => { rect.SizeDelta = size; LayoutRebuilder.ForceRebuildLayoutImmediate(rect); });
     }
 
-    [Fact]
-    public void The_home_offers_row_glides_the_nearest_card_back_to_its_middle_after_a_drag()
+    /// <summary>Starts the starter pack now and waits for its card in the home screen's offers row.</summary>
+    private (SpecialOfferSettingID Starter, MainMenuSpecialOfferWidget List) StartStarterPackOnHome()
     {
         var offers = m_Game.Context.Services!.Get<SpecialOfferService>()!;
         var collection = BaseSettingsManager.Get<SpecialOfferSettingCollection>()!;
@@ -117,6 +117,13 @@ public class HomeShortcutsGameTests : IDisposable
         m_Game.OnMainThread(() => offers.StartNewOfferNow(starter));
         var list = OnHome<MainMenuSpecialOfferWidget>();
         m_Game.Run(() => list.GetWidget(starter) is not null, 300, "the offer's card on home");
+        return (starter, list);
+    }
+
+    [Fact]
+    public void The_home_offers_row_glides_the_nearest_card_back_to_its_middle_after_a_drag()
+    {
+        var (starter, list) = StartStarterPackOnHome();
         var snapper = OnHome<ContentScrollSnapper>();
         var scroll = snapper.m_ScrollRect!;
         var card = ((Component)list.GetWidget(starter)!).Transform;
@@ -140,12 +147,7 @@ public class HomeShortcutsGameTests : IDisposable
     [Fact]
     public void A_running_offer_shows_on_home_and_in_the_shop_with_its_items()
     {
-        var offers = m_Game.Context.Services!.Get<SpecialOfferService>()!;
-        var collection = BaseSettingsManager.Get<SpecialOfferSettingCollection>()!;
-        var starter = new SpecialOfferSettingID(collection.GetChildKeys().First(k => collection.GetChild(k)!.GetName == "StarterPack"));
-        m_Game.OnMainThread(() => offers.StartNewOfferNow(starter));
-        var list = OnHome<MainMenuSpecialOfferWidget>();
-        m_Game.Run(() => list.GetWidget(starter) is not null, 300, "the offer's card on home");
+        var (starter, list) = StartStarterPackOnHome();
 
         m_Game.OnMainThread(OnHome<OpenShopButton>().Open);
         var shop = m_Game.WaitFor<ShopScreen>();

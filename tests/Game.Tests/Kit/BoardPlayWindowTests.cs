@@ -93,8 +93,9 @@ public class BoardPlayWindowTests
             game.Top<StartGamePopup>()!.OnPlayButtonPressed();
             await Until(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning
                 && Brimvale.Kit.Core.Transition.canvasObject is null && GameScene.Current?.Board?.IsResting == true
-                // This level's own board, with its goals popup gone.
-                && GameScene.Current.Board.level?.id == level.id && game.Top<LevelGoalsPopup>() is null);
+                // This level's own board, dealt (its striped candy is on it), with its goals popup gone.
+                && GameScene.Current.Board.level?.id == level.id && GameScene.Current.Board.tiles.OfType<StripedCandy>().Any()
+                && game.Top<LevelGoalsPopup>() is null);
             await GameTask.Delay(0.5f);
             var scene = GameScene.Current!;
             var view = scene.gameBoard!;

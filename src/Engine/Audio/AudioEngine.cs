@@ -127,8 +127,8 @@ public static class AudioEngine
             if (first >= frames) return true;
             var gain = Source.Mute ? 0 : Math.Clamp(Source.Volume, 0, 1) * VolumeScale * (Source.OutputAudioMixerGroup?.Gain ?? AudioMixer.Default.Master.Gain);
             var step = Math.Max(0, Source.Pitch) * Clip.Frequency / (double)SampleRate;
-            var data = Clip.Data;
-            var ch = Clip.Channels;
+            var clip = Clip;
+            var ch = clip.Channels;
             var length = Clip.Samples;
             if (length == 0) return false;
             for (var i = first; i < frames; i++)
@@ -144,12 +144,12 @@ public static class AudioEngine
                 float l, r;
                 if (ch == 1)
                 {
-                    l = r = data[i0] + (data[i1] - data[i0]) * t;
+                    l = r = clip[i0] + (clip[i1] - clip[i0]) * t;
                 }
                 else
                 {
-                    l = data[i0 * 2] + (data[i1 * 2] - data[i0 * 2]) * t;
-                    r = data[i0 * 2 + 1] + (data[i1 * 2 + 1] - data[i0 * 2 + 1]) * t;
+                    l = clip[i0 * 2] + (clip[i1 * 2] - clip[i0 * 2]) * t;
+                    r = clip[i0 * 2 + 1] + (clip[i1 * 2 + 1] - clip[i0 * 2 + 1]) * t;
                 }
                 stereo[i * 2] += l * gain;
                 stereo[i * 2 + 1] += r * gain;

@@ -13,6 +13,26 @@ public static class WavCodec
     /// </summary>
     public static (int Channels, int SampleRate, float[] Samples) Read(Stream wav, string name = "wav")
     {
+        var (channels, rate, format, bits, length) = ReadHeader(wav, name);
+        return (channels, rate, Decode(wav, length, format, bits, name));
+    }
+
+    /// <summary>
+    /// Reads a file into a clip named <paramref name="clipName"/>: 16-bit samples stay 16-bit, other formats
+    /// become floats. More than two channels is an error naming <paramref name="name"/>.
+    /// </summary>
+    public static AudioClip ReadClip(Stream wav, string clipName, string name = "wav")
+    {
+        var (channels, rate, format, bits, length) = ReadHeader(wav, name);
+        if (channels > 2) throw new InvalidDataException($"{name}: {channels} channels (mono or stereo only)");
+        return (format, bits) == (1, 16)
+            ? new AudioClip(clipName, channels, rate, DecodePcm16(wav, length))
+            : new AudioClip(clipName, channels, rate, Decode(wav, length, format, bits, name));
+    }
+
+    /// <summary>Reads up to the samples of the data chunk, leaving the stream at its first sample.</summary>
+    private static (int Channels, int SampleRate, int Format, int Bits, int Length) ReadHeader(Stream wav, string name)
+    {
         Span<byte> head = stackalloc byte[12];
         if (wav.ReadAtLeast(head, 12, false) < 12 || head[0] != 'R' || head[1] != 'I' || head[2] != 'F' || head[3] != 'F' || head[8] != 'W' || head[9] != 'A')
             throw new InvalidDataException($"{name}: not a WAVE file");
@@ -39,12 +59,22 @@ public static class WavCodec
             else if (id == "data")
             {
                 if (channels <= 0 || rate <= 0) throw new InvalidDataException($"{name}: data before a valid format chunk");
-                return (channels, rate, Decode(wav, size, format, bits, name));
+                return (channels, rate, format, bits, size);
             }
             else wav.Seek(size, SeekOrigin.Current);
             if ((size & 1) == 1 && wav.Position < wav.Length) wav.Seek(1, SeekOrigin.Current);
         }
         throw new InvalidDataException($"{name}: no data chunk");
+    }
+
+    private static short[] DecodePcm16(Stream wav, int length)
+    {
+        var s = new short[length / 2];
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(s.AsSpan());
+        wav.ReadExactly(bytes);
+        if (!BitConverter.IsLittleEndian)
+            for (var i = 0; i < s.Length; i++) s[i] = BinaryPrimitives.ReverseEndianness(s[i]);
+        return s;
     }
 
     private static float[] Decode(Stream wav, int length, int format, int bits, string name)

@@ -26,7 +26,7 @@ public static class ContentDocument
     /// Guid, dates). The game installs its content serialiser so that tagged polymorphic values read as they do
     /// in settings files.
     /// </summary>
-    public static JsonSerializer Serializer { get; set; } = JsonSerializer.CreateDefault();
+    public static JsonSerializer Serializer { get; set; } = JsonSerializer.Create(ReflectionContractResolver.Settings());
 
     /// <summary>The id under which the writer stores a settings object, or null when the value is not one.</summary>
     public static Func<object, string?>? SettingsIdOf { get; set; }

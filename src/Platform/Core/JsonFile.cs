@@ -6,24 +6,6 @@ using Newtonsoft.Json.Serialization;
 namespace Brimvale.Platform;
 
 /// <summary>
-/// Reads and writes members and makes objects by reflection. The default resolver compiles a delegate for each
-/// member and type first, which costs the start more than the few reads and writes of a state file gain.
-/// </summary>
-internal sealed class ReflectionContractResolver : DefaultContractResolver
-{
-    public static readonly ReflectionContractResolver Instance = new();
-
-    protected override IValueProvider CreateMemberValueProvider(System.Reflection.MemberInfo member) => new ReflectionValueProvider(member);
-
-    protected override JsonObjectContract CreateObjectContract(Type objectType)
-    {
-        var contract = base.CreateObjectContract(objectType);
-        if (contract.DefaultCreator is not null) contract.DefaultCreator = () => Activator.CreateInstance(objectType, nonPublic: true)!;
-        return contract;
-    }
-}
-
-/// <summary>
 /// One stand-in's kept state as a JSON document on disk, written atomically after every change. A missing
 /// or damaged file (and damaged previous copy) starts from a fresh state; a damaged copy is moved aside
 /// first (<see cref="AtomicFile.TryRead{T}"/>). A mirrored file writes the same content to its ".bak" copy

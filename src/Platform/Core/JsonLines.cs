@@ -1,4 +1,5 @@
 using System.Text;
+using Brimvale.Engine;
 using Newtonsoft.Json;
 
 namespace Brimvale.Platform;
@@ -9,7 +10,7 @@ namespace Brimvale.Platform;
 /// </summary>
 public sealed class JsonLines
 {
-    private static readonly JsonSerializerSettings s_Settings = new() { Formatting = Formatting.None, DateTimeZoneHandling = DateTimeZoneHandling.Utc };
+    private static readonly JsonSerializerSettings s_Settings = new() { Formatting = Formatting.None, DateTimeZoneHandling = DateTimeZoneHandling.Utc, ContractResolver = ReflectionContractResolver.Instance };
 
     public JsonLines(string path) => Path = path;
 

@@ -76,7 +76,7 @@ public sealed class LocalSecureStore : ISecureStore
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temp, options))
         using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))
-            writer.Write(JsonConvert.SerializeObject(values));
+            writer.Write(JsonConvert.SerializeObject(values, ReflectionContractResolver.Settings()));
         File.Move(temp, m_Path, true);
     }
 }

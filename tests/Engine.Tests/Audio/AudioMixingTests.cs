@@ -136,6 +136,25 @@ public class AudioMixingTests
     }
 
     [Fact]
+    public void A_16_bit_file_stays_16_bit_in_memory_and_mixes_as_its_float_copy_would()
+    {
+        new HeadlessHost();
+        var samples = Enumerable.Range(0, 400).Select(i => MathF.Sin(i * 0.05f) * 0.8f).ToArray();
+        var clip = WavCodec.ReadClip(new MemoryStream(WavCodec.Write(2, AudioEngine.SampleRate, samples)), "tone");
+        Assert.NotNull(clip.Pcm16);
+        Assert.Equal((2, 200, 800L), (clip.Channels, clip.Samples, clip.SizeInBytes));
+
+        var fromShorts = Source(clip);
+        fromShorts.Play();
+        var heard = Mix(200);
+        fromShorts.Stop();
+        var fromFloats = Source(new AudioClip("tone", 2, AudioEngine.SampleRate, clip.Data));
+        fromFloats.Play();
+        Assert.Equal(Mix(200), heard);
+        Assert.All(samples.Zip(heard), p => Assert.InRange(p.Second - p.First, -1e-4f, 1e-4f));
+    }
+
+    [Fact]
     public void Wav_files_round_trip_and_load_as_clips_from_content()
     {
         new HeadlessHost();

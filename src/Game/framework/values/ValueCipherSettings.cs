@@ -54,7 +54,7 @@ public sealed class ValueCipherSettings
         ValueCipherSettings? settings;
         try
         {
-            settings = JsonConvert.DeserializeObject<ValueCipherSettings>(File.ReadAllText(file));
+            settings = JsonConvert.DeserializeObject<ValueCipherSettings>(File.ReadAllText(file), ReflectionContractResolver.Settings());
         }
         catch (JsonException e)
         {

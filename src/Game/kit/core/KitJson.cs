@@ -108,7 +108,7 @@ public static class KitJson
 }
 
 /// <summary>Public fields by name; list and map fields merge into their defaults.</summary>
-internal sealed class KitContractResolver : DefaultContractResolver
+internal sealed class KitContractResolver : Brimvale.Engine.ReflectionContractResolver
 {
     protected override List<MemberInfo> GetSerializableMembers(Type objectType) =>
         objectType.GetFields(BindingFlags.Public | BindingFlags.Instance).Cast<MemberInfo>().ToList();
@@ -116,8 +116,6 @@ internal sealed class KitContractResolver : DefaultContractResolver
     protected override JsonProperty CreateProperty(MemberInfo member, MemberSerialization memberSerialization)
     {
         var p = base.CreateProperty(member, memberSerialization);
-        // Plain reflection: a config is read once, where compiling a setter per field costs more than the reads.
-        p.ValueProvider = new ReflectionValueProvider(member);
         var t = p.PropertyType;
         if (t is { IsGenericType: true } && t.GetGenericTypeDefinition() == typeof(List<>))
             p.Converter = (JsonConverter)Activator.CreateInstance(typeof(MergeListConverter<>).MakeGenericType(t.GetGenericArguments()))!;

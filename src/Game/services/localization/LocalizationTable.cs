@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -103,7 +104,7 @@ public sealed class LocalizationTable
         List<LanguageInfo> languages;
         try
         {
-            languages = JObject.Parse(File.ReadAllText(listFile))["Languages"]?.ToObject<List<LanguageInfo>>() ?? [];
+            languages = JObject.Parse(File.ReadAllText(listFile))["Languages"]?.ToObject<List<LanguageInfo>>(JsonSerializer.Create(ReflectionContractResolver.Settings())) ?? [];
         }
         catch (JsonException e)
         {
@@ -117,7 +118,7 @@ public sealed class LocalizationTable
             if (!File.Exists(file)) continue;
             try
             {
-                terms[language.Code] = JsonConvert.DeserializeObject<Dictionary<string, string>>(File.ReadAllText(file)) ?? new();
+                terms[language.Code] = JsonConvert.DeserializeObject<Dictionary<string, string>>(File.ReadAllText(file), ReflectionContractResolver.Settings()) ?? new();
             }
             catch (JsonException e)
             {

@@ -143,7 +143,7 @@ public class ResourceAnalyzer
     public static long GetRightSize(object obj) => obj switch
     {
         Texture texture => (long)texture.Width * texture.Height * 4,
-        AudioClip clip => (long)clip.Data.Length * sizeof(float),
+        AudioClip clip => clip.SizeInBytes,
         _ => 0,
     };
 

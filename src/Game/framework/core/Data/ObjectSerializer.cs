@@ -43,7 +43,7 @@ public static class ObjectSerializer
         s_Serializer.Populate(reader, target);
     }
 
-    internal class FieldContractResolver : DefaultContractResolver
+    internal class FieldContractResolver : Brimvale.Engine.ReflectionContractResolver
     {
         protected override IList<JsonProperty> CreateProperties(Type type, MemberSerialization memberSerialization)
         {
@@ -55,9 +55,6 @@ public static class ObjectSerializer
                 {
                     if (!IsSaved(field)) continue;
                     var property = CreateProperty(field, memberSerialization);
-                    // Plain reflection, not compiled expressions: most fields are read a few times at start,
-                    // where compiling a setter for each costs far more than the reads themselves.
-                    property.ValueProvider = new ReflectionValueProvider(field);
                     property.Readable = true;
                     property.Writable = true;
                     properties.Add(property);
@@ -68,25 +65,12 @@ public static class ObjectSerializer
         protected override JsonObjectContract CreateObjectContract(Type objectType)
         {
             var contract = base.CreateObjectContract(objectType);
-            // The same constructor, called without compiling a delegate for each type.
-            if (contract.DefaultCreator is not null) contract.DefaultCreator = () => Create(objectType);
             if (typeof(ISerializationCallbacks).IsAssignableFrom(objectType))
             {
                 contract.OnSerializingCallbacks.Add((o, _) => ((ISerializationCallbacks)o).OnBeforeSerialize());
                 contract.OnDeserializedCallbacks.Add((o, _) => ((ISerializationCallbacks)o).OnAfterDeserialize());
             }
             return contract;
-        }
-
-        /// <summary>What the constructor throws comes out as itself, not wrapped by the reflection call.</summary>
-        private static object Create(Type type)
-        {
-            try { return Activator.CreateInstance(type, nonPublic: true)!; }
-            catch (TargetInvocationException e) when (e.InnerException is not null)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
-                throw;
-            }
         }
 
         private static bool IsSaved(FieldInfo field) =>

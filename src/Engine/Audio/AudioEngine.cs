@@ -129,7 +129,7 @@ public static class AudioEngine
             var step = Math.Max(0, Source.Pitch) * Clip.Frequency / (double)SampleRate;
             var clip = Clip;
             var ch = clip.Channels;
-            var length = Clip.Samples;
+            var length = clip.Samples;
             if (length == 0) return false;
             for (var i = first; i < frames; i++)
             {

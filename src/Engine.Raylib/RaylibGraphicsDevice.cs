@@ -770,8 +770,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         private const int GlyphPadding = 2;
 
         /// <summary>
-        /// The face's glyphs packed into one atlas texture. Packed here, not by the library's font loader, for a
-        /// tighter padding: the atlas is a power of two on a side, so wide spacing doubles it for a larger face.
+        /// The face's glyphs packed into one atlas texture of one byte a pixel, the glyph's coverage, which the
+        /// texture hands the shader as the alpha of white. Packed here, not by the library's font loader: that
+        /// one pads glyphs wider, makes every atlas a power of two on a side and stores each pixel twice (a
+        /// white and the coverage), four or more times the memory for the same picture.
         /// </summary>
         private Raylib_cs.Font Rasterise(int[] codepoints)
         {
@@ -783,19 +785,22 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             fixed (int* points = codepoints)
                 glyphs = RL.LoadFontData(data, file.Length, Size, points, codepoints.Length, FontType.Default);
             if (glyphs is null) return default;
-            Rectangle* recs = null;
-            var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Size, GlyphPadding, 1);
+            var count = codepoints.Length;
+            var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
+            var alphaOnly = GlyphAtlas.CoverageAsAlpha;
+            var atlas = GlyphAtlas.Pack(glyphs, recs, count, GlyphPadding, alphaOnly);
             var texture = RL.LoadTextureFromImage(atlas);
             RL.UnloadImage(atlas);
+            if (alphaOnly && texture.Id != 0) GlyphAtlas.ReadCoverageAsAlpha(texture.Id);
             // Drawing and measuring read the atlas and the glyph boxes; the glyphs' own pictures are a copy.
-            for (var i = 0; i < codepoints.Length; i++)
+            for (var i = 0; i < count; i++)
             {
                 RL.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = default;
             }
             return new Raylib_cs.Font
             {
-                BaseSize = Size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs,
+                BaseSize = Size, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs,
             };
         }
 

@@ -491,7 +491,13 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         if (gameFinished || fxPool?.complimentTextPool is not { } pool) return;
         var obj = pool.GetObject();
-        if (canvas is not null) obj.Transform.SetParent(canvas.Transform, false);
+        if (canvas is not null)
+        {
+            obj.Transform.SetParent(canvas.Transform, false);
+            // Over the board and the HUD, under the booster veil and any popup (the pause popup opened mid-cascade).
+            if (gameUi is not null && gameUi.Transform.Parent == canvas.Transform)
+                obj.Transform.SetSiblingIndex(gameUi.Transform.GetSiblingIndex() + 1);
+        }
         obj.GetComponent<ComplimentText>()?.SetComplimentType(type);
         obj.GetComponent<ComplimentPop>()?.Play();
     }

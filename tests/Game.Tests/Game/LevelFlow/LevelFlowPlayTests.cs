@@ -186,6 +186,9 @@ public class LevelFlowPlayTests : IDisposable
         var shown = scene.canvas!.GameObject.GetComponentsInChildren<ComplimentText>(false).Single();
         Assert.True(shown.superGroup!.ActiveSelf);
         Assert.False(shown.goodGroup!.ActiveSelf);
+        // Drawn after the HUD and before the screens, so a popup opened while it shows covers it.
+        var order = scene.canvas.Transform.Children.Select(c => c.GameObject.Name).ToList();
+        Assert.Equal(["HUD", shown.GameObject.Name, "BoosterOverlay", "Screens"], order.Where(n => n is "HUD" or "BoosterOverlay" or "Screens" || n == shown.GameObject.Name));
         m_Game.Host.Step(90);
         Assert.False(shown.GameObject.ActiveSelf);
 

@@ -2,7 +2,8 @@ namespace Brimvale.Engine;
 
 /// <summary>
 /// Decoded sound: interleaved samples with their rate and channel count, as floats or, for a 16-bit file, as the
-/// file's own 16-bit values (half the memory for a long piece of music, and not a bit of it lost).
+/// file's own 16-bit values (half the memory, and not a bit lost). A long 16-bit file (music) is not held at
+/// all: each voice playing it reads the samples it is about to mix from the file (<see cref="Streamed"/>).
 /// </summary>
 public sealed class AudioClip
 {
@@ -14,6 +15,11 @@ public sealed class AudioClip
 
     /// <summary>A clip of 16-bit samples, kept as they are and scaled to -1..1 as they are mixed.</summary>
     public AudioClip(string name, int channels, int frequency, short[] pcm16) : this(name, channels, frequency) => Pcm16 = pcm16;
+
+    /// <summary>A clip whose 16-bit samples stay in their file and are read as they play.</summary>
+    internal AudioClip(string name, int channels, int frequency, Streamed samples) : this(name, channels, frequency) => m_Streamed = samples;
+
+    private readonly Streamed? m_Streamed;
 
     private AudioClip(string name, int channels, int frequency)
     {
@@ -31,18 +37,80 @@ public sealed class AudioClip
     public float Length => Samples / (float)Frequency;
 
     /// <summary>The samples as floats (-1..1); a 16-bit clip makes this copy when first asked.</summary>
-    public float[] Data => m_Floats ?? (m_Expanded ??= Expand(Pcm16!));
+    public float[] Data => m_Floats ?? (m_Expanded ??= Expand(Pcm16 ?? m_Streamed!.ReadAll()));
+
+    /// <summary>Whether the samples are read from the file as the clip plays (see <see cref="OpenCursor"/>).</summary>
+    public bool IsStreamed => m_Streamed is not null;
 
     /// <summary>The 16-bit samples of a clip read from a 16-bit file; null for a float clip.</summary>
     public short[]? Pcm16 { get; }
 
     /// <summary>Bytes the clip's samples take in memory.</summary>
-    public long SizeInBytes => m_Floats is not null ? m_Floats.LongLength * sizeof(float) : Pcm16!.LongLength * sizeof(short) + (m_Expanded?.LongLength ?? 0) * sizeof(float);
+    public long SizeInBytes =>
+        (m_Floats?.LongLength ?? 0) * sizeof(float) + (Pcm16?.LongLength ?? 0) * sizeof(short) + (m_Expanded?.LongLength ?? 0) * sizeof(float);
 
-    private int SampleValues => m_Floats?.Length ?? Pcm16!.Length;
+    private int SampleValues => m_Floats?.Length ?? Pcm16?.Length ?? m_Streamed!.Count;
 
-    /// <summary>Interleaved sample <paramref name="index"/> in -1..1.</summary>
+    /// <summary>Interleaved sample <paramref name="index"/> in -1..1, of a clip held in memory.</summary>
     internal float this[int index] => m_Floats is { } f ? f[index] : Pcm16![index] * (1f / 32768f);
+
+    /// <summary>A reader of a streamed clip's samples for one voice: each voice keeps its own place in the file.</summary>
+    internal Streamed.Cursor OpenCursor() => new(m_Streamed!);
+
+    /// <summary>Where a streamed clip's samples are: a 16-bit data chunk of a file.</summary>
+    internal sealed class Streamed(string path, long dataStart, int count)
+    {
+        public string Path { get; } = path;
+        public int Count { get; } = count;
+
+        public short[] ReadAll()
+        {
+            var all = new short[Count];
+            Read(0, all);
+            return all;
+        }
+
+        /// <summary>Reads samples from <paramref name="first"/> on; what the file no longer holds reads as silence.</summary>
+        private void Read(int first, Span<short> into)
+        {
+            into.Clear();
+            try
+            {
+                using var file = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+                file.Seek(dataStart + 2L * first, SeekOrigin.Begin);
+                file.ReadAtLeast(System.Runtime.InteropServices.MemoryMarshal.AsBytes(into), 2 * into.Length, false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"Sound '{Path}' cannot be read as it plays: {e.Message}");
+            }
+            if (!BitConverter.IsLittleEndian)
+                for (var i = 0; i < into.Length; i++) into[i] = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(into[i]);
+        }
+
+        /// <summary>A window of a few seconds of samples round the place being mixed, read again as the place moves on.</summary>
+        internal sealed class Cursor(Streamed samples)
+        {
+            private const int Window = 32768;
+            // A little before the asked sample, so a loop's step back to its start and a slower pitch stay inside.
+            private const int Lead = 256;
+            private readonly short[] m_Window = new short[Math.Min(Window, Math.Max(1, samples.Count))];
+            private int m_Start = -1;
+
+            public float this[int index]
+            {
+                get
+                {
+                    if (m_Start < 0 || (uint)(index - m_Start) >= (uint)m_Window.Length)
+                    {
+                        m_Start = Math.Clamp(index - Lead, 0, Math.Max(0, samples.Count - m_Window.Length));
+                        samples.Read(m_Start, m_Window.AsSpan(0, Math.Min(m_Window.Length, samples.Count - m_Start)));
+                    }
+                    return m_Window[index - m_Start] * (1f / 32768f);
+                }
+            }
+        }
+    }
 
     private static float[] Expand(short[] pcm)
     {
@@ -67,7 +135,7 @@ public sealed class AudioClip
             if (File.Exists(wav))
             {
                 using var file = File.OpenRead(wav);
-                clip = WavCodec.ReadClip(file, Path.GetFileName(bare), wav);
+                clip = WavCodec.ReadClip(file, Path.GetFileName(bare), wav, streamFrom: wav);
             }
             else if (File.Exists(ogg))
             {

@@ -116,6 +116,8 @@ public static class AudioEngine
         public bool Paused;
         public bool OneShot;
         public float VolumeScale = 1f;
+        // This voice's own place in a streamed clip's file.
+        private AudioClip.Streamed.Cursor? m_Cursor;
 
         private bool Loop => !OneShot && Source.Loop;
 
@@ -131,6 +133,8 @@ public static class AudioEngine
             var ch = clip.Channels;
             var length = clip.Samples;
             if (length == 0) return false;
+            var cursor = clip.IsStreamed ? m_Cursor ??= clip.OpenCursor() : null;
+            float Sample(int index) => cursor is null ? clip[index] : cursor[index];
             for (var i = first; i < frames; i++)
             {
                 if (Position >= length)
@@ -144,12 +148,14 @@ public static class AudioEngine
                 float l, r;
                 if (ch == 1)
                 {
-                    l = r = clip[i0] + (clip[i1] - clip[i0]) * t;
+                    float a = Sample(i0), b = Sample(i1);
+                    l = r = a + (b - a) * t;
                 }
                 else
                 {
-                    l = clip[i0 * 2] + (clip[i1 * 2] - clip[i0 * 2]) * t;
-                    r = clip[i0 * 2 + 1] + (clip[i1 * 2 + 1] - clip[i0 * 2 + 1]) * t;
+                    float al = Sample(i0 * 2), ar = Sample(i0 * 2 + 1), bl = Sample(i1 * 2), br = Sample(i1 * 2 + 1);
+                    l = al + (bl - al) * t;
+                    r = ar + (br - ar) * t;
                 }
                 stereo[i * 2] += l * gain;
                 stereo[i * 2 + 1] += r * gain;

@@ -17,17 +17,22 @@ public static class WavCodec
         return (channels, rate, Decode(wav, length, format, bits, name));
     }
 
+    /// <summary>16-bit samples of more bytes than this are read from the file as they play (music), not held.</summary>
+    public const int StreamedBytes = 512 * 1024;
+
     /// <summary>
     /// Reads a file into a clip named <paramref name="clipName"/>: 16-bit samples stay 16-bit, other formats
-    /// become floats. More than two channels is an error naming <paramref name="name"/>.
+    /// become floats. With <paramref name="streamFrom"/>, the stream's file, long 16-bit samples stay there and
+    /// are read as the clip plays. More than two channels is an error naming <paramref name="name"/>.
     /// </summary>
-    public static AudioClip ReadClip(Stream wav, string clipName, string name = "wav")
+    public static AudioClip ReadClip(Stream wav, string clipName, string name = "wav", string? streamFrom = null)
     {
         var (channels, rate, format, bits, length) = ReadHeader(wav, name);
         if (channels > 2) throw new InvalidDataException($"{name}: {channels} channels (mono or stereo only)");
-        return (format, bits) == (1, 16)
-            ? new AudioClip(clipName, channels, rate, DecodePcm16(wav, length))
-            : new AudioClip(clipName, channels, rate, Decode(wav, length, format, bits, name));
+        if ((format, bits) != (1, 16)) return new AudioClip(clipName, channels, rate, Decode(wav, length, format, bits, name));
+        if (streamFrom is not null && length > StreamedBytes)
+            return new AudioClip(clipName, channels, rate, new AudioClip.Streamed(streamFrom, wav.Position, length / 2));
+        return new AudioClip(clipName, channels, rate, DecodePcm16(wav, length));
     }
 
     /// <summary>Reads up to the samples of the data chunk, leaving the stream at its first sample.</summary>

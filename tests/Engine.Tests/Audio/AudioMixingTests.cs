@@ -154,6 +154,41 @@ public class AudioMixingTests
         Assert.All(samples.Zip(heard), p => Assert.InRange(p.Second - p.First, -1e-4f, 1e-4f));
     }
 
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(2, 0.75f)] // between samples, so every mix interpolates
+    public void A_long_16_bit_file_plays_from_the_file_as_the_same_samples_would_from_memory(int channels, float pitch)
+    {
+        new HeadlessHost();
+        var frames = WavCodec.StreamedBytes / 2 / channels + 5000;
+        var samples = Enumerable.Range(0, frames * channels).Select(i => MathF.Sin(i * 0.013f) * 0.7f).ToArray();
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, WavCodec.Write(channels, AudioEngine.SampleRate, samples));
+            AudioClip streamed;
+            using (var file = File.OpenRead(path)) streamed = WavCodec.ReadClip(file, "long", path, streamFrom: path);
+            Assert.True(streamed.IsStreamed);
+            Assert.Equal((frames, 0L), (streamed.Samples, streamed.SizeInBytes));
+            var held = new AudioClip("long", channels, AudioEngine.SampleRate, streamed.Data);
+
+            float[] Play(AudioClip clip)
+            {
+                var source = Source(clip);
+                source.Loop = true;
+                source.Pitch = pitch;
+                source.Play();
+                // Past the end and round again: the loop steps back to the file's start.
+                var heard = Enumerable.Range(0, 3).SelectMany(_ => Mix(frames / 2)).ToArray();
+                source.Stop();
+                return heard;
+            }
+            Assert.Equal(Play(held), Play(streamed));
+            Assert.Null(streamed.Pcm16);
+        }
+        finally { File.Delete(path); }
+    }
+
     [Fact]
     public void Wav_files_round_trip_and_load_as_clips_from_content()
     {

@@ -133,11 +133,25 @@ internal static class TweenRunner
         EnsureRegistered();
     }
 
+    // This frame's tweens, copied so that their callbacks may start and stop tweens; kept, so a frame allocates nothing.
+    private static readonly List<Tween> s_Ticking = new();
+
     private static void Tick()
     {
         if (s_Active.Count == 0) return;
         var frame = Time.FrameCount;
-        foreach (var t in s_Active.ToArray())
+        s_Ticking.AddRange(s_Active);
+        try
+        {
+            TickEach(frame);
+        }
+        finally { s_Ticking.Clear(); }
+        s_Active.RemoveAll(static t => t.m_Stopped);
+    }
+
+    private static void TickEach(int frame)
+    {
+        foreach (var t in s_Ticking)
         {
             if (t.m_Stopped || t.Parent is not null) continue;
             if (t.TargetIsGone) { t.Stop(); continue; }
@@ -152,6 +166,5 @@ internal static class TweenRunner
             }
             if (t.m_Completed) t.Stop();
         }
-        s_Active.RemoveAll(static t => t.m_Stopped);
     }
 }

@@ -97,6 +97,19 @@ public class TweenTests
     }
 
     [Fact]
+    public void Running_tweens_tick_frame_after_frame_without_allocating()
+    {
+        var host = new HeadlessHost(Frame);
+        var boxes = Enumerable.Range(0, 8).Select(_ => new Box()).ToArray();
+        foreach (var box in boxes) Drive(box, 10f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+        host.Step(120);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(boxes, b => Assert.InRange(b.Value, 0f, 10f));
+    }
+
+    [Fact]
     public void Endless_loops_run_until_killed_and_complete_on_the_end_of_their_loop()
     {
         var host = new HeadlessHost(Frame);

@@ -58,9 +58,11 @@ public sealed class AudioClip
     internal Streamed.Cursor OpenCursor() => new(m_Streamed!);
 
     /// <summary>Where a streamed clip's samples are: a 16-bit data chunk of a file.</summary>
-    internal sealed class Streamed(string path, long dataStart, int count)
+    internal sealed class Streamed(string filePath, long dataStart, int count)
     {
-        public string Path { get; } = path;
+        private bool m_Reported;
+
+        public string FilePath { get; } = filePath;
         public int Count { get; } = count;
 
         public short[] ReadAll()
@@ -76,19 +78,19 @@ public sealed class AudioClip
             into.Clear();
             try
             {
-                using var file = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+                using var file = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
                 file.Seek(dataStart + 2L * first, SeekOrigin.Begin);
-                file.ReadAtLeast(System.Runtime.InteropServices.MemoryMarshal.AsBytes(into), 2 * into.Length, false);
+                WavCodec.ReadPcm16(file, into);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                EngineLog.Error($"Sound '{Path}' cannot be read as it plays: {e.Message}");
+                // Once: the mix asks again every window.
+                if (!m_Reported) EngineLog.Error($"Sound '{FilePath}' cannot be read as it plays: {e.Message}");
+                m_Reported = true;
             }
-            if (!BitConverter.IsLittleEndian)
-                for (var i = 0; i < into.Length; i++) into[i] = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(into[i]);
         }
 
-        /// <summary>A window of a few seconds of samples round the place being mixed, read again as the place moves on.</summary>
+        /// <summary>A window of samples (a second or more) round the place being mixed, read again as the place moves on.</summary>
         internal sealed class Cursor(Streamed samples)
         {
             private const int Window = 32768;

@@ -75,11 +75,16 @@ public static class WavCodec
     private static short[] DecodePcm16(Stream wav, int length)
     {
         var s = new short[length / 2];
-        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(s.AsSpan());
-        wav.ReadExactly(bytes);
-        if (!BitConverter.IsLittleEndian)
-            for (var i = 0; i < s.Length; i++) s[i] = BinaryPrimitives.ReverseEndianness(s[i]);
+        ReadPcm16(wav, s);
         return s;
+    }
+
+    /// <summary>Reads 16-bit little-endian samples into <paramref name="into"/>; past the stream's end they are left as they were.</summary>
+    internal static void ReadPcm16(Stream wav, Span<short> into)
+    {
+        wav.ReadAtLeast(System.Runtime.InteropServices.MemoryMarshal.AsBytes(into), 2 * into.Length, false);
+        if (!BitConverter.IsLittleEndian)
+            for (var i = 0; i < into.Length; i++) into[i] = BinaryPrimitives.ReverseEndianness(into[i]);
     }
 
     private static float[] Decode(Stream wav, int length, int format, int bits, string name)

@@ -52,7 +52,10 @@ public sealed class AudioClip
     private int SampleValues => m_Floats?.Length ?? Pcm16?.Length ?? m_Streamed!.Count;
 
     /// <summary>Interleaved sample <paramref name="index"/> in -1..1, of a clip held in memory.</summary>
-    internal float this[int index] => m_Floats is { } f ? f[index] : Pcm16![index] * (1f / 32768f);
+    internal float this[int index] => m_Floats is { } f ? f[index] : Pcm16![index] * Pcm16Scale;
+
+    // A 16-bit sample times this is its value in -1..1 (a power of two: the scaling is exact).
+    private const float Pcm16Scale = 1f / 32768f;
 
     /// <summary>A reader of a streamed clip's samples for one voice: each voice keeps its own place in the file.</summary>
     internal Streamed.Cursor OpenCursor() => new(m_Streamed!);
@@ -108,7 +111,7 @@ public sealed class AudioClip
                         m_Start = Math.Clamp(index - Lead, 0, Math.Max(0, samples.Count - m_Window.Length));
                         samples.Read(m_Start, m_Window.AsSpan(0, Math.Min(m_Window.Length, samples.Count - m_Start)));
                     }
-                    return m_Window[index - m_Start] * (1f / 32768f);
+                    return m_Window[index - m_Start] * Pcm16Scale;
                 }
             }
         }
@@ -117,7 +120,7 @@ public sealed class AudioClip
     private static float[] Expand(short[] pcm)
     {
         var data = new float[pcm.Length];
-        for (var i = 0; i < pcm.Length; i++) data[i] = pcm[i] * (1f / 32768f);
+        for (var i = 0; i < pcm.Length; i++) data[i] = pcm[i] * Pcm16Scale;
         return data;
     }
 

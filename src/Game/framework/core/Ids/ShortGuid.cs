@@ -10,8 +10,6 @@ public readonly struct ShortGuid
 
     public static readonly ShortGuid Empty = new(Guid.Empty);
 
-    // Shared work buffers of the main-thread conversions; never use them re-entrantly.
-
     private readonly Guid underlyingGuid;
     private readonly string encodedString;
 

@@ -99,13 +99,17 @@ public sealed class DesktopWebClient : StandIn, IWebClient, IDisposable
 
     private HttpClient Http()
     {
-        if (m_Http is null)
+        if (m_Http is { } made) return made;
+        var http = m_Handler is null ? new HttpClient() : new HttpClient(m_Handler);
+        http.Timeout = TimeSpan.FromSeconds(10);
+        // Two first requests at once: one client is kept. The other is let go, disposed unless it shares the
+        // given handler, which the kept one still uses.
+        if (Interlocked.CompareExchange(ref m_Http, http, null) is { } first)
         {
-            var http = m_Handler is null ? new HttpClient() : new HttpClient(m_Handler);
-            http.Timeout = TimeSpan.FromSeconds(10);
-            m_Http = http;
+            if (m_Handler is null) http.Dispose();
+            return first;
         }
-        return m_Http;
+        return http;
     }
 
     public void Dispose() => m_Http?.Dispose();

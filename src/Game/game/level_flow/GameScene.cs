@@ -311,7 +311,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             PlayTimeWatcher.Update();
             if (gameBoard is null || boardCamera is null) return;
             bool down = Input.PointerDown, up = Input.PointerUp;
-            if (!down && !up && !Input.PointerHeld) return;
+            // Gestures kept while the board settled are played on the first frame it rests, finger or not.
+            if (!down && !up && !Input.PointerHeld && (boosterMode || Board is not { HasKeptInput: true })) return;
             var world = boardCamera.ScreenToWorldPoint(Input.PointerPosition);
             if (!boosterMode) gameBoard.HandlePointer(world, down, up);
             else if (currentBoosterButton?.Setting is { } setting)

@@ -27,6 +27,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     public Canvas? canvas;
     public ScenerySettingId m_PauseScenery = new();
+    /// <summary>"Leave the level?": asked when the window is closed while a life is at stake.</summary>
+    public ScenerySettingId m_ExitScenery = new();
     public GameBoardView? gameBoard;
     public GameUi? gameUi;
     /// <summary>The camera that draws the board; the pointer reaches the board through it.</summary>
@@ -73,6 +75,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     [NonSerialized] private bool m_WinCounted;
     [NonSerialized] private bool m_Won;
     [NonSerialized] private bool m_LifeTaken;
+    [NonSerialized] private Func<bool>? m_AskBeforeQuit;
 
     public GameBoard? Board => gameBoard?.Board;
     public bool InputEnabled => m_InputEnabled;
@@ -103,6 +106,17 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_InputBlockingService = services?.Get<IInputBlockingService>();
         m_InputBlockingService?.Register(this);
         m_PauseOnFocusActive = true;
+        Application.WantsToQuit += m_AskBeforeQuit ??= AskBeforeQuit;
+    }
+
+    // Closing the window abandons the level and costs its life: the first close asks as the level's exit popup
+    // does, saying so; its Leave, or a second close while it shows, quits.
+    private bool AskBeforeQuit()
+    {
+        if (!LifeAtStake || gameFinished || m_SceneryManager is null || !m_ExitScenery.HasSettings()) return true;
+        if (m_SceneryManager.IsOnStack(m_ExitScenery)) return true;
+        m_SceneryManager.Show(m_ExitScenery, [new ExitGamePopupData(QuitsGame: true)]);
+        return false;
     }
 
     public void OnStart(IContext context)
@@ -189,6 +203,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     protected override void OnDestroy()
     {
         Time.TimeScale = 1f;
+        if (m_AskBeforeQuit is not null) Application.WantsToQuit -= m_AskBeforeQuit;
         base.OnDestroy();
     }
 

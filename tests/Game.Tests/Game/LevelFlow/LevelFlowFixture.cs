@@ -72,6 +72,14 @@ internal sealed class LevelFlowFixture : IDisposable
         Navigation.Register(blocking);
         Run(() => !blocking.Blocking, 300, "the tutorial to end");
         Navigation.UnRegister(blocking);
+        // This player has seen the level tutorials too: the tests here are about the level flow, and a spotlight
+        // over their first board would wait for a tap (LevelTutorialWindowTests shows those).
+        OnMainThread(() =>
+        {
+            var service = Context.Services!.Get<TutorialService>()!;
+            foreach (var tutorial in SettingsManager.Tutorial!.Tutorials!.GetSettings().OfType<TutorialSetting>())
+                if (tutorial.GetFirstStepSetting() is Brimvale.Game.LevelFlow.BoardSpotStep) service.SetTutorialFinished(tutorial.GetTutorialId());
+        });
     }
 
     public IContext Context => StaticContext.Context!;

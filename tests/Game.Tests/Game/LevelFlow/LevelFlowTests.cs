@@ -24,6 +24,8 @@ public class LevelFlowTests : IDisposable
     [Theory]
     [InlineData("{\"width\": 9, \"heig")]
     [InlineData("{\"width\": \"nine\"}")]
+    [InlineData("{\"width\": 3, \"height\": 3, \"limit\": 5, \"availableColors\": [\"Red\", \"Green\", \"Blue\"], \"tiles\": [{\"$type\": \"CandyTile\", \"type\": 9}], \"goals\": [{\"$type\": \"ReachScoreGoal\", \"score\": 10}]}")]
+    [InlineData("{\"goals\": [{\"$type\": \"CollectCandyGoal\", \"candyType\": 9, \"amount\": 3}]}")]
     public void Play_on_a_damaged_level_file_tells_the_player_which_file_and_starts_nothing(string damaged)
     {
         m_Game.Start();

@@ -364,6 +364,44 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_shipped_time_levels_clock_starts_with_the_whole_limit_when_the_player_gets_the_board_and_stops_under_popups()
+    {
+        m_Game.Start();
+        var wonder = PuzzleMatchManager.instance!.currentWonder!;
+        var level = Enumerable.Range(0, wonder.TotalLevelCount).Select(wonder.GetLevel).First(l => l.limitType == LimitType.Time);
+        m_Game.OnMainThread(() =>
+        {
+            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            Brimvale.Game.LevelFlow.Sceneries.Show(m_Game.Sceneries.StartGamePopup, level);
+        });
+        m_Game.OnMainThread(m_Game.WaitFor<StartGamePopup>().OnPlayButtonPressed);
+        // Under the goals popup the board has no input and the clock stands at the limit.
+        m_Game.WaitFor<LevelGoalsPopup>(2000);
+        var scene = GameScene.Current!;
+        Assert.False(scene.InputEnabled);
+        m_Game.Host.Step(60);
+        Assert.Equal(level.limit, scene.Board!.currentLimit);
+        m_Game.Run(() => scene.InputEnabled && m_Game.Top<GameScreen>() is not null, 600, "the board to take input");
+        Assert.Equal(level.limit, scene.Board.currentLimit);
+        Assert.Equal(GameUi.FormatTime(level.limit), scene.gameUi!.limitText!.Text);
+        m_Game.Host.Step(65);
+        Assert.Equal(level.limit - 1, scene.Board.currentLimit);
+
+        // The pause popup has the board's input: no time goes by under it, and it runs again after.
+        m_Game.OnMainThread(m_Game.Top<GameScreen>()!.OnPauseButtonPressed);
+        m_Game.WaitFor<InGameSettingsPopup>();
+        var paused = scene.Board.currentLimit;
+        m_Game.Host.Step(300);
+        Assert.Equal(paused, scene.Board.currentLimit);
+        m_Game.OnMainThread(m_Game.Top<InGameSettingsPopup>()!.OnResumeButtonPressed);
+        m_Game.Run(() => scene.InputEnabled && m_Game.Top<GameScreen>() is not null, 600, "the board to take input again");
+        Assert.Equal(paused, scene.Board.currentLimit);
+        m_Game.Host.Step(65);
+        Assert.Equal(paused - 1, scene.Board.currentLimit);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
     public void A_time_level_that_runs_out_offers_extra_seconds_and_continuing_restarts_the_clock()
     {
         m_Game.Start();

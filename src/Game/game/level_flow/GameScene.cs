@@ -394,7 +394,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         {
             if (board.currentLimit != 0) return;
             EndGame(false);
-            OpenNoMovesOrTimePopup();
+            // A board no reshuffle gives a move is lost: extra moves bought there could only end the same way.
+            if (board.IsStuck) OpenLosePopup();
+            else OpenNoMovesOrTimePopup();
             return;
         }
 

@@ -402,6 +402,33 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_board_no_reshuffle_gives_a_move_ends_as_lost_with_the_lost_popup_and_no_offer_to_buy_moves()
+    {
+        m_Game.Start();
+        // Candies fenced in by stones: no deal can ever give a move.
+        var level = BoardFixtures.ParseLevel("R ub G\nub B ub\nY ub R", limit: 20, goals: new CollectCandyGoal { candyType = CandyColor.Red, amount = 5 });
+        m_Game.OnMainThread(() =>
+        {
+            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            Brimvale.Game.LevelFlow.Sceneries.Show(m_Game.Sceneries.StartGamePopup, level);
+        });
+        m_Game.OnMainThread(m_Game.WaitFor<StartGamePopup>().OnPlayButtonPressed);
+        var offered = false;
+        m_Game.Run(() =>
+        {
+            offered |= m_Game.Top<NoMovesOrTimePopup>() is not null;
+            return m_Game.Top<LosePopup>() is { } lose && lose.GameObject.ActiveInHierarchy && !m_Game.Navigation.IsProcessRunning;
+        }, 1800, "the lost popup");
+        Assert.False(offered);
+        var scene = GameScene.Current!;
+        Assert.True(scene.gameFinished);
+        Assert.True(scene.Board!.IsStuck);
+        Assert.Equal(4, Lives);
+        Assert.Contains("Level_End_Lost_" + level.id, Events());
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
     public void A_time_level_that_runs_out_offers_extra_seconds_and_continuing_restarts_the_clock()
     {
         m_Game.Start();

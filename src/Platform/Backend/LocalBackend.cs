@@ -144,7 +144,8 @@ internal sealed class LocalAuth : IBackendAuth
         if (CurrentUser is null || CurrentUser.UserId != user.UserId)
             throw new BackendException(BackendErrorCode.UserMismatch, "Only the signed-in account can be deleted");
         m_File.Data.Accounts.RemoveAll(a => a.UserId == user.UserId);
-        m_File.Save();
+        // A deleted account stays in no copy.
+        m_File.SaveWithoutCopies();
         user.IsValid = false;
         CurrentUser.IsValid = false;
         CurrentUser = null;
@@ -263,7 +264,14 @@ internal sealed class LocalDatabase : IRealtimeDatabase
         if (value is null || IsEmpty(value)) node.Remove(parts[^1]);
         else node[parts[^1]] = value;
         Prune(m_Root);
-        AtomicFile.WriteAllText(m_Path, m_Root.ToString(Formatting.Indented));
+        var text = m_Root.ToString(Formatting.Indented);
+        if (value is not null) AtomicFile.WriteAllText(m_Path, text);
+        else
+        {
+            // What was removed stays in no copy: the previous copy becomes the same as the file.
+            AtomicFile.WriteAllText(m_Path, text, keepBackup: false);
+            AtomicFile.WriteAllText(AtomicFile.BackupPath(m_Path), text, keepBackup: false);
+        }
     }
 
     // Like the hosted database, empty objects and nulls are not kept.

@@ -230,8 +230,12 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
 
     // ---- sign-in ----
 
-    private async Task SignInInternal(string authCode)
+    /// <summary>Why the last sign-in failed (null after one that succeeded or was never tried).</summary>
+    private BackendErrorCode? m_LastSignInFailure;
+
+    private async Task SignInInternal(string authCode, bool createAccount = true)
     {
+        m_LastSignInFailure = BackendErrorCode.Network;
         if (m_Setting is null || m_Auth is null || m_FirebaseApp is null) return;
         // Neither the address nor the password is ever logged.
         var mail = (authCode ?? "") + "@" + m_Setting.GetMail();
@@ -239,9 +243,10 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         var failure = await SingIn(mail, password);
         if (m_User is null && failure == BackendErrorCode.WrongPassword && !string.IsNullOrEmpty(authCode))
             await MoveToInstallSecret(mail, authCode, password);
+        m_LastSignInFailure = m_User is null ? failure : null;
         if (m_User is null)
         {
-            if (failure != BackendErrorCode.UserNotFound || !CanUploadInternal()) return;
+            if (failure != BackendErrorCode.UserNotFound || !createAccount || !CanUploadInternal()) return;
             if (!await CreateUser(mail, password)) return;
         }
         Log.Info(string.Format("User signed in successfully: {0} ({1})", m_User!.DisplayName, m_User.UserId));
@@ -262,9 +267,6 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         secrets.Set(SecretKey, secret);
         return secret;
     }
-
-    /// <summary>Forgets the install secret: the next sign-in belongs to a new account (account deletion).</summary>
-    internal void DeleteInstallSecret() => Platform.Secrets.Delete(SecretKey);
 
     /// <summary>
     /// An account made before the install secret had the authentication code as its password: sign in with

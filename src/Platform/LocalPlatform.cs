@@ -29,11 +29,13 @@ public sealed class LocalPlatform : IDisposable
         if (File.Exists(catalogue)) Store.LoadCatalogue(catalogue);
         Ads = new LocalAdMediation(Prompts, dataFolder);
         Consent = new LocalConsent(Prompts, Preferences, dataFolder);
-        Backend = new LocalBackend(Prompts, dataFolder);
+        // The key the game services sign identities with and the backend checks them by.
+        var identity = IdentityCredentials.Read(Brimvale.Engine.Application.ContentPath);
+        Backend = new LocalBackend(Prompts, dataFolder) { Identity = identity };
         Analytics = new LocalAnalytics(Prompts, dataFolder);
         Crashes = new LocalCrashReporter(Prompts, dataFolder);
         Attribution = new LocalAttribution(Prompts, dataFolder);
-        GameServices = new LocalGameServices(Prompts, dataFolder);
+        GameServices = new LocalGameServices(Prompts, dataFolder) { Identity = identity };
         Notifications = new LocalNotifications(Prompts, dataFolder);
         Sharing = new LocalSharing(Prompts, dataFolder);
         Web = new DesktopWebClient(Prompts, dataFolder);

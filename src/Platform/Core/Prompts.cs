@@ -13,6 +13,8 @@ public enum PromptKind
     ShareSheet,
     MailComposer,
     StoreReview,
+    /// <summary>The family organiser's device: approve or decline a child's "ask to buy"; also its answer told to the player.</summary>
+    PurchaseApproval,
 }
 
 /// <summary>

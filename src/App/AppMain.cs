@@ -21,7 +21,6 @@ public static class AppMain
         try
         {
             Application.ContentPath = ContentRoot.Locate(options.ContentDir);
-            if (options.DataDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
             Brimvale.Platform.Web.DesktopWebClient.StartOffline = options.Offline;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
@@ -30,16 +29,41 @@ public static class AppMain
             return ExitStartFailed;
         }
         var watch = new StartWatch(showScreen: !options.Headless);
-        string? firstScene = null;
-        Exception? settingsError = null;
+        Exception? folderError = null;
+        // Held until the run ends: a second copy on this folder stops before it reads or writes anything.
+        DataFolderLock? folderLock = null;
         try
         {
-            var app = AppSettings.Read(Path.Combine(Application.ContentPath, AppSettings.FileName));
-            Application.ProductName = app.ProductName ?? Application.ProductName;
-            Application.Version = app.Version ?? Application.Version;
-            firstScene = app.FirstScene;
+            var folder = options.DataDir is null ? Application.PersistentDataPath : Path.GetFullPath(options.DataDir);
+            folderLock = DataFolderLock.Take(folder);
+            Application.PersistentDataPath = folder;
         }
-        catch (ContentException e) { settingsError = e; }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            folderError = e is DataFolderException ? e : new DataFolderException(options.DataDir ?? "", e.Message, e);
+        }
+        try
+        {
+            return Run(options, watch, folderError);
+        }
+        finally
+        {
+            folderLock?.Dispose();
+        }
+    }
+
+    private static int Run(AppOptions options, StartWatch watch, Exception? settingsError)
+    {
+        string? firstScene = null;
+        if (settingsError is null)
+            try
+            {
+                var app = AppSettings.Read(Path.Combine(Application.ContentPath, AppSettings.FileName));
+                Application.ProductName = app.ProductName ?? Application.ProductName;
+                Application.Version = app.Version ?? Application.Version;
+                firstScene = app.FirstScene;
+            }
+            catch (ContentException e) { settingsError = e; }
         // The settings tree is read on a worker while the window opens and the first scene is built; the start
         // takes it when it gets there, with whatever error it met.
         if (settingsError is null) Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup);

@@ -24,12 +24,23 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = TempPath(path);
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            stream.Write(encoding.GetPreamble());
-            stream.Write(encoding.GetBytes(text));
-            // On disk before the rename, or a power cut could leave the new name on empty data.
-            stream.Flush(flushToDisk: true);
+            WriteFault?.Invoke(path);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(encoding.GetPreamble());
+                stream.Write(encoding.GetBytes(text));
+                // On disk before the rename, or a power cut could leave the new name on empty data.
+                stream.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A write cut short (a full disk) leaves a part of a file: gone, it can never be taken for a copy.
+            try { File.Delete(temp); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            throw;
         }
         if (File.Exists(path))
         {
@@ -38,6 +49,9 @@ public static class AtomicFile
         }
         else File.Move(temp, path);
     }
+
+    /// <summary>Called with the path before every write; a test makes it throw to stand for a full disk or a read-only folder.</summary>
+    internal static Action<string>? WriteFault;
 
     /// <summary>
     /// Reads the file, or its previous copy when the file is missing or <paramref name="isUsable"/> rejects it.

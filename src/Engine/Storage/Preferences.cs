@@ -33,6 +33,7 @@ public static class Preferences
             s_Values = null;
             s_LoadedFrom = null;
             s_Dirty = false;
+            SaveProblem = null;
             HookQuit();
         };
     }
@@ -62,6 +63,9 @@ public static class Preferences
         s_Dirty = true;
     }
 
+    /// <summary>Why the last write of the store failed; null once a write got through.</summary>
+    public static string? SaveProblem { get; private set; }
+
     /// <summary>Writes the store to disk if anything changed. A failed write is logged and retried by the next save.</summary>
     public static void Save()
     {
@@ -81,9 +85,11 @@ public static class Preferences
             AtomicFile.WriteAllText(s_LoadedFrom!, doc.ToString(Formatting.Indented), keepBackup: !s_MainDamaged);
             s_Dirty = false;
             s_MainDamaged = false;
+            SaveProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            SaveProblem = e.Message;
             EngineLog.Error($"Preferences could not be saved to {s_LoadedFrom}: {e.Message}");
         }
     }

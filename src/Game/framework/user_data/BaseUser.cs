@@ -123,10 +123,18 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         // crash after the save never leaves a document ahead of the progress it was saved with.
         Preferences.Save();
         var provider = m_UserDatabaseProvider;
-        if (provider is not null && !provider.CanSave()) return;
+        if (provider is not null && !provider.CanSave())
+        {
+            FollowWriteProblems();
+            return;
+        }
         PrepareForSave();
         var manager = GetDataModules();
-        if (!manager.Save(true)) return;
+        if (!manager.Save(true))
+        {
+            FollowWriteProblems();
+            return;
+        }
         manager.IncrementVersion();
         if (provider is not null) SetupDatabaseProvider(provider);
 
@@ -148,14 +156,59 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         {
             LocalDataUtility.Save(json, UserDataKey, keepPrevious: !m_LocalFileDamaged);
             m_LocalFileDamaged = false;
+            m_UnwrittenDocument = null;
+            m_WriteProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The previous file stays whole (the write is atomic); the next save tries again.
-            Report(e, "UserData: the save file could not be written!!!");
+            // The previous file stays whole (the write is atomic); the document is written again shortly, and
+            // the player is told that progress is not being kept until it is.
+            if (m_WriteProblem is null) Report(e, "UserData: the save file could not be written!!!");
+            m_UnwrittenDocument = json;
+            m_WriteProblem = e.Message;
+            FollowWriteProblems();
             return;
         }
+        FollowWriteProblems();
         OnLocalSaveWritten();
+    }
+
+    // A write that failed is tried again this often, until it gets through.
+    private const double k_WriteRetrySeconds = 5;
+
+    private string? m_UnwrittenDocument;
+    private string? m_WriteProblem;
+    private Action? m_RetryWrites;
+    private double m_NextWriteRetry;
+
+    /// <summary>The newest document that could not be written yet, or null when the file holds the newest.</summary>
+    public string? UnwrittenDocument => m_UnwrittenDocument;
+
+    /// <summary>Shows or hides the notice, and runs the retries, as the save file and the preference store stand.</summary>
+    private void FollowWriteProblems()
+    {
+        var problem = m_WriteProblem ?? Preferences.SaveProblem;
+        if (problem is null)
+        {
+            if (m_RetryWrites is not null) FrameLoop.Current.RemoveSystem(FramePoint.Update, m_RetryWrites);
+            m_RetryWrites = null;
+            SaveProblemNotice.Hide();
+            return;
+        }
+        SaveProblemNotice.Show(problem);
+        if (m_RetryWrites is not null) return;
+        m_NextWriteRetry = Time.RealtimeSinceStartup + k_WriteRetrySeconds;
+        m_RetryWrites = RetryWrites;
+        FrameLoop.Current.AddSystem(FramePoint.Update, m_RetryWrites);
+    }
+
+    private void RetryWrites()
+    {
+        if (Time.RealtimeSinceStartup < m_NextWriteRetry) return;
+        m_NextWriteRetry = Time.RealtimeSinceStartup + k_WriteRetrySeconds;
+        Preferences.Save();
+        if (m_UnwrittenDocument is { } document) WriteLocal(document);
+        else FollowWriteProblems();
     }
 
     /// <summary>Sends queued documents, newest only, until the queue is empty; nobody awaits it.</summary>

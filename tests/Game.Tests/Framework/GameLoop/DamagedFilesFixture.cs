@@ -190,7 +190,7 @@ public sealed class DamagedFilesFixture : IDisposable
         LocalDataUtility.ResetStorage();
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

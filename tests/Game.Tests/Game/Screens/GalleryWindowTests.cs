@@ -127,8 +127,12 @@ public class GalleryWindowTests : IDisposable
                     faults.Add($"{shape}: the swap did not win the level; sceneries {Stack()}");
                     break;
                 }
-                // The celebration plays out before the player leaves.
+                // The celebration plays out before the player leaves; then its total is the best the level keeps.
                 await GameTask.Delay(2f);
+                var win = (WinPopup)m_Game.TopScreen!;
+                var best = Preferences.GetInt(Brimvale.Game.LevelFlow.LevelKeys.LevelScorePrefix + level.id, 0);
+                if (win.MovesScoreShown <= 0 || win.scoreText!.Text != best.ToString("n0"))
+                    faults.Add($"{shape}: the win popup shows {win.scoreText!.Text} with a moves bonus of {win.bonusMovesScore!.Text}; the best kept is {best}");
                 await Walk(shape, until: () => m_Game.TopScreen is Brimvale.Game.Screens.ExitAppScreen);
                 if (m_Game.TopScreen is not Brimvale.Game.Screens.ExitAppScreen)
                 {

@@ -450,23 +450,14 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         try
         {
             await GameTask.Delay(EndFlowDelay);
-            int score, movesScore;
-            if (level!.fixedXPReward >= 1)
-            {
-                score = level.fixedXPReward;
-                movesScore = 0;
-            }
-            else
-            {
-                score = Board!.gameState.score;
-                movesScore = Board.gameState.movesScore;
-            }
-            var total = score + movesScore;
-            var key = LevelKeys.LevelScorePrefix + level.id.ToString(CultureInfo.InvariantCulture);
+            // The level's score is the board's score and the bonus of the moves left: the popup's total and the best
+            // kept are that one number. A fixed XP reward changes the XP only.
+            var movesScore = Board!.gameState.movesScore;
+            var total = Board.gameState.score + movesScore;
+            var key = LevelKeys.LevelScorePrefix + level!.id.ToString(CultureInfo.InvariantCulture);
             if (Preferences.GetInt(key, 0) < total) Preferences.SetInt(key, total);
-            if (PuzzleMatchManager.instance) UserData.SetPendingXP(total);
-            // The popup shows the score the player saw in the HUD; a fixed XP reward changes the XP only.
-            var data = new EndGamePopupData(PopupLevel(), Board!.gameState.score, gameUi?.goalGroup, Board.gameState.movesScore);
+            if (PuzzleMatchManager.instance) UserData.SetPendingXP(level.fixedXPReward >= 1 ? level.fixedXPReward : total);
+            var data = new EndGamePopupData(PopupLevel(), total, gameUi?.goalGroup, movesScore);
             await ShowInterstitial(m_WinAdsInterstitialPlayer);
             Sceneries.Show(Sceneries.Collection?.WinPopup, data);
         }

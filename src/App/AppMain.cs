@@ -9,6 +9,7 @@ public static class AppMain
     public static int Run(string[] args)
     {
         AppOptions options;
+        string? scratch = null;
         try { options = AppOptions.Parse(args); }
         catch (ArgumentException e)
         {
@@ -22,6 +23,9 @@ public static class AppMain
         {
             Application.ContentPath = ContentRoot.Locate(options.ContentDir);
             if (options.DataDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
+            // A run without a player never touches the player's own data: unless a folder is named, it gets
+            // a scratch folder of its own that goes with it.
+            else if (options.Headless) Application.PersistentDataPath = scratch = Directory.CreateTempSubdirectory("brimvale-headless-").FullName;
             Brimvale.Platform.Web.DesktopWebClient.StartOffline = options.Offline;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
@@ -47,7 +51,8 @@ public static class AppMain
         if (options.Headless)
         {
             if (options.Screenshot is not null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
-            return RunHeadless(watch, firstScene, settingsError, options.Frames ?? 600, options.AudioLevels);
+            try { return RunHeadless(watch, firstScene, settingsError, options.Frames ?? 600, options.AudioLevels); }
+            finally { if (scratch is not null) DeleteScratch(scratch); }
         }
         var code = Brimvale.Engine.Raylib.WindowHost.Run(new Brimvale.Engine.Raylib.WindowOptions
         {
@@ -142,9 +147,20 @@ public static class AppMain
             && Brimvale.Kit.Core.Transition.canvasObject is null;
     }
 
+    private static void DeleteScratch(string folder)
+    {
+        try { Directory.Delete(folder, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The headless run's scratch folder {folder} could not be removed: {e.Message}");
+        }
+    }
+
     private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, int frames, bool audioLevels)
     {
         var host = new HeadlessHost();
+        // Nobody is there to answer a sheet: none is taken as agreed.
+        Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts();
         if (audioLevels) AudioLevelLog.Start();
         if (settingsError is not null) watch.Fail(settingsError);
         else Boot(watch, firstScene!);

@@ -16,7 +16,8 @@ namespace Brimvale.Game.Tests.Framework.GameLoop;
 /// </summary>
 internal sealed class GameLoopFixture : IDisposable
 {
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "brimvale-gameloop-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_Folder;
+    private readonly bool m_OwnFolder;
     private readonly string m_ContentPath = Application.ContentPath;
     private readonly bool m_Console = EngineLog.WriteToConsole;
 
@@ -25,10 +26,13 @@ internal sealed class GameLoopFixture : IDisposable
     public readonly List<string> Warnings = new();
     public readonly List<string> Errors = new();
 
-    public GameLoopFixture()
+    /// <param name="dataFolder">A data folder to start over (a later start of the same player); it is left in place.</param>
+    public GameLoopFixture(string? dataFolder = null)
     {
+        m_OwnFolder = dataFolder is null;
+        m_Folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "brimvale-gameloop-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(m_Folder);
-        TestWorld.Prepare(ContentRoot.Locate(), m_Folder);
+        TestWorld.Prepare(ContentRoot.Locate(), m_Folder, keepPreferences: !m_OwnFolder);
         Platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: m_Folder);
         foreach (var standIn in Platform.All) standIn.LatencySeconds = 0;
         PlatformUtilities.DefaultPlatform = Platform;
@@ -83,6 +87,6 @@ internal sealed class GameLoopFixture : IDisposable
         Preferences.DeleteAll();
         TestCipher.Use();
         Application.ContentPath = m_ContentPath;
-        try { Directory.Delete(m_Folder, true); } catch (IOException) { }
+        if (m_OwnFolder) try { Directory.Delete(m_Folder, true); } catch (IOException) { }
     }
 }

@@ -11,6 +11,7 @@ using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Tests.Framework.Values;
 using Newtonsoft.Json.Linq;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
@@ -170,28 +171,10 @@ public sealed class DamagedFilesFixture : IDisposable
         return new RunResult(code, errors.ToString(), log.ToString(), owned, true);
     }
 
-    private void ResetStatics()
-    {
-        LocalDataUtility.ResetStorage();
-        TestCipher.UseShipped();
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.ResetStore();
-        BaseBuilderData.Unload();
-        BaseBuilderData.Store = new JsonSettingsStore(Content, SettingsTypes.Registry, treeRoot: "");
-        Brimvale.Kit.Core.PuzzleMatchManager.instance = null;
-        Brimvale.Kit.Core.BaseScene.m_Instance = null;
-        Brimvale.Kit.Core.UserData.Clear();
-    }
+    // The program takes its content and data folders from its command line.
+    private void ResetStatics() => TestWorld.Prepare(Content, Application.PersistentDataPath, keepPreferences: true);
 
-    private void TearDown()
-    {
-        if (BaseGame.Instance is { } root && root != null) EngineObject.DestroyImmediate(root.GameObject);
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.ResetStore();
-        BaseBuilderData.Unload();
-        FrameLoop.ResetWorld();
-        LocalDataUtility.ResetStorage();
-    }
+    private static void TearDown() => TestWorld.TearDown();
 
     internal static void CopyFolder(string from, string to)
     {

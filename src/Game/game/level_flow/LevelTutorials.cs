@@ -103,14 +103,39 @@ public class BoardSpotStep : OverlayTutorialStepSetting
         var cells = BoardSpots.Find(board, m_Spot);
         if (cells.Length == 0) return;
         var spot = skip ? null : MakeTarget(view, camera, cells);
+        var shown = true;
+        EndWithTheLevel(scene, () => shown).Forget();
         try { await base.OnProcessStep(currentSceneContext, skip, spot); }
-        finally { if (spot != null) EngineObject.Destroy(spot.GameObject); }
-        if (m_Spot == BoardSpot.Swap && cells.Length == 2 && board.CanTakeInput)
+        finally
+        {
+            shown = false;
+            if (spot != null) EngineObject.Destroy(spot.GameObject);
+        }
+        if (m_Spot == BoardSpot.Swap && cells.Length == 2 && LevelGoesOn(scene) && board.CanTakeInput)
         {
             Tile? from = board.tiles[cells[0]], to = board.tiles[cells[1]];
             board.HandleInput(true, false, from);
             board.HandleInput(false, false, to);
             board.HandleInput(false, true, to);
+        }
+    }
+
+    private static bool LevelGoesOn(GameScene? scene) =>
+        scene != null && ReferenceEquals(GameScene.Current, scene) && !scene!.gameFinished
+        && (Sceneries.Manager is not { } manager || Equals(manager.GetTopScenery(), Sceneries.Collection?.GameScenery));
+
+    // The level may end or be covered under the spotlight (a popup takes over, the scene goes): the step ends
+    // with it, or the tutorial would wait for a tap on a board that is gone and hold every later command.
+    private async Task EndWithTheLevel(GameScene scene, Func<bool> shown)
+    {
+        while (shown())
+        {
+            await GameTask.NextFrame();
+            if (shown() && !LevelGoesOn(scene))
+            {
+                TutorialClickNoHide();
+                return;
+            }
         }
     }
 

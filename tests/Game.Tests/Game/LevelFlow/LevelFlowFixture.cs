@@ -61,12 +61,15 @@ internal sealed class LevelFlowFixture : IDisposable
         Navigation.UnRegister(blocking);
         // This player has seen the level tutorials too: the tests here are about the level flow, and a spotlight
         // over their first board would wait for a tap (LevelTutorialWindowTests shows those).
-        OnMainThread(() =>
-        {
-            var service = Context.Services!.Get<TutorialService>()!;
-            foreach (var tutorial in SettingsManager.Tutorial!.Tutorials!.GetSettings().OfType<TutorialSetting>())
-                if (tutorial.GetFirstStepSetting() is Brimvale.Game.LevelFlow.BoardSpotStep) service.SetTutorialFinished(tutorial.GetTutorialId());
-        });
+        OnMainThread(() => SeeLevelTutorials(Context));
+    }
+
+    /// <summary>Records the tutorials shown on a level's board as seen, as for a player past them.</summary>
+    public static void SeeLevelTutorials(IContext context)
+    {
+        var service = context.Services!.Get<TutorialService>()!;
+        foreach (var tutorial in SettingsManager.Tutorial!.Tutorials!.GetSettings().OfType<TutorialSetting>())
+            if (tutorial.GetFirstStepSetting() is Brimvale.Game.LevelFlow.BoardSpotStep) service.SetTutorialFinished(tutorial.GetTutorialId());
     }
 
     public IContext Context => StaticContext.Context!;

@@ -97,4 +97,47 @@ public class GeneralScreenWindowTests : IDisposable
         Assert.True(moved > 20, $"the picture behind {scenery} stood still ({moved} pixels changed in 2 s)");
         Assert.Empty(m_Game.Errors);
     }
+
+    // The settings popup's language list sits low on the screen: it opens where every option fits, and a tap on
+    // German picks German.
+    [WindowFact]
+    public void The_language_list_opens_inside_the_window_and_every_language_can_be_picked()
+    {
+        var outside = new List<string>();
+        string? picked = null;
+        var before = Brimvale.Services.Localization.LocalizationManager.CurrentLanguage;
+        try
+        {
+            m_Game.RunInWindow(async () =>
+            {
+                await Settle();
+                m_Game.Navigation.Show(WonderGame.Scenery("SettingsPopup"), null);
+                await Settle();
+                var dropdown = ((Component)m_Game.TopScreen!).GameObject.GetComponentInChildren<Brimvale.Services.Localization.LanguageSelector>()!.m_LanguageSelector!;
+                dropdown.Show();
+                await GameTask.NextFrame();
+                var items = dropdown.GameObject.Scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Toggle>(false))
+                    .Where(t => t.GameObject.Name.StartsWith("Item ", StringComparison.Ordinal)).ToList();
+                Assert.NotEmpty(items);
+                foreach (var item in items)
+                {
+                    var r = RectTransformUtility.GetScreenRect(item.GameObject.RectTransform!);
+                    if (r.X < 0 || r.Y < 0 || r.XMax > Screen.Width || r.YMax > Screen.Height) outside.Add($"{item.GameObject.Name} at {r}");
+                }
+                var german = items.First(t => t.GameObject.Name.Contains("Deutsch"));
+                var at = RectTransformUtility.GetScreenRect(german.GameObject.RectTransform!).Center;
+                Raylib_cs.Raylib.SetMousePosition((int)at.X, (int)(Screen.Height - at.Y));
+                await GameTask.NextFrame();
+                Input.PressPointer();
+                await GameTask.NextFrame();
+                Input.ReleasePointer();
+                await GameTask.NextFrame();
+                await GameTask.NextFrame();
+                picked = Brimvale.Services.Localization.LocalizationManager.CurrentLanguage;
+            });
+        }
+        finally { Brimvale.Services.Localization.LocalizationManager.CurrentLanguage = before; }
+        Assert.Empty(outside);
+        Assert.Equal("Deutsch", picked);
+    }
 }

@@ -249,6 +249,38 @@ public class PlatformSheetsWindowTests
     }
 
     [WindowFact]
+    public void The_consent_answer_is_changed_from_the_privacy_page_and_takes_effect_at_once()
+    {
+        using var game = new WindowGame();
+        var flags = new List<(string? DoNotSell, bool Consent)>();
+        game.Run(async () =>
+        {
+            await game.ToHome();
+            var ads = game.Context.Services!.Get<AdvertisementService>()!;
+            flags.Add((game.Platform.Ads.GetMetaData("do_not_sell"), ads.HasConsent));
+            Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+            await game.WaitFor(() => game.Top<SettingsPopup>() is not null && !game.Navigation.IsProcessRunning, "the settings popup");
+            var privacy = game.Top<SettingsPopup>()!.GameObject.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "PrivacyButton");
+            await game.Click(privacy, "privacy");
+            await game.WaitFor(() => game.Top<Brimvale.Game.Screens.PrivacyPolicyScreen>() is not null && !game.Navigation.IsProcessRunning, "the privacy page");
+            await game.Shot("privacy");
+            foreach (var answer in new[] { PromptAnswer.Decline, PromptAnswer.Accept })
+            {
+                await game.Click(game.Top<Brimvale.Game.Screens.PrivacyPolicyScreen>()!.m_ConsentButton!, "change my privacy choices");
+                await game.WaitFor(() => game.Sheets.Shown is { Kind: PromptKind.ConsentForm }, "the consent form");
+                if (answer == PromptAnswer.Decline) await game.Shot("consent");
+                await game.Click(game.SheetButton(answer), answer == PromptAnswer.Accept ? "agree" : "do not agree");
+                await game.WaitFor(() => game.Sheets.Shown is null, "the form to close");
+                await WindowGame.Frames(5);
+                flags.Add((game.Platform.Ads.GetMetaData("do_not_sell"), ads.HasConsent));
+            }
+        }, maxFrames: 6000);
+
+        // Agreed at the start; "do not agree" stops personalised ads at once; agreeing again allows them.
+        Assert.Equal([("false", true), ("true", false), ("false", true)], flags);
+    }
+
+    [WindowFact]
     public void A_rewarded_video_watched_to_the_end_with_the_mouse_gives_the_reward() => WatchRewardedVideo(toTheEnd: true);
 
     [WindowFact]

@@ -281,6 +281,34 @@ public class PlatformSheetsWindowTests
     }
 
     [WindowFact]
+    public void The_notifications_switch_of_the_options_turns_them_off_and_on_with_the_mouse()
+    {
+        using var game = new WindowGame();
+        var labels = new List<string>();
+        var scheduled = new List<int>();
+        game.Run(async () =>
+        {
+            await game.ToHome();
+            Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+            await game.WaitFor(() => game.Top<SettingsPopup>() is not null && !game.Navigation.IsProcessRunning, "the settings popup");
+            await game.Click(game.Top<SettingsPopup>()!.GameObject.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "OptionsButton"), "options");
+            await game.WaitFor(() => game.Top<Brimvale.Game.Screens.GameplayOptionsScreen>() is not null && !game.Navigation.IsProcessRunning, "the options");
+            var toggle = game.Top<Brimvale.Game.Screens.GameplayOptionsScreen>()!.GameObject.GetComponentsInChildren<Brimvale.Services.Notifications.NotificationsSwitchButton>().Single();
+            for (var i = 0; i < 3; i++)
+            {
+                labels.Add(toggle.m_Label!.Text);
+                scheduled.Add(game.Platform.Notifications.Scheduled.Count);
+                if (i == 0) await game.Shot("options");
+                if (i < 2) await game.Click(toggle.m_Button!, "the notifications switch");
+                await WindowGame.Frames(10);
+            }
+        }, maxFrames: 6000);
+
+        Assert.Equal(["Notifications: on", "Notifications: off", "Notifications: on"], labels);
+        Assert.True(scheduled[0] > 0 && scheduled[1] == 0 && scheduled[2] > 0, string.Join(",", scheduled));
+    }
+
+    [WindowFact]
     public void A_rewarded_video_watched_to_the_end_with_the_mouse_gives_the_reward() => WatchRewardedVideo(toTheEnd: true);
 
     [WindowFact]

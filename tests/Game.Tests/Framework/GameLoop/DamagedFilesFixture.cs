@@ -102,7 +102,7 @@ public sealed class DamagedFilesFixture : IDisposable
             game.OnMainThread(() =>
             {
                 var services = game.Root.Context!.Services!;
-                purchases.AddProductReward(coinsSmall, true);
+                purchases.AddProductReward(coinsSmall, true, request!);
                 // Twice, so the previous copies hold all of it too.
                 for (var i = 0; i < 2; i++)
                 {

@@ -27,7 +27,7 @@ namespace Brimvale.Game.Tests.Services.Device;
 public class PlatformSheetsWindowTests
 {
     /// <summary>A game in the window over a fresh folder; the start-up's permission and consent are answered by script, everything else waits for the mouse.</summary>
-    private sealed class WindowGame : IDisposable
+    internal sealed class WindowGame : IDisposable
     {
         public readonly LevelFlowFixture Fixture = new();
         public LocalPlatform Platform = null!;
@@ -57,11 +57,12 @@ public class PlatformSheetsWindowTests
                 });
             }
             finally { Application.ContentPath = ContentRoot.Locate(); }
+            // The pictures are kept also when the run failed: they show where it stopped.
+            if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep)
+                foreach (var (name, frame) in Shots) File.WriteAllBytes(Path.ChangeExtension(keep, "." + name + ".png"), PngCodec.Encode(frame.Width, frame.Height, frame.Rgba));
             Assert.Equal(0, code);
             Assert.True(Flow is { IsCompletedSuccessfully: true }, "the window run did not finish, at " + Stage + ": "
                 + (Flow?.Exception?.InnerException?.ToString() ?? "") + " | " + string.Join(" | ", Fixture.Errors));
-            if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep)
-                foreach (var (name, frame) in Shots) File.WriteAllBytes(Path.ChangeExtension(keep, "." + name + ".png"), PngCodec.Encode(frame.Width, frame.Height, frame.Rgba));
         }
 
         private static async Task Finish(Func<Task> play)

@@ -84,6 +84,8 @@ public sealed class DamagedFilesFixture : IDisposable
                 inventory.ClaimReward(new InventoryItemCreateData(gameplay.BombBoosterId, 2), true, true);
                 Preferences.SetInt(LevelKeys.NextLevel, 7);
                 Preferences.SetInt(LevelKeys.LevelStarsPrefix + 1, 3);
+                // A backend secret kept from a time the player had only a local id.
+                game.Platform.Secrets.Set(Brimvale.Services.Online.FirebaseService.SecretKey, new string('s', 43));
                 return 0;
             });
             // A paid purchase through the store's sheet (answered by the stand-in's default policy).

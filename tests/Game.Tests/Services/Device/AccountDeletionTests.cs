@@ -155,6 +155,7 @@ public class AccountDeletionTests : IDisposable
         Assert.Equal(0, m_Quits);
         Assert.True(m_Account.CanSaveUser);
         Assert.Empty(m_Blocking.Blockers);
+        Assert.False(AccountDeletion.IsPending);
     }
 
     [Fact]
@@ -209,6 +210,7 @@ public class AccountDeletionTests : IDisposable
         Assert.False(Exists(BaseUser.UserDataKey));
         Assert.False(Exists(m_Account.UserId));
         Assert.Equal(1, m_Quits);
+        Assert.False(AccountDeletion.IsPending);
         Assert.NotEmpty(m_Blocking.Blockers);
     }
 
@@ -250,6 +252,8 @@ public class AccountDeletionTests : IDisposable
         var told = Assert.Single(m_Told);
         Assert.StartsWith(AccountDeletion.PartlyDeletedTitle + ": Deleted: your saved game online, your online account", told);
         Assert.Contains("Not deleted (the files could not be removed): the secret store", told);
+        // The rest is finished at the next start.
+        Assert.True(AccountDeletion.IsPending);
     }
 
     [Fact]

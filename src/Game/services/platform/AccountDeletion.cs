@@ -147,7 +147,15 @@ public static class AccountDeletion
             account.CanSaveUser = true;
         }
         Log.Info("DeleteAccount: deleting the player's data");
-        MarkPending();
+        try { MarkPending(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the mark a deletion cut short could not be finished: nothing is begun.
+            GiveBack();
+            Log.Error("DeleteAccount: the deletion cannot be marked: " + e.Message);
+            tell(NotDeletedTitle, "This device's storage could not be written, so nothing was deleted. Please free some space and try again.");
+            return;
+        }
         string? userId = null;
         try
         {

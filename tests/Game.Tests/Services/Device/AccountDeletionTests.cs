@@ -241,6 +241,19 @@ public class AccountDeletionTests : IDisposable
     }
 
     [Fact]
+    public void A_deletion_that_cannot_be_marked_on_the_device_begins_nothing_and_says_so()
+    {
+        m_Account.Signed = true;
+        // The mark's place is taken by a folder: it cannot be written, as on a full or read-only disk.
+        Directory.CreateDirectory(Path.Combine(LocalDataUtility.Storage, AccountDeletion.PendingFileName));
+        Assert.Null(Delete(s => s.DeleteButton()));
+        Assert.Empty(m_Account.Calls);
+        Directory.Delete(Path.Combine(LocalDataUtility.Storage, AccountDeletion.PendingFileName));
+        AssertNothingDeleted();
+        Assert.StartsWith(AccountDeletion.NotDeletedTitle + ": This device's storage could not be written", Assert.Single(m_Told));
+    }
+
+    [Fact]
     public void A_device_part_that_cannot_be_removed_gives_the_game_back_and_names_what_is_left()
     {
         m_Account.Signed = true;

@@ -148,6 +148,10 @@ public class PlatformSheets : Behaviour
     public static PromptChoice? BackChoice(PlatformPrompt prompt)
     {
         var available = prompt.AvailableChoices.ToList();
+        // On the approver's device the back key decides nothing: the request goes on waiting.
+        if (prompt.Kind == PromptKind.PurchaseApproval)
+            return available.FirstOrDefault(c => c.Answer == PromptAnswer.Dismiss)
+                ?? (prompt.Offers(PromptAnswer.Decline) ? null : available.FirstOrDefault(c => c.Answer == PromptAnswer.Accept));
         return available.FirstOrDefault(c => c.Answer == PromptAnswer.Decline)
             ?? available.FirstOrDefault(c => c.Answer == PromptAnswer.Dismiss)
             ?? (prompt.Kind is PromptKind.Interstitial or PromptKind.StoreReview ? available.FirstOrDefault(c => c.Answer == PromptAnswer.Accept) : null);

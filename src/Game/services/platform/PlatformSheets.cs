@@ -144,17 +144,17 @@ public class PlatformSheets : Behaviour
         ReleaseBack();
     }
 
-    /// <summary>The choice the back key makes on a sheet: cancel or close early, else close without deciding, else an ad's close.</summary>
+    /// <summary>
+    /// The choice the back key makes on a sheet: its own back (close without deciding: the consent options page
+    /// returns to the first page), else cancel or close early, else an ad's close once it can be pressed.
+    /// </summary>
     public static PromptChoice? BackChoice(PlatformPrompt prompt)
     {
         var available = prompt.AvailableChoices.ToList();
-        // On the approver's device the back key decides nothing: the request goes on waiting.
-        if (prompt.Kind == PromptKind.PurchaseApproval)
-            return available.FirstOrDefault(c => c.Answer == PromptAnswer.Dismiss)
-                ?? (prompt.Offers(PromptAnswer.Decline) ? null : available.FirstOrDefault(c => c.Answer == PromptAnswer.Accept));
-        return available.FirstOrDefault(c => c.Answer == PromptAnswer.Decline)
-            ?? available.FirstOrDefault(c => c.Answer == PromptAnswer.Dismiss)
-            ?? (prompt.Kind is PromptKind.Interstitial or PromptKind.StoreReview ? available.FirstOrDefault(c => c.Answer == PromptAnswer.Accept) : null);
+        return available.FirstOrDefault(c => c.Answer == PromptAnswer.Dismiss)
+            ?? available.FirstOrDefault(c => c.Answer == PromptAnswer.Decline)
+            // A sheet whose one button only closes it (an ad's close, a review card, a notice of a decline).
+            ?? (prompt.Kind is PromptKind.Interstitial or PromptKind.StoreReview or PromptKind.PurchaseApproval ? available.FirstOrDefault(c => c.Answer == PromptAnswer.Accept) : null);
     }
 
     private void OnBack()

@@ -125,7 +125,16 @@ public static class AccountDeletion
     {
         tell ??= (title, text) => Log.Error("DeleteAccount: " + title + ": " + text);
         account.CanSaveUser = false;
-        var shown = await scenery.Show(confirmationScenery, null).WaitForShow();
+        IScreen? shown;
+        try { shown = await scenery.Show(confirmationScenery, null).WaitForShow(); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // No confirmation, no deletion: saving goes on.
+            account.CanSaveUser = true;
+            Log.Error("DeleteAccount: the confirmation could not be shown: " + e.Message);
+            tell(NotDeletedTitle, "Nothing was deleted. Please try again.");
+            return;
+        }
         if (shown is not DeleteAccountScreen screen)
         {
             account.CanSaveUser = true;

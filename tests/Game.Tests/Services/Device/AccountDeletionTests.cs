@@ -176,6 +176,27 @@ public class AccountDeletionTests : IDisposable
         Assert.Contains(AccountDeletion.WrongScreenError, log.Errors);
     }
 
+    private sealed class BrokenScenery : ISceneryService
+    {
+        public ScenerySettingId[] GetSceneryStack() => [];
+        public IShowSceneryOperation Show(ScenerySettingId sceneryId, object[]? data) => Show(sceneryId, false, data);
+        public IShowSceneryOperation Show(ScenerySettingId sceneryId, bool setWaitForClose, object[]? data) => throw new InvalidOperationException("no such scenery");
+        public ICloseSceneryOperation Close(ScenerySettingId sceneryId, bool setWaitForClose, object[]? data) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void A_confirmation_that_cannot_be_shown_deletes_nothing_and_saving_goes_on()
+    {
+        Task? flow = null;
+        m_World.Host.Loop.Enqueue(FramePoint.Update, () =>
+            flow = AccountDeletion.DeleteUser(m_Account, new BrokenScenery(), new ScenerySettingId(Guid.NewGuid()), m_Blocking, (title, text) => m_Told.Add(title)));
+        m_World.Host.RunUntil(() => flow is { IsCompleted: true }, 60);
+
+        Assert.Null(flow!.Exception);
+        AssertNothingDeleted();
+        Assert.Equal([AccountDeletion.NotDeletedTitle], m_Told);
+    }
+
     [Fact]
     public void A_player_without_an_account_loses_the_local_data_and_what_the_device_keeps()
     {

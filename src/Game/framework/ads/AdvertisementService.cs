@@ -192,6 +192,22 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
         catch (Exception e) { m_CrashService?.LogException(e); }
     }
 
+    /// <summary>
+    /// The player's privacy choices (the Privacy page): shows the consent form again and applies the new
+    /// answer at once, to the ads and the mediation's flags. Answers whether personalised ads are allowed now.
+    /// </summary>
+    public async Task<bool> ChangeConsent()
+    {
+        if (await m_GDPR_CMP_Consent.ShowPrivacyOptions())
+        {
+            m_ConsentSettled = true;
+            m_HasConsent = m_GDPR_CMP_Consent.HasPersonalisedConsent();
+            EngineLog.Info("Ads: consent changed to " + m_HasConsent + ", vendor consent " + m_GDPR_CMP_Consent.HasIronSourceConsent());
+            if (m_ProviderStarted) ApplyConsent();
+        }
+        return m_HasConsent;
+    }
+
     /// <summary>Queues the consent step again, behind any dialog already waiting, and waits for its end.</summary>
     public async Task WaitForConsent()
     {

@@ -112,7 +112,7 @@ public abstract class DataModuleLoader
     public (string Field, string Problem)? Check()
     {
         if (V == 0 && string.IsNullOrEmpty(D)) return IsInEverySave() ? ("", "is missing") : null;
-        if (V < 1 || GetDataModule(V) is not { } module) return ("V", $"is payload version {V}, which this build does not know");
+        if (V < 1 || GetDataModule(ReadAs(V)) is not { } module) return ("V", $"is payload version {V}, which this build does not know");
         if (string.IsNullOrEmpty(D)) return ("D", "is empty");
         JToken token;
         try
@@ -133,7 +133,7 @@ public abstract class DataModuleLoader
         {
             ObjectSerializer.Populate(reader, module);
             if (MissingPart(module, "", 0) is { } missing) return (missing, "is missing");
-            var (_, migrated) = Migrate(module, V);
+            var (_, migrated) = Migrate(module, ReadAs(V));
             if (migrated.CheckSaved() is { } problem) return problem;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -78,7 +78,7 @@ public static class AtomicFile
                 name = name[..^suffix.Length];
                 copy = suffix;
             }
-        var stem = Path.GetFileNameWithoutExtension(name) + copy + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stem = Path.GetFileNameWithoutExtension(name) + copy + ".damaged-" + DeviceClock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var extension = Path.GetExtension(name);
         try
         {

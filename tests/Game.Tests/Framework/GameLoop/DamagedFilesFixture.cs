@@ -16,7 +16,7 @@ using Brimvale.Tests;
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
 /// <summary>What the player owns, as the started game shows it.</summary>
-internal sealed record Possessions(int Coins, string Boosters, int NextLevel, int StarsOfLevel1, string Purchases)
+internal sealed record Possessions(int Coins, string Boosters, int NextLevel, int StarsOfLevel1, string Purchases, string Chests = "")
 {
     public static Possessions Read(IContext context)
     {
@@ -24,9 +24,11 @@ internal sealed record Possessions(int Coins, string Boosters, int NextLevel, in
         var inventory = services.Get<IInventoryController>()!;
         var boosters = inventory.GetItems(BoosterInventory.CATEGORY_NUMBER, false)
             .Select(i => $"{i.GetSettingsID()}={InventoryExtension.GetCount(i)}").Order(StringComparer.Ordinal);
+        var chests = inventory.GetItems(Brimvale.Framework.Rewards.ChestInventory.CATEGORY_NUMBER, false)
+            .Select(i => $"{i.GetSettingsID()}={InventoryExtension.GetCount(i)}").Order(StringComparer.Ordinal);
         var purchases = context.UserData!.Get<PurchasesRecordData>()!.Records.Select(r => r.m_TransId);
         return new Possessions(services.Get<GameCurrencyInventory>()!.GetCoinsCount(), string.Join(",", boosters),
-            Preferences.GetInt(LevelKeys.NextLevel), Preferences.GetInt(LevelKeys.LevelStarsPrefix + 1), string.Join(",", purchases));
+            Preferences.GetInt(LevelKeys.NextLevel), Preferences.GetInt(LevelKeys.LevelStarsPrefix + 1), string.Join(",", purchases), string.Join(",", chests));
     }
 }
 
@@ -83,6 +85,7 @@ public sealed class DamagedFilesFixture : IDisposable
                 var gameplay = context.Settings!.Get<GameplayCommonSetting>()!;
                 inventory.ClaimReward(new InventoryItemCreateData(gameplay.HammerBoosterId, 3), true, true);
                 inventory.ClaimReward(new InventoryItemCreateData(gameplay.BombBoosterId, 2), true, true);
+                inventory.ClaimReward(new InventoryItemCreateData(new ItemSettingsID(ShortGuid.Decode("9Ir43MrqVkqNDfqd9oROVg")), 2), true, true);
                 Preferences.SetInt(LevelKeys.NextLevel, 7);
                 Preferences.SetInt(LevelKeys.LevelStarsPrefix + 1, 3);
                 return 0;
@@ -173,7 +176,7 @@ public sealed class DamagedFilesFixture : IDisposable
 
     private static void TearDown() => TestWorld.TearDown();
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

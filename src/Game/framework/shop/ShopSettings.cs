@@ -60,6 +60,8 @@ public class ShopCommonSetting : SerializedSettingObject, ILocatorSettings, IKey
     public LocalizedTermId PurchaseFailedText = new();
     public LocalizedTermId PurchaseTimedOutText = new();
     public LocalizedTermId PurchaseDeferredText = new();
+    /// <summary>Told when a product can no longer be bought by the time its purchase runs (a limit reached meanwhile).</summary>
+    public LocalizedTermId PurchaseUnavailableText = new();
     public AssetReferenceSpriteAuto RewardedVideoIcon = new();
     public LocalizedTermId RewardedVideoText = new();
     public LocalizedTermId FreeText = new();
@@ -102,8 +104,10 @@ public class ShopProductSettings : SettingObject
     [OptionalReference(nameof(OverrideRewardScenery), true)]
     public ScenerySettingId RewardSceneryOverride = new();
     public bool OverrideShopWidget;
+    [OptionalReference(nameof(OverrideShopWidget), true)]
     public AssetReferenceAuto m_ShopWidget = new();
     public bool OverrideScreenWidget;
+    [OptionalReference(nameof(OverrideScreenWidget), true)]
     public AssetReferenceAuto m_ScreenWidget = new();
     public bool UseFirstRewardIcon;
     public AssetReferenceSpriteAuto Icon = new();

@@ -145,14 +145,16 @@ public class WonderMapFlowTests : IDisposable
         m_Game.RunUntil(() => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning, "the start popup");
         var start = (StartGamePopup)m_Game.TopScreen!;
         Assert.Equal(11, PuzzleMatchManager.instance!.lastSelectedLevel!.id);
-        // The shipped level starts with five chocolate blocks.
-        Assert.Equal("5", Assert.Single(start.Goals).amountText!.Text);
+        // The shipped level's chocolate blocks, as its file lays them out.
+        var chocolates = PuzzleMatchManager.instance.lastSelectedLevel.tiles.Count(t => t is Brimvale.Kit.Board.SpecialBlockTile { type: Brimvale.Kit.Board.SpecialBlockType.Chocolate });
+        Assert.True(chocolates > 0);
+        Assert.Equal(chocolates.ToString(), Assert.Single(start.Goals).amountText!.Text);
 
         m_Game.OnMainThread(start.OnPlayButtonPressed);
         m_Game.RunUntil(() => m_Game.TopScreen is Brimvale.Game.LevelFlow.GameScreen && Brimvale.Game.LevelFlow.GameScene.Current?.Board?.IsResting == true
             && !m_Game.Navigation.IsProcessRunning, "the level", 2000);
         var hud = Brimvale.Game.LevelFlow.GameScene.Current!.gameUi!;
-        Assert.Equal("5", Assert.Single(hud.GoalUiElements).amountText!.Text);
+        Assert.Equal(chocolates.ToString(), Assert.Single(hud.GoalUiElements).amountText!.Text);
     }
 
     [Fact]

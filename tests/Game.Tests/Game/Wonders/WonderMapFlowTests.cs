@@ -136,6 +136,34 @@ public class WonderMapFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_wonder_popup_shows_the_stages_levels_with_the_avatar_over_the_current_one_which_plays_it()
+    {
+        m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":9,\"StagesCompleted\":2"));
+        Preferences.SetInt("num_lives", 5);
+        var popup = m_Game.OpenFromMap("lighthouse");
+        var buttons = popup.GameObject.GetComponentsInChildren<LevelButton>(includeInactive: false);
+        // The third stage holds levels 9 to 12: 9 is won, 10 is next, 11 and 12 are locked.
+        Assert.Equal([9, 10, 11, 12], buttons.Select(b => b.numLevel));
+        Assert.Equal([false, false, true, true], buttons.Select(b => b.IsLocked));
+        Assert.True(buttons[1].shineAnimation!.ActiveSelf);
+        Assert.True(buttons[0].numLevelTextPink!.GameObject.ActiveInHierarchy);
+        var avatar = popup.GameObject.GetComponentInChildren<LevelAvatar>();
+        Assert.NotNull(avatar);
+        Assert.True(avatar.floating);
+        Assert.True(MathF.Abs(avatar.Transform.Position.X - buttons[1].Transform.Position.X) < 1f);
+
+        // A locked level and a won one do nothing; the current one opens its start popup as Play does.
+        m_Game.OnMainThread(buttons[2].OnButtonPressed);
+        m_Game.OnMainThread(buttons[0].OnButtonPressed);
+        m_Game.RunUntil(() => !m_Game.Navigation.IsProcessRunning, "navigation to settle");
+        Assert.IsType<WonderPopup>(m_Game.TopScreen);
+        m_Game.OnMainThread(buttons[1].OnButtonPressed);
+        m_Game.RunUntil(() => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning, "the start popup");
+        Assert.Equal("Level 10", ((StartGamePopup)m_Game.TopScreen!).levelText!.Text);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
     public void The_all_chocolate_goal_of_level_11_reads_the_chocolate_on_its_board_on_the_start_popup_and_the_hud()
     {
         m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":10"));

@@ -109,7 +109,7 @@ public sealed class LocalStore : StandIn, IBillingClient
     private readonly Dictionary<DeferredPurchase, CancellationTokenSource> m_ApproverSheets = new();
 
     /// <summary>The clock approvals are timed by.</summary>
-    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    public Func<DateTime> UtcNow { get; set; } = () => PlatformClock.UtcNow;
 
     /// <summary>Unscaled seconds between two looks for approvals while the store is up.</summary>
     public float ApprovalCheckSeconds { get; set; } = 1f;
@@ -169,7 +169,7 @@ public sealed class LocalStore : StandIn, IBillingClient
         {
             answer = await Ask(new PlatformPrompt(PromptKind.PurchaseApproval, "Ask to buy",
                 $"The family organiser's device: the player asks to buy {title}{(price.Length > 0 ? " for " + price : "")}.",
-                [new PromptChoice(PromptAnswer.Accept, "Approve"), new PromptChoice(PromptAnswer.Decline, "Decline")],
+                [new PromptChoice(PromptAnswer.Accept, "Approve"), new PromptChoice(PromptAnswer.Decline, "Decline"), new PromptChoice(PromptAnswer.Dismiss, "Not now")],
                 new Dictionary<string, string> { ["productId"] = deferred.ProductId, ["price"] = price, ["page"] = "approver" }), cancel.Token);
         }
         catch (OperationCanceledException) { return; }

@@ -289,6 +289,10 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
     public Text? title1Text;
     public Text? title2Text;
     public Text? numExtraMovesText;
+    /// <summary>The seconds a time level gets ("+15"), over "more seconds".</summary>
+    public Text? numExtraTimeText;
+    /// <summary>The ribbon's title: "No more moves", or "Out of time" on a time level.</summary>
+    public Brimvale.Services.Localization.LocalizedText? ribbonTitle;
     public Text? costText;
     public ParticleSystem? coinParticles;
     public GameObject? girl;
@@ -334,7 +338,13 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
         PopupHelpers.SetText(title1Text, time ? "Out of time!" : "Out of moves!");
         PopupHelpers.SetText(title2Text, time ? string.Format("Get {0} more seconds", Config.numExtraTime) : string.Format("Get {0} more moves", Config.numExtraMoves));
         PopupHelpers.SetText(costText, (time ? Config.extraTimeCost : Config.extraMovesCost).ToString());
-        PopupHelpers.SetText(numExtraMovesText, string.Format("+{0}", time ? Config.numExtraTime : Config.numExtraMoves));
+        PopupHelpers.SetText(numExtraMovesText, string.Format("+{0}", Config.numExtraMoves));
+        PopupHelpers.SetText(numExtraTimeText, string.Format("+{0}", Config.numExtraTime));
+        if (ribbonTitle is not null)
+        {
+            ribbonTitle.m_Term = new LocalizedTermId(time ? "ui_no_more_time" : "ui_no_more_moves");
+            ribbonTitle.Refresh();
+        }
     }
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)

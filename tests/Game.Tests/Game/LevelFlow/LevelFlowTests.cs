@@ -247,6 +247,7 @@ public class LevelFlowTests : IDisposable
         var noMoves = m_Game.WaitFor<NoMovesOrTimePopup>(1200);
         Assert.True(scene.gameFinished);
         Assert.Equal("+5", noMoves.numExtraMovesText!.Text);
+        Assert.Equal("No more moves", noMoves.ribbonTitle!.GameObject.GetComponent<Brimvale.Engine.UI.Text>()!.Text);
         Assert.Equal("900", noMoves.costText!.Text);
         // The player may still continue: the level is not lost yet.
         Assert.DoesNotContain("Level_End_Lost_1", Events());
@@ -441,8 +442,12 @@ public class LevelFlowTests : IDisposable
 
         var popup = m_Game.WaitFor<NoMovesOrTimePopup>(600);
         Assert.Equal("Out of time!", popup.title1Text!.Text);
+        // Titled for time, with the seconds it gives, shown.
+        Assert.Equal("Out of time", popup.ribbonTitle!.GameObject.GetComponent<Brimvale.Engine.UI.Text>()!.Text);
         Assert.True(popup.timeGroup!.ActiveSelf);
         Assert.False(popup.movesGroup!.ActiveSelf);
+        Assert.Equal("+15", popup.numExtraTimeText!.Text);
+        Assert.True(popup.numExtraTimeText.GameObject.ActiveInHierarchy);
         m_Game.OnMainThread(popup.OnPlayButtonPressed);
         m_Game.WaitFor<GameScreen>();
         // 500 to start, 1,000 more, 900 for the seconds.

@@ -486,4 +486,26 @@ public class LevelFlowTests : IDisposable
         var stored = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Preferences.FilePath));
         Assert.Equal(5, (int)stored["int"]![LevelKeys.NumLives]!);
     }
+
+    [Theory]
+    // One life costs 250 and a full refill 900 in the rules file: refilling all never costs more than the lives missing.
+    [InlineData(4, "250")]
+    [InlineData(2, "750")]
+    [InlineData(0, "900")]
+    public void Refill_all_costs_the_full_price_or_the_missing_lives_one_by_one_when_that_is_less(int lives, string price)
+    {
+        m_Game.Start();
+        Preferences.SetInt(LevelKeys.NumLives, lives);
+        var coins = m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
+        m_Game.OnMainThread(() => coins.AddCoins(5000));
+        m_Game.OnMainThread(() => Sceneries.Show(m_Game.Sceneries.BuyLivesPopup));
+        var popup = m_Game.WaitFor<BuyLivesPopup>();
+        Assert.Equal(price, popup.refillFullCostText!.Text);
+        Assert.Equal("250", popup.refillOneCostText!.Text);
+
+        var before = coins.GetCoinsCount();
+        m_Game.OnMainThread(popup.OnRefillFullButtonPressed);
+        Assert.Equal(before - int.Parse(price), coins.GetCoinsCount());
+        Assert.Equal(5, Preferences.GetInt(LevelKeys.NumLives, 0));
+    }
 }

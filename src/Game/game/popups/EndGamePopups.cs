@@ -81,22 +81,49 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
     protected override Task<bool> OnCanHideScreen(bool isTopScreen)
     {
         if (!m_GotoMainMenuOnHide) return Task.FromResult(true);
-        // Leaving the level replaces this screen with the map; it stays until then.
+        // Leaving the level replaces this screen with the map; it stays until then, the level end's ad first.
         m_GotoMainMenuOnHide = false;
-        (m_Transition ?? GameObject.GetComponent<SceneTransition>())?.PerformTransition();
+        LeaveLevel().Forget();
         return Task.FromResult(false);
+    }
+
+    private async Task LeaveLevel()
+    {
+        await EndInterstitial();
+        if (this) (m_Transition ?? GameObject.GetComponent<SceneTransition>())?.PerformTransition();
+    }
+
+    // The level end's interstitial, when its conditions allow one: after the celebration, before the next screen.
+    private async Task EndInterstitial()
+    {
+        try
+        {
+            if (GameScene.Current is { } scene) await scene.ShowEndInterstitial(this is WinPopup);
+        }
+        catch (Exception e)
+        {
+            // An ad that fails never keeps the player in the level.
+            Log.Error("EndGamePopup: the interstitial failed: " + e.Message);
+        }
     }
 
     public void OnReplayButtonPressed()
     {
-        if (GameScene.Current is not { } scene) return;
+        if (GameScene.Current is not { } scene || !m_GotoMainMenuOnHide) return;
         if (Preferences.GetInt(LevelKeys.NumLives, 0) > 0)
         {
-            scene.RestartGame();
             m_GotoMainMenuOnHide = false;
-            Close();
+            Replay(scene).Forget();
         }
         else Sceneries.Show(Sceneries.Collection?.BuyLivesPopup);
+    }
+
+    private async Task Replay(GameScene scene)
+    {
+        await EndInterstitial();
+        if (!this || !scene) return;
+        scene.RestartGame();
+        Close();
     }
 
     public void OnCloseButtonPressed() => Close();

@@ -22,10 +22,6 @@ public static class AppMain
         try
         {
             Application.ContentPath = ContentRoot.Locate(options.ContentDir);
-            if (options.DataDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
-            // A run without a player never touches the player's own data: unless a folder is named, it gets
-            // a scratch folder of its own that goes with it.
-            else if (options.Headless) Application.PersistentDataPath = scratch = Directory.CreateTempSubdirectory("brimvale-headless-").FullName;
             Brimvale.Platform.Web.DesktopWebClient.StartOffline = options.Offline;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
@@ -34,16 +30,46 @@ public static class AppMain
             return ExitStartFailed;
         }
         var watch = new StartWatch(showScreen: !options.Headless);
-        string? firstScene = null;
-        Exception? settingsError = null;
+        Exception? folderError = null;
+        // Held until the run ends: a second copy on this folder stops before it reads or writes anything.
+        DataFolderLock? folderLock = null;
         try
         {
-            var app = AppSettings.Read(Path.Combine(Application.ContentPath, AppSettings.FileName));
-            Application.ProductName = app.ProductName ?? Application.ProductName;
-            Application.Version = app.Version ?? Application.Version;
-            firstScene = app.FirstScene;
+            // A run without a player never touches the player's own data: unless a folder is named, it gets
+            // a scratch folder of its own that goes with it.
+            var folder = options.DataDir is not null ? Path.GetFullPath(options.DataDir)
+                : options.Headless ? scratch = Directory.CreateTempSubdirectory("brimvale-headless-").FullName
+                : Application.PersistentDataPath;
+            folderLock = DataFolderLock.Take(folder);
+            Application.PersistentDataPath = folder;
         }
-        catch (ContentException e) { settingsError = e; }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            folderError = e is DataFolderException ? e : new DataFolderException(options.DataDir ?? "", e.Message, e);
+        }
+        try
+        {
+            return Run(options, watch, folderError);
+        }
+        finally
+        {
+            folderLock?.Dispose();
+            if (scratch is not null) DeleteScratch(scratch);
+        }
+    }
+
+    private static int Run(AppOptions options, StartWatch watch, Exception? settingsError)
+    {
+        string? firstScene = null;
+        if (settingsError is null)
+            try
+            {
+                var app = AppSettings.Read(Path.Combine(Application.ContentPath, AppSettings.FileName));
+                Application.ProductName = app.ProductName ?? Application.ProductName;
+                Application.Version = app.Version ?? Application.Version;
+                firstScene = app.FirstScene;
+            }
+            catch (ContentException e) { settingsError = e; }
         // The settings tree is read on a worker while the window opens and the first scene is built; the start
         // takes it when it gets there, with whatever error it met.
         if (settingsError is null) Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup);
@@ -51,8 +77,7 @@ public static class AppMain
         if (options.Headless)
         {
             if (options.Screenshot is not null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
-            try { return RunHeadless(watch, firstScene, settingsError, options.Frames ?? 600, options.AudioLevels); }
-            finally { if (scratch is not null) DeleteScratch(scratch); }
+            return RunHeadless(watch, firstScene, settingsError, options.Frames ?? 600, options.AudioLevels);
         }
         var code = Brimvale.Engine.Raylib.WindowHost.Run(new Brimvale.Engine.Raylib.WindowOptions
         {

@@ -61,7 +61,7 @@ public sealed class LocalSecureStore : ISecureStore
         try
         {
             if (new FileInfo(m_Path).Length > AtomicFile.MaxStateFileBytes) problem = "the file is far too large";
-            else if (JToken.Parse(File.ReadAllText(m_Path, Encoding.UTF8)) is not JObject doc) problem = "it is not an object";
+            else if (JToken.Parse(AtomicFile.ReadAllTextBounded(m_Path, AtomicFile.MaxStateFileBytes)) is not JObject doc) problem = "it is not an object";
             else if (doc.Properties().FirstOrDefault(p => p.Value.Type != JTokenType.String) is { } bad) problem = $"\"{bad.Name}\" is not text";
             else
             {
@@ -69,7 +69,7 @@ public sealed class LocalSecureStore : ISecureStore
                 return values;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { problem = e.GetType().Name; }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException) { problem = e.GetType().Name; }
         // The secrets are made again, but the damaged file is kept: it may still hold one the backend knows.
         // Only the problem is logged, never the content.
         var kept = AtomicFile.KeepAside(m_Path);

@@ -52,5 +52,11 @@ public class DataModule
 
     public void MarkAsDirty() => Dirty = true;
 
+    /// <summary>
+    /// The module's own rules for a saved copy (values in range, ids unique), checked before it is loaded:
+    /// the field and what is wrong with it, or null. A copy that breaks them is not loaded.
+    /// </summary>
+    public virtual (string Field, string Problem)? CheckSaved() => null;
+
     public void MarkAsSaved() => Dirty = false;
 }

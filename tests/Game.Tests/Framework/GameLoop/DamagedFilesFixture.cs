@@ -11,11 +11,12 @@ using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Tests.Framework.Values;
 using Newtonsoft.Json.Linq;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
 /// <summary>What the player owns, as the started game shows it.</summary>
-internal sealed record Possessions(int Coins, string Boosters, int NextLevel, int StarsOfLevel1, string Purchases)
+internal sealed record Possessions(int Coins, string Boosters, int NextLevel, int StarsOfLevel1, string Purchases, string Chests = "")
 {
     public static Possessions Read(IContext context)
     {
@@ -23,9 +24,11 @@ internal sealed record Possessions(int Coins, string Boosters, int NextLevel, in
         var inventory = services.Get<IInventoryController>()!;
         var boosters = inventory.GetItems(BoosterInventory.CATEGORY_NUMBER, false)
             .Select(i => $"{i.GetSettingsID()}={InventoryExtension.GetCount(i)}").Order(StringComparer.Ordinal);
+        var chests = inventory.GetItems(Brimvale.Framework.Rewards.ChestInventory.CATEGORY_NUMBER, false)
+            .Select(i => $"{i.GetSettingsID()}={InventoryExtension.GetCount(i)}").Order(StringComparer.Ordinal);
         var purchases = context.UserData!.Get<PurchasesRecordData>()!.Records.Select(r => r.m_TransId);
         return new Possessions(services.Get<GameCurrencyInventory>()!.GetCoinsCount(), string.Join(",", boosters),
-            Preferences.GetInt(LevelKeys.NextLevel), Preferences.GetInt(LevelKeys.LevelStarsPrefix + 1), string.Join(",", purchases));
+            Preferences.GetInt(LevelKeys.NextLevel), Preferences.GetInt(LevelKeys.LevelStarsPrefix + 1), string.Join(",", purchases), string.Join(",", chests));
     }
 }
 
@@ -82,6 +85,7 @@ public sealed class DamagedFilesFixture : IDisposable
                 var gameplay = context.Settings!.Get<GameplayCommonSetting>()!;
                 inventory.ClaimReward(new InventoryItemCreateData(gameplay.HammerBoosterId, 3), true, true);
                 inventory.ClaimReward(new InventoryItemCreateData(gameplay.BombBoosterId, 2), true, true);
+                inventory.ClaimReward(new InventoryItemCreateData(new ItemSettingsID(ShortGuid.Decode("9Ir43MrqVkqNDfqd9oROVg")), 2), true, true);
                 Preferences.SetInt(LevelKeys.NextLevel, 7);
                 Preferences.SetInt(LevelKeys.LevelStarsPrefix + 1, 3);
                 return 0;
@@ -113,6 +117,10 @@ public sealed class DamagedFilesFixture : IDisposable
                 return 0;
             });
             game.Host.Step(120);
+            // A game-services player signs in without an install secret; a player with only a local id keeps
+            // one, so the folder holds a secret store to damage as such a player's would.
+            new Brimvale.Platform.LocalSecureStore(Application.PersistentDataPath)
+                .Set(Brimvale.Services.Online.FirebaseService.SecretKey, new string('s', 43));
             CopyFolder(Application.PersistentDataPath, GoodData);
         }
     }
@@ -167,30 +175,12 @@ public sealed class DamagedFilesFixture : IDisposable
         return new RunResult(code, errors.ToString(), log.ToString(), owned, true);
     }
 
-    private void ResetStatics()
-    {
-        LocalDataUtility.ResetStorage();
-        TestCipher.UseShipped();
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.ResetStore();
-        BaseBuilderData.Unload();
-        BaseBuilderData.Store = new JsonSettingsStore(Content, SettingsTypes.Registry, treeRoot: "");
-        Brimvale.Kit.Core.PuzzleMatchManager.instance = null;
-        Brimvale.Kit.Core.BaseScene.m_Instance = null;
-        Brimvale.Kit.Core.UserData.Clear();
-    }
+    // The program takes its content and data folders from its command line.
+    private void ResetStatics() => TestWorld.Prepare(Content, Application.PersistentDataPath, keepPreferences: true);
 
-    private void TearDown()
-    {
-        if (BaseGame.Instance is { } root && root != null) EngineObject.DestroyImmediate(root.GameObject);
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.ResetStore();
-        BaseBuilderData.Unload();
-        FrameLoop.ResetWorld();
-        LocalDataUtility.ResetStorage();
-    }
+    private static void TearDown() => TestWorld.TearDown();
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

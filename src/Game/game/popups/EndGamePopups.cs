@@ -364,7 +364,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
         PopupHelpers.SetActive(movesGroup, !time);
         PopupHelpers.SetText(title1Text, time ? "Out of time!" : "Out of moves!");
         PopupHelpers.SetText(title2Text, time ? string.Format("Get {0} more seconds", Config.numExtraTime) : string.Format("Get {0} more moves", Config.numExtraMoves));
-        PopupHelpers.SetText(costText, (time ? Config.extraTimeCost : Config.extraMovesCost).ToString());
+        PopupHelpers.SetText(costText, (time ? Config.extraTimeCost : Config.extraMovesCost).ToString("n0"));
         PopupHelpers.SetText(numExtraMovesText, string.Format("+{0}", Config.numExtraMoves));
         PopupHelpers.SetText(numExtraTimeText, string.Format("+{0}", Config.numExtraTime));
         if (ribbonTitle is not null)

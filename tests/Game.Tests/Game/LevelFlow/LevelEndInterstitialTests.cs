@@ -50,7 +50,13 @@ public class LevelEndInterstitialTests : IDisposable
         // Over the popup the player left, the map not yet loaded.
         Assert.Same(win, m_Game.Top<WinPopup>());
         Assert.Null(LevelScene.GetLevelScene());
-        Interstitial()!.Respond(PromptAnswer.Accept);
+        // The back key closes neither the ad while its close counts down nor the popup under it.
+        var ad = Interstitial()!;
+        m_Game.Host.PressKey(Key.Escape);
+        m_Game.Host.Step(10);
+        Assert.True(ad.IsOpen);
+        Assert.Same(win, m_Game.Top<WinPopup>());
+        ad.Respond(PromptAnswer.Accept);
         m_Game.Run(() => LevelScene.GetLevelScene() is not null && !m_Game.Navigation.IsProcessRunning, 1200, "the map");
         Assert.Null(Interstitial());
     }

@@ -64,9 +64,14 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
 
     /// <summary>
     /// What refilling every missing life costs: the full refill's price, but never more than the missing lives
-    /// bought one by one (one life missing costs one life's price).
+    /// bought one by one (one life missing costs one life's price). With none missing (the button greyed) the
+    /// full price stands.
     /// </summary>
-    public int RefillFullCost(int lives) => Math.Min(Config.refillFullCost, Math.Max(0, Config.maxLives - lives) * Config.refillOneCost);
+    public int RefillFullCost(int lives)
+    {
+        var missing = Config.maxLives - lives;
+        return missing <= 0 ? Config.refillFullCost : Math.Min(Config.refillFullCost, missing * Config.refillOneCost);
+    }
 
     public void OnCloseButtonPressed() => Close();
 

@@ -44,7 +44,8 @@ public class WonderMapFlowTests : IDisposable
         m_Game.Start();
         var map = (Component)m_Game.TopScreen!;
         var counter = map.GameObject.GetComponentInChildren<CoinCounter>()!;
-        m_Game.Host.Click(counter.GameObject.RectTransform!.Position);
+        // On its middle: its pivot is a corner, on the edge of its rectangle.
+        m_Game.Host.Click(Brimvale.Engine.UI.RectTransformUtility.GetScreenRect(counter.GameObject.RectTransform!).Center);
         m_Game.RunUntil(() => m_Game.TopScreen is Brimvale.Framework.Shop.ShopScreen && !m_Game.Navigation.IsProcessRunning, "the shop from the map");
         m_Game.OnMainThread(((Brimvale.Framework.Shop.ShopScreen)m_Game.TopScreen!).CloseScreen);
         m_Game.RunUntil(() => m_Game.TopScreen is MainScreen && !m_Game.Navigation.IsProcessRunning, "the map again");

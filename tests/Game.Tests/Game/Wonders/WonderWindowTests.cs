@@ -16,7 +16,13 @@ public class WonderWindowTests : IDisposable
 
     public void Dispose() => m_Game.Dispose();
 
-    private FramePixels Run(Func<Task> flow, Action? seed = null) => m_Game.RunInWindow(flow, seed);
+    // For a player who bought no ads: the screens fill the whole window (the banner's strip has its own test).
+    private FramePixels Run(Func<Task> flow, Action? seed = null) => m_Game.RunInWindow(async () =>
+    {
+        StaticContext.Context!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
+        await GameTask.Delay(0.3f);
+        await flow();
+    }, seed);
 
     // Reference 720 x 1280 drawn at half size: canvas (x, y-up) to pixels.
     private static Color At(FramePixels frame, float x, float y) => frame.GetPixel((int)(x / 2), (int)((1280 - y) / 2));

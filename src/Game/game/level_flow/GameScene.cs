@@ -475,7 +475,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             if (Preferences.GetInt(key, 0) < total) Preferences.SetInt(key, total);
             if (PuzzleMatchManager.instance) UserData.SetPendingXP(level.fixedXPReward >= 1 ? level.fixedXPReward : total);
             var data = new EndGamePopupData(PopupLevel(), total, gameUi?.goalGroup, movesScore);
-            await ShowInterstitial(m_WinAdsInterstitialPlayer);
+            // The win's interstitial waits for the player to leave the popup (ShowEndInterstitial): it never covers the stars.
             Sceneries.Show(Sceneries.Collection?.WinPopup, data);
         }
         finally
@@ -492,7 +492,6 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         try
         {
             await GameTask.Delay(EndFlowDelay);
-            await ShowInterstitial(m_NoMovesAdsInterstitialPlayer);
             Sceneries.Show(Sceneries.Collection?.NoMovesOrTimePopup);
         }
         finally
@@ -521,7 +520,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             }
             SaveNow();
             var data = new EndGamePopupData(PopupLevel(), Board?.gameState.score ?? 0, gameUi?.goalGroup, 0);
-            await ShowInterstitial(m_LoseAdsInterstitialPlayer);
+            // Given up on the no-moves popup: its interstitial comes now, between that popup and the lose popup.
+            await ShowInterstitial(m_NoMovesAdsInterstitialPlayer);
             Sceneries.Show(Sceneries.Collection?.LosePopup, data);
         }
         finally
@@ -541,6 +541,12 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         if (player is not null && player.IsAvailable()) await player.Show();
     }
+
+    /// <summary>
+    /// The level end's interstitial (its caps and conditions are the ad action's, in content), as the player
+    /// leaves the win or lose popup: after the celebration, before the next screen.
+    /// </summary>
+    public Task ShowEndInterstitial(bool won) => ShowInterstitial(won ? m_WinAdsInterstitialPlayer : m_LoseAdsInterstitialPlayer);
 
     public void ShowComplimentText(ComplimentType type)
     {

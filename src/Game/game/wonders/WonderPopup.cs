@@ -269,7 +269,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
         UpdatePromoteTimer(StaticTimeProvider.UtcNow, UserData.GetPromoteTimer(w.WonderID));
 
-        var current = w.GetStageReward(promotes, s, finished);
+        var current = w.GetStageReward(promotes, w.IncomeStageIndex(n, built, promotes), finished);
         SetText(_currentReward, string.Format("{0}/{1}", current, day));
         SetText(_totalReward, string.Format("{0}/{1}", w.TotalReward + _bonusPerPromote * promotes, day));
         if (_stageProgressBar != null) _stageProgressBar.FillAmount = shownStage is not null ? 1f : count > 0 ? (float)(n - start) / count : 0;

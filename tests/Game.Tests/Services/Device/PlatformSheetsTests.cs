@@ -67,6 +67,8 @@ public class PlatformSheetsTests : IDisposable
     public void An_interstitial_can_be_closed_only_once_its_countdown_has_run()
     {
         Start();
+        // A player past the levels without interstitials.
+        Preferences.SetInt("next_level", 8);
         var player = new AdvertisementPlayer();
         player.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("5R8MuujGpEKodJOc_9WfsQ")));
         // Interstitials load on request.
@@ -118,6 +120,8 @@ public class PlatformSheetsTests : IDisposable
     public void The_banner_fills_the_strip_the_game_camera_leaves_free()
     {
         Start();
+        // A player past the levels without interstitials.
+        Preferences.SetInt("next_level", 8);
         var player = new AdvertisementPlayer();
         player.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("DYw2tf2NoUi2lLV28xibnw")));
         var cameras = m_Game.Root.Context!.Services!.Get<CameraService>()!;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Engine.Raylib;
@@ -58,6 +59,30 @@ public class LevelFlowWindowTests
             if (c.R > c.G + 0.2f && c.R > c.B + 0.2f) candies++;
         }
         Assert.True(candies > 0, "no red candy shows red on the board");
+
+        // The cells join into one solid board: where four cells meet, the board's own colour shows, as it does
+        // along their edges, and not the picture behind the board.
+        Color Px(Vector2 world)
+        {
+            var p = camera.WorldToScreenPoint(world);
+            return frame.GetPixel((int)(p.X * w / Screen.Width), (int)(h - p.Y * h / Screen.Height));
+        }
+        var view = scene.gameBoard!;
+        var corners = 0;
+        for (var y = 0; y + 1 < board.Height; y++)
+            for (var x = 0; x + 1 < board.Width; x++)
+            {
+                int a = x + y * board.Width, b = a + 1, c = a + board.Width, d = c + 1;
+                if (board.level.IsHole(x, y) || board.level.IsHole(x + 1, y) || board.level.IsHole(x, y + 1) || board.level.IsHole(x + 1, y + 1)) continue;
+                var pos = view.tilePositions;
+                var meet = (pos[a] + pos[b] + pos[c] + pos[d]) / 4;
+                var edge = Px((pos[a] + pos[b]) / 2 + (meet - (pos[a] + pos[b]) / 2) * 0.8f);
+                var corner = Px(meet);
+                Assert.True(MathF.Abs(corner.R - edge.R) + MathF.Abs(corner.G - edge.G) + MathF.Abs(corner.B - edge.B) < 0.15f,
+                    $"the background shows between cells {x},{y} and their neighbours: {corner} where the board's edge is {edge}");
+                corners++;
+            }
+        Assert.True(corners > 0);
 
         // Behind the board: the lighthouse's own sky and sea, not the fixed candy backdrop (lilac sky, pink hills).
         Assert.True(scene.ShowsWonderBackground, "the wonder's level background was not loaded");

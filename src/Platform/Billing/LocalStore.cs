@@ -169,7 +169,7 @@ public sealed class LocalStore : StandIn, IBillingClient
         {
             answer = await Ask(new PlatformPrompt(PromptKind.PurchaseApproval, "Ask to buy",
                 $"The family organiser's device: the player asks to buy {title}{(price.Length > 0 ? " for " + price : "")}.",
-                [new PromptChoice(PromptAnswer.Accept, "Approve"), new PromptChoice(PromptAnswer.Decline, "Decline")],
+                [new PromptChoice(PromptAnswer.Accept, "Approve"), new PromptChoice(PromptAnswer.Decline, "Decline"), new PromptChoice(PromptAnswer.Dismiss, "Not now")],
                 new Dictionary<string, string> { ["productId"] = deferred.ProductId, ["price"] = price, ["page"] = "approver" }), cancel.Token);
         }
         catch (OperationCanceledException) { return; }

@@ -257,6 +257,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         if (gameUi?.limitTitleText is { } title) title.Text = (level.limitType == LimitType.Time ? limitTimeTextID : limitMovesTextID).GetTranslation();
         var manager = PuzzleMatchManager.instance;
         gameUi?.SetLevelInfo(level.id, manager?.IsPromoteLevel ?? false, manager?.currentWonder?.WonderNameID.GetTranslation());
+        gameUi?.SetWonderPicture(manager?.currentWonder);
     }
 
     private GameConfiguration? Config => m_GameConfigLoader?.Get();

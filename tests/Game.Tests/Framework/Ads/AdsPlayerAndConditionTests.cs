@@ -192,6 +192,20 @@ public class AdsPlayerAndConditionTests
         Assert.Equal(expected, condition.IsTrue());
     }
 
+    [Fact]
+    public void The_shipped_banner_is_for_players_without_a_no_ads_window_by_its_condition()
+    {
+        using var ads = Started();
+        var banner = new AdvertisementPlayer();
+        banner.Init(ads.Context, AdsFixture.Action("BannerMain"));
+        Assert.IsType<ConditionIsNoAds>(AdsFixture.Action("BannerMain").GetSettings()!.Condition);
+        Assert.True(banner.IsConditionTrue());
+
+        ads.Data.SetTimeToNoAds(ads.Clock.Utc + TimeSpan.FromDays(1));
+        Assert.False(banner.IsConditionTrue());
+        Assert.False(banner.IsAvailable());
+    }
+
     [Theory]
     [InlineData(1080, 440, -1, 138)]
     [InlineData(1080, 440, 320, 100)]

@@ -210,3 +210,20 @@ public class PlatformSheetsBackKeyTests : IDisposable
         m_Game.Run(() => m_Game.Top<Brimvale.Framework.Shop.ShopScreen>() is null && !m_Game.Navigation.IsProcessRunning, 600, "the shop to close");
     }
 }
+
+/// <summary>What the back key chooses on the approver's device.</summary>
+public class PlatformSheetsApprovalBackKeyTests
+{
+    [Fact]
+    public void The_back_key_on_the_approvers_sheet_decides_nothing_and_closes_the_decline_notice()
+    {
+        var approver = new PlatformPrompt(PromptKind.PurchaseApproval, "Ask to buy", "",
+            [new PromptChoice(PromptAnswer.Accept, "Approve"), new PromptChoice(PromptAnswer.Decline, "Decline"), new PromptChoice(PromptAnswer.Dismiss, "Not now")]);
+        var notice = new PlatformPrompt(PromptKind.PurchaseApproval, "Request declined", "", "OK");
+        var purchase = new PlatformPrompt(PromptKind.PurchaseSheet, "Coins", "", "Buy", "Cancel");
+
+        Assert.Equal(PromptAnswer.Dismiss, PlatformSheets.BackChoice(approver)!.Answer);
+        Assert.Equal(PromptAnswer.Accept, PlatformSheets.BackChoice(notice)!.Answer);
+        Assert.Equal(PromptAnswer.Decline, PlatformSheets.BackChoice(purchase)!.Answer);
+    }
+}

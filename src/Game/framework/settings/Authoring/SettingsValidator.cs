@@ -213,6 +213,8 @@ public static class SettingsValidator
     {
         private readonly HashSet<object> m_Visited = new(ReferenceEqualityComparer.Instance);
 
+        private static bool IsGameType(Type type) => type.Assembly.GetName().Name?.StartsWith("Brimvale", StringComparison.Ordinal) == true;
+
         private void Empty(string path) =>
             errors.Add($"{file}: {path}: the reference is empty; set it, or mark the field optional in code");
 
@@ -250,6 +252,8 @@ public static class SettingsValidator
             var type = value.GetType();
             if (type.IsPrimitive || type.IsEnum || !m_Visited.Add(value)) return;
             if (!isRoot && value is ISettingObject) return;
+            // The runtime's own objects hold no reference of the game's, and their insides run deep.
+            if (value is not IEnumerable && !IsGameType(type)) return;
             if (value is IDictionary dictionary)
             {
                 var valueType = type.IsGenericType ? type.GetGenericArguments()[^1] : typeof(object);
@@ -267,7 +271,8 @@ public static class SettingsValidator
             {
                 foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (field.IsDefined(typeof(NonSerializedAttribute)) || field.FieldType.IsPrimitive || field.FieldType.IsPointer || field.FieldType == typeof(string)) continue;
+                    // Only what a file can hold: runtime state beside it can reach most of the live game.
+                    if (!ObjectSerializer.IsSavedField(field) || field.FieldType.IsPrimitive || field.FieldType.IsPointer || field.FieldType == typeof(string)) continue;
                     var optional = field.GetCustomAttribute<OptionalReferenceAttribute>()?.AllowsEmpty(value) ?? false;
                     Walk(field.GetValue(value), field.FieldType, path.Length == 0 ? field.Name : $"{path}.{field.Name}", optional);
                 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Ads;
@@ -148,9 +149,15 @@ public class PlatformSheetsTests : IDisposable
     [Fact]
     public void A_notification_that_comes_due_while_the_game_runs_is_delivered_and_shown_at_the_top()
     {
+        // Local noon on the device clock: far from the game's own evening reminder, which the real time of day
+        // would bring due within the test's two minutes when it runs just before the evening.
+        var noon = new DateTime(2026, 3, 1, 12, 0, 0);
+        var clock = new FakeTimeProvider(new DateTimeOffset(noon, TimeZoneInfo.Local.GetUtcOffset(noon)));
+        DeviceClock.Time = clock;
+        PlatformClock.Time = clock;
         Start();
         var notifications = m_Game.Platform.Notifications;
-        var now = DateTime.UtcNow;
+        var now = clock.GetUtcNow().UtcDateTime;
         notifications.UtcNow = () => now;
         var channel = notifications.GetChannels()[0].Id;
         notifications.Send(new LocalNotification("Your lives are full", "Come back and play!", now.AddMinutes(1)), channel);

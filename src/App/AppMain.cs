@@ -9,6 +9,7 @@ public static class AppMain
     public static int Run(string[] args)
     {
         AppOptions options;
+        string? scratch = null;
         try { options = AppOptions.Parse(args); }
         catch (ArgumentException e)
         {
@@ -21,6 +22,9 @@ public static class AppMain
         try
         {
             Application.ContentPath = ContentRoot.Locate(options.ContentDir);
+            // A run without a player never touches the player's own data: unless a folder is named, it gets
+            // a scratch folder of its own that goes with it.
+            if (options.DataDir is null && options.Headless) scratch = Directory.CreateTempSubdirectory("brimvale-headless-").FullName;
             Brimvale.Platform.Web.DesktopWebClient.StartOffline = options.Offline;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
@@ -34,7 +38,7 @@ public static class AppMain
         DataFolderLock? folderLock = null;
         try
         {
-            var folder = options.DataDir is null ? Application.PersistentDataPath : Path.GetFullPath(options.DataDir);
+            var folder = options.DataDir is not null ? Path.GetFullPath(options.DataDir) : scratch ?? Application.PersistentDataPath;
             folderLock = DataFolderLock.Take(folder);
             Application.PersistentDataPath = folder;
         }
@@ -49,6 +53,7 @@ public static class AppMain
         finally
         {
             folderLock?.Dispose();
+            if (scratch is not null) DeleteScratch(scratch);
         }
     }
 
@@ -166,9 +171,20 @@ public static class AppMain
             && Brimvale.Kit.Core.Transition.canvasObject is null;
     }
 
+    private static void DeleteScratch(string folder)
+    {
+        try { Directory.Delete(folder, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The headless run's scratch folder {folder} could not be removed: {e.Message}");
+        }
+    }
+
     private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, int frames, bool audioLevels)
     {
         var host = new HeadlessHost();
+        // Nobody is there to answer a sheet: none is taken as agreed.
+        Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts();
         if (audioLevels) AudioLevelLog.Start();
         if (settingsError is not null) watch.Fail(settingsError);
         else Boot(watch, firstScene!);

@@ -190,6 +190,28 @@ public static class AtomicFile
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>
+    /// Deletes the file with every copy of it: the previous copy, an unfinished write and the damaged copies
+    /// <see cref="KeepAside"/> made. Answers the names of the copies that could not be deleted (empty when all went).
+    /// </summary>
+    public static List<string> DeleteWithCopies(string path)
+    {
+        var failed = new List<string>();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var name = Path.GetFileName(path);
+        var stem = Path.GetFileNameWithoutExtension(name);
+        var extension = Path.GetExtension(name);
+        var copies = new List<string> { path, BackupPath(path), TempPath(path) };
+        if (Directory.Exists(dir))
+            copies.AddRange(Directory.GetFiles(dir, stem + ".damaged-*" + extension).Concat(Directory.GetFiles(dir, stem + ".bak.damaged-*" + extension)));
+        foreach (var copy in copies)
+        {
+            try { File.Delete(copy); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed.Add(Path.GetFileName(copy)); }
+        }
+        return failed;
+    }
+
     /// <summary>A state file larger than this is damage: reading it whole would only stall the start.</summary>
     public const long MaxStateFileBytes = 16 << 20;
 

@@ -14,6 +14,9 @@ public interface ISecureStore
     string? Get(string key);
     void Set(string key, string value);
     void Delete(string key);
+
+    /// <summary>Forgets every secret (the player's account was deleted); throws when the store cannot be removed.</summary>
+    void DeleteAll();
 }
 
 /// <summary>
@@ -42,6 +45,12 @@ public sealed class LocalSecureStore : ISecureStore
     {
         var values = Read();
         if (values.Remove(key)) Write(values);
+    }
+
+    public void DeleteAll()
+    {
+        var failed = AtomicFile.DeleteWithCopies(m_Path);
+        if (failed.Count > 0) throw new IOException("The secret store could not be removed: " + string.Join(", ", failed));
     }
 
     private Dictionary<string, string> Read()

@@ -50,6 +50,8 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     private ICrashService? m_CrashService;
     // The local file was found damaged at load: the next write must not keep it as the previous copy.
     private bool m_LocalFileDamaged;
+    // Whether the last save wrote the document to disk.
+    private bool m_LastSaveWritten;
 
     public static string GetUserDataKey() => UserDataKey;
 
@@ -119,8 +121,15 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         if (createNew) AddFirstUserData();
     }
 
+    public bool SaveToDisk(bool forced)
+    {
+        Save(forced);
+        return m_LastSaveWritten;
+    }
+
     public virtual void Save(bool forced)
     {
+        m_LastSaveWritten = false;
         // The kit keeps progress in the preference store beside this document: it goes to disk first, so a
         // crash after the save never leaves a document ahead of the progress it was saved with.
         Preferences.Save();
@@ -160,6 +169,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
             m_LocalFileDamaged = false;
             m_UnwrittenDocument = null;
             m_WriteProblem = null;
+            m_LastSaveWritten = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -19,6 +19,16 @@ public interface IDataMigration
 public interface IUserSave
 {
     void Save(bool forced);
+
+    /// <summary>
+    /// Saves now and tells whether the document reached the disk: false while saving is off or when the
+    /// write failed. A save that stands between a payment and its store's confirmation asks this.
+    /// </summary>
+    bool SaveToDisk(bool forced)
+    {
+        Save(forced);
+        return true;
+    }
 }
 
 /// <summary>

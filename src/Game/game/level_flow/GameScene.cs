@@ -73,6 +73,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     [NonSerialized] private bool m_WinCounted;
     [NonSerialized] private bool m_Won;
     [NonSerialized] private bool m_LifeTaken;
+    [NonSerialized] private bool m_GoalsPending;
+    [NonSerialized] private Brimvale.Platform.IPlatformPrompts? m_Prompts;
 
     public GameBoard? Board => gameBoard?.Board;
     public bool InputEnabled => m_InputEnabled;
@@ -102,6 +104,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_Inventory = services?.Get<IInventoryController>();
         m_InputBlockingService = services?.Get<IInputBlockingService>();
         m_InputBlockingService?.Register(this);
+        m_Prompts = services?.Get<Brimvale.Services.Platform.PlatformUtilities>()?.Platform.Prompts;
         m_PauseOnFocusActive = true;
     }
 
@@ -119,11 +122,42 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             return;
         }
         BuildBoard(selected);
+        // The clock of a time level waits for the player to get the board, after the goals popup.
+        m_GoalsPending = showGoalsAtStart;
+        UpdateClock();
         StartGame();
         LogLevelStart(level!.id);
         LoadLevelBackground().Forget();
         // The level's goals, a moment over the started board.
-        if (showGoalsAtStart) Sceneries.Show(Sceneries.Collection?.LevelGoalsPopup, level);
+        if (showGoalsAtStart) ReleaseClockAfter(Sceneries.Show(Sceneries.Collection?.LevelGoalsPopup, level)).Forget();
+    }
+
+    private async Task ReleaseClockAfter(IShowSceneryOperation? goals)
+    {
+        if (goals is not null) await goals.WaitForHide();
+        if (!this) return;
+        m_GoalsPending = false;
+        UpdateClock();
+    }
+
+    /// <summary>
+    /// Whether the clock of a time level stands still: while the goals are still to be shown, and under every
+    /// popup, blocker or platform sheet that has the board's input, the player cannot play, so no time goes.
+    /// </summary>
+    public bool ClockStopped => m_GoalsPending || !m_InputEnabled || m_BlockInput || SheetOpen();
+
+    private bool SheetOpen()
+    {
+        if (m_Prompts is null) return false;
+        var open = m_Prompts.Open;
+        for (var i = 0; i < open.Count; i++)
+            if (open[i].IsOpen) return true;
+        return false;
+    }
+
+    private void UpdateClock()
+    {
+        if (Board is { } board && board.clockPaused != ClockStopped) board.PauseClock(ClockStopped);
     }
 
     public void OnFinish(IContext context) { }
@@ -248,7 +282,11 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         picture.Transform.LocalScale = new System.Numerics.Vector2(scale, scale);
     }
 
-    public void UpdateBlockingStatus(bool blocking, bool interactable) => m_BlockInput = blocking;
+    public void UpdateBlockingStatus(bool blocking, bool interactable)
+    {
+        m_BlockInput = blocking;
+        UpdateClock();
+    }
 
     public void StartGame()
     {
@@ -270,6 +308,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_LifeTaken = false;
         if (boosterMode) DisableBoosterMode();
         if (level is not null && gameBoard is not null) BuildBoard(level);
+        UpdateClock();
         StartGame();
     }
 
@@ -291,7 +330,11 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         Board?.EndGame(win);
     }
 
-    public void SetInputEnabled(bool enabled) => m_InputEnabled = enabled;
+    public void SetInputEnabled(bool enabled)
+    {
+        m_InputEnabled = enabled;
+        UpdateClock();
+    }
 
     public void SetPauseOnLostFocus(bool active) => m_PauseOnFocusActive = active;
 
@@ -299,6 +342,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     protected override void Update()
     {
+        // A platform sheet (purchase, video) opens without telling the scene.
+        UpdateClock();
         if (!gameStarted || gameFinished || m_BlockInput || !m_InputEnabled) return;
         m_PrepareAds -= Time.UnscaledDeltaTime;
         if (m_PrepareAds < 0 && !m_PrepareIsRunning)
@@ -349,7 +394,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         {
             if (board.currentLimit != 0) return;
             EndGame(false);
-            OpenNoMovesOrTimePopup();
+            // A board no reshuffle gives a move is lost: extra moves bought there could only end the same way.
+            if (board.IsStuck) OpenLosePopup();
+            else OpenNoMovesOrTimePopup();
             return;
         }
 

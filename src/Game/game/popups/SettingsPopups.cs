@@ -32,13 +32,11 @@ public class InGameSettingsPopup : Popup, IInitializeWithContext<IContext>
         base.OnShow(isOnTop);
         UpdateButtons();
         Scene?.SetInputEnabled(false);
-        Scene?.Board?.PauseClock(true);
     }
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)
     {
         Scene?.SetInputEnabled(true);
-        Scene?.Board?.PauseClock(false);
         base.OnHide(stayOnStack, isOnTop);
     }
 

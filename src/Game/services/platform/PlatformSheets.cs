@@ -300,6 +300,7 @@ public class PlatformSheets : Behaviour
         PromptKind.ShareSheet => "Share",
         PromptKind.MailComposer => "Mail",
         PromptKind.StoreReview => "Store",
+        PromptKind.PurchaseApproval => "Family",
         _ => "",
     };
 

@@ -105,7 +105,7 @@ public sealed class DamagedFilesFixture : IDisposable
             game.OnMainThread(() =>
             {
                 var services = game.Root.Context!.Services!;
-                purchases.AddProductReward(coinsSmall, true);
+                purchases.AddProductReward(coinsSmall, true, request!);
                 // Twice, so the previous copies hold all of it too.
                 for (var i = 0; i < 2; i++)
                 {
@@ -124,10 +124,10 @@ public sealed class DamagedFilesFixture : IDisposable
     /// Runs the program headless on <paramref name="dataFolder"/> over the content copy, as a fresh process
     /// would, with a time limit; stderr and the engine log are captured.
     /// </summary>
-    internal RunResult Run(string dataFolder, TimeSpan? limit = null, string? windowShot = null)
+    internal RunResult Run(string dataFolder, TimeSpan? limit = null, string? windowShot = null, int frames = 1)
     {
         string[] args = windowShot is null
-            ? ["--headless", "--frames", "1", "--data-dir", dataFolder, "--content", Content]
+            ? ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataFolder, "--content", Content]
             : ["--frames", "90", "--screenshot", windowShot, "--data-dir", dataFolder, "--content", Content];
         ResetStatics();
         var errors = new StringWriter();

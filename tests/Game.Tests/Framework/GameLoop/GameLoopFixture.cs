@@ -15,7 +15,8 @@ namespace Brimvale.Game.Tests.Framework.GameLoop;
 /// </summary>
 internal sealed class GameLoopFixture : IDisposable
 {
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "brimvale-gameloop-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_Folder;
+    private readonly bool m_OwnFolder;
     private readonly string m_ContentPath = Application.ContentPath;
     private readonly bool m_Console = EngineLog.WriteToConsole;
 
@@ -24,8 +25,11 @@ internal sealed class GameLoopFixture : IDisposable
     public readonly List<string> Warnings = new();
     public readonly List<string> Errors = new();
 
-    public GameLoopFixture()
+    /// <param name="dataFolder">A data folder to start over (a later start of the same player); it is left in place.</param>
+    public GameLoopFixture(string? dataFolder = null)
     {
+        m_OwnFolder = dataFolder is null;
+        m_Folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "brimvale-gameloop-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(m_Folder);
         Application.ContentPath = ContentRoot.Locate();
         Application.PersistentDataPath = m_Folder;
@@ -36,7 +40,7 @@ internal sealed class GameLoopFixture : IDisposable
         BaseSettingsManager.ResetStore();
         BaseBuilderData.Unload();
         BaseBuilderData.Store = new JsonSettingsStore(Application.ContentPath, SettingsTypes.Registry, treeRoot: "");
-        Preferences.DeleteAll();
+        if (m_OwnFolder) Preferences.DeleteAll();
         // The kit keeps its app manager and records in statics, which outlive an object world.
         Brimvale.Kit.Core.PuzzleMatchManager.instance = null;
         Brimvale.Kit.Core.BaseScene.m_Instance = null;
@@ -100,6 +104,6 @@ internal sealed class GameLoopFixture : IDisposable
         FrameLoop.ResetWorld();
         Application.ContentPath = m_ContentPath;
         LocalDataUtility.ResetStorage();
-        try { Directory.Delete(m_Folder, true); } catch (IOException) { }
+        if (m_OwnFolder) try { Directory.Delete(m_Folder, true); } catch (IOException) { }
     }
 }

@@ -15,7 +15,7 @@ using Newtonsoft.Json.Linq;
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
 /// <summary>What the player owns, as the started game shows it.</summary>
-internal sealed record Possessions(int Coins, string Boosters, int NextLevel, int StarsOfLevel1, string Purchases, string Chests = "")
+internal sealed record Possessions(int Coins, string Boosters, int NextLevel, int StarsOfLevel1, string Purchases, string Chests = "", int Lives = 0, bool LivesComeBack = false)
 {
     public static Possessions Read(IContext context)
     {
@@ -27,7 +27,8 @@ internal sealed record Possessions(int Coins, string Boosters, int NextLevel, in
             .Select(i => $"{i.GetSettingsID()}={InventoryExtension.GetCount(i)}").Order(StringComparer.Ordinal);
         var purchases = context.UserData!.Get<PurchasesRecordData>()!.Records.Select(r => r.m_TransId);
         return new Possessions(services.Get<GameCurrencyInventory>()!.GetCoinsCount(), string.Join(",", boosters),
-            Preferences.GetInt(LevelKeys.NextLevel), Preferences.GetInt(LevelKeys.LevelStarsPrefix + 1), string.Join(",", purchases), string.Join(",", chests));
+            Preferences.GetInt(LevelKeys.NextLevel), Preferences.GetInt(LevelKeys.LevelStarsPrefix + 1), string.Join(",", purchases), string.Join(",", chests),
+            Preferences.GetInt(LevelKeys.NumLives), Brimvale.Game.LevelFlow.LivesSystem.Current is { } lives && (lives.Lives >= lives.MaxLives || lives.runningCountdown));
     }
 }
 

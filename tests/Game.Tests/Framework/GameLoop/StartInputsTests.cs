@@ -14,11 +14,13 @@ public class StartInputsTests(DamagedFilesFixture corpus) : IClassFixture<Damage
     {
         { "localization/de.json", "Stufe {0}/{1}", "Stufe {0/{1}", "home_wonder_progress" },
         { "localization/en.json", "\"ui_avatar_hint\"", "\"ui_avatar_hint\" [", null },
+        { "game_configuration.json", "\"maxLives\": 5", "\"maxLives\": -5", "maxLives" },
+        { "game_configuration.json", "\"maxLives\": 5", "\"maxLives\": 0", "maxLives" },
     };
 
     [Theory]
     [MemberData(nameof(RefusedContent))]
-    public void A_damaged_translation_stops_the_start_naming_file_and_term(string file, string from, string to, string? field)
+    public void A_damaged_translation_or_rule_stops_the_start_naming_file_and_field(string file, string from, string to, string? field)
     {
         var (run, data) = RunWith(file, from, to);
 

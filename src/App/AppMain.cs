@@ -22,9 +22,6 @@ public static class AppMain
         try
         {
             Application.ContentPath = ContentRoot.Locate(options.ContentDir);
-            // A run without a player never touches the player's own data: unless a folder is named, it gets
-            // a scratch folder of its own that goes with it.
-            if (options.DataDir is null && options.Headless) scratch = Directory.CreateTempSubdirectory("brimvale-headless-").FullName;
             Brimvale.Platform.Web.DesktopWebClient.StartOffline = options.Offline;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
@@ -38,7 +35,11 @@ public static class AppMain
         DataFolderLock? folderLock = null;
         try
         {
-            var folder = options.DataDir is not null ? Path.GetFullPath(options.DataDir) : scratch ?? Application.PersistentDataPath;
+            // A run without a player never touches the player's own data: unless a folder is named, it gets
+            // a scratch folder of its own that goes with it.
+            var folder = options.DataDir is not null ? Path.GetFullPath(options.DataDir)
+                : options.Headless ? scratch = Directory.CreateTempSubdirectory("brimvale-headless-").FullName
+                : Application.PersistentDataPath;
             folderLock = DataFolderLock.Take(folder);
             Application.PersistentDataPath = folder;
             DataFolderLock.MendLayout(folder,

@@ -114,7 +114,6 @@ public static class WindowHost
             ScreenCapture.ServeRequests(device);
         }
         loop.Render += Draw;
-        var quitAsked = false;
         var everFocused = false;
         try
         {
@@ -123,11 +122,8 @@ public static class WindowHost
             var frames = 0;
             while (!Application.IsQuitting)
             {
-                if (RL.WindowShouldClose() && !quitAsked)
-                {
-                    quitAsked = true;
-                    if (Application.RequestQuit()) break;
-                }
+                // Asked at every close of the window: the game may keep running to ask the player first.
+                if (RL.WindowShouldClose() && Application.RequestQuit()) break;
                 Place();
                 // Without a window manager (a virtual display) a window may never get focus; count it as
                 // focused until it has had focus once.

@@ -57,9 +57,7 @@ public static class Program
 
     private static int Validate(string folder, string content)
     {
-        var errors = SettingsValidator.Validate(folder);
-        Brimvale.Framework.GameLoop.GameComponents.Register();
-        errors.AddRange(SettingsValidator.ValidateTemplates(content));
+        var errors = SettingsValidator.ValidateContent(content);
         try
         {
             var store = new JsonSettingsStore(content, SettingsTypes.Registry, strict: true, treeRoot: "");

@@ -97,6 +97,16 @@ public static class ContentDocument
         return template;
     }
 
+    /// <summary>
+    /// Builds every object of a document (scene, screen or prefab) into a scene of its own that no list holds,
+    /// all inactive: nothing wakes and nothing runs. For tools that read what a document refers to.
+    /// </summary>
+    public static GameObject[] LoadDetached(string file)
+    {
+        if (!Path.IsPathRooted(file)) file = Path.Combine(Application.ContentPath, file);
+        return Build(Read(file), Label(file), new Scene("Detached"), activate: false, singleRoot: false);
+    }
+
     private static GameObject[] Build(JObject document, string label, Scene scene, bool activate, bool singleRoot) =>
         ContentReader.Build(document, label, scene, activate, singleRoot);
 

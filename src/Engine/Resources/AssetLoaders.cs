@@ -43,6 +43,15 @@ public static class AssetLoaders
         lock (s_Loaders) s_Loaders[loader.AssetType] = loader;
     }
 
+    /// <summary>The asset types that have a loader now.</summary>
+    public static Type[] Types
+    {
+        get
+        {
+            lock (s_Loaders) return s_Loaders.Keys.ToArray();
+        }
+    }
+
     /// <summary>
     /// The loader for <paramref name="type"/>, else for its nearest base type (JToken serves JObject); for an
     /// interface (a field typed IFont, say), the one loader whose assets implement it.

@@ -18,9 +18,12 @@ public static class Resources
     }
 
     /// <summary>Whether an asset of that type exists at the path, without loading it.</summary>
-    public static bool Exists<T>(string path) where T : class
+    public static bool Exists<T>(string path) where T : class => Exists(path, typeof(T));
+
+    /// <summary>Whether an asset of that type exists at the path, without loading it.</summary>
+    public static bool Exists(string path, Type type)
     {
-        var (assetType, _) = Kind(typeof(T));
+        var (assetType, _) = Kind(type);
         return AssetLoaders.For(assetType) is { } loader && AssetStore.FindFile(AssetStore.NormalizePath(path), loader) is not null;
     }
 

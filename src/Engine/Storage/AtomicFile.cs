@@ -180,16 +180,6 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Deletes all but the newest <see cref="KeptAsideCopies"/> kept-aside copies of one kind.</summary>
-    private static void Prune(string dir, string prefix, string extension)
-    {
-        // The names carry the time they were kept aside.
-        var kept = Directory.GetFiles(dir, prefix + "*" + extension).OrderByDescending(f => f, StringComparer.Ordinal);
-        foreach (var old in kept.Skip(KeptAsideCopies))
-            try { File.Delete(old); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
     /// <summary>
     /// Deletes the file with every copy of it: the previous copy, an unfinished write and the damaged copies
     /// <see cref="KeepAside"/> made. Answers the names of the copies that could not be deleted (empty when all went).
@@ -203,13 +193,24 @@ public static class AtomicFile
         var extension = Path.GetExtension(name);
         var copies = new List<string> { path, BackupPath(path), TempPath(path) };
         if (Directory.Exists(dir))
-            copies.AddRange(Directory.GetFiles(dir, stem + ".damaged-*" + extension).Concat(Directory.GetFiles(dir, stem + ".bak.damaged-*" + extension)));
+            foreach (var kind in new[] { "", ".bak", ".tmp" })
+                copies.AddRange(Directory.GetFiles(dir, stem + kind + ".damaged-*" + extension));
         foreach (var copy in copies)
         {
             try { File.Delete(copy); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed.Add(Path.GetFileName(copy)); }
         }
         return failed;
+    }
+
+    /// <summary>Deletes all but the newest <see cref="KeptAsideCopies"/> kept-aside copies of one kind.</summary>
+    private static void Prune(string dir, string prefix, string extension)
+    {
+        // The names carry the time they were kept aside.
+        var kept = Directory.GetFiles(dir, prefix + "*" + extension).OrderByDescending(f => f, StringComparer.Ordinal);
+        foreach (var old in kept.Skip(KeptAsideCopies))
+            try { File.Delete(old); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>A state file larger than this is damage: reading it whole would only stall the start.</summary>

@@ -45,12 +45,15 @@ public abstract class SpecialOfferSetting : SerializedSettingObject
     public ShopProductSettingsId[] ShopProductIds = [];
     public ScenerySettingId SceneryId = new();
     public int MiniWidgetPriority = 999;
+    [OptionalReference(nameof(ShowInShop), true)]
     public AssetReferenceAuto m_ShopWidget = new();
     public AssetReferenceAuto m_OfferScreenWidget = new();
     public AssetReferenceAuto m_MiniWidget = new();
     public bool OverrideProductIcon;
+    [OptionalReference(nameof(OverrideProductIcon), true)]
     public AssetReferenceSpriteAuto Icon = new();
     public bool OverrideMiniWidgetIcon;
+    [OptionalReference(nameof(OverrideMiniWidgetIcon), true)]
     public AssetReferenceSpriteAuto MiniIcon = new();
     public Condition? ActivationCondition;
     public Condition? KeepRunningCondition;

@@ -15,6 +15,7 @@ public class ScreenSetting : SettingObject
 
 public class ScreenSettingCollection : SettingsCollection<ScreenSetting>
 {
+    [OptionalReference]
     public AssetReferenceAuto LoadingOverlay = new();
 }
 

@@ -104,8 +104,10 @@ public class ShopProductSettings : SettingObject
     [OptionalReference(nameof(OverrideRewardScenery), true)]
     public ScenerySettingId RewardSceneryOverride = new();
     public bool OverrideShopWidget;
+    [OptionalReference(nameof(OverrideShopWidget), true)]
     public AssetReferenceAuto m_ShopWidget = new();
     public bool OverrideScreenWidget;
+    [OptionalReference(nameof(OverrideScreenWidget), true)]
     public AssetReferenceAuto m_ScreenWidget = new();
     public bool UseFirstRewardIcon;
     public AssetReferenceSpriteAuto Icon = new();

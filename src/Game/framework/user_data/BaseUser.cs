@@ -167,9 +167,9 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         {
             LocalDataUtility.Save(json, UserDataKey, keepPrevious: !m_LocalFileDamaged);
             m_LocalFileDamaged = false;
+            m_LastSaveWritten = true;
             m_UnwrittenDocument = null;
             m_WriteProblem = null;
-            m_LastSaveWritten = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -27,6 +27,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     public Canvas? canvas;
     public ScenerySettingId m_PauseScenery = new();
+    /// <summary>"Leave the level?": asked when the window is closed while a life is at stake.</summary>
+    public ScenerySettingId m_ExitScenery = new();
     public GameBoardView? gameBoard;
     public GameUi? gameUi;
     /// <summary>The camera that draws the board; the pointer reaches the board through it.</summary>
@@ -75,6 +77,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     [NonSerialized] private bool m_LifeTaken;
     [NonSerialized] private bool m_GoalsPending;
     [NonSerialized] private Brimvale.Platform.IPlatformPrompts? m_Prompts;
+    [NonSerialized] private Func<bool>? m_AskBeforeQuit;
 
     public GameBoard? Board => gameBoard?.Board;
     public bool InputEnabled => m_InputEnabled;
@@ -106,6 +109,17 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_InputBlockingService?.Register(this);
         m_Prompts = services?.Get<Brimvale.Services.Platform.PlatformUtilities>()?.Platform.Prompts;
         m_PauseOnFocusActive = true;
+        Application.WantsToQuit += m_AskBeforeQuit ??= AskBeforeQuit;
+    }
+
+    // Closing the window abandons the level and costs its life: the first close asks as the level's exit popup
+    // does, saying so; its Leave, or a second close while it shows, quits.
+    private bool AskBeforeQuit()
+    {
+        if (!LifeAtStake || gameFinished || m_SceneryManager is null || !m_ExitScenery.HasSettings()) return true;
+        if (m_SceneryManager.IsOnStack(m_ExitScenery)) return true;
+        m_SceneryManager.Show(m_ExitScenery, [new ExitGamePopupData(QuitsGame: true)]);
+        return false;
     }
 
     public void OnStart(IContext context)
@@ -223,6 +237,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     protected override void OnDestroy()
     {
         Time.TimeScale = 1f;
+        if (m_AskBeforeQuit is not null) Application.WantsToQuit -= m_AskBeforeQuit;
         base.OnDestroy();
     }
 
@@ -356,7 +371,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             PlayTimeWatcher.Update();
             if (gameBoard is null || boardCamera is null) return;
             bool down = Input.PointerDown, up = Input.PointerUp;
-            if (!down && !up && !Input.PointerHeld) return;
+            // Gestures kept while the board settled are played on the first frame it rests, finger or not.
+            if (!down && !up && !Input.PointerHeld && (boosterMode || Board is not { HasKeptInput: true })) return;
             var world = boardCamera.ScreenToWorldPoint(Input.PointerPosition);
             if (!boosterMode) gameBoard.HandlePointer(world, down, up);
             else if (currentBoosterButton?.Setting is { } setting)
@@ -452,8 +468,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             await GameTask.Delay(EndFlowDelay);
             // Special candies awarded for the moves left may have raised the score since the winning move.
             if (RecordWinScore()) SaveNow();
-            // The popup shows the score the player saw in the HUD; a fixed XP reward changes the XP only.
-            var data = new EndGamePopupData(PopupLevel(), Board!.gameState.score, gameUi?.goalGroup, Board.gameState.movesScore);
+            // The popup's total is the level's score: the board's score and the bonus of the moves left.
+            var movesScore = Board!.gameState.movesScore;
+            var data = new EndGamePopupData(PopupLevel(), Board.gameState.score + movesScore, gameUi?.goalGroup, movesScore);
             await ShowInterstitial(m_WinAdsInterstitialPlayer);
             Sceneries.Show(Sceneries.Collection?.WinPopup, data);
         }
@@ -484,7 +501,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     private bool RecordWinScore()
     {
         if (level is null || Board is not { } board) return false;
-        var total = level.fixedXPReward >= 1 ? level.fixedXPReward : board.gameState.score + board.gameState.movesScore;
+        // The level's score is the board's score and the bonus of the moves left; a fixed XP reward changes the XP only.
+        var total = board.gameState.score + board.gameState.movesScore;
+        var xp = level.fixedXPReward >= 1 ? level.fixedXPReward : total;
         var changed = false;
         var key = LevelKeys.LevelScorePrefix + level.id.ToString(CultureInfo.InvariantCulture);
         if (Preferences.GetInt(key, 0) < total)
@@ -492,9 +511,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             Preferences.SetInt(key, total);
             changed = true;
         }
-        if (PuzzleMatchManager.instance && UserData.GetPendingXP() != total)
+        if (PuzzleMatchManager.instance && UserData.GetPendingXP() != xp)
         {
-            UserData.SetPendingXP(total);
+            UserData.SetPendingXP(xp);
             changed = true;
         }
         return changed;

@@ -219,6 +219,7 @@ public partial class GameBoard
                 if (GetTile(nx, ny) is not { } n || n is SpecialBlock or Collectable or Egg || IsSpawnCell(nx, ny)) continue;
                 RemoveTile(n);
                 CreateChocolate(nx, ny);
+                gameState.chocolatesLeft = chocolates.Count + 1;
                 Presenter.PlaySound("ChocolateExpand");
                 possibleSwaps = DetectPossibleSwaps();
                 return;

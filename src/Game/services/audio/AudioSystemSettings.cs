@@ -75,6 +75,7 @@ public class AudioSystemSettings : SettingObject, ILocatorSettings
     public List<PlaylistSettings> m_Playlists = new();
     public List<AudioSourceGroupSettings> m_SourceGroups = new();
     /// <summary>A template object with an audio source; empty: pooled sources are bare objects with a default source.</summary>
+    [OptionalReference]
     public AssetReferenceAuto AudioSourceTemplate = new();
     /// <summary>Name of the mixer whose exposed volumes mute the groups; empty means the engine's master mixer.</summary>
     public string MasterMixer = "";

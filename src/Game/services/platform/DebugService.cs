@@ -44,7 +44,9 @@ public sealed class KeyAction<T> : KeyAction
 /// <summary>The debug tools' templates: the canvas, the development-build overlay and the screen.</summary>
 public class DebugCommonSettings : SettingObject, ILocatorSettings
 {
+    [OptionalReference]
     public AssetReferenceAuto DebugCanvas = new();
+    [OptionalReference]
     public AssetReferenceAuto DevBuildOverlayCanvas = new();
     public AssetReferenceAuto ScreenPrefab = new();
 }

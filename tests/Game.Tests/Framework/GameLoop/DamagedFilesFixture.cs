@@ -11,6 +11,7 @@ using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Tests.Framework.Values;
 using Newtonsoft.Json.Linq;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
@@ -124,6 +125,10 @@ public sealed class DamagedFilesFixture : IDisposable
                 return 0;
             });
             game.Host.Step(120);
+            // A game-services player signs in without an install secret; a player with only a local id keeps
+            // one, so the folder holds a secret store to damage as such a player's would.
+            new Brimvale.Platform.LocalSecureStore(Application.PersistentDataPath)
+                .Set(Brimvale.Services.Online.FirebaseService.SecretKey, new string('s', 43));
             CopyFolder(Application.PersistentDataPath, GoodData);
         }
     }
@@ -178,28 +183,10 @@ public sealed class DamagedFilesFixture : IDisposable
         return new RunResult(code, errors.ToString(), log.ToString(), owned, true);
     }
 
-    private void ResetStatics()
-    {
-        LocalDataUtility.ResetStorage();
-        TestCipher.UseShipped();
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.ResetStore();
-        BaseBuilderData.Unload();
-        BaseBuilderData.Store = new JsonSettingsStore(Content, SettingsTypes.Registry, treeRoot: "");
-        Brimvale.Kit.Core.PuzzleMatchManager.instance = null;
-        Brimvale.Kit.Core.BaseScene.m_Instance = null;
-        Brimvale.Kit.Core.UserData.Clear();
-    }
+    // The program takes its content and data folders from its command line.
+    private void ResetStatics() => TestWorld.Prepare(Content, Application.PersistentDataPath, keepPreferences: true);
 
-    private void TearDown()
-    {
-        if (BaseGame.Instance is { } root && root != null) EngineObject.DestroyImmediate(root.GameObject);
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.ResetStore();
-        BaseBuilderData.Unload();
-        FrameLoop.ResetWorld();
-        LocalDataUtility.ResetStorage();
-    }
+    private static void TearDown() => TestWorld.TearDown();
 
     internal static void CopyFolder(string from, string to)
     {

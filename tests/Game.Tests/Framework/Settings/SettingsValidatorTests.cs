@@ -54,43 +54,6 @@ public class SettingsValidatorTests : IDisposable
     }
 
     [Fact]
-    public void A_product_listed_in_two_shop_sections_is_named_with_the_screen_file()
-    {
-        var content = Directory.CreateTempSubdirectory("brimvale-screens").FullName;
-        try
-        {
-            var shipped = Brimvale.Engine.ContentRoot.Locate();
-            foreach (var folder in new[] { "screens", "prefabs", "sprites", "fonts" })
-                foreach (var source in Directory.GetFiles(Path.Combine(shipped, folder), "*", SearchOption.AllDirectories))
-                {
-                    var target = Path.Combine(content, Path.GetRelativePath(shipped, source));
-                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                    File.Copy(source, target);
-                }
-            var file = Path.Combine(content, "screens", "ShopScreen.json");
-            var json = JObject.Parse(File.ReadAllText(Path.Combine(Brimvale.Engine.ContentRoot.Locate(), "screens", "ShopScreen.json")));
-            var sections = (JArray)json.SelectTokens("$..fields.m_Items").First();
-            ((JArray)sections[1]["ShopProducts"]!).Add(sections[0]["ShopProducts"]![0]!.DeepClone());
-            File.WriteAllText(file, json.ToString());
-            Brimvale.Framework.GameLoop.GameComponents.Register();
-
-            var error = Assert.Single(SettingsValidator.ValidateTemplates(content), e => e.StartsWith(file));
-            Assert.True(error.Contains("m_Items.ShopProducts: the key "), error);
-        }
-        finally
-        {
-            Directory.Delete(content, true);
-        }
-    }
-
-    [Fact]
-    public void The_shipped_screens_and_prefabs_have_no_repeated_keys()
-    {
-        Brimvale.Framework.GameLoop.GameComponents.Register();
-        Assert.Empty(SettingsValidator.ValidateTemplates(Brimvale.Engine.ContentRoot.Locate()));
-    }
-
-    [Fact]
     public void A_missing_named_child_is_named()
     {
         File.Delete(FileOf("Tutorial/TutorialGuids"));

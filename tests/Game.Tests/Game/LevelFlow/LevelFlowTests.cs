@@ -98,9 +98,11 @@ public class LevelFlowTests : IDisposable
         m_Game.OnMainThread(win.SkipCelebration);
         Assert.True(scene.gameFinished);
         Assert.Equal("Level 1", win.levelText!.Text);
-        Assert.Equal(scene.Board!.gameState.score.ToString(), win.scoreText!.Text);
-        // Four moves left at the rules file's 250 each.
+        // Four moves left at the rules file's 250 each: the score is the total, the one kept as the level's best.
         Assert.Equal("1,000", win.bonusMovesScore!.Text);
+        var total = scene.Board!.gameState.score + 1000;
+        Assert.Equal(total.ToString("n0"), win.scoreText!.Text);
+        Assert.Equal(total, Preferences.GetInt(LevelKeys.LevelScorePrefix + "1", 0));
         Assert.Single(win.Goals);
         Assert.True(win.Goals[0].isCompleted);
         Assert.Equal(2, Preferences.GetInt(LevelKeys.NextLevel, 0));
@@ -254,7 +256,7 @@ public class LevelFlowTests : IDisposable
         var lose = m_Game.WaitFor<LosePopup>(1200);
         Assert.Equal(4, Lives);
         Assert.Contains("Level_End_Lost_1", Events());
-        Assert.Equal(scene.Board!.gameState.score.ToString(), lose.scoreText!.Text);
+        Assert.Equal(scene.Board!.gameState.score.ToString("n0"), lose.scoreText!.Text);
         Assert.False(lose.Goals[0].isCompleted);
 
         // Replay with lives left plays the level again in place, on a new board.
@@ -325,7 +327,7 @@ public class LevelFlowTests : IDisposable
 
     [Theory]
     // A fixed reward replaces the board's score and the moves bonus in the XP only: the popup shows the score
-    // the HUD showed. "next_level" is never lowered.
+    // the HUD showed with the moves bonus, the best kept. "next_level" is never lowered.
     [InlineData(500, 12, 500, 12)]
     [InlineData(0, 0, -1, 2)]
     public void A_win_reports_the_levels_reward_and_raises_next_level_only_upwards(int fixedXp, int nextBefore, int xp, int nextAfter)
@@ -340,9 +342,9 @@ public class LevelFlowTests : IDisposable
         var win = m_Game.WaitFor<WinPopup>(1200);
         m_Game.OnMainThread(win.SkipCelebration);
         var score = scene.Board!.gameState.score;
-        Assert.Equal(score.ToString(), win.scoreText!.Text);
-        Assert.Equal(scene.gameUi!.scoreText!.Text, win.scoreText.Text);
+        Assert.Equal((score + 1000).ToString("n0"), win.scoreText!.Text);
         Assert.Equal("1,000", win.bonusMovesScore!.Text);
+        Assert.Equal(score + 1000, Preferences.GetInt(LevelKeys.LevelScorePrefix + level.id, 0));
         Assert.Equal(xp >= 0 ? xp : score + 1000, UserData.GetPendingXP());
         Assert.Equal(nextAfter, Preferences.GetInt(LevelKeys.NextLevel, 0));
     }

@@ -19,6 +19,7 @@ public class SceneSetting : SettingObject
     [OptionalReference(nameof(HasLoadingScene), true)]
     public SceneSettingId LoadingScene = new();
     public bool LoadFromContentPackages;
+    [OptionalReference(nameof(LoadFromContentPackages), true)]
     public AssetReferenceAuto SceneRef = new();
     public bool m_SetLightProbes = true;
     /// <summary>Nine coefficients per colour channel per probe; kept for scenes that light sprites.</summary>

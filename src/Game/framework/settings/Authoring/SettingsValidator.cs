@@ -9,12 +9,32 @@ namespace Brimvale.Framework.Settings;
 /// <summary>
 /// Checks a whole settings folder: every file reads strictly (no unknown fields or kinds), every Guid is
 /// well formed and unique, the tree loads with every named child for every settings group, every
-/// identifier in it resolves, every reference is set unless its field is marked
-/// <see cref="OptionalReferenceAttribute"/>, and no file lies outside the tree.
+/// identifier in it resolves, every asset path names a file, every reference is set unless its field is
+/// marked <see cref="OptionalReferenceAttribute"/>, and no file lies outside the tree. With the content
+/// folder it also reads every screen, scene and prefab and checks the references their components hold.
 /// </summary>
 public static class SettingsValidator
 {
-    public static List<string> Validate(string folder, SettingsTypeRegistry? registry = null)
+    /// <summary>The folders of content documents whose components are checked.</summary>
+    public static readonly string[] DocumentFolders = ["screens", "scenes", "prefabs"];
+
+    /// <summary>The settings tree under "settings" and every content document of the content folder.</summary>
+    public static List<string> ValidateContent(string contentFolder, SettingsTypeRegistry? registry = null)
+    {
+        GameLoop.GameComponents.Register();
+        var previous = Application.ContentPath;
+        Application.ContentPath = contentFolder;
+        try
+        {
+            return Validate(Path.Combine(contentFolder, "settings"), registry, contentFolder);
+        }
+        finally
+        {
+            Application.ContentPath = previous;
+        }
+    }
+
+    public static List<string> Validate(string folder, SettingsTypeRegistry? registry = null, string? contentFolder = null)
     {
         registry ??= SettingsTypes.Registry;
         var errors = new List<string>();
@@ -30,7 +50,7 @@ public static class SettingsValidator
         var groups = new List<uint> { 0 };
         for (var g = 0; g < groups.Count; g++)
         {
-            var root = LoadTree(folder, registry, groups[g], errors, reached);
+            var root = LoadTree(folder, registry, groups[g], errors, reached, contentFolder, documents: g == 0);
             if (root is null) break;
             foreach (var other in root.SettingsGroups.m_SettingGroups)
                 if (!groups.Contains(other)) groups.Add(other);
@@ -66,7 +86,8 @@ public static class SettingsValidator
         }
     }
 
-    private static BaseSettingsManager? LoadTree(string folder, SettingsTypeRegistry registry, uint group, List<string> errors, HashSet<string> reached)
+    private static BaseSettingsManager? LoadTree(string folder, SettingsTypeRegistry registry, uint group, List<string> errors, HashSet<string> reached,
+        string? contentFolder, bool documents)
     {
         var previousStore = BaseSettingsManager.Store;
         var previousConsole = EngineLog.WriteToConsole;
@@ -101,21 +122,10 @@ public static class SettingsValidator
             {
                 if (store.Load(path, typeof(object)) is not { } asset) continue;
                 if (asset is IKeyedLists keyed) ReportDuplicateKeys(file, keyed, errors);
-                Walk(asset, "", new HashSet<object>(ReferenceEqualityComparer.Instance), (field, id) =>
-                {
-                    if (id is null)
-                    {
-                        errors.Add($"{file}: {field}: the reference is empty; set it, or mark the field optional in code");
-                        return;
-                    }
-                    var before = errors.Count;
-                    if (id.IsValid()) return;
-                    // The resolution logged why; fold that into one error naming the file and the field.
-                    var why = string.Join(" / ", errors.Skip(before));
-                    errors.RemoveRange(before, errors.Count - before);
-                    errors.Add($"{file}: {field}: identifier {id.GetID():D} does not resolve: {why}");
-                }, isRoot: true);
+                new ReferenceWalk(file, errors, contentFolder is not null).Walk(asset, asset.GetType(), "", emptyAllowed: false, isRoot: true);
             }
+            // The documents' settings identifiers resolve in this tree, so they are read while it is loaded.
+            if (contentFolder is not null && documents) ValidateDocuments(contentFolder, errors);
             return root;
         }
         finally
@@ -134,87 +144,163 @@ public static class SettingsValidator
     }
 
     /// <summary>
-    /// The keyed lists of the screens and prefabs (the shop's sections, the shop's offer cards): each component
-    /// with keyed lists is read from its template and every repeated key is reported with the file.
+    /// Every screen, scene and prefab is read (a document that cannot be is named with its fault), and each of
+    /// its components is checked: settings identifiers resolve, asset paths name files, references are set
+    /// unless optional, and keyed lists (the shop's sections, the shop's offer cards) repeat no key.
     /// </summary>
-    public static List<string> ValidateTemplates(string contentFolder)
+    private static void ValidateDocuments(string contentFolder, List<string> errors)
     {
-        var errors = new List<string>();
-        var previous = Application.ContentPath;
-        Application.ContentPath = contentFolder;
-        try
+        foreach (var folder in DocumentFolders)
         {
-            foreach (var folder in new[] { "screens", "prefabs" })
+            var root = Path.Combine(contentFolder, folder);
+            if (!Directory.Exists(root)) continue;
+            foreach (var file in Directory.GetFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
-                var root = Path.Combine(contentFolder, folder);
-                if (!Directory.Exists(root)) continue;
-                foreach (var file in Directory.GetFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                var before = errors.Count;
+                GameObject[] roots;
+                try
                 {
-                    var path = Path.GetRelativePath(contentFolder, file).Replace('\\', '/');
-                    path = path[..^".json".Length];
-                    GameObject? template;
-                    try
-                    {
-                        template = Resources.Load<GameObject>(path);
-                    }
-                    catch (Exception e)
-                    {
-                        errors.Add($"{file}: cannot be read: {e.Message}");
-                        continue;
-                    }
-                    if (template is null) continue;
-                    foreach (var component in template.GetComponentsInChildren<Component>(true))
-                        if (component is IKeyedLists keyed) ReportDuplicateKeys(file + " (" + component.GameObject.Name + ")", keyed, errors);
+                    roots = ContentDocument.LoadDetached(file);
                 }
+                catch (Exception e) when (e is ContentException or IOException or ArgumentException or InvalidOperationException)
+                {
+                    errors.Add($"{file}: cannot be read: {e.Message}");
+                    continue;
+                }
+                // Errors logged while the document was read (an asset without a loader) belong to it.
+                for (var i = before; i < errors.Count; i++) errors[i] = $"{file}: {errors[i]}";
+                foreach (var rootObject in roots)
+                    foreach (var component in rootObject.GetComponentsInChildren<Component>(true))
+                    {
+                        var at = $"{ObjectPath(component.GameObject)} ({component.GetType().Name})";
+                        if (component is IKeyedLists keyed) ReportDuplicateKeys($"{file}: {at}", keyed, errors);
+                        var walk = new ReferenceWalk(file, errors, checkAssets: true);
+                        foreach (var (name, field) in ContentMembers.Of(component.GetType()))
+                        {
+                            if (field.FieldType.IsPrimitive || field.FieldType == typeof(string) || field.FieldType.IsEnum) continue;
+                            var optional = field.GetCustomAttribute<OptionalReferenceAttribute>()?.AllowsEmpty(component) ?? false;
+                            walk.Walk(field.GetValue(component), field.FieldType, $"{at}.{name}", optional);
+                        }
+                    }
             }
         }
-        finally
-        {
-            Application.ContentPath = previous;
-        }
-        return errors;
+    }
+
+    private static string ObjectPath(GameObject gameObject)
+    {
+        var path = gameObject.Name;
+        for (var t = gameObject.Transform.Parent; t is not null; t = t.Parent) path = t.GameObject.Name + "/" + path;
+        return path;
+    }
+
+    private static bool IsReference(Type type) =>
+        typeof(SettingsIDBase).IsAssignableFrom(type) || typeof(GuidReference).IsAssignableFrom(type) || typeof(AssetReference).IsAssignableFrom(type);
+
+    private static Type? ElementType(Type type)
+    {
+        if (type.IsArray) return type.GetElementType();
+        foreach (var face in type.GetInterfaces().Prepend(type))
+            if (face.IsGenericType && face.GetGenericTypeDefinition() == typeof(IEnumerable<>)) return face.GetGenericArguments()[0];
+        return null;
     }
 
     /// <summary>
-    /// Calls <paramref name="onId"/> for every set identifier reachable from an asset's fields, and with a
-    /// null identifier for every empty reference that its field does not allow to be empty.
+    /// The references reachable from one settings object or component, each reported with the file and the
+    /// field path: an empty or null identifier, Guid reference or asset path whose field does not allow it, an
+    /// identifier that resolves to nothing, and an asset path that names no file.
     /// </summary>
-    private static void Walk(object value, string path, HashSet<object> visited, Action<string, SettingsIDBase?> onId, bool isRoot = false,
-        bool emptyAllowed = false)
+    private sealed class ReferenceWalk(string file, List<string> errors, bool checkAssets)
     {
-        if (value is SettingsIDBase id)
+        private readonly HashSet<object> m_Visited = new(ReferenceEqualityComparer.Instance);
+
+        private void Empty(string path) =>
+            errors.Add($"{file}: {path}: the reference is empty; set it, or mark the field optional in code");
+
+        public void Walk(object? value, Type declared, string path, bool emptyAllowed, bool isRoot = false)
         {
-            if (id.GetID() != Guid.Empty) onId(path, id);
-            else if (!emptyAllowed) onId(path, null);
-            return;
-        }
-        if (value is GuidReference guid)
-        {
-            if (!guid.IsValid() && !emptyAllowed) onId(path, null);
-            return;
-        }
-        if (!visited.Add(value)) return;
-        if (!isRoot && value is ISettingObject) return;
-        if (value is string || value.GetType().IsPrimitive || value.GetType().IsEnum) return;
-        if (value is IEnumerable list)
-        {
-            var i = 0;
-            foreach (var item in list)
+            switch (value)
             {
-                if (item is not null) Walk(item, $"{path}[{i}]", visited, onId, emptyAllowed: emptyAllowed);
-                i++;
+                case null:
+                    if (IsReference(declared) && !emptyAllowed) Empty(path);
+                    return;
+                case SettingsIDBase id:
+                    if (id.GetID() == Guid.Empty)
+                    {
+                        if (!emptyAllowed) Empty(path);
+                        return;
+                    }
+                    var before = errors.Count;
+                    if (id.IsValid()) return;
+                    // The resolution logged why; fold that into one error naming the file and the field.
+                    var why = string.Join(" / ", errors.Skip(before));
+                    errors.RemoveRange(before, errors.Count - before);
+                    errors.Add($"{file}: {path}: identifier {id.GetID():D} does not resolve: {why}");
+                    return;
+                case GuidReference guid:
+                    if (!guid.IsValid() && !emptyAllowed) Empty(path);
+                    return;
+                case AssetReference asset:
+                    CheckAsset(asset, path, emptyAllowed);
+                    return;
+                case EngineObject or JToken or Type or Delegate or string:
+                    // Links between objects are checked by the document reader; the rest holds no reference.
+                    return;
             }
-            return;
-        }
-        for (var t = value.GetType(); t is not null && t != typeof(object); t = t.BaseType)
-        {
-            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            var type = value.GetType();
+            if (type.IsPrimitive || type.IsEnum || !m_Visited.Add(value)) return;
+            if (!isRoot && value is ISettingObject) return;
+            if (value is IDictionary dictionary)
             {
-                if (field.IsDefined(typeof(NonSerializedAttribute)) || field.FieldType.IsPrimitive || field.FieldType == typeof(string)) continue;
-                if (field.GetValue(value) is not { } child) continue;
-                var optional = field.GetCustomAttribute<OptionalReferenceAttribute>()?.AllowsEmpty(value) ?? false;
-                Walk(child, path.Length == 0 ? field.Name : $"{path}.{field.Name}", visited, onId, emptyAllowed: optional);
+                var valueType = type.IsGenericType ? type.GetGenericArguments()[^1] : typeof(object);
+                foreach (DictionaryEntry entry in dictionary) Walk(entry.Value, valueType, $"{path}[{entry.Key}]", emptyAllowed);
+                return;
             }
+            if (value is IEnumerable list)
+            {
+                var element = ElementType(type) ?? typeof(object);
+                var i = 0;
+                foreach (var item in list) Walk(item, element, $"{path}[{i++}]", emptyAllowed);
+                return;
+            }
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (field.IsDefined(typeof(NonSerializedAttribute)) || field.FieldType.IsPrimitive || field.FieldType == typeof(string)) continue;
+                    var optional = field.GetCustomAttribute<OptionalReferenceAttribute>()?.AllowsEmpty(value) ?? false;
+                    Walk(field.GetValue(value), field.FieldType, path.Length == 0 ? field.Name : $"{path}.{field.Name}", optional);
+                }
+            }
+        }
+
+        private void CheckAsset(AssetReference asset, string path, bool emptyAllowed)
+        {
+            if (!asset.RuntimeKeyIsValid())
+            {
+                if (!emptyAllowed) Empty(path);
+                return;
+            }
+            if (!checkAssets) return;
+            // A typed reference names its asset type; an untyped one (a template, a clip) may be any kind the game loads.
+            Type[] types = [];
+            for (var t = asset.GetType(); t is not null; t = t.BaseType)
+                if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(AssetReferenceT<>))
+                {
+                    types = [t.GetGenericArguments()[0]];
+                    break;
+                }
+            if (types.Length == 0) types = AssetLoaders.Types;
+            try
+            {
+                if (types.Any(t => Resources.Exists(asset.AssetPath, t))) return;
+            }
+            catch (ArgumentException e)
+            {
+                errors.Add($"{file}: {path}: the asset path \"{asset.AssetPath}\" is not a content path: {e.Message}");
+                return;
+            }
+            var kind = types.Length == 1 ? types[0].Name : "asset";
+            errors.Add($"{file}: {path}: the asset path \"{asset.AssetPath}\" resolves to no {kind} file in the content folder");
         }
     }
 }

@@ -120,6 +120,7 @@ public class GameScenerySettingCollection : ScenerySettingCollection
 
 public class GameSettings : SettingObject, ILocatorSettings
 {
+    [OptionalReference]
     public AssetReferenceAuto AudioComponent = new();
     public TutorialSettingId FirstTutorial = new();
 }

@@ -122,6 +122,22 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
     }
 
     [Fact]
+    public void Copies_kept_aside_are_the_newest_few()
+    {
+        var data = corpus.NewDataFolder();
+        var good = File.ReadAllBytes(Path.Combine(data, Save));
+        for (var i = 0; i < 6; i++)
+        {
+            File.WriteAllText(Path.Combine(data, Save), "damage " + i);
+            File.WriteAllBytes(Path.Combine(data, Previous), good);
+            Assert.Equal(0, corpus.Run(data).ExitCode);
+        }
+
+        var kept = Directory.GetFiles(data, "UserDataV2.damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["damage 3", "damage 4", "damage 5"], kept);
+    }
+
+    [Fact]
     public void A_linked_save_stays_a_link_to_the_file_that_holds_the_progress()
     {
         var data = corpus.NewDataFolder();

@@ -63,8 +63,9 @@ public class CameraScreenshotCapture : ScriptBehaviour
     }
 
     /// <summary>
-    /// The path without extension: the name and the local time to the second, with "_0" ... "_98" when a
-    /// picture of that name exists already (checked with the extension the capture adds).
+    /// The path without extension: the name and the local time to the second, with "_0", "_1", ... when a
+    /// picture of that name exists already (checked with the extension the capture adds). However many pictures
+    /// share the second, the next never overwrites one.
     /// </summary>
     public string CreateFileName()
     {
@@ -73,12 +74,11 @@ public class CameraScreenshotCapture : ScriptBehaviour
         var baseName = Path.Combine(folder, name + "-" + Now().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture));
         var extension = Extension(m_Format);
         if (!File.Exists(baseName + extension)) return baseName;
-        for (var i = 0; i < 99; i++)
+        for (var i = 0; ; i++)
         {
             var candidate = baseName + "_" + i.ToString(CultureInfo.InvariantCulture);
             if (!File.Exists(candidate + extension)) return candidate;
         }
-        return baseName;
     }
 
     /// <summary>An uncompressed 32-bit TGA, rows from the top.</summary>

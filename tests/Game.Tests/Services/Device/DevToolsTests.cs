@@ -90,6 +90,10 @@ public class DevToolsTests : IDisposable
         Assert.Equal(expected + "_0", capture.CreateFileName());
         File.WriteAllText(expected + "_0" + extension, "");
         Assert.Equal(expected + "_1", capture.CreateFileName());
+
+        // Past a hundred pictures in one second the names go on, and none is the base again.
+        for (var i = 1; i < 120; i++) File.WriteAllText(expected + "_" + i + extension, "");
+        Assert.Equal(expected + "_120", capture.CreateFileName());
     }
 
     [Fact]

@@ -9,6 +9,7 @@ public static class AppMain
     public static int Run(string[] args)
     {
         AppOptions options;
+        string? scratch = null;
         try { options = AppOptions.Parse(args); }
         catch (ArgumentException e)
         {
@@ -21,7 +22,6 @@ public static class AppMain
         try
         {
             Application.ContentPath = ContentRoot.Locate(options.ContentDir);
-            if (options.DataDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
             Brimvale.Platform.Web.DesktopWebClient.StartOffline = options.Offline;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
@@ -30,16 +30,46 @@ public static class AppMain
             return ExitStartFailed;
         }
         var watch = new StartWatch(showScreen: !options.Headless);
-        string? firstScene = null;
-        Exception? settingsError = null;
+        Exception? folderError = null;
+        // Held until the run ends: a second copy on this folder stops before it reads or writes anything.
+        DataFolderLock? folderLock = null;
         try
         {
-            var app = AppSettings.Read(Path.Combine(Application.ContentPath, AppSettings.FileName));
-            Application.ProductName = app.ProductName ?? Application.ProductName;
-            Application.Version = app.Version ?? Application.Version;
-            firstScene = app.FirstScene;
+            // A run without a player never touches the player's own data: unless a folder is named, it gets
+            // a scratch folder of its own that goes with it.
+            var folder = options.DataDir is not null ? Path.GetFullPath(options.DataDir)
+                : options.Headless ? scratch = Directory.CreateTempSubdirectory("brimvale-headless-").FullName
+                : Application.PersistentDataPath;
+            folderLock = DataFolderLock.Take(folder);
+            Application.PersistentDataPath = folder;
         }
-        catch (ContentException e) { settingsError = e; }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            folderError = e is DataFolderException ? e : new DataFolderException(options.DataDir ?? "", e.Message, e);
+        }
+        try
+        {
+            return Run(options, watch, folderError);
+        }
+        finally
+        {
+            folderLock?.Dispose();
+            if (scratch is not null) DeleteScratch(scratch);
+        }
+    }
+
+    private static int Run(AppOptions options, StartWatch watch, Exception? settingsError)
+    {
+        string? firstScene = null;
+        if (settingsError is null)
+            try
+            {
+                var app = AppSettings.Read(Path.Combine(Application.ContentPath, AppSettings.FileName));
+                Application.ProductName = app.ProductName ?? Application.ProductName;
+                Application.Version = app.Version ?? Application.Version;
+                firstScene = app.FirstScene;
+            }
+            catch (ContentException e) { settingsError = e; }
         // The settings tree is read on a worker while the window opens and the first scene is built; the start
         // takes it when it gets there, with whatever error it met.
         if (settingsError is null) Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup);
@@ -142,9 +172,20 @@ public static class AppMain
             && Brimvale.Kit.Core.Transition.canvasObject is null;
     }
 
+    private static void DeleteScratch(string folder)
+    {
+        try { Directory.Delete(folder, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The headless run's scratch folder {folder} could not be removed: {e.Message}");
+        }
+    }
+
     private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, int frames, bool audioLevels)
     {
         var host = new HeadlessHost();
+        // Nobody is there to answer a sheet: none is taken as agreed.
+        Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts();
         if (audioLevels) AudioLevelLog.Start();
         if (settingsError is not null) watch.Fail(settingsError);
         else Boot(watch, firstScene!);

@@ -11,9 +11,23 @@ namespace Brimvale.App;
 public static class ErrorScreen
 {
     public const string Title = "Brimvale cannot start";
-    public const string Hint = "Restore or reinstall the file named above, then start Brimvale again. Close the window to quit.";
+    /// <summary>How to go on: what to mend, by name, when the failure names a file or folder.</summary>
+    public static string Hint(Exception failure)
+    {
+        for (var e = failure; e is not null; e = e.InnerException)
+            switch (e)
+            {
+                case DataFolderException { InUse: true }: return "Close the other copy of Brimvale, then start it again. Close the window to quit.";
+                case DataFolderException folder: return $"Give Brimvale a data folder it can write ({folder.Folder} cannot be used), then start it again. Close the window to quit.";
+                case ContentException content: return Mend(content.File);
+                case Brimvale.Framework.Settings.SettingsFileException settings: return Mend(settings.File);
+            }
+        return "Close the window to quit.";
+    }
 
-    public static void Build(Scene scene, string message)
+    private static string Mend(string file) => $"Restore or reinstall {file}, then start Brimvale again. Close the window to quit.";
+
+    public static void Build(Scene scene, string message, string hint)
     {
         var cameraGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraGo.AddComponent<Camera>();
@@ -22,7 +36,7 @@ public static class ErrorScreen
 
         Line("Title", Title, 4.2f, 0.5f, bold: true, Color.FromHex("#FFD27A"));
         Line("Message", message, 0.6f, 0.34f, bold: false, Color.White);
-        Line("Hint", Hint, -4.4f, 0.3f, bold: false, Color.FromHex("#C9B8E8"));
+        Line("Hint", hint, -4.4f, 0.3f, bold: false, Color.FromHex("#C9B8E8"));
     }
 
     private static void Line(string name, string text, float y, float size, bool bold, Color color)

@@ -37,7 +37,8 @@ public sealed class StartWatch
         Failure = Describe(e);
         Console.Error.WriteLine("Brimvale cannot start: " + Failure);
         if (!m_ShowScreen) return;
-        SceneManager.RegisterBuilder(ErrorSceneName, scene => ErrorScreen.Build(scene, Failure));
+        var hint = ErrorScreen.Hint(e);
+        SceneManager.RegisterBuilder(ErrorSceneName, scene => ErrorScreen.Build(scene, Failure, hint));
         SceneManager.LoadScene(ErrorSceneName);
     }
 
@@ -49,7 +50,7 @@ public sealed class StartWatch
     {
         string message;
         var content = e;
-        while (content is not null && content is not (ContentException or SettingsFileException)) content = content.InnerException;
+        while (content is not null && content is not (ContentException or SettingsFileException or DataFolderException)) content = content.InnerException;
         if (content is not null) message = content.Message;
         else
         {

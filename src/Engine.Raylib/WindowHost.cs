@@ -29,6 +29,14 @@ public sealed class WindowOptions
     public Color BackdropColor { get; init; } = Color.FromBytes(36, 20, 63, 255);
     /// <summary>Cheaper paths for drawing that give the same pixels (see the device); off only to compare.</summary>
     public bool DrawingShortcuts { get; init; } = true;
+    /// <summary>
+    /// Seconds each frame claims to last, with no frame cap and no vertical sync: a simulated clock, as the
+    /// headless host keeps, so a test's window runs as fast as it can draw. Null keeps real time and pacing.
+    /// </summary>
+    public float? FixedStep { get; init; } = DefaultFixedStep;
+
+    /// <summary>The clock every window opened in this process starts with; test assemblies set a fixed step.</summary>
+    public static float? DefaultFixedStep { get; set; }
 }
 
 /// <summary>Runs the frame loop in a native window: drawing, input and sound through Raylib.</summary>
@@ -56,7 +64,7 @@ public static class WindowHost
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.VSync && options.FixedStep is null) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
@@ -68,9 +76,9 @@ public static class WindowHost
         RL.SetExitKey(KeyboardKey.Null);
         FitToMonitor(options);
         RL.SetWindowMinSize(240, 320);
-        RL.SetTargetFPS(options.TargetFps);
+        RL.SetTargetFPS(options.FixedStep is null ? options.TargetFps : 0);
         s_AppliedFps = options.TargetFps;
-        s_AppliedVSync = options.VSync ? 1 : 0;
+        s_AppliedVSync = options.VSync && options.FixedStep is null ? 1 : 0;
 
         var device = new RaylibGraphicsDevice();
         device.Shortcuts = options.DrawingShortcuts;
@@ -106,7 +114,6 @@ public static class WindowHost
             ScreenCapture.ServeRequests(device);
         }
         loop.Render += Draw;
-        var quitAsked = false;
         var everFocused = false;
         try
         {
@@ -115,11 +122,8 @@ public static class WindowHost
             var frames = 0;
             while (!Application.IsQuitting)
             {
-                if (RL.WindowShouldClose() && !quitAsked)
-                {
-                    quitAsked = true;
-                    if (Application.RequestQuit()) break;
-                }
+                // Asked at every close of the window: the game may keep running to ask the player first.
+                if (RL.WindowShouldClose() && Application.RequestQuit()) break;
                 Place();
                 // Without a window manager (a virtual display) a window may never get focus; count it as
                 // focused until it has had focus once.
@@ -136,7 +140,7 @@ public static class WindowHost
                 if (last && options.ScreenshotPath is { } path) ScreenCapture.CaptureScreenshot(path);
                 RL.BeginDrawing();
                 device.BeginFrame(Color.Black);
-                loop.Tick(RL.GetFrameTime());
+                loop.Tick(options.FixedStep ?? RL.GetFrameTime());
                 device.EndFrame();
                 Backdrop();
                 RL.EndDrawing();
@@ -174,10 +178,11 @@ public static class WindowHost
         var fps = QualitySettings.TargetFrameRate > 0 ? QualitySettings.TargetFrameRate : options.TargetFps;
         if (fps != s_AppliedFps)
         {
-            RL.SetTargetFPS(fps);
+            // On a simulated clock the rate is still followed (and reported) but never waited for.
+            if (options.FixedStep is null) RL.SetTargetFPS(fps);
             s_AppliedFps = fps;
         }
-        var vsync = options.VSync ? QualitySettings.VSyncCount : 0;
+        var vsync = options.VSync && options.FixedStep is null ? QualitySettings.VSyncCount : 0;
         if (vsync != s_AppliedVSync)
         {
             if (vsync > 0) RL.SetWindowState(ConfigFlags.VSyncHint);

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Platform.Ads;
 using Brimvale.Platform.Analytics;
 using Brimvale.Platform.Attribution;
@@ -28,11 +29,13 @@ public sealed class LocalPlatform : IDisposable
         if (File.Exists(catalogue)) Store.LoadCatalogue(catalogue);
         Ads = new LocalAdMediation(Prompts, dataFolder);
         Consent = new LocalConsent(Prompts, Preferences, dataFolder);
-        Backend = new LocalBackend(Prompts, dataFolder);
+        // The key the game services sign identities with and the backend checks them by.
+        var identity = IdentityCredentials.Read(Brimvale.Engine.Application.ContentPath);
+        Backend = new LocalBackend(Prompts, dataFolder) { Identity = identity };
         Analytics = new LocalAnalytics(Prompts, dataFolder);
         Crashes = new LocalCrashReporter(Prompts, dataFolder);
         Attribution = new LocalAttribution(Prompts, dataFolder);
-        GameServices = new LocalGameServices(Prompts, dataFolder);
+        GameServices = new LocalGameServices(Prompts, dataFolder) { Identity = identity };
         Notifications = new LocalNotifications(Prompts, dataFolder);
         Sharing = new LocalSharing(Prompts, dataFolder);
         Web = new DesktopWebClient(Prompts, dataFolder);
@@ -56,6 +59,31 @@ public sealed class LocalPlatform : IDisposable
     public ISecureStore Secrets { get; set; }
 
     public IEnumerable<StandIn> All => new StandIn[] { Store, Ads, Consent, Backend, Analytics, Crashes, Attribution, GameServices, Notifications, Sharing, Web };
+
+    /// <summary>
+    /// Forgets what the device's services keep of the player whose account was deleted: the consent answer,
+    /// the scheduled reminders, the secret store and the logs of analytics, crash reports and attribution,
+    /// each with its earlier copies. Answers what could not be removed (empty when everything went). The
+    /// device's game-services player and the store's purchases belong to the device's accounts and stay.
+    /// </summary>
+    public List<string> ForgetPlayer()
+    {
+        var failed = new List<string>();
+        void Try(string what, Action forget)
+        {
+            try { forget(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed.Add(what); }
+        }
+        Try("the consent answer", Consent.Reset);
+        Try("the scheduled reminders", Notifications.ForgetScheduled);
+        Try("the secret store", Secrets.DeleteAll);
+        foreach (var log in new[] { LocalAnalytics.FileName, LocalCrashReporter.FileName, LocalAttribution.FileName })
+            Try(log, () =>
+            {
+                if (AtomicFile.DeleteWithCopies(Path.Combine(Store.DataFolder, log)).Count > 0) throw new IOException(log);
+            });
+        return failed;
+    }
 
     public void Dispose() => Web.Dispose();
 }

@@ -1,2 +1,8 @@
 // The engine has one object world per process; tests that drive it must not run side by side.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+internal static class TestProcessSetup
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Install() => Brimvale.Tests.TestProcess.Prepare();
+}

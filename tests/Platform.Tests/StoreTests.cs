@@ -264,6 +264,64 @@ public sealed class StoreTests : PlatformFixture
         Assert.Single(again.Completed);
     }
 
+    [Theory]
+    [InlineData(PromptAnswer.Accept)]
+    [InlineData(PromptAnswer.Decline)]
+    public void The_approvers_sheet_decides_an_ask_to_buy_an_approval_is_paid_once_a_decline_pays_nothing_and_is_told(PromptAnswer approver)
+    {
+        var (store, listener) = StartStore(s => s.ApprovalCheckSeconds = 0);
+        listener.Controller!.StartPurchase("coins_small");
+        Answer(PromptKind.PurchaseSheet, PromptAnswer.Defer);
+        Host.RunUntil(() => listener.Deferred.Count > 0, 600, "the deferral");
+        // Nothing comes by itself: the request waits for the approver.
+        Host.Step(120);
+        Assert.Empty(listener.Completed);
+
+        var sheet = Answer(PromptKind.PurchaseApproval, approver);
+        Host.Step(60);
+
+        Assert.Equal("approver", sheet.Details["page"]);
+        Assert.Equal([PromptAnswer.Accept, PromptAnswer.Decline], sheet.Choices.Select(c => c.Answer));
+        Assert.Empty(store.DeferredPurchases);
+        Assert.Empty(store.PendingTransactions);
+        if (approver == PromptAnswer.Accept)
+        {
+            Assert.Equal("coins_small", Assert.Single(listener.Completed).Product);
+            Assert.Null(Prompts.FirstOpen(PromptKind.PurchaseApproval));
+        }
+        else
+        {
+            Assert.Empty(listener.Completed);
+            var told = Prompts.FirstOpen(PromptKind.PurchaseApproval)!;
+            Assert.Equal("declined", told.Details["page"]);
+            Assert.Contains("Nothing was charged", told.Message);
+            Assert.Empty(listener.Held[^1]);
+        }
+    }
+
+    [Fact]
+    public void An_unanswered_approvers_sheet_comes_again_at_the_next_start_and_its_approval_arrives_once()
+    {
+        var (_, first) = StartStore(s => s.ApprovalCheckSeconds = 0);
+        first.Controller!.StartPurchase("coins_small");
+        Answer(PromptKind.PurchaseSheet, PromptAnswer.Defer);
+        Host.RunUntil(() => first.Deferred.Count > 0, 600);
+        // Nobody answers on the approver's device before the game closes.
+        Answer(PromptKind.PurchaseApproval, PromptAnswer.Dismiss);
+
+        var (second, again) = StartStore(s => s.ApprovalCheckSeconds = 0);
+        Assert.Single(second.DeferredPurchases);
+        Answer(PromptKind.PurchaseApproval, PromptAnswer.Accept);
+        Host.RunUntil(() => again.Completed.Count > 0, 600, "the approved purchase");
+        Host.Step(30);
+        var (_, third) = StartStore();
+        Host.Step(60);
+
+        Assert.Single(again.Completed);
+        Assert.Empty(third.Completed);
+        Assert.Null(Prompts.FirstOpen(PromptKind.PurchaseApproval));
+    }
+
     [Fact]
     public void After_its_kept_deliveries_the_store_names_what_it_still_holds()
     {

@@ -226,6 +226,20 @@ public static class Art
         return cv;
     }
 
+    public static Canvas Duck()
+    {
+        // A yellow bath duck, facing left.
+        var cv = new Canvas(CandySize, CandySize);
+        var body = Sdf.Union(Sdf.Ellipse(new Vector2(66, 84), new Vector2(44, 28)), Sdf.Poly(new(96, 62), new(114, 50), new(108, 84)));
+        Glossy(cv, body, Color.FromHex("#FFD23A"), new Vector2(66, 80), 44);
+        var head = Sdf.Circle(new Vector2(50, 44), 24);
+        Glossy(cv, head, Color.FromHex("#FFD23A"), new Vector2(50, 44), 24);
+        cv.Shape(Sdf.Ellipse(new Vector2(22, 50), new Vector2(14, 7)), Color.FromHex("#FF8A1F"));
+        cv.Shape(Sdf.Circle(new Vector2(44, 38), 4.5f), Color.FromHex("#2A1A10"));
+        cv.Shape(Sdf.Ellipse(new Vector2(72, 80), new Vector2(20, 11)), Color.FromHex("#F2B418"));
+        return cv;
+    }
+
     public static Canvas Egg()
     {
         var cv = new Canvas(CandySize, CandySize);

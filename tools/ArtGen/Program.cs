@@ -37,6 +37,7 @@ Png("cell_dark", Art.Cell(false), candyMeta);
 foreach (var kind in new[] { "honey", "ice", "syrup", "marshmallow", "chocolate", "unbreakable" })
     Png($"block_{kind}", Art.Overlay(kind), candyMeta);
 Png("collectable", Art.Collectable(), candyMeta);
+Png("collectable_duck", Art.Duck(), candyMeta);
 Png("egg", Art.Egg(), candyMeta);
 
 Png("ui_panel", Art.Panel(), new { pixelsPerUnit = 100, border = new[] { 40, 44, 40, 40 } });

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Brimvale.Engine;
 
@@ -11,8 +13,63 @@ public static class AtomicFile
 {
     private static readonly UTF8Encoding s_Utf8 = new(false);
 
-    public static string TempPath(string path) => path + ".tmp";
-    public static string BackupPath(string path) => path + ".bak";
+    public static string TempPath(string path) => Target(path) + ".tmp";
+    public static string BackupPath(string path) => Target(path) + ".bak";
+
+    /// <summary>
+    /// The file a write of <paramref name="path"/> goes to: for a link to a file that holds data, the linked
+    /// file (its unfinished and previous copies beside it), so a linked save stays a link; else the path itself.
+    /// </summary>
+    public static string Target(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is null) return path;
+            return info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo { Exists: true, Length: > 0 } target ? target.FullName : path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return path; }
+    }
+
+    /// <summary>
+    /// Reads the whole file as text (UTF-8, or as its byte-order mark says), refusing one of more than
+    /// <paramref name="maxBytes"/>. A FIFO reads as empty instead of waiting for a writer, and a device that
+    /// never ends (a link to /dev/zero) is cut off at the bound.
+    /// </summary>
+    public static string ReadAllTextBounded(string path, long maxBytes)
+    {
+        using var stream = OpenForReading(path);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > maxBytes) throw new InvalidDataException($"the file is larger than {maxBytes >> 20} MB");
+            buffer.Write(chunk, 0, read);
+        }
+        buffer.Position = 0;
+        using var reader = new StreamReader(buffer, s_Utf8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    private static FileStream OpenForReading(string path)
+    {
+        if (OperatingSystem.IsWindows()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var name = Encoding.UTF8.GetBytes(Path.GetFullPath(path) + "\0");
+        var flags = OperatingSystem.IsMacOS() ? 0x4 | 0x1000000 : 0x800 | 0x80000;
+        var fd = open(name, flags);
+        if (fd < 0)
+        {
+            var error = Marshal.GetLastPInvokeError();
+            if (!File.Exists(path)) throw new FileNotFoundException("the file is missing", path);
+            throw new IOException($"the file cannot be opened (error {error})");
+        }
+        return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, 1);
+    }
+
+    // Opened without blocking (O_NONBLOCK, O_CLOEXEC): an ordinary open of a FIFO waits until something writes to it.
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open(byte[] path, int flags);
 
     /// <summary>
     /// Writes <paramref name="text"/> to <paramref name="path"/>. With <paramref name="keepBackup"/> false the current
@@ -21,15 +78,27 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text, bool keepBackup = true, Encoding? encoding = null)
     {
         encoding ??= s_Utf8;
+        path = Target(path);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = TempPath(path);
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            stream.Write(encoding.GetPreamble());
-            stream.Write(encoding.GetBytes(text));
-            // On disk before the rename, or a power cut could leave the new name on empty data.
-            stream.Flush(flushToDisk: true);
+            WriteFault?.Invoke(path);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(encoding.GetPreamble());
+                stream.Write(encoding.GetBytes(text));
+                // On disk before the rename, or a power cut could leave the new name on empty data.
+                stream.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A write cut short (a full disk) leaves a part of a file: gone, it can never be taken for a copy.
+            try { File.Delete(temp); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            throw;
         }
         if (File.Exists(path))
         {
@@ -38,6 +107,9 @@ public static class AtomicFile
         }
         else File.Move(temp, path);
     }
+
+    /// <summary>Called with the path before every write; a test makes it throw to stand for a full disk or a read-only folder.</summary>
+    internal static Action<string>? WriteFault;
 
     /// <summary>
     /// Reads the file, or its previous copy when the file is missing or <paramref name="isUsable"/> rejects it.
@@ -56,10 +128,10 @@ public static class AtomicFile
         try
         {
             if (!File.Exists(path)) return null;
-            var text = File.ReadAllText(path);
+            var text = ReadAllTextBounded(path, MaxStateFileBytes);
             return isUsable(text) ? text : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
     }
 
     /// <summary>
@@ -67,18 +139,27 @@ public static class AtomicFile
     /// becomes "UserDataV2.damaged-20261227-024500.json", its previous copy "UserDataV2.bak.damaged-....json".
     /// Returns the new path, or null when the file could not be moved (it then stays where it is).
     /// </summary>
-    public static string? KeepAside(string path)
+    public static string? KeepAside(string path) => Aside(path, copy: false);
+
+    /// <summary>Like <see cref="KeepAside"/>, but the file stays where it is too.</summary>
+    public static string? CopyAside(string path) => Aside(path, copy: true);
+
+    /// <summary>Damaged copies kept aside of one file: the newest this many; older ones are deleted.</summary>
+    public const int KeptAsideCopies = 3;
+
+    private static string? Aside(string path, bool copy)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var name = Path.GetFileName(path);
-        var copy = "";
+        var kind = "";
         foreach (var suffix in new[] { ".tmp", ".bak" })
             if (name.EndsWith(suffix, StringComparison.Ordinal))
             {
                 name = name[..^suffix.Length];
-                copy = suffix;
+                kind = suffix;
             }
-        var stem = Path.GetFileNameWithoutExtension(name) + copy + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var prefix = Path.GetFileNameWithoutExtension(name) + kind + ".damaged-";
+        var stem = prefix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var extension = Path.GetExtension(name);
         try
         {
@@ -86,15 +167,50 @@ public static class AtomicFile
             {
                 var target = Path.Combine(dir, stem + (n == 1 ? "" : "-" + n) + extension);
                 if (File.Exists(target)) continue;
-                File.Move(path, target);
+                if (copy) File.Copy(path, target);
+                else File.Move(path, target);
+                Prune(dir, prefix, extension);
                 return target;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"'{name}' is damaged and could not be moved aside: {e.Message}");
+            EngineLog.Error($"'{name}' is damaged and could not be {(copy ? "copied" : "moved")} aside: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Deletes the file with every copy of it: the previous copy, an unfinished write and the damaged copies
+    /// <see cref="KeepAside"/> made. Answers the names of the copies that could not be deleted (empty when all went).
+    /// </summary>
+    public static List<string> DeleteWithCopies(string path)
+    {
+        var failed = new List<string>();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var name = Path.GetFileName(path);
+        var stem = Path.GetFileNameWithoutExtension(name);
+        var extension = Path.GetExtension(name);
+        var copies = new List<string> { path, BackupPath(path), TempPath(path) };
+        if (Directory.Exists(dir))
+            foreach (var kind in new[] { "", ".bak", ".tmp" })
+                copies.AddRange(Directory.GetFiles(dir, stem + kind + ".damaged-*" + extension));
+        foreach (var copy in copies)
+        {
+            try { File.Delete(copy); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed.Add(Path.GetFileName(copy)); }
+        }
+        return failed;
+    }
+
+    /// <summary>Deletes all but the newest <see cref="KeptAsideCopies"/> kept-aside copies of one kind.</summary>
+    private static void Prune(string dir, string prefix, string extension)
+    {
+        // The names carry the time they were kept aside.
+        var kept = Directory.GetFiles(dir, prefix + "*" + extension).OrderByDescending(f => f, StringComparer.Ordinal);
+        foreach (var old in kept.Skip(KeptAsideCopies))
+            try { File.Delete(old); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>A state file larger than this is damage: reading it whole would only stall the start.</summary>
@@ -114,7 +230,7 @@ public static class AtomicFile
             try
             {
                 var size = new FileInfo(candidate).Length;
-                var parsed = size > MaxStateFileBytes ? null : parse(File.ReadAllText(candidate, Encoding.UTF8));
+                var parsed = size > MaxStateFileBytes ? null : parse(ReadAllTextBounded(candidate, MaxStateFileBytes));
                 if (parsed is not null)
                 {
                     if (candidate != path) EngineLog.Warning($"'{Path.GetFileName(path)}' was unreadable; using its previous copy");
@@ -123,7 +239,7 @@ public static class AtomicFile
                 }
                 problem = size > MaxStateFileBytes ? $"it is {size >> 20} MB" : "it holds no value";
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidCastException or ArgumentException or Newtonsoft.Json.JsonException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidCastException or ArgumentException or InvalidDataException or Newtonsoft.Json.JsonException)
             {
                 problem = e.Message;
             }

@@ -33,6 +33,7 @@ public static class Preferences
             s_Values = null;
             s_LoadedFrom = null;
             s_Dirty = false;
+            SaveProblem = null;
             HookQuit();
         };
     }
@@ -62,6 +63,9 @@ public static class Preferences
         s_Dirty = true;
     }
 
+    /// <summary>Why the last write of the store failed; null once a write got through.</summary>
+    public static string? SaveProblem { get; private set; }
+
     /// <summary>Writes the store to disk if anything changed. A failed write is logged and retried by the next save.</summary>
     public static void Save()
     {
@@ -81,9 +85,11 @@ public static class Preferences
             AtomicFile.WriteAllText(s_LoadedFrom!, doc.ToString(Formatting.Indented), keepBackup: !s_MainDamaged);
             s_Dirty = false;
             s_MainDamaged = false;
+            SaveProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            SaveProblem = e.Message;
             EngineLog.Error($"Preferences could not be saved to {s_LoadedFrom}: {e.Message}");
         }
     }
@@ -141,6 +147,10 @@ public static class Preferences
             s_Values = main.Values;
             foreach (var key in main.BadKeys)
                 if (previous?.Values.TryGetValue(key, out var old) == true) s_Values[key] = old;
+            // A section that does not read at all is the previous copy's section.
+            if (previous is not null)
+                foreach (var (key, entry) in previous.Values)
+                    if (main.BadSections.Contains(entry.kind)) s_Values.TryAdd(key, entry);
             var kept = CopyAside(file);
             EngineLog.Error($"Preferences in {FileName} have unreadable values ({string.Join("; ", main.Problems)}); the rest is kept, the file is copied to {kept}");
             // The next save writes the readable values; the previous copy stays as it is.
@@ -153,7 +163,7 @@ public static class Preferences
         foreach (var problem in previous.Problems) EngineLog.Error($"Preferences in {Path.GetFileName(backup)}: {problem}");
     }
 
-    private sealed record Store(Dictionary<string, (Kind kind, object value)> Values, List<string> Problems, List<string> BadKeys);
+    private sealed record Store(Dictionary<string, (Kind kind, object value)> Values, List<string> Problems, List<string> BadKeys, List<Kind> BadSections);
 
     // Far more than a preference store ever holds; a larger file is damage, not preferences.
     private const long k_MaxFileBytes = 4 << 20;
@@ -170,10 +180,10 @@ public static class Preferences
         {
             var size = new FileInfo(path).Length;
             if (size > k_MaxFileBytes) problem = $"the file is {size >> 20} MB";
-            else if (Parse(File.ReadAllText(path)) is { } store) return store;
+            else if (Parse(AtomicFile.ReadAllTextBounded(path, k_MaxFileBytes)) is { } store) return store;
             else problem = "it is not a preference store";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { problem = e.Message; }
         var kept = AtomicFile.KeepAside(path);
         EngineLog.Error($"Preferences in {Path.GetFileName(path)} are unreadable ({problem}); " + (kept is null ? "the file is left in place" : "kept as " + Path.GetFileName(kept)));
         return null;
@@ -200,18 +210,20 @@ public static class Preferences
         catch (JsonException) { return null; }
         // The store always writes its three sections: an object with none of them is some other document.
         if (!s_Sections.Any(doc.ContainsKey)) return null;
-        var store = new Store(new(StringComparer.Ordinal), new(), new());
+        var store = new Store(new(StringComparer.Ordinal), new(), new(), new());
         for (var i = 0; i < s_Sections.Length; i++)
         {
             var sectionToken = doc[s_Sections[i]];
             if (sectionToken is null)
             {
                 store.Problems.Add($"\"{s_Sections[i]}\" is missing");
+                store.BadSections.Add((Kind)i);
                 continue;
             }
             if (sectionToken is not JObject section)
             {
                 store.Problems.Add($"\"{s_Sections[i]}\" is not an object");
+                store.BadSections.Add((Kind)i);
                 continue;
             }
             foreach (var (key, token) in section)

@@ -25,6 +25,37 @@ public enum BackendErrorCode
     PermissionDenied,
     InvalidPath,
     InvalidData,
+    /// <summary>The identity credential's signature does not hold or it has expired.</summary>
+    InvalidCredential,
+}
+
+/// <summary>
+/// What a sign-in presents: an e-mail and password, or the game services' signed identity. An identity
+/// credential may name the e-mail account the game made earlier for the same identity, which moves over to
+/// the identity at this sign-in when it is that identity's.
+/// </summary>
+public sealed class BackendCredential
+{
+    private BackendCredential(string? email, string? password, string? identityToken, string? previousEmail)
+    {
+        Email = email;
+        Password = password;
+        IdentityToken = identityToken;
+        PreviousEmail = previousEmail;
+    }
+
+    public static BackendCredential FromEmail(string email, string password) => new(email, password, null, null);
+
+    public static BackendCredential FromGameServices(string identityToken, string? previousEmail = null) => new(null, null, identityToken, previousEmail);
+
+    internal string? Email { get; }
+    internal string? Password { get; }
+    internal string? IdentityToken { get; }
+    internal string? PreviousEmail { get; }
+
+    public bool IsIdentity => IdentityToken is not null;
+
+    public override string ToString() => IsIdentity ? "BackendCredential (game services)" : "BackendCredential (e-mail)";
 }
 
 /// <summary>A failed backend call. Its message never holds an e-mail address or a password.</summary>
@@ -73,6 +104,16 @@ public interface IBackendAuth
 
     /// <summary>Creates the account and signs it in.</summary>
     Task<BackendUser> CreateUserWithEmailAndPassword(string email, string password);
+
+    /// <summary>
+    /// Signs in with a credential: an e-mail one as <see cref="SignInWithEmailAndPassword"/>; an identity one
+    /// finds the account by the verified identity (fails with <see cref="BackendErrorCode.InvalidCredential"/>
+    /// or <see cref="BackendErrorCode.UserNotFound"/>).
+    /// </summary>
+    Task<BackendUser> SignInWithCredential(BackendCredential credential);
+
+    /// <summary>Creates an account for the verified identity of the credential and signs it in.</summary>
+    Task<BackendUser> CreateUserWithCredential(BackendCredential credential);
 
     void SignOut();
 

@@ -29,6 +29,12 @@ public sealed class LocalBackend : StandIn, IBackendClient
 
     private LocalBackendApp? m_App;
 
+    /// <summary>The key identity credentials are checked with (shared with the game services).</summary>
+    public IdentityCredentials Identity { get; set; } = IdentityCredentials.None;
+
+    /// <summary>The clock credentials' expiry is checked against.</summary>
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
     public LocalBackend(IPlatformPrompts prompts, string? dataFolder = null) : base(prompts, dataFolder) { }
 
     internal string AccountsPath => KeptFile(AccountsFileName);
@@ -92,6 +98,70 @@ internal sealed class LocalAuth : IBackendAuth
         return CurrentUser = new BackendUser(account.UserId, account.DisplayName);
     }
 
+    public async Task<BackendUser> SignInWithCredential(BackendCredential credential)
+    {
+        ArgumentNullException.ThrowIfNull(credential);
+        if (!credential.IsIdentity) return await SignInWithEmailAndPassword(credential.Email!, credential.Password!);
+        await m_Backend.Later();
+        if (m_Backend.Failures.ShouldFail(LocalBackend.Ops.SignIn, out var reason)) throw new BackendException(BackendErrorCode.Network, reason);
+        var identity = VerifiedIdentity(credential);
+        var accounts = m_File.Data.Accounts;
+        var account = accounts.Find(a => a.IdentityKey == identity);
+        if (account is null && credential.PreviousEmail is { } previous && IsAddressOf(previous, credential))
+        {
+            // The account the game made earlier from this very identity moves over to it: its owner has
+            // proven the identity, and the old password (a code others may know, or a secret of a lost
+            // install) opens it no longer.
+            var key = CheckEmail(previous);
+            account = accounts.Find(a => a.EmailKey == key && string.IsNullOrEmpty(a.IdentityKey));
+            if (account is not null)
+            {
+                account.IdentityKey = identity;
+                account.Salt = "";
+                account.Hash = "";
+                m_File.Save();
+            }
+        }
+        if (account is null) throw new BackendException(BackendErrorCode.UserNotFound, "There is no account for this identity");
+        return CurrentUser = new BackendUser(account.UserId, account.DisplayName);
+    }
+
+    public async Task<BackendUser> CreateUserWithCredential(BackendCredential credential)
+    {
+        ArgumentNullException.ThrowIfNull(credential);
+        if (!credential.IsIdentity) return await CreateUserWithEmailAndPassword(credential.Email!, credential.Password!);
+        await m_Backend.Later();
+        if (m_Backend.Failures.ShouldFail(LocalBackend.Ops.CreateUser, out var reason)) throw new BackendException(BackendErrorCode.Network, reason);
+        var identity = VerifiedIdentity(credential);
+        if (m_File.Data.Accounts.Exists(a => a.IdentityKey == identity))
+            throw new BackendException(BackendErrorCode.EmailAlreadyInUse, "An account already belongs to this identity");
+        var account = new AccountRecord { UserId = NewUserId(), IdentityKey = identity, CreatedUtc = DateTime.UtcNow };
+        m_File.Data.Accounts.Add(account);
+        m_File.Save();
+        return CurrentUser = new BackendUser(account.UserId, account.DisplayName);
+    }
+
+    /// <summary>The key of the credential's verified identity (a hash, so the file holds no player id).</summary>
+    private string VerifiedIdentity(BackendCredential credential)
+    {
+        var playerId = m_Backend.Identity.Verify(credential.IdentityToken, m_Backend.UtcNow())
+            ?? throw new BackendException(BackendErrorCode.InvalidCredential, "The identity credential is not valid");
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("identity:" + playerId)));
+    }
+
+    /// <summary>
+    /// Whether the e-mail is the address the game made from the credential's identity: the player id with
+    /// ':', '/' and '+' as '.', '_' and '-', "@" and the game's mail domain.
+    /// </summary>
+    private bool IsAddressOf(string email, BackendCredential credential)
+    {
+        var playerId = m_Backend.Identity.Verify(credential.IdentityToken, m_Backend.UtcNow());
+        var at = email.IndexOf('@');
+        if (playerId is null || at <= 0) return false;
+        var local = playerId.Replace(':', '.').Replace('/', '_').Replace('+', '-');
+        return string.Equals(email[..at], local, StringComparison.Ordinal);
+    }
+
     public async Task<BackendUser> CreateUserWithEmailAndPassword(string email, string password)
     {
         await m_Backend.Later();
@@ -144,7 +214,8 @@ internal sealed class LocalAuth : IBackendAuth
         if (CurrentUser is null || CurrentUser.UserId != user.UserId)
             throw new BackendException(BackendErrorCode.UserMismatch, "Only the signed-in account can be deleted");
         m_File.Data.Accounts.RemoveAll(a => a.UserId == user.UserId);
-        m_File.Save();
+        // A deleted account stays in no copy.
+        m_File.SaveWithoutCopies();
         user.IsValid = false;
         CurrentUser.IsValid = false;
         CurrentUser = null;
@@ -164,6 +235,8 @@ internal sealed class LocalAuth : IBackendAuth
 
     private static bool Verify(AccountRecord account, string password)
     {
+        // An account of an identity has no password at all.
+        if (string.IsNullOrEmpty(account.Hash)) return false;
         try
         {
             var expected = Convert.FromBase64String(account.Hash);
@@ -189,6 +262,8 @@ internal sealed class AccountRecord
     public string UserId { get; set; } = "";
     public string DisplayName { get; set; } = "";
     public string EmailKey { get; set; } = "";
+    /// <summary>A hash of the verified game-services identity the account belongs to ("" for an e-mail account).</summary>
+    public string IdentityKey { get; set; } = "";
     public string Salt { get; set; } = "";
     public string Hash { get; set; } = "";
     public int Iterations { get; set; }
@@ -263,7 +338,14 @@ internal sealed class LocalDatabase : IRealtimeDatabase
         if (value is null || IsEmpty(value)) node.Remove(parts[^1]);
         else node[parts[^1]] = value;
         Prune(m_Root);
-        AtomicFile.WriteAllText(m_Path, m_Root.ToString(Formatting.Indented));
+        var text = m_Root.ToString(Formatting.Indented);
+        if (value is not null) AtomicFile.WriteAllText(m_Path, text);
+        else
+        {
+            // What was removed stays in no copy: the previous copy becomes the same as the file.
+            AtomicFile.WriteAllText(m_Path, text, keepBackup: false);
+            AtomicFile.WriteAllText(AtomicFile.BackupPath(m_Path), text, keepBackup: false);
+        }
     }
 
     // Like the hosted database, empty objects and nulls are not kept.

@@ -12,8 +12,9 @@ public sealed record StoreCatalogueEntry(string Id, decimal Price, string Curren
 /// not list sell at <see cref="DefaultPrice"/>); a purchase shows a purchase sheet (buy, ask to buy, cancel,
 /// a declined card); a paid purchase is kept on disk until the listener answers
 /// <see cref="PurchaseAnswer.Complete"/> or confirms it, and is delivered again after every initialisation
-/// until then, across restarts too. An "ask to buy" waits on disk for its approval
-/// (<see cref="DeferredApprovalDelay"/>, or <see cref="ApproveDeferred"/>), then is paid and delivered.
+/// until then, across restarts too. An "ask to buy" waits on disk for the approver, whose sheet (the family
+/// organiser's device: approve / decline) is put up at once and again at every initialisation while the
+/// request waits; an approval is paid and delivered once, a decline pays nothing and is told to the player.
 /// </summary>
 public sealed class LocalStore : StandIn, IBillingClient
 {
@@ -98,8 +99,14 @@ public sealed class LocalStore : StandIn, IBillingClient
     /// <summary>"Ask to buy" purchases waiting for approval, oldest first.</summary>
     public IReadOnlyList<DeferredPurchase> DeferredPurchases => m_File.Data.Deferred;
 
-    /// <summary>How long after an "ask to buy" the approval comes; null waits for <see cref="ApproveDeferred"/>.</summary>
-    public TimeSpan? DeferredApprovalDelay { get; set; } = TimeSpan.FromSeconds(20);
+    /// <summary>
+    /// For tests only: an approval that comes by itself this long after the request. Null (the default) waits
+    /// for the approver's answer, as a real family organiser is asked.
+    /// </summary>
+    public TimeSpan? DeferredApprovalDelay { get; set; }
+
+    // The approver's sheets open now, by request; an answer from elsewhere withdraws its sheet.
+    private readonly Dictionary<DeferredPurchase, CancellationTokenSource> m_ApproverSheets = new();
 
     /// <summary>The clock approvals are timed by.</summary>
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
@@ -113,8 +120,9 @@ public sealed class LocalStore : StandIn, IBillingClient
     /// </summary>
     public bool ApproveDeferred(string? productId = null)
     {
-        var deferred = m_File.Data.Deferred.Find(d => productId is null || d.ProductId == productId);
+        var deferred = m_File.Data.Deferred.Find(d => !d.Approved && (productId is null || d.ProductId == productId));
         if (deferred is null) return false;
+        WithdrawApproverSheet(deferred);
         deferred.Approved = true;
         m_File.Save();
         return true;
@@ -123,12 +131,66 @@ public sealed class LocalStore : StandIn, IBillingClient
     /// <summary>Refuses the oldest waiting "ask to buy" of the product: it is forgotten and never delivered.</summary>
     public bool DeclineDeferred(string? productId = null)
     {
-        var index = m_File.Data.Deferred.FindIndex(d => productId is null || d.ProductId == productId);
-        if (index < 0) return false;
-        m_File.Data.Deferred.RemoveAt(index);
-        m_File.Save();
-        if (m_Listener is IBillingStoreEvents events && m_Controller is not null) AnswerLater(() => events.OnHeldPurchases(HeldProductIds()));
+        var deferred = m_File.Data.Deferred.Find(d => !d.Approved && (productId is null || d.ProductId == productId));
+        if (deferred is null) return false;
+        WithdrawApproverSheet(deferred);
+        Decline(deferred);
         return true;
+    }
+
+    private void Decline(DeferredPurchase deferred)
+    {
+        m_File.Data.Deferred.Remove(deferred);
+        m_File.Save();
+        // The player's device hears of it, as the store tells a child whose request was declined.
+        var title = m_Controller?.FindProduct(deferred.ProductId)?.Metadata.Title ?? deferred.ProductId;
+        Prompts.Raise(new PlatformPrompt(PromptKind.PurchaseApproval, "Request declined",
+            $"Your request to buy {title} was declined. Nothing was charged.", "OK",
+            details: new Dictionary<string, string> { ["productId"] = deferred.ProductId, ["page"] = "declined" }));
+        if (m_Listener is IBillingStoreEvents events && m_Controller is not null) AnswerLater(() => events.OnHeldPurchases(HeldProductIds()));
+    }
+
+    /// <summary>Puts up the approver's sheet of a waiting request (once; again after a restart while it waits).</summary>
+    private void AskApprover(DeferredPurchase deferred)
+    {
+        if (deferred.Approved || m_ApproverSheets.ContainsKey(deferred)) return;
+        var cancel = new CancellationTokenSource();
+        m_ApproverSheets[deferred] = cancel;
+        AnswerApprover(deferred, cancel).Forget();
+    }
+
+    private async Task AnswerApprover(DeferredPurchase deferred, CancellationTokenSource cancel)
+    {
+        var product = m_Controller?.FindProduct(deferred.ProductId);
+        var title = product?.Metadata.Title ?? deferred.ProductId;
+        var price = product?.Metadata.LocalizedPriceString ?? "";
+        PromptAnswer answer;
+        try
+        {
+            answer = await Ask(new PlatformPrompt(PromptKind.PurchaseApproval, "Ask to buy",
+                $"The family organiser's device: the player asks to buy {title}{(price.Length > 0 ? " for " + price : "")}.",
+                [new PromptChoice(PromptAnswer.Accept, "Approve"), new PromptChoice(PromptAnswer.Decline, "Decline")],
+                new Dictionary<string, string> { ["productId"] = deferred.ProductId, ["price"] = price, ["page"] = "approver" }), cancel.Token);
+        }
+        catch (OperationCanceledException) { return; }
+        finally
+        {
+            m_ApproverSheets.Remove(deferred);
+            cancel.Dispose();
+        }
+        if (!m_File.Data.Deferred.Contains(deferred) || deferred.Approved) return;
+        if (answer == PromptAnswer.Accept)
+        {
+            deferred.Approved = true;
+            m_File.Save();
+        }
+        else if (answer == PromptAnswer.Decline) Decline(deferred);
+        // Unanswered (dismissed): the request goes on waiting, and the sheet comes again at the next start.
+    }
+
+    private void WithdrawApproverSheet(DeferredPurchase deferred)
+    {
+        if (m_ApproverSheets.Remove(deferred, out var cancel)) cancel.Cancel();
     }
 
     private IReadOnlyCollection<string> HeldProductIds() =>
@@ -161,8 +223,9 @@ public sealed class LocalStore : StandIn, IBillingClient
         listener.OnInitialized(controller);
 
         // Approvals that came while the game was away are paid now; then purchases paid for but never
-        // confirmed come back once the store is up again.
+        // confirmed come back once the store is up again. Requests still waiting go to the approver again.
         PayApproved();
+        foreach (var waiting in m_File.Data.Deferred.ToList()) AskApprover(waiting);
         foreach (var kept in m_File.Data.Pending.ToList())
         {
             await Later();
@@ -279,12 +342,14 @@ public sealed class LocalStore : StandIn, IBillingClient
             await Later();
             if (answer == PromptAnswer.Defer)
             {
-                m_File.Data.Deferred.Add(new DeferredPurchase { ProductId = productId, RequestedUtc = UtcNow() });
+                var deferred = new DeferredPurchase { ProductId = productId, RequestedUtc = UtcNow() };
+                m_File.Data.Deferred.Add(deferred);
                 m_File.Save();
                 product.TransactionId = null;
                 product.Receipt = null;
                 if (listener is IBillingStoreEvents events) events.OnPurchaseDeferred(product);
                 else Fail(listener, product, PurchaseFailureReason.Deferred, "The purchase waits for approval");
+                AskApprover(deferred);
                 return;
             }
             if (answer == PromptAnswer.Fail)

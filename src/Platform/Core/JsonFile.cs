@@ -62,10 +62,21 @@ public sealed class JsonFile<T> where T : class, new()
         AtomicFile.WriteAllText(AtomicFile.BackupPath(Path), text, keepBackup: false);
     }
 
-    /// <summary>Forgets the kept state, on disk too.</summary>
+    /// <summary>Forgets the kept state, on disk too: no copy keeps what was forgotten.</summary>
     public void Reset()
     {
         Data = new T();
-        Save();
+        SaveWithoutCopies();
+    }
+
+    /// <summary>
+    /// Saves and leaves no older copy behind (what was removed must not stay in the previous copy); the
+    /// previous copy then holds the same as the file.
+    /// </summary>
+    public void SaveWithoutCopies()
+    {
+        var text = JsonConvert.SerializeObject(Data, s_Settings);
+        AtomicFile.WriteAllText(Path, text, keepBackup: false);
+        AtomicFile.WriteAllText(AtomicFile.BackupPath(Path), text, keepBackup: false);
     }
 }

@@ -17,6 +17,8 @@ public enum PromptKind
     StorePage,
     /// <summary>The browser showing a web page (any other link was opened).</summary>
     WebPage,
+    /// <summary>The family organiser's device: approve or decline a child's "ask to buy"; also its answer told to the player.</summary>
+    PurchaseApproval,
 }
 
 /// <summary>
@@ -179,6 +181,12 @@ public sealed class PlatformPrompts : IPlatformPrompts
 
     /// <summary>Answers every prompt with Decline (Dismiss where there is no decline button).</summary>
     public static PromptAnswer? DeclineAll(PlatformPrompt prompt) => prompt.Offers(PromptAnswer.Decline) ? PromptAnswer.Decline : PromptAnswer.Dismiss;
+
+    /// <summary>
+    /// Dismisses every prompt, as a sheet left unanswered: no consent, permission or purchase is given, and
+    /// no refusal is recorded either (a run without a player, such as a headless one).
+    /// </summary>
+    public static PromptAnswer? NobodyAnswers(PlatformPrompt prompt) => PromptAnswer.Dismiss;
 
     /// <summary>Answers nothing: every prompt stays open for the window (or the test) to answer.</summary>
     public static PromptAnswer? LeaveOpen(PlatformPrompt prompt) => null;

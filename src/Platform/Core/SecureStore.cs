@@ -14,6 +14,9 @@ public interface ISecureStore
     string? Get(string key);
     void Set(string key, string value);
     void Delete(string key);
+
+    /// <summary>Forgets every secret (the player's account was deleted); throws when the store cannot be removed.</summary>
+    void DeleteAll();
 }
 
 /// <summary>
@@ -44,6 +47,12 @@ public sealed class LocalSecureStore : ISecureStore
         if (values.Remove(key)) Write(values);
     }
 
+    public void DeleteAll()
+    {
+        var failed = AtomicFile.DeleteWithCopies(m_Path);
+        if (failed.Count > 0) throw new IOException("The secret store could not be removed: " + string.Join(", ", failed));
+    }
+
     private Dictionary<string, string> Read()
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -52,7 +61,7 @@ public sealed class LocalSecureStore : ISecureStore
         try
         {
             if (new FileInfo(m_Path).Length > AtomicFile.MaxStateFileBytes) problem = "the file is far too large";
-            else if (JToken.Parse(File.ReadAllText(m_Path, Encoding.UTF8)) is not JObject doc) problem = "it is not an object";
+            else if (JToken.Parse(AtomicFile.ReadAllTextBounded(m_Path, AtomicFile.MaxStateFileBytes)) is not JObject doc) problem = "it is not an object";
             else if (doc.Properties().FirstOrDefault(p => p.Value.Type != JTokenType.String) is { } bad) problem = $"\"{bad.Name}\" is not text";
             else
             {
@@ -60,7 +69,7 @@ public sealed class LocalSecureStore : ISecureStore
                 return values;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { problem = e.GetType().Name; }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException) { problem = e.GetType().Name; }
         // The secrets are made again, but the damaged file is kept: it may still hold one the backend knows.
         // Only the problem is logged, never the content.
         var kept = AtomicFile.KeepAside(m_Path);

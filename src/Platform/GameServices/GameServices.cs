@@ -17,6 +17,12 @@ public interface IGameServicesClient
     event Action<SignInResult?, string?>? StatusChanged;
 
     void SignIn();
+
+    /// <summary>
+    /// A fresh signed credential of the signed-in player, for the game's backend to verify (answers later);
+    /// null while no player is signed in or the services cannot sign.
+    /// </summary>
+    Task<string?> RequestCredential();
 }
 
 /// <summary>
@@ -28,6 +34,7 @@ public sealed class LocalGameServices : StandIn, IGameServicesClient
     public static class Ops
     {
         public const string SignIn = "sign_in";
+        public const string Credential = "credential";
     }
 
     public const string FileName = "game_services.json";
@@ -40,6 +47,19 @@ public sealed class LocalGameServices : StandIn, IGameServicesClient
     }
 
     public bool IsAvailable { get; set; } = true;
+
+    /// <summary>The key credentials are signed with (shared with the backend).</summary>
+    public IdentityCredentials Identity { get; set; } = IdentityCredentials.None;
+
+    /// <summary>True once a sign-in of this run succeeded.</summary>
+    public bool IsSignedIn { get; private set; }
+
+    public async Task<string?> RequestCredential()
+    {
+        await Later();
+        if (!IsSignedIn || !IsAvailable || Failures.ShouldFail(Ops.Credential, out _)) return null;
+        return Identity.Issue(Player.Id, DateTime.UtcNow);
+    }
 
     public event Action<SignInResult?, string?>? StatusChanged;
 
@@ -63,7 +83,11 @@ public sealed class LocalGameServices : StandIn, IGameServicesClient
     {
         if (!IsAvailable) StatusChanged?.Invoke(new SignInResult(SignInStatus.NotAvailable, null), "Game services are not available");
         else if (Failures.ShouldFail(Ops.SignIn, out var reason)) StatusChanged?.Invoke(new SignInResult(SignInStatus.NotAvailable, null), reason);
-        else StatusChanged?.Invoke(new SignInResult(SignInStatus.Authenticated, Player), null);
+        else
+        {
+            IsSignedIn = true;
+            StatusChanged?.Invoke(new SignInResult(SignInStatus.Authenticated, Player), null);
+        }
     });
 }
 

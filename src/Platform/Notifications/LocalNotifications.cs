@@ -125,6 +125,16 @@ public sealed class LocalNotifications : StandIn, ILocalNotifications
         m_File.Save();
     }
 
+    /// <summary>
+    /// Cancels every scheduled notification and leaves no copy of them on disk (the player's account was
+    /// deleted). The permission stays: it is the device's, not the player's.
+    /// </summary>
+    public void ForgetScheduled()
+    {
+        m_File.Data.Scheduled.Clear();
+        m_File.SaveWithoutCopies();
+    }
+
     /// <summary>Scheduled notifications in order of sending; fire times are in UTC.</summary>
     public IReadOnlyList<ScheduledNotification> Scheduled => m_File.Data.Scheduled;
 

@@ -66,13 +66,13 @@ public class BoardFaultTests
         // And it stays ended: no second reshuffle is started.
         for (var i = 0; i < 600; i++) board.Tick(GameBoard.FixedStep);
         Assert.Single(scene.Calls, c => c == "Show RegenLevelPopup");
+        // The scene reads it as a board no purchase can help.
+        Assert.True(board.IsStuck);
+        Assert.Equal(1, ended);
 
-        // Extra moves bought on the lost popup reshuffle again and end again: the board never waits for nothing.
-        board.Continue();
-        board.Settle(30);
-        Assert.Equal(2, scene.Calls.Count(c => c == "Show RegenLevelPopup"));
-        Assert.Equal(0, board.currentLimit);
-        Assert.Equal(2, ended);
+        // Played again from the start, the same level object is not stuck before its own deals say so.
+        board.ResetLevelData(level);
+        Assert.False(board.IsStuck);
     }
 
     [Theory]

@@ -154,4 +154,53 @@ public class BoardInputTests
         Assert.False(board.currentlySwapping);
         Assert.Same(picked, board.selectedTile);
     }
+
+    // A move made while the last one still falls into place is played once the board rests, by the cells it
+    // touched: a drag, or two clicks; a release left over from the move before is not a gesture.
+    public static TheoryData<string, (int X, int Y, bool Down, bool Up)[]> GesturesWhileSettling => new()
+    {
+        { "drag", [(0, 1, true, false), (1, 1, false, false), (1, 1, false, true)] },
+        { "two clicks", [(0, 1, true, false), (0, 1, false, true), (1, 1, true, false), (1, 1, false, true)] },
+        { "held on", [(0, 1, true, false), (1, 1, false, false)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(GesturesWhileSettling))]
+    public void A_move_made_while_the_board_settles_is_played_when_it_rests(string _, (int X, int Y, bool Down, bool Up)[] frames)
+    {
+        var (board, _) = Make("R R G\nB G R\nY B Y");
+        board.HandleInput(true, false, board.GetTile(2, 1));
+        board.HandleInput(false, false, board.GetTile(2, 0));
+        board.HandleInput(false, true, board.GetTile(2, 0));
+        Assert.False(board.CanTakeInput);
+        foreach (var (x, y, down, up) in frames) board.HandleInput(down, up, board.GetTile(x, y));
+        Assert.True(board.HasKeptInput);
+        board.FinishSwapAnimation();
+        board.Settle();
+        var movesLeft = board.currentLimit;
+
+        // The first frame at rest, with no finger on the board.
+        board.HandleInput(false, false, null);
+
+        Assert.False(board.HasKeptInput);
+        Assert.NotNull(board.PendingSwap);
+        Assert.Equal(board.GetTile(0, 1) ?? board.PendingSwap!.Value.Selected, board.PendingSwap!.Value.Selected);
+        if (board.PendingSwap!.Value.Outcome == SwapOutcome.Valid) Assert.Equal(movesLeft - 1, board.currentLimit);
+    }
+
+    [Fact]
+    public void A_release_left_over_from_the_last_move_is_no_gesture_of_its_own()
+    {
+        var (board, _) = Make("R R G\nB G R\nY B Y");
+        board.HandleInput(true, false, board.GetTile(2, 1));
+        board.HandleInput(false, false, board.GetTile(2, 0));
+        board.HandleInput(false, false, board.GetTile(1, 0));
+        board.HandleInput(false, true, board.GetTile(1, 0));
+        Assert.False(board.HasKeptInput);
+        board.FinishSwapAnimation();
+        board.Settle();
+        board.HandleInput(false, false, null);
+        Assert.Null(board.PendingSwap);
+        Assert.Null(board.selectedTile);
+    }
 }

@@ -27,6 +27,21 @@ public class ExplosionTests
         Assert.Equal(expected.Split('|'), fx.Seen);
     }
 
+    // A special's pattern and the bomb booster pass over unbreakable blocks and collectables: neither can be
+    // destroyed (the collectable only leaves at the bottom), and the cells beyond them are still hit.
+    [Theory]
+    [InlineData("Y R- ub ce G\nB G O Y P", "tap", 1, 0, ".. .. ub ce ..\nB G O Y P")]
+    [InlineData("Y ub B\nG R@ ce\nP O Y\nB G P", "tap", 1, 1, ".. ub ..\n.. .. ce\n.. .. ..\nB G P")]
+    [InlineData("R| G B\nub Y O\nce P G\nY B R", "tap", 0, 0, ".. G B\nub Y O\nce P G\n.. B R")]
+    [InlineData("Y ub B\nG R ce\nP O Y\nB G P", "bomb", 1, 1, ".. ub ..\n.. .. ce\n.. .. ..\nB G P")]
+    public void Blasts_leave_unbreakable_blocks_and_collectables_in_place(string picture, string how, int x, int y, string expected)
+    {
+        var board = BoardFixtures.Board(picture);
+        if (how == "tap") Assert.True(board.Tap(board.GetTile(x, y)!));
+        else board.HandleBoosterInput(BoosterType.Bomb, true, board.GetTile(x, y));
+        BoardFixtures.AssertBoard(expected, board);
+    }
+
     [Fact]
     public void A_colour_bomb_reached_by_a_line_shows_its_bomb_blast_and_sound()
     {

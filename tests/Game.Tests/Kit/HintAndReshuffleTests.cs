@@ -54,6 +54,29 @@ public class HintAndReshuffleTests
     }
 
     [Fact]
+    public void The_scripted_hint_is_shown_before_the_first_move_only()
+    {
+        var level = BoardFixtures.ParseLevel("""
+            ub R G B Y
+            R  R G B P
+            B  G R Y R
+            Y  P B G O
+            G  O Y R B
+            """);
+        // The corner block is no line a real hint could show: seeing it after a move is the script repeated.
+        level.firstMatchHint = [new CellPosition(0, 0)];
+        var (board, _, triggers) = Started(level);
+        Run(board, 5.5f);
+        Assert.Equal(["SuggestedMatch 0,0"], triggers.Seen);
+        Assert.Equal(SwapOutcome.Valid, board.PlaySwap(board.GetTile(2, 2)!, board.GetTile(2, 1)!));
+        board.Settle();
+        triggers.Seen.Clear();
+        Run(board, 8f);
+        Assert.Contains(triggers.Seen, t => t.StartsWith("SuggestedMatch", StringComparison.Ordinal));
+        Assert.DoesNotContain("SuggestedMatch 0,0", triggers.Seen);
+    }
+
+    [Fact]
     public void A_swap_only_through_ice_is_no_move_a_special_is_hinted_instead()
     {
         var (board, scene, triggers) = Started(BoardFixtures.ParseLevel("ub ub ub\nR R G:i\nB G R\nY P- B"));

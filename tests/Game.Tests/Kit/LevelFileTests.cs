@@ -109,17 +109,48 @@ public class LevelFileTests
         Assert.Contains(detail, e.Message);
     }
 
-    [Fact]
-    public void An_unknown_special_candy_type_fails_the_read_and_leaves_the_board_as_it_was()
+    [Theory]
+    [InlineData("special", "tiles[0].type")]
+    [InlineData("block", "tiles[1].type")]
+    [InlineData("goal", "candyType")]
+    public void A_level_made_in_code_with_a_value_outside_its_enumeration_is_refused_before_the_board_changes(string fault, string field)
     {
         var board = new GameBoard(BoardFixtures.Config(), new BoardRandom(1));
         board.ResetLevelData(BoardFixtures.ParseLevel("R G B\nG B R"), "first");
         var before = BoardFixtures.Snapshot(board);
         var bad = BoardFixtures.ParseLevel("R G B\nG B R");
-        bad.tiles[0] = new SpecialCandyTile { type = (SpecialCandyType)7 };
+        if (fault == "special") bad.tiles[0] = new SpecialCandyTile { type = (SpecialCandyType)7 };
+        else if (fault == "block") bad.tiles[1] = new SpecialBlockTile { type = (SpecialBlockType)9 };
+        else bad.goals.Add(new CollectCandyGoal { candyType = (CandyColor)9, amount = 2 });
         var e = Assert.Throws<KitDataException>(() => board.ResetLevelData(bad, "levels/w1/9"));
-        Assert.Contains("levels/w1/9", e.Message);
+        Assert.StartsWith("levels/w1/9: ", e.Message);
+        Assert.Contains(field, e.Message);
         Assert.Equal(before, BoardFixtures.Snapshot(board));
+    }
+
+    [Fact]
+    public void The_shipped_level_files_read_and_name_only_sprites_that_exist()
+    {
+        Assert.Empty(LevelContentCheck.Check(Brimvale.Engine.ContentRoot.Locate()));
+    }
+
+    [Fact]
+    public void A_level_naming_a_missing_sprite_is_reported_by_the_content_check()
+    {
+        var content = Directory.CreateTempSubdirectory("brimvale-levels").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "levels", "w1"));
+            Directory.CreateDirectory(Path.Combine(content, "sprites"));
+            File.WriteAllBytes(Path.Combine(content, "sprites", "duck.png"), [0]);
+            var level = KitFiles.Fixture("small.json");
+            File.WriteAllText(Path.Combine(content, "levels", "w1", "1.json"), level.TrimEnd().TrimEnd('}')
+                + ", \"CollectableVisualOverrides\": [{\"Type\": \"Duck\", \"SpritePath\": \"Assets/Game/Resources/sprites/duck\"},"
+                + " {\"Type\": \"Cherry\", \"SpritePath\": \"Assets/Game/Resources/Game/Cherry\"}]}");
+            var errors = LevelContentCheck.Check(content);
+            Assert.Equal(["levels/w1/1: CollectableVisualOverrides[1].SpritePath names a sprite that does not exist (Assets/Game/Resources/Game/Cherry)"], errors);
+        }
+        finally { Directory.Delete(content, true); }
     }
 
     [Fact]

@@ -39,21 +39,18 @@ public class LimitAndAwardTests
     }
 
     [Fact]
-    public void A_time_level_counts_down_in_game_seconds_and_asks_for_the_end_check_a_second_after_zero()
+    public void A_time_level_starts_at_its_whole_limit_counts_down_in_game_seconds_and_asks_for_the_end_check_at_zero()
     {
         var (board, scene, hud) = Make(LimitType.Time, 90);
         board.StartGame();
-        Assert.Equal("01:29", hud.Limits[^1]);
+        Assert.Equal("01:30", hud.Limits[^1]);
         board.Settle();
         scene.Calls.Clear();
-        Run(board, 88.95f - (float)board.routines.Now);
+        Run(board, 89.95f - (float)board.routines.Now);
         Assert.Equal("00:01", hud.Limits[^1]);
+        Assert.DoesNotContain("CheckEndGame", scene.Calls);
         Run(board, 0.1f);
         Assert.Equal("00:00", hud.Limits[^1]);
-        Assert.DoesNotContain("CheckEndGame", scene.Calls);
-        Run(board, 0.9f);
-        Assert.DoesNotContain("CheckEndGame", scene.Calls);
-        Run(board, 0.1f);
         Assert.Equal(["CheckEndGame"], scene.Calls);
         Assert.False(board.CanTakeInput);
     }
@@ -66,11 +63,11 @@ public class LimitAndAwardTests
         board.Settle();
         board.PauseClock(true);
         Run(board, 30);
-        Assert.Equal(9, board.currentLimit);
+        Assert.Equal(10, board.currentLimit);
         board.PauseClock(false);
         Run(board, 2.05f);
-        Assert.Equal(7, board.currentLimit);
-        Assert.Equal("00:07", hud.Limits[^1]);
+        Assert.Equal(8, board.currentLimit);
+        Assert.Equal("00:08", hud.Limits[^1]);
     }
 
     [Fact]
@@ -103,8 +100,8 @@ public class LimitAndAwardTests
         board.SetCurrentLimit(left);
         board.EndGame(false);
         board.Continue();
-        Assert.Equal(type == LimitType.Time ? expected - 1 : expected, board.currentLimit);
-        if (type == LimitType.Time) Assert.Equal("00:29", hud.Limits[^1]);
+        Assert.Equal(expected, board.currentLimit);
+        if (type == LimitType.Time) Assert.Equal("00:30", hud.Limits[^1]);
     }
 
     [Fact]

@@ -12,6 +12,12 @@ public class MatchHandlingTests
         public void PlaySound(string name) => Sounds.Add(name);
     }
 
+    private sealed class Created : IBoardPresenter
+    {
+        public readonly List<string> Seen = new();
+        public void OnTileCreated(Tile tile, bool spawned) => Seen.Add($"{tile.GetType().Name} {tile.x},{tile.y}");
+    }
+
     // A player swap from cell (fx, fy) onto its neighbour (tx, ty); the picture right after the match pass shows
     // the special the match earned, in the cell where the moved candy landed.
     [Theory]
@@ -109,6 +115,8 @@ public class MatchHandlingTests
     public void Plus_shape_explodes_each_tile_once_and_earns_one_wrapped_candy()
     {
         var board = BoardFixtures.Board(".. .. R .. ..\n.. .. R .. ..\nR R R R R\n.. .. R .. ..\n.. .. R .. ..\n.. .. Y .. ..");
+        var created = new Created();
+        board.Presenter = created;
         Assert.Equal(4, board.FindKeptMatches().Count);
         board.lastSelectedTile = board.GetTile(2, 2);
         (board.lastSelectedTileX, board.lastSelectedTileY) = (2, 2);
@@ -117,5 +125,7 @@ public class MatchHandlingTests
         Assert.Equal(90, board.gameState.score);
         Assert.IsType<WrappedCandy>(board.GetTile(2, 2));
         Assert.Equal(2, board.tiles.Count(t => t is not null));
+        // The later T shapes find the cell filled and keep the first one's candy: no second one is made over it.
+        Assert.Equal(["WrappedCandy 2,2"], created.Seen);
     }
 }

@@ -66,6 +66,10 @@ public class RulesFileTests
     [InlineData("{\"maxLives\": \"five\"}", "maxLives")]
     [InlineData("{\"rewardedAdSetup\": {\"Nowhere\": {}}}", "Nowhere")]
     [InlineData("{\"dailyBonus\": [{\"type\": \"Gold\"}]}", "Gold")]
+    [InlineData("{\"dailyBonus\": [{\"type\": 11}]}", "dailyBonus[0].type")]
+    [InlineData("{\"scoreOverrides\": [{\"$type\": \"TileScore\", \"type\": 4, \"score\": 5}]}", "scoreOverrides[0].type")]
+    [InlineData("{\"scoreOverrides\": [{\"$type\": \"ElementScore\", \"type\": 5, \"score\": 5}]}", "scoreOverrides[0].type")]
+    [InlineData("{\"spinWheelItems\": [{\"type\": -1}]}", "spinWheelItems[0].type")]
     public void A_malformed_rules_file_fails_naming_the_file(string text, string detail)
     {
         var e = Assert.Throws<KitDataException>(() => Read(text));

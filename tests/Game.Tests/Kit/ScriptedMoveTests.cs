@@ -43,6 +43,25 @@ public class ScriptedMoveTests
     }
 
     [Fact]
+    public void A_collectable_on_the_lowest_cell_above_holes_leaves_the_board()
+    {
+        // Column 0 ends in holes: the collectable already stands on its column's bottom cell.
+        var picture = """
+            ub ub ub ub
+            ce G  B  Y
+            ## B  P  G
+            ## P  O  P
+            """;
+        var (board, _) = BoardFixtures.WithScene(BoardFixtures.ParseLevel(picture, limit: 5,
+            goals: new CollectCollectableGoal { collectableType = CollectableType.Cherry, amount = 1 }));
+        board.StartGame();
+        board.Settle();
+        Assert.Null(board.GetTile(0, 1));
+        Assert.Equal("Cherry 1", BoardFixtures.Tallies(board.gameState));
+        Assert.True(board.AllGoalsComplete());
+    }
+
+    [Fact]
     public void A_collectable_that_reaches_the_bottom_leaves_scores_counts_and_its_column_refills()
     {
         var picture = """

@@ -78,6 +78,10 @@ public sealed class CurrencyInventory : StackInventory<CurrencyInventoryItem>
 
     public override int Category => CATEGORY_NUMBER;
 
+    // A player's first save holds the coin stack, and stacks are never removed: a save without one is damage.
+    public override (string Field, string Problem)? CheckSaved() =>
+        m_Items.Count == 0 ? ("m_Items", "holds no currency stack") : base.CheckSaved();
+
     public override InventoryItem CreateItem(InventoryItemCreateData itemCreateData, int itemUid) =>
         new CurrencyInventoryItem(itemUid, itemCreateData.Sid, itemCreateData.Count.Get());
 }

@@ -119,6 +119,20 @@ public abstract class InventoryTemplate<TItem> : InventoryBase where TItem : Inv
 
     public override InventoryItem[] GetAllItems() => m_Items.ToArray<InventoryItem>();
 
+    /// <summary>Every UID used once and not negative, every count at least 0.</summary>
+    public override (string Field, string Problem)? CheckSaved()
+    {
+        var seen = new HashSet<int>();
+        for (var i = 0; i < m_Items.Count; i++)
+        {
+            var item = m_Items[i];
+            if (item.ItemUID < 0) return ($"m_Items[{i}]", $"has the item id {item.ItemUID}, below 0");
+            if (!seen.Add(item.ItemUID)) return ($"m_Items[{i}]", $"repeats the item id {item.ItemUID}");
+            if (item is IStackableItem stack && stack.GetCount() < 0) return ($"m_Items[{i}]", $"holds {stack.GetCount()} items, below 0");
+        }
+        return null;
+    }
+
     public override int GetFirstItemUid(ItemSettingsID itemSettingsID) => GetFirstItem(itemSettingsID)?.ItemUID ?? -1;
 
     public override InventoryItem? GetFirstItem(ItemSettingsID itemSettingsID) =>

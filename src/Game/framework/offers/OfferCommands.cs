@@ -157,12 +157,8 @@ public abstract class GameSpecialOfferCommand : BuyProductCommand, ISpecialOffer
             var common = purchaseService.GetCommonShopSetting();
             m_InputBlockingService?.AddBlocker(this, false);
             inputBlocked = true;
-            await purchaseService.ShowWaitForStore(shopProductId);
-
             var (rewards, showOperation) = await Purchase(purchaseService, offerService, specialOfferData, shopProductId, common);
-            if (showOperation is not null) await showOperation.WaitForShow();
 
-            purchaseService.CloseWaitForStore(shopProductId);
             m_InputBlockingService?.RemoveBlocker(this);
             inputBlocked = false;
             purchaseService.BlockPurchaseAvailability(false);
@@ -187,18 +183,14 @@ public abstract class GameSpecialOfferCommand : BuyProductCommand, ISpecialOffer
         }
     }
 
-    /// <summary>Buys the product at the selected index and shows the reward or the failure dialog.</summary>
-    private async Task<(List<object?> rewards, IShowSceneryOperation? shown)> Purchase(IPurchaseService purchaseService, SpecialOfferService offerService,
-        SpecialOfferData specialOfferData, ShopProductSettingsId shopProductId, ShopCommonSetting? common)
-    {
-        var purchaseRequest = purchaseService.ProcessPurchase(shopProductId, m_SpecialOfferSettingID.GetID());
-        await purchaseRequest.WaitForFinish();
-        return ShopFlow.HandleResult(purchaseRequest.GetResult(), purchaseService, m_SceneryManager, common, shopProductId, () =>
+    /// <summary>Buys the product at the selected index behind the wait screen, up to the reward or the failure dialog shown.</summary>
+    private Task<(List<object?> rewards, IShowSceneryOperation? shown)> Purchase(IPurchaseService purchaseService, SpecialOfferService offerService,
+        SpecialOfferData specialOfferData, ShopProductSettingsId shopProductId, ShopCommonSetting? common) =>
+        ShopFlow.Pay(purchaseService, m_SceneryManager, common, shopProductId, m_SpecialOfferSettingID.GetID(), () =>
         {
             specialOfferData.SetSelectedProductIndex(specialOfferData.GetSelectedProductIndex() + 1);
             offerService.SpecialOfferBought(specialOfferData);
         });
-    }
 
     public async Task ProcessMultiOffer(SpecialOfferData specialOfferData)
     {
@@ -241,11 +233,8 @@ public abstract class GameSpecialOfferCommand : BuyProductCommand, ISpecialOffer
             {
                 var shopProductId = Setting(specialOfferData).GetProductSettingsId(specialOfferData.GetSelectedProductIndex())
                     ?? throw new InvalidOperationException("Offer " + m_SpecialOfferSettingID + " has no product at its selected index!!!");
-                await purchaseService.ShowWaitForStore(shopProductId);
                 var (rewards, shown) = await Purchase(purchaseService, specialOfferService, specialOfferData, shopProductId, common);
                 rewardInfos.AddRange(rewards);
-                if (shown is not null) await shown.WaitForShow();
-                purchaseService.CloseWaitForStore(shopProductId);
                 m_InputBlockingService?.RemoveBlocker(this);
                 if (shown is not null) await shown.WaitForHide();
                 var success = rewards.Count > 0;

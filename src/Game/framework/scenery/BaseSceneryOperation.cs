@@ -157,6 +157,13 @@ public abstract class BaseSceneryOperation : IShowSceneryOperation, ICloseScener
     public int GetStackCount() => m_Stack.Count;
 
     /// <summary>
+    /// Whether the entry is a popup shown over a scene that has since been unloaded: its screen went with that
+    /// scene, and nothing but its entry is left.
+    /// </summary>
+    protected bool IsGone(SceneryStackObject entry) =>
+        entry.SceneryId.GetSettings() is { AnyScene: true } && m_SceneService.GetLoadedScene(entry.CurrentSceneId) is null;
+
+    /// <summary>
     /// Collects, from the top down, the entries above the topmost one with the id (and that one too when
     /// <paramref name="includedCloseScenery"/>); returns the entry that becomes the top, or null.
     /// </summary>

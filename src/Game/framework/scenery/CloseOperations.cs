@@ -49,6 +49,12 @@ public class CloseOperation : BaseSceneryOperation
     private async Task CloseBelowTop(SceneryStackObject entry)
     {
         var screenId = entry.SceneryId.GetSettings()?.ScreenId;
+        // A popup whose scene has been unloaded went with it: there is no screen to ask, only the entry to drop.
+        if (IsGone(entry))
+        {
+            TakeOffStack(entry);
+            return;
+        }
         var holder = m_SceneService.GetLoadedScene(entry.CurrentSceneId)?.ScreenHolder;
         if (holder is null || screenId is null) return;
         if (!await holder.CanClose(screenId)) return;
@@ -83,6 +89,14 @@ public class CloseOperation : BaseSceneryOperation
         }
 
         RemoveStackTop();
+        // A popup buried under a scene change went with its scene and cannot be brought back: the close passes
+        // over it to the scenery beneath, so the player never lands on a scene without its screen.
+        while (m_ShowScenery is not null && IsGone(m_ShowScenery))
+        {
+            TakeOffStack(m_ShowScenery);
+            m_ShowScenery = GetTopFromStack();
+        }
+        showSetting = m_ShowScenery?.SceneryId.GetSettings();
         var showSceneryText = m_ShowScenery?.SceneryId.ToString() ?? "";
         if (!holder.IsOnTop(closeScreenId))
             throw new InvalidOperationException(string.Format("CloseScreen {0} is not on top. Close scenery {1} show scenery {2}.",

@@ -89,18 +89,56 @@ internal static class ShopFlow
     }
 
     /// <summary>
+    /// Pays for the product behind the wait-for-store screen and handles the result (<see cref="HandleResult"/>),
+    /// up to the reward screen or dialog shown. On every path the wait screen closes, and a paid store purchase
+    /// left without its grant (something threw on the way) goes to the completion command, which grants it.
+    /// </summary>
+    public static async Task<(List<object?> rewards, IShowSceneryOperation? shown)> Pay(IPurchaseService purchaseService, ISceneryService? scenery,
+        ShopCommonSetting? common, ShopProductSettingsId id, Guid offerId, Action? beforeGrant = null)
+    {
+        IPurchaseRequest? request = null;
+        try
+        {
+            await purchaseService.ShowWaitForStore(id);
+            request = purchaseService.ProcessPurchase(id, offerId);
+            await request.WaitForFinish();
+            var result = HandleResult(request, purchaseService, scenery, common, id, beforeGrant);
+            if (result.shown is not null) await result.shown.WaitForShow();
+            return result;
+        }
+        finally
+        {
+            purchaseService.CloseWaitForStore(id);
+            if (request is not null) purchaseService.ReleaseGrant(request);
+        }
+    }
+
+    /// <summary>
+    /// Whether the product can still be bought when its flow runs: taps queued behind a running purchase were
+    /// all checked before it booked its slot. A refused one tells the player; nothing is paid.
+    /// </summary>
+    public static async Task<bool> StillBuyable(IPurchaseService purchaseService, ISceneryService? scenery, ShopCommonSetting? common, ShopProductSettingsId id)
+    {
+        if (purchaseService.CanBuyProduct(id, true).Item1) return true;
+        Log.Info($"BuyShopProduct: {id} cannot be bought any more; nothing is bought");
+        if (ShowOkDialog(scenery, common, common?.PurchaseUnavailableText.GetTranslation() ?? "") is { } dialog) await dialog.WaitForHide();
+        return false;
+    }
+
+    /// <summary>
     /// The one handling of a finished purchase: a paid one is granted (after <paramref name="beforeGrant"/>) and
     /// its reward screen shown; any other result shows the OK dialog with its text. Nothing is shown or awaited here.
     /// </summary>
-    public static (List<object?> rewards, IShowSceneryOperation? shown) HandleResult(PurchaseStatus status, IPurchaseService purchaseService,
+    public static (List<object?> rewards, IShowSceneryOperation? shown) HandleResult(IPurchaseRequest request, IPurchaseService purchaseService,
         ISceneryService? scenery, ShopCommonSetting? common, ShopProductSettingsId id, Action? beforeGrant = null)
     {
         var rewards = new List<object?>();
+        var status = request.GetResult();
         switch (status)
         {
             case PurchaseStatus.Success:
                 beforeGrant?.Invoke();
-                var reward = purchaseService.AddProductReward(id, true);
+                var reward = purchaseService.AddProductReward(id, true, request);
                 rewards.Add(reward);
                 return (rewards, ShowProductReward(scenery, id, reward));
             case PurchaseStatus.TimedOut:
@@ -177,19 +215,15 @@ public class ProcessBuyShopProduct : BuyProductCommand, IShopProductActions
         var blocked = false;
         try
         {
+            if (!await ShopFlow.StillBuyable(purchaseService, m_SceneryManager, common, m_ShopProductId)) return;
             // Nothing is paid without the player's yes.
             var (buy, screen) = await ShopFlow.AskPrePurchase(m_SceneryManager, common, m_ShopProductId, this, () => m_HasAnswer);
             if (!buy) return;
 
             m_InputBlockingService?.AddBlocker(this, false);
             blocked = true;
-            await purchaseService.ShowWaitForStore(m_ShopProductId);
-            var request = purchaseService.ProcessPurchase(m_ShopProductId);
-            await request.WaitForFinish();
-            var (rewards, shown) = ShopFlow.HandleResult(request.GetResult(), purchaseService, m_SceneryManager, common, m_ShopProductId);
-            if (shown is not null) await shown.WaitForShow();
+            var (rewards, shown) = await ShopFlow.Pay(purchaseService, m_SceneryManager, common, m_ShopProductId, Guid.Empty);
 
-            purchaseService.CloseWaitForStore(m_ShopProductId);
             purchaseService.BlockPurchaseAvailability(false);
             purchaseBlocked = false;
             m_InputBlockingService?.RemoveBlocker(this);
@@ -278,8 +312,9 @@ public class ProcessInAppPurchase : BuyProductCommand
             foreach (var listener in GetCurrentSceneContext()?.Services?.GetAll<IOfferPurchaseListener>(true) ?? []) listener.OfferProductGranted(offerId, product!);
         transaction.Status = ProductTransStatus.CompleteSuccess;
         m_ShopUserData!.RemoveTransaction(transaction);
-        m_IUserData?.Save(true);
-        m_PurchaseService.ConfirmStoreTransaction(transaction);
+        // The store forgets the payment only once its grant is on disk; otherwise it delivers it again at the next start.
+        if (m_IUserData?.SaveToDisk(true) == true) m_PurchaseService.ConfirmStoreTransaction(transaction);
+        else Log.Error($"ProcessInAppPurchase: the grant of {transaction.TransID} is not on disk; the store keeps the purchase until the next start");
         if (ShowProductReward(product!, reward) is { } shown) await shown.WaitForHide();
         return reward;
     }

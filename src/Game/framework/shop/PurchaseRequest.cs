@@ -127,6 +127,13 @@ public class PurchaseRequest : IPurchaseRequest
             Log.Error($"{id} has no GameShopProductSettings - probably not initialized!!!");
             return PurchaseStatus.Failed;
         }
+        // Checked again as the price is paid: a limit reached since the tap (another purchase of the product
+        // that booked its last slot) refuses this one before anything is paid.
+        if (!settings.Enabled || !UnlockSlotFree(settings))
+        {
+            Log.Warning($"PurchaseInternal: {id} has no unlock slot free; nothing is paid");
+            return PurchaseStatus.Failed;
+        }
         var status = PurchaseStatus.Success;
         switch (settings.PriceType)
         {
@@ -196,6 +203,13 @@ public class PurchaseRequest : IPurchaseRequest
                 m_ProcessPurchaseDone = PurchaseProgressStatus.TimedOut;
                 return PurchaseStatus.TimedOut;
         }
+    }
+
+    private bool UnlockSlotFree(ShopProductSettings settings)
+    {
+        var slots = settings.NumberOfTimesToUnlock.Get();
+        if (slots <= 0 || ((TimeSpan)settings.TimeToUnlockAfterBuyMinutes).TotalSeconds < 1) return true;
+        return m_ShopUserData.IsShopProductSafeTimeEnded(m_ShopProductId, m_TimeService?.UtcNow() ?? DateTime.UtcNow, slots).Item1;
     }
 
     private void BuyProduct(ShopProductSettingsId id)

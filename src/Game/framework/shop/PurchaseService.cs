@@ -35,6 +35,18 @@ public interface IPurchaseService
     /// <summary>A purchase made from an offer: a store payment granted later (after a restart) still counts for the offer.</summary>
     IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId, Guid offerId) => ProcessPurchase(shopProductId);
     object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser);
+
+    /// <summary>
+    /// Grants what <paramref name="request"/> paid for: a paid store transaction of the request is removed in
+    /// the same save as the grant, and the store is told only once that save is on disk.
+    /// </summary>
+    object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser, IPurchaseRequest request) => AddProductReward(shopProductId, saveUser);
+
+    /// <summary>
+    /// The caller of a finished request will not grant it (its flow failed): a paid store transaction it still
+    /// holds goes to the completion command, which grants it.
+    /// </summary>
+    void ReleaseGrant(IPurchaseRequest request) { }
     void BlockPurchaseAvailability(bool block);
     void RegisterChanges(IProductChange change);
     void UnRegisterChanges(IProductChange change);
@@ -81,8 +93,9 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
     private readonly List<IProductChange> m_Changes = new(32);
     // Only asks whether a rewarded video is ready.
     private readonly AdvertisementPlayer m_AdvertisementPlayer = new();
-    // Paid store transactions of finished requests whose callers have not granted them yet.
-    private readonly Dictionary<ShopProductSettingsId, ProductTransaction> m_AwaitingGrant = new();
+    // Paid store transactions of finished requests whose callers have not granted them yet, by the
+    // transaction itself: two paid purchases of one product are two grants.
+    private readonly HashSet<ProductTransaction> m_AwaitingGrant = new(ReferenceEqualityComparer.Instance);
     // Delivered store purchases not confirmed yet, by the store's transaction id.
     private readonly Dictionary<string, StoreProduct> m_UnconfirmedProducts = new();
 
@@ -340,14 +353,19 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
             if (m_PurchaseRequests.TryGetValue(id, out var live) && live == request) m_PurchaseRequests.Remove(id);
             if (storeId is not null && m_InAppPurchases.TryGetValue(storeId, out var liveStore) && liveStore == request) m_InAppPurchases.Remove(storeId);
             if (request.GetResult() == PurchaseStatus.Success && request.Transaction is { Status: ProductTransStatus.BuySuccess } paid)
-                m_AwaitingGrant[id] = paid;
+                m_AwaitingGrant.Add(paid);
         }
         // A copy: a listener that leaves while told must not make the next one miss its turn.
         foreach (var change in m_Changes.ToArray())
             if (change is not null && m_Changes.Contains(change)) change.UpdateStatus();
     }
 
-    public virtual object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser)
+    public virtual object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser) => Grant(shopProductId, saveUser, null);
+
+    public virtual object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser, IPurchaseRequest request) =>
+        Grant(shopProductId, saveUser, (request as PurchaseRequest)?.Transaction);
+
+    private object? Grant(ShopProductSettingsId shopProductId, bool saveUser, ProductTransaction? transaction)
     {
         var settings = shopProductId.GetSettings<GameShopProductSettings>()
             ?? throw new InvalidOperationException($"{shopProductId} has no GameShopProductSettings!!!");
@@ -360,15 +378,33 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
             else Log.Error($"AddProductReward: {shopProductId} grants no ads, but there is no advertising!!!");
         }
         // A paid store purchase: the grant and the transaction's removal reach the file in one save, then the store may forget it.
-        if (m_AwaitingGrant.Remove(shopProductId, out var paid))
+        if (transaction is not null && m_AwaitingGrant.Remove(transaction))
         {
-            paid.Status = ProductTransStatus.CompleteSuccess;
-            m_ShopUserData!.RemoveTransaction(paid);
-            m_UserSave?.Save(true);
-            ConfirmStoreTransaction(paid);
+            transaction.Status = ProductTransStatus.CompleteSuccess;
+            m_ShopUserData!.RemoveTransaction(transaction);
+            ConfirmWhenSaved(transaction);
         }
         else if (saveUser) m_UserSave?.Save(true);
         return result;
+    }
+
+    /// <summary>
+    /// Saves the grant of a paid store transaction and tells the store only when the save is on disk. A save
+    /// that did not happen (saving off, a failed write) leaves the store holding the payment: the next start
+    /// has it delivered again and granted from what is on disk (or, when a later save carried the grant,
+    /// recognised by its record and confirmed).
+    /// </summary>
+    private void ConfirmWhenSaved(ProductTransaction transaction)
+    {
+        if (m_UserSave?.SaveToDisk(true) == true) ConfirmStoreTransaction(transaction);
+        else Log.Error($"PurchaseService: the grant of {transaction.TransID} is not on disk; the store keeps the purchase until the next start");
+    }
+
+    public void ReleaseGrant(IPurchaseRequest request)
+    {
+        if ((request as PurchaseRequest)?.Transaction is not { } paid || !m_AwaitingGrant.Remove(paid)) return;
+        Log.Warning($"PurchaseService: the buy flow of {paid.TransID} ended without its grant; the completion grants it");
+        RaiseCompletion();
     }
 
     public InventoryItemCreateData[] GetProductRewards(ShopProductSettingsId shopProductId) =>
@@ -376,7 +412,7 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
 
     // Also while its request still runs: the request's caller grants it once the request ends.
     public bool IsAwaitingGrant(ProductTransaction transaction) =>
-        m_AwaitingGrant.ContainsValue(transaction) || m_InAppPurchases.Values.Any(r => ReferenceEquals(r.Transaction, transaction));
+        m_AwaitingGrant.Contains(transaction) || m_InAppPurchases.Values.Any(r => ReferenceEquals(r.Transaction, transaction));
 
     public void ConfirmStoreTransaction(ProductTransaction transaction)
     {
@@ -476,6 +512,7 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
     /// <summary>Starts the buy command for the product unless purchases are blocked or it cannot be bought now.</summary>
     public virtual void BuyShopProduct(ShopProductSettingsId shopProductId)
     {
+        // Checked again when the command runs: taps queued behind a running purchase all pass here.
         if (m_PurchaseBlocker || !CanBuyProduct(shopProductId, true).Item1) return;
         var eventId = m_CommonSetting?.ProcessBuyShopProductEvent;
         var command = new ProcessBuyShopProduct(shopProductId, int.MaxValue, [eventId ?? new CommandEventId()], null, false, false, true);

@@ -133,13 +133,8 @@ public class ShopService : IInitializeWithContext<IContext>, IStarteableWithCont
                 purchaseBlocked = false;
                 return PurchaseStatus.Failed;
             }
-            await purchaseService.ShowWaitForStore(id);
-            var request = purchaseService.ProcessPurchase(id);
-            await request.WaitForFinish();
-            var status = request.GetResult();
-            var (rewards, shown) = ShopFlow.HandleResult(status, purchaseService, m_SceneryManager, common, id);
-            if (shown is not null) await shown.WaitForShow();
-            purchaseService.CloseWaitForStore(id);
+            var (rewards, shown) = await ShopFlow.Pay(purchaseService, m_SceneryManager, common, id, Guid.Empty);
+            var status = rewards.Count > 0 ? PurchaseStatus.Success : PurchaseStatus.Failed;
             purchaseService.BlockPurchaseAvailability(false);
             purchaseBlocked = false;
             // The player dismisses the reward screen or the dialog with input unblocked.

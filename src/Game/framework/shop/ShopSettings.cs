@@ -60,6 +60,8 @@ public class ShopCommonSetting : SerializedSettingObject, ILocatorSettings, IKey
     public LocalizedTermId PurchaseFailedText = new();
     public LocalizedTermId PurchaseTimedOutText = new();
     public LocalizedTermId PurchaseDeferredText = new();
+    /// <summary>Told when a product can no longer be bought by the time its purchase runs (a limit reached meanwhile).</summary>
+    public LocalizedTermId PurchaseUnavailableText = new();
     public AssetReferenceSpriteAuto RewardedVideoIcon = new();
     public LocalizedTermId RewardedVideoText = new();
     public LocalizedTermId FreeText = new();

@@ -1,5 +1,7 @@
+using System.Reflection;
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
+using Newtonsoft.Json.Linq;
 using Brimvale.Services.Online;
 
 namespace Brimvale.Framework.UserData;
@@ -48,6 +50,8 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     private ICrashService? m_CrashService;
     // The local file was found damaged at load: the next write must not keep it as the previous copy.
     private bool m_LocalFileDamaged;
+    // Whether the last save wrote the document to disk.
+    private bool m_LastSaveWritten;
 
     public static string GetUserDataKey() => UserDataKey;
 
@@ -117,16 +121,31 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         if (createNew) AddFirstUserData();
     }
 
+    public bool SaveToDisk(bool forced)
+    {
+        Save(forced);
+        return m_LastSaveWritten;
+    }
+
     public virtual void Save(bool forced)
     {
+        m_LastSaveWritten = false;
         // The kit keeps progress in the preference store beside this document: it goes to disk first, so a
         // crash after the save never leaves a document ahead of the progress it was saved with.
         Preferences.Save();
         var provider = m_UserDatabaseProvider;
-        if (provider is not null && !provider.CanSave()) return;
+        if (provider is not null && !provider.CanSave())
+        {
+            FollowWriteProblems();
+            return;
+        }
         PrepareForSave();
         var manager = GetDataModules();
-        if (!manager.Save(true)) return;
+        if (!manager.Save(true))
+        {
+            FollowWriteProblems();
+            return;
+        }
         manager.IncrementVersion();
         if (provider is not null) SetupDatabaseProvider(provider);
 
@@ -148,14 +167,60 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         {
             LocalDataUtility.Save(json, UserDataKey, keepPrevious: !m_LocalFileDamaged);
             m_LocalFileDamaged = false;
+            m_LastSaveWritten = true;
+            m_UnwrittenDocument = null;
+            m_WriteProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The previous file stays whole (the write is atomic); the next save tries again.
-            Report(e, "UserData: the save file could not be written!!!");
+            // The previous file stays whole (the write is atomic); the document is written again shortly, and
+            // the player is told that progress is not being kept until it is.
+            if (m_WriteProblem is null) Report(e, "UserData: the save file could not be written!!!");
+            m_UnwrittenDocument = json;
+            m_WriteProblem = e.Message;
+            FollowWriteProblems();
             return;
         }
+        FollowWriteProblems();
         OnLocalSaveWritten();
+    }
+
+    // A write that failed is tried again this often, until it gets through.
+    private const double k_WriteRetrySeconds = 5;
+
+    private string? m_UnwrittenDocument;
+    private string? m_WriteProblem;
+    private Action? m_RetryWrites;
+    private double m_NextWriteRetry;
+
+    /// <summary>The newest document that could not be written yet, or null when the file holds the newest.</summary>
+    public string? UnwrittenDocument => m_UnwrittenDocument;
+
+    /// <summary>Shows or hides the notice, and runs the retries, as the save file and the preference store stand.</summary>
+    private void FollowWriteProblems()
+    {
+        var problem = m_WriteProblem ?? Preferences.SaveProblem;
+        if (problem is null)
+        {
+            if (m_RetryWrites is not null) FrameLoop.Current.RemoveSystem(FramePoint.Update, m_RetryWrites);
+            m_RetryWrites = null;
+            SaveProblemNotice.Hide();
+            return;
+        }
+        SaveProblemNotice.Show(problem);
+        if (m_RetryWrites is not null) return;
+        m_NextWriteRetry = Time.RealtimeSinceStartup + k_WriteRetrySeconds;
+        m_RetryWrites = RetryWrites;
+        FrameLoop.Current.AddSystem(FramePoint.Update, m_RetryWrites);
+    }
+
+    private void RetryWrites()
+    {
+        if (Time.RealtimeSinceStartup < m_NextWriteRetry) return;
+        m_NextWriteRetry = Time.RealtimeSinceStartup + k_WriteRetrySeconds;
+        Preferences.Save();
+        if (m_UnwrittenDocument is { } document) WriteLocal(document);
+        else FollowWriteProblems();
     }
 
     /// <summary>Sends queued documents, newest only, until the queue is empty; nobody awaits it.</summary>
@@ -201,53 +266,149 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
 
     // ---- choosing the document to load ----
 
-    private sealed record Candidate(string Text, int Version, string Source);
+    /// <summary>A stored copy of the document that parses, with what each module's check found.</summary>
+    private sealed record Copy(JObject Doc, int Version, string Source, string? Path, Dictionary<string, (string Field, string Problem)?> Modules)
+    {
+        public bool Holds(string module) => Modules[module] is null && Doc[module] is not null;
+
+        /// <summary>A save at all: some module is there and reads (a bare counter is none).</summary>
+        public bool IsSave => Modules.Keys.Any(Holds);
+        public bool IsWhole => Modules.Values.All(p => p is null);
+    }
 
     /// <summary>
-    /// The newest readable document, or null for a new player (nothing stored anywhere). The local side
-    /// offers the file, the unfinished copy of an interrupted save and the previous copy; the remote copy
-    /// wins unless a local one is strictly newer. When something is stored but nothing can be read, the
-    /// load fails and every file is left as it is. Otherwise every damaged local copy is moved aside and
-    /// reported, so no later save can replace it or push a readable copy out.
+    /// The document to load, or null for a new player (nothing stored anywhere). The copies are the remote
+    /// one, the local file, the unfinished copy of an interrupted save and the previous copy; each module of
+    /// each copy is checked on its own (<see cref="DataModuleLoader.Check"/>). The newest copy that is a save
+    /// at all is taken (the remote copy unless a local one is strictly newer), and every module of it that
+    /// fails its check is taken from the newest other copy where it passes. When a module fails in every copy
+    /// the load stops naming the file, the module and the field, and every file is left as it is. A local copy
+    /// that is no save is moved aside, one with a failing module copied aside, both reported, so no later save
+    /// replaces them or pushes a good copy out.
     /// </summary>
     private string? ChooseDocument(string? remoteText, out int remoteVersion)
     {
         remoteVersion = 0;
-        Exception? failure = null;
-        Candidate? remote = null;
+        var modules = ModuleKeys();
+        var copies = new List<Copy>();
+        var noSave = new List<(string? Path, string Source, Exception Problem)>();
+        var stored = false;
         if (!string.IsNullOrWhiteSpace(remoteText))
         {
-            remote = TryRead(remoteText, "the remote copy", ref failure);
-            if (remote is not null) remoteVersion = remote.Version;
+            stored = true;
+            var remote = ReadCopy(remoteText, "the remote copy", null, modules, noSave);
+            if (remote is not null) copies.Add(remote);
         }
-
-        Candidate? local = null;
-        var mainFile = LocalDataUtility.GetPath(UserDataKey);
-        var damaged = new List<(string Path, Exception Problem)>();
-        m_LocalFileDamaged = false;
         foreach (var path in LocalCopies())
         {
             if (!File.Exists(path)) continue;
-            Exception? problem = null;
-            var candidate = ReadFile(path, ref problem);
-            if (candidate is null)
+            stored = true;
+            string text;
+            try
             {
-                damaged.Add((path, problem!));
-                failure ??= problem;
+                var size = new FileInfo(path).Length;
+                if (size > k_MaxFileBytes) throw new InvalidDataException($"the file is {size >> 20} MB, far larger than a save");
+                text = AtomicFile.ReadAllTextBounded(path, k_MaxFileBytes);
             }
-            else if (local is null || candidate.Version > local.Version) local = candidate;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Log.Warning($"UserData: {path} cannot be read ({e.Message})");
+                noSave.Add((path, Path.GetFileName(path), e));
+                continue;
+            }
+            if (ReadCopy(text, Path.GetFileName(path), path, modules, noSave) is { } copy) copies.Add(copy);
         }
+        m_LocalFileDamaged = false;
+        if (!stored) return null;
 
-        if (remote is null && local is null)
+        var saves = copies.Where(c => c.IsSave).ToList();
+        foreach (var copy in copies.Where(c => !c.IsSave))
         {
-            if (failure is null) return null;
-            var names = damaged.Select(d => Path.GetFileName(d.Path)).Append(string.IsNullOrWhiteSpace(remoteText) ? null : "the remote copy").OfType<string>();
-            throw new InvalidDataException($"UserData: no stored copy of the user data can be read ({string.Join(", ", names)}: {failure.Message})!!! Nothing was overwritten.", failure);
+            var (module, problem) = copy.Modules.First(p => p.Value is not null);
+            noSave.Add((copy.Path, copy.Source, new InvalidDataException($"no module can be read (first: {Describe(module, problem!.Value)})")));
         }
-        var chosen = local is not null && (remote is null || local.Version > remote.Version) ? local : remote!;
-        if (failure is not null) Log.Warning($"UserData: loading {chosen.Source} (m_Ver {chosen.Version})");
-        foreach (var (path, problem) in damaged) KeepAside(path, problem, mainFile);
-        return chosen.Text;
+        var remoteCopy = saves.FirstOrDefault(c => c.Path is null);
+        if (remoteCopy is not null) remoteVersion = remoteCopy.Version;
+        if (saves.Count == 0)
+        {
+            var first = noSave[0].Problem;
+            var names = string.Join(", ", noSave.Select(d => d.Source));
+            throw new InvalidDataException($"UserData: no stored copy of the user data can be read ({names}: {first.Message})!!! Nothing was overwritten.", first);
+        }
+        var local = saves.Where(c => c.Path is not null).OrderByDescending(c => c.Version).FirstOrDefault();
+        var chosen = local is not null && (remoteCopy is null || local.Version > remoteCopy.Version) ? local : remoteCopy!;
+        // The others, newest first, give the modules the chosen copy cannot.
+        var others = saves.Where(c => c != chosen).OrderByDescending(c => c.Version).ToList();
+        var document = (JObject)chosen.Doc.DeepClone();
+        foreach (var (module, problem) in chosen.Modules)
+        {
+            // Absent and allowed to be: the copy is of a build before the module, which starts from its constructor values.
+            if (problem is null) continue;
+            var donor = others.FirstOrDefault(c => c.Holds(module)) ?? others.FirstOrDefault(c => c.Modules[module] is null)
+                ?? throw new InvalidDataException($"UserData: the module {module} cannot be read in any stored copy!!! Nothing was overwritten.",
+                    new Brimvale.Engine.ContentException(chosen.Source, null, module + (problem.Value.Field.Length == 0 ? "" : "." + problem.Value.Field),
+                        problem.Value.Problem + "; no other stored copy holds this module whole"));
+            document[module] = donor.Doc[module]?.DeepClone();
+            if (donor.Doc[module] is null) document.Remove(module);
+            Log.Warning($"UserData: {chosen.Source}, field '{module}.{problem.Value.Field}': {problem.Value.Problem}; the module is taken from {donor.Source} (m_Ver {donor.Version})");
+        }
+        if (noSave.Count > 0 || !chosen.IsWhole) Log.Warning($"UserData: loading {chosen.Source} (m_Ver {chosen.Version})");
+        var mainFile = LocalDataUtility.GetPath(UserDataKey);
+        foreach (var (path, source, problem) in noSave)
+            if (path is not null) KeepAside(path, problem, mainFile);
+        foreach (var copy in saves.Where(c => c.Path is not null && !c.IsWhole))
+        {
+            var (module, problem) = copy.Modules.First(p => p.Value is not null);
+            KeepCopyAside(copy.Path!, new InvalidDataException(Describe(module, problem!.Value)), mainFile);
+        }
+        return document.ToString(Newtonsoft.Json.Formatting.None);
+    }
+
+    private static string Describe(string module, (string Field, string Problem) problem) =>
+        $"field '{module}{(problem.Field.Length == 0 ? "" : "." + problem.Field)}': {problem.Problem}";
+
+    /// <summary>The document's module envelopes, by key, as a new manager holds them.</summary>
+    private string[] ModuleKeys() => CreateDataModules().GetType().GetFields(BindingFlags.Instance | BindingFlags.Public)
+        .Where(f => typeof(DataModuleLoader).IsAssignableFrom(f.FieldType)).Select(f => f.Name).ToArray();
+
+    /// <summary>
+    /// Parses one copy (bounded in depth) and checks each module; null, with the problem noted, when it is no
+    /// document at all: not an object, no save counter, or document fields that do not read.
+    /// </summary>
+    private Copy? ReadCopy(string text, string source, string? path, string[] modules, List<(string? Path, string Source, Exception Problem)> noSave)
+    {
+        try
+        {
+            JToken token;
+            using (var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(text)) { MaxDepth = DataModuleLoader.MaxPayloadDepth })
+                token = JToken.ReadFrom(reader);
+            if (token is not JObject doc) throw new InvalidDataException($"it holds {token.Type.ToString().ToLowerInvariant()}, not a save");
+            if (doc["m_Ver"] is not JValue { Type: JTokenType.Integer }) throw new InvalidDataException("it has no save counter m_Ver");
+            // The document's own fields (counter, migration step) must read; the envelopes are checked one by one.
+            var probe = CreateDataModules();
+            var head = new JObject(doc.Properties().Where(p => !modules.Contains(p.Name)).Select(p => new JProperty(p.Name, p.Value.DeepClone())));
+            ObjectSerializer.FromJsonOverwrite(head.ToString(), probe);
+            var checks = new Dictionary<string, (string Field, string Problem)?>();
+            foreach (var module in modules)
+            {
+                var loader = (DataModuleLoader)probe.GetType().GetField(module)!.GetValue(probe)!;
+                if (doc[module] is { } envelope)
+                    try { ObjectSerializer.FromJsonOverwrite(envelope.ToString(), loader); }
+                    catch (Exception e) when (e is Newtonsoft.Json.JsonException or FormatException or ArgumentException or InvalidCastException)
+                    {
+                        checks[module] = ("", "is no module envelope: " + e.Message);
+                        continue;
+                    }
+                checks[module] = loader.Check();
+            }
+            return new Copy(doc, probe.GetVersion(), source, path, checks);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"UserData: {source} cannot be read ({e.GetType().Name}: {e.Message})");
+            noSave.Add((path, source, e));
+            return null;
+        }
     }
 
     private void KeepAside(string path, Exception problem, string mainFile)
@@ -260,6 +421,19 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
             $"UserData: {Path.GetFileName(path)} is damaged and was not loaded; {where}.");
     }
 
+    /// <summary>
+    /// A copy with a damaged module stays where it is (its other modules are the newest the player has) and is
+    /// copied aside; the next save does not keep it as the previous copy.
+    /// </summary>
+    private void KeepCopyAside(string path, Exception problem, string mainFile)
+    {
+        var kept = AtomicFile.CopyAside(path);
+        if (path == mainFile) m_LocalFileDamaged = true;
+        var where = kept is null ? "it could not be copied" : "copied to " + Path.GetFileName(kept);
+        Report(new InvalidDataException($"{Path.GetFileName(path)}: {problem.Message}", problem),
+            $"UserData: {Path.GetFileName(path)} has a damaged module, taken from another copy; {where}.");
+    }
+
     private static IEnumerable<string> LocalCopies()
     {
         yield return LocalDataUtility.GetPath(UserDataKey);
@@ -269,48 +443,6 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
 
     // Larger than any save the game writes by far; reading it whole would only stall the start.
     private const long k_MaxFileBytes = 16 << 20;
-
-    private Candidate? ReadFile(string path, ref Exception? problem)
-    {
-        string text;
-        try
-        {
-            var size = new FileInfo(path).Length;
-            if (size > k_MaxFileBytes) throw new InvalidDataException($"the file is {size >> 20} MB, far larger than a save");
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            Log.Warning($"UserData: {path} cannot be read ({e.Message})");
-            problem = e;
-            return null;
-        }
-        return TryRead(text, path, ref problem);
-    }
-
-    /// <summary>
-    /// Reads a document into a scratch manager and unpacks every module: only a wholly readable document
-    /// that holds every module a save holds counts (a bare counter or an empty object is no save).
-    /// </summary>
-    private Candidate? TryRead(string text, string source, ref Exception? failure)
-    {
-        try
-        {
-            var probe = CreateDataModules();
-            ObjectSerializer.FromJsonOverwrite(text, probe);
-            probe.Initialize();
-            var missing = probe.Loaders.Where(l => l.V == 0 && l.IsInEverySave()).Select(l => l.GetType().Name).ToArray();
-            if (missing.Length > 0) throw new InvalidDataException("no module data for " + string.Join(", ", missing));
-            probe.LoadData();
-            return new Candidate(text, probe.GetVersion(), source);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"UserData: {source} cannot be read ({e.GetType().Name}: {e.Message})");
-            failure ??= e;
-            return null;
-        }
-    }
 
     private void Report(Exception e, string message)
     {

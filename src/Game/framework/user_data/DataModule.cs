@@ -19,6 +19,16 @@ public interface IDataMigration
 public interface IUserSave
 {
     void Save(bool forced);
+
+    /// <summary>
+    /// Saves now and tells whether the document reached the disk: false while saving is off or when the
+    /// write failed. A save that stands between a payment and its store's confirmation asks this.
+    /// </summary>
+    bool SaveToDisk(bool forced)
+    {
+        Save(forced);
+        return true;
+    }
 }
 
 /// <summary>
@@ -41,6 +51,12 @@ public class DataModule
     }
 
     public void MarkAsDirty() => Dirty = true;
+
+    /// <summary>
+    /// The module's own rules for a saved copy (values in range, ids unique), checked before it is loaded:
+    /// the field and what is wrong with it, or null. A copy that breaks them is not loaded.
+    /// </summary>
+    public virtual (string Field, string Problem)? CheckSaved() => null;
 
     public void MarkAsSaved() => Dirty = false;
 }

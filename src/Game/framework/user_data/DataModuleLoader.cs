@@ -1,4 +1,9 @@
+using System.Collections;
+using System.Reflection;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Values;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Brimvale.Framework.UserData;
 
@@ -83,6 +88,89 @@ public abstract class DataModuleLoader
     }
 
     public void Initialize(IUserDataProvider userDataProvider) => m_CurrentData?.Initialize(userDataProvider);
+
+    /// <summary>A module's payload unpacks to far less than this; more is damage, refused before it is read.</summary>
+    public const int MaxPayloadChars = 4 << 20;
+
+    /// <summary>Deeper than any module's fields nest.</summary>
+    public const int MaxPayloadDepth = 32;
+
+    /// <summary>
+    /// Whether the envelope may be loaded, checked on a scratch module: a payload version this build knows, a
+    /// payload that unpacks within bounds to an object of the module's fields with the right types, every
+    /// protected value stored, every list and object the module always writes present, and the module's own
+    /// rules (<see cref="DataModule.CheckSaved"/>). Null when it may; else the field and what is wrong with it.
+    /// An envelope of a module that older saves lack may be absent (version 0, no payload).
+    /// </summary>
+    public (string Field, string Problem)? Check()
+    {
+        if (V == 0 && string.IsNullOrEmpty(D)) return IsInEverySave() ? ("", "is missing") : null;
+        if (V < 1 || GetDataModule(V) is not { } module) return ("V", $"is payload version {V}, which this build does not know");
+        if (string.IsNullOrEmpty(D)) return ("D", "is empty");
+        JToken token;
+        try
+        {
+            var json = ZipHelper.Decompress(D, MaxPayloadChars);
+            using var text = new JsonTextReader(new StringReader(json)) { MaxDepth = MaxPayloadDepth };
+            token = JToken.ReadFrom(text);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or JsonException or EndOfStreamException)
+        {
+            return ("D", e.Message);
+        }
+        if (token is not JObject) return ("D", $"holds {token.Type.ToString().ToLowerInvariant()}, not the module's fields");
+        var wasRequired = ProtectedValue.RequireStored;
+        ProtectedValue.RequireStored = true;
+        using var reader = token.CreateReader();
+        try
+        {
+            ObjectSerializer.Populate(reader, module);
+            if (MissingPart(module, "", 0) is { } missing) return (missing, "is missing");
+            var (_, migrated) = Migrate(module, V);
+            if (migrated.CheckSaved() is { } problem) return problem;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return (reader.Path, e.Message);
+        }
+        finally
+        {
+            ProtectedValue.RequireStored = wasRequired;
+        }
+        return null;
+    }
+
+    /// <summary>The path of a list or object a new module has but the read one lacks (a null where the game always writes one).</summary>
+    private static string? MissingPart(object value, string path, int depth)
+    {
+        if (depth > MaxPayloadDepth) return null;
+        var type = value.GetType();
+        object? fresh;
+        try { fresh = Activator.CreateInstance(type, nonPublic: true); }
+        catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException) { fresh = null; }
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.FieldType.IsValueType || field.FieldType == typeof(string) || !ObjectSerializer.IsSavedField(field)) continue;
+                var name = path.Length == 0 ? field.Name : path + "." + field.Name;
+                var child = field.GetValue(value);
+                if (child is null)
+                {
+                    if (fresh is not null && field.GetValue(fresh) is not null) return name;
+                    continue;
+                }
+                if (child is IList list)
+                {
+                    for (var i = 0; i < list.Count; i++)
+                        if (list[i] is null) return $"{name}[{i}]";
+                        else if (IsOurs(list[i]!.GetType()) && MissingPart(list[i]!, $"{name}[{i}]", depth + 1) is { } inner) return inner;
+                }
+                else if (IsOurs(child.GetType()) && MissingPart(child, name, depth + 1) is { } inner) return inner;
+            }
+        return null;
+    }
+
+    private static bool IsOurs(Type type) => type.IsClass && type.Namespace?.StartsWith("Brimvale", StringComparison.Ordinal) == true;
 }
 
 /// <summary>A loader that knows one module class, at payload version 1.</summary>

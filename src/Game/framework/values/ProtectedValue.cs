@@ -15,6 +15,9 @@ public abstract class ProtectedValue : ISerializationCallbacks
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, MaskedCopies> s_Shapes = new();
 
+    /// <summary>Set while a save is checked on this thread: a value without its stored form is refused.</summary>
+    [ThreadStatic] public static bool RequireStored;
+
     protected ProtectedValue(int size, int groups = 1, bool compareAsFloat = false) =>
         m_CopiesMade = new MaskedCopies(size, groups, compareAsFloat);
 
@@ -44,7 +47,12 @@ public abstract class ProtectedValue : ISerializationCallbacks
     {
         m_Copies.Remask();
         if (V is null) throw new FormatException($"{GetType().Name}: the stored value V is missing");
-        if (V.Length == 0) return;
+        if (V.Length == 0)
+        {
+            // Every value a save holds was written out: an empty one there is damage, not a zero.
+            if (RequireStored) throw new FormatException($"{GetType().Name}: the stored value is empty");
+            return;
+        }
         // Decode everything before storing anything, so a damaged text leaves the previous value.
         var plain = CryptoCore.Decrypt(Convert.FromBase64String(V), ValueCipherSettings.Current.GetKey(Key));
         if (plain.Length < ByteCount)

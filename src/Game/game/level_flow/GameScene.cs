@@ -27,6 +27,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     public Canvas? canvas;
     public ScenerySettingId m_PauseScenery = new();
+    /// <summary>"Leave the level?": asked when the window is closed while a life is at stake.</summary>
+    public ScenerySettingId m_ExitScenery = new();
     public GameBoardView? gameBoard;
     public GameUi? gameUi;
     /// <summary>The camera that draws the board; the pointer reaches the board through it.</summary>
@@ -73,6 +75,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     [NonSerialized] private bool m_WinCounted;
     [NonSerialized] private bool m_Won;
     [NonSerialized] private bool m_LifeTaken;
+    [NonSerialized] private bool m_GoalsPending;
+    [NonSerialized] private Brimvale.Platform.IPlatformPrompts? m_Prompts;
+    [NonSerialized] private Func<bool>? m_AskBeforeQuit;
 
     public GameBoard? Board => gameBoard?.Board;
     public bool InputEnabled => m_InputEnabled;
@@ -102,7 +107,19 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_Inventory = services?.Get<IInventoryController>();
         m_InputBlockingService = services?.Get<IInputBlockingService>();
         m_InputBlockingService?.Register(this);
+        m_Prompts = services?.Get<Brimvale.Services.Platform.PlatformUtilities>()?.Platform.Prompts;
         m_PauseOnFocusActive = true;
+        Application.WantsToQuit += m_AskBeforeQuit ??= AskBeforeQuit;
+    }
+
+    // Closing the window abandons the level and costs its life: the first close asks as the level's exit popup
+    // does, saying so; its Leave, or a second close while it shows, quits.
+    private bool AskBeforeQuit()
+    {
+        if (!LifeAtStake || gameFinished || m_SceneryManager is null || !m_ExitScenery.HasSettings()) return true;
+        if (m_SceneryManager.IsOnStack(m_ExitScenery)) return true;
+        m_SceneryManager.Show(m_ExitScenery, [new ExitGamePopupData(QuitsGame: true)]);
+        return false;
     }
 
     public void OnStart(IContext context)
@@ -119,11 +136,42 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             return;
         }
         BuildBoard(selected);
+        // The clock of a time level waits for the player to get the board, after the goals popup.
+        m_GoalsPending = showGoalsAtStart;
+        UpdateClock();
         StartGame();
         LogLevelStart(level!.id);
         LoadLevelBackground().Forget();
         // The level's goals, a moment over the started board.
-        if (showGoalsAtStart) Sceneries.Show(Sceneries.Collection?.LevelGoalsPopup, level);
+        if (showGoalsAtStart) ReleaseClockAfter(Sceneries.Show(Sceneries.Collection?.LevelGoalsPopup, level)).Forget();
+    }
+
+    private async Task ReleaseClockAfter(IShowSceneryOperation? goals)
+    {
+        if (goals is not null) await goals.WaitForHide();
+        if (!this) return;
+        m_GoalsPending = false;
+        UpdateClock();
+    }
+
+    /// <summary>
+    /// Whether the clock of a time level stands still: while the goals are still to be shown, and under every
+    /// popup, blocker or platform sheet that has the board's input, the player cannot play, so no time goes.
+    /// </summary>
+    public bool ClockStopped => m_GoalsPending || !m_InputEnabled || m_BlockInput || SheetOpen();
+
+    private bool SheetOpen()
+    {
+        if (m_Prompts is null) return false;
+        var open = m_Prompts.Open;
+        for (var i = 0; i < open.Count; i++)
+            if (open[i].IsOpen) return true;
+        return false;
+    }
+
+    private void UpdateClock()
+    {
+        if (Board is { } board && board.clockPaused != ClockStopped) board.PauseClock(ClockStopped);
     }
 
     public void OnFinish(IContext context) { }
@@ -189,6 +237,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     protected override void OnDestroy()
     {
         Time.TimeScale = 1f;
+        if (m_AskBeforeQuit is not null) Application.WantsToQuit -= m_AskBeforeQuit;
         base.OnDestroy();
     }
 
@@ -248,7 +297,11 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         picture.Transform.LocalScale = new System.Numerics.Vector2(scale, scale);
     }
 
-    public void UpdateBlockingStatus(bool blocking, bool interactable) => m_BlockInput = blocking;
+    public void UpdateBlockingStatus(bool blocking, bool interactable)
+    {
+        m_BlockInput = blocking;
+        UpdateClock();
+    }
 
     public void StartGame()
     {
@@ -270,6 +323,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_LifeTaken = false;
         if (boosterMode) DisableBoosterMode();
         if (level is not null && gameBoard is not null) BuildBoard(level);
+        UpdateClock();
         StartGame();
     }
 
@@ -291,7 +345,11 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         Board?.EndGame(win);
     }
 
-    public void SetInputEnabled(bool enabled) => m_InputEnabled = enabled;
+    public void SetInputEnabled(bool enabled)
+    {
+        m_InputEnabled = enabled;
+        UpdateClock();
+    }
 
     public void SetPauseOnLostFocus(bool active) => m_PauseOnFocusActive = active;
 
@@ -299,6 +357,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     protected override void Update()
     {
+        // A platform sheet (purchase, video) opens without telling the scene.
+        UpdateClock();
         if (!gameStarted || gameFinished || m_BlockInput || !m_InputEnabled) return;
         m_PrepareAds -= Time.UnscaledDeltaTime;
         if (m_PrepareAds < 0 && !m_PrepareIsRunning)
@@ -311,7 +371,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             PlayTimeWatcher.Update();
             if (gameBoard is null || boardCamera is null) return;
             bool down = Input.PointerDown, up = Input.PointerUp;
-            if (!down && !up && !Input.PointerHeld) return;
+            // Gestures kept while the board settled are played on the first frame it rests, finger or not.
+            if (!down && !up && !Input.PointerHeld && (boosterMode || Board is not { HasKeptInput: true })) return;
             var world = boardCamera.ScreenToWorldPoint(Input.PointerPosition);
             if (!boosterMode) gameBoard.HandlePointer(world, down, up);
             else if (currentBoosterButton?.Setting is { } setting)
@@ -349,7 +410,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         {
             if (board.currentLimit != 0) return;
             EndGame(false);
-            OpenNoMovesOrTimePopup();
+            // A board no reshuffle gives a move is lost: extra moves bought there could only end the same way.
+            if (board.IsStuck) OpenLosePopup();
+            else OpenNoMovesOrTimePopup();
             return;
         }
 
@@ -403,23 +466,14 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         try
         {
             await GameTask.Delay(EndFlowDelay);
-            int score, movesScore;
-            if (level!.fixedXPReward >= 1)
-            {
-                score = level.fixedXPReward;
-                movesScore = 0;
-            }
-            else
-            {
-                score = Board!.gameState.score;
-                movesScore = Board.gameState.movesScore;
-            }
-            var total = score + movesScore;
-            var key = LevelKeys.LevelScorePrefix + level.id.ToString(CultureInfo.InvariantCulture);
+            // The level's score is the board's score and the bonus of the moves left: the popup's total and the best
+            // kept are that one number. A fixed XP reward changes the XP only.
+            var movesScore = Board!.gameState.movesScore;
+            var total = Board.gameState.score + movesScore;
+            var key = LevelKeys.LevelScorePrefix + level!.id.ToString(CultureInfo.InvariantCulture);
             if (Preferences.GetInt(key, 0) < total) Preferences.SetInt(key, total);
-            if (PuzzleMatchManager.instance) UserData.SetPendingXP(total);
-            // The popup shows the score the player saw in the HUD; a fixed XP reward changes the XP only.
-            var data = new EndGamePopupData(PopupLevel(), Board!.gameState.score, gameUi?.goalGroup, Board.gameState.movesScore);
+            if (PuzzleMatchManager.instance) UserData.SetPendingXP(level.fixedXPReward >= 1 ? level.fixedXPReward : total);
+            var data = new EndGamePopupData(PopupLevel(), total, gameUi?.goalGroup, movesScore);
             await ShowInterstitial(m_WinAdsInterstitialPlayer);
             Sceneries.Show(Sceneries.Collection?.WinPopup, data);
         }

@@ -11,7 +11,7 @@ using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Popups;
 
-/// <summary>What the win and lose popups show: the level (-1 on a promotion level), the score, the HUD's goals and the moves bonus.</summary>
+/// <summary>What the win and lose popups show: the level (-1 on a promotion level), the score (a win's total, moves bonus included), the HUD's goals and the moves bonus.</summary>
 public class EndGamePopupData
 {
     public int Level;
@@ -104,7 +104,8 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
 
     public void SetLevel(int level) => PopupHelpers.SetText(levelText, PopupHelpers.LevelLine(levelTextID, level));
 
-    public void SetScore(int score) => PopupHelpers.SetText(scoreText, score.ToString());
+    // One number format on the popup: the score and the moves bonus both with group separators.
+    public void SetScore(int score) => PopupHelpers.SetText(scoreText, score.ToString("n0"));
 
     public void SetGoals(GameObject? group)
     {
@@ -125,8 +126,9 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
 }
 
 /// <summary>
-/// The popup of a won level, with the bonus of the moves left. It celebrates: the three stars pop in one after
-/// another, confetti falls, and the score (and the moves bonus, when there is one) counts up from 0. The count is
+/// The popup of a won level: its score is the total, the board's score with the bonus of the moves left (shown
+/// beside it as "+bonus"), the number kept as the level's best. It celebrates: the three stars pop in one after
+/// another, confetti falls, and the total (and the moves bonus, when there is one) counts up from 0. The count is
 /// only a show: its buttons work at once, and a tap anywhere shows the final numbers straight away.
 /// </summary>
 public class WinPopup : EndGamePopup

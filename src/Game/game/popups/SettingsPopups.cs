@@ -32,13 +32,11 @@ public class InGameSettingsPopup : Popup, IInitializeWithContext<IContext>
         base.OnShow(isOnTop);
         UpdateButtons();
         Scene?.SetInputEnabled(false);
-        Scene?.Board?.PauseClock(true);
     }
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)
     {
         Scene?.SetInputEnabled(true);
-        Scene?.Board?.PauseClock(false);
         base.OnHide(stayOnStack, isOnTop);
     }
 
@@ -68,13 +66,29 @@ public class InGameSettingsPopup : Popup, IInitializeWithContext<IContext>
     public void OnResumeButtonPressed() => Close();
 }
 
+/// <summary>What the exit popup is asked for: leaving the level, or closing the game during it.</summary>
+public sealed record ExitGamePopupData(bool QuitsGame);
+
 /// <summary>"Leave the level?": leaving costs a life.</summary>
 public class ExitGamePopup : Popup
 {
     public SceneTransition? m_Transition;
+    [NonSerialized] private bool m_QuitsGame;
+
+    protected override Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
+    {
+        m_QuitsGame = dataDelivery is not null && dataDelivery.TryGet<ExitGamePopupData>(out var data) && data is { QuitsGame: true };
+        return base.OnSetupBeforeShow(dataDelivery);
+    }
 
     public void OnExitButtonPressed()
     {
+        // Quitting takes the level's life on the way out, once.
+        if (m_QuitsGame)
+        {
+            Application.Quit();
+            return;
+        }
         LivesSystem.Current?.RemoveLife();
         (m_Transition ?? GameObject.GetComponent<SceneTransition>())?.PerformTransition();
     }

@@ -41,7 +41,7 @@ public enum RateUsScreenState { S1Question = 0, S2Reward = 1, S3HelpUs = 2, S4Wr
 
 /// <summary>
 /// The rate-us prompt of the rate-us command: "do you like the game?", then a store review or a "help us"
-/// panel. It refuses every close (the back key too) until one of its own buttons closes it.
+/// panel. The back key is the close button of the page shown.
 /// </summary>
 public class RateUsScreen : ScreenView, IInitializeWithContext<IContext>
 {
@@ -61,7 +61,6 @@ public class RateUsScreen : ScreenView, IInitializeWithContext<IContext>
 
     [NonSerialized] private IRateUs? m_RateUs;
     [NonSerialized] private RateUsScreenState m_State;
-    [NonSerialized] private bool m_CanClose;
     [NonSerialized] private SceneryManager? m_SceneryManager;
     [NonSerialized] private IInputBlockingService? m_BlockingService;
 
@@ -88,10 +87,7 @@ public class RateUsScreen : ScreenView, IInitializeWithContext<IContext>
         m_RateUs = null;
         dataDelivery?.TryGet(out m_RateUs);
         SetState(RateUsScreenState.S1Question);
-        m_CanClose = false;
     }
-
-    protected override Task<bool> OnCanHideScreen(bool isTopScreen) => Task.FromResult(m_CanClose);
 
     public void SetState(RateUsScreenState state)
     {
@@ -112,11 +108,7 @@ public class RateUsScreen : ScreenView, IInitializeWithContext<IContext>
         SetState(RateUsScreenState.S3HelpUs);
     }
 
-    public void CloseButton()
-    {
-        m_CanClose = true;
-        m_SceneryManager?.CloseTopScenery(false, null);
-    }
+    public void CloseButton() => m_SceneryManager?.CloseTopScenery(false, null);
 
     public Task S3WriteReview() => WriteReview(m_S3ReviewUsButton);
 
@@ -141,11 +133,10 @@ public class RateUsScreen : ScreenView, IInitializeWithContext<IContext>
     }
 }
 
-/// <summary>The privacy-policy notice; only its OK button closes it.</summary>
+/// <summary>The privacy-policy notice; its OK button and the back key close it.</summary>
 public class PrivacyPolicyScreen : ScreenView, IInitializeWithContext<IContext>
 {
     public Button? m_OkButton;
-    [NonSerialized] private bool m_CanClose;
     [NonSerialized] private SceneryManager? m_SceneryManager;
 
     public void Initialize(IContext context)
@@ -156,19 +147,7 @@ public class PrivacyPolicyScreen : ScreenView, IInitializeWithContext<IContext>
 
     public void DeInitialize() { }
 
-    protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
-    {
-        await base.OnSetupBeforeShow(dataDelivery);
-        m_CanClose = false;
-    }
-
-    protected override Task<bool> OnCanHideScreen(bool isTopScreen) => Task.FromResult(m_CanClose);
-
-    public void OkButton()
-    {
-        m_CanClose = true;
-        m_SceneryManager?.CloseTopScenery(false, null);
-    }
+    public void OkButton() => m_SceneryManager?.CloseTopScenery(false, null);
 }
 
 /// <summary>The about page: its texts come from the localisation table, the version from the build data.</summary>

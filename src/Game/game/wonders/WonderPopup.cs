@@ -529,11 +529,7 @@ public class CharacterTask : ScriptBehaviour
             var c = (CollectCollectableGoal)goal;
             var level = PuzzleMatchManager.instance?.lastSelectedLevel;
             var own = level?.CollectableVisualOverrides?.FirstOrDefault(o => o?.Type == c.collectableType)?.SpritePath;
-            if (!string.IsNullOrEmpty(own))
-            {
-                var i = own.IndexOf("Resources/", StringComparison.Ordinal);
-                return i >= 0 ? StripExtension(own[(i + "Resources/".Length)..]) : own;
-            }
+            if (!string.IsNullOrEmpty(own)) return TileArt.ContentPathOf(own);
             var wonder = PuzzleMatchManager.instance?.currentWonder?.CollectableVisualOverrides.FirstOrDefault(o => o.Type == c.collectableType)?.Sprite;
             return !string.IsNullOrEmpty(wonder) ? wonder : "sprites/collectable";
         }
@@ -559,8 +555,6 @@ public class CharacterTask : ScriptBehaviour
         ElementType.Ice => "sprites/block_ice",
         _ => "sprites/block_syrup",
     };
-
-    private static string StripExtension(string path) => Path.ChangeExtension(path, null) ?? path;
 
     private static Sprite? LoadIcon(string path) => GoalUiElement.SpriteLoader(path);
 }

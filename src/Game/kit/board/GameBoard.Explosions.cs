@@ -183,7 +183,8 @@ public partial class GameBoard
             DestroySpecialBlocksInternal(GetTile(tile.x, tile.y - 1), true);
         }
         DestroySpecialBlocksInternal(tile, !didAnySpecialCandyExplode);
-        if (!tiles.Any(t => t is Chocolate)) gameState.destroyedAllChocolates = true;
+        gameState.chocolatesLeft = tiles.Count(t => t is Chocolate);
+        if (gameState.chocolatesLeft == 0) gameState.destroyedAllChocolates = true;
     }
 
     public void DestroySpecialBlocksInternal(Tile? tile, bool updateGameState)

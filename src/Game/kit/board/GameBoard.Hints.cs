@@ -175,10 +175,17 @@ public partial class GameBoard
 
     private bool HasUsableMove() => possibleSwaps.Any(s => !Unusable(s.tileA) && !Unusable(s.tileB));
 
+    /// <summary>
+    /// No deal gave the board a move: extra moves or time cannot change that, so the level ends lost, never
+    /// through the offer to continue (the scene's end check reads this).
+    /// </summary>
+    public bool IsStuck { get; private set; }
+
     /// <summary>No move can ever be made: the limit is spent and the scene's end check shows the lost level.</summary>
     private void EndWithNoMoves()
     {
         Log.Warning($"{Source}: no move left after a reshuffle, the level is lost");
+        IsStuck = true;
         currentLimit = 0;
         UpdateLimitText();
         EndGame(false);
@@ -212,6 +219,7 @@ public partial class GameBoard
                 if (GetTile(nx, ny) is not { } n || n is SpecialBlock or Collectable or Egg || IsSpawnCell(nx, ny)) continue;
                 RemoveTile(n);
                 CreateChocolate(nx, ny);
+                gameState.chocolatesLeft = chocolates.Count + 1;
                 Presenter.PlaySound("ChocolateExpand");
                 possibleSwaps = DetectPossibleSwaps();
                 return;

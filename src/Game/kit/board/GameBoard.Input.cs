@@ -20,6 +20,12 @@ public partial class GameBoard
     /// </summary>
     public void HandleInput(bool down, bool up, Tile? hit)
     {
+        if (!CanTakeInput)
+        {
+            if (IsSettling) Keep(down, up, hit);
+            return;
+        }
+        if (m_Kept.Count > 0) ReplayKept();
         if (!CanTakeInput) return;
         if (down && ClickOnNeighbour(hit)) return;
         if (down && HandleInput_1(hit)) return;
@@ -38,6 +44,58 @@ public partial class GameBoard
     /// </summary>
     public bool CanTakeInput => !inputLocked && !currentlySwapping && !currentlyAwarding && PendingSwap is null
         && !routines.AnyBusy && currentLimit > 0;
+
+    /// <summary>
+    /// The board is busy with the last move but the level goes on: a gesture made now is kept for when it
+    /// rests instead of being dropped, so a quick next move is never lost.
+    /// </summary>
+    public bool IsSettling => currentLimit > 0 && !currentlyAwarding;
+
+    /// <summary>Gestures made while the board settled, waiting to be played on the first frame it rests.</summary>
+    public bool HasKeptInput => m_Kept.Count > 0;
+
+    // Kept by cell, not by tile: the candies under the finger may have fallen or been replaced meanwhile, and the
+    // player means the place they touched. Two at most: a two-click move made while the board settles.
+    private sealed class KeptGesture
+    {
+        public int Press, Last;
+        public bool Released;
+    }
+
+    private const int MaxKept = 2;
+    private readonly List<KeptGesture> m_Kept = new(MaxKept);
+
+    private void Keep(bool down, bool up, Tile? hit)
+    {
+        var cell = IndexOf(hit);
+        if (down && cell >= 0)
+        {
+            if (m_Kept.Count == MaxKept) m_Kept.RemoveAt(0);
+            m_Kept.Add(new KeptGesture { Press = cell, Last = cell });
+        }
+        // A release or a drag belongs to the gesture the press began; one without a kept press is not ours.
+        if (m_Kept.Count == 0 || m_Kept[^1].Released) return;
+        var open = m_Kept[^1];
+        if (cell >= 0 && !down && open.Last == open.Press) open.Last = cell;
+        if (up) open.Released = true;
+    }
+
+    // Plays the kept gestures as if they happened now: the press, the drag onto the cell it reached, the release.
+    private void ReplayKept()
+    {
+        var kept = m_Kept.ToArray();
+        m_Kept.Clear();
+        drag = false;
+        foreach (var gesture in kept)
+        {
+            if (!CanTakeInput) return;
+            Tile? press = tiles[gesture.Press], last = tiles[gesture.Last];
+            HandleInput(true, false, press);
+            if (gesture.Last != gesture.Press && CanTakeInput) HandleInput(false, false, last);
+            if (gesture.Released && CanTakeInput) HandleInput(false, true, last);
+            else if (gesture.Released) drag = false;
+        }
+    }
 
     private bool IsOnBoard(Tile? tile) => tile is not null && IndexOf(tile) >= 0;
 

@@ -4,10 +4,10 @@ public partial class GameBoard
 {
     /// <summary>The running clock of a time level, or null.</summary>
     public BoardRoutine? countdownCoroutine;
-    /// <summary>The clock stands still (the pause popup is up).</summary>
+    /// <summary>The clock stands still (a popup or sheet over the board has its input).</summary>
     public bool clockPaused;
 
-    /// <summary>Stops or restarts the clock of a time level; the pause popup stops it while it is up.</summary>
+    /// <summary>Stops or restarts the clock of a time level; the level scene stops it while the board has no input.</summary>
     public void PauseClock(bool paused)
     {
         clockPaused = paused;
@@ -50,16 +50,18 @@ public partial class GameBoard
     }
 
     /// <summary>
-    /// The clock: one second off per second of game time. At zero it waits until the move in play has settled
-    /// and its fly-overs are credited, so the last move's goals count, then asks for the end check.
+    /// The clock: one second off after each second of game time, so the player gets the board with the whole
+    /// limit showing. At zero it waits until the move in play has settled and its fly-overs are credited, so
+    /// the last move's goals count, then asks for the end check.
     /// </summary>
     private IEnumerable<float> StartCountdown()
     {
+        UpdateLimitText();
         while (currentLimit > 0)
         {
+            yield return 1f;
             currentLimit--;
             UpdateLimitText();
-            yield return 1f;
         }
         while (!IsResting) yield return 0;
         Scene.CheckEndGame();

@@ -111,6 +111,7 @@ public partial class GameBoard
         KitSerialization.ValidateLevel(selected, source);
         level = selected;
         Source = source;
+        IsStuck = false;
         // A level object is read once and built again on every replay: a goal met last time must start open.
         foreach (var goal in level.goals)
         {

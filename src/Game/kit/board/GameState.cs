@@ -11,6 +11,8 @@ public class GameState
     public Dictionary<CollectableType, int> collectedCollectables = new();
     public Dictionary<EggType, int> collectedEggs = new();
     public bool destroyedAllChocolates;
+    /// <summary>The chocolate blocks on the board since the last one was destroyed or grew; -1 before any did.</summary>
+    public int chocolatesLeft = -1;
 
     public void Reset()
     {
@@ -22,6 +24,7 @@ public class GameState
         Fill(collectedCollectables);
         Fill(collectedEggs);
         destroyedAllChocolates = false;
+        chocolatesLeft = -1;
     }
 
     // Every member is present so lookups by any member (NONE included) always succeed.

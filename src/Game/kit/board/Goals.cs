@@ -75,6 +75,9 @@ public class DestroyAllChocolateGoal : Goal
     /// <summary>Set by the goal widget from the tally's chocolate flag when it refreshes.</summary>
     public bool completed;
 
+    /// <summary>The chocolate blocks the level starts with (counted when the level is read): the goal's amount.</summary>
+    public int Chocolates { get; internal set; }
+
     protected override bool IsComplete_Internal(GameState state) => completed;
 
     public override string ToString() => "Destroy all chocolate";

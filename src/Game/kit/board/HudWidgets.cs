@@ -63,6 +63,7 @@ public class GoalUiElement : ScriptBehaviour
             CollectSpecialBlockGoal b => b.amount,
             CollectEggGoal e => e.amount,
             CollectCollectableGoal c => c.amount,
+            DestroyAllChocolateGoal c when c.Chocolates > 0 => c.Chocolates,
             _ => (int?)null,
         };
         if (goal is ReachScoreGoal) return;
@@ -88,6 +89,8 @@ public class GoalUiElement : ScriptBehaviour
     {
         if (currentGoal is DestroyAllChocolateGoal chocolate)
         {
+            // The amount is the chocolate left on the board: it goes down as blocks break and up as chocolate grows.
+            if (state.chocolatesLeft > 0 && amountText is not null) amountText.Text = state.chocolatesLeft.ToString();
             if (state.destroyedAllChocolates && !chocolate.completed)
             {
                 chocolate.completed = true;

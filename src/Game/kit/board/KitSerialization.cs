@@ -23,7 +23,7 @@ public static class KitSerialization
         return registry;
     }
 
-    public static JsonSerializer CreateSerializer(bool indented = false) => KitJson.CreateSerializer(PolymorphicTypes, indented);
+    public static JsonSerializer CreateSerializer(bool indented = false) => KitJson.CreateSerializer(PolymorphicTypes, indented, definedEnumsOnly: true);
 
     /// <summary>Reads a level text; a malformed text or a board that cannot be built throws naming <paramref name="source"/>.</summary>
     public static Level ReadLevel(string text, string source)
@@ -31,6 +31,8 @@ public static class KitSerialization
         var level = KitJson.Read<Level>(CreateSerializer(), text, source);
         ValidateLevel(level, source);
         ValidatePlayable(level, source);
+        var chocolates = level.tiles.Count(t => t is SpecialBlockTile { type: SpecialBlockType.Chocolate });
+        foreach (var goal in level.goals.OfType<DestroyAllChocolateGoal>()) goal.Chocolates = chocolates;
         return level;
     }
 
@@ -77,14 +79,29 @@ public static class KitSerialization
             throw new KitDataException(source, $"width and height must be at most {MaxBoardSize} (width {level.width}, height {level.height})");
         if (level.tiles.Count < level.width * level.height)
             throw new KitDataException(source, $"tiles holds {level.tiles.Count} cells, the board needs {level.width * level.height}");
+        // A level made in code never passed the reader's enumeration check: the pools and goals index by these.
+        CheckEnums(level, "", source);
+        for (var i = 0; i < level.availableColors.Count; i++)
+            if (!Enum.IsDefined(level.availableColors[i]))
+                throw new KitDataException(source, $"availableColors[{i}]: unknown CandyColor {(int)level.availableColors[i]}");
         for (var i = 0; i < level.width * level.height; i++)
-            if (level.tiles[i] is SpecialCandyTile s && !Enum.IsDefined(s.type))
-                throw new KitDataException(source, $"tiles[{i}]: unknown special candy type {(int)s.type}");
+            if (level.tiles[i] is { } tile) CheckEnums(tile, $"tiles[{i}].", source);
+        for (var i = 0; i < level.goals.Count; i++)
+            if (level.goals[i] is { } goal) CheckEnums(goal, $"goals[{i}].", source);
+        for (var i = 0; i < (level.CollectableVisualOverrides?.Count ?? 0); i++)
+            if (level.CollectableVisualOverrides![i] is { } o) CheckEnums(o, $"CollectableVisualOverrides[{i}].", source);
         var colors = level.availableColors.Where(c => c != CandyColor.NONE).Distinct().Count();
         if (colors < 3 || colors != level.availableColors.Count)
             throw new KitDataException(source, "availableColors needs at least three distinct candy colours (NONE is not one)");
         for (var i = 0; i < level.goals.Count; i++)
             if (level.goals[i] is null) throw new KitDataException(source, $"goals[{i}] is null");
+    }
+
+    private static void CheckEnums(object item, string path, string source)
+    {
+        foreach (var field in item.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            if (field.FieldType.IsEnum && field.GetValue(item) is { } value && !Enum.IsDefined(field.FieldType, value))
+                throw new KitDataException(source, $"{path}{field.Name}: unknown {field.FieldType.Name} {Convert.ToInt64(value)}");
     }
 
     public static string WriteLevel(Level level) => KitJson.Write(CreateSerializer(indented: true), level);

@@ -55,14 +55,17 @@ public static class TileArt
     public static string? ResolveCollectable(CollectableType type, IEnumerable<Level.CollectableOverride?>? level,
         IEnumerable<Brimvale.Game.Wonders.Wonder.CollectableOverride>? wonder)
     {
-        if (level?.FirstOrDefault(o => o is not null && o.Type == type)?.SpritePath is { Length: > 0 } own)
-        {
-            var i = own.IndexOf("Resources/", StringComparison.Ordinal);
-            var path = i >= 0 ? own[(i + "Resources/".Length)..] : own;
-            if (Path.HasExtension(path)) path = Path.ChangeExtension(path, null)!;
-            if (Loads(path)) return path;
-        }
+        if (level?.FirstOrDefault(o => o is not null && o.Type == type)?.SpritePath is { Length: > 0 } own
+            && ContentPathOf(own) is var path && Loads(path)) return path;
         return wonder?.FirstOrDefault(o => o.Type == type)?.Sprite is { Length: > 0 } theirs ? theirs : null;
+    }
+
+    /// <summary>The content path of a level's sprite name: a path with "Resources/" counts from after it, no extension.</summary>
+    public static string ContentPathOf(string spritePath)
+    {
+        var i = spritePath.IndexOf("Resources/", StringComparison.Ordinal);
+        var path = i >= 0 ? spritePath[(i + "Resources/".Length)..] : spritePath;
+        return Path.HasExtension(path) ? Path.ChangeExtension(path, null)! : path;
     }
 
     /// <summary>Sets the collectables' sprites for the level about to be built.</summary>

@@ -56,7 +56,11 @@ public sealed class KitTypeBinder : ISerializationBinder
 /// </summary>
 public static class KitJson
 {
-    public static JsonSerializer CreateSerializer(SettingsTypeRegistry polymorphicTypes, bool indented = false)
+    /// <param name="definedEnumsOnly">
+    /// Refuse an enumeration number that names no member (a level or rules file: the board indexes its pools and
+    /// goals by these values, so an unknown one must stop the read, naming the field).
+    /// </param>
+    public static JsonSerializer CreateSerializer(SettingsTypeRegistry polymorphicTypes, bool indented = false, bool definedEnumsOnly = false)
     {
         var settings = new JsonSerializerSettings
         {
@@ -70,7 +74,7 @@ public static class KitJson
             Formatting = indented ? Formatting.Indented : Formatting.None,
             MaxDepth = 64,
         };
-        settings.Converters.Add(new StringEnumConverter { AllowIntegerValues = true });
+        settings.Converters.Add(definedEnumsOnly ? new DefinedEnumConverter() : new StringEnumConverter { AllowIntegerValues = true });
         return JsonSerializer.Create(settings);
     }
 
@@ -104,6 +108,24 @@ public static class KitJson
         var sw = new StringWriter();
         serializer.Serialize(sw, value);
         return sw.ToString();
+    }
+}
+
+/// <summary>Enumerations by name or number, only values that are members; the refusal names the field's path.</summary>
+internal sealed class DefinedEnumConverter : StringEnumConverter
+{
+    public DefinedEnumConverter() => AllowIntegerValues = true;
+
+    public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
+    {
+        var path = reader.Path;
+        var raw = reader.Value;
+        var value = base.ReadJson(reader, objectType, existingValue, serializer);
+        if (value is null) return null;
+        var type = Nullable.GetUnderlyingType(objectType) ?? objectType;
+        if (!type.IsDefined(typeof(FlagsAttribute), false) && !Enum.IsDefined(type, value))
+            throw new JsonSerializationException($"{path}: unknown {type.Name} {raw}");
+        return value;
     }
 }
 
@@ -142,17 +164,18 @@ internal sealed class MergeListConverter<T> : JsonConverter
         {
             if (reader.TokenType == JsonToken.Comment) continue;
             T? item;
-            if (i < list.Count && list[i] is { } current && !typeof(T).IsValueType && reader.TokenType == JsonToken.StartObject)
+            if (!typeof(T).IsValueType && reader.TokenType == JsonToken.StartObject)
             {
+                // Read through a token reader that keeps the element's path, so a fault inside names its field.
                 var path = reader.Path;
                 var obj = JObject.Load(reader, new JsonLoadSettings { LineInfoHandling = LineInfoHandling.Load });
-                if (obj.ContainsKey("$type"))
-                    item = (T?)serializer.Deserialize(new JTokenReader(obj, path), typeof(T));
-                else
+                if (i < list.Count && list[i] is { } current && !obj.ContainsKey("$type"))
                 {
                     serializer.Populate(new JTokenReader(obj, path), current);
                     item = current;
                 }
+                else
+                    item = (T?)serializer.Deserialize(new JTokenReader(obj, path), typeof(T));
             }
             else
                 item = (T?)serializer.Deserialize(reader, typeof(T));

@@ -137,8 +137,12 @@ public class Transition : ScriptBehaviour
             return;
         }
         var root = manager.GetSceneryStack().FirstOrDefault();
-        if (root is not null && !root.Equals(manager.GetTopScenery())) await manager.CloseUntil(root, false, false, null).WaitForFinish();
-        await manager.Show(scenery, null).WaitForShow();
+        // Both steps are queued at once: what the root's show starts (an offer, a reward) queues behind the
+        // scenery and comes over it, instead of slipping in between and being buried by the scene change.
+        var close = root is not null && !root.Equals(manager.GetTopScenery()) ? manager.CloseUntil(root, false, false, null) : null;
+        var show = manager.Show(scenery, null);
+        if (close is not null) await close.WaitForFinish();
+        await show.WaitForShow();
     }
 
     private async Task Steps(float half, bool cover)

@@ -77,6 +77,9 @@ public class ShopData
 /// </summary>
 public static class UserData
 {
+    // The records of one game's player go with its object world.
+    static UserData() => FrameLoop.WorldReset += Clear;
+
     public const string WonderKeyFormat = "WONDER_{0}";
     public const string RoomKeyFormat = "ROOM_{0}";
     public const string AdKeyFormat = "AD_{0}";

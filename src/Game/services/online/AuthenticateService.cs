@@ -24,7 +24,8 @@ public interface IAuthenticateService
 /// <summary>
 /// Gives the player a stable authentication code: the id of the platform's game-services player when that
 /// sign-in succeeds, otherwise a locally made random id. Either is kept under "UserKey" and reused on later
-/// starts. The code is also the backend password, so it never goes to the log.
+/// starts. The code names the player's backend account (a game-services player signs in by the services'
+/// signed identity, not by the code), and it never goes to the log.
 /// </summary>
 public class AuthenticateService : IAuthenticateService, IInitializeWithContext<IContext>
 {
@@ -97,7 +98,7 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
     public virtual void Save()
     {
         var saved = PreferenceStore.GetString(UserKey, "");
-        // The code is the backend password: the log only gets a fingerprint of each side.
+        // The code names the player's account: the log only gets a fingerprint of each side.
         if (saved != m_SavedUID) Log.Error("Saved ID is different!!! Local:" + Fingerprint(m_SavedUID) + " Saved:" + Fingerprint(saved));
         if (m_SavedUID.Length == 0) return;
         PreferenceStore.SetString(UserKey, m_SavedUID);

@@ -1,4 +1,6 @@
 using Brimvale.Framework.Screens;
+using Brimvale.Framework.Settings;
+using Brimvale.Platform.Backend;
 
 namespace Brimvale.Services.Online;
 
@@ -12,7 +14,16 @@ public partial class FirebaseService : IAccountDeletion, IDeletableAccount
             Brimvale.Framework.Core.Log.Error("FirebaseService: DeleteUser before Initialize!!!");
             return Task.CompletedTask;
         }
-        return AccountDeletion.DeleteUser(this, m_SceneryService, m_Setting.DeleteAccountScenery, m_SceneryService as IInputBlockingService);
+        return AccountDeletion.DeleteUser(this, m_SceneryService, m_Setting.DeleteAccountScenery, m_SceneryService as IInputBlockingService, TellPlayer);
+    }
+
+    /// <summary>Tells the player in the game's alert how a deletion that did not finish ended.</summary>
+    private void TellPlayer(string title, string text)
+    {
+        Brimvale.Framework.Core.Log.Error("DeleteAccount: " + title + ": " + text);
+        var alert = BaseSettingsManager.Get<GameScenerySettingCollection>()?.AlertPopup;
+        if (m_SceneryService is not null && alert is not null && alert.HasSettings())
+            m_SceneryService.Show(alert, [new Brimvale.Game.Popups.AlertPopupData(title, text)]);
     }
 
     bool IDeletableAccount.CanSaveUser
@@ -23,7 +34,12 @@ public partial class FirebaseService : IAccountDeletion, IDeletableAccount
 
     bool IDeletableAccount.IsSigned() => IsUserSigned();
 
-    Task IDeletableAccount.SignInAgain() => SignInInternal(m_AuthCode);
+    async Task<SignInOutcome> IDeletableAccount.SignInAgain()
+    {
+        await SignInInternal(m_AuthCode, createAccount: false);
+        if (IsUserSigned()) return SignInOutcome.SignedIn;
+        return m_LastSignInFailure == BackendErrorCode.UserNotFound ? SignInOutcome.NoAccount : SignInOutcome.Failed;
+    }
 
     Task IDeletableAccount.DeleteUserData() => DeleteUserData();
 
@@ -31,5 +47,5 @@ public partial class FirebaseService : IAccountDeletion, IDeletableAccount
 
     void IDeletableAccount.SignOut() => SignOut();
 
-    void IDeletableAccount.DeleteSecrets() => DeleteInstallSecret();
+    List<string> IDeletableAccount.ForgetOnDevice() => Platform.ForgetPlayer();
 }

@@ -25,9 +25,10 @@ public interface IFirebaseService
 
 /// <summary>
 /// Stands between the game and the hosted backend: the client's dependency check, the app, the player's
-/// account (the e-mail is the authentication code, "@" and the settings' mail domain; the password a random
-/// secret of this install, kept in the device's secret store) and the remote copy of the save document under "users"/user id. It is
-/// also the game's crash sink and hears pause, focus, quit and memory changes (FirebaseService.Crash.cs).
+/// account (a game-services player's found by the services' signed identity; a player with only a local id
+/// signs in with the address of the code, "@" and the settings' mail domain, and a random secret of this
+/// install kept in the device's secret store) and the remote copy of the save document under "users"/user
+/// id. It is also the game's crash sink and hears pause, focus, quit and memory changes (FirebaseService.Crash.cs).
 /// </summary>
 public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithContext<IContext>, IFirebaseService,
     ICrashService, IGameState, IGameMemory
@@ -230,19 +231,55 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
 
     // ---- sign-in ----
 
-    private async Task SignInInternal(string authCode)
+    /// <summary>Why the last sign-in failed (null after one that succeeded or was never tried).</summary>
+    private BackendErrorCode? m_LastSignInFailure;
+
+    /// <summary>
+    /// The backend refused this run's credential (a wrong password, an identity that does not verify): no
+    /// later save tries it again, as each try would be one more refused attempt on the account.
+    /// </summary>
+    private BackendErrorCode? m_Refused;
+
+    /// <summary>
+    /// Signs in. A player of the game services signs in by the services' signed identity, so a reinstall or
+    /// another device finds the same account; an account made earlier under the address of that identity
+    /// moves over to it at this sign-in. A player with only a local id (no game services) signs in with the
+    /// address of the code and a random secret of this install.
+    /// </summary>
+    private async Task SignInInternal(string authCode, bool createAccount = true)
     {
+        m_LastSignInFailure = BackendErrorCode.Network;
         if (m_Setting is null || m_Auth is null || m_FirebaseApp is null) return;
-        // Neither the address nor the password is ever logged.
+        if (m_Refused is { } refused)
+        {
+            m_LastSignInFailure = refused;
+            return;
+        }
+        // Neither the address, the password nor the credential is ever logged.
         var mail = (authCode ?? "") + "@" + m_Setting.GetMail();
-        var password = InstallSecret();
-        var failure = await SingIn(mail, password);
-        if (m_User is null && failure == BackendErrorCode.WrongPassword && !string.IsNullOrEmpty(authCode))
-            await MoveToInstallSecret(mail, authCode, password);
+        BackendCredential credential;
+        string? secret = null;
+        if (IsGameServicesCode(authCode))
+        {
+            var token = await RequestIdentity();
+            if (token is null)
+            {
+                Log.Warning("FirebaseService: the game services gave no identity, the player stays signed out for now");
+                return;
+            }
+            credential = BackendCredential.FromGameServices(token, previousEmail: mail);
+        }
+        else credential = BackendCredential.FromEmail(mail, secret = InstallSecret());
+        var failure = await SingIn(credential);
+        if (m_User is null && failure == BackendErrorCode.WrongPassword && !credential.IsIdentity && !string.IsNullOrEmpty(authCode))
+            failure = await MoveToInstallSecret(mail, authCode, secret!);
+        m_LastSignInFailure = m_User is null ? failure : null;
         if (m_User is null)
         {
-            if (failure != BackendErrorCode.UserNotFound || !CanUploadInternal()) return;
-            if (!await CreateUser(mail, password)) return;
+            if (failure is BackendErrorCode.WrongPassword or BackendErrorCode.InvalidCredential) m_Refused = failure;
+            if (failure != BackendErrorCode.UserNotFound || !createAccount || !CanUploadInternal()) return;
+            if (!await CreateUser(credential)) return;
+            m_LastSignInFailure = null;
         }
         Log.Info(string.Format("User signed in successfully: {0} ({1})", m_User!.DisplayName, m_User.UserId));
         m_FirebaseDatabase = m_FirebaseApp.GetDatabase(m_Setting.GetDatabaseUrl());
@@ -250,9 +287,32 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         m_IsSignedIn = true;
     }
 
+    /// <summary>A code that is the game services' player id (not a local one made without them).</summary>
+    private static bool IsGameServicesCode(string? authCode) =>
+        !string.IsNullOrEmpty(authCode) && !authCode.StartsWith(AuthenticateService.NoServiceUserKey, StringComparison.Ordinal);
+
+    /// <summary>How long a sign-in waits for the game services' credential.</summary>
+    public const float IdentitySeconds = 10f;
+
+    private async Task<string?> RequestIdentity()
+    {
+        try
+        {
+            var request = Platform.GameServices.RequestCredential();
+            if (await request.EndsWithin(IdentitySeconds)) return await request;
+            request.Forget();
+            Log.Error($"FirebaseService: the game services gave no credential within {IdentitySeconds} s");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Error("FirebaseService: the game services' credential failed: " + e.Message);
+        }
+        return null;
+    }
+
     /// <summary>
-    /// The account password: a random secret made on this install and kept in the device's secret store. It
-    /// is never derived from the player id or the authentication code, which others may know.
+    /// The account password of a player with only a local id: a random secret made on this install and kept
+    /// in the device's secret store, never derived from the code.
     /// </summary>
     private string InstallSecret()
     {
@@ -263,16 +323,15 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         return secret;
     }
 
-    /// <summary>Forgets the install secret: the next sign-in belongs to a new account (account deletion).</summary>
-    internal void DeleteInstallSecret() => Platform.Secrets.Delete(SecretKey);
-
     /// <summary>
-    /// An account made before the install secret had the authentication code as its password: sign in with
-    /// it once more and give the account the install secret, so the code opens it no longer.
+    /// An account of a local id made before the install secret had the code as its password: sign in with
+    /// it once more and give the account the install secret, so the code opens it no longer. A local id
+    /// never leaves the device that made it; a game-services id, which others may know, never takes this path.
     /// </summary>
-    private async Task MoveToInstallSecret(string mail, string authCode, string secret)
+    private async Task<BackendErrorCode?> MoveToInstallSecret(string mail, string authCode, string secret)
     {
-        if (await SingIn(mail, authCode) is not null || m_User is null) return;
+        var failure = await SingIn(BackendCredential.FromEmail(mail, authCode));
+        if (failure is not null || m_User is null) return failure;
         try
         {
             await m_Auth!.UpdatePassword(m_User, secret);
@@ -283,14 +342,15 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
             // Signed in all the same; the move is tried again at the next sign-in.
             Log.Warning("FirebaseService: the account keeps its old password for now: " + e.Message);
         }
+        return null;
     }
 
-    /// <summary>Signs in; answers why it failed (null when signed in or the failure has no code).</summary>
-    private async Task<BackendErrorCode?> SingIn(string mail, string password)
+    /// <summary>Signs in with the credential; answers why it failed (null when signed in).</summary>
+    private async Task<BackendErrorCode?> SingIn(BackendCredential credential)
     {
         try
         {
-            m_User = await m_Auth!.SignInWithEmailAndPassword(mail, password);
+            m_User = await m_Auth!.SignInWithCredential(credential);
             return null;
         }
         catch (OperationCanceledException)
@@ -301,7 +361,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         catch (BackendException e) when (e.Code is BackendErrorCode.UserNotFound or BackendErrorCode.WrongPassword)
         {
             // A player without an account is the usual case (uploads not granted), not a fault; a wrong
-            // password is an account of the old kind or of another install.
+            // password is an account of another install.
             Log.Warning("SignInWithCredentialAsync encountered an error: " + e.Message);
             return e.Code;
         }
@@ -317,12 +377,12 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         }
     }
 
-    private async Task<bool> CreateUser(string mail, string pass)
+    private async Task<bool> CreateUser(BackendCredential credential)
     {
         if (m_Debug) return false;
         try
         {
-            m_User = await m_Auth!.CreateUserWithEmailAndPassword(mail, pass);
+            m_User = await m_Auth!.CreateUserWithCredential(credential);
             Log.Info(string.Format("User Created successfully: {0} ({1})", m_User.DisplayName, m_User.UserId));
         }
         catch (OperationCanceledException)

@@ -16,31 +16,50 @@ public interface IAccountDeletion
     Task DeleteUser();
 }
 
+/// <summary>How a sign-in made for the deletion ended.</summary>
+public enum SignInOutcome
+{
+    SignedIn,
+    /// <summary>The backend answered that the player has no account: there is nothing remote to delete.</summary>
+    NoAccount,
+    /// <summary>The backend could not be reached or refused: an account may exist.</summary>
+    Failed,
+}
+
 /// <summary>What the deletion needs of the backend account.</summary>
 public interface IDeletableAccount
 {
     /// <summary>Whether the user-data saver may save; off while the deletion runs.</summary>
     bool CanSaveUser { get; set; }
     bool IsSigned();
-    /// <summary>Signs in again with the stored authentication code.</summary>
-    Task SignInAgain();
+    /// <summary>Signs in again with the player's identity; tells whether the player has an account at all.</summary>
+    Task<SignInOutcome> SignInAgain();
     string GetUserId();
     /// <summary>Removes the remote copy of the saved user.</summary>
     Task DeleteUserData();
     Task DeleteUserAccount();
     void SignOut();
-    /// <summary>Forgets the secrets of this install, so the next start makes a new account.</summary>
-    void DeleteSecrets();
+    /// <summary>
+    /// Forgets what the device keeps of the player (consent, reminders, secrets, logs); answers what could
+    /// not be removed.
+    /// </summary>
+    List<string> ForgetOnDevice();
 }
 
 /// <summary>
 /// The account deletion: shows the confirmation screen and, once the player confirmed, deletes the remote
-/// copy and the backend account (for a signed-in player), the local save, every preference and the clock's
-/// debug data, then quits. Saving is off while it runs, so no save can bring the data back.
+/// copy and the backend account, then every file the game keeps of the player (the save and its copies, the
+/// preference store and its copies, the clock's debug data) and what the device's services keep of them,
+/// then quits. A player who is signed out is signed in by identity first; when that fails and an account
+/// may exist, nothing is deleted and the player is told to try again. Saving is off while it runs, so no
+/// save can bring the data back; any failure gives the game back (input, saving) and tells the player what
+/// was and was not deleted.
 /// </summary>
 public static class AccountDeletion
 {
     public const string WrongScreenError = "Wrong screen for delete account!!! Has to be DeleteAccountScreen";
+    public const string NotDeletedTitle = "Account not deleted";
+    public const string PartlyDeletedTitle = "Account partly deleted";
 
     // The user id names a local file; anything but a plain name is never used as one.
     private static readonly Regex s_PlainName = new("^[A-Za-z0-9_-]+$", RegexOptions.CultureInvariant);
@@ -48,8 +67,11 @@ public static class AccountDeletion
     /// <summary>Quits the application once the data is gone (tests give their own).</summary>
     public static Action Quit { get; set; } = Application.Quit;
 
-    public static async Task DeleteUser(IDeletableAccount account, ISceneryService scenery, ScenerySettingId confirmationScenery, IInputBlockingService? inputBlocking)
+    /// <param name="tell">Tells the player (title, text) how a deletion that did not finish ended.</param>
+    public static async Task DeleteUser(IDeletableAccount account, ISceneryService scenery, ScenerySettingId confirmationScenery,
+        IInputBlockingService? inputBlocking, Action<string, string>? tell = null)
     {
+        tell ??= (title, text) => Log.Error("DeleteAccount: " + title + ": " + text);
         account.CanSaveUser = false;
         var shown = await scenery.Show(confirmationScenery, null).WaitForShow();
         if (shown is not DeleteAccountScreen screen)
@@ -66,57 +88,91 @@ public static class AccountDeletion
         account.CanSaveUser = false;
         var blocker = new object();
         inputBlocking?.AddBlocker(blocker, false);
-        Log.Info("DeleteAccount: deleting the player's data");
-        if (!account.IsSigned())
-        {
-            DeleteLocalData(null);
-            account.DeleteSecrets();
-            Log.Info("DeleteAccount: local data deleted");
-            Quit();
-            return;
-        }
-        await account.SignInAgain();
-        if (!account.IsSigned())
+        var deleted = new List<string>();
+        void GiveBack()
         {
             inputBlocking?.RemoveBlocker(blocker);
             account.CanSaveUser = true;
-            return;
         }
-        var userId = account.GetUserId();
-        Log.Info("Firebase Init " + userId);
+        Log.Info("DeleteAccount: deleting the player's data");
+        string? userId = null;
         try
         {
-            await account.DeleteUserData();
-            Log.Info("Firebase DeleteUserData");
-            await account.DeleteUserAccount();
-            Log.Info("Firebase DeleteUserAccount");
+            // Signed in or not, the account is looked up by the player's identity: a signed-out player may
+            // still have one, and it must not be left behind unreachable.
+            var outcome = await account.SignInAgain();
+            if (outcome == SignInOutcome.Failed || (outcome == SignInOutcome.SignedIn && !account.IsSigned()))
+            {
+                GiveBack();
+                tell(NotDeletedTitle, "Your account could not be reached, so nothing was deleted. Please try again when you are online.");
+                return;
+            }
+            if (outcome == SignInOutcome.SignedIn)
+            {
+                userId = account.GetUserId();
+                await account.DeleteUserData();
+                deleted.Add("your saved game online");
+                await account.DeleteUserAccount();
+                deleted.Add("your online account");
+                Log.Info("DeleteAccount: the backend account and its remote copy are deleted");
+                account.SignOut();
+            }
         }
-        catch
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            // The player keeps a working game and may try again; the caller hears of the failure.
-            inputBlocking?.RemoveBlocker(blocker);
-            account.CanSaveUser = true;
-            throw;
+            GiveBack();
+            Log.Error("DeleteAccount: the backend deletion failed: " + e.Message);
+            tell(deleted.Count == 0 ? NotDeletedTitle : PartlyDeletedTitle, Summary(deleted,
+                ["your online account", "the data on this device"], "the connection failed") );
+            return;
         }
-        account.SignOut();
-        DeleteLocalData(userId);
-        account.DeleteSecrets();
-        Log.Info("DeleteAccount: deleted backend user " + userId);
+
+        var failed = new List<string>();
+        try
+        {
+            failed.AddRange(DeleteLocalData(userId));
+            failed.AddRange(account.ForgetOnDevice());
+        }
+        catch (Exception e)
+        {
+            Log.Error("DeleteAccount: the local deletion failed: " + e.Message);
+            failed.Add("the data on this device");
+        }
+        if (failed.Count > 0)
+        {
+            GiveBack();
+            deleted.Add("part of the data on this device");
+            tell(PartlyDeletedTitle, Summary(deleted, failed, "the files could not be removed"));
+            return;
+        }
+        Log.Info("DeleteAccount: the player's data is deleted");
         Quit();
     }
 
-    /// <summary>The save file, the file named by the backend user id (when it is a plain name), every preference and the clock's debug data.</summary>
-    public static void DeleteLocalData(string? userId)
+    private static string Summary(List<string> deleted, IReadOnlyList<string> kept, string why) =>
+        (deleted.Count == 0 ? "Nothing was deleted" : "Deleted: " + string.Join(", ", deleted))
+        + ". Not deleted (" + why + "): " + string.Join(", ", kept) + ". Please try again.";
+
+    /// <summary>
+    /// The save file, the file named by the backend user id (when it is a plain name), the preference store,
+    /// the clock's debug data, each with its earlier copies. Answers the files that could not be removed.
+    /// </summary>
+    public static List<string> DeleteLocalData(string? userId)
     {
-        LocalDataUtility.Delete(BaseUser.UserDataKey);
+        var failed = new List<string>();
+        failed.AddRange(AtomicFile.DeleteWithCopies(LocalDataUtility.GetPath(BaseUser.UserDataKey)));
         if (!string.IsNullOrEmpty(userId))
         {
-            if (s_PlainName.IsMatch(userId)) LocalDataUtility.Delete(userId);
+            if (s_PlainName.IsMatch(userId)) failed.AddRange(AtomicFile.DeleteWithCopies(LocalDataUtility.GetPath(userId)));
             else Log.Error("DeleteAccount: the user id is not a plain file name; its local file is left alone");
         }
+        // Emptied in memory (nothing is written back on quit) and gone from disk with every earlier copy,
+        // so no copy can bring the player back.
         Preferences.DeleteAll();
         Preferences.Save();
+        failed.AddRange(AtomicFile.DeleteWithCopies(Preferences.FilePath));
         TimeService.DeleteDebugData();
+        return failed;
     }
 }
 

@@ -144,12 +144,15 @@ public class PlatformSheets : Behaviour
         ReleaseBack();
     }
 
-    /// <summary>The choice the back key makes on a sheet: cancel or close early, else close without deciding, else an ad's close.</summary>
+    /// <summary>
+    /// The choice the back key makes on a sheet: its own back (close without deciding: the consent options page
+    /// returns to the first page), else cancel or close early, else an ad's close once it can be pressed.
+    /// </summary>
     public static PromptChoice? BackChoice(PlatformPrompt prompt)
     {
         var available = prompt.AvailableChoices.ToList();
-        return available.FirstOrDefault(c => c.Answer == PromptAnswer.Decline)
-            ?? available.FirstOrDefault(c => c.Answer == PromptAnswer.Dismiss)
+        return available.FirstOrDefault(c => c.Answer == PromptAnswer.Dismiss)
+            ?? available.FirstOrDefault(c => c.Answer == PromptAnswer.Decline)
             ?? (prompt.Kind is PromptKind.Interstitial or PromptKind.StoreReview or PromptKind.StorePage or PromptKind.WebPage ? available.FirstOrDefault(c => c.Answer == PromptAnswer.Accept) : null);
     }
 
@@ -302,6 +305,7 @@ public class PlatformSheets : Behaviour
         PromptKind.StoreReview => "Store",
         PromptKind.StorePage => "Store",
         PromptKind.WebPage => "Browser",
+        PromptKind.PurchaseApproval => "Family",
         _ => "",
     };
 

@@ -63,10 +63,17 @@ public class PlatformUtilities : IPlatformUtilities, IInitializeWithContext<ICon
 
     /// <summary>
     /// The platform for a game in the window: every sheet stays open until the player presses one of its
-    /// buttons. Headless runs keep the default, which answers yes at once.
+    /// buttons.
     /// </summary>
     public static void UseWindowPrompts() =>
         DefaultPlatform = new LocalPlatform(new PlatformPrompts(PlatformPrompts.LeaveOpen), new EnginePreferences());
+
+    /// <summary>
+    /// The platform for a run without a player (headless): nobody answers, so every sheet is dismissed and
+    /// nothing is stored as agreed, permitted or bought.
+    /// </summary>
+    public static void UseUnansweredPrompts() =>
+        DefaultPlatform = new LocalPlatform(new PlatformPrompts(PlatformPrompts.NobodyAnswers), new EnginePreferences());
 
     private Action<string>? m_PreviousUrlOpener;
 

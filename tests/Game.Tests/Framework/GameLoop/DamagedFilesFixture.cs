@@ -11,11 +11,12 @@ using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Tests.Framework.Values;
 using Newtonsoft.Json.Linq;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
 /// <summary>What the player owns, as the started game shows it.</summary>
-internal sealed record Possessions(int Coins, string Boosters, int NextLevel, int StarsOfLevel1, string Purchases)
+internal sealed record Possessions(int Coins, string Boosters, int NextLevel, int StarsOfLevel1, string Purchases, string Chests = "")
 {
     public static Possessions Read(IContext context)
     {
@@ -23,9 +24,11 @@ internal sealed record Possessions(int Coins, string Boosters, int NextLevel, in
         var inventory = services.Get<IInventoryController>()!;
         var boosters = inventory.GetItems(BoosterInventory.CATEGORY_NUMBER, false)
             .Select(i => $"{i.GetSettingsID()}={InventoryExtension.GetCount(i)}").Order(StringComparer.Ordinal);
+        var chests = inventory.GetItems(Brimvale.Framework.Rewards.ChestInventory.CATEGORY_NUMBER, false)
+            .Select(i => $"{i.GetSettingsID()}={InventoryExtension.GetCount(i)}").Order(StringComparer.Ordinal);
         var purchases = context.UserData!.Get<PurchasesRecordData>()!.Records.Select(r => r.m_TransId);
         return new Possessions(services.Get<GameCurrencyInventory>()!.GetCoinsCount(), string.Join(",", boosters),
-            Preferences.GetInt(LevelKeys.NextLevel), Preferences.GetInt(LevelKeys.LevelStarsPrefix + 1), string.Join(",", purchases));
+            Preferences.GetInt(LevelKeys.NextLevel), Preferences.GetInt(LevelKeys.LevelStarsPrefix + 1), string.Join(",", purchases), string.Join(",", chests));
     }
 }
 
@@ -82,6 +85,7 @@ public sealed class DamagedFilesFixture : IDisposable
                 var gameplay = context.Settings!.Get<GameplayCommonSetting>()!;
                 inventory.ClaimReward(new InventoryItemCreateData(gameplay.HammerBoosterId, 3), true, true);
                 inventory.ClaimReward(new InventoryItemCreateData(gameplay.BombBoosterId, 2), true, true);
+                inventory.ClaimReward(new InventoryItemCreateData(new ItemSettingsID(ShortGuid.Decode("9Ir43MrqVkqNDfqd9oROVg")), 2), true, true);
                 Preferences.SetInt(LevelKeys.NextLevel, 7);
                 Preferences.SetInt(LevelKeys.LevelStarsPrefix + 1, 3);
                 return 0;
@@ -102,7 +106,7 @@ public sealed class DamagedFilesFixture : IDisposable
             game.OnMainThread(() =>
             {
                 var services = game.Root.Context!.Services!;
-                purchases.AddProductReward(coinsSmall, true);
+                purchases.AddProductReward(coinsSmall, true, request!);
                 // Twice, so the previous copies hold all of it too.
                 for (var i = 0; i < 2; i++)
                 {
@@ -121,10 +125,10 @@ public sealed class DamagedFilesFixture : IDisposable
     /// Runs the program headless on <paramref name="dataFolder"/> over the content copy, as a fresh process
     /// would, with a time limit; stderr and the engine log are captured.
     /// </summary>
-    internal RunResult Run(string dataFolder, TimeSpan? limit = null, string? windowShot = null)
+    internal RunResult Run(string dataFolder, TimeSpan? limit = null, string? windowShot = null, int frames = 1)
     {
         string[] args = windowShot is null
-            ? ["--headless", "--frames", "1", "--data-dir", dataFolder, "--content", Content]
+            ? ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataFolder, "--content", Content]
             : ["--frames", "90", "--screenshot", windowShot, "--data-dir", dataFolder, "--content", Content];
         ResetStatics();
         var errors = new StringWriter();
@@ -167,30 +171,12 @@ public sealed class DamagedFilesFixture : IDisposable
         return new RunResult(code, errors.ToString(), log.ToString(), owned, true);
     }
 
-    private void ResetStatics()
-    {
-        LocalDataUtility.ResetStorage();
-        TestCipher.UseShipped();
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.ResetStore();
-        BaseBuilderData.Unload();
-        BaseBuilderData.Store = new JsonSettingsStore(Content, SettingsTypes.Registry, treeRoot: "");
-        Brimvale.Kit.Core.PuzzleMatchManager.instance = null;
-        Brimvale.Kit.Core.BaseScene.m_Instance = null;
-        Brimvale.Kit.Core.UserData.Clear();
-    }
+    // The program takes its content and data folders from its command line.
+    private void ResetStatics() => TestWorld.Prepare(Content, Application.PersistentDataPath, keepPreferences: true);
 
-    private void TearDown()
-    {
-        if (BaseGame.Instance is { } root && root != null) EngineObject.DestroyImmediate(root.GameObject);
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.ResetStore();
-        BaseBuilderData.Unload();
-        FrameLoop.ResetWorld();
-        LocalDataUtility.ResetStorage();
-    }
+    private static void TearDown() => TestWorld.TearDown();
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

@@ -6,6 +6,7 @@ using Brimvale.Framework.Settings;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
 using Brimvale.Services.Platform;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
@@ -15,7 +16,8 @@ namespace Brimvale.Game.Tests.Framework.GameLoop;
 /// </summary>
 internal sealed class GameLoopFixture : IDisposable
 {
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "brimvale-gameloop-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_Folder;
+    private readonly bool m_OwnFolder;
     private readonly string m_ContentPath = Application.ContentPath;
     private readonly bool m_Console = EngineLog.WriteToConsole;
 
@@ -24,23 +26,13 @@ internal sealed class GameLoopFixture : IDisposable
     public readonly List<string> Warnings = new();
     public readonly List<string> Errors = new();
 
-    public GameLoopFixture()
+    /// <param name="dataFolder">A data folder to start over (a later start of the same player); it is left in place.</param>
+    public GameLoopFixture(string? dataFolder = null)
     {
+        m_OwnFolder = dataFolder is null;
+        m_Folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "brimvale-gameloop-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(m_Folder);
-        Application.ContentPath = ContentRoot.Locate();
-        Application.PersistentDataPath = m_Folder;
-        // The saved-data folder is remembered once read; each game here has its own.
-        LocalDataUtility.ResetStorage();
-        TestCipher.UseShipped();
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.ResetStore();
-        BaseBuilderData.Unload();
-        BaseBuilderData.Store = new JsonSettingsStore(Application.ContentPath, SettingsTypes.Registry, treeRoot: "");
-        Preferences.DeleteAll();
-        // The kit keeps its app manager and records in statics, which outlive an object world.
-        Brimvale.Kit.Core.PuzzleMatchManager.instance = null;
-        Brimvale.Kit.Core.BaseScene.m_Instance = null;
-        Brimvale.Kit.Core.UserData.Clear();
+        TestWorld.Prepare(ContentRoot.Locate(), m_Folder, keepPreferences: !m_OwnFolder);
         Platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: m_Folder);
         foreach (var standIn in Platform.All) standIn.LatencySeconds = 0;
         PlatformUtilities.DefaultPlatform = Platform;
@@ -91,15 +83,10 @@ internal sealed class GameLoopFixture : IDisposable
     {
         EngineLog.Message -= OnMessage;
         EngineLog.WriteToConsole = m_Console;
-        if (BaseGame.Instance is { } root && root != null) EngineObject.DestroyImmediate(root.GameObject);
-        BaseSettingsManager.Unload();
-        BaseSettingsManager.ResetStore();
-        BaseBuilderData.Unload();
+        TestWorld.TearDown();
         Preferences.DeleteAll();
         TestCipher.Use();
-        FrameLoop.ResetWorld();
         Application.ContentPath = m_ContentPath;
-        LocalDataUtility.ResetStorage();
-        try { Directory.Delete(m_Folder, true); } catch (IOException) { }
+        if (m_OwnFolder) try { Directory.Delete(m_Folder, true); } catch (IOException) { }
     }
 }

@@ -49,6 +49,46 @@ public class SceneryOtherSceneTests
         Assert.Equal(["Home"], m_Nav.Stack());
     }
 
+    // Home, an offer shown over it, then the map in its own scene: the home scene (and the offer's screen) unloaded.
+    private (ScenerySettingId home, ScenerySettingId offer, ScenerySettingId map) OfferBuriedUnderTheMap()
+    {
+        var home = m_Nav.Scenery("Home");
+        var offer = Ids.Scenery("Offer", null, s => s.AnyScene = true);
+        var map = Ids.Scenery("Map", m_GameScene);
+        m_Nav.Open(home, offer, map);
+        m_Nav.Scenes.Loaded.Remove(m_Nav.Home);
+        m_Nav.Journal.Clear();
+        return (home, offer, map);
+    }
+
+    [Fact]
+    public void Closing_over_a_popup_buried_by_a_scene_change_passes_over_it_to_the_scenery_beneath()
+    {
+        var (_, _, map) = OfferBuriedUnderTheMap();
+
+        m_Nav.Do(() => m_Nav.Manager.CloseTopScenery(false, null));
+        m_Nav.Idle();
+
+        Assert.Equal(["Home"], m_Nav.Stack());
+        Assert.Equal(m_Nav.Home, m_Nav.Scenes.Current!.SceneId);
+        Assert.Contains("HomeScene:show Home", m_Nav.Journal);
+        Assert.Empty(m_Nav.Crash.Exceptions);
+        Assert.DoesNotContain(map, m_Nav.Manager.GetSceneryStack());
+    }
+
+    [Fact]
+    public void A_buried_popup_closed_by_its_own_flow_leaves_the_stack_and_the_scene_on_top_keeps_its_screen()
+    {
+        var (_, offer, map) = OfferBuriedUnderTheMap();
+
+        m_Nav.Do(() => m_Nav.Manager.Close(offer, false, null));
+        m_Nav.Idle();
+
+        Assert.Equal(["Home", "Map"], m_Nav.Stack());
+        Assert.True(m_Nav.Scenes.HolderOf(m_GameScene).IsOnTop(map.Screen()));
+        Assert.Empty(m_Nav.Crash.Exceptions);
+    }
+
     [Fact]
     public void An_any_scene_scenery_is_shown_in_the_current_scene()
     {

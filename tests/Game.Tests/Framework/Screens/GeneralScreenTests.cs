@@ -102,18 +102,20 @@ public class GeneralScreenTests
     {
         var (screen, hooks, command) = RateUs(withState3Review);
         Assert.Equal("S1", ActivePanels(screen));
-        Assert.False(m_Host.Run(() => hooks.OnCanHideScreen(true)));
+        // The back key closes it on each of its pages, as the page's close button does.
+        Assert.True(m_Host.Run(() => hooks.OnCanHideScreen(true)));
 
         screen.m_S1YesButton!.OnClick.Invoke();
         Assert.Equal("S4", ActivePanels(screen));
+        Assert.True(m_Host.Run(() => hooks.OnCanHideScreen(true)));
         screen.m_S1NoButton!.OnClick.Invoke();
         Assert.Equal("S3", ActivePanels(screen));
+        Assert.True(m_Host.Run(() => hooks.OnCanHideScreen(true)));
         Assert.Equal(1, command.NotLiked);
         Assert.Equal(0, command.Claims);
 
         screen.m_S3CloseButton!.OnClick.Invoke();
         Assert.Equal(1, m_Scenery.CloseTops);
-        Assert.True(m_Host.Run(() => hooks.OnCanHideScreen(true)));
         Assert.Throws<ArgumentOutOfRangeException>(() => screen.SetState((RateUsScreenState)7));
     }
 
@@ -136,7 +138,7 @@ public class GeneralScreenTests
     }
 
     [Fact]
-    public void The_privacy_policy_refuses_closes_until_its_ok_button_closes_it_and_again_on_the_next_show()
+    public void The_privacy_policy_closes_by_its_ok_button_and_lets_the_back_key_close_it()
     {
         var go = new GameObject("Privacy", true);
         var screen = go.AddComponent<PrivacyPolicyScreen>();
@@ -144,13 +146,10 @@ public class GeneralScreenTests
         screen.Initialize(m_Scenery.Context());
         IScreen hooks = screen;
         m_Host.Run(() => hooks.SetupBeforeShow(null));
-        Assert.False(m_Host.Run(() => hooks.OnCanHideScreen(true)));
+        Assert.True(m_Host.Run(() => hooks.OnCanHideScreen(true)));
 
         screen.m_OkButton.OnClick.Invoke();
         Assert.Equal(1, m_Scenery.CloseTops);
-        Assert.True(m_Host.Run(() => hooks.OnCanHideScreen(true)));
-        m_Host.Run(() => hooks.SetupBeforeShow(null));
-        Assert.False(m_Host.Run(() => hooks.OnCanHideScreen(true)));
     }
 
     [Fact]

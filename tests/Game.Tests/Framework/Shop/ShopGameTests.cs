@@ -30,7 +30,7 @@ public class ShopGameTests : IDisposable
         Assert.Equal(PurchaseStatus.Success, request.GetResult());
         // Paid, not granted yet: the store still keeps it.
         Assert.Single(m_Game.Platform.Store.PendingTransactions);
-        m_Game.OnMainThread(() => purchases.AddProductReward(product, true));
+        m_Game.OnMainThread(() => purchases.AddProductReward(product, true, request));
         Assert.Equal(1500, InventoryExtension.GetCount(inventory.GetFirstItemByID(coins)));
 
         Assert.Empty(m_Game.Platform.Store.PendingTransactions);

@@ -92,7 +92,7 @@ public class LevelEffectsTests : IDisposable
 
     // The texts the popup shows for a win without any show.
     private static (string Score, string Bonus) FinalTexts(GameScene scene) =>
-        (scene.Board!.gameState.score.ToString(), scene.Board.gameState.movesScore.ToString("n0"));
+        ((scene.Board!.gameState.score + scene.Board.gameState.movesScore).ToString("n0"), scene.Board.gameState.movesScore.ToString("n0"));
 
     [Fact]
     public void The_win_popup_pops_its_stars_one_by_one_drops_confetti_and_counts_the_score_and_bonus_up_from_zero()
@@ -115,7 +115,7 @@ public class LevelEffectsTests : IDisposable
                 if (popped[i] == 0 && stars[i].Transform.LocalScale.X >= 0.99f) popped[i] = frame;
             scores.Add(win.ScoreShown);
             bonuses.Add(win.MovesScoreShown);
-            Assert.Equal(win.ScoreShown.ToString(), win.scoreText!.Text);
+            Assert.Equal(win.ScoreShown.ToString("n0"), win.scoreText!.Text);
             Assert.Equal(win.MovesScoreShown.ToString("n0"), win.bonusMovesScore!.Text);
             confetti = Math.Max(confetti, win.confetti!.ParticleCount);
         }

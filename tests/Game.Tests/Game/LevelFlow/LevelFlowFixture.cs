@@ -22,21 +22,8 @@ internal sealed class LevelFlowFixture : IDisposable
 {
     public readonly GameLoopFixture Game;
 
-    public LevelFlowFixture()
-    {
-        ResetKitState();
-        Game = new GameLoopFixture();
-    }
-
-    // The kit keeps its app manager, records and current scene in statics, which outlive a test's object world.
-    private static void ResetKitState()
-    {
-        PuzzleMatchManager.instance = null;
-        Brimvale.Kit.Core.BaseScene.m_Instance = null;
-        Transition.canvasObject = null;
-        UserData.Clear();
-        Time.TimeScale = 1f;
-    }
+    // The kit's app manager, records and current scene go with the object world, which the game fixture resets.
+    public LevelFlowFixture() => Game = new GameLoopFixture();
 
     // A lid of unbreakable blocks keeps new candies out, so the board after each move is known. Swapping the red
     // candy at (2, 3) up makes a line of three reds in row 2; the bottom row keeps a swap so no reshuffle runs.
@@ -135,9 +122,5 @@ internal sealed class LevelFlowFixture : IDisposable
         public void UpdateBlockingStatus(bool blocking, bool interactable) => Blocking = blocking;
     }
 
-    public void Dispose()
-    {
-        Game.Dispose();
-        ResetKitState();
-    }
+    public void Dispose() => Game.Dispose();
 }

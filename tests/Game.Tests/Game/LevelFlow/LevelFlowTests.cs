@@ -24,6 +24,8 @@ public class LevelFlowTests : IDisposable
     [Theory]
     [InlineData("{\"width\": 9, \"heig")]
     [InlineData("{\"width\": \"nine\"}")]
+    [InlineData("{\"width\": 3, \"height\": 3, \"limit\": 5, \"availableColors\": [\"Red\", \"Green\", \"Blue\"], \"tiles\": [{\"$type\": \"CandyTile\", \"type\": 9}], \"goals\": [{\"$type\": \"ReachScoreGoal\", \"score\": 10}]}")]
+    [InlineData("{\"goals\": [{\"$type\": \"CollectCandyGoal\", \"candyType\": 9, \"amount\": 3}]}")]
     public void Play_on_a_damaged_level_file_tells_the_player_which_file_and_starts_nothing(string damaged)
     {
         m_Game.Start();
@@ -96,9 +98,11 @@ public class LevelFlowTests : IDisposable
         m_Game.OnMainThread(win.SkipCelebration);
         Assert.True(scene.gameFinished);
         Assert.Equal("Level 1", win.levelText!.Text);
-        Assert.Equal(scene.Board!.gameState.score.ToString(), win.scoreText!.Text);
-        // Four moves left at the rules file's 250 each.
+        // Four moves left at the rules file's 250 each: the score is the total, the one kept as the level's best.
         Assert.Equal("1,000", win.bonusMovesScore!.Text);
+        var total = scene.Board!.gameState.score + 1000;
+        Assert.Equal(total.ToString("n0"), win.scoreText!.Text);
+        Assert.Equal(total, Preferences.GetInt(LevelKeys.LevelScorePrefix + "1", 0));
         Assert.Single(win.Goals);
         Assert.True(win.Goals[0].isCompleted);
         Assert.Equal(2, Preferences.GetInt(LevelKeys.NextLevel, 0));
@@ -252,7 +256,7 @@ public class LevelFlowTests : IDisposable
         var lose = m_Game.WaitFor<LosePopup>(1200);
         Assert.Equal(4, Lives);
         Assert.Contains("Level_End_Lost_1", Events());
-        Assert.Equal(scene.Board!.gameState.score.ToString(), lose.scoreText!.Text);
+        Assert.Equal(scene.Board!.gameState.score.ToString("n0"), lose.scoreText!.Text);
         Assert.False(lose.Goals[0].isCompleted);
 
         // Replay with lives left plays the level again in place, on a new board.
@@ -323,7 +327,7 @@ public class LevelFlowTests : IDisposable
 
     [Theory]
     // A fixed reward replaces the board's score and the moves bonus in the XP only: the popup shows the score
-    // the HUD showed. "next_level" is never lowered.
+    // the HUD showed with the moves bonus, the best kept. "next_level" is never lowered.
     [InlineData(500, 12, 500, 12)]
     [InlineData(0, 0, -1, 2)]
     public void A_win_reports_the_levels_reward_and_raises_next_level_only_upwards(int fixedXp, int nextBefore, int xp, int nextAfter)
@@ -338,9 +342,9 @@ public class LevelFlowTests : IDisposable
         var win = m_Game.WaitFor<WinPopup>(1200);
         m_Game.OnMainThread(win.SkipCelebration);
         var score = scene.Board!.gameState.score;
-        Assert.Equal(score.ToString(), win.scoreText!.Text);
-        Assert.Equal(scene.gameUi!.scoreText!.Text, win.scoreText.Text);
+        Assert.Equal((score + 1000).ToString("n0"), win.scoreText!.Text);
         Assert.Equal("1,000", win.bonusMovesScore!.Text);
+        Assert.Equal(score + 1000, Preferences.GetInt(LevelKeys.LevelScorePrefix + level.id, 0));
         Assert.Equal(xp >= 0 ? xp : score + 1000, UserData.GetPendingXP());
         Assert.Equal(nextAfter, Preferences.GetInt(LevelKeys.NextLevel, 0));
     }
@@ -358,6 +362,71 @@ public class LevelFlowTests : IDisposable
         m_Game.WaitFor<WinPopup>(3000);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(0, scene.Board!.currentLimit);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_shipped_time_levels_clock_starts_with_the_whole_limit_when_the_player_gets_the_board_and_stops_under_popups()
+    {
+        m_Game.Start();
+        var wonder = PuzzleMatchManager.instance!.currentWonder!;
+        var level = Enumerable.Range(0, wonder.TotalLevelCount).Select(wonder.GetLevel).First(l => l.limitType == LimitType.Time);
+        m_Game.OnMainThread(() =>
+        {
+            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            Brimvale.Game.LevelFlow.Sceneries.Show(m_Game.Sceneries.StartGamePopup, level);
+        });
+        m_Game.OnMainThread(m_Game.WaitFor<StartGamePopup>().OnPlayButtonPressed);
+        // Under the goals popup the board has no input and the clock stands at the limit.
+        m_Game.WaitFor<LevelGoalsPopup>(2000);
+        var scene = GameScene.Current!;
+        Assert.False(scene.InputEnabled);
+        m_Game.Host.Step(60);
+        Assert.Equal(level.limit, scene.Board!.currentLimit);
+        m_Game.Run(() => scene.InputEnabled && m_Game.Top<GameScreen>() is not null, 600, "the board to take input");
+        Assert.Equal(level.limit, scene.Board.currentLimit);
+        Assert.Equal(GameUi.FormatTime(level.limit), scene.gameUi!.limitText!.Text);
+        m_Game.Host.Step(65);
+        Assert.Equal(level.limit - 1, scene.Board.currentLimit);
+
+        // The pause popup has the board's input: no time goes by under it, and it runs again after.
+        m_Game.OnMainThread(m_Game.Top<GameScreen>()!.OnPauseButtonPressed);
+        m_Game.WaitFor<InGameSettingsPopup>();
+        var paused = scene.Board.currentLimit;
+        m_Game.Host.Step(300);
+        Assert.Equal(paused, scene.Board.currentLimit);
+        m_Game.OnMainThread(m_Game.Top<InGameSettingsPopup>()!.OnResumeButtonPressed);
+        m_Game.Run(() => scene.InputEnabled && m_Game.Top<GameScreen>() is not null, 600, "the board to take input again");
+        Assert.Equal(paused, scene.Board.currentLimit);
+        m_Game.Host.Step(65);
+        Assert.Equal(paused - 1, scene.Board.currentLimit);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_board_no_reshuffle_gives_a_move_ends_as_lost_with_the_lost_popup_and_no_offer_to_buy_moves()
+    {
+        m_Game.Start();
+        // Candies fenced in by stones: no deal can ever give a move.
+        var level = BoardFixtures.ParseLevel("R ub G\nub B ub\nY ub R", limit: 20, goals: new CollectCandyGoal { candyType = CandyColor.Red, amount = 5 });
+        m_Game.OnMainThread(() =>
+        {
+            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            Brimvale.Game.LevelFlow.Sceneries.Show(m_Game.Sceneries.StartGamePopup, level);
+        });
+        m_Game.OnMainThread(m_Game.WaitFor<StartGamePopup>().OnPlayButtonPressed);
+        var offered = false;
+        m_Game.Run(() =>
+        {
+            offered |= m_Game.Top<NoMovesOrTimePopup>() is not null;
+            return m_Game.Top<LosePopup>() is { } lose && lose.GameObject.ActiveInHierarchy && !m_Game.Navigation.IsProcessRunning;
+        }, 1800, "the lost popup");
+        Assert.False(offered);
+        var scene = GameScene.Current!;
+        Assert.True(scene.gameFinished);
+        Assert.True(scene.Board!.IsStuck);
+        Assert.Equal(4, Lives);
+        Assert.Contains("Level_End_Lost_" + level.id, Events());
         Assert.Empty(m_Game.Errors);
     }
 

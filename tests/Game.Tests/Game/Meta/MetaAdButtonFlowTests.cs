@@ -10,25 +10,33 @@ using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.Meta;
 
-/// <summary>The rewarded videos of the spin wheel, its prize popup and the level-up popup, in the shipped screens.</summary>
+/// <summary>
+/// The rewarded videos of the spin wheel and its prize popup, in the shipped screens, with the players the
+/// advertisement service makes and the video stand-in (its sheet answered at once).
+/// </summary>
 public class MetaAdButtonFlowTests : IDisposable
 {
     private readonly WonderGame m_Game = new();
-    private readonly TestAdPlayer m_Ad = new();
+    private int m_Rewarded;
 
-    public void Dispose()
+    public void Dispose() => m_Game.Dispose();
+
+    private void Press(AdButton button)
     {
-        AdPlayers.Factory = (_, _) => null;
-        m_Game.Dispose();
+        // The button is drawn pressable once it has refreshed with a loaded video.
+        m_Game.Host.Step(2);
+        m_Game.RunUntil(() => button._button!.Interactable, "a video to load");
+        var before = m_Rewarded;
+        m_Game.OnMainThread(() => button._button!.OnClick.Invoke());
+        m_Game.RunUntil(() => m_Rewarded > before, "the video to end");
+        m_Game.Host.Step(2);
     }
-
-    private void Press(AdButton button) => m_Game.OnMainThread(() => button._button!.OnClick.Invoke());
 
     [Fact]
     public void A_video_spins_the_wheel_and_another_doubles_the_prize()
     {
         m_Game.Start(() => Preferences.SetInt("next_level", 4));
-        AdPlayers.Factory = (_, _) => m_Ad;
+        m_Game.Platform.Ads.RewardedVideo.Rewarded += (_, _) => m_Rewarded++;
         var popup = m_Game.OpenFromMap("lighthouse");
         m_Game.OnMainThread(() => LevelScene.GetLevelScene()!.OnSpinWheelButtonPressed());
         m_Game.RunUntil(() => m_Game.TopScreen is SpinWheelPopup && !m_Game.Navigation.IsProcessRunning, "the spin wheel");
@@ -41,15 +49,16 @@ public class MetaAdButtonFlowTests : IDisposable
         m_Game.RunUntil(() => m_Game.TopScreen is SpinWheelPopup && !m_Game.Navigation.IsProcessRunning, "the wheel again");
 
         Press(wheel.adButton);
-        Assert.True(wheel.isSpinning);
+        m_Game.RunUntil(() => wheel.isSpinning, "the video's spin", 30);
         m_Game.RunUntil(() => m_Game.TopScreen is SpinWheelPrizePopup && !m_Game.Navigation.IsProcessRunning, "the video spin's prize", 900);
         var prize = (SpinWheelPrizePopup)m_Game.TopScreen!;
         Assert.Equal(RRewardedAdPlacement.SpinWheel_DoubleReward, prize.adButton!.Placement);
         var item = StaticContext.Context!.Services!.Get<Brimvale.Kit.Board.GameConfigLoader>()!.Get()!.spinWheelItems[wheel.selectedItem]!;
         var coins = m_Game.Coins.GetCoinsCount();
         Press(prize.adButton);
+        m_Game.RunUntil(() => prize.groupDouble!.ActiveSelf, "the doubled prize", 30);
         if (item.type is >= DailyBonusType.Coins1 and <= DailyBonusType.Coins6) Assert.Equal(coins + item.amount, m_Game.Coins.GetCoinsCount());
         Assert.True(prize.groupDouble!.ActiveSelf);
-        Assert.Equal(2, m_Ad.Shown);
+        Assert.Equal(2, m_Rewarded);
     }
 }

@@ -367,6 +367,28 @@ public class SpinWheelPopupTests : MetaPopupTestBase
     }
 
     [Fact]
+    public void A_free_spin_started_before_midnight_and_stopping_after_it_spends_the_day_it_was_started_on()
+    {
+        m_Wheel.Spin(SpinWheelPopup.ESpinType.Free);
+        m_Utc = new DateTime(2026, 3, 8, 0, 0, 4, DateTimeKind.Utc);
+        m_Wheel.OnSpinWheelAnimationFinished();
+        m_Wheel.Frame();
+        Assert.Equal(new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc), UserData.GetNextFreeSpinTime());
+        // The new day's free spin is still there.
+        Assert.True(m_Wheel.isFreeSpin);
+    }
+
+    [Fact]
+    public void The_doubled_prize_is_saved_with_its_grant()
+    {
+        SpinAndStop(SpinWheelPopup.ESpinType.Free);
+        // Lives are kept in the preference store, which only a save puts on disk.
+        Run(() => Preferences.SetInt(PuzzleMatchManager.NumLivesKey, 1));
+        m_Wheel.AwardPrizeAgain(new SpinWheelItem { type = DailyBonusType.Lives, amount = 1 });
+        Assert.Contains("\"" + PuzzleMatchManager.NumLivesKey + "\":" + m_Rules.maxLives, File.ReadAllText(Preferences.FilePath).Replace(" ", ""));
+    }
+
+    [Fact]
     public void Leaving_the_wheel_while_it_turns_still_gives_the_paid_spins_prize()
     {
         var coins = Coins;

@@ -24,12 +24,12 @@ internal sealed class MetaScreenFixture : IDisposable
     {
         Rules.Initialize(new GameContext());
         Preferences.DeleteAll();
-        UserData.Clear();
-        UserData.Initialize([], []);
     }
 
     public void BuildScene()
     {
+        // The player's records go with the object world, so they start in the world the scene is built in.
+        UserData.Initialize([], []);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var go = new GameObject("Canvas", true);
         go.AddComponent<Canvas>();

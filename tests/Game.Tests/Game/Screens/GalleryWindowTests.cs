@@ -43,6 +43,173 @@ public class GalleryWindowTests : IDisposable
     [WindowFact]
     public void Every_text_drawn_on_every_screen_and_popup_in_German_comes_from_the_German_table() => Tour(pressBack: false, language: "Deutsch");
 
+    /// <summary>
+    /// In three window shapes, a level is played (from home, from the map, from home) while the game clock runs on
+    /// past what a new player meets next: the starter pack and the coin deal, then the next day's daily bonus and
+    /// offers, then the rate-us question of the fifth level. After the win the back key is pressed through every
+    /// screen that comes until home's exit prompt asks; after every press the scene on screen must still show its
+    /// own screen under the popups, the top screen must take a tap, and no close may fail.
+    /// </summary>
+    [WindowFact]
+    public void What_falls_due_during_a_level_leaves_every_scene_whole_and_the_back_key_leads_home_in_three_window_shapes()
+    {
+        var faults = new List<string>();
+        var trace = new List<string>();
+        var errors = new List<string>();
+        Task? running = null;
+        void OnLog(LogLevel level, string text, Exception? e)
+        {
+            if (level is LogLevel.Error or LogLevel.Exception) errors.Add(text);
+        }
+        m_Game.Prepare();
+        EngineLog.Message += OnLog;
+        int code;
+        try
+        {
+            code = WindowHost.Run(new WindowOptions { Width = 360, Height = 640, MaxFrames = 20000, Audio = false, VSync = false, Resizable = true }, _ =>
+            {
+                m_Game.UsePlatform();
+                GameComponents.Register();
+                SceneManager.LoadScene("InitScene");
+                FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Rounds());
+            });
+        }
+        finally { EngineLog.Message -= OnLog; }
+        Assert.Equal(0, code);
+        Assert.True(running is { IsCompletedSuccessfully: true }, "the tour did not finish within the frames: " + running?.Exception + "\nthe tour:\n" + string.Join("\n", trace));
+        Assert.True(faults.Count == 0, "the tour went wrong:\n" + string.Join("\n", faults) + "\nthe tour:\n" + string.Join("\n", trace));
+
+        async Task Rounds()
+        {
+            await m_Game.ReachMapInWindow();
+            var clock = StaticContext.Context!.Services!.Get<Brimvale.Framework.Clock.TimeService>()!;
+            var rounds = new (int Width, int Height, bool FromHome, TimeSpan Passes)[]
+            {
+                (360, 640, true, TimeSpan.FromMinutes(12)),
+                (640, 360, false, TimeSpan.FromDays(1)),
+                (600, 600, true, TimeSpan.FromDays(1)),
+            };
+            for (var r = 0; r < rounds.Length; r++)
+            {
+                var (width, height, fromHome, passes) = rounds[r];
+                var shape = $"{width}x{height}";
+                WindowHost.ResizeWindow(width, height);
+                await Within(5, () => Screen.Width == WindowHost.GameRect.Width && WindowHost.GameRect.Height == height);
+                await GameTask.Delay(0.3f);
+                if (fromHome && !(m_Game.TopScreen is Brimvale.Game.LevelFlow.HomeScreen))
+                {
+                    m_Game.Navigation.CloseUntil(m_Game.Navigation.GetSceneryStack()[0], false, false, null);
+                    await Within(8, () => m_Game.TopScreen is Brimvale.Game.LevelFlow.HomeScreen && !m_Game.Navigation.IsProcessRunning);
+                }
+                if (!fromHome && LevelScene.GetLevelScene() is null)
+                {
+                    m_Game.HomePlayButton()?.Open();
+                    await Within(10, () => m_Game.IsOnMap(null));
+                    await Walk(shape + " map", until: () => m_Game.TopScreen is MainScreen);
+                }
+                var level = LevelFlow.LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
+                PuzzleMatchManager.instance!.lastSelectedLevel = level;
+                Brimvale.Game.LevelFlow.Sceneries.Show(Brimvale.Game.LevelFlow.Sceneries.Collection!.StartGamePopup, level);
+                if (!await Within(8, () => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning))
+                {
+                    faults.Add($"{shape}: the level start popup did not show; sceneries {Stack()}");
+                    break;
+                }
+                ((StartGamePopup)m_Game.TopScreen!).OnPlayButtonPressed();
+                if (!await Within(15, () => m_Game.TopScreen is Brimvale.Game.LevelFlow.GameScreen && !m_Game.Navigation.IsProcessRunning
+                        && Brimvale.Kit.Core.Transition.canvasObject is null && Brimvale.Game.LevelFlow.GameScene.Current?.Board?.IsResting == true))
+                {
+                    faults.Add($"{shape}: the level did not start; sceneries {Stack()}");
+                    break;
+                }
+                await GameTask.Delay(0.5f);
+                // While the level is played, the clock runs on past what falls due next; the last round's level is the fifth won.
+                clock.SyncServerTime(clock.UtcNow() + passes);
+                if (r == rounds.Length - 1) Preferences.SetInt("next_level", 6);
+                await SwapInWindow(2, 3, 2, 2);
+                if (!await Within(10, () => m_Game.TopScreen is WinPopup && !m_Game.Navigation.IsProcessRunning))
+                {
+                    faults.Add($"{shape}: the swap did not win the level; sceneries {Stack()}");
+                    break;
+                }
+                // The celebration plays out before the player leaves; then its total is the best the level keeps.
+                await GameTask.Delay(2f);
+                var win = (WinPopup)m_Game.TopScreen!;
+                var best = Preferences.GetInt(Brimvale.Game.LevelFlow.LevelKeys.LevelScorePrefix + level.id, 0);
+                if (win.MovesScoreShown <= 0 || win.scoreText!.Text != best.ToString("n0"))
+                    faults.Add($"{shape}: the win popup shows {win.scoreText!.Text} with a moves bonus of {win.bonusMovesScore!.Text}; the best kept is {best}");
+                await Walk(shape, until: () => m_Game.TopScreen is Brimvale.Game.Screens.ExitAppScreen);
+                if (m_Game.TopScreen is not Brimvale.Game.Screens.ExitAppScreen)
+                {
+                    faults.Add($"{shape}: the back key did not lead to home's exit prompt; sceneries {Stack()}");
+                    break;
+                }
+                await PressBack(shape);
+            }
+            Application.Quit();
+        }
+
+        // Presses the back key until the condition holds (at most 16 times), checking the scene after each press.
+        async Task Walk(string shape, Func<bool> until)
+        {
+            for (var press = 0; press < 16 && !until(); press++)
+                if (!await PressBack(shape)) return;
+        }
+
+        async Task<bool> PressBack(string shape)
+        {
+            var before = Stack() + " (" + m_Game.TopScreen?.GetType().Name + ")";
+            errors.Clear();
+            Input.PressKey(Key.Escape);
+            await GameTask.NextFrame();
+            Input.ReleaseKey(Key.Escape);
+            await GameTask.DelayFrame(3);
+            // A back key that leaves a level fades out and loads the map: the game gets a few seconds to show its screen.
+            var settled = await Within(10, () => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0
+                && Brimvale.Kit.Core.Transition.canvasObject is null && TapTarget() is not null);
+            await GameTask.Delay(0.3f);
+            var after = Stack() + " (" + m_Game.TopScreen?.GetType().Name + ")";
+            trace.Add($"{shape}: {before} -> {after}");
+            var fault = settled ? SceneFault() : $"the top screen takes no tap ({Blocker()})";
+            if (fault is null && errors.FirstOrDefault(e => e.Contains("is not on top") || e.Contains("Current scene is different")) is { } error)
+                fault = "a close failed: " + error;
+            if (fault is null) return true;
+            faults.Add($"{shape}: the back key on {before} left {after}: {fault}");
+            return false;
+        }
+    }
+
+    /// <summary>Why the scene on screen is not whole: its own screen is gone from under its popups, or the top differs from navigation's.</summary>
+    private string? SceneFault()
+    {
+        var stack = m_Game.Navigation.GetSceneryStack();
+        if (stack.Length == 0 || m_Game.Holder is not { } holder) return "no scenery and no screen";
+        var top = stack[^1].GetSettings()!;
+        if (!holder.IsOnTop(top.ScreenId)) return $"navigation's top {top.GetName} is not the screen on top ({m_Game.TopScreen?.GetType().Name ?? "none"})";
+        // The scenery the scene was opened with (home, the map, the level) keeps its screen under the popups over it.
+        var own = stack.Last(s => !s.GetSettings()!.AnyScene).GetSettings()!;
+        return holder.IsOnStack(own.ScreenId) ? null : $"the scene's own screen of {own.GetName} is gone";
+    }
+
+    /// <summary>A swap of two neighbouring cells of the board dragged with the window's mouse.</summary>
+    private static async Task SwapInWindow(int x, int y, int toX, int toY)
+    {
+        var scene = Brimvale.Game.LevelFlow.GameScene.Current!;
+        Vector2 Cell(int cx, int cy) => scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[cx + cy * scene.Board!.Width]);
+        static void MoveMouse(Vector2 at)
+        {
+            var game = WindowHost.GameRect;
+            Raylib_cs.Raylib.SetMousePosition(game.X + (int)MathF.Round(at.X), game.Y + (int)MathF.Round(Screen.Height - at.Y));
+        }
+        MoveMouse(Cell(x, y));
+        await GameTask.NextFrame();
+        Input.PressPointer();
+        await GameTask.NextFrame();
+        MoveMouse(Cell(toX, toY));
+        await GameTask.Delay(0.1f);
+        Input.ReleasePointer();
+    }
+
     private void Tour(bool pressBack, string? language = null)
     {
         var kept = Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 };
@@ -142,6 +309,8 @@ public class GalleryWindowTests : IDisposable
                         backKeyFaults.Add("  controls: " + string.Join(", ", (m_Game.TopScreen as Component)?.GetComponentsInChildren<Selectable>(true)
                             .Select(c => $"{NameOf(c.Transform)} active {c.GameObject.ActiveInHierarchy} interactable {c.IsInteractable()}") ?? []));
                     }
+                    // The scene left keeps its own screen under what is over it (the map its coin bar and buttons).
+                    else if (SceneFault() is { } fault) backKeyFaults.Add($"{name}: {fault}; sceneries {Stack()}");
                     // The back key claims a reward popup's reward or leaves the popup up; it never takes anything.
                     var after = Wallet();
                     foreach (var (item, count) in before)
@@ -286,10 +455,13 @@ public class GalleryWindowTests : IDisposable
     private GameObject? TapTarget()
     {
         if (m_Game.TopScreen is not Component top || !top.GameObject.ActiveInHierarchy || EventSystem.Current is not { } events) return null;
-        foreach (var control in top.GetComponentsInChildren<Selectable>(false))
+        // The controls: the buttons, and the kit's animated buttons (a popup's claim).
+        var controls = top.GetComponentsInChildren<Selectable>(false).Where(c => c.IsInteractable()).Select(c => (Component)c)
+            .Concat(top.GetComponentsInChildren<AnimatedButton>(false).Where(b => b.Enabled));
+        foreach (var control in controls)
         {
-            if (!control.IsInteractable()) continue;
-            var centre = RectTransformUtility.GetScreenRect(control.RectTransform).Center;
+            if (control.Transform is not RectTransform rect) continue;
+            var centre = RectTransformUtility.GetScreenRect(rect).Center;
             var hit = events.RaycastTop(centre);
             for (var t = hit?.Transform; t is not null; t = t.Parent)
                 if (t == control.Transform) return control.GameObject;

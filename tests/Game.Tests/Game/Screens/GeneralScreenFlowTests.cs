@@ -68,7 +68,7 @@ public class GeneralScreenFlowTests : IDisposable
     }
 
     [Fact]
-    public void Privacy_and_options_open_from_the_settings_popup_and_privacy_is_left_only_by_its_button()
+    public void Privacy_and_options_open_from_the_settings_popup_and_privacy_is_left_by_its_button_or_the_back_key()
     {
         m_Game.Start();
         m_Game.OnMainThread(() => m_Game.Navigation.Show(BaseSettingsManager.Get<GameScenerySettingCollection>()!.SettingsPopup, null));
@@ -77,12 +77,14 @@ public class GeneralScreenFlowTests : IDisposable
         Assert.False(Common.GetSeenPrivacyPolicy());
 
         Click(settings.GetComponentInChildren<CommandStartButton>()!.m_Button);
-        var privacy = Assert.IsType<PrivacyPolicyScreen>(m_Game.TopScreen);
+        Assert.IsType<PrivacyPolicyScreen>(m_Game.TopScreen);
+        // The back key leaves the notice as its OK button does: it has been seen.
         Back();
-        Assert.Same(privacy, m_Game.TopScreen);
-        Click(privacy.m_OkButton);
         Assert.Same(settings, m_Game.TopScreen);
         Assert.True(Common.GetSeenPrivacyPolicy());
+        Click(settings.GetComponentInChildren<CommandStartButton>()!.m_Button);
+        Click(Assert.IsType<PrivacyPolicyScreen>(m_Game.TopScreen).m_OkButton);
+        Assert.Same(settings, m_Game.TopScreen);
 
         Click(settings.GetComponentInChildren<OpenSceneryButtonWidget>()!.m_Button);
         var options = Assert.IsType<GameplayOptionsScreen>(m_Game.TopScreen);
@@ -178,13 +180,12 @@ public class GeneralScreenFlowTests : IDisposable
         Assert.All(graphics.m_SelectedGraphics!, g => Assert.True(g!.Button!.Enabled));
         var ribbon = graphics.m_SelectedGraphics![0]!.Image!;
         Assert.Equal("ui_button_orange", ribbon.Sprite!.Name);
-        Back();
-        Assert.Same(rateUs, m_Game.TopScreen);
         Click(rateUs.m_S1NoButton);
         Assert.Equal(RateUsScreenState.S3HelpUs, rateUs.State);
         Assert.True(WonderGame.Shown(rateUs.m_State3HelpUs));
         Assert.False(WonderGame.Shown(rateUs.m_State1Question));
-        Click(rateUs.m_S3CloseButton);
+        // The back key on the "help us" page is its close button.
+        Back();
         Assert.IsType<MainScreen>(m_Game.TopScreen);
         Assert.Equal(1, Common.GetRateUsCount());
 

@@ -18,6 +18,7 @@ using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Engine.Raylib;
 using Brimvale.Game.Tests.Framework.Screens;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Game.Wonders;
 
@@ -162,20 +163,9 @@ internal sealed class WonderGame : IDisposable
     {
         TearDownWorld();
         Directory.CreateDirectory(DataFolder);
-        Application.ContentPath = ContentRoot.Locate();
-        Application.PersistentDataPath = DataFolder;
-        // The save folder is taken on first use: without this, an earlier game's saves are read again.
-        LocalDataUtility.ResetStorage();
-        TestCipher.UseShipped();
-        BaseSettingsManager.ResetStore();
-        BaseSettingsManager.Unload();
-        BaseBuilderData.Unload();
-        BaseBuilderData.Store = new JsonSettingsStore(Application.ContentPath, SettingsTypes.Registry, treeRoot: "");
-        if (!m_Started) Preferences.DeleteAll();
+        // A restart keeps the preference store, as the player's disk does.
+        TestWorld.Prepare(ContentRoot.Locate(), DataFolder, keepPreferences: m_Started);
         m_Started = true;
-
-        UserData.Clear();
-        PuzzleMatchManager.instance = null;
         StaticContext.Reset();
         StaticTimeProvider.UtcClock = () => Now;
         return LevelScene.GetLevelScene();
@@ -311,13 +301,7 @@ internal sealed class WonderGame : IDisposable
         {
             TearDownWorld();
             StaticTimeProvider.UtcClock = null;
-            UserData.Clear();
-            PuzzleMatchManager.instance = null;
-            StaticContext.Reset();
-            new HeadlessHost();
-            BaseSettingsManager.Unload();
-            BaseSettingsManager.ResetStore();
-            BaseBuilderData.Unload();
+            TestWorld.TearDown();
             Preferences.DeleteAll();
             TestCipher.Use();
             Application.ContentPath = m_OldContent;

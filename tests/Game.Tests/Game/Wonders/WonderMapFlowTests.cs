@@ -136,6 +136,26 @@ public class WonderMapFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_all_chocolate_goal_of_level_11_reads_the_chocolate_on_its_board_on_the_start_popup_and_the_hud()
+    {
+        m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":10"));
+        Preferences.SetInt("num_lives", 5);
+        var popup = m_Game.OpenFromMap("lighthouse");
+        m_Game.OnMainThread(popup.OnPlayButton);
+        m_Game.RunUntil(() => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning, "the start popup");
+        var start = (StartGamePopup)m_Game.TopScreen!;
+        Assert.Equal(11, PuzzleMatchManager.instance!.lastSelectedLevel!.id);
+        // The shipped level starts with five chocolate blocks.
+        Assert.Equal("5", Assert.Single(start.Goals).amountText!.Text);
+
+        m_Game.OnMainThread(start.OnPlayButtonPressed);
+        m_Game.RunUntil(() => m_Game.TopScreen is Brimvale.Game.LevelFlow.GameScreen && Brimvale.Game.LevelFlow.GameScene.Current?.Board?.IsResting == true
+            && !m_Game.Navigation.IsProcessRunning, "the level", 2000);
+        var hud = Brimvale.Game.LevelFlow.GameScene.Current!.gameUi!;
+        Assert.Equal("5", Assert.Single(hud.GoalUiElements).amountText!.Text);
+    }
+
+    [Fact]
     public void A_level_file_that_cannot_be_read_gives_the_player_a_message_and_play_stays_usable()
     {
         m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":6"));

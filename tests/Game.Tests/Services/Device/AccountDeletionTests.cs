@@ -20,11 +20,22 @@ internal sealed class TestAccount : IDeletableAccount
     public bool CanSaveUser { get; set; } = true;
     public bool IsSigned() => Signed;
 
-    public async Task SignInAgain()
+    /// <summary>Whether the backend holds an account of the player (by default: when signed in at the start).</summary>
+    public bool? HasAccount;
+    public List<string> NotForgotten = new();
+
+    public async Task<SignInOutcome> SignInAgain()
     {
         Calls.Add("sign in");
+        var has = HasAccount ?? Signed;
         await GameTask.NextFrame();
-        Signed = SignInWorks;
+        if (!SignInWorks)
+        {
+            Signed = false;
+            return SignInOutcome.Failed;
+        }
+        Signed = has;
+        return has ? SignInOutcome.SignedIn : SignInOutcome.NoAccount;
     }
 
     public string GetUserId() => UserId;
@@ -44,7 +55,11 @@ internal sealed class TestAccount : IDeletableAccount
 
     public void SignOut() => Calls.Add("sign out");
 
-    public void DeleteSecrets() => Calls.Add("delete secrets");
+    public List<string> ForgetOnDevice()
+    {
+        Calls.Add("forget on device");
+        return NotForgotten;
+    }
 }
 
 internal sealed class TestBlocking : IInputBlockingService
@@ -87,6 +102,7 @@ public class AccountDeletionTests : IDisposable
     private readonly TestBlocking m_Blocking = new();
     private readonly DeleteAccountScreen m_Screen;
     private int m_Quits;
+    private readonly List<string> m_Told = new();
     private readonly Action m_PreviousQuit = AccountDeletion.Quit;
 
     public AccountDeletionTests()
@@ -119,7 +135,8 @@ public class AccountDeletionTests : IDisposable
     {
         Task? flow = null;
         m_World.Host.Loop.Enqueue(FramePoint.Update, () =>
-            flow = AccountDeletion.DeleteUser(m_Account, new ScreenScenery(shown ?? m_Screen), new ScenerySettingId(Guid.NewGuid()), m_Blocking));
+            flow = AccountDeletion.DeleteUser(m_Account, new ScreenScenery(shown ?? m_Screen), new ScenerySettingId(Guid.NewGuid()), m_Blocking,
+                (title, text) => m_Told.Add(title + ": " + text)));
         m_World.Host.Step(5);
         if (answer is not null)
         {
@@ -159,7 +176,7 @@ public class AccountDeletionTests : IDisposable
     }
 
     [Fact]
-    public void A_player_who_never_signed_in_loses_only_the_local_data()
+    public void A_player_without_an_account_loses_the_local_data_and_what_the_device_keeps()
     {
         Assert.Null(Delete(s => s.DeleteButton()));
 
@@ -167,44 +184,72 @@ public class AccountDeletionTests : IDisposable
         Assert.False(Exists("TimeProvider"));
         Assert.True(Exists("Keep"));
         Assert.False(Preferences.HasKey("UserKey"));
-        Assert.Equal(["delete secrets"], m_Account.Calls);
+        // Every earlier copy goes too: none could bring the player back.
+        Assert.False(File.Exists(Preferences.FilePath));
+        Assert.False(File.Exists(Preferences.FilePath + ".bak"));
+        Assert.False(File.Exists(LocalDataUtility.GetPreviousCopyPath(BaseUser.UserDataKey)));
+        Assert.Equal(["sign in", "forget on device"], m_Account.Calls);
         Assert.Equal(1, m_Quits);
         Assert.False(m_Account.CanSaveUser);
+        Assert.Empty(m_Told);
 
         m_World.Restart();
         Assert.False(Preferences.HasKey("UserKey"));
     }
 
-    [Fact]
-    public void A_signed_in_player_whose_sign_in_fails_again_keeps_everything()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_player_with_an_account_signed_in_or_out_loses_the_remote_copy_the_account_and_the_local_data(bool signedIn)
     {
-        m_Account.Signed = true;
-        m_Account.SignInWorks = false;
+        m_Account.Signed = signedIn;
+        m_Account.HasAccount = true;
         Assert.Null(Delete(s => s.DeleteButton()));
-        Assert.Equal(["sign in"], m_Account.Calls);
-        Assert.True(m_Blocking.EverBlocked);
-        AssertNothingDeleted();
-    }
-
-    [Fact]
-    public void A_signed_in_player_loses_the_remote_copy_the_account_and_the_local_data()
-    {
-        m_Account.Signed = true;
-        Assert.Null(Delete(s => s.DeleteButton()));
-        Assert.Equal(["sign in", "delete data", "delete account", "sign out", "delete secrets"], m_Account.Calls);
+        Assert.Equal(["sign in", "delete data", "delete account", "sign out", "forget on device"], m_Account.Calls);
         Assert.False(Exists(BaseUser.UserDataKey));
         Assert.False(Exists(m_Account.UserId));
         Assert.Equal(1, m_Quits);
         Assert.NotEmpty(m_Blocking.Blockers);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_player_whose_account_cannot_be_reached_keeps_everything_and_is_told(bool signedIn)
+    {
+        m_Account.Signed = signedIn;
+        m_Account.HasAccount = true;
+        m_Account.SignInWorks = false;
+        Assert.Null(Delete(s => s.DeleteButton()));
+        Assert.Equal(["sign in"], m_Account.Calls);
+        Assert.True(m_Blocking.EverBlocked);
+        AssertNothingDeleted();
+        Assert.Contains(m_Told, t => t.StartsWith(AccountDeletion.NotDeletedTitle + ": ", StringComparison.Ordinal) && t.Contains("nothing was deleted"));
+    }
+
     [Fact]
-    public void A_failing_remote_removal_fails_the_task_and_gives_the_game_back()
+    public void A_failing_remote_removal_gives_the_game_back_and_tells_the_player_nothing_was_deleted()
     {
         m_Account.Signed = true;
         m_Account.RemoteFailure = new InvalidOperationException("network");
-        Assert.Equal("network", Assert.IsType<InvalidOperationException>(Delete(s => s.DeleteButton())).Message);
+        Assert.Null(Delete(s => s.DeleteButton()));
         AssertNothingDeleted();
+        Assert.Equal(AccountDeletion.NotDeletedTitle + ": Nothing was deleted. Not deleted (the connection failed): your online account, the data on this device. Please try again.",
+            Assert.Single(m_Told));
+    }
+
+    [Fact]
+    public void A_device_part_that_cannot_be_removed_gives_the_game_back_and_names_what_is_left()
+    {
+        m_Account.Signed = true;
+        m_Account.NotForgotten = ["the secret store"];
+        Assert.Null(Delete(s => s.DeleteButton()));
+        Assert.Equal(0, m_Quits);
+        Assert.True(m_Account.CanSaveUser);
+        Assert.Empty(m_Blocking.Blockers);
+        var told = Assert.Single(m_Told);
+        Assert.StartsWith(AccountDeletion.PartlyDeletedTitle + ": Deleted: your saved game online, your online account", told);
+        Assert.Contains("Not deleted (the files could not be removed): the secret store", told);
     }
 
     [Fact]

@@ -179,6 +179,10 @@ public class PlatformSheetsTests : IDisposable
         Assert.StartsWith("Close in ", Sheets.m_Countdown!.Text);
         Press(close);
         Assert.True(Sheets.Shown!.IsOpen);
+        // Nor does the back key close it while its close button is greyed.
+        m_Game.Host.PressKey(Key.Escape);
+        m_Game.Host.Step(2);
+        Assert.True(Sheets.Shown!.IsOpen);
 
         m_Game.Host.RunUntil(() => !Sheets.Shown!.IsCountingDown, 600, "the countdown");
         m_Game.Host.Step(2);
@@ -186,6 +190,27 @@ public class PlatformSheetsTests : IDisposable
         Press(close);
         m_Game.Host.RunUntil(() => show.IsCompleted, 120, "the show to end");
         Assert.True(Finished(show));
+    }
+
+    [Fact]
+    public void The_back_key_on_the_consent_options_page_goes_back_to_the_first_page_and_records_nothing()
+    {
+        Start();
+        var consent = m_Game.Platform.Consent;
+        var answered = consent.Status;
+        var form = m_Game.OnMainThread(consent.LoadForm);
+        m_Game.Host.RunUntil(() => form.IsCompleted, 120, "the consent form");
+        var shown = m_Game.OnMainThread(Finished(form).Form!.Show);
+        m_Game.Host.RunUntil(() => Sheets.Shown is { Kind: PromptKind.ConsentForm }, 120, "the consent form's first page");
+        m_Game.Host.Step(2);
+        Press(ButtonOf(PromptAnswer.Manage));
+        m_Game.Host.RunUntil(() => Sheets.Shown is { Kind: PromptKind.ConsentForm, Title: "Manage your choices" }, 120, "the options page");
+        m_Game.Host.Step(2);
+
+        m_Game.Host.PressKey(Key.Escape);
+        m_Game.Host.RunUntil(() => Sheets.Shown is { Kind: PromptKind.ConsentForm, Title: "Your privacy" }, 120, "the first page again");
+        Assert.False(shown.IsCompleted);
+        Assert.Equal(answered, consent.Status);
     }
 
     [Fact]

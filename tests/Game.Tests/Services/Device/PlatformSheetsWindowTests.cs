@@ -27,7 +27,7 @@ namespace Brimvale.Game.Tests.Services.Device;
 public class PlatformSheetsWindowTests
 {
     /// <summary>A game in the window over a fresh folder; the start-up's permission and consent are answered by script, everything else waits for the mouse.</summary>
-    private sealed class WindowGame : IDisposable
+    internal sealed class WindowGame : IDisposable
     {
         public readonly LevelFlowFixture Fixture = new();
         public LocalPlatform Platform = null!;
@@ -57,11 +57,12 @@ public class PlatformSheetsWindowTests
                 });
             }
             finally { Application.ContentPath = ContentRoot.Locate(); }
+            // The pictures are kept also when the run failed: they show where it stopped.
+            if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep)
+                foreach (var (name, frame) in Shots) File.WriteAllBytes(Path.ChangeExtension(keep, "." + name + ".png"), PngCodec.Encode(frame.Width, frame.Height, frame.Rgba));
             Assert.Equal(0, code);
             Assert.True(Flow is { IsCompletedSuccessfully: true }, "the window run did not finish, at " + Stage + ": "
                 + (Flow?.Exception?.InnerException?.ToString() ?? "") + " | " + string.Join(" | ", Fixture.Errors));
-            if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep)
-                foreach (var (name, frame) in Shots) File.WriteAllBytes(Path.ChangeExtension(keep, "." + name + ".png"), PngCodec.Encode(frame.Width, frame.Height, frame.Rgba));
         }
 
         private static async Task Finish(Func<Task> play)
@@ -207,32 +208,43 @@ public class PlatformSheetsWindowTests
         Assert.Empty(game.Platform.Store.PendingTransactions);
     }
 
-    [WindowFact]
-    public void An_ask_to_buy_pays_nothing_until_it_is_approved_and_then_the_coins_arrive()
+    [WindowTheory]
+    [InlineData(PromptAnswer.Accept)]
+    [InlineData(PromptAnswer.Decline)]
+    public void An_ask_to_buy_waits_for_the_approvers_sheet_an_approval_brings_the_coins_once_a_decline_nothing(PromptAnswer approver)
     {
         using var game = new WindowGame();
         var whileWaiting = "";
         var counterAfter = "";
+        string? told = null;
         game.Run(async () =>
         {
             var (_, counter) = await OpenThePurchaseSheet(game);
-            game.Platform.Store.DeferredApprovalDelay = null;
             await game.Click(game.SheetButton(PromptAnswer.Defer), "ask to buy");
-            // The player is told the purchase comes later, and nothing is paid meanwhile.
+            // The request goes to the family organiser's device, drawn as its own sheet; nothing comes by itself.
+            await game.WaitFor(() => game.Sheets.Shown is { Kind: PromptKind.PurchaseApproval }, "the approver's sheet");
+            await WindowGame.Frames(60);
+            whileWaiting = counter.m_Count!.GetText();
+            await game.Shot("approver");
+            // The player was told the purchase comes later (under the sheet).
             await game.WaitFor(() => game.Top<Brimvale.Game.Shop.ShopOkDialog>() is not null && !game.Navigation.IsProcessRunning, "the store-answers-later dialog");
-            await game.Shot("asked");
             game.Top<Brimvale.Game.Shop.ShopOkDialog>()!.Close();
             await game.WaitFor(() => game.Top<ShopScreen>() is not null && !game.Navigation.IsProcessRunning, "the shop");
-            await WindowGame.Frames(30);
-            whileWaiting = counter.m_Count!.GetText();
-
-            Assert.True(game.Platform.Store.ApproveDeferred());
-            await CloseTheRewardPopup(game);
+            await game.Click(game.SheetButton(approver), approver == PromptAnswer.Accept ? "approve" : "decline");
+            if (approver == PromptAnswer.Accept) await CloseTheRewardPopup(game);
+            else
+            {
+                await game.WaitFor(() => game.Sheets.Shown is { Kind: PromptKind.PurchaseApproval } s && s.Details["page"] == "declined", "the decline told to the player");
+                told = game.Sheets.Shown!.Message;
+                await game.Click(game.SheetButton(PromptAnswer.Accept), "ok");
+            }
+            await WindowGame.Frames(60);
             counterAfter = counter.m_Count!.GetText();
         }, maxFrames: 6000);
 
         Assert.Equal("500", whileWaiting);
-        Assert.Equal("1500", counterAfter);
+        Assert.Equal(approver == PromptAnswer.Accept ? "1500" : "500", counterAfter);
+        if (approver == PromptAnswer.Decline) Assert.Contains("Nothing was charged", told);
         Assert.Empty(game.Platform.Store.DeferredPurchases);
         Assert.Empty(game.Platform.Store.PendingTransactions);
     }

@@ -155,17 +155,68 @@ public class OnlineBackendTests : OnlineTestBase
         Assert.Equal(old.UserId, again.GetUserId());
     }
 
-    [Fact]
-    public void An_install_that_does_not_hold_the_accounts_secret_stays_signed_out_and_makes_no_second_account()
+    /// <summary>The code of the device's game-services player, signed in to the services as the start does.</summary>
+    private string GameServicesCode()
     {
+        // The two services share the key of the shipped setting.
+        m_Platform.GameServices.Identity = m_Platform.Backend.Identity = Brimvale.Platform.IdentityCredentials.Read(Brimvale.Engine.ContentRoot.Locate());
+        Assert.True(m_Platform.GameServices.Identity.CanSign);
+        m_Platform.GameServices.SignIn();
+        m_Host.RunUntil(() => m_Platform.GameServices.IsSignedIn, 10);
+        return AuthenticateService.ToIdForm(m_Platform.GameServices.Player.Id);
+    }
+
+    [Fact]
+    public void A_game_services_player_signs_in_to_the_same_account_on_an_install_that_lost_its_secrets()
+    {
+        GrantUpload();
+        var code = GameServicesCode();
+        var first = StartedBackend(code: code);
+        Assert.True(Provider(first).IsSigned());
+        var userId = first.GetUserId();
+        first.DeInitialize();
+        // A reinstall: the secret store and the preferences are gone, the game-services player is the same.
+        m_Platform.Secrets.DeleteAll();
+        m_Preferences.DeleteKey("FirebaseCanUpload");
+
+        var again = StartedBackend(code: code);
+
+        Assert.True(Provider(again).IsSigned());
+        Assert.Equal(userId, again.GetUserId());
+        Assert.Single(Log.Lines, l => l.Text.StartsWith("User Created successfully", StringComparison.Ordinal));
+        Assert.Null(m_Platform.Secrets.Get(FirebaseService.SecretKey));
+    }
+
+    [Fact]
+    public void A_credential_the_backend_refuses_is_tried_once_a_run_and_makes_no_account()
+    {
+        GrantUpload();
+        var code = GameServicesCode();
+        // The backend checks with another key: nothing the game services sign verifies.
+        m_Platform.Backend.Identity = new Brimvale.Platform.IdentityCredentials(new byte[32], TimeSpan.FromHours(1));
+        var backend = StartedBackend(code: code);
+        for (var i = 0; i < 3; i++) Assert.False(m_Host.Run(() => Provider(backend).SaveUserData("{\"m_Ver\":1}")));
+
+        Assert.False(Provider(backend).IsSigned());
+        Assert.Single(Log.Errors, e => e.StartsWith("SignInWithCredentialAsync encountered an error", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Lines, l => l.Text.StartsWith("User Created successfully", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_local_id_on_an_install_without_the_accounts_secret_stays_signed_out_and_is_refused_once_a_run()
+    {
+        // A local id has no identity anyone can verify: only the install that made its account opens it.
         GrantUpload();
         StartedBackend().DeInitialize();
         m_Platform.Secrets.Set(FirebaseService.SecretKey, new string('x', 43));
 
         var other = StartedBackend();
+        for (var i = 0; i < 3; i++) Assert.False(m_Host.Run(() => Provider(other).SaveUserData("{\"m_Ver\":1}")));
 
         Assert.False(Provider(other).IsSigned());
         Assert.Single(Log.Lines, l => l.Text.StartsWith("User Created successfully", StringComparison.Ordinal));
+        // The install's secret and then the code, once: no further attempt in the run.
+        Assert.Equal(2, Log.Lines.Count(l => l.Text.StartsWith("SignInWithCredentialAsync encountered an error: The password is not correct", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -43,6 +43,12 @@ public static class ObjectSerializer
         s_Serializer.Populate(reader, target);
     }
 
+    /// <summary>Overwrites the fields of <paramref name="target"/> from the reader; a failure leaves the reader at the field it stopped on.</summary>
+    public static void Populate(JsonReader reader, object target) => s_Serializer.Populate(reader, target);
+
+    /// <summary>Whether the field is part of an object's saved form.</summary>
+    public static bool IsSavedField(FieldInfo field) => FieldContractResolver.IsSaved(field);
+
     internal class FieldContractResolver : Brimvale.Engine.ReflectionContractResolver
     {
         protected override IList<JsonProperty> CreateProperties(Type type, MemberSerialization memberSerialization)
@@ -73,7 +79,7 @@ public static class ObjectSerializer
             return contract;
         }
 
-        private static bool IsSaved(FieldInfo field) =>
+        internal static bool IsSaved(FieldInfo field) =>
             !field.IsInitOnly
             && !field.IsDefined(typeof(NonSerializedAttribute))
             && !field.IsDefined(typeof(JsonIgnoreAttribute))

@@ -84,6 +84,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
     [NonSerialized] private MetaPrizes m_Prizes = new();
     [NonSerialized] private ESpinType m_SpinType;
     [NonSerialized] private int m_SpinPrice;
+    [NonSerialized] private DateTime m_SpinStartedAt;
 
     public void Initialize(IContext context)
     {
@@ -206,16 +207,18 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
         isSpinning = true;
         m_SpinType = type;
         m_SpinPrice = type == ESpinType.Coin ? spinCost : 0;
+        m_SpinStartedAt = StaticTimeProvider.UtcNow;
         m_InputBlocker?.AddBlocker(this, false);
         selectedItem = prizes[EngineRandom.Range(0, prizes.Count)];
         if (wheelAnimator != null && selectedItem < s_SegmentTriggers.Length) wheelAnimator.SetTrigger(s_SegmentTriggers[selectedItem]);
     }
 
     // The spin is paid for (coins, the day's free spin) when its prize is given, and both go to disk in one
-    // save: a crash while the wheel turns costs nothing and gives nothing.
+    // save: a crash while the wheel turns costs nothing and gives nothing. The free spin spent is the one of
+    // the day the wheel was started on, also when it comes to rest after midnight.
     private void CompleteSpin()
     {
-        if (m_SpinType == ESpinType.Free) UserData.SetNextFreeSpinTime(StaticTimeProvider.UtcNow.Date.AddDays(1));
+        if (m_SpinType == ESpinType.Free) UserData.SetNextFreeSpinTime(m_SpinStartedAt.Date.AddDays(1));
         else if (m_SpinType == ESpinType.Coin)
         {
             Preferences.SetInt(numSpinsKey, Preferences.GetInt(numSpinsKey, 0) + 1);
@@ -239,7 +242,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
             if (prizePopup is not null && prizePopup.HasSettings() && WonItem is { } won)
             {
                 var data = new SpinWheelPrizePopupData();
-                data.SetInfo(won, AwardPrize);
+                data.SetInfo(won, () => AwardPrizeAgain(won));
                 m_SceneryManager?.Show(prizePopup, false, [data]);
             }
         }
@@ -261,6 +264,13 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
     public void AwardPrize()
     {
         if (WonItem is { } item) m_Prizes.Give(item.type, item.amount);
+    }
+
+    /// <summary>The prize popup's double: the prize once more, on disk with its grant.</summary>
+    public void AwardPrizeAgain(SpinWheelItem item)
+    {
+        m_Prizes.Give(item.type, item.amount);
+        m_Prizes.SaveNow();
     }
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)

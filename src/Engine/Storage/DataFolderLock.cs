@@ -1,0 +1,61 @@
+namespace Brimvale.Engine;
+
+/// <summary>
+/// One running game per data folder. The game holds an OS lock on "brimvale.lock" in the folder for the
+/// whole run: a second copy started on the same folder (a double click, a second window) cannot take it and
+/// must stop before it reads or writes anything, or the two would overwrite each other's saves. The lock goes
+/// with the process, so a killed game never leaves the folder locked.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "brimvale.lock";
+
+    private readonly FileStream m_Stream;
+
+    private DataFolderLock(FileStream stream) => m_Stream = stream;
+
+    /// <summary>
+    /// Takes the folder, creating it when it is missing. Throws <see cref="DataFolderException"/> when another
+    /// copy holds it, or when the folder cannot be used at all (a file, a device, no rights).
+    /// </summary>
+    public static DataFolderLock Take(string folder)
+    {
+        if (File.Exists(folder) || (Directory.Exists(folder) is false && Path.Exists(folder)))
+            throw new DataFolderException(folder, "is not a folder");
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(folder, "cannot be made: " + e.Message, e);
+        }
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            // FileShare.None is an exclusive lock of the open file, which any other process's open refuses.
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new DataFolderException(folder, "cannot be written: " + e.Message, e);
+        }
+        catch (IOException e) when (File.Exists(path) && !Directory.Exists(path))
+        {
+            throw new DataFolderException(folder, "is in use by another copy of Brimvale; close it first", e) { InUse = true };
+        }
+        catch (IOException e)
+        {
+            throw new DataFolderException(folder, "cannot be written: " + e.Message, e);
+        }
+    }
+
+    public void Dispose() => m_Stream.Dispose();
+}
+
+/// <summary>The data folder cannot be used by this run; the message names it.</summary>
+public sealed class DataFolderException(string folder, string problem, Exception? inner = null)
+    : IOException($"the data folder {folder} {problem}", inner)
+{
+    public string Folder { get; } = folder;
+
+    /// <summary>Another running copy of the game holds the folder.</summary>
+    public bool InUse { get; init; }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Services.Localization;
+
+namespace Brimvale.Framework.UserData;
+
+/// <summary>
+/// The band across the top of the window while progress cannot be written to disk: it says so and why, and
+/// goes once a save gets through. It takes no input and covers nothing the player needs, so play goes on.
+/// </summary>
+public static class SaveProblemNotice
+{
+    public const string TermId = "save_problem_notice";
+    private const string k_Fallback = "Your progress is not being saved ({0}). Brimvale keeps trying.";
+
+    private static GameObject? s_Canvas;
+    private static SdfText? s_Text;
+
+    static SaveProblemNotice() => FrameLoop.WorldReset += () => { s_Canvas = null; s_Text = null; };
+
+    /// <summary>The text shown, or null while saves get through.</summary>
+    public static string? Shown => s_Canvas is not null && s_Canvas ? s_Text?.Text : null;
+
+    public static void Show(string reason)
+    {
+        var format = LocalizationManager.TryGetTranslation(TermId, out var t) && t.Contains("{0}", StringComparison.Ordinal) ? t : k_Fallback;
+        var text = format.Replace("{0}", reason.TrimEnd('.'), StringComparison.Ordinal);
+        if (s_Canvas is null || !s_Canvas) Build();
+        s_Text!.Text = text;
+    }
+
+    public static void Hide()
+    {
+        if (s_Canvas is not null && s_Canvas) EngineObject.Destroy(s_Canvas);
+        s_Canvas = null;
+        s_Text = null;
+    }
+
+    private static void Build()
+    {
+        var go = new GameObject("SaveProblemNotice", rectTransform: true);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        // Under a scene fade, over everything else.
+        canvas.SortingOrder = short.MaxValue - 1;
+        go.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        EngineObject.DontDestroyOnLoad(go);
+
+        var band = new GameObject("Band", rectTransform: true);
+        band.Transform.SetParent(go.Transform, false);
+        var rt = band.RectTransform!;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.OffsetMin = new Vector2(0, -96);
+        rt.OffsetMax = Vector2.Zero;
+        var image = band.AddComponent<Image>();
+        image.Color = Color.FromHex("#8C1C2CE6");
+        image.RaycastTarget = false;
+
+        var label = new GameObject("Text", rectTransform: true);
+        label.Transform.SetParent(band.Transform, false);
+        var lrt = label.RectTransform!;
+        lrt.AnchorMin = Vector2.Zero;
+        lrt.AnchorMax = Vector2.One;
+        lrt.OffsetMin = new Vector2(20, 8);
+        lrt.OffsetMax = new Vector2(-20, -8);
+        var text = label.AddComponent<SdfText>();
+        text.Font = Font.Load("fonts/Fredoka-SemiBold")?.ForSize(32);
+        text.FontSize = 24;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
+        text.RaycastTarget = false;
+        s_Canvas = go;
+        s_Text = text;
+    }
+}

@@ -1,0 +1,162 @@
+using System.IO.Compression;
+using System.Text;
+using Brimvale.App;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Values;
+using Brimvale.Game.Tests.Framework.Values;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Brimvale.Game.Tests.Framework.GameLoop;
+
+/// <summary>
+/// Saved files that still parse but hold damage a player meets (an emptied field, a list gone, a version no
+/// build wrote, a crafted payload), and files that are no file at all (a FIFO, a link to a device), under the
+/// program's real headless start: a damaged module is taken from the other copy, so the player owns exactly
+/// what the good copies hold; only damage in every copy stops the start, naming file, module and field.
+/// </summary>
+public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<DamagedFilesFixture>
+{
+    private const string Save = "UserDataV2.json";
+    private const string Previous = "UserDataV2.json.bak";
+
+    /// <summary>Each case damages the newest save (or the preferences); the previous copy is good.</summary>
+    private static readonly Dictionary<string, Action<string>> s_OneCopy = new()
+    {
+        ["an emptied coin field"] = f => EditModule(f, Save, "CurrencyInv", m => m.SelectToken("m_Items[0].ID.V")!.Replace("")),
+        ["empty currency items"] = f => EditModule(f, Save, "CurrencyInv", m => m["m_Items"] = new JArray()),
+        ["an empty currency payload"] = f => EditDocument(f, Save, d => d["CurrencyInv"]!["D"] = ""),
+        ["negative coins"] = f => EditModule(f, Save, "CurrencyInv", m => SetCount(m, 0, -5)),
+        ["a chest module of version 0"] = f => EditDocument(f, Save, d => d["ChestInv"]!["V"] = 0),
+        ["a chest module of version 7"] = f => EditDocument(f, Save, d => d["ChestInv"]!["V"] = 7),
+        ["a duplicate item id"] = f => EditModule(f, Save, "BoosterInv", m => ((JArray)m["m_Items"]!)[1] = m["m_Items"]![0]!.DeepClone()),
+        ["a null booster list"] = f => EditModule(f, Save, "BoosterInv", m => m["m_Items"] = JValue.CreateNull()),
+        ["a null purchase-record list"] = f => EditModule(f, Save, "PurchRec", m => m["m_Records"] = JValue.CreateNull()),
+        ["a wrong-typed booster list"] = f => EditModule(f, Save, "BoosterInv", m => m["m_Items"] = "many"),
+        ["a payload that unpacks to gigabytes"] = f => EditDocument(f, Save, d => d["CurrencyInv"]!["D"] = Bomb()),
+        ["a 0.8 MB deeply nested file"] = f => File.WriteAllText(Path.Combine(f, Save), "{\"m_Ver\": 99, \"Common\": " + new string('[', 800_000)),
+        ["a save that is a FIFO"] = f => Replace(f, Save, p => Mkfifo(p)),
+        ["a save linked to /dev/zero"] = f => Replace(f, Save, p => File.CreateSymbolicLink(p, "/dev/zero")),
+        ["a wrong-typed preference section"] = f => EditJson(Path.Combine(f, "preferences.json"), d => d["int"] = "not a section"),
+        ["preferences linked to /dev/zero"] = f => Replace(f, "preferences.json", p => File.CreateSymbolicLink(p, "/dev/zero")),
+    };
+
+    public static TheoryData<string> OneCopyCases => [.. s_OneCopy.Keys];
+
+    [Theory]
+    [MemberData(nameof(OneCopyCases))]
+    public void Damage_in_one_copy_costs_the_player_nothing(string damage)
+    {
+        var data = corpus.NewDataFolder();
+        s_OneCopy[damage](data);
+        var allocated = GC.GetTotalAllocatedBytes();
+
+        var run = corpus.Run(data, TimeSpan.FromMinutes(1));
+
+        Assert.True(run.Finished, $"the start did not end: {run.Errors}");
+        Assert.Equal((0, ""), (run.ExitCode, run.Errors));
+        Assert.Equal(corpus.Good, run.Owned);
+        // Refused before it is unpacked or parsed: a start takes a few hundred MB at most.
+        Assert.InRange(GC.GetTotalAllocatedBytes() - allocated, 0, 1L << 30);
+        // Started again, the data folder still holds all of it.
+        var again = corpus.Run(data);
+        Assert.Equal((0, corpus.Good), (again.ExitCode, again.Owned));
+    }
+
+    /// <summary>Damage in both copies of the save, with the field the start must name.</summary>
+    public static TheoryData<string, string> BothCopiesCases => new()
+    {
+        { "an emptied coin field", "CurrencyInv.m_Items[0].ID" },
+        { "a null booster list", "BoosterInv.m_Items" },
+        { "a chest module of version 7", "ChestInv.V" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BothCopiesCases))]
+    public void Damage_in_both_copies_stops_the_start_naming_file_module_and_field_and_writes_nothing(string damage, string field)
+    {
+        var data = corpus.NewDataFolder();
+        s_OneCopy[damage](data);
+        File.Copy(Path.Combine(data, Save), Path.Combine(data, Previous), true);
+        // The previous copy is a save of its own: an older counter.
+        EditDocument(data, Previous, d => d["m_Ver"] = (int)d["m_Ver"]! - 1);
+        var before = Directory.GetFiles(data, "UserDataV2*").Order().Select(File.ReadAllText).ToArray();
+
+        var run = corpus.Run(data);
+
+        Assert.Equal(AppMain.ExitStartFailed, run.ExitCode);
+        Assert.True(run.Errors.StartsWith($"Brimvale cannot start: {Save}, field '{field}': "), run.Errors);
+        Assert.Equal(before, Directory.GetFiles(data, "UserDataV2*").Order().Select(File.ReadAllText).ToArray());
+    }
+
+    [Fact]
+    public void A_linked_save_stays_a_link_to_the_file_that_holds_the_progress()
+    {
+        var data = corpus.NewDataFolder();
+        var elsewhere = Path.Combine(data, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        var target = Path.Combine(elsewhere, Save);
+        File.Move(Path.Combine(data, Save), target);
+        File.Move(Path.Combine(data, Previous), Path.Combine(elsewhere, Previous));
+        File.CreateSymbolicLink(Path.Combine(data, Save), target);
+        var written = File.GetLastWriteTimeUtc(target);
+
+        var run = corpus.Run(data);
+
+        Assert.Equal((0, corpus.Good), (run.ExitCode, run.Owned));
+        Assert.Equal(target, new FileInfo(Path.Combine(data, Save)).LinkTarget);
+        Assert.True(File.GetLastWriteTimeUtc(target) >= written);
+        Assert.False(File.Exists(Path.Combine(data, Previous)), "the previous copy went beside the link, not beside the file");
+    }
+
+    private static void Replace(string folder, string file, Action<string> make)
+    {
+        var path = Path.Combine(folder, file);
+        File.Delete(path);
+        make(path);
+    }
+
+    private static void Mkfifo(string path)
+    {
+        using var mk = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mk.WaitForExit();
+        Assert.Equal(0, mk.ExitCode);
+    }
+
+    private static void EditJson(string path, Action<JObject> edit)
+    {
+        var doc = JObject.Parse(File.ReadAllText(path));
+        edit(doc);
+        File.WriteAllText(path, doc.ToString(Formatting.None));
+    }
+
+    private static void EditDocument(string folder, string file, Action<JObject> edit) => EditJson(Path.Combine(folder, file), edit);
+
+    private static void EditModule(string folder, string file, string module, Action<JObject> edit) => EditDocument(folder, file, d =>
+    {
+        var payload = JObject.Parse(ZipHelper.Decompress((string)d[module]!["D"]!));
+        edit(payload);
+        d[module]!["D"] = ZipHelper.Compress(payload.ToString(Formatting.None));
+    });
+
+    /// <summary>Sets the count of a stack, kept enciphered as the game writes it.</summary>
+    private static void SetCount(JObject module, int item, int count)
+    {
+        TestCipher.UseShipped();
+        var id = module.SelectToken($"m_Items[{item}].ID")!;
+        var stored = ObjectSerializer.FromJson<CVector2Int>(id.ToString())!;
+        id.Replace(JToken.Parse(ObjectSerializer.ToJson(new CVector2Int(stored.Get0(), count))));
+    }
+
+    /// <summary>A packed payload of 0.8 MB that unpacks to about 800 MB of nested lists.</summary>
+    private static string Bomb()
+    {
+        using var buffer = new MemoryStream();
+        using (var gzip = new GZipStream(buffer, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var chunk = Encoding.Unicode.GetBytes(new string('[', 1 << 20));
+            for (var i = 0; i < 400; i++) gzip.Write(chunk);
+        }
+        return Convert.ToBase64String(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Brimvale.App;
+
+namespace Brimvale.Game.Tests.Framework.GameLoop;
+
+/// <summary>The data folder itself: held by one running game, and refused by name when it cannot be one.</summary>
+public class DataFolderTests(DamagedFilesFixture corpus) : IClassFixture<DamagedFilesFixture>
+{
+    [Fact]
+    public void A_second_copy_on_a_folder_in_use_stops_touching_nothing_and_the_first_keeps_everything()
+    {
+        var data = corpus.NewDataFolder();
+        using var first = StartProgram(data);
+        try
+        {
+            WaitForLine(first, "Start flow: first scene started");
+            var before = Snapshot(data);
+
+            var second = corpus.Run(data);
+
+            Assert.Equal(AppMain.ExitStartFailed, second.ExitCode);
+            Assert.StartsWith("Brimvale cannot start: the data folder " + data + " is in use by another copy of Brimvale", second.Errors);
+            Assert.Equal(before, Snapshot(data));
+            Assert.False(first.HasExited, "the first copy stopped");
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+        // The folder is free again once the first copy is gone, however it ended.
+        var again = corpus.Run(data);
+        Assert.Equal((0, corpus.Good), (again.ExitCode, again.Owned));
+    }
+
+    public static TheoryData<string> NoFolders => ["a file", "/dev/null"];
+
+    [Theory]
+    [MemberData(nameof(NoFolders))]
+    public void A_data_folder_that_is_no_folder_stops_the_start_naming_it(string which)
+    {
+        var path = which;
+        if (which == "a file")
+        {
+            path = Path.Combine(corpus.NewDataFolder(), "UserDataV2.json");
+        }
+        var before = File.ReadAllBytes(path);
+
+        var run = corpus.Run(path);
+
+        Assert.Equal(AppMain.ExitStartFailed, run.ExitCode);
+        Assert.StartsWith($"Brimvale cannot start: the data folder {path} ", run.Errors);
+        Assert.Equal(before, File.ReadAllBytes(path));
+    }
+
+    /// <summary>The shipped program in a process of its own, headless, on the corpus's content.</summary>
+    private Process StartProgram(string data)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Brimvale.App.exe" : "Brimvale.App");
+        var info = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "--headless", "--frames", "100000000", "--data-dir", data, "--content", corpus.Content }) info.ArgumentList.Add(arg);
+        return Process.Start(info)!;
+    }
+
+    /// <summary>Waits for a line of the program's log (on stderr); the rest of its output is read and dropped, so it never blocks on a full pipe.</summary>
+    private static void WaitForLine(Process process, string text)
+    {
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var found = new TaskCompletionSource<bool>();
+        var reader = process.StandardError;
+        new Thread(() =>
+        {
+            for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
+            {
+                seen.Enqueue(line);
+                if (line.Contains(text)) found.TrySetResult(true);
+            }
+            found.TrySetResult(false);
+        }) { IsBackground = true }.Start();
+        new Thread(() => { while (process.StandardOutput.ReadLine() is not null) { } }) { IsBackground = true }.Start();
+        Assert.True(found.Task.Wait(TimeSpan.FromMinutes(2)) && found.Task.Result, $"the first copy never logged \"{text}\":\n" + string.Join("\n", seen));
+    }
+
+    // Every file but the lock, which the first copy holds shut to every other open.
+    private static string Snapshot(string folder) => string.Join("\n", Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+        .Where(f => Path.GetFileName(f) != Brimvale.Engine.DataFolderLock.FileName).Order(StringComparer.Ordinal)
+        .Select(f => $"{Path.GetRelativePath(folder, f)}:{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))}"));
+}

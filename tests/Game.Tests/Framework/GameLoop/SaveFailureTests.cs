@@ -1,0 +1,67 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.UserData;
+using Brimvale.Game.Data;
+using Brimvale.Game.LevelFlow;
+
+namespace Brimvale.Game.Tests.Framework.GameLoop;
+
+/// <summary>Writes that fail mid-session (a full disk, a folder made read-only) while the game runs.</summary>
+public class SaveFailureTests(DamagedFilesFixture corpus) : IClassFixture<DamagedFilesFixture>
+{
+    [Fact]
+    public void A_save_that_cannot_be_written_is_retried_the_player_is_told_and_nothing_on_disk_is_lost()
+    {
+        string folder;
+        int coins;
+        using (var game = new GameLoopFixture())
+        {
+            game.LaunchAndStart();
+            var save = LocalDataUtility.GetPath(BaseUser.UserDataKey);
+            coins = game.OnMainThread(() =>
+            {
+                var currency = game.Root.Context!.Services!.Get<GameCurrencyInventory>()!;
+                currency.AddCoins(1000);
+                game.Root.Context!.Services!.Get<IUserSave>()!.Save(true);
+                return currency.GetCoinsCount();
+            });
+            Assert.Null(SaveProblemNotice.Shown);
+            string OnDisk() => string.Join(",", new[] { save, AtomicFile.BackupPath(save), Preferences.FilePath, AtomicFile.BackupPath(Preferences.FilePath) }
+                .Select(f => Convert.ToHexString(File.ReadAllBytes(f))));
+            var written = OnDisk();
+
+            AtomicFile.WriteFault = _ => throw new IOException("No space left on device");
+            try
+            {
+                game.OnMainThread(() =>
+                {
+                    game.Root.Context!.Services!.Get<GameCurrencyInventory>()!.AddCoins(500);
+                    Preferences.SetInt(LevelKeys.NextLevel, 9);
+                    game.Root.Context!.Services!.Get<IUserSave>()!.Save(true);
+                    return 0;
+                });
+                // Told at once, and again after retries that fail too; the game goes on.
+                for (var i = 0; i < 3; i++)
+                {
+                    Assert.Contains("not being saved (No space left on device)", SaveProblemNotice.Shown);
+                    Assert.Equal(written, OnDisk());
+                    Assert.False(File.Exists(AtomicFile.TempPath(save)), "a cut-short write was left behind");
+                    game.Host.Step(360);
+                }
+                Assert.True(game.Root.IsStarted);
+            }
+            finally
+            {
+                AtomicFile.WriteFault = null;
+            }
+            // The disk has room again: the next retry writes what the player had, and the notice goes.
+            game.Host.RunUntil(() => SaveProblemNotice.Shown is null, 400, "the retry");
+            folder = corpus.NewDataFolder() + "-after";
+            DamagedFilesFixture.CopyFolder(Application.PersistentDataPath, folder);
+        }
+
+        var restart = corpus.Run(folder);
+        Assert.Equal(0, restart.ExitCode);
+        Assert.Equal((coins + 500, 9), (restart.Owned!.Coins, restart.Owned.NextLevel));
+    }
+}

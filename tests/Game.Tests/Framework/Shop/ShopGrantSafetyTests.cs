@@ -1,0 +1,150 @@
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Shop;
+using Brimvale.Game.Tests.Services.Online;
+using Brimvale.Platform;
+using Brimvale.Platform.Billing;
+
+namespace Brimvale.Game.Tests.Framework.Shop;
+
+/// <summary>A purchase service that throws once, at the payment or at the grant of a buy flow.</summary>
+internal sealed class ThrowingPurchaseService(IBillingClient store, string throwAt) : PurchaseService(store)
+{
+    public bool Thrown;
+
+    public override IPurchaseRequest ProcessPurchase(ShopProductSettingsId shopProductId, Guid offerId) =>
+        Throw("buy") ? throw new InvalidOperationException("the buy broke") : base.ProcessPurchase(shopProductId, offerId);
+
+    public override object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser, IPurchaseRequest request) =>
+        Throw("grant") ? throw new InvalidOperationException("the grant broke") : base.AddProductReward(shopProductId, saveUser, request);
+
+    private bool Throw(string at)
+    {
+        if (at != throwAt || Thrown) return false;
+        Thrown = true;
+        return true;
+    }
+}
+
+/// <summary>
+/// Nothing is granted twice or lost on the way: limits checked again when the buy runs, the wait screen
+/// closed on every path, the store told only once the grant is on disk.
+/// </summary>
+public class ShopGrantSafetyTests : IDisposable
+{
+    private readonly ShopWorld m_World = new();
+
+    public ShopGrantSafetyTests() => m_World.RunUntil(() => m_World.Purchases.IsStoreReady, "the store");
+
+    public void Dispose() => m_World.Dispose();
+
+    /// <summary>A command of the pipeline that runs until released, as a popup's command does while it shows.</summary>
+    private sealed class HoldingCommand(Brimvale.Framework.Commands.CommandEventId on)
+        : Brimvale.Framework.Commands.CommandAsync(int.MaxValue, [on], null, false, false, true)
+    {
+        public bool Released;
+
+        protected override async Task OnExecuteAsync()
+        {
+            while (!Released) await Brimvale.Engine.GameTask.Yield();
+        }
+    }
+
+    private string DialogText() => ((OkDialogData)Assert.Single(m_World.Scenery.Named("OkDialog")).Data![0]).Text;
+
+    private void BuyCoinsThroughTheStore()
+    {
+        m_World.OnLoop(() => m_World.Purchases.BuyShopProduct(m_World.Product("CoinsSmall")));
+        m_World.AnswerPrePurchase(true);
+        m_World.RunUntil(() => m_World.Prompts.FirstOpen(PromptKind.PurchaseSheet) is not null, "the purchase sheet");
+        m_World.Sheet().Respond(PromptAnswer.Accept);
+        m_World.RunUntil(() => m_World.Idle, "the buy command");
+        m_World.Host.Step(5);
+        m_World.RunUntil(() => m_World.Idle, "the completion");
+    }
+
+    [Fact]
+    public void The_second_of_two_queued_taps_of_the_daily_free_coins_is_refused_and_the_player_told()
+    {
+        var daily = m_World.Product("DailyFreeCoins");
+        var coins = m_World.Count("Coins");
+        // Both taps queue behind a running command, so both pass the card's check before either buys.
+        var on = m_World.Purchases.GetCommonShopSetting()!.ProcessBuyShopProductEvent;
+        var holding = new HoldingCommand(on);
+        m_World.OnLoop(() => m_World.Commands.ProcessCommand(holding, on));
+        m_World.RunUntil(() => m_World.Commands.Processor!.RunningCommand == holding, "the running command");
+        m_World.OnLoop(() => m_World.Purchases.BuyShopProduct(daily));
+        m_World.OnLoop(() => m_World.Purchases.BuyShopProduct(daily));
+        holding.Released = true;
+        m_World.RunUntil(() => m_World.Idle, "the two buy commands");
+
+        var reward = m_World.Purchases.GetProductRewards(daily).Single().Count.Get();
+        Assert.Equal(coins + reward, m_World.Count("Coins"));
+        Assert.Equal((1, 1), m_World.Purchases.GetNumberOfTimesToUnlock(daily));
+        Assert.Single(m_World.Scenery.Named("RewardScenery"));
+        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseUnavailableText.GetTranslation(), DialogText());
+        Assert.Equal("This cannot be bought right now.", DialogText());
+        Assert.False(m_World.Purchases.IsPurchaseBlocked);
+    }
+
+    [Theory]
+    [InlineData("buy", 0)]
+    [InlineData("grant", 1000)]
+    public void A_throw_in_the_buy_or_the_grant_closes_the_wait_screen_loses_nothing_and_leaves_the_product_buyable(string throwAt, int granted)
+    {
+        m_World.NewPurchaseService = store => new ThrowingPurchaseService(store, throwAt);
+        m_World.Restart();
+        m_World.RunUntil(() => m_World.Purchases.IsStoreReady, "the store");
+        m_World.OnLoop(() => m_World.Purchases.BuyShopProduct(m_World.Product("CoinsSmall")));
+        m_World.AnswerPrePurchase(true);
+        if (throwAt == "grant")
+        {
+            m_World.RunUntil(() => m_World.Prompts.FirstOpen(PromptKind.PurchaseSheet) is not null, "the purchase sheet");
+            m_World.Sheet().Respond(PromptAnswer.Accept);
+        }
+        m_World.RunUntil(() => m_World.Idle && ((ThrowingPurchaseService)m_World.Purchases).Thrown, "the broken buy");
+        m_World.Host.Step(5);
+        m_World.RunUntil(() => m_World.Idle, "the completion");
+
+        Assert.Contains("WaitForStoreScenery", m_World.Scenery.Closed);
+        Assert.All(m_World.Scenery.Named("WaitForStoreScenery"), s => Assert.True(s.Hidden));
+        Assert.Empty(m_World.Scenery.Blockers);
+        Assert.False(m_World.Purchases.IsPurchaseBlocked);
+        // A paid purchase whose flow broke is granted once by the completion, and the store forgets it.
+        Assert.Equal(500 + granted, m_World.Count("Coins"));
+        Assert.Empty(m_World.Store.PendingTransactions);
+        Assert.Empty(m_World.ShopData.Transactions);
+
+        BuyCoinsThroughTheStore();
+        Assert.Equal(1500 + granted, m_World.Count("Coins"));
+        Assert.Empty(m_World.Store.PendingTransactions);
+    }
+
+    [Theory]
+    [InlineData("saving off")]
+    [InlineData("write fails")]
+    public void A_grant_whose_save_did_not_reach_the_disk_is_kept_by_the_store_and_granted_once_at_the_next_start(string fault)
+    {
+        var remote = (LocalUserDatabaseProvider)m_World.Context.Services!.Get<Brimvale.Services.Online.IUserDatabaseProvider>()!;
+        var blocker = Brimvale.Framework.Core.LocalDataUtility.GetUnfinishedCopyPath(Brimvale.Framework.UserData.BaseUser.UserDataKey);
+        // From the payment on, no save of the user reaches the disk.
+        if (fault == "saving off") remote.SavingAllowed = false;
+        else Directory.CreateDirectory(blocker);
+        BuyCoinsThroughTheStore();
+        Assert.Equal(1500, m_World.Count("Coins"));
+        Assert.Single(m_World.Store.PendingTransactions);
+        Assert.Contains(m_World.Errors, e => e.Contains("is not on disk"));
+
+        // The program is killed; the next start gets the purchase again from the store and grants it once.
+        if (fault == "write fails") Directory.Delete(blocker);
+        m_World.Restart();
+        m_World.RunUntil(() => m_World.Store.PendingTransactions.Count == 0 && m_World.Idle, "the redelivery");
+        Assert.Equal(1500, m_World.Count("Coins"));
+        Assert.Single(m_World.Records.Records);
+        Assert.Empty(m_World.ShopData.Transactions);
+
+        m_World.Restart();
+        m_World.Host.Step(20);
+        m_World.RunUntil(() => m_World.Idle, "a quiet start");
+        Assert.Equal(1500, m_World.Count("Coins"));
+    }
+}

@@ -1,0 +1,50 @@
+using System.Reflection;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace Brimvale.Tests;
+
+/// <summary>
+/// One test source compiled into several test assemblies, each run in its own process (one object world per
+/// process), so they run side by side. A shard names the assembly that runs it and the namespaces or classes it
+/// takes. The assembly no shard names runs everything left when the whole suite runs (the solution's test run sets
+/// <see cref="SuiteVariable"/>), and every test when it runs on its own, as a filtered run of one project does.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class TestShardAttribute(string assembly, params string[] prefixes) : Attribute
+{
+    public string Assembly { get; } = assembly;
+    public string[] Prefixes { get; } = prefixes;
+
+    public const string SuiteVariable = "BRIMVALE_TEST_SHARDS";
+
+    /// <summary>Whether <paramref name="testAssembly"/> runs the tests of <paramref name="className"/>.</summary>
+    public static bool Runs(Assembly testAssembly, string className)
+    {
+        var name = testAssembly.GetName().Name;
+        var shards = testAssembly.GetCustomAttributes<TestShardAttribute>().ToArray();
+        var owner = shards.FirstOrDefault(s => s.Prefixes.Any(p => className == p || className.StartsWith(p + ".", StringComparison.Ordinal)));
+        if (shards.Any(s => s.Assembly == name)) return owner?.Assembly == name;
+        return owner is null || Environment.GetEnvironmentVariable(SuiteVariable) != "1";
+    }
+}
+
+/// <summary>The xunit framework that finds only the tests of this assembly's shard.</summary>
+public sealed class ShardedTestFramework(IMessageSink diagnosticMessageSink) : XunitTestFramework(diagnosticMessageSink)
+{
+    public const string TypeName = "Brimvale.Tests.ShardedTestFramework";
+    public const string AssemblyName = "Brimvale.Tests.Harness";
+
+    protected override ITestFrameworkDiscoverer CreateDiscoverer(IAssemblyInfo assemblyInfo) =>
+        new Discoverer(assemblyInfo, SourceInformationProvider, DiagnosticMessageSink);
+
+    private sealed class Discoverer(IAssemblyInfo assembly, ISourceInformationProvider source, IMessageSink sink)
+        : XunitTestFrameworkDiscoverer(assembly, source, sink)
+    {
+        private readonly Assembly? m_Assembly = (assembly as IReflectionAssemblyInfo)?.Assembly;
+
+        protected override bool FindTestsForType(ITestClass testClass, bool includeSourceInformation, IMessageBus messageBus, ITestFrameworkDiscoveryOptions discoveryOptions) =>
+            m_Assembly is not null && !TestShardAttribute.Runs(m_Assembly, testClass.Class.Name)
+            || base.FindTestsForType(testClass, includeSourceInformation, messageBus, discoveryOptions);
+    }
+}

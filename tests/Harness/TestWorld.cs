@@ -1,0 +1,46 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Build;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Values;
+
+namespace Brimvale.Tests;
+
+/// <summary>
+/// What a test sets up around the game's object world, so one game run in a test process starts as a fresh
+/// process would and leaves nothing for the next. The object world itself, and every static kept with it, is
+/// thrown away by the engine's world reset (<see cref="FrameLoop.ResetWorld"/>).
+/// </summary>
+public static class TestWorld
+{
+    /// <summary>
+    /// Everything of a fresh start but the object world: the content and data folders, the save folder taken
+    /// afresh, the shipped content's keys, the settings read again from <paramref name="content"/> and, unless kept,
+    /// an empty preference store.
+    /// </summary>
+    public static void Prepare(string content, string dataFolder, bool keepPreferences = false)
+    {
+        Application.ContentPath = content;
+        Application.PersistentDataPath = dataFolder;
+        // The save folder is remembered once read; each game has its own.
+        LocalDataUtility.ResetStorage();
+        ValueCipherSettings.Configure(ValueCipherSettings.Load(Path.Combine(ContentRoot.Locate(), ValueCipherSettings.FILE_NAME)));
+        BaseSettingsManager.Unload();
+        BaseSettingsManager.ResetStore();
+        BaseBuilderData.Unload();
+        BaseBuilderData.Store = new JsonSettingsStore(content, SettingsTypes.Registry, treeRoot: "");
+        if (!keepPreferences) Preferences.DeleteAll();
+    }
+
+    /// <summary>Ends the running game and its object world; the settings it read and its save folder go with it.</summary>
+    public static void TearDown()
+    {
+        if (BaseGame.Instance is { } root && root != null) EngineObject.DestroyImmediate(root.GameObject);
+        BaseSettingsManager.Unload();
+        BaseSettingsManager.ResetStore();
+        BaseBuilderData.Unload();
+        FrameLoop.ResetWorld();
+        LocalDataUtility.ResetStorage();
+    }
+}

@@ -4,8 +4,9 @@ using Brimvale.Engine;
 namespace Brimvale.Services.Platform;
 
 /// <summary>
-/// A development tool on a camera: writes what the screen shows next frame to a picture file in the data
-/// folder's "Screenshots". The engine reads back only the drawn screen, so the picture has the screen's size.
+/// A development tool on a camera: renders the camera once into an off-screen target of
+/// <see cref="m_Resolution"/> (cleared to transparent black), whatever the window's size, and writes the
+/// picture to a file in the data folder's "Screenshots".
 /// </summary>
 public class CameraScreenshotCapture : ScriptBehaviour
 {
@@ -21,7 +22,7 @@ public class CameraScreenshotCapture : ScriptBehaviour
 
     public string FileName = "Screenshot";
     public Format m_Format = Format.PNG;
-    /// <summary>The size asked for; the capture has the drawn screen's size.</summary>
+    /// <summary>The picture's size in pixels.</summary>
     public System.Numerics.Vector2 m_Resolution = new(4096, 4096);
 
     /// <summary>The local clock of the file name (tests set their own).</summary>
@@ -45,8 +46,17 @@ public class CameraScreenshotCapture : ScriptBehaviour
             done?.Invoke(null);
             return;
         }
-        ScreenCapture.ReadPixels(pixels =>
+        if (GetComponent<Camera>() is not { } camera)
         {
+            EngineLog.Error("Screenshot: the capture needs a camera on its object");
+            done?.Invoke(null);
+            return;
+        }
+        var width = Math.Max(1, (int)m_Resolution.X);
+        var height = Math.Max(1, (int)m_Resolution.Y);
+        ScreenCapture.OnDevice(device =>
+        {
+            var pixels = RenderOffscreen(device, camera, width, height);
             if (pixels is null)
             {
                 EngineLog.Warning("Screenshot: this host draws no pixels");
@@ -60,6 +70,34 @@ public class CameraScreenshotCapture : ScriptBehaviour
             EngineLog.Info(string.Format("Screenshot Saved {0}, size {1}", path, bytes.Length));
             done?.Invoke(path);
         });
+    }
+
+    /// <summary>The camera drawn once into a target of its own, cleared to transparent black; its own target comes back after.</summary>
+    public static FramePixels? RenderOffscreen(IGraphicsDevice device, Camera camera, int width, int height)
+    {
+        var target = new RenderTexture(width, height, "Screenshot");
+        var (previous, clear, background) = (camera.TargetTexture, camera.ClearFlags, camera.BackgroundColor);
+        try
+        {
+            if (target.Native is not { } native) return null;
+            device.PushRenderTarget(native);
+            device.Clear(new Color(0, 0, 0, 0));
+            device.PopRenderTarget();
+            camera.TargetTexture = target;
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0, 0, 0, 0);
+            var renderers = new List<Renderer>();
+            CameraRenderPass.CollectRenderers(renderers);
+            camera.Render(device, renderers);
+            return device.ReadTargetPixels(native);
+        }
+        finally
+        {
+            camera.TargetTexture = previous;
+            camera.ClearFlags = clear;
+            camera.BackgroundColor = background;
+            target.Release();
+        }
     }
 
     /// <summary>

@@ -158,7 +158,18 @@ public static class LocalizationManager
     public static List<string> GetAllLanguages(bool skipDisabled = true) =>
         Table.Languages.Where(l => !skipDisabled || l.Enabled).Select(l => l.Name).ToList();
 
-    /// <summary>The term's text in the current language (or the source language's where it has none).</summary>
-    public static bool TryGetTranslation(string? termId, out string translation) =>
-        Table.TryGetTranslation(termId ?? "", Current, out translation);
+    /// <summary>Whether the current language is written from right to left.</summary>
+    public static bool IsRightToLeft => Current?.IsRightToLeft ?? false;
+
+    /// <summary>
+    /// The term's text in the current language (or the source language's where it has none). A right-to-left
+    /// language's text comes in visual order, numbers and "{0}" places kept as they are, for a renderer that lays
+    /// lines out from the left.
+    /// </summary>
+    public static bool TryGetTranslation(string? termId, out string translation)
+    {
+        if (!Table.TryGetTranslation(termId ?? "", Current, out translation)) return false;
+        if (IsRightToLeft) translation = RightToLeft.Fix(translation);
+        return true;
+    }
 }

@@ -18,7 +18,8 @@ public static class TestDisplay
     {
         if (s_Owned || !OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || Find("Xvfb") is not { } xvfb) return;
         s_Owned = true;
-        // The shell stops the server once this process is gone, even when it is killed and cannot clean up.
+        // -noreset: the server would otherwise reset as the last window closes, and refuse the window a test opens
+        // right after it. The shell stops the server once this process is gone, even when it is killed and cannot clean up.
         var start = new ProcessStartInfo("/bin/sh")
         {
             RedirectStandardOutput = true,
@@ -28,7 +29,7 @@ public static class TestDisplay
         };
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(
-            $"exec 2>/dev/null; '{xvfb}' -displayfd 1 -screen 0 {Screen} -nolisten tcp & x=$!; " +
+            $"exec 2>/dev/null; '{xvfb}' -displayfd 1 -screen 0 {Screen} -nolisten tcp -noreset & x=$!; " +
             $"while kill -0 {Environment.ProcessId} && kill -0 $x; do sleep 1; done; kill $x");
         var shell = Process.Start(start)!;
         var number = shell.StandardOutput.ReadLine();

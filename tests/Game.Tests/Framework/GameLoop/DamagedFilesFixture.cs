@@ -117,6 +117,10 @@ public sealed class DamagedFilesFixture : IDisposable
                 return 0;
             });
             game.Host.Step(120);
+            // A game-services player signs in without an install secret; a player with only a local id keeps
+            // one, so the folder holds a secret store to damage as such a player's would.
+            new Brimvale.Platform.LocalSecureStore(Application.PersistentDataPath)
+                .Set(Brimvale.Services.Online.FirebaseService.SecretKey, new string('s', 43));
             CopyFolder(Application.PersistentDataPath, GoodData);
         }
     }

@@ -122,6 +122,8 @@ public class GameSettingsTreeTests : IDisposable
         m_Copy = CopyContent();
         var registry = SettingsTypes.Registry;
         var hammer = (BoosterSetting)SettingsFiles.Create(typeof(BoosterSetting), "Hammer");
+        // A shipped booster names its icon; validate refuses one that does not.
+        hammer.MainIcon = new Brimvale.Framework.Core.AssetReferenceSpriteAuto("sprites/icon_booster_bomb");
         SettingsFiles.Write(Path.Combine(m_Copy, "InventoryItems/Boosters/Hammer.json"), hammer, registry);
         var boosters = Path.Combine(m_Copy, "InventoryItems/Boosters.json");
         var collection = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(boosters));

@@ -29,8 +29,8 @@ public class GeneralScreenWindowTests : IDisposable
 
     [WindowTheory]
     [InlineData("ExitAppScenery", true)]
-    [InlineData("PrivacyPolicyScenery", false)]
-    [InlineData("RateUsScenery", false)]
+    [InlineData("PrivacyPolicyScenery", true)]
+    [InlineData("RateUsScenery", true)]
     [InlineData("GameplayOptionsScenery", true)]
     [InlineData("HelpScenery", true)]
     [InlineData("AboutScenery", true)]

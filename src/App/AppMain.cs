@@ -96,6 +96,8 @@ public static class AppMain
             MaxAspect = 720f / 1280f,
         }, scene =>
         {
+            // The runtime's memory pressure reaches the services that clean up.
+            MemoryWatch.Start();
             if (options.AudioLevels) AudioLevelLog.Start();
             // A player answers the outside services' sheets in the window.
             Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts();
@@ -188,6 +190,7 @@ public static class AppMain
     private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, int frames, bool audioLevels)
     {
         var host = new HeadlessHost();
+        MemoryWatch.Start();
         // Nobody is there to answer a sheet: none is taken as agreed.
         Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts();
         if (audioLevels) AudioLevelLog.Start();

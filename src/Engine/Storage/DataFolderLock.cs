@@ -61,7 +61,7 @@ public sealed class DataFolderLock : IDisposable
             var path = Path.Combine(folder, name);
             var wrong = wantFolder ? File.Exists(path) : Directory.Exists(path);
             if (!wrong) continue;
-            var target = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var target = path + ".damaged-" + DeviceClock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
             try
             {
                 if (wantFolder) File.Move(path, target);

@@ -346,7 +346,11 @@ public sealed class LocalStore : StandIn, IBillingClient
                     new PromptChoice(PromptAnswer.Decline, "Cancel"),
                     new PromptChoice(PromptAnswer.Fail, "Test card: declined"),
                 ],
-                new Dictionary<string, string> { ["productId"] = productId, ["price"] = price }));
+                new Dictionary<string, string>
+                {
+                    ["productId"] = productId, ["price"] = price,
+                    ["amount"] = product.Metadata.LocalizedPrice.ToString(CultureInfo.InvariantCulture), ["currency"] = product.Metadata.IsoCurrencyCode,
+                }));
             await Later();
             if (answer == PromptAnswer.Defer)
             {

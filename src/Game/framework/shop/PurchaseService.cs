@@ -485,7 +485,8 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
             Log.Error("StoreProduct " + storeProductId + " is null!!! WTF!!!");
             return "No Product";
         }
-        return product.Metadata.LocalizedPriceString;
+        // In the player's number format, as a store shows prices in the device's language.
+        return Brimvale.Services.Localization.LocalizationManager.FormatPrice(product.Metadata.LocalizedPrice, product.Metadata.IsoCurrencyCode);
     }
 
     public ShopProductSettingsId? GetSuggestedProduct(object? data) =>

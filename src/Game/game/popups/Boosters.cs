@@ -97,7 +97,7 @@ public class BuyBoosterButton : ScreenWidget, IStarteableWithContext<IContext>, 
         PopupHelpers.SetActive(stateLocked, !unlocked);
         // A locked slot says when it opens: the level after the finished levels it waits for.
         if (!unlocked && Setting is { } setting)
-            PopupHelpers.SetText(lockedText, string.Format(System.Globalization.CultureInfo.CurrentCulture, lockedTextID.GetTranslation(), setting.UnlockAfterFinishedLevel + 1));
+            PopupHelpers.SetText(lockedText, string.Format(Brimvale.Services.Localization.LocalizationManager.CurrentCulture, lockedTextID.GetTranslation(), setting.UnlockAfterFinishedLevel + 1));
     }
 
     public void OnButtonPressed()

@@ -6,6 +6,7 @@ using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Services.Localization;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Popups;
@@ -41,7 +42,7 @@ public class EndGamePopupData
 public class EndGamePopup : Popup, IInitializeWithContext<IContext>
 {
     public Text? levelText;
-    public LocalizedTermId levelTextID = new("level_flow_level");
+    public LocalizedTermId levelTextID = new("level_flow_level_number");
     public Text? scoreText;
     public GameObject? goalGroup;
     public GameObject? scoreOnlyReachedText;
@@ -128,7 +129,7 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
 
     public void OnCloseButtonPressed() => Close();
 
-    public void SetLevel(int level) => PopupHelpers.SetText(levelText, PopupHelpers.LevelLine(levelTextID.GetTranslation(), level));
+    public void SetLevel(int level) => PopupHelpers.SetText(levelText, PopupHelpers.LevelLine(levelTextID, level));
 
     // One number format on the popup: the score and the moves bonus both with group separators.
     public void SetScore(int score) => PopupHelpers.SetText(scoreText, score.ToString("n0"));
@@ -362,8 +363,9 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
         var time = scene.level?.limitType == LimitType.Time;
         PopupHelpers.SetActive(timeGroup, time);
         PopupHelpers.SetActive(movesGroup, !time);
-        PopupHelpers.SetText(title1Text, time ? "Out of time!" : "Out of moves!");
-        PopupHelpers.SetText(title2Text, time ? string.Format("Get {0} more seconds", Config.numExtraTime) : string.Format("Get {0} more moves", Config.numExtraMoves));
+        PopupHelpers.SetText(title1Text, LocalizationManager.GetText(time ? "level_flow_out_of_time" : "level_flow_out_of_moves"));
+        PopupHelpers.SetText(title2Text, time ? LocalizationManager.Format("level_flow_get_more_seconds", Config.numExtraTime)
+            : LocalizationManager.Format("level_flow_get_more_moves", Config.numExtraMoves));
         PopupHelpers.SetText(costText, (time ? Config.extraTimeCost : Config.extraMovesCost).ToString("n0"));
         PopupHelpers.SetText(numExtraMovesText, string.Format("+{0}", Config.numExtraMoves));
         PopupHelpers.SetText(numExtraTimeText, string.Format("+{0}", Config.numExtraTime));

@@ -123,7 +123,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
     private void OnCountdownFinished(int lives)
     {
         if (!timeToNextLifeText) return;
-        timeToNextLifeText!.Text = "Full";
+        timeToNextLifeText!.Text = Brimvale.Services.Localization.LocalizationManager.GetText("level_flow_full");
         UpdateLifeSprites(lives);
     }
 
@@ -154,9 +154,22 @@ public class BuyLivesBar : ScriptBehaviour
         SetButton(lives);
         m_Lives = LivesSystem.Current;
         m_Lives?.Subscribe(OnCountdownUpdated, OnCountdownFinished);
+        Brimvale.Services.Localization.LocalizationManager.LanguageChanged += ShowFull;
     }
 
-    protected override void OnDestroy() => m_Lives?.Unsubscribe(OnCountdownUpdated, OnCountdownFinished);
+    protected override void OnDestroy()
+    {
+        m_Lives?.Unsubscribe(OnCountdownUpdated, OnCountdownFinished);
+        Brimvale.Services.Localization.LocalizationManager.LanguageChanged -= ShowFull;
+    }
+
+    [NonSerialized] private bool m_Full;
+
+    // "Full" follows a language change; a running countdown is written again within the second.
+    private void ShowFull()
+    {
+        if (m_Full) PopupHelpers.SetText(timeToNextLifeText, fullTextID.GetTranslation());
+    }
 
     private void SetButton(int lives)
     {
@@ -167,6 +180,7 @@ public class BuyLivesBar : ScriptBehaviour
     private void OnCountdownUpdated(TimeSpan left, int lives)
     {
         if (!this) return;
+        m_Full = false;
         PopupHelpers.SetText(timeToNextLifeText, BuyLivesPopup.FormatCountdown(left));
         PopupHelpers.SetText(numLivesText, lives.ToString());
         var sprite = lives == 0 ? disabledLifeSprite : enabledLifeSprite;
@@ -177,6 +191,7 @@ public class BuyLivesBar : ScriptBehaviour
     private void OnCountdownFinished(int lives)
     {
         if (!this) return;
+        m_Full = true;
         PopupHelpers.SetText(timeToNextLifeText, fullTextID.GetTranslation());
         PopupHelpers.SetText(numLivesText, lives.ToString());
         SetButton(lives);

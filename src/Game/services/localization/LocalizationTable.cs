@@ -12,6 +12,10 @@ public sealed class LanguageInfo
     /// <summary>The language code; also the name of its term file ("en" reads "en.json").</summary>
     public string Code = "";
     public bool Enabled = true;
+    /// <summary>Whether the language is written from right to left; by default the codes of <see cref="Localization.RightToLeft"/>.</summary>
+    public bool? RightToLeft;
+
+    public bool IsRightToLeft => RightToLeft ?? Localization.RightToLeft.IsRightToLeftCode(Code);
 }
 
 /// <summary>

@@ -234,7 +234,7 @@ public class ButtonClickStep : OverlayTutorialStepSetting
             && sceneries.GetTopScenery() is var top && !Equals(top, m_EnsureScenery))
         {
             EngineLog.Error(string.Format("Tutorial step need scenery {0} and currently is in {1}. Switching!!!", m_EnsureScenery, top));
-            await sceneries.Show(m_EnsureScenery, null).WaitForShow();
+            await TutorialDataModifier.Within(sceneries.Show(m_EnsureScenery, null).WaitForShow(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: showing {m_EnsureScenery}");
         }
         var service = m_TutorialService ?? throw new InvalidOperationException("No TutorialService for step " + GetName);
         var button = service.GetButtonReference(m_ButtonReferenceId);
@@ -257,7 +257,7 @@ public class CloseSceneryStep : OverlayTutorialStepSetting
             ?? throw new InvalidOperationException("No SceneryManager for step " + GetName);
         if (!Equals(sceneries.GetTopScenery(), m_CloseScenery)) return;
         var close = sceneries.Close(m_CloseScenery, false, null);
-        if (WaitForFinish) await close.WaitForFinish();
+        if (WaitForFinish) await TutorialDataModifier.Within(close.WaitForFinish(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: closing {m_CloseScenery}");
     }
 }
 
@@ -271,7 +271,8 @@ public class GoToStep : OverlayTutorialStepSetting
         await base.OnProcessStep(currentSceneContext, skip, target);
         var sceneries = currentSceneContext.Services?.Get<SceneryManager>()
             ?? throw new InvalidOperationException("No SceneryManager for step " + GetName);
-        if (!Equals(sceneries.GetTopScenery(), m_GoToScenery)) await sceneries.Show(m_GoToScenery, null).WaitForShow();
+        if (!Equals(sceneries.GetTopScenery(), m_GoToScenery))
+            await TutorialDataModifier.Within(sceneries.Show(m_GoToScenery, null).WaitForShow(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: showing {m_GoToScenery}");
     }
 }
 

@@ -59,6 +59,8 @@ public class BannerWindowTests
             await MetaVideoWindowTests.DismissTo<MainScreen>(game);
             await CheckStrip(game, "map", covered);
 
+            // A player past the level tutorials: the level's canvases are checked, not a spotlight over them.
+            LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!);
             PuzzleMatchManager.instance!.lastSelectedLevel = LevelFlowFixture.RedsLevel(limit: 5, reds: 6);
             Sceneries.Show(Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.instance.lastSelectedLevel);
             await game.WaitFor(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning, "the start popup");

@@ -27,7 +27,10 @@ public class BannerWindowTests
         await WindowGame.Frames(10);
         var strip = Cameras(game).BannerSize;
         var roots = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects).ToList();
-        foreach (var canvas in roots.SelectMany(o => o.GetComponentsInChildren<Canvas>(false)).Where(c => c.IsRootCanvas))
+        // A tutorial's shade dims the whole screen, strip and all, as the platform's sheets do; its buttons are
+        // checked below with the rest.
+        foreach (var canvas in roots.SelectMany(o => o.GetComponentsInChildren<Canvas>(false))
+                     .Where(c => c.IsRootCanvas && c.GetComponent<Brimvale.Framework.Tutorial.TutorialOverlayManager>() is null))
             if (canvas.PixelRect.Y < strip - 0.5f) covered.Add(scene + ": the canvas " + canvas.GameObject.Name + " starts at " + canvas.PixelRect.Y + " under the strip of " + strip);
         foreach (var button in roots.SelectMany(o => o.GetComponentsInChildren<Button>(false)))
         {

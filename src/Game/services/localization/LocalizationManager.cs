@@ -66,6 +66,8 @@ public static class LocalizationManager
 
     public static void Reset()
     {
+        // The listeners belonged to the world that is gone.
+        LanguageChanged = null;
         s_Table = null;
         s_LoadError = null;
         s_Current = null;
@@ -93,7 +95,10 @@ public static class LocalizationManager
             s_TimeUnits = null;
             Preferences.SetString(LanguagePreferenceKey, language.Name);
             Preferences.Save();
-            LanguageChanged?.Invoke();
+            // One text that fails to follow must not keep the others in the old language.
+            foreach (var listener in LanguageChanged?.GetInvocationList() ?? [])
+                try { ((Action)listener)(); }
+                catch (Exception e) { EngineLog.Error("Localization: a text could not follow the language change: " + e); }
         }
     }
 

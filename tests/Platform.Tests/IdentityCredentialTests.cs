@@ -44,3 +44,37 @@ public class IdentityCredentialTests
         Assert.False(new IdentityCredentials(new byte[16], TimeSpan.FromHours(1)).CanSign);
     }
 }
+
+/// <summary>The game services hand out credentials of their signed-in player only.</summary>
+public sealed class GameServicesCredentialTests : PlatformFixture
+{
+    private GameServices.LocalGameServices Services() => new(Prompts, DataFolder)
+    {
+        Identity = new IdentityCredentials(new byte[32], TimeSpan.FromHours(1)),
+    };
+
+    [Fact]
+    public void A_credential_asked_for_with_the_sign_in_carries_the_signed_in_player()
+    {
+        var services = Services();
+        services.LatencySeconds = 0.5f;
+        services.SignIn();
+        var credential = Finish(Start(services.RequestCredential));
+
+        Assert.Equal(services.Player.Id, services.Identity.Verify(credential, DateTime.UtcNow));
+    }
+
+    [Fact]
+    public void Without_a_sign_in_or_while_unavailable_there_is_no_credential()
+    {
+        var services = Services();
+        var none = Finish(Start(services.RequestCredential));
+        services.SignIn();
+        Host.Step(3);
+        services.IsAvailable = false;
+        var unavailable = Finish(Start(services.RequestCredential));
+
+        Assert.Null(none);
+        Assert.Null(unavailable);
+    }
+}

@@ -281,7 +281,7 @@ public sealed class StoreTests : PlatformFixture
         Host.Step(60);
 
         Assert.Equal("approver", sheet.Details["page"]);
-        Assert.Equal([PromptAnswer.Accept, PromptAnswer.Decline], sheet.Choices.Select(c => c.Answer));
+        Assert.Equal([PromptAnswer.Accept, PromptAnswer.Decline, PromptAnswer.Dismiss], sheet.Choices.Select(c => c.Answer));
         Assert.Empty(store.DeferredPurchases);
         Assert.Empty(store.PendingTransactions);
         if (approver == PromptAnswer.Accept)

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using System.Security.Cryptography;
 
 namespace Brimvale.Platform.GameServices;
@@ -54,11 +55,15 @@ public sealed class LocalGameServices : StandIn, IGameServicesClient
     /// <summary>True once a sign-in of this run succeeded.</summary>
     public bool IsSignedIn { get; private set; }
 
+    // Sign-ins asked for and not answered yet: a credential asked for meanwhile waits for them.
+    private int m_SignInsPending;
+
     public async Task<string?> RequestCredential()
     {
         await Later();
+        while (m_SignInsPending > 0) await GameTask.NextFrame();
         if (!IsSignedIn || !IsAvailable || Failures.ShouldFail(Ops.Credential, out _)) return null;
-        return Identity.Issue(Player.Id, DateTime.UtcNow);
+        return Identity.Issue(Player.Id, PlatformClock.UtcNow);
     }
 
     public event Action<SignInResult?, string?>? StatusChanged;
@@ -79,7 +84,17 @@ public sealed class LocalGameServices : StandIn, IGameServicesClient
         }
     }
 
-    public void SignIn() => AnswerLater(() =>
+    public void SignIn()
+    {
+        m_SignInsPending++;
+        AnswerLater(() =>
+        {
+            m_SignInsPending--;
+            Answer();
+        });
+    }
+
+    private void Answer()
     {
         if (!IsAvailable) StatusChanged?.Invoke(new SignInResult(SignInStatus.NotAvailable, null), "Game services are not available");
         else if (Failures.ShouldFail(Ops.SignIn, out var reason)) StatusChanged?.Invoke(new SignInResult(SignInStatus.NotAvailable, null), reason);
@@ -88,7 +103,7 @@ public sealed class LocalGameServices : StandIn, IGameServicesClient
             IsSignedIn = true;
             StatusChanged?.Invoke(new SignInResult(SignInStatus.Authenticated, Player), null);
         }
-    });
+    }
 }
 
 internal sealed class GameServicesState

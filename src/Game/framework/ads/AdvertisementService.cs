@@ -34,6 +34,7 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
     private IContext? m_Context;
     private AdvertisementCommonSetting? m_AdsCommonSetting;
     private AdvertisementPlayer? m_DefaultBannerPlayer;
+    private bool m_BannerRequested;
     private AdvertisementPlayer? m_DefaultInterstitialPlayer;
     private AdvertisementPlayer? m_DefaultRewardedVideoPlayer;
     private CDateTime m_LastDateOfTodayImpressions;
@@ -155,6 +156,7 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
         if (m_AdsCommonSetting.CreateDefaultBannerPlayer) m_DefaultBannerPlayer = MakeDefaultPlayer(m_AdsCommonSetting.DefaultBanner);
         if (m_AdsCommonSetting.CreateDefaultInterstitialPlayer) m_DefaultInterstitialPlayer = MakeDefaultPlayer(m_AdsCommonSetting.DefaultInterstitial);
         if (m_AdsCommonSetting.CreateDefaultRewardedVideoPlayer) m_DefaultRewardedVideoPlayer = MakeDefaultPlayer(m_AdsCommonSetting.DefaultRewardedVideo);
+        UpdateBanner();
     }
 
     private AdvertisementPlayer MakeDefaultPlayer(AdvertisementActionSettingId id)
@@ -190,6 +192,22 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
     {
         try { m_Provider.ApplyConsent(m_HasConsent); }
         catch (Exception e) { m_CrashService?.LogException(e); }
+    }
+
+    /// <summary>
+    /// The player's privacy choices (the Privacy page): shows the consent form again and applies the new
+    /// answer at once, to the ads and the mediation's flags. Answers whether personalised ads are allowed now.
+    /// </summary>
+    public async Task<bool> ChangeConsent()
+    {
+        if (await m_GDPR_CMP_Consent.ShowPrivacyOptions())
+        {
+            m_ConsentSettled = true;
+            m_HasConsent = m_GDPR_CMP_Consent.HasPersonalisedConsent();
+            EngineLog.Info("Ads: consent changed to " + m_HasConsent + ", vendor consent " + m_GDPR_CMP_Consent.HasIronSourceConsent());
+            if (m_ProviderStarted) ApplyConsent();
+        }
+        return m_HasConsent;
     }
 
     /// <summary>Queues the consent step again, behind any dialog already waiting, and waits for its end.</summary>
@@ -365,8 +383,10 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
         m_AdvertisementUserData.SetTimeToNoAds(end);
         if (end > now)
         {
-            m_AdsBannerModule?.UnLoadBanner();
-            m_DefaultBannerPlayer?.Unload();
+            // One removal: the default banner player's unload is the module's.
+            if (m_DefaultBannerPlayer is not null) m_DefaultBannerPlayer.Unload();
+            else m_AdsBannerModule?.UnLoadBanner();
+            m_BannerRequested = false;
         }
     }
 
@@ -428,7 +448,33 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
 
     public void BannerLoadedFirst(int bannerHeight) => m_CameraService?.SetBannerBottomSize(bannerHeight);
 
-    public void BannerLoadFailed() => m_CameraService?.SetBannerBottomSize(0);
+    public void BannerLoadFailed()
+    {
+        m_CameraService?.SetBannerBottomSize(0);
+        // Asked for again on the next scene that has room for it.
+        m_BannerRequested = false;
+    }
+
+    /// <summary>
+    /// The default banner shows on the scenes that leave it a strip at the bottom (home, the map, a level) for
+    /// a player without a no-ads window, under its action's capping and condition; a scene without a strip
+    /// (loading) removes it.
+    /// </summary>
+    private void UpdateBanner()
+    {
+        if (m_DefaultBannerPlayer is null || m_AdsBannerModule is null) return;
+        var wanted = m_CameraService?.HasBannerStrip == true;
+        if (wanted && !m_BannerRequested && m_DefaultBannerPlayer.IsAvailable())
+        {
+            m_BannerRequested = true;
+            m_DefaultBannerPlayer.Show().Forget();
+        }
+        else if (!wanted && m_BannerRequested)
+        {
+            m_BannerRequested = false;
+            m_DefaultBannerPlayer.Unload();
+        }
+    }
 
     // ---- application and scenes ----
 
@@ -443,7 +489,10 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
     public void OnAppWantsToQuit() { }
     public void SceneStarted(IScene scene) { }
     public void SceneFinished(IScene scene) { }
-    public void SceneActivated(IScene scene, ILocator<object> dataDelivery) { }
+    public void SceneActivated(IScene scene, ILocator<object> dataDelivery)
+    {
+        if (m_Initialized && m_ProviderStarted) UpdateBanner();
+    }
     public void SceneDeActivated(IScene scene) { }
     public void RegisterDebugKeys(IScene scene) { }
     public void UnRegisterDebugKeys(IScene scene) { }

@@ -19,6 +19,12 @@ public interface IGDPR_CMP_ConsentManagementProvider
 
     /// <summary>True when the settled step allows personalised ads: the rules do not apply, or the player agreed.</summary>
     bool HasPersonalisedConsent();
+
+    /// <summary>
+    /// Shows the consent form again, whatever was answered before (the player's privacy choices); ends with
+    /// the form. False when no form could be shown (the rules do not apply, or the client failed).
+    /// </summary>
+    Task<bool> ShowPrivacyOptions();
 }
 
 /// <summary>
@@ -96,6 +102,33 @@ public class Google_GDPR_CMP_ConsentManagementProvider : IGDPR_CMP_ConsentManage
         ConsentStatus.Obtained => HasIronSourceConsent(),
         _ => false,
     };
+
+    public async Task<bool> ShowPrivacyOptions()
+    {
+        try
+        {
+            var client = Client;
+            if (!client.IsConsentFormAvailable)
+            {
+                var update = await client.RequestInfoUpdate(new ConsentRequestParameters { TagForUnderAgeOfConsent = IronSourceProvider.UnderAgeOfConsent });
+                if (update is not null) EngineLog.Error(string.Format("ShowPrivacyOptions {0} {1}", update.Code, update.Message));
+            }
+            if (!client.IsConsentFormAvailable)
+            {
+                EngineLog.Warning("ShowPrivacyOptions: no consent form applies here");
+                return false;
+            }
+            var (form, error) = await client.LoadForm();
+            error ??= form is null ? new ConsentError(ConsentError.NoForm, "No consent form was given") : await form.Show();
+            if (error is null) return true;
+            EngineLog.Error(string.Format("ShowPrivacyOptions {0} {1}", error.Code, error.Message));
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("Consent: the privacy options failed: " + e.Message);
+        }
+        return false;
+    }
 
     private static bool IsSettled(ConsentStatus status) => status is ConsentStatus.Obtained or ConsentStatus.NotRequired;
 

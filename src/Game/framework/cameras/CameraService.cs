@@ -9,6 +9,9 @@ namespace Brimvale.Framework.Cameras;
 public interface ICameraBanner
 {
     void SetBannerBottomSize(int bannerHeight);
+
+    /// <summary>Whether the scene on screen leaves a strip for the banner (it has a strip camera).</summary>
+    bool HasBannerStrip => false;
 }
 
 public interface IUICamera
@@ -45,6 +48,7 @@ public class CameraService : IInitializeWithContext<IContext>, ICameraBanner
     public CameraSize? GameCamera => m_CameraSize;
     public EmptyCamera? StripCamera => m_EmptyCamera;
     public IUICamera? UICamera => m_UICamera;
+    public bool HasBannerStrip => m_EmptyCamera != null;
 
     public virtual void Initialize(IContext context) => m_EventSystemProvider = context.Services?.Get<IEventSystemProvider>();
 

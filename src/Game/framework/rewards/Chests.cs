@@ -8,6 +8,8 @@ using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
 using Brimvale.Services.Platform;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Brimvale.Framework.Rewards;
 
@@ -49,17 +51,32 @@ public class ChestSettingId : ItemSettingsID
 }
 
 /// <summary>A stack of one chest type: "ID" holds (UID, count), "Sid" the chest type.</summary>
-public sealed class ChestInventoryItem : StackInventoryItem
+public sealed class ChestInventoryItem : StackInventoryItem, ISerializationCallbacks
 {
+    // Saves of an early build kept one chest per item, its uid under "UID" and no count; read, never written.
+    [JsonExtensionData, JsonIgnore] public IDictionary<string, JToken>? m_Unread;
+
     public ChestInventoryItem() { }
 
     public ChestInventoryItem(int itemUid, ItemSettingsID sid, int count) : base(itemUid, new ItemSettingsID(sid.GetID()), count) { }
 
     public override int Category => ChestInventory.CATEGORY_NUMBER;
+
+    public void OnBeforeSerialize() => m_Unread = null;
+
+    public void OnAfterDeserialize()
+    {
+        if (m_Unread?.TryGetValue("UID", out var uid) == true && ObjectSerializer.FromJson<CInt32>(uid.ToString(Formatting.None)) is { } single)
+            ID = new CVector2Int(single.Get(), 1);
+        m_Unread = null;
+    }
 }
 
-/// <summary>The player's chests (save document key "ChestInv", payload version 2); a stack opened to the last chest is removed.</summary>
-public sealed class ChestInventory : InventoryTemplate<ChestInventoryItem>, IDataMigration
+/// <summary>
+/// The player's chests (save document key "ChestInv", payload version 1): one stack per chest type; a stack
+/// opened to the last chest is removed. Version 2 is the same form as an earlier build numbered it, read as 1.
+/// </summary>
+public sealed class ChestInventory : InventoryTemplate<ChestInventoryItem>, ISerializationCallbacks
 {
     public const int CATEGORY_NUMBER = 101;
 
@@ -68,30 +85,21 @@ public sealed class ChestInventory : InventoryTemplate<ChestInventoryItem>, IDat
     public override InventoryItem CreateItem(InventoryItemCreateData itemCreateData, int itemUid) =>
         new ChestInventoryItem(itemUid, itemCreateData.Sid, Math.Max(1, itemCreateData.Count.Get()));
 
-    /// <summary>One stack per chest type, in the order the types first appear; the stack keeps the first chest's UID.</summary>
-    public void MigrateData(DataModule oldData)
+    public void OnBeforeSerialize() { }
+
+    /// <summary>Chests saved one per item become one stack per type, in the order the types first appear; a stack keeps its first chest's UID.</summary>
+    public void OnAfterDeserialize()
     {
-        if (oldData is not SingleChestInventory old) return;
-        foreach (var chest in old.m_Items)
+        var stacks = new List<ChestInventoryItem>(m_Items.Count);
+        foreach (var chest in m_Items)
         {
-            if (m_Items.Find(i => i.Sid.GetID() == chest.Sid.GetID()) is { } stack) stack.SetCount(stack.GetCount() + 1);
-            else m_Items.Add(new ChestInventoryItem(chest.UID.Get(), chest.Sid, 1));
+            if (stacks.Find(i => i.Sid.GetID() == chest.Sid.GetID()) is { } stack) stack.SetCount(stack.GetCount() + chest.GetCount());
+            else stacks.Add(chest);
         }
+        if (stacks.Count == m_Items.Count) return;
+        m_Items = stacks;
         MarkAsDirty();
     }
-}
-
-/// <summary>A chest as saves of payload version 1 kept it: one item per chest. Read only to migrate.</summary>
-public sealed class SingleChestItem
-{
-    public CInt32 UID = new();
-    public ItemSettingsID Sid = new();
-}
-
-/// <summary>The chest module of payload version 1 (chests did not stack); loaded only to be migrated.</summary>
-public sealed class SingleChestInventory : DataModule
-{
-    public List<SingleChestItem> m_Items = new();
 }
 
 public sealed class ChestInventoryLoader : DataModuleLoader
@@ -99,12 +107,10 @@ public sealed class ChestInventoryLoader : DataModuleLoader
     // Earlier builds saved no chests.
     public override bool IsInEverySave() => false;
 
-    public override DataModule? GetDataModule(int version) => version switch
-    {
-        1 => new SingleChestInventory(),
-        2 => new ChestInventory(),
-        _ => null,
-    };
+    public override DataModule? GetDataModule(int version) => version == 1 ? new ChestInventory() : null;
+
+    // The last build wrote the stacks as version 2.
+    protected override int ReadAs(int savedVersion) => savedVersion == 2 ? 1 : savedVersion;
 }
 
 /// <summary>Opens every chest the player holds, one at a time, with a chest scenery for each opening.</summary>

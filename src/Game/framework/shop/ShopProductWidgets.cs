@@ -186,7 +186,7 @@ public class ShopProductWidget : BaseShopProductWidget, IInitializeWithContext<I
                 Math.Clamp(limit - used, 0, limit).ToString(CultureInfo.InvariantCulture)));
     }
 
-    protected DateTime Now => m_TimeService?.Now() ?? DateTime.Now;
+    protected DateTime Now => m_TimeService!.Now();
 
     protected override void OnUpdate(float time, bool isTopScreen)
     {
@@ -351,7 +351,7 @@ public class SimpleSelfShopProductWidget : ScreenWidget, IInitializeWithContext<
     protected override void OnUpdate(float time, bool isTopScreen)
     {
         if (m_CanBuyProduct || m_ShopProductSettingsId is null) return;
-        var now = m_TimeService?.Now() ?? DateTime.Now;
+        var now = m_TimeService!.Now();
         m_BuyButton?.SetText(ProductCard.Countdown(m_EndTime, now));
         if (m_EndTime < now) UpdateStatus();
     }
@@ -453,8 +453,11 @@ public class ShopGroupDoubleItemsWidget : ScreenWidget, IInitializeWithContext<I
     public void CloseProduct(ShopProductSettingsId shopProductId) { }
 }
 
-/// <summary>Shows its object while one product can be bought; its button opens the shop on that product.</summary>
-public class ShopProductAvailableWidget : ScreenWidget, IInitializeWithContext<IContext>
+/// <summary>
+/// Shows its object while one product can be bought (checked at each show and after every finished purchase);
+/// its button opens the shop on that product.
+/// </summary>
+public class ShopProductAvailableWidget : ScreenWidget, IInitializeWithContext<IContext>, IProductChange
 {
     public ShopProductSettingsId m_ProductId = new();
     public GameObject? m_GO;
@@ -473,7 +476,15 @@ public class ShopProductAvailableWidget : ScreenWidget, IInitializeWithContext<I
 
     public void DeInitialize() { }
 
-    protected override void OnShow(bool isOnTop) => ProductCard.SetActive(m_GO, m_PurchaseService?.CanBuyProduct(m_ProductId, true).Item1 ?? false);
+    protected override void OnShow(bool isOnTop)
+    {
+        m_PurchaseService?.RegisterChanges(this);
+        UpdateStatus();
+    }
+
+    protected override void OnHide(bool stayOnStack, bool isOnTop) => m_PurchaseService?.UnRegisterChanges(this);
+
+    public void UpdateStatus() => ProductCard.SetActive(m_GO, m_PurchaseService?.CanBuyProduct(m_ProductId, true).Item1 ?? false);
 
     public void OpenShop() => m_ShopService?.OpenShop(m_ProductId, m_UseDirectBuyFlow);
 }

@@ -127,6 +127,9 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
 
     protected virtual void OnFinish() { }
 
+    /// <summary>The overlay's copy is made and not placed yet: a kind may fit its spotlight or message to the target.</summary>
+    protected virtual void OnOverlayShown(TutorialOverlay overlay, RectTransform? target) { }
+
     protected virtual async Task OnProcessStep(IContext currentSceneContext, bool skip, RectTransform? target)
     {
         if (m_UseOverlay && !skip) await LoadOverlay(currentSceneContext, target);
@@ -150,6 +153,7 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
             : throw new InvalidOperationException($"Tutorial step {GetName}: the overlay is not loaded!!!");
         m_WaitForUser = true;
         m_CurrentOverlay = manager.Show(currentSceneContext, template);
+        OnOverlayShown(m_CurrentOverlay, target);
         m_CancelTokenSource = new CancellationTokenSource();
         m_CurrentOverlay.Init(m_Mode, target);
         switch (m_Mode)

@@ -45,6 +45,12 @@ public abstract class DataModuleLoader
     /// <summary>A new, constructed module for that payload version, or null when this loader knows none.</summary>
     public abstract DataModule? GetDataModule(int version);
 
+    /// <summary>
+    /// The payload version whose module reads a payload saved as <paramref name="savedVersion"/>: a build that
+    /// numbered the same form differently is read as the version this loader writes it in.
+    /// </summary>
+    protected virtual int ReadAs(int savedVersion) => savedVersion;
+
     /// <summary>Builds the live module from the envelope and upgrades it to the newest version this loader knows.</summary>
     public DataModule Load()
     {
@@ -53,9 +59,10 @@ public abstract class DataModuleLoader
             V = 1;
             D = "";
         }
-        var module = GetDataModule(V) ?? throw new InvalidOperationException("Missing DataModule for version " + V);
+        var readAs = ReadAs(V);
+        var module = GetDataModule(readAs) ?? throw new InvalidOperationException("Missing DataModule for version " + V);
         if (V > 0 && !string.IsNullOrEmpty(D)) ObjectSerializer.FromJsonOverwrite(ZipHelper.Decompress(D), module);
-        var (version, data) = Migrate(module, V);
+        var (version, data) = Migrate(module, readAs);
         m_CurrentData = data;
         m_CurrentVersion = version;
         return data;
@@ -105,7 +112,7 @@ public abstract class DataModuleLoader
     public (string Field, string Problem)? Check()
     {
         if (V == 0 && string.IsNullOrEmpty(D)) return IsInEverySave() ? ("", "is missing") : null;
-        if (V < 1 || GetDataModule(V) is not { } module) return ("V", $"is payload version {V}, which this build does not know");
+        if (V < 1 || GetDataModule(ReadAs(V)) is not { } module) return ("V", $"is payload version {V}, which this build does not know");
         if (string.IsNullOrEmpty(D)) return ("D", "is empty");
         JToken token;
         try
@@ -126,7 +133,7 @@ public abstract class DataModuleLoader
         {
             ObjectSerializer.Populate(reader, module);
             if (MissingPart(module, "", 0) is { } missing) return (missing, "is missing");
-            var (_, migrated) = Migrate(module, V);
+            var (_, migrated) = Migrate(module, ReadAs(V));
             if (migrated.CheckSaved() is { } problem) return problem;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

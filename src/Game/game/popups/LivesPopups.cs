@@ -45,8 +45,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
         base.OnShow(isOnTop);
         LivesSystem.Current?.Subscribe(OnCountdownUpdated, OnCountdownFinished);
         UpdateLifeSprites(Preferences.GetInt(LevelKeys.NumLives, 0));
-        PopupHelpers.SetText(refillFullCostText, Config.refillFullCost.ToString());
-        PopupHelpers.SetText(refillOneCostText, Config.refillOneCost.ToString());
+        PopupHelpers.SetText(refillOneCostText, Config.refillOneCost.ToString("n0"));
         adButton?.SetData(RRewardedAdPlacement.AddLife, watched =>
         {
             if (watched) Refill(1, 0);
@@ -61,7 +60,18 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
 
     public void OnRefillOneButtonPressed() => Refill(1, Config.refillOneCost);
 
-    public void OnRefillFullButtonPressed() => Refill(Config.maxLives, Config.refillFullCost);
+    public void OnRefillFullButtonPressed() => Refill(Config.maxLives, RefillFullCost(Preferences.GetInt(LevelKeys.NumLives, 0)));
+
+    /// <summary>
+    /// What refilling every missing life costs: the full refill's price, but never more than the missing lives
+    /// bought one by one (one life missing costs one life's price). With none missing (the button greyed) the
+    /// full price stands.
+    /// </summary>
+    public int RefillFullCost(int lives)
+    {
+        var missing = Config.maxLives - lives;
+        return missing <= 0 ? Config.refillFullCost : Math.Min(Config.refillFullCost, missing * Config.refillOneCost);
+    }
 
     public void OnCloseButtonPressed() => Close();
 
@@ -88,6 +98,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
         if (refillOneButton is not null) refillOneButton.Interactable = canRefill;
         if (refillFullButton is not null) refillFullButton.Interactable = canRefill;
         if (adButton is not null) adButton.IsInteractable = canRefill;
+        PopupHelpers.SetText(refillFullCostText, RefillFullCost(Preferences.GetInt(LevelKeys.NumLives, 0)).ToString("n0"));
     }
 
     public void UpdateLifeSprites(int lives)

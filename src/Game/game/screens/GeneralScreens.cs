@@ -137,12 +137,27 @@ public class RateUsScreen : ScreenView, IInitializeWithContext<IContext>
 public class PrivacyPolicyScreen : ScreenView, IInitializeWithContext<IContext>
 {
     public Button? m_OkButton;
+    /// <summary>Opens the consent form again: the player's answer can be changed at any time.</summary>
+    public Button? m_ConsentButton;
     [NonSerialized] private SceneryManager? m_SceneryManager;
+    [NonSerialized] private Brimvale.Framework.Ads.AdvertisementService? m_Ads;
+    [NonSerialized] private bool m_ChangingConsent;
 
     public void Initialize(IContext context)
     {
         m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_Ads = context.Services?.Get<Brimvale.Framework.Ads.AdvertisementService>();
         m_OkButton?.AddClearListener(OkButton);
+        m_ConsentButton?.AddClearListener(() => ChangeConsent().Forget());
+    }
+
+    /// <summary>The privacy choices: the consent form, whose new answer takes effect at once.</summary>
+    public async Task ChangeConsent()
+    {
+        if (m_ChangingConsent || m_Ads is null) return;
+        m_ChangingConsent = true;
+        try { await m_Ads.ChangeConsent(); }
+        finally { m_ChangingConsent = false; }
     }
 
     public void DeInitialize() { }

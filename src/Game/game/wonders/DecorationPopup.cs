@@ -282,7 +282,8 @@ public class DecorationWidget : ScriptBehaviour, IPointerClickHandler
         _state = state;
         _costGroup?.SetActive(state == EState.Available);
         _selectionGroup?.SetActive(state == EState.Selected);
-        _boughtGroup?.SetActive(state == EState.Bought);
+        // The one on show is owned too: it says so in its cost's place.
+        _boughtGroup?.SetActive(state is EState.Bought or EState.Selected);
         _lockedGroup?.SetActive(state == EState.Locked);
         _buyButton?.GameObject.SetActive(false);
         WonderPopup.SetText(_costText, cost > 0 ? cost.ToString("n0", Brimvale.Services.Localization.LocalizationManager.CurrentCulture) : Brimvale.Services.Localization.LocalizationManager.GetText("shop_free"));

@@ -84,8 +84,7 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
         {
             var id = w.WonderID;
             if (!UserData.IsWonderUnlocked(id)) continue;
-            var stage = w.GetStage(UserData.GetLevelsCompleted(id))?.StageIndex ?? 0;
-            sum += w.GetStageReward(UserData.GetPromotes(id), stage, UserData.IsWonderFinished(id));
+            sum += w.DailyIncome();
         }
         return sum;
     }

@@ -47,8 +47,10 @@ public class WonderStageUpPopup : WonderPopupBase, IInitializeWithContext<IConte
         if (last) WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(wonder.TotalReward));
         else
         {
-            var stage = wonder.GetStage(UserData.GetLevelsCompleted(id))?.StageIndex ?? 0;
-            WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(wonder.GetStageReward(UserData.GetPromotes(id), stage, false)));
+            // The income with this stage built: what the wonder pays from now on.
+            var promotes = UserData.GetPromotes(id);
+            var stage = wonder.IncomeStageIndex(UserData.GetLevelsCompleted(id), k + 1, promotes);
+            WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(wonder.GetStageReward(promotes, stage, false)));
             WonderPopup.SetText(_stageBuildText, (k + 1).ToString(CultureInfo.InvariantCulture));
         }
         _stageFinishedGroup?.SetActive(!last);

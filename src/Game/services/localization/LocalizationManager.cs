@@ -38,12 +38,25 @@ public static class LocalizationManager
             {
                 s_Table = LocalizationTable.Load(Path.Combine(Application.ContentPath, FolderName));
             }
-            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or ContentException)
             {
                 EngineLog.Error("Localization: " + e.Message);
+                s_LoadError = e is ContentException ? e : new ContentException(FolderName, null, null, e.Message, e);
                 s_Table = LocalizationTable.Empty;
             }
             return s_Table;
+        }
+    }
+
+    private static Exception? s_LoadError;
+
+    /// <summary>Why the tables could not be read, naming the file (and the term); null when they were.</summary>
+    public static Exception? LoadError
+    {
+        get
+        {
+            _ = Table;
+            return s_LoadError;
         }
     }
 
@@ -51,6 +64,7 @@ public static class LocalizationManager
     public static void Use(LocalizationTable table)
     {
         s_Table = table;
+        s_LoadError = null;
         s_Current = null;
         s_TimeUnits = null;
     }
@@ -58,6 +72,7 @@ public static class LocalizationManager
     public static void Reset()
     {
         s_Table = null;
+        s_LoadError = null;
         s_Current = null;
         s_TimeUnits = null;
     }

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Dialogs;
@@ -63,9 +64,45 @@ public class DeviceNotificationService : IInitializeWithContext<IContext>, IStar
 
     void IStarteableWithContextAsync<IContext>.OnFinish(IContext context) { }
 
+    /// <summary>The game's own switch (the options screen): 1 or absent on, 0 off.</summary>
+    public const string TurnedOnKey = "notifications_on";
+
+    /// <summary>Whether the player wants notifications (the game's setting, not the device's permission).</summary>
+    public static bool IsTurnedOn => Preferences.GetInt(TurnedOnKey, 1) != 0;
+
+    /// <summary>Whether notifications are sent now: turned on and permitted.</summary>
+    public bool IsActive => m_Initialized;
+
+    /// <summary>
+    /// The player turns notifications on: the device is asked again (a remembered refusal too, as a device
+    /// asks when the player acts) and, once permitted, the game's notifications are scheduled. Answers
+    /// whether they are now active.
+    /// </summary>
+    public async Task<bool> TurnOn()
+    {
+        Preferences.SetInt(TurnedOnKey, 1);
+        Preferences.Save();
+        if (m_Provider is null || m_TimeService is null) return false;
+        m_Initialized = await m_Provider.Initialize(m_TimeService, askAgain: true);
+        if (!m_Initialized) return false;
+        m_Provider.ResetChannels(m_NotificationSettings?.NotificationChannels);
+        CreateGameNotifications();
+        return true;
+    }
+
+    /// <summary>The player turns notifications off: nothing stays scheduled and none is sent.</summary>
+    public void TurnOff()
+    {
+        Preferences.SetInt(TurnedOnKey, 0);
+        Preferences.Save();
+        m_Provider?.CancelAllNotifications();
+        m_Initialized = false;
+    }
+
     void IDialogAction.Show()
     {
-        if (m_Provider is null || m_TimeService is null)
+        // Turned off in the game: not even the permission is asked for.
+        if (m_Provider is null || m_TimeService is null || !IsTurnedOn)
         {
             m_ProviderInitTask = Task.FromResult(false);
             return;
@@ -109,5 +146,51 @@ public class DeviceNotificationService : IInitializeWithContext<IContext>, IStar
         var entry = new DeviceNotificationUserData(notificationSid, endTime);
         m_NotificationData.AddNotification(entry);
         entry.SysId = m_Provider.CreateNotification(notificationSid, endTime);
+    }
+}
+
+/// <summary>
+/// The options screen's notifications switch: a button whose label says whether notifications are on. A
+/// press turns them off, or on, which asks the device again for a permission refused before.
+/// </summary>
+public class NotificationsSwitchButton : Brimvale.Framework.Screens.ScreenWidget, IInitializeWithContext<IContext>
+{
+    public Brimvale.Engine.UI.Button? m_Button;
+    public Brimvale.Engine.UI.TextGraphic? m_Label;
+    public LocalizedTermId m_OnTerm = new("ui_notifications_on");
+    public LocalizedTermId m_OffTerm = new("ui_notifications_off");
+    [NonSerialized] private DeviceNotificationService? m_Service;
+    [NonSerialized] private bool m_Busy;
+
+    public void Initialize(IContext context)
+    {
+        m_Service = context.Services?.Get<DeviceNotificationService>();
+        m_Button.BindOnly(() => Press().Forget());
+        Show();
+    }
+
+    public void DeInitialize() { }
+
+    protected override void OnEnable() => Show();
+
+    public async Task Press()
+    {
+        if (m_Busy || m_Service is null) return;
+        m_Busy = true;
+        try
+        {
+            if (m_Service.IsActive) m_Service.TurnOff();
+            else if (!await m_Service.TurnOn()) m_Service.TurnOff();
+        }
+        finally
+        {
+            m_Busy = false;
+            Show();
+        }
+    }
+
+    private void Show()
+    {
+        if (m_Label != null) m_Label.Text = (m_Service?.IsActive == true ? m_OnTerm : m_OffTerm).GetTranslation();
     }
 }

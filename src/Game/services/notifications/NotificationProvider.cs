@@ -8,8 +8,11 @@ namespace Brimvale.Services.Notifications;
 /// <summary>The device's local notifications as the notification service uses them.</summary>
 public interface INotificationProvider
 {
-    /// <summary>Asks for the permission and starts the facility; true when notifications may be used.</summary>
-    Task<bool> Initialize(ITimeService timeService);
+    /// <summary>
+    /// Asks for the permission and starts the facility; true when notifications may be used. A refusal the
+    /// device remembers is asked again only with <paramref name="askAgain"/> (the player turned notifications on).
+    /// </summary>
+    Task<bool> Initialize(ITimeService timeService, bool askAgain = false);
 
     void CancelAllNotifications();
 
@@ -30,10 +33,15 @@ public static class AndroidPermissionRequest
 {
     private const int k_PollMilliseconds = 200;
 
-    /// <summary>True at once when already granted; otherwise the device asks and the answer is polled every 200 ms.</summary>
-    public static async Task<bool> RequestPermission(ILocalNotifications device)
+    /// <summary>
+    /// True at once when already granted; otherwise the device asks and the answer is polled every 200 ms. A
+    /// refusal is remembered as the device remembers it: asked again only with <paramref name="askAgain"/>,
+    /// when the player turned notifications on.
+    /// </summary>
+    public static async Task<bool> RequestPermission(ILocalNotifications device, bool askAgain = false)
     {
         if (device.Permission == NotificationPermission.Granted) return true;
+        if (!askAgain && device.Permission != NotificationPermission.NotRequested) return false;
         var request = device.RequestPermission();
         while (request.Status == NotificationPermission.RequestPending)
             await GameTask.Delay(k_PollMilliseconds, ignoreTimeScale: true);
@@ -61,10 +69,10 @@ public class AndroidNotificationProvider : INotificationProvider
 
     private ITimeService Clock => m_TimeService ?? throw new InvalidOperationException("AndroidNotificationProvider: Initialize was not called!!!");
 
-    public async Task<bool> Initialize(ITimeService timeService)
+    public async Task<bool> Initialize(ITimeService timeService, bool askAgain = false)
     {
         m_TimeService = timeService;
-        if (!await AndroidPermissionRequest.RequestPermission(m_Device)) return false;
+        if (!await AndroidPermissionRequest.RequestPermission(m_Device, askAgain)) return false;
         m_Device.Initialize();
         return true;
     }

@@ -138,6 +138,10 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     public virtual async Task SignIn(string userID)
     {
         m_AuthCode = userID ?? "";
+        // A deletion the game did not live to finish is finished first, before anything of the player loads.
+        // The consent the services read at start-up was the deleted player's: the new player is asked again.
+        if (AccountDeletion.IsPending && m_Setting is not null && !m_Debug && await AccountDeletion.FinishPending(this))
+            m_AdvertisementService?.WaitForConsent().Forget();
         if (m_Setting is null || !m_Setting.IsSignInEnabled()) return;
         await SignInInternal(m_AuthCode);
     }
@@ -410,10 +414,12 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
 
     private void SignOut()
     {
-        if (!IsUserSigned()) return;
+        // Also after the account was deleted (its user no longer valid): nothing of it stays.
+        if (m_User is null && !m_IsSignedIn) return;
         m_FirebaseDatabase?.GoOffline();
         m_Auth?.SignOut();
         m_User = null;
         m_IsSignedIn = false;
+        m_DatabaseReference = null;
     }
 }

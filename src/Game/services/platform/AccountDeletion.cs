@@ -64,6 +64,58 @@ public static class AccountDeletion
     // The user id names a local file; anything but a plain name is never used as one.
     private static readonly Regex s_PlainName = new("^[A-Za-z0-9_-]+$", RegexOptions.CultureInvariant);
 
+    /// <summary>
+    /// Written before anything is deleted and removed once everything is: a deletion cut short (the game
+    /// killed, a part that failed) is finished at the next start, so nothing comes back. It holds nothing of the player.
+    /// </summary>
+    public const string PendingFileName = "account_deletion.pending";
+
+    private static string PendingPath => Path.Combine(LocalDataUtility.Storage, PendingFileName);
+
+    /// <summary>Whether a deletion waits to be finished.</summary>
+    public static bool IsPending => File.Exists(PendingPath);
+
+    private static void MarkPending() => AtomicFile.WriteAllText(PendingPath, "{\"asked\":\"" + DeviceClock.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture) + "\"}", keepBackup: false);
+
+    private static void ClearPending() => AtomicFile.DeleteWithCopies(PendingPath);
+
+    /// <summary>
+    /// Finishes a deletion cut short, at the start, before the player's data loads: the backend account and
+    /// its remote copy (signed in by identity), then everything local. When the account cannot be reached
+    /// nothing more is deleted now and the next start tries again. Answers whether the deletion is finished.
+    /// </summary>
+    public static async Task<bool> FinishPending(IDeletableAccount account)
+    {
+        Log.Warning("DeleteAccount: finishing a deletion that was cut short");
+        try
+        {
+            var outcome = await account.SignInAgain();
+            if (outcome == SignInOutcome.Failed || (outcome == SignInOutcome.SignedIn && !account.IsSigned()))
+            {
+                Log.Error("DeleteAccount: the account cannot be reached; the deletion is finished at a later start");
+                return false;
+            }
+            if (outcome == SignInOutcome.SignedIn)
+            {
+                var userId = account.GetUserId();
+                await account.DeleteUserData();
+                await account.DeleteUserAccount();
+                account.SignOut();
+                if (DeleteLocalData(userId).Count > 0) return false;
+            }
+            else if (DeleteLocalData(null).Count > 0) return false;
+            if (account.ForgetOnDevice().Count > 0) return false;
+            ClearPending();
+            Log.Info("DeleteAccount: the player's data is deleted");
+            return true;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Error("DeleteAccount: finishing the deletion failed, it is tried again at the next start: " + e.Message);
+            return false;
+        }
+    }
+
     /// <summary>Quits the application once the data is gone (tests give their own).</summary>
     public static Action Quit { get; set; } = Application.Quit;
 
@@ -73,7 +125,16 @@ public static class AccountDeletion
     {
         tell ??= (title, text) => Log.Error("DeleteAccount: " + title + ": " + text);
         account.CanSaveUser = false;
-        var shown = await scenery.Show(confirmationScenery, null).WaitForShow();
+        IScreen? shown;
+        try { shown = await scenery.Show(confirmationScenery, null).WaitForShow(); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // No confirmation, no deletion: saving goes on.
+            account.CanSaveUser = true;
+            Log.Error("DeleteAccount: the confirmation could not be shown: " + e.Message);
+            tell(NotDeletedTitle, "Nothing was deleted. Please try again.");
+            return;
+        }
         if (shown is not DeleteAccountScreen screen)
         {
             account.CanSaveUser = true;
@@ -95,6 +156,15 @@ public static class AccountDeletion
             account.CanSaveUser = true;
         }
         Log.Info("DeleteAccount: deleting the player's data");
+        try { MarkPending(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the mark a deletion cut short could not be finished: nothing is begun.
+            GiveBack();
+            Log.Error("DeleteAccount: the deletion cannot be marked: " + e.Message);
+            tell(NotDeletedTitle, "This device's storage could not be written, so nothing was deleted. Please free some space and try again.");
+            return;
+        }
         string? userId = null;
         try
         {
@@ -103,6 +173,7 @@ public static class AccountDeletion
             var outcome = await account.SignInAgain();
             if (outcome == SignInOutcome.Failed || (outcome == SignInOutcome.SignedIn && !account.IsSigned()))
             {
+                ClearPending();
                 GiveBack();
                 tell(NotDeletedTitle, "Your account could not be reached, so nothing was deleted. Please try again when you are online.");
                 return;
@@ -120,6 +191,8 @@ public static class AccountDeletion
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
+            // Nothing deleted yet: nothing to finish later. Once the remote copy went, the next start finishes.
+            if (deleted.Count == 0) ClearPending();
             GiveBack();
             Log.Error("DeleteAccount: the backend deletion failed: " + e.Message);
             tell(deleted.Count == 0 ? NotDeletedTitle : PartlyDeletedTitle, Summary(deleted,
@@ -145,6 +218,7 @@ public static class AccountDeletion
             tell(PartlyDeletedTitle, Summary(deleted, failed, "the files could not be removed"));
             return;
         }
+        ClearPending();
         Log.Info("DeleteAccount: the player's data is deleted");
         Quit();
     }

@@ -11,7 +11,7 @@ public static class DeviceComponents
     public static void Register() => ComponentRegistry.RegisterAll(
         typeof(LanguageSelector), typeof(LocalizedText),
         typeof(EnableComponentOnPerformance), typeof(EnableOnPerformance), typeof(RemoveComponentOnPerformance), typeof(RemoveOnPerformance),
-        typeof(MiniNotificationWidget), typeof(MiniNotificationClearWidget),
+        typeof(MiniNotificationWidget), typeof(MiniNotificationClearWidget), typeof(NotificationsSwitchButton),
         typeof(CrossPromoButtonWidget), typeof(CrossPromoCanShowWidget), typeof(CrossPromoGameWidget), typeof(CrossPromoScreen),
         typeof(FriendInviteScreen), typeof(FriendInviteMiniWidget),
         typeof(DeleteAccountScreen), typeof(DeleteUserAccountButton),

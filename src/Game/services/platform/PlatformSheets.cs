@@ -153,7 +153,8 @@ public class PlatformSheets : Behaviour
         var available = prompt.AvailableChoices.ToList();
         return available.FirstOrDefault(c => c.Answer == PromptAnswer.Dismiss)
             ?? available.FirstOrDefault(c => c.Answer == PromptAnswer.Decline)
-            ?? (prompt.Kind is PromptKind.Interstitial or PromptKind.StoreReview or PromptKind.StorePage or PromptKind.WebPage ? available.FirstOrDefault(c => c.Answer == PromptAnswer.Accept) : null);
+            // A sheet whose one button only closes it (an ad's close, a review card, a store or web page, a notice of a decline).
+            ?? (prompt.Kind is PromptKind.Interstitial or PromptKind.StoreReview or PromptKind.StorePage or PromptKind.WebPage or PromptKind.PurchaseApproval ? available.FirstOrDefault(c => c.Answer == PromptAnswer.Accept) : null);
     }
 
     private void OnBack()

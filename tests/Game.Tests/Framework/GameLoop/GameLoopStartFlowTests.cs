@@ -28,7 +28,7 @@ public class GameLoopStartFlowTests : IDisposable
 
     private static readonly string[] s_StepEvents =
     [
-        "Korvo_Start_Flow", "Korvo_Init", "Korvo_Online", "Korvo_Authenticated", "Korvo_Firebase_SignIn", "Korvo_User", "Korvo_Started", "Korvo_FirstScreen",
+        "Korvo_Start_Flow", "Korvo_Init", "Korvo_Online", "Korvo_Authenticated", "Korvo_Firebase_SignIn", "Korvo_User", "Korvo_Started", "ad_impression", "Korvo_FirstScreen",
     ];
 
     private string[] Events() => m_Game.Platform.Analytics.ReadEvents().Select(e => (string)e["name"]!).ToArray();

@@ -29,8 +29,7 @@ public class GameUserTests : GameDataTestBase
         Assert.Equal(s_DocumentKeys, doc.Properties().Select(p => p.Name));
         foreach (var key in s_DocumentKeys[2..])
         {
-            // Chests stack since payload version 2.
-            Assert.Equal(key == "ChestInv" ? 2 : 1, (int)doc[key]!["V"]!);
+            Assert.Equal(1, (int)doc[key]!["V"]!);
             Assert.NotEqual("", (string)doc[key]!["D"]!);
         }
         // The new-player save, the version brought up to the build's, the forced save after migration.
@@ -119,19 +118,25 @@ public class GameUserTests : GameDataTestBase
         Assert.Equal(on, m_Context.UserData!.Get<CommonData>()!.GetSoundState());
     }
 
-    [Fact]
-    public void Chests_saved_one_per_item_become_one_stack_per_type()
+    [Theory]
+    [InlineData("stacks", 1)]
+    [InlineData("stacks", 2)]
+    [InlineData("one per chest", 1)]
+    public void Chests_of_every_saved_form_load_with_their_counts_and_are_written_as_version_1_stacks(string form, int version)
     {
         Start();
         Run(() => m_Currency.AddCoins(1));
         var doc = SavedDocument();
         var wood = (JObject)((JArray)Payload(doc, "ChestInv")["m_Items"]!)[0]["Sid"]!;
-        static JToken Uid(int uid) => JToken.Parse(Brimvale.Game.Tests.Framework.Values.TestCipher.Write(new Brimvale.Framework.Values.CInt32(uid)));
-        var old = new JObject { ["m_Items"] = new JArray(
-            new JObject { ["UID"] = Uid(7), ["Sid"] = wood.DeepClone() },
-            new JObject { ["UID"] = Uid(9), ["Sid"] = wood.DeepClone() },
-            new JObject { ["UID"] = Uid(12), ["Sid"] = wood.DeepClone() }) };
-        doc["ChestInv"] = new JObject { ["V"] = 1, ["D"] = ZipHelper.Compress(old.ToString(Newtonsoft.Json.Formatting.None)) };
+        static JToken Saved(object value) => JToken.Parse(Brimvale.Game.Tests.Framework.Values.TestCipher.Write(value));
+        // The stacks of the last build (version 2) and of the save format (version 1); one item per chest of an early build.
+        var items = form == "stacks"
+            ? new JArray(new JObject { ["ID"] = Saved(new Brimvale.Framework.Values.CVector2Int(7, 3)), ["Sid"] = wood.DeepClone() })
+            : new JArray(
+                new JObject { ["UID"] = Saved(new Brimvale.Framework.Values.CInt32(7)), ["Sid"] = wood.DeepClone() },
+                new JObject { ["UID"] = Saved(new Brimvale.Framework.Values.CInt32(9)), ["Sid"] = wood.DeepClone() },
+                new JObject { ["UID"] = Saved(new Brimvale.Framework.Values.CInt32(12)), ["Sid"] = wood.DeepClone() });
+        doc["ChestInv"] = new JObject { ["V"] = version, ["D"] = ZipHelper.Compress(new JObject { ["m_Items"] = items }.ToString(Newtonsoft.Json.Formatting.None)) };
         File.WriteAllText(LocalFile, doc.ToString());
 
         Restart();
@@ -141,8 +146,14 @@ public class GameUserTests : GameDataTestBase
         Assert.Equal((7, 3), (stack.ItemUID, InventoryExtension.GetCount(stack)));
         Run(() => m_User.Save(true));
         var saved = SavedDocument();
-        Assert.Equal(2, (int)saved["ChestInv"]!["V"]!);
+        Assert.Equal(1, (int)saved["ChestInv"]!["V"]!);
         Assert.Equal(["ID", "Sid"], ((JObject)((JArray)Payload(saved, "ChestInv")["m_Items"]!)[0]).Properties().Select(p => p.Name));
+
+        // And read back as written.
+        Restart();
+        Start();
+        stack = Assert.Single(m_Inventory.GetItems(ChestInventory.CATEGORY_NUMBER, false));
+        Assert.Equal((7, 3), (stack.ItemUID, InventoryExtension.GetCount(stack)));
     }
 
     [Fact]

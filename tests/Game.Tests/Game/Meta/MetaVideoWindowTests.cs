@@ -19,17 +19,23 @@ namespace Brimvale.Game.Tests.Game.Meta;
 /// </summary>
 public class MetaVideoWindowTests
 {
-    private static async Task ToMap(WindowGame game, Action? atHome = null)
+    internal static async Task ToMap(WindowGame game, Action? atHome = null)
     {
         await game.ToHome();
         atHome?.Invoke();
+        await OpenMap(game);
+    }
+
+    /// <summary>From the home screen onto the wonder map, by its button.</summary>
+    internal static async Task OpenMap(WindowGame game)
+    {
         var open = game.Top<HomeScreen>()!.GameObject.GetComponentInChildren<OpenMapButton>()!;
         await game.Click(open.m_Button ?? (Component)open, "the map button");
         await game.WaitFor(() => LevelScene.GetLevelScene() is { WonderButtons.Count: > 0 } && !game.Navigation.IsProcessRunning, "the wonder map");
     }
 
     /// <summary>The map's start popups are closed until the map's own screen is on top.</summary>
-    private static async Task DismissTo<T>(WindowGame game) where T : Brimvale.Framework.Screens.ScreenView
+    internal static async Task DismissTo<T>(WindowGame game) where T : Brimvale.Framework.Screens.ScreenView
     {
         for (var i = 0; i < 6 && game.Top<T>() is null; i++)
         {

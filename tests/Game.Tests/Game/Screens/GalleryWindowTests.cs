@@ -138,6 +138,15 @@ public class GalleryWindowTests : IDisposable
                 var best = Preferences.GetInt(Brimvale.Game.LevelFlow.LevelKeys.LevelScorePrefix + level.id, 0);
                 if (win.MovesScoreShown <= 0 || win.scoreText!.Text != best.ToString("n0"))
                     faults.Add($"{shape}: the win popup shows {win.scoreText!.Text} with a moves bonus of {win.bonusMovesScore!.Text}; the best kept is {best}");
+                // A folder named for review keeps the won popup's picture.
+                if (Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 } kept)
+                {
+                    FramePixels? pixels = null;
+                    ScreenCapture.ReadPixels(p => pixels = p);
+                    await GameTask.WaitUntil(() => pixels is not null);
+                    Directory.CreateDirectory(kept);
+                    pixels!.SavePng(Path.Combine(kept, $"WinPopup-won-{shape}.png"));
+                }
                 await Walk(shape, until: () => m_Game.TopScreen is Brimvale.Game.Screens.ExitAppScreen);
                 if (m_Game.TopScreen is not Brimvale.Game.Screens.ExitAppScreen)
                 {

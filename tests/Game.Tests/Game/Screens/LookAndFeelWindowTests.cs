@@ -124,7 +124,7 @@ public class LookAndFeelWindowTests
             arrow = Box(pointer);
             message = Box(overlay.m_Hint!);
             tutorial = await Frame("tutorial");
-            tipAt = Px(tutorial, screen, new Vector2(arrow.Center.X, arrow.Y + arrow.Height * 0.4f));
+            tipAt = Px(tutorial, Window, new Vector2(arrow.Center.X, arrow.Y + arrow.Height * 0.4f));
             overlay.ButtonClick();
             await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             game.Top<StartGamePopup>()!.OnCloseButtonPressed();
@@ -140,8 +140,7 @@ public class LookAndFeelWindowTests
             stage = "press";
             var shop = game.Top<HomeScreen>()!.GameObject.GetComponentsInChildren<OpenShopButton>(true).First().GameObject.RectTransform!;
             var shopBox = Box(shop);
-            var homeCanvas = Box(RootCanvas(shop));
-            MoveMouse(new Vector2((shopBox.Center.X - homeCanvas.X) / homeCanvas.Width * Width, (shopBox.Center.Y - homeCanvas.Y) / homeCanvas.Height * Height));
+            MoveMouse(shopBox.Center);
             Input.PressPointer();
             await GameTask.NextFrame();
             await GameTask.NextFrame();
@@ -180,7 +179,7 @@ public class LookAndFeelWindowTests
             (girlShown, boyShown) = (girl.ActiveInHierarchy, boy.ActiveInHierarchy);
             won = await Frame("win");
             portrait = Box(boy.RectTransform!);
-            capAt = Px(won, Box(RootCanvas(boy.RectTransform!)), new Vector2(portrait.Center.X, portrait.Y + portrait.Height * 0.78f));
+            capAt = Px(won, Window, new Vector2(portrait.Center.X, portrait.Y + portrait.Height * 0.78f));
         }
 
         Assert.Equal(0, code);
@@ -219,7 +218,11 @@ public class LookAndFeelWindowTests
         return Rect.FromMinMax(new Vector2(c.Min(p => p.X), c.Min(p => p.Y)), new Vector2(c.Max(p => p.X), c.Max(p => p.Y)));
     }
 
-    // Canvas world units to the frame's pixels, through the box of the canvas drawn over the whole window.
+    // A screen-space canvas's world units are the window's pixels (y-up); the home and level canvases leave the
+    // banner's strip at the bottom, so the window, not the canvas, is the frame.
+    private static readonly Rect Window = new(0, 0, Width, Height);
+
+    // Window pixels (y-up) to the frame's pixels.
     private static (int X, int Y) Px(FramePixels f, Rect canvas, Vector2 world) =>
         ((int)((world.X - canvas.X) / canvas.Width * f.Width), (int)((1 - (world.Y - canvas.Y) / canvas.Height) * f.Height));
 

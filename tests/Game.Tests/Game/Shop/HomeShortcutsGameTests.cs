@@ -36,6 +36,23 @@ public class HomeShortcutsGameTests : IDisposable
     private const string WoodChest = "9Ir43MrqVkqNDfqd9oROVg";
 
     [Fact]
+    public void The_shop_buttons_coin_badge_shows_while_the_free_coins_wait_and_goes_once_they_are_taken()
+    {
+        var badge = OnHome<ShopProductAvailableWidget>().m_GO!;
+        Assert.True(badge.ActiveSelf);
+        var coins = Count(Coins);
+
+        var purchases = m_Game.Context.Services!.Get<PurchaseService>()!;
+        var free = new ShopProductSettingsId(OnHome<ShopProductAvailableWidget>().m_ProductId.GetID());
+        m_Game.OnMainThread(() => purchases.BuyShopProduct(free));
+        var reward = m_Game.WaitFor<ShopRewardPopup>();
+        Assert.True(Count(Coins) > coins);
+        m_Game.OnMainThread(reward.Close);
+        m_Game.WaitFor<HomeScreen>();
+        Assert.False(badge.ActiveSelf);
+    }
+
+    [Fact]
     public void The_daily_reward_gives_day_one_and_its_chest_opens_from_the_chest_button()
     {
         var coins = Count(Coins);
@@ -154,9 +171,9 @@ public class HomeShortcutsGameTests : IDisposable
         var shopList = shop.GameObject.GetComponentsInChildren<ShopSpecialOffersWidget>(true).Single();
         m_Game.Run(() => shopList.GetWidget(starter) is not null, 300, "the offer's card in the shop");
         var card = Assert.IsType<Brimvale.Game.Ads.SpecialOfferItemSlotsWidget>(shopList.GetWidget(starter));
-        // The gems pack's one reward in an item slot.
-        Assert.Single(card.Slots);
-        Assert.NotNull(card.Slots[0].SettingsId);
+        // The starter pack's two rewards (gems and coins), each in an item slot.
+        Assert.Equal(2, card.Slots.Count);
+        Assert.All(card.Slots, slot => Assert.NotNull(slot.SettingsId));
         m_Game.OnMainThread(shop.CloseScreen);
         m_Game.WaitFor<HomeScreen>();
         Assert.Empty(m_Game.Errors);

@@ -155,6 +155,7 @@ public class AccountDeletionTests : IDisposable
         Assert.Equal(0, m_Quits);
         Assert.True(m_Account.CanSaveUser);
         Assert.Empty(m_Blocking.Blockers);
+        Assert.False(AccountDeletion.IsPending);
     }
 
     [Fact]
@@ -173,6 +174,27 @@ public class AccountDeletionTests : IDisposable
         Assert.Null(Delete(null, other));
         AssertNothingDeleted();
         Assert.Contains(AccountDeletion.WrongScreenError, log.Errors);
+    }
+
+    private sealed class BrokenScenery : ISceneryService
+    {
+        public ScenerySettingId[] GetSceneryStack() => [];
+        public IShowSceneryOperation Show(ScenerySettingId sceneryId, object[]? data) => Show(sceneryId, false, data);
+        public IShowSceneryOperation Show(ScenerySettingId sceneryId, bool setWaitForClose, object[]? data) => throw new InvalidOperationException("no such scenery");
+        public ICloseSceneryOperation Close(ScenerySettingId sceneryId, bool setWaitForClose, object[]? data) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void A_confirmation_that_cannot_be_shown_deletes_nothing_and_saving_goes_on()
+    {
+        Task? flow = null;
+        m_World.Host.Loop.Enqueue(FramePoint.Update, () =>
+            flow = AccountDeletion.DeleteUser(m_Account, new BrokenScenery(), new ScenerySettingId(Guid.NewGuid()), m_Blocking, (title, text) => m_Told.Add(title)));
+        m_World.Host.RunUntil(() => flow is { IsCompleted: true }, 60);
+
+        Assert.Null(flow!.Exception);
+        AssertNothingDeleted();
+        Assert.Equal([AccountDeletion.NotDeletedTitle], m_Told);
     }
 
     [Fact]
@@ -209,6 +231,7 @@ public class AccountDeletionTests : IDisposable
         Assert.False(Exists(BaseUser.UserDataKey));
         Assert.False(Exists(m_Account.UserId));
         Assert.Equal(1, m_Quits);
+        Assert.False(AccountDeletion.IsPending);
         Assert.NotEmpty(m_Blocking.Blockers);
     }
 
@@ -239,6 +262,19 @@ public class AccountDeletionTests : IDisposable
     }
 
     [Fact]
+    public void A_deletion_that_cannot_be_marked_on_the_device_begins_nothing_and_says_so()
+    {
+        m_Account.Signed = true;
+        // The mark's place is taken by a folder: it cannot be written, as on a full or read-only disk.
+        Directory.CreateDirectory(Path.Combine(LocalDataUtility.Storage, AccountDeletion.PendingFileName));
+        Assert.Null(Delete(s => s.DeleteButton()));
+        Assert.Empty(m_Account.Calls);
+        Directory.Delete(Path.Combine(LocalDataUtility.Storage, AccountDeletion.PendingFileName));
+        AssertNothingDeleted();
+        Assert.StartsWith(AccountDeletion.NotDeletedTitle + ": This device's storage could not be written", Assert.Single(m_Told));
+    }
+
+    [Fact]
     public void A_device_part_that_cannot_be_removed_gives_the_game_back_and_names_what_is_left()
     {
         m_Account.Signed = true;
@@ -250,6 +286,8 @@ public class AccountDeletionTests : IDisposable
         var told = Assert.Single(m_Told);
         Assert.StartsWith(AccountDeletion.PartlyDeletedTitle + ": Deleted: your saved game online, your online account", told);
         Assert.Contains("Not deleted (the files could not be removed): the secret store", told);
+        // The rest is finished at the next start.
+        Assert.True(AccountDeletion.IsPending);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Ads;
@@ -166,6 +167,8 @@ public class PlatformSheetsTests : IDisposable
     public void An_interstitial_can_be_closed_only_once_its_countdown_has_run()
     {
         Start();
+        // A player past the levels without interstitials.
+        Preferences.SetInt("next_level", 8);
         var player = new AdvertisementPlayer();
         player.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("5R8MuujGpEKodJOc_9WfsQ")));
         // Interstitials load on request.
@@ -217,6 +220,8 @@ public class PlatformSheetsTests : IDisposable
     public void The_banner_fills_the_strip_the_game_camera_leaves_free()
     {
         Start();
+        // A player past the levels without interstitials.
+        Preferences.SetInt("next_level", 8);
         var player = new AdvertisementPlayer();
         player.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("DYw2tf2NoUi2lLV28xibnw")));
         var cameras = m_Game.Root.Context!.Services!.Get<CameraService>()!;
@@ -243,9 +248,15 @@ public class PlatformSheetsTests : IDisposable
     [Fact]
     public void A_notification_that_comes_due_while_the_game_runs_is_delivered_and_shown_at_the_top()
     {
+        // Local noon on the device clock: far from the game's own evening reminder, which the real time of day
+        // would bring due within the test's two minutes when it runs just before the evening.
+        var noon = new DateTime(2026, 3, 1, 12, 0, 0);
+        var clock = new FakeTimeProvider(new DateTimeOffset(noon, TimeZoneInfo.Local.GetUtcOffset(noon)));
+        DeviceClock.Time = clock;
+        PlatformClock.Time = clock;
         Start();
         var notifications = m_Game.Platform.Notifications;
-        var now = DateTime.UtcNow;
+        var now = clock.GetUtcNow().UtcDateTime;
         notifications.UtcNow = () => now;
         var channel = notifications.GetChannels()[0].Id;
         notifications.Send(new LocalNotification("Your lives are full", "Come back and play!", now.AddMinutes(1)), channel);
@@ -300,5 +311,22 @@ public class PlatformSheetsBackKeyTests : IDisposable
         // With no sheet up the key is the game's again.
         m_Game.Host.PressKey(Key.Escape);
         m_Game.Run(() => m_Game.Top<Brimvale.Framework.Shop.ShopScreen>() is null && !m_Game.Navigation.IsProcessRunning, 600, "the shop to close");
+    }
+}
+
+/// <summary>What the back key chooses on the approver's device.</summary>
+public class PlatformSheetsApprovalBackKeyTests
+{
+    [Fact]
+    public void The_back_key_on_the_approvers_sheet_decides_nothing_and_closes_the_decline_notice()
+    {
+        var approver = new PlatformPrompt(PromptKind.PurchaseApproval, "Ask to buy", "",
+            [new PromptChoice(PromptAnswer.Accept, "Approve"), new PromptChoice(PromptAnswer.Decline, "Decline"), new PromptChoice(PromptAnswer.Dismiss, "Not now")]);
+        var notice = new PlatformPrompt(PromptKind.PurchaseApproval, "Request declined", "", "OK");
+        var purchase = new PlatformPrompt(PromptKind.PurchaseSheet, "Coins", "", "Buy", "Cancel");
+
+        Assert.Equal(PromptAnswer.Dismiss, PlatformSheets.BackChoice(approver)!.Answer);
+        Assert.Equal(PromptAnswer.Accept, PlatformSheets.BackChoice(notice)!.Answer);
+        Assert.Equal(PromptAnswer.Decline, PlatformSheets.BackChoice(purchase)!.Answer);
     }
 }

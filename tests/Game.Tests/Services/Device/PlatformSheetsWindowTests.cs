@@ -250,6 +250,66 @@ public class PlatformSheetsWindowTests
     }
 
     [WindowFact]
+    public void The_consent_answer_is_changed_from_the_privacy_page_and_takes_effect_at_once()
+    {
+        using var game = new WindowGame();
+        var flags = new List<(string? DoNotSell, bool Consent)>();
+        game.Run(async () =>
+        {
+            await game.ToHome();
+            var ads = game.Context.Services!.Get<AdvertisementService>()!;
+            flags.Add((game.Platform.Ads.GetMetaData("do_not_sell"), ads.HasConsent));
+            Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+            await game.WaitFor(() => game.Top<SettingsPopup>() is not null && !game.Navigation.IsProcessRunning, "the settings popup");
+            var privacy = game.Top<SettingsPopup>()!.GameObject.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "PrivacyButton");
+            await game.Click(privacy, "privacy");
+            await game.WaitFor(() => game.Top<Brimvale.Game.Screens.PrivacyPolicyScreen>() is not null && !game.Navigation.IsProcessRunning, "the privacy page");
+            await game.Shot("privacy");
+            foreach (var answer in new[] { PromptAnswer.Decline, PromptAnswer.Accept })
+            {
+                await game.Click(game.Top<Brimvale.Game.Screens.PrivacyPolicyScreen>()!.m_ConsentButton!, "change my privacy choices");
+                await game.WaitFor(() => game.Sheets.Shown is { Kind: PromptKind.ConsentForm }, "the consent form");
+                if (answer == PromptAnswer.Decline) await game.Shot("consent");
+                await game.Click(game.SheetButton(answer), answer == PromptAnswer.Accept ? "agree" : "do not agree");
+                await game.WaitFor(() => game.Sheets.Shown is null, "the form to close");
+                await WindowGame.Frames(5);
+                flags.Add((game.Platform.Ads.GetMetaData("do_not_sell"), ads.HasConsent));
+            }
+        }, maxFrames: 6000);
+
+        // Agreed at the start; "do not agree" stops personalised ads at once; agreeing again allows them.
+        Assert.Equal([("false", true), ("true", false), ("false", true)], flags);
+    }
+
+    [WindowFact]
+    public void The_notifications_switch_of_the_options_turns_them_off_and_on_with_the_mouse()
+    {
+        using var game = new WindowGame();
+        var labels = new List<string>();
+        var scheduled = new List<int>();
+        game.Run(async () =>
+        {
+            await game.ToHome();
+            Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+            await game.WaitFor(() => game.Top<SettingsPopup>() is not null && !game.Navigation.IsProcessRunning, "the settings popup");
+            await game.Click(game.Top<SettingsPopup>()!.GameObject.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "OptionsButton"), "options");
+            await game.WaitFor(() => game.Top<Brimvale.Game.Screens.GameplayOptionsScreen>() is not null && !game.Navigation.IsProcessRunning, "the options");
+            var toggle = game.Top<Brimvale.Game.Screens.GameplayOptionsScreen>()!.GameObject.GetComponentsInChildren<Brimvale.Services.Notifications.NotificationsSwitchButton>().Single();
+            for (var i = 0; i < 3; i++)
+            {
+                labels.Add(toggle.m_Label!.Text);
+                scheduled.Add(game.Platform.Notifications.Scheduled.Count);
+                if (i == 0) await game.Shot("options");
+                if (i < 2) await game.Click(toggle.m_Button!, "the notifications switch");
+                await WindowGame.Frames(10);
+            }
+        }, maxFrames: 6000);
+
+        Assert.Equal(["Notifications: on", "Notifications: off", "Notifications: on"], labels);
+        Assert.True(scheduled[0] > 0 && scheduled[1] == 0 && scheduled[2] > 0, string.Join(",", scheduled));
+    }
+
+    [WindowFact]
     public void A_rewarded_video_watched_to_the_end_with_the_mouse_gives_the_reward() => WatchRewardedVideo(toTheEnd: true);
 
     [WindowFact]

@@ -88,7 +88,8 @@ public class AccountDeletionOverDataTests : IDisposable
     {
         using var game = new GameLoopFixture(m_Folder);
         game.LaunchAndStart();
-        Assert.Contains(((Brimvale.Platform.PlatformPrompts)game.Platform.Prompts).History, p => p.Kind == Brimvale.Platform.PromptKind.ConsentForm);
+        Assert.True(((Brimvale.Platform.PlatformPrompts)game.Platform.Prompts).History.Any(p => p.Kind == Brimvale.Platform.PromptKind.ConsentForm),
+            "no consent form: " + string.Join(" | ", game.Errors.Concat(game.Warnings)));
         Assert.Equal(0, Preferences.GetInt(LevelKeys.NextLevel));
         Assert.False(Preferences.HasKey(LevelKeys.LevelStarsPrefix + 1));
         Assert.NotEqual(traces.ConsentString, Preferences.GetString(ConsentKeys.TcString));
@@ -122,6 +123,34 @@ public class AccountDeletionOverDataTests : IDisposable
         Assert.True(File.Exists(Path.Combine(m_Folder, "UserDataV2.json")));
         foreach (var (file, text) in before.Where(p => p.Key.Contains("backend_")))
             Assert.Equal(text, File.ReadAllText(file));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_deletion_cut_short_by_a_kill_is_finished_at_the_next_start_before_anything_loads(bool remoteAlreadyDeleted)
+    {
+        var traces = MakePlayer();
+        var accounts = Path.Combine(m_Folder, "platform", LocalBackend.AccountsFileName);
+        // The game was killed after it marked the deletion, before or after the backend's part.
+        File.WriteAllText(Path.Combine(m_Folder, AccountDeletion.PendingFileName), "{}");
+        if (remoteAlreadyDeleted)
+        {
+            File.WriteAllText(accounts, "{\"Accounts\": []}");
+            File.Delete(accounts + ".bak");
+            File.WriteAllText(Path.Combine(m_Folder, "platform", LocalBackend.DatabaseFileName), "{}");
+            File.Delete(Path.Combine(m_Folder, "platform", LocalBackend.DatabaseFileName + ".bak"));
+        }
+
+        AssertNextStartIsANewPlayer(traces);
+
+        Assert.False(File.Exists(Path.Combine(m_Folder, AccountDeletion.PendingFileName)));
+        foreach (var file in Directory.GetFiles(m_Folder, "*", SearchOption.AllDirectories))
+        {
+            var text = File.ReadAllText(file);
+            foreach (var trace in new[] { traces.UserId, traces.ConsentString, LevelKeys.LevelStarsPrefix + 1 })
+                Assert.False(text.Contains(trace, StringComparison.Ordinal), $"{Path.GetRelativePath(m_Folder, file)} still holds \"{trace}\"");
+        }
     }
 
     [Theory]

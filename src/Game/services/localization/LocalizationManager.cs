@@ -18,7 +18,12 @@ public static class LocalizationManager
     private static LocalizationTable? s_Table;
     private static LanguageInfo? s_Current;
 
-    static LocalizationManager() => FrameLoop.WorldReset += Reset;
+    // A new object world starts with no listeners: the old world's texts and screens are gone without unsubscribing.
+    static LocalizationManager() => FrameLoop.WorldReset += () =>
+    {
+        Reset();
+        LanguageChanged = null;
+    };
 
     /// <summary>Raised after the current language changed.</summary>
     public static event Action? LanguageChanged;

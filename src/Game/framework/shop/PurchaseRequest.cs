@@ -80,6 +80,9 @@ public class PurchaseRequest : IPurchaseRequest
 
     public void PurchaseFailed() => m_ProcessPurchaseDone = PurchaseProgressStatus.Failed;
 
+    /// <summary>The player cancelled on the store's sheet: nothing was paid.</summary>
+    public void PurchaseCancelled() => m_ProcessPurchaseDone = PurchaseProgressStatus.Cancelled;
+
     /// <summary>The store waits for someone's approval: the request ends, its transaction kept for the approved payment.</summary>
     public void PurchaseDeferred() => m_ProcessPurchaseDone = PurchaseProgressStatus.Deferred;
 
@@ -190,10 +193,10 @@ public class PurchaseRequest : IPurchaseRequest
                 // The transaction stays saved as paid until the caller has granted the product; only then
                 // is it removed and the store told (the purchase service does both).
                 return PurchaseStatus.Success;
-            case PurchaseProgressStatus.Failed:
+            case PurchaseProgressStatus.Failed or PurchaseProgressStatus.Cancelled:
                 m_ShopUserData.RemoveTransaction(m_Transaction);
                 m_ShopUserData.Save();
-                return PurchaseStatus.Failed;
+                return m_ProcessPurchaseDone == PurchaseProgressStatus.Cancelled ? PurchaseStatus.Cancelled : PurchaseStatus.Failed;
             case PurchaseProgressStatus.Deferred:
                 // Requested until the approved payment arrives (granted by the completion command) or the
                 // store says it holds nothing for it.
@@ -209,7 +212,7 @@ public class PurchaseRequest : IPurchaseRequest
     {
         var slots = settings.NumberOfTimesToUnlock.Get();
         if (slots <= 0 || ((TimeSpan)settings.TimeToUnlockAfterBuyMinutes).TotalSeconds < 1) return true;
-        return m_ShopUserData.IsShopProductSafeTimeEnded(m_ShopProductId, m_TimeService?.UtcNow() ?? DateTime.UtcNow, slots).Item1;
+        return m_ShopUserData.IsShopProductSafeTimeEnded(m_ShopProductId, m_TimeService!.UtcNow(), slots).Item1;
     }
 
     private void BuyProduct(ShopProductSettingsId id)
@@ -219,8 +222,8 @@ public class PurchaseRequest : IPurchaseRequest
         TimeSpan span = settings.TimeToUnlockAfterBuyMinutes;
         if (span.TotalSeconds < 1) return;
         // The slot is kept in UTC; the notification is booked on the game clock's local time.
-        var endUtc = (m_TimeService?.UtcNow() ?? DateTime.UtcNow) + span;
-        var endLocal = (m_TimeService?.Now() ?? DateTime.Now) + span;
+        var endUtc = m_TimeService!.UtcNow() + span;
+        var endLocal = m_TimeService!.Now() + span;
         var slots = m_ShopUserData.AddProductTimeToUnlock(id, endUtc);
         if (slots == 1 && settings.HasNotification) m_DeviceNotificationService?.CreateShopProductNotification(settings.NotificationSettingId, endLocal);
     }

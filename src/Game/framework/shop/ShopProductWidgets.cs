@@ -33,7 +33,7 @@ internal static class ProductCard
         foreach (var obj in objects) SetActive(obj, active);
     }
 
-    public static string Countdown(DateTime endTime, DateTime now) => (endTime - now).ToReadableStringShort(true, 600);
+    public static string Countdown(DateTime endTime, DateTime now) => (endTime - now).ToReadableStringShort(true, 600, Brimvale.Services.Localization.LocalizationManager.TimeUnits);
 
     public static Task LoadIcon(Image? image, AssetReferenceSpriteAuto? icon) =>
         image == null || icon is null ? Task.CompletedTask : image.LoadSprite(icon);
@@ -186,7 +186,7 @@ public class ShopProductWidget : BaseShopProductWidget, IInitializeWithContext<I
                 Math.Clamp(limit - used, 0, limit).ToString(CultureInfo.InvariantCulture)));
     }
 
-    protected DateTime Now => m_TimeService?.Now() ?? DateTime.Now;
+    protected DateTime Now => m_TimeService!.Now();
 
     protected override void OnUpdate(float time, bool isTopScreen)
     {
@@ -351,7 +351,7 @@ public class SimpleSelfShopProductWidget : ScreenWidget, IInitializeWithContext<
     protected override void OnUpdate(float time, bool isTopScreen)
     {
         if (m_CanBuyProduct || m_ShopProductSettingsId is null) return;
-        var now = m_TimeService?.Now() ?? DateTime.Now;
+        var now = m_TimeService!.Now();
         m_BuyButton?.SetText(ProductCard.Countdown(m_EndTime, now));
         if (m_EndTime < now) UpdateStatus();
     }

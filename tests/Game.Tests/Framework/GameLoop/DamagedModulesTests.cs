@@ -89,6 +89,54 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
         Assert.Equal(before, Directory.GetFiles(data, "UserDataV2*").Order().Select(File.ReadAllText).ToArray());
     }
 
+    /// <summary>Text, a number no time has, and a time ages ahead (as a clock far off once wrote).</summary>
+    public static TheoryData<string> DamagedDueTimes => ["not a time", long.MaxValue.ToString(), DateTime.MaxValue.ToBinary().ToString()];
+
+    [Theory]
+    [MemberData(nameof(DamagedDueTimes))]
+    public void Lives_at_none_with_a_damaged_next_life_time_come_back_from_now(string due)
+    {
+        var data = corpus.NewDataFolder();
+        EditJson(Path.Combine(data, "preferences.json"), d =>
+        {
+            d["int"]![Brimvale.Game.LevelFlow.LevelKeys.NumLives] = 0;
+            d["string"]![Brimvale.Game.LevelFlow.LevelKeys.NextLifeTime] = due;
+        });
+
+        var run = corpus.Run(data);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(corpus.Good with { Lives = 0 }, run.Owned);
+    }
+
+    [Fact]
+    public void Lives_below_none_are_none_and_come_back()
+    {
+        var data = corpus.NewDataFolder();
+        EditJson(Path.Combine(data, "preferences.json"), d => d["int"]![Brimvale.Game.LevelFlow.LevelKeys.NumLives] = -3);
+
+        var run = corpus.Run(data);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(corpus.Good with { Lives = 0 }, run.Owned);
+    }
+
+    [Fact]
+    public void Copies_kept_aside_are_the_newest_few()
+    {
+        var data = corpus.NewDataFolder();
+        var good = File.ReadAllBytes(Path.Combine(data, Save));
+        for (var i = 0; i < 6; i++)
+        {
+            File.WriteAllText(Path.Combine(data, Save), "damage " + i);
+            File.WriteAllBytes(Path.Combine(data, Previous), good);
+            Assert.Equal(0, corpus.Run(data).ExitCode);
+        }
+
+        var kept = Directory.GetFiles(data, "UserDataV2.damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["damage 3", "damage 4", "damage 5"], kept);
+    }
+
     [Fact]
     public void A_linked_save_stays_a_link_to_the_file_that_holds_the_progress()
     {

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Brimvale.Engine;
+using Brimvale.Engine.UI;
 using Brimvale.Engine.Raylib;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
@@ -16,6 +18,7 @@ public class LevelFlowWindowTests
         using var game = new LevelFlowFixture();
         Task? flow = null;
         var stage = "start";
+        Rect picture = default, name = default, progress = default;
         var code = LevelWindow.Run(game, new WindowOptions
         {
             Width = 450, Height = 800, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false,
@@ -25,6 +28,10 @@ public class LevelFlowWindowTests
         {
             await LevelWindow.OpenLevel(game, null, s => stage = s);
             await GameTask.Delay(0.5f);
+            var hud = GameScene.Current!.gameUi!;
+            (picture, name, progress) = (RectTransformUtility.GetScreenRect(hud.wonderImage!.RectTransform),
+                RectTransformUtility.GetScreenRect(hud.wonderNameText!.RectTransform),
+                RectTransformUtility.GetScreenRect(hud.progressBar!.GameObject.RectTransform!));
             ScreenCapture.CaptureScreenshot(shot);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
@@ -53,6 +60,30 @@ public class LevelFlowWindowTests
         }
         Assert.True(candies > 0, "no red candy shows red on the board");
 
+        // The cells join into one solid board: where four cells meet, the board's own colour shows, as it does
+        // along their edges, and not the picture behind the board.
+        Color Px(Vector2 world)
+        {
+            var p = camera.WorldToScreenPoint(world);
+            return frame.GetPixel((int)(p.X * w / Screen.Width), (int)(h - p.Y * h / Screen.Height));
+        }
+        var view = scene.gameBoard!;
+        var corners = 0;
+        for (var y = 0; y + 1 < board.Height; y++)
+            for (var x = 0; x + 1 < board.Width; x++)
+            {
+                int a = x + y * board.Width, b = a + 1, c = a + board.Width, d = c + 1;
+                if (board.level.IsHole(x, y) || board.level.IsHole(x + 1, y) || board.level.IsHole(x, y + 1) || board.level.IsHole(x + 1, y + 1)) continue;
+                var pos = view.tilePositions;
+                var meet = (pos[a] + pos[b] + pos[c] + pos[d]) / 4;
+                var edge = Px((pos[a] + pos[b]) / 2 + (meet - (pos[a] + pos[b]) / 2) * 0.8f);
+                var corner = Px(meet);
+                Assert.True(MathF.Abs(corner.R - edge.R) + MathF.Abs(corner.G - edge.G) + MathF.Abs(corner.B - edge.B) < 0.15f,
+                    $"the background shows between cells {x},{y} and their neighbours: {corner} where the board's edge is {edge}");
+                corners++;
+            }
+        Assert.True(corners > 0);
+
         // Behind the board: the lighthouse's own sky and sea, not the fixed candy backdrop (lilac sky, pink hills).
         Assert.True(scene.ShowsWonderBackground, "the wonder's level background was not loaded");
         Assert.False(scene.backgroundCanvas!.ActiveSelf);
@@ -60,5 +91,22 @@ public class LevelFlowWindowTests
         var sea = frame.GetPixel(w / 20, h * 76 / 100);
         Assert.True(sky.B > sky.R + 0.3f && sky.G > sky.R + 0.15f, $"the sky beside the board is {sky}");
         Assert.True(sea.B > sea.R + 0.35f && sea.G > sea.R, $"the sea below the board is {sea}");
+
+        // Under the top bar the wonder being played: its picture (the lighthouse's red stripes), its name written
+        // in the HUD's brown, and the score's progress bar with its dark track.
+        var hud = scene.gameUi!;
+        Assert.Equal(Brimvale.Kit.Core.PuzzleMatchManager.instance!.currentWonder!.WonderNameID.GetTranslation(), hud.wonderNameText!.Text);
+        Assert.False(string.IsNullOrEmpty(hud.wonderNameText.Text));
+        int Count(Rect r, Func<Color, bool> match)
+        {
+            var n = 0;
+            for (var y = (int)r.Y; y < (int)r.YMax; y++)
+                for (var x = (int)r.X; x < (int)r.XMax; x++)
+                    if (match(frame.GetPixel(x * w / Screen.Width, h - 1 - y * h / Screen.Height))) n++;
+            return n;
+        }
+        Assert.True(Count(picture, c => c.R > 0.6f && c.G < 0.4f && c.B < 0.4f) > 20, "the wonder's picture is not drawn in the HUD");
+        Assert.True(Count(name, c => c.R < 0.5f && c.G < 0.35f && c.B < 0.25f && c.R > c.B) > 20, "the wonder's name is not written in the HUD");
+        Assert.True(Count(progress, c => c.R + c.G + c.B < 0.9f) > progress.Width * progress.Height / 3, "the progress bar is not drawn in the HUD");
     }
 }

@@ -24,6 +24,13 @@ public static class SettingsValidator
         GameLoop.GameComponents.Register();
         var previous = Application.ContentPath;
         Application.ContentPath = contentFolder;
+        // The folder's protected values are read with the folder's own keys, not with whatever keys are in use.
+        var cipherFile = Path.Combine(contentFolder, Values.ValueCipherSettings.FILE_NAME);
+        Values.ValueCipherSettings? cipher = null;
+        if (File.Exists(cipherFile))
+            try { cipher = Values.ValueCipherSettings.Load(cipherFile); }
+            catch (FormatException e) { return [e.Message]; }
+        var previousCipher = cipher is null ? null : Values.ValueCipherSettings.Exchange(cipher);
         try
         {
             return Validate(Path.Combine(contentFolder, "settings"), registry, contentFolder);
@@ -31,6 +38,7 @@ public static class SettingsValidator
         finally
         {
             Application.ContentPath = previous;
+            if (cipher is not null) Values.ValueCipherSettings.Exchange(previousCipher);
         }
     }
 
@@ -244,8 +252,9 @@ public static class SettingsValidator
                 case AssetReference asset:
                     CheckAsset(asset, path, emptyAllowed);
                     return;
-                case EngineObject or JToken or Type or Delegate or string:
-                    // Links between objects are checked by the document reader; the rest holds no reference.
+                case EngineObject or JToken or Type or Delegate or string or Pointer:
+                    // Links between objects are checked by the document reader; the rest holds no reference. A native
+                    // pointer (a window's shader once drawn) boxes a new pointer at each step and would never end.
                     return;
             }
             var type = value.GetType();
@@ -271,7 +280,7 @@ public static class SettingsValidator
                 foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     // Only what a file can hold: runtime state beside it can reach most of the live game.
-                    if (!ObjectSerializer.IsSavedField(field) || field.FieldType.IsPrimitive || field.FieldType == typeof(string)) continue;
+                    if (!ObjectSerializer.IsSavedField(field) || field.FieldType.IsPrimitive || field.FieldType.IsPointer || field.FieldType == typeof(string)) continue;
                     var optional = field.GetCustomAttribute<OptionalReferenceAttribute>()?.AllowsEmpty(value) ?? false;
                     Walk(field.GetValue(value), field.FieldType, path.Length == 0 ? field.Name : $"{path}.{field.Name}", optional);
                 }

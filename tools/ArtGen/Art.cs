@@ -115,7 +115,7 @@ public static class Art
     {
         var cv = new Canvas(CandySize, CandySize);
         var c = new Vector2(CandySize / 2f);
-        // Edge to edge and opaque: neighbouring cells join into one solid board, with no background between them.
+        // Edge to edge: neighbouring cells join into one solid board, with no background showing between them.
         var box = Sdf.RoundBox(c, new Vector2(CandySize / 2f + 1), 0);
         var top = light ? Color.FromHex("#4E5FB8") : Color.FromHex("#3A4898");
         var bottom = light ? Color.FromHex("#42519F") : Color.FromHex("#313D84");
@@ -124,7 +124,7 @@ public static class Art
             var t = p.Y / CandySize;
             var col = Color.Lerp(top, bottom, t);
             var rim = 1 - Math.Clamp(-d / 4, 0, 1);
-            return Color.Lerp(col, Lighter(col, 0.2f), rim * 0.35f).WithAlpha(1f);
+            return Color.Lerp(col, Lighter(col, 0.2f), rim * 0.35f).WithAlpha(0.94f);
         });
         return cv;
     }

@@ -76,10 +76,12 @@ public class LevelFlowWindowTests
                 if (board.level.IsHole(x, y) || board.level.IsHole(x + 1, y) || board.level.IsHole(x, y + 1) || board.level.IsHole(x + 1, y + 1)) continue;
                 var pos = view.tilePositions;
                 var meet = (pos[a] + pos[b] + pos[c] + pos[d]) / 4;
-                var edge = Px((pos[a] + pos[b]) / 2 + (meet - (pos[a] + pos[b]) / 2) * 0.8f);
+                // Each of the four cells just inside the corner (candies stay clear of it); the corner itself
+                // must show one of them, light or dark, and not what lies behind the board.
+                var near = new[] { a, b, c, d }.Select(i => Px(pos[i] + (meet - pos[i]) * 0.85f)).ToArray();
                 var corner = Px(meet);
-                Assert.True(MathF.Abs(corner.R - edge.R) + MathF.Abs(corner.G - edge.G) + MathF.Abs(corner.B - edge.B) < 0.15f,
-                    $"the background shows between cells {x},{y} and their neighbours: {corner} where the board's edge is {edge}");
+                Assert.True(near.Any(n => MathF.Abs(corner.R - n.R) + MathF.Abs(corner.G - n.G) + MathF.Abs(corner.B - n.B) < 0.12f),
+                    $"the background shows between cells {x},{y} and their neighbours: {corner} where the cells are {string.Join(", ", near)}");
                 corners++;
             }
         Assert.True(corners > 0);

@@ -91,7 +91,8 @@ public class PlatformSheetsTests : IDisposable
         {
             ("purchase", () => purchases.ProcessPurchase(new Brimvale.Framework.Shop.ShopProductSettingsId(ShortGuid.Decode("MpEQ3YQ4vEqaGWHxiYCYmQ")))),
             ("rewarded video", () => rewarded.Show().Forget()),
-            ("interstitial", () => { m_Game.Platform.Ads.Interstitial.Load(); WhenAvailable(interstitial); }),
+            // A player past the levels without interstitials.
+            ("interstitial", () => { Preferences.SetInt("next_level", 8); m_Game.Platform.Ads.Interstitial.Load(); WhenAvailable(interstitial); }),
             ("consent form", () => ShowConsent().Forget()),
             ("ad privacy view", () => m_Game.Platform.Ads.ShowConsentView("consent")),
             ("notification permission", () => new LocalNotifications(prompts, folder).RequestPermission()),

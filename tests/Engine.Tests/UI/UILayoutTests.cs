@@ -143,4 +143,15 @@ public class UILayoutTests
         Assert.Equal(40, group.Size.Y);
         Assert.Equal(40, label.RectTransform.Size.Y);
     }
+
+    [Theory]
+    // Headless: 10 units a character at size 20, so 10 characters a line of 100.
+    [InlineData("https://store.example/app?id=brimvale", new[] { "https://", "store.", "example/", "app?id=", "brimvale" })]
+    [InlineData("abcdefghijklmnop", new[] { "abcdefghij", "klmnop" })]
+    public void A_word_wider_than_its_line_breaks_after_a_link_part_where_it_has_one(string word, string[] lines)
+    {
+        var wrapped = TextLayout.Wrap(word, new TextStyle(null, 20, 0, 1, true), 100);
+
+        Assert.Equal(lines, wrapped.Lines.Select(l => l.Text));
+    }
 }

@@ -31,6 +31,8 @@ public static class TextLayout
 {
     public static float Measure(in TextStyle style, string line) => TextMeasurer.Measure(style.Font, line, style.Size, style.Spacing).X;
 
+    private static readonly char[] k_LinkBreaks = ['/', '?', '&', '=', '.', '-'];
+
     /// <summary>Breaks <paramref name="text"/> into lines no wider than <paramref name="width"/> (when wrapping).</summary>
     public static TextLines Wrap(string text, in TextStyle style, float width)
     {
@@ -46,11 +48,14 @@ public static class TextLayout
                 if (Measure(style, candidate) <= width + 0.01f) { line = candidate; continue; }
                 if (line.Length > 0) result.Lines.Add((line, Measure(style, line)));
                 line = word;
-                // A word wider than the line is broken between characters.
+                // A word wider than the line is broken between characters: after a link's last '/', '?', '&', '=',
+                // '.' or '-' that fits, so a link breaks between its parts, else at the last character that fits.
                 while (line.Length > 1 && Measure(style, line) > width + 0.01f)
                 {
                     var cut = line.Length - 1;
                     while (cut > 1 && Measure(style, line[..cut]) > width + 0.01f) cut--;
+                    var part = line.LastIndexOfAny(k_LinkBreaks, cut - 1, cut - 1) + 1;
+                    if (part > 1) cut = part;
                     result.Lines.Add((line[..cut], Measure(style, line[..cut])));
                     line = line[cut..];
                 }

@@ -336,7 +336,8 @@ public class PlatformSheets : Behaviour
                 if (Get("attachments") is { } files) lines.Add("Attached: " + files);
                 break;
             case PromptKind.ShareSheet:
-                if (Get("url") is { } url) lines.Add(url);
+                // A share of a bare link shows it as its message already.
+                if (Get("url") is { } url && url != prompt.Message) lines.Add(url);
                 break;
         }
         return string.Join("\n", lines.Select(line => SheetTexts.Localize(line, d)));

@@ -52,6 +52,9 @@ public class PlatformSheetsTests : IDisposable
         Assert.True(Sheets.m_Sheet!.ActiveInHierarchy);
         Assert.Equal("Share", Sheets.m_Title!.Text);
         Assert.Equal(["Share", "Cancel"], Sheets.ShownButtons.Select(b => b.Button.GetComponentInChildren<Text>()!.Text));
+        // The link a bare share carries is printed once, as its message.
+        var link = PlatformUtilities.GetAppUrl("com.brimvale.game");
+        Assert.Single(ShownTexts(), t => t.Contains(link));
         // Modal: a press beside the panel reaches nothing under it and answers nothing.
         m_Game.Host.PointerDown(new System.Numerics.Vector2(5, 5));
         m_Game.Host.PointerUp(new System.Numerics.Vector2(5, 5));

@@ -89,6 +89,8 @@ public class MetaScreenTests
         host.RunUntil(() => !wheel.isSpinning, 400, "the wheel to stop");
         var rotation = wheel.wheelAnimator!.Transform.LocalRotation;
         Assert.Equal(45f * wheel.selectedItem, ((rotation % 360f) + 360f) % 360f, 1f);
+        // The turned wheel's segments stay upright: their prizes and amounts read the right way up.
+        Assert.All(wheel.GetComponentsInChildren<SpinWheelWidget>(true), s => Assert.Equal(0f, s.Transform.Rotation, 0.01f));
     }
 
     [Theory]

@@ -310,6 +310,9 @@ public class SpinWheelWidget : ScriptBehaviour
         if (itemImage != null) itemImage.Sprite = MetaArt.Pick(itemSprites, type);
         if (amountText != null) amountText.Text = amount.ToString(CultureInfo.InvariantCulture);
     }
+
+    // The segment rides the turning wheel upright, as a gondola does: its prize and amount always read the right way up.
+    protected override void LateUpdate() => Transform.Rotation = 0;
 }
 
 /// <summary>Shows the prize just won (already given); a watched video gives it once more and shows the doubled amount.</summary>

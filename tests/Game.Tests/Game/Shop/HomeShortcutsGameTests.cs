@@ -1,3 +1,4 @@
+using Brimvale.Services.Localization;
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
@@ -159,6 +160,24 @@ public class HomeShortcutsGameTests : IDisposable
         m_Game.Run(() => snapper.IsSnapping, 10, "the glide to start");
         m_Game.Run(() => !snapper.IsSnapping, 300, "the glide to end");
         Assert.Equal(snapper.Transform.Position.X, card.Position.X, 1f);
+    }
+
+    [Fact]
+    public void The_coin_deals_card_on_home_shows_its_whole_German_name()
+    {
+        m_Game.OnMainThread(() => LocalizationManager.CurrentLanguage = "Deutsch");
+        var offers = m_Game.Context.Services!.Get<SpecialOfferService>()!;
+        var collection = BaseSettingsManager.Get<SpecialOfferSettingCollection>()!;
+        var deal = new SpecialOfferSettingID(collection.GetChildKeys().First(k => collection.GetChild(k)!.GetName == "DailyCoinsDeal"));
+        m_Game.OnMainThread(() => offers.StartNewOfferNow(deal));
+        var list = OnHome<MainMenuSpecialOfferWidget>();
+        m_Game.Run(() => list.GetWidget(deal) is not null, 300, "the deal's card on home");
+        m_Game.Host.Step(3);
+        var name = ((Component)list.GetWidget(deal)!).GetComponentsInChildren<Text>(true).First(t => t.Text.StartsWith("Münz"));
+        // Every word of the name is drawn: it shrinks to fit its line instead of losing "Tages".
+        var drawn = string.Join(" ", TextLayout.Fit(name.Text, new TextStyle(name.Font, name.FontSize, name.CharacterSpacing, name.LineSpacing, name.WordWrap),
+            name.RectTransform.Size, name.Overflow, name.AutoSize, name.AutoSizeMin, name.AutoSizeMax).Lines.Select(l => l.Text));
+        Assert.Equal("Münz-Angebot des Tages", drawn);
     }
 
     [Fact]

@@ -338,6 +338,27 @@ public static class Art
         return cv;
     }
 
+    /// <summary>The same chest opened: the lid thrown back, gold glowing in its mouth.</summary>
+    public static Canvas ChestOpen()
+    {
+        var cv = new Canvas(160, 140);
+        cv.Shape(Sdf.RoundBox(new Vector2(80, 124), new Vector2(66, 8), 8), new Color(0, 0, 0, 0.25f), softness: 6);
+        cv.Shape(Sdf.Circle(new Vector2(80, 52), 34), new Color(1f, 0.86f, 0.3f, 0.55f), softness: 22);
+        Glossy(cv, Sdf.RoundBox(new Vector2(80, 24), new Vector2(62, 14), 12), Color.FromHex("#B8743A"), new Vector2(80, 14), 50);
+        cv.Shape(Sdf.RoundBox(new Vector2(80, 32), new Vector2(56, 6), 3), Color.FromHex("#5A3412"));
+        cv.Shape(Sdf.RoundBox(new Vector2(80, 16), new Vector2(64, 4), 2), Color.FromHex("#F2B629"));
+        Glossy(cv, Sdf.RoundBox(new Vector2(80, 88), new Vector2(64, 32), 8), Color.FromHex("#A0622D"), new Vector2(80, 70), 60);
+        cv.Shape(Sdf.RoundBox(new Vector2(80, 61), new Vector2(60, 7), 3), Color.FromHex("#3A200A"));
+        foreach (var (x, y) in new[] { (60f, 58f), (80f, 55f), (100f, 58f), (70f, 52f), (91f, 52f) })
+            cv.Shape(Sdf.Circle(new Vector2(x, y), 8), Color.FromHex("#FFD54A"));
+        cv.Shape(Sdf.RoundBox(new Vector2(80, 66), new Vector2(68, 4), 2), Color.FromHex("#F2B629"));
+        foreach (var x in new[] { 34f, 126f })
+            cv.Shape(Sdf.RoundBox(new Vector2(x, 92), new Vector2(6, 28), 3), Color.FromHex("#E0A21C"));
+        cv.Shape(Sdf.RoundBox(new Vector2(80, 78), new Vector2(12, 11), 4), Color.FromHex("#FFD54A"));
+        cv.Shape(Sdf.Circle(new Vector2(80, 76), 3.5f), Color.FromHex("#5A3412"));
+        return cv;
+    }
+
     public static Canvas Gem()
     {
         var cv = new Canvas(96, 96);

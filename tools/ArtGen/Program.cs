@@ -46,6 +46,7 @@ foreach (var (name, hex) in new[] { ("green", "#3CC84A"), ("orange", "#FF9A1F"),
 Png("icon_coin", Art.Coin());
 Png("icon_gem", Art.Gem());
 Png("icon_chest", Art.Chest());
+Png("icon_chest_open", Art.ChestOpen());
 Png("icon_heart", Art.Heart());
 Png("icon_video", Art.Video());
 Png("icon_star", Art.Star());

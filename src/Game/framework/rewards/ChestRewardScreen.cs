@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Settings;
@@ -116,8 +117,39 @@ public class ChestRewardScreen : ScreenView, IInitializeWithContext<IContext>
         if (m_OpenChestWidget != null) await m_OpenChestWidget.SetAnimToIdle();
         await GameTask.Delay(OpenDelaySeconds);
         foreach (var obj in m_ActivateOnOpen) obj.SetActive(true);
-        if (m_OpenChestWidget != null) await m_OpenChestWidget.OpenChest();
-        SetActive(m_RewardsRoot, true);
+        var opening = m_OpenChestWidget != null ? m_OpenChestWidget.OpenChest() : Task.CompletedTask;
+        // The rewards rise out of the chest as its lid flies open.
+        if (m_OpenChestWidget != null) await GameTask.Delay(LidOpensAfterSeconds);
+        var rising = RewardsComeOut();
+        await opening;
+        await rising;
+    }
+
+    /// <summary>Game seconds from the start of the opening to the lid flying open.</summary>
+    public const float LidOpensAfterSeconds = 0.18f;
+
+    /// <summary>Game seconds the rewards take to rise from the chest to their row.</summary>
+    public const float RewardsRiseSeconds = 0.45f;
+
+    [NonSerialized] private Vector2? m_RewardsPlace;
+
+    private async Task RewardsComeOut()
+    {
+        if (m_RewardsRoot is not RectTransform row) return;
+        var place = m_RewardsPlace ??= row.AnchoredPosition;
+        row.AnchoredPosition = place;
+        row.LocalScale = Vector2.One;
+        SetActive(row, true);
+        if (m_ChestRoot == null || row.Parent is not { } parent) return;
+        var fromChest = parent.InverseTransformPoint(m_ChestRoot.Position) - parent.InverseTransformPoint(row.Position);
+        row.AnchoredPosition = place + fromChest;
+        row.LocalScale = new Vector2(0.2f);
+        var move = row.MoveAnchoredTo(place, RewardsRiseSeconds).SetEase(Ease.OutBack);
+        var grow = row.ScaleTo(1f, RewardsRiseSeconds).SetEase(Ease.OutBack);
+        await move;
+        await grow;
+        row.AnchoredPosition = place;
+        row.LocalScale = Vector2.One;
     }
 
     private static void SetActive(Component? component, bool active)

@@ -26,7 +26,7 @@ public class HomeShortcutsWindowTests
         Task? flow = null;
         var stage = "start";
         var shots = new List<string>();
-        float coinsPosition = -1, topPosition = -1;
+        float coinsPosition = -1, topPosition = -1, risingScale = -1;
         int code;
         try
         {
@@ -86,7 +86,18 @@ public class HomeShortcutsWindowTests
 
             stage = "chest";
             home.GetComponentsInChildren<OpenChestsButton>(true).Single().Open().Forget();
+            // The chest opens in sight: its lid flies open and the rewards rise out of it before they settle.
+            await GameTask.WaitUntil(() => game.Top<ChestRewardScreen>() is { OpenChestWidget: { } w } && w.Transform.Find("Opened") is { GameObject.ActiveSelf: true });
+            var chest = game.Top<ChestRewardScreen>()!;
+            await GameTask.WaitUntil(() => chest.m_RewardsRoot!.GameObject.ActiveSelf);
+            await GameTask.NextFrame();
+            risingScale = chest.m_RewardsRoot!.LocalScale.X;
+            var opening = Path.Combine(folder, "chest-opening.png");
+            ScreenCapture.CaptureScreenshot(opening);
+            await GameTask.NextFrame();
+            shots.Add(opening);
             await GameTask.WaitUntil(() => game.Top<ChestRewardScreen>() is { } c && c.Animation.IsCompleted && Idle());
+            Assert.Equal(1f, chest.m_RewardsRoot!.LocalScale.X);
             await Shot("chest");
             game.Top<ChestRewardScreen>()!.CloseScreen();
             await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && Idle());
@@ -118,6 +129,7 @@ public class HomeShortcutsWindowTests
         Assert.True(flow is { IsCompletedSuccessfully: true }, "the play-through stopped at " + stage + ": " + flow?.Exception + " | " + string.Join(" | ", game.Errors));
         Assert.True(coinsPosition < 0.05f, "opened on the coins, the coin shop stays at " + coinsPosition);
         Assert.Equal(1f, topPosition, 3);
+        Assert.InRange(risingScale, 0.01f, 0.99f);
         var keep = Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT");
         foreach (var shot in shots)
         {

@@ -28,6 +28,9 @@ public class CommonData : DataModule, IGameVersion, IFriendInviteUserData
     public bool m_PrivacyPolicySeen;
     public bool m_MusicEnabled = true;
     public bool m_SoundEnabled = true;
+    // The players' volumes, 0 to 1; a save from before they existed reads full volume.
+    public float m_MusicVolume = 1f;
+    public float m_SoundVolume = 1f;
     public CVector4Int m_V = new(0, 0, 0, 0);
     public CInt32 m_RateUsApp = new(0);
     public CInt32 m_FIRC = new(0);
@@ -72,6 +75,17 @@ public class CommonData : DataModule, IGameVersion, IFriendInviteUserData
     }
 
     public bool GetSoundState() => m_SoundEnabled;
+
+    public float GetMusicVolume() => Volume(m_MusicVolume);
+
+    public float GetSoundVolume() => Volume(m_SoundVolume);
+
+    public void SetMusicVolume(float volume) => m_MusicVolume = Volume(volume);
+
+    public void SetSoundVolume(float volume) => m_SoundVolume = Volume(volume);
+
+    // A damaged or hand-edited value reads as full volume, never as a loudness past the mixer's 0 dB.
+    private static float Volume(float volume) => float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
 
     public void SetVersion(CVector4Int newVersion)
     {
@@ -185,8 +199,35 @@ public class OptionsService : IInitializeWithContext<IContext>, IStarteableWithC
     public void OnStart(IContext context)
     {
         m_CommonData = context.UserData?.Get<CommonData>();
+        m_AudioManager?.SetMusicVolume(Data.GetMusicVolume());
+        m_AudioManager?.SetSoundVolume(Data.GetSoundVolume());
         m_AudioManager?.SetMuteMusic(!Data.GetMusicState());
         m_AudioManager?.SetMuteSound(!Data.GetSoundState());
+    }
+
+    public float GetMusicVolume() => Data.GetMusicVolume();
+
+    public float GetSoundVolume() => Data.GetSoundVolume();
+
+    /// <summary>
+    /// The music's volume from a slider: heard at once through the mixer and saved. A volume of 0 switches the
+    /// music off and keeps the last volume heard, so switching it on again elsewhere is not silent.
+    /// </summary>
+    public void SetMusicVolume(float volume) =>
+        SetVolume(volume, Data.GetMusicVolume, Data.SetMusicVolume, v => m_AudioManager?.SetMusicVolume(v), SetMusicState);
+
+    public void SetSoundVolume(float volume) =>
+        SetVolume(volume, Data.GetSoundVolume, Data.SetSoundVolume, v => m_AudioManager?.SetSoundVolume(v), SetSoundState);
+
+    private void SetVolume(float volume, Func<float> saved, Action<float> save, Action<float> hear, Action<bool> setState)
+    {
+        if (volume > 0 && volume != saved())
+        {
+            save(volume);
+            hear(saved());
+            Data.Save();
+        }
+        setState(volume > 0);
     }
 
     public void OnFinish(IContext context) { }

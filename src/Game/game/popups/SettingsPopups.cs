@@ -105,8 +105,9 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
     public Slider? soundSlider;
     public Slider? musicSlider;
     [NonSerialized] public int currentAvatar;
-    [NonSerialized] public int currentSound;
-    [NonSerialized] public int currentMusic;
+    // The volumes the sliders show: 0 when switched off, else the saved volume.
+    [NonSerialized] public float currentSound;
+    [NonSerialized] public float currentMusic;
     [NonSerialized] private OptionsService? m_OptionsService;
 
     public void Initialize(IContext context) => m_OptionsService = context.Services?.Get<OptionsService>();
@@ -124,8 +125,8 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
             var toggles = avatarToggleGroup.GameObject.GetComponentsInChildren<Toggle>(includeInactive: false);
             for (var i = 0; i < toggles.Length; i++) toggles[i].IsOn = i == selected;
         }
-        currentSound = m_OptionsService?.GetSoundState() == true ? 1 : 0;
-        currentMusic = m_OptionsService?.GetMusicState() == true ? 1 : 0;
+        currentSound = m_OptionsService is { } o && o.GetSoundState() ? o.GetSoundVolume() : 0;
+        currentMusic = m_OptionsService is { } m && m.GetMusicState() ? m.GetMusicVolume() : 0;
         soundSlider?.SetValueWithoutNotify(currentSound);
         musicSlider?.SetValueWithoutNotify(currentMusic);
     }
@@ -152,13 +153,13 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
 
     public void OnSoundSliderValueChanged(float value)
     {
-        currentSound = (int)value;
+        currentSound = value;
         OnSaveButtonPressed();
     }
 
     public void OnMusicSliderValueChanged(float value)
     {
-        currentMusic = (int)value;
+        currentMusic = value;
         OnSaveButtonPressed();
     }
 
@@ -166,15 +167,14 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
     {
         Preferences.SetInt(LevelKeys.AvatarSelected, currentAvatar);
         // Through the kit's sound manager when there is one: it mutes its own long-running sources too.
+        m_OptionsService?.SetSoundVolume(currentSound);
+        m_OptionsService?.SetMusicVolume(currentMusic);
         if (SoundManager.instance is { } sounds && sounds.IsValidObject())
         {
-            sounds.SetSoundEnabled(currentSound == 1);
-            sounds.SetMusicEnabled(currentMusic == 1);
+            sounds.SetSoundEnabled(currentSound > 0);
+            sounds.SetMusicEnabled(currentMusic > 0);
             HomeScene.Current?.UpdateButtons();
-            return;
         }
-        m_OptionsService?.SetSoundState(currentSound == 1);
-        m_OptionsService?.SetMusicState(currentMusic == 1);
     }
 
     public void OnCloseButtonPressed()

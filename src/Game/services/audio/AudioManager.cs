@@ -19,7 +19,6 @@ public class AudioManager : IInitializeWithContext<IContext>, IStarteableWithCon
 {
     public const string MAIN_CONTROLLER_NAME = "~AudioControllerMain";
     private const float k_MutedVolume = -100f;
-    private const float k_UnmutedVolume = 0f;
 
     private readonly AudioSourceCache m_AudioSourceCache;
     private AudioSystemSettings? m_Settings;
@@ -144,6 +143,25 @@ public class AudioManager : IInitializeWithContext<IContext>, IStarteableWithCon
 
     public void SetMuteSound(bool mute) => SetMute(OptionsAudioGroup.Sound, mute);
 
+    // The player's volumes (0 to 1) for the groups heard; a muted group stays silent whatever its volume.
+    private readonly Dictionary<OptionsAudioGroup, float> m_Volumes = new();
+    private readonly HashSet<OptionsAudioGroup> m_Muted = new();
+
+    public void SetMusicVolume(float volume) => SetVolume(OptionsAudioGroup.Music, volume);
+
+    public void SetSoundVolume(float volume) => SetVolume(OptionsAudioGroup.Sound, volume);
+
+    public float GetVolume(OptionsAudioGroup kind) => m_Volumes.TryGetValue(kind, out var v) ? v : 1f;
+
+    private void SetVolume(OptionsAudioGroup kind, float volume)
+    {
+        m_Volumes[kind] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+        SetMute(kind, m_Muted.Contains(kind));
+    }
+
+    /// <summary>The mixer's level for a volume: -100 dB (silence) at 0, 0 dB at 1, by the ear's logarithm between.</summary>
+    public static float ToDecibels(float volume) => volume <= 0.0001f ? k_MutedVolume : Math.Max(k_MutedVolume, 20f * MathF.Log10(volume));
+
     public void RegisterPlayer(IAudioActionPlayer player, Scene scene)
     {
         if (!m_Players.TryGetValue(scene, out var players)) m_Players[scene] = players = new List<IAudioActionPlayer>();
@@ -201,6 +219,8 @@ public class AudioManager : IInitializeWithContext<IContext>, IStarteableWithCon
 
     private void SetMute(OptionsAudioGroup kind, bool mute)
     {
+        if (mute) m_Muted.Add(kind);
+        else m_Muted.Remove(kind);
         if (m_Settings is null) return;
         AudioMixer? mixer = null;
         foreach (var group in m_Settings.GetAllSourceGroups())
@@ -208,7 +228,7 @@ public class AudioManager : IInitializeWithContext<IContext>, IStarteableWithCon
             if (group.OptionsAudioGroup != kind) continue;
             mixer ??= m_Settings.GetMasterMixer();
             if (mixer is null) return;
-            if (!mixer.SetFloat(group.VolumeParam, mute ? k_MutedVolume : k_UnmutedVolume))
+            if (!mixer.SetFloat(group.VolumeParam, mute ? k_MutedVolume : ToDecibels(GetVolume(kind))))
                 Log.Error($"AudioManager: mixer {mixer.Name} exposes no volume '{group.VolumeParam}' (source group {group.Name})");
         }
     }

@@ -46,6 +46,14 @@ public class MusicLevelTests
             game.OnMainThread(() => game.Navigation.Show(BaseSettingsManager.Get<GameScenerySettingCollection>()!.SettingsPopup, null));
             game.RunUntil(() => game.TopScreen is SettingsPopup && !game.Navigation.IsProcessRunning, "the settings popup");
             game.Seconds(1f);
+            // Its music slider at half: the mixer plays the music at half its level, and the popup keeps that volume.
+            game.OnMainThread(() => AudioManager.Instance!.SetMuteSound(true));
+            game.OnMainThread(() => ((SettingsPopup)game.TopScreen!).musicSlider!.Value = 0.5f);
+            game.Seconds(0.5f);
+            game.Seconds(clip.Length);
+            Assert.InRange(Rms(recorder!.Last(clip.Length)) / expected, 0.45f, 0.55f);
+            Assert.Equal(0.5f, Brimvale.Framework.Core.StaticContext.Context!.Services!.Get<Brimvale.Game.Data.OptionsService>()!.GetMusicVolume());
+            game.OnMainThread(() => AudioManager.Instance!.SetMuteSound(false));
             game.OnMainThread(() => ((SettingsPopup)game.TopScreen!).musicSlider!.Value = 0);
             game.Seconds(0.6f);
             Assert.Equal(0f, recorder.Peak(0.5));

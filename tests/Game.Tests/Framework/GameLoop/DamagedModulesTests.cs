@@ -37,6 +37,9 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
         ["a 0.8 MB deeply nested file"] = f => File.WriteAllText(Path.Combine(f, Save), "{\"m_Ver\": 99, \"Common\": " + new string('[', 800_000)),
         ["a save that is a FIFO"] = f => Replace(f, Save, p => Mkfifo(p)),
         ["a save linked to /dev/zero"] = f => Replace(f, Save, p => File.CreateSymbolicLink(p, "/dev/zero")),
+        ["progress naming a preference that is no progress"] = f => EditModule(f, Save, "Prog", m => ((JArray)m["P"]!).Add(new JObject { ["K"] = "FirebaseCanUpload", ["N"] = 666 })),
+        ["progress with four stars on a level"] = f => EditModule(f, Save, "Prog", m => m.SelectToken("P[?(@.K == 'level_stars_1')].N")!.Replace(4)),
+        ["a save of an earlier build, without progress"] = f => EditDocument(f, Save, d => d.Remove("Prog")),
         ["a wrong-typed preference section"] = f => EditJson(Path.Combine(f, "preferences.json"), d => d["int"] = "not a section"),
         ["preferences linked to /dev/zero"] = f => Replace(f, "preferences.json", p => File.CreateSymbolicLink(p, "/dev/zero")),
     };
@@ -87,6 +90,32 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
         Assert.Equal(AppMain.ExitStartFailed, run.ExitCode);
         Assert.True(run.Errors.StartsWith($"Brimvale cannot start: {Save}, field '{field}': "), run.Errors);
         Assert.Equal(before, Directory.GetFiles(data, "UserDataV2*").Order().Select(File.ReadAllText).ToArray());
+    }
+
+    /// <summary>
+    /// The preference store is gone (a reinstall keeps only the save): the level progress comes back from the
+    /// save, and what the newest copy slips in beside it (consent, the upload grant, the player's code) is refused
+    /// with that copy's progress, which then comes from the previous copy.
+    /// </summary>
+    [Fact]
+    public void Lost_preferences_get_the_progress_of_the_save_and_nothing_else()
+    {
+        var data = corpus.NewDataFolder();
+        foreach (var file in Directory.GetFiles(data, "preferences.json*")) File.Delete(file);
+        EditModule(data, Save, "Prog", m =>
+        {
+            var entries = (JArray)m["P"]!;
+            entries.Add(new JObject { ["K"] = "FirebaseCanUpload", ["N"] = 4242 });
+            entries.Add(new JObject { ["K"] = "IABTCF_TCString", ["T"] = "{\"slipped\":1}" });
+            entries.Add(new JObject { ["K"] = "UserKey", ["T"] = "{\"slipped\":1}" });
+        });
+
+        var run = corpus.Run(data);
+
+        Assert.Equal((0, corpus.Good), (run.ExitCode, run.Owned));
+        var preferences = JObject.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+        Assert.NotEqual(4242, (int?)preferences.SelectToken("int.FirebaseCanUpload"));
+        Assert.DoesNotContain("slipped", preferences.ToString());
     }
 
     [Fact]

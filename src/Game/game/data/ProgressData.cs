@@ -56,22 +56,27 @@ public partial class ProgressData : DataModule
         for (var i = 0; i < P.Count; i++)
         {
             var entry = P[i];
-            var field = $"P[{i}]";
-            if (entry.K is null || !seen.Add(entry.K)) return (field + ".K", "repeats a key or names none");
-            if (IsNumberKey(entry.K))
-            {
-                if (entry.T is not null) return (field + ".T", $"gives text for the number {entry.K}");
-                if (entry.N < 0) return (field + ".N", $"holds {entry.N} for {entry.K}, below 0");
-                if (entry.K.StartsWith(LevelKeys.LevelStarsPrefix, StringComparison.Ordinal) && entry.N > 3) return (field + ".N", $"holds {entry.N} stars, more than 3");
-            }
-            else if (IsRecordKey(entry.K))
-            {
-                if (entry.T is null) return (field + ".T", $"is missing for the record {entry.K}");
-                if (UserData.CheckProgressRecord(entry.K, entry.T) is { } problem) return (field + ".T", problem);
-            }
-            else return (field + ".K", $"'{entry.K}' is no progress key");
+            if (entry is null) return ($"P[{i}]", "is missing");
+            if (entry.K is not null && !seen.Add(entry.K)) return ($"P[{i}].K", $"repeats the key {entry.K}");
+            if (Check(entry) is { } problem) return ($"P[{i}].{problem.Field}", problem.Problem);
         }
         return null;
+    }
+
+    /// <summary>What is wrong with one entry (its field and the problem), or null.</summary>
+    public static (string Field, string Problem)? Check(ProgressEntry entry)
+    {
+        if (entry.K is null) return ("K", "names no key");
+        if (IsNumberKey(entry.K))
+        {
+            if (entry.T is not null) return ("T", $"gives text for the number {entry.K}");
+            if (entry.N < 0) return ("N", $"holds {entry.N} for {entry.K}, below 0");
+            if (entry.K.StartsWith(LevelKeys.LevelStarsPrefix, StringComparison.Ordinal) && entry.N > 3) return ("N", $"holds {entry.N} stars, more than 3");
+            return null;
+        }
+        if (!IsRecordKey(entry.K)) return ("K", $"'{entry.K}' is no progress key");
+        if (entry.T is null) return ("T", $"is missing for the record {entry.K}");
+        return UserData.CheckProgressRecord(entry.K, entry.T) is { } record ? ("T", record) : null;
     }
 
     /// <summary>Copies the progress now in the preference store; keys seen before but gone from the store go.</summary>
@@ -94,8 +99,10 @@ public partial class ProgressData : DataModule
         foreach (var key in keys)
         {
             if (!seen.Add(key) || !Preferences.HasKey(key) || entries.Count >= MaxEntries) continue;
-            if (IsNumberKey(key)) entries.Add(new ProgressEntry { K = key, N = Preferences.GetInt(key, 0) });
-            else if (IsRecordKey(key)) entries.Add(new ProgressEntry { K = key, T = Preferences.GetString(key) });
+            var entry = IsNumberKey(key) ? new ProgressEntry { K = key, N = Preferences.GetInt(key, 0) } : new ProgressEntry { K = key, T = Preferences.GetString(key) };
+            // A damaged record the kit reads as its defaults is not copied: the save would then fail its own check.
+            if (Check(entry) is null) entries.Add(entry);
+            else if (P.Find(e => e.K == key) is { } kept) entries.Add(kept);
         }
         P = entries;
         MarkAsDirty();
@@ -107,10 +114,9 @@ public partial class ProgressData : DataModule
         var restored = 0;
         foreach (var entry in P)
         {
-            if (entry.K is null || Preferences.HasKey(entry.K)) continue;
-            if (IsNumberKey(entry.K) && entry.T is null && entry.N >= 0) Preferences.SetInt(entry.K, entry.N);
-            else if (IsRecordKey(entry.K) && entry.T is not null && UserData.CheckProgressRecord(entry.K, entry.T) is null) Preferences.SetString(entry.K, entry.T);
-            else continue;
+            if (entry?.K is null || Preferences.HasKey(entry.K) || Check(entry) is not null) continue;
+            if (entry.T is null) Preferences.SetInt(entry.K, entry.N);
+            else Preferences.SetString(entry.K, entry.T);
             restored++;
         }
         if (restored > 0) Preferences.Save();

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using System.IO.Compression;
 using System.Text;
 using Brimvale.App;
@@ -116,6 +117,30 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
         var preferences = JObject.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
         Assert.NotEqual(4242, (int?)preferences.SelectToken("int.FirebaseCanUpload"));
         Assert.DoesNotContain("slipped", preferences.ToString());
+    }
+
+    /// <summary>
+    /// A kit record damaged in the preference store (the kit plays on with its defaults) is not copied into
+    /// the save: two saves with it would leave no copy whose progress passes, and the next start would stop.
+    /// </summary>
+    [Fact]
+    public void A_damaged_kit_record_in_the_preferences_is_not_copied_into_the_save()
+    {
+        var data = corpus.NewDataFolder();
+        using (var game = new GameLoopFixture(data))
+        {
+            game.LaunchAndStart();
+            game.OnMainThread(() =>
+            {
+                Preferences.SetString("WONDER_lighthouse", "{\"WonderID\": \"lighthouse\", \"LevelsCompleted\": \"many\"}");
+                for (var i = 0; i < 2; i++) game.Root.Context!.Services!.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
+                return 0;
+            });
+        }
+
+        var run = corpus.Run(data);
+
+        Assert.Equal((0, "", corpus.Good), (run.ExitCode, run.Errors, run.Owned));
     }
 
     [Fact]

@@ -29,7 +29,11 @@ public sealed class TestShardAttribute(string assembly, params string[] prefixes
     }
 }
 
-/// <summary>The xunit framework that finds only the tests of this assembly's shard.</summary>
+/// <summary>
+/// The xunit framework of the test assemblies: it finds only the tests of this assembly's shard, and before a run it
+/// says how many of the tests it runs are skipped and why (a window test without a display), so a run that skipped
+/// them does not pass in silence.
+/// </summary>
 public sealed class ShardedTestFramework(IMessageSink diagnosticMessageSink) : XunitTestFramework(diagnosticMessageSink)
 {
     public const string TypeName = "Brimvale.Tests.ShardedTestFramework";
@@ -37,6 +41,21 @@ public sealed class ShardedTestFramework(IMessageSink diagnosticMessageSink) : X
 
     protected override ITestFrameworkDiscoverer CreateDiscoverer(IAssemblyInfo assemblyInfo) =>
         new Discoverer(assemblyInfo, SourceInformationProvider, DiagnosticMessageSink);
+
+    protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
+        new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
+
+    private sealed class Executor(AssemblyName assembly, ISourceInformationProvider source, IMessageSink sink)
+        : XunitTestFrameworkExecutor(assembly, source, sink)
+    {
+        protected override void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
+        {
+            var cases = testCases.ToList();
+            foreach (var reason in cases.Where(c => !string.IsNullOrEmpty(c.SkipReason)).GroupBy(c => c.SkipReason))
+                DiagnosticMessageSink.OnMessage(new DiagnosticMessage($"{reason.Count()} tests skipped: {reason.Key}"));
+            base.RunTestCases(cases, executionMessageSink, executionOptions);
+        }
+    }
 
     private sealed class Discoverer(IAssemblyInfo assembly, ISourceInformationProvider source, IMessageSink sink)
         : XunitTestFrameworkDiscoverer(assembly, source, sink)

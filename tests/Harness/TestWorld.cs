@@ -42,5 +42,8 @@ public static class TestWorld
         BaseBuilderData.Unload();
         FrameLoop.ResetWorld();
         LocalDataUtility.ResetStorage();
+        // A test may have set the clock to a fake; the next game reads the device's again.
+        DeviceClock.Time = TimeProvider.System;
+        Brimvale.Platform.PlatformClock.Time = TimeProvider.System;
     }
 }

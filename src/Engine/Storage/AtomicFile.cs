@@ -159,7 +159,7 @@ public static class AtomicFile
                 kind = suffix;
             }
         var prefix = Path.GetFileNameWithoutExtension(name) + kind + ".damaged-";
-        var stem = prefix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stem = prefix + DeviceClock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var extension = Path.GetExtension(name);
         try
         {

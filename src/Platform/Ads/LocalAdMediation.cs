@@ -51,7 +51,7 @@ public sealed class LocalAdMediation : StandIn, IAdMediation
     public bool IsApplicationPaused { get; private set; }
 
     /// <summary>The clock placement capping counts by.</summary>
-    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    public Func<DateTime> UtcNow { get; set; } = () => PlatformClock.UtcNow;
 
     /// <summary>Revenue (USD) reported per impression of each unit; null reports none.</summary>
     public Dictionary<string, double?> RevenuePerImpression { get; } = new(StringComparer.Ordinal)

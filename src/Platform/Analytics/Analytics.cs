@@ -71,7 +71,7 @@ public sealed class LocalAnalytics : StandIn, IAnalyticsClient
         if (Failures.ShouldFail(Ops.Log, out _)) { Dropped++; return; }
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var p in parameters) values[p.Name] = p.Value;
-        try { m_Log.Append(new { time = DateTime.UtcNow, name, @params = values }); }
+        try { m_Log.Append(new { time = PlatformClock.UtcNow, name, @params = values }); }
         catch (IOException e)
         {
             Dropped++;

@@ -64,7 +64,7 @@ public sealed class LocalAttribution : StandIn, IAttributionClient
         ArgumentNullException.ThrowIfNull(product);
         Send(new
         {
-            time = DateTime.UtcNow,
+            time = PlatformClock.UtcNow,
             name = "__iap__",
             productId = product.Definition.Id,
             transactionId = product.TransactionId,
@@ -79,7 +79,7 @@ public sealed class LocalAttribution : StandIn, IAttributionClient
         ArgumentNullException.ThrowIfNull(name);
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var (key, value) in attributes) values[key] = value;
-        Send(new { time = DateTime.UtcNow, name, attributes = values });
+        Send(new { time = PlatformClock.UtcNow, name, attributes = values });
     }
 
     private void Send(object entry)

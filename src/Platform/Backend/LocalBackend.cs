@@ -33,7 +33,7 @@ public sealed class LocalBackend : StandIn, IBackendClient
     public IdentityCredentials Identity { get; set; } = IdentityCredentials.None;
 
     /// <summary>The clock credentials' expiry is checked against.</summary>
-    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    public Func<DateTime> UtcNow { get; set; } = () => PlatformClock.UtcNow;
 
     public LocalBackend(IPlatformPrompts prompts, string? dataFolder = null) : base(prompts, dataFolder) { }
 
@@ -135,7 +135,7 @@ internal sealed class LocalAuth : IBackendAuth
         var identity = VerifiedIdentity(credential);
         if (m_File.Data.Accounts.Exists(a => a.IdentityKey == identity))
             throw new BackendException(BackendErrorCode.EmailAlreadyInUse, "An account already belongs to this identity");
-        var account = new AccountRecord { UserId = NewUserId(), IdentityKey = identity, CreatedUtc = DateTime.UtcNow };
+        var account = new AccountRecord { UserId = NewUserId(), IdentityKey = identity, CreatedUtc = PlatformClock.UtcNow };
         m_File.Data.Accounts.Add(account);
         m_File.Save();
         return CurrentUser = new BackendUser(account.UserId, account.DisplayName);
@@ -179,7 +179,7 @@ internal sealed class LocalAuth : IBackendAuth
             Salt = Convert.ToBase64String(salt),
             Hash = Convert.ToBase64String(Hash(password, salt, Iterations)),
             Iterations = Iterations,
-            CreatedUtc = DateTime.UtcNow,
+            CreatedUtc = PlatformClock.UtcNow,
         };
         m_File.Data.Accounts.Add(account);
         m_File.Save();

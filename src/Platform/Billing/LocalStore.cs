@@ -109,7 +109,7 @@ public sealed class LocalStore : StandIn, IBillingClient
     private readonly Dictionary<DeferredPurchase, CancellationTokenSource> m_ApproverSheets = new();
 
     /// <summary>The clock approvals are timed by.</summary>
-    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    public Func<DateTime> UtcNow { get; set; } = () => PlatformClock.UtcNow;
 
     /// <summary>Unscaled seconds between two looks for approvals while the store is up.</summary>
     public float ApprovalCheckSeconds { get; set; } = 1f;

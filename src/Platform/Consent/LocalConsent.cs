@@ -85,7 +85,7 @@ public sealed class LocalConsent : StandIn, IConsentClient
     {
         var state = m_File.Data;
         state.Answer = consented ? ConsentState.Accepted : ConsentState.Declined;
-        state.AnsweredUtc = DateTime.UtcNow;
+        state.AnsweredUtc = PlatformClock.UtcNow;
         state.AdditionalConsent = "1~" + (consented ? string.Join(".", ConsentedVendors.Select(v => v.ToString(CultureInfo.InvariantCulture))) : "");
         state.TcString = "LOCAL." + Guid.NewGuid().ToString("N") + (consented ? ".A" : ".D");
         m_File.Save();

@@ -63,7 +63,7 @@ public sealed class LocalCrashReporter : StandIn, ICrashReporter
         {
             m_Reports.Append(new
             {
-                time = DateTime.UtcNow,
+                time = PlatformClock.UtcNow,
                 type = exception.GetType().FullName,
                 message = exception.Message,
                 stack = exception.ToString(),

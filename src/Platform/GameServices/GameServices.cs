@@ -63,7 +63,7 @@ public sealed class LocalGameServices : StandIn, IGameServicesClient
         await Later();
         while (m_SignInsPending > 0) await GameTask.NextFrame();
         if (!IsSignedIn || !IsAvailable || Failures.ShouldFail(Ops.Credential, out _)) return null;
-        return Identity.Issue(Player.Id, DateTime.UtcNow);
+        return Identity.Issue(Player.Id, PlatformClock.UtcNow);
     }
 
     public event Action<SignInResult?, string?>? StatusChanged;

@@ -21,7 +21,7 @@ public sealed class LocalNotifications : StandIn, ILocalNotifications
 
     public LocalNotifications(IPlatformPrompts prompts, string? dataFolder = null, Func<DateTime>? utcNow = null) : base(prompts, dataFolder)
     {
-        UtcNow = utcNow ?? (() => DateTime.UtcNow);
+        UtcNow = utcNow ?? (() => PlatformClock.UtcNow);
         m_File = new JsonFile<NotificationsState>(KeptFile(FileName));
         DeliverDue();
     }

@@ -133,11 +133,51 @@ public class ContentLevelTests
             Assert.Contains(levels, l => l.goals.Any(g => g!.GetType() == kind));
     }
 
+    // What a goal list asks for, without the amounts: "CollectCandyGoal Red, ReachScoreGoal".
+    private static string GoalKinds(Level level) => string.Join(", ", level.goals.Select(g => g switch
+    {
+        CollectCandyGoal c => $"{nameof(CollectCandyGoal)} {c.candyType}",
+        CollectElementGoal c => $"{nameof(CollectElementGoal)} {c.elementType}",
+        CollectSpecialBlockGoal c => $"{nameof(CollectSpecialBlockGoal)} {c.specialBlockType}",
+        CollectCollectableGoal c => $"{nameof(CollectCollectableGoal)} {c.collectableType}",
+        CollectEggGoal c => $"{nameof(CollectEggGoal)} {c.eggType}",
+        _ => g!.GetType().Name,
+    }).Order());
+
+    private static string Cell(LevelTile? t) => t switch
+    {
+        null => "",
+        CandyTile c => $"{t.GetType().Name} {c.type} {t.elementType}",
+        SpecialCandyTile c => $"{t.GetType().Name} {c.type} {t.elementType}",
+        SpecialBlockTile c => $"{t.GetType().Name} {c.type} {t.elementType}",
+        CollectableTile c => $"{t.GetType().Name} {c.type} {t.elementType}",
+        EggTile c => $"{t.GetType().Name} {c.type} {t.elementType}",
+        _ => $"{t.GetType().Name} {t.elementType}",
+    };
+
     [Fact]
-    public void The_first_level_is_laid_out_by_hand_with_its_hint_on_a_real_move()
+    public void Each_wonder_has_its_own_goal_schedule_and_no_level_copies_another_wonders()
+    {
+        var levels = Levels().Select(r => (Wonder: (string)r[0], N: (int)r[1], Level: Read((string)r[0], (int)r[1]))).ToList();
+        foreach (var a in levels)
+            foreach (var b in levels.Where(b => string.CompareOrdinal(b.Wonder, a.Wonder) > 0))
+            {
+                if (a.N == b.N)
+                    Assert.True((GoalKinds(a.Level), a.Level.limitType) != (GoalKinds(b.Level), b.Level.limitType),
+                        $"{a.Wonder}/{a.N} and {b.Wonder}/{b.N} ask for the same goals at the same place");
+                if (GoalKinds(a.Level) != GoalKinds(b.Level) || (a.Level.width, a.Level.height) != (b.Level.width, b.Level.height)) continue;
+                var same = a.Level.tiles.Zip(b.Level.tiles).Count(p => Cell(p.First) == Cell(p.Second));
+                Assert.True(same < 0.9 * a.Level.tiles.Count, $"{a.Wonder}/{a.N} and {b.Wonder}/{b.N} have the same goals and {same} of {a.Level.tiles.Count} cells alike");
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(WonderIds))]
+    public void The_first_level_is_laid_out_by_hand_with_its_hint_on_a_real_move(string wonder)
     {
         var board = new GameBoard(new GameConfiguration(), new BoardRandom(1));
-        board.ResetLevelData(Read("lighthouse", 1));
+        board.ResetLevelData(Read(wonder, 1));
+        Assert.All(board.level.tiles, t => Assert.NotEqual(CandyType.RandomCandy, Assert.IsType<CandyTile>(t).type));
         Assert.Empty(board.FindKeptMatches());
         var hint = board.level.firstMatchHint.Select(c => board.GetTile(c!.x, c.y)).ToList();
         // Moving the hinted candy into place lines up exactly the hinted candies.

@@ -132,5 +132,5 @@ public class AdvertisementButton : ScreenWidget, IInitializeWithContext<IContext
         SetInteract();
     }
 
-    private DateTime UtcNow => m_TimeService?.UtcNow() ?? DateTime.UtcNow;
+    private DateTime UtcNow => m_TimeService!.UtcNow();
 }

@@ -94,7 +94,7 @@ public abstract class GameSpecialOfferCommand : BuyProductCommand, ISpecialOffer
     protected SpecialOfferService OfferService() =>
         GetService<SpecialOfferService>() ?? throw new InvalidOperationException("Offer " + m_SpecialOfferSettingID + " command has no offer service!!!");
 
-    private DateTime UtcNow => m_TimeService?.UtcNow() ?? DateTime.UtcNow;
+    private DateTime UtcNow => m_TimeService!.UtcNow();
 
     public Task ProcessOffer(SpecialOfferData specialOfferData)
     {

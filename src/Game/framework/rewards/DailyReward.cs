@@ -141,7 +141,7 @@ public class DailyRewardService : IInitializeWithContext<IContext>, IStarteableW
 
     public void OnFinish(IContext context) { }
 
-    private DateTime Now => m_TimeService?.Now() ?? DateTime.Now;
+    private DateTime Now => m_TimeService!.Now();
 
     public bool IsActive()
     {
@@ -384,7 +384,7 @@ public class DailyRewardNextTimeWidget : ScreenWidget, IInitializeWithContext<IC
     protected override void OnUpdate(float time, bool isTopScreen)
     {
         if (m_DailyRewardService is null || m_TimeText == null) return;
-        var remaining = m_DailyRewardService.GetNextRewardTime() - (m_TimeService?.Now() ?? DateTime.Now);
+        var remaining = m_DailyRewardService.GetNextRewardTime() - m_TimeService!.Now();
         m_TimeText.SetText(remaining < TimeSpan.Zero ? m_NowText.GetTranslation() : remaining.ToReadableStringShort(m_StringBuilder, true, 600));
     }
 }

@@ -22,7 +22,7 @@ public class ConditionLastSeenScenery : Condition
     {
         var manager = m_SceneryManager ?? throw new InvalidOperationException("ConditionLastSeenScenery has no navigation service: SetContexts was not called!!!");
         var last = manager.GetLastSeenUtc(m_SceneryId);
-        var now = m_TimeService?.UtcNow() ?? DateTime.UtcNow;
+        var now = m_TimeService!.UtcNow();
         var until = last + m_InTime.TimeSpan;
         return m_Seen.Get() ? until >= now : until < now;
     }

@@ -65,7 +65,7 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
     public void DeInitialize() => BackKey.Pressed -= OnBackKeyPressed;
 
     // The game clock's UTC time; the device's when no game clock is registered.
-    private DateTime UtcNow() => m_TimeService?.UtcNow() ?? DateTime.UtcNow;
+    private DateTime UtcNow() => m_TimeService!.UtcNow();
 
     private void OnBackKeyPressed() => m_BackPressedFrame = Time.FrameCount;
 

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Core;
 
 namespace Brimvale.Framework.Settings;
@@ -226,7 +227,7 @@ public class SettingsCollection<TSetting> : BaseSettingsCollection where TSettin
         var count = GetChildCount();
         if (count == 0) return null;
         var id = new TSettingId();
-        id.SetSetting(this[Random.Shared.Next(count)]);
+        id.SetSetting(this[DeviceClock.Random.Next(count)]);
         return id;
     }
 }

@@ -209,7 +209,7 @@ public class PurchaseRequest : IPurchaseRequest
     {
         var slots = settings.NumberOfTimesToUnlock.Get();
         if (slots <= 0 || ((TimeSpan)settings.TimeToUnlockAfterBuyMinutes).TotalSeconds < 1) return true;
-        return m_ShopUserData.IsShopProductSafeTimeEnded(m_ShopProductId, m_TimeService?.UtcNow() ?? DateTime.UtcNow, slots).Item1;
+        return m_ShopUserData.IsShopProductSafeTimeEnded(m_ShopProductId, m_TimeService!.UtcNow(), slots).Item1;
     }
 
     private void BuyProduct(ShopProductSettingsId id)
@@ -219,8 +219,8 @@ public class PurchaseRequest : IPurchaseRequest
         TimeSpan span = settings.TimeToUnlockAfterBuyMinutes;
         if (span.TotalSeconds < 1) return;
         // The slot is kept in UTC; the notification is booked on the game clock's local time.
-        var endUtc = (m_TimeService?.UtcNow() ?? DateTime.UtcNow) + span;
-        var endLocal = (m_TimeService?.Now() ?? DateTime.Now) + span;
+        var endUtc = m_TimeService!.UtcNow() + span;
+        var endLocal = m_TimeService!.Now() + span;
         var slots = m_ShopUserData.AddProductTimeToUnlock(id, endUtc);
         if (slots == 1 && settings.HasNotification) m_DeviceNotificationService?.CreateShopProductNotification(settings.NotificationSettingId, endLocal);
     }

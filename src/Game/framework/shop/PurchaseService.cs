@@ -140,9 +140,9 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
 
     public virtual void OnFinish(IContext context) { }
 
-    private DateTime Now => m_TimeService?.Now() ?? DateTime.Now;
+    private DateTime Now => m_TimeService!.Now();
     // Unlock slots are kept in UTC: a clock change or a trip across time zones neither shortens nor stretches a wait.
-    private DateTime UtcNow => m_TimeService?.UtcNow() ?? DateTime.UtcNow;
+    private DateTime UtcNow => m_TimeService!.UtcNow();
 
     private void SetupStore()
     {

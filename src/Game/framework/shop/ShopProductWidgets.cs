@@ -186,7 +186,7 @@ public class ShopProductWidget : BaseShopProductWidget, IInitializeWithContext<I
                 Math.Clamp(limit - used, 0, limit).ToString(CultureInfo.InvariantCulture)));
     }
 
-    protected DateTime Now => m_TimeService?.Now() ?? DateTime.Now;
+    protected DateTime Now => m_TimeService!.Now();
 
     protected override void OnUpdate(float time, bool isTopScreen)
     {
@@ -351,7 +351,7 @@ public class SimpleSelfShopProductWidget : ScreenWidget, IInitializeWithContext<
     protected override void OnUpdate(float time, bool isTopScreen)
     {
         if (m_CanBuyProduct || m_ShopProductSettingsId is null) return;
-        var now = m_TimeService?.Now() ?? DateTime.Now;
+        var now = m_TimeService!.Now();
         m_BuyButton?.SetText(ProductCard.Countdown(m_EndTime, now));
         if (m_EndTime < now) UpdateStatus();
     }

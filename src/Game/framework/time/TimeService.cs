@@ -60,7 +60,7 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
     public TimeService(bool? developmentBuild = null, Func<DateTime>? deviceUtcNow = null, Func<DateTime, TimeSpan>? deviceOffset = null)
     {
         m_DevelopmentBuild = developmentBuild;
-        m_DeviceUtcNow = deviceUtcNow ?? (() => DateTime.UtcNow);
+        m_DeviceUtcNow = deviceUtcNow ?? (() => DeviceClock.UtcNow);
         m_DeviceOffset = deviceOffset ?? (local => TimeZoneInfo.Local.GetUtcOffset(local));
         m_LastInGameTimeUpdate = m_DeviceUtcNow();
     }

@@ -74,7 +74,7 @@ public abstract class GameOfferCard : SpecialOfferWidget, IInitializeWithContext
     public void SetCurrentTime(SpecialOfferData offerData)
     {
         if (m_Time == null) return;
-        var now = m_TimeService?.Now() ?? DateTime.Now;
+        var now = m_TimeService!.Now();
         m_Time.SetText((offerData.End - now).ToReadableStringShort(m_StringBuilder, true, 600));
     }
 

@@ -244,7 +244,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     private void BuildBoard(Level selected)
     {
         var config = Config ?? new GameConfiguration();
-        var seed = boardSeed != 0 ? boardSeed : Environment.TickCount;
+        var seed = boardSeed != 0 ? boardSeed : DeviceClock.NewSeed();
         TilePool.OverrideCollectableSprites(selected.CollectableVisualOverrides, PuzzleMatchManager.instance?.currentWonder?.CollectableVisualOverrides);
         gameBoard!.LoadLevel(selected, config, new BoardRandom(seed), "level " + selected.id);
         gameBoard.Board!.Scene = this;
@@ -257,6 +257,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         if (gameUi?.limitTitleText is { } title) title.Text = (level.limitType == LimitType.Time ? limitTimeTextID : limitMovesTextID).GetTranslation();
         var manager = PuzzleMatchManager.instance;
         gameUi?.SetLevelInfo(level.id, manager?.IsPromoteLevel ?? false, manager?.currentWonder?.WonderNameID.GetTranslation());
+        gameUi?.SetWonderPicture(manager?.currentWonder);
     }
 
     private GameConfiguration? Config => m_GameConfigLoader?.Get();

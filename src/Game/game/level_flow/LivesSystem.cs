@@ -44,7 +44,8 @@ public class LivesSystem : ScriptBehaviour
         m_GameplayCommonSetting = gameplay;
     }
 
-    private DateTime Now => m_ITimeProvider?.Now() ?? DateTime.Now;
+    // Init takes the clock as optional: a lives system made without the game's clock reads the device's.
+    private DateTime Now => m_ITimeProvider?.Now() ?? DeviceClock.Now;
 
     // The app manager's object carries this component, so it is made with the manager and takes the game's services then.
     protected override void Awake()

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using System.Globalization;
 using Brimvale.Framework.Core;
 using Brimvale.Kit.Board;
@@ -44,7 +45,7 @@ public class Wonder
     public int StageCount => _stages.Length;
 
     /// <summary>The source of promotion draws; any uniform source serves.</summary>
-    public Func<int, int, int> RandomRangeInclusive { get; set; } = (min, max) => System.Random.Shared.Next(min, max + 1);
+    public Func<int, int, int> RandomRangeInclusive { get; set; } = (min, max) => DeviceClock.Random.Next(min, max + 1);
 
     [Serializable]
     public class WonderStage

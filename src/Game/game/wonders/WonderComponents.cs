@@ -10,7 +10,8 @@ public static class WonderComponents
     public static void Register() => ComponentRegistry.RegisterAll(
         typeof(SpriteRenderer), typeof(PuzzleMatchManager), typeof(LevelScene), typeof(WonderMapButton), typeof(IgnoreDragElement), typeof(WonderVisual),
         typeof(WorkerCharacter), typeof(Coin), typeof(Flyover), typeof(WonderPopup), typeof(CharacterTask), typeof(WonderStageUpPopup),
-        typeof(PromotePopup), typeof(UnlockWonderPopup), typeof(OstrevanPreviewPopup), typeof(MainScreen), typeof(CoinCounter), typeof(OpenMapButton), typeof(DecorationPopup), typeof(DecorationWidget), typeof(DecorationRoomVisual));
+        typeof(PromotePopup), typeof(UnlockWonderPopup), typeof(OstrevanPreviewPopup), typeof(MainScreen), typeof(CoinCounter), typeof(OpenMapButton), typeof(DecorationPopup), typeof(DecorationWidget), typeof(DecorationRoomVisual),
+        typeof(LevelButton), typeof(LevelAvatar));
 }
 
 internal static class ContentIds

@@ -237,6 +237,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         }
 
         SetText(_name, w.WonderNameID.GetTranslation());
+        ShowStageLevels(start, count, n);
         // Until the stage whose levels are all won is built, the header and the stars show that stage (full),
         // so they agree with the stage-up popup that follows the build.
         var shownStage = buildReady && built < s && built < w.StageCount ? w._stages[built] : null;
@@ -455,6 +456,27 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         UserData.SetWonderFinished(id, false);
         _normalViewGroup?.SetActive(true);
         if (this) SetData(wonder);
+    }
+
+    /// <summary>The levels of the stage being played, one button each, and the player's avatar over the current one.</summary>
+    private void ShowStageLevels(int start, int count, int won)
+    {
+        var buttons = GameObject.GetComponentsInChildren<LevelButton>(includeInactive: true);
+        LevelButton? current = null;
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            buttons[i].GameObject.SetActive(i < count);
+            if (i >= count) continue;
+            buttons[i].SetLevel(start + i + 1, won + 1, OnPlayButton);
+            if (start + i + 1 == won + 1) current = buttons[i];
+        }
+        if (GameObject.GetComponentInChildren<LevelAvatar>(includeInactive: true) is not { } avatar) return;
+        avatar.GameObject.SetActive(current is not null);
+        if (current is null) return;
+        avatar.Transform.Position = current.Transform.Position;
+        avatar.Transform.LocalPosition += new System.Numerics.Vector2(0, 70);
+        avatar.ShowAvatar();
+        avatar.StartFloatingAnimation();
     }
 
     /// <summary>Opens the level start popup with the level to play, or the lives shop when no life is left.</summary>

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 namespace Brimvale.Kit.Board;
 
 /// <summary>
@@ -16,7 +17,7 @@ public sealed class BoardRandom
         m_Random = new Random(seed);
     }
 
-    public BoardRandom() : this(Environment.TickCount) { }
+    public BoardRandom() : this(DeviceClock.NewSeed()) { }
 
     public void Reseed(int seed)
     {

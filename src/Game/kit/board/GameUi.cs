@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
 
 namespace Brimvale.Kit.Board;
 
@@ -25,10 +26,32 @@ public class GameUi : ScriptBehaviour
     public Camera? worldCamera;
 
     private readonly List<GoalUiElement> m_GoalUiElements = new(8);
+    // The wonder picture loaded into wonderImage, released with the HUD.
+    [NonSerialized] private AssetReferenceSpriteAuto? m_LoadedSprite;
 
     public IReadOnlyList<GoalUiElement> GoalUiElements => m_GoalUiElements;
 
     protected override void Start() => flyoverPrefab?.GameObject.SetActive(false);
+
+    /// <summary>The picture of the wonder being played, loaded by reference in the background (once per wonder).</summary>
+    public void SetWonderPicture(Brimvale.Game.Wonders.Wonder? wonder)
+    {
+        if (wonderImage is null || wonder is null) return;
+        if (Brimvale.Game.Wonders.LevelScene.WonderSettingOf(wonder)?.GetUnlockSprite() is not { IsSet: true } sprite) return;
+        if (ReferenceEquals(sprite, m_LoadedSprite)) return;
+        ReleasePicture();
+        m_LoadedSprite = sprite;
+        wonderImage.LoadSprite(sprite).Forget();
+    }
+
+    private void ReleasePicture()
+    {
+        if (wonderImage) wonderImage!.Sprite = null;
+        m_LoadedSprite?.ReleaseAsset();
+        m_LoadedSprite = null;
+    }
+
+    protected override void OnDestroy() => ReleasePicture();
 
     /// <summary>Level number ("Lv {0}", empty on a promotion level) and wonder name.</summary>
     public void SetLevelInfo(int levelId, bool isPromoteLevel, string? wonderName)

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 namespace Brimvale.Kit.Core;
 
 /// <summary>The kit's clock: UTC from the game clock when one is set, else the system's.</summary>
@@ -6,5 +7,5 @@ public static class StaticTimeProvider
     /// <summary>Set to the game clock's UTC time once the game context exists.</summary>
     public static Func<DateTime>? UtcClock { get; set; }
 
-    public static DateTime UtcNow => UtcClock?.Invoke() ?? DateTime.UtcNow;
+    public static DateTime UtcNow => UtcClock?.Invoke() ?? DeviceClock.UtcNow;
 }

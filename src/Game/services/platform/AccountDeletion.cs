@@ -75,7 +75,7 @@ public static class AccountDeletion
     /// <summary>Whether a deletion waits to be finished.</summary>
     public static bool IsPending => File.Exists(PendingPath);
 
-    private static void MarkPending() => AtomicFile.WriteAllText(PendingPath, "{\"asked\":\"" + DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture) + "\"}", keepBackup: false);
+    private static void MarkPending() => AtomicFile.WriteAllText(PendingPath, "{\"asked\":\"" + DeviceClock.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture) + "\"}", keepBackup: false);
 
     private static void ClearPending() => AtomicFile.DeleteWithCopies(PendingPath);
 

@@ -25,7 +25,7 @@ public class CameraScreenshotCapture : ScriptBehaviour
     public System.Numerics.Vector2 m_Resolution = new(4096, 4096);
 
     /// <summary>The local clock of the file name (tests set their own).</summary>
-    [NonSerialized] public Func<DateTime> Now = () => DateTime.Now;
+    [NonSerialized] public Func<DateTime> Now = () => DeviceClock.Now;
 
     public static string Extension(Format format) => format switch
     {

@@ -97,7 +97,7 @@ public class FriendInviteService : IInitializeWithContext<IContext>, IStarteable
         var sceneries = Sceneries;
         if (HasReward() && m_FriendInviteUserData is not null && m_Inventory is not null && GetRewardItem() is { } reward)
         {
-            m_FriendInviteUserData.SetRewardClaimed(m_TimeService?.Now() ?? DateTime.Now);
+            m_FriendInviteUserData.SetRewardClaimed(m_TimeService!.Now());
             var rewardInfo = m_Inventory.ClaimReward(reward, true, true);
             if (sceneries is not null) m_SceneryService?.Show(sceneries.ClaimPopup, [rewardInfo]);
         }

@@ -38,7 +38,7 @@ public class ResourceAnalyzer
     private static int s_NextId;
 
     /// <summary>The local clock of the report's file name (tests set their own).</summary>
-    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    public Func<DateTime> Now { get; set; } = () => DeviceClock.Now;
 
     public string LastFilePath => m_LastFilePath;
 

@@ -66,6 +66,20 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_home_screen_shows_the_players_level_and_experience_bar()
+    {
+        m_Game.Start();
+        var bar = m_Game.Top<HomeScreen>()!.GameObject.GetComponentInChildren<XPBar>();
+        Assert.NotNull(bar);
+        Assert.Equal(UserData.GetLevel().ToString(), bar._level!.Text);
+        m_Game.OnMainThread(() => UserData.SetXP(UserData.GetXP() + 40));
+        m_Game.Host.Step(2);
+        var need = LevelUtility.GetRequiredXP(UserData.GetLevel(), m_Game.Context.Services!.Get<GameConfigLoader>()!.Get()!);
+        Assert.Equal((float)UserData.GetXP() / need, bar._progressBar!.FillAmount, 3);
+        Assert.True(bar._progressBar.FillAmount > 0);
+    }
+
+    [Fact]
     public void A_level_file_that_cannot_be_read_gives_the_player_a_message_and_the_play_button_stays_usable()
     {
         m_Game.Start();

@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Engine.UI;
 using Brimvale.Engine.Raylib;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
@@ -16,6 +17,7 @@ public class LevelFlowWindowTests
         using var game = new LevelFlowFixture();
         Task? flow = null;
         var stage = "start";
+        Rect picture = default, name = default, progress = default;
         var code = LevelWindow.Run(game, new WindowOptions
         {
             Width = 450, Height = 800, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false,
@@ -25,6 +27,10 @@ public class LevelFlowWindowTests
         {
             await LevelWindow.OpenLevel(game, null, s => stage = s);
             await GameTask.Delay(0.5f);
+            var hud = GameScene.Current!.gameUi!;
+            (picture, name, progress) = (RectTransformUtility.GetScreenRect(hud.wonderImage!.RectTransform),
+                RectTransformUtility.GetScreenRect(hud.wonderNameText!.RectTransform),
+                RectTransformUtility.GetScreenRect(hud.progressBar!.GameObject.RectTransform!));
             ScreenCapture.CaptureScreenshot(shot);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
@@ -60,5 +66,22 @@ public class LevelFlowWindowTests
         var sea = frame.GetPixel(w / 20, h * 76 / 100);
         Assert.True(sky.B > sky.R + 0.3f && sky.G > sky.R + 0.15f, $"the sky beside the board is {sky}");
         Assert.True(sea.B > sea.R + 0.35f && sea.G > sea.R, $"the sea below the board is {sea}");
+
+        // Under the top bar the wonder being played: its picture (the lighthouse's red stripes), its name written
+        // in the HUD's brown, and the score's progress bar with its dark track.
+        var hud = scene.gameUi!;
+        Assert.Equal(Brimvale.Kit.Core.PuzzleMatchManager.instance!.currentWonder!.WonderNameID.GetTranslation(), hud.wonderNameText!.Text);
+        Assert.False(string.IsNullOrEmpty(hud.wonderNameText.Text));
+        int Count(Rect r, Func<Color, bool> match)
+        {
+            var n = 0;
+            for (var y = (int)r.Y; y < (int)r.YMax; y++)
+                for (var x = (int)r.X; x < (int)r.XMax; x++)
+                    if (match(frame.GetPixel(x * w / Screen.Width, h - 1 - y * h / Screen.Height))) n++;
+            return n;
+        }
+        Assert.True(Count(picture, c => c.R > 0.6f && c.G < 0.4f && c.B < 0.4f) > 20, "the wonder's picture is not drawn in the HUD");
+        Assert.True(Count(name, c => c.R < 0.5f && c.G < 0.35f && c.B < 0.25f && c.R > c.B) > 20, "the wonder's name is not written in the HUD");
+        Assert.True(Count(progress, c => c.R + c.G + c.B < 0.9f) > progress.Width * progress.Height / 3, "the progress bar is not drawn in the HUD");
     }
 }

@@ -137,6 +137,34 @@ public class WonderMapFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_wonder_popup_shows_the_stages_levels_with_the_avatar_over_the_current_one_which_plays_it()
+    {
+        m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":9,\"StagesCompleted\":2"));
+        Preferences.SetInt("num_lives", 5);
+        var popup = m_Game.OpenFromMap("lighthouse");
+        var buttons = popup.GameObject.GetComponentsInChildren<LevelButton>(includeInactive: false);
+        // The third stage holds levels 9 to 12: 9 is won, 10 is next, 11 and 12 are locked.
+        Assert.Equal([9, 10, 11, 12], buttons.Select(b => b.numLevel));
+        Assert.Equal([false, false, true, true], buttons.Select(b => b.IsLocked));
+        Assert.True(buttons[1].shineAnimation!.ActiveSelf);
+        Assert.True(buttons[0].numLevelTextPink!.GameObject.ActiveInHierarchy);
+        var avatar = popup.GameObject.GetComponentInChildren<LevelAvatar>();
+        Assert.NotNull(avatar);
+        Assert.True(avatar.floating);
+        Assert.True(MathF.Abs(avatar.Transform.Position.X - buttons[1].Transform.Position.X) < 1f);
+
+        // A locked level and a won one do nothing; the current one opens its start popup as Play does.
+        m_Game.OnMainThread(buttons[2].OnButtonPressed);
+        m_Game.OnMainThread(buttons[0].OnButtonPressed);
+        m_Game.RunUntil(() => !m_Game.Navigation.IsProcessRunning, "navigation to settle");
+        Assert.IsType<WonderPopup>(m_Game.TopScreen);
+        m_Game.OnMainThread(buttons[1].OnButtonPressed);
+        m_Game.RunUntil(() => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning, "the start popup");
+        Assert.Equal("Level 10", ((StartGamePopup)m_Game.TopScreen!).levelText!.Text);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
     public void The_all_chocolate_goal_of_level_11_reads_the_chocolate_on_its_board_on_the_start_popup_and_the_hud()
     {
         m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":10"));
@@ -146,14 +174,16 @@ public class WonderMapFlowTests : IDisposable
         m_Game.RunUntil(() => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning, "the start popup");
         var start = (StartGamePopup)m_Game.TopScreen!;
         Assert.Equal(11, PuzzleMatchManager.instance!.lastSelectedLevel!.id);
-        // The shipped level starts with five chocolate blocks.
-        Assert.Equal("5", Assert.Single(start.Goals).amountText!.Text);
+        // The shipped level's chocolate blocks, as its file lays them out.
+        var chocolates = PuzzleMatchManager.instance.lastSelectedLevel.tiles.Count(t => t is Brimvale.Kit.Board.SpecialBlockTile { type: Brimvale.Kit.Board.SpecialBlockType.Chocolate });
+        Assert.True(chocolates > 0);
+        Assert.Equal(chocolates.ToString(), Assert.Single(start.Goals).amountText!.Text);
 
         m_Game.OnMainThread(start.OnPlayButtonPressed);
         m_Game.RunUntil(() => m_Game.TopScreen is Brimvale.Game.LevelFlow.GameScreen && Brimvale.Game.LevelFlow.GameScene.Current?.Board?.IsResting == true
             && !m_Game.Navigation.IsProcessRunning, "the level", 2000);
         var hud = Brimvale.Game.LevelFlow.GameScene.Current!.gameUi!;
-        Assert.Equal("5", Assert.Single(hud.GoalUiElements).amountText!.Text);
+        Assert.Equal(chocolates.ToString(), Assert.Single(hud.GoalUiElements).amountText!.Text);
     }
 
     [Fact]

@@ -58,6 +58,11 @@ public class WonderWindowTests : IDisposable
         // Sky behind the wonder, the white and red tower of two built stages, the green play button.
         Near(Color.FromHex("#D8383C"), At(frame, 330, 580), "red band of the tower");
         Near(Color.FromHex("#3CC84A"), At(frame, 240, 80), "play button");
+        // Under the header the stage's levels: level 9 won (blue), level 10 to play (green), the rest locked.
+        var played = At(frame, 82, 905);
+        var current = At(frame, 178, 905);
+        Assert.True(played.B > played.R + 0.3f, $"the won level's button is {played}");
+        Assert.True(current.G > current.R + 0.3f && current.G > current.B + 0.3f, $"the current level's button is {current}");
     }
 
     [WindowFact]

@@ -244,8 +244,9 @@ public static class SettingsValidator
                 case AssetReference asset:
                     CheckAsset(asset, path, emptyAllowed);
                     return;
-                case EngineObject or JToken or Type or Delegate or string:
-                    // Links between objects are checked by the document reader; the rest holds no reference.
+                case EngineObject or JToken or Type or Delegate or string or Pointer:
+                    // Links between objects are checked by the document reader; the rest holds no reference. A native
+                    // pointer (a window's shader once drawn) boxes a new pointer at each step and would never end.
                     return;
             }
             var type = value.GetType();
@@ -271,7 +272,7 @@ public static class SettingsValidator
                 foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     // Only what a file can hold: runtime state beside it can reach most of the live game.
-                    if (!ObjectSerializer.IsSavedField(field) || field.FieldType.IsPrimitive || field.FieldType == typeof(string)) continue;
+                    if (!ObjectSerializer.IsSavedField(field) || field.FieldType.IsPrimitive || field.FieldType.IsPointer || field.FieldType == typeof(string)) continue;
                     var optional = field.GetCustomAttribute<OptionalReferenceAttribute>()?.AllowsEmpty(value) ?? false;
                     Walk(field.GetValue(value), field.FieldType, path.Length == 0 ? field.Name : $"{path}.{field.Name}", optional);
                 }

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Ads;
 using Brimvale.Framework.Commands;
@@ -84,7 +85,7 @@ public class GameplayCommonSetting : SerializedSettingObject, ILocatorSettings
     /// </summary>
     public void RandomFillLevelRewards(Random? random = null)
     {
-        random ??= Random.Shared;
+        random ??= DeviceClock.Random;
         if (m_RewardsToFill.Length < 2)
         {
             Log.Error($"{GetName}: RandomFillLevelRewards needs at least two rewards to fill from!!!");

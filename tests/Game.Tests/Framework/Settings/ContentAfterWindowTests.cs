@@ -1,0 +1,37 @@
+using Brimvale.Engine;
+using Brimvale.Engine.Raylib;
+using Brimvale.Framework.Settings;
+using Brimvale.Game.Tests.Framework.Screens;
+
+namespace Brimvale.Game.Tests.Framework.Settings;
+
+/// <summary>
+/// The content check walks the shipped settings and prefabs, whose shaders are shared with every window the
+/// process opened: a shader once drawn holds the window device's native program, which the walk must pass over.
+/// </summary>
+public class ContentAfterWindowTests
+{
+    [WindowFact]
+    public void The_shipped_content_is_still_valid_after_a_window_drew_its_shaders()
+    {
+        var content = ContentRoot.Locate();
+        var old = Application.ContentPath;
+        var made = false;
+        try
+        {
+            var code = WindowHost.Run(new WindowOptions { Width = 120, Height = 200, MaxFrames = 2, Audio = false, VSync = false, Resizable = false }, _ =>
+            {
+                Application.ContentPath = content;
+                // The spotlight's program, made on the window's device as the tutorial's shade draws it.
+                made = Shader.Load("shaders/ui_spotlight")?.Native is not null;
+            });
+            Assert.Equal(0, code);
+            Assert.True(made, "the window made no program for the spotlight shader");
+            Assert.Empty(SettingsValidator.ValidateContent(content));
+        }
+        finally
+        {
+            Application.ContentPath = old;
+        }
+    }
+}

@@ -138,6 +138,9 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
         if (how == "reinstall") Reinstall(first);
         else device = DeviceWith(first, samePlayer: true);
 
+        var remote = Path.Combine(device, "platform", "backend_database.json");
+        var uploaded = File.ReadAllText(remote);
+
         var run = program.Run(device, frames: 120);
 
         Assert.True(run.Finished && run.ExitCode == 0, "the start failed: " + run.Errors);
@@ -145,6 +148,9 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
         Assert.Equal(9, run.Owned!.NextLevel);
         Assert.Equal((5, 1234), Progress(device));
         Assert.Equal(0, CountSignInAttempts(run));
+        // The account exists: it is signed in to (and uploaded to) without the upload grant the old install kept.
+        Assert.Null(ReadJson(device, "preferences.json")!.SelectToken("int.FirebaseCanUpload"));
+        Assert.NotEqual(uploaded, File.ReadAllText(remote));
     }
 
     /// <summary>Turns the player's account into one of the old kind: found by the code's address, the code its password.</summary>

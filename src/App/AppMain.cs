@@ -42,6 +42,10 @@ public static class AppMain
                 : Application.PersistentDataPath;
             folderLock = DataFolderLock.Take(folder);
             Application.PersistentDataPath = folder;
+            DataFolderLock.MendLayout(folder,
+                [Preferences.FileName, Brimvale.Framework.UserData.BaseUser.UserDataKey + ".json", Brimvale.Platform.Analytics.LocalAnalytics.FileName,
+                    Brimvale.Platform.Attribution.LocalAttribution.FileName, Brimvale.Platform.Crash.LocalCrashReporter.FileName],
+                [Brimvale.Platform.StandIn.FolderName]);
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {
@@ -92,6 +96,8 @@ public static class AppMain
             MaxAspect = 720f / 1280f,
         }, scene =>
         {
+            // The runtime's memory pressure reaches the services that clean up.
+            MemoryWatch.Start();
             if (options.AudioLevels) AudioLevelLog.Start();
             // A player answers the outside services' sheets in the window.
             Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts();
@@ -184,6 +190,7 @@ public static class AppMain
     private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, int frames, bool audioLevels)
     {
         var host = new HeadlessHost();
+        MemoryWatch.Start();
         // Nobody is there to answer a sheet: none is taken as agreed.
         Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts();
         if (audioLevels) AudioLevelLog.Start();
@@ -237,6 +244,9 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
 {
     public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH] [--offline]";
 
+    /// <summary>Larger than any screen; a window beyond it is refused by the display, not opened.</summary>
+    public const int MaxWindowSide = 8192;
+
     public static AppOptions Parse(string[] args)
     {
         bool headless = false, help = false, audioLevels = false, reportStart = false, offline = false;
@@ -263,8 +273,8 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 case "--size":
                     var sv = Value();
                     var parts = sv.Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var sw) || !int.TryParse(parts[1], out var sh) || sw < 240 || sh < 240)
-                        throw new ArgumentException($"--size takes the window's width and height in pixels (at least 240x240), as 720x1280, not '{sv}'");
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var sw) || !int.TryParse(parts[1], out var sh) || sw < 240 || sh < 240 || sw > MaxWindowSide || sh > MaxWindowSide)
+                        throw new ArgumentException($"--size takes the window's width and height in pixels (240 to {MaxWindowSide} each), as 720x1280, not '{sv}'");
                     size = (sw, sh); break;
                 case "-h": case "--help": help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");

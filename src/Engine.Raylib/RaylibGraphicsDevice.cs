@@ -564,6 +564,24 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         finally { RL.UnloadImage(image); }
     }
 
+    public FramePixels? ReadTargetPixels(IRenderTarget target)
+    {
+        if (target is not GpuTarget t) return null;
+        Flush();
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromTexture(t.Target.Texture);
+        try
+        {
+            // Render targets keep their rows bottom-up.
+            RL.ImageFlipVertical(ref image);
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            Marshal.Copy((nint)image.Data, bytes, 0, bytes.Length);
+            return new FramePixels(image.Width, image.Height, bytes);
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
     /// <summary>What the window shows of the game: its rectangle without the bars.</summary>
     private Image LoadGameImage()
     {

@@ -24,13 +24,28 @@ internal static class RaylibInput
         return list.ToArray();
     }
 
+    // Inside the window, by its last known pointer position: the window library's "cursor on screen" flag blinks
+    // off while the server grabs the pointer for a press.
+    private static bool Over(System.Numerics.Vector2 mouse) =>
+        mouse.X >= 0 && mouse.Y >= 0 && mouse.X < RL.GetScreenWidth() && mouse.Y < RL.GetScreenHeight();
+
+    /// <summary>The watcher of clicks too quick for the library, while a window is open (null without one).</summary>
+    public static QuickClicks? Clicks { get; set; }
+
     /// <summary>Reads this frame's input; the pointer in the game's rectangle <paramref name="game"/> of the window, y-up.</summary>
     public static void Poll(RectInt game)
     {
         var mouse = RL.GetMousePosition();
         Input.MovePointer(new Vector2(mouse.X - game.X, game.YMax - mouse.Y));
-        if (RL.IsMouseButtonPressed(MouseButton.Left)) Input.PressPointer();
-        if (RL.IsMouseButtonReleased(MouseButton.Left)) Input.ReleasePointer();
+        bool pressed = RL.IsMouseButtonPressed(MouseButton.Left), released = RL.IsMouseButtonReleased(MouseButton.Left);
+        if (pressed) Input.PressPointer();
+        if (released) Input.ReleasePointer();
+        // A press and release between two polls is a click the library did not see: one of zero length.
+        if (Clicks?.LostClick(pressed, released, RL.IsMouseButtonDown(MouseButton.Left), Over(mouse)) == true)
+        {
+            Input.PressPointer();
+            Input.ReleasePointer();
+        }
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0) Input.Scroll(wheel);
         foreach (var (key, rl) in s_Keys)

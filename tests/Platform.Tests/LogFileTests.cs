@@ -60,6 +60,21 @@ public sealed class LogFileTests : PlatformFixture
     }
 
     [Fact]
+    public void The_crash_report_log_stays_bounded_and_keeps_the_newest_reports()
+    {
+        var crashes = new LocalCrashReporter(Prompts, DataFolder);
+        var stack = new string('x', 2000);
+        for (var i = 0; i < 2000; i++) crashes.RecordException(new InvalidOperationException($"report {i} {stack}"));
+
+        Assert.InRange(new FileInfo(Path.Combine(DataFolder, LocalCrashReporter.FileName)).Length, 1, LocalCrashReporter.MaxFileBytes);
+        var reports = crashes.ReadReports();
+        Assert.StartsWith("report 1999 ", (string)reports[^1]["message"]!);
+        // In the order they came, none torn.
+        Assert.All(reports.Zip(reports.Skip(1)), pair => Assert.True(
+            int.Parse(((string)pair.First["message"]!).Split(' ')[1]) < int.Parse(((string)pair.Second["message"]!).Split(' ')[1])));
+    }
+
+    [Fact]
     public void Attribution_reports_purchases_without_the_receipt_and_its_failures_throw()
     {
         var attribution = new LocalAttribution(Prompts, DataFolder);

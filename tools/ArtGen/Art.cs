@@ -115,15 +115,16 @@ public static class Art
     {
         var cv = new Canvas(CandySize, CandySize);
         var c = new Vector2(CandySize / 2f);
-        var box = Sdf.RoundBox(c, new Vector2(CandySize / 2f - 2), 14);
+        // Edge to edge: neighbouring cells join into one solid board, with no background showing between them.
+        var box = Sdf.RoundBox(c, new Vector2(CandySize / 2f + 1), 0);
         var top = light ? Color.FromHex("#4E5FB8") : Color.FromHex("#3A4898");
         var bottom = light ? Color.FromHex("#42519F") : Color.FromHex("#313D84");
         cv.Shape(box, (p, d) =>
         {
             var t = p.Y / CandySize;
             var col = Color.Lerp(top, bottom, t);
-            var rim = 1 - Math.Clamp(-d / 6, 0, 1);
-            return Color.Lerp(col, Lighter(col, 0.25f), rim * 0.6f).WithAlpha(0.9f);
+            var rim = 1 - Math.Clamp(-d / 4, 0, 1);
+            return Color.Lerp(col, Lighter(col, 0.2f), rim * 0.35f).WithAlpha(0.94f);
         });
         return cv;
     }

@@ -52,6 +52,23 @@ public static class FinishArt
         return cv;
     }
 
+    /// <summary>A goal's mark: a round green badge with a white tick (done) or a red one with a white cross (failed).</summary>
+    public static Canvas GoalMark(bool done)
+    {
+        var cv = new Canvas(64, 64);
+        var badge = Sdf.Circle(V(32, 32), 27);
+        cv.Shape(Sdf.Offset(Sdf.Grow(badge, 3), V(0, 3)), new Color(0, 0, 0, 0.3f), softness: 4);
+        cv.Shape(Sdf.Grow(badge, 3), Color.FromHex(done ? "#1E5E28" : "#7A1F16"));
+        var (top, bottom) = done ? (Color.FromHex("#5FD36A"), Color.FromHex("#2E9B3A")) : (Color.FromHex("#F0644F"), Color.FromHex("#C0392B"));
+        cv.Shape(badge, (p, _) => Color.Lerp(top, bottom, Math.Clamp((p.Y - 5) / 54, 0, 1)));
+        var mark = done
+            ? Sdf.Union(Sdf.Capsule(V(18, 33), V(28, 43), 5), Sdf.Capsule(V(28, 43), V(46, 22), 5))
+            : Sdf.Union(Sdf.Capsule(V(21, 21), V(43, 43), 5), Sdf.Capsule(V(43, 21), V(21, 43), 5));
+        cv.Shape(Sdf.Grow(mark, 2), new Color(0, 0, 0, 0.25f), softness: 2);
+        cv.Shape(mark, Color.White);
+        return cv;
+    }
+
     /// <summary>A bar's sunken track: a dark pill with a light rim, nine-sliced (border 20).</summary>
     public static Canvas BarTrack()
     {

@@ -60,6 +60,8 @@ Png("white", Art.Square(8, Color.White), new { pixelsPerUnit = 8 });
 Png("bg_cloud", FinishArt.Cloud(), new { pixelsPerUnit = 100 });
 Png("bg_twinkle", FinishArt.Twinkle(), new { pixelsPerUnit = 100 });
 Png("ui_pointer", FinishArt.Pointer());
+Png("ui_tick", FinishArt.GoalMark(true));
+Png("ui_cross", FinishArt.GoalMark(false));
 Png("ui_bar_track", FinishArt.BarTrack(), new { pixelsPerUnit = 100, border = new[] { 20, 20, 20, 20 } });
 Png("ui_bar_fill", FinishArt.BarFill(), new { pixelsPerUnit = 100, border = new[] { 16, 14, 16, 14 } });
 Png("avatar_girl", FinishArt.Avatar(false));

@@ -83,6 +83,9 @@ public interface IGraphicsDevice
     /// <summary>Reads back the pixels drawn to the screen so far this frame; null when the device keeps none.</summary>
     FramePixels? ReadScreenPixels() => null;
 
+    /// <summary>Reads back the pixels of a render target (rows from the top); null when the device keeps none.</summary>
+    FramePixels? ReadTargetPixels(IRenderTarget target) => null;
+
     void Release(ITexture texture) { }
 }
 

@@ -8,7 +8,11 @@ public static class ScreenCapture
 {
     private static readonly List<(string Path, Action<FramePixels?>? Done)> s_Pending = new();
 
-    static ScreenCapture() => FrameLoop.WorldReset += s_Pending.Clear;
+    static ScreenCapture() => FrameLoop.WorldReset += () =>
+    {
+        s_Pending.Clear();
+        s_DeviceWork.Clear();
+    };
 
     public static void CaptureScreenshot(string path, Action<FramePixels?>? done = null)
     {
@@ -19,11 +23,27 @@ public static class ScreenCapture
     /// <summary>Asks for the pixels of the next drawn frame without writing a file.</summary>
     public static void ReadPixels(Action<FramePixels?> done) => s_Pending.Add(("", done));
 
-    public static bool HasPending => s_Pending.Count > 0;
+    private static readonly List<Action<IGraphicsDevice>> s_DeviceWork = new();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> with the device once the current frame has been drawn (before the screen is
+    /// read): a camera drawing once into a target of its own, off the screen.
+    /// </summary>
+    public static void OnDevice(Action<IGraphicsDevice> work) => s_DeviceWork.Add(work);
+
+    public static bool HasPending => s_Pending.Count > 0 || s_DeviceWork.Count > 0;
 
     /// <summary>Serves the requests from the frame just drawn; hosts call it after the render pipeline.</summary>
     public static void ServeRequests(IGraphicsDevice device)
     {
+        if (s_DeviceWork.Count > 0)
+        {
+            var work = s_DeviceWork.ToArray();
+            s_DeviceWork.Clear();
+            foreach (var w in work)
+                try { w(device); }
+                catch (Exception e) { EngineLog.Exception(e); }
+        }
         if (s_Pending.Count == 0) return;
         var requests = s_Pending.ToArray();
         s_Pending.Clear();

@@ -206,8 +206,15 @@ public static class AtomicFile
     /// <summary>Deletes all but the newest <see cref="KeptAsideCopies"/> kept-aside copies of one kind.</summary>
     private static void Prune(string dir, string prefix, string extension)
     {
-        // The names carry the time they were kept aside.
-        var kept = Directory.GetFiles(dir, prefix + "*" + extension).OrderByDescending(f => f, StringComparer.Ordinal);
+        // The names carry the time they were kept aside, and a count after it for more than one in a second.
+        static (string Time, int N) Stamp(string file, string prefix, string extension)
+        {
+            var stamp = Path.GetFileName(file)[prefix.Length..^extension.Length];
+            var dash = stamp.IndexOf('-', stamp.IndexOf('-') + 1);
+            return dash < 0 ? (stamp, 1) : (stamp[..dash], int.TryParse(stamp[(dash + 1)..], out var n) ? n : 1);
+        }
+        var kept = Directory.GetFiles(dir, prefix + "*" + extension).Select(f => (File: f, Stamp: Stamp(f, prefix, extension)))
+            .OrderByDescending(f => f.Stamp.Time, StringComparer.Ordinal).ThenByDescending(f => f.Stamp.N).Select(f => f.File);
         foreach (var old in kept.Skip(KeptAsideCopies))
             try { File.Delete(old); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -48,6 +48,32 @@ public sealed class DataFolderLock : IDisposable
     }
 
     public void Dispose() => m_Stream.Dispose();
+
+    /// <summary>
+    /// Moves aside every entry of the folder that is of the wrong kind (a folder where the game keeps a file,
+    /// a file where it keeps a folder), so the start neither fails nor waits on it: the entry is renamed
+    /// "name.damaged-&lt;time&gt;" and named in the log, and the game makes a new one.
+    /// </summary>
+    public static void MendLayout(string folder, IEnumerable<string> files, IEnumerable<string> folders)
+    {
+        foreach (var (name, wantFolder) in files.Select(f => (f, false)).Concat(folders.Select(f => (f, true))))
+        {
+            var path = Path.Combine(folder, name);
+            var wrong = wantFolder ? File.Exists(path) : Directory.Exists(path);
+            if (!wrong) continue;
+            var target = path + ".damaged-" + DeviceClock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                if (wantFolder) File.Move(path, target);
+                else Directory.Move(path, target);
+                EngineLog.Error($"'{name}' in the data folder is a {(wantFolder ? "file" : "folder")}, not a {(wantFolder ? "folder" : "file")}; kept as {Path.GetFileName(target)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"'{name}' in the data folder is of the wrong kind and could not be moved aside: {e.Message}");
+            }
+        }
+    }
 }
 
 /// <summary>The data folder cannot be used by this run; the message names it.</summary>

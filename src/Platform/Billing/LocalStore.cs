@@ -73,16 +73,28 @@ public sealed class LocalStore : StandIn, IBillingClient
             if (products[i] is not Newtonsoft.Json.Linq.JObject p) { EngineLog.Error(where + " must be an object"); continue; }
             var id = p["id"]?.Type == Newtonsoft.Json.Linq.JTokenType.String ? (string?)p["id"] : null;
             if (string.IsNullOrWhiteSpace(id)) { EngineLog.Error(where + ": field 'id' must be a product id"); continue; }
-            if (p["price"]?.Type is not (Newtonsoft.Json.Linq.JTokenType.Float or Newtonsoft.Json.Linq.JTokenType.Integer) || (decimal)p["price"]! < 0)
+            if (Price(p["price"]) is not { } price)
             {
                 EngineLog.Error(where + ": field 'price' must be a number of 0 or more");
                 continue;
             }
             string Text(string key, string fallback) => p[key]?.Type == Newtonsoft.Json.Linq.JTokenType.String ? (string)p[key]! : fallback;
             if (Catalogue.ContainsKey(id)) EngineLog.Error(where + ": product '" + id + "' is listed twice; the later entry counts");
-            Catalogue[id] = new StoreCatalogueEntry(id, (decimal)p["price"]!, Text("currency", DefaultCurrency), Text("title", ""), Text("description", ""));
+            Catalogue[id] = new StoreCatalogueEntry(id, price, Text("currency", DefaultCurrency), Text("title", ""), Text("description", ""));
         }
         return true;
+    }
+
+    /// <summary>A price of 0 or more, or null: not a number, NaN, an infinity, or beyond what money holds.</summary>
+    private static decimal? Price(Newtonsoft.Json.Linq.JToken? token)
+    {
+        if (token?.Type is not (Newtonsoft.Json.Linq.JTokenType.Float or Newtonsoft.Json.Linq.JTokenType.Integer)) return null;
+        try
+        {
+            var price = (decimal)token;
+            return price >= 0 ? price : null;
+        }
+        catch (OverflowException) { return null; }
     }
 
     public decimal DefaultPrice { get; set; } = 0.99m;
@@ -334,7 +346,11 @@ public sealed class LocalStore : StandIn, IBillingClient
                     new PromptChoice(PromptAnswer.Decline, "Cancel"),
                     new PromptChoice(PromptAnswer.Fail, "Test card: declined"),
                 ],
-                new Dictionary<string, string> { ["productId"] = productId, ["price"] = price }));
+                new Dictionary<string, string>
+                {
+                    ["productId"] = productId, ["price"] = price,
+                    ["amount"] = product.Metadata.LocalizedPrice.ToString(CultureInfo.InvariantCulture), ["currency"] = product.Metadata.IsoCurrencyCode,
+                }));
             await Later();
             if (answer == PromptAnswer.Defer)
             {

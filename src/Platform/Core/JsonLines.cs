@@ -21,9 +21,31 @@ public sealed class JsonLines
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var line = JsonConvert.SerializeObject(entry, s_Settings) + "\n";
-        using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        var bytes = Encoding.UTF8.GetBytes(line);
-        stream.Write(bytes, 0, bytes.Length);
+        long length;
+        using (var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read))
+        {
+            var bytes = Encoding.UTF8.GetBytes(line);
+            stream.Write(bytes, 0, bytes.Length);
+            length = stream.Length;
+        }
+        if (length > MaxBytes) Trim();
+    }
+
+    /// <summary>A log grown past this keeps only its newest entries, about half of it; unbounded by default.</summary>
+    public long MaxBytes { get; init; } = long.MaxValue;
+
+    private void Trim()
+    {
+        var lines = File.ReadAllLines(Path, Encoding.UTF8);
+        var kept = new List<string>();
+        long size = 0;
+        for (var i = lines.Length - 1; i >= 0 && size + lines[i].Length + 1 <= MaxBytes / 2; i--)
+        {
+            kept.Add(lines[i]);
+            size += lines[i].Length + 1;
+        }
+        kept.Reverse();
+        Brimvale.Engine.AtomicFile.WriteAllText(Path, string.Concat(kept.Select(l => l + "\n")), keepBackup: false);
     }
 
     /// <summary>The entries that parse, oldest first.</summary>

@@ -13,6 +13,10 @@ public enum PromptKind
     ShareSheet,
     MailComposer,
     StoreReview,
+    /// <summary>The store app showing an application's page (a store link was opened).</summary>
+    StorePage,
+    /// <summary>The browser showing a web page (any other link was opened).</summary>
+    WebPage,
     /// <summary>The family organiser's device: approve or decline a child's "ask to buy"; also its answer told to the player.</summary>
     PurchaseApproval,
 }

@@ -30,13 +30,17 @@ public sealed class LocalCrashReporter : StandIn, ICrashReporter
     public const string FileName = "crash_reports.log";
     public const int KeptLogLines = 64;
 
+    /// <summary>The report log past this size keeps its newest half.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private readonly Dictionary<string, string> m_Keys = new(StringComparer.Ordinal);
     private readonly Queue<string> m_Lines = new();
     private readonly JsonLines m_Reports;
 
     public LocalCrashReporter(IPlatformPrompts prompts, string? dataFolder = null) : base(prompts, dataFolder)
     {
-        m_Reports = new JsonLines(System.IO.Path.Combine(DataFolder, FileName));
+        // Reports pile up over months of play; the newest are the ones worth reading.
+        m_Reports = new JsonLines(System.IO.Path.Combine(DataFolder, FileName)) { MaxBytes = MaxFileBytes };
     }
 
     public IReadOnlyDictionary<string, string> CustomKeys => m_Keys;

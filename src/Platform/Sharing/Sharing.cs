@@ -36,6 +36,12 @@ public interface IDeviceSharing
 
     /// <summary>Asks the store to show its review prompt now; the store may show nothing.</summary>
     Task RequestStoreReview();
+
+    /// <summary>
+    /// Opens a link as the device does: a "mailto:" link in the mail composer, a store link in the store app,
+    /// any other in the browser. Ends when the player is back in the game.
+    /// </summary>
+    Task OpenUrl(string url);
 }
 
 /// <summary>The local stand-in: each of the three is a prompt. A failing share reports Cancelled with the error.</summary>
@@ -79,6 +85,54 @@ public sealed class LocalSharing : StandIn, IDeviceSharing
         };
         await Ask(new PlatformPrompt(PromptKind.MailComposer, message.Subject, message.Body, "Send", "Discard", details));
         await Later();
+    }
+
+    public const string StoreHost = "play.google.com";
+
+    public async Task OpenUrl(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase))
+        {
+            await ComposeMail(ParseMailto(url));
+            return;
+        }
+        await Later();
+        var details = new Dictionary<string, string> { ["url"] = url };
+        var store = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Host == StoreHost;
+        if (store) details["app"] = QueryValue(uri!.Query, "id") ?? "";
+        await Ask(store
+            ? new PlatformPrompt(PromptKind.StorePage, "Store page", url, "Back to the game", details: details)
+            : new PlatformPrompt(PromptKind.WebPage, "Web page", url, "Back to the game", details: details));
+        await Later();
+    }
+
+    /// <summary>The recipients, subject and body of a "mailto:" link.</summary>
+    public static MailMessage ParseMailto(string url)
+    {
+        var rest = url["mailto:".Length..];
+        var q = rest.IndexOf('?');
+        var query = q >= 0 ? rest[(q + 1)..] : "";
+        var to = Uri.UnescapeDataString(q >= 0 ? rest[..q] : rest);
+        return new MailMessage
+        {
+            To = to.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            Cc = (QueryValue(query, "cc") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            Subject = QueryValue(query, "subject") ?? "",
+            Body = QueryValue(query, "body") ?? "",
+        };
+    }
+
+    private static string? QueryValue(string query, string key)
+    {
+        foreach (var pair in query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var at = pair.IndexOf('=');
+            var name = at >= 0 ? pair[..at] : pair;
+            if (string.Equals(Uri.UnescapeDataString(name), key, StringComparison.OrdinalIgnoreCase))
+                return at >= 0 ? Uri.UnescapeDataString(pair[(at + 1)..]) : "";
+        }
+        return null;
     }
 
     public async Task RequestStoreReview()

@@ -118,6 +118,33 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             toggle.OnValueChanged.AddListener(_ => Choose(index));
         }
         item.GameObject.SetActive(false);
+        KeepInside(list.RectTransform!, canvasRoot);
+    }
+
+    // A list that would open past the bottom of the screen opens above the dropdown instead, and never past the
+    // top: every option stays where the player can pick it.
+    private void KeepInside(RectTransform list, RectTransform root)
+    {
+        Canvas.ForceUpdateCanvases();
+        var (listBottom, listTop) = Extent(list, root);
+        var (_, dropdownTop) = Extent(RectTransform!, root);
+        var screen = root.Rect;
+        var shift = 0f;
+        if (listBottom < screen.Y) shift = dropdownTop - listBottom;
+        if (listTop + shift > screen.YMax) shift = screen.YMax - listTop;
+        if (shift != 0) list.LocalPosition += new System.Numerics.Vector2(0, shift);
+    }
+
+    private static (float Bottom, float Top) Extent(RectTransform rect, RectTransform root)
+    {
+        float bottom = float.MaxValue, top = float.MinValue;
+        foreach (var corner in rect.GetWorldCorners())
+        {
+            var y = root.InverseTransformPoint(corner).Y;
+            bottom = MathF.Min(bottom, y);
+            top = MathF.Max(top, y);
+        }
+        return (bottom, top);
     }
 
     private void Choose(int index)

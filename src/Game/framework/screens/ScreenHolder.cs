@@ -464,14 +464,22 @@ public abstract partial class ScreenHolder<TContext> : ScriptBehaviour, IUpdatea
         if (m_Loading is Component c) c.DestroySaveGO();
     }
 
+    private static string BlockingName(LayerMask? mask) => mask switch
+    {
+        null => "None",
+        { } m when m == LayerMask.Everything => "Everything",
+        { } m when m == LayerMask.Nothing => "Nothing",
+        { } m => m.ToString(),
+    };
+
     public string GetInfoLog()
     {
         var text = new StringBuilder(1024);
         text.Append(string.Format("m_BlockInput: {0}", m_BlockInput)).Append('\n');
         text.Append(string.Format("m_BlockInteractable: {0}", m_BlockInteractable)).Append('\n');
-        // Our raycaster blocks on no objects other than the canvas's own graphics.
-        text.Append("m_GraphicRaycaster.blockingObjects: ").Append("None").Append('\n');
-        text.Append(string.Format("m_HolderInputBlocker.activeInHierarchy: {0}", m_HolderInputBlocker?.IsActive() ?? false)).Append('\n');
+        // The raycaster's blocking setting is its mask of layers: everything, nothing while input is blocked, or some.
+        text.Append("m_GraphicRaycaster.blockingObjects: ").Append(BlockingName(m_GraphicRaycaster?.BlockingMask)).Append('\n');
+        text.Append(string.Format("m_InputBlocker.activeInHierarchy: {0}", m_HolderInputBlocker?.IsActive() ?? false)).Append('\n');
         return text.ToString();
     }
 

@@ -30,8 +30,26 @@ public class ScreenView : ScriptBehaviour, IScreen
     public async Task SetupBeforeShow(ILocator<object>? dataDelivery)
     {
         m_ScreenOnStack = true;
+        Brimvale.Services.Localization.LocalizationManager.LanguageChanged -= LanguageChanged;
+        Brimvale.Services.Localization.LocalizationManager.LanguageChanged += LanguageChanged;
         await OnSetupBeforeShow(dataDelivery);
     }
+
+    private void LanguageChanged()
+    {
+        if (IsDestroyed || !m_ScreenOnStack)
+        {
+            Brimvale.Services.Localization.LocalizationManager.LanguageChanged -= LanguageChanged;
+            return;
+        }
+        OnLanguageChanged();
+    }
+
+    /// <summary>
+    /// The player chose another language while the screen is on the stack: the texts it composes in code are
+    /// composed again, so the whole screen reads in the new language at once (table texts follow by themselves).
+    /// </summary>
+    protected virtual void OnLanguageChanged() { }
 
     public void StackChange(bool visible, int stackPositionFromTop) => OnStackChange(visible, stackPositionFromTop);
 
@@ -51,6 +69,7 @@ public class ScreenView : ScriptBehaviour, IScreen
     public void CleanUp()
     {
         m_ScreenOnStack = false;
+        Brimvale.Services.Localization.LocalizationManager.LanguageChanged -= LanguageChanged;
         ResetAlpha();
         OnCleanUp();
     }

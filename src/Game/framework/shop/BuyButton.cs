@@ -100,7 +100,7 @@ public class BuyButton : UIBehaviour
 
     public void SetInventoryProduct(Sprite? icon, int count)
     {
-        SetImageText(icon, count.ToString(CultureInfo.CurrentCulture));
+        SetImageText(icon, count.ToString(Brimvale.Services.Localization.LocalizationManager.CurrentCulture));
         SetBackground(m_ItemPayBackground);
     }
 
@@ -113,9 +113,9 @@ public class BuyButton : UIBehaviour
         CalculateSize(text);
     }
 
-    public void SetText(int amount, string moneyShorName) => SetText(amount.ToString(CultureInfo.CurrentCulture) + " " + moneyShorName);
+    public void SetText(int amount, string moneyShorName) => SetText(amount.ToString(Brimvale.Services.Localization.LocalizationManager.CurrentCulture) + " " + moneyShorName);
 
-    public void SetImageText(Sprite? sprite, int amount) => SetImageText(sprite, amount.ToString(CultureInfo.CurrentCulture));
+    public void SetImageText(Sprite? sprite, int amount) => SetImageText(sprite, amount.ToString(Brimvale.Services.Localization.LocalizationManager.CurrentCulture));
 
     public void SetImageText(Sprite? sprite, string text)
     {
@@ -126,7 +126,7 @@ public class BuyButton : UIBehaviour
     }
 
     public void SetTextImageText(string? textBefore, Sprite? sprite, int amount) =>
-        SetTextImageText(textBefore, sprite, amount.ToString(CultureInfo.CurrentCulture));
+        SetTextImageText(textBefore, sprite, amount.ToString(Brimvale.Services.Localization.LocalizationManager.CurrentCulture));
 
     public void SetTextImageText(string? textBefore, Sprite? sprite, string textBehind)
     {

@@ -147,6 +147,9 @@ internal static class ShopFlow
             case PurchaseStatus.Deferred:
                 // Asked for approval: the approved payment is granted by the completion command when it comes.
                 return (rewards, ShowOkDialog(scenery, common, common?.PurchaseDeferredText.GetTranslation() ?? ""));
+            case PurchaseStatus.Cancelled:
+                // The player's own no: said as such, not as a payment that failed.
+                return (rewards, ShowOkDialog(scenery, common, common?.PurchaseCancelledText.GetTranslation() ?? ""));
             default:
                 if (status != PurchaseStatus.Failed) Log.Error($"Purchase of {id} ended with {status}");
                 return (rewards, ShowOkDialog(scenery, common, common?.PurchaseFailedText.GetTranslation() ?? ""));

@@ -80,6 +80,9 @@ public class PurchaseRequest : IPurchaseRequest
 
     public void PurchaseFailed() => m_ProcessPurchaseDone = PurchaseProgressStatus.Failed;
 
+    /// <summary>The player cancelled on the store's sheet: nothing was paid.</summary>
+    public void PurchaseCancelled() => m_ProcessPurchaseDone = PurchaseProgressStatus.Cancelled;
+
     /// <summary>The store waits for someone's approval: the request ends, its transaction kept for the approved payment.</summary>
     public void PurchaseDeferred() => m_ProcessPurchaseDone = PurchaseProgressStatus.Deferred;
 
@@ -190,10 +193,10 @@ public class PurchaseRequest : IPurchaseRequest
                 // The transaction stays saved as paid until the caller has granted the product; only then
                 // is it removed and the store told (the purchase service does both).
                 return PurchaseStatus.Success;
-            case PurchaseProgressStatus.Failed:
+            case PurchaseProgressStatus.Failed or PurchaseProgressStatus.Cancelled:
                 m_ShopUserData.RemoveTransaction(m_Transaction);
                 m_ShopUserData.Save();
-                return PurchaseStatus.Failed;
+                return m_ProcessPurchaseDone == PurchaseProgressStatus.Cancelled ? PurchaseStatus.Cancelled : PurchaseStatus.Failed;
             case PurchaseProgressStatus.Deferred:
                 // Requested until the approved payment arrives (granted by the completion command) or the
                 // store says it holds nothing for it.

@@ -245,7 +245,7 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
         var message = failure?.Message ?? "";
         Log.Error($"OnPurchaseFailed: productId:{failureId} reason:{reason} message:{message} product:{product}");
         var storeProductId = product.Definition.Id;
-        if (!MarkFailed(storeProductId))
+        if (!MarkFailed(storeProductId, failure?.Reason == PurchaseFailureReason.UserCancelled))
             Log.Error($"OnPurchaseFailed: Purchase failed & MISSING in user!!! - Product: '{storeProductId}', failureProductId:{failureId} PurchaseFailureReason: {reason} message:{message}");
         Log.Error($"OnPurchaseFailed: Purchase failed - Product: '{storeProductId}', failureProductId:{failureId} PurchaseFailureReason: {reason} message:{message}");
     }
@@ -254,12 +254,12 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
     {
         Log.Error($"OnPurchaseFailedOLD: reason:{reason} product:{product}");
         var storeProductId = product.Definition.Id;
-        if (!MarkFailed(storeProductId))
+        if (!MarkFailed(storeProductId, reason == PurchaseFailureReason.UserCancelled))
             Log.Error($"OnPurchaseFailedOLD: Purchase failed & MISSING in user!!! - Product: '{storeProductId}', PurchaseFailureReason: {reason}");
         Log.Error($"OnPurchaseFailedOLD: Purchase failed - Product: '{storeProductId}', PurchaseFailureReason: {reason}");
     }
 
-    private bool MarkFailed(string storeProductId)
+    private bool MarkFailed(string storeProductId, bool cancelled)
     {
         var userData = m_ShopUserData!;
         m_InAppPurchases.TryGetValue(storeProductId, out var request);
@@ -274,7 +274,11 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
         transaction ??= userData.FinishTransaction(storeProductId, ProductTransStatus.BuyFailed);
         if (transaction is null) return false;
         userData.Save();
-        if (request is not null && ReferenceEquals(request.Transaction, transaction)) request.PurchaseFailed();
+        if (request is not null && ReferenceEquals(request.Transaction, transaction))
+        {
+            if (cancelled) request.PurchaseCancelled();
+            else request.PurchaseFailed();
+        }
         else RaiseCompletion();
         return true;
     }
@@ -481,7 +485,8 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
             Log.Error("StoreProduct " + storeProductId + " is null!!! WTF!!!");
             return "No Product";
         }
-        return product.Metadata.LocalizedPriceString;
+        // In the player's number format, as a store shows prices in the device's language.
+        return Brimvale.Services.Localization.LocalizationManager.FormatPrice(product.Metadata.LocalizedPrice, product.Metadata.IsoCurrencyCode);
     }
 
     public ShopProductSettingsId? GetSuggestedProduct(object? data) =>

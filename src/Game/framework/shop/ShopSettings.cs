@@ -14,9 +14,10 @@ namespace Brimvale.Framework.Shop;
 public enum PriceType { Free = 0, InventoryItem = 1, InAppPurchase = 2, RewardedVideo = 3, OfferWall = 4 }
 
 /// <summary>Deferred: the store waits for someone's approval ("ask to buy"); nothing is paid yet.</summary>
-public enum PurchaseStatus { None = 0, Success = 1, Failed = 2, TimedOut = 3, Deferred = 4 }
+// Cancelled: the player closed the store's sheet; nothing was charged (not a failure of the payment).
+public enum PurchaseStatus { None = 0, Success = 1, Failed = 2, TimedOut = 3, Deferred = 4, Cancelled = 5 }
 
-public enum PurchaseProgressStatus { None = 0, Success = 1, Failed = 2, TimedOut = 3, Deferred = 4 }
+public enum PurchaseProgressStatus { None = 0, Success = 1, Failed = 2, TimedOut = 3, Deferred = 4, Cancelled = 5 }
 
 /// <summary>The life of a store transaction; the numbers are written in saved files.</summary>
 public enum ProductTransStatus { None = 0, Requested = 1, BuySuccess = 2, BuyFailed = 4, CompleteSuccess = 8, CompleteFailed = 16 }
@@ -58,6 +59,7 @@ public class ShopCommonSetting : SerializedSettingObject, ILocatorSettings, IKey
     public ScenerySettingId RewardScenery = new();
     public ScenerySettingId ShopScenery = new();
     public LocalizedTermId PurchaseFailedText = new();
+    public LocalizedTermId PurchaseCancelledText = new();
     public LocalizedTermId PurchaseTimedOutText = new();
     public LocalizedTermId PurchaseDeferredText = new();
     /// <summary>Told when a product can no longer be bought by the time its purchase runs (a limit reached meanwhile).</summary>

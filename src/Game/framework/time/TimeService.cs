@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Framework.Build;
@@ -157,7 +158,7 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
     public void CreateTimeDebugView()
     {
         if (m_TimeDebug is not null) return;
-        var go = new GameObject("TimeDebugger");
+        var go = new GameObject("TimeDebugger", rectTransform: true);
         EngineObject.DontDestroyOnLoad(go);
         m_TimeDebug = go.AddComponent<TimerDebugView>();
         m_TimeDebug.SetTimer(this);
@@ -209,9 +210,55 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
 /// <summary>Debug only: the clock's overlay, kept across scene loads, reading "Time: " and the game's local time.</summary>
 public sealed class TimerDebugView : ScriptBehaviour
 {
+    private static readonly Color s_TextColour = new(1f, 0.92156863f, 0.015686275f, 1f);
+
     private ITimeService? m_TimeService;
+    // The label, made on first use: a box with an edge in the text colour, over everything the game draws.
+    [NonSerialized] private Brimvale.Engine.UI.Text? m_NotifcationStyle;
 
     public void SetTimer(ITimeService timeService) => m_TimeService = timeService;
 
     public string Text => m_TimeService is null ? "" : "Time: " + m_TimeService.Now().ToString(CultureInfo.CurrentCulture);
+
+    /// <summary>The drawn label (null until the view has drawn once).</summary>
+    public Brimvale.Engine.UI.Text? Label => m_NotifcationStyle;
+
+    protected override void Update()
+    {
+        m_NotifcationStyle ??= BuildLabel();
+        m_NotifcationStyle.Text = Text;
+    }
+
+    private Brimvale.Engine.UI.Text BuildLabel()
+    {
+        if (GameObject.GetComponent<Brimvale.Engine.UI.Canvas>() is not { } canvas)
+        {
+            canvas = GameObject.AddComponent<Brimvale.Engine.UI.Canvas>();
+            canvas.RenderMode = Brimvale.Engine.UI.RenderMode.ScreenSpaceOverlay;
+            canvas.SortingOrder = short.MaxValue - 1;
+        }
+        // 10 units in from the top left corner, 250 by 40: the edge 2 units wide, the inside black at 0.7.
+        var edge = Part("Box", GameObject.Transform, new Vector2(10, -10), new Vector2(250, 40));
+        edge.AddComponent<Brimvale.Engine.UI.Image>().Color = s_TextColour;
+        var inside = Part("Inside", edge.Transform, new Vector2(2, -2), new Vector2(246, 36));
+        inside.AddComponent<Brimvale.Engine.UI.Image>().Color = new Color(0f, 0f, 0f, 0.7f);
+        var label = Part("Time", inside.Transform, new Vector2(0, -10), new Vector2(246, 26)).AddComponent<Brimvale.Engine.UI.Text>();
+        label.FontSize = 18;
+        label.Font = Resources.Load<IFont>("fonts/DejaVuSans-Bold");
+        label.Color = s_TextColour;
+        label.Alignment = Brimvale.Engine.UI.TextAnchor.UpperCenter;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    private static GameObject Part(string name, Transform parent, Vector2 topLeft, Vector2 size)
+    {
+        var go = new GameObject(name, rectTransform: true);
+        go.Transform.SetParent(parent, false);
+        var rect = go.RectTransform!;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+        rect.AnchoredPosition = topLeft;
+        rect.SizeDelta = size;
+        return go;
+    }
 }

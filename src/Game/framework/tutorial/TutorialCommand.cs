@@ -38,6 +38,8 @@ public class TutorialCommand : CommandAsync
     {
         var service = m_TutorialService ?? throw new InvalidOperationException("TutorialCommand has no tutorial service!!! " + m_TutorialId);
         var blocking = m_InputBlockingService ?? throw new InvalidOperationException("TutorialCommand has no input blocking service!!! " + m_TutorialId);
+        // Finished since it was registered (a saved copy taken over from another device): not shown again.
+        if (service.IsTutorialFinished(m_TutorialId)) return;
         blocking.AddBlocker(this, true);
         var tutorial = m_TutorialId.GetSettings();
         try

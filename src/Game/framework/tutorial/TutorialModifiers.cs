@@ -24,6 +24,31 @@ public abstract class TutorialDataModifier
             if (mod is not null) await mod.Process(currentSceneContext);
     }
 
+    /// <summary>
+    /// How long a tutorial waits for the game (a scenery to come on top, a navigation to end) before it gives up.
+    /// The tutorial holds the input blocker while it waits, so a wait without an end would leave the player stuck;
+    /// a wait that runs out fails the tutorial, which then ends and lets go of the blocker.
+    /// </summary>
+    public const float WAIT_LIMIT_SECONDS = 20f;
+
+    /// <summary>Waits a frame at a time until <paramref name="done"/> holds; after <paramref name="limitSeconds"/> of real time it throws.</summary>
+    internal static async Task WaitUntil(Func<bool> done, float limitSeconds, string what)
+    {
+        var until = Time.UnscaledTime + limitSeconds;
+        while (!done())
+        {
+            if (Time.UnscaledTime >= until) throw new TimeoutException($"Tutorial: {what} did not happen within {limitSeconds:0.#} s");
+            await GameTask.NextFrame();
+        }
+    }
+
+    /// <summary>Awaits <paramref name="task"/> for at most <paramref name="limitSeconds"/> of real time.</summary>
+    internal static async Task Within(Task task, float limitSeconds, string what)
+    {
+        await WaitUntil(() => task.IsCompleted, limitSeconds, what);
+        await task;
+    }
+
     protected static TutorialService Tutorials(IContext context) =>
         context.Services?.Get<TutorialService>() ?? throw new InvalidOperationException("No TutorialService in the scene context!!!");
 
@@ -79,17 +104,18 @@ public class SetScrollRect : TutorialDataModifier
     }
 }
 
-/// <summary>Waits, without a time limit, until the scenery is on top and ready.</summary>
+/// <summary>Waits until the scenery is on top and ready, at most <see cref="m_TimeLimitSeconds"/> of real time.</summary>
 public class WaitForScenery : TutorialDataModifier
 {
     public ScenerySettingId m_WaitForScenery = new();
     public bool m_SkipFrame;
+    public float m_TimeLimitSeconds = WAIT_LIMIT_SECONDS;
 
     public override async Task Process(IContext currentSceneContext)
     {
         var sceneries = Sceneries(currentSceneContext);
-        while (!Equals(sceneries.GetTopScenery(), m_WaitForScenery)) await GameTask.NextFrame();
-        while (!sceneries.IsTopSceneryReady()) await GameTask.NextFrame();
+        await WaitUntil(() => Equals(sceneries.GetTopScenery(), m_WaitForScenery) && sceneries.IsTopSceneryReady(), m_TimeLimitSeconds,
+            $"scenery {m_WaitForScenery} on top");
         if (m_SkipFrame) await GameTask.NextFrame();
     }
 }

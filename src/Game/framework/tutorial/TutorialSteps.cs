@@ -127,6 +127,9 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
 
     protected virtual void OnFinish() { }
 
+    /// <summary>The overlay's copy is made and not placed yet: a kind may fit its spotlight or message to the target.</summary>
+    protected virtual void OnOverlayShown(TutorialOverlay overlay, RectTransform? target) { }
+
     protected virtual async Task OnProcessStep(IContext currentSceneContext, bool skip, RectTransform? target)
     {
         if (m_UseOverlay && !skip) await LoadOverlay(currentSceneContext, target);
@@ -150,6 +153,7 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
             : throw new InvalidOperationException($"Tutorial step {GetName}: the overlay is not loaded!!!");
         m_WaitForUser = true;
         m_CurrentOverlay = manager.Show(currentSceneContext, template);
+        OnOverlayShown(m_CurrentOverlay, target);
         m_CancelTokenSource = new CancellationTokenSource();
         m_CurrentOverlay.Init(m_Mode, target);
         switch (m_Mode)
@@ -230,7 +234,7 @@ public class ButtonClickStep : OverlayTutorialStepSetting
             && sceneries.GetTopScenery() is var top && !Equals(top, m_EnsureScenery))
         {
             EngineLog.Error(string.Format("Tutorial step need scenery {0} and currently is in {1}. Switching!!!", m_EnsureScenery, top));
-            await sceneries.Show(m_EnsureScenery, null).WaitForShow();
+            await TutorialDataModifier.Within(sceneries.Show(m_EnsureScenery, null).WaitForShow(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: showing {m_EnsureScenery}");
         }
         var service = m_TutorialService ?? throw new InvalidOperationException("No TutorialService for step " + GetName);
         var button = service.GetButtonReference(m_ButtonReferenceId);
@@ -253,7 +257,7 @@ public class CloseSceneryStep : OverlayTutorialStepSetting
             ?? throw new InvalidOperationException("No SceneryManager for step " + GetName);
         if (!Equals(sceneries.GetTopScenery(), m_CloseScenery)) return;
         var close = sceneries.Close(m_CloseScenery, false, null);
-        if (WaitForFinish) await close.WaitForFinish();
+        if (WaitForFinish) await TutorialDataModifier.Within(close.WaitForFinish(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: closing {m_CloseScenery}");
     }
 }
 
@@ -267,7 +271,8 @@ public class GoToStep : OverlayTutorialStepSetting
         await base.OnProcessStep(currentSceneContext, skip, target);
         var sceneries = currentSceneContext.Services?.Get<SceneryManager>()
             ?? throw new InvalidOperationException("No SceneryManager for step " + GetName);
-        if (!Equals(sceneries.GetTopScenery(), m_GoToScenery)) await sceneries.Show(m_GoToScenery, null).WaitForShow();
+        if (!Equals(sceneries.GetTopScenery(), m_GoToScenery))
+            await TutorialDataModifier.Within(sceneries.Show(m_GoToScenery, null).WaitForShow(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: showing {m_GoToScenery}");
     }
 }
 

@@ -354,8 +354,15 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         }
         if (noSave.Count > 0 || !chosen.IsWhole) Log.Warning($"UserData: loading {chosen.Source} (m_Ver {chosen.Version})");
         var mainFile = LocalDataUtility.GetPath(UserDataKey);
+        var unfinished = LocalDataUtility.GetUnfinishedCopyPath(UserDataKey);
         foreach (var (path, source, problem) in noSave)
-            if (path is not null) KeepAside(path, problem, mainFile);
+        {
+            if (path is null) continue;
+            // A write a kill cut short: the file and its previous copy hold everything it did, so it is no damage
+            // to keep or report.
+            if (path == unfinished && DeleteUnfinished(path, problem)) continue;
+            KeepAside(path, problem, mainFile);
+        }
         foreach (var copy in saves.Where(c => c.Path is not null && !c.IsWhole))
         {
             var (module, problem) = copy.Modules.First(p => p.Value is not null);
@@ -409,6 +416,17 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
             noSave.Add((path, source, e));
             return null;
         }
+    }
+
+    private static bool DeleteUnfinished(string path, Exception problem)
+    {
+        try
+        {
+            File.Delete(path);
+            Log.Warning($"UserData: {Path.GetFileName(path)}, the unfinished copy of an interrupted save, does not read ({problem.Message}); deleted");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     private void KeepAside(string path, Exception problem, string mainFile)

@@ -7,7 +7,7 @@ namespace Brimvale.Framework.UserData;
 
 /// <summary>
 /// The band across the top of the window while progress cannot be written to disk: it says so and why, and
-/// goes once a save gets through. It takes no input and covers nothing the player needs, so play goes on.
+/// goes once a save gets through. It takes no input (a tap goes through to what is under it), so play goes on.
 /// </summary>
 public static class SaveProblemNotice
 {
@@ -53,7 +53,7 @@ public static class SaveProblemNotice
         rt.AnchorMin = new Vector2(0, 1);
         rt.AnchorMax = Vector2.One;
         rt.Pivot = new Vector2(0.5f, 1);
-        rt.OffsetMin = new Vector2(0, -96);
+        rt.OffsetMin = new Vector2(0, -64);
         rt.OffsetMax = Vector2.Zero;
         var image = band.AddComponent<Image>();
         image.Color = Color.FromHex("#8C1C2CE6");
@@ -64,11 +64,11 @@ public static class SaveProblemNotice
         var lrt = label.RectTransform!;
         lrt.AnchorMin = Vector2.Zero;
         lrt.AnchorMax = Vector2.One;
-        lrt.OffsetMin = new Vector2(20, 8);
-        lrt.OffsetMax = new Vector2(-20, -8);
+        lrt.OffsetMin = new Vector2(16, 4);
+        lrt.OffsetMax = new Vector2(-16, -4);
         var text = label.AddComponent<SdfText>();
         text.Font = Font.Load("fonts/Fredoka-SemiBold")?.ForSize(32);
-        text.FontSize = 24;
+        text.FontSize = 20;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Color.White;
         text.RaycastTarget = false;

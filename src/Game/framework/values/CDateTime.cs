@@ -7,15 +7,18 @@ public sealed class CDateTime : IEquatable<CDateTime>
 {
     private CLong m_Ticks;
 
+    // A value made without its constructor (a reader that skips constructors) reads zero, never null.
+    private CLong StoredTicks => m_Ticks ??= new CLong();
+
     public CDateTime() => m_Ticks = new CLong();
 
     public CDateTime(DateTime dateTime) => m_Ticks = new CLong(dateTime.Ticks);
 
     public CDateTime(long ticks) => m_Ticks = new CLong(ticks);
 
-    public void Set(DateTime dateTime) => m_Ticks.Set(dateTime.Ticks);
+    public void Set(DateTime dateTime) => StoredTicks.Set(dateTime.Ticks);
 
-    public long Ticks => m_Ticks.Get();
+    public long Ticks => StoredTicks.Get();
 
     public DateTime DateTime => new(Ticks, DateTimeKind.Unspecified);
 

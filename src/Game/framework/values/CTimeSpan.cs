@@ -5,6 +5,9 @@ public sealed class CTimeSpan : IEquatable<CTimeSpan>
 {
     private CLong m_Ticks;
 
+    // A value made without its constructor (a reader that skips constructors) reads zero, never null.
+    private CLong StoredTicks => m_Ticks ??= new CLong();
+
     public CTimeSpan() => m_Ticks = new CLong();
 
     public CTimeSpan(TimeSpan span) => m_Ticks = new CLong(span.Ticks);
@@ -13,11 +16,11 @@ public sealed class CTimeSpan : IEquatable<CTimeSpan>
 
     public TimeSpan TimeSpan
     {
-        get => new(m_Ticks.Get());
-        set => m_Ticks.Set(value.Ticks);
+        get => new(StoredTicks.Get());
+        set => StoredTicks.Set(value.Ticks);
     }
 
-    public void AddTo(TimeSpan value) => m_Ticks.Add(value.Ticks);
+    public void AddTo(TimeSpan value) => StoredTicks.Add(value.Ticks);
 
     public static CTimeSpan FromDays(double value) => new(TimeSpan.FromDays(value));
     public static CTimeSpan FromHours(double value) => new(TimeSpan.FromHours(value));

@@ -18,6 +18,9 @@ internal sealed class MaskedCopies
     internal readonly byte[] m_DataArray;
     private readonly byte[] m_Random;
 
+    /// <summary>New copies of the same shape, holding zero.</summary>
+    public MaskedCopies Fresh() => new(m_Size, m_Groups, m_CompareAsFloat);
+
     public MaskedCopies(int size, int groups = 1, bool compareAsFloat = false)
     {
         m_Size = size;

@@ -11,13 +11,21 @@ public abstract class ProtectedValue : ISerializationCallbacks
     /// <summary>The stored form; empty until the value is first written out.</summary>
     public string V = "";
 
-    [NonSerialized] internal readonly MaskedCopies m_Copies;
+    [NonSerialized] private MaskedCopies? m_CopiesMade;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, MaskedCopies> s_Shapes = new();
 
     /// <summary>Set while a save is checked on this thread: a value without its stored form is refused.</summary>
     [ThreadStatic] public static bool RequireStored;
 
     protected ProtectedValue(int size, int groups = 1, bool compareAsFloat = false) =>
-        m_Copies = new MaskedCopies(size, groups, compareAsFloat);
+        m_CopiesMade = new MaskedCopies(size, groups, compareAsFloat);
+
+    /// <summary>
+    /// The masked copies. A value made without its constructor (a reader or a copier that skips constructors)
+    /// has none yet: they are made as its constructor makes them, holding zero until a value is stored.
+    /// </summary>
+    internal MaskedCopies m_Copies => m_CopiesMade ??= s_Shapes.GetOrAdd(GetType(), t => ((ProtectedValue)Activator.CreateInstance(t, true)!).m_Copies).Fresh();
 
     /// <summary>The key this family enciphers with.</summary>
     protected abstract ValueKey Key { get; }

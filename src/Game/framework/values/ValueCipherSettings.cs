@@ -43,6 +43,14 @@ public sealed class ValueCipherSettings
         s_Current = settings;
     }
 
+    /// <summary>Uses these settings (null: the content file's, read at the next use) and answers those used before.</summary>
+    public static ValueCipherSettings? Exchange(ValueCipherSettings? settings)
+    {
+        var previous = s_Current;
+        s_Current = settings;
+        return previous;
+    }
+
     /// <summary>Forgets the configured settings; the next use reads the content file again.</summary>
     public static void Reset() => s_Current = null;
 

@@ -127,6 +127,8 @@ public class OpenMailButton : ScreenWidget, IInitializeWithContext<IContext>
     public Button? m_Button;
     public string m_MailAddress = "";
     public string m_Subject = "";
+    /// <summary>The subject in the player's language; when set it is used instead of <see cref="m_Subject"/>.</summary>
+    public Brimvale.Services.Platform.LocalizedTermId m_SubjectID = new();
     public string m_Body = "";
     [NonSerialized] private IGameVersion? m_CommonData;
 
@@ -143,7 +145,8 @@ public class OpenMailButton : ScreenWidget, IInitializeWithContext<IContext>
     public void OpenLink()
     {
         var v = m_CommonData?.GetVersion() ?? default;
-        var subject = string.Format("{0} {1} {2}.{3}.{4}", Application.ProductName, m_Subject, v.X, v.Y, v.Z);
+        var words = m_SubjectID.m_TermId.Length > 0 ? m_SubjectID.GetTranslation() : m_Subject;
+        var subject = string.Format("{0} {1} {2}.{3}.{4}", Application.ProductName, words, v.X, v.Y, v.Z);
         MailSender.SendEmail(m_MailAddress, subject, m_Body);
     }
 }
@@ -202,6 +205,6 @@ public class TimerWidget : ScreenWidget, IInitializeWithContext<IContext>
             return;
         }
         m_Running = true;
-        m_TimeText?.SetText(left.ToReadableStringShort(m_StringBuilder, true, 600));
+        m_TimeText?.SetText(left.ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Services.Localization.LocalizationManager.TimeUnits));
     }
 }

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
@@ -133,15 +134,37 @@ public class StatisticService : IInitializeWithContext<IContext>, IStarteableWit
 
     public void DeInitialize() { }
 
-    public void OnStart(IContext context) => m_Data = context.UserData?.Get<StatisticsData>();
+    /// <summary>
+    /// Preference key: the count as of the last win, written in the preference store with the win's other
+    /// records (progress, score, XP) in one write. A kill after that write and before the save document's
+    /// leaves the document behind; the start brings it up to the store's count.
+    /// </summary>
+    public const string FinishedLevelsKey = "levels_finished";
+
+    public void OnStart(IContext context)
+    {
+        m_Data = context.UserData?.Get<StatisticsData>();
+        if (m_Data is null) return;
+        var recorded = Preferences.GetInt(FinishedLevelsKey, 0);
+        var saved = m_Data.GetLevelFinished();
+        if (recorded <= saved) return;
+        for (var i = saved; i < recorded; i++) m_Data.LevelFinished();
+        m_Data.MarkAsDirty();
+        EngineLog.Warning($"StatisticService: the save counted {saved} finished levels, the win's records {recorded}; {recorded} it is");
+    }
 
     public void OnFinish(IContext context) { }
 
-    /// <summary>One won level: counted and saved (a user save that is not forced).</summary>
-    public void LevelFinished()
+    /// <summary>
+    /// One won level: counted, and the count kept in the preference store beside the win's other records.
+    /// Saved at once (a user save that is not forced) unless <paramref name="save"/> is false, when the caller
+    /// saves the whole win in one go.
+    /// </summary>
+    public void LevelFinished(bool save = true)
     {
         Data.LevelFinished();
-        Data.Save();
+        Preferences.SetInt(FinishedLevelsKey, Data.GetLevelFinished());
+        if (save) Data.Save();
     }
 
     public int GetLevelFinished() => Data.GetLevelFinished();

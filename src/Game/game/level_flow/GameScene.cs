@@ -427,19 +427,19 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             UserData.IncrementLevelsCompleted(wonder.WonderID);
         }
         if (Preferences.GetInt(LevelKeys.NextLevel, 0) < level.id + 1) Preferences.SetInt(LevelKeys.NextLevel, level.id + 1);
-        m_StatisticService?.LevelFinished();
-        // The progress in the preference store and the save document go to disk together (the user save
-        // writes the store first), so a crash after a win never leaves them disagreeing.
+        var movesLeft = level.limitType == LimitType.Moves && board.currentLimit > 0;
+        if (movesLeft) board.gameState.movesScore += board.currentLimit * (Config?.scorePerRemainingMove ?? 0);
+        m_StatisticService?.LevelFinished(save: false);
+        RecordWinScore();
+        // All of the win's records (progress, finished-level count, score, XP) reach disk in the one write of the
+        // preference store that the user save makes first; the save document follows and is brought up to the
+        // store's count at the next start if a kill comes between.
         SaveNow();
 
-        if (level.limitType == LimitType.Moves && board.currentLimit > 0)
+        if (movesLeft && level.awardSpecialCandies)
         {
-            board.gameState.movesScore += board.currentLimit * (Config?.scorePerRemainingMove ?? 0);
-            if (level.awardSpecialCandies)
-            {
-                board.AwardSpecialCandies();
-                return;
-            }
+            board.AwardSpecialCandies();
+            return;
         }
         OpenWinPopup();
     }
@@ -467,15 +467,12 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         try
         {
             await GameTask.Delay(EndFlowDelay);
-            // The level's score is the board's score and the bonus of the moves left: the popup's total and the best
-            // kept are that one number. A fixed XP reward changes the XP only.
+            // Special candies awarded for the moves left may have raised the score since the winning move.
+            if (RecordWinScore()) SaveNow();
+            // The popup's total is the level's score: the board's score and the bonus of the moves left.
             var movesScore = Board!.gameState.movesScore;
-            var total = Board.gameState.score + movesScore;
-            var key = LevelKeys.LevelScorePrefix + level!.id.ToString(CultureInfo.InvariantCulture);
-            if (Preferences.GetInt(key, 0) < total) Preferences.SetInt(key, total);
-            if (PuzzleMatchManager.instance) UserData.SetPendingXP(level.fixedXPReward >= 1 ? level.fixedXPReward : total);
-            var data = new EndGamePopupData(PopupLevel(), total, gameUi?.goalGroup, movesScore);
-            await ShowInterstitial(m_WinAdsInterstitialPlayer);
+            var data = new EndGamePopupData(PopupLevel(), Board.gameState.score + movesScore, gameUi?.goalGroup, movesScore);
+            // The win's interstitial waits for the player to leave the popup (ShowEndInterstitial): it never covers the stars.
             Sceneries.Show(Sceneries.Collection?.WinPopup, data);
         }
         finally
@@ -492,13 +489,34 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         try
         {
             await GameTask.Delay(EndFlowDelay);
-            await ShowInterstitial(m_NoMovesAdsInterstitialPlayer);
             Sceneries.Show(Sceneries.Collection?.NoMovesOrTimePopup);
         }
         finally
         {
             m_InputBlockingService?.RemoveBlocker(this);
         }
+    }
+
+    /// <summary>The level's best score and the XP the win brings, from the board as it is; true when either changed.</summary>
+    private bool RecordWinScore()
+    {
+        if (level is null || Board is not { } board) return false;
+        // The level's score is the board's score and the bonus of the moves left; a fixed XP reward changes the XP only.
+        var total = board.gameState.score + board.gameState.movesScore;
+        var xp = level.fixedXPReward >= 1 ? level.fixedXPReward : total;
+        var changed = false;
+        var key = LevelKeys.LevelScorePrefix + level.id.ToString(CultureInfo.InvariantCulture);
+        if (Preferences.GetInt(key, 0) < total)
+        {
+            Preferences.SetInt(key, total);
+            changed = true;
+        }
+        if (PuzzleMatchManager.instance && UserData.GetPendingXP() != xp)
+        {
+            UserData.SetPendingXP(xp);
+            changed = true;
+        }
+        return changed;
     }
 
     private void SaveNow()
@@ -521,7 +539,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             }
             SaveNow();
             var data = new EndGamePopupData(PopupLevel(), Board?.gameState.score ?? 0, gameUi?.goalGroup, 0);
-            await ShowInterstitial(m_LoseAdsInterstitialPlayer);
+            // Given up on the no-moves popup: its interstitial comes now, between that popup and the lose popup.
+            await ShowInterstitial(m_NoMovesAdsInterstitialPlayer);
             Sceneries.Show(Sceneries.Collection?.LosePopup, data);
         }
         finally
@@ -541,6 +560,12 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         if (player is not null && player.IsAvailable()) await player.Show();
     }
+
+    /// <summary>
+    /// The level end's interstitial (its caps and conditions are the ad action's, in content), as the player
+    /// leaves the win or lose popup: after the celebration, before the next screen.
+    /// </summary>
+    public Task ShowEndInterstitial(bool won) => ShowInterstitial(won ? m_WinAdsInterstitialPlayer : m_LoseAdsInterstitialPlayer);
 
     public void ShowComplimentText(ComplimentType type)
     {

@@ -74,16 +74,27 @@ public class LivesSystem : ScriptBehaviour
     {
         runningCountdown = false;
         var lives = Lives;
-        if (lives >= MaxLives || !Preferences.HasKey(LevelKeys.NextLifeTime)) return;
-        if (!long.TryParse(Preferences.GetString(LevelKeys.NextLifeTime, ""), out var binary)) return;
-        var due = DateTime.FromBinary(binary);
+        if (lives < 0)
+        {
+            // A count below none is damage: the player has none.
+            lives = 0;
+            Preferences.SetInt(LevelKeys.NumLives, 0);
+        }
+        if (lives >= MaxLives) return;
+        var period = Math.Max(TimeToNextLife, 1);
         var now = Now;
+        if (DueTime() is not { } due || due > now.AddSeconds(period))
+        {
+            // A due time that does not read, or lies further ahead than one life takes, restarts from now:
+            // lives come back, never freeze.
+            StartCountdown(period);
+            return;
+        }
         if (due > now)
         {
             StartCountdown((int)(due - now).TotalSeconds);
             return;
         }
-        var period = Math.Max(TimeToNextLife, 1);
         var elapsed = (long)(now - due).TotalSeconds;
         var gained = (int)Math.Min(elapsed / period, MaxLives);
         var reached = lives + gained + 1;
@@ -91,6 +102,13 @@ public class LivesSystem : ScriptBehaviour
         Preferences.SetInt(LevelKeys.NumLives, lives);
         if (reached < MaxLives) StartCountdown(period - (int)(elapsed % period));
         onCountdownFinished?.Invoke(lives);
+    }
+
+    private static DateTime? DueTime()
+    {
+        if (!long.TryParse(Preferences.GetString(LevelKeys.NextLifeTime, ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var binary)) return null;
+        try { return DateTime.FromBinary(binary); }
+        catch (ArgumentException) { return null; }
     }
 
     protected override void Update()

@@ -57,7 +57,7 @@ public class HomeScreen : ScreenView
     /// <summary>The wonder card's line: the stage being built and the levels won of it.</summary>
     public Text? wonderProgressText;
     public Brimvale.Services.Platform.LocalizedTermId wonderProgressTextID = new("home_wonder_progress");
-    public string playTextFormat = "Play  Level {0}";
+    public Brimvale.Services.Platform.LocalizedTermId playTextID = new("home_play_level");
 
     protected override void OnShow(bool isOnTop)
     {
@@ -69,6 +69,8 @@ public class HomeScreen : ScreenView
     {
         if (visible && stackPositionFromTop == 0) Refresh();
     }
+
+    protected override void OnLanguageChanged() => Refresh();
 
     protected override void OnUpdate(float time, bool isTopScreen)
     {
@@ -89,8 +91,8 @@ public class HomeScreen : ScreenView
             m_ShownLevel = NextLevelIndex(wonder) + 1;
             m_ShownWon = UserData.GetLevelsCompleted(wonder.WonderID);
         }
-        if (playButtonText is not null && wonder is not null)
-            playButtonText.Text = string.Format(playTextFormat, m_ShownLevel);
+        if (playButtonText is not null)
+            playButtonText.Text = wonder is not null ? playTextID.GetTranslationFormatted(m_ShownLevel) : Brimvale.Services.Localization.LocalizationManager.GetText("ui_play");
         if (wonderText is not null) wonderText.Text = wonder?.WonderNameID.GetTranslation() ?? "";
         if (wonderProgressText is not null && wonder is not null) wonderProgressText.Text = ProgressLine(wonder, wonderProgressTextID.GetTranslation());
     }
@@ -105,7 +107,7 @@ public class HomeScreen : ScreenView
         // Levels of a stage all won but the stage not built yet: that stage is still the one shown.
         if (built < stage.StageIndex && built < wonder._stages.Length) stage = wonder._stages[built];
         var inStage = Math.Clamp(won - stage.StartLevelIndex, 0, stage.LevelCount);
-        return string.Format(System.Globalization.CultureInfo.CurrentCulture, format, stage.StageIndex + 1, wonder.StageCount, inStage, stage.LevelCount);
+        return string.Format(Brimvale.Services.Localization.LocalizationManager.CurrentCulture, format, stage.StageIndex + 1, wonder.StageCount, inStage, stage.LevelCount);
     }
 
     /// <summary>The wonder being played: the app manager's current one, else its first.</summary>

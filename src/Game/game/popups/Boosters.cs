@@ -31,7 +31,6 @@ public class BuyBoosterButton : ScreenWidget, IStarteableWithContext<IContext>, 
     [NonSerialized] private IInventoryController? m_Inventory;
     [NonSerialized] private SceneryManager? m_SceneryManager;
     [NonSerialized] private GameScene? m_GameScene;
-    [NonSerialized] private StatisticService? m_StatisticService;
     [NonSerialized] private bool m_Registered;
 
     public BoosterSetting? Setting => BoosterId.GetSettings() as BoosterSetting;
@@ -41,7 +40,6 @@ public class BuyBoosterButton : ScreenWidget, IStarteableWithContext<IContext>, 
         m_GameScene = GameScene.Current;
         m_Inventory = context.Services?.Get<IInventoryController>();
         m_SceneryManager = context.Services?.Get<SceneryManager>();
-        m_StatisticService = context.Services?.Get<StatisticService>();
     }
 
     public void OnFinish(IContext context) { }
@@ -86,8 +84,11 @@ public class BuyBoosterButton : ScreenWidget, IStarteableWithContext<IContext>, 
         if (!none) PopupHelpers.SetText(amountText, amount.ToString());
     }
 
-    /// <summary>Whether the player has finished enough levels for this booster.</summary>
-    public bool Unlocked => Setting is { } setting && setting.IsLocked(m_StatisticService?.GetLevelFinished() ?? 0);
+    /// <summary>
+    /// Whether the player has won the level the booster waits for: the highest level won, so the slot opens on
+    /// the level its text names; replays and other counted wins do not open it early.
+    /// </summary>
+    public bool Unlocked => Setting is { } setting && setting.IsLocked(Math.Max(0, Preferences.GetInt(LevelKeys.NextLevel, 0) - 1));
 
     public void SetState()
     {
@@ -96,7 +97,7 @@ public class BuyBoosterButton : ScreenWidget, IStarteableWithContext<IContext>, 
         PopupHelpers.SetActive(stateLocked, !unlocked);
         // A locked slot says when it opens: the level after the finished levels it waits for.
         if (!unlocked && Setting is { } setting)
-            PopupHelpers.SetText(lockedText, string.Format(System.Globalization.CultureInfo.CurrentCulture, lockedTextID.GetTranslation(), setting.UnlockAfterFinishedLevel + 1));
+            PopupHelpers.SetText(lockedText, string.Format(Brimvale.Services.Localization.LocalizationManager.CurrentCulture, lockedTextID.GetTranslation(), setting.UnlockAfterFinishedLevel + 1));
     }
 
     public void OnButtonPressed()

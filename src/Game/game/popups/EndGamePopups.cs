@@ -6,6 +6,7 @@ using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Services.Localization;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Popups;
@@ -41,7 +42,7 @@ public class EndGamePopupData
 public class EndGamePopup : Popup, IInitializeWithContext<IContext>
 {
     public Text? levelText;
-    public LocalizedTermId levelTextID = new("level_flow_level");
+    public LocalizedTermId levelTextID = new("level_flow_level_number");
     public Text? scoreText;
     public GameObject? goalGroup;
     public GameObject? scoreOnlyReachedText;
@@ -81,27 +82,54 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
     protected override Task<bool> OnCanHideScreen(bool isTopScreen)
     {
         if (!m_GotoMainMenuOnHide) return Task.FromResult(true);
-        // Leaving the level replaces this screen with the map; it stays until then.
+        // Leaving the level replaces this screen with the map; it stays until then, the level end's ad first.
         m_GotoMainMenuOnHide = false;
-        (m_Transition ?? GameObject.GetComponent<SceneTransition>())?.PerformTransition();
+        LeaveLevel().Forget();
         return Task.FromResult(false);
+    }
+
+    private async Task LeaveLevel()
+    {
+        await EndInterstitial();
+        if (this) (m_Transition ?? GameObject.GetComponent<SceneTransition>())?.PerformTransition();
+    }
+
+    // The level end's interstitial, when its conditions allow one: after the celebration, before the next screen.
+    private async Task EndInterstitial()
+    {
+        try
+        {
+            if (GameScene.Current is { } scene) await scene.ShowEndInterstitial(this is WinPopup);
+        }
+        catch (Exception e)
+        {
+            // An ad that fails never keeps the player in the level.
+            Log.Error("EndGamePopup: the interstitial failed: " + e.Message);
+        }
     }
 
     public void OnReplayButtonPressed()
     {
-        if (GameScene.Current is not { } scene) return;
+        if (GameScene.Current is not { } scene || !m_GotoMainMenuOnHide) return;
         if (Preferences.GetInt(LevelKeys.NumLives, 0) > 0)
         {
-            scene.RestartGame();
             m_GotoMainMenuOnHide = false;
-            Close();
+            Replay(scene).Forget();
         }
         else Sceneries.Show(Sceneries.Collection?.BuyLivesPopup);
     }
 
+    private async Task Replay(GameScene scene)
+    {
+        await EndInterstitial();
+        if (!this || !scene) return;
+        scene.RestartGame();
+        Close();
+    }
+
     public void OnCloseButtonPressed() => Close();
 
-    public void SetLevel(int level) => PopupHelpers.SetText(levelText, PopupHelpers.LevelLine(levelTextID.GetTranslation(), level));
+    public void SetLevel(int level) => PopupHelpers.SetText(levelText, PopupHelpers.LevelLine(levelTextID, level));
 
     // One number format on the popup: the score and the moves bonus both with group separators.
     public void SetScore(int score) => PopupHelpers.SetText(scoreText, score.ToString("n0"));
@@ -289,6 +317,10 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
     public Text? title1Text;
     public Text? title2Text;
     public Text? numExtraMovesText;
+    /// <summary>The seconds a time level gets ("+15"), over "more seconds".</summary>
+    public Text? numExtraTimeText;
+    /// <summary>The ribbon's title: "No more moves", or "Out of time" on a time level.</summary>
+    public Brimvale.Services.Localization.LocalizedText? ribbonTitle;
     public Text? costText;
     public ParticleSystem? coinParticles;
     public GameObject? girl;
@@ -331,10 +363,17 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
         var time = scene.level?.limitType == LimitType.Time;
         PopupHelpers.SetActive(timeGroup, time);
         PopupHelpers.SetActive(movesGroup, !time);
-        PopupHelpers.SetText(title1Text, time ? "Out of time!" : "Out of moves!");
-        PopupHelpers.SetText(title2Text, time ? string.Format("Get {0} more seconds", Config.numExtraTime) : string.Format("Get {0} more moves", Config.numExtraMoves));
-        PopupHelpers.SetText(costText, (time ? Config.extraTimeCost : Config.extraMovesCost).ToString());
-        PopupHelpers.SetText(numExtraMovesText, string.Format("+{0}", time ? Config.numExtraTime : Config.numExtraMoves));
+        PopupHelpers.SetText(title1Text, LocalizationManager.GetText(time ? "level_flow_out_of_time" : "level_flow_out_of_moves"));
+        PopupHelpers.SetText(title2Text, time ? LocalizationManager.Format("level_flow_get_more_seconds", Config.numExtraTime)
+            : LocalizationManager.Format("level_flow_get_more_moves", Config.numExtraMoves));
+        PopupHelpers.SetText(costText, (time ? Config.extraTimeCost : Config.extraMovesCost).ToString("n0"));
+        PopupHelpers.SetText(numExtraMovesText, string.Format("+{0}", Config.numExtraMoves));
+        PopupHelpers.SetText(numExtraTimeText, string.Format("+{0}", Config.numExtraTime));
+        if (ribbonTitle is not null)
+        {
+            ribbonTitle.m_Term = new LocalizedTermId(time ? "ui_no_more_time" : "ui_no_more_moves");
+            ribbonTitle.Refresh();
+        }
     }
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)

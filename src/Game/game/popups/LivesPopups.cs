@@ -45,8 +45,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
         base.OnShow(isOnTop);
         LivesSystem.Current?.Subscribe(OnCountdownUpdated, OnCountdownFinished);
         UpdateLifeSprites(Preferences.GetInt(LevelKeys.NumLives, 0));
-        PopupHelpers.SetText(refillFullCostText, Config.refillFullCost.ToString());
-        PopupHelpers.SetText(refillOneCostText, Config.refillOneCost.ToString());
+        PopupHelpers.SetText(refillOneCostText, Config.refillOneCost.ToString("n0"));
         adButton?.SetData(RRewardedAdPlacement.AddLife, watched =>
         {
             if (watched) Refill(1, 0);
@@ -61,7 +60,18 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
 
     public void OnRefillOneButtonPressed() => Refill(1, Config.refillOneCost);
 
-    public void OnRefillFullButtonPressed() => Refill(Config.maxLives, Config.refillFullCost);
+    public void OnRefillFullButtonPressed() => Refill(Config.maxLives, RefillFullCost(Preferences.GetInt(LevelKeys.NumLives, 0)));
+
+    /// <summary>
+    /// What refilling every missing life costs: the full refill's price, but never more than the missing lives
+    /// bought one by one (one life missing costs one life's price). With none missing (the button greyed) the
+    /// full price stands.
+    /// </summary>
+    public int RefillFullCost(int lives)
+    {
+        var missing = Config.maxLives - lives;
+        return missing <= 0 ? Config.refillFullCost : Math.Min(Config.refillFullCost, missing * Config.refillOneCost);
+    }
 
     public void OnCloseButtonPressed() => Close();
 
@@ -88,6 +98,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
         if (refillOneButton is not null) refillOneButton.Interactable = canRefill;
         if (refillFullButton is not null) refillFullButton.Interactable = canRefill;
         if (adButton is not null) adButton.IsInteractable = canRefill;
+        PopupHelpers.SetText(refillFullCostText, RefillFullCost(Preferences.GetInt(LevelKeys.NumLives, 0)).ToString("n0"));
     }
 
     public void UpdateLifeSprites(int lives)
@@ -112,7 +123,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
     private void OnCountdownFinished(int lives)
     {
         if (!timeToNextLifeText) return;
-        timeToNextLifeText!.Text = "Full";
+        timeToNextLifeText!.Text = Brimvale.Services.Localization.LocalizationManager.GetText("level_flow_full");
         UpdateLifeSprites(lives);
     }
 
@@ -143,9 +154,22 @@ public class BuyLivesBar : ScriptBehaviour
         SetButton(lives);
         m_Lives = LivesSystem.Current;
         m_Lives?.Subscribe(OnCountdownUpdated, OnCountdownFinished);
+        Brimvale.Services.Localization.LocalizationManager.LanguageChanged += ShowFull;
     }
 
-    protected override void OnDestroy() => m_Lives?.Unsubscribe(OnCountdownUpdated, OnCountdownFinished);
+    protected override void OnDestroy()
+    {
+        m_Lives?.Unsubscribe(OnCountdownUpdated, OnCountdownFinished);
+        Brimvale.Services.Localization.LocalizationManager.LanguageChanged -= ShowFull;
+    }
+
+    [NonSerialized] private bool m_Full;
+
+    // "Full" follows a language change; a running countdown is written again within the second.
+    private void ShowFull()
+    {
+        if (m_Full) PopupHelpers.SetText(timeToNextLifeText, fullTextID.GetTranslation());
+    }
 
     private void SetButton(int lives)
     {
@@ -156,6 +180,7 @@ public class BuyLivesBar : ScriptBehaviour
     private void OnCountdownUpdated(TimeSpan left, int lives)
     {
         if (!this) return;
+        m_Full = false;
         PopupHelpers.SetText(timeToNextLifeText, BuyLivesPopup.FormatCountdown(left));
         PopupHelpers.SetText(numLivesText, lives.ToString());
         var sprite = lives == 0 ? disabledLifeSprite : enabledLifeSprite;
@@ -166,6 +191,7 @@ public class BuyLivesBar : ScriptBehaviour
     private void OnCountdownFinished(int lives)
     {
         if (!this) return;
+        m_Full = true;
         PopupHelpers.SetText(timeToNextLifeText, fullTextID.GetTranslation());
         PopupHelpers.SetText(numLivesText, lives.ToString());
         SetButton(lives);

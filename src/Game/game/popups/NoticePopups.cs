@@ -2,6 +2,7 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Kit.Core;
+using Brimvale.Services.Localization;
 
 namespace Brimvale.Game.Popups;
 
@@ -17,8 +18,9 @@ public class AlertPopupData
 
     /// <summary>What the player is told when a level file cannot be read: which file; the log has the field too.</summary>
     public static AlertPopupData ForBrokenLevel(string? source) =>
-        new("Level unavailable", "This level could not be loaded" + (string.IsNullOrEmpty(source) ? "" : $" ({source})")
-            + ". Please try again after updating the game.");
+        new(LocalizationManager.GetText("level_unavailable_title"), string.IsNullOrEmpty(source)
+            ? LocalizationManager.GetText("level_unavailable_text")
+            : LocalizationManager.Format("level_unavailable_text_source", source));
 
     public void Set(string title, string text)
     {

@@ -8,6 +8,7 @@ using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Popups;
 
@@ -26,7 +27,7 @@ public static class PopupHelpers
     public static void SetActive(GameObject? obj, bool active) => obj?.SetActive(active);
 
     /// <summary>The level line: "{term} {level}" for a level above 0, empty for a promotion level (-1).</summary>
-    public static string LevelLine(string term, int level) => level > 0 ? string.Format("{0} {1}", term, level) : "";
+    public static string LevelLine(LocalizedTermId term, int level) => level > 0 ? term.GetTranslationFormatted(level) : "";
 
     /// <summary>Shows the girl or the boy by "avatar_selected" (0 the girl, anything else the boy).</summary>
     public static void ShowAvatar(GameObject? girl, GameObject? boy)

@@ -17,7 +17,7 @@ namespace Brimvale.Game.Popups;
 public class StartGamePopup : Popup, IInitializeWithContext<IContext>
 {
     public Text? levelText;
-    public LocalizedTermId levelTextID = new("level_flow_level");
+    public LocalizedTermId levelTextID = new("level_flow_level_number");
     public GameObject? goalPrefab;
     public GameObject? goalGroup;
     public GameObject? scoreGoalGroup;
@@ -65,7 +65,7 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
     public void LoadLevelData(Level level)
     {
         var promote = PuzzleMatchManager.instance?.IsPromoteLevel ?? false;
-        PopupHelpers.SetText(levelText, promote ? "" : string.Format("{0} {1}", levelTextID.GetTranslation(), level.id));
+        PopupHelpers.SetText(levelText, promote ? "" : levelTextID.GetTranslationFormatted(level.id));
         PopupHelpers.DestroyAll(m_Goals);
         m_Goals.AddRange(PopupHelpers.BuildGoals(level.goals, goalPrefab, goalGroup, scoreGoalGroup, scoreGoalAmountText,
             scoreGoalOnlyItem, scoreGoalOnlyItemText));

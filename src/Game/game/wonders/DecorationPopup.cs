@@ -137,7 +137,7 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
         var anyAvailable = states.Contains(DecorationWidget.EState.Available);
 
         _adButton?.GameObject.SetActive(sales < MaxSales && !_locked && anyAvailable && m_SaleAdAction.GetID() != Guid.Empty);
-        WonderPopup.SetText(_saleText, string.Format(CultureInfo.CurrentCulture, "{0:P0}", _room.Sale));
+        WonderPopup.SetText(_saleText, string.Format(Brimvale.Services.Localization.LocalizationManager.CurrentCulture, "{0:P0}", _room.Sale));
         WonderPopup.SetText(_unlockLeveltext, slot.UnlockLevel.ToString(CultureInfo.InvariantCulture));
         _unlockGroup?.SetActive(_locked);
         _previousDecoButton?.GameObject.SetActive(_decorationIndex > 0);
@@ -282,10 +282,11 @@ public class DecorationWidget : ScriptBehaviour, IPointerClickHandler
         _state = state;
         _costGroup?.SetActive(state == EState.Available);
         _selectionGroup?.SetActive(state == EState.Selected);
-        _boughtGroup?.SetActive(state == EState.Bought);
+        // The one on show is owned too: it says so in its cost's place.
+        _boughtGroup?.SetActive(state is EState.Bought or EState.Selected);
         _lockedGroup?.SetActive(state == EState.Locked);
         _buyButton?.GameObject.SetActive(false);
-        WonderPopup.SetText(_costText, cost > 0 ? cost.ToString("n0", CultureInfo.CurrentCulture) : "FREE");
+        WonderPopup.SetText(_costText, cost > 0 ? cost.ToString("n0", Brimvale.Services.Localization.LocalizationManager.CurrentCulture) : Brimvale.Services.Localization.LocalizationManager.GetText("shop_free"));
         if (_image != null) _image.Sprite = sprite;
     }
 

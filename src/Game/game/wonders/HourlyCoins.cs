@@ -81,9 +81,7 @@ public class CoinRewards
     /// <summary>Coins per hour of the wonder's current daily income.</summary>
     public int CoinsPerHour()
     {
-        var id = _wonder.WonderID;
-        var stage = _wonder.GetStage(UserData.GetLevelsCompleted(id));
-        return _wonder.GetStageReward(UserData.GetPromotes(id), stage?.StageIndex ?? 0, UserData.IsWonderFinished(id)) / MAX_HOURS;
+        return _wonder.DailyIncome() / MAX_HOURS;
     }
 
     public void SpawnCoins()

@@ -26,7 +26,7 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
     public GameObject? m_DecorationBadge;
     public GameObject? m_TotalIncomeGroup;
     public Text? m_TotalIncome;
-    public LocalizedTermId m_DayTextID = new() { m_TermId = "wonder_day" };
+    public LocalizedTermId m_DayTextID = new() { m_TermId = "wonder_per_day" };
     public ScenerySettingId m_DecorationScenery = new();
 
     [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
@@ -84,17 +84,18 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
         {
             var id = w.WonderID;
             if (!UserData.IsWonderUnlocked(id)) continue;
-            var stage = w.GetStage(UserData.GetLevelsCompleted(id))?.StageIndex ?? 0;
-            sum += w.GetStageReward(UserData.GetPromotes(id), stage, UserData.IsWonderFinished(id));
+            sum += w.DailyIncome();
         }
         return sum;
     }
+
+    protected override void OnLanguageChanged() => RefreshIncome();
 
     private void RefreshIncome()
     {
         var income = TotalIncome();
         m_TotalIncomeGroup?.SetActive(income > 0);
-        WonderPopup.SetText(m_TotalIncome, string.Format("{0}/{1}", income, m_DayTextID.GetTranslation()));
+        WonderPopup.SetText(m_TotalIncome, m_DayTextID.GetTranslationFormatted(income));
     }
 }
 

@@ -113,6 +113,21 @@ public class Wonder
         return _stages.Length > 0 ? _stages[^1] : null;
     }
 
+    /// <summary>
+    /// The stage whose income the wonder pays: on its first cycle the stages built, so a stage whose levels are won
+    /// pays once it is built and the stage-up popup's new income is new; a promoted wonder the stage its levels reached.
+    /// </summary>
+    public int IncomeStageIndex(int levelsCompleted, int stagesBuilt, int promotes) =>
+        promotes == 0 ? Math.Clamp(stagesBuilt, 0, StageCount) : GetStage(levelsCompleted)?.StageIndex ?? 0;
+
+    /// <summary>The coins a day the wonder pays now, from its saved record.</summary>
+    public int DailyIncome()
+    {
+        var promotes = UserData.GetPromotes(WonderID);
+        var stage = IncomeStageIndex(UserData.GetLevelsCompleted(WonderID), UserData.GetStageBuildInProgress(WonderID), promotes);
+        return GetStageReward(promotes, stage, UserData.IsWonderFinished(WonderID));
+    }
+
     /// <summary>Coins per day for a promotion count, the stage reached by won levels and the finished flag.</summary>
     public int GetStageReward(int promotes, int stageIndex, bool finished)
     {

@@ -36,7 +36,7 @@ public class WonderMapButton : ScriptBehaviour
     public Coin? _coinPrefab;
     public LocalizedTermId _playTextID = new() { m_TermId = "wonder_play" };
     public LocalizedTermId _lockedTextID = new() { m_TermId = "wonder_locked" };
-    public LocalizedTermId _stageTextID = new() { m_TermId = "wonder_stage_prefix" };
+    public LocalizedTermId _stageTextID = new() { m_TermId = "wonder_stage_of" };
     public LocalizedTermId m_FinishTextID = new() { m_TermId = "wonder_finished" };
     public LocalizedTermId m_PromoteTextID = new() { m_TermId = "wonder_promote" };
 
@@ -58,12 +58,14 @@ public class WonderMapButton : ScriptBehaviour
         if (_stateUnlocked != null)
             foreach (var source in _stateUnlocked.GetComponentsInChildren<AudioSource>(true)) Destroy(source);
         _unlockAnimation?.SetActive(false);
+        Brimvale.Services.Localization.LocalizationManager.LanguageChanged += ShowTexts;
     }
 
     protected override void Update() => RefreshFinishedState();
 
     protected override void OnDestroy()
     {
+        Brimvale.Services.Localization.LocalizationManager.LanguageChanged -= ShowTexts;
         _playButton?.OnClick.RemoveAllListeners();
         _unlockButton?.OnClick.RemoveAllListeners();
     }
@@ -82,9 +84,8 @@ public class WonderMapButton : ScriptBehaviour
         var stage = wonder.GetStage(n);
         var stageIndex = stage?.StageIndex ?? 0;
 
-        SetText(_name, wonder.WonderNameID.GetTranslation());
+        ShowTexts();
         SetText(_stars, string.Format("{0}/{1}", n, wonder.TotalLevelCount));
-        SetText(_stages, _stageTextID.GetTranslation() + string.Format("{0}/{1}", stageIndex + 1, wonder.StageCount));
         _wonderVisual?.SetActiveStage(_isFinished ? wonder.StageCount : stageIndex);
 
         _finishedIcon?.SetActive(_isFinished);
@@ -97,7 +98,6 @@ public class WonderMapButton : ScriptBehaviour
         if (_isFinished) RefreshFinishedState();
         else
         {
-            SetText(_playButtonText, (unlocked ? _playTextID : _lockedTextID).GetTranslation());
             if (_playButton != null)
             {
                 _playButton.Interactable = unlocked;
@@ -122,6 +122,17 @@ public class WonderMapButton : ScriptBehaviour
                 Transform.Parent);
             _coinRewards.SpawnCoins();
         }
+    }
+
+    /// <summary>The texts of the button in the current language (again after the player chose another).</summary>
+    private void ShowTexts()
+    {
+        if (Wonder is not { } wonder) return;
+        var id = wonder.WonderID;
+        var stageIndex = wonder.GetStage(UserData.GetLevelsCompleted(id))?.StageIndex ?? 0;
+        SetText(_name, wonder.WonderNameID.GetTranslation());
+        SetText(_stages, _stageTextID.GetTranslationFormatted(stageIndex + 1, wonder.StageCount));
+        if (!UserData.IsWonderFinished(id)) SetText(_playButtonText, (UserData.IsWonderUnlocked(id) ? _playTextID : _lockedTextID).GetTranslation());
     }
 
     public void RefreshFinishedState()

@@ -50,9 +50,10 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
     public GameObject? _promoteFakeButton;
     public GameObject? _promoteNumberGroup;
     public Text? _promoteNumber;
-    public LocalizedTermId _stageTextID = new() { m_TermId = "wonder_stage" };
-    public LocalizedTermId _dayTextID = new() { m_TermId = "wonder_day" };
-    public LocalizedTermId _levelTextID = new() { m_TermId = "wonder_level" };
+    public LocalizedTermId _stageTextID = new() { m_TermId = "wonder_stage_of" };
+    public LocalizedTermId _dayTextID = new() { m_TermId = "wonder_per_day" };
+    public LocalizedTermId _bonusTextID = new() { m_TermId = "wonder_bonus_per_day" };
+    public LocalizedTermId _levelTextID = new() { m_TermId = "wonder_level_number" };
     /// <summary>The decoration popup's scenery, opened by the decoration button.</summary>
     public ScenerySettingId m_DecorationScenery = new();
 
@@ -242,8 +243,8 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         // so they agree with the stage-up popup that follows the build.
         var shownStage = buildReady && built < s && built < w.StageCount ? w._stages[built] : null;
         SetText(_stars, shownStage is null ? string.Format("{0}/{1}", n - start, count) : string.Format("{0}/{0}", shownStage.LevelCount));
-        SetText(_stages, string.Format("{0} {1}/{2}", _stageTextID.GetTranslation(), (shownStage?.StageIndex ?? s) + 1, w.StageCount));
-        SetText(_levelNumber, string.Format("{0} {1}", _levelTextID.GetTranslation(), _level?.id));
+        SetText(_stages, _stageTextID.GetTranslationFormatted((shownStage?.StageIndex ?? s) + 1, w.StageCount));
+        SetText(_levelNumber, _levelTextID.GetTranslationFormatted(_level?.id));
         SetText(_promoteNumber, promotes.ToString());
         _promoteNumberGroup?.SetActive(promotes > 0);
 
@@ -260,8 +261,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
         _bonusPerPromote = (int)MathF.Round((float)(w.TotalReward * w.PromoteRewardPercent) * 0.01f, MidpointRounding.ToEven);
         _promotionInfo?.SetActive(finished);
-        var day = _dayTextID.GetTranslation();
-        SetText(_promoteBonus, string.Format("+{0}/{1}", _bonusPerPromote, day));
+        SetText(_promoteBonus, _bonusTextID.GetTranslationFormatted(_bonusPerPromote));
 
         var minLevel = m_GameConfigLoader?.Get()?.spinWheelMinLevel ?? 0;
         _spinWheelButton?.GameObject.SetActive(Preferences.GetInt("next_level", 0) >= minLevel && SettingsManager.Sceneries?.SpinWheelPopup?.GetID() != Guid.Empty);
@@ -269,9 +269,9 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
         UpdatePromoteTimer(StaticTimeProvider.UtcNow, UserData.GetPromoteTimer(w.WonderID));
 
-        var current = w.GetStageReward(promotes, s, finished);
-        SetText(_currentReward, string.Format("{0}/{1}", current, day));
-        SetText(_totalReward, string.Format("{0}/{1}", w.TotalReward + _bonusPerPromote * promotes, day));
+        var current = w.GetStageReward(promotes, w.IncomeStageIndex(n, built, promotes), finished);
+        SetText(_currentReward, _dayTextID.GetTranslationFormatted(current));
+        SetText(_totalReward, _dayTextID.GetTranslationFormatted(w.TotalReward + _bonusPerPromote * promotes));
         if (_stageProgressBar != null) _stageProgressBar.FillAmount = shownStage is not null ? 1f : count > 0 ? (float)(n - start) / count : 0;
         return (buildReady, current);
     }

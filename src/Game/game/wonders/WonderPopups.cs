@@ -6,6 +6,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Kit.Core;
+using Brimvale.Services.Localization;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Wonders;
@@ -25,7 +26,7 @@ public class WonderStageUpPopup : WonderPopupBase, IInitializeWithContext<IConte
     public GameObject? _wonderFinishedGroup;
     public Text? _newRewardText;
     public Text? _stageBuildText;
-    public LocalizedTermId _dayTextID = new() { m_TermId = "wonder_day" };
+    public LocalizedTermId _dayTextID = new() { m_TermId = "wonder_per_day" };
 
     public void Initialize(IContext context) { }
 
@@ -43,12 +44,13 @@ public class WonderStageUpPopup : WonderPopupBase, IInitializeWithContext<IConte
         var id = wonder.WonderID;
         var k = UserData.GetStageBuildInProgress(id);
         var last = k + 1 == wonder.StageCount;
-        var day = _dayTextID.GetTranslation();
-        if (last) WonderPopup.SetText(_newRewardText, string.Format("{0}/{1}", wonder.TotalReward, day));
+        if (last) WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(wonder.TotalReward));
         else
         {
-            var stage = wonder.GetStage(UserData.GetLevelsCompleted(id))?.StageIndex ?? 0;
-            WonderPopup.SetText(_newRewardText, string.Format("{0}/{1}", wonder.GetStageReward(UserData.GetPromotes(id), stage, false), day));
+            // The income with this stage built: what the wonder pays from now on.
+            var promotes = UserData.GetPromotes(id);
+            var stage = wonder.IncomeStageIndex(UserData.GetLevelsCompleted(id), k + 1, promotes);
+            WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(wonder.GetStageReward(promotes, stage, false)));
             WonderPopup.SetText(_stageBuildText, (k + 1).ToString(CultureInfo.InvariantCulture));
         }
         _stageFinishedGroup?.SetActive(!last);
@@ -61,7 +63,7 @@ public class PromotePopup : WonderPopupBase, IInitializeWithContext<IContext>
 {
     public Text? _promoteBonus;
     public Button? m_ClaimButton;
-    public LocalizedTermId m_Day = new() { m_TermId = "wonder_day" };
+    public LocalizedTermId m_Day = new() { m_TermId = "wonder_bonus_per_day" };
     [NonSerialized] public bool Result;
 
     public void Initialize(IContext context) => m_ClaimButton?.AddClearListener(OnPromoteButton);
@@ -75,7 +77,7 @@ public class PromotePopup : WonderPopupBase, IInitializeWithContext<IContext>
         if (dataDelivery?.Get<PromotePopupData>() is { } data) SetBonus(data.Bonus);
     }
 
-    public void SetBonus(int bonus) => WonderPopup.SetText(_promoteBonus, string.Format("+{0}/{1}", bonus, m_Day.GetTranslation()));
+    public void SetBonus(int bonus) => WonderPopup.SetText(_promoteBonus, m_Day.GetTranslationFormatted(bonus));
 
     public void OnPromoteButton()
     {
@@ -126,7 +128,7 @@ public class UnlockWonderPopup : WonderPopupBase
 public class OstrevanPreviewPopup : UnlockWonderPopup
 {
     public Text? _finishToUnlock, _incomePerDay, _levelCount;
-    public LocalizedTermId _dayTextID = new() { m_TermId = "wonder_day" };
+    public LocalizedTermId _dayTextID = new() { m_TermId = "wonder_per_day" };
     public LocalizedTermId _finishToUnlockTextID = new() { m_TermId = "wonder_finish_to_unlock" };
 
     public override void SetData(Wonder wonder)
@@ -135,8 +137,8 @@ public class OstrevanPreviewPopup : UnlockWonderPopup
         var all = PuzzleMatchManager.instance?.allWonders ?? [];
         var i = Array.IndexOf(all, wonder);
         WonderPopup.SetText(_finishToUnlock, i >= 1 ? Format(_finishToUnlockTextID.GetTranslation(), all[i - 1].WonderNameID.GetTranslation()) : "");
-        WonderPopup.SetText(_levelCount, wonder.TotalLevelCount.ToString("N0", CultureInfo.CurrentCulture));
-        WonderPopup.SetText(_incomePerDay, string.Format(CultureInfo.CurrentCulture, "{0:N0}/{1}", wonder.TotalReward, _dayTextID.GetTranslation()));
+        WonderPopup.SetText(_levelCount, wonder.TotalLevelCount.ToString("N0", LocalizationManager.CurrentCulture));
+        WonderPopup.SetText(_incomePerDay, _dayTextID.GetTranslationFormatted(wonder.TotalReward.ToString("N0", LocalizationManager.CurrentCulture)));
     }
 
     private static string Format(string format, string argument)

@@ -33,12 +33,25 @@ public static class LocalizationManager
             {
                 s_Table = LocalizationTable.Load(Path.Combine(Application.ContentPath, FolderName));
             }
-            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or ContentException)
             {
                 EngineLog.Error("Localization: " + e.Message);
+                s_LoadError = e is ContentException ? e : new ContentException(FolderName, null, null, e.Message, e);
                 s_Table = LocalizationTable.Empty;
             }
             return s_Table;
+        }
+    }
+
+    private static Exception? s_LoadError;
+
+    /// <summary>Why the tables could not be read, naming the file (and the term); null when they were.</summary>
+    public static Exception? LoadError
+    {
+        get
+        {
+            _ = Table;
+            return s_LoadError;
         }
     }
 
@@ -46,13 +59,17 @@ public static class LocalizationManager
     public static void Use(LocalizationTable table)
     {
         s_Table = table;
+        s_LoadError = null;
         s_Current = null;
+        s_TimeUnits = null;
     }
 
     public static void Reset()
     {
         s_Table = null;
+        s_LoadError = null;
         s_Current = null;
+        s_TimeUnits = null;
     }
 
     /// <summary>
@@ -73,6 +90,7 @@ public static class LocalizationManager
             }
             if (language == Current) return;
             s_Current = language;
+            s_TimeUnits = null;
             Preferences.SetString(LanguagePreferenceKey, language.Name);
             Preferences.Save();
             LanguageChanged?.Invoke();
@@ -80,6 +98,63 @@ public static class LocalizationManager
     }
 
     public static string CurrentLanguageCode => Current?.Code ?? "";
+
+    /// <summary>
+    /// The number and date format of the current language ("de": 1.234,5); the invariant one when the device
+    /// knows no culture of that code.
+    /// </summary>
+    public static CultureInfo CurrentCulture
+    {
+        get
+        {
+            var code = CurrentLanguageCode;
+            if (code.Length == 0) return CultureInfo.InvariantCulture;
+            try
+            {
+                return CultureInfo.GetCultureInfo(code);
+            }
+            catch (CultureNotFoundException)
+            {
+                return CultureInfo.InvariantCulture;
+            }
+        }
+    }
+
+    private static Brimvale.Framework.Core.TimeUnits? s_TimeUnits;
+
+    /// <summary>The countdown units of the current language (terms "time_unit_day" ... "time_unit_second").</summary>
+    public static Brimvale.Framework.Core.TimeUnits TimeUnits
+    {
+        get
+        {
+            if (s_TimeUnits is not null) return s_TimeUnits;
+            var invariant = Brimvale.Framework.Core.TimeUnits.Invariant;
+            string Unit(string term, string fallback) => TryGetTranslation(term, out var text) ? text : fallback;
+            return s_TimeUnits = new(Unit("time_unit_day", invariant.Day), Unit("time_unit_hour", invariant.Hour),
+                Unit("time_unit_minute", invariant.Minute), Unit("time_unit_second", invariant.Second));
+        }
+    }
+
+    /// <summary>A price in the current language's number format: "$1.99" in English, "1,99 $" in German.</summary>
+    public static string FormatPrice(decimal amount, string currencyCode)
+    {
+        var format = (NumberFormatInfo)CurrentCulture.NumberFormat.Clone();
+        format.CurrencySymbol = currencyCode switch
+        {
+            "USD" => "$",
+            "EUR" => "€",
+            "GBP" => "£",
+            _ => currencyCode,
+        };
+        format.CurrencyDecimalDigits = 2;
+        return amount.ToString("C", format);
+    }
+
+    /// <summary>The term's text in the current language; a missing term logs and gives the empty text.</summary>
+    public static string GetText(string termId) => new Brimvale.Services.Platform.LocalizedTermId(termId).GetTranslation();
+
+    /// <summary>The term's text with its "{0}" places filled, numbers in the current language's format.</summary>
+    public static string Format(string termId, params object?[] args) => new Brimvale.Services.Platform.LocalizedTermId(termId).GetTranslationFormatted(args);
 
     private static LanguageInfo? Current => s_Current ??= ChooseStartLanguage(Table);
 
@@ -98,7 +173,18 @@ public static class LocalizationManager
     public static List<string> GetAllLanguages(bool skipDisabled = true) =>
         Table.Languages.Where(l => !skipDisabled || l.Enabled).Select(l => l.Name).ToList();
 
-    /// <summary>The term's text in the current language (or the source language's where it has none).</summary>
-    public static bool TryGetTranslation(string? termId, out string translation) =>
-        Table.TryGetTranslation(termId ?? "", Current, out translation);
+    /// <summary>Whether the current language is written from right to left.</summary>
+    public static bool IsRightToLeft => Current?.IsRightToLeft ?? false;
+
+    /// <summary>
+    /// The term's text in the current language (or the source language's where it has none). A right-to-left
+    /// language's text comes in visual order, numbers and "{0}" places kept as they are, for a renderer that lays
+    /// lines out from the left.
+    /// </summary>
+    public static bool TryGetTranslation(string? termId, out string translation)
+    {
+        if (!Table.TryGetTranslation(termId ?? "", Current, out translation)) return false;
+        if (IsRightToLeft) translation = RightToLeft.Fix(translation);
+        return true;
+    }
 }

@@ -12,6 +12,10 @@ public sealed class LanguageInfo
     /// <summary>The language code; also the name of its term file ("en" reads "en.json").</summary>
     public string Code = "";
     public bool Enabled = true;
+    /// <summary>Whether the language is written from right to left; by default the codes of <see cref="Localization.RightToLeft"/>.</summary>
+    public bool? RightToLeft;
+
+    public bool IsRightToLeft => RightToLeft ?? Localization.RightToLeft.IsRightToLeftCode(Code);
 }
 
 /// <summary>
@@ -108,7 +112,7 @@ public sealed class LocalizationTable
         }
         catch (JsonException e)
         {
-            throw new FormatException($"localization/{LanguagesFile}: {e.Message}", e);
+            throw new ContentException($"localization/{LanguagesFile}", null, null, e.Message, e);
         }
         var terms = new Dictionary<string, Dictionary<string, string>>(StringComparer.OrdinalIgnoreCase);
         foreach (var language in languages)
@@ -116,15 +120,37 @@ public sealed class LocalizationTable
             if (!IsValidCode(language.Code)) throw new FormatException($"localization/{LanguagesFile}: language '{language.Name}' has an invalid code '{language.Code}'");
             var file = Path.Combine(folder, language.Code + ".json");
             if (!File.Exists(file)) continue;
+            var name = $"localization/{language.Code}.json";
             try
             {
                 terms[language.Code] = JsonConvert.DeserializeObject<Dictionary<string, string>>(File.ReadAllText(file), ReflectionContractResolver.Settings()) ?? new();
             }
             catch (JsonException e)
             {
-                throw new FormatException($"localization/{language.Code}.json: {e.Message}", e);
+                throw new ContentException(name, null, null, e.Message, e);
             }
+            foreach (var (term, text) in terms[language.Code])
+                if (FormatProblem(text) is { } problem) throw new ContentException(name, null, term, problem);
         }
         return new LocalizationTable(languages, terms);
+    }
+
+    // More than any term fills in.
+    private static readonly object[] s_Arguments = Enumerable.Repeat((object)"", 10).ToArray();
+
+    /// <summary>What is wrong with a text's placeholders ("{0}", "{{" for a brace), or null when it formats.</summary>
+    private static string? FormatProblem(string? text)
+    {
+        if (text is null) return "is null, not text";
+        if (!text.Contains('{') && !text.Contains('}')) return null;
+        try
+        {
+            _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, text, s_Arguments);
+            return null;
+        }
+        catch (FormatException)
+        {
+            return $"has a broken placeholder: \"{text}\" (a placeholder is {{0}} to {{9}}, a brace is written {{{{ or }}}})";
+        }
     }
 }

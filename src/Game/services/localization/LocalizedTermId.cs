@@ -23,14 +23,17 @@ public class LocalizedTermId
         return "";
     }
 
-    /// <summary>The translation with "{0}"-style placeholders filled from <paramref name="data"/>.</summary>
+    /// <summary>
+    /// The translation with "{0}"-style placeholders filled from <paramref name="data"/>, numbers and dates in the
+    /// current language's format.
+    /// </summary>
     public string GetTranslationFormatted(params object?[] data)
     {
         var translation = GetTranslation();
         if (translation.Length == 0) return translation;
         try
         {
-            return string.Format(translation, data);
+            return string.Format(LocalizationManager.CurrentCulture, translation, data);
         }
         catch (Exception e) when (e is FormatException or ArgumentException)
         {

@@ -20,8 +20,26 @@ public class LocalizedText : ScriptBehaviour
 
     protected override void OnDisable() => LocalizationManager.LanguageChanged -= Refresh;
 
+    // The alignment the document gave; a right-to-left language mirrors it.
+    [NonSerialized] private TextAnchor? m_Alignment;
+
     public void Refresh()
     {
-        if (GameObject.GetComponent<TextGraphic>() is { } text) text.Text = m_Term.GetTranslation();
+        if (GameObject.GetComponent<TextGraphic>() is not { } text) return;
+        text.Text = m_Term.GetTranslation();
+        m_Alignment ??= text.Alignment;
+        text.Alignment = LocalizationManager.IsRightToLeft ? Mirrored(m_Alignment.Value) : m_Alignment.Value;
     }
+
+    /// <summary>The alignment laid out from the other side: left becomes right.</summary>
+    public static TextAnchor Mirrored(TextAnchor anchor) => anchor switch
+    {
+        TextAnchor.UpperLeft => TextAnchor.UpperRight,
+        TextAnchor.UpperRight => TextAnchor.UpperLeft,
+        TextAnchor.MiddleLeft => TextAnchor.MiddleRight,
+        TextAnchor.MiddleRight => TextAnchor.MiddleLeft,
+        TextAnchor.LowerLeft => TextAnchor.LowerRight,
+        TextAnchor.LowerRight => TextAnchor.LowerLeft,
+        _ => anchor,
+    };
 }

@@ -6,7 +6,8 @@ namespace Brimvale.Services.Localization;
 /// <summary>
 /// Checks that the player reads no text written into a screen, scene or prefab: every text with a letter in
 /// it comes from the localisation table (a <see cref="LocalizedText"/> beside it) or is filled by code (a
-/// component field refers to it). Every term a localised text names must be in every language's table.
+/// component field refers to it, and the document leaves it empty). Every term a localised text names must be
+/// in every language's table.
 /// </summary>
 public static partial class ScreenTextCheck
 {
@@ -81,8 +82,11 @@ public static partial class ScreenTextCheck
         foreach (var text in components.Where(c => s_TextTypes.Contains((string?)c["type"])))
         {
             var value = (string?)text["fields"]?["m_Text"] ?? "";
-            if (localized is null && !byCode && Letter().IsMatch(value))
-                errors.Add($"{file}: {path}: m_Text: \"{value.Replace("\n", "\\n")}\" is written into the document; take it from the localisation table");
+            if (localized is not null || !Letter().IsMatch(value)) continue;
+            // A stand-in of a text code fills is read until the code fills it, and in every language alike.
+            errors.Add(byCode
+                ? $"{file}: {path}: m_Text: \"{value.Replace("\n", "\\n")}\" stands in for the text code fills; leave it empty"
+                : $"{file}: {path}: m_Text: \"{value.Replace("\n", "\\n")}\" is written into the document; take it from the localisation table");
         }
         if (obj["children"] is JArray children)
             foreach (var child in children.OfType<JObject>()) CheckObject(file, child, path, filledByCode, table, errors);

@@ -4,8 +4,9 @@ using Brimvale.Engine;
 namespace Brimvale.Services.Platform;
 
 /// <summary>
-/// A development tool on a camera: writes what the screen shows next frame to a picture file in the data
-/// folder's "Screenshots". The engine reads back only the drawn screen, so the picture has the screen's size.
+/// A development tool on a camera: renders the camera once into an off-screen target of
+/// <see cref="m_Resolution"/> (cleared to transparent black), whatever the window's size, and writes the
+/// picture to a file in the data folder's "Screenshots".
 /// </summary>
 public class CameraScreenshotCapture : ScriptBehaviour
 {
@@ -21,7 +22,7 @@ public class CameraScreenshotCapture : ScriptBehaviour
 
     public string FileName = "Screenshot";
     public Format m_Format = Format.PNG;
-    /// <summary>The size asked for; the capture has the drawn screen's size.</summary>
+    /// <summary>The picture's size in pixels.</summary>
     public System.Numerics.Vector2 m_Resolution = new(4096, 4096);
 
     /// <summary>The local clock of the file name (tests set their own).</summary>
@@ -45,8 +46,17 @@ public class CameraScreenshotCapture : ScriptBehaviour
             done?.Invoke(null);
             return;
         }
-        ScreenCapture.ReadPixels(pixels =>
+        if (GetComponent<Camera>() is not { } camera)
         {
+            EngineLog.Error("Screenshot: the capture needs a camera on its object");
+            done?.Invoke(null);
+            return;
+        }
+        var width = Math.Max(1, (int)m_Resolution.X);
+        var height = Math.Max(1, (int)m_Resolution.Y);
+        ScreenCapture.OnDevice(device =>
+        {
+            var pixels = RenderOffscreen(device, camera, width, height);
             if (pixels is null)
             {
                 EngineLog.Warning("Screenshot: this host draws no pixels");
@@ -62,9 +72,38 @@ public class CameraScreenshotCapture : ScriptBehaviour
         });
     }
 
+    /// <summary>The camera drawn once into a target of its own, cleared to transparent black; its own target comes back after.</summary>
+    public static FramePixels? RenderOffscreen(IGraphicsDevice device, Camera camera, int width, int height)
+    {
+        var target = new RenderTexture(width, height, "Screenshot");
+        var (previous, clear, background) = (camera.TargetTexture, camera.ClearFlags, camera.BackgroundColor);
+        try
+        {
+            if (target.Native is not { } native) return null;
+            device.PushRenderTarget(native);
+            device.Clear(new Color(0, 0, 0, 0));
+            device.PopRenderTarget();
+            camera.TargetTexture = target;
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0, 0, 0, 0);
+            var renderers = new List<Renderer>();
+            CameraRenderPass.CollectRenderers(renderers);
+            camera.Render(device, renderers);
+            return device.ReadTargetPixels(native);
+        }
+        finally
+        {
+            camera.TargetTexture = previous;
+            camera.ClearFlags = clear;
+            camera.BackgroundColor = background;
+            target.Release();
+        }
+    }
+
     /// <summary>
-    /// The path without extension: the name and the local time to the second, with "_0" ... "_98" when a
-    /// picture of that name exists already (checked with the extension the capture adds).
+    /// The path without extension: the name and the local time to the second, with "_0", "_1", ... when a
+    /// picture of that name exists already (checked with the extension the capture adds). However many pictures
+    /// share the second, the next never overwrites one.
     /// </summary>
     public string CreateFileName()
     {
@@ -73,12 +112,11 @@ public class CameraScreenshotCapture : ScriptBehaviour
         var baseName = Path.Combine(folder, name + "-" + Now().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture));
         var extension = Extension(m_Format);
         if (!File.Exists(baseName + extension)) return baseName;
-        for (var i = 0; i < 99; i++)
+        for (var i = 0; ; i++)
         {
             var candidate = baseName + "_" + i.ToString(CultureInfo.InvariantCulture);
             if (!File.Exists(candidate + extension)) return candidate;
         }
-        return baseName;
     }
 
     /// <summary>An uncompressed 32-bit TGA, rows from the top.</summary>

@@ -153,8 +153,8 @@ public class PlatformSheets : Behaviour
         var available = prompt.AvailableChoices.ToList();
         return available.FirstOrDefault(c => c.Answer == PromptAnswer.Dismiss)
             ?? available.FirstOrDefault(c => c.Answer == PromptAnswer.Decline)
-            // A sheet whose one button only closes it (an ad's close, a review card, a notice of a decline).
-            ?? (prompt.Kind is PromptKind.Interstitial or PromptKind.StoreReview or PromptKind.PurchaseApproval ? available.FirstOrDefault(c => c.Answer == PromptAnswer.Accept) : null);
+            // A sheet whose one button only closes it (an ad's close, a review card, a store or web page, a notice of a decline).
+            ?? (prompt.Kind is PromptKind.Interstitial or PromptKind.StoreReview or PromptKind.StorePage or PromptKind.WebPage or PromptKind.PurchaseApproval ? available.FirstOrDefault(c => c.Answer == PromptAnswer.Accept) : null);
     }
 
     private void OnBack()
@@ -214,7 +214,7 @@ public class PlatformSheets : Behaviour
         if (m_Sheet != null && m_Sheet.ActiveSelf != (prompt is not null)) m_Sheet.SetActive(prompt is not null);
         HoldBack(prompt is not null);
         if (prompt is null) return;
-        if (m_Countdown != null) m_Countdown.Text = CountdownText(prompt);
+        if (m_Countdown != null) m_Countdown.Text = SheetTexts.Localize(CountdownText(prompt));
         if (m_Progress != null && prompt.CountdownSeconds > 0) m_Progress.FillAmount = 1 - prompt.SecondsLeft / prompt.CountdownSeconds;
         var visible = m_VisibleButtons;
         visible.Clear();
@@ -237,15 +237,15 @@ public class PlatformSheets : Behaviour
         foreach (var (_, button) in m_ShownButtons) Destroy(button.GameObject);
         m_ShownButtons.Clear();
         if (prompt is null) return;
-        if (m_Source != null) m_Source.Text = SourceOf(prompt.Kind);
-        if (m_Title != null) m_Title.Text = prompt.Title;
-        if (m_Message != null) m_Message.Text = prompt.Message;
+        if (m_Source != null) m_Source.Text = SheetTexts.Localize(SourceOf(prompt.Kind));
+        if (m_Title != null) m_Title.Text = SheetTexts.Localize(prompt.Title, prompt.Details);
+        if (m_Message != null) m_Message.Text = SheetTexts.Localize(prompt.Message, prompt.Details);
         if (m_Details != null) m_Details.Text = DetailsText(prompt);
         if (m_Video != null) m_Video.SetActive(prompt.Kind is PromptKind.RewardedVideo or PromptKind.Interstitial);
         if (m_Countdown != null)
         {
             m_Countdown.GameObject.SetActive(prompt.CountdownSeconds > 0);
-            m_Countdown.Text = CountdownText(prompt);
+            m_Countdown.Text = SheetTexts.Localize(CountdownText(prompt));
         }
         m_TextHeight = StackTexts();
         if (m_ButtonTemplate == null || m_Buttons == null) return;
@@ -254,7 +254,7 @@ public class PlatformSheets : Behaviour
             var button = Instantiate(m_ButtonTemplate, m_Buttons);
             button.GameObject.Name = "Choice " + choice.Answer;
             button.GameObject.SetActive(true);
-            if (button.GetComponentInChildren<Text>(true) is { } label) label.Text = choice.Label;
+            if (button.GetComponentInChildren<Text>(true) is { } label) label.Text = SheetTexts.Localize(choice.Label, prompt.Details);
             if (button.GetComponent<Image>() is { } image && SpriteOf(choice.Answer) is { } sprite) image.Sprite = sprite;
             var shown = prompt;
             button.OnClick.AddListener(() => shown.Choose(choice));
@@ -304,6 +304,8 @@ public class PlatformSheets : Behaviour
         PromptKind.ShareSheet => "Share",
         PromptKind.MailComposer => "Mail",
         PromptKind.StoreReview => "Store",
+        PromptKind.StorePage => "Store",
+        PromptKind.WebPage => "Browser",
         PromptKind.PurchaseApproval => "Family",
         _ => "",
     };
@@ -337,7 +339,7 @@ public class PlatformSheets : Behaviour
                 if (Get("url") is { } url) lines.Add(url);
                 break;
         }
-        return string.Join("\n", lines);
+        return string.Join("\n", lines.Select(line => SheetTexts.Localize(line, d)));
     }
 
     // ---- The banner ----

@@ -75,17 +75,26 @@ public class PlatformUtilities : IPlatformUtilities, IInitializeWithContext<ICon
     public static void UseUnansweredPrompts() =>
         DefaultPlatform = new LocalPlatform(new PlatformPrompts(PlatformPrompts.NobodyAnswers), new EnginePreferences());
 
+    private Action<string>? m_PreviousUrlOpener;
+
     public virtual void Initialize(IContext context)
     {
         if (Sheets != null) return;
         Sheets = PlatformSheets.Create(Platform, () => context.Services?.Get<Brimvale.Framework.Cameras.CameraService>()?.BannerSize ?? 0,
             () => context.Services?.Get<Brimvale.Framework.Screens.IInputBlockingService>());
+        // Links open as on the device: the mail composer, the store's page or the browser, each drawn over the game.
+        m_PreviousUrlOpener = Application.UrlOpener;
+        Application.UrlOpener = OpenUrl;
     }
+
+    private void OpenUrl(string url) => Sharing.OpenUrl(url).Forget();
 
     public virtual void DeInitialize()
     {
         if (Sheets != null) EngineObject.Destroy(Sheets.GameObject);
         Sheets = null;
+        if (m_PreviousUrlOpener is not null && Application.UrlOpener == OpenUrl) Application.UrlOpener = m_PreviousUrlOpener;
+        m_PreviousUrlOpener = null;
     }
 
     private IDeviceSharing Sharing => Platform.Sharing;

@@ -26,11 +26,15 @@ internal sealed class ScreenOf : IDisposable
     }
 }
 
-public class AdsPlayerAndConditionTests
+public class AdsPlayerAndConditionTests : IDisposable
 {
+    public void Dispose() => Preferences.DeleteKey("next_level");
+
     private static AdsFixture Started(Func<PlatformPrompt, PromptAnswer?>? answer = null)
     {
         var ads = new AdsFixture(answer ?? PlatformPrompts.AcceptAll, consentRequired: false);
+        // The shipped interstitials wait for the player's seventh won level: these players have won seven.
+        Preferences.SetInt("next_level", 8);
         ads.Start();
         return ads;
     }
@@ -58,6 +62,29 @@ public class AdsPlayerAndConditionTests
         ads.Clock.Utc += TimeSpan.FromMinutes(1);
         ads.Frames.Do(player.Prepare);
         ads.Frames.Until(player.IsAvailable, 60, "interstitial after the cooldown");
+    }
+
+    [Theory]
+    [InlineData("InterstitialWin")]
+    [InlineData("InterstitialLose")]
+    [InlineData("InterstitialNoMoves")]
+    public void A_new_player_meets_no_interstitial_before_the_seventh_level_is_won(string action)
+    {
+        using var ads = Started();
+        var player = Player(ads, AdsFixture.Action(action));
+        foreach (var nextLevel in new[] { 0, 2, 7 })
+        {
+            Preferences.SetInt("next_level", nextLevel);
+            ads.Frames.Do(player.Prepare);
+            ads.Frames.Step(30);
+            Assert.False(player.IsAvailable(), $"{action} with next level {nextLevel}");
+            Assert.False(ads.Await(player.Show));
+        }
+        Assert.DoesNotContain(ads.Prompts.History, p => p.Kind == PromptKind.Interstitial);
+
+        Preferences.SetInt("next_level", 8);
+        ads.Frames.Do(player.Prepare);
+        ads.Frames.Until(player.IsAvailable, 60, "the interstitial after the seventh win");
     }
 
     [Fact]

@@ -89,19 +89,51 @@ public class MessagesTests
     }
 
     [Fact]
-    public void A_typed_publish_reaches_nobody_even_on_a_channel_with_untyped_subscribers()
+    public void A_typed_publish_reaches_the_subscribers_of_its_type_and_no_plain_ones_of_the_same_name()
     {
         var listener = new Listener();
         var untyped = new MessageChannel("TEST_TYPED");
         var typed = new MessageChannel<string>("TEST_TYPED");
+        var other = new MessageChannel<int>("TEST_TYPED");
+        var heard = new List<string>();
+        var numbers = new List<int>();
+        void OnText(string text) => heard.Add(text);
         Messages.Subscribe(untyped, listener.OnMessage);
+        Messages.Subscribe(typed, OnText);
+        Messages.Subscribe(other, (Action<int>)numbers.Add);
 
         Messages.Publish(typed, "value");
+        Messages.Publish(untyped);
 
         Assert.Equal(untyped.GetHashCode(), typed.GetHashCode());
-        Assert.True(untyped.Equals(typed));
-        Assert.Equal(0, listener.Heard);
+        Assert.Equal(["value"], heard);
+        Assert.Empty(numbers);
+        Assert.Equal(1, listener.Heard);
+
+        Messages.Unsubscribe(typed, OnText);
+        Messages.Publish(typed, "again");
+        Assert.Equal(["value"], heard);
         Messages.Unsubscribe(untyped, listener.OnMessage);
+    }
+
+    [Fact]
+    public void The_event_journal_reaches_a_viewer_that_asks_for_it()
+    {
+        var seen = new List<Brimvale.Framework.Commands.EventJournal>();
+        void OnJournal(Brimvale.Framework.Commands.EventJournal journal) => seen.Add(journal);
+        Messages.Subscribe(Brimvale.Framework.Commands.EventJournal.CHANNEL_JOURNAL_CONNECT, OnJournal);
+        var journal = new Brimvale.Framework.Commands.EventJournal();
+        try
+        {
+            Messages.Publish(Brimvale.Framework.Commands.EventJournal.CHANNEL_JOURNAL_REQUEST_CONNECT);
+            // Made, it announced itself; asked, it announces itself again (with any other journal alive).
+            Assert.Equal(2, seen.Count(j => ReferenceEquals(j, journal)));
+        }
+        finally
+        {
+            journal.Dispose();
+            Messages.Unsubscribe(Brimvale.Framework.Commands.EventJournal.CHANNEL_JOURNAL_CONNECT, OnJournal);
+        }
     }
 
     [Fact]

@@ -16,8 +16,14 @@ using Brimvale.Tests;
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
 /// <summary>What the player owns, as the started game shows it.</summary>
-internal sealed record Possessions(int Coins, string Boosters, int NextLevel, int StarsOfLevel1, string Purchases, string Chests = "")
+internal sealed record Possessions(int Coins, string Boosters, int NextLevel, int StarsOfLevel1, string Purchases, string Chests = "", int Lives = 0,
+    bool LivesComeBack = false, string WinRecords = "")
 {
+    /// <summary>What a won level 1 of the lighthouse leaves: the finished-level count, its best score, the XP it brings, the wonder's won levels.</summary>
+    public static string ReadWinRecords(IContext context) =>
+        $"finished={context.Services!.Get<StatisticService>()?.GetLevelFinished()} score1={Preferences.GetInt(LevelKeys.LevelScorePrefix + 1)} " +
+        $"xp={Brimvale.Kit.Core.UserData.GetPendingXP()} lighthouse={Brimvale.Kit.Core.UserData.GetLevelsCompleted("lighthouse")}";
+
     public static Possessions Read(IContext context)
     {
         var services = context.Services!;
@@ -28,7 +34,9 @@ internal sealed record Possessions(int Coins, string Boosters, int NextLevel, in
             .Select(i => $"{i.GetSettingsID()}={InventoryExtension.GetCount(i)}").Order(StringComparer.Ordinal);
         var purchases = context.UserData!.Get<PurchasesRecordData>()!.Records.Select(r => r.m_TransId);
         return new Possessions(services.Get<GameCurrencyInventory>()!.GetCoinsCount(), string.Join(",", boosters),
-            Preferences.GetInt(LevelKeys.NextLevel), Preferences.GetInt(LevelKeys.LevelStarsPrefix + 1), string.Join(",", purchases), string.Join(",", chests));
+            Preferences.GetInt(LevelKeys.NextLevel), Preferences.GetInt(LevelKeys.LevelStarsPrefix + 1), string.Join(",", purchases), string.Join(",", chests),
+            Preferences.GetInt(LevelKeys.NumLives), Brimvale.Game.LevelFlow.LivesSystem.Current is { } lives && (lives.Lives >= lives.MaxLives || lives.runningCountdown),
+            ReadWinRecords(context));
     }
 }
 

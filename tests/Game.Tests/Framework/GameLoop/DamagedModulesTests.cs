@@ -1,7 +1,7 @@
-using Brimvale.Engine;
 using System.IO.Compression;
 using System.Text;
 using Brimvale.App;
+using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Values;
@@ -93,54 +93,52 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
         Assert.Equal(before, Directory.GetFiles(data, "UserDataV2*").Order().Select(File.ReadAllText).ToArray());
     }
 
-    /// <summary>
-    /// The preference store is gone (a reinstall keeps only the save): the level progress comes back from the
-    /// save, and what the newest copy slips in beside it (consent, the upload grant, the player's code) is refused
-    /// with that copy's progress, which then comes from the previous copy.
-    /// </summary>
-    [Fact]
-    public void Lost_preferences_get_the_progress_of_the_save_and_nothing_else()
+    /// <summary>Text, a number no time has, and a time ages ahead (as a clock far off once wrote).</summary>
+    public static TheoryData<string> DamagedDueTimes => ["not a time", long.MaxValue.ToString(), DateTime.MaxValue.ToBinary().ToString()];
+
+    [Theory]
+    [MemberData(nameof(DamagedDueTimes))]
+    public void Lives_at_none_with_a_damaged_next_life_time_come_back_from_now(string due)
     {
         var data = corpus.NewDataFolder();
-        foreach (var file in Directory.GetFiles(data, "preferences.json*")) File.Delete(file);
-        EditModule(data, Save, "Prog", m =>
+        EditJson(Path.Combine(data, "preferences.json"), d =>
         {
-            var entries = (JArray)m["P"]!;
-            entries.Add(new JObject { ["K"] = "FirebaseCanUpload", ["N"] = 4242 });
-            entries.Add(new JObject { ["K"] = "IABTCF_TCString", ["T"] = "{\"slipped\":1}" });
-            entries.Add(new JObject { ["K"] = "UserKey", ["T"] = "{\"slipped\":1}" });
+            d["int"]![Brimvale.Game.LevelFlow.LevelKeys.NumLives] = 0;
+            d["string"]![Brimvale.Game.LevelFlow.LevelKeys.NextLifeTime] = due;
         });
 
         var run = corpus.Run(data);
 
-        Assert.Equal((0, corpus.Good), (run.ExitCode, run.Owned));
-        var preferences = JObject.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
-        Assert.NotEqual(4242, (int?)preferences.SelectToken("int.FirebaseCanUpload"));
-        Assert.DoesNotContain("slipped", preferences.ToString());
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(corpus.Good with { Lives = 0 }, run.Owned);
     }
 
-    /// <summary>
-    /// A kit record damaged in the preference store (the kit plays on with its defaults) is not copied into
-    /// the save: two saves with it would leave no copy whose progress passes, and the next start would stop.
-    /// </summary>
     [Fact]
-    public void A_damaged_kit_record_in_the_preferences_is_not_copied_into_the_save()
+    public void Lives_below_none_are_none_and_come_back()
     {
         var data = corpus.NewDataFolder();
-        using (var game = new GameLoopFixture(data))
-        {
-            game.LaunchAndStart();
-            game.OnMainThread(() =>
-            {
-                Preferences.SetString("WONDER_lighthouse", "{\"WonderID\": \"lighthouse\", \"LevelsCompleted\": \"many\"}");
-                for (var i = 0; i < 2; i++) game.Root.Context!.Services!.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
-                return 0;
-            });
-        }
+        EditJson(Path.Combine(data, "preferences.json"), d => d["int"]![Brimvale.Game.LevelFlow.LevelKeys.NumLives] = -3);
 
         var run = corpus.Run(data);
 
-        Assert.Equal((0, "", corpus.Good), (run.ExitCode, run.Errors, run.Owned));
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(corpus.Good with { Lives = 0 }, run.Owned);
+    }
+
+    [Fact]
+    public void Copies_kept_aside_are_the_newest_few()
+    {
+        var data = corpus.NewDataFolder();
+        var good = File.ReadAllBytes(Path.Combine(data, Save));
+        for (var i = 0; i < 6; i++)
+        {
+            File.WriteAllText(Path.Combine(data, Save), "damage " + i);
+            File.WriteAllBytes(Path.Combine(data, Previous), good);
+            Assert.Equal(0, corpus.Run(data).ExitCode);
+        }
+
+        var kept = Directory.GetFiles(data, "UserDataV2.damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["damage 3", "damage 4", "damage 5"], kept);
     }
 
     [Fact]
@@ -186,7 +184,7 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
 
     private static void EditDocument(string folder, string file, Action<JObject> edit) => EditJson(Path.Combine(folder, file), edit);
 
-    private static void EditModule(string folder, string file, string module, Action<JObject> edit) => EditDocument(folder, file, d =>
+    internal static void EditModule(string folder, string file, string module, Action<JObject> edit) => EditDocument(folder, file, d =>
     {
         var payload = JObject.Parse(ZipHelper.Decompress((string)d[module]!["D"]!));
         edit(payload);

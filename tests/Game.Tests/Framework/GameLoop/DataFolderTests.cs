@@ -68,17 +68,25 @@ public class DataFolderTests(DamagedFilesFixture corpus) : IClassFixture<Damaged
         var seen = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var found = new TaskCompletionSource<bool>();
         var reader = process.StandardError;
-        new Thread(() =>
+        // The readers end when the program does; once the test has let go of the process its streams are closed.
+        new Thread(() => Drain(reader, line =>
         {
-            for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
-            {
-                seen.Enqueue(line);
-                if (line.Contains(text)) found.TrySetResult(true);
-            }
-            found.TrySetResult(false);
-        }) { IsBackground = true }.Start();
-        new Thread(() => { while (process.StandardOutput.ReadLine() is not null) { } }) { IsBackground = true }.Start();
+            seen.Enqueue(line);
+            if (line.Contains(text)) found.TrySetResult(true);
+        }, () => found.TrySetResult(false))) { IsBackground = true }.Start();
+        var output = process.StandardOutput;
+        new Thread(() => Drain(output, _ => { }, () => { })) { IsBackground = true }.Start();
         Assert.True(found.Task.Wait(TimeSpan.FromMinutes(2)) && found.Task.Result, $"the first copy never logged \"{text}\":\n" + string.Join("\n", seen));
+    }
+
+    private static void Drain(StreamReader reader, Action<string> line, Action ended)
+    {
+        try
+        {
+            for (var l = reader.ReadLine(); l is not null; l = reader.ReadLine()) line(l);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        ended();
     }
 
     // Every file but the lock, which the first copy holds shut to every other open.

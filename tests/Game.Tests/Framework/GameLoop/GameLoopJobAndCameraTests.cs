@@ -57,6 +57,37 @@ public class GameLoopJobAndCameraTests
         Assert.Equal([0f, seen, 1f], values);
     }
 
+    private sealed class JournalJob(List<string> journal, string name, bool fails = false) : Job
+    {
+        protected override async Task OnExecute()
+        {
+            journal.Add("start " + name);
+            await GameTask.DelayFrame(2);
+            if (fails) throw new InvalidOperationException(name + " failed");
+            journal.Add("end " + name);
+        }
+
+        protected override void OnReset() => journal.Add("reset " + name);
+    }
+
+    [Fact]
+    public void Jobs_run_one_at_a_time_in_queue_order_and_a_failure_stops_the_queue_at_the_failing_job()
+    {
+        var host = new HeadlessHost();
+        var journal = new List<string>();
+        var jobs = new[] { new JournalJob(journal, "A"), new JournalJob(journal, "B", fails: true), new JournalJob(journal, "C") };
+        var processor = new JobProcessor();
+
+        var error = Assert.Throws<InvalidOperationException>(() => host.Run(() => processor.Execute(new Queue<Job>(jobs))));
+
+        Assert.Equal("B failed", error.Message);
+        Assert.Equal(["start A", "end A", "reset A", "start B"], journal);
+        Assert.Equal("B failed", jobs[1].Failure!.Message);
+        Assert.True(jobs[0].IsDone());
+        Assert.False(jobs[1].IsDone());
+        Assert.False(jobs[2].IsDone());
+    }
+
     [Fact]
     public void A_queue_of_weight_zero_runs_without_moving_the_bar()
     {

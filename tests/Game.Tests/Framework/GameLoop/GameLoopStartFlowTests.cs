@@ -167,6 +167,27 @@ public class GameLoopStartFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_runtimes_memory_pressure_reaches_the_crash_service_as_it_changes()
+    {
+        m_Game.LaunchAndStart();
+        long load = 10;
+        var watch = m_Game.OnMainThread(() => MemoryWatch.Start(() => (load, 100)));
+        m_Game.Host.Step(90);
+        // A first reading of low memory is no news.
+        Assert.Equal(MemoryLevel.Low, watch.Level);
+        Assert.Equal("Unknown", m_Game.Platform.Crashes.CustomKeys.GetValueOrDefault(FirebaseService.MemoryKey, "Unknown"));
+
+        load = 95;
+        m_Game.Host.Step(90);
+        Assert.Equal("High", m_Game.Platform.Crashes.CustomKeys[FirebaseService.MemoryKey]);
+        Assert.Contains("CrashService: Memory: High", m_Game.Errors);
+
+        load = 70;
+        m_Game.Host.Step(90);
+        Assert.Equal("Medium", m_Game.Platform.Crashes.CustomKeys[FirebaseService.MemoryKey]);
+    }
+
+    [Fact]
     public void The_event_system_service_gives_the_roots_event_system_while_it_lives()
     {
         m_Game.LaunchAndStart();

@@ -42,6 +42,18 @@ public sealed class SampleScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_info_log_writes_its_four_lines_of_the_blocking_state()
+    {
+        m_Scene.Holder.UpdateBlockingStatus(true, false);
+        Assert.Equal("m_BlockInput: True\nm_BlockInteractable: False\nm_GraphicRaycaster.blockingObjects: Nothing\nm_InputBlocker.activeInHierarchy: True\n",
+            m_Scene.Holder.GetInfoLog());
+
+        m_Scene.Holder.UpdateBlockingStatus(false, true);
+        Assert.Equal("m_BlockInput: False\nm_BlockInteractable: True\nm_GraphicRaycaster.blockingObjects: Everything\nm_InputBlocker.activeInHierarchy: False\n",
+            m_Scene.Holder.GetInfoLog());
+    }
+
+    [Fact]
     public void Input_blocking_shows_the_blocker_and_empties_the_mask_only_when_not_interactable()
     {
         var raycaster = m_Scene.Holder.GetComponent<GraphicRaycaster>()!;

@@ -20,6 +20,8 @@ public class ContentAfterWindowTests
         var content = ContentRoot.Locate();
         var old = Application.ContentPath;
         var made = false;
+        // The shipped settings are read with the keys they are written with.
+        TestCipher.UseShipped();
         try
         {
             var code = WindowHost.Run(new WindowOptions { Width = 120, Height = 200, MaxFrames = 2, Audio = false, VSync = false, Resizable = false }, _ =>
@@ -30,10 +32,14 @@ public class ContentAfterWindowTests
             });
             Assert.Equal(0, code);
             Assert.True(made, "the window made no program for the spotlight shader");
-            Assert.Empty(SettingsValidator.ValidateContent(content));
+            // A new world, as the check runs in the content tool; the shaders' cache outlives it.
+            FrameLoop.ResetWorld();
+            var errors = SettingsValidator.ValidateContent(content);
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
         }
         finally
         {
+            TestCipher.Use();
             Application.ContentPath = old;
         }
     }

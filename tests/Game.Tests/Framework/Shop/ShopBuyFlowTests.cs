@@ -33,6 +33,7 @@ public class ShopBuyFlowTests : IDisposable
     [InlineData(PromptAnswer.Decline, 500)]
     [InlineData(PromptAnswer.Fail, 500)]
     [InlineData(PromptAnswer.Dismiss, 500)]
+    // A cancel (or the sheet closed) says the purchase was cancelled; only a declined card says it failed.
     public void The_sheets_answer_decides_and_only_a_yes_pays(PromptAnswer answer, int coins)
     {
         var gems = m_World.Count("Gems");
@@ -46,7 +47,11 @@ public class ShopBuyFlowTests : IDisposable
         Assert.Empty(m_World.ShopData.Transactions);
         Assert.Empty(m_World.Store.PendingTransactions);
         if (coins > 500) Assert.Single(m_World.Scenery.Named("RewardScenery"));
-        else Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseFailedText.GetTranslation(), DialogText());
+        else
+        {
+            var common = m_World.Purchases.GetCommonShopSetting()!;
+            Assert.Equal((answer == PromptAnswer.Fail ? common.PurchaseFailedText : common.PurchaseCancelledText).GetTranslation(), DialogText());
+        }
     }
 
     [Fact]

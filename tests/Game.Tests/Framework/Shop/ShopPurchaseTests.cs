@@ -185,7 +185,7 @@ public class ShopPurchaseTests : IDisposable
     }
 
     [Fact]
-    public void A_declined_store_purchase_fails_with_the_dialog_and_leaves_nothing_saved()
+    public void A_cancelled_store_purchase_says_so_and_leaves_nothing_saved()
     {
         m_World.RunUntil(() => m_World.Purchases.IsStoreReady, "the store");
         Buy("CoinsSmall");
@@ -198,7 +198,7 @@ public class ShopPurchaseTests : IDisposable
         Assert.Empty(m_World.ShopData.Transactions);
         Assert.Empty(m_World.Records.Records);
         var dialog = Assert.Single(m_World.Scenery.Named("OkDialog"));
-        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseFailedText.GetTranslation(), ((OkDialogData)dialog.Data![0]).Text);
+        Assert.Equal("The purchase was cancelled. Nothing was charged.", ((OkDialogData)dialog.Data![0]).Text);
     }
 
     [Fact]

@@ -107,10 +107,13 @@ public class ShopRestartTests : IDisposable
         m_World.RunUntil(() => m_World.Store.PendingTransactions.Count == 1, "the payment");
         Assert.Equal(starter.GetID().ToString(), Assert.Single(m_World.ShopData.Transactions).Org);
         var gems = m_World.Count("Gems");
+        var coins = m_World.Count("Coins");
         m_World.NewPurchaseService = store => new PurchaseService(store);
 
         RestartAndSettle();
-        Assert.Equal(gems + 50, m_World.Count("Gems"));
+        // The starter pack's own product: 150 gems and 3,000 coins, more than the bag of gems at its price.
+        Assert.Equal(gems + 150, m_World.Count("Gems"));
+        Assert.Equal(coins + 3000, m_World.Count("Coins"));
         Assert.False(m_World.Offers.IsOfferExist(starter));
         Assert.False(m_World.Offers.CanAddOffer(starter));
         Assert.Empty(m_World.Scenery.Named("OkDialog"));
@@ -118,7 +121,7 @@ public class ShopRestartTests : IDisposable
         // The next run still knows: the starter pack is never offered again.
         RestartAndSettle();
         Assert.False(m_World.Offers.CanAddOffer(starter));
-        Assert.Equal(gems + 50, m_World.Count("Gems"));
+        Assert.Equal(gems + 150, m_World.Count("Gems"));
     }
 
     private static string LocalStoreFile() => Path.Combine(Brimvale.Engine.Application.PersistentDataPath, "platform", LocalStore.FileName);

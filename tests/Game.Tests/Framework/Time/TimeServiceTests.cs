@@ -141,6 +141,16 @@ public sealed class TimeServiceTests : IDisposable
         Assert.Equal(s_Start.AddHours(1), clock.UtcNow(), TimeSpan.FromSeconds(1));
         Assert.NotNull(clock.DebugView);
         Assert.StartsWith("Time: ", clock.DebugView!.Text);
+
+        // The overlay draws the warped time over the game, in its yellow-edged box, every frame.
+        m_Host.Step(2);
+        var label = clock.DebugView.Label;
+        Assert.NotNull(label);
+        Assert.True(label!.GameObject.ActiveInHierarchy);
+        Assert.StartsWith("Time: ", label.Text);
+        var shown = DateTime.Parse(label.Text["Time: ".Length..], System.Globalization.CultureInfo.CurrentCulture);
+        Assert.Equal(clock.Now(), shown, TimeSpan.FromSeconds(2));
+        Assert.Equal(Brimvale.Engine.UI.RenderMode.ScreenSpaceOverlay, clock.DebugView.GameObject.GetComponent<Brimvale.Engine.UI.Canvas>()!.RenderMode);
     }
 
     [Fact]

@@ -119,6 +119,16 @@ public class TutorialServiceTests : IDisposable
 
     private static TutorialSetting Shipped => SettingsManager.Tutorial!.Tutorials!.GetChild(0)!;
 
+    private static TutorialSetting[] All =>
+        Enumerable.Range(0, SettingsManager.Tutorial!.Tutorials!.GetChildCount()).Select(i => SettingsManager.Tutorial!.Tutorials!.GetChild(i)!).ToArray();
+
+    // The cases about one tutorial being skipped: the others (the level tutorials) are switched off, so "no
+    // tutorial at all" is what the skip leaves.
+    private static void OnlyTheFirst()
+    {
+        foreach (var other in All.Skip(1)) other.Command!.Enabled = false;
+    }
+
     private void Start(Action<TutorialRunFixture>? before = null)
     {
         m_Run = new TutorialRunFixture();
@@ -132,7 +142,8 @@ public class TutorialServiceTests : IDisposable
     {
         Start();
         Assert.True(m_Run.Service.HasAnyTutorials);
-        Assert.Same(Shipped, Assert.Single(m_Run.Service.ActiveTutorials));
+        Assert.Equal(All, m_Run.Service.ActiveTutorials);
+        Assert.Same(Shipped, m_Run.Service.ActiveTutorials[0]);
         var step = (OverlayTutorialStepSetting)Shipped.GetFirstStepSetting()!;
         Assert.True(step.PreLoadOnStart);
         Assert.Equal(1, step.m_Overlay.References);
@@ -148,6 +159,7 @@ public class TutorialServiceTests : IDisposable
     public void A_finished_tutorial_is_skipped_before_its_condition_and_no_scene_gets_a_manager()
     {
         var asked = 0;
+        OnlyTheFirst();
         Shipped.Command!.ActivationCondition = new CountingCondition(() => asked++);
         Start(run => run.Data.SetTutorialFinished(Shipped.GetTutorialId()));
         Assert.Equal(0, asked);
@@ -159,6 +171,7 @@ public class TutorialServiceTests : IDisposable
     [Fact]
     public void A_tutorial_whose_activation_condition_fails_is_recorded_finished_with_one_save()
     {
+        OnlyTheFirst();
         Shipped.Command!.ActivationCondition = new FixedCondition(false);
         Start();
         Assert.False(m_Run.Service.HasAnyTutorials);
@@ -169,6 +182,7 @@ public class TutorialServiceTests : IDisposable
     [Fact]
     public void A_disabled_tutorial_or_one_without_events_is_not_registered()
     {
+        OnlyTheFirst();
         Shipped.Command!.Enabled = false;
         Start();
         Assert.False(m_Run.Service.HasAnyTutorials);

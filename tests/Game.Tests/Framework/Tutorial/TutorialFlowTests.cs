@@ -17,9 +17,7 @@ public class TutorialFlowTests : IDisposable
 
     private TutorialService Tutorials => m_Game.Root.Context!.Services!.Get<TutorialService>()!;
     private SceneryManager Sceneries => m_Game.Root.Context!.Services!.Get<SceneryManager>()!;
-    private TutorialSettingId FirstTutorial => Tutorials.ActiveTutorials.Count > 0
-        ? Tutorials.ActiveTutorials[0].GetTutorialId()
-        : Brimvale.Framework.Settings.SettingsManager.GeneralSettings!.GameSettings!.FirstTutorial;
+    private static TutorialSettingId FirstTutorial => Brimvale.Framework.Settings.SettingsManager.GeneralSettings!.GameSettings!.FirstTutorial;
 
     private TutorialOverlayManager? Manager() =>
         m_Game.Scenes.GetCurrentScene()?.MainScene is { } scene && scene != null
@@ -73,8 +71,9 @@ public class TutorialFlowTests : IDisposable
         m_Game.Host.RunUntil(() => !Sceneries.IsBlocking, 300, "the home screen to take input");
         m_Game.Host.Step(60);
         Assert.True(Tutorials.IsTutorialFinished(FirstTutorial));
-        Assert.False(Tutorials.HasAnyTutorials);
-        Assert.Null(Manager());
+        // Only the level tutorials the player has not met yet are left to run.
+        Assert.DoesNotContain(Tutorials.ActiveTutorials, t => t.GetTutorialId().Equals(FirstTutorial));
+        Assert.Null(Manager()?.Overlay);
         Assert.False(Sceneries.IsBlocking);
         Assert.Empty(m_Game.Errors);
     }

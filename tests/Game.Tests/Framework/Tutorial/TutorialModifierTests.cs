@@ -111,6 +111,21 @@ public class TutorialModifierTests
     }
 
     [Fact]
+    public void Wait_for_scenery_gives_up_after_its_time_limit_naming_the_scenery()
+    {
+        var home = m_Nav.Scenery("Home");
+        var shop = m_Nav.Scenery("Shop");
+        m_Nav.Open(home);
+
+        var wait = Start(new WaitForScenery { m_WaitForScenery = shop, m_TimeLimitSeconds = 1 });
+        var frames = m_Nav.Host.RunUntil(() => wait.IsCompleted, 600, "the wait to give up");
+
+        var error = Assert.IsType<TimeoutException>(wait.Exception!.InnerException);
+        Assert.Contains(shop.ToString(), error.Message);
+        Assert.InRange(frames * Time.FixedDeltaTime, 0.9f, 1.5f);
+    }
+
+    [Fact]
     public void Wait_for_time_waits_its_span_of_game_time()
     {
         var wait = Start(new WaitForTime { m_Time = CTimeSpan.FromSeconds(1) });

@@ -141,6 +141,25 @@ public class ProtectedValueTests
         Assert.True(TestCipher.RoundTrip(new CBool(true)).Get());
     }
 
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void A_value_made_without_its_constructor_reads_its_stored_text_and_reads_zero_before(object value, string text)
+    {
+        var json = JObject.Parse(TestCipher.Write(value));
+        // What a reader that skips constructors makes: no work buffers, no ticks.
+        var made = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(value.GetType());
+        var zero = Activator.CreateInstance(value.GetType())!.ToString();
+        Assert.Equal(zero, made.ToString());
+
+        if (made is ProtectedValue protectedValue)
+        {
+            protectedValue.V = (string)json["V"]!;
+            protectedValue.OnAfterDeserialize();
+        }
+        else JsonConvert.PopulateObject(json.ToString(), made, TestCipher.Json);
+        Assert.Equal(text, made.ToString());
+    }
+
     [Fact]
     public void Reading_draws_fresh_masks()
     {

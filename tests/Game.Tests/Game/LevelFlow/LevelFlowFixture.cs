@@ -59,6 +59,17 @@ internal sealed class LevelFlowFixture : IDisposable
         Navigation.Register(blocking);
         Run(() => !blocking.Blocking, 300, "the tutorial to end");
         Navigation.UnRegister(blocking);
+        // This player has seen the level tutorials too: the tests here are about the level flow, and a spotlight
+        // over their first board would wait for a tap (LevelTutorialWindowTests shows those).
+        OnMainThread(() => SeeLevelTutorials(Context));
+    }
+
+    /// <summary>Records the tutorials shown on a level's board as seen, as for a player past them.</summary>
+    public static void SeeLevelTutorials(IContext context)
+    {
+        var service = context.Services!.Get<TutorialService>()!;
+        foreach (var tutorial in SettingsManager.Tutorial!.Tutorials!.GetSettings().OfType<TutorialSetting>())
+            if (tutorial.GetFirstStepSetting() is Brimvale.Game.LevelFlow.BoardSpotStep) service.SetTutorialFinished(tutorial.GetTutorialId());
     }
 
     public IContext Context => StaticContext.Context!;

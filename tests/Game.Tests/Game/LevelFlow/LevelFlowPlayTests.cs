@@ -120,9 +120,8 @@ public class LevelFlowPlayTests : IDisposable
     {
         StartWithTestAds();
         var inventory = m_Game.Context.Services!.Get<IInventoryController>()!;
-        // The lollipop opens once four levels are finished.
-        var statistics = m_Game.Context.Services!.Get<StatisticService>()!;
-        m_Game.OnMainThread(() => { for (var i = 0; i < 4; i++) statistics.LevelFinished(); });
+        // The lollipop opens on level 5, once level 4 is won.
+        Preferences.SetInt(LevelKeys.NextLevel, 5);
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
         var lollipop = m_Game.Top<GameScreen>()!.GameObject.GetComponentsInChildren<BuyBoosterButton>(false)
             .Single(b => b.Setting!.BoosterType == BoosterType.Lollipop);
@@ -161,13 +160,16 @@ public class LevelFlowPlayTests : IDisposable
     public void A_locked_booster_says_at_which_level_it_opens_and_is_neither_used_nor_sold_before()
     {
         StartWithTestAds();
+        // Level 5 won, many wins counted (replays): the slots follow the level reached, not the count.
+        Preferences.SetInt(LevelKeys.NextLevel, 6);
         var statistics = m_Game.Context.Services!.Get<StatisticService>()!;
-        m_Game.OnMainThread(() => { for (var i = 0; i < 5; i++) statistics.LevelFinished(); });
+        m_Game.OnMainThread(() => { for (var i = 0; i < 12; i++) statistics.LevelFinished(); });
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
         var buttons = m_Game.Top<GameScreen>()!.GameObject.GetComponentsInChildren<BuyBoosterButton>(false);
         var bomb = buttons.Single(b => b.Setting!.BoosterType == BoosterType.Bomb);
         Assert.True(bomb.stateLocked!.ActiveSelf);
-        Assert.Equal("Opens at\nlevel " + (bomb.Setting!.UnlockAfterFinishedLevel + 1), bomb.lockedText!.Text);
+        Assert.Equal("Opens at\nlevel 7", bomb.lockedText!.Text);
+        Assert.Equal(6, bomb.Setting!.UnlockAfterFinishedLevel);
         Assert.True(buttons.Single(b => b.Setting!.BoosterType == BoosterType.Lollipop).stateUnlocked!.ActiveSelf);
 
         m_Game.OnMainThread(bomb.OnButtonPressed);

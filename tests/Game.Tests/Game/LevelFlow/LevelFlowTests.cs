@@ -261,6 +261,7 @@ public class LevelFlowTests : IDisposable
         var noMoves = m_Game.WaitFor<NoMovesOrTimePopup>(1200);
         Assert.True(scene.gameFinished);
         Assert.Equal("+5", noMoves.numExtraMovesText!.Text);
+        Assert.Equal("No more moves", noMoves.ribbonTitle!.GameObject.GetComponent<Brimvale.Engine.UI.Text>()!.Text);
         Assert.Equal("900", noMoves.costText!.Text);
         // The player may still continue: the level is not lost yet.
         Assert.DoesNotContain("Level_End_Lost_1", Events());
@@ -455,8 +456,12 @@ public class LevelFlowTests : IDisposable
 
         var popup = m_Game.WaitFor<NoMovesOrTimePopup>(600);
         Assert.Equal("Out of time!", popup.title1Text!.Text);
+        // Titled for time, with the seconds it gives, shown.
+        Assert.Equal("Out of time", popup.ribbonTitle!.GameObject.GetComponent<Brimvale.Engine.UI.Text>()!.Text);
         Assert.True(popup.timeGroup!.ActiveSelf);
         Assert.False(popup.movesGroup!.ActiveSelf);
+        Assert.Equal("+15", popup.numExtraTimeText!.Text);
+        Assert.True(popup.numExtraTimeText.GameObject.ActiveInHierarchy);
         m_Game.OnMainThread(popup.OnPlayButtonPressed);
         m_Game.WaitFor<GameScreen>();
         // 500 to start, 1,000 more, 900 for the seconds.
@@ -494,5 +499,27 @@ public class LevelFlowTests : IDisposable
         Assert.True(coins.GetCoinsCount() < before);
         var stored = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Preferences.FilePath));
         Assert.Equal(5, (int)stored["int"]![LevelKeys.NumLives]!);
+    }
+
+    [Theory]
+    // One life costs 250 and a full refill 900 in the rules file: refilling all never costs more than the lives missing.
+    [InlineData(4, "250")]
+    [InlineData(2, "750")]
+    [InlineData(0, "900")]
+    public void Refill_all_costs_the_full_price_or_the_missing_lives_one_by_one_when_that_is_less(int lives, string price)
+    {
+        m_Game.Start();
+        Preferences.SetInt(LevelKeys.NumLives, lives);
+        var coins = m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
+        m_Game.OnMainThread(() => coins.AddCoins(5000));
+        m_Game.OnMainThread(() => Sceneries.Show(m_Game.Sceneries.BuyLivesPopup));
+        var popup = m_Game.WaitFor<BuyLivesPopup>();
+        Assert.Equal(price, popup.refillFullCostText!.Text);
+        Assert.Equal("250", popup.refillOneCostText!.Text);
+
+        var before = coins.GetCoinsCount();
+        m_Game.OnMainThread(popup.OnRefillFullButtonPressed);
+        Assert.Equal(before - int.Parse(price), coins.GetCoinsCount());
+        Assert.Equal(5, Preferences.GetInt(LevelKeys.NumLives, 0));
     }
 }

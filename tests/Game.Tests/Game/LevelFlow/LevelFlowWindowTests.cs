@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Engine.Raylib;
@@ -58,6 +59,32 @@ public class LevelFlowWindowTests
             if (c.R > c.G + 0.2f && c.R > c.B + 0.2f) candies++;
         }
         Assert.True(candies > 0, "no red candy shows red on the board");
+
+        // The cells join into one solid board: where four cells meet, the board's own colour shows, as it does
+        // along their edges, and not the picture behind the board.
+        Color Px(Vector2 world)
+        {
+            var p = camera.WorldToScreenPoint(world);
+            return frame.GetPixel((int)(p.X * w / Screen.Width), (int)(h - p.Y * h / Screen.Height));
+        }
+        var view = scene.gameBoard!;
+        var corners = 0;
+        for (var y = 0; y + 1 < board.Height; y++)
+            for (var x = 0; x + 1 < board.Width; x++)
+            {
+                int a = x + y * board.Width, b = a + 1, c = a + board.Width, d = c + 1;
+                if (board.level.IsHole(x, y) || board.level.IsHole(x + 1, y) || board.level.IsHole(x, y + 1) || board.level.IsHole(x + 1, y + 1)) continue;
+                var pos = view.tilePositions;
+                var meet = (pos[a] + pos[b] + pos[c] + pos[d]) / 4;
+                // Each of the four cells just inside the corner (candies stay clear of it); the corner itself
+                // must show one of them, light or dark, and not what lies behind the board.
+                var near = new[] { a, b, c, d }.Select(i => Px(pos[i] + (meet - pos[i]) * 0.85f)).ToArray();
+                var corner = Px(meet);
+                Assert.True(near.Any(n => MathF.Abs(corner.R - n.R) + MathF.Abs(corner.G - n.G) + MathF.Abs(corner.B - n.B) < 0.12f),
+                    $"the background shows between cells {x},{y} and their neighbours: {corner} where the cells are {string.Join(", ", near)}");
+                corners++;
+            }
+        Assert.True(corners > 0);
 
         // Behind the board: the lighthouse's own sky and sea, not the fixed candy backdrop (lilac sky, pink hills).
         Assert.True(scene.ShowsWonderBackground, "the wonder's level background was not loaded");

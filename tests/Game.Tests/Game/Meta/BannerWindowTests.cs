@@ -27,7 +27,10 @@ public class BannerWindowTests
         await WindowGame.Frames(10);
         var strip = Cameras(game).BannerSize;
         var roots = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects).ToList();
-        foreach (var canvas in roots.SelectMany(o => o.GetComponentsInChildren<Canvas>(false)).Where(c => c.IsRootCanvas))
+        // A tutorial's shade dims the whole screen, strip and all, as the platform's sheets do; its buttons are
+        // checked below with the rest.
+        foreach (var canvas in roots.SelectMany(o => o.GetComponentsInChildren<Canvas>(false))
+                     .Where(c => c.IsRootCanvas && c.GetComponent<Brimvale.Framework.Tutorial.TutorialOverlayManager>() is null))
             if (canvas.PixelRect.Y < strip - 0.5f) covered.Add(scene + ": the canvas " + canvas.GameObject.Name + " starts at " + canvas.PixelRect.Y + " under the strip of " + strip);
         foreach (var button in roots.SelectMany(o => o.GetComponentsInChildren<Button>(false)))
         {
@@ -56,6 +59,8 @@ public class BannerWindowTests
             await MetaVideoWindowTests.DismissTo<MainScreen>(game);
             await CheckStrip(game, "map", covered);
 
+            // A player past the level tutorials: the level's canvases are checked, not a spotlight over them.
+            LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!);
             PuzzleMatchManager.instance!.lastSelectedLevel = LevelFlowFixture.RedsLevel(limit: 5, reds: 6);
             Sceneries.Show(Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.instance.lastSelectedLevel);
             await game.WaitFor(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning, "the start popup");

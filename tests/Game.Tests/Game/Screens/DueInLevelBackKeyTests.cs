@@ -77,4 +77,35 @@ public class DueInLevelBackKeyTests : IDisposable
         Assert.True(offerSeen, "the starter pack never showed: " + string.Join(" | ", seen));
         Assert.DoesNotContain(m_Game.Errors, e => e.Contains("is not on top") || e.Contains("Current scene is different"));
     }
+
+    [Fact]
+    public void The_spin_wheel_its_prize_and_the_decoration_popup_on_the_map_leave_it_whole_under_the_back_key()
+    {
+        m_Game.Start(() => Preferences.SetInt("next_level", 4));
+        m_Game.OnMainThread(() => LevelScene.GetLevelScene()!.OnSpinWheelButtonPressed());
+        m_Game.RunUntil(() => m_Game.TopScreen is SpinWheelPopup && !m_Game.Navigation.IsProcessRunning, "the spin wheel");
+        m_Game.OnMainThread(((SpinWheelPopup)m_Game.TopScreen!).OnSpinButtonPressed);
+        m_Game.RunUntil(() => m_Game.TopScreen is SpinWheelPrizePopup && !m_Game.Navigation.IsProcessRunning, "the prize", 900);
+        Walk(until: () => m_Game.TopScreen is MainScreen);
+        m_Game.OnMainThread(() => m_Game.Navigation.Show(WonderGame.Scenery("DecorationScenery"), null));
+        m_Game.RunUntil(() => m_Game.TopScreen is DecorationPopup && !m_Game.Navigation.IsProcessRunning, "the decoration popup");
+        Walk(until: () => m_Game.TopScreen is ExitAppScreen);
+        Assert.DoesNotContain(m_Game.Errors, e => e.Contains("is not on top") || e.Contains("Current scene is different"));
+    }
+
+    // Presses the back key until the condition holds, each scene keeping its own screen under the popups over it.
+    private void Walk(Func<bool> until)
+    {
+        var seen = new List<string>();
+        for (var press = 0; press < 12 && !until(); press++)
+        {
+            m_Game.Host.PressKey(Key.Escape);
+            m_Game.Seconds(1.5f);
+            m_Game.RunUntil(() => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0, "the back key");
+            seen.Add(Stack() + " (" + m_Game.TopScreen?.GetType().Name + ")");
+            var own = m_Game.Navigation.GetSceneryStack().Last(s => !s.GetSettings()!.AnyScene).GetSettings()!.ScreenId;
+            Assert.True(m_Game.TopScreen is not null && m_Game.Holder!.IsOnStack(own), "a scene without its screen after the back key: " + string.Join(" | ", seen));
+        }
+        Assert.True(until(), "the back key did not get there: " + string.Join(" | ", seen));
+    }
 }

@@ -13,6 +13,8 @@ using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.Wonders;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Core;
+using Brimvale.Services.Localization;
+using Brimvale.Game.Tests.Services.Localization;
 
 namespace Brimvale.Game.Tests.Game.Screens;
 
@@ -37,6 +39,9 @@ public class GalleryWindowTests : IDisposable
 
     [WindowFact]
     public void The_back_key_on_every_screen_and_popup_leaves_a_screen_that_takes_input_and_loses_no_reward() => Tour(pressBack: true);
+
+    [WindowFact]
+    public void Every_text_drawn_on_every_screen_and_popup_in_German_comes_from_the_German_table() => Tour(pressBack: false, language: "Deutsch");
 
     /// <summary>
     /// In three window shapes, a level is played (from home, from the map, from home) while the game clock runs on
@@ -133,6 +138,15 @@ public class GalleryWindowTests : IDisposable
                 var best = Preferences.GetInt(Brimvale.Game.LevelFlow.LevelKeys.LevelScorePrefix + level.id, 0);
                 if (win.MovesScoreShown <= 0 || win.scoreText!.Text != best.ToString("n0"))
                     faults.Add($"{shape}: the win popup shows {win.scoreText!.Text} with a moves bonus of {win.bonusMovesScore!.Text}; the best kept is {best}");
+                // A folder named for review keeps the won popup's picture.
+                if (Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 } kept)
+                {
+                    FramePixels? pixels = null;
+                    ScreenCapture.ReadPixels(p => pixels = p);
+                    await GameTask.WaitUntil(() => pixels is not null);
+                    Directory.CreateDirectory(kept);
+                    pixels!.SavePng(Path.Combine(kept, $"WinPopup-won-{shape}.png"));
+                }
                 await Walk(shape, until: () => m_Game.TopScreen is Brimvale.Game.Screens.ExitAppScreen);
                 if (m_Game.TopScreen is not Brimvale.Game.Screens.ExitAppScreen)
                 {
@@ -205,7 +219,7 @@ public class GalleryWindowTests : IDisposable
         Input.ReleasePointer();
     }
 
-    private void Tour(bool pressBack)
+    private void Tour(bool pressBack, string? language = null)
     {
         var kept = Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 };
         var folder = kept
@@ -214,6 +228,8 @@ public class GalleryWindowTests : IDisposable
         Directory.CreateDirectory(folder);
         var textFaults = new List<string>();
         var backKeyFaults = new List<string>();
+        var untranslated = new List<string>();
+        var table = language is null ? null : new TableTexts(language);
         var shots = 0;
         var trace = new List<string>();
         Task? running = null;
@@ -221,6 +237,7 @@ public class GalleryWindowTests : IDisposable
         var code = WindowHost.Run(new WindowOptions { Width = 360, Height = 640, MaxFrames = 30000, Audio = false, VSync = false, Resizable = true }, _ =>
         {
             m_Game.UsePlatform();
+            if (language is not null) LocalizationManager.CurrentLanguage = language;
             GameComponents.Register();
             SceneManager.LoadScene("InitScene");
             FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Visit());
@@ -231,12 +248,13 @@ public class GalleryWindowTests : IDisposable
             Assert.True(running is { IsCompletedSuccessfully: true }, "the tour did not finish within the frames: " + running?.Exception);
             Assert.True(textFaults.Count == 0, $"texts off their panels ({folder}):\n" + string.Join("\n", textFaults));
             Assert.True(backKeyFaults.Count == 0, "the tour went wrong:\n" + string.Join("\n", backKeyFaults) + "\nthe tour:\n" + string.Join("\n", trace));
-            Assert.True(pressBack || shots >= 70, $"the gallery holds only {shots} pictures");
+            Assert.True(untranslated.Count == 0, $"texts not in the {language} table ({folder}):\n" + string.Join("\n", untranslated.Distinct()));
+            Assert.True(pressBack || shots >= (language is null ? 70 : 35), $"the gallery holds only {shots} pictures");
         }
         finally
         {
             // A failing run keeps its pictures for a look.
-            if (!kept && textFaults.Count == 0 && backKeyFaults.Count == 0)
+            if (!kept && textFaults.Count == 0 && backKeyFaults.Count == 0 && untranslated.Count == 0)
                 try { Directory.Delete(folder, true); } catch (IOException) { }
         }
 
@@ -265,7 +283,13 @@ public class GalleryWindowTests : IDisposable
                 await GameTask.Delay(pressBack ? 0.3f : 0.8f);
 
                 // The pictures are the other case's; the back key's case only looks at the screen the key leaves.
-                if (!pressBack)
+                if (table is not null)
+                {
+                    await Picture(name, "portrait");
+                    foreach (var text in DrawnTexts().Where(t => !table.Covers(t.Text)))
+                        untranslated.Add($"{name}: \"{text.Text}\" ({text.Where})");
+                }
+                else if (!pressBack)
                 {
                     await Picture(name, "portrait");
                     WindowHost.ResizeWindow(640, 360);
@@ -328,6 +352,13 @@ public class GalleryWindowTests : IDisposable
             foreach (var fault in TextFaults().Concat(CoveredTexts())) textFaults.Add($"{name} ({shape}): {fault}");
         }
     }
+
+    /// <summary>Every text drawn on the window now, of any screen, scene canvas or sheet, that the player can read.</summary>
+    private static IEnumerable<(string Text, string Where)> DrawnTexts() =>
+        UISystem.Batches.SelectMany(b => b.Items)
+            .Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed && i.Graphic is TextGraphic t && t.Text.Trim().Length > 0
+                && i.Graphic.Color.A * i.GroupAlpha > 0.1f)
+            .Select(i => (((TextGraphic)i.Graphic).Text, NameOf(i.Graphic.Transform)));
 
     /// <summary>The texts of the top screen that leave their panel or run into another text.</summary>
     private IEnumerable<string> TextFaults()

@@ -62,4 +62,82 @@ public class GeneralScreenWindowTests : IDisposable
         Assert.True(panel.R > 0.85f && panel.G > 0.75f && panel.B > 0.55f, "no panel in the middle: " + panel);
         Assert.Empty(m_Game.Errors);
     }
+
+    // The privacy notice and the options sit over the screen they came from without stopping it: what moves
+    // behind them (the sky's clouds and twinkles, a lives countdown) goes on moving under the dimming.
+    [WindowTheory]
+    [InlineData("PrivacyPolicyScenery")]
+    [InlineData("GameplayOptionsScenery")]
+    public void The_screen_behind_privacy_and_options_goes_on_moving(string scenery)
+    {
+        var first = Path.Combine(Path.GetTempPath(), "brimvale-behind-" + Guid.NewGuid().ToString("N") + ".png");
+        var later = m_Game.RunInWindow(async () =>
+        {
+            await Settle();
+            BackKey.Raise();
+            await Settle();
+            m_Game.Navigation.Show(WonderGame.Scenery(scenery), null);
+            await Settle();
+            var done = false;
+            ScreenCapture.CaptureScreenshot(first, _ => done = true);
+            await GameTask.WaitUntil(() => done);
+            await GameTask.Delay(2f);
+        });
+        var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(first));
+        File.Delete(first);
+        var earlier = new FramePixels(w, h, rgba);
+        var moved = 0;
+        // The band above the panel: only the screen behind is drawn there.
+        for (var y = 0; y < h / 6; y++)
+            for (var x = 0; x < w; x++)
+            {
+                Color a = earlier.GetPixel(x, y), b = later.GetPixel(x, y);
+                if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.03f) moved++;
+            }
+        Assert.True(moved > 20, $"the picture behind {scenery} stood still ({moved} pixels changed in 2 s)");
+        Assert.Empty(m_Game.Errors);
+    }
+
+    // The settings popup's language list sits low on the screen: it opens where every option fits, and a tap on
+    // German picks German.
+    [WindowFact]
+    public void The_language_list_opens_inside_the_window_and_every_language_can_be_picked()
+    {
+        var outside = new List<string>();
+        string? picked = null;
+        var before = Brimvale.Services.Localization.LocalizationManager.CurrentLanguage;
+        try
+        {
+            m_Game.RunInWindow(async () =>
+            {
+                await Settle();
+                m_Game.Navigation.Show(WonderGame.Scenery("SettingsPopup"), null);
+                await Settle();
+                var dropdown = ((Component)m_Game.TopScreen!).GameObject.GetComponentInChildren<Brimvale.Services.Localization.LanguageSelector>()!.m_LanguageSelector!;
+                dropdown.Show();
+                await GameTask.NextFrame();
+                var items = dropdown.GameObject.Scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Toggle>(false))
+                    .Where(t => t.GameObject.Name.StartsWith("Item ", StringComparison.Ordinal)).ToList();
+                Assert.NotEmpty(items);
+                foreach (var item in items)
+                {
+                    var r = RectTransformUtility.GetScreenRect(item.GameObject.RectTransform!);
+                    if (r.X < 0 || r.Y < 0 || r.XMax > Screen.Width || r.YMax > Screen.Height) outside.Add($"{item.GameObject.Name} at {r}");
+                }
+                var german = items.First(t => t.GameObject.Name.Contains("Deutsch"));
+                var at = RectTransformUtility.GetScreenRect(german.GameObject.RectTransform!).Center;
+                Raylib_cs.Raylib.SetMousePosition((int)at.X, (int)(Screen.Height - at.Y));
+                await GameTask.NextFrame();
+                Input.PressPointer();
+                await GameTask.NextFrame();
+                Input.ReleasePointer();
+                await GameTask.NextFrame();
+                await GameTask.NextFrame();
+                picked = Brimvale.Services.Localization.LocalizationManager.CurrentLanguage;
+            });
+        }
+        finally { Brimvale.Services.Localization.LocalizationManager.CurrentLanguage = before; }
+        Assert.Empty(outside);
+        Assert.Equal("Deutsch", picked);
+    }
 }

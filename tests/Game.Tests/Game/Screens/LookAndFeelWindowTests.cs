@@ -154,6 +154,8 @@ public class LookAndFeelWindowTests
             stage = "level";
             Preferences.SetInt(LevelKeys.AvatarSelected, 1);
             var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
+            // A player past the level tutorials: this flow is about the win popup, not the board's spotlight.
+            LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!);
             PuzzleMatchManager.instance!.lastSelectedLevel = level;
             Sceneries.Show(game.Sceneries.StartGamePopup, level);
             await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);

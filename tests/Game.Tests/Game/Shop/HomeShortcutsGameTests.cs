@@ -171,9 +171,9 @@ public class HomeShortcutsGameTests : IDisposable
         var shopList = shop.GameObject.GetComponentsInChildren<ShopSpecialOffersWidget>(true).Single();
         m_Game.Run(() => shopList.GetWidget(starter) is not null, 300, "the offer's card in the shop");
         var card = Assert.IsType<Brimvale.Game.Ads.SpecialOfferItemSlotsWidget>(shopList.GetWidget(starter));
-        // The gems pack's one reward in an item slot.
-        Assert.Single(card.Slots);
-        Assert.NotNull(card.Slots[0].SettingsId);
+        // The starter pack's two rewards (gems and coins), each in an item slot.
+        Assert.Equal(2, card.Slots.Count);
+        Assert.All(card.Slots, slot => Assert.NotNull(slot.SettingsId));
         m_Game.OnMainThread(shop.CloseScreen);
         m_Game.WaitFor<HomeScreen>();
         Assert.Empty(m_Game.Errors);

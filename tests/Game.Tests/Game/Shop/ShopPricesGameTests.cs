@@ -57,6 +57,34 @@ public class ShopPricesGameTests : IDisposable
         Assert.Equal(status == PurchaseStatus.Success ? 1 : 0, Purchases.GetNumberOfTimesToUnlock(id).Item1);
     }
 
+    [Fact]
+    public void Each_offer_is_worth_more_than_its_price_at_the_shops_prices_and_the_store_names_every_product_as_the_game_does()
+    {
+        var catalogue = m_Game.Game.Platform.Store.Catalogue;
+        var shop = BaseSettingsManager.Get<ShopSettingCollection>()!;
+        var paid = shop.GetChildKeys().Select(k => shop.GetChild(k)).OfType<GameShopProductSettings>().Where(p => p.IsInAppPurchase()).ToList();
+        // The sheet says what the game calls the product.
+        foreach (var product in paid)
+            Assert.Equal(product.ProductName.GetTranslation(), catalogue[product.GetProductId()].Title);
+
+        var offers = BaseSettingsManager.Get<Brimvale.Framework.Offers.SpecialOfferSettingCollection>()!;
+        var offerProducts = offers.GetChildKeys().Select(k => (Brimvale.Framework.Offers.SpecialOfferSetting)offers.GetChild(k)!)
+            .Select(o => (GameShopProductSettings)o.GetProductSettingsId(0)!.GetSettings()!).ToList();
+        Assert.Equal(2, offerProducts.Count);
+        var shopProducts = paid.Where(p => !offerProducts.Contains(p)).ToList();
+        // What one of an item costs in the shop, bought the cheapest way.
+        decimal UnitPrice(ItemSettingsID item) => shopProducts.Where(p => p.Rewards.Any(r => r.Sid.Equals(item)))
+            .Min(p => catalogue[p.GetProductId()].Price / p.Rewards.Where(r => r.Sid.Equals(item)).Sum(r => (int)r.Count));
+        foreach (var offer in offerProducts)
+        {
+            // Its own product, not one of the shop's, worth more at the shop's prices than it costs.
+            Assert.DoesNotContain(shopProducts, p => p.GetProductId() == offer.GetProductId());
+            var price = catalogue[offer.GetProductId()].Price;
+            var worth = offer.Rewards.Sum(r => (int)r.Count * UnitPrice(r.Sid));
+            Assert.True(worth > price, $"{offer.ProductName.GetTranslation()} costs {price} for what the shop sells for {worth:F2}");
+        }
+    }
+
     private sealed class ScriptedWall(bool completes) : IOfferWall
     {
         public bool IsAvailable() => true;

@@ -52,6 +52,10 @@ public class DecorationFlowTests : IDisposable
         m_Game.OnMainThread(() => popup._decorationWidget2!._buyButton!.OnClick.Invoke());
         Assert.Equal(coins - 500, m_Game.Coins.GetCoinsCount());
         Assert.Equal([DecorationWidget.EState.Available, DecorationWidget.EState.Selected, DecorationWidget.EState.Available], States(popup));
+        // The bought one says "Owned" in its price's place; the others still show their price.
+        Assert.True(WonderGame.Shown(popup._decorationWidget2!._boughtGroup));
+        Assert.False(WonderGame.Shown(popup._decorationWidget2._costGroup));
+        Assert.False(WonderGame.Shown(popup._decorationWidget1!._boughtGroup));
         Assert.Equal(2, UserData.GetDecorationData("garden", 0).Selected);
         Assert.True(UserData.AnyDecorationBought("garden"));
 

@@ -70,6 +70,8 @@ internal sealed class WonderGame : IDisposable
             RunUntil(() => TopScreen is not null && HomePlayButton() is null && !Navigation.IsProcessRunning, "the level start popup");
             CloseTop();
         }
+        // Past the level tutorials too, as in the window (see ReachMapInWindow).
+        OnMainThread(() => Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!));
         OnMainThread(() => HomePlayButton()!.Open());
         RunUntil(() => IsOnMap(before), "the wonder map", 3000);
         DismissStartPopups();
@@ -111,6 +113,9 @@ internal sealed class WonderGame : IDisposable
             await Navigation.CloseTopScenery(false, null).WaitForFinish();
             await GameTask.WaitUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning);
         }
+        // Past the level tutorials too: the tours here play levels for what comes after them
+        // (LevelTutorialWindowTests shows those spotlights).
+        Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!);
         HomePlayButton()!.Open();
         await GameTask.WaitUntil(() => IsOnMap(null));
         for (var i = 0; i < 5 && TopScreen is not MainScreen; i++)

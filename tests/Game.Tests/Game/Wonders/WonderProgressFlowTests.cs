@@ -43,6 +43,8 @@ public class WonderProgressFlowTests : IDisposable
         Assert.True(Shown(popup._buildStageButton));
         Assert.False(Shown(popup._playButton));
         Assert.Empty(popup.Tasks);
+        // The income is the built stages': it rises when the stage is built, so the stage-up popup's is new.
+        Assert.Equal("120/day", popup._currentReward!.Text);
 
         m_Game.OnMainThread(popup.OnBuildStageButton);
         m_Game.Seconds(1f);

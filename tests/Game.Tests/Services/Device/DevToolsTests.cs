@@ -90,6 +90,10 @@ public class DevToolsTests : IDisposable
         Assert.Equal(expected + "_0", capture.CreateFileName());
         File.WriteAllText(expected + "_0" + extension, "");
         Assert.Equal(expected + "_1", capture.CreateFileName());
+
+        // Past a hundred pictures in one second the names go on, and none is the base again.
+        for (var i = 1; i < 120; i++) File.WriteAllText(expected + "_" + i + extension, "");
+        Assert.Equal(expected + "_120", capture.CreateFileName());
     }
 
     [Fact]
@@ -111,6 +115,41 @@ public class DevToolsTests : IDisposable
         capture.CaptureScreenshot(p => written = p);
         Assert.Null(written);
         Assert.Single(log.Errors);
+    }
+
+    [Brimvale.Game.Tests.Framework.Screens.WindowFact]
+    public void A_camera_is_captured_off_screen_at_its_own_resolution_on_transparent_black()
+    {
+        string? written = null;
+        var content = Application.ContentPath;
+        Application.ContentPath = ContentRoot.Locate();
+        try
+        {
+            var code = Brimvale.Engine.Raylib.WindowHost.Run(new Brimvale.Engine.Raylib.WindowOptions
+            {
+                Width = 200, Height = 200, MaxFrames = 20, Audio = false, VSync = false, Resizable = false,
+            }, _ =>
+            {
+                var camera = new GameObject("Camera").AddComponent<Camera>();
+                camera.OrthographicSize = 1;
+                camera.BackgroundColor = Color.White;
+                var capture = camera.GameObject.AddComponent<CameraScreenshotCapture>();
+                capture.m_Resolution = new System.Numerics.Vector2(80, 40);
+                var candy = new GameObject("Candy").AddComponent<SpriteRenderer>();
+                candy.Sprite = Sprite.Load("sprites/background");
+                candy.Transform.LocalScale = new System.Numerics.Vector2(0.5f);
+                FrameLoop.Current.Enqueue(FramePoint.Update, () => capture.CaptureScreenshot(p => written = p));
+            });
+            Assert.Equal(0, code);
+        }
+        finally { Application.ContentPath = content; }
+
+        Assert.NotNull(written);
+        var (width, height, rgba) = PngCodec.Decode(File.ReadAllBytes(written!));
+        // Its own size, not the window's; the camera's white background gave way to transparent black.
+        Assert.Equal((80, 40), (width, height));
+        Assert.Equal(0, rgba[3]);
+        Assert.True(rgba[(20 * width + 40) * 4 + 3] > 0, "the sprite in the middle is drawn");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Ads;
@@ -6,6 +7,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Game.Tests.Framework.GameLoop;
 using Brimvale.Platform;
 using Brimvale.Platform.Notifications;
+using Brimvale.Platform.Sharing;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Tests.Services.Device;
@@ -63,10 +65,111 @@ public class PlatformSheetsTests : IDisposable
         Assert.False(Sheets.m_Sheet.ActiveSelf);
     }
 
+    /// <summary>Every text the sheet shows now: who shows it, its title, message, facts, countdown and buttons.</summary>
+    private IEnumerable<string> ShownTexts() =>
+        new Text?[] { Sheets.m_Source, Sheets.m_Title, Sheets.m_Message, Sheets.m_Details, Sheets.m_Countdown }
+            .Where(t => t is not null && t.GameObject.ActiveInHierarchy && t.Text.Length > 0).Select(t => t!.Text)
+            .Concat(Sheets.ShownButtons.Where(b => b.Button.GameObject.ActiveInHierarchy).Select(b => b.Button.GetComponentInChildren<Text>()!.Text));
+
+    [Fact]
+    public void Every_sheet_of_the_outside_services_reads_in_the_players_language_with_prices_in_its_number_format()
+    {
+        Start();
+        m_Game.OnMainThread(() => Brimvale.Services.Localization.LocalizationManager.CurrentLanguage = "Deutsch");
+        // The store's product titles are the store's own data, shown as its catalogue holds them.
+        var titles = m_Game.Platform.Store.Catalogue.Values.Select(e => e.Title).Where(t => !string.IsNullOrEmpty(t));
+        var german = new Brimvale.Game.Tests.Services.Localization.TableTexts("Deutsch", titles);
+        var prompts = m_Game.Platform.Prompts;
+        var folder = Directory.CreateTempSubdirectory("brimvale-sheets").FullName;
+        var purchases = m_Game.Root.Context!.Services!.Get<Brimvale.Framework.Shop.PurchaseService>()!;
+        var rewarded = new AdvertisementPlayer();
+        rewarded.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("mohtc42reE-E9YEgmQlFAw")));
+        var interstitial = new AdvertisementPlayer();
+        interstitial.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("5R8MuujGpEKodJOc_9WfsQ")));
+        var consent = new Brimvale.Platform.Consent.LocalConsent(prompts, new EnginePreferences(), folder);
+        var raisers = new (string Sheet, Action Raise)[]
+        {
+            ("purchase", () => purchases.ProcessPurchase(new Brimvale.Framework.Shop.ShopProductSettingsId(ShortGuid.Decode("MpEQ3YQ4vEqaGWHxiYCYmQ")))),
+            ("rewarded video", () => rewarded.Show().Forget()),
+            // A player past the levels without interstitials.
+            ("interstitial", () => { Preferences.SetInt("next_level", 8); m_Game.Platform.Ads.Interstitial.Load(); WhenAvailable(interstitial); }),
+            ("consent form", () => ShowConsent().Forget()),
+            ("ad privacy view", () => m_Game.Platform.Ads.ShowConsentView("consent")),
+            ("notification permission", () => new LocalNotifications(prompts, folder).RequestPermission()),
+            ("share sheet", () => m_Game.Platform.Sharing.Share(new ShareItems { Url = "https://example.com/store/apps/details?id=brimvale" }).Forget()),
+            ("mail composer", () => m_Game.Platform.Sharing.ComposeMail(new MailMessage { To = ["help@brimvale.example"], Subject = "Brimvale" }).Forget()),
+            ("store review", () => m_Game.Platform.Sharing.RequestStoreReview().Forget()),
+            // Links open as on a device: the store's page, the browser, the mail composer of a "mailto:" link.
+            ("store page", () => m_Game.Root.Context!.Services!.Get<PlatformUtilities>()!.OpenAppStorePage("com.brimvale.solitaire")),
+            ("web page", () => Application.OpenURL("https://brimvale.example/privacy")),
+            ("contact mail", () => Brimvale.Framework.Widgets.MailSender.SendEmail("support@brimvale.example",
+                Brimvale.Services.Localization.LocalizationManager.GetText("mail_feedback_subject"), "")),
+        };
+        var kinds = new Dictionary<string, PromptKind>
+        {
+            ["store page"] = PromptKind.StorePage, ["web page"] = PromptKind.WebPage, ["contact mail"] = PromptKind.MailComposer,
+        };
+        try
+        {
+            foreach (var (sheet, raise) in raisers)
+            {
+                m_Game.OnMainThread(() => { raise(); return 0; });
+                m_Game.Host.RunUntil(() => Sheets.Shown is { IsOpen: true }, 900, "the " + sheet);
+                m_Game.Host.Step(2);
+                if (kinds.TryGetValue(sheet, out var kind)) Assert.Equal(kind, Sheets.Shown!.Kind);
+                if (sheet == "store page") Assert.Equal(PlatformUtilities.GetAppUrl("com.brimvale.solitaire"), Sheets.m_Message!.Text);
+                if (sheet == "contact mail") Assert.Contains("An: support@brimvale.example", Sheets.m_Details!.Text);
+                if (sheet == "purchase")
+                {
+                    Assert.Contains("Preis: 1,99 $", Sheets.m_Details!.Text);
+                    Assert.Contains(Sheets.ShownButtons, b => b.Button.GetComponentInChildren<Text>()!.Text == "Für 1,99 $ kaufen");
+                }
+                // Each page is read; a sheet with more pages (the consent form's options) shows them all once.
+                var managed = false;
+                while (Sheets.Shown is { IsOpen: true } shown)
+                {
+                    m_Game.Host.Step(2);
+                    foreach (var text in ShownTexts())
+                        Assert.True(german.Covers(text), $"the {sheet} shows \"{text}\", which is not in the German table");
+                    m_Game.Host.RunUntil(() => shown.AvailableChoices.Any(c => c.Answer is PromptAnswer.Decline or PromptAnswer.Dismiss or PromptAnswer.Accept), 900, "a way out of the " + sheet);
+                    var way = !managed && shown.AvailableChoices.FirstOrDefault(c => c.Answer == PromptAnswer.Manage) is { } manage
+                        ? manage
+                        : shown.AvailableChoices.First(c => c.Answer is PromptAnswer.Decline or PromptAnswer.Dismiss or PromptAnswer.Accept);
+                    managed |= way.Answer == PromptAnswer.Manage;
+                    m_Game.OnMainThread(() => { shown.Choose(way); return 0; });
+                    m_Game.Host.Step(3);
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+
+        async Task ShowConsent()
+        {
+            await consent.RequestInfoUpdate(new Brimvale.Platform.Consent.ConsentRequestParameters { DebugGeography = Brimvale.Platform.Consent.ConsentDebugGeography.Eea });
+            var (form, _) = await consent.LoadForm();
+            await form!.Show();
+        }
+
+        void WhenAvailable(AdvertisementPlayer player)
+        {
+            async Task ShowOnceLoaded()
+            {
+                while (!player.IsAvailable()) await GameTask.NextFrame();
+                await player.Show();
+            }
+            ShowOnceLoaded().Forget();
+        }
+    }
+
     [Fact]
     public void An_interstitial_can_be_closed_only_once_its_countdown_has_run()
     {
         Start();
+        // A player past the levels without interstitials.
+        Preferences.SetInt("next_level", 8);
         var player = new AdvertisementPlayer();
         player.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("5R8MuujGpEKodJOc_9WfsQ")));
         // Interstitials load on request.
@@ -118,6 +221,8 @@ public class PlatformSheetsTests : IDisposable
     public void The_banner_fills_the_strip_the_game_camera_leaves_free()
     {
         Start();
+        // A player past the levels without interstitials.
+        Preferences.SetInt("next_level", 8);
         var player = new AdvertisementPlayer();
         player.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("DYw2tf2NoUi2lLV28xibnw")));
         var cameras = m_Game.Root.Context!.Services!.Get<CameraService>()!;
@@ -144,9 +249,15 @@ public class PlatformSheetsTests : IDisposable
     [Fact]
     public void A_notification_that_comes_due_while_the_game_runs_is_delivered_and_shown_at_the_top()
     {
+        // Local noon on the device clock: far from the game's own evening reminder, which the real time of day
+        // would bring due within the test's two minutes when it runs just before the evening.
+        var noon = new DateTime(2026, 3, 1, 12, 0, 0);
+        var clock = new FakeTimeProvider(new DateTimeOffset(noon, TimeZoneInfo.Local.GetUtcOffset(noon)));
+        DeviceClock.Time = clock;
+        PlatformClock.Time = clock;
         Start();
         var notifications = m_Game.Platform.Notifications;
-        var now = DateTime.UtcNow;
+        var now = clock.GetUtcNow().UtcDateTime;
         notifications.UtcNow = () => now;
         var channel = notifications.GetChannels()[0].Id;
         notifications.Send(new LocalNotification("Your lives are full", "Come back and play!", now.AddMinutes(1)), channel);

@@ -39,11 +39,20 @@ public class ScreenTextCheckTests : IDisposable
         Screen(
             Text("Title", "Welcome"),
             Text("Play", "", """, { "type": "LocalizedText", "fields": { "m_Term": { "m_TermId": "ui_play" } } }"""),
-            Text("Level", "Level 1", id: "level"),
+            Text("Level", "", id: "level"),
             Text("Count", "10"));
 
         var error = Assert.Single(ScreenTextCheck.Check(m_Content));
         Assert.EndsWith("Popup.json: /Popup/Title: m_Text: \"Welcome\" is written into the document; take it from the localisation table", error);
+    }
+
+    [Fact]
+    public void A_stand_in_for_a_text_code_fills_is_named()
+    {
+        Screen(Text("Level", "Level 1", id: "level"), Text("Count", "10", id: "count"));
+
+        var error = Assert.Single(ScreenTextCheck.Check(m_Content));
+        Assert.EndsWith("Popup.json: /Popup/Level: m_Text: \"Level 1\" stands in for the text code fills; leave it empty", error);
     }
 
     [Fact]

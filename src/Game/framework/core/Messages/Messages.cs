@@ -1,15 +1,20 @@
 namespace Brimvale.Framework.Core;
 
 /// <summary>
-/// The process-wide bus of notifications without data, keyed by channel hash. Synchronous, main thread
+/// The process-wide bus of notifications, without data or with a value of the channel's type, keyed by channel hash. Synchronous, main thread
 /// only: a publish calls every subscriber before it returns. Subscribers unsubscribe when hidden or destroyed.
 /// </summary>
 public static class Messages
 {
     private static readonly Dictionary<int, BaseSignal> messages = new();
+    private static readonly Dictionary<(int, Type), BaseSignal> typed = new();
 
     // A new object world starts with no subscribers: the old world's widgets are gone without unsubscribing.
-    static Messages() => Brimvale.Engine.FrameLoop.WorldReset += messages.Clear;
+    static Messages() => Brimvale.Engine.FrameLoop.WorldReset += () =>
+    {
+        messages.Clear();
+        typed.Clear();
+    };
 
     public static void Subscribe(MessageChannel channel, Action callback)
     {
@@ -32,12 +37,25 @@ public static class Messages
     }
 
     /// <summary>
-    /// Reaches only a typed entry of the same T. Entries are made by <see cref="Subscribe"/> and are never
-    /// typed, so as things stand a typed publish reaches nobody.
+    /// A subscription to the values published on a typed channel. Typed entries are kept apart from the plain
+    /// ones of the same name: each hears only what is published with its own kind of channel and value.
     /// </summary>
+    public static void Subscribe<T>(MessageChannel<T> channel, Action<T> callback)
+    {
+        var key = (channel.GetHashCode(), typeof(T));
+        if (!typed.TryGetValue(key, out var entry))
+            typed.Add(key, entry = new Signal<T>());
+        ((Signal<T>)entry).AddListener(callback);
+    }
+
+    public static void Unsubscribe<T>(MessageChannel<T> channel, Action<T> callback)
+    {
+        if (typed.TryGetValue((channel.GetHashCode(), typeof(T)), out var entry)) ((Signal<T>)entry).RemoveListener(callback);
+    }
+
+    /// <summary>Calls every subscriber of that channel and exactly this T with the value.</summary>
     public static void Publish<T>(MessageChannel<T> channel, T message)
     {
-        if (messages.TryGetValue(channel.GetHashCode(), out var entry) && entry is Signal<T> signal)
-            signal.Dispatch(message);
+        if (typed.TryGetValue((channel.GetHashCode(), typeof(T)), out var entry)) ((Signal<T>)entry).Dispatch(message);
     }
 }

@@ -85,6 +85,8 @@ public abstract class BrimvaleGame : BaseGame
         if (user is not null) m_GameContext.SetUserData(user.GetDataLocator());
         else EngineLog.Warning("Game: no user service, the game runs without saved data");
         LoadSettings();
+        // Without its texts every label of the game would be blank.
+        if (Brimvale.Services.Localization.LocalizationManager.LoadError is { } texts) throw texts;
         var sceneService = Require<SceneService>(services);
         await sceneService.InitFirstScene().AttachExternalCancellation(token);
         Stage("first scene initialised");

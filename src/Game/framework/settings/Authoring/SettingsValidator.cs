@@ -24,6 +24,13 @@ public static class SettingsValidator
         GameLoop.GameComponents.Register();
         var previous = Application.ContentPath;
         Application.ContentPath = contentFolder;
+        // The folder's protected values are read with the folder's own keys, not with whatever keys are in use.
+        var cipherFile = Path.Combine(contentFolder, Values.ValueCipherSettings.FILE_NAME);
+        Values.ValueCipherSettings? cipher = null;
+        if (File.Exists(cipherFile))
+            try { cipher = Values.ValueCipherSettings.Load(cipherFile); }
+            catch (FormatException e) { return [e.Message]; }
+        var previousCipher = cipher is null ? null : Values.ValueCipherSettings.Exchange(cipher);
         try
         {
             return Validate(Path.Combine(contentFolder, "settings"), registry, contentFolder);
@@ -31,6 +38,7 @@ public static class SettingsValidator
         finally
         {
             Application.ContentPath = previous;
+            if (cipher is not null) Values.ValueCipherSettings.Exchange(previousCipher);
         }
     }
 

@@ -11,6 +11,7 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Shop;
 using Brimvale.Framework.Tutorial;
 using Brimvale.Game.Commands;
+using Brimvale.Game.LevelFlow;
 using Brimvale.Services.Audio;
 using Brimvale.Services.Notifications;
 using Brimvale.Services.Online;
@@ -46,7 +47,7 @@ public static class SettingsTypes
         registry.Register<ConditionDailyRewardCandyReady>().Register<ConditionUserLevelUpCandyReady>()
             .Register<ConditionSeenPrivacyPolicy>().Register<ConditionRateUsDone>().Register<ConditionCurrentGameLevel>()
             .Register<ConditionLevelFinished>().Register<ConditionStageBuildFinished>();
-        registry.Register<ConditionWonderStarPending>();
+        registry.Register<ConditionWonderStarPending>().Register<ConditionLevelBrings>();
 
         // The game's commands.
         registry.Register<DailyRewardCandyCommandSetting>().Register<UserLevelUpCandyCommandSetting>().Register<RateUsCmdSetting>()
@@ -93,7 +94,7 @@ public static class SettingsTypes
 
         // Tutorials: their command, step collection, steps and modifiers.
         registry.Register<TutorialCommandSetting>().Register<TutorialStepSettingCollection>()
-            .Register<ButtonClickStep>().Register<CloseSceneryStep>().Register<GoToStep>().Register<StoryStep>()
+            .Register<ButtonClickStep>().Register<CloseSceneryStep>().Register<GoToStep>().Register<StoryStep>().Register<BoardSpotStep>()
             .Register<SetCanvasGroup>().Register<SetScrollRect>().Register<WaitForScenery>().Register<WaitForTime>()
             .Register<TutorialAnalyticsModifier>();
 

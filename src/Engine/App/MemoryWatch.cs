@@ -1,0 +1,59 @@
+namespace Brimvale.Engine;
+
+/// <summary>
+/// The runtime's memory pressure as the application's memory levels. Once a second of real time it reads the
+/// collector's memory load against the load the runtime counts as high, and when the level changes it raises
+/// <see cref="Application.ReportMemory"/>, which the game hands to the services that listen. The first reading
+/// is raised only when it is above <see cref="MemoryLevel.Low"/>.
+/// </summary>
+public sealed class MemoryWatch
+{
+    public const float IntervalSeconds = 1f;
+
+    private readonly Func<(long Load, long High)> m_Read;
+    private MemoryLevel? m_Last;
+    private float m_Next;
+
+    public MemoryWatch(Func<(long Load, long High)>? read = null) => m_Read = read ?? ReadRuntime;
+
+    /// <summary>The level last read, or null before the first reading.</summary>
+    public MemoryLevel? Level => m_Last;
+
+    /// <summary>Starts a watch on the current frame loop (the app's window and headless runs do).</summary>
+    public static MemoryWatch Start(Func<(long Load, long High)>? read = null)
+    {
+        var watch = new MemoryWatch(read);
+        FrameLoop.Current.AddSystem(FramePoint.EarlyUpdate, watch.Poll);
+        return watch;
+    }
+
+    private static (long, long) ReadRuntime()
+    {
+        var info = GC.GetGCMemoryInfo();
+        return (info.MemoryLoadBytes, info.HighMemoryLoadThresholdBytes);
+    }
+
+    /// <summary>
+    /// The level of a load: below 60 % of the high load Low, below 80 % Medium, below the high load High, at or
+    /// over it Critical. A runtime that knows no high load reports Low.
+    /// </summary>
+    public static MemoryLevel LevelOf(long load, long high)
+    {
+        if (high <= 0) return MemoryLevel.Low;
+        var share = (double)load / high;
+        return share < 0.6 ? MemoryLevel.Low : share < 0.8 ? MemoryLevel.Medium : share < 1 ? MemoryLevel.High : MemoryLevel.Critical;
+    }
+
+    /// <summary>Reads the load when a second has passed since the last reading.</summary>
+    public void Poll()
+    {
+        if (Time.UnscaledTime < m_Next) return;
+        m_Next = Time.UnscaledTime + IntervalSeconds;
+        var (load, high) = m_Read();
+        var level = LevelOf(load, high);
+        var first = m_Last is null;
+        if (level == m_Last) return;
+        m_Last = level;
+        if (!first || level != MemoryLevel.Low) Application.ReportMemory(level);
+    }
+}

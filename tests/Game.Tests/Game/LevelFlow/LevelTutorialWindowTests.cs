@@ -1,0 +1,131 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Engine.Raylib;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Tutorial;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Game.Tests.Framework.Screens;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+using Brimvale.Services.Platform;
+
+namespace Brimvale.Game.Tests.Game.LevelFlow;
+
+/// <summary>
+/// A new player's level 1, and the first levels of the lighthouse that bring a blocker, each show their tutorial
+/// over the board once the goals have gone: the spotlight on the cells it is about and its message beside them.
+/// A tap in the spotlight goes on (level 1: the move is made), and the tutorial is not shown again.
+/// </summary>
+public class LevelTutorialWindowTests
+{
+    public static TheoryData<int, BoardSpot, string> Levels => new()
+    {
+        { 1, BoardSpot.Swap, "tut_first_swap" },
+        { 4, BoardSpot.Honey, "tut_honey" },
+        { 6, BoardSpot.Ice, "tut_ice" },
+        { 9, BoardSpot.Syrup, "tut_syrup" },
+        { 10, BoardSpot.Egg, "tut_eggs" },
+        { 11, BoardSpot.Chocolate, "tut_chocolate" },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Levels))]
+    public void A_level_that_brings_something_new_shows_it_on_the_board_once(int levelId, BoardSpot spot, string term)
+    {
+        var shot = Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep
+            ? Path.Combine(keep, $"tutorial-level{levelId}.png") : null;
+        using var game = new LevelFlowFixture();
+        Task? flow = null;
+        var stage = "start";
+        string? message = null;
+        var coveredCells = new List<int>();
+        int movesBefore = 0, movesAfter = 0;
+        bool finished = false, shownAgain = true;
+        var code = LevelWindow.Run(game, new WindowOptions
+        {
+            Width = 360, Height = 640, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false,
+        }, Play, t => flow = t);
+
+        async Task Play()
+        {
+            // A new player's home points at Play first: the tap on it is what opens level 1.
+            TutorialOverlay? overlay = null;
+            await GameTask.WaitUntil(() => (overlay = AnyOverlay()) is not null);
+            overlay!.ButtonClick();
+            await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
+            stage = "start popup";
+            if (levelId == 1)
+            {
+                game.Top<StartGamePopup>()!.OnPlayButtonPressed();
+                await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning
+                    && Brimvale.Kit.Core.Transition.canvasObject is null && GameScene.Current?.Board?.IsResting == true);
+            }
+            else
+            {
+                game.Top<StartGamePopup>()!.OnCloseButtonPressed();
+                await LevelWindow.OpenLevel(game, HomeScreen.CurrentWonder()!.GetLevel(levelId - 1), s => stage = s);
+            }
+            stage = "level";
+            var scene = GameScene.Current!;
+            await GameTask.WaitUntil(() => (overlay = Overlay(scene)) is not null && overlay.m_Hint!.GameObject.ActiveInHierarchy);
+            stage = "tutorial shown";
+            await GameTask.Delay(0.3f);
+            if (shot is not null) ScreenCapture.CaptureScreenshot(shot);
+            message = overlay!.m_Hint!.GameObject.GetComponentInChildren<TextGraphic>()!.Text;
+            // Which cells the spotlight's button covers, in screen pixels.
+            var board = scene.Board!;
+            var button = overlay.m_Button!.GameObject.RectTransform!;
+            var corners = button.GetWorldCorners();
+            float minX = corners.Min(c => c.X), maxX = corners.Max(c => c.X), minY = corners.Min(c => c.Y), maxY = corners.Max(c => c.Y);
+            for (var i = 0; i < board.tiles.Length; i++)
+            {
+                var p = scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[i]);
+                if (p.X > minX && p.X < maxX && p.Y > minY && p.Y < maxY) coveredCells.Add(i);
+            }
+            movesBefore = board.currentLimit;
+            // A tap in the spotlight, pressed and released within one frame.
+            // The window's own mouse: the host reads it every frame.
+            Raylib_cs.Raylib.SetMousePosition((int)((minX + maxX) / 2), (int)(Screen.Height - (minY + maxY) / 2));
+            await GameTask.NextFrame();
+            Input.PressPointer();
+            Input.ReleasePointer();
+            stage = "tapped";
+            await GameTask.WaitUntil(() => Overlay(scene) is null);
+            stage = "tutorial closed";
+            await GameTask.WaitUntil(() => board.IsResting);
+            movesAfter = board.currentLimit;
+            var id = Tutorial(spot);
+            finished = game.Context.Services!.Get<TutorialService>()!.IsTutorialFinished(id);
+            // The goals of the level again: no second showing.
+            Sceneries.Show(Sceneries.Collection!.LevelGoalsPopup, scene.level!);
+            await GameTask.WaitUntil(() => game.Top<Brimvale.Game.Popups.LevelGoalsPopup>() is not null);
+            await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning);
+            await GameTask.Delay(0.5f);
+            shownAgain = Overlay(scene) is not null;
+            Application.Quit();
+        }
+
+        Assert.Equal(0, code);
+        Assert.True(flow is { IsCompletedSuccessfully: true }, "the tutorial did not run its course, at " + stage + ": " + flow?.Exception + string.Join(" | ", game.Errors));
+        Assert.Equal(new LocalizedTermId(term).GetTranslation(), message);
+        Assert.Equal(spot == BoardSpot.Swap ? 2 : 1, coveredCells.Count);
+        Assert.Equal(spot == BoardSpot.Swap ? movesBefore - 1 : movesBefore, movesAfter);
+        Assert.True(finished, "the tutorial is not recorded as finished");
+        Assert.False(shownAgain, "the tutorial showed a second time");
+    }
+
+    private static TutorialOverlay? AnyOverlay() =>
+        SceneManager.LoadedScenes.SelectMany(s => s.RootObjects).SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
+
+    private static TutorialOverlay? Overlay(GameScene scene) =>
+        scene.GameObject.Scene?.RootObjects.SelectMany(o => o.GetComponentsInChildren<TutorialOverlayManager>(true))
+            .Select(m => m.Overlay).FirstOrDefault(o => o is not null);
+
+    private static TutorialSettingId Tutorial(BoardSpot spot)
+    {
+        var name = spot switch { BoardSpot.Swap => "FirstSwap", BoardSpot.Egg => "Eggs", _ => spot.ToString() };
+        return Brimvale.Framework.Settings.BaseSettingsManager.Get<TutorialCmdSettingCollection>()!.GetSettings()
+            .OfType<TutorialSetting>().First(s => s.GetName == name).GetTutorialId();
+    }
+}

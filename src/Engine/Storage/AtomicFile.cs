@@ -163,7 +163,11 @@ public static class AtomicFile
         var extension = Path.GetExtension(name);
         try
         {
-            for (var n = 1; ; n++)
+            // After the last copy of this second, never in a gap a pruned copy left: the count is the order.
+            var time = stem[prefix.Length..];
+            var last = Directory.GetFiles(dir, stem + "*" + extension).Select(f => Stamp(f, prefix, extension))
+                .Where(s => s.Time == time).Select(s => s.N).DefaultIfEmpty(0).Max();
+            for (var n = last + 1; ; n++)
             {
                 var target = Path.Combine(dir, stem + (n == 1 ? "" : "-" + n) + extension);
                 if (File.Exists(target)) continue;
@@ -203,16 +207,18 @@ public static class AtomicFile
         return failed;
     }
 
+    /// <summary>The time a copy was kept aside, from its name, and its count within that second (1 for the first).</summary>
+    private static (string Time, int N) Stamp(string file, string prefix, string extension)
+    {
+        var stamp = Path.GetFileName(file)[prefix.Length..^extension.Length];
+        var dash = stamp.IndexOf('-', stamp.IndexOf('-') + 1);
+        return dash < 0 ? (stamp, 1) : (stamp[..dash], int.TryParse(stamp[(dash + 1)..], out var n) ? n : 1);
+    }
+
     /// <summary>Deletes all but the newest <see cref="KeptAsideCopies"/> kept-aside copies of one kind.</summary>
     private static void Prune(string dir, string prefix, string extension)
     {
-        // The names carry the time they were kept aside, and a count after it for more than one in a second.
-        static (string Time, int N) Stamp(string file, string prefix, string extension)
-        {
-            var stamp = Path.GetFileName(file)[prefix.Length..^extension.Length];
-            var dash = stamp.IndexOf('-', stamp.IndexOf('-') + 1);
-            return dash < 0 ? (stamp, 1) : (stamp[..dash], int.TryParse(stamp[(dash + 1)..], out var n) ? n : 1);
-        }
+        // Newest first: by the second in the name, then by the count within it.
         var kept = Directory.GetFiles(dir, prefix + "*" + extension).Select(f => (File: f, Stamp: Stamp(f, prefix, extension)))
             .OrderByDescending(f => f.Stamp.Time, StringComparer.Ordinal).ThenByDescending(f => f.Stamp.N).Select(f => f.File);
         foreach (var old in kept.Skip(KeptAsideCopies))

@@ -443,6 +443,8 @@ public class ShopGroupDoubleItemsWidget : ScreenWidget, IInitializeWithContext<I
     [NonSerialized] private readonly List<ShopProductDoubleItemsWidget> m_Widgets = new();
     [NonSerialized] private PurchaseService? m_PurchaseService;
 
+    public IReadOnlyList<ShopProductDoubleItemsWidget> Widgets => m_Widgets;
+
     public void Initialize(IContext context) => m_PurchaseService = context.Services?.Get<PurchaseService>();
     public void DeInitialize() { }
 

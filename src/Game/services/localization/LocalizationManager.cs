@@ -18,7 +18,12 @@ public static class LocalizationManager
     private static LocalizationTable? s_Table;
     private static LanguageInfo? s_Current;
 
-    static LocalizationManager() => FrameLoop.WorldReset += Reset;
+    // A new object world starts with no listeners: the old world's texts and screens are gone without unsubscribing.
+    static LocalizationManager() => FrameLoop.WorldReset += () =>
+    {
+        Reset();
+        LanguageChanged = null;
+    };
 
     /// <summary>Raised after the current language changed.</summary>
     public static event Action? LanguageChanged;
@@ -66,6 +71,8 @@ public static class LocalizationManager
 
     public static void Reset()
     {
+        // The listeners belonged to the world that is gone.
+        LanguageChanged = null;
         s_Table = null;
         s_LoadError = null;
         s_Current = null;
@@ -93,7 +100,10 @@ public static class LocalizationManager
             s_TimeUnits = null;
             Preferences.SetString(LanguagePreferenceKey, language.Name);
             Preferences.Save();
-            LanguageChanged?.Invoke();
+            // One text that fails to follow must not keep the others in the old language.
+            foreach (var listener in LanguageChanged?.GetInvocationList() ?? [])
+                try { ((Action)listener)(); }
+                catch (Exception e) { EngineLog.Error("Localization: a text could not follow the language change: " + e); }
         }
     }
 

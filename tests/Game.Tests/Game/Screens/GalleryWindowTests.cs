@@ -368,6 +368,10 @@ public class GalleryWindowTests : IDisposable
             .Where(t => t.Enabled && t.Text.Trim().Length > 0 && t.Color.A * CanvasGroup.EffectiveAlpha(t.Transform) > 0.1f)
             .Select(t => (Text: t, Rect: ScreenRect(t.RectTransform, t.TextRect)))
             .ToList();
+        // A scroll view's mask clips its texts: only the part it shows is checked, a text scrolled out of it not at all.
+        texts = texts.Select(t => t.Text.GetComponentInParent<RectMask2D>() is { } mask
+                ? (t.Text, t.Rect.Intersect(RectTransformUtility.GetScreenRect(mask.RectTransform))) : t)
+            .Where(t => t.Item2.Width > k_Slack && t.Item2.Height > k_Slack).ToList();
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
         foreach (var (text, rect) in texts)
         {

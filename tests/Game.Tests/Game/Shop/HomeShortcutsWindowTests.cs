@@ -1,10 +1,12 @@
 using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
+using Brimvale.Engine.UI;
 using Brimvale.Framework.Offers;
 using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
 using Brimvale.Framework.Tutorial;
+using Brimvale.Framework.Widgets;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Shop;
@@ -13,7 +15,7 @@ using Brimvale.Game.Tests.Game.LevelFlow;
 
 namespace Brimvale.Game.Tests.Game.Shop;
 
-/// <summary>A new player in the window: the home screen's offers and buttons, the calendar, a chest and the shop, each drawn.</summary>
+/// <summary>A new player in the window: the home screen's offers and buttons, the calendar, a chest, the shop and the coin shop, each drawn.</summary>
 public class HomeShortcutsWindowTests
 {
     [WindowFact]
@@ -24,6 +26,7 @@ public class HomeShortcutsWindowTests
         Task? flow = null;
         var stage = "start";
         var shots = new List<string>();
+        float coinsPosition = -1, topPosition = -1;
         int code;
         try
         {
@@ -37,6 +40,8 @@ public class HomeShortcutsWindowTests
             });
         }
         finally { Application.ContentPath = ContentRoot.Locate(); }
+
+        ScrollRect MenuScroll() => game.Top<ShopMenuScreen>()!.GameObject.GetComponentInChildren<ScrollRect>(true)!;
 
         bool Idle() => !game.Navigation.IsProcessRunning && Brimvale.Kit.Core.Transition.canvasObject is null;
 
@@ -90,11 +95,29 @@ public class HomeShortcutsWindowTests
             home.GetComponentsInChildren<OpenShopButton>(true).Single().Open();
             await GameTask.WaitUntil(() => game.Top<ShopScreen>() is not null && Idle());
             await Shot("shop");
+            game.Top<ShopScreen>()!.CloseScreen();
+            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && Idle());
+
+            // Short of coins, the player meets the coin shop: it opens scrolled down to its coins.
+            stage = "coin shop";
+            PopupHelpers.BuyCoins();
+            await GameTask.WaitUntil(() => game.Top<ShopMenuScreen>() is not null && Idle());
+            await Shot("menu-coins");
+            coinsPosition = MenuScroll().NormalizedPosition.Y;
+            game.Top<ShopMenuScreen>()!.GameObject.GetComponentInChildren<CloseButtonWidget>(true)!.CloseScreen().Forget();
+            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && Idle());
+            // Shown with an empty delivery, it starts at its top.
+            Sceneries.Show(Sceneries.Collection!.BuyCoinsPopup);
+            await GameTask.WaitUntil(() => game.Top<ShopMenuScreen>() is not null && Idle());
+            await Shot("menu-top");
+            topPosition = MenuScroll().NormalizedPosition.Y;
             Application.Quit();
         }
 
         Assert.Equal(0, code);
         Assert.True(flow is { IsCompletedSuccessfully: true }, "the play-through stopped at " + stage + ": " + flow?.Exception + " | " + string.Join(" | ", game.Errors));
+        Assert.True(coinsPosition < 0.05f, "opened on the coins, the coin shop stays at " + coinsPosition);
+        Assert.Equal(1f, topPosition, 3);
         var keep = Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT");
         foreach (var shot in shots)
         {

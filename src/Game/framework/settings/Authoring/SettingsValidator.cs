@@ -226,8 +226,12 @@ public static class SettingsValidator
         private void Empty(string path) =>
             errors.Add($"{file}: {path}: the reference is empty; set it, or mark the field optional in code");
 
-        public void Walk(object? value, Type declared, string path, bool emptyAllowed, bool isRoot = false)
+        // Authored data nests a few levels; a walk this deep has left it (a run-time object graph), so it stops.
+        private const int k_MaxDepth = 24;
+
+        public void Walk(object? value, Type declared, string path, bool emptyAllowed, bool isRoot = false, int depth = 0)
         {
+            if (depth > k_MaxDepth) return;
             switch (value)
             {
                 case null:
@@ -258,23 +262,26 @@ public static class SettingsValidator
                     return;
             }
             var type = value.GetType();
-            if (type.IsPrimitive || type.IsEnum || !m_Visited.Add(value)) return;
+            if (type.IsPrimitive || type.IsEnum || type.IsPointer || !m_Visited.Add(value)) return;
             if (!isRoot && value is ISettingObject) return;
             // The runtime's own objects hold no reference of the game's, and their insides run deep.
             if (value is not IEnumerable && !IsGameType(type)) return;
             if (value is IDictionary dictionary)
             {
                 var valueType = type.IsGenericType ? type.GetGenericArguments()[^1] : typeof(object);
-                foreach (DictionaryEntry entry in dictionary) Walk(entry.Value, valueType, $"{path}[{entry.Key}]", emptyAllowed);
+                foreach (DictionaryEntry entry in dictionary) Walk(entry.Value, valueType, $"{path}[{entry.Key}]", emptyAllowed, depth: depth + 1);
                 return;
             }
-            if (value is IEnumerable list)
+            // Stored lists only (arrays, lists, sets); a sequence made as it is read is no authored data.
+            if (value is ICollection or Array || (value is IEnumerable && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(HashSet<>)))
             {
                 var element = ElementType(type) ?? typeof(object);
                 var i = 0;
-                foreach (var item in list) Walk(item, element, $"{path}[{i++}]", emptyAllowed);
+                foreach (var item in (IEnumerable)value) Walk(item, element, $"{path}[{i++}]", emptyAllowed, depth: depth + 1);
                 return;
             }
+            // The runtime's own objects (cultures, tasks, streams) hold no reference of the game's.
+            if (value is IEnumerable || type.Assembly == typeof(object).Assembly || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return;
             for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             {
                 foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -282,7 +289,7 @@ public static class SettingsValidator
                     // Only what a file can hold: runtime state beside it can reach most of the live game.
                     if (!ObjectSerializer.IsSavedField(field) || field.FieldType.IsPrimitive || field.FieldType.IsPointer || field.FieldType == typeof(string)) continue;
                     var optional = field.GetCustomAttribute<OptionalReferenceAttribute>()?.AllowsEmpty(value) ?? false;
-                    Walk(field.GetValue(value), field.FieldType, path.Length == 0 ? field.Name : $"{path}.{field.Name}", optional);
+                    Walk(field.GetValue(value), field.FieldType, path.Length == 0 ? field.Name : $"{path}.{field.Name}", optional, depth: depth + 1);
                 }
             }
         }

@@ -1,9 +1,10 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Game.Tests.Game.Wonders;
+using Brimvale.Game.Tests.Services.Localization;
 using Brimvale.Services.Localization;
 
-namespace Brimvale.Game.Tests.Services.Localization;
+namespace Brimvale.Game.Tests.Game.Screens;
 
 /// <summary>
 /// A player who picks another language reads every text on screen in it at once: the table texts and the

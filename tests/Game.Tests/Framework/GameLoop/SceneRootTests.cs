@@ -246,6 +246,22 @@ public sealed class SceneRootTests : IDisposable
     }
 
     [Fact]
+    public void A_service_failing_in_its_frame_update_is_reported_each_frame_and_the_other_phases_go_on()
+    {
+        var failing = NewService("s");
+        failing.FailsIn = "OnUpdate";
+        var root = NewRoot(failing);
+        Open(root);
+        m_Journal.Clear();
+
+        m_Host.Step(4);
+
+        Assert.Equal(4, m_Crashes.Logged.Count);
+        Assert.Equal(4, Frames("OnLateUpdate"));
+        Assert.True(root.IsActivated);
+    }
+
+    [Fact]
     public void A_quit_request_is_allowed_and_heard_even_when_a_scene_service_throws()
     {
         var failing = NewService("s");

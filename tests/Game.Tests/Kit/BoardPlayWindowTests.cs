@@ -184,7 +184,8 @@ public class BoardPlayWindowTests
             // Its colour is read from the part inside the board; the part above the edge must not show it.
             var inside = Px(refill, Screen(new Vector2(centre.X, top - (view.tileH / 2 - (centre.Y - top)) / 2)));
             var candyColour = refill.GetPixel(inside.X, inside.Y);
-            var above = CountLike(refill, Screen(new Vector2(centre.X, top + (centre.Y + view.tileH / 2 - top) / 2)), cellPx * 0.12f, candyColour);
+            // Counted against the resting board's picture: the scene behind the board may hold the candy's colour.
+            var above = CountLike(refill, Screen(new Vector2(centre.X, top + (centre.Y + view.tileH / 2 - top) / 2)), cellPx * 0.12f, candyColour, rest);
             var below = CountLike(refill, Screen(new Vector2(centre.X, top - (view.tileH / 2 - (centre.Y - top)) / 2)), cellPx * 0.06f, candyColour);
             checks.Add($"refill above {above} below {below}");
             Assert.True(below > 0, "the entering candy is not drawn inside the board");
@@ -251,14 +252,18 @@ public class BoardPlayWindowTests
 
     private static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
 
-    /// <summary>Pixels within a square of half-size <paramref name="half"/> around a screen point that are close to a colour.</summary>
-    private static int CountLike(FramePixels f, Vector2 screen, float half, Color colour)
+    /// <summary>
+    /// Pixels within a square of half-size <paramref name="half"/> around a screen point that are close to a colour;
+    /// with <paramref name="before"/>, only those that were not already so in that picture.
+    /// </summary>
+    private static int CountLike(FramePixels f, Vector2 screen, float half, Color colour, FramePixels? before = null)
     {
         var (cx, cy) = Px(f, screen);
         var n = 0;
         for (var y = (int)(cy - half); y <= cy + half; y++)
             for (var x = (int)(cx - half); x <= cx + half; x++)
-                if (x >= 0 && y >= 0 && x < f.Width && y < f.Height && Distance(f.GetPixel(x, y), colour) < 0.25f) n++;
+                if (x >= 0 && y >= 0 && x < f.Width && y < f.Height && Distance(f.GetPixel(x, y), colour) < 0.25f
+                    && (before is null || Distance(before.GetPixel(x, y), colour) >= 0.25f)) n++;
         return n;
     }
 }

@@ -36,10 +36,11 @@ public class UserDataManager : DataManager
     public StatisticsDataLoader Stat = new();
     public WonderUserDataLoader Wonders = new();
     public DailyRewardUserDataLoader DRew = new();
+    public ProgressDataLoader Prog = new();
 
     public override void Initialize()
     {
-        m_Loaders = [Common, Time, Notif, Tutor, Ads, Sod, Shop, PurchRec, CurrencyInv, BoosterInv, ChestInv, Stat, Wonders, DRew];
+        m_Loaders = [Common, Time, Notif, Tutor, Ads, Sod, Shop, PurchRec, CurrencyInv, BoosterInv, ChestInv, Stat, Wonders, DRew, Prog];
         m_MigrationLoader = Migration;
         Migration.Initialize([new UserMigrationCurrenciesSoundBoosters()]);
     }
@@ -57,6 +58,7 @@ public class GameUser : BaseUser
 {
     private readonly UserDataManager m_DataModules = new();
     private CommonData? m_CommonData;
+    private ProgressData? m_Progress;
     private UserInventory? m_UserInventory;
     private readonly List<string> m_LegacyKeysToDelete = new();
 
@@ -93,11 +95,15 @@ public class GameUser : BaseUser
         controller.InitInventoryData(userDataProvider);
         m_UserInventory = controller.GetUserInventory();
         m_CommonData = userDataProvider.GetLocator().Get<CommonData>();
+        // Before the kit reads its records: a store that lacks the progress (a reinstall, another device)
+        // gets it back from the document.
+        m_Progress = userDataProvider.GetLocator().Get<ProgressData>();
+        if (m_Progress?.RestoreMissing() is > 0 and var restored) Log.Info($"GameUser: {restored} progress keys taken from the save");
     }
 
     protected override void MigrateData(IContext gameContext) => UpdateVersion();
 
-    protected override void PrepareForSave() { }
+    protected override void PrepareForSave() => m_Progress?.Mirror();
 
     /// <summary>Brings the saved game version up to the build's when major, minor or patch differ.</summary>
     public void UpdateVersion()

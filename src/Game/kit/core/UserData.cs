@@ -164,6 +164,49 @@ public static class UserData
         }
     }
 
+    /// <summary>The keys of the progress records loaded this run: every wonder, every room and the player level.</summary>
+    public static IEnumerable<string> ProgressRecordKeys()
+    {
+        foreach (var id in s_Wonders.Keys) yield return string.Format(WonderKeyFormat, id);
+        foreach (var id in s_Rooms.Keys) yield return string.Format(RoomKeyFormat, id);
+        if (s_Level is not null) yield return LevelKey;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="text"/> is a record of the kind its progress key names (a wonder's record naming
+    /// that wonder, a room's naming that room, a player level from 1 with no negative experience); else what is wrong.
+    /// </summary>
+    public static string? CheckProgressRecord(string key, string text)
+    {
+        try
+        {
+            if (key == LevelKey)
+            {
+                var level = KitJson.Read<LevelData>(s_Serializer, text, key);
+                return level.Level < 1 || level.XP < 0 || level.PendingXP < 0 ? "holds a level below 1 or experience below 0" : null;
+            }
+            if (key.StartsWith("WONDER_", StringComparison.Ordinal))
+            {
+                var wonder = KitJson.Read<WonderData>(s_Serializer, text, key);
+                if (wonder.WonderID != key["WONDER_".Length..]) return "names another wonder";
+                return wonder.LevelsCompleted < 0 || wonder.StagesCompleted < 0 || wonder.Promotes < 0 || wonder.LastPlayedLevels is null
+                    ? "holds a count below 0 or no list of levels" : null;
+            }
+            if (key.StartsWith("ROOM_", StringComparison.Ordinal))
+            {
+                var room = KitJson.Read<RoomData>(s_Serializer, text, key);
+                if (room.RoomID != key["ROOM_".Length..]) return "names another room";
+                return room.Decorations is null || room.Decorations.Any(d => d.SaleCount < 0 || d.Selected is < 0 or > 3)
+                    ? "holds no decorations or one out of range" : null;
+            }
+            return "is no progress record";
+        }
+        catch (KitDataException e)
+        {
+            return e.Message;
+        }
+    }
+
     private static void Write(string key, object record) => Preferences.SetString(key, KitJson.Write(s_Serializer, record));
 
     public static string Serialize(object record) => KitJson.Write(s_Serializer, record);

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Brimvale.App;
+using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Values;
@@ -37,6 +38,9 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
         ["a 0.8 MB deeply nested file"] = f => File.WriteAllText(Path.Combine(f, Save), "{\"m_Ver\": 99, \"Common\": " + new string('[', 800_000)),
         ["a save that is a FIFO"] = f => Replace(f, Save, p => Mkfifo(p)),
         ["a save linked to /dev/zero"] = f => Replace(f, Save, p => File.CreateSymbolicLink(p, "/dev/zero")),
+        ["progress naming a preference that is no progress"] = f => EditModule(f, Save, "Prog", m => ((JArray)m["P"]!).Add(new JObject { ["K"] = "FirebaseCanUpload", ["N"] = 666 })),
+        ["progress with four stars on a level"] = f => EditModule(f, Save, "Prog", m => m.SelectToken("P[?(@.K == 'level_stars_1')].N")!.Replace(4)),
+        ["a save of an earlier build, without progress"] = f => EditDocument(f, Save, d => d.Remove("Prog")),
         ["a wrong-typed preference section"] = f => EditJson(Path.Combine(f, "preferences.json"), d => d["int"] = "not a section"),
         ["preferences linked to /dev/zero"] = f => Replace(f, "preferences.json", p => File.CreateSymbolicLink(p, "/dev/zero")),
     };
@@ -180,7 +184,7 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
 
     private static void EditDocument(string folder, string file, Action<JObject> edit) => EditJson(Path.Combine(folder, file), edit);
 
-    private static void EditModule(string folder, string file, string module, Action<JObject> edit) => EditDocument(folder, file, d =>
+    internal static void EditModule(string folder, string file, string module, Action<JObject> edit) => EditDocument(folder, file, d =>
     {
         var payload = JObject.Parse(ZipHelper.Decompress((string)d[module]!["D"]!));
         edit(payload);

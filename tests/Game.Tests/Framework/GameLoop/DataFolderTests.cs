@@ -90,7 +90,8 @@ public class DataFolderTests(DamagedFilesFixture corpus) : IClassFixture<Damaged
     }
 
     // Every file but the lock, which the first copy holds shut to every other open.
+    // The running first copy goes on appending to its logs meanwhile; what a player owns is in the rest.
     private static string Snapshot(string folder) => string.Join("\n", Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
-        .Where(f => Path.GetFileName(f) != Brimvale.Engine.DataFolderLock.FileName).Order(StringComparer.Ordinal)
+        .Where(f => Path.GetFileName(f) != Brimvale.Engine.DataFolderLock.FileName && Path.GetExtension(f) != ".log").Order(StringComparer.Ordinal)
         .Select(f => $"{Path.GetRelativePath(folder, f)}:{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))}"));
 }

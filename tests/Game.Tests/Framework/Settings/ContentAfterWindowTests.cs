@@ -15,6 +15,8 @@ public class ContentAfterWindowTests
     [WindowFact]
     public void The_shipped_content_is_still_valid_after_a_window_drew_its_shaders()
     {
+        // The shipped values are read with the shipped keys, whatever keys a test before this one set.
+        TestCipher.UseShipped();
         var content = ContentRoot.Locate();
         var old = Application.ContentPath;
         var made = false;

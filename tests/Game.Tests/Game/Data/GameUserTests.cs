@@ -13,7 +13,7 @@ public class GameUserTests : GameDataTestBase
     private static readonly string[] s_DocumentKeys =
     [
         "m_Ver", "Migration", "Common", "Time", "Notif", "Tutor", "Ads", "Sod", "Shop", "PurchRec",
-        "CurrencyInv", "BoosterInv", "ChestInv", "Stat", "Wonders", "DRew",
+        "CurrencyInv", "BoosterInv", "ChestInv", "Stat", "Wonders", "DRew", "Prog",
     ];
 
     private JObject SavedDocument() => JObject.Parse(File.ReadAllText(LocalFile));
@@ -162,9 +162,10 @@ public class GameUserTests : GameDataTestBase
         Start();
         Run(() => m_Currency.AddCoins(100));
         var doc = SavedDocument();
-        // An earlier build: no chests or wonders yet, the migration never ran, common data with fewer fields.
+        // An earlier build: no chests, wonders or progress yet, the migration never ran, common data with fewer fields.
         doc.Remove("ChestInv");
         doc.Remove("Wonders");
+        doc.Remove("Prog");
         doc["Migration"] = JObject.FromObject(new { V = JObject.Parse(Brimvale.Game.Tests.Framework.Values.TestCipher.Write(new Brimvale.Framework.Values.CInt32(-1))) });
         var common = Payload(doc, "Common");
         common.Remove("m_CV");

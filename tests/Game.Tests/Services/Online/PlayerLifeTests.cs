@@ -5,7 +5,9 @@ using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Game.Data;
+using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Tests.Framework.GameLoop;
+using Brimvale.Kit.Core;
 using Brimvale.Services.Online;
 using Newtonsoft.Json.Linq;
 
@@ -73,6 +75,10 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
             services.Get<GameCurrencyInventory>()!.AddCoins(797);
             var gameplay = context.Settings!.Get<GameplayCommonSetting>()!;
             services.Get<IInventoryController>()!.ClaimReward(new InventoryItemCreateData(gameplay.HammerBoosterId, 3), true, true);
+            // Eight levels won, the lighthouse five of them into its round, the fourth with its best score.
+            Preferences.SetInt(LevelKeys.NextLevel, 9);
+            Preferences.SetInt(LevelKeys.LevelScorePrefix + 4, 1234);
+            UserData.SetLevelsCompleted(Wonder, 5);
             services.Get<IUserSave>()!.Save(true);
             return Possessions.Read(context);
         });
@@ -105,9 +111,19 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
         }
     }
 
-    /// <summary>Coins and the booster counts (the boosters' names read differently once the run has ended).</summary>
-    private static (int Coins, string Boosters) Things(Possessions owned) =>
-        (owned.Coins, string.Join(",", owned.Boosters.Split(',').Select(b => b[(b.LastIndexOf('=') + 1)..]).Order(StringComparer.Ordinal)));
+    private const string Wonder = "lighthouse";
+
+    /// <summary>Coins and the booster counts (the boosters' names read differently once the run has ended) and the next level.</summary>
+    private static (int Coins, string Boosters, int NextLevel) Things(Possessions owned) =>
+        (owned.Coins, string.Join(",", owned.Boosters.Split(',').Select(b => b[(b.LastIndexOf('=') + 1)..]).Order(StringComparer.Ordinal)), owned.NextLevel);
+
+    /// <summary>The wonder's levels won and the fourth level's best score, as the data folder's preferences hold them.</summary>
+    private static (int? LevelsCompleted, int? Score) Progress(string folder)
+    {
+        var preferences = ReadJson(folder, "preferences.json");
+        var wonder = (string?)preferences?.SelectToken("string.WONDER_" + Wonder);
+        return (wonder is null ? null : (int?)JObject.Parse(wonder)["LevelsCompleted"], (int?)preferences?.SelectToken("int.level_score_4"));
+    }
 
     private static int CountSignInAttempts(RunResult run) =>
         run.Log.Split('\n').Count(l => l.StartsWith("SignInWithCredentialAsync encountered an error", StringComparison.Ordinal));
@@ -122,11 +138,19 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
         if (how == "reinstall") Reinstall(first);
         else device = DeviceWith(first, samePlayer: true);
 
+        var remote = Path.Combine(device, "platform", "backend_database.json");
+        var uploaded = File.ReadAllText(remote);
+
         var run = program.Run(device, frames: 120);
 
         Assert.True(run.Finished && run.ExitCode == 0, "the start failed: " + run.Errors);
         Assert.Equal(Things(owned), Things(run.Owned!));
+        Assert.Equal(9, run.Owned!.NextLevel);
+        Assert.Equal((5, 1234), Progress(device));
         Assert.Equal(0, CountSignInAttempts(run));
+        // The account exists: it is signed in to (and uploaded to) without the upload grant the old install kept.
+        Assert.Null(ReadJson(device, "preferences.json")!.SelectToken("int.FirebaseCanUpload"));
+        Assert.NotEqual(uploaded, File.ReadAllText(remote));
     }
 
     /// <summary>Turns the player's account into one of the old kind: found by the code's address, the code its password.</summary>
@@ -158,6 +182,7 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
         Assert.True(stranger.Finished && stranger.ExitCode == 0, "the stranger's start failed: " + stranger.Errors);
         Assert.NotEqual(owned.Coins, stranger.Owned!.Coins);
         Assert.NotEqual(Things(owned).Boosters, Things(stranger.Owned).Boosters);
+        Assert.NotEqual(9, stranger.Owned.NextLevel);
         // One refused look-up, never a loop of attempts on the owner's account.
         Assert.True(CountSignInAttempts(stranger) <= 1, stranger.Log);
         var account = JObject.Parse(File.ReadAllText(Path.Combine(first, "platform", "backend_accounts.json")))["Accounts"]!.Single();

@@ -47,7 +47,6 @@ public class BoardPlayWindowTests
             foreach (var root in scene.RootObjects)
                 if (root.GetComponentInChildren<GameScene>(true) is { } level) level.boardSeed = BoardSeed;
         }
-        SceneManager.SceneLoaded += PinSeed;
         try
         {
             code = WindowHost.Run(new WindowOptions
@@ -55,6 +54,8 @@ public class BoardPlayWindowTests
                 Width = Width, Height = Height, MaxFrames = 6000, Audio = false, VSync = false, Resizable = false,
             }, _ =>
             {
+                // Once the window has made its world: the world reset forgets every scene listener.
+                SceneManager.SceneLoaded += PinSeed;
                 game.Game.Launch();
                 FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
             });
@@ -95,7 +96,10 @@ public class BoardPlayWindowTests
                 && Brimvale.Kit.Core.Transition.canvasObject is null && GameScene.Current?.Board?.IsResting == true
                 // This level's own board, dealt (its striped candy is on it), with its goals popup gone.
                 && GameScene.Current.Board.level?.id == level.id && GameScene.Current.Board.tiles.OfType<StripedCandy>().Any()
-                && game.Top<LevelGoalsPopup>() is null);
+                && game.Top<LevelGoalsPopup>() is null, 600, () => $"top {game.Navigation.GetTopScenery()}, screen {game.Top<GameScreen>() is not null}, "
+                + $"navigating {game.Navigation.IsProcessRunning}, transition {Brimvale.Kit.Core.Transition.canvasObject is not null}, "
+                + $"resting {GameScene.Current?.Board?.IsResting}, level {GameScene.Current?.Board?.level?.id}, "
+                + $"striped {GameScene.Current?.Board?.tiles.OfType<StripedCandy>().Count()}, goals popup {game.Top<LevelGoalsPopup>() is not null}");
             await GameTask.Delay(0.5f);
             var scene = GameScene.Current!;
             var view = scene.gameBoard!;
@@ -202,11 +206,11 @@ public class BoardPlayWindowTests
     }
 
     // Every wait is bounded, so a check that never comes true fails the test instead of running the window on.
-    private static async Task Until(Func<bool> condition, int frames = 600)
+    private static async Task Until(Func<bool> condition, int frames = 600, Func<string>? state = null)
     {
         for (var i = 0; !condition(); i++)
         {
-            if (i >= frames) throw new TimeoutException("waited " + frames + " frames");
+            if (i >= frames) throw new TimeoutException("waited " + frames + " frames" + (state is null ? "" : ": " + state()));
             await GameTask.NextFrame();
         }
     }

@@ -221,7 +221,7 @@ public static class SettingsValidator
     {
         private readonly HashSet<object> m_Visited = new(ReferenceEqualityComparer.Instance);
 
-        private static bool IsGameType(Type type) => type.Assembly.GetName().Name?.StartsWith("Brimvale", StringComparison.Ordinal) == true;
+        private static bool IsGameType(Type type) => type.Assembly.FullName?.StartsWith("Brimvale", StringComparison.Ordinal) == true;
 
         private void Empty(string path) =>
             errors.Add($"{file}: {path}: the reference is empty; set it, or mark the field optional in code");
@@ -264,8 +264,6 @@ public static class SettingsValidator
             var type = value.GetType();
             if (type.IsPrimitive || type.IsEnum || type.IsPointer || !m_Visited.Add(value)) return;
             if (!isRoot && value is ISettingObject) return;
-            // The runtime's own objects hold no reference of the game's, and their insides run deep.
-            if (value is not IEnumerable && !IsGameType(type)) return;
             if (value is IDictionary dictionary)
             {
                 var valueType = type.IsGenericType ? type.GetGenericArguments()[^1] : typeof(object);
@@ -280,8 +278,8 @@ public static class SettingsValidator
                 foreach (var item in (IEnumerable)value) Walk(item, element, $"{path}[{i++}]", emptyAllowed, depth: depth + 1);
                 return;
             }
-            // The runtime's own objects (cultures, tasks, streams) hold no reference of the game's.
-            if (value is IEnumerable || type.Assembly == typeof(object).Assembly || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return;
+            // The runtime's own objects (cultures, tasks, streams) hold no reference of the game's, and their insides run deep.
+            if (value is IEnumerable || !IsGameType(type)) return;
             for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             {
                 foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))

@@ -91,6 +91,57 @@ public class WonderBuildWindowTests : IDisposable
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>
+    /// While a stage is built the popup's panels are hidden and the picture fills the window: its hill reaches both
+    /// edges and the bottom row in every window shape (a landscape window shows the game between bars; its picture
+    /// is the game's rectangle).
+    /// </summary>
+    [WindowFact]
+    public void While_a_stage_is_built_the_hill_reaches_both_edges_and_the_bottom_of_the_window_in_four_window_shapes()
+    {
+        var faults = new List<string>();
+        Run(540, 960, "\"IsUnlocked\":true,\"LevelsCompleted\":16,\"StagesCompleted\":0", async () =>
+        {
+            await m_Game.ReachMapInWindow();
+            StaticContext.Context!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
+            await GameTask.Delay(0.3f);
+            StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(m_Game.Wonder("lighthouse"));
+            await GameTask.WaitUntil(() => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning);
+            var popup = (WonderPopup)m_Game.TopScreen!;
+            foreach (var (width, height) in new[] { (540, 960), (720, 1280), (640, 360), (1280, 720) })
+            {
+                var shape = $"{width}x{height}";
+                WindowHost.ResizeWindow(width, height);
+                await GameTask.WaitUntil(() => WindowHost.GameRect.Height == height && Screen.Height == height && Screen.Width == WindowHost.GameRect.Width);
+                await GameTask.Delay(0.5f);
+                await GameTask.WaitUntil(() => WonderGame.Shown(popup._buildStageButton) && !popup.IsBuilding);
+                await Click(popup._buildStageButton!);
+                if (!popup.IsBuilding)
+                {
+                    faults.Add($"{shape}: the build button did not take the click");
+                    break;
+                }
+                await GameTask.Delay(0.6f);
+                var f = await Shot();
+                if (Keep is { } keep) f.SavePng(Path.ChangeExtension(keep, null) + "-" + shape + ".png");
+                var bare = new List<string>();
+                for (var x = 0; x < f.Width; x++)
+                    if (!IsGround(f.GetPixel(x, f.Height - 1))) bare.Add($"({x}, bottom)");
+                for (var y = (int)(f.Height * 0.75f); y < f.Height; y++)
+                    foreach (var x in new[] { 0, f.Width - 1 })
+                        if (!IsGround(f.GetPixel(x, y))) bare.Add($"({x}, {y})");
+                if (bare.Count > 0) faults.Add($"{shape} ({f.Width}x{f.Height} game pixels): the hill leaves {bare.Count} edge pixels bare, first {string.Join(" ", bare.Take(6))}");
+                await GameTask.WaitUntil(() => m_Game.TopScreen is WonderStageUpPopup && !m_Game.Navigation.IsProcessRunning);
+                if (!SceneryTourTests.CloseWithOwnButton(m_Game.TopScreen)) await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
+                await GameTask.WaitUntil(() => !m_Game.Navigation.IsProcessRunning);
+            }
+        });
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    // The hill's greens (#6DBB4A, #57A23A, #4E9634), not the sky's blue nor the window's bars.
+    private static bool IsGround(Color c) => c.G > c.R + 0.15f && c.G > c.B + 0.25f;
+
     /// <summary>The band of the picture around some of its figures, in window pixels (y down).</summary>
     private Rect Band(IEnumerable<Transform> figures, float side = 40, float above = 60)
     {
@@ -208,12 +259,16 @@ public class WonderBuildWindowTests : IDisposable
         var at = RectTransformUtility.GetScreenRect((RectTransform)target.Transform).Center;
         for (var i = 0; i < 60 && Vector2.Distance(Input.PointerPosition, at) >= 1.5f; i++)
         {
+            // A move made before the window has taken the new shape is lost, so it is made again until it shows.
             WindowHost.WarpPointer(at);
-            await GameTask.NextFrame();
+            for (var j = 0; j < 5 && Vector2.Distance(Input.PointerPosition, at) >= 1.5f; j++) await GameTask.NextFrame();
         }
+        await GameTask.DelayFrame(2);
         Input.PressPointer();
-        await GameTask.NextFrame();
+        await GameTask.WaitUntil(() => Input.PointerHeld);
+        await GameTask.DelayFrame(2);
         Input.ReleasePointer();
+        await GameTask.WaitUntil(() => !Input.PointerHeld);
         await GameTask.NextFrame();
     }
 

@@ -48,11 +48,12 @@ public class WonderVisual : ScriptBehaviour
     {
         var wasOn = part.GameObject.ActiveSelf;
         part.GameObject.SetActive(on);
-        Tweens.KillTweensOf(part);
-        if (!on) return;
+        // A rise still under way ends at once, at the part's own scale.
+        Tweens.KillTweensOf(part, complete: true);
+        if (!on || !rise || wasOn) return;
         // The stages stand on their bottom edge, so a scale from flat rises from the ground up.
-        if (rise && !wasOn) part.ScaleTo(Vector2.One, RiseSeconds).From(new Vector2(0.8f, 0.05f)).SetEase(Ease.OutBack).SetTarget(part);
-        else part.LocalScale = Vector2.One;
+        var scale = part.LocalScale;
+        part.ScaleTo(scale, RiseSeconds).From(scale * new Vector2(0.8f, 0.05f)).SetEase(Ease.OutBack).SetTarget(part);
     }
 
     /// <summary>How long a stage takes to rise when it is built.</summary>

@@ -48,6 +48,7 @@ public class DamagedFilesWindowTests(DamagedFilesFixture corpus) : IClassFixture
         var data = Path.Combine(Path.GetTempPath(), "brimvale-sheet-over-error-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "UserDataV2.json"), "{\"m_Ver\": 5, \"CurrencyInv\": {\"V\": 1, \"D\": \"\"}}");
+        var save = File.ReadAllBytes(Path.Combine(data, "UserDataV2.json"));
         var shot = Path.Combine(data, "shot.png");
         var audio = Environment.GetEnvironmentVariable("BRIMVALE_AUDIO");
         try
@@ -56,6 +57,7 @@ public class DamagedFilesWindowTests(DamagedFilesFixture corpus) : IClassFixture
             var run = corpus.Run(data, windowShot: shot);
 
             Assert.Equal(AppMain.ExitStartFailed, run.ExitCode);
+            Assert.Equal(save, File.ReadAllBytes(Path.Combine(data, "UserDataV2.json")));
             var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
             if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep) File.Copy(shot, keep, true);
             var frame = new FramePixels(w, h, rgba);

@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Game.LevelFlow;
+using Brimvale.Kit.Board;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Tests;
 
@@ -60,4 +61,118 @@ public class RealStartInputWindowTests
         Assert.True(settling, "the pause came after the board had settled: the Escape waited instead of being acted on at once");
         Assert.Equal(before - 1, after);
     }
+
+    // The same refills every run: the swaps below are picked from the board they leave.
+    private const int BoardSeed = 7;
+
+    /// <summary>
+    /// Level 1 after its first swap: the player drags a move, and while its cascade is still falling drags a second
+    /// one. The second is kept and played once the board rests: a valid one counts (the moves go down twice, its
+    /// candies change), an invalid one is refused as any refused swap is (the candies bounce back, no move).
+    /// </summary>
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_swap_dragged_while_the_board_settles_is_played_once_it_rests(bool valid)
+    {
+        var player = new RealPlayer();
+        int before = 0, afterFirst = 0, afterBoth = 0;
+        bool keptWhileSettling = false, playedAtRest = false;
+        float bounce = 0;
+        Tile? secondFrom = null, secondTo = null, restFrom = null, restTo = null;
+        player.Play(async p =>
+        {
+            SceneManager.SceneLoaded += PinSeed;
+            try
+            {
+                await p.IntoLevelOne();
+                var scene = GameScene.Current!;
+                await p.WaitFor(() => RealPlayer.Spotlight() is not null, "the first-swap spotlight");
+                await p.Click(RealPlayer.Spotlight()!.m_Button!);
+                var board = scene.Board!;
+                await p.WaitFor(() => board.IsResting && !board.HasKeptInput, "the tutorial's move to settle");
+                await p.Shot("settle-before");
+                before = board.currentLimit;
+                // The first move on the left of the board, the second as far to the right as the board offers.
+                var (a, b) = Pick(board, valid);
+                p.Notes.Add($"first {a.From}-{a.To}, second {b.From}-{b.To}");
+                p.Stage = "the first drag";
+                await p.Mouse.Drag(Cell(scene, a.From), Cell(scene, a.To));
+                afterFirst = board.currentLimit;
+                p.Stage = "the second drag, while the board settles";
+                await p.Mouse.Drag(Cell(scene, b.From), Cell(scene, b.To));
+                keptWhileSettling = !board.IsResting && board.HasKeptInput;
+                secondFrom = board.tiles[b.From];
+                secondTo = board.tiles[b.To];
+                await p.Shot("settle-second-drag");
+                // Played on the first frame the board rests: a valid swap moves its candies, a refused one bounces
+                // them back (the board rests again once they are home).
+                var view = scene.gameBoard!;
+                p.Stage = "the kept swap";
+                for (var frame = 0; board.HasKeptInput || !board.IsResting; frame++)
+                {
+                    if (frame > 600) throw new TimeoutException("the board did not rest with the kept swap played");
+                    if (!board.HasKeptInput && board.tiles[b.From] is { } t && view.ViewOf(t) is { } obj)
+                        bounce = MathF.Max(bounce, System.Numerics.Vector2.Distance(obj.Transform.Position, view.tilePositions[b.From]) / view.tileW);
+                    await GameTask.NextFrame();
+                }
+                playedAtRest = true;
+                await p.WaitFor(() => board.IsResting, "the board to rest again", 10);
+                afterBoth = board.currentLimit;
+                (restFrom, restTo) = (board.tiles[b.From], board.tiles[b.To]);
+                await p.Shot("settle-after-" + (valid ? "valid" : "invalid"));
+            }
+            finally { SceneManager.SceneLoaded -= PinSeed; }
+        });
+
+        Assert.True(keptWhileSettling, "the second drag was not made while the board settled, or was not kept");
+        Assert.True(playedAtRest);
+        Assert.Equal(before - 1, afterFirst);
+        if (valid)
+        {
+            Assert.Equal(before - 2, afterBoth);
+            // The candies swapped in: the cells hold other tiles than when the drag was made.
+            Assert.False(ReferenceEquals(secondFrom, restFrom) && ReferenceEquals(secondTo, restTo),
+                "the kept swap's cells still hold the candies they held");
+        }
+        else
+        {
+            Assert.Equal(before - 1, afterBoth);
+            Assert.True(bounce > 0.4f, $"the refused swap did not bounce its candy (it moved {bounce:0.00} of a cell) " + string.Join(" | ", player.Notes));
+        }
+    }
+
+    private static void PinSeed(Scene scene, LoadSceneMode mode)
+    {
+        foreach (var root in scene.RootObjects)
+            if (root.GetComponentInChildren<GameScene>(true) is { } level) level.boardSeed = BoardSeed;
+    }
+
+    private static System.Numerics.Vector2 Cell(GameScene scene, int cell) =>
+        scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[cell]);
+
+    /// <summary>
+    /// A move that makes a match in the left half, and a second pair in the right half: a move that makes a match
+    /// there (<paramref name="valid"/>) or two neighbouring plain candies whose swap makes none.
+    /// </summary>
+    private static ((int From, int To) First, (int From, int To) Second) Pick(GameBoard board, bool valid)
+    {
+        var w = board.Width;
+        var swaps = board.DetectPossibleSwaps().Select(s => (From: board.IndexOf(s.tileA), To: board.IndexOf(s.tileB))).Where(s => s.From >= 0 && s.To >= 0).ToList();
+        var first = swaps.Where(s => s.From % w < w / 2 && s.To % w < w / 2).OrderBy(s => s.From % w).First();
+        if (valid)
+        {
+            var second = swaps.Where(s => s.From % w >= w / 2 && s.To % w >= w / 2).OrderByDescending(s => Math.Min(s.From % w, s.To % w)).First();
+            return ((first.From, first.To), (second.From, second.To));
+        }
+        var taken = swaps.Select(s => (Math.Min(s.From, s.To), Math.Max(s.From, s.To))).ToHashSet();
+        for (var x = w - 1; x > w / 2; x--)
+            for (var y = board.Height - 1; y >= 0; y--)
+            {
+                int from = x + y * w, to = from - 1;
+                if (board.tiles[from]?.GetType() == typeof(Candy) && board.tiles[to]?.GetType() == typeof(Candy) && !taken.Contains((to, from))) return ((first.From, first.To), (from, to));
+            }
+        throw new InvalidOperationException("level 1 has no pair of candies on its right that makes no match");
+    }
 }
+

@@ -16,6 +16,8 @@ public abstract class WindowMouse
     public abstract void MoveTo(Vector2 point);
     public abstract void Press();
     public abstract void Release();
+    /// <summary>A click of no length: the press and the release reach the window before its next look.</summary>
+    public abstract void PressAndRelease();
     public abstract void KeyDown(Key key);
     public abstract void KeyUp(Key key);
     /// <summary>A key pressed and released at once: both reach the window before its next look at the keys.</summary>
@@ -57,6 +59,7 @@ public abstract class WindowMouse
 
         public override void Press() => Run("mousedown", "1");
         public override void Release() => Run("mouseup", "1");
+        public override void PressAndRelease() => Run("click", "1");
 
         // Keys sent to a named window arrive marked as sent, which the window library ignores: the display's own
         // keyboard types into the window under the pointer.
@@ -108,6 +111,12 @@ public abstract class WindowMouse
         public override void Press() => Input.PressPointer();
         public override void Release() => Input.ReleasePointer();
 
+        public override void PressAndRelease()
+        {
+            Input.PressPointer();
+            Input.ReleasePointer();
+        }
+
         public override void KeyDown(Key key) => Input.PressKey(key);
         public override void KeyUp(Key key) => Input.ReleaseKey(key);
 
@@ -130,6 +139,23 @@ public abstract class WindowMouse
         await ReleaseHere();
     }
 
+    /// <summary>A click whose press and release come between two frames; done once the engine's input has seen its release.</summary>
+    public async Task QuickClick(Vector2 at)
+    {
+        await Move(at);
+        Note("quick click");
+        var released = false;
+        void Watch() => released |= Input.PointerUp;
+        FrameLoop.Current.AddSystem(FramePoint.PreUpdate, Watch);
+        try
+        {
+            PressAndRelease();
+            await Until(() => released, "the quick click's release");
+        }
+        finally { FrameLoop.Current.RemoveSystem(FramePoint.PreUpdate, Watch); }
+        await Frames(2);
+    }
+
     /// <summary>A drag from one point to another in <paramref name="steps"/> moves, the button held all the way.</summary>
     public async Task Drag(Vector2 from, Vector2 to, int steps = 4)
     {
@@ -144,8 +170,9 @@ public abstract class WindowMouse
     public async Task Move(Vector2 to)
     {
         bool There() => Vector2.Distance(Input.PointerPosition, to) < 1.5f;
-        while (!There())
+        for (var tries = 0; !There(); tries++)
         {
+            if (tries > 100) throw new TimeoutException($"the pointer never reached {to}: {LastTrace}");
             Note($"move {to.X:0},{to.Y:0}");
             MoveTo(to);
             for (var i = 0; i < 5 && !There(); i++) await GameTask.NextFrame();
@@ -157,7 +184,7 @@ public abstract class WindowMouse
     {
         Note("press");
         Press();
-        await GameTask.WaitUntil(() => Input.PointerHeld);
+        await Until(() => Input.PointerHeld, "the press");
         await Frames(2);
     }
 
@@ -165,7 +192,7 @@ public abstract class WindowMouse
     {
         Note("release");
         Release();
-        await GameTask.WaitUntil(() => !Input.PointerHeld);
+        await Until(() => !Input.PointerHeld, "the release");
         await Frames(2);
     }
 
@@ -174,11 +201,21 @@ public abstract class WindowMouse
     {
         Note("key " + key);
         KeyDown(key);
-        await GameTask.WaitUntil(() => Input.GetKey(key));
+        await Until(() => Input.GetKey(key), "the key " + key + " down");
         await Frames(2);
         KeyUp(key);
-        await GameTask.WaitUntil(() => !Input.GetKey(key));
+        await Until(() => !Input.GetKey(key), "the key " + key + " up");
     }
 
     public static Task Frames(int frames) => GameTask.DelayFrame(frames);
+
+    // Every wait is bounded: an event the display never delivers fails the step, naming it, instead of hanging.
+    private async Task Until(Func<bool> condition, string what, int frames = 600)
+    {
+        for (var i = 0; !condition(); i++)
+        {
+            if (i >= frames) throw new TimeoutException($"waited {frames} frames for {what}: {LastTrace}");
+            await GameTask.NextFrame();
+        }
+    }
 }

@@ -251,8 +251,12 @@ public class LevelFlowTests : IDisposable
         Assert.Empty(m_Game.Errors);
     }
 
-    [Fact]
-    public void Running_out_of_moves_offers_extra_moves_and_giving_up_costs_a_life_and_shows_the_lose_popup()
+    /// <summary>The ways off the no-moves popup without buying: its give-up button, its close button and the back key.</summary>
+    public static TheoryData<string> GivingUp => ["give up", "close", "back key"];
+
+    [Theory]
+    [MemberData(nameof(GivingUp))]
+    public void Running_out_of_moves_offers_extra_moves_and_giving_up_costs_a_life_and_shows_the_lose_popup(string how)
     {
         m_Game.Start();
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 1, reds: 6));
@@ -267,7 +271,11 @@ public class LevelFlowTests : IDisposable
         Assert.DoesNotContain("Level_End_Lost_1", Events());
         Assert.Equal(5, Lives);
 
-        m_Game.OnMainThread(noMoves.OnExitButtonPressed);
+        // The close button is pressed as a player's tap presses it: through its authored call.
+        if (how == "give up") m_Game.OnMainThread(noMoves.OnExitButtonPressed);
+        else if (how == "close") m_Game.OnMainThread(() => noMoves.GameObject.GetComponentsInChildren<Brimvale.Engine.UI.Button>(false)
+            .Single(b => b.GameObject.Name == "CloseButton").OnClick.Invoke());
+        else m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
         var lose = m_Game.WaitFor<LosePopup>(1200);
         Assert.Equal(4, Lives);
         Assert.Contains("Level_End_Lost_1", Events());

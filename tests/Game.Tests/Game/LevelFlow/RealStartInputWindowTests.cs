@@ -77,56 +77,44 @@ public class RealStartInputWindowTests
     {
         var player = new RealPlayer();
         int before = 0, afterFirst = 0, afterBoth = 0;
-        bool keptWhileSettling = false, playedAtRest = false;
+        var keptWhileSettling = false;
         float bounce = 0;
         Tile? secondFrom = null, secondTo = null, restFrom = null, restTo = null;
-        player.Play(async p =>
+        PlayPastTheFirstSwap(player, async (p, scene) =>
         {
-            SceneManager.SceneLoaded += PinSeed;
-            try
+            var board = scene.Board!;
+            await p.Shot("settle-before");
+            before = board.currentLimit;
+            // The first move on the left of the board, the second as far to the right as the board offers.
+            var (a, b) = Pick(board, valid);
+            p.Notes.Add($"first {a.From}-{a.To}, second {b.From}-{b.To}");
+            p.Stage = "the first drag";
+            await p.Mouse.Drag(Cell(scene, a.From), Cell(scene, a.To));
+            afterFirst = board.currentLimit;
+            p.Stage = "the second drag, while the board settles";
+            await p.Mouse.Drag(Cell(scene, b.From), Cell(scene, b.To));
+            keptWhileSettling = !board.IsResting && board.HasKeptInput;
+            secondFrom = board.tiles[b.From];
+            secondTo = board.tiles[b.To];
+            await p.Shot("settle-second-drag");
+            // Played on the first frame the board rests: a valid swap moves its candies, a refused one bounces
+            // them back (the board rests again once they are home).
+            var view = scene.gameBoard!;
+            p.Stage = "the kept swap";
+            for (var frame = 0; board.HasKeptInput || !board.IsResting; frame++)
             {
-                await p.IntoLevelOne();
-                var scene = GameScene.Current!;
-                await p.WaitFor(() => RealPlayer.Spotlight() is not null, "the first-swap spotlight");
-                await p.Click(RealPlayer.Spotlight()!.m_Button!);
-                var board = scene.Board!;
-                await p.WaitFor(() => board.IsResting && !board.HasKeptInput, "the tutorial's move to settle");
-                await p.Shot("settle-before");
-                before = board.currentLimit;
-                // The first move on the left of the board, the second as far to the right as the board offers.
-                var (a, b) = Pick(board, valid);
-                p.Notes.Add($"first {a.From}-{a.To}, second {b.From}-{b.To}");
-                p.Stage = "the first drag";
-                await p.Mouse.Drag(Cell(scene, a.From), Cell(scene, a.To));
-                afterFirst = board.currentLimit;
-                p.Stage = "the second drag, while the board settles";
-                await p.Mouse.Drag(Cell(scene, b.From), Cell(scene, b.To));
-                keptWhileSettling = !board.IsResting && board.HasKeptInput;
-                secondFrom = board.tiles[b.From];
-                secondTo = board.tiles[b.To];
-                await p.Shot("settle-second-drag");
-                // Played on the first frame the board rests: a valid swap moves its candies, a refused one bounces
-                // them back (the board rests again once they are home).
-                var view = scene.gameBoard!;
-                p.Stage = "the kept swap";
-                for (var frame = 0; board.HasKeptInput || !board.IsResting; frame++)
-                {
-                    if (frame > 600) throw new TimeoutException("the board did not rest with the kept swap played");
-                    if (!board.HasKeptInput && board.tiles[b.From] is { } t && view.ViewOf(t) is { } obj)
-                        bounce = MathF.Max(bounce, System.Numerics.Vector2.Distance(obj.Transform.Position, view.tilePositions[b.From]) / view.tileW);
-                    await GameTask.NextFrame();
-                }
-                playedAtRest = true;
-                await p.WaitFor(() => board.IsResting, "the board to rest again", 10);
-                afterBoth = board.currentLimit;
-                (restFrom, restTo) = (board.tiles[b.From], board.tiles[b.To]);
-                await p.Shot("settle-after-" + (valid ? "valid" : "invalid"));
+                if (frame > 600) throw new TimeoutException("the board did not rest with the kept swap played");
+                if (!board.HasKeptInput && board.tiles[b.From] is { } t && view.ViewOf(t) is { } obj)
+                    bounce = MathF.Max(bounce, System.Numerics.Vector2.Distance(obj.Transform.Position, view.tilePositions[b.From]) / view.tileW);
+                await GameTask.NextFrame();
             }
-            finally { SceneManager.SceneLoaded -= PinSeed; }
+            await p.WaitFor(() => board.IsResting, "the board to rest again", 10);
+            afterBoth = board.currentLimit;
+            (restFrom, restTo) = (board.tiles[b.From], board.tiles[b.To]);
+            await p.Shot("settle-after-" + (valid ? "valid" : "invalid"));
         });
 
         Assert.True(keptWhileSettling, "the second drag was not made while the board settled, or was not kept");
-        Assert.True(playedAtRest);
         Assert.Equal(before - 1, afterFirst);
         if (valid)
         {
@@ -141,6 +129,62 @@ public class RealStartInputWindowTests
             Assert.True(bounce > 0.4f, $"the refused swap did not bounce its candy (it moved {bounce:0.00} of a cell) " + string.Join(" | ", player.Notes));
         }
     }
+
+    /// <summary>The ways a player makes a move with the mouse.</summary>
+    private static readonly string[] s_Gestures = ["drag", "one-step drag", "two clicks", "two clicks of no length"];
+
+    /// <summary>
+    /// Level 1 after its first swap, a move made each way a player makes one: a drag (and one that jumps to the
+    /// neighbour in one step), two clicks, and two clicks whose press and release come between two frames. Each
+    /// counts once: none is dropped, none is taken twice.
+    /// </summary>
+    [WindowFact]
+    public void Every_way_of_making_a_move_with_the_mouse_makes_it_once()
+    {
+        var player = new RealPlayer();
+        var counted = new List<string>();
+        PlayPastTheFirstSwap(player, async (p, scene) =>
+        {
+            var board = scene.Board!;
+            foreach (var gesture in s_Gestures)
+            {
+                await p.WaitFor(() => board.IsResting && !board.HasKeptInput, "the board to rest before the " + gesture);
+                var swap = board.DetectPossibleSwaps().Select(s => (From: board.IndexOf(s.tileA), To: board.IndexOf(s.tileB)))
+                    .First(s => s.From >= 0 && s.To >= 0);
+                var before = board.currentLimit;
+                p.Stage = gesture;
+                System.Numerics.Vector2 from = Cell(scene, swap.From), to = Cell(scene, swap.To);
+                switch (gesture)
+                {
+                    case "drag": await p.Mouse.Drag(from, to); break;
+                    case "one-step drag": await p.Mouse.Drag(from, to, 1); break;
+                    case "two clicks": await p.Mouse.Click(from); await p.Mouse.Click(to); break;
+                    default: await p.Mouse.QuickClick(from); await p.Mouse.QuickClick(to); break;
+                }
+                await p.WaitFor(() => board.IsResting && !board.HasKeptInput, "the board to rest after the " + gesture);
+                counted.Add($"{gesture}: {before - board.currentLimit}");
+            }
+            await p.Shot("gestures-after");
+        });
+        Assert.Equal(s_Gestures.Select(g => g + ": 1"), counted);
+    }
+
+    // Level 1 on the same refills every run, past its first swap (the spotlight tapped), the board at rest.
+    private static void PlayPastTheFirstSwap(RealPlayer player, Func<RealPlayer, GameScene, Task> rest) =>
+        player.Play(async p =>
+        {
+            SceneManager.SceneLoaded += PinSeed;
+            try
+            {
+                await p.IntoLevelOne();
+                var scene = GameScene.Current!;
+                await p.WaitFor(() => RealPlayer.Spotlight() is not null, "the first-swap spotlight");
+                await p.Click(RealPlayer.Spotlight()!.m_Button!);
+                await p.WaitFor(() => scene.Board is { IsResting: true, HasKeptInput: false }, "the tutorial's move to settle");
+                await rest(p, scene);
+            }
+            finally { SceneManager.SceneLoaded -= PinSeed; }
+        });
 
     private static void PinSeed(Scene scene, LoadSceneMode mode)
     {

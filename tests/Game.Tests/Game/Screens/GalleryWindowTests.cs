@@ -180,6 +180,7 @@ public class GalleryWindowTests : IDisposable
             var after = Stack() + " (" + m_Game.TopScreen?.GetType().Name + ")";
             trace.Add($"{shape}: {before} -> {after}");
             var fault = settled ? SceneFault() : $"the top screen takes no tap ({Blocker()})";
+            foreach (var cut in OffTheWindow().Concat(OverflowingTexts())) faults.Add($"{shape}: on {after}: {cut}");
             if (fault is null && errors.FirstOrDefault(e => e.Contains("is not on top") || e.Contains("Current scene is different")) is { } error)
                 fault = "a close failed: " + error;
             if (fault is null) return true;
@@ -349,7 +350,7 @@ public class GalleryWindowTests : IDisposable
             await GameTask.WaitUntil(() => pixels is not null);
             pixels!.SavePng(Path.Combine(folder, $"{name}-{shape}.png"));
             shots++;
-            foreach (var fault in TextFaults().Concat(CoveredTexts())) textFaults.Add($"{name} ({shape}): {fault}");
+            foreach (var fault in TextFaults().Concat(CoveredTexts()).Concat(OffTheWindow()).Concat(OverflowingTexts())) textFaults.Add($"{name} ({shape}): {fault}");
         }
     }
 
@@ -359,6 +360,55 @@ public class GalleryWindowTests : IDisposable
             .Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed && i.Graphic is TextGraphic t && t.Text.Trim().Length > 0
                 && i.Graphic.Color.A * i.GroupAlpha > 0.1f)
             .Select(i => (((TextGraphic)i.Graphic).Text, NameOf(i.Graphic.Transform)));
+
+    /// <summary>
+    /// Every text, button or image of any canvas (screens, scenes, the sheets) drawn wholly or partly outside the
+    /// window, where the player would see it cut by the window's edge. A scroll view's mask clips first, so what it
+    /// scrolls out of sight passes; so does a backdrop that covers the whole window.
+    /// </summary>
+    private static IEnumerable<string> OffTheWindow()
+    {
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        foreach (var item in UISystem.Batches.SelectMany(b => b.Items))
+        {
+            var graphic = item.Graphic;
+            if (!item.Visible || !graphic.Enabled || graphic.IsDestroyed || graphic.Color.A * item.GroupAlpha < 0.1f) continue;
+            if (graphic is TextGraphic empty && empty.Text.Trim().Length == 0) continue;
+            var rect = graphic is TextGraphic text ? ScreenRect(text.RectTransform, text.TextRect) : RectTransformUtility.GetScreenRect(graphic.RectTransform);
+            if (MaskClip(graphic) is { } clip) rect = rect.Intersect(clip);
+            if (rect.Width <= k_Slack || rect.Height <= k_Slack) continue;
+            if (rect.X <= screen.X && rect.Y <= screen.Y && rect.XMax >= screen.XMax && rect.YMax >= screen.YMax) continue;
+            if (!Inside(rect, screen))
+                yield return $"{(graphic is TextGraphic t ? $"\"{t.Text}\"" : graphic.GetType().Name)} ({NameOf(graphic.Transform)}) at {rect} passes the window's edge";
+        }
+    }
+
+    /// <summary>What the masks above a graphic leave of the screen (a mask's own graphic is not clipped by it); null without a mask.</summary>
+    private static Rect? MaskClip(Graphic graphic)
+    {
+        Rect? clip = null;
+        for (var t = graphic.Transform.Parent; t is not null; t = t.Parent)
+            if (t is RectTransform rt && t.GameObject.GetComponent<MaskBase>() is { Enabled: true })
+            {
+                var r = RectTransformUtility.GetScreenRect(rt);
+                clip = clip is { } outer ? outer.Intersect(r) : r;
+            }
+        return clip;
+    }
+
+    /// <summary>The drawn texts of any canvas whose lines do not fit their own box (a word cut or running out of its field).</summary>
+    private static IEnumerable<string> OverflowingTexts()
+    {
+        foreach (var item in UISystem.Batches.SelectMany(b => b.Items))
+        {
+            if (item.Graphic is not TextGraphic text || !item.Visible || !text.Enabled || text.IsDestroyed || text.Text.Trim().Length == 0
+                || text.Color.A * item.GroupAlpha < 0.1f) continue;
+            var lines = ScreenRect(text.RectTransform, text.TextRect);
+            var box = ScreenRect(text.RectTransform, text.RectTransform.Rect);
+            if (MaskClip(text) is { } clip && !clip.Overlaps(lines)) continue;
+            if (!Inside(lines, box)) yield return $"\"{text.Text}\" ({NameOf(text.Transform)}) at {lines} overflows its box at {box}";
+        }
+    }
 
     /// <summary>The texts of the top screen that leave their panel or run into another text.</summary>
     private IEnumerable<string> TextFaults()

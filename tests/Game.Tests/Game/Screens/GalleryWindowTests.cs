@@ -8,6 +8,7 @@ using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
+using Brimvale.Framework.Widgets;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.Wonders;
@@ -29,6 +30,9 @@ public class GalleryWindowTests : IDisposable
 {
     // Window pixels a text's line boxes may pass its panel's edge by (rounded corners, glyph overhang).
     private const float k_Slack = 3f;
+
+    // Parts of an icon's height an amount's gap may differ from the shared one by (glyph side bearings, a small window's rounding).
+    private const float k_GapTolerance = 0.1f;
 
     private readonly WonderGame m_Game = new();
 
@@ -351,6 +355,10 @@ public class GalleryWindowTests : IDisposable
             pixels!.SavePng(Path.Combine(folder, $"{name}-{shape}.png"));
             shots++;
             foreach (var fault in TextFaults().Concat(CoveredTexts()).Concat(OffTheWindow()).Concat(OverflowingTexts())) textFaults.Add($"{name} ({shape}): {fault}");
+            // An amount beside its coin, gem or heart keeps the one gap every screen uses: clear of the icon, yet beside it.
+            foreach (var (icon, amount, gap) in AmountsBesideIcons())
+                if (MathF.Abs(gap - AmountBesideIcon.GapPerIconHeight) > k_GapTolerance)
+                    textFaults.Add($"{name} ({shape}): \"{amount.Text}\" ({NameOf(amount.Transform)}) stands {gap:0.00} of its icon's height from {NameOf(icon.Transform)}, not {AmountBesideIcon.GapPerIconHeight:0.00}");
         }
     }
 
@@ -380,6 +388,35 @@ public class GalleryWindowTests : IDisposable
             if (rect.X <= screen.X && rect.Y <= screen.Y && rect.XMax >= screen.XMax && rect.YMax >= screen.YMax) continue;
             if (!Inside(rect, screen))
                 yield return $"{(graphic is TextGraphic t ? $"\"{t.Text}\"" : graphic.GetType().Name)} ({NameOf(graphic.Transform)}) at {rect} passes the window's edge";
+        }
+    }
+
+    /// <summary>
+    /// Every currency icon drawn (a coin, gem or heart) with the amount beside it: the text with a digit that its parent
+    /// holds, level with the icon's middle, nearest to it. The gap between the icon and the amount's drawn lines, in parts of the icon's height.
+    /// </summary>
+    private static IEnumerable<(Image Icon, TextGraphic Amount, float Gap)> AmountsBesideIcons()
+    {
+        var drawn = UISystem.Batches.SelectMany(b => b.Items)
+            .Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed && i.Graphic.Color.A * i.GroupAlpha >= 0.1f).Select(i => i.Graphic).ToList();
+        foreach (var icon in drawn.OfType<Image>())
+        {
+            var sprite = (icon.OverrideSprite ?? icon.Sprite)?.Name ?? "";
+            if (!(sprite.Contains("icon_coin") || sprite.Contains("icon_gem") || sprite.Contains("icon_heart"))) continue;
+            var at = RectTransformUtility.GetScreenRect(icon.RectTransform);
+            var parent = icon.Transform.Parent;
+            (TextGraphic Text, float Gap)? nearest = null;
+            foreach (var text in drawn.OfType<TextGraphic>())
+            {
+                // An amount has a digit; a countdown (its colon) is not one.
+                if (!text.Text.Any(char.IsDigit) || text.Text.Contains(':') || text.Transform.Parent != parent) continue;
+                var lines = ScreenRect(text.RectTransform, text.TextRect);
+                // Beside the icon, level with its middle (a badge at its corner is not its amount).
+                if (MathF.Abs(lines.Center.Y - at.Center.Y) > at.Height / 4) continue;
+                var gap = lines.X >= at.Center.X ? lines.X - at.XMax : at.X - lines.XMax;
+                if (nearest is null || gap < nearest.Value.Gap) nearest = (text, gap);
+            }
+            if (nearest is { } found) yield return (icon, found.Text, found.Gap / at.Height);
         }
     }
 

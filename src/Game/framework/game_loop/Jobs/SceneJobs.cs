@@ -378,103 +378,63 @@ public class LoadCleanupJob : Job
     protected override void OnReset() { }
 }
 
-public class RegisterLoadedSceneJob : Job
+/// <summary>A step that tells the scene loader about one loaded scene.</summary>
+public abstract class SceneLoaderJob : Job
 {
-    private LoadedSceneContext? m_LoadContext;
-    private ISceneLoadingInfo? m_SceneLoader;
+    protected LoadedSceneContext? m_LoadContext;
+    protected ISceneLoadingInfo? m_SceneLoader;
 
-    public RegisterLoadedSceneJob(ISceneLoadingInfo sceneLoader, LoadedSceneContext loadContext, float progressWeight)
+    protected SceneLoaderJob(ISceneLoadingInfo sceneLoader, LoadedSceneContext loadContext, float progressWeight)
     {
         m_SceneLoader = sceneLoader;
         m_LoadContext = loadContext;
         LoadProgressWeight = progressWeight;
     }
 
+    protected override void OnReset()
+    {
+        m_LoadContext = null;
+        m_SceneLoader = null;
+    }
+}
+
+public class RegisterLoadedSceneJob(ISceneLoadingInfo sceneLoader, LoadedSceneContext loadContext, float progressWeight)
+    : SceneLoaderJob(sceneLoader, loadContext, progressWeight)
+{
     protected override Task OnExecute()
     {
         m_SceneLoader!.RegisterLoaded(m_LoadContext!);
         return Task.CompletedTask;
     }
-
-    protected override void OnReset()
-    {
-        m_LoadContext = null;
-        m_SceneLoader = null;
-    }
 }
 
-public class UnRegisterLoadedSceneJob : Job
+public class UnRegisterLoadedSceneJob(ISceneLoadingInfo sceneLoader, LoadedSceneContext loadContext, float progressWeight)
+    : SceneLoaderJob(sceneLoader, loadContext, progressWeight)
 {
-    private LoadedSceneContext? m_LoadContext;
-    private ISceneLoadingInfo? m_SceneLoader;
-
-    public UnRegisterLoadedSceneJob(ISceneLoadingInfo sceneLoader, LoadedSceneContext loadContext, float progressWeight)
-    {
-        m_SceneLoader = sceneLoader;
-        m_LoadContext = loadContext;
-        LoadProgressWeight = progressWeight;
-    }
-
     protected override Task OnExecute()
     {
         m_SceneLoader!.UnRegisterLoaded(m_LoadContext!);
         return Task.CompletedTask;
     }
-
-    protected override void OnReset()
-    {
-        m_LoadContext = null;
-        m_SceneLoader = null;
-    }
 }
 
-public class SetCurrentSceneJob : Job
+public class SetCurrentSceneJob(ISceneLoadingInfo sceneLoader, LoadedSceneContext loadContext, float progressWeight)
+    : SceneLoaderJob(sceneLoader, loadContext, progressWeight)
 {
-    private LoadedSceneContext? m_LoadContext;
-    private ISceneLoadingInfo? m_SceneLoader;
-
-    public SetCurrentSceneJob(ISceneLoadingInfo sceneLoader, LoadedSceneContext loadContext, float progressWeight)
-    {
-        m_SceneLoader = sceneLoader;
-        m_LoadContext = loadContext;
-        LoadProgressWeight = progressWeight;
-    }
-
     protected override Task OnExecute()
     {
         m_SceneLoader!.SetCurrentScene(m_LoadContext!);
         return Task.CompletedTask;
     }
-
-    protected override void OnReset()
-    {
-        m_LoadContext = null;
-        m_SceneLoader = null;
-    }
 }
 
 /// <summary>Ends once the scene is no longer the current one.</summary>
-public class WaitForCurrentSceneJob : Job
+public class WaitForCurrentSceneJob(ISceneLoadingInfo sceneLoader, LoadedSceneContext loadContext, float progressWeight)
+    : SceneLoaderJob(sceneLoader, loadContext, progressWeight)
 {
-    private LoadedSceneContext? m_LoadContext;
-    private ISceneLoadingInfo? m_SceneLoader;
-
-    public WaitForCurrentSceneJob(ISceneLoadingInfo sceneLoader, LoadedSceneContext loadContext, float progressWeight)
-    {
-        m_SceneLoader = sceneLoader;
-        m_LoadContext = loadContext;
-        LoadProgressWeight = progressWeight;
-    }
-
     protected override async Task OnExecute()
     {
         while (m_SceneLoader!.IsSceneCurrent(m_LoadContext!.SceneId)) await GameTask.NextFrame();
-    }
-
-    protected override void OnReset()
-    {
-        m_LoadContext = null;
-        m_SceneLoader = null;
     }
 }
 

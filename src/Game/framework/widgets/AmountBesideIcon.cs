@@ -23,7 +23,9 @@ public class AmountBesideIcon : ScriptBehaviour
 
     public void Place()
     {
-        if (m_Icon is null || m_Icon.IsDestroyed || GameObject.RectTransform is not { } box || !ReferenceEquals(m_Icon.Parent, box.Parent)) return;
+        // A hidden icon (a reward without one) leaves its amount where it stands.
+        if (m_Icon is null || m_Icon.IsDestroyed || !m_Icon.GameObject.ActiveInHierarchy || GameObject.RectTransform is not { } box
+            || !ReferenceEquals(m_Icon.Parent, box.Parent)) return;
         var scale = box.LocalScale.X != 0 ? box.LocalScale.X : 1f;
         var icon = InParent(m_Icon, 1f);
         var own = InParent(box, scale);

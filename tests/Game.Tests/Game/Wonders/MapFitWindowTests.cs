@@ -1,15 +1,18 @@
 using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 using Brimvale.Engine.UI;
+using Brimvale.Framework.Cameras;
+using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
+using Brimvale.Services.Platform;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Wonders;
 
 namespace Brimvale.Game.Tests.Game.Wonders;
 
 /// <summary>
-/// The real game's wonder map in every window shape the tours use and the usual phone ones: the map scrolls only
-/// between its top bar and its bottom bar, so no control of the map's screen lies over a card, and each card the
+/// The real game's wonder map in every window shape the tours use and the usual phone ones: the scene's camera ends
+/// where the banner begins, the map scrolls only between its top bar and its bottom bar, so no control of the map's screen lies over a card, and each card the
 /// map comes to rest on (the one it centres, the first and the last at the ends of the scroll) shows its name and
 /// its Play or Preview button whole between the bars.
 /// </summary>
@@ -50,6 +53,15 @@ public class MapFitWindowTests : IDisposable
                 await GameTask.WaitUntil(() => WindowHost.GameRect.Height == height && Screen.Height == height);
                 await GameTask.Delay(0.4f);
                 var map = m_Game.Map;
+                // The banner keeps its height in pixels; the scene's camera ends where the banner begins, in every shape.
+                var camera = StaticContext.Context!.Services!.Get<CameraService>()!.GameCamera!.m_Camera!;
+                if (UISystem.Canvases.Select(c => c.GetComponent<PlatformSheets>()).FirstOrDefault(p => p is not null)?.m_Banner is { } banner
+                    && banner.GameObject.ActiveInHierarchy)
+                {
+                    var strip = RectTransformUtility.GetScreenRect(banner);
+                    if (MathF.Abs(camera.PixelRect.Y - strip.YMax) > k_Slack)
+                        faults.Add($"{shape}: the map's camera starts at {camera.PixelRect.Y} px, the banner ends at {strip.YMax} px");
+                }
                 var ensure = map.m_MapScrollEnsure!;
                 var scroll = ensure.m_ScrollRect!;
                 var view = RectTransformUtility.GetScreenRect(ensure.m_MaskTransform!);

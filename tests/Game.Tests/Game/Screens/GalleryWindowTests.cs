@@ -301,6 +301,11 @@ public class GalleryWindowTests : IDisposable
                     await Within(5, () => Screen.Height == 360);
                     await GameTask.Delay(0.4f);
                     await Picture(name, "landscape");
+                    // A phone taller than the game's shape: the templates anchored to the top and bottom edges move apart.
+                    WindowHost.ResizeWindow(360, 780);
+                    await Within(5, () => Screen.Height == 780);
+                    await GameTask.Delay(0.4f);
+                    await Picture(name, "tall");
                     WindowHost.ResizeWindow(360, 640);
                     await Within(5, () => Screen.Height == 640);
                     await GameTask.Delay(0.3f);
@@ -376,9 +381,13 @@ public class GalleryWindowTests : IDisposable
     /// </summary>
     private static IEnumerable<string> OffTheWindow()
     {
-        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
-        foreach (var item in UISystem.Batches.SelectMany(b => b.Items))
+        foreach (var batch in UISystem.Batches)
+        foreach (var item in batch.Items)
         {
+            // A canvas drawn by a camera shows only the camera's viewport (above the banner's strip).
+            var root = batch.Canvas.RootCanvas;
+            var screen = root.RenderMode == RenderMode.ScreenSpaceCamera && root.Camera is { } camera
+                ? camera.PixelRect.Intersect(new Rect(0, 0, Screen.Width, Screen.Height)) : new Rect(0, 0, Screen.Width, Screen.Height);
             var graphic = item.Graphic;
             if (!item.Visible || !graphic.Enabled || graphic.IsDestroyed || graphic.Color.A * item.GroupAlpha < 0.1f) continue;
             if (graphic is TextGraphic empty && empty.Text.Trim().Length == 0) continue;
@@ -387,7 +396,7 @@ public class GalleryWindowTests : IDisposable
             if (rect.Width <= k_Slack || rect.Height <= k_Slack) continue;
             if (rect.X <= screen.X && rect.Y <= screen.Y && rect.XMax >= screen.XMax && rect.YMax >= screen.YMax) continue;
             if (!Inside(rect, screen))
-                yield return $"{(graphic is TextGraphic t ? $"\"{t.Text}\"" : graphic.GetType().Name)} ({NameOf(graphic.Transform)}) at {rect} passes the window's edge";
+                yield return $"{(graphic is TextGraphic t ? $"\"{t.Text}\"" : graphic.GetType().Name)} ({NameOf(graphic.Transform)}) at {rect} passes the window's edge at {screen}";
         }
     }
 

@@ -36,6 +36,8 @@ public sealed class StartWatch
         if (Failure is not null) return;
         Failure = Describe(e);
         Console.Error.WriteLine("Brimvale cannot start: " + Failure);
+        // No sheet of the outside services waits over the error screen, and none is taken as answered yes.
+        Brimvale.Services.Platform.PlatformUtilities.CloseSheetsForGood(BaseGame.Instance?.Context?.Services?.Get<Brimvale.Services.Platform.PlatformUtilities>());
         if (!m_ShowScreen) return;
         var hint = ErrorScreen.Hint(e);
         SceneManager.RegisterBuilder(ErrorSceneName, scene => ErrorScreen.Build(scene, Failure, hint));

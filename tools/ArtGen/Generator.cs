@@ -90,6 +90,9 @@ public static class Generator
         Png("wonder_sky", WonderArt.Sky(), new { pixelsPerUnit = 1 });
         Png("wonder_ground", WonderArt.Ground(), new { pixelsPerUnit = 1, pivot = new[] { 0.5, 1.0 } });
         Png("wonder_sparkles", WonderArt.Sparkles(), new { pixelsPerUnit = 1 });
+        Png("wonder_hammer", WonderArt.Hammer(), bottomPivot);
+        Png("wonder_dust", WonderArt.Dust(), new { pixelsPerUnit = 1 });
+        Png("wonder_spark", WonderArt.Spark(), new { pixelsPerUnit = 1 });
         Png("map_meadow", WonderArt.Map());
         Png("icon_lock", WonderArt.Lock());
 

@@ -204,32 +204,68 @@ public static class WonderArt
         return cv;
     }
 
-    /// <summary>The sky behind a wonder: a soft gradient, a sun and a few clouds.</summary>
-    public static Canvas Sky(int width = 800, int height = 1500)
+    /// <summary>
+    /// The sky behind a wonder: a soft gradient, a sun and a few clouds. Wider and taller than any window shows it
+    /// (the camera's widest view is about 1000 units), so no window shape finds its edge.
+    /// </summary>
+    public static Canvas Sky(int width = 1200, int height = 1900)
     {
         var cv = new Canvas(width, height);
         var top = Color.FromHex("#4FA8E8");
         var bottom = Color.FromHex("#CDEBFF");
-        cv.Shape(_ => -1, (p, _) => Color.Lerp(top, bottom, p.Y / height));
-        cv.Shape(Sdf.Circle(V(width * 0.8f, height * 0.16f), 60), Color.FromHex("#FFF2B0"));
-        cv.Shape(Sdf.Circle(V(width * 0.8f, height * 0.16f), 120), new Color(1, 0.95f, 0.7f, 0.35f), 80);
+        cv.Shape(_ => -1, (p, _) => Color.Lerp(top, bottom, Math.Clamp(p.Y / (height * 0.8f), 0, 1)));
+        var sun = V(width / 2f + 240, 440);
+        cv.Shape(Sdf.Circle(sun, 60), Color.FromHex("#FFF2B0"));
+        cv.Shape(Sdf.Circle(sun, 120), new Color(1, 0.95f, 0.7f, 0.35f), 80);
         var rng = new Random(7);
         for (var i = 0; i < 6; i++)
         {
-            var c = V(rng.NextSingle() * width, 120 + rng.NextSingle() * height * 0.55f);
+            var c = V((width - 800) / 2f + rng.NextSingle() * 800, 400 + rng.NextSingle() * 825);
             var cloud = Sdf.Union(Sdf.Circle(c, 34), Sdf.Circle(c + V(40, 8), 28), Sdf.Circle(c + V(-40, 10), 26), Sdf.RoundBox(c + V(0, 20), V(66, 16), 14));
             cv.Shape(cloud, new Color(1, 1, 1, 0.85f), 2);
         }
         return cv;
     }
 
-    /// <summary>The hill a wonder stands on.</summary>
-    public static Canvas Ground(int width = 900, int height = 260)
+    /// <summary>
+    /// The hill a wonder stands on: wider than the widest view and deep enough to reach below the picture's bottom
+    /// marker, which stands at the lower edge of the window.
+    /// </summary>
+    public static Canvas Ground(int width = 1300, int height = 640)
     {
         var cv = new Canvas(width, height);
-        cv.Shape(p => 60 + MathF.Sin(p.X / width * MathF.Tau) * 14 - p.Y, Color.FromHex("#6DBB4A"), 2);
-        cv.Shape(p => 110 + MathF.Sin(p.X / width * MathF.Tau * 1.5f + 1) * 10 - p.Y, Color.FromHex("#57A23A"), 2);
+        var left = (width - 900) / 2f;
+        cv.Shape(p => 60 + MathF.Sin((p.X - left) / 900 * MathF.Tau) * 14 - p.Y, Color.FromHex("#6DBB4A"), 2);
+        cv.Shape(p => 110 + MathF.Sin((p.X - left) / 900 * MathF.Tau * 1.5f + 1) * 10 - p.Y, Color.FromHex("#57A23A"), 2);
+        cv.Shape(p => 300 + MathF.Sin((p.X - left) / 900 * MathF.Tau * 2f) * 8 - p.Y, Color.FromHex("#4E9634"), 2);
         cv.Shape(Sdf.Ellipse(V(width / 2f, 150), V(220, 26)), Color.FromHex("#C9B07A"));
+        return cv;
+    }
+
+    /// <summary>A builder's hammer, standing on its grip (the pivot it swings about).</summary>
+    public static Canvas Hammer()
+    {
+        var cv = new Canvas(40, 48);
+        cv.Shape(Sdf.Capsule(V(20, 44), V(20, 14), 3.5f), Color.FromHex("#8A5A2B"));
+        cv.Shape(Sdf.RoundBox(V(20, 11), V(15, 7), 3), Color.FromHex("#6E7480"));
+        cv.Shape(Sdf.RoundBox(V(20, 8), V(15, 3), 2), Color.FromHex("#9CA3AF"));
+        return cv;
+    }
+
+    /// <summary>A soft puff of dust for the builders' blows and the stage going up.</summary>
+    public static Canvas Dust()
+    {
+        var cv = new Canvas(64, 64);
+        cv.Shape(Sdf.Circle(V(32, 32), 14), new Color(0.93f, 0.86f, 0.72f, 0.9f), 16);
+        return cv;
+    }
+
+    /// <summary>One twinkling star of the build sparkles.</summary>
+    public static Canvas Spark()
+    {
+        var cv = new Canvas(64, 64);
+        cv.Shape(Sdf.Circle(V(32, 32), 16), new Color(1, 0.95f, 0.6f, 0.45f), 14);
+        cv.Shape(Sdf.Star(V(32, 32), 24, 8, 1), Color.FromHex("#FFF4B8"));
         return cv;
     }
 

@@ -37,6 +37,7 @@ public sealed class ParticleSystem : Renderer
     private AnimationCurve? m_SizeOverLifetime;
     private ITexture? m_Texture;
     private Rect m_SourceRect;
+    private Sprite? m_Sprite;
     private int m_Seed;
     private bool m_UseAutoRandomSeed = true;
     private bool m_IgnoreTimeScale;
@@ -88,6 +89,11 @@ public sealed class ParticleSystem : Renderer
     public ITexture? Texture { get => m_Texture; set => m_Texture = value; }
     /// <summary>The part of <see cref="Texture"/> to draw, in texture pixels; empty for the whole texture.</summary>
     public Rect SourceRect { get => m_SourceRect; set => m_SourceRect = value; }
+    /// <summary>
+    /// A sprite drawn on each particle when no <see cref="Texture"/> is set: content names a sprite asset, having
+    /// no device texture to give.
+    /// </summary>
+    public Sprite? Sprite { get => m_Sprite; set => m_Sprite = value; }
     public int Seed { get => m_Seed; set => m_Seed = value; }
     public bool UseAutoRandomSeed { get => m_UseAutoRandomSeed; set => m_UseAutoRandomSeed = value; }
     public bool IgnoreTimeScale { get => m_IgnoreTimeScale; set => m_IgnoreTimeScale = value; }
@@ -355,6 +361,11 @@ public sealed class ParticleSystem : Renderer
         var m = ToWorld * worldToScreen;
         var texture = m_Texture;
         var source = texture is null ? default : m_SourceRect.Width > 0 && m_SourceRect.Height > 0 ? m_SourceRect : new Rect(0, 0, texture.Width, texture.Height);
+        if (texture is null && m_Sprite?.Texture.Native is { } native)
+        {
+            texture = native;
+            source = m_Sprite.Rect;
+        }
         for (var i = 0; i < m_Count; i++)
         {
             ref readonly var p = ref m_Particles[i];

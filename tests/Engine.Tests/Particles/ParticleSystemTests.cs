@@ -287,7 +287,17 @@ public class ParticleSystemTests
         Assert.Equal(new Rect(32, 0, 32, 32), q.Source);
         Assert.Equal(new Color(1, 0, 0, 0.5f), q.Tint);
 
+        // A sprite, as content names one, draws its part of its texture; the texture goes first when both are set.
+        ps.Sprite = Sprite.Create(new Texture(64, 64), new Rect(0, 32, 16, 16));
+        device.Quads.Clear();
+        ps.Draw(device, worldToScreen);
+        Assert.Equal(new Rect(32, 0, 32, 32), Assert.Single(device.Quads).Source);
         ps.Texture = null;
+        device.Quads.Clear();
+        ps.Draw(device, worldToScreen);
+        Assert.Equal(new Rect(0, 32, 16, 16), Assert.Single(device.Quads).Source);
+
+        ps.Sprite = null;
         ps.Draw(device, worldToScreen);
         Assert.Equal(new Rect(9, 79, 2, 2), Assert.Single(device.Fills).Rect);
     }

@@ -133,6 +133,9 @@ public abstract class InventoryTemplate<TItem> : InventoryBase where TItem : Inv
         return null;
     }
 
+    // Item ids are unique across every inventory module of the save, as the inventory looks items up by them.
+    public override IEnumerable<(string Field, int Id)> DocumentIds() => m_Items.Select((item, i) => ($"m_Items[{i}]", item.ItemUID));
+
     public override int GetFirstItemUid(ItemSettingsID itemSettingsID) => GetFirstItem(itemSettingsID)?.ItemUID ?? -1;
 
     public override InventoryItem? GetFirstItem(ItemSettingsID itemSettingsID) =>

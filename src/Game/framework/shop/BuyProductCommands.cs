@@ -309,7 +309,7 @@ public class ProcessInAppPurchase : BuyProductCommand
         var product = transaction.Sid.HasSettings() ? transaction.Sid : FindProductSettings(transaction.TransID, m_ShopSettingCollection);
         // Unknown product: kept as paid and tried again at the next run.
         if (!product.HasSettings() || m_PurchaseService is null) return null;
-        var reward = m_PurchaseService.AddProductReward(product!, false);
+        var reward = m_PurchaseService.AddTransactionReward(product!, transaction);
         // Bought from an offer: the offer's progress and its no-repeat period go into the same save.
         if (Guid.TryParse(transaction.Org, out var offerId))
             foreach (var listener in GetCurrentSceneContext()?.Services?.GetAll<IOfferPurchaseListener>(true) ?? []) listener.OfferProductGranted(offerId, product!);

@@ -43,6 +43,12 @@ public interface IPurchaseService
     object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser, IPurchaseRequest request) => AddProductReward(shopProductId, saveUser);
 
     /// <summary>
+    /// Grants a paid store transaction the completion command took up: only the steps of its grant not given yet
+    /// (a grant that broke half-way gave some), each recorded in the transaction. The caller removes and saves it.
+    /// </summary>
+    object? AddTransactionReward(ShopProductSettingsId shopProductId, ProductTransaction transaction) => AddProductReward(shopProductId, false);
+
+    /// <summary>
     /// The caller of a finished request will not grant it (its flow failed): a paid store transaction it still
     /// holds goes to the completion command, which grants it.
     /// </summary>
@@ -369,17 +375,37 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
     public virtual object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser, IPurchaseRequest request) =>
         Grant(shopProductId, saveUser, (request as PurchaseRequest)?.Transaction);
 
+    public virtual object? AddTransactionReward(ShopProductSettingsId shopProductId, ProductTransaction transaction) =>
+        Grant(shopProductId, false, transaction);
+
+    /// <summary>
+    /// Gives the product's rewards, then its no-ads time. For a paid store transaction each step given is counted
+    /// in the transaction (<see cref="ProductTransaction.Gr"/>) as it is given, so every save carries the items and
+    /// the count together: a grant that throws half-way and is tried again (by the completion command, or after a
+    /// restart) gives only the steps still owed, never one twice.
+    /// </summary>
     private object? Grant(ShopProductSettingsId shopProductId, bool saveUser, ProductTransaction? transaction)
     {
         var settings = shopProductId.GetSettings<GameShopProductSettings>()
             ?? throw new InvalidOperationException($"{shopProductId} has no GameShopProductSettings!!!");
+        var rewards = GetProductRewards(shopProductId);
+        var given = transaction is null ? 0 : Math.Clamp(transaction.Gr, 0, rewards.Length + 1);
+        if (given > 0) Log.Warning($"AddProductReward: {transaction!.TransID} had {given} of its grant's steps given already; the rest follows");
         RewardInfo? result = null;
         if (settings.ItemRewards && m_InventoryController is not null)
-            result = m_InventoryController.ClaimReward(GetProductRewards(shopProductId), false, true);
-        if (settings.NoAdsReward)
+        {
+            result = new RewardInfo(rewards.Length);
+            for (var i = given; i < rewards.Length; i++)
+            {
+                result.Add(m_InventoryController.ClaimReward(rewards[i], false, true));
+                CountGiven(transaction, i + 1);
+            }
+        }
+        if (settings.NoAdsReward && given <= rewards.Length)
         {
             if (m_AdvertisementService is not null) m_AdvertisementService.SetNoAds(settings.NoAdsTimeOut);
             else Log.Error($"AddProductReward: {shopProductId} grants no ads, but there is no advertising!!!");
+            CountGiven(transaction, rewards.Length + 1);
         }
         // A paid store purchase: the grant and the transaction's removal reach the file in one save, then the store may forget it.
         if (transaction is not null && m_AwaitingGrant.Remove(transaction))
@@ -390,6 +416,13 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
         }
         else if (saveUser) m_UserSave?.Save(true);
         return result;
+    }
+
+    private void CountGiven(ProductTransaction? transaction, int steps)
+    {
+        if (transaction is null) return;
+        transaction.Gr = steps;
+        m_ShopUserData?.MarkAsDirty();
     }
 
     /// <summary>

@@ -15,6 +15,11 @@ public class ProductTransaction
     public string StTr = "";
     /// <summary>The offer the purchase was made from (the offer's id), empty for a shop purchase.</summary>
     public string Org = "";
+    /// <summary>
+    /// Steps of the grant given so far (each reward of the product, then its no-ads time): saved with what they
+    /// gave, so a grant tried again after it broke half-way gives only the rest.
+    /// </summary>
+    public int Gr;
 
     public ProductTransStatus Status
     {

@@ -267,7 +267,8 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     // ---- choosing the document to load ----
 
     /// <summary>A stored copy of the document that parses, with what each module's check found.</summary>
-    private sealed record Copy(JObject Doc, int Version, string Source, string? Path, Dictionary<string, (string Field, string Problem)?> Modules)
+    private sealed record Copy(JObject Doc, int Version, string Source, string? Path, Dictionary<string, (string Field, string Problem)?> Modules,
+        Dictionary<string, IReadOnlyList<(string Field, int Id)>> Ids)
     {
         public bool Holds(string module) => Modules[module] is null && Doc[module] is not null;
 
@@ -340,6 +341,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         // The others, newest first, give the modules the chosen copy cannot.
         var others = saves.Where(c => c != chosen).OrderByDescending(c => c.Version).ToList();
         var document = (JObject)chosen.Doc.DeepClone();
+        var sources = modules.ToDictionary(m => m, _ => chosen);
         foreach (var (module, problem) in chosen.Modules)
         {
             // Absent and allowed to be: the copy is of a build before the module, which starts from its constructor values.
@@ -350,8 +352,10 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
                         problem.Value.Problem + "; no other stored copy holds this module whole"));
             document[module] = donor.Doc[module]?.DeepClone();
             if (donor.Doc[module] is null) document.Remove(module);
+            sources[module] = donor;
             Log.Warning($"UserData: {chosen.Source}, field '{module}.{problem.Value.Field}': {problem.Value.Problem}; the module is taken from {donor.Source} (m_Ver {donor.Version})");
         }
+        TakeModulesWithoutSharedIds(modules, sources, others, document);
         if (noSave.Count > 0 || !chosen.IsWhole) Log.Warning($"UserData: loading {chosen.Source} (m_Ver {chosen.Version})");
         var mainFile = LocalDataUtility.GetPath(UserDataKey);
         var unfinished = LocalDataUtility.GetUnfinishedCopyPath(UserDataKey);
@@ -369,6 +373,72 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
             KeepCopyAside(copy.Path!, new InvalidDataException(Describe(module, problem!.Value)), mainFile);
         }
         return document.ToString(Newtonsoft.Json.Formatting.None);
+    }
+
+    /// <summary>
+    /// Item ids belong to the whole document: two modules that each pass on their own but hold the same id cannot
+    /// load together. Of the modules' stored copies, the mix that replaces the fewest (the later modules first,
+    /// newer copies first) and shares no id is taken; each module it replaces counts as damaged in the copy it left,
+    /// which is then copied aside like any other. When no mix is free of shared ids, the load stops naming the
+    /// file, both modules and the field, and nothing is overwritten.
+    /// </summary>
+    private static void TakeModulesWithoutSharedIds(string[] modules, Dictionary<string, Copy> sources, List<Copy> others, JObject document)
+    {
+        if (SharedId(modules, sources) is not { } shared) return;
+        var holding = modules.Where(m => others.Append(sources[m]).Any(c => c.Ids.GetValueOrDefault(m, []).Count > 0)).ToArray();
+        var options = holding.Select(m => others.Where(c => c != sources[m] && c.Holds(m)).Prepend(sources[m]).ToArray()).ToArray();
+        Dictionary<string, Copy>? best = null;
+        (int Replaced, int[] Picks)? bestRank = null;
+        var picks = new int[holding.Length];
+        while (true)
+        {
+            var mix = new Dictionary<string, Copy>(sources);
+            for (var i = 0; i < holding.Length; i++) mix[holding[i]] = options[i][picks[i]];
+            var rank = (picks.Count(p => p > 0), (int[])picks.Clone());
+            if (SharedId(modules, mix) is null && (bestRank is null || Better(rank, bestRank.Value)))
+            {
+                best = mix;
+                bestRank = rank;
+            }
+            var k = holding.Length - 1;
+            while (k >= 0 && ++picks[k] == options[k].Length) picks[k--] = 0;
+            if (k < 0) break;
+        }
+        var (later, field, id, earlier) = shared;
+        if (best is null)
+            throw new InvalidDataException($"UserData: the modules {earlier} and {later} hold the same item id in every stored copy!!! Nothing was overwritten.",
+                new Brimvale.Engine.ContentException(sources[later].Source, null, later + "." + field,
+                    $"holds the item id {id}, which {earlier} holds too; no other stored copy holds these modules apart"));
+        foreach (var module in holding)
+        {
+            var (from, to) = (sources[module], best[module]);
+            if (from == to) continue;
+            var at = from.Ids.GetValueOrDefault(module, []).FirstOrDefault(e => e.Id == id).Field ?? "";
+            var problem = (Field: at, Problem: $"the item id {id} is held by both {earlier} and {later}");
+            from.Modules[module] = problem;
+            document[module] = to.Doc[module]!.DeepClone();
+            sources[module] = to;
+            Log.Warning($"UserData: {from.Source}, {Describe(module, problem)}; the module is taken from {to.Source} (m_Ver {to.Version})");
+        }
+    }
+
+    // Fewer modules replaced first; then, module by module in document order, the newer copy.
+    private static bool Better((int Replaced, int[] Picks) a, (int Replaced, int[] Picks) b)
+    {
+        if (a.Replaced != b.Replaced) return a.Replaced < b.Replaced;
+        for (var i = 0; i < a.Picks.Length; i++)
+            if (a.Picks[i] != b.Picks[i]) return a.Picks[i] < b.Picks[i];
+        return false;
+    }
+
+    /// <summary>The first item id (in document order) that a module holds which an earlier module holds too, or null.</summary>
+    private static (string Later, string Field, int Id, string Earlier)? SharedId(string[] modules, Dictionary<string, Copy> sources)
+    {
+        var held = new Dictionary<int, string>();
+        foreach (var module in modules)
+            foreach (var (field, id) in sources[module].Ids.GetValueOrDefault(module, []))
+                if (!held.TryAdd(id, module) && held[id] != module) return (module, field, id, held[id]);
+        return null;
     }
 
     private static string Describe(string module, (string Field, string Problem) problem) =>
@@ -396,6 +466,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
             var head = new JObject(doc.Properties().Where(p => !modules.Contains(p.Name)).Select(p => new JProperty(p.Name, p.Value.DeepClone())));
             ObjectSerializer.FromJsonOverwrite(head.ToString(), probe);
             var checks = new Dictionary<string, (string Field, string Problem)?>();
+            var ids = new Dictionary<string, IReadOnlyList<(string Field, int Id)>>();
             foreach (var module in modules)
             {
                 var loader = (DataModuleLoader)probe.GetType().GetField(module)!.GetValue(probe)!;
@@ -407,8 +478,9 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
                         continue;
                     }
                 checks[module] = loader.Check();
+                ids[module] = loader.CheckedIds;
             }
-            return new Copy(doc, probe.GetVersion(), source, path, checks);
+            return new Copy(doc, probe.GetVersion(), source, path, checks, ids);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

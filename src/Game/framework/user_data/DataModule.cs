@@ -58,5 +58,11 @@ public class DataModule
     /// </summary>
     public virtual (string Field, string Problem)? CheckSaved() => null;
 
+    /// <summary>
+    /// The ids of a saved copy that belong to the whole document, not to this module (an inventory's item ids),
+    /// each with its field: no two modules of a copy may hold the same one.
+    /// </summary>
+    public virtual IEnumerable<(string Field, int Id)> DocumentIds() => [];
+
     public void MarkAsSaved() => Dirty = false;
 }

@@ -111,6 +111,7 @@ public abstract class DataModuleLoader
     /// </summary>
     public (string Field, string Problem)? Check()
     {
+        CheckedIds = [];
         if (V == 0 && string.IsNullOrEmpty(D)) return IsInEverySave() ? ("", "is missing") : null;
         if (V < 1 || GetDataModule(ReadAs(V)) is not { } module) return ("V", $"is payload version {V}, which this build does not know");
         if (string.IsNullOrEmpty(D)) return ("D", "is empty");
@@ -135,6 +136,7 @@ public abstract class DataModuleLoader
             if (MissingPart(module, "", 0) is { } missing) return (missing, "is missing");
             var (_, migrated) = Migrate(module, ReadAs(V));
             if (migrated.CheckSaved() is { } problem) return problem;
+            CheckedIds = migrated.DocumentIds().ToArray();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -146,6 +148,9 @@ public abstract class DataModuleLoader
         }
         return null;
     }
+
+    /// <summary>The document-wide ids (<see cref="DataModule.DocumentIds"/>) of the envelope the last <see cref="Check"/> passed; none otherwise.</summary>
+    public IReadOnlyList<(string Field, int Id)> CheckedIds { get; private set; } = [];
 
     /// <summary>The path of a list or object a new module has but the read one lacks (a null where the game always writes one).</summary>
     private static string? MissingPart(object value, string path, int depth)

@@ -44,8 +44,8 @@ public class LivesSystem : ScriptBehaviour
         m_GameplayCommonSetting = gameplay;
     }
 
-    // Init takes the clock as optional: a lives system made without the game's clock reads the device's.
-    private DateTime Now => m_ITimeProvider?.Now() ?? DeviceClock.Now;
+    // Lives run on the game's clock, as every timer of the game does; never on the device's behind its back.
+    private DateTime Now => (m_ITimeProvider ?? throw new InvalidOperationException("LivesSystem: no game clock!!!")).Now();
 
     // The app manager's object carries this component, so it is made with the manager and takes the game's services then.
     protected override void Awake()

@@ -110,6 +110,9 @@ public class CoinCounter : ScriptBehaviour
 
     protected override void Start() => m_ShopButton?.AddListener(Brimvale.Game.Popups.PopupHelpers.OpenCoinShop);
 
+    // A counter shown after this frame's updates would be drawn once with the number it was made with.
+    protected override void OnEnable() => Update();
+
     protected override void Update()
     {
         m_Currency ??= StaticContext.Context?.Services?.Get<GameCurrencyInventory>();

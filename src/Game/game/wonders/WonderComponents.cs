@@ -9,7 +9,7 @@ public static class WonderComponents
 {
     public static void Register() => ComponentRegistry.RegisterAll(
         typeof(SpriteRenderer), typeof(PuzzleMatchManager), typeof(LevelScene), typeof(WonderMapButton), typeof(IgnoreDragElement), typeof(WonderVisual),
-        typeof(WorkerCharacter), typeof(Coin), typeof(Flyover), typeof(WonderPopup), typeof(CharacterTask), typeof(WonderStageUpPopup),
+        typeof(WorkerCharacter), typeof(Girl), typeof(Coin), typeof(Flyover), typeof(WonderPopup), typeof(CharacterTask), typeof(WonderStageUpPopup),
         typeof(PromotePopup), typeof(UnlockWonderPopup), typeof(OstrevanPreviewPopup), typeof(MainScreen), typeof(CoinCounter), typeof(OpenMapButton), typeof(DecorationPopup), typeof(DecorationWidget), typeof(DecorationRoomVisual),
         typeof(LevelButton), typeof(LevelAvatar));
 }

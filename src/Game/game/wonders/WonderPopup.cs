@@ -167,12 +167,23 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         if (this) SetData(wonder);
     }
 
-    /// <summary>Before the popup is visible: the stored counts, no progress changed.</summary>
+    /// <summary>
+    /// Before the popup is visible: the stored counts, no progress changed. A level whose star is still to fly is
+    /// not counted yet, as the full fill two frames later does not count it; counted here, the first frames showed
+    /// the stage complete with its build button before the star went back to fill it.
+    /// </summary>
     public void SetDataInit(Wonder wonder)
     {
         _wonder = wonder;
         var id = wonder.WonderID;
-        Fill(wonder, UserData.GetLevelsCompleted(id), UserData.GetStageBuildInProgress(id), UserData.IsWonderFinished(id), UserData.GetPromotes(id));
+        var levels = UserData.GetLevelsCompleted(id);
+        var star = UserData.GetPendingStar(id);
+        if (star) levels = Math.Max(levels - 1, 0);
+        Fill(wonder, levels, UserData.GetStageBuildInProgress(id), UserData.IsWonderFinished(id), UserData.GetPromotes(id));
+        // The star's flight hides the play buttons until it has landed.
+        if (!star) return;
+        _playButton?.GameObject.SetActive(false);
+        _playPromotedButton?.GameObject.SetActive(false);
     }
 
     /// <summary>The full fill: clears the pending star, marks a finished wonder, chooses the level and lays out tasks and coins.</summary>
@@ -388,7 +399,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             _normalViewGroup?.SetActive(false);
             _visual?.SetBuildStageParticles(true, last);
             await GameTask.Delay(0.2f);
-            _visual?.SetActiveStage(last ? wonder.StageCount : t + 1);
+            _visual?.SetActiveStage(last ? wonder.StageCount : t + 1, rise: true);
             await GameTask.Delay(2f);
 
             IShowSceneryOperation? stageUp = null;

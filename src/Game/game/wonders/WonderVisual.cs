@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brimvale.Engine;
 
 namespace Brimvale.Game.Wonders;
@@ -26,19 +27,46 @@ public class WonderVisual : ScriptBehaviour
     public int CurrentStage => _current;
 
     /// <summary>Shows <paramref name="stage"/> stages as built (0 to <see cref="StageCount"/>).</summary>
-    public void SetActiveStage(int stage)
+    public void SetActiveStage(int stage) => SetActiveStage(stage, false);
+
+    /// <summary>
+    /// Shows <paramref name="stage"/> stages as built; with <paramref name="rise"/> what this turns on (the stage
+    /// just built, the next scaffold) grows up from its base instead of appearing at once.
+    /// </summary>
+    public void SetActiveStage(int stage, bool rise)
     {
         if (stage == _current || !Enabled) return;
         _current = stage;
         for (var i = 0; i < StageCount; i++)
         {
-            if (_stagesDone[i] is { } done) done.GameObject.SetActive(_doneAdditive ? i < stage : i == stage - 1);
-            if (_stagesInProgress[i] is { } inProgress) inProgress.GameObject.SetActive(_inProgressAdditive ? i <= stage : i == stage);
+            if (_stagesDone[i] is { } done) Show(done, _doneAdditive ? i < stage : i == stage - 1, rise);
+            if (_stagesInProgress[i] is { } inProgress) Show(inProgress, _inProgressAdditive ? i <= stage : i == stage, rise);
         }
     }
 
+    private static void Show(Transform part, bool on, bool rise)
+    {
+        var wasOn = part.GameObject.ActiveSelf;
+        part.GameObject.SetActive(on);
+        // A rise still under way ends at once, at the part's own scale.
+        Tweens.KillTweensOf(part, complete: true);
+        if (!on || !rise || wasOn) return;
+        // The stages stand on their bottom edge, so a scale from flat rises from the ground up.
+        var scale = part.LocalScale;
+        part.ScaleTo(scale, RiseSeconds).From(scale * new Vector2(0.8f, 0.05f)).SetEase(Ease.OutBack).SetTarget(part);
+    }
+
+    /// <summary>How long a stage takes to rise when it is built.</summary>
+    public const float RiseSeconds = 0.9f;
+
+    /// <summary>
+    /// Turns the build effect on or off. The stage effect stands at the base of the stage going up; while either
+    /// plays the workers hammer at twice their pace.
+    /// </summary>
     public void SetBuildStageParticles(bool enable, bool finalStage)
     {
+        if (enable && !finalStage && _buildStageFinish != null && _current >= 0 && _current < StageCount && _stagesInProgress[_current] is { } building)
+            _buildStageFinish.Transform.LocalPosition = new Vector2(_buildStageFinish.Transform.LocalPosition.X, building.LocalPosition.Y);
         if (finalStage)
         {
             _buildStageFinish?.SetActive(false);
@@ -49,8 +77,22 @@ public class WonderVisual : ScriptBehaviour
             _buildStageFinish?.SetActive(enable);
             _finalStageFinish?.SetActive(false);
         }
+        foreach (var worker in GameObject.GetComponentsInChildren<WorkerCharacter>(true))
+            if (worker.GetComponent<Animation>() is { } work)
+                foreach (var state in work.States) state.Speed = enable ? 2f : 1f;
     }
 }
 
 /// <summary>Marks one worker figure of a wonder's picture; the wonder popup puts task bubbles over them.</summary>
 public class WorkerCharacter : ScriptBehaviour { }
+
+/// <summary>An effect of a wonder's picture: its particles play when an animation event of the figure calls for them (a worker's hammer blow).</summary>
+public class Girl : ScriptBehaviour
+{
+    public ParticleSystem? particles;
+
+    public void PlayParticles()
+    {
+        if (particles != null) particles.Play();
+    }
+}

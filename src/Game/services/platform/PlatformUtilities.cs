@@ -75,6 +75,25 @@ public class PlatformUtilities : IPlatformUtilities, IInitializeWithContext<ICon
     public static void UseUnansweredPrompts() =>
         DefaultPlatform = new LocalPlatform(new PlatformPrompts(PlatformPrompts.NobodyAnswers), new EnginePreferences());
 
+    /// <summary>
+    /// The game has stopped for good (its start failed; the host shows its error screen): nobody can answer the
+    /// outside services' sheets any more, so every open one is dismissed, as a sheet left unanswered is (nothing
+    /// agreed, permitted or bought), and so is every one raised later; the view that drew them goes, so nothing
+    /// covers the error screen.
+    /// </summary>
+    public static void CloseSheetsForGood(PlatformUtilities? utilities)
+    {
+        if (utilities is not null)
+        {
+            if (utilities.Sheets != null) EngineObject.Destroy(utilities.Sheets.GameObject);
+            utilities.Sheets = null;
+        }
+        var prompts = (utilities?.Platform ?? s_DefaultPlatform)?.Prompts;
+        if (prompts is null) return;
+        if (prompts is PlatformPrompts queue) queue.AutoAnswer = PlatformPrompts.NobodyAnswers;
+        foreach (var prompt in prompts.Open.ToArray()) prompt.Respond(PromptAnswer.Dismiss);
+    }
+
     private Action<string>? m_PreviousUrlOpener;
 
     public virtual void Initialize(IContext context)

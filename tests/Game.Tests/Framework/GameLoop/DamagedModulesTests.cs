@@ -31,6 +31,8 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
         ["a chest module of version 0"] = f => EditDocument(f, Save, d => d["ChestInv"]!["V"] = 0),
         ["a chest module of version 7"] = f => EditDocument(f, Save, d => d["ChestInv"]!["V"] = 7),
         ["a duplicate item id"] = f => EditModule(f, Save, "BoosterInv", m => ((JArray)m["m_Items"]!)[1] = m["m_Items"]![0]!.DeepClone()),
+        ["a booster stack with the coins' item id"] = f => RepeatIdAcrossModules(f, Save, "CurrencyInv", "BoosterInv"),
+        ["a coin stack with a booster's item id"] = f => RepeatIdAcrossModules(f, Save, "BoosterInv", "CurrencyInv"),
         ["a null booster list"] = f => EditModule(f, Save, "BoosterInv", m => m["m_Items"] = JValue.CreateNull()),
         ["a null purchase-record list"] = f => EditModule(f, Save, "PurchRec", m => m["m_Records"] = JValue.CreateNull()),
         ["a wrong-typed booster list"] = f => EditModule(f, Save, "BoosterInv", m => m["m_Items"] = "many"),
@@ -67,17 +69,18 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
         Assert.Equal((0, corpus.Good), (again.ExitCode, again.Owned));
     }
 
-    /// <summary>Damage in both copies of the save, with the field the start must name.</summary>
-    public static TheoryData<string, string> BothCopiesCases => new()
+    /// <summary>Damage in both copies of the save, with the field the start must name (and what else the message names).</summary>
+    public static TheoryData<string, string, string> BothCopiesCases => new()
     {
-        { "an emptied coin field", "CurrencyInv.m_Items[0].ID" },
-        { "a null booster list", "BoosterInv.m_Items" },
-        { "a chest module of version 7", "ChestInv.V" },
+        { "an emptied coin field", "CurrencyInv.m_Items[0].ID", "" },
+        { "a null booster list", "BoosterInv.m_Items", "" },
+        { "a chest module of version 7", "ChestInv.V", "" },
+        { "a booster stack with the coins' item id", "BoosterInv.m_Items[0]", "which CurrencyInv holds too" },
     };
 
     [Theory]
     [MemberData(nameof(BothCopiesCases))]
-    public void Damage_in_both_copies_stops_the_start_naming_file_module_and_field_and_writes_nothing(string damage, string field)
+    public void Damage_in_both_copies_stops_the_start_naming_file_module_and_field_and_writes_nothing(string damage, string field, string names)
     {
         var data = corpus.NewDataFolder();
         s_OneCopy[damage](data);
@@ -90,6 +93,7 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
 
         Assert.Equal(AppMain.ExitStartFailed, run.ExitCode);
         Assert.True(run.Errors.StartsWith($"Brimvale cannot start: {Save}, field '{field}': "), run.Errors);
+        Assert.Contains(names, run.Errors);
         Assert.Equal(before, Directory.GetFiles(data, "UserDataV2*").Order().Select(File.ReadAllText).ToArray());
     }
 
@@ -198,6 +202,20 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
         var id = module.SelectToken($"m_Items[{item}].ID")!;
         var stored = ObjectSerializer.FromJson<CVector2Int>(id.ToString())!;
         id.Replace(JToken.Parse(ObjectSerializer.ToJson(new CVector2Int(stored.Get0(), count))));
+    }
+
+    /// <summary>Gives the first stack of <paramref name="to"/> the item id of the first of <paramref name="from"/>; each module stays whole on its own.</summary>
+    private static void RepeatIdAcrossModules(string folder, string file, string from, string to)
+    {
+        TestCipher.UseShipped();
+        var taken = 0;
+        EditModule(folder, file, from, m => taken = ObjectSerializer.FromJson<CVector2Int>(m.SelectToken("m_Items[0].ID")!.ToString())!.Get0());
+        EditModule(folder, file, to, m =>
+        {
+            var id = m.SelectToken("m_Items[0].ID")!;
+            var stored = ObjectSerializer.FromJson<CVector2Int>(id.ToString())!;
+            id.Replace(JToken.Parse(ObjectSerializer.ToJson(new CVector2Int(taken, stored.Get1()))));
+        });
     }
 
     /// <summary>A packed payload of 0.8 MB that unpacks to about 800 MB of nested lists.</summary>

@@ -24,4 +24,22 @@ public class DeviceClockTests
         Assert.NotEmpty(events);
         Assert.All(events, e => Assert.Equal(2031, ((DateTime)e["time"]!).Year));
     }
+
+    [Fact]
+    public void Each_start_times_the_kit_by_its_own_game_clock_not_by_an_earlier_one()
+    {
+        foreach (var year in new[] { 2031, 2035 })
+        {
+            var fake = new FakeTimeProvider(new DateTimeOffset(year, 5, 4, 10, 0, 0, TimeSpan.Zero));
+            DeviceClock.Time = fake;
+            PlatformClock.Time = fake;
+            using var game = new GameLoopFixture();
+            game.LaunchAndStart();
+            var clock = game.Root.Context!.Services!.Get<ITimeService>()!;
+            // Wonder timers, the spin wheel and the ad buttons read the kit's clock.
+            var (kit, own) = game.OnMainThread(() => (Brimvale.Kit.Core.StaticTimeProvider.UtcNow, clock.UtcNow()));
+            Assert.Equal(year, kit.Year);
+            Assert.InRange(kit - own, TimeSpan.Zero, TimeSpan.FromMinutes(1));
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Shop;
 using Brimvale.Game.Tests.Services.Online;
@@ -22,6 +23,22 @@ internal sealed class ThrowingPurchaseService(IBillingClient store, string throw
         if (at != throwAt || Thrown) return false;
         Thrown = true;
         return true;
+    }
+}
+
+/// <summary>An inventory whose add of one item throws while it is broken, as a grant's later reward may.</summary>
+internal sealed class BreakingInventory : InventoryController
+{
+    public ItemSettingsID? BreakOn;
+    public bool Once;
+    public int Breaks;
+
+    public override int AddItem(InventoryItemCreateData item, bool allowInventoryLimitOverflow)
+    {
+        if (BreakOn is not { } id || !item.Sid.Equals(id)) return base.AddItem(item, allowInventoryLimitOverflow);
+        Breaks++;
+        if (Once) BreakOn = null;
+        throw new InvalidOperationException("the inventory broke");
     }
 }
 
@@ -117,6 +134,56 @@ public class ShopGrantSafetyTests : IDisposable
         BuyCoinsThroughTheStore();
         Assert.Equal(1500 + granted, m_World.Count("Coins"));
         Assert.Empty(m_World.Store.PendingTransactions);
+    }
+
+    /// <summary>
+    /// The starter pack gives gems, then coins; the coins' add throws after the gems are in. "at once": the completion
+    /// command takes it up in the same run. "saved, then killed": it throws there too, a later save writes the
+    /// half-given grant, the program is killed and starts again whole. "killed before a save": nothing reached the disk.
+    /// </summary>
+    [Theory]
+    [InlineData("at once")]
+    [InlineData("saved, then killed")]
+    [InlineData("killed before a save")]
+    public void A_grant_that_throws_half_way_gives_each_reward_once_when_it_is_completed_again(string retry)
+    {
+        var inventory = new BreakingInventory();
+        m_World.NewInventory = () => inventory;
+        m_World.Restart();
+        m_World.RunUntil(() => m_World.Purchases.IsStoreReady, "the store");
+        var (gems, coins) = (m_World.Count("Gems"), m_World.Count("Coins"));
+        inventory.BreakOn = m_World.Item("Coins");
+        inventory.Once = retry == "at once";
+
+        m_World.OnLoop(() => m_World.Purchases.BuyShopProduct(m_World.Product("StarterPackOffer")));
+        m_World.AnswerPrePurchase(true);
+        m_World.RunUntil(() => m_World.Prompts.FirstOpen(PromptKind.PurchaseSheet) is not null, "the purchase sheet");
+        m_World.Sheet().Respond(PromptAnswer.Accept);
+        m_World.RunUntil(() => m_World.Idle && inventory.Breaks > 0, "the broken grant");
+        m_World.Host.Step(5);
+        m_World.RunUntil(() => m_World.Idle, "the completion");
+        Assert.Equal(gems + 150, m_World.Count("Gems"));
+        if (retry != "at once")
+        {
+            // Tried again in the run and broken again: still paid, held by the store, the gems given once.
+            Assert.Equal(2, inventory.Breaks);
+            Assert.Equal(coins, m_World.Count("Coins"));
+            Assert.Single(m_World.Store.PendingTransactions);
+            if (retry == "saved, then killed") m_World.OnLoop(() => m_World.User.Save(true));
+            m_World.NewInventory = () => new InventoryController();
+            m_World.Restart();
+            m_World.RunUntil(() => m_World.Store.PendingTransactions.Count == 0 && m_World.Idle, "the redelivery");
+        }
+
+        Assert.Equal((gems + 150, coins + 3000), (m_World.Count("Gems"), m_World.Count("Coins")));
+        Assert.Empty(m_World.Store.PendingTransactions);
+        Assert.Empty(m_World.ShopData.Transactions);
+        Assert.Single(m_World.Records.Records);
+        // Started once more: nothing is given again.
+        m_World.Restart();
+        m_World.Host.Step(20);
+        m_World.RunUntil(() => m_World.Idle, "a quiet start");
+        Assert.Equal((gems + 150, coins + 3000), (m_World.Count("Gems"), m_World.Count("Coins")));
     }
 
     [Theory]

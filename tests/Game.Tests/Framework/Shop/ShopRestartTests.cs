@@ -16,6 +16,9 @@ internal sealed class DyingPurchaseService(IBillingClient store, string dieAt) :
 
     public override object? AddProductReward(ShopProductSettingsId shopProductId, bool saveUser, IPurchaseRequest request) =>
         dieAt == "grant" ? throw new InvalidOperationException("power cut before the grant") : base.AddProductReward(shopProductId, saveUser, request);
+
+    public override object? AddTransactionReward(ShopProductSettingsId shopProductId, ProductTransaction transaction) =>
+        dieAt == "grant" ? throw new InvalidOperationException("power cut before the grant") : base.AddTransactionReward(shopProductId, transaction);
 }
 
 /// <summary>A paid store purchase is granted exactly once, whichever step a restart cuts.</summary>

@@ -107,6 +107,17 @@ public class LevelFlowLivesTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_game_clock_no_due_time_is_taken_from_the_device()
+    {
+        m_Lives.Init(null, new GameConfiguration { maxLives = 5, timeToNextLife = 3 }, null, null);
+        Preferences.SetInt(LevelKeys.NumLives, 2);
+        Preferences.SetString(LevelKeys.NextLifeTime, "");
+
+        Assert.Throws<InvalidOperationException>(m_Lives.CheckLives);
+        Assert.Equal("", Preferences.GetString(LevelKeys.NextLifeTime, ""));
+    }
+
+    [Fact]
     public void The_countdown_shows_minutes_and_seconds_only() =>
         Assert.Equal("05:00", BuyLivesPopup.FormatCountdown(TimeSpan.FromMinutes(65)));
 }

@@ -143,7 +143,7 @@ public class DailyBonusPopupTests : MetaPopupTestBase
         PuzzleMatchManager.instance = manager.GetComponent<PuzzleMatchManager>();
         try
         {
-            lives.Init(null, new GameConfiguration { maxLives = 5, timeToNextLife = 2 }, null, null);
+            lives.Init(new Brimvale.Game.Tests.Framework.Scenery.TestClock(), new GameConfiguration { maxLives = 5, timeToNextLife = 2 }, null, null);
             Preferences.SetInt(PuzzleMatchManager.NumLivesKey, 2);
             lives.StartCountdown(2);
             manager.SetActive(true);

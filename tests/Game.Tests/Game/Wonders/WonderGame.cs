@@ -152,11 +152,13 @@ internal sealed class WonderGame : IDisposable
         LevelScene.GetLevelScene() is { } map && !ReferenceEquals(map, before) && map.WonderButtons.Count > 0 && !Navigation.IsProcessRunning;
 
     /// <summary>
-    /// Platform stand-ins over the data folder that answer at once, so their answers arrive on the frame loop. A new
-    /// world drops the platform of the previous one, so this comes after the world is made.
+    /// Platform stand-ins over the data folder that answer at once, so their answers arrive on the frame loop, and the
+    /// test's clock for the kit. A new world drops the platform and the kit's clock of the previous one, so this comes
+    /// after the world is made.
     /// </summary>
     public void UsePlatform()
     {
+        StaticTimeProvider.UtcClock = () => Now;
         var platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: DataFolder);
         foreach (var standIn in platform.All) standIn.LatencySeconds = 0;
         PlatformUtilities.DefaultPlatform = platform;
@@ -172,7 +174,6 @@ internal sealed class WonderGame : IDisposable
         TestWorld.Prepare(ContentRoot.Locate(), DataFolder, keepPreferences: m_Started);
         m_Started = true;
         StaticContext.Reset();
-        StaticTimeProvider.UtcClock = () => Now;
         return LevelScene.GetLevelScene();
     }
 

@@ -136,6 +136,48 @@ public class WonderMapFlowTests : IDisposable
         if (m_Game.TopScreen is StartGamePopup start) Assert.Equal("Level 7", start.levelText!.Text);
     }
 
+    /// <summary>
+    /// Each shipped picture's builders hammer (the hammer swings, each blow raises its dust) and the task bubbles
+    /// over them pop in and then bob, while nothing is pressed.
+    /// </summary>
+    [Theory]
+    [InlineData("lighthouse")]
+    [InlineData("windmill")]
+    [InlineData("clocktower")]
+    public void The_builders_of_every_wonder_hammer_and_raise_dust_and_their_task_bubbles_pop_in_and_bob(string key)
+    {
+        m_Game.Start(() => WonderGame.Record(key, "\"IsUnlocked\":true,\"LevelsCompleted\":2"));
+        var popup = m_Game.OpenFromMap(key);
+        var builders = popup.Visual!.GetComponentsInChildren<WorkerCharacter>();
+        Assert.Equal(3, builders.Length);
+        Assert.NotEmpty(popup.Tasks);
+        var bodies = popup.Tasks.Select(t => (RectTransform)t.Transform.Find("Body")!).ToArray();
+        Assert.All(bodies, b => Assert.True(b.LocalScale.Y < 0.9f, $"a bubble of {key} shows at full size at once"));
+
+        var hammers = builders.Select(b => b.Transform.Find("Hammer")!).ToArray();
+        var swings = hammers.Select(h => new List<float>()).ToArray();
+        var bobs = bodies.Select(b => new List<float>()).ToArray();
+        var dust = new bool[builders.Length];
+        for (var frame = 0; frame < 90; frame++)
+        {
+            m_Game.Host.Step();
+            for (var i = 0; i < hammers.Length; i++)
+            {
+                swings[i].Add(hammers[i].LocalRotation);
+                dust[i] |= builders[i].GetComponent<Girl>()!.particles!.ParticleCount > 0;
+            }
+            for (var i = 0; i < bodies.Length; i++) bobs[i].Add(bodies[i].AnchoredPosition.Y);
+        }
+        for (var i = 0; i < builders.Length; i++)
+        {
+            Assert.True(swings[i].Max() - swings[i].Min() > 60, $"builder {i} of {key} swings its hammer through {swings[i].Max() - swings[i].Min():0} degrees");
+            Assert.True(dust[i], $"builder {i} of {key} raised no dust in 1.5 s");
+        }
+        Assert.All(bodies, b => Assert.Equal(1f, b.LocalScale.Y, 3));
+        Assert.All(bobs, b => Assert.True(b.Max() - b.Min() > 5, $"a bubble of {key} bobs by {b.Max() - b.Min():0.0}"));
+        Assert.Empty(m_Game.Errors);
+    }
+
     [Fact]
     public void The_wonder_popup_shows_the_stages_levels_with_the_avatar_over_the_current_one_which_plays_it()
     {

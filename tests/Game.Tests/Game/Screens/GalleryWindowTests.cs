@@ -47,6 +47,10 @@ public class GalleryWindowTests : IDisposable
     [WindowFact]
     public void Every_text_drawn_on_every_screen_and_popup_in_German_comes_from_the_German_table() => Tour(pressBack: false, language: "Deutsch");
 
+    /// <summary>A player with seven-figure coins and five-figure gems: every counter and price keeps its number in its box, clear of its icon.</summary>
+    [WindowFact]
+    public void A_rich_players_counters_keep_their_numbers_in_their_boxes_on_every_screen() => Tour(pressBack: false, rich: true);
+
     /// <summary>
     /// In three window shapes, a level is played (from home, from the map, from home) while the game clock runs on
     /// past what a new player meets next: the starter pack and the coin deal, then the next day's daily bonus and
@@ -224,7 +228,7 @@ public class GalleryWindowTests : IDisposable
         Input.ReleasePointer();
     }
 
-    private void Tour(bool pressBack, string? language = null)
+    private void Tour(bool pressBack, string? language = null, bool rich = false)
     {
         var kept = Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 };
         var folder = kept
@@ -254,7 +258,7 @@ public class GalleryWindowTests : IDisposable
             Assert.True(textFaults.Count == 0, $"texts off their panels ({folder}):\n" + string.Join("\n", textFaults));
             Assert.True(backKeyFaults.Count == 0, "the tour went wrong:\n" + string.Join("\n", backKeyFaults) + "\nthe tour:\n" + string.Join("\n", trace));
             Assert.True(untranslated.Count == 0, $"texts not in the {language} table ({folder}):\n" + string.Join("\n", untranslated.Distinct()));
-            Assert.True(pressBack || shots >= (language is null ? 70 : 35), $"the gallery holds only {shots} pictures");
+            Assert.True(pressBack || shots >= (language is null && !rich ? 70 : 35), $"the gallery holds only {shots} pictures");
         }
         finally
         {
@@ -266,6 +270,12 @@ public class GalleryWindowTests : IDisposable
         async Task Visit()
         {
             await m_Game.ReachMapInWindow();
+            if (rich)
+            {
+                m_Game.Coins.AddCoins(1_234_567 - m_Game.Coins.GetCoinsCount());
+                m_Game.Coins.AddGems(98_765);
+                await GameTask.Delay(1.5f);
+            }
             var map = m_Game.Navigation.GetTopScenery()!;
             // Home last: its back key asks to leave the game, and that question outlives a quick close.
             var home = m_Game.Navigation.GetSceneryStack()[0];
@@ -288,10 +298,10 @@ public class GalleryWindowTests : IDisposable
                 await GameTask.Delay(pressBack ? 0.3f : 0.8f);
 
                 // The pictures are the other case's; the back key's case only looks at the screen the key leaves.
-                if (table is not null)
+                if (table is not null || rich)
                 {
                     await Picture(name, "portrait");
-                    foreach (var text in DrawnTexts().Where(t => !table.Covers(t.Text)))
+                    foreach (var text in DrawnTexts().Where(t => table is not null && !table.Covers(t.Text)))
                         untranslated.Add($"{name}: \"{text.Text}\" ({text.Where})");
                 }
                 else if (!pressBack)

@@ -5,9 +5,9 @@ using Brimvale.Engine.UI;
 namespace Brimvale.Framework.Widgets;
 
 /// <summary>
-/// An amount (coins, gems, a price, an income) beside its currency icon, a sibling under the same parent. Its edge
-/// next to the icon keeps one gap from the icon on every screen, a part of the icon's height, and the text is aligned
-/// away from the icon, so a longer number grows away from the icon instead of into it. Placed from the icon's laid-out
+/// An amount (coins, gems, a price, an income, a reward's count) beside, under or over its icon, a sibling under the
+/// same parent. Its edge next to the icon keeps one gap from the icon on every screen, a part of the icon's height,
+/// and the text is aligned away from the icon, so a longer number grows away from the icon instead of into it. Placed from the icon's laid-out
 /// rectangle, not its scale, so an icon that pulses does not shake its number.
 /// </summary>
 public class AmountBesideIcon : ScriptBehaviour
@@ -32,7 +32,16 @@ public class AmountBesideIcon : ScriptBehaviour
         var gap = GapPerIconHeight * icon.Height;
         var text = GetComponent<TextGraphic>();
         var row = text is null ? 1 : (int)text.Alignment / 3;
-        if (icon.Center.X <= own.Center.X)
+        var column = text is null ? 1 : (int)text.Alignment % 3;
+        if (own.Center.Y < icon.Y || own.Center.Y > icon.YMax)
+        {
+            // Under or over the icon (a reward's count): the line moves whole, so its box keeps the line's height.
+            var under = own.Center.Y < icon.Y;
+            var move = under ? icon.Y - gap - own.YMax : icon.YMax + gap - own.Y;
+            if (MathF.Abs(move) > 0.01f) box.AnchoredPosition += new Vector2(0, move / (box.LocalScale.Y != 0 ? box.LocalScale.Y : 1f));
+            if (text is not null) text.Alignment = (TextAnchor)((under ? 0 : 6) + column);
+        }
+        else if (icon.Center.X <= own.Center.X)
         {
             var move = icon.XMax + gap - own.X;
             if (MathF.Abs(move) > 0.01f) box.OffsetMin += new Vector2(move / scale, 0);

@@ -411,31 +411,42 @@ public class GalleryWindowTests : IDisposable
     }
 
     /// <summary>
-    /// Every currency icon drawn (a coin, gem or heart) with the amount beside it: the text with a digit that its parent
-    /// holds, level with the icon's middle, nearest to it. The gap between the icon and the amount's drawn lines, in parts of the icon's height.
+    /// Every amount drawn (one word with a digit) with its currency icon (a coin, gem or heart) under the same parent,
+    /// level with the icon's middle or centred under or over it, the nearest such icon. The gap between the icon and the amount's drawn lines, in parts of the icon's height.
     /// </summary>
     private static IEnumerable<(Image Icon, TextGraphic Amount, float Gap)> AmountsBesideIcons()
     {
         var drawn = UISystem.Batches.SelectMany(b => b.Items)
             .Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed && i.Graphic.Color.A * i.GroupAlpha >= 0.1f).Select(i => i.Graphic).ToList();
-        foreach (var icon in drawn.OfType<Image>())
+        var icons = drawn.OfType<Image>().Where(icon => (icon.OverrideSprite ?? icon.Sprite)?.Name is { } sprite
+            && (sprite.Contains("icon_coin") || sprite.Contains("icon_gem") || sprite.Contains("icon_heart"))).ToList();
+        foreach (var text in drawn.OfType<TextGraphic>())
         {
-            var sprite = (icon.OverrideSprite ?? icon.Sprite)?.Name ?? "";
-            if (!(sprite.Contains("icon_coin") || sprite.Contains("icon_gem") || sprite.Contains("icon_heart"))) continue;
-            var at = RectTransformUtility.GetScreenRect(icon.RectTransform);
-            var parent = icon.Transform.Parent;
-            (TextGraphic Text, float Gap)? nearest = null;
-            foreach (var text in drawn.OfType<TextGraphic>())
+            // An amount is one word with a digit ("1,250", "$2.99", "120/day"); a countdown (its colon) or a sentence is not one.
+            var word = text.Text.Trim();
+            if (!word.Any(char.IsDigit) || word.Contains(':') || word.Any(char.IsWhiteSpace)) continue;
+            var lines = ScreenRect(text.RectTransform, text.TextRect);
+            (Image Icon, float Gap)? nearest = null;
+            foreach (var icon in icons.Where(i => i.Transform.Parent == text.Transform.Parent))
             {
-                // An amount has a digit; a countdown (its colon) is not one.
-                if (!text.Text.Any(char.IsDigit) || text.Text.Contains(':') || text.Transform.Parent != parent) continue;
-                var lines = ScreenRect(text.RectTransform, text.TextRect);
-                // Beside the icon, level with its middle (a badge at its corner is not its amount).
-                if (MathF.Abs(lines.Center.Y - at.Center.Y) > at.Height / 4) continue;
-                var gap = lines.X >= at.Center.X ? lines.X - at.XMax : at.X - lines.XMax;
-                if (nearest is null || gap < nearest.Value.Gap) nearest = (text, gap);
+                var at = RectTransformUtility.GetScreenRect(icon.RectTransform);
+                // Beside the icon, level with its middle, or under or over it, centred on it (a badge at its corner is not its amount).
+                float gap;
+                if (MathF.Abs(lines.Center.Y - at.Center.Y) <= at.Height / 4)
+                {
+                    gap = lines.X >= at.Center.X ? lines.X - at.XMax : at.X - lines.XMax;
+                    // A word between them ("3 for [coin] 400") makes the number another one's.
+                    var (from, to) = lines.X >= at.Center.X ? (at.XMax, lines.X) : (lines.XMax, at.X);
+                    if (drawn.OfType<TextGraphic>().Any(other => other != text && other.Transform.Parent == text.Transform.Parent && other.Text.Trim().Length > 0
+                            && ScreenRect(other.RectTransform, other.TextRect) is var r && r.X >= from - k_Slack && r.XMax <= to + k_Slack
+                            && MathF.Abs(r.Center.Y - at.Center.Y) <= at.Height / 2)) continue;
+                }
+                else if (MathF.Abs(lines.Center.X - at.Center.X) <= at.Width / 4) gap = lines.Y >= at.Center.Y ? lines.Y - at.YMax : at.Y - lines.YMax;
+                else continue;
+                gap /= at.Height;
+                if (nearest is null || gap < nearest.Value.Gap) nearest = (icon, gap);
             }
-            if (nearest is { } found) yield return (icon, found.Text, found.Gap / at.Height);
+            if (nearest is { } found) yield return (found.Icon, text, found.Gap);
         }
     }
 

@@ -129,6 +129,20 @@ public class MetaCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_world_that_ends_under_a_level_up_popup_leaves_the_next_world_an_xp_bar_of_its_own()
+    {
+        UserData.SetPendingXP(150);
+        StartDailyAndLevelUp();
+        m_F.RaiseMapStart();
+        Assert.Equal(m_F.LevelUp, m_F.Top);
+        Assert.Equal(1, XPBar.FullBarOfLevel);
+
+        // The game closes with the popup up: the command's own clean-up never runs.
+        FrameLoop.ResetWorld();
+        Assert.Equal(0, XPBar.FullBarOfLevel);
+    }
+
+    [Fact]
     public void Pending_experience_for_three_levels_shows_three_popups_saving_each_level_after_its_popup()
     {
         // Levels 1..3 need 100, 200 and 300: 650 reaches level 4 with 50 left.

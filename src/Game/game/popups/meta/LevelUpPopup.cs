@@ -161,6 +161,9 @@ public class XPBar : ScriptBehaviour
     /// <summary>While a level-up popup is up: the level left, shown with a full bar until the reward is taken.</summary>
     public static int FullBarOfLevel;
 
+    // A world that ends with a level-up popup up never reaches the command's clean-up; the next world starts clear.
+    static XPBar() => FrameLoop.WorldReset += () => FullBarOfLevel = 0;
+
     protected override void Start()
     {
         StaticContext.Context?.Services?.TryGet(out m_GameConfigLoader);

@@ -62,7 +62,7 @@ public class CameraService : IInitializeWithContext<IContext>, ICameraBanner
         if (m_EmptyCamera != null) m_EmptyCamera.SetBottomDistance(m_BannerSize);
     }
 
-    private void Reapply() => SetBannerBottomSize(m_BannerSize);
+    internal void Reapply() => SetBannerBottomSize(m_BannerSize);
 
     internal void Register(CameraSize camera) { m_CameraSize = camera; Reapply(); }
 
@@ -84,24 +84,47 @@ public class CameraService : IInitializeWithContext<IContext>, ICameraBanner
 public abstract class BannerCamera : ScriptBehaviour, IInitializeWithContext<IContext>, IActivate
 {
     public Camera? m_Camera;
-    [NonSerialized] protected Rect m_OriginalSize;
+    // The viewport as parts of the screen, so a window of another size gets the same one in its own pixels.
+    [NonSerialized] private Rect m_OriginalViewport = new(0, 0, 1, 1);
     [NonSerialized] protected CameraService? m_CameraService;
 
-    public Rect OriginalSize => m_OriginalSize;
+    /// <summary>The camera's whole viewport, before the banner's strip is taken from it, in the screen's pixels now.</summary>
+    public Rect OriginalSize
+    {
+        get
+        {
+            var s = m_Camera?.TargetSize ?? Screen.Size;
+            var v = m_OriginalViewport;
+            return new Rect(v.X * s.X, v.Y * s.Y, v.Width * s.X, v.Height * s.Y);
+        }
+    }
 
     public virtual void Initialize(IContext context)
     {
-        if (m_Camera != null) m_OriginalSize = m_Camera.PixelRect;
+        if (m_Camera != null) m_OriginalViewport = m_Camera.Rect;
         m_CameraService = context.Services?.Get<CameraService>();
     }
 
-    public virtual void DeInitialize() => Leave();
+    public virtual void DeInitialize() => DeActivate();
 
     public Task SetupBeforeActivate(ILocator<object> dataDelivery) => Task.CompletedTask;
 
-    public void Activate() => Join();
+    public void Activate()
+    {
+        Join();
+        Screen.Resized += OnResized;
+    }
 
-    public void DeActivate() => Leave();
+    public void DeActivate()
+    {
+        Screen.Resized -= OnResized;
+        Leave();
+    }
+
+    protected override void OnDestroy() => Screen.Resized -= OnResized;
+
+    // The banner keeps its height in pixels while the window changes size; the cameras' edges follow it.
+    private void OnResized() => m_CameraService?.Reapply();
 
     protected abstract void Join();
 
@@ -120,7 +143,7 @@ public class CameraSize : BannerCamera
     public override void SetBottomDistance(int distance)
     {
         if (m_Camera == null) return;
-        var o = m_OriginalSize;
+        var o = OriginalSize;
         m_Camera.PixelRect = new Rect(o.X, distance, o.Width, o.Height + o.Y - distance);
     }
 }
@@ -136,7 +159,7 @@ public class EmptyCamera : BannerCamera
     {
         GameObject.SetActive(distance > 0);
         if (m_Camera == null) return;
-        var o = m_OriginalSize;
+        var o = OriginalSize;
         m_Camera.PixelRect = new Rect(o.X, o.Y, o.Width, distance - o.Y);
     }
 }

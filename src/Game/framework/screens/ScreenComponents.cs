@@ -16,5 +16,5 @@ public static class ScreenComponents
         typeof(Game.Screens.ExitAppScreen), typeof(Game.Screens.RateUsScreen), typeof(Game.Screens.PrivacyPolicyScreen),
         typeof(Game.Screens.GameplayOptionsScreen), typeof(Game.Screens.AboutScreen), typeof(CloseButtonWidget), typeof(CommandStartButton), typeof(OpenSceneryButtonWidget),
         typeof(OpenExternalLinkButton), typeof(OpenMailButton), typeof(TimerWidget),
-        typeof(ContentScrollSnapper), typeof(SetButtonImageGraphics), typeof(StaticOpenSceneryButton));
+        typeof(ContentScrollSnapper), typeof(SetButtonImageGraphics), typeof(StaticOpenSceneryButton), typeof(AmountBesideIcon));
 }

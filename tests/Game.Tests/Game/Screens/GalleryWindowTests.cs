@@ -8,6 +8,7 @@ using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
+using Brimvale.Framework.Widgets;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.Wonders;
@@ -30,6 +31,9 @@ public class GalleryWindowTests : IDisposable
     // Window pixels a text's line boxes may pass its panel's edge by (rounded corners, glyph overhang).
     private const float k_Slack = 3f;
 
+    // Parts of an icon's height an amount's gap may differ from the shared one by (glyph side bearings, a small window's rounding).
+    private const float k_GapTolerance = 0.1f;
+
     private readonly WonderGame m_Game = new();
 
     public void Dispose() => m_Game.Dispose();
@@ -42,6 +46,10 @@ public class GalleryWindowTests : IDisposable
 
     [WindowFact]
     public void Every_text_drawn_on_every_screen_and_popup_in_German_comes_from_the_German_table() => Tour(pressBack: false, language: "Deutsch");
+
+    /// <summary>A player with seven-figure coins and five-figure gems: every counter and price keeps its number in its box, clear of its icon.</summary>
+    [WindowFact]
+    public void A_rich_players_counters_keep_their_numbers_in_their_boxes_on_every_screen() => Tour(pressBack: false, rich: true);
 
     /// <summary>
     /// In three window shapes, a level is played (from home, from the map, from home) while the game clock runs on
@@ -180,6 +188,7 @@ public class GalleryWindowTests : IDisposable
             var after = Stack() + " (" + m_Game.TopScreen?.GetType().Name + ")";
             trace.Add($"{shape}: {before} -> {after}");
             var fault = settled ? SceneFault() : $"the top screen takes no tap ({Blocker()})";
+            foreach (var cut in OffTheWindow().Concat(OverflowingTexts())) faults.Add($"{shape}: on {after}: {cut}");
             if (fault is null && errors.FirstOrDefault(e => e.Contains("is not on top") || e.Contains("Current scene is different")) is { } error)
                 fault = "a close failed: " + error;
             if (fault is null) return true;
@@ -219,7 +228,7 @@ public class GalleryWindowTests : IDisposable
         Input.ReleasePointer();
     }
 
-    private void Tour(bool pressBack, string? language = null)
+    private void Tour(bool pressBack, string? language = null, bool rich = false)
     {
         var kept = Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 };
         var folder = kept
@@ -249,7 +258,7 @@ public class GalleryWindowTests : IDisposable
             Assert.True(textFaults.Count == 0, $"texts off their panels ({folder}):\n" + string.Join("\n", textFaults));
             Assert.True(backKeyFaults.Count == 0, "the tour went wrong:\n" + string.Join("\n", backKeyFaults) + "\nthe tour:\n" + string.Join("\n", trace));
             Assert.True(untranslated.Count == 0, $"texts not in the {language} table ({folder}):\n" + string.Join("\n", untranslated.Distinct()));
-            Assert.True(pressBack || shots >= (language is null ? 70 : 35), $"the gallery holds only {shots} pictures");
+            Assert.True(pressBack || shots >= (language is null && !rich ? 70 : 35), $"the gallery holds only {shots} pictures");
         }
         finally
         {
@@ -261,6 +270,12 @@ public class GalleryWindowTests : IDisposable
         async Task Visit()
         {
             await m_Game.ReachMapInWindow();
+            if (rich)
+            {
+                m_Game.Coins.AddCoins(1_234_567 - m_Game.Coins.GetCoinsCount());
+                m_Game.Coins.AddGems(98_765);
+                await GameTask.Delay(1.5f);
+            }
             var map = m_Game.Navigation.GetTopScenery()!;
             // Home last: its back key asks to leave the game, and that question outlives a quick close.
             var home = m_Game.Navigation.GetSceneryStack()[0];
@@ -283,10 +298,10 @@ public class GalleryWindowTests : IDisposable
                 await GameTask.Delay(pressBack ? 0.3f : 0.8f);
 
                 // The pictures are the other case's; the back key's case only looks at the screen the key leaves.
-                if (table is not null)
+                if (table is not null || rich)
                 {
                     await Picture(name, "portrait");
-                    foreach (var text in DrawnTexts().Where(t => !table.Covers(t.Text)))
+                    foreach (var text in DrawnTexts().Where(t => table is not null && !table.Covers(t.Text)))
                         untranslated.Add($"{name}: \"{text.Text}\" ({text.Where})");
                 }
                 else if (!pressBack)
@@ -296,6 +311,11 @@ public class GalleryWindowTests : IDisposable
                     await Within(5, () => Screen.Height == 360);
                     await GameTask.Delay(0.4f);
                     await Picture(name, "landscape");
+                    // A phone taller than the game's shape: the templates anchored to the top and bottom edges move apart.
+                    WindowHost.ResizeWindow(360, 780);
+                    await Within(5, () => Screen.Height == 780);
+                    await GameTask.Delay(0.4f);
+                    await Picture(name, "tall");
                     WindowHost.ResizeWindow(360, 640);
                     await Within(5, () => Screen.Height == 640);
                     await GameTask.Delay(0.3f);
@@ -349,7 +369,11 @@ public class GalleryWindowTests : IDisposable
             await GameTask.WaitUntil(() => pixels is not null);
             pixels!.SavePng(Path.Combine(folder, $"{name}-{shape}.png"));
             shots++;
-            foreach (var fault in TextFaults().Concat(CoveredTexts())) textFaults.Add($"{name} ({shape}): {fault}");
+            foreach (var fault in TextFaults().Concat(CoveredTexts()).Concat(OffTheWindow()).Concat(OverflowingTexts())) textFaults.Add($"{name} ({shape}): {fault}");
+            // An amount beside its coin, gem or heart keeps the one gap every screen uses: clear of the icon, yet beside it.
+            foreach (var (icon, amount, gap) in AmountsBesideIcons())
+                if (MathF.Abs(gap - AmountBesideIcon.GapPerIconHeight) > k_GapTolerance)
+                    textFaults.Add($"{name} ({shape}): \"{amount.Text}\" ({NameOf(amount.Transform)}) stands {gap:0.00} of its icon's height from {NameOf(icon.Transform)}, not {AmountBesideIcon.GapPerIconHeight:0.00}");
         }
     }
 
@@ -359,6 +383,99 @@ public class GalleryWindowTests : IDisposable
             .Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed && i.Graphic is TextGraphic t && t.Text.Trim().Length > 0
                 && i.Graphic.Color.A * i.GroupAlpha > 0.1f)
             .Select(i => (((TextGraphic)i.Graphic).Text, NameOf(i.Graphic.Transform)));
+
+    /// <summary>
+    /// Every text, button or image of any canvas (screens, scenes, the sheets) drawn wholly or partly outside the
+    /// window, where the player would see it cut by the window's edge. A scroll view's mask clips first, so what it
+    /// scrolls out of sight passes; so does a backdrop that covers the whole window.
+    /// </summary>
+    private static IEnumerable<string> OffTheWindow()
+    {
+        foreach (var batch in UISystem.Batches)
+        foreach (var item in batch.Items)
+        {
+            // A canvas drawn by a camera shows only the camera's viewport (above the banner's strip).
+            var root = batch.Canvas.RootCanvas;
+            var screen = root.RenderMode == RenderMode.ScreenSpaceCamera && root.Camera is { } camera
+                ? camera.PixelRect.Intersect(new Rect(0, 0, Screen.Width, Screen.Height)) : new Rect(0, 0, Screen.Width, Screen.Height);
+            var graphic = item.Graphic;
+            if (!item.Visible || !graphic.Enabled || graphic.IsDestroyed || graphic.Color.A * item.GroupAlpha < 0.1f) continue;
+            if (graphic is TextGraphic empty && empty.Text.Trim().Length == 0) continue;
+            var rect = graphic is TextGraphic text ? ScreenRect(text.RectTransform, text.TextRect) : RectTransformUtility.GetScreenRect(graphic.RectTransform);
+            if (MaskClip(graphic) is { } clip) rect = rect.Intersect(clip);
+            if (rect.Width <= k_Slack || rect.Height <= k_Slack) continue;
+            if (rect.X <= screen.X && rect.Y <= screen.Y && rect.XMax >= screen.XMax && rect.YMax >= screen.YMax) continue;
+            if (!Inside(rect, screen))
+                yield return $"{(graphic is TextGraphic t ? $"\"{t.Text}\"" : graphic.GetType().Name)} ({NameOf(graphic.Transform)}) at {rect} passes the window's edge at {screen}";
+        }
+    }
+
+    /// <summary>
+    /// Every amount drawn (one word with a digit) with its currency icon (a coin, gem or heart) under the same parent,
+    /// level with the icon's middle or centred under or over it, the nearest such icon. The gap between the icon and the amount's drawn lines, in parts of the icon's height.
+    /// </summary>
+    private static IEnumerable<(Image Icon, TextGraphic Amount, float Gap)> AmountsBesideIcons()
+    {
+        var drawn = UISystem.Batches.SelectMany(b => b.Items)
+            .Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed && i.Graphic.Color.A * i.GroupAlpha >= 0.1f).Select(i => i.Graphic).ToList();
+        var icons = drawn.OfType<Image>().Where(icon => (icon.OverrideSprite ?? icon.Sprite)?.Name is { } sprite
+            && (sprite.Contains("icon_coin") || sprite.Contains("icon_gem") || sprite.Contains("icon_heart"))).ToList();
+        foreach (var text in drawn.OfType<TextGraphic>())
+        {
+            // An amount is one word with a digit ("1,250", "$2.99", "120/day"); a countdown (its colon) or a sentence is not one.
+            var word = text.Text.Trim();
+            if (!word.Any(char.IsDigit) || word.Contains(':') || word.Any(char.IsWhiteSpace)) continue;
+            var lines = ScreenRect(text.RectTransform, text.TextRect);
+            (Image Icon, float Gap)? nearest = null;
+            foreach (var icon in icons.Where(i => i.Transform.Parent == text.Transform.Parent))
+            {
+                var at = RectTransformUtility.GetScreenRect(icon.RectTransform);
+                // Beside the icon, level with its middle, or under or over it, centred on it (a badge at its corner is not its amount).
+                float gap;
+                if (MathF.Abs(lines.Center.Y - at.Center.Y) <= at.Height / 4)
+                {
+                    gap = lines.X >= at.Center.X ? lines.X - at.XMax : at.X - lines.XMax;
+                    // A word between them ("3 for [coin] 400") makes the number another one's.
+                    var (from, to) = lines.X >= at.Center.X ? (at.XMax, lines.X) : (lines.XMax, at.X);
+                    if (drawn.OfType<TextGraphic>().Any(other => other != text && other.Transform.Parent == text.Transform.Parent && other.Text.Trim().Length > 0
+                            && ScreenRect(other.RectTransform, other.TextRect) is var r && r.X >= from - k_Slack && r.XMax <= to + k_Slack
+                            && MathF.Abs(r.Center.Y - at.Center.Y) <= at.Height / 2)) continue;
+                }
+                else if (MathF.Abs(lines.Center.X - at.Center.X) <= at.Width / 4) gap = lines.Y >= at.Center.Y ? lines.Y - at.YMax : at.Y - lines.YMax;
+                else continue;
+                gap /= at.Height;
+                if (nearest is null || gap < nearest.Value.Gap) nearest = (icon, gap);
+            }
+            if (nearest is { } found) yield return (found.Icon, text, found.Gap);
+        }
+    }
+
+    /// <summary>What the masks above a graphic leave of the screen (a mask's own graphic is not clipped by it); null without a mask.</summary>
+    private static Rect? MaskClip(Graphic graphic)
+    {
+        Rect? clip = null;
+        for (var t = graphic.Transform.Parent; t is not null; t = t.Parent)
+            if (t is RectTransform rt && t.GameObject.GetComponent<MaskBase>() is { Enabled: true })
+            {
+                var r = RectTransformUtility.GetScreenRect(rt);
+                clip = clip is { } outer ? outer.Intersect(r) : r;
+            }
+        return clip;
+    }
+
+    /// <summary>The drawn texts of any canvas whose lines do not fit their own box (a word cut or running out of its field).</summary>
+    private static IEnumerable<string> OverflowingTexts()
+    {
+        foreach (var item in UISystem.Batches.SelectMany(b => b.Items))
+        {
+            if (item.Graphic is not TextGraphic text || !item.Visible || !text.Enabled || text.IsDestroyed || text.Text.Trim().Length == 0
+                || text.Color.A * item.GroupAlpha < 0.1f) continue;
+            var lines = ScreenRect(text.RectTransform, text.TextRect);
+            var box = ScreenRect(text.RectTransform, text.RectTransform.Rect);
+            if (MaskClip(text) is { } clip && !clip.Overlaps(lines)) continue;
+            if (!Inside(lines, box)) yield return $"\"{text.Text}\" ({NameOf(text.Transform)}) at {lines} overflows its box at {box}";
+        }
+    }
 
     /// <summary>The texts of the top screen that leave their panel or run into another text.</summary>
     private IEnumerable<string> TextFaults()

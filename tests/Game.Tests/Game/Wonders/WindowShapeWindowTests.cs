@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
+using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Wonders;
@@ -55,6 +56,9 @@ public class WindowShapeWindowTests : IDisposable
         async Task Drive()
         {
             await m_Game.ReachMapInWindow();
+            // The banner keeps its height in pixels in every window (MapFitWindowTests checks that the scene meets it):
+            // the pictures compared are of the game alone.
+            StaticContext.Context!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
             await GameTask.Delay(1f);
             portrait = await Shot();
 

@@ -38,7 +38,7 @@ public class WonderWindowTests : IDisposable
         Assert.True(frame.CountDistinctColors() > 200, "the map is (nearly) blank");
         // The meadow at the edge, the card of the first wonder with its green play button, the build button.
         Near(Color.FromHex("#6FBE55"), At(frame, 12, 640), "meadow");
-        Near(Color.FromHex("#3CC84A"), At(frame, 350, 380), "play button of the first wonder");
+        Near(Color.FromHex("#3CC84A"), At(frame, 350, 560), "play button of the first wonder");
         Near(Color.FromHex("#FF9A1F"), At(frame, 250, 110), "build button");
     }
 

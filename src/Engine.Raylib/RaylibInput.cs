@@ -29,6 +29,8 @@ internal static class RaylibInput
     private static bool Over(System.Numerics.Vector2 mouse) =>
         mouse.X >= 0 && mouse.Y >= 0 && mouse.X < RL.GetScreenWidth() && mouse.Y < RL.GetScreenHeight();
 
+    private static readonly bool[] s_Queued = new bool[512];
+
     /// <summary>The watcher of clicks too quick for the library, while a window is open (null without one).</summary>
     public static QuickClicks? Clicks { get; set; }
 
@@ -48,11 +50,19 @@ internal static class RaylibInput
         }
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0) Input.Scroll(wheel);
+        // The library keeps each key's state at the poll only, so a key pressed and released between two polls (a
+        // quick tap, or a normal one during a long frame) shows neither; its press still reaches the queue of keys
+        // pressed, and a queued press of a key that is up again is a whole tap of this frame.
+        for (var k = RL.GetKeyPressed(); k > 0; k = RL.GetKeyPressed())
+            if (k < s_Queued.Length) s_Queued[k] = true;
         foreach (var (key, rl) in s_Keys)
         {
-            if (RL.IsKeyPressed(rl)) Input.PressKey(key);
-            if (RL.IsKeyReleased(rl)) Input.ReleaseKey(key);
+            var queued = s_Queued[(int)rl];
+            bool held = RL.IsKeyDown(rl), keyPressed = RL.IsKeyPressed(rl);
+            if (keyPressed || queued) Input.PressKey(key);
+            if (RL.IsKeyReleased(rl) || (queued && !keyPressed && !held)) Input.ReleaseKey(key);
         }
+        Array.Clear(s_Queued);
         for (var c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
             Input.Type(char.ConvertFromUtf32(c));
     }

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
 using Brimvale.Engine.Raylib;
 using Brimvale.Engine.Tests.Window;
 using Brimvale.Engine.UI;
+using Brimvale.Tests;
 
 namespace Brimvale.Engine.Tests.UI;
 
@@ -12,72 +12,6 @@ public sealed class XdotoolWindowFactAttribute : FactAttribute
     public XdotoolWindowFactAttribute() =>
         Skip = new WindowFactAttribute().Skip
             ?? (WindowMouse.XdotoolInstalled ? null : "xdotool is not installed: the real-pointer variant needs it to press the display's pointer");
-}
-
-/// <summary>
-/// The mouse of the window, moved and pressed from inside the frame loop. Either way the window host reads the
-/// pointer's position from the window library each frame, as it does for a player.
-/// </summary>
-internal abstract class WindowMouse
-{
-    /// <param name="point">Screen pixels, y-up, as the engine's pointer reports them.</param>
-    public abstract void MoveTo(Vector2 point);
-    public abstract void Press();
-    public abstract void Release();
-
-    public static bool XdotoolInstalled { get; } =
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "xdotool")));
-
-    /// <summary>Real pointer events through the display server: the window library sees moves, presses and releases.</summary>
-    public sealed class Xdotool(string windowTitle) : WindowMouse
-    {
-        private string? m_Window;
-
-        public override void MoveTo(Vector2 point)
-        {
-            m_Window ??= Place(Run("search", "--name", "^" + windowTitle + "$").Split('\n')[0].Trim());
-            var x = (int)MathF.Round(point.X);
-            var y = (int)MathF.Round(Screen.Height - point.Y);
-            Run("mousemove", "--window", m_Window, "--sync", x.ToString(), y.ToString());
-        }
-
-        // Pointer events go to the topmost window under the pointer, and other test runs may open centred windows
-        // on the same display meanwhile: the window moves to the display's corner, out of their way.
-        private static string Place(string window)
-        {
-            Run("windowmove", "--sync", window, "0", "0");
-            Run("windowraise", window);
-            return window;
-        }
-
-        public override void Press() => Run("mousedown", "1");
-        public override void Release() => Run("mouseup", "1");
-
-        private static string Run(params string[] args)
-        {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEnd();
-            var error = process.StandardError.ReadToEnd();
-            if (!process.WaitForExit(5000)) { process.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
-            if (process.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error}");
-            return output;
-        }
-    }
-
-    /// <summary>
-    /// Without xdotool: the host warps the window's real cursor (so it reads the position as usual), and the
-    /// button goes straight to the engine's input, which the host only ever adds presses and releases to.
-    /// </summary>
-    public sealed class Warp : WindowMouse
-    {
-        public override void MoveTo(Vector2 point) => WindowHost.WarpPointer(point);
-
-        public override void Press() => Input.PressPointer();
-        public override void Release() => Input.ReleasePointer();
-    }
 }
 
 /// <summary>The test screen document in the real window, worked with the mouse and judged by its pixels.</summary>
@@ -143,7 +77,7 @@ public class UIScreenWindowTests
     /// <summary>Clicks a list button, drags the list, opens the popup and closes it, reading frames on the way.</summary>
     private static async Task Drive(PopupListScreen screen, WindowMouse mouse, Frames frames)
     {
-        s_Trace = frames.Trace;
+        mouse.Trace = frames.Trace;
         FrameLoop.Current.AddSystem(FramePoint.Update, () =>
         {
             var seen = $"{(Input.PointerHeld ? "H" : "-")}{(Input.PointerDown ? "D" : "")}{(Input.PointerUp ? "U" : "")}@{Input.PointerPosition.X:0},{Input.PointerPosition.Y:0}";
@@ -158,92 +92,44 @@ public class UIScreenWindowTests
             }
             // Off to the top-left corner, over the background only.
             var aside = new Vector2(8, Screen.Height - 8);
-            await Move(mouse, aside);
+            await mouse.Move(aside);
             frames.Start = await Read();
 
             frames.Step = "clicking a list button";
-            await Click(mouse, PopupListScreen.Centre(screen.Items[1]));
+            await mouse.Click(PopupListScreen.Centre(screen.Items[1]));
 
             frames.Step = "dragging the list";
             var from = PopupListScreen.Centre(screen.Items[3]);
-            await Move(mouse, from);
-            await Press(mouse);
+            await mouse.Move(from);
+            await mouse.PressHere();
             // A loaded display may deliver the moves late: past the first step the list must have taken the drag.
             for (var i = 1; i <= 8; i++)
             {
-                await Move(mouse, from + new Vector2(0, 20 * i));
+                await mouse.Move(from + new Vector2(0, 20 * i));
                 await GameTask.WaitUntil(() => screen.Scroll.IsDragging);
             }
-            await Release(mouse);
+            await mouse.ReleaseHere();
             await GameTask.WaitUntil(() => !screen.Scroll.IsDragging);
             frames.Dragged = screen.Scroll.NormalizedPosition.Y;
             await GameTask.WaitUntil(() => screen.Scroll.Velocity.Length() < 1);
 
-            await Move(mouse, aside);
+            await mouse.Move(aside);
             frames.BeforeOpen = await Read();
 
             frames.Step = "opening the popup";
-            await Click(mouse, PopupListScreen.Centre(screen.Open));
+            await mouse.Click(PopupListScreen.Centre(screen.Open));
             await GameTask.WaitUntil(() => screen.Popup.ActiveSelf && !screen.Player.IsPlaying);
             frames.Open = await Read();
 
             frames.Step = "closing the popup";
-            await Click(mouse, PopupListScreen.Centre(screen.Close));
+            await mouse.Click(PopupListScreen.Centre(screen.Close));
             await GameTask.WaitUntil(() => !screen.Popup.ActiveSelf);
-            await Move(mouse, aside);
+            await mouse.Move(aside);
             frames.Closed = await Read();
             frames.Step = "done";
         }
         catch (Exception e) { frames.Failure = e; }
         finally { Application.Quit(); }
-    }
-
-    // The display delivers events when it gets to them, and a press and release seen in one frame are no
-    // click at all, so each step waits until the engine's input shows it.
-    private static List<string>? s_Trace;
-
-    private static void Note(string what) => s_Trace?.Add($"f{Time.FrameCount} {what}");
-
-    private static async Task Click(WindowMouse mouse, Vector2 at)
-    {
-        await Move(mouse, at);
-        await Press(mouse);
-        await Release(mouse);
-    }
-
-    // A move made before the window is mapped is lost (the display then reports where its pointer really is),
-    // so a move that does not show within a few frames is made again.
-    private static async Task Move(WindowMouse mouse, Vector2 to)
-    {
-        bool There() => Vector2.Distance(Input.PointerPosition, to) < 1.5f;
-        while (!There())
-        {
-            Note($"move {to.X:0},{to.Y:0}");
-            mouse.MoveTo(to);
-            for (var i = 0; i < 5 && !There(); i++) await GameTask.NextFrame();
-        }
-        await Wait(1);
-    }
-
-    private static async Task Press(WindowMouse mouse)
-    {
-        Note("press");
-        mouse.Press();
-        await GameTask.WaitUntil(() => Input.PointerHeld);
-        await Wait(2);
-    }
-
-    private static async Task Release(WindowMouse mouse)
-    {
-        Note("release");
-        mouse.Release();
-        await GameTask.WaitUntil(() => !Input.PointerHeld);
-        await Wait(2);
-    }
-
-    private static async Task Wait(int frames)
-    {
-        for (var i = 0; i < frames; i++) await GameTask.NextFrame();
     }
 
     private static Task<FramePixels> Read()

@@ -17,7 +17,8 @@ public class PopupAndTransitionTests
 
     private sealed class TestPopup : Popup
     {
-        public Task Setup() => OnSetupBeforeShow(null);
+        // As the screen holder shows it: on the stack from its setup until its clean-up.
+        public Task Setup() => SetupBeforeShow(null);
         public void ShowNow() => OnShow(true);
         public Task Open() => OnFadeIn();
     }
@@ -43,6 +44,12 @@ public class PopupAndTransitionTests
         popup.ShowNow();
         popup.Close();
         Assert.Equal((2, 2), (opened, closed));
+        // Taken off the stack another way (the back key closed it), it closes nothing: the top is another screen's.
+        host.Run(popup.Setup);
+        popup.ShowNow();
+        popup.CleanUp();
+        popup.Close();
+        Assert.Equal((3, 2), (opened, closed));
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
     private ICrashService? m_CrashService;
     private ITimeService? m_TimeService;
     private int m_BackPressedFrame = -1;
+    private ScenerySettingId? m_BackAimedAt;
     private ScenerySettingId? m_TopAtLastUpdate;
 
     /// <param name="root">The game root's object: its destruction cancels a running operation.</param>
@@ -67,18 +68,35 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
     // The game clock's UTC time; the device's when no game clock is registered.
     private DateTime UtcNow() => m_TimeService!.UtcNow();
 
-    private void OnBackKeyPressed() => m_BackPressedFrame = Time.FrameCount;
+    private void OnBackKeyPressed()
+    {
+        m_BackPressedFrame = Time.FrameCount;
+        m_BackAimedAt = m_TopAtLastUpdate;
+    }
 
     public void OnUpdate(float time)
     {
-        // A press in a frame whose top of the last update has left the stack meanwhile (a tap closed the popup
-        // at once) was aimed at a screen that is gone: it is spent rather than closing the one beneath as well.
-        var aimedAt = m_TopAtLastUpdate;
         m_TopAtLastUpdate = GetTopScenery();
-        if (m_BackPressedFrame != Time.FrameCount) return;
-        m_BackPressedFrame = -1;
-        if ((aimedAt is not null && !IsOnStack(aimedAt)) || m_Operations.Count > 0) return;
-        if (m_BackActionEnabled && m_BackEnabled) BackClose().Forget();
+        if (m_BackPressedFrame < 0) return;
+        var kept = m_BackPressedFrame != Time.FrameCount;
+        // A press whose top of the last update has left the stack meanwhile (a tap closed the popup at once) was
+        // aimed at a screen that is gone: it is spent rather than closing the one beneath as well.
+        if ((m_BackAimedAt is not null && !IsOnStack(m_BackAimedAt)) || m_Operations.Count > 0 || m_BackPressedFrame < Time.FrameCount - 1)
+        {
+            m_BackPressedFrame = -1;
+            return;
+        }
+        if (m_BackActionEnabled && m_BackEnabled)
+        {
+            m_BackPressedFrame = -1;
+            BackClose().Forget();
+            return;
+        }
+        // Held off by input blockers alone, the press is kept one frame: a press and the end of what blocked (the
+        // tap that ends a tutorial's step, which lets go a frame later) that came together are not told apart by
+        // their order within the frame. A blocker still there then (a modal that waits) has spent it; a back-only
+        // blocker (a sheet that took the key itself), a running navigation and a back close under way spend it at once.
+        if (kept || m_BackActionBlockers.Count > 0 || m_ProcessIsRunning || !m_BackEnabled) m_BackPressedFrame = -1;
     }
 
     // ---- requests ----

@@ -412,4 +412,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
         Close();
         (gameScene ?? GameScene.Current)?.OpenLosePopup();
     }
+
+    // The close button leaves the popup as the back key does: its hide gives the level up.
+    public void OnCloseButtonPressed() => Close();
 }

@@ -57,10 +57,13 @@ public class Popup : ScreenView
         return GameTask.Delay(FadeSeconds);
     }
 
-    /// <summary>Closes the popup (the top scenery); a second call while it closes does nothing.</summary>
+    /// <summary>
+    /// Closes the popup (the top scenery); a second call while it closes does nothing, and so does a call once it
+    /// has left the stack another way (the back key closed it): the top is then another screen's.
+    /// </summary>
     public void Close()
     {
-        if (!m_CanClose) return;
+        if (!m_CanClose || !IsScreenOnStack) return;
         m_CanClose = false;
         onClose?.Invoke();
         CloseLastScreen();

@@ -157,6 +157,36 @@ public class SceneryBackKeyTests
         Assert.DoesNotContain(m_Nav.Journal, l => l.Contains("can-close"));
     }
 
+    /// <summary>
+    /// A press in the frame an input blocker lets go (the tap that ends a tutorial's step) is the top's, once the
+    /// blocker has gone; a blocker still there when the manager looks again has spent it, and it never acts later.
+    /// </summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(30, false)]
+    public void A_back_press_as_an_input_blocker_goes_closes_the_top_once_it_has_gone(int framesHeld, bool closes)
+    {
+        m_Nav.Open(m_Nav.Scenery("Home"), m_Nav.Scenery("Popup"));
+        var owner = new object();
+        m_Nav.Manager.AddBlocker(owner, true);
+        Input.PressKey(Key.Escape);
+        // The blocker goes in the Update of the press's frame (0) or of a later one, after the manager has looked.
+        var frame = 0;
+        void LetGo()
+        {
+            if (frame++ == framesHeld) m_Nav.Manager.RemoveBlocker(owner);
+        }
+        m_Nav.Host.Loop.AddSystem(FramePoint.PreLateUpdate, LetGo);
+        m_Nav.Host.Step();
+        Input.ReleaseKey(Key.Escape);
+        m_Nav.Host.Step(framesHeld + 2);
+        m_Nav.Host.Loop.RemoveSystem(FramePoint.PreLateUpdate, LetGo);
+        m_Nav.Idle();
+        m_Nav.Host.Step(3);
+        Assert.Equal(closes ? ["Home"] : ["Home", "Popup"], m_Nav.Stack());
+    }
+
     [Fact]
     public void The_back_key_works_again_after_a_close_that_failed()
     {

@@ -200,6 +200,47 @@ public class LevelFlowTests : IDisposable
         Assert.Empty(m_Game.Errors);
     }
 
+    /// <summary>
+    /// The goals popup closed early by the back key, or covered when its moment is up (the pause popup after the
+    /// window lost focus), closes nothing else: its own close comes only while it is the top.
+    /// </summary>
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("covered")]
+    public void The_goals_popup_closes_itself_only_while_it_is_on_top(string how)
+    {
+        m_Game.Start();
+        var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 6);
+        m_Game.OnMainThread(() =>
+        {
+            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            Sceneries.Show(m_Game.Sceneries.StartGamePopup, level);
+        });
+        m_Game.OnMainThread(m_Game.WaitFor<StartGamePopup>().OnPlayButtonPressed);
+        m_Game.WaitFor<LevelGoalsPopup>(2000);
+        string Stack() => string.Join(" > ", m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName));
+        if (how == "back key")
+        {
+            m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
+            m_Game.WaitFor<GameScreen>(300);
+            // Past the moment the popup would have closed itself: the level stays as it is.
+            m_Game.Host.Step((int)(LevelGoalsPopup.ShownSeconds * 60) + 60);
+            Assert.EndsWith("GameScenery", Stack());
+        }
+        else
+        {
+            m_Game.OnMainThread(() => Sceneries.Show(GameScene.Current!.m_PauseScenery));
+            m_Game.Host.Step((int)(LevelGoalsPopup.ShownSeconds * 60) + 60);
+            Assert.EndsWith("LevelGoalsPopup > PausePopup", Stack());
+            // Back on top once the pause closes, the goals go by themselves.
+            m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
+            m_Game.WaitFor<GameScreen>(600);
+            Assert.EndsWith("GameScenery", Stack());
+        }
+        Assert.True(GameScene.Current!.InputEnabled);
+        Assert.Empty(m_Game.Errors);
+    }
+
     [Fact]
     public void The_canvas_takes_the_rules_files_scaling_match_for_the_screen_and_an_override_for_its_exact_size()
     {
@@ -251,8 +292,12 @@ public class LevelFlowTests : IDisposable
         Assert.Empty(m_Game.Errors);
     }
 
-    [Fact]
-    public void Running_out_of_moves_offers_extra_moves_and_giving_up_costs_a_life_and_shows_the_lose_popup()
+    /// <summary>The ways off the no-moves popup without buying: its give-up button, its close button and the back key.</summary>
+    public static TheoryData<string> GivingUp => ["give up", "close", "back key"];
+
+    [Theory]
+    [MemberData(nameof(GivingUp))]
+    public void Running_out_of_moves_offers_extra_moves_and_giving_up_costs_a_life_and_shows_the_lose_popup(string how)
     {
         m_Game.Start();
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 1, reds: 6));
@@ -267,7 +312,11 @@ public class LevelFlowTests : IDisposable
         Assert.DoesNotContain("Level_End_Lost_1", Events());
         Assert.Equal(5, Lives);
 
-        m_Game.OnMainThread(noMoves.OnExitButtonPressed);
+        // The close button is pressed as a player's tap presses it: through its authored call.
+        if (how == "give up") m_Game.OnMainThread(noMoves.OnExitButtonPressed);
+        else if (how == "close") m_Game.OnMainThread(() => noMoves.GameObject.GetComponentsInChildren<Brimvale.Engine.UI.Button>(false)
+            .Single(b => b.GameObject.Name == "CloseButton").OnClick.Invoke());
+        else m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
         var lose = m_Game.WaitFor<LosePopup>(1200);
         Assert.Equal(4, Lives);
         Assert.Contains("Level_End_Lost_1", Events());

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Brimvale.App;
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Scenery;
+using Brimvale.Framework.Screens;
+using Brimvale.Framework.Tutorial;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Platform;
+using Brimvale.Services.Platform;
+using Brimvale.Tests;
+
+namespace Brimvale.Game.Tests.Game.LevelFlow;
+
+/// <summary>
+/// A new player at the real start (<see cref="AppMain.Run"/> in this process, in its window, over a fresh data
+/// folder), playing with the display's own pointer and keyboard where xdotool is installed. Every wait is bounded
+/// in game seconds and names what it waited for.
+/// </summary>
+internal sealed class RealPlayer
+{
+    public const string Title = "Brimvale";
+
+    public readonly WindowMouse Mouse = WindowMouse.For(Title);
+    public string Stage = "start";
+    public readonly List<string> Notes = new();
+    /// <summary>Where <see cref="Shot"/> writes its pictures (BRIMVALE_WINDOW_SHOT names a folder); none without it.</summary>
+    public readonly string? ShotFolder = Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep ? keep : null;
+
+    /// <summary>The game's navigation; null until the game has made its context.</summary>
+    public SceneryManager? Navigation => StaticContext.Context?.Services?.Get<SceneryManager>();
+
+    /// <summary>Runs the program over a new data folder with the script; fails with the stage and the last steps.</summary>
+    public void Play(Func<RealPlayer, Task> script)
+    {
+        var data = Directory.CreateTempSubdirectory("brimvale-player-").FullName;
+        RealStart.Result run;
+        try { run = RealStart.Run(AppMain.Run, data, () => script(this)); }
+        finally
+        {
+            try { Directory.Delete(data, true); }
+            catch (IOException) { }
+        }
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.Script is { IsCompletedSuccessfully: true }, "the player did not get through, at " + Stage + ": "
+            + (run.Script?.Exception?.InnerException?.ToString() ?? "the script never ran") + "\nnotes: " + string.Join(" | ", Notes)
+            + "\npointer: " + Mouse.LastTrace);
+    }
+
+    public ScreenView? Top() =>
+        (BaseGame.Instance as Brimvale.Framework.GameLoop.Game)?.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as ScreenView;
+
+    public string? TopScenery() => Navigation?.GetTopScenery()?.GetSettings()?.GetName;
+
+    /// <summary>Nothing under way: no navigation, no transition, the top scenery shown.</summary>
+    public bool Idle() => Navigation is { IsProcessRunning: false, PendingOperations: 0 } navigation && navigation.IsTopSceneryReady()
+        && Brimvale.Kit.Core.Transition.canvasObject is null;
+
+    /// <param name="act">Done each frame while waiting; true when it acted (it then waits its own frames).</param>
+    public async Task WaitFor(Func<bool> condition, string what, float seconds = 30, Func<Task<bool>>? act = null)
+    {
+        Stage = what;
+        var until = Time.UnscaledTime + seconds;
+        while (!condition())
+        {
+            if (Time.UnscaledTime > until)
+            {
+                await Shot("timeout");
+                throw new TimeoutException($"waited {seconds} s for {what}; top {TopScenery()} ({Top()?.GetType().Name})");
+            }
+            if (act is null || !await act()) await GameTask.NextFrame();
+        }
+    }
+
+    /// <summary>The player's click on the middle of a UI element.</summary>
+    public Task Click(Component target) => Mouse.Click(Centre((RectTransform)target.Transform));
+
+    public static Vector2 Centre(RectTransform target) => RectTransformUtility.GetScreenRect(target).Center;
+
+    /// <summary>A sheet of the outside services drawn in the window, with its buttons.</summary>
+    public PlatformSheets? Sheets => StaticContext.Context?.Services?.Get<PlatformUtilities>()?.Sheets;
+
+    /// <summary>The tutorial overlay shown anywhere, with its hint up (the spotlight has shrunk).</summary>
+    public static TutorialOverlay? Spotlight() =>
+        SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+            .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false))
+            .FirstOrDefault(o => o.m_Hint is { } hint && hint.GameObject.ActiveInHierarchy);
+
+    /// <summary>
+    /// Runs until <paramref name="condition"/> holds, answering every sheet the start shows on the way (the
+    /// notification permission, the privacy consent) with its accepting button, as a new player who agrees.
+    /// </summary>
+    public Task AnsweringSheets(Func<bool> condition, string what, float seconds = 60) => WaitFor(condition, what, seconds, AnswerSheet);
+
+    private async Task<bool> AnswerSheet()
+    {
+        if (Sheets is not { m_Sheet.ActiveSelf: true } sheets || sheets.ShownButtons.Count == 0) return false;
+        var (choice, button) = sheets.ShownButtons.FirstOrDefault(b => b.Choice.Answer == PromptAnswer.Accept);
+        button ??= sheets.ShownButtons[0].Button;
+        Notes.Add("sheet: " + (choice?.Label ?? button.GameObject.Name));
+        await Click(button);
+        await WindowMouse.Frames(3);
+        return true;
+    }
+
+    /// <summary>From the start into level 1 as a new player: the sheets, the spotlight on Play, the start popup's Play.</summary>
+    public async Task IntoLevelOne()
+    {
+        await AnsweringSheets(() => Spotlight() is not null && TopScenery() == "MainScenery", "the spotlight on Play");
+        await Shot("home-spotlight");
+        await Click(Spotlight()!.m_Button!);
+        await WaitFor(() => Top() is StartGamePopup && Idle(), "the start popup of level 1");
+        await WindowMouse.Frames(10);
+        await Click(((StartGamePopup)Top()!).playButton!);
+        await WaitFor(() => GameScene.Current is { Board.IsResting: true } && Top() is GameScreen && TopScenery() == "GameScenery" && Idle(),
+            "level 1's board");
+    }
+
+    public async Task Shot(string name)
+    {
+        if (ShotFolder is null) return;
+        Directory.CreateDirectory(ShotFolder);
+        ScreenCapture.CaptureScreenshot(Path.Combine(ShotFolder, name + ".png"));
+        await WindowMouse.Frames(2);
+    }
+}

@@ -413,10 +413,11 @@ public static class Art
         return cv;
     }
 
-    public static Canvas Star()
+    /// <summary>The gold star; unlit, the same star in a dull grey-brown for a star not reached yet.</summary>
+    public static Canvas Star(bool lit = true)
     {
         var cv = new Canvas(96, 96);
-        Glossy(cv, Sdf.Star(new Vector2(48, 52), 40, 19, 5), Color.FromHex("#FFCC1E"), new Vector2(48, 50), 40);
+        Glossy(cv, Sdf.Star(new Vector2(48, 52), 40, 19, 5), Color.FromHex(lit ? "#FFCC1E" : "#A89A86"), new Vector2(48, 50), 40);
         return cv;
     }
 

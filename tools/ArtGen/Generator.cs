@@ -58,6 +58,7 @@ public static class Generator
         Png("icon_heart", Art.Heart());
         Png("icon_video", Art.Video());
         Png("icon_star", Art.Star());
+        Png("icon_star_off", Art.Star(lit: false));
         Png("fx_burst", Art.Burst());
         Png("fx_confetti", Art.Confetti());
         Png("ui_badge", Art.Badge());

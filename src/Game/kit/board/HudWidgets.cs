@@ -215,20 +215,23 @@ public class ProgressBar : ScriptBehaviour
     }
 }
 
+/// <summary>A star of the score bar: unlit until its threshold is reached, then lit with a pop.</summary>
 public class ProgressStar : ScriptBehaviour
 {
     public Image? image;
     public Sprite? onSprite, offSprite;
+    public Animator? animator;
 
     protected override void Start()
     {
+        animator ??= GetComponent<Animator>();
         if (image is not null) image.Sprite = offSprite;
     }
 
     public void Activate()
     {
         if (image is not null) image.Sprite = onSprite;
-        GameObject.GetComponent<Animator>()?.SetTrigger("Pop");
+        (animator ?? GetComponent<Animator>())?.SetTrigger("Pop");
     }
 }
 

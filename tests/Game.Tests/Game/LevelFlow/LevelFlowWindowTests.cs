@@ -40,10 +40,8 @@ public class LevelFlowWindowTests
 
         Assert.Equal(0, code);
         Assert.True(flow is { IsCompletedSuccessfully: true }, "the level did not open within the frames, at " + stage + ": " + string.Join(" | ", game.Errors));
-        var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
-        if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep) File.Copy(shot, keep, true);
-        File.Delete(shot);
-        var frame = new FramePixels(w, h, rgba);
+        var frame = LevelWindow.ReadShot(shot);
+        var (w, h) = (frame.Width, frame.Height);
         Assert.True(frame.CountDistinctColors() > 300, "the level is not drawn with its art");
 
         // A candy in the middle of the board shows its own colour, and the HUD's panel covers the top.
@@ -99,14 +97,7 @@ public class LevelFlowWindowTests
         var hud = scene.gameUi!;
         Assert.Equal(Brimvale.Kit.Core.PuzzleMatchManager.instance!.currentWonder!.WonderNameID.GetTranslation(), hud.wonderNameText!.Text);
         Assert.False(string.IsNullOrEmpty(hud.wonderNameText.Text));
-        int Count(Rect r, Func<Color, bool> match)
-        {
-            var n = 0;
-            for (var y = (int)r.Y; y < (int)r.YMax; y++)
-                for (var x = (int)r.X; x < (int)r.XMax; x++)
-                    if (match(frame.GetPixel(x * w / Screen.Width, h - 1 - y * h / Screen.Height))) n++;
-            return n;
-        }
+        int Count(Rect r, Func<Color, bool> match) => LevelWindow.Count(frame, r, match);
         Assert.True(Count(picture, c => c.R > 0.6f && c.G < 0.4f && c.B < 0.4f) > 20, "the wonder's picture is not drawn in the HUD");
         Assert.True(Count(name, c => c.R < 0.5f && c.G < 0.35f && c.B < 0.25f && c.R > c.B) > 20, "the wonder's name is not written in the HUD");
         Assert.True(Count(progress, c => c.R + c.G + c.B < 0.9f) > progress.Width * progress.Height / 3, "the progress bar is not drawn in the HUD");

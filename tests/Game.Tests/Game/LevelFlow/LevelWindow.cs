@@ -24,6 +24,25 @@ internal static class LevelWindow
         finally { Application.ContentPath = ContentRoot.Locate(); }
     }
 
+    /// <summary>Reads and removes a screenshot the script took (kept at BRIMVALE_WINDOW_SHOT when that is set).</summary>
+    public static FramePixels ReadShot(string shot)
+    {
+        var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
+        if (Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep) File.Copy(shot, keep, true);
+        File.Delete(shot);
+        return new FramePixels(w, h, rgba);
+    }
+
+    /// <summary>The pixels of a screen rectangle (in screen points, from the bottom) that match.</summary>
+    public static int Count(FramePixels frame, Rect r, Func<Color, bool> match)
+    {
+        var n = 0;
+        for (var y = (int)r.Y; y < (int)r.YMax; y++)
+            for (var x = (int)r.X; x < (int)r.XMax; x++)
+                if (match(frame.GetPixel(x * frame.Width / Screen.Width, frame.Height - 1 - y * frame.Height / Screen.Height))) n++;
+        return n;
+    }
+
     /// <summary>
     /// From the home screen into a level at rest: the home screen's next level, or <paramref name="level"/> through
     /// its start popup as the map would open it.

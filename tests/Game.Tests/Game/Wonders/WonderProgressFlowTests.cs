@@ -46,11 +46,15 @@ public class WonderProgressFlowTests : IDisposable
         // The income is the built stages': it rises when the stage is built, so the stage-up popup's is new.
         Assert.Equal("120/day", popup._currentReward!.Text);
 
+        var chest = popup.GetComponentInChildren<WonderChestMiniWidget>(includeInactive: true);
+        Assert.True(Shown(chest));
         m_Game.OnMainThread(popup.OnBuildStageButton);
         m_Game.Seconds(1f);
         Assert.True(m_Game.Navigation.IsBlocking);
         Assert.Equal(0, UserData.GetStageBuildInProgress("lighthouse"));
         Assert.Equal(1, popup.Visual!.CurrentStage);
+        // The build has the sky to itself: the chest goes with the rest of the popup's view.
+        Assert.False(Shown(chest));
         m_Game.RunUntil(() => m_Game.TopScreen is WonderStageUpPopup && !m_Game.Navigation.IsProcessRunning, "the stage-up popup");
         m_Game.Host.Step(2);
         var stageUp = (WonderStageUpPopup)m_Game.TopScreen!;
@@ -66,6 +70,7 @@ public class WonderProgressFlowTests : IDisposable
         Assert.False(m_Game.Navigation.IsBlocking);
         Assert.False(Shown(popup._buildStageButton));
         Assert.True(Shown(popup._playButton));
+        Assert.True(Shown(chest));
         Assert.Equal("Stage 2/4", popup._stages!.Text);
         Assert.Equal("Level 5", popup._levelNumber!.Text);
         Assert.Equal("240/day", popup._currentReward!.Text);

@@ -8,6 +8,7 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Services.Localization;
 
 namespace Brimvale.Game.LevelFlow;
 
@@ -77,7 +78,7 @@ public class HomeScreen : ScreenView
         // After a restart the screen can show before the app manager has loaded the wonders' records: the play
         // line follows as soon as they are there.
         if (CurrentWonder() is { } wonder && (NextLevelIndex(wonder) + 1 != m_ShownLevel || UserData.GetLevelsCompleted(wonder.WonderID) != m_ShownWon)) Refresh();
-        if (coinsText is not null) coinsText.Text = (StaticContext.Context?.Services?.Get<GameCurrencyInventory>()?.GetCoinsCount() ?? 0).ToString("n0");
+        if (coinsText is not null) coinsText.Text = LocalizationManager.FormatAmount(StaticContext.Context?.Services?.Get<GameCurrencyInventory>()?.GetCoinsCount() ?? 0);
     }
 
     [NonSerialized] private int m_ShownLevel;

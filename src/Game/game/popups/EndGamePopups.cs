@@ -132,7 +132,7 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
     public void SetLevel(int level) => PopupHelpers.SetText(levelText, PopupHelpers.LevelLine(levelTextID, level));
 
     // One number format on the popup: the score and the moves bonus both with group separators.
-    public void SetScore(int score) => PopupHelpers.SetText(scoreText, score.ToString("n0"));
+    public void SetScore(int score) => PopupHelpers.SetText(scoreText, LocalizationManager.FormatAmount(score));
 
     public void SetGoals(GameObject? group)
     {
@@ -200,7 +200,7 @@ public class WinPopup : EndGamePopup
         m_MovesScore = Math.Max(0, amount);
         m_MovesScoreShown = amount;
         PopupHelpers.SetActive(bonusMovesGroup, amount > 0);
-        PopupHelpers.SetText(bonusMovesScore, amount.ToString("n0"));
+        PopupHelpers.SetText(bonusMovesScore, LocalizationManager.FormatAmount(amount));
     }
 
     public void SetStars(int stars)
@@ -276,7 +276,7 @@ public class WinPopup : EndGamePopup
     private void ShowMovesScore(int value)
     {
         m_MovesScoreShown = value;
-        PopupHelpers.SetText(bonusMovesScore, value.ToString("n0"));
+        PopupHelpers.SetText(bonusMovesScore, LocalizationManager.FormatAmount(value));
     }
 }
 
@@ -348,7 +348,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
     {
         base.OnShow(isOnTop);
         m_ShowLosePopupOnHide = true;
-        PopupHelpers.SetText(numCoinsText, (m_GameCurrencyInventory?.GetCoinsCount() ?? 0).ToString("n0"));
+        PopupHelpers.SetText(numCoinsText, LocalizationManager.FormatAmount(m_GameCurrencyInventory?.GetCoinsCount() ?? 0));
         PopupHelpers.ShowAvatar(girl, boy);
         adButton?.SetData(RRewardedAdPlacement.AddMoves, watched =>
         {
@@ -366,7 +366,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
         PopupHelpers.SetText(title1Text, LocalizationManager.GetText(time ? "level_flow_out_of_time" : "level_flow_out_of_moves"));
         PopupHelpers.SetText(title2Text, time ? LocalizationManager.Format("level_flow_get_more_seconds", Config.numExtraTime)
             : LocalizationManager.Format("level_flow_get_more_moves", Config.numExtraMoves));
-        PopupHelpers.SetText(costText, (time ? Config.extraTimeCost : Config.extraMovesCost).ToString("n0"));
+        PopupHelpers.SetText(costText, LocalizationManager.FormatAmount(time ? Config.extraTimeCost : Config.extraMovesCost));
         PopupHelpers.SetText(numExtraMovesText, string.Format("+{0}", Config.numExtraMoves));
         PopupHelpers.SetText(numExtraTimeText, string.Format("+{0}", Config.numExtraTime));
         if (ribbonTitle is not null)

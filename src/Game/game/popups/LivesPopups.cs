@@ -5,6 +5,7 @@ using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Services.Localization;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Popups;
@@ -45,7 +46,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
         base.OnShow(isOnTop);
         LivesSystem.Current?.Subscribe(OnCountdownUpdated, OnCountdownFinished);
         UpdateLifeSprites(Preferences.GetInt(LevelKeys.NumLives, 0));
-        PopupHelpers.SetText(refillOneCostText, Config.refillOneCost.ToString("n0"));
+        PopupHelpers.SetText(refillOneCostText, LocalizationManager.FormatAmount(Config.refillOneCost));
         adButton?.SetData(RRewardedAdPlacement.AddLife, watched =>
         {
             if (watched) Refill(1, 0);
@@ -98,7 +99,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
         if (refillOneButton is not null) refillOneButton.Interactable = canRefill;
         if (refillFullButton is not null) refillFullButton.Interactable = canRefill;
         if (adButton is not null) adButton.IsInteractable = canRefill;
-        PopupHelpers.SetText(refillFullCostText, RefillFullCost(Preferences.GetInt(LevelKeys.NumLives, 0)).ToString("n0"));
+        PopupHelpers.SetText(refillFullCostText, LocalizationManager.FormatAmount(RefillFullCost(Preferences.GetInt(LevelKeys.NumLives, 0))));
     }
 
     public void UpdateLifeSprites(int lives)

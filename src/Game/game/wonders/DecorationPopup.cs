@@ -286,7 +286,7 @@ public class DecorationWidget : ScriptBehaviour, IPointerClickHandler
         _boughtGroup?.SetActive(state is EState.Bought or EState.Selected);
         _lockedGroup?.SetActive(state == EState.Locked);
         _buyButton?.GameObject.SetActive(false);
-        WonderPopup.SetText(_costText, cost > 0 ? cost.ToString("n0", Brimvale.Services.Localization.LocalizationManager.CurrentCulture) : Brimvale.Services.Localization.LocalizationManager.GetText("shop_free"));
+        WonderPopup.SetText(_costText, cost > 0 ? Brimvale.Services.Localization.LocalizationManager.FormatAmount(cost) : Brimvale.Services.Localization.LocalizationManager.GetText("shop_free"));
         if (_image != null) _image.Sprite = sprite;
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
@@ -8,6 +7,7 @@ using Brimvale.Framework.Settings;
 using Brimvale.Game.Data;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Services.Localization;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Wonders;
@@ -122,7 +122,7 @@ public class CoinCounter : ScriptBehaviour
         catch (InvalidOperationException) { return; }
         if (coins == m_Shown) return;
         m_Shown = coins;
-        m_Text.Text = coins.ToString("N0", CultureInfo.InvariantCulture);
+        m_Text.Text = LocalizationManager.FormatAmount(coins);
     }
 }
 

@@ -137,8 +137,8 @@ public class OstrevanPreviewPopup : UnlockWonderPopup
         var all = PuzzleMatchManager.instance?.allWonders ?? [];
         var i = Array.IndexOf(all, wonder);
         WonderPopup.SetText(_finishToUnlock, i >= 1 ? Format(_finishToUnlockTextID.GetTranslation(), all[i - 1].WonderNameID.GetTranslation()) : "");
-        WonderPopup.SetText(_levelCount, wonder.TotalLevelCount.ToString("N0", LocalizationManager.CurrentCulture));
-        WonderPopup.SetText(_incomePerDay, _dayTextID.GetTranslationFormatted(wonder.TotalReward.ToString("N0", LocalizationManager.CurrentCulture)));
+        WonderPopup.SetText(_levelCount, LocalizationManager.FormatAmount(wonder.TotalLevelCount));
+        WonderPopup.SetText(_incomePerDay, _dayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(wonder.TotalReward)));
     }
 
     private static string Format(string format, string argument)

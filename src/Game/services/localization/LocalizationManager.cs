@@ -145,6 +145,12 @@ public static class LocalizationManager
         }
     }
 
+    /// <summary>
+    /// A count the player reads (coins, scores, costs) grouped as the game's language groups digits: "1,234" in
+    /// English, "1.234" in German, whatever the device's own culture is.
+    /// </summary>
+    public static string FormatAmount(long amount) => amount.ToString("N0", CurrentCulture);
+
     /// <summary>A price in the current language's number format: "$1.99" in English, "1,99 $" in German.</summary>
     public static string FormatPrice(decimal amount, string currencyCode)
     {

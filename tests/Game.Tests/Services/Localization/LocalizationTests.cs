@@ -72,6 +72,26 @@ public class LocalizationTests : IDisposable
         Assert.Equal("Hallo", new LocalizedTermId("hello").GetTranslation());
     }
 
+    [Theory]
+    [InlineData("English", "en-US", "1,234,567")]
+    [InlineData("English", "de-DE", "1,234,567")]
+    [InlineData("Deutsch", "en-US", "1.234.567")]
+    [InlineData("Deutsch", "de-DE", "1.234.567")]
+    public void A_count_groups_its_digits_as_the_games_language_does_not_as_the_device_does(string language, string device, string shown)
+    {
+        var old = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(device);
+        try
+        {
+            LocalizationManager.CurrentLanguage = language;
+            Assert.Equal(shown, LocalizationManager.FormatAmount(1234567));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = old;
+        }
+    }
+
     [Fact]
     public void A_term_the_language_lacks_shows_the_source_text()
     {

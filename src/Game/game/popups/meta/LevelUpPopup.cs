@@ -6,6 +6,7 @@ using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Screens;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Services.Localization;
 
 namespace Brimvale.Game.Popups;
 
@@ -137,14 +138,14 @@ public class RewardWidget : ScriptBehaviour
     {
         _groupCoins?.SetActive(true);
         _groupBooster?.SetActive(false);
-        if (_coinsAmount != null) _coinsAmount.Text = amount.ToString("n0", CultureInfo.InvariantCulture);
+        if (_coinsAmount != null) _coinsAmount.Text = LocalizationManager.FormatAmount(amount);
     }
 
     public void SetBooster(ItemSettingsID item, int amount)
     {
         _groupCoins?.SetActive(false);
         _groupBooster?.SetActive(true);
-        if (_boosterAmount != null) _boosterAmount.Text = amount.ToString("n0", CultureInfo.InvariantCulture);
+        if (_boosterAmount != null) _boosterAmount.Text = LocalizationManager.FormatAmount(amount);
         if (_boosterImage != null && item.GetSettings() is { } settings) _boosterImage.LoadSprite(settings.MainIcon).Forget();
     }
 }

@@ -8,7 +8,6 @@ using Brimvale.Kit.Core;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Kit.Board;
-using RL = Raylib_cs.Raylib;
 
 namespace Brimvale.Game.Tests.Kit;
 
@@ -230,7 +229,7 @@ public class BoardPlayWindowTests
         return new Color(r / n, g / n, b / n);
     }
 
-    private static void MoveMouse(Vector2 screen) => RL.SetMousePosition((int)MathF.Round(screen.X), (int)MathF.Round(Height - screen.Y));
+    private static void MoveMouse(Vector2 screen) => WindowHost.WarpPointer(screen);
 
     private static async Task Click(Vector2 screen)
     {

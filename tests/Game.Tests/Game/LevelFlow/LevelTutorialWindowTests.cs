@@ -86,7 +86,7 @@ public class LevelTutorialWindowTests
             movesBefore = board.currentLimit;
             // A tap in the spotlight, pressed and released within one frame.
             // The window's own mouse: the host reads it every frame.
-            Raylib_cs.Raylib.SetMousePosition((int)((minX + maxX) / 2), (int)(Screen.Height - (minY + maxY) / 2));
+            WindowHost.WarpPointer(new System.Numerics.Vector2((minX + maxX) / 2, (minY + maxY) / 2));
             await GameTask.NextFrame();
             Input.PressPointer();
             Input.ReleasePointer();

@@ -214,16 +214,11 @@ public class GalleryWindowTests : IDisposable
     {
         var scene = Brimvale.Game.LevelFlow.GameScene.Current!;
         Vector2 Cell(int cx, int cy) => scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[cx + cy * scene.Board!.Width]);
-        static void MoveMouse(Vector2 at)
-        {
-            var game = WindowHost.GameRect;
-            Raylib_cs.Raylib.SetMousePosition(game.X + (int)MathF.Round(at.X), game.Y + (int)MathF.Round(Screen.Height - at.Y));
-        }
-        MoveMouse(Cell(x, y));
+        WindowHost.WarpPointer(Cell(x, y));
         await GameTask.NextFrame();
         Input.PressPointer();
         await GameTask.NextFrame();
-        MoveMouse(Cell(toX, toY));
+        WindowHost.WarpPointer(Cell(toX, toY));
         await GameTask.Delay(0.1f);
         Input.ReleasePointer();
     }

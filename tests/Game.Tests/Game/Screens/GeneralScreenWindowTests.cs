@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Engine.Raylib;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
@@ -126,7 +127,7 @@ public class GeneralScreenWindowTests : IDisposable
                 }
                 var german = items.First(t => t.GameObject.Name.Contains("Deutsch"));
                 var at = RectTransformUtility.GetScreenRect(german.GameObject.RectTransform!).Center;
-                Raylib_cs.Raylib.SetMousePosition((int)at.X, (int)(Screen.Height - at.Y));
+                WindowHost.WarpPointer(at);
                 await GameTask.NextFrame();
                 Input.PressPointer();
                 await GameTask.NextFrame();

@@ -11,7 +11,6 @@ using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using RL = Raylib_cs.Raylib;
 
 namespace Brimvale.Game.Tests.Game.Screens;
 
@@ -236,7 +235,7 @@ public class LookAndFeelWindowTests
         return top!;
     }
 
-    private static void MoveMouse(Vector2 screen) => RL.SetMousePosition((int)MathF.Round(screen.X), (int)MathF.Round(Height - screen.Y));
+    private static void MoveMouse(Vector2 screen) => WindowHost.WarpPointer(screen);
 
     private static async Task<FramePixels> Frame(string name)
     {

@@ -55,7 +55,7 @@ public class QuickClickWindowTests
             var corners = overlay!.m_Button!.GameObject.RectTransform!.GetWorldCorners();
             var x = (corners.Min(c => c.X) + corners.Max(c => c.X)) / 2;
             var y = (corners.Min(c => c.Y) + corners.Max(c => c.Y)) / 2;
-            Raylib_cs.Raylib.SetMousePosition((int)x, (int)(Screen.Height - y));
+            WindowHost.WarpPointer(new System.Numerics.Vector2(x, y));
             for (var i = 0; i < 5; i++) await GameTask.NextFrame();
             ClickAtOnce();
             stage = "clicked";

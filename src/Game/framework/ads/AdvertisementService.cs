@@ -19,7 +19,7 @@ namespace Brimvale.Framework.Ads;
 /// last-seen times saved); keeps the no-ads window; and relays the banner's height to the camera. Game code
 /// holds <see cref="AdvertisementPlayer"/>s made by <see cref="CreatePlayer"/>.
 /// </summary>
-public class AdvertisementService : IInitializeWithContext<IContext>, IStarteableWithContextAsync<IContext>, IBannerInfo, IGameState,
+public class AdvertisementService : IInitializeWithContext<IContext>, IStartableWithContextAsync<IContext>, IBannerInfo, IGameState,
     ISceneState, IDialogAction
 {
     private readonly IAdsProvider m_Provider;

@@ -1,6 +1,5 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
-using Brimvale.Framework.Screens;
 using Brimvale.Game.Popups;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Wonders;

@@ -119,7 +119,6 @@ public class BoardSpotStep : OverlayTutorialStepSetting
     public LocalizedTermId m_Message = new();
 
     [NonSerialized] private GameBoard? m_Board;
-    [NonSerialized] private TeachingMove? m_Shown;
     [NonSerialized] private bool m_Taken;
 
     protected override void OnOverlayShown(TutorialOverlay overlay, RectTransform? target)
@@ -149,7 +148,7 @@ public class BoardSpotStep : OverlayTutorialStepSetting
         var moves = BoardSpots.Moves(board, m_Spot);
         if (moves.Count == 0) return;
         var shown = moves[0];
-        (m_Board, m_Shown, m_Taken) = (board, shown, false);
+        (m_Board, m_Taken) = (board, false);
         var spot = skip ? null : MakeTarget(view, camera, shown.Cells);
         var up = true;
         if (!skip)

@@ -154,6 +154,25 @@ public class LevelFlowTests : IDisposable
         Assert.Empty(m_Game.Errors);
     }
 
+    [Fact]
+    public void A_win_with_more_moves_left_than_a_score_can_count_keeps_the_largest_score_instead_of_turning_negative()
+    {
+        m_Game.Start();
+        // A level made in code (a file this big is refused when read): 2147483647 moves at 250 each.
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: int.MaxValue, reds: 3));
+        m_Game.Swap(scene, 2, 3, 2, 2);
+
+        var win = m_Game.WaitFor<WinPopup>(1200);
+        m_Game.OnMainThread(win.SkipCelebration);
+        var board = scene.Board!;
+        Assert.True(board.gameState.score > 0);
+        Assert.Equal(int.MaxValue, board.gameState.movesScore);
+        Assert.Equal(int.MaxValue.ToString("n0"), win.bonusMovesScore!.Text);
+        Assert.Equal(int.MaxValue.ToString("n0"), win.scoreText!.Text);
+        Assert.Equal(int.MaxValue, Preferences.GetInt(LevelKeys.LevelScorePrefix + "1", 0));
+        Assert.Equal(int.MaxValue, UserData.GetPendingXP());
+    }
+
     [Theory]
     [InlineData("lighthouse")]
     [InlineData("windmill")]

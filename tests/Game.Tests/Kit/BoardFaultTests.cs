@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using Brimvale.Engine.UI;
 using Brimvale.Game.Tests.Framework.Settings;
 using Brimvale.Kit.Board;
 

@@ -10,7 +10,7 @@ namespace Brimvale.Framework.Screens;
 /// input blocker, the transparency receivers of the scene, the link to the input-blocking service and the
 /// release of hidden screens under memory pressure.
 /// </summary>
-public class DefaultScreenHolder : ScreenHolder<IContext>, IInitializeWithContext<IContext>, IStarteableWithContextAsync<IContext>,
+public class DefaultScreenHolder : ScreenHolder<IContext>, IInitializeWithContext<IContext>, IStartableWithContextAsync<IContext>,
     IInputBlockingListener, IGameMemory
 {
     public InputBlocker? m_InputBlocker;

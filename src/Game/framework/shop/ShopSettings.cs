@@ -6,8 +6,8 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
 using Brimvale.Platform.Billing;
+using Brimvale.Services.Localization;
 using Brimvale.Services.Notifications;
-using Brimvale.Services.Platform;
 
 namespace Brimvale.Framework.Shop;
 

@@ -20,7 +20,7 @@ namespace Brimvale.Game.LevelFlow;
 /// mode, decides the end of the level after every settled move or clock tick, and runs the win, no-moves and
 /// lose flows that lead to the end popups.
 /// </summary>
-public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, IBoardScene
+public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitializeWithContext<IContext>, IStartableWithContext<IContext>, IBoardScene
 {
     public const float AdsPrepareDelay = 5.0f;
     public const float EndFlowDelay = 0.75f;
@@ -43,8 +43,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public Text? ingameBoosterText;
     /// <summary>The font size of the HUD's limit text for a move count.</summary>
     public float limitTextSize = 84;
-    public Brimvale.Services.Platform.LocalizedTermId limitMovesTextID = new("level_flow_moves");
-    public Brimvale.Services.Platform.LocalizedTermId limitTimeTextID = new("level_flow_time");
+    public Brimvale.Services.Localization.LocalizedTermId limitMovesTextID = new("level_flow_moves");
+    public Brimvale.Services.Localization.LocalizedTermId limitTimeTextID = new("level_flow_time");
     /// <summary>Whether the level's goals show for a moment as it begins.</summary>
     public bool showGoalsAtStart = true;
     /// <summary>Seeds the board's random source; 0 takes a new seed for every attempt.</summary>

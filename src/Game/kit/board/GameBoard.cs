@@ -1,5 +1,3 @@
-using Brimvale.Kit.Core;
-
 namespace Brimvale.Kit.Board;
 
 /// <summary>

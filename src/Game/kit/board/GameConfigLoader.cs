@@ -4,7 +4,7 @@ using Brimvale.Kit.Core;
 namespace Brimvale.Kit.Board;
 
 /// <summary>The service that reads the rules file once at start-up and hands it to every kit component.</summary>
-public class GameConfigLoader : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class GameConfigLoader : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     public const string ResourcePath = "game_configuration";
 

@@ -1,7 +1,6 @@
 using Brimvale.Framework.Core;
-using Brimvale.Services.Localization;
 
-namespace Brimvale.Services.Platform;
+namespace Brimvale.Services.Localization;
 
 /// <summary>
 /// A reference to one localised text by term id, placed in settings and components. Missing terms and bad

@@ -1,6 +1,5 @@
 using Brimvale.Engine.UI;
 using Brimvale.Engine;
-using Brimvale.Framework.Inventory;
 using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;

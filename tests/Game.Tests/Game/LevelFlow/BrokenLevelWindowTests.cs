@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using Brimvale.Engine.UI;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;

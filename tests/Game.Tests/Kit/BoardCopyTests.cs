@@ -120,3 +120,35 @@ public class BoardCopyTests
         Assert.Throws<InvalidOperationException>(() => board.Copy());
     }
 }
+
+/// <summary>The searching player tries its moves on copies: seeded, it plays the same game twice, and it plays better than the greedy one.</summary>
+public class SearchingPlayerTests
+{
+    private static (RandomGameResult Result, string Board) Game(string wonder, int n, int seed, PlayStyle style)
+    {
+        var text = File.ReadAllText(Path.Combine(KitFiles.ContentFolder, "levels", wonder, $"{n}.json"));
+        var board = new GameBoard(new GameConfiguration { defaultTileScore = 10 }, new BoardRandom(seed));
+        board.ResetLevelData(KitSerialization.ReadLevel(text, $"levels/{wonder}/{n}"), $"levels/{wonder}/{n}");
+        var moves = new List<string>();
+        var result = new RandomMovePlayer(seed, style).Play(board, afterMove: b => moves.Add(BoardText.Render(b, withElements: true)));
+        Assert.True(result.Ended);
+        return (result, string.Join("\n", moves) + $"score {board.gameState.score}");
+    }
+
+    [Fact]
+    public void A_seed_plays_the_same_game()
+    {
+        Assert.Equal(Game("windmill", 10, 4, PlayStyle.Search), Game("windmill", 10, 4, PlayStyle.Search));
+        Assert.NotEqual(Game("windmill", 10, 4, PlayStyle.Search).Board, Game("windmill", 10, 5, PlayStyle.Search).Board);
+    }
+
+    [Fact]
+    public void The_searching_player_meets_more_goals_than_the_greedy_one()
+    {
+        // The levels where blockers must be reached: a player that foresees its cascades gets there more often.
+        var levels = new[] { ("lighthouse", 11), ("windmill", 10), ("clocktower", 9) };
+        int Wins(PlayStyle style) => levels.Sum(l => Enumerable.Range(1, 10).Count(seed => Game(l.Item1, l.Item2, seed, style).Result.Won));
+        var (search, greedy) = (Wins(PlayStyle.Search), Wins(PlayStyle.Greedy));
+        Assert.True(search > greedy + 3, $"search {search}, greedy {greedy}");
+    }
+}

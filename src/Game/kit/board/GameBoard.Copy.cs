@@ -7,12 +7,13 @@ public partial class GameBoard
     /// goals, tally, limit and random source (drawing on where this one stands), and the view and the scene
     /// left out. Played forward it never touches this board; played with the same moves it stays equal to it.
     /// The clock and the hint go on in the copy from where they stand. The level's cells are shared: no rule
-    /// changes them.
+    /// changes them. Given <paramref name="random"/>, the copy draws from that source instead: a player trying
+    /// a move must not know the candies to come.
     /// </summary>
-    public GameBoard Copy()
+    public GameBoard Copy(BoardRandom? random = null)
     {
         if (!IsResting) throw new InvalidOperationException($"{Source}: only a board at rest can be copied");
-        var copy = new GameBoard(m_GameConfig, Random.Copy()) { Source = Source };
+        var copy = new GameBoard(m_GameConfig, random ?? Random.Copy()) { Source = Source };
         var map = new Dictionary<Tile, Tile>(tiles.Length);
         Tile? Map(Tile? t)
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Brimvale.Engine;
 
 namespace Brimvale.Platform.Billing;
@@ -440,7 +439,7 @@ public sealed class LocalStore : StandIn, IBillingClient
         }
     }
 
-    private static string NewReceipt() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+    private static string NewReceipt() => Convert.ToBase64String(Brimvale.Engine.Secrets.Bytes(32));
 
     private void Deliver(IBillingListener listener, StoreProduct catalogued, KeptTransaction kept)
     {

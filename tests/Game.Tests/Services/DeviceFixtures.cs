@@ -5,7 +5,6 @@ using Brimvale.Framework.Settings;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
 using Brimvale.Services.Localization;
-using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Tests.Services;
 

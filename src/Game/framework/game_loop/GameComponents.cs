@@ -1,6 +1,5 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Cameras;
-using Brimvale.Framework.Core;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.LevelFlow;

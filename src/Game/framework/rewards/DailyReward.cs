@@ -12,7 +12,7 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
-using Brimvale.Services.Platform;
+using Brimvale.Services.Localization;
 
 namespace Brimvale.Framework.Rewards;
 
@@ -104,7 +104,7 @@ public interface IUpdateDailyRewardState
 /// The daily-reward calendar: the active day's reward can be claimed from the start of the local day after
 /// the last claim; a claim moves to the next day of the cycle. No penalty for missed days.
 /// </summary>
-public class DailyRewardService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class DailyRewardService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     private DailyRewardSetting? m_Settings;
     private IDailyRewardUserData? m_UserData;

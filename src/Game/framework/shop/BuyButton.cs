@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;

@@ -18,7 +18,7 @@ public interface IPurchaseRequest
 
 /// <summary>
 /// One purchase of one product: pays its price by price type and books the product's unlock slot. It grants
-/// nothing: the caller grants with <see cref="IPurchaseService.AddProductReward"/> once the result is
+/// nothing: the caller grants with <see cref="IPurchaseService.AddProductReward(ShopProductSettingsId, bool)"/> once the result is
 /// <see cref="PurchaseStatus.Success"/>. A store purchase keeps its saved transaction until that grant.
 /// </summary>
 public class PurchaseRequest : IPurchaseRequest

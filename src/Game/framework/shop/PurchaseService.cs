@@ -76,7 +76,7 @@ public interface IPurchaseService
 /// of it, granted once, and confirmed to the store only after the grant is saved, so neither a restart nor
 /// a second delivery by the store loses or doubles it.
 /// </summary>
-public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, IPurchaseService, IBillingDetailedListener, IBillingStoreEvents
+public class PurchaseService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>, IPurchaseService, IBillingDetailedListener, IBillingStoreEvents
 {
     private IBillingClient? m_BillingClient;
     private IStoreController? m_StoreController;

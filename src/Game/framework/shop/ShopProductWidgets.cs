@@ -6,7 +6,6 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Screens;
-using Brimvale.Framework.Settings;
 
 namespace Brimvale.Framework.Shop;
 

@@ -21,7 +21,6 @@ public class TutorialOverlayManager : ScriptBehaviour, IInitializeWithContext<IC
     [NonSerialized] private TutorialOverlay? m_Overlay;
     [NonSerialized] private GameObject? m_ThisGameObject;
     [NonSerialized] private readonly LinkedList<IScreenWidget> m_Widgets = new();
-    [NonSerialized] private TutorialService? m_TutorialService;
 
     /// <summary>The overlay shown now, or null.</summary>
     public TutorialOverlay? Overlay => m_Overlay != null ? m_Overlay : null;
@@ -29,7 +28,6 @@ public class TutorialOverlayManager : ScriptBehaviour, IInitializeWithContext<IC
     public void Initialize(IContext context)
     {
         m_ThisGameObject = GameObject;
-        m_TutorialService = context.Services?.Get<TutorialService>();
     }
 
     public void DeInitialize() { }
@@ -85,8 +83,8 @@ public class TutorialOverlayManager : ScriptBehaviour, IInitializeWithContext<IC
         m_Widgets.AddLast(widget);
         if (widget is IInitializeWithContext<IContext> init) init.Initialize(context);
         if (widget is IInitializeWithContextAsync<IContext> initAsync) await initAsync.Initialize(context);
-        if (widget is IStarteableWithContext<IContext> start) start.OnStart(context);
-        if (widget is IStarteableWithContextAsync<IContext> startAsync) await startAsync.OnStart(context);
+        if (widget is IStartableWithContext<IContext> start) start.OnStart(context);
+        if (widget is IStartableWithContextAsync<IContext> startAsync) await startAsync.OnStart(context);
     }
 
     private Task SetupWidgets(ILocator<object> dataDelivery) =>
@@ -104,8 +102,8 @@ public class TutorialOverlayManager : ScriptBehaviour, IInitializeWithContext<IC
     {
         foreach (var widget in m_Widgets)
         {
-            if (widget is IStarteableWithContext<IContext> start) start.OnFinish(context);
-            else if (widget is IStarteableWithContextAsync<IContext> startAsync) startAsync.OnFinish(context);
+            if (widget is IStartableWithContext<IContext> start) start.OnFinish(context);
+            else if (widget is IStartableWithContextAsync<IContext> startAsync) startAsync.OnFinish(context);
             if (widget is IInitializeWithContext<IContext> init) init.DeInitialize();
             else if (widget is IInitializeWithContextAsync<IContext> initAsync) initAsync.DeInitialize();
         }

@@ -128,7 +128,7 @@ public class OpenMailButton : ScreenWidget, IInitializeWithContext<IContext>
     public string m_MailAddress = "";
     public string m_Subject = "";
     /// <summary>The subject in the player's language; when set it is used instead of <see cref="m_Subject"/>.</summary>
-    public Brimvale.Services.Platform.LocalizedTermId m_SubjectID = new();
+    public Brimvale.Services.Localization.LocalizedTermId m_SubjectID = new();
     public string m_Body = "";
     [NonSerialized] private IGameVersion? m_CommonData;
 

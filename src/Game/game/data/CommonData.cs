@@ -140,7 +140,7 @@ public class StatisticsData : DataModule
 public sealed class StatisticsDataLoader : DataModuleLoader<StatisticsData>;
 
 /// <summary>Counts finished levels; booster buttons read the count to unlock boosters.</summary>
-public class StatisticService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class StatisticService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     private StatisticsData? m_Data;
 
@@ -187,7 +187,7 @@ public class StatisticService : IInitializeWithContext<IContext>, IStarteableWit
 }
 
 /// <summary>The music and sound switches: kept in the common data and applied to the audio manager.</summary>
-public class OptionsService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class OptionsService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     private AudioManager? m_AudioManager;
     private CommonData? m_CommonData;

@@ -20,7 +20,7 @@ namespace Brimvale.Game.LevelFlow;
 /// mode, decides the end of the level after every settled move or clock tick, and runs the win, no-moves and
 /// lose flows that lead to the end popups.
 /// </summary>
-public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, IBoardScene
+public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitializeWithContext<IContext>, IStartableWithContext<IContext>, IBoardScene
 {
     public const float AdsPrepareDelay = 5.0f;
     public const float EndFlowDelay = 0.75f;
@@ -43,8 +43,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public Text? ingameBoosterText;
     /// <summary>The font size of the HUD's limit text for a move count.</summary>
     public float limitTextSize = 84;
-    public Brimvale.Services.Platform.LocalizedTermId limitMovesTextID = new("level_flow_moves");
-    public Brimvale.Services.Platform.LocalizedTermId limitTimeTextID = new("level_flow_time");
+    public Brimvale.Services.Localization.LocalizedTermId limitMovesTextID = new("level_flow_moves");
+    public Brimvale.Services.Localization.LocalizedTermId limitTimeTextID = new("level_flow_time");
     /// <summary>Whether the level's goals show for a moment as it begins.</summary>
     public bool showGoalsAtStart = true;
     /// <summary>Seeds the board's random source; 0 takes a new seed for every attempt.</summary>
@@ -428,7 +428,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         }
         if (Preferences.GetInt(LevelKeys.NextLevel, 0) < level.id + 1) Preferences.SetInt(LevelKeys.NextLevel, level.id + 1);
         var movesLeft = level.limitType == LimitType.Moves && board.currentLimit > 0;
-        if (movesLeft) board.gameState.movesScore += board.currentLimit * (Config?.scorePerRemainingMove ?? 0);
+        if (movesLeft) board.gameState.AddMovesScore((long)board.currentLimit * (Config?.scorePerRemainingMove ?? 0));
         m_StatisticService?.LevelFinished(save: false);
         RecordWinScore();
         // All of the win's records (progress, finished-level count, score, XP) reach disk in the one write of the
@@ -471,7 +471,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             if (RecordWinScore()) SaveNow();
             // The popup's total is the level's score: the board's score and the bonus of the moves left.
             var movesScore = Board!.gameState.movesScore;
-            var data = new EndGamePopupData(PopupLevel(), Board.gameState.score + movesScore, gameUi?.goalGroup, movesScore);
+            var data = new EndGamePopupData(PopupLevel(), Board.gameState.Total, gameUi?.goalGroup, movesScore);
             // The win's interstitial waits for the player to leave the popup (ShowEndInterstitial): it never covers the stars.
             Sceneries.Show(Sceneries.Collection?.WinPopup, data);
         }
@@ -502,7 +502,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         if (level is null || Board is not { } board) return false;
         // The level's score is the board's score and the bonus of the moves left; a fixed XP reward changes the XP only.
-        var total = board.gameState.score + board.gameState.movesScore;
+        var total = board.gameState.Total;
         var xp = level.fixedXPReward >= 1 ? level.fixedXPReward : total;
         var changed = false;
         var key = LevelKeys.LevelScorePrefix + level.id.ToString(CultureInfo.InvariantCulture);

@@ -3,12 +3,9 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Tutorial;
 using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
 using Brimvale.Services.Localization;
-using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.LevelFlow;
 

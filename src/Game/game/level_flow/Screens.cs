@@ -1,7 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Game.Data;
 using Brimvale.Game.Popups;
@@ -57,8 +56,8 @@ public class HomeScreen : ScreenView
     public Text? wonderText;
     /// <summary>The wonder card's line: the stage being built and the levels won of it.</summary>
     public Text? wonderProgressText;
-    public Brimvale.Services.Platform.LocalizedTermId wonderProgressTextID = new("home_wonder_progress");
-    public Brimvale.Services.Platform.LocalizedTermId playTextID = new("home_play_level");
+    public Brimvale.Services.Localization.LocalizedTermId wonderProgressTextID = new("home_wonder_progress");
+    public Brimvale.Services.Localization.LocalizedTermId playTextID = new("home_play_level");
 
     protected override void OnShow(bool isOnTop)
     {
@@ -197,7 +196,7 @@ public class AdjustCanvasToResolution : ScriptBehaviour
 /// The kit's controller of the home scene: the current kit scene while home is up, with the sound and music
 /// switches it keeps in step (the settings popup refreshes them when it saves) and the settings popup.
 /// </summary>
-public class HomeScene : Kit.Core.BaseScene, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class HomeScene : Kit.Core.BaseScene, IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     public SpriteSwapper? soundButton;
     public SpriteSwapper? musicButton;

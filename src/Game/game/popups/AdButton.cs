@@ -4,7 +4,7 @@ using Brimvale.Framework.Ads;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Platform;
+using Brimvale.Services.Localization;
 
 namespace Brimvale.Game.Popups;
 

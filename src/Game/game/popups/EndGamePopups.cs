@@ -7,7 +7,6 @@ using Brimvale.Game.LevelFlow;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Services.Localization;
-using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Popups;
 

@@ -1,5 +1,5 @@
 using Brimvale.Kit.Core;
-using Brimvale.Services.Platform;
+using Brimvale.Services.Localization;
 
 namespace Brimvale.Game.Wonders;
 

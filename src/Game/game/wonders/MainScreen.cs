@@ -8,7 +8,6 @@ using Brimvale.Game.Data;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Services.Localization;
-using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Wonders;
 

@@ -6,7 +6,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Platform;
+using Brimvale.Services.Localization;
 
 namespace Brimvale.Game.Wonders;
 

@@ -4,7 +4,7 @@ using Brimvale.Kit.Core;
 namespace Brimvale.Kit.Board;
 
 /// <summary>The service that reads the rules file once at start-up and hands it to every kit component.</summary>
-public class GameConfigLoader : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class GameConfigLoader : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     public const string ResourcePath = "game_configuration";
 
@@ -13,11 +13,9 @@ public class GameConfigLoader : IInitializeWithContext<IContext>, IStarteableWit
     public void Initialize(IContext context)
     {
         m_GameConfig = FileUtils.LoadJsonFile<GameConfiguration>(KitSerialization.CreateSerializer(), ResourcePath);
-        // Lives below one never come back and a life that takes no time is endless play: the file needs mending.
-        foreach (var (field, value) in new[] { ("maxLives", m_GameConfig.maxLives), ("timeToNextLife", m_GameConfig.timeToNextLife) })
-            if (value < 1) throw new Brimvale.Engine.ContentException(ResourcePath + ".json", null, field, $"must be at least 1, not {value}");
-        foreach (var (field, value) in new[] { ("refillFullCost", m_GameConfig.refillFullCost), ("refillOneCost", m_GameConfig.refillOneCost), ("initialCoins", m_GameConfig.initialCoins) })
-            if (value < 0) throw new Brimvale.Engine.ContentException(ResourcePath + ".json", null, field, $"must not be negative, not {value}");
+        // A number outside its range stops the start, naming the file and the field.
+        if (RulesFileCheck.Check(m_GameConfig) is [var (field, problem), ..])
+            throw new Brimvale.Engine.ContentException(ResourcePath + ".json", null, field, problem);
         // The coin curve divides by it; the curve answers 0 coins rather than crash, but the file needs mending.
         if (m_GameConfig.CoinParamC == 0) Log.Error($"{ResourcePath}: CoinParamC is 0, level-up coin rewards will be 0!!!");
     }

@@ -167,10 +167,10 @@ public static class LocalizationManager
     }
 
     /// <summary>The term's text in the current language; a missing term logs and gives the empty text.</summary>
-    public static string GetText(string termId) => new Brimvale.Services.Platform.LocalizedTermId(termId).GetTranslation();
+    public static string GetText(string termId) => new Brimvale.Services.Localization.LocalizedTermId(termId).GetTranslation();
 
     /// <summary>The term's text with its "{0}" places filled, numbers in the current language's format.</summary>
-    public static string Format(string termId, params object?[] args) => new Brimvale.Services.Platform.LocalizedTermId(termId).GetTranslationFormatted(args);
+    public static string Format(string termId, params object?[] args) => new Brimvale.Services.Localization.LocalizedTermId(termId).GetTranslationFormatted(args);
 
     private static LanguageInfo? Current => s_Current ??= ChooseStartLanguage(Table);
 

@@ -1,6 +1,5 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
-using Brimvale.Services.Platform;
 
 namespace Brimvale.Services.Localization;
 

@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Text;
 using Brimvale.App;
-using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Values;

@@ -1,8 +1,5 @@
 using Brimvale.Engine;
-using Brimvale.Framework.Build;
-using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
-using Brimvale.Framework.Settings;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
 using Brimvale.Services.Platform;

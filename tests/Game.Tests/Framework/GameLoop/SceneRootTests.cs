@@ -51,7 +51,7 @@ public sealed class SceneRootTests : IDisposable
 
     /// <summary>A service that writes every call it receives; <see cref="FailsIn"/> names the call it throws in.</summary>
     private sealed class Service(List<string> journal, string name) :
-        IInitializeWithContextAsync<IContext>, IStarteableWithContext<IContext>, IActivate,
+        IInitializeWithContextAsync<IContext>, IStartableWithContext<IContext>, IActivate,
         IUpdateable, ILateUpdateable, IFixedUpdatable, IGameState, IGameMemory
     {
         public string? FailsIn;

@@ -3,7 +3,6 @@ using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Offers;
 using Brimvale.Framework.Screens;
-using Brimvale.Framework.Values;
 using Brimvale.Game.Ads;
 using Brimvale.Services.Localization;
 

@@ -2,12 +2,10 @@ using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Tutorial;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Scenery;
-using Brimvale.Game.Tests.Framework.Screens;
 
 namespace Brimvale.Game.Tests.Framework.Tutorial;
 
@@ -175,7 +173,7 @@ public class TutorialModifierTests
 }
 
 /// <summary>A widget of an overlay that writes what the overlay manager does with it.</summary>
-public class JournalWidget : ScreenWidget, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class JournalWidget : ScreenWidget, IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     public static readonly List<string> Journal = new();
     public string m_Tag = "";

@@ -1,12 +1,9 @@
 using Brimvale.Engine;
-using Brimvale.Framework.Ads;
 using Brimvale.Framework.Inventory;
 using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
-using Brimvale.Game.Tests.Kit;
 using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 

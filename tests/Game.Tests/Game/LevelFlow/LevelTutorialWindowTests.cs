@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 using Brimvale.Engine.UI;
@@ -6,9 +5,7 @@ using Brimvale.Framework.Tutorial;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
-using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
-using Brimvale.Services.Platform;
+using Brimvale.Services.Localization;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 

@@ -34,11 +34,12 @@ internal sealed class RealPlayer
     public SceneryManager? Navigation => StaticContext.Context?.Services?.Get<SceneryManager>();
 
     /// <summary>Runs the program over a new data folder with the script; fails with the stage and the last steps.</summary>
-    public void Play(Func<RealPlayer, Task> script)
+    /// <param name="more">More of the program's command line (<c>--content DIR</c> for a content folder of the test's own).</param>
+    public void Play(Func<RealPlayer, Task> script, params string[] more)
     {
         var data = Directory.CreateTempSubdirectory("brimvale-player-").FullName;
         RealStart.Result run;
-        try { run = RealStart.Run(AppMain.Run, data, () => script(this)); }
+        try { run = RealStart.Run(AppMain.Run, data, () => script(this), more: more); }
         finally
         {
             try { Directory.Delete(data, true); }

@@ -11,7 +11,6 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Screens;
 using Brimvale.Game.Tests.Game.Wonders;
 using Brimvale.Game.Wonders;
-using Xunit;
 
 namespace Brimvale.Game.Tests.Game.Screens;
 

@@ -1,14 +1,10 @@
 using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 using Brimvale.Engine.UI;
-using Brimvale.Framework.Core;
-using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
-using Brimvale.Framework.Settings;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.Wonders;
 using Brimvale.Game.LevelFlow;
-using Xunit;
 
 namespace Brimvale.Game.Tests.Game.Screens;
 

@@ -3,7 +3,6 @@ using Brimvale.Engine.Raylib;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Game.Tests.Framework.Screens;
-using Brimvale.Game.Wonders;
 
 namespace Brimvale.Game.Tests.Game.Wonders;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
@@ -19,12 +18,11 @@ namespace Brimvale.Game.Tests.Game.Wonders;
 public class WonderPartsTests : IDisposable
 {
     private static readonly DateTime s_Now = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
-    private readonly HeadlessHost m_Host;
     private readonly string m_Content = Application.ContentPath;
 
     public WonderPartsTests()
     {
-        m_Host = KitFiles.FreshPreferences();
+        KitFiles.FreshPreferences();
         Application.ContentPath = ContentRoot.Locate();
         LocalizationManager.Reset();
         UserData.Clear();

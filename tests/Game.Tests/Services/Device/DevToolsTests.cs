@@ -9,13 +9,12 @@ namespace Brimvale.Game.Tests.Services.Device;
 public class DevToolsTests : IDisposable
 {
     private readonly string m_Folder = Directory.CreateTempSubdirectory("brimvale-tools").FullName;
-    private readonly HeadlessHost m_Host;
     private static readonly DateTime s_Time = new(2026, 3, 10, 18, 45, 12);
 
     public DevToolsTests()
     {
         Application.PersistentDataPath = m_Folder;
-        m_Host = new HeadlessHost();
+        _ = new HeadlessHost();
     }
 
     public void Dispose() => Directory.Delete(m_Folder, true);

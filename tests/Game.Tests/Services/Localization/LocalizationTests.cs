@@ -3,7 +3,6 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Game.Tests.Framework.Settings;
 using Brimvale.Services.Localization;
-using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Tests.Services.Localization;
 

@@ -1,7 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Services.Localization;
-using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Tests.Services.Localization;
 

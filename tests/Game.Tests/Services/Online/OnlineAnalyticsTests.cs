@@ -1,7 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
-using Brimvale.Platform.Attribution;
 using Brimvale.Platform.Billing;
 using Brimvale.Services.Online;
 using Newtonsoft.Json.Linq;

@@ -9,7 +9,6 @@ using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Services.Localization;
 using Brimvale.Services.Online;
-using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Tests.Services.Window;
 

@@ -3,7 +3,6 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
-using Brimvale.Framework.Screens;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Services.Localization;

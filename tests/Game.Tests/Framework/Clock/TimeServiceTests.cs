@@ -67,7 +67,7 @@ public sealed class TimeServiceTests : IDisposable
         services.Register(clock);
         m_Context.SetServices(services);
         ((IInitializeWithContext<IContext>)clock).Initialize(m_Context);
-        ((IStarteableWithContext<IContext>)clock).OnStart(m_Context);
+        ((IStartableWithContext<IContext>)clock).OnStart(m_Context);
         return clock;
     }
 

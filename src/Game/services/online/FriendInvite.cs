@@ -18,7 +18,7 @@ namespace Brimvale.Services.Online;
 /// Lets the player share the game's store link through the share sheet and rewards the first completed
 /// share of each saved player once. A scene service of the wonder map.
 /// </summary>
-public class FriendInviteService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class FriendInviteService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     public const string ScreenOpenEvent = "FriendInviteScreenOpen";
     public const string InviteEvent = "FriendInvite";

@@ -34,7 +34,7 @@ public class TimeWarp
 /// adopted in the saved <see cref="TimeProviderData"/>. In development builds only, a time shift may be
 /// read from the "TimeProvider" file.
 /// </summary>
-public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, ISlowUpdate, ISceneState, IUpdateable
+public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStartableWithContext<IContext>, ISlowUpdate, ISceneState, IUpdateable
 {
     public const string TIME_WARP_KEY = "TimeProvider";
     private static readonly TimeSpan s_AutoUpdatePeriod = TimeSpan.FromSeconds(30);
@@ -79,7 +79,7 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
 
     void IInitializeWithContext<IContext>.DeInitialize() { }
 
-    void IStarteableWithContext<IContext>.OnStart(IContext context)
+    void IStartableWithContext<IContext>.OnStart(IContext context)
     {
         m_TimeProviderData = m_Context?.UserData?.Get<TimeProviderData>()
             ?? throw new InvalidOperationException("TimeService.OnStart: there is no TimeProviderData in the user data!!!");
@@ -89,7 +89,7 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
         m_CanAutoUpdateInGameTime = true;
     }
 
-    void IStarteableWithContext<IContext>.OnFinish(IContext context) { }
+    void IStartableWithContext<IContext>.OnFinish(IContext context) { }
 
     public DateTime Now() => GetCurrentUTCTime() + m_TimeZoneOffset.TimeSpan;
 
@@ -214,19 +214,19 @@ public sealed class TimerDebugView : ScriptBehaviour
 
     private ITimeService? m_TimeService;
     // The label, made on first use: a box with an edge in the text colour, over everything the game draws.
-    [NonSerialized] private Brimvale.Engine.UI.Text? m_NotifcationStyle;
+    [NonSerialized] private Brimvale.Engine.UI.Text? m_NotificationStyle;
 
     public void SetTimer(ITimeService timeService) => m_TimeService = timeService;
 
     public string Text => m_TimeService is null ? "" : "Time: " + m_TimeService.Now().ToString(CultureInfo.CurrentCulture);
 
     /// <summary>The drawn label (null until the view has drawn once).</summary>
-    public Brimvale.Engine.UI.Text? Label => m_NotifcationStyle;
+    public Brimvale.Engine.UI.Text? Label => m_NotificationStyle;
 
     protected override void Update()
     {
-        m_NotifcationStyle ??= BuildLabel();
-        m_NotifcationStyle.Text = Text;
+        m_NotificationStyle ??= BuildLabel();
+        m_NotificationStyle.Text = Text;
     }
 
     private Brimvale.Engine.UI.Text BuildLabel()

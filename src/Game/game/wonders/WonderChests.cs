@@ -70,7 +70,7 @@ public interface IChestWidget
 /// opened in its screen, where a watched ad claims a roll of the wonder's table and re-arms the chest.
 /// A service of the wonder-map scene.
 /// </summary>
-public class WonderChestService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class WonderChestService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     public const string ChestScreenOpenEvent = "ChestScreenOpen";
 
@@ -78,7 +78,6 @@ public class WonderChestService : IInitializeWithContext<IContext>, IStarteableW
     private IInventoryController? m_Inventory;
     private RollTableService? m_RollTableService;
     private WonderUserData? m_WonderUserData;
-    private WonderSettingCollection? m_WonderSettingCollection;
     private ITimeService? m_TimeService;
     private GameplayCommonSetting? m_GameplayCommonSetting;
     private Condition? m_Condition;
@@ -99,7 +98,6 @@ public class WonderChestService : IInitializeWithContext<IContext>, IStarteableW
     public void OnStart(IContext context)
     {
         m_WonderUserData = context.UserData?.Get<WonderUserData>();
-        m_WonderSettingCollection = context.Settings?.Get<WonderSettingCollection>();
         m_GameplayCommonSetting = context.Settings?.Get<GameplayCommonSetting>();
         m_Condition = m_GameplayCommonSetting?.WonderChestCondition;
         m_Condition?.SetContexts(context);

@@ -7,6 +7,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Widgets;
+using Brimvale.Services.Localization;
 using Brimvale.Services.Platform;
 using Color = Brimvale.Engine.Color;
 
@@ -48,7 +49,7 @@ public class CrossPromoSetting : SerializedSettingObject, ILocatorSettings
 }
 
 /// <summary>Shows the makers' other games and opens a game's store page when it is tapped.</summary>
-public class CrossPromoService : IStarteableWithContext<IContext>
+public class CrossPromoService : IStartableWithContext<IContext>
 {
     public const string ScreenOpenEvent = "CrossPromoScreenOpen";
     public const string GameOpenEventPrefix = "moregames_";

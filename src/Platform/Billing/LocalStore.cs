@@ -44,6 +44,12 @@ public sealed class LocalStore : StandIn, IBillingClient
 
     public Dictionary<string, StoreCatalogueEntry> Catalogue { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Whether a product whose last payment is not confirmed yet is refused, as the Android store does (the
+    /// default). False is the iOS store, which sells a consumable again before its last payment is finished.
+    /// </summary>
+    public bool OneUnconfirmedPaymentPerProduct { get; set; } = true;
+
     /// <summary>Where the shipped catalogue lives in the content folder.</summary>
     public const string CatalogueFile = "platform/store_catalogue.json";
 
@@ -174,7 +180,8 @@ public sealed class LocalStore : StandIn, IBillingClient
     {
         var product = m_Controller?.FindProduct(deferred.ProductId);
         var title = product?.Metadata.Title ?? deferred.ProductId;
-        var price = product?.Metadata.LocalizedPriceString ?? "";
+        // The price the player asked at: a catalogue changed since then does not change what is approved.
+        var price = deferred.Price.Length > 0 ? deferred.Price : product?.Metadata.LocalizedPriceString ?? "";
         PromptAnswer answer;
         try
         {
@@ -301,7 +308,7 @@ public sealed class LocalStore : StandIn, IBillingClient
             var due = deferred.Approved || (DeferredApprovalDelay is { } delay && now >= deferred.RequestedUtc + delay);
             if (!due) continue;
             m_File.Data.Deferred.Remove(deferred);
-            var kept = NewTransaction(deferred.ProductId);
+            var kept = NewTransaction(deferred.ProductId, deferred.Price);
             m_File.Data.Pending.Add(kept);
             paid.Add(kept);
         }
@@ -322,8 +329,9 @@ public sealed class LocalStore : StandIn, IBillingClient
         }
     }
 
-    private KeptTransaction NewTransaction(string productId) => new()
+    private KeptTransaction NewTransaction(string productId, string price) => new()
     {
+        Price = price,
         TransactionId = "LS." + Guid.NewGuid().ToString("N"),
         ProductId = productId,
         Receipt = NewReceipt(),
@@ -365,7 +373,7 @@ public sealed class LocalStore : StandIn, IBillingClient
             Fail(listener, product, PurchaseFailureReason.ExistingPurchasePending, "Another purchase is in progress");
             return;
         }
-        if (m_File.Data.Owned.Contains(productId) || m_File.Data.Pending.Exists(t => t.ProductId == productId))
+        if (m_File.Data.Owned.Contains(productId) || (OneUnconfirmedPaymentPerProduct && m_File.Data.Pending.Exists(t => t.ProductId == productId)))
         {
             Fail(listener, product, PurchaseFailureReason.DuplicateTransaction, "The product is already owned");
             return;
@@ -396,7 +404,7 @@ public sealed class LocalStore : StandIn, IBillingClient
             await Later();
             if (answer == PromptAnswer.Defer)
             {
-                var deferred = new DeferredPurchase { ProductId = productId, RequestedUtc = UtcNow() };
+                var deferred = new DeferredPurchase { ProductId = productId, RequestedUtc = UtcNow(), Price = price };
                 m_File.Data.Deferred.Add(deferred);
                 Keep();
                 product.TransactionId = null;
@@ -421,7 +429,7 @@ public sealed class LocalStore : StandIn, IBillingClient
                 Fail(listener, product, PurchaseFailureReason.PaymentDeclined, reason);
                 return;
             }
-            var kept = NewTransaction(productId);
+            var kept = NewTransaction(productId, price);
             // The payment is on disk before anyone is told, so a crash from here on loses nothing.
             m_File.Data.Pending.Add(kept);
             Keep();
@@ -435,10 +443,15 @@ public sealed class LocalStore : StandIn, IBillingClient
 
     private static string NewReceipt() => Convert.ToBase64String(Brimvale.Engine.Secrets.Bytes(32));
 
-    private void Deliver(IBillingListener listener, StoreProduct product, KeptTransaction kept)
+    private void Deliver(IBillingListener listener, StoreProduct catalogued, KeptTransaction kept)
     {
-        product.TransactionId = kept.TransactionId;
-        product.Receipt = kept.Receipt;
+        // Each delivery hands over a product of its own: a game that keeps it to confirm later confirms this
+        // payment, not whichever payment of the product was delivered last.
+        var product = new StoreProduct(catalogued.Definition, catalogued.Metadata, catalogued.AvailableToPurchase)
+        {
+            TransactionId = kept.TransactionId,
+            Receipt = kept.Receipt,
+        };
         PurchaseAnswer answer;
         try { answer = listener.OnPurchaseCompleted(product); }
         catch (Exception e)
@@ -532,6 +545,8 @@ public sealed class KeptTransaction
     public string ProductId { get; set; } = "";
     public string Receipt { get; set; } = "";
     public DateTime PurchasedUtc { get; set; }
+    /// <summary>The price charged, as the sheet showed it ("" in files older than it).</summary>
+    public string Price { get; set; } = "";
 }
 
 /// <summary>An "ask to buy" waiting for approval; nothing is paid yet.</summary>
@@ -541,6 +556,8 @@ public sealed class DeferredPurchase
     public DateTime RequestedUtc { get; set; }
     /// <summary>Approved by hand; otherwise the approval delay decides.</summary>
     public bool Approved { get; set; }
+    /// <summary>The price the player asked at, as the sheet showed it; the approval charges it ("" in older files: the catalogue's).</summary>
+    public string Price { get; set; } = "";
 }
 
 internal sealed class StoreState

@@ -27,6 +27,26 @@ public class GameState
         chocolatesLeft = -1;
     }
 
+    /// <summary>Takes <paramref name="other"/>'s tally (a copy of the board).</summary>
+    public void CopyFrom(GameState other)
+    {
+        score = other.score;
+        movesScore = other.movesScore;
+        Copy(other.collectedCandies, collectedCandies);
+        Copy(other.collectedElements, collectedElements);
+        Copy(other.collectedSpecialBlocks, collectedSpecialBlocks);
+        Copy(other.collectedCollectables, collectedCollectables);
+        Copy(other.collectedEggs, collectedEggs);
+        destroyedAllChocolates = other.destroyedAllChocolates;
+        chocolatesLeft = other.chocolatesLeft;
+    }
+
+    private static void Copy<T>(Dictionary<T, int> from, Dictionary<T, int> to) where T : notnull
+    {
+        to.Clear();
+        foreach (var (k, v) in from) to[k] = v;
+    }
+
     // Every member is present so lookups by any member (NONE included) always succeed.
     private static void Fill<T>(Dictionary<T, int> map) where T : struct, Enum
     {

@@ -163,7 +163,7 @@ public sealed class LocalStore : StandIn, IBillingClient
         var title = m_Controller?.FindProduct(deferred.ProductId)?.Metadata.Title ?? deferred.ProductId;
         Prompts.Raise(new PlatformPrompt(PromptKind.PurchaseApproval, "Request declined",
             $"Your request to buy {title} was declined. Nothing was charged.", "OK",
-            details: new Dictionary<string, string> { ["productId"] = deferred.ProductId, ["page"] = "declined" }));
+            details: new Dictionary<string, string> { ["productId"] = deferred.ProductId, ["title"] = title, ["page"] = "declined" }));
         if (m_Listener is IBillingStoreEvents events && m_Controller is not null) AnswerLater(() => events.OnHeldPurchases(HeldProductIds()));
     }
 
@@ -188,7 +188,7 @@ public sealed class LocalStore : StandIn, IBillingClient
             answer = await Ask(new PlatformPrompt(PromptKind.PurchaseApproval, "Ask to buy",
                 $"The family organiser's device: the player asks to buy {title}{(price.Length > 0 ? " for " + price : "")}.",
                 [new PromptChoice(PromptAnswer.Accept, "Approve"), new PromptChoice(PromptAnswer.Decline, "Decline"), new PromptChoice(PromptAnswer.Dismiss, "Not now")],
-                new Dictionary<string, string> { ["productId"] = deferred.ProductId, ["price"] = price, ["page"] = "approver" }), cancel.Token);
+                new Dictionary<string, string> { ["productId"] = deferred.ProductId, ["title"] = title, ["price"] = price, ["page"] = "approver" }), cancel.Token);
         }
         catch (OperationCanceledException) { return; }
         finally
@@ -398,7 +398,7 @@ public sealed class LocalStore : StandIn, IBillingClient
                 ],
                 new Dictionary<string, string>
                 {
-                    ["productId"] = productId, ["price"] = price,
+                    ["productId"] = productId, ["title"] = product.Metadata.Title, ["price"] = price,
                     ["amount"] = product.Metadata.LocalizedPrice.ToString(CultureInfo.InvariantCulture), ["currency"] = product.Metadata.IsoCurrencyCode,
                 }));
             await Later();

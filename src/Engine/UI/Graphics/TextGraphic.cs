@@ -76,6 +76,9 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>Whether the drawn lines miss part of the text (lines dropped, or a word broken between letters): a box too small for it.</summary>
+    public bool IsCut => m_Text.Length > 0 && Layout().Cut;
+
     /// <summary>The last laid-out lines (null before the first layout).</summary>
     protected TextLines? LastLayout => m_Rendered;
 

@@ -24,6 +24,8 @@ public sealed class TextLines
     public float Width => Lines.Count == 0 ? 0 : Lines.Max(l => l.Width);
     public float Height => Lines.Count * LineHeight;
     public Vector2 Size => new(Width, Height);
+    /// <summary>Whether the player misses part of the text: lines dropped below the box, or a word broken between letters.</summary>
+    public bool Cut { get; set; }
 }
 
 /// <summary>Word wrapping, truncation and best-fit sizing of plain text, measured through <see cref="TextMeasurer"/>.</summary>
@@ -56,6 +58,7 @@ public static class TextLayout
                     while (cut > 1 && Measure(style, line[..cut]) > width + 0.01f) cut--;
                     var part = line.LastIndexOfAny(k_LinkBreaks, cut - 1, cut - 1) + 1;
                     if (part > 1) cut = part;
+                    else result.Cut = true;
                     result.Lines.Add((line[..cut], Measure(style, line[..cut])));
                     line = line[cut..];
                 }
@@ -93,7 +96,7 @@ public static class TextLayout
         if (overflow == TextOverflow.Overflow || lines.LineHeight <= 0) return lines;
         var fit = Math.Max(0, (int)MathF.Floor((box.Y + 0.01f) / lines.LineHeight));
         if (lines.Lines.Count <= fit) return lines;
-        var kept = new TextLines { FontSize = lines.FontSize, LineHeight = lines.LineHeight };
+        var kept = new TextLines { FontSize = lines.FontSize, LineHeight = lines.LineHeight, Cut = true };
         for (var i = 0; i < fit; i++) kept.Lines.Add(lines.Lines[i]);
         if (overflow == TextOverflow.Ellipsis && fit > 0)
         {

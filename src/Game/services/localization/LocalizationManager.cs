@@ -172,6 +172,18 @@ public static class LocalizationManager
     /// <summary>The term's text with its "{0}" places filled, numbers in the current language's format.</summary>
     public static string Format(string termId, params object?[] args) => new Brimvale.Services.Localization.LocalizedTermId(termId).GetTranslationFormatted(args);
 
+    /// <summary>
+    /// The term's text with its places filled, or <paramref name="fallback"/> (filled alike) where the tables have
+    /// no such term: what is told while the content itself may be broken (a start error, a failed deletion).
+    /// </summary>
+    public static string TextOr(string termId, string fallback, params object?[] args)
+    {
+        var text = TryGetTranslation(termId, out var translation) ? translation : fallback;
+        if (args.Length == 0) return text;
+        try { return string.Format(CurrentCulture, text, args); }
+        catch (FormatException) { return string.Format(CultureInfo.InvariantCulture, fallback, args); }
+    }
+
     private static LanguageInfo? Current => s_Current ??= ChooseStartLanguage(Table);
 
     private static LanguageInfo? ChooseStartLanguage(LocalizationTable table)

@@ -6,6 +6,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.UserData;
+using Brimvale.Services.Localization;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Services.Online;
@@ -132,7 +133,7 @@ public static class AccountDeletion
             // No confirmation, no deletion: saving goes on.
             account.CanSaveUser = true;
             Log.Error("DeleteAccount: the confirmation could not be shown: " + e.Message);
-            tell(NotDeletedTitle, "Nothing was deleted. Please try again.");
+            tell(NotDeleted, Say("deletion_not_shown", "Nothing was deleted. Please try again."));
             return;
         }
         if (shown is not DeleteAccountScreen screen)
@@ -162,7 +163,7 @@ public static class AccountDeletion
             // Without the mark a deletion cut short could not be finished: nothing is begun.
             GiveBack();
             Log.Error("DeleteAccount: the deletion cannot be marked: " + e.Message);
-            tell(NotDeletedTitle, "This device's storage could not be written, so nothing was deleted. Please free some space and try again.");
+            tell(NotDeleted, Say("deletion_storage_full", "This device's storage could not be written, so nothing was deleted. Please free some space and try again."));
             return;
         }
         string? userId = null;
@@ -175,16 +176,16 @@ public static class AccountDeletion
             {
                 ClearPending();
                 GiveBack();
-                tell(NotDeletedTitle, "Your account could not be reached, so nothing was deleted. Please try again when you are online.");
+                tell(NotDeleted, Say("deletion_offline", "Your account could not be reached, so nothing was deleted. Please try again when you are online."));
                 return;
             }
             if (outcome == SignInOutcome.SignedIn)
             {
                 userId = account.GetUserId();
                 await account.DeleteUserData();
-                deleted.Add("your saved game online");
+                deleted.Add(Say("deletion_saved_game_online", "your saved game online"));
                 await account.DeleteUserAccount();
-                deleted.Add("your online account");
+                deleted.Add(Say("deletion_online_account", "your online account"));
                 Log.Info("DeleteAccount: the backend account and its remote copy are deleted");
                 account.SignOut();
             }
@@ -195,8 +196,9 @@ public static class AccountDeletion
             if (deleted.Count == 0) ClearPending();
             GiveBack();
             Log.Error("DeleteAccount: the backend deletion failed: " + e.Message);
-            tell(deleted.Count == 0 ? NotDeletedTitle : PartlyDeletedTitle, Summary(deleted,
-                ["your online account", "the data on this device"], "the connection failed") );
+            tell(deleted.Count == 0 ? NotDeleted : PartlyDeleted, Summary(deleted,
+                [Say("deletion_online_account", "your online account"), Say("deletion_device_data", "the data on this device")],
+                Say("deletion_connection_failed", "the connection failed")));
             return;
         }
 
@@ -209,13 +211,13 @@ public static class AccountDeletion
         catch (Exception e)
         {
             Log.Error("DeleteAccount: the local deletion failed: " + e.Message);
-            failed.Add("the data on this device");
+            failed.Add(Say("deletion_device_data", "the data on this device"));
         }
         if (failed.Count > 0)
         {
             GiveBack();
-            deleted.Add("part of the data on this device");
-            tell(PartlyDeletedTitle, Summary(deleted, failed, "the files could not be removed"));
+            deleted.Add(Say("deletion_device_data_part", "part of the data on this device"));
+            tell(PartlyDeleted, Summary(deleted, failed.Select(Part).ToList(), Say("deletion_files_not_removed", "the files could not be removed")));
             return;
         }
         ClearPending();
@@ -224,8 +226,24 @@ public static class AccountDeletion
     }
 
     private static string Summary(List<string> deleted, IReadOnlyList<string> kept, string why) =>
-        (deleted.Count == 0 ? "Nothing was deleted" : "Deleted: " + string.Join(", ", deleted))
-        + ". Not deleted (" + why + "): " + string.Join(", ", kept) + ". Please try again.";
+        Say("deletion_summary", "{0}. Not deleted ({1}): {2}. Please try again.",
+            deleted.Count == 0 ? Say("deletion_nothing_deleted", "Nothing was deleted") : Say("deletion_deleted", "Deleted: {0}", string.Join(", ", deleted)),
+            why, string.Join(", ", kept));
+
+    // What the player is told comes in their language; English where the tables lack the term.
+    private static string Say(string term, string english, params object?[] args) => LocalizationManager.TextOr(term, english, args);
+
+    private static string NotDeleted => Say("deletion_not_deleted_title", NotDeletedTitle);
+    private static string PartlyDeleted => Say("deletion_partly_deleted_title", PartlyDeletedTitle);
+
+    // The device's own parts the platform names; a file's name stays as it is.
+    private static string Part(string what) => what switch
+    {
+        "the consent answer" => Say("deletion_consent_answer", what),
+        "the scheduled reminders" => Say("deletion_scheduled_reminders", what),
+        "the secret store" => Say("deletion_secret_store", what),
+        _ => what,
+    };
 
     /// <summary>
     /// The save file, the file named by the backend user id (when it is a plain name), the preference store,

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Brimvale.Engine;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Shop;
 using Brimvale.Services.Localization;
 
 namespace Brimvale.Services.Platform;
@@ -29,7 +31,8 @@ public static partial class SheetTexts
         // A countdown asks every frame with the same text.
         var language = LocalizationManager.CurrentLanguageCode;
         if (shown == s_LastShown && language == s_LastLanguage) return s_LastResult!;
-        var result = shown;
+        // The store's own product title (a sheet's title) is the game's name of the product.
+        var result = ProductTitle(shown, details) ?? shown;
         foreach (var (source, term) in Patterns())
         {
             var match = source.Match(shown);
@@ -45,12 +48,27 @@ public static partial class SheetTexts
         return result;
     }
 
-    // The store's price text becomes the price in the player's number format.
+    // The store's price text becomes the price in the player's number format, its product title the game's name of it.
     private static object Argument(string value, IReadOnlyDictionary<string, string>? details)
     {
+        if (ProductTitle(value, details) is { } title) return title;
         if (details is null || !details.TryGetValue("price", out var price) || value != price) return value;
-        if (!details.TryGetValue("amount", out var amount) || !decimal.TryParse(amount, NumberStyles.Number, CultureInfo.InvariantCulture, out var number)) return value;
-        return LocalizationManager.FormatPrice(number, details.TryGetValue("currency", out var currency) ? currency : "");
+        if (details.TryGetValue("amount", out var amount) && decimal.TryParse(amount, NumberStyles.Number, CultureInfo.InvariantCulture, out var number))
+            return LocalizationManager.FormatPrice(number, details.TryGetValue("currency", out var currency) ? currency : "");
+        // A price kept as the sheet showed it ("$2.99" of a request waiting for approval).
+        var kept = StorePrice().Match(price);
+        if (kept.Success && decimal.TryParse(kept.Groups[2].Value, NumberStyles.Number, CultureInfo.InvariantCulture, out number))
+            return LocalizationManager.FormatPrice(number, kept.Groups[1].Value switch { "$" => "USD", "€" => "EUR", "£" => "GBP", var code => code });
+        return value;
+    }
+
+    /// <summary>The product's name in the player's language where <paramref name="value"/> is the store's title of the sheet's product.</summary>
+    private static string? ProductTitle(string value, IReadOnlyDictionary<string, string>? details)
+    {
+        if (details is null || !details.TryGetValue("title", out var title) || value != title || !details.TryGetValue("productId", out var id)) return null;
+        var products = BaseSettingsManager.Get<ShopSettingCollection>();
+        if (ProcessInAppPurchase.FindProductSettings(id, products)?.GetSettings() is not { } product || product.ProductName.m_TermId.Length == 0) return null;
+        return LocalizationManager.TryGetTranslation(product.ProductName.m_TermId, out var name) ? name : null;
     }
 
     private static List<(Regex Source, string Term)> Patterns()
@@ -70,6 +88,9 @@ public static partial class SheetTexts
         s_Patterns.Sort((a, b) => b.Source.ToString().Length.CompareTo(a.Source.ToString().Length));
         return s_Patterns;
     }
+
+    [GeneratedRegex(@"^\s*([$€£]|[A-Z]{3})\s*(\d+(?:\.\d+)?)\s*$")]
+    private static partial Regex StorePrice();
 
     [GeneratedRegex(@"\{\d+(?::[^}]*)?\}")]
     private static partial Regex Placeholder();

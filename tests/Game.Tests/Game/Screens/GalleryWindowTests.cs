@@ -458,7 +458,7 @@ public class GalleryWindowTests : IDisposable
         return clip;
     }
 
-    /// <summary>The drawn texts of any canvas whose lines do not fit their own box (a word cut or running out of its field).</summary>
+    /// <summary>The drawn texts of any canvas whose lines do not fit their own box (a word cut, lines dropped, or running out of its field).</summary>
     private static IEnumerable<string> OverflowingTexts()
     {
         foreach (var item in UISystem.Batches.SelectMany(b => b.Items))
@@ -469,6 +469,7 @@ public class GalleryWindowTests : IDisposable
             var box = ScreenRect(text.RectTransform, text.RectTransform.Rect);
             if (MaskClip(text) is { } clip && !clip.Overlaps(lines)) continue;
             if (!Inside(lines, box)) yield return $"\"{text.Text}\" ({NameOf(text.Transform)}) at {lines} overflows its box at {box}";
+            else if (text.IsCut) yield return $"\"{text.Text}\" ({NameOf(text.Transform)}) is cut to fit its box at {box}";
         }
     }
 

@@ -79,9 +79,8 @@ public class PlatformSheetsTests : IDisposable
     {
         Start();
         m_Game.OnMainThread(() => Brimvale.Services.Localization.LocalizationManager.CurrentLanguage = "Deutsch");
-        // The store's product titles are the store's own data, shown as its catalogue holds them.
-        var titles = m_Game.Platform.Store.Catalogue.Values.Select(e => e.Title).Where(t => !string.IsNullOrEmpty(t));
-        var german = new Brimvale.Game.Tests.Services.Localization.TableTexts("Deutsch", titles);
+        // The store's product titles are named as the game names its products.
+        var german = new Brimvale.Game.Tests.Services.Localization.TableTexts("Deutsch");
         var prompts = m_Game.Platform.Prompts;
         var folder = Directory.CreateTempSubdirectory("brimvale-sheets").FullName;
         var purchases = m_Game.Root.Context!.Services!.Get<Brimvale.Framework.Shop.PurchaseService>()!;
@@ -125,6 +124,8 @@ public class PlatformSheetsTests : IDisposable
                 if (sheet == "purchase")
                 {
                     Assert.Contains("Preis: 1,99 $", Sheets.m_Details!.Text);
+                    Assert.Equal("Ein Haufen Münzen", Sheets.m_Title!.Text);
+                    Assert.Equal("Ein Haufen Münzen für 1,99 $ kaufen?", Sheets.m_Message!.Text);
                     Assert.Contains(Sheets.ShownButtons, b => b.Button.GetComponentInChildren<Text>()!.Text == "Für 1,99 $ kaufen");
                 }
                 // Each page is read; a sheet with more pages (the consent form's options) shows them all once.
@@ -165,6 +166,29 @@ public class PlatformSheetsTests : IDisposable
             }
             ShowOnceLoaded().Forget();
         }
+    }
+
+    /// <summary>A request to buy, its approver's sheet and the notice of its decline name the product and price as the player's language does.</summary>
+    [Fact]
+    public void The_approvers_sheet_and_the_decline_notice_read_in_the_players_language()
+    {
+        Start();
+        m_Game.OnMainThread(() => Brimvale.Services.Localization.LocalizationManager.CurrentLanguage = "Deutsch");
+        var german = new Brimvale.Game.Tests.Services.Localization.TableTexts("Deutsch");
+        var purchases = m_Game.Root.Context!.Services!.Get<Brimvale.Framework.Shop.PurchaseService>()!;
+        m_Game.OnMainThread(() => { purchases.ProcessPurchase(new Brimvale.Framework.Shop.ShopProductSettingsId(ShortGuid.Decode("MpEQ3YQ4vEqaGWHxiYCYmQ"))); return 0; });
+        m_Game.Host.RunUntil(() => Sheets.Shown is { Kind: PromptKind.PurchaseSheet, IsOpen: true }, 900, "the store's sheet");
+        m_Game.Host.Step(2);
+        Press(ButtonOf(PromptAnswer.Defer));
+        m_Game.Host.RunUntil(() => Sheets.Shown is { Kind: PromptKind.PurchaseApproval, IsOpen: true }, 900, "the approver's sheet");
+        m_Game.Host.Step(2);
+        Assert.Equal("Das Gerät des Familienorganisators: Der Spieler möchte Ein Haufen Münzen für 1,99 $ kaufen.", Sheets.m_Message!.Text);
+        foreach (var text in ShownTexts()) Assert.True(german.Covers(text), $"the approver's sheet shows \"{text}\", which is not in the German table");
+        Press(ButtonOf(PromptAnswer.Decline));
+        m_Game.Host.RunUntil(() => Sheets.Shown is { Kind: PromptKind.PurchaseApproval, IsOpen: true } shown && shown.AvailableChoices.Count() == 1, 900, "the decline notice");
+        m_Game.Host.Step(2);
+        Assert.Equal("Deine Kaufanfrage für Ein Haufen Münzen wurde abgelehnt. Es wurde nichts abgebucht.", Sheets.m_Message!.Text);
+        foreach (var text in ShownTexts()) Assert.True(german.Covers(text), $"the decline notice shows \"{text}\", which is not in the German table");
     }
 
     [Fact]

@@ -94,8 +94,10 @@ public class AccountDeletionOverDataTests : IDisposable
         Assert.Equal(traces.Code, Preferences.GetString("UserKey"));
     }
 
-    [Fact]
-    public void A_signed_out_player_whose_account_cannot_be_reached_keeps_everything_and_is_told_in_the_game()
+    [Theory]
+    [InlineData("English", "Account not deleted", "Your account could not be reached, so nothing was deleted. Please try again when you are online.")]
+    [InlineData("Deutsch", "Konto nicht gelöscht", "Dein Konto war nicht erreichbar, daher wurde nichts gelöscht. Bitte versuche es noch einmal, wenn du online bist.")]
+    public void A_signed_out_player_whose_account_cannot_be_reached_keeps_everything_and_is_told_in_the_game_in_their_language(string language, string title, string message)
     {
         var traces = MakePlayer();
         var before = Directory.GetFiles(m_Folder, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal))
@@ -103,6 +105,7 @@ public class AccountDeletionOverDataTests : IDisposable
         using var game = new GameLoopFixture(m_Folder);
         game.Platform.Backend.Failures.Fail(LocalBackend.Ops.SignIn);
         game.LaunchAndStart();
+        game.OnMainThread(() => { Brimvale.Services.Localization.LocalizationManager.CurrentLanguage = language; return 0; });
         var services = game.Root.Context!.Services!;
         Task? flow = null;
         game.OnMainThread(() => flow = services.Get<IAccountDeletion>()!.DeleteUser());
@@ -114,7 +117,8 @@ public class AccountDeletionOverDataTests : IDisposable
 
         Assert.False(Application.IsQuitting);
         var alert = Assert.IsType<Brimvale.Game.Popups.AlertPopup>(game.Scenes.GetCurrentScene()?.ScreenHolder?.GetTopOnStack());
-        Assert.Equal(AccountDeletion.NotDeletedTitle, alert.titleText!.Text);
+        Assert.Equal(title, alert.titleText!.Text);
+        Assert.Equal(message, alert.bodyText!.Text);
         Assert.False(services.Get<Brimvale.Framework.Scenery.SceneryManager>()!.IsBlocking);
         Assert.True(((IUserDatabaseProvider)services.Get<FirebaseService>()!).CanSave());
         Assert.Equal(traces.Code, Preferences.GetString("UserKey"));

@@ -122,7 +122,7 @@ public static class AppMain
     {
         try
         {
-            Brimvale.Framework.GameLoop.GameComponents.Register();
+            Brimvale.Game.Composition.GameComponents.Register();
             // The engine's own showcase, for a content folder that asks for it by name.
             SceneManager.RegisterBuilder(ShowcaseScene.Name, ShowcaseScene.Build);
             if (!SceneManager.CanLoad(firstScene))

@@ -68,7 +68,7 @@ public static class Program
         {
             errors.Add(e.Message);
         }
-        errors.AddRange(Brimvale.Services.Localization.ScreenTextCheck.Check(content));
+        errors.AddRange(Brimvale.Framework.Localization.ScreenTextCheck.Check(content));
         errors.AddRange(Brimvale.Kit.Board.LevelContentCheck.Check(content));
         foreach (var error in errors) Console.Error.WriteLine("error: " + error);
         Console.WriteLine(errors.Count == 0 ? $"{folder}: the settings tree is valid" : $"{folder}: {errors.Count} error(s)");

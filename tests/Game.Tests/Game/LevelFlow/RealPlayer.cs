@@ -51,7 +51,7 @@ internal sealed class RealPlayer
     }
 
     public ScreenView? Top() =>
-        (BaseGame.Instance as Brimvale.Framework.GameLoop.Game)?.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as ScreenView;
+        (BaseGame.Instance as Brimvale.Game.Composition.Game)?.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as ScreenView;
 
     public string? TopScenery() => Navigation?.GetTopScenery()?.GetSettings()?.GetName;
 

@@ -136,7 +136,7 @@ public sealed class LocalStore : StandIn, IBillingClient
         if (deferred is null) return false;
         WithdrawApproverSheet(deferred);
         deferred.Approved = true;
-        m_File.Save();
+        Keep();
         return true;
     }
 
@@ -153,7 +153,7 @@ public sealed class LocalStore : StandIn, IBillingClient
     private void Decline(DeferredPurchase deferred)
     {
         m_File.Data.Deferred.Remove(deferred);
-        m_File.Save();
+        Keep();
         // The player's device hears of it, as the store tells a child whose request was declined.
         var title = m_Controller?.FindProduct(deferred.ProductId)?.Metadata.Title ?? deferred.ProductId;
         Prompts.Raise(new PlatformPrompt(PromptKind.PurchaseApproval, "Request declined",
@@ -194,7 +194,7 @@ public sealed class LocalStore : StandIn, IBillingClient
         if (answer == PromptAnswer.Accept)
         {
             deferred.Approved = true;
-            m_File.Save();
+            Keep();
         }
         else if (answer == PromptAnswer.Decline) Decline(deferred);
         // Unanswered (dismissed): the request goes on waiting, and the sheet comes again at the next start.
@@ -203,6 +203,49 @@ public sealed class LocalStore : StandIn, IBillingClient
     private void WithdrawApproverSheet(DeferredPurchase deferred)
     {
         if (m_ApproverSheets.Remove(deferred, out var cancel)) cancel.Cancel();
+    }
+
+    /// <summary>Unscaled seconds between two tries to write a store file that could not be written.</summary>
+    public float RetrySeconds { get; set; } = 5f;
+
+    /// <summary>Why the last write of the store file failed; null while the file holds what the store holds.</summary>
+    public string? Unwritten { get; private set; }
+
+    /// <summary>
+    /// Writes what the store holds. A file that cannot be written (a full disk, a read-only folder) drops
+    /// nothing: the store goes on holding it, as a real store's server does, tells the player once and
+    /// writes it again every <see cref="RetrySeconds"/> until the file has it.
+    /// </summary>
+    private void Keep()
+    {
+        try
+        {
+            m_File.Save();
+            if (Unwritten is null) return;
+            Unwritten = null;
+            EngineLog.Info($"{FileName} is written again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var first = Unwritten is null;
+            Unwritten = e.Message;
+            EngineLog.Error($"{FileName} cannot be written ({e.Message}); the store keeps what it holds and tries again every {RetrySeconds} s");
+            if (!first) return;
+            Prompts.Raise(new PlatformPrompt(PromptKind.StoreNotice, "The store cannot save on this device",
+                $"The store could not write its records ({e.Message}). Nothing is lost: a payment made is kept and its purchase arrives; " +
+                "the store writes its records again as soon as the device has room.", "OK"));
+            RetryKeeping().Forget();
+        }
+    }
+
+    private async Task RetryKeeping()
+    {
+        while (Unwritten is not null)
+        {
+            await new FrameDelay(RetrySeconds, default);
+            if (Unwritten is null) return;
+            Keep();
+        }
     }
 
     private IReadOnlyCollection<string> HeldProductIds() =>
@@ -263,7 +306,7 @@ public sealed class LocalStore : StandIn, IBillingClient
             m_File.Data.Pending.Add(kept);
             paid.Add(kept);
         }
-        if (paid.Count > 0) m_File.Save();
+        if (paid.Count > 0) Keep();
         return paid;
     }
 
@@ -356,7 +399,7 @@ public sealed class LocalStore : StandIn, IBillingClient
             {
                 var deferred = new DeferredPurchase { ProductId = productId, RequestedUtc = UtcNow() };
                 m_File.Data.Deferred.Add(deferred);
-                m_File.Save();
+                Keep();
                 product.TransactionId = null;
                 product.Receipt = null;
                 if (listener is IBillingStoreEvents events) events.OnPurchaseDeferred(product);
@@ -382,7 +425,7 @@ public sealed class LocalStore : StandIn, IBillingClient
             var kept = NewTransaction(productId);
             // The payment is on disk before anyone is told, so a crash from here on loses nothing.
             m_File.Data.Pending.Add(kept);
-            m_File.Save();
+            Keep();
             Deliver(listener, product, kept);
         }
         finally
@@ -419,7 +462,7 @@ public sealed class LocalStore : StandIn, IBillingClient
             if (!m_File.Data.Owned.Contains(kept.ProductId)) m_File.Data.Owned.Add(kept.ProductId);
             m_File.Data.OwnedTransactions.Add(kept);
         }
-        m_File.Save();
+        Keep();
     }
 
     private async Task RestoreLater(Controller controller, Action<bool, string?>? done)

@@ -7,7 +7,7 @@ namespace Brimvale.Framework.Localization;
 /// formats are logged, never thrown: the player then sees an empty or unformatted text.
 /// </summary>
 [Serializable]
-public class LocalizedTermId
+public class LocalizedTermId : IAuthoredValue
 {
     public string m_TermId = "";
 
@@ -42,4 +42,16 @@ public class LocalizedTermId
     }
 
     public override string ToString() => "USE translate " + m_TermId;
+
+    private static (string Folder, LocalizationTable Table)? s_Tables;
+
+    /// <summary>A term that some enabled language's own table lacks (an empty term is left unset on purpose).</summary>
+    public string? Fault()
+    {
+        if (m_TermId.Length == 0) return null;
+        var folder = Path.Combine(Brimvale.Engine.Application.ContentPath, LocalizationManager.FolderName);
+        if (s_Tables is not { } tables || tables.Folder != folder) s_Tables = tables = (folder, LocalizationTable.Load(folder));
+        var missing = tables.Table.Languages.Where(l => l.Enabled && !tables.Table.TermsOf(l).Contains(m_TermId)).Select(l => l.Name).ToList();
+        return missing.Count == 0 ? null : $"the term \"{m_TermId}\" has no {string.Join(" or ", missing)} text";
+    }
 }

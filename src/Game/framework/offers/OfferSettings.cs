@@ -46,8 +46,11 @@ public abstract class SpecialOfferSetting : SerializedSettingObject
     public ScenerySettingId SceneryId = new();
     public int MiniWidgetPriority = 999;
     [OptionalReference(nameof(ShowInShop), true)]
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_ShopWidget = new();
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_OfferScreenWidget = new();
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_MiniWidget = new();
     public bool OverrideProductIcon;
     [OptionalReference(nameof(OverrideProductIcon), true)]

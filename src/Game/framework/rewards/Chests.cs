@@ -19,6 +19,7 @@ public class ChestSetting : ItemSettings, IItemDescription
 
     public LocalizedTermId m_Description = new();
     public RollTableSettingId m_RollTableId = new();
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_OpenRewardPrefab = new();
 
     public override int Category => CATEGORY;

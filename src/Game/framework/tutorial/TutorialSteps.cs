@@ -44,6 +44,7 @@ public abstract class TutorialStepSetting : SerializedSettingObject
 public abstract class OverlayTutorialStepSetting : TutorialStepSetting
 {
     public bool m_UseOverlay = true;
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_Overlay = new();
     public StepMode m_Mode = StepMode.WaitForClick;
     public float m_WaitTimeSeconds = 1;

@@ -45,9 +45,12 @@ public sealed class KeyAction<T> : KeyAction
 public class DebugCommonSettings : SettingObject, ILocatorSettings
 {
     [OptionalReference]
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto DebugCanvas = new();
     [OptionalReference]
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto DevBuildOverlayCanvas = new();
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto ScreenPrefab = new();
 }
 

@@ -23,6 +23,7 @@ public static class ComponentRegistry
         typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter),
         typeof(Dropdown),
         typeof(Camera), typeof(SpriteRenderer), typeof(SpriteMask), typeof(WorldText), typeof(BoxCollider2D), typeof(CircleCollider2D),
+        typeof(AudioSource),
     ];
 
     static ComponentRegistry()

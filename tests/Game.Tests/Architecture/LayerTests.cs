@@ -28,6 +28,7 @@ public class LayerTests
         ("Brimvale.Framework.Shop.PurchaseRequest", "Brimvale.Services", "a purchase schedules its notification"),
         ("Brimvale.Framework.Shop.PurchaseService", "Brimvale.Services", "purchases report to analytics and notifications"),
         ("Brimvale.Framework.Shop.ShopProductSettings", "Brimvale.Services", "a product names its notification"),
+        ("Brimvale.Framework.Shop.ShopFlow", "Brimvale.Services", "a purchase waits for the platform's sheets to close"),
         ("Brimvale.Framework.Tutorial.TutorialAnalyticsModifier", "Brimvale.Services", "a tutorial step reports to analytics"),
         ("Brimvale.Framework.UserData.BaseUser", "Brimvale.Services", "the save keeps its remote copy through the online service"),
         ("Brimvale.Services.Online.FirebaseService", "Brimvale.Game", "account deletion shows the game's alert popup"),

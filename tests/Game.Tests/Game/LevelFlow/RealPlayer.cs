@@ -37,13 +37,18 @@ internal sealed class RealPlayer
     public void Play(Func<RealPlayer, Task> script)
     {
         var data = Directory.CreateTempSubdirectory("brimvale-player-").FullName;
-        RealStart.Result run;
-        try { run = RealStart.Run(AppMain.Run, data, () => script(this)); }
+        try { Play(data, script); }
         finally
         {
             try { Directory.Delete(data, true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>Runs the program over <paramref name="data"/> (kept, so a second run is the same player coming back) with the script.</summary>
+    public void Play(string data, Func<RealPlayer, Task> script)
+    {
+        var run = RealStart.Run(AppMain.Run, data, () => script(this));
         Assert.Equal(0, run.ExitCode);
         Assert.True(run.Script is { IsCompletedSuccessfully: true }, "the player did not get through, at " + Stage + ": "
             + (run.Script?.Exception?.InnerException?.ToString() ?? "the script never ran") + "\nnotes: " + string.Join(" | ", Notes)

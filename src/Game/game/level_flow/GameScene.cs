@@ -101,7 +101,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         var services = context.Services;
         m_SceneryManager = services?.Get<SceneryManager>();
         m_AnalyticsService = services?.Get<IAnalyticsService>();
-        m_GameConfigLoader = services?.Get<GameConfigLoader>();
+        m_GameConfigLoader = context.Need<GameConfigLoader>(this);
         m_StatisticService = services?.Get<StatisticService>();
         m_CrashService = services?.Get<ICrashService>();
         m_UserSave = services?.Get<IUserSave>();
@@ -244,7 +244,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     private void BuildBoard(Level selected)
     {
-        var config = Config ?? new GameConfiguration();
+        var config = Config ?? throw new MissingServiceException(typeof(GameConfigLoader), GetType());
         var seed = boardSeed != 0 ? boardSeed : DeviceClock.NewSeed();
         TilePool.OverrideCollectableSprites(selected.CollectableVisualOverrides, PuzzleMatchManager.instance?.currentWonder?.CollectableVisualOverrides);
         gameBoard!.LoadLevel(selected, config, new BoardRandom(seed), "level " + selected.id);

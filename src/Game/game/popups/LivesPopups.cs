@@ -32,13 +32,13 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
+        m_GameConfigLoader = context.Need<GameConfigLoader>(this);
         m_GameCurrencyInventory = context.Services?.Get<GameCurrencyInventory>();
     }
 
     public void DeInitialize() { }
 
-    private GameConfiguration Config => m_GameConfigLoader?.Get() ?? new GameConfiguration();
+    private GameConfiguration Config => (m_GameConfigLoader ?? throw new MissingServiceException(typeof(GameConfigLoader), GetType())).Rules;
 
     protected override void OnShow(bool isOnTop)
     {

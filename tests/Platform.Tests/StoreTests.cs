@@ -12,6 +12,7 @@ public sealed class StoreTests : PlatformFixture
         public IStoreController? Controller;
         public string? InitFailure;
         public readonly List<(string Product, string? Transaction, bool HasReceipt)> Completed = new();
+        public readonly List<StoreProduct> Delivered = new();
         public readonly List<PurchaseFailure?> Failed = new();
         public PurchaseAnswer Answer = PurchaseAnswer.Complete;
         public bool Throw;
@@ -22,6 +23,7 @@ public sealed class StoreTests : PlatformFixture
         public PurchaseAnswer OnPurchaseCompleted(StoreProduct product)
         {
             Completed.Add((product.Definition.Id, product.TransactionId, product.HasReceipt));
+            Delivered.Add(product);
             if (Throw) throw new InvalidOperationException("crash while granting");
             return Answer;
         }
@@ -67,7 +69,8 @@ public sealed class StoreTests : PlatformFixture
         Assert.Equal("coins_small", id);
         Assert.StartsWith("LS.", transaction);
         Assert.True(hasReceipt);
-        Assert.DoesNotContain(product.Receipt!, product.ToString());
+        var delivered = listener.Delivered.Single();
+        Assert.DoesNotContain(delivered.Receipt!, delivered.ToString());
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Brimvale.Engine;
 
 namespace Brimvale.Platform.Billing;
@@ -44,6 +43,12 @@ public sealed class LocalStore : StandIn, IBillingClient
     }
 
     public Dictionary<string, StoreCatalogueEntry> Catalogue { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether a product whose last payment is not confirmed yet is refused, as the Android store does (the
+    /// default). False is the iOS store, which sells a consumable again before its last payment is finished.
+    /// </summary>
+    public bool OneUnconfirmedPaymentPerProduct { get; set; } = true;
 
     /// <summary>Where the shipped catalogue lives in the content folder.</summary>
     public const string CatalogueFile = "platform/store_catalogue.json";
@@ -366,7 +371,7 @@ public sealed class LocalStore : StandIn, IBillingClient
             Fail(listener, product, PurchaseFailureReason.ExistingPurchasePending, "Another purchase is in progress");
             return;
         }
-        if (m_File.Data.Owned.Contains(productId) || m_File.Data.Pending.Exists(t => t.ProductId == productId))
+        if (m_File.Data.Owned.Contains(productId) || (OneUnconfirmedPaymentPerProduct && m_File.Data.Pending.Exists(t => t.ProductId == productId)))
         {
             Fail(listener, product, PurchaseFailureReason.DuplicateTransaction, "The product is already owned");
             return;
@@ -434,12 +439,17 @@ public sealed class LocalStore : StandIn, IBillingClient
         }
     }
 
-    private static string NewReceipt() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+    private static string NewReceipt() => Convert.ToBase64String(Brimvale.Engine.Secrets.Bytes(32));
 
-    private void Deliver(IBillingListener listener, StoreProduct product, KeptTransaction kept)
+    private void Deliver(IBillingListener listener, StoreProduct catalogued, KeptTransaction kept)
     {
-        product.TransactionId = kept.TransactionId;
-        product.Receipt = kept.Receipt;
+        // Each delivery hands over a product of its own: a game that keeps it to confirm later confirms this
+        // payment, not whichever payment of the product was delivered last.
+        var product = new StoreProduct(catalogued.Definition, catalogued.Metadata, catalogued.AvailableToPurchase)
+        {
+            TransactionId = kept.TransactionId,
+            Receipt = kept.Receipt,
+        };
         PurchaseAnswer answer;
         try { answer = listener.OnPurchaseCompleted(product); }
         catch (Exception e)

@@ -34,7 +34,7 @@ public class TimeProviderData : DataModule
 
     public DateTime GetCurrentStartTime() => m_CurrentAppStart.DateTime;
 
-    public void UpdateTimeZone(DateTime timeNow) => UpdateTimeZone(TimeZoneInfo.Local.GetUtcOffset(timeNow));
+    public void UpdateTimeZone(DateTime timeNow) => UpdateTimeZone(Brimvale.Engine.DeviceClock.LocalTimeZone.GetUtcOffset(timeNow));
 
     /// <summary>
     /// A zone seen for the first time becomes the candidate; it is adopted at the third start after that

@@ -62,7 +62,7 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
     {
         m_DevelopmentBuild = developmentBuild;
         m_DeviceUtcNow = deviceUtcNow ?? (() => DeviceClock.UtcNow);
-        m_DeviceOffset = deviceOffset ?? (local => TimeZoneInfo.Local.GetUtcOffset(local));
+        m_DeviceOffset = deviceOffset ?? (local => DeviceClock.LocalTimeZone.GetUtcOffset(local));
         m_LastInGameTimeUpdate = m_DeviceUtcNow();
     }
 

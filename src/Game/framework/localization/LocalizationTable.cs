@@ -132,6 +132,10 @@ public sealed class LocalizationTable
             foreach (var (term, text) in terms[language.Code])
                 if (FormatProblem(text) is { } problem) throw new ContentException(name, null, term, problem);
         }
+        // The source language is every other's fallback: without its texts every label of the game is blank.
+        if (languages.Count > 0 && (!terms.TryGetValue(languages[0].Code, out var source) || source.Count == 0))
+            throw new ContentException($"localization/{languages[0].Code}.json", null, null,
+                terms.ContainsKey(languages[0].Code) ? "holds no texts" : "is missing", null);
         return new LocalizationTable(languages, terms);
     }
 

@@ -219,7 +219,7 @@ public class ItemRollSelector
 
 public class GenericSelectors : ItemRollSelector
 {
-    public GenericSelectors() => Seed = (int)((double)Time.RealtimeSinceStartup * 100);
+    public GenericSelectors() => Seed = DeviceClock.NewSeed();
 
     public void Prepare(IRollGenericItems items, ITableItemRollOverride? rollOverride)
     {
@@ -230,7 +230,7 @@ public class GenericSelectors : ItemRollSelector
 
 public class SpecificSelectors : ItemRollSelector
 {
-    public SpecificSelectors() => Seed = (int)((double)Time.RealtimeSinceStartup * 100);
+    public SpecificSelectors() => Seed = DeviceClock.NewSeed();
 
     public void Prepare(IRollSpecificItems items, ITableItemRollOverride? rollOverride)
     {

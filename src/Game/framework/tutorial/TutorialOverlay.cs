@@ -130,6 +130,11 @@ public class TutorialOverlay : ScriptBehaviour, IProgressInfo
     public float m_PointerGap = 8;
     public float m_HintGap = 96;
     public bool m_HideButton = true;
+    /// <summary>
+    /// Corners, in world space, of an area the message keeps clear of where the screen has room beside it (a
+    /// board whose cells the player is to read); null: only the target is kept clear.
+    /// </summary>
+    [NonSerialized] public (Vector2 Low, Vector2 High)? KeepClear;
     [NonSerialized] protected UIEvent m_EndEvent = new();
     [NonSerialized] private bool m_HasTarget;
 
@@ -217,7 +222,17 @@ public class TutorialOverlay : ScriptBehaviour, IProgressInfo
             // Kept inside the screen sideways: a target near an edge still gets its whole message.
             var half = hint.Rect.Width / 2;
             var x = Math.Clamp(centreX, root.Rect.X + half, MathF.Max(root.Rect.X + half, root.Rect.XMax - half));
-            Place(hint, x, edge + side * m_HintGap, above, 0);
+            var y = edge + side * m_HintGap;
+            // Past the area to keep clear when the screen has room for the whole message there.
+            if (KeepClear is { } clear)
+            {
+                float clearTop = MathF.Max(root.InverseTransformPoint(clear.Low).Y, root.InverseTransformPoint(clear.High).Y);
+                float clearBottom = MathF.Min(root.InverseTransformPoint(clear.Low).Y, root.InverseTransformPoint(clear.High).Y);
+                var height = hint.Rect.Height;
+                var beyond = above ? MathF.Max(y, clearTop + m_PointerGap) : MathF.Min(y, clearBottom - m_PointerGap);
+                if (above ? beyond + height <= root.Rect.YMax : beyond - height >= root.Rect.Y) y = beyond;
+            }
+            Place(hint, x, y, above, 0);
         }
     }
 

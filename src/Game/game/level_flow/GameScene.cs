@@ -429,7 +429,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         }
         if (Preferences.GetInt(LevelKeys.NextLevel, 0) < level.id + 1) Preferences.SetInt(LevelKeys.NextLevel, level.id + 1);
         var movesLeft = level.limitType == LimitType.Moves && board.currentLimit > 0;
-        if (movesLeft) board.gameState.movesScore += board.currentLimit * (Config?.scorePerRemainingMove ?? 0);
+        if (movesLeft) board.gameState.AddMovesScore((long)board.currentLimit * (Config?.scorePerRemainingMove ?? 0));
         m_StatisticService?.LevelFinished(save: false);
         RecordWinScore();
         // All of the win's records (progress, finished-level count, score, XP) reach disk in the one write of the
@@ -472,7 +472,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             if (RecordWinScore()) SaveNow();
             // The popup's total is the level's score: the board's score and the bonus of the moves left.
             var movesScore = Board!.gameState.movesScore;
-            var data = new EndGamePopupData(PopupLevel(), Board.gameState.score + movesScore, gameUi?.goalGroup, movesScore);
+            var data = new EndGamePopupData(PopupLevel(), Board.gameState.Total, gameUi?.goalGroup, movesScore);
             // The win's interstitial waits for the player to leave the popup (ShowEndInterstitial): it never covers the stars.
             Sceneries.Show(Sceneries.Collection?.WinPopup, data);
         }
@@ -503,7 +503,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         if (level is null || Board is not { } board) return false;
         // The level's score is the board's score and the bonus of the moves left; a fixed XP reward changes the XP only.
-        var total = board.gameState.score + board.gameState.movesScore;
+        var total = board.gameState.Total;
         var xp = level.fixedXPReward >= 1 ? level.fixedXPReward : total;
         var changed = false;
         var key = LevelKeys.LevelScorePrefix + level.id.ToString(CultureInfo.InvariantCulture);

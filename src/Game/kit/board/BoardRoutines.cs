@@ -64,6 +64,27 @@ public sealed class BoardRoutines
         return r;
     }
 
+    /// <summary>
+    /// In a copy of a board: goes on with <paramref name="rest"/> in place of <paramref name="waiting"/>, a routine of
+    /// the copied board, at the moment it wakes; its first step runs then, not now.
+    /// </summary>
+    internal BoardRoutine Resume(BoardRoutine waiting, IEnumerable<float> rest)
+    {
+        var r = new BoardRoutine(rest.GetEnumerator(), waiting.Busy, waiting.Name)
+        {
+            WakeAt = waiting.WakeAt, StartedOnTick = waiting.StartedOnTick, Paused = waiting.Paused,
+        };
+        m_Running.Add(r);
+        return r;
+    }
+
+    /// <summary>In a copy of a board: its clock stands where the copied board's does.</summary>
+    internal void CopyClock(BoardRoutines from)
+    {
+        m_Now = from.m_Now;
+        m_Tick = from.m_Tick;
+    }
+
     public void Stop(BoardRoutine? routine)
     {
         if (routine is null || !routine.IsRunning) return;

@@ -52,10 +52,12 @@ public partial class GameBoard
     /// <summary>
     /// The clock: one second off after each second of game time, so the player gets the board with the whole
     /// limit showing. At zero it waits until the move in play has settled and its fly-overs are credited, so
-    /// the last move's goals count, then asks for the end check.
+    /// the last move's goals count, then asks for the end check. A clock <paramref name="resumed"/> in a copy
+    /// of the board starts where its wait for the next second is over.
     /// </summary>
-    private IEnumerable<float> StartCountdown()
+    private IEnumerable<float> StartCountdown(bool resumed = false)
     {
+        if (resumed && currentLimit > 0) currentLimit--;
         UpdateLimitText();
         while (currentLimit > 0)
         {

@@ -292,7 +292,7 @@ public partial class GameBoard
 
     public void UpdateScore(int score)
     {
-        gameState.score += score;
+        gameState.AddScore(score);
         Presenter.OnScoreChanged(gameState.score);
     }
 

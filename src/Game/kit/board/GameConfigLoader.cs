@@ -13,11 +13,9 @@ public class GameConfigLoader : IInitializeWithContext<IContext>, IStartableWith
     public void Initialize(IContext context)
     {
         m_GameConfig = FileUtils.LoadJsonFile<GameConfiguration>(KitSerialization.CreateSerializer(), ResourcePath);
-        // Lives below one never come back and a life that takes no time is endless play: the file needs mending.
-        foreach (var (field, value) in new[] { ("maxLives", m_GameConfig.maxLives), ("timeToNextLife", m_GameConfig.timeToNextLife) })
-            if (value < 1) throw new Brimvale.Engine.ContentException(ResourcePath + ".json", null, field, $"must be at least 1, not {value}");
-        foreach (var (field, value) in new[] { ("refillFullCost", m_GameConfig.refillFullCost), ("refillOneCost", m_GameConfig.refillOneCost), ("initialCoins", m_GameConfig.initialCoins) })
-            if (value < 0) throw new Brimvale.Engine.ContentException(ResourcePath + ".json", null, field, $"must not be negative, not {value}");
+        // A number outside its range stops the start, naming the file and the field.
+        if (RulesFileCheck.Check(m_GameConfig) is [var (field, problem), ..])
+            throw new Brimvale.Engine.ContentException(ResourcePath + ".json", null, field, problem);
         // The coin curve divides by it; the curve answers 0 coins rather than crash, but the file needs mending.
         if (m_GameConfig.CoinParamC == 0) Log.Error($"{ResourcePath}: CoinParamC is 0, level-up coin rewards will be 0!!!");
     }

@@ -8,6 +8,9 @@ public abstract class Goal
 
     public bool IsComplete(GameState state) => ForceCompleted || IsComplete_Internal(state);
 
+    /// <summary>The same goal with its own flags, for a copy of the board.</summary>
+    public Goal Copy() => (Goal)MemberwiseClone();
+
     protected abstract bool IsComplete_Internal(GameState state);
 }
 

@@ -19,6 +19,17 @@ public class Level
     public Dictionary<BoosterType, bool> availableBoosters = new();
     public List<CellPosition?> firstMatchHint = new();
 
+    /// <summary>
+    /// The level for a copy of a board in play: its own goals (they carry flags set in play), the cells and
+    /// the rest shared, as no rule changes them.
+    /// </summary>
+    public Level CopyForPlay()
+    {
+        var copy = (Level)MemberwiseClone();
+        copy.goals = goals.Select(g => g?.Copy()).ToList();
+        return copy;
+    }
+
     /// <summary>The level cell at column x, row y, or null outside the board or for a null entry.</summary>
     public LevelTile? GetCell(int x, int y)
     {

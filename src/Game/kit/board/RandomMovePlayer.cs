@@ -10,7 +10,7 @@ public readonly record struct RandomGameResult(bool Won, bool Ended, int Moves);
 /// the clock runs. It is the board's scene while it plays and ends the game as the level-play scene does: every
 /// goal met (<see cref="GoalsMetCheck"/>) is a win, a spent limit with a goal open a loss.
 /// </summary>
-public sealed class RandomMovePlayer : IBoardScene
+public sealed partial class RandomMovePlayer : IBoardScene
 {
     public const float ThinkSeconds = 1.5f;
 
@@ -26,7 +26,13 @@ public sealed class RandomMovePlayer : IBoardScene
     /// </param>
     public RandomMovePlayer(int seed, bool greedy) : this(seed) => Greedy = greedy;
 
+    /// <summary>A player of the given style; a searching one tries its moves on copies of the board first.</summary>
+    public RandomMovePlayer(int seed, PlayStyle style) : this(seed, style == PlayStyle.Greedy) => Searching = style == PlayStyle.Search;
+
     public bool Greedy { get; }
+
+    /// <summary>Searches: see <see cref="MakeSearchedMove"/>.</summary>
+    public bool Searching { get; }
 
     /// <summary>Whether the goals are met; without the HUD's goal widgets the chocolate goal is read from the tally.</summary>
     public Func<GameBoard, bool> GoalsMetCheck { get; set; } = GoalsMet;
@@ -75,6 +81,7 @@ public sealed class RandomMovePlayer : IBoardScene
     {
         var specials = board.tiles.Where(t => t is StripedCandy or WrappedCandy or ColorBomb).Cast<Tile>().ToList();
         var swaps = board.possibleSwaps.Where(s => board.IsSelectable(s.tileA) && board.IsSelectable(s.tileB)).ToList();
+        if (Searching && MakeSearchedMove(board, swaps, specials)) return true;
         if (Greedy && MakeGreedyMove(board, swaps, specials)) return true;
         if (swaps.Count > 0 && (specials.Count == 0 || m_Pick.Next(4) > 0))
         {

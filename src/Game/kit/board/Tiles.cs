@@ -32,6 +32,14 @@ public abstract class Tile
         gameStateUpdated = true;
     }
 
+    /// <summary>The same tile on <paramref name="copy"/>, a copy of its board.</summary>
+    public virtual Tile CopyFor(GameBoard copy)
+    {
+        var t = (Tile)MemberwiseClone();
+        t.board = copy;
+        return t;
+    }
+
     /// <summary>Readies a reused tile, as enabling its pooled object does.</summary>
     public virtual void ResetForReuse() => gameStateUpdated = false;
 
@@ -57,6 +65,13 @@ public class StripedCandy : Candy
 {
     public StripeDirection direction;
     public List<Cell> cachedTiles = new();
+
+    public override Tile CopyFor(GameBoard copy)
+    {
+        var t = (StripedCandy)base.CopyFor(copy);
+        t.cachedTiles = new List<Cell>(cachedTiles);
+        return t;
+    }
 
     public override List<Cell> Explode()
     {

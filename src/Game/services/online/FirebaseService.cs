@@ -336,7 +336,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     {
         var secrets = Platform.Secrets;
         if (secrets.Get(SecretKey) is { Length: >= 32 } secret) return secret;
-        secret = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        secret = Convert.ToBase64String(Brimvale.Engine.Secrets.Bytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         secrets.Set(SecretKey, secret);
         return secret;
     }

@@ -24,6 +24,7 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
     private static readonly Dictionary<string, Action<string>> s_OneCopy = new()
     {
         ["an emptied coin field"] = f => EditModule(f, Save, "CurrencyInv", m => m.SelectToken("m_Items[0].ID.V")!.Replace("")),
+        ["a coin item without its id"] = f => EditModule(f, Save, "CurrencyInv", m => ((JObject)m["m_Items"]![0]!).Remove("ID")),
         ["empty currency items"] = f => EditModule(f, Save, "CurrencyInv", m => m["m_Items"] = new JArray()),
         ["an empty currency payload"] = f => EditDocument(f, Save, d => d["CurrencyInv"]!["D"] = ""),
         ["negative coins"] = f => EditModule(f, Save, "CurrencyInv", m => SetCount(m, 0, -5)),
@@ -73,6 +74,7 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
     {
         { "an emptied coin field", "CurrencyInv.m_Items[0].ID", "" },
         { "a null booster list", "BoosterInv.m_Items", "" },
+        { "a coin item without its id", "CurrencyInv.m_Items[0].ID", "" },
         { "a chest module of version 7", "ChestInv.V", "" },
         { "a booster stack with the coins' item id", "BoosterInv.m_Items[0]", "which CurrencyInv holds too" },
     };
@@ -94,6 +96,27 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
         Assert.True(run.Errors.StartsWith($"Brimvale cannot start: {Save}, field '{field}': "), run.Errors);
         Assert.Contains(names, run.Errors);
         Assert.Equal(before, Directory.GetFiles(data, "UserDataV2*").Order().Select(File.ReadAllText).ToArray());
+    }
+
+    /// <summary>
+    /// A save written by a newer build holds a module this build does not know: it loads, and every later save
+    /// (both copies) writes the module back exactly as it was read.
+    /// </summary>
+    [Fact]
+    public void A_module_of_a_newer_build_is_kept_as_it_is_in_both_copies()
+    {
+        var data = corpus.NewDataFolder();
+        var pets = new JObject { ["V"] = 3, ["D"] = ZipHelper.Compress("{\"m_Pets\":[{\"Name\":\"Biscuit\",\"Level\":4}]}") };
+        EditDocument(data, Save, d => d["Pets"] = pets);
+
+        var run = corpus.Run(data);
+        var again = corpus.Run(data);
+
+        Assert.Equal((0, corpus.Good), (run.ExitCode, run.Owned));
+        Assert.Equal((0, corpus.Good), (again.ExitCode, again.Owned));
+        Assert.Contains("does not know (Pets)", run.Log);
+        foreach (var copy in new[] { Save, Previous })
+            Assert.Equal(pets.ToString(Formatting.None), JObject.Parse(File.ReadAllText(Path.Combine(data, copy)))["Pets"]?.ToString(Formatting.None));
     }
 
     /// <summary>Text, a number no time has, and a time ages ahead (as a clock far off once wrote).</summary>

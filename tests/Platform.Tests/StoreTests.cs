@@ -241,6 +241,25 @@ public sealed class StoreTests : PlatformFixture
     }
 
     [Fact]
+    public void Ask_to_buy_is_approved_and_charged_at_the_price_it_was_asked_for()
+    {
+        var (_, first) = StartStore();
+        first.Controller!.StartPurchase("coins_small");
+        Answer(PromptKind.PurchaseSheet, PromptAnswer.Defer);
+        Host.RunUntil(() => first.Deferred.Count > 0, 600, "the deferral");
+        Answer(PromptKind.PurchaseApproval, PromptAnswer.Dismiss);
+
+        // The next start sells the product dearer; the waiting request goes to the approver again.
+        var (store, second) = StartStore(s => s.Catalogue["coins_small"] = new StoreCatalogueEntry("coins_small", 9.99m, "EUR", "Pile of coins"));
+        second.Answer = PurchaseAnswer.Pending;
+        var approval = Answer(PromptKind.PurchaseApproval, PromptAnswer.Accept);
+        Assert.Equal("€1.99", approval.Details["price"]);
+        Assert.Contains("€1.99", approval.Message);
+        Host.RunUntil(() => second.Completed.Count > 0, 600, "the approved purchase");
+        Assert.Equal("€1.99", store.PendingTransactions.Single().Price);
+    }
+
+    [Fact]
     public void Ask_to_buy_approved_while_the_game_was_away_arrives_at_the_next_start_and_a_refusal_never_does()
     {
         var (store, first) = StartClockedStore(approvalDelay: null);

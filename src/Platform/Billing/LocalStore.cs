@@ -180,7 +180,8 @@ public sealed class LocalStore : StandIn, IBillingClient
     {
         var product = m_Controller?.FindProduct(deferred.ProductId);
         var title = product?.Metadata.Title ?? deferred.ProductId;
-        var price = product?.Metadata.LocalizedPriceString ?? "";
+        // The price the player asked at: a catalogue changed since then does not change what is approved.
+        var price = deferred.Price.Length > 0 ? deferred.Price : product?.Metadata.LocalizedPriceString ?? "";
         PromptAnswer answer;
         try
         {
@@ -307,7 +308,7 @@ public sealed class LocalStore : StandIn, IBillingClient
             var due = deferred.Approved || (DeferredApprovalDelay is { } delay && now >= deferred.RequestedUtc + delay);
             if (!due) continue;
             m_File.Data.Deferred.Remove(deferred);
-            var kept = NewTransaction(deferred.ProductId);
+            var kept = NewTransaction(deferred.ProductId, deferred.Price);
             m_File.Data.Pending.Add(kept);
             paid.Add(kept);
         }
@@ -328,8 +329,9 @@ public sealed class LocalStore : StandIn, IBillingClient
         }
     }
 
-    private KeptTransaction NewTransaction(string productId) => new()
+    private KeptTransaction NewTransaction(string productId, string price) => new()
     {
+        Price = price,
         TransactionId = "LS." + Guid.NewGuid().ToString("N"),
         ProductId = productId,
         Receipt = NewReceipt(),
@@ -402,7 +404,7 @@ public sealed class LocalStore : StandIn, IBillingClient
             await Later();
             if (answer == PromptAnswer.Defer)
             {
-                var deferred = new DeferredPurchase { ProductId = productId, RequestedUtc = UtcNow() };
+                var deferred = new DeferredPurchase { ProductId = productId, RequestedUtc = UtcNow(), Price = price };
                 m_File.Data.Deferred.Add(deferred);
                 Keep();
                 product.TransactionId = null;
@@ -427,7 +429,7 @@ public sealed class LocalStore : StandIn, IBillingClient
                 Fail(listener, product, PurchaseFailureReason.PaymentDeclined, reason);
                 return;
             }
-            var kept = NewTransaction(productId);
+            var kept = NewTransaction(productId, price);
             // The payment is on disk before anyone is told, so a crash from here on loses nothing.
             m_File.Data.Pending.Add(kept);
             Keep();
@@ -543,6 +545,8 @@ public sealed class KeptTransaction
     public string ProductId { get; set; } = "";
     public string Receipt { get; set; } = "";
     public DateTime PurchasedUtc { get; set; }
+    /// <summary>The price charged, as the sheet showed it ("" in files older than it).</summary>
+    public string Price { get; set; } = "";
 }
 
 /// <summary>An "ask to buy" waiting for approval; nothing is paid yet.</summary>
@@ -552,6 +556,8 @@ public sealed class DeferredPurchase
     public DateTime RequestedUtc { get; set; }
     /// <summary>Approved by hand; otherwise the approval delay decides.</summary>
     public bool Approved { get; set; }
+    /// <summary>The price the player asked at, as the sheet showed it; the approval charges it ("" in older files: the catalogue's).</summary>
+    public string Price { get; set; } = "";
 }
 
 internal sealed class StoreState

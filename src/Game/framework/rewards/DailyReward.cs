@@ -150,11 +150,24 @@ public class DailyRewardService : IInitializeWithContext<IContext>, IStartableWi
         return m_ActiveCondition.IsTrue();
     }
 
-    public bool IsRewardReadyToClaim() => m_UserData is not null && IsActive() && m_UserData.GetNextRewardTime() <= Now;
+    public bool IsRewardReadyToClaim() => m_UserData is not null && IsActive() && GetNextRewardTime() <= Now;
+
+    /// <summary>The longest wait between two claims: from a claim to the start of the next local day.</summary>
+    public static readonly TimeSpan Period = TimeSpan.FromDays(1);
 
     public int GetActiveDay() => m_UserData?.GetActiveRewardDay() ?? 0;
 
-    public DateTime GetNextRewardTime() => m_UserData?.GetNextRewardTime() ?? DateTime.MaxValue;
+    /// <summary>
+    /// When the active day can be claimed. A time further ahead than one period was written by a clock that ran
+    /// ahead (or set back since): it counts as now, so the calendar never waits longer than a day.
+    /// </summary>
+    public DateTime GetNextRewardTime()
+    {
+        if (m_UserData is null) return DateTime.MaxValue;
+        var next = m_UserData.GetNextRewardTime();
+        var now = Now;
+        return next - now > Period ? now : next;
+    }
 
     public InventoryItemCreateData[] GetRewardsForDay(int day) => m_Settings?.GetDayReward(day) ?? [];
 

@@ -178,6 +178,7 @@ public class PurchaseRequest : IPurchaseRequest
             TransID = settings.GetProductId(),
             Status = ProductTransStatus.Requested,
             Org = m_OfferId == Guid.Empty ? "" : m_OfferId.ToString(),
+            Rw = PurchaseService.RewardsOnSale(settings),
         };
         m_ShopUserData.AddTransaction(m_Transaction);
         m_ShopUserData.Save();

@@ -73,6 +73,21 @@ public class ShopRestartTests : IDisposable
         Assert.Empty(m_World.Scenery.Named("RewardScenery"));
     }
 
+    [Theory]
+    [InlineData("delivery")]
+    [InlineData("grant")]
+    public void A_payment_granted_after_a_restart_gives_what_was_on_sale_when_it_was_paid(string dieAt)
+    {
+        PayForCoinsAndDie(dieAt);
+        // An update before the next start: the same product now gives 2,500 coins.
+        m_World.EditContent(content => ShopWorld.EditProduct(content, "CoinsSmall",
+            product => product["Rewards"]![0]!["Count"] = ShopWorld.Stored(new Brimvale.Framework.Values.CInt32(2500))));
+
+        RestartAndSettle();
+        Assert.Equal(1500, m_World.Count("Coins"));
+        Assert.Empty(m_World.ShopData.Transactions);
+    }
+
     [Fact]
     public void A_grant_after_a_restart_whose_save_did_not_reach_the_disk_leaves_the_payment_with_the_store()
     {

@@ -244,6 +244,9 @@ internal sealed class ShopWorld : IDisposable
         return context;
     }
 
+    /// <summary>Changes the content copy; the next <see cref="Restart"/> reads it, as a game updated between two runs.</summary>
+    public void EditContent(Action<string> edit) => edit(m_Content);
+
     /// <summary>A new run of the program over the same data folder: the old run's tasks never resume.</summary>
     public void Restart() => Boot();
 

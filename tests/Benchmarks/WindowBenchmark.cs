@@ -7,7 +7,6 @@ using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Tutorial;
-using Brimvale.Game.Composition;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Wonders;

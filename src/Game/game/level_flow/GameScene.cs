@@ -511,6 +511,13 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             Preferences.SetInt(key, total);
             changed = true;
         }
+        // The stars the win popup gives are the level's from now on: the wonder's level buttons show them.
+        var stars = LevelKeys.LevelStarsPrefix + level.id.ToString(CultureInfo.InvariantCulture);
+        if (Preferences.GetInt(stars, 0) < WinPopup.StarsWon)
+        {
+            Preferences.SetInt(stars, WinPopup.StarsWon);
+            changed = true;
+        }
         if (PuzzleMatchManager.instance && UserData.GetPendingXP() != xp)
         {
             UserData.SetPendingXP(xp);

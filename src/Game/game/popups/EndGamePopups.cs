@@ -159,6 +159,9 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
 /// </summary>
 public class WinPopup : EndGamePopup
 {
+    /// <summary>The stars a win gives: the popup shows all three, and the level keeps them.</summary>
+    public const int StarsWon = 3;
+
     public Image? star1;
     public Image? star2;
     public Image? star3;

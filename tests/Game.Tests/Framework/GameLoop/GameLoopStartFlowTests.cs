@@ -3,6 +3,7 @@ using Brimvale.Framework.Cameras;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
+using Brimvale.Game.Composition;
 using Brimvale.Services.Online;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
@@ -98,7 +99,7 @@ public class GameLoopStartFlowTests : IDisposable
         m_Game.LaunchAndStart();
         var first = m_Game.Root;
 
-        var second = new GameObject("Game").AddComponent<Brimvale.Framework.GameLoop.Game>();
+        var second = new GameObject("Game").AddComponent<Brimvale.Game.Composition.Game>();
         m_Game.Host.Step(2);
 
         Assert.True(second == null);

@@ -228,7 +228,15 @@ public class ScreenItem<TContext> : IScreenItem, IShowScreenOperation, IWidgetPr
     {
         if (!m_IsScreenOnStack || !m_Visible || m_Screen is null) return;
         m_Screen.ScreenUpdate(time, m_TopScreen);
-        foreach (var widget in m_Widgets.ToArray()) widget.UpdateInternal(time, m_TopScreen);
+        // A widget's update may add or remove widgets: the walk goes over a copy, in a pooled array (every frame).
+        var n = m_Widgets.Count;
+        var widgets = System.Buffers.ArrayPool<IScreenWidget>.Shared.Rent(n);
+        m_Widgets.CopyTo(widgets, 0);
+        try
+        {
+            for (var i = 0; i < n; i++) widgets[i].UpdateInternal(time, m_TopScreen);
+        }
+        finally { System.Buffers.ArrayPool<IScreenWidget>.Shared.Return(widgets, clearArray: true); }
     }
 
     // ---- show ----

@@ -77,9 +77,18 @@ public class HomeScreen : ScreenView
         // After a restart the screen can show before the app manager has loaded the wonders' records: the play
         // line follows as soon as they are there.
         if (CurrentWonder() is { } wonder && (NextLevelIndex(wonder) + 1 != m_ShownLevel || UserData.GetLevelsCompleted(wonder.WonderID) != m_ShownWon)) Refresh();
-        if (coinsText is not null) coinsText.Text = LocalizationManager.FormatAmount(StaticContext.Context?.Services?.Get<GameCurrencyInventory>()?.GetCoinsCount() ?? 0);
+        // The count is written out only when it changed: the text is made anew each time.
+        var coins = StaticContext.Context?.Services?.Get<GameCurrencyInventory>()?.GetCoinsCount() ?? 0;
+        if (coinsText is not null && (coins != m_ShownCoins || m_CoinsLanguage != LocalizationManager.CurrentLanguage))
+        {
+            coinsText.Text = LocalizationManager.FormatAmount(coins);
+            m_ShownCoins = coins;
+            m_CoinsLanguage = LocalizationManager.CurrentLanguage;
+        }
     }
 
+    [NonSerialized] private int m_ShownCoins = -1;
+    [NonSerialized] private string? m_CoinsLanguage;
     [NonSerialized] private int m_ShownLevel;
     [NonSerialized] private int m_ShownWon = -1;
 

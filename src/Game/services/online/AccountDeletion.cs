@@ -3,10 +3,10 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Localization;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.UserData;
-using Brimvale.Services.Localization;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Services.Online;

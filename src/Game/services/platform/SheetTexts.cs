@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Brimvale.Engine;
+using Brimvale.Framework.Localization;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
-using Brimvale.Services.Localization;
 
 namespace Brimvale.Services.Platform;
 

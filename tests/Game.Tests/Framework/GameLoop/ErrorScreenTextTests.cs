@@ -1,7 +1,7 @@
 using Brimvale.App;
 using Brimvale.Engine;
-using Brimvale.Game.Tests.Services.Localization;
-using Brimvale.Services.Localization;
+using Brimvale.Game.Tests.Framework.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 

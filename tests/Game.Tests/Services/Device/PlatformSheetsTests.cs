@@ -78,9 +78,9 @@ public class PlatformSheetsTests : IDisposable
     public void Every_sheet_of_the_outside_services_reads_in_the_players_language_with_prices_in_its_number_format()
     {
         Start();
-        m_Game.OnMainThread(() => Brimvale.Services.Localization.LocalizationManager.CurrentLanguage = "Deutsch");
+        m_Game.OnMainThread(() => Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = "Deutsch");
         // The store's product titles are named as the game names its products.
-        var german = new Brimvale.Game.Tests.Services.Localization.TableTexts("Deutsch");
+        var german = new Brimvale.Game.Tests.Framework.Localization.TableTexts("Deutsch");
         var prompts = m_Game.Platform.Prompts;
         var folder = Directory.CreateTempSubdirectory("brimvale-sheets").FullName;
         var purchases = m_Game.Root.Context!.Services!.Get<Brimvale.Framework.Shop.PurchaseService>()!;
@@ -105,7 +105,7 @@ public class PlatformSheetsTests : IDisposable
             ("store page", () => m_Game.Root.Context!.Services!.Get<PlatformUtilities>()!.OpenAppStorePage("com.brimvale.solitaire")),
             ("web page", () => Application.OpenURL("https://brimvale.example/privacy")),
             ("contact mail", () => Brimvale.Framework.Widgets.MailSender.SendEmail("support@brimvale.example",
-                Brimvale.Services.Localization.LocalizationManager.GetText("mail_feedback_subject"), "")),
+                Brimvale.Framework.Localization.LocalizationManager.GetText("mail_feedback_subject"), "")),
         };
         var kinds = new Dictionary<string, PromptKind>
         {
@@ -173,8 +173,8 @@ public class PlatformSheetsTests : IDisposable
     public void The_approvers_sheet_and_the_decline_notice_read_in_the_players_language()
     {
         Start();
-        m_Game.OnMainThread(() => Brimvale.Services.Localization.LocalizationManager.CurrentLanguage = "Deutsch");
-        var german = new Brimvale.Game.Tests.Services.Localization.TableTexts("Deutsch");
+        m_Game.OnMainThread(() => Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = "Deutsch");
+        var german = new Brimvale.Game.Tests.Framework.Localization.TableTexts("Deutsch");
         var purchases = m_Game.Root.Context!.Services!.Get<Brimvale.Framework.Shop.PurchaseService>()!;
         m_Game.OnMainThread(() => { purchases.ProcessPurchase(new Brimvale.Framework.Shop.ShopProductSettingsId(ShortGuid.Decode("MpEQ3YQ4vEqaGWHxiYCYmQ"))); return 0; });
         m_Game.Host.RunUntil(() => Sheets.Shown is { Kind: PromptKind.PurchaseSheet, IsOpen: true }, 900, "the store's sheet");

@@ -1,7 +1,7 @@
 using Brimvale.Engine;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
-namespace Brimvale.Game.Tests.Services.Localization;
+namespace Brimvale.Game.Tests.Framework.Localization;
 
 /// <summary>The shipped German table: counts read alike wherever they stand (a counter beside an income per day).</summary>
 public class ShippedGermanTests : IDisposable

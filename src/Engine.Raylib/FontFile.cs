@@ -97,6 +97,66 @@ internal static class FontFile
         return null;
     }
 
+    /// <summary>
+    /// The characters the file has glyphs for, from its Unicode character map (the full-range groups when it has
+    /// them, else the basic plane's segments); for a file <see cref="Problem"/> passed.
+    /// </summary>
+    public static HashSet<int> Characters(ReadOnlySpan<byte> file)
+    {
+        var covered = new HashSet<int>();
+        var tables = U16(file, 4);
+        var cmap = -1;
+        for (var t = 0; t < tables; t++)
+            if (file.Slice(12 + 16 * t, 4).SequenceEqual("cmap"u8)) cmap = (int)U32(file, 12 + 16 * t + 8);
+        if (cmap < 0) return covered;
+        // The full-range map when there is one, else the basic plane's.
+        int best = -1, bestFormat = 0;
+        for (var r = 0; r < U16(file, cmap + 2); r++)
+        {
+            var record = cmap + 4 + 8 * r;
+            var (platform, encoding) = (U16(file, record), U16(file, record + 2));
+            if (platform is not (0 or 3) || (platform == 3 && encoding is not (1 or 10))) continue;
+            var at = cmap + (int)U32(file, record + 4);
+            var format = U16(file, at);
+            if (format == 12 && bestFormat != 12 || format == 4 && bestFormat == 0) (best, bestFormat) = (at, format);
+        }
+        if (bestFormat == 12)
+        {
+            var groups = (int)U32(file, best + 12);
+            for (var g = 0; g < groups; g++)
+            {
+                var group = best + 16 + 12 * g;
+                var (start, end, glyph) = (U32(file, group), U32(file, group + 4), U32(file, group + 8));
+                for (var c = start; c <= end && c <= 0x10FFFF; c++)
+                    if (glyph + (c - start) != 0) covered.Add((int)c);
+            }
+        }
+        else if (bestFormat == 4)
+        {
+            var segments = U16(file, best + 6) / 2;
+            var ends = best + 14;
+            var starts = ends + 2 * segments + 2;
+            var deltas = starts + 2 * segments;
+            var offsets = deltas + 2 * segments;
+            for (var s = 0; s < segments; s++)
+            {
+                var (start, end, delta, offset) = (U16(file, starts + 2 * s), U16(file, ends + 2 * s), U16(file, deltas + 2 * s), U16(file, offsets + 2 * s));
+                for (var c = start; c <= end && c != 0xFFFF; c++)
+                {
+                    int glyph;
+                    if (offset == 0) glyph = (c + delta) & 0xFFFF;
+                    else
+                    {
+                        glyph = U16(file, offsets + 2 * s + offset + 2 * (c - start));
+                        if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                    }
+                    if (glyph != 0) covered.Add(c);
+                }
+            }
+        }
+        return covered;
+    }
+
     private static int U16(ReadOnlySpan<byte> data, int at) => BinaryPrimitives.ReadUInt16BigEndian(data.Slice(at, 2));
 
     private static uint U32(ReadOnlySpan<byte> data, int at) => BinaryPrimitives.ReadUInt32BigEndian(data.Slice(at, 4));

@@ -24,18 +24,27 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly HashSet<string> m_RefusedFonts = new(StringComparer.Ordinal);
     private bool m_DefaultFontTried;
 
-    private IFont? DefaultFont
+    // Letters the text's face has no glyph for (Hebrew, Arabic under a Latin UI face) are drawn with this one.
+    private const string k_FallbackFontPath = "fonts/DejaVuSans.ttf";
+    private IFont? m_FallbackFont;
+    private bool m_FallbackFontTried;
+    // The characters each usable font file has glyphs for.
+    private readonly Dictionary<string, IReadOnlySet<int>> m_FontCharacters = new(StringComparer.Ordinal);
+
+    private IFont? FallbackFont => ContentFont(k_FallbackFontPath, ref m_FallbackFontTried, ref m_FallbackFont);
+
+    private IFont? DefaultFont => ContentFont(k_DefaultFontPath, ref m_DefaultFontTried, ref m_DefaultFont);
+
+    // A face of the content, looked for once.
+    private IFont? ContentFont(string file, ref bool tried, ref IFont? font)
     {
-        get
+        if (!tried)
         {
-            if (!m_DefaultFontTried)
-            {
-                m_DefaultFontTried = true;
-                var path = Path.Combine(Application.ContentPath, k_DefaultFontPath);
-                if (File.Exists(path)) m_DefaultFont = LoadFont(path, 32);
-            }
-            return m_DefaultFont;
+            tried = true;
+            var path = Path.Combine(Application.ContentPath, file);
+            if (File.Exists(path)) font = LoadFont(path, 32);
         }
+        return font;
     }
 
     /// <summary>What the frames drawn so far cost the rasteriser: draw calls and pixels covered (overdraw counts).</summary>
@@ -219,7 +228,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (!m_RefusedFonts.Contains(path))
         {
             string? problem;
-            try { problem = FontFile.Problem(File.ReadAllBytes(path)); }
+            try
+            {
+                var data = File.ReadAllBytes(path);
+                problem = FontFile.Problem(data);
+                if (problem is null && !m_FontCharacters.ContainsKey(path)) m_FontCharacters[path] = FontFile.Characters(data);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
             if (problem is not null)
             {
@@ -420,6 +434,49 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DrawText(IFont? font, string text, Vector2 topLeft, float size, float spacing, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
+        if (Runs(font, size, text) is not { } runs) { DrawRun(font, text, topLeft, size, spacing, color); return; }
+        foreach (var (face, run) in runs)
+        {
+            DrawRun(face, run, topLeft, size, spacing, color);
+            topLeft.X += MeasureRun(face, run, size, spacing).X + spacing;
+        }
+    }
+
+    /// <summary>
+    /// The text in runs of one face each where the face lacks glyphs the fallback face has (a Hebrew word in a
+    /// Latin face); null when the text's own face draws it all.
+    /// </summary>
+    private List<(IFont? Face, string Text)>? Runs(IFont? font, float size, string text)
+    {
+        if (FaceFor(font, size) is not { } f || !m_FontCharacters.TryGetValue(f.Path, out var own) || own.Count == 0) return null;
+        var missing = false;
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value > 32 && !own.Contains(r.Value)) { missing = true; break; }
+        if (!missing || FallbackFont is not GpuFont fallback || fallback.Path == f.Path
+            || !m_FontCharacters.TryGetValue(fallback.Path, out var other)) return null;
+        var runs = new List<(IFont? Face, string Text)>();
+        var current = new System.Text.StringBuilder();
+        IFont? face = f;
+        foreach (var r in text.EnumerateRunes())
+        {
+            // Spaces and what neither face has go with the run they are in.
+            var wants = r.Value > 32 && own.Contains(r.Value) ? f
+                : r.Value > 32 && other.Contains(r.Value) ? fallback
+                : current.Length == 0 ? f : face;
+            if (wants != face && current.Length > 0)
+            {
+                runs.Add((face, current.ToString()));
+                current.Clear();
+            }
+            face = wants;
+            current.Append(r.ToString());
+        }
+        if (current.Length > 0) runs.Add((face, current.ToString()));
+        return runs;
+    }
+
+    private void DrawRun(IFont? font, string text, Vector2 topLeft, float size, float spacing, Color color)
+    {
         var f = FaceWith(font, size, text);
         if (!Deferring) { EmitText(f, text, topLeft, size, spacing, color); return; }
         var extent = RL.MeasureTextEx(f is null ? RL.GetFontDefault() : f.Font, text, size, spacing);
@@ -440,6 +497,13 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public Vector2 MeasureText(IFont? font, string text, float size, float spacing)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        if (Runs(font, size, text) is not { } runs) return MeasureRun(font, text, size, spacing);
+        var width = runs.Sum(r => MeasureRun(r.Face, r.Text, size, spacing).X) + spacing * (runs.Count - 1);
+        return new Vector2(width, size);
+    }
+
+    private Vector2 MeasureRun(IFont? font, string text, float size, float spacing)
+    {
         var m = RL.MeasureTextEx(FaceWith(font, size, text) is { } gf ? gf.Font : RL.GetFontDefault(), text, size, spacing);
         return new Vector2(m.X, size);
     }

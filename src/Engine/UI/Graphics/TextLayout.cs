@@ -42,7 +42,8 @@ public static class TextLayout
         var wrap = style.Wrap && width > 0 && float.IsFinite(width);
         foreach (var paragraph in (text ?? "").Replace("\r\n", "\n").Split('\n'))
         {
-            if (!wrap) { result.Lines.Add((paragraph, Measure(style, paragraph))); continue; }
+            var from = result.Lines.Count;
+            if (!wrap) { result.Lines.Add((BidiText.Visual(paragraph, BidiText.ReadsRightToLeft(paragraph)), Measure(style, paragraph))); continue; }
             var line = "";
             foreach (var word in paragraph.Split(' '))
             {
@@ -64,6 +65,13 @@ public static class TextLayout
                 }
             }
             result.Lines.Add((line, Measure(style, line)));
+            // Broken into lines in reading order; each line is then drawn in its visual order.
+            if (BidiText.HasRightToLeft(paragraph))
+            {
+                var rightToLeft = BidiText.ReadsRightToLeft(paragraph);
+                for (var i = from; i < result.Lines.Count; i++)
+                    result.Lines[i] = (BidiText.Visual(result.Lines[i].Text, rightToLeft), result.Lines[i].Width);
+            }
         }
         return result;
     }

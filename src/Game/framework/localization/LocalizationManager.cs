@@ -205,14 +205,8 @@ public static class LocalizationManager
     public static bool IsRightToLeft => Current?.IsRightToLeft ?? false;
 
     /// <summary>
-    /// The term's text in the current language (or the source language's where it has none). A right-to-left
-    /// language's text comes in visual order, numbers and "{0}" places kept as they are, for a renderer that lays
-    /// lines out from the left.
+    /// The term's text in the current language (or the source language's where it has none), in reading order:
+    /// the text layout draws each wrapped line of a right-to-left script in its visual order.
     /// </summary>
-    public static bool TryGetTranslation(string? termId, out string translation)
-    {
-        if (!Table.TryGetTranslation(termId ?? "", Current, out translation)) return false;
-        if (IsRightToLeft) translation = RightToLeft.Fix(translation);
-        return true;
-    }
+    public static bool TryGetTranslation(string? termId, out string translation) => Table.TryGetTranslation(termId ?? "", Current, out translation);
 }

@@ -19,7 +19,7 @@ public class LocalizedText : ScriptBehaviour
 
     protected override void OnDisable() => LocalizationManager.LanguageChanged -= Refresh;
 
-    // The alignment the document gave; a right-to-left language mirrors it.
+    // The alignment the document gave; a text in a right-to-left language mirrors it.
     [NonSerialized] private TextAnchor? m_Alignment;
 
     public void Refresh()
@@ -27,7 +27,8 @@ public class LocalizedText : ScriptBehaviour
         if (GameObject.GetComponent<TextGraphic>() is not { } text) return;
         text.Text = m_Term.GetTranslation();
         m_Alignment ??= text.Alignment;
-        text.Alignment = LocalizationManager.IsRightToLeft ? Mirrored(m_Alignment.Value) : m_Alignment.Value;
+        // A text the language lacks, shown in the source language, keeps its left-to-right alignment.
+        text.Alignment = LocalizationManager.IsRightToLeft && BidiText.ReadsRightToLeft(text.Text) ? Mirrored(m_Alignment.Value) : m_Alignment.Value;
     }
 
     /// <summary>The alignment laid out from the other side: left becomes right.</summary>

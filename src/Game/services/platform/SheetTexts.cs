@@ -66,6 +66,8 @@ public static partial class SheetTexts
     private static string? ProductTitle(string value, IReadOnlyDictionary<string, string>? details)
     {
         if (details is null || !details.TryGetValue("title", out var title) || value != title || !details.TryGetValue("productId", out var id)) return null;
+        // The store's catalogue speaks the source language: there its own title stands.
+        if (LocalizationManager.Table.SourceLanguage is { } source && source.Code == LocalizationManager.CurrentLanguageCode) return null;
         var products = BaseSettingsManager.Get<ShopSettingCollection>();
         if (ProcessInAppPurchase.FindProductSettings(id, products)?.GetSettings() is not { } product || product.ProductName.m_TermId.Length == 0) return null;
         return LocalizationManager.TryGetTranslation(product.ProductName.m_TermId, out var name) ? name : null;

@@ -3,6 +3,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Widgets;
+using Brimvale.Game.Composition;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 

@@ -5,7 +5,7 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;

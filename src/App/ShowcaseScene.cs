@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimvale.Engine;
-using Brimvale.Engine.UI;
 
 namespace Brimvale.App;
 

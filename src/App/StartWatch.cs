@@ -46,7 +46,8 @@ public sealed class StartWatch
 
     /// <summary>
     /// The message a player and an engineer can act on: the content or settings error that caused the failure
-    /// (it names the file and field) when there is one in the chain, else the innermost message.
+    /// (it names the file and field) when there is one in the chain, else the first settings file that could not
+    /// be read, else the innermost message.
     /// </summary>
     public static string Describe(Exception e)
     {
@@ -54,6 +55,9 @@ public sealed class StartWatch
         var content = e;
         while (content is not null && content is not (ContentException or SettingsFileException or DataFolderException)) content = content.InnerException;
         if (content is not null) message = content.Message;
+        // A settings file that could not be read was left out of its collection, and the start then failed on what
+        // was missing: the file's own fault is what to mend.
+        else if (BaseSettingsManager.Store is JsonSettingsStore { FailedReads: [var unread, ..] }) message = unread.Message;
         else
         {
             var inner = e;

@@ -20,6 +20,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     // Texts that name no font use the game's own face rather than the library's pixel font.
     private const string k_DefaultFontPath = "fonts/Fredoka-Regular.ttf";
     private IFont? m_DefaultFont;
+    // Font files found damaged: never handed to the rasteriser, named in the log once.
+    private readonly HashSet<string> m_RefusedFonts = new(StringComparer.Ordinal);
     private bool m_DefaultFontTried;
 
     private IFont? DefaultFont
@@ -212,6 +214,20 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (m_Fonts.TryGetValue((path, baseSize), out var known)) return known;
         if (!File.Exists(path)) { EngineLog.Error($"Font {path} not found"); return null; }
+        // Checked before the rasteriser sees it: a damaged font would end the process there. The library's own
+        // face draws instead, and the file is named once.
+        if (!m_RefusedFonts.Contains(path))
+        {
+            string? problem;
+            try { problem = FontFile.Problem(File.ReadAllBytes(path)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+            if (problem is not null)
+            {
+                m_RefusedFonts.Add(path);
+                EngineLog.Error($"Font {path} cannot be used ({problem}); the built-in face draws instead");
+            }
+        }
+        if (m_RefusedFonts.Contains(path)) return null;
         var f = new GpuFont(path, baseSize);
         // Every glyph costs atlas memory: a face starts with ASCII and texts add what else they use.
         if (!f.Load(FontCodepoints.For(baseSize))) { EngineLog.Error($"Font {path} cannot be loaded"); return null; }
@@ -260,7 +276,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (!TryGetTexture(texture, out var tex, out var flipV)) return;
         if (opaque) Statistics.OpaqueDraws++;
         Blend(!opaque);
-        Statistics.Add(Math.Min(pixels ?? double.MaxValue, QuadArea(topLeft, topRight, bottomRight, bottomLeft)));
+        Statistics.Add(Math.Min(pixels ?? double.MaxValue, QuadArea(topLeft, topRight, bottomRight, bottomLeft)), blended: !opaque);
         float w = texture.Width, h = texture.Height;
         float u0 = source.X / w, u1 = source.XMax / w, v0 = source.Y / h, v1 = source.YMax / h;
         if (flipV) { v0 = 1 - v0; v1 = 1 - v1; }
@@ -393,6 +409,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (on != m_BlendOff) return;
         Rlgl.DrawRenderBatchActive();
+        Statistics.Bind(0); // the batch ends here too
         if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
         m_BlendOff = !on;
     }
@@ -891,16 +908,30 @@ public sealed class DrawStatistics
     public long Hidden { get; internal set; }
 
     private uint m_Bound;
-    /// <summary>Changes of texture or clip: each ends a batch, so it is about the number of draws the GPU gets.</summary>
+    /// <summary>Changes of texture, clip or blending: each ends a batch, so it is about the number of draws the GPU gets.</summary>
     public long Batches { get; private set; }
     internal void Bind(uint texture) { if (texture != m_Bound || texture == 0) Batches++; m_Bound = texture; }
 
-    internal void Add(double pixels) { DrawCalls++; Pixels += pixels; }
+    /// <summary>Pixels of draws made with blending (every one but opaque art and buffer clears).</summary>
+    public double BlendedPixels { get; private set; }
+
+    internal void Add(double pixels, bool blended = true)
+    {
+        DrawCalls++;
+        Pixels += pixels;
+        if (blended) BlendedPixels += pixels;
+    }
 
     // A glyph box is about half as wide as the line is high.
-    internal void AddText(int glyphs, float size) { DrawCalls += glyphs; Texts++; Pixels += glyphs * size * size * 0.5; }
+    internal void AddText(int glyphs, float size)
+    {
+        DrawCalls += glyphs;
+        Texts++;
+        Pixels += glyphs * size * size * 0.5;
+        BlendedPixels += glyphs * size * size * 0.5;
+    }
 
-    public void Reset() { DrawCalls = 0; Pixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; OpaqueDraws = 0; Hidden = 0; }
+    public void Reset() { DrawCalls = 0; Pixels = 0; BlendedPixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; OpaqueDraws = 0; Hidden = 0; }
 }
 
 /// <summary>The glyphs a font face is rasterised with up front; others are added when a text first uses them.</summary>

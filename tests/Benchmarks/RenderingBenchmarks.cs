@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Brimvale.Engine;
-using Brimvale.Engine.Raylib;
 
 /// <summary>The frame the window benchmark draws: a portrait camera, candy sprites and world texts.</summary>
 public static class SpriteScene

@@ -20,6 +20,13 @@ public sealed record FrameCost(string Name, int Frames, double CpuMs, double Wal
     /// <summary>Frames that took over a slot and a quarter (a dropped frame at 60 per second), and the longest.</summary>
     public int Late { get; init; }
     public double WorstMs { get; init; } = double.NaN;
+    /// <summary>Pixels drawn with blending, per frame: what the software rasteriser spends most on.</summary>
+    public double Blended { get; init; } = double.NaN;
+    /// <summary>Managed bytes the drawing thread allocated per frame, and gen0 collections per frame.</summary>
+    public double Bytes { get; init; } = double.NaN;
+    public double Gen0 { get; init; } = double.NaN;
+    /// <summary>The process's resident set at the stretch's end.</summary>
+    public double RssMb { get; init; } = double.NaN;
 
     public double Fps => 1000 / WallMs;
 }
@@ -49,35 +56,57 @@ public static class WindowBenchmark
         }
         Application.ContentPath = ContentRoot.Locate();
         EngineLog.WriteToConsole = false;
+        // As the launches: no sound device is opened (the machine may have none).
+        Environment.SetEnvironmentVariable("BRIMVALE_AUDIO", "off");
         if (args.Contains("--uncapped")) s_TargetFps = 0;
-        // "--launch-only" leaves out the frames and times the launches alone.
-        if (!args.Contains("--launch-only"))
+        Console.WriteLine($"load average at the start: {LoadAverage()}");
+        // The returning player's folder: made by a first start whose sheets were answered, kept for the launches.
+        var data = Path.Combine(Path.GetTempPath(), "brimvale-returning-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
         {
-            var reference = ReferenceFrame.Measure(Frames);
-            var screens = GameScreens.Measure(Frames);
+            // "--launch-only" leaves out the frames and times the launches alone.
+            if (!args.Contains("--launch-only"))
+            {
+                // The reference is measured before, between and after the game's runs: the machine's load moves.
+                var references = new List<FrameCost> { ReferenceFrame.Measure(Frames) };
+                GameScreens.FirstStart(data);
+                references.Add(ReferenceFrame.Measure(Frames));
+                var screens = GameScreens.Measure(Frames, data);
+                references.Add(ReferenceFrame.Measure(Frames));
+                var reference = references[0] with
+                {
+                    CpuMs = references.Average(r => r.CpuMs), WallMs = references.Average(r => r.WallMs), MainMs = references.Average(r => r.MainMs),
+                    Bytes = references.Average(r => r.Bytes), Gen0 = references.Average(r => r.Gen0), RssMb = references.Max(r => r.RssMb),
+                };
+                Console.WriteLine();
+                Console.WriteLine($"reference CPU per frame, before / between / after the game: {string.Join(" / ", references.Select(r => r.CpuMs.ToString("0.00")))} ms; load average now {LoadAverage()}");
+                Console.WriteLine($"{"frame",-28} {"CPU/frame",10} {"wall",8} {"ratio",6} {"main",8} {"draws",6} {"batches",8} {"blend Mpx",9} {"bytes",9} {"gen0",6} {"RSS MB",7} {"late",5} {"worst",8}");
+                foreach (var c in screens.Prepend(reference))
+                    Console.WriteLine($"{c.Name,-28} {c.CpuMs,8:0.00}ms {c.WallMs,6:0.00}ms {c.CpuMs / reference.CpuMs,6:0.00} {c.MainMs,6:0.00}ms {c.DrawCalls,6:0} {c.Batches,8:0} {c.Blended / 1e6,9:0.00} {c.Bytes,9:0} {c.Gen0,6:0.000} {c.RssMb,7:0} {c.Late,5} {c.WorstMs,6:0.0}ms");
+                if (GameScreens.Stage != "done") Console.WriteLine("(the game did not reach every scene: " + GameScreens.Stage + ")");
+                Console.WriteLine($"peak memory of this process after the drive (the reference window included): {PeakMemory.OfSelf() / 1024.0:0} MB");
+            }
+            else GameScreens.FirstStart(data);
+
+            if (args.Contains("--no-launch")) return 0;
             Console.WriteLine();
-            Console.WriteLine($"{"frame",-28} {"CPU/frame",10} {"wall/frame",11} {"fps",6} {"ratio",6} {"draws",7} {"Mpx",6} {"main thread",12} {"batches",8} {"texts",6} {"late",5} {"worst",9}");
-            foreach (var c in screens.Prepend(reference))
-                Console.WriteLine($"{c.Name,-28} {c.CpuMs,8:0.00}ms {c.WallMs,9:0.00}ms {c.Fps,6:0} {c.CpuMs / reference.CpuMs,6:0.00} {c.DrawCalls,7:0} {c.Pixels / 1e6,6:0.00} {c.MainMs,10:0.00}ms {c.Batches,8:0} {c.Texts,6:0} {c.Late,5} {c.WorstMs,7:0.0}ms");
-            if (screens.Count < 4) Console.WriteLine("(the game did not reach every screen: " + GameScreens.Stage + ")");
-
-            Console.WriteLine($"peak memory of this process after the drive (the reference window included): {PeakMemory.OfSelf() / 1024.0:0} MB");
+            var empty = Launch.Median("empty window", Launch.EmptyWindow);
+            var fresh = Launch.Median("Brimvale, new player", () => Launch.Game(null));
+            var returning = Launch.Median("Brimvale, returning player", () => Launch.Game(data));
+            var home = Launch.Median("Brimvale, returning player's home screen", () => Launch.Game(data, Launch.HomeFrames));
+            Console.WriteLine($"{"launch to",-42} {"median",10} {"best",9} {"ratio",6} {"peak memory",12}");
+            Console.WriteLine($"{"empty window's first frame",-42} {empty.Median,8:0}ms {empty.Best,7:0}ms {1,6:0.00} {empty.PeakMb,9:0} MB");
+            Console.WriteLine($"{"first interactive screen, new player",-42} {fresh.Median,8:0}ms {fresh.Best,7:0}ms {fresh.Median / empty.Median,6:0.00} {fresh.PeakMb,9:0} MB");
+            Console.WriteLine($"{"first interactive screen, returning player",-42} {returning.Median,8:0}ms {returning.Best,7:0}ms {returning.Median / empty.Median,6:0.00} {returning.PeakMb,9:0} MB");
+            Console.WriteLine($"{$"returning player, {Launch.HomeFrames} frames of home",-42} {"",10} {"",9} {"",6} {home.PeakMb,9:0} MB");
+            Console.WriteLine($"load average at the end: {LoadAverage()}");
+            return 0;
         }
-
-        if (args.Contains("--no-launch")) return 0;
-        Console.WriteLine();
-        var empty = Launch.Median("empty window", Launch.EmptyWindow);
-        var fresh = Launch.Median("Brimvale, new player", () => Launch.Game(null));
-        var (returning, home) = Launch.ReturningPlayer(data => (
-            Launch.Median("Brimvale, returning player", () => Launch.Game(data)),
-            Launch.Median("Brimvale, returning player's home screen", () => Launch.Game(data, Launch.HomeFrames))));
-        Console.WriteLine($"{"launch to",-42} {"median",10} {"best",9} {"peak memory",12}");
-        Console.WriteLine($"{"empty window's first frame",-42} {empty.Median,8:0}ms {empty.Best,7:0}ms {empty.PeakMb,9:0} MB");
-        Console.WriteLine($"{"first interactive screen, new player",-42} {fresh.Median,8:0}ms {fresh.Best,7:0}ms {fresh.PeakMb,9:0} MB");
-        Console.WriteLine($"{"first interactive screen, returning player",-42} {returning.Median,8:0}ms {returning.Best,7:0}ms {returning.PeakMb,9:0} MB");
-        Console.WriteLine($"{$"returning player, {Launch.HomeFrames} frames of home",-42} {"",10} {"",9} {home.PeakMb,9:0} MB");
-        return 0;
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
+
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
     /// <summary>CPU and wall time over a stretch of frames.</summary>
     private sealed class Meter
@@ -85,6 +114,8 @@ public static class WindowBenchmark
         private readonly Process m_Process = Process.GetCurrentProcess();
         private readonly Stopwatch m_Wall = new();
         private TimeSpan m_Cpu, m_Main;
+        private long m_Bytes;
+        private int m_Gen0;
 
         [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
         private static extern int GetTid();
@@ -104,15 +135,19 @@ public static class WindowBenchmark
             m_Process.Refresh();
             m_Cpu = m_Process.TotalProcessorTime;
             m_Main = MainThreadCpu();
+            m_Gen0 = GC.CollectionCount(0);
             m_Wall.Restart();
+            m_Bytes = GC.GetAllocatedBytesForCurrentThread();
         }
 
-        public (double cpuMs, double wallMs, double mainMs) Stop(int frames)
+        public (double cpuMs, double wallMs, double mainMs, double bytes, double gen0) Stop(int frames)
         {
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - m_Bytes;
             m_Wall.Stop();
+            var gen0 = GC.CollectionCount(0) - m_Gen0;
             m_Process.Refresh();
             return ((m_Process.TotalProcessorTime - m_Cpu).TotalMilliseconds / frames, m_Wall.Elapsed.TotalMilliseconds / frames,
-                (MainThreadCpu() - m_Main).TotalMilliseconds / frames);
+                (MainThreadCpu() - m_Main).TotalMilliseconds / frames, bytes / (double)frames, gen0 / (double)frames);
         }
     }
 
@@ -174,10 +209,10 @@ public static class WindowBenchmark
                         RL.DrawTextEx(font, i < 2 ? $"Score {f * 10 + i}" : "Moves " + i, new Vector2(40 + i % 2 * 340, 40 + i / 2 * 200), 32, 1, Raylib_cs.Color.White);
                     RL.EndDrawing();
                 }
-                var (cpu, wall, main) = meter.Stop(frames);
+                var (cpu, wall, main, bytes, gen0) = meter.Stop(frames);
                 // Per frame: the background, 3 panels, 81 candies and about 8 glyphs in each of 10 texts.
                 return new FrameCost("plain Raylib reference", frames, cpu, wall, 1 + 3 + 81 + 80, Width * Height + 680 * 140 + 680 * 700 + 400 * 120 + 81 * 72 * 72 + 80 * 32 * 16, main)
-                    { Late = pace.Late, WorstMs = pace.WorstMs };
+                    { Late = pace.Late, WorstMs = pace.WorstMs, Bytes = bytes, Gen0 = gen0, RssMb = Rss.OfSelfMb() };
             }
             finally
             {
@@ -189,136 +224,224 @@ public static class WindowBenchmark
         }
     }
 
-    /// <summary>The shipped game in a fresh data folder, driven from its first scene to each measured screen.</summary>
+    /// <summary>
+    /// The shipped game through its real start (<see cref="Brimvale.App.AppMain.Run"/>) as a returning player: a
+    /// first run over a fresh data folder answers the first start's sheets with their accepting buttons, follows the
+    /// home tutorial and leaves with the first wonder's stage ready to build; a second run over the same folder is
+    /// driven to each measured scene and checks it is the one on screen before timing it.
+    /// </summary>
     private static class GameScreens
     {
         public static string Stage = "start";
+        private static readonly AllocationSampler? s_Allocations = AllocationSampler.Create();
 
-        public static List<FrameCost> Measure(int frames)
+        /// <summary>The returning player's folder: answered, then measured, then launched from.</summary>
+        public static void FirstStart(string data)
+        {
+            var run = Brimvale.Tests.RealStart.Run(Brimvale.App.AppMain.Run, data, FirstStartScript);
+            if (run.Script is not { IsCompletedSuccessfully: true })
+                throw new InvalidOperationException("the first start did not get through at " + Stage + ": " + run.Script?.Exception?.InnerException);
+        }
+
+        public static List<FrameCost> Measure(int frames, string data)
         {
             var results = new List<FrameCost>();
-            var data = Path.Combine(Path.GetTempPath(), "brimvale-bench-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(data);
-            Application.PersistentDataPath = data;
-            Task? flow = null;
-            try
-            {
-                WindowHost.Run(new WindowOptions
-                {
-                    Width = Width, Height = Height, MaxFrames = 20_000, TargetFps = s_TargetFps, VSync = false, Audio = false, Resizable = false,
-                }, _ =>
-                {
-                    GameComponents.Register();
-                    SceneManager.LoadScene("InitScene");
-                    FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Drive(results, frames));
-                });
-                if (flow is { IsFaulted: true }) Console.Error.WriteLine("The game's drive failed at " + Stage + ": " + flow.Exception);
-            }
-            finally
-            {
-                try { Directory.Delete(data, true); } catch (IOException) { }
-            }
+            var run = Brimvale.Tests.RealStart.Run(Brimvale.App.AppMain.Run, data, () => Drive(results, frames));
+            if (run.Script is { IsFaulted: true }) Console.Error.WriteLine("The game's drive failed at " + Stage + ": " + run.Script.Exception?.InnerException);
             return results;
         }
 
         private static ILocator<object>? Services => StaticContext.Context?.Services;
         private static SceneryManager Navigation => Services!.Get<SceneryManager>()!;
         private static IScreen? Top => Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
-        private static bool Idle => !Navigation.IsProcessRunning && Navigation.PendingOperations == 0 && Transition.canvasObject is null;
+        private static bool Idle => Services?.Get<SceneryManager>() is { IsProcessRunning: false, PendingOperations: 0 } && Transition.canvasObject is null;
+        private static Brimvale.Services.Platform.PlatformSheets? Sheets => Services?.Get<Brimvale.Services.Platform.PlatformUtilities>()?.Sheets;
+        private static bool SheetUp => Brimvale.Services.Platform.PlatformUtilities.DefaultPlatform.Prompts.Open.Count > 0;
 
-        private static async Task Until(Func<bool> condition, string stage)
+        private static async Task Until(Func<bool> condition, string stage, bool answerSheets = false)
         {
             Stage = stage;
             var frames = 0;
             while (!condition())
             {
-                if (++frames > 3000) throw new TimeoutException("gave up waiting for " + stage + "; top: " + Top);
+                if (++frames > 3000) throw new TimeoutException("gave up waiting for " + stage + "; top: " + Top + (SheetUp ? " under a sheet" : ""));
+                // A player answers a sheet with its accepting button, as one who agrees.
+                if (answerSheets && Sheets is { m_Sheet.ActiveSelf: true } sheets && sheets.ShownButtons.Count > 0)
+                {
+                    var (_, button) = sheets.ShownButtons.FirstOrDefault(b => b.Choice.Answer == Brimvale.Platform.PromptAnswer.Accept);
+                    (button ?? sheets.ShownButtons[0].Button).OnClick.Invoke();
+                }
                 await GameTask.NextFrame();
             }
         }
 
-        private static async Task<FrameCost> Time(string name, int frames, Action? eachFrame = null)
+        private static async Task FirstStartScript()
         {
-            var meter = new Meter();
-            // Let the screen's entrance finish and its textures and faces load before timing.
-            for (var i = 0; i < 30; i++) { eachFrame?.Invoke(); await GameTask.NextFrame(); }
-            // BRIMVALE_BENCH_SHOTS=folder keeps a picture of each screen, to compare the look between builds.
+            await Until(() => Top is HomeScreen && Idle && !SheetUp && Brimvale.Engine.Time.FrameCount > 60, "home past the first start's sheets", answerSheets: true);
+            await GameTask.Delay(1.5f);
+            await Until(() => !SheetUp, "the sheets", answerSheets: true);
+            // The first tutorial points at Play; the player follows it and leaves the start popup it opens.
+            if (Overlay() is { } overlay)
+            {
+                overlay.ButtonClick();
+                await Until(() => Top is StartGamePopup && Idle, "the tutorial's start popup", answerSheets: true);
+                ((StartGamePopup)Top!).OnCloseButtonPressed();
+                await Until(() => Top is HomeScreen && Idle, "home after the tutorial", answerSheets: true);
+            }
+            // A player some levels in: past the board's tutorials, the first wonder's first stage ready to build.
+            var tutorials = Services!.Get<TutorialService>()!;
+            foreach (var tutorial in Brimvale.Framework.Settings.SettingsManager.Tutorial!.Tutorials!.GetSettings().OfType<TutorialSetting>())
+                if (tutorial.GetFirstStepSetting() is BoardSpotStep) tutorials.SetTutorialFinished(tutorial.GetTutorialId());
+            var wonder = HomeScreen.CurrentWonder()!;
+            UserData.SetLevelsCompleted(wonder.WonderID, Math.Max(UserData.GetLevelsCompleted(wonder.WonderID), 4));
+            await GameTask.Delay(0.5f);
+            Stage = "first start done";
+        }
+
+        private static TutorialOverlay? Overlay() =>
+            SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+                .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
+
+        /// <summary>
+        /// Times <paramref name="frames"/> frames (fewer if <paramref name="lasts"/> stops holding) of the scene on
+        /// screen, counted by a system of the frame loop so the driver's own awaits allocate nothing in them.
+        /// </summary>
+        private static async Task<FrameCost> Time(string name, int frames, Func<bool> isThere, Action? eachFrame = null, Func<bool>? lasts = null, int settle = 30)
+        {
+            Stage = name;
+            // Let the scene's entrance finish and its textures and faces load before timing.
+            for (var i = 0; i < settle; i++) { eachFrame?.Invoke(); await GameTask.NextFrame(); }
+            if (!isThere() || SheetUp) throw new InvalidOperationException($"not on {name}: top {Top}" + (SheetUp ? " under a sheet" : ""));
+            // BRIMVALE_BENCH_SHOTS=folder keeps a picture of each scene, to see it is the one measured.
             if (Environment.GetEnvironmentVariable("BRIMVALE_BENCH_SHOTS") is { Length: > 0 } shots)
             {
                 Directory.CreateDirectory(shots);
-                ScreenCapture.CaptureScreenshot(Path.Combine(shots, name.Replace(' ', '-').Replace(",", "").Replace("+", "and") + ".png"));
+                ScreenCapture.CaptureScreenshot(Path.Combine(shots, name.Replace(' ', '-').Replace(",", "") + ".png"));
                 await GameTask.NextFrame();
             }
-            WindowHost.Statistics.Reset();
+            var meter = new Meter();
             var pace = new Pace();
-            meter.Start();
-            for (var i = 0; i < frames; i++) { pace.Frame(); eachFrame?.Invoke(); await GameTask.NextFrame(); }
-            var (cpu, wall, main) = meter.Stop(frames);
-            pace.Frame();
+            var done = new TaskCompletionSource<int>();
+            var counted = 0;
+            void Frame()
+            {
+                if (counted == 0) { WindowHost.Statistics.Reset(); s_Allocations?.Begin(); meter.Start(); }
+                else pace.Frame();
+                if (counted == frames || (counted > 0 && lasts?.Invoke() == false))
+                {
+                    FrameLoop.Current.RemoveSystem(FramePoint.Update, Frame);
+                    done.SetResult(counted);
+                    return;
+                }
+                if (counted == 0) pace.Frame();
+                eachFrame?.Invoke();
+                counted++;
+            }
+            FrameLoop.Current.AddSystem(FramePoint.Update, Frame);
+            var n = await done.Task;
+            var (cpu, wall, main, bytes, gen0) = meter.Stop(n);
+            s_Allocations?.End(name);
             var s = WindowHost.Statistics;
-            return new FrameCost(name, frames, cpu, wall, s.DrawCalls / (double)frames, s.Pixels / frames, main, s.Batches / (double)frames, s.Texts / (double)frames)
-                { Late = pace.Late, WorstMs = pace.WorstMs };
+            return new FrameCost(name, n, cpu, wall, s.DrawCalls / (double)n, s.Pixels / n, main, s.Batches / (double)n, s.Texts / (double)n)
+                { Late = pace.Late, WorstMs = pace.WorstMs, Blended = s.BlendedPixels / n, Bytes = bytes, Gen0 = gen0, RssMb = Rss.OfSelfMb() };
+        }
+
+        private static async Task Close(Func<bool> under, string what)
+        {
+            for (var i = 0; i < 8 && !under(); i++)
+            {
+                await Until(() => Idle, "closing to " + what);
+                if (under()) break;
+                switch (Top)
+                {
+                    case Brimvale.Game.Screens.PrivacyPolicyScreen privacy: privacy.OkButton(); break;
+                    case Brimvale.Game.Screens.RateUsScreen rateUs: rateUs.CloseButton(); break;
+                    default: await Navigation.CloseTopScenery(false, null).WaitForFinish(); break;
+                }
+                await GameTask.Delay(0.3f);
+            }
+            await Until(() => under() && Idle, what);
         }
 
         private static async Task Drive(List<FrameCost> results, int frames)
         {
-            try
-            {
-                await Until(() => Services?.Get<SceneryManager>() is not null && Top is HomeScreen && Idle, "the home screen");
-                // A new player's first tutorial points at Play; follow it and leave the start popup it opens.
-                await GameTask.Delay(1f);
-                var overlay = SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
-                    .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
-                if (overlay is not null)
-                {
-                    overlay.ButtonClick();
-                    await Until(() => Top is StartGamePopup && Idle, "the tutorial's start popup");
-                    ((StartGamePopup)Top!).OnCloseButtonPressed();
-                    await Until(() => Top is HomeScreen && Idle, "home after the tutorial");
-                    await GameTask.Delay(1f);
-                }
-                results.Add(await Time("home screen", frames));
+            await Until(() => Top is HomeScreen && Idle && Brimvale.Engine.Time.FrameCount > 60, "the returning player's home");
+            await GameTask.Delay(1f);
+            if (SheetUp || Overlay() is not null) throw new InvalidOperationException("the returning player's home opened under a sheet or a tutorial");
+            results.Add(await Time("home", frames, () => Top is HomeScreen));
 
-                var home = (HomeScreen)Top!;
-                home.GetComponentInChildren<OpenMapButton>()!.Open();
-                await Until(() => LevelScene.GetLevelScene() is { } map && map.WonderButtons.Count > 0 && Idle, "the wonder map");
-                // The map's start commands may show popups (a daily bonus): close them until the map is on top.
-                for (var i = 0; i < 5 && Top is not MainScreen; i++)
-                {
-                    await GameTask.Delay(0.5f);
-                    await Until(() => Idle, "the map's popups");
-                    if (Top is MainScreen) break;
-                    await Navigation.CloseTopScenery(false, null).WaitForFinish();
-                }
-                await GameTask.Delay(1f);
-                results.Add(await Time("wonder map", frames));
+            var home = (HomeScreen)Top!;
+            home.GetComponentsInChildren<Brimvale.Game.Shop.OpenShopButton>(true).Single().Open();
+            await Until(() => Top is Brimvale.Framework.Shop.ShopScreen && Idle, "the shop");
+            results.Add(await Time("shop", frames, () => Top is Brimvale.Framework.Shop.ShopScreen));
+            await Close(() => Top is HomeScreen, "home from the shop");
 
-                var manager = Brimvale.Kit.Core.PuzzleMatchManager.instance!;
-                var wonder = HomeScreen.CurrentWonder()!;
-                var level = wonder.GetLevel(HomeScreen.NextLevelIndex(wonder));
-                manager.lastSelectedLevel = level;
-                Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
-                await Until(() => Top is StartGamePopup && Idle, "the level's start popup");
-                ((StartGamePopup)Top!).OnPlayButtonPressed();
-                await Until(() => Top is GameScreen && Idle && GameScene.Current?.Board?.IsResting == true, "the level");
-                results.Add(await Time("level in a cascade", frames, KeepCascading));
+            Sceneries.Show(Sceneries.Collection!.BuyCoinsPopup);
+            await Until(() => Top is Brimvale.Game.Shop.ShopMenuScreen && Idle, "the shop menu");
+            results.Add(await Time("shop menu", frames, () => Top is Brimvale.Game.Shop.ShopMenuScreen));
+            await Close(() => Top is HomeScreen, "home from the shop menu");
 
-                ((GameScreen)Top!).OnPauseButtonPressed();
-                await Until(() => Top is not GameScreen && Idle, "the pause popup");
-                results.Add(await Time("level + popup, cascading", frames, KeepCascading));
-                Stage = "done";
-            }
-            finally { Application.Quit(); }
+            home.GetComponentInChildren<OpenMapButton>()!.Open();
+            await Until(() => LevelScene.GetLevelScene() is { } m && m.WonderButtons.Count > 0 && Idle, "the wonder map");
+            // The map's start commands may show popups (a daily bonus): close them until the map is on top.
+            await GameTask.Delay(1f);
+            await Close(() => Top is MainScreen, "the map");
+            await GameTask.Delay(1f);
+            results.Add(await Time("wonder map", frames, () => Top is MainScreen));
+
+            var map = LevelScene.GetLevelScene()!;
+            map.OnSpinWheelButtonPressed();
+            await Until(() => Top is SpinWheelPopup && Idle, "the spin wheel");
+            var wheel = (SpinWheelPopup)Top!;
+            results.Add(await Time("spin wheel, idle", frames, () => Top is SpinWheelPopup && !wheel.isSpinning));
+            wheel.Spin(SpinWheelPopup.ESpinType.Ad);
+            results.Add(await Time("spin wheel, spinning", frames, () => wheel.isSpinning, lasts: () => wheel.isSpinning, settle: 5));
+            await GameTask.Delay(1f);
+            await Close(() => Top is MainScreen, "the map from the wheel");
+
+            var wonder = HomeScreen.CurrentWonder()!;
+            Services!.Get<WonderService>()!.OpenWonder(wonder);
+            await Until(() => Top is WonderPopup p && Idle && !p.IsStarFlying, "the wonder popup");
+            var popup = (WonderPopup)Top!;
+            await Until(() => popup._buildStageButton is { } b && b.GameObject.ActiveInHierarchy, "the build button");
+            results.Add(await Time("wonder popup", frames, () => Top is WonderPopup));
+            popup._buildStageButton!.OnClick.Invoke();
+            results.Add(await Time("build animation", frames, () => popup.IsBuilding, lasts: () => popup.IsBuilding, settle: 2));
+            await GameTask.Delay(1f);
+            await Close(() => Top is MainScreen, "the map from the wonder");
+
+            var manager = Brimvale.Kit.Core.PuzzleMatchManager.instance!;
+            wonder = HomeScreen.CurrentWonder()!;
+            var level = wonder.GetLevel(HomeScreen.NextLevelIndex(wonder));
+            manager.lastSelectedLevel = level;
+            Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+            await Until(() => Top is StartGamePopup && Idle, "the level's start popup");
+            ((StartGamePopup)Top!).OnPlayButtonPressed();
+            await Until(() => Top is GameScreen && Idle && GameScene.Current?.Board?.IsResting == true, "the level");
+            await Close(() => Top is GameScreen, "the level's board");
+            results.Add(await Time("level at rest", frames, () => Top is GameScreen && GameScene.Current?.Board?.IsResting == true));
+            results.Add(await Time("level, cascading", frames, () => Top is GameScreen, KeepCascading));
+            await Until(() => GameScene.Current?.Board?.IsResting == true, "the board at rest");
+
+            ((GameScreen)Top!).OnPauseButtonPressed();
+            await Until(() => Top is not GameScreen && Idle, "the pause popup");
+            results.Add(await Time("popup over a level at rest", frames, () => Top is not GameScreen && Top is not null));
+            results.Add(await Time("popup over a cascade", frames, () => Top is not GameScreen && Top is not null, KeepCascading));
+            Stage = "done";
         }
+
+        private static readonly List<int> s_Swaps = new();
 
         /// <summary>Starts the next move whenever the board rests, with moves enough that the level never ends.</summary>
         private static void KeepCascading()
         {
             if (GameScene.Current is not { Board: { IsResting: true } board, gameBoard: { } view }) return;
             board.currentLimit = Math.Max(board.currentLimit, 20);
-            var swaps = board.possibleSwaps.Where(s => board.IsSelectable(s.tileA) && board.IsSelectable(s.tileB)).ToList();
-            if (swaps.Count == 0) return;
-            var s = swaps[s_Pick.Next(swaps.Count)];
+            s_Swaps.Clear();
+            for (var i = 0; i < board.possibleSwaps.Count; i++)
+                if (board.IsSelectable(board.possibleSwaps[i].tileA) && board.IsSelectable(board.possibleSwaps[i].tileB)) s_Swaps.Add(i);
+            if (s_Swaps.Count == 0) return;
+            var s = board.possibleSwaps[s_Swaps[s_Pick.Next(s_Swaps.Count)]];
             var from = view.tilePositions[s.tileA!.x + s.tileA.y * board.Width];
             var to = view.tilePositions[s.tileB!.x + s.tileB.y * board.Width];
             view.HandlePointer(from, down: true, up: false);
@@ -390,18 +513,6 @@ public static class WindowBenchmark
             finally { if (data is null) try { Directory.Delete(folder, true); } catch (IOException) { } }
         }
 
-        /// <summary>A player who has started the game before: a headless run answers the first start's prompts.</summary>
-        public static T ReturningPlayer<T>(Func<string, T> measure)
-        {
-            var data = Path.Combine(Path.GetTempPath(), "brimvale-returning-" + Guid.NewGuid().ToString("N"));
-            try
-            {
-                Spawn([App, "--headless", "--frames", "600", "--data-dir", data], "Ran");
-                return measure(data);
-            }
-            finally { try { Directory.Delete(data, true); } catch (IOException) { } }
-        }
-
         /// <summary>
         /// Milliseconds from the spawn to the child's line starting with <paramref name="line"/> (to its exit when
         /// null), and the child's peak resident set in KB, read from /proc while it runs.
@@ -444,6 +555,17 @@ public static class WindowBenchmark
 
     public static int RunEmptyWindow() => Launch.RunEmptyWindow();
 
+    /// <summary>The resident set now ("VmRSS" in /proc), in MB.</summary>
+    private static class Rss
+    {
+        public static double OfSelfMb()
+        {
+            foreach (var l in File.ReadLines("/proc/self/status"))
+                if (l.StartsWith("VmRSS:", StringComparison.Ordinal)) return long.Parse(l["VmRSS:".Length..].Trim().Split(' ')[0]) / 1024.0;
+            return double.NaN;
+        }
+    }
+
     /// <summary>Peak resident set ("VmHWM" in /proc), in KB; 0 where there is no /proc or the process has gone.</summary>
     private static class PeakMemory
     {
@@ -462,6 +584,45 @@ public static class WindowBenchmark
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
             return 0;
+        }
+    }
+}
+
+/// <summary>
+/// BRIMVALE_BENCH_ALLOCS=1: the runtime's allocation samples (one about every 100 KB) by type, printed for each
+/// measured scene, to see what a frame allocates.
+/// </summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, long> m_Bytes = new();
+    private bool m_On;
+
+    public static AllocationSampler? Create() => Environment.GetEnvironmentVariable("BRIMVALE_BENCH_ALLOCS") == "1" ? new AllocationSampler() : null;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!m_On || e.EventName != "GCAllocationTick_V4" || e.Payload is null) return;
+        var type = e.PayloadNames!.IndexOf("TypeName") is var t and >= 0 ? e.Payload[t] as string ?? "?" : "?";
+        var amount = e.PayloadNames.IndexOf("AllocationAmount64") is var a and >= 0 ? Convert.ToInt64(e.Payload[a]) : 100_000;
+        lock (m_Bytes) m_Bytes[type] = m_Bytes.GetValueOrDefault(type) + amount;
+    }
+
+    public void Begin() { lock (m_Bytes) m_Bytes.Clear(); m_On = true; }
+
+    public void End(string scene)
+    {
+        m_On = false;
+        lock (m_Bytes)
+        {
+            var total = m_Bytes.Values.Sum();
+            Console.WriteLine($"  allocations in {scene}: " + string.Join(", ", m_Bytes.OrderByDescending(p => p.Value).Take(12)
+                .Select(p => $"{p.Key} {100.0 * p.Value / Math.Max(1, total):0}%")));
         }
     }
 }

@@ -1,5 +1,3 @@
-using Brimvale.Platform;
-
 namespace Brimvale.Platform.Tests;
 
 /// <summary>The signed identity the game services issue and the backend checks.</summary>

@@ -12,6 +12,7 @@ public sealed class StoreTests : PlatformFixture
         public IStoreController? Controller;
         public string? InitFailure;
         public readonly List<(string Product, string? Transaction, bool HasReceipt)> Completed = new();
+        public readonly List<StoreProduct> Delivered = new();
         public readonly List<PurchaseFailure?> Failed = new();
         public PurchaseAnswer Answer = PurchaseAnswer.Complete;
         public bool Throw;
@@ -22,6 +23,7 @@ public sealed class StoreTests : PlatformFixture
         public PurchaseAnswer OnPurchaseCompleted(StoreProduct product)
         {
             Completed.Add((product.Definition.Id, product.TransactionId, product.HasReceipt));
+            Delivered.Add(product);
             if (Throw) throw new InvalidOperationException("crash while granting");
             return Answer;
         }
@@ -67,7 +69,8 @@ public sealed class StoreTests : PlatformFixture
         Assert.Equal("coins_small", id);
         Assert.StartsWith("LS.", transaction);
         Assert.True(hasReceipt);
-        Assert.DoesNotContain(product.Receipt!, product.ToString());
+        var delivered = listener.Delivered.Single();
+        Assert.DoesNotContain(delivered.Receipt!, delivered.ToString());
     }
 
     [Fact]
@@ -235,6 +238,25 @@ public sealed class StoreTests : PlatformFixture
         Assert.True(listener.Completed[0].HasReceipt);
         Assert.Empty(store.DeferredPurchases);
         Assert.Empty(store.PendingTransactions); // the listener answered Complete
+    }
+
+    [Fact]
+    public void Ask_to_buy_is_approved_and_charged_at_the_price_it_was_asked_for()
+    {
+        var (_, first) = StartStore();
+        first.Controller!.StartPurchase("coins_small");
+        Answer(PromptKind.PurchaseSheet, PromptAnswer.Defer);
+        Host.RunUntil(() => first.Deferred.Count > 0, 600, "the deferral");
+        Answer(PromptKind.PurchaseApproval, PromptAnswer.Dismiss);
+
+        // The next start sells the product dearer; the waiting request goes to the approver again.
+        var (store, second) = StartStore(s => s.Catalogue["coins_small"] = new StoreCatalogueEntry("coins_small", 9.99m, "EUR", "Pile of coins"));
+        second.Answer = PurchaseAnswer.Pending;
+        var approval = Answer(PromptKind.PurchaseApproval, PromptAnswer.Accept);
+        Assert.Equal("€1.99", approval.Details["price"]);
+        Assert.Contains("€1.99", approval.Message);
+        Host.RunUntil(() => second.Completed.Count > 0, 600, "the approved purchase");
+        Assert.Equal("€1.99", store.PendingTransactions.Single().Price);
     }
 
     [Fact]

@@ -244,27 +244,4 @@ public static class Sounds
         Normalize(b, 0.45f);
         return b;
     }
-
-    private static void Pluck(float[] b, float start, float freq, float length, float volume)
-    {
-        var s0 = (int)(start * Rate);
-        for (var i = 0; i < (int)(length * Rate) && s0 + i < b.Length; i++)
-        {
-            var t = i / (float)Rate;
-            var w = MathF.Sin(MathF.Tau * freq * t) + 0.3f * MathF.Sin(MathF.Tau * freq * 2 * t);
-            b[s0 + i] += w * MathF.Exp(-t * 5) * MathF.Min(1, t * 300) * MathF.Min(1, (length - t) * 60) * volume;
-        }
-    }
-
-    private static void Pad(float[] b, float start, float freq, float length, float volume)
-    {
-        var s0 = (int)(start * Rate);
-        for (var i = 0; i < (int)(length * Rate) && s0 + i < b.Length; i++)
-        {
-            var t = i / (float)Rate;
-            var env = MathF.Min(1, t * 6) * MathF.Min(1, (length - t) * 6);
-            var w = MathF.Sin(MathF.Tau * freq * t) + MathF.Sin(MathF.Tau * freq * 1.004f * t) * 0.7f;
-            b[s0 + i] += w * env * volume;
-        }
-    }
 }

@@ -12,7 +12,7 @@ public static class Program
 {
     private const string USAGE = """
         Usage: SettingsTool <command> [--content DIR]
-          validate                 check the whole settings tree, the screens' texts and the level files (exit code 1 on errors)
+          validate                 check the whole settings tree, the screens' texts, the level files and the rules file (exit code 1 on errors)
           scaffold                 create the content files of named nodes that have none
           new <Kind> <path>        write a new settings file, e.g. new BoosterSetting Settings/InventoryItems/Boosters/Hammer
           guid                     print a new Guid and its short text
@@ -68,8 +68,9 @@ public static class Program
         {
             errors.Add(e.Message);
         }
-        errors.AddRange(Brimvale.Services.Localization.ScreenTextCheck.Check(content));
+        errors.AddRange(Brimvale.Framework.Localization.ScreenTextCheck.Check(content));
         errors.AddRange(Brimvale.Kit.Board.LevelContentCheck.Check(content));
+        errors.AddRange(Brimvale.Kit.Board.RulesFileCheck.CheckContent(content));
         foreach (var error in errors) Console.Error.WriteLine("error: " + error);
         Console.WriteLine(errors.Count == 0 ? $"{folder}: the settings tree is valid" : $"{folder}: {errors.Count} error(s)");
         return errors.Count == 0 ? 0 : 1;

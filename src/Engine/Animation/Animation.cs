@@ -191,12 +191,22 @@ public sealed class Animation : Behaviour
     {
         var frame = Time.FrameCount;
         var dt = m_IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
-        foreach (var s in EnsureStates().ToArray())
+        // An event may add states while they step: the walk goes over a copy, in a pooled array.
+        var states = EnsureStates();
+        var n = states.Count;
+        var copy = System.Buffers.ArrayPool<AnimationState>.Shared.Rent(n);
+        states.CopyTo(copy);
+        try
         {
-            if (!s.Enabled || s.PlayedFrame == frame) continue;
-            s.Advance(dt * s.Speed);
-            Step(s);
+            for (var i = 0; i < n; i++)
+            {
+                var s = copy[i];
+                if (!s.Enabled || s.PlayedFrame == frame) continue;
+                s.Advance(dt * s.Speed);
+                Step(s);
+            }
         }
+        finally { System.Buffers.ArrayPool<AnimationState>.Shared.Return(copy, clearArray: true); }
     }
 
     private void Step(AnimationState s)

@@ -170,6 +170,9 @@ internal static class PropertyBinder
         if (member is null) return null;
         var (type, get, set) = member.Value;
         var part = rest.Length == 2 ? rest[1] : null;
+        // A property is set through delegates bound to it: a clip samples every frame, and the reflection
+        // setters box each value.
+        if (Property(owner.GetType(), rest[0]) is { } bindable && Bound(owner, bindable, type, part) is { } bound) return bound;
 
         if (part is null)
         {
@@ -195,6 +198,56 @@ internal static class PropertyBinder
                 }
                 set(owner, c);
             };
+        return null;
+    }
+
+    private static Action<float>? Bound(object owner, PropertyInfo property, Type type, string? part)
+    {
+        if (property.GetSetMethod(true) is not { } setter || property.GetGetMethod(true) is not { } getter) return null;
+        Action<T> Set<T>() => (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), owner, setter);
+        Func<T> Get<T>() => (Func<T>)Delegate.CreateDelegate(typeof(Func<T>), owner, getter);
+        if (part is null)
+        {
+            if (type == typeof(float)) return Set<float>();
+            if (type == typeof(int)) { var set = Set<int>(); return v => set((int)MathF.Round(v)); }
+            if (type == typeof(bool)) { var set = Set<bool>(); return v => set(v > 0.5f); }
+            return null;
+        }
+        if (type == typeof(Vector2) && part is "X" or "Y")
+        {
+            var get = Get<Vector2>();
+            var set = Set<Vector2>();
+            return part == "X"
+                ? v => { var x = get(); x.X = v; set(x); }
+                : v => { var x = get(); x.Y = v; set(x); };
+        }
+        if (type == typeof(Color) && part is "R" or "G" or "B" or "A")
+        {
+            var get = Get<Color>();
+            var set = Set<Color>();
+            return part switch
+            {
+                "R" => v => { var c = get(); c.R = v; set(c); },
+                "G" => v => { var c = get(); c.G = v; set(c); },
+                "B" => v => { var c = get(); c.B = v; set(c); },
+                _ => v => { var c = get(); c.A = v; set(c); },
+            };
+        }
+        return null;
+    }
+
+    /// <summary>The property <see cref="Member"/> found, when it is one (not a field).</summary>
+    private static PropertyInfo? Property(Type type, string name)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            var p = t.GetProperty(name, Instance | BindingFlags.DeclaredOnly);
+            if (p is { CanRead: true, CanWrite: true } && p.GetIndexParameters().Length == 0) return p;
+            if (t.GetField(name, Instance | BindingFlags.DeclaredOnly) is { IsInitOnly: false }) return null;
+        }
+        if (type.IsInterface || type.GetInterfaces().Length > 0)
+            foreach (var i in type.GetInterfaces())
+                if (i.GetProperty(name) is { CanRead: true, CanWrite: true } p) return p;
         return null;
     }
 

@@ -27,10 +27,26 @@ public sealed class MemoryWatch
         return watch;
     }
 
+    // The collector's figures are read on a timer's thread: the reading allocates, and the frame that polls
+    // must not (a resting frame allocates nothing). The poll takes the latest reading.
     private static (long, long) ReadRuntime()
     {
+        if (s_Reader is null)
+        {
+            Refresh(null);
+            s_Reader = new Timer(Refresh, null, TimeSpan.FromSeconds(IntervalSeconds / 2), TimeSpan.FromSeconds(IntervalSeconds / 2));
+        }
+        return (Interlocked.Read(ref s_Load), Interlocked.Read(ref s_High));
+    }
+
+    private static Timer? s_Reader;
+    private static long s_Load, s_High;
+
+    private static void Refresh(object? _)
+    {
         var info = GC.GetGCMemoryInfo();
-        return (info.MemoryLoadBytes, info.HighMemoryLoadThresholdBytes);
+        Interlocked.Exchange(ref s_Load, info.MemoryLoadBytes);
+        Interlocked.Exchange(ref s_High, info.HighMemoryLoadThresholdBytes);
     }
 
     /// <summary>

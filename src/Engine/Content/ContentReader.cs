@@ -265,6 +265,10 @@ internal sealed class ContentReader
             if (token is not JObject o) throw Error($"expected a JSON object for {TypeLabel(type)}, got {Describe(token)}", label);
             var value = CreatePlain(type);
             PopulateMembers(value, o, label);
+            // A button whose call names a method its target lacks does nothing when pressed; the document says so
+            // as it is read, in the game as in validation (every object of the document exists by now).
+            if (value is Brimvale.Engine.UI.IAuthoredCalls calls)
+                foreach (var (field, problem) in calls.Faults()) EngineLog.Error(Error(problem, $"{label}.{field}").Message);
             return value;
         }
         try
@@ -276,7 +280,12 @@ internal sealed class ContentReader
         }
         catch (Exception e) when (e is Newtonsoft.Json.JsonException or ArgumentException or FormatException or InvalidCastException)
         {
-            throw Error($"cannot read {TypeLabel(type)} from {Describe(token)}", label);
+            // The value's own check (an identifier's text) says what is wrong with it; the serialiser's wrapping does not.
+            var cause = e;
+            while (cause.InnerException is not null && cause is Newtonsoft.Json.JsonException) cause = cause.InnerException;
+            throw Error(cause is FormatException or Newtonsoft.Json.JsonSerializationException { InnerException: null }
+                ? $"cannot read {TypeLabel(type)} from {Describe(token)}: {cause.Message}"
+                : $"cannot read {TypeLabel(type)} from {Describe(token)}", label);
         }
     }
 

@@ -14,8 +14,11 @@ public class ReflectionContractResolver : DefaultContractResolver
 {
     public static readonly ReflectionContractResolver Instance = new();
 
-    /// <summary>Settings that read and write through <see cref="Instance"/>, otherwise the library's defaults.</summary>
-    public static JsonSerializerSettings Settings() => new() { ContractResolver = Instance };
+    /// <summary>
+    /// Settings that read and write through <see cref="Instance"/>, otherwise the library's defaults, except that an
+    /// enumeration reads only as one of its members (it is written as the library writes it).
+    /// </summary>
+    public static JsonSerializerSettings Settings() => new() { ContractResolver = Instance, Converters = { new DefinedEnumConverter(writesNames: false) } };
 
     protected override IValueProvider CreateMemberValueProvider(MemberInfo member) => new ReflectionValueProvider(member);
 

@@ -36,7 +36,7 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveInHierarchy => m_ActiveSelf && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
 
-    public IReadOnlyList<Component> Components => m_Components;
+    public ListView<Component> Components => new(m_Components);
 
     public bool CompareTag(string tag) => Tag == tag;
 

@@ -104,15 +104,20 @@ public class RectTransform : Transform
     /// <summary>Corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector2[] GetWorldCorners()
     {
+        var corners = new Vector2[4];
+        GetWorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The same corners into <paramref name="corners"/> (four long), for callers that run every frame.</summary>
+    public void GetWorldCorners(Span<Vector2> corners)
+    {
         var r = Rect;
         var m = LocalToWorld;
-        return
-        [
-            Vector2.Transform(new Vector2(r.X, r.Y), m),
-            Vector2.Transform(new Vector2(r.X, r.YMax), m),
-            Vector2.Transform(new Vector2(r.XMax, r.YMax), m),
-            Vector2.Transform(new Vector2(r.XMax, r.Y), m),
-        ];
+        corners[0] = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        corners[1] = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        corners[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        corners[3] = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
     }
 
     /// <summary>The axis-aligned bounds of the world corners.</summary>
@@ -120,7 +125,8 @@ public class RectTransform : Transform
     {
         get
         {
-            var c = GetWorldCorners();
+            Span<Vector2> c = stackalloc Vector2[4];
+            GetWorldCorners(c);
             var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
             var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
             return Rect.FromMinMax(min, max);

@@ -16,7 +16,7 @@ public class Transform : Component
 
     public Transform? Parent => m_Parent;
 
-    public IReadOnlyList<Transform> Children => m_Children;
+    public ListView<Transform> Children => new(m_Children);
 
     public int ChildCount => m_Children.Count;
 

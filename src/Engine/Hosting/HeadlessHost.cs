@@ -52,7 +52,9 @@ public sealed class HeadlessHost
         Task? task = null;
         Loop.Enqueue(FramePoint.Update, () => task = start());
         RunUntil(() => task is { IsCompleted: true }, maxFrames, "the task");
+#pragma warning disable RS0030 // the task has ended: this only rethrows what it threw
         task!.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     public T Run<T>(Func<Task<T>> start, int maxFrames = 10_000)
@@ -60,7 +62,9 @@ public sealed class HeadlessHost
         Task<T>? task = null;
         Loop.Enqueue(FramePoint.Update, () => task = start());
         RunUntil(() => task is { IsCompleted: true }, maxFrames, "the task");
+#pragma warning disable RS0030 // the task has ended: this only takes its outcome
         return task!.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     // ---- scripted input (screen pixels, y-up from bottom-left) ----

@@ -47,6 +47,8 @@ public sealed class FrameLoop
         SceneManager.Reset();
         Input.Reset();
         Application.Reset();
+        // A new world draws afresh from its clock, so two starts on the same clock draw alike.
+        DeviceClock.Restart();
         WorldReset?.Invoke();
         return s_Current;
     }

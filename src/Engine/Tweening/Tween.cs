@@ -15,7 +15,7 @@ public enum LoopType
 /// Something that changes over time on the frame loop: a value tween (<see cref="Tweener{T}"/>) or a
 /// <see cref="Sequence"/> of them. A tween starts counting in the frame after it was made, waits its
 /// delay, then plays its loops. It stops for good when it completes, is killed, or its target object is
-/// destroyed; its task (<see cref="AsTask"/>, or <c>await tween</c>) then completes.
+/// destroyed; its task (<see cref="AsTask()"/>, or <c>await tween</c>) then completes.
 /// </summary>
 public abstract class Tween
 {

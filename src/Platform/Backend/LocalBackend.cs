@@ -171,7 +171,7 @@ internal sealed class LocalAuth : IBackendAuth
             throw new BackendException(BackendErrorCode.WeakPassword, $"The password must have at least {MinPasswordLength} characters");
         if (m_File.Data.Accounts.Exists(a => a.EmailKey == key))
             throw new BackendException(BackendErrorCode.EmailAlreadyInUse, "An account already uses this e-mail address");
-        var salt = RandomNumberGenerator.GetBytes(16);
+        var salt = Brimvale.Engine.Secrets.Bytes(16);
         var account = new AccountRecord
         {
             UserId = NewUserId(),
@@ -199,7 +199,7 @@ internal sealed class LocalAuth : IBackendAuth
             throw new BackendException(BackendErrorCode.WeakPassword, $"The password must have at least {MinPasswordLength} characters");
         var account = m_File.Data.Accounts.Find(a => a.UserId == user.UserId)
             ?? throw new BackendException(BackendErrorCode.UserNotFound, "There is no account for this user");
-        var salt = RandomNumberGenerator.GetBytes(16);
+        var salt = Brimvale.Engine.Secrets.Bytes(16);
         account.Salt = Convert.ToBase64String(salt);
         account.Hash = Convert.ToBase64String(Hash(newPassword, salt, Iterations));
         account.Iterations = Iterations;
@@ -248,7 +248,7 @@ internal sealed class LocalAuth : IBackendAuth
     private static string NewUserId()
     {
         const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
-        return RandomNumberGenerator.GetString(alphabet, 28);
+        return Brimvale.Engine.Secrets.Text(alphabet, 28);
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Brimvale.Engine;
 
 namespace Brimvale.Platform.Billing;
@@ -44,6 +43,12 @@ public sealed class LocalStore : StandIn, IBillingClient
     }
 
     public Dictionary<string, StoreCatalogueEntry> Catalogue { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether a product whose last payment is not confirmed yet is refused, as the Android store does (the
+    /// default). False is the iOS store, which sells a consumable again before its last payment is finished.
+    /// </summary>
+    public bool OneUnconfirmedPaymentPerProduct { get; set; } = true;
 
     /// <summary>Where the shipped catalogue lives in the content folder.</summary>
     public const string CatalogueFile = "platform/store_catalogue.json";
@@ -136,7 +141,7 @@ public sealed class LocalStore : StandIn, IBillingClient
         if (deferred is null) return false;
         WithdrawApproverSheet(deferred);
         deferred.Approved = true;
-        m_File.Save();
+        Keep();
         return true;
     }
 
@@ -153,7 +158,7 @@ public sealed class LocalStore : StandIn, IBillingClient
     private void Decline(DeferredPurchase deferred)
     {
         m_File.Data.Deferred.Remove(deferred);
-        m_File.Save();
+        Keep();
         // The player's device hears of it, as the store tells a child whose request was declined.
         var title = m_Controller?.FindProduct(deferred.ProductId)?.Metadata.Title ?? deferred.ProductId;
         Prompts.Raise(new PlatformPrompt(PromptKind.PurchaseApproval, "Request declined",
@@ -175,7 +180,8 @@ public sealed class LocalStore : StandIn, IBillingClient
     {
         var product = m_Controller?.FindProduct(deferred.ProductId);
         var title = product?.Metadata.Title ?? deferred.ProductId;
-        var price = product?.Metadata.LocalizedPriceString ?? "";
+        // The price the player asked at: a catalogue changed since then does not change what is approved.
+        var price = deferred.Price.Length > 0 ? deferred.Price : product?.Metadata.LocalizedPriceString ?? "";
         PromptAnswer answer;
         try
         {
@@ -194,7 +200,7 @@ public sealed class LocalStore : StandIn, IBillingClient
         if (answer == PromptAnswer.Accept)
         {
             deferred.Approved = true;
-            m_File.Save();
+            Keep();
         }
         else if (answer == PromptAnswer.Decline) Decline(deferred);
         // Unanswered (dismissed): the request goes on waiting, and the sheet comes again at the next start.
@@ -203,6 +209,49 @@ public sealed class LocalStore : StandIn, IBillingClient
     private void WithdrawApproverSheet(DeferredPurchase deferred)
     {
         if (m_ApproverSheets.Remove(deferred, out var cancel)) cancel.Cancel();
+    }
+
+    /// <summary>Unscaled seconds between two tries to write a store file that could not be written.</summary>
+    public float RetrySeconds { get; set; } = 5f;
+
+    /// <summary>Why the last write of the store file failed; null while the file holds what the store holds.</summary>
+    public string? Unwritten { get; private set; }
+
+    /// <summary>
+    /// Writes what the store holds. A file that cannot be written (a full disk, a read-only folder) drops
+    /// nothing: the store goes on holding it, as a real store's server does, tells the player once and
+    /// writes it again every <see cref="RetrySeconds"/> until the file has it.
+    /// </summary>
+    private void Keep()
+    {
+        try
+        {
+            m_File.Save();
+            if (Unwritten is null) return;
+            Unwritten = null;
+            EngineLog.Info($"{FileName} is written again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var first = Unwritten is null;
+            Unwritten = e.Message;
+            EngineLog.Error($"{FileName} cannot be written ({e.Message}); the store keeps what it holds and tries again every {RetrySeconds} s");
+            if (!first) return;
+            Prompts.Raise(new PlatformPrompt(PromptKind.StoreNotice, "The store cannot save on this device",
+                $"The store could not write its records ({e.Message}). Nothing is lost: a payment made is kept and its purchase arrives; " +
+                "the store writes its records again as soon as the device has room.", "OK"));
+            RetryKeeping().Forget();
+        }
+    }
+
+    private async Task RetryKeeping()
+    {
+        while (Unwritten is not null)
+        {
+            await new FrameDelay(RetrySeconds, default);
+            if (Unwritten is null) return;
+            Keep();
+        }
     }
 
     private IReadOnlyCollection<string> HeldProductIds() =>
@@ -259,11 +308,11 @@ public sealed class LocalStore : StandIn, IBillingClient
             var due = deferred.Approved || (DeferredApprovalDelay is { } delay && now >= deferred.RequestedUtc + delay);
             if (!due) continue;
             m_File.Data.Deferred.Remove(deferred);
-            var kept = NewTransaction(deferred.ProductId);
+            var kept = NewTransaction(deferred.ProductId, deferred.Price);
             m_File.Data.Pending.Add(kept);
             paid.Add(kept);
         }
-        if (paid.Count > 0) m_File.Save();
+        if (paid.Count > 0) Keep();
         return paid;
     }
 
@@ -280,8 +329,9 @@ public sealed class LocalStore : StandIn, IBillingClient
         }
     }
 
-    private KeptTransaction NewTransaction(string productId) => new()
+    private KeptTransaction NewTransaction(string productId, string price) => new()
     {
+        Price = price,
         TransactionId = "LS." + Guid.NewGuid().ToString("N"),
         ProductId = productId,
         Receipt = NewReceipt(),
@@ -323,7 +373,7 @@ public sealed class LocalStore : StandIn, IBillingClient
             Fail(listener, product, PurchaseFailureReason.ExistingPurchasePending, "Another purchase is in progress");
             return;
         }
-        if (m_File.Data.Owned.Contains(productId) || m_File.Data.Pending.Exists(t => t.ProductId == productId))
+        if (m_File.Data.Owned.Contains(productId) || (OneUnconfirmedPaymentPerProduct && m_File.Data.Pending.Exists(t => t.ProductId == productId)))
         {
             Fail(listener, product, PurchaseFailureReason.DuplicateTransaction, "The product is already owned");
             return;
@@ -354,9 +404,9 @@ public sealed class LocalStore : StandIn, IBillingClient
             await Later();
             if (answer == PromptAnswer.Defer)
             {
-                var deferred = new DeferredPurchase { ProductId = productId, RequestedUtc = UtcNow() };
+                var deferred = new DeferredPurchase { ProductId = productId, RequestedUtc = UtcNow(), Price = price };
                 m_File.Data.Deferred.Add(deferred);
-                m_File.Save();
+                Keep();
                 product.TransactionId = null;
                 product.Receipt = null;
                 if (listener is IBillingStoreEvents events) events.OnPurchaseDeferred(product);
@@ -379,10 +429,10 @@ public sealed class LocalStore : StandIn, IBillingClient
                 Fail(listener, product, PurchaseFailureReason.PaymentDeclined, reason);
                 return;
             }
-            var kept = NewTransaction(productId);
+            var kept = NewTransaction(productId, price);
             // The payment is on disk before anyone is told, so a crash from here on loses nothing.
             m_File.Data.Pending.Add(kept);
-            m_File.Save();
+            Keep();
             Deliver(listener, product, kept);
         }
         finally
@@ -391,12 +441,17 @@ public sealed class LocalStore : StandIn, IBillingClient
         }
     }
 
-    private static string NewReceipt() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+    private static string NewReceipt() => Convert.ToBase64String(Brimvale.Engine.Secrets.Bytes(32));
 
-    private void Deliver(IBillingListener listener, StoreProduct product, KeptTransaction kept)
+    private void Deliver(IBillingListener listener, StoreProduct catalogued, KeptTransaction kept)
     {
-        product.TransactionId = kept.TransactionId;
-        product.Receipt = kept.Receipt;
+        // Each delivery hands over a product of its own: a game that keeps it to confirm later confirms this
+        // payment, not whichever payment of the product was delivered last.
+        var product = new StoreProduct(catalogued.Definition, catalogued.Metadata, catalogued.AvailableToPurchase)
+        {
+            TransactionId = kept.TransactionId,
+            Receipt = kept.Receipt,
+        };
         PurchaseAnswer answer;
         try { answer = listener.OnPurchaseCompleted(product); }
         catch (Exception e)
@@ -419,7 +474,7 @@ public sealed class LocalStore : StandIn, IBillingClient
             if (!m_File.Data.Owned.Contains(kept.ProductId)) m_File.Data.Owned.Add(kept.ProductId);
             m_File.Data.OwnedTransactions.Add(kept);
         }
-        m_File.Save();
+        Keep();
     }
 
     private async Task RestoreLater(Controller controller, Action<bool, string?>? done)
@@ -490,6 +545,8 @@ public sealed class KeptTransaction
     public string ProductId { get; set; } = "";
     public string Receipt { get; set; } = "";
     public DateTime PurchasedUtc { get; set; }
+    /// <summary>The price charged, as the sheet showed it ("" in files older than it).</summary>
+    public string Price { get; set; } = "";
 }
 
 /// <summary>An "ask to buy" waiting for approval; nothing is paid yet.</summary>
@@ -499,6 +556,8 @@ public sealed class DeferredPurchase
     public DateTime RequestedUtc { get; set; }
     /// <summary>Approved by hand; otherwise the approval delay decides.</summary>
     public bool Approved { get; set; }
+    /// <summary>The price the player asked at, as the sheet showed it; the approval charges it ("" in older files: the catalogue's).</summary>
+    public string Price { get; set; } = "";
 }
 
 internal sealed class StoreState

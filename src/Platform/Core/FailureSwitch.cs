@@ -12,7 +12,7 @@ public sealed class FailureSwitch
 
     private readonly Dictionary<string, (int Remaining, string Reason)> m_Armed = new(StringComparer.Ordinal);
 
-    /// <summary>Every operation fails until <see cref="Clear"/>.</summary>
+    /// <summary>Every operation fails until <see cref="Clear()"/>.</summary>
     public void FailAll(string reason = DefaultReason) => m_Armed[AnyOperation] = (int.MaxValue, reason);
 
     /// <summary>The next <paramref name="times"/> calls of <paramref name="operation"/> fail (all of them by default).</summary>

@@ -37,12 +37,14 @@ public readonly struct FrameDelay
             var loop = FrameLoop.Current;
             var until = Time.UnscaledTime + m_Seconds - 1e-5f;
             var token = m_Token;
-            void Check()
+            // One delegate for every frame it waits: a wait of seconds allocates nothing a frame.
+            Action? check = null;
+            check = () =>
             {
                 if (token.IsCancellationRequested || Time.UnscaledTime >= until) continuation();
-                else loop.Enqueue(FramePoint.Update, Check);
-            }
-            loop.Enqueue(FramePoint.Update, Check);
+                else loop.Enqueue(FramePoint.Update, check!);
+            };
+            loop.Enqueue(FramePoint.Update, check);
         }
     }
 }

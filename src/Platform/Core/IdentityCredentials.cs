@@ -64,7 +64,7 @@ public sealed class IdentityCredentials
         {
             ["sub"] = playerId,
             ["exp"] = new DateTimeOffset(now + Lifetime).ToUnixTimeSeconds(),
-            ["nonce"] = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)),
+            ["nonce"] = Convert.ToHexString(Brimvale.Engine.Secrets.Bytes(8)),
         }.ToString(Newtonsoft.Json.Formatting.None);
         var body = Encode(Encoding.UTF8.GetBytes(payload));
         return body + "." + Encode(HMACSHA256.HashData(m_Key, Encoding.ASCII.GetBytes(body)));

@@ -6,7 +6,7 @@ namespace Brimvale.Platform;
 /// </summary>
 public static class PlatformClock
 {
-    public static TimeProvider Time { get; set; } = TimeProvider.System;
+    public static TimeProvider Time { get; set; } = Brimvale.Engine.DeviceClock.System;
 
     public static DateTime UtcNow => Time.GetUtcNow().UtcDateTime;
 }

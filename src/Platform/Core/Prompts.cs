@@ -19,6 +19,8 @@ public enum PromptKind
     WebPage,
     /// <summary>The family organiser's device: approve or decline a child's "ask to buy"; also its answer told to the player.</summary>
     PurchaseApproval,
+    /// <summary>The store telling the player something about their purchases (its records could not be written).</summary>
+    StoreNotice,
 }
 
 /// <summary>

@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using System.Security.Cryptography;
 
 namespace Brimvale.Platform.GameServices;
 
@@ -76,7 +75,7 @@ public sealed class LocalGameServices : StandIn, IGameServicesClient
             var state = m_File.Data;
             if (string.IsNullOrEmpty(state.PlayerId))
             {
-                state.PlayerId = "g:" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(15));
+                state.PlayerId = "g:" + Convert.ToBase64String(Brimvale.Engine.Secrets.Bytes(15));
                 state.DisplayName = "Player";
                 m_File.Save();
             }

@@ -142,8 +142,12 @@ public sealed class LocalNotifications : StandIn, ILocalNotifications
     public void DeliverDue()
     {
         var now = UtcNow();
+        // Asked every second: nothing is made while nothing is due.
+        var any = false;
+        foreach (var n in m_File.Data.Scheduled)
+            if (n.Notification.FireTime <= now) { any = true; break; }
+        if (!any) return;
         var due = m_File.Data.Scheduled.Where(n => n.Notification.FireTime <= now).OrderBy(n => n.Notification.FireTime).ToList();
-        if (due.Count == 0) return;
         m_File.Data.Scheduled.RemoveAll(due.Contains);
         m_File.Save();
         foreach (var n in due)

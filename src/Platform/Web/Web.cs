@@ -1,6 +1,4 @@
 using System.Net;
-using System.Net.Http;
-using Brimvale.Engine;
 
 namespace Brimvale.Platform.Web;
 

@@ -1,5 +1,3 @@
-using Brimvale.Engine;
-
 namespace Brimvale.Engine.Tests.Audio;
 
 public class AudioMixingTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimvale.Engine;
 
 namespace Brimvale.Engine.Tests.Core;
 

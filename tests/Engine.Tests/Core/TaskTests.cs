@@ -1,5 +1,3 @@
-using Brimvale.Engine;
-
 namespace Brimvale.Engine.Tests.Core;
 
 public class TaskTests

@@ -1,5 +1,3 @@
-using Brimvale.Engine;
-
 namespace Brimvale.Engine.Tests.Rendering;
 
 public class LetterboxTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimvale.Engine;
 using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine.Tests.Rendering;

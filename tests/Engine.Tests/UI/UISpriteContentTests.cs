@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimvale.Engine.Tests.Rendering;
 using Brimvale.Engine.UI;
 

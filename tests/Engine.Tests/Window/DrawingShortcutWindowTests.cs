@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 using Brimvale.Engine.UI;
 

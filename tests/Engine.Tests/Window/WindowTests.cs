@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 
 namespace Brimvale.Engine.Tests.Window;

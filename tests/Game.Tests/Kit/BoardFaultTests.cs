@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using Brimvale.Engine.UI;
 using Brimvale.Game.Tests.Framework.Settings;
 using Brimvale.Kit.Board;
 
@@ -50,11 +49,16 @@ public class BoardFaultTests
         Assert.All(Enumerable.Range(1, 4), x => Assert.IsNotType<Chocolate>(board.GetTile(x, 0)));
     }
 
-    [Fact]
-    public void A_board_that_still_has_no_move_after_a_reshuffle_ends_the_level_as_lost()
+    [Theory]
+    // Candies fenced in by stones: no reshuffle can ever give a move.
+    [InlineData("R ub G\nub B ub\nY ub R", false)]
+    // A level's scripted first-move hint is no move either: the board still ends.
+    [InlineData("R ub G\nub B ub\nY ub R", true)]
+    [InlineData("R\nG\nB", true)]
+    public void A_board_that_still_has_no_move_after_a_reshuffle_ends_the_level_as_lost(string picture, bool scriptedHint)
     {
-        // Candies fenced in by stones: no reshuffle can ever give a move.
-        var level = BoardFixtures.ParseLevel("R ub G\nub B ub\nY ub R", goals: new CollectCandyGoal { candyType = CandyColor.Red, amount = 5 });
+        var level = BoardFixtures.ParseLevel(picture, goals: new CollectCandyGoal { candyType = CandyColor.Red, amount = 5 });
+        if (scriptedHint) level.firstMatchHint = [new CellPosition(0, 0), new CellPosition(0, 1), new CellPosition(0, 2)];
         var (board, scene) = BoardFixtures.WithScene(level);
         var ended = 0;
         scene.OnCheckEndGame = () => { if (board.currentLimit == 0) ended++; };

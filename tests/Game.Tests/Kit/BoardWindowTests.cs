@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 using Brimvale.Game.Tests.Framework.Screens;

@@ -1,7 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Kit;
 

@@ -192,7 +192,11 @@ public class HudTests : IDisposable
     [Theory]
     [InlineData(89, "01:29")]
     [InlineData(0, "00:00")]
-    [InlineData(3661, "01:01")]
-    [InlineData(3660, "01:00")]
-    public void Time_shows_minutes_and_seconds(int seconds, string expected) => Assert.Equal(expected, GameUi.FormatTime(seconds));
+    [InlineData(3599, "59:59")]
+    // From an hour on the hours show: a clock of 14 h 1 min 1 s read "01:01".
+    [InlineData(3600, "1:00:00")]
+    [InlineData(3661, "1:01:01")]
+    [InlineData(50461, "14:01:01")]
+    [InlineData(-5, "00:00")]
+    public void Time_shows_minutes_and_seconds_and_hours_from_an_hour_on(int seconds, string expected) => Assert.Equal(expected, GameUi.FormatTime(seconds));
 }

@@ -28,7 +28,6 @@ public class LevelFileTests
         Assert.Equal(SpecialCandyType.ColorBomb, ((SpecialCandyTile)level.tiles[9]!).type);
         Assert.True(level.availableBoosters[BoosterType.Bomb]);
         Assert.False(level.availableBoosters[BoosterType.Switch]);
-        Assert.Equal((2, 3), (level.firstMatchHint[0]!.x, level.firstMatchHint[0]!.y));
         Assert.Equal(["Collect 3 Cherry", "Reach 500 points"], level.goals.Select(g => g!.ToString()));
     }
 
@@ -144,11 +143,11 @@ public class LevelFileTests
             Directory.CreateDirectory(Path.Combine(content, "sprites"));
             File.WriteAllBytes(Path.Combine(content, "sprites", "duck.png"), [0]);
             var level = KitFiles.Fixture("small.json");
-            File.WriteAllText(Path.Combine(content, "levels", "w1", "1.json"), level.TrimEnd().TrimEnd('}')
+            File.WriteAllText(Path.Combine(content, "levels", "w1", "900.json"), level.TrimEnd().TrimEnd('}')
                 + ", \"CollectableVisualOverrides\": [{\"Type\": \"Duck\", \"SpritePath\": \"Assets/Game/Resources/sprites/duck\"},"
                 + " {\"Type\": \"Cherry\", \"SpritePath\": \"Assets/Game/Resources/Game/Cherry\"}]}");
             var errors = LevelContentCheck.Check(content);
-            Assert.Equal(["levels/w1/1: CollectableVisualOverrides[1].SpritePath names a sprite that does not exist (Assets/Game/Resources/Game/Cherry)"], errors);
+            Assert.Equal(["levels/w1/900: CollectableVisualOverrides[1].SpritePath names a sprite that does not exist (Assets/Game/Resources/Game/Cherry)"], errors);
         }
         finally { Directory.Delete(content, true); }
     }

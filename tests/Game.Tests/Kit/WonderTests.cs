@@ -1,6 +1,5 @@
 using Brimvale.Engine;
 using Brimvale.Game.Wonders;
-using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Kit;

@@ -220,7 +220,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var view = ViewRect;
         m_ViewBounds = view.Rect;
         if (Content is null) { m_ContentBounds = default; return; }
-        var corners = Content.GetWorldCorners();
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Content.GetWorldCorners(corners);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var c in corners)

@@ -14,31 +14,32 @@ public sealed class CanvasGroup : UIBehaviour
     public float Alpha { get => m_Alpha; set => m_Alpha = Mathf.Clamp01(value); }
 
     /// <summary>Whether the groups above <paramref name="t"/> (itself included) allow interaction.</summary>
-    public static bool AllowsInteraction(Transform t) => Walk(t, g => g.Interactable);
+    public static bool AllowsInteraction(Transform t) => Walk(t, interaction: true);
 
-    public static bool AllowsRaycasts(Transform t) => Walk(t, g => g.BlocksRaycasts);
+    public static bool AllowsRaycasts(Transform t) => Walk(t, interaction: false);
 
     /// <summary>The product of the alphas of the groups above <paramref name="t"/>.</summary>
     public static float EffectiveAlpha(Transform t)
     {
         var a = 1f;
         for (var p = t; p is not null; p = p.Parent)
-            foreach (var g in p.GameObject.GetComponents<CanvasGroup>())
+            foreach (var c in p.GameObject.Components)
             {
-                if (!g.Enabled) continue;
+                if (c is not CanvasGroup g || g.IsDestroyed || !g.Enabled) continue;
                 a *= g.m_Alpha;
                 if (g.IgnoreParentGroups) return a;
             }
         return a;
     }
 
-    private static bool Walk(Transform t, Func<CanvasGroup, bool> allows)
+    // Asked for every selectable every frame: walks the components in place.
+    private static bool Walk(Transform t, bool interaction)
     {
         for (var p = t; p is not null; p = p.Parent)
-            foreach (var g in p.GameObject.GetComponents<CanvasGroup>())
+            foreach (var c in p.GameObject.Components)
             {
-                if (!g.Enabled) continue;
-                if (!allows(g)) return false;
+                if (c is not CanvasGroup g || g.IsDestroyed || !g.Enabled) continue;
+                if (!(interaction ? g.Interactable : g.BlocksRaycasts)) return false;
                 if (g.IgnoreParentGroups) return true;
             }
         return true;

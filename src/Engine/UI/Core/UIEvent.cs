@@ -15,15 +15,30 @@ public sealed class PersistentCall
     public PersistentCall() { }
     public PersistentCall(EngineObject target, string method) { Target = target; Method = method; }
 
+    private const BindingFlags k_Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// <summary>
+    /// Why the call can make no call on its target for an event of <paramref name="argumentType"/> (null: an event
+    /// without one), or null when it can: it has a target and a method, and the target has that method taking the
+    /// event's argument or nothing.
+    /// </summary>
+    public string? Fault(Type? argumentType)
+    {
+        if (Target is null) return "the call has no target";
+        if (string.IsNullOrEmpty(Method)) return "the call names no method";
+        if (Find(Target.GetType(), argumentType) is not null) return null;
+        var takes = argumentType is null ? "taking nothing" : $"taking a {argumentType.Name} or nothing";
+        return $"the target ({Target.GetType().Name} of '{Target.Name}') has no method {Method} {takes}";
+    }
+
+    private MethodInfo? Find(Type type, Type? argumentType) =>
+        (argumentType is null ? null : type.GetMethod(Method, k_Flags, [argumentType])) ?? type.GetMethod(Method, k_Flags, Type.EmptyTypes);
+
     internal void Invoke(object? argument, bool hasArgument)
     {
         if (!EngineObject.IsAlive(Target) || string.IsNullOrEmpty(Method)) return;
         var type = Target!.GetType();
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        MethodInfo? m = null;
-        if (hasArgument && argument is not null)
-            m = type.GetMethod(Method, flags, [argument.GetType()]);
-        m ??= type.GetMethod(Method, flags, Type.EmptyTypes);
+        var m = Find(type, hasArgument ? argument?.GetType() : null);
         if (m is null)
         {
             EngineLog.Error($"Listener {type.Name}.{Method} not found on {Target.Name}");
@@ -34,14 +49,29 @@ public sealed class PersistentCall
     }
 }
 
+/// <summary>An event whose calls are authored in content, each of which its document's reader checks.</summary>
+public interface IAuthoredCalls
+{
+    /// <summary>Each call that can make no call, with its field in the event and why.</summary>
+    IEnumerable<(string Field, string Problem)> Faults();
+
+    internal static IEnumerable<(string Field, string Problem)> Of(List<PersistentCall> calls, Type? argumentType)
+    {
+        for (var i = 0; i < calls.Count; i++)
+            if (calls[i].Fault(argumentType) is { } problem) yield return ($"{nameof(UIEvent.PersistentCalls)}[{i}]", problem);
+    }
+}
+
 /// <summary>
 /// An event of a UI control. Listeners added in code can all be removed at once; calls authored in content
 /// (<see cref="PersistentCalls"/>) stay, as screens rely on both surviving each other.
 /// </summary>
 [Serializable]
-public class UIEvent
+public class UIEvent : IAuthoredCalls
 {
     public List<PersistentCall> PersistentCalls = new();
+
+    IEnumerable<(string Field, string Problem)> IAuthoredCalls.Faults() => IAuthoredCalls.Of(PersistentCalls, null);
     [NonSerialized] private List<Action>? m_Listeners;
 
     public int ListenerCount => m_Listeners?.Count ?? 0;
@@ -69,9 +99,11 @@ public class UIEvent
 
 /// <summary>A UI event with one argument (a toggle's state, a slider's value, a scroll position).</summary>
 [Serializable]
-public class UIEvent<T>
+public class UIEvent<T> : IAuthoredCalls
 {
     public List<PersistentCall> PersistentCalls = new();
+
+    IEnumerable<(string Field, string Problem)> IAuthoredCalls.Faults() => IAuthoredCalls.Of(PersistentCalls, typeof(T));
     [NonSerialized] private List<Action<T>>? m_Listeners;
 
     public int ListenerCount => m_Listeners?.Count ?? 0;

@@ -8,22 +8,27 @@ public readonly record struct DrawItem(Graphic Graphic, Rect? Clip, float GroupA
 /// <summary>The graphics of one canvas (or nested canvas that sorts on its own), in drawing order.</summary>
 public sealed class CanvasBatch
 {
-    internal CanvasBatch(Canvas canvas, int registration)
+    internal CanvasBatch(Canvas canvas, int registration) => Reuse(canvas, registration);
+
+    /// <summary>Made afresh for this update: the batches of one update are kept for the next, which refills them.</summary>
+    internal CanvasBatch Reuse(Canvas canvas, int registration)
     {
         Canvas = canvas;
         Registration = registration;
         WorldToScreen = canvas.WorldToScreen;
         Matrix3x2.Invert(WorldToScreen, out var inv);
         ScreenToWorld = inv;
+        Items.Clear();
+        return this;
     }
 
-    public Canvas Canvas { get; }
+    public Canvas Canvas { get; private set; } = null!;
     /// <summary>Place among all batches, back (0) to front.</summary>
     public int Index { get; internal set; }
-    internal int Registration { get; }
+    internal int Registration { get; private set; }
     public List<DrawItem> Items { get; } = new();
-    public Matrix3x2 WorldToScreen { get; }
-    public Matrix3x2 ScreenToWorld { get; }
+    public Matrix3x2 WorldToScreen { get; private set; }
+    public Matrix3x2 ScreenToWorld { get; private set; }
     internal (int, int, int) SortKey =>
         (Canvas.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0, Canvas.SortingOrder, Registration);
 }
@@ -38,14 +43,18 @@ public static class UISystem
     private static readonly List<Canvas> s_Canvases = new();
     private static readonly List<CanvasBatch> s_Batches = new();
     private static readonly List<Graphic> s_Fading = new();
+    private static readonly List<Canvas> s_Roots = new();
+    // The batches made by earlier updates, refilled by the next: an update at rest allocates nothing.
+    private static readonly List<CanvasBatch> s_Spare = new();
+    private static int s_SpareUsed;
     private static FrameLoop? s_Loop;
 
     static UISystem() => FrameLoop.WorldReset += Reset;
 
     /// <summary>The batches of the last update, back to front.</summary>
-    public static IReadOnlyList<CanvasBatch> Batches => s_Batches;
+    public static ListView<CanvasBatch> Batches => new(s_Batches);
 
-    public static IReadOnlyList<Canvas> Canvases => s_Canvases;
+    public static ListView<Canvas> Canvases => new(s_Canvases);
 
     /// <summary>Hooks the canvas update and drawing into the current frame loop and render pipeline.</summary>
     public static void EnsureInstalled()
@@ -61,6 +70,8 @@ public static class UISystem
         s_Canvases.Clear();
         s_Batches.Clear();
         s_Fading.Clear();
+        s_Roots.Clear();
+        s_Spare.Clear();
         s_Loop = null;
         s_LastUpdateFrame = -1;
         TextMeasurer.Device = null;
@@ -98,8 +109,9 @@ public static class UISystem
     public static void UpdateCanvases()
     {
         s_LastUpdateFrame = Time.FrameCount;
-        s_Canvases.RemoveAll(c => !c.IsActiveAndEnabled);
-        var roots = new List<Canvas>();
+        s_Canvases.RemoveAll(s_Gone);
+        var roots = s_Roots;
+        roots.Clear();
         foreach (var c in s_Canvases)
             if (c.IsRootCanvas) roots.Add(c);
 
@@ -112,31 +124,71 @@ public static class UISystem
         }
 
         s_Batches.Clear();
+        s_SpareUsed = 0;
         for (var i = 0; i < roots.Count; i++)
         {
-            var batch = new CanvasBatch(roots[i], i);
+            var batch = NextBatch(roots[i], i);
             s_Batches.Add(batch);
             // A camera canvas shows (and takes the pointer) only inside its camera's viewport.
             Collect(roots[i].Transform, batch, roots[i].ViewportClip, 1f, true, i);
         }
-        var sorted = s_Batches.OrderBy(b => b.SortKey).ToList();
-        s_Batches.Clear();
-        s_Batches.AddRange(sorted);
+        roots.Clear();
+        SortBatches();
         for (var i = 0; i < s_Batches.Count; i++) s_Batches[i].Index = i;
+    }
+
+    private static readonly Predicate<Canvas> s_Gone = c => !c.IsActiveAndEnabled;
+
+    private static CanvasBatch NextBatch(Canvas canvas, int registration)
+    {
+        if (s_SpareUsed == s_Spare.Count) s_Spare.Add(new CanvasBatch(canvas, registration));
+        return s_Spare[s_SpareUsed++].Reuse(canvas, registration);
+    }
+
+    // Stable by sort key (equal keys keep the order they were collected in), allocating nothing.
+    private static void SortBatches()
+    {
+        for (var i = 1; i < s_Batches.Count; i++)
+        {
+            var b = s_Batches[i];
+            var key = b.SortKey;
+            var j = i - 1;
+            while (j >= 0 && s_Batches[j].SortKey.CompareTo(key) > 0)
+            {
+                s_Batches[j + 1] = s_Batches[j];
+                j--;
+            }
+            s_Batches[j + 1] = b;
+        }
     }
 
     private static bool Observe(Transform t)
     {
         var changed = false;
         if (!t.GameObject.ActiveSelf) return false;
-        foreach (var c in t.GameObject.Components.ToArray())
-            if (c is UIBehaviour ui && ui.Enabled && !ui.IsDestroyed)
-            {
-                var before = ui.RectTransform.Size;
-                ui.ObserveChanges();
-                changed |= ui.RectTransform.Size != before;
-            }
-        foreach (var child in t.Children.ToArray()) changed |= Observe(child);
+        // The callbacks may add or remove components and children: the walk goes over copies, in pooled arrays.
+        var components = t.GameObject.Components;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(components.Count);
+        var n = components.CopyTo(comps);
+        try
+        {
+            for (var i = 0; i < n; i++)
+                if (comps[i] is UIBehaviour ui && ui.Enabled && !ui.IsDestroyed)
+                {
+                    var before = ui.RectTransform.Size;
+                    ui.ObserveChanges();
+                    changed |= ui.RectTransform.Size != before;
+                }
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        var children = t.Children;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(children.Count);
+        var m = children.CopyTo(kids);
+        try
+        {
+            for (var i = 0; i < m; i++) changed |= Observe(kids[i]);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
         return changed;
     }
 
@@ -176,7 +228,7 @@ public static class UISystem
             var nested = child.GameObject.GetComponent<Canvas>();
             if (nested is { Enabled: true, OverrideSorting: true } && child.GameObject.ActiveSelf)
             {
-                var nb = new CanvasBatch(nested, registration);
+                var nb = NextBatch(nested, registration);
                 s_Batches.Add(nb);
                 Collect(child, nb, ownClip, alpha, blocks, registration);
             }
@@ -186,7 +238,8 @@ public static class UISystem
 
     internal static Rect ScreenBounds(RectTransform rt, in Matrix3x2 worldToScreen)
     {
-        var c = rt.GetWorldCorners();
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetWorldCorners(c);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var p in c)

@@ -74,8 +74,16 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
-        foreach (var r in BaseRaycaster.All.ToArray())
-            if (r.IsActiveAndEnabled) r.Raycast(eventData, results);
+        // A raycaster may come or go while they cast: over a copy, in a pooled array (every frame).
+        var all = BaseRaycaster.All;
+        var raycasters = System.Buffers.ArrayPool<BaseRaycaster>.Shared.Rent(all.Count);
+        var n = all.CopyTo(raycasters);
+        try
+        {
+            for (var i = 0; i < n; i++)
+                if (raycasters[i].IsActiveAndEnabled) raycasters[i].Raycast(eventData, results);
+        }
+        finally { System.Buffers.ArrayPool<BaseRaycaster>.Shared.Return(raycasters, clearArray: true); }
         results.Sort(static (a, b) =>
         {
             if (a.BatchIndex != b.BatchIndex) return b.BatchIndex.CompareTo(a.BatchIndex);

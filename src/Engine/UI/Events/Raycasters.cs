@@ -9,7 +9,7 @@ public abstract class BaseRaycaster : UIBehaviour
 
     static BaseRaycaster() => FrameLoop.WorldReset += s_All.Clear;
 
-    public static IReadOnlyList<BaseRaycaster> All => s_All;
+    public static ListView<BaseRaycaster> All => new(s_All);
 
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> results);
 

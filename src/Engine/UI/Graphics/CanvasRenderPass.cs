@@ -7,15 +7,21 @@ public sealed class CanvasRenderPass : IRenderPass
 
     private CanvasRenderPass() { }
 
+    private UIDrawContext? m_Context;
+
     /// <summary>After the world cameras.</summary>
     public int Order => 1000;
 
     public void Render(IGraphicsDevice device)
     {
         TextMeasurer.Device = device;
-        var context = new UIDrawContext(device);
-        foreach (var batch in UISystem.Batches)
+        if (m_Context?.Device != device) m_Context = new UIDrawContext(device);
+        var context = m_Context;
+        context.GroupAlpha = 1f;
+        var batches = UISystem.Batches;
+        for (var b = 0; b < batches.Count; b++)
         {
+            var batch = batches[b];
             context.Begin(batch);
             foreach (var item in batch.Items)
             {

@@ -28,7 +28,7 @@ public abstract class Graphic : UIBehaviour, IColored
 
     [NotCopied] private Color m_FadeFrom, m_FadeTo;
     [NotCopied] private float m_FadeTime, m_FadeDuration;
-    [NotCopied] private bool m_FadeUnscaled, m_FadeRgb, m_FadeAlpha;
+    [NotCopied] private bool m_FadeUnscaled;
 
     public virtual Color Color { get => m_Color; set => m_Color = value; }
 
@@ -77,7 +77,7 @@ public abstract class Graphic : UIBehaviour, IColored
             return;
         }
         m_FadeFrom = current; m_FadeTo = to; m_FadeTime = 0; m_FadeDuration = duration;
-        m_FadeUnscaled = ignoreTimeScale; m_FadeRgb = useRgb; m_FadeAlpha = useAlpha;
+        m_FadeUnscaled = ignoreTimeScale;
         UISystem.StartFade(this);
     }
 

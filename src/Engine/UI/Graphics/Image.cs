@@ -80,8 +80,7 @@ public class Image : Graphic, ILayoutElement
         {
             case ImageType.Sliced when sprite is not null && sprite.HasBorder:
             case ImageType.Tiled when sprite is not null:
-                foreach (var (local, uv) in Cells(rect, sprite))
-                    context.DrawRect(rt, local, sprite, uv, color);
+                DrawCells(context, rt, rect, sprite, color);
                 break;
             case ImageType.Filled:
                 DrawFilled(context, rt, FitAspect(rect, sprite), sprite, color);
@@ -111,8 +110,10 @@ public class Image : Graphic, ILayoutElement
     /// <summary>The cells of a sliced or tiled image: their local rectangles with the part of the sprite each shows.</summary>
     public IEnumerable<(Rect Local, Rect Uv)> Cells(Rect rect, Sprite sprite)
     {
-        var xs = Spans(rect.X, rect.Width, sprite.Rect.Width, sprite.Border.X, sprite.Border.Z, Type == ImageType.Tiled);
-        var ys = Spans(rect.Y, rect.Height, sprite.Rect.Height, sprite.Border.Y, sprite.Border.W, Type == ImageType.Tiled);
+        var xs = new List<Span>();
+        var ys = new List<Span>();
+        Spans(xs, rect.X, rect.Width, sprite.Rect.Width, sprite.Border.X, sprite.Border.Z, Type == ImageType.Tiled);
+        Spans(ys, rect.Y, rect.Height, sprite.Rect.Height, sprite.Border.Y, sprite.Border.W, Type == ImageType.Tiled);
         for (var j = 0; j < ys.Count; j++)
             for (var i = 0; i < xs.Count; i++)
             {
@@ -124,13 +125,30 @@ public class Image : Graphic, ILayoutElement
             }
     }
 
+    // The cells as drawn each frame: the same as Cells, into lists kept for it (drawing runs on one thread).
+    private static readonly List<Span> s_Xs = new(), s_Ys = new();
+
+    private void DrawCells(UIDrawContext context, RectTransform rt, Rect rect, Sprite sprite, Color color)
+    {
+        Spans(s_Xs, rect.X, rect.Width, sprite.Rect.Width, sprite.Border.X, sprite.Border.Z, Type == ImageType.Tiled);
+        Spans(s_Ys, rect.Y, rect.Height, sprite.Rect.Height, sprite.Border.Y, sprite.Border.W, Type == ImageType.Tiled);
+        for (var j = 0; j < s_Ys.Count; j++)
+            for (var i = 0; i < s_Xs.Count; i++)
+            {
+                var x = s_Xs[i];
+                var y = s_Ys[j];
+                if (x.Centre && y.Centre && !FillCenter && sprite.HasBorder) continue;
+                context.DrawRect(rt, new Rect(x.Pos, y.Pos, x.Size, y.Size), sprite, new Rect(x.Uv0, y.Uv0, x.Uv1 - x.Uv0, y.Uv1 - y.Uv0), color);
+            }
+    }
+
     private readonly record struct Span(float Pos, float Size, float Uv0, float Uv1, bool Centre);
 
     /// <summary>Splits one axis into the border before, the middle (one stretched span, or repeated tiles) and the border after.</summary>
-    private List<Span> Spans(float start, float length, float spritePixels, float borderBefore, float borderAfter, bool tiled)
+    private void Spans(List<Span> list, float start, float length, float spritePixels, float borderBefore, float borderAfter, bool tiled)
     {
-        var list = new List<Span>();
-        if (spritePixels <= 0 || length <= 0) return list;
+        list.Clear();
+        if (spritePixels <= 0 || length <= 0) return;
         var upp = UnitsPerPixel;
         var before = borderBefore * upp;
         var after = borderAfter * upp;
@@ -160,7 +178,6 @@ public class Image : Graphic, ILayoutElement
             }
         }
         if (after > 0) list.Add(new Span(start + length - after, after, uvAfter, 1, false));
-        return list;
     }
 
     private void DrawFilled(UIDrawContext context, RectTransform rt, Rect rect, Sprite? sprite, Color color)

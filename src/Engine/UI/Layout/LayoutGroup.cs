@@ -15,7 +15,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     [NotCopied] private Vector2 m_TotalMin, m_TotalPreferred, m_TotalFlexible;
 
     /// <summary>The children this group lays out, as of the last layout pass.</summary>
-    public IReadOnlyList<RectTransform> RectChildren => m_RectChildren;
+    public ListView<RectTransform> RectChildren => new(m_RectChildren);
 
     public virtual void CalculateLayoutInputHorizontal()
     {

@@ -4,9 +4,9 @@ using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Dialogs;
 using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
-using Brimvale.Game.LevelFlow;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Framework.Ads;
@@ -18,7 +18,7 @@ namespace Brimvale.Framework.Ads;
 /// last-seen times saved); keeps the no-ads window; and relays the banner's height to the camera. Game code
 /// holds <see cref="AdvertisementPlayer"/>s made by <see cref="CreatePlayer"/>.
 /// </summary>
-public class AdvertisementService : IInitializeWithContext<IContext>, IStarteableWithContextAsync<IContext>, IBannerInfo, IGameState,
+public class AdvertisementService : IInitializeWithContext<IContext>, IStartableWithContextAsync<IContext>, IBannerInfo, IGameState,
     ISceneState, IDialogAction
 {
     private readonly IAdsProvider m_Provider;
@@ -313,10 +313,15 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
     private async Task<bool> ShowPlacement(AdsStats stats, AdsImpressionType impression, string placement, bool available, Func<Task<bool>> show)
     {
         if (!available) return false;
+        var hold = new object();
+        IInputBlockingService? held = null;
         try
         {
             // An unanswered step is asked again; the ad then follows the answer (not personalised after a refusal).
             if (!m_ConsentSettled) await WaitForConsent();
+            // A full-screen ad holds the game's input from its request until its answer is given: a second tap on
+            // its closing sheet never reaches the screen under it (a free spin under a video's "Collect reward").
+            if (stats != AdsStats.Banner) held = HoldInput(hold);
             m_ActiveAds = stats;
             m_Placement = placement;
             // Counted when the ad is on screen (a video closed early counts too); an ad that never showed is no impression.
@@ -350,6 +355,18 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStarteabl
             m_CrashService?.LogException(e);
             return false;
         }
+        finally
+        {
+            // Let go in the frame the caller hears the answer, so its reaction comes before any new tap.
+            held?.RemoveBlocker(hold);
+        }
+    }
+
+    private IInputBlockingService? HoldInput(object hold)
+    {
+        var blocking = m_Context?.Services?.Get<IInputBlockingService>();
+        blocking?.AddBlocker(hold, false);
+        return blocking;
     }
 
     private void SubscribeOpened(AdsStats stats, Action onOpened, bool subscribe)

@@ -41,7 +41,6 @@ public class Google_GDPR_CMP_ConsentManagementProvider : IGDPR_CMP_ConsentManage
 
     private IConsentClient? m_Client;
     private IPreferenceStore? m_Preferences;
-    private IConsentForm? m_ConsentForm;
     private bool m_ConsentInfoDone;
     private int m_LoadIterations;
     private bool m_HasError;
@@ -171,7 +170,6 @@ public class Google_GDPR_CMP_ConsentManagementProvider : IGDPR_CMP_ConsentManage
     {
         if (error is null && form is not null)
         {
-            m_ConsentForm = form;
             if (Client.Status == ConsentStatus.Required) Answer(form.Show(), OnShowForm, "consent form");
             return;
         }

@@ -31,7 +31,7 @@ internal sealed class FullScreenAdShow
         m_ShowNumber++;
     }
 
-    /// <summary>Asks the mediation to show, then waits for the answer; the wanted placement is "" again afterwards.</summary>
+    /// <summary>Asks the mediation to show, then waits for the answer, given once the ad has closed; the wanted placement is "" again afterwards.</summary>
     public async Task<bool> Run(Action show, string errorPrefix)
     {
         var showNumber = m_ShowNumber;
@@ -69,13 +69,14 @@ internal sealed class FullScreenAdShow
             }
             await GameTask.NextFrame();
         }
-        while (true)
+        // The answer waits for the close: an interstitial reports its success as it opens, and what the caller
+        // does next (the lose popup, the map, a reward) must not run under the ad.
+        while (!Closed)
         {
-            if (Success && !Failed) return true;
             if (Failed) return false;
-            if (Closed) break;
             await GameTask.NextFrame();
         }
+        if (Success && !Failed) return true;
         await GameTask.NextFrame();
         var closeDeadline = Time.UnscaledTime + AfterCloseSeconds;
         while (Time.UnscaledTime <= closeDeadline)

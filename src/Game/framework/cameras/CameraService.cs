@@ -42,7 +42,6 @@ public class CameraService : IInitializeWithContext<IContext>, ICameraBanner
     private CameraSize? m_CameraSize;
     private EmptyCamera? m_EmptyCamera;
     private IUICamera? m_UICamera;
-    private IEventSystemProvider? m_EventSystemProvider;
 
     public int BannerSize => m_BannerSize;
     public CameraSize? GameCamera => m_CameraSize;
@@ -50,7 +49,7 @@ public class CameraService : IInitializeWithContext<IContext>, ICameraBanner
     public IUICamera? UICamera => m_UICamera;
     public bool HasBannerStrip => m_EmptyCamera != null;
 
-    public virtual void Initialize(IContext context) => m_EventSystemProvider = context.Services?.Get<IEventSystemProvider>();
+    public virtual void Initialize(IContext context) { }
 
     public virtual void DeInitialize() { }
 

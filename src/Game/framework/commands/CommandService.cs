@@ -2,7 +2,6 @@ using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
-using Brimvale.Game.Commands;
 
 namespace Brimvale.Framework.Commands;
 
@@ -18,7 +17,7 @@ public interface ICommandService
 /// The game service in front of the command processor. It builds the commands of the settings at its start
 /// and turns navigation changes into the first-show, show and hide events of sceneries.
 /// </summary>
-public abstract class CommandService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, ICommandService, ISceneryState
+public abstract class CommandService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>, ICommandService, ISceneryState
 {
     protected IContext? m_Context;
     protected SceneryManager? m_SceneryManager;

@@ -1,7 +1,6 @@
-using Brimvale.Framework.Commands;
 using Brimvale.Framework.Settings;
 
-namespace Brimvale.Game.Commands;
+namespace Brimvale.Framework.Commands;
 
 /// <summary>The "Commands" node: general table, commands and the event catalogue.</summary>
 public class CommandSetupCollection : SettingsCollection

@@ -66,7 +66,7 @@ public interface IInventoryController
 /// Grants and consumes items, asks for a user save when the caller wants one, and tells the listeners of
 /// an item's id (and the "USER_INVENTORY_CHANGED" channel) of every change. Limits are advisory.
 /// </summary>
-public class InventoryController : IInventoryController, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class InventoryController : IInventoryController, IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     private const int k_DefaultInventorySize = 40;
     private const int k_ListenerIdCapacity = 8;
@@ -141,14 +141,14 @@ public class InventoryController : IInventoryController, IInitializeWithContext<
 
     void IInitializeWithContext<IContext>.DeInitialize() { }
 
-    void IStarteableWithContext<IContext>.OnStart(IContext context)
+    void IStartableWithContext<IContext>.OnStart(IContext context)
     {
         m_InventorySettings = context.Settings?.Get<InventorySetting>();
         m_DefaultInventorySize = new CInt32(k_DefaultInventorySize);
         m_LimitedCategories = [0];
     }
 
-    void IStarteableWithContext<IContext>.OnFinish(IContext context) { }
+    void IStartableWithContext<IContext>.OnFinish(IContext context) { }
 
     /// <summary>Spends <paramref name="count"/> of the item; listeners hear of it when it was spent.</summary>
     public virtual bool Consume(int itemUid, int count, bool saveUser)

@@ -138,6 +138,11 @@ public abstract class InventoryTemplate<TItem> : InventoryBase where TItem : Inv
 
     public override int GetFirstItemUid(ItemSettingsID itemSettingsID) => GetFirstItem(itemSettingsID)?.ItemUID ?? -1;
 
-    public override InventoryItem? GetFirstItem(ItemSettingsID itemSettingsID) =>
-        m_Items.Find(i => i.GetSettingsID().Equals(itemSettingsID));
+    // Counters ask for their item every frame: a plain loop, no closure.
+    public override InventoryItem? GetFirstItem(ItemSettingsID itemSettingsID)
+    {
+        foreach (var item in m_Items)
+            if (item.GetSettingsID().Equals(itemSettingsID)) return item;
+        return null;
+    }
 }

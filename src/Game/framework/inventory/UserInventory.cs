@@ -51,7 +51,10 @@ public sealed class InventoryUniqueIDHelper
 /// </summary>
 public class UserInventory
 {
+    // Made for its side effect: the allocator constructed last is the one in use.
+#pragma warning disable IDE0052, CA1823
     private readonly InventoryUniqueIDHelper m_Helper = new();
+#pragma warning restore IDE0052, CA1823
     private readonly Dictionary<int, InventoryItem> m_LookUpTable = new(1024);
     private readonly Dictionary<int, InventoryBase> m_Inventories = new(8);
 

@@ -118,7 +118,7 @@ public abstract class SpecialOfferListWidget : ScreenWidget, IInitializeWithCont
 }
 
 /// <summary>The main menu's row of mini widgets: the running offers of highest priority, up to the cap.</summary>
-public class MainMenuSpecialOfferWidget : SpecialOfferListWidget, IStarteableWithContext<IContext>
+public class MainMenuSpecialOfferWidget : SpecialOfferListWidget, IStartableWithContext<IContext>
 {
     public bool m_UseAllowed;
     public List<SpecialOfferSettingID> m_AllowedOfferIds = new();

@@ -5,7 +5,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
 using Brimvale.Framework.Values;
-using Brimvale.Services.Platform;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Framework.Offers;
 
@@ -46,8 +46,11 @@ public abstract class SpecialOfferSetting : SerializedSettingObject
     public ScenerySettingId SceneryId = new();
     public int MiniWidgetPriority = 999;
     [OptionalReference(nameof(ShowInShop), true)]
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_ShopWidget = new();
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_OfferScreenWidget = new();
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_MiniWidget = new();
     public bool OverrideProductIcon;
     [OptionalReference(nameof(OverrideProductIcon), true)]

@@ -15,7 +15,7 @@ namespace Brimvale.Framework.Offers;
 /// "SPECIAL_OFFER_CHANGED". Starts, ends and running tests use the game clock's local time; last-seen times
 /// and unavailable periods use UTC.
 /// </summary>
-public class SpecialOfferService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, ISlowUpdate, ISceneState, IOfferPurchaseListener
+public class SpecialOfferService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>, ISlowUpdate, ISceneState, IOfferPurchaseListener
 {
     public static readonly MessageChannel SPECIAL_OFFER_CHANGED = new("SPECIAL_OFFER_CHANGED");
 

@@ -1,4 +1,3 @@
-using Brimvale.Engine;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
@@ -7,7 +6,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
-using Brimvale.Services.Platform;
+using Brimvale.Framework.Localization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -20,6 +19,7 @@ public class ChestSetting : ItemSettings, IItemDescription
 
     public LocalizedTermId m_Description = new();
     public RollTableSettingId m_RollTableId = new();
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_OpenRewardPrefab = new();
 
     public override int Category => CATEGORY;
@@ -114,7 +114,7 @@ public sealed class ChestInventoryLoader : DataModuleLoader
 }
 
 /// <summary>Opens every chest the player holds, one at a time, with a chest scenery for each opening.</summary>
-public class ChestService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class ChestService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     private RollTableService? m_RollTableService;
     private IInventoryController? m_InventoryController;

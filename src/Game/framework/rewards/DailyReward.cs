@@ -12,7 +12,7 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
-using Brimvale.Services.Platform;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Framework.Rewards;
 
@@ -104,7 +104,7 @@ public interface IUpdateDailyRewardState
 /// The daily-reward calendar: the active day's reward can be claimed from the start of the local day after
 /// the last claim; a claim moves to the next day of the cycle. No penalty for missed days.
 /// </summary>
-public class DailyRewardService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class DailyRewardService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     private DailyRewardSetting? m_Settings;
     private IDailyRewardUserData? m_UserData;
@@ -150,11 +150,24 @@ public class DailyRewardService : IInitializeWithContext<IContext>, IStarteableW
         return m_ActiveCondition.IsTrue();
     }
 
-    public bool IsRewardReadyToClaim() => m_UserData is not null && IsActive() && m_UserData.GetNextRewardTime() <= Now;
+    public bool IsRewardReadyToClaim() => m_UserData is not null && IsActive() && GetNextRewardTime() <= Now;
+
+    /// <summary>The longest wait between two claims: from a claim to the start of the next local day.</summary>
+    public static readonly TimeSpan Period = TimeSpan.FromDays(1);
 
     public int GetActiveDay() => m_UserData?.GetActiveRewardDay() ?? 0;
 
-    public DateTime GetNextRewardTime() => m_UserData?.GetNextRewardTime() ?? DateTime.MaxValue;
+    /// <summary>
+    /// When the active day can be claimed. A time further ahead than one period was written by a clock that ran
+    /// ahead (or set back since): it counts as now, so the calendar never waits longer than a day.
+    /// </summary>
+    public DateTime GetNextRewardTime()
+    {
+        if (m_UserData is null) return DateTime.MaxValue;
+        var next = m_UserData.GetNextRewardTime();
+        var now = Now;
+        return next - now > Period ? now : next;
+    }
 
     public InventoryItemCreateData[] GetRewardsForDay(int day) => m_Settings?.GetDayReward(day) ?? [];
 
@@ -385,7 +398,7 @@ public class DailyRewardNextTimeWidget : ScreenWidget, IInitializeWithContext<IC
     {
         if (m_DailyRewardService is null || m_TimeText == null) return;
         var remaining = m_DailyRewardService.GetNextRewardTime() - m_TimeService!.Now();
-        m_TimeText.SetText(remaining < TimeSpan.Zero ? m_NowText.GetTranslation() : remaining.ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Services.Localization.LocalizationManager.TimeUnits));
+        m_TimeText.SetText(remaining < TimeSpan.Zero ? m_NowText.GetTranslation() : remaining.ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Framework.Localization.LocalizationManager.TimeUnits));
     }
 }
 

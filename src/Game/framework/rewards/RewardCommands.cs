@@ -2,7 +2,6 @@ using Brimvale.Framework.Commands;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
-using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
 
 namespace Brimvale.Framework.Rewards;

@@ -219,7 +219,7 @@ public class ItemRollSelector
 
 public class GenericSelectors : ItemRollSelector
 {
-    public GenericSelectors() => Seed = (int)((double)Time.RealtimeSinceStartup * 100);
+    public GenericSelectors() => Seed = DeviceClock.NewSeed();
 
     public void Prepare(IRollGenericItems items, ITableItemRollOverride? rollOverride)
     {
@@ -230,7 +230,7 @@ public class GenericSelectors : ItemRollSelector
 
 public class SpecificSelectors : ItemRollSelector
 {
-    public SpecificSelectors() => Seed = (int)((double)Time.RealtimeSinceStartup * 100);
+    public SpecificSelectors() => Seed = DeviceClock.NewSeed();
 
     public void Prepare(IRollSpecificItems items, ITableItemRollOverride? rollOverride)
     {
@@ -243,7 +243,7 @@ public class SpecificSelectors : ItemRollSelector
 /// Turns a roll table into the items a reward grants (the caller grants them). Each table's selectors are
 /// built on its first roll and kept for the run.
 /// </summary>
-public class RollTableService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class RollTableService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     private readonly Dictionary<int, GenericSelectors> m_TableGenericSelectors = new(16);
     private readonly Dictionary<int, SpecificSelectors> m_TableSpecificSelectors = new(16);

@@ -94,7 +94,7 @@ public class LevelUpInfo
 }
 
 /// <summary>Announces each new level once with its rewards; a subclass supplies the progress within the level.</summary>
-public abstract class BaseUserLevelService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public abstract class BaseUserLevelService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     protected IUserLevelData? m_UserData;
     protected ICommandService? m_CommandService;
@@ -110,7 +110,7 @@ public abstract class BaseUserLevelService : IInitializeWithContext<IContext>, I
 
     void IInitializeWithContext<IContext>.DeInitialize() => OnDeInitialize();
 
-    void IStarteableWithContext<IContext>.OnStart(IContext context)
+    void IStartableWithContext<IContext>.OnStart(IContext context)
     {
         m_UserData = context.UserData?.Get<IUserLevelData>();
         m_Settings = context.Settings?.Get<IUserLevelSettings>();
@@ -124,7 +124,7 @@ public abstract class BaseUserLevelService : IInitializeWithContext<IContext>, I
         OnStart(context);
     }
 
-    void IStarteableWithContext<IContext>.OnFinish(IContext context) => OnFinish(context);
+    void IStartableWithContext<IContext>.OnFinish(IContext context) => OnFinish(context);
 
     protected virtual void OnInitialize(IContext context) { }
     protected virtual void OnDeInitialize() { }
@@ -188,10 +188,9 @@ public class LevelUpScreen : ScreenView, IInitializeWithContext<IContext>
     public SimpleRewardSlot? m_SlotPrefab;
     public Transform? m_SlotContent;
 
-    [NonSerialized] private BaseUserLevelService? m_BaseUserLevelService;
     [NonSerialized] private readonly List<SimpleRewardSlot> m_Widgets = new(8);
 
-    public void Initialize(IContext context) => m_BaseUserLevelService = context.Services?.Get<BaseUserLevelService>();
+    public void Initialize(IContext context) { }
 
     public void DeInitialize() { }
 

@@ -10,7 +10,7 @@ namespace Brimvale.Framework.Screens;
 /// input blocker, the transparency receivers of the scene, the link to the input-blocking service and the
 /// release of hidden screens under memory pressure.
 /// </summary>
-public class DefaultScreenHolder : ScreenHolder<IContext>, IInitializeWithContext<IContext>, IStarteableWithContextAsync<IContext>,
+public class DefaultScreenHolder : ScreenHolder<IContext>, IInitializeWithContext<IContext>, IStartableWithContextAsync<IContext>,
     IInputBlockingListener, IGameMemory
 {
     public InputBlocker? m_InputBlocker;
@@ -73,8 +73,13 @@ public sealed class ScreenLoaderAssetBundles : IScreenLoader
     public async Task<ScreenView> LoadScreen(ScreenSettingID id, Transform? parent)
     {
         var setting = id.GetSettings() ?? throw new InvalidOperationException($"Screen {id} has no settings");
+        // A screen given another kind of template is named as validation names it: the file, the field, the kind.
+        var path = setting.GetScreen().AssetPath;
+        var file = (BaseSettingsManager.Store as JsonSettingsStore)?.FileOfAsset(setting) ?? setting.GetName;
+        if (TemplateKinds.Fault(path, TemplateKind.Screen) is { } wrongKind)
+            throw new InvalidOperationException($"{file}: {nameof(ScreenSetting.ScreenPrefab)}: {wrongKind}");
         var template = await setting.GetScreen().LoadTemplateWithComponent<ScreenView>()
-            ?? throw new InvalidOperationException($"Screen template '{setting.GetScreen().AssetPath}' has no ScreenView");
+            ?? throw new InvalidOperationException($"{file}: {nameof(ScreenSetting.ScreenPrefab)}: screen template '{path}' has no ScreenView");
         var view = EngineObject.Instantiate(template, parent, false);
         view.GameObject.SetActive(false);
         return view;

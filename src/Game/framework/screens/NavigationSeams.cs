@@ -1,5 +1,3 @@
-using Brimvale.Engine;
-
 namespace Brimvale.Framework.Screens;
 
 // The navigation layer and the game container own these; the screen holder needs them before those land,

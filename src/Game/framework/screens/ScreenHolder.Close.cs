@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using Brimvale.Framework.Settings;
 
 namespace Brimvale.Framework.Screens;
 

@@ -77,8 +77,8 @@ public class ScreenItem<TContext> : IScreenItem, IShowScreenOperation, IWidgetPr
 
         if (view is IInitializeWithContext<TContext> init) init.Initialize(m_Context!);
         else if (view is IInitializeWithContextAsync<TContext> initAsync) await initAsync.Initialize(m_Context!);
-        if (view is IStarteableWithContext<TContext> start) start.OnStart(m_Context!);
-        else if (view is IStarteableWithContextAsync<TContext> startAsync) await startAsync.OnStart(m_Context!);
+        if (view is IStartableWithContext<TContext> start) start.OnStart(m_Context!);
+        else if (view is IStartableWithContextAsync<TContext> startAsync) await startAsync.OnStart(m_Context!);
 
         await RegisterWidgets(widgets);
         m_ActivateScreen = view as IActivate;
@@ -110,8 +110,8 @@ public class ScreenItem<TContext> : IScreenItem, IShowScreenOperation, IWidgetPr
                 Log.Error(string.Format("You are Initializing Widget:{0} Screen:{1} with Async Init by sync call. It might cause some issues!!! Use InstantiateWidgetAsync!!!", WidgetPath(widget), m_ScreenId));
             await initAsync.Initialize(m_Context!);
         }
-        if (widget is IStarteableWithContext<TContext> start) start.OnStart(m_Context!);
-        else if (widget is IStarteableWithContextAsync<TContext> startAsync)
+        if (widget is IStartableWithContext<TContext> start) start.OnStart(m_Context!);
+        else if (widget is IStartableWithContextAsync<TContext> startAsync)
         {
             if (bySyncCall)
                 Log.Error(string.Format("You are Starting Widget:{0} Screen:{1} with Async Start by sync call. It might cause some issues!!! Use InstantiateWidgetAsync!!!", WidgetPath(widget), m_ScreenId));
@@ -145,8 +145,8 @@ public class ScreenItem<TContext> : IScreenItem, IShowScreenOperation, IWidgetPr
 
     private void Finish(object? part)
     {
-        if (part is IStarteableWithContext<TContext> start) start.OnFinish(m_Context!);
-        else if (part is IStarteableWithContextAsync<TContext> startAsync) startAsync.OnFinish(m_Context!);
+        if (part is IStartableWithContext<TContext> start) start.OnFinish(m_Context!);
+        else if (part is IStartableWithContextAsync<TContext> startAsync) startAsync.OnFinish(m_Context!);
         if (part is IInitializeWithContext<TContext> init) init.DeInitialize();
         else if (part is IInitializeWithContextAsync<TContext> initAsync) initAsync.DeInitialize();
     }
@@ -228,7 +228,15 @@ public class ScreenItem<TContext> : IScreenItem, IShowScreenOperation, IWidgetPr
     {
         if (!m_IsScreenOnStack || !m_Visible || m_Screen is null) return;
         m_Screen.ScreenUpdate(time, m_TopScreen);
-        foreach (var widget in m_Widgets.ToArray()) widget.UpdateInternal(time, m_TopScreen);
+        // A widget's update may add or remove widgets: the walk goes over a copy, in a pooled array (every frame).
+        var n = m_Widgets.Count;
+        var widgets = System.Buffers.ArrayPool<IScreenWidget>.Shared.Rent(n);
+        m_Widgets.CopyTo(widgets, 0);
+        try
+        {
+            for (var i = 0; i < n; i++) widgets[i].UpdateInternal(time, m_TopScreen);
+        }
+        finally { System.Buffers.ArrayPool<IScreenWidget>.Shared.Return(widgets, clearArray: true); }
     }
 
     // ---- show ----

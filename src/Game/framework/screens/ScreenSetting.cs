@@ -6,6 +6,7 @@ namespace Brimvale.Framework.Screens;
 /// <summary>The settings of one screen: its view template.</summary>
 public class ScreenSetting : SettingObject
 {
+    [Template(TemplateKind.Screen)]
     public AssetReferenceAuto ScreenPrefab = new();
     public bool m_UnloadOnDeinit = true;
 

@@ -143,8 +143,9 @@ public abstract class BaseSettingsCollection : SettingObject, ISettingsCollectio
             }
             catch (SettingsFileException e)
             {
+                // The message names the file and the field; the child is left out as a missing one is.
                 Log.Error(e.Message);
-                setting = null;
+                continue;
             }
             if (setting is null)
             {

@@ -80,7 +80,9 @@ public abstract class BaseSettingsManager : SettingsCollection
         root = null;
         if (s_Preload is not { } preload) return false;
         s_Preload = null;
+#pragma warning disable RS0030 // the preload reads files on a worker and needs nothing from this thread, so it cannot deadlock
         preload.Work.Wait();
+#pragma warning restore RS0030
         if (preload.Group != settingsGroup || !ReferenceEquals(preload.Store, Store))
         {
             preload.Root?.DeInitialize();

@@ -47,6 +47,13 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     public string Folder => m_Folder;
 
+    private readonly List<SettingsFileException> m_Failed = new();
+
+    /// <summary>The reads that failed, in the order they failed; a collection leaves such a file out and goes on.</summary>
+    public IReadOnlyList<SettingsFileException> FailedReads => m_Failed;
+
+    public IEnumerable<string> FailedFiles => m_Failed.Select(e => e.File);
+
     /// <summary>Resource paths and files of every asset loaded and not released.</summary>
     public IEnumerable<(string Path, string File)> LoadedFiles => m_Loaded.Keys.Select(p => (p, FileOf(p)));
 
@@ -57,6 +64,10 @@ public sealed class JsonSettingsStore : ISettingsStore
             relative = relative[(m_TreeRoot.Length + 1)..];
         return Path.Combine(m_Folder, relative.Replace('/', Path.DirectorySeparatorChar) + ".json");
     }
+
+    /// <summary>The file a loaded asset was read from, or null when this store does not hold it.</summary>
+    public string? FileOfAsset(object asset) =>
+        m_Loaded.FirstOrDefault(p => ReferenceEquals(p.Value, asset)).Key is { } path ? FileOf(path) : null;
 
     public object? Load(string path, Type type)
     {
@@ -71,6 +82,19 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     /// <summary>Reads one file as a fresh object, without keeping it.</summary>
     public object? Read(string file, Type type)
+    {
+        try
+        {
+            return ReadFile(file, type);
+        }
+        catch (SettingsFileException e)
+        {
+            m_Failed.Add(e);
+            throw;
+        }
+    }
+
+    private object? ReadFile(string file, Type type)
     {
         JObject json;
         try
@@ -102,9 +126,9 @@ public sealed class JsonSettingsStore : ISettingsStore
         var asset = ContentJson.CreateInstance(m_Serializer, concrete);
         var setting = asset as SettingObject;
         setting?.SetName(Path.GetFileNameWithoutExtension(file));
+        using var reader = json.CreateReader();
         try
         {
-            using var reader = json.CreateReader();
             m_Serializer.Populate(reader, asset);
         }
         catch (Exception e) when (setting is { HasBrokenGuid: true })
@@ -116,8 +140,12 @@ public sealed class JsonSettingsStore : ISettingsStore
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or ArgumentException or OverflowException or System.Security.Cryptography.CryptographicException)
         {
-            var field = (e as JsonSerializationException)?.Path ?? (e as JsonReaderException)?.Path ?? "";
-            throw new SettingsFileException(file, field, Innermost(e).Message, e);
+            // A value's own check (an identifier's text) throws without a path; the reader is still at its field.
+            var field = (e as JsonSerializationException)?.Path ?? (e as JsonReaderException)?.Path ?? reader.Path;
+            var message = Innermost(e).Message;
+            // A converter that names the path itself is not given it twice.
+            if (field.Length > 0 && message.StartsWith(field + ": ", StringComparison.Ordinal)) message = message[(field.Length + 2)..];
+            throw new SettingsFileException(file, field, message, e);
         }
         setting?.OnEnable();
         return asset;

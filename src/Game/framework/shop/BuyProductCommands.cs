@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Engine.UI;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
@@ -101,7 +102,16 @@ internal static class ShopFlow
         {
             await purchaseService.ShowWaitForStore(id);
             request = purchaseService.ProcessPurchase(id, offerId);
-            await request.WaitForFinish();
+            var finished = request.WaitForFinish();
+            if (!await FinishedOrLeft(finished))
+            {
+                // The player went back: the store may still answer, and what it pays then is granted by the completion.
+                GrantWhenFinished(purchaseService, request, finished).Forget();
+                request = null;
+                var told = ShowOkDialog(scenery, common, common?.PurchaseTimedOutText.GetTranslation() ?? "");
+                if (told is not null) await told.WaitForShow();
+                return ([], told);
+            }
             var result = HandleResult(request, purchaseService, scenery, common, id, beforeGrant);
             if (result.shown is not null) await result.shown.WaitForShow();
             return result;
@@ -111,6 +121,35 @@ internal static class ShopFlow
             purchaseService.CloseWaitForStore(id);
             if (request is not null) purchaseService.ReleaseGrant(request);
         }
+    }
+
+    /// <summary>
+    /// Waits for the store's answer (the request gives up by itself after its time limit) unless the player goes
+    /// back first: the back key while no sheet of the store or another service is up. False when the player left.
+    /// </summary>
+    private static async Task<bool> FinishedOrLeft(Task finished)
+    {
+        var left = false;
+        void OnBack()
+        {
+            if (Brimvale.Services.Platform.PlatformUtilities.DefaultPlatform.Prompts.Open.Count == 0) left = true;
+        }
+        BackKey.Pressed += OnBack;
+        try
+        {
+            while (!finished.IsCompleted && !left) await GameTask.Yield(FramePoint.Update);
+        }
+        finally
+        {
+            BackKey.Pressed -= OnBack;
+        }
+        return finished.IsCompleted;
+    }
+
+    private static async Task GrantWhenFinished(IPurchaseService purchaseService, IPurchaseRequest request, Task finished)
+    {
+        await finished;
+        purchaseService.ReleaseGrant(request);
     }
 
     /// <summary>

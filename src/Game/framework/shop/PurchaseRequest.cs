@@ -18,7 +18,7 @@ public interface IPurchaseRequest
 
 /// <summary>
 /// One purchase of one product: pays its price by price type and books the product's unlock slot. It grants
-/// nothing: the caller grants with <see cref="IPurchaseService.AddProductReward"/> once the result is
+/// nothing: the caller grants with <see cref="IPurchaseService.AddProductReward(ShopProductSettingsId, bool)"/> once the result is
 /// <see cref="PurchaseStatus.Success"/>. A store purchase keeps its saved transaction until that grant.
 /// </summary>
 public class PurchaseRequest : IPurchaseRequest
@@ -178,6 +178,7 @@ public class PurchaseRequest : IPurchaseRequest
             TransID = settings.GetProductId(),
             Status = ProductTransStatus.Requested,
             Org = m_OfferId == Guid.Empty ? "" : m_OfferId.ToString(),
+            Rw = PurchaseService.RewardsOnSale(settings),
         };
         m_ShopUserData.AddTransaction(m_Transaction);
         m_ShopUserData.Save();

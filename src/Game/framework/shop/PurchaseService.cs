@@ -76,7 +76,7 @@ public interface IPurchaseService
 /// of it, granted once, and confirmed to the store only after the grant is saved, so neither a restart nor
 /// a second delivery by the store loses or doubles it.
 /// </summary>
-public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, IPurchaseService, IBillingDetailedListener, IBillingStoreEvents
+public class PurchaseService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>, IPurchaseService, IBillingDetailedListener, IBillingStoreEvents
 {
     private IBillingClient? m_BillingClient;
     private IStoreController? m_StoreController;
@@ -229,7 +229,11 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
         if (transaction is null)
         {
             transaction = new ProductTransaction { TransID = storeProductId, Status = ProductTransStatus.BuySuccess };
-            if (m_ShopProducts.TryGetValue(storeProductId, out var sid)) transaction.Sid = new ShopProductSettingsId(sid.GetID());
+            if (m_ShopProducts.TryGetValue(storeProductId, out var sid))
+            {
+                transaction.Sid = new ShopProductSettingsId(sid.GetID());
+                if (sid.GetSettings<GameShopProductSettings>() is { } sold) transaction.Rw = RewardsOnSale(sold);
+            }
             else Log.Error("Missing settingId for transaction id " + storeProductId);
             userData.AddTransaction(transaction);
         }
@@ -388,11 +392,12 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
     {
         var settings = shopProductId.GetSettings<GameShopProductSettings>()
             ?? throw new InvalidOperationException($"{shopProductId} has no GameShopProductSettings!!!");
-        var rewards = GetProductRewards(shopProductId);
+        // A paid store purchase gives what was on sale when it was asked for.
+        var rewards = transaction?.Rw is { } onSale ? onSale.ToArray() : GetProductRewards(shopProductId);
         var given = transaction is null ? 0 : Math.Clamp(transaction.Gr, 0, rewards.Length + 1);
         if (given > 0) Log.Warning($"AddProductReward: {transaction!.TransID} had {given} of its grant's steps given already; the rest follows");
         RewardInfo? result = null;
-        if (settings.ItemRewards && m_InventoryController is not null)
+        if ((settings.ItemRewards || transaction?.Rw is not null) && m_InventoryController is not null)
         {
             result = new RewardInfo(rewards.Length);
             for (var i = given; i < rewards.Length; i++)
@@ -443,6 +448,10 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
         Log.Warning($"PurchaseService: the buy flow of {paid.TransID} ended without its grant; the completion grants it");
         RaiseCompletion();
     }
+
+    /// <summary>A copy of the items the product gives today, kept with a store transaction; null when it gives none.</summary>
+    public static List<InventoryItemCreateData>? RewardsOnSale(GameShopProductSettings settings) =>
+        settings.ItemRewards ? settings.Rewards.Select(r => new InventoryItemCreateData(new ItemSettingsID(r.Sid), r.Count.Get())).ToList() : null;
 
     public InventoryItemCreateData[] GetProductRewards(ShopProductSettingsId shopProductId) =>
         shopProductId.GetSettings<GameShopProductSettings>() is { ItemRewards: true } settings ? settings.Rewards : [];
@@ -519,7 +528,7 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStarteableWith
             return "No Product";
         }
         // In the player's number format, as a store shows prices in the device's language.
-        return Brimvale.Services.Localization.LocalizationManager.FormatPrice(product.Metadata.LocalizedPrice, product.Metadata.IsoCurrencyCode);
+        return Brimvale.Framework.Localization.LocalizationManager.FormatPrice(product.Metadata.LocalizedPrice, product.Metadata.IsoCurrencyCode);
     }
 
     public ShopProductSettingsId? GetSuggestedProduct(object? data) =>

@@ -13,7 +13,7 @@ namespace Brimvale.Framework.Shop;
 /// suggested for the item (or the product): pre-purchase screen, payment, reward screen or error dialog,
 /// post-processing, and the shop closed after a successful purchase.
 /// </summary>
-public class ShopService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, IShopProductActions
+public class ShopService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>, IShopProductActions
 {
     /// <summary>Game seconds between the shop's show and its pre-purchase screen in the buy flow.</summary>
     public const float StepDelaySeconds = 1f;

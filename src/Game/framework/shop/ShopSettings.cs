@@ -6,8 +6,8 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
 using Brimvale.Platform.Billing;
+using Brimvale.Framework.Localization;
 using Brimvale.Services.Notifications;
-using Brimvale.Services.Platform;
 
 namespace Brimvale.Framework.Shop;
 
@@ -107,9 +107,11 @@ public class ShopProductSettings : SettingObject
     public ScenerySettingId RewardSceneryOverride = new();
     public bool OverrideShopWidget;
     [OptionalReference(nameof(OverrideShopWidget), true)]
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_ShopWidget = new();
     public bool OverrideScreenWidget;
     [OptionalReference(nameof(OverrideScreenWidget), true)]
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_ScreenWidget = new();
     public bool UseFirstRewardIcon;
     public AssetReferenceSpriteAuto Icon = new();
@@ -168,7 +170,9 @@ public interface IShopSettingCollection : ISettingsCollection
 /// <summary>The shop's products, with the default card templates of the shop list and the pre-purchase screen.</summary>
 public class ShopSettingCollection : SettingsCollection<ShopProductSettings>, IShopSettingCollection
 {
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_ShopWidget = new();
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_ScreenWidget = new();
 
     public Task<TWidget?> LoadShopWidget<TWidget>(ShopProductSettings productSettings) where TWidget : class =>

@@ -1,3 +1,4 @@
+using Brimvale.Framework.Inventory;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
 using Brimvale.Platform.Billing;
@@ -20,6 +21,12 @@ public class ProductTransaction
     /// gave, so a grant tried again after it broke half-way gives only the rest.
     /// </summary>
     public int Gr;
+    /// <summary>
+    /// The items the product gave when the purchase was asked for: a payment granted later (after a restart, an
+    /// approval, a content update) gives what was on sale, not the product's rewards of that day. Null in saves
+    /// older than it, which give the product's rewards as they are.
+    /// </summary>
+    public List<InventoryItemCreateData>? Rw;
 
     public ProductTransStatus Status
     {

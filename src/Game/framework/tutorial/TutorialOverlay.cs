@@ -21,7 +21,6 @@ public class TutorialOverlayManager : ScriptBehaviour, IInitializeWithContext<IC
     [NonSerialized] private TutorialOverlay? m_Overlay;
     [NonSerialized] private GameObject? m_ThisGameObject;
     [NonSerialized] private readonly LinkedList<IScreenWidget> m_Widgets = new();
-    [NonSerialized] private TutorialService? m_TutorialService;
 
     /// <summary>The overlay shown now, or null.</summary>
     public TutorialOverlay? Overlay => m_Overlay != null ? m_Overlay : null;
@@ -29,7 +28,6 @@ public class TutorialOverlayManager : ScriptBehaviour, IInitializeWithContext<IC
     public void Initialize(IContext context)
     {
         m_ThisGameObject = GameObject;
-        m_TutorialService = context.Services?.Get<TutorialService>();
     }
 
     public void DeInitialize() { }
@@ -85,8 +83,8 @@ public class TutorialOverlayManager : ScriptBehaviour, IInitializeWithContext<IC
         m_Widgets.AddLast(widget);
         if (widget is IInitializeWithContext<IContext> init) init.Initialize(context);
         if (widget is IInitializeWithContextAsync<IContext> initAsync) await initAsync.Initialize(context);
-        if (widget is IStarteableWithContext<IContext> start) start.OnStart(context);
-        if (widget is IStarteableWithContextAsync<IContext> startAsync) await startAsync.OnStart(context);
+        if (widget is IStartableWithContext<IContext> start) start.OnStart(context);
+        if (widget is IStartableWithContextAsync<IContext> startAsync) await startAsync.OnStart(context);
     }
 
     private Task SetupWidgets(ILocator<object> dataDelivery) =>
@@ -104,8 +102,8 @@ public class TutorialOverlayManager : ScriptBehaviour, IInitializeWithContext<IC
     {
         foreach (var widget in m_Widgets)
         {
-            if (widget is IStarteableWithContext<IContext> start) start.OnFinish(context);
-            else if (widget is IStarteableWithContextAsync<IContext> startAsync) startAsync.OnFinish(context);
+            if (widget is IStartableWithContext<IContext> start) start.OnFinish(context);
+            else if (widget is IStartableWithContextAsync<IContext> startAsync) startAsync.OnFinish(context);
             if (widget is IInitializeWithContext<IContext> init) init.DeInitialize();
             else if (widget is IInitializeWithContextAsync<IContext> initAsync) initAsync.DeInitialize();
         }
@@ -132,6 +130,11 @@ public class TutorialOverlay : ScriptBehaviour, IProgressInfo
     public float m_PointerGap = 8;
     public float m_HintGap = 96;
     public bool m_HideButton = true;
+    /// <summary>
+    /// Corners, in world space, of an area the message keeps clear of where the screen has room beside it (a
+    /// board whose cells the player is to read); null: only the target is kept clear.
+    /// </summary>
+    [NonSerialized] public (Vector2 Low, Vector2 High)? KeepClear;
     [NonSerialized] protected UIEvent m_EndEvent = new();
     [NonSerialized] private bool m_HasTarget;
 
@@ -219,7 +222,17 @@ public class TutorialOverlay : ScriptBehaviour, IProgressInfo
             // Kept inside the screen sideways: a target near an edge still gets its whole message.
             var half = hint.Rect.Width / 2;
             var x = Math.Clamp(centreX, root.Rect.X + half, MathF.Max(root.Rect.X + half, root.Rect.XMax - half));
-            Place(hint, x, edge + side * m_HintGap, above, 0);
+            var y = edge + side * m_HintGap;
+            // Past the area to keep clear when the screen has room for the whole message there.
+            if (KeepClear is { } clear)
+            {
+                float clearTop = MathF.Max(root.InverseTransformPoint(clear.Low).Y, root.InverseTransformPoint(clear.High).Y);
+                float clearBottom = MathF.Min(root.InverseTransformPoint(clear.Low).Y, root.InverseTransformPoint(clear.High).Y);
+                var height = hint.Rect.Height;
+                var beyond = above ? MathF.Max(y, clearTop + m_PointerGap) : MathF.Min(y, clearBottom - m_PointerGap);
+                if (above ? beyond + height <= root.Rect.YMax : beyond - height >= root.Rect.Y) y = beyond;
+            }
+            Place(hint, x, y, above, 0);
         }
     }
 

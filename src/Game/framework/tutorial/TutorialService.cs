@@ -1,7 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.GameLoop;
 
 namespace Brimvale.Framework.Tutorial;
 
@@ -9,7 +8,7 @@ namespace Brimvale.Framework.Tutorial;
 /// Owns the tutorials: registers a command for every tutorial still to be played, gives each scene that
 /// loads its own overlay manager, keeps the registry of UI anchors that steps point at, and saves progress.
 /// </summary>
-public class TutorialService : IInitializeWithContext<IContext>, IStarteableWithContextAsync<IContext>, Brimvale.Framework.GameLoop.IServiceProvider
+public class TutorialService : IInitializeWithContext<IContext>, IStartableWithContextAsync<IContext>, Brimvale.Framework.GameLoop.IServiceProvider
 {
     private const int k_AnchorCapacity = 32;
     private const int k_CommandCapacity = 16;
@@ -39,7 +38,7 @@ public class TutorialService : IInitializeWithContext<IContext>, IStarteableWith
 
     void IInitializeWithContext<IContext>.DeInitialize() { }
 
-    async Task IStarteableWithContextAsync<IContext>.OnStart(IContext context)
+    async Task IStartableWithContextAsync<IContext>.OnStart(IContext context)
     {
         m_HasAnyTutorials = false;
         var own = m_Context ?? context;
@@ -51,7 +50,7 @@ public class TutorialService : IInitializeWithContext<IContext>, IStarteableWith
         await PreloadFirstTutorialSteps();
     }
 
-    void IStarteableWithContextAsync<IContext>.OnFinish(IContext context) { }
+    void IStartableWithContextAsync<IContext>.OnFinish(IContext context) { }
 
     private ITutorialData Data => m_TutorialData ?? throw new InvalidOperationException("TutorialService has no tutorial data: it is not started!!!");
 

@@ -23,6 +23,7 @@ public class TutorialSetupCollection : SettingsCollection
 /// <summary>What every tutorial shares: the template of the per-scene overlay manager.</summary>
 public class TutorialCommonSetting : SettingObject, ILocatorSettings
 {
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto OverlayManager = new();
 }
 

@@ -44,6 +44,7 @@ public abstract class TutorialStepSetting : SerializedSettingObject
 public abstract class OverlayTutorialStepSetting : TutorialStepSetting
 {
     public bool m_UseOverlay = true;
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_Overlay = new();
     public StepMode m_Mode = StepMode.WaitForClick;
     public float m_WaitTimeSeconds = 1;
@@ -159,7 +160,7 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
         switch (m_Mode)
         {
             case StepMode.WaitForClick:
-                m_CurrentOverlay.AddClearListener(TutorialClickNoHide);
+                m_CurrentOverlay.AddClearListener(OnOverlayClick);
                 while (m_WaitForUser) await GameTask.NextFrame();
                 manager.Hide(currentSceneContext);
                 break;
@@ -176,7 +177,7 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
                 break;
             case StepMode.WaitForClickOrTimeOut:
                 AutoTimeOut().Forget();
-                m_CurrentOverlay.AddClearListener(TutorialClickNoHide);
+                m_CurrentOverlay.AddClearListener(OnOverlayClick);
                 while (m_WaitForUser) await GameTask.NextFrame();
                 manager.Hide(currentSceneContext);
                 break;
@@ -189,6 +190,12 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
         TutorialClickNoHide();
         if (m_TutorialManager != null && m_CurrentSceneContext is { } context) m_TutorialManager.Hide(context);
     }
+
+    /// <summary>
+    /// The press in the overlay's hole while the step waits for it: ends the wait. A kind whose press can belong to
+    /// something the player is doing there keeps waiting by not calling <see cref="TutorialClickNoHide"/>.
+    /// </summary>
+    protected virtual void OnOverlayClick() => TutorialClickNoHide();
 
     /// <summary>The overlay's end event: the wait is over.</summary>
     public void TutorialClickNoHide()

@@ -101,9 +101,32 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         string? remote = null;
         if (m_UserDatabaseProvider is not null) remote = await m_UserDatabaseProvider.LoadUserData();
         var document = ChooseDocument(remote, out var remoteVersion);
+        m_UnknownParts = document is null ? [] : UnknownParts(document);
         if (document is not null) ObjectSerializer.FromJsonOverwrite(document, GetDataModules());
         InitUser(document is null);
         m_CloudVersion = remoteVersion;
+    }
+
+    // Parts of the loaded document this build does not know (modules of a newer build): written back as they were read.
+    private List<JProperty> m_UnknownParts = [];
+
+    /// <summary>The document's parts that no field of the module manager reads, as they stand in the document.</summary>
+    private List<JProperty> UnknownParts(string document)
+    {
+        var known = JObject.Parse(ObjectSerializer.ToJson(CreateDataModules())).Properties().Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+        var unknown = JObject.Parse(document).Properties().Where(p => !known.Contains(p.Name)).ToList();
+        if (unknown.Count > 0)
+            Log.Warning($"UserData: the save holds parts this build does not know ({string.Join(", ", unknown.Select(p => p.Name))}); they are kept as they are");
+        return unknown;
+    }
+
+    private string WithUnknownParts(string json)
+    {
+        if (m_UnknownParts.Count == 0) return json;
+        var document = JObject.Parse(json);
+        foreach (var part in m_UnknownParts)
+            if (document[part.Name] is null) document.Add(part.Name, part.Value.DeepClone());
+        return document.ToString(Newtonsoft.Json.Formatting.None);
     }
 
     public void Migrate(IContext gameContext)
@@ -150,7 +173,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         if (provider is not null) SetupDatabaseProvider(provider);
 
         var now = Time.RealtimeSinceStartup;
-        var json = ObjectSerializer.ToJson(manager);
+        var json = WithUnknownParts(ObjectSerializer.ToJson(manager));
         var upload = provider is not null && provider.CanUpload() && (forced || now > m_NextUploadTime);
         if (upload)
         {

@@ -152,7 +152,10 @@ public abstract class DataModuleLoader
     /// <summary>The document-wide ids (<see cref="DataModule.DocumentIds"/>) of the envelope the last <see cref="Check"/> passed; none otherwise.</summary>
     public IReadOnlyList<(string Field, int Id)> CheckedIds { get; private set; } = [];
 
-    /// <summary>The path of a list or object a new module has but the read one lacks (a null where the game always writes one).</summary>
+    /// <summary>
+    /// The path of a list or object a new module has but the read one lacks (a null where the game always writes
+    /// one), or of an item in a list none of whose protected values was stored (an item without its id and count).
+    /// </summary>
     private static string? MissingPart(object value, string path, int depth)
     {
         if (depth > MaxPayloadDepth) return null;
@@ -175,11 +178,29 @@ public abstract class DataModuleLoader
                 {
                     for (var i = 0; i < list.Count; i++)
                         if (list[i] is null) return $"{name}[{i}]";
-                        else if (IsOurs(list[i]!.GetType()) && MissingPart(list[i]!, $"{name}[{i}]", depth + 1) is { } inner) return inner;
+                        else if (IsOurs(list[i]!.GetType()) && (Unstored(list[i]!, $"{name}[{i}]") ?? MissingPart(list[i]!, $"{name}[{i}]", depth + 1)) is { } inner) return inner;
                 }
                 else if (IsOurs(child.GetType()) && MissingPart(child, name, depth + 1) is { } inner) return inner;
             }
         return null;
+    }
+
+    /// <summary>
+    /// The path of an item's first protected value when the item holds such values and none was read or set: every
+    /// item a save holds was written out with its values (an early form holds another, which sets them), so an item
+    /// without any is damage, not an item of id and count 0.
+    /// </summary>
+    private static string? Unstored(object item, string path)
+    {
+        string? first = null;
+        for (var t = item.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!typeof(ProtectedValue).IsAssignableFrom(field.FieldType) || !ObjectSerializer.IsSavedField(field)) continue;
+                if (field.GetValue(item) is ProtectedValue { IsUnset: false }) return null;
+                first ??= path + "." + field.Name;
+            }
+        return first;
     }
 
     private static bool IsOurs(Type type) => type.IsClass && type.Namespace?.StartsWith("Brimvale", StringComparison.Ordinal) == true;

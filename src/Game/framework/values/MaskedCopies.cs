@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 
 namespace Brimvale.Framework.Values;
 
@@ -28,7 +27,7 @@ internal sealed class MaskedCopies
         m_CompareAsFloat = compareAsFloat;
         m_Random = new byte[size * CopyCount * groups];
         m_DataArray = new byte[m_Random.Length * 2];
-        RandomNumberGenerator.Fill(m_Random);
+        Brimvale.Engine.Secrets.Fill(m_Random);
         for (var g = 0; g < groups; g++) Store(g, 0);
     }
 
@@ -40,7 +39,7 @@ internal sealed class MaskedCopies
     {
         Span<ulong> values = stackalloc ulong[m_Groups];
         for (var g = 0; g < m_Groups; g++) values[g] = Read(g);
-        RandomNumberGenerator.Fill(m_Random);
+        Brimvale.Engine.Secrets.Fill(m_Random);
         for (var g = 0; g < m_Groups; g++) Store(g, values[g]);
     }
 

@@ -27,6 +27,18 @@ public abstract class ProtectedValue : ISerializationCallbacks
     /// </summary>
     internal MaskedCopies m_Copies => m_CopiesMade ??= s_Shapes.GetOrAdd(GetType(), t => ((ProtectedValue)Activator.CreateInstance(t, true)!).m_Copies).Fresh();
 
+    /// <summary>Neither read from a stored form nor given a value: what a reader leaves of a field the text lacks.</summary>
+    internal bool IsUnset
+    {
+        get
+        {
+            if (V.Length > 0) return false;
+            for (var g = 0; g < m_Copies.Groups; g++)
+                if (m_Copies.Read(g) != 0) return false;
+            return true;
+        }
+    }
+
     /// <summary>The key this family enciphers with.</summary>
     protected abstract ValueKey Key { get; }
 

@@ -2,7 +2,6 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
-using Brimvale.Framework.Screens;
 
 namespace Brimvale.Framework.Widgets;
 

@@ -4,23 +4,9 @@ using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
 using Brimvale.Services.Audio;
+using Brimvale.Services.Online;
 
 namespace Brimvale.Game.Data;
-
-public interface IGameVersion
-{
-    /// <summary>(major, minor, patch).</summary>
-    Vector3Int GetVersion();
-
-    int GetBuildVersion();
-}
-
-public interface IFriendInviteUserData
-{
-    void SetRewardClaimed(DateTime now);
-    int RewardClaimedCount();
-    DateTime RewardClaimedLastTime();
-}
 
 /// <summary>Player-wide switches and counters that belong to no other module (save document key "Common").</summary>
 public class CommonData : DataModule, IGameVersion, IFriendInviteUserData
@@ -140,7 +126,7 @@ public class StatisticsData : DataModule
 public sealed class StatisticsDataLoader : DataModuleLoader<StatisticsData>;
 
 /// <summary>Counts finished levels; booster buttons read the count to unlock boosters.</summary>
-public class StatisticService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class StatisticService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     private StatisticsData? m_Data;
 
@@ -187,7 +173,7 @@ public class StatisticService : IInitializeWithContext<IContext>, IStarteableWit
 }
 
 /// <summary>The music and sound switches: kept in the common data and applied to the audio manager.</summary>
-public class OptionsService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class OptionsService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     private AudioManager? m_AudioManager;
     private CommonData? m_CommonData;

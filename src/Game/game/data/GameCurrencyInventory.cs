@@ -5,7 +5,7 @@ using Brimvale.Framework.Settings;
 namespace Brimvale.Game.Data;
 
 /// <summary>A short way to read, add and spend coins and gems through the inventory service.</summary>
-public class GameCurrencyInventory : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class GameCurrencyInventory : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     private IInventoryController? m_Inventory;
     private GameplayCommonSetting? m_GameplayCommonSetting;

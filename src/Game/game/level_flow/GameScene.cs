@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Framework.Ads;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Scenery;
@@ -20,7 +21,7 @@ namespace Brimvale.Game.LevelFlow;
 /// mode, decides the end of the level after every settled move or clock tick, and runs the win, no-moves and
 /// lose flows that lead to the end popups.
 /// </summary>
-public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, IBoardScene
+public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitializeWithContext<IContext>, IStartableWithContext<IContext>, IBoardScene
 {
     public const float AdsPrepareDelay = 5.0f;
     public const float EndFlowDelay = 0.75f;
@@ -43,8 +44,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public Text? ingameBoosterText;
     /// <summary>The font size of the HUD's limit text for a move count.</summary>
     public float limitTextSize = 84;
-    public Brimvale.Services.Platform.LocalizedTermId limitMovesTextID = new("level_flow_moves");
-    public Brimvale.Services.Platform.LocalizedTermId limitTimeTextID = new("level_flow_time");
+    public Brimvale.Framework.Localization.LocalizedTermId limitMovesTextID = new("level_flow_moves");
+    public Brimvale.Framework.Localization.LocalizedTermId limitTimeTextID = new("level_flow_time");
     /// <summary>Whether the level's goals show for a moment as it begins.</summary>
     public bool showGoalsAtStart = true;
     /// <summary>Seeds the board's random source; 0 takes a new seed for every attempt.</summary>
@@ -100,7 +101,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         var services = context.Services;
         m_SceneryManager = services?.Get<SceneryManager>();
         m_AnalyticsService = services?.Get<IAnalyticsService>();
-        m_GameConfigLoader = services?.Get<GameConfigLoader>();
+        m_GameConfigLoader = context.Need<GameConfigLoader>(this);
         m_StatisticService = services?.Get<StatisticService>();
         m_CrashService = services?.Get<ICrashService>();
         m_UserSave = services?.Get<IUserSave>();
@@ -243,7 +244,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     private void BuildBoard(Level selected)
     {
-        var config = Config ?? new GameConfiguration();
+        var config = Config ?? throw new MissingServiceException(typeof(GameConfigLoader), GetType());
         var seed = boardSeed != 0 ? boardSeed : DeviceClock.NewSeed();
         TilePool.OverrideCollectableSprites(selected.CollectableVisualOverrides, PuzzleMatchManager.instance?.currentWonder?.CollectableVisualOverrides);
         gameBoard!.LoadLevel(selected, config, new BoardRandom(seed), "level " + selected.id);
@@ -428,7 +429,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         }
         if (Preferences.GetInt(LevelKeys.NextLevel, 0) < level.id + 1) Preferences.SetInt(LevelKeys.NextLevel, level.id + 1);
         var movesLeft = level.limitType == LimitType.Moves && board.currentLimit > 0;
-        if (movesLeft) board.gameState.movesScore += board.currentLimit * (Config?.scorePerRemainingMove ?? 0);
+        if (movesLeft) board.gameState.AddMovesScore((long)board.currentLimit * (Config?.scorePerRemainingMove ?? 0));
         m_StatisticService?.LevelFinished(save: false);
         RecordWinScore();
         // All of the win's records (progress, finished-level count, score, XP) reach disk in the one write of the
@@ -471,7 +472,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             if (RecordWinScore()) SaveNow();
             // The popup's total is the level's score: the board's score and the bonus of the moves left.
             var movesScore = Board!.gameState.movesScore;
-            var data = new EndGamePopupData(PopupLevel(), Board.gameState.score + movesScore, gameUi?.goalGroup, movesScore);
+            var data = new EndGamePopupData(PopupLevel(), Board.gameState.Total, gameUi?.goalGroup, movesScore);
             // The win's interstitial waits for the player to leave the popup (ShowEndInterstitial): it never covers the stars.
             Sceneries.Show(Sceneries.Collection?.WinPopup, data);
         }
@@ -502,13 +503,20 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         if (level is null || Board is not { } board) return false;
         // The level's score is the board's score and the bonus of the moves left; a fixed XP reward changes the XP only.
-        var total = board.gameState.score + board.gameState.movesScore;
+        var total = board.gameState.Total;
         var xp = level.fixedXPReward >= 1 ? level.fixedXPReward : total;
         var changed = false;
         var key = LevelKeys.LevelScorePrefix + level.id.ToString(CultureInfo.InvariantCulture);
         if (Preferences.GetInt(key, 0) < total)
         {
             Preferences.SetInt(key, total);
+            changed = true;
+        }
+        // The stars the win popup gives are the level's from now on: the wonder's level buttons show them.
+        var stars = LevelKeys.LevelStarsPrefix + level.id.ToString(CultureInfo.InvariantCulture);
+        if (Preferences.GetInt(stars, 0) < WinPopup.StarsWon)
+        {
+            Preferences.SetInt(stars, WinPopup.StarsWon);
             changed = true;
         }
         if (PuzzleMatchManager.instance && UserData.GetPendingXP() != xp)

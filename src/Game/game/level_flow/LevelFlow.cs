@@ -1,4 +1,3 @@
-using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;

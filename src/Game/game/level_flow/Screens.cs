@@ -1,14 +1,13 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Game.Data;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.LevelFlow;
 
@@ -57,8 +56,8 @@ public class HomeScreen : ScreenView
     public Text? wonderText;
     /// <summary>The wonder card's line: the stage being built and the levels won of it.</summary>
     public Text? wonderProgressText;
-    public Brimvale.Services.Platform.LocalizedTermId wonderProgressTextID = new("home_wonder_progress");
-    public Brimvale.Services.Platform.LocalizedTermId playTextID = new("home_play_level");
+    public Brimvale.Framework.Localization.LocalizedTermId wonderProgressTextID = new("home_wonder_progress");
+    public Brimvale.Framework.Localization.LocalizedTermId playTextID = new("home_play_level");
 
     protected override void OnShow(bool isOnTop)
     {
@@ -78,9 +77,18 @@ public class HomeScreen : ScreenView
         // After a restart the screen can show before the app manager has loaded the wonders' records: the play
         // line follows as soon as they are there.
         if (CurrentWonder() is { } wonder && (NextLevelIndex(wonder) + 1 != m_ShownLevel || UserData.GetLevelsCompleted(wonder.WonderID) != m_ShownWon)) Refresh();
-        if (coinsText is not null) coinsText.Text = LocalizationManager.FormatAmount(StaticContext.Context?.Services?.Get<GameCurrencyInventory>()?.GetCoinsCount() ?? 0);
+        // The count is written out only when it changed: the text is made anew each time.
+        var coins = StaticContext.Context?.Services?.Get<GameCurrencyInventory>()?.GetCoinsCount() ?? 0;
+        if (coinsText is not null && (coins != m_ShownCoins || m_CoinsLanguage != LocalizationManager.CurrentLanguage))
+        {
+            coinsText.Text = LocalizationManager.FormatAmount(coins);
+            m_ShownCoins = coins;
+            m_CoinsLanguage = LocalizationManager.CurrentLanguage;
+        }
     }
 
+    [NonSerialized] private int m_ShownCoins = -1;
+    [NonSerialized] private string? m_CoinsLanguage;
     [NonSerialized] private int m_ShownLevel;
     [NonSerialized] private int m_ShownWon = -1;
 
@@ -93,7 +101,7 @@ public class HomeScreen : ScreenView
             m_ShownWon = UserData.GetLevelsCompleted(wonder.WonderID);
         }
         if (playButtonText is not null)
-            playButtonText.Text = wonder is not null ? playTextID.GetTranslationFormatted(m_ShownLevel) : Brimvale.Services.Localization.LocalizationManager.GetText("ui_play");
+            playButtonText.Text = wonder is not null ? playTextID.GetTranslationFormatted(m_ShownLevel) : Brimvale.Framework.Localization.LocalizationManager.GetText("ui_play");
         if (wonderText is not null) wonderText.Text = wonder?.WonderNameID.GetTranslation() ?? "";
         if (wonderProgressText is not null && wonder is not null) wonderProgressText.Text = ProgressLine(wonder, wonderProgressTextID.GetTranslation());
     }
@@ -108,7 +116,7 @@ public class HomeScreen : ScreenView
         // Levels of a stage all won but the stage not built yet: that stage is still the one shown.
         if (built < stage.StageIndex && built < wonder._stages.Length) stage = wonder._stages[built];
         var inStage = Math.Clamp(won - stage.StartLevelIndex, 0, stage.LevelCount);
-        return string.Format(Brimvale.Services.Localization.LocalizationManager.CurrentCulture, format, stage.StageIndex + 1, wonder.StageCount, inStage, stage.LevelCount);
+        return string.Format(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture, format, stage.StageIndex + 1, wonder.StageCount, inStage, stage.LevelCount);
     }
 
     /// <summary>The wonder being played: the app manager's current one, else its first.</summary>
@@ -188,7 +196,7 @@ public class AdjustCanvasToResolution : ScriptBehaviour
 /// The kit's controller of the home scene: the current kit scene while home is up, with the sound and music
 /// switches it keeps in step (the settings popup refreshes them when it saves) and the settings popup.
 /// </summary>
-public class HomeScene : Kit.Core.BaseScene, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class HomeScene : Kit.Core.BaseScene, IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     public SpriteSwapper? soundButton;
     public SpriteSwapper? musicButton;

@@ -2,7 +2,6 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
-using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Data;
@@ -15,7 +14,7 @@ namespace Brimvale.Game.Popups;
 /// One in-level booster on the HUD: how many the player holds and whether it is unlocked. A press arms it on
 /// the board, or, with none held, opens the booster purchase.
 /// </summary>
-public class BuyBoosterButton : ScreenWidget, IStarteableWithContext<IContext>, IInventoryItemChangeListener
+public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, IInventoryItemChangeListener
 {
     public ItemSettingsID BoosterId = new();
     public GameObject? amountGroup;
@@ -27,9 +26,8 @@ public class BuyBoosterButton : ScreenWidget, IStarteableWithContext<IContext>, 
     public GameObject? stateUnlocked;
     /// <summary>On the locked state: the level at which the booster opens.</summary>
     public Text? lockedText;
-    public Brimvale.Services.Platform.LocalizedTermId lockedTextID = new("level_flow_booster_opens");
+    public Brimvale.Framework.Localization.LocalizedTermId lockedTextID = new("level_flow_booster_opens");
     [NonSerialized] private IInventoryController? m_Inventory;
-    [NonSerialized] private SceneryManager? m_SceneryManager;
     [NonSerialized] private GameScene? m_GameScene;
     [NonSerialized] private bool m_Registered;
 
@@ -39,7 +37,6 @@ public class BuyBoosterButton : ScreenWidget, IStarteableWithContext<IContext>, 
     {
         m_GameScene = GameScene.Current;
         m_Inventory = context.Services?.Get<IInventoryController>();
-        m_SceneryManager = context.Services?.Get<SceneryManager>();
     }
 
     public void OnFinish(IContext context) { }
@@ -97,7 +94,7 @@ public class BuyBoosterButton : ScreenWidget, IStarteableWithContext<IContext>, 
         PopupHelpers.SetActive(stateLocked, !unlocked);
         // A locked slot says when it opens: the level after the finished levels it waits for.
         if (!unlocked && Setting is { } setting)
-            PopupHelpers.SetText(lockedText, string.Format(Brimvale.Services.Localization.LocalizationManager.CurrentCulture, lockedTextID.GetTranslation(), setting.UnlockAfterFinishedLevel + 1));
+            PopupHelpers.SetText(lockedText, string.Format(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture, lockedTextID.GetTranslation(), setting.UnlockAfterFinishedLevel + 1));
     }
 
     public void OnButtonPressed()

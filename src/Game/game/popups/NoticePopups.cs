@@ -1,8 +1,9 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Scenery;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Popups;
 
@@ -59,16 +60,32 @@ public class SelfClosingPopup : Popup
 {
     public float closeAfterSeconds = 3.0f;
 
+    // Counts showings, so the timer of an earlier one never closes a later one.
+    private int m_Showing;
+
     protected override void OnShow(bool isOnTop)
     {
+        var first = m_FirstShow;
         base.OnShow(isOnTop);
-        CloseLater().Forget();
+        if (first) CloseLater(++m_Showing).Forget();
     }
 
-    private async Task CloseLater()
+    private async Task CloseLater(int showing)
     {
         await GameTask.Delay(closeAfterSeconds);
-        if (this && GameObject.ActiveInHierarchy) Close();
+        if (!this || showing != m_Showing || !IsScreenOnStack) return;
+        // A popup opened over the notice meanwhile (the lost level's, the pause) stays: the notice leaves from under it.
+        var manager = StaticContext.Context?.Services?.Get<SceneryManager>();
+        var own = manager?.GetSceneryStack().LastOrDefault(s => s.GetSettings()?.ScreenId.Equals(ScreenId) == true);
+        if (manager is null || own is null || own.Equals(manager.GetTopScenery()))
+        {
+            Close();
+            return;
+        }
+        if (!m_CanClose) return;
+        m_CanClose = false;
+        onClose?.Invoke();
+        manager.Close(own, false, null);
     }
 }
 

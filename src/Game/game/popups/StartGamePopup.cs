@@ -2,11 +2,10 @@ using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.Settings;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Platform;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Popups;
 
@@ -34,7 +33,6 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
     [NonSerialized] private Level? m_SelectedLevel;
     [NonSerialized] private readonly List<GoalUiElement> m_Goals = new(8);
     [NonSerialized] private Vector2 m_PlayButtonPositionScore, m_PlayButtonPositionNoScore;
-    [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
 
     public IReadOnlyList<GoalUiElement> Goals => m_Goals;
 
@@ -42,7 +40,6 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
     {
         if (playButtonPositionScore is not null) m_PlayButtonPositionScore = playButtonPositionScore.LocalPosition;
         if (playButtonPositionNoScore is not null) m_PlayButtonPositionNoScore = playButtonPositionNoScore.LocalPosition;
-        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
     }
 
     public void DeInitialize() { }

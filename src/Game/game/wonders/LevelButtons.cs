@@ -2,7 +2,6 @@ using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
-using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Wonders;
 

@@ -18,7 +18,7 @@ namespace Brimvale.Game.Wonders;
 /// scene-start command event, and offers the camera moves, the wonder picture and the analytics that the
 /// wonder popup uses.
 /// </summary>
-public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     public static string dateLastPlayedKey = "date_last_played";
     public static string dailyBonusDayKey = "daily_bonus_day";

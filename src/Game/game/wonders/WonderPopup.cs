@@ -4,13 +4,12 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
-using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Data;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Platform;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Wonders;
 
@@ -73,7 +72,6 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
     [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
     [NonSerialized] private GameCurrencyInventory? m_GameCurrencyInventory;
     [NonSerialized] private WonderService? m_WonderService;
-    [NonSerialized] private IContext? m_Context;
     [NonSerialized] private bool m_Building;
 
     public Wonder? Wonder => _wonder;
@@ -88,7 +86,6 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
     public void Initialize(IContext context)
     {
         m_DecorationScenery.Decoded();
-        m_Context = context;
         m_SceneryManager = context.Services?.Get<SceneryManager>();
         m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
         m_GameCurrencyInventory = context.Services?.Get<GameCurrencyInventory>();

@@ -2,12 +2,8 @@ using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.Scenery;
-using Brimvale.Framework.Screens;
-using Brimvale.Framework.Settings;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Localization;
-using Brimvale.Services.Platform;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Wonders;
 

@@ -11,7 +11,7 @@ namespace Brimvale.Game.Wonders;
 /// Picks the wonder to show and opens its popup. The wonders are the app manager's, in map order; a wonder's
 /// progress is its saved record.
 /// </summary>
-public class WonderService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class WonderService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     private ISceneryService? m_SceneryService;
     private CommonData? m_CommonUserData;

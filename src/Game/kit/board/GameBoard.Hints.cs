@@ -63,7 +63,9 @@ public partial class GameBoard
         if (highlight) ClearSuggestedMatch();
         var candidates = possibleSwaps.Where(s => !Unusable(s.tileA) && !Unusable(s.tileB)).ToList();
 
-        if (firstMove && level.firstMatchHint.Count > 0)
+        // The level's scripted hint stands for the first move only while the board has a move: a board without one
+        // reshuffles, or ends lost, whatever the hint says.
+        if (firstMove && level.firstMatchHint.Count > 0 && candidates.Count > 0)
         {
             if (!highlight) return true;
             foreach (var cell in level.firstMatchHint)

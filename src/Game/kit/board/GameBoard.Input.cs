@@ -8,6 +8,12 @@ public partial class GameBoard
     /// <summary>The tile picked by the last press; survives a plain release until a swap, a tap or a new press.</summary>
     public Tile? selectedTile;
 
+    /// <summary>
+    /// While set, only the swaps it allows are made: any other swap is refused with its bounce and sound, and a tap
+    /// on a special waits too. A tutorial that teaches one move sets it.
+    /// </summary>
+    public Func<Tile, Tile, bool>? onlySwaps;
+
     /// <summary>A swap the view is animating: after it the view calls <see cref="FinishSwapAnimation"/>.</summary>
     public (Tile Selected, Tile Other, SwapOutcome Outcome)? PendingSwap { get; private set; }
 
@@ -160,6 +166,21 @@ public partial class GameBoard
             return true;
         }
 
+        if (onlySwaps is { } only && ReferenceEquals(hit, selected) && !only(selected, hit))
+        {
+            RefuseMove(selected);
+            drag = false;
+            return true;
+        }
+        if (onlySwaps is { } allowed && AreNeighbours(selected, hit) && !allowed(selected, hit))
+        {
+            Presenter.OnTileTrigger(selected, "Unpressed");
+            Presenter.OnSwapRefused(selected, hit);
+            Presenter.PlaySound("Error");
+            BeginSwapAnimation(selected, hit, SwapOutcome.Refused);
+            return false;
+        }
+
         var outcome = TrySwap(selected, hit);
         if (outcome != SwapOutcome.Ignored) Presenter.OnTileTrigger(selected, "Unpressed");
         switch (outcome)
@@ -201,6 +222,11 @@ public partial class GameBoard
     {
         if (selectedTile is null) return;
         var tapped = selectedTile;
+        if (onlySwaps is not null)
+        {
+            if (tapped is StripedCandy or WrappedCandy) RefuseMove(tapped);
+            return;
+        }
         if (!Tap(tapped)) return;
         selectedTile = null;
         Presenter.OnTileTrigger(tapped, "Unpressed");

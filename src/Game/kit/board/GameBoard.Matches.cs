@@ -47,6 +47,24 @@ public partial class GameBoard
         return found;
     }
 
+    /// <summary>
+    /// The cells the swap of two neighbours would clear in its first pass, by cell index; empty when it makes no
+    /// match. The board is left as it was.
+    /// </summary>
+    public List<int> CellsMatchedBy(Tile a, Tile b)
+    {
+        int i = IndexOf(a), j = IndexOf(b);
+        if (i < 0 || j < 0) return [];
+        tiles[i] = b;
+        tiles[j] = a;
+        try { return FindKeptMatches().SelectMany(m => m.tiles).Select(IndexOf).Where(c => c >= 0).Distinct().ToList(); }
+        finally
+        {
+            tiles[i] = a;
+            tiles[j] = b;
+        }
+    }
+
     // ---- one match pass ----
 
     /// <summary>

@@ -1,5 +1,3 @@
-using Brimvale.Kit.Core;
-
 namespace Brimvale.Kit.Board;
 
 /// <summary>
@@ -294,7 +292,7 @@ public partial class GameBoard
 
     public void UpdateScore(int score)
     {
-        gameState.score += score;
+        gameState.AddScore(score);
         Presenter.OnScoreChanged(gameState.score);
     }
 

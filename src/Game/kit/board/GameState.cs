@@ -54,6 +54,16 @@ public class GameState
         foreach (var member in Enum.GetValues<T>()) map[member] = 0;
     }
 
+    /// <summary>The level's score: the board's and the bonus of the moves left.</summary>
+    public int Total => Add(score, movesScore);
+
+    public void AddScore(long points) => score = Add(score, points);
+
+    public void AddMovesScore(long points) => movesScore = Add(movesScore, points);
+
+    // A score stops at the largest number it can hold instead of turning negative.
+    private static int Add(int value, long points) => (int)Math.Clamp(value + points, int.MinValue, int.MaxValue);
+
     public void AddCandy(CandyColor color) => collectedCandies[color] += 1;
     public void AddElement(ElementType type) => collectedElements[type] += 1;
     public void AddSpecialBlock(SpecialBlockType type) => collectedSpecialBlocks[type] += 1;

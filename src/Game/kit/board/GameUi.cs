@@ -56,7 +56,7 @@ public class GameUi : ScriptBehaviour
     /// <summary>Level number ("Lv {0}", empty on a promotion level) and wonder name.</summary>
     public void SetLevelInfo(int levelId, bool isPromoteLevel, string? wonderName)
     {
-        if (levelNumberText is not null) levelNumberText.Text = isPromoteLevel ? "" : Brimvale.Services.Localization.LocalizationManager.Format("hud_level", levelId);
+        if (levelNumberText is not null) levelNumberText.Text = isPromoteLevel ? "" : Brimvale.Framework.Localization.LocalizationManager.Format("hud_level", levelId);
         if (wonderNameText is not null && wonderName is not null) wonderNameText.Text = wonderName;
     }
 
@@ -155,6 +155,12 @@ public class GameUi : ScriptBehaviour
         return RectTransformUtility.ScreenToWorld(under, screen);
     }
 
-    /// <summary>Seconds as "mm:ss" (hours are not shown).</summary>
-    public static string FormatTime(int seconds) => string.Format("{0:D2}:{1:D2}", TimeSpan.FromSeconds(seconds).Minutes, TimeSpan.FromSeconds(seconds).Seconds);
+    /// <summary>Seconds as "mm:ss", and as "h:mm:ss" from an hour on.</summary>
+    public static string FormatTime(int seconds)
+    {
+        var t = TimeSpan.FromSeconds(Math.Max(seconds, 0));
+        return t.TotalHours >= 1
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:D2}:{2:D2}", (int)t.TotalHours, t.Minutes, t.Seconds)
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", t.Minutes, t.Seconds);
+    }
 }

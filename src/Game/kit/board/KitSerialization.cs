@@ -31,6 +31,7 @@ public static class KitSerialization
         var level = KitJson.Read<Level>(CreateSerializer(), text, source);
         ValidateLevel(level, source);
         ValidatePlayable(level, source);
+        LevelDesignCheck.Check(level, text, source);
         var chocolates = level.tiles.Count(t => t is SpecialBlockTile { type: SpecialBlockType.Chocolate });
         foreach (var goal in level.goals.OfType<DestroyAllChocolateGoal>()) goal.Chocolates = chocolates;
         return level;

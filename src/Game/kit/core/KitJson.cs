@@ -74,7 +74,7 @@ public static class KitJson
             Formatting = indented ? Formatting.Indented : Formatting.None,
             MaxDepth = 64,
         };
-        settings.Converters.Add(definedEnumsOnly ? new DefinedEnumConverter() : new StringEnumConverter { AllowIntegerValues = true });
+        settings.Converters.Add(definedEnumsOnly ? new Brimvale.Engine.DefinedEnumConverter() : new StringEnumConverter { AllowIntegerValues = true });
         return JsonSerializer.Create(settings);
     }
 
@@ -108,24 +108,6 @@ public static class KitJson
         var sw = new StringWriter();
         serializer.Serialize(sw, value);
         return sw.ToString();
-    }
-}
-
-/// <summary>Enumerations by name or number, only values that are members; the refusal names the field's path.</summary>
-internal sealed class DefinedEnumConverter : StringEnumConverter
-{
-    public DefinedEnumConverter() => AllowIntegerValues = true;
-
-    public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
-    {
-        var path = reader.Path;
-        var raw = reader.Value;
-        var value = base.ReadJson(reader, objectType, existingValue, serializer);
-        if (value is null) return null;
-        var type = Nullable.GetUnderlyingType(objectType) ?? objectType;
-        if (!type.IsDefined(typeof(FlagsAttribute), false) && !Enum.IsDefined(type, value))
-            throw new JsonSerializationException($"{path}: unknown {type.Name} {raw}");
-        return value;
     }
 }
 

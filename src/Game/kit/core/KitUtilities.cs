@@ -4,18 +4,9 @@ namespace Brimvale.Kit.Core;
 
 public static class ListShuffle
 {
-    private static readonly Random s_Random = new();
-
-    /// <summary>In-place Fisher-Yates shuffle.</summary>
-    public static void Shuffle<T>(IList<T> list, Random? random = null)
-    {
-        var r = random ?? s_Random;
-        for (var n = list.Count; n > 1; n--)
-        {
-            var k = r.Next(n);
-            (list[k], list[n - 1]) = (list[n - 1], list[k]);
-        }
-    }
+    /// <summary>In-place Fisher-Yates shuffle, by default with the game's draws (seeded through the game clock).</summary>
+    public static void Shuffle<T>(IList<T> list, Random? random = null) =>
+        Brimvale.Framework.Core.ListExtension.ShuffleQuality(list, random ?? Brimvale.Engine.DeviceClock.Random);
 }
 
 public static class StringUtils

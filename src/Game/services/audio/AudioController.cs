@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using Brimvale.Framework.Core;
 
 namespace Brimvale.Services.Audio;
 

@@ -14,7 +14,7 @@ namespace Brimvale.Services.Audio;
 /// master mixer; keeps the persistent main controller where the scene wants it; activates each scene's
 /// playlist players with their scene.
 /// </summary>
-public class AudioManager : IInitializeWithContext<IContext>, IStarteableWithContextAsync<IContext>, IUpdateable,
+public class AudioManager : IInitializeWithContext<IContext>, IStartableWithContextAsync<IContext>, IUpdateable,
     IAudioSourceProvider, ISceneState
 {
     public const string MAIN_CONTROLLER_NAME = "~AudioControllerMain";
@@ -31,7 +31,7 @@ public class AudioManager : IInitializeWithContext<IContext>, IStarteableWithCon
 
     static AudioManager()
     {
-        AudioComponents.Register();
+        ComponentRegistry.RegisterAssembly(typeof(AudioManager).Assembly);
         GuiButton.ClickSound += PlayButtonClickSound;
         // A new world (a test, a restart) has no manager until it makes one.
         FrameLoop.WorldReset += () => Instance = null;
@@ -75,7 +75,7 @@ public class AudioManager : IInitializeWithContext<IContext>, IStarteableWithCon
         }
     }
 
-    Task IStarteableWithContextAsync<IContext>.OnStart(IContext context)
+    Task IStartableWithContextAsync<IContext>.OnStart(IContext context)
     {
         // Everything before the first wait runs when the start is called: the options service mutes right after.
         m_Settings = context.Settings?.Get<AudioSystemSettings>() ?? BaseSettingsManager.Get<AudioSystemSettings>();
@@ -84,7 +84,7 @@ public class AudioManager : IInitializeWithContext<IContext>, IStarteableWithCon
         return m_AudioSourceCache.InitializeCache(m_Settings?.AudioSourceTemplate);
     }
 
-    void IStarteableWithContextAsync<IContext>.OnFinish(IContext context) { }
+    void IStartableWithContextAsync<IContext>.OnFinish(IContext context) { }
 
     AudioSource IAudioSourceProvider.Get() => m_AudioSourceCache.Get(AudioSourceCache.KEY);
 

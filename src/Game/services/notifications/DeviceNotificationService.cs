@@ -2,6 +2,7 @@ using Brimvale.Engine;
 using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Dialogs;
+using Brimvale.Framework.Localization;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Services.Notifications;
@@ -12,13 +13,12 @@ namespace Brimvale.Services.Notifications;
 /// schedules them again under their old system ids. The permission question is a system dialog: the
 /// service queues itself in the dialog queue when it is initialised, and its start waits for the answer.
 /// </summary>
-public class DeviceNotificationService : IInitializeWithContext<IContext>, IStarteableWithContextAsync<IContext>, IDialogAction
+public class DeviceNotificationService : IInitializeWithContext<IContext>, IStartableWithContextAsync<IContext>, IDialogAction
 {
     private INotificationProvider? m_Provider;
     private NotificationSettings? m_NotificationSettings;
     private NotificationsData? m_NotificationData;
     private ITimeService? m_TimeService;
-    private IContext? m_Context;
     private bool m_Initialized;
     private Task<bool>? m_ProviderInitTask;
     private IDialogService? m_IDialogService;
@@ -36,7 +36,6 @@ public class DeviceNotificationService : IInitializeWithContext<IContext>, IStar
 
     void IInitializeWithContext<IContext>.Initialize(IContext context)
     {
-        m_Context = context;
         m_TimeService = context.Services?.Get<ITimeService>();
         m_IDialogService = context.Services?.Get<IDialogService>();
         m_Provider = m_ProviderFactory is not null ? m_ProviderFactory(context) : DefaultProvider(context);
@@ -50,7 +49,7 @@ public class DeviceNotificationService : IInitializeWithContext<IContext>, IStar
 
     void IInitializeWithContext<IContext>.DeInitialize() { }
 
-    async Task IStarteableWithContextAsync<IContext>.OnStart(IContext context)
+    async Task IStartableWithContextAsync<IContext>.OnStart(IContext context)
     {
         if (m_DialogProcess is not null) await m_DialogProcess.WaitForFinish();
         m_NotificationSettings = context.Settings?.Get<NotificationSettings>();
@@ -62,7 +61,7 @@ public class DeviceNotificationService : IInitializeWithContext<IContext>, IStar
         CreateGameNotifications();
     }
 
-    void IStarteableWithContextAsync<IContext>.OnFinish(IContext context) { }
+    void IStartableWithContextAsync<IContext>.OnFinish(IContext context) { }
 
     /// <summary>The game's own switch (the options screen): 1 or absent on, 0 off.</summary>
     public const string TurnedOnKey = "notifications_on";

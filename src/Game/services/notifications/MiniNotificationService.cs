@@ -93,7 +93,7 @@ public interface IMiniNotificationWidget
 /// <see cref="MiniNotificationsData"/>; registered badge widgets are told after each change. Each category
 /// has a debug key that adds it three seconds later.
 /// </summary>
-public class MiniNotificationService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class MiniNotificationService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     public const string DebugGroup = "Notifications";
     private const string k_InvalidId = "Invalid MiniNotification ID";
@@ -103,14 +103,12 @@ public class MiniNotificationService : IInitializeWithContext<IContext>, IStarte
     private IDebugService? m_DebugService;
     private Dictionary<int, bool> m_MiniNotificationStatus = new();
     private MiniNotificationsData? m_MiniNotificationData;
-    private IContext? m_Context;
     private MiniNotificationSettings? m_MiniNotificationSettings;
 
     private MiniNotificationsData Data => m_MiniNotificationData ?? throw new InvalidOperationException("MiniNotificationService has not started!!!");
 
     public virtual void Initialize(IContext context)
     {
-        m_Context = context;
         m_DebugService = context.Services?.Get<IDebugService>();
     }
 

@@ -171,8 +171,16 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         database.GoOnline();
         try
         {
-            var snapshot = await UserNode().GetValue();
-            return snapshot.GetRawJsonValue();
+            var read = UserNode().GetValue();
+            if (!await read.EndsWithin(BackendSeconds))
+            {
+                // Played from the local copy; a remote copy never seen this run is never replaced by it.
+                read.Forget();
+                m_RemoteUnread = true;
+                Log.Error($"FirebaseService: the remote copy did not answer within {BackendSeconds} s; the game goes on with the local copy and uploads nothing this run");
+                return null;
+            }
+            return (await read).GetRawJsonValue();
         }
         finally
         {
@@ -182,7 +190,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
 
     async Task<bool> IUserDatabaseProvider.SaveUserData(string json)
     {
-        if (m_Debug) return false;
+        if (m_Debug || m_RemoteUnread) return false;
         if (!IsUserSigned())
         {
             if (!CanUploadInternal() || m_Setting is null) return false;
@@ -295,6 +303,12 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     private static bool IsGameServicesCode(string? authCode) =>
         !string.IsNullOrEmpty(authCode) && !authCode.StartsWith(AuthenticateService.NoServiceUserKey, StringComparison.Ordinal);
 
+    /// <summary>How long a sign-in, an account's creation or the start's read of the remote copy waits for the backend.</summary>
+    public const float BackendSeconds = 15f;
+
+    // The start's read of the remote copy got no answer: nothing is uploaded over a copy this run never saw.
+    private bool m_RemoteUnread;
+
     /// <summary>How long a sign-in waits for the game services' credential.</summary>
     public const float IdentitySeconds = 10f;
 
@@ -322,7 +336,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     {
         var secrets = Platform.Secrets;
         if (secrets.Get(SecretKey) is { Length: >= 32 } secret) return secret;
-        secret = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        secret = Convert.ToBase64String(Brimvale.Engine.Secrets.Bytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         secrets.Set(SecretKey, secret);
         return secret;
     }
@@ -354,7 +368,14 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     {
         try
         {
-            m_User = await m_Auth!.SignInWithCredential(credential);
+            var signing = m_Auth!.SignInWithCredential(credential);
+            if (!await signing.EndsWithin(BackendSeconds))
+            {
+                signing.Forget();
+                Log.Error($"SignInWithCredentialAsync did not answer within {BackendSeconds} s; the player stays signed out for now");
+                return BackendErrorCode.Network;
+            }
+            m_User = await signing;
             return null;
         }
         catch (OperationCanceledException)
@@ -386,7 +407,14 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         if (m_Debug) return false;
         try
         {
-            m_User = await m_Auth!.CreateUserWithCredential(credential);
+            var creating = m_Auth!.CreateUserWithCredential(credential);
+            if (!await creating.EndsWithin(BackendSeconds))
+            {
+                creating.Forget();
+                Log.Error($"CreateUserWithEmailAndPasswordAsync did not answer within {BackendSeconds} s; the player stays signed out for now");
+                return false;
+            }
+            m_User = await creating;
             Log.Info(string.Format("User Created successfully: {0} ({1})", m_User.DisplayName, m_User.UserId));
         }
         catch (OperationCanceledException)

@@ -39,7 +39,7 @@ public class WaitForInternetConnectionScreen : ScreenView, IInitializeWithContex
 /// runs the gate before the services start, so it checks from then on, not only once started: a gate that
 /// passed unchecked at start-up would let the game start offline.
 /// </summary>
-public class OnlineService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+public class OnlineService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     private const float k_RetrySeconds = 3f;
     private const int k_NextAddressDelayMs = 100;

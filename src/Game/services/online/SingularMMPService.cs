@@ -23,7 +23,7 @@ public interface IMMPAnalytics
 /// Reports purchases, arrivals at the first screen and level-ups to the install-attribution client. A
 /// failing client never reaches the caller: its exception is written to the log as an error.
 /// </summary>
-public class SingularMMPService : IStarteableWithContext<IContext>, IMMPAnalytics
+public class SingularMMPService : IStartableWithContext<IContext>, IMMPAnalytics
 {
     public const string LoginEvent = "sng_login";
     public const string LevelAchievedEvent = "sng_level_achieved";

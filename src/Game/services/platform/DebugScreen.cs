@@ -55,14 +55,12 @@ public class DebugScreen : ScriptBehaviour
     [NonSerialized] private readonly Dictionary<string, KeyGroupHolder> m_ActionButtons = new();
     [NonSerialized] private IDebugService? m_KeysService;
     [NonSerialized] private float m_LastKnownPosition = 1;
-    [NonSerialized] private DebugServiceCanvas? m_DebugServiceCanvas;
 
     public IReadOnlyDictionary<string, KeyGroupHolder> Groups => m_ActionButtons;
 
     public void Init(IDebugService keysService, DebugServiceCanvas debugServiceCanvas)
     {
         m_KeysService = keysService;
-        m_DebugServiceCanvas = debugServiceCanvas;
         GameObject.SetActive(false);
         m_CloseButton?.OnClick.AddListener(debugServiceCanvas.Close);
         m_BackButton?.OnClick.AddListener(debugServiceCanvas.Close);

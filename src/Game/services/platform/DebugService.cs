@@ -45,9 +45,12 @@ public sealed class KeyAction<T> : KeyAction
 public class DebugCommonSettings : SettingObject, ILocatorSettings
 {
     [OptionalReference]
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto DebugCanvas = new();
     [OptionalReference]
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto DevBuildOverlayCanvas = new();
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto ScreenPrefab = new();
 }
 
@@ -55,7 +58,7 @@ public class DebugCommonSettings : SettingObject, ILocatorSettings
 /// The game's debug service. A shipped build records no keys and shows nothing, so the services that offer
 /// keys run unchanged with it; a development build records them by group for the debug screen.
 /// </summary>
-public class BaseDebugService : IInitializeWithContext<IContext>, IStarteableWithContextAsync<IContext>, IUpdateable, IDebugService
+public class BaseDebugService : IInitializeWithContext<IContext>, IStartableWithContextAsync<IContext>, IUpdateable, IDebugService
 {
     private readonly Dictionary<string, List<KeyAction>> m_Groups = new(32);
     private readonly bool? m_DevelopmentBuild;

@@ -22,7 +22,7 @@ public interface IPerformanceChangeListener
 /// extra lights. It also keeps the screen awake and the frame rate at 60. Scene components read
 /// <see cref="Instance"/> when they start, so it is set in the initialise step, before any scene loads.
 /// </summary>
-public class DevicePerformanceService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, ISceneState
+public class DevicePerformanceService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>, ISceneState
 {
     public const int TargetFrameRate = 60;
     public const int LowMemoryMaxMegabytes = 3999;
@@ -55,9 +55,9 @@ public class DevicePerformanceService : IInitializeWithContext<IContext>, IStart
 
     void IInitializeWithContext<IContext>.DeInitialize() { }
 
-    void IStarteableWithContext<IContext>.OnStart(IContext context) => UpdateListeners();
+    void IStartableWithContext<IContext>.OnStart(IContext context) => UpdateListeners();
 
-    void IStarteableWithContext<IContext>.OnFinish(IContext context) { }
+    void IStartableWithContext<IContext>.OnFinish(IContext context) { }
 
     void ISceneState.SceneStarted(IScene scene) => SetFrameRate(TargetFrameRate);
 

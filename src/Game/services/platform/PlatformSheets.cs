@@ -154,7 +154,7 @@ public class PlatformSheets : Behaviour
         return available.FirstOrDefault(c => c.Answer == PromptAnswer.Dismiss)
             ?? available.FirstOrDefault(c => c.Answer == PromptAnswer.Decline)
             // A sheet whose one button only closes it (an ad's close, a review card, a store or web page, a notice of a decline).
-            ?? (prompt.Kind is PromptKind.Interstitial or PromptKind.StoreReview or PromptKind.StorePage or PromptKind.WebPage or PromptKind.PurchaseApproval ? available.FirstOrDefault(c => c.Answer == PromptAnswer.Accept) : null);
+            ?? (prompt.Kind is PromptKind.Interstitial or PromptKind.StoreReview or PromptKind.StorePage or PromptKind.WebPage or PromptKind.PurchaseApproval or PromptKind.StoreNotice ? available.FirstOrDefault(c => c.Answer == PromptAnswer.Accept) : null);
     }
 
     private void OnBack()
@@ -307,6 +307,7 @@ public class PlatformSheets : Behaviour
         PromptKind.StorePage => "Store",
         PromptKind.WebPage => "Browser",
         PromptKind.PurchaseApproval => "Family",
+        PromptKind.StoreNotice => "Store",
         _ => "",
     };
 

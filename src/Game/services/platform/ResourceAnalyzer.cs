@@ -48,7 +48,7 @@ public class ResourceAnalyzer
         public string Name;
         public long Size;
         public int Width;
-        public int Heigth;
+        public int Height;
         public string Format;
         public string Shader = "";
         public string Additional = "";
@@ -60,7 +60,7 @@ public class ResourceAnalyzer
             Name = name;
             Size = size;
             Width = width;
-            Heigth = height;
+            Height = height;
             Format = format;
         }
     }
@@ -205,7 +205,7 @@ public class ResourceAnalyzer
             LogMessage(string.Format(" - Total size: {0} Total count: {1}", GetTotalSize(list), list.Count));
             foreach (var o in list)
             {
-                var size = o.Width > 0 && o.Heigth > 0 ? $"{o.Width}x{o.Heigth}" : "";
+                var size = o.Width > 0 && o.Height > 0 ? $"{o.Width}x{o.Height}" : "";
                 LogMessage(string.Format("   - {0} | {1} | {2} | {3} | {4} | {5}",
                     o.Name.PadRight(50), size.PadRight(9), GetSize(o.Size, !o.TypeOf).PadRight(12), o.Format, o.Shader, o.Additional));
             }

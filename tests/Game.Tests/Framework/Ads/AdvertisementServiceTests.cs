@@ -101,6 +101,12 @@ public class AdvertisementServiceTests
         Assert.Equal("Interstitial", ads.Service.GetAdsStatus());
         Assert.False(ads.Service.IsRewardedVideoPlacementAvailable("DoubleReward", true));
         Assert.False(ads.Service.IsBannerPlacementAvailable("MainBanner", true));
+        // The show's answer waits for the ad to close: an interstitial that reports success as it opens is still on screen.
+        ads.Frames.Until(() => ads.Prompts.FirstOpen(PromptKind.Interstitial) is not null, 120);
+        ads.Frames.Step(30);
+        Assert.False(shown.IsCompleted);
+        Assert.Equal("Interstitial", ads.Service.GetAdsStatus());
+        ads.Frames.Do(() => ads.Prompts.FirstOpen(PromptKind.Interstitial)!.Respond(PromptAnswer.Accept));
         ads.Frames.Until(() => shown.IsCompleted, 120);
 
         Assert.True(AdsFixture.ResultOf(shown));

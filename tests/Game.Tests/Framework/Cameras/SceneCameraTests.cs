@@ -2,9 +2,7 @@ using Brimvale.Engine;
 using Brimvale.Framework.Cameras;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
-using Brimvale.Framework.Settings;
 using Brimvale.Game.Tests.Game.Wonders;
-using Xunit;
 
 namespace Brimvale.Game.Tests.Framework.Cameras;
 

@@ -3,7 +3,6 @@ using Brimvale.Framework.Commands;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
-using Brimvale.Game.Commands;
 using Brimvale.Game.Tests.Framework.Conditions;
 using Brimvale.Game.Tests.Framework.Scenery;
 using Brimvale.Game.Tests.Framework.Settings;

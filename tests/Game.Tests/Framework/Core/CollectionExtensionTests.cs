@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
 
@@ -101,16 +100,16 @@ public class ListExtensionTests
         Assert.Throws<InvalidCastException>(() => ListExtension.ConvertToArray<object, string>([1]));
     }
 
-    /// <summary>Hands out scripted bytes and counts the draws.</summary>
-    private sealed class ScriptedBytes(params byte[] script) : RandomNumberGenerator
+    /// <summary>Hands out scripted indices and counts the draws.</summary>
+    private sealed class ScriptedDraws(params int[] script) : Random
     {
         private int m_Next;
         public int Draws { get; private set; }
 
-        public override void GetBytes(byte[] data)
+        public override int Next(int maxValue)
         {
             Draws++;
-            for (var i = 0; i < data.Length; i++) data[i] = script.Length == 0 ? (byte)0 : script[m_Next++ % script.Length];
+            return script.Length == 0 ? 0 : script[m_Next++ % script.Length] % maxValue;
         }
     }
 
@@ -119,24 +118,34 @@ public class ListExtensionTests
     [InlineData(1)]
     public void Lists_of_less_than_two_elements_draw_nothing(int count)
     {
-        var random = new ScriptedBytes();
+        var random = new ScriptedDraws();
         ListExtension.ShuffleQuality(Enumerable.Range(0, count).ToList(), random);
         Assert.Equal(0, random.Draws);
     }
 
     [Fact]
-    public void Bytes_at_or_above_the_last_full_multiple_are_drawn_again()
+    public void Each_place_from_the_end_takes_the_element_its_draw_names()
     {
-        // Two elements: 254 and 255 would favour index 0, so they are refused; 1 swaps index 1 with itself.
-        var random = new ScriptedBytes(254, 255, 1);
-        var list = new List<string> { "a", "b" };
+        // Three elements: the last place takes index 0, then the middle one keeps its own.
+        var random = new ScriptedDraws(0, 1);
+        var list = new List<string> { "a", "b", "c" };
         ListExtension.ShuffleQuality(list, random);
-        Assert.Equal(3, random.Draws);
-        Assert.Equal(["a", "b"], list);
+        Assert.Equal(2, random.Draws);
+        Assert.Equal(["c", "b", "a"], list);
+    }
 
-        random = new ScriptedBytes(0);
-        ListExtension.ShuffleQuality(list, random);
-        Assert.Equal(["b", "a"], list);
+    [Fact]
+    public void The_game_s_shuffle_replays_from_the_same_seed_of_the_clock()
+    {
+        List<int> Shuffled(int seed)
+        {
+            DeviceClock.Seed(seed);
+            var list = Enumerable.Range(0, 20).ToList();
+            ListExtension.ShuffleQuality(list);
+            return list;
+        }
+        Assert.Equal(Shuffled(31), Shuffled(31));
+        Assert.NotEqual(Shuffled(31), Shuffled(32));
     }
 
     [Theory]

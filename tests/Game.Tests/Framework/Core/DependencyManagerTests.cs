@@ -19,7 +19,7 @@ public class DependencyManagerTests
 
     private sealed class FullService(string name, List<string> calls) : Recorder(name, calls),
         IInitializeWithContext<IContext>, IInitializeWithContextAsync<IContext>,
-        IStarteableWithContext<IContext>, IStarteableWithContextAsync<IContext>, IActivate,
+        IStartableWithContext<IContext>, IStartableWithContextAsync<IContext>, IActivate,
         IUpdateable, ILateUpdateable, IFixedUpdatable
     {
         public IContext? Context;
@@ -27,10 +27,10 @@ public class DependencyManagerTests
         void IInitializeWithContext<IContext>.DeInitialize() => Note("DeInit");
         Task IInitializeWithContextAsync<IContext>.Initialize(IContext context) { Note("InitAsync"); return Task.CompletedTask; }
         void IInitializeWithContextAsync<IContext>.DeInitialize() => Note("DeInitAsync");
-        void IStarteableWithContext<IContext>.OnStart(IContext context) => Note("Start");
-        void IStarteableWithContext<IContext>.OnFinish(IContext context) => Note("Finish");
-        Task IStarteableWithContextAsync<IContext>.OnStart(IContext context) { Note("StartAsync"); return Task.CompletedTask; }
-        void IStarteableWithContextAsync<IContext>.OnFinish(IContext context) => Note("FinishAsync");
+        void IStartableWithContext<IContext>.OnStart(IContext context) => Note("Start");
+        void IStartableWithContext<IContext>.OnFinish(IContext context) => Note("Finish");
+        Task IStartableWithContextAsync<IContext>.OnStart(IContext context) { Note("StartAsync"); return Task.CompletedTask; }
+        void IStartableWithContextAsync<IContext>.OnFinish(IContext context) => Note("FinishAsync");
         public Task SetupBeforeActivate(ILocator<object> dataDelivery) { Note("Setup"); return Task.CompletedTask; }
         public void Activate() => Note("Activate");
         public void DeActivate() => Note("DeActivate");
@@ -40,7 +40,7 @@ public class DependencyManagerTests
     }
 
     private sealed class SyncService(string name, List<string> calls) : Recorder(name, calls),
-        IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, IActivate
+        IInitializeWithContext<IContext>, IStartableWithContext<IContext>, IActivate
     {
         public void Initialize(IContext context) => Note("Init");
         public void DeInitialize() => Note("DeInit");
@@ -66,7 +66,7 @@ public class DependencyManagerTests
         public void DeInitialize() => Note("DeInit");
     }
 
-    private sealed class FailingStart : IStarteableWithContextAsync<IContext>, IActivate
+    private sealed class FailingStart : IStartableWithContextAsync<IContext>, IActivate
     {
         public Task OnStart(IContext context) => Task.FromException(new InvalidOperationException("start failed"));
         public void OnFinish(IContext context) { }
@@ -400,5 +400,25 @@ public class DependencyManagerTests
         Assert.Equal(["H", "G", "F", "E", "D", "C", "B", "A", "L", "K"], served.Select(s => s.Item1));
         Assert.All(served.Take(8), s => Assert.Equal(4.0f, s.Item2));
         Assert.All(served.Skip(8), s => Assert.Equal(1.0f, s.Item2));
+    }
+    private sealed class NeedsTheRules : IInitializeWithContext<IContext>
+    {
+        public void Initialize(IContext context) => context.Need<Brimvale.Kit.Board.GameConfigLoader>(this);
+        public void DeInitialize() { }
+    }
+
+    /// <summary>A needed service that is not there stops the start there, naming it and who needed it; nothing plays on without it.</summary>
+    [Fact]
+    public void A_service_missing_from_the_container_stops_its_initialisation_naming_it_and_who_needs_it()
+    {
+        var context = new GameContext();
+        var manager = NewManager(context);
+        context.SetServices(manager);
+        manager.Register(new NeedsTheRules());
+
+        var init = manager.Initialize();
+
+        var missing = Assert.IsType<MissingServiceException>(init.Exception?.InnerException);
+        Assert.Equal("NeedsTheRules needs the service GameConfigLoader, which its context does not have", missing.Message);
     }
 }

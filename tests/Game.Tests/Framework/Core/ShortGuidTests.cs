@@ -47,7 +47,8 @@ public class ShortGuidTests
     public void Decoding_reads_only_the_first_22_characters()
     {
         Assert.Equal(s_Example, ShortGuid.Decode("MyIRAFVEd2aImaq7zN3u_w==trailing"));
-        Assert.Throws<IndexOutOfRangeException>(() => ShortGuid.Decode("short"));
+        // A shorter text is refused as no identifier, saying so, not with a fault of the decoder's own.
+        Assert.Contains("\"short\" is not an identifier", Assert.Throws<FormatException>(() => ShortGuid.Decode("short")).Message);
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Text;
 using Brimvale.App;
-using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Values;
@@ -25,6 +24,7 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
     private static readonly Dictionary<string, Action<string>> s_OneCopy = new()
     {
         ["an emptied coin field"] = f => EditModule(f, Save, "CurrencyInv", m => m.SelectToken("m_Items[0].ID.V")!.Replace("")),
+        ["a coin item without its id"] = f => EditModule(f, Save, "CurrencyInv", m => ((JObject)m["m_Items"]![0]!).Remove("ID")),
         ["empty currency items"] = f => EditModule(f, Save, "CurrencyInv", m => m["m_Items"] = new JArray()),
         ["an empty currency payload"] = f => EditDocument(f, Save, d => d["CurrencyInv"]!["D"] = ""),
         ["negative coins"] = f => EditModule(f, Save, "CurrencyInv", m => SetCount(m, 0, -5)),
@@ -74,6 +74,7 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
     {
         { "an emptied coin field", "CurrencyInv.m_Items[0].ID", "" },
         { "a null booster list", "BoosterInv.m_Items", "" },
+        { "a coin item without its id", "CurrencyInv.m_Items[0].ID", "" },
         { "a chest module of version 7", "ChestInv.V", "" },
         { "a booster stack with the coins' item id", "BoosterInv.m_Items[0]", "which CurrencyInv holds too" },
     };
@@ -95,6 +96,27 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
         Assert.True(run.Errors.StartsWith($"Brimvale cannot start: {Save}, field '{field}': "), run.Errors);
         Assert.Contains(names, run.Errors);
         Assert.Equal(before, Directory.GetFiles(data, "UserDataV2*").Order().Select(File.ReadAllText).ToArray());
+    }
+
+    /// <summary>
+    /// A save written by a newer build holds a module this build does not know: it loads, and every later save
+    /// (both copies) writes the module back exactly as it was read.
+    /// </summary>
+    [Fact]
+    public void A_module_of_a_newer_build_is_kept_as_it_is_in_both_copies()
+    {
+        var data = corpus.NewDataFolder();
+        var pets = new JObject { ["V"] = 3, ["D"] = ZipHelper.Compress("{\"m_Pets\":[{\"Name\":\"Biscuit\",\"Level\":4}]}") };
+        EditDocument(data, Save, d => d["Pets"] = pets);
+
+        var run = corpus.Run(data);
+        var again = corpus.Run(data);
+
+        Assert.Equal((0, corpus.Good), (run.ExitCode, run.Owned));
+        Assert.Equal((0, corpus.Good), (again.ExitCode, again.Owned));
+        Assert.Contains("does not know (Pets)", run.Log);
+        foreach (var copy in new[] { Save, Previous })
+            Assert.Equal(pets.ToString(Formatting.None), JObject.Parse(File.ReadAllText(Path.Combine(data, copy)))["Pets"]?.ToString(Formatting.None));
     }
 
     /// <summary>Text, a number no time has, and a time ages ahead (as a clock far off once wrote).</summary>
@@ -145,25 +167,50 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
         Assert.Equal(["damage 3", "damage 4", "damage 5"], kept);
     }
 
-    [Fact]
-    public void A_linked_save_stays_a_link_to_the_file_that_holds_the_progress()
+    /// <summary>A file of the data folder made a link to another file of the player's: a notes file, or a copy of the save.</summary>
+    public static TheoryData<string, string> Links => new()
+    {
+        { Save, "notes" },
+        { Save, "a copy of the save" },
+        { "analytics.log", "notes" },
+        { "preferences.json", "notes" },
+        { "platform/store.json", "notes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void A_link_in_the_data_folder_is_never_written_through_and_the_folder_s_own_copies_are_read(string entry, string to)
     {
         var data = corpus.NewDataFolder();
-        var elsewhere = Path.Combine(data, "elsewhere");
-        Directory.CreateDirectory(elsewhere);
-        var target = Path.Combine(elsewhere, Save);
-        File.Move(Path.Combine(data, Save), target);
-        File.Move(Path.Combine(data, Previous), Path.Combine(elsewhere, Previous));
-        File.CreateSymbolicLink(Path.Combine(data, Save), target);
-        var written = File.GetLastWriteTimeUtc(target);
+        var elsewhere = Directory.CreateTempSubdirectory("brimvale-elsewhere-").FullName;
+        try
+        {
+            var target = Path.Combine(elsewhere, to == "notes" ? "notes.txt" : Save);
+            if (to == "notes") File.WriteAllText(target, "Shopping: flour, eggs\n");
+            else File.Copy(Path.Combine(data, Save), target);
+            var theirs = File.ReadAllBytes(target);
+            var link = Path.Combine(data, entry);
+            File.Delete(link);
+            File.CreateSymbolicLink(link, target);
 
-        var run = corpus.Run(data);
+            var run = corpus.Run(data);
+            var again = corpus.Run(data);
 
-        Assert.Equal((0, corpus.Good), (run.ExitCode, run.Owned));
-        Assert.Equal(target, new FileInfo(Path.Combine(data, Save)).LinkTarget);
-        Assert.True(File.GetLastWriteTimeUtc(target) >= written);
-        Assert.False(File.Exists(Path.Combine(data, Previous)), "the previous copy went beside the link, not beside the file");
+            Assert.Equal((0, corpus.Good), (run.ExitCode, run.Owned));
+            Assert.Equal((0, corpus.Good), (again.ExitCode, again.Owned));
+            Assert.Equal(theirs, File.ReadAllBytes(target));
+            Assert.Equal([target], Directory.GetFiles(elsewhere));
+            // Moved aside: the game's own file is made in its place when it is next written.
+            Assert.False(AtomicFileIsLink(link), entry + " is still a link");
+            Assert.Contains("is a link to " + target, run.Log);
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, true);
+        }
     }
+
+    private static bool AtomicFileIsLink(string path) => new FileInfo(path).LinkTarget is not null;
 
     private static void Replace(string folder, string file, Action<string> make)
     {

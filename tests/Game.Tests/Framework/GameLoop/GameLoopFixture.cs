@@ -1,8 +1,6 @@
 using Brimvale.Engine;
-using Brimvale.Framework.Build;
-using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
-using Brimvale.Framework.Settings;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
 using Brimvale.Services.Platform;
@@ -47,7 +45,7 @@ internal sealed class GameLoopFixture : IDisposable
         if (level >= LogLevel.Error) Errors.Add(message);
     }
 
-    public Brimvale.Framework.GameLoop.Game Root => (Brimvale.Framework.GameLoop.Game)BaseGame.Instance!;
+    public Brimvale.Game.Composition.Game Root => (Brimvale.Game.Composition.Game)BaseGame.Instance!;
 
     /// <summary>Opens the first scene, whose root starts the game.</summary>
     public void Launch() => SceneManager.LoadScene("InitScene");

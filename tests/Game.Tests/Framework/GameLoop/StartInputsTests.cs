@@ -31,6 +31,32 @@ public class StartInputsTests(DamagedFilesFixture corpus) : IClassFixture<Damage
         Assert.Equal((0, corpus.Good), (again.ExitCode, again.Owned));
     }
 
+    /// <summary>The source language's table emptied: every label would be blank.</summary>
+    public static TheoryData<string> EmptyTables => ["{}", "", "null"];
+
+    [Theory]
+    [MemberData(nameof(EmptyTables))]
+    public void A_source_translation_table_without_texts_stops_the_start_naming_it(string content)
+    {
+        var path = Path.Combine(corpus.Content, "localization/en.json");
+        var original = File.ReadAllText(path);
+        var data = corpus.NewDataFolder();
+        RunResult run;
+        try
+        {
+            File.WriteAllText(path, content);
+            run = corpus.Run(data, TimeSpan.FromMinutes(1));
+        }
+        finally
+        {
+            File.WriteAllText(path, original);
+        }
+
+        Assert.True(run.Finished, "the start did not end: " + run.Errors);
+        Assert.Equal(AppMain.ExitStartFailed, run.ExitCode);
+        Assert.StartsWith("Brimvale cannot start: localization/en.json: holds no texts", run.Errors);
+    }
+
     /// <summary>A product of the stand-in store's catalogue whose price is no price: it is not sold, the rest is.</summary>
     public static TheoryData<string> BadPrices => ["NaN", "Infinity", "-1.99", "1e40", "\"cheap\""];
 

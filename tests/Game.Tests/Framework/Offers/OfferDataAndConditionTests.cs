@@ -1,7 +1,5 @@
-using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Offers;
-using Brimvale.Framework.Shop;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Ads;
 using Brimvale.Game.Tests.Framework.Settings;

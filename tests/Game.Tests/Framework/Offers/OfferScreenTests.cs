@@ -3,11 +3,9 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Offers;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
-using Brimvale.Framework.Values;
 using Brimvale.Game.Ads;
 using Brimvale.Game.Tests.Framework.Ads;
 

@@ -3,9 +3,8 @@ using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Offers;
 using Brimvale.Framework.Screens;
-using Brimvale.Framework.Values;
 using Brimvale.Game.Ads;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Tests.Framework.Offers;
 

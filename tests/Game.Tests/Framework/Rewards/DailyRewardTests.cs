@@ -1,9 +1,7 @@
 using Brimvale.Framework.Conditions;
-using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Scenery;
-using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Shop;
 
 namespace Brimvale.Game.Tests.Framework.Rewards;

@@ -63,7 +63,7 @@ public class UserLevelServiceTests : IDisposable
     {
         var context = m_World.ContextWith(m_Settings, m_Data);
         ((IInitializeWithContext<IContext>)m_Service).Initialize(context);
-        ((IStarteableWithContext<IContext>)m_Service).OnStart(context);
+        ((IStartableWithContext<IContext>)m_Service).OnStart(context);
     }
 
     [Fact]

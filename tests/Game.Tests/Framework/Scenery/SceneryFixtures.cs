@@ -5,7 +5,6 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
-using Brimvale.Framework.Settings;
 
 namespace Brimvale.Game.Tests.Framework.Scenery;
 

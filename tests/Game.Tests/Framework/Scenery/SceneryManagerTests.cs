@@ -1,7 +1,4 @@
-using Brimvale.Engine;
-using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
-using Brimvale.Framework.Screens;
 using Brimvale.Game.Tests.Framework.Core;
 using Brimvale.Game.Tests.Framework.Settings;
 

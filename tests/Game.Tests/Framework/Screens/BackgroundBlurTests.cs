@@ -3,7 +3,6 @@ using Brimvale.Engine.UI;
 using Brimvale.Framework.Cameras;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Screens;
-using Brimvale.Framework.Settings;
 
 namespace Brimvale.Game.Tests.Framework.Screens;
 

@@ -2,10 +2,8 @@ using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
-using Brimvale.Framework.Values;
 using Brimvale.Framework.Widgets;
 
 namespace Brimvale.Game.Tests.Framework.Screens;

@@ -1,8 +1,6 @@
-using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.Screens;
 
 namespace Brimvale.Game.Tests.Framework.Screens;
 

@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using Brimvale.Framework.Screens;
 
 namespace Brimvale.Game.Tests.Framework.Screens;
 

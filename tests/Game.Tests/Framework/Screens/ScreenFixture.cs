@@ -1,7 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Screens;
-using Brimvale.Framework.Settings;
 
 namespace Brimvale.Game.Tests.Framework.Screens;
 
@@ -61,7 +60,7 @@ internal class RecordingView : ScreenView
     }
 }
 
-internal sealed class RecordingWidget : ScreenWidget, IInitializeWithContext<IContext>, IStarteableWithContext<IContext>
+internal sealed class RecordingWidget : ScreenWidget, IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
     /// <summary>Where copies made at run time write (a copy gets its own lists).</summary>
     public static List<string> SharedLog = new();

@@ -21,6 +21,25 @@ public sealed class ShippedContentCopy : IDisposable
         }
     }
 
+    /// <summary>Runs the settings tool's validate over the copy: its exit code and what it wrote to stderr.</summary>
+    public (int ExitCode, string Errors) RunValidate()
+    {
+        var error = new StringWriter();
+        var previous = Console.Error;
+        var content = Application.ContentPath;
+        Console.SetError(error);
+        try
+        {
+            FrameLoop.ResetWorld();
+            return (Brimvale.Tools.Settings.Program.Main(["validate", "--content", Folder]), error.ToString());
+        }
+        finally
+        {
+            Console.SetError(previous);
+            Application.ContentPath = content;
+        }
+    }
+
     public void Dispose() => Directory.Delete(Folder, true);
 }
 
@@ -153,22 +172,8 @@ public class ContentReferenceTests : IClassFixture<ShippedContentCopy>, IDisposa
     public void The_tool_exits_with_an_error_for_a_broken_reference_and_names_it()
     {
         Edit("settings/Sceneries/MainScenery.json", "CloseSceneryId", JValue.CreateNull());
-        var error = new StringWriter();
-        var previous = Console.Error;
-        var content = Application.ContentPath;
-        Console.SetError(error);
-        int code;
-        try
-        {
-            FrameLoop.ResetWorld();
-            code = Brimvale.Tools.Settings.Program.Main(["validate", "--content", m_Copy.Folder]);
-        }
-        finally
-        {
-            Console.SetError(previous);
-            Application.ContentPath = content;
-        }
+        var (code, errors) = m_Copy.RunValidate();
         Assert.Equal(1, code);
-        Assert.Contains("MainScenery.json: CloseSceneryId: the reference is empty", error.ToString());
+        Assert.Contains("MainScenery.json: CloseSceneryId: the reference is empty", errors);
     }
 }

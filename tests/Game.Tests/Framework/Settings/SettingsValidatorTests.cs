@@ -93,10 +93,16 @@ public class SettingsValidatorTests : IDisposable
     [Fact]
     public void An_unknown_field_and_a_file_outside_the_tree_are_reported()
     {
-        Edit("Audio", json => json["Volum"] = 3);
+        var audio = File.ReadAllText(FileOf("Audio"));
         File.Copy(FileOf("Audio"), FileOf("Stray"));
+        Edit("Audio", json => json["Volum"] = 3);
         var errors = SettingsValidator.Validate(m_Dir);
         Assert.Contains(errors, e => e.Contains(FileOf("Audio")) && e.Contains("Volum"));
+        // The tree stopped at that file, so what it did not reach is not called astray.
+        Assert.DoesNotContain(errors, e => e.Contains("not part of the settings tree"));
+
+        File.WriteAllText(FileOf("Audio"), audio);
+        errors = SettingsValidator.Validate(m_Dir);
         Assert.Contains(errors, e => e.StartsWith(FileOf("Stray") + ": not part of the settings tree"));
     }
 

@@ -103,6 +103,73 @@ public class ShopGrantSafetyTests : IDisposable
         Assert.False(m_World.Purchases.IsPurchaseBlocked);
     }
 
+    [Fact]
+    public void A_request_that_comes_to_its_payment_after_the_last_slot_was_booked_pays_nothing()
+    {
+        var daily = m_World.Product("DailyFreeCoins");
+        // Both were asked for before the first one booked the day's one slot; the second pays only if it checks again.
+        var first = m_World.OnLoop(() => m_World.Purchases.ProcessPurchase(daily));
+        var second = m_World.OnLoop(() => m_World.Purchases.ProcessPurchase(daily));
+        m_World.RunUntil(() => ((PurchaseRequest)first).IsFinished && ((PurchaseRequest)second).IsFinished, "both requests");
+
+        Assert.Equal(PurchaseStatus.Success, first.GetResult());
+        Assert.Equal(PurchaseStatus.Failed, second.GetResult());
+        Assert.Equal((1, 1), m_World.Purchases.GetNumberOfTimesToUnlock(daily));
+    }
+
+    private IPurchaseRequest PayThroughTheStore(ShopProductSettingsId product)
+    {
+        var request = m_World.OnLoop(() => m_World.Purchases.ProcessPurchase(product));
+        m_World.RunUntil(() => m_World.Prompts.FirstOpen(PromptKind.PurchaseSheet) is not null, "the purchase sheet");
+        m_World.Sheet().Respond(PromptAnswer.Accept);
+        m_World.RunUntil(() => ((PurchaseRequest)request).IsFinished, "the payment");
+        Assert.Equal(PurchaseStatus.Success, request.GetResult());
+        return request;
+    }
+
+    [Fact]
+    public void Two_paid_purchases_of_one_product_waiting_for_their_grants_are_each_granted_and_confirmed()
+    {
+        // A store that sells a consumable again before its last payment is finished, as the iOS store does.
+        m_World.Store.OneUnconfirmedPaymentPerProduct = false;
+        var small = m_World.Product("CoinsSmall");
+        var coins = m_World.Count("Coins");
+        // The second is paid before the first one's caller has granted it.
+        var first = PayThroughTheStore(small);
+        var second = PayThroughTheStore(small);
+        Assert.Equal(2, m_World.Store.PendingTransactions.Count);
+
+        m_World.OnLoop(() => m_World.Purchases.AddProductReward(small, true, first));
+        m_World.OnLoop(() => m_World.Purchases.AddProductReward(small, true, second));
+        m_World.Host.Step(5);
+
+        Assert.Equal(coins + 2000, m_World.Count("Coins"));
+        Assert.Empty(m_World.Store.PendingTransactions);
+        Assert.Empty(m_World.ShopData.Transactions);
+    }
+
+    [Fact]
+    public void A_paid_purchase_whose_unlock_slot_cannot_be_booked_stays_paid_and_is_granted()
+    {
+        using var world = new ShopWorld(content => ShopWorld.EditProduct(content, "CoinsSmall", product =>
+        {
+            // One slot, and a wait that runs past the calendar's end: booking the slot throws.
+            product["NumberOfTimesToUnlock"] = ShopWorld.Stored(new Brimvale.Framework.Values.CInt32(1));
+            product["TimeToUnlockAfterBuyMinutes"] = ShopWorld.Stored(new Brimvale.Framework.Values.CTimeSpan(TimeSpan.MaxValue));
+        }));
+        world.RunUntil(() => world.Purchases.IsStoreReady, "the store");
+        world.OnLoop(() => world.Purchases.BuyShopProduct(world.Product("CoinsSmall")));
+        world.AnswerPrePurchase(true);
+        world.RunUntil(() => world.Prompts.FirstOpen(PromptKind.PurchaseSheet) is not null, "the purchase sheet");
+        world.Sheet().Respond(PromptAnswer.Accept);
+        world.RunUntil(() => world.Idle, "the buy command");
+
+        Assert.Equal(1500, world.Count("Coins"));
+        Assert.Single(world.Scenery.Named("RewardScenery"));
+        Assert.Empty(world.Scenery.Named("OkDialog"));
+        Assert.Empty(world.Store.PendingTransactions);
+    }
+
     [Theory]
     [InlineData("buy", 0)]
     [InlineData("grant", 1000)]

@@ -73,6 +73,44 @@ public class ShopRestartTests : IDisposable
         Assert.Empty(m_World.Scenery.Named("RewardScenery"));
     }
 
+    [Theory]
+    [InlineData("delivery")]
+    [InlineData("grant")]
+    public void A_payment_granted_after_a_restart_gives_what_was_on_sale_when_it_was_paid(string dieAt)
+    {
+        PayForCoinsAndDie(dieAt);
+        // An update before the next start: the same product now gives 2,500 coins.
+        m_World.EditContent(content => ShopWorld.EditProduct(content, "CoinsSmall",
+            product => product["Rewards"]![0]!["Count"] = ShopWorld.Stored(new Brimvale.Framework.Values.CInt32(2500))));
+
+        RestartAndSettle();
+        Assert.Equal(1500, m_World.Count("Coins"));
+        Assert.Empty(m_World.ShopData.Transactions);
+    }
+
+    [Fact]
+    public void A_grant_after_a_restart_whose_save_did_not_reach_the_disk_leaves_the_payment_with_the_store()
+    {
+        // The program died as the store answered: the next start hears of the payment from the store alone.
+        PayForCoinsAndDie("delivery");
+        // And it cannot write the save: the completion grants the delivered payment in memory only.
+        var blocker = Brimvale.Framework.Core.LocalDataUtility.GetUnfinishedCopyPath(Brimvale.Framework.UserData.BaseUser.UserDataKey);
+        m_World.ConfigureStore = _ => Directory.CreateDirectory(blocker);
+        m_World.Restart();
+        m_World.ConfigureStore = null;
+        m_World.RunUntil(() => m_World.Count("Coins") == 1500 && Idle, "the completion's grant");
+        m_World.Host.Step(10);
+        Assert.Equal(1500, m_World.Count("Coins"));
+        // The store still holds the payment: it comes again at the next start, which grants it from what is on disk.
+        Assert.Single(m_World.Store.PendingTransactions);
+
+        Directory.Delete(blocker);
+        RestartAndSettle();
+        Assert.Equal(1500, m_World.Count("Coins"));
+        Assert.Single(m_World.Records.Records);
+        Assert.Empty(m_World.ShopData.Transactions);
+    }
+
     [Fact]
     public void A_purchase_granted_whose_confirmation_was_lost_is_confirmed_not_granted_again()
     {

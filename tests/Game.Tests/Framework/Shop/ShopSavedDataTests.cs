@@ -1,6 +1,5 @@
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Shop;
-using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Values;
 
 namespace Brimvale.Game.Tests.Framework.Shop;

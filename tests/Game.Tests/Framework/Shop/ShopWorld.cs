@@ -11,7 +11,6 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
 using Brimvale.Framework.UserData;
-using Brimvale.Framework.Values;
 using Brimvale.Game.Data;
 using Brimvale.Game.Tests.Framework.Settings;
 using Brimvale.Game.Tests.Framework.UserData;
@@ -215,7 +214,7 @@ internal sealed class ShopWorld : IDisposable
         {
             User.Migrate(Context);
             User.Save(true);
-            ((IStarteableWithContext<IContext>)Inventory).OnStart(Context);
+            ((IStartableWithContext<IContext>)Inventory).OnStart(Context);
             Commands.OnStart(Context);
             Purchases.OnStart(Context);
             Shop.OnStart(Context);
@@ -244,6 +243,9 @@ internal sealed class ShopWorld : IDisposable
         context.SetUserData(userDataLocator);
         return context;
     }
+
+    /// <summary>Changes the content copy; the next <see cref="Restart"/> reads it, as a game updated between two runs.</summary>
+    public void EditContent(Action<string> edit) => edit(m_Content);
 
     /// <summary>A new run of the program over the same data folder: the old run's tasks never resume.</summary>
     public void Restart() => Boot();

@@ -1,5 +1,3 @@
-using Brimvale.Engine;
-using Brimvale.Framework.Tutorial;
 using Brimvale.Game.Tests.Framework.Screens;
 
 namespace Brimvale.Game.Tests.Framework.Tutorial;

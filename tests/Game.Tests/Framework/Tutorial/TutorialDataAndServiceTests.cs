@@ -1,10 +1,8 @@
 using Brimvale.Engine;
-using Brimvale.Engine.UI;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Tutorial;
-using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Screens;
 using Newtonsoft.Json.Linq;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Brimvale.Engine;
-using Brimvale.Engine.UI;
-using Brimvale.Framework.Screens;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Tutorial;
 using Brimvale.Game.Tests.Framework.GameLoop;

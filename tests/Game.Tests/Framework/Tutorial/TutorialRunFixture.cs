@@ -117,7 +117,7 @@ internal sealed class TutorialRunFixture
         Context.SetUserData(userData);
         Context.SetSettings(Settings);
         ((IInitializeWithContext<IContext>)Service).Initialize(Context);
-        Host.Run(() => ((IStarteableWithContextAsync<IContext>)Service).OnStart(Context));
+        Host.Run(() => ((IStartableWithContextAsync<IContext>)Service).OnStart(Context));
     }
 
     public void Restart()

@@ -3,7 +3,6 @@ using Brimvale.Engine.UI;
 using Brimvale.Framework.Clock;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.Tests.Framework.Screens;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.Tests.Framework.Scenery;
 using Brimvale.Game.Tests.Framework.Screens;

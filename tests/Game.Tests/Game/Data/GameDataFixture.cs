@@ -8,7 +8,6 @@ using Brimvale.Framework.Values;
 using Brimvale.Game.Data;
 using Brimvale.Game.Tests.Framework.Inventory;
 using Brimvale.Game.Tests.Framework.UserData;
-using Brimvale.Services.Online;
 using Brimvale.Game.Tests.Services.Online;
 
 namespace Brimvale.Game.Tests.Game.Data;
@@ -93,7 +92,7 @@ public abstract class GameDataTestBase : IDisposable
             m_User.Migrate(m_Context);
             m_User.Save(true);
         });
-        ((IStarteableWithContext<IContext>)m_Inventory).OnStart(m_Context);
+        ((IStartableWithContext<IContext>)m_Inventory).OnStart(m_Context);
         m_Currency.OnStart(m_Context);
     }
 

@@ -5,7 +5,6 @@ using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 

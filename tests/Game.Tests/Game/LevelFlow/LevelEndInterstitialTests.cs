@@ -2,7 +2,6 @@ using Brimvale.Engine;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Wonders;
-using Brimvale.Kit.Board;
 using Brimvale.Platform;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;

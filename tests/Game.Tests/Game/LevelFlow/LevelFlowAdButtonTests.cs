@@ -1,6 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
-using Brimvale.Game.LevelFlow;
+using Brimvale.Framework.Ads;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Kit;
 using Brimvale.Kit.Board;
@@ -11,7 +11,6 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 /// <summary>The rewarded-video button: its per-placement count, the lock after enough videos and its countdown.</summary>
 public class LevelFlowAdButtonTests : IDisposable
 {
-    private readonly HeadlessHost m_Host = KitFiles.FreshPreferences();
     private readonly TestAdPlayer m_Ad = new();
     private DateTime m_Now = new(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc);
     private readonly AdButton m_Button;
@@ -19,6 +18,7 @@ public class LevelFlowAdButtonTests : IDisposable
 
     public LevelFlowAdButtonTests()
     {
+        KitFiles.FreshPreferences();
         UserData.Clear();
         UserData.Initialize([], []);
         StaticTimeProvider.UtcClock = () => m_Now;

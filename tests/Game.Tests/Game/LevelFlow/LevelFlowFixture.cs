@@ -78,7 +78,7 @@ internal sealed class LevelFlowFixture : IDisposable
 
     /// <summary>The top screen of the current scene when it is a <typeparamref name="T"/>.</summary>
     public T? Top<T>() where T : ScreenView =>
-        (BaseGame.Instance as Brimvale.Framework.GameLoop.Game)?.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as T;
+        (BaseGame.Instance as Brimvale.Game.Composition.Game)?.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as T;
 
     /// <summary>Runs frames until navigation is idle with a <typeparamref name="T"/> on top and shown.</summary>
     public T WaitFor<T>(int frames = 600) where T : ScreenView
@@ -104,17 +104,22 @@ internal sealed class LevelFlowFixture : IDisposable
     /// </summary>
     public GameScene PlayLevel(Level level)
     {
+        PressPlay(level);
+        WaitFor<GameScreen>(2000);
+        var scene = GameScene.Current!;
+        Run(() => scene.Board is { IsResting: true }, 600, "the board to rest");
+        return scene;
+    }
+
+    /// <summary>Opens the start popup of <paramref name="level"/> and presses its Play, without waiting for the level.</summary>
+    public void PressPlay(Level level)
+    {
         OnMainThread(() =>
         {
             PuzzleMatchManager.instance!.lastSelectedLevel = level;
             Brimvale.Game.LevelFlow.Sceneries.Show(Sceneries.StartGamePopup, level);
         });
-        var start = WaitFor<StartGamePopup>();
-        OnMainThread(start.OnPlayButtonPressed);
-        WaitFor<GameScreen>(2000);
-        var scene = GameScene.Current!;
-        Run(() => scene.Board is { IsResting: true }, 600, "the board to rest");
-        return scene;
+        OnMainThread(WaitFor<StartGamePopup>().OnPlayButtonPressed);
     }
 
     /// <summary>Drags the pointer from one cell to its neighbour through the level's camera, as a player swaps.</summary>

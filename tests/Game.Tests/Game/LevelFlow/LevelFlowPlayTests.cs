@@ -4,9 +4,7 @@ using Brimvale.Framework.Inventory;
 using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
-using Brimvale.Game.Tests.Kit;
 using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 

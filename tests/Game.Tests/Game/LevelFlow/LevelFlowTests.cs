@@ -1,6 +1,5 @@
 using Brimvale.Engine.UI;
 using Brimvale.Engine;
-using Brimvale.Framework.Inventory;
 using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
@@ -20,6 +19,8 @@ public class LevelFlowTests : IDisposable
     private string[] Events() => m_Game.Game.Platform.Analytics.ReadEvents().Select(e => (string)e["name"]!).ToArray();
 
     private int Lives => Preferences.GetInt(LevelKeys.NumLives, -1);
+
+    private string SceneryStack() => string.Join(" > ", m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName));
 
     [Theory]
     [InlineData("{\"width\": 9, \"heig")]
@@ -154,6 +155,25 @@ public class LevelFlowTests : IDisposable
         Assert.Empty(m_Game.Errors);
     }
 
+    [Fact]
+    public void A_win_with_more_moves_left_than_a_score_can_count_keeps_the_largest_score_instead_of_turning_negative()
+    {
+        m_Game.Start();
+        // A level made in code (a file this big is refused when read): 2147483647 moves at 250 each.
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: int.MaxValue, reds: 3));
+        m_Game.Swap(scene, 2, 3, 2, 2);
+
+        var win = m_Game.WaitFor<WinPopup>(1200);
+        m_Game.OnMainThread(win.SkipCelebration);
+        var board = scene.Board!;
+        Assert.True(board.gameState.score > 0);
+        Assert.Equal(int.MaxValue, board.gameState.movesScore);
+        Assert.Equal(int.MaxValue.ToString("n0"), win.bonusMovesScore!.Text);
+        Assert.Equal(int.MaxValue.ToString("n0"), win.scoreText!.Text);
+        Assert.Equal(int.MaxValue, Preferences.GetInt(LevelKeys.LevelScorePrefix + "1", 0));
+        Assert.Equal(int.MaxValue, UserData.GetPendingXP());
+    }
+
     [Theory]
     [InlineData("lighthouse")]
     [InlineData("windmill")]
@@ -218,24 +238,23 @@ public class LevelFlowTests : IDisposable
         });
         m_Game.OnMainThread(m_Game.WaitFor<StartGamePopup>().OnPlayButtonPressed);
         m_Game.WaitFor<LevelGoalsPopup>(2000);
-        string Stack() => string.Join(" > ", m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName));
         if (how == "back key")
         {
             m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
             m_Game.WaitFor<GameScreen>(300);
             // Past the moment the popup would have closed itself: the level stays as it is.
             m_Game.Host.Step((int)(LevelGoalsPopup.ShownSeconds * 60) + 60);
-            Assert.EndsWith("GameScenery", Stack());
+            Assert.EndsWith("GameScenery", SceneryStack());
         }
         else
         {
             m_Game.OnMainThread(() => Sceneries.Show(GameScene.Current!.m_PauseScenery));
             m_Game.Host.Step((int)(LevelGoalsPopup.ShownSeconds * 60) + 60);
-            Assert.EndsWith("LevelGoalsPopup > PausePopup", Stack());
+            Assert.EndsWith("LevelGoalsPopup > PausePopup", SceneryStack());
             // Back on top once the pause closes, the goals go by themselves.
             m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
             m_Game.WaitFor<GameScreen>(600);
-            Assert.EndsWith("GameScenery", Stack());
+            Assert.EndsWith("GameScenery", SceneryStack());
         }
         Assert.True(GameScene.Current!.InputEnabled);
         Assert.Empty(m_Game.Errors);
@@ -435,12 +454,7 @@ public class LevelFlowTests : IDisposable
         m_Game.Start();
         var wonder = PuzzleMatchManager.instance!.currentWonder!;
         var level = Enumerable.Range(0, wonder.TotalLevelCount).Select(wonder.GetLevel).First(l => l.limitType == LimitType.Time);
-        m_Game.OnMainThread(() =>
-        {
-            PuzzleMatchManager.instance!.lastSelectedLevel = level;
-            Brimvale.Game.LevelFlow.Sceneries.Show(m_Game.Sceneries.StartGamePopup, level);
-        });
-        m_Game.OnMainThread(m_Game.WaitFor<StartGamePopup>().OnPlayButtonPressed);
+        m_Game.PressPlay(level);
         // Under the goals popup the board has no input and the clock stands at the limit.
         m_Game.WaitFor<LevelGoalsPopup>(2000);
         var scene = GameScene.Current!;
@@ -473,12 +487,7 @@ public class LevelFlowTests : IDisposable
         m_Game.Start();
         // Candies fenced in by stones: no deal can ever give a move.
         var level = BoardFixtures.ParseLevel("R ub G\nub B ub\nY ub R", limit: 20, goals: new CollectCandyGoal { candyType = CandyColor.Red, amount = 5 });
-        m_Game.OnMainThread(() =>
-        {
-            PuzzleMatchManager.instance!.lastSelectedLevel = level;
-            Brimvale.Game.LevelFlow.Sceneries.Show(m_Game.Sceneries.StartGamePopup, level);
-        });
-        m_Game.OnMainThread(m_Game.WaitFor<StartGamePopup>().OnPlayButtonPressed);
+        m_Game.PressPlay(level);
         var offered = false;
         m_Game.Run(() =>
         {
@@ -491,6 +500,32 @@ public class LevelFlowTests : IDisposable
         Assert.True(scene.Board!.IsStuck);
         Assert.Equal(4, Lives);
         Assert.Contains("Level_End_Lost_" + level.id, Events());
+        // The reshuffle notice under it closes itself only: the lost popup waits for the player.
+        m_Game.Host.Step(360);
+        Assert.NotNull(m_Game.Top<LosePopup>());
+        Assert.DoesNotContain("RegenLevelPopup", SceneryStack());
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_popup_opened_over_the_reshuffle_notice_stays_when_the_notice_closes_itself()
+    {
+        m_Game.Start();
+        // No move on the board as dealt; a reshuffle gives one.
+        var level = BoardFixtures.ParseLevel("R G B Y\nG B Y R\nB Y R G\nY R G B", limit: 20, goals: new CollectCandyGoal { candyType = CandyColor.Red, amount = 30 });
+        m_Game.PressPlay(level);
+        m_Game.WaitFor<RegenLevelPopup>(1200);
+        m_Game.Run(() => !m_Game.Navigation.IsProcessRunning, 120, "the notice shown");
+        // The pause, as focus loss or the pause button opens it.
+        m_Game.OnMainThread(() => m_Game.Navigation.Show(GameScene.Current!.m_PauseScenery, null));
+        m_Game.WaitFor<InGameSettingsPopup>();
+        m_Game.Host.Step(300);
+        Assert.NotNull(m_Game.Top<InGameSettingsPopup>());
+        // The goals popup under it waits to be the top again; the notice has gone from under the pause.
+        Assert.EndsWith("GameScenery > LevelGoalsPopup > PausePopup", SceneryStack());
+        m_Game.OnMainThread(m_Game.Top<InGameSettingsPopup>()!.OnResumeButtonPressed);
+        m_Game.Run(() => m_Game.Top<GameScreen>() is not null && !m_Game.Navigation.IsProcessRunning, 300, "the board again");
+        Assert.NotEmpty(GameScene.Current!.Board!.possibleSwaps);
         Assert.Empty(m_Game.Errors);
     }
 

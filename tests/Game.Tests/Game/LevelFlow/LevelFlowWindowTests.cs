@@ -3,7 +3,6 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Engine.Raylib;
 using Brimvale.Game.LevelFlow;
-using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Kit.Board;
 

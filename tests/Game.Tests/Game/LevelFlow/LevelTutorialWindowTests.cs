@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 using Brimvale.Engine.UI;
@@ -6,16 +5,14 @@ using Brimvale.Framework.Tutorial;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
-using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
-using Brimvale.Services.Platform;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 
 /// <summary>
 /// A new player's level 1, and the first levels of the lighthouse that bring a blocker, each show their tutorial
 /// over the board once the goals have gone: the spotlight on the cells it is about and its message beside them.
-/// A tap in the spotlight goes on (level 1: the move is made), and the tutorial is not shown again.
+/// A tap in the spotlight goes on with the move the spotlight shows, and the tutorial is not shown again.
 /// </summary>
 public class LevelTutorialWindowTests
 {
@@ -109,8 +106,9 @@ public class LevelTutorialWindowTests
         Assert.Equal(0, code);
         Assert.True(flow is { IsCompletedSuccessfully: true }, "the tutorial did not run its course, at " + stage + ": " + flow?.Exception + string.Join(" | ", game.Errors));
         Assert.Equal(new LocalizedTermId(term).GetTranslation(), message);
-        Assert.Equal(spot == BoardSpot.Swap ? 2 : 1, coveredCells.Count);
-        Assert.Equal(spot == BoardSpot.Swap ? movesBefore - 1 : movesBefore, movesAfter);
+        // The move's two candies and at least the third of its line.
+        Assert.True(coveredCells.Count >= 3, "the spotlight covers " + coveredCells.Count + " cells");
+        Assert.Equal(movesBefore - 1, movesAfter);
         Assert.True(finished, "the tutorial is not recorded as finished");
         Assert.False(shownAgain, "the tutorial showed a second time");
     }

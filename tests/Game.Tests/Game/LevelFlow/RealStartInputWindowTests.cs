@@ -2,7 +2,6 @@ using Brimvale.Engine;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Kit.Board;
 using Brimvale.Game.Tests.Framework.Screens;
-using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 

@@ -1,12 +1,9 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
-using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
-using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Game.Tests.Game.Wonders;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.Meta;
 

@@ -26,7 +26,9 @@ internal sealed class CountingProvider : IUserDataProvider
 public class MetaChestTests : IDisposable
 {
     // Protected values read the content's keys; set before any field below makes one.
+#pragma warning disable IDE0052, CA1823
     private readonly bool m_Keys = UseShippedKeys();
+#pragma warning restore IDE0052, CA1823
     private readonly string m_Copy = GameSettingsTreeTests.CopyContent();
     private readonly HeadlessHost m_Host = new();
     private readonly TestClock m_Clock = new();

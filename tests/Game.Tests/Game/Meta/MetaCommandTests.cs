@@ -1,10 +1,8 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Conditions;
-using Brimvale.Framework.Core;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Commands;
 using Brimvale.Game.Popups;
-using Brimvale.Game.Tests.Framework.Scenery;
 using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.Meta;

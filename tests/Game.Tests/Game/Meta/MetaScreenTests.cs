@@ -5,7 +5,6 @@ using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
-using Brimvale.Framework.Values;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Kit.Board;

@@ -2,7 +2,6 @@ using Brimvale.Engine;
 using Brimvale.Framework.Inventory;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
-using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.Screens;
 using Brimvale.Game.Wonders;

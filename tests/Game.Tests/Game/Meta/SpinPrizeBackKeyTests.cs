@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Game.Wonders;
 using Brimvale.Game.Wonders;

@@ -11,7 +11,6 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Screens;
 using Brimvale.Game.Tests.Game.Wonders;
 using Brimvale.Game.Wonders;
-using Xunit;
 
 namespace Brimvale.Game.Tests.Game.Screens;
 
@@ -155,6 +154,30 @@ public class GeneralScreenFlowTests : IDisposable
         m_Game.OnMainThread(() => AvatarToggle(settings, "Girl").IsOn = true);
         Assert.Equal(0, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
         Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void Rate_us_waits_ten_minutes_after_the_player_saw_a_lost_level()
+    {
+        m_Game.Start();
+        var mapStart = new CommandEventId(ShortGuid.Decode(k_LevelSceneStartEvent));
+        var commands = StaticContext.Context!.Services!.Get<ICommandService>()!;
+        Preferences.SetInt("next_level", 6);
+        m_Game.OnMainThread(() => m_Game.Navigation.Show(SettingsManager.Sceneries!.LosePopup, false, null));
+        Settle();
+        Assert.IsType<LosePopup>(m_Game.TopScreen);
+        m_Game.CloseTop();
+        Settle();
+
+        // Just after a lost level the map asks nothing; the game's clock runs with its frames.
+        m_Game.OnMainThread(() => commands.ProcessEvent(mapStart));
+        Settle();
+        Assert.IsType<MainScreen>(m_Game.TopScreen);
+
+        m_Game.Host.Step(60 * 60 * 10);
+        m_Game.OnMainThread(() => commands.ProcessEvent(mapStart));
+        Settle();
+        Assert.IsType<RateUsScreen>(m_Game.TopScreen);
     }
 
     [Fact]

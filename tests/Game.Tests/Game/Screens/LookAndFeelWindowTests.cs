@@ -9,7 +9,6 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Shop;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.LevelFlow;
-using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.Screens;
@@ -29,7 +28,7 @@ public class LookAndFeelWindowTests
     public void The_loading_bar_shows_its_track_and_a_fill_from_the_start_and_grows_with_the_load()
     {
         Application.ContentPath = ContentRoot.Locate();
-        Brimvale.Framework.GameLoop.GameComponents.Register();
+        Brimvale.Game.Composition.GameComponents.Register();
         Task? flow = null;
         FramePixels? empty = null, half = null;
         ProgressBarWidget? bar = null;

@@ -6,7 +6,6 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Screens;
 using Brimvale.Game.Tests.Game.Wonders;
 using Brimvale.Services.Audio;
-using Xunit;
 
 namespace Brimvale.Game.Tests.Game.Screens;
 

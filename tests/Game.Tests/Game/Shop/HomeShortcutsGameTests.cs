@@ -1,4 +1,4 @@
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
@@ -34,7 +34,6 @@ public class HomeShortcutsGameTests : IDisposable
     private int Count(string id) => InventoryExtension.GetCount(Inventory.GetFirstItemByID(new ItemSettingsID(ShortGuid.Decode(id))));
 
     private const string Coins = "LOQGVAwfPkmKyYweqCTRIA";
-    private const string WoodChest = "9Ir43MrqVkqNDfqd9oROVg";
 
     [Fact]
     public void The_shop_buttons_coin_badge_shows_while_the_free_coins_wait_and_goes_once_they_are_taken()

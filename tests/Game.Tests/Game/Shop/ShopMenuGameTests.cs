@@ -2,10 +2,8 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
-using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
-using Brimvale.Framework.Widgets;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Shop;
 using Brimvale.Game.Tests.Game.LevelFlow;
@@ -72,7 +70,7 @@ public class ShopMenuGameTests : IDisposable
 
         var self = In<SimpleSelfShopProductWidget>(menu);
         Assert.Equal("BombsForCoins", NameOf(self.m_ShopProductId));
-        Assert.Equal(new Brimvale.Services.Platform.LocalizedTermId("product_bombs_for_coins").GetTranslation(), self.m_ProductName!.Text);
+        Assert.Equal(new Brimvale.Framework.Localization.LocalizedTermId("product_bombs_for_coins").GetTranslation(), self.m_ProductName!.Text);
         Assert.Empty(m_Game.Errors);
     }
 

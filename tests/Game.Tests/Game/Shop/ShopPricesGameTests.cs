@@ -1,6 +1,4 @@
-using Brimvale.Engine;
 using Brimvale.Framework.Ads;
-using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
@@ -23,8 +21,6 @@ public class ShopPricesGameTests : IDisposable
     private AdvertisementService Ads => m_Game.Context.Services!.Get<AdvertisementService>()!;
     private PlatformPrompts Prompts => (PlatformPrompts)m_Game.Game.Platform.Prompts;
 
-    private int Coins => InventoryExtension.GetCount(m_Game.Context.Services!.Get<IInventoryController>()!
-        .GetFirstItemByID(new ItemSettingsID(ShortGuid.Decode("LOQGVAwfPkmKyYweqCTRIA"))));
 
     private static ShopProductSettingsId Product(string name)
     {
@@ -133,7 +129,7 @@ public class ShopPricesGameTests : IDisposable
 
         Assert.Equal(PurchaseStatus.Success, Pay(id));
         var booked = Assert.Single(device.Scheduled.Skip(before));
-        Assert.Equal(new Brimvale.Services.Platform.LocalizedTermId("notification_product_ready_title").GetTranslation(), booked.Notification.Title);
+        Assert.Equal(new Brimvale.Framework.Localization.LocalizedTermId("notification_product_ready_title").GetTranslation(), booked.Notification.Title);
         // A day after the purchase, on the game clock's local time.
         Assert.InRange(booked.Notification.FireTime - now.AddDays(1), TimeSpan.Zero, TimeSpan.FromSeconds(30));
         Assert.Equal(booked.Notification.FireTime, Purchases.CanBuyProduct(id, false).Item2, TimeSpan.FromSeconds(1));

@@ -1,9 +1,8 @@
 using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.GameLoop;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Tests.Framework.Screens;
-using Brimvale.Game.Wonders;
 
 namespace Brimvale.Game.Tests.Game.Wonders;
 

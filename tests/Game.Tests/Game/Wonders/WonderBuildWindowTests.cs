@@ -3,11 +3,10 @@ using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.GameLoop;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.Screens;
 using Brimvale.Game.Wonders;
-using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.Wonders;
 
@@ -46,7 +45,7 @@ public class WonderBuildWindowTests : IDisposable
                 if (flown && !popup.IsStarFlying) continue;
                 var end = Pixel(pixels, Device(bar, 0.87f, 0.5f));
                 if (IsBarFill(end)) faults.Add($"frame {frame} of the popup: the stage's bar is full ({end}) before the star has flown");
-                if (StageRock(pixels, visual, stage) > 5) faults.Add($"frame {frame} of the popup: the stage to build is shown before it is built");
+                if (StageRock(pixels, stage) > 5) faults.Add($"frame {frame} of the popup: the stage to build is shown before it is built");
             }
             if (!WonderGame.Shown(popup._buildStageButton)) faults.Add("the build button did not show after the star");
             await Save("idle");
@@ -63,7 +62,7 @@ public class WonderBuildWindowTests : IDisposable
             {
                 var moved = Changed(idle[i - 1], idle[i], workers);
                 if (moved < 30) faults.Add($"idle, {i * 0.2f:0.0} s: the builders' band changed in only {moved} pixels");
-                if (StageRock(idle[i], visual, stage) > 5) faults.Add("idle: the stage to build is shown before it is built");
+                if (StageRock(idle[i], stage) > 5) faults.Add("idle: the stage to build is shown before it is built");
             }
 
             // The build: the new stage rises over the first second, and the picture keeps moving all two seconds.
@@ -73,7 +72,7 @@ public class WonderBuildWindowTests : IDisposable
             while (m_Game.TopScreen is WonderPopup && Time.GameTime - start < 3f)
             {
                 var pixels = await Shot();
-                build.Add((Time.GameTime - start, pixels, StageRock(pixels, visual, stage)));
+                build.Add((Time.GameTime - start, pixels, StageRock(pixels, stage)));
             }
             await Save("stage-up");
             var full = build.Max(b => b.Rock);
@@ -220,7 +219,7 @@ public class WonderBuildWindowTests : IDisposable
     private static bool IsBarFill(Color c) => c.R > 0.9f && c.G > 0.65f && c.B < 0.3f;
 
     /// <summary>Pixels of the lighthouse's first stage (its grey-violet rocks) inside the stage's rectangle on screen.</summary>
-    private int StageRock(FramePixels f, WonderVisual visual, SpriteRenderer stage)
+    private int StageRock(FramePixels f, SpriteRenderer stage)
     {
         var camera = m_Game.Map.RenderTextureCamera!;
         var sprite = stage.Sprite!;

@@ -1,7 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.Inventory;
 using Brimvale.Game.Wonders;
 using Brimvale.Platform;
 

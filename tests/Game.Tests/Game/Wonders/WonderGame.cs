@@ -1,3 +1,4 @@
+using Brimvale.Game.Composition;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
@@ -6,9 +7,7 @@ using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
-using Brimvale.Framework.Build;
 using Brimvale.Framework.Tutorial;
-using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
 using Brimvale.Services.Platform;
@@ -17,7 +16,6 @@ using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Engine.Raylib;
-using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Game.Wonders;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
@@ -11,7 +10,7 @@ using Brimvale.Game.Tests.Kit;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Tests.Game.Wonders;
 
@@ -19,12 +18,11 @@ namespace Brimvale.Game.Tests.Game.Wonders;
 public class WonderPartsTests : IDisposable
 {
     private static readonly DateTime s_Now = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
-    private readonly HeadlessHost m_Host;
     private readonly string m_Content = Application.ContentPath;
 
     public WonderPartsTests()
     {
-        m_Host = KitFiles.FreshPreferences();
+        KitFiles.FreshPreferences();
         Application.ContentPath = ContentRoot.Locate();
         LocalizationManager.Reset();
         UserData.Clear();

@@ -1,11 +1,7 @@
 using Brimvale.Engine;
-using Brimvale.Engine.Raylib;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.GameLoop;
-using Brimvale.Framework.Scenery;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Wonders;
-using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.Wonders;
 

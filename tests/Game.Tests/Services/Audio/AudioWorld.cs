@@ -70,7 +70,7 @@ internal sealed class AudioWorld : IDisposable
         AudioEngine.HasDevice = device;
 
         Manager = new AudioManager();
-        var start = ((IStarteableWithContextAsync<IContext>)Manager).OnStart(Context);
+        var start = ((IStartableWithContextAsync<IContext>)Manager).OnStart(Context);
         Host.RunUntil(() => start.IsCompleted, 10, "the audio manager's start");
         start.GetAwaiter().GetResult();
         Host.Loop.AddSystem(FramePoint.Update, () => ((IUpdateable)Manager).OnUpdate(Time.DeltaTime));

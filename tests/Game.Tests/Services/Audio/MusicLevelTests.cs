@@ -1,10 +1,8 @@
 using Brimvale.Engine;
-using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Game.Wonders;
 using Brimvale.Services.Audio;
-using Xunit;
 
 namespace Brimvale.Game.Tests.Services.Audio;
 

@@ -1,6 +1,5 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
-using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;

@@ -1,11 +1,10 @@
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Dialogs;
-using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Settings;
 using Brimvale.Platform;
 using Brimvale.Platform.Notifications;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 using Brimvale.Services.Notifications;
 using Brimvale.Services.Platform;
 
@@ -57,7 +56,7 @@ public class DeviceNotificationTests : IDisposable
         m_World.Run(async () =>
         {
             ((IInitializeWithContext<IContext>)service).Initialize(context);
-            await ((IStarteableWithContextAsync<IContext>)service).OnStart(context);
+            await ((IStartableWithContextAsync<IContext>)service).OnStart(context);
         });
         return service;
     }
@@ -195,7 +194,7 @@ public class DeviceNotificationTests : IDisposable
         m_World.Host.Loop.Enqueue(Brimvale.Engine.FramePoint.Update, () =>
         {
             ((IInitializeWithContext<IContext>)service).Initialize(context);
-            start = ((IStarteableWithContextAsync<IContext>)service).OnStart(context);
+            start = ((IStartableWithContextAsync<IContext>)service).OnStart(context);
         });
         m_World.Host.Step(30);
         Assert.False(start!.IsCompleted);

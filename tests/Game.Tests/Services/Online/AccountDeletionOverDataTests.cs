@@ -1,6 +1,4 @@
 using Brimvale.Engine;
-using Brimvale.Framework.Core;
-using Brimvale.Framework.GameLoop;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Tests.Framework.GameLoop;
 using Brimvale.Platform.Backend;

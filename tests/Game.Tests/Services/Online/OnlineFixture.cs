@@ -2,7 +2,6 @@ using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
-using Brimvale.Framework.Settings;
 using Brimvale.Game.Tests.Framework.UserData;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;

@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using Brimvale.Engine.UI;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 

@@ -19,7 +19,7 @@ public class DependencyManager<TDependencyBase, TContext> : DependencyLocator<TD
     private readonly List<TDependencyBase?> m_Dependencies = new(k_ListCapacity);
     private readonly List<IInitializeWithContext<TContext>> m_Initializable = new(k_ListCapacity);
     private readonly List<IInitializeWithContextAsync<TContext>> m_InitializeAsync = new(k_ListCapacity);
-    private readonly List<Startable<TDependencyBase, TContext>> m_Starteable = new(k_ListCapacity);
+    private readonly List<Startable<TDependencyBase, TContext>> m_Startables = new(k_ListCapacity);
     private readonly List<IUpdateable> m_Updateable = new(k_ListCapacity);
     private readonly List<ILateUpdateable> m_LateUpdateable = new(k_ListCapacity);
     private readonly List<IFixedUpdatable> m_FixedUpdateable = new(k_ListCapacity);
@@ -81,7 +81,7 @@ public class DependencyManager<TDependencyBase, TContext> : DependencyLocator<TD
                 (pending ??= new List<Task>(k_ListCapacity)).Add(SafeCall(() => initializeAsync.Initialize(m_Context)));
                 m_InitializeAsync.Add(initializeAsync);
             }
-            AddStarteable(dependency);
+            AddStartable(dependency);
             if (dependency is IUpdateable updateable) m_Updateable.Add(updateable);
             if (dependency is ILateUpdateable lateUpdateable) m_LateUpdateable.Add(lateUpdateable);
             if (dependency is IFixedUpdatable fixedUpdatable) m_FixedUpdateable.Add(fixedUpdatable);
@@ -106,7 +106,7 @@ public class DependencyManager<TDependencyBase, TContext> : DependencyLocator<TD
         m_Initializable.Clear();
         m_InitializeAsync.Clear();
         m_Updateable.Clear();
-        m_Starteable.Clear();
+        m_Startables.Clear();
         m_Activate.Clear();
         // A container torn down without Finish is still flagged as started: no frame call may reach a
         // service after its DeInitialize.
@@ -121,10 +121,10 @@ public class DependencyManager<TDependencyBase, TContext> : DependencyLocator<TD
     {
         if (!m_Initialized) throw Refused("Start is called too early!!! Wait for Init to finish!!!");
         List<Task>? pending = null;
-        foreach (var startable in m_Starteable)
+        foreach (var startable in m_Startables)
         {
-            startable.StarteableWithContext?.OnStart(m_Context);
-            if (startable.StarteableWithContextAsync is { } startAsync)
+            startable.StartableWithContext?.OnStart(m_Context);
+            if (startable.StartableWithContextAsync is { } startAsync)
                 (pending ??= new List<Task>(k_ListCapacity)).Add(SafeCall(() => startAsync.OnStart(m_Context)));
         }
         if (pending is not null) await pending.WaitForAll();
@@ -134,10 +134,10 @@ public class DependencyManager<TDependencyBase, TContext> : DependencyLocator<TD
     public virtual void Finish()
     {
         if (!m_Initialized || !m_Started) throw Refused("Finish is called too early!!! Wait for Init and Start to finish!!!");
-        foreach (var startable in m_Starteable)
+        foreach (var startable in m_Startables)
         {
-            startable.StarteableWithContext?.OnFinish(m_Context);
-            startable.StarteableWithContextAsync?.OnFinish(m_Context);
+            startable.StartableWithContext?.OnFinish(m_Context);
+            startable.StartableWithContextAsync?.OnFinish(m_Context);
         }
         m_Started = false;
     }
@@ -187,12 +187,12 @@ public class DependencyManager<TDependencyBase, TContext> : DependencyLocator<TD
         m_Activated = false;
     }
 
-    protected virtual void AddStarteable(TDependencyBase dependency)
+    protected virtual void AddStartable(TDependencyBase dependency)
     {
-        var sync = dependency as IStarteableWithContext<TContext>;
-        var async = dependency as IStarteableWithContextAsync<TContext>;
+        var sync = dependency as IStartableWithContext<TContext>;
+        var async = dependency as IStartableWithContextAsync<TContext>;
         if (sync is null && async is null) return;
-        m_Starteable.Add(new Startable<TDependencyBase, TContext> { StarteableWithContext = sync, StarteableWithContextAsync = async });
+        m_Startables.Add(new Startable<TDependencyBase, TContext> { StartableWithContext = sync, StartableWithContextAsync = async });
     }
 
     protected virtual void OnDependencyInitialize(TDependencyBase dependency) { }

@@ -14,13 +14,13 @@ public interface IInitializeWithContextAsync<TContext>
     void DeInitialize();
 }
 
-public interface IStarteableWithContext<TContext>
+public interface IStartableWithContext<TContext>
 {
     void OnStart(TContext context);
     void OnFinish(TContext context);
 }
 
-public interface IStarteableWithContextAsync<TContext>
+public interface IStartableWithContextAsync<TContext>
 {
     Task OnStart(TContext context);
     void OnFinish(TContext context);

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Brimvale.Framework.Core;
 
 public static class ListExtension
@@ -28,46 +26,20 @@ public static class ListExtension
         return result;
     }
 
-    /// <summary>Fisher-Yates from the end with unbiased draws from a cryptographic generator.</summary>
-    public static void ShuffleQuality<T>(IList<T> list)
+    /// <summary>
+    /// Fisher-Yates from the end with unbiased draws from the game's generator (<see cref="Brimvale.Engine.DeviceClock.Random"/>),
+    /// so a start on the same clock shuffles alike.
+    /// </summary>
+    public static void ShuffleQuality<T>(IList<T> list) => ShuffleQuality(list, Brimvale.Engine.DeviceClock.Random);
+
+    public static void ShuffleQuality<T>(IList<T> list, Random random)
     {
         ArgumentNullException.ThrowIfNull(list);
-        using var random = RandomNumberGenerator.Create();
-        ShuffleQuality(list, random);
-    }
-
-    internal static void ShuffleQuality<T>(IList<T> list, RandomNumberGenerator random)
-    {
-        var n = list.Count;
-        var one = new byte[1];
-        var four = new byte[4];
-        while (n > 1)
+        for (var n = list.Count; n > 1; n--)
         {
-            var k = UniformIndex(random, n, one, four);
-            n--;
-            (list[k], list[n]) = (list[n], list[k]);
+            // Next(n) is unbiased: every index equally likely.
+            var k = random.Next(n);
+            (list[k], list[n - 1]) = (list[n - 1], list[k]);
         }
-    }
-
-    // Rejection sampling keeps every index equally likely. One byte serves up to 255 positions; past that the
-    // single-byte bound would be 0 and the draw would never end, so longer lists draw four bytes.
-    private static int UniformIndex(RandomNumberGenerator random, int n, byte[] one, byte[] four)
-    {
-        if (n <= byte.MaxValue)
-        {
-            var bound = n * (byte.MaxValue / n);
-            do random.GetBytes(one);
-            while (one[0] >= bound);
-            return one[0] % n;
-        }
-        var limit = (uint)n * (uint.MaxValue / (uint)n);
-        uint value;
-        do
-        {
-            random.GetBytes(four);
-            value = BitConverter.ToUInt32(four, 0);
-        }
-        while (value >= limit);
-        return (int)(value % (uint)n);
     }
 }

@@ -1,5 +1,3 @@
-using Brimvale.Framework.Settings;
-
 namespace Brimvale.Framework.Core;
 
 /// <summary>A saved identifier: only its short text "I" is written; the Guid is rebuilt after reading.</summary>

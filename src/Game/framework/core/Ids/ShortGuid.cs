@@ -78,6 +78,7 @@ public readonly struct ShortGuid
     private static Guid DecodeInto(string value, Span<char> chars, Span<byte> blob)
     {
         ArgumentNullException.ThrowIfNull(value);
+        if (value.Length < k_Length) throw NotAnIdentifier(value);
         chars[22] = '=';
         chars[23] = '=';
         for (var i = k_Length - 1; i >= 0; i--)
@@ -86,7 +87,10 @@ public readonly struct ShortGuid
             chars[i] = c == '_' ? '/' : c == '-' ? '+' : c;
         }
         if (!Convert.TryFromBase64Chars(chars, blob, out var written) || written != blob.Length)
-            throw new FormatException("ShortGuid: not a short identifier text");
+            throw NotAnIdentifier(value);
         return new Guid(blob);
     }
+
+    private static FormatException NotAnIdentifier(string value) =>
+        new($"\"{value}\" is not an identifier (22 characters of letters, digits, '-' and '_')");
 }

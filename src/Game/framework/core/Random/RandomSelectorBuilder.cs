@@ -5,7 +5,6 @@ public class RandomSelectorBuilder<T>
 {
     private static RandomSelectorBuilder<T>? _staticBuilder;
 
-    private readonly System.Random random = new();
     private readonly List<T> itemBuffer = new();
     private readonly List<float> weightBuffer = new();
 
@@ -19,7 +18,7 @@ public class RandomSelectorBuilder<T>
         weightBuffer.Add(weight);
     }
 
-    /// <summary>A seed of -1 takes a seed from the builder's own generator.</summary>
+    /// <summary>A seed of -1 takes a seed from the game's draws (seeded through the game clock).</summary>
     public virtual IRandomSelector<T> Build(int seed)
     {
         var items = itemBuffer.ToArray();
@@ -27,7 +26,7 @@ public class RandomSelectorBuilder<T>
         itemBuffer.Clear();
         weightBuffer.Clear();
         RandomMath.BuildCumulativeDistribution(cumulative);
-        if (seed == -1) seed = random.Next();
+        if (seed == -1) seed = Brimvale.Engine.DeviceClock.NewSeed();
         return items.Length < RandomMath.ArrayBreakpoint
             ? new StaticRandomSelectorLinear<T>(items, cumulative, seed)
             : new StaticRandomSelectorBinary<T>(items, cumulative, seed);

@@ -1,4 +1,3 @@
-using Brimvale.Engine;
 using Brimvale.Framework.Core;
 
 namespace Brimvale.Framework.GameLoop;

@@ -9,7 +9,7 @@ namespace Brimvale.Framework.GameLoop;
 /// jobs with progress weights run by its own <see cref="SceneLoader"/>; the caller gets the loader back
 /// and awaits the step it needs. All engine loads are additive: a single load unloads the others by jobs.
 /// </summary>
-public class SceneService : IInitializeWithContext<IContext>, IStarteableWithContext<IContext>, ISceneLoadingInfo
+public class SceneService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>, ISceneLoadingInfo
 {
     private const int k_RegistryCapacity = 16;
 

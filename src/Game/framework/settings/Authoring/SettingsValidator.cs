@@ -21,7 +21,7 @@ public static class SettingsValidator
     /// <summary>The settings tree under "settings" and every content document of the content folder.</summary>
     public static List<string> ValidateContent(string contentFolder, SettingsTypeRegistry? registry = null)
     {
-        GameLoop.GameComponents.Register();
+        ComponentRegistry.RegisterAssembly(typeof(SettingsValidator).Assembly);
         var previous = Application.ContentPath;
         Application.ContentPath = contentFolder;
         // The folder's protected values are read with the folder's own keys, not with whatever keys are in use.
@@ -52,23 +52,32 @@ public static class SettingsValidator
             return errors;
         }
         var files = Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories).Select(Path.GetFullPath).Order(StringComparer.Ordinal).ToList();
-        CheckGuids(files, errors);
+        var byGuid = CheckGuids(files, errors);
 
         var reached = new HashSet<string>(StringComparer.Ordinal);
         var groups = new List<uint> { 0 };
+        var whole = true;
         for (var g = 0; g < groups.Count; g++)
         {
-            var root = LoadTree(folder, registry, groups[g], errors, reached, contentFolder, documents: g == 0);
-            if (root is null) break;
+            var root = LoadTree(folder, registry, groups[g], errors, reached, contentFolder, documents: g == 0, byGuid);
+            if (root is null)
+            {
+                whole = false;
+                break;
+            }
             foreach (var other in root.SettingsGroups.m_SettingGroups)
                 if (!groups.Contains(other)) groups.Add(other);
         }
+        // A tree that stopped at a file reached only part of itself: the rest is not astray, and saying so would
+        // bury the one fault under a line for every file.
+        if (!whole) return errors;
         foreach (var file in files)
             if (!reached.Contains(file)) errors.Add($"{file}: not part of the settings tree (no collection lists it)");
         return errors;
     }
 
-    private static void CheckGuids(List<string> files, List<string> errors)
+    /// <returns>The file of each Guid, for naming what an identifier of the wrong kind names.</returns>
+    private static Dictionary<Guid, string> CheckGuids(List<string> files, List<string> errors)
     {
         var seen = new Dictionary<Guid, string>();
         foreach (var file in files)
@@ -92,10 +101,11 @@ public static class SettingsValidator
             if (seen.TryGetValue(guid, out var first)) errors.Add($"{file}: ID: duplicate Guid {guid:D}, also in {first}");
             else seen[guid] = file;
         }
+        return seen;
     }
 
     private static BaseSettingsManager? LoadTree(string folder, SettingsTypeRegistry registry, uint group, List<string> errors, HashSet<string> reached,
-        string? contentFolder, bool documents)
+        string? contentFolder, bool documents, Dictionary<Guid, string> byGuid)
     {
         var previousStore = BaseSettingsManager.Store;
         var previousConsole = EngineLog.WriteToConsole;
@@ -122,18 +132,18 @@ public static class SettingsValidator
                 return null;
             }
             if (root is null) return null;
-            foreach (var (_, file) in store.LoadedFiles)
-            {
-                reached.Add(Path.GetFullPath(file));
-            }
+            // A file a collection lists but could not read is reported as such, not as outside the tree.
+            foreach (var file in store.LoadedFiles.Select(f => f.File).Concat(store.FailedFiles)) reached.Add(Path.GetFullPath(file));
+            // A file that could not be read was reported once; the identifiers naming it are not faults of their own.
+            var known = new KnownIds(UnreadableIds(store.FailedFiles), byGuid);
             foreach (var (path, file) in store.LoadedFiles.ToList())
             {
                 if (store.Load(path, typeof(object)) is not { } asset) continue;
                 if (asset is IKeyedLists keyed) ReportDuplicateKeys(file, keyed, errors);
-                new ReferenceWalk(file, errors, contentFolder is not null).Walk(asset, asset.GetType(), "", emptyAllowed: false, isRoot: true);
+                new ReferenceWalk(file, errors, contentFolder is not null, known, inSettings: contentFolder is not null).Walk(asset, asset.GetType(), "", emptyAllowed: false, isRoot: true);
             }
             // The documents' settings identifiers resolve in this tree, so they are read while it is loaded.
-            if (contentFolder is not null && documents) ValidateDocuments(contentFolder, errors);
+            if (contentFolder is not null && documents) ValidateDocuments(contentFolder, errors, known);
             return root;
         }
         finally
@@ -143,6 +153,38 @@ public static class SettingsValidator
             BaseSettingsManager.Unload();
             BaseSettingsManager.Store = previousStore;
         }
+    }
+
+    /// <summary>What the walks know of the tree's identifiers: those of files that could not be read, and every file's.</summary>
+    private sealed record KnownIds(HashSet<Guid> Unreadable, Dictionary<Guid, string> Files)
+    {
+        /// <summary>What an identifier names when that is a settings file of another kind than its field wants.</summary>
+        public string? WrongKind(SettingsIDBase id)
+        {
+            if (!Files.TryGetValue(id.GetID(), out var file)) return null;
+            var wanted = id.GetType();
+            while (wanted.BaseType is { } b && !(wanted.IsGenericType && wanted.GetGenericTypeDefinition() == typeof(SettingsID<>))) wanted = b;
+            var kind = "";
+            try { kind = (string?)JObject.Parse(File.ReadAllText(file))[ContentJson.KIND] ?? ""; }
+            catch (Newtonsoft.Json.JsonException) { }
+            var wantedName = wanted.IsGenericType ? wanted.GetGenericArguments()[0].Name : wanted.Name;
+            return $"it names {file}{(kind.Length > 0 ? $" (a {kind})" : "")}, which is not a {wantedName} of the collection {id.GetCollection()?.GetName ?? "?"}";
+        }
+    }
+
+    private static HashSet<Guid> UnreadableIds(IEnumerable<string> files)
+    {
+        var ids = new HashSet<Guid>();
+        foreach (var file in files)
+        {
+            try
+            {
+                if (JObject.Parse(File.ReadAllText(file))["ID"] is JValue { Type: JTokenType.String } id && ShortGuid.TryDecode((string)id!, out var guid))
+                    ids.Add(guid);
+            }
+            catch (Newtonsoft.Json.JsonException) { }
+        }
+        return ids;
     }
 
     private static void ReportDuplicateKeys(string file, IKeyedLists keyed, List<string> errors)
@@ -156,7 +198,7 @@ public static class SettingsValidator
     /// its components is checked: settings identifiers resolve, asset paths name files, references are set
     /// unless optional, and keyed lists (the shop's sections, the shop's offer cards) repeat no key.
     /// </summary>
-    private static void ValidateDocuments(string contentFolder, List<string> errors)
+    private static void ValidateDocuments(string contentFolder, List<string> errors, KnownIds known)
     {
         foreach (var folder in DocumentFolders)
         {
@@ -176,13 +218,16 @@ public static class SettingsValidator
                     continue;
                 }
                 // Errors logged while the document was read (an asset without a loader) belong to it.
-                for (var i = before; i < errors.Count; i++) errors[i] = $"{file}: {errors[i]}";
+                // The reader names the document by its content path; the report names it as the other errors do.
+                var named = Path.GetRelativePath(contentFolder, file).Replace('\\', '/') + ": ";
+                for (var i = before; i < errors.Count; i++)
+                    errors[i] = errors[i].StartsWith(named, StringComparison.Ordinal) ? $"{file}: {errors[i][named.Length..]}" : $"{file}: {errors[i]}";
                 foreach (var rootObject in roots)
                     foreach (var component in rootObject.GetComponentsInChildren<Component>(true))
                     {
                         var at = $"{ObjectPath(component.GameObject)} ({component.GetType().Name})";
                         if (component is IKeyedLists keyed) ReportDuplicateKeys($"{file}: {at}", keyed, errors);
-                        var walk = new ReferenceWalk(file, errors, checkAssets: true);
+                        var walk = new ReferenceWalk(file, errors, checkAssets: true, known);
                         foreach (var (name, field) in ContentMembers.Of(component.GetType()))
                         {
                             if (field.FieldType.IsPrimitive || field.FieldType == typeof(string) || field.FieldType.IsEnum) continue;
@@ -217,7 +262,9 @@ public static class SettingsValidator
     /// field path: an empty or null identifier, Guid reference or asset path whose field does not allow it, an
     /// identifier that resolves to nothing, and an asset path that names no file.
     /// </summary>
-    private sealed class ReferenceWalk(string file, List<string> errors, bool checkAssets)
+    /// <param name="inSettings">Whether the walk is of a settings file, whose authored values (terms) are asked too; a
+    /// document's texts have a check of their own.</param>
+    private sealed class ReferenceWalk(string file, List<string> errors, bool checkAssets, KnownIds known, bool inSettings = false)
     {
         private readonly HashSet<object> m_Visited = new(ReferenceEqualityComparer.Instance);
 
@@ -243,10 +290,11 @@ public static class SettingsValidator
                         if (!emptyAllowed) Empty(path);
                         return;
                     }
+                    if (known.Unreadable.Contains(id.GetID())) return;
                     var before = errors.Count;
                     if (id.IsValid()) return;
                     // The resolution logged why; fold that into one error naming the file and the field.
-                    var why = string.Join(" / ", errors.Skip(before));
+                    var why = known.WrongKind(id) ?? string.Join(" / ", errors.Skip(before));
                     errors.RemoveRange(before, errors.Count - before);
                     errors.Add($"{file}: {path}: identifier {id.GetID():D} does not resolve: {why}");
                     return;
@@ -255,6 +303,9 @@ public static class SettingsValidator
                     return;
                 case AssetReference asset:
                     CheckAsset(asset, path, emptyAllowed);
+                    return;
+                case IAuthoredValue authored:
+                    if (inSettings && authored.Fault() is { } fault) errors.Add($"{file}: {path}: {fault}");
                     return;
                 case EngineObject or JToken or Type or Delegate or string or Pointer:
                     // Links between objects are checked by the document reader; the rest holds no reference. A native
@@ -287,7 +338,14 @@ public static class SettingsValidator
                     // Only what a file can hold: runtime state beside it can reach most of the live game.
                     if (!ObjectSerializer.IsSavedField(field) || field.FieldType.IsPrimitive || field.FieldType.IsPointer || field.FieldType == typeof(string)) continue;
                     var optional = field.GetCustomAttribute<OptionalReferenceAttribute>()?.AllowsEmpty(value) ?? false;
-                    Walk(field.GetValue(value), field.FieldType, path.Length == 0 ? field.Name : $"{path}.{field.Name}", optional, depth: depth + 1);
+                    var fieldPath = path.Length == 0 ? field.Name : $"{path}.{field.Name}";
+                    var before = errors.Count;
+                    Walk(field.GetValue(value), field.FieldType, fieldPath, optional, depth: depth + 1);
+                    // A template that is there but of another kind than the field wants.
+                    if (errors.Count == before && field.GetCustomAttribute<TemplateAttribute>() is { } template
+                        && field.GetValue(value) is AssetReference named && named.RuntimeKeyIsValid()
+                        && TemplateKinds.Fault(named.AssetPath, template.Kind) is { } wrongKind)
+                        errors.Add($"{file}: {fieldPath}: {wrongKind}");
                 }
             }
         }

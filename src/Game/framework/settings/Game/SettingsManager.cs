@@ -1,9 +1,9 @@
 using Brimvale.Framework.Ads;
+using Brimvale.Framework.Commands;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Offers;
 using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Tutorial;
-using Brimvale.Game.Commands;
 using Brimvale.Services.Audio;
 using Brimvale.Services.Notifications;
 

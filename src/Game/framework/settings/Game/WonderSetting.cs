@@ -12,7 +12,9 @@ public class WonderSetting : SettingObject
     public CTimeSpan m_UnlockOffset = CTimeSpan.FromHours(6);
     public AssetReferenceSpriteAuto m_WonderSprite = new();
     public AssetReferenceSpriteAuto m_UnlockSprite = new();
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_BackgroundPrefab = new();
+    [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_UITemplate = new();
 
     public string OldId => m_OldWonderId;

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Brimvale.Framework.Core;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Converters;
+using Brimvale.Engine;
 using Newtonsoft.Json.Linq;
 using Newtonsoft.Json.Serialization;
 
@@ -22,7 +22,7 @@ public static class ContentJson
     public static JsonSerializerSettings CreateSettings(SettingsTypeRegistry registry, bool strict = false) => new()
     {
         ContractResolver = new ContentContractResolver(),
-        Converters = { new PolymorphicConverter(registry), new StringEnumConverter() },
+        Converters = { new PolymorphicConverter(registry), new DefinedEnumConverter() },
         TypeNameHandling = TypeNameHandling.None,
         MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
         MissingMemberHandling = strict ? MissingMemberHandling.Error : MissingMemberHandling.Ignore,

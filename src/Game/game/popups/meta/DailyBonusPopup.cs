@@ -3,7 +3,6 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Popups;
 

@@ -3,10 +3,9 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
-using Brimvale.Framework.Screens;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Popups;
 

@@ -86,6 +86,9 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
     [NonSerialized] private int m_SpinPrice;
     [NonSerialized] private DateTime m_SpinStartedAt;
 
+    /// <summary>What the turning wheel's spin is paid with.</summary>
+    public ESpinType SpinType => m_SpinType;
+
     public void Initialize(IContext context)
     {
         m_SceneryManager = context.Services?.Get<SceneryManager>();

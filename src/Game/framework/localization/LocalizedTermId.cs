@@ -1,0 +1,57 @@
+using Brimvale.Framework.Core;
+
+namespace Brimvale.Framework.Localization;
+
+/// <summary>
+/// A reference to one localised text by term id, placed in settings and components. Missing terms and bad
+/// formats are logged, never thrown: the player then sees an empty or unformatted text.
+/// </summary>
+[Serializable]
+public class LocalizedTermId : IAuthoredValue
+{
+    public string m_TermId = "";
+
+    public LocalizedTermId() { }
+
+    public LocalizedTermId(string termId) => m_TermId = termId ?? "";
+
+    public string GetTranslation()
+    {
+        if (LocalizationManager.TryGetTranslation(m_TermId, out var translation)) return translation;
+        Log.Error("Missing Text TermId: " + m_TermId);
+        return "";
+    }
+
+    /// <summary>
+    /// The translation with "{0}"-style placeholders filled from <paramref name="data"/>, numbers and dates in the
+    /// current language's format.
+    /// </summary>
+    public string GetTranslationFormatted(params object?[] data)
+    {
+        var translation = GetTranslation();
+        if (translation.Length == 0) return translation;
+        try
+        {
+            return string.Format(LocalizationManager.CurrentCulture, translation, data);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            Log.Error(string.Format("Wrong Term format for term ID: {0}\n{1}", m_TermId, e));
+            return translation;
+        }
+    }
+
+    public override string ToString() => "USE translate " + m_TermId;
+
+    private static (string Folder, LocalizationTable Table)? s_Tables;
+
+    /// <summary>A term that some enabled language's own table lacks (an empty term is left unset on purpose).</summary>
+    public string? Fault()
+    {
+        if (m_TermId.Length == 0) return null;
+        var folder = Path.Combine(Brimvale.Engine.Application.ContentPath, LocalizationManager.FolderName);
+        if (s_Tables is not { } tables || tables.Folder != folder) s_Tables = tables = (folder, LocalizationTable.Load(folder));
+        var missing = tables.Table.Languages.Where(l => l.Enabled && !tables.Table.TermsOf(l).Contains(m_TermId)).Select(l => l.Name).ToList();
+        return missing.Count == 0 ? null : $"the term \"{m_TermId}\" has no {string.Join(" or ", missing)} text";
+    }
+}

@@ -1,0 +1,44 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+
+namespace Brimvale.Framework.Localization;
+
+/// <summary>
+/// A screen text that comes from the localisation table: it writes its term's translation into the text of
+/// its object when enabled, and again whenever the player changes the language.
+/// </summary>
+public class LocalizedText : ScriptBehaviour
+{
+    public LocalizedTermId m_Term = new();
+
+    protected override void OnEnable()
+    {
+        LocalizationManager.LanguageChanged += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDisable() => LocalizationManager.LanguageChanged -= Refresh;
+
+    // The alignment the document gave; a right-to-left language mirrors it.
+    [NonSerialized] private TextAnchor? m_Alignment;
+
+    public void Refresh()
+    {
+        if (GameObject.GetComponent<TextGraphic>() is not { } text) return;
+        text.Text = m_Term.GetTranslation();
+        m_Alignment ??= text.Alignment;
+        text.Alignment = LocalizationManager.IsRightToLeft ? Mirrored(m_Alignment.Value) : m_Alignment.Value;
+    }
+
+    /// <summary>The alignment laid out from the other side: left becomes right.</summary>
+    public static TextAnchor Mirrored(TextAnchor anchor) => anchor switch
+    {
+        TextAnchor.UpperLeft => TextAnchor.UpperRight,
+        TextAnchor.UpperRight => TextAnchor.UpperLeft,
+        TextAnchor.MiddleLeft => TextAnchor.MiddleRight,
+        TextAnchor.MiddleRight => TextAnchor.MiddleLeft,
+        TextAnchor.LowerLeft => TextAnchor.LowerRight,
+        TextAnchor.LowerRight => TextAnchor.LowerLeft,
+        _ => anchor,
+    };
+}

@@ -3,7 +3,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Brimvale.App;
 
-/// <summary>Command line: [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH].</summary>
+/// <summary>The program: its command line (<see cref="AppOptions.Help"/>), the data folder, the window or headless host.</summary>
 public static class AppMain
 {
     public static int Run(string[] args)
@@ -17,7 +17,7 @@ public static class AppMain
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
-        if (options.ShowHelp) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.ShowHelp) { Console.WriteLine(AppOptions.Help); return 0; }
 
         try
         {
@@ -122,7 +122,7 @@ public static class AppMain
     {
         try
         {
-            Brimvale.Framework.GameLoop.GameComponents.Register();
+            Brimvale.Game.Composition.GameComponents.Register();
             // The engine's own showcase, for a content folder that asks for it by name.
             SceneManager.RegisterBuilder(ShowcaseScene.Name, ShowcaseScene.Build);
             if (!SceneManager.CanLoad(firstScene))
@@ -243,6 +243,37 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
     bool AudioLevels = false, bool ReportStart = false, (int Width, int Height)? Size = null, bool Offline = false)
 {
     public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH] [--offline]";
+
+    /// <summary>What --help prints: every option and what it does.</summary>
+    public const string Help = Usage + """
+
+
+        Plays Brimvale in a window. With no options the game keeps the player's data in the per-user data folder
+        (Linux: ~/.local/share/Brimvale/Brimvale, macOS: ~/Library/Application Support/Brimvale/Brimvale,
+        Windows: %LOCALAPPDATA%\Brimvale\Brimvale) and runs until the window is closed.
+
+          --data-dir DIR     keep the saved data in DIR instead (made when missing); one running copy of the game
+                             holds a data folder, and a second copy on the same folder stops at once
+          --size WxH         open the window at W x H pixels (240 to 8192 each; default 720x1280); a landscape
+                             window shows the portrait game between bars
+          --frames N         quit after N frames (a headless run goes on until its start has ended)
+          --screenshot PATH  write the window's picture to PATH (PNG) after the last frame; without --frames the
+                             run stops after 30 frames
+          --headless         run without a window, on a fixed 1/60 s step, 600 frames unless --frames says
+                             otherwise; without --data-dir it uses a scratch folder removed at its end, and nobody
+                             answers its sheets, so it agrees to nothing; exits 1 with the reason on stderr when
+                             the game did not start
+          --content DIR      read the game's content from DIR (default: the nearest "content" folder with an
+                             app.json above the program)
+          --offline          start as a device without a network: the game waits at its internet check
+          --audio-levels     print the mix's level and the music and sound volumes every two seconds (a machine
+                             without a sound device still hears the mix this way)
+          --report-start     print "First interactive screen at frame N" once the first screen takes input, then quit
+          -h, --help         print this and exit
+
+        Environment: BRIMVALE_AUDIO=off keeps the sound device closed.
+        Exit codes: 0 played and closed, 1 the game did not start (the reason is on stderr), 2 a wrong option.
+        """;
 
     /// <summary>Larger than any screen; a window beyond it is refused by the display, not opened.</summary>
     public const int MaxWindowSide = 8192;

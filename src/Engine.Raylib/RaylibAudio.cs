@@ -22,6 +22,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
     public static RaylibAudio Open()
     {
         AudioClip.ExternalDecoder = DecodeWithDevice;
+        if (!MayHaveDevice())
+        {
+            EngineLog.Warning("No sound device: the game runs silent");
+            return new RaylibAudio();
+        }
         RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {
@@ -33,6 +38,21 @@ internal sealed unsafe class RaylibAudio : IDisposable
         RL.PlayAudioStream(stream);
         AudioEngine.HasDevice = true;
         return new RaylibAudio(stream);
+    }
+
+    /// <summary>
+    /// Whether the machine may have a sound device. On Linux the device library probes each of its back ends, and
+    /// a failing probe prints lines of its own (some thirty from ALSA on a machine without sound); with no sound
+    /// card and no sound server there is nothing to find, so the library is not asked.
+    /// </summary>
+    internal static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     /// <summary>Refills the stream's played buffers; called once per frame.</summary>

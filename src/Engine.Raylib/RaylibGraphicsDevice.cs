@@ -20,6 +20,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     // Texts that name no font use the game's own face rather than the library's pixel font.
     private const string k_DefaultFontPath = "fonts/Fredoka-Regular.ttf";
     private IFont? m_DefaultFont;
+    // Font files found damaged: never handed to the rasteriser, named in the log once.
+    private readonly HashSet<string> m_RefusedFonts = new(StringComparer.Ordinal);
     private bool m_DefaultFontTried;
 
     private IFont? DefaultFont
@@ -213,6 +215,20 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (m_Fonts.TryGetValue((path, baseSize), out var known)) return known;
         if (!File.Exists(path)) { EngineLog.Error($"Font {path} not found"); return null; }
+        // Checked before the rasteriser sees it: a damaged font would end the process there. The library's own
+        // face draws instead, and the file is named once.
+        if (!m_RefusedFonts.Contains(path))
+        {
+            string? problem;
+            try { problem = FontFile.Problem(File.ReadAllBytes(path)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+            if (problem is not null)
+            {
+                m_RefusedFonts.Add(path);
+                EngineLog.Error($"Font {path} cannot be used ({problem}); the built-in face draws instead");
+            }
+        }
+        if (m_RefusedFonts.Contains(path)) return null;
         var f = new GpuFont(path, baseSize);
         // Every glyph costs atlas memory: a face starts with ASCII and texts add what else they use.
         if (!f.Load(FontCodepoints.For(baseSize))) { EngineLog.Error($"Font {path} cannot be loaded"); return null; }

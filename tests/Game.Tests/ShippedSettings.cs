@@ -1,7 +1,7 @@
 using Brimvale.Engine;
-using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
+using Brimvale.Game.Composition;
 
 namespace Brimvale.Game.Tests;
 

@@ -57,4 +57,26 @@ public sealed class LocalPlatformTests : PlatformFixture
         }
         finally { EngineLog.Message -= Listen; }
     }
+
+    [Fact]
+    public void Forgetting_the_player_removes_the_secret_store_with_its_copies_and_names_one_that_stays()
+    {
+        using var platform = new LocalPlatform(dataFolder: DataFolder);
+        platform.Secrets.Set("install", "s3cret-one");
+        // A second write leaves the first as the earlier copy beside it.
+        platform.Secrets.Set("install", "s3cret-two");
+        var folder = Path.Combine(DataFolder, StandIn.FolderName);
+        Assert.NotEmpty(Directory.GetFiles(folder, "secure_store*"));
+
+        Assert.Empty(platform.ForgetPlayer());
+
+        Assert.Null(platform.Secrets.Get("install"));
+        Assert.Empty(Directory.GetFiles(folder, "secure_store*"));
+
+        // A store that cannot be removed (here a folder where its file would be) is named, not passed over.
+        platform.Secrets.Set("install", "s3cret-three");
+        File.Delete(Path.Combine(folder, LocalSecureStore.FileName));
+        Directory.CreateDirectory(Path.Combine(folder, LocalSecureStore.FileName, "held"));
+        Assert.Contains("the secret store", platform.ForgetPlayer());
+    }
 }

@@ -68,7 +68,7 @@ public static class Program
         {
             errors.Add(e.Message);
         }
-        errors.AddRange(Brimvale.Services.Localization.ScreenTextCheck.Check(content));
+        errors.AddRange(Brimvale.Framework.Localization.ScreenTextCheck.Check(content));
         errors.AddRange(Brimvale.Kit.Board.LevelContentCheck.Check(content));
         errors.AddRange(Brimvale.Kit.Board.RulesFileCheck.CheckContent(content));
         foreach (var error in errors) Console.Error.WriteLine("error: " + error);

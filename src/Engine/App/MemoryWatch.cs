@@ -14,7 +14,10 @@ public sealed class MemoryWatch
     private MemoryLevel? m_Last;
     private float m_Next;
 
-    public MemoryWatch(Func<(long Load, long High)>? read = null) => m_Read = read ?? ReadRuntime;
+    public MemoryWatch(Func<(long Load, long High)>? read = null) => m_Read = read ?? Reader ?? ReadRuntime;
+
+    /// <summary>The reading of a watch started without one; null: the runtime's (a test puts a machine under pressure here).</summary>
+    public static Func<(long Load, long High)>? Reader { get; set; }
 
     /// <summary>The level last read, or null before the first reading.</summary>
     public MemoryLevel? Level => m_Last;

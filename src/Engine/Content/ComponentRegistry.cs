@@ -11,6 +11,7 @@ public static class ComponentRegistry
 {
     private static readonly Dictionary<string, Type> s_ByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, string> s_ByType = new();
+    private static readonly HashSet<System.Reflection.Assembly> s_Scanned = new();
 
     // Engine components that documents may use. Engine subsystems add their concrete component types here.
     private static readonly Type[] s_EngineComponents =
@@ -22,6 +23,7 @@ public static class ComponentRegistry
         typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter),
         typeof(Dropdown),
         typeof(Camera), typeof(SpriteRenderer), typeof(SpriteMask), typeof(WorldText), typeof(BoxCollider2D), typeof(CircleCollider2D),
+        typeof(AudioSource),
     ];
 
     static ComponentRegistry()
@@ -55,6 +57,24 @@ public static class ComponentRegistry
     {
         foreach (var t in types) Register(t);
     }
+
+    /// <summary>
+    /// Registers every concrete component class of <paramref name="assembly"/> under its type name: what a
+    /// document may create is what the assembly declares, found by one scan rather than kept in lists.
+    /// </summary>
+    public static void RegisterAssembly(System.Reflection.Assembly assembly)
+    {
+        lock (s_ByName)
+            if (!s_Scanned.Add(assembly)) return;
+        foreach (var t in ComponentTypesOf(assembly)) Register(t);
+    }
+
+    /// <summary>The concrete component classes of <paramref name="assembly"/>, in a stable order.</summary>
+    public static IEnumerable<Type> ComponentTypesOf(System.Reflection.Assembly assembly) =>
+        assembly.GetTypes()
+            .Where(t => t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters && typeof(Component).IsAssignableFrom(t)
+                        && !typeof(Transform).IsAssignableFrom(t) && !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
 
     public static bool TryResolve(string name, out Type type)
     {

@@ -21,6 +21,19 @@ public static class PngCodec
         return output.ToArray();
     }
 
+    /// <summary>
+    /// Encodes RGBA bytes (rows from the top) as a baseline JPEG of <paramref name="quality"/> (1 to 100). JPEG
+    /// keeps no alpha: the colours are written as they are, over nothing.
+    /// </summary>
+    public static byte[] EncodeJpg(int width, int height, ReadOnlySpan<byte> rgba, int quality = 90)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("A JPEG needs a positive size");
+        if (rgba.Length < width * height * 4) throw new ArgumentException("Pixel buffer is smaller than width x height x 4");
+        using var output = new MemoryStream();
+        new ImageWriter().WriteJpg(rgba[..(width * height * 4)].ToArray(), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output, Math.Clamp(quality, 1, 100));
+        return output.ToArray();
+    }
+
     /// <summary>Reads the pixel size from a PNG header without decoding it.</summary>
     public static (int Width, int Height) ReadSize(string path)
     {

@@ -13,22 +13,29 @@ public static class AtomicFile
 {
     private static readonly UTF8Encoding s_Utf8 = new(false);
 
-    public static string TempPath(string path) => Target(path) + ".tmp";
-    public static string BackupPath(string path) => Target(path) + ".bak";
+    public static string TempPath(string path) => path + ".tmp";
+    public static string BackupPath(string path) => path + ".bak";
+
+    /// <summary>Whether the entry is a symbolic link (to anything, or to nothing).</summary>
+    public static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget is not null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     /// <summary>
-    /// The file a write of <paramref name="path"/> goes to: for a link to a file that holds data, the linked
-    /// file (its unfinished and previous copies beside it), so a linked save stays a link; else the path itself.
+    /// The game writes only files of its own: a link where one of its files belongs (to another file of the
+    /// player's, or to nothing) is never written through. It is moved aside like a damaged copy, so the game's
+    /// own file is made in its place and what it pointed at stays as it was. True when no link is left there.
     /// </summary>
-    public static string Target(string path)
+    public static bool MoveLinkAside(string path)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.LinkTarget is null) return path;
-            return info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo { Exists: true, Length: > 0 } target ? target.FullName : path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return path; }
+        if (!IsLink(path)) return true;
+        var target = new FileInfo(path).LinkTarget;
+        var kept = KeepAside(path);
+        EngineLog.Warning($"'{Path.GetFileName(path)}' is a link to {target}; the game writes only its own files: " +
+            (kept is null ? "it could not be moved aside" : "the link is kept as " + Path.GetFileName(kept) + " and the file made in its place"));
+        return kept is not null;
     }
 
     /// <summary>
@@ -54,6 +61,8 @@ public static class AtomicFile
 
     private static FileStream OpenForReading(string path)
     {
+        // A link is no file of the game's: reading it would take what another file (or a device) holds for a save.
+        if (IsLink(path)) throw new IOException($"it is a link to {new FileInfo(path).LinkTarget}, not a file of the game's own");
         if (OperatingSystem.IsWindows()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         var name = Encoding.UTF8.GetBytes(Path.GetFullPath(path) + "\0");
         var flags = OperatingSystem.IsMacOS() ? 0x4 | 0x1000000 : 0x800 | 0x80000;
@@ -78,10 +87,13 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text, bool keepBackup = true, Encoding? encoding = null)
     {
         encoding ??= s_Utf8;
-        path = Target(path);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        MoveLinkAside(path);
+        MoveLinkAside(BackupPath(path));
         var temp = TempPath(path);
+        // An unfinished write is always the game's own: a link there goes, or the write would go through it.
+        if (IsLink(temp)) File.Delete(temp);
         try
         {
             WriteFault?.Invoke(path);

@@ -20,6 +20,8 @@ public sealed class JsonLines
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Appended to a link, the entry would land in whatever file of the player's it points at.
+        Brimvale.Engine.AtomicFile.MoveLinkAside(Path);
         var line = JsonConvert.SerializeObject(entry, s_Settings) + "\n";
         long length;
         using (var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read))

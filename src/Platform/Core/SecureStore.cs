@@ -81,6 +81,8 @@ public sealed class LocalSecureStore : ISecureStore
     {
         Directory.CreateDirectory(Path.GetDirectoryName(m_Path)!);
         var temp = m_Path + ".tmp";
+        if (AtomicFile.IsLink(temp)) File.Delete(temp);
+        AtomicFile.MoveLinkAside(m_Path);
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temp, options))

@@ -4,7 +4,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Tests.Services;
 

@@ -2,7 +2,6 @@ using Brimvale.Engine;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Settings;
-using Brimvale.Game.LevelFlow;
 
 namespace Brimvale.Framework.Ads;
 

@@ -7,7 +7,6 @@ using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
-using Brimvale.Game.LevelFlow;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Framework.Ads;

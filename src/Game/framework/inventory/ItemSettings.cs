@@ -2,7 +2,7 @@ using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Framework.Inventory;
 

@@ -6,7 +6,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 

@@ -12,7 +12,7 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Framework.Rewards;
 
@@ -398,7 +398,7 @@ public class DailyRewardNextTimeWidget : ScreenWidget, IInitializeWithContext<IC
     {
         if (m_DailyRewardService is null || m_TimeText == null) return;
         var remaining = m_DailyRewardService.GetNextRewardTime() - m_TimeService!.Now();
-        m_TimeText.SetText(remaining < TimeSpan.Zero ? m_NowText.GetTranslation() : remaining.ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Services.Localization.LocalizationManager.TimeUnits));
+        m_TimeText.SetText(remaining < TimeSpan.Zero ? m_NowText.GetTranslation() : remaining.ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Framework.Localization.LocalizationManager.TimeUnits));
     }
 }
 

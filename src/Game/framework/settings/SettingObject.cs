@@ -6,7 +6,7 @@ namespace Brimvale.Framework.Settings;
 /// Base of every settings object: an asset read from content, identified by the Guid stored in
 /// <see cref="ID"/> as short text. Settings are shared and read-only at run time.
 /// </summary>
-public class SettingObject : ISettingObject, ISerializationCallbacks
+public abstract class SettingObject : ISettingObject, ISerializationCallbacks
 {
     public string ID = "";
 
@@ -78,7 +78,7 @@ public class SettingObject : ISettingObject, ISerializationCallbacks
 /// settings object may hold them, so this differs from <see cref="SettingObject"/> only in name; it is kept
 /// so that settings classes say what they hold.
 /// </summary>
-public class SerializedSettingObject : SettingObject { }
+public abstract class SerializedSettingObject : SettingObject { }
 
 /// <summary>Raised while reading an asset whose stored Guid cannot be decoded.</summary>
 public sealed class BrokenSettingException(string message, Exception inner) : FormatException(message, inner);

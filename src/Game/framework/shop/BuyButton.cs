@@ -99,7 +99,7 @@ public class BuyButton : UIBehaviour
 
     public void SetInventoryProduct(Sprite? icon, int count)
     {
-        SetImageText(icon, count.ToString(Brimvale.Services.Localization.LocalizationManager.CurrentCulture));
+        SetImageText(icon, count.ToString(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture));
         SetBackground(m_ItemPayBackground);
     }
 
@@ -112,9 +112,9 @@ public class BuyButton : UIBehaviour
         CalculateSize(text);
     }
 
-    public void SetText(int amount, string moneyShorName) => SetText(amount.ToString(Brimvale.Services.Localization.LocalizationManager.CurrentCulture) + " " + moneyShorName);
+    public void SetText(int amount, string moneyShorName) => SetText(amount.ToString(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture) + " " + moneyShorName);
 
-    public void SetImageText(Sprite? sprite, int amount) => SetImageText(sprite, amount.ToString(Brimvale.Services.Localization.LocalizationManager.CurrentCulture));
+    public void SetImageText(Sprite? sprite, int amount) => SetImageText(sprite, amount.ToString(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture));
 
     public void SetImageText(Sprite? sprite, string text)
     {
@@ -125,7 +125,7 @@ public class BuyButton : UIBehaviour
     }
 
     public void SetTextImageText(string? textBefore, Sprite? sprite, int amount) =>
-        SetTextImageText(textBefore, sprite, amount.ToString(Brimvale.Services.Localization.LocalizationManager.CurrentCulture));
+        SetTextImageText(textBefore, sprite, amount.ToString(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture));
 
     public void SetTextImageText(string? textBefore, Sprite? sprite, string textBehind)
     {

@@ -528,7 +528,7 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStartableWithC
             return "No Product";
         }
         // In the player's number format, as a store shows prices in the device's language.
-        return Brimvale.Services.Localization.LocalizationManager.FormatPrice(product.Metadata.LocalizedPrice, product.Metadata.IsoCurrencyCode);
+        return Brimvale.Framework.Localization.LocalizationManager.FormatPrice(product.Metadata.LocalizedPrice, product.Metadata.IsoCurrencyCode);
     }
 
     public ShopProductSettingsId? GetSuggestedProduct(object? data) =>

@@ -32,7 +32,7 @@ internal static class ProductCard
         foreach (var obj in objects) SetActive(obj, active);
     }
 
-    public static string Countdown(DateTime endTime, DateTime now) => (endTime - now).ToReadableStringShort(true, 600, Brimvale.Services.Localization.LocalizationManager.TimeUnits);
+    public static string Countdown(DateTime endTime, DateTime now) => (endTime - now).ToReadableStringShort(true, 600, Brimvale.Framework.Localization.LocalizationManager.TimeUnits);
 
     public static Task LoadIcon(Image? image, AssetReferenceSpriteAuto? icon) =>
         image == null || icon is null ? Task.CompletedTask : image.LoadSprite(icon);

@@ -6,7 +6,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
 using Brimvale.Platform.Billing;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 using Brimvale.Services.Notifications;
 
 namespace Brimvale.Framework.Shop;

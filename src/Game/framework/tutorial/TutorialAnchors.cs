@@ -253,12 +253,3 @@ public class StaticScrollRectReference : StaticTutorialAnchor, IScrollRectRefere
 
     public override string ToString() => m_GuidReference.ToString();
 }
-
-/// <summary>The tutorial components that content documents may create.</summary>
-public static class TutorialComponents
-{
-    public static void Register() => ComponentRegistry.RegisterAll(
-        typeof(TutorialOverlayManager), typeof(TutorialOverlay), typeof(AnimatedTutorialOverlay), typeof(TutorialHole), typeof(AnimationHandler),
-        typeof(TutorialButtonReference), typeof(CanvasGroupReference), typeof(ScrollRectReference),
-        typeof(StaticButtonReference), typeof(AnimatedButtonReference), typeof(StaticCanvasGroupReference), typeof(StaticScrollRectReference));
-}

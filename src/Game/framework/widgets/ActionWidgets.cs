@@ -8,7 +8,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
-using Brimvale.Game.Data;
+using Brimvale.Framework.UserData;
 
 namespace Brimvale.Framework.Widgets;
 
@@ -128,7 +128,7 @@ public class OpenMailButton : ScreenWidget, IInitializeWithContext<IContext>
     public string m_MailAddress = "";
     public string m_Subject = "";
     /// <summary>The subject in the player's language; when set it is used instead of <see cref="m_Subject"/>.</summary>
-    public Brimvale.Services.Localization.LocalizedTermId m_SubjectID = new();
+    public Brimvale.Framework.Localization.LocalizedTermId m_SubjectID = new();
     public string m_Body = "";
     [NonSerialized] private IGameVersion? m_CommonData;
 
@@ -205,6 +205,6 @@ public class TimerWidget : ScreenWidget, IInitializeWithContext<IContext>
             return;
         }
         m_Running = true;
-        m_TimeText?.SetText(left.ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Services.Localization.LocalizationManager.TimeUnits));
+        m_TimeText?.SetText(left.ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Framework.Localization.LocalizationManager.TimeUnits));
     }
 }

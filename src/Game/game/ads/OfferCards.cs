@@ -75,7 +75,7 @@ public abstract class GameOfferCard : SpecialOfferWidget, IInitializeWithContext
     {
         if (m_Time == null) return;
         var now = m_TimeService!.Now();
-        m_Time.SetText((offerData.End - now).ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Services.Localization.LocalizationManager.TimeUnits));
+        m_Time.SetText((offerData.End - now).ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Framework.Localization.LocalizationManager.TimeUnits));
     }
 
     protected void GoLive()

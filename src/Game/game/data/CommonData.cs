@@ -4,23 +4,9 @@ using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
 using Brimvale.Services.Audio;
+using Brimvale.Services.Online;
 
 namespace Brimvale.Game.Data;
-
-public interface IGameVersion
-{
-    /// <summary>(major, minor, patch).</summary>
-    Vector3Int GetVersion();
-
-    int GetBuildVersion();
-}
-
-public interface IFriendInviteUserData
-{
-    void SetRewardClaimed(DateTime now);
-    int RewardClaimedCount();
-    DateTime RewardClaimedLastTime();
-}
 
 /// <summary>Player-wide switches and counters that belong to no other module (save document key "Common").</summary>
 public class CommonData : DataModule, IGameVersion, IFriendInviteUserData

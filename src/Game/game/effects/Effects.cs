@@ -119,10 +119,3 @@ public class AnimatorDebugInfo : ScriptBehaviour
 
 /// <summary>A placeholder that scenes may carry; it does nothing.</summary>
 public class TestCompression : ScriptBehaviour { }
-
-/// <summary>The effect and debug components that documents may create.</summary>
-public static class EffectComponents
-{
-    public static void Register() => ComponentRegistry.RegisterAll(
-        typeof(VolumetricExplosion), typeof(DissolveTest), typeof(AnimatorDebugInfo), typeof(TestCompression));
-}

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Framework.Ads;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Scenery;
@@ -43,8 +44,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public Text? ingameBoosterText;
     /// <summary>The font size of the HUD's limit text for a move count.</summary>
     public float limitTextSize = 84;
-    public Brimvale.Services.Localization.LocalizedTermId limitMovesTextID = new("level_flow_moves");
-    public Brimvale.Services.Localization.LocalizedTermId limitTimeTextID = new("level_flow_time");
+    public Brimvale.Framework.Localization.LocalizedTermId limitMovesTextID = new("level_flow_moves");
+    public Brimvale.Framework.Localization.LocalizedTermId limitTimeTextID = new("level_flow_time");
     /// <summary>Whether the level's goals show for a moment as it begins.</summary>
     public bool showGoalsAtStart = true;
     /// <summary>Seeds the board's random source; 0 takes a new seed for every attempt.</summary>
@@ -100,7 +101,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         var services = context.Services;
         m_SceneryManager = services?.Get<SceneryManager>();
         m_AnalyticsService = services?.Get<IAnalyticsService>();
-        m_GameConfigLoader = services?.Get<GameConfigLoader>();
+        m_GameConfigLoader = context.Need<GameConfigLoader>(this);
         m_StatisticService = services?.Get<StatisticService>();
         m_CrashService = services?.Get<ICrashService>();
         m_UserSave = services?.Get<IUserSave>();
@@ -243,7 +244,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     private void BuildBoard(Level selected)
     {
-        var config = Config ?? new GameConfiguration();
+        var config = Config ?? throw new MissingServiceException(typeof(GameConfigLoader), GetType());
         var seed = boardSeed != 0 ? boardSeed : DeviceClock.NewSeed();
         TilePool.OverrideCollectableSprites(selected.CollectableVisualOverrides, PuzzleMatchManager.instance?.currentWonder?.CollectableVisualOverrides);
         gameBoard!.LoadLevel(selected, config, new BoardRandom(seed), "level " + selected.id);
@@ -509,6 +510,13 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         if (Preferences.GetInt(key, 0) < total)
         {
             Preferences.SetInt(key, total);
+            changed = true;
+        }
+        // The stars the win popup gives are the level's from now on: the wonder's level buttons show them.
+        var stars = LevelKeys.LevelStarsPrefix + level.id.ToString(CultureInfo.InvariantCulture);
+        if (Preferences.GetInt(stars, 0) < WinPopup.StarsWon)
+        {
+            Preferences.SetInt(stars, WinPopup.StarsWon);
             changed = true;
         }
         if (PuzzleMatchManager.instance && UserData.GetPendingXP() != xp)

@@ -5,7 +5,7 @@ using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Tutorial;
 using Brimvale.Kit.Board;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.LevelFlow;
 

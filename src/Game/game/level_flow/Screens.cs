@@ -7,7 +7,7 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.LevelFlow;
 
@@ -56,8 +56,8 @@ public class HomeScreen : ScreenView
     public Text? wonderText;
     /// <summary>The wonder card's line: the stage being built and the levels won of it.</summary>
     public Text? wonderProgressText;
-    public Brimvale.Services.Localization.LocalizedTermId wonderProgressTextID = new("home_wonder_progress");
-    public Brimvale.Services.Localization.LocalizedTermId playTextID = new("home_play_level");
+    public Brimvale.Framework.Localization.LocalizedTermId wonderProgressTextID = new("home_wonder_progress");
+    public Brimvale.Framework.Localization.LocalizedTermId playTextID = new("home_play_level");
 
     protected override void OnShow(bool isOnTop)
     {
@@ -101,7 +101,7 @@ public class HomeScreen : ScreenView
             m_ShownWon = UserData.GetLevelsCompleted(wonder.WonderID);
         }
         if (playButtonText is not null)
-            playButtonText.Text = wonder is not null ? playTextID.GetTranslationFormatted(m_ShownLevel) : Brimvale.Services.Localization.LocalizationManager.GetText("ui_play");
+            playButtonText.Text = wonder is not null ? playTextID.GetTranslationFormatted(m_ShownLevel) : Brimvale.Framework.Localization.LocalizationManager.GetText("ui_play");
         if (wonderText is not null) wonderText.Text = wonder?.WonderNameID.GetTranslation() ?? "";
         if (wonderProgressText is not null && wonder is not null) wonderProgressText.Text = ProgressLine(wonder, wonderProgressTextID.GetTranslation());
     }
@@ -116,7 +116,7 @@ public class HomeScreen : ScreenView
         // Levels of a stage all won but the stage not built yet: that stage is still the one shown.
         if (built < stage.StageIndex && built < wonder._stages.Length) stage = wonder._stages[built];
         var inStage = Math.Clamp(won - stage.StartLevelIndex, 0, stage.LevelCount);
-        return string.Format(Brimvale.Services.Localization.LocalizationManager.CurrentCulture, format, stage.StageIndex + 1, wonder.StageCount, inStage, stage.LevelCount);
+        return string.Format(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture, format, stage.StageIndex + 1, wonder.StageCount, inStage, stage.LevelCount);
     }
 
     /// <summary>The wonder being played: the app manager's current one, else its first.</summary>

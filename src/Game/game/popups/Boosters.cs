@@ -26,7 +26,7 @@ public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, I
     public GameObject? stateUnlocked;
     /// <summary>On the locked state: the level at which the booster opens.</summary>
     public Text? lockedText;
-    public Brimvale.Services.Localization.LocalizedTermId lockedTextID = new("level_flow_booster_opens");
+    public Brimvale.Framework.Localization.LocalizedTermId lockedTextID = new("level_flow_booster_opens");
     [NonSerialized] private IInventoryController? m_Inventory;
     [NonSerialized] private GameScene? m_GameScene;
     [NonSerialized] private bool m_Registered;
@@ -94,7 +94,7 @@ public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, I
         PopupHelpers.SetActive(stateLocked, !unlocked);
         // A locked slot says when it opens: the level after the finished levels it waits for.
         if (!unlocked && Setting is { } setting)
-            PopupHelpers.SetText(lockedText, string.Format(Brimvale.Services.Localization.LocalizationManager.CurrentCulture, lockedTextID.GetTranslation(), setting.UnlockAfterFinishedLevel + 1));
+            PopupHelpers.SetText(lockedText, string.Format(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture, lockedTextID.GetTranslation(), setting.UnlockAfterFinishedLevel + 1));
     }
 
     public void OnButtonPressed()

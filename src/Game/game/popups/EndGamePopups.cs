@@ -6,7 +6,7 @@ using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Popups;
 
@@ -159,6 +159,9 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
 /// </summary>
 public class WinPopup : EndGamePopup
 {
+    /// <summary>The stars a win gives: the popup shows all three, and the level keeps them.</summary>
+    public const int StarsWon = 3;
+
     public Image? star1;
     public Image? star2;
     public Image? star3;
@@ -319,7 +322,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
     /// <summary>The seconds a time level gets ("+15"), over "more seconds".</summary>
     public Text? numExtraTimeText;
     /// <summary>The ribbon's title: "No more moves", or "Out of time" on a time level.</summary>
-    public Brimvale.Services.Localization.LocalizedText? ribbonTitle;
+    public Brimvale.Framework.Localization.LocalizedText? ribbonTitle;
     public Text? costText;
     public ParticleSystem? coinParticles;
     public GameObject? girl;
@@ -335,13 +338,13 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
+        m_GameConfigLoader = context.Need<GameConfigLoader>(this);
         m_GameCurrencyInventory = context.Services?.Get<GameCurrencyInventory>();
     }
 
     public void DeInitialize() { }
 
-    private GameConfiguration Config => m_GameConfigLoader?.Get() ?? new GameConfiguration();
+    private GameConfiguration Config => (m_GameConfigLoader ?? throw new MissingServiceException(typeof(GameConfigLoader), GetType())).Rules;
 
     protected override void OnShow(bool isOnTop)
     {

@@ -5,7 +5,7 @@ using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Popups;
 
@@ -32,13 +32,13 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
+        m_GameConfigLoader = context.Need<GameConfigLoader>(this);
         m_GameCurrencyInventory = context.Services?.Get<GameCurrencyInventory>();
     }
 
     public void DeInitialize() { }
 
-    private GameConfiguration Config => m_GameConfigLoader?.Get() ?? new GameConfiguration();
+    private GameConfiguration Config => (m_GameConfigLoader ?? throw new MissingServiceException(typeof(GameConfigLoader), GetType())).Rules;
 
     protected override void OnShow(bool isOnTop)
     {
@@ -123,7 +123,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
     private void OnCountdownFinished(int lives)
     {
         if (!timeToNextLifeText) return;
-        timeToNextLifeText!.Text = Brimvale.Services.Localization.LocalizationManager.GetText("level_flow_full");
+        timeToNextLifeText!.Text = Brimvale.Framework.Localization.LocalizationManager.GetText("level_flow_full");
         UpdateLifeSprites(lives);
     }
 
@@ -154,13 +154,13 @@ public class BuyLivesBar : ScriptBehaviour
         SetButton(lives);
         m_Lives = LivesSystem.Current;
         m_Lives?.Subscribe(OnCountdownUpdated, OnCountdownFinished);
-        Brimvale.Services.Localization.LocalizationManager.LanguageChanged += ShowFull;
+        Brimvale.Framework.Localization.LocalizationManager.LanguageChanged += ShowFull;
     }
 
     protected override void OnDestroy()
     {
         m_Lives?.Unsubscribe(OnCountdownUpdated, OnCountdownFinished);
-        Brimvale.Services.Localization.LocalizationManager.LanguageChanged -= ShowFull;
+        Brimvale.Framework.Localization.LocalizationManager.LanguageChanged -= ShowFull;
     }
 
     [NonSerialized] private bool m_Full;

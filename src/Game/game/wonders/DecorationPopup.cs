@@ -137,7 +137,7 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
         var anyAvailable = states.Contains(DecorationWidget.EState.Available);
 
         _adButton?.GameObject.SetActive(sales < MaxSales && !_locked && anyAvailable && m_SaleAdAction.GetID() != Guid.Empty);
-        WonderPopup.SetText(_saleText, string.Format(Brimvale.Services.Localization.LocalizationManager.CurrentCulture, "{0:P0}", _room.Sale));
+        WonderPopup.SetText(_saleText, string.Format(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture, "{0:P0}", _room.Sale));
         WonderPopup.SetText(_unlockLeveltext, slot.UnlockLevel.ToString(CultureInfo.InvariantCulture));
         _unlockGroup?.SetActive(_locked);
         _previousDecoButton?.GameObject.SetActive(_decorationIndex > 0);
@@ -286,7 +286,7 @@ public class DecorationWidget : ScriptBehaviour, IPointerClickHandler
         _boughtGroup?.SetActive(state is EState.Bought or EState.Selected);
         _lockedGroup?.SetActive(state == EState.Locked);
         _buyButton?.GameObject.SetActive(false);
-        WonderPopup.SetText(_costText, cost > 0 ? Brimvale.Services.Localization.LocalizationManager.FormatAmount(cost) : Brimvale.Services.Localization.LocalizationManager.GetText("shop_free"));
+        WonderPopup.SetText(_costText, cost > 0 ? Brimvale.Framework.Localization.LocalizationManager.FormatAmount(cost) : Brimvale.Framework.Localization.LocalizationManager.GetText("shop_free"));
         if (_image != null) _image.Sprite = sprite;
     }
 

@@ -7,7 +7,7 @@ using Brimvale.Framework.Settings;
 using Brimvale.Game.Data;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Wonders;
 

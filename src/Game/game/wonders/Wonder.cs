@@ -3,7 +3,7 @@ using System.Globalization;
 using Brimvale.Framework.Core;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Wonders;
 

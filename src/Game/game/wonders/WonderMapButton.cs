@@ -6,7 +6,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Wonders;
 
@@ -58,14 +58,14 @@ public class WonderMapButton : ScriptBehaviour
         if (_stateUnlocked != null)
             foreach (var source in _stateUnlocked.GetComponentsInChildren<AudioSource>(true)) Destroy(source);
         _unlockAnimation?.SetActive(false);
-        Brimvale.Services.Localization.LocalizationManager.LanguageChanged += ShowTexts;
+        Brimvale.Framework.Localization.LocalizationManager.LanguageChanged += ShowTexts;
     }
 
     protected override void Update() => RefreshFinishedState();
 
     protected override void OnDestroy()
     {
-        Brimvale.Services.Localization.LocalizationManager.LanguageChanged -= ShowTexts;
+        Brimvale.Framework.Localization.LocalizationManager.LanguageChanged -= ShowTexts;
         _playButton?.OnClick.RemoveAllListeners();
         _unlockButton?.OnClick.RemoveAllListeners();
     }

@@ -26,6 +26,9 @@ public class GameConfigLoader : IInitializeWithContext<IContext>, IStartableWith
 
     public GameConfiguration? Get() => m_GameConfig;
 
+    /// <summary>The rules, for those that cannot play without them: read at initialisation, so missing only before it.</summary>
+    public GameConfiguration Rules => m_GameConfig ?? throw new InvalidOperationException($"The rules file {ResourcePath}.json has not been read yet");
+
     /// <summary>Hands over rules that were read elsewhere (tools, tests).</summary>
     internal void Use(GameConfiguration config) => m_GameConfig = config;
 }

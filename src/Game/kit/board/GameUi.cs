@@ -56,7 +56,7 @@ public class GameUi : ScriptBehaviour
     /// <summary>Level number ("Lv {0}", empty on a promotion level) and wonder name.</summary>
     public void SetLevelInfo(int levelId, bool isPromoteLevel, string? wonderName)
     {
-        if (levelNumberText is not null) levelNumberText.Text = isPromoteLevel ? "" : Brimvale.Services.Localization.LocalizationManager.Format("hud_level", levelId);
+        if (levelNumberText is not null) levelNumberText.Text = isPromoteLevel ? "" : Brimvale.Framework.Localization.LocalizationManager.Format("hud_level", levelId);
         if (wonderNameText is not null && wonderName is not null) wonderNameText.Text = wonderName;
     }
 

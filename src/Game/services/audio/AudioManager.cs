@@ -31,7 +31,7 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
 
     static AudioManager()
     {
-        AudioComponents.Register();
+        ComponentRegistry.RegisterAssembly(typeof(AudioManager).Assembly);
         GuiButton.ClickSound += PlayButtonClickSound;
         // A new world (a test, a restart) has no manager until it makes one.
         FrameLoop.WorldReset += () => Instance = null;

@@ -2,7 +2,7 @@ using Brimvale.Engine;
 using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Dialogs;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Services.Notifications;

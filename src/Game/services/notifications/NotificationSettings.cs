@@ -1,7 +1,7 @@
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
 using Brimvale.Platform.Notifications;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Services.Notifications;
 

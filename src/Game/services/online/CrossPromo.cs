@@ -7,7 +7,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Widgets;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 using Brimvale.Services.Platform;
 using Color = Brimvale.Engine.Color;
 

@@ -8,11 +8,18 @@ using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
-using Brimvale.Game.Data;
 using Brimvale.Platform.Sharing;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Services.Online;
+
+/// <summary>The saved side of the friend invite: when its reward was claimed, and how often.</summary>
+public interface IFriendInviteUserData
+{
+    void SetRewardClaimed(DateTime now);
+    int RewardClaimedCount();
+    DateTime RewardClaimedLastTime();
+}
 
 /// <summary>
 /// Lets the player share the game's store link through the share sheet and rewards the first completed

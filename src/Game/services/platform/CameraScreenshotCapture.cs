@@ -40,9 +40,10 @@ public class CameraScreenshotCapture : ScriptBehaviour
     /// <summary>Asks for the next drawn frame; <paramref name="done"/> gets the written path, or null.</summary>
     public void CaptureScreenshot(Action<string?>? done = null)
     {
-        if (m_Format is not (Format.PNG or Format.TGA))
+        if (m_Format is not (Format.PNG or Format.JPG or Format.TGA))
         {
-            EngineLog.Error($"Screenshot: the {m_Format} format cannot be written here; use PNG or TGA");
+            // An EXR holds floating-point colour; the device reads 8-bit pixels only, so there is nothing to write it from.
+            EngineLog.Error($"Screenshot: the {m_Format} format is not written: the frame is read as 8-bit colour, which an {m_Format} file would only pretend to widen; use PNG, JPG or TGA");
             done?.Invoke(null);
             return;
         }
@@ -63,7 +64,12 @@ public class CameraScreenshotCapture : ScriptBehaviour
                 done?.Invoke(null);
                 return;
             }
-            var bytes = m_Format == Format.PNG ? PngCodec.Encode(pixels.Width, pixels.Height, pixels.Rgba) : EncodeTga(pixels.Width, pixels.Height, pixels.Rgba);
+            var bytes = m_Format switch
+            {
+                Format.PNG => PngCodec.Encode(pixels.Width, pixels.Height, pixels.Rgba),
+                Format.JPG => PngCodec.EncodeJpg(pixels.Width, pixels.Height, pixels.Rgba),
+                _ => EncodeTga(pixels.Width, pixels.Height, pixels.Rgba),
+            };
             var path = CreateFileName() + Extension(m_Format);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);

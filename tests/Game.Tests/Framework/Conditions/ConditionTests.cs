@@ -143,7 +143,9 @@ public class ConditionTests
         var registry = Registry();
         var all = registry.GetTypes(typeof(Condition)).ToList();
         // The game's own conditions come first; the test's follow in registration order.
-        Assert.Equal(typeof(ANDCondition), all[0]);
+        var game = all.TakeWhile(t => t.Assembly == typeof(ANDCondition).Assembly).ToList();
+        Assert.Contains(typeof(ANDCondition), game);
+        Assert.Equal(all.Count - 3, game.Count);
         Assert.Equal([typeof(FixedCondition), typeof(ClockCondition), typeof(SecretCondition)], all.Where(t => t.Assembly == typeof(FixedCondition).Assembly));
         // The game's lists read the game's registry; the markers are what they filter on.
         Assert.Contains(typeof(ANDCondition), Condition.GetAllConditionsList());

@@ -401,4 +401,24 @@ public class DependencyManagerTests
         Assert.All(served.Take(8), s => Assert.Equal(4.0f, s.Item2));
         Assert.All(served.Skip(8), s => Assert.Equal(1.0f, s.Item2));
     }
+    private sealed class NeedsTheRules : IInitializeWithContext<IContext>
+    {
+        public void Initialize(IContext context) => context.Need<Brimvale.Kit.Board.GameConfigLoader>(this);
+        public void DeInitialize() { }
+    }
+
+    /// <summary>A needed service that is not there stops the start there, naming it and who needed it; nothing plays on without it.</summary>
+    [Fact]
+    public void A_service_missing_from_the_container_stops_its_initialisation_naming_it_and_who_needs_it()
+    {
+        var context = new GameContext();
+        var manager = NewManager(context);
+        context.SetServices(manager);
+        manager.Register(new NeedsTheRules());
+
+        var init = manager.Initialize();
+
+        var missing = Assert.IsType<MissingServiceException>(init.Exception?.InnerException);
+        Assert.Equal("NeedsTheRules needs the service GameConfigLoader, which its context does not have", missing.Message);
+    }
 }

@@ -167,25 +167,50 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
         Assert.Equal(["damage 3", "damage 4", "damage 5"], kept);
     }
 
-    [Fact]
-    public void A_linked_save_stays_a_link_to_the_file_that_holds_the_progress()
+    /// <summary>A file of the data folder made a link to another file of the player's: a notes file, or a copy of the save.</summary>
+    public static TheoryData<string, string> Links => new()
+    {
+        { Save, "notes" },
+        { Save, "a copy of the save" },
+        { "analytics.log", "notes" },
+        { "preferences.json", "notes" },
+        { "platform/store.json", "notes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void A_link_in_the_data_folder_is_never_written_through_and_the_folder_s_own_copies_are_read(string entry, string to)
     {
         var data = corpus.NewDataFolder();
-        var elsewhere = Path.Combine(data, "elsewhere");
-        Directory.CreateDirectory(elsewhere);
-        var target = Path.Combine(elsewhere, Save);
-        File.Move(Path.Combine(data, Save), target);
-        File.Move(Path.Combine(data, Previous), Path.Combine(elsewhere, Previous));
-        File.CreateSymbolicLink(Path.Combine(data, Save), target);
-        var written = File.GetLastWriteTimeUtc(target);
+        var elsewhere = Directory.CreateTempSubdirectory("brimvale-elsewhere-").FullName;
+        try
+        {
+            var target = Path.Combine(elsewhere, to == "notes" ? "notes.txt" : Save);
+            if (to == "notes") File.WriteAllText(target, "Shopping: flour, eggs\n");
+            else File.Copy(Path.Combine(data, Save), target);
+            var theirs = File.ReadAllBytes(target);
+            var link = Path.Combine(data, entry);
+            File.Delete(link);
+            File.CreateSymbolicLink(link, target);
 
-        var run = corpus.Run(data);
+            var run = corpus.Run(data);
+            var again = corpus.Run(data);
 
-        Assert.Equal((0, corpus.Good), (run.ExitCode, run.Owned));
-        Assert.Equal(target, new FileInfo(Path.Combine(data, Save)).LinkTarget);
-        Assert.True(File.GetLastWriteTimeUtc(target) >= written);
-        Assert.False(File.Exists(Path.Combine(data, Previous)), "the previous copy went beside the link, not beside the file");
+            Assert.Equal((0, corpus.Good), (run.ExitCode, run.Owned));
+            Assert.Equal((0, corpus.Good), (again.ExitCode, again.Owned));
+            Assert.Equal(theirs, File.ReadAllBytes(target));
+            Assert.Equal([target], Directory.GetFiles(elsewhere));
+            // Moved aside: the game's own file is made in its place when it is next written.
+            Assert.False(AtomicFileIsLink(link), entry + " is still a link");
+            Assert.Contains("is a link to " + target, run.Log);
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, true);
+        }
     }
+
+    private static bool AtomicFileIsLink(string path) => new FileInfo(path).LinkTarget is not null;
 
     private static void Replace(string folder, string file, Action<string> make)
     {

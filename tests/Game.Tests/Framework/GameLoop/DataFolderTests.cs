@@ -14,13 +14,20 @@ public class DataFolderTests(DamagedFilesFixture corpus) : IClassFixture<Damaged
         try
         {
             WaitForLine(first, "Start flow: first scene started");
-            var before = Snapshot(data);
-
-            var second = corpus.Run(data);
+            string before, after;
+            RunResult second;
+            // The first copy goes on saving as it plays (its clock, its stand-ins' files): it is held still while
+            // the second one runs, so what changes in the folder meanwhile is the second copy's doing.
+            using (Hold(first))
+            {
+                before = Snapshot(data);
+                second = corpus.Run(data);
+                after = Snapshot(data);
+            }
 
             Assert.Equal(AppMain.ExitStartFailed, second.ExitCode);
             Assert.StartsWith("Brimvale cannot start: the data folder " + data + " is in use by another copy of Brimvale", second.Errors);
-            Assert.Equal(before, Snapshot(data));
+            Assert.Equal(before, after);
             Assert.False(first.HasExited, "the first copy stopped");
         }
         finally
@@ -61,6 +68,23 @@ public class DataFolderTests(DamagedFilesFixture corpus) : IClassFixture<Damaged
         foreach (var arg in new[] { "--headless", "--frames", "100000000", "--data-dir", data, "--content", corpus.Content }) info.ArgumentList.Add(arg);
         return Process.Start(info)!;
     }
+
+    /// <summary>Stops the process until the hold is let go (where the system can; elsewhere it runs on).</summary>
+    private static IDisposable Hold(Process process)
+    {
+        if (OperatingSystem.IsWindows()) return new Released(() => { });
+        var (stop, resume) = OperatingSystem.IsMacOS() ? (17, 19) : (19, 18);
+        if (kill(process.Id, stop) != 0) throw new InvalidOperationException("could not hold the first copy still");
+        return new Released(() => kill(process.Id, resume));
+    }
+
+    private sealed class Released(Action release) : IDisposable
+    {
+        public void Dispose() => release();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     /// <summary>Waits for a line of the program's log (on stderr); the rest of its output is read and dropped, so it never blocks on a full pipe.</summary>
     private static void WaitForLine(Process process, string text)

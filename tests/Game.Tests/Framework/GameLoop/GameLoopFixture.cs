@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.GameLoop;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
 using Brimvale.Services.Platform;
@@ -44,7 +45,7 @@ internal sealed class GameLoopFixture : IDisposable
         if (level >= LogLevel.Error) Errors.Add(message);
     }
 
-    public Brimvale.Framework.GameLoop.Game Root => (Brimvale.Framework.GameLoop.Game)BaseGame.Instance!;
+    public Brimvale.Game.Composition.Game Root => (Brimvale.Game.Composition.Game)BaseGame.Instance!;
 
     /// <summary>Opens the first scene, whose root starts the game.</summary>
     public void Launch() => SceneManager.LoadScene("InitScene");

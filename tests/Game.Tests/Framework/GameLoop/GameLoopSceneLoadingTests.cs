@@ -3,6 +3,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Widgets;
+using Brimvale.Game.Composition;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
@@ -125,5 +126,37 @@ public class GameLoopSceneLoadingTests : IDisposable
 
         Assert.True(run.IsCompletedSuccessfully);
         Assert.Equal("BrimvaleGameScene", context.Scene!.Name);
+    }
+
+    [Fact]
+    public void A_scene_from_content_packages_is_let_go_by_every_holder_when_it_is_unloaded()
+    {
+        var id = Scene("BrimvaleGameScene");
+        var settings = id.GetSettings()!;
+        var (packages, reference) = (settings.LoadFromContentPackages, settings.SceneRef);
+        settings.LoadFromContentPackages = true;
+        settings.SceneRef = new AssetReferenceAuto("scenes/BrimvaleGameScene");
+        try
+        {
+            var context = new LoadedSceneContext(id, null);
+            var load = m_Game.OnMainThread(new LoadSceneJob(context, LoadSceneMode.Additive, loadAsync: true, mainScene: false, progressWeight: 1).Execute);
+            m_Game.Host.RunUntil(() => load.IsCompleted, 60, "the load");
+            Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());
+            // A second holder of the same reference (a preload) shares the one load.
+            var second = m_Game.OnMainThread(() => settings.SceneRef.LoadScene(LoadSceneMode.Additive));
+            m_Game.Host.RunUntil(() => second.IsCompleted, 60, "the second holder");
+            Assert.Equal((2, true), (settings.SceneRef.References, settings.SceneRef.IsValid()));
+
+            var unload = m_Game.OnMainThread(new UnloadSceneJob(context, 1).Execute);
+            m_Game.Host.RunUntil(() => unload.IsCompleted, 60, "the unload");
+
+            Assert.True(unload.IsCompletedSuccessfully, unload.Exception?.ToString());
+            Assert.Equal((0, false, false), (settings.SceneRef.References, settings.SceneRef.IsLoadedByLoader, settings.SceneRef.IsValid()));
+        }
+        finally
+        {
+            settings.LoadFromContentPackages = packages;
+            settings.SceneRef = reference;
+        }
     }
 }

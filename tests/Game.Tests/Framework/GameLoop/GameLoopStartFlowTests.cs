@@ -3,6 +3,7 @@ using Brimvale.Framework.Cameras;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
+using Brimvale.Game.Composition;
 using Brimvale.Services.Online;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
@@ -81,12 +82,15 @@ public class GameLoopStartFlowTests : IDisposable
 
         var clock = manager.GetAllBase().OfType<Brimvale.Framework.Clock.TimeService>().Single();
         var data = m_Game.Root.Context!.UserData!.Get<Brimvale.Framework.Clock.TimeProviderData>()!;
+        // The slow update also adds in-game time, every 30 s: wait for it first, so that in the 20 s after it only
+        // the activation can.
         var before = data.m_InGameTime.TimeSpan;
-        m_Game.Host.Step(40);
+        m_Game.Host.RunUntil(() => data.m_InGameTime.TimeSpan != before, 40 * 60, "the slow update's in-game time");
+        before = data.m_InGameTime.TimeSpan;
         // Going to the wonder map activates its scene.
         var map = new Brimvale.Framework.Scenery.ScenerySettingId(Brimvale.Framework.Core.ShortGuid.Decode("GMNfor3ry0e3cpvgLgEA8A"));
         m_Game.OnMainThread(() => manager.Get<Brimvale.Framework.Scenery.SceneryManager>()!.Show(map, null));
-        m_Game.Host.RunUntil(() => data.m_InGameTime.TimeSpan > before, 2000, "in-game time after the map scene's activation");
+        m_Game.Host.RunUntil(() => data.m_InGameTime.TimeSpan > before, 20 * 60, "in-game time after the map scene's activation");
     }
 
     [Fact]
@@ -95,7 +99,7 @@ public class GameLoopStartFlowTests : IDisposable
         m_Game.LaunchAndStart();
         var first = m_Game.Root;
 
-        var second = new GameObject("Game").AddComponent<Brimvale.Framework.GameLoop.Game>();
+        var second = new GameObject("Game").AddComponent<Brimvale.Game.Composition.Game>();
         m_Game.Host.Step(2);
 
         Assert.True(second == null);

@@ -56,6 +56,8 @@ public sealed class SceneRootTests : IDisposable
     {
         public string? FailsIn;
         public TaskCompletionSource? HoldInitialize;
+        /// <summary>The time each frame update and fixed update was given.</summary>
+        public readonly List<float> UpdateTimes = new(), FixedTimes = new();
         public IContext? Context;
 
         private void Note(string call)
@@ -77,9 +79,17 @@ public sealed class SceneRootTests : IDisposable
         public Task SetupBeforeActivate(ILocator<object> dataDelivery) { Note("Setup"); return Task.CompletedTask; }
         public void Activate() => Note("Activate");
         public void DeActivate() => Note("DeActivate");
-        public void OnUpdate(float time) => Note("OnUpdate");
+        public void OnUpdate(float time)
+        {
+            UpdateTimes.Add(time);
+            Note("OnUpdate");
+        }
         public void OnLateUpdate(float time) => Note("OnLateUpdate");
-        public void OnFixedUpdate(float time) => Note("OnFixedUpdate");
+        public void OnFixedUpdate(float time)
+        {
+            FixedTimes.Add(time);
+            Note("OnFixedUpdate");
+        }
         public void OnAppGamePause(bool isPaused) => Note("OnAppGamePause " + isPaused);
         public void OnAppGameFocus(bool hasFocus) => Note("OnAppGameFocus " + hasFocus);
         public void OnAppWantsToQuit() => Note("OnAppWantsToQuit");
@@ -243,6 +253,24 @@ public sealed class SceneRootTests : IDisposable
         m_Host.Step(5);
         Application.SetPaused(false);
         Assert.Equal(["s OnAppGamePause False"], m_Journal);
+    }
+
+    [Fact]
+    public void A_fixed_update_is_given_the_fixed_step_and_a_frame_update_the_frame_s_time()
+    {
+        var service = NewService("s");
+        var root = NewRoot(service);
+        Open(root);
+        // A fixed step unlike the frame's, so the one cannot pass for the other.
+        Time.FixedDeltaTime = 0.005f;
+
+        m_Host.Step(6);
+
+        Assert.NotEmpty(service.FixedTimes);
+        Assert.All(service.FixedTimes, t => Assert.Equal(0.005f, t));
+        Assert.Equal(6, service.UpdateTimes.Count);
+        Assert.All(service.UpdateTimes, t => Assert.Equal(Time.DeltaTime, t));
+        Assert.NotEqual(0.005f, Time.DeltaTime);
     }
 
     [Fact]

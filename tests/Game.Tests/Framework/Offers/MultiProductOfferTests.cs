@@ -11,7 +11,7 @@ public class MultiProductOfferTests : IDisposable
 {
     private readonly ShopWorld m_World = new();
 
-    public MultiProductOfferTests() => Brimvale.Framework.GameLoop.GameComponents.Register();
+    public MultiProductOfferTests() => Brimvale.Game.Composition.GameComponents.Register();
 
     public void Dispose() => m_World.Dispose();
 

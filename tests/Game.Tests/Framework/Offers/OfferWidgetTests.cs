@@ -4,7 +4,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Offers;
 using Brimvale.Framework.Screens;
 using Brimvale.Game.Ads;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Tests.Framework.Offers;
 

@@ -114,6 +114,6 @@ public class ShopRestoreButtonTests : IDisposable
         m_Game.Host.RunUntil(() => holder.GetTopOnStack() is Brimvale.Game.Shop.ShopOkDialog, 600, "the OK dialog");
         m_Game.Host.Step(3);
         var dialog = (Brimvale.Game.Shop.ShopOkDialog)holder.GetTopOnStack()!;
-        Assert.Equal(new Brimvale.Services.Localization.LocalizedTermId(term).GetTranslation(), dialog.m_Text!.GetText());
+        Assert.Equal(new Brimvale.Framework.Localization.LocalizedTermId(term).GetTranslation(), dialog.m_Text!.GetText());
     }
 }

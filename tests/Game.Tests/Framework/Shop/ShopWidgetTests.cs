@@ -97,7 +97,7 @@ public class ShopWidgetTests : IDisposable
 
         Assert.Equal(style, button.LayoutStyle);
         var shown = style == BuyButton.BuyButtonStyle.Text ? button.m_TextBefore! : button.m_TextBehind!;
-        Assert.Equal(text.StartsWith("shop_") ? new Brimvale.Services.Localization.LocalizedTermId(text).GetTranslation() : text, shown.GetText());
+        Assert.Equal(text.StartsWith("shop_") ? new Brimvale.Framework.Localization.LocalizedTermId(text).GetTranslation() : text, shown.GetText());
         Assert.NotEqual("", shown.GetText());
         Assert.Equal(style == BuyButton.BuyButtonStyle.Text, button.m_TextBefore!.GameObject.ActiveSelf);
         Assert.Equal(style != BuyButton.BuyButtonStyle.Text, button.m_IconTransform!.GameObject.ActiveSelf);

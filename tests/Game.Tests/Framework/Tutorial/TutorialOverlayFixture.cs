@@ -26,7 +26,7 @@ internal sealed class TutorialOverlayFixture : IDisposable
     {
         Application.ContentPath = ContentRoot.Locate();
         ValueCipherSettings.Reset();
-        Brimvale.Framework.GameLoop.GameComponents.Register();
+        Brimvale.Game.Composition.GameComponents.Register();
     }
 
     /// <summary>Builds the scene in the current world; call inside the world that will run.</summary>

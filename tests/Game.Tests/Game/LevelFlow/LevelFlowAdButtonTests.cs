@@ -1,6 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
-using Brimvale.Game.LevelFlow;
+using Brimvale.Framework.Ads;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Kit;
 using Brimvale.Kit.Board;

@@ -78,7 +78,7 @@ internal sealed class LevelFlowFixture : IDisposable
 
     /// <summary>The top screen of the current scene when it is a <typeparamref name="T"/>.</summary>
     public T? Top<T>() where T : ScreenView =>
-        (BaseGame.Instance as Brimvale.Framework.GameLoop.Game)?.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as T;
+        (BaseGame.Instance as Brimvale.Game.Composition.Game)?.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as T;
 
     /// <summary>Runs frames until navigation is idle with a <typeparamref name="T"/> on top and shown.</summary>
     public T WaitFor<T>(int frames = 600) where T : ScreenView

@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Ads;
 using Brimvale.Framework.Inventory;
 using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;

@@ -38,13 +38,18 @@ internal sealed class RealPlayer
     public void Play(Func<RealPlayer, Task> script, params string[] more)
     {
         var data = Directory.CreateTempSubdirectory("brimvale-player-").FullName;
-        RealStart.Result run;
-        try { run = RealStart.Run(AppMain.Run, data, () => script(this), more: more); }
+        try { Play(data, script, more); }
         finally
         {
             try { Directory.Delete(data, true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>Runs the program over <paramref name="data"/> (kept, so a second run is the same player coming back) with the script.</summary>
+    public void Play(string data, Func<RealPlayer, Task> script, params string[] more)
+    {
+        var run = RealStart.Run(AppMain.Run, data, () => script(this), more: more);
         Assert.Equal(0, run.ExitCode);
         Assert.True(run.Script is { IsCompletedSuccessfully: true }, "the player did not get through, at " + Stage + ": "
             + (run.Script?.Exception?.InnerException?.ToString() ?? "the script never ran") + "\nnotes: " + string.Join(" | ", Notes)
@@ -52,7 +57,7 @@ internal sealed class RealPlayer
     }
 
     public ScreenView? Top() =>
-        (BaseGame.Instance as Brimvale.Framework.GameLoop.Game)?.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as ScreenView;
+        (BaseGame.Instance as Brimvale.Game.Composition.Game)?.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as ScreenView;
 
     public string? TopScenery() => Navigation?.GetTopScenery()?.GetSettings()?.GetName;
 

@@ -26,7 +26,7 @@ public class ButtonPressTests
     {
         _ = new HeadlessHost();
         Application.ContentPath = ContentRoot.Locate();
-        Brimvale.Framework.GameLoop.GameComponents.Register();
+        Brimvale.Game.Composition.GameComponents.Register();
         var template = Resources.Load<GameObject>(path);
         Assert.NotNull(template);
         return template!;

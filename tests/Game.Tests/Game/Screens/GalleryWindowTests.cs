@@ -3,19 +3,19 @@ using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Widgets;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.Wonders;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Localization;
-using Brimvale.Game.Tests.Services.Localization;
+using Brimvale.Framework.Localization;
+using Brimvale.Game.Tests.Framework.Localization;
 
 namespace Brimvale.Game.Tests.Game.Screens;
 

@@ -157,6 +157,30 @@ public class GeneralScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void Rate_us_waits_ten_minutes_after_the_player_saw_a_lost_level()
+    {
+        m_Game.Start();
+        var mapStart = new CommandEventId(ShortGuid.Decode(k_LevelSceneStartEvent));
+        var commands = StaticContext.Context!.Services!.Get<ICommandService>()!;
+        Preferences.SetInt("next_level", 6);
+        m_Game.OnMainThread(() => m_Game.Navigation.Show(SettingsManager.Sceneries!.LosePopup, false, null));
+        Settle();
+        Assert.IsType<LosePopup>(m_Game.TopScreen);
+        m_Game.CloseTop();
+        Settle();
+
+        // Just after a lost level the map asks nothing; the game's clock runs with its frames.
+        m_Game.OnMainThread(() => commands.ProcessEvent(mapStart));
+        Settle();
+        Assert.IsType<MainScreen>(m_Game.TopScreen);
+
+        m_Game.Host.Step(60 * 60 * 10);
+        m_Game.OnMainThread(() => commands.ProcessEvent(mapStart));
+        Settle();
+        Assert.IsType<RateUsScreen>(m_Game.TopScreen);
+    }
+
+    [Fact]
     public void Rate_us_asks_on_the_map_once_five_levels_are_won_and_not_again_once_answered()
     {
         m_Game.Start();

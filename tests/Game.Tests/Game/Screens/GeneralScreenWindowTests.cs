@@ -102,7 +102,7 @@ public class GeneralScreenWindowTests : IDisposable
     {
         var outside = new List<string>();
         string? picked = null;
-        var before = Brimvale.Services.Localization.LocalizationManager.CurrentLanguage;
+        var before = Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage;
         try
         {
             m_Game.RunInWindow(async () =>
@@ -110,7 +110,7 @@ public class GeneralScreenWindowTests : IDisposable
                 await Settle();
                 m_Game.Navigation.Show(WonderGame.Scenery("SettingsPopup"), null);
                 await Settle();
-                var dropdown = ((Component)m_Game.TopScreen!).GameObject.GetComponentInChildren<Brimvale.Services.Localization.LanguageSelector>()!.m_LanguageSelector!;
+                var dropdown = ((Component)m_Game.TopScreen!).GameObject.GetComponentInChildren<Brimvale.Framework.Localization.LanguageSelector>()!.m_LanguageSelector!;
                 dropdown.Show();
                 await GameTask.NextFrame();
                 var items = dropdown.GameObject.Scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Toggle>(false))
@@ -130,10 +130,10 @@ public class GeneralScreenWindowTests : IDisposable
                 Input.ReleasePointer();
                 await GameTask.NextFrame();
                 await GameTask.NextFrame();
-                picked = Brimvale.Services.Localization.LocalizationManager.CurrentLanguage;
+                picked = Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage;
             });
         }
-        finally { Brimvale.Services.Localization.LocalizationManager.CurrentLanguage = before; }
+        finally { Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = before; }
         Assert.Empty(outside);
         Assert.Equal("Deutsch", picked);
     }

@@ -1,8 +1,8 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Game.Tests.Game.Wonders;
-using Brimvale.Game.Tests.Services.Localization;
-using Brimvale.Services.Localization;
+using Brimvale.Game.Tests.Framework.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Tests.Game.Screens;
 

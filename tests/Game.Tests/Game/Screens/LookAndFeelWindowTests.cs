@@ -28,7 +28,7 @@ public class LookAndFeelWindowTests
     public void The_loading_bar_shows_its_track_and_a_fill_from_the_start_and_grows_with_the_load()
     {
         Application.ContentPath = ContentRoot.Locate();
-        Brimvale.Framework.GameLoop.GameComponents.Register();
+        Brimvale.Game.Composition.GameComponents.Register();
         Task? flow = null;
         FramePixels? empty = null, half = null;
         ProgressBarWidget? bar = null;

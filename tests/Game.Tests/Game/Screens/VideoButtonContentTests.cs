@@ -2,7 +2,6 @@ using Brimvale.Engine;
 using Brimvale.Framework.Ads;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Settings;
-using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Game.LevelFlow;
 

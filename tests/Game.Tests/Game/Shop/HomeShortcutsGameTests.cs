@@ -1,4 +1,4 @@
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;

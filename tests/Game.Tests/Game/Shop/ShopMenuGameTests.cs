@@ -70,8 +70,30 @@ public class ShopMenuGameTests : IDisposable
 
         var self = In<SimpleSelfShopProductWidget>(menu);
         Assert.Equal("BombsForCoins", NameOf(self.m_ShopProductId));
-        Assert.Equal(new Brimvale.Services.Localization.LocalizedTermId("product_bombs_for_coins").GetTranslation(), self.m_ProductName!.Text);
+        Assert.Equal(new Brimvale.Framework.Localization.LocalizedTermId("product_bombs_for_coins").GetTranslation(), self.m_ProductName!.Text);
         Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void The_spin_wheels_coin_spin_short_of_coins_opens_the_shop_scrolled_to_its_coins()
+    {
+        var config = m_Game.Context.Services!.Get<Brimvale.Kit.Board.GameConfigLoader>()!.Get()!;
+        m_Game.OnMainThread(() =>
+        {
+            // Today's free spin is spent and the player has no coins for a paid one.
+            Brimvale.Kit.Core.UserData.SetNextFreeSpinTime(DateTime.UtcNow.AddDays(1));
+            Inventory.Consume(new ItemSettingsID(ShortGuid.Decode(Coins)), Count(Coins), false);
+            Brimvale.Game.LevelFlow.Sceneries.Show(Brimvale.Game.LevelFlow.Sceneries.Collection!.SpinWheelPopup, SpinWheelPopupData.From(config));
+        });
+        var wheel = m_Game.WaitFor<SpinWheelPopup>();
+        m_Game.Run(() => !m_Game.Navigation.IsProcessRunning, 600, "the wheel");
+        Assert.False(wheel.isFreeSpin);
+        m_Game.OnMainThread(wheel.OnSpinButtonPressed);
+        var menu = m_Game.WaitFor<ShopMenuScreen>();
+        m_Game.Run(() => !m_Game.Navigation.IsProcessRunning, 600, "the coin shop's fade-in");
+        m_Game.Host.Step(30);
+        Assert.True(In<ScrollRect>(menu).NormalizedPosition.Y < 0.05f, "the view was not scrolled to the coins: " + In<ScrollRect>(menu).NormalizedPosition);
+        Assert.False(wheel.isSpinning);
     }
 
     [Fact]

@@ -129,7 +129,7 @@ public class ShopPricesGameTests : IDisposable
 
         Assert.Equal(PurchaseStatus.Success, Pay(id));
         var booked = Assert.Single(device.Scheduled.Skip(before));
-        Assert.Equal(new Brimvale.Services.Localization.LocalizedTermId("notification_product_ready_title").GetTranslation(), booked.Notification.Title);
+        Assert.Equal(new Brimvale.Framework.Localization.LocalizedTermId("notification_product_ready_title").GetTranslation(), booked.Notification.Title);
         // A day after the purchase, on the game clock's local time.
         Assert.InRange(booked.Notification.FireTime - now.AddDays(1), TimeSpan.Zero, TimeSpan.FromSeconds(30));
         Assert.Equal(booked.Notification.FireTime, Purchases.CanBuyProduct(id, false).Item2, TimeSpan.FromSeconds(1));

@@ -1,7 +1,7 @@
 using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.GameLoop;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Tests.Framework.Screens;
 
 namespace Brimvale.Game.Tests.Game.Wonders;

@@ -3,7 +3,7 @@ using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.GameLoop;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.Screens;
 using Brimvale.Game.Wonders;

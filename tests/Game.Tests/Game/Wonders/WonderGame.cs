@@ -1,3 +1,4 @@
+using Brimvale.Game.Composition;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;

@@ -10,7 +10,7 @@ using Brimvale.Game.Tests.Kit;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Tests.Game.Wonders;
 

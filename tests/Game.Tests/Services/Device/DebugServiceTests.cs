@@ -40,7 +40,7 @@ public class DebugServiceTests : IDisposable
     public void Only_a_development_build_makes_the_debug_screen_from_content_and_opens_it_with_its_keys(bool development)
     {
         Application.ContentPath = ContentRoot.Locate();
-        Brimvale.Framework.GameLoop.GameComponents.Register();
+        Brimvale.Game.Composition.GameComponents.Register();
         var context = new TestContext();
         ((DependencyLocator<object>)context.Settings!).Register(new DebugCommonSettings { ScreenPrefab = new("prefabs/DebugCanvas") });
         var service = new BaseDebugService(development);

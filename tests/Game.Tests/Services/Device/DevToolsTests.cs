@@ -76,6 +76,7 @@ public class DevToolsTests : IDisposable
     [Theory]
     [InlineData(CameraScreenshotCapture.Format.PNG, ".png")]
     [InlineData(CameraScreenshotCapture.Format.TGA, ".tga")]
+    [InlineData(CameraScreenshotCapture.Format.JPG, ".jpg")]
     public void A_screenshot_name_never_meets_an_existing_picture(CameraScreenshotCapture.Format format, string extension)
     {
         var capture = new GameObject("Camera").AddComponent<CameraScreenshotCapture>();
@@ -113,7 +114,22 @@ public class DevToolsTests : IDisposable
         using var log = new LogCapture();
         capture.CaptureScreenshot(p => written = p);
         Assert.Null(written);
-        Assert.Single(log.Errors);
+        Assert.Contains("the EXR format is not written", Assert.Single(log.Errors));
+    }
+
+    [Fact]
+    public void A_jpg_keeps_size_and_colours_within_its_loss()
+    {
+        var rgba = new byte[16 * 8 * 4];
+        for (var i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (200, 40, 90, 255);
+        var jpg = PngCodec.EncodeJpg(16, 8, rgba);
+
+        Assert.Equal(new byte[] { 0xFF, 0xD8 }, jpg[..2]);
+        var image = StbImageSharp.ImageResult.FromMemory(jpg, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((16, 8), (image.Width, image.Height));
+        Assert.InRange(image.Data[0], 190, 210);
+        Assert.InRange(image.Data[1], 30, 50);
+        Assert.InRange(image.Data[2], 80, 100);
     }
 
     [Brimvale.Game.Tests.Framework.Screens.WindowFact]

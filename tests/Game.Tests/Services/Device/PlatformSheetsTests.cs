@@ -78,10 +78,10 @@ public class PlatformSheetsTests : IDisposable
     public void Every_sheet_of_the_outside_services_reads_in_the_players_language_with_prices_in_its_number_format()
     {
         Start();
-        m_Game.OnMainThread(() => Brimvale.Services.Localization.LocalizationManager.CurrentLanguage = "Deutsch");
+        m_Game.OnMainThread(() => Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = "Deutsch");
         // The store's product titles are the store's own data, shown as its catalogue holds them.
         var titles = m_Game.Platform.Store.Catalogue.Values.Select(e => e.Title).Where(t => !string.IsNullOrEmpty(t));
-        var german = new Brimvale.Game.Tests.Services.Localization.TableTexts("Deutsch", titles);
+        var german = new Brimvale.Game.Tests.Framework.Localization.TableTexts("Deutsch", titles);
         var prompts = m_Game.Platform.Prompts;
         var folder = Directory.CreateTempSubdirectory("brimvale-sheets").FullName;
         var purchases = m_Game.Root.Context!.Services!.Get<Brimvale.Framework.Shop.PurchaseService>()!;
@@ -106,7 +106,7 @@ public class PlatformSheetsTests : IDisposable
             ("store page", () => m_Game.Root.Context!.Services!.Get<PlatformUtilities>()!.OpenAppStorePage("com.brimvale.solitaire")),
             ("web page", () => Application.OpenURL("https://brimvale.example/privacy")),
             ("contact mail", () => Brimvale.Framework.Widgets.MailSender.SendEmail("support@brimvale.example",
-                Brimvale.Services.Localization.LocalizationManager.GetText("mail_feedback_subject"), "")),
+                Brimvale.Framework.Localization.LocalizationManager.GetText("mail_feedback_subject"), "")),
         };
         var kinds = new Dictionary<string, PromptKind>
         {

@@ -4,7 +4,7 @@ using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Settings;
 using Brimvale.Platform;
 using Brimvale.Platform.Notifications;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 using Brimvale.Services.Notifications;
 using Brimvale.Services.Platform;
 

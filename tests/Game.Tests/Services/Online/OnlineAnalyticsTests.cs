@@ -129,7 +129,7 @@ public class OnlineAnalyticsTests : OnlineTestBase
     [Fact]
     public void A_content_document_makes_an_event_widget_with_its_authored_event()
     {
-        OnlineComponents.Register();
+        Brimvale.Game.Composition.GameComponents.Register();
         var document = ContentDocument.Parse("""
             { "kind": "prefab", "objects": [ { "name": "ShopButton", "components": [
                 { "type": "AnalyticsEventWidget", "fields": { "m_EventName": "ShopOpen", "m_SendOnEvent": "ClickUp" } } ] } ] }

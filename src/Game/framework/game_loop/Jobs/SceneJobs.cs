@@ -81,11 +81,23 @@ public class LoadSceneJob : Job
 
     private async Task LoadFromContentPackages(LoadedSceneContext context, SceneSetting settings)
     {
-        var handle = Assets.LoadSceneAsync(settings.SceneRef.Path, m_LoadMode, activateOnLoad: true, priority: 100);
-        await handle;
-        if (handle.Error is not null) throw new InvalidOperationException("LoadSceneJob: loading scene " + settings.SceneRef.Path + " failed!!!", handle.Error);
-        var instance = handle.Result as SceneInstance
-            ?? throw new InvalidOperationException("LoadSceneJob: scene " + settings.SceneRef.Path + " did not load!!!");
+        // Through the settings' counting reference, which the unload lets go of whatever else held it.
+        SceneInstance? instance;
+        try
+        {
+            instance = await settings.SceneRef.LoadScene(m_LoadMode, activateOnLoad: true, priority: 100);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            throw new InvalidOperationException("LoadSceneJob: loading scene " + settings.SceneRef.Path + " failed!!!", e);
+        }
+        if (settings.SceneRef.OperationHandle?.Error is { } error || instance is null)
+        {
+            // A failed load holds nothing the next try could use.
+            var failure = settings.SceneRef.OperationHandle?.Error;
+            settings.SceneRef.ReleaseAssetForced();
+            throw new InvalidOperationException("LoadSceneJob: " + (failure is null ? "scene " + settings.SceneRef.Path + " did not load!!!" : "loading scene " + settings.SceneRef.Path + " failed!!!"), failure);
+        }
         if (m_MainScene)
         {
             await instance.ActivateAsync();
@@ -311,7 +323,9 @@ public class UnloadSceneJob : Job
         var settings = context.SceneId.GetSettings();
         if (settings is { LoadFromContentPackages: true })
         {
-            if (context.SceneInstance is { } instance) await Assets.UnloadSceneAsync(instance, UnloadSceneOptions.UnloadAllEmbeddedSceneObjects, autoReleaseHandle: true);
+            if (context.SceneInstance is { } instance) await instance.UnloadScene(UnloadSceneOptions.UnloadAllEmbeddedSceneObjects, autoReleaseHandle: true);
+            // The scene is gone, so every holder of its reference lets it go: a later load starts afresh.
+            settings.SceneRef.ReleaseAssetForced();
             return;
         }
         if (context.MainScene is null || context.Scene is null) return;

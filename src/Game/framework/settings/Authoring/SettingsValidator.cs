@@ -21,7 +21,7 @@ public static class SettingsValidator
     /// <summary>The settings tree under "settings" and every content document of the content folder.</summary>
     public static List<string> ValidateContent(string contentFolder, SettingsTypeRegistry? registry = null)
     {
-        GameLoop.GameComponents.Register();
+        ComponentRegistry.RegisterAssembly(typeof(SettingsValidator).Assembly);
         var previous = Application.ContentPath;
         Application.ContentPath = contentFolder;
         // The folder's protected values are read with the folder's own keys, not with whatever keys are in use.

@@ -1,6 +1,6 @@
 using Brimvale.Framework.Inventory;
 using Brimvale.Kit.Board;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Framework.Settings;
 

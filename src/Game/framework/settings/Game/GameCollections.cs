@@ -5,7 +5,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Shop;
 using Brimvale.Framework.Tutorial;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 using Brimvale.Services.Online;
 using Brimvale.Services.Platform;
 

@@ -5,7 +5,7 @@ using Brimvale.Framework.Commands;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Values;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Framework.Settings;
 

@@ -202,8 +202,8 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
             var currency = m_Prizes.Currency ?? throw new InvalidOperationException("SpinWheelPopup: GameCurrencyInventory is missing!!!");
             if (!currency.HasCoins(spinCost))
             {
-                if (SettingsManager.Sceneries?.BuyCoinsPopup is { } buyCoins && buyCoins.HasSettings()) m_SceneryManager?.Show(buyCoins, false, null);
-                else Log.Warning("SpinWheelPopup: no coin purchase popup is set up");
+                // The coin shop as every place short of coins opens it: scrolled to the coins.
+                PopupHelpers.BuyCoins();
                 return;
             }
         }

@@ -2,7 +2,7 @@ using Brimvale.Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Brimvale.Services.Localization;
+namespace Brimvale.Framework.Localization;
 
 /// <summary>One language of the term tables.</summary>
 public sealed class LanguageInfo

@@ -1,13 +1,14 @@
 using Brimvale.Framework.Build;
 using Brimvale.Framework.Cameras;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Wonders;
 using Brimvale.Services.Online;
 
-namespace Brimvale.Framework.GameLoop;
+namespace Brimvale.Game.Composition;
 
 /// <summary>A scene root with a screen holder: the holder is its first service and preloads the scene's start screens.</summary>
 public abstract class ScreenSceneBase : BaseScene

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Brimvale.Services.Localization;
+namespace Brimvale.Framework.Localization;
 
 /// <summary>
 /// The fix that lets a right-to-left language read right on a renderer that lays every line out from the left:

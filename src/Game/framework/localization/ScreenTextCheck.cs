@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Newtonsoft.Json.Linq;
 
-namespace Brimvale.Services.Localization;
+namespace Brimvale.Framework.Localization;
 
 /// <summary>
 /// Checks that the player reads no text written into a screen, scene or prefab: every text with a letter in

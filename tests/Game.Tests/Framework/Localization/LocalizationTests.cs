@@ -2,9 +2,9 @@ using System.Text.RegularExpressions;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Game.Tests.Framework.Settings;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
-namespace Brimvale.Game.Tests.Services.Localization;
+namespace Brimvale.Game.Tests.Framework.Localization;
 
 /// <summary>A fresh world and data folder with a small two-language table (German half translated, French disabled).</summary>
 public sealed class LocalizationFixture : IDisposable

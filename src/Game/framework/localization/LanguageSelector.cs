@@ -1,7 +1,7 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 
-namespace Brimvale.Services.Localization;
+namespace Brimvale.Framework.Localization;
 
 /// <summary>The language drop-down of the options screen: lists the enabled languages and sets the current one.</summary>
 public class LanguageSelector : ScriptBehaviour

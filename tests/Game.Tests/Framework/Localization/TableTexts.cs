@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
 using Brimvale.Engine;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
-namespace Brimvale.Game.Tests.Services.Localization;
+namespace Brimvale.Game.Tests.Framework.Localization;
 
 /// <summary>
 /// The texts one language's own table can give, each with its "{0}" places standing for any argument: what a

@@ -1,6 +1,6 @@
 using Brimvale.Framework.Core;
 
-namespace Brimvale.Services.Localization;
+namespace Brimvale.Framework.Localization;
 
 /// <summary>
 /// A reference to one localised text by term id, placed in settings and components. Missing terms and bad

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brimvale.Engine;
 
-namespace Brimvale.Services.Localization;
+namespace Brimvale.Framework.Localization;
 
 /// <summary>
 /// The game's localization: the term tables read from "localization/" in the content folder, and the
@@ -167,10 +167,10 @@ public static class LocalizationManager
     }
 
     /// <summary>The term's text in the current language; a missing term logs and gives the empty text.</summary>
-    public static string GetText(string termId) => new Brimvale.Services.Localization.LocalizedTermId(termId).GetTranslation();
+    public static string GetText(string termId) => new Brimvale.Framework.Localization.LocalizedTermId(termId).GetTranslation();
 
     /// <summary>The term's text with its "{0}" places filled, numbers in the current language's format.</summary>
-    public static string Format(string termId, params object?[] args) => new Brimvale.Services.Localization.LocalizedTermId(termId).GetTranslationFormatted(args);
+    public static string Format(string termId, params object?[] args) => new Brimvale.Framework.Localization.LocalizedTermId(termId).GetTranslationFormatted(args);
 
     private static LanguageInfo? Current => s_Current ??= ChooseStartLanguage(Table);
 

@@ -6,6 +6,7 @@ using Brimvale.Framework.Clock;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Dialogs;
+using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Offers;
 using Brimvale.Framework.Scenery;
@@ -21,7 +22,7 @@ using Brimvale.Services.Notifications;
 using Brimvale.Services.Online;
 using Brimvale.Services.Platform;
 
-namespace Brimvale.Framework.GameLoop;
+namespace Brimvale.Game.Composition;
 
 /// <summary>
 /// The game's root in the first scene: which services the game has, in which order (the order of every

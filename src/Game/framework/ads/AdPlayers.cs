@@ -1,6 +1,5 @@
-using Brimvale.Framework.Ads;
 
-namespace Brimvale.Game.LevelFlow;
+namespace Brimvale.Framework.Ads;
 
 /// <summary>One configured ad (an interstitial or a rewarded video) as level play uses it.</summary>
 public interface IAdPlayer

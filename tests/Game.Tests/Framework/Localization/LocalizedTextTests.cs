@@ -1,8 +1,8 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
-namespace Brimvale.Game.Tests.Services.Localization;
+namespace Brimvale.Game.Tests.Framework.Localization;
 
 /// <summary>A screen text from the table follows the player's language while it is shown.</summary>
 public class LocalizedTextTests

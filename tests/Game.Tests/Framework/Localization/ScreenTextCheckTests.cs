@@ -1,7 +1,7 @@
 using Brimvale.Engine;
-using Brimvale.Services.Localization;
+using Brimvale.Framework.Localization;
 
-namespace Brimvale.Game.Tests.Services.Localization;
+namespace Brimvale.Game.Tests.Framework.Localization;
 
 /// <summary>No screen text is written into a document: it comes from the table or from code.</summary>
 public class ScreenTextCheckTests : IDisposable

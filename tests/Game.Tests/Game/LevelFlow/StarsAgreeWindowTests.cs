@@ -1,0 +1,70 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Game.Tests.Framework.Screens;
+using Brimvale.Game.Wonders;
+using Brimvale.Kit.Board;
+using Brimvale.Tests;
+
+namespace Brimvale.Game.Tests.Game.LevelFlow;
+
+/// <summary>
+/// A new player at the real start wins level 1 with the window's pointer: the stars the win popup gives are the
+/// stars the build screen shows on the level's button afterwards.
+/// </summary>
+public class StarsAgreeWindowTests
+{
+    [WindowFact]
+    public void The_build_screen_shows_the_stars_the_win_popup_gave()
+    {
+        var player = new RealPlayer();
+        int popupStars = -1, buttonStars = -1;
+        player.Play(async p =>
+        {
+            await p.IntoLevelOne();
+            var scene = GameScene.Current!;
+            var board = scene.Board!;
+            await p.WaitFor(() => RealPlayer.Spotlight() is not null, "the first-swap spotlight");
+            await p.Click(RealPlayer.Spotlight()!.m_Button!);
+            // The player plays the move that clears most of what the goals ask, until the level is won.
+            while (p.Top() is not WinPopup)
+            {
+                await p.WaitFor(() => p.Top() is WinPopup || scene.gameFinished
+                    || board.IsResting && !board.HasKeptInput && p.Top() is GameScreen && board.currentLimit > 0, "the board to rest", 60);
+                if (scene.gameFinished)
+                {
+                    await p.WaitFor(() => p.Top() is WinPopup or LosePopup or NoMovesOrTimePopup, "the level's end", 60);
+                    Assert.True(p.Top() is WinPopup, "level 1 was not won within its moves");
+                    break;
+                }
+                if (p.Top() is WinPopup) break;
+                var wanted = scene.level!.goals.OfType<CollectCandyGoal>().Select(g => g.candyType).ToHashSet();
+                int Worth(List<int> cells) => cells.Count(c => board.tiles[c] is Candy candy && wanted.Contains(candy.color)) * 100 + cells.Count;
+                var best = board.DetectPossibleSwaps().Where(s => board.IsSelectable(s.tileA) && board.IsSelectable(s.tileB))
+                    .OrderByDescending(s => Worth(board.CellsMatchedBy(s.tileA!, s.tileB!))).First();
+                await p.Mouse.Drag(Cell(scene, board.IndexOf(best.tileA)), Cell(scene, board.IndexOf(best.tileB)), 6);
+                await WindowMouse.Frames(20);
+            }
+            var win = (WinPopup)p.Top()!;
+            await p.WaitFor(() => !win.Celebrating, "the win popup's stars", 20);
+            await p.Shot("stars-win");
+            popupStars = new[] { win.star1, win.star2, win.star3 }.Count(s => s is { } star && star.GameObject.ActiveInHierarchy && star.Sprite != win.disabledStarSprite);
+            // Continue takes the player home; the build screen is where the level's star flies in.
+            await p.Click(win.GameObject.GetComponentsInChildren<Button>(false).First(b => b.GameObject.Name == "ContinueButton"));
+            await p.AnsweringSheets(() => GameScene.Current is null && p.Top() is not null && p.Idle(), "home after the level", 60);
+            StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(HomeScreen.CurrentWonder()!);
+            await p.AnsweringSheets(() => p.Top() is WonderPopup w && p.Idle() && !w.IsBuilding, "the build screen", 60);
+            await WindowMouse.Frames(240);
+            await p.Shot("stars-build");
+            var button = ((WonderPopup)p.Top()!).GameObject.GetComponentsInChildren<LevelButton>(false).First(b => b.numLevel == 1);
+            buttonStars = new[] { button.star1, button.star2, button.star3 }.Count(s => s is { } star && star.GameObject.ActiveInHierarchy && star.Sprite == button.yellowStarSprite && star.Color == Color.White);
+        });
+        Assert.Equal(WinPopup.StarsWon, popupStars);
+        Assert.Equal(popupStars, buttonStars);
+    }
+
+    private static System.Numerics.Vector2 Cell(GameScene scene, int cell) =>
+        scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[cell]);
+}

@@ -1,3 +1,4 @@
+using Brimvale.Framework.Core;
 using System.Globalization;
 using System.Numerics;
 using Brimvale.Engine;
@@ -238,9 +239,9 @@ public class PlatformSheets : Behaviour
         m_ShownButtons.Clear();
         if (prompt is null) return;
         if (m_Source != null) m_Source.Text = SheetTexts.Localize(SourceOf(prompt.Kind));
-        if (m_Title != null) m_Title.Text = SheetTexts.Localize(prompt.Title, prompt.Details);
-        if (m_Message != null) m_Message.Text = SheetTexts.Localize(prompt.Message, prompt.Details);
-        if (m_Details != null) m_Details.Text = DetailsText(prompt);
+        if (m_Title != null) m_Title.Text = OutsideText.Clean(SheetTexts.Localize(prompt.Title, prompt.Details), OutsideText.TitleChars);
+        if (m_Message != null) m_Message.Text = OutsideText.Clean(SheetTexts.Localize(prompt.Message, prompt.Details), OutsideText.MessageChars, keepLineBreaks: true);
+        if (m_Details != null) m_Details.Text = OutsideText.Clean(DetailsText(prompt), OutsideText.MessageChars, keepLineBreaks: true);
         if (m_Video != null) m_Video.SetActive(prompt.Kind is PromptKind.RewardedVideo or PromptKind.Interstitial);
         if (m_Countdown != null)
         {
@@ -366,8 +367,8 @@ public class PlatformSheets : Behaviour
         if (Time.UnscaledTime >= m_ToastUntil && m_Toasts.Count > 0)
         {
             var next = m_Toasts.Dequeue();
-            if (m_ToastTitle != null) m_ToastTitle.Text = next.Notification.Title;
-            if (m_ToastText != null) m_ToastText.Text = next.Notification.Text;
+            if (m_ToastTitle != null) m_ToastTitle.Text = OutsideText.Clean(next.Notification.Title, OutsideText.TitleChars);
+            if (m_ToastText != null) m_ToastText.Text = OutsideText.Clean(next.Notification.Text, OutsideText.MessageChars, keepLineBreaks: true);
             m_ToastUntil = Time.UnscaledTime + m_ToastSeconds;
         }
         var visible = Time.UnscaledTime < m_ToastUntil;

@@ -108,6 +108,47 @@ public class StoreFullDiskWindowTests(DamagedFilesFixture corpus) : IClassFixtur
         Assert.Equal(after, restart.Owned!.Coins);
     }
 
+    /// <summary>A store product title of 10,000 characters, control characters among them: the sheet opens with it cut to its box, and the purchase goes through.</summary>
+    [WindowFact]
+    public void A_store_title_of_any_length_opens_the_purchase_sheet_cut_to_its_box()
+    {
+        var catalogue = Path.Combine(corpus.Content, LocalStore.CatalogueFile);
+        var original = File.ReadAllText(catalogue);
+        var title = string.Concat(Enumerable.Repeat("Coins\u202e\u0007 and more ", 800))[..10_000];
+        var data = corpus.NewDataFolder();
+        var player = new RealPlayer();
+        string? shown = null;
+        int before = 0, after = 0;
+        RealStart.Result run;
+        try
+        {
+            File.WriteAllText(catalogue, original.Replace("\"title\": \"A pile of coins\"", "\"title\": " + Newtonsoft.Json.JsonConvert.ToString(title)));
+            run = RealStart.Run(AppMain.Run, data, async () =>
+            {
+                var (purchases, coins, prompts) = await AtHome(player);
+                before = coins.GetCoinsCount();
+                await ChooseBuy(player, purchases);
+                await player.WaitFor(() => player.Sheets is { m_Sheet.ActiveSelf: true } && prompts.FirstOpen(PromptKind.PurchaseSheet) is not null, "the purchase sheet", 10);
+                await WindowMouse.Frames(3);
+                shown = player.Sheets!.m_Title!.Text;
+                await player.Shot("long-title-sheet");
+                prompts.FirstOpen(PromptKind.PurchaseSheet)!.Respond(PromptAnswer.Accept);
+                await player.WaitFor(() => player.Top() is ShopRewardPopup && player.Idle(), "the reward screen", 20);
+                after = coins.GetCoinsCount();
+            }, more: ["--content", corpus.Content]);
+        }
+        finally
+        {
+            File.WriteAllText(catalogue, original);
+        }
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.Script is { IsCompletedSuccessfully: true }, "the script failed at " + player.Stage + ": " + run.Script?.Exception?.InnerException);
+        // Cleaned of its control characters and cut to a title's length (the sheet then fits it to its box).
+        Assert.InRange(shown!.Length, 10, 2 * OutsideText.TitleChars);
+        Assert.StartsWith("Coins  and more Coins", shown);
+        Assert.True(after > before, "the purchase was not granted");
+    }
+
     private static async Task<(PurchaseService, GameCurrencyInventory, PlatformPrompts)> AtHome(RealPlayer player)
     {
         await player.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && player.Idle() && player.Sheets is not { m_Sheet.ActiveSelf: true },

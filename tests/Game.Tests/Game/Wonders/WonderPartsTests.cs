@@ -235,8 +235,8 @@ public class WonderPartsTests : IDisposable
 
     [Theory]
     [InlineData(0, 1, false, "2", "720/day")]     // building stage 2 of 3 after 20 won levels
-    [InlineData(0, 2, true, null, "1000/day")]    // the last stage: the finished income
-    [InlineData(2, 2, true, null, "1000/day")]    // also for a promoted wonder: no promotion bonus in it
+    [InlineData(0, 2, true, null, "1,000/day")]    // the last stage: the finished income
+    [InlineData(2, 2, true, null, "1,000/day")]    // also for a promoted wonder: no promotion bonus in it
     public void The_stage_up_popup_shows_the_stage_built_and_the_new_income(int promotes, int built, bool last, string? stageText, string income)
     {
         var wonder = Wonders(W("lighthouse", total: 1000))[0];

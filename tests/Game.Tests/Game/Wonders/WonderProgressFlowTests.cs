@@ -103,7 +103,8 @@ public class WonderProgressFlowTests : IDisposable
         m_Game.RunUntil(() => m_Game.TopScreen is WonderStageUpPopup && !m_Game.Navigation.IsProcessRunning, "the stage-up popup");
         var stageUp = (WonderStageUpPopup)m_Game.TopScreen!;
         Assert.True(WonderGame.Shown(stageUp._wonderFinishedGroup));
-        Assert.Equal("2400/day", stageUp._newRewardText!.Text);
+        // Grouped as the coins are: "2,400", as German writes "2.400".
+        Assert.Equal("2,400/day", stageUp._newRewardText!.Text);
         m_Game.CloseTop();
 
         m_Game.RunUntil(() => m_Game.TopScreen is UnlockWonderPopup && !m_Game.Navigation.IsProcessRunning, "the unlock popup");
@@ -119,7 +120,7 @@ public class WonderProgressFlowTests : IDisposable
         Assert.True(WonderGame.Shown(popup._promoteFakeButton));
         Assert.False(Shown(popup._promoteButton));
         Assert.Equal("01:00:00", popup._promoteButtonTimer!.Text);
-        Assert.Equal("+1200/day", popup._promoteBonus!.Text);
+        Assert.Equal("+1,200/day", popup._promoteBonus!.Text);
 
         // The map unlocks the next wonder when the popup closes; reopening does not move the timer.
         m_Game.CloseTop();
@@ -137,7 +138,7 @@ public class WonderProgressFlowTests : IDisposable
         m_Game.OnMainThread(() => popup.OnPromoteButton().Forget());
         m_Game.RunUntil(() => m_Game.TopScreen is PromotePopup && !m_Game.Navigation.IsProcessRunning, "the promote popup");
         var promote = (PromotePopup)m_Game.TopScreen!;
-        Assert.Equal("+1200/day", promote._promoteBonus!.Text);
+        Assert.Equal("+1,200/day", promote._promoteBonus!.Text);
         m_Game.OnMainThread(promote.OnPromoteButton);
         m_Game.RunUntil(() => UserData.GetPromotes("lighthouse") == 1, "the promotion");
         m_Game.Host.Step(3);
@@ -153,7 +154,7 @@ public class WonderProgressFlowTests : IDisposable
         Assert.Equal(0, UserData.GetWonderData("lighthouse").NextPromoteLevel);
         Assert.Equal(PuzzleMatchManager.instance.currentWonder!.GetLevel(0).id, PuzzleMatchManager.instance.lastSelectedLevel!.id);
         Assert.NotEqual(PuzzleMatchManager.instance.currentWonder.GetLevel(-1).id, PuzzleMatchManager.instance.lastSelectedLevel.id);
-        Assert.Equal("2400/day", popup._currentReward!.Text);
+        Assert.Equal("2,400/day", popup._currentReward!.Text);
     }
 
     [Fact]

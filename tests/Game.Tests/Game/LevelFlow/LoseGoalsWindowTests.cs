@@ -35,7 +35,7 @@ public class LoseGoalsWindowTests
             // Into the level from the start popup, as the wonder's level buttons do.
             var wonder = HomeScreen.CurrentWonder()!;
             var level = Enumerable.Range(0, wonder.TotalLevelCount).Select(wonder.GetLevel)
-                .First(l => l.limitType == LimitType.Moves && l.goals.Any(g => g is ReachScoreGoal) && l.goals.Any(g => g is not null and not ReachScoreGoal));
+                .First(l => l.goals.Any(g => g is ReachScoreGoal) && l.goals.Any(g => g is not null and not ReachScoreGoal));
             levelId = level.id;
             iconGoals = level.goals.Count(g => g is not null and not ReachScoreGoal);
             PuzzleMatchManager.instance!.lastSelectedLevel = level;
@@ -46,7 +46,7 @@ public class LoseGoalsWindowTests
             await p.WaitFor(() => GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "level " + levelId, 60);
             var scene = GameScene.Current!;
             var board = scene.Board!;
-            // The player plays the smallest match each time, until the moves run out.
+            // The player plays the smallest match each time, until the moves or the time run out.
             while (p.Top() is not NoMovesOrTimePopup and not LosePopup)
             {
                 await p.WaitFor(() => p.Top() is NoMovesOrTimePopup or LosePopup || board.IsResting && !board.HasKeptInput && p.Top() is GameScreen && board.currentLimit > 0,

@@ -16,6 +16,16 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
     public static PixelBox Covered(float x0, float y0, float x1, float y1) => Safe(
         MathF.Ceiling(x0), MathF.Ceiling(y0), MathF.Floor(x1), MathF.Floor(y1));
 
+    /// <summary>
+    /// The pixels a shape within these bounds may fill: those whose centres lie inside, with a margin of the
+    /// rasteriser's subpixel step, as its edges are snapped to it. Neighbours sharing an edge share no pixel.
+    /// </summary>
+    public static PixelBox Centres(float x0, float y0, float x1, float y1)
+    {
+        const float snap = 1f / 256;
+        return Safe(MathF.Ceiling(x0 - 0.5f - snap), MathF.Ceiling(y0 - 0.5f - snap), MathF.Ceiling(x1 - 0.5f + snap), MathF.Ceiling(y1 - 0.5f + snap));
+    }
+
     /// <summary>The pixels a scissor rectangle keeps (it is widened to whole pixels when applied).</summary>
     public static PixelBox Scissor(Rect r) => Touched(r.X, r.Y, r.XMax, r.YMax);
 
@@ -46,6 +56,8 @@ internal struct DrawExtent
     public PixelBox Covers;
     /// <summary>Can be drawn in pieces around a covered hole (fills; quads and polygons under scissors).</summary>
     public bool Cuttable;
+    /// <summary>The pixels it may fill, as tight as known (a quad's pixel centres; else what it touches).</summary>
+    public PixelBox Reach;
 
     /// <summary>Out: a later draw covers every pixel this one touches, so it need not be drawn.</summary>
     public bool Hidden;

@@ -115,11 +115,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (m_Queue.Count == 0) return;
         m_Queue.MarkHidden();
+        var order = m_Queue.Batch();
         var first = true;
         Rect? applied = null;
         Span<Rect> pieces = stackalloc Rect[HiddenDraws.MaxPieces];
         Span<PixelBox> boxes = stackalloc PixelBox[HiddenDraws.MaxPieces];
-        for (var i = 0; i < m_Queue.Count; i++)
+        foreach (var i in order)
         {
             ref readonly var e = ref m_Queue.Extent(i);
             if (e.Hidden) { Statistics.Hidden++; continue; }
@@ -281,7 +282,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             Kind = DrawKind.Quad, Texture = texture, Source = source, P0 = topLeft, P1 = topRight, P2 = bottomRight, P3 = bottomLeft,
             Color = tint, Opaque = opaque, Clip = CurrentClip,
-        }, touches, covers, cuttable: true);
+        }, touches, covers, cuttable: true, reach: PixelBox.Centres(min.X, min.Y, max.X, max.Y).Intersect(clip));
     }
 
     /// <summary>Draws a quad now; <paramref name="pixels"/> counts the part a scissor keeps, if only a part.</summary>
@@ -801,7 +802,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public ref readonly DrawExtent Extent(int i) => ref m_Extents[i];
         public ReadOnlySpan<TexturedVertex> Vertices(int first, int count) => m_Vertices.AsSpan(first, count);
 
-        public void Add(in QueuedDraw draw, PixelBox touches, PixelBox covers, bool cuttable)
+        public void Add(in QueuedDraw draw, PixelBox touches, PixelBox covers, bool cuttable, PixelBox? reach = null)
         {
             if (Count == m_Draws.Length)
             {
@@ -809,8 +810,63 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 Array.Resize(ref m_Extents, Count * 2);
             }
             m_Draws[Count] = draw;
-            m_Extents[Count] = new DrawExtent { Touches = touches, Covers = covers, Cuttable = cuttable };
+            m_Extents[Count] = new DrawExtent { Touches = touches, Covers = covers, Cuttable = cuttable, Reach = reach ?? touches };
             Count++;
+        }
+
+        private int[] m_Order = new int[512];
+        private bool[] m_Placed = new bool[512];
+        private readonly PixelBox[] m_Passed = new PixelBox[MaxPassed];
+
+        // How far ahead a draw looks for others of its batch, and past how many draws of other batches.
+        private const int Window = 96, MaxPassed = 32;
+
+        /// <summary>
+        /// The order to draw the queue in: as queued, but a quad pulls up behind it the later quads of its batch
+        /// (same texture, clip and blending) that touch no pixel of the draws they pass. Draws that share no pixel
+        /// give the same picture in either order; a software rasteriser pays for each batch (the board's light and
+        /// dark cells alternate, and its candies are six textures).
+        /// </summary>
+        public ReadOnlySpan<int> Batch()
+        {
+            if (m_Order.Length < Count) { m_Order = new int[m_Draws.Length]; m_Placed = new bool[m_Draws.Length]; }
+            Array.Clear(m_Placed, 0, Count);
+            var k = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                if (m_Placed[i]) continue;
+                m_Order[k++] = i;
+                m_Placed[i] = true;
+                if (!Batchable(i)) continue;
+                ref readonly var lead = ref m_Draws[i];
+                var passed = 0;
+                for (var j = i + 1; j < Count && j <= i + Window; j++)
+                {
+                    if (m_Placed[j]) continue;
+                    ref readonly var e = ref m_Extents[j];
+                    if (e.Hidden) continue; // drawn nowhere
+                    ref readonly var d = ref m_Draws[j];
+                    if (d.Kind == DrawKind.Clear) break;
+                    if (Batchable(j) && ReferenceEquals(d.Texture, lead.Texture) && d.Opaque == lead.Opaque && d.Clip == lead.Clip && Apart(e.Reach, passed))
+                    {
+                        m_Order[k++] = j;
+                        m_Placed[j] = true;
+                        continue;
+                    }
+                    if (passed == MaxPassed) break;
+                    m_Passed[passed++] = e.Reach;
+                }
+            }
+            return m_Order.AsSpan(0, k);
+        }
+
+        private bool Batchable(int i) => m_Draws[i].Kind == DrawKind.Quad && m_Extents[i].CutCount == 0 && !m_Extents[i].Hidden;
+
+        private bool Apart(PixelBox box, int passed)
+        {
+            for (var p = 0; p < passed; p++)
+                if (!m_Passed[p].Intersect(box).IsEmpty) return false;
+            return true;
         }
 
         public int AddVertices(ReadOnlySpan<TexturedVertex> vertices)

@@ -70,11 +70,11 @@ public static class LevelDifficulty
         KitSerialization.ReadLevel(File.ReadAllText(Path.Combine(root, "levels", wonder, $"{n}.json")), $"levels/{wonder}/{n}");
 
     /// <summary>
-    /// "levels tune wonder games n=target[,n=target..]": for each listed level, the limit within the bounds a
-    /// player finds fair (12-40 moves, 18 or more on the first two levels, 45-180 s) that brings the searching
-    /// player's win rate closest to the target (a share, 0.9), written into the level file; a level whose only
-    /// goal is a score keeps its limit and gets the score goal (in steps of 250) instead. Levels are tuned apart,
-    /// so runs for different levels can go side by side.
+    /// "levels tune wonder games n=target[,n=target..]": for each listed level, the goals scaled by one factor
+    /// (every amount and score; an amount never above what the board holds or can bring) that brings the
+    /// searching player's win rate closest to the target (a share, 0.9) with the file's limit; a level still too
+    /// easy with everything its board holds asked gets a lower limit, within the bounds a player finds fair.
+    /// Written into the level file. Levels are tuned apart, so runs for different levels can go side by side.
     /// </summary>
     private static int Tune(string[] args)
     {
@@ -88,37 +88,93 @@ public static class LevelDifficulty
             var n = int.Parse(item.Split('=')[0], CultureInfo.InvariantCulture);
             var target = double.Parse(item.Split('=')[1], CultureInfo.InvariantCulture);
             var path = Path.Combine(root, "levels", wonder, $"{n}.json");
-            var text = File.ReadAllText(path);
-            var level = KitSerialization.ReadLevel(text, $"levels/{wonder}/{n}");
-            var scoreOnly = level.goals is [ReachScoreGoal];
-            var cache = new Dictionary<int, double>();
-            double Rate(int value)
+            var level = ReadLevel(root, wonder, n);
+            var scaled = level.goals.Where(g => g is not null && Amount(g) is not null).Select(g => (Goal: g!, Base: Amount(g!)!.Value, Cap: Cap(level, g!))).ToList();
+            var cache = new Dictionary<(int, int), double>();
+            double Rate(int k, int limit)
             {
-                if (cache.TryGetValue(value, out var r)) return r;
-                if (scoreOnly) ((ReachScoreGoal)level.goals[0]!).score = value * 250;
-                else level.limit = value;
-                return cache[value] = WinRate(level, config, games, Seed(wonder, n), PlayStyle.Search).Rate;
+                if (cache.TryGetValue((k, limit), out var r)) return r;
+                Scale(scaled, k);
+                level.limit = limit;
+                return cache[(k, limit)] = WinRate(level, config, games, Seed(wonder, n), PlayStyle.Search).Rate;
             }
-            var lo = scoreOnly ? 2 : LevelBounds.For(level.limitType, n).Min;
-            var hi = scoreOnly ? 120 : LevelBounds.For(level.limitType, n).Max;
-            // The rate rises with the limit and falls with the score asked: the value where it crosses the target.
-            bool Easy(int v) => scoreOnly ? Rate(v) < target : Rate(v) >= target;
-            while (lo < hi)
+            var fileLimit = level.limit;
+            var (kLo, kHi) = scaled.Count == 0 ? (0, 0) : (-12, 24);
+            // The rate falls as the goals grow: the largest factor that still meets the target, or the one past it.
+            while (kLo < kHi)
             {
-                var mid = (lo + hi) / 2;
-                if (Easy(mid)) hi = mid; else lo = mid + 1;
+                var mid = (kLo + kHi + 1) / 2;
+                if (Rate(mid, fileLimit) >= target) kLo = mid; else kHi = mid - 1;
             }
-            // The one value past the crossing may come closer to the target.
-            var (best, floor) = (lo, scoreOnly ? 2 : LevelBounds.For(level.limitType, n).Min);
-            if (best - 1 >= floor && Math.Abs(Rate(best - 1) - target) < Math.Abs(Rate(best) - target)) best--;
-            var rate = Rate(best);
-            text = scoreOnly
-                ? System.Text.RegularExpressions.Regex.Replace(text, "\"score\": -?\\d+", $"\"score\": {best * 250}")
-                : System.Text.RegularExpressions.Regex.Replace(text, "\"limit\": -?\\d+", $"\"limit\": {best}");
+            var k = kLo;
+            if (scaled.Count > 0 && k < 24 && Math.Abs(Rate(k + 1, fileLimit) - target) < Math.Abs(Rate(k, fileLimit) - target)) k++;
+            var limit = fileLimit;
+            if (Rate(k, limit) > target + 0.05)
+            {
+                // Everything the board holds is asked and the level is still too easy: fewer moves or seconds.
+                var (lo, hi) = (LevelBounds.For(level.limitType, n).Min, fileLimit);
+                while (lo < hi)
+                {
+                    var mid = (lo + hi) / 2;
+                    if (Rate(k, mid) >= target) hi = mid; else lo = mid + 1;
+                }
+                limit = lo;
+                if (limit - 1 >= LevelBounds.For(level.limitType, n).Min && Math.Abs(Rate(k, limit - 1) - target) < Math.Abs(Rate(k, limit) - target)) limit--;
+            }
+            var rate = Rate(k, limit);
+            Scale(scaled, k);
+            var values = new Queue<int>(scaled.Select(g => Amount(g.Goal)!.Value));
+            var text = System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(path), "\"(amount|score)\": -?\\d+", m => $"\"{m.Groups[1].Value}\": {values.Dequeue()}");
+            text = System.Text.RegularExpressions.Regex.Replace(text, "\"limit\": -?\\d+", $"\"limit\": {limit}");
             File.WriteAllText(path, text);
-            Console.WriteLine($"{wonder} {n}: target {target * 100:0}% -> {(scoreOnly ? $"score {best * 250}" : $"limit {best}")}: search {rate * 100:0}%");
+            Console.WriteLine($"{wonder} {n}: target {target * 100:0}% -> limit {limit}, {string.Join(", ", level.goals)}: search {rate * 100:0}%");
         }
         return 0;
+    }
+
+    private static int? Amount(Goal goal) => goal switch
+    {
+        ReachScoreGoal g => g.score,
+        CollectCandyGoal g => g.amount,
+        CollectElementGoal g => g.amount,
+        CollectSpecialBlockGoal g => g.amount,
+        CollectEggGoal g => g.amount,
+        CollectCollectableGoal g => g.amount,
+        _ => null,
+    };
+
+    // Each amount the base times 1.1^k, kept within what the board holds; a score in steps of 250.
+    private static void Scale(List<(Goal Goal, int Base, int Cap)> goals, int k)
+    {
+        foreach (var (goal, b, cap) in goals)
+        {
+            var v = Math.Clamp((int)Math.Round(b * Math.Pow(1.1, k)), 1, cap);
+            switch (goal)
+            {
+                case ReachScoreGoal g: g.score = Math.Max(250, (int)Math.Round(b * Math.Pow(1.1, k) / 250) * 250); break;
+                case CollectCandyGoal g: g.amount = v; break;
+                case CollectElementGoal g: g.amount = v; break;
+                case CollectSpecialBlockGoal g: g.amount = v; break;
+                case CollectEggGoal g: g.amount = v; break;
+                case CollectCollectableGoal g: g.amount = v; break;
+            }
+        }
+    }
+
+    // The most a goal can ask on the level's board: its layers, blocks and biscuits (a two-layer one counts for
+    // the one-layer goal too), the collectables placed and, where they drop in, a few more.
+    private static int Cap(Level level, Goal goal)
+    {
+        int Count(Func<LevelTile, bool> test) => level.tiles.Count(t => t is not null && test(t));
+        return goal switch
+        {
+            CollectElementGoal g => Count(t => t.elementType == g.elementType || (g.elementType == ElementType.Syrup1 && t.elementType == ElementType.Syrup2)),
+            CollectSpecialBlockGoal g => Count(t => t is SpecialBlockTile b && (b.type == g.specialBlockType || (g.specialBlockType == SpecialBlockType.Marshmallow && b.type == SpecialBlockType.Marshmallow2))),
+            CollectEggGoal g => Count(t => t is EggTile e && (e.type == g.eggType || g.eggType == EggType.Biscuit1)),
+            CollectCollectableGoal g => Count(t => t is CollectableTile c && c.type == g.collectableType) + (level.collectableChance > 0 ? 4 : 0),
+            CollectCandyGoal => 99,
+            _ => int.MaxValue,
+        };
     }
 
     public static int Seed(string wonder, int level) => (Array.IndexOf(Wonders, wonder) + 1) * 1000 + level;

@@ -180,6 +180,8 @@ public static class WindowBenchmark
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             RL.InitWindow(Width, Height, "Reference frame");
+            // A display that refuses the window must end the run, not time frames of nothing.
+            if (!RL.IsWindowReady()) throw new InvalidOperationException("the display did not open the reference window");
             RL.SetTargetFPS(s_TargetFps);
             string Sprite(string name) => Path.Combine(Application.ContentPath, "sprites", name + ".png");
             var background = RL.LoadTexture(Sprite("background"));
@@ -239,6 +241,7 @@ public static class WindowBenchmark
         public static void FirstStart(string data)
         {
             var run = Brimvale.Tests.RealStart.Run(Brimvale.App.AppMain.Run, data, FirstStartScript);
+            if (run.ExitCode == WindowHost.ExitNoDisplay) throw new InvalidOperationException("the display did not open the game's window");
             if (run.Script is not { IsCompletedSuccessfully: true })
                 throw new InvalidOperationException("the first start did not get through at " + Stage + ": " + run.Script?.Exception?.InnerException);
         }

@@ -26,6 +26,19 @@ public sealed class LogFileTests : PlatformFixture
     }
 
     [Fact]
+    public void The_analytics_log_keeps_its_newest_events_within_its_cap()
+    {
+        var analytics = new LocalAnalytics(Prompts, DataFolder);
+        var padding = new string('x', 2000);
+        var count = (int)(LocalAnalytics.MaxFileBytes * 3 / padding.Length);
+        for (var i = 0; i < count; i++) analytics.LogEvent("event_" + i, "pad", padding);
+
+        Assert.InRange(new FileInfo(analytics.LogPath).Length, LocalAnalytics.MaxFileBytes / 4, LocalAnalytics.MaxFileBytes);
+        var events = analytics.ReadEvents();
+        Assert.Equal("event_" + (count - 1), (string)events[^1]["name"]!);
+    }
+
+    [Fact]
     public void A_torn_last_line_is_skipped_and_failing_analytics_drops_events()
     {
         var analytics = new LocalAnalytics(Prompts, DataFolder);

@@ -235,7 +235,7 @@ public sealed class Animator : Behaviour
         {
             m_Finished = true;
             Raise(StateFinished, state.Name);
-            CompleteWaiters(w => w.Entry == entry);
+            CompleteWaitersOf(entry);
         }
     }
 
@@ -308,6 +308,9 @@ public sealed class Animator : Behaviour
     }
 
     private static bool IsLooping(AnimatorStateDefinition s) => s.Clip?.WrapMode is WrapMode.Loop or WrapMode.PingPong;
+
+    // Not a lambda over the entry in Show: its closure would be made on every frame's Show, finished or not.
+    private void CompleteWaitersOf(int entry) => CompleteWaiters(w => w.Entry == entry);
 
     private void CompleteWaiters(Predicate<EndWaiter> which)
     {

@@ -83,15 +83,21 @@ public static class Application
     {
         if (IsFocused == focused) return;
         IsFocused = focused;
-        FrameLoop.Current.Broadcast(b => b.InvokeApplicationFocus(focused));
+        BroadcastFocus(focused);
         FocusChanged?.Invoke(focused);
     }
+
+    // Apart from the setters, which run every frame: a lambda over their argument there would make its
+    // closure on every call, changed or not.
+    private static void BroadcastFocus(bool focused) => FrameLoop.Current.Broadcast(b => b.InvokeApplicationFocus(focused));
+
+    private static void BroadcastPause(bool paused) => FrameLoop.Current.Broadcast(b => b.InvokeApplicationPause(paused));
 
     public static void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        FrameLoop.Current.Broadcast(b => b.InvokeApplicationPause(paused));
+        BroadcastPause(paused);
         PauseChanged?.Invoke(paused);
     }
 

@@ -28,22 +28,59 @@ public sealed class DataFolderLock : IDisposable
             throw new DataFolderException(folder, "cannot be made: " + e.Message, e);
         }
         var path = Path.Combine(folder, FileName);
+        // A lock no running copy can hold (a link, to nothing or elsewhere; a folder) is stale: taken over.
+        if (AtomicFile.IsLink(path) || Directory.Exists(path)) TakeOverStale(path);
+        FileStream stream;
         try
         {
             // FileShare.None is an exclusive lock of the open file, which any other process's open refuses.
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (UnauthorizedAccessException e)
         {
-            throw new DataFolderException(folder, "cannot be written: " + e.Message, e);
+            throw new DataFolderException(folder, "cannot be written (no rights to it): " + e.Message, e);
         }
-        catch (IOException e) when (File.Exists(path) && !Directory.Exists(path))
+        catch (IOException e) when (File.Exists(path) && !Directory.Exists(path) && !ReadOnly(folder))
         {
             throw new DataFolderException(folder, "is in use by another copy of Brimvale; close it first", e) { InUse = true };
         }
         catch (IOException e)
         {
-            throw new DataFolderException(folder, "cannot be written: " + e.Message, e);
+            throw new DataFolderException(folder, (ReadOnly(folder) ? "is read-only; Brimvale cannot save there: " : "cannot be written: ") + e.Message, e);
+        }
+        // The lock of a read-only folder may open (it was left there): the game could still save nothing.
+        if (ReadOnly(folder))
+        {
+            stream.Dispose();
+            throw new DataFolderException(folder, "is read-only; Brimvale cannot save there");
+        }
+        return new DataFolderLock(stream);
+    }
+
+    /// <summary>Whether a file can be made in the folder; made and removed at once.</summary>
+    private static bool ReadOnly(string folder)
+    {
+        var probe = Path.Combine(folder, FileName + ".write-check");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
+    private static void TakeOverStale(string path)
+    {
+        var aside = path + ".stale-" + DeviceClock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            if (Directory.Exists(path) && !AtomicFile.IsLink(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            EngineLog.Warning($"'{FileName}' was a stale lock (a {(AtomicFile.IsLink(aside) ? "link" : "folder")} no running copy holds); taken over, the old one kept as {Path.GetFileName(aside)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(Path.GetDirectoryName(path)!, $"holds a stale lock '{FileName}' that cannot be moved aside: {e.Message}", e);
         }
     }
 

@@ -48,11 +48,14 @@ public sealed class LocalAnalytics : StandIn, IAnalyticsClient
 
     public const string FileName = "analytics.log";
 
+    /// <summary>The log keeps its newest entries, about half of this, once it grows past it: a player's disk never fills with it.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
     private readonly JsonLines m_Log;
 
     public LocalAnalytics(IPlatformPrompts prompts, string? dataFolder = null) : base(prompts, dataFolder)
     {
-        m_Log = new JsonLines(System.IO.Path.Combine(DataFolder, FileName));
+        m_Log = new JsonLines(System.IO.Path.Combine(DataFolder, FileName)) { MaxBytes = MaxFileBytes };
     }
 
     public string LogPath => m_Log.Path;

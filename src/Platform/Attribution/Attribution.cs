@@ -44,11 +44,14 @@ public sealed class LocalAttribution : StandIn, IAttributionClient
 
     public const string FileName = "attribution.log";
 
+    /// <summary>The log keeps its newest entries, about half of this, once it grows past it: a player's disk never fills with it.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
     private readonly JsonLines m_Log;
 
     public LocalAttribution(IPlatformPrompts prompts, string? dataFolder = null) : base(prompts, dataFolder)
     {
-        m_Log = new JsonLines(System.IO.Path.Combine(DataFolder, FileName));
+        m_Log = new JsonLines(System.IO.Path.Combine(DataFolder, FileName)) { MaxBytes = MaxFileBytes };
     }
 
     public bool IsInitialized { get; private set; }

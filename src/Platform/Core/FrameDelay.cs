@@ -32,19 +32,50 @@ public readonly struct FrameDelay
 
         public void UnsafeOnCompleted(Action continuation) => Schedule(continuation);
 
-        private void Schedule(Action continuation)
+        private void Schedule(Action continuation) =>
+            Waiter.Start(FrameLoop.Current, Time.UnscaledTime + m_Seconds - 1e-5f, m_Token, continuation);
+    }
+
+    /// <summary>
+    /// One wait, checked each frame until it is over. Waiters are kept for the next wait: a stand-in that polls
+    /// every second (the store's approvals) allocates nothing a frame or a wait.
+    /// </summary>
+    private sealed class Waiter
+    {
+        private static readonly Stack<Waiter> s_Spare = new();
+        private readonly Action m_Check;
+        private FrameLoop? m_Loop;
+        private float m_Until;
+        private CancellationToken m_Token;
+        private Action? m_Continuation;
+
+        private Waiter() => m_Check = Check;
+
+        public static void Start(FrameLoop loop, float until, CancellationToken token, Action continuation)
         {
-            var loop = FrameLoop.Current;
-            var until = Time.UnscaledTime + m_Seconds - 1e-5f;
-            var token = m_Token;
-            // One delegate for every frame it waits: a wait of seconds allocates nothing a frame.
-            Action? check = null;
-            check = () =>
+            Waiter? w;
+            lock (s_Spare) s_Spare.TryPop(out w);
+            w ??= new Waiter();
+            w.m_Loop = loop;
+            w.m_Until = until;
+            w.m_Token = token;
+            w.m_Continuation = continuation;
+            loop.Enqueue(FramePoint.Update, w.m_Check);
+        }
+
+        private void Check()
+        {
+            if (!m_Token.IsCancellationRequested && Time.UnscaledTime < m_Until)
             {
-                if (token.IsCancellationRequested || Time.UnscaledTime >= until) continuation();
-                else loop.Enqueue(FramePoint.Update, check!);
-            };
-            loop.Enqueue(FramePoint.Update, check);
+                m_Loop!.Enqueue(FramePoint.Update, m_Check);
+                return;
+            }
+            var continuation = m_Continuation!;
+            m_Continuation = null;
+            m_Loop = null;
+            m_Token = default;
+            lock (s_Spare) s_Spare.Push(this);
+            continuation();
         }
     }
 }

@@ -171,6 +171,79 @@ public class ContentLevelTests
     }
 
     [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_level_limit_is_one_a_player_finds_fair(string wonder, int n)
+    {
+        var level = Read(wonder, n);
+        var (min, max) = LevelBounds.For(level.limitType, n);
+        Assert.True(level.limit >= min && level.limit <= max, $"{wonder}/{n}: {level.limit} {level.limitType}, fair is {min} to {max}");
+    }
+
+    // The board as its cells read, row by row; with the mirrors, a board turned over reads as the same board.
+    private static IEnumerable<string[]> Mirrors(Level level)
+    {
+        string At(int x, int y) => Cell(level.tiles[x + y * level.width]);
+        var (w, h) = (level.width, level.height);
+        yield return Enumerable.Range(0, w * h).Select(i => At(i % w, i / w)).ToArray();
+        yield return Enumerable.Range(0, w * h).Select(i => At(w - 1 - i % w, i / w)).ToArray();
+        yield return Enumerable.Range(0, w * h).Select(i => At(i % w, h - 1 - i / w)).ToArray();
+        yield return Enumerable.Range(0, w * h).Select(i => At(w - 1 - i % w, h - 1 - i / w)).ToArray();
+    }
+
+    /// <summary>The share of cells alike between two boards of one size, the closer of <paramref name="b"/> and its mirrors.</summary>
+    public static double Likeness(Level a, Level b)
+    {
+        if ((a.width, a.height) != (b.width, b.height)) return 0;
+        var cells = Mirrors(a).First();
+        return Mirrors(b).Max(m => m.Zip(cells).Count(p => p.First == p.Second)) / (double)cells.Length;
+    }
+
+    [Fact]
+    public void No_two_levels_share_a_board_whatever_their_goals()
+    {
+        var levels = Levels().Select(r => (Name: $"{r[0]}/{r[1]}", Level: Read((string)r[0], (int)r[1]))).ToList();
+        var shared = new List<string>();
+        for (var i = 0; i < levels.Count; i++)
+            for (var j = i + 1; j < levels.Count; j++)
+                if (Likeness(levels[i].Level, levels[j].Level) is var like && like >= 0.85)
+                    shared.Add($"{levels[i].Name} and {levels[j].Name}: {like:P0} of their cells alike");
+        Assert.True(shared.Count == 0, string.Join("\n", shared));
+    }
+
+    [Fact]
+    public void Two_boards_alike_but_for_a_mirror_count_as_one_board()
+    {
+        Level Board(params string[] rows) => KitSerialization.ReadLevel($$"""
+            { "id": 1, "width": {{rows[0].Length}}, "height": {{rows.Length}}, "limitType": "Moves", "limit": 20,
+              "availableColors": ["Red", "Green", "Blue"],
+              "goals": [{"$type": "ReachScoreGoal", "score": 1000}],
+              "tiles": [{{string.Join(",", rows.SelectMany(r => r).Select(c => c == '#' ? "{\"$type\": \"HoleTile\"}" : "{\"$type\": \"CandyTile\", \"type\": \"RandomCandy\"}"))}}] }
+            """, "board");
+        var board = Board("##....", "#.....", "......", "......");
+        Assert.Equal(1, Likeness(board, Board("....##", ".....#", "......", "......")));
+        Assert.Equal(1, Likeness(board, Board("......", "......", "#.....", "##....")));
+        Assert.Equal(21 / 24.0, Likeness(board, Board("......", "......", "......", "......")));
+        Assert.Equal(0, Likeness(board, Board("##...", "#....", ".....", ".....")));
+    }
+
+    // What a goal list asks for, the candies' colours aside: a wonder's mix of goals is its own.
+    private static string GoalMix(Level level) => string.Join(", ", level.goals.Select(g => g switch
+    {
+        CollectCandyGoal => nameof(CollectCandyGoal),
+        _ => GoalKinds(new Level { goals = [g] }),
+    }).Order());
+
+    [Theory]
+    [MemberData(nameof(WonderIds))]
+    public void Half_a_wonders_levels_ask_for_a_mix_of_goals_no_other_wonder_asks_for(string wonder)
+    {
+        var levels = Levels().Select(r => (Wonder: (string)r[0], Mix: GoalMix(Read((string)r[0], (int)r[1])))).ToList();
+        var others = levels.Where(l => l.Wonder != wonder).Select(l => l.Mix).ToHashSet();
+        var own = levels.Where(l => l.Wonder == wonder && !others.Contains(l.Mix)).ToList();
+        Assert.True(own.Count >= 8, $"{wonder}: {own.Count} levels with a mix of its own");
+    }
+
+    [Theory]
     [MemberData(nameof(WonderIds))]
     public void The_first_level_is_laid_out_by_hand_with_its_hint_on_a_real_move(string wonder)
     {
@@ -185,6 +258,57 @@ public class ContentLevelTests
         var other = moved == swap.tileA ? swap.tileB! : swap.tileA!;
         Assert.Equal(SwapOutcome.Valid, board.TrySwap(moved, other));
         Assert.Equal(hint.OrderBy(t => t!.x).Cast<Tile>().ToList(), Assert.Single(board.FindKeptMatches()).tiles.OrderBy(t => t.x).ToList());
+    }
+}
+
+/// <summary>New candies come in at the first cell of a column that is not a hole, never into the hole above it.</summary>
+public class ContentSpawnTests
+{
+    public static TheoryData<string, int> LevelsWithAHoleOnTop()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var row in ContentLevelTests.Levels())
+        {
+            var (wonder, n) = ((string)row[0], (int)row[1]);
+            var level = KitSerialization.ReadLevel(File.ReadAllText(Path.Combine(KitFiles.ContentFolder, "levels", wonder, $"{n}.json")), "level");
+            if (Enumerable.Range(0, level.width).Any(x => level.IsHole(x, 0))) data.Add(wonder, n);
+        }
+        return data;
+    }
+
+    [Fact]
+    public void Shipped_levels_have_columns_that_start_below_a_hole()
+    {
+        Assert.True(LevelsWithAHoleOnTop().Count() >= 6);
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsWithAHoleOnTop))]
+    public void No_candy_ever_sits_in_a_hole(string wonder, int n)
+    {
+        var text = File.ReadAllText(Path.Combine(KitFiles.ContentFolder, "levels", wonder, $"{n}.json"));
+        var board = new GameBoard(new GameConfiguration { defaultTileScore = 10 }, new BoardRandom(n * 11 + 3));
+        board.ResetLevelData(KitSerialization.ReadLevel(text, $"levels/{wonder}/{n}"), $"levels/{wonder}/{n}");
+        var holes = Enumerable.Range(0, board.tiles.Length).Where(i => board.level.IsHole(i % board.Width, i / board.Width)).ToList();
+        void NothingInAHole(string when) => Assert.All(holes, i => Assert.True(board.tiles[i] is null,
+            $"{when}: {board.tiles[i]} sits in the hole at ({i % board.Width},{i / board.Width})\n{BoardText.Render(board)}"));
+        board.StartGame();
+        // Every step of the first fill, then every move's refills at rest.
+        for (var t = 0; t < 600 && !board.IsResting; t++)
+        {
+            board.Tick(GameBoard.FixedStep);
+            NothingInAHole("the first fill");
+        }
+        board.Settle();
+        var pick = new Random(n);
+        for (var move = 0; move < 12 && board.currentLimit > 0; move++)
+        {
+            var swaps = board.possibleSwaps.Where(s => board.IsSelectable(s.tileA) && board.IsSelectable(s.tileB)).ToList();
+            if (swaps.Count == 0) break;
+            var s = swaps[pick.Next(swaps.Count)];
+            board.PlaySwap(s.tileA!, s.tileB!);
+            NothingInAHole($"move {move + 1}");
+        }
     }
 }
 

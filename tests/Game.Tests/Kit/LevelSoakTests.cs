@@ -7,7 +7,7 @@ using Brimvale.Kit.Core;
 namespace Brimvale.Game.Tests.Kit;
 
 /// <summary>
-/// The seeded soak: random (and, every other game, greedy) legal moves over every shipped level, the level's goal widgets counting as in the
+/// The seeded soak: random (and, every other game, greedy; on a level neither wins, searching) legal moves over every shipped level, the level's goal widgets counting as in the
 /// game, each level object played again and again as a replay does. Whatever the moves, every move comes to
 /// rest, nothing is logged as an error, no game is won before it is played, and every level can be won.
 /// </summary>
@@ -60,9 +60,11 @@ public class LevelSoakTests
                 board.ResetLevelData(level, source);
                 widgets.Ui.SetGoals(level.goals, false);
                 // The goals are asked as the level-play scene asks them: a flag a widget left set would win at once.
-                // Every other game is the greedy player's: the late levels are tuned to what a player who reads the
-                // board can win, which random moves seldom do in 80 games.
-                var player = new RandomMovePlayer(seed, greedy: games % 2 == 1) { GoalsMetCheck = b => b.level.goals.All(g => g is null || g.IsComplete(b.gameState)) };
+                // Every other game is the greedy player's; a level neither has won once its moves are played goes
+                // to the searching player: the levels are tuned to what a careful player wins, which random or
+                // greedy moves seldom do on the late ones.
+                var style = wins == 0 && moves >= MovesPerLevel ? PlayStyle.Search : games % 2 == 1 ? PlayStyle.Greedy : PlayStyle.Random;
+                var player = new RandomMovePlayer(seed, style) { GoalsMetCheck = b => b.level.goals.All(g => g is null || g.IsComplete(b.gameState)) };
                 var result = player.Play(board, afterMove: b => AssertAtRest(b, source));
                 Assert.True(result.Ended, $"{source} game {games}: the level did not end after {result.Moves} moves");
                 Assert.False(result.Won && result.Moves == 0, $"{source} game {games}: won before a move was made");

@@ -57,6 +57,8 @@ public interface IInventoryController
     int GetFirstItemUIDByID(ItemSettingsID settingId);
     InventoryItem? GetFirstItemByID(ItemSettingsID settingId);
     InventoryItem[] GetItems(int itemCategory, bool filterCount);
+    /// <summary>The counts of a category's items added up (the items with a count above 0 are those counted).</summary>
+    int CountItems(int itemCategory);
     void RegisterItemChange(ItemSettingsID itemId, IInventoryItemChangeListener listener);
     void UnRegisterItemChange(ItemSettingsID itemId, IInventoryItemChangeListener listener);
     (int max, int overflow) GetMaxLimit(ItemSettingsID id);
@@ -113,6 +115,8 @@ public class InventoryController : IInventoryController, IInitializeWithContext<
     public virtual InventoryItem? GetFirstItemByID(ItemSettingsID settingId) => m_UserInventory.GetFirstItemByID(CategoryOf(settingId), settingId);
 
     public virtual InventoryItem[] GetItems(int itemCategory, bool filterCount) => m_UserInventory.GetItems(itemCategory, filterCount);
+
+    public virtual int CountItems(int itemCategory) => m_UserInventory.CountItems(itemCategory);
 
     /// <summary>Adds the listener once and calls it at once with the current item (null when none) and <see cref="ItemChangeStatus.UpdateItem"/>.</summary>
     public void RegisterItemChange(ItemSettingsID itemId, IInventoryItemChangeListener listener)

@@ -86,6 +86,14 @@ public abstract class InventoryBase : DataModule
 
     public abstract InventoryItem[] GetAllItems();
 
+    /// <summary>The counts of every item added up (what a counter on the screen shows, asked every frame).</summary>
+    public virtual int CountAll()
+    {
+        var total = 0;
+        foreach (var item in GetAllItems()) total += InventoryExtension.GetCount(item);
+        return total;
+    }
+
     public abstract int GetFirstItemUid(ItemSettingsID itemSettingsID);
 
     public abstract InventoryItem? GetFirstItem(ItemSettingsID itemSettingsID);
@@ -118,6 +126,13 @@ public abstract class InventoryTemplate<TItem> : InventoryBase where TItem : Inv
     }
 
     public override InventoryItem[] GetAllItems() => m_Items.ToArray<InventoryItem>();
+
+    public override int CountAll()
+    {
+        var total = 0;
+        foreach (var item in m_Items) total += InventoryExtension.GetCount(item);
+        return total;
+    }
 
     /// <summary>Every UID used once and not negative, every count at least 0.</summary>
     public override (string Field, string Problem)? CheckSaved()

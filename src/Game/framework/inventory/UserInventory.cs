@@ -83,6 +83,9 @@ public class UserInventory
 
     public virtual int GetItemCount() => 0;
 
+    /// <summary>The counts of a category's items added up, making nothing.</summary>
+    public virtual int CountItems(int itemCategory) => Module(itemCategory).CountAll();
+
     public virtual InventoryItem[] GetItems(int itemCategory, bool filterCount)
     {
         var items = Module(itemCategory).GetAllItems();

@@ -45,6 +45,11 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
     public Text? scoreText;
     public GameObject? goalGroup;
     public GameObject? scoreOnlyReachedText;
+    /// <summary>
+    /// The score goal's line shows beside the other goals too, this far below them (0: only on a level whose one
+    /// goal is the score): a lost level says which of its goals it missed.
+    /// </summary>
+    public float scoreLineBelowGoals;
     public GameObject? girl;
     public GameObject? boy;
     public SceneTransition? m_Transition;
@@ -133,12 +138,28 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
     // One number format on the popup: the score and the moves bonus both with group separators.
     public void SetScore(int score) => PopupHelpers.SetText(scoreText, LocalizationManager.FormatAmount(score));
 
+    // Beside other goals the line says whether the score goal was reached, under them, where the popup puts it.
+    private void ShowScoreGoal(bool withGoals)
+    {
+        if (!withGoals || scoreLineBelowGoals == 0 || scoreOnlyReachedText is not { } line || goalGroup is null) return;
+        if (GameScene.Current is not { level: { } level, Board: { } board } || level.goals.OfType<ReachScoreGoal>().FirstOrDefault() is not { } goal) return;
+        if (line.GetComponent<LocalizedText>() is { } text)
+        {
+            text.m_Term = new LocalizedTermId(goal.IsComplete(board.gameState) ? "level_flow_score_goal_reached" : "level_flow_score_goal_missed");
+            text.Refresh();
+        }
+        if (line.RectTransform is { } rect && goalGroup.RectTransform is { } row)
+            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, row.AnchoredPosition.Y - scoreLineBelowGoals);
+        line.SetActive(true);
+    }
+
     public void SetGoals(GameObject? group)
     {
         PopupHelpers.DestroyAll(m_Goals);
         if (group is null) return;
         var sources = group.GetComponentsInChildren<GoalUiElement>(includeInactive: false).Where(w => w.GameObject.ActiveInHierarchy).ToList();
         PopupHelpers.SetActive(scoreOnlyReachedText, sources.Count == 0);
+        ShowScoreGoal(sources.Count > 0);
         if (sources.Count == 0 || goalGroup is null) return;
         foreach (var source in sources)
         {

@@ -41,6 +41,7 @@ public class OpenChestsButton : ScreenWidget, IInitializeWithContext<IContext>
     [NonSerialized] private ChestService? m_ChestService;
     [NonSerialized] private IInventoryController? m_Inventory;
     [NonSerialized] private bool m_Opening;
+    [NonSerialized] private int m_ShownCount = -1;
 
     public void Initialize(IContext context)
     {
@@ -51,7 +52,7 @@ public class OpenChestsButton : ScreenWidget, IInitializeWithContext<IContext>
 
     public void DeInitialize() { }
 
-    public int ChestCount => m_Inventory?.GetItems(ChestSetting.CATEGORY, true).Sum(InventoryExtension.GetCount) ?? 0;
+    public int ChestCount => m_Inventory?.CountItems(ChestSetting.CATEGORY) ?? 0;
 
     protected override void OnShow(bool isOnTop) => Refresh();
 
@@ -60,7 +61,9 @@ public class OpenChestsButton : ScreenWidget, IInitializeWithContext<IContext>
     private void Refresh()
     {
         var count = ChestCount;
-        m_CountText?.SetText(count.ToString(CultureInfo.InvariantCulture));
+        // Asked every frame: the text is made anew only when the count changed.
+        if (count != m_ShownCount) m_CountText?.SetText(count.ToString(CultureInfo.InvariantCulture));
+        m_ShownCount = count;
         if (m_Button != null) m_Button.Interactable = count > 0 && !m_Opening;
     }
 

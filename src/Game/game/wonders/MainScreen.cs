@@ -94,7 +94,7 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
     {
         var income = TotalIncome();
         m_TotalIncomeGroup?.SetActive(income > 0);
-        WonderPopup.SetText(m_TotalIncome, m_DayTextID.GetTranslationFormatted(income));
+        WonderPopup.SetText(m_TotalIncome, m_DayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(income)));
     }
 }
 

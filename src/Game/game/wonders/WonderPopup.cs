@@ -269,7 +269,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
         _bonusPerPromote = (int)MathF.Round((float)(w.TotalReward * w.PromoteRewardPercent) * 0.01f, MidpointRounding.ToEven);
         _promotionInfo?.SetActive(finished);
-        SetText(_promoteBonus, _bonusTextID.GetTranslationFormatted(_bonusPerPromote));
+        SetText(_promoteBonus, _bonusTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(_bonusPerPromote)));
 
         var minLevel = m_GameConfigLoader?.Get()?.spinWheelMinLevel ?? 0;
         _spinWheelButton?.GameObject.SetActive(Preferences.GetInt("next_level", 0) >= minLevel && SettingsManager.Sceneries?.SpinWheelPopup?.GetID() != Guid.Empty);
@@ -278,8 +278,8 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         UpdatePromoteTimer(StaticTimeProvider.UtcNow, UserData.GetPromoteTimer(w.WonderID));
 
         var current = w.GetStageReward(promotes, w.IncomeStageIndex(n, built, promotes), finished);
-        SetText(_currentReward, _dayTextID.GetTranslationFormatted(current));
-        SetText(_totalReward, _dayTextID.GetTranslationFormatted(w.TotalReward + _bonusPerPromote * promotes));
+        SetText(_currentReward, _dayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(current)));
+        SetText(_totalReward, _dayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(w.TotalReward + _bonusPerPromote * promotes)));
         if (_stageProgressBar != null) _stageProgressBar.FillAmount = shownStage is not null ? 1f : count > 0 ? (float)(n - start) / count : 0;
         return (buildReady, current);
     }

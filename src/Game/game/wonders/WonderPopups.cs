@@ -40,13 +40,13 @@ public class WonderStageUpPopup : WonderPopupBase, IInitializeWithContext<IConte
         var id = wonder.WonderID;
         var k = UserData.GetStageBuildInProgress(id);
         var last = k + 1 == wonder.StageCount;
-        if (last) WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(wonder.TotalReward));
+        if (last) WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(wonder.TotalReward)));
         else
         {
             // The income with this stage built: what the wonder pays from now on.
             var promotes = UserData.GetPromotes(id);
             var stage = wonder.IncomeStageIndex(UserData.GetLevelsCompleted(id), k + 1, promotes);
-            WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(wonder.GetStageReward(promotes, stage, false)));
+            WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(wonder.GetStageReward(promotes, stage, false))));
             WonderPopup.SetText(_stageBuildText, (k + 1).ToString(CultureInfo.InvariantCulture));
         }
         _stageFinishedGroup?.SetActive(!last);
@@ -73,7 +73,7 @@ public class PromotePopup : WonderPopupBase, IInitializeWithContext<IContext>
         if (dataDelivery?.Get<PromotePopupData>() is { } data) SetBonus(data.Bonus);
     }
 
-    public void SetBonus(int bonus) => WonderPopup.SetText(_promoteBonus, m_Day.GetTranslationFormatted(bonus));
+    public void SetBonus(int bonus) => WonderPopup.SetText(_promoteBonus, m_Day.GetTranslationFormatted(LocalizationManager.FormatAmount(bonus)));
 
     public void OnPromoteButton()
     {

@@ -40,6 +40,41 @@ public class DataFolderTests(DamagedFilesFixture corpus) : IClassFixture<Damaged
         Assert.Equal((0, corpus.Good), (again.ExitCode, again.Owned));
     }
 
+    /// <summary>A lock that no running copy holds: a link to nothing, a link to a file elsewhere, a folder.</summary>
+    public static TheoryData<string> StaleLocks => ["a link to nothing", "a link elsewhere", "a folder"];
+
+    [Theory]
+    [MemberData(nameof(StaleLocks))]
+    public void A_stale_lock_is_taken_over_and_the_game_starts(string stale)
+    {
+        var data = corpus.NewDataFolder();
+        var lockPath = Path.Combine(data, Brimvale.Engine.DataFolderLock.FileName);
+        var elsewhere = Path.Combine(Path.GetTempPath(), "brimvale-notes-" + Guid.NewGuid().ToString("N"));
+        File.Delete(lockPath);
+        switch (stale)
+        {
+            case "a link to nothing": File.CreateSymbolicLink(lockPath, Path.Combine(data, "gone", "brimvale.lock")); break;
+            case "a link elsewhere":
+                File.WriteAllText(elsewhere, "my notes");
+                File.CreateSymbolicLink(lockPath, elsewhere);
+                break;
+            default: Directory.CreateDirectory(lockPath); break;
+        }
+        try
+        {
+            var run = corpus.Run(data);
+
+            Assert.Equal((0, "", corpus.Good), (run.ExitCode, run.Errors, run.Owned));
+            Assert.Contains("was a stale lock", run.Log);
+            if (stale == "a link elsewhere") Assert.Equal("my notes", File.ReadAllText(elsewhere));
+            Assert.False(Directory.Exists(Path.Combine(data, "gone")), "the link was followed");
+        }
+        finally
+        {
+            File.Delete(elsewhere);
+        }
+    }
+
     public static TheoryData<string> NoFolders => ["a file", "/dev/null"];
 
     [Theory]

@@ -92,6 +92,23 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void A_wonders_daily_coins_group_their_digits_as_the_games_language_does()
+    {
+        LocalizationManager.Use(new LocalizationTable([new LanguageInfo { Name = "English", Code = "en" }, new LanguageInfo { Name = "Deutsch", Code = "de" }],
+            new Dictionary<string, Dictionary<string, string>>
+            {
+                ["en"] = new() { ["wonder_bonus_per_day"] = "+{0}/day" },
+                ["de"] = new() { ["wonder_bonus_per_day"] = "+{0}/Tag" },
+            }));
+        LocalizationManager.CurrentLanguage = "Deutsch";
+        var popup = new GameObject("Promote").AddComponent<Brimvale.Game.Wonders.PromotePopup>();
+        popup._promoteBonus = new GameObject("Bonus").AddComponent<Text>();
+        popup.SetBonus(2400);
+        // Beside a coin count of "3.758", never "2400/Tag".
+        Assert.Equal("+2.400/Tag", popup._promoteBonus.Text);
+    }
+
+    [Fact]
     public void A_term_the_language_lacks_shows_the_source_text()
     {
         LocalizationManager.CurrentLanguage = "Deutsch";

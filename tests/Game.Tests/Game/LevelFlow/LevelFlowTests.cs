@@ -326,7 +326,7 @@ public class LevelFlowTests : IDisposable
         Assert.True(scene.gameFinished);
         Assert.Equal("+5", noMoves.numExtraMovesText!.Text);
         Assert.Equal("No more moves", noMoves.ribbonTitle!.GameObject.GetComponent<Brimvale.Engine.UI.Text>()!.Text);
-        Assert.Equal("900", noMoves.costText!.Text);
+        Assert.Equal("300", noMoves.costText!.Text);
         // The player may still continue: the level is not lost yet.
         Assert.DoesNotContain("Level_End_Lost_1", Events());
         Assert.Equal(5, Lives);
@@ -360,8 +360,9 @@ public class LevelFlowTests : IDisposable
         m_Game.Swap(scene, 2, 3, 2, 2);
         var noMoves = m_Game.WaitFor<NoMovesOrTimePopup>(1200);
 
-        // A new player holds the rules file's 500 coins: not enough for 900.
+        // A new player holds the rules file's 500 coins; with 201 of them spent, 299 are one short of the 300.
         Assert.Equal(500, coins.GetCoinsCount());
+        m_Game.OnMainThread(() => coins.ConsumeCoins(201));
         m_Game.OnMainThread(noMoves.OnPlayButtonPressed);
         // The shop opens on the coins; the player leaves it and is back at the popup.
         var shop = m_Game.WaitFor<Brimvale.Framework.Shop.ShopScreen>(600);
@@ -373,12 +374,12 @@ public class LevelFlowTests : IDisposable
         m_Game.Host.RunUntil(() => m_Game.Top<NoMovesOrTimePopup>() is not null, 600, "the popup again");
         Assert.All(masks, m => Assert.True(m.ActiveSelf));
         Assert.Same(noMoves, m_Game.Top<NoMovesOrTimePopup>());
-        Assert.Equal(500, coins.GetCoinsCount());
+        Assert.Equal(299, coins.GetCoinsCount());
 
         m_Game.OnMainThread(() => coins.AddCoins(600));
         m_Game.OnMainThread(noMoves.OnPlayButtonPressed);
         m_Game.WaitFor<GameScreen>(1200);
-        Assert.Equal(200, coins.GetCoinsCount());
+        Assert.Equal(599, coins.GetCoinsCount());
         Assert.False(scene.gameFinished);
         Assert.Equal(5, scene.Board!.currentLimit);
         // Continuing is not losing: no life taken, no lose popup.
@@ -548,8 +549,8 @@ public class LevelFlowTests : IDisposable
         Assert.True(popup.numExtraTimeText.GameObject.ActiveInHierarchy);
         m_Game.OnMainThread(popup.OnPlayButtonPressed);
         m_Game.WaitFor<GameScreen>();
-        // 500 to start, 1,000 more, 900 for the seconds.
-        Assert.Equal(600, coins.GetCoinsCount());
+        // 500 to start, 1,000 more, 300 for the seconds.
+        Assert.Equal(1200, coins.GetCoinsCount());
         // The rules file's 15 seconds, already running.
         var left = scene.Board!.currentLimit;
         Assert.InRange(left, 12, 15);

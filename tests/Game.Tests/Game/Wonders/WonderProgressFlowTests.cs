@@ -103,6 +103,7 @@ public class WonderProgressFlowTests : IDisposable
         m_Game.RunUntil(() => m_Game.TopScreen is WonderStageUpPopup && !m_Game.Navigation.IsProcessRunning, "the stage-up popup");
         var stageUp = (WonderStageUpPopup)m_Game.TopScreen!;
         Assert.True(WonderGame.Shown(stageUp._wonderFinishedGroup));
+        // Grouped as the coins are: "2,400", as German writes "2.400".
         Assert.Equal("2,400/day", stageUp._newRewardText!.Text);
         m_Game.CloseTop();
 

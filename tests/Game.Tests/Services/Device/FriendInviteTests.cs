@@ -124,11 +124,19 @@ public class FriendInviteTests : IDisposable
         screen.m_RewardGroup = new GameObject("Reward");
         screen.m_NoRewardGroup = new GameObject("NoReward");
         screen.m_InviteButton = screen.GameObject.AddComponent<Button>();
+        // The preview of the reward: its slot with the count the invite brings.
+        var slot = new GameObject("Slot", true).AddComponent<Brimvale.Framework.Rewards.SimpleRewardSlot>();
+        slot.m_CountText = new GameObject("Count", true).AddComponent<Brimvale.Framework.Core.TextHandler>();
+        slot.m_CountText.m_ClassicText = slot.m_CountText.GameObject.AddComponent<Text>();
+        slot.GameObject.SetActive(false);
+        screen.m_Reward = slot;
         screen.Initialize(m_Context);
 
         m_World.Run(() => screen.SetupBeforeShow(null));
         Assert.True(screen.m_RewardGroup.ActiveSelf);
         Assert.False(screen.m_NoRewardGroup.ActiveSelf);
+        Assert.True(slot.GameObject.ActiveSelf);
+        Assert.Equal("50", slot.m_CountText.GetText());
 
         m_Common.SetRewardClaimed(m_Clock.Local);
         m_World.Run(() => screen.SetupBeforeShow(null));

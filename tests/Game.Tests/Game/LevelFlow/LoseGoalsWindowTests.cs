@@ -1,0 +1,109 @@
+using Brimvale.Engine;
+using Brimvale.Engine.UI;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Game.Tests.Framework.Screens;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+using Brimvale.Framework.Localization;
+using Brimvale.Tests;
+
+namespace Brimvale.Game.Tests.Game.LevelFlow;
+
+/// <summary>
+/// A new player at the real start loses the first level of the wonder that has a score goal beside another one:
+/// the lose popup shows every goal, the score goal's line saying whether it was reached, and no goal's tick or
+/// cross lies on another text of the popup.
+/// </summary>
+public class LoseGoalsWindowTests
+{
+    [WindowFact]
+    public void The_lose_popup_shows_every_goal_met_and_missed()
+    {
+        var player = new RealPlayer();
+        int iconGoals = -1, shownGoals = -2, levelId = 0;
+        bool scoreReached = false;
+        string? scoreLine = null;
+        var overlaps = new List<string>();
+        player.Play(async p =>
+        {
+            await p.AnsweringSheets(() => RealPlayer.Spotlight() is not null && p.TopScenery() == "MainScenery", "the spotlight on Play");
+            await p.Click(RealPlayer.Spotlight()!.m_Button!);
+            await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup of level 1");
+            ((StartGamePopup)p.Top()!).OnCloseButtonPressed();
+            await p.WaitFor(() => p.Top() is HomeScreen && p.Idle(), "home again");
+            // Into the level from the start popup, as the wonder's level buttons do.
+            var wonder = HomeScreen.CurrentWonder()!;
+            var level = Enumerable.Range(0, wonder.TotalLevelCount).Select(wonder.GetLevel)
+                .First(l => l.goals.Any(g => g is ReachScoreGoal) && l.goals.Any(g => g is not null and not ReachScoreGoal));
+            levelId = level.id;
+            iconGoals = level.goals.Count(g => g is not null and not ReachScoreGoal);
+            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+            await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup of level " + levelId);
+            await WindowMouse.Frames(10);
+            await p.Click(((StartGamePopup)p.Top()!).playButton!);
+            await p.WaitFor(() => GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "level " + levelId, 60);
+            var scene = GameScene.Current!;
+            var board = scene.Board!;
+            // The player plays the smallest match each time, until the moves or the time run out.
+            while (p.Top() is not NoMovesOrTimePopup and not LosePopup)
+            {
+                await p.WaitFor(() => p.Top() is NoMovesOrTimePopup or LosePopup || board.IsResting && !board.HasKeptInput && p.Top() is GameScreen && board.currentLimit > 0,
+                    "the board to rest", 60);
+                if (p.Top() is NoMovesOrTimePopup or LosePopup) break;
+                // The level's tutorial, if it brings one, makes its move at a tap.
+                if (RealPlayer.Spotlight() is { } spotlight)
+                {
+                    await p.Click(spotlight.m_Button!);
+                    await WindowMouse.Frames(20);
+                    continue;
+                }
+                Assert.False(p.Top() is WinPopup, "the level was won");
+                var least = board.DetectPossibleSwaps().Where(s => board.IsSelectable(s.tileA) && board.IsSelectable(s.tileB))
+                    .OrderBy(s => board.CellsMatchedBy(s.tileA!, s.tileB!).Count).First();
+                await p.Mouse.Drag(Cell(scene, board.IndexOf(least.tileA)), Cell(scene, board.IndexOf(least.tileB)), 6);
+                await WindowMouse.Frames(20);
+                Assert.False(p.Top() is WinPopup, "the level was won");
+            }
+            scoreReached = level.goals.OfType<ReachScoreGoal>().First().IsComplete(board.gameState);
+            if (p.Top() is NoMovesOrTimePopup noMoves) noMoves.OnExitButtonPressed();
+            await p.WaitFor(() => p.Top() is LosePopup && p.Idle(), "the lose popup", 30);
+            await WindowMouse.Frames(60);
+            await p.Shot("lose-goals");
+            var lose = (LosePopup)p.Top()!;
+            shownGoals = lose.Goals.Count;
+            var line = lose.scoreOnlyReachedText!;
+            scoreLine = line.ActiveInHierarchy ? line.GetComponent<Text>()!.Text : null;
+            // Every tick and cross clear of the popup's other texts.
+            var texts = lose.GameObject.GetComponentsInChildren<Text>(false).Where(t => t.GameObject.ActiveInHierarchy && t.Text.Length > 0
+                && !lose.Goals.Any(g => t.Transform.IsChildOf(g.Transform))).ToList();
+            foreach (var goal in lose.Goals)
+                foreach (var mark in new[] { goal.tickImage, goal.crossImage })
+                {
+                    if (mark is null || !mark.GameObject.ActiveInHierarchy) continue;
+                    var rect = RectTransformUtility.GetScreenRect(mark.RectTransform!);
+                    foreach (var text in texts)
+                        if (rect.Overlaps(Drawn(text))) overlaps.Add($"{mark.GameObject.Name} of a goal on \"{text.Text}\"");
+                }
+        });
+        Assert.Equal(iconGoals, shownGoals);
+        Assert.Equal(new LocalizedTermId(scoreReached ? "level_flow_score_goal_reached" : "level_flow_score_goal_missed").GetTranslation(), scoreLine);
+        Assert.Empty(overlaps);
+    }
+
+    // The text's drawn lines on the screen, from its line boxes and its rectangle's screen box.
+    private static Rect Drawn(Text text)
+    {
+        var local = text.RectTransform!.Rect;
+        var screen = RectTransformUtility.GetScreenRect(text.RectTransform);
+        var lines = text.TextRect;
+        if (local.Width <= 0 || local.Height <= 0) return default;
+        float sx = screen.Width / local.Width, sy = screen.Height / local.Height;
+        // Across, where the lines start; up and down, their height about the box's middle (the popup's texts are centred).
+        return new Rect(screen.X + (lines.X - local.X) * sx, screen.Center.Y - lines.Height * sy / 2, lines.Width * sx, lines.Height * sy);
+    }
+
+    private static System.Numerics.Vector2 Cell(GameScene scene, int cell) =>
+        scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[cell]);
+}

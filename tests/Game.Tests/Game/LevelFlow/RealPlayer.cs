@@ -33,6 +33,26 @@ internal sealed class RealPlayer
     /// <summary>The game's navigation; null until the game has made its context.</summary>
     public SceneryManager? Navigation => StaticContext.Context?.Services?.Get<SceneryManager>();
 
+    /// <summary>
+    /// Level scenes loaded while the returned scope lasts draw the same refills every run, so a script's moves meet
+    /// the same board each time.
+    /// </summary>
+    public static IDisposable PinBoardSeed(int seed)
+    {
+        void Pin(Scene scene, LoadSceneMode mode)
+        {
+            foreach (var root in scene.RootObjects)
+                if (root.GetComponentInChildren<GameScene>(true) is { } level) level.boardSeed = seed;
+        }
+        SceneManager.SceneLoaded += Pin;
+        return new Unpin(() => SceneManager.SceneLoaded -= Pin);
+    }
+
+    private sealed class Unpin(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     /// <summary>Runs the program over a new data folder with the script; fails with the stage and the last steps.</summary>
     /// <param name="more">More of the program's command line (<c>--content DIR</c> for a content folder of the test's own).</param>
     public void Play(Func<RealPlayer, Task> script, params string[] more)

@@ -172,24 +172,14 @@ public class RealStartInputWindowTests
     private static void PlayPastTheFirstSwap(RealPlayer player, Func<RealPlayer, GameScene, Task> rest) =>
         player.Play(async p =>
         {
-            SceneManager.SceneLoaded += PinSeed;
-            try
-            {
-                await p.IntoLevelOne();
-                var scene = GameScene.Current!;
-                await p.WaitFor(() => RealPlayer.Spotlight() is not null, "the first-swap spotlight");
-                await p.Click(RealPlayer.Spotlight()!.m_Button!);
-                await p.WaitFor(() => scene.Board is { IsResting: true, HasKeptInput: false }, "the tutorial's move to settle");
-                await rest(p, scene);
-            }
-            finally { SceneManager.SceneLoaded -= PinSeed; }
+            using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
+            await p.IntoLevelOne();
+            var scene = GameScene.Current!;
+            await p.WaitFor(() => RealPlayer.Spotlight() is not null, "the first-swap spotlight");
+            await p.Click(RealPlayer.Spotlight()!.m_Button!);
+            await p.WaitFor(() => scene.Board is { IsResting: true, HasKeptInput: false }, "the tutorial's move to settle");
+            await rest(p, scene);
         });
-
-    private static void PinSeed(Scene scene, LoadSceneMode mode)
-    {
-        foreach (var root in scene.RootObjects)
-            if (root.GetComponentInChildren<GameScene>(true) is { } level) level.boardSeed = BoardSeed;
-    }
 
     private static System.Numerics.Vector2 Cell(GameScene scene, int cell) =>
         scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[cell]);

@@ -16,6 +16,8 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 /// </summary>
 public class StarsAgreeWindowTests
 {
+    private const int BoardSeed = 7;
+
     [WindowFact]
     public void The_build_screen_shows_the_stars_the_win_popup_gave()
     {
@@ -23,6 +25,8 @@ public class StarsAgreeWindowTests
         int popupStars = -1, buttonStars = -1;
         player.Play(async p =>
         {
+            // The same refills every run: the greedy script does not win every board level 1 can draw.
+            using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
             await p.IntoLevelOne();
             var scene = GameScene.Current!;
             var board = scene.Board!;

@@ -189,6 +189,24 @@ public class HudTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
     }
 
+    [Fact]
+    public void A_flyover_started_where_nothing_can_run_it_lands_at_once()
+    {
+        // Leaving a won level hides the HUD and its flyovers together while coins are still on their way.
+        var host = new HeadlessHost();
+        var runner = Ui<GameUi>("Runner");
+        var fly = Ui<Flyover>("Fly");
+        runner.GameObject.SetActive(false);
+        fly.GameObject.SetActive(false);
+        fly.SetCoroutineParent(runner);
+        var calls = 0;
+        fly.SetData(new Vector2(10, 0), null, 3, 0, 0.1f, () => calls++);
+        Assert.Equal(1, calls);
+        host.Step();
+        Assert.False(fly);
+        Assert.Equal(1, calls);
+    }
+
     [Theory]
     [InlineData(89, "01:29")]
     [InlineData(0, "00:00")]

@@ -309,6 +309,12 @@ public class Flyover : ScriptBehaviour
         var runner = m_CoroutineParent is { } parent && parent && parent.GameObject.ActiveInHierarchy ? parent : this;
         m_Runner = runner;
         m_Flying = true;
+        // Nothing shown can fly it (the HUD was hidden with the flight on its way): it lands where it was going.
+        if (!runner.IsActiveAndEnabled)
+        {
+            Land();
+            return;
+        }
         runner.StartCoroutine(Fly(delay, duration));
     }
 

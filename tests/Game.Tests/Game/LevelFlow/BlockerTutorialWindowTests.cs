@@ -18,6 +18,8 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 /// </summary>
 public class BlockerTutorialWindowTests
 {
+    private const int BoardSeed = 7;
+
     public static TheoryData<BoardSpot> Blockers => new() { BoardSpot.Honey, BoardSpot.Ice, BoardSpot.Syrup, BoardSpot.Egg, BoardSpot.Chocolate };
 
     [WindowTheory]
@@ -35,6 +37,8 @@ public class BlockerTutorialWindowTests
         {
             player.Play(async p =>
             {
+                // The same board every run: on a board where no move reaches the blocker the step has nothing to teach.
+                using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
                 await p.AnsweringSheets(() => RealPlayer.Spotlight() is not null && p.TopScenery() == "MainScenery", "the spotlight on Play");
                 await p.Click(RealPlayer.Spotlight()!.m_Button!);
                 await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup of level 1");

@@ -208,4 +208,39 @@ public class ContentFormStartTests(DamagedFilesFixture corpus) : IClassFixture<D
         Assert.StartsWith($"{form.File}: {form.Field}: ", expected);
         Assert.Equal("Brimvale cannot start: " + expected, run.Errors.Trim());
     }
+
+    [Fact]
+    public void A_key_listed_twice_is_named_by_the_tool_while_the_start_names_it_and_plays_on()
+    {
+        const string shop = "settings/Shop/Common.json";
+        var file = Path.Combine(corpus.Content, shop);
+        var original = File.ReadAllText(file);
+        RunResult run;
+        List<string> errors;
+        try
+        {
+            // The first item listed again, sold as the second entry's product.
+            var json = JObject.Parse(original);
+            var table = (JArray)json["m_ItemsToProduct"]!;
+            var again = table[0].DeepClone();
+            again["ProductId"] = table[1]["ProductId"]!.DeepClone();
+            table.Add(again);
+            File.WriteAllText(file, json.ToString());
+            (_, errors) = ContentFormTests.RunTool(corpus.Content);
+            run = corpus.Run(corpus.NewDataFolder(), TimeSpan.FromMinutes(1));
+        }
+        finally
+        {
+            File.WriteAllText(file, original);
+        }
+
+        var error = Assert.Single(errors);
+        var named = Path.Combine(corpus.Content, shop) + ": m_ItemsToProduct: the key ";
+        Assert.StartsWith(named, error);
+        Assert.EndsWith(" is listed more than once", error);
+        var key = error[named.Length..^" is listed more than once".Length];
+        Assert.True(run.Finished && run.ExitCode == 0, "the start did not go on: " + run.Errors);
+        Assert.Contains($": m_ItemsToProduct: the key {key} is listed more than once; the first entry is used", run.Log);
+        Assert.Equal(corpus.Good, run.Owned);
+    }
 }

@@ -8,6 +8,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
+using Brimvale.Game.Commands;
 using Brimvale.Game.Data;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
@@ -462,6 +463,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
         EndGame(true);
         LogLevelEnd(level.id, true);
+        ConditionLevelEndsSinceInterstitial.CountLevelEnd();
         // One visit counts one won level: a replay from the win popup that is won again must not count the
         // level twice and so skip the wonder's next one.
         if (!m_WinCounted && PuzzleMatchManager.instance?.currentWonder is { } wonder)
@@ -582,6 +584,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         {
             // The player has declined to go on: only now is the level lost.
             if (level is not null) LogLevelEnd(level.id, false);
+            ConditionLevelEndsSinceInterstitial.CountLevelEnd();
             if (!m_LifeTaken)
             {
                 m_LifeTaken = true;
@@ -608,7 +611,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     private static async Task ShowInterstitial(IAdPlayer? player)
     {
-        if (player is not null && player.IsAvailable()) await player.Show();
+        if (player is not null && player.IsAvailable() && await player.Show()) ConditionLevelEndsSinceInterstitial.InterstitialShown();
     }
 
     /// <summary>

@@ -264,37 +264,63 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     private GameConfiguration? Config => m_GameConfigLoader?.Get();
 
-    // Shares of the screen height the HUD covers above the board and the booster bar below it.
-    private const float HudTop = 300f / 1280f, HudBottom = 250f / 1280f;
+    // Shares of the camera's view the HUD covers above the board (until its panels have been laid out and can be
+    // measured) and the booster bar below it.
+    private const float HudTop = 390f / 1280f, HudBottom = 250f / 1280f;
+
+    // The window size and HUD edge the camera was last fitted for: a change (a turned or resized window, the HUD's
+    // first layout) fits it again.
+    [NonSerialized] private System.Numerics.Vector2 m_FittedScreen;
+    [NonSerialized] private float? m_FittedHudEdge;
 
     /// <summary>
     /// Frames the board: the board's camera size for the screen's shape (more margin on a squarer screen),
-    /// never less than what keeps the board clear of the HUD and the booster bar, with the board in the band
-    /// between them.
+    /// never less than what keeps the board clear of the HUD's panels and the booster bar, with the board in the
+    /// band between them.
     /// </summary>
     public void FitCamera()
     {
         if (boardCamera is null || gameBoard is null || level is null) return;
         float screenW = Screen.Width > 0 ? Screen.Width : 720f, screenH = Screen.Height > 0 ? Screen.Height : 1280f;
-        var aspect = screenW / screenH;
+        // The camera's view is what the board is framed in: the window less the banner's strip at its foot.
+        var view = boardCamera.PixelRect;
+        if (view.Width <= 0 || view.Height <= 0) view = new Rect(0, 0, screenW, screenH);
+        var aspect = view.Width / view.Height;
+        m_FittedScreen = new System.Numerics.Vector2(Screen.Width, Screen.Height);
+        m_FittedHudEdge = HudEdge(view);
+        var top = m_FittedHudEdge is { } edge ? (view.YMax - edge) / view.Height : HudTop;
         float w = level.width * gameBoard.tileW, h = level.height * gameBoard.tileH;
-        var clear = MathF.Max(h * 1.04f / (1 - HudTop - HudBottom), w * 1.06f / aspect) / 2;
+        var clear = MathF.Max(h * 1.04f / (1 - top - HudBottom), w * 1.06f / aspect) / 2;
         var size = MathF.Max(BoardLayout.CameraSize(screenW, screenH, w, h), clear);
         boardCamera.OrthographicSize = size;
         var height = size * 2;
         var centre = gameBoard.boardCenter?.Position ?? System.Numerics.Vector2.Zero;
-        // The free band's middle lies (top - bottom) / 2 of the height below the screen's middle.
-        boardCamera.Transform.Position = new System.Numerics.Vector2(centre.X, centre.Y + height * (HudTop - HudBottom) / 2);
+        // The free band's middle lies (top - bottom) / 2 of the height below the view's middle.
+        boardCamera.Transform.Position = new System.Numerics.Vector2(centre.X, centre.Y + height * (top - HudBottom) / 2);
         FitBackground(backdrop);
         if (m_LoadedBackground) FitBackground(m_LoadedBackground!.GetComponentInChildren<SpriteRenderer>());
     }
 
-    // A background covers the camera's whole view, whatever the window's shape.
+    // Where the HUD's panels end above the board, in window pixels; null before they are laid out in the view.
+    private float? HudEdge(Rect view) =>
+        gameUi?.PanelsBottom() is { } bottom && bottom > view.Y + view.Height / 2 && bottom < view.YMax ? bottom : null;
+
+    // Fits the camera again when the window changed or the HUD has been laid out (or moved) since the last fit.
+    private void RefitCamera()
+    {
+        if (level is null || boardCamera is null) return;
+        if (m_FittedScreen.X != Screen.Width || m_FittedScreen.Y != Screen.Height) FitCamera();
+        else if (HudEdge(boardCamera.PixelRect) is { } edge && (m_FittedHudEdge is not { } fitted || MathF.Abs(fitted - edge) > 0.5f)) FitCamera();
+    }
+
+    // A background covers the camera's whole view, whatever the window's shape; the view is the window less the
+    // banner's strip, so it is wider for its height than the window.
     private void FitBackground(SpriteRenderer? picture)
     {
         if (picture?.Sprite is not { } art || boardCamera is null) return;
         var height = boardCamera.OrthographicSize * 2;
-        var aspect = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 720f / 1280f;
+        var view = boardCamera.PixelRect;
+        var aspect = view.Height > 0 ? view.Width / view.Height : Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 720f / 1280f;
         var size = art.Size;
         var scale = MathF.Max(height * aspect / size.X, height / size.Y);
         picture.Transform.LocalScale = new System.Numerics.Vector2(scale, scale);
@@ -398,6 +424,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         // A platform sheet (purchase, video) opens without telling the scene.
         UpdateClock();
+        RefitCamera();
         if (!gameStarted || gameFinished || m_BlockInput || !m_InputEnabled) return;
         m_PrepareAds -= Time.UnscaledDeltaTime;
         if (m_PrepareAds < 0 && !m_PrepareIsRunning)

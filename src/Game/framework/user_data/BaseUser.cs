@@ -63,8 +63,9 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     void IInitializeWithContext<IContext>.Initialize(IContext context)
     {
         m_Context = context;
-        m_UserDatabaseProvider = context.Services?.Get<IUserDatabaseProvider>();
-        m_CrashService = context.Services?.Get<ICrashService>();
+        // Without the remote database the save stays on this device.
+        m_UserDatabaseProvider = context.Optional<IUserDatabaseProvider>();
+        m_CrashService = context.Optional<ICrashService>();
         Application.Quitting += m_WriteBeforeQuit ??= WriteBeforeQuit;
         Initialize(context);
     }

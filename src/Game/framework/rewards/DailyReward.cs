@@ -164,9 +164,7 @@ public class DailyRewardService : IInitializeWithContext<IContext>, IStartableWi
     public DateTime GetNextRewardTime()
     {
         if (m_UserData is null) return DateTime.MaxValue;
-        var next = m_UserData.GetNextRewardTime();
-        var now = Now;
-        return next - now > Period ? now : next;
+        return TimerDue.Read(m_UserData.GetNextRewardTime(), Now, Period);
     }
 
     public InventoryItemCreateData[] GetRewardsForDay(int day) => m_Settings?.GetDayReward(day) ?? [];

@@ -51,12 +51,14 @@ public static class AppMain
         {
             folderError = e is DataFolderException ? e : new DataFolderException(options.DataDir ?? "", e.Message, e);
         }
+        var signals = new QuitSignals();
         try
         {
             return Run(options, watch, folderError);
         }
         finally
         {
+            signals.Dispose();
             folderLock?.Dispose();
             if (scratch is not null) DeleteScratch(scratch);
         }
@@ -198,14 +200,21 @@ public static class AppMain
         else Boot(watch, firstScene!);
         var ran = 0;
         // The asked-for frames, or until the start has failed; a start still running then may finish.
-        while (watch.Failure is null && (ran < frames || (!watch.Ended && ran < frames + k_StartGraceFrames)))
+        while (watch.Failure is null && !Application.IsQuitting && (ran < frames || (!watch.Ended && ran < frames + k_StartGraceFrames)))
         {
             host.Step();
             watch.Check();
             ran++;
         }
+        // Asked to quit from outside (a signal): the game quit in order, whatever stage its start had reached.
+        var asked = Application.QuitFromOutside;
         Application.Quit();
         if (watch.Failure is not null) return ExitStartFailed;
+        if (asked)
+        {
+            Console.WriteLine($"Quit after {ran} frames headless, as asked; active scene: {SceneManager.ActiveScene?.Name}");
+            return 0;
+        }
         if (!watch.Started)
         {
             Console.Error.WriteLine($"Brimvale did not start within {ran} frames headless; active scene: {SceneManager.ActiveScene?.Name}");
@@ -272,6 +281,7 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
           -h, --help         print this and exit
 
         Environment: BRIMVALE_AUDIO=off keeps the sound device closed.
+        SIGTERM and SIGINT quit as closing the window does, without its question (a level being played costs its life).
         Exit codes: 0 played and closed, 1 the game did not start (the reason is on stderr), 2 a wrong option.
         """;
 

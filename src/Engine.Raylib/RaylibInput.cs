@@ -4,7 +4,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace Brimvale.Engine.Raylib;
 
-/// <summary>Feeds the engine's input from the window once per frame: mouse as the pointer, wheel, keys, typed text.</summary>
+/// <summary>
+/// Turns what the window library reports each frame into the engine's input events: the mouse as the pointer
+/// (a move when it moved), its left button, the wheel, keys and typed text.
+/// </summary>
 internal static class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Rl)[] s_Keys = BuildKeys();
@@ -32,18 +35,39 @@ internal static class RaylibInput
     private static readonly bool[] s_Queued = new bool[512];
 
     /// <summary>The watcher of clicks too quick for the library, while a window is open (null without one).</summary>
-    public static QuickClicks? Clicks { get; set; }
+    private static QuickClicks? s_Clicks;
 
-    /// <summary>Reads this frame's input; the pointer in the game's rectangle <paramref name="game"/> of the window, y-up.</summary>
+    // The pointer as last queued; null reports the next poll's wherever it is.
+    private static Vector2? s_Reported;
+
+    /// <summary>Starts reading a newly opened window.</summary>
+    public static void Open()
+    {
+        s_Clicks = QuickClicks.Open();
+        s_Reported = null;
+    }
+
+    public static void Close()
+    {
+        s_Clicks?.Dispose();
+        s_Clicks = null;
+    }
+
+    /// <summary>Queues this frame's input; the pointer in the game's rectangle <paramref name="game"/> of the window, y-up.</summary>
     public static void Poll(RectInt game)
     {
         var mouse = RL.GetMousePosition();
-        Input.MovePointer(new Vector2(mouse.X - game.X, game.YMax - mouse.Y));
+        // Only a pointer that moved (or a game rectangle that moved under it) is news: a test's own moves in the
+        // queue stand until the library reports another.
+        var pointer = new Vector2(mouse.X - game.X, game.YMax - mouse.Y);
+        if (pointer != s_Reported) Input.MovePointer(pointer);
+        s_Reported = pointer;
         bool pressed = RL.IsMouseButtonPressed(MouseButton.Left), released = RL.IsMouseButtonReleased(MouseButton.Left);
         if (pressed) Input.PressPointer();
         if (released) Input.ReleasePointer();
-        // A press and release between two polls is a click the library did not see: one of zero length.
-        if (Clicks?.LostClick(pressed, released, RL.IsMouseButtonDown(MouseButton.Left), Over(mouse)) == true)
+        // A press and release between two polls is a click the library did not see: both go in the queue, a click of
+        // one frame.
+        if (s_Clicks?.LostClick(pressed, released, RL.IsMouseButtonDown(MouseButton.Left), Over(mouse)) == true)
         {
             Input.PressPointer();
             Input.ReleasePointer();
@@ -52,7 +76,7 @@ internal static class RaylibInput
         if (wheel != 0) Input.Scroll(wheel);
         // The library keeps each key's state at the poll only, so a key pressed and released between two polls (a
         // quick tap, or a normal one during a long frame) shows neither; its press still reaches the queue of keys
-        // pressed, and a queued press of a key that is up again is a whole tap of this frame.
+        // pressed, and a queued press of a key that is up again is a whole tap: its press and its release.
         for (var k = RL.GetKeyPressed(); k > 0; k = RL.GetKeyPressed())
             if (k < s_Queued.Length) s_Queued[k] = true;
         foreach (var (key, rl) in s_Keys)

@@ -74,7 +74,7 @@ public static class WindowHost
         }
         // Escape is the game's back key, not a way out.
         RL.SetExitKey(KeyboardKey.Null);
-        RaylibInput.Clicks = QuickClicks.Open();
+        RaylibInput.Open();
         FitToMonitor(options);
         RL.SetWindowMinSize(240, 320);
         RL.SetTargetFPS(options.FixedStep is null ? options.TargetFps : 0);
@@ -165,8 +165,7 @@ public static class WindowHost
             audio?.Dispose();
             device.Dispose();
             Graphics.Device = previousDevice;
-            RaylibInput.Clicks?.Dispose();
-            RaylibInput.Clicks = null;
+            RaylibInput.Close();
             RL.CloseWindow();
         }
         return 0;

@@ -6,9 +6,10 @@ using Brimvale.Engine.Raylib;
 namespace Brimvale.Tests;
 
 /// <summary>
-/// The mouse and keyboard of the window, moved and pressed from inside the frame loop. Either way the window host
-/// reads the pointer's position from the window library each frame, as it does for a player. The steps wait until
-/// the engine's input shows them: the display delivers events when it gets to them.
+/// The mouse and keyboard of the window, moved and pressed from inside the frame loop: through the display server
+/// (xdotool), which the window host reads from the window library as it does a player's, or straight into the
+/// engine's input queue. The steps wait until the engine's input shows them: the display delivers events when it
+/// gets to them.
 /// </summary>
 public abstract class WindowMouse
 {
@@ -101,12 +102,12 @@ public abstract class WindowMouse
     }
 
     /// <summary>
-    /// Without xdotool: the host warps the window's real cursor (so it reads the position as usual), and the
-    /// button and keys go straight to the engine's input, which the host only ever adds presses and releases to.
+    /// The engine's own input queue, filled as the window host fills it from the window library: moves, presses,
+    /// releases and keys are events of the next frame, and a press and release given at once are a click of one.
     /// </summary>
-    public sealed class Warp : WindowMouse
+    public sealed class Queued : WindowMouse
     {
-        public override void MoveTo(Vector2 point) => WindowHost.WarpPointer(point);
+        public override void MoveTo(Vector2 point) => Input.MovePointer(point);
 
         public override void Press() => Input.PressPointer();
         public override void Release() => Input.ReleasePointer();
@@ -127,8 +128,8 @@ public abstract class WindowMouse
         }
     }
 
-    /// <summary>The real pointer where xdotool is installed, else the warped one.</summary>
-    public static WindowMouse For(string windowTitle) => XdotoolInstalled ? new Xdotool(windowTitle) : new Warp();
+    /// <summary>The display's real pointer where xdotool is installed, else the engine's queue.</summary>
+    public static WindowMouse Display(string windowTitle) => XdotoolInstalled ? new Xdotool(windowTitle) : new Queued();
 
     private void Note(string what) => Trace.Add($"f{Time.FrameCount} {what}");
 

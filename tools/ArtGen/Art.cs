@@ -390,6 +390,21 @@ public static class Art
         return cv;
     }
 
+    /// <summary>The shop's no-ads product: an ad's screen behind a red "no" ring with its slash.</summary>
+    public static Canvas NoAds()
+    {
+        var cv = new Canvas(96, 96);
+        var screen = Sdf.RoundBox(new Vector2(48, 50), new Vector2(30, 22), 8);
+        cv.Shape(Sdf.Grow(screen, 3), Color.FromHex("#23324A"));
+        cv.Shape(screen, Color.FromHex("#F2C14E"));
+        cv.Shape(Sdf.Poly(new(42, 38), new(42, 62), new(60, 50)), Color.FromHex("#23324A"));
+        var ring = Sdf.Subtract(Sdf.Circle(new Vector2(48, 48), 42), Sdf.Circle(new Vector2(48, 48), 34));
+        cv.Shape(Sdf.Offset(ring, new Vector2(0, 3)), new Color(0, 0, 0, 0.25f), softness: 4);
+        cv.Shape(ring, Color.FromHex("#E8343C"));
+        cv.Shape(Sdf.Capsule(new(24, 24), new(72, 72), 4.5f), Color.FromHex("#E8343C"));
+        return cv;
+    }
+
     public static Canvas Heart()
     {
         var cv = new Canvas(96, 96);

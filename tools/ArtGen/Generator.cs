@@ -57,6 +57,7 @@ public static class Generator
         Png("icon_chest_open", Art.ChestOpen());
         Png("icon_heart", Art.Heart());
         Png("icon_video", Art.Video());
+        Png("icon_no_ads", Art.NoAds());
         Png("icon_star", Art.Star());
         Png("icon_star_off", Art.Star(lit: false));
         Png("fx_burst", Art.Burst());

@@ -71,6 +71,31 @@ public static class Application
         return true;
     }
 
+    private static int s_QuitAsked;
+    private static volatile string? s_QuitReason;
+
+    /// <summary>
+    /// Asks from any thread (a signal's handler) that the game quit, without asking the player, at the start of
+    /// the next frame: the quit runs on the frame loop's thread, where everything that listens to it runs.
+    /// </summary>
+    public static void QuitAtNextFrame(string reason)
+    {
+        s_QuitReason = reason;
+        Interlocked.Exchange(ref s_QuitAsked, 1);
+    }
+
+    /// <summary>Whether <see cref="QuitAtNextFrame"/> asked for this run's quit.</summary>
+    public static bool QuitFromOutside { get; private set; }
+
+    // Called by the frame loop as each frame begins. An ask made before this world's first frame still counts.
+    internal static void QuitIfAsked()
+    {
+        if (Interlocked.Exchange(ref s_QuitAsked, 0) == 0) return;
+        QuitFromOutside = true;
+        EngineLog.Info($"Quitting: {s_QuitReason}");
+        Quit();
+    }
+
     /// <summary>Quits without asking.</summary>
     public static void Quit()
     {
@@ -127,7 +152,7 @@ public static class Application
 
     internal static void Reset()
     {
-        IsQuitting = false; IsFocused = true; IsPaused = false;
+        IsQuitting = false; IsFocused = true; IsPaused = false; QuitFromOutside = false;
         WantsToQuit = null; Quitting = null; FocusChanged = null; PauseChanged = null; MemoryUsageChanged = null; LowMemory = null;
     }
 }

@@ -12,70 +12,156 @@ public enum Key
 
 /// <summary>
 /// The player's pointer (mouse or one touch, in screen pixels, y-up from the bottom-left) and keys, as of
-/// this frame. Hosts feed it before each frame; "down" and "up" hold for exactly one frame.
+/// this frame. Hosts and tests add events to the queue (<see cref="Enqueue"/> or the feeding methods); each frame
+/// takes them in order (<see cref="BeginFrame"/>); "down" and "up" hold for exactly one frame.
 /// </summary>
 public static class Input
 {
-    private static readonly HashSet<Key> s_Held = new(), s_Down = new(), s_Up = new();
-    private static readonly HashSet<Key> s_NextPressed = new(), s_NextReleased = new();
-    private static bool s_PointerHeld, s_PointerDown, s_PointerUp;
-    private static bool s_NextPointerPress, s_NextPointerRelease;
-    private static Vector2 s_NextPointer;
-    private static float s_NextScroll;
-    private static readonly System.Text.StringBuilder s_NextText = new();
+    private static InputQueue s_Queue = new();
 
-    public static Vector2 PointerPosition { get; private set; }
-    public static Vector2 PointerDelta { get; private set; }
-    public static bool PointerHeld => s_PointerHeld;
-    public static bool PointerDown => s_PointerDown;
-    public static bool PointerUp => s_PointerUp;
-    public static float ScrollDelta { get; private set; }
+    /// <summary>The queue and frame state of the current world.</summary>
+    public static InputQueue Queue => s_Queue;
+
+    public static Vector2 PointerPosition => s_Queue.PointerPosition;
+    public static Vector2 PointerDelta => s_Queue.PointerDelta;
+    public static bool PointerHeld => s_Queue.PointerHeld;
+    public static bool PointerDown => s_Queue.PointerDown;
+    public static bool PointerUp => s_Queue.PointerUp;
+    public static float ScrollDelta => s_Queue.ScrollDelta;
     /// <summary>Characters typed this frame.</summary>
-    public static string TextTyped { get; private set; } = "";
+    public static string TextTyped => s_Queue.TextTyped;
     /// <summary>Whether a pointer exists (false until the host reports one).</summary>
-    public static bool PointerPresent { get; private set; }
+    public static bool PointerPresent => s_Queue.PointerPresent;
+    /// <summary>The events this frame took, in the order they came.</summary>
+    public static IReadOnlyList<InputEvent> Events => s_Queue.Events;
 
-    public static bool GetKey(Key key) => s_Held.Contains(key);
-    public static bool GetKeyDown(Key key) => s_Down.Contains(key);
-    public static bool GetKeyUp(Key key) => s_Up.Contains(key);
+    public static bool GetKey(Key key) => s_Queue.GetKey(key);
+    public static bool GetKeyDown(Key key) => s_Queue.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => s_Queue.GetKeyUp(key);
 
     /// <summary>Set while a host shows something modal over the game (a store sheet, say); blocks game input.</summary>
-    public static bool Suspended { get; set; }
+    public static bool Suspended { get => s_Queue.Suspended; set => s_Queue.Suspended = value; }
 
-    // ---- fed by hosts ----
+    // ---- fed by hosts and tests ----
 
-    public static void MovePointer(Vector2 screenPosition) { s_NextPointer = screenPosition; PointerPresent = true; }
-    public static void PressPointer() => s_NextPointerPress = true;
-    public static void ReleasePointer() => s_NextPointerRelease = true;
-    public static void Scroll(float amount) => s_NextScroll += amount;
-    public static void PressKey(Key key) => s_NextPressed.Add(key);
-    public static void ReleaseKey(Key key) => s_NextReleased.Add(key);
-    public static void Type(string text) => s_NextText.Append(text);
+    public static void Enqueue(InputEvent e) => s_Queue.Enqueue(e);
+    public static void MovePointer(Vector2 screenPosition) => s_Queue.Enqueue(InputEvent.Move(screenPosition));
+    public static void PressPointer() => s_Queue.Enqueue(InputEvent.Press);
+    public static void ReleasePointer() => s_Queue.Enqueue(InputEvent.Release);
+    public static void Scroll(float amount) => s_Queue.Enqueue(InputEvent.Wheel(amount));
+    public static void PressKey(Key key) => s_Queue.Enqueue(InputEvent.KeyDown(key));
+    public static void ReleaseKey(Key key) => s_Queue.Enqueue(InputEvent.KeyUp(key));
+    public static void Type(string text) => s_Queue.Enqueue(InputEvent.Typed(text));
 
-    /// <summary>Applies what was fed since the last frame. Called by the host before each frame.</summary>
-    public static void BeginFrame()
+    /// <summary>Takes this frame's events from the queue. Called by the host before each frame.</summary>
+    public static void BeginFrame() => s_Queue.BeginFrame();
+
+    internal static void Reset() => s_Queue = new InputQueue();
+}
+
+public enum InputEventKind { PointerMove, PointerPress, PointerRelease, Scroll, KeyPress, KeyRelease, Text }
+
+/// <summary>One thing the player did: a pointer move, press or release, a wheel turn, a key pressed or released, text typed.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, Key Key = Key.None, float Amount = 0, string? Text = null)
+{
+    public static InputEvent Move(Vector2 screenPosition) => new(InputEventKind.PointerMove, Position: screenPosition);
+    public static InputEvent Press => new(InputEventKind.PointerPress);
+    public static InputEvent Release => new(InputEventKind.PointerRelease);
+    public static InputEvent Wheel(float amount) => new(InputEventKind.Scroll, Amount: amount);
+    public static InputEvent KeyDown(Key key) => new(InputEventKind.KeyPress, Key: key);
+    public static InputEvent KeyUp(Key key) => new(InputEventKind.KeyRelease, Key: key);
+    public static InputEvent Typed(string text) => new(InputEventKind.Text, Text: text);
+}
+
+/// <summary>
+/// The queue of input events and the state of the frame they make. A frame takes events in order until one would
+/// contradict what the frame already shows: a second press or release of the pointer or of one key waits for the
+/// next frame, so a press and a release between two frames are a click of one frame (down and up both set), and a
+/// double click that came between two frames is two clicks, one a frame, and a move after a release waits too, so
+/// the release stays where it was made. Moves up to then set where the pointer is; wheel turns and text add up.
+/// </summary>
+public sealed class InputQueue
+{
+    private readonly List<InputEvent> m_Pending = new();
+    private readonly List<InputEvent> m_Taken = new();
+    private readonly HashSet<Key> m_Held = new(), m_Down = new(), m_Up = new();
+    private readonly System.Text.StringBuilder m_Text = new();
+    private Vector2 m_Pointer;
+
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerDelta { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerUp { get; private set; }
+    public float ScrollDelta { get; private set; }
+    public string TextTyped { get; private set; } = "";
+    public bool PointerPresent { get; private set; }
+    public bool Suspended { get; set; }
+    public IReadOnlyList<InputEvent> Events => m_Taken;
+    /// <summary>Events waiting for a frame.</summary>
+    public int Pending { get { lock (m_Pending) return m_Pending.Count; } }
+
+    public bool GetKey(Key key) => m_Held.Contains(key);
+    public bool GetKeyDown(Key key) => m_Down.Contains(key);
+    public bool GetKeyUp(Key key) => m_Up.Contains(key);
+
+    public void Enqueue(InputEvent e)
     {
-        s_Down.Clear(); s_Up.Clear();
-        foreach (var k in s_NextPressed) if (s_Held.Add(k)) s_Down.Add(k);
-        foreach (var k in s_NextReleased) if (s_Held.Remove(k) || s_NextPressed.Contains(k)) s_Up.Add(k);
-        s_NextPressed.Clear(); s_NextReleased.Clear();
-
-        PointerDelta = s_NextPointer - PointerPosition;
-        PointerPosition = s_NextPointer;
-        s_PointerDown = s_NextPointerPress && !s_PointerHeld;
-        s_PointerUp = s_NextPointerRelease && (s_PointerHeld || s_PointerDown);
-        if (s_NextPointerPress) s_PointerHeld = true;
-        if (s_NextPointerRelease) s_PointerHeld = false;
-        s_NextPointerPress = s_NextPointerRelease = false;
-        ScrollDelta = s_NextScroll; s_NextScroll = 0;
-        TextTyped = s_NextText.ToString(); s_NextText.Clear();
+        lock (m_Pending) m_Pending.Add(e);
     }
 
-    internal static void Reset()
+    public void BeginFrame()
     {
-        s_Held.Clear(); s_Down.Clear(); s_Up.Clear(); s_NextPressed.Clear(); s_NextReleased.Clear();
-        s_PointerHeld = s_PointerDown = s_PointerUp = s_NextPointerPress = s_NextPointerRelease = false;
-        s_NextPointer = default; PointerPosition = default; PointerDelta = default; ScrollDelta = 0; s_NextScroll = 0;
-        s_NextText.Clear(); TextTyped = ""; PointerPresent = false; Suspended = false;
+        m_Down.Clear(); m_Up.Clear(); m_Taken.Clear(); m_Text.Clear();
+        PointerDown = PointerUp = false;
+        var scroll = 0f;
+        lock (m_Pending)
+        {
+            var taken = 0;
+            for (; taken < m_Pending.Count && Take(m_Pending[taken], ref scroll); taken++) m_Taken.Add(m_Pending[taken]);
+            m_Pending.RemoveRange(0, taken);
+        }
+        PointerDelta = m_Pointer - PointerPosition;
+        PointerPosition = m_Pointer;
+        ScrollDelta = scroll;
+        TextTyped = m_Text.Length == 0 ? "" : m_Text.ToString();
+    }
+
+    // Applies one event to this frame, or answers false when it belongs to the next one.
+    private bool Take(InputEvent e, ref float scroll)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerMove:
+                // Where the pointer goes after a release is the next frame's: the release stays where it was made.
+                if (PointerUp) return false;
+                m_Pointer = e.Position;
+                PointerPresent = true;
+                return true;
+            case InputEventKind.PointerPress:
+                if (PointerDown || PointerUp) return false;
+                if (!PointerHeld) PointerDown = PointerHeld = true;
+                return true;
+            case InputEventKind.PointerRelease:
+                if (PointerUp) return false;
+                if (PointerHeld) { PointerUp = true; PointerHeld = false; }
+                return true;
+            case InputEventKind.KeyPress:
+                if (m_Down.Contains(e.Key) || m_Up.Contains(e.Key)) return false;
+                if (m_Held.Add(e.Key)) m_Down.Add(e.Key);
+                return true;
+            case InputEventKind.KeyRelease:
+                if (m_Up.Contains(e.Key)) return false;
+                if (m_Held.Remove(e.Key)) m_Up.Add(e.Key);
+                return true;
+            case InputEventKind.Scroll:
+                scroll += e.Amount;
+                return true;
+            case InputEventKind.Text:
+                m_Text.Append(e.Text);
+                return true;
+            default:
+                return true;
+        }
     }
 }

@@ -126,6 +126,7 @@ public sealed class FrameLoop
         Time.GameTime += Time.DeltaTime;
         Time.TimeSinceLevelLoad += Time.DeltaTime;
 
+        Application.QuitIfAsked();
         Phase(FramePoint.TimeUpdate, null);
         Phase(FramePoint.Initialization, null);
         Phase(FramePoint.EarlyUpdate, null);

@@ -32,7 +32,7 @@ public class UIScreenWindowTests
     private const string Title = "Brimvale screen test";
 
     [WindowFact]
-    public void The_screen_document_works_with_the_mouse_in_the_window() => Run(new WindowMouse.Warp());
+    public void The_screen_document_works_with_input_queued_in_the_window() => Run(new WindowMouse.Queued());
 
     [XdotoolWindowFact]
     public void The_screen_document_works_with_the_real_pointer_of_the_display() => Run(new WindowMouse.Xdotool(Title));

@@ -178,6 +178,24 @@ public class KawaseBackgroundBlur : ScriptBehaviour, IScreenBackground
     private void Publish(KawaseBlur blur, ScreenSettingID id)
     {
         blur.SetGlobalTexture(id);
-        if (m_ImageBg.IsValidObject()) m_ImageBg!.Texture = blur.GetTexture(id)?.Native;
+        if (!m_ImageBg.IsValidObject()) return;
+        m_ImageBg!.Texture = blur.GetTexture(id)?.Native;
+        ShowOwnPart();
     }
+
+    protected override void LateUpdate() => ShowOwnPart();
+
+    /// <summary>
+    /// The picture is of the whole window, banner and all; the image shows only the part that lies under it, so a
+    /// screen drawn above the banner's strip does not show the banner a second time, blurred, at its own bottom.
+    /// </summary>
+    private void ShowOwnPart()
+    {
+        if (!m_ImageBg.IsValidObject() || m_ImageBg!.Texture is null || Screen.Width <= 0 || Screen.Height <= 0) return;
+        m_ImageBg.UvRect = UvOf(RectTransformUtility.GetScreenRect(m_ImageBg.RectTransform!), Screen.Size);
+    }
+
+    /// <summary>The part of a picture of the whole screen (v up) that a rectangle of the screen (pixels, y up) covers.</summary>
+    public static Rect UvOf(Rect onScreen, System.Numerics.Vector2 screen) =>
+        new(onScreen.X / screen.X, onScreen.Y / screen.Y, onScreen.Width / screen.X, onScreen.Height / screen.Y);
 }

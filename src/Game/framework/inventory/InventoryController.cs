@@ -139,8 +139,8 @@ public class InventoryController : IInventoryController, IInitializeWithContext<
 
     void IInitializeWithContext<IContext>.Initialize(IContext context)
     {
-        m_UserSave = context.Services?.Get<IUserSave>();
-        m_CrashService = context.Services?.Get<ICrashService>();
+        m_UserSave = context.Need<IUserSave>(this);
+        m_CrashService = context.Optional<ICrashService>();
     }
 
     void IInitializeWithContext<IContext>.DeInitialize() { }

@@ -97,6 +97,13 @@ public sealed class LocalizationTable
     public IReadOnlyCollection<string> TermsOf(LanguageInfo language) =>
         m_Terms.TryGetValue(language.Code, out var terms) ? terms.Keys : [];
 
+    /// <summary>What content naming <paramref name="termId"/> is told when an enabled language's own table lacks it, or null.</summary>
+    public string? MissingTerm(string termId)
+    {
+        var missing = m_Languages.Where(l => l.Enabled && !TermsOf(l).Contains(termId)).Select(l => l.Name).ToList();
+        return missing.Count == 0 ? null : $"the term \"{termId}\" has no {string.Join(" or ", missing)} text";
+    }
+
     /// <summary>
     /// Reads "languages.json" and one term file per language from a folder. A language whose file is missing
     /// has no terms of its own (it shows the source language's); a malformed file is an error naming it.

@@ -51,7 +51,6 @@ public class LocalizedTermId : IAuthoredValue
         if (m_TermId.Length == 0) return null;
         var folder = Path.Combine(Brimvale.Engine.Application.ContentPath, LocalizationManager.FolderName);
         if (s_Tables is not { } tables || tables.Folder != folder) s_Tables = tables = (folder, LocalizationTable.Load(folder));
-        var missing = tables.Table.Languages.Where(l => l.Enabled && !tables.Table.TermsOf(l).Contains(m_TermId)).Select(l => l.Name).ToList();
-        return missing.Count == 0 ? null : $"the term \"{m_TermId}\" has no {string.Join(" or ", missing)} text";
+        return tables.Table.MissingTerm(m_TermId);
     }
 }

@@ -73,9 +73,7 @@ public static partial class ScreenTextCheck
         if (localized is not null && table is not null)
         {
             var term = (string?)localized["fields"]?["m_Term"]?["m_TermId"] ?? "";
-            foreach (var language in table.Languages.Where(l => l.Enabled))
-                if (!table.TermsOf(language).Contains(term))
-                    errors.Add($"{file}: {path}: the term \"{term}\" has no {language.Name} text");
+            if (table.MissingTerm(term) is { } missing) errors.Add($"{file}: {path}: {missing}");
         }
         var ids = components.Select(c => (string?)c["id"]).Append((string?)obj["id"]).Where(i => i is not null).ToList();
         var byCode = ids.Any(i => filledByCode.Contains(i!));

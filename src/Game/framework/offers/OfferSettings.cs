@@ -97,6 +97,15 @@ public abstract class SpecialOfferSetting : SerializedSettingObject
     public static IEnumerable<Type> GetAllConditionsWithoutTimeList() => Condition.GetAllConditionsWithoutTimeList();
     public static IEnumerable<Type> GetTimeConditionsList() => Condition.GetTimeConditionsList();
 
+    /// <summary>The longest period <see cref="GetAvailabilityAfterBuyEndTime"/> gives from now; null when it never ends.</summary>
+    public TimeSpan? LongestWaitAfterBuy => AAB switch
+    {
+        OfferAvailabilityAfterBuy.Instant => TimeSpan.Zero,
+        OfferAvailabilityAfterBuy.AfterTime => AvailableAfterTime.TimeSpan,
+        OfferAvailabilityAfterBuy.NextDay => TimeSpan.FromDays(1) + AvailableAfterTime.TimeSpan,
+        _ => null,
+    };
+
     /// <summary>The UTC end of the period after a purchase during which the offer may not start again.</summary>
     public DateTime GetAvailabilityAfterBuyEndTime(DateTime utcNow, TimeSpan localOffset) => AAB switch
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
@@ -163,8 +164,13 @@ public class SpecialOfferUserData : DataModule
         MarkAsDirty();
     }
 
+    /// <summary>
+    /// Whether the offer may not start yet after its purchase; an end further ahead than the offer's longest such
+    /// wait (a clock that ran ahead, or set back since) has passed.
+    /// </summary>
     public bool IsOfferUnavailablePeriodValid(SpecialOfferSettingID offerId, DateTime utcNow) =>
-        m_BoughtSOLookUp.TryGetValue(offerId.GetID(), out var period) && period.EndTime > utcNow;
+        m_BoughtSOLookUp.TryGetValue(offerId.GetID(), out var period) && period.EndTime > utcNow
+        && !(offerId.GetSettings()?.LongestWaitAfterBuy is { } longest && TimerDue.TooFarAhead(period.EndTime, utcNow, longest));
 
     public void SetLastSeenTime(SpecialOfferSettingID offerId, DateTime time)
     {

@@ -50,8 +50,8 @@ public class ChestRewardScreen : ScreenView, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_InputBlocker = context.Services?.Get<IInputBlockingService>();
-        m_SceneryService = context.Services?.Get<ISceneryService>();
+        m_InputBlocker = context.Need<IInputBlockingService>(this);
+        m_SceneryService = context.Need<ISceneryService>(this);
         m_Button?.AddClearListener(CloseScreen);
     }
 

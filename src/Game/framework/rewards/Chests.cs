@@ -122,9 +122,9 @@ public class ChestService : IInitializeWithContext<IContext>, IStartableWithCont
 
     public void Initialize(IContext context)
     {
-        m_RollTableService = context.Services?.Get<RollTableService>();
-        m_InventoryController = context.Services?.Get<IInventoryController>();
-        m_SceneryManager = context.Services?.Get<ISceneryService>();
+        m_RollTableService = context.Need<RollTableService>(this);
+        m_InventoryController = context.Need<IInventoryController>(this);
+        m_SceneryManager = context.Need<ISceneryService>(this);
     }
 
     public void DeInitialize() { }
@@ -180,8 +180,8 @@ public class ChestCommand : CommandAsync
 
     protected override void OnGameContexts(IContext context)
     {
-        m_SceneryManager = context.Services?.Get<ISceneryService>();
-        m_ChestService = context.Services?.Get<ChestService>();
+        m_SceneryManager = context.Need<ISceneryService>(this);
+        m_ChestService = context.Need<ChestService>(this);
     }
 
     protected override Task OnExecuteAsync() => Task.CompletedTask;

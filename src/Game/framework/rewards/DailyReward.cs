@@ -118,9 +118,9 @@ public class DailyRewardService : IInitializeWithContext<IContext>, IStartableWi
 
     public void Initialize(IContext context)
     {
-        m_InventoryController = context.Services?.Get<IInventoryController>();
-        m_TimeService = context.Services?.Get<ITimeService>();
-        m_SceneryService = context.Services?.Get<ISceneryService>();
+        m_InventoryController = context.Need<IInventoryController>(this);
+        m_TimeService = context.Need<ITimeService>(this);
+        m_SceneryService = context.Need<ISceneryService>(this);
     }
 
     public void DeInitialize() { }
@@ -164,9 +164,7 @@ public class DailyRewardService : IInitializeWithContext<IContext>, IStartableWi
     public DateTime GetNextRewardTime()
     {
         if (m_UserData is null) return DateTime.MaxValue;
-        var next = m_UserData.GetNextRewardTime();
-        var now = Now;
-        return next - now > Period ? now : next;
+        return TimerDue.Read(m_UserData.GetNextRewardTime(), Now, Period);
     }
 
     public InventoryItemCreateData[] GetRewardsForDay(int day) => m_Settings?.GetDayReward(day) ?? [];
@@ -263,8 +261,8 @@ public class DailyRewardScreen : ScreenView, IInitializeWithContext<IContext>, I
 
     public void Initialize(IContext context)
     {
-        m_DailyRewardService = context.Services?.Get<DailyRewardService>();
-        m_SceneryService = context.Services?.Get<ISceneryService>();
+        m_DailyRewardService = context.Need<DailyRewardService>(this);
+        m_SceneryService = context.Need<ISceneryService>(this);
         m_ClaimButton?.AddClearListener(ClaimReward);
         m_CloseButton?.AddClearListener(CloseScreen);
     }
@@ -317,7 +315,7 @@ public class DailyRewardDayWidget : ScreenWidget, IInitializeWithContext<IContex
 
     public void Initialize(IContext context)
     {
-        m_DailyRewardService = context.Services?.Get<DailyRewardService>();
+        m_DailyRewardService = context.Need<DailyRewardService>(this);
         m_Claim?.AddClearListener(ClaimReward);
         if (m_Claim != null) m_Claim.Interactable = false;
     }
@@ -388,8 +386,8 @@ public class DailyRewardNextTimeWidget : ScreenWidget, IInitializeWithContext<IC
     public void Initialize(IContext context)
     {
         m_StringBuilder = new StringBuilder(18);
-        m_DailyRewardService = context.Services?.Get<DailyRewardService>();
-        m_TimeService = context.Services?.Get<ITimeService>();
+        m_DailyRewardService = context.Need<DailyRewardService>(this);
+        m_TimeService = context.Need<ITimeService>(this);
     }
 
     public void DeInitialize() { }
@@ -413,7 +411,7 @@ public class DailyRewardButton : ScreenWidget, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_DailyRewardService = context.Services?.Get<DailyRewardService>();
+        m_DailyRewardService = context.Need<DailyRewardService>(this);
         m_Button?.AddClearListener(() => Open().Forget());
     }
 
@@ -441,7 +439,7 @@ public class DailyRewardAvailableWidget : ScreenWidget, IInitializeWithContext<I
 
     [NonSerialized] private DailyRewardService? m_DailyRewardService;
 
-    public void Initialize(IContext context) => m_DailyRewardService = context.Services?.Get<DailyRewardService>();
+    public void Initialize(IContext context) => m_DailyRewardService = context.Need<DailyRewardService>(this);
 
     public void DeInitialize() { }
 

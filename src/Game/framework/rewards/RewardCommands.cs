@@ -18,7 +18,7 @@ public abstract class ShowSceneryCommand : CommandAsync
         m_SceneryId = sceneryId;
     }
 
-    protected override void OnGameContexts(IContext context) => m_SceneryManager = context.Services?.Get<ISceneryService>();
+    protected override void OnGameContexts(IContext context) => m_SceneryManager = context.Need<ISceneryService>(this);
 
     protected async Task ShowAndWaitForHide(object[] data)
     {

@@ -28,7 +28,7 @@ public class SimpleRewardSlot : ScreenWidget, IInitializeWithContext<IContext>
             // Nothing shows until an icon has loaded.
             m_Image.Color = new Color(1, 1, 1, 0);
         }
-        m_InventoryController = context.Services?.Get<IInventoryController>();
+        m_InventoryController = context.Need<IInventoryController>(this);
     }
 
     public void DeInitialize() { }

@@ -103,8 +103,8 @@ public abstract class BaseUserLevelService : IInitializeWithContext<IContext>, I
 
     void IInitializeWithContext<IContext>.Initialize(IContext context)
     {
-        m_CommandService = context.Services?.Get<ICommandService>();
-        m_InventoryController = context.Services?.Get<IInventoryController>();
+        m_CommandService = context.Need<ICommandService>(this);
+        m_InventoryController = context.Need<IInventoryController>(this);
         OnInitialize(context);
     }
 
@@ -218,7 +218,8 @@ public class UserLevelWidget : ScreenWidget, IInitializeWithContext<IContext>
 
     [NonSerialized] private BaseUserLevelService? m_BaseUserLevelService;
 
-    public void Initialize(IContext context) => m_BaseUserLevelService = context.Services?.Get<BaseUserLevelService>();
+    // A game without player levels shows none.
+    public void Initialize(IContext context) => m_BaseUserLevelService = context.Optional<BaseUserLevelService>();
 
     public void DeInitialize() { }
 

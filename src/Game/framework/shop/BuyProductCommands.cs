@@ -199,6 +199,10 @@ internal static class ShopFlow
     {
         var settings = productId.GetSettings();
         if (settings is null || !settings.ShowRewardScenery() || scenery is null) return null;
+        // Only the ads taken away: no items for the reward screen, so the player is told in words.
+        if (settings is GameShopProductSettings { NoAdsReward: true } noAds && (!noAds.ItemRewards || noAds.Rewards.Length == 0)
+            && BaseSettingsManager.Get<ShopCommonSetting>() is { } common)
+            return ShowOkDialog(scenery, common, common.NoAdsGrantedText.GetTranslation());
         var id = settings.OverrideRewardScenery ? settings.RewardSceneryOverride : BaseSettingsManager.Get<ShopCommonSetting>()?.RewardScenery;
         if (!id.HasSettings()) return null;
         return scenery.Show(id!, rewardInfo is null ? null : [rewardInfo]);

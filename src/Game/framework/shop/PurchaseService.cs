@@ -58,6 +58,9 @@ public interface IPurchaseService
     void UnRegisterChanges(IProductChange change);
     (int, int) GetNumberOfTimesToUnlock(ShopProductSettingsId shopProductId);
     (bool, DateTime) CanBuyProduct(ShopProductSettingsId shopProductSettingsId, bool checkAvailability);
+
+    /// <summary>Whether the product only takes the ads away and they are gone already: buying it again would buy nothing.</summary>
+    bool IsNoAdsOwned(ShopProductSettingsId shopProductId) => false;
     string GetStorePrice(string storeProductId, int editorPrice);
     ShopProductSettingsId? GetSuggestedProduct(object? data);
     Task ShowWaitForStore(ShopProductSettingsId shopProductId);
@@ -369,6 +372,11 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStartableWithC
             if (request.GetResult() == PurchaseStatus.Success && request.Transaction is { Status: ProductTransStatus.BuySuccess } paid)
                 m_AwaitingGrant.Add(paid);
         }
+        TellChanges();
+    }
+
+    private void TellChanges()
+    {
         // A copy: a listener that leaves while told must not make the next one miss its turn.
         foreach (var change in m_Changes.ToArray())
             if (change is not null && m_Changes.Contains(change)) change.UpdateStatus();
@@ -411,6 +419,8 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStartableWithC
             if (m_AdvertisementService is not null) m_AdvertisementService.SetNoAds(settings.NoAdsTimeOut);
             else Log.Error($"AddProductReward: {shopProductId} grants no ads, but there is no advertising!!!");
             CountGiven(transaction, rewards.Length + 1);
+            // The ads gone, what only took them away cannot be bought again: the cards look again.
+            TellChanges();
         }
         // A paid store purchase: the grant and the transaction's removal reach the file in one save, then the store may forget it.
         if (transaction is not null && m_AwaitingGrant.Remove(transaction))
@@ -488,6 +498,7 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStartableWithC
         var (free, unlockUtc) = m_ShopUserData.IsShopProductSafeTimeEnded(shopProductSettingsId, utcNow, settings.NumberOfTimesToUnlock.Get());
         var unlockTime = now + (unlockUtc - utcNow);
         m_ShopUserData.CleanUpOldShopProducts(utcNow);
+        if (IsNoAdsOwned(shopProductSettingsId)) free = false;
         if (checkAvailability)
         {
             free &= settings.PriceType switch
@@ -500,6 +511,10 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStartableWithC
         }
         return (free, unlockTime);
     }
+
+    public virtual bool IsNoAdsOwned(ShopProductSettingsId shopProductId) =>
+        shopProductId.GetSettings<GameShopProductSettings>() is { NoAdsReward: true } settings && (!settings.ItemRewards || settings.Rewards.Length == 0)
+        && m_AdvertisementService?.IsNoAdsActive() == true;
 
     private bool RewardedVideoAvailable(ShopProductSettings settings)
     {

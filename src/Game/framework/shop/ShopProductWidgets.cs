@@ -171,6 +171,10 @@ public class ShopProductWidget : BaseShopProductWidget, IInitializeWithContext<I
         ProductCard.SetAll(m_ShowIfNotAvailable, !canBuyProduct);
         if (m_ShopProductSettingsId?.GetSettings<GameShopProductSettings>() is { } settings) await FillPrice(settings);
         m_BuyButton?.SetEnable(canBuyProduct);
+        // Ads already gone: the card says so where its price stood.
+        if (!canBuyProduct && m_ShopProductSettingsId is not null && m_PurchaseService?.IsNoAdsOwned(m_ShopProductSettingsId) == true
+            && m_PurchaseService.GetCommonShopSetting() is { } common)
+            m_BuyButton?.SetText(common.NoAdsActiveText.GetTranslation());
     }
 
     protected void UpdateTimesToUnlock()

@@ -68,6 +68,10 @@ public class ShopCommonSetting : SerializedSettingObject, ILocatorSettings, IKey
     public LocalizedTermId RewardedVideoText = new();
     public LocalizedTermId FreeText = new();
     public LocalizedTermId SessionTimeText = new();
+    /// <summary>The price's place on the card of a product that only takes the ads away, once they are gone.</summary>
+    public LocalizedTermId NoAdsActiveText = new();
+    /// <summary>Told once such a product is bought: it has no items for the reward screen to show.</summary>
+    public LocalizedTermId NoAdsGrantedText = new();
     public CommandEventId ProcessInAppPurchaseEvent = new();
     public CommandEventId ProcessBuyShopProductEvent = new();
 

@@ -1,3 +1,4 @@
+using Brimvale.Framework.Clock;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
@@ -53,11 +54,15 @@ public class ShopProductTime
 
     public ShopProductSettingsId GetSPId() => Id;
 
-    /// <summary>Drops every end time earlier than <paramref name="currentTime"/>; one equal to it is still in use.</summary>
+    /// <summary>
+    /// Drops every end time earlier than <paramref name="currentTime"/> (one equal to it is still in use), and every
+    /// one further ahead than the product's own wait: a clock that ran ahead wrote it, or the clock was set back.
+    /// </summary>
     internal void RemoveExpired(DateTime currentTime)
     {
+        TimeSpan wait = Id.GetSettings()?.TimeToUnlockAfterBuyMinutes ?? TimeSpan.MaxValue;
         for (var i = T.Count - 1; i >= 0; i--)
-            if (T[i] < currentTime) T.RemoveAt(i);
+            if (T[i] < currentTime || TimerDue.TooFarAhead(T[i], currentTime, wait)) T.RemoveAt(i);
     }
 }
 

@@ -63,12 +63,27 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     void IInitializeWithContext<IContext>.Initialize(IContext context)
     {
         m_Context = context;
-        m_UserDatabaseProvider = context.Services?.Get<IUserDatabaseProvider>();
-        m_CrashService = context.Services?.Get<ICrashService>();
+        // Without the remote database the save stays on this device.
+        m_UserDatabaseProvider = context.Optional<IUserDatabaseProvider>();
+        m_CrashService = context.Optional<ICrashService>();
+        Application.Quitting += m_WriteBeforeQuit ??= WriteBeforeQuit;
         Initialize(context);
     }
 
-    void IInitializeWithContext<IContext>.DeInitialize() => DeInitialize();
+    void IInitializeWithContext<IContext>.DeInitialize()
+    {
+        if (m_WriteBeforeQuit is not null) Application.Quitting -= m_WriteBeforeQuit;
+        DeInitialize();
+    }
+
+    private Action? m_WriteBeforeQuit;
+
+    // A document still waiting for its write (the disk was full) gets a last try as the game goes: the retries
+    // end with the run.
+    private void WriteBeforeQuit()
+    {
+        if (m_UnwrittenDocument is { } document) WriteLocal(document);
+    }
 
     public ILocator<object> GetDataLocator() => GetDataModules().GetLocator();
 

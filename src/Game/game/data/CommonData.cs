@@ -178,7 +178,7 @@ public class OptionsService : IInitializeWithContext<IContext>, IStartableWithCo
     private AudioManager? m_AudioManager;
     private CommonData? m_CommonData;
 
-    public void Initialize(IContext context) => m_AudioManager = context.Services?.Get<AudioManager>();
+    public void Initialize(IContext context) => m_AudioManager = context.Need<AudioManager>(this);
 
     public void DeInitialize() { }
 

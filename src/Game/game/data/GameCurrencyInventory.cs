@@ -12,7 +12,7 @@ public class GameCurrencyInventory : IInitializeWithContext<IContext>, IStartabl
     private ItemSettingsID m_CoinCurrencyId = new();
     private ItemSettingsID m_GemCurrencyId = new();
 
-    public void Initialize(IContext context) => m_Inventory = context.Services?.Get<IInventoryController>();
+    public void Initialize(IContext context) => m_Inventory = context.Need<IInventoryController>(this);
 
     public void DeInitialize() { }
 

@@ -90,8 +90,7 @@ public class GameUser : BaseUser
 
     protected override void InitializeData(IUserDataProvider userDataProvider, IContext context)
     {
-        var controller = context.Services?.Get<InventoryController>()
-            ?? throw new InvalidOperationException("GameUser: there is no InventoryController!!!");
+        var controller = context.Need<InventoryController>(this);
         controller.InitInventoryData(userDataProvider);
         m_UserInventory = controller.GetUserInventory();
         m_CommonData = userDataProvider.GetLocator().Get<CommonData>();

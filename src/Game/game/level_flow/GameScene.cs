@@ -8,6 +8,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
+using Brimvale.Game.Commands;
 using Brimvale.Game.Data;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
@@ -264,37 +265,63 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     private GameConfiguration? Config => m_GameConfigLoader?.Get();
 
-    // Shares of the screen height the HUD covers above the board and the booster bar below it.
-    private const float HudTop = 300f / 1280f, HudBottom = 250f / 1280f;
+    // Shares of the camera's view the HUD covers above the board (until its panels have been laid out and can be
+    // measured) and the booster bar below it.
+    private const float HudTop = 390f / 1280f, HudBottom = 250f / 1280f;
+
+    // The window size and HUD edge the camera was last fitted for: a change (a turned or resized window, the HUD's
+    // first layout) fits it again.
+    [NonSerialized] private System.Numerics.Vector2 m_FittedScreen;
+    [NonSerialized] private float? m_FittedHudEdge;
 
     /// <summary>
     /// Frames the board: the board's camera size for the screen's shape (more margin on a squarer screen),
-    /// never less than what keeps the board clear of the HUD and the booster bar, with the board in the band
-    /// between them.
+    /// never less than what keeps the board clear of the HUD's panels and the booster bar, with the board in the
+    /// band between them.
     /// </summary>
     public void FitCamera()
     {
         if (boardCamera is null || gameBoard is null || level is null) return;
         float screenW = Screen.Width > 0 ? Screen.Width : 720f, screenH = Screen.Height > 0 ? Screen.Height : 1280f;
-        var aspect = screenW / screenH;
+        // The camera's view is what the board is framed in: the window less the banner's strip at its foot.
+        var view = boardCamera.PixelRect;
+        if (view.Width <= 0 || view.Height <= 0) view = new Rect(0, 0, screenW, screenH);
+        var aspect = view.Width / view.Height;
+        m_FittedScreen = new System.Numerics.Vector2(Screen.Width, Screen.Height);
+        m_FittedHudEdge = HudEdge(view);
+        var top = m_FittedHudEdge is { } edge ? (view.YMax - edge) / view.Height : HudTop;
         float w = level.width * gameBoard.tileW, h = level.height * gameBoard.tileH;
-        var clear = MathF.Max(h * 1.04f / (1 - HudTop - HudBottom), w * 1.06f / aspect) / 2;
+        var clear = MathF.Max(h * 1.04f / (1 - top - HudBottom), w * 1.06f / aspect) / 2;
         var size = MathF.Max(BoardLayout.CameraSize(screenW, screenH, w, h), clear);
         boardCamera.OrthographicSize = size;
         var height = size * 2;
         var centre = gameBoard.boardCenter?.Position ?? System.Numerics.Vector2.Zero;
-        // The free band's middle lies (top - bottom) / 2 of the height below the screen's middle.
-        boardCamera.Transform.Position = new System.Numerics.Vector2(centre.X, centre.Y + height * (HudTop - HudBottom) / 2);
+        // The free band's middle lies (top - bottom) / 2 of the height below the view's middle.
+        boardCamera.Transform.Position = new System.Numerics.Vector2(centre.X, centre.Y + height * (top - HudBottom) / 2);
         FitBackground(backdrop);
         if (m_LoadedBackground) FitBackground(m_LoadedBackground!.GetComponentInChildren<SpriteRenderer>());
     }
 
-    // A background covers the camera's whole view, whatever the window's shape.
+    // Where the HUD's panels end above the board, in window pixels; null before they are laid out in the view.
+    private float? HudEdge(Rect view) =>
+        gameUi?.PanelsBottom() is { } bottom && bottom > view.Y + view.Height / 2 && bottom < view.YMax ? bottom : null;
+
+    // Fits the camera again when the window changed or the HUD has been laid out (or moved) since the last fit.
+    private void RefitCamera()
+    {
+        if (level is null || boardCamera is null) return;
+        if (m_FittedScreen.X != Screen.Width || m_FittedScreen.Y != Screen.Height) FitCamera();
+        else if (HudEdge(boardCamera.PixelRect) is { } edge && (m_FittedHudEdge is not { } fitted || MathF.Abs(fitted - edge) > 0.5f)) FitCamera();
+    }
+
+    // A background covers the camera's whole view, whatever the window's shape; the view is the window less the
+    // banner's strip, so it is wider for its height than the window.
     private void FitBackground(SpriteRenderer? picture)
     {
         if (picture?.Sprite is not { } art || boardCamera is null) return;
         var height = boardCamera.OrthographicSize * 2;
-        var aspect = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 720f / 1280f;
+        var view = boardCamera.PixelRect;
+        var aspect = view.Height > 0 ? view.Width / view.Height : Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 720f / 1280f;
         var size = art.Size;
         var scale = MathF.Max(height * aspect / size.X, height / size.Y);
         picture.Transform.LocalScale = new System.Numerics.Vector2(scale, scale);
@@ -321,6 +348,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         gameStarted = false;
         gameFinished = false;
+        m_BoosterAfterLimit = false;
         m_Won = false;
         m_LifeTaken = false;
         if (boosterMode) DisableBoosterMode();
@@ -333,7 +361,41 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public void Continue()
     {
         gameFinished = false;
+        m_BoosterAfterLimit = false;
         Board?.Continue();
+    }
+
+    // ---- a booster after the limit ----
+
+    // The HUD's booster buttons, as they start: the no-moves popup offers one the player holds.
+    private readonly List<BuyBoosterButton> m_BoosterButtons = new(4);
+
+    // Out of moves or time, a booster is being used instead: no move can be made, and the level's end is asked
+    // again once the booster has acted or been put away.
+    [NonSerialized] private bool m_BoosterAfterLimit;
+
+    public void AddBoosterButton(BuyBoosterButton button)
+    {
+        if (!m_BoosterButtons.Contains(button)) m_BoosterButtons.Add(button);
+    }
+
+    public void RemoveBoosterButton(BuyBoosterButton button) => m_BoosterButtons.Remove(button);
+
+    /// <summary>The first booster of the HUD's bar the player could use now (unlocked and held), or null.</summary>
+    public BuyBoosterButton? BoosterToOffer => m_BoosterButtons.FirstOrDefault(b => b && b.CanArm);
+
+    /// <summary>
+    /// The limit is spent but a booster the player holds may still finish the level: the board takes the booster
+    /// (and only boosters) until it rests, then the level ends as it would have after a move, won or with the
+    /// no-moves popup again. No moves are given, so a win this way earns no bonus for moves left.
+    /// </summary>
+    public bool UseBoosterAfterLimit(BuyBoosterButton button)
+    {
+        if (!gameFinished || m_Won || Board is not { currentLimit: 0 } || !button.CanArm) return false;
+        gameFinished = false;
+        m_BoosterAfterLimit = true;
+        EnableBoosterMode(button);
+        return true;
     }
 
     /// <summary>
@@ -343,6 +405,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public void EndGame(bool win)
     {
         gameFinished = true;
+        m_BoosterAfterLimit = false;
         if (win) m_Won = true;
         Board?.EndGame(win);
     }
@@ -361,6 +424,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         // A platform sheet (purchase, video) opens without telling the scene.
         UpdateClock();
+        RefitCamera();
         if (!gameStarted || gameFinished || m_BlockInput || !m_InputEnabled) return;
         m_PrepareAds -= Time.UnscaledDeltaTime;
         if (m_PrepareAds < 0) PrepareNextAd();
@@ -368,6 +432,12 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         {
             PlayTimeWatcher.Update();
             if (gameBoard is null || boardCamera is null) return;
+            // The booster used after the limit has acted and its cascade is over, or it was put away unused.
+            if (m_BoosterAfterLimit && !boosterMode && Board is { IsResting: true })
+            {
+                CheckEndGame();
+                return;
+            }
             bool down = Input.PointerDown, up = Input.PointerUp;
             // Gestures kept while the board settled are played on the first frame it rests, finger or not.
             if (!down && !up && !Input.PointerHeld && (boosterMode || Board is not { HasKeptInput: true })) return;
@@ -415,6 +485,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
         EndGame(true);
         LogLevelEnd(level.id, true);
+        ConditionLevelEndsSinceInterstitial.CountLevelEnd();
         // One visit counts one won level: a replay from the win popup that is won again must not count the
         // level twice and so skip the wonder's next one.
         if (!m_WinCounted && PuzzleMatchManager.instance?.currentWonder is { } wonder)
@@ -535,6 +606,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         {
             // The player has declined to go on: only now is the level lost.
             if (level is not null) LogLevelEnd(level.id, false);
+            ConditionLevelEndsSinceInterstitial.CountLevelEnd();
             if (!m_LifeTaken)
             {
                 m_LifeTaken = true;
@@ -561,7 +633,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     private static async Task ShowInterstitial(IAdPlayer? player)
     {
-        if (player is not null && player.IsAvailable()) await player.Show();
+        if (player is not null && player.IsAvailable() && await player.Show()) ConditionLevelEndsSinceInterstitial.InterstitialShown();
     }
 
     /// <summary>

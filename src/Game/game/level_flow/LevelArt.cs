@@ -7,13 +7,15 @@ namespace Brimvale.Game.LevelFlow;
 
 /// <summary>
 /// The pictures of goal icons. Goals name their icons as "Game/" + the kind ("Game/RedCandy", "Game/Honey",
-/// "Game/Chocolate"); the game's art for them is the board's own generated sprites.
+/// "Game/Chocolate"); the game's art for them is the board's own generated sprites. Any other path is a content
+/// sprite's (a collectable a level or wonder draws with its own picture).
 /// </summary>
 public static class GoalIcons
 {
     public static string? SpritePath(string goalPath)
     {
-        if (!goalPath.StartsWith("Game/", StringComparison.Ordinal)) return null;
+        // A sprite of the content's own (a level's or wonder's collectable, a wonder task's icon) is its path.
+        if (!goalPath.StartsWith("Game/", StringComparison.Ordinal)) return goalPath.Length > 0 ? goalPath : null;
         var kind = goalPath["Game/".Length..];
         if (kind.EndsWith("Candy", StringComparison.Ordinal) && Enum.TryParse<CandyColor>(kind[..^"Candy".Length], out var color))
             return "sprites/candy_" + color.ToString().ToLowerInvariant();

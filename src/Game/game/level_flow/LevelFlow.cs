@@ -22,7 +22,7 @@ public static class Sceneries
 {
     public static GameScenerySettingCollection? Collection => BaseSettingsManager.Get<GameScenerySettingCollection>();
 
-    public static SceneryManager? Manager => StaticContext.Context?.Services?.Get<SceneryManager>();
+    public static SceneryManager? Manager => StaticContext.Context.Optional<SceneryManager>();
 
     /// <summary>The id of a scenery named in the collection ("WinPopup", "GameScenery", ...), or null.</summary>
     public static ScenerySettingId? Get(string name)

@@ -145,17 +145,30 @@ public class BoardSpotStep : OverlayTutorialStepSetting
         var scene = GameScene.Current ?? throw new InvalidOperationException("Tutorial step " + GetName + " needs a level being played!!!");
         while (scene != null && scene.Board is { IsResting: false }) await GameTask.NextFrame();
         if (scene == null || scene.Board is not { } board || scene.gameBoard is not { } view || scene.boardCamera is not { } camera) return;
+        // A deal that leaves no move reaching the blocker is dealt again before the player's first move; a board
+        // that still has none (the blocker out of every match's reach) shows the blocker itself and lets any move
+        // through, so the step always teaches and always ends.
         var moves = BoardSpots.Moves(board, m_Spot);
-        if (moves.Count == 0) return;
-        var shown = moves[0];
+        if (moves.Count == 0 && board.DealUntil(() => BoardSpots.Moves(board, m_Spot).Count > 0))
+        {
+            moves = BoardSpots.Moves(board, m_Spot);
+            EngineLog.Info($"Tutorial step {GetName}: no move reached the {m_Spot}, the board was dealt again");
+        }
+        var shown = moves.Count > 0 ? moves[0] : null;
+        var cells = shown?.Cells ?? BoardSpots.Find(board, m_Spot);
+        if (shown is null)
+        {
+            if (cells.Length == 0) return;
+            EngineLog.Info($"Tutorial step {GetName}: no move reaches the {m_Spot} on this board, the step shows it alone");
+        }
         (m_Board, m_Taken) = (board, false);
-        var spot = skip ? null : MakeTarget(view, camera, shown.Cells);
+        var spot = skip ? null : MakeTarget(view, camera, cells);
         var up = true;
         if (!skip)
             board.onlySwaps = (a, b) =>
             {
                 int i = board.IndexOf(a), j = board.IndexOf(b);
-                var teaches = moves.Any(m => (m.A == i && m.B == j) || (m.A == j && m.B == i));
+                var teaches = shown is null || moves.Any(m => (m.A == i && m.B == j) || (m.A == j && m.B == i));
                 if (teaches) m_Taken = true;
                 return teaches;
             };
@@ -168,7 +181,7 @@ public class BoardSpotStep : OverlayTutorialStepSetting
             m_Board = null;
             if (spot != null) EngineObject.Destroy(spot.GameObject);
         }
-        if (!m_Taken && LevelGoesOn(scene) && board.CanTakeInput) MakeMove(board, shown);
+        if (shown is not null && !m_Taken && LevelGoesOn(scene) && board.CanTakeInput) MakeMove(board, shown);
     }
 
     // A press in the spotlight that belongs to a swap the player is making there (refused or taken) is theirs: the

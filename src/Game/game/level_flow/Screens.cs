@@ -78,7 +78,7 @@ public class HomeScreen : ScreenView
         // line follows as soon as they are there.
         if (CurrentWonder() is { } wonder && (NextLevelIndex(wonder) + 1 != m_ShownLevel || UserData.GetLevelsCompleted(wonder.WonderID) != m_ShownWon)) Refresh();
         // The count is written out only when it changed: the text is made anew each time.
-        var coins = StaticContext.Context?.Services?.Get<GameCurrencyInventory>()?.GetCoinsCount() ?? 0;
+        var coins = StaticContext.Context.Optional<GameCurrencyInventory>()?.GetCoinsCount() ?? 0;
         if (coinsText is not null && (coins != m_ShownCoins || m_CoinsLanguage != LocalizationManager.CurrentLanguage))
         {
             coinsText.Text = LocalizationManager.FormatAmount(coins);
@@ -207,8 +207,8 @@ public class HomeScene : Kit.Core.BaseScene, IInitializeWithContext<IContext>, I
     public void Initialize(IContext context)
     {
         m_Instance = this;
-        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
-        m_OptionsService = context.Services?.Get<Brimvale.Game.Data.OptionsService>();
+        m_GameConfigLoader = context.Need<GameConfigLoader>(this);
+        m_OptionsService = context.Need<Brimvale.Game.Data.OptionsService>(this);
     }
 
     public void DeInitialize() { }

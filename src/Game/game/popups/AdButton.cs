@@ -1,6 +1,7 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Ads;
+using Brimvale.Framework.Clock;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Framework.Localization;
@@ -47,6 +48,13 @@ public class AdButton : ScriptBehaviour
 
     protected override void Update() => Refresh();
 
+    /// <summary>
+    /// When the placement's lock ends: its saved time, or now when that lies further ahead than the placement's own
+    /// lock (a clock that ran ahead, or set back since).
+    /// </summary>
+    public static DateTime LockedUntil(RRewardedAdPlacement placement, DateTime now, int timerMinutes) =>
+        TimerDue.Read(UserData.GetNextAdTime(placement), now, TimeSpan.FromMinutes(Math.Max(timerMinutes, 0)));
+
     public void Refresh()
     {
         var now = StaticTimeProvider.UtcNow;
@@ -57,7 +65,7 @@ public class AdButton : ScriptBehaviour
             UserData.SetAdCount(_placement, 0);
             UserData.SetLastAdTime(_placement, now);
         }
-        var next = UserData.GetNextAdTime(_placement);
+        var next = LockedUntil(_placement, now, timerMinutes);
         var ready = _adsPlayer is not null && _adsPlayer.IsAvailable();
         if (next > now)
         {

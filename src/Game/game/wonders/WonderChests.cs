@@ -74,6 +74,9 @@ public class WonderChestService : IInitializeWithContext<IContext>, IStartableWi
 {
     public const string ChestScreenOpenEvent = "ChestScreenOpen";
 
+    // A wonder setting's own default wait between two chests.
+    private static readonly TimeSpan DefaultUnlockOffset = TimeSpan.FromHours(6);
+
     private SceneryManager? m_SceneryService;
     private IInventoryController? m_Inventory;
     private RollTableService? m_RollTableService;
@@ -118,7 +121,8 @@ public class WonderChestService : IInitializeWithContext<IContext>, IStartableWi
             m_Condition.Prepare();
             if (!m_Condition.IsTrue()) return false;
         }
-        return Data.GetUnlockTime(wonderId) <= Clock.Now();
+        var period = wonderId.GetSettings()?.GetChestUnlockOffset() ?? DefaultUnlockOffset;
+        return TimerDue.IsDue(Data.GetUnlockTime(wonderId), Clock.Now(), period);
     }
 
     public void ShowWonderChestScreen(WonderSettingId wonderId)
@@ -167,7 +171,7 @@ public class WonderChestService : IInitializeWithContext<IContext>, IStartableWi
     public void CloseChest(WonderSettingId wonderId)
     {
         var setting = wonderId.GetSettings();
-        Data.SetTime(wonderId, Clock.Now() + (setting?.GetChestUnlockOffset() ?? TimeSpan.FromHours(6)));
+        Data.SetTime(wonderId, Clock.Now() + (setting?.GetChestUnlockOffset() ?? DefaultUnlockOffset));
         Data.Save();
         UpdateStates();
     }

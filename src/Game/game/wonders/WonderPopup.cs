@@ -543,7 +543,12 @@ public class CharacterTask : ScriptBehaviour
     {
         Goal = goal;
         Finished = finished;
-        if (IconPath(goal) is { } path && LoadIcon(path) is { } sprite && _taskIcon != null) _taskIcon.Sprite = sprite;
+        if (IconPath(goal) is { } path && LoadIcon(path) is { } sprite && _taskIcon != null)
+        {
+            _taskIcon.Sprite = sprite;
+            // Tinted as the board draws the pieces the task counts.
+            _taskIcon.Color = TileArt.GoalTint(goal, path != "sprites/collectable");
+        }
         _finishedMark?.SetActive(finished);
         if (_animation == null) return;
         _animation.Stop();

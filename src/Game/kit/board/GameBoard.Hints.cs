@@ -164,19 +164,7 @@ public partial class GameBoard
         {
             yield return RegenerateDelay;
             for (var attempt = 0; attempt < RegenerateAttempts && (attempt == 0 || !HasUsableMove()); attempt++)
-            {
-                for (var c = 0; c < Width; c++)
-                    for (var r = 0; r < Height; r++)
-                    {
-                        if (!IsNormalCandy(GetTile(c, r))) continue;
-                        var old = GetTile(c, r)!;
-                        var fresh = CreateTile(c, r, false);
-                        RemoveTile(old);
-                        SetTile(fresh, c, r);
-                        Presenter.OnTileCreated(fresh, true);
-                    }
-                possibleSwaps = DetectPossibleSwaps();
-            }
+                DealPlainCandies();
         }
         finally { IsRegenerating = false; }
         // A board that still offers nothing would reshuffle for ever: the level is lost instead.
@@ -186,6 +174,44 @@ public partial class GameBoard
             yield break;
         }
         StartHint();
+    }
+
+    // Every plain candy replaced by a new one, dealt so that no line forms.
+    private void DealPlainCandies()
+    {
+        for (var c = 0; c < Width; c++)
+            for (var r = 0; r < Height; r++)
+            {
+                if (!IsNormalCandy(GetTile(c, r))) continue;
+                var old = GetTile(c, r)!;
+                var fresh = CreateTile(c, r, false);
+                RemoveTile(old);
+                SetTile(fresh, c, r);
+                Presenter.OnTileCreated(fresh, true);
+            }
+        possibleSwaps = DetectPossibleSwaps();
+    }
+
+    /// <summary>
+    /// Deals the plain candies again, as a reshuffle does but at once, until the board offers what
+    /// <paramref name="wanted"/> looks for: a tutorial that teaches a move the first deal left out. Only on a resting
+    /// board before the first move, so nothing the player did is undone; at most <see cref="RegenerateAttempts"/>
+    /// deals, through the board's own random source. True when the board offers it.
+    /// </summary>
+    public bool DealUntil(Func<bool> wanted)
+    {
+        if (wanted()) return true;
+        if (!firstMove || !IsResting || IsRegenerating || currentlyAwarding) return false;
+        StopHint();
+        ClearSuggestedMatch();
+        var found = false;
+        for (var attempt = 0; attempt < RegenerateAttempts && !found; attempt++)
+        {
+            DealPlainCandies();
+            found = HasUsableMove() && wanted();
+        }
+        StartHint();
+        return found;
     }
 
     private bool HasUsableMove() => possibleSwaps.Any(s => !Unusable(s.tileA) && !Unusable(s.tileB));

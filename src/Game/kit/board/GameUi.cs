@@ -33,6 +33,24 @@ public class GameUi : ScriptBehaviour
 
     protected override void Start() => flyoverPrefab?.GameObject.SetActive(false);
 
+    /// <summary>
+    /// The lowest edge of the HUD's panels (its top bar, the wonder card), in window pixels (y up); null while they
+    /// have no size yet. The board is framed below it.
+    /// </summary>
+    public float? PanelsBottom()
+    {
+        float? bottom = null;
+        foreach (var child in Transform.Children)
+        {
+            if (child is not RectTransform rect || !child.GameObject.ActiveInHierarchy || child.GameObject.GetComponent<Image>() is not { Enabled: true } image
+                || image.Color.A <= 0 || ReferenceEquals(child, flyoverPrefab?.Transform)) continue;
+            var r = RectTransformUtility.GetScreenRect(rect);
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            bottom = bottom is { } b ? MathF.Min(b, r.Y) : r.Y;
+        }
+        return bottom;
+    }
+
     /// <summary>The picture of the wonder being played, loaded by reference in the background (once per wonder).</summary>
     public void SetWonderPicture(Brimvale.Game.Wonders.Wonder? wonder)
     {

@@ -53,6 +53,10 @@ public class GoalUiElement : ScriptBehaviour
             ?? "Game/" + type;
     }
 
+    /// <summary>The tint of a goal's icon: the board's for the pieces it counts.</summary>
+    public static Color IconTint(Goal goal) =>
+        TileArt.GoalTint(goal, goal is CollectCollectableGoal && !IconPath(goal).StartsWith("Game/", StringComparison.Ordinal));
+
     public void Fill(Goal goal)
     {
         currentGoal = goal;
@@ -67,7 +71,11 @@ public class GoalUiElement : ScriptBehaviour
             _ => (int?)null,
         };
         if (goal is ReachScoreGoal) return;
-        if (image is not null && SpriteLoader(IconPath(goal)) is { } sprite) image.Sprite = sprite;
+        if (image is not null && SpriteLoader(IconPath(goal)) is { } sprite)
+        {
+            image.Sprite = sprite;
+            image.Color = IconTint(goal);
+        }
         if (amount is { } a)
         {
             targetAmount = a;

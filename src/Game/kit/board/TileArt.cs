@@ -22,16 +22,36 @@ public static class TileArt
         Chocolate => ("sprites/block_chocolate", Plain),
         Unbreakable => ("sprites/block_unbreakable", Plain),
         // The two-layer kinds are the one-layer art, deeper in tone.
-        SpecialBlock b => ("sprites/block_marshmallow", b.type == SpecialBlockType.Marshmallow2 ? new Color(0.85f, 0.75f, 0.95f) : Plain),
-        Egg e => ("sprites/egg", e.type == EggType.Biscuit2 ? new Color(0.8f, 0.65f, 0.5f) : Plain),
+        SpecialBlock b => ("sprites/block_marshmallow", Tint(b.type)),
+        Egg e => ("sprites/egg", Tint(e.type)),
         Collectable k when CollectableOverride(k.type) is { } own => (own, Plain),
-        Collectable k => ("sprites/collectable", k.type switch
-        {
-            CollectableType.Cherry => new Color(1f, 0.55f, 0.55f),
-            CollectableType.Watermelon => new Color(0.6f, 1f, 0.6f),
-            _ => new Color(1f, 0.95f, 0.5f),
-        }),
+        Collectable k => ("sprites/collectable", Tint(k.type)),
         _ => ("sprites/white", Plain),
+    };
+
+    // The two-layer kinds are the one-layer art, deeper in tone.
+    public static Color Tint(SpecialBlockType type) => type == SpecialBlockType.Marshmallow2 ? new Color(0.85f, 0.75f, 0.95f) : Plain;
+
+    public static Color Tint(EggType type) => type == EggType.Biscuit2 ? new Color(0.8f, 0.65f, 0.5f) : Plain;
+
+    /// <summary>The colour of a collectable drawn with the board's own art (one picture for every kind).</summary>
+    public static Color Tint(CollectableType type) => type switch
+    {
+        CollectableType.Cherry => new Color(1f, 0.55f, 0.55f),
+        CollectableType.Watermelon => new Color(0.6f, 1f, 0.6f),
+        _ => new Color(1f, 0.95f, 0.5f),
+    };
+
+    /// <summary>
+    /// The tint of a goal's icon: the board's tint of the pieces it counts, so the icon looks like them (a
+    /// collectable the level or wonder draws with its own sprite is drawn untinted, as on the board).
+    /// </summary>
+    public static Color GoalTint(Goal goal, bool ownCollectableSprite) => goal switch
+    {
+        CollectCollectableGoal c => ownCollectableSprite ? Plain : Tint(c.collectableType),
+        CollectSpecialBlockGoal b => Tint(b.specialBlockType),
+        CollectEggGoal e => Tint(e.eggType),
+        _ => Plain,
     };
 
     public static (string Path, Color Tint, int Order)? For(ElementType type) => type switch

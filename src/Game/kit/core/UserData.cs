@@ -333,7 +333,17 @@ public static class UserData
 
     // ---- spin wheel, level, play time ----
 
-    public static DateTime GetNextFreeSpinTime() => s_SpinWheel!.NextFreeSpin;
+    /// <summary>The longest wait for a free spin: one is free again at the next midnight (UTC) after a free spin.</summary>
+    public static readonly TimeSpan FreeSpinPeriod = TimeSpan.FromDays(1);
+
+    /// <summary>When the next free spin is due; one further ahead than a day (the clock ran ahead, or was set back) is due now.</summary>
+    public static DateTime GetNextFreeSpinTime()
+    {
+        var next = s_SpinWheel!.NextFreeSpin;
+        var now = StaticTimeProvider.UtcNow;
+        // Due at once reads as long past: each reader asks whether it lies before its own now.
+        return Brimvale.Framework.Clock.TimerDue.TooFarAhead(next, now, FreeSpinPeriod) ? DateTime.MinValue : next;
+    }
     public static void SetNextFreeSpinTime(DateTime t) { s_SpinWheel!.NextFreeSpin = t; Write(SpinWheelKey, s_SpinWheel); }
 
     public static int GetLevel() => s_Level!.Level;

@@ -2,7 +2,15 @@ using Brimvale.App;
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Clock;
+using Brimvale.Framework.Offers;
 using Brimvale.Framework.Rewards;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Shop;
+using Brimvale.Game.Popups;
+using Brimvale.Game.Wonders;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Tests;
@@ -11,8 +19,8 @@ namespace Brimvale.Game.Tests.Framework.GameLoop;
 
 /// <summary>
 /// The device clock a year off for one run, at the real start: a run with the clock ahead claims the daily
-/// reward, or the clock is set back a year after a claim; the next run never finds the calendar locked longer
-/// than its own period.
+/// reward (or opens a chest, spins for free, watches a video, takes a shop slot, buys an offer), or the clock is
+/// set back a year after it; the next run never finds that timer locked longer than its own period.
 /// </summary>
 public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<DamagedFilesFixture>
 {
@@ -50,6 +58,87 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
             return Task.CompletedTask;
         });
         Assert.True(ready || wait <= DailyRewardService.Period, $"{jump}: the calendar waits {wait.TotalHours:0} hours");
+    }
+
+    /// <summary>A timer the player starts (as the game does when it starts it) and whether it lets the player go again.</summary>
+    private sealed record Timer(Action<IContext> Start, Func<IContext, bool> Free);
+
+    private static readonly Dictionary<string, Timer> Timers = new()
+    {
+        ["the wonder chest"] = new(c => Chests(c).CloseChest(FirstWonder()), c => Chests(c).IsReady(FirstWonder())),
+        ["the free spin"] = new(_ => Brimvale.Kit.Core.UserData.SetNextFreeSpinTime(StaticTimeProvider.UtcNow.Date.AddDays(1)),
+            _ => Brimvale.Kit.Core.UserData.GetNextFreeSpinTime() < StaticTimeProvider.UtcNow),
+        ["the video's lock"] = new(c => Brimvale.Kit.Core.UserData.SetNextAdTime(AdPlacement, Clock(c).UtcNow().AddMinutes(AdMinutes(c))),
+            c => AdButton.LockedUntil(AdPlacement, Clock(c).UtcNow(), AdMinutes(c)) <= Clock(c).UtcNow()),
+        ["the shop's unlock slots"] = new(c =>
+        {
+            var product = Product("DailyFreeCoins");
+            var settings = product.GetSettings()!;
+            for (var i = 0; i < settings.NumberOfTimesToUnlock.Get(); i++)
+                c.UserData!.Get<ShopUserData>()!.AddProductTimeToUnlock(product, Clock(c).UtcNow() + (TimeSpan)settings.TimeToUnlockAfterBuyMinutes);
+        }, c => c.Services!.Get<PurchaseService>()!.CanBuyProduct(Product("DailyFreeCoins"), false).Item1),
+        ["the offer's wait after its purchase"] = new(c =>
+        {
+            var offers = c.UserData!.Get<SpecialOfferUserData>()!;
+            offers.SetOfferUnavailablePeriod(Offer(), Offer().GetSettings()!.GetAvailabilityAfterBuyEndTime(Clock(c).UtcNow(), Clock(c).TimeZoneOffset()));
+        }, c => !c.UserData!.Get<SpecialOfferUserData>()!.IsOfferUnavailablePeriodValid(Offer(), Clock(c).UtcNow())),
+    };
+
+    private const RRewardedAdPlacement AdPlacement = RRewardedAdPlacement.SpinWheel_Spin;
+
+    private static ITimeService Clock(IContext c) => c.Services!.Get<ITimeService>()!;
+    // The chests' service belongs to the wonder map's scene: one made over the started game's context, as that scene makes it.
+    private static WonderChestService Chests(IContext c)
+    {
+        var chests = new WonderChestService();
+        chests.Initialize(c);
+        chests.OnStart(c);
+        return chests;
+    }
+    private static WonderSettingId FirstWonder() => new(BaseSettingsManager.Get<WonderSettingCollection>()!.GetChildKeys().First());
+    private static int AdMinutes(IContext c) => c.Services!.Get<GameConfigLoader>()!.Rules.rewardedAdSetup[AdPlacement].TimerMinutes;
+    private static SpecialOfferSettingID Offer() => new(BaseSettingsManager.Get<SpecialOfferSettingCollection>()!.GetChildKeys()
+        .First(k => BaseSettingsManager.Get<SpecialOfferSettingCollection>()!.GetChild(k)!.GetName == "DailyCoinsDeal"));
+
+    private static ShopProductSettingsId Product(string name)
+    {
+        var shop = BaseSettingsManager.Get<ShopSettingCollection>()!;
+        return new ShopProductSettingsId(shop.GetChildKeys().First(k => shop.GetChild(k)!.GetName == name));
+    }
+
+    public static TheoryData<string, string, int, int> TimerJumps()
+    {
+        var cases = new TheoryData<string, string, int, int>();
+        foreach (var timer in Timers.Keys)
+            foreach (var row in Jumps)
+                cases.Add(timer, (string)row[0], (int)row[1], (int)row[2]);
+        return cases;
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(TimerJumps))]
+    public void No_timer_locks_longer_than_its_period_after_the_clock_jumps(string name, string jump, int startDays, int laterDays)
+    {
+        var data = corpus.NewDataFolder();
+        var player = new RealPlayer();
+        var timer = Timers[name];
+        var lockedAtFirst = false;
+        Run(data, startDays, player, _ =>
+        {
+            var context = StaticContext.Context!;
+            timer.Start(context);
+            lockedAtFirst = !timer.Free(context);
+            return Task.CompletedTask;
+        });
+        Assert.True(lockedAtFirst, $"{name}: starting it did not lock it");
+
+        var free = false;
+        Run(data, laterDays, player, _ =>
+        {
+            free = timer.Free(StaticContext.Context!);
+            return Task.CompletedTask;
+        });
+        Assert.True(free, $"{name}, {jump}: still locked");
     }
 
     private static void Run(string data, int days, RealPlayer player, Func<DailyRewardService, Task> act)

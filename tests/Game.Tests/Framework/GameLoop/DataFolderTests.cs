@@ -40,6 +40,29 @@ public class DataFolderTests(DamagedFilesFixture corpus) : IClassFixture<Damaged
         Assert.Equal((0, corpus.Good), (again.ExitCode, again.Owned));
     }
 
+    [Theory]
+    [InlineData(15)]
+    [InlineData(2)]
+    public void A_signal_quits_the_program_in_order_with_exit_0_and_the_folder_free(int signal)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var data = corpus.NewDataFolder();
+        using var program = StartProgram(data);
+        try
+        {
+            WaitForLine(program, "Start flow: first screen");
+            Assert.Equal(0, kill(program.Id, signal));
+            Assert.True(program.WaitForExit(TimeSpan.FromMinutes(1)), "the program did not quit on the signal");
+            Assert.Equal(0, program.ExitCode);
+        }
+        finally
+        {
+            if (!program.HasExited) program.Kill();
+        }
+        var again = corpus.Run(data);
+        Assert.Equal((0, corpus.Good), (again.ExitCode, again.Owned));
+    }
+
     /// <summary>A lock that no running copy holds: a link to nothing, a link to a file elsewhere, a folder.</summary>
     public static TheoryData<string> StaleLocks => ["a link to nothing", "a link elsewhere", "a folder"];
 

@@ -40,6 +40,9 @@ public class ContentFormTests : IClassFixture<ShippedContentCopy>, IDisposable
     private const string PlayCall = "$..[?(@.id == 'playbutton')].fields.OnClick.PersistentCalls[0].Method";
     private const string MapScenery = "$..[?(@.type == 'OpenMapButton')].fields.m_MapScenery";
 
+    /// <summary>The term of the one localised text of a document that names <paramref name="term"/>.</summary>
+    private static string Term(string term) => $"$..[?(@.type == 'LocalizedText' && @.fields.m_Term.m_TermId == '{term}')].fields.m_Term.m_TermId";
+
     private readonly ShippedContentCopy m_Copy;
     private readonly Dictionary<string, string> m_Originals = new();
 
@@ -69,8 +72,11 @@ public class ContentFormTests : IClassFixture<ShippedContentCopy>, IDisposable
         new BrokenForm("screens/HomeScreen.json", "$..[?(@.type == 'ScrollRect')].fields.Movement", "7", "field 'ScrollRect.Movement'", "7 is not a"),
         // A button's call of a method its target does not have.
         new BrokenForm("screens/HomeScreen.json", PlayCall, "\"OnPlayButtonPresed\"", "object 'HomeScreen/PlayButton', field 'GuiButton.OnClick.PersistentCalls[0]'", "has no method OnPlayButtonPresed taking nothing"),
-        // A term the language tables lack.
+        // A term the language tables lack: in settings, a screen's text, a prefab's text, and a component's field.
         new BrokenForm("settings/SpecialOffers/StarterPack.json", "OfferName.m_TermId", "\"offer_startr_pack\"", "OfferName", "the term \"offer_startr_pack\" has no English or Deutsch text"),
+        new BrokenForm("screens/HomeScreen.json", Term("ui_settings"), "\"ui_setings\"", "/HomeScreen/SettingsButton/Label", "the term \"ui_setings\" has no English or Deutsch text"),
+        new BrokenForm("prefabs/ShopProductCard.json", Term("ui_best"), "\"ui_bset\"", "/ShopProductCard/BestValue/Text", "the term \"ui_bset\" has no English or Deutsch text"),
+        new BrokenForm("screens/GameplayOptionsScreen.json", "$..m_SubjectID.m_TermId", "\"mail_feedbak_subject\"", "(OpenMailButton).m_SubjectID", "the term \"mail_feedbak_subject\" has no English or Deutsch text"),
         // An identifier of another kind than its field wants, in settings and in a document.
         new BrokenForm("settings/Sceneries/MainScenery.json", "CloseSceneryId", $$"""{"I": "{{HomeScreenSetting}}"}""", "CloseSceneryId", "HomeScreen.json (a ScreenSetting), which is not a ScenerySetting"),
         new BrokenForm("screens/HomeScreen.json", MapScenery, $$"""{"I": "{{HomeScreenSetting}}"}""", "(OpenMapButton).m_MapScenery", "which is not a ScenerySetting"),
@@ -207,5 +213,40 @@ public class ContentFormStartTests(DamagedFilesFixture corpus) : IClassFixture<D
         var expected = Assert.Single(errors).Replace(corpus.Content + Path.DirectorySeparatorChar, "");
         Assert.StartsWith($"{form.File}: {form.Field}: ", expected);
         Assert.Equal("Brimvale cannot start: " + expected, run.Errors.Trim());
+    }
+
+    [Fact]
+    public void A_key_listed_twice_is_named_by_the_tool_while_the_start_names_it_and_plays_on()
+    {
+        const string shop = "settings/Shop/Common.json";
+        var file = Path.Combine(corpus.Content, shop);
+        var original = File.ReadAllText(file);
+        RunResult run;
+        List<string> errors;
+        try
+        {
+            // The first item listed again, sold as the second entry's product.
+            var json = JObject.Parse(original);
+            var table = (JArray)json["m_ItemsToProduct"]!;
+            var again = table[0].DeepClone();
+            again["ProductId"] = table[1]["ProductId"]!.DeepClone();
+            table.Add(again);
+            File.WriteAllText(file, json.ToString());
+            (_, errors) = ContentFormTests.RunTool(corpus.Content);
+            run = corpus.Run(corpus.NewDataFolder(), TimeSpan.FromMinutes(1));
+        }
+        finally
+        {
+            File.WriteAllText(file, original);
+        }
+
+        var error = Assert.Single(errors);
+        var named = Path.Combine(corpus.Content, shop) + ": m_ItemsToProduct: the key ";
+        Assert.StartsWith(named, error);
+        Assert.EndsWith(" is listed more than once", error);
+        var key = error[named.Length..^" is listed more than once".Length];
+        Assert.True(run.Finished && run.ExitCode == 0, "the start did not go on: " + run.Errors);
+        Assert.Contains($": m_ItemsToProduct: the key {key} is listed more than once; the first entry is used", run.Log);
+        Assert.Equal(corpus.Good, run.Owned);
     }
 }

@@ -102,13 +102,13 @@ public class ShopScreenContentTests : IDisposable
 
         var screen = (ShopScreen)holder.GetTopOnStack()!;
         var groups = screen.GameObject.GetComponentsInChildren<ShopGroupWidget>();
-        Assert.Equal([3, 1, 2], groups.Select(g => g.Widgets.Count));
+        Assert.Equal([3, 2, 2], groups.Select(g => g.Widgets.Count));
         var cards = groups.SelectMany(g => g.Widgets).ToList();
         Assert.All(cards, c => Assert.True(c.GameObject.ActiveSelf));
         Assert.All(cards, c => Assert.NotEqual("", c.m_ProductName!.GetText()));
         var prices = cards.Select(c => c.m_BuyButton!.LayoutStyle == BuyButton.BuyButtonStyle.Text ? c.m_BuyButton.m_TextBefore!.GetText() : c.m_BuyButton.m_TextBehind!.GetText()).ToList();
         // Each store product at its own price from the store's catalogue.
-        Assert.Equal(["$1.99", "$4.99", new Brimvale.Framework.Localization.LocalizedTermId("shop_free").GetTranslation(), "$2.99", "300",
+        Assert.Equal(["$1.99", "$4.99", new Brimvale.Framework.Localization.LocalizedTermId("shop_free").GetTranslation(), "$2.99", "$3.99", "300",
             new Brimvale.Framework.Localization.LocalizedTermId("shop_watch").GetTranslation()], prices);
         var counters = screen.GameObject.GetComponentsInChildren<Brimvale.Game.Shop.CurrencyWidget>();
         Assert.Equal(["500", "0"], counters.Select(c => c.m_Count!.GetText()));

@@ -129,6 +129,29 @@ public class UserUploadTests : UserDataTestBase
         Assert.Equal(user.Data.m_Ver, user.CloudVersion);
     }
 
+    [Theory]
+    [InlineData(9)] // saved as 10, the remote copy's own count
+    [InlineData(3)] // saved as 4, far behind it
+    public void A_document_no_newer_than_the_remote_copy_is_never_sent_over_it(int counter)
+    {
+        PutRemote(Document(10, "remote"));
+        Brimvale.Framework.Core.LocalDataUtility.Save(Document(1, "saved"), "UserDataV2");
+        var user = LoadedUser();
+        Assert.Equal(10, user.CloudVersion);
+        // A document whose save counter stands behind the remote copy's.
+        user.Data.m_Ver = counter;
+        using var log = new LogLines();
+
+        SaveInFrame(user, true);
+        m_Host.RunUntil(() => !user.IsUploadRunning);
+
+        Assert.Empty(m_Remote.Stored);
+        Assert.Equal(10, user.CloudVersion);
+        Assert.Contains($"Wrong user versions!!! 10 >= {counter + 1}", log.Errors);
+        // The local file still takes every save.
+        Assert.Equal(counter + 1, VersionIn(File.ReadAllText(LocalFile)));
+    }
+
     [Fact]
     public void The_cloud_version_stays_when_the_remote_copy_stored_nothing()
     {

@@ -14,7 +14,9 @@ public class LevelFlowArtTests
     [InlineData("Game/Biscuit1", "sprites/egg")]
     [InlineData("Game/Duck", "sprites/collectable")]
     [InlineData("Game/Unknown", null)]
-    [InlineData("Other/RedCandy", null)]
+    // A content sprite's own path (a collectable a wonder draws with its own picture) is its picture.
+    [InlineData("sprites/collectable_duck", "sprites/collectable_duck")]
+    [InlineData("", null)]
     public void A_goal_icon_path_names_the_boards_own_picture(string goalPath, string? sprite) =>
         Assert.Equal(sprite, GoalIcons.SpritePath(goalPath));
 

@@ -42,7 +42,8 @@ internal sealed class LevelFlowFixture : IDisposable
     public HeadlessHost Host => Game.Host;
     public List<string> Errors => Game.Errors;
 
-    public void Start()
+    /// <summary>A new player's start to home, past the first tutorial; <paramref name="seeLevelTutorials"/> also sees the level tutorials.</summary>
+    public void Start(bool seeLevelTutorials = true)
     {
         Game.LaunchAndStart();
         Run(() => PuzzleMatchManager.instance && Top<HomeScreen>() is not null, 300, "the home screen");
@@ -61,7 +62,7 @@ internal sealed class LevelFlowFixture : IDisposable
         Navigation.UnRegister(blocking);
         // This player has seen the level tutorials too: the tests here are about the level flow, and a spotlight
         // over their first board would wait for a tap (LevelTutorialWindowTests shows those).
-        OnMainThread(() => SeeLevelTutorials(Context));
+        if (seeLevelTutorials) OnMainThread(() => SeeLevelTutorials(Context));
     }
 
     /// <summary>Records the tutorials shown on a level's board as seen, as for a player past them.</summary>

@@ -190,8 +190,11 @@ public class LevelFlowTests : IDisposable
         Assert.Equal("level_background_" + wonder, picture.Sprite!.Name);
         Assert.All(renderers.Where(r => r != picture), r => Assert.True(r.SortingOrder > picture.SortingOrder));
         Assert.False(scene.backgroundCanvas!.ActiveSelf);
-        // It covers the camera's view.
-        Assert.True(picture.Sprite.Size.Y * picture.Transform.LocalScale.Y >= scene.boardCamera.OrthographicSize * 2 - 0.01f);
+        // It covers the camera's view, which is wider for its height than the window (the banner's strip is below it).
+        var view = scene.boardCamera.WorldRect;
+        var drawn = picture.WorldBounds!.Value;
+        Assert.True(drawn.X <= view.X + 0.01f && drawn.XMax >= view.XMax - 0.01f && drawn.Y <= view.Y + 0.01f && drawn.YMax >= view.YMax - 0.01f,
+            $"the background {drawn} leaves part of the camera's view {view} bare");
         Assert.Empty(m_Game.Errors);
     }
 

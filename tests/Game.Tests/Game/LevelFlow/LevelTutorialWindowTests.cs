@@ -12,10 +12,14 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 /// <summary>
 /// A new player's level 1, and the first levels of the lighthouse that bring a blocker, each show their tutorial
 /// over the board once the goals have gone: the spotlight on the cells it is about and its message beside them.
-/// A tap in the spotlight goes on with the move the spotlight shows, and the tutorial is not shown again.
+/// A tap in the spotlight goes on with the move the spotlight shows, and the tutorial is not shown again. The
+/// board is pinned to a seed whose first deal of level 11 leaves no match beside the chocolate: the tutorial
+/// deals again and still teaches.
 /// </summary>
 public class LevelTutorialWindowTests
 {
+    private const int BoardSeed = 28;
+
     public static TheoryData<int, BoardSpot, string> Levels => new()
     {
         { 1, BoardSpot.Swap, "tut_first_swap" },
@@ -39,12 +43,23 @@ public class LevelTutorialWindowTests
         var coveredCells = new List<int>();
         int movesBefore = 0, movesAfter = 0;
         bool finished = false, shownAgain = true;
+        var dealtAgain = false;
+        void Heard(Brimvale.Engine.LogLevel level, string text, Exception? e) => dealtAgain |= text.Contains("the board was dealt again");
         var code = LevelWindow.Run(game, new WindowOptions
         {
             Width = 360, Height = 640, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false,
         }, Play, t => flow = t);
 
         async Task Play()
+        {
+            // Pinned inside the run: the window's start resets the world's events.
+            using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
+            EngineLog.Message += Heard;
+            try { await Tour(); }
+            finally { EngineLog.Message -= Heard; }
+        }
+
+        async Task Tour()
         {
             // A new player's home points at Play first: the tap on it is what opens level 1.
             TutorialOverlay? overlay = null;
@@ -111,6 +126,7 @@ public class LevelTutorialWindowTests
         Assert.Equal(movesBefore - 1, movesAfter);
         Assert.True(finished, "the tutorial is not recorded as finished");
         Assert.False(shownAgain, "the tutorial showed a second time");
+        if (spot == BoardSpot.Chocolate) Assert.True(dealtAgain, "the pinned board offered a teaching move at once: the case of a bare first deal is not played");
     }
 
     private static TutorialOverlay? AnyOverlay() =>

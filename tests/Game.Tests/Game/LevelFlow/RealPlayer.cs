@@ -17,14 +17,19 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 
 /// <summary>
 /// A new player at the real start (<see cref="AppMain.Run"/> in this process, in its window, over a fresh data
-/// folder), playing with the display's own pointer and keyboard where xdotool is installed. Every wait is bounded
-/// in game seconds and names what it waited for.
+/// folder), playing through the engine's input queue, or with the display's own pointer and keyboard where a test
+/// asks for them (<see cref="WithDisplay"/>). Every wait is bounded in game seconds and names what it waited for.
 /// </summary>
-internal sealed class RealPlayer
+internal sealed class RealPlayer(WindowMouse mouse)
 {
     public const string Title = "Brimvale";
 
-    public readonly WindowMouse Mouse = WindowMouse.For(Title);
+    public RealPlayer() : this(new WindowMouse.Queued()) { }
+
+    /// <summary>A player on the display's pointer and keyboard (xdotool) where it is installed.</summary>
+    public static RealPlayer WithDisplay() => new(WindowMouse.Display(Title));
+
+    public readonly WindowMouse Mouse = mouse;
     public string Stage = "start";
     public readonly List<string> Notes = new();
     /// <summary>Where <see cref="Shot"/> writes its pictures (BRIMVALE_WINDOW_SHOT names a folder); none without it.</summary>

@@ -22,7 +22,7 @@ public class RealStartInputWindowTests
     [MemberData(nameof(EscapeAfterTheSwap))]
     public void Escape_right_after_the_first_swap_opens_the_pause_popup(string how)
     {
-        var player = new RealPlayer();
+        var player = RealPlayer.WithDisplay();
         int before = 0, after = 0;
         var settling = false;
         player.Play(async p =>
@@ -74,7 +74,7 @@ public class RealStartInputWindowTests
     [InlineData(false)]
     public void A_swap_dragged_while_the_board_settles_is_played_once_it_rests(bool valid)
     {
-        var player = new RealPlayer();
+        var player = RealPlayer.WithDisplay();
         int before = 0, afterFirst = 0, afterBoth = 0;
         var keptWhileSettling = false;
         float bounce = 0;
@@ -140,7 +140,7 @@ public class RealStartInputWindowTests
     [WindowFact]
     public void Every_way_of_making_a_move_with_the_mouse_makes_it_once()
     {
-        var player = new RealPlayer();
+        var player = RealPlayer.WithDisplay();
         var counted = new List<string>();
         PlayPastTheFirstSwap(player, async (p, scene) =>
         {

@@ -26,7 +26,7 @@ namespace Brimvale.Game.Tests.Game.Screens;
 /// of the other texts. With the back key (Escape, fed to the window's input) pressed on each, the screen left on
 /// top must still take a tap, nothing the player owns may go, and a reward popup it closes must have given its reward.
 /// </summary>
-public class GalleryWindowTests : IDisposable
+public partial class GalleryWindowTests : IDisposable
 {
     // Window pixels a text's line boxes may pass its panel's edge by (rounded corners, glyph overhang).
     private const float k_Slack = 3f;

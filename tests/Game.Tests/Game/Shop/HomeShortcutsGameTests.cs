@@ -192,13 +192,13 @@ public class HomeShortcutsGameTests : IDisposable
         // The starter pack's two rewards (gems and coins), each in an item slot.
         Assert.Equal(2, card.Slots.Count);
         Assert.All(card.Slots, slot => Assert.NotNull(slot.SettingsId));
-        // The offer's card stands in the gems row beside the bag of gems, the two centred in the screen.
+        // The offer's card stands in the gems row beside the bag of gems and the no-ads card, the three centred in the screen.
         var row = card.Transform.Parent!;
         Assert.NotNull(row.GetComponent<ShopGroupWidget>() ?? row.Parent?.GetComponent<ShopGroupWidget>());
         m_Game.Host.Step(3);
         var cards = Enumerable.Range(0, row.ChildCount).Select(i => row.GetChild(i)).Where(c => c.GameObject.ActiveSelf)
             .Select(c => RectTransformUtility.GetScreenRect((RectTransform)c)).ToList();
-        Assert.Equal(2, cards.Count);
+        Assert.Equal(3, cards.Count);
         var screen = RectTransformUtility.GetScreenRect((RectTransform)shop.Transform);
         Assert.Equal(screen.Center.X, (cards.Min(c => c.X) + cards.Max(c => c.XMax)) / 2, 1f);
         Assert.All(cards, c => Assert.True(c.X > screen.X + 8 && c.XMax < screen.XMax - 8, $"{c} leaves {screen}"));

@@ -9,13 +9,17 @@ public sealed class MissingServiceException(Type service, Type neededBy)
 }
 
 /// <summary>
-/// Look-ups of what a part of the game cannot do without. <c>context.Services?.Get&lt;T&gt;()</c> stays for what is
-/// optional (and says so where it is looked up); what is needed is asked for with <see cref="Need{T}"/>, which fails
-/// at once instead of playing on without it.
+/// How a part of the game asks its context for a service. What it cannot do without is asked for with
+/// <see cref="Need{T}"/>, which fails at once, naming the service and who wanted it, instead of playing on without
+/// it. What it does without (crash reports, analytics, the debug console, a service only some scenes have) is
+/// asked for with <see cref="Optional{T}"/>, and the code says at the look-up what it does when it is missing.
 /// </summary>
 public static class Needs
 {
     /// <summary>The service <typeparamref name="T"/> of the context; throws naming it and <paramref name="neededBy"/> when it is missing.</summary>
     public static T Need<T>(this IContext context, object neededBy) where T : class =>
         context.Services?.Get<T>() ?? throw new MissingServiceException(typeof(T), neededBy.GetType());
+
+    /// <summary>The service <typeparamref name="T"/> of the context, or null where this context has none.</summary>
+    public static T? Optional<T>(this IContext? context) where T : class => context?.Services?.Get<T>();
 }

@@ -68,7 +68,7 @@ public abstract class BaseGame : ScriptBehaviour
         m_DependencyManager = new GameDependencyManager(m_GameContext, true);
         m_GameContext.SetServices(m_DependencyManager);
         FindGameComponents();
-        m_CrashService = m_GameContext.Services?.Get<ICrashService>();
+        m_CrashService = m_GameContext.Optional<ICrashService>(); // without one, failures are only logged
         m_DependencyManager.SetCrashService(m_CrashService);
         m_StartFlow = StartFlowInternal();
         (m_AppEvents ??= new AppEventSubscription(OnMemoryUsageChanged, WantsToQuit)).Subscribe();

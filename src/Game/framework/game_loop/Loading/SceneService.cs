@@ -33,7 +33,7 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
     {
         m_Context = context;
         m_LoadedScenes = new Dictionary<SceneSettingId, LoadedSceneContext>(k_RegistryCapacity);
-        m_CrashService = context.Services?.Get<ICrashService>();
+        m_CrashService = context.Optional<ICrashService>(); // without one, failures are only logged
     }
 
     public virtual void DeInitialize() { }

@@ -140,7 +140,7 @@ public static class SettingsValidator
             {
                 if (store.Load(path, typeof(object)) is not { } asset) continue;
                 if (asset is IKeyedLists keyed) ReportDuplicateKeys(file, keyed, errors);
-                new ReferenceWalk(file, errors, contentFolder is not null, known, inSettings: contentFolder is not null).Walk(asset, asset.GetType(), "", emptyAllowed: false, isRoot: true);
+                new ReferenceWalk(file, errors, contentFolder is not null, known, askAuthored: contentFolder is not null).Walk(asset, asset.GetType(), "", emptyAllowed: false, isRoot: true);
             }
             // The documents' settings identifiers resolve in this tree, so they are read while it is loaded.
             if (contentFolder is not null && documents) ValidateDocuments(contentFolder, errors, known);
@@ -196,7 +196,8 @@ public static class SettingsValidator
     /// <summary>
     /// Every screen, scene and prefab is read (a document that cannot be is named with its fault), and each of
     /// its components is checked: settings identifiers resolve, asset paths name files, references are set
-    /// unless optional, and keyed lists (the shop's sections, the shop's offer cards) repeat no key.
+    /// unless optional, terms a component names (a mail subject, a "now" text) are in every language's table, and
+    /// keyed lists (the shop's sections, the shop's offer cards) repeat no key.
     /// </summary>
     private static void ValidateDocuments(string contentFolder, List<string> errors, KnownIds known)
     {
@@ -227,7 +228,8 @@ public static class SettingsValidator
                     {
                         var at = $"{ObjectPath(component.GameObject)} ({component.GetType().Name})";
                         if (component is IKeyedLists keyed) ReportDuplicateKeys($"{file}: {at}", keyed, errors);
-                        var walk = new ReferenceWalk(file, errors, checkAssets: true, known);
+                        // A localised text's own term is named by the screen text check, with the text's object path.
+                        var walk = new ReferenceWalk(file, errors, checkAssets: true, known, askAuthored: component is not Localization.LocalizedText);
                         foreach (var (name, field) in ContentMembers.Of(component.GetType()))
                         {
                             if (field.FieldType.IsPrimitive || field.FieldType == typeof(string) || field.FieldType.IsEnum) continue;
@@ -262,9 +264,9 @@ public static class SettingsValidator
     /// field path: an empty or null identifier, Guid reference or asset path whose field does not allow it, an
     /// identifier that resolves to nothing, and an asset path that names no file.
     /// </summary>
-    /// <param name="inSettings">Whether the walk is of a settings file, whose authored values (terms) are asked too; a
-    /// document's texts have a check of their own.</param>
-    private sealed class ReferenceWalk(string file, List<string> errors, bool checkAssets, KnownIds known, bool inSettings = false)
+    /// <param name="askAuthored">Whether authored values (terms) are asked too: in the settings of a content folder,
+    /// and in every document component but a localised text, whose term the screen text check names.</param>
+    private sealed class ReferenceWalk(string file, List<string> errors, bool checkAssets, KnownIds known, bool askAuthored = false)
     {
         private readonly HashSet<object> m_Visited = new(ReferenceEqualityComparer.Instance);
 
@@ -305,7 +307,7 @@ public static class SettingsValidator
                     CheckAsset(asset, path, emptyAllowed);
                     return;
                 case IAuthoredValue authored:
-                    if (inSettings && authored.Fault() is { } fault) errors.Add($"{file}: {path}: {fault}");
+                    if (askAuthored && authored.Fault() is { } fault) errors.Add($"{file}: {path}: {fault}");
                     return;
                 case EngineObject or JToken or Type or Delegate or string or Pointer:
                     // Links between objects are checked by the document reader; the rest holds no reference. A native

@@ -81,7 +81,7 @@ public class ShopMenuGameTests : IDisposable
         m_Game.OnMainThread(() =>
         {
             // Today's free spin is spent and the player has no coins for a paid one.
-            Brimvale.Kit.Core.UserData.SetNextFreeSpinTime(DateTime.UtcNow.AddDays(1));
+            Brimvale.Kit.Core.UserData.SetNextFreeSpinTime(DateTime.UtcNow + Brimvale.Kit.Core.UserData.FreeSpinPeriod / 2);
             Inventory.Consume(new ItemSettingsID(ShortGuid.Decode(Coins)), Count(Coins), false);
             Brimvale.Game.LevelFlow.Sceneries.Show(Brimvale.Game.LevelFlow.Sceneries.Collection!.SpinWheelPopup, SpinWheelPopupData.From(config));
         });

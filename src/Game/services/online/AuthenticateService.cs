@@ -105,6 +105,13 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
         PreferenceStore.Save();
     }
 
+    /// <summary>The code is the game services' player (not a local id made without them): an identity the backend can verify.</summary>
+    public bool HasPlatformIdentity => IsPlatformCode(m_SavedUID);
+
+    /// <summary>A code that is the game services' player id, not a local one made without them.</summary>
+    public static bool IsPlatformCode(string? code) =>
+        !string.IsNullOrEmpty(code) && !code.StartsWith(NoServiceUserKey, StringComparison.Ordinal);
+
     /// <summary>True while a platform sign-in has not answered yet.</summary>
     public bool IsWaitingForAuth => m_WaitForAuth;
 

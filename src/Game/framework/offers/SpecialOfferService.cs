@@ -37,9 +37,9 @@ public class SpecialOfferService : IInitializeWithContext<IContext>, IStartableW
     public void Initialize(IContext context)
     {
         m_Context = context;
-        m_TimeService = context.Services?.Get<ITimeService>();
-        m_CommandService = context.Services?.Get<ICommandService>();
-        m_ContextProvider = context.Services?.Get<IContextProvider>();
+        m_TimeService = context.Need<ITimeService>(this);
+        m_CommandService = context.Need<ICommandService>(this);
+        m_ContextProvider = context.Need<IContextProvider>(this);
     }
 
     public void DeInitialize() { }

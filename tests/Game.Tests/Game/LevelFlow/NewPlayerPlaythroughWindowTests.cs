@@ -57,6 +57,12 @@ public class NewPlayerPlaythroughWindowTests
         var last = int.TryParse(Environment.GetEnvironmentVariable("BRIMVALE_PLAYTHROUGH_LEVELS"), out var n) ? n : 16;
         var ledger = new Ledger();
         var player = new RealPlayer();
+        try { Play(player, ledger, last); }
+        finally { File.WriteAllText(Path.Combine(folder, "ledger.txt"), ledger.Lines.ToString()); }
+    }
+
+    private static void Play(RealPlayer player, Ledger ledger, int last)
+    {
         var started = -1;
         player.Play(async p =>
         {
@@ -78,7 +84,6 @@ public class NewPlayerPlaythroughWindowTests
                 if (won is 5 or 10 or 16 || won >= last) Totals(ledger, $"by level {won}", started);
             }
         });
-        File.WriteAllText(Path.Combine(folder, "ledger.txt"), ledger.Lines.ToString());
     }
 
     private static int Coins() => StaticContext.Context!.Services!.Get<GameCurrencyInventory>()!.GetCoinsCount();
@@ -146,7 +151,8 @@ public class NewPlayerPlaythroughWindowTests
         var seen = new HashSet<string>();
         for (var step = 0; step < 60; step++)
         {
-            await p.WaitFor(p.Idle, "the screens to settle", 60);
+            // An interstitial's sheet is answered as a player closes it.
+            await p.AnsweringSheets(p.Idle, "the screens to settle", 60);
             await WindowMouse.Frames(30);
             var top = p.Top();
             var name = top?.GetType().Name ?? "none";
@@ -179,7 +185,9 @@ public class NewPlayerPlaythroughWindowTests
                     ledger.Book("daily bonus", before, Coins());
                     break;
                 case WonderPopup wonder:
-                    await p.WaitFor(() => !wonder.IsStarFlying && !wonder.IsBuilding, "the wonder's star and build", 60);
+                    await p.WaitFor(() => !ReferenceEquals(p.Top(), wonder) || !wonder.IsStarFlying && !wonder.IsBuilding, "the wonder's star and build", 60);
+                    // The build's stage-up popup has come over it.
+                    if (!ReferenceEquals(p.Top(), wonder)) break;
                     await WindowMouse.Frames(90);
                     ledger.Book("coins per goal (star)", before, Coins());
                     before = Coins();

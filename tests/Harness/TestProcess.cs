@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 
 namespace Brimvale.Tests;
@@ -7,11 +8,21 @@ public static class TestProcess
 {
     /// <summary>
     /// Windows opened by tests run on a simulated clock: a fixed 1/60 s a frame, drawn as fast as they can, as the
-    /// headless host steps. Each process draws on a display of its own.
+    /// headless host steps. Each process draws on a display of its own, and keeps what a test leaves in the data
+    /// folder in a folder of its own: the per-user folder is shared by every test process running at once (and by
+    /// the player), so a language one stored was read by another.
     /// </summary>
     public static void Prepare()
     {
         WindowOptions.DefaultFixedStep = 1f / 60f;
         TestDisplay.Own();
+        var data = Directory.CreateTempSubdirectory("brimvale-test-process-").FullName;
+        Application.PersistentDataPath = data;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(data, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
     }
 }

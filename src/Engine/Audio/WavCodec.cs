@@ -49,6 +49,8 @@ public static class WavCodec
             var id = System.Text.Encoding.ASCII.GetString(chunk[..4]);
             var size = BinaryPrimitives.ReadInt32LittleEndian(chunk[4..]);
             var left = wav.Length - wav.Position;
+            // A file cut short plays what it holds, and is named: its end is missing. (A size of -1 is a stream's.)
+            if (id == "data" && size > left) EngineLog.Warning($"{name}: the sound is cut short ({left} of its {size} bytes); what is there plays");
             if (size < 0 || size > left) size = (int)left;
             if (id == "fmt ")
             {

@@ -10,6 +10,8 @@ public sealed class Texture
     private ITexture? m_Native;
     private int m_Generation = -1;
     private Func<ITexture?>? m_Resolver;
+    // The file's header could not be read: the stand-in draws from the start.
+    private bool m_Undecodable;
 
     private Texture(string name, string? file, int width, int height, ITexture? native)
     {
@@ -39,7 +41,7 @@ public sealed class Texture
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
             EngineLog.Error($"Texture '{path}' cannot be read: {e.Message}");
-            return null;
+            return s_Cache[Application.ContentPath + "|" + path] = new Texture(path, file, StandInSide, StandInSide, null) { m_Undecodable = true };
         }
     }
 
@@ -58,9 +60,45 @@ public sealed class Texture
             if (m_Resolver is not null) return m_Resolver();
             if (m_Generation == Graphics.Generation) return m_Native;
             m_Generation = Graphics.Generation;
-            m_Native = FilePath is null ? null : Graphics.Device.LoadTexture(FilePath);
+            IsStandIn = false;
+            m_Native = FilePath is null ? null : (m_Undecodable ? null : Graphics.Device.LoadTexture(FilePath)) ?? StandIn();
             return m_Native;
         }
+    }
+
+    // The size of the stand-in for an image whose header cannot be read.
+    private const int StandInSide = 128;
+
+    /// <summary>Whether this image could not be decoded on the current device and draws as its plain stand-in.</summary>
+    public bool IsStandIn { get; private set; }
+
+    /// <summary>
+    /// An image file that cannot be decoded (cut short, damaged) draws as a plain panel of its size instead of
+    /// nothing or a white box: a button keeps its shape, and the white label on it stays readable. The file is
+    /// named in the log (on the desktop the development console is that log), once per device.
+    /// </summary>
+    private ITexture? StandIn()
+    {
+        EngineLog.Error($"Image {FilePath} cannot be decoded; a plain stand-in draws in its place");
+        IsStandIn = true;
+        return Graphics.Device.CreateTexture(Name + " (stand-in)", Width, Height, StandInPixels(Width, Height));
+    }
+
+    private static readonly Color s_StandInFill = new(0.36f, 0.42f, 0.52f, 1f), s_StandInEdge = new(0.17f, 0.21f, 0.28f, 1f);
+
+    /// <summary>A slate panel with a darker edge, RGBA rows top to bottom.</summary>
+    internal static byte[] StandInPixels(int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        var edge = Math.Max(1, Math.Min(width, height) / 24);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var c = x < edge || y < edge || x >= width - edge || y >= height - edge ? s_StandInEdge : s_StandInFill;
+                var i = (y * width + x) * 4;
+                rgba[i] = (byte)(c.R * 255); rgba[i + 1] = (byte)(c.G * 255); rgba[i + 2] = (byte)(c.B * 255); rgba[i + 3] = 255;
+            }
+        return rgba;
     }
 
     internal static void ClearCache() => s_Cache.Clear();

@@ -84,8 +84,8 @@ public class ShopProductWidget : BaseShopProductWidget, IInitializeWithContext<I
 
     public virtual void Initialize(IContext context)
     {
-        m_PurchaseService = context.Services?.Get<IPurchaseService>();
-        m_TimeService = context.Services?.Get<ITimeService>();
+        m_PurchaseService = context.Need<IPurchaseService>(this);
+        m_TimeService = context.Need<ITimeService>(this);
         m_Button?.AddClearListener(Click);
         m_BuyButton?.AddClearListener(Click);
     }
@@ -294,8 +294,8 @@ public class SimpleSelfShopProductWidget : ScreenWidget, IInitializeWithContext<
 
     public void Initialize(IContext context)
     {
-        m_PurchaseService = context.Services?.Get<PurchaseService>();
-        m_TimeService = context.Services?.Get<ITimeService>();
+        m_PurchaseService = context.Need<PurchaseService>(this);
+        m_TimeService = context.Need<ITimeService>(this);
         m_Button?.AddClearListener(Click);
         m_BuyButton?.AddClearListener(Click);
     }
@@ -426,7 +426,7 @@ public class ShopGroupWidget : ScreenWidget, IInitializeWithContext<IContext>, I
 
     public IReadOnlyList<ShopProductWidget> Widgets => m_Widgets;
 
-    public void Initialize(IContext context) => m_PurchaseService = context.Services?.Get<PurchaseService>();
+    public void Initialize(IContext context) => m_PurchaseService = context.Need<PurchaseService>(this);
     public void DeInitialize() { }
 
     protected override Task OnSetupBeforeShow(ILocator<object>? dataDelivery) =>
@@ -449,7 +449,7 @@ public class ShopGroupDoubleItemsWidget : ScreenWidget, IInitializeWithContext<I
 
     public IReadOnlyList<ShopProductDoubleItemsWidget> Widgets => m_Widgets;
 
-    public void Initialize(IContext context) => m_PurchaseService = context.Services?.Get<PurchaseService>();
+    public void Initialize(IContext context) => m_PurchaseService = context.Need<PurchaseService>(this);
     public void DeInitialize() { }
 
     protected override Task OnSetupBeforeShow(ILocator<object>? dataDelivery) =>
@@ -475,8 +475,8 @@ public class ShopProductAvailableWidget : ScreenWidget, IInitializeWithContext<I
 
     public void Initialize(IContext context)
     {
-        m_PurchaseService = context.Services?.Get<PurchaseService>();
-        m_ShopService = context.Services?.Get<ShopService>();
+        m_PurchaseService = context.Need<PurchaseService>(this);
+        m_ShopService = context.Need<ShopService>(this);
         m_Button?.AddClearListener(OpenShop);
     }
 
@@ -511,8 +511,8 @@ public class ShopMultiProductAvailableWidget : ScreenWidget, IInitializeWithCont
 
     public void Initialize(IContext context)
     {
-        m_PurchaseService = context.Services?.Get<PurchaseService>();
-        m_ShopService = context.Services?.Get<ShopService>();
+        m_PurchaseService = context.Need<PurchaseService>(this);
+        m_ShopService = context.Need<ShopService>(this);
         m_Button?.AddClearListener(OpenShop);
     }
 

@@ -98,6 +98,31 @@ public class ConditionLevelFinished : Condition
     public override bool IsTrue() => m_LevelID < Preferences.GetInt(NextLevelKey, 0) == m_Finished;
 }
 
+/// <summary>
+/// Whether at least <see cref="m_LevelEnds"/> levels have ended (won, or lost once the player gave up) since a level
+/// end last showed an interstitial, the one ending now counted: the level ends' ads keep a distance in levels, so
+/// two wins in a row never both end in one.
+/// </summary>
+public class ConditionLevelEndsSinceInterstitial : Condition
+{
+    /// <summary>Level ends since the last level end's interstitial; absent while the player has met none.</summary>
+    public const string LevelEndsKey = "level_ends_since_interstitial";
+
+    public int m_LevelEnds = 1;
+
+    public override bool IsTrue() => Preferences.GetInt(LevelEndsKey, int.MaxValue) >= m_LevelEnds;
+
+    /// <summary>One more level has ended; a player who has met no level end's interstitial keeps no count.</summary>
+    public static void CountLevelEnd()
+    {
+        var ends = Preferences.GetInt(LevelEndsKey, int.MaxValue);
+        if (ends < 1000) Preferences.SetInt(LevelEndsKey, ends + 1);
+    }
+
+    /// <summary>A level end's interstitial was shown: the count starts again.</summary>
+    public static void InterstitialShown() => Preferences.SetInt(LevelEndsKey, 0);
+}
+
 /// <summary>Whether stage <see cref="m_StageIndex"/> of a wonder is built (compared with <see cref="m_Finished"/>), read afresh from its saved record.</summary>
 public class ConditionStageBuildFinished : Condition
 {

@@ -92,6 +92,8 @@ public class Game : BrimvaleGame
         // A show that failed gives no screen: the start must not count it as its first screen.
         if (shown is null) throw new InvalidOperationException("Game: the first scenery was not shown!!!");
         services.Get<IMMPAnalytics>()?.LoadToMainScenery(first);
+        // The player plays on without the account; the banner says so.
+        services.Get<FirebaseService>()?.TellIfUnreached();
     }
 }
 

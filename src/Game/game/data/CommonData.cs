@@ -23,6 +23,9 @@ public class CommonData : DataModule, IGameVersion, IFriendInviteUserData
     public CDateTime m_LFIR = new(0L);
     public WonderSettingId m_LPW = new();
     public CVector4Int m_CV = new(1, 0, 0, 0);
+    // The language the player chose ("" while none was chosen): the device keeps it too, but only the save
+    // goes with the player to a reinstall or another device.
+    public string m_Lang = "";
 
     public virtual Vector3Int GetVersion() => m_V.ToVector3Int();
 
@@ -45,6 +48,16 @@ public class CommonData : DataModule, IGameVersion, IFriendInviteUserData
     }
 
     public bool GetSeenPrivacyPolicy() => m_PrivacyPolicySeen;
+
+    /// <summary>The language the player chose, "" when none was.</summary>
+    public string GetLanguage() => m_Lang ?? "";
+
+    public void SetLanguage(string language)
+    {
+        if (language == GetLanguage()) return;
+        m_Lang = language;
+        MarkAsDirty();
+    }
 
     public void SetMusicState(bool state)
     {

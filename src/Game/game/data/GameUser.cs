@@ -4,6 +4,7 @@ using Brimvale.Framework.Build;
 using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Localization;
 using Brimvale.Framework.Offers;
 using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Settings;
@@ -86,7 +87,16 @@ public class GameUser : BaseUser
         Save(true);
     }
 
-    protected override void SetupDatabaseProvider(IUserDatabaseProvider databaseProvider) { }
+    /// <summary>
+    /// Grants the backend account and its remote copy: to a player the game services know, whose account a
+    /// reinstall or another device finds again, and to a player who has paid. Nothing takes a grant back.
+    /// </summary>
+    protected override void SetupDatabaseProvider(IUserDatabaseProvider databaseProvider)
+    {
+        var identity = m_Context?.Services?.Get<AuthenticateService>()?.HasPlatformIdentity == true;
+        var payer = GetDataLocator().Get<PurchasesRecordData>()?.Records.Count > 0;
+        databaseProvider.SetupUser(identity, payer);
+    }
 
     protected override void InitializeData(IUserDataProvider userDataProvider, IContext context)
     {
@@ -98,11 +108,26 @@ public class GameUser : BaseUser
         // gets it back from the document.
         m_Progress = userDataProvider.GetLocator().Get<ProgressData>();
         if (m_Progress?.RestoreMissing() is > 0 and var restored) Log.Info($"GameUser: {restored} progress keys taken from the save");
+        RestoreLanguage();
+    }
+
+    /// <summary>A device that has no language of the player's (a reinstall, another device) takes the save's.</summary>
+    private void RestoreLanguage()
+    {
+        var saved = m_CommonData?.GetLanguage() ?? "";
+        if (saved.Length == 0 || Preferences.HasKey(LocalizationManager.LanguagePreferenceKey)) return;
+        if (LocalizationManager.Table.Find(saved) is not { Enabled: true }) return;
+        Log.Info("GameUser: the language comes from the save");
+        LocalizationManager.CurrentLanguage = saved;
     }
 
     protected override void MigrateData(IContext gameContext) => UpdateVersion();
 
-    protected override void PrepareForSave() => m_Progress?.Mirror();
+    protected override void PrepareForSave()
+    {
+        m_Progress?.Mirror();
+        m_CommonData?.SetLanguage(Preferences.GetString(LocalizationManager.LanguagePreferenceKey, ""));
+    }
 
     /// <summary>Brings the saved game version up to the build's when major, minor or patch differ.</summary>
     public void UpdateVersion()

@@ -8,6 +8,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
+using Brimvale.Game.Commands;
 using Brimvale.Game.Data;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
@@ -347,6 +348,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         gameStarted = false;
         gameFinished = false;
+        m_BoosterAfterLimit = false;
         m_Won = false;
         m_LifeTaken = false;
         if (boosterMode) DisableBoosterMode();
@@ -359,7 +361,41 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public void Continue()
     {
         gameFinished = false;
+        m_BoosterAfterLimit = false;
         Board?.Continue();
+    }
+
+    // ---- a booster after the limit ----
+
+    // The HUD's booster buttons, as they start: the no-moves popup offers one the player holds.
+    private readonly List<BuyBoosterButton> m_BoosterButtons = new(4);
+
+    // Out of moves or time, a booster is being used instead: no move can be made, and the level's end is asked
+    // again once the booster has acted or been put away.
+    [NonSerialized] private bool m_BoosterAfterLimit;
+
+    public void AddBoosterButton(BuyBoosterButton button)
+    {
+        if (!m_BoosterButtons.Contains(button)) m_BoosterButtons.Add(button);
+    }
+
+    public void RemoveBoosterButton(BuyBoosterButton button) => m_BoosterButtons.Remove(button);
+
+    /// <summary>The first booster of the HUD's bar the player could use now (unlocked and held), or null.</summary>
+    public BuyBoosterButton? BoosterToOffer => m_BoosterButtons.FirstOrDefault(b => b && b.CanArm);
+
+    /// <summary>
+    /// The limit is spent but a booster the player holds may still finish the level: the board takes the booster
+    /// (and only boosters) until it rests, then the level ends as it would have after a move, won or with the
+    /// no-moves popup again. No moves are given, so a win this way earns no bonus for moves left.
+    /// </summary>
+    public bool UseBoosterAfterLimit(BuyBoosterButton button)
+    {
+        if (!gameFinished || m_Won || Board is not { currentLimit: 0 } || !button.CanArm) return false;
+        gameFinished = false;
+        m_BoosterAfterLimit = true;
+        EnableBoosterMode(button);
+        return true;
     }
 
     /// <summary>
@@ -369,6 +405,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public void EndGame(bool win)
     {
         gameFinished = true;
+        m_BoosterAfterLimit = false;
         if (win) m_Won = true;
         Board?.EndGame(win);
     }
@@ -399,6 +436,12 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         {
             PlayTimeWatcher.Update();
             if (gameBoard is null || boardCamera is null) return;
+            // The booster used after the limit has acted and its cascade is over, or it was put away unused.
+            if (m_BoosterAfterLimit && !boosterMode && Board is { IsResting: true })
+            {
+                CheckEndGame();
+                return;
+            }
             bool down = Input.PointerDown, up = Input.PointerUp;
             // Gestures kept while the board settled are played on the first frame it rests, finger or not.
             if (!down && !up && !Input.PointerHeld && (boosterMode || Board is not { HasKeptInput: true })) return;
@@ -447,6 +490,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
         EndGame(true);
         LogLevelEnd(level.id, true);
+        ConditionLevelEndsSinceInterstitial.CountLevelEnd();
         // One visit counts one won level: a replay from the win popup that is won again must not count the
         // level twice and so skip the wonder's next one.
         if (!m_WinCounted && PuzzleMatchManager.instance?.currentWonder is { } wonder)
@@ -567,6 +611,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         {
             // The player has declined to go on: only now is the level lost.
             if (level is not null) LogLevelEnd(level.id, false);
+            ConditionLevelEndsSinceInterstitial.CountLevelEnd();
             if (!m_LifeTaken)
             {
                 m_LifeTaken = true;
@@ -593,7 +638,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     private static async Task ShowInterstitial(IAdPlayer? player)
     {
-        if (player is not null && player.IsAvailable()) await player.Show();
+        if (player is not null && player.IsAvailable() && await player.Show()) ConditionLevelEndsSinceInterstitial.InterstitialShown();
     }
 
     /// <summary>

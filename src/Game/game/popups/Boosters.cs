@@ -38,6 +38,7 @@ public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, I
     {
         m_GameScene = GameScene.Current;
         m_Inventory = context.Services?.Get<IInventoryController>();
+        m_GameScene?.AddBoosterButton(this);
     }
 
     public void OnFinish(IContext context) { }
@@ -68,7 +69,14 @@ public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, I
     {
         if (m_Registered) m_Inventory?.UnRegisterItemChange(BoosterId, this);
         m_Registered = false;
+        if (m_GameScene) m_GameScene!.RemoveBoosterButton(this);
     }
+
+    /// <summary>How many of the booster the player holds.</summary>
+    public int Held => m_Inventory is not null && BoosterId.HasSettings() ? InventoryExtension.GetCount(m_Inventory.GetFirstItemByID(BoosterId)) : 0;
+
+    /// <summary>A press would arm the booster: it is unlocked and the player holds one.</summary>
+    public bool CanArm => Unlocked && Held > 0;
 
     public void InventoryItemChanged(InventoryItem? item, ItemChangeStatus status) => UpdateAmount(InventoryExtension.GetCount(item));
 

@@ -329,8 +329,8 @@ public class LosePopup : EndGamePopup
 }
 
 /// <summary>
-/// The popup when the moves or the time ran out: extra moves (or seconds) for coins or a video. Leaving it
-/// any other way starts the lose flow.
+/// The popup when the moves or the time ran out: extra moves (or seconds) for coins or a video, or a booster
+/// of the level's bar the player holds, used on the board as it is. Leaving it any other way starts the lose flow.
 /// </summary>
 public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
 {
@@ -349,6 +349,11 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
     public GameObject? girl;
     public GameObject? boy;
     public AdButton? adButton;
+    /// <summary>The offer of a held booster: shown only when the bar has one the player could use.</summary>
+    public GameObject? boosterGroup;
+    public Text? boosterText;
+    public Image? boosterIcon;
+    public Brimvale.Framework.Localization.LocalizedTermId boosterTextID = new("level_flow_use_booster");
     [NonSerialized] public GameScene? gameScene;
     [NonSerialized] public bool isAdReward;
     [NonSerialized] private bool m_ShowLosePopupOnHide;
@@ -380,8 +385,10 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
             try { OnPlayButtonPressed(); }
             finally { isAdReward = false; }
         });
+        PopupHelpers.SetActive(boosterGroup, false);
         if (GameScene.Current is not { } scene) return;
         gameScene = scene;
+        ShowBoosterOffer(scene.BoosterToOffer);
         // The texts of a time level say seconds; the rules for both come from the rules file.
         var time = scene.level?.limitType == LimitType.Time;
         PopupHelpers.SetActive(timeGroup, time);
@@ -427,6 +434,25 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
         KitSound.Play("Button");
         PopupHelpers.OpenCoinShop();
         m_ShowLosePopupOnHide = false;
+    }
+
+    private void ShowBoosterOffer(BuyBoosterButton? offer)
+    {
+        PopupHelpers.SetActive(boosterGroup, offer is not null);
+        if (offer?.Setting is not { } setting) return;
+        PopupHelpers.SetText(boosterText, string.Format(LocalizationManager.CurrentCulture, boosterTextID.GetTranslation(), setting.GetItemName(), offer.Held));
+        if (boosterIcon is not null && setting.MainIcon.IsSet) boosterIcon.LoadSprite(setting.MainIcon).Forget();
+    }
+
+    /// <summary>The booster offer: the popup goes and the booster is armed on the board, with no moves given.</summary>
+    public void OnBoosterButtonPressed()
+    {
+        var scene = gameScene ?? GameScene.Current;
+        if (scene?.BoosterToOffer is not { } offer) return;
+        KitSound.Play("Button");
+        m_ShowLosePopupOnHide = false;
+        Close();
+        if (!scene.UseBoosterAfterLimit(offer)) scene.OpenNoMovesOrTimePopup();
     }
 
     public void OnExitButtonPressed()

@@ -3,6 +3,7 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
+using Brimvale.Framework.Localization;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Shop;
@@ -139,16 +140,43 @@ public class PrivacyPolicyScreen : ScreenView, IInitializeWithContext<IContext>
     public Button? m_OkButton;
     /// <summary>Opens the consent form again: the player's answer can be changed at any time.</summary>
     public Button? m_ConsentButton;
+    /// <summary>What this device and the player's account keep, and so what a reinstall brings back.</summary>
+    public LocalizedText? m_Keeps;
+    public string m_AccountTerm = "ui_privacy_account";
+    public string m_AccountUnreachedTerm = "ui_privacy_account_unreached";
+    public string m_DeviceOnlyTerm = "ui_privacy_device_only";
     [NonSerialized] private SceneryManager? m_SceneryManager;
     [NonSerialized] private Brimvale.Framework.Ads.AdvertisementService? m_Ads;
+    [NonSerialized] private Brimvale.Services.Online.AuthenticateService? m_Authenticate;
+    [NonSerialized] private Brimvale.Services.Online.FirebaseService? m_Backend;
     [NonSerialized] private bool m_ChangingConsent;
 
     public void Initialize(IContext context)
     {
         m_SceneryManager = context.Services?.Get<SceneryManager>();
         m_Ads = context.Services?.Get<Brimvale.Framework.Ads.AdvertisementService>();
+        m_Authenticate = context.Services?.Get<Brimvale.Services.Online.AuthenticateService>();
+        m_Backend = context.Services?.Get<Brimvale.Services.Online.FirebaseService>();
         m_OkButton?.AddClearListener(OkButton);
         m_ConsentButton?.AddClearListener(() => ChangeConsent().Forget());
+    }
+
+    protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
+    {
+        await base.OnSetupBeforeShow(dataDelivery);
+        if (m_Keeps is null) return;
+        m_Keeps.m_Term = new LocalizedTermId(KeepsTerm());
+        m_Keeps.Refresh();
+    }
+
+    /// <summary>
+    /// Only a player the game services know has an account a reinstall finds again; a player without them is
+    /// told that everything stays on this device.
+    /// </summary>
+    public string KeepsTerm()
+    {
+        if (m_Authenticate?.HasPlatformIdentity != true) return m_DeviceOnlyTerm;
+        return m_Backend?.IsRemoteUnreached == true ? m_AccountUnreachedTerm : m_AccountTerm;
     }
 
     /// <summary>The privacy choices: the consent form, whose new answer takes effect at once.</summary>

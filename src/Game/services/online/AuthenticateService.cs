@@ -40,8 +40,8 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
 
     public virtual void Initialize(IContext context)
     {
-        m_CrashService = context.Services?.Get<ICrashService>();
-        var platform = context.Services?.Get<PlatformUtilities>()?.Platform ?? PlatformUtilities.DefaultPlatform;
+        m_CrashService = context.Optional<ICrashService>();
+        var platform = context.Optional<PlatformUtilities>()?.Platform ?? PlatformUtilities.DefaultPlatform;
         m_GameServices = platform.GameServices;
         m_PreferenceStore = platform.Preferences;
     }
@@ -104,6 +104,13 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
         PreferenceStore.SetString(UserKey, m_SavedUID);
         PreferenceStore.Save();
     }
+
+    /// <summary>The code is the game services' player (not a local id made without them): an identity the backend can verify.</summary>
+    public bool HasPlatformIdentity => IsPlatformCode(m_SavedUID);
+
+    /// <summary>A code that is the game services' player id, not a local one made without them.</summary>
+    public static bool IsPlatformCode(string? code) =>
+        !string.IsNullOrEmpty(code) && !code.StartsWith(NoServiceUserKey, StringComparison.Ordinal);
 
     /// <summary>True while a platform sign-in has not answered yet.</summary>
     public bool IsWaitingForAuth => m_WaitForAuth;

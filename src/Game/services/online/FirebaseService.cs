@@ -77,9 +77,10 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     {
         m_Context = context;
         m_LastMemoryUsage = null;
-        if (context.Services?.Get<PlatformUtilities>()?.Platform is { } platform) m_Platform = platform;
-        m_SceneryService = context.Services?.Get<ISceneryService>();
-        m_AdvertisementService = context.Services?.Get<AdvertisementService>();
+        if (context.Optional<PlatformUtilities>()?.Platform is { } platform) m_Platform = platform;
+        // Crash reports go on without navigation (their keys say so).
+        m_SceneryService = context.Optional<ISceneryService>();
+        m_AdvertisementService = context.Optional<AdvertisementService>();
         m_CanSaveUser = true;
     }
 
@@ -180,7 +181,9 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
                 Log.Error($"FirebaseService: the remote copy did not answer within {BackendSeconds} s; the game goes on with the local copy and uploads nothing this run");
                 return null;
             }
-            return (await read).GetRawJsonValue();
+            var json = (await read).GetRawJsonValue();
+            m_RemoteRead = true;
+            return json;
         }
         finally
         {
@@ -197,6 +200,15 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
             // A permitted upload signs in first, even with sign-in switched off at start-up.
             await SignInInternal(m_AuthCode);
             if (!IsUserSigned()) return false;
+            if (!m_RemoteRead && !m_CreatedThisRun)
+            {
+                // The account was there all along (the start could not reach it): its copy was never loaded,
+                // so this run's document must not replace it. The next start loads it.
+                m_RemoteUnread = true;
+                Log.Error("FirebaseService: the account's remote copy was not loaded at the start; this run uploads nothing over it");
+                TellIfUnreached();
+                return false;
+            }
         }
         var database = m_FirebaseDatabase!;
         database.GoOnline();
@@ -271,7 +283,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         var mail = (authCode ?? "") + "@" + m_Setting.GetMail();
         BackendCredential credential;
         string? secret = null;
-        if (IsGameServicesCode(authCode))
+        if (AuthenticateService.IsPlatformCode(authCode))
         {
             var token = await RequestIdentity();
             if (token is null)
@@ -299,15 +311,41 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         m_IsSignedIn = true;
     }
 
-    /// <summary>A code that is the game services' player id (not a local one made without them).</summary>
-    private static bool IsGameServicesCode(string? authCode) =>
-        !string.IsNullOrEmpty(authCode) && !authCode.StartsWith(AuthenticateService.NoServiceUserKey, StringComparison.Ordinal);
-
     /// <summary>How long a sign-in, an account's creation or the start's read of the remote copy waits for the backend.</summary>
     public const float BackendSeconds = 15f;
 
     // The start's read of the remote copy got no answer: nothing is uploaded over a copy this run never saw.
     private bool m_RemoteUnread;
+
+    // The start read the account's remote copy (empty or not).
+    private bool m_RemoteRead;
+
+    // This run made the account: it has no remote copy but the ones this run wrote.
+    private bool m_CreatedThisRun;
+
+    /// <summary>
+    /// The account's remote copy cannot be reached or was not loaded this run: the player plays on with the
+    /// copy on this device, and nothing is uploaded over the remote one until a later start loads it.
+    /// </summary>
+    public bool IsRemoteUnreached => m_RemoteUnread
+        || AuthenticateService.IsPlatformCode(m_AuthCode) && !IsUserSigned() && m_LastSignInFailure is not null and not BackendErrorCode.UserNotFound;
+
+    public const string UnreachedTitleTerm = "online_unreached_title";
+    public const string UnreachedTextTerm = "online_unreached_text";
+    private bool m_ToldUnreached;
+
+    /// <summary>Tells the player, once a run, that the account could not be reached and the game plays on with this device's copy.</summary>
+    public void TellIfUnreached()
+    {
+        if (m_ToldUnreached || m_Debug || !IsRemoteUnreached) return;
+        if (m_Context?.Services?.Get<PlatformUtilities>()?.Sheets is not { } sheets) return;
+        m_ToldUnreached = true;
+        sheets.ShowNotice(Text(UnreachedTitleTerm, "Your account was not reached"),
+            Text(UnreachedTextTerm, "You play on with the progress on this device. Your account keeps what it has until Brimvale reaches it."));
+    }
+
+    private static string Text(string term, string fallback) =>
+        Brimvale.Framework.Localization.LocalizationManager.TryGetTranslation(term, out var text) && text.Length > 0 ? text : fallback;
 
     /// <summary>How long a sign-in waits for the game services' credential.</summary>
     public const float IdentitySeconds = 10f;
@@ -415,6 +453,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
                 return false;
             }
             m_User = await creating;
+            m_CreatedThisRun = true;
             Log.Info(string.Format("User Created successfully: {0} ({1})", m_User.DisplayName, m_User.UserId));
         }
         catch (OperationCanceledException)

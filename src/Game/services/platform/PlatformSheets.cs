@@ -193,6 +193,13 @@ public class PlatformSheets : Behaviour
         if (notification.Notification.FireTime >= m_OpenedAt) m_Toasts.Enqueue(notification);
     }
 
+    /// <summary>The game's own word to the player in the same banner, in turn with the notifications (it takes no answer).</summary>
+    public void ShowNotice(string title, string text) =>
+        m_Toasts.Enqueue(new ScheduledNotification(0, "game", new LocalNotification(title, text, default)));
+
+    /// <summary>The title and text of the banner shown now, or null.</summary>
+    public (string Title, string Text)? ShownToast => IsToastShown ? (m_ToastTitle?.Text ?? "", m_ToastText?.Text ?? "") : null;
+
     protected override void Update() => Refresh();
 
     /// <summary>Brings the drawing up to date with the platform (called every frame).</summary>

@@ -17,7 +17,7 @@ namespace Brimvale.Game.Tests.Framework.GameLoop;
 
 /// <summary>What the player owns, as the started game shows it.</summary>
 internal sealed record Possessions(int Coins, string Boosters, int NextLevel, int StarsOfLevel1, string Purchases, string Chests = "", int Lives = 0,
-    bool LivesComeBack = false, string WinRecords = "")
+    bool LivesComeBack = false, string WinRecords = "", int Gems = 0, string Language = "", string Tutorials = "")
 {
     /// <summary>What a won level 1 of the lighthouse leaves: the finished-level count, its best score, the XP it brings, the wonder's won levels.</summary>
     public static string ReadWinRecords(IContext context) =>
@@ -36,12 +36,14 @@ internal sealed record Possessions(int Coins, string Boosters, int NextLevel, in
         return new Possessions(services.Get<GameCurrencyInventory>()!.GetCoinsCount(), string.Join(",", boosters),
             Preferences.GetInt(LevelKeys.NextLevel), Preferences.GetInt(LevelKeys.LevelStarsPrefix + 1), string.Join(",", purchases), string.Join(",", chests),
             Preferences.GetInt(LevelKeys.NumLives), Brimvale.Game.LevelFlow.LivesSystem.Current is { } lives && (lives.Lives >= lives.MaxLives || lives.runningCountdown),
-            ReadWinRecords(context));
+            ReadWinRecords(context), services.Get<GameCurrencyInventory>()!.GetGemsCount(), Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage,
+            string.Join(",", context.UserData.Get<Brimvale.Framework.Tutorial.TutorialUserData>()!.m_FinishedTutorials.Select(t => t.GetSettings()?.GetName ?? "?").Order(StringComparer.Ordinal)));
     }
 }
 
 /// <summary>The outcome of one run of the program, in this process.</summary>
-internal sealed record RunResult(int ExitCode, string Errors, string Log, Possessions? Owned, bool Finished);
+/// <param name="Sceneries">The navigation stack when the run ended, bottom first, by scenery name (" > " between).</param>
+internal sealed record RunResult(int ExitCode, string Errors, string Log, Possessions? Owned, bool Finished, string Sceneries = "");
 
 /// <summary>
 /// A good data folder (a player with coins, boosters, level progress and a purchase, each saved twice so
@@ -158,6 +160,7 @@ public sealed class DamagedFilesFixture : IDisposable
         Console.SetOut(TextWriter.Null);
         int code = -1;
         Possessions? owned = null;
+        var sceneries = "";
         Exception? escaped = null;
         // The program runs on its own thread so a hang fails the case instead of the whole run. Its headless start
         // ends by itself within its frames, however loaded the machine: the limit only catches a real hang, as a
@@ -167,7 +170,12 @@ public sealed class DamagedFilesFixture : IDisposable
             try
             {
                 code = AppMain.Run(args);
-                if (code == 0 && BaseGame.Instance?.Context is { } context) owned = Possessions.Read(context);
+                if (code == 0 && BaseGame.Instance?.Context is { } context)
+                {
+                    owned = Possessions.Read(context);
+                    var stack = context.Services!.Get<Brimvale.Framework.Scenery.SceneryManager>()?.GetSceneryStack() ?? [];
+                    sceneries = string.Join(" > ", stack.Select(s => s.GetSettings()?.GetName ?? "?"));
+                }
             }
             catch (Exception e) { escaped = e; }
         }, 64 << 20);
@@ -180,7 +188,7 @@ public sealed class DamagedFilesFixture : IDisposable
         if (!finished) return new RunResult(-1, errors.ToString(), log.ToString(), null, false);
         TearDown();
         Assert.True(escaped is null, "an exception escaped the program: " + escaped);
-        return new RunResult(code, errors.ToString(), log.ToString(), owned, true);
+        return new RunResult(code, errors.ToString(), log.ToString(), owned, true, sceneries);
     }
 
     // The program takes its content and data folders from its command line.

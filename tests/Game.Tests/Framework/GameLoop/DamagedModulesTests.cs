@@ -84,6 +84,8 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
     public void Damage_in_both_copies_stops_the_start_naming_file_module_and_field_and_writes_nothing(string damage, string field, string names)
     {
         var data = corpus.NewDataFolder();
+        // A player without a remote copy to fall back on (the account's copy would mend the module).
+        foreach (var file in Directory.GetFiles(Path.Combine(data, "platform"), "backend_*")) File.Delete(file);
         s_OneCopy[damage](data);
         File.Copy(Path.Combine(data, Save), Path.Combine(data, Previous), true);
         // The previous copy is a save of its own: an older counter.

@@ -118,6 +118,88 @@ public class DataFolderTests(DamagedFilesFixture corpus) : IClassFixture<Damaged
         Assert.Equal(before, File.ReadAllBytes(path));
     }
 
+    public static TheoryData<bool> ReadOnlyFolders => [false, true];
+
+    /// <summary>
+    /// A folder the game cannot write, new or holding a player's files, says so and stops before it touches anything.
+    /// A player's folder is made read-only by its rights; root ignores those, so under root it is a read-only mount.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ReadOnlyFolders))]
+    public void A_read_only_data_folder_stops_the_start_saying_it_is_read_only(bool withSave)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        ReadOnlyStart(withSave);
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private void ReadOnlyStart(bool withSave)
+    {
+        var folder = Directory.CreateTempSubdirectory("brimvale-read-only-").FullName;
+        var how = MakeReadOnly(folder, withSave ? corpus.NewDataFolder() : null);
+        try
+        {
+            Assert.True(how is not null, "this machine can make no folder read-only: neither its rights nor a read-only mount hold");
+            var before = Snapshot(folder);
+
+            var run = corpus.Run(folder);
+
+            Assert.Equal(AppMain.ExitStartFailed, run.ExitCode);
+            Assert.StartsWith($"Brimvale cannot start: the data folder {folder} is read-only; Brimvale cannot save there", run.Errors);
+            Assert.Equal(before, Snapshot(folder));
+        }
+        finally
+        {
+            if (how == "mount") Command("umount", folder);
+            else File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>Fills the folder with <paramref name="from"/>'s files and makes it read-only: by its rights, or (for root) as a read-only mount.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static string? MakeReadOnly(string folder, string? from)
+    {
+        if (from is not null) DamagedFilesFixture.CopyFolder(from, folder);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        if (!Writable(folder)) return "rights";
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (Command("mount", "-t", "tmpfs", "-o", "size=64m", "tmpfs", folder) != 0) return null;
+        if (from is not null) DamagedFilesFixture.CopyFolder(from, folder);
+        if (Command("mount", "-o", "remount,ro", folder) != 0 || Writable(folder))
+        {
+            Command("umount", folder);
+            return null;
+        }
+        return "mount";
+    }
+
+    private static bool Writable(string folder)
+    {
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "probe"), "");
+            File.Delete(Path.Combine(folder, "probe"));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static int Command(string name, params string[] args)
+    {
+        var info = new ProcessStartInfo(name) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        try
+        {
+            using var process = Process.Start(info)!;
+            process.StandardOutput.ReadToEnd();
+            process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            return process.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception) { return -1; }
+    }
+
     /// <summary>The shipped program in a process of its own, headless, on the corpus's content.</summary>
     private Process StartProgram(string data)
     {

@@ -1,4 +1,6 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Ads;
+using Brimvale.Framework.Values;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Wonders;
@@ -8,7 +10,8 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 
 /// <summary>
 /// The level end's interstitials in the shipped game, through the real ad service and the ad stand-in's sheet: none
-/// for a new player, and for a player past the first levels one that waits for the win or lose popup to be left.
+/// for a new player, for a player past the first levels one that waits for the win or lose popup to be left, and
+/// between two of them both three level ends and three minutes.
 /// </summary>
 public class LevelEndInterstitialTests : IDisposable
 {
@@ -68,5 +71,36 @@ public class LevelEndInterstitialTests : IDisposable
         m_Game.OnMainThread(win.OnCloseButtonPressed);
         m_Game.Run(() => LevelScene.GetLevelScene() is not null && !m_Game.Navigation.IsProcessRunning, 1200, "the map");
         Assert.DoesNotContain(Prompts.History, p => p.Kind == PromptKind.Interstitial);
+    }
+
+    [Fact]
+    public void Level_end_interstitials_keep_three_level_ends_and_three_minutes_apart()
+    {
+        m_Game.Start();
+        Preferences.SetInt(LevelKeys.NextLevel, 9);
+        Prompts.AutoAnswer = PlatformPrompts.LeaveOpen;
+        var ads = m_Game.Context.UserData!.Get<AdvertisementUserData>()!;
+        var shownAfter = new List<int>();
+        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 3));
+        // Seven wins of one level, each left by replay, which shows the level end's ad as leaving for the map does.
+        for (var end = 1; end <= 7; end++)
+        {
+            // Up to the fourth win the last ad lies ten minutes back, so only the count of level ends holds one
+            // back; from the fifth on the ad after the fourth is minutes old, so the time does.
+            if (end <= 4 && ads.LS_Int.DateTime > DateTime.MinValue.AddDays(1))
+                m_Game.OnMainThread(() => ads.LS_Int = new CDateTime(ads.LS_Int.DateTime - TimeSpan.FromMinutes(10)));
+            m_Game.Host.Step(120);
+            m_Game.Swap(scene, 2, 3, 2, 2);
+            var win = m_Game.WaitFor<WinPopup>(1200);
+            m_Game.Host.Step(150);
+            m_Game.OnMainThread(win.OnReplayButtonPressed);
+            bool Replayed() => m_Game.Top<GameScreen>() is not null && !m_Game.Navigation.IsProcessRunning && scene.Board is { IsResting: true } && !scene.gameFinished;
+            m_Game.Run(() => Interstitial() is not null || Replayed(), 1200, "the interstitial or the level again");
+            if (Interstitial() is not { } ad) continue;
+            shownAfter.Add(end);
+            ad.Respond(PromptAnswer.Accept);
+            m_Game.Run(Replayed, 1200, "the level again");
+        }
+        Assert.Equal(new[] { 1, 4 }, shownAfter);
     }
 }

@@ -66,6 +66,31 @@ public class GeneralScreenFlowTests : IDisposable
         Assert.Empty(m_Game.Errors);
     }
 
+    [Theory]
+    [InlineData(true, "ui_privacy_account")]
+    [InlineData(false, "ui_privacy_device_only")]
+    public void Privacy_tells_a_player_in_every_language_whether_a_reinstall_brings_the_progress_back(bool gameServices, string term)
+    {
+        m_Game.Start(seed: () => m_Game.Platform.GameServices.IsAvailable = gameServices);
+        var privacy = BaseSettingsManager.Get<GameScenerySettingCollection>()!;
+        foreach (var language in Brimvale.Framework.Localization.LocalizationManager.Table.Languages.Where(l => l.Enabled))
+        {
+            m_Game.OnMainThread(() => Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = language.Name);
+            m_Game.OnMainThread(() => m_Game.Navigation.Show(privacy.SettingsPopup, null));
+            Settle();
+            Click(((SettingsPopup)m_Game.TopScreen!).GetComponentInChildren<CommandStartButton>()!.m_Button);
+            var screen = Assert.IsType<PrivacyPolicyScreen>(m_Game.TopScreen);
+            var table = Brimvale.Framework.Localization.LocalizationManager.Table;
+            Assert.True(table.TryGetTranslation(term, language, out var expected), $"{language.Name} has no {term}");
+            // Not the source language's words standing in for a missing translation.
+            if (language != table.SourceLanguage && table.TryGetTranslation(term, table.SourceLanguage, out var source)) Assert.NotEqual(source, expected);
+            Assert.Equal(expected, screen.m_Keeps!.GetComponent<Text>()!.Text);
+            Click(screen.m_OkButton);
+            Back();
+        }
+        Assert.Empty(m_Game.Errors);
+    }
+
     [Fact]
     public void Privacy_and_options_open_from_the_settings_popup_and_privacy_is_left_by_its_button_or_the_back_key()
     {

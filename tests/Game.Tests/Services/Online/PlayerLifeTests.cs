@@ -9,6 +9,7 @@ using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Tests.Framework.GameLoop;
 using Brimvale.Kit.Core;
 using Brimvale.Services.Online;
+using Brimvale.Services.Platform;
 using Newtonsoft.Json.Linq;
 
 namespace Brimvale.Game.Tests.Services.Online;
@@ -58,37 +59,6 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
 
     private static readonly string[] s_BackendFiles = ["backend_accounts.json", "backend_accounts.json.bak", "backend_database.json", "backend_database.json.bak"];
 
-    /// <summary>
-    /// A player of the game services with an account and a remote save holding coins and boosters (an earlier
-    /// version of the game granted uploads); answers the folder, what the player owns and the player's code.
-    /// </summary>
-    private static (string Folder, Possessions Owned, string Code) PlayerWithRemoteSave()
-    {
-        var folder = NewEmptyFolder();
-        using var game = new GameLoopFixture(folder);
-        Preferences.SetInt("FirebaseCanUpload", 666);
-        game.LaunchAndStart();
-        var owned = game.OnMainThread(() =>
-        {
-            var context = game.Root.Context!;
-            var services = context.Services!;
-            services.Get<GameCurrencyInventory>()!.AddCoins(797);
-            var gameplay = context.Settings!.Get<GameplayCommonSetting>()!;
-            services.Get<IInventoryController>()!.ClaimReward(new InventoryItemCreateData(gameplay.HammerBoosterId, 3), true, true);
-            // Eight levels won, the lighthouse five of them into its round, the fourth with its best score.
-            Preferences.SetInt(LevelKeys.NextLevel, 9);
-            Preferences.SetInt(LevelKeys.LevelScorePrefix + 4, 1234);
-            UserData.SetLevelsCompleted(Wonder, 5);
-            services.Get<IUserSave>()!.Save(true);
-            return Possessions.Read(context);
-        });
-        var user = game.Root.Context!.Services!.Get<IUserSave>() as BaseUser;
-        game.Host.RunUntil(() => user is { IsUploadRunning: false }, 600, "the upload");
-        game.Host.Step(10);
-        Assert.True(((IUserDatabaseProvider)game.Root.Context!.Services!.Get<FirebaseService>()!).IsSigned(), "the player did not sign in");
-        return (folder, owned, Preferences.GetString("UserKey"));
-    }
-
     /// <summary>A device that holds only what lives outside the game: the backend's files and the game-services player.</summary>
     private static string DeviceWith(string from, bool samePlayer, string? knownCode = null)
     {
@@ -128,29 +98,126 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
     private static int CountSignInAttempts(RunResult run) =>
         run.Log.Split('\n').Count(l => l.StartsWith("SignInWithCredentialAsync encountered an error", StringComparison.Ordinal));
 
+    /// <summary>
+    /// A new player of the game services plays a while: coins and gems, boosters, eight levels won, German,
+    /// two tutorials finished. Nothing is granted by hand: the game makes the account and uploads by itself.
+    /// </summary>
+    private static (string Folder, Possessions Owned, string Code) NewPlayerWhoPlays()
+    {
+        var folder = NewEmptyFolder();
+        using var game = new GameLoopFixture(folder);
+        game.LaunchAndStart();
+        var owned = game.OnMainThread(() =>
+        {
+            var context = game.Root.Context!;
+            var services = context.Services!;
+            services.Get<GameCurrencyInventory>()!.AddCoins(1258);
+            services.Get<GameCurrencyInventory>()!.AddGems(155);
+            var gameplay = context.Settings!.Get<GameplayCommonSetting>()!;
+            services.Get<IInventoryController>()!.ClaimReward(new InventoryItemCreateData(gameplay.BombBoosterId, 4), true, true);
+            Preferences.SetInt(LevelKeys.NextLevel, 9);
+            Preferences.SetInt(LevelKeys.LevelScorePrefix + 4, 1234);
+            UserData.SetLevelsCompleted(Wonder, 5);
+            Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = "Deutsch";
+            var tutorials = context.UserData!.Get<Brimvale.Framework.Tutorial.TutorialUserData>()!;
+            var all = BaseSettingsManager.Get<Brimvale.Framework.Tutorial.TutorialCmdSettingCollection>()!;
+            foreach (var name in new[] { "FirstLevel", "FirstSwap" })
+                tutorials.SetTutorialFinished(new Brimvale.Framework.Tutorial.TutorialSettingId(all.GetChildKeys().First(k => all.GetChild(k)!.GetName == name)));
+            services.Get<IUserSave>()!.Save(true);
+            return Possessions.Read(context);
+        });
+        var user = game.Root.Context!.Services!.Get<IUserSave>() as BaseUser;
+        game.Host.RunUntil(() => user is { IsUploadRunning: false, CloudVersion: > 0 }, 600, "the upload");
+        game.Host.Step(10);
+        Assert.True(((IUserDatabaseProvider)game.Root.Context!.Services!.Get<FirebaseService>()!).IsSigned(), "the player has no account");
+        return (folder, owned, Preferences.GetString("UserKey"));
+    }
+
+    /// <summary>What a reinstall must bring back, in a form that reads the same before and after the run.</summary>
+    private static (int Coins, int Gems, string Boosters, int NextLevel, string Language, string Tutorials) Listed(Possessions owned) =>
+        (owned.Coins, owned.Gems, Things(owned).Boosters, owned.NextLevel, owned.Language, owned.Tutorials);
+
     [Theory]
     [InlineData("reinstall")]
     [InlineData("second device")]
-    public void A_player_who_comes_back_on_a_reinstall_or_another_device_gets_the_remote_save(string how)
+    public void A_new_player_of_the_game_services_gets_an_account_and_a_reinstall_or_another_device_brings_all_of_it_back(string how)
     {
-        var (first, owned, _) = PlayerWithRemoteSave();
+        var (first, owned, _) = NewPlayerWhoPlays();
+        Assert.Equal("Deutsch", owned.Language);
+        Assert.Equal("FirstLevel,FirstSwap", owned.Tutorials);
         var device = first;
         if (how == "reinstall") Reinstall(first);
         else device = DeviceWith(first, samePlayer: true);
-
         var remote = Path.Combine(device, "platform", "backend_database.json");
         var uploaded = File.ReadAllText(remote);
 
         var run = program.Run(device, frames: 120);
 
         Assert.True(run.Finished && run.ExitCode == 0, "the start failed: " + run.Errors);
-        Assert.Equal(Things(owned), Things(run.Owned!));
-        Assert.Equal(9, run.Owned!.NextLevel);
+        Assert.Equal(Listed(owned), Listed(run.Owned!));
         Assert.Equal((5, 1234), Progress(device));
+        Assert.Equal("Deutsch", (string?)ReadJson(device, "preferences.json")!.SelectToken("string.CurrentLanguage"));
         Assert.Equal(0, CountSignInAttempts(run));
-        // The account exists: it is signed in to (and uploaded to) without the upload grant the old install kept.
-        Assert.Null(ReadJson(device, "preferences.json")!.SelectToken("int.FirebaseCanUpload"));
+        // The account is signed in to and uploaded to; the new install grants its uploads again.
+        Assert.Equal(FirebaseService.UploadGrantedValue, (int?)ReadJson(device, "preferences.json")!.SelectToken("int.FirebaseCanUpload"));
         Assert.NotEqual(uploaded, File.ReadAllText(remote));
+    }
+
+    [Fact]
+    public void A_reinstall_whose_start_cannot_reach_the_account_plays_on_says_so_and_replaces_nothing_of_it()
+    {
+        var (first, owned, _) = NewPlayerWhoPlays();
+        var remote = Path.Combine(first, "platform", "backend_database.json");
+        Reinstall(first);
+        var uploaded = File.ReadAllText(remote);
+
+        using (var game = new GameLoopFixture(first))
+        {
+            // The game services give no credential while the game starts: the account is not reached.
+            game.Platform.GameServices.Failures.Fail(Brimvale.Platform.GameServices.LocalGameServices.Ops.Credential);
+            game.LaunchAndStart();
+            var backend = game.Root.Context!.Services!.Get<FirebaseService>()!;
+            Assert.True(backend.IsRemoteUnreached);
+            game.Host.RunUntil(() => game.Root.Context!.Services!.Get<PlatformUtilities>()!.Sheets?.ShownToast is not null, 600, "the word that the account was not reached");
+            // Nothing of the player came back, the language neither.
+            Assert.Equal("Your account was not reached", game.Root.Context!.Services!.Get<PlatformUtilities>()!.Sheets!.ShownToast!.Value.Title);
+            // Later in the run the account answers; the new player's saves must not replace what it holds.
+            game.Platform.GameServices.Failures.Clear();
+            var user = (BaseUser)game.Root.Context!.Services!.Get<IUserSave>()!;
+            game.OnMainThread(() =>
+            {
+                game.Root.Context!.Services!.Get<GameCurrencyInventory>()!.AddCoins(5);
+                user.Save(true);
+                return 0;
+            });
+            game.Host.RunUntil(() => !user.IsUploadRunning, 600, "the upload");
+            game.Host.Step(10);
+        }
+        Assert.Equal(uploaded, File.ReadAllText(remote));
+
+        var run = program.Run(first, frames: 120);
+
+        Assert.True(run.Finished && run.ExitCode == 0, "the start failed: " + run.Errors);
+        Assert.Equal(Listed(owned), Listed(run.Owned!));
+    }
+
+    [Fact]
+    public void A_stranger_on_another_device_gets_an_account_of_their_own_and_nothing_of_the_players()
+    {
+        var (first, owned, _) = NewPlayerWhoPlays();
+        var stranger = DeviceWith(first, samePlayer: false);
+
+        var run = program.Run(stranger, frames: 120);
+
+        Assert.True(run.Finished && run.ExitCode == 0, "the stranger's start failed: " + run.Errors);
+        Assert.NotEqual(owned.Coins, run.Owned!.Coins);
+        Assert.NotEqual(owned.Gems, run.Owned.Gems);
+        Assert.NotEqual(9, run.Owned.NextLevel);
+        Assert.NotEqual("Deutsch", run.Owned.Language);
+        Assert.NotEqual(owned.Tutorials, run.Owned.Tutorials);
+        Assert.NotEqual((5, 1234), Progress(stranger));
+        var accounts = (JArray)JObject.Parse(File.ReadAllText(Path.Combine(stranger, "platform", "backend_accounts.json")))["Accounts"]!;
+        Assert.Equal(2, accounts.Count);
     }
 
     /// <summary>Turns the player's account into one of the old kind: found by the code's address, the code its password.</summary>
@@ -174,7 +241,7 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
     [InlineData(true)]
     public void A_stranger_who_knows_the_code_gets_nothing_and_an_old_account_moves_over_only_for_its_owner(bool oldKindOfAccount)
     {
-        var (first, owned, code) = PlayerWithRemoteSave();
+        var (first, owned, code) = NewPlayerWhoPlays();
         if (oldKindOfAccount) MakeOldKindOfAccount(first, code);
 
         var stranger = program.Run(DeviceWith(first, samePlayer: false, knownCode: code), frames: 120);
@@ -183,8 +250,9 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
         Assert.NotEqual(owned.Coins, stranger.Owned!.Coins);
         Assert.NotEqual(Things(owned).Boosters, Things(stranger.Owned).Boosters);
         Assert.NotEqual(9, stranger.Owned.NextLevel);
-        // One refused look-up, never a loop of attempts on the owner's account.
-        Assert.True(CountSignInAttempts(stranger) <= 1, stranger.Log);
+        // The stranger's own identity is looked up at the start and once more before their own account is
+        // made; never a loop of attempts.
+        Assert.True(CountSignInAttempts(stranger) <= 2, stranger.Log);
         var account = JObject.Parse(File.ReadAllText(Path.Combine(first, "platform", "backend_accounts.json")))["Accounts"]!.Single();
         Assert.Equal(oldKindOfAccount ? "" : (string?)account["IdentityKey"], (string?)account["IdentityKey"]);
 

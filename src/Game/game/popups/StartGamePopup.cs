@@ -77,7 +77,7 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
 
     public void LoadLevelData(Level level)
     {
-        // The Play button's places are the open panel's; the next update folds it again if nothing fills the band.
+        // The Play button's places are the open panel's; it folds again below when nothing fills the band.
         Fold(false);
         var promote = PuzzleMatchManager.instance?.IsPromoteLevel ?? false;
         PopupHelpers.SetText(levelText, promote ? "" : levelTextID.GetTranslationFormatted(level.id));
@@ -91,9 +91,13 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
         {
             if (watched && PuzzleMatchManager.instance is { } manager) manager.HasRocketBooster = true;
         });
+        // Folded before the popup is first drawn: Play never moves under the player's finger.
+        ShowBand();
     }
 
-    protected override void OnUpdate(float time, bool isTopScreen)
+    protected override void OnUpdate(float time, bool isTopScreen) => ShowBand();
+
+    private void ShowBand()
     {
         PopupHelpers.ShowRocketGroups(getBoosterGroup, hasBoosterGroup);
         Fold(!Shown(getBoosterGroup) && !Shown(hasBoosterGroup) && !Shown(scoreGoalGroup));

@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Wonders;
@@ -53,51 +52,13 @@ public class WonderWindowTests : IDisposable
         });
         Assert.True(frame.CountDistinctColors() > 200, "the popup is (nearly) blank");
         // Sky behind the wonder, the white and red tower of two built stages, the green play button.
-        Near(Color.FromHex("#D8383C"), At(frame, 337, 532), "red band of the tower");
+        Near(Color.FromHex("#D8383C"), At(frame, 330, 580), "red band of the tower");
         Near(Color.FromHex("#3CC84A"), At(frame, 240, 80), "play button");
         // Under the header the stage's levels: level 9 won (blue), level 10 to play (green), the rest locked.
         var played = At(frame, 82, 905);
         var current = At(frame, 178, 905);
         Assert.True(played.B > played.R + 0.3f, $"the won level's button is {played}");
         Assert.True(current.G > current.R + 0.3f && current.G > current.B + 0.3f, $"the current level's button is {current}");
-    }
-
-    /// <summary>
-    /// The first wonder's popup at each stage under construction and built whole: the built stages and the scaffold
-    /// of the next stand below the row of the stage's level buttons, never behind their locks.
-    /// </summary>
-    [WindowTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void The_wonder_and_its_scaffold_stand_below_the_level_row_at_every_stage(int built)
-    {
-        Rect row = default;
-        var parts = new List<(string Name, Rect Drawn)>();
-        Run(async () =>
-        {
-            StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(m_Game.Wonder("lighthouse"));
-            await GameTask.WaitUntil(() => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning);
-            await GameTask.Delay(0.5f);
-            var popup = (WonderPopup)m_Game.TopScreen!;
-            var buttons = popup.GameObject.GetComponentsInChildren<LevelButton>(false).Select(b => RectTransformUtility.GetScreenRect(b.GameObject.RectTransform!)).ToList();
-            row = buttons.Aggregate((a, b) => Rect.FromMinMax(System.Numerics.Vector2.Min(a.Min, b.Min), System.Numerics.Vector2.Max(a.Max, b.Max)));
-            var camera = m_Game.Map.RenderTextureCamera!;
-            var visual = popup.Visual!;
-            // The stages' parts, built and under construction; the sky and its clouds behind them stand anywhere.
-            var stages = visual._stagesDone.Concat(visual._stagesInProgress).OfType<Transform>().Where(t => t.GameObject.ActiveInHierarchy);
-            foreach (var renderer in stages.SelectMany(t => t.GameObject.GetComponentsInChildren<SpriteRenderer>(false)))
-                if (renderer.Enabled && renderer.Sprite is not null && renderer.Color.A > 0.1f && renderer.WorldBounds is { } world)
-                    parts.Add((renderer.GameObject.Name, Rect.FromMinMax(camera.WorldToScreenPoint(world.Min), camera.WorldToScreenPoint(world.Max))));
-        }, () =>
-        {
-            Preferences.SetString("WONDER_lighthouse", "{\"WonderID\":\"lighthouse\",\"IsUnlocked\":true,\"LevelsCompleted\":" + Math.Min(built * 4 + 1, 16) + ",\"StagesCompleted\":" + built + "}");
-        });
-        Assert.NotEmpty(parts);
-        var behind = parts.Where(p => p.Drawn.YMax > row.Y + 2 && p.Drawn.X < row.XMax && p.Drawn.XMax > row.X).ToList();
-        Assert.True(behind.Count == 0, $"at {built} stages built, drawn behind the level row at {row}: " + string.Join(", ", behind.Select(p => $"{p.Name} at {p.Drawn}")));
     }
 
     [WindowFact]

@@ -156,6 +156,10 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
 
     bool IUserDatabaseProvider.CanSave() => m_CanSaveUser;
 
+    bool IUserDatabaseProvider.RemoteUnreached() => IsRemoteUnreached;
+
+    bool IUserDatabaseProvider.RemoteAnswered() => m_RemoteRead || !IsUserSigned() && m_LastSignInFailure == BackendErrorCode.UserNotFound;
+
     void IUserDatabaseProvider.SetupUser(bool basicUploadCondition, bool isPayer)
     {
         if (!basicUploadCondition && !isPayer) return;

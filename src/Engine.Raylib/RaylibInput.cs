@@ -54,26 +54,26 @@ internal static class RaylibInput
     }
 
     /// <summary>Queues this frame's input; the pointer in the game's rectangle <paramref name="game"/> of the window, y-up.</summary>
-    public static void Poll(RectInt game)
+    public static void Poll(RectInt game, InputQueue input)
     {
         var mouse = RL.GetMousePosition();
         // Only a pointer that moved (or a game rectangle that moved under it) is news: a test's own moves in the
         // queue stand until the library reports another.
         var pointer = new Vector2(mouse.X - game.X, game.YMax - mouse.Y);
-        if (pointer != s_Reported) Input.MovePointer(pointer);
+        if (pointer != s_Reported) input.Enqueue(InputEvent.Move(pointer));
         s_Reported = pointer;
         bool pressed = RL.IsMouseButtonPressed(MouseButton.Left), released = RL.IsMouseButtonReleased(MouseButton.Left);
-        if (pressed) Input.PressPointer();
-        if (released) Input.ReleasePointer();
+        if (pressed) input.Enqueue(InputEvent.Press);
+        if (released) input.Enqueue(InputEvent.Release);
         // A press and release between two polls is a click the library did not see: both go in the queue, a click of
         // one frame.
         if (s_Clicks?.LostClick(pressed, released, RL.IsMouseButtonDown(MouseButton.Left), Over(mouse)) == true)
         {
-            Input.PressPointer();
-            Input.ReleasePointer();
+            input.Enqueue(InputEvent.Press);
+            input.Enqueue(InputEvent.Release);
         }
         var wheel = RL.GetMouseWheelMove();
-        if (wheel != 0) Input.Scroll(wheel);
+        if (wheel != 0) input.Enqueue(InputEvent.Wheel(wheel));
         // The library keeps each key's state at the poll only, so a key pressed and released between two polls (a
         // quick tap, or a normal one during a long frame) shows neither; its press still reaches the queue of keys
         // pressed, and a queued press of a key that is up again is a whole tap: its press and its release.
@@ -83,11 +83,11 @@ internal static class RaylibInput
         {
             var queued = s_Queued[(int)rl];
             bool held = RL.IsKeyDown(rl), keyPressed = RL.IsKeyPressed(rl);
-            if (keyPressed || queued) Input.PressKey(key);
-            if (RL.IsKeyReleased(rl) || (queued && !keyPressed && !held)) Input.ReleaseKey(key);
+            if (keyPressed || queued) input.Enqueue(InputEvent.KeyDown(key));
+            if (RL.IsKeyReleased(rl) || (queued && !keyPressed && !held)) input.Enqueue(InputEvent.KeyUp(key));
         }
         Array.Clear(s_Queued);
         for (var c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
-            Input.Type(char.ConvertFromUtf32(c));
+            input.Enqueue(InputEvent.Typed(char.ConvertFromUtf32(c)));
     }
 }

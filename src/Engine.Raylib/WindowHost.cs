@@ -133,8 +133,8 @@ public static class WindowHost
                 Application.SetFocus(focused || !everFocused);
                 Application.SetPaused(RL.IsWindowMinimized());
                 ApplyQuality(options);
-                RaylibInput.Poll(s_Game);
-                Input.BeginFrame();
+                RaylibInput.Poll(s_Game, loop.World.Input);
+                loop.World.Input.BeginFrame();
                 audio?.Pump();
 
                 var last = options.MaxFrames is { } max && frames + 1 >= max;

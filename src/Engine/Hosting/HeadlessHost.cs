@@ -14,7 +14,18 @@ public sealed class HeadlessHost
         Loop = resetWorld ? FrameLoop.ResetWorld() : FrameLoop.Current;
     }
 
+    /// <summary>A host of a world of its own, beside the current one (which it leaves as it is).</summary>
+    public HeadlessHost(World world, float frameSeconds = 1f / 60f)
+    {
+        FrameSeconds = frameSeconds;
+        Loop = world.Loop;
+    }
+
     public FrameLoop Loop { get; }
+
+    public World World => Loop.World;
+
+    private InputQueue Input => Loop.World.Input;
 
     /// <summary>Real seconds each frame claims to last.</summary>
     public float FrameSeconds { get; set; }
@@ -69,11 +80,11 @@ public sealed class HeadlessHost
 
     // ---- scripted input (screen pixels, y-up from bottom-left) ----
 
-    public void PointerMove(Vector2 position) => Input.MovePointer(position);
+    public void PointerMove(Vector2 position) => Input.Enqueue(InputEvent.Move(position));
 
-    public void PointerDown(Vector2 position) { Input.MovePointer(position); Input.PressPointer(); Step(); }
+    public void PointerDown(Vector2 position) { PointerMove(position); Input.Enqueue(InputEvent.Press); Step(); }
 
-    public void PointerUp(Vector2 position) { Input.MovePointer(position); Input.ReleasePointer(); Step(); }
+    public void PointerUp(Vector2 position) { PointerMove(position); Input.Enqueue(InputEvent.Release); Step(); }
 
     /// <summary>Press and release at one point, a frame each.</summary>
     public void Click(Vector2 position) { PointerDown(position); PointerUp(position); }
@@ -82,10 +93,10 @@ public sealed class HeadlessHost
     public void Drag(Vector2 from, Vector2 to, int frames = 6)
     {
         PointerDown(from);
-        for (var i = 1; i <= frames; i++) { Input.MovePointer(Vector2.Lerp(from, to, i / (float)frames)); Step(); }
+        for (var i = 1; i <= frames; i++) { PointerMove(Vector2.Lerp(from, to, i / (float)frames)); Step(); }
         PointerUp(to);
     }
 
     /// <summary>Key down for one frame, then up.</summary>
-    public void PressKey(Key key) { Input.PressKey(key); Step(); Input.ReleaseKey(key); Step(); }
+    public void PressKey(Key key) { Input.Enqueue(InputEvent.KeyDown(key)); Step(); Input.Enqueue(InputEvent.KeyUp(key)); Step(); }
 }

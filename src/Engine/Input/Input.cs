@@ -17,46 +17,44 @@ public enum Key
 /// </summary>
 public static class Input
 {
-    private static InputQueue s_Queue = new();
+    private static InputQueue Current => World.Current.Input;
 
     /// <summary>The queue and frame state of the current world.</summary>
-    public static InputQueue Queue => s_Queue;
+    public static InputQueue Queue => Current;
 
-    public static Vector2 PointerPosition => s_Queue.PointerPosition;
-    public static Vector2 PointerDelta => s_Queue.PointerDelta;
-    public static bool PointerHeld => s_Queue.PointerHeld;
-    public static bool PointerDown => s_Queue.PointerDown;
-    public static bool PointerUp => s_Queue.PointerUp;
-    public static float ScrollDelta => s_Queue.ScrollDelta;
+    public static Vector2 PointerPosition => Current.PointerPosition;
+    public static Vector2 PointerDelta => Current.PointerDelta;
+    public static bool PointerHeld => Current.PointerHeld;
+    public static bool PointerDown => Current.PointerDown;
+    public static bool PointerUp => Current.PointerUp;
+    public static float ScrollDelta => Current.ScrollDelta;
     /// <summary>Characters typed this frame.</summary>
-    public static string TextTyped => s_Queue.TextTyped;
+    public static string TextTyped => Current.TextTyped;
     /// <summary>Whether a pointer exists (false until the host reports one).</summary>
-    public static bool PointerPresent => s_Queue.PointerPresent;
+    public static bool PointerPresent => Current.PointerPresent;
     /// <summary>The events this frame took, in the order they came.</summary>
-    public static IReadOnlyList<InputEvent> Events => s_Queue.Events;
+    public static IReadOnlyList<InputEvent> Events => Current.Events;
 
-    public static bool GetKey(Key key) => s_Queue.GetKey(key);
-    public static bool GetKeyDown(Key key) => s_Queue.GetKeyDown(key);
-    public static bool GetKeyUp(Key key) => s_Queue.GetKeyUp(key);
+    public static bool GetKey(Key key) => Current.GetKey(key);
+    public static bool GetKeyDown(Key key) => Current.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => Current.GetKeyUp(key);
 
     /// <summary>Set while a host shows something modal over the game (a store sheet, say); blocks game input.</summary>
-    public static bool Suspended { get => s_Queue.Suspended; set => s_Queue.Suspended = value; }
+    public static bool Suspended { get => Current.Suspended; set => Current.Suspended = value; }
 
     // ---- fed by hosts and tests ----
 
-    public static void Enqueue(InputEvent e) => s_Queue.Enqueue(e);
-    public static void MovePointer(Vector2 screenPosition) => s_Queue.Enqueue(InputEvent.Move(screenPosition));
-    public static void PressPointer() => s_Queue.Enqueue(InputEvent.Press);
-    public static void ReleasePointer() => s_Queue.Enqueue(InputEvent.Release);
-    public static void Scroll(float amount) => s_Queue.Enqueue(InputEvent.Wheel(amount));
-    public static void PressKey(Key key) => s_Queue.Enqueue(InputEvent.KeyDown(key));
-    public static void ReleaseKey(Key key) => s_Queue.Enqueue(InputEvent.KeyUp(key));
-    public static void Type(string text) => s_Queue.Enqueue(InputEvent.Typed(text));
+    public static void Enqueue(InputEvent e) => Current.Enqueue(e);
+    public static void MovePointer(Vector2 screenPosition) => Current.Enqueue(InputEvent.Move(screenPosition));
+    public static void PressPointer() => Current.Enqueue(InputEvent.Press);
+    public static void ReleasePointer() => Current.Enqueue(InputEvent.Release);
+    public static void Scroll(float amount) => Current.Enqueue(InputEvent.Wheel(amount));
+    public static void PressKey(Key key) => Current.Enqueue(InputEvent.KeyDown(key));
+    public static void ReleaseKey(Key key) => Current.Enqueue(InputEvent.KeyUp(key));
+    public static void Type(string text) => Current.Enqueue(InputEvent.Typed(text));
 
     /// <summary>Takes this frame's events from the queue. Called by the host before each frame.</summary>
-    public static void BeginFrame() => s_Queue.BeginFrame();
-
-    internal static void Reset() => s_Queue = new InputQueue();
+    public static void BeginFrame() => Current.BeginFrame();
 }
 
 public enum InputEventKind { PointerMove, PointerPress, PointerRelease, Scroll, KeyPress, KeyRelease, Text }
@@ -108,6 +106,14 @@ public sealed class InputQueue
     public void Enqueue(InputEvent e)
     {
         lock (m_Pending) m_Pending.Add(e);
+    }
+
+    // What a disposed world lets go of.
+    internal void Clear()
+    {
+        lock (m_Pending) m_Pending.Clear();
+        m_Taken.Clear(); m_Held.Clear(); m_Down.Clear(); m_Up.Clear(); m_Text.Clear();
+        PointerHeld = PointerDown = PointerUp = false;
     }
 
     public void BeginFrame()

@@ -9,8 +9,6 @@ namespace Brimvale.Engine;
 /// </summary>
 public sealed class FrameLoop
 {
-    private static FrameLoop? s_Current;
-
     private readonly List<Action>[] m_Waiting;
     private readonly List<Action>?[] m_SpareWaiting;
     private readonly List<Action>[] m_Systems;
@@ -24,8 +22,9 @@ public sealed class FrameLoop
     private float m_FixedAccumulator;
     private double m_Realtime;
 
-    public FrameLoop()
+    internal FrameLoop(World world)
     {
+        World = world;
         var n = Enum.GetValues<FramePoint>().Length;
         m_Waiting = new List<Action>[n];
         m_SpareWaiting = new List<Action>?[n];
@@ -35,22 +34,26 @@ public sealed class FrameLoop
         m_MainThreadId = Environment.CurrentManagedThreadId;
     }
 
-    /// <summary>The loop of this process's object world.</summary>
-    public static FrameLoop Current => s_Current ??= new FrameLoop();
+    /// <summary>The world this loop runs.</summary>
+    public World World { get; }
 
-    /// <summary>Throws away the whole object world (scenes, objects, time, input) and starts a new loop. For hosts and tests.</summary>
+    /// <summary>The loop of the current world (the one whose frame is running).</summary>
+    public static FrameLoop Current => World.Current.Loop;
+
+    /// <summary>
+    /// Makes a new current world (loop, time, input, screen) and throws away what the process keeps beside it
+    /// (scenes, application state, the systems listening to <see cref="WorldReset"/>). For hosts and tests.
+    /// </summary>
     public static FrameLoop ResetWorld()
     {
-        s_Current = new FrameLoop();
-        Time.Reset();
-        Screen.Reset();
+        var world = new World();
+        world.MakeCurrent();
         SceneManager.Reset();
-        Input.Reset();
         Application.Reset();
         // A new world draws afresh from its clock, so two starts on the same clock draw alike.
         DeviceClock.Restart();
         WorldReset?.Invoke();
-        return s_Current;
+        return world.Loop;
     }
 
     /// <summary>Raised by <see cref="ResetWorld"/> so engine systems can clear their static state.</summary>
@@ -104,13 +107,17 @@ public sealed class FrameLoop
     public void Tick(float realDeltaSeconds)
     {
         if (m_InTick) throw new InvalidOperationException("FrameLoop.Tick is not re-entrant");
+        if (World.IsDisposed) throw new ObjectDisposedException(nameof(World));
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(m_Context);
+        // While its frame runs, the engine's statics read this loop's world.
+        var previousWorld = World.Enter();
         m_InTick = true;
         try { RunFrame(realDeltaSeconds); }
         finally
         {
             m_InTick = false;
+            World.Leave(previousWorld);
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
@@ -119,12 +126,13 @@ public sealed class FrameLoop
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
         m_Realtime += realDelta;
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = Math.Min(realDelta, Time.MaximumDeltaTime);
-        Time.DeltaTime = Time.UnscaledDeltaTime * Time.TimeScale;
-        Time.UnscaledTime += Time.UnscaledDeltaTime;
-        Time.GameTime += Time.DeltaTime;
-        Time.TimeSinceLevelLoad += Time.DeltaTime;
+        var time = World.Clock;
+        time.FrameCount++;
+        time.UnscaledDeltaTime = Math.Min(realDelta, time.MaximumDeltaTime);
+        time.DeltaTime = time.UnscaledDeltaTime * time.TimeScale;
+        time.UnscaledTime += time.UnscaledDeltaTime;
+        time.GameTime += time.DeltaTime;
+        time.TimeSinceLevelLoad += time.DeltaTime;
 
         Application.QuitIfAsked();
         Phase(FramePoint.TimeUpdate, null);
@@ -139,22 +147,23 @@ public sealed class FrameLoop
 
     private void RunFixedSteps()
     {
-        m_FixedAccumulator += Time.DeltaTime;
-        var frameDelta = Time.DeltaTime;
+        var time = World.Clock;
+        m_FixedAccumulator += time.DeltaTime;
+        var frameDelta = time.DeltaTime;
         var steps = 0;
-        var maxSteps = Math.Max(1, (int)MathF.Ceiling(Time.MaximumDeltaTime / Time.FixedDeltaTime));
-        while (m_FixedAccumulator >= Time.FixedDeltaTime - 1e-6f && steps < maxSteps)
+        var maxSteps = Math.Max(1, (int)MathF.Ceiling(time.MaximumDeltaTime / time.FixedDeltaTime));
+        while (m_FixedAccumulator >= time.FixedDeltaTime - 1e-6f && steps < maxSteps)
         {
-            m_FixedAccumulator -= Time.FixedDeltaTime;
+            m_FixedAccumulator -= time.FixedDeltaTime;
             steps++;
-            Time.InFixedStep = true;
-            Time.DeltaTime = Time.FixedDeltaTime;
+            time.InFixedStep = true;
+            time.DeltaTime = time.FixedDeltaTime;
             Phase(FramePoint.FixedUpdate, m_RunFixedUpdates ??= RunFixedUpdates);
-            Time.FixedTime += Time.FixedDeltaTime;
-            Time.InFixedStep = false;
+            time.FixedTime += time.FixedDeltaTime;
+            time.InFixedStep = false;
         }
-        if (steps == maxSteps && m_FixedAccumulator > Time.FixedDeltaTime) m_FixedAccumulator = 0;
-        Time.DeltaTime = frameDelta;
+        if (steps == maxSteps && m_FixedAccumulator > time.FixedDeltaTime) m_FixedAccumulator = 0;
+        time.DeltaTime = frameDelta;
     }
 
     // The phases' work as delegates made once: a frame allocates nothing of its own.
@@ -281,6 +290,21 @@ public sealed class FrameLoop
     }
 
     internal List<Coroutine> Coroutines { get; } = new();
+
+    // What a disposed world's loop lets go of: its behaviours, waits, systems and coroutines.
+    internal void Clear()
+    {
+        m_Behaviours.Clear();
+        m_PendingStart.Clear();
+        m_PendingDestroy.Clear();
+        lock (m_Waiting)
+            for (var i = 0; i < m_Waiting.Length; i++) { m_Waiting[i].Clear(); m_SpareWaiting[i] = null; }
+        foreach (var systems in m_Systems) systems.Clear();
+        Coroutines.Clear();
+        m_Snapshot = [];
+        m_SnapshotCount = 0;
+        Render = null;
+    }
 
     internal static readonly Stopwatch Clock = Stopwatch.StartNew();
 }

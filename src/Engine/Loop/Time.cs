@@ -1,70 +1,46 @@
 namespace Brimvale.Engine;
 
-/// <summary>Frame timing, updated by the frame loop at the start of each frame.</summary>
+/// <summary>Frame timing of the current world, updated by its frame loop at the start of each frame.</summary>
 public static class Time
 {
-    private static float s_TimeScale = 1f;
+    private static FrameClock Clock => World.Current.Clock;
 
     /// <summary>Scaled seconds of the current frame (the fixed step inside fixed updates).</summary>
-    public static float DeltaTime { get; internal set; }
-    public static float UnscaledDeltaTime { get; internal set; }
+    public static float DeltaTime => Clock.DeltaTime;
+    public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
     /// <summary>Scaled seconds since start-up.</summary>
-    public static float TimeSinceLevelLoad { get; internal set; }
-    public static float GameTime { get; internal set; }
-    public static float UnscaledTime { get; internal set; }
+    public static float TimeSinceLevelLoad => Clock.TimeSinceLevelLoad;
+    public static float GameTime => Clock.GameTime;
+    public static float UnscaledTime => Clock.UnscaledTime;
     public static double RealtimeSinceStartup => FrameLoop.Current.RealtimeSinceStartup;
-    public static float FixedDeltaTime { get; set; } = 0.02f;
-    public static float FixedTime { get; internal set; }
+    public static float FixedDeltaTime { get => Clock.FixedDeltaTime; set => Clock.FixedDeltaTime = value; }
+    public static float FixedTime => Clock.FixedTime;
     /// <summary>Upper bound of one frame's delta, so a stall does not run hundreds of fixed steps.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
-    public static int FrameCount { get; internal set; }
-    public static bool InFixedStep { get; internal set; }
+    public static float MaximumDeltaTime { get => Clock.MaximumDeltaTime; set => Clock.MaximumDeltaTime = value; }
+    public static int FrameCount => Clock.FrameCount;
+    public static bool InFixedStep => Clock.InFixedStep;
 
-    public static float TimeScale
-    {
-        get => s_TimeScale;
-        set
-        {
-            if (value < 0 || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "Time scale must be zero or positive");
-            s_TimeScale = value;
-        }
-    }
-
-    internal static void Reset()
-    {
-        s_TimeScale = 1f;
-        DeltaTime = UnscaledDeltaTime = GameTime = UnscaledTime = FixedTime = TimeSinceLevelLoad = 0;
-        FixedDeltaTime = 0.02f;
-        FrameCount = 0;
-        InFixedStep = false;
-    }
+    public static float TimeScale { get => Clock.TimeScale; set => Clock.TimeScale = value; }
 }
 
-/// <summary>The screen (window or virtual screen) the game draws to.</summary>
+/// <summary>The screen (window or virtual screen) of the current world, which the game draws to.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 720;
-    public static int Height { get; set; } = 1280;
-    public static float Dpi { get; set; } = 96;
+    private static ScreenState State => World.Current.Screen;
+
+    public static int Width { get => State.Width; set => State.Width = value; }
+    public static int Height { get => State.Height; set => State.Height = value; }
+    public static float Dpi { get => State.Dpi; set => State.Dpi = value; }
     /// <summary>The area free of notches and rounded corners, in pixels, y-up.</summary>
-    public static Rect SafeArea { get; set; } = new(0, 0, 720, 1280);
+    public static Rect SafeArea { get => State.SafeArea; set => State.SafeArea = value; }
     public static System.Numerics.Vector2 Size => new(Width, Height);
 
-    /// <summary>Raised when the host changes the size.</summary>
-    public static event Action? Resized;
-
-    internal static void Reset()
+    /// <summary>Raised when the host changes the current world's size.</summary>
+    public static event Action? Resized
     {
-        Width = 720; Height = 1280; Dpi = 96;
-        SafeArea = new Rect(0, 0, 720, 1280);
+        add => State.Resized += value;
+        remove => State.Resized -= value;
     }
 
-    public static void SetSize(int width, int height)
-    {
-        if (width == Width && height == Height) return;
-        var fullSafe = SafeArea == new Rect(0, 0, Width, Height);
-        Width = width; Height = height;
-        if (fullSafe) SafeArea = new Rect(0, 0, width, height);
-        Resized?.Invoke();
-    }
+    public static void SetSize(int width, int height) => State.SetSize(width, height);
 }

@@ -55,7 +55,7 @@ public sealed class LocalAnalytics : StandIn, IAnalyticsClient
 
     public LocalAnalytics(IPlatformPrompts prompts, string? dataFolder = null) : base(prompts, dataFolder)
     {
-        m_Log = new JsonLines(System.IO.Path.Combine(DataFolder, FileName)) { MaxBytes = MaxFileBytes };
+        m_Log = new JsonLines(System.IO.Path.Combine(DataFolder, FileName), MaxFileBytes);
     }
 
     public string LogPath => m_Log.Path;

@@ -51,7 +51,7 @@ public sealed class LocalAttribution : StandIn, IAttributionClient
 
     public LocalAttribution(IPlatformPrompts prompts, string? dataFolder = null) : base(prompts, dataFolder)
     {
-        m_Log = new JsonLines(System.IO.Path.Combine(DataFolder, FileName)) { MaxBytes = MaxFileBytes };
+        m_Log = new JsonLines(System.IO.Path.Combine(DataFolder, FileName), MaxFileBytes);
     }
 
     public bool IsInitialized { get; private set; }

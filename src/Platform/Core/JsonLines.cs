@@ -14,6 +14,24 @@ public sealed class JsonLines
 
     public JsonLines(string path) => Path = path;
 
+    /// <summary>
+    /// A log that keeps within <paramref name="maxBytes"/>: one already past it when opened (left by an older build,
+    /// or grown while the cap was larger) is cut to its newest entries at once, not only at its next entry.
+    /// </summary>
+    public JsonLines(string path, long maxBytes)
+    {
+        Path = path;
+        MaxBytes = maxBytes;
+        try
+        {
+            if (!Brimvale.Engine.AtomicFile.IsLink(path) && File.Exists(path) && new FileInfo(path).Length > maxBytes) Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"{System.IO.Path.GetFileName(path)} is past its {maxBytes} bytes and could not be cut: {e.Message}");
+        }
+    }
+
     public string Path { get; }
 
     public void Append(object entry)
@@ -36,18 +54,25 @@ public sealed class JsonLines
     /// <summary>A log grown past this keeps only its newest entries, about half of it; unbounded by default.</summary>
     public long MaxBytes { get; init; } = long.MaxValue;
 
+    // The newest whole lines of about half the cap are kept: read from there on, however large the file grew.
     private void Trim()
     {
-        var lines = File.ReadAllLines(Path, Encoding.UTF8);
-        var kept = new List<string>();
-        long size = 0;
-        for (var i = lines.Length - 1; i >= 0 && size + lines[i].Length + 1 <= MaxBytes / 2; i--)
+        byte[] tail;
+        using (var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
         {
-            kept.Add(lines[i]);
-            size += lines[i].Length + 1;
+            var keep = Math.Min(stream.Length, MaxBytes / 2);
+            stream.Seek(stream.Length - keep, SeekOrigin.Begin);
+            tail = new byte[keep];
+            stream.ReadExactly(tail);
         }
-        kept.Reverse();
-        Brimvale.Engine.AtomicFile.WriteAllText(Path, string.Concat(kept.Select(l => l + "\n")), keepBackup: false);
+        // Unless the kept part starts a line, its first, partial line goes.
+        var start = 0;
+        if (tail.Length > 0 && tail.Length < new FileInfo(Path).Length)
+        {
+            var newline = Array.IndexOf(tail, (byte)'\n');
+            start = newline < 0 ? tail.Length : newline + 1;
+        }
+        Brimvale.Engine.AtomicFile.WriteAllText(Path, Encoding.UTF8.GetString(tail, start, tail.Length - start), keepBackup: false);
     }
 
     /// <summary>The entries that parse, oldest first.</summary>

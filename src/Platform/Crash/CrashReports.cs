@@ -40,7 +40,7 @@ public sealed class LocalCrashReporter : StandIn, ICrashReporter
     public LocalCrashReporter(IPlatformPrompts prompts, string? dataFolder = null) : base(prompts, dataFolder)
     {
         // Reports pile up over months of play; the newest are the ones worth reading.
-        m_Reports = new JsonLines(System.IO.Path.Combine(DataFolder, FileName)) { MaxBytes = MaxFileBytes };
+        m_Reports = new JsonLines(System.IO.Path.Combine(DataFolder, FileName), MaxFileBytes);
     }
 
     public IReadOnlyDictionary<string, string> CustomKeys => m_Keys;

@@ -56,7 +56,7 @@ public class ItemSlot : ScreenWidget, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_InventoryController = context.Services?.Get<InventoryController>();
+        m_InventoryController = context.Optional<InventoryController>(); // a slot shown outside the game shows no count
         m_ItemUID = -2;
     }
 

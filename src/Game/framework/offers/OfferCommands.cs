@@ -74,7 +74,7 @@ public abstract class GameSpecialOfferCommand : BuyProductCommand, ISpecialOffer
     protected override void OnGameContexts(IContext context)
     {
         base.OnGameContexts(context);
-        m_TimeService = context.Services?.Get<ITimeService>();
+        m_TimeService = context.Need<ITimeService>(this);
     }
 
     public void OfferBuy(SpecialOfferSettingID specialOfferSettingID) => SetAnswer(specialOfferSettingID, OfferAnswer.Buy);

@@ -17,7 +17,7 @@ public class ConditionHasSpecialOfferService : Condition
 
     public ConditionHasSpecialOfferService(bool hasSpecialOfferService) => m_HasSpecialOfferService = hasSpecialOfferService;
 
-    protected override void OnGameContexts(IContext context) => m_SpecialOfferService = context.Services?.Get<SpecialOfferService>();
+    protected override void OnGameContexts(IContext context) => m_SpecialOfferService = context.Optional<SpecialOfferService>();
 
     public override bool IsTrue() => m_HasSpecialOfferService == (m_SpecialOfferService is not null);
 }
@@ -39,7 +39,7 @@ public class ConditionSpecialOfferRunning : Condition
         m_SpecialOfferRunning = specialOfferRunning;
     }
 
-    protected override void OnGameContexts(IContext context) => m_SpecialOfferService = context.Services?.Get<SpecialOfferService>();
+    protected override void OnGameContexts(IContext context) => m_SpecialOfferService = context.Optional<SpecialOfferService>();
 
     public override bool IsTrue()
     {
@@ -64,8 +64,8 @@ public class ConditionOfferLastSeen : Condition
 
     protected override void OnGameContexts(IContext context)
     {
-        m_TimeService = context.Services?.Get<ITimeService>();
-        m_SpecialOfferService = context.Services?.Get<SpecialOfferService>();
+        m_TimeService = context.Need<ITimeService>(this);
+        m_SpecialOfferService = context.Optional<SpecialOfferService>();
     }
 
     public override bool IsTrue()

@@ -34,7 +34,7 @@ public abstract class SpecialOfferListWidget : ScreenWidget, IInitializeWithCont
     public virtual void Initialize(IContext context)
     {
         m_Context = context;
-        m_SpecialOfferService = context.Services?.Get<SpecialOfferService>();
+        m_SpecialOfferService = context.Need<SpecialOfferService>(this);
     }
 
     public virtual void DeInitialize() { }

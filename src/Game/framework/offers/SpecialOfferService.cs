@@ -37,9 +37,9 @@ public class SpecialOfferService : IInitializeWithContext<IContext>, IStartableW
     public void Initialize(IContext context)
     {
         m_Context = context;
-        m_TimeService = context.Services?.Get<ITimeService>();
-        m_CommandService = context.Services?.Get<ICommandService>();
-        m_ContextProvider = context.Services?.Get<IContextProvider>();
+        m_TimeService = context.Need<ITimeService>(this);
+        m_CommandService = context.Need<ICommandService>(this);
+        m_ContextProvider = context.Need<IContextProvider>(this);
     }
 
     public void DeInitialize() { }
@@ -156,7 +156,13 @@ public class SpecialOfferService : IInitializeWithContext<IContext>, IStartableW
     {
         var setting = specialOfferData.SpecialOffer.GetSettings();
         var count = setting?.GetProductCount() ?? 0;
-        if (count >= 2 && specialOfferData.GetSelectedProductIndex() < count) return;
+        if (count >= 2 && specialOfferData.GetSelectedProductIndex() < count)
+        {
+            // A step bought, the offer goes on: its screen opens the next step when told (without it the player
+            // could buy no further step).
+            Messages.Publish(SPECIAL_OFFER_CHANGED);
+            return;
+        }
         if (setting is not null && setting.IsAvailabilityAfterTime())
             Data.SetOfferUnavailablePeriod(specialOfferData.SpecialOffer, setting.GetAvailabilityAfterBuyEndTime(Clock.UtcNow(), Clock.TimeZoneOffset()));
         Data.RemoveOffer(specialOfferData);

@@ -28,8 +28,8 @@ public abstract class BuyProductCommand : CommandAsync
 
     protected override void OnGameContexts(IContext context)
     {
-        m_SceneryManager = context.Services?.Get<ISceneryService>();
-        m_InputBlockingService = context.Services?.Get<IInputBlockingService>();
+        m_SceneryManager = context.Need<ISceneryService>(this);
+        m_InputBlockingService = context.Need<IInputBlockingService>(this);
     }
 
     /// <summary>Shows the product's reward screen with the reward (not awaited); null when the product shows none.</summary>
@@ -315,7 +315,7 @@ public class ProcessInAppPurchase : BuyProductCommand
     protected override void OnGameContexts(IContext context)
     {
         base.OnGameContexts(context);
-        m_IUserData = context.Services?.Get<IUserSave>();
+        m_IUserData = context.Need<IUserSave>(this);
         m_ShopSettingCollection = context.Settings?.Get<ShopSettingCollection>() ?? BaseSettingsManager.Get<ShopSettingCollection>();
         m_ShopUserData = context.UserData?.Get<ShopUserData>();
     }

@@ -83,8 +83,8 @@ public class ShopProductWidget : BaseShopProductWidget, IInitializeWithContext<I
 
     public virtual void Initialize(IContext context)
     {
-        m_PurchaseService = context.Services?.Get<IPurchaseService>();
-        m_TimeService = context.Services?.Get<ITimeService>();
+        m_PurchaseService = context.Need<IPurchaseService>(this);
+        m_TimeService = context.Need<ITimeService>(this);
         m_Button?.AddClearListener(Click);
         m_BuyButton?.AddClearListener(Click);
     }
@@ -293,8 +293,8 @@ public class SimpleSelfShopProductWidget : ScreenWidget, IInitializeWithContext<
 
     public void Initialize(IContext context)
     {
-        m_PurchaseService = context.Services?.Get<PurchaseService>();
-        m_TimeService = context.Services?.Get<ITimeService>();
+        m_PurchaseService = context.Need<PurchaseService>(this);
+        m_TimeService = context.Need<ITimeService>(this);
         m_Button?.AddClearListener(Click);
         m_BuyButton?.AddClearListener(Click);
     }
@@ -425,7 +425,7 @@ public class ShopGroupWidget : ScreenWidget, IInitializeWithContext<IContext>, I
 
     public IReadOnlyList<ShopProductWidget> Widgets => m_Widgets;
 
-    public void Initialize(IContext context) => m_PurchaseService = context.Services?.Get<PurchaseService>();
+    public void Initialize(IContext context) => m_PurchaseService = context.Need<PurchaseService>(this);
     public void DeInitialize() { }
 
     protected override Task OnSetupBeforeShow(ILocator<object>? dataDelivery) =>
@@ -448,7 +448,7 @@ public class ShopGroupDoubleItemsWidget : ScreenWidget, IInitializeWithContext<I
 
     public IReadOnlyList<ShopProductDoubleItemsWidget> Widgets => m_Widgets;
 
-    public void Initialize(IContext context) => m_PurchaseService = context.Services?.Get<PurchaseService>();
+    public void Initialize(IContext context) => m_PurchaseService = context.Need<PurchaseService>(this);
     public void DeInitialize() { }
 
     protected override Task OnSetupBeforeShow(ILocator<object>? dataDelivery) =>
@@ -474,8 +474,8 @@ public class ShopProductAvailableWidget : ScreenWidget, IInitializeWithContext<I
 
     public void Initialize(IContext context)
     {
-        m_PurchaseService = context.Services?.Get<PurchaseService>();
-        m_ShopService = context.Services?.Get<ShopService>();
+        m_PurchaseService = context.Need<PurchaseService>(this);
+        m_ShopService = context.Need<ShopService>(this);
         m_Button?.AddClearListener(OpenShop);
     }
 
@@ -510,8 +510,8 @@ public class ShopMultiProductAvailableWidget : ScreenWidget, IInitializeWithCont
 
     public void Initialize(IContext context)
     {
-        m_PurchaseService = context.Services?.Get<PurchaseService>();
-        m_ShopService = context.Services?.Get<ShopService>();
+        m_PurchaseService = context.Need<PurchaseService>(this);
+        m_ShopService = context.Need<ShopService>(this);
         m_Button?.AddClearListener(OpenShop);
     }
 

@@ -99,7 +99,7 @@ public static class ShopSections
     public static void Close(Func<ShopCommonSetting, ScenerySettingId> scenery)
     {
         if (BaseSettingsManager.Get<ShopCommonSetting>() is not { } common || !scenery(common).HasSettings()) return;
-        StaticContext.Context?.Services?.Get<ISceneryService>()?.Close(scenery(common), false, null);
+        StaticContext.Context.Optional<ISceneryService>()?.Close(scenery(common), false, null);
     }
 
     /// <summary>Item and product to section; an id listed in two sections keeps the first (the validator reports it).</summary>

@@ -34,10 +34,10 @@ public class ShopService : IInitializeWithContext<IContext>, IStartableWithConte
     public virtual void Initialize(IContext context)
     {
         m_Context = context;
-        m_SceneryManager = context.Services?.Get<ISceneryService>();
-        m_PurchaseService = context.Services?.Get<IPurchaseService>();
-        m_ContextProvider = context.Services?.Get<IContextProvider>();
-        m_InputBlockingService = context.Services?.Get<IInputBlockingService>();
+        m_SceneryManager = context.Need<ISceneryService>(this);
+        m_PurchaseService = context.Need<IPurchaseService>(this);
+        m_ContextProvider = context.Need<IContextProvider>(this);
+        m_InputBlockingService = context.Need<IInputBlockingService>(this);
     }
 
     public virtual void DeInitialize() { }

@@ -38,7 +38,7 @@ internal static class AnchorTexts
     public static string Button(TutorialItemGuidReference? reference, Component anchor) =>
         string.Format("ButtonReference: {0} Path: {1}", reference, anchor.Transform.GetNamePath(anchor.GetType().Name));
 
-    public static TutorialService? Service() => StaticContext.Context?.Services?.Get<TutorialService>();
+    public static TutorialService? Service() => StaticContext.Context.Optional<TutorialService>();
 }
 
 /// <summary>
@@ -65,7 +65,7 @@ public abstract class TutorialAnchorWidget : ScreenWidget, IInitializeWithContex
         m_Registered = false;
     }
 
-    public virtual void Initialize(IContext context) => m_TutorialService = context.Services?.Get<TutorialService>();
+    public virtual void Initialize(IContext context) => m_TutorialService = context.Need<TutorialService>(this);
 
     public void DeInitialize() { }
 
@@ -87,7 +87,8 @@ public class TutorialButtonReference : TutorialAnchorWidget, IButtonReference
     public override void Initialize(IContext context)
     {
         base.Initialize(context);
-        m_EventSystemService = context.Services?.Get<IEventSystemProvider>();
+        // Without one the engine's current event system presses the button.
+        m_EventSystemService = context.Optional<IEventSystemProvider>();
         m_RectTransform = GameObject.RectTransform;
     }
 

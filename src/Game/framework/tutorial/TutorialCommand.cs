@@ -30,8 +30,8 @@ public class TutorialCommand : CommandAsync
 
     protected override void OnGameContexts(IContext context)
     {
-        m_TutorialService = context.Services?.Get<TutorialService>();
-        m_InputBlockingService = context.Services?.Get<IInputBlockingService>();
+        m_TutorialService = context.Need<TutorialService>(this);
+        m_InputBlockingService = context.Need<IInputBlockingService>(this);
     }
 
     protected override async Task OnExecuteAsync()

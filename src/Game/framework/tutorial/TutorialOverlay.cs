@@ -34,7 +34,7 @@ public class TutorialOverlayManager : ScriptBehaviour, IInitializeWithContext<IC
 
     public TutorialOverlay Show(IContext context, TutorialOverlay overlayPrefab)
     {
-        if (m_Canvas != null && context.Services?.Get<IUICamera>()?.GetCamera() is { } camera) m_Canvas!.WorldCamera = camera;
+        if (m_Canvas != null && context.Optional<IUICamera>()?.GetCamera() is { } camera) m_Canvas!.WorldCamera = camera;
         (m_ThisGameObject ??= GameObject).SetActive(true);
         if (m_Overlay != null)
         {

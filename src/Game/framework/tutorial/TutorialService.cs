@@ -33,7 +33,7 @@ public class TutorialService : IInitializeWithContext<IContext>, IStartableWithC
     void IInitializeWithContext<IContext>.Initialize(IContext context)
     {
         m_Context = context;
-        m_CommandService = context.Services?.Get<ICommandService>();
+        m_CommandService = context.Need<ICommandService>(this);
     }
 
     void IInitializeWithContext<IContext>.DeInitialize() { }

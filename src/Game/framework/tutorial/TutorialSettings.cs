@@ -144,5 +144,5 @@ public class ConditionTutorialFinished : Condition
         (m_TutorialService ?? throw new InvalidOperationException("ConditionTutorialFinished has no tutorial service: SetContexts was not called!!!"))
         .IsTutorialFinished(m_TutorialId) == m_Valid;
 
-    protected override void OnGameContexts(IContext context) => m_TutorialService = context.Services?.Get<TutorialService>();
+    protected override void OnGameContexts(IContext context) => m_TutorialService = context.Need<TutorialService>(this);
 }

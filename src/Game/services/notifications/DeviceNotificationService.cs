@@ -36,16 +36,17 @@ public class DeviceNotificationService : IInitializeWithContext<IContext>, IStar
 
     void IInitializeWithContext<IContext>.Initialize(IContext context)
     {
-        m_TimeService = context.Services?.Get<ITimeService>();
-        m_IDialogService = context.Services?.Get<IDialogService>();
+        m_TimeService = context.Need<ITimeService>(this);
+        m_IDialogService = context.Need<IDialogService>(this);
         m_Provider = m_ProviderFactory is not null ? m_ProviderFactory(context) : DefaultProvider(context);
         if (m_Provider is null) Log.Error("DeviceNotificationService: there is no notification facility; the game runs without notifications");
         if (m_IDialogService is null) Log.Error("DeviceNotificationService: there is no IDialogService!!!");
         else m_DialogProcess = m_IDialogService.StartAction(this);
     }
 
+    // Without the platform there is no device to schedule on: nothing is scheduled.
     private static INotificationProvider? DefaultProvider(IContext context) =>
-        context.Services?.Get<PlatformUtilities>()?.Platform.Notifications is { } device ? new AndroidNotificationProvider(device) : null;
+        context.Optional<PlatformUtilities>()?.Platform.Notifications is { } device ? new AndroidNotificationProvider(device) : null;
 
     void IInitializeWithContext<IContext>.DeInitialize() { }
 
@@ -163,7 +164,7 @@ public class NotificationsSwitchButton : Brimvale.Framework.Screens.ScreenWidget
 
     public void Initialize(IContext context)
     {
-        m_Service = context.Services?.Get<DeviceNotificationService>();
+        m_Service = context.Need<DeviceNotificationService>(this);
         m_Button.BindOnly(() => Press().Forget());
         Show();
     }

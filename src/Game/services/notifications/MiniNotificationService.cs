@@ -109,7 +109,7 @@ public class MiniNotificationService : IInitializeWithContext<IContext>, IStarta
 
     public virtual void Initialize(IContext context)
     {
-        m_DebugService = context.Services?.Get<IDebugService>();
+        m_DebugService = context.Optional<IDebugService>(); // the debug switches, where a debug service runs
     }
 
     public virtual void DeInitialize() => UnregisterDebug();
@@ -241,7 +241,8 @@ public class MiniNotificationWidget : ScreenWidget, IInitializeWithContext<ICont
 
     protected override void OnHide(bool stayOnStack, bool isOnTop) => m_MiniNotificationService?.UnRegisterWidget(this);
 
-    public void Initialize(IContext context) => m_MiniNotificationService = context.Services?.Get<MiniNotificationService>();
+    // A scene without the mini notifications shows none here.
+    public void Initialize(IContext context) => m_MiniNotificationService = context.Optional<MiniNotificationService>();
 
     public void DeInitialize() => m_MiniNotificationService?.UnRegisterWidget(this);
 
@@ -299,7 +300,8 @@ public class MiniNotificationClearWidget : ScreenWidget, IInitializeWithContext<
         foreach (var id in m_MiniNotificationIds) m_MiniNotificationService.RemoveMiniNotificationAll(id, false);
     }
 
-    public void Initialize(IContext context) => m_MiniNotificationService = context.Services?.Get<MiniNotificationService>();
+    // A scene without the mini notifications shows none here.
+    public void Initialize(IContext context) => m_MiniNotificationService = context.Optional<MiniNotificationService>();
 
     public void DeInitialize() { }
 }

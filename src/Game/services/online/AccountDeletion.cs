@@ -313,7 +313,7 @@ public class DeleteUserAccountButton : ScreenWidget, IInitializeWithContext<ICon
 
     public void Initialize(IContext context)
     {
-        m_FirebaseService = context.Services?.Get<IAccountDeletion>();
+        m_FirebaseService = context.Need<IAccountDeletion>(this);
         m_Button.BindOnly(() => Open().Forget());
     }
 

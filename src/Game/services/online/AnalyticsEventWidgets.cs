@@ -26,7 +26,7 @@ public class AnalyticsEventWidget : ScreenWidget, IInitializeWithContext<IContex
     string IAnalyticsEventSender.EventName => m_EventName;
     SendOnAction IAnalyticsEventSender.SendOnEvent => m_SendOnEvent;
 
-    public void Initialize(IContext context) => m_AnalyticsService = context.Services?.Get<IAnalyticsService>();
+    public void Initialize(IContext context) => m_AnalyticsService = context.Optional<IAnalyticsService>();
 
     public void DeInitialize() { }
 
@@ -55,7 +55,7 @@ public class StaticAnalyticsEventWidget : ScriptBehaviour, IAnalyticsEventSender
     protected override void Start()
     {
         base.Start();
-        m_AnalyticsService = StaticContext.Context?.Services?.Get<IAnalyticsService>();
+        m_AnalyticsService = StaticContext.Context.Optional<IAnalyticsService>();
     }
 
     public void Send() => ((IAnalyticsEventSender)this).SendIf(SendOnAction.CustomEvent);

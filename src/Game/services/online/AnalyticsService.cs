@@ -39,7 +39,7 @@ public class AnalyticsService : IInitializeWithContext<IContext>, IAnalyticsServ
 
     public virtual void Initialize(IContext context)
     {
-        if (context.Services?.Get<PlatformUtilities>()?.Platform is { } platform) m_Client = platform.Analytics;
+        if (context.Optional<PlatformUtilities>()?.Platform is { } platform) m_Client = platform.Analytics;
     }
 
     public virtual void DeInitialize() { }

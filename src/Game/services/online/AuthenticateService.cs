@@ -40,8 +40,8 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
 
     public virtual void Initialize(IContext context)
     {
-        m_CrashService = context.Services?.Get<ICrashService>();
-        var platform = context.Services?.Get<PlatformUtilities>()?.Platform ?? PlatformUtilities.DefaultPlatform;
+        m_CrashService = context.Optional<ICrashService>();
+        var platform = context.Optional<PlatformUtilities>()?.Platform ?? PlatformUtilities.DefaultPlatform;
         m_GameServices = platform.GameServices;
         m_PreferenceStore = platform.Preferences;
     }

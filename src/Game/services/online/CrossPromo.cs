@@ -62,9 +62,9 @@ public class CrossPromoService : IStartableWithContext<IContext>
 
     public void OnStart(IContext context)
     {
-        m_SceneryService = context.Services?.Get<ISceneryService>();
-        m_AnalyticsService = context.Services?.Get<IAnalyticsService>();
-        m_PlatformUtilities = context.Services?.Get<IPlatformUtilities>();
+        m_SceneryService = context.Need<ISceneryService>(this);
+        m_AnalyticsService = context.Optional<IAnalyticsService>();
+        m_PlatformUtilities = context.Optional<IPlatformUtilities>();
         m_Settings = context.Settings?.Get<CrossPromoSetting>();
         m_Condition = m_Settings?.GetShowCondition();
         m_Condition?.SetContexts(context);
@@ -103,7 +103,7 @@ public class CrossPromoButtonWidget : ScreenWidget, IInitializeWithContext<ICont
 
     public void Initialize(IContext context)
     {
-        m_CrossPromoService = context.Services?.Get<CrossPromoService>();
+        m_CrossPromoService = context.Need<CrossPromoService>(this);
         m_Button.BindOnly(() => m_CrossPromoService?.OpenCrossPromo());
     }
 
@@ -117,7 +117,7 @@ public class CrossPromoCanShowWidget : ScreenWidget, IInitializeWithContext<ICon
 {
     [NonSerialized] private CrossPromoService? m_CrossPromoService;
 
-    public void Initialize(IContext context) => m_CrossPromoService = context.Services?.Get<CrossPromoService>();
+    public void Initialize(IContext context) => m_CrossPromoService = context.Need<CrossPromoService>(this);
 
     public void DeInitialize() { }
 
@@ -170,8 +170,8 @@ public class CrossPromoScreen : ScreenView, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_CrossPromoService = context.Services?.Get<CrossPromoService>();
-        m_ScreenHolder = context.Services?.Get<IScreenHolder>();
+        m_CrossPromoService = context.Need<CrossPromoService>(this);
+        m_ScreenHolder = context.Optional<IScreenHolder>();
     }
 
     public void DeInitialize() { }

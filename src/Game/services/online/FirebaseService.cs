@@ -77,9 +77,10 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     {
         m_Context = context;
         m_LastMemoryUsage = null;
-        if (context.Services?.Get<PlatformUtilities>()?.Platform is { } platform) m_Platform = platform;
-        m_SceneryService = context.Services?.Get<ISceneryService>();
-        m_AdvertisementService = context.Services?.Get<AdvertisementService>();
+        if (context.Optional<PlatformUtilities>()?.Platform is { } platform) m_Platform = platform;
+        // Crash reports go on without navigation (their keys say so).
+        m_SceneryService = context.Optional<ISceneryService>();
+        m_AdvertisementService = context.Optional<AdvertisementService>();
         m_CanSaveUser = true;
     }
 

@@ -41,11 +41,11 @@ public class FriendInviteService : IInitializeWithContext<IContext>, IStartableW
 
     public void Initialize(IContext context)
     {
-        m_SceneryService = context.Services?.Get<ISceneryService>();
-        m_TimeService = context.Services?.Get<ITimeService>();
-        m_Inventory = context.Services?.Get<IInventoryController>();
-        m_AnalyticsService = context.Services?.Get<IAnalyticsService>();
-        m_Sharing = context.Services?.Get<PlatformUtilities>()?.Platform.Sharing;
+        m_SceneryService = context.Need<ISceneryService>(this);
+        m_TimeService = context.Need<ITimeService>(this);
+        m_Inventory = context.Need<IInventoryController>(this);
+        m_AnalyticsService = context.Optional<IAnalyticsService>();
+        m_Sharing = context.Optional<PlatformUtilities>()?.Platform.Sharing;
     }
 
     public void DeInitialize() { }
@@ -124,7 +124,7 @@ public class FriendInviteScreen : ScreenView, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_FriendInviteService = context.Services?.Get<FriendInviteService>();
+        m_FriendInviteService = context.Optional<FriendInviteService>();
         m_InviteButton.BindOnly(() => m_FriendInviteService?.SendInvite());
     }
 
@@ -149,7 +149,7 @@ public class FriendInviteMiniWidget : ScreenWidget, IInitializeWithContext<ICont
 
     public void Initialize(IContext context)
     {
-        m_FriendInviteService = context.Services?.Get<FriendInviteService>();
+        m_FriendInviteService = context.Optional<FriendInviteService>();
         m_Button.BindOnly(OpenFriedInvite);
     }
 

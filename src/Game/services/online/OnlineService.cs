@@ -21,7 +21,7 @@ public class WaitForInternetConnectionScreen : ScreenView, IInitializeWithContex
 
     public void Initialize(IContext context)
     {
-        m_OnlineService = context.Services?.Get<OnlineService>();
+        m_OnlineService = context.Need<OnlineService>(this);
         m_RetryButton.BindOnly(Retry);
     }
 
@@ -66,9 +66,9 @@ public class OnlineService : IInitializeWithContext<IContext>, IStartableWithCon
     public virtual void Initialize(IContext context)
     {
         m_Context = context;
-        m_SceneryManager = context.Services?.Get<ISceneryService>();
-        m_InputBlockingService = context.Services?.Get<IInputBlockingService>();
-        m_Web = context.Services?.Get<PlatformUtilities>()?.Platform.Web;
+        m_SceneryManager = context.Need<ISceneryService>(this);
+        m_InputBlockingService = context.Need<IInputBlockingService>(this);
+        m_Web = context.Optional<PlatformUtilities>()?.Platform.Web;
     }
 
     public virtual void DeInitialize() { }

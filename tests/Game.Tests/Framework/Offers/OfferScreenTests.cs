@@ -50,6 +50,7 @@ public class OfferScreenTests : IDisposable
         context.Services.Register(m_Clock);
         context.Services.Register(new FakePurchases());
         context.Services.Register(new CurrentContext(context));
+        context.Services.Register(new RecordingCommands());
         context.Services.Register(m_Offers);
         m_Offers.Initialize(context);
         m_Offers.OnStart(context);

@@ -111,6 +111,7 @@ internal sealed class TutorialRunFixture
         services.Register(Service);
         services.Register(Blocking);
         services.Register(new FixedContextProvider(Context));
+        services.Register(new Brimvale.Game.Tests.Framework.Offers.RecordingCommands());
         var userData = new DependencyLocator<object>(true);
         userData.Register(Data);
         Context.SetServices(services);

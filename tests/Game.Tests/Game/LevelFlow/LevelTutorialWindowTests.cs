@@ -52,7 +52,6 @@ public class LevelTutorialWindowTests
 
         async Task Play()
         {
-            // Pinned inside the run: the window's start resets the world's events.
             using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
             EngineLog.Message += Heard;
             try { await Tour(); }

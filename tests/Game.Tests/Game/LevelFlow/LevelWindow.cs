@@ -18,10 +18,17 @@ internal static class LevelWindow
             return WindowHost.Run(options, _ =>
             {
                 game.Game.Launch();
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => started(script()));
+                FrameLoop.Current.Enqueue(FramePoint.Update, () => started(Pinned(script)));
             });
         }
         finally { Application.ContentPath = ContentRoot.Locate(); }
+    }
+
+    // Pinned inside the run: the launch resets the world's events.
+    private static async Task Pinned(Func<Task> script)
+    {
+        using var pinned = RealPlayer.PinBoardSeed(RealPlayer.DefaultBoardSeed);
+        await script();
     }
 
     /// <summary>Reads and removes a screenshot the script took (kept at BRIMVALE_WINDOW_SHOT when that is set).</summary>

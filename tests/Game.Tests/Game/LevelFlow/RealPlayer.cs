@@ -39,8 +39,14 @@ internal sealed class RealPlayer(WindowMouse mouse)
     public SceneryManager? Navigation => StaticContext.Context?.Services?.Get<SceneryManager>();
 
     /// <summary>
+    /// The board seed of every level a window script plays unless it pins its own: a test that meets a random
+    /// board passes or fails by the board it drew.
+    /// </summary>
+    public const int DefaultBoardSeed = 1;
+
+    /// <summary>
     /// Level scenes loaded while the returned scope lasts draw the same refills every run, so a script's moves meet
-    /// the same board each time.
+    /// the same board each time. A pin made later wins over one made before it.
     /// </summary>
     public static IDisposable PinBoardSeed(int seed)
     {
@@ -74,7 +80,12 @@ internal sealed class RealPlayer(WindowMouse mouse)
     /// <summary>Runs the program over <paramref name="data"/> (kept, so a second run is the same player coming back) with the script.</summary>
     public void Play(string data, Func<RealPlayer, Task> script, params string[] more)
     {
-        var run = RealStart.Run(AppMain.Run, data, () => script(this), more: more);
+        var run = RealStart.Run(AppMain.Run, data, async () =>
+        {
+            // Pinned inside the run: the start resets the world's events.
+            using var pinned = PinBoardSeed(DefaultBoardSeed);
+            await script(this);
+        }, more: more);
         Assert.Equal(0, run.ExitCode);
         Assert.True(run.Script is { IsCompletedSuccessfully: true }, "the player did not get through, at " + Stage + ": "
             + (run.Script?.Exception?.InnerException?.ToString() ?? "the script never ran") + "\nnotes: " + string.Join(" | ", Notes)

@@ -65,8 +65,9 @@ public class ShopPricesGameTests : IDisposable
 
         var offers = BaseSettingsManager.Get<Brimvale.Framework.Offers.SpecialOfferSettingCollection>()!;
         var offerProducts = offers.GetChildKeys().Select(k => (Brimvale.Framework.Offers.SpecialOfferSetting)offers.GetChild(k)!)
-            .Select(o => (GameShopProductSettings)o.GetProductSettingsId(0)!.GetSettings()!).ToList();
-        Assert.Equal(2, offerProducts.Count);
+            .SelectMany(o => Enumerable.Range(0, o.GetProductCount()).Select(i => (GameShopProductSettings)o.GetProductSettingsId(i)!.GetSettings()!)).ToList();
+        // The starter pack, the coin deal and the bundle's three steps.
+        Assert.Equal(5, offerProducts.Count);
         var shopProducts = paid.Where(p => !offerProducts.Contains(p)).ToList();
         // What one of an item costs in the shop, bought the cheapest way.
         decimal UnitPrice(ItemSettingsID item) => shopProducts.Where(p => p.Rewards.Any(r => r.Sid.Equals(item)))

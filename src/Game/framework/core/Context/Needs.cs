@@ -12,7 +12,7 @@ public sealed class MissingServiceException(Type service, Type neededBy)
 /// How a part of the game asks its context for a service. What it cannot do without is asked for with
 /// <see cref="Need{T}"/>, which fails at once, naming the service and who wanted it, instead of playing on without
 /// it. What it does without (crash reports, analytics, the debug console, a service only some scenes have) is
-/// asked for with <see cref="Optional{T}"/>, and the code says at the look-up what it does when it is missing.
+/// asked for with <see cref="Optional{T}"/>, and the code goes on without it: it reports, shows or schedules nothing.
 /// </summary>
 public static class Needs
 {

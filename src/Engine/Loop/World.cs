@@ -1,0 +1,109 @@
+namespace Brimvale.Engine;
+
+/// <summary>
+/// One object world: its frame loop, clock, input queue and screen. A host (the window or the headless host) makes
+/// one and ticks its loop; <see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/> and
+/// <see cref="FrameLoop.Current"/> read the current world, which is the world whose frame is running (or the one
+/// made last). Two worlds in one process keep their own; scenes, the application and the systems that clear
+/// themselves on <see cref="FrameLoop.WorldReset"/> are still the process's.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private static World? s_Current;
+
+    public World()
+    {
+        Loop = new FrameLoop(this);
+    }
+
+    /// <summary>The world whose frame is running, else the one made current last (made on first use).</summary>
+    public static World Current => s_Current ??= new World();
+
+    public FrameLoop Loop { get; }
+    public FrameClock Clock { get; } = new();
+    public InputQueue Input { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Makes this world the one the engine's statics read; answers the one it replaces.</summary>
+    public World? MakeCurrent()
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        var previous = s_Current;
+        s_Current = this;
+        return previous;
+    }
+
+    // A world's frame makes it current for its length; the world current before comes back after, unless the
+    // frame made another world current (a host started inside it).
+    internal World? Enter()
+    {
+        var previous = s_Current;
+        s_Current = this;
+        return previous;
+    }
+
+    internal void Leave(World? previous)
+    {
+        if (ReferenceEquals(s_Current, this)) s_Current = previous;
+    }
+
+    /// <summary>Drops what the world holds: its loop's behaviours and waits, queued input. The current world becomes a new one at next use.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Loop.Clear();
+        Input.Clear();
+        if (ReferenceEquals(s_Current, this)) s_Current = null;
+    }
+}
+
+/// <summary>A world's frame timing; <see cref="Time"/> reads the current world's.</summary>
+public sealed class FrameClock
+{
+    private float m_TimeScale = 1f;
+
+    public float DeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    public float TimeSinceLevelLoad { get; internal set; }
+    public float GameTime { get; internal set; }
+    public float UnscaledTime { get; internal set; }
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    public float FixedTime { get; internal set; }
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public int FrameCount { get; internal set; }
+    public bool InFixedStep { get; internal set; }
+
+    public float TimeScale
+    {
+        get => m_TimeScale;
+        set
+        {
+            if (value < 0 || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "Time scale must be zero or positive");
+            m_TimeScale = value;
+        }
+    }
+}
+
+/// <summary>A world's screen (window or virtual screen); <see cref="Screen"/> reads the current world's.</summary>
+public sealed class ScreenState
+{
+    public int Width { get; set; } = 720;
+    public int Height { get; set; } = 1280;
+    public float Dpi { get; set; } = 96;
+    /// <summary>The area free of notches and rounded corners, in pixels, y-up.</summary>
+    public Rect SafeArea { get; set; } = new(0, 0, 720, 1280);
+
+    /// <summary>Raised when the host changes the size.</summary>
+    public event Action? Resized;
+
+    public void SetSize(int width, int height)
+    {
+        if (width == Width && height == Height) return;
+        var fullSafe = SafeArea == new Rect(0, 0, Width, Height);
+        Width = width; Height = height;
+        if (fullSafe) SafeArea = new Rect(0, 0, width, height);
+        Resized?.Invoke();
+    }
+}

@@ -126,14 +126,21 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         string? remote = null;
         if (provider is not null) remote = await provider.LoadUserData();
         var begunWithout = Preferences.GetInt(BegunWithoutAccountKey, 0) > 0;
-        var document = ChooseDocument(remote, remoteFirst: begunWithout && provider?.RemoteAnswered() == true, out var remoteVersion);
+        // As the start found the backend, before a new player's first save goes to it.
+        var (unreached, answered) = (provider?.RemoteUnreached() == true, provider?.RemoteAnswered() == true);
+        var document = ChooseDocument(remote, remoteFirst: begunWithout && answered, out var remoteVersion);
         m_UnknownParts = document is null ? [] : UnknownParts(document);
         if (document is not null) ObjectSerializer.FromJsonOverwrite(document, GetDataModules());
+        if (document is null && unreached) SetBegunWithoutAccount(true);
+        else if (begunWithout && answered) SetBegunWithoutAccount(false);
         InitUser(document is null);
         m_CloudVersion = remoteVersion;
-        if (provider is null) return;
-        if (document is null && provider.RemoteUnreached()) Preferences.SetInt(BegunWithoutAccountKey, 1);
-        else if (begunWithout && provider.RemoteAnswered()) Preferences.DeleteKey(BegunWithoutAccountKey);
+    }
+
+    private static void SetBegunWithoutAccount(bool begunWithout)
+    {
+        if (begunWithout) Preferences.SetInt(BegunWithoutAccountKey, 1);
+        else if (Preferences.HasKey(BegunWithoutAccountKey)) Preferences.DeleteKey(BegunWithoutAccountKey);
         else return;
         Preferences.Save();
     }
@@ -295,6 +302,8 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
                 else if (await m_UserDatabaseProvider!.SaveUserData(request.Data))
                 {
                     m_CloudVersion = request.Version;
+                    // The account holds this device's document now (an account made later in the run).
+                    SetBegunWithoutAccount(false);
                 }
                 request = TakeNewestRequest();
             }

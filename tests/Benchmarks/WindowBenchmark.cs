@@ -59,6 +59,8 @@ public static class WindowBenchmark
         // As the launches: no sound device is opened (the machine may have none).
         Environment.SetEnvironmentVariable("BRIMVALE_AUDIO", "off");
         if (args.Contains("--uncapped")) s_TargetFps = 0;
+        if (Array.IndexOf(args, "--soak") is var at and >= 0)
+            return GameScreens.Soak(at + 1 < args.Length && double.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var minutes) ? minutes : 30);
         Console.WriteLine($"load average at the start: {LoadAverage()}");
         // The returning player's folder: made by a first start whose sheets were answered, kept for the launches.
         var data = Path.Combine(Path.GetTempPath(), "brimvale-returning-" + Guid.NewGuid().ToString("N"));
@@ -254,6 +256,66 @@ public static class WindowBenchmark
             return results;
         }
 
+        /// <summary>
+        /// The long soak: a returning player walks every scene the drive measures, then leaves the level through its
+        /// exit popup, again and again for <paramref name="minutes"/> of real time; every warning and error the game
+        /// logs is counted and the distinct ones printed, with the process's memory after each round. Exit 1 on an error.
+        /// </summary>
+        public static int Soak(double minutes)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "brimvale-soak-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(data);
+            var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+            var errors = 0;
+            void OnMessage(LogLevel level, string message, Exception? e)
+            {
+                if (level < LogLevel.Warning) return;
+                var key = $"[{level}] {message}" + (e is null ? "" : " | " + e.GetType().Name + ": " + e.Message);
+                lock (seen)
+                {
+                    seen[key] = seen.GetValueOrDefault(key) + 1;
+                    if (level >= LogLevel.Error) errors++;
+                }
+            }
+            try
+            {
+                FirstStart(data);
+                EngineLog.Message += OnMessage;
+                var rounds = 0;
+                var until = DateTime.UtcNow.AddMinutes(minutes);
+                var results = new List<FrameCost>();
+                var run = Brimvale.Tests.RealStart.Run(Brimvale.App.AppMain.Run, data, async () =>
+                {
+                    while (DateTime.UtcNow < until)
+                    {
+                        await Until(() => Top is HomeScreen && Idle, "home");
+                        // Lives and coins enough for the next round's level and build.
+                        Preferences.SetInt(LevelKeys.NumLives, 5);
+                        Services!.Get<Brimvale.Game.Data.GameCurrencyInventory>()!.AddCoins(5000);
+                        results.Clear();
+                        await Drive(results, 30, soak: true);
+                        await Until(() => Top is InGameSettingsPopup && Idle, "the pause popup");
+                        ((InGameSettingsPopup)Top!).OnExitButtonPressed();
+                        await Until(() => Top is ExitGamePopup && Idle, "the exit popup");
+                        ((ExitGamePopup)Top!).OnExitButtonPressed();
+                        await Until(() => Top is HomeScreen or MainScreen && Idle, "out of the level");
+                        await GameTask.Delay(1f);
+                        await Close(() => Top is HomeScreen, "home after the level");
+                        rounds++;
+                        Console.WriteLine($"round {rounds}: RSS {Rss.OfSelfMb():0} MB, warnings and errors so far {seen.Values.Sum()}, errors {errors}");
+                    }
+                }, frames: int.MaxValue);
+                Console.WriteLine($"soak: {rounds} rounds in {minutes} minutes; exit {run.ExitCode}; " + (run.Script is { IsFaulted: true } ? "the drive failed at " + Stage + ": " + run.Script.Exception?.InnerException : "the drive held"));
+                foreach (var (line, count) in seen.OrderByDescending(p => p.Value)) Console.WriteLine($"{count,6} x {line}");
+                return errors > 0 || run.Script is { IsFaulted: true } ? 1 : 0;
+            }
+            finally
+            {
+                EngineLog.Message -= OnMessage;
+                try { Directory.Delete(data, true); } catch (IOException) { }
+            }
+        }
+
         private static ILocator<object>? Services => StaticContext.Context?.Services;
         private static SceneryManager Navigation => Services!.Get<SceneryManager>()!;
         private static IScreen? Top => Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
@@ -366,7 +428,7 @@ public static class WindowBenchmark
             await Until(() => under() && Idle, what);
         }
 
-        private static async Task Drive(List<FrameCost> results, int frames)
+        private static async Task Drive(List<FrameCost> results, int frames, bool soak = false)
         {
             await Until(() => Top is HomeScreen && Idle && Brimvale.Engine.Time.FrameCount > 60, "the returning player's home");
             await GameTask.Delay(1f);
@@ -406,10 +468,15 @@ public static class WindowBenchmark
             Services!.Get<WonderService>()!.OpenWonder(wonder);
             await Until(() => Top is WonderPopup p && Idle && !p.IsStarFlying, "the wonder popup");
             var popup = (WonderPopup)Top!;
-            await Until(() => popup._buildStageButton is { } b && b.GameObject.ActiveInHierarchy, "the build button");
+            // A soak's later rounds have built what the levels won so far open: they look at the popup only.
+            if (soak) await GameTask.Delay(1f);
+            else await Until(() => popup._buildStageButton is { } b && b.GameObject.ActiveInHierarchy, "the build button");
             results.Add(await Time("wonder popup", frames, () => Top is WonderPopup));
-            popup._buildStageButton!.OnClick.Invoke();
-            results.Add(await Time("build animation", frames, () => popup.IsBuilding, lasts: () => popup.IsBuilding, settle: 2));
+            if (popup._buildStageButton is { GameObject.ActiveInHierarchy: true } build)
+            {
+                build.OnClick.Invoke();
+                results.Add(await Time("build animation", frames, () => popup.IsBuilding, lasts: () => popup.IsBuilding, settle: 2));
+            }
             await GameTask.Delay(1f);
             await Close(() => Top is MainScreen, "the map from the wonder");
 

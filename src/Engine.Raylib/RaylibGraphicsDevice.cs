@@ -76,6 +76,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Called at the start of each frame, inside BeginDrawing; clears the window to <paramref name="clear"/>.</summary>
     public void BeginFrame(Color clear)
     {
+        m_Frame++;
+        if (m_SweepAt >= 0 && m_Frame >= m_SweepAt) Sweep(SweepDelayFrames);
+        else if (m_Frame % IdleSweepFrames == 0) Sweep(IdleSweepFrames);
         m_Queue.Clear();
         ApplyViewport();
         // Flipped sprites turn their quads around; nothing in 2D wants culling.
@@ -182,11 +185,20 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (m_Textures.TryGetValue(path, out var known)) return known;
         if (!File.Exists(path)) { EngineLog.Error($"Texture {path} not found"); return null; }
+        if (Decode(path, measure: true) is not var (tex, width, height, opaque, opacity)) return null;
+        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex, width, height) { Opaque = opaque, Opacity = opacity, File = path, LastUsed = m_Frame };
+        m_Textures[path] = t;
+        return t;
+    }
+
+    // The file's pixels on the GPU; with measure, also which parts are opaque (known already when it comes back).
+    private static (Texture2D Texture, int Width, int Height, bool Opaque, OpacityMap? Opacity)? Decode(string path, bool measure)
+    {
         var image = RL.LoadImage(path);
         if (image.Width <= 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
         int width = image.Width, height = image.Height;
-        var opaque = IsOpaque(image);
-        var opacity = opaque ? null : OpacityMap.Of(image);
+        var opaque = measure && IsOpaque(image);
+        var opacity = !measure || opaque ? null : OpacityMap.Of(image);
         // A low quality level loads smaller textures; sprites keep drawing by the file's pixel sizes.
         if (QualitySettings.GlobalTextureMipmapLimit > 0)
             RL.ImageResize(ref image, QualitySettings.LoadedTextureSize(width), QualitySettings.LoadedTextureSize(height));
@@ -197,9 +209,64 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // every mip lookup.
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        var t = new GpuTexture(Path.GetFileNameWithoutExtension(path), tex, width, height) { Opaque = opaque, Opacity = opacity };
-        m_Textures[path] = t;
-        return t;
+        return (tex, width, height, opaque, opacity);
+    }
+
+    // ---- letting go of what the last scene drew ----
+    //
+    // The device keeps each file's texture and each face's atlas while something draws them. A scene that
+    // unloads takes its art with it: a while after the switch (the next scene has drawn by then) the file
+    // textures and faces not drawn or measured since are let go; the objects stay, so whoever still holds one
+    // gets its pixels back, loaded again, the next time it draws.
+
+    private const int SweepDelayFrames = 30;
+    // Screens and popups come and go inside a scene: what none of them drew for this long goes too.
+    private const int IdleSweepFrames = 600;
+    private int m_Frame;
+    private int m_SweepAt = -1;
+
+    /// <summary>Asks for the art not used in the next <see cref="SweepDelayFrames"/> frames to be let go (a scene unloaded).</summary>
+    public void ReleaseUnusedSoon() => m_SweepAt = m_Frame + SweepDelayFrames;
+
+    /// <summary>File textures and font atlases holding GPU memory now.</summary>
+    public int LiveTextures
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in m_Textures.Values) if (!t.Released) n++;
+            foreach (var f in m_Fonts.Values) if (f.IsLoaded) n++;
+            return n;
+        }
+    }
+
+    private void Sweep(int unusedFrames)
+    {
+        m_SweepAt = -1;
+        var since = m_Frame - unusedFrames;
+        var freed = false;
+        foreach (var t in m_Textures.Values)
+            if (t is { Released: false, File: not null } && t.LastUsed < since)
+            {
+                RL.UnloadTexture(t.Texture);
+                t.Released = true;
+                freed = true;
+            }
+        foreach (var f in m_Fonts.Values)
+            if (f.IsLoaded && f.LastUsed < since)
+            {
+                f.Dispose();
+                freed = true;
+            }
+        if (freed) NativeHeap.Trim();
+    }
+
+    // A released texture drawn again: its file is decoded once more into the same object.
+    private void Revive(GpuTexture t)
+    {
+        if (t.File is not { } file || Decode(file, measure: false) is not var (tex, _, _, _, _)) return;
+        t.Texture = tex;
+        t.Released = false;
     }
 
     public ITexture? CreateTexture(string name, int width, int height, byte[] rgba)
@@ -246,6 +313,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var f = new GpuFont(path, baseSize);
         // Every glyph costs atlas memory: a face starts with ASCII and texts add what else they use.
         if (!f.Load(FontCodepoints.For(baseSize))) { EngineLog.Error($"Font {path} cannot be loaded"); return null; }
+        f.LastUsed = m_Frame;
         m_Fonts[(path, baseSize)] = f;
         return f;
     }
@@ -513,7 +581,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private GpuFont? FaceWith(IFont? font, float size, string text)
     {
         var f = FaceFor(font, size);
-        if (f is not null && f.NeedsCodepoints(text))
+        if (f is null) return null;
+        f.LastUsed = m_Frame;
+        // A face let go after a scene switch comes back with its first glyphs; the text adds its own below.
+        if (!f.IsLoaded && !f.Load(FontCodepoints.For(f.Size))) return null;
+        if (f.NeedsCodepoints(text))
         {
             // The old atlas goes: what is batched with it is drawn first.
             Rlgl.DrawRenderBatchActive();
@@ -722,16 +794,21 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             case GpuTexture t:
                 var key = m_Textures.FirstOrDefault(p => ReferenceEquals(p.Value, t)).Key;
                 if (key is not null) m_Textures.Remove(key);
-                RL.UnloadTexture(t.Texture);
+                if (!t.Released) RL.UnloadTexture(t.Texture);
+                t.Released = true;
+                t.File = null;
                 break;
         }
     }
 
-    private static bool TryGetTexture(ITexture texture, out Texture2D tex, out bool flipV)
+    private bool TryGetTexture(ITexture texture, out Texture2D tex, out bool flipV)
     {
         switch (texture)
         {
-            case GpuTexture t: tex = t.Texture; flipV = false; return true;
+            case GpuTexture t:
+                if (t.Released) Revive(t);
+                t.LastUsed = m_Frame;
+                tex = t.Texture; flipV = false; return !t.Released;
             case GpuTarget rt: tex = rt.Target.Texture; flipV = true; return true;
             default: tex = default; flipV = false; return false;
         }
@@ -743,7 +820,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in m_Textures.Values) RL.UnloadTexture(t.Texture);
+        foreach (var t in m_Textures.Values) if (!t.Released) RL.UnloadTexture(t.Texture);
         foreach (var f in m_Fonts.Values) f.Dispose();
         m_Textures.Clear();
         m_Fonts.Clear();
@@ -751,8 +828,17 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>A loaded texture; its size is the file's, whatever resolution the GPU copy has.</summary>
-    private sealed record GpuTexture(string Name, Texture2D Texture, int Width, int Height) : ITexture
+    private sealed class GpuTexture(string name, Texture2D texture, int width, int height) : ITexture
     {
+        public string Name { get; } = name;
+        public Texture2D Texture { get; set; } = texture;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        /// <summary>The file it was loaded from; null for one made in code, which is never let go by itself.</summary>
+        public string? File { get; set; }
+        /// <summary>Its GPU copy was let go; drawing it loads the file again.</summary>
+        public bool Released { get; set; }
+        public int LastUsed { get; set; }
         /// <summary>Every pixel has full alpha.</summary>
         public bool Opaque { get; init; }
         /// <summary>Where the pixels have full alpha, for art that is opaque only in parts (a panel's middle).</summary>
@@ -900,6 +986,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public int Size { get; } = size;
         public Raylib_cs.Font Font { get; private set; }
         public IReadOnlySet<int> Codepoints => m_Codepoints;
+        public bool IsLoaded => m_Loaded;
+        public int LastUsed { get; set; }
 
         public bool NeedsCodepoints(string text)
         {
@@ -963,6 +1051,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             if (m_Loaded) RL.UnloadFont(Font);
             m_Loaded = false;
+            Font = default;
         }
     }
 }

@@ -115,6 +115,10 @@ public static class WindowHost
             ScreenCapture.ServeRequests(device);
         }
         loop.Render += Draw;
+        // A scene that unloads takes its art with it once the next one has drawn.
+        void Unloaded(Scene _) => device.ReleaseUnusedSoon();
+        SceneManager.SceneUnloaded += Unloaded;
+        s_Device = device;
         var everFocused = false;
         try
         {
@@ -162,6 +166,8 @@ public static class WindowHost
         finally
         {
             loop.Render -= Draw;
+            SceneManager.SceneUnloaded -= Unloaded;
+            s_Device = null;
             audio?.Dispose();
             device.Dispose();
             Graphics.Device = previousDevice;
@@ -195,6 +201,11 @@ public static class WindowHost
 
     /// <summary>The frame rate the window aims for now (tests read it).</summary>
     public static int AppliedTargetFps => s_AppliedFps;
+
+    private static RaylibGraphicsDevice? s_Device;
+
+    /// <summary>Textures from files and font atlases the open window's device holds in GPU memory now (tests read it).</summary>
+    public static int LiveTextures => s_Device?.LiveTextures ?? 0;
 
     /// <summary>What the open window's device has drawn since the counts were last reset.</summary>
     public static DrawStatistics Statistics { get; private set; } = new();

@@ -67,6 +67,12 @@ public static class WindowBenchmark
         Directory.CreateDirectory(data);
         try
         {
+            // "--tours N": a returning player's process goes round every scene N times; its resident set at each.
+            if (args.SkipWhile(a => a != "--tours").Skip(1).FirstOrDefault() is { } toursArg)
+            {
+                GameScreens.FirstStart(data);
+                return Tours.Spawn(data, int.Parse(toursArg, System.Globalization.CultureInfo.InvariantCulture));
+            }
             // "--launch-only" leaves out the frames and times the launches alone.
             if (!args.Contains("--launch-only"))
             {
@@ -106,6 +112,95 @@ public static class WindowBenchmark
             return 0;
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    public static int RunTours(string data, int tours) => Tours.Run(data, tours);
+
+    /// <summary>
+    /// The resident set of a returning player's own process (no reference window, no first run in it) at each
+    /// scene of a tour (home, shop, shop menu, wonder map, a level, home again), tour after tour: what a scene
+    /// loaded and did not give back shows as growth from one tour to the next.
+    /// </summary>
+    private static class Tours
+    {
+        public const string Arg = "tours";
+        private const int Frames = 60;
+
+        public static int Spawn(string data, int tours)
+        {
+            Console.WriteLine($"{tours} tours of a returning player's process (RSS in MB after {Frames} frames of each scene); load average {LoadAverage()}");
+            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+            foreach (var a in new[] { typeof(WindowBenchmark).Assembly.Location, Arg, data, tours.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+                info.ArgumentList.Add(a);
+            info.Environment["BRIMVALE_AUDIO"] = "off";
+            using var p = Process.Start(info)!;
+            p.WaitForExit();
+            Console.WriteLine($"load average at the end: {LoadAverage()}");
+            return p.ExitCode;
+        }
+
+        public static int Run(string data, int tours)
+        {
+            Application.ContentPath = ContentRoot.Locate();
+            EngineLog.WriteToConsole = false;
+            var run = Brimvale.Tests.RealStart.Run(Brimvale.App.AppMain.Run, data, () => Drive(tours), frames: 200000);
+            if (run.Script is not { IsCompletedSuccessfully: true })
+            {
+                Console.Error.WriteLine("The tour stopped at " + GameScreens.Stage + ": " + run.Script?.Exception?.InnerException);
+                return 1;
+            }
+            return 0;
+        }
+
+        private static async Task<double> At(string scene)
+        {
+            GameScreens.Stage = scene;
+            for (var i = 0; i < Frames; i++) await GameTask.NextFrame();
+            return Rss.OfSelfMb();
+        }
+
+        private static async Task Drive(int tours)
+        {
+            await GameScreens.Until(() => GameScreens.Top is HomeScreen && GameScreens.Idle && Brimvale.Engine.Time.FrameCount > 60, "the returning player's home");
+            Console.WriteLine($"{"tour",5} {"home",6} {"shop",6} {"menu",6} {"map",6} {"level",6} {"home",6} {"peak",6}");
+            for (var t = 1; t <= tours; t++)
+            {
+                var home = await At("home");
+                ((HomeScreen)GameScreens.Top!).GetComponentsInChildren<Brimvale.Game.Shop.OpenShopButton>(true).Single().Open();
+                await GameScreens.Until(() => GameScreens.Top is Brimvale.Framework.Shop.ShopScreen && GameScreens.Idle, "the shop");
+                var shop = await At("shop");
+                await GameScreens.Close(() => GameScreens.Top is HomeScreen, "home from the shop");
+                Sceneries.Show(Sceneries.Collection!.BuyCoinsPopup);
+                await GameScreens.Until(() => GameScreens.Top is Brimvale.Game.Shop.ShopMenuScreen && GameScreens.Idle, "the shop menu");
+                var menu = await At("shop menu");
+                await GameScreens.Close(() => GameScreens.Top is HomeScreen, "home from the shop menu");
+
+                ((HomeScreen)GameScreens.Top!).GetComponentInChildren<OpenMapButton>()!.Open();
+                await GameScreens.Until(() => LevelScene.GetLevelScene() is { WonderButtons.Count: > 0 } && GameScreens.Idle, "the wonder map");
+                await GameScreens.Close(() => GameScreens.Top is MainScreen, "the map");
+                var map = await At("wonder map");
+
+                // A level left by its exit costs a life: the tours play on a full set.
+                while (LivesSystem.Current is { Lives: < 5 } lives) lives.AddLife();
+                var wonder = HomeScreen.CurrentWonder()!;
+                PuzzleMatchManager.instance!.lastSelectedLevel = wonder.GetLevel(HomeScreen.NextLevelIndex(wonder));
+                Sceneries.Show(Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.instance.lastSelectedLevel);
+                await GameScreens.Until(() => GameScreens.Top is StartGamePopup && GameScreens.Idle, "the level's start popup");
+                ((StartGamePopup)GameScreens.Top!).OnPlayButtonPressed();
+                await GameScreens.Until(() => GameScreens.Top is GameScreen && GameScreens.Idle && GameScene.Current?.Board?.IsResting == true, "the level");
+                var level = await At("level");
+                ((GameScreen)GameScreens.Top!).OnPauseButtonPressed();
+                await GameScreens.Until(() => GameScreens.Top is InGameSettingsPopup && GameScreens.Idle, "the pause popup");
+                ((InGameSettingsPopup)GameScreens.Top!).OnExitButtonPressed();
+                await GameScreens.Until(() => GameScreens.Top is ExitGamePopup && GameScreens.Idle, "the exit popup");
+                ((ExitGamePopup)GameScreens.Top!).OnExitButtonPressed();
+                await GameScreens.Until(() => GameScene.Current is null && GameScreens.Idle, "out of the level");
+                await GameScreens.Close(() => GameScreens.Top is HomeScreen, "home from the level");
+                var back = await At("home again");
+                Console.WriteLine($"{t,5} {home,6:0} {shop,6:0} {menu,6:0} {map,6:0} {level,6:0} {back,6:0} {PeakMemory.OfSelf() / 1024.0,6:0}");
+            }
+            GameScreens.Stage = "done";
+        }
     }
 
     private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
@@ -321,12 +416,12 @@ public static class WindowBenchmark
 
         private static ILocator<object>? Services => StaticContext.Context?.Services;
         private static SceneryManager Navigation => Services!.Get<SceneryManager>()!;
-        private static IScreen? Top => Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
-        private static bool Idle => Services?.Get<SceneryManager>() is { IsProcessRunning: false, PendingOperations: 0 } && Transition.canvasObject is null;
+        internal static IScreen? Top => Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
+        internal static bool Idle => Services?.Get<SceneryManager>() is { IsProcessRunning: false, PendingOperations: 0 } && Transition.canvasObject is null;
         private static Brimvale.Services.Platform.PlatformSheets? Sheets => Services?.Get<Brimvale.Services.Platform.PlatformUtilities>()?.Sheets;
         private static bool SheetUp => Brimvale.Services.Platform.PlatformUtilities.DefaultPlatform.Prompts.Open.Count > 0;
 
-        private static async Task Until(Func<bool> condition, string stage, bool answerSheets = false)
+        internal static async Task Until(Func<bool> condition, string stage, bool answerSheets = false)
         {
             Stage = stage;
             var frames = 0;
@@ -414,7 +509,7 @@ public static class WindowBenchmark
                 { Late = pace.Late, WorstMs = pace.WorstMs, Blended = s.BlendedPixels / n, Bytes = bytes, Gen0 = gen0, RssMb = Rss.OfSelfMb() };
         }
 
-        private static async Task Close(Func<bool> under, string what)
+        internal static async Task Close(Func<bool> under, string what)
         {
             for (var i = 0; i < 8 && !under(); i++)
             {

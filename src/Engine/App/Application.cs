@@ -33,7 +33,8 @@ public static class Application
                 if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "brimvale-data");
                 s_DataPath = Path.Combine(root, CompanyName, ProductName);
             }
-            Directory.CreateDirectory(s_DataPath);
+            // Read every frame by some: asking whether it is there makes nothing, creating it makes a record.
+            if (!Directory.Exists(s_DataPath)) Directory.CreateDirectory(s_DataPath);
             return s_DataPath;
         }
         set => s_DataPath = value;

@@ -64,6 +64,9 @@ public sealed class AudioClip
     internal sealed class Streamed(string filePath, long dataStart, int count)
     {
         private bool m_Reported;
+        // Opened on the first read and kept: a window read while the music plays makes no stream or handle.
+        private Microsoft.Win32.SafeHandles.SafeFileHandle? m_File;
+        private readonly Lock m_Gate = new();
 
         public string FilePath { get; } = filePath;
         public int Count { get; } = count;
@@ -79,17 +82,21 @@ public sealed class AudioClip
         private void Read(int first, Span<short> into)
         {
             into.Clear();
-            try
+            lock (m_Gate)
             {
-                using var file = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-                file.Seek(dataStart + 2L * first, SeekOrigin.Begin);
-                WavCodec.ReadPcm16(file, into);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Once: the mix asks again every window.
-                if (!m_Reported) EngineLog.Error($"Sound '{FilePath}' cannot be read as it plays: {e.Message}");
-                m_Reported = true;
+                try
+                {
+                    m_File ??= File.OpenHandle(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+                    WavCodec.ReadPcm16(m_File, dataStart + 2L * first, into);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    m_File?.Dispose();
+                    m_File = null;
+                    // Once: the mix asks again every window.
+                    if (!m_Reported) EngineLog.Error($"Sound '{FilePath}' cannot be read as it plays: {e.Message}");
+                    m_Reported = true;
+                }
             }
         }
 

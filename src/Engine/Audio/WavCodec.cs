@@ -81,6 +81,15 @@ public static class WavCodec
         return s;
     }
 
+    /// <summary>Reads 16-bit little-endian samples at <paramref name="offset"/> of a file; past its end they are left as they were.</summary>
+    internal static void ReadPcm16(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, Span<short> into)
+    {
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(into);
+        for (int done = 0, n; done < bytes.Length && (n = RandomAccess.Read(file, bytes[done..], offset + done)) > 0; done += n) { }
+        if (!BitConverter.IsLittleEndian)
+            for (var i = 0; i < into.Length; i++) into[i] = BinaryPrimitives.ReverseEndianness(into[i]);
+    }
+
     /// <summary>Reads 16-bit little-endian samples into <paramref name="into"/>; past the stream's end they are left as they were.</summary>
     internal static void ReadPcm16(Stream wav, Span<short> into)
     {

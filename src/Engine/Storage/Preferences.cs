@@ -39,7 +39,18 @@ public static class Preferences
     }
 
     /// <summary>The preference file of the current data folder.</summary>
-    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+    public static string FilePath
+    {
+        get
+        {
+            // Every read asks for it: the path is made again only when the folder changed.
+            var folder = Application.PersistentDataPath;
+            if (s_PathFolder != folder) (s_Path, s_PathFolder) = (Path.Combine(folder, FileName), folder);
+            return s_Path!;
+        }
+    }
+
+    private static string? s_Path, s_PathFolder;
 
     public static int GetInt(string key, int defaultValue = 0) => TryGet(key, Kind.Int, out var v) ? (int)v : defaultValue;
     public static float GetFloat(string key, float defaultValue = 0f) => TryGet(key, Kind.Float, out var v) ? (float)v : defaultValue;

@@ -53,24 +53,24 @@ public static class Tweens
     public static int KillTweensOf(object targetOrKey, bool complete = false)
     {
         var n = 0;
-        foreach (var t in TweenRunner.Snapshot())
-            if (Matches(t, targetOrKey)) { t.Kill(complete); n++; }
+        var (tweens, count) = TweenRunner.Rent();
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (Matches(tweens[i], targetOrKey)) { tweens[i].Kill(complete); n++; }
+        }
+        finally { TweenRunner.Return(tweens, count); }
         return n;
     }
 
-    public static bool IsTweening(object targetOrKey)
-    {
-        foreach (var t in TweenRunner.Snapshot())
-            if (Matches(t, targetOrKey)) return true;
-        return false;
-    }
+    public static bool IsTweening(object targetOrKey) => TweenRunner.Any(targetOrKey);
 
     public static void KillAll(bool complete = false)
     {
         foreach (var t in TweenRunner.Snapshot()) t.Kill(complete);
     }
 
-    private static bool Matches(Tween t, object targetOrKey) =>
+    internal static bool Matches(Tween t, object targetOrKey) =>
         !t.m_Stopped && (ReferenceEquals(t.Target, targetOrKey) || Equals(t.Key, targetOrKey));
 
     internal static void ResetDefaults()
@@ -114,6 +114,35 @@ internal static class TweenRunner
     }
 
     public static Tween[] Snapshot() => s_Active.ToArray();
+
+    /// <summary>
+    /// The running tweens copied into a kept array, so a kill's callbacks may start and stop tweens (the tweens
+    /// run on the frame loop's thread only).
+    /// </summary>
+    public static (Tween[] Tweens, int Count) Rent()
+    {
+        var n = s_Active.Count;
+        var tweens = s_Spare is { } spare && spare.Length >= n ? spare : new Tween[Math.Max(16, n * 2)];
+        if (ReferenceEquals(tweens, s_Spare)) s_Spare = null;
+        s_Active.CopyTo(tweens);
+        return (tweens, n);
+    }
+
+    public static void Return(Tween[] tweens, int count)
+    {
+        Array.Clear(tweens, 0, count);
+        if (s_Spare is null || s_Spare.Length < tweens.Length) s_Spare = tweens;
+    }
+
+    // The copy kept between calls; a call inside another's callbacks makes one of its own.
+    private static Tween[]? s_Spare = new Tween[64];
+
+    public static bool Any(object targetOrKey)
+    {
+        foreach (var t in s_Active)
+            if (Tweens.Matches(t, targetOrKey)) return true;
+        return false;
+    }
 
     private static void EnsureRegistered()
     {

@@ -146,7 +146,12 @@ public sealed class LocalNotifications : StandIn, ILocalNotifications
         var any = false;
         foreach (var n in m_File.Data.Scheduled)
             if (n.Notification.FireTime <= now) { any = true; break; }
-        if (!any) return;
+        if (any) Deliver(now);
+    }
+
+    // Apart from the check above: its lambdas' captured time would be made on every call, due or not.
+    private void Deliver(DateTime now)
+    {
         var due = m_File.Data.Scheduled.Where(n => n.Notification.FireTime <= now).OrderBy(n => n.Notification.FireTime).ToList();
         m_File.Data.Scheduled.RemoveAll(due.Contains);
         m_File.Save();

@@ -11,10 +11,10 @@ public sealed class SceneServiceNavigation : INavigationScenes
 
     public SceneServiceNavigation(SceneService sceneService) => m_SceneService = sceneService;
 
-    public INavigationScene? GetCurrentScene() => Wrap(m_SceneService.GetCurrentScene());
+    public INavigationScene? GetCurrentScene() => m_SceneService.GetCurrentScene();
 
     public INavigationScene? GetLoadedScene(SceneSettingId? sceneId) =>
-        sceneId is null ? null : Wrap(m_SceneService.GetLoadedScene(sceneId));
+        sceneId is null ? null : m_SceneService.GetLoadedScene(sceneId);
 
     public INavigationSceneLoad LoadScene(SceneSettingId sceneId, SceneSettingId[]? additiveScenes, LoadingType type, bool switchToScene,
         bool setWaitForClose, ILocator<object>? dataDelivery) =>
@@ -22,15 +22,6 @@ public sealed class SceneServiceNavigation : INavigationScenes
 
     public Task SwitchToScene(SceneSettingId sceneId, LoadingType type, bool setWaitForClose, ILocator<object>? dataDelivery) =>
         m_SceneService.SwitchToScene(sceneId, type, setWaitForClose, dataDelivery ?? new RuntimeDataDelivery());
-
-    private static LoadedScene? Wrap(LoadedSceneContext? context) => context is null ? null : new LoadedScene(context);
-
-    private sealed class LoadedScene(LoadedSceneContext context) : INavigationScene
-    {
-        public SceneSettingId SceneId => context.SceneId;
-        public IScreenHolder? ScreenHolder => context.ScreenHolder as IScreenHolder;
-        public IContext? Context => context.MainScene?.GetContext();
-    }
 
     private sealed class SceneRoot(SceneSettingId sceneId, IScene? scene) : INavigationScene
     {

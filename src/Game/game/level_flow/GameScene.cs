@@ -25,6 +25,7 @@ namespace Brimvale.Game.LevelFlow;
 public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitializeWithContext<IContext>, IStartableWithContext<IContext>, IBoardScene
 {
     public const float AdsPrepareDelay = 5.0f;
+    private const float AdsPrepareStep = 0.5f;
     public const float EndFlowDelay = 0.75f;
 
     public Canvas? canvas;
@@ -71,7 +72,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     [NonSerialized] private GameplayCommonSetting? m_GameplayCommonSetting;
     [NonSerialized] private IAdPlayer? m_WinAdsInterstitialPlayer, m_LoseAdsInterstitialPlayer, m_NoMovesAdsInterstitialPlayer;
     [NonSerialized] private float m_PrepareAds;
-    [NonSerialized] private static bool m_PrepareIsRunning;
+    [NonSerialized] private int m_NextAdToPrepare;
     [NonSerialized] private AssetReference? m_LoadedBackgroundAsset;
     [NonSerialized] private GameObject? m_LoadedBackground;
     [NonSerialized] private bool m_WinCounted;
@@ -334,9 +335,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     public void StartGame()
     {
-        m_PrepareAds = AdsPrepareDelay;
-        m_PrepareIsRunning = false;
-        PrepareAds().Forget();
+        m_NextAdToPrepare = 0;
+        PrepareNextAd();
         gameStarted = true;
         gameBoard?.StartGame();
         m_PauseOnFocusActive = true;
@@ -427,11 +427,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         RefitCamera();
         if (!gameStarted || gameFinished || m_BlockInput || !m_InputEnabled) return;
         m_PrepareAds -= Time.UnscaledDeltaTime;
-        if (m_PrepareAds < 0 && !m_PrepareIsRunning)
-        {
-            m_PrepareAds = AdsPrepareDelay;
-            PrepareAds().Forget();
-        }
+        if (m_PrepareAds < 0) PrepareNextAd();
         try
         {
             PlayTimeWatcher.Update();
@@ -462,15 +458,14 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         else Log.Error("GameScene: " + e);
     }
 
-    private async Task PrepareAds()
+    // The three interstitials are asked for half a second apart, then again after a pause: counted down in the
+    // scene's update, so a resting level makes no task or timer for it.
+    private void PrepareNextAd()
     {
-        m_PrepareIsRunning = true;
-        m_WinAdsInterstitialPlayer?.Prepare();
-        await GameTask.Delay(0.5f);
-        m_LoseAdsInterstitialPlayer?.Prepare();
-        await GameTask.Delay(0.5f);
-        m_NoMovesAdsInterstitialPlayer?.Prepare();
-        m_PrepareIsRunning = false;
+        var player = m_NextAdToPrepare switch { 0 => m_WinAdsInterstitialPlayer, 1 => m_LoseAdsInterstitialPlayer, _ => m_NoMovesAdsInterstitialPlayer };
+        player?.Prepare();
+        m_NextAdToPrepare = (m_NextAdToPrepare + 1) % 3;
+        m_PrepareAds = m_NextAdToPrepare == 0 ? AdsPrepareDelay : AdsPrepareStep;
     }
 
     // ---- the end of a level ----

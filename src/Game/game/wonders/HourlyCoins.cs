@@ -16,12 +16,14 @@ public class Coin : ScriptBehaviour, IPointerEnterHandler, IPointerDownHandler
     [NonSerialized] public int _coinCount;
     [NonSerialized] public Action<int, int>? _onPointerEnter;
 
-    public void SetData(int index, int hours, Action<int, int> onPointerEnter)
+    /// <param name="pays">The coins the pickup pays at today's income; 0 (no income yet) shows no number.</param>
+    public void SetData(int index, int hours, int pays, Action<int, int> onPointerEnter)
     {
         _index = index;
         _coinCount = hours;
         _onPointerEnter = onPointerEnter;
-        if (_countText != null) _countText.Text = hours > 1 ? "x" + hours : "";
+        // What the pickup pays, not the hours it holds: the player reads coins.
+        if (_countText != null) _countText.Text = pays > 0 ? Brimvale.Framework.Localization.LocalizationManager.FormatAmount(pays) : "";
     }
 
     public void OnPointerEnter(PointerEventData eventData) => _onPointerEnter?.Invoke(_index, _coinCount);
@@ -98,7 +100,7 @@ public class CoinRewards
             var coin = EngineObject.Instantiate(_coinPrefab, _coinRoot);
             if (_renderCamera != null && coin.Transform is RectTransform rt) rt.AnchoredPosition = TransformPosition(place);
             else coin.Transform.Position = place.Position;
-            coin.SetData(_coins.Count, hours, OnCoinClicked);
+            coin.SetData(_coins.Count, hours, CoinsPerHour() * hours, OnCoinClicked);
             _coins.Add(coin);
         }
     }

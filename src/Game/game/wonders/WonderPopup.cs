@@ -37,6 +37,8 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
     public GameObject? _currentRewardGroup;
     public Text? _currentReward, _totalReward;
     public RectTransform? _coinRoot;
+    /// <summary>The panels over the picture: an income pickup is kept in the band they leave free.</summary>
+    public RectTransform? _topPanel, _bottomPanel;
     public Coin? _coinPrefab;
     public Flyover? _flyoverPrefab, _textFlyoverPrefab;
     public Transform? _flyoverTarget;
@@ -222,6 +224,38 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         {
             if (UserData.GetClaimTime(id).Year <= 1) UserData.SetClaimTime(id, StaticTimeProvider.UtcNow);
             _coinRewards.SpawnCoins();
+            KeepCoinsInView();
+        }
+    }
+
+    /// <summary>
+    /// The pickups lie on the picture's coin places; a place near the foot of the picture would put one under the
+    /// bottom panel (half hidden, out of reach) and one near its top under the top panel: each is moved into the
+    /// band between the panels and inside the window.
+    /// </summary>
+    public void KeepCoinsInView()
+    {
+        if (_coinRewards is null || _coinRoot is null) return;
+        var root = RectTransformUtility.GetScreenRect(_coinRoot);
+        if (root.Width <= 0 || root.Height <= 0) return;
+        float low = root.Y, high = root.YMax, left = root.X, right = root.XMax;
+        if (_bottomPanel is not null && _bottomPanel.GameObject.ActiveInHierarchy) low = Math.Max(low, RectTransformUtility.GetScreenRect(_bottomPanel).YMax);
+        if (_topPanel is not null && _topPanel.GameObject.ActiveInHierarchy) high = Math.Min(high, RectTransformUtility.GetScreenRect(_topPanel).Y);
+        // Screen pixels to the coin root's own units.
+        float sx = _coinRoot.Rect.Width / root.Width, sy = _coinRoot.Rect.Height / root.Height;
+        foreach (var coin in _coinRewards.Coins)
+        {
+            if (coin == null || coin.Transform is not RectTransform rt) continue;
+            var at = RectTransformUtility.GetScreenRect(rt);
+            // With the amount under it.
+            if (coin._countText?.Transform is RectTransform label && coin._countText.Text.Length > 0)
+            {
+                var text = RectTransformUtility.GetScreenRect(label);
+                at = Rect.FromMinMax(Vector2.Min(at.Min, text.Min), Vector2.Max(at.Max, text.Max));
+            }
+            var dy = at.Y < low ? low - at.Y : at.YMax > high ? high - at.YMax : 0;
+            var dx = at.X < left ? left - at.X : at.XMax > right ? right - at.XMax : 0;
+            if (dx != 0 || dy != 0) rt.AnchoredPosition += new Vector2(dx * sx, dy * sy);
         }
     }
 
@@ -455,6 +489,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         {
             _visual?.SetActiveStage(i);
             _coinRewards?.SpawnCoins();
+            KeepCoinsInView();
             yield return new WaitForSeconds(0.2f);
         }
         var id = wonder.WonderID;

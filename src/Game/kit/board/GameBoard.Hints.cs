@@ -8,7 +8,7 @@ public partial class GameBoard
     public const float RegenerateDelay = 2f;
 
     /// <summary>The tiles of the hint shown.</summary>
-    public readonly List<Tile> suggestedMatch = new();
+    public readonly List<Tile> suggestedMatch = new(8);
     /// <summary>The running hint routine, or null.</summary>
     public BoardRoutine? suggestedMatchCoroutine;
 
@@ -52,6 +52,8 @@ public partial class GameBoard
         HighlightRandomMatch(false, true);
     }
 
+    private readonly List<Swap> m_UsableSwaps = new();
+
     /// <summary>
     /// Picks a usable swap (no ice, no block) and, with <paramref name="highlight"/>, shows the line it makes. With
     /// none left it shows a special candy, or with <paramref name="regenerate"/> reshuffles the board. False only
@@ -61,7 +63,11 @@ public partial class GameBoard
     {
         if (currentlyAwarding) return true;
         if (highlight) ClearSuggestedMatch();
-        var candidates = possibleSwaps.Where(s => !Unusable(s.tileA) && !Unusable(s.tileB)).ToList();
+        // Kept between hints: a hint coming up at rest makes no list.
+        var candidates = m_UsableSwaps;
+        candidates.Clear();
+        foreach (var s in possibleSwaps)
+            if (!Unusable(s.tileA) && !Unusable(s.tileB)) candidates.Add(s);
 
         // The level's scripted hint stands for the first move only while the board has a move: a board without one
         // reshuffles, or ends lost, whatever the hint says.
@@ -101,8 +107,8 @@ public partial class GameBoard
         SetTile(tb, a, b);
         if (highlight)
         {
-            if (HasMatch(c, d)) suggestedMatch.AddRange(GetTilesToHighlight(ta, c, d));
-            else if (HasMatch(a, b)) suggestedMatch.AddRange(GetTilesToHighlight(tb, a, b));
+            if (HasMatch(c, d)) AddTilesToHighlight(suggestedMatch, ta, c, d);
+            else if (HasMatch(a, b)) AddTilesToHighlight(suggestedMatch, tb, a, b);
         }
         SetTile(ta, a, b);
         SetTile(tb, c, d);
@@ -121,21 +127,28 @@ public partial class GameBoard
     /// <summary>The line that <paramref name="tile"/> would complete at (x, y): horizontal first.</summary>
     public List<Tile> GetTilesToHighlight(Tile tile, int x, int y)
     {
-        var result = new List<Tile> { tile };
+        var result = new List<Tile>();
+        AddTilesToHighlight(result, tile, x, y);
+        return result;
+    }
+
+    private void AddTilesToHighlight(List<Tile> result, Tile tile, int x, int y)
+    {
+        result.Add(tile);
         var color = (tile as Candy)?.color;
-        bool Same(int i, int j) => GetTile(i, j) is Candy c && c.color == color;
         if (HasHorizontalMatch(x, y))
         {
-            for (var i = x - 1; i >= 0 && Same(i, y); i--) result.Add(GetTile(i, y)!);
-            for (var i = x + 1; i < Width && Same(i, y); i++) result.Add(GetTile(i, y)!);
+            for (var i = x - 1; i >= 0 && SameColour(i, y, color); i--) result.Add(GetTile(i, y)!);
+            for (var i = x + 1; i < Width && SameColour(i, y, color); i++) result.Add(GetTile(i, y)!);
         }
         else if (HasVerticalMatch(x, y))
         {
-            for (var j = y - 1; j >= 0 && Same(x, j); j--) result.Add(GetTile(x, j)!);
-            for (var j = y + 1; j < Height && Same(x, j); j++) result.Add(GetTile(x, j)!);
+            for (var j = y - 1; j >= 0 && SameColour(x, j, color); j--) result.Add(GetTile(x, j)!);
+            for (var j = y + 1; j < Height && SameColour(x, j, color); j++) result.Add(GetTile(x, j)!);
         }
-        return result;
     }
+
+    private bool SameColour(int x, int y, CandyColor? color) => GetTile(x, y) is Candy c && c.color == color;
 
     /// <summary>How often one reshuffle deals the candies again before it gives the board up.</summary>
     public const int RegenerateAttempts = 20;

@@ -70,6 +70,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         StopAllCoroutines();
         foreach (var pool in (tilePool?.AllPools() ?? []).Concat(fxPool?.AllPools() ?? [])) pool.Reset();
         m_Views.Clear();
+        m_Hinted.Clear();
         m_Overlays.Clear();
         // Masks of the previous build go: a replay must not pile them up.
         foreach (var m in m_TileMasks) if (m) Destroy(m);
@@ -108,7 +109,31 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     }
 
     // The rules' routines run on the scaled frame time, so the award's time scale speeds the board up.
-    protected override void Update() => Board?.Tick(Time.DeltaTime);
+    protected override void Update()
+    {
+        Board?.Tick(Time.DeltaTime);
+        BeatHint(Time.DeltaTime);
+    }
+
+    // The hinted tiles grow and shrink together, eased in and out, until a move or a reset: drawn here rather than
+    // by a looping tween each, so a hint coming up at rest makes nothing.
+    private readonly List<GameObject> m_Hinted = new(8);
+    private float m_HintTime;
+
+    private void BeatHint(float dt)
+    {
+        if (m_Hinted.Count == 0) return;
+        m_HintTime += dt;
+        var grow = 1 + (HintScale - 1) * (1 - MathF.Cos(MathF.PI * m_HintTime / HintBeat)) / 2;
+        for (var i = m_Hinted.Count - 1; i >= 0; i--)
+        {
+            // A tile that left the board (matched, back in its pool) beats no more.
+            if (!m_Hinted[i].ActiveInHierarchy) m_Hinted.RemoveAt(i);
+            else m_Hinted[i].Transform.LocalScale = new Vector2(grow, grow);
+        }
+    }
+
+    private void StopBeat(GameObject obj) => m_Hinted.Remove(obj);
 
     // ---- what the rules report ----
 
@@ -278,6 +303,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         // Tiles without an animator get their states drawn here: the selection stands out until it ends, the
         // hint beats until the next move.
         var t = obj.Transform;
+        StopBeat(obj);
         switch (trigger)
         {
             case "Pressed":
@@ -292,7 +318,8 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
                 break;
             case "SuggestedMatch":
                 Tweens.KillTweensOf(t);
-                ScaleTo(obj, HintScale, HintBeat).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+                if (m_Hinted.Count == 0) m_HintTime = 0;
+                m_Hinted.Add(obj);
                 break;
             case "Reset":
                 Tweens.KillTweensOf(t);

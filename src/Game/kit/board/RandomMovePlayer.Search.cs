@@ -28,7 +28,22 @@ public sealed partial class RandomMovePlayer
     /// times, each followed by <see cref="SearchDepth"/> greedy moves. The move with the best mean value is made:
     /// a won game first (sooner is better), then the share of the goals met (see <see cref="Value"/>).
     /// </summary>
-    private bool MakeSearchedMove(GameBoard board, List<GameBoard.Swap> swaps, List<Tile> specials)
+    private bool MakeSearchedMove(GameBoard board, List<GameBoard.Swap> swaps, List<Tile> specials) =>
+        SearchMove(board, swaps, specials) is { } move && Play(board, move);
+
+    /// <summary>
+    /// The move the searching player would make on a board at rest, left unplayed: the cells of a swap of A with
+    /// B, a tap on A (B = -1) or a colour bomb released on itself (B = A); null when there is none. A player at the
+    /// real game's board makes it with the pointer.
+    /// </summary>
+    public (int A, int B)? ChooseMove(GameBoard board)
+    {
+        var specials = board.tiles.Where(t => t is StripedCandy or WrappedCandy or ColorBomb).Cast<Tile>().ToList();
+        var swaps = board.DetectPossibleSwaps().Where(s => board.IsSelectable(s.tileA) && board.IsSelectable(s.tileB)).ToList();
+        return SearchMove(board, swaps, specials) is { } move ? (move.A, move.B) : null;
+    }
+
+    private CellMove? SearchMove(GameBoard board, List<GameBoard.Swap> swaps, List<Tile> specials)
     {
         var ranked = new List<(long Key, CellMove Move)>();
         foreach (var s in swaps)
@@ -42,7 +57,7 @@ public sealed partial class RandomMovePlayer
             var cells = new HashSet<Cell>(t.Explode().Where(c => board.IsInside(c.X, c.Y)));
             ranked.Add((GoalProgress(board, cells) * 1000L + cells.Count, new CellMove(board.IndexOf(t), -1)));
         }
-        if (ranked.Count == 0) return false;
+        if (ranked.Count == 0) return null;
         // Ties in the ranking are broken by the seeded source, not by the board's order of swaps.
         var candidates = ranked.Select(r => (r.Key, r.Move, Tie: m_Pick.Next())).OrderByDescending(r => r.Key).ThenBy(r => r.Tie)
             .Take(SearchCandidates).Select(r => r.Move).ToList();
@@ -56,7 +71,7 @@ public sealed partial class RandomMovePlayer
             var mean = sum / (SearchPlayouts + 1);
             if (mean > best.Value) best = (move, mean);
         }
-        return Play(board, best.Move);
+        return best.Move;
     }
 
     // The move on a copy of the board with a source of its own, then up to depth greedy moves; the value reached.

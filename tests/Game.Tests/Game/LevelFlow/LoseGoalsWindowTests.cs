@@ -17,6 +17,8 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 /// </summary>
 public class LoseGoalsWindowTests
 {
+    private const int BoardSeed = 7;
+
     [WindowFact]
     public void The_lose_popup_shows_every_goal_met_and_missed()
     {
@@ -27,6 +29,8 @@ public class LoseGoalsWindowTests
         var overlaps = new List<string>();
         player.Play(async p =>
         {
+            // The same refills every run: on some boards the smallest matches cascade into a win.
+            using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
             await p.AnsweringSheets(() => RealPlayer.Spotlight() is not null && p.TopScenery() == "MainScenery", "the spotlight on Play");
             await p.Click(RealPlayer.Spotlight()!.m_Button!);
             await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup of level 1");

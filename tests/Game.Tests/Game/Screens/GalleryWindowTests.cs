@@ -469,6 +469,9 @@ public partial class GalleryWindowTests : IDisposable
             var box = ScreenRect(text.RectTransform, text.RectTransform.Rect);
             if (MaskClip(text) is { } clip && !clip.Overlaps(lines)) continue;
             if (!Inside(lines, box)) yield return $"\"{text.Text}\" ({NameOf(text.Transform)}) at {lines} overflows its box at {box}";
+            // The layout knows its lines' width to the pixel: a line wider than its box runs past the room its box
+            // keeps inside a button or a pill, which the slack above would let pass.
+            else if (lines.X < box.X - 0.5f || lines.XMax > box.XMax + 0.5f) yield return $"\"{text.Text}\" ({NameOf(text.Transform)}) at {lines} is wider than its box at {box}";
             else if (text.IsCut) yield return $"\"{text.Text}\" ({NameOf(text.Transform)}) is cut to fit its box at {box}";
         }
     }
@@ -490,8 +493,10 @@ public partial class GalleryWindowTests : IDisposable
         {
             var panel = PanelOf(text);
             var bounds = panel is null ? screen : RectTransformUtility.GetScreenRect(panel.RectTransform);
-            if (!Inside(rect, bounds) || !Inside(rect, screen))
-                yield return $"\"{text.Text}\" ({NameOf(text.Transform)}) at {rect} leaves {(panel is null ? "the screen" : NameOf(panel.Transform))} at {bounds}";
+            // Across a button's drawn face there is no slack: its clear margins are the room a rounded end leaves already.
+            var face = panel is null ? bounds : Face(panel);
+            if (!Inside(rect, bounds) || !Inside(rect, screen) || (face != bounds && (rect.X < face.X || rect.XMax > face.XMax || !Inside(rect, face))))
+                yield return $"\"{text.Text}\" ({NameOf(text.Transform)}) at {rect} leaves {(panel is null ? "the screen" : NameOf(panel.Transform))} at {(Inside(rect, bounds) ? face : bounds)}";
         }
         for (var i = 0; i < texts.Count; i++)
             for (var j = i + 1; j < texts.Count; j++)
@@ -553,6 +558,56 @@ public partial class GalleryWindowTests : IDisposable
             if (p.Parent is { } parent && parent.GameObject.GetComponent<Canvas>() is { IsRootCanvas: true }) part = p;
         }
         return part;
+    }
+
+    /// <summary>
+    /// Where a text may stand on its panel, in screen pixels: the panel's rectangle, and on a button drawn from a
+    /// sliced sprite the part the sprite draws: its rectangle less the sprite's clear margins (the pill's
+    /// transparent ends, the room left for its shadow), which the player sees as outside the button.
+    /// </summary>
+    private static Rect Face(Image panel)
+    {
+        var rect = RectTransformUtility.GetScreenRect(panel.RectTransform);
+        if (panel.Type != Image.ImageType.Sliced || (panel.OverrideSprite ?? panel.Sprite) is not { HasBorder: true } sprite
+            || panel.GetComponent<Selectable>() is null || panel.RectTransform.Rect.Width <= 0 || panel.RectTransform.Rect.Height <= 0) return rect;
+        var m = ClearMargins(sprite);
+        var b = sprite.Border;
+        // A margin inside its slice keeps its size in the drawn button; the slices are drawn at the image's units per pixel.
+        var units = 1f / (panel.PixelsPerUnitMultiplier > 0 ? panel.PixelsPerUnitMultiplier : 1f);
+        var sx = rect.Width / panel.RectTransform.Rect.Width * units;
+        var sy = rect.Height / panel.RectTransform.Rect.Height * units;
+        var left = m.X <= b.X ? m.X * sx : 0;
+        var bottom = m.Y <= b.Y ? m.Y * sy : 0;
+        var right = m.Z <= b.Z ? m.Z * sx : 0;
+        var top = m.W <= b.W ? m.W * sy : 0;
+        return left + right >= rect.Width || top + bottom >= rect.Height ? rect
+            : new Rect(rect.X + left, rect.Y + bottom, rect.Width - left - right, rect.Height - top - bottom);
+    }
+
+    private static readonly Dictionary<string, Vector4> s_Margins = new();
+
+    /// <summary>A sprite's clear margins in its pixels (left, bottom, right, top): the transparent columns and rows across its middle.</summary>
+    private static Vector4 ClearMargins(Sprite sprite)
+    {
+        if (s_Margins.TryGetValue(sprite.Name, out var known)) return known;
+        var file = Path.Combine(Application.ContentPath, "sprites", sprite.Name + ".png");
+        var margins = Vector4.Zero;
+        if (File.Exists(file))
+        {
+            var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(file));
+            bool Solid(int x, int y) => rgba[(y * w + x) * 4 + 3] >= 128;
+            int Count(Func<int, bool> solid, int length)
+            {
+                var i = 0;
+                while (i < length && !solid(i)) i++;
+                return i;
+            }
+            // Rows run from the top in the file; the margins are given bottom-up as the sprite's borders are.
+            margins = new Vector4(Count(x => Solid(x, h / 2), w), Count(y => Solid(w / 2, h - 1 - y), h),
+                Count(x => Solid(w - 1 - x, h / 2), w), Count(y => Solid(w / 2, y), h));
+        }
+        s_Margins[sprite.Name] = margins;
+        return margins;
     }
 
     /// <summary>The nearest image the text is drawn on: its button, pill or panel.</summary>

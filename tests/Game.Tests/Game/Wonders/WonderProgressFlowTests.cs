@@ -173,6 +173,22 @@ public class WonderProgressFlowTests : IDisposable
         var coins = popup.CoinRewards!;
         Assert.Equal([1, 1, 1, 1, 1], coins.Coins.Select(c => c!._coinCount));
         Assert.Equal(10, coins.CoinsPerHour());
+        // Each pickup says what it pays, on the map and over the picture, and lies where the player can reach it:
+        // inside the window, clear of the popup's top and bottom panels.
+        Assert.Equal(["20", "20", "10"], game.Button("lighthouse").CoinRewards!.Coins.Select(c => c!._countText!.Text));
+        Assert.All(coins.Coins, c => Assert.Equal("10", c!._countText!.Text));
+        var window = new Engine.Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height);
+        var panels = popup._normalViewGroup!.Transform.Children.Where(t => t.GameObject.Name is "Top" or "Bottom")
+            .Select(t => Engine.UI.RectTransformUtility.GetScreenRect((Engine.RectTransform)t)).ToList();
+        Assert.Equal(2, panels.Count);
+        foreach (var coin in coins.Coins)
+        {
+            var at = Engine.UI.RectTransformUtility.GetScreenRect((Engine.RectTransform)coin!.Transform);
+            var label = Engine.UI.RectTransformUtility.GetScreenRect((Engine.RectTransform)coin._countText!.Transform);
+            at = Engine.Rect.FromMinMax(System.Numerics.Vector2.Min(at.Min, label.Min), System.Numerics.Vector2.Max(at.Max, label.Max));
+            Assert.True(window.Contains(at.Min) && window.Contains(at.Max), $"a pickup at {at} leaves the window {window}");
+            Assert.False(panels.Any(panel => panel.Overlaps(at)), $"a pickup at {at} lies under a panel ({string.Join(", ", panels)})");
+        }
 
         var first = coins.Coins[0]!;
         game.OnMainThread(() => first.OnPointerEnter(new Engine.UI.PointerEventData(null)));

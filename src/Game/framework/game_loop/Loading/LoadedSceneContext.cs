@@ -3,8 +3,11 @@ using Brimvale.Framework.Screens;
 
 namespace Brimvale.Framework.GameLoop;
 
-/// <summary>The record of one loaded scene (or of a loading scene while its load runs).</summary>
-public class LoadedSceneContext
+/// <summary>
+/// The record of one loaded scene (or of a loading scene while its load runs); the navigation sees it as it is,
+/// so asking for the current scene every frame makes nothing.
+/// </summary>
+public class LoadedSceneContext : Brimvale.Framework.Scenery.INavigationScene
 {
     private const int k_RootStateCapacity = 32;
 
@@ -31,6 +34,8 @@ public class LoadedSceneContext
 
     /// <summary>The active flag of each root object, recorded when the scene is deactivated.</summary>
     public Dictionary<GameObject, bool> RootObjectsState { get; } = new(k_RootStateCapacity);
+
+    Brimvale.Framework.Core.IContext? Brimvale.Framework.Scenery.INavigationScene.Context => MainScene?.GetContext();
 
     public string SceneName => SceneId.GetSettings()?.SceneName ?? "";
 

@@ -1,0 +1,137 @@
+using Brimvale.Engine;
+using Brimvale.Framework.Clock;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Tutorial;
+using Brimvale.Game.LevelFlow;
+using Brimvale.Game.Popups;
+using Brimvale.Game.Tests.Framework.Screens;
+using Brimvale.Kit.Core;
+
+namespace Brimvale.Game.Tests.Game.LevelFlow;
+
+/// <summary>
+/// A returning player at the real start, the first start's sheets answered: a frame of home, of a level at rest
+/// (its hint coming up and beating) and of the pause popup over that level allocates nothing on the drawing
+/// thread, the services' once-a-second updates included. Garbage made every frame is a collection every few
+/// seconds, a stutter a player sees.
+/// </summary>
+public class RestingFramesWindowTests
+{
+    private const int BoardSeed = 7;
+
+    [WindowFact]
+    public void A_returning_players_resting_frames_allocate_nothing_at_home_in_a_level_and_under_its_pause_popup()
+    {
+        var data = Directory.CreateTempSubdirectory("brimvale-resting-").FullName;
+        var stretches = new List<FrameBytes>();
+        try
+        {
+            new RealPlayer().Play(data, FirstStart);
+            new RealPlayer().Play(data, p => Measure(p, stretches));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); }
+            catch (IOException) { }
+        }
+        Assert.Equal(3, stretches.Count);
+        Assert.All(stretches, s => Assert.True(s.Allocating.Count == 0, s.Describe()));
+    }
+
+    // A new player's first start: the sheets accepted, the home tutorial followed to the start popup and left, the
+    // board's tutorials seen, so the second start is a returning player's.
+    private static async Task FirstStart(RealPlayer p)
+    {
+        await p.AnsweringSheets(() => RealPlayer.Spotlight() is not null && p.TopScenery() == "MainScenery", "the spotlight on Play");
+        await p.Click(RealPlayer.Spotlight()!.m_Button!);
+        await p.AnsweringSheets(() => p.Top() is StartGamePopup && p.Idle(), "the tutorial's start popup");
+        ((StartGamePopup)p.Top()!).OnCloseButtonPressed();
+        await p.AnsweringSheets(() => p.Top() is HomeScreen && p.Idle() && RealPlayer.Spotlight() is null, "home after the tutorial");
+        var tutorials = StaticContext.Context!.Services!.Get<TutorialService>()!;
+        foreach (var tutorial in SettingsManager.Tutorial!.Tutorials!.GetSettings().OfType<TutorialSetting>())
+            if (tutorial.GetFirstStepSetting() is BoardSpotStep) tutorials.SetTutorialFinished(tutorial.GetTutorialId());
+        StaticContext.Context.Services.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
+    }
+
+    private static async Task Measure(RealPlayer p, List<FrameBytes> stretches)
+    {
+        using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
+        await p.WaitFor(() => p.Top() is HomeScreen && p.Idle(), "the returning player's home", 60);
+        Assert.Null(p.Sheets is { m_Sheet.ActiveSelf: true } ? "a sheet" : null);
+        stretches.Add(await FrameBytes.Over("home", () => p.Top() is HomeScreen));
+
+        var wonder = HomeScreen.CurrentWonder()!;
+        var level = wonder.GetLevel(HomeScreen.NextLevelIndex(wonder));
+        PuzzleMatchManager.instance!.lastSelectedLevel = level;
+        Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+        await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the level's start popup");
+        ((StartGamePopup)p.Top()!).OnPlayButtonPressed();
+        await p.WaitFor(() => p.Top() is GameScreen && p.Idle() && GameScene.Current?.Board?.IsResting == true, "the level's board at rest", 60);
+        var board = GameScene.Current!.Board!;
+        // The hint comes up after its idle seconds and beats on: both belong to a resting frame.
+        stretches.Add(await FrameBytes.Over("a level at rest", () => p.Top() is GameScreen && board.IsResting,
+            until: () => board.suggestedMatch.Count > 0, seconds: Brimvale.Kit.Board.GameBoard.HintDelay + 3));
+
+        ((GameScreen)p.Top()!).OnPauseButtonPressed();
+        await p.WaitFor(() => p.Top() is not GameScreen && p.Top() is not null && p.Idle(), "the pause popup");
+        stretches.Add(await FrameBytes.Over("the pause popup over the level", () => p.Top() is not GameScreen && p.Top() is not null));
+    }
+
+    /// <summary>
+    /// Bytes the drawing thread allocated in each frame of a stretch, read at the start of every frame by a system
+    /// of the frame loop (so the test's own awaits fall outside): a whole frame, from input to the drawn picture.
+    /// </summary>
+    private sealed class FrameBytes
+    {
+        private const int MostFrames = 20000;
+        private readonly long[] m_Bytes = new long[MostFrames];
+        private int m_Count;
+        private long m_Last = -1;
+
+        public string Scene { get; private init; } = "";
+        public List<(int Frame, long Bytes)> Allocating { get; } = new();
+
+        /// <summary>
+        /// Settles a second (the scene's faces and art loaded), then measures at least <paramref name="seconds"/>
+        /// of game time and 120 frames, the services' slow updates among them, and on until <paramref name="until"/>
+        /// holds; fails when the scene left the screen meanwhile.
+        /// </summary>
+        /// <remarks>
+        /// The game clock writes the played time into the player's document every half minute (a write of the
+        /// document, which makes its text): the stretch starts just after that update and ends before the next,
+        /// however slowly the machine draws.
+        /// </remarks>
+        public static async Task<FrameBytes> Over(string scene, Func<bool> isThere, Func<bool>? until = null, float seconds = 4)
+        {
+            await GameTask.Delay(1f, ignoreTimeScale: true);
+            var clock = StaticContext.Context!.Services!.Get<TimeService>()!;
+            clock.UpdateInGameTime();
+            var beforeTheNextSave = clock.UtcNow() + TimeSpan.FromSeconds(25);
+            var stretch = new FrameBytes { Scene = scene };
+            var done = new TaskCompletionSource();
+            var end = Time.UnscaledTime + seconds;
+            void Frame()
+            {
+                var now = GC.GetAllocatedBytesForCurrentThread();
+                if (stretch.m_Last >= 0) stretch.m_Bytes[stretch.m_Count++] = now - stretch.m_Last;
+                stretch.m_Last = now;
+                if (stretch.m_Count < MostFrames && clock.UtcNow() < beforeTheNextSave
+                    && (stretch.m_Count < 120 || Time.UnscaledTime < end || until?.Invoke() == false)) return;
+                FrameLoop.Current.RemoveSystem(FramePoint.TimeUpdate, Frame);
+                done.SetResult();
+            }
+            FrameLoop.Current.AddSystem(FramePoint.TimeUpdate, Frame);
+            await done.Task;
+            Assert.True(isThere(), scene + " left the screen while it was measured");
+            Assert.True(until?.Invoke() != false, scene + ": what the stretch waited for did not come before the clock's next save");
+            for (var i = 0; i < stretch.m_Count; i++)
+                if (stretch.m_Bytes[i] != 0) stretch.Allocating.Add((i, stretch.m_Bytes[i]));
+            return stretch;
+        }
+
+        public string Describe() =>
+            $"{Scene}: {Allocating.Count} of {m_Count} frames allocated ({Allocating.Sum(a => a.Bytes)} bytes): "
+            + string.Join(", ", Allocating.Take(20).Select(a => $"frame {a.Frame} {a.Bytes} B"));
+    }
+}

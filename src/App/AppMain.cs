@@ -23,6 +23,7 @@ public static class AppMain
         {
             Application.ContentPath = ContentRoot.Locate(options.ContentDir);
             Brimvale.Platform.Web.DesktopWebClient.StartOffline = options.Offline;
+            Brimvale.Platform.GameServices.LocalGameServices.StartUnavailable = options.NoGameServices;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {
@@ -249,9 +250,10 @@ public sealed record AppSettings(string? ProductName, string? Version, string Fi
 }
 
 public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, string? ContentDir, bool ShowHelp, string? Screenshot = null,
-    bool AudioLevels = false, bool ReportStart = false, (int Width, int Height)? Size = null, bool Offline = false)
+    bool AudioLevels = false, bool ReportStart = false, (int Width, int Height)? Size = null, bool Offline = false,
+    bool NoGameServices = false)
 {
-    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH] [--offline]";
+    public const string Usage = "Usage: Brimvale.App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--content DIR] [--audio-levels] [--report-start] [--size WxH] [--offline] [--no-game-services]";
 
     /// <summary>What --help prints: every option and what it does.</summary>
     public const string Help = Usage + """
@@ -275,6 +277,8 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
           --content DIR      read the game's content from DIR (default: the nearest "content" folder with an
                              app.json above the program)
           --offline          start as a device without a network: the game waits at its internet check
+          --no-game-services start as a device without the game services: the player has no identity a
+                             reinstall can find again, so the progress stays on this device only
           --audio-levels     print the mix's level and the music and sound volumes every two seconds (a machine
                              without a sound device still hears the mix this way)
           --report-start     print "First interactive screen at frame N" once the first screen takes input, then quit
@@ -290,7 +294,7 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
 
     public static AppOptions Parse(string[] args)
     {
-        bool headless = false, help = false, audioLevels = false, reportStart = false, offline = false;
+        bool headless = false, help = false, audioLevels = false, reportStart = false, offline = false, noGameServices = false;
         int? frames = null;
         string? dataDir = null, contentDir = null, screenshot = null;
         (int, int)? size = null;
@@ -310,6 +314,8 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 case "--audio-levels": audioLevels = true; break;
                 // The device has no network: the start waits at the internet gate, as a phone offline would.
                 case "--offline": offline = true; break;
+                // The device has no game-services sign-in: the player gets a local id.
+                case "--no-game-services": noGameServices = true; break;
                 case "--report-start": reportStart = true; break;
                 case "--size":
                     var sv = Value();
@@ -321,6 +327,6 @@ public sealed record AppOptions(bool Headless, int? Frames, string? DataDir, str
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
-        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels, reportStart, size, offline);
+        return new AppOptions(headless, frames, dataDir, contentDir, help, screenshot, audioLevels, reportStart, size, offline, noGameServices);
     }
 }

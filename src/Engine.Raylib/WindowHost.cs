@@ -225,14 +225,20 @@ public static class WindowHost
     /// <summary>Resizes the open window, as a player dragging its frame would; the next frame lays the game out in it.</summary>
     public static void ResizeWindow(int width, int height) => RL.SetWindowSize(width, height);
 
-    /// <summary>Shrinks a window that does not fit its monitor, keeping its shape, and centres it.</summary>
+    /// <summary>The open window's size in pixels (the game's rectangle and the bars beside it).</summary>
+    public static (int Width, int Height) WindowSize => (RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    /// <summary>
+    /// Shrinks a window that does not fit its monitor, keeping its shape, and centres it; a window that fits opens
+    /// at the size asked for (a 1280 x 720 window on a monitor 1280 wide stays 1280 x 720).
+    /// </summary>
     private static void FitToMonitor(WindowOptions options)
     {
         var monitor = RL.GetCurrentMonitor();
         int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
         if (mw <= 0 || mh <= 0) return;
-        // Leave room for the title bar and task bar.
-        var scale = MathF.Min(1f, MathF.Min((mw - 40) / (float)options.Width, (mh - 80) / (float)options.Height));
+        // Below it, room for the title bar and task bar; across, the monitor's own width.
+        var scale = MathF.Min(1f, MathF.Min(mw / (float)options.Width, (mh - 80) / (float)options.Height));
         if (scale >= 1f) return;
         int w = (int)(options.Width * scale), h = (int)(options.Height * scale);
         RL.SetWindowSize(w, h);

@@ -354,14 +354,16 @@ public static class WindowBenchmark
         /// <summary>
         /// The long soak: a returning player walks every scene the drive measures, then leaves the level through its
         /// exit popup, again and again for <paramref name="minutes"/> of real time; every warning and error the game
-        /// logs is counted and the distinct ones printed, with the process's memory after each round. Exit 1 on an error.
+        /// logs is counted and the distinct ones printed, with the process's memory after each round. Exit 1 on a logged
+        /// exception. (Errors alone do not fail it: the crash service logs each change of the machine's memory level
+        /// as one, "CrashService: Memory: Medium", and a shared machine's load moves.)
         /// </summary>
         public static int Soak(double minutes)
         {
             var data = Path.Combine(Path.GetTempPath(), "brimvale-soak-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(data);
             var seen = new Dictionary<string, int>(StringComparer.Ordinal);
-            var errors = 0;
+            int errors = 0, exceptions = 0;
             void OnMessage(LogLevel level, string message, Exception? e)
             {
                 if (level < LogLevel.Warning) return;
@@ -370,6 +372,7 @@ public static class WindowBenchmark
                 {
                     seen[key] = seen.GetValueOrDefault(key) + 1;
                     if (level >= LogLevel.Error) errors++;
+                    if (e is not null || message.Contains("Exception", StringComparison.Ordinal)) exceptions++;
                 }
             }
             try
@@ -397,12 +400,12 @@ public static class WindowBenchmark
                         await GameTask.Delay(1f);
                         await Close(() => Top is HomeScreen, "home after the level");
                         rounds++;
-                        Console.WriteLine($"round {rounds}: RSS {Rss.OfSelfMb():0} MB, warnings and errors so far {seen.Values.Sum()}, errors {errors}");
+                        Console.WriteLine($"round {rounds}: RSS {Rss.OfSelfMb():0} MB, warnings and errors so far {seen.Values.Sum()}, errors {errors}, exceptions {exceptions}");
                     }
                 }, frames: int.MaxValue);
                 Console.WriteLine($"soak: {rounds} rounds in {minutes} minutes; exit {run.ExitCode}; " + (run.Script is { IsFaulted: true } ? "the drive failed at " + Stage + ": " + run.Script.Exception?.InnerException : "the drive held"));
                 foreach (var (line, count) in seen.OrderByDescending(p => p.Value)) Console.WriteLine($"{count,6} x {line}");
-                return errors > 0 || run.Script is { IsFaulted: true } ? 1 : 0;
+                return exceptions > 0 || run.Script is { IsFaulted: true } ? 1 : 0;
             }
             finally
             {

@@ -45,5 +45,7 @@ public static class TestWorld
         // A test may have set the clock to a fake; the next game reads the device's again.
         DeviceClock.Time = TimeProvider.System;
         Brimvale.Platform.PlatformClock.Time = TimeProvider.System;
+        // A run of the program without the game services leaves none to the next game.
+        Brimvale.Platform.GameServices.LocalGameServices.StartUnavailable = false;
     }
 }

@@ -46,7 +46,10 @@ public sealed class LocalGameServices : StandIn, IGameServicesClient
         m_File = new JsonFile<GameServicesState>(KeptFile(FileName));
     }
 
-    public bool IsAvailable { get; set; } = true;
+    public bool IsAvailable { get; set; } = !StartUnavailable;
+
+    /// <summary>New clients start without the services (the app's --no-game-services), as a device without them.</summary>
+    public static bool StartUnavailable { get; set; }
 
     /// <summary>The key credentials are signed with (shared with the backend).</summary>
     public IdentityCredentials Identity { get; set; } = IdentityCredentials.None;

@@ -50,12 +50,12 @@ public class HudTests : IDisposable
         var ui = MakeHud();
         ui.SetGoals([new ReachScoreGoal { score = 5000 }], true);
         Assert.False(ui.scoreGoalItem!.ActiveSelf);
-        Assert.Equal("5000", ui.scoreGoalOnlyItemText!.Text);
+        Assert.Equal("5,000", ui.scoreGoalOnlyItemText!.Text);
         Assert.Empty(ui.GoalUiElements);
 
         ui.SetGoals([new ReachScoreGoal { score = 5000 }, new CollectCandyGoal { candyType = CandyColor.Red, amount = 20 }], true);
         Assert.False(ui.scoreGoalOnlyItem!.ActiveSelf);
-        Assert.Equal("5000", ui.scoreGoalItemText!.Text);
+        Assert.Equal("5,000", ui.scoreGoalItemText!.Text);
         var w = Assert.Single(ui.GoalUiElements);
         Assert.Equal("20", w.amountText!.Text);
         Assert.Equal(Vector2.One, w.Transform.LocalScale);

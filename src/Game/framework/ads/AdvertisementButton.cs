@@ -1,7 +1,6 @@
 using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
-using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Screens;
 
@@ -22,9 +21,9 @@ public class AdvertisementButton : ScreenWidget, IInitializeWithContext<IContext
     public int m_ButtonInactiveMilliseconds = 100;
 
     [NonSerialized] private AdvertisementService? m_AdvertisementService;
-    [NonSerialized] private ITimeService? m_TimeService;
     [NonSerialized] private bool m_Process;
-    [NonSerialized] private DateTime m_EndTime;
+    // When the countdown ends, in game time (Time.GameTime), the time its wait counts.
+    [NonSerialized] private float m_EndTime;
     [NonSerialized] private Action? m_SuccessAction;
     [NonSerialized] private Action? m_FailedAction;
     [NonSerialized] private Action? m_ClickAction;
@@ -39,7 +38,6 @@ public class AdvertisementButton : ScreenWidget, IInitializeWithContext<IContext
     public void Initialize(IContext context)
     {
         m_AdvertisementService = context.Services?.Get<AdvertisementService>();
-        m_TimeService = context.Services?.Get<ITimeService>();
         if (m_Button != null) m_Button.AddClearListener(AdsButton);
     }
 
@@ -67,7 +65,9 @@ public class AdvertisementButton : ScreenWidget, IInitializeWithContext<IContext
             m_ProcessAvailable = false;
             if (m_InfoText != null) m_InfoText.GameObject.SetActive(m_ShowCountdown);
             m_Process = true;
-            m_EndTime = UtcNow + TimeSpan.FromSeconds(m_CountdownTimeSeconds);
+            // The number shown counts down the wait itself (game time), so it reaches 0 as the button unlocks: a
+            // game clock running ahead of the frames (a busy machine) left a stray "0" on the grey button.
+            m_EndTime = Time.GameTime + m_CountdownTimeSeconds;
             await GameTask.Delay(m_CountdownTimeSeconds);
             if (IsDestroyed) return;
             if (m_InfoText != null) m_InfoText.GameObject.SetActive(false);
@@ -80,7 +80,7 @@ public class AdvertisementButton : ScreenWidget, IInitializeWithContext<IContext
     protected override void OnUpdate(float time, bool isTopScreen)
     {
         if (!m_ShowCountdown || !m_Process || Mathf.Approximately(m_CountdownTimeSeconds, 0) || m_InfoText == null) return;
-        var left = (m_EndTime - UtcNow).TotalSeconds;
+        var left = Math.Max(0, m_EndTime - Time.GameTime);
         m_InfoText.SetText(((int)Math.Round(left * 10, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture));
     }
 
@@ -132,5 +132,4 @@ public class AdvertisementButton : ScreenWidget, IInitializeWithContext<IContext
         SetInteract();
     }
 
-    private DateTime UtcNow => m_TimeService!.UtcNow();
 }

@@ -6,6 +6,7 @@ using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Services.Audio;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Framework.Offers;
 
@@ -185,7 +186,7 @@ public class ItemSlot : ScreenWidget, IInitializeWithContext<IContext>
     {
         if (m_CountText == null) return;
         m_CountText.GameObject.SetActive(itemCount > 0);
-        if (itemCount > 0) m_CountText.SetText(itemCount.ToString(CultureInfo.InvariantCulture));
+        if (itemCount > 0) m_CountText.SetText(LocalizationManager.FormatAmount(itemCount));
     }
 
     // ---- other operations ----
@@ -245,7 +246,7 @@ public class ItemSlot : ScreenWidget, IInitializeWithContext<IContext>
         if (m_CountText == null) return;
         var show = m_ItemSettings is { IsStackable: true } && count > 0;
         m_CountText.GameObject.SetActive(show);
-        if (show) m_CountText.SetText(count.ToString(CultureInfo.InvariantCulture));
+        if (show) m_CountText.SetText(LocalizationManager.FormatAmount(count));
     }
 
     public void SetData(bool enableCount, Sprite? background)

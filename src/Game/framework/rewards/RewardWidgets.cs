@@ -1,9 +1,9 @@
-using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Screens;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Framework.Rewards;
 
@@ -76,7 +76,7 @@ public class SimpleRewardSlot : ScreenWidget, IInitializeWithContext<IContext>
         {
             var visible = count > 1 || m_CountVisibleAlways;
             m_CountText.GameObject.SetActive(visible);
-            if (visible) m_CountText.SetText(count.ToString(CultureInfo.InvariantCulture));
+            if (visible) m_CountText.SetText(LocalizationManager.FormatAmount(count));
         }
         if (settings is not null) LoadIcon(settings).Forget();
     }

@@ -6,6 +6,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Screens;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Framework.Shop;
 
@@ -15,7 +16,7 @@ internal static class ProductCard
     /// <summary>Seconds between re-checks of a card's status while it counts down.</summary>
     public const float RecheckSeconds = 0.9f;
 
-    public static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+    public static string Number(float value) => value.ToString("#,0.##", LocalizationManager.CurrentCulture);
 
     public static void SetActive(GameObject? obj, bool active)
     {
@@ -135,7 +136,7 @@ public class ShopProductWidget : BaseShopProductWidget, IInitializeWithContext<I
     {
         var sum = settings.Rewards.Sum(r => r.Count.Get());
         ProductCard.SetActive(m_ItemCount, sum > 1 || !m_HideItemCountIfOneOrNone);
-        m_ItemCountText?.SetText(sum.ToString(CultureInfo.InvariantCulture));
+        m_ItemCountText?.SetText(LocalizationManager.FormatAmount(sum));
     }
 
     protected Task FillPrice(GameShopProductSettings settings) =>

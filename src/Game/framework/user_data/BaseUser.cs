@@ -111,15 +111,38 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     /// <summary>Called once a save document is safely in the local file.</summary>
     protected virtual void OnLocalSaveWritten() { }
 
+    /// <summary>
+    /// Preference set while the device's document was begun as a new player's when the player's account could
+    /// not be reached (a reinstall offline): it is no later version of the account's copy, whatever its counter says.
+    /// </summary>
+    public const string BegunWithoutAccountKey = "UserDataBegunWithoutAccount";
+
+    /// <summary>This load took the account's copy over a document begun without it: what the device keeps beside the save is the account's too.</summary>
+    protected bool TakesAccountOverDevice { get; private set; }
+
     public async Task Load()
     {
+        var provider = m_UserDatabaseProvider;
         string? remote = null;
-        if (m_UserDatabaseProvider is not null) remote = await m_UserDatabaseProvider.LoadUserData();
-        var document = ChooseDocument(remote, out var remoteVersion);
+        if (provider is not null) remote = await provider.LoadUserData();
+        var begunWithout = Preferences.GetInt(BegunWithoutAccountKey, 0) > 0;
+        // As the start found the backend, before a new player's first save goes to it.
+        var (unreached, answered) = (provider?.RemoteUnreached() == true, provider?.RemoteAnswered() == true);
+        var document = ChooseDocument(remote, remoteFirst: begunWithout && answered, out var remoteVersion);
         m_UnknownParts = document is null ? [] : UnknownParts(document);
         if (document is not null) ObjectSerializer.FromJsonOverwrite(document, GetDataModules());
+        if (document is null && unreached) SetBegunWithoutAccount(true);
+        else if (begunWithout && answered) SetBegunWithoutAccount(false);
         InitUser(document is null);
         m_CloudVersion = remoteVersion;
+    }
+
+    private static void SetBegunWithoutAccount(bool begunWithout)
+    {
+        if (begunWithout) Preferences.SetInt(BegunWithoutAccountKey, 1);
+        else if (Preferences.HasKey(BegunWithoutAccountKey)) Preferences.DeleteKey(BegunWithoutAccountKey);
+        else return;
+        Preferences.Save();
     }
 
     // Parts of the loaded document this build does not know (modules of a newer build): written back as they were read.
@@ -279,6 +302,8 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
                 else if (await m_UserDatabaseProvider!.SaveUserData(request.Data))
                 {
                     m_CloudVersion = request.Version;
+                    // The account holds this device's document now (an account made later in the run).
+                    SetBegunWithoutAccount(false);
                 }
                 request = TakeNewestRequest();
             }
@@ -325,7 +350,8 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     /// that is no save is moved aside, one with a failing module copied aside, both reported, so no later save
     /// replaces them or pushes a good copy out.
     /// </summary>
-    private string? ChooseDocument(string? remoteText, out int remoteVersion)
+    /// <param name="remoteFirst">The remote copy is taken when it is a save, however high the local counters are.</param>
+    private string? ChooseDocument(string? remoteText, bool remoteFirst, out int remoteVersion)
     {
         remoteVersion = 0;
         var modules = ModuleKeys();
@@ -375,7 +401,8 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
             throw new InvalidDataException($"UserData: no stored copy of the user data can be read ({names}: {first.Message})!!! Nothing was overwritten.", first);
         }
         var local = saves.Where(c => c.Path is not null).OrderByDescending(c => c.Version).FirstOrDefault();
-        var chosen = local is not null && (remoteCopy is null || local.Version > remoteCopy.Version) ? local : remoteCopy!;
+        var chosen = local is not null && (remoteCopy is null || !remoteFirst && local.Version > remoteCopy.Version) ? local : remoteCopy!;
+        TakesAccountOverDevice = remoteFirst && local is not null && chosen == remoteCopy;
         // The others, newest first, give the modules the chosen copy cannot.
         var others = saves.Where(c => c != chosen).OrderByDescending(c => c.Version).ToList();
         var document = (JObject)chosen.Doc.DeepClone();

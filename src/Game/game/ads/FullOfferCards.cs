@@ -7,6 +7,7 @@ using Brimvale.Framework.Offers;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Ads;
 
@@ -53,7 +54,7 @@ public abstract class FullOfferCard : GameOfferCard
     protected void ShowPrices(GameShopProductSettings product)
     {
         if (product.ShowPriceDiscount && m_OriginalPriceText != null)
-            m_OriginalPriceText.SetText(product.OriginalPrice.Get().ToString(CultureInfo.InvariantCulture));
+            m_OriginalPriceText.SetText(Brimvale.Framework.Shop.ProductCard.Number(product.OriginalPrice.Get()));
         if (product.ShowPriceOffPercentage && m_PriceOffPercentageText != null)
             m_PriceOffPercentageText.SetText(product.PriceOffPercentage.Get().ToString(CultureInfo.InvariantCulture) + (m_PriceOffPercentageTextFormated ? "%" : ""));
         if (m_OriginalPriceText != null) m_OriginalPriceText.GameObject.SetActive(product.ShowPriceDiscount);
@@ -89,7 +90,7 @@ public class SpecialOfferSimpleWidget : FullOfferCard
         var rewards = Rewards(productId, product);
         if (rewards.Length > 0)
         {
-            if (m_RewardCount != null) m_RewardCount.SetText(rewards[0].Count.Get().ToString(CultureInfo.InvariantCulture));
+            if (m_RewardCount != null) m_RewardCount.SetText(LocalizationManager.FormatAmount(rewards[0].Count.Get()));
             if (m_RewardImage != null && rewards[0].Sid.GetSettings() is { } item) await m_RewardImage.LoadSprite(item.MainIcon);
         }
         ShowPrices(product);

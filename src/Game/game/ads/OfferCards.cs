@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
@@ -112,7 +111,7 @@ public abstract class GameOfferCard : SpecialOfferWidget, IInitializeWithContext
         if (m_OfferDetailButton != null) m_OfferDetailButton.Enabled = interactive;
     }
 
-    protected static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+    protected static string Number(float value) => Brimvale.Framework.Shop.ProductCard.Number(value);
 }
 
 /// <summary>A small card: icon, name, remaining time, prices and badges; its one button opens the offer.</summary>

@@ -107,7 +107,9 @@ public class GameUser : BaseUser
         // Before the kit reads its records: a store that lacks the progress (a reinstall, another device)
         // gets it back from the document.
         m_Progress = userDataProvider.GetLocator().Get<ProgressData>();
-        if (m_Progress?.RestoreMissing() is > 0 and var restored) Log.Info($"GameUser: {restored} progress keys taken from the save");
+        // Over a new player's progress begun while the account could not be reached, the account's is taken whole.
+        if (TakesAccountOverDevice) Log.Info($"GameUser: the account's copy is taken over the one begun without it ({m_Progress?.RestoreAll()} progress keys)");
+        else if (m_Progress?.RestoreMissing() is > 0 and var restored) Log.Info($"GameUser: {restored} progress keys taken from the save");
         RestoreLanguage();
     }
 
@@ -115,7 +117,7 @@ public class GameUser : BaseUser
     private void RestoreLanguage()
     {
         var saved = m_CommonData?.GetLanguage() ?? "";
-        if (saved.Length == 0 || Preferences.HasKey(LocalizationManager.LanguagePreferenceKey)) return;
+        if (saved.Length == 0 || Preferences.HasKey(LocalizationManager.LanguagePreferenceKey) && !TakesAccountOverDevice) return;
         if (LocalizationManager.Table.Find(saved) is not { Enabled: true }) return;
         Log.Info("GameUser: the language comes from the save");
         LocalizationManager.CurrentLanguage = saved;

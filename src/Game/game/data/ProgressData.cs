@@ -109,12 +109,27 @@ public partial class ProgressData : DataModule
     }
 
     /// <summary>Puts back every kept key the preference store lacks (a reinstall, another device, a lost store); answers how many.</summary>
-    public int RestoreMissing()
+    public int RestoreMissing() => Restore(overwrite: false);
+
+    /// <summary>Makes the store's progress this one: every kept key written, every other progress key of the store removed.</summary>
+    public int RestoreAll()
+    {
+        var kept = P.Where(e => e?.K is not null && Check(e) is null).Select(e => e.K).ToHashSet(StringComparer.Ordinal);
+        // The store's progress keys as a save would copy them: those the kept progress lacks go.
+        var saved = P;
+        Mirror();
+        var stale = P.Select(e => e.K).Where(k => !kept.Contains(k)).ToList();
+        P = saved;
+        foreach (var key in stale) Preferences.DeleteKey(key);
+        return Restore(overwrite: true);
+    }
+
+    private int Restore(bool overwrite)
     {
         var restored = 0;
         foreach (var entry in P)
         {
-            if (entry?.K is null || Preferences.HasKey(entry.K) || Check(entry) is not null) continue;
+            if (entry?.K is null || !overwrite && Preferences.HasKey(entry.K) || Check(entry) is not null) continue;
             if (entry.T is null) Preferences.SetInt(entry.K, entry.N);
             else Preferences.SetString(entry.K, entry.T);
             restored++;

@@ -7,6 +7,7 @@ using Brimvale.Framework.Settings;
 using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Kit.Core;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Popups;
 
@@ -86,7 +87,7 @@ public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, I
         PopupHelpers.SetActive(availableGroup, !none);
         PopupHelpers.SetActive(moreGroup, none);
         PopupHelpers.SetActive(notAvailableGroup, none);
-        if (!none) PopupHelpers.SetText(amountText, amount.ToString());
+        if (!none) PopupHelpers.SetText(amountText, LocalizationManager.FormatAmount(amount));
     }
 
     /// <summary>
@@ -159,7 +160,7 @@ public class BuyBoostersPopup : Popup, IInitializeWithContext<IContext>
     protected override void OnShow(bool isOnTop)
     {
         base.OnShow(isOnTop);
-        PopupHelpers.SetText(numCoinsText, (m_GameCurrencyInventory?.GetCoinsCount() ?? 0).ToString());
+        PopupHelpers.SetText(numCoinsText, LocalizationManager.FormatAmount(m_GameCurrencyInventory?.GetCoinsCount() ?? 0));
     }
 
     public void SetBooster(BuyBoosterButton button)
@@ -182,8 +183,8 @@ public class BuyBoostersPopup : Popup, IInitializeWithContext<IContext>
         if (boosterImage2 is not null) boosterImage2.Sprite = sprite;
         PopupHelpers.SetText(boosterNameText, setting.GetItemName());
         PopupHelpers.SetText(boosterDescriptionText, setting.GetDescription());
-        PopupHelpers.SetText(boosterAmountText, setting.InGameBoosterAmount.ToString());
-        PopupHelpers.SetText(boosterCostText, setting.InGameBoosterCoinsCost.ToString());
+        PopupHelpers.SetText(boosterAmountText, LocalizationManager.FormatAmount(setting.InGameBoosterAmount));
+        PopupHelpers.SetText(boosterCostText, LocalizationManager.FormatAmount(setting.InGameBoosterCoinsCost));
         PopupHelpers.SetActive(adGroup, true);
         adButton?.SetData(setting.AdPlacement, watched =>
         {

@@ -197,8 +197,6 @@ public class BuyLivesBar : ScriptBehaviour
         SetButton(lives);
     }
 
-    public void OnBuyButtonPressed()
-    {
-        if (Preferences.GetInt(LevelKeys.NumLives, 0) < MaxLives) Sceneries.Show(Sceneries.Collection?.BuyLivesPopup);
-    }
+    // Full lives open the popup too: it shows the five hearts, "Full" and its refills greyed, so a tap always answers.
+    public void OnBuyButtonPressed() => Sceneries.Show(Sceneries.Collection?.BuyLivesPopup);
 }

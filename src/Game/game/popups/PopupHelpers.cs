@@ -58,7 +58,7 @@ public static class PopupHelpers
         var scoreOnly = score is not null && goals.Count(g => g is not null) == 1;
         SetActive(scoreGoalGroup, score is not null && !scoreOnly);
         SetActive(scoreGoalOnlyItem, scoreOnly);
-        if (score is not null) SetText(scoreOnly ? scoreGoalOnlyItemText : scoreGoalAmountText, score.score.ToString());
+        if (score is not null) SetText(scoreOnly ? scoreGoalOnlyItemText : scoreGoalAmountText, LocalizationManager.FormatAmount(score.score));
         return made;
     }
 

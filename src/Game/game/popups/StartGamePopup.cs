@@ -30,6 +30,15 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
     public GameObject? getBoosterGroup;
     public GameObject? hasBoosterGroup;
     public SceneTransition? m_Transition;
+    /// <summary>
+    /// The panel, and the band of it between the goals and Play that the score row and the booster offer take: with
+    /// neither shown (the first levels) the panel folds the band away instead of showing it empty.
+    /// </summary>
+    public RectTransform? panel;
+    public RectTransform? goalBox;
+    public float bandHeight = 190;
+    [NonSerialized] private readonly List<(RectTransform Part, bool Above)> m_PanelParts = new();
+    [NonSerialized] private float m_Folded;
     [NonSerialized] private Level? m_SelectedLevel;
     [NonSerialized] private readonly List<GoalUiElement> m_Goals = new(8);
     [NonSerialized] private Vector2 m_PlayButtonPositionScore, m_PlayButtonPositionNoScore;
@@ -40,6 +49,13 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
     {
         if (playButtonPositionScore is not null) m_PlayButtonPositionScore = playButtonPositionScore.LocalPosition;
         if (playButtonPositionNoScore is not null) m_PlayButtonPositionNoScore = playButtonPositionNoScore.LocalPosition;
+        // What stands above the band (from the goals' box up) moves down as it folds; what stands below it moves up.
+        if (panel is not null && goalBox is not null)
+        {
+            var bandTop = goalBox.AnchoredPosition.Y - goalBox.SizeDelta.Y / 2;
+            foreach (var child in panel.Children)
+                if (child is RectTransform part) m_PanelParts.Add((part, part.AnchoredPosition.Y >= bandTop));
+        }
     }
 
     public void DeInitialize() { }
@@ -61,6 +77,8 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
 
     public void LoadLevelData(Level level)
     {
+        // The Play button's places are the open panel's; it folds again below when nothing fills the band.
+        Fold(false);
         var promote = PuzzleMatchManager.instance?.IsPromoteLevel ?? false;
         PopupHelpers.SetText(levelText, promote ? "" : levelTextID.GetTranslationFormatted(level.id));
         PopupHelpers.DestroyAll(m_Goals);
@@ -73,9 +91,34 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
         {
             if (watched && PuzzleMatchManager.instance is { } manager) manager.HasRocketBooster = true;
         });
+        // Folded before the popup is first drawn: Play never moves under the player's finger.
+        ShowBand();
     }
 
-    protected override void OnUpdate(float time, bool isTopScreen) => PopupHelpers.ShowRocketGroups(getBoosterGroup, hasBoosterGroup);
+    protected override void OnUpdate(float time, bool isTopScreen) => ShowBand();
+
+    private void ShowBand()
+    {
+        PopupHelpers.ShowRocketGroups(getBoosterGroup, hasBoosterGroup);
+        Fold(!Shown(getBoosterGroup) && !Shown(hasBoosterGroup) && !Shown(scoreGoalGroup));
+    }
+
+    private static bool Shown(GameObject? group) => group is { ActiveSelf: true };
+
+    /// <summary>Folds the empty band away (or opens it again): the panel shortens by it, its parts close up.</summary>
+    private void Fold(bool empty)
+    {
+        var fold = empty ? bandHeight : 0;
+        if (panel is null || fold == m_Folded) return;
+        var delta = fold - m_Folded;
+        m_Folded = fold;
+        panel.SizeDelta -= new Vector2(0, delta);
+        foreach (var (part, above) in m_PanelParts)
+            part.AnchoredPosition += new Vector2(0, above ? -delta / 2 : delta / 2);
+    }
+
+    /// <summary>Whether the band between the goals and Play is folded away (nothing to show in it).</summary>
+    public bool BandFolded => m_Folded > 0;
 
     public void OnPlayButtonPressed()
     {

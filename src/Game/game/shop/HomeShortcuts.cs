@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
@@ -37,6 +36,8 @@ public class OpenChestsButton : ScreenWidget, IInitializeWithContext<IContext>
 {
     public Button? m_Button;
     public TextHandler? m_CountText;
+    /// <summary>The badge the number is drawn on, hidden with no chest (the number's own object when there is none).</summary>
+    public GameObject? m_Badge;
 
     [NonSerialized] private ChestService? m_ChestService;
     [NonSerialized] private IInventoryController? m_Inventory;
@@ -62,7 +63,13 @@ public class OpenChestsButton : ScreenWidget, IInitializeWithContext<IContext>
     {
         var count = ChestCount;
         // Asked every frame: the text is made anew only when the count changed.
-        if (count != m_ShownCount) m_CountText?.SetText(count.ToString(CultureInfo.InvariantCulture));
+        if (count != m_ShownCount)
+        {
+            m_CountText?.SetText(Brimvale.Framework.Localization.LocalizationManager.FormatAmount(count));
+            // No "0" badge: with no chest the button shows only its label.
+            var badge = m_Badge != null ? m_Badge : m_CountText?.GameObject;
+            badge?.SetActive(count > 0);
+        }
         m_ShownCount = count;
         if (m_Button != null) m_Button.Interactable = count > 0 && !m_Opening;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Kit.Board;
 
@@ -87,7 +88,7 @@ public class GameUi : ScriptBehaviour
 
     public void SetLimit(string text) { if (limitText is not null) limitText.Text = text; }
 
-    public void SetScore(int score) { if (scoreText is not null) scoreText.Text = score.ToString(); }
+    public void SetScore(int score) { if (scoreText is not null) scoreText.Text = LocalizationManager.FormatAmount(score); }
 
     public void SetGoals(IReadOnlyList<Goal?> goals, bool scaleImages)
     {
@@ -102,13 +103,13 @@ public class GameUi : ScriptBehaviour
         {
             scoreGoalItem?.SetActive(false);
             scoreGoalOnlyItem?.SetActive(true);
-            if (scoreGoalOnlyItemText is not null) scoreGoalOnlyItemText.Text = score.score.ToString();
+            if (scoreGoalOnlyItemText is not null) scoreGoalOnlyItemText.Text = LocalizationManager.FormatAmount(score.score);
         }
         else if (score is not null)
         {
             scoreGoalOnlyItem?.SetActive(false);
             scoreGoalItem?.SetActive(true);
-            if (scoreGoalItemText is not null) scoreGoalItemText.Text = score.score.ToString();
+            if (scoreGoalItemText is not null) scoreGoalItemText.Text = LocalizationManager.FormatAmount(score.score);
         }
         else
         {

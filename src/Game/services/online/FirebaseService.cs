@@ -145,6 +145,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
             m_AdvertisementService?.WaitForConsent().Forget();
         if (m_Setting is null || !m_Setting.IsSignInEnabled()) return;
         await SignInInternal(m_AuthCode);
+        m_StartSignInFailure = m_LastSignInFailure;
     }
 
     public string GetUserId() => IsUserSigned() ? m_User!.UserId : NoUserId;
@@ -156,6 +157,10 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     bool IUserDatabaseProvider.CanUpload() => CanUploadInternal();
 
     bool IUserDatabaseProvider.CanSave() => m_CanSaveUser;
+
+    bool IUserDatabaseProvider.RemoteUnreached() => IsRemoteUnreached;
+
+    bool IUserDatabaseProvider.RemoteAnswered() => m_RemoteRead || !IsUserSigned() && m_StartSignInFailure == BackendErrorCode.UserNotFound;
 
     void IUserDatabaseProvider.SetupUser(bool basicUploadCondition, bool isPayer)
     {
@@ -328,7 +333,10 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     /// copy on this device, and nothing is uploaded over the remote one until a later start loads it.
     /// </summary>
     public bool IsRemoteUnreached => m_RemoteUnread
-        || AuthenticateService.IsPlatformCode(m_AuthCode) && !IsUserSigned() && m_LastSignInFailure is not null and not BackendErrorCode.UserNotFound;
+        || AuthenticateService.IsPlatformCode(m_AuthCode) && !IsUserSigned() && m_StartSignInFailure is not null and not BackendErrorCode.UserNotFound;
+
+    // Why the start's sign-in failed (null when it signed in, or was not tried); a later sign-in in flight does not change it.
+    private BackendErrorCode? m_StartSignInFailure;
 
     public const string UnreachedTitleTerm = "online_unreached_title";
     public const string UnreachedTextTerm = "online_unreached_text";

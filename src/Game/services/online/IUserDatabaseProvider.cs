@@ -23,4 +23,10 @@ public interface IUserDatabaseProvider
 
     /// <summary>Grants uploads for good when either condition holds (nothing otherwise; an earlier grant stays).</summary>
     void SetupUser(bool basicUploadCondition, bool isPayer);
+
+    /// <summary>The player has an account this run could not reach or read: the device's copy may not be the account's.</summary>
+    bool RemoteUnreached() => false;
+
+    /// <summary>The backend answered at the start: the account's copy was read (it may be empty), or there is no account.</summary>
+    bool RemoteAnswered() => IsSigned();
 }

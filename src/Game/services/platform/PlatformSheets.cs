@@ -67,6 +67,7 @@ public class PlatformSheets : Behaviour
     private readonly object m_BackHold = new();
     private PlatformPrompt? m_Shown;
     private float m_ToastUntil;
+    private DateTime m_OpenedAt;
     private float m_TextHeight;
     private float m_NextDelivery;
 
@@ -123,8 +124,9 @@ public class PlatformSheets : Behaviour
         m_BannerHeight = bannerHeight;
         m_Navigation = navigation;
         platform.Notifications.NotificationDelivered += OnDelivered;
-        // Those that fired while the game was closed are shown too.
-        foreach (var delivered in platform.Notifications.Delivered) m_Toasts.Enqueue(delivered);
+        // Those that fired while the game was closed are in the phone's tray, as a device keeps them: a device does
+        // not show them again over the game as it opens (the banner would stand over the top bar's pills).
+        m_OpenedAt = platform.Notifications.UtcNow();
         if (m_BannerButton != null) m_BannerButton.OnClick.AddListener(platform.Ads.ClickBanner);
         if (m_ToastButton != null) m_ToastButton.OnClick.AddListener(() => m_ToastUntil = 0);
         Refresh();
@@ -185,7 +187,11 @@ public class PlatformSheets : Behaviour
         m_BackBlockedOn = null;
     }
 
-    private void OnDelivered(ScheduledNotification notification) => m_Toasts.Enqueue(notification);
+    // A notification due before the game opened fired while it was closed; only those due while it runs show as a banner.
+    private void OnDelivered(ScheduledNotification notification)
+    {
+        if (notification.Notification.FireTime >= m_OpenedAt) m_Toasts.Enqueue(notification);
+    }
 
     /// <summary>The game's own word to the player in the same banner, in turn with the notifications (it takes no answer).</summary>
     public void ShowNotice(string title, string text) =>

@@ -64,8 +64,14 @@ public class AdsButtonAndDataTests
         Assert.False(button.Button.Interactable);
         Assert.True(button.Text.GameObject.ActiveSelf);
         Assert.InRange(int.Parse(button.Text.GetText()), 0, 10);
+        // It counts the wait down in tenths of a second (whatever the game clock says): half way it shows 5,
+        // and no "0" stands on the locked button while the wait goes on.
+        ads.Frames.Step(30);
+        ads.Frames.Do(button.Update);
+        Assert.False(button.Button.Interactable);
+        Assert.InRange(int.Parse(button.Text.GetText()), 4, 6);
 
-        ads.Frames.Step(70);
+        ads.Frames.Step(40);
         Assert.True(button.Button.Interactable);
         Assert.False(button.Text.GameObject.ActiveSelf);
 

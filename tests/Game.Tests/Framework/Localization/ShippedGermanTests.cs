@@ -3,7 +3,10 @@ using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Tests.Framework.Localization;
 
-/// <summary>The shipped German table: counts read alike wherever they stand (a counter beside an income per day).</summary>
+/// <summary>
+/// The shipped tables: counts read alike wherever they stand (a counter beside an income per day), and one word
+/// names one thing (a board's level, the player's rank).
+/// </summary>
 public class ShippedGermanTests : IDisposable
 {
     private readonly LocalizationFixture m_Fixture = new();
@@ -21,5 +24,19 @@ public class ShippedGermanTests : IDisposable
         Assert.Equal(expected, LocalizationManager.Format(term, 2400));
         // A count the caller already wrote in the language's form stays as it is.
         Assert.Equal(expected, LocalizationManager.Format(term, LocalizationManager.FormatAmount(2400)));
+    }
+    // "Level" is a board's ("Level 12", "Leave level"); the player's own level, which rewards and decorations
+    // follow, is a rank, so the level-up popup and a locked decoration never read as a board level.
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Deutsch")]
+    public void The_players_rank_is_never_named_with_the_boards_word_for_a_level(string language)
+    {
+        LocalizationManager.Use(LocalizationTable.Load(Path.Combine(ContentRoot.Locate(), LocalizationManager.FolderName)));
+        LocalizationManager.CurrentLanguage = language;
+        var level = LocalizationManager.GetText("level_flow_level");
+        Assert.NotEqual("", level);
+        foreach (var term in new[] { "ui_level_up", "ui_you_reached_a_new_level", "ui_unlocks_at_level" })
+            Assert.DoesNotContain(level, LocalizationManager.GetText(term), StringComparison.CurrentCultureIgnoreCase);
     }
 }

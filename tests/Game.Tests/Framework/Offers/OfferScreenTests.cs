@@ -84,10 +84,13 @@ public class OfferScreenTests : IDisposable
             screen = (SpecialOfferScreen)(await shown.WaitForShow())!;
         });
 
-        var card = Assert.IsType<SpecialOfferSimpleWidget>(screen.Widget);
+        var card = Assert.IsType<SpecialOfferItemSlotsWidget>(screen.Widget);
         Assert.True(card.IsRunning);
         Assert.Equal("Starter pack", card.m_ProductName!.GetText());
         Assert.NotEqual("", card.m_Time!.GetText());
+        // Every reward the description names is drawn: the gems and the coins, each with its amount.
+        Assert.Equal([("icon_gem", "150"), ("icon_coin", "3,000")],
+            card.Slots.Select(slot => (slot.m_Image!.Sprite?.Name, slot.m_CountText!.GetText())).ToArray());
 
         card.m_BuyButton!.m_Button!.OnClick.Invoke();
         screen.GameObject.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Close").OnClick.Invoke();

@@ -224,7 +224,8 @@ public class ShopWidgetTests : IDisposable
         var (widget, count) = Currency<CurrencyMaxWidget>("Coins");
         widget.m_MaxCount = Label("Max", widget.Transform);
         widget.Activate();
-        Assert.Equal(("500", int.MaxValue.ToString()), (count.GetText(), widget.m_MaxCount.GetText()));
+        // Grouped as every counter is: the same number format on every screen.
+        Assert.Equal(("500", int.MaxValue.ToString("N0", Brimvale.Framework.Localization.LocalizationManager.CurrentCulture)), (count.GetText(), widget.m_MaxCount.GetText()));
     }
 
     private sealed class Provider : Brimvale.Framework.Screens.IWidgetProvider

@@ -174,6 +174,22 @@ public class LevelFlowTests : IDisposable
         Assert.Equal(int.MaxValue, UserData.GetPendingXP());
     }
 
+    // A tap on home's lives pill always answers: with lives to refill the popup offers them, with all five it shows them full.
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(3, true)]
+    public void A_tap_on_the_lives_pill_opens_the_lives_popup_whether_the_lives_are_full_or_not(int lives, bool refillable)
+    {
+        m_Game.Start();
+        m_Game.OnMainThread(() => Preferences.SetInt(LevelKeys.NumLives, lives));
+        var pill = m_Game.Top<HomeScreen>()!.GameObject.GetComponentInChildren<BuyLivesBar>()!;
+        m_Game.Host.Click(RectTransformUtility.GetScreenRect(pill.GameObject.RectTransform!).Center);
+        var popup = m_Game.WaitFor<BuyLivesPopup>();
+        Assert.Equal(refillable, popup.refillOneButton!.Interactable);
+        Assert.Equal(refillable, popup.refillFullButton!.Interactable);
+        Assert.Empty(m_Game.Errors);
+    }
+
     [Theory]
     [InlineData("lighthouse")]
     [InlineData("windmill")]

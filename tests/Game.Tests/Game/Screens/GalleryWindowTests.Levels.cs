@@ -85,7 +85,7 @@ public partial class GalleryWindowTests
                         Directory.CreateDirectory(folder);
                         pixels!.SavePng(Path.Combine(folder, $"Level{level.id}-{shape}.png"));
                     }
-                    foreach (var fault in CoveredCells().Concat(SceneShortOfTheEdges()).Concat(GoalIconsUnlikeTheirPieces()))
+                    foreach (var fault in CoveredCells().Concat(SceneShortOfTheEdges()).Concat(GoalIconsUnlikeTheirPieces()).Concat(UngroupedNumbers()))
                         faults.Add($"level {level.id} ({shape}): {fault}");
                 }
                 if (!await BackTo(map))

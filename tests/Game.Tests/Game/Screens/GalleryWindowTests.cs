@@ -364,12 +364,92 @@ public partial class GalleryWindowTests : IDisposable
             await GameTask.WaitUntil(() => pixels is not null);
             pixels!.SavePng(Path.Combine(folder, $"{name}-{shape}.png"));
             shots++;
-            foreach (var fault in TextFaults().Concat(CoveredTexts()).Concat(OffTheWindow()).Concat(OverflowingTexts())) textFaults.Add($"{name} ({shape}): {fault}");
+            foreach (var fault in TextFaults().Concat(CoveredTexts()).Concat(OffTheWindow()).Concat(OverflowingTexts()).Concat(UngroupedNumbers()).Concat(s_ShownWithoutTheirContent.Contains(name) ? [] : EmptyPanels()))
+                textFaults.Add($"{name} ({shape}): {fault}");
             // An amount beside its coin, gem or heart keeps the one gap every screen uses: clear of the icon, yet beside it.
             foreach (var (icon, amount, gap) in AmountsBesideIcons())
+            {
                 if (MathF.Abs(gap - AmountBesideIcon.GapPerIconHeight) > k_GapTolerance)
                     textFaults.Add($"{name} ({shape}): \"{amount.Text}\" ({NameOf(amount.Transform)}) stands {gap:0.00} of its icon's height from {NameOf(icon.Transform)}, not {AmountBesideIcon.GapPerIconHeight:0.00}");
+                if (CrowdedBelow(icon, amount, m_Game.TopScreen as Component) is { } crowd) textFaults.Add($"{name} ({shape}): {crowd}");
+            }
         }
+    }
+
+    // The share of a popup's panel an empty band across it may take (a gap between its parts, or below the last).
+    private const float k_EmptyBand = 0.25f;
+
+    /// <summary>
+    /// A popup's panel (the top screen's largest picture short of the whole window) with an empty band across it
+    /// taller than <see cref="k_EmptyBand"/> of its height (a booster row with no boosters, a tall list with one
+    /// item), or holding one card that fills less than <see cref="k_SmallCard"/> of it (a large panel around one small card).
+    /// </summary>
+    // Popups this tour shows without what the game fills them with (the rewards of a purchase or a chest): their
+    // panels hold the room for it.
+    private static readonly HashSet<string> s_ShownWithoutTheirContent = ["ShopRewardPopupScenery", "ClaimPopupScenery", "ChestScenery"];
+
+    // The share of a popup's panel its one card may fill and still be a small card in a large panel.
+    private const float k_SmallCard = 0.3f;
+
+    private IEnumerable<string> EmptyPanels()
+    {
+        if (m_Game.TopScreen is not Component top) yield break;
+        // A text left empty holds the place of what the screen was not given (an alert without its message).
+        if (top.GetComponentsInChildren<TextGraphic>(false).Any(t => t.Enabled && t.Text.Trim().Length == 0)) yield break;
+        // So does a list or row with nothing in it (a reward popup shown without rewards).
+        if (top.GetComponentsInChildren<LayoutGroup>(false).Any(g => g.Enabled && g.Transform.Children.All(c => !c.GameObject.ActiveSelf))) yield break;
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var drawn = UISystem.Batches.SelectMany(b => b.Items)
+            .Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed && i.Graphic.Color.A * i.GroupAlpha >= 0.1f
+                && IsUnder(i.Graphic.Transform, top.Transform) && !(i.Graphic is TextGraphic t && t.Text.Trim().Length == 0))
+            .Select(i => (i.Graphic, Rect: i.Clip is { } clip ? RectTransformUtility.GetScreenRect(i.Graphic.RectTransform).Intersect(clip) : RectTransformUtility.GetScreenRect(i.Graphic.RectTransform)))
+            .Where(d => d.Rect.Width > 1 && d.Rect.Height > 1).ToList();
+        var panel = drawn.Where(d => d.Graphic is Image && d.Rect.Width * d.Rect.Height < 0.9f * screen.Width * screen.Height)
+            .OrderByDescending(d => d.Rect.Width * d.Rect.Height).FirstOrDefault();
+        if (panel.Graphic is null || panel.Rect.Height < screen.Height * 0.25f) yield break;
+        var p = panel.Rect;
+        // What stands on the panel, across its height: its parts (a part as large as the panel is its frame).
+        var spans = drawn.Where(d => !ReferenceEquals(d.Graphic, panel.Graphic) && d.Rect.Overlaps(p) && d.Rect.Height < p.Height * 0.9f
+                && MathF.Min(d.Rect.XMax, p.XMax) - MathF.Max(d.Rect.X, p.X) > 4)
+            .Select(d => (From: MathF.Max(d.Rect.Y, p.Y), To: MathF.Min(d.Rect.YMax, p.YMax))).OrderBy(s => s.From).ToList();
+        var reached = p.Y;
+        var (gapFrom, gapTo) = (0f, 0f);
+        foreach (var (from, to) in spans)
+        {
+            if (from - reached > gapTo - gapFrom) (gapFrom, gapTo) = (reached, from);
+            reached = MathF.Max(reached, to);
+        }
+        if (p.YMax - reached > gapTo - gapFrom) (gapFrom, gapTo) = (reached, p.YMax);
+        if (gapTo - gapFrom > k_EmptyBand * p.Height)
+            yield return $"the panel {NameOf(panel.Graphic.Transform)} at {p} is empty from {gapFrom:0} to {gapTo:0} ({(gapTo - gapFrom) / p.Height:P0} of its height)";
+        // One card (a picture holding pictures or texts of its own, not a button) alone in a panel much larger than it.
+        var area = p.Width * p.Height;
+        var cards = drawn.Where(d => d.Graphic is Image && !ReferenceEquals(d.Graphic, panel.Graphic) && d.Graphic.GameObject.GetComponent<Selectable>() is null
+                && d.Rect.Width * d.Rect.Height >= 0.1f * area && d.Rect.Width * d.Rect.Height < 0.9f * area && p.Overlaps(d.Rect)
+                && drawn.Count(o => !ReferenceEquals(o.Graphic, d.Graphic) && o.Graphic.Transform.IsChildOf(d.Graphic.Transform)) >= 2).ToList();
+        if (cards.Count == 1 && cards[0].Rect.Width * cards[0].Rect.Height < k_SmallCard * area)
+            yield return $"the panel {NameOf(panel.Graphic.Transform)} at {p} holds one small card {NameOf(cards[0].Graphic.Transform)} at {cards[0].Rect}";
+
+        static bool IsUnder(Transform t, Transform root)
+        {
+            for (var x = t; x is not null; x = x.Parent)
+                if (ReferenceEquals(x, root)) return true;
+            return false;
+        }
+    }
+
+    // A number of four or more digits written without grouping (not a part of a grouped number, a version or a time).
+    private static readonly System.Text.RegularExpressions.Regex s_Ungrouped = new(@"(?<![\d.,:'\u00a0\u202f])\d{4,}(?![\d.,:'\u00a0\u202f])");
+
+    /// <summary>
+    /// The numbers drawn without the digit grouping of the player's language ("1511" in the shop beside "1,586" on
+    /// the coin pill): every amount, count and price is written in one format on every screen.
+    /// </summary>
+    private static IEnumerable<string> UngroupedNumbers()
+    {
+        foreach (var (text, where) in DrawnTexts())
+            foreach (System.Text.RegularExpressions.Match m in s_Ungrouped.Matches(text))
+                yield return $"\"{text}\" ({where}) writes {m.Value} without the digit grouping of the coin counter";
     }
 
     /// <summary>Every text drawn on the window now, of any screen, scene canvas or sheet, that the player can read.</summary>
@@ -443,6 +523,29 @@ public partial class GalleryWindowTests : IDisposable
             }
             if (nearest is { } found) yield return (found.Icon, text, found.Gap);
         }
+    }
+
+    /// <summary>
+    /// An amount under its icon (a reward row's "110") with a button of its screen below it at less than half the
+    /// gap it keeps from its own icon: the row of amounts touching the button under it.
+    /// </summary>
+    private static string? CrowdedBelow(Image icon, TextGraphic amount, Component? top)
+    {
+        if (top is null || !amount.Transform.IsChildOf(top.Transform)) return null;
+        var lines = ScreenRect(amount.RectTransform, amount.TextRect);
+        var at = RectTransformUtility.GetScreenRect(icon.RectTransform);
+        if (lines.YMax > at.Y + k_Slack) return null;
+        var gap = AmountBesideIcon.GapPerIconHeight * at.Height / 2;
+        foreach (var item in UISystem.Batches.SelectMany(b => b.Items))
+        {
+            if (!item.Visible || item.Graphic is not Image image || ReferenceEquals(image, icon) || !image.Enabled || image.IsDestroyed
+                || image.Color.A * item.GroupAlpha < 0.5f || !image.Transform.IsChildOf(top.Transform) || image.GameObject.GetComponent<Selectable>() is null) continue;
+            var r = RectTransformUtility.GetScreenRect(image.RectTransform);
+            if (r.YMax > lines.Y + k_Slack || lines.Y - r.YMax >= gap - 1) continue;
+            if (MathF.Min(r.XMax, lines.XMax) - MathF.Max(r.X, lines.X) <= k_Slack) continue;
+            return $"\"{amount.Text}\" ({NameOf(amount.Transform)}) stands {lines.Y - r.YMax:0} px above {NameOf(image.Transform)}, closer than half the {gap * 2:0} px it keeps from its icon";
+        }
+        return null;
     }
 
     /// <summary>What the masks above a graphic leave of the screen (a mask's own graphic is not clipped by it); null without a mask.</summary>

@@ -137,4 +137,38 @@ public class GeneralScreenWindowTests : IDisposable
         Assert.Empty(outside);
         Assert.Equal("Deutsch", picked);
     }
+    // The back key on the open language list closes the list and leaves the settings popup up; the next press closes the popup.
+    [WindowFact]
+    public void The_back_key_on_the_open_language_list_closes_the_list_and_keeps_the_settings_popup()
+    {
+        bool listOpen = true, settingsAfterFirst = false, settingsAfterSecond = true;
+        m_Game.RunInWindow(async () =>
+        {
+            await Settle();
+            var settings = WonderGame.Scenery("SettingsPopup");
+            m_Game.Navigation.Show(settings, null);
+            await Settle();
+            var dropdown = ((Component)m_Game.TopScreen!).GameObject.GetComponentInChildren<Brimvale.Framework.Localization.LanguageSelector>()!.m_LanguageSelector!;
+            dropdown.Show();
+            await GameTask.NextFrame();
+            await PressBack();
+            await Settle();
+            listOpen = dropdown.IsExpanded;
+            settingsAfterFirst = m_Game.Navigation.IsSceneryTopAndReady(settings);
+            await PressBack();
+            await Settle();
+            settingsAfterSecond = m_Game.Navigation.IsOnStack(settings);
+        });
+        Assert.False(listOpen, "the back key left the language list open");
+        Assert.True(settingsAfterFirst, "the back key on the open language list closed the settings popup");
+        Assert.False(settingsAfterSecond, "the second back key did not close the settings popup");
+
+        static async Task PressBack()
+        {
+            Input.PressKey(Key.Escape);
+            await GameTask.NextFrame();
+            Input.ReleaseKey(Key.Escape);
+            await GameTask.DelayFrame(3);
+        }
+    }
 }

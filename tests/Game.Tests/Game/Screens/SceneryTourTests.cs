@@ -18,6 +18,12 @@ public class SceneryTourTests
     // Below this the device hears nothing worth calling music (the shipped tracks mix at about -23 dBFS).
     private const float k_AudibleDbfs = -40f;
 
+    private sealed class ProductAnswers : Brimvale.Framework.Shop.IShopProductActions
+    {
+        public void BuyProduct(Brimvale.Framework.Shop.ShopProductSettingsId shopProductId) { }
+        public void CloseProduct(Brimvale.Framework.Shop.ShopProductSettingsId shopProductId) { }
+    }
+
     private sealed class OfferAnswers : ISpecialOfferActions
     {
         public void OfferBuy(SpecialOfferSettingID specialOfferSettingID) { }
@@ -33,6 +39,15 @@ public class SceneryTourTests
         if (scenery == "WonderChestScenery")
             return [new WonderSettingId(BaseSettingsManager.Get<WonderSettingCollection>()!.GetAllSettingIds<WonderSettingId>()[0].GetID())];
         if (scenery == "DailyBonusScenery") return [new DailyBonusPopupData(0, claimed)];
+        // The level start shows the next level of the wonder, as home's Play gives it.
+        if (scenery == "StartGamePopup") return [Brimvale.Kit.Core.PuzzleMatchManager.instance!.allWonders[0].GetLevel(0)];
+        // "Buy?" asks about the product the shop's card was tapped for: the first one on sale.
+        if (scenery == "BuyShopProductScenery")
+        {
+            var product = BaseSettingsManager.Get<Brimvale.Framework.Shop.ShopSettingCollection>()!.GetAllSettingIds<Brimvale.Framework.Shop.ShopProductSettingsId>()
+                .First(id => id.GetSettings()!.CanShowPrePurchaseProductScreen());
+            return [product, new ProductAnswers()];
+        }
         if (scenery == "LevelUpScenery") return [new LevelUpPopupData(2, claimed)];
         if (scenery == "SpinWheelPrizeScenery")
         {

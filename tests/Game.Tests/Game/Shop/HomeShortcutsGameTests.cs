@@ -58,6 +58,8 @@ public class HomeShortcutsGameTests : IDisposable
         var coins = Count(Coins);
         var chests = OnHome<OpenChestsButton>();
         Assert.Equal(0, chests.ChestCount);
+        // With no chest the button carries no "0" badge.
+        Assert.False(chests.m_Badge!.ActiveInHierarchy);
         var badge = OnHome<DailyRewardAvailableWidget>().m_HasReward!;
         Assert.True(badge.ActiveSelf);
 
@@ -81,6 +83,9 @@ public class HomeShortcutsGameTests : IDisposable
         Assert.False(days[0].m_ReadyToClaimGroup!.ActiveSelf);
         Assert.Equal(coins + 100, Count(Coins));
         Assert.Equal(1, chests.ChestCount);
+        m_Game.Host.Step(2);
+        Assert.True(chests.m_Badge.ActiveInHierarchy);
+        Assert.Equal("1", chests.m_CountText!.Text);
         Assert.Equal(RewardDayStatus.Claimed, service.GetRewardDayStatus(1));
         Assert.Equal(RewardDayStatus.WaitingForTime, service.GetRewardDayStatus(2));
         m_Game.OnMainThread(popup.Close);

@@ -287,8 +287,11 @@ public class PlatformSheetsTests : IDisposable
         var now = clock.GetUtcNow().UtcDateTime;
         notifications.UtcNow = () => now;
         var channel = notifications.GetChannels()[0].Id;
+        // One due before the game opened fired while it was closed: it waits in the tray, drawn over nothing.
+        notifications.Send(new LocalNotification("Brimvale misses you", "Your wonder is waiting", now.AddMinutes(-1)), channel);
         notifications.Send(new LocalNotification("Your lives are full", "Come back and play!", now.AddMinutes(1)), channel);
         m_Game.Host.Step(120);
+        Assert.Contains(notifications.Delivered, n => n.Notification.Title == "Brimvale misses you");
         Assert.False(Sheets.IsToastShown);
 
         now = now.AddMinutes(2);

@@ -202,7 +202,7 @@ public class PlatformSheetsWindowTests
         });
 
         Assert.Equal("500", counterBefore);
-        Assert.Equal("1500", counterAfter);
+        Assert.Equal("1,500", counterAfter);
         var sheet = game.Shots.First(s => s.Name == "purchase").Frame;
         Assert.True(sheet.CountDistinctColors() > 50, "the purchase sheet is not drawn");
         Assert.Empty(game.Platform.Store.PendingTransactions);
@@ -243,7 +243,7 @@ public class PlatformSheetsWindowTests
         }, maxFrames: 6000);
 
         Assert.Equal("500", whileWaiting);
-        Assert.Equal(approver == PromptAnswer.Accept ? "1500" : "500", counterAfter);
+        Assert.Equal(approver == PromptAnswer.Accept ? "1,500" : "500", counterAfter);
         if (approver == PromptAnswer.Decline) Assert.Contains("Nothing was charged", told);
         Assert.Empty(game.Platform.Store.DeferredPurchases);
         Assert.Empty(game.Platform.Store.PendingTransactions);

@@ -186,8 +186,15 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
             var user = (BaseUser)game.Root.Context!.Services!.Get<IUserSave>()!;
             game.OnMainThread(() =>
             {
-                game.Root.Context!.Services!.Get<GameCurrencyInventory>()!.AddCoins(5);
-                user.Save(true);
+                // The new player wins level 1 (the kit's records of this device) and saves more often than the
+                // account's copy ever was: neither the records nor the counters may win over the account's.
+                Preferences.SetInt(LevelKeys.NextLevel, 2);
+                UserData.SetLevelsCompleted(Wonder, 1);
+                for (var i = 0; i < 40; i++)
+                {
+                    game.Root.Context!.Services!.Get<GameCurrencyInventory>()!.AddCoins(5);
+                    user.Save(true);
+                }
                 return 0;
             });
             game.Host.RunUntil(() => !user.IsUploadRunning, 600, "the upload");
@@ -199,6 +206,8 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
 
         Assert.True(run.Finished && run.ExitCode == 0, "the start failed: " + run.Errors);
         Assert.Equal(Listed(owned), Listed(run.Owned!));
+        Assert.Equal((5, 1234), Progress(first));
+        Assert.Null(ReadJson(first, "preferences.json")!.SelectToken("int." + BaseUser.BegunWithoutAccountKey));
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Popups;
 
@@ -115,7 +116,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
         var segments = Segments;
         for (var i = 0; i < segments.Length && i < items.Count; i++)
             if (segments[i] is { } widget && widget != null && items[i] is { } item) widget.SetInfo(item.type, item.amount);
-        if (costText != null) costText.Text = cost.ToString(CultureInfo.InvariantCulture);
+        if (costText != null) costText.Text = LocalizationManager.FormatAmount(cost);
     }
 
     protected override void OnShow(bool isOnTop)
@@ -171,7 +172,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
         if (costText != null)
         {
             costText.Enabled = true;
-            costText.Text = spinCost.ToString(CultureInfo.InvariantCulture);
+            costText.Text = LocalizationManager.FormatAmount(spinCost);
         }
         freeSpinGroup?.SetActive(false);
         coinSpinGroup?.SetActive(true);
@@ -311,7 +312,7 @@ public class SpinWheelWidget : ScriptBehaviour
     public void SetInfo(DailyBonusType type, int amount)
     {
         if (itemImage != null) itemImage.Sprite = MetaArt.Pick(itemSprites, type);
-        if (amountText != null) amountText.Text = amount.ToString(CultureInfo.InvariantCulture);
+        if (amountText != null) amountText.Text = LocalizationManager.FormatAmount(amount);
     }
 
     // The segment rides the turning wheel upright, as a gondola does: its prize and amount always read the right way up.
@@ -350,8 +351,8 @@ public class SpinWheelPrizePopup : Popup
         var picture = MetaArt.Pick(sprites, item.type);
         if (image != null) image.Sprite = picture;
         if (imageDouble != null) imageDouble.Sprite = picture;
-        if (text != null) text.Text = item.amount.ToString(CultureInfo.InvariantCulture);
-        if (textDouble != null) textDouble.Text = (2 * item.amount).ToString(CultureInfo.InvariantCulture);
+        if (text != null) text.Text = LocalizationManager.FormatAmount(item.amount);
+        if (textDouble != null) textDouble.Text = LocalizationManager.FormatAmount(2 * item.amount);
         adButton?.SetData(RRewardedAdPlacement.SpinWheel_DoubleReward, OnDoubleVideo);
     }
 

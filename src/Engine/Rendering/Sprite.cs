@@ -103,6 +103,18 @@ public sealed class Sprite
         var ppu = (float?)doc["pixelsPerUnit"] ?? 100f;
         var list = new List<Sprite>();
         if (doc["sprites"] is not JArray entries) throw new InvalidDataException($"{json}: field 'sprites' is missing");
+        // A sheet whose image has no readable header has no size of its own: its stand-in takes the size its
+        // sprites need, and they draw as plain panels instead of nothing.
+        if (texture.HeaderUnreadable)
+        {
+            float width = 1, height = 1;
+            foreach (var e in entries)
+            {
+                width = MathF.Max(width, ((float?)e["x"] ?? 0) + ((float?)e["w"] ?? 0));
+                height = MathF.Max(height, ((float?)e["y"] ?? 0) + ((float?)e["h"] ?? 0));
+            }
+            texture = texture.StandInSized((int)MathF.Ceiling(MathF.Min(width, 8192)), (int)MathF.Ceiling(MathF.Min(height, 8192)));
+        }
         foreach (var e in entries)
         {
             var name = (string?)e["name"] ?? throw new InvalidDataException($"{json}: a sprite has no 'name'");

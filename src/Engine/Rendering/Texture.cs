@@ -45,6 +45,16 @@ public sealed class Texture
         }
     }
 
+    /// <summary>Whether the file's header could not be read: the texture has the stand-in's size, not the image's.</summary>
+    internal bool HeaderUnreadable => m_Undecodable;
+
+    /// <summary>
+    /// The stand-in of an image whose header cannot be read, at the size a sprite sheet says its sprites need, so
+    /// each sprite of the sheet still draws as part of one plain panel.
+    /// </summary>
+    internal Texture StandInSized(int width, int height) =>
+        s_Cache[Application.ContentPath + "|" + Name] = new Texture(Name, FilePath, width, height, null) { m_Undecodable = true };
+
     /// <summary>Wraps a device texture made elsewhere (a render target, say).</summary>
     public static Texture FromNative(string name, ITexture native) => new(name, null, native.Width, native.Height, native);
 

@@ -167,3 +167,38 @@ public class RenderingSpriteTests
         Assert.Throws<InvalidDataException>(() => PngCodec.Decode([1, 2, 3]));
     }
 }
+
+/// <summary>
+/// A sprite sheet whose image cannot be read at all still gives each of its sprites: they draw as parts of one
+/// plain stand-in the size the sheet needs, instead of going missing (and drawing as white boxes).
+/// </summary>
+public class DamagedSheetTests
+{
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("empty file")]
+    public void A_sheet_whose_image_has_no_readable_header_draws_its_sprites_as_a_plain_stand_in(string damage)
+    {
+        using var f = new RenderingFixture();
+        Sprite.ClearCache();
+        var noise = new byte[damage == "empty file" ? 0 : 4096];
+        new Random(5).NextBytes(noise);
+        Directory.CreateDirectory(Path.Combine(f.Root, "sprites"));
+        File.WriteAllBytes(Path.Combine(f.Root, "sprites", "ui.png"), noise);
+        f.WriteText("sprites/ui.json", """
+            {"texture": "ui", "sprites": [{"name": "button", "x": 0, "y": 0, "w": 300, "h": 120},
+                                          {"name": "icon", "x": 300, "y": 40, "w": 64, "h": 64}]}
+            """);
+
+        var button = Sprite.Load("sprites/ui/button");
+        var icon = Sprite.Load("sprites/ui/icon");
+
+        Assert.NotNull(button);
+        Assert.NotNull(icon);
+        Assert.Same(button!.Texture, icon!.Texture);
+        Assert.Equal((364, 120), (button.Texture.Width, button.Texture.Height));
+        Assert.Equal(new Rect(300, 40, 64, 64), icon.Rect);
+        Assert.NotNull(button.Texture.Native);
+        Assert.True(button.Texture.IsStandIn);
+    }
+}

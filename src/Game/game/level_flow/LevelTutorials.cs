@@ -149,11 +149,8 @@ public class BoardSpotStep : OverlayTutorialStepSetting
         // that still has none (the blocker out of every match's reach) shows the blocker itself and lets any move
         // through, so the step always teaches and always ends.
         var moves = BoardSpots.Moves(board, m_Spot);
-        if (moves.Count == 0 && board.DealUntil(() => BoardSpots.Moves(board, m_Spot).Count > 0))
-        {
-            moves = BoardSpots.Moves(board, m_Spot);
+        if (moves.Count == 0 && board.DealUntil(() => (moves = BoardSpots.Moves(board, m_Spot)).Count > 0))
             EngineLog.Info($"Tutorial step {GetName}: no move reached the {m_Spot}, the board was dealt again");
-        }
         var shown = moves.Count > 0 ? moves[0] : null;
         var cells = shown?.Cells ?? BoardSpots.Find(board, m_Spot);
         if (shown is null)

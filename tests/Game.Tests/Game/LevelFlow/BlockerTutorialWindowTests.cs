@@ -2,7 +2,6 @@ using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Game.LevelFlow;
-using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Tests;
 using Brimvale.Kit.Board;
@@ -39,20 +38,12 @@ public class BlockerTutorialWindowTests
             {
                 // The same board every run: on a board where no move reaches the blocker the step has nothing to teach.
                 using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
-                await p.AnsweringSheets(() => RealPlayer.Spotlight() is not null && p.TopScenery() == "MainScenery", "the spotlight on Play");
-                await p.Click(RealPlayer.Spotlight()!.m_Button!);
-                await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup of level 1");
-                ((StartGamePopup)p.Top()!).OnCloseButtonPressed();
-                await p.WaitFor(() => p.Top() is HomeScreen && p.Idle(), "home again");
+                await p.HomePastTheFirstTutorial();
                 // The first level of the wonder whose content brings the blocker, read now: the levels may change.
                 var wonder = HomeScreen.CurrentWonder()!;
                 var level = Enumerable.Range(0, wonder.TotalLevelCount).Select(wonder.GetLevel).First(l => Brings(l, spot));
                 levelId = level.id;
-                PuzzleMatchManager.instance!.lastSelectedLevel = level;
-                Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
-                await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup of level " + levelId);
-                await WindowMouse.Frames(10);
-                await p.Click(((StartGamePopup)p.Top()!).playButton!);
+                await p.PressPlayOn(level);
                 await p.WaitFor(() => RealPlayer.Spotlight() is not null && GameScene.Current is { Board.IsResting: true }, "the tutorial of level " + levelId, 60);
                 await WindowMouse.Frames(30);
                 await p.Shot($"blocker-{spot}-shown");

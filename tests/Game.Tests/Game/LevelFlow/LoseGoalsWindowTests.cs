@@ -4,7 +4,6 @@ using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
 using Brimvale.Framework.Localization;
 using Brimvale.Tests;
 
@@ -31,22 +30,14 @@ public class LoseGoalsWindowTests
         {
             // The same refills every run: on some boards the smallest matches cascade into a win.
             using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
-            await p.AnsweringSheets(() => RealPlayer.Spotlight() is not null && p.TopScenery() == "MainScenery", "the spotlight on Play");
-            await p.Click(RealPlayer.Spotlight()!.m_Button!);
-            await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup of level 1");
-            ((StartGamePopup)p.Top()!).OnCloseButtonPressed();
-            await p.WaitFor(() => p.Top() is HomeScreen && p.Idle(), "home again");
+            await p.HomePastTheFirstTutorial();
             // Into the level from the start popup, as the wonder's level buttons do.
             var wonder = HomeScreen.CurrentWonder()!;
             var level = Enumerable.Range(0, wonder.TotalLevelCount).Select(wonder.GetLevel)
                 .First(l => l.goals.Any(g => g is ReachScoreGoal) && l.goals.Any(g => g is not null and not ReachScoreGoal));
             levelId = level.id;
             iconGoals = level.goals.Count(g => g is not null and not ReachScoreGoal);
-            PuzzleMatchManager.instance!.lastSelectedLevel = level;
-            Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
-            await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup of level " + levelId);
-            await WindowMouse.Frames(10);
-            await p.Click(((StartGamePopup)p.Top()!).playButton!);
+            await p.PressPlayOn(level);
             await p.WaitFor(() => GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "level " + levelId, 60);
             var scene = GameScene.Current!;
             var board = scene.Board!;

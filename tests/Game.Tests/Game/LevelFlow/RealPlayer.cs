@@ -9,6 +9,8 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Tutorial;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
+using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
 using Brimvale.Platform;
 using Brimvale.Services.Platform;
 using Brimvale.Tests;
@@ -146,6 +148,26 @@ internal sealed class RealPlayer(WindowMouse mouse)
         await Click(button);
         await WindowMouse.Frames(3);
         return true;
+    }
+
+    /// <summary>From the start to home past its first tutorial: the sheets, the spotlight on Play, the start popup closed.</summary>
+    public async Task HomePastTheFirstTutorial()
+    {
+        await AnsweringSheets(() => Spotlight() is not null && TopScenery() == "MainScenery", "the spotlight on Play");
+        await Click(Spotlight()!.m_Button!);
+        await WaitFor(() => Top() is StartGamePopup && Idle(), "the start popup of level 1");
+        ((StartGamePopup)Top()!).OnCloseButtonPressed();
+        await WaitFor(() => Top() is HomeScreen && Idle(), "home again");
+    }
+
+    /// <summary>Presses Play on <paramref name="level"/>'s start popup, shown as the wonder's level buttons show it.</summary>
+    public async Task PressPlayOn(Level level)
+    {
+        PuzzleMatchManager.instance!.lastSelectedLevel = level;
+        Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+        await WaitFor(() => Top() is StartGamePopup && Idle(), "the start popup of level " + level.id);
+        await WindowMouse.Frames(10);
+        await Click(((StartGamePopup)Top()!).playButton!);
     }
 
     /// <summary>From the start into level 1 as a new player: the sheets, the spotlight on Play, the start popup's Play.</summary>

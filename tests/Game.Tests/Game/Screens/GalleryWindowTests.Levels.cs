@@ -27,17 +27,7 @@ public partial class GalleryWindowTests
         var faults = new List<string>();
         var folder = Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 } kept ? kept : null;
         var levels = 0;
-        Task? running = null;
-        m_Game.Prepare();
-        var code = WindowHost.Run(new WindowOptions { Width = 720, Height = 1280, MaxFrames = 40000, Audio = false, VSync = false, Resizable = true }, _ =>
-        {
-            m_Game.UsePlatform();
-            GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
-            FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Levels());
-        });
-        Assert.Equal(0, code);
-        Assert.True(running is { IsCompletedSuccessfully: true }, "the tour did not finish within the frames: " + running?.Exception);
+        RunTour(720, 1280, 40000, Levels);
         Assert.True(faults.Count == 0, "the levels' layout went wrong:\n" + string.Join("\n", faults));
         Assert.True(levels >= 16, $"the tour played only {levels} levels");
 
@@ -77,14 +67,7 @@ public partial class GalleryWindowTests
                     await Within(5, () => WindowHost.GameRect.Height == height && Screen.Width == WindowHost.GameRect.Width);
                     await GameTask.Delay(0.5f);
                     var shape = $"{width}x{height}";
-                    if (folder is not null)
-                    {
-                        FramePixels? pixels = null;
-                        ScreenCapture.ReadPixels(p => pixels = p);
-                        await GameTask.WaitUntil(() => pixels is not null);
-                        Directory.CreateDirectory(folder);
-                        pixels!.SavePng(Path.Combine(folder, $"Level{level.id}-{shape}.png"));
-                    }
+                    await Keep(folder, $"Level{level.id}-{shape}");
                     foreach (var fault in CoveredCells().Concat(SceneShortOfTheEdges()).Concat(GoalIconsUnlikeTheirPieces()).Concat(UngroupedNumbers()))
                         faults.Add($"level {level.id} ({shape}): {fault}");
                 }
@@ -96,6 +79,33 @@ public partial class GalleryWindowTests
             }
             Application.Quit();
         }
+    }
+
+    /// <summary>A new player's game in a resizable window of that size, running <paramref name="tour"/> to its end within the frames.</summary>
+    private void RunTour(int width, int height, int maxFrames, Func<Task> tour)
+    {
+        Task? running = null;
+        m_Game.Prepare();
+        var code = WindowHost.Run(new WindowOptions { Width = width, Height = height, MaxFrames = maxFrames, Audio = false, VSync = false, Resizable = true }, _ =>
+        {
+            m_Game.UsePlatform();
+            GameComponents.Register();
+            SceneManager.LoadScene("InitScene");
+            FrameLoop.Current.Enqueue(FramePoint.Update, () => running = tour());
+        });
+        Assert.Equal(0, code);
+        Assert.True(running is { IsCompletedSuccessfully: true }, "the tour did not finish within the frames: " + running?.Exception);
+    }
+
+    /// <summary>Writes the window's picture to the folder named for review; nothing without one.</summary>
+    private static async Task Keep(string? folder, string name)
+    {
+        if (folder is null) return;
+        FramePixels? pixels = null;
+        ScreenCapture.ReadPixels(p => pixels = p);
+        await GameTask.WaitUntil(() => pixels is not null);
+        Directory.CreateDirectory(folder);
+        pixels!.SavePng(Path.Combine(folder, name + ".png"));
     }
 
     // The same refills every run, so what each level's board shows does not depend on the run.

@@ -17,7 +17,7 @@ public partial class GalleryWindowTests
     private const float k_LikeColour = 0.12f;
 
     /// <summary>
-    /// Every level of the first wonder, from its start popup, in a phone's 720 x 1280 window and turned 1280 x 720:
+    /// Every level of the first wonder, from its start popup (its numbers grouped as the coin counter groups them), in a phone's 720 x 1280 window and turned 1280 x 720:
     /// no element of the HUD or the booster bar is drawn over a cell of the board, the level's scene (its sky and
     /// sea) reaches the window's edges, and each goal icon looks like the board's piece it counts.
     /// </summary>
@@ -52,6 +52,8 @@ public partial class GalleryWindowTests
                         faults.Add($"level {level.id}: its start popup did not show; sceneries {Stack()}");
                         break;
                     }
+                    // The goals' amounts and the score to reach, written as the coin counter writes numbers.
+                    foreach (var fault in UngroupedNumbers()) faults.Add($"level {level.id}'s start popup: {fault}");
                     ((StartGamePopup)m_Game.TopScreen!).OnPlayButtonPressed();
                     if (!await Within(20, () => m_Game.TopScreen is GameScreen && !m_Game.Navigation.IsProcessRunning
                             && Brimvale.Kit.Core.Transition.canvasObject is null && GameScene.Current?.Board?.IsResting == true))

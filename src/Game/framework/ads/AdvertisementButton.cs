@@ -38,8 +38,8 @@ public class AdvertisementButton : ScreenWidget, IInitializeWithContext<IContext
 
     public void Initialize(IContext context)
     {
-        m_AdvertisementService = context.Services?.Get<AdvertisementService>();
-        m_TimeService = context.Services?.Get<ITimeService>();
+        m_AdvertisementService = context.Optional<AdvertisementService>();
+        m_TimeService = context.Need<ITimeService>(this);
         if (m_Button != null) m_Button.AddClearListener(AdsButton);
     }
 

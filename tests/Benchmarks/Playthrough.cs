@@ -1,38 +1,29 @@
+using System.Globalization;
 using System.Text;
 using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
 using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
-using Brimvale.Game.Tests.Game.Screens;
+using Brimvale.Game.Screens;
+using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Tests;
 
-namespace Brimvale.Game.Tests.Game.LevelFlow;
-
-/// <summary>Runs only when BRIMVALE_PLAYTHROUGH names a folder (and a display is there): the playthrough takes many minutes.</summary>
-public sealed class PlaythroughFactAttribute : FactAttribute
-{
-    public const string Variable = "BRIMVALE_PLAYTHROUGH";
-
-    public PlaythroughFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable(Variable) is not { Length: > 0 }) Skip = $"set {Variable}=DIR to play the first wonder as a new player (minutes)";
-        else if (!WindowHost.DisplayAvailable()) Skip = Brimvale.Game.Tests.Framework.Screens.WindowFactAttribute.NoDisplay;
-    }
-}
-
 /// <summary>
-/// A new player plays the first wonder from the real start in the window, as one would: the searching player's move
-/// each turn with the pointer, the tutorials' moves, a continue bought when the moves run out and the coins allow,
-/// every reward claimed, the income collected, each stage built. It writes what the player earned and spent, by
-/// source, after each won level (economy.md holds the figures) and a picture of each screen met into the folder
-/// BRIMVALE_PLAYTHROUGH names; BRIMVALE_PLAYTHROUGH_LEVELS sets the last level (16).
+/// "playthrough DIR [--levels N] [--breaks 6,12]": a new player plays the first wonder from the real start in the
+/// window, as one would: the searching player's move each turn with the pointer (board refills pinned), the
+/// tutorials' moves, a continue bought when the moves run out and the coins allow, every reward claimed, the income
+/// collected, each stage built. After the levels of <c>--breaks</c> the player quits, the device's clock moves a day
+/// ahead and the game starts again over the same data folder. It writes into DIR what the player earned and spent,
+/// by source, after levels 5, 10 and 16 (docs/economy.md holds the figures) in "ledger.txt", and a picture of each
+/// screen met into DIR/shots. Exits 1 when the player did not get through.
 /// </summary>
-public class NewPlayerPlaythroughWindowTests
+public static class Playthrough
 {
     private const int Seed = 5;
     private const int MaxContinues = 3;
@@ -41,57 +32,126 @@ public class NewPlayerPlaythroughWindowTests
     {
         public readonly SortedDictionary<string, long> Earned = new(), Spent = new();
         public readonly StringBuilder Lines = new();
+        public int Started = -1, Won;
 
         public void Book(string source, int before, int after)
         {
             if (after > before) Earned[source] = Earned.GetValueOrDefault(source) + after - before;
             else if (after < before) Spent[source] = Spent.GetValueOrDefault(source) + before - after;
         }
-    }
 
-    [PlaythroughFact]
-    public void A_new_player_plays_the_first_wonder()
-    {
-        var folder = Environment.GetEnvironmentVariable(PlaythroughFactAttribute.Variable)!;
-        Directory.CreateDirectory(folder);
-        var last = int.TryParse(Environment.GetEnvironmentVariable("BRIMVALE_PLAYTHROUGH_LEVELS"), out var n) ? n : 16;
-        var ledger = new Ledger();
-        var player = new RealPlayer();
-        try { Play(player, ledger, last); }
-        finally { File.WriteAllText(Path.Combine(folder, "ledger.txt"), ledger.Lines.ToString()); }
-    }
-
-    private static void Play(RealPlayer player, Ledger ledger, int last)
-    {
-        var started = -1;
-        player.Play(async p =>
+        public void Line(string text)
         {
-            using var pinned = RealPlayer.PinBoardSeed(Seed);
-            var search = new RandomMovePlayer(Seed, PlayStyle.Search);
-            await p.IntoLevelOne();
-            started = Coins();
-            ledger.Lines.AppendLine($"start: {started} coins");
-            var won = 0;
-            while (won < last)
+            Lines.AppendLine(text);
+            Console.WriteLine(text);
+        }
+    }
+
+    /// <summary>The device's clock a number of days ahead, for one session.</summary>
+    private sealed class ShiftedClock(TimeSpan offset) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => DeviceClock.System.GetUtcNow() + offset;
+    }
+
+    public static int Run(string[] args)
+    {
+        if (args.Length < 2)
+        {
+            Console.Error.WriteLine("usage: playthrough DIR [--levels N] [--breaks L1,L2,...]");
+            return 2;
+        }
+        if (!WindowHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return WindowHost.ExitNoDisplay;
+        }
+        var folder = Path.GetFullPath(args[1]);
+        var last = Option(args, "--levels") is { } levels ? int.Parse(levels, CultureInfo.InvariantCulture) : 16;
+        var breaks = (Option(args, "--breaks") ?? "6,12").Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(b => int.Parse(b, CultureInfo.InvariantCulture)).Where(b => b < last).Order().ToList();
+        Directory.CreateDirectory(folder);
+        Environment.SetEnvironmentVariable("BRIMVALE_WINDOW_SHOT", Path.Combine(folder, "shots"));
+        Environment.SetEnvironmentVariable("BRIMVALE_AUDIO", "off");
+        EngineLog.WriteToConsole = false;
+        var errors = new List<string>();
+        EngineLog.Message += (level, text, _) => { if (level >= LogLevel.Error) errors.Add(text); };
+
+        var data = Path.Combine(folder, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        Directory.CreateDirectory(data);
+        var ledger = new Ledger();
+        var started = DateTime.UtcNow;
+        try
+        {
+            var ends = breaks.Append(last).ToList();
+            for (var session = 0; session < ends.Count; session++)
             {
-                var scene = GameScene.Current!;
-                var levelId = scene.level!.id;
-                await p.Shot($"level-{levelId:00}-start");
-                var (win, moves, continues) = await PlayLevel(p, scene, search, ledger, levelId);
-                ledger.Lines.AppendLine($"level {levelId}: {(win ? "won" : "lost")} in {moves} moves, {continues} continues bought, {Coins()} coins held");
-                if (win) won++;
-                await ToNextLevel(p, ledger, won >= last);
-                if (won is 5 or 10 or 16 || won >= last) Totals(ledger, $"by level {won}", started);
+                ledger.Line($"session {session + 1}: the clock {session} day(s) ahead");
+                var clock = new ShiftedClock(TimeSpan.FromDays(session));
+                DeviceClock.Time = clock;
+                Brimvale.Platform.PlatformClock.Time = clock;
+                var player = new RealPlayer();
+                var until = ends[session];
+                var first = session == 0;
+                player.Play(data, p => Session(p, ledger, first, until, last), $"--frames", "400000");
             }
-        });
+        }
+        catch (Exception e)
+        {
+            ledger.Line("the player did not get through: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            ledger.Line($"{errors.Count} error line(s) logged{string.Concat(errors.Distinct().Take(10).Select(e => "\n  " + e))}");
+            ledger.Line($"{(DateTime.UtcNow - started).TotalMinutes:0} min, load average {LoadAverage()}");
+            File.WriteAllText(Path.Combine(folder, "ledger.txt"), ledger.Lines.ToString());
+        }
+        return errors.Count == 0 ? 0 : 1;
+    }
+
+    private static string? Option(string[] args, string name) => Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    // One session: from the start to the level after `until` won, through whatever the game shows on the way.
+    private static async Task Session(RealPlayer p, Ledger ledger, bool first, int until, int last)
+    {
+        using var pinned = RealPlayer.PinBoardSeed(Seed);
+        var search = new RandomMovePlayer(Seed, PlayStyle.Search);
+        if (first)
+        {
+            await p.IntoLevelOne();
+            ledger.Started = Coins();
+            ledger.Line($"start: {ledger.Started} coins");
+        }
+        else
+        {
+            await p.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && p.Idle() && p.Top() is not null, "the started game", 120);
+            await p.Shot($"session-{ledger.Won:00}-start");
+            ledger.Line($"back: {Coins()} coins held");
+            await ToNextLevel(p, ledger, false);
+        }
+        while (ledger.Won < until)
+        {
+            var scene = GameScene.Current!;
+            var levelId = scene.level!.id;
+            await p.Shot($"level-{levelId:00}-start");
+            var (win, moves, continues) = await PlayLevel(p, scene, search, ledger, levelId);
+            ledger.Line($"level {levelId}: {(win ? "won" : "lost")} in {moves} moves, {continues} continues bought, {Coins()} coins held");
+            if (win) ledger.Won++;
+            await ToNextLevel(p, ledger, ledger.Won >= until);
+            if (ledger.Won is 5 or 10 or 16 || ledger.Won >= last) Totals(ledger, $"by level {ledger.Won}");
+        }
+        // The player quits here: what the game keeps on its way out is what the next session finds.
     }
 
     private static int Coins() => StaticContext.Context!.Services!.Get<GameCurrencyInventory>()!.GetCoinsCount();
 
-    private static void Totals(Ledger ledger, string when, int started)
+    private static void Totals(Ledger ledger, string when)
     {
         string Of(IDictionary<string, long> d) => d.Count == 0 ? "nothing" : string.Join(", ", d.Select(e => $"{e.Key} {e.Value}"));
-        ledger.Lines.AppendLine($"{when}: held {Coins()} (start {started}); earned {ledger.Earned.Values.Sum()}: {Of(ledger.Earned)}; spent {ledger.Spent.Values.Sum()}: {Of(ledger.Spent)}");
+        ledger.Line($"{when}: held {Coins()} (start {ledger.Started}); earned {ledger.Earned.Values.Sum()}: {Of(ledger.Earned)}; spent {ledger.Spent.Values.Sum()}: {Of(ledger.Spent)}");
     }
 
     // One visit of a level: moves until it is won, or lost once no continue can be bought (then replayed).
@@ -131,7 +191,7 @@ public class NewPlayerPlaythroughWindowTests
                     }
                     noMoves.OnExitButtonPressed();
                     continue;
-                case LosePopup lose:
+                case LosePopup:
                     await p.Shot($"level-{levelId:00}-lost");
                     return (false, moves, continues);
             }
@@ -145,7 +205,8 @@ public class NewPlayerPlaythroughWindowTests
         }
     }
 
-    // From the end of a level to the next level's board, through whatever the game shows on the way.
+    // From the end of a level (or the start of a session) to the next level's board, through whatever the game shows
+    // on the way; with `finished`, only to the next level's start popup or home.
     private static async Task ToNextLevel(RealPlayer p, Ledger ledger, bool finished)
     {
         var seen = new HashSet<string>();
@@ -156,7 +217,7 @@ public class NewPlayerPlaythroughWindowTests
             await WindowMouse.Frames(30);
             var top = p.Top();
             var name = top?.GetType().Name ?? "none";
-            if (seen.Add(name)) await p.Shot($"after-{p.Notes.Count:000}-{name}");
+            if (seen.Add(name)) await p.Shot($"after-{ledger.Won:00}-{p.Notes.Count:000}-{name}");
             p.Notes.Add(name);
             var before = Coins();
             switch (top)
@@ -194,10 +255,10 @@ public class NewPlayerPlaythroughWindowTests
                     // The income lying on the picture, collected by moving onto each pickup.
                     foreach (var coin in wonder.CoinRewards?.Coins ?? [])
                         if (coin != null)
-                            ledger.Lines.AppendLine($"  income pickup: {coin._coinCount} h, \"{coin._countText?.Text}\" at {RectTransformUtility.GetScreenRect((RectTransform)coin.Transform)}, shown {coin.GameObject.ActiveInHierarchy}");
+                            ledger.Line($"  income pickup: {coin._coinCount} h, \"{coin._countText?.Text}\" at {RectTransformUtility.GetScreenRect((RectTransform)coin.Transform)}, shown {coin.GameObject.ActiveInHierarchy}");
                     foreach (var coin in wonder.CoinRewards?.Coins.Where(c => c != null && c.GameObject.ActiveInHierarchy).ToList() ?? [])
                     {
-                        await p.Mouse.Click(RealPlayer.Centre((RectTransform)coin!.Transform));
+                        await p.Mouse.Move(RealPlayer.Centre((RectTransform)coin!.Transform));
                         await WindowMouse.Frames(10);
                     }
                     await WindowMouse.Frames(120);
@@ -221,10 +282,17 @@ public class NewPlayerPlaythroughWindowTests
                     await WindowMouse.Frames(60);
                     ledger.Book("lives", before, Coins());
                     break;
+                case PrivacyPolicyScreen privacy:
+                    privacy.OkButton();
+                    break;
+                case RateUsScreen rateUs:
+                    ledger.Line($"  rate us after level {ledger.Won}");
+                    rateUs.CloseButton();
+                    break;
                 default:
                     if (top is MainScreen && HomeScreen.CurrentWonder() is { } current)
                         StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(current);
-                    else if (!SceneryTourTests.CloseWithOwnButton(top)) await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
+                    else await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
                     break;
             }
         }

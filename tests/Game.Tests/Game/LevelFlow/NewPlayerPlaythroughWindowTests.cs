@@ -9,19 +9,22 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Game.Screens;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
 using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 
-/// <summary>Runs only when BRIMVALE_PLAYTHROUGH names a folder (and a display is there): the playthrough takes many minutes.</summary>
+/// <summary>
+/// A playthrough, found only when BRIMVALE_PLAYTHROUGH names a folder (with <see cref="OptInAttribute"/>): it takes
+/// many minutes, so a normal run leaves it out rather than skipping it. Skipped without a display.
+/// </summary>
 public sealed class PlaythroughFactAttribute : FactAttribute
 {
     public const string Variable = "BRIMVALE_PLAYTHROUGH";
 
     public PlaythroughFactAttribute()
     {
-        if (Environment.GetEnvironmentVariable(Variable) is not { Length: > 0 }) Skip = $"set {Variable}=DIR to play the first wonder as a new player (minutes)";
-        else if (!WindowHost.DisplayAvailable()) Skip = Brimvale.Game.Tests.Framework.Screens.WindowFactAttribute.NoDisplay;
+        if (!WindowHost.DisplayAvailable()) Skip = Brimvale.Game.Tests.Framework.Screens.WindowFactAttribute.NoDisplay;
     }
 }
 
@@ -49,7 +52,7 @@ public class NewPlayerPlaythroughWindowTests
         }
     }
 
-    [PlaythroughFact]
+    [PlaythroughFact, OptIn(PlaythroughFactAttribute.Variable)]
     public void A_new_player_plays_the_first_wonder()
     {
         var folder = Environment.GetEnvironmentVariable(PlaythroughFactAttribute.Variable)!;
@@ -59,6 +62,89 @@ public class NewPlayerPlaythroughWindowTests
         var player = new RealPlayer();
         try { Play(player, ledger, last); }
         finally { File.WriteAllText(Path.Combine(folder, "ledger.txt"), ledger.Lines.ToString()); }
+    }
+
+    private const int FirstLevels = 6;
+    private const int MaxAttempts = 5;
+
+    /// <summary>
+    /// The first six levels of each wonder as a player meets them: the lighthouse from the real start, each later
+    /// wonder as a player who arrives at it with the wonders before it finished. Writes a line per level (its limit,
+    /// its goals, won or not, the attempts, the moves made and continues bought, what was left of the limit at the
+    /// win) into "first-levels.md" in the folder BRIMVALE_PLAYTHROUGH names; the pictures go where
+    /// BRIMVALE_WINDOW_SHOT says, named by wonder and level.
+    /// </summary>
+    [PlaythroughFact, OptIn(PlaythroughFactAttribute.Variable)]
+    public void A_new_player_plays_the_first_six_levels_of_each_wonder()
+    {
+        var folder = Environment.GetEnvironmentVariable(PlaythroughFactAttribute.Variable)!;
+        Directory.CreateDirectory(folder);
+        var table = new StringBuilder("| wonder | level | limit | goals | won | attempts | moves | continues | left at the win |\n|---|---|---|---|---|---|---|---|---|\n");
+        var ledger = new Ledger();
+        var player = new RealPlayer();
+        try
+        {
+            player.Play(async p =>
+            {
+                using var pinned = RealPlayer.PinBoardSeed(Seed);
+                var search = new RandomMovePlayer(Seed, PlayStyle.Search);
+                // The wonders in the map's order; the game makes them once it has started.
+                for (var w = 0; w == 0 || w < PuzzleMatchManager.instance!.allWonders.Length; w++)
+                {
+                    if (w == 0) await p.IntoLevelOne("lighthouse-");
+                    else await ArriveAt(p, PuzzleMatchManager.instance!.allWonders[w]);
+                    var id = PuzzleMatchManager.instance!.allWonders[w].WonderID;
+                    for (var n = 1; n <= FirstLevels; n++)
+                    {
+                        Visit visit;
+                        var attempts = 0;
+                        Level level;
+                        do
+                        {
+                            attempts++;
+                            var scene = GameScene.Current!;
+                            level = scene.level!;
+                            Assert.True(level.id == n, $"{id}: level {level.id} came where level {n} should");
+                            await p.Shot($"{id}-level-{n:00}-start");
+                            visit = await PlayLevel(p, scene, search, ledger, n, id + "-");
+                            if (!visit.Won && attempts >= MaxAttempts) throw new InvalidOperationException($"{id}/{n} lost {attempts} times");
+                            await ToNextLevel(p, ledger, visit.Won && n == FirstLevels, id + "-");
+                        }
+                        while (!visit.Won);
+                        table.AppendLine($"| {id} | {n} | {level.limit} {level.limitType} | {string.Join(", ", level.goals)} | yes | {attempts} | {visit.Moves} | {visit.Continues} | {visit.Left} |");
+                    }
+                }
+            });
+        }
+        finally { File.WriteAllText(Path.Combine(folder, "first-levels.md"), table.ToString()); }
+    }
+
+    // Home, and the wonder's first level as a player who has finished the wonders before it: its start popup's Play.
+    private static async Task ArriveAt(RealPlayer p, Wonder wonder)
+    {
+        for (var step = 0; step < 20; step++)
+        {
+            await p.AnsweringSheets(p.Idle, "the screens to settle", 60);
+            await WindowMouse.Frames(30);
+            if (p.Top() is HomeScreen) break;
+            if (!SceneryTourTests.CloseWithOwnButton(p.Top())) await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
+        }
+        var manager = PuzzleMatchManager.instance!;
+        foreach (var before in manager.allWonders.TakeWhile(w => !ReferenceEquals(w, wonder)))
+        {
+            UserData.SetLevelsCompleted(before.WonderID, before.TotalLevelCount);
+            UserData.SetStageBuildInProgress(before.WonderID, before.StageCount);
+            UserData.SetWonderFinished(before.WonderID, true);
+        }
+        manager.currentWonder = wonder;
+        await WindowMouse.Frames(3);
+        var home = p.Top() as HomeScreen ?? throw new InvalidOperationException("not home but " + p.TopScenery());
+        await p.Click(home.GameObject.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == "PlayButton"));
+        await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup of " + wonder.WonderID + " 1");
+        await WindowMouse.Frames(10);
+        await p.Shot(wonder.WonderID + "-level-01-goals");
+        await p.Click(((StartGamePopup)p.Top()!).playButton!);
+        await p.WaitFor(() => GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), wonder.WonderID + " 1's board");
     }
 
     private static void Play(RealPlayer player, Ledger ledger, int last)
@@ -77,7 +163,7 @@ public class NewPlayerPlaythroughWindowTests
                 var scene = GameScene.Current!;
                 var levelId = scene.level!.id;
                 await p.Shot($"level-{levelId:00}-start");
-                var (win, moves, continues) = await PlayLevel(p, scene, search, ledger, levelId);
+                var (win, moves, continues, _) = await PlayLevel(p, scene, search, ledger, levelId);
                 ledger.Lines.AppendLine($"level {levelId}: {(win ? "won" : "lost")} in {moves} moves, {continues} continues bought, {Coins()} coins held");
                 if (win) won++;
                 await ToNextLevel(p, ledger, won >= last);
@@ -94,11 +180,15 @@ public class NewPlayerPlaythroughWindowTests
         ledger.Lines.AppendLine($"{when}: held {Coins()} (start {started}); earned {ledger.Earned.Values.Sum()}: {Of(ledger.Earned)}; spent {ledger.Spent.Values.Sum()}: {Of(ledger.Spent)}");
     }
 
+    /// <summary>One visit of a level: won or lost, the moves made, the continues bought and what was left of the limit at the win.</summary>
+    private sealed record Visit(bool Won, int Moves, int Continues, int Left);
+
     // One visit of a level: moves until it is won, or lost once no continue can be bought (then replayed).
-    private static async Task<(bool Won, int Moves, int Continues)> PlayLevel(RealPlayer p, GameScene scene, RandomMovePlayer search, Ledger ledger, int levelId)
+    private static async Task<Visit> PlayLevel(RealPlayer p, GameScene scene, RandomMovePlayer search, Ledger ledger, int levelId, string shots = "")
     {
         var board = scene.Board!;
         int moves = 0, continues = 0;
+        var time = scene.level!.limitType == LimitType.Time;
         while (true)
         {
             await p.WaitFor(() => p.Top() is WinPopup or LosePopup or NoMovesOrTimePopup && p.Idle() || RealPlayer.Spotlight() is not null
@@ -106,7 +196,7 @@ public class NewPlayerPlaythroughWindowTests
                 $"level {levelId}: the board to rest", 120);
             if (RealPlayer.Spotlight() is { } spotlight)
             {
-                await p.Shot($"level-{levelId:00}-tutorial-{moves}");
+                await p.Shot($"{shots}level-{levelId:00}-tutorial-{moves}");
                 await p.Click(spotlight.m_Button!);
                 moves++;
                 await WindowMouse.Frames(30);
@@ -116,10 +206,13 @@ public class NewPlayerPlaythroughWindowTests
             {
                 case WinPopup win:
                     await p.WaitFor(() => !win.Celebrating, "the win popup's count", 30);
-                    await p.Shot($"level-{levelId:00}-won");
-                    return (true, moves, continues);
+                    await p.Shot($"{shots}level-{levelId:00}-won");
+                    // The moves left are paid as the moves bonus; a time level's clock stops at the win.
+                    var perMove = StaticContext.Context!.Services!.Get<GameConfigLoader>()!.Rules.scorePerRemainingMove;
+                    var left = time ? board.currentLimit : (int)(board.gameState.movesScore / Math.Max(perMove, 1));
+                    return new Visit(true, moves, continues, left);
                 case NoMovesOrTimePopup noMoves:
-                    await p.Shot($"level-{levelId:00}-no-moves");
+                    await p.Shot($"{shots}level-{levelId:00}-no-moves");
                     var before = Coins();
                     if (continues < MaxContinues && before >= StaticContext.Context!.Services!.Get<GameConfigLoader>()!.Rules.extraMovesCost)
                     {
@@ -132,8 +225,14 @@ public class NewPlayerPlaythroughWindowTests
                     noMoves.OnExitButtonPressed();
                     continue;
                 case LosePopup lose:
-                    await p.Shot($"level-{levelId:00}-lost");
-                    return (false, moves, continues);
+                    await p.Shot($"{shots}level-{levelId:00}-lost");
+                    return new Visit(false, moves, continues, 0);
+            }
+            // A person looks at the board before a move while the clock runs, as the levels benchmark's players do.
+            if (time)
+            {
+                await WindowMouse.Frames(70);
+                if (!board.IsResting || scene.gameFinished || p.Top() is not GameScreen) continue;
             }
             var move = search.ChooseMove(board);
             if (move is not { } m) { await WindowMouse.Frames(10); continue; }
@@ -146,7 +245,7 @@ public class NewPlayerPlaythroughWindowTests
     }
 
     // From the end of a level to the next level's board, through whatever the game shows on the way.
-    private static async Task ToNextLevel(RealPlayer p, Ledger ledger, bool finished)
+    private static async Task ToNextLevel(RealPlayer p, Ledger ledger, bool finished, string shots = "")
     {
         var seen = new HashSet<string>();
         for (var step = 0; step < 60; step++)
@@ -156,7 +255,7 @@ public class NewPlayerPlaythroughWindowTests
             await WindowMouse.Frames(30);
             var top = p.Top();
             var name = top?.GetType().Name ?? "none";
-            if (seen.Add(name)) await p.Shot($"after-{p.Notes.Count:000}-{name}");
+            if (seen.Add(name)) await p.Shot($"{shots}after-{p.Notes.Count:000}-{name}");
             p.Notes.Add(name);
             var before = Coins();
             switch (top)
@@ -172,6 +271,7 @@ public class NewPlayerPlaythroughWindowTests
                     break;
                 case StartGamePopup start:
                     if (finished) return;
+                    await p.Shot($"{shots}level-{PuzzleMatchManager.instance!.lastSelectedLevel!.id:00}-goals");
                     await p.Click(start.playButton!);
                     break;
                 case LevelUpPopup levelUp:

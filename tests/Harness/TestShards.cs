@@ -65,22 +65,5 @@ public sealed class ShardedTestFramework(IMessageSink diagnosticMessageSink) : X
         protected override bool FindTestsForType(ITestClass testClass, bool includeSourceInformation, IMessageBus messageBus, ITestFrameworkDiscoveryOptions discoveryOptions) =>
             m_Assembly is not null && !TestShardAttribute.Runs(m_Assembly, testClass.Class.Name)
             || base.FindTestsForType(testClass, includeSourceInformation, messageBus, discoveryOptions);
-
-        protected override bool FindTestsForMethod(ITestMethod testMethod, bool includeSourceInformation, IMessageBus messageBus, ITestFrameworkDiscoveryOptions discoveryOptions) =>
-            !OptInAttribute.Wanted(testMethod.Method.GetCustomAttributes(typeof(OptInAttribute)).Select(a => a.GetConstructorArguments().Cast<string>().First()))
-            || base.FindTestsForMethod(testMethod, includeSourceInformation, messageBus, discoveryOptions);
     }
-}
-
-/// <summary>
-/// A test that runs only when asked: it is found only while the environment variable it names is set, so a normal
-/// run neither runs nor skips it (a long playthrough kept out of the suite's time).
-/// </summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class OptInAttribute(string variable) : Attribute
-{
-    public string Variable { get; } = variable;
-
-    /// <summary>Whether a test with opt-ins on these variables is wanted: every one of them set.</summary>
-    public static bool Wanted(IEnumerable<string> variables) => variables.All(v => Environment.GetEnvironmentVariable(v) is { Length: > 0 });
 }

@@ -1,90 +1,141 @@
+using System.Globalization;
 using System.Text;
 using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
 using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
-using Brimvale.Game.Tests.Game.Screens;
+using Brimvale.Game.Screens;
+using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Tests;
 
-namespace Brimvale.Game.Tests.Game.LevelFlow;
-
 /// <summary>
-/// A playthrough, found only when BRIMVALE_PLAYTHROUGH names a folder (with <see cref="OptInAttribute"/>): it takes
-/// many minutes, so a normal run leaves it out rather than skipping it. Skipped without a display.
+/// "playthrough DIR [--levels N] [--breaks 6,12]": a new player plays the first wonder from the real start in the
+/// window, as one would: the searching player's move each turn with the pointer (board refills pinned), the
+/// tutorials' moves, a continue bought when the moves run out and the coins allow, every reward claimed, the income
+/// collected, each stage built. After the levels of <c>--breaks</c> the player quits, the device's clock moves a day
+/// ahead and the game starts again over the same data folder. It writes into DIR what the player earned and spent,
+/// by source, after levels 5, 10 and 16 (docs/economy.md holds the figures) in "ledger.txt", and a picture of each
+/// screen met into DIR/shots. Exits 1 when the player did not get through.
+/// "playthrough DIR --first N" plays instead the first N levels of each wonder in one session (see
+/// <see cref="FirstLevels"/>).
 /// </summary>
-public sealed class PlaythroughFactAttribute : FactAttribute
-{
-    public const string Variable = "BRIMVALE_PLAYTHROUGH";
-
-    public PlaythroughFactAttribute()
-    {
-        if (!WindowHost.DisplayAvailable()) Skip = Brimvale.Game.Tests.Framework.Screens.WindowFactAttribute.NoDisplay;
-    }
-}
-
-/// <summary>
-/// A new player plays the first wonder from the real start in the window, as one would: the searching player's move
-/// each turn with the pointer, the tutorials' moves, a continue bought when the moves run out and the coins allow,
-/// every reward claimed, the income collected, each stage built. It writes what the player earned and spent, by
-/// source, after each won level (economy.md holds the figures) and a picture of each screen met into the folder
-/// BRIMVALE_PLAYTHROUGH names; BRIMVALE_PLAYTHROUGH_LEVELS sets the last level (16).
-/// </summary>
-public class NewPlayerPlaythroughWindowTests
+public static class Playthrough
 {
     private const int Seed = 5;
     private const int MaxContinues = 3;
+    private const int MaxAttempts = 5;
 
     private sealed class Ledger
     {
         public readonly SortedDictionary<string, long> Earned = new(), Spent = new();
         public readonly StringBuilder Lines = new();
+        public int Started = -1, Won;
 
         public void Book(string source, int before, int after)
         {
             if (after > before) Earned[source] = Earned.GetValueOrDefault(source) + after - before;
             else if (after < before) Spent[source] = Spent.GetValueOrDefault(source) + before - after;
         }
+
+        public void Line(string text)
+        {
+            Lines.AppendLine(text);
+            Console.WriteLine(text);
+        }
     }
 
-    [PlaythroughFact, OptIn(PlaythroughFactAttribute.Variable)]
-    public void A_new_player_plays_the_first_wonder()
+    /// <summary>The device's clock a number of days ahead, for one session.</summary>
+    private sealed class ShiftedClock(TimeSpan offset) : TimeProvider
     {
-        var folder = Environment.GetEnvironmentVariable(PlaythroughFactAttribute.Variable)!;
-        Directory.CreateDirectory(folder);
-        var last = int.TryParse(Environment.GetEnvironmentVariable("BRIMVALE_PLAYTHROUGH_LEVELS"), out var n) ? n : 16;
-        var ledger = new Ledger();
-        var player = new RealPlayer();
-        try { Play(player, ledger, last); }
-        finally { File.WriteAllText(Path.Combine(folder, "ledger.txt"), ledger.Lines.ToString()); }
+        public override DateTimeOffset GetUtcNow() => DeviceClock.System.GetUtcNow() + offset;
     }
 
-    private const int FirstLevels = 6;
-    private const int MaxAttempts = 5;
-
-    /// <summary>
-    /// The first six levels of each wonder as a player meets them: the lighthouse from the real start, each later
-    /// wonder as a player who arrives at it with the wonders before it finished. Writes a line per level (its limit,
-    /// its goals, won or not, the attempts, the moves made and continues bought, what was left of the limit at the
-    /// win) into "first-levels.md" in the folder BRIMVALE_PLAYTHROUGH names; the pictures go where
-    /// BRIMVALE_WINDOW_SHOT says, named by wonder and level.
-    /// </summary>
-    [PlaythroughFact, OptIn(PlaythroughFactAttribute.Variable)]
-    public void A_new_player_plays_the_first_six_levels_of_each_wonder()
+    public static int Run(string[] args)
     {
-        var folder = Environment.GetEnvironmentVariable(PlaythroughFactAttribute.Variable)!;
+        if (args.Length < 2)
+        {
+            Console.Error.WriteLine("usage: playthrough DIR [--levels N] [--breaks L1,L2,...] | playthrough DIR --first N");
+            return 2;
+        }
+        if (!WindowHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return WindowHost.ExitNoDisplay;
+        }
+        var folder = Path.GetFullPath(args[1]);
+        var last = Option(args, "--levels") is { } levels ? int.Parse(levels, CultureInfo.InvariantCulture) : 16;
+        var breaks = (Option(args, "--breaks") ?? "6,12").Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(b => int.Parse(b, CultureInfo.InvariantCulture)).Where(b => b < last).Order().ToList();
         Directory.CreateDirectory(folder);
-        var table = new StringBuilder("| wonder | level | limit | goals | won | attempts | moves | continues | left at the win |\n|---|---|---|---|---|---|---|---|---|\n");
+        Environment.SetEnvironmentVariable("BRIMVALE_WINDOW_SHOT", Path.Combine(folder, "shots"));
+        Environment.SetEnvironmentVariable("BRIMVALE_AUDIO", "off");
+        EngineLog.WriteToConsole = false;
+        var errors = new List<string>();
+        EngineLog.Message += (level, text, _) => { if (level >= LogLevel.Error) errors.Add(text); };
+
+        var data = Path.Combine(folder, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        Directory.CreateDirectory(data);
         var ledger = new Ledger();
-        var player = new RealPlayer();
+        var started = DateTime.UtcNow;
+        var firstLevels = Option(args, "--first") is { } first ? int.Parse(first, CultureInfo.InvariantCulture) : 0;
         try
         {
-            player.Play(async p =>
+            if (firstLevels > 0) FirstLevels(folder, data, ledger, firstLevels);
+            else SessionsApart(data, ledger, breaks, last);
+        }
+        catch (Exception e)
+        {
+            ledger.Line("the player did not get through: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            ledger.Line($"{errors.Count} error line(s) logged{string.Concat(errors.Distinct().Take(10).Select(e => "\n  " + e))}");
+            ledger.Line($"{(DateTime.UtcNow - started).TotalMinutes:0} min, load average {LoadAverage()}");
+            File.WriteAllText(Path.Combine(folder, "ledger.txt"), ledger.Lines.ToString());
+        }
+        return errors.Count == 0 ? 0 : 1;
+    }
+
+    // The first wonder over sessions a day apart, quitting after each break.
+    private static void SessionsApart(string data, Ledger ledger, List<int> breaks, int last)
+    {
+        var ends = breaks.Append(last).ToList();
+        for (var session = 0; session < ends.Count; session++)
+        {
+            ledger.Line($"session {session + 1}: the clock {session} day(s) ahead");
+            var clock = new ShiftedClock(TimeSpan.FromDays(session));
+            DeviceClock.Time = clock;
+            Brimvale.Platform.PlatformClock.Time = clock;
+            var player = new RealPlayer();
+            var until = ends[session];
+            var first = session == 0;
+            player.Play(data, p => Session(p, ledger, first, until, last), $"--frames", "400000");
+        }
+    }
+
+    /// <summary>
+    /// The first <paramref name="levels"/> levels of each wonder as a player meets them, in one session: the first
+    /// wonder from the real start, each later one as a player who arrives at it with the wonders before it finished.
+    /// A lost level is played again (at most <see cref="MaxAttempts"/> times). Writes "first-levels.md" in
+    /// <paramref name="folder"/>: per level its limit, its goals, the attempts, the moves made and continues bought,
+    /// and what was left of the limit at the win (moves, or a time level's seconds); the pictures are named by
+    /// wonder and level (its start popup "-goals", its board "-start", "-won").
+    /// </summary>
+    private static void FirstLevels(string folder, string data, Ledger ledger, int levels)
+    {
+        var table = new StringBuilder("| wonder | level | limit | goals | attempts | moves | continues | left at the win |\n|---|---|---|---|---|---|---|---|\n");
+        try
+        {
+            new RealPlayer().Play(data, async p =>
             {
                 using var pinned = RealPlayer.PinBoardSeed(Seed);
                 var search = new RandomMovePlayer(Seed, PlayStyle.Search);
@@ -94,7 +145,7 @@ public class NewPlayerPlaythroughWindowTests
                     if (w == 0) await p.IntoLevelOne("lighthouse-");
                     else await ArriveAt(p, PuzzleMatchManager.instance!.allWonders[w]);
                     var id = PuzzleMatchManager.instance!.allWonders[w].WonderID;
-                    for (var n = 1; n <= FirstLevels; n++)
+                    for (var n = 1; n <= levels; n++)
                     {
                         Visit visit;
                         var attempts = 0;
@@ -104,17 +155,18 @@ public class NewPlayerPlaythroughWindowTests
                             attempts++;
                             var scene = GameScene.Current!;
                             level = scene.level!;
-                            Assert.True(level.id == n, $"{id}: level {level.id} came where level {n} should");
+                            if (level.id != n) throw new InvalidOperationException($"{id}: level {level.id} came where level {n} should");
                             await p.Shot($"{id}-level-{n:00}-start");
-                            visit = await PlayLevel(p, scene, search, ledger, n, id + "-");
+                            visit = await PlayLevel(p, scene, search, ledger, n, id + "-", think: true);
+                            ledger.Line($"{id} {n}: {(visit.Won ? "won" : "lost")} in {visit.Moves} moves, {visit.Continues} continues bought, {visit.Left} left");
                             if (!visit.Won && attempts >= MaxAttempts) throw new InvalidOperationException($"{id}/{n} lost {attempts} times");
-                            await ToNextLevel(p, ledger, visit.Won && n == FirstLevels, id + "-");
+                            await ToNextLevel(p, ledger, visit.Won && n == levels, id + "-");
                         }
                         while (!visit.Won);
-                        table.AppendLine($"| {id} | {n} | {level.limit} {level.limitType} | {string.Join(", ", level.goals)} | yes | {attempts} | {visit.Moves} | {visit.Continues} | {visit.Left} |");
+                        table.AppendLine($"| {id} | {n} | {level.limit} {level.limitType} | {string.Join(", ", level.goals)} | {attempts} | {visit.Moves} | {visit.Continues} | {visit.Left} |");
                     }
                 }
-            });
+            }, "--frames", "400000");
         }
         finally { File.WriteAllText(Path.Combine(folder, "first-levels.md"), table.ToString()); }
     }
@@ -127,7 +179,7 @@ public class NewPlayerPlaythroughWindowTests
             await p.AnsweringSheets(p.Idle, "the screens to settle", 60);
             await WindowMouse.Frames(30);
             if (p.Top() is HomeScreen) break;
-            if (!SceneryTourTests.CloseWithOwnButton(p.Top())) await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
+            await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
         }
         var manager = PuzzleMatchManager.instance!;
         foreach (var before in manager.allWonders.TakeWhile(w => !ReferenceEquals(w, wonder)))
@@ -147,44 +199,56 @@ public class NewPlayerPlaythroughWindowTests
         await p.WaitFor(() => GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), wonder.WonderID + " 1's board");
     }
 
-    private static void Play(RealPlayer player, Ledger ledger, int last)
+    private static string? Option(string[] args, string name) => Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    // One session: from the start to the level after `until` won, through whatever the game shows on the way.
+    private static async Task Session(RealPlayer p, Ledger ledger, bool first, int until, int last)
     {
-        var started = -1;
-        player.Play(async p =>
+        using var pinned = RealPlayer.PinBoardSeed(Seed);
+        var search = new RandomMovePlayer(Seed, PlayStyle.Search);
+        if (first)
         {
-            using var pinned = RealPlayer.PinBoardSeed(Seed);
-            var search = new RandomMovePlayer(Seed, PlayStyle.Search);
             await p.IntoLevelOne();
-            started = Coins();
-            ledger.Lines.AppendLine($"start: {started} coins");
-            var won = 0;
-            while (won < last)
-            {
-                var scene = GameScene.Current!;
-                var levelId = scene.level!.id;
-                await p.Shot($"level-{levelId:00}-start");
-                var (win, moves, continues, _) = await PlayLevel(p, scene, search, ledger, levelId);
-                ledger.Lines.AppendLine($"level {levelId}: {(win ? "won" : "lost")} in {moves} moves, {continues} continues bought, {Coins()} coins held");
-                if (win) won++;
-                await ToNextLevel(p, ledger, won >= last);
-                if (won is 5 or 10 or 16 || won >= last) Totals(ledger, $"by level {won}", started);
-            }
-        });
+            ledger.Started = Coins();
+            ledger.Line($"start: {ledger.Started} coins");
+        }
+        else
+        {
+            await p.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && p.Idle() && p.Top() is not null, "the started game", 120);
+            await p.Shot($"session-{ledger.Won:00}-start");
+            ledger.Line($"back: {Coins()} coins held");
+            await ToNextLevel(p, ledger, false);
+        }
+        while (ledger.Won < until)
+        {
+            var scene = GameScene.Current!;
+            var levelId = scene.level!.id;
+            await p.Shot($"level-{levelId:00}-start");
+            var (win, moves, continues, _) = await PlayLevel(p, scene, search, ledger, levelId);
+            ledger.Line($"level {levelId}: {(win ? "won" : "lost")} in {moves} moves, {continues} continues bought, {Coins()} coins held");
+            if (win) ledger.Won++;
+            await ToNextLevel(p, ledger, ledger.Won >= until);
+            if (ledger.Won is 5 or 10 or 16 || ledger.Won >= last) Totals(ledger, $"by level {ledger.Won}");
+        }
+        // The player quits here: what the game keeps on its way out is what the next session finds.
     }
 
     private static int Coins() => StaticContext.Context!.Services!.Get<GameCurrencyInventory>()!.GetCoinsCount();
 
-    private static void Totals(Ledger ledger, string when, int started)
+    private static void Totals(Ledger ledger, string when)
     {
         string Of(IDictionary<string, long> d) => d.Count == 0 ? "nothing" : string.Join(", ", d.Select(e => $"{e.Key} {e.Value}"));
-        ledger.Lines.AppendLine($"{when}: held {Coins()} (start {started}); earned {ledger.Earned.Values.Sum()}: {Of(ledger.Earned)}; spent {ledger.Spent.Values.Sum()}: {Of(ledger.Spent)}");
+        ledger.Line($"{when}: held {Coins()} (start {ledger.Started}); earned {ledger.Earned.Values.Sum()}: {Of(ledger.Earned)}; spent {ledger.Spent.Values.Sum()}: {Of(ledger.Spent)}");
     }
 
     /// <summary>One visit of a level: won or lost, the moves made, the continues bought and what was left of the limit at the win.</summary>
     private sealed record Visit(bool Won, int Moves, int Continues, int Left);
 
-    // One visit of a level: moves until it is won, or lost once no continue can be bought (then replayed).
-    private static async Task<Visit> PlayLevel(RealPlayer p, GameScene scene, RandomMovePlayer search, Ledger ledger, int levelId, string shots = "")
+    // One visit of a level: moves until it is won, or lost once no continue can be bought (then replayed). The
+    // pictures' names start with `shots`; with `think` the player looks at a time level's board before each move.
+    private static async Task<Visit> PlayLevel(RealPlayer p, GameScene scene, RandomMovePlayer search, Ledger ledger, int levelId, string shots = "", bool think = false)
     {
         var board = scene.Board!;
         int moves = 0, continues = 0;
@@ -209,8 +273,7 @@ public class NewPlayerPlaythroughWindowTests
                     await p.Shot($"{shots}level-{levelId:00}-won");
                     // The moves left are paid as the moves bonus; a time level's clock stops at the win.
                     var perMove = StaticContext.Context!.Services!.Get<GameConfigLoader>()!.Rules.scorePerRemainingMove;
-                    var left = time ? board.currentLimit : (int)(board.gameState.movesScore / Math.Max(perMove, 1));
-                    return new Visit(true, moves, continues, left);
+                    return new Visit(true, moves, continues, time ? board.currentLimit : (int)(board.gameState.movesScore / Math.Max(perMove, 1)));
                 case NoMovesOrTimePopup noMoves:
                     await p.Shot($"{shots}level-{levelId:00}-no-moves");
                     var before = Coins();
@@ -224,12 +287,12 @@ public class NewPlayerPlaythroughWindowTests
                     }
                     noMoves.OnExitButtonPressed();
                     continue;
-                case LosePopup lose:
+                case LosePopup:
                     await p.Shot($"{shots}level-{levelId:00}-lost");
                     return new Visit(false, moves, continues, 0);
             }
             // A person looks at the board before a move while the clock runs, as the levels benchmark's players do.
-            if (time)
+            if (think && time)
             {
                 await WindowMouse.Frames(70);
                 if (!board.IsResting || scene.gameFinished || p.Top() is not GameScreen) continue;
@@ -244,7 +307,8 @@ public class NewPlayerPlaythroughWindowTests
         }
     }
 
-    // From the end of a level to the next level's board, through whatever the game shows on the way.
+    // From the end of a level (or the start of a session) to the next level's board, through whatever the game shows
+    // on the way; with `finished`, only to the next level's start popup or home.
     private static async Task ToNextLevel(RealPlayer p, Ledger ledger, bool finished, string shots = "")
     {
         var seen = new HashSet<string>();
@@ -255,7 +319,7 @@ public class NewPlayerPlaythroughWindowTests
             await WindowMouse.Frames(30);
             var top = p.Top();
             var name = top?.GetType().Name ?? "none";
-            if (seen.Add(name)) await p.Shot($"{shots}after-{p.Notes.Count:000}-{name}");
+            if (seen.Add(name)) await p.Shot($"{shots}after-{ledger.Won:00}-{p.Notes.Count:000}-{name}");
             p.Notes.Add(name);
             var before = Coins();
             switch (top)
@@ -294,10 +358,10 @@ public class NewPlayerPlaythroughWindowTests
                     // The income lying on the picture, collected by moving onto each pickup.
                     foreach (var coin in wonder.CoinRewards?.Coins ?? [])
                         if (coin != null)
-                            ledger.Lines.AppendLine($"  income pickup: {coin._coinCount} h, \"{coin._countText?.Text}\" at {RectTransformUtility.GetScreenRect((RectTransform)coin.Transform)}, shown {coin.GameObject.ActiveInHierarchy}");
+                            ledger.Line($"  income pickup: {coin._coinCount} h, \"{coin._countText?.Text}\" at {RectTransformUtility.GetScreenRect((RectTransform)coin.Transform)}, shown {coin.GameObject.ActiveInHierarchy}");
                     foreach (var coin in wonder.CoinRewards?.Coins.Where(c => c != null && c.GameObject.ActiveInHierarchy).ToList() ?? [])
                     {
-                        await p.Mouse.Click(RealPlayer.Centre((RectTransform)coin!.Transform));
+                        await p.Mouse.Move(RealPlayer.Centre((RectTransform)coin!.Transform));
                         await WindowMouse.Frames(10);
                     }
                     await WindowMouse.Frames(120);
@@ -321,10 +385,17 @@ public class NewPlayerPlaythroughWindowTests
                     await WindowMouse.Frames(60);
                     ledger.Book("lives", before, Coins());
                     break;
+                case PrivacyPolicyScreen privacy:
+                    privacy.OkButton();
+                    break;
+                case RateUsScreen rateUs:
+                    ledger.Line($"  rate us after level {ledger.Won}");
+                    rateUs.CloseButton();
+                    break;
                 default:
                     if (top is MainScreen && HomeScreen.CurrentWonder() is { } current)
                         StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(current);
-                    else if (!SceneryTourTests.CloseWithOwnButton(top)) await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
+                    else await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
                     break;
             }
         }

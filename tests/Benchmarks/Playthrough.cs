@@ -12,6 +12,7 @@ using Brimvale.Game.Screens;
 using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
 using Brimvale.Tests;
 
 /// <summary>
@@ -22,11 +23,14 @@ using Brimvale.Tests;
 /// ahead and the game starts again over the same data folder. It writes into DIR what the player earned and spent,
 /// by source, after levels 5, 10 and 16 (docs/economy.md holds the figures) in "ledger.txt", and a picture of each
 /// screen met into DIR/shots. Exits 1 when the player did not get through.
+/// "playthrough DIR --first N" plays instead the first N levels of each wonder in one session (see
+/// <see cref="FirstLevels"/>).
 /// </summary>
 public static class Playthrough
 {
     private const int Seed = 5;
     private const int MaxContinues = 3;
+    private const int MaxAttempts = 5;
 
     private sealed class Ledger
     {
@@ -57,7 +61,7 @@ public static class Playthrough
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: playthrough DIR [--levels N] [--breaks L1,L2,...]");
+            Console.Error.WriteLine("usage: playthrough DIR [--levels N] [--breaks L1,L2,...] | playthrough DIR --first N");
             return 2;
         }
         if (!WindowHost.DisplayAvailable())
@@ -81,20 +85,11 @@ public static class Playthrough
         Directory.CreateDirectory(data);
         var ledger = new Ledger();
         var started = DateTime.UtcNow;
+        var firstLevels = Option(args, "--first") is { } first ? int.Parse(first, CultureInfo.InvariantCulture) : 0;
         try
         {
-            var ends = breaks.Append(last).ToList();
-            for (var session = 0; session < ends.Count; session++)
-            {
-                ledger.Line($"session {session + 1}: the clock {session} day(s) ahead");
-                var clock = new ShiftedClock(TimeSpan.FromDays(session));
-                DeviceClock.Time = clock;
-                Brimvale.Platform.PlatformClock.Time = clock;
-                var player = new RealPlayer();
-                var until = ends[session];
-                var first = session == 0;
-                player.Play(data, p => Session(p, ledger, first, until, last), $"--frames", "400000");
-            }
+            if (firstLevels > 0) FirstLevels(folder, data, ledger, firstLevels);
+            else SessionsApart(data, ledger, breaks, last);
         }
         catch (Exception e)
         {
@@ -108,6 +103,100 @@ public static class Playthrough
             File.WriteAllText(Path.Combine(folder, "ledger.txt"), ledger.Lines.ToString());
         }
         return errors.Count == 0 ? 0 : 1;
+    }
+
+    // The first wonder over sessions a day apart, quitting after each break.
+    private static void SessionsApart(string data, Ledger ledger, List<int> breaks, int last)
+    {
+        var ends = breaks.Append(last).ToList();
+        for (var session = 0; session < ends.Count; session++)
+        {
+            ledger.Line($"session {session + 1}: the clock {session} day(s) ahead");
+            var clock = new ShiftedClock(TimeSpan.FromDays(session));
+            DeviceClock.Time = clock;
+            Brimvale.Platform.PlatformClock.Time = clock;
+            var player = new RealPlayer();
+            var until = ends[session];
+            var first = session == 0;
+            player.Play(data, p => Session(p, ledger, first, until, last), $"--frames", "400000");
+        }
+    }
+
+    /// <summary>
+    /// The first <paramref name="levels"/> levels of each wonder as a player meets them, in one session: the first
+    /// wonder from the real start, each later one as a player who arrives at it with the wonders before it finished.
+    /// A lost level is played again (at most <see cref="MaxAttempts"/> times). Writes "first-levels.md" in
+    /// <paramref name="folder"/>: per level its limit, its goals, the attempts, the moves made and continues bought,
+    /// and what was left of the limit at the win (moves, or a time level's seconds); the pictures are named by
+    /// wonder and level (its start popup "-goals", its board "-start", "-won").
+    /// </summary>
+    private static void FirstLevels(string folder, string data, Ledger ledger, int levels)
+    {
+        var table = new StringBuilder("| wonder | level | limit | goals | attempts | moves | continues | left at the win |\n|---|---|---|---|---|---|---|---|\n");
+        try
+        {
+            new RealPlayer().Play(data, async p =>
+            {
+                using var pinned = RealPlayer.PinBoardSeed(Seed);
+                var search = new RandomMovePlayer(Seed, PlayStyle.Search);
+                // The wonders in the map's order; the game makes them once it has started.
+                for (var w = 0; w == 0 || w < PuzzleMatchManager.instance!.allWonders.Length; w++)
+                {
+                    if (w == 0) await p.IntoLevelOne("lighthouse-");
+                    else await ArriveAt(p, PuzzleMatchManager.instance!.allWonders[w]);
+                    var id = PuzzleMatchManager.instance!.allWonders[w].WonderID;
+                    for (var n = 1; n <= levels; n++)
+                    {
+                        Visit visit;
+                        var attempts = 0;
+                        Level level;
+                        do
+                        {
+                            attempts++;
+                            var scene = GameScene.Current!;
+                            level = scene.level!;
+                            if (level.id != n) throw new InvalidOperationException($"{id}: level {level.id} came where level {n} should");
+                            await p.Shot($"{id}-level-{n:00}-start");
+                            visit = await PlayLevel(p, scene, search, ledger, n, id + "-", think: true);
+                            ledger.Line($"{id} {n}: {(visit.Won ? "won" : "lost")} in {visit.Moves} moves, {visit.Continues} continues bought, {visit.Left} left");
+                            if (!visit.Won && attempts >= MaxAttempts) throw new InvalidOperationException($"{id}/{n} lost {attempts} times");
+                            await ToNextLevel(p, ledger, visit.Won && n == levels, id + "-");
+                        }
+                        while (!visit.Won);
+                        table.AppendLine($"| {id} | {n} | {level.limit} {level.limitType} | {string.Join(", ", level.goals)} | {attempts} | {visit.Moves} | {visit.Continues} | {visit.Left} |");
+                    }
+                }
+            }, "--frames", "400000");
+        }
+        finally { File.WriteAllText(Path.Combine(folder, "first-levels.md"), table.ToString()); }
+    }
+
+    // Home, and the wonder's first level as a player who has finished the wonders before it: its start popup's Play.
+    private static async Task ArriveAt(RealPlayer p, Wonder wonder)
+    {
+        for (var step = 0; step < 20; step++)
+        {
+            await p.AnsweringSheets(p.Idle, "the screens to settle", 60);
+            await WindowMouse.Frames(30);
+            if (p.Top() is HomeScreen) break;
+            await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
+        }
+        var manager = PuzzleMatchManager.instance!;
+        foreach (var before in manager.allWonders.TakeWhile(w => !ReferenceEquals(w, wonder)))
+        {
+            UserData.SetLevelsCompleted(before.WonderID, before.TotalLevelCount);
+            UserData.SetStageBuildInProgress(before.WonderID, before.StageCount);
+            UserData.SetWonderFinished(before.WonderID, true);
+        }
+        manager.currentWonder = wonder;
+        await WindowMouse.Frames(3);
+        var home = p.Top() as HomeScreen ?? throw new InvalidOperationException("not home but " + p.TopScenery());
+        await p.Click(home.GameObject.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == "PlayButton"));
+        await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup of " + wonder.WonderID + " 1");
+        await WindowMouse.Frames(10);
+        await p.Shot(wonder.WonderID + "-level-01-goals");
+        await p.Click(((StartGamePopup)p.Top()!).playButton!);
+        await p.WaitFor(() => GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), wonder.WonderID + " 1's board");
     }
 
     private static string? Option(string[] args, string name) => Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
@@ -137,7 +226,7 @@ public static class Playthrough
             var scene = GameScene.Current!;
             var levelId = scene.level!.id;
             await p.Shot($"level-{levelId:00}-start");
-            var (win, moves, continues) = await PlayLevel(p, scene, search, ledger, levelId);
+            var (win, moves, continues, _) = await PlayLevel(p, scene, search, ledger, levelId);
             ledger.Line($"level {levelId}: {(win ? "won" : "lost")} in {moves} moves, {continues} continues bought, {Coins()} coins held");
             if (win) ledger.Won++;
             await ToNextLevel(p, ledger, ledger.Won >= until);
@@ -154,11 +243,16 @@ public static class Playthrough
         ledger.Line($"{when}: held {Coins()} (start {ledger.Started}); earned {ledger.Earned.Values.Sum()}: {Of(ledger.Earned)}; spent {ledger.Spent.Values.Sum()}: {Of(ledger.Spent)}");
     }
 
-    // One visit of a level: moves until it is won, or lost once no continue can be bought (then replayed).
-    private static async Task<(bool Won, int Moves, int Continues)> PlayLevel(RealPlayer p, GameScene scene, RandomMovePlayer search, Ledger ledger, int levelId)
+    /// <summary>One visit of a level: won or lost, the moves made, the continues bought and what was left of the limit at the win.</summary>
+    private sealed record Visit(bool Won, int Moves, int Continues, int Left);
+
+    // One visit of a level: moves until it is won, or lost once no continue can be bought (then replayed). The
+    // pictures' names start with `shots`; with `think` the player looks at a time level's board before each move.
+    private static async Task<Visit> PlayLevel(RealPlayer p, GameScene scene, RandomMovePlayer search, Ledger ledger, int levelId, string shots = "", bool think = false)
     {
         var board = scene.Board!;
         int moves = 0, continues = 0;
+        var time = scene.level!.limitType == LimitType.Time;
         while (true)
         {
             await p.WaitFor(() => p.Top() is WinPopup or LosePopup or NoMovesOrTimePopup && p.Idle() || RealPlayer.Spotlight() is not null
@@ -166,7 +260,7 @@ public static class Playthrough
                 $"level {levelId}: the board to rest", 120);
             if (RealPlayer.Spotlight() is { } spotlight)
             {
-                await p.Shot($"level-{levelId:00}-tutorial-{moves}");
+                await p.Shot($"{shots}level-{levelId:00}-tutorial-{moves}");
                 await p.Click(spotlight.m_Button!);
                 moves++;
                 await WindowMouse.Frames(30);
@@ -176,10 +270,12 @@ public static class Playthrough
             {
                 case WinPopup win:
                     await p.WaitFor(() => !win.Celebrating, "the win popup's count", 30);
-                    await p.Shot($"level-{levelId:00}-won");
-                    return (true, moves, continues);
+                    await p.Shot($"{shots}level-{levelId:00}-won");
+                    // The moves left are paid as the moves bonus; a time level's clock stops at the win.
+                    var perMove = StaticContext.Context!.Services!.Get<GameConfigLoader>()!.Rules.scorePerRemainingMove;
+                    return new Visit(true, moves, continues, time ? board.currentLimit : (int)(board.gameState.movesScore / Math.Max(perMove, 1)));
                 case NoMovesOrTimePopup noMoves:
-                    await p.Shot($"level-{levelId:00}-no-moves");
+                    await p.Shot($"{shots}level-{levelId:00}-no-moves");
                     var before = Coins();
                     if (continues < MaxContinues && before >= StaticContext.Context!.Services!.Get<GameConfigLoader>()!.Rules.extraMovesCost)
                     {
@@ -192,8 +288,14 @@ public static class Playthrough
                     noMoves.OnExitButtonPressed();
                     continue;
                 case LosePopup:
-                    await p.Shot($"level-{levelId:00}-lost");
-                    return (false, moves, continues);
+                    await p.Shot($"{shots}level-{levelId:00}-lost");
+                    return new Visit(false, moves, continues, 0);
+            }
+            // A person looks at the board before a move while the clock runs, as the levels benchmark's players do.
+            if (think && time)
+            {
+                await WindowMouse.Frames(70);
+                if (!board.IsResting || scene.gameFinished || p.Top() is not GameScreen) continue;
             }
             var move = search.ChooseMove(board);
             if (move is not { } m) { await WindowMouse.Frames(10); continue; }
@@ -207,7 +309,7 @@ public static class Playthrough
 
     // From the end of a level (or the start of a session) to the next level's board, through whatever the game shows
     // on the way; with `finished`, only to the next level's start popup or home.
-    private static async Task ToNextLevel(RealPlayer p, Ledger ledger, bool finished)
+    private static async Task ToNextLevel(RealPlayer p, Ledger ledger, bool finished, string shots = "")
     {
         var seen = new HashSet<string>();
         for (var step = 0; step < 60; step++)
@@ -217,7 +319,7 @@ public static class Playthrough
             await WindowMouse.Frames(30);
             var top = p.Top();
             var name = top?.GetType().Name ?? "none";
-            if (seen.Add(name)) await p.Shot($"after-{ledger.Won:00}-{p.Notes.Count:000}-{name}");
+            if (seen.Add(name)) await p.Shot($"{shots}after-{ledger.Won:00}-{p.Notes.Count:000}-{name}");
             p.Notes.Add(name);
             var before = Coins();
             switch (top)
@@ -233,6 +335,7 @@ public static class Playthrough
                     break;
                 case StartGamePopup start:
                     if (finished) return;
+                    await p.Shot($"{shots}level-{PuzzleMatchManager.instance!.lastSelectedLevel!.id:00}-goals");
                     await p.Click(start.playButton!);
                     break;
                 case LevelUpPopup levelUp:

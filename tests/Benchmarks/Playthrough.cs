@@ -314,8 +314,8 @@ public static class Playthrough
         var seen = new HashSet<string>();
         for (var step = 0; step < 60; step++)
         {
-            // An interstitial's sheet is answered as a player closes it.
-            await p.AnsweringSheets(p.Idle, "the screens to settle", 60);
+            // An interstitial's sheet is answered as a player closes it, once its close shows.
+            await p.AnsweringSheets(() => p.Idle() && p.Sheets is not { m_Sheet.ActiveSelf: true }, "the screens to settle", 60);
             await WindowMouse.Frames(30);
             var top = p.Top();
             var name = top?.GetType().Name ?? "none";

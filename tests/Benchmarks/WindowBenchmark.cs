@@ -601,6 +601,13 @@ public static class WindowBenchmark
             {
                 build.OnClick.Invoke();
                 results.Add(await Time("build animation", frames, () => popup.IsBuilding, lasts: () => popup.IsBuilding, settle: 2));
+                // The build ends with the stage's own popup (after the last stage, the next wonder's too): the player
+                // closes each as it comes. Left to come later, it covered the level's start popup.
+                await Until(() =>
+                {
+                    if (popup.IsBuilding && Top is not WonderPopup && Idle) Navigation.CloseTopScenery(false, null);
+                    return !popup.IsBuilding;
+                }, "the build's end");
             }
             await GameTask.Delay(1f);
             await Close(() => Top is MainScreen, "the map from the wonder");

@@ -88,10 +88,10 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
     public void Initialize(IContext context)
     {
         m_DecorationScenery.Decoded();
-        m_SceneryManager = context.Services?.Get<SceneryManager>();
-        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
-        m_GameCurrencyInventory = context.Services?.Get<GameCurrencyInventory>();
-        m_WonderService = context.Services?.Get<WonderService>();
+        m_SceneryManager = context.Need<SceneryManager>(this);
+        m_GameConfigLoader = context.Need<GameConfigLoader>(this);
+        m_GameCurrencyInventory = context.Need<GameCurrencyInventory>(this);
+        m_WonderService = context.Need<WonderService>(this);
         _playButton?.AddListener(OnPlayButton);
         _playPromotedButton?.AddListener(OnPlayButton);
         _mapButton?.AddListener(OnMapButton);

@@ -7,6 +7,7 @@ using Brimvale.Framework.Offers;
 using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
+using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
@@ -140,6 +141,48 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
         });
         Assert.True(free, $"{name}, {jump}: still locked");
     }
+
+    /// <summary>
+    /// The builder's bundle starts in one run; in the next, with the clock a year off, its card on home counts down
+    /// no more than the bundle's own length, and the bundle still runs.
+    /// </summary>
+    [WindowTheory]
+    [MemberData(nameof(Jumps))]
+    public void A_running_offers_countdown_never_shows_more_than_its_own_length_after_the_clock_jumps(string jump, int startDays, int laterDays)
+    {
+        var data = corpus.NewDataFolder();
+        var player = new RealPlayer();
+        var length = TimeSpan.Zero;
+        Run(data, startDays, player, async _ =>
+        {
+            await player.AnsweringSheets(() => player.Top() is HomeScreen && player.Idle(), "home");
+            var offer = StaticContext.Context!.Services!.Get<SpecialOfferService>()!.StartNewOfferNow(Bundle());
+            length = offer.End - offer.Start;
+        });
+        Assert.True(length > TimeSpan.Zero, jump + ": the bundle started with no time");
+
+        var remaining = TimeSpan.MaxValue;
+        var shown = "";
+        Run(data, laterDays, player, async _ =>
+        {
+            await player.AnsweringSheets(() => player.Top() is HomeScreen && player.Idle(), "home at the restart");
+            var offers = StaticContext.Context!.Services!.Get<SpecialOfferService>()!;
+            var list = player.Top()!.GameObject.GetComponentInChildren<MainMenuSpecialOfferWidget>()!;
+            await player.WaitFor(() => list.GetWidget(Bundle()) is Brimvale.Game.Ads.SpecialOfferMiniWidget { IsRunning: true }, "the bundle's card on home");
+            var card = (Brimvale.Game.Ads.SpecialOfferMiniWidget)list.GetWidget(Bundle())!;
+            // The card's text is the countdown of the stored end, as the card last drew it.
+            await player.WaitFor(() =>
+            {
+                remaining = offers.IsOfferRunning(Bundle()).Item2!.End - Clock(StaticContext.Context!).Now();
+                shown = card.m_Time!.GetText();
+                return shown == remaining.ToReadableStringShort(true, 600, Brimvale.Framework.Localization.LocalizationManager.TimeUnits);
+            }, "the card's countdown");
+        });
+        Assert.True(remaining <= length, $"{jump}: the bundle's card shows {shown}, {remaining.TotalHours:0} hours for an offer of {length.TotalHours:0}");
+    }
+
+    private static SpecialOfferSettingID Bundle() => new(BaseSettingsManager.Get<SpecialOfferSettingCollection>()!.GetChildKeys()
+        .First(k => BaseSettingsManager.Get<SpecialOfferSettingCollection>()!.GetChild(k)!.GetName == "BuildersBundle"));
 
     private static void Run(string data, int days, RealPlayer player, Func<DailyRewardService, Task> act)
     {

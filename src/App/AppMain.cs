@@ -122,6 +122,9 @@ public static class AppMain
             Height = options.Size?.Height ?? 1280,
             // The game is portrait whatever shape the window opens with.
             MaxAspect = 720f / 1280f,
+            // Until the first screen takes input the frames only load: none waits out a slot. A start that failed
+            // or waits on something else (no connection) is paced again after a few seconds.
+            Unpaced = () => !s_FirstScreenUp && watch.Failure is null && Time.RealtimeSinceStartup < k_UnpacedStartSeconds,
         }, scene =>
         {
             // The runtime's memory pressure reaches the services that clean up.
@@ -131,7 +134,7 @@ public static class AppMain
             Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts();
             if (settingsError is not null) watch.Fail(settingsError);
             else Boot(watch, scene);
-            if (options.ReportStart) ReportFirstScreen();
+            WatchFirstScreen(options.ReportStart);
         });
         return code != 0 ? code : watch.Failure is null ? 0 : ExitStartFailed;
     }
@@ -166,16 +169,25 @@ public static class AppMain
 
     public const string FirstScreenLine = "First interactive screen";
 
+    private static bool s_FirstScreenUp;
+
+    // Longer than any start takes on a loaded machine.
+    private const float k_UnpacedStartSeconds = 10;
+
     /// <summary>
-    /// Prints a line once the first screen takes input (the game started, a screen on top, no navigation or
-    /// transition running) and quits: the start-up benchmark times launches by it.
+    /// Notes when the first screen takes input (the game started, a screen on top, no navigation or transition
+    /// running); with <paramref name="report"/> it prints a line then and quits: the start-up benchmark times
+    /// launches by it.
     /// </summary>
-    private static void ReportFirstScreen()
+    private static void WatchFirstScreen(bool report)
     {
+        s_FirstScreenUp = false;
         void Check()
         {
             if (!FirstScreenInteractive()) return;
+            s_FirstScreenUp = true;
             FrameLoop.Current.RemoveSystem(FramePoint.PostLateUpdate, Check);
+            if (!report) return;
             // The screen counts once it is on the window: the line goes out after this frame is drawn.
             FrameLoop.Current.Enqueue(FramePoint.Update, () =>
             {

@@ -13,6 +13,11 @@ public sealed class WindowOptions
     /// <summary>Quit after this many frames.</summary>
     public int? MaxFrames { get; init; }
     public int TargetFps { get; init; } = 60;
+    /// <summary>
+    /// While this holds, frames are not held to <see cref="TargetFps"/>: the start, before its first screen, whose
+    /// frames only load and which nobody watches yet, would otherwise wait out a slot after each light one.
+    /// </summary>
+    public Func<bool>? Unpaced { get; init; }
     public bool VSync { get; init; } = true;
     public bool Resizable { get; init; } = true;
     /// <summary>Open the sound device; tests and CI run with it off.</summary>
@@ -81,6 +86,7 @@ public static class WindowHost
         RL.SetWindowMinSize(240, 320);
         RL.SetTargetFPS(options.FixedStep is null ? options.TargetFps : 0);
         s_AppliedFps = options.TargetFps;
+        s_Unpaced = false;
         s_AppliedVSync = options.VSync && options.FixedStep is null ? 1 : 0;
 
         var device = new RaylibGraphicsDevice();
@@ -180,17 +186,20 @@ public static class WindowHost
     }
 
     private static int s_AppliedFps = int.MinValue;
+    private static bool s_Unpaced;
     private static int s_AppliedVSync = int.MinValue;
 
     /// <summary>Follows the quality settings the game chose: the frame rate aimed for and vertical sync.</summary>
     private static void ApplyQuality(WindowOptions options)
     {
         var fps = QualitySettings.TargetFrameRate > 0 ? QualitySettings.TargetFrameRate : options.TargetFps;
-        if (fps != s_AppliedFps)
+        var unpaced = options.Unpaced?.Invoke() == true;
+        if (fps != s_AppliedFps || unpaced != s_Unpaced)
         {
             // On a simulated clock the rate is still followed (and reported) but never waited for.
-            if (options.FixedStep is null) RL.SetTargetFPS(fps);
+            if (options.FixedStep is null) RL.SetTargetFPS(unpaced ? 0 : fps);
             s_AppliedFps = fps;
+            s_Unpaced = unpaced;
         }
         var vsync = options.VSync && options.FixedStep is null ? QualitySettings.VSyncCount : 0;
         if (vsync != s_AppliedVSync)
@@ -200,6 +209,9 @@ public static class WindowHost
             s_AppliedVSync = vsync;
         }
     }
+
+    /// <summary>Frames are held to the frame rate now (on a simulated clock: would be); false while the options' Unpaced holds.</summary>
+    public static bool Paced => !s_Unpaced;
 
     /// <summary>The frame rate the window aims for now (tests read it).</summary>
     public static int AppliedTargetFps => s_AppliedFps;

@@ -73,7 +73,12 @@ public class ConditionOfferLastSeen : Condition
         // Without the offer service nothing was ever seen.
         var lastSeen = m_SpecialOfferService?.GetLastSeenTime(m_OfferId) ?? DateTime.MinValue;
         var clock = m_TimeService ?? throw new InvalidOperationException("ConditionOfferLastSeen has no game clock: SetContexts was not called!!!");
-        var elapsed = clock.UtcNow() - lastSeen;
-        return m_Compare.Compare(elapsed.TotalSeconds, m_Time.TimeSpan.TotalSeconds, 0.000001);
+        var now = clock.UtcNow();
+        var span = m_Time.TimeSpan;
+        // A sight this clock has not reached yet was written by a clock that ran ahead: as for every timer, the wait
+        // ends now rather than lasting until the clock catches up.
+        var waitEnds = lastSeen <= DateTime.MaxValue - span ? lastSeen + span : DateTime.MaxValue;
+        var elapsed = now - (TimerDue.Read(waitEnds, now, span) - span);
+        return m_Compare.Compare(elapsed.TotalSeconds, span.TotalSeconds, 0.000001);
     }
 }

@@ -83,6 +83,13 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
             var offers = c.UserData!.Get<SpecialOfferUserData>()!;
             offers.SetOfferUnavailablePeriod(Offer(), Offer().GetSettings()!.GetAvailabilityAfterBuyEndTime(Clock(c).UtcNow(), Clock(c).TimeZoneOffset()));
         }, c => !c.UserData!.Get<SpecialOfferUserData>()!.IsOfferUnavailablePeriodValid(Offer(), Clock(c).UtcNow())),
+        ["the offer's wait after it was seen"] = new(c => c.Services!.Get<SpecialOfferService>()!.SetLastSeenTime(Offer(), Clock(c).UtcNow()),
+            c =>
+            {
+                var seen = new ConditionOfferLastSeen { m_OfferId = Offer() };
+                seen.SetContexts(c);
+                return seen.IsTrue();
+            }),
         ["the wonder's promotion"] = new(_ => Brimvale.Kit.Core.UserData.SetPromoteTimer(Lighthouse().WonderID, StaticTimeProvider.UtcNow.AddMinutes(Lighthouse().PromoteUnlockMinutes)),
             _ => Lighthouse().PromoteUnlocksAt() < StaticTimeProvider.UtcNow),
     };

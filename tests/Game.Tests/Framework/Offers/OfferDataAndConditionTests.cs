@@ -107,13 +107,16 @@ public class OfferDataAndConditionTests
     [InlineData(299, false)]
     [InlineData(300, true)]
     [InlineData(3000, true)]
-    [InlineData(-1, true)]
-    public void The_last_seen_condition_is_true_five_minutes_after_the_last_sight_or_when_never_seen(int secondsAgo, bool expected)
+    [InlineData(null, true)]
+    // Seen by a clock that ran ahead (or the clock was set back since): the wait is over, not a year long.
+    [InlineData(-60, true)]
+    [InlineData(-366 * 24 * 3600, true)]
+    public void The_last_seen_condition_is_true_five_minutes_after_the_last_sight_or_when_never_seen(int? secondsAgo, bool expected)
     {
         using var offers = new OffersFixture();
         offers.Start();
         var id = OffersFixture.Id("Timed");
-        if (secondsAgo >= 0) offers.Service.SetLastSeenTime(id, offers.Clock.Utc - TimeSpan.FromSeconds(secondsAgo));
+        if (secondsAgo is { } ago) offers.Service.SetLastSeenTime(id, offers.Clock.Utc - TimeSpan.FromSeconds(ago));
         var condition = new ConditionOfferLastSeen { m_OfferId = id };
         condition.SetContexts(offers.Context);
 

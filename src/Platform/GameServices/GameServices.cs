@@ -100,10 +100,27 @@ public sealed class LocalGameServices : StandIn, IGameServicesClient
     {
         if (!IsAvailable) StatusChanged?.Invoke(new SignInResult(SignInStatus.NotAvailable, null), "Game services are not available");
         else if (Failures.ShouldFail(Ops.SignIn, out var reason)) StatusChanged?.Invoke(new SignInResult(SignInStatus.NotAvailable, null), reason);
-        else
+        else if (KeptPlayer(out var error) is { } player)
         {
             IsSignedIn = true;
-            StatusChanged?.Invoke(new SignInResult(SignInStatus.Authenticated, Player), null);
+            StatusChanged?.Invoke(new SignInResult(SignInStatus.Authenticated, player), null);
+        }
+        // A player that cannot be kept would be another one at the next start: the sign-in fails, and says so
+        // at once, as the real services answer.
+        else StatusChanged?.Invoke(new SignInResult(SignInStatus.NotAvailable, null), "The player account could not be kept: " + error);
+    }
+
+    private LocalPlayer? KeptPlayer(out string? error)
+    {
+        error = null;
+        try
+        {
+            return Player;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
         }
     }
 }

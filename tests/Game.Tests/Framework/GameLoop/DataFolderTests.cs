@@ -133,6 +133,46 @@ public class DataFolderTests(DamagedFilesFixture corpus) : IClassFixture<Damaged
     }
 
     /// <summary>
+    /// A first start on a disk with no space left stops with the true message at once: the game-services sign-in
+    /// answers as failed when it cannot keep its player, rather than leaving the start to wait out its limit.
+    /// </summary>
+    [Fact]
+    public void A_first_start_on_a_full_disk_stops_saying_so_without_waiting_for_the_sign_in()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var folder = Directory.CreateTempSubdirectory("brimvale-full-disk-").FullName;
+        var mounted = Command("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", folder) == 0;
+        try
+        {
+            Assert.True(mounted, "this machine can mount no small disk to fill");
+            Fill(folder);
+
+            var run = corpus.Run(folder);
+
+            Assert.Equal(AppMain.ExitStartFailed, run.ExitCode);
+            Assert.StartsWith("Brimvale cannot start: No space left on device", run.Errors);
+            Assert.True(run.Log.Contains("The player account could not be kept: No space left on device") && !run.Log.Contains("did not answer within"),
+                "the sign-in did not answer as failed:\n" + run.Errors + run.Log);
+        }
+        finally
+        {
+            if (mounted) Command("umount", folder);
+            Directory.Delete(folder, true);
+        }
+    }
+
+    private static void Fill(string folder)
+    {
+        try
+        {
+            using var filler = new FileStream(Path.Combine(folder, "filler"), FileMode.Create);
+            var block = new byte[4096];
+            while (true) filler.Write(block);
+        }
+        catch (IOException) { }
+    }
+
+    /// <summary>
     /// The program writes down which methods its start compiled, in the data folder, and the next start over the
     /// folder reads it back (the runtime compiles them ahead on idle cores).
     /// </summary>

@@ -10,6 +10,8 @@ using Brimvale.Kit.Core;
 /// board, see <see cref="RandomMovePlayer"/>). It prints each wonder's table of the three players' win rates,
 /// the step from the level before and the searching player's average moves and points, as markdown, and the
 /// seconds each level took. Same games, same table: every game's seed is fixed by wonder, level and game number.
+/// Under a whole wonder's table it says whether the searching player's curve keeps the shape of
+/// <see cref="LevelBounds.CurveFaults"/>, failing the run when it does not.
 /// It is also the long soak: every move must come to rest (the board throws otherwise) and the run ends
 /// with the count of error lines logged, failing when there is one.
 /// </summary>
@@ -28,10 +30,12 @@ public static class LevelDifficulty
         EngineLog.WriteToConsole = false;
         var root = ContentRoot.Locate();
         var config = Config(root);
+        var curveFaults = 0;
         foreach (var wonder in Wonders.Where(w => only is null || w == only))
         {
             Console.WriteLine($"\n{wonder}\n\n| level | size | limit | goals | random | step | greedy | step | search | step | moves | points |\n|---|---|---|---|---|---|---|---|---|---|---|---|");
             double previous = -1, previousGreedy = -1, previousSearch = -1;
+            var curve = new List<double>();
             foreach (var n in LevelNumbers(root, wonder).Where(n => numbers is null || numbers.Contains(n)))
             {
                 var level = ReadLevel(root, wonder, n);
@@ -45,11 +49,17 @@ public static class LevelDifficulty
                     + $"| {search.Rate * 100:0}% | {Step(search.Rate, previousSearch)} | {search.Moves:0.0} | {search.Points:0} |");
                 Console.Error.WriteLine($"{wonder} {n}: {clock.Elapsed.TotalSeconds:0} s, the searching player {clock.Elapsed.TotalSeconds - searchStart:0} s");
                 (previous, previousGreedy, previousSearch) = (random.Rate, greedy.Rate, search.Rate);
+                curve.Add(search.Rate);
             }
+            // The shape is a whole wonder's: a run over some of its levels says nothing of it.
+            if (numbers is not null) continue;
+            var faults = LevelBounds.CurveFaults(curve);
+            Console.WriteLine(faults.Count == 0 ? "\nThe searching player's curve keeps every rule." : $"\nThe searching player's curve breaks {faults.Count} rule(s): {string.Join("; ", faults)}");
+            curveFaults += faults.Count;
         }
         Console.WriteLine($"\n{errors.Count} error line(s) logged");
         foreach (var e in errors.Distinct().Take(10)) Console.WriteLine("  " + e);
-        return errors.Count == 0 ? 0 : 1;
+        return errors.Count == 0 && curveFaults == 0 ? 0 : 1;
     }
 
     private static HashSet<int> ParseLevels(string text) => text.Split(',').SelectMany(part =>

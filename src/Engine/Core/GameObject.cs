@@ -59,11 +59,28 @@ public sealed class GameObject : EngineObject
 
     internal void PropagateActiveChange(bool nowActive)
     {
-        // Children that are inactive themselves see no change.
-        foreach (var c in m_Components.ToArray())
-            if (c is Behaviour b) b.OnHierarchyActiveChanged(nowActive);
-        foreach (var child in Transform.Children.ToArray())
-            if (child.GameObject.m_ActiveSelf) child.GameObject.PropagateActiveChange(nowActive);
+        // Children that are inactive themselves see no change. The callbacks may add or remove components and
+        // children, so the walk goes over copies, in pooled arrays: a pooled object shown or hidden makes nothing.
+        var n = m_Components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        m_Components.CopyTo(comps);
+        try
+        {
+            for (var i = 0; i < n; i++)
+                if (comps[i] is Behaviour b) b.OnHierarchyActiveChanged(nowActive);
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        var children = Transform.Children;
+        var m = children.Count;
+        if (m == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        children.CopyTo(kids);
+        try
+        {
+            for (var i = 0; i < m; i++)
+                if (kids[i].GameObject.m_ActiveSelf) kids[i].GameObject.PropagateActiveChange(nowActive);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
     // ---- components ----

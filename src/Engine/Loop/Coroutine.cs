@@ -112,13 +112,30 @@ public sealed class Coroutine : YieldInstruction
 
     internal static void StepAll(FrameLoop loop, CoroutineWake wake)
     {
-        if (loop.Coroutines.Count == 0) return;
-        foreach (var co in loop.Coroutines.ToArray())
+        var n = loop.Coroutines.Count;
+        if (n == 0) return;
+        // Steps start and stop routines: the pass runs over a copy, kept for the next pass so a frame allocates
+        // nothing; a pass inside another's step (a routine run at once) makes its own.
+        var copy = s_Copy is { } kept && kept.Length >= n ? kept : new Coroutine[Math.Max(8, n * 2)];
+        s_Copy = null;
+        loop.Coroutines.CopyTo(copy);
+        try
         {
-            if (co.IsDone || co.CurrentWake != wake || co.m_JustYielded) { co.m_JustYielded = false; continue; }
-            if (co.CurrentReady()) co.Step();
+            for (var i = 0; i < n; i++)
+            {
+                var co = copy[i];
+                if (co.IsDone || co.CurrentWake != wake || co.m_JustYielded) { co.m_JustYielded = false; continue; }
+                if (co.CurrentReady()) co.Step();
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            if (s_Copy is null || s_Copy.Length < copy.Length) s_Copy = copy;
         }
     }
+
+    [ThreadStatic] private static Coroutine[]? s_Copy;
 
     // A routine that yields during this frame's pass is not resumed in the same pass.
     private bool m_JustYielded;

@@ -20,7 +20,9 @@ public sealed class DataFolderLock : IDisposable
     /// </summary>
     public static DataFolderLock Take(string folder)
     {
-        if (File.Exists(folder) || (Directory.Exists(folder) is false && Path.Exists(folder)))
+        // Something there first, then whether it is a folder: another copy starting at the same moment may make
+        // the folder between the two looks, and a folder just made is still a folder.
+        if (File.Exists(folder) || (Path.Exists(folder) && !Directory.Exists(folder)))
             throw new DataFolderException(folder, "is not a folder");
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -57,13 +59,16 @@ public sealed class DataFolderLock : IDisposable
         return new DataFolderLock(stream);
     }
 
-    /// <summary>Whether a file can be made in the folder; made and removed at once.</summary>
+    /// <summary>
+    /// Whether a file can be made in the folder; made and removed at once. Each look has a name of its own: a copy
+    /// starting at the same moment holds its own look open, and a shared name read that as a folder nobody can write.
+    /// </summary>
     private static bool ReadOnly(string folder)
     {
-        var probe = Path.Combine(folder, FileName + ".write-check");
+        var probe = Path.Combine(folder, FileName + ".write-check-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }

@@ -78,16 +78,16 @@ public static class TweenSettings
 public static class TweenShortcuts
 {
     public static Tweener<Vector2> MoveTo(this Transform t, Vector2 position, float duration) =>
-        Tweens.To(() => t.Position, v => t.Position = v, position, duration).SetTarget(t);
+        Tweens.Position(t, position, duration).SetTarget(t);
 
     public static Tweener<Vector2> MoveLocalTo(this Transform t, Vector2 localPosition, float duration) =>
-        Tweens.To(() => t.LocalPosition, v => t.LocalPosition = v, localPosition, duration).SetTarget(t);
+        Tweens.LocalPosition(t, localPosition, duration).SetTarget(t);
 
     public static Tweener<Vector2> MoveAnchoredTo(this RectTransform t, Vector2 anchoredPosition, float duration) =>
         Tweens.To(() => t.AnchoredPosition, v => t.AnchoredPosition = v, anchoredPosition, duration).SetTarget(t);
 
     public static Tweener<Vector2> ScaleTo(this Transform t, Vector2 localScale, float duration) =>
-        Tweens.To(() => t.LocalScale, v => t.LocalScale = v, localScale, duration).SetTarget(t);
+        Tweens.LocalScale(t, localScale, duration).SetTarget(t);
 
     public static Tweener<Vector2> ScaleTo(this Transform t, float localScale, float duration) => t.ScaleTo(new Vector2(localScale), duration);
 

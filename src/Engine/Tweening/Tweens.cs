@@ -21,7 +21,18 @@ public static class Tweens
         new(getter, setter, end, duration, Mathf.LerpUnclamped, static (a, b) => a + b);
 
     public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        new(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t, static (a, b) => a + b);
+        new(getter, setter, end, duration, s_Lerp2, s_Add2);
+
+    // The lerp and add of vectors, made once.
+    private static readonly Func<Vector2, Vector2, float, Vector2> s_Lerp2 = static (a, b, t) => a + (b - a) * t;
+    private static readonly Func<Vector2, Vector2, Vector2> s_Add2 = static (a, b) => a + b;
+
+    /// <summary>A transform's world position to <paramref name="end"/>; makes nothing but the tween.</summary>
+    public static Tweener<Vector2> Position(Transform t, Vector2 end, float duration) => new(t, TransformValue.Position, end, duration, s_Lerp2, s_Add2);
+
+    public static Tweener<Vector2> LocalPosition(Transform t, Vector2 end, float duration) => new(t, TransformValue.LocalPosition, end, duration, s_Lerp2, s_Add2);
+
+    public static Tweener<Vector2> LocalScale(Transform t, Vector2 end, float duration) => new(t, TransformValue.LocalScale, end, duration, s_Lerp2, s_Add2);
 
     public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
         new(getter, setter, end, duration, Color.Lerp, static (a, b) => new Color(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A));

@@ -14,7 +14,7 @@ public class ConditionAdsImpressionsDaily : Condition
 
     [NonSerialized] private AdvertisementService? m_AdvertisementService;
 
-    protected override void OnGameContexts(IContext context) => m_AdvertisementService = context.Services?.Get<AdvertisementService>();
+    protected override void OnGameContexts(IContext context) => m_AdvertisementService = context.Optional<AdvertisementService>();
 
     public override bool IsTrue()
     {
@@ -37,7 +37,7 @@ public class ConditionAdsLastSeen : Condition
 
     protected override void OnGameContexts(IContext context)
     {
-        m_TimeService = context.Services?.Get<ITimeService>();
+        m_TimeService = context.Optional<ITimeService>();
         m_AdvertisementUserData = context.UserData?.Get<AdvertisementUserData>();
     }
 
@@ -59,7 +59,7 @@ public class ConditionIsNoAds : Condition
 
     protected override void OnGameContexts(IContext context)
     {
-        m_ITimeProvider = context.Services?.Get<ITimeService>();
+        m_ITimeProvider = context.Optional<ITimeService>();
         m_AdvertisementUserData = context.UserData?.Get<AdvertisementUserData>();
     }
 

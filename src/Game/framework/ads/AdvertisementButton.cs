@@ -37,7 +37,7 @@ public class AdvertisementButton : ScreenWidget, IInitializeWithContext<IContext
 
     public void Initialize(IContext context)
     {
-        m_AdvertisementService = context.Services?.Get<AdvertisementService>();
+        m_AdvertisementService = context.Optional<AdvertisementService>();
         if (m_Button != null) m_Button.AddClearListener(AdsButton);
     }
 

@@ -24,7 +24,7 @@ public class AdvertisementPlayer : IAdPlayer
 
     public void Init(IContext context, AdvertisementActionSettingId id)
     {
-        m_AdvertisementService = context.Services?.Get<AdvertisementService>();
+        m_AdvertisementService = context.Optional<AdvertisementService>();
         m_Action = id;
         // An id without settings gives a player that is never available and never shows.
         m_Settings = id.HasSettings() ? id.GetSettings() : null;

@@ -48,7 +48,7 @@ public class IronSourceProvider : IAdsProvider, IAdMediationClient
 
     public void Initialize(IContext context)
     {
-        m_AnalyticsService = context.Services?.Get<IAnalyticsService>();
+        m_AnalyticsService = context.Optional<IAnalyticsService>();
         var sdk = m_Mediation.Get;
         sdk.InitializationCompleted += SdkInitializationCompletedEvent;
         sdk.ImpressionDataReady += ImpressionDataReadyEvent;

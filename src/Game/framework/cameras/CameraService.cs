@@ -101,7 +101,7 @@ public abstract class BannerCamera : ScriptBehaviour, IInitializeWithContext<ICo
     public virtual void Initialize(IContext context)
     {
         if (m_Camera != null) m_OriginalViewport = m_Camera.Rect;
-        m_CameraService = context.Services?.Get<CameraService>();
+        m_CameraService = context.Need<CameraService>(this);
     }
 
     public virtual void DeInitialize() => DeActivate();
@@ -169,7 +169,7 @@ public class UICamera : ScriptBehaviour, IInitializeWithContext<IContext>, IActi
     public Camera? m_Camera;
     [NonSerialized] private CameraService? m_CameraService;
 
-    public void Initialize(IContext context) => m_CameraService = context.Services?.Get<CameraService>();
+    public void Initialize(IContext context) => m_CameraService = context.Need<CameraService>(this);
 
     public void DeInitialize() { }
 

@@ -92,8 +92,8 @@ public abstract class CommandAsync : Command
 
     protected override void OnSetContexts(IContext context)
     {
-        m_ContextProvider = context.Services?.Get<IContextProvider>();
-        m_CrashService = context.Services?.Get<ICrashService>();
+        m_ContextProvider = context.Optional<IContextProvider>(); // without it a command finds no scene services
+        m_CrashService = context.Optional<ICrashService>();
         OnGameContexts(context);
     }
 

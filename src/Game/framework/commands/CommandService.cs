@@ -31,7 +31,7 @@ public abstract class CommandService : IInitializeWithContext<IContext>, IStarta
     public virtual void Initialize(IContext context)
     {
         m_Context = context;
-        m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_SceneryManager = context.Optional<SceneryManager>(); // without navigation no scenery changes are listened to
     }
 
     public virtual void DeInitialize() { }

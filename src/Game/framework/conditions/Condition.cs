@@ -45,7 +45,7 @@ public abstract class Condition
 
     public void SetContexts(IContext context)
     {
-        m_IContextProvider = context.Services?.Get<IContextProvider>();
+        m_IContextProvider = context.Optional<IContextProvider>(); // looked for when the condition is read, which throws without it
         OnGameContexts(context);
     }
 

@@ -15,7 +15,7 @@ public abstract class TimeServiceCondition : Condition
 {
     [NonSerialized] protected ITimeService? m_TimeService;
 
-    protected override void OnGameContexts(IContext context) => m_TimeService = context.Services?.Get<ITimeService>();
+    protected override void OnGameContexts(IContext context) => m_TimeService = context.Optional<ITimeService>();
 
     protected ITimeService Clock =>
         m_TimeService ?? throw new InvalidOperationException($"{GetType().Name} has no time service: SetContexts was not called!!!");

@@ -37,6 +37,9 @@ public static class LocalizationManager
             try
             {
                 s_Table = LocalizationTable.Load(Path.Combine(Application.ContentPath, FolderName));
+                // A player of that language reads the source language's texts: said once, naming the file to restore.
+                foreach (var language in s_Table.Languages.Skip(1).Where(l => l.Enabled && s_Table.TermsOf(l).Count == 0))
+                    EngineLog.Warning($"Localization: {FolderName}/{language.Code}.json is missing or holds no texts; {language.Name} shows the {s_Table.SourceLanguage!.Name} texts");
             }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or ContentException)
             {

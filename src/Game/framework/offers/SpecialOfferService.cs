@@ -61,14 +61,18 @@ public class SpecialOfferService : IInitializeWithContext<IContext>, IStartableW
     private ITimeService Clock => m_TimeService ?? throw new InvalidOperationException("SpecialOfferService: no game clock!!!");
     private IContext CurrentContext => m_ContextProvider?.GetCurrentSceneContext() ?? m_Context!;
 
-    /// <summary>Removes the timed offers that ended, were disabled or may no longer run.</summary>
+    /// <summary>
+    /// Removes the timed offers that ended, were disabled or may no longer run; one whose end lies further ahead
+    /// than its own length (the clock ran ahead when it started, or was set back since) runs on from now for its
+    /// length, so no countdown shows more than the offer's own time.
+    /// </summary>
     public void UpdateOffers(bool sendMessage)
     {
         if (m_OfferUserData is null) return;
         var context = CurrentContext;
         var now = Clock.Now();
         var timed = m_OfferUserData.TimedSpecialOffers;
-        var removed = false;
+        var changed = false;
         for (var i = timed.Count - 1; i >= 0; i--)
         {
             var offer = timed[i];
@@ -77,10 +81,15 @@ public class SpecialOfferService : IInitializeWithContext<IContext>, IStartableW
             if (offer.IsEnded(now) || setting is null || !setting.Enabled || !KeepsRunning(setting, context))
             {
                 m_OfferUserData.RemoveOffer(offer);
-                removed = true;
+                changed = true;
+            }
+            else if (offer.IsTooFarAhead(now))
+            {
+                offer.RestartAt(now);
+                changed = true;
             }
         }
-        if (!removed) return;
+        if (!changed) return;
         m_OfferUserData.Save();
         if (sendMessage) Messages.Publish(SPECIAL_OFFER_CHANGED);
     }

@@ -37,6 +37,20 @@ public class SpecialOfferData
 
     public bool IsEnded(DateTime currentTime) => IsTimed && End < currentTime;
 
+    /// <summary>
+    /// Whether the offer's end lies further ahead than its own length: its start was written by a clock that ran
+    /// ahead, or the clock was set back since.
+    /// </summary>
+    public bool IsTooFarAhead(DateTime currentTime) => IsTimed && TimerDue.TooFarAhead(End, currentTime, End - Start);
+
+    /// <summary>Runs the offer from <paramref name="currentTime"/> for its own length.</summary>
+    public void RestartAt(DateTime currentTime)
+    {
+        var length = End - Start;
+        m_Start = new CDateTime(currentTime);
+        m_End = new CDateTime(currentTime + length);
+    }
+
     public int GetSelectedProductIndex() => m_Spi.Get();
 
     public void SetSelectedProductIndex(int index) => m_Spi = new CInt32(index);

@@ -29,8 +29,8 @@ public class ConditionLastSeenScenery : Condition
 
     protected override void OnGameContexts(IContext context)
     {
-        m_SceneryManager = context.Services?.Get<SceneryManager>();
-        m_TimeService = context.Services?.Get<ITimeService>();
+        m_SceneryManager = context.Optional<SceneryManager>();
+        m_TimeService = context.Optional<ITimeService>();
         base.OnGameContexts(context);
     }
 }

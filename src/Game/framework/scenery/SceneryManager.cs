@@ -54,10 +54,10 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
     public void Initialize(IContext context)
     {
         m_Context = context;
-        m_SceneService = context.Services?.Get<INavigationScenes>()
-            ?? (context.Services?.Get<SceneService>() is { } sceneService ? new SceneServiceNavigation(sceneService) : null);
-        m_CrashService = context.Services?.Get<ICrashService>();
-        m_TimeService = context.Services?.Get<ITimeService>();
+        m_SceneService = context.Optional<INavigationScenes>()
+            ?? (context.Optional<SceneService>() is { } sceneService ? new SceneServiceNavigation(sceneService) : null);
+        m_CrashService = context.Optional<ICrashService>();
+        m_TimeService = context.Need<ITimeService>(this);
         m_DataCache.Clear();
         for (var i = 0; i < k_DataCacheSize; i++) m_DataCache.Push(new RuntimeDataDelivery());
         BackKey.Pressed += OnBackKeyPressed;
@@ -65,7 +65,7 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
 
     public void DeInitialize() => BackKey.Pressed -= OnBackKeyPressed;
 
-    // The game clock's UTC time; the device's when no game clock is registered.
+    // The game clock's UTC time: a scenery's last-seen stamp is compared with it by the conditions.
     private DateTime UtcNow() => m_TimeService!.UtcNow();
 
     private void OnBackKeyPressed()

@@ -40,7 +40,7 @@ public class CloseButtonWidget : ScreenWidget, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_SceneryManager = context.Need<SceneryManager>(this);
         m_Button?.AddClearListener(CloseScreen);
     }
 
@@ -62,7 +62,7 @@ public class CommandStartButton : ScreenWidget, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_CommandService = context.Services?.Get<ICommandService>();
+        m_CommandService = context.Need<ICommandService>(this);
         m_Button?.AddClearListener(ButtonClick);
     }
 
@@ -93,7 +93,7 @@ public class OpenSceneryButtonWidget : ScreenWidget, IInitializeWithContext<ICon
 
     public void Initialize(IContext context)
     {
-        m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_SceneryManager = context.Need<SceneryManager>(this);
         m_Button?.AddClearListener(Open);
     }
 
@@ -174,7 +174,7 @@ public class TimerWidget : ScreenWidget, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_TimeService = context.Services?.Get<ITimeService>();
+        m_TimeService = context.Need<ITimeService>(this);
         m_StringBuilder = new StringBuilder(18);
     }
 

@@ -13,7 +13,7 @@ public class InputBlockerComponent : ScriptBehaviour, IInitializeWithContext<ICo
 
     public void Initialize(IContext context)
     {
-        m_InputBlockingService = context.Services?.Get<IInputBlockingService>();
+        m_InputBlockingService = context.Need<IInputBlockingService>(this);
         m_InputBlockingService?.Register(this);
     }
 

@@ -31,9 +31,9 @@ public abstract class GameOfferCard : SpecialOfferWidget, IInitializeWithContext
 
     public virtual void Initialize(IContext context)
     {
-        m_SpecialOfferService = context.Services?.Get<SpecialOfferService>();
-        m_PurchaseService = context.Services?.Get<IPurchaseService>();
-        m_TimeService = context.Services?.Get<ITimeService>();
+        m_SpecialOfferService = context.Need<SpecialOfferService>(this);
+        m_PurchaseService = context.Need<IPurchaseService>(this);
+        m_TimeService = context.Need<ITimeService>(this);
     }
 
     public virtual void DeInitialize() { }
@@ -215,7 +215,7 @@ public class ShopSimpleSpecialOffersWidget : Brimvale.Framework.Screens.ScreenWi
 
     public void Initialize(IContext context)
     {
-        m_SpecialOfferService = context.Services?.Get<SpecialOfferService>();
+        m_SpecialOfferService = context.Need<SpecialOfferService>(this);
         InitLookUp();
     }
 

@@ -29,7 +29,7 @@ public abstract class SceneryCommand : CommandAsync
 
     public ScenerySettingId SceneryId => m_SceneryId;
 
-    protected override void OnGameContexts(IContext context) => m_SceneryManager = context.Services?.Get<SceneryManager>();
+    protected override void OnGameContexts(IContext context) => m_SceneryManager = context.Optional<SceneryManager>();
 
     protected SceneryManager Manager =>
         m_SceneryManager ?? throw new InvalidOperationException($"{GetType().Name}: there is no scenery manager!!!");
@@ -58,7 +58,7 @@ public class DailyRewardCandyCommand : SceneryCommand
     protected override void OnGameContexts(IContext context)
     {
         base.OnGameContexts(context);
-        m_ITimeProvider = context.Services?.Get<ITimeService>();
+        m_ITimeProvider = context.Optional<ITimeService>();
     }
 
     public static string FormatDate(DateTime time) => time.ToString(DateFormat, CultureInfo.InvariantCulture);
@@ -92,7 +92,7 @@ public class RateUsCommand : SceneryCommand, IRateUs
     {
         base.OnGameContexts(context);
         m_CommonData = context.UserData?.Get<CommonData>();
-        m_Platform = context.Services?.Get<PlatformUtilities>();
+        m_Platform = context.Optional<PlatformUtilities>();
     }
 
     protected override Task OnExecuteAsync() => ShowAndWaitForHide([this]);
@@ -170,8 +170,8 @@ public class UserLevelUpCandyCommand : SceneryCommand
     protected override void OnGameContexts(IContext context)
     {
         base.OnGameContexts(context);
-        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
-        m_MMPAnalytics = context.Services?.Get<IMMPAnalytics>();
+        m_GameConfigLoader = context.Optional<GameConfigLoader>();
+        m_MMPAnalytics = context.Optional<IMMPAnalytics>();
     }
 
     protected override Task OnExecuteAsync() => AwardXP();
@@ -241,7 +241,7 @@ public class CommandOpenCurrentWonder : CommandAsync
     public CommandOpenCurrentWonder(int priority, CommandEventId[]? events, Condition? condition, bool repeatable, bool blocking, bool important)
         : base(priority, events, condition, repeatable, blocking, important) { }
 
-    protected override void OnGameContexts(IContext context) => m_WonderService = context.Services?.Get<Brimvale.Game.Wonders.WonderService>();
+    protected override void OnGameContexts(IContext context) => m_WonderService = context.Optional<Brimvale.Game.Wonders.WonderService>();
 
     protected override Task OnExecuteAsync()
     {

@@ -19,7 +19,7 @@ public class ConditionDailyRewardCandyReady : Condition
     public CBool m_Ready = new(false);
     [NonSerialized] protected ITimeService? m_TimeService;
 
-    protected override void OnGameContexts(IContext context) => m_TimeService = context.Services?.Get<ITimeService>();
+    protected override void OnGameContexts(IContext context) => m_TimeService = context.Optional<ITimeService>();
 
     public override bool IsTrue()
     {
@@ -43,7 +43,7 @@ public class ConditionUserLevelUpCandyReady : Condition
     public CBool m_Ready = new(false);
     [NonSerialized] protected GameConfigLoader? m_GameConfigLoader;
 
-    protected override void OnGameContexts(IContext context) => m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
+    protected override void OnGameContexts(IContext context) => m_GameConfigLoader = context.Optional<GameConfigLoader>();
 
     public override bool IsTrue()
     {
@@ -142,7 +142,7 @@ public class ConditionWonderStarPending : Condition
     public bool m_Pending = true;
     [NonSerialized] protected Brimvale.Game.Wonders.WonderService? m_WonderService;
 
-    protected override void OnGameContexts(IContext context) => m_WonderService = context.Services?.Get<Brimvale.Game.Wonders.WonderService>();
+    protected override void OnGameContexts(IContext context) => m_WonderService = context.Optional<Brimvale.Game.Wonders.WonderService>();
 
     public override bool IsTrue()
     {

@@ -37,7 +37,7 @@ public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, I
     public void OnStart(IContext context)
     {
         m_GameScene = GameScene.Current;
-        m_Inventory = context.Services?.Get<IInventoryController>();
+        m_Inventory = context.Need<IInventoryController>(this);
         m_GameScene?.AddBoosterButton(this);
     }
 
@@ -145,8 +145,8 @@ public class BuyBoostersPopup : Popup, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_GameCurrencyInventory = context.Services?.Get<GameCurrencyInventory>();
-        m_Inventory = context.Services?.Get<IInventoryController>();
+        m_GameCurrencyInventory = context.Need<GameCurrencyInventory>(this);
+        m_Inventory = context.Need<IInventoryController>(this);
     }
 
     public void DeInitialize() { }

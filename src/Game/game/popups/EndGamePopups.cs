@@ -60,7 +60,7 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
     public IReadOnlyList<GoalUiElement> Goals => m_Goals;
     public bool GotoMainMenuOnHide => m_GotoMainMenuOnHide;
 
-    public void Initialize(IContext context) => m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
+    public void Initialize(IContext context) => m_GameConfigLoader = context.Need<GameConfigLoader>(this);
 
     public void DeInitialize() { }
 
@@ -365,7 +365,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
     public void Initialize(IContext context)
     {
         m_GameConfigLoader = context.Need<GameConfigLoader>(this);
-        m_GameCurrencyInventory = context.Services?.Get<GameCurrencyInventory>();
+        m_GameCurrencyInventory = context.Need<GameCurrencyInventory>(this);
     }
 
     public void DeInitialize() { }

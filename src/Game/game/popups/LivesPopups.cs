@@ -33,7 +33,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
     public void Initialize(IContext context)
     {
         m_GameConfigLoader = context.Need<GameConfigLoader>(this);
-        m_GameCurrencyInventory = context.Services?.Get<GameCurrencyInventory>();
+        m_GameCurrencyInventory = context.Need<GameCurrencyInventory>(this);
     }
 
     public void DeInitialize() { }

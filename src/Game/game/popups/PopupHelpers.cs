@@ -15,7 +15,7 @@ namespace Brimvale.Game.Popups;
 /// <summary>What the level popups share: the goal list, the avatar, the game's services, the coin shop.</summary>
 public static class PopupHelpers
 {
-    public static T? Service<T>() where T : class => StaticContext.Context?.Services?.Get<T>();
+    public static T? Service<T>() where T : class => StaticContext.Context.Optional<T>();
 
     public static GameConfiguration? Config => Service<GameConfigLoader>()?.Get();
 

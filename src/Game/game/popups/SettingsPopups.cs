@@ -19,8 +19,8 @@ public class InGameSettingsPopup : Popup, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_OptionsService = context.Services?.Get<OptionsService>();
-        m_GameScene = context.Services?.Get<GameScene>();
+        m_OptionsService = context.Need<OptionsService>(this);
+        m_GameScene = context.Optional<GameScene>();
     }
 
     public void DeInitialize() { }
@@ -110,7 +110,7 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
     [NonSerialized] public float currentMusic;
     [NonSerialized] private OptionsService? m_OptionsService;
 
-    public void Initialize(IContext context) => m_OptionsService = context.Services?.Get<OptionsService>();
+    public void Initialize(IContext context) => m_OptionsService = context.Need<OptionsService>(this);
 
     public void DeInitialize() { }
 

@@ -20,7 +20,7 @@ public class ExitAppScreen : ScreenView, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_SceneryManager = context.Need<SceneryManager>(this);
         m_YesButton?.AddClearListener(YesAnswer);
         m_NoButton?.AddClearListener(NoAnswer);
     }
@@ -69,7 +69,7 @@ public class RateUsScreen : ScreenView, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_SceneryManager = context.Need<SceneryManager>(this);
         m_BlockingService = m_SceneryManager;
         m_S1YesButton?.AddClearListener(YesGoToS2);
         m_S1NoButton?.AddClearListener(NoGoToS3);
@@ -153,10 +153,10 @@ public class PrivacyPolicyScreen : ScreenView, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_SceneryManager = context.Services?.Get<SceneryManager>();
-        m_Ads = context.Services?.Get<Brimvale.Framework.Ads.AdvertisementService>();
-        m_Authenticate = context.Services?.Get<Brimvale.Services.Online.AuthenticateService>();
-        m_Backend = context.Services?.Get<Brimvale.Services.Online.FirebaseService>();
+        m_SceneryManager = context.Need<SceneryManager>(this);
+        m_Ads = context.Optional<Brimvale.Framework.Ads.AdvertisementService>();
+        m_Authenticate = context.Optional<Brimvale.Services.Online.AuthenticateService>();
+        m_Backend = context.Optional<Brimvale.Services.Online.FirebaseService>();
         m_OkButton?.AddClearListener(OkButton);
         m_ConsentButton?.AddClearListener(() => ChangeConsent().Forget());
     }

@@ -19,7 +19,7 @@ public class OpenShopButton : ScreenWidget, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_ShopService = context.Services?.Get<ShopService>();
+        m_ShopService = context.Need<ShopService>(this);
         m_Button?.AddClearListener(Open);
     }
 
@@ -46,8 +46,8 @@ public class OpenChestsButton : ScreenWidget, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_ChestService = context.Services?.Get<ChestService>();
-        m_Inventory = context.Services?.Get<IInventoryController>();
+        m_ChestService = context.Need<ChestService>(this);
+        m_Inventory = context.Need<IInventoryController>(this);
         m_Button?.AddClearListener(() => Open().Forget());
     }
 

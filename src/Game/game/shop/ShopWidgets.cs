@@ -26,8 +26,8 @@ public class CurrencyWidget : ScreenWidget, IInitializeWithContext<IContext>, IA
 
     public virtual void Initialize(IContext context)
     {
-        m_InventoryController = context.Services?.Get<IInventoryController>();
-        m_ShopService = context.Services?.Get<ShopService>();
+        m_InventoryController = context.Need<IInventoryController>(this);
+        m_ShopService = context.Need<ShopService>(this);
         OnInitialize();
         m_ItemUID = -1;
         UpdateStats();
@@ -117,7 +117,7 @@ public class ShopMenuScreen : ScreenView, IInitializeWithContext<IContext>, IKey
 
     public void Initialize(IContext context)
     {
-        m_ScreenHolder = context.Services?.Get<IScreenHolder>();
+        m_ScreenHolder = context.Optional<IScreenHolder>();
         ShopSections.Build(m_Items, m_WidgetsLookUp, m_WidgetsShopProductsLookUp, GameObject.Name);
     }
 

@@ -60,9 +60,9 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
         _previousDecoButton?.AddListener(OnPreviousDecoration);
         _adButton?.AddListener(OnAdButton);
         m_CloseButton?.AddListener(Close);
-        m_GameCurrencyInventory = context.Services?.Get<GameCurrencyInventory>();
-        m_ShopService = context.Services?.Get<ShopService>();
-        m_AdvertisementService = context.Services?.Get<AdvertisementService>();
+        m_GameCurrencyInventory = context.Need<GameCurrencyInventory>(this);
+        m_ShopService = context.Need<ShopService>(this);
+        m_AdvertisementService = context.Optional<AdvertisementService>();
     }
 
     public void DeInitialize() { }

@@ -61,11 +61,11 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
     {
         m_Instance = this;
         m_Context = context;
-        m_SceneryManager = context.Services?.Get<SceneryManager>();
-        m_AnalyticsService = context.Services?.Get<IAnalyticsService>();
-        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
-        m_CommandService = context.Services?.Get<ICommandService>();
-        m_WonderService = context.Services?.Get<WonderService>();
+        m_SceneryManager = context.Need<SceneryManager>(this);
+        m_AnalyticsService = context.Optional<IAnalyticsService>();
+        m_GameConfigLoader = context.Need<GameConfigLoader>(this);
+        m_CommandService = context.Need<ICommandService>(this);
+        m_WonderService = context.Need<WonderService>(this);
         // The app manager sums the stages when it starts; the map may be set up in the same frame, before that.
         foreach (var w in PuzzleMatchManager.instance?.allWonders ?? [])
             if (w.TotalLevelCount == 0) w.Initialize();

@@ -34,8 +34,8 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
     public void Initialize(IContext context)
     {
         m_DecorationScenery.Decoded();
-        m_GameConfigLoader = context.Services?.Get<GameConfigLoader>();
-        m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_GameConfigLoader = context.Need<GameConfigLoader>(this);
+        m_SceneryManager = context.Need<SceneryManager>(this);
         m_DecorationButton?.AddClearListener(() =>
         {
             if (m_DecorationScenery.HasSettings()) m_SceneryManager?.Show(m_DecorationScenery, false, null);
@@ -114,7 +114,7 @@ public class CoinCounter : ScriptBehaviour
 
     protected override void Update()
     {
-        m_Currency ??= StaticContext.Context?.Services?.Get<GameCurrencyInventory>();
+        m_Currency ??= StaticContext.Context.Optional<GameCurrencyInventory>();
         if (m_Currency is null || m_Text == null) return;
         int coins;
         try { coins = m_Currency.GetCoinsCount(); }
@@ -140,6 +140,6 @@ public class OpenMapButton : ScriptBehaviour
             Log.Error("OpenMapButton: the map scenery is not set!!!");
             return;
         }
-        StaticContext.Context?.Services?.Get<SceneryManager>()?.Show(m_MapScenery, false, null);
+        StaticContext.Context.Optional<SceneryManager>()?.Show(m_MapScenery, false, null);
     }
 }

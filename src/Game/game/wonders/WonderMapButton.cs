@@ -70,7 +70,7 @@ public class WonderMapButton : ScriptBehaviour
         _unlockButton?.OnClick.RemoveAllListeners();
     }
 
-    public void Initialize(IContext context) => m_WonderService = context.Services?.Get<WonderService>();
+    public void Initialize(IContext context) => m_WonderService = context.Need<WonderService>(this);
 
     public void Refresh(bool unlock)
     {
@@ -138,7 +138,7 @@ public class WonderMapButton : ScriptBehaviour
     public void RefreshFinishedState()
     {
         if (!_isFinished || Wonder is not { } wonder) return;
-        var timer = UserData.GetPromoteTimer(wonder.WonderID);
+        var timer = wonder.PromoteUnlocksAt();
         var now = StaticTimeProvider.UtcNow;
         var expired = timer < now;
         var can = CanPromote();
@@ -168,7 +168,7 @@ public class WonderMapButton : ScriptBehaviour
 
     private bool CanPromote() => Service?.CanWonderPromote(Wonder) ?? true;
 
-    private WonderService? Service => m_WonderService ??= StaticContext.Context?.Services?.Get<WonderService>();
+    private WonderService? Service => m_WonderService ??= StaticContext.Context.Optional<WonderService>();
 
     public void OnPlayButton()
     {
@@ -179,7 +179,7 @@ public class WonderMapButton : ScriptBehaviour
     {
         var id = SettingsManager.Sceneries?.MonumentPreviewScenery;
         if (Wonder is not { } wonder || !id.HasSettings()) return;
-        StaticContext.Context?.Services?.Get<SceneryManager>()?.Show(id!, false, [wonder]);
+        StaticContext.Context.Optional<SceneryManager>()?.Show(id!, false, [wonder]);
     }
 
     internal static void SetText(Text? text, string value)

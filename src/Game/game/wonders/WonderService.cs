@@ -21,9 +21,9 @@ public class WonderService : IInitializeWithContext<IContext>, IStartableWithCon
 
     public void Initialize(IContext context)
     {
-        m_SceneryService = context.Services?.Get<ISceneryService>();
+        m_SceneryService = context.Need<ISceneryService>(this);
         // The kit's timers run on the game clock once the game has one.
-        if (StaticTimeProvider.UtcClock is null && context.Services?.Get<ITimeService>() is { } clock)
+        if (StaticTimeProvider.UtcClock is null && context.Optional<ITimeService>() is { } clock)
             StaticTimeProvider.UtcClock = clock.UtcNow;
     }
 

@@ -24,31 +24,53 @@ public partial class GameBoard
 
         // Each explosion has its own set of hit cells: an explosion nested inside this one (a colour bomb it
         // reached) must neither clear it nor share it, so every layer is hit once per explosion.
-        var hitCells = new HashSet<Cell>();
-        var explodedTiles = new List<Tile>();
-        ExplodeTileRecursive(tile, explodedTiles, hitCells);
-
-        var total = 0;
-        foreach (var t in explodedTiles)
+        var (hitCells, explodedTiles) = m_ExplosionSets.Count > 0 ? m_ExplosionSets.Pop() : (new HashSet<Cell>(), new List<Tile>());
+        try
         {
-            if (IndexOf(t) < 0) { Presenter.PlaySound("Plumtide"); continue; }
-            Presenter.OnTileExploded(t);
-            ShowSpecialExplosion(t);
-            var counted = t;
-            TryCreateFlyover(t, () =>
+            ExplodeTileRecursive(tile, explodedTiles, hitCells);
+
+            var total = 0;
+            foreach (var t in explodedTiles)
             {
-                counted.UpdateGameState(gameState);
-                Presenter.OnGoalsChanged(gameState);
-            });
-            total += m_GameConfig.GetTileScore(t);
-            if (hitCells.Add(new Cell(t.x, t.y))) DestroyElements(t);
-            DestroySpecialBlocks(t, didAnySpecialCandyExplode);
-            RemoveTile(t);
-            TryProcessSoloColorBomb(t);
-            Presenter.PlaySound("Plumtide");
+                if (IndexOf(t) < 0) { Presenter.PlaySound("Plumtide"); continue; }
+                Presenter.OnTileExploded(t);
+                ShowSpecialExplosion(t);
+                CountOrFly(t);
+                total += m_GameConfig.GetTileScore(t);
+                if (hitCells.Add(new Cell(t.x, t.y))) DestroyElements(t);
+                DestroySpecialBlocks(t, didAnySpecialCandyExplode);
+                RemoveTile(t);
+                TryProcessSoloColorBomb(t);
+                Presenter.PlaySound("Plumtide");
+            }
+            UpdateScore(total);
+            Presenter.OnGoalsChanged(gameState);
         }
-        UpdateScore(total);
-        Presenter.OnGoalsChanged(gameState);
+        finally
+        {
+            hitCells.Clear();
+            explodedTiles.Clear();
+            m_ExplosionSets.Push((hitCells, explodedTiles));
+        }
+    }
+
+    // The sets of explosions that ended, for the next: an explosion nested in another takes sets of its own.
+    private readonly Stack<(HashSet<Cell>, List<Tile>)> m_ExplosionSets = new();
+
+    // A tile no open goal collects counts at once; the fly-over's callback is made only for one that flies.
+    private void CountOrFly(Tile t)
+    {
+        if (TryGetGoal(t) is null)
+        {
+            t.UpdateGameState(gameState);
+            Presenter.OnGoalsChanged(gameState);
+            return;
+        }
+        TryCreateFlyover(t, () =>
+        {
+            t.UpdateGameState(gameState);
+            Presenter.OnGoalsChanged(gameState);
+        });
     }
 
     /// <summary>Collects, depth first, the tiles an explosion destroys and hits the element layer of every covered cell once.</summary>

@@ -106,12 +106,19 @@ public partial class GameBoard
         }
     }
 
-    /// <summary>One fall step: straight and diagonal falls from the bottom row up, then one new tile per column.</summary>
+    // The tiles of the last fall step: kept, so a cascade's steps make no lists.
+    private readonly List<Tile> m_MovedThisStep = new();
+
+    /// <summary>
+    /// One fall step: straight and diagonal falls from the bottom row up, then one new tile per column. Returns the
+    /// tiles that moved, in a list the next step refills.
+    /// </summary>
     public List<Tile> FallStep()
     {
         ProcessCreationRequests();
         movedTilesCurrent.Clear();
-        var moved = new List<Tile>();
+        var moved = m_MovedThisStep;
+        moved.Clear();
         int w = Width, h = Height;
         for (var r = h - 2; r >= 0; r--)
         {

@@ -79,7 +79,31 @@ public partial class GameBoard
         if (kept.Count == 0) return false;
 
         var sticky = false;
-        var exploded = new HashSet<Tile>();
+        // Kept between passes, so a cascade's passes make no sets; a pass started from inside another's
+        // explosions makes its own.
+        var nested = m_InPass;
+        var exploded = nested ? new HashSet<Tile>() : m_ExplodedThisPass;
+        var fresh = nested ? new List<Tile>() : m_FreshThisMatch;
+        exploded.Clear();
+        m_InPass = true;
+        try { ExplodeKept(kept, exploded, fresh, isPlayerMatch, ref sticky); }
+        finally { m_InPass = nested; }
+        if (isPlayerMatch) consecutiveCascades = 0;
+        else
+        {
+            var old = consecutiveCascades;
+            consecutiveCascades = old + 1;
+            if (old == 1) Presenter.OnCompliment(ComplimentType.Good);
+            else if (old == 3) Presenter.OnCompliment(ComplimentType.Super);
+            else if (old == 5) Presenter.OnCompliment(ComplimentType.Yummy);
+        }
+
+        ApplyGravity(sticky ? 0.5f : 0f);
+        return true;
+    }
+
+    private void ExplodeKept(List<Match> kept, HashSet<Tile> exploded, List<Tile> fresh, bool isPlayerMatch, ref bool sticky)
+    {
         foreach (var match in kept)
         {
             var r = Random.Range(0, match.tiles.Count);
@@ -88,7 +112,9 @@ public partial class GameBoard
 
             // A tile shared by two kept matches (T or L shapes can overlap) explodes once per pass: exploding it
             // again would re-hit its old cell and whatever now stands there.
-            var fresh = match.tiles.Where(exploded.Add).ToList();
+            fresh.Clear();
+            foreach (var tile in match.tiles)
+                if (exploded.Add(tile)) fresh.Add(tile);
             if (fresh.Count == 0) continue;
             var color = (match.tiles[0] as Candy)?.color ?? CandyColor.NONE;
             foreach (var tile in fresh) ExplodeTile(tile, sticky);
@@ -116,20 +142,11 @@ public partial class GameBoard
             else if (swapDirection == SwapDirection.Vertical) CreateVerticalStripedTile(cx, cy, color);
             else CreateHorizontalStripedTile(cx, cy, color);
         }
-
-        if (isPlayerMatch) consecutiveCascades = 0;
-        else
-        {
-            var old = consecutiveCascades;
-            consecutiveCascades = old + 1;
-            if (old == 1) Presenter.OnCompliment(ComplimentType.Good);
-            else if (old == 3) Presenter.OnCompliment(ComplimentType.Super);
-            else if (old == 5) Presenter.OnCompliment(ComplimentType.Yummy);
-        }
-
-        ApplyGravity(sticky ? 0.5f : 0f);
-        return true;
     }
+
+    private readonly HashSet<Tile> m_ExplodedThisPass = new();
+    private bool m_InPass;
+    private readonly List<Tile> m_FreshThisMatch = new();
 
     /// <summary>The matches a pass handles, in order (the merge of the four detectors).</summary>
     public List<Match> FindKeptMatches()

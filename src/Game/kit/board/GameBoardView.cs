@@ -71,11 +71,13 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         foreach (var pool in (tilePool?.AllPools() ?? []).Concat(fxPool?.AllPools() ?? [])) pool.Reset();
         m_Views.Clear();
         m_Hinted.Clear();
+        m_Slides.Clear();
         m_Overlays.Clear();
         // Masks of the previous build go: a replay must not pile them up.
         foreach (var m in m_TileMasks) if (m) Destroy(m);
         m_TileMasks.Clear();
 
+        SoundManager.instance?.Preload(SoundManager.BoardSounds);
         Board = new GameBoard(config, random) { Presenter = this };
         Board.ResetLevelData(level, source);
     }
@@ -111,8 +113,58 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     // The rules' routines run on the scaled frame time, so the award's time scale speeds the board up.
     protected override void Update()
     {
+        Slide(Time.DeltaTime);
         Board?.Tick(Time.DeltaTime);
         BeatHint(Time.DeltaTime);
+    }
+
+    // Tiles on their way to a cell (a fall, a swap, a new tile dropping in), moved here each frame rather than by a
+    // tween each: a cascade moves dozens of tiles a step and makes nothing for them. As a tween, a slide starts from
+    // where the tile stands in the frame after it was asked for, eased as new tweens are; a new slide of a tile
+    // replaces the one it had.
+    private struct Sliding
+    {
+        public GameObject Tile;
+        public Vector2 From, To;
+        public float Elapsed, Duration;
+        public int AskedInFrame;
+        public bool Begun;
+        public Ease Ease;
+    }
+
+    private readonly List<Sliding> m_Slides = new(96);
+
+    /// <summary>Tiles still sliding to their cells.</summary>
+    public int SlidingCount => m_Slides.Count;
+
+    private void SlideTo(GameObject tile, Vector2 to, float seconds)
+    {
+        StopSlide(tile);
+        m_Slides.Add(new Sliding { Tile = tile, To = to, Duration = Math.Max(0, seconds), AskedInFrame = Time.FrameCount, Ease = Tweens.DefaultEase });
+    }
+
+    private void StopSlide(GameObject tile)
+    {
+        for (var i = m_Slides.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(m_Slides[i].Tile, tile)) m_Slides.RemoveAt(i);
+    }
+
+    private void Slide(float dt)
+    {
+        var frame = Time.FrameCount;
+        for (var i = 0; i < m_Slides.Count; i++)
+        {
+            var s = m_Slides[i];
+            if (s.Tile.IsDestroyed) { m_Slides.RemoveAt(i--); continue; }
+            if (s.AskedInFrame == frame) continue;
+            var t = s.Tile.Transform;
+            if (!s.Begun) { s.Begun = true; s.From = t.Position; }
+            s.Elapsed += dt;
+            var done = s.Duration <= 1e-5f || s.Elapsed + 1e-5f >= s.Duration;
+            t.Position = done ? s.To : Vector2.Lerp(s.From, s.To, Easing.Evaluate(s.Ease, Math.Clamp(s.Elapsed / s.Duration, 0, 1)));
+            if (done) m_Slides.RemoveAt(i--);
+            else m_Slides[i] = s;
+        }
     }
 
     // The hinted tiles grow and shrink together, eased in and out, until a move or a reset: drawn here rather than
@@ -246,8 +298,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         seq.Join(Tweens.To(() => b.Transform.Position, v => b.Transform.Position = v, pb, RefusedSwapTime).SetTarget(b));
     }
 
-    private static void MoveTo(GameObject obj, Vector2 to, float seconds) =>
-        Tweens.To(() => obj.Transform.Position, v => obj.Transform.Position = v, to, seconds).SetTarget(obj);
+    private void MoveTo(GameObject obj, Vector2 to, float seconds) => SlideTo(obj, to, seconds);
 
     void IBoardPresenter.OnTileExploded(Tile tile)
     {
@@ -257,6 +308,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     void IBoardPresenter.OnTileRemoved(Tile tile)
     {
         if (!m_Views.Remove(tile, out var obj)) return;
+        StopSlide(obj);
         Tweens.KillTweensOf(obj);
         Tweens.KillTweensOf(obj.Transform);
         obj.GetComponent<PooledObject>()?.Return();
@@ -329,7 +381,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     }
 
     private static Tween ScaleTo(GameObject obj, float scale, float seconds) =>
-        Tweens.To(() => obj.Transform.LocalScale, v => obj.Transform.LocalScale = v, new Vector2(scale, scale), seconds).SetTarget(obj.Transform);
+        Tweens.LocalScale(obj.Transform, new Vector2(scale, scale), seconds).SetTarget(obj.Transform);
 
     void IBoardPresenter.OnMoveRefused(Tile tile)
     {

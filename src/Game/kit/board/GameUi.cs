@@ -152,15 +152,29 @@ public class GameUi : ScriptBehaviour
             onFinished?.Invoke();
             return;
         }
-        var obj = Instantiate(flyoverPrefab.GameObject, flyoverPrefab.Transform.Parent, false);
+        var fly = SpareFlyover() ?? Instantiate(flyoverPrefab.GameObject, flyoverPrefab.Transform.Parent, false).GetComponent<Flyover>()!;
+        fly.ReturnTo(m_SpareFlyovers);
+        var obj = fly.GameObject;
+        obj.Transform.LocalScale = flyoverPrefab.Transform.LocalScale;
         obj.Transform.Position = BoardToHud(from, obj.Transform);
         obj.SetActive(true);
         var target = widget.image is { } icon && icon ? icon.Transform : widget.Transform;
-        obj.GetComponent<Flyover>()!.SetData(target, widget.image?.Sprite, -1, delay, 1f, () =>
+        fly.SetData(target, widget.image?.Sprite, -1, delay, 1f, () =>
         {
             onFinished?.Invoke();
             if (widget) widget.Pop();
         });
+    }
+
+    // Flights that landed wait here for the next: a cascade that collects dozens of candies copies the prefab once
+    // for each flight in the air at the same time, not once for each candy.
+    private readonly Stack<Flyover> m_SpareFlyovers = new();
+
+    private Flyover? SpareFlyover()
+    {
+        while (m_SpareFlyovers.TryPop(out var fly))
+            if (fly && fly.Transform.Parent == flyoverPrefab!.Transform.Parent) return fly;
+        return null;
     }
 
     /// <summary>

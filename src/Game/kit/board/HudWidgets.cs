@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
@@ -280,6 +279,14 @@ public class Flyover : ScriptBehaviour
     [NonSerialized] private Vector2 m_From, m_To, m_BaseScale;
     [NonSerialized] private Transform? m_Target;
     [NonSerialized] private float m_Progress = -1;
+    // The flight's clock in game seconds: its delay, then the way (which starts counting the frame after it began).
+    [NonSerialized] private float m_Delay, m_Duration, m_Clock;
+    [NonSerialized] private int m_MoveFrame = -1;
+    // Where a flight that lands goes to wait for the next, instead of being destroyed (the HUD's flights).
+    [NonSerialized] private Stack<Flyover>? m_Spares;
+
+    /// <summary>A flight that lands goes back to <paramref name="spares"/>, hidden, for the next one to reuse.</summary>
+    public void ReturnTo(Stack<Flyover>? spares) => m_Spares = spares;
 
     /// <summary>Runs the flight on another component (one that outlives a hidden pickup, say) instead of this one.</summary>
     public void SetCoroutineParent(ScriptBehaviour? parent) => m_CoroutineParent = parent;
@@ -323,20 +330,22 @@ public class Flyover : ScriptBehaviour
             Land();
             return;
         }
-        runner.StartCoroutine(Fly(delay, duration));
+        // Flown by this object's own update, so a flight makes no routine, tween or waits of its own.
+        m_Delay = delay;
+        m_Duration = duration;
+        m_Clock = 0;
+        m_MoveFrame = -1;
+        if (delay <= 0) TakeOff();
     }
 
-    private IEnumerator Fly(float delay, float duration)
+    private void TakeOff()
     {
-        if (delay > 0) yield return new WaitForSeconds(delay);
-        if (!this) yield break;
         _animation?.Play();
         m_From = Transform.Position;
         m_BaseScale = Transform.LocalScale;
         m_Progress = 0;
-        var move = Tweens.Value(0f, 1f, duration, Step).SetEase(Ease.InOutSine).SetTarget(GameObject);
-        yield return new WaitUntil(() => !this || !move.IsActive);
-        Land();
+        m_MoveFrame = Time.FrameCount;
+        m_Clock = 0;
     }
 
     private void Step(float t)
@@ -351,22 +360,43 @@ public class Flyover : ScriptBehaviour
         Transform.LocalScale = m_BaseScale * size;
     }
 
-    // A hidden runner stops the flight's routine.
+    // A hidden runner stops the flight.
     protected override void Update()
     {
-        if (m_Flying && !ReferenceEquals(m_Runner, this) && (!m_Runner || !m_Runner!.IsActiveAndEnabled)) Land();
+        if (!m_Flying) return;
+        if (!ReferenceEquals(m_Runner, this) && (!m_Runner || !m_Runner!.IsActiveAndEnabled)) { Land(); return; }
+        var dt = Time.DeltaTime;
+        if (m_MoveFrame < 0)
+        {
+            m_Clock += dt;
+            if (m_Clock + 1e-5f >= m_Delay) TakeOff();
+            return;
+        }
+        if (m_MoveFrame == Time.FrameCount) return;
+        m_Clock += dt;
+        var t = m_Duration <= 1e-5f ? 1f : Math.Clamp(m_Clock / m_Duration, 0f, 1f);
+        Step(Easing.Evaluate(Ease.InOutSine, t));
+        if (t >= 1f || m_Clock + 1e-5f >= m_Duration) Land(reuse: true);
     }
 
     protected override void OnDisable() => Land();
 
-    private void Land()
+    private void Land(bool reuse = false)
     {
         if (!m_Flying) return;
         m_Flying = false;
         // A flight cut short ends at its target, as if it had arrived.
         if (m_Progress >= 0 && GameObject) Transform.Position = Destination;
         Finish();
-        if (GameObject) Destroy(GameObject);
+        if (!GameObject) return;
+        if (reuse && m_Spares is { } spares)
+        {
+            m_Progress = -1;
+            m_Target = null;
+            GameObject.SetActive(false);
+            spares.Push(this);
+        }
+        else Destroy(GameObject);
     }
 
     private void Finish()

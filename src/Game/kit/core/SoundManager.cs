@@ -118,6 +118,22 @@ public class SoundManager : ScriptBehaviour
         return clip;
     }
 
+    /// <summary>
+    /// The sounds a level's board plays, by the names it asks for them: loaded with the level, so a cascade's first
+    /// special candy or compliment does not read and decode its clip in the middle of the move.
+    /// </summary>
+    public static readonly string[] BoardSounds =
+    [
+        "Plumtide", "CandyFalling", "Error", "CandyWrap", "ColorBomb", "LineVerticalHorizontal", "ComplimentText", "Collectable",
+        "ReachedGoal", "StarProgressBar", "BoosterAward", "Chocolate", "ChocolateExpand", "Egg", "Honey", "Ice", "Marshmallow", "Syrup",
+    ];
+
+    /// <summary>Loads the clips of <paramref name="names"/> now (each once), so playing them later reads nothing.</summary>
+    public void Preload(IEnumerable<string> names)
+    {
+        foreach (var name in names) Find(name);
+    }
+
     public void PlaySound(string name, bool loop = false)
     {
         if (!SoundOn) return;

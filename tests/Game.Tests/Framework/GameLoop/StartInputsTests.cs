@@ -57,6 +57,37 @@ public class StartInputsTests(DamagedFilesFixture corpus) : IClassFixture<Damage
         Assert.StartsWith("Brimvale cannot start: localization/en.json: holds no texts", run.Errors);
     }
 
+    /// <summary>Another language's table gone or emptied, for a player of that language.</summary>
+    public static TheoryData<string?> OtherTables => [null, "{}"];
+
+    [Theory]
+    [MemberData(nameof(OtherTables))]
+    public void A_missing_translation_of_the_players_language_is_named_and_the_game_starts_in_the_source_texts(string? content)
+    {
+        var path = Path.Combine(corpus.Content, "localization/de.json");
+        var original = File.ReadAllText(path);
+        var data = corpus.NewDataFolder();
+        var preferences = Path.Combine(data, "preferences.json");
+        var doc = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(preferences));
+        doc["string"]![Brimvale.Framework.Localization.LocalizationManager.LanguagePreferenceKey] = "Deutsch";
+        File.WriteAllText(preferences, doc.ToString());
+        RunResult run;
+        try
+        {
+            if (content is null) File.Delete(path);
+            else File.WriteAllText(path, content);
+            run = corpus.Run(data, TimeSpan.FromMinutes(1));
+        }
+        finally
+        {
+            File.WriteAllText(path, original);
+        }
+
+        Assert.True(run.Finished, "the start did not end: " + run.Errors);
+        Assert.Equal((0, corpus.Good with { Language = "Deutsch" }), (run.ExitCode, run.Owned));
+        Assert.Contains("Localization: localization/de.json is missing or holds no texts; Deutsch shows the English texts", run.Log);
+    }
+
     /// <summary>A product of the stand-in store's catalogue whose price is no price: it is not sold, the rest is.</summary>
     public static TheoryData<string> BadPrices => ["NaN", "Infinity", "-1.99", "1e40", "\"cheap\""];
 

@@ -153,6 +153,7 @@ public class OfferWidgetTests
     {
         using var offers = new OffersFixture();
         offers.Start();
+        LocalizationManager.CurrentLanguage = "English";
         // 12:00 UTC is 14:00 local; put the clock 1 h 30 min before the local midnight.
         offers.Clock.Utc = offers.Clock.Utc.Date + new TimeSpan(20, 30, 0);
         var offer = offers.Service.StartNewOfferNow(OffersFixture.Id("Timed"));

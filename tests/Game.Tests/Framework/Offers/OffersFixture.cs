@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
@@ -129,10 +130,15 @@ internal sealed class OffersFixture : IDisposable
     public int Changes;
     private readonly string m_Folder = GameSettingsTreeTests.CopyContent();
     private readonly List<string> m_Offers = new();
+    private readonly string m_ProcessData;
 
     public OffersFixture(Action<OffersFixture>? offers = null, Action<SpecialOfferUserData>? saved = null)
     {
         TestCipher.UseShipped();
+        // A data folder of its own, as on a fresh install: the process's holds what earlier tests stored, a
+        // language among it, and the cards' countdowns read their units in the stored language.
+        m_ProcessData = Application.PersistentDataPath;
+        Application.PersistentDataPath = Path.Combine(m_Folder, "data");
         BaseSettingsManager.Unload();
         Add("Timed", o => { o.AAB = OfferAvailabilityAfterBuy.AfterTime; o.AvailableAfterTime = CTimeSpan.FromHours(1); });
         Add("Session", o => { o.Type = SpecialOfferType.Session; o.AAB = OfferAvailabilityAfterBuy.NextDay; o.AvailableAfterTime = CTimeSpan.FromHours(2); });
@@ -211,6 +217,7 @@ internal sealed class OffersFixture : IDisposable
         Messages.Unsubscribe(SpecialOfferService.SPECIAL_OFFER_CHANGED, CountChange);
         BaseSettingsManager.Unload();
         BaseSettingsManager.ResetStore();
+        Application.PersistentDataPath = m_ProcessData;
         try { Directory.Delete(m_Folder, true); } catch (IOException) { }
     }
 }

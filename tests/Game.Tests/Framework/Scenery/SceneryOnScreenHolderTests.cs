@@ -12,12 +12,16 @@ public class SceneryOnScreenHolderTests
     private readonly ScreenFixture m_Screens = new("Home", "Popup");
     private readonly SceneSettingId m_Scene = Ids.Scene("HomeScene");
     private readonly SceneryManager m_Manager;
+    private readonly TestCrashService m_Crashes = new();
 
     public SceneryOnScreenHolderTests()
     {
         var services = new DependencyLocator<object>(true);
         services.Register(new OneScene(new FakeScene(m_Scene, m_Screens.Holder)));
-        services.Register(new TestCrashService());
+        services.Register(m_Crashes);
+        // The manager stamps each scenery that comes on top with the game clock's time, for the last-seen
+        // conditions: without a clock every operation ended in a report.
+        services.Register(new TestClock());
         var context = new GameContext();
         context.SetServices(services);
         m_Manager = new SceneryManager(new GameObject("Game"));
@@ -52,6 +56,7 @@ public class SceneryOnScreenHolderTests
 
         Assert.Equal(screens, m_Screens.Stack());
         Assert.Equal(sceneries, string.Join(",", m_Manager.GetSceneryStack().Select(s => s.ToString())));
+        Assert.Empty(m_Crashes.Exceptions);
     }
 
     private sealed class OneScene(FakeScene scene) : INavigationScenes

@@ -171,13 +171,15 @@ internal sealed class RealPlayer(WindowMouse mouse)
     }
 
     /// <summary>From the start into level 1 as a new player: the sheets, the spotlight on Play, the start popup's Play.</summary>
-    public async Task IntoLevelOne()
+    /// <param name="shots">The start of the names of the pictures taken on the way.</param>
+    public async Task IntoLevelOne(string shots = "")
     {
         await AnsweringSheets(() => Spotlight() is not null && TopScenery() == "MainScenery", "the spotlight on Play");
-        await Shot("home-spotlight");
+        await Shot(shots + "home-spotlight");
         await Click(Spotlight()!.m_Button!);
         await WaitFor(() => Top() is StartGamePopup && Idle(), "the start popup of level 1");
         await WindowMouse.Frames(10);
+        await Shot(shots + "level-01-goals");
         await Click(((StartGamePopup)Top()!).playButton!);
         await WaitFor(() => GameScene.Current is { Board.IsResting: true } && Top() is GameScreen && TopScenery() == "GameScenery" && Idle(),
             "level 1's board");

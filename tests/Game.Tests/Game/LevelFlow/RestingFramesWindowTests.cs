@@ -13,15 +13,18 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 /// <summary>
 /// A returning player at the real start, the first start's sheets answered: a frame of home, of a level at rest
 /// (its hint coming up and beating) and of the pause popup over that level allocates nothing on the drawing
-/// thread, the services' once-a-second updates included. Garbage made every frame is a collection every few
-/// seconds, a stutter a player sees.
+/// thread, the services' once-a-second updates included, and the frames of eight moves' cascades allocate at
+/// most a kilobyte each on average. Garbage made every frame is a collection every few seconds, a stutter a
+/// player sees.
 /// </summary>
 public class RestingFramesWindowTests
 {
     private const int BoardSeed = 7;
+    /// <summary>What the frames of a cascade may allocate, on average.</summary>
+    private const long CascadeBytesPerFrame = 1024;
 
     [WindowFact]
-    public void A_returning_players_resting_frames_allocate_nothing_at_home_in_a_level_and_under_its_pause_popup()
+    public void A_returning_players_frames_allocate_nothing_at_rest_and_at_most_a_kilobyte_each_in_a_cascade()
     {
         var data = Directory.CreateTempSubdirectory("brimvale-resting-").FullName;
         var stretches = new List<FrameBytes>();
@@ -35,8 +38,8 @@ public class RestingFramesWindowTests
             try { Directory.Delete(data, true); }
             catch (IOException) { }
         }
-        Assert.Equal(3, stretches.Count);
-        Assert.All(stretches, s => Assert.True(s.Allocating.Count == 0, s.Describe()));
+        Assert.Equal(4, stretches.Count);
+        Assert.All(stretches, s => Assert.True(s.Held, s.Describe()));
     }
 
     // A new player's first start: the sheets accepted, the home tutorial followed to the start popup and left, the
@@ -73,9 +76,36 @@ public class RestingFramesWindowTests
         stretches.Add(await FrameBytes.Over("a level at rest", () => p.Top() is GameScreen && board.IsResting,
             until: () => board.suggestedMatch.Count > 0, seconds: Brimvale.Kit.Board.GameBoard.HintDelay + 3));
 
+        // Eight moves, each started as soon as the board rests: the swap, its matches, the falls, the new candies,
+        // the candies flying to their goal, the sounds and the drawing of it all.
+        var moves = 0;
+        void NextMove()
+        {
+            if (MoveWhenResting(board)) moves++;
+        }
+        stretches.Add(await FrameBytes.Over("a cascade", () => p.Top() is GameScreen, until: () => moves >= 8 && board.IsResting,
+            seconds: 0, eachFrame: NextMove, meanLimit: CascadeBytesPerFrame));
+
         ((GameScreen)p.Top()!).OnPauseButtonPressed();
         await p.WaitFor(() => p.Top() is not GameScreen && p.Top() is not null && p.Idle(), "the pause popup");
         stretches.Add(await FrameBytes.Over("the pause popup over the level", () => p.Top() is not GameScreen && p.Top() is not null));
+    }
+
+    // A player's next swap as soon as the board rests, from the moves it offers (whichever they are); allocates
+    // nothing itself. The level is given moves enough not to end meanwhile.
+    private static bool MoveWhenResting(Brimvale.Kit.Board.GameBoard board)
+    {
+        if (!board.IsResting || GameScene.Current?.gameBoard is not { } view) return false;
+        board.currentLimit = Math.Max(board.currentLimit, 20);
+        foreach (var s in board.possibleSwaps)
+        {
+            if (!board.IsSelectable(s.tileA) || !board.IsSelectable(s.tileB)) continue;
+            view.HandlePointer(view.tilePositions[s.tileA!.x + s.tileA.y * board.Width], down: true, up: false);
+            view.HandlePointer(view.tilePositions[s.tileB!.x + s.tileB.y * board.Width], down: false, up: false);
+            view.HandlePointer(view.tilePositions[s.tileB.x + s.tileB.y * board.Width], down: false, up: true);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -91,6 +121,10 @@ public class RestingFramesWindowTests
 
         public string Scene { get; private init; } = "";
         public List<(int Frame, long Bytes)> Allocating { get; } = new();
+        /// <summary>The average a stretch may allocate per frame; none given, no frame may allocate at all.</summary>
+        public long? MeanLimit { get; private init; }
+        public double Mean => m_Count == 0 ? 0 : Allocating.Sum(a => a.Bytes) / (double)m_Count;
+        public bool Held => MeanLimit is { } limit ? Mean <= limit : Allocating.Count == 0;
 
         /// <summary>
         /// Settles a second (the scene's faces and art loaded), then measures at least <paramref name="seconds"/>
@@ -102,13 +136,15 @@ public class RestingFramesWindowTests
         /// document, which makes its text): the stretch starts just after that update and ends before the next,
         /// however slowly the machine draws.
         /// </remarks>
-        public static async Task<FrameBytes> Over(string scene, Func<bool> isThere, Func<bool>? until = null, float seconds = 4)
+        /// <param name="eachFrame">Done at the start of every measured frame (a player's move), counted with the frame.</param>
+        public static async Task<FrameBytes> Over(string scene, Func<bool> isThere, Func<bool>? until = null, float seconds = 4,
+            Action? eachFrame = null, long? meanLimit = null)
         {
             await GameTask.Delay(1f, ignoreTimeScale: true);
             var clock = StaticContext.Context!.Services!.Get<TimeService>()!;
             clock.UpdateInGameTime();
             var beforeTheNextSave = clock.UtcNow() + TimeSpan.FromSeconds(25);
-            var stretch = new FrameBytes { Scene = scene };
+            var stretch = new FrameBytes { Scene = scene, MeanLimit = meanLimit };
             var done = new TaskCompletionSource();
             var end = Time.UnscaledTime + seconds;
             void Frame()
@@ -117,7 +153,11 @@ public class RestingFramesWindowTests
                 if (stretch.m_Last >= 0) stretch.m_Bytes[stretch.m_Count++] = now - stretch.m_Last;
                 stretch.m_Last = now;
                 if (stretch.m_Count < MostFrames && clock.UtcNow() < beforeTheNextSave
-                    && (stretch.m_Count < 120 || Time.UnscaledTime < end || until?.Invoke() == false)) return;
+                    && (stretch.m_Count < 120 || Time.UnscaledTime < end || until?.Invoke() == false))
+                {
+                    eachFrame?.Invoke();
+                    return;
+                }
                 FrameLoop.Current.RemoveSystem(FramePoint.TimeUpdate, Frame);
                 done.SetResult();
             }
@@ -131,7 +171,8 @@ public class RestingFramesWindowTests
         }
 
         public string Describe() =>
-            $"{Scene}: {Allocating.Count} of {m_Count} frames allocated ({Allocating.Sum(a => a.Bytes)} bytes): "
-            + string.Join(", ", Allocating.Take(20).Select(a => $"frame {a.Frame} {a.Bytes} B"));
+            $"{Scene}: {Allocating.Count} of {m_Count} frames allocated ({Allocating.Sum(a => a.Bytes)} bytes, {Mean:0} a frame"
+            + (MeanLimit is { } limit ? $" against at most {limit}" : "") + "): "
+            + string.Join(", ", (MeanLimit is null ? Allocating.AsEnumerable() : Allocating.OrderByDescending(a => a.Bytes)).Take(20).Select(a => $"frame {a.Frame} {a.Bytes} B"));
     }
 }

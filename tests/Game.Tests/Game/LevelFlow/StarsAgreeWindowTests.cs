@@ -64,9 +64,10 @@ public class StarsAgreeWindowTests
             await p.WaitFor(() => !win.Celebrating, "the win popup's stars", 20);
             await p.Shot("stars-win");
             popupStars = new[] { win.star1, win.star2, win.star3 }.Count(s => s is { } star && star.GameObject.ActiveInHierarchy && star.Sprite != win.disabledStarSprite);
-            // Continue takes the player home; the build screen is where the level's star flies in.
+            // Continue takes the player to the wonder map, whose commands (the daily bonus first) lead to the build
+            // screen, where the level's star flies in.
             await p.Click(win.GameObject.GetComponentsInChildren<Button>(false).First(b => b.GameObject.Name == "ContinueButton"));
-            await p.AnsweringSheets(() => GameScene.Current is null && p.Top() is not null && p.Idle(), "home after the level", 60);
+            await p.AnsweringSheets(() => GameScene.Current is null && p.Top() is not null && p.Idle(), "the wonder map after the level", 60);
             StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(HomeScreen.CurrentWonder()!);
             await p.AnsweringSheets(() => p.Top() is WonderPopup w && p.Idle() && !w.IsBuilding, "the build screen", 60);
             await WindowMouse.Frames(240);

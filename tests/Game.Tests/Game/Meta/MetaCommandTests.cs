@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Commands;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Commands;
@@ -244,7 +245,7 @@ public class MetaCommandTests : IDisposable
 public class MetaShippedCommandTests
 {
     [Fact]
-    public void The_shipped_game_listens_on_the_map_start_with_the_level_up_then_the_daily_bonus_then_rate_us_then_the_current_wonder()
+    public void The_shipped_game_listens_on_the_map_start_with_the_level_up_then_the_daily_bonus_then_the_current_wonder_and_asks_rate_us_after_a_stage_up()
     {
         using var game = new Brimvale.Game.Tests.Framework.GameLoop.GameLoopFixture();
         game.LaunchAndStart();
@@ -253,8 +254,12 @@ public class MetaShippedCommandTests
         Assert.True(common.LevelSceneStartEventId.IsValid());
         var processor = context.Services!.Get<Brimvale.Framework.Commands.GameCommandService>()!.Processor!;
         var commands = processor.GetCommands(common.LevelSceneStartEventId);
-        Assert.Equal([typeof(UserLevelUpCandyCommand), typeof(DailyRewardCandyCommand), typeof(RateUsCommand), typeof(CommandOpenCurrentWonder)],
+        Assert.Equal([typeof(UserLevelUpCandyCommand), typeof(DailyRewardCandyCommand), typeof(CommandOpenCurrentWonder)],
             commands.OrderByDescending(c => c.Priority).Select(c => c.GetType()));
+        // Rate us waits for a moment after a reward, not between a win and its star: the stage-up popup's close.
+        var stageUpClosed = BaseSettingsManager.Get<CommandSetupCollection>()!.General!.GetSceneryHideEvent(Brimvale.Game.Tests.Game.Wonders.WonderGame.Scenery("WonderStageUpScenery"));
+        Assert.NotNull(stageUpClosed);
+        Assert.IsType<RateUsCommand>(Assert.Single(processor.GetCommands(stageUpClosed)));
         Assert.All(commands.OfType<SceneryCommand>(), c => Assert.True(c.SceneryId.HasSettings()));
         Assert.True(common.GetLevelRewards(2).Length > 0);
         Assert.True(common.m_CoinCurrencyId.HasSettings());

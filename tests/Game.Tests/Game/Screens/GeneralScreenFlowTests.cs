@@ -181,46 +181,45 @@ public class GeneralScreenFlowTests : IDisposable
         Assert.Empty(m_Game.Errors);
     }
 
-    [Fact]
-    public void Rate_us_waits_ten_minutes_after_the_player_saw_a_lost_level()
+    // The event the stage-up popup raises as it closes.
+    private static CommandEventId StageUpClosed =>
+        BaseSettingsManager.Get<CommandSetupCollection>()!.General!.GetSceneryHideEvent(WonderGame.Scenery("WonderStageUpScenery"))!;
+
+    // The wonder popup of the lighthouse with `won` levels won and the stages before them built, over the map.
+    private WonderPopup LighthouseWith(int won, Action? beforeOpening = null)
     {
-        m_Game.Start();
-        var mapStart = new CommandEventId(ShortGuid.Decode(k_LevelSceneStartEvent));
-        var commands = StaticContext.Context!.Services!.Get<ICommandService>()!;
-        Preferences.SetInt("next_level", 6);
-        m_Game.OnMainThread(() => m_Game.Navigation.Show(SettingsManager.Sceneries!.LosePopup, false, null));
-        Settle();
-        Assert.IsType<LosePopup>(m_Game.TopScreen);
+        m_Game.Start(() =>
+        {
+            WonderGame.Record("lighthouse", $"\"IsUnlocked\":true,\"LevelsCompleted\":{won},\"StagesCompleted\":{won / 4 - 1}");
+            Preferences.SetInt("next_level", won + 1);
+        });
+        beforeOpening?.Invoke();
+        return m_Game.OpenFromMap("lighthouse");
+    }
+
+    // Builds the stage whose levels are all won and closes its stage-up popup, as the player's "Great!" does.
+    private void BuildAndCloseTheStageUp(WonderPopup popup)
+    {
+        Assert.True(WonderGame.Shown(popup._buildStageButton));
+        m_Game.OnMainThread(popup.OnBuildStageButton);
+        m_Game.RunUntil(() => m_Game.TopScreen is WonderStageUpPopup && !m_Game.Navigation.IsProcessRunning, "the stage-up popup");
         m_Game.CloseTop();
         Settle();
-
-        // Just after a lost level the map asks nothing; the game's clock runs with its frames.
-        m_Game.OnMainThread(() => commands.ProcessEvent(mapStart));
-        Settle();
-        Assert.IsType<MainScreen>(m_Game.TopScreen);
-
-        m_Game.Host.Step(60 * 60 * 10);
-        m_Game.OnMainThread(() => commands.ProcessEvent(mapStart));
-        Settle();
-        Assert.IsType<RateUsScreen>(m_Game.TopScreen);
     }
 
     [Fact]
-    public void Rate_us_asks_on_the_map_once_five_levels_are_won_and_not_again_once_answered()
+    public void Rate_us_asks_once_the_second_stage_is_built_after_its_popup_and_not_again_once_answered()
     {
-        m_Game.Start();
+        var popup = LighthouseWith(8);
+        // The map's start, where the won level's star and the stage wait, asks nothing.
         var mapStart = new CommandEventId(ShortGuid.Decode(k_LevelSceneStartEvent));
         var commands = StaticContext.Context!.Services!.Get<ICommandService>()!;
-
-        // Four levels won: the map's start asks nothing.
-        Preferences.SetInt("next_level", 5);
         m_Game.OnMainThread(() => commands.ProcessEvent(mapStart));
         Settle();
-        Assert.IsType<MainScreen>(m_Game.TopScreen);
+        Assert.IsType<WonderPopup>(m_Game.TopScreen);
 
-        Preferences.SetInt("next_level", 6);
-        m_Game.OnMainThread(() => commands.ProcessEvent(mapStart));
-        Settle();
+        // The stage-up popup's "Great!": the reward is taken, and then the question.
+        BuildAndCloseTheStageUp(popup);
         var rateUs = Assert.IsType<RateUsScreen>(m_Game.TopScreen);
         Assert.Equal(RateUsScreenState.S1Question, rateUs.State);
         // Its set-up gives the question live answer buttons and the rate-us ribbon.
@@ -234,12 +233,43 @@ public class GeneralScreenFlowTests : IDisposable
         Assert.False(WonderGame.Shown(rateUs.m_State1Question));
         // The back key on the "help us" page is its close button.
         Back();
-        Assert.IsType<MainScreen>(m_Game.TopScreen);
+        Assert.IsType<WonderPopup>(m_Game.TopScreen);
         Assert.Equal(1, Common.GetRateUsCount());
 
-        m_Game.OnMainThread(() => commands.ProcessEvent(mapStart));
+        m_Game.OnMainThread(() => commands.ProcessEvent(StageUpClosed));
         Settle();
-        Assert.IsType<MainScreen>(m_Game.TopScreen);
+        Assert.IsType<WonderPopup>(m_Game.TopScreen);
         Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void The_first_stage_built_in_a_first_session_is_not_followed_by_rate_us()
+    {
+        BuildAndCloseTheStageUp(LighthouseWith(4));
+        Assert.IsType<WonderPopup>(m_Game.TopScreen);
+        Assert.Equal(0, Common.GetRateUsCount());
+    }
+
+    [Fact]
+    public void Rate_us_waits_ten_minutes_after_the_player_saw_a_lost_level()
+    {
+        var popup = LighthouseWith(8, () =>
+        {
+            m_Game.OnMainThread(() => m_Game.Navigation.Show(SettingsManager.Sceneries!.LosePopup, false, null));
+            Settle();
+            Assert.IsType<LosePopup>(m_Game.TopScreen);
+            m_Game.CloseTop();
+            Settle();
+        });
+        var commands = StaticContext.Context!.Services!.Get<ICommandService>()!;
+
+        // Just after a lost level a built stage asks nothing; the game's clock runs with its frames.
+        BuildAndCloseTheStageUp(popup);
+        Assert.IsType<WonderPopup>(m_Game.TopScreen);
+
+        m_Game.Host.Step(60 * 60 * 10);
+        m_Game.OnMainThread(() => commands.ProcessEvent(StageUpClosed));
+        Settle();
+        Assert.IsType<RateUsScreen>(m_Game.TopScreen);
     }
 }

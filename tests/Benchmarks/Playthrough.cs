@@ -128,10 +128,14 @@ public static class Playthrough
     /// A lost level is played again (at most <see cref="MaxAttempts"/> times). Writes "first-levels.md" in
     /// <paramref name="folder"/>: per level its limit, its goals, the attempts, the moves made and continues bought,
     /// and what was left of the limit at the win (moves, or a time level's seconds); the pictures are named by
-    /// wonder and level (its start popup "-goals", its board "-start", "-won").
+    /// wonder and level (its start popup "-goals", its board "-start", "-won"). The window runs on the window tests'
+    /// simulated clock, so the figures do not depend on the machine's load.
     /// </summary>
     private static void FirstLevels(string folder, string data, Ledger ledger, int levels)
     {
+        // Frames of 1/60 s of game time, as the window tests have them: a time level's clock and the player's look
+        // at the board are game seconds, not what a loaded machine takes to draw them.
+        Brimvale.Engine.Raylib.WindowOptions.DefaultFixedStep = 1f / 60f;
         var table = new StringBuilder("| wonder | level | limit | goals | attempts | moves | continues | left at the win |\n|---|---|---|---|---|---|---|---|\n");
         try
         {
@@ -159,6 +163,7 @@ public static class Playthrough
                             await p.Shot($"{id}-level-{n:00}-start");
                             visit = await PlayLevel(p, scene, search, ledger, n, id + "-", think: true);
                             ledger.Line($"{id} {n}: {(visit.Won ? "won" : "lost")} in {visit.Moves} moves, {visit.Continues} continues bought, {visit.Left} left");
+                            if (visit.Won) ledger.Won++;
                             if (!visit.Won && attempts >= MaxAttempts) throw new InvalidOperationException($"{id}/{n} lost {attempts} times");
                             await ToNextLevel(p, ledger, visit.Won && n == levels, id + "-");
                         }

@@ -43,6 +43,7 @@ public static class AppMain
                 : Application.PersistentDataPath;
             folderLock = DataFolderLock.Take(folder);
             Application.PersistentDataPath = folder;
+            if (scratch is null) RecordStartCode(folder);
             DataFolderLock.MendLayout(folder,
                 [Preferences.FileName, Brimvale.Framework.UserData.BaseUser.UserDataKey + ".json", Brimvale.Platform.Analytics.LocalAnalytics.FileName,
                     Brimvale.Platform.Attribution.LocalAttribution.FileName, Brimvale.Platform.Crash.LocalCrashReporter.FileName],
@@ -63,6 +64,30 @@ public static class AppMain
             folderLock?.Dispose();
             if (scratch is not null) DeleteScratch(scratch);
         }
+    }
+
+    /// <summary>The file in the data folder where the runtime keeps which methods the last start compiled.</summary>
+    public const string StartProfileFile = "start.jitprofile";
+
+    /// <summary>
+    /// Set by the program itself: a process that starts the game once records its start's code. Test processes,
+    /// which start many games in one process and delete their folders, leave it off.
+    /// </summary>
+    public static bool RecordsStartProfile { get; set; }
+
+    /// <summary>
+    /// The ahead-of-time images hold the game's own code but not the runtime's generic code made for the game's
+    /// types (every async method's state machine box, lists and dictionaries of its structs): a start compiles
+    /// some 1,700 such methods on the thread that is starting the game. The runtime writes down which at the end
+    /// of a run, and at the next start compiles them on the idle cores before the game's thread gets to them.
+    /// </summary>
+    private static void RecordStartCode(string folder)
+    {
+        if (!RecordsStartProfile) return;
+        // The runtime reads and writes the file itself: a link or a pipe there is left alone, and nothing recorded.
+        if (!AtomicFile.IsPlainFileOrAbsent(Path.Combine(folder, StartProfileFile))) return;
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile(StartProfileFile);
     }
 
     private static int Run(AppOptions options, StartWatch watch, Exception? settingsError)
@@ -154,7 +179,10 @@ public static class AppMain
             // The screen counts once it is on the window: the line goes out after this frame is drawn.
             FrameLoop.Current.Enqueue(FramePoint.Update, () =>
             {
-                Console.WriteLine($"{FirstScreenLine} at frame {Time.FrameCount}");
+                // What the start cost the process, to see where a slow one went: its CPU, and the JIT's share of it.
+                using var self = System.Diagnostics.Process.GetCurrentProcess();
+                Console.WriteLine(System.FormattableString.Invariant(
+                    $"{FirstScreenLine} at frame {Time.FrameCount} (CPU {self.TotalProcessorTime.TotalMilliseconds:0} ms; JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)"));
                 Console.Out.Flush();
                 Application.Quit();
             });

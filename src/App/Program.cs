@@ -1,3 +1,4 @@
 using Brimvale.App;
 
+AppMain.RecordsStartProfile = true;
 return AppMain.Run(args);

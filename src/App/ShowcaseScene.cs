@@ -103,7 +103,7 @@ public static class ShowcaseScene
         falling.SortingLayerName = "Tiles";
         falling.MaskInteraction = SpriteMaskInteraction.VisibleOutsideMask;
 
-        string[] icons = ["icon_coin", "icon_gem", "icon_heart", "icon_star", "icon_booster_hammer", "icon_booster_shuffle", "icon_booster_bomb"];
+        string[] icons = ["icon_coin", "icon_gem", "icon_heart", "icon_star", "icon_booster_lollipop", "icon_booster_color_bomb", "icon_booster_bomb"];
         for (var i = 0; i < icons.Length; i++)
         {
             var icon = new GameObject(icons[i]).AddComponent<SpriteRenderer>();

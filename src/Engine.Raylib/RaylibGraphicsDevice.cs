@@ -240,6 +240,17 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
+    /// <summary>What each texture and font atlas holding GPU memory takes: its name, size and bytes a pixel (the memory benchmark lists them).</summary>
+    public List<(string Name, int Width, int Height, int BytesPerPixel)> LiveArt()
+    {
+        var art = new List<(string, int, int, int)>();
+        foreach (var t in m_Textures.Values)
+            if (!t.Released) art.Add((t.Name, t.Texture.Width, t.Texture.Height, 4));
+        foreach (var f in m_Fonts.Values)
+            if (f.IsLoaded) art.Add(($"{f.Name} {f.Size} px ({f.Codepoints.Count} glyphs)", f.Font.Texture.Width, f.Font.Texture.Height, GlyphAtlas.CoverageAsAlpha ? 1 : 2));
+        return art;
+    }
+
     private void Sweep(int unusedFrames)
     {
         m_SweepAt = -1;

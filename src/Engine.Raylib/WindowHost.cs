@@ -207,6 +207,9 @@ public static class WindowHost
     /// <summary>Textures from files and font atlases the open window's device holds in GPU memory now (tests read it).</summary>
     public static int LiveTextures => s_Device?.LiveTextures ?? 0;
 
+    /// <summary>Each texture and font atlas the open window's device holds in GPU memory now, with its size.</summary>
+    public static List<(string Name, int Width, int Height, int BytesPerPixel)> LiveArt() => s_Device?.LiveArt() ?? [];
+
     /// <summary>What the open window's device has drawn since the counts were last reset.</summary>
     public static DrawStatistics Statistics { get; private set; } = new();
 

@@ -22,6 +22,7 @@ public static class LevelDifficulty
     public static int Run(string[] args)
     {
         if (args is [_, "tune", ..]) return Tune(args);
+        if (args is [_, "stars", ..]) return Stars(args);
         var errors = new List<string>();
         EngineLog.Message += (level, text, _) => { if (level >= LogLevel.Error) errors.Add(text); };
         var games = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
@@ -142,6 +143,40 @@ public static class LevelDifficulty
         return 0;
     }
 
+    /// <summary>
+    /// "levels stars wonder games [levels]": each level's three star scores, from what the searching player scores
+    /// when it wins (its board score at the win, the moves bonus aside): the third at the score a quarter of its wins
+    /// stay below, or at the score goal on a level that asks for one, since the level ends as that goal is met; the
+    /// first two at a third and two thirds of it, in steps of 50. Written into the level file as "starScores".
+    /// </summary>
+    private static int Stars(string[] args)
+    {
+        var wonder = args[2];
+        var games = int.Parse(args[3], CultureInfo.InvariantCulture);
+        EngineLog.WriteToConsole = false;
+        var root = ContentRoot.Locate();
+        var config = Config(root);
+        foreach (var n in LevelNumbers(root, wonder).Where(n => args.Length < 5 || ParseLevels(args[4]).Contains(n)))
+        {
+            var level = ReadLevel(root, wonder, n);
+            var played = Games(level, config, games, Seed(wonder, n), PlayStyle.Search).ToList();
+            var won = played.Where(p => p.Won).Select(p => p.Score).ToList();
+            var scores = (won.Count > 0 ? won : played.Select(p => p.Score)).Order().ToList();
+            var goal = level.goals.OfType<ReachScoreGoal>().FirstOrDefault()?.score;
+            var top = goal ?? Math.Max(150, scores[scores.Count / 4] / 50 * 50);
+            int[] stars = [Math.Max(50, top / 3 / 50 * 50), Math.Max(100, top * 2 / 3 / 50 * 50), top];
+            var path = Path.Combine(root, "levels", wonder, $"{n}.json");
+            var line = $"\"starScores\": [{string.Join(", ", stars)}]";
+            var text = File.ReadAllText(path);
+            text = text.Contains("\"starScores\"")
+                ? System.Text.RegularExpressions.Regex.Replace(text, "\"starScores\": \\[[^\\]]*\\]", line)
+                : text.TrimEnd()[..^1].TrimEnd() + ",\n  " + line + "\n}\n";
+            File.WriteAllText(path, text);
+            Console.WriteLine($"{wonder} {n}: won {won.Count}/{games}, won scores {scores[0]}-{scores[^1]} (median {scores[scores.Count / 2]}) -> {line}");
+        }
+        return 0;
+    }
+
     private static int? Amount(Goal goal) => goal switch
     {
         ReachScoreGoal g => g.score,
@@ -192,18 +227,19 @@ public static class LevelDifficulty
     /// <summary>Share of <paramref name="games"/> games won by a player of that style, the average moves a game lasted and its average points.</summary>
     public static (double Rate, double Moves, double Points) WinRate(Level level, GameConfiguration config, int games, int seed, PlayStyle style)
     {
-        var won = 0;
-        var moves = 0;
-        long points = 0;
+        var played = Games(level, config, games, seed, style).ToList();
+        return ((double)played.Count(p => p.Won) / games, played.Average(p => (double)p.Moves), played.Average(p => (double)p.Score));
+    }
+
+    /// <summary>The games a player of that style plays, each with its seed: whether it won, its moves and its board's score at the end.</summary>
+    private static IEnumerable<(bool Won, int Moves, int Score)> Games(Level level, GameConfiguration config, int games, int seed, PlayStyle style)
+    {
         for (var g = 0; g < games; g++)
         {
             var board = new GameBoard(config, new BoardRandom(seed * 7919 + g));
             board.ResetLevelData(level, "bench");
             var result = new RandomMovePlayer(seed * 104729 + g, style).Play(board);
-            if (result.Won) won++;
-            moves += result.Moves;
-            points += board.gameState.score;
+            yield return (result.Won, result.Moves, board.gameState.score);
         }
-        return ((double)won / games, (double)moves / games, (double)points / games);
     }
 }

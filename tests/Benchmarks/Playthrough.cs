@@ -128,10 +128,14 @@ public static class Playthrough
     /// A lost level is played again (at most <see cref="MaxAttempts"/> times). Writes "first-levels.md" in
     /// <paramref name="folder"/>: per level its limit, its goals, the attempts, the moves made and continues bought,
     /// and what was left of the limit at the win (moves, or a time level's seconds); the pictures are named by
-    /// wonder and level (its start popup "-goals", its board "-start", "-won").
+    /// wonder and level (its start popup "-goals", its board "-start", "-won"). The window runs on the window tests'
+    /// simulated clock, so the figures do not depend on the machine's load.
     /// </summary>
     private static void FirstLevels(string folder, string data, Ledger ledger, int levels)
     {
+        // Frames of 1/60 s of game time, as the window tests have them: a time level's clock and the player's look
+        // at the board are game seconds, not what a loaded machine takes to draw them.
+        Brimvale.Engine.Raylib.WindowOptions.DefaultFixedStep = 1f / 60f;
         var table = new StringBuilder("| wonder | level | limit | goals | attempts | moves | continues | left at the win |\n|---|---|---|---|---|---|---|---|\n");
         try
         {
@@ -159,6 +163,7 @@ public static class Playthrough
                             await p.Shot($"{id}-level-{n:00}-start");
                             visit = await PlayLevel(p, scene, search, ledger, n, id + "-", think: true);
                             ledger.Line($"{id} {n}: {(visit.Won ? "won" : "lost")} in {visit.Moves} moves, {visit.Continues} continues bought, {visit.Left} left");
+                            if (visit.Won) ledger.Won++;
                             if (!visit.Won && attempts >= MaxAttempts) throw new InvalidOperationException($"{id}/{n} lost {attempts} times");
                             await ToNextLevel(p, ledger, visit.Won && n == levels, id + "-");
                         }
@@ -176,7 +181,7 @@ public static class Playthrough
     {
         for (var step = 0; step < 20; step++)
         {
-            await p.AnsweringSheets(p.Idle, "the screens to settle", 60);
+            await p.AnsweringSheets(() => Settled(p), "the screens to settle", 60);
             await WindowMouse.Frames(30);
             if (p.Top() is HomeScreen) break;
             await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
@@ -198,6 +203,9 @@ public static class Playthrough
         await p.Click(((StartGamePopup)p.Top()!).playButton!);
         await p.WaitFor(() => GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), wonder.WonderID + " 1's board");
     }
+
+    // Nothing under way and no sheet up: an interstitial's sheet is answered (by the wait) once its close shows.
+    private static bool Settled(RealPlayer p) => p.Idle() && p.Sheets is not { m_Sheet.ActiveSelf: true };
 
     private static string? Option(string[] args, string name) => Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
 
@@ -314,8 +322,7 @@ public static class Playthrough
         var seen = new HashSet<string>();
         for (var step = 0; step < 60; step++)
         {
-            // An interstitial's sheet is answered as a player closes it, once its close shows.
-            await p.AnsweringSheets(() => p.Idle() && p.Sheets is not { m_Sheet.ActiveSelf: true }, "the screens to settle", 60);
+            await p.AnsweringSheets(() => Settled(p), "the screens to settle", 60);
             await WindowMouse.Frames(30);
             var top = p.Top();
             var name = top?.GetType().Name ?? "none";
@@ -356,6 +363,12 @@ public static class Playthrough
                     ledger.Book("coins per goal (star)", before, Coins());
                     before = Coins();
                     // The income lying on the picture, collected by moving onto each pickup.
+                    if (wonder.CoinRewards is { } rewards)
+                    {
+                        var map = LevelScene.GetLevelScene()?.WonderButtons.Select(b => b.CoinRewards).OfType<CoinRewards>()
+                            .Sum(r => r.Coins.Count(c => c != null)) ?? 0;
+                        ledger.Line($"  income: {rewards.GetHours()} h accrued now, {rewards.Coins.Count} pickups spawned, {rewards.Coins.Count(c => c == null)} collected already; {map} on the map's buttons; claim time {UserData.GetClaimTime(rewards.Wonder.WonderID):u}, game clock {StaticTimeProvider.UtcNow:u}, device {DeviceClock.UtcNow:u}");
+                    }
                     foreach (var coin in wonder.CoinRewards?.Coins ?? [])
                         if (coin != null)
                             ledger.Line($"  income pickup: {coin._coinCount} h, \"{coin._countText?.Text}\" at {RectTransformUtility.GetScreenRect((RectTransform)coin.Transform)}, shown {coin.GameObject.ActiveInHierarchy}");

@@ -5,6 +5,7 @@ using Brimvale.Engine;
 // "window" measures real frame times in the window; anything else goes to BenchmarkDotNet.
 if (args is ["window", ..]) return WindowBenchmark.Run(args);
 if (args is ["empty-window"]) return WindowBenchmark.RunEmptyWindow();
+if (args is ["returning-folder", var folder]) return WindowBenchmark.MakeReturningFolder(folder);
 if (args is ["tours", var data, var tours]) return WindowBenchmark.RunTours(data, int.Parse(tours, System.Globalization.CultureInfo.InvariantCulture));
 // "levels" measures how often random play wins each shipped level.
 if (args is ["levels", ..]) return LevelDifficulty.Run(args);

@@ -47,17 +47,23 @@ public static class WindowBenchmark
     // fast as it can instead.
     private static int s_TargetFps = 60;
 
-    public static int Run(string[] args)
+    // The display, the content and no sound device (the machine may have none), as the launches run; false without a display.
+    private static bool Prepare()
     {
         if (!WindowHost.DisplayAvailable())
         {
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
-            return WindowHost.ExitNoDisplay;
+            return false;
         }
         Application.ContentPath = ContentRoot.Locate();
         EngineLog.WriteToConsole = false;
-        // As the launches: no sound device is opened (the machine may have none).
         Environment.SetEnvironmentVariable("BRIMVALE_AUDIO", "off");
+        return true;
+    }
+
+    public static int Run(string[] args)
+    {
+        if (!Prepare()) return WindowHost.ExitNoDisplay;
         if (args.Contains("--uncapped")) s_TargetFps = 0;
         if (Array.IndexOf(args, "--soak") is var at and >= 0)
             return GameScreens.Soak(at + 1 < args.Length && double.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var minutes) ? minutes : 30);
@@ -99,9 +105,11 @@ public static class WindowBenchmark
 
             if (args.Contains("--no-launch")) return 0;
             Console.WriteLine();
-            var empty = Launch.Median("empty window", Launch.EmptyWindow);
-            var fresh = Launch.Median("Brimvale, new player", () => Launch.Game(null));
-            var returning = Launch.Median("Brimvale, returning player", () => Launch.Game(data));
+            // Interleaved, round after round: the machine's load moves, and each kind meets the same load.
+            var (empty, fresh, returning) = Launch.Interleaved(
+                ("empty window", Launch.EmptyWindow),
+                ("Brimvale, new player", () => Launch.Game(null)),
+                ("Brimvale, returning player", () => Launch.Game(data)));
             var home = Launch.Median("Brimvale, returning player's home screen", () => Launch.Game(data, Launch.HomeFrames));
             Console.WriteLine($"{"launch to",-42} {"median",10} {"best",9} {"ratio",6} {"peak memory",12}");
             Console.WriteLine($"{"empty window's first frame",-42} {empty.Median,8:0}ms {empty.Best,7:0}ms {1,6:0.00} {empty.PeakMb,9:0} MB");
@@ -115,6 +123,15 @@ public static class WindowBenchmark
     }
 
     public static int RunTours(string data, int tours) => Tours.Run(data, tours);
+
+    /// <summary>"returning-folder DIR": makes a returning player's folder in DIR and keeps it, to profile a start or a scene on.</summary>
+    public static int MakeReturningFolder(string folder)
+    {
+        if (!Prepare()) return WindowHost.ExitNoDisplay;
+        Directory.CreateDirectory(folder);
+        GameScreens.FirstStart(Path.GetFullPath(folder));
+        return 0;
+    }
 
     /// <summary>
     /// The resident set of a returning player's own process (no reference window, no first run in it) at each
@@ -159,6 +176,15 @@ public static class WindowBenchmark
             return Rss.OfSelfMb();
         }
 
+        // The textures and font atlases the device holds, largest first, with what each takes.
+        private static void PrintArt(string scene)
+        {
+            var art = WindowHost.LiveArt().OrderByDescending(a => (long)a.Width * a.Height * a.BytesPerPixel).ToList();
+            Console.WriteLine($"art held at {scene}: {art.Count} textures and atlases, {art.Sum(a => (long)a.Width * a.Height * a.BytesPerPixel) / 1048576.0:0.0} MB");
+            foreach (var (name, w, h, bpp) in art)
+                Console.WriteLine($"  {w * h * bpp / 1024.0,8:0} KB  {w,5} x {h,-5} {name}");
+        }
+
         private static async Task Drive(int tours)
         {
             await GameScreens.Until(() => GameScreens.Top is HomeScreen && GameScreens.Idle && Brimvale.Engine.Time.FrameCount > 60, "the returning player's home");
@@ -166,6 +192,7 @@ public static class WindowBenchmark
             for (var t = 1; t <= tours; t++)
             {
                 var home = await At("home");
+                if (t == 1) PrintArt("home");
                 ((HomeScreen)GameScreens.Top!).GetComponentsInChildren<Brimvale.Game.Shop.OpenShopButton>(true).Single().Open();
                 await GameScreens.Until(() => GameScreens.Top is Brimvale.Framework.Shop.ShopScreen && GameScreens.Idle, "the shop");
                 var shop = await At("shop");
@@ -635,15 +662,41 @@ public static class WindowBenchmark
         /// <summary>Frames a returning player's launch runs on the home screen to measure its peak memory.</summary>
         public const int HomeFrames = 300;
 
+        /// <summary>Launches timed in each round.</summary>
+        public const int Rounds = 10;
+
         /// <summary>Median and best time of five launches after a warm-up, and the highest peak memory (resident set) of any.</summary>
         public static (double Median, double Best, double PeakMb) Median(string what, Func<(double? Ms, long PeakKb)> once)
         {
             once(); // warms the disk cache
-            var runs = Enumerable.Range(0, 5).Select(_ => once()).ToList();
+            return Summary(what, Enumerable.Range(0, 5).Select(_ => once()).ToList());
+        }
+
+        /// <summary>
+        /// Each kind launched once a round, in turn, for <see cref="Rounds"/> rounds after a warm-up of each: the
+        /// median and best of each kind's launches and its highest peak memory.
+        /// </summary>
+        public static ((double Median, double Best, double PeakMb), (double Median, double Best, double PeakMb), (double Median, double Best, double PeakMb)) Interleaved(
+            params (string What, Func<(double? Ms, long PeakKb)> Once)[] kinds)
+        {
+            foreach (var k in kinds) k.Once(); // warms the disk cache
+            var runs = kinds.Select(_ => new List<(double? Ms, long PeakKb)>()).ToArray();
+            for (var round = 0; round < Rounds; round++)
+                for (var k = 0; k < kinds.Length; k++) runs[k].Add(kinds[k].Once());
+            var each = kinds.Select((k, i) => Summary(k.What, runs[i])).ToArray();
+            foreach (var (k, i) in kinds.Select((k, i) => (k, i)))
+                Console.WriteLine($"{k.What}, each launch: {string.Join(" ", runs[i].Select(r => r.Ms is { } ms ? ms.ToString("0") : "-"))} ms");
+            return (each[0], each[1], each[2]);
+        }
+
+        private static (double Median, double Best, double PeakMb) Summary(string what, List<(double? Ms, long PeakKb)> runs)
+        {
             var times = runs.Select(r => r.Ms).OfType<double>().Order().ToList();
             var peak = runs.Max(r => r.PeakKb) / 1024.0;
             if (times.Count == 0) { Console.Error.WriteLine(what + " never showed"); return (double.NaN, double.NaN, peak); }
-            return (times[times.Count / 2], times[0], peak);
+            // An even count's median is the mean of the middle two.
+            var median = times.Count % 2 == 1 ? times[times.Count / 2] : (times[times.Count / 2 - 1] + times[times.Count / 2]) / 2;
+            return (median, times[0], peak);
         }
 
         public static (double?, long) EmptyWindow() => Spawn([typeof(WindowBenchmark).Assembly.Location, EmptyWindowArg], "first frame");

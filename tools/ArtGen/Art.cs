@@ -462,27 +462,45 @@ public static class Art
         Glossy(cv, Sdf.Circle(c, 42), Color.FromHex("#6C4CD8"), c, 44, outline: 3f);
         switch (kind)
         {
-            case "hammer":
-                cv.Shape(Sdf.Grow(Sdf.Capsule(new(34, 66), new(58, 38), 5), 2.5f), Color.FromHex("#4A2A10"));
-                cv.Shape(Sdf.Capsule(new(34, 66), new(58, 38), 5), Color.FromHex("#C8843E"));
-                var head = Sdf.Poly(new(44, 26), new(64, 18), new(76, 40), new(56, 48));
-                cv.Shape(Sdf.Grow(head, 2.5f), Color.FromHex("#3A3F4E"));
-                cv.Shape(head, (p, _) => Color.Lerp(Color.FromHex("#E6EAF2"), Color.FromHex("#8C94A8"), (p.Y - 18) / 30));
-                break;
-            case "shuffle":
-                foreach (var flip in new[] { 1f, -1f })
+            case "lollipop":
+            {
+                // A swirled candy disc on its stick.
+                var stick = Sdf.Capsule(new(34, 74), new(52, 48), 4.5f);
+                cv.Shape(Sdf.Grow(stick, 2.5f), Color.FromHex("#5A3A20"));
+                cv.Shape(stick, Color.FromHex("#F6EBDA"));
+                var centre = new Vector2(56, 40);
+                var disc = Sdf.Circle(centre, 21);
+                cv.Shape(Sdf.Grow(disc, 2.5f), Color.FromHex("#7A1E4A"));
+                cv.Shape(disc, (p, _) =>
                 {
-                    var y = 48 + flip * 10;
-                    cv.Shape(Sdf.Capsule(new(24, y), new(62, y), 5), Color.White);
-                    cv.Shape(Sdf.Poly(new(60, y - 12), new(76, y), new(60, y + 12)), Color.White);
+                    var d = p - centre;
+                    var turn = MathF.Atan2(d.Y, d.X) + d.Length() * 0.32f;
+                    return MathF.Sin(turn * 2) > 0 ? Color.FromHex("#FF4F98") : Color.FromHex("#FFF1F7");
+                });
+                cv.Shape(Sdf.Circle(centre + new Vector2(-8, -8), 5), Color.White, softness: 4f, opacity: 0.7f);
+                break;
+            }
+            case "color_bomb":
+            {
+                // The board's colour bomb: a chocolate ball covered in sprinkles of every candy colour.
+                var ball = c + new Vector2(0, 2);
+                Glossy(cv, Sdf.Circle(ball, 24), Color.FromHex("#5A3020"), ball, 24, outline: 2.5f, shadow: false);
+                var rng = new Random(7);
+                for (var i = 0; i < 16; i++)
+                {
+                    var a = rng.NextSingle() * MathF.Tau;
+                    var at = ball + new Vector2(MathF.Cos(a), MathF.Sin(a)) * MathF.Sqrt(rng.NextSingle()) * 18;
+                    var dir = new Vector2(MathF.Cos(a * 3.1f), MathF.Sin(a * 3.1f)) * 2.6f;
+                    cv.Shape(Sdf.Capsule(at - dir, at + dir, 1.7f), Lighter(CandyColors[i % CandyColors.Length].Base, 0.1f), softness: 1f);
                 }
                 break;
+            }
             case "bomb":
                 Glossy(cv, Sdf.Circle(c + new Vector2(-2, 6), 20), Color.FromHex("#2A2E3A"), c + new Vector2(-2, 6), 20, outline: 2f, shadow: false);
                 cv.Shape(Sdf.Capsule(new(58, 30), new(64, 22), 3), Color.FromHex("#C8843E"));
                 cv.Shape(Sdf.Star(new Vector2(67, 19), 8, 3.5f, 1), Color.FromHex("#FFD23A"));
                 break;
-            default: // swap
+            default: // switch
                 cv.Shape(Sdf.Capsule(new(30, 38), new(64, 38), 5), Color.White);
                 cv.Shape(Sdf.Poly(new(60, 26), new(76, 38), new(60, 50)), Color.White);
                 cv.Shape(Sdf.Capsule(new(32, 60), new(66, 60), 5), Color.White);

@@ -64,7 +64,7 @@ public static class Generator
         Png("fx_confetti", Art.Confetti());
         Png("ui_badge", Art.Badge());
         Png("promo_solitaire", Art.PromoSolitaire());
-        foreach (var kind in new[] { "hammer", "shuffle", "bomb", "swap" })
+        foreach (var kind in new[] { "lollipop", "bomb", "switch", "color_bomb" })
             Png($"icon_booster_{kind}", Art.BoosterIcon(kind));
         Png("background", Art.Background(), new { pixelsPerUnit = 100 });
         Png("white", Art.Square(8, Color.White), new { pixelsPerUnit = 8 });

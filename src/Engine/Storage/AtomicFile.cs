@@ -59,6 +59,23 @@ public static class AtomicFile
         return reader.ReadToEnd();
     }
 
+    /// <summary>
+    /// Nothing is there, or a plain file of the game's own: not a link, a pipe or a folder. What the runtime reads
+    /// and writes itself (the start's code profile) is given only such a path.
+    /// </summary>
+    public static bool IsPlainFileOrAbsent(string path)
+    {
+        if (IsLink(path) || Directory.Exists(path)) return false;
+        if (!File.Exists(path)) return true;
+        try
+        {
+            using var stream = OpenForReading(path);
+            // A pipe cannot seek; a file can.
+            return stream.CanSeek;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     private static FileStream OpenForReading(string path)
     {
         // A link is no file of the game's: reading it would take what another file (or a device) holds for a save.

@@ -139,6 +139,10 @@ internal static class BrokenLevels
             l["goals"] = new JArray(new JObject { ["$type"] = "Tessaline.Game.Common.ReachScoreGoal", ["score"] = 100 });
             l["firstMatchHint"] = Cells((0, 0), (0, 1), (0, 2));
         }, "firstMatchHint is not a move"),
+        ["two star scores"] = new("levels/windmill/4", l => l["starScores"] = new JArray(500, 1000),
+            "starScores must hold three scores (it holds 2)"),
+        ["star scores out of order"] = new("levels/windmill/5", l => l["starScores"] = new JArray(500, 2000, 1500),
+            "starScores[2] must be from 1 to 1000000 and above the one before it (starScores 500, 2000, 1500)"),
     };
 
     /// <summary>The rules file with every one of these faults at once: the check reports each, the start the first.</summary>

@@ -179,6 +179,32 @@ public class ContentLevelTests
         Assert.True(level.limit >= min && level.limit <= max, $"{wonder}/{n}: {level.limit} {level.limitType}, fair is {min} to {max}");
     }
 
+    /// <summary>
+    /// Every level gives its score bar three stars a player can reach: rising, and on a level that asks for a score,
+    /// the third at that score, since the level ends as the score is reached.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_level_gives_its_score_bar_three_stars_its_board_can_reach(string wonder, int n)
+    {
+        var level = Read(wonder, n);
+        Assert.Equal(3, level.starScores.Count);
+        var (one, two, three) = level.StarScores();
+        Assert.True(one < two && two < three, $"{wonder}/{n}: {one}, {two}, {three}");
+        if (level.goals.OfType<ReachScoreGoal>().FirstOrDefault() is { } goal) Assert.Equal(goal.score, three);
+    }
+
+    [Fact]
+    public void A_level_file_without_star_scores_takes_its_score_goals_thirds_and_one_without_either_no_stars()
+    {
+        var level = new Level { goals = [new CollectCandyGoal { candyType = CandyColor.Red, amount = 10 }, new ReachScoreGoal { score = 6000 }] };
+        Assert.Equal((2000, 4000, 6000), level.StarScores());
+        level.goals.RemoveAt(1);
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue), level.StarScores());
+        level.starScores = [100, 200, 300];
+        Assert.Equal((100, 200, 300), level.StarScores());
+    }
+
     // The board as its cells read, row by row; with the mirrors, a board turned over reads as the same board.
     private static IEnumerable<string[]> Mirrors(Level level)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
@@ -258,7 +257,7 @@ public class ItemSlot : ScreenWidget, IInitializeWithContext<IContext>
     public void RefreshCount()
     {
         if (m_ItemUID < 0 || m_CountText == null) return;
-        m_CountText.SetText(InventoryExtension.GetCount(m_InventoryController?.GetItem(m_ItemUID)).ToString(CultureInfo.InvariantCulture));
+        m_CountText.SetText(LocalizationManager.FormatAmount(InventoryExtension.GetCount(m_InventoryController?.GetItem(m_ItemUID))));
     }
 
     public void SlotSelected()

@@ -397,8 +397,8 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
         PopupHelpers.SetText(title2Text, time ? LocalizationManager.Format("level_flow_get_more_seconds", Config.numExtraTime)
             : LocalizationManager.Format("level_flow_get_more_moves", Config.numExtraMoves));
         PopupHelpers.SetText(costText, LocalizationManager.FormatAmount(time ? Config.extraTimeCost : Config.extraMovesCost));
-        PopupHelpers.SetText(numExtraMovesText, string.Format("+{0}", Config.numExtraMoves));
-        PopupHelpers.SetText(numExtraTimeText, string.Format("+{0}", Config.numExtraTime));
+        PopupHelpers.SetText(numExtraMovesText, "+" + LocalizationManager.FormatAmount(Config.numExtraMoves));
+        PopupHelpers.SetText(numExtraTimeText, "+" + LocalizationManager.FormatAmount(Config.numExtraTime));
         if (ribbonTitle is not null)
         {
             ribbonTitle.m_Term = new LocalizedTermId(time ? "ui_no_more_time" : "ui_no_more_moves");

@@ -150,7 +150,7 @@ public class BuyLivesBar : ScriptBehaviour
     protected override void Start()
     {
         var lives = Preferences.GetInt(LevelKeys.NumLives, 0);
-        PopupHelpers.SetText(numLivesText, lives.ToString());
+        PopupHelpers.SetText(numLivesText, LocalizationManager.FormatAmount(lives));
         SetButton(lives);
         m_Lives = LivesSystem.Current;
         m_Lives?.Subscribe(OnCountdownUpdated, OnCountdownFinished);
@@ -182,7 +182,7 @@ public class BuyLivesBar : ScriptBehaviour
         if (!this) return;
         m_Full = false;
         PopupHelpers.SetText(timeToNextLifeText, BuyLivesPopup.FormatCountdown(left));
-        PopupHelpers.SetText(numLivesText, lives.ToString());
+        PopupHelpers.SetText(numLivesText, LocalizationManager.FormatAmount(lives));
         var sprite = lives == 0 ? disabledLifeSprite : enabledLifeSprite;
         if (lifeImage is not null && sprite is not null) lifeImage.Sprite = sprite;
         SetButton(lives);
@@ -193,7 +193,7 @@ public class BuyLivesBar : ScriptBehaviour
         if (!this) return;
         m_Full = true;
         PopupHelpers.SetText(timeToNextLifeText, fullTextID.GetTranslation());
-        PopupHelpers.SetText(numLivesText, lives.ToString());
+        PopupHelpers.SetText(numLivesText, LocalizationManager.FormatAmount(lives));
         SetButton(lives);
     }
 

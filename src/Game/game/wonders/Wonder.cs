@@ -40,6 +40,9 @@ public class Wonder
     public int TotalReward => _totalReward;
     public int PromoteRewardPercent => _promoteRewardPercent;
     public int PromoteUnlockMinutes => _promoteUnlockMinutes;
+
+    /// <summary>When the finished wonder's promotion unlocks, never further ahead than its own wait.</summary>
+    public DateTime PromoteUnlocksAt() => UserData.GetPromoteTimer(WonderID, TimeSpan.FromMinutes(Math.Max(_promoteUnlockMinutes, 0)));
     public CollectableOverride[] CollectableVisualOverrides => _collectableVisualOverrides;
     public int TotalLevelCount => _levelCount;
     public int StageCount => _stages.Length;

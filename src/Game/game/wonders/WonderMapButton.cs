@@ -138,7 +138,7 @@ public class WonderMapButton : ScriptBehaviour
     public void RefreshFinishedState()
     {
         if (!_isFinished || Wonder is not { } wonder) return;
-        var timer = UserData.GetPromoteTimer(wonder.WonderID);
+        var timer = wonder.PromoteUnlocksAt();
         var now = StaticTimeProvider.UtcNow;
         var expired = timer < now;
         var can = CanPromote();

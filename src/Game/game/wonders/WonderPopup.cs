@@ -154,7 +154,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         base.OnUpdate(time, isTopScreen);
         if (_wonder is null) return;
         var now = StaticTimeProvider.UtcNow;
-        UpdatePromoteTimer(now, UserData.GetPromoteTimer(_wonder.WonderID));
+        UpdatePromoteTimer(now, _wonder.PromoteUnlocksAt());
         _spinWheelButtonNotification?.SetActive(UserData.GetNextFreeSpinTime() < now);
         _decorationNotification?.SetActive(m_LevelScene != null && m_LevelScene.HasDecorationNotification());
     }
@@ -309,7 +309,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         _spinWheelButton?.GameObject.SetActive(Preferences.GetInt("next_level", 0) >= minLevel && SettingsManager.Sceneries?.SpinWheelPopup?.GetID() != Guid.Empty);
         _decorationButton?.GameObject.SetActive(m_DecorationScenery.GetID() != Guid.Empty);
 
-        UpdatePromoteTimer(StaticTimeProvider.UtcNow, UserData.GetPromoteTimer(w.WonderID));
+        UpdatePromoteTimer(StaticTimeProvider.UtcNow, w.PromoteUnlocksAt());
 
         var current = w.GetStageReward(promotes, w.IncomeStageIndex(n, built, promotes), finished);
         SetText(_currentReward, _dayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(current)));

@@ -197,7 +197,8 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
             gameUi.SetLimitType(level.limitType);
             gameUi.SetLimit(level.limit);
             gameUi.SetGoals(level.goals, scaleImages: true);
-            gameUi.InitializeProgressBar(int.MaxValue, int.MaxValue, int.MaxValue);
+            var (star1, star2, star3) = level.StarScores();
+            gameUi.InitializeProgressBar(star1, star2, star3);
         }
         tilePositions = BoardLayout.CellCenters(level.width, level.height, tileW, tileH, boardCenter?.Position.Y ?? 0);
         candySpawnPositions = BoardLayout.SpawnPositions(level, tilePositions, tileH);

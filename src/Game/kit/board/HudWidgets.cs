@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Framework.Localization;
 using Brimvale.Kit.Core;
 
 namespace Brimvale.Kit.Board;
@@ -78,7 +79,7 @@ public class GoalUiElement : ScriptBehaviour
         if (amount is { } a)
         {
             targetAmount = a;
-            if (amountText is not null) amountText.Text = a.ToString();
+            if (amountText is not null) amountText.Text = LocalizationManager.FormatAmount(a);
         }
     }
 
@@ -97,7 +98,7 @@ public class GoalUiElement : ScriptBehaviour
         if (currentGoal is DestroyAllChocolateGoal chocolate)
         {
             // The amount is the chocolate left on the board: it goes down as blocks break and up as chocolate grows.
-            if (state.chocolatesLeft > 0 && amountText is not null) amountText.Text = state.chocolatesLeft.ToString();
+            if (state.chocolatesLeft > 0 && amountText is not null) amountText.Text = LocalizationManager.FormatAmount(state.chocolatesLeft);
             if (state.destroyedAllChocolates && !chocolate.completed)
             {
                 chocolate.completed = true;
@@ -118,7 +119,7 @@ public class GoalUiElement : ScriptBehaviour
         }
         if (amountText is not null)
         {
-            amountText.Text = (targetAmount - count).ToString();
+            amountText.Text = LocalizationManager.FormatAmount(targetAmount - count);
             if (amountText.GameObject.ActiveInHierarchy) amountText.GameObject.GetComponent<Animator>()?.SetTrigger("GoalAchieved");
         }
     }
@@ -317,7 +318,7 @@ public class Flyover : ScriptBehaviour
     private void Begin(Transform? follow, Vector2 target, Sprite? sprite, int number, float delay, float duration, Action? onFinished)
     {
         if (sprite is not null && _image is not null) _image.Sprite = sprite;
-        if (number > 0 && _count is not null) _count.Text = $"+{number}";
+        if (number > 0 && _count is not null) _count.Text = "+" + LocalizationManager.FormatAmount(number);
         _onFinished = onFinished;
         m_Target = follow;
         m_To = target;

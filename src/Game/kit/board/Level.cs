@@ -18,6 +18,20 @@ public class Level
     public int collectableChance;
     public Dictionary<BoosterType, bool> availableBoosters = new();
     public List<CellPosition?> firstMatchHint = new();
+    /// <summary>
+    /// The scores of the score bar's three stars, lowest first. A file without them gives its score goal's
+    /// thirds, reached as that goal is; a level with neither shows its bar without stars to reach.
+    /// </summary>
+    public List<int> starScores = new();
+
+    /// <summary>The three star scores the score bar is filled with.</summary>
+    public (int Star1, int Star2, int Star3) StarScores()
+    {
+        if (starScores is [var one, var two, var three]) return (one, two, three);
+        if (goals.FirstOrDefault(g => g is not null && g.GetType() == typeof(ReachScoreGoal)) is ReachScoreGoal { score: > 0 } goal)
+            return (goal.score / 3, goal.score * 2 / 3, goal.score);
+        return (int.MaxValue, int.MaxValue, int.MaxValue);
+    }
 
     /// <summary>
     /// The level for a copy of a board in play: its own goals (they carry flags set in play), the cells and

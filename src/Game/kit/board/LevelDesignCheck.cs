@@ -30,6 +30,18 @@ public static class LevelDesignCheck
         for (var i = 0; i < level.goals.Count; i++) CheckGoal(level, level.goals[i]!, $"goals[{i}]", source);
         CheckSpawn(level, source);
         CheckHint(level, source);
+        CheckStarScores(level, source);
+    }
+
+    // Three scores the bar can reach in order; the third stands at the bar's end.
+    private static void CheckStarScores(Level level, string source)
+    {
+        var stars = level.starScores;
+        if (stars.Count == 0) return;
+        if (stars.Count != 3) throw new KitDataException(source, $"starScores must hold three scores (it holds {stars.Count})");
+        for (var i = 0; i < 3; i++)
+            if (stars[i] < 1 || stars[i] > MaxScore || (i > 0 && stars[i] <= stars[i - 1]))
+                throw new KitDataException(source, $"starScores[{i}] must be from 1 to {MaxScore} and above the one before it (starScores {string.Join(", ", stars)})");
     }
 
     // The player reads "Level 7" and the saved progress and best score are kept by this number.

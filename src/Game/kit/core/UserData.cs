@@ -239,7 +239,15 @@ public static class UserData
     public static void SetStageBuildInProgress(string id, int n) { Wonder(id).StagesCompleted = n; SaveWonder(id); }
     public static bool GetPendingStar(string id) => Wonder(id).PendingStar;
     public static void SetPendingStar(string id, bool value) { Wonder(id).PendingStar = value; SaveWonder(id); }
-    public static DateTime GetClaimTime(string id) => Wonder(id).ClaimTime;
+    /// <summary>
+    /// When the wonder's coins were last claimed. One in the future was written by a clock that ran ahead (or the
+    /// clock was set back since): it becomes now, so the coins fill again from here instead of after the jump.
+    /// </summary>
+    public static DateTime GetClaimTime(string id)
+    {
+        if (Wonder(id).ClaimTime > StaticTimeProvider.UtcNow) SetClaimTime(id, StaticTimeProvider.UtcNow);
+        return Wonder(id).ClaimTime;
+    }
 
     /// <summary>The claim time never lies in the future.</summary>
     public static void SetClaimTime(string id, DateTime time)
@@ -269,6 +277,13 @@ public static class UserData
 
     public static void ClearNextPromoteLevel(string id) { Wonder(id).NextPromoteLevel = -1; SaveWonder(id); }
     public static DateTime GetPromoteTimer(string id) => Wonder(id).PromoteTimer;
+
+    /// <summary>
+    /// When the wonder's promotion unlocks; one further ahead than its <paramref name="period"/> (a clock that ran
+    /// ahead, or set back since) is due now, read as long past as each reader compares it with its own now.
+    /// </summary>
+    public static DateTime GetPromoteTimer(string id, TimeSpan period) =>
+        Brimvale.Framework.Clock.TimerDue.TooFarAhead(Wonder(id).PromoteTimer, StaticTimeProvider.UtcNow, period) ? DateTime.MinValue : Wonder(id).PromoteTimer;
     public static void SetPromoteTimer(string id, DateTime time) { Wonder(id).PromoteTimer = time; SaveWonder(id); }
 
     /// <summary>The stored record's stages built, read afresh from the store; the loaded record is untouched.</summary>

@@ -1,6 +1,6 @@
-using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Localization;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.UserData;
 using Brimvale.Services.Platform;
@@ -279,7 +279,7 @@ public class MiniNotificationWidget : ScreenWidget, IInitializeWithContext<ICont
             }
         }
         GameObject.SetActive(count > 0);
-        if (count > 0) m_CountText?.SetText(count.ToString(CultureInfo.InvariantCulture));
+        if (count > 0) m_CountText?.SetText(LocalizationManager.FormatAmount(count));
     }
 
     public void RemoveNotification()

@@ -83,7 +83,11 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
             var offers = c.UserData!.Get<SpecialOfferUserData>()!;
             offers.SetOfferUnavailablePeriod(Offer(), Offer().GetSettings()!.GetAvailabilityAfterBuyEndTime(Clock(c).UtcNow(), Clock(c).TimeZoneOffset()));
         }, c => !c.UserData!.Get<SpecialOfferUserData>()!.IsOfferUnavailablePeriodValid(Offer(), Clock(c).UtcNow())),
+        ["the wonder's promotion"] = new(_ => Brimvale.Kit.Core.UserData.SetPromoteTimer(Lighthouse().WonderID, StaticTimeProvider.UtcNow.AddMinutes(Lighthouse().PromoteUnlockMinutes)),
+            _ => Lighthouse().PromoteUnlocksAt() < StaticTimeProvider.UtcNow),
     };
+
+    private static Wonder Lighthouse() => PuzzleMatchManager.instance!.allWonders.First(w => w.WonderID == "lighthouse");
 
     private const RRewardedAdPlacement AdPlacement = RRewardedAdPlacement.SpinWheel_Spin;
 
@@ -179,6 +183,41 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
             }, "the card's countdown");
         });
         Assert.True(remaining <= length, $"{jump}: the bundle's card shows {shown}, {remaining.TotalHours:0} hours for an offer of {length.TotalHours:0}");
+    }
+
+    /// <summary>The lighthouse's coins claimed in one run; in the next, with the clock a year off, they fill again as the hours pass.</summary>
+    [WindowTheory]
+    [MemberData(nameof(Jumps))]
+    public void A_wonders_coins_fill_again_as_the_hours_pass_after_the_clock_jumps(string jump, int claimDays, int laterDays)
+    {
+        var data = corpus.NewDataFolder();
+        var player = new RealPlayer();
+        Run(data, claimDays, player, _ =>
+        {
+            Brimvale.Kit.Core.UserData.SetClaimTime(Lighthouse().WonderID, StaticTimeProvider.UtcNow);
+            return Task.CompletedTask;
+        });
+
+        var hours = -1;
+        Run(data, laterDays, player, async _ =>
+        {
+            var services = StaticContext.Context!.Services!;
+            services.Get<WonderService>()!.OpenWonder(Lighthouse());
+            // The map's own start shows the day's bonus first: the player closes it.
+            await player.WaitFor(() => player.Top() is WonderPopup { CoinRewards: not null } && player.Idle(), "the lighthouse's popup", act: async () =>
+            {
+                if (player.Top() is not DailyBonusPopup || !player.Idle()) return false;
+                await player.Navigation!.CloseTopScenery(false, null).WaitForFinish();
+                return true;
+            });
+            var coins = ((WonderPopup)player.Top()!).CoinRewards!;
+            coins.GetHours();
+            // Three hours later.
+            var clock = services.Get<TimeService>()!;
+            clock.SyncServerTime(clock.UtcNow() + TimeSpan.FromHours(3));
+            hours = coins.GetHours();
+        });
+        Assert.True(hours >= 3, $"{jump}: three hours after the claim the lighthouse holds {hours} hours of coins");
     }
 
     private static SpecialOfferSettingID Bundle() => new(BaseSettingsManager.Get<SpecialOfferSettingCollection>()!.GetChildKeys()

@@ -132,6 +132,59 @@ public class DataFolderTests(DamagedFilesFixture corpus) : IClassFixture<Damaged
         ReadOnlyStart(withSave);
     }
 
+    /// <summary>
+    /// The program writes down which methods its start compiled, in the data folder, and the next start over the
+    /// folder reads it back (the runtime compiles them ahead on idle cores).
+    /// </summary>
+    [Fact]
+    public void The_program_keeps_what_its_start_compiled_for_the_next_start()
+    {
+        var data = corpus.NewDataFolder();
+        var profile = Path.Combine(data, AppMain.StartProfileFile);
+
+        Assert.Equal(0, RunProgram(data));
+        Assert.True(File.Exists(profile) && new FileInfo(profile).Length > 0, "the first start left no profile");
+        Assert.Equal(0, RunProgram(data));
+        Assert.True(new FileInfo(profile).Length > 0, "the second start lost the profile");
+    }
+
+    public static TheoryData<string> NoProfileFiles => ["a link to a player's file", "a pipe"];
+
+    /// <summary>The runtime reads and writes the profile itself: a link there is never written through, and a pipe never waited on.</summary>
+    [Theory]
+    [MemberData(nameof(NoProfileFiles))]
+    public void What_is_no_file_of_the_game_where_the_start_profile_belongs_is_left_alone(string which)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var data = corpus.NewDataFolder();
+        var profile = Path.Combine(data, AppMain.StartProfileFile);
+        var mine = Path.Combine(Path.GetDirectoryName(data)!, Path.GetFileName(data) + "-notes.txt");
+        File.WriteAllText(mine, "the player's own notes");
+        if (which == "a pipe") Assert.Equal(0, Command("mkfifo", profile));
+        else File.CreateSymbolicLink(profile, mine);
+
+        Assert.Equal(0, RunProgram(data));
+
+        Assert.Equal("the player's own notes", File.ReadAllText(mine));
+        if (which == "a pipe") Assert.Equal(0, Command("test", "-p", profile));
+        else Assert.Equal(mine, new FileInfo(profile).LinkTarget);
+    }
+
+    /// <summary>The shipped program, headless, for a few frames past its start; its exit code (-1 when it hung).</summary>
+    private int RunProgram(string data)
+    {
+        using var program = StartProgram(data, frames: 60);
+        var output = program.StandardOutput.ReadToEndAsync();
+        var errors = program.StandardError.ReadToEndAsync();
+        if (!program.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            program.Kill();
+            return -1;
+        }
+        Task.WaitAll(output, errors);
+        return program.ExitCode;
+    }
+
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private void ReadOnlyStart(bool withSave)
     {
@@ -201,11 +254,11 @@ public class DataFolderTests(DamagedFilesFixture corpus) : IClassFixture<Damaged
     }
 
     /// <summary>The shipped program in a process of its own, headless, on the corpus's content.</summary>
-    private Process StartProgram(string data)
+    private Process StartProgram(string data, int frames = 100000000)
     {
         var app = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Brimvale.App.exe" : "Brimvale.App");
         var info = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "--headless", "--frames", "100000000", "--data-dir", data, "--content", corpus.Content }) info.ArgumentList.Add(arg);
+        foreach (var arg in new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, "--content", corpus.Content }) info.ArgumentList.Add(arg);
         return Process.Start(info)!;
     }
 

@@ -50,16 +50,21 @@ public class LevelHudTests : IDisposable
         var labels = new[] { bar.star1Label, bar.star2Label, bar.star3Label };
         var fill = bar.progressBarImage!.GameObject.RectTransform!;
         var end = fill.LocalPosition.X + fill.Rect.Width;
+        // The level's own star scores, the third at the bar's end and the others at their share of it.
+        var thresholds = new[] { bar.star1, bar.star2, bar.star3 };
+        Assert.Equal(GameScene.Current!.level!.StarScores(), (bar.star1, bar.star2, bar.star3));
+        Assert.True(bar.star3 < int.MaxValue, "the score bar has no star to reach");
         for (var i = 0; i < 3; i++)
         {
             var star = stars[i]!;
             Assert.True(star.GameObject.ActiveInHierarchy, $"star {i + 1} is hidden");
             Assert.NotSame(star.onSprite, star.offSprite);
             Assert.Same(star.offSprite, star.image!.Sprite);
-            // No threshold is reached in play: every star sits at the bar's right end, its label with it.
-            Assert.Equal(end, star.Transform.LocalPosition.X, 1);
+            var at = fill.LocalPosition.X + fill.Rect.Width * (thresholds[i] * 100 / bar.star3) / 100f;
+            Assert.Equal(at, star.Transform.LocalPosition.X, 1);
             Assert.Equal(star.Transform.LocalPosition, labels[i]!.LocalPosition);
         }
+        Assert.Equal(end, stars[2]!.Transform.LocalPosition.X, 1);
         Assert.Equal((false, false, false), (bar.star1Achieved, bar.star2Achieved, bar.star3Achieved));
         Assert.True(end > 0 && end <= ((RectTransform)bar.Transform).Rect.Width / 2, "the stars are not at the bar's right end");
 

@@ -185,6 +185,48 @@ internal sealed class RealPlayer(WindowMouse mouse)
             "level 1's board");
     }
 
+    /// <summary>
+    /// Plays the level on screen to its win with the window's pointer, each move the one that clears most of what the
+    /// goals ask; out of moves it buys more once with the coins a new player has. <paramref name="afterMove"/> runs
+    /// each time the board comes to rest after a move.
+    /// </summary>
+    public async Task WinGreedily(Func<Task>? afterMove = null)
+    {
+        var scene = GameScene.Current!;
+        var board = scene.Board!;
+        var continued = false;
+        while (Top() is not WinPopup)
+        {
+            await WaitFor(() => Top() is WinPopup || scene.gameFinished
+                || board.IsResting && !board.HasKeptInput && Top() is GameScreen && board.currentLimit > 0, "the board to rest", 60);
+            if (afterMove is not null && !scene.gameFinished && Top() is GameScreen) await afterMove();
+            if (scene.gameFinished)
+            {
+                await WaitFor(() => Top() is WinPopup or LosePopup or NoMovesOrTimePopup && Idle(), "the level's end", 60);
+                if (Top() is NoMovesOrTimePopup noMoves && !continued)
+                {
+                    continued = true;
+                    noMoves.OnPlayButtonPressed();
+                    await WaitFor(() => Top() is GameScreen && !scene.gameFinished, "the level again", 30);
+                    continue;
+                }
+                Assert.True(Top() is WinPopup, $"level {scene.level!.id} was not won within its moves");
+                break;
+            }
+            if (Top() is WinPopup) break;
+            var wanted = scene.level!.goals.OfType<CollectCandyGoal>().Select(g => g.candyType).ToHashSet();
+            int Worth(List<int> cells) => cells.Count(c => board.tiles[c] is Candy candy && wanted.Contains(candy.color)) * 100 + cells.Count;
+            var best = board.DetectPossibleSwaps().Where(s => board.IsSelectable(s.tileA) && board.IsSelectable(s.tileB))
+                .OrderByDescending(s => Worth(board.CellsMatchedBy(s.tileA!, s.tileB!))).First();
+            await Mouse.Drag(Cell(board.IndexOf(best.tileA)), Cell(board.IndexOf(best.tileB)), 6);
+            await WindowMouse.Frames(20);
+        }
+    }
+
+    /// <summary>A board cell's centre in window pixels.</summary>
+    public static Vector2 Cell(int cell) =>
+        GameScene.Current!.boardCamera!.WorldToScreenPoint(GameScene.Current.gameBoard!.tilePositions[cell]);
+
     public async Task Shot(string name)
     {
         if (ShotFolder is null) return;

@@ -5,7 +5,6 @@ using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Wonders;
-using Brimvale.Kit.Board;
 using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
@@ -28,38 +27,9 @@ public class StarsAgreeWindowTests
             // The same refills every run: the greedy script does not win every board level 1 can draw.
             using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
             await p.IntoLevelOne();
-            var scene = GameScene.Current!;
-            var board = scene.Board!;
             await p.WaitFor(() => RealPlayer.Spotlight() is not null, "the first-swap spotlight");
             await p.Click(RealPlayer.Spotlight()!.m_Button!);
-            var continued = false;
-            // The player plays the move that clears most of what the goals ask, until the level is won.
-            while (p.Top() is not WinPopup)
-            {
-                await p.WaitFor(() => p.Top() is WinPopup || scene.gameFinished
-                    || board.IsResting && !board.HasKeptInput && p.Top() is GameScreen && board.currentLimit > 0, "the board to rest", 60);
-                if (scene.gameFinished)
-                {
-                    await p.WaitFor(() => p.Top() is WinPopup or LosePopup or NoMovesOrTimePopup && p.Idle(), "the level's end", 60);
-                    // Out of moves, the player buys more with the coins a new player has, once.
-                    if (p.Top() is NoMovesOrTimePopup noMoves && !continued)
-                    {
-                        continued = true;
-                        noMoves.OnPlayButtonPressed();
-                        await p.WaitFor(() => p.Top() is GameScreen && !scene.gameFinished, "the level again", 30);
-                        continue;
-                    }
-                    Assert.True(p.Top() is WinPopup, "level 1 was not won within its moves");
-                    break;
-                }
-                if (p.Top() is WinPopup) break;
-                var wanted = scene.level!.goals.OfType<CollectCandyGoal>().Select(g => g.candyType).ToHashSet();
-                int Worth(List<int> cells) => cells.Count(c => board.tiles[c] is Candy candy && wanted.Contains(candy.color)) * 100 + cells.Count;
-                var best = board.DetectPossibleSwaps().Where(s => board.IsSelectable(s.tileA) && board.IsSelectable(s.tileB))
-                    .OrderByDescending(s => Worth(board.CellsMatchedBy(s.tileA!, s.tileB!))).First();
-                await p.Mouse.Drag(Cell(scene, board.IndexOf(best.tileA)), Cell(scene, board.IndexOf(best.tileB)), 6);
-                await WindowMouse.Frames(20);
-            }
+            await p.WinGreedily();
             var win = (WinPopup)p.Top()!;
             await p.WaitFor(() => !win.Celebrating, "the win popup's stars", 20);
             await p.Shot("stars-win");
@@ -78,7 +48,4 @@ public class StarsAgreeWindowTests
         Assert.Equal(WinPopup.StarsWon, popupStars);
         Assert.Equal(popupStars, buttonStars);
     }
-
-    private static System.Numerics.Vector2 Cell(GameScene scene, int cell) =>
-        scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[cell]);
 }

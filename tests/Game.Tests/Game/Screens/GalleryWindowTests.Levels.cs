@@ -17,7 +17,7 @@ public partial class GalleryWindowTests
     private const float k_LikeColour = 0.12f;
 
     /// <summary>
-    /// Every level of the first wonder, from its start popup, in a phone's 720 x 1280 window and turned 1280 x 720:
+    /// Every level of the first wonder, from its start popup (its numbers grouped as the coin counter groups them), in a phone's 720 x 1280 window and turned 1280 x 720:
     /// no element of the HUD or the booster bar is drawn over a cell of the board, the level's scene (its sky and
     /// sea) reaches the window's edges, and each goal icon looks like the board's piece it counts.
     /// </summary>
@@ -27,17 +27,7 @@ public partial class GalleryWindowTests
         var faults = new List<string>();
         var folder = Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 } kept ? kept : null;
         var levels = 0;
-        Task? running = null;
-        m_Game.Prepare();
-        var code = WindowHost.Run(new WindowOptions { Width = 720, Height = 1280, MaxFrames = 40000, Audio = false, VSync = false, Resizable = true }, _ =>
-        {
-            m_Game.UsePlatform();
-            GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
-            FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Levels());
-        });
-        Assert.Equal(0, code);
-        Assert.True(running is { IsCompletedSuccessfully: true }, "the tour did not finish within the frames: " + running?.Exception);
+        RunTour(720, 1280, 40000, Levels);
         Assert.True(faults.Count == 0, "the levels' layout went wrong:\n" + string.Join("\n", faults));
         Assert.True(levels >= 16, $"the tour played only {levels} levels");
 
@@ -62,6 +52,8 @@ public partial class GalleryWindowTests
                         faults.Add($"level {level.id}: its start popup did not show; sceneries {Stack()}");
                         break;
                     }
+                    // The goals' amounts and the score to reach, written as the coin counter writes numbers.
+                    foreach (var fault in UngroupedNumbers()) faults.Add($"level {level.id}'s start popup: {fault}");
                     ((StartGamePopup)m_Game.TopScreen!).OnPlayButtonPressed();
                     if (!await Within(20, () => m_Game.TopScreen is GameScreen && !m_Game.Navigation.IsProcessRunning
                             && Brimvale.Kit.Core.Transition.canvasObject is null && GameScene.Current?.Board?.IsResting == true))
@@ -77,14 +69,7 @@ public partial class GalleryWindowTests
                     await Within(5, () => WindowHost.GameRect.Height == height && Screen.Width == WindowHost.GameRect.Width);
                     await GameTask.Delay(0.5f);
                     var shape = $"{width}x{height}";
-                    if (folder is not null)
-                    {
-                        FramePixels? pixels = null;
-                        ScreenCapture.ReadPixels(p => pixels = p);
-                        await GameTask.WaitUntil(() => pixels is not null);
-                        Directory.CreateDirectory(folder);
-                        pixels!.SavePng(Path.Combine(folder, $"Level{level.id}-{shape}.png"));
-                    }
+                    await Keep(folder, $"Level{level.id}-{shape}");
                     foreach (var fault in CoveredCells().Concat(SceneShortOfTheEdges()).Concat(GoalIconsUnlikeTheirPieces()).Concat(UngroupedNumbers()))
                         faults.Add($"level {level.id} ({shape}): {fault}");
                 }
@@ -96,6 +81,33 @@ public partial class GalleryWindowTests
             }
             Application.Quit();
         }
+    }
+
+    /// <summary>A new player's game in a resizable window of that size, running <paramref name="tour"/> to its end within the frames.</summary>
+    private void RunTour(int width, int height, int maxFrames, Func<Task> tour)
+    {
+        Task? running = null;
+        m_Game.Prepare();
+        var code = WindowHost.Run(new WindowOptions { Width = width, Height = height, MaxFrames = maxFrames, Audio = false, VSync = false, Resizable = true }, _ =>
+        {
+            m_Game.UsePlatform();
+            GameComponents.Register();
+            SceneManager.LoadScene("InitScene");
+            FrameLoop.Current.Enqueue(FramePoint.Update, () => running = tour());
+        });
+        Assert.Equal(0, code);
+        Assert.True(running is { IsCompletedSuccessfully: true }, "the tour did not finish within the frames: " + running?.Exception);
+    }
+
+    /// <summary>Writes the window's picture to the folder named for review; nothing without one.</summary>
+    private static async Task Keep(string? folder, string name)
+    {
+        if (folder is null) return;
+        FramePixels? pixels = null;
+        ScreenCapture.ReadPixels(p => pixels = p);
+        await GameTask.WaitUntil(() => pixels is not null);
+        Directory.CreateDirectory(folder);
+        pixels!.SavePng(Path.Combine(folder, name + ".png"));
     }
 
     // The same refills every run, so what each level's board shows does not depend on the run.

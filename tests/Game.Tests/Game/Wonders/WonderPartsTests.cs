@@ -98,13 +98,21 @@ public class WonderPartsTests : IDisposable
 
     // ---- hourly coins ----
 
-    private static CoinRewards Coins(Wonder wonder, int places, out GameObject parent, Flyover? flyover = null)
+    private static CoinRewards Coins(Wonder wonder, int places, out GameObject parent, Flyover? flyover = null, Flyover? textFlyover = null)
     {
         var root = parent = new GameObject("Root", true);
         var target = Place(root, "Target");
         var coin = new GameObject("Coin", true).AddComponent<Coin>();
         var positions = Enumerable.Range(0, places).Select(i => Place(root, "Place" + i)).ToArray<Transform?>();
-        return new CoinRewards(wonder, flyover, null, target, positions, root.RectTransform, coin, null, root.Transform);
+        return new CoinRewards(wonder, flyover, textFlyover, target, positions, root.RectTransform, coin, null, root.Transform);
+    }
+
+    private static Flyover FlyoverTemplate(string name)
+    {
+        var template = new GameObject(name, true);
+        var fly = template.AddComponent<Flyover>();
+        fly._count = Child<Text>(template, "Count");
+        return fly;
     }
 
     [Theory]
@@ -150,16 +158,28 @@ public class WonderPartsTests : IDisposable
         var wonder = Wonders(W("lighthouse", total: 1000))[0];
         UserData.SetWonderFinished("lighthouse", true);
         UserData.SetClaimTime("lighthouse", s_Now.AddHours(-2));
-        var template = new GameObject("Flyover", true);
-        var fly = template.AddComponent<Flyover>();
-        fly._count = Child<Text>(template, "Count");
-        var coins = Coins(wonder, 1, out var parent, fly);
+        var coins = Coins(wonder, 1, out var parent, FlyoverTemplate("Flyover"));
         coins.SpawnCoins();
         Assert.Equal(41, coins.CoinsPerHour());
 
         coins.OnCoinClicked(0, 2);
         var shares = parent.GetComponentsInChildren<Flyover>(true).Select(f => f._count!.Text).ToArray();
         Assert.Equal(["+16", "+16", "+16", "+16", "+18"], shares);
+    }
+
+    /// <summary>A day's pickup of a rich wonder: the amount rising from it is written as the coin counter writes it.</summary>
+    [Fact]
+    public void The_amount_a_pickup_pays_rises_from_it_in_the_coin_counters_number_format()
+    {
+        var wonder = Wonders(W("lighthouse", total: 2400))[0];
+        UserData.SetWonderFinished("lighthouse", true);
+        UserData.SetClaimTime("lighthouse", s_Now.AddHours(-24));
+        var coins = Coins(wonder, 1, out var parent, FlyoverTemplate("Flyover"), FlyoverTemplate("TextFlyover"));
+        coins.SpawnCoins();
+        coins.OnCoinClicked(0, 24);
+        var texts = parent.GetComponentsInChildren<Flyover>(true).Select(f => f._count!.Text).ToList();
+        Assert.Contains("+" + LocalizationManager.FormatAmount(2400), texts);
+        Assert.DoesNotContain("+2400", texts);
     }
 
     // ---- the camera ----

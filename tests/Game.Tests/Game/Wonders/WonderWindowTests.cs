@@ -52,7 +52,7 @@ public class WonderWindowTests : IDisposable
         });
         Assert.True(frame.CountDistinctColors() > 200, "the popup is (nearly) blank");
         // Sky behind the wonder, the white and red tower of two built stages, the green play button.
-        Near(Color.FromHex("#D8383C"), At(frame, 330, 580), "red band of the tower");
+        Near(Color.FromHex("#D8383C"), At(frame, 350, 536), "red band of the tower");
         Near(Color.FromHex("#3CC84A"), At(frame, 240, 80), "play button");
         // Under the header the stage's levels: level 9 won (blue), level 10 to play (green), the rest locked.
         var played = At(frame, 82, 905);

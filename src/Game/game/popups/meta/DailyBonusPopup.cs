@@ -1,7 +1,7 @@
-using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Localization;
 using Brimvale.Kit.Board;
 
 namespace Brimvale.Game.Popups;
@@ -85,7 +85,7 @@ public class DailyBonusWidget : ScriptBehaviour
     public void SetInfo(DailyBonusType type, int amount, bool active)
     {
         if (itemImage != null) itemImage.Sprite = MetaArt.Pick(itemSprites, type);
-        if (amountText != null) amountText.Text = string.Format(CultureInfo.InvariantCulture, "x{0}", amount);
+        if (amountText != null) amountText.Text = "x" + LocalizationManager.FormatAmount(amount);
         if (bgImage != null) bgImage.Sprite = active ? activeBgSprite : inactiveBgSprite;
         if (tickImage != null) tickImage.Enabled = active;
     }

@@ -122,6 +122,9 @@ public static class AppMain
             Height = options.Size?.Height ?? 1280,
             // The game is portrait whatever shape the window opens with.
             MaxAspect = 720f / 1280f,
+            // Until the first screen takes input the frames only load: none waits out a slot. A start that failed
+            // or waits on something else (no connection) is paced again after a few seconds.
+            Unpaced = () => !s_FirstScreenUp && watch.Failure is null && Time.RealtimeSinceStartup < k_UnpacedStartSeconds,
         }, scene =>
         {
             // The runtime's memory pressure reaches the services that clean up.
@@ -131,7 +134,7 @@ public static class AppMain
             Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts();
             if (settingsError is not null) watch.Fail(settingsError);
             else Boot(watch, scene);
-            if (options.ReportStart) ReportFirstScreen();
+            WatchFirstScreen(options.ReportStart);
         });
         return code != 0 ? code : watch.Failure is null ? 0 : ExitStartFailed;
     }
@@ -166,16 +169,25 @@ public static class AppMain
 
     public const string FirstScreenLine = "First interactive screen";
 
+    private static bool s_FirstScreenUp;
+
+    // Longer than any start takes on a loaded machine.
+    private const float k_UnpacedStartSeconds = 10;
+
     /// <summary>
-    /// Prints a line once the first screen takes input (the game started, a screen on top, no navigation or
-    /// transition running) and quits: the start-up benchmark times launches by it.
+    /// Notes when the first screen takes input (the game started, a screen on top, no navigation or transition
+    /// running); with <paramref name="report"/> it prints a line then and quits: the start-up benchmark times
+    /// launches by it.
     /// </summary>
-    private static void ReportFirstScreen()
+    private static void WatchFirstScreen(bool report)
     {
+        s_FirstScreenUp = false;
         void Check()
         {
             if (!FirstScreenInteractive()) return;
+            s_FirstScreenUp = true;
             FrameLoop.Current.RemoveSystem(FramePoint.PostLateUpdate, Check);
+            if (!report) return;
             // The screen counts once it is on the window: the line goes out after this frame is drawn.
             FrameLoop.Current.Enqueue(FramePoint.Update, () =>
             {
@@ -221,6 +233,7 @@ public static class AppMain
     private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, int frames, bool audioLevels)
     {
         var host = new HeadlessHost();
+        var world = host.World;
         MemoryWatch.Start();
         // Nobody is there to answer a sheet: none is taken as agreed.
         Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts();
@@ -229,27 +242,27 @@ public static class AppMain
         else Boot(watch, firstScene!);
         var ran = 0;
         // The asked-for frames, or until the start has failed; a start still running then may finish.
-        while (watch.Failure is null && !Application.IsQuitting && (ran < frames || (!watch.Ended && ran < frames + k_StartGraceFrames)))
+        while (watch.Failure is null && !world.Application.IsQuitting && (ran < frames || (!watch.Ended && ran < frames + k_StartGraceFrames)))
         {
             host.Step();
             watch.Check();
             ran++;
         }
         // Asked to quit from outside (a signal): the game quit in order, whatever stage its start had reached.
-        var asked = Application.QuitFromOutside;
-        Application.Quit();
+        var asked = world.Application.QuitFromOutside;
+        world.Application.Quit();
         if (watch.Failure is not null) return ExitStartFailed;
         if (asked)
         {
-            Console.WriteLine($"Quit after {ran} frames headless, as asked; active scene: {SceneManager.ActiveScene?.Name}");
+            Console.WriteLine($"Quit after {ran} frames headless, as asked; active scene: {world.Scenes.ActiveScene?.Name}");
             return 0;
         }
         if (!watch.Started)
         {
-            Console.Error.WriteLine($"Brimvale did not start within {ran} frames headless; active scene: {SceneManager.ActiveScene?.Name}");
+            Console.Error.WriteLine($"Brimvale did not start within {ran} frames headless; active scene: {world.Scenes.ActiveScene?.Name}");
             return ExitStartFailed;
         }
-        Console.WriteLine($"Ran {ran} frames headless; active scene: {SceneManager.ActiveScene?.Name}; game started: yes");
+        Console.WriteLine($"Ran {ran} frames headless; active scene: {world.Scenes.ActiveScene?.Name}; game started: yes");
         return 0;
     }
 }

@@ -13,6 +13,11 @@ public sealed class WindowOptions
     /// <summary>Quit after this many frames.</summary>
     public int? MaxFrames { get; init; }
     public int TargetFps { get; init; } = 60;
+    /// <summary>
+    /// While this holds, frames are not held to <see cref="TargetFps"/>: the start, before its first screen, whose
+    /// frames only load and which nobody watches yet, would otherwise wait out a slot after each light one.
+    /// </summary>
+    public Func<bool>? Unpaced { get; init; }
     public bool VSync { get; init; } = true;
     public bool Resizable { get; init; } = true;
     /// <summary>Open the sound device; tests and CI run with it off.</summary>
@@ -61,6 +66,8 @@ public static class WindowHost
             return ExitNoDisplay;
         }
         var loop = FrameLoop.ResetWorld();
+        // The window's world: its scenes and application state are set here, whichever world is current later.
+        var world = loop.World;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -79,6 +86,7 @@ public static class WindowHost
         RL.SetWindowMinSize(240, 320);
         RL.SetTargetFPS(options.FixedStep is null ? options.TargetFps : 0);
         s_AppliedFps = options.TargetFps;
+        s_Unpaced = false;
         s_AppliedVSync = options.VSync && options.FixedStep is null ? 1 : 0;
 
         var device = new RaylibGraphicsDevice();
@@ -117,7 +125,7 @@ public static class WindowHost
         loop.Render += Draw;
         // A scene that unloads takes its art with it once the next one has drawn.
         void Unloaded(Scene _) => device.ReleaseUnusedSoon();
-        SceneManager.SceneUnloaded += Unloaded;
+        world.Scenes.SceneUnloaded += Unloaded;
         s_Device = device;
         var everFocused = false;
         try
@@ -125,20 +133,20 @@ public static class WindowHost
             Place();
             boot(options.FirstScene);
             var frames = 0;
-            while (!Application.IsQuitting)
+            while (!world.Application.IsQuitting)
             {
                 // Asked at every close of the window: the game may keep running to ask the player first.
-                if (RL.WindowShouldClose() && Application.RequestQuit()) break;
+                if (RL.WindowShouldClose() && world.Application.RequestQuit()) break;
                 Place();
                 // Without a window manager (a virtual display) a window may never get focus; count it as
                 // focused until it has had focus once.
                 var focused = RL.IsWindowFocused();
                 everFocused |= focused;
-                Application.SetFocus(focused || !everFocused);
-                Application.SetPaused(RL.IsWindowMinimized());
+                world.Application.SetFocus(focused || !everFocused);
+                world.Application.SetPaused(RL.IsWindowMinimized());
                 ApplyQuality(options);
-                RaylibInput.Poll(s_Game, loop.World.Input);
-                loop.World.Input.BeginFrame();
+                RaylibInput.Poll(s_Game, world.Input);
+                world.Input.BeginFrame();
                 audio?.Pump();
 
                 var last = options.MaxFrames is { } max && frames + 1 >= max;
@@ -150,7 +158,7 @@ public static class WindowHost
                 Backdrop();
                 RL.EndDrawing();
                 frames++;
-                if (last) { Application.Quit(); break; }
+                if (last) { world.Application.Quit(); break; }
             }
             if (options.MaxFrames is null && options.ScreenshotPath is { } late)
             {
@@ -166,7 +174,7 @@ public static class WindowHost
         finally
         {
             loop.Render -= Draw;
-            SceneManager.SceneUnloaded -= Unloaded;
+            world.Scenes.SceneUnloaded -= Unloaded;
             s_Device = null;
             audio?.Dispose();
             device.Dispose();
@@ -178,17 +186,20 @@ public static class WindowHost
     }
 
     private static int s_AppliedFps = int.MinValue;
+    private static bool s_Unpaced;
     private static int s_AppliedVSync = int.MinValue;
 
     /// <summary>Follows the quality settings the game chose: the frame rate aimed for and vertical sync.</summary>
     private static void ApplyQuality(WindowOptions options)
     {
         var fps = QualitySettings.TargetFrameRate > 0 ? QualitySettings.TargetFrameRate : options.TargetFps;
-        if (fps != s_AppliedFps)
+        var unpaced = options.Unpaced?.Invoke() == true;
+        if (fps != s_AppliedFps || unpaced != s_Unpaced)
         {
             // On a simulated clock the rate is still followed (and reported) but never waited for.
-            if (options.FixedStep is null) RL.SetTargetFPS(fps);
+            if (options.FixedStep is null) RL.SetTargetFPS(unpaced ? 0 : fps);
             s_AppliedFps = fps;
+            s_Unpaced = unpaced;
         }
         var vsync = options.VSync && options.FixedStep is null ? QualitySettings.VSyncCount : 0;
         if (vsync != s_AppliedVSync)
@@ -198,6 +209,9 @@ public static class WindowHost
             s_AppliedVSync = vsync;
         }
     }
+
+    /// <summary>Frames are held to the frame rate now (on a simulated clock: would be); false while the options' Unpaced holds.</summary>
+    public static bool Paced => !s_Unpaced;
 
     /// <summary>The frame rate the window aims for now (tests read it).</summary>
     public static int AppliedTargetFps => s_AppliedFps;

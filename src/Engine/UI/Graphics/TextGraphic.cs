@@ -28,7 +28,21 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     [NotCopied] private TextLines? m_Rendered;
     [NotCopied] private (string, float, Vector2, TextAnchor, bool, TextOverflow, bool, float, float, float, float, IFont?) m_RenderedKey;
 
-    public virtual string Text { get => m_Text; set => m_Text = value ?? ""; }
+    public virtual string Text
+    {
+        get => m_Text;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(m_Text, value) || m_Text == value) return;
+            m_Text = value;
+            LayoutRebuilder.MarkDirty();
+        }
+    }
+
+    // The text itself marks the layout through its setter.
+    internal override int LayoutInputs() =>
+        HashCode.Combine(FontSize, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Font), CharacterSpacing, LineSpacing, WordWrap);
 
     protected TextStyle Style(float size) => new(Font, size, CharacterSpacing, LineSpacing, WordWrap);
 
@@ -75,6 +89,9 @@ public abstract class TextGraphic : Graphic, ILayoutElement
             return new Rect(x - o, top - lines.Height - o, width + 2 * o, lines.Height + 2 * o);
         }
     }
+
+    /// <summary>The font size the lines are drawn at (differs from <see cref="FontSize"/> with auto-sizing).</summary>
+    public float RenderedFontSize => (LastLayout ?? Layout()).FontSize;
 
     /// <summary>Whether the drawn lines miss part of the text (lines dropped, or a word broken between letters): a box too small for it.</summary>
     public bool IsCut => m_Text.Length > 0 && Layout().Cut;
@@ -155,9 +172,6 @@ public class SdfText : TextGraphic
     public float RenderedWidth => GetRenderedValues().X;
     public float RenderedHeight => GetRenderedValues().Y;
     public float PreferredWidthOfText => GetPreferredValues().X;
-
-    /// <summary>The font size the last layout used (differs from <see cref="TextGraphic.FontSize"/> with auto-sizing).</summary>
-    public float RenderedFontSize => (LastLayout ?? Layout()).FontSize;
 
     /// <summary>Lays the text out now, so that rendered values reflect the current text and rectangle.</summary>
     public void ForceMeshUpdate()

@@ -194,7 +194,8 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
     // up: the spotlight and its shade hide under it and come back once the spotlit scenery is on top again.
     private async Task WaitForUser(TutorialOverlayManager manager, IContext currentSceneContext)
     {
-        var sceneries = currentSceneContext.Services?.Get<SceneryManager>();
+        // Without navigation nothing opens over the spotlight, and it stays as it is.
+        var sceneries = currentSceneContext.Optional<SceneryManager>();
         var spotlit = sceneries?.GetTopScenery();
         var covered = false;
         try

@@ -233,6 +233,7 @@ public static class AppMain
     private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, int frames, bool audioLevels)
     {
         var host = new HeadlessHost();
+        var world = host.World;
         MemoryWatch.Start();
         // Nobody is there to answer a sheet: none is taken as agreed.
         Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts();
@@ -241,27 +242,27 @@ public static class AppMain
         else Boot(watch, firstScene!);
         var ran = 0;
         // The asked-for frames, or until the start has failed; a start still running then may finish.
-        while (watch.Failure is null && !Application.IsQuitting && (ran < frames || (!watch.Ended && ran < frames + k_StartGraceFrames)))
+        while (watch.Failure is null && !world.Application.IsQuitting && (ran < frames || (!watch.Ended && ran < frames + k_StartGraceFrames)))
         {
             host.Step();
             watch.Check();
             ran++;
         }
         // Asked to quit from outside (a signal): the game quit in order, whatever stage its start had reached.
-        var asked = Application.QuitFromOutside;
-        Application.Quit();
+        var asked = world.Application.QuitFromOutside;
+        world.Application.Quit();
         if (watch.Failure is not null) return ExitStartFailed;
         if (asked)
         {
-            Console.WriteLine($"Quit after {ran} frames headless, as asked; active scene: {SceneManager.ActiveScene?.Name}");
+            Console.WriteLine($"Quit after {ran} frames headless, as asked; active scene: {world.Scenes.ActiveScene?.Name}");
             return 0;
         }
         if (!watch.Started)
         {
-            Console.Error.WriteLine($"Brimvale did not start within {ran} frames headless; active scene: {SceneManager.ActiveScene?.Name}");
+            Console.Error.WriteLine($"Brimvale did not start within {ran} frames headless; active scene: {world.Scenes.ActiveScene?.Name}");
             return ExitStartFailed;
         }
-        Console.WriteLine($"Ran {ran} frames headless; active scene: {SceneManager.ActiveScene?.Name}; game started: yes");
+        Console.WriteLine($"Ran {ran} frames headless; active scene: {world.Scenes.ActiveScene?.Name}; game started: yes");
         return 0;
     }
 }

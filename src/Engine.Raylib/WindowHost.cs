@@ -66,6 +66,8 @@ public static class WindowHost
             return ExitNoDisplay;
         }
         var loop = FrameLoop.ResetWorld();
+        // The window's world: its scenes and application state are set here, whichever world is current later.
+        var world = loop.World;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -123,7 +125,7 @@ public static class WindowHost
         loop.Render += Draw;
         // A scene that unloads takes its art with it once the next one has drawn.
         void Unloaded(Scene _) => device.ReleaseUnusedSoon();
-        SceneManager.SceneUnloaded += Unloaded;
+        world.Scenes.SceneUnloaded += Unloaded;
         s_Device = device;
         var everFocused = false;
         try
@@ -131,20 +133,20 @@ public static class WindowHost
             Place();
             boot(options.FirstScene);
             var frames = 0;
-            while (!Application.IsQuitting)
+            while (!world.Application.IsQuitting)
             {
                 // Asked at every close of the window: the game may keep running to ask the player first.
-                if (RL.WindowShouldClose() && Application.RequestQuit()) break;
+                if (RL.WindowShouldClose() && world.Application.RequestQuit()) break;
                 Place();
                 // Without a window manager (a virtual display) a window may never get focus; count it as
                 // focused until it has had focus once.
                 var focused = RL.IsWindowFocused();
                 everFocused |= focused;
-                Application.SetFocus(focused || !everFocused);
-                Application.SetPaused(RL.IsWindowMinimized());
+                world.Application.SetFocus(focused || !everFocused);
+                world.Application.SetPaused(RL.IsWindowMinimized());
                 ApplyQuality(options);
-                RaylibInput.Poll(s_Game, loop.World.Input);
-                loop.World.Input.BeginFrame();
+                RaylibInput.Poll(s_Game, world.Input);
+                world.Input.BeginFrame();
                 audio?.Pump();
 
                 var last = options.MaxFrames is { } max && frames + 1 >= max;
@@ -156,7 +158,7 @@ public static class WindowHost
                 Backdrop();
                 RL.EndDrawing();
                 frames++;
-                if (last) { Application.Quit(); break; }
+                if (last) { world.Application.Quit(); break; }
             }
             if (options.MaxFrames is null && options.ScreenshotPath is { } late)
             {
@@ -172,7 +174,7 @@ public static class WindowHost
         finally
         {
             loop.Render -= Draw;
-            SceneManager.SceneUnloaded -= Unloaded;
+            world.Scenes.SceneUnloaded -= Unloaded;
             s_Device = null;
             audio?.Dispose();
             device.Dispose();

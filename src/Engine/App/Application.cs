@@ -6,7 +6,10 @@ public enum MemoryLevel { Low, Medium, High, Critical }
 
 public enum CollectorMode { Enabled, Disabled, Manual }
 
-/// <summary>The running application: identity, quit, pause / focus, memory events, folders and URLs.</summary>
+/// <summary>
+/// The running application: identity, folders and URLs, which are the process's, and the current world's focus,
+/// pause, quit and memory events (<see cref="ApplicationState"/>).
+/// </summary>
 public static class Application
 {
     private static string? s_DataPath;
@@ -40,18 +43,20 @@ public static class Application
         set => s_DataPath = value;
     }
 
-    public static bool IsPlaying { get; internal set; } = true;
-    public static bool IsFocused { get; private set; } = true;
-    public static bool IsPaused { get; private set; }
-    public static bool IsQuitting { get; private set; }
+    private static ApplicationState State => World.Current.Application;
+
+    /// <summary>The current world's (<see cref="World.Application"/>): its focus, pause and quit, and their events.</summary>
+    public static bool IsFocused => State.IsFocused;
+    public static bool IsPaused => State.IsPaused;
+    public static bool IsQuitting => State.IsQuitting;
 
     /// <summary>Asked before quitting; any listener that answers false keeps the game running.</summary>
-    public static event Func<bool>? WantsToQuit;
-    public static event Action? Quitting;
-    public static event Action<bool>? FocusChanged;
-    public static event Action<bool>? PauseChanged;
-    public static event Action<MemoryLevel>? MemoryUsageChanged;
-    public static event Action? LowMemory;
+    public static event Func<bool>? WantsToQuit { add => State.WantsToQuit += value; remove => State.WantsToQuit -= value; }
+    public static event Action? Quitting { add => State.Quitting += value; remove => State.Quitting -= value; }
+    public static event Action<bool>? FocusChanged { add => State.FocusChanged += value; remove => State.FocusChanged -= value; }
+    public static event Action<bool>? PauseChanged { add => State.PauseChanged += value; remove => State.PauseChanged -= value; }
+    public static event Action<MemoryLevel>? MemoryUsageChanged { add => State.MemoryUsageChanged += value; remove => State.MemoryUsageChanged -= value; }
+    public static event Action? LowMemory { add => State.LowMemory += value; remove => State.LowMemory -= value; }
 
     /// <summary>Hands a URL to the platform layer; set by the host.</summary>
     public static Action<string> UrlOpener { get; set; } = url => EngineLog.Info($"Open URL: {url}");
@@ -59,24 +64,15 @@ public static class Application
     public static void OpenURL(string url) => UrlOpener(url);
 
     /// <summary>Asks to quit: listeners of <see cref="WantsToQuit"/> may refuse.</summary>
-    public static bool RequestQuit()
-    {
-        if (WantsToQuit is { } ask)
-            foreach (Func<bool> listener in ask.GetInvocationList())
-            {
-                try { if (!listener()) return false; }
-                catch (Exception e) { EngineLog.Exception(e); }
-            }
-        Quit();
-        return true;
-    }
+    public static bool RequestQuit() => State.RequestQuit();
 
     private static int s_QuitAsked;
     private static volatile string? s_QuitReason;
 
     /// <summary>
     /// Asks from any thread (a signal's handler) that the game quit, without asking the player, at the start of
-    /// the next frame: the quit runs on the frame loop's thread, where everything that listens to it runs.
+    /// the next frame: the quit runs on the frame loop's thread, where everything that listens to it runs. The
+    /// ask is the process's: the next world whose frame begins takes it.
     /// </summary>
     public static void QuitAtNextFrame(string reason)
     {
@@ -85,53 +81,25 @@ public static class Application
     }
 
     /// <summary>Whether <see cref="QuitAtNextFrame"/> asked for this run's quit.</summary>
-    public static bool QuitFromOutside { get; private set; }
+    public static bool QuitFromOutside => State.QuitFromOutside;
 
-    // Called by the frame loop as each frame begins. An ask made before this world's first frame still counts.
-    internal static void QuitIfAsked()
+    // Called by the frame loop as each frame of a world begins. An ask made before the world's first frame still counts.
+    internal static void QuitIfAsked(ApplicationState state)
     {
         if (Interlocked.Exchange(ref s_QuitAsked, 0) == 0) return;
-        QuitFromOutside = true;
+        state.QuitFromOutside = true;
         EngineLog.Info($"Quitting: {s_QuitReason}");
-        Quit();
+        state.Quit();
     }
 
     /// <summary>Quits without asking.</summary>
-    public static void Quit()
-    {
-        if (IsQuitting) return;
-        IsQuitting = true;
-        FrameLoop.Current.Broadcast(b => b.InvokeApplicationQuit());
-        Quitting?.Invoke();
-    }
+    public static void Quit() => State.Quit();
 
-    public static void SetFocus(bool focused)
-    {
-        if (IsFocused == focused) return;
-        IsFocused = focused;
-        BroadcastFocus(focused);
-        FocusChanged?.Invoke(focused);
-    }
+    public static void SetFocus(bool focused) => State.SetFocus(focused);
 
-    // Apart from the setters, which run every frame: a lambda over their argument there would make its
-    // closure on every call, changed or not.
-    private static void BroadcastFocus(bool focused) => FrameLoop.Current.Broadcast(b => b.InvokeApplicationFocus(focused));
+    public static void SetPaused(bool paused) => State.SetPaused(paused);
 
-    private static void BroadcastPause(bool paused) => FrameLoop.Current.Broadcast(b => b.InvokeApplicationPause(paused));
-
-    public static void SetPaused(bool paused)
-    {
-        if (IsPaused == paused) return;
-        IsPaused = paused;
-        BroadcastPause(paused);
-        PauseChanged?.Invoke(paused);
-    }
-
-    public static void ReportMemory(MemoryLevel level)
-    {
-        MemoryUsageChanged?.Invoke(level);
-        if (level >= MemoryLevel.High) LowMemory?.Invoke();
-    }
+    public static void ReportMemory(MemoryLevel level) => State.ReportMemory(level);
 
     // ---- garbage collector ----
 
@@ -149,10 +117,85 @@ public static class Application
         GC.Collect(0, GCCollectionMode.Optimized, false);
         return false;
     }
+}
 
-    internal static void Reset()
+/// <summary>
+/// One world's application state: focus, pause, quit and memory events. The world's host sets them; what runs in
+/// the world listens through <see cref="Application"/>, which reads the current world's.
+/// </summary>
+public sealed class ApplicationState
+{
+    private readonly World m_World;
+
+    internal ApplicationState(World world) => m_World = world;
+
+    public bool IsFocused { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+    public bool IsQuitting { get; private set; }
+    /// <summary>Whether a quit asked from outside the frame (<see cref="Application.QuitAtNextFrame"/>) ended this world.</summary>
+    public bool QuitFromOutside { get; internal set; }
+
+    /// <summary>Asked before quitting; any listener that answers false keeps the game running.</summary>
+    public event Func<bool>? WantsToQuit;
+    public event Action? Quitting;
+    public event Action<bool>? FocusChanged;
+    public event Action<bool>? PauseChanged;
+    public event Action<MemoryLevel>? MemoryUsageChanged;
+    public event Action? LowMemory;
+
+    /// <summary>Asks to quit: listeners of <see cref="WantsToQuit"/> may refuse.</summary>
+    public bool RequestQuit()
     {
-        IsQuitting = false; IsFocused = true; IsPaused = false; QuitFromOutside = false;
+        if (WantsToQuit is { } ask)
+            foreach (Func<bool> listener in ask.GetInvocationList())
+            {
+                try { if (!listener()) return false; }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
+        Quit();
+        return true;
+    }
+
+    /// <summary>Quits without asking.</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        m_World.Loop.Broadcast(b => b.InvokeApplicationQuit());
+        Quitting?.Invoke();
+    }
+
+    public void SetFocus(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        BroadcastFocus(focused);
+        FocusChanged?.Invoke(focused);
+    }
+
+    // Apart from the setters, which run every frame: a lambda over their argument there would make its
+    // closure on every call, changed or not.
+    private void BroadcastFocus(bool focused) => m_World.Loop.Broadcast(b => b.InvokeApplicationFocus(focused));
+
+    private void BroadcastPause(bool paused) => m_World.Loop.Broadcast(b => b.InvokeApplicationPause(paused));
+
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        BroadcastPause(paused);
+        PauseChanged?.Invoke(paused);
+    }
+
+    public void ReportMemory(MemoryLevel level)
+    {
+        MemoryUsageChanged?.Invoke(level);
+        if (level >= MemoryLevel.High) LowMemory?.Invoke();
+    }
+
+    // A disposed world lets go of what listens to it.
+    internal void Clear()
+    {
         WantsToQuit = null; Quitting = null; FocusChanged = null; PauseChanged = null; MemoryUsageChanged = null; LowMemory = null;
     }
 }

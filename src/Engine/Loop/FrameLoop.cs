@@ -41,15 +41,13 @@ public sealed class FrameLoop
     public static FrameLoop Current => World.Current.Loop;
 
     /// <summary>
-    /// Makes a new current world (loop, time, input, screen) and throws away what the process keeps beside it
-    /// (scenes, application state, the systems listening to <see cref="WorldReset"/>). For hosts and tests.
+    /// Makes a new current world (loop, time, input, screen, scenes, application state) and throws away what the
+    /// process keeps beside it (the systems listening to <see cref="WorldReset"/>). For hosts and tests.
     /// </summary>
     public static FrameLoop ResetWorld()
     {
         var world = new World();
         world.MakeCurrent();
-        SceneManager.Reset();
-        Application.Reset();
         // A new world draws afresh from its clock, so two starts on the same clock draw alike.
         DeviceClock.Restart();
         WorldReset?.Invoke();
@@ -134,7 +132,7 @@ public sealed class FrameLoop
         time.GameTime += time.DeltaTime;
         time.TimeSinceLevelLoad += time.DeltaTime;
 
-        Application.QuitIfAsked();
+        Application.QuitIfAsked(World.Application);
         Phase(FramePoint.TimeUpdate, null);
         Phase(FramePoint.Initialization, null);
         Phase(FramePoint.EarlyUpdate, null);

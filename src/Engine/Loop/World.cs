@@ -1,11 +1,12 @@
 namespace Brimvale.Engine;
 
 /// <summary>
-/// One object world: its frame loop, clock, input queue and screen. A host (the window or the headless host) makes
-/// one and ticks its loop; <see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/> and
-/// <see cref="FrameLoop.Current"/> read the current world, which is the world whose frame is running (or the one
-/// made last). Two worlds in one process keep their own; scenes, the application and the systems that clear
-/// themselves on <see cref="FrameLoop.WorldReset"/> are still the process's.
+/// One object world: its frame loop, clock, input queue, screen, scenes and application state. A host (the window
+/// or the headless host) makes one and ticks its loop; <see cref="Time"/>, <see cref="Input"/>,
+/// <see cref="Screen"/>, <see cref="SceneManager"/>, <see cref="Application"/> and <see cref="FrameLoop.Current"/>
+/// read the current world, which is the world whose frame is running (or the one made last). Two worlds in one
+/// process keep their own; the systems that clear themselves on <see cref="FrameLoop.WorldReset"/> are still the
+/// process's.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -14,6 +15,8 @@ public sealed class World : IDisposable
     public World()
     {
         Loop = new FrameLoop(this);
+        Scenes = new SceneSet(this);
+        Application = new ApplicationState(this);
     }
 
     /// <summary>The world whose frame is running, else the one made current last (made on first use).</summary>
@@ -23,8 +26,23 @@ public sealed class World : IDisposable
     public FrameClock Clock { get; } = new();
     public InputQueue Input { get; } = new();
     public ScreenState Screen { get; } = new();
+    public SceneSet Scenes { get; }
+    public ApplicationState Application { get; }
     public bool IsDisposed { get; private set; }
 
+    private readonly Dictionary<Type, object> m_Enabled = new();
+
+    /// <summary>
+    /// The world's enabled components of a kind the engine looks up by kind (its cameras, colliders, raycasters,
+    /// masks, event systems), in the order they were enabled. A component keeps the list it joined.
+    /// </summary>
+    internal List<T> Enabled<T>() where T : Component
+    {
+        if (m_Enabled.TryGetValue(typeof(T), out var list)) return (List<T>)list;
+        var made = new List<T>();
+        m_Enabled[typeof(T)] = made;
+        return made;
+    }
     /// <summary>Makes this world the one the engine's statics read; answers the one it replaces.</summary>
     public World? MakeCurrent()
     {
@@ -48,13 +66,19 @@ public sealed class World : IDisposable
         if (ReferenceEquals(s_Current, this)) s_Current = previous;
     }
 
-    /// <summary>Drops what the world holds: its loop's behaviours and waits, queued input. The current world becomes a new one at next use.</summary>
+    /// <summary>
+    /// Drops what the world holds: its loop's behaviours and waits, queued input, its scenes and what listens to
+    /// them and to its application events, its enabled cameras and the like. The current world becomes a new one at next use.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed) return;
         IsDisposed = true;
         Loop.Clear();
         Input.Clear();
+        Scenes.Clear();
+        Application.Clear();
+        m_Enabled.Clear();
         if (ReferenceEquals(s_Current, this)) s_Current = null;
     }
 }

@@ -8,11 +8,9 @@ namespace Brimvale.Engine;
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
-    private static readonly List<Collider2D> s_All = new();
-
-    static Collider2D() => FrameLoop.WorldReset += s_All.Clear;
-
-    internal static IReadOnlyList<Collider2D> All => s_All;
+    /// <summary>The current world's enabled shapes.</summary>
+    internal static IReadOnlyList<Collider2D> All => World.Current.Enabled<Collider2D>();
+    [NotCopied] private List<Collider2D>? m_Joined;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector2 Offset;
@@ -50,10 +48,11 @@ public abstract class Collider2D : Behaviour
     protected override void OnEnable()
     {
         m_Order = ++s_NextOrder;
-        if (!s_All.Contains(this)) s_All.Add(this);
+        m_Joined = World.Current.Enabled<Collider2D>();
+        if (!m_Joined.Contains(this)) m_Joined.Add(this);
     }
 
-    protected override void OnDisable() => s_All.Remove(this);
+    protected override void OnDisable() => m_Joined?.Remove(this);
 
     protected Rect WorldBoundsOf(Rect local)
     {

@@ -12,9 +12,9 @@ public enum CameraClearFlags { SolidColor, Depth, Nothing }
 /// </summary>
 public sealed class Camera : Behaviour, UI.ICanvasCamera
 {
-    private static readonly List<Camera> s_All = new();
-
-    static Camera() => FrameLoop.WorldReset += s_All.Clear;
+    // The current world's enabled cameras; a camera leaves the list it joined.
+    private static List<Camera> Cameras => World.Current.Enabled<Camera>();
+    [NotCopied] private List<Camera>? m_Joined;
 
     public float OrthographicSize { get; set; } = 5f;
 
@@ -28,13 +28,13 @@ public sealed class Camera : Behaviour, UI.ICanvasCamera
     public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>Enabled cameras, in drawing order (depth, then the order they were enabled).</summary>
-    public static IReadOnlyList<Camera> AllCameras => s_All.OrderBy(c => c.Depth).ToList();
+    public static IReadOnlyList<Camera> AllCameras => Cameras.OrderBy(c => c.Depth).ToList();
 
     /// <summary>Fills <paramref name="into"/> with <see cref="AllCameras"/>' cameras in the same order, allocating nothing.</summary>
     internal static void CopyAllCameras(List<Camera> into)
     {
         into.Clear();
-        into.AddRange(s_All);
+        into.AddRange(Cameras);
         // Insertion sort: stable, and there are only a few cameras.
         for (var i = 1; i < into.Count; i++)
         {
@@ -46,17 +46,18 @@ public sealed class Camera : Behaviour, UI.ICanvasCamera
     }
 
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera? Main => s_All.FirstOrDefault(c => c.GameObject.CompareTag("MainCamera")) ?? AllCameras.FirstOrDefault();
+    public static Camera? Main => Cameras.FirstOrDefault(c => c.GameObject.CompareTag("MainCamera")) ?? AllCameras.FirstOrDefault();
 
     protected override void OnEnable()
     {
-        if (!s_All.Contains(this)) s_All.Add(this);
+        m_Joined = Cameras;
+        if (!m_Joined.Contains(this)) m_Joined.Add(this);
         RenderPipeline.Add(CameraRenderPass.Instance);
     }
 
-    protected override void OnDisable() => s_All.Remove(this);
+    protected override void OnDisable() => m_Joined?.Remove(this);
 
-    protected override void OnDestroy() => s_All.Remove(this);
+    protected override void OnDestroy() => m_Joined?.Remove(this);
 
     public Vector2 TargetSize => TargetTexture is { } t ? new Vector2(t.Width, t.Height) : Screen.Size;
 

@@ -12,22 +12,25 @@ public enum SpriteMaskInteraction { None, VisibleInsideMask, VisibleOutsideMask 
 /// </summary>
 public sealed class SpriteMask : Behaviour
 {
-    private static readonly List<SpriteMask> s_Active = new();
+    [NotCopied] private List<SpriteMask>? m_Joined;
 
     public Sprite? Sprite { get; set; }
 
     /// <summary>Size in world units when there is no sprite (centred on the object).</summary>
     public Vector2 Size { get; set; } = Vector2.One;
 
-    public static IReadOnlyList<SpriteMask> Active => s_Active;
+    /// <summary>The current world's enabled masks.</summary>
+    public static IReadOnlyList<SpriteMask> Active => World.Current.Enabled<SpriteMask>();
 
-    static SpriteMask() => FrameLoop.WorldReset += s_Active.Clear;
+    protected override void OnEnable()
+    {
+        m_Joined = World.Current.Enabled<SpriteMask>();
+        if (!m_Joined.Contains(this)) m_Joined.Add(this);
+    }
 
-    protected override void OnEnable() { if (!s_Active.Contains(this)) s_Active.Add(this); }
+    protected override void OnDisable() => m_Joined?.Remove(this);
 
-    protected override void OnDisable() => s_Active.Remove(this);
-
-    protected override void OnDestroy() => s_Active.Remove(this);
+    protected override void OnDestroy() => m_Joined?.Remove(this);
 
     public Rect LocalBounds => Sprite?.LocalBounds ?? new Rect(-Size.X / 2, -Size.Y / 2, Size.X, Size.Y);
 

@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 namespace Brimvale.Engine.Tests.Core;
 
 /// <summary>
-/// A world is an object: two in one process keep their own frames, clock, input and screen, and what runs in a
-/// world's frame reads that world through the engine's statics.
+/// A world is an object: two in one process keep their own frames, clock, input, screen, scenes and application
+/// events, and what runs in a world's frame reads that world through the engine's statics.
 /// </summary>
 public class WorldTests
 {
@@ -53,12 +53,87 @@ public class WorldTests
         Assert.Same(current, World.Current);
     }
 
+    private sealed class PauseRecorder : Behaviour
+    {
+        public readonly List<bool> Pauses = new();
+        protected override void OnApplicationPause(bool paused) => Pauses.Add(paused);
+    }
+
+    // What a world's own code sees of its scenes and application, through SceneManager and Application.
+    private sealed class Inside
+    {
+        public readonly List<string> Loaded = new();
+        public readonly List<bool> Paused = new();
+        public PauseRecorder? Recorder;
+        public Camera? Camera;
+        public Camera? MainSeen;
+    }
+
+    // Registers a scene in the world and, in its next frame, listens and loads it as game code does.
+    private static Inside LoadFromInside(HeadlessHost host, string scene)
+    {
+        var inside = new Inside();
+        host.World.Scenes.RegisterBuilder(scene, _ =>
+        {
+            var root = new GameObject(scene);
+            inside.Recorder = root.AddComponent<PauseRecorder>();
+            inside.Camera = root.AddComponent<Camera>();
+        });
+        host.Loop.Enqueue(FramePoint.Update, () =>
+        {
+            SceneManager.SceneLoaded += (s, _) => inside.Loaded.Add(s.Name);
+            Application.PauseChanged += inside.Paused.Add;
+            SceneManager.LoadSceneAsync(scene);
+        });
+        host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == scene, 10, scene);
+        host.Loop.Enqueue(FramePoint.Update, () => inside.MainSeen = Camera.Main);
+        host.Step();
+        return inside;
+    }
+
+    [Fact]
+    public void Two_worlds_in_one_process_keep_their_own_scenes_and_application_events()
+    {
+        using var first = new World();
+        using var second = new World();
+        var a = new HeadlessHost(first);
+        var b = new HeadlessHost(second);
+        var current = World.Current;
+
+        var level = LoadFromInside(a, "Level");
+        var home = LoadFromInside(b, "Home");
+        a.Loop.Enqueue(FramePoint.Update, () => Application.SetPaused(true));
+        a.Step();
+        b.Loop.Enqueue(FramePoint.Update, () => Application.Quit());
+        b.Step();
+
+        Assert.Equal(["Level"], level.Loaded);
+        Assert.Equal(["Home"], home.Loaded);
+        Assert.Equal(["Level"], first.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.Equal(["Home"], second.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.Same(first.Scenes.ActiveScene, level.Recorder!.GameObject.Scene);
+        // Each world draws with its own camera.
+        Assert.Same(level.Camera, level.MainSeen);
+        Assert.Same(home.Camera, home.MainSeen);
+        // The pause was the first world's: its listeners and behaviours heard it, the other's did not.
+        Assert.Equal([true], level.Paused);
+        Assert.Equal([true], level.Recorder.Pauses);
+        Assert.Empty(home.Paused);
+        Assert.Empty(home.Recorder!.Pauses);
+        Assert.Equal((true, false), (first.Application.IsPaused, second.Application.IsPaused));
+        // The quit was the second's: the first plays on.
+        Assert.Equal((false, true), (first.Application.IsQuitting, second.Application.IsQuitting));
+        Assert.Same(current, World.Current);
+        Assert.DoesNotContain(current.Scenes.LoadedScenes, s => s.Name is "Level" or "Home");
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference UseAndDispose()
     {
         var world = new World();
         var host = new HeadlessHost(world);
         Watch(host);
+        LoadFromInside(host, "Level");
         world.Input.Enqueue(InputEvent.Press);
         host.Step(3);
         world.Input.Enqueue(InputEvent.KeyDown(Key.A));
@@ -70,7 +145,7 @@ public class WorldTests
     }
 
     [Fact]
-    public void A_world_disposed_is_let_go_of_with_its_frames_waits_and_input()
+    public void A_world_disposed_is_let_go_of_with_its_frames_waits_input_and_scenes()
     {
         var current = World.Current;
         var gone = UseAndDispose();

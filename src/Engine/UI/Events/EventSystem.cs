@@ -10,9 +10,9 @@ namespace Brimvale.Engine.UI;
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static readonly List<EventSystem> s_Systems = new();
-
-    static EventSystem() => FrameLoop.WorldReset += s_Systems.Clear;
+    // The current world's enabled event systems; a system leaves the list it joined.
+    private static List<EventSystem> Systems => World.Current.Enabled<EventSystem>();
+    [NotCopied] private List<EventSystem>? m_Joined;
 
     /// <summary>Movement in pixels before a press becomes a drag.</summary>
     public int PixelDragThreshold = 10;
@@ -26,7 +26,7 @@ public sealed class EventSystem : Behaviour
     [NotCopied] private PointerEventData? m_Pointer;
     [NotCopied] private readonly List<RaycastResult> m_Results = new();
 
-    public static EventSystem? Current => s_Systems.Count > 0 ? s_Systems[^1] : null;
+    public static EventSystem? Current => Systems.Count > 0 ? Systems[^1] : null;
 
     public GameObject? CurrentSelectedGameObject => GameObject.IsAlive(m_Selected) ? m_Selected : null;
 
@@ -35,13 +35,15 @@ public sealed class EventSystem : Behaviour
 
     protected override void OnEnable()
     {
-        s_Systems.Remove(this);
-        s_Systems.Add(this);
+        m_Joined?.Remove(this);
+        m_Joined = Systems;
+        m_Joined.Remove(this);
+        m_Joined.Add(this);
     }
 
     protected override void OnDisable()
     {
-        s_Systems.Remove(this);
+        m_Joined?.Remove(this);
         if (m_Pointer is not null) ReleaseEverything(m_Pointer);
     }
 

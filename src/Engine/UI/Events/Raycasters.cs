@@ -5,20 +5,19 @@ namespace Brimvale.Engine.UI;
 /// <summary>Finds what the pointer is over, for the event system. Enabled raycasters take part.</summary>
 public abstract class BaseRaycaster : UIBehaviour
 {
-    private static readonly List<BaseRaycaster> s_All = new();
-
-    static BaseRaycaster() => FrameLoop.WorldReset += s_All.Clear;
-
-    public static ListView<BaseRaycaster> All => new(s_All);
+    /// <summary>The current world's enabled raycasters.</summary>
+    public static ListView<BaseRaycaster> All => new(World.Current.Enabled<BaseRaycaster>());
+    [NotCopied] private List<BaseRaycaster>? m_Joined;
 
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> results);
 
     protected override void OnEnable()
     {
-        if (!s_All.Contains(this)) s_All.Add(this);
+        m_Joined = World.Current.Enabled<BaseRaycaster>();
+        if (!m_Joined.Contains(this)) m_Joined.Add(this);
     }
 
-    protected override void OnDisable() => s_All.Remove(this);
+    protected override void OnDisable() => m_Joined?.Remove(this);
 }
 
 /// <summary>

@@ -76,6 +76,9 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>The font size the lines are drawn at (differs from <see cref="FontSize"/> with auto-sizing).</summary>
+    public float RenderedFontSize => (LastLayout ?? Layout()).FontSize;
+
     /// <summary>Whether the drawn lines miss part of the text (lines dropped, or a word broken between letters): a box too small for it.</summary>
     public bool IsCut => m_Text.Length > 0 && Layout().Cut;
 
@@ -155,9 +158,6 @@ public class SdfText : TextGraphic
     public float RenderedWidth => GetRenderedValues().X;
     public float RenderedHeight => GetRenderedValues().Y;
     public float PreferredWidthOfText => GetPreferredValues().X;
-
-    /// <summary>The font size the last layout used (differs from <see cref="TextGraphic.FontSize"/> with auto-sizing).</summary>
-    public float RenderedFontSize => (LastLayout ?? Layout()).FontSize;
 
     /// <summary>Lays the text out now, so that rendered values reflect the current text and rectangle.</summary>
     public void ForceMeshUpdate()

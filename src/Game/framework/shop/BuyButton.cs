@@ -191,17 +191,20 @@ public class BuyButton : UIBehaviour
             m_TextBehind.Force();
             textW = m_TextBehind.GetRenderedValues().X;
         }
-        var total = iconH + textW;
-        var half = Math.Clamp(total / 2, 0, availW / 2);
+        // Icon, gap and text side by side, centred, the gap included in the padded width: a long word ("Ansehen")
+        // narrows its text (which then sizes down to it) instead of pushing it onto the button's rim.
+        var gap = withTextBefore ? 0 : (iconH + textW) * m_ImageTextSpace;
+        var total = iconH + gap + textW;
         var scale = total <= 0 ? 1 : Math.Clamp(availW / total, 0, 1);
         var floor = availW * m_MaxIconWidthPartOfParent;
         var iconW = iconH < floor ? floor : iconH * scale;
-        var space = withTextBefore ? 0 : half * m_ImageTextSpace;
-        var textWidth = Math.Clamp(textW, 0, Math.Max(textW * scale, 0));
+        gap *= scale;
+        var textWidth = Math.Clamp(availW - iconW - gap, 0, Math.Max(textW * scale, 0));
+        var left = -(iconW + gap + textWidth) / 2;
         m_IconTransform.SizeDelta = new Vector2(iconW, iconH);
-        m_IconTransform.LocalPosition = new Vector2(iconW / 2 - half - space, 0);
+        m_IconTransform.LocalPosition = new Vector2(left + iconW / 2, 0);
         m_TextBehindTransform.SizeDelta = new Vector2(textWidth, textH);
-        m_TextBehindTransform.LocalPosition = new Vector2(half - textWidth / 2 + space, 0);
+        m_TextBehindTransform.LocalPosition = new Vector2(left + iconW + gap + textWidth / 2, 0);
         m_IconTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, iconW);
         m_TextBehindTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, textWidth);
     }

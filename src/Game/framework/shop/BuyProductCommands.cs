@@ -3,6 +3,7 @@ using Brimvale.Engine.UI;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
@@ -325,6 +326,10 @@ public class ProcessInAppPurchase : BuyProductCommand
         m_PurchaseService = GetService<IPurchaseService>();
         var common = m_PurchaseService?.GetCommonShopSetting();
         if (m_ShopUserData is null) return;
+        // Run by the start itself (a payment a run that died saved as paid, or one the store hands over as it comes
+        // up), it is before the first screen: a reward screen shown now would go with the start's empty stack when
+        // the first scenery comes, so the grant and its screen wait for the game to be there.
+        while (BaseGame.Instance is { } game && game != null && !game.HasStarted && game.StartFailure is null) await GameTask.NextFrame();
         foreach (var transaction in m_ShopUserData.GetFinishedTransactions())
         {
             // A waiting buy flow grants its own purchase.

@@ -495,8 +495,11 @@ public class ShopProductAvailableWidget : ScreenWidget, IInitializeWithContext<I
     public void OpenShop() => m_ShopService?.OpenShop(m_ProductId, m_UseDirectBuyFlow);
 }
 
-/// <summary>Shows its object while one of several products can be bought; its button opens the shop on the first such.</summary>
-public class ShopMultiProductAvailableWidget : ScreenWidget, IInitializeWithContext<IContext>
+/// <summary>
+/// Shows its object while one of several products can be bought (checked at each show and after every finished
+/// purchase); its button opens the shop on the first such, in the order given (home's free coins: the day's gift, then a video).
+/// </summary>
+public class ShopMultiProductAvailableWidget : ScreenWidget, IInitializeWithContext<IContext>, IProductChange
 {
     public ShopProductSettingsId[] m_ProductIds = [];
     public GameObject? m_GO;
@@ -519,6 +522,14 @@ public class ShopMultiProductAvailableWidget : ScreenWidget, IInitializeWithCont
     public void DeInitialize() { }
 
     protected override void OnShow(bool isOnTop)
+    {
+        m_PurchaseService?.RegisterChanges(this);
+        UpdateStatus();
+    }
+
+    protected override void OnHide(bool stayOnStack, bool isOnTop) => m_PurchaseService?.UnRegisterChanges(this);
+
+    public void UpdateStatus()
     {
         m_AvailableProduct = null;
         foreach (var id in m_ProductIds)

@@ -93,6 +93,19 @@ public class TutorialCommand : CommandAsync
                 blocking.AddBackActionOnlyBlocker(this);
                 blocking.RemoveBlocker(this);
             }
+            // Under a scenery opened over the step's own, the popup takes the taps: the blocker held now is let go
+            // meanwhile and taken again when the step's scenery is back on top.
+            var lifted = false;
+            void OnCovered(bool covered)
+            {
+                if (covered == lifted) return;
+                lifted = covered;
+                if (covered && letThrough) blocking.RemoveBackActionOnlyBlocker(this);
+                else if (covered) blocking.RemoveBlocker(this);
+                else if (letThrough) blocking.AddBackActionOnlyBlocker(this);
+                else blocking.AddBlocker(this, true);
+            }
+            step.Covered = OnCovered;
             var processing = step.ProcessStep(SceneContext(), finished);
             if (i + 1 < count)
             {
@@ -107,6 +120,8 @@ public class TutorialCommand : CommandAsync
             }
             catch
             {
+                step.Covered = null;
+                OnCovered(false);
                 // A failed step gives back all it holds: the general blocker returns in place of the back-only
                 // one (the run removes it at its end) and its overlay is hidden, so nothing stays locked.
                 if (letThrough)
@@ -124,6 +139,8 @@ public class TutorialCommand : CommandAsync
                 }
                 throw;
             }
+            step.Covered = null;
+            OnCovered(false);
             if (letThrough)
             {
                 blocking.AddBlocker(this, true);

@@ -32,8 +32,19 @@ public class TutorialOverlayManager : ScriptBehaviour, IInitializeWithContext<IC
 
     public void DeInitialize() { }
 
+    /// <summary>Whether what is shown is hidden under a popup: neither drawn nor taking touches, and kept as it is.</summary>
+    public bool IsCovered => m_Canvas != null && !m_Canvas!.Enabled;
+
+    /// <summary>Hides what is shown under a popup opened over its scenery, or shows it again as it was.</summary>
+    public void SetCovered(bool covered)
+    {
+        // The canvas, not the object: a spotlight switched off and on again would start without its shade.
+        if (m_Canvas != null) m_Canvas!.Enabled = !covered;
+    }
+
     public TutorialOverlay Show(IContext context, TutorialOverlay overlayPrefab)
     {
+        if (m_Canvas != null) m_Canvas!.Enabled = true;
         if (m_Canvas != null && context.Optional<IUICamera>()?.GetCamera() is { } camera) m_Canvas!.WorldCamera = camera;
         (m_ThisGameObject ??= GameObject).SetActive(true);
         if (m_Overlay != null)
@@ -56,6 +67,7 @@ public class TutorialOverlayManager : ScriptBehaviour, IInitializeWithContext<IC
             Destroy(m_Overlay!.GameObject);
             m_Overlay = null;
         }
+        if (m_Canvas != null) m_Canvas!.Enabled = true;
         (m_ThisGameObject ??= GameObject).SetActive(false);
     }
 

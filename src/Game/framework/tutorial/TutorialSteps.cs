@@ -32,6 +32,12 @@ public abstract class TutorialStepSetting : SerializedSettingObject
     /// <summary>True when the step lets input through to the scenery (only the back action stays blocked).</summary>
     public virtual bool PauseInputBlock() => !BlockInputToScenery;
 
+    /// <summary>
+    /// Told true when a scenery opens over the one the step shows its spotlight on, and false when that one is on
+    /// top again: the runner lets input through meanwhile, so the popup above takes the player's taps.
+    /// </summary>
+    [NonSerialized] public Action<bool>? Covered;
+
     public Task ProcessMods(TutorialDataModifier?[]? mods, IContext currentSceneContext) =>
         TutorialDataModifier.ProcessAll(mods, currentSceneContext);
 }
@@ -161,7 +167,7 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
         {
             case StepMode.WaitForClick:
                 m_CurrentOverlay.AddClearListener(OnOverlayClick);
-                while (m_WaitForUser) await GameTask.NextFrame();
+                await WaitForUser(manager, currentSceneContext);
                 manager.Hide(currentSceneContext);
                 break;
             case StepMode.HideOnClick:
@@ -178,9 +184,34 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
             case StepMode.WaitForClickOrTimeOut:
                 AutoTimeOut().Forget();
                 m_CurrentOverlay.AddClearListener(OnOverlayClick);
-                while (m_WaitForUser) await GameTask.NextFrame();
+                await WaitForUser(manager, currentSceneContext);
                 manager.Hide(currentSceneContext);
                 break;
+        }
+    }
+
+    // Waits for the press. A scenery opened over the spotlit one (an alert, the settings) is the player's while it is
+    // up: the spotlight and its shade hide under it and come back once the spotlit scenery is on top again.
+    private async Task WaitForUser(TutorialOverlayManager manager, IContext currentSceneContext)
+    {
+        var sceneries = currentSceneContext.Services?.Get<SceneryManager>();
+        var spotlit = sceneries?.GetTopScenery();
+        var covered = false;
+        try
+        {
+            while (m_WaitForUser)
+            {
+                await GameTask.NextFrame();
+                var now = m_WaitForUser && spotlit is not null && manager != null && !Equals(sceneries!.GetTopScenery(), spotlit);
+                if (now == covered) continue;
+                covered = now;
+                if (manager != null) manager.SetCovered(covered);
+                Covered?.Invoke(covered);
+            }
+        }
+        finally
+        {
+            if (covered) Covered?.Invoke(false);
         }
     }
 

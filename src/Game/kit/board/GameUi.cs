@@ -84,7 +84,7 @@ public class GameUi : ScriptBehaviour
         if (type == LimitType.Time && limitText is not null) limitText.FontSize = 200;
     }
 
-    public void SetLimit(int amount) { if (limitText is not null) limitText.Text = LocalizationManager.FormatAmount(amount); }
+    public void SetLimit(int amount) { if (limitText is not null) limitText.Text = amount.ToString(); }
 
     public void SetLimit(string text) { if (limitText is not null) limitText.Text = text; }
 

@@ -79,7 +79,7 @@ public class GoalUiElement : ScriptBehaviour
         if (amount is { } a)
         {
             targetAmount = a;
-            if (amountText is not null) amountText.Text = LocalizationManager.FormatAmount(a);
+            if (amountText is not null) amountText.Text = a.ToString();
         }
     }
 
@@ -98,7 +98,7 @@ public class GoalUiElement : ScriptBehaviour
         if (currentGoal is DestroyAllChocolateGoal chocolate)
         {
             // The amount is the chocolate left on the board: it goes down as blocks break and up as chocolate grows.
-            if (state.chocolatesLeft > 0 && amountText is not null) amountText.Text = LocalizationManager.FormatAmount(state.chocolatesLeft);
+            if (state.chocolatesLeft > 0 && amountText is not null) amountText.Text = state.chocolatesLeft.ToString();
             if (state.destroyedAllChocolates && !chocolate.completed)
             {
                 chocolate.completed = true;
@@ -119,7 +119,7 @@ public class GoalUiElement : ScriptBehaviour
         }
         if (amountText is not null)
         {
-            amountText.Text = LocalizationManager.FormatAmount(targetAmount - count);
+            amountText.Text = (targetAmount - count).ToString();
             if (amountText.GameObject.ActiveInHierarchy) amountText.GameObject.GetComponent<Animator>()?.SetTrigger("GoalAchieved");
         }
     }

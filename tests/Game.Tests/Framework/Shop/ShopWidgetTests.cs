@@ -83,6 +83,34 @@ public class ShopWidgetTests : IDisposable
         Assert.True(icon.Width + text.Width <= 300 + 0.01f);
     }
 
+    /// <summary>A word too long for the button beside its icon: icon, gap and text together stay inside the padded width.</summary>
+    [Theory]
+    [InlineData("300")]
+    [InlineData("Ansehen")]
+    [InlineData("Jetzt ansehen und sammeln")]
+    public void Icon_gap_and_text_stay_inside_the_padded_width_and_apart(string word)
+    {
+        var button = Button(170, 56);
+        button.m_ImageTextSpace = 0.1f;
+        button.m_TopBottomPaddingPercentage = 0.15f;
+        button.m_LeftRightPaddingPercentage = 0.12f;
+        button.m_SameMinPaddingAround = false;
+        button.m_TextBehind!.m_SdfText!.FontSize = 30;
+        button.SetImageText(null, word);
+        var (_, availW) = button.Measure();
+        var icon = button.m_IconTransform!;
+        var text = button.m_TextBehindTransform!;
+        var iconLeft = icon.LocalPosition.X - icon.Rect.Width / 2;
+        var iconRight = icon.LocalPosition.X + icon.Rect.Width / 2;
+        var textLeft = text.LocalPosition.X - text.Rect.Width / 2;
+        var textRight = text.LocalPosition.X + text.Rect.Width / 2;
+        Assert.True(iconLeft >= -availW / 2 - 0.01f && textRight <= availW / 2 + 0.01f,
+            $"icon from {iconLeft:0.0}, text to {textRight:0.0}, outside ±{availW / 2:0.0}");
+        Assert.True(textLeft > iconRight, $"the text at {textLeft:0.0} runs into the icon ending at {iconRight:0.0}");
+        // Centred: as much room on the left as on the right.
+        Assert.True(MathF.Abs(iconLeft + textRight) < 0.01f, $"icon from {iconLeft:0.00}, text to {textRight:0.00}: not centred");
+    }
+
     [Theory]
     [InlineData("DailyFreeCoins", "shop_free", BuyButton.BuyButtonStyle.Text)]
     [InlineData("BombsForCoins", "300", BuyButton.BuyButtonStyle.ImageText)]

@@ -64,7 +64,7 @@ public class ScoreBarWindowTests
                     var drawnLit = gold > rect.Width * rect.Height / 12;
                     if (drawnLit != score >= threshold)
                         faults.Add($"{when}: star {i + 1} ({threshold}) is drawn {(drawnLit ? "lit" : "unlit")} at score {score} ({gold} gold pixels of {rect.Width * rect.Height:0})");
-                    if (drawnLit) lit.Add(i + 1);
+                    if (drawnLit && lit.Add(i + 1)) await p.Shot($"bar-star-{i + 1}");
                 }
             }
         });

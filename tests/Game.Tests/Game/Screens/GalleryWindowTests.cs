@@ -31,6 +31,10 @@ public partial class GalleryWindowTests : IDisposable
     // Window pixels a text's line boxes may pass its panel's edge by (rounded corners, glyph overhang).
     private const float k_Slack = 3f;
 
+    // Parts of its font size a text on a button keeps clear of each side of the button's drawn face: closer, it sits on
+    // the rim ("Nochmal versuchen" kept 0.29, "Wiederherstellen" 0.27); a close button's lone X keeps 0.5.
+    private const float k_ButtonPadding = 0.4f;
+
     // Parts of an icon's height an amount's gap may differ from the shared one by (glyph side bearings, a small window's rounding).
     private const float k_GapTolerance = 0.1f;
 
@@ -600,6 +604,8 @@ public partial class GalleryWindowTests : IDisposable
             var face = panel is null ? bounds : Face(panel);
             if (!Inside(rect, bounds) || !Inside(rect, screen) || (face != bounds && (rect.X < face.X || rect.XMax > face.XMax || !Inside(rect, face))))
                 yield return $"\"{text.Text}\" ({NameOf(text.Transform)}) at {rect} leaves {(panel is null ? "the screen" : NameOf(panel.Transform))} at {(Inside(rect, bounds) ? face : bounds)}";
+            else if (face != bounds && SideRoom(text, rect, face) is var (room, em) && room < k_ButtonPadding * em)
+                yield return $"\"{text.Text}\" ({NameOf(text.Transform)}) at {rect} keeps {room / em:0.00} of its font size from the edge of {NameOf(panel!.Transform)}'s face at {face}, less than {k_ButtonPadding}";
         }
         for (var i = 0; i < texts.Count; i++)
             for (var j = i + 1; j < texts.Count; j++)
@@ -685,6 +691,13 @@ public partial class GalleryWindowTests : IDisposable
         var top = m.W <= b.W ? m.W * sy : 0;
         return left + right >= rect.Width || top + bottom >= rect.Height ? rect
             : new Rect(rect.X + left, rect.Y + bottom, rect.Width - left - right, rect.Height - top - bottom);
+    }
+
+    /// <summary>The room a text leaves on its nearer side within a button's face, and its font size, both in screen pixels.</summary>
+    private static (float Room, float Em) SideRoom(TextGraphic text, Rect rect, Rect face)
+    {
+        var drawn = ScreenRect(text.RectTransform, text.RectTransform.Rect).Width / MathF.Max(1, text.RectTransform.Rect.Width);
+        return (MathF.Min(rect.X - face.X, face.XMax - rect.XMax), text.RenderedFontSize * drawn);
     }
 
     private static readonly Dictionary<string, Vector4> s_Margins = new();

@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Settings;
 
@@ -37,7 +38,7 @@ public sealed class StartWatch
         Failure = Describe(e);
         Console.Error.WriteLine("Brimvale cannot start: " + Failure);
         // No sheet of the outside services waits over the error screen, and none is taken as answered yes.
-        Brimvale.Services.Platform.PlatformUtilities.CloseSheetsForGood(BaseGame.Instance?.Context?.Services?.Get<Brimvale.Services.Platform.PlatformUtilities>());
+        Brimvale.Services.Platform.PlatformUtilities.CloseSheetsForGood(BaseGame.Instance?.Context.Optional<Brimvale.Services.Platform.PlatformUtilities>());
         if (!m_ShowScreen) return;
         var hint = ErrorScreen.Hint(e);
         SceneManager.RegisterBuilder(ErrorSceneName, scene => ErrorScreen.Build(scene, Failure, hint));

@@ -333,6 +333,9 @@ public static class Playthrough
             {
                 case GameScreen when GameScene.Current is { gameFinished: false, Board.IsResting: true }:
                     return;
+                case GameScreen:
+                    // The board still dealing in, or a level end on its way: closing the level here would pause it.
+                    break;
                 case WinPopup win:
                     await p.Click(win.GameObject.GetComponentsInChildren<Button>(false).First(b => b.GameObject.Name == "ContinueButton"));
                     break;

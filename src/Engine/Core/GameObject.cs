@@ -50,6 +50,8 @@ public sealed class GameObject : EngineObject
         if (m_ActiveSelf == value || IsDestroyed) return;
         var wasActive = ActiveInHierarchy;
         m_ActiveSelf = value;
+        // A rectangle shown or hidden joins or leaves its parent's layout.
+        if (Transform is RectTransform) UI.LayoutRebuilder.MarkDirty();
         var nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) PropagateActiveChange(nowActive);
     }
@@ -96,6 +98,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, true)!;
         c.AttachTo(this);
         m_Components.Add(c);
+        if (UI.LayoutRebuilder.Concerns(c)) UI.LayoutRebuilder.MarkDirty();
         if (c is Behaviour b && ActiveInHierarchy) b.RunAwakeAndEnable();
         return c;
     }
@@ -107,6 +110,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, true)!;
         c.AttachTo(this);
         m_Components.Add(c);
+        if (UI.LayoutRebuilder.Concerns(c)) UI.LayoutRebuilder.MarkDirty();
         return c;
     }
 
@@ -122,7 +126,10 @@ public sealed class GameObject : EngineObject
         return t;
     }
 
-    internal void RemoveComponent(Component c) => m_Components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (m_Components.Remove(c) && UI.LayoutRebuilder.Concerns(c)) UI.LayoutRebuilder.MarkDirty();
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -15,13 +15,44 @@ public class RectTransform : Transform
     private Vector2 m_SizeDelta = new(100, 100);
 
     /// <summary>Size of a root rectangle that has no rectangle parent; canvases set this to the screen size.</summary>
-    public Vector2? RootSize { get; set; }
+    public Vector2? RootSize
+    {
+        get => m_RootSize;
+        set
+        {
+            if (m_RootSize == value) return;
+            m_RootSize = value;
+            Changed();
+        }
+    }
 
-    public Vector2 AnchorMin { get => m_AnchorMin; set => m_AnchorMin = value; }
-    public Vector2 AnchorMax { get => m_AnchorMax; set => m_AnchorMax = value; }
-    public Vector2 Pivot { get => m_Pivot; set => m_Pivot = value; }
-    public Vector2 AnchoredPosition { get => m_AnchoredPosition; set => m_AnchoredPosition = value; }
-    public Vector2 SizeDelta { get => m_SizeDelta; set => m_SizeDelta = value; }
+    private Vector2? m_RootSize;
+
+    // Every change of the rectangle marks the layout dirty: the canvas update lays out only after a change.
+    public Vector2 AnchorMin { get => m_AnchorMin; set => Set(ref m_AnchorMin, value); }
+    public Vector2 AnchorMax { get => m_AnchorMax; set => Set(ref m_AnchorMax, value); }
+    public Vector2 Pivot { get => m_Pivot; set => Set(ref m_Pivot, value); }
+    public Vector2 AnchoredPosition
+    {
+        get => m_AnchoredPosition;
+        set
+        {
+            if (m_AnchoredPosition == value) return;
+            m_AnchoredPosition = value;
+            // A move matters to the layout only where a group places this rectangle (it puts it back).
+            if (UI.LayoutRebuilder.PlacedByParent(this)) Changed();
+        }
+    }
+    public Vector2 SizeDelta { get => m_SizeDelta; set => Set(ref m_SizeDelta, value); }
+
+    private static void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        Changed();
+    }
+
+    private static void Changed() => UI.LayoutRebuilder.MarkDirty();
 
     /// <summary>The parent's rectangle in the parent's local space.</summary>
     public Rect ParentRect => Parent is global::Brimvale.Engine.RectTransform prt ? prt.Rect : RootRect();
@@ -55,7 +86,7 @@ public class RectTransform : Transform
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
         var p = ParentRect.Size * (m_AnchorMax - m_AnchorMin);
-        if (axis == Axis.Horizontal) m_SizeDelta.X = size - p.X; else m_SizeDelta.Y = size - p.Y;
+        SizeDelta = axis == Axis.Horizontal ? m_SizeDelta with { X = size - p.X } : m_SizeDelta with { Y = size - p.Y };
     }
 
     public Vector2 OffsetMin
@@ -64,8 +95,8 @@ public class RectTransform : Transform
         set
         {
             var d = value - OffsetMin;
-            m_SizeDelta -= d;
-            m_AnchoredPosition += d * (Vector2.One - m_Pivot);
+            SizeDelta = m_SizeDelta - d;
+            AnchoredPosition = m_AnchoredPosition + d * (Vector2.One - m_Pivot);
         }
     }
 
@@ -75,8 +106,8 @@ public class RectTransform : Transform
         set
         {
             var d = value - OffsetMax;
-            m_SizeDelta += d;
-            m_AnchoredPosition += d * m_Pivot;
+            SizeDelta = m_SizeDelta + d;
+            AnchoredPosition = m_AnchoredPosition + d * m_Pivot;
         }
     }
 
@@ -84,6 +115,7 @@ public class RectTransform : Transform
     public void Stretch()
     {
         m_AnchorMin = Vector2.Zero; m_AnchorMax = Vector2.One; m_SizeDelta = Vector2.Zero; m_AnchoredPosition = Vector2.Zero;
+        Changed();
     }
 
     private Vector2 AnchorReference()
@@ -98,7 +130,7 @@ public class RectTransform : Transform
     public override Vector2 LocalPosition
     {
         get => AnchorReference() + m_AnchoredPosition;
-        set => m_AnchoredPosition = value - AnchorReference();
+        set => AnchoredPosition = value - AnchorReference();
     }
 
     /// <summary>Corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -140,9 +172,10 @@ public class RectTransform : Transform
         if (other is global::Brimvale.Engine.RectTransform r)
         {
             m_AnchorMin = r.m_AnchorMin; m_AnchorMax = r.m_AnchorMax; m_Pivot = r.m_Pivot;
-            m_AnchoredPosition = r.m_AnchoredPosition; m_SizeDelta = r.m_SizeDelta; RootSize = r.RootSize;
+            m_AnchoredPosition = r.m_AnchoredPosition; m_SizeDelta = r.m_SizeDelta; m_RootSize = r.m_RootSize;
         }
         else LocalPosition = worldPos;
+        Changed();
     }
 
     public enum Axis { Horizontal, Vertical }

@@ -28,7 +28,23 @@ public class Transform : Component
 
     public float LocalRotation { get => m_LocalRotation; set => m_LocalRotation = value; }
 
-    public Vector2 LocalScale { get => m_LocalScale; set => m_LocalScale = value; }
+    public Vector2 LocalScale
+    {
+        get => m_LocalScale;
+        set
+        {
+            if (m_LocalScale == value) return;
+            m_LocalScale = value;
+            // Layout groups may size children by their scale.
+            if (this is RectTransform && UI.LayoutRebuilder.PlacedByParent(this)) UI.LayoutRebuilder.MarkDirty();
+        }
+    }
+
+    /// <summary>A change to the tree under a rectangle changes its layout.</summary>
+    private void HierarchyChanged(Transform? other)
+    {
+        if (this is RectTransform || other is RectTransform) UI.LayoutRebuilder.MarkDirty();
+    }
 
     /// <summary>Local to parent space: scale, then rotate, then translate.</summary>
     public Matrix3x2 LocalMatrix =>
@@ -72,6 +88,8 @@ public class Transform : Component
         var worldRot = Rotation;
         var worldScale = LossyScale;
 
+        HierarchyChanged(m_Parent);
+        HierarchyChanged(parent);
         if (m_Parent is not null) m_Parent.m_Children.Remove(this);
         else GameObject.Scene.RemoveRoot(GameObject);
 
@@ -100,6 +118,7 @@ public class Transform : Component
 
     internal void DetachFromParent()
     {
+        HierarchyChanged(m_Parent);
         m_Parent?.m_Children.Remove(this);
         m_Parent = null;
     }
@@ -110,6 +129,7 @@ public class Transform : Component
         set
         {
             if (m_Parent is null) { GameObject.Scene.SetRootIndex(GameObject, value); return; }
+            HierarchyChanged(m_Parent);
             var list = m_Parent.m_Children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);

@@ -154,4 +154,91 @@ public class UILayoutTests
 
         Assert.Equal(lines, wrapped.Lines.Select(l => l.Text));
     }
+
+    // ---- laid out after a change, and only then ----
+
+    /// <summary>A list sized to its rows: a wrapped label (10 characters a line headless) and two rows of 30 with 5 between.</summary>
+    private sealed class List
+    {
+        public readonly UITestScene Scene = new();
+        public readonly RectTransform Rect;
+        public readonly VerticalLayoutGroup Column;
+        public readonly Text Label;
+        public readonly RectTransform[] Rows;
+
+        public List()
+        {
+            Rect = UITestScene.Node(Scene.Root, "List", new Vector2(100, 0));
+            Column = Rect.GameObject.AddComponent<VerticalLayoutGroup>();
+            Column.ChildControlHeight = true;
+            Column.ChildForceExpandHeight = false;
+            Column.Spacing = 5;
+            Rect.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+            Label = UITestScene.Node(Rect, "Label", new Vector2(100, 10)).GameObject.AddComponent<Text>();
+            Label.FontSize = 20;
+            Label.Text = "aaaa bbbb";
+            Rows = [Row("A"), Row("B")];
+        }
+
+        public RectTransform Row(string name)
+        {
+            var row = UITestScene.Node(Rect, name, new Vector2(100, 10));
+            row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 30;
+            return row;
+        }
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "text", "font size", "width", "anchors", "row added", "row destroyed", "row hidden", "row's wish", "spacing", "row moved",
+    };
+
+    private static void Change(List l, string change)
+    {
+        switch (change)
+        {
+            case "text": l.Label.Text = "aaaa bbbb cccc dddd"; break;
+            case "font size": l.Label.FontSize = 40; break;
+            case "width": l.Rect.SizeDelta = new Vector2(50, l.Rect.SizeDelta.Y); break;
+            case "anchors": l.Rect.AnchorMin = new Vector2(0.45f, 0.5f); l.Rect.AnchorMax = new Vector2(0.55f, 0.5f); break;
+            case "row added": l.Row("C"); break;
+            case "row destroyed": EngineObject.DestroyImmediate(l.Rows[0].GameObject); break;
+            case "row hidden": l.Rows[1].GameObject.SetActive(false); break;
+            case "row's wish": l.Rows[0].GameObject.GetComponent<LayoutElement>()!.PreferredHeight = 60; break;
+            case "spacing": l.Column.Spacing = 20; break;
+            case "row moved": l.Rows[1].AnchoredPosition += new Vector2(0, 500); break;
+        }
+    }
+
+    // Where the list put a row it still lays out.
+    private static Rect Placed(RectTransform row) => row.GameObject && row.GameObject.ActiveSelf ? UITestScene.ScreenRect(row) : default;
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_frame_where_nothing_changed_lays_out_nothing_and_a_change_is_laid_out_in_the_next_frame(string change)
+    {
+        // What the list looks like when the change was there from the start.
+        var fresh = new List();
+        Change(fresh, change);
+        fresh.Scene.Host.Step(2);
+        var expected = (fresh.Rect.Size, Placed(fresh.Rows[1]));
+
+        var l = new List();
+        l.Scene.Host.Step(2);
+        var before = (l.Rect.Size, UITestScene.ScreenRect(l.Rows[1]));
+        var passes = LayoutRebuilder.Rebuilds;
+        l.Scene.Host.Step(5);
+        Assert.Equal(passes, LayoutRebuilder.Rebuilds);
+
+        Change(l, change);
+        l.Scene.Host.Step();
+        Assert.True(LayoutRebuilder.Rebuilds > passes, change + " laid nothing out");
+        Assert.Equal(expected, (l.Rect.Size, Placed(l.Rows[1])));
+        // A row the group places is put back where it was; every other change shows.
+        if (change == "row moved") Assert.Equal(before, expected);
+        else Assert.NotEqual(before, expected);
+        passes = LayoutRebuilder.Rebuilds;
+        l.Scene.Host.Step(3);
+        Assert.Equal(passes, LayoutRebuilder.Rebuilds);
+    }
 }

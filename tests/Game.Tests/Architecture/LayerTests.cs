@@ -36,9 +36,7 @@ public class LayerTests
         ("Brimvale.Kit.Board.GoalUiElement", "Brimvale.Game", "goal icons load the level's art"),
         ("Brimvale.Kit.Board.TileArt", "Brimvale.Game", "a wonder overrides the collectables' art"),
         ("Brimvale.Kit.Board.TilePool", "Brimvale.Game", "a wonder overrides the collectables' art"),
-        ("Brimvale.Kit.Core.BackgroundMusic", "Brimvale.Game", "the music switch is in the game's saved data"),
         ("Brimvale.Kit.Core.PuzzleMatchManager", "Brimvale.Game", "the level manager reads the current wonder"),
-        ("Brimvale.Kit.Core.SoundManager", "Brimvale.Game", "the sound switch is in the game's saved data"),
     ];
 
     public static TheoryData<string, string> Rules()

@@ -40,6 +40,16 @@ public class LevelSoakTests
     [Fact]
     public void Random_play_of_every_shipped_level_always_comes_to_rest_logs_no_error_and_wins_each_level()
     {
+        var content = Application.ContentPath;
+        // The goal widgets write their amounts in the language's number format, read from the shipped content's
+        // language tables: a test run before this one may have left the content folder elsewhere.
+        Application.ContentPath = KitFiles.ContentFolder;
+        try { Soak(); }
+        finally { Application.ContentPath = content; }
+    }
+
+    private static void Soak()
+    {
         _ = new HeadlessHost();
         using var log = new LogCapture();
         var config = KitJson.Read<GameConfiguration>(KitSerialization.CreateSerializer(),

@@ -200,6 +200,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var target = current + contentMinTarget - LayoutGroup.Get(m_ContentBounds.Min, axis);
         if (MathF.Abs(target - current) <= 0.01f) return;
         Content.AnchoredPosition = LayoutGroup.With(Content.AnchoredPosition, axis, target);
+        LayoutRebuilder.MarkLayoutForRebuild(Content);
         m_Velocity = LayoutGroup.With(m_Velocity, axis, 0);
         UpdateBounds();
     }
@@ -211,6 +212,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!Vertical) position.Y = Content.AnchoredPosition.Y;
         if (position == Content.AnchoredPosition) return;
         Content.AnchoredPosition = position;
+        LayoutRebuilder.MarkLayoutForRebuild(Content);
         UpdateBounds();
     }
 

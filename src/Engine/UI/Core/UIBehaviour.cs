@@ -3,15 +3,17 @@ using System.Numerics;
 namespace Brimvale.Engine.UI;
 
 /// <summary>
-/// Base of the UI components. Layout rectangles raise no change notifications, so the canvas update looks
-/// at every UI component once a frame and calls <see cref="OnRectTransformDimensionsChange"/> and
-/// <see cref="OnTransformChildrenChanged"/> when its size or its list of children changed since last time.
+/// Base of the UI components. The canvas update looks at every UI component once a frame and calls
+/// <see cref="OnRectTransformDimensionsChange"/> and <see cref="OnTransformChildrenChanged"/> when its size or
+/// its list of children changed since last time; a component whose layout wishes live in plain fields (a text's
+/// size, a group's spacing) marks the layout dirty when they changed.
 /// </summary>
 public abstract class UIBehaviour : Behaviour
 {
     [NotCopied] private Vector2 m_LastSize;
     [NotCopied] private int m_LastChildren;
     [NotCopied] private bool m_Observed;
+    [NotCopied] private int m_LastInputs;
 
     /// <summary>The layout rectangle; UI components live on objects with one (added when missing).</summary>
     public new RectTransform RectTransform => base.RectTransform ?? EnsureRect();
@@ -30,9 +32,18 @@ public abstract class UIBehaviour : Behaviour
     /// <summary>Called by every canvas update, after layout, for components that track state nobody announces.</summary>
     internal virtual void OnCanvasUpdate() { }
 
+    /// <summary>A hash of what this component tells or does to the layout that is set without a word (public fields).</summary>
+    internal virtual int LayoutInputs() => 0;
+
     internal void ObserveChanges()
     {
         OnCanvasUpdate();
+        var inputs = LayoutInputs();
+        if (inputs != m_LastInputs)
+        {
+            m_LastInputs = inputs;
+            LayoutRebuilder.MarkDirty();
+        }
         var rt = base.RectTransform;
         if (rt is null) return;
         var size = rt.Size;

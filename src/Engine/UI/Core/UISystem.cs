@@ -75,6 +75,7 @@ public static class UISystem
         s_Loop = null;
         s_LastUpdateFrame = -1;
         TextMeasurer.Device = null;
+        LayoutRebuilder.Reset();
     }
 
     internal static void Register(Canvas c)
@@ -116,12 +117,15 @@ public static class UISystem
             if (c.IsRootCanvas) roots.Add(c);
 
         foreach (var root in roots) root.PlaceRoot();
-        foreach (var root in roots) LayoutRebuilder.RebuildTree(root.RectTransform);
-        foreach (var root in roots)
-        {
-            // A size callback may move or resize things (a button fitting its label); lay out once more then.
-            if (Observe(root.Transform)) LayoutRebuilder.RebuildTree(root.RectTransform);
-        }
+        // Laid out only after a change (a size, a text, a child...): a frame where nothing changed lays out nothing.
+        if (LayoutRebuilder.TakeDirty())
+            foreach (var root in roots) LayoutRebuilder.RebuildTree(root.RectTransform);
+        // A size callback may move or resize things (a button fitting its label), and the look finds the layout
+        // wishes set in plain fields; lay out once more then.
+        var changed = false;
+        foreach (var root in roots) changed |= Observe(root.Transform);
+        if (LayoutRebuilder.TakeDirty() | changed)
+            foreach (var root in roots) LayoutRebuilder.RebuildTree(root.RectTransform);
 
         s_Batches.Clear();
         s_SpareUsed = 0;

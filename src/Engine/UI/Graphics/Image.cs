@@ -32,6 +32,8 @@ public class Image : Graphic, ILayoutElement
 
     public Sprite? ActiveSprite => OverrideSprite ?? Sprite;
 
+    internal override int LayoutInputs() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(ActiveSprite), Type);
+
     public float FillAmount { get => m_FillAmount; set => m_FillAmount = Mathf.Clamp01(float.IsNaN(value) ? 0 : value); }
 
     public bool HasBorder => ActiveSprite?.HasBorder == true;

@@ -28,7 +28,21 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     [NotCopied] private TextLines? m_Rendered;
     [NotCopied] private (string, float, Vector2, TextAnchor, bool, TextOverflow, bool, float, float, float, float, IFont?) m_RenderedKey;
 
-    public virtual string Text { get => m_Text; set => m_Text = value ?? ""; }
+    public virtual string Text
+    {
+        get => m_Text;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(m_Text, value) || m_Text == value) return;
+            m_Text = value;
+            LayoutRebuilder.MarkDirty();
+        }
+    }
+
+    // The text itself marks the layout through its setter.
+    internal override int LayoutInputs() =>
+        HashCode.Combine(FontSize, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Font), CharacterSpacing, LineSpacing, WordWrap);
 
     protected TextStyle Style(float size) => new(Font, size, CharacterSpacing, LineSpacing, WordWrap);
 

@@ -18,6 +18,8 @@ public class GridLayoutGroup : LayoutGroup
 
     public int ConstraintCount { get => m_ConstraintCount; set => m_ConstraintCount = Math.Max(1, value); }
 
+    internal override int LayoutInputs() => HashCode.Combine(base.LayoutInputs(), StartCorner, StartAxis, CellSize, Spacing, Constraint, m_ConstraintCount);
+
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();

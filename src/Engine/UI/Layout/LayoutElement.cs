@@ -14,6 +14,9 @@ public sealed class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
 
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
+
+    internal override int LayoutInputs() =>
+        HashCode.Combine(HashCode.Combine(IgnoreLayout, MinWidth, MinHeight, PreferredWidth), PreferredHeight, FlexibleWidth, FlexibleHeight, LayoutPriority);
 }
 
 /// <summary>Sizes its own rectangle to the layout wishes of its object (a list that grows with its content).</summary>
@@ -27,6 +30,8 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
     public void SetLayoutHorizontal() => Fit(0, HorizontalFit);
 
     public void SetLayoutVertical() => Fit(1, VerticalFit);
+
+    internal override int LayoutInputs() => HashCode.Combine(HorizontalFit, VerticalFit);
 
     private void Fit(int axis, FitMode mode)
     {

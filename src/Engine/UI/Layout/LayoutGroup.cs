@@ -101,6 +101,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     internal static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
     internal static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.Y) : new Vector2(v.X, value);
 
+    internal override int LayoutInputs() => HashCode.Combine(Padding.Left, Padding.Right, Padding.Top, Padding.Bottom, ChildAlignment);
+
     protected override void OnEnable() { }
     protected override void OnDisable() { }
     protected override void OnRectTransformDimensionsChange() { }
@@ -119,6 +121,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildScaleWidth;
     public bool ChildScaleHeight;
     public bool ReverseArrangement;
+
+    internal override int LayoutInputs() => HashCode.Combine(base.LayoutInputs(), Spacing,
+        HashCode.Combine(ChildForceExpandWidth, ChildForceExpandHeight, ChildControlWidth, ChildControlHeight, ChildScaleWidth, ChildScaleHeight, ReverseArrangement));
 
     protected void CalcAlongAxis(int axis, bool isVertical)
     {

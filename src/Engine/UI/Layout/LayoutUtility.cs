@@ -46,24 +46,73 @@ public static class LayoutUtility
 /// <summary>
 /// Runs the layout of a tree: first every element computes its horizontal wishes from the leaves up, then
 /// controllers set widths from the root down; then the same for heights (which may depend on widths, as
-/// wrapped text does). Canvases are laid out every update, before drawing and before raycasting.
+/// wrapped text does). The canvas update lays its canvases out only when something marked the layout dirty
+/// since the last pass: a rectangle's size, anchors or pivot, a child added, removed, moved or shown, a layout
+/// component added, enabled or changed, a text, a sprite, a scroll. A frame where nothing changed lays out nothing.
 /// </summary>
 public static class LayoutRebuilder
 {
+    private static bool s_Dirty = true;
+    private static int s_Rebuilding;
+
+    /// <summary>Trees laid out so far in this process: what tests count to see a resting frame lays out nothing.</summary>
+    public static long Rebuilds { get; private set; }
+
+    /// <summary>Whether something changed the layout since the canvases were last laid out.</summary>
+    public static bool IsDirty => s_Dirty;
+
     public static void RebuildTree(RectTransform root)
     {
         if (!root.GameObject.ActiveInHierarchy) return;
-        Inputs(root, 0);
-        Controllers(root, 0);
-        Inputs(root, 1);
-        Controllers(root, 1);
+        Rebuilds++;
+        // What the layout sets itself is its result, not a change to lay out again.
+        s_Rebuilding++;
+        try
+        {
+            Inputs(root, 0);
+            Controllers(root, 0);
+            Inputs(root, 1);
+            Controllers(root, 1);
+        }
+        finally { s_Rebuilding--; }
     }
 
     /// <summary>Lays out <paramref name="rt"/> and its subtree now.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rt) => RebuildTree(rt);
 
-    /// <summary>Layouts are rebuilt at every canvas update; kept so callers can say what they mean.</summary>
-    public static void MarkLayoutForRebuild(RectTransform rt) { }
+    /// <summary>Asks for a layout pass at the next canvas update (what changed was none the engine sees by itself).</summary>
+    public static void MarkLayoutForRebuild(RectTransform rt) => MarkDirty();
+
+    internal static void MarkDirty()
+    {
+        if (s_Rebuilding == 0) s_Dirty = true;
+    }
+
+    /// <summary>Whether a pass is due; the pass about to run takes the mark.</summary>
+    internal static bool TakeDirty()
+    {
+        var dirty = s_Dirty;
+        s_Dirty = false;
+        return dirty;
+    }
+
+    internal static void Reset()
+    {
+        s_Dirty = true;
+        s_Rebuilding = 0;
+    }
+
+    /// <summary>Whether a change to a component of this kind changes the layout of its tree.</summary>
+    internal static bool Concerns(Component c) => c is ILayoutElement or ILayoutController or ILayoutIgnorer;
+
+    /// <summary>Whether a layout group or fitter on the parent places this rectangle (its position is then the layout's).</summary>
+    internal static bool PlacedByParent(Transform t)
+    {
+        if (t.Parent is not RectTransform parent) return false;
+        foreach (var c in parent.GameObject.Components)
+            if (c is ILayoutGroup) return true;
+        return false;
+    }
 
     private static void Inputs(Transform t, int axis)
     {

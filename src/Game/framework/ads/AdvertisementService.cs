@@ -364,7 +364,7 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStartable
 
     private IInputBlockingService? HoldInput(object hold)
     {
-        var blocking = m_Context?.Services?.Get<IInputBlockingService>();
+        var blocking = m_Context.Optional<IInputBlockingService>();
         blocking?.AddBlocker(hold, false);
         return blocking;
     }

@@ -104,7 +104,7 @@ public abstract class CommandAsync : Command
 
     public IContext? GetCurrentSceneContext() => m_ContextProvider?.GetCurrentSceneContext();
 
-    public TService? GetService<TService>() where TService : class => GetCurrentSceneContext()?.Services?.Get<TService>();
+    public TService? GetService<TService>() where TService : class => GetCurrentSceneContext().Optional<TService>();
 
     private async Task Execute()
     {

@@ -52,7 +52,7 @@ public abstract class Condition
     public IContext GetCurrentSceneContext() =>
         (m_IContextProvider ?? throw new InvalidOperationException($"{GetType().Name} has no context: SetContexts was not called!!!")).GetCurrentSceneContext();
 
-    public T? GetService<T>() where T : class => GetCurrentSceneContext().Services?.Get<T>();
+    public T? GetService<T>() where T : class => GetCurrentSceneContext().Optional<T>();
 
     /// <summary>Every allowed condition class without the hidden marker.</summary>
     public static IEnumerable<Type> GetAllConditionsList() =>

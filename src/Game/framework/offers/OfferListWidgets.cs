@@ -207,7 +207,7 @@ public class SpecialOfferMultiProductWidget : SpecialOfferWidget, IInitializeWit
 
     public IReadOnlyList<BaseShopProductWidget> Cards => m_Widgets;
 
-    public void Initialize(IContext context) => m_ScreenHolder = context.Services?.Get<IScreenHolder>();
+    public void Initialize(IContext context) => m_ScreenHolder = context.Optional<IScreenHolder>();
 
     public void DeInitialize() => ClearOldWidgets();
 

@@ -26,7 +26,8 @@ public class DefaultScreenHolder : ScreenHolder<IContext>, IInitializeWithContex
         Initialize(context, new ScreenLoaderAssetBundles(), m_InputBlocker.SafeObject());
         foreach (var receiver in context.Services?.GetAll<IScreenTransparency>(true) ?? [])
             RegisterTransparency(receiver);
-        m_InputBlockingService = context.Services?.Get<IInputBlockingService>();
+        // A scene without navigation has nothing that blocks its screens' input.
+        m_InputBlockingService = context.Optional<IInputBlockingService>();
         m_InputBlockingService?.Register(this);
     }
 

@@ -49,11 +49,9 @@ public abstract class TutorialDataModifier
         await task;
     }
 
-    protected static TutorialService Tutorials(IContext context) =>
-        context.Services?.Get<TutorialService>() ?? throw new InvalidOperationException("No TutorialService in the scene context!!!");
+    protected TutorialService Tutorials(IContext context) => context.Need<TutorialService>(this);
 
-    protected static SceneryManager Sceneries(IContext context) =>
-        context.Services?.Get<SceneryManager>() ?? throw new InvalidOperationException("No SceneryManager in the scene context!!!");
+    protected SceneryManager Sceneries(IContext context) => context.Need<SceneryManager>(this);
 
     /// <summary>Every anchor's canvas group, all looked up before any is changed, so a missing anchor changes nothing.</summary>
     internal static List<CanvasGroup> GetGroups(TutorialService service, TutorialItemGuidReference?[] ids)
@@ -135,7 +133,7 @@ public class TutorialAnalyticsModifier : TutorialDataModifier
 
     public override Task Process(IContext currentSceneContext)
     {
-        currentSceneContext.Services?.Get<IAnalyticsService>()?.LogEvent(m_EventName);
+        currentSceneContext.Optional<IAnalyticsService>()?.LogEvent(m_EventName);
         return Task.CompletedTask;
     }
 }

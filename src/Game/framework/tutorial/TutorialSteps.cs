@@ -79,7 +79,7 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
 
     public override async Task Initialize(IContext currentSceneContext, bool isStepFinished)
     {
-        m_TutorialService = currentSceneContext.Services?.Get<TutorialService>();
+        m_TutorialService = currentSceneContext.Optional<TutorialService>();
         await ProcessMods(InitMods, currentSceneContext);
         var own = OnInitialize(currentSceneContext, isStepFinished);
         if (m_UseOverlay && !isStepFinished && m_LoadedOverlay == null) await LoadTemplate();
@@ -103,7 +103,7 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
             await ProcessMods(PreProcessMods, currentSceneContext);
             groups = GetGroups();
             SetGroup(groups, false);
-            m_TutorialManager = currentSceneContext.Services?.Get<TutorialOverlayManager>();
+            m_TutorialManager = currentSceneContext.Optional<TutorialOverlayManager>();
             await OnProcessStep(currentSceneContext, skip, null);
             SetGroup(groups, true);
             await ProcessMods(PostProcessMods, currentSceneContext);
@@ -194,7 +194,8 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
     // up: the spotlight and its shade hide under it and come back once the spotlit scenery is on top again.
     private async Task WaitForUser(TutorialOverlayManager manager, IContext currentSceneContext)
     {
-        var sceneries = currentSceneContext.Services?.Get<SceneryManager>();
+        // Without navigation nothing opens over the spotlight, and it stays as it is.
+        var sceneries = currentSceneContext.Optional<SceneryManager>();
         var spotlit = sceneries?.GetTopScenery();
         var covered = false;
         try
@@ -268,7 +269,7 @@ public class ButtonClickStep : OverlayTutorialStepSetting
     {
         // A step without a scenery to ensure points at whatever is on screen.
         if (m_EnsureScenery.GetID() != Guid.Empty
-            && (currentSceneContext.Services?.Get<SceneryManager>() ?? throw new InvalidOperationException("No SceneryManager for step " + GetName)) is { } sceneries
+            && currentSceneContext.Need<SceneryManager>(this) is { } sceneries
             && sceneries.GetTopScenery() is var top && !Equals(top, m_EnsureScenery))
         {
             EngineLog.Error(string.Format("Tutorial step need scenery {0} and currently is in {1}. Switching!!!", m_EnsureScenery, top));
@@ -291,8 +292,7 @@ public class CloseSceneryStep : OverlayTutorialStepSetting
     protected override async Task OnProcessStep(IContext currentSceneContext, bool skip, RectTransform? target)
     {
         await base.OnProcessStep(currentSceneContext, skip, target);
-        var sceneries = currentSceneContext.Services?.Get<SceneryManager>()
-            ?? throw new InvalidOperationException("No SceneryManager for step " + GetName);
+        var sceneries = currentSceneContext.Need<SceneryManager>(this);
         if (!Equals(sceneries.GetTopScenery(), m_CloseScenery)) return;
         var close = sceneries.Close(m_CloseScenery, false, null);
         if (WaitForFinish) await TutorialDataModifier.Within(close.WaitForFinish(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: closing {m_CloseScenery}");
@@ -307,8 +307,7 @@ public class GoToStep : OverlayTutorialStepSetting
     protected override async Task OnProcessStep(IContext currentSceneContext, bool skip, RectTransform? target)
     {
         await base.OnProcessStep(currentSceneContext, skip, target);
-        var sceneries = currentSceneContext.Services?.Get<SceneryManager>()
-            ?? throw new InvalidOperationException("No SceneryManager for step " + GetName);
+        var sceneries = currentSceneContext.Need<SceneryManager>(this);
         if (!Equals(sceneries.GetTopScenery(), m_GoToScenery))
             await TutorialDataModifier.Within(sceneries.Show(m_GoToScenery, null).WaitForShow(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: showing {m_GoToScenery}");
     }

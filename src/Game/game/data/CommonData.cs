@@ -186,7 +186,7 @@ public class StatisticService : IInitializeWithContext<IContext>, IStartableWith
 }
 
 /// <summary>The music and sound switches: kept in the common data and applied to the audio manager.</summary>
-public class OptionsService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
+public class OptionsService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>, Brimvale.Kit.Core.ISoundSwitches
 {
     private AudioManager? m_AudioManager;
     private CommonData? m_CommonData;

@@ -93,7 +93,7 @@ public class GameUser : BaseUser
     /// </summary>
     protected override void SetupDatabaseProvider(IUserDatabaseProvider databaseProvider)
     {
-        var identity = m_Context?.Services?.Get<AuthenticateService>()?.HasPlatformIdentity == true;
+        var identity = m_Context.Optional<AuthenticateService>()?.HasPlatformIdentity == true;
         var payer = GetDataLocator().Get<PurchasesRecordData>()?.Records.Count > 0;
         databaseProvider.SetupUser(identity, payer);
     }

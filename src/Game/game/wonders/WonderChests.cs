@@ -77,7 +77,7 @@ public class WonderChestService : IInitializeWithContext<IContext>, IStartableWi
     // A wonder setting's own default wait between two chests.
     private static readonly TimeSpan DefaultUnlockOffset = TimeSpan.FromHours(6);
 
-    private SceneryManager? m_SceneryService;
+    private ISceneryService? m_SceneryService;
     private IInventoryController? m_Inventory;
     private RollTableService? m_RollTableService;
     private WonderUserData? m_WonderUserData;
@@ -89,11 +89,11 @@ public class WonderChestService : IInitializeWithContext<IContext>, IStartableWi
 
     public void Initialize(IContext context)
     {
-        m_SceneryService = context.Services?.Get<SceneryManager>();
-        m_Inventory = context.Services?.Get<IInventoryController>();
-        m_RollTableService = context.Services?.Get<RollTableService>();
-        m_TimeService = context.Services?.Get<ITimeService>();
-        m_AnalyticsService = context.Services?.Get<IAnalyticsService>();
+        m_SceneryService = context.Need<ISceneryService>(this);
+        m_Inventory = context.Need<IInventoryController>(this);
+        m_RollTableService = context.Need<RollTableService>(this);
+        m_TimeService = context.Need<ITimeService>(this);
+        m_AnalyticsService = context.Optional<IAnalyticsService>();
     }
 
     public void DeInitialize() { }
@@ -163,7 +163,7 @@ public class WonderChestService : IInitializeWithContext<IContext>, IStartableWi
         // The user save writes the new unlock time with the reward.
         var info = (m_Inventory ?? throw new InvalidOperationException("WonderChestService: there is no inventory!!!")).ClaimReward(items.ToArray(), true, true);
         var claimPopup = SettingsManager.Sceneries?.ClaimPopup;
-        if (claimPopup is not null && claimPopup.HasSettings()) m_SceneryService?.Show(claimPopup, false, [info]);
+        if (claimPopup is not null && claimPopup.HasSettings()) m_SceneryService!.Show(claimPopup, false, [info]);
         UpdateStates();
     }
 
@@ -216,7 +216,7 @@ public class WonderChestMiniWidget : ScreenWidget, IInitializeWithContext<IConte
 
     public void Initialize(IContext context)
     {
-        m_ChestService = context.Services?.Get<WonderChestService>();
+        m_ChestService = context.Need<WonderChestService>(this);
         m_Button?.AddClearListener(OpenChest);
     }
 
@@ -314,14 +314,14 @@ public class WonderChestOpenScreen : ScreenView, IInitializeWithContext<IContext
     public AnimationClip? m_Idle;
 
     [NonSerialized] private WonderChestService? m_WonderChestService;
-    [NonSerialized] private SceneryManager? m_SceneryManager;
+    [NonSerialized] private ISceneryService? m_SceneryManager;
     [NonSerialized] public WonderSettingId m_WonderId = new();
     [NonSerialized] public AdsState m_State;
 
     public void Initialize(IContext context)
     {
-        m_WonderChestService = context.Services?.Get<WonderChestService>();
-        m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_WonderChestService = context.Need<WonderChestService>(this);
+        m_SceneryManager = context.Need<ISceneryService>(this);
         if (m_Button == null) return;
         m_Button.SetSuccessListener(OnAdvertisementSuccess);
         m_Button.SetFailedListener(OnAdvertisementFailed);

@@ -1,6 +1,5 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
-using Brimvale.Game.Data;
 
 namespace Brimvale.Kit.Core;
 
@@ -42,7 +41,7 @@ public class SoundManager : ScriptBehaviour
     };
 
     private readonly HashSet<string> m_Reported = new();
-    private OptionsService? m_OptionsService;
+    private ISoundSwitches? m_Switches;
 
     protected override void Start()
     {
@@ -57,7 +56,7 @@ public class SoundManager : ScriptBehaviour
         AddSounds(sounds);
         bgMusic ??= GameObject.Find("BackgroundMusic")?.GetComponent<BackgroundMusic>();
         bgSound ??= GameObject.Find("BackgroundSound")?.GetComponent<AudioSource>();
-        StaticContext.Context?.Services?.TryGet(out m_OptionsService);
+        m_Switches = StaticContext.Context.Optional<ISoundSwitches>();
         KitSound.Requested += OnRequested;
     }
 
@@ -86,7 +85,7 @@ public class SoundManager : ScriptBehaviour
     {
         get
         {
-            try { return m_OptionsService?.GetSoundState() ?? true; }
+            try { return m_Switches?.GetSoundState() ?? true; }
             catch (InvalidOperationException) { return true; }
         }
     }
@@ -157,14 +156,14 @@ public class SoundManager : ScriptBehaviour
     /// <summary>Stores the sound switch (the mixer follows it) and mutes the ambient sound when off.</summary>
     public void SetSoundEnabled(bool enabled)
     {
-        m_OptionsService?.SetSoundState(enabled);
+        m_Switches?.SetSoundState(enabled);
         if (bgSound.IsValidObject()) bgSound!.Mute = !enabled;
     }
 
     /// <summary>Stores the music switch (the mixer follows it) and mutes the background music's source when off.</summary>
     public void SetMusicEnabled(bool enabled)
     {
-        m_OptionsService?.SetMusicState(enabled);
+        m_Switches?.SetMusicState(enabled);
         if (bgMusic.IsValidObject() && bgMusic!.musicSource.IsValidObject()) bgMusic.musicSource!.Mute = !enabled;
     }
 
@@ -172,7 +171,7 @@ public class SoundManager : ScriptBehaviour
 
     public void ToggleMusic()
     {
-        if (m_OptionsService is { } o) SetMusicEnabled(!o.GetMusicState());
+        if (m_Switches is { } o) SetMusicEnabled(!o.GetMusicState());
     }
 }
 
@@ -187,7 +186,7 @@ public class BackgroundMusic : ScriptBehaviour
 
     public AudioSource? musicSource;
     public AudioSource? soundSource;
-    private OptionsService? m_OptionsService;
+    private ISoundSwitches? m_Switches;
 
     protected override void Start()
     {
@@ -198,7 +197,7 @@ public class BackgroundMusic : ScriptBehaviour
         }
         instance = this;
         DontDestroyOnLoad(GameObject);
-        StaticContext.Context?.Services?.TryGet(out m_OptionsService);
+        m_Switches = StaticContext.Context.Optional<ISoundSwitches>();
         Begin(musicSource, "Music", State(o => o.GetMusicState()));
         Begin(soundSource, "Sound", State(o => o.GetSoundState()));
     }
@@ -208,9 +207,9 @@ public class BackgroundMusic : ScriptBehaviour
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    private bool State(Func<OptionsService, bool> read)
+    private bool State(Func<ISoundSwitches, bool> read)
     {
-        try { return m_OptionsService is null || read(m_OptionsService); }
+        try { return m_Switches is null || read(m_Switches); }
         catch (InvalidOperationException) { return true; }
     }
 
@@ -221,6 +220,18 @@ public class BackgroundMusic : ScriptBehaviour
         source.Mute = !on;
         if (source.Clip is not null) source.Play();
     }
+}
+
+/// <summary>
+/// The player's music and sound switches as the kit's sounds read and set them; the game keeps them in its saved
+/// data. Without them (a board shown on its own) every sound plays.
+/// </summary>
+public interface ISoundSwitches
+{
+    bool GetMusicState();
+    bool GetSoundState();
+    void SetMusicState(bool state);
+    void SetSoundState(bool state);
 }
 
 /// <summary>A marker component of the kit's manager object; it has no behaviour of its own.</summary>

@@ -346,7 +346,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     public void TellIfUnreached()
     {
         if (m_ToldUnreached || m_Debug || !IsRemoteUnreached) return;
-        if (m_Context?.Services?.Get<PlatformUtilities>()?.Sheets is not { } sheets) return;
+        if (m_Context.Optional<PlatformUtilities>()?.Sheets is not { } sheets) return;
         m_ToldUnreached = true;
         sheets.ShowNotice(Text(UnreachedTitleTerm, "Your account was not reached"),
             Text(UnreachedTextTerm, "You play on with the progress on this device. Your account keeps what it has until Brimvale reaches it."));

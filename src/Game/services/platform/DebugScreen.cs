@@ -236,7 +236,7 @@ public class OpenDebugScreenButton : Brimvale.Framework.Screens.ScreenWidget, II
 
     public void Initialize(IContext context)
     {
-        m_DebugService = context.Services?.Get<BaseDebugService>();
+        m_DebugService = context.Optional<BaseDebugService>();
         m_Button.BindOnly(() => m_DebugService?.ShowScreen());
     }
 

@@ -13,9 +13,9 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 /// <summary>
 /// A returning player at the real start, the first start's sheets answered: a frame of home, of a level at rest
 /// (its hint coming up and beating) and of the pause popup over that level allocates nothing on the drawing
-/// thread, the services' once-a-second updates included, and the frames of eight moves' cascades allocate at
-/// most a kilobyte each on average. Garbage made every frame is a collection every few seconds, a stutter a
-/// player sees.
+/// thread, the services' once-a-second updates included, and lays out no UI; the frames of eight moves' cascades
+/// allocate at most a kilobyte each on average. Garbage made every frame is a collection every few seconds, a
+/// stutter a player sees; a layout redone every frame is time spent for nothing.
 /// </summary>
 public class RestingFramesWindowTests
 {
@@ -24,7 +24,7 @@ public class RestingFramesWindowTests
     private const long CascadeBytesPerFrame = 1024;
 
     [WindowFact]
-    public void A_returning_players_frames_allocate_nothing_at_rest_and_at_most_a_kilobyte_each_in_a_cascade()
+    public void A_returning_players_frames_allocate_nothing_and_lay_out_nothing_at_rest_and_at_most_a_kilobyte_each_in_a_cascade()
     {
         var data = Directory.CreateTempSubdirectory("brimvale-resting-").FullName;
         var stretches = new List<FrameBytes>();
@@ -124,7 +124,11 @@ public class RestingFramesWindowTests
         /// <summary>The average a stretch may allocate per frame; none given, no frame may allocate at all.</summary>
         public long? MeanLimit { get; private init; }
         public double Mean => m_Count == 0 ? 0 : Allocating.Sum(a => a.Bytes) / (double)m_Count;
-        public bool Held => MeanLimit is { } limit ? Mean <= limit : Allocating.Count == 0;
+        public bool Held => MeanLimit is { } limit ? Mean <= limit : Allocating.Count == 0 && LaidOut.Count == 0;
+        /// <summary>Frames that laid the UI out, and how many trees.</summary>
+        public List<(int Frame, long Trees)> LaidOut { get; } = new();
+        private readonly long[] m_Layouts = new long[MostFrames];
+        private long m_LastLayouts = -1;
 
         /// <summary>
         /// Settles a second (the scene's faces and art loaded), then measures at least <paramref name="seconds"/>
@@ -150,8 +154,14 @@ public class RestingFramesWindowTests
             void Frame()
             {
                 var now = GC.GetAllocatedBytesForCurrentThread();
-                if (stretch.m_Last >= 0) stretch.m_Bytes[stretch.m_Count++] = now - stretch.m_Last;
+                var layouts = Brimvale.Engine.UI.LayoutRebuilder.Rebuilds;
+                if (stretch.m_Last >= 0)
+                {
+                    stretch.m_Layouts[stretch.m_Count] = layouts - stretch.m_LastLayouts;
+                    stretch.m_Bytes[stretch.m_Count++] = now - stretch.m_Last;
+                }
                 stretch.m_Last = now;
+                stretch.m_LastLayouts = layouts;
                 if (stretch.m_Count < MostFrames && clock.UtcNow() < beforeTheNextSave
                     && (stretch.m_Count < 120 || Time.UnscaledTime < end || until?.Invoke() == false))
                 {
@@ -166,13 +176,17 @@ public class RestingFramesWindowTests
             Assert.True(isThere(), scene + " left the screen while it was measured");
             Assert.True(until?.Invoke() != false, scene + ": what the stretch waited for did not come before the clock's next save");
             for (var i = 0; i < stretch.m_Count; i++)
+            {
                 if (stretch.m_Bytes[i] != 0) stretch.Allocating.Add((i, stretch.m_Bytes[i]));
+                if (stretch.m_Layouts[i] != 0) stretch.LaidOut.Add((i, stretch.m_Layouts[i]));
+            }
             return stretch;
         }
 
         public string Describe() =>
             $"{Scene}: {Allocating.Count} of {m_Count} frames allocated ({Allocating.Sum(a => a.Bytes)} bytes, {Mean:0} a frame"
             + (MeanLimit is { } limit ? $" against at most {limit}" : "") + "): "
-            + string.Join(", ", (MeanLimit is null ? Allocating.AsEnumerable() : Allocating.OrderByDescending(a => a.Bytes)).Take(20).Select(a => $"frame {a.Frame} {a.Bytes} B"));
+            + string.Join(", ", (MeanLimit is null ? Allocating.AsEnumerable() : Allocating.OrderByDescending(a => a.Bytes)).Take(20).Select(a => $"frame {a.Frame} {a.Bytes} B"))
+            + $"; {LaidOut.Count} frames laid the UI out: " + string.Join(", ", LaidOut.Take(20).Select(l => $"frame {l.Frame} {l.Trees} trees"));
     }
 }

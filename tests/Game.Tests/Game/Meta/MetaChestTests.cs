@@ -35,6 +35,7 @@ public class MetaChestTests : IDisposable
     private readonly WonderUserData m_Data = new();
     private readonly CountingProvider m_Saves = new();
     private readonly WonderChestService m_Service = new();
+    private readonly Brimvale.Game.Tests.Framework.Offers.RecordingScenery m_Navigation = new();
     private readonly WonderSettingId m_Lighthouse, m_NoTable;
     private readonly FixedCondition m_Condition = new(true);
     private readonly List<string> m_Errors = new();
@@ -59,7 +60,7 @@ public class MetaChestTests : IDisposable
         m_Data.Initialize(m_Saves);
         var context = new GameContext();
         var services = new DependencyLocator<object>(true);
-        services.Register([m_Clock, new RollTableService(), new Brimvale.Framework.Inventory.InventoryController()]);
+        services.Register([m_Clock, new RollTableService(), new Brimvale.Framework.Inventory.InventoryController(), m_Navigation]);
         context.SetServices(services);
         context.SetSettings(BaseSettingsManager.Instance!.GetLocator());
         var userData = new DependencyLocator<object>(true);
@@ -113,6 +114,9 @@ public class MetaChestTests : IDisposable
         var claimedAt = m_Clock.Utc;
         m_Service.ClaimReward(m_Lighthouse);
         Assert.Empty(m_Errors);
+        // The reward is shown on the claim popup.
+        var shown = Assert.Single(m_Navigation.Shown);
+        Assert.Equal(Brimvale.Framework.Settings.SettingsManager.Sceneries!.ClaimPopup, shown.Id);
         Assert.False(m_Service.IsReady(m_Lighthouse));
         m_Clock.Utc = claimedAt.AddHours(6).AddSeconds(-1);
         Assert.False(m_Service.IsReady(m_Lighthouse));

@@ -41,6 +41,10 @@ internal sealed class MetaScreenFixture : IDisposable
         Holder.m_ScreenRootTransform = screens;
         var services = new DependencyLocator<object>(true);
         services.Register(Rules);
+        // What the prize popups grant through and the wheel blocks input with, as every game scene has them.
+        services.Register(new Brimvale.Game.Data.GameCurrencyInventory());
+        services.Register(new Brimvale.Framework.Inventory.InventoryController());
+        services.Register(new Brimvale.Framework.Scenery.SceneryManager(null));
         var context = new SceneContext { Settings = BaseSettingsManager.Instance!.GetLocator(), Services = services };
         ((IInitializeWithContext<IContext>)Holder).Initialize(context);
     }

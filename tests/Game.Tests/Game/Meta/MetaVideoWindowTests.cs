@@ -61,7 +61,7 @@ public class MetaVideoWindowTests
     /// <summary>How much of a prize kind the player owns; lives are refilled, not counted.</summary>
     private static int Owned(WindowGame game, DailyBonusType type)
     {
-        var prizes = MetaPrizes.From(game.Context);
+        var prizes = MetaPrizes.From(game.Context, game);
         if (type is >= DailyBonusType.Coins1 and <= DailyBonusType.Coins6) return prizes.Currency!.GetCoinsCount();
         if (type == DailyBonusType.Lives) return 0;
         return OwnedBooster(game, prizes.BoosterOf(type));
@@ -139,7 +139,7 @@ public class MetaVideoWindowTests
             Assert.NotEmpty(boosters);
             boostersBefore.AddRange(boosters.Select(b => OwnedBooster(game, b!.Sid)));
             doubled.AddRange(boosters.Select(b => 2 * b!.Count.Get()));
-            coinsBefore = MetaPrizes.From(game.Context).Currency!.GetCoinsCount();
+            coinsBefore = MetaPrizes.From(game.Context, game).Currency!.GetCoinsCount();
             coinReward = popup._coinReward;
 
             await WatchThroughTheSheet(game, popup.adButton!, "level-up");
@@ -149,7 +149,7 @@ public class MetaVideoWindowTests
             await game.WaitFor(() => game.Top<LevelUpPopup>() is null && !game.Navigation.IsProcessRunning, "the level-up popup to close");
             await WindowGame.Frames(30);
             boostersAfter.AddRange(boosters.Select(b => OwnedBooster(game, b!.Sid)));
-            coinsAfter = MetaPrizes.From(game.Context).Currency!.GetCoinsCount();
+            coinsAfter = MetaPrizes.From(game.Context, game).Currency!.GetCoinsCount();
         }, maxFrames: 8000);
 
         Assert.Equal(boostersBefore.Zip(doubled, (a, b) => a + b), boostersAfter);

@@ -29,7 +29,7 @@ public class DailyBonusPopup : ClaimOncePopup, IInitializeWithContext<IContext>
     [NonSerialized] public DailyBonusType currentType;
     [NonSerialized] public int currentAmount;
 
-    public void Initialize(IContext context) => m_Prizes = MetaPrizes.From(context);
+    public void Initialize(IContext context) => m_Prizes = MetaPrizes.From(context, this);
 
     public void DeInitialize() { }
 

@@ -42,7 +42,7 @@ public class LevelUpPopup : ClaimOncePopup, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_Prizes = MetaPrizes.From(context);
+        m_Prizes = MetaPrizes.From(context, this);
         if (_claimButton == null) return;
         _claimButton.onClick.RemoveAllListeners();
         _claimButton.onClick.AddListener(OnClaimButton);

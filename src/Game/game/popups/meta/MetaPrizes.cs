@@ -20,13 +20,17 @@ public sealed class MetaPrizes
     public GameplayCommonSetting? Common;
     public Brimvale.Framework.UserData.IUserSave? UserSave;
 
-    public static MetaPrizes From(IContext context) => new()
+    /// <summary>
+    /// The services a popup that grants prizes cannot do without (the rules, coins, the inventory), named with
+    /// <paramref name="neededBy"/> when one is missing; without a user save a grant writes the preference store.
+    /// </summary>
+    public static MetaPrizes From(IContext context, object neededBy) => new()
     {
-        GameConfigLoader = context.Services?.Get<GameConfigLoader>(),
-        Currency = context.Services?.Get<GameCurrencyInventory>(),
-        Inventory = context.Services?.Get<IInventoryController>(),
+        GameConfigLoader = context.Need<GameConfigLoader>(neededBy),
+        Currency = context.Need<GameCurrencyInventory>(neededBy),
+        Inventory = context.Need<IInventoryController>(neededBy),
         Common = context.Settings?.Get<GameplayCommonSetting>(),
-        UserSave = context.Services?.Get<Brimvale.Framework.UserData.IUserSave>(),
+        UserSave = context.Optional<Brimvale.Framework.UserData.IUserSave>(),
     };
 
     /// <summary>

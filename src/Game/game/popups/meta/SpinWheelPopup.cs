@@ -92,9 +92,9 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        m_SceneryManager = context.Services?.Get<SceneryManager>();
+        m_SceneryManager = context.Need<SceneryManager>(this);
         m_InputBlocker = m_SceneryManager;
-        m_Prizes = MetaPrizes.From(context);
+        m_Prizes = MetaPrizes.From(context, this);
     }
 
     public void DeInitialize() { }

@@ -25,7 +25,7 @@ public partial class GalleryWindowTests
     public void Every_level_of_the_first_wonder_keeps_its_cells_clear_its_scene_to_the_windows_edges_and_its_goal_icons_like_its_pieces()
     {
         var faults = new List<string>();
-        var folder = Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 } kept ? kept : null;
+        var folder = KeptFolder;
         var levels = 0;
         RunTour(720, 1280, 40000, Levels);
         Assert.True(faults.Count == 0, "the levels' layout went wrong:\n" + string.Join("\n", faults));

@@ -20,7 +20,7 @@ public partial class GalleryWindowTests
     public void Every_wonder_at_every_stage_stands_below_its_level_row_and_keeps_its_texts_apart()
     {
         var faults = new List<string>();
-        var folder = Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 } kept ? kept : null;
+        var folder = KeptFolder;
         var popups = 0;
         RunTour(720, 1280, 30000, Wonders);
         Assert.True(faults.Count == 0, "the wonders' layout went wrong:\n" + string.Join("\n", faults));

@@ -151,7 +151,7 @@ public partial class GalleryWindowTests : IDisposable
                 if (win.MovesScoreShown <= 0 || win.scoreText!.Text != best.ToString("n0"))
                     faults.Add($"{shape}: the win popup shows {win.scoreText!.Text} with a moves bonus of {win.bonusMovesScore!.Text}; the best kept is {best}");
                 // A folder named for review keeps the won popup's picture.
-                if (Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 } kept)
+                if (KeptFolder is { } kept)
                 {
                     FramePixels? pixels = null;
                     ScreenCapture.ReadPixels(p => pixels = p);
@@ -227,12 +227,14 @@ public partial class GalleryWindowTests : IDisposable
         Input.ReleasePointer();
     }
 
+    /// <summary>The folder named for review (BRIMVALE_GALLERY), where the tours keep their pictures; null when none is.</summary>
+    private static string? KeptFolder => Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 } kept ? kept : null;
+
     private void Tour(bool pressBack, string? language = null, bool rich = false)
     {
-        var kept = Environment.GetEnvironmentVariable("BRIMVALE_GALLERY") is { Length: > 0 };
-        var folder = kept
-            ? Environment.GetEnvironmentVariable("BRIMVALE_GALLERY")!
-            : Path.Combine(Path.GetTempPath(), "brimvale-gallery-" + Guid.NewGuid().ToString("N"));
+        var kept = KeptFolder is not null;
+        var folder = KeptFolder
+            ?? Path.Combine(Path.GetTempPath(), "brimvale-gallery-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var textFaults = new List<string>();
         var backKeyFaults = new List<string>();

@@ -8,6 +8,9 @@ namespace Brimvale.Engine.Tests.UI;
 /// </summary>
 public class BidiTextTests
 {
+    // A fresh headless world, so no device an earlier test drew with measures these texts.
+    public BidiTextTests() => FrameLoop.ResetWorld();
+
     // Headless: 10 units a character at size 20.
     private static string[] Lines(string text, float width) =>
         TextLayout.Wrap(text, new TextStyle(null, 20, 0, 1, true), width).Lines.Select(l => l.Text).ToArray();

@@ -13,10 +13,14 @@ public class PuzzleMatchManager : ScriptBehaviour
 {
     public const string NumLivesKey = "num_lives";
 
-    public static PuzzleMatchManager? instance;
+    /// <summary>The current world's app manager (it goes with its world).</summary>
+    public static PuzzleMatchManager? instance
+    {
+        get => PerWorld<Held>.Current.Manager;
+        set => PerWorld<Held>.Current.Manager = value;
+    }
 
-    // The app manager of an old object world is gone with it.
-    static PuzzleMatchManager() => FrameLoop.WorldReset += () => instance = null;
+    private sealed class Held { public PuzzleMatchManager? Manager; }
 
     public Wonder[] allWonders = [];
     /// <summary>Decoration rooms: id and number of decoration slots.</summary>

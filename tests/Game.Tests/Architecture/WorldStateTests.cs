@@ -3,6 +3,9 @@ using Brimvale.Engine;
 using Brimvale.Framework.Cameras;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Commands;
+using Brimvale.Framework.Localization;
+using Brimvale.Platform;
 using Brimvale.Framework.UserData;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Core;
@@ -42,6 +45,8 @@ public class WorldStateTests
     private static void SetHidden(Type owner, string property, object value) =>
         owner.GetProperty(property)!.SetValue(null, value);
 
+    private static readonly MessageChannel s_Channel = new("WORLD_STATE_TEST");
+
     private static readonly Piece[] s_Pieces =
     [
         new("the game context", () => { var context = new GameContext(); new StaticContext().Initialize(context); return context; }, () => StaticContext.Context),
@@ -53,34 +58,50 @@ public class WorldStateTests
         new("the kit's clock", () => StaticTimeProvider.UtcClock = ClockOf(World.Current), () => StaticTimeProvider.UtcClock),
         new("the kit's sound player", () => SoundManager.instance = Idle<SoundManager>(), () => SoundManager.instance),
         new("the background music", () => BackgroundMusic.instance = Idle<BackgroundMusic>(), () => BackgroundMusic.instance),
-        new("the listener of the kit's sounds", PutSoundListener, HeardSound),
+        new("the listener of the kit's sounds", () => PutListener(heard => KitSound.Requested += (_, _) => heard()), () => Heard(() => KitSound.Play("Plumtide"))),
         new("the audio manager", () => new AudioManager(), () => AudioManager.Instance),
         new("the blur service", () => { var blur = new KawaseBlurService(); blur.Initialize(new GameContext()); return blur; }, () => KawaseBlurService.Instance),
         new("the device performance service", () => { var service = new DevicePerformanceService(); SetHidden(typeof(DevicePerformanceService), nameof(DevicePerformanceService.Instance), service); return service; }, () => DevicePerformanceService.Instance),
         new("the resource analyzer", () => { ResourceAnalyzerHolder.CreateAnalyzerHolder(); return ResourceAnalyzerHolder.Instance!; }, () => ResourceAnalyzerHolder.Instance),
+        new("the message hub's subscribers", () => PutListener(heard => Messages.Subscribe(s_Channel, heard)), () => Heard(() => Messages.Publish(s_Channel))),
+        new("the event journal", () => SlotEventJournal.Journal, () => SlotEventJournal.Journal),
+        new("the localization tables and language", () => { var table = new LocalizationTable([], new Dictionary<string, Dictionary<string, string>>()); LocalizationManager.Use(table); return table; }, () => LocalizationManager.Table),
+        new("the player's wonder records", () => { UserData.Initialize(["Lighthouse"], []); return UserData.GetWonderData("Lighthouse"); }, () => Loaded("Lighthouse")),
+        new("the play time counted", () => { PlayTimeWatcher.Update(12.5f); return PlayTimeWatcher.PlayTime; }, () => PlayTimeWatcher.PlayTime),
+        new("the device's memory as the game reads it", () => DeviceQuality.SystemMemorySize = MemoryOf(World.Current), () => DeviceQuality.SystemMemorySize),
+        new("the outside services' stand-ins", () => DevicePlatform.Current = new LocalPlatform(), () => DevicePlatform.Current),
         new("the save problem band", () => { SaveProblemNotice.Show("the disk is full"); return SaveProblemNotice.Shown!; }, () => SaveProblemNotice.Shown, OfTheUi: true),
     ];
 
     // A clock of its own (a lambda that captures nothing would be one cached delegate).
     private static Func<DateTime> ClockOf(World world) => () => new DateTime(2031, 5, 1).AddTicks(world.GetHashCode());
 
-    // The listener hears a request as the name of the world it was added in.
-    private static object PutSoundListener()
+    private static Func<int> MemoryOf(World world) => () => 4000 + world.GetHashCode() % 1000;
+
+    // A listener subscribed in the current world: it hears as the name of that world.
+    private static object PutListener(Action<Action> subscribe)
     {
         var heard = s_Heard ??= new StrongBox<string?>();
         var mark = $"heard in {World.Current.GetHashCode()}";
-        KitSound.Requested += (_, _) => heard.Value = mark;
+        subscribe(() => heard.Value = mark);
         return mark;
     }
 
     [ThreadStatic] private static StrongBox<string?>? s_Heard;
 
-    private static object? HeardSound()
+    // Who heard what was raised in the current world.
+    private static object? Heard(Action raise)
     {
         if (s_Heard is null) return null;
         s_Heard.Value = null;
-        KitSound.Play("Plumtide");
+        raise();
         return s_Heard.Value;
+    }
+
+    private static WonderData? Loaded(string wonder)
+    {
+        try { return UserData.GetWonderData(wonder); }
+        catch (KeyNotFoundException) { return null; }
     }
 
     public static TheoryData<Piece> Pieces() => new(s_Pieces);

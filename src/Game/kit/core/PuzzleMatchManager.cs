@@ -43,9 +43,9 @@ public class PuzzleMatchManager : ScriptBehaviour
         }
         instance = this;
         DontDestroyOnLoad(GameObject);
-        StaticContext.Context?.Services?.TryGet(out m_GameConfigLoader);
-        if (!Preferences.HasKey(NumLivesKey) && m_GameConfigLoader?.Get() is { } config)
-            Preferences.SetInt(NumLivesKey, config.maxLives);
+        // Without the rules a first start would seed no lives at all.
+        m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
+        if (!Preferences.HasKey(NumLivesKey)) Preferences.SetInt(NumLivesKey, m_GameConfigLoader.Rules.maxLives);
         UserData.Initialize(allWonders.Select(w => w.WonderID), allRooms.Concat(decorationRooms.Select(r => (r.RoomID, r.Decorations.Length))));
     }
 

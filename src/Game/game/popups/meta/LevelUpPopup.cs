@@ -170,7 +170,7 @@ public class XPBar : ScriptBehaviour
 
     protected override void Start()
     {
-        StaticContext.Context?.Services?.TryGet(out m_GameConfigLoader);
+        m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
         Refresh();
     }
 

@@ -144,7 +144,7 @@ public static class WindowHost
                 everFocused |= focused;
                 world.Application.SetFocus(focused || !everFocused);
                 world.Application.SetPaused(RL.IsWindowMinimized());
-                ApplyQuality(options);
+                ApplyQuality(options, world.Quality);
                 RaylibInput.Poll(s_Game, world.Input);
                 world.Input.BeginFrame();
                 audio?.Pump();
@@ -190,9 +190,9 @@ public static class WindowHost
     private static int s_AppliedVSync = int.MinValue;
 
     /// <summary>Follows the quality settings the game chose: the frame rate aimed for and vertical sync.</summary>
-    private static void ApplyQuality(WindowOptions options)
+    private static void ApplyQuality(WindowOptions options, QualityState quality)
     {
-        var fps = QualitySettings.TargetFrameRate > 0 ? QualitySettings.TargetFrameRate : options.TargetFps;
+        var fps = quality.TargetFrameRate > 0 ? quality.TargetFrameRate : options.TargetFps;
         var unpaced = options.Unpaced?.Invoke() == true;
         if (fps != s_AppliedFps || unpaced != s_Unpaced)
         {
@@ -201,7 +201,7 @@ public static class WindowHost
             s_AppliedFps = fps;
             s_Unpaced = unpaced;
         }
-        var vsync = options.VSync && options.FixedStep is null ? QualitySettings.VSyncCount : 0;
+        var vsync = options.VSync && options.FixedStep is null ? quality.VSyncCount : 0;
         if (vsync != s_AppliedVSync)
         {
             if (vsync > 0) RL.SetWindowState(ConfigFlags.VSyncHint);

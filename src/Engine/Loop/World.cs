@@ -28,6 +28,8 @@ public sealed class World : IDisposable
     public ScreenState Screen { get; } = new();
     public SceneSet Scenes { get; }
     public ApplicationState Application { get; }
+    /// <summary>What the game's quality level asks of the host and the effects.</summary>
+    public QualityState Quality { get; } = new();
     public bool IsDisposed { get; private set; }
 
     private readonly Dictionary<Type, object> m_Enabled = new();

@@ -120,7 +120,7 @@ public static class WindowHost
         void Draw()
         {
             RenderPipeline.Render(device);
-            ScreenCapture.ServeRequests(device);
+            world.Captures.Serve(device);
         }
         loop.Render += Draw;
         // A scene that unloads takes its art with it once the next one has drawn.
@@ -150,7 +150,7 @@ public static class WindowHost
                 audio?.Pump();
 
                 var last = options.MaxFrames is { } max && frames + 1 >= max;
-                if (last && options.ScreenshotPath is { } path) ScreenCapture.CaptureScreenshot(path);
+                if (last && options.ScreenshotPath is { } path) world.Captures.CaptureScreenshot(path);
                 RL.BeginDrawing();
                 device.BeginFrame(Color.Black);
                 loop.Tick(options.FixedStep ?? RL.GetFrameTime());
@@ -162,11 +162,11 @@ public static class WindowHost
             }
             if (options.MaxFrames is null && options.ScreenshotPath is { } late)
             {
-                ScreenCapture.CaptureScreenshot(late);
+                world.Captures.CaptureScreenshot(late);
                 RL.BeginDrawing();
                 device.BeginFrame(Color.Black);
                 RenderPipeline.Render(device);
-                ScreenCapture.ServeRequests(device);
+                world.Captures.Serve(device);
                 device.EndFrame();
                 RL.EndDrawing();
             }

@@ -30,6 +30,8 @@ public sealed class World : IDisposable
     public ApplicationState Application { get; }
     /// <summary>What the game's quality level asks of the host and the effects.</summary>
     public QualityState Quality { get; } = new();
+    /// <summary>Asks for the pixels of the world's next drawn frame.</summary>
+    public CaptureRequests Captures { get; } = new();
     public bool IsDisposed { get; private set; }
 
     private readonly Dictionary<Type, object> m_Enabled = new();
@@ -80,6 +82,7 @@ public sealed class World : IDisposable
         Input.Clear();
         Scenes.Clear();
         Application.Clear();
+        Captures.Clear();
         m_Enabled.Clear();
         if (ReferenceEquals(s_Current, this)) s_Current = null;
     }

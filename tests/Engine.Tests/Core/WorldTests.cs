@@ -172,9 +172,10 @@ public class WorldTests
 
     /// <summary>
     /// One of the world's parts as its own code meets it through the engine's statics: <see cref="Use"/> leaves
-    /// something in it (and answers what it holds on to, if anything), <see cref="Show"/> reads what it shows.
+    /// something in it (and answers what it holds on to, if anything), <see cref="Show"/> reads what it shows
+    /// (none for a part whose own test shows it apart).
     /// </summary>
-    public sealed record Part(string Name, Func<object?> Use, Func<object?> Show)
+    public sealed record Part(string Name, Func<object?> Use, Func<object?>? Show)
     {
         public override string ToString() => Name;
     }
@@ -183,9 +184,13 @@ public class WorldTests
     [
         new("quality", () => { QualitySettings.TargetFrameRate = 30; QualitySettings.ReducedEffects = true; return null; },
             () => (QualitySettings.TargetFrameRate, QualitySettings.ReducedEffects)),
+        new("screen capture", () => { var asker = new object(); ScreenCapture.ReadPixels(_ => GC.KeepAlive(asker)); return asker; },
+            () => ScreenCapture.HasPending),
     ];
 
     public static TheoryData<string> Parts => new(s_Parts.Select(p => p.Name));
+
+    public static TheoryData<string> PartsShown => new(s_Parts.Where(p => p.Show is not null).Select(p => p.Name));
 
     private static Part PartNamed(string name) => s_Parts.Single(p => p.Name == name);
 
@@ -200,20 +205,21 @@ public class WorldTests
         return result;
     }
 
-    [Theory, MemberData(nameof(Parts))]
+    [Theory, MemberData(nameof(PartsShown))]
     public void Two_worlds_in_one_process_keep_their_own_part(string name)
     {
         var part = PartNamed(name);
+        var show = part.Show!;
         using var first = new World();
         using var second = new World();
         var a = new HeadlessHost(first);
         var b = new HeadlessHost(second);
-        var fresh = In(b, part.Show);
+        var fresh = In(b, show);
 
         In(a, part.Use);
 
-        Assert.NotEqual(fresh, In(a, part.Show));
-        Assert.Equal(fresh, In(b, part.Show));
+        Assert.NotEqual(fresh, In(a, show));
+        Assert.Equal(fresh, In(b, show));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -222,7 +228,6 @@ public class WorldTests
         var world = new World();
         var host = new HeadlessHost(world);
         var held = In(host, part.Use);
-        host.Step(2);
         world.Dispose();
         return (new WeakReference(world), held is null ? null : new WeakReference(held));
     }

@@ -34,6 +34,11 @@ public sealed class World : IDisposable
     public CaptureRequests Captures { get; } = new();
     public bool IsDisposed { get; private set; }
 
+    private Scene? m_Templates;
+
+    /// <summary>Where the world's prefab and screen templates are built, out of every scene list.</summary>
+    internal Scene Templates => m_Templates ??= new Scene("Templates");
+
     private readonly Dictionary<Type, object> m_Enabled = new();
 
     /// <summary>
@@ -83,6 +88,7 @@ public sealed class World : IDisposable
         Scenes.Clear();
         Application.Clear();
         Captures.Clear();
+        m_Templates = null;
         m_Enabled.Clear();
         if (ReferenceEquals(s_Current, this)) s_Current = null;
     }

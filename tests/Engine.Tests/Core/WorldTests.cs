@@ -186,6 +186,7 @@ public class WorldTests
             () => (QualitySettings.TargetFrameRate, QualitySettings.ReducedEffects)),
         new("screen capture", () => { var asker = new object(); ScreenCapture.ReadPixels(_ => GC.KeepAlive(asker)); return asker; },
             () => ScreenCapture.HasPending),
+        new("content templates", () => ContentDocument.TemplateScene, () => ContentDocument.TemplateScene),
     ];
 
     public static TheoryData<string> Parts => new(s_Parts.Select(p => p.Name));

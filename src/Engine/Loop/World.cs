@@ -15,6 +15,7 @@ public sealed class World : IDisposable
     public World()
     {
         Loop = new FrameLoop(this);
+        AssetLoads = new PendingLoads(Loop);
         Scenes = new SceneSet(this);
         Application = new ApplicationState(this);
     }
@@ -33,6 +34,9 @@ public sealed class World : IDisposable
     /// <summary>Asks for the pixels of the world's next drawn frame.</summary>
     public CaptureRequests Captures { get; } = new();
     public bool IsDisposed { get; private set; }
+
+    /// <summary>The world's loads by reference that have not finished.</summary>
+    internal PendingLoads AssetLoads { get; }
 
     private Scene? m_Templates;
 
@@ -89,6 +93,7 @@ public sealed class World : IDisposable
         Application.Clear();
         Captures.Clear();
         m_Templates = null;
+        AssetLoads.Clear();
         m_Enabled.Clear();
         if (ReferenceEquals(s_Current, this)) s_Current = null;
     }

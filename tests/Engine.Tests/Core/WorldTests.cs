@@ -187,6 +187,8 @@ public class WorldTests
         new("screen capture", () => { var asker = new object(); ScreenCapture.ReadPixels(_ => GC.KeepAlive(asker)); return asker; },
             () => ScreenCapture.HasPending),
         new("content templates", () => ContentDocument.TemplateScene, () => ContentDocument.TemplateScene),
+        // A load polled at the next frame's early update: the world is disposed before that.
+        new("asset loads", () => Assets.LoadAssetAsync<Version>("nowhere"), null),
     ];
 
     public static TheoryData<string> Parts => new(s_Parts.Select(p => p.Name));
@@ -221,6 +223,22 @@ public class WorldTests
 
         Assert.NotEqual(fresh, In(a, show));
         Assert.Equal(fresh, In(b, show));
+    }
+
+    [Fact]
+    public void A_load_asked_in_one_world_finishes_in_that_worlds_frames_only()
+    {
+        using var first = new World();
+        using var second = new World();
+        var a = new HeadlessHost(first);
+        var b = new HeadlessHost(second);
+        In(b, () => Assets.LoadAssetAsync<Version>("nowhere"));
+        var load = In(a, () => Assets.LoadAssetAsync<Version>("nowhere"));
+
+        b.Step(2);
+        Assert.False(load.IsDone);
+        a.Step();
+        Assert.True(load.IsDone);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -16,6 +16,7 @@ public sealed class World : IDisposable
     {
         Loop = new FrameLoop(this);
         AssetLoads = new PendingLoads(Loop);
+        BackKey = new UI.BackKeyState(this);
         Scenes = new SceneSet(this);
         Application = new ApplicationState(this);
     }
@@ -33,6 +34,8 @@ public sealed class World : IDisposable
     public QualityState Quality { get; } = new();
     /// <summary>Asks for the pixels of the world's next drawn frame.</summary>
     public CaptureRequests Captures { get; } = new();
+    /// <summary>Who hears the world's back key, and what closes first.</summary>
+    public UI.BackKeyState BackKey { get; }
     public bool IsDisposed { get; private set; }
 
     /// <summary>The world's loads by reference that have not finished.</summary>
@@ -94,6 +97,7 @@ public sealed class World : IDisposable
         Captures.Clear();
         m_Templates = null;
         AssetLoads.Clear();
+        BackKey.Clear();
         m_Enabled.Clear();
         if (ReferenceEquals(s_Current, this)) s_Current = null;
     }

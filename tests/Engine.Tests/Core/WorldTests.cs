@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine.Tests.Core;
 
@@ -189,7 +190,22 @@ public class WorldTests
         new("content templates", () => ContentDocument.TemplateScene, () => ContentDocument.TemplateScene),
         // A load polled at the next frame's early update: the world is disposed before that.
         new("asset loads", () => Assets.LoadAssetAsync<Version>("nowhere"), null),
+        new("back key", () => { var ear = new Ear(); BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(BackKey.Raise)),
     ];
+
+    // A listener; the presses heard are counted across all of them.
+    private sealed class Ear
+    {
+        public static int Heard;
+        public void Hear() => Heard++;
+    }
+
+    private static int Pressing(Action press)
+    {
+        var before = Ear.Heard;
+        press();
+        return Ear.Heard - before;
+    }
 
     public static TheoryData<string> Parts => new(s_Parts.Select(p => p.Name));
 

@@ -613,7 +613,7 @@ public class CharacterTask : ScriptBehaviour
                 SpecialBlockType.Unbreakable => "sprites/block_unbreakable",
                 _ => "sprites/block_marshmallow",
             },
-            var t when t == typeof(CollectEggGoal) => "sprites/egg",
+            var t when t == typeof(CollectEggGoal) => TileArt.EggSprite(((CollectEggGoal)goal).eggType),
             var t when t == typeof(DestroyAllChocolateGoal) => "sprites/block_chocolate",
             _ => null,
         };

@@ -120,7 +120,7 @@ public static class WindowHost
         void Draw()
         {
             RenderPipeline.Render(device);
-            ScreenCapture.ServeRequests(device);
+            world.Captures.Serve(device);
         }
         loop.Render += Draw;
         // A scene that unloads takes its art with it once the next one has drawn.
@@ -144,13 +144,13 @@ public static class WindowHost
                 everFocused |= focused;
                 world.Application.SetFocus(focused || !everFocused);
                 world.Application.SetPaused(RL.IsWindowMinimized());
-                ApplyQuality(options);
+                ApplyQuality(options, world.Quality);
                 RaylibInput.Poll(s_Game, world.Input);
                 world.Input.BeginFrame();
                 audio?.Pump();
 
                 var last = options.MaxFrames is { } max && frames + 1 >= max;
-                if (last && options.ScreenshotPath is { } path) ScreenCapture.CaptureScreenshot(path);
+                if (last && options.ScreenshotPath is { } path) world.Captures.CaptureScreenshot(path);
                 RL.BeginDrawing();
                 device.BeginFrame(Color.Black);
                 loop.Tick(options.FixedStep ?? RL.GetFrameTime());
@@ -162,11 +162,11 @@ public static class WindowHost
             }
             if (options.MaxFrames is null && options.ScreenshotPath is { } late)
             {
-                ScreenCapture.CaptureScreenshot(late);
+                world.Captures.CaptureScreenshot(late);
                 RL.BeginDrawing();
                 device.BeginFrame(Color.Black);
                 RenderPipeline.Render(device);
-                ScreenCapture.ServeRequests(device);
+                world.Captures.Serve(device);
                 device.EndFrame();
                 RL.EndDrawing();
             }
@@ -190,9 +190,9 @@ public static class WindowHost
     private static int s_AppliedVSync = int.MinValue;
 
     /// <summary>Follows the quality settings the game chose: the frame rate aimed for and vertical sync.</summary>
-    private static void ApplyQuality(WindowOptions options)
+    private static void ApplyQuality(WindowOptions options, QualityState quality)
     {
-        var fps = QualitySettings.TargetFrameRate > 0 ? QualitySettings.TargetFrameRate : options.TargetFps;
+        var fps = quality.TargetFrameRate > 0 ? quality.TargetFrameRate : options.TargetFps;
         var unpaced = options.Unpaced?.Invoke() == true;
         if (fps != s_AppliedFps || unpaced != s_Unpaced)
         {
@@ -201,7 +201,7 @@ public static class WindowHost
             s_AppliedFps = fps;
             s_Unpaced = unpaced;
         }
-        var vsync = options.VSync && options.FixedStep is null ? QualitySettings.VSyncCount : 0;
+        var vsync = options.VSync && options.FixedStep is null ? quality.VSyncCount : 0;
         if (vsync != s_AppliedVSync)
         {
             if (vsync > 0) RL.SetWindowState(ConfigFlags.VSyncHint);

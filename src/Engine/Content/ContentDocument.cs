@@ -11,10 +11,6 @@ namespace Brimvale.Engine;
 /// </summary>
 public static class ContentDocument
 {
-    private static Scene? s_Templates;
-
-    static ContentDocument() => FrameLoop.WorldReset += () => s_Templates = null;
-
     /// <summary>
     /// Resolves {"$settings": id} to a settings object of the field's type (null when there is none). The game's
     /// settings layer installs it; documents that name settings cannot be loaded before that.
@@ -31,8 +27,8 @@ public static class ContentDocument
     /// <summary>The id under which the writer stores a settings object, or null when the value is not one.</summary>
     public static Func<object, string?>? SettingsIdOf { get; set; }
 
-    /// <summary>Holds prefab and screen templates: never loaded, never awoken, out of every scene list.</summary>
-    internal static Scene TemplateScene => s_Templates ??= new Scene("Templates");
+    /// <summary>Where the current world builds prefab and screen templates: never loaded, never awoken, out of every scene list.</summary>
+    internal static Scene TemplateScene => World.Current.Templates;
 
     /// <summary>The path of the document of scene <paramref name="sceneName"/>.</summary>
     public static string SceneFile(string sceneName) => Path.Combine(Application.ContentPath, "scenes", sceneName + ".json");

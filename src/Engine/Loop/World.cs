@@ -15,6 +15,8 @@ public sealed class World : IDisposable
     public World()
     {
         Loop = new FrameLoop(this);
+        AssetLoads = new PendingLoads(Loop);
+        BackKey = new UI.BackKeyState(this);
         Scenes = new SceneSet(this);
         Application = new ApplicationState(this);
     }
@@ -28,7 +30,21 @@ public sealed class World : IDisposable
     public ScreenState Screen { get; } = new();
     public SceneSet Scenes { get; }
     public ApplicationState Application { get; }
+    /// <summary>What the game's quality level asks of the host and the effects.</summary>
+    public QualityState Quality { get; } = new();
+    /// <summary>Asks for the pixels of the world's next drawn frame.</summary>
+    public CaptureRequests Captures { get; } = new();
+    /// <summary>Who hears the world's back key, and what closes first.</summary>
+    public UI.BackKeyState BackKey { get; }
     public bool IsDisposed { get; private set; }
+
+    /// <summary>The world's loads by reference that have not finished.</summary>
+    internal PendingLoads AssetLoads { get; }
+
+    private Scene? m_Templates;
+
+    /// <summary>Where the world's prefab and screen templates are built, out of every scene list.</summary>
+    internal Scene Templates => m_Templates ??= new Scene("Templates");
 
     private readonly Dictionary<Type, object> m_Enabled = new();
 
@@ -78,6 +94,10 @@ public sealed class World : IDisposable
         Input.Clear();
         Scenes.Clear();
         Application.Clear();
+        Captures.Clear();
+        m_Templates = null;
+        AssetLoads.Clear();
+        BackKey.Clear();
         m_Enabled.Clear();
         if (ReferenceEquals(s_Current, this)) s_Current = null;
     }

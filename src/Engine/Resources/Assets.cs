@@ -7,11 +7,6 @@ namespace Brimvale.Engine;
 /// </summary>
 public static class Assets
 {
-    private static readonly List<Func<bool>> s_Pending = new();
-    private static FrameLoop? s_HookedLoop;
-
-    static Assets() => FrameLoop.WorldReset += () => s_Pending.Clear();
-
     /// <summary>Starts loading the asset at <paramref name="path"/> as <typeparamref name="T"/>.</summary>
     public static AssetLoadHandle LoadAssetAsync<T>(string path) where T : class => LoadAssetAsync(path, typeof(T));
 
@@ -106,25 +101,39 @@ public static class Assets
         return handle;
     }
 
-    private static void Schedule(Func<bool> poll)
+    // The load finishes in a frame of the world it was asked in.
+    private static void Schedule(Func<bool> poll) => World.Current.AssetLoads.Add(poll);
+}
+
+/// <summary>One world's loads by reference that have not finished: polled at the early-update point of its frames.</summary>
+internal sealed class PendingLoads(FrameLoop loop)
+{
+    private readonly List<Func<bool>> m_Pending = new();
+    private bool m_Hooked;
+
+    internal int Count => m_Pending.Count;
+
+    public void Add(Func<bool> poll)
     {
-        if (s_HookedLoop != FrameLoop.Current)
+        if (!m_Hooked)
         {
-            s_HookedLoop = FrameLoop.Current;
-            s_HookedLoop.AddSystem(FramePoint.EarlyUpdate, Process);
+            m_Hooked = true;
+            loop.AddSystem(FramePoint.EarlyUpdate, Process);
         }
-        s_Pending.Add(poll);
+        m_Pending.Add(poll);
     }
 
-    private static void Process()
+    internal void Clear() => m_Pending.Clear();
+
+    private void Process()
     {
-        if (s_Pending.Count == 0) return;
-        foreach (var poll in s_Pending.ToArray())
+        if (m_Pending.Count == 0) return;
+        foreach (var poll in m_Pending.ToArray())
         {
             bool done;
             try { done = poll(); }
             catch (Exception e) { EngineLog.Exception(e); done = true; }
-            if (done) s_Pending.Remove(poll);
+            if (done) m_Pending.Remove(poll);
         }
     }
 }

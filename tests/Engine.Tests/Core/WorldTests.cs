@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine.Tests.Core;
 
@@ -168,5 +169,116 @@ public class WorldTests
         world.Dispose();
         Assert.NotSame(world, World.Current);
         Assert.Equal(0, Time.FrameCount);
+    }
+
+    /// <summary>
+    /// One of the world's parts as its own code meets it through the engine's statics: <see cref="Use"/> leaves
+    /// something in it (and answers what it holds on to, if anything), <see cref="Show"/> reads what it shows
+    /// (none for a part whose own test shows it apart).
+    /// </summary>
+    public sealed record Part(string Name, Func<object?> Use, Func<object?>? Show)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Part[] s_Parts =
+    [
+        new("quality", () => { QualitySettings.TargetFrameRate = 30; QualitySettings.ReducedEffects = true; return null; },
+            () => (QualitySettings.TargetFrameRate, QualitySettings.ReducedEffects)),
+        new("screen capture", () => { var asker = new object(); ScreenCapture.ReadPixels(_ => GC.KeepAlive(asker)); return asker; },
+            () => ScreenCapture.HasPending),
+        new("content templates", () => ContentDocument.TemplateScene, () => ContentDocument.TemplateScene),
+        // A load polled at the next frame's early update: the world is disposed before that.
+        new("asset loads", () => Assets.LoadAssetAsync<Version>("nowhere"), null),
+        new("back key", () => { var ear = new Ear(); BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(BackKey.Raise)),
+    ];
+
+    // A listener; the presses heard are counted across all of them.
+    private sealed class Ear
+    {
+        public static int Heard;
+        public void Hear() => Heard++;
+    }
+
+    private static int Pressing(Action press)
+    {
+        var before = Ear.Heard;
+        press();
+        return Ear.Heard - before;
+    }
+
+    public static TheoryData<string> Parts => new(s_Parts.Select(p => p.Name));
+
+    public static TheoryData<string> PartsShown => new(s_Parts.Where(p => p.Show is not null).Select(p => p.Name));
+
+    private static Part PartNamed(string name) => s_Parts.Single(p => p.Name == name);
+
+    // Runs work inside one frame of the host's world, as that world's own code.
+    private static T In<T>(HeadlessHost host, Func<T> work)
+    {
+        var ran = false;
+        T result = default!;
+        host.Loop.Enqueue(FramePoint.Update, () => { result = work(); ran = true; });
+        host.Step();
+        Assert.True(ran, "the work threw inside the frame");
+        return result;
+    }
+
+    [Theory, MemberData(nameof(PartsShown))]
+    public void Two_worlds_in_one_process_keep_their_own_part(string name)
+    {
+        var part = PartNamed(name);
+        var show = part.Show!;
+        using var first = new World();
+        using var second = new World();
+        var a = new HeadlessHost(first);
+        var b = new HeadlessHost(second);
+        var fresh = In(b, show);
+
+        In(a, part.Use);
+
+        Assert.NotEqual(fresh, In(a, show));
+        Assert.Equal(fresh, In(b, show));
+    }
+
+    [Fact]
+    public void A_load_asked_in_one_world_finishes_in_that_worlds_frames_only()
+    {
+        using var first = new World();
+        using var second = new World();
+        var a = new HeadlessHost(first);
+        var b = new HeadlessHost(second);
+        In(b, () => Assets.LoadAssetAsync<Version>("nowhere"));
+        var load = In(a, () => Assets.LoadAssetAsync<Version>("nowhere"));
+
+        b.Step(2);
+        Assert.False(load.IsDone);
+        a.Step();
+        Assert.True(load.IsDone);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference World, WeakReference? Held) UseAndDispose(Part part)
+    {
+        var world = new World();
+        var host = new HeadlessHost(world);
+        var held = In(host, part.Use);
+        world.Dispose();
+        return (new WeakReference(world), held is null ? null : new WeakReference(held));
+    }
+
+    [Theory, MemberData(nameof(Parts))]
+    public void A_world_disposed_lets_go_of_what_its_part_held(string name)
+    {
+        var current = World.Current;
+        var (world, held) = UseAndDispose(PartNamed(name));
+        for (var i = 0; i < 3 && (world.IsAlive || held?.IsAlive == true); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(world.IsAlive, "something still holds the disposed world");
+        Assert.False(held?.IsAlive == true, "something still holds what the disposed world's part held");
+        Assert.Same(current, World.Current);
     }
 }

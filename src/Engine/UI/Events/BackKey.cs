@@ -1,66 +1,94 @@
 namespace Brimvale.Engine.UI;
 
 /// <summary>
-/// The back key (Escape on the desktop) as an event: navigation subscribes to close the top screen.
-/// Raised once per press, before the frame's updates, unless a host has suspended game input.
+/// The back key (Escape on the desktop) of the current world (<see cref="World.BackKey"/>) as an event: navigation
+/// subscribes to close the top screen. Raised once per press, before the frame's updates, unless a host has
+/// suspended game input.
 /// </summary>
 public static class BackKey
 {
-    private static event Action? s_Pressed;
-    private static FrameLoop? s_Loop;
-    // What is open over the screens and closes first (a dropdown's list), the last opened on top.
-    private static readonly List<(object Owner, Action Close)> s_Takers = new();
-
-    static BackKey() => FrameLoop.WorldReset += () => { s_Pressed = null; s_Loop = null; s_Takers.Clear(); };
+    private static BackKeyState State => World.Current.BackKey;
 
     /// <summary>
     /// Until <see cref="Release"/>, the next press closes what <paramref name="owner"/> opened (a dropdown's list over
     /// its popup) and goes no further: the screen under it stays. The last one taken is closed first.
     /// </summary>
-    public static void Take(object owner, Action close)
-    {
-        Install();
-        Release(owner);
-        s_Takers.Add((owner, close));
-    }
+    public static void Take(object owner, Action close) => State.Take(owner, close);
 
     /// <summary>Gives the back key back to the screens (what <paramref name="owner"/> opened has closed).</summary>
-    public static void Release(object owner) => s_Takers.RemoveAll(t => ReferenceEquals(t.Owner, owner));
+    public static void Release(object owner) => State.Release(owner);
 
     public static event Action Pressed
     {
-        add { Install(); s_Pressed += value; }
-        remove => s_Pressed -= value;
+        add => State.Pressed += value;
+        remove => State.Pressed -= value;
     }
 
     /// <summary>Raises the event as if the key had been pressed.</summary>
-    public static void Raise()
+    public static void Raise() => State.Raise();
+}
+
+/// <summary>One world's back key: who listens, and what is open over the screens and closes first.</summary>
+public sealed class BackKeyState
+{
+    private readonly World m_World;
+    private Action? m_Pressed;
+    private bool m_Polling;
+    // What is open over the screens and closes first (a dropdown's list), the last opened on top.
+    private readonly List<(object Owner, Action Close)> m_Takers = new();
+
+    internal BackKeyState(World world) => m_World = world;
+
+    public void Take(object owner, Action close)
     {
-        if (s_Takers.Count > 0)
+        Poll();
+        Release(owner);
+        m_Takers.Add((owner, close));
+    }
+
+    public void Release(object owner) => m_Takers.RemoveAll(t => ReferenceEquals(t.Owner, owner));
+
+    public event Action Pressed
+    {
+        add { Poll(); m_Pressed += value; }
+        remove => m_Pressed -= value;
+    }
+
+    public void Raise()
+    {
+        if (m_Takers.Count > 0)
         {
-            var (owner, close) = s_Takers[^1];
+            var (owner, close) = m_Takers[^1];
             Release(owner);
             try { close(); }
             catch (Exception e) { EngineLog.Exception(e); }
             return;
         }
-        if (s_Pressed is null) return;
-        foreach (var d in s_Pressed.GetInvocationList())
+        if (m_Pressed is null) return;
+        foreach (var d in m_Pressed.GetInvocationList())
         {
             try { ((Action)d)(); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
     }
 
-    private static void Install()
+    // The key is read in the world's own frames, once someone listens.
+    private void Poll()
     {
-        if (ReferenceEquals(s_Loop, FrameLoop.Current)) return;
-        s_Loop = FrameLoop.Current;
-        s_Loop.AddSystem(FramePoint.PreUpdate, Poll);
+        if (m_Polling) return;
+        m_Polling = true;
+        m_World.Loop.AddSystem(FramePoint.PreUpdate, ReadKey);
     }
 
-    private static void Poll()
+    private void ReadKey()
     {
-        if (!Input.Suspended && Input.GetKeyDown(Key.Escape)) Raise();
+        var input = m_World.Input;
+        if (!input.Suspended && input.GetKeyDown(Key.Escape)) Raise();
+    }
+
+    internal void Clear()
+    {
+        m_Pressed = null;
+        m_Takers.Clear();
     }
 }

@@ -92,8 +92,9 @@ public static class UserData
     {
         public readonly Dictionary<string, WonderData> Wonders = new();
         public readonly Dictionary<string, RoomData> Rooms = new();
-        public readonly Dictionary<string, AdData> Ads = new();
-        public readonly Dictionary<string, BundleData> Bundles = new();
+        // By the enum itself: a look-up by its name boxes the value, and the ad buttons read theirs every frame.
+        public readonly Dictionary<RRewardedAdPlacement, AdData> Ads = new();
+        public readonly Dictionary<IAPType, BundleData> Bundles = new();
         public LevelData? Level;
         public SpinWheelData? SpinWheel;
     }
@@ -143,9 +144,9 @@ public static class UserData
             Log.Info("UserData for room " + id + " loaded");
         }
         foreach (var b in new[] { IAPType.StartingBundle, IAPType.BoosterPack, IAPType.GoodbyeAds })
-            State.Bundles[b.ToString()] = Load(string.Format(BundleKeyFormat, b), () => new BundleData { BundleID = b.ToString() });
+            State.Bundles[b] = Load(string.Format(BundleKeyFormat, b), () => new BundleData { BundleID = b.ToString() });
         foreach (var p in Enum.GetValues<RRewardedAdPlacement>())
-            State.Ads[p.ToString()] = Load(string.Format(AdKeyFormat, p), () => new AdData { AdID = p.ToString() });
+            State.Ads[p] = Load(string.Format(AdKeyFormat, p), () => new AdData { AdID = p.ToString() });
         State.SpinWheel ??= Load(SpinWheelKey, () => new SpinWheelData());
         State.Level ??= Load(LevelKey, () => new LevelData());
     }
@@ -331,7 +332,7 @@ public static class UserData
 
     // ---- ad placements and bundles ----
 
-    private static AdData Ad(RRewardedAdPlacement p) => State.Ads[p.ToString()];
+    private static AdData Ad(RRewardedAdPlacement p) => State.Ads[p];
     private static void SaveAd(RRewardedAdPlacement p) => Write(string.Format(AdKeyFormat, p), Ad(p));
 
     public static DateTime GetNextAdTime(RRewardedAdPlacement p) => Ad(p).NextTime;
@@ -341,7 +342,7 @@ public static class UserData
     public static int GetAdCount(RRewardedAdPlacement p) => Ad(p).Count;
     public static void SetAdCount(RRewardedAdPlacement p, int n) { Ad(p).Count = n; SaveAd(p); }
 
-    private static BundleData Bundle(IAPType t) => State.Bundles[t.ToString()];
+    private static BundleData Bundle(IAPType t) => State.Bundles[t];
     private static void SaveBundle(IAPType t) => Write(string.Format(BundleKeyFormat, t), Bundle(t));
 
     public static int GetBoughtCount(IAPType t) => Bundle(t).BoughtCount;

@@ -14,18 +14,10 @@ public class LayerTests
     // Type that reaches up -> the namespace it reaches into, and why it still does.
     private static readonly (string Type, string Above, string Why)[] s_Known =
     [
-        ("Brimvale.Framework.Settings.BoosterSetting", "Brimvale.Kit", "the booster item names the board's BoosterType"),
-        ("Brimvale.Framework.Tutorial.AnimatedButtonReference", "Brimvale.Kit", "a tutorial anchor on the kit's AnimatedButton"),
         ("Brimvale.Framework.Offers.ItemSlot", "Brimvale.Services", "a slot plays its sound through the audio service"),
         ("Brimvale.Framework.Settings.GeneralSettings", "Brimvale.Services", "the settings tree holds the services' settings"),
         ("Brimvale.Framework.Settings.ServicesSettings", "Brimvale.Services", "the settings tree holds the services' settings"),
         ("Brimvale.Framework.Settings.SettingsManager", "Brimvale.Services", "the settings tree holds the services' settings"),
-        ("Brimvale.Framework.Shop.PurchaseRequest", "Brimvale.Services", "a purchase schedules its notification"),
-        ("Brimvale.Framework.Shop.PurchaseService", "Brimvale.Services", "purchases report to analytics and notifications"),
-        ("Brimvale.Framework.Shop.ShopProductSettings", "Brimvale.Services", "a product names its notification"),
-        ("Brimvale.Kit.Board.GoalUiElement", "Brimvale.Game", "goal icons load the level's art"),
-        ("Brimvale.Kit.Board.TileArt", "Brimvale.Game", "a wonder overrides the collectables' art"),
-        ("Brimvale.Kit.Board.TilePool", "Brimvale.Game", "a wonder overrides the collectables' art"),
         ("Brimvale.Kit.Core.PuzzleMatchManager", "Brimvale.Game", "the level manager reads the current wonder"),
     ];
 

@@ -1,8 +1,10 @@
 using System.Runtime.CompilerServices;
 using Brimvale.Engine;
+using Brimvale.Framework.Ads;
 using Brimvale.Framework.Cameras;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Localization;
 using Brimvale.Platform;
@@ -70,11 +72,19 @@ public class WorldStateTests
         new("the play time counted", () => { PlayTimeWatcher.Update(12.5f); return PlayTimeWatcher.PlayTime; }, () => PlayTimeWatcher.PlayTime),
         new("the device's memory as the game reads it", () => DeviceQuality.SystemMemorySize = MemoryOf(World.Current), () => DeviceQuality.SystemMemorySize),
         new("the outside services' stand-ins", () => DevicePlatform.Current = new LocalPlatform(), () => DevicePlatform.Current),
+        new("the ad players' factory", () => AdPlayers.Factory = AdsOf(World.Current), () => AdPlayers.Factory),
+        new("the inventory's item ids", () => { _ = new InventoryUniqueIDHelper(); InventoryUniqueIDHelper.GetItemUID(); return IdsNow(); }, IdsNow),
         new("the save problem band", () => { SaveProblemNotice.Show("the disk is full"); return SaveProblemNotice.Shown!; }, () => SaveProblemNotice.Shown, OfTheUi: true),
     ];
 
     // A clock of its own (a lambda that captures nothing would be one cached delegate).
     private static Func<DateTime> ClockOf(World world) => () => new DateTime(2031, 5, 1).AddTicks(world.GetHashCode());
+
+    // A factory of its own, as the clock above.
+    private static Func<AdvertisementActionSettingId?, bool, IAdPlayer?> AdsOf(World world) => (_, _) => { GC.KeepAlive(world); return null; };
+
+    // Which list of ids the current world hands out from.
+    private static object IdsNow() => RuntimeHelpers.GetHashCode(InventoryUniqueIDHelper.UsedIDs);
 
     private static Func<int> MemoryOf(World world) => () => 4000 + world.GetHashCode() % 1000;
 

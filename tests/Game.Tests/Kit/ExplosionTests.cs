@@ -1,4 +1,5 @@
 using Brimvale.Kit.Board;
+using Brimvale.Framework.Settings;
 
 namespace Brimvale.Game.Tests.Kit;
 

@@ -1,5 +1,6 @@
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Framework.Settings;
 
 namespace Brimvale.Game.Tests.Kit;
 

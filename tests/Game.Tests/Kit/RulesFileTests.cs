@@ -1,5 +1,7 @@
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Ads;
 
 namespace Brimvale.Game.Tests.Kit;
 

@@ -1,6 +1,6 @@
 using Brimvale.Engine;
-using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Framework.Ads;
 
 namespace Brimvale.Game.Tests.Kit;
 

@@ -1,3 +1,4 @@
+using Brimvale.Framework.Core;
 
 namespace Brimvale.Framework.Ads;
 
@@ -17,11 +18,17 @@ public interface IAdPlayer
 /// <summary>
 /// Where level play gets its ad players. The advertisement service fills <see cref="Factory"/> once it can
 /// make players; until then there are none, so level play skips interstitials and ad buttons show that no
-/// video is available.
+/// video is available. The factory is the current world's: another world's service fills its own.
 /// </summary>
 public static class AdPlayers
 {
-    public static Func<AdvertisementActionSettingId?, bool, IAdPlayer?> Factory { get; set; } = (_, _) => null;
+    private sealed class Held { public Func<AdvertisementActionSettingId?, bool, IAdPlayer?> Factory = static (_, _) => null; }
+
+    public static Func<AdvertisementActionSettingId?, bool, IAdPlayer?> Factory
+    {
+        get => PerWorld<Held>.Current.Factory;
+        set => PerWorld<Held>.Current.Factory = value;
+    }
 
     public static IAdPlayer? Create(AdvertisementActionSettingId? action, bool prepare)
     {

@@ -8,15 +8,16 @@ public sealed class InventoryUniqueIDHelper
 {
     private const int k_Capacity = 1024;
 
-    private static InventoryUniqueIDHelper? m_Instance;
+    // The allocator of each object world: another world's inventory hands out its own ids.
+    private sealed class Held { public InventoryUniqueIDHelper? Helper; }
 
     // Kept in ascending order.
     private readonly List<int> m_UsedIDs = new(k_Capacity);
 
-    /// <summary>The allocator constructed last is the one in use.</summary>
-    public InventoryUniqueIDHelper() => m_Instance = this;
+    /// <summary>The allocator constructed last in the current world is the one in use there.</summary>
+    public InventoryUniqueIDHelper() => PerWorld<Held>.Current.Helper = this;
 
-    private static List<int> Used => (m_Instance ?? new InventoryUniqueIDHelper()).m_UsedIDs;
+    private static List<int> Used => (PerWorld<Held>.Current.Helper ?? new InventoryUniqueIDHelper()).m_UsedIDs;
 
     public static void RegisterAllItems(ICollection<InventoryItem> values)
     {

@@ -5,7 +5,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Settings;
 using Brimvale.Platform.Billing;
-using Brimvale.Services.Notifications;
+using Brimvale.Framework.Notifications;
 
 namespace Brimvale.Framework.Shop;
 
@@ -32,7 +32,7 @@ public class PurchaseRequest : IPurchaseRequest
     private readonly ITimeService? m_TimeService;
     private readonly IStoreController? m_StoreController;
     private readonly ShopUserData m_ShopUserData;
-    private readonly DeviceNotificationService? m_DeviceNotificationService;
+    private readonly IShopProductNotifications? m_DeviceNotificationService;
     private readonly AdvertisementPlayer m_AdvertisementPlayer = new();
     private readonly IContext m_Context;
     private PurchaseProgressStatus m_ProcessPurchaseDone;
@@ -44,12 +44,12 @@ public class PurchaseRequest : IPurchaseRequest
 
     public PurchaseRequest(ShopProductSettingsId shopProductId, IContext context, IInventoryController? inventoryController,
         AdvertisementService? advertisementService, ITimeService? timeService, IStoreController? storeController, ShopUserData shopUserData,
-        DeviceNotificationService? deviceNotificationService)
+        IShopProductNotifications? deviceNotificationService)
         : this(shopProductId, Guid.Empty, context, inventoryController, advertisementService, timeService, storeController, shopUserData, deviceNotificationService) { }
 
     public PurchaseRequest(ShopProductSettingsId shopProductId, Guid offerId, IContext context, IInventoryController? inventoryController,
         AdvertisementService? advertisementService, ITimeService? timeService, IStoreController? storeController, ShopUserData shopUserData,
-        DeviceNotificationService? deviceNotificationService)
+        IShopProductNotifications? deviceNotificationService)
     {
         m_ShopProductId = shopProductId;
         m_OfferId = offerId;

@@ -8,8 +8,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Platform.Billing;
-using Brimvale.Services.Notifications;
-using Brimvale.Services.Online;
+using Brimvale.Framework.Notifications;
 
 namespace Brimvale.Framework.Shop;
 
@@ -91,7 +90,7 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStartableWithC
     private bool m_PurchaseBlocker = true;
     private PurchasesRecordData? m_PurchasesRecordData;
     private IMMPAnalytics? m_MMPAnalytics;
-    private DeviceNotificationService? m_DeviceNotificationService;
+    private IShopProductNotifications? m_DeviceNotificationService;
     private ShopCommonSetting? m_CommonSetting;
     private IUserSave? m_UserSave;
     private IContext? m_Context;
@@ -127,7 +126,7 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStartableWithC
         m_MMPAnalytics = services?.Get<IMMPAnalytics>();
         m_UserSave = services?.Get<IUserSave>();
         m_SceneryService = services?.Get<ISceneryService>();
-        m_DeviceNotificationService = services?.Get<DeviceNotificationService>();
+        m_DeviceNotificationService = services?.Get<IShopProductNotifications>();
         m_BillingClient ??= services?.Get<IPlatformHolder>()?.Platform.Store;
     }
 

@@ -7,7 +7,7 @@ using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
 using Brimvale.Platform.Billing;
 using Brimvale.Framework.Localization;
-using Brimvale.Services.Notifications;
+using Brimvale.Framework.Notifications;
 
 namespace Brimvale.Framework.Shop;
 

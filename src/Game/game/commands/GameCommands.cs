@@ -9,7 +9,6 @@ using Brimvale.Game.Data;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Online;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Commands;

@@ -247,7 +247,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         var config = Config ?? throw new MissingServiceException(typeof(GameConfigLoader), GetType());
         var seed = boardSeed != 0 ? boardSeed : DeviceClock.NewSeed();
-        TilePool.OverrideCollectableSprites(selected.CollectableVisualOverrides, PuzzleMatchManager.instance?.currentWonder?.CollectableVisualOverrides);
+        TilePool.OverrideCollectableSprites(selected.CollectableVisualOverrides, PuzzleMatchManager.instance?.CurrentWonderCollectables);
         gameBoard!.LoadLevel(selected, config, new BoardRandom(seed), "level " + selected.id);
         gameBoard.Board!.Scene = this;
         gameBoard.Compliment -= ShowComplimentText;

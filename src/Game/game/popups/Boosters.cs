@@ -169,9 +169,9 @@ public class BuyBoostersPopup : Popup, IInitializeWithContext<IContext>
         if (button.Setting is not { } setting) return;
         var sprite = setting.BoosterType switch
         {
-            Kit.Board.BoosterType.Lollipop => lollipopSprite,
-            Kit.Board.BoosterType.Bomb => bombSprite,
-            Kit.Board.BoosterType.Switch => switchSprite,
+            Framework.Settings.BoosterType.Lollipop => lollipopSprite,
+            Framework.Settings.BoosterType.Bomb => bombSprite,
+            Framework.Settings.BoosterType.Switch => switchSprite,
             _ => colorBombSprite,
         };
         // The item's own icon when it has one; the popup's picture of the kind until it loads, or without one.

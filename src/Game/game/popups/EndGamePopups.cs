@@ -7,6 +7,7 @@ using Brimvale.Game.LevelFlow;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Framework.Localization;
+using Brimvale.Framework.Ads;
 
 namespace Brimvale.Game.Popups;
 

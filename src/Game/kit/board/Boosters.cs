@@ -1,3 +1,5 @@
+using Brimvale.Framework.Settings;
+
 namespace Brimvale.Kit.Board;
 
 /// <summary>An in-level booster that acts on the tapped tile; a new one for each use.</summary>

@@ -20,8 +20,6 @@ public enum LimitType { Moves = 0, Time = 1 }
 
 public enum AwardedSpecialCandyType { Striped = 0, Wrapped = 1 }
 
-public enum BoosterType { Lollipop = 0, Bomb = 1, Switch = 2, ColorBomb = 3 }
-
 public enum StripeDirection { Horizontal = 0, Vertical = 1 }
 
 public enum MatchType { Horizontal = 0, Vertical = 1, TShaped = 2, LShaped = 3 }
@@ -31,28 +29,6 @@ public enum ComplimentType { Good = 0, Super = 1, Yummy = 2 }
 public enum TileScoreType { NormalCandy = 0, SpecialCandy = 1, SpecialBlock = 2, Collectable = 3 }
 
 public enum DailyBonusType { Coins1 = 0, Coins2 = 1, Coins3 = 2, Coins4 = 3, Coins5 = 4, Coins6 = 5, Lives = 6, Lollipop = 7, Bomb = 8, Switch = 9, ColorBomb = 10 }
-
-public enum RRewardedAdPlacement
-{
-    None = 0,
-    SpinWheel_Spin = 1,
-    SpinWheel_DoubleReward = 2,
-    InGameBooster_Lollipop = 10,
-    InGameBooster_Bomb = 11,
-    InGameBooster_Switch = 12,
-    InGameBooster_ColorBomb = 13,
-    AddMoves = 20,
-    AddLife = 30,
-    StartGameBonus_Rocket = 40,
-    LoseGameBonus_Rocket = 41,
-    Shop_Lollipop = 50,
-    Shop_Bomb = 51,
-    Shop_Switch = 52,
-    Shop_ColorBomb = 53,
-    Shop_Coins = 60,
-    LevelUp_DoubleReward = 70,
-    Decorations_Sale = 80,
-}
 
 public enum IAPType { Coins = 0, StartingBundle = 1, BoosterPack = 2, GoodbyeAds = 3 }
 

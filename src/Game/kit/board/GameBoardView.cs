@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Kit.Core;
+using Brimvale.Framework.Settings;
 
 namespace Brimvale.Kit.Board;
 

@@ -1,3 +1,6 @@
+using Brimvale.Framework.Settings;
+using Brimvale.Framework.Ads;
+
 namespace Brimvale.Kit.Board;
 
 /// <summary>

@@ -49,7 +49,7 @@ public class GoalUiElement : ScriptBehaviour
     private static string CollectableIcon(CollectableType type)
     {
         var manager = PuzzleMatchManager.instance;
-        return TileArt.ResolveCollectable(type, manager?.lastSelectedLevel?.CollectableVisualOverrides, manager?.currentWonder?.CollectableVisualOverrides)
+        return TileArt.ResolveCollectable(type, manager?.lastSelectedLevel?.CollectableVisualOverrides, manager?.CurrentWonderCollectables)
             ?? "Game/" + type;
     }
 

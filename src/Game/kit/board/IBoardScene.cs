@@ -1,3 +1,5 @@
+using Brimvale.Framework.Settings;
+
 namespace Brimvale.Kit.Board;
 
 /// <summary>

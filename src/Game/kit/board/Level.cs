@@ -1,3 +1,5 @@
+using Brimvale.Framework.Settings;
+
 namespace Brimvale.Kit.Board;
 
 /// <summary>One playable level as read from its level file. Field names are the file's keys.</summary>

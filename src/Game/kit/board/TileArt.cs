@@ -73,14 +73,14 @@ public static class TileArt
 
     /// <summary>
     /// The collectable's sprite for a level and its wonder: the level's own when its sprite loads (a path with
-    /// "Resources/" counts from after it), else the wonder's, else none.
+    /// "Resources/" counts from after it), else the wonder's (each kind with its sprite path), else none.
     /// </summary>
     public static string? ResolveCollectable(CollectableType type, IEnumerable<Level.CollectableOverride?>? level,
-        IEnumerable<Brimvale.Game.Wonders.Wonder.CollectableOverride>? wonder)
+        IEnumerable<(CollectableType Type, string? Sprite)>? wonder)
     {
         if (level?.FirstOrDefault(o => o is not null && o.Type == type)?.SpritePath is { Length: > 0 } own
             && ContentPathOf(own) is var path && Loads(path)) return path;
-        return wonder?.FirstOrDefault(o => o.Type == type)?.Sprite is { Length: > 0 } theirs ? theirs : null;
+        return wonder?.Where(o => o.Type == type).Select(o => o.Sprite).FirstOrDefault() is { Length: > 0 } theirs ? theirs : null;
     }
 
     /// <summary>The content path of a level's sprite name: a path with "Resources/" counts from after it, no extension.</summary>
@@ -92,7 +92,7 @@ public static class TileArt
     }
 
     /// <summary>Sets the collectables' sprites for the level about to be built.</summary>
-    public static void SetCollectableSprites(IEnumerable<Level.CollectableOverride?>? level, IEnumerable<Brimvale.Game.Wonders.Wonder.CollectableOverride>? wonder)
+    public static void SetCollectableSprites(IEnumerable<Level.CollectableOverride?>? level, IEnumerable<(CollectableType Type, string? Sprite)>? wonder)
     {
         s_CollectableSprites.Clear();
         foreach (var type in new[] { CollectableType.Cherry, CollectableType.Watermelon, CollectableType.Duck })

@@ -20,7 +20,7 @@ public class TilePool : Brimvale.Engine.ScriptBehaviour
 
     /// <summary>The cherry, watermelon and duck take the level's sprites, or their wonder's, for the level about to be built.</summary>
     public static void OverrideCollectableSprites(IEnumerable<Level.CollectableOverride?>? levelOverrides,
-        IEnumerable<Brimvale.Game.Wonders.Wonder.CollectableOverride>? wonderOverrides) =>
+        IEnumerable<(CollectableType Type, string? Sprite)>? wonderOverrides) =>
         TileArt.SetCollectableSprites(levelOverrides, wonderOverrides);
 
     /// <summary>Fills the lookup lists; runs when the holder starts, or at the first lookup if that comes earlier.</summary>

@@ -34,6 +34,10 @@ public class PuzzleMatchManager : ScriptBehaviour
 
     private GameConfigLoader? m_GameConfigLoader;
 
+    /// <summary>The current wonder's own sprites of the collectables, each kind with its sprite path (none without a wonder).</summary>
+    public IEnumerable<(CollectableType Type, string? Sprite)>? CurrentWonderCollectables =>
+        currentWonder?.CollectableVisualOverrides.Select(o => (o.Type, o.Sprite));
+
     protected override void Awake()
     {
         if (instance && !ReferenceEquals(instance, this))

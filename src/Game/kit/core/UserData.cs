@@ -3,6 +3,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Settings;
 using Brimvale.Kit.Board;
 using Newtonsoft.Json;
+using Brimvale.Framework.Ads;
 
 namespace Brimvale.Kit.Core;
 

@@ -4,6 +4,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Dialogs;
 using Brimvale.Framework.Localization;
 using Brimvale.Services.Platform;
+using Brimvale.Framework.Notifications;
 
 namespace Brimvale.Services.Notifications;
 
@@ -13,7 +14,7 @@ namespace Brimvale.Services.Notifications;
 /// schedules them again under their old system ids. The permission question is a system dialog: the
 /// service queues itself in the dialog queue when it is initialised, and its start waits for the answer.
 /// </summary>
-public class DeviceNotificationService : IInitializeWithContext<IContext>, IStartableWithContextAsync<IContext>, IDialogAction
+public class DeviceNotificationService : IInitializeWithContext<IContext>, IStartableWithContextAsync<IContext>, IDialogAction, IShopProductNotifications
 {
     private INotificationProvider? m_Provider;
     private NotificationSettings? m_NotificationSettings;

@@ -2,6 +2,7 @@ using Brimvale.Engine;
 using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
 using Brimvale.Platform.Notifications;
+using Brimvale.Framework.Notifications;
 
 namespace Brimvale.Services.Notifications;
 

@@ -1,5 +1,6 @@
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
+using Brimvale.Framework.Notifications;
 
 namespace Brimvale.Services.Notifications;
 

@@ -7,18 +7,6 @@ using Brimvale.Services.Platform;
 
 namespace Brimvale.Services.Online;
 
-/// <summary>What install attribution needs to hear; the provider behind it can be exchanged.</summary>
-public interface IMMPAnalytics
-{
-    /// <summary>A completed store purchase, as the billing client delivered it.</summary>
-    void RecordInApp(StoreProduct product);
-
-    /// <summary>The player reached the first screen after start-up.</summary>
-    void LoadToMainScenery(ScenerySettingId? scenery);
-
-    void UserLevelUp(int level);
-}
-
 /// <summary>
 /// Reports purchases, arrivals at the first screen and level-ups to the install-attribution client. A
 /// failing client never reaches the caller: its exception is written to the log as an error.

@@ -15,6 +15,7 @@ using Brimvale.Kit.Core;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Tests;
+using Brimvale.Framework.Ads;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 

@@ -102,10 +102,10 @@ public class GameplaySettingsTests
     [Fact]
     public void Enums_are_written_by_name_and_read_by_name_or_number()
     {
-        var booster = new BoosterSetting { BoosterType = Brimvale.Kit.Board.BoosterType.Bomb };
+        var booster = new BoosterSetting { BoosterType = Brimvale.Framework.Settings.BoosterType.Bomb };
         booster.SetGuid(Guid.NewGuid());
         Assert.Contains("\"BoosterType\": \"Bomb\"", TestCipher.Write(booster));
         var read = TestCipher.Read<BoosterSetting>($"{{\"ID\": \"{booster.ID}\", \"BoosterType\": 3}}");
-        Assert.Equal(Brimvale.Kit.Board.BoosterType.ColorBomb, read.BoosterType);
+        Assert.Equal(Brimvale.Framework.Settings.BoosterType.ColorBomb, read.BoosterType);
     }
 }

@@ -17,7 +17,6 @@ using Brimvale.Game.Tests.Framework.UserData;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
 using Brimvale.Platform.Billing;
-using Brimvale.Services.Online;
 using Brimvale.Game.Tests.Services.Online;
 using Newtonsoft.Json.Linq;
 

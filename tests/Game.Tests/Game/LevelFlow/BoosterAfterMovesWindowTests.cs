@@ -7,6 +7,7 @@ using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Tests;
+using Brimvale.Framework.Settings;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 

@@ -32,7 +32,7 @@ public class LevelFlowArtTests
     {
         Brimvale.Engine.Application.ContentPath = Brimvale.Engine.ContentRoot.Locate();
         var level = levelPath is null ? null : new List<Level.CollectableOverride?> { new() { Type = CollectableType.Cherry, SpritePath = levelPath } };
-        var wonder = wonderPath is null ? null : new[] { new Brimvale.Game.Wonders.Wonder.CollectableOverride { Type = CollectableType.Cherry, Sprite = wonderPath } };
+        var wonder = wonderPath is null ? null : new (CollectableType, string?)[] { (CollectableType.Cherry, wonderPath) };
         Assert.Equal(expected, TileArt.ResolveCollectable(CollectableType.Cherry, level, wonder));
 
         TilePool.OverrideCollectableSprites(level, wonder);

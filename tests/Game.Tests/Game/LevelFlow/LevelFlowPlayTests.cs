@@ -5,6 +5,7 @@ using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
+using Brimvale.Framework.Settings;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 

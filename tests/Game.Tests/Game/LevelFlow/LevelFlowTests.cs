@@ -6,6 +6,7 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Kit;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Framework.Ads;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 

@@ -4,6 +4,7 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Game.Wonders;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
+using Brimvale.Framework.Ads;
 
 namespace Brimvale.Game.Tests.Game.Meta;
 

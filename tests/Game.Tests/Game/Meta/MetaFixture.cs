@@ -9,7 +9,6 @@ using Brimvale.Game.Data;
 using Brimvale.Game.Tests.Framework.Scenery;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Online;
 
 namespace Brimvale.Game.Tests.Game.Meta;
 

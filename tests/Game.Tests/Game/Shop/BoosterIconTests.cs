@@ -1,6 +1,7 @@
 using Brimvale.Engine;
 using Brimvale.Kit.Board;
 using Newtonsoft.Json.Linq;
+using Brimvale.Framework.Settings;
 
 namespace Brimvale.Game.Tests.Game.Shop;
 

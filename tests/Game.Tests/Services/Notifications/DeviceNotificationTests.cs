@@ -7,6 +7,7 @@ using Brimvale.Platform.Notifications;
 using Brimvale.Framework.Localization;
 using Brimvale.Services.Notifications;
 using Brimvale.Services.Platform;
+using Brimvale.Framework.Notifications;
 
 namespace Brimvale.Game.Tests.Services.Notifications;
 

@@ -1,3 +1,6 @@
+using Brimvale.Framework.Scenery;
+using Brimvale.Platform.Billing;
+
 namespace Brimvale.Framework.Core;
 
 /// <summary>The one sink of the game's analytics events.</summary>
@@ -20,4 +23,16 @@ public class AdsAnalyticsData
     public string AdUnitName = "";
     public string Currency = "";
     public double Revenue;
+}
+
+/// <summary>What install attribution needs to hear; the provider behind it can be exchanged.</summary>
+public interface IMMPAnalytics
+{
+    /// <summary>A completed store purchase, as the billing client delivered it.</summary>
+    void RecordInApp(StoreProduct product);
+
+    /// <summary>The player reached the first screen after start-up.</summary>
+    void LoadToMainScenery(ScenerySettingId? scenery);
+
+    void UserLevelUp(int level);
 }

@@ -1,8 +1,11 @@
 using Brimvale.Framework.Inventory;
-using Brimvale.Kit.Board;
 using Brimvale.Framework.Localization;
+using Brimvale.Framework.Ads;
 
 namespace Brimvale.Framework.Settings;
+
+/// <summary>The board's boosters, named here so that the settings can say which one an item is.</summary>
+public enum BoosterType { Lollipop = 0, Bomb = 1, Switch = 2, ColorBomb = 3 }
 
 /// <summary>A booster item and how the board and the buy-boosters popup offer it.</summary>
 public class BoosterSetting : ItemSettings, IItemDescription

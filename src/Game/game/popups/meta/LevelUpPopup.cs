@@ -6,6 +6,7 @@ using Brimvale.Framework.Inventory;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Framework.Localization;
+using Brimvale.Framework.Ads;
 
 namespace Brimvale.Game.Popups;
 

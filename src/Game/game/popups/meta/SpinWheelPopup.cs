@@ -8,6 +8,7 @@ using Brimvale.Framework.Settings;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Framework.Localization;
+using Brimvale.Framework.Ads;
 
 namespace Brimvale.Game.Popups;
 

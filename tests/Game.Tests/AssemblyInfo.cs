@@ -14,7 +14,7 @@ using Brimvale.Tests;
     "Brimvale.Game.Tests.Game.LevelFlow.AdsWaitTheirTurnWindowTests")]
 [assembly: TestShard("Brimvale.Game.Tests.Gallery",
     "Brimvale.Game.Tests.Game.Screens.GalleryWindowTests.Every_level_of_the_first_wonder_keeps_its_cells_clear_its_scene_to_the_windows_edges_and_its_goal_icons_like_its_pieces",
-    "Brimvale.Game.Tests.Game.Screens.GalleryWindowTests.Every_wonder_at_every_stage_stands_below_its_level_row_and_keeps_its_texts_apart",
+    "Brimvale.Game.Tests.Game.Screens.GalleryWindowTests.Every_wonder_at_every_stage_stands_below_its_level_row_and_keeps_its_texts_bubbles_and_amounts_legible",
     "Brimvale.Game.Tests.Game.Screens.GalleryWindowTests.Every_text_drawn_on_every_screen_and_popup_in_German_comes_from_the_German_table",
     "Brimvale.Game.Tests.Game.Screens.GalleryWindowTests.A_rich_players_counters_keep_their_numbers_in_their_boxes_on_every_screen",
     "Brimvale.Game.Tests.Game.Screens.GalleryWindowTests.What_falls_due_during_a_level_leaves_every_scene_whole_and_the_back_key_leads_home_in_three_window_shapes")]

@@ -17,6 +17,7 @@ public sealed class World : IDisposable
         Loop = new FrameLoop(this);
         AssetLoads = new PendingLoads(Loop);
         BackKey = new UI.BackKeyState(this);
+        Tweens = new TweenRunner(this);
         Scenes = new SceneSet(this);
         Application = new ApplicationState(this);
     }
@@ -36,6 +37,8 @@ public sealed class World : IDisposable
     public CaptureRequests Captures { get; } = new();
     /// <summary>Who hears the world's back key, and what closes first.</summary>
     public UI.BackKeyState BackKey { get; }
+    /// <summary>The tweens made in the world, driven by its frames.</summary>
+    internal TweenRunner Tweens { get; }
     public bool IsDisposed { get; private set; }
 
     /// <summary>The world's loads by reference that have not finished.</summary>
@@ -98,6 +101,7 @@ public sealed class World : IDisposable
         m_Templates = null;
         AssetLoads.Clear();
         BackKey.Clear();
+        Tweens.Clear();
         m_Enabled.Clear();
         if (ReferenceEquals(s_Current, this)) s_Current = null;
     }

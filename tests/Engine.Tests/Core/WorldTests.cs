@@ -7,7 +7,7 @@ namespace Brimvale.Engine.Tests.Core;
 /// A world is an object: two in one process keep their own frames, clock, input, screen, scenes and application
 /// events, and what runs in a world's frame reads that world through the engine's statics.
 /// </summary>
-public class WorldTests
+public sealed class WorldTests
 {
     private sealed record Seen(int Frame, bool PointerDown, int Width, int TaskFrames);
 
@@ -190,6 +190,14 @@ public class WorldTests
         new("content templates", () => ContentDocument.TemplateScene, () => ContentDocument.TemplateScene),
         // A load polled at the next frame's early update: the world is disposed before that.
         new("asset loads", () => Assets.LoadAssetAsync<Version>("nowhere"), null),
+        new("tweens", () =>
+            {
+                var target = new float[1];
+                Tweens.To(() => target[0], v => target[0] = v, 1, 5).SetTarget(target);
+                Tweens.DefaultAutoPlay = false;
+                return target;
+            },
+            () => (Tweens.ActiveCount, Tweens.DefaultAutoPlay)),
         new("back key", () => { var ear = new Ear(); BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(BackKey.Raise)),
     ];
 

@@ -18,6 +18,7 @@ public sealed class World : IDisposable
         AssetLoads = new PendingLoads(Loop);
         BackKey = new UI.BackKeyState(this);
         Tweens = new TweenRunner(this);
+        Canvases = new UI.CanvasSet(this);
         Scenes = new SceneSet(this);
         Application = new ApplicationState(this);
     }
@@ -39,6 +40,8 @@ public sealed class World : IDisposable
     public UI.BackKeyState BackKey { get; }
     /// <summary>The tweens made in the world, driven by its frames.</summary>
     internal TweenRunner Tweens { get; }
+    /// <summary>The world's canvases, their layout and draw batches, and the device that measures their texts.</summary>
+    public UI.CanvasSet Canvases { get; }
     public bool IsDisposed { get; private set; }
 
     /// <summary>The world's loads by reference that have not finished.</summary>
@@ -102,6 +105,7 @@ public sealed class World : IDisposable
         AssetLoads.Clear();
         BackKey.Clear();
         Tweens.Clear();
+        Canvases.Clear();
         m_Enabled.Clear();
         if (ReferenceEquals(s_Current, this)) s_Current = null;
     }

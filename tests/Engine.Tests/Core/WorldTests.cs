@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Brimvale.Engine.Tests.UI;
 using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine.Tests.Core;
@@ -198,6 +199,9 @@ public sealed class WorldTests
                 return target;
             },
             () => (Tweens.ActiveCount, Tweens.DefaultAutoPlay)),
+        new("canvases", () => new GameObject("Canvas").AddComponent<Canvas>(), () => UISystem.Canvases.Count),
+        new("layout", () => { UISystem.UpdateCanvases(); return null; }, () => LayoutRebuilder.IsDirty),
+        new("text measurer", () => TextMeasurer.Device = new RecordingDevice(), () => TextMeasurer.Device is null),
         new("back key", () => { var ear = new Ear(); BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(BackKey.Raise)),
     ];
 

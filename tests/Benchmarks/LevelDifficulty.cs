@@ -2,6 +2,7 @@ using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Tests;
 
 /// <summary>
 /// "levels [games] [wonder] [levels]": three seeded players play every shipped level (of the wonder, of the listed
@@ -23,8 +24,7 @@ public static class LevelDifficulty
     {
         if (args is [_, "tune", ..]) return Tune(args);
         if (args is [_, "stars", ..]) return Stars(args);
-        var errors = new List<string>();
-        EngineLog.Message += (level, text, _) => { if (level >= LogLevel.Error) errors.Add(text); };
+        using var logged = new LoggedFaults();
         var games = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
         var only = args.Length > 2 && args[2] != "all" ? args[2] : null;
         var numbers = args.Length > 3 ? ParseLevels(args[3]) : null;
@@ -58,6 +58,7 @@ public static class LevelDifficulty
             Console.WriteLine(faults.Count == 0 ? "\nThe searching player's curve keeps every rule." : $"\nThe searching player's curve breaks {faults.Count} rule(s): {string.Join("; ", faults)}");
             curveFaults += faults.Count;
         }
+        var errors = logged.Faults;
         Console.WriteLine($"\n{errors.Count} error line(s) logged");
         foreach (var e in errors.Distinct().Take(10)) Console.WriteLine("  " + e);
         return errors.Count == 0 && curveFaults == 0 ? 0 : 1;

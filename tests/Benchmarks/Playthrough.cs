@@ -16,13 +16,14 @@ using Brimvale.Kit.Core;
 using Brimvale.Tests;
 
 /// <summary>
-/// "playthrough DIR [--levels N] [--breaks 6,12]": a new player plays the first wonder from the real start in the
-/// window, as one would: the searching player's move each turn with the pointer (board refills pinned), the
+/// "playthrough DIR [--levels N] [--breaks 6,12] [--audio-levels]": a new player plays the first wonder from the real
+/// start in the window, as one would: the searching player's move each turn with the pointer (board refills pinned), the
 /// tutorials' moves, a continue bought when the moves run out and the coins allow, every reward claimed, the income
 /// collected, each stage built. After the levels of <c>--breaks</c> the player quits, the device's clock moves a day
 /// ahead and the game starts again over the same data folder. It writes into DIR what the player earned and spent,
 /// by source, after levels 5, 10 and 16 (docs/economy.md holds the figures) in "ledger.txt", and a picture of each
-/// screen met into DIR/shots. Exits 1 when the player did not get through.
+/// screen met into DIR/shots. Exits 1 when the player did not get through or the game logged a fault (see
+/// <see cref="LoggedFaults"/>). With <c>--audio-levels</c> the game hears its mix and prints the audio log.
 /// "playthrough DIR --first N" plays instead the first N levels of each wonder in one session (see
 /// <see cref="FirstLevels"/>).
 /// </summary>
@@ -61,7 +62,7 @@ public static class Playthrough
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: playthrough DIR [--levels N] [--breaks L1,L2,...] | playthrough DIR --first N");
+            Console.Error.WriteLine("usage: playthrough DIR [--levels N] [--breaks L1,L2,...] [--audio-levels] | playthrough DIR --first N [--audio-levels]");
             return 2;
         }
         if (!WindowHost.DisplayAvailable())
@@ -75,10 +76,13 @@ public static class Playthrough
             .Select(b => int.Parse(b, CultureInfo.InvariantCulture)).Where(b => b < last).Order().ToList();
         Directory.CreateDirectory(folder);
         Environment.SetEnvironmentVariable("BRIMVALE_WINDOW_SHOT", Path.Combine(folder, "shots"));
-        Environment.SetEnvironmentVariable("BRIMVALE_AUDIO", "off");
+        // With --audio-levels the game hears its mix and prints the audio log's two-second reports.
+        var audio = args.Contains("--audio-levels");
+        if (!audio) Environment.SetEnvironmentVariable("BRIMVALE_AUDIO", "off");
+        string[] more = audio ? ["--frames", "400000", "--audio-levels"] : ["--frames", "400000"];
         EngineLog.WriteToConsole = false;
-        var errors = new List<string>();
-        EngineLog.Message += (level, text, _) => { if (level >= LogLevel.Error) errors.Add(text); };
+        // A change of the machine's memory level is logged as an error line; the run fails on the other ones.
+        using var faults = new LoggedFaults();
 
         var data = Path.Combine(folder, "data");
         if (Directory.Exists(data)) Directory.Delete(data, true);
@@ -88,8 +92,8 @@ public static class Playthrough
         var firstLevels = Option(args, "--first") is { } first ? int.Parse(first, CultureInfo.InvariantCulture) : 0;
         try
         {
-            if (firstLevels > 0) FirstLevels(folder, data, ledger, firstLevels);
-            else SessionsApart(data, ledger, breaks, last);
+            if (firstLevels > 0) FirstLevels(folder, data, ledger, firstLevels, more);
+            else SessionsApart(data, ledger, breaks, last, more);
         }
         catch (Exception e)
         {
@@ -98,15 +102,16 @@ public static class Playthrough
         }
         finally
         {
-            ledger.Line($"{errors.Count} error line(s) logged{string.Concat(errors.Distinct().Take(10).Select(e => "\n  " + e))}");
+            var errors = faults.Faults;
+            ledger.Line($"{errors.Count} error line(s) logged{string.Concat(errors.Distinct().Take(10).Select(e => "\n  " + e))}; {faults.MemoryNotices} memory-level line(s) beside them");
             ledger.Line($"{(DateTime.UtcNow - started).TotalMinutes:0} min, load average {LoadAverage()}");
             File.WriteAllText(Path.Combine(folder, "ledger.txt"), ledger.Lines.ToString());
         }
-        return errors.Count == 0 ? 0 : 1;
+        return faults.Faults.Count == 0 ? 0 : 1;
     }
 
     // The first wonder over sessions a day apart, quitting after each break.
-    private static void SessionsApart(string data, Ledger ledger, List<int> breaks, int last)
+    private static void SessionsApart(string data, Ledger ledger, List<int> breaks, int last, string[] more)
     {
         var ends = breaks.Append(last).ToList();
         for (var session = 0; session < ends.Count; session++)
@@ -118,7 +123,7 @@ public static class Playthrough
             var player = new RealPlayer();
             var until = ends[session];
             var first = session == 0;
-            player.Play(data, p => Session(p, ledger, first, until, last), $"--frames", "400000");
+            player.Play(data, p => Session(p, ledger, first, until, last), more);
         }
     }
 
@@ -131,7 +136,7 @@ public static class Playthrough
     /// wonder and level (its start popup "-goals", its board "-start", "-won"). The window runs on the window tests'
     /// simulated clock, so the figures do not depend on the machine's load.
     /// </summary>
-    private static void FirstLevels(string folder, string data, Ledger ledger, int levels)
+    private static void FirstLevels(string folder, string data, Ledger ledger, int levels, string[] more)
     {
         // Frames of 1/60 s of game time, as the window tests have them: a time level's clock and the player's look
         // at the board are game seconds, not what a loaded machine takes to draw them.
@@ -171,7 +176,7 @@ public static class Playthrough
                         table.AppendLine($"| {id} | {n} | {level.limit} {level.limitType} | {string.Join(", ", level.goals)} | {attempts} | {visit.Moves} | {visit.Continues} | {visit.Left} |");
                     }
                 }
-            }, "--frames", "400000");
+            }, more);
         }
         finally { File.WriteAllText(Path.Combine(folder, "first-levels.md"), table.ToString()); }
     }

@@ -72,23 +72,35 @@ internal sealed class ClipSampler
         var events = Clip.Events;
         if (events.Count == 0 || to <= from) return;
         var length = Clip.Length;
-        if (mode is WrapMode.Loop or WrapMode.PingPong && length > 0)
+        var looping = mode is WrapMode.Loop or WrapMode.PingPong && length > 0;
+        var cycle = mode == WrapMode.Loop ? length : 2 * length;
+        int first = 0, last = 0;
+        if (looping)
         {
-            var cycle = mode == WrapMode.Loop ? length : 2 * length;
-            var first = (int)MathF.Floor(Math.Max(0, from) / cycle);
-            var last = (int)MathF.Floor(to / cycle);
+            first = (int)MathF.Floor(Math.Max(0, from) / cycle);
+            last = (int)MathF.Floor(to / cycle);
+        }
+        // Most frames pass no event: those look without copying. A receiver may change the clip's events, so
+        // those sent go from a copy, in a pooled array.
+        if (!AnyPassed(events, looping, cycle, first, last, length, from, to)) return;
+        var n = events.Count;
+        var copy = System.Buffers.ArrayPool<AnimationEvent>.Shared.Rent(n);
+        events.CopyTo(copy);
+        try
+        {
             for (var c = first; c <= last; c++)
-                foreach (var e in events.ToArray())
-                {
-                    var at = c * cycle + e.Time;
-                    if (Passed(at, from, to)) Send(e);
-                }
-            return;
+                for (var i = 0; i < n; i++)
+                    if (Passed(looping ? c * cycle + copy[i].Time : Math.Min(copy[i].Time, length), from, to)) Send(copy[i]);
         }
-        foreach (var e in events.ToArray())
-        {
-            if (Passed(Math.Min(e.Time, length), from, to)) Send(e);
-        }
+        finally { System.Buffers.ArrayPool<AnimationEvent>.Shared.Return(copy, clearArray: true); }
+    }
+
+    private static bool AnyPassed(List<AnimationEvent> events, bool looping, float cycle, int first, int last, float length, float from, float to)
+    {
+        for (var c = first; c <= last; c++)
+            foreach (var e in events)
+                if (Passed(looping ? c * cycle + e.Time : Math.Min(e.Time, length), from, to)) return true;
+        return false;
     }
 
     // Frame times add up with rounding; a window shifted by a hair still meets every event exactly once.
@@ -104,7 +116,9 @@ internal sealed class ClipSampler
 /// <summary>Delivers clip events to public methods of the animated object's components.</summary>
 public static class AnimationEvents
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> s_Methods = new();
+    // The receiving method of each component type and function name, with its one parameter's type (null when it
+    // takes none): asking a method for its parameters copies them every time.
+    private static readonly Dictionary<(Type, string), (MethodInfo? Method, Type? Parameter)> s_Methods = new();
 
     /// <summary>
     /// Calls every public instance method named <see cref="AnimationEvent.Function"/> on the object's
@@ -113,17 +127,26 @@ public static class AnimationEvents
     public static void Send(GameObject target, AnimationEvent e)
     {
         var delivered = false;
-        foreach (var c in target.Components.ToArray())
+        // A receiver may add or remove components: the walk goes over a copy, in a pooled array (a looping clip's
+        // events fire while a screen rests).
+        var components = target.Components;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(components.Count);
+        var n = components.CopyTo(copy);
+        try
         {
-            if (c.IsDestroyed || c is Behaviour { Enabled: false }) continue;
-            var m = Find(c.GetType(), e.Function);
-            if (m is null) continue;
-            delivered = true;
-            var p = m.GetParameters();
-            object?[] args = p.Length == 0 ? [] : [Argument(p[0].ParameterType, e)];
-            try { m.Invoke(c, args); }
-            catch (TargetInvocationException ex) { EngineLog.Exception(ex.InnerException ?? ex); }
+            for (var i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c.IsDestroyed || c is Behaviour { Enabled: false }) continue;
+                var (m, parameter) = Find(c.GetType(), e.Function);
+                if (m is null) continue;
+                delivered = true;
+                object?[] args = parameter is null ? [] : [Argument(parameter, e)];
+                try { m.Invoke(c, args); }
+                catch (TargetInvocationException ex) { EngineLog.Exception(ex.InnerException ?? ex); }
+            }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
         if (!delivered) EngineLog.Warning($"Animation event '{e.Function}' on {target.Name} has no receiver");
     }
 
@@ -133,7 +156,7 @@ public static class AnimationEvents
         : type == typeof(int) ? e.IntParameter
         : e;
 
-    private static MethodInfo? Find(Type type, string name)
+    private static (MethodInfo?, Type?) Find(Type type, string name)
     {
         lock (s_Methods)
         {
@@ -148,7 +171,7 @@ public static class AnimationEvents
                     || p[0].ParameterType == typeof(int) || p[0].ParameterType == typeof(AnimationEvent)))
                     found ??= m;
             }
-            return s_Methods[(type, name)] = found;
+            return s_Methods[(type, name)] = (found, found?.GetParameters() is [var only] ? only.ParameterType : null);
         }
     }
 }

@@ -49,11 +49,37 @@ public static class AudioEngine
             }
             s_Frame += frames;
         }
-        for (var i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+        Limit(stereo);
         AudioRecorder[] taps;
         lock (s_Lock) taps = s_Taps.Count == 0 ? [] : s_Taps.ToArray();
         // Only a device's mix is heard: without one the clock's silent catch-up is not output.
         if (HasDevice) foreach (var tap in taps) tap.Heard(stereo);
+    }
+
+    /// <summary>The mix's ceiling, a little under -1 dBFS: what sounds at once never reaches full scale and clips.</summary>
+    public const float Ceiling = 0.88f;
+
+    // How long the limiter takes to give back most (1 - 1/e) of a cut once the mix is quiet again.
+    private const float k_ReleaseSeconds = 0.25f;
+    private static readonly float s_Release = 1f - MathF.Exp(-1f / (k_ReleaseSeconds * SampleRate));
+    private static float s_LimiterGain = 1f;
+
+    // Effects and music that add up past the ceiling are turned down together, on both channels alike, at once where
+    // they would pass it, and given back slowly: a mix under the ceiling passes untouched, and a loud moment is
+    // heard quieter, not cut flat at full scale.
+    private static void Limit(Span<float> stereo)
+    {
+        var gain = s_LimiterGain;
+        for (var i = 0; i + 1 < stereo.Length; i += 2)
+        {
+            float l = stereo[i], r = stereo[i + 1];
+            gain += (1f - gain) * s_Release;
+            var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            if (peak * gain > Ceiling) gain = Ceiling / peak;
+            stereo[i] = l * gain;
+            stereo[i + 1] = r * gain;
+        }
+        s_LimiterGain = gain;
     }
 
     internal static void AddTap(AudioRecorder recorder) { lock (s_Lock) s_Taps.Add(recorder); }
@@ -101,7 +127,7 @@ public static class AudioEngine
 
     private static void Reset()
     {
-        lock (s_Lock) { s_Voices.Clear(); s_Frame = 0; s_Carry = 0; }
+        lock (s_Lock) { s_Voices.Clear(); s_Frame = 0; s_Carry = 0; s_LimiterGain = 1f; }
         s_DrivenLoop = null;
         AudioMixer.ResetDefault();
     }

@@ -104,6 +104,23 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text, bool keepBackup = true, Encoding? encoding = null)
     {
         encoding ??= s_Utf8;
+        Write(path, encoding.GetPreamble(), encoding.GetBytes(text), keepBackup);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> as <see cref="WriteAllText"/> does. On Linux a write
+    /// where no link stands (the file, its copy and its unfinished write all plain or absent) goes straight through
+    /// the system's calls with the paths kept from the last write of the same file: the preferences are written
+    /// while a level plays, and the framework's file objects and path strings would be garbage every time.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool keepBackup = true)
+    {
+        if (OperatingSystem.IsLinux() && TryWriteDirect(path, bytes, keepBackup)) return;
+        Write(path, [], bytes, keepBackup);
+    }
+
+    private static void Write(string path, ReadOnlySpan<byte> preamble, ReadOnlySpan<byte> body, bool keepBackup)
+    {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         MoveLinkAside(path);
@@ -116,8 +133,8 @@ public static class AtomicFile
             WriteFault?.Invoke(path);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(encoding.GetPreamble());
-                stream.Write(encoding.GetBytes(text));
+                stream.Write(preamble);
+                stream.Write(body);
                 // On disk before the rename, or a power cut could leave the new name on empty data.
                 stream.Flush(flushToDisk: true);
             }
@@ -136,6 +153,85 @@ public static class AtomicFile
         }
         else File.Move(temp, path);
     }
+
+    // The last file written directly, its unfinished write and its previous copy, as the system takes paths.
+    private static string? s_DirectPath;
+    private static byte[] s_DirectName = [], s_DirectTemp = [], s_DirectBackup = [];
+    private static readonly byte[] s_NoLink = new byte[1];
+    private static readonly object s_DirectGate = new();
+
+    private static bool TryWriteDirect(string path, ReadOnlySpan<byte> bytes, bool keepBackup)
+    {
+        lock (s_DirectGate)
+        {
+            if (!ReferenceEquals(path, s_DirectPath))
+            {
+                var full = Path.GetFullPath(path);
+                s_DirectName = Encoding.UTF8.GetBytes(full + "\0");
+                s_DirectTemp = Encoding.UTF8.GetBytes(TempPath(full) + "\0");
+                s_DirectBackup = Encoding.UTF8.GetBytes(BackupPath(full) + "\0");
+                s_DirectPath = path;
+            }
+            // A link anywhere, or a folder not there: the ordinary write deals with it (and says so).
+            if (readlink(s_DirectName, s_NoLink, 1) >= 0 || readlink(s_DirectTemp, s_NoLink, 1) >= 0
+                || readlink(s_DirectBackup, s_NoLink, 1) >= 0) return false;
+            WriteFault?.Invoke(path);
+            // Write only, created or emptied, closed on exec; read and write for the owner, read for the rest.
+            var fd = open(s_DirectTemp, 0x1 | 0x40 | 0x200 | 0x80000, 0x1A4);
+            if (fd < 0) return false;
+            var written = 0;
+            var ok = true;
+            while (written < bytes.Length)
+            {
+                var n = write(fd, ref MemoryMarshal.GetReference(bytes[written..]), bytes.Length - written);
+                if (n < 0)
+                {
+                    if (Marshal.GetLastPInvokeError() == 4) continue; // interrupted
+                    ok = false;
+                    break;
+                }
+                written += (int)n;
+            }
+            // On disk before the rename, or a power cut could leave the new name on empty data.
+            if (ok && fsync(fd) != 0) ok = false;
+            var error = ok ? 0 : Marshal.GetLastPInvokeError();
+            close(fd);
+            if (!ok)
+            {
+                // A write cut short (a full disk) leaves a part of a file: gone, it can never be taken for a copy.
+                unlink(s_DirectTemp);
+                throw new IOException($"'{path}' could not be written (error {error})");
+            }
+            // The file as it was becomes the previous copy (a file missing in between reads from that copy), as a
+            // replace does.
+            if (keepBackup && rename(s_DirectName, s_DirectBackup) != 0 && Marshal.GetLastPInvokeError() != 2)
+                throw new IOException($"'{path}' could not be kept as its previous copy (error {Marshal.GetLastPInvokeError()})");
+            if (rename(s_DirectTemp, s_DirectName) != 0)
+                throw new IOException($"'{path}' could not be replaced (error {Marshal.GetLastPInvokeError()})");
+            return true;
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open(byte[] path, int flags, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint write(int fd, ref byte buffer, nint count);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unlink(byte[] path);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int rename(byte[] from, byte[] to);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint readlink(byte[] path, byte[] buffer, nint size);
 
     /// <summary>Called with the path before every write; a test makes it throw to stand for a full disk or a read-only folder.</summary>
     internal static Action<string>? WriteFault;

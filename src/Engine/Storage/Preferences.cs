@@ -56,22 +56,53 @@ public static class Preferences
     public static float GetFloat(string key, float defaultValue = 0f) => TryGet(key, Kind.Float, out var v) ? (float)v : defaultValue;
     public static string GetString(string key, string defaultValue = "") => TryGet(key, Kind.String, out var v) ? (string)v : defaultValue;
 
-    public static void SetInt(string key, int value) => Set(key, Kind.Int, value);
-    public static void SetFloat(string key, float value) => Set(key, Kind.Float, value);
+    public static void SetInt(string key, int value)
+    {
+        if (TrySetInPlace(key, Kind.Int, value, 0)) return;
+        Set(key, Kind.Int, value);
+    }
+
+    public static void SetFloat(string key, float value)
+    {
+        if (TrySetInPlace(key, Kind.Float, 0, value)) return;
+        Set(key, Kind.Float, value);
+    }
+
+    // A number set again (a screen setting the same count every frame, the play time every ten seconds) goes into
+    // the value the store already holds: boxed once when it came, it is the store's alone (reads copy it out).
+    private static bool TrySetInPlace(string key, Kind kind, int number, float fraction)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!Values.TryGetValue(key, out var old) || old.kind != kind) return false;
+        if (kind == Kind.Int)
+        {
+            ref var held = ref System.Runtime.CompilerServices.Unsafe.Unbox<int>(old.value);
+            if (held == number) return true;
+            held = number;
+        }
+        else
+        {
+            ref var held = ref System.Runtime.CompilerServices.Unsafe.Unbox<float>(old.value);
+            if (held.Equals(fraction)) return true;
+            held = fraction;
+        }
+        s_Dirty = true;
+        return true;
+    }
     public static void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
     public static void DeleteKey(string key)
     {
-        if (Values.Remove(key)) s_Dirty = true;
+        if (Values.Remove(key)) s_Dirty = s_KeysChanged = true;
     }
 
     public static void DeleteAll()
     {
         if (Values.Count == 0) return;
         Values.Clear();
-        s_Dirty = true;
+        s_Dirty = s_KeysChanged = true;
     }
 
     /// <summary>Why the last write of the store failed; null once a write got through.</summary>
@@ -87,13 +118,10 @@ public static class Preferences
     private static void WriteIfDirty()
     {
         if (!s_Dirty || s_Values is not { } values) return;
-        var doc = new JObject();
-        foreach (var section in s_Sections) doc[section] = new JObject();
-        foreach (var (key, (kind, value)) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            ((JObject)doc[s_Sections[(int)kind]]!)[key] = JToken.FromObject(value);
+        var text = Serialize(values);
         try
         {
-            AtomicFile.WriteAllText(s_LoadedFrom!, doc.ToString(Formatting.Indented), keepBackup: !s_MainDamaged);
+            AtomicFile.WriteAllBytes(s_LoadedFrom!, text, keepBackup: !s_MainDamaged);
             s_Dirty = false;
             s_MainDamaged = false;
             SaveProblem = null;
@@ -103,6 +131,59 @@ public static class Preferences
             SaveProblem = e.Message;
             EngineLog.Error($"Preferences could not be saved to {s_LoadedFrom}: {e.Message}");
         }
+    }
+
+    // The store is written while a level plays (its play time every ten seconds): the text is made in buffers kept
+    // from one save to the next, the keys sorted again only when they changed.
+    private static readonly System.Buffers.ArrayBufferWriter<byte> s_Text = new(4096);
+    private static System.Text.Json.Utf8JsonWriter? s_Writer;
+    private static string[] s_Keys = [];
+    private static int s_KeyCount = -1;
+    private static bool s_KeysChanged = true;
+    private static readonly Comparison<string> s_Ordinal = string.CompareOrdinal;
+
+    private static ReadOnlySpan<byte> Serialize(Dictionary<string, (Kind kind, object value)> values)
+    {
+        if (s_KeysChanged || s_KeyCount != values.Count)
+        {
+            if (s_Keys.Length < values.Count) s_Keys = new string[Math.Max(64, values.Count * 2)];
+            Array.Clear(s_Keys);
+            values.Keys.CopyTo(s_Keys, 0);
+            s_KeyCount = values.Count;
+            // A sort by a comparer object makes a delegate of it each time; this one is made once.
+            s_Keys.AsSpan(0, s_KeyCount).Sort(s_Ordinal);
+            s_KeysChanged = false;
+        }
+        s_Text.ResetWrittenCount();
+        var w = s_Writer ??= new System.Text.Json.Utf8JsonWriter(s_Text, new System.Text.Json.JsonWriterOptions
+        {
+            Indented = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+        w.Reset(s_Text);
+        w.WriteStartObject();
+        for (var section = 0; section < s_Sections.Length; section++)
+        {
+            w.WriteStartObject(s_Sections[section]);
+            for (var i = 0; i < s_KeyCount; i++)
+            {
+                var key = s_Keys[i];
+                var (kind, value) = values[key];
+                if ((int)kind != section) continue;
+                switch (value)
+                {
+                    case int n: w.WriteNumber(key, n); break;
+                    case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
+                    // NaN and the infinities are written as text.
+                    case float f: w.WriteString(key, f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
+                    default: w.WriteString(key, (string)value); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.Flush();
+        return s_Text.WrittenSpan;
     }
 
     private static bool TryGet(string key, Kind kind, out object value)
@@ -117,6 +198,7 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         var values = Values;
         if (values.TryGetValue(key, out var old) && old.kind == kind && old.value.Equals(value)) return;
+        if (!values.ContainsKey(key)) s_KeysChanged = true;
         values[key] = (kind, value);
         s_Dirty = true;
     }
@@ -139,6 +221,7 @@ public static class Preferences
     {
         s_LoadedFrom = file;
         s_Dirty = false;
+        s_KeysChanged = true;
         s_MainDamaged = false;
         s_Values = new(StringComparer.Ordinal);
         var backup = AtomicFile.BackupPath(file);

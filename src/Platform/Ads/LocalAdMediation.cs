@@ -123,7 +123,11 @@ public sealed class LocalAdMediation : StandIn, IAdMediation
     {
         if (!m_Caps.TryGetValue(placement, out var cap)) return false;
         var since = UtcNow() - cap.Period;
-        return m_Shows.Count(s => s.Placement == placement && s.AtUtc > since) >= cap.MaxShows;
+        // Asked every frame by a video button on screen: counted without a closure.
+        var shows = 0;
+        foreach (var (shown, at) in m_Shows)
+            if (shown == placement && at > since) shows++;
+        return shows >= cap.MaxShows;
     }
 
     internal void CountShow(string placement) => m_Shows.Add((placement, UtcNow()));

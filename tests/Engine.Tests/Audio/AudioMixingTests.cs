@@ -76,6 +76,26 @@ public class AudioMixingTests
     }
 
     [Fact]
+    public void Sounds_that_add_up_past_the_ceiling_are_turned_down_together_and_given_back_once_the_mix_is_quiet()
+    {
+        new HeadlessHost();
+        var loud = Enumerable.Range(0, 3).Select(i => Source(Dc("loud" + i, 0.5f, AudioEngine.SampleRate / 2))).ToList();
+        foreach (var s in loud) s.Play();
+        var together = Mix(AudioEngine.SampleRate / 2);
+        // 1.5 would clip at full scale; the mix is held at its ceiling, a little under -1 dBFS, from the first sample.
+        Assert.All(together, v => Assert.InRange(v, 0.5f, AudioEngine.Ceiling));
+        Assert.Equal(AudioEngine.Ceiling, together[^1], 4);
+
+        // The loud moment is over: a quiet sound comes back to its own level within a second, not held down for good.
+        var quiet = Source(Dc("quiet", 0.4f, AudioEngine.SampleRate * 2));
+        quiet.Play();
+        var after = Mix(AudioEngine.SampleRate * 3 / 2);
+        Assert.InRange(after[0], 0.2f, 0.3f);
+        Assert.InRange(after[AudioEngine.SampleRate * 2], 0.396f, 0.4f);
+        Assert.Equal(0.4f, after[^1], 3);
+    }
+
+    [Fact]
     public void Pause_holds_the_position_loop_wraps_and_stop_silences()
     {
         new HeadlessHost();

@@ -205,6 +205,33 @@ public class ContentLevelTests
         Assert.Equal((100, 200, 300), level.StarScores());
     }
 
+    /// <summary>A win earns a star for each star score its board score reaches, and the first one whatever it scored.</summary>
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(699, 1)]
+    [InlineData(700, 1)]
+    [InlineData(1449, 1)]
+    [InlineData(1450, 2)]
+    [InlineData(2199, 2)]
+    [InlineData(2200, 3)]
+    [InlineData(int.MaxValue, 3)]
+    public void A_win_earns_the_stars_its_board_score_reaches_and_one_at_least(int score, int stars)
+    {
+        var level = new Level { starScores = [700, 1450, 2200] };
+        Assert.Equal(stars, level.StarsWon(score));
+    }
+
+    [Theory]
+    // A score goal's thirds: the win reaches the goal, so the third star.
+    [InlineData(6000, 6000, 3)]
+    // No star scores at all: the win's one star.
+    [InlineData(0, 50_000, 1)]
+    public void A_level_without_star_scores_earns_by_its_score_goal_or_one(int goal, int score, int stars)
+    {
+        var level = new Level { goals = goal > 0 ? [new ReachScoreGoal { score = goal }] : [new CollectCandyGoal { candyType = CandyColor.Red, amount = 10 }] };
+        Assert.Equal(stars, level.StarsWon(score));
+    }
+
     // The board as its cells read, row by row; with the mirrors, a board turned over reads as the same board.
     private static IEnumerable<string[]> Mirrors(Level level)
     {

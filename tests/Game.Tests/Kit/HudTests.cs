@@ -141,6 +141,37 @@ public class HudTests : IDisposable
         Assert.False(bar.star1Achieved);
     }
 
+    [Fact]
+    public void A_win_lights_the_stars_it_earned_and_a_replay_starts_with_every_star_out()
+    {
+        var host = new HeadlessHost();
+        var bar = Ui<ProgressBar>("Bar");
+        bar.progressBarImage = Ui<Image>("Fill", bar.GameObject);
+        var stars = new[] { "Star1", "Star2", "Star3" }.Select(name =>
+        {
+            var star = Ui<ProgressStar>(name, bar.GameObject);
+            star.image = star.GameObject.AddComponent<Image>();
+            (star.onSprite, star.offSprite) = (Sprite.Create(null, name: "on"), Sprite.Create(null, name: "off"));
+            return star;
+        }).ToArray();
+        (bar.star1Image, bar.star2Image, bar.star3Image) = (stars[0], stars[1], stars[2]);
+        host.Step();
+        string Drawn() => string.Join(",", stars.Select(s => s.image!.Sprite!.Name));
+        bar.Fill(1000, 2000, 3000);
+        // A win below the first star's score earns that star: the bar shows it.
+        bar.UpdateProgressBar(800);
+        Assert.Equal("off,off,off", Drawn());
+        bar.LightStars(1);
+        Assert.Equal("on,off,off", Drawn());
+        Assert.Equal((true, false, false), (bar.star1Achieved, bar.star2Achieved, bar.star3Achieved));
+        bar.UpdateProgressBar(3500);
+        Assert.Equal("on,on,on", Drawn());
+        // Replay: the board is built again and fills the bar anew.
+        bar.Fill(1000, 2000, 3000);
+        Assert.Equal("off,off,off", Drawn());
+        Assert.Equal((false, false, false), (bar.star1Achieved, bar.star2Achieved, bar.star3Achieved));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

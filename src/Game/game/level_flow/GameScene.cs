@@ -536,9 +536,12 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             await GameTask.Delay(EndFlowDelay);
             // Special candies awarded for the moves left may have raised the score since the winning move.
             if (RecordWinScore()) SaveNow();
-            // The popup's total is the level's score: the board's score and the bonus of the moves left.
+            // The popup's total is the level's score: the board's score and the bonus of the moves left. Its stars
+            // are the board score's, the ones the HUD's bar shows lit now.
             var movesScore = Board!.gameState.movesScore;
-            var data = new EndGamePopupData(PopupLevel(), Board.gameState.Total, gameUi?.goalGroup, movesScore);
+            var stars = StarsWon();
+            gameUi?.progressBar?.LightStars(stars);
+            var data = new EndGamePopupData(PopupLevel(), Board.gameState.Total, gameUi?.goalGroup, movesScore) { Stars = stars };
             // The win's interstitial waits for the player to leave the popup (ShowEndInterstitial): it never covers the stars.
             Sceneries.Show(Sceneries.Collection?.WinPopup, data);
         }
@@ -564,6 +567,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         }
     }
 
+    /// <summary>The stars the board's score earns as a win (see <see cref="Level.StarsWon"/>).</summary>
+    public int StarsWon() => level is not null && Board is { } board ? level.StarsWon(board.gameState.score) : 0;
+
     /// <summary>The level's best score and the XP the win brings, from the board as it is; true when either changed.</summary>
     private bool RecordWinScore()
     {
@@ -578,11 +584,11 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             Preferences.SetInt(key, total);
             changed = true;
         }
-        // The stars the win popup gives are the level's from now on: the wonder's level buttons show them.
+        // The level keeps the most stars a win of it earned: the wonder's level buttons show them.
         var stars = LevelKeys.LevelStarsPrefix + level.id.ToString(CultureInfo.InvariantCulture);
-        if (Preferences.GetInt(stars, 0) < WinPopup.StarsWon)
+        if (Preferences.GetInt(stars, 0) < StarsWon())
         {
-            Preferences.SetInt(stars, WinPopup.StarsWon);
+            Preferences.SetInt(stars, StarsWon());
             changed = true;
         }
         if (PuzzleMatchManager.instance && UserData.GetPendingXP() != xp)

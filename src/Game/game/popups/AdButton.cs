@@ -25,6 +25,8 @@ public class AdButton : ScriptBehaviour
     [NonSerialized] private IAdPlayer? _adsPlayer;
     [NonSerialized] private GameConfiguration.AdSetup? _adSetup;
     [NonSerialized] private bool? _labelShown;
+    [NonSerialized] private long _lockShownSeconds = -1;
+    [NonSerialized] private string? _lockShown;
 
     public RRewardedAdPlacement Placement => _placement;
     public bool HasPlayer => _adsPlayer is not null;
@@ -69,7 +71,7 @@ public class AdButton : ScriptBehaviour
         var ready = _adsPlayer is not null && _adsPlayer.IsAvailable();
         if (next > now)
         {
-            ShowInfo(FormatLock(next - now));
+            ShowInfo(LockText(next - now));
             SetInteractable(false);
         }
         else if (ready)
@@ -87,6 +89,14 @@ public class AdButton : ScriptBehaviour
 
     /// <summary>The lock as "hh:mm:ss" of its hours, minutes and seconds components: days are not shown.</summary>
     public static string FormatLock(TimeSpan left) => left.ToString("hh':'mm':'ss");
+
+    // The countdown changes once a second; a frame in between shows the text it made then.
+    private string LockText(TimeSpan left)
+    {
+        var seconds = left.Ticks / TimeSpan.TicksPerSecond;
+        if (seconds != _lockShownSeconds || _lockShown is null) (_lockShown, _lockShownSeconds) = (FormatLock(left), seconds);
+        return _lockShown;
+    }
 
     private void ShowInfo(string text)
     {

@@ -10,13 +10,15 @@ using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Popups;
 
-/// <summary>What the win and lose popups show: the level (-1 on a promotion level), the score (a win's total, moves bonus included), the HUD's goals and the moves bonus.</summary>
+/// <summary>What the win and lose popups show: the level (-1 on a promotion level), the score (a win's total, moves bonus included), the HUD's goals, the moves bonus and the stars a win earned.</summary>
 public class EndGamePopupData
 {
     public int Level;
     public int Score;
     public GameObject? Goals;
     public int MovesScore;
+    /// <summary>The stars the win earned (<see cref="Level.StarsWon"/>); 0 on a loss.</summary>
+    public int Stars;
 
     public EndGamePopupData() { }
 
@@ -174,15 +176,13 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
 
 /// <summary>
 /// The popup of a won level: its score is the total, the board's score with the bonus of the moves left (shown
-/// beside it as "+bonus"), the number kept as the level's best. It celebrates: the three stars pop in one after
-/// another, confetti falls, and the total (and the moves bonus, when there is one) counts up from 0. The count is
-/// only a show: its buttons work at once, and a tap anywhere shows the final numbers straight away.
+/// beside it as "+bonus"), the number kept as the level's best. Its stars are the ones the win earned, the others
+/// shown out. It celebrates: the earned stars pop in one after another, confetti falls, and the total (and the moves
+/// bonus, when there is one) counts up from 0. The count is only a show: its buttons work at once, and a tap
+/// anywhere shows the final numbers straight away.
 /// </summary>
 public class WinPopup : EndGamePopup
 {
-    /// <summary>The stars a win gives: the popup shows all three, and the level keeps them.</summary>
-    public const int StarsWon = 3;
-
     public Image? star1;
     public Image? star2;
     public Image? star3;
@@ -198,7 +198,9 @@ public class WinPopup : EndGamePopup
     public float starPopTime = 0.35f;
     /// <summary>Seconds of the score count-up, which starts with the first star.</summary>
     public float countTime = 1.2f;
-    [NonSerialized] private int m_Score, m_MovesScore;
+    [NonSerialized] private int m_Score, m_MovesScore, m_Stars = Level.MaxStars;
+    // Each star's own (lit) picture, as the popup was made.
+    [NonSerialized] private Sprite?[]? m_LitSprites;
     [NonSerialized] private int m_ScoreShown, m_MovesScoreShown;
     [NonSerialized] private bool m_CelebrationPending;
     [NonSerialized] private readonly object m_TweenKey = new();
@@ -207,6 +209,8 @@ public class WinPopup : EndGamePopup
     public int ScoreShown => m_ScoreShown;
     /// <summary>The moves bonus the popup shows now.</summary>
     public int MovesScoreShown => m_MovesScoreShown;
+    /// <summary>The stars the popup shows lit.</summary>
+    public int StarsShown => m_Stars;
     /// <summary>Whether the stars or the count-up are still running.</summary>
     public bool Celebrating => Tweens.IsTweening(m_TweenKey);
 
@@ -215,6 +219,7 @@ public class WinPopup : EndGamePopup
         m_Score = Math.Max(0, data.Score);
         m_ScoreShown = data.Score;
         SetMovesScore(data.MovesScore);
+        SetStars(data.Stars);
         m_CelebrationPending = true;
     }
 
@@ -226,12 +231,16 @@ public class WinPopup : EndGamePopup
         PopupHelpers.SetText(bonusMovesScore, LocalizationManager.FormatAmount(amount));
     }
 
+    /// <summary>The first <paramref name="stars"/> stars lit, the others out (a win earns one at least).</summary>
     public void SetStars(int stars)
     {
-        if (stars > 1) return;
-        if (star2 is not null) star2.Sprite = disabledStarSprite;
-        PopupHelpers.SetActive(star2Particles, false);
-        PopupHelpers.SetActive(star2WhiteParticles, false);
+        m_Stars = Math.Clamp(stars, 1, Level.MaxStars);
+        Image?[] all = [star1, star2, star3];
+        m_LitSprites ??= all.Select(s => s?.Sprite).ToArray();
+        for (var i = 0; i < all.Length; i++)
+            if (all[i] is { } star) star.Sprite = i < m_Stars || disabledStarSprite is null ? m_LitSprites[i] : disabledStarSprite;
+        PopupHelpers.SetActive(star2Particles, m_Stars >= 2);
+        PopupHelpers.SetActive(star2WhiteParticles, m_Stars >= 2);
     }
 
     protected override void OnShow(bool isOnTop)
@@ -247,10 +256,17 @@ public class WinPopup : EndGamePopup
     {
         Tweens.KillTweensOf(m_TweenKey, complete: true);
         var delay = starsDelay;
-        foreach (var star in new[] { star1, star2, star3 })
+        Image?[] all = [star1, star2, star3];
+        for (var i = 0; i < all.Length; i++)
         {
-            if (star is null) continue;
+            if (all[i] is not { } star) continue;
             var t = star.Transform;
+            // A star not earned stays out, without a pop.
+            if (i >= m_Stars)
+            {
+                t.LocalScale = Vector2.One;
+                continue;
+            }
             t.LocalScale = Vector2.Zero;
             t.ScaleTo(Vector2.One, starPopTime).From(Vector2.Zero).SetDelay(delay).SetEase(Ease.OutBack).SetIgnoreTimeScale()
                 .SetKey(m_TweenKey).OnStart(() => KitSound.Play("StarProgressBar"));

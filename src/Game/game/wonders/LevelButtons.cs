@@ -24,6 +24,9 @@ public class LevelButton : ScriptBehaviour
     // The level the wonder plays next; each wonder counts its own levels, so the popup gives it.
     [NonSerialized] private int m_Next;
     [NonSerialized] private Action? m_Play;
+    // Each star's look as the button was made, the faded one: a button the popup moves to another level shows
+    // only that level's stars.
+    [NonSerialized] private (Sprite? Sprite, Color Color)[]? m_Unearned;
 
     protected override void Start()
     {
@@ -52,6 +55,7 @@ public class LevelButton : ScriptBehaviour
         if (numLevelTextPink is not null) numLevelTextPink.Text = number;
         var next = NextLevel;
         Image?[] stars = [star1, star2, star3];
+        m_Unearned ??= stars.Select(s => (s?.Sprite, s?.Color ?? Color.White)).ToArray();
         if (numLevel == next)
         {
             SetSprite(currentButtonSprite);
@@ -71,8 +75,9 @@ public class LevelButton : ScriptBehaviour
             {
                 if (stars[i] is not { } star) continue;
                 star.GameObject.SetActive(true);
-                // An earned star is the yellow one, drawn whole.
+                // An earned star is the yellow one, drawn whole; the others keep the faded look.
                 if (i < earned && yellowStarSprite is not null) { star.Sprite = yellowStarSprite; star.Color = Color.White; }
+                else (star.Sprite, star.Color) = m_Unearned[i];
             }
         }
         else

@@ -179,8 +179,10 @@ public class ProgressBar : ScriptBehaviour
     {
         if (progressBarImage is not null) progressBarImage.FillAmount = 0;
         (star1, star2, star3) = (score1, score2, score3);
-        UpdateProgressBar(0);
+        // A replay starts with its stars out: the last try's win had lit them.
         star1Achieved = star2Achieved = star3Achieved = false;
+        foreach (var star in new[] { star1Image, star2Image, star3Image }) star?.Deactivate();
+        UpdateProgressBar(0);
     }
 
     // Integer per-cent steps, as the bar always showed them; a bar without a top threshold stays empty.
@@ -193,6 +195,17 @@ public class ProgressBar : ScriptBehaviour
         Reach(ref star2Achieved, star2, star2Image, score);
         Reach(ref star3Achieved, star3, star3Image, score);
         PlaceStars();
+    }
+
+    /// <summary>
+    /// Lights the first <paramref name="stars"/> stars that are not lit yet: at a win the bar shows the stars the win
+    /// earned, the first one even when the score stayed below it.
+    /// </summary>
+    public void LightStars(int stars)
+    {
+        if (stars >= 1) Light(ref star1Achieved, star1Image);
+        if (stars >= 2) Light(ref star2Achieved, star2Image);
+        if (stars >= 3) Light(ref star3Achieved, star3Image);
     }
 
     /// <summary>Each star and its label stand along the bar at its threshold's share of the top one; the third at the bar's end.</summary>
@@ -215,7 +228,12 @@ public class ProgressBar : ScriptBehaviour
 
     private void Reach(ref bool achieved, int threshold, ProgressStar? star, int score)
     {
-        if (score < threshold || achieved) return;
+        if (score >= threshold) Light(ref achieved, star);
+    }
+
+    private void Light(ref bool achieved, ProgressStar? star)
+    {
+        if (achieved) return;
         achieved = true;
         star?.Activate();
         avatarAnimator?.SetTrigger("Happy");
@@ -233,6 +251,12 @@ public class ProgressStar : ScriptBehaviour
     protected override void Start()
     {
         animator ??= GetComponent<Animator>();
+        if (image is not null) image.Sprite = offSprite;
+    }
+
+    /// <summary>Unlit again, for the next try.</summary>
+    public void Deactivate()
+    {
         if (image is not null) image.Sprite = offSprite;
     }
 

@@ -33,6 +33,20 @@ public class Level
         return (int.MaxValue, int.MaxValue, int.MaxValue);
     }
 
+    /// <summary>The most stars a level gives.</summary>
+    public const int MaxStars = 3;
+
+    /// <summary>
+    /// The stars a win with the board's <paramref name="score"/> earns: one for each star score it reaches, and one
+    /// at least, since the win itself earns the first. The moves bonus is not counted, as the score goal does not
+    /// count it: the star scores are board scores, and the HUD's bar shows the board's score.
+    /// </summary>
+    public int StarsWon(int score)
+    {
+        var (_, two, three) = StarScores();
+        return score >= three ? 3 : score >= two ? 2 : 1;
+    }
+
     /// <summary>
     /// The level for a copy of a board in play: its own goals (they carry flags set in play), the cells and
     /// the rest shared, as no rule changes them.

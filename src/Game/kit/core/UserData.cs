@@ -92,8 +92,9 @@ public static class UserData
 
     private static readonly Dictionary<string, WonderData> s_Wonders = new();
     private static readonly Dictionary<string, RoomData> s_Rooms = new();
-    private static readonly Dictionary<string, AdData> s_Ads = new();
-    private static readonly Dictionary<string, BundleData> s_Bundles = new();
+    // By the enum itself: a look-up by its name boxes the value, and the ad buttons read theirs every frame.
+    private static readonly Dictionary<RRewardedAdPlacement, AdData> s_Ads = new();
+    private static readonly Dictionary<IAPType, BundleData> s_Bundles = new();
     private static LevelData? s_Level;
     private static SpinWheelData? s_SpinWheel;
 
@@ -140,9 +141,9 @@ public static class UserData
             Log.Info("UserData for room " + id + " loaded");
         }
         foreach (var b in new[] { IAPType.StartingBundle, IAPType.BoosterPack, IAPType.GoodbyeAds })
-            s_Bundles[b.ToString()] = Load(string.Format(BundleKeyFormat, b), () => new BundleData { BundleID = b.ToString() });
+            s_Bundles[b] = Load(string.Format(BundleKeyFormat, b), () => new BundleData { BundleID = b.ToString() });
         foreach (var p in Enum.GetValues<RRewardedAdPlacement>())
-            s_Ads[p.ToString()] = Load(string.Format(AdKeyFormat, p), () => new AdData { AdID = p.ToString() });
+            s_Ads[p] = Load(string.Format(AdKeyFormat, p), () => new AdData { AdID = p.ToString() });
         s_SpinWheel ??= Load(SpinWheelKey, () => new SpinWheelData());
         s_Level ??= Load(LevelKey, () => new LevelData());
     }
@@ -328,7 +329,7 @@ public static class UserData
 
     // ---- ad placements and bundles ----
 
-    private static AdData Ad(RRewardedAdPlacement p) => s_Ads[p.ToString()];
+    private static AdData Ad(RRewardedAdPlacement p) => s_Ads[p];
     private static void SaveAd(RRewardedAdPlacement p) => Write(string.Format(AdKeyFormat, p), Ad(p));
 
     public static DateTime GetNextAdTime(RRewardedAdPlacement p) => Ad(p).NextTime;
@@ -338,7 +339,7 @@ public static class UserData
     public static int GetAdCount(RRewardedAdPlacement p) => Ad(p).Count;
     public static void SetAdCount(RRewardedAdPlacement p, int n) { Ad(p).Count = n; SaveAd(p); }
 
-    private static BundleData Bundle(IAPType t) => s_Bundles[t.ToString()];
+    private static BundleData Bundle(IAPType t) => s_Bundles[t];
     private static void SaveBundle(IAPType t) => Write(string.Format(BundleKeyFormat, t), Bundle(t));
 
     public static int GetBoughtCount(IAPType t) => Bundle(t).BoughtCount;

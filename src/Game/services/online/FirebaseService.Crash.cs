@@ -65,9 +65,19 @@ public partial class FirebaseService
 
     public virtual void OnAppWantsToQuit() => SetKey(QuitKey, "true");
 
+    /// <summary>How the line logged for a change of the memory level starts; the level's name follows.</summary>
+    public const string MemoryNotice = "CrashService: Memory: ";
+
+    /// <summary>
+    /// Whether a logged line is the one for a change of the memory level. It is logged as an error, but it tells of
+    /// the machine's load, not of a fault.
+    /// </summary>
+    public static bool IsMemoryNotice(string line) =>
+        line.StartsWith(MemoryNotice, StringComparison.Ordinal) && Enum.TryParse<MemoryLevel>(line.AsSpan(MemoryNotice.Length), out _);
+
     public virtual void OnMemoryUsageChanged(MemoryLevel usage)
     {
-        Log.Error(string.Format("CrashService: Memory: {0}", usage));
+        Log.Error(MemoryNotice + usage);
         m_LastMemoryUsage = usage;
         SetKey(MemoryKey, MemoryUsageName(usage));
         if (usage is MemoryLevel.High or MemoryLevel.Critical) CleanUpMemory().Forget();

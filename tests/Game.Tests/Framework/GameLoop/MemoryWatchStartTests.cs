@@ -1,4 +1,6 @@
 using Brimvale.Engine;
+using Brimvale.Framework.GameLoop;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
@@ -28,4 +30,47 @@ public class MemoryWatchStartTests(DamagedFilesFixture corpus) : IClassFixture<D
         Assert.Equal(0, run.ExitCode);
         Assert.Equal([MemoryLevel.High], heard);
     }
+
+    /// <summary>
+    /// Another process moves the machine's memory up to Medium and back while the game runs: the crash service logs an
+    /// error line for each change, as designed, and a long run that fails on logged faults (the playthrough, the
+    /// levels run) must not fail for them.
+    /// </summary>
+    [Fact]
+    public void A_memory_level_moved_by_the_machine_s_load_is_no_fault_of_the_run()
+    {
+        // Low until the game has started and listens, then Medium for two readings, then Low again.
+        var readings = 0;
+        MemoryWatch.Reader = () => (BaseGame.Instance is { IsStarted: true } && ++readings <= 2 ? 70 : 30, 100);
+        var lines = new List<(LogLevel, string)>();
+        void Listen(LogLevel level, string text, Exception? _) { lock (lines) lines.Add((level, text)); }
+        EngineLog.Message += Listen;
+        RunResult run;
+        LoggedFaults faults;
+        try
+        {
+            using (faults = new LoggedFaults()) run = corpus.Run(corpus.NewDataFolder(), frames: 600);
+        }
+        finally
+        {
+            EngineLog.Message -= Listen;
+            MemoryWatch.Reader = null;
+        }
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains((LogLevel.Error, "CrashService: Memory: Medium"), lines);
+        Assert.Contains((LogLevel.Error, "CrashService: Memory: Low"), lines);
+        Assert.Empty(faults.Faults);
+        Assert.Equal(2, faults.MemoryNotices);
+    }
+
+    [Theory]
+    [InlineData(LogLevel.Error, "CrashService: Memory: Medium", false)]
+    [InlineData(LogLevel.Error, "CrashService: Memory: Critical", false)]
+    [InlineData(LogLevel.Error, "CrashService: Memory: full of junk", true)]
+    [InlineData(LogLevel.Error, "CrashService: the report could not be sent: disk full", true)]
+    [InlineData(LogLevel.Exception, "System.InvalidOperationException: Memory: Low", true)]
+    [InlineData(LogLevel.Warning, "Sound Egg has no clip; it stays silent", false)]
+    public void Only_the_memory_level_line_among_error_lines_is_no_fault(LogLevel level, string line, bool fault) =>
+        Assert.Equal(fault, LoggedFaults.IsFault(level, line));
 }

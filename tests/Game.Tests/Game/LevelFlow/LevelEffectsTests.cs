@@ -78,11 +78,14 @@ public class LevelEffectsTests : IDisposable
 
     private GameCurrencyInventory Coins => m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
 
-    // Plays the fixture level to its win and returns the popup as soon as it shows, before its celebration ends.
-    private (GameScene Scene, WinPopup Win, int CoinsBefore) WinTheLevel()
+    // Plays the fixture level to its win and returns the popup as soon as it shows, before its celebration ends. The
+    // win's three reds score 60: by default enough for all three stars.
+    private (GameScene Scene, WinPopup Win, int CoinsBefore) WinTheLevel(List<int>? starScores = null)
     {
         m_Game.Start();
-        var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 3));
+        var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
+        level.starScores = starScores ?? [20, 40, 60];
+        var scene = m_Game.PlayLevel(level);
         var before = Coins.GetCoinsCount();
         m_Game.Swap(scene, 2, 3, 2, 2);
         m_Game.Run(() => m_Game.Top<WinPopup>() is { } w && w.GameObject.ActiveInHierarchy, 1200, "the win popup");
@@ -133,6 +136,35 @@ public class LevelEffectsTests : IDisposable
         Assert.Equal(bonus, win.bonusMovesScore!.Text);
         // The win pays no coins; coins come later, from the wonder's workers.
         Assert.Equal(before, Coins.GetCoinsCount());
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void A_win_below_every_star_score_earns_one_star_pops_only_it_and_lights_it_on_the_hud()
+    {
+        var (scene, win, _) = WinTheLevel([100, 200, 300]);
+        var stars = new[] { win.star1!, win.star2!, win.star3! };
+        var scales = new List<float>[] { new(), new(), new() };
+        for (var frame = 1; frame < 400 && (win.Celebrating || frame < 3); frame++)
+        {
+            m_Game.Host.Step();
+            for (var i = 0; i < 3; i++) scales[i].Add(stars[i].Transform.LocalScale.X);
+        }
+        Assert.Equal(1, win.StarsShown);
+        Assert.NotSame(win.disabledStarSprite, stars[0].Sprite);
+        Assert.All(stars[1..], s => Assert.Same(win.disabledStarSprite, s.Sprite));
+        // The first pops in from nothing; the two not earned stand still, out.
+        Assert.True(scales[0].Min() < 0.5f, "the earned star did not pop");
+        Assert.All(scales[1..], seen => Assert.All(seen, x => Assert.Equal(1f, x, 3)));
+        var bar = scene.gameUi!.progressBar!;
+        Assert.Equal((true, false, false), (bar.star1Achieved, bar.star2Achieved, bar.star3Achieved));
+        Assert.Equal(1, Preferences.GetInt(LevelKeys.LevelStarsPrefix + scene.level!.id, 0));
+        // A replay starts with the bar's stars out.
+        m_Game.OnMainThread(win.OnReplayButtonPressed);
+        m_Game.WaitFor<GameScreen>(1200);
+        m_Game.Run(() => scene.Board is { IsResting: true }, 600, "the board to rest");
+        Assert.Equal((false, false, false), (bar.star1Achieved, bar.star2Achieved, bar.star3Achieved));
+        Assert.All(new[] { bar.star1Image!, bar.star2Image!, bar.star3Image! }, s => Assert.Same(s.offSprite, s.image!.Sprite));
         Assert.Empty(m_Game.Errors);
     }
 

@@ -6,15 +6,16 @@ using Brimvale.Framework.Tutorial;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
+using Brimvale.Game.Wonders;
 using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 
 /// <summary>
-/// A returning player at the real start, the first start's sheets answered: a frame of home, of a level at rest
-/// (its hint coming up and beating) and of the pause popup over that level allocates nothing on the drawing
-/// thread, the services' once-a-second updates included, and lays out no UI; the frames of eight moves' cascades
-/// allocate at most a kilobyte each on average. Garbage made every frame is a collection every few seconds, a
+/// A returning player at the real start, the first start's sheets answered: a frame of home, the shop, the shop
+/// menu, the spin wheel at rest, a level at rest (its hint coming up and beating, its play time stored) and the
+/// pause popup over that level allocates nothing on the drawing thread, the services' once-a-second updates
+/// included, and lays out no UI; the frames of eight moves' cascades allocate at most a kilobyte each on average. Garbage made every frame is a collection every few seconds, a
 /// stutter a player sees; a layout redone every frame is time spent for nothing.
 /// </summary>
 public class RestingFramesWindowTests
@@ -38,7 +39,7 @@ public class RestingFramesWindowTests
             try { Directory.Delete(data, true); }
             catch (IOException) { }
         }
-        Assert.Equal(4, stretches.Count);
+        Assert.Equal(7, stretches.Count);
         Assert.All(stretches, s => Assert.True(s.Held, s.Describe()));
     }
 
@@ -64,6 +65,29 @@ public class RestingFramesWindowTests
         Assert.Null(p.Sheets is { m_Sheet.ActiveSelf: true } ? "a sheet" : null);
         stretches.Add(await FrameBytes.Over("home", () => p.Top() is HomeScreen));
 
+        var home = (HomeScreen)p.Top()!;
+        home.GetComponentsInChildren<Brimvale.Game.Shop.OpenShopButton>(true).Single().Open();
+        await p.WaitFor(() => p.Top() is Brimvale.Framework.Shop.ShopScreen && p.Idle(), "the shop");
+        stretches.Add(await FrameBytes.Over("the shop", () => p.Top() is Brimvale.Framework.Shop.ShopScreen));
+        await CloseTo(p, () => p.Top() is HomeScreen, "home from the shop");
+
+        Sceneries.Show(Sceneries.Collection!.BuyCoinsPopup);
+        await p.WaitFor(() => p.Top() is Brimvale.Game.Shop.ShopMenuScreen && p.Idle(), "the shop menu");
+        stretches.Add(await FrameBytes.Over("the shop menu", () => p.Top() is Brimvale.Game.Shop.ShopMenuScreen));
+        await CloseTo(p, () => p.Top() is HomeScreen, "home from the shop menu");
+
+        home.GetComponentInChildren<OpenMapButton>()!.Open();
+        await p.WaitFor(() => LevelScene.GetLevelScene() is { WonderButtons.Count: > 0 } && p.Idle(), "the wonder map");
+        // The map's start commands may show a popup (a daily bonus): the player closes what came.
+        await GameTask.Delay(1f, ignoreTimeScale: true);
+        await CloseTo(p, () => p.Top() is MainScreen, "the map");
+
+        LevelScene.GetLevelScene()!.OnSpinWheelButtonPressed();
+        await p.WaitFor(() => p.Top() is SpinWheelPopup && p.Idle(), "the spin wheel");
+        var wheel = (SpinWheelPopup)p.Top()!;
+        stretches.Add(await FrameBytes.Over("the spin wheel, idle", () => p.Top() is SpinWheelPopup && !wheel.isSpinning));
+        await CloseTo(p, () => p.Top() is MainScreen, "the map from the wheel");
+
         var wonder = HomeScreen.CurrentWonder()!;
         var level = wonder.GetLevel(HomeScreen.NextLevelIndex(wonder));
         PuzzleMatchManager.instance!.lastSelectedLevel = level;
@@ -72,12 +96,23 @@ public class RestingFramesWindowTests
         ((StartGamePopup)p.Top()!).OnPlayButtonPressed();
         await p.WaitFor(() => p.Top() is GameScreen && p.Idle() && GameScene.Current?.Board?.IsResting == true, "the level's board at rest", 60);
         var board = GameScene.Current!.Board!;
-        // The hint comes up after its idle seconds and beats on: both belong to a resting frame.
+        // A player's first store of the play time adds its key to the preferences; every later one writes over it.
+        await p.WaitFor(() => PlayTimeWatcher.PlayTime >= 10, "ten seconds played");
+        // The hint comes up after its idle seconds and beats on, and the play time is stored (every ten seconds
+        // played, the preference file written): all belong to a resting frame.
+        int? playedTens = null;
+        bool PlayTimeStored()
+        {
+            var tens = PlayTimeWatcher.PlayTime / 10;
+            playedTens ??= tens;
+            return tens > playedTens;
+        }
         stretches.Add(await FrameBytes.Over("a level at rest", () => p.Top() is GameScreen && board.IsResting,
-            until: () => board.suggestedMatch.Count > 0, seconds: Brimvale.Kit.Board.GameBoard.HintDelay + 3));
+            until: () => board.suggestedMatch.Count > 0 && PlayTimeStored(), seconds: Brimvale.Kit.Board.GameBoard.HintDelay + 3));
 
-        // Eight moves, each started as soon as the board rests: the swap, its matches, the falls, the new candies,
-        // the candies flying to their goal, the sounds and the drawing of it all.
+        // Eight moves, each started as soon as the board rests: the swap, its matches, the falls, the new candies
+        // (the level's first special ones among them), the candies flying to their goal, the sounds and the drawing
+        // of it all.
         var moves = 0;
         void NextMove()
         {
@@ -89,6 +124,19 @@ public class RestingFramesWindowTests
         ((GameScreen)p.Top()!).OnPauseButtonPressed();
         await p.WaitFor(() => p.Top() is not GameScreen && p.Top() is not null && p.Idle(), "the pause popup");
         stretches.Add(await FrameBytes.Over("the pause popup over the level", () => p.Top() is not GameScreen && p.Top() is not null));
+    }
+
+    // Closes what is on top (a daily bonus, the popup just measured) until the screen wanted is.
+    private static async Task CloseTo(RealPlayer p, Func<bool> under, string what)
+    {
+        for (var i = 0; i < 8 && !under(); i++)
+        {
+            await p.WaitFor(p.Idle, "closing to " + what);
+            if (under()) break;
+            await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
+            await GameTask.Delay(0.3f, ignoreTimeScale: true);
+        }
+        await p.WaitFor(() => under() && p.Idle(), what);
     }
 
     // A player's next swap as soon as the board rests, from the moves it offers (whichever they are); allocates
@@ -121,7 +169,7 @@ public class RestingFramesWindowTests
 
         public string Scene { get; private init; } = "";
         public List<(int Frame, long Bytes)> Allocating { get; } = new();
-        /// <summary>The average a stretch may allocate per frame; none given, no frame may allocate at all.</summary>
+        /// <summary>The average a stretch may allocate per frame; none given, no frame may allocate at all nor lay out.</summary>
         public long? MeanLimit { get; private init; }
         public double Mean => m_Count == 0 ? 0 : Allocating.Sum(a => a.Bytes) / (double)m_Count;
         public bool Held => MeanLimit is { } limit ? Mean <= limit : Allocating.Count == 0 && LaidOut.Count == 0;

@@ -56,6 +56,24 @@ public class LevelButtonTests
     }
 
     [Fact]
+    public void A_button_moved_to_another_level_shows_only_that_levels_stars()
+    {
+        _ = new HeadlessHost();
+        Preferences.DeleteAll();
+        Preferences.SetInt(LevelButton.StarsKeyPrefix + "1", 3);
+        Preferences.SetInt(LevelButton.StarsKeyPrefix + "6", 1);
+        var b = Make(1);
+        var faded = Sprite.Create(null, name: "faded");
+        foreach (var star in new[] { b.star1!, b.star2!, b.star3! }) (star.Sprite, star.Color) = (faded, new Color(1, 1, 1, 0.4f));
+        b.SetLevel(1, 8, null);
+        // The next stage's levels on the same buttons: level 6 won with one star.
+        b.SetLevel(6, 8, null);
+        Image[] all = [b.star1!, b.star2!, b.star3!];
+        Assert.Equal(["yellow", "faded", "faded"], all.Select(s => s.Sprite!.Name));
+        Assert.Equal([1f, 0.4f, 0.4f], all.Select(s => s.Color.A));
+    }
+
+    [Fact]
     public void The_wonder_gives_the_next_level_and_a_press_away_from_the_map_or_on_a_locked_level_does_nothing()
     {
         _ = new HeadlessHost();

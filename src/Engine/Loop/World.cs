@@ -19,6 +19,7 @@ public sealed class World : IDisposable
         BackKey = new UI.BackKeyState(this);
         Tweens = new TweenRunner(this);
         Canvases = new UI.CanvasSet(this);
+        Audio = new AudioMix(this);
         Scenes = new SceneSet(this);
         Application = new ApplicationState(this);
     }
@@ -42,6 +43,8 @@ public sealed class World : IDisposable
     internal TweenRunner Tweens { get; }
     /// <summary>The world's canvases, their layout and draw batches, and the device that measures their texts.</summary>
     public UI.CanvasSet Canvases { get; }
+    /// <summary>The world's voices, audio clock and mixer.</summary>
+    public AudioMix Audio { get; }
     public bool IsDisposed { get; private set; }
 
     /// <summary>The world's loads by reference that have not finished.</summary>
@@ -106,6 +109,7 @@ public sealed class World : IDisposable
         BackKey.Clear();
         Tweens.Clear();
         Canvases.Clear();
+        Audio.Clear();
         m_Enabled.Clear();
         if (ReferenceEquals(s_Current, this)) s_Current = null;
     }

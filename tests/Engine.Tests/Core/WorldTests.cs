@@ -202,6 +202,17 @@ public sealed class WorldTests
         new("canvases", () => new GameObject("Canvas").AddComponent<Canvas>(), () => UISystem.Canvases.Count),
         new("layout", () => { UISystem.UpdateCanvases(); return null; }, () => LayoutRebuilder.IsDirty),
         new("text measurer", () => TextMeasurer.Device = new RecordingDevice(), () => TextMeasurer.Device is null),
+        new("audio", () =>
+            {
+                var clip = new AudioClip("hum", 1, AudioEngine.SampleRate, new float[AudioEngine.SampleRate]);
+                var source = new GameObject("Speaker").AddComponent<AudioSource>();
+                source.Clip = clip;
+                source.Loop = true;
+                source.Play();
+                AudioMixer.Default.SetFloat("MusicVolume", -20);
+                return clip;
+            },
+            () => (AudioEngine.VoiceCount, AudioMixer.Default.GetFloat("MusicVolume", out var db) ? db : float.NaN)),
         new("back key", () => { var ear = new Ear(); BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(BackKey.Raise)),
     ];
 

@@ -45,6 +45,8 @@ public sealed class World : IDisposable
     public UI.CanvasSet Canvases { get; }
     /// <summary>The world's voices, audio clock and mixer.</summary>
     public AudioMix Audio { get; }
+    /// <summary>The assets loaded in the world, shared by its loads by path and by reference.</summary>
+    internal AssetStore AssetStore { get; } = new();
     public bool IsDisposed { get; private set; }
 
     /// <summary>The world's loads by reference that have not finished.</summary>
@@ -110,6 +112,7 @@ public sealed class World : IDisposable
         Tweens.Clear();
         Canvases.Clear();
         Audio.Clear();
+        AssetStore.Clear();
         m_Enabled.Clear();
         if (ReferenceEquals(s_Current, this)) s_Current = null;
     }

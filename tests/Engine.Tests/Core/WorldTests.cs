@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Brimvale.Engine.Tests.Content;
 using Brimvale.Engine.Tests.UI;
 using Brimvale.Engine.UI;
 
@@ -8,8 +9,15 @@ namespace Brimvale.Engine.Tests.Core;
 /// A world is an object: two in one process keep their own frames, clock, input, screen, scenes and application
 /// events, and what runs in a world's frame reads that world through the engine's statics.
 /// </summary>
-public sealed class WorldTests
+public sealed class WorldTests : IDisposable
 {
+    // A content and data folder of the test's own, for the parts that read and write files.
+    private readonly TempContent m_Content = new();
+
+    public WorldTests() => m_Content.Write("note.txt", "a text asset", quotes: false);
+
+    public void Dispose() => m_Content.Dispose();
+
     private sealed record Seen(int Frame, bool PointerDown, int Width, int TaskFrames);
 
     // Each frame of the world, as code inside it reads the engine's statics.
@@ -213,6 +221,7 @@ public sealed class WorldTests
                 return clip;
             },
             () => (AudioEngine.VoiceCount, AudioMixer.Default.GetFloat("MusicVolume", out var db) ? db : float.NaN)),
+        new("assets", () => Resources.Load<string>("note"), () => Resources.IsLoaded("note", typeof(string))),
         new("back key", () => { var ear = new Ear(); BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(BackKey.Raise)),
     ];
 

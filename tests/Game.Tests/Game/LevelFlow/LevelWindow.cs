@@ -50,6 +50,18 @@ internal static class LevelWindow
         return n;
     }
 
+    /// <summary>A text's drawn lines on the screen, from its line boxes and its rectangle's screen box (for centred texts).</summary>
+    public static Rect Drawn(Brimvale.Engine.UI.Text text)
+    {
+        var local = text.RectTransform!.Rect;
+        var screen = Brimvale.Engine.UI.RectTransformUtility.GetScreenRect(text.RectTransform);
+        var lines = text.TextRect;
+        if (local.Width <= 0 || local.Height <= 0) return default;
+        float sx = screen.Width / local.Width, sy = screen.Height / local.Height;
+        // Across, where the lines start; up and down, their height about the box's middle.
+        return new Rect(screen.X + (lines.X - local.X) * sx, screen.Center.Y - lines.Height * sy / 2, lines.Width * sx, lines.Height * sy);
+    }
+
     /// <summary>
     /// From the home screen into a level at rest: the home screen's next level, or <paramref name="level"/> through
     /// its start popup as the map would open it.

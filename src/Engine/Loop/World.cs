@@ -22,7 +22,6 @@ public sealed class World : IDisposable
         Audio = new AudioMix(this);
         Scenes = new SceneSet(this);
         Application = new ApplicationState(this);
-        Preferences = new PreferenceStore(Application);
     }
 
     /// <summary>The world whose frame is running, else the one made current last (made on first use).</summary>
@@ -48,8 +47,6 @@ public sealed class World : IDisposable
     public AudioMix Audio { get; }
     /// <summary>The assets loaded in the world, shared by its loads by path and by reference.</summary>
     internal AssetStore AssetStore { get; } = new();
-    /// <summary>The world's preferences, read from the data folder's file and saved when the world quits.</summary>
-    public PreferenceStore Preferences { get; }
     public bool IsDisposed { get; private set; }
 
     /// <summary>The world's loads by reference that have not finished.</summary>

@@ -222,7 +222,6 @@ public sealed class WorldTests : IDisposable
             },
             () => (AudioEngine.VoiceCount, AudioMixer.Default.GetFloat("MusicVolume", out var db) ? db : float.NaN)),
         new("assets", () => Resources.Load<string>("note"), () => Resources.IsLoaded("note", typeof(string))),
-        new("preferences", () => { Preferences.SetInt("world", 7); return null; }, () => Preferences.GetInt("world", -1)),
         new("back key", () => { var ear = new Ear(); BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(BackKey.Raise)),
     ];
 

@@ -40,6 +40,12 @@ internal static class LevelWindow
         return new FramePixels(w, h, rgba);
     }
 
+    /// <summary>An sRGB channel in linear light.</summary>
+    public static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+
+    /// <summary>The relative luminance of a drawn colour, which contrast ratios compare.</summary>
+    public static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+
     /// <summary>The pixels of a screen rectangle (in screen points, from the bottom) that match.</summary>
     public static int Count(FramePixels frame, Rect r, Func<Color, bool> match)
     {

@@ -6,9 +6,11 @@ namespace Brimvale.Tests;
 
 /// <summary>
 /// One test source compiled into several test assemblies, each run in its own process (one object world per
-/// process), so they run side by side. A shard names the assembly that runs it and the namespaces or classes it
-/// takes. The assembly no shard names runs everything left when the whole suite runs (the solution's test run sets
-/// <see cref="SuiteVariable"/>), and every test when it runs on its own, as a filtered run of one project does.
+/// process), so they run side by side. A shard names the assembly that runs it and the namespaces, classes or single
+/// tests (class name, a dot, method name) it takes; where two shards name a test, the longer name wins, so one long
+/// class can be shared out. The assembly no shard names runs everything left when the whole suite runs (the
+/// solution's test run sets <see cref="SuiteVariable"/>), and every test when it runs on its own, as a filtered run
+/// of one project does.
 /// </summary>
 [AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
 public sealed class TestShardAttribute(string assembly, params string[] prefixes) : Attribute
@@ -18,12 +20,16 @@ public sealed class TestShardAttribute(string assembly, params string[] prefixes
 
     public const string SuiteVariable = "BRIMVALE_TEST_SHARDS";
 
-    /// <summary>Whether <paramref name="testAssembly"/> runs the tests of <paramref name="className"/>.</summary>
-    public static bool Runs(Assembly testAssembly, string className)
+    /// <summary>Whether <paramref name="testAssembly"/> runs the test <paramref name="testName"/> (its class's full name, a dot and its method).</summary>
+    public static bool Runs(Assembly testAssembly, string testName)
     {
         var name = testAssembly.GetName().Name;
         var shards = testAssembly.GetCustomAttributes<TestShardAttribute>().ToArray();
-        var owner = shards.FirstOrDefault(s => s.Prefixes.Any(p => className == p || className.StartsWith(p + ".", StringComparison.Ordinal)));
+        var owner = shards
+            .SelectMany(s => s.Prefixes.Where(p => testName == p || testName.StartsWith(p + ".", StringComparison.Ordinal)).Select(p => (Shard: s, p.Length)))
+            .OrderByDescending(o => o.Length)
+            .Select(o => o.Shard)
+            .FirstOrDefault();
         if (shards.Any(s => s.Assembly == name)) return owner?.Assembly == name;
         return owner is null || Environment.GetEnvironmentVariable(SuiteVariable) != "1";
     }
@@ -62,8 +68,8 @@ public sealed class ShardedTestFramework(IMessageSink diagnosticMessageSink) : X
     {
         private readonly Assembly? m_Assembly = (assembly as IReflectionAssemblyInfo)?.Assembly;
 
-        protected override bool FindTestsForType(ITestClass testClass, bool includeSourceInformation, IMessageBus messageBus, ITestFrameworkDiscoveryOptions discoveryOptions) =>
-            m_Assembly is not null && !TestShardAttribute.Runs(m_Assembly, testClass.Class.Name)
-            || base.FindTestsForType(testClass, includeSourceInformation, messageBus, discoveryOptions);
+        protected override bool FindTestsForMethod(ITestMethod testMethod, bool includeSourceInformation, IMessageBus messageBus, ITestFrameworkDiscoveryOptions discoveryOptions) =>
+            m_Assembly is not null && !TestShardAttribute.Runs(m_Assembly, testMethod.TestClass.Class.Name + "." + testMethod.Method.Name)
+            || base.FindTestsForMethod(testMethod, includeSourceInformation, messageBus, discoveryOptions);
     }
 }

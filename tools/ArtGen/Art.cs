@@ -241,7 +241,11 @@ public static class Art
         return cv;
     }
 
-    public static Canvas Egg()
+    /// <summary>
+    /// An egg: cream with pink spots, or (<paramref name="brown"/>, the one that takes two hits) a brown shell
+    /// with cream spots, told from the cream one at a glance even under the tutorial's dimming.
+    /// </summary>
+    public static Canvas Egg(bool brown = false)
     {
         var cv = new Canvas(CandySize, CandySize);
         var c = new Vector2(64, 66);
@@ -251,12 +255,12 @@ public static class Art
             var ry = q.Y < 0 ? 50f : 40f;
             return Sdf.Ellipse(Vector2.Zero, new Vector2(38 - (q.Y < 0 ? -q.Y * 0.12f : 0), ry))(q);
         };
-        Glossy(cv, egg, Color.FromHex("#FFF2D8"), c, 46, outline: 3f);
+        Glossy(cv, egg, Color.FromHex(brown ? "#7E4322" : "#FFF2D8"), c, 46, outline: 3f);
         var rng = new Random(11);
         for (var i = 0; i < 7; i++)
         {
             var spot = Sdf.Circle(c + new Vector2(rng.NextSingle() * 50 - 25, rng.NextSingle() * 60 - 22), 4 + rng.NextSingle() * 3);
-            cv.Shape(p2 => MathF.Max(spot(p2), egg(p2) + 4), Color.FromHex("#F29BB8"));
+            cv.Shape(p2 => MathF.Max(spot(p2), egg(p2) + 4), Color.FromHex(brown ? "#F6DDB4" : "#F29BB8"));
         }
         return cv;
     }

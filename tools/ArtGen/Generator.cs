@@ -47,6 +47,7 @@ public static class Generator
         Png("collectable", Art.Collectable(), candyMeta);
         Png("collectable_duck", Art.Duck(), candyMeta);
         Png("egg", Art.Egg(), candyMeta);
+        Png("egg_brown", Art.Egg(brown: true), candyMeta);
 
         Png("ui_panel", Art.Panel(), new { pixelsPerUnit = 100, border = new[] { 40, 44, 40, 40 } });
         foreach (var (name, hex) in new[] { ("green", "#3CC84A"), ("orange", "#FF9A1F"), ("blue", "#2E8BFF"), ("pink", "#F2508A") })

@@ -27,7 +27,8 @@ public static class GoalIcons
             "Marshmallow" or "Marshmallow2" => "sprites/block_marshmallow",
             "Chocolate" => "sprites/block_chocolate",
             "Unbreakable" => "sprites/block_unbreakable",
-            "Biscuit1" or "Biscuit2" => "sprites/egg",
+            "Biscuit1" => TileArt.EggSprite(EggType.Biscuit1),
+            "Biscuit2" => TileArt.EggSprite(EggType.Biscuit2),
             "Cherry" or "Watermelon" or "Duck" => "sprites/collectable",
             _ => null,
         };

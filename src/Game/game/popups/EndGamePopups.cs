@@ -58,6 +58,7 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
     [NonSerialized] private readonly List<GoalUiElement> m_Goals = new(16);
     [NonSerialized] protected bool m_GotoMainMenuOnHide;
     [NonSerialized] protected GameConfigLoader? m_GameConfigLoader;
+    [NonSerialized] private float? m_ScoreLineY;
 
     public IReadOnlyList<GoalUiElement> Goals => m_Goals;
     public bool GotoMainMenuOnHide => m_GotoMainMenuOnHide;
@@ -140,9 +141,15 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
     // One number format on the popup: the score and the moves bonus both with group separators.
     public void SetScore(int score) => PopupHelpers.SetText(scoreText, LocalizationManager.FormatAmount(score));
 
-    // Beside other goals the line says whether the score goal was reached, under them, where the popup puts it.
+    // Beside other goals the line says whether the score goal was reached, under them, where the popup puts it; on a
+    // level whose one goal is the score it stands where the popup was made with it.
     private void ShowScoreGoal(bool withGoals)
     {
+        if (scoreOnlyReachedText?.RectTransform is { } own)
+        {
+            m_ScoreLineY ??= own.AnchoredPosition.Y;
+            own.AnchoredPosition = new Vector2(own.AnchoredPosition.X, m_ScoreLineY.Value);
+        }
         if (!withGoals || scoreLineBelowGoals == 0 || scoreOnlyReachedText is not { } line || goalGroup is null) return;
         if (GameScene.Current is not { level: { } level, Board: { } board } || level.goals.OfType<ReachScoreGoal>().FirstOrDefault() is not { } goal) return;
         if (line.GetComponent<LocalizedText>() is { } text)

@@ -26,7 +26,15 @@ public class Coin : ScriptBehaviour, IPointerEnterHandler, IPointerDownHandler
         if (_countText != null) _countText.Text = pays > 0 ? Brimvale.Framework.Localization.LocalizationManager.FormatAmount(pays) : "";
     }
 
-    public void OnPointerEnter(PointerEventData eventData) => _onPointerEnter?.Invoke(_index, _coinCount);
+    /// <summary>
+    /// The pointer moved onto the pickup. One that comes under a pointer at rest (laid out where the win popup's
+    /// Continue was pressed) waits: taken then, its coins flew before the player had seen it.
+    /// </summary>
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        if (eventData is not null && !eventData.IsPointerMoving()) return;
+        _onPointerEnter?.Invoke(_index, _coinCount);
+    }
 
     public void OnPointerDown(PointerEventData eventData) => _onPointerEnter?.Invoke(_index, _coinCount);
 }

@@ -390,6 +390,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             if (bubble.Transform is RectTransform rt) rt.AnchoredPosition = TransformPosition(worker.Transform) + new Vector2(0, 130);
             _tasks.Add(bubble);
         }
+        SpreadTasks();
         if (!award) yield break;
         yield return new WaitForSeconds(2f);
         foreach (var bubble in _tasks.ToArray())
@@ -403,6 +404,43 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             var fly = Instantiate(_flyoverPrefab, bubble.Transform.Parent);
             fly.Transform.Position = bubble.Transform.Position;
             fly.SetData(_flyoverTarget.Position, null, 1, 0, 1f, () => m_GameCurrencyInventory?.AddCoins(1));
+        }
+    }
+
+    // Room between two task bubbles side by side, in the popup's units.
+    private const float k_TaskGap = 8f;
+
+    /// <summary>
+    /// Builders who stand close hold their bubbles over one another: the bubbles are pushed apart along their row
+    /// until they stand side by side, each run of touching bubbles kept centred over its builders and inside the popup.
+    /// </summary>
+    private void SpreadTasks()
+    {
+        var bubbles = _tasks.Where(t => t != null).Select(t => t.Transform).OfType<RectTransform>().OrderBy(b => b.AnchoredPosition.X).ToList();
+        if (bubbles.Count < 2 || Transform is not RectTransform popup) return;
+        var step = bubbles.Max(b => b.Rect.Width * MathF.Abs(b.LocalScale.X)) + k_TaskGap;
+        var (left, right) = (popup.Rect.X + step / 2, popup.Rect.XMax - step / 2);
+        // Runs of touching bubbles, each as its first bubble's index, its length and the x of its first bubble.
+        var runs = new List<(int First, int Count, float Start)>();
+        for (var i = 0; i < bubbles.Count; i++)
+        {
+            var run = (First: i, Count: 1, Start: bubbles[i].AnchoredPosition.X);
+            while (runs.Count > 0 && runs[^1].Start + runs[^1].Count * step > run.Start)
+            {
+                var before = runs[^1];
+                runs.RemoveAt(runs.Count - 1);
+                run.First = before.First;
+                run.Count += before.Count;
+                // Centred over its builders: the mean of where each bubble would stand from its own builder.
+                run.Start = Enumerable.Range(0, run.Count).Average(k => bubbles[run.First + k].AnchoredPosition.X - k * step);
+            }
+            runs.Add(run);
+        }
+        foreach (var (first, count, start) in runs)
+        {
+            var from = Math.Clamp(start, left, Math.Max(left, right - (count - 1) * step));
+            for (var k = 0; k < count; k++)
+                bubbles[first + k].AnchoredPosition = new Vector2(from + k * step, bubbles[first + k].AnchoredPosition.Y);
         }
     }
 
@@ -613,7 +651,7 @@ public class CharacterTask : ScriptBehaviour
                 SpecialBlockType.Unbreakable => "sprites/block_unbreakable",
                 _ => "sprites/block_marshmallow",
             },
-            var t when t == typeof(CollectEggGoal) => "sprites/egg",
+            var t when t == typeof(CollectEggGoal) => TileArt.EggSprite(((CollectEggGoal)goal).eggType),
             var t when t == typeof(DestroyAllChocolateGoal) => "sprites/block_chocolate",
             _ => null,
         };

@@ -23,7 +23,7 @@ public static class TileArt
         Unbreakable => ("sprites/block_unbreakable", Plain),
         // The two-layer kinds are the one-layer art, deeper in tone.
         SpecialBlock b => ("sprites/block_marshmallow", Tint(b.type)),
-        Egg e => ("sprites/egg", Tint(e.type)),
+        Egg e => (EggSprite(e.type), Plain),
         Collectable k when CollectableOverride(k.type) is { } own => (own, Plain),
         Collectable k => ("sprites/collectable", Tint(k.type)),
         _ => ("sprites/white", Plain),
@@ -32,7 +32,11 @@ public static class TileArt
     // The two-layer kinds are the one-layer art, deeper in tone.
     public static Color Tint(SpecialBlockType type) => type == SpecialBlockType.Marshmallow2 ? new Color(0.85f, 0.75f, 0.95f) : Plain;
 
-    public static Color Tint(EggType type) => type == EggType.Biscuit2 ? new Color(0.8f, 0.65f, 0.5f) : Plain;
+    /// <summary>
+    /// The egg that takes two hits has art of its own, a brown shell: the cream egg tinted darker read as one more
+    /// cream egg on the board, under the tutorial's words "Brown ones take two hits".
+    /// </summary>
+    public static string EggSprite(EggType type) => type == EggType.Biscuit2 ? "sprites/egg_brown" : "sprites/egg";
 
     /// <summary>The colour of a collectable drawn with the board's own art (one picture for every kind).</summary>
     public static Color Tint(CollectableType type) => type switch
@@ -50,7 +54,6 @@ public static class TileArt
     {
         CollectCollectableGoal c => ownCollectableSprite ? Plain : Tint(c.collectableType),
         CollectSpecialBlockGoal b => Tint(b.specialBlockType),
-        CollectEggGoal e => Tint(e.eggType),
         _ => Plain,
     };
 

@@ -12,6 +12,7 @@ public class LevelFlowArtTests
     [InlineData("Game/Syrup2", "sprites/block_syrup")]
     [InlineData("Game/Chocolate", "sprites/block_chocolate")]
     [InlineData("Game/Biscuit1", "sprites/egg")]
+    [InlineData("Game/Biscuit2", "sprites/egg_brown")]
     [InlineData("Game/Duck", "sprites/collectable")]
     [InlineData("Game/Unknown", null)]
     // A content sprite's own path (a collectable a wonder draws with its own picture) is its picture.

@@ -40,6 +40,12 @@ internal static class LevelWindow
         return new FramePixels(w, h, rgba);
     }
 
+    /// <summary>An sRGB channel in linear light.</summary>
+    public static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+
+    /// <summary>The relative luminance of a drawn colour, which contrast ratios compare.</summary>
+    public static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+
     /// <summary>The pixels of a screen rectangle (in screen points, from the bottom) that match.</summary>
     public static int Count(FramePixels frame, Rect r, Func<Color, bool> match)
     {
@@ -48,6 +54,18 @@ internal static class LevelWindow
             for (var x = (int)r.X; x < (int)r.XMax; x++)
                 if (match(frame.GetPixel(x * frame.Width / Screen.Width, frame.Height - 1 - y * frame.Height / Screen.Height))) n++;
         return n;
+    }
+
+    /// <summary>A text's drawn lines on the screen, from its line boxes and its rectangle's screen box (for centred texts).</summary>
+    public static Rect Drawn(Brimvale.Engine.UI.Text text)
+    {
+        var local = text.RectTransform!.Rect;
+        var screen = Brimvale.Engine.UI.RectTransformUtility.GetScreenRect(text.RectTransform);
+        var lines = text.TextRect;
+        if (local.Width <= 0 || local.Height <= 0) return default;
+        float sx = screen.Width / local.Width, sy = screen.Height / local.Height;
+        // Across, where the lines start; up and down, their height about the box's middle.
+        return new Rect(screen.X + (lines.X - local.X) * sx, screen.Center.Y - lines.Height * sy / 2, lines.Width * sx, lines.Height * sy);
     }
 
     /// <summary>

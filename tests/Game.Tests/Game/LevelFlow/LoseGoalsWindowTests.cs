@@ -1,4 +1,3 @@
-using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
@@ -79,24 +78,12 @@ public class LoseGoalsWindowTests
                     if (mark is null || !mark.GameObject.ActiveInHierarchy) continue;
                     var rect = RectTransformUtility.GetScreenRect(mark.RectTransform!);
                     foreach (var text in texts)
-                        if (rect.Overlaps(Drawn(text))) overlaps.Add($"{mark.GameObject.Name} of a goal on \"{text.Text}\"");
+                        if (rect.Overlaps(LevelWindow.Drawn(text))) overlaps.Add($"{mark.GameObject.Name} of a goal on \"{text.Text}\"");
                 }
         });
         Assert.Equal(iconGoals, shownGoals);
         Assert.Equal(new LocalizedTermId(scoreReached ? "level_flow_score_goal_reached" : "level_flow_score_goal_missed").GetTranslation(), scoreLine);
         Assert.Empty(overlaps);
-    }
-
-    // The text's drawn lines on the screen, from its line boxes and its rectangle's screen box.
-    private static Rect Drawn(Text text)
-    {
-        var local = text.RectTransform!.Rect;
-        var screen = RectTransformUtility.GetScreenRect(text.RectTransform);
-        var lines = text.TextRect;
-        if (local.Width <= 0 || local.Height <= 0) return default;
-        float sx = screen.Width / local.Width, sy = screen.Height / local.Height;
-        // Across, where the lines start; up and down, their height about the box's middle (the popup's texts are centred).
-        return new Rect(screen.X + (lines.X - local.X) * sx, screen.Center.Y - lines.Height * sy / 2, lines.Width * sx, lines.Height * sy);
     }
 
     private static System.Numerics.Vector2 Cell(GameScene scene, int cell) =>

@@ -103,11 +103,18 @@ public partial class GalleryWindowTests
     private static async Task Keep(string? folder, string name)
     {
         if (folder is null) return;
+        var pixels = await Frame();
+        Directory.CreateDirectory(folder);
+        pixels.SavePng(Path.Combine(folder, name + ".png"));
+    }
+
+    /// <summary>The window's picture.</summary>
+    private static async Task<FramePixels> Frame()
+    {
         FramePixels? pixels = null;
         ScreenCapture.ReadPixels(p => pixels = p);
         await GameTask.WaitUntil(() => pixels is not null);
-        Directory.CreateDirectory(folder);
-        pixels!.SavePng(Path.Combine(folder, name + ".png"));
+        return pixels!;
     }
 
     // The same refills every run, so what each level's board shows does not depend on the run.

@@ -4,6 +4,7 @@ using Brimvale.Engine.Raylib;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Game.Tests.Framework.Screens;
+using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Core;
 
@@ -12,19 +13,21 @@ namespace Brimvale.Game.Tests.Game.Screens;
 public partial class GalleryWindowTests
 {
     /// <summary>
-    /// Every wonder's popup at each stage under construction and built whole, in a phone's window and a taller one:
-    /// the built stages and the scaffold of the next stand below the row of the stage's level buttons, never behind
-    /// their locks, and the popup's texts keep to their panels and clear of each other (a finished wonder's bottom panel too).
+    /// Every wonder's popup at each stage under construction, with its last level to play and built whole, a day's
+    /// income lying on it, in a phone's window and a taller one: the built stages and the scaffold of the next stand
+    /// below the row of the stage's level buttons, never behind their locks; the popup's texts keep to their panels
+    /// and clear of each other (a finished wonder's bottom panel too); no two task bubbles are drawn over each other;
+    /// and each pickup's amount stands out from the picture behind it.
     /// </summary>
     [WindowFact]
-    public void Every_wonder_at_every_stage_stands_below_its_level_row_and_keeps_its_texts_apart()
+    public void Every_wonder_at_every_stage_stands_below_its_level_row_and_keeps_its_texts_bubbles_and_amounts_legible()
     {
         var faults = new List<string>();
         var folder = KeptFolder;
         var popups = 0;
         RunTour(720, 1280, 30000, Wonders);
         Assert.True(faults.Count == 0, "the wonders' layout went wrong:\n" + string.Join("\n", faults));
-        Assert.True(popups >= 30, $"the tour showed only {popups} wonder popups");
+        Assert.True(popups >= 36, $"the tour showed only {popups} wonder popups");
 
         async Task Wonders()
         {
@@ -35,14 +38,18 @@ public partial class GalleryWindowTests
             foreach (var wonder in PuzzleMatchManager.instance!.allWonders)
             {
                 var id = wonder.WonderID!;
-                for (var built = 0; built <= wonder.StageCount; built++)
+                // A stage's first level won, the second to play and the rest locked; the last level to play; a finished wonder all won.
+                var states = Enumerable.Range(0, wonder.StageCount).Select(b => (Built: b, Won: b * wonder.TotalLevelCount / wonder.StageCount + 1))
+                    .Append((Built: wonder.StageCount - 1, Won: wonder.TotalLevelCount - 1)).Append((Built: wonder.StageCount, Won: wonder.TotalLevelCount));
+                foreach (var (built, won) in states)
                 {
                     var finished = built == wonder.StageCount;
-                    // A stage's first level won, the second to play and the rest locked; a finished wonder all won.
                     UserData.UnlockWonder(id);
-                    UserData.SetLevelsCompleted(id, finished ? wonder.TotalLevelCount : built * wonder.TotalLevelCount / wonder.StageCount + 1);
+                    UserData.SetLevelsCompleted(id, won);
                     UserData.SetStageBuildInProgress(id, built);
                     UserData.SetWonderFinished(id, finished);
+                    // A day away: the day's income lies over the picture.
+                    UserData.SetClaimTime(id, StaticTimeProvider.UtcNow.AddHours(-CoinRewards.MAX_HOURS));
                     StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(wonder);
                     if (!await Within(10, () => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning))
                     {
@@ -55,10 +62,12 @@ public partial class GalleryWindowTests
                         WindowHost.ResizeWindow(width, height);
                         await Within(5, () => WindowHost.GameRect.Height == height && Screen.Width == WindowHost.GameRect.Width);
                         await GameTask.Delay(0.6f);
-                        var shape = $"{id}-{built}-{width}x{height}";
+                        var shape = $"{id}-{built}-{won}-{width}x{height}";
                         popups++;
+                        var frame = await Frame();
                         await Keep(folder, "Wonder-" + shape);
-                        foreach (var fault in StagesBehindTheLevelRow(popup).Concat(TextFaults()).Concat(CoveredTexts()).Concat(OverflowingTexts()))
+                        foreach (var fault in StagesBehindTheLevelRow(popup).Concat(TextFaults()).Concat(CoveredTexts()).Concat(OverflowingTexts())
+                                     .Concat(TasksOverEachOther(popup)).Concat(FaintAmounts(popup, frame)))
                             faults.Add($"{shape}: {fault}");
                     }
                     WindowHost.ResizeWindow(720, 1280);
@@ -71,6 +80,64 @@ public partial class GalleryWindowTests
                 }
             }
             Application.Quit();
+        }
+    }
+
+    /// <summary>The task bubbles over the builders drawn over one another.</summary>
+    private static IEnumerable<string> TasksOverEachOther(WonderPopup popup)
+    {
+        var bubbles = popup.Tasks.Where(t => t != null && t.GameObject.ActiveInHierarchy)
+            .Select(t => (Task: t, Rect: RectTransformUtility.GetScreenRect((RectTransform)t.Transform))).ToList();
+        for (var i = 0; i < bubbles.Count; i++)
+            for (var j = i + 1; j < bubbles.Count; j++)
+            {
+                var (a, b) = (bubbles[i].Rect, bubbles[j].Rect);
+                var w = MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X);
+                var h = MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y);
+                if (w > k_Slack && h > k_Slack)
+                    yield return $"the task bubble of {bubbles[i].Task.Goal} at {a} is drawn over the one of {bubbles[j].Task.Goal} at {b} by {w:0} px";
+            }
+    }
+
+    // The contrast a large text's strokes keep with what is behind it (3 to 1), in at least this share of the pixels it
+    // changes: a rim a pixel or two wide around the strokes in the small window is a twelfth of them, a fill as pale as
+    // the sky none.
+    private const float k_AmountContrast = 3f, k_AmountStrokes = 1 / 20f;
+
+    /// <summary>
+    /// The amounts on the hourly-coin pickups that do not stand out from the picture behind them, read from the
+    /// window: of the pixels the text changes from the picture (the colour just below its box), too few keep a
+    /// contrast of 3 to 1 with it.
+    /// </summary>
+    private static IEnumerable<string> FaintAmounts(WonderPopup popup, FramePixels frame)
+    {
+        foreach (var coin in popup.CoinRewards?.Coins ?? [])
+        {
+            if (coin == null || !coin.GameObject.ActiveInHierarchy || coin._countText is not { Text.Length: > 0 } text) continue;
+            // Below the coin: its own dark rim is no stroke of the text.
+            var icon = RectTransformUtility.GetScreenRect((RectTransform)coin.Transform);
+            var box = ScreenRect(text.RectTransform, text.TextRect).Intersect(new Rect(0, 0, Screen.Width, Screen.Height));
+            box = Rect.FromMinMax(box.Min, new Vector2(box.XMax, MathF.Min(box.YMax, icon.Y)));
+            if (box.Width < 2 || box.Height < 2) continue;
+            Color Pixel(int x, int y) => frame.GetPixel(Math.Clamp(x * frame.Width / Screen.Width, 0, frame.Width - 1),
+                Math.Clamp(frame.Height - 1 - y * frame.Height / Screen.Height, 0, frame.Height - 1));
+            // The picture behind: the median, by luminance, of a band just below the box.
+            var band = new List<Color>();
+            for (var x = (int)box.X; x < (int)box.XMax; x++)
+                for (var y = (int)box.Y - 6; y < (int)box.Y - 2; y++) band.Add(Pixel(x, y));
+            var behind = LevelWindow.Luminance(band.OrderBy(LevelWindow.Luminance).ElementAt(band.Count / 2));
+            int drawn = 0, strong = 0;
+            for (var y = (int)box.Y; y < (int)box.YMax; y++)
+                for (var x = (int)box.X; x < (int)box.XMax; x++)
+                {
+                    var l = LevelWindow.Luminance(Pixel(x, y));
+                    var contrast = (MathF.Max(l, behind) + 0.05f) / (MathF.Min(l, behind) + 0.05f);
+                    if (contrast < 1.1f) continue;
+                    drawn++;
+                    if (contrast >= k_AmountContrast) strong++;
+                }
+            if (drawn > 0 && strong < k_AmountStrokes * drawn)
+                yield return $"the pickup's amount \"{text.Text}\" at {box} stands out 3 to 1 from the picture behind it in {strong} of the {drawn} pixels it draws";
         }
     }
 

@@ -191,8 +191,9 @@ public class WonderProgressFlowTests : IDisposable
         }
 
         var first = coins.Coins[0]!;
-        game.OnMainThread(() => first.OnPointerEnter(new Engine.UI.PointerEventData(null)));
-        game.OnMainThread(() => first.OnPointerEnter(new Engine.UI.PointerEventData(null)));
+        // The pointer moved onto it (twice).
+        game.OnMainThread(() => first.OnPointerEnter(new Engine.UI.PointerEventData(null) { Delta = new System.Numerics.Vector2(4, 0) }));
+        game.OnMainThread(() => first.OnPointerEnter(new Engine.UI.PointerEventData(null) { Delta = new System.Numerics.Vector2(4, 0) }));
         Assert.Null(coins.Coins[0]);
         Assert.Equal(claim.AddHours(1), UserData.GetClaimTime("lighthouse"));
         game.Seconds(1.5f);
@@ -204,5 +205,41 @@ public class WonderProgressFlowTests : IDisposable
         popup = game.OpenFromMap("lighthouse");
         game.Host.Step(2);
         Assert.Equal(5, popup.CoinRewards!.GetHours());
+    }
+
+    /// <summary>
+    /// A day away lays the whole day out, and a pickup laid out under a pointer that rests there (where the win
+    /// popup's Continue was pressed) waits for the pointer to move onto it: taken at once, its coins flew before the
+    /// player looked and the popup seemed to lay out 20 hours, not 24.
+    /// </summary>
+    [Fact]
+    public void A_day_away_lays_out_24_hours_and_a_pickup_under_the_resting_pointer_waits_for_the_pointer_to_move_onto_it()
+    {
+        var game = m_Game;
+        var claim = game.Now.AddHours(-25);
+        game.Start(() => WonderGame.Record("lighthouse",
+            "\"IsUnlocked\":true,\"LevelsCompleted\":5,\"StagesCompleted\":1,\"ClaimTime\":\"" + WonderGame.Time(claim) + "\""));
+        var popup = game.OpenFromMap("lighthouse");
+        Assert.Equal([5, 5, 5, 5, 4], popup.CoinRewards!.Coins.Select(c => c!._coinCount));
+        var under = Engine.UI.RectTransformUtility.GetScreenRect((Engine.RectTransform)popup.CoinRewards.Coins[4]!.Transform).Center;
+        game.CloseTop();
+
+        // The pointer comes to rest where the last pickup will lie, then the wonder opens under it.
+        var start = game.Coins.GetCoinsCount();
+        game.OnMainThread(() => Input.MovePointer(under));
+        game.Host.Step(5);
+        popup = game.OpenFromMap("lighthouse");
+        game.Seconds(1.5f);
+        Assert.Equal(24, popup.CoinRewards!.Coins.Sum(c => c?._coinCount ?? 0));
+        Assert.Equal(start, game.Coins.GetCoinsCount());
+
+        // Moved off and back onto it, the pickup is taken.
+        game.OnMainThread(() => Input.MovePointer(under + new System.Numerics.Vector2(0, 200)));
+        game.Host.Step(3);
+        game.OnMainThread(() => Input.MovePointer(under));
+        game.Host.Step(3);
+        Assert.Null(popup.CoinRewards.Coins[4]);
+        game.Seconds(1.5f);
+        Assert.Equal(start + 4 * popup.CoinRewards.CoinsPerHour(), game.Coins.GetCoinsCount());
     }
 }

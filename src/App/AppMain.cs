@@ -209,7 +209,7 @@ public static class AppMain
     {
         // A sheet of the platform (a permission prompt on a first start) is the first thing that waits for
         // the player: it counts once it has been on the window for a frame.
-        if (Brimvale.Services.Platform.PlatformUtilities.DefaultPlatform.Prompts.Open.Count > 0)
+        if (Brimvale.Framework.Core.DevicePlatform.Current.Prompts.Open.Count > 0)
         {
             if (++s_PromptFrames > 1) return true;
         }

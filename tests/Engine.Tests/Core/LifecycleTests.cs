@@ -132,10 +132,10 @@ public class LifecycleTests
 
     private sealed class Counter : ScriptBehaviour
     {
-        public int Enabled, Disabled, Started;
-        protected override void OnEnable() => Enabled++;
-        protected override void OnDisable() => Disabled++;
-        protected override void Start() => Started++;
+        public int Enables, Disables, Starts;
+        protected override void OnEnable() => Enables++;
+        protected override void OnDisable() => Disables++;
+        protected override void Start() => Starts++;
     }
 
     // A cascade shows and hides pooled candies, sounds and effects every few frames: their callbacks must run
@@ -160,7 +160,7 @@ public class LifecycleTests
             go.SetActive(true);
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.All(counters, c => Assert.Equal((14, 13, 1), (c.Enabled, c.Disabled, c.Started)));
+        Assert.All(counters, c => Assert.Equal((14, 13, 1), (c.Enables, c.Disables, c.Starts)));
         Assert.Equal(0, bytes);
     }
 }

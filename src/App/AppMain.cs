@@ -188,8 +188,9 @@ public static class AppMain
             s_FirstScreenUp = true;
             FrameLoop.Current.RemoveSystem(FramePoint.PostLateUpdate, Check);
             if (!report) return;
-            // The screen counts once it is on the window: the line goes out after this frame is drawn.
-            FrameLoop.Current.Enqueue(FramePoint.Update, () =>
+            // The screen counts once it is on the window: the line goes out after a frame showing it is drawn (a
+            // frame of the start may not be).
+            ScreenCapture.OnDevice(_ => FrameLoop.Current.Enqueue(FramePoint.Update, () =>
             {
                 // What the start cost the process, to see where a slow one went: its CPU, and the JIT's share of it.
                 using var self = System.Diagnostics.Process.GetCurrentProcess();
@@ -197,7 +198,7 @@ public static class AppMain
                     $"{FirstScreenLine} at frame {Time.FrameCount} (CPU {self.TotalProcessorTime.TotalMilliseconds:0} ms; JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)"));
                 Console.Out.Flush();
                 Application.Quit();
-            });
+            }));
         }
         FrameLoop.Current.AddSystem(FramePoint.PostLateUpdate, Check);
     }
@@ -208,7 +209,7 @@ public static class AppMain
     {
         // A sheet of the platform (a permission prompt on a first start) is the first thing that waits for
         // the player: it counts once it has been on the window for a frame.
-        if (Brimvale.Services.Platform.PlatformUtilities.DefaultPlatform.Prompts.Open.Count > 0)
+        if (Brimvale.Framework.Core.DevicePlatform.Current.Prompts.Open.Count > 0)
         {
             if (++s_PromptFrames > 1) return true;
         }

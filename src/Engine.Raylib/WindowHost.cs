@@ -133,6 +133,10 @@ public static class WindowHost
             Place();
             boot(options.FirstScene);
             var frames = 0;
+            var frameClock = System.Diagnostics.Stopwatch.StartNew();
+            // The first frame is drawn: the window shows something at once.
+            var sinceDrawn = StartDrawInterval;
+            s_FramesDrawn = s_FramesNotDrawn = 0;
             while (!world.Application.IsQuitting)
             {
                 // Asked at every close of the window: the game may keep running to ask the player first.
@@ -151,13 +155,29 @@ public static class WindowHost
 
                 var last = options.MaxFrames is { } max && frames + 1 >= max;
                 if (last && options.ScreenshotPath is { } path) world.Captures.CaptureScreenshot(path);
+                // The real time since the last frame began (its drawing and its wait for the frame rate included).
+                var delta = options.FixedStep ?? (float)frameClock.Elapsed.TotalSeconds;
+                frameClock.Restart();
+                sinceDrawn += delta;
+                // While the start runs unpaced its frames only load: one is drawn when the last drawn is
+                // StartDrawInterval old (the loading screen still moves), or when something waits for a picture.
+                if (s_Unpaced && !last && sinceDrawn < StartDrawInterval && !world.Captures.HasPending)
+                {
+                    loop.Tick(delta);
+                    RL.PollInputEvents();
+                    frames++;
+                    s_FramesNotDrawn++;
+                    continue;
+                }
+                sinceDrawn = 0;
                 RL.BeginDrawing();
                 device.BeginFrame(Color.Black);
-                loop.Tick(options.FixedStep ?? RL.GetFrameTime());
+                loop.Tick(delta);
                 device.EndFrame();
                 Backdrop();
                 RL.EndDrawing();
                 frames++;
+                s_FramesDrawn++;
                 if (last) { world.Application.Quit(); break; }
             }
             if (options.MaxFrames is null && options.ScreenshotPath is { } late)
@@ -187,6 +207,16 @@ public static class WindowHost
 
     private static int s_AppliedFps = int.MinValue;
     private static bool s_Unpaced;
+    private static int s_FramesDrawn, s_FramesNotDrawn;
+
+    /// <summary>
+    /// Seconds between the frames drawn while the start runs unpaced: a frame drawn costs the thread that starts
+    /// the game some 20 ms under a software renderer, and the loading screen needs no more than ten pictures a second.
+    /// </summary>
+    public const float StartDrawInterval = 0.1f;
+
+    /// <summary>Frames of the open window that were drawn, and those of the unpaced start that were not.</summary>
+    public static (int Drawn, int NotDrawn) Frames => (s_FramesDrawn, s_FramesNotDrawn);
     private static int s_AppliedVSync = int.MinValue;
 
     /// <summary>Follows the quality settings the game chose: the frame rate aimed for and vertical sync.</summary>

@@ -21,6 +21,16 @@ public class AppManagerTests : IDisposable
         UserData.Clear();
     }
 
+    // The game's context with its rules, as the manager needs them.
+    private static void UseRules()
+    {
+        var services = new DependencyLocator<object>(true);
+        var rules = new GameConfigLoader();
+        rules.Use(new GameConfiguration { maxLives = 5 });
+        services.Register(rules);
+        new StaticContext().Initialize(new GameContext { Services = services });
+    }
+
     private static Wonder W(string id, string settingId) => new() { _wonderID = id, m_NewWonderId = settingId, _stages = [new() { LevelCount = 4, HourlyReward = 5 }] };
 
     private static PuzzleMatchManager Start(params Wonder[] wonders)
@@ -37,11 +47,7 @@ public class AppManagerTests : IDisposable
     public void The_app_manager_loads_the_records_seeds_lives_and_stays_alone()
     {
         var host = new HeadlessHost(resetWorld: false);
-        var services = new DependencyLocator<object>(true);
-        var rules = new GameConfigLoader();
-        rules.Use(new GameConfiguration { maxLives = 5 });
-        services.Register(rules);
-        new StaticContext().Initialize(new GameContext { Services = services });
+        UseRules();
 
         var first = Start(W("lighthouse", "g1"), W("mill", "g2"));
         Assert.Same(first, PuzzleMatchManager.instance);
@@ -60,6 +66,7 @@ public class AppManagerTests : IDisposable
     public void The_active_wonder_is_the_last_played_else_the_first_open_one_else_the_last()
     {
         var host = new HeadlessHost(resetWorld: false);
+        UseRules();
         var manager = Start(W("lighthouse", "g1"), W("mill", "g2"), W("tower", "g3"));
         host.Step();
         var service = new WonderService();

@@ -10,8 +10,16 @@ public class HudTests : IDisposable
 {
     private readonly List<string> m_Sounds = new();
 
-    public HudTests() => KitSound.Requested += OnSound;
     public void Dispose() => KitSound.Requested -= OnSound;
+
+    // The kit's sounds are heard in the world they are played in: the test listens in the host's new world.
+    private HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost();
+        KitSound.Requested += OnSound;
+        return host;
+    }
+
     private void OnSound(string name, bool loop) => m_Sounds.Add(name);
 
     private static T Ui<T>(string name, GameObject? parent = null) where T : Component, new()
@@ -46,7 +54,7 @@ public class HudTests : IDisposable
     [Fact]
     public void Goals_show_a_score_box_and_one_widget_per_other_goal()
     {
-        var host = new HeadlessHost();
+        var host = NewHost();
         var ui = MakeHud();
         ui.SetGoals([new ReachScoreGoal { score = 5000 }], true);
         Assert.False(ui.scoreGoalItem!.ActiveSelf);
@@ -70,7 +78,7 @@ public class HudTests : IDisposable
     [Fact]
     public void A_goal_ticks_once_when_reached_and_the_chocolate_goal_when_all_is_gone()
     {
-        var host = new HeadlessHost();
+        var host = NewHost();
         var ui = MakeHud();
         var red = new CollectCandyGoal { candyType = CandyColor.Red, amount = 20 };
         var chocolate = new DestroyAllChocolateGoal();
@@ -98,7 +106,7 @@ public class HudTests : IDisposable
     [Fact]
     public void A_flyover_reports_once_and_a_score_goal_gets_none()
     {
-        var host = new HeadlessHost();
+        var host = NewHost();
         var ui = MakeHud();
         var score = new ReachScoreGoal { score = 10 };
         var red = new CollectCandyGoal { candyType = CandyColor.Red, amount = 3 };
@@ -127,7 +135,7 @@ public class HudTests : IDisposable
     [Fact]
     public void The_progress_bar_lights_every_star_passed_in_one_update()
     {
-        var host = new HeadlessHost();
+        var host = NewHost();
         var bar = Ui<ProgressBar>("Bar");
         bar.progressBarImage = Ui<Image>("Fill", bar.GameObject);
         bar.Fill(1000, 2000, 3000);
@@ -205,7 +213,7 @@ public class HudTests : IDisposable
     [Fact]
     public void A_flyover_can_fly_on_a_parent_that_outlives_its_own_runner_and_the_speed_toggle_never_ships()
     {
-        var host = new HeadlessHost();
+        var host = NewHost();
         var runner = Ui<GameUi>("Runner");
         var fly = Ui<Flyover>("Fly");
         fly.SetCoroutineParent(runner);
@@ -224,7 +232,7 @@ public class HudTests : IDisposable
     public void A_flyover_started_where_nothing_can_run_it_lands_at_once()
     {
         // Leaving a won level hides the HUD and its flyovers together while coins are still on their way.
-        var host = new HeadlessHost();
+        var host = NewHost();
         var runner = Ui<GameUi>("Runner");
         var fly = Ui<Flyover>("Fly");
         runner.GameObject.SetActive(false);

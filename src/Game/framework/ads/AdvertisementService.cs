@@ -7,7 +7,6 @@ using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
-using Brimvale.Services.Platform;
 
 namespace Brimvale.Framework.Ads;
 
@@ -120,7 +119,7 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStartable
     // The parts made without a platform of their own talk to the context's.
     private void UseContextPlatform(ILocator<object>? services)
     {
-        if (services?.Get<PlatformUtilities>()?.Platform is not { } platform) return;
+        if (services?.Get<IPlatformHolder>()?.Platform is not { } platform) return;
         foreach (var part in m_Modules.Cast<object>().Append(m_Provider))
             if (part is IAdMediationClient { HasMediation: false } client) client.SetMediation(platform.Ads);
         if (m_GDPR_CMP_Consent is Google_GDPR_CMP_ConsentManagementProvider consent) consent.UsePlatform(platform.Consent, platform.Preferences);

@@ -1,7 +1,7 @@
 using Brimvale.Engine;
 using Brimvale.Platform;
 using Brimvale.Platform.Consent;
-using Brimvale.Services.Platform;
+using Brimvale.Framework.Core;
 
 namespace Brimvale.Framework.Ads;
 
@@ -54,8 +54,8 @@ public class Google_GDPR_CMP_ConsentManagementProvider : IGDPR_CMP_ConsentManage
         m_Preferences = preferences;
     }
 
-    private IConsentClient Client => m_Client ??= PlatformUtilities.DefaultPlatform.Consent;
-    private IPreferenceStore Preferences => m_Preferences ??= PlatformUtilities.DefaultPlatform.Preferences;
+    private IConsentClient Client => m_Client ??= DevicePlatform.Current.Consent;
+    private IPreferenceStore Preferences => m_Preferences ??= DevicePlatform.Current.Preferences;
 
     /// <summary>Form loads started in this step.</summary>
     public int LoadIterations => m_LoadIterations;

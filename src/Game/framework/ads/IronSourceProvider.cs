@@ -1,8 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Platform.Ads;
-using Brimvale.Services.Online;
-using Brimvale.Services.Platform;
 
 namespace Brimvale.Framework.Ads;
 
@@ -22,7 +20,7 @@ internal sealed class MediationSlot
 
     public bool IsSet => m_Mediation is not null;
 
-    public IAdMediation Get => m_Mediation ??= PlatformUtilities.DefaultPlatform.Ads;
+    public IAdMediation Get => m_Mediation ??= DevicePlatform.Current.Ads;
 
     public void Set(IAdMediation mediation) => m_Mediation = mediation;
 }

@@ -96,10 +96,14 @@ public class KawaseBlur
 /// <summary>The blurred-background service: publishes itself and its blur for the screen backgrounds.</summary>
 public class KawaseBlurService : IInitializeWithContext<IContext>
 {
-    public static KawaseBlurService? Instance { get; private set; }
+    /// <summary>The current world's blur service: each world's game root makes its own.</summary>
+    public static KawaseBlurService? Instance
+    {
+        get => PerWorld<Held>.Current.Service;
+        private set => PerWorld<Held>.Current.Service = value;
+    }
 
-    // A new object world's game root makes its own.
-    static KawaseBlurService() => FrameLoop.WorldReset += ClearInstance;
+    private sealed class Held { public KawaseBlurService? Service; }
 
     private KawaseBlur? m_KawaseBlur;
 

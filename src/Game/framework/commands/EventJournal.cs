@@ -35,19 +35,13 @@ public sealed class EventJournal : IDisposable
     public void Dispose() => Messages.Unsubscribe(CHANNEL_JOURNAL_REQUEST_CONNECT, Connect);
 }
 
-/// <summary>Holds the process-wide journal, made the first time a processor handles an event.</summary>
+/// <summary>Holds the current world's journal, made the first time a processor of that world handles an event.</summary>
 public static class SlotEventJournal
 {
-    private static EventJournal? s_Journal;
+    // A world's journal answers on that world's message hub only, and goes with the world.
+    private sealed class Held { public EventJournal? Journal; }
 
-    // A new object world has its own message hub subscribers; the journal of the old one must not answer there.
-    static SlotEventJournal() => Brimvale.Engine.FrameLoop.WorldReset += () =>
-    {
-        s_Journal?.Dispose();
-        s_Journal = null;
-    };
-
-    public static EventJournal Journal => s_Journal ??= new EventJournal();
+    public static EventJournal Journal => PerWorld<Held>.Current.Journal ??= new EventJournal();
 
     public static int GetUniqueId() => 0;
 }

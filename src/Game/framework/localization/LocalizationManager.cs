@@ -15,43 +15,49 @@ public static class LocalizationManager
     /// <summary>Preference key of the language the player chose.</summary>
     public const string LanguagePreferenceKey = "CurrentLanguage";
 
-    private static LocalizationTable? s_Table;
-    private static LanguageInfo? s_Current;
-
-    // A new object world starts with no listeners: the old world's texts and screens are gone without unsubscribing.
-    static LocalizationManager() => FrameLoop.WorldReset += () =>
+    // What an object world has read and chosen, and who listens there: a new world starts over, and another
+    // world's texts and screens never hear this one's language change.
+    private sealed class Held
     {
-        Reset();
-        LanguageChanged = null;
-    };
+        public LocalizationTable? Table;
+        public LanguageInfo? Current;
+        public Exception? LoadError;
+        public Brimvale.Framework.Core.TimeUnits? TimeUnits;
+        public Action? LanguageChanged;
+    }
+
+    private static Held State => Brimvale.Framework.Core.PerWorld<Held>.Current;
 
     /// <summary>Raised after the current language changed.</summary>
-    public static event Action? LanguageChanged;
+    public static event Action? LanguageChanged
+    {
+        add => State.LanguageChanged += value;
+        remove => State.LanguageChanged -= value;
+    }
 
     /// <summary>The loaded tables: read on first use; a folder that cannot be read leaves an empty table and an error.</summary>
     public static LocalizationTable Table
     {
         get
         {
-            if (s_Table is not null) return s_Table;
+            var state = State;
+            if (state.Table is not null) return state.Table;
             try
             {
-                s_Table = LocalizationTable.Load(Path.Combine(Application.ContentPath, FolderName));
+                state.Table = LocalizationTable.Load(Path.Combine(Application.ContentPath, FolderName));
                 // A player of that language reads the source language's texts: said once, naming the file to restore.
-                foreach (var language in s_Table.Languages.Skip(1).Where(l => l.Enabled && s_Table.TermsOf(l).Count == 0))
-                    EngineLog.Warning($"Localization: {FolderName}/{language.Code}.json is missing or holds no texts; {language.Name} shows the {s_Table.SourceLanguage!.Name} texts");
+                foreach (var language in state.Table.Languages.Skip(1).Where(l => l.Enabled && state.Table.TermsOf(l).Count == 0))
+                    EngineLog.Warning($"Localization: {FolderName}/{language.Code}.json is missing or holds no texts; {language.Name} shows the {state.Table.SourceLanguage!.Name} texts");
             }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or ContentException)
             {
                 EngineLog.Error("Localization: " + e.Message);
-                s_LoadError = e is ContentException ? e : new ContentException(FolderName, null, null, e.Message, e);
-                s_Table = LocalizationTable.Empty;
+                state.LoadError = e is ContentException ? e : new ContentException(FolderName, null, null, e.Message, e);
+                state.Table = LocalizationTable.Empty;
             }
-            return s_Table;
+            return state.Table;
         }
     }
-
-    private static Exception? s_LoadError;
 
     /// <summary>Why the tables could not be read, naming the file (and the term); null when they were.</summary>
     public static Exception? LoadError
@@ -59,27 +65,26 @@ public static class LocalizationManager
         get
         {
             _ = Table;
-            return s_LoadError;
+            return State.LoadError;
         }
     }
 
     /// <summary>Uses these tables instead of the content's (tools, tests); the current language is chosen again.</summary>
     public static void Use(LocalizationTable table)
     {
-        s_Table = table;
-        s_LoadError = null;
-        s_Current = null;
-        s_TimeUnits = null;
+        State.Table = table;
+        State.LoadError = null;
+        State.Current = null;
+        State.TimeUnits = null;
     }
 
     public static void Reset()
     {
-        // The listeners belonged to the world that is gone.
-        LanguageChanged = null;
-        s_Table = null;
-        s_LoadError = null;
-        s_Current = null;
-        s_TimeUnits = null;
+        State.LanguageChanged = null;
+        State.Table = null;
+        State.LoadError = null;
+        State.Current = null;
+        State.TimeUnits = null;
     }
 
     /// <summary>
@@ -99,12 +104,12 @@ public static class LocalizationManager
                 return;
             }
             if (language == Current) return;
-            s_Current = language;
-            s_TimeUnits = null;
+            State.Current = language;
+            State.TimeUnits = null;
             Preferences.SetString(LanguagePreferenceKey, language.Name);
             Preferences.Save();
             // One text that fails to follow must not keep the others in the old language.
-            foreach (var listener in LanguageChanged?.GetInvocationList() ?? [])
+            foreach (var listener in State.LanguageChanged?.GetInvocationList() ?? [])
                 try { ((Action)listener)(); }
                 catch (Exception e) { EngineLog.Error("Localization: a text could not follow the language change: " + e); }
         }
@@ -133,17 +138,15 @@ public static class LocalizationManager
         }
     }
 
-    private static Brimvale.Framework.Core.TimeUnits? s_TimeUnits;
-
     /// <summary>The countdown units of the current language (terms "time_unit_day" ... "time_unit_second").</summary>
     public static Brimvale.Framework.Core.TimeUnits TimeUnits
     {
         get
         {
-            if (s_TimeUnits is not null) return s_TimeUnits;
+            if (State.TimeUnits is not null) return State.TimeUnits;
             var invariant = Brimvale.Framework.Core.TimeUnits.Invariant;
             string Unit(string term, string fallback) => TryGetTranslation(term, out var text) ? text : fallback;
-            return s_TimeUnits = new(Unit("time_unit_day", invariant.Day), Unit("time_unit_hour", invariant.Hour),
+            return State.TimeUnits = new(Unit("time_unit_day", invariant.Day), Unit("time_unit_hour", invariant.Hour),
                 Unit("time_unit_minute", invariant.Minute), Unit("time_unit_second", invariant.Second));
         }
     }
@@ -187,7 +190,7 @@ public static class LocalizationManager
         catch (FormatException) { return string.Format(CultureInfo.InvariantCulture, fallback, args); }
     }
 
-    private static LanguageInfo? Current => s_Current ??= ChooseStartLanguage(Table);
+    private static LanguageInfo? Current => State.Current ??= ChooseStartLanguage(Table);
 
     private static LanguageInfo? ChooseStartLanguage(LocalizationTable table)
     {

@@ -30,9 +30,11 @@ public abstract class BaseSettingsManager : SettingsCollection
     /// </summary>
     public static ISettingsStore Store
     {
-        get => s_Store ??= new JsonSettingsStore(System.IO.Path.Combine(Application.ContentPath, "settings"), SettingsTypes.Registry);
+        get => s_Store ?? Interlocked.CompareExchange(ref s_Store, DefaultStore(), null) ?? s_Store!;
         set => s_Store = value;
     }
+
+    private static JsonSettingsStore DefaultStore() => new(System.IO.Path.Combine(Application.ContentPath, "settings"), SettingsTypes.Registry);
 
     /// <summary>Back to the default store, read again from the content folder on next use.</summary>
     public static void ResetStore() => s_Store = null;
@@ -40,10 +42,11 @@ public abstract class BaseSettingsManager : SettingsCollection
     public static BaseSettingsManager? Instance => m_Instance;
 
     /// <summary>A tree read ahead on a worker: what it gave, threw and logged.</summary>
-    private sealed class Preloaded(uint group, ISettingsStore store)
+    private sealed class Preloaded(uint group, ISettingsStore? store)
     {
         public readonly uint Group = group;
-        public readonly ISettingsStore Store = store;
+        // The store set when the preload began; else the default one, made on the worker.
+        public ISettingsStore? Store = store;
         public BaseSettingsManager? Root;
         public System.Runtime.ExceptionServices.ExceptionDispatchInfo? Failure;
         public List<EngineLog.HeldMessage> Log = new();
@@ -60,11 +63,17 @@ public abstract class BaseSettingsManager : SettingsCollection
     public static void Preload(uint settingsGroup)
     {
         if (s_Preload is not null || (m_Instance is not null && m_Instance.IsAlive)) return;
-        var preload = new Preloaded(settingsGroup, Store);
+        // The default store's type registry scans the game's assembly: the worker makes it too, while this thread opens the window.
+        var preload = new Preloaded(settingsGroup, s_Store);
         preload.Work = Task.Run(() =>
         {
             preload.Log = EngineLog.HoldOnThisThread();
-            try { preload.Root = Build(preload.Store, preload.Group); }
+            try
+            {
+                // A store set meanwhile is the one the load reads: the one made here is then dropped with the tree.
+                preload.Store ??= Interlocked.CompareExchange(ref s_Store, DefaultStore(), null) ?? s_Store;
+                preload.Root = Build(preload.Store!, preload.Group);
+            }
             catch (Exception e) { preload.Failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
             finally { EngineLog.StopHolding(); }
         });
@@ -86,7 +95,7 @@ public abstract class BaseSettingsManager : SettingsCollection
         if (preload.Group != settingsGroup || !ReferenceEquals(preload.Store, Store))
         {
             preload.Root?.DeInitialize();
-            if (preload.Root is not null) preload.Store.Release(preload.Root);
+            if (preload.Root is not null) preload.Store!.Release(preload.Root);
             return false;
         }
         EngineLog.Write(preload.Log);

@@ -133,7 +133,7 @@ internal static class ShopFlow
         var left = false;
         void OnBack()
         {
-            if (Brimvale.Services.Platform.PlatformUtilities.DefaultPlatform.Prompts.Open.Count == 0) left = true;
+            if (Brimvale.Framework.Core.DevicePlatform.Current.Prompts.Open.Count == 0) left = true;
         }
         BackKey.Pressed += OnBack;
         try

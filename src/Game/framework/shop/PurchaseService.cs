@@ -10,7 +10,6 @@ using Brimvale.Framework.UserData;
 using Brimvale.Platform.Billing;
 using Brimvale.Services.Notifications;
 using Brimvale.Services.Online;
-using Brimvale.Services.Platform;
 
 namespace Brimvale.Framework.Shop;
 
@@ -129,7 +128,7 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStartableWithC
         m_UserSave = services?.Get<IUserSave>();
         m_SceneryService = services?.Get<ISceneryService>();
         m_DeviceNotificationService = services?.Get<DeviceNotificationService>();
-        m_BillingClient ??= services?.Get<PlatformUtilities>()?.Platform.Store;
+        m_BillingClient ??= services?.Get<IPlatformHolder>()?.Platform.Store;
     }
 
     public virtual void DeInitialize() { }

@@ -4,7 +4,6 @@ using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Values;
-using Brimvale.Services.Online;
 
 namespace Brimvale.Framework.Tutorial;
 

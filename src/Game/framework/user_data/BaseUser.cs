@@ -2,7 +2,6 @@ using System.Reflection;
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Newtonsoft.Json.Linq;
-using Brimvale.Services.Online;
 
 namespace Brimvale.Framework.UserData;
 

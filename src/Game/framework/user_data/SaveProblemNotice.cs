@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Framework.Core;
 using Brimvale.Framework.Localization;
 
 namespace Brimvale.Framework.UserData;
@@ -14,30 +15,30 @@ public static class SaveProblemNotice
     public const string TermId = "save_problem_notice";
     private const string k_Fallback = "Your progress is not being saved ({0}). Brimvale keeps trying.";
 
-    private static GameObject? s_Canvas;
-    private static SdfText? s_Text;
-
-    static SaveProblemNotice() => FrameLoop.WorldReset += () => { s_Canvas = null; s_Text = null; };
+    // The band of the current world: another world shows its own.
+    private sealed class Held { public GameObject? Canvas; public SdfText? Text; }
 
     /// <summary>The text shown, or null while saves get through.</summary>
-    public static string? Shown => s_Canvas is not null && s_Canvas ? s_Text?.Text : null;
+    public static string? Shown => PerWorld<Held>.Current is { Canvas: { } canvas } held && canvas ? held.Text?.Text : null;
 
     public static void Show(string reason)
     {
         var format = LocalizationManager.TryGetTranslation(TermId, out var t) && t.Contains("{0}", StringComparison.Ordinal) ? t : k_Fallback;
         var text = format.Replace("{0}", reason.TrimEnd('.'), StringComparison.Ordinal);
-        if (s_Canvas is null || !s_Canvas) Build();
-        s_Text!.Text = text;
+        var held = PerWorld<Held>.Current;
+        if (held.Canvas is null || !held.Canvas) Build(held);
+        held.Text!.Text = text;
     }
 
     public static void Hide()
     {
-        if (s_Canvas is not null && s_Canvas) EngineObject.Destroy(s_Canvas);
-        s_Canvas = null;
-        s_Text = null;
+        var held = PerWorld<Held>.Current;
+        if (held.Canvas is not null && held.Canvas) EngineObject.Destroy(held.Canvas);
+        held.Canvas = null;
+        held.Text = null;
     }
 
-    private static void Build()
+    private static void Build(Held held)
     {
         var go = new GameObject("SaveProblemNotice", rectTransform: true);
         var canvas = go.AddComponent<Canvas>();
@@ -72,7 +73,7 @@ public static class SaveProblemNotice
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Color.White;
         text.RaycastTarget = false;
-        s_Canvas = go;
-        s_Text = text;
+        held.Canvas = go;
+        held.Text = text;
     }
 }

@@ -13,7 +13,6 @@ using Brimvale.Game.Data;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Online;
 
 namespace Brimvale.Game.LevelFlow;
 
@@ -260,7 +259,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         if (gameUi?.limitTitleText is { } title) title.Text = (level.limitType == LimitType.Time ? limitTimeTextID : limitMovesTextID).GetTranslation();
         var manager = PuzzleMatchManager.instance;
         gameUi?.SetLevelInfo(level.id, manager?.IsPromoteLevel ?? false, manager?.currentWonder?.WonderNameID.GetTranslation());
-        gameUi?.SetWonderPicture(manager?.currentWonder);
+        if (manager?.currentWonder is { } wonder) gameUi?.SetWonderPicture(Brimvale.Game.Wonders.LevelScene.WonderSettingOf(wonder)?.GetUnlockSprite());
     }
 
     private GameConfiguration? Config => m_GameConfigLoader?.Get();

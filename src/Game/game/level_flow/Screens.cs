@@ -3,11 +3,11 @@ using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Screens;
 using Brimvale.Game.Data;
-using Brimvale.Game.Popups;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Framework.Localization;
+using Brimvale.Framework.Dialogs;
 
 namespace Brimvale.Game.LevelFlow;
 
@@ -176,7 +176,7 @@ public class AdjustCanvasToResolution : ScriptBehaviour
     protected override void Start()
     {
         canvasScaler ??= GetComponent<CanvasScaler>();
-        StaticContext.Context?.Services?.TryGet(out m_GameConfigLoader);
+        m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
         Adjust();
         Screen.Resized += Adjust;
     }

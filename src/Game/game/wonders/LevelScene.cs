@@ -9,7 +9,6 @@ using Brimvale.Framework.Widgets;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
-using Brimvale.Services.Online;
 
 namespace Brimvale.Game.Wonders;
 

@@ -11,7 +11,6 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
-using Brimvale.Services.Online;
 
 namespace Brimvale.Game.Wonders;
 

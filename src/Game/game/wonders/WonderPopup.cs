@@ -6,10 +6,10 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Data;
-using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Framework.Localization;
+using Brimvale.Framework.Dialogs;
 
 namespace Brimvale.Game.Wonders;
 

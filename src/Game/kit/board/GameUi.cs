@@ -53,10 +53,9 @@ public class GameUi : ScriptBehaviour
     }
 
     /// <summary>The picture of the wonder being played, loaded by reference in the background (once per wonder).</summary>
-    public void SetWonderPicture(Brimvale.Game.Wonders.Wonder? wonder)
+    public void SetWonderPicture(AssetReferenceSpriteAuto? picture)
     {
-        if (wonderImage is null || wonder is null) return;
-        if (Brimvale.Game.Wonders.LevelScene.WonderSettingOf(wonder)?.GetUnlockSprite() is not { IsSet: true } sprite) return;
+        if (wonderImage is null || picture is not { IsSet: true } sprite) return;
         if (ReferenceEquals(sprite, m_LoadedSprite)) return;
         ReleasePicture();
         m_LoadedSprite = sprite;

@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Core;
 using Brimvale.Kit.Board;
 
 namespace Brimvale.Kit.Core;
@@ -7,9 +8,13 @@ namespace Brimvale.Kit.Core;
 public class BaseScene : ScriptBehaviour
 {
     /// <summary>The current kit scene controller; the subclass sets it when it initialises.</summary>
-    public static BaseScene? m_Instance;
+    public static BaseScene? m_Instance
+    {
+        get => PerWorld<Held>.Current.Scene;
+        set => PerWorld<Held>.Current.Scene = value;
+    }
 
-    static BaseScene() => FrameLoop.WorldReset += () => m_Instance = null;
+    private sealed class Held { public BaseScene? Scene; }
 
     protected GameConfigLoader? m_GameConfigLoader;
 

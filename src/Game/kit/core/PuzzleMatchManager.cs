@@ -13,10 +13,14 @@ public class PuzzleMatchManager : ScriptBehaviour
 {
     public const string NumLivesKey = "num_lives";
 
-    public static PuzzleMatchManager? instance;
+    /// <summary>The current world's app manager (it goes with its world).</summary>
+    public static PuzzleMatchManager? instance
+    {
+        get => PerWorld<Held>.Current.Manager;
+        set => PerWorld<Held>.Current.Manager = value;
+    }
 
-    // The app manager of an old object world is gone with it.
-    static PuzzleMatchManager() => FrameLoop.WorldReset += () => instance = null;
+    private sealed class Held { public PuzzleMatchManager? Manager; }
 
     public Wonder[] allWonders = [];
     /// <summary>Decoration rooms: id and number of decoration slots.</summary>
@@ -39,9 +43,9 @@ public class PuzzleMatchManager : ScriptBehaviour
         }
         instance = this;
         DontDestroyOnLoad(GameObject);
-        StaticContext.Context?.Services?.TryGet(out m_GameConfigLoader);
-        if (!Preferences.HasKey(NumLivesKey) && m_GameConfigLoader?.Get() is { } config)
-            Preferences.SetInt(NumLivesKey, config.maxLives);
+        // Without the rules a first start would seed no lives at all.
+        m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
+        if (!Preferences.HasKey(NumLivesKey)) Preferences.SetInt(NumLivesKey, m_GameConfigLoader.Rules.maxLives);
         UserData.Initialize(allWonders.Select(w => w.WonderID), allRooms.Concat(decorationRooms.Select(r => (r.RoomID, r.Decorations.Length))));
     }
 

@@ -9,7 +9,14 @@ namespace Brimvale.Kit.Core;
 /// </summary>
 public class SoundManager : ScriptBehaviour
 {
-    public static SoundManager? instance;
+    /// <summary>The current world's sound player (it goes with its world).</summary>
+    public static SoundManager? instance
+    {
+        get => PerWorld<Held>.Current.Sounds;
+        set => PerWorld<Held>.Current.Sounds = value;
+    }
+
+    internal sealed class Held { public SoundManager? Sounds; public BackgroundMusic? Music; }
 
     public List<AudioClip> sounds = new();
     public ObjectPool? soundPool;
@@ -30,14 +37,6 @@ public class SoundManager : ScriptBehaviour
         ["LineVerticalHorizontal"] = "special", ["Chocolate"] = "explosion", ["ChocolateExpand"] = "explosion",
         ["Collectable"] = "coin", ["Egg"] = "explosion", ["Honey"] = "explosion", ["Ice"] = "explosion",
         ["Marshmallow"] = "explosion", ["Syrup"] = "explosion", ["Rain"] = "lose",
-    };
-
-    // A new world (a test, a restart) starts without the old manager and its request handler.
-    static SoundManager() => FrameLoop.WorldReset += () =>
-    {
-        if (instance is { } old) KitSound.Requested -= old.OnRequested;
-        instance = null;
-        BackgroundMusic.instance = null;
     };
 
     private readonly HashSet<string> m_Reported = new();
@@ -182,7 +181,11 @@ public class SoundManager : ScriptBehaviour
 /// </summary>
 public class BackgroundMusic : ScriptBehaviour
 {
-    public static BackgroundMusic? instance;
+    public static BackgroundMusic? instance
+    {
+        get => PerWorld<SoundManager.Held>.Current.Music;
+        set => PerWorld<SoundManager.Held>.Current.Music = value;
+    }
 
     public AudioSource? musicSource;
     public AudioSource? soundSource;

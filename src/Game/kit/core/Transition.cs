@@ -14,10 +14,14 @@ namespace Brimvale.Kit.Core;
 public class Transition : ScriptBehaviour
 {
     /// <summary>The canvas of the running transition.</summary>
-    public static GameObject? canvasObject;
+    public static GameObject? canvasObject
+    {
+        get => PerWorld<Held>.Current.Canvas;
+        set => PerWorld<Held>.Current.Canvas = value;
+    }
 
-    // A transition of an old object world never ends in the new one.
-    static Transition() => FrameLoop.WorldReset += () => canvasObject = null;
+    // A transition of one world never ends in another.
+    private sealed class Held { public GameObject? Canvas; }
 
     public GameObject? m_overlay;
     private Image? m_Image;

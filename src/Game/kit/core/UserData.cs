@@ -77,9 +77,6 @@ public class ShopData
 /// </summary>
 public static class UserData
 {
-    // The records of one game's player go with its object world.
-    static UserData() => FrameLoop.WorldReset += Clear;
-
     public const string WonderKeyFormat = "WONDER_{0}";
     public const string RoomKeyFormat = "ROOM_{0}";
     public const string AdKeyFormat = "AD_{0}";
@@ -90,13 +87,19 @@ public static class UserData
     public const string LastRoomKey = "LAST_ROOM";
     public const string PlayTimeKey = "PLAY_TIME";
 
-    private static readonly Dictionary<string, WonderData> s_Wonders = new();
-    private static readonly Dictionary<string, RoomData> s_Rooms = new();
-    // By the enum itself: a look-up by its name boxes the value, and the ad buttons read theirs every frame.
-    private static readonly Dictionary<RRewardedAdPlacement, AdData> s_Ads = new();
-    private static readonly Dictionary<IAPType, BundleData> s_Bundles = new();
-    private static LevelData? s_Level;
-    private static SpinWheelData? s_SpinWheel;
+    // The records of one game's player go with its object world; another world loads its own.
+    private sealed class Held
+    {
+        public readonly Dictionary<string, WonderData> Wonders = new();
+        public readonly Dictionary<string, RoomData> Rooms = new();
+        // By the enum itself: a look-up by its name boxes the value, and the ad buttons read theirs every frame.
+        public readonly Dictionary<RRewardedAdPlacement, AdData> Ads = new();
+        public readonly Dictionary<IAPType, BundleData> Bundles = new();
+        public LevelData? Level;
+        public SpinWheelData? SpinWheel;
+    }
+
+    private static Held State => PerWorld<Held>.Current;
 
     private static readonly JsonSerializer s_Serializer = CreateSerializer();
 
@@ -112,12 +115,12 @@ public static class UserData
     /// <summary>Forgets every loaded record (a new process, or a test).</summary>
     public static void Clear()
     {
-        s_Wonders.Clear();
-        s_Rooms.Clear();
-        s_Ads.Clear();
-        s_Bundles.Clear();
-        s_Level = null;
-        s_SpinWheel = null;
+        State.Wonders.Clear();
+        State.Rooms.Clear();
+        State.Ads.Clear();
+        State.Bundles.Clear();
+        State.Level = null;
+        State.SpinWheel = null;
         PlayTimeWatcher.Reset();
     }
 
@@ -126,26 +129,26 @@ public static class UserData
     {
         foreach (var id in wonderIds)
         {
-            if (s_Wonders.ContainsKey(id)) { Log.Error("Duplicate WonderID found = " + id); continue; }
-            s_Wonders[id] = Load(string.Format(WonderKeyFormat, id), () => new WonderData { WonderID = id });
+            if (State.Wonders.ContainsKey(id)) { Log.Error("Duplicate WonderID found = " + id); continue; }
+            State.Wonders[id] = Load(string.Format(WonderKeyFormat, id), () => new WonderData { WonderID = id });
             Log.Info("UserData for wonder " + id + " loaded");
         }
         foreach (var (id, slots) in rooms)
         {
-            if (s_Rooms.ContainsKey(id)) { Log.Error("Duplicate RoomID found = " + id); continue; }
+            if (State.Rooms.ContainsKey(id)) { Log.Error("Duplicate RoomID found = " + id); continue; }
             var room = Load(string.Format(RoomKeyFormat, id), () => new RoomData { RoomID = id });
             var resized = new DecorationData[Math.Max(slots, 0)];
             Array.Copy(room.Decorations, resized, Math.Min(room.Decorations.Length, resized.Length));
             room.Decorations = resized;
-            s_Rooms[id] = room;
+            State.Rooms[id] = room;
             Log.Info("UserData for room " + id + " loaded");
         }
         foreach (var b in new[] { IAPType.StartingBundle, IAPType.BoosterPack, IAPType.GoodbyeAds })
-            s_Bundles[b] = Load(string.Format(BundleKeyFormat, b), () => new BundleData { BundleID = b.ToString() });
+            State.Bundles[b] = Load(string.Format(BundleKeyFormat, b), () => new BundleData { BundleID = b.ToString() });
         foreach (var p in Enum.GetValues<RRewardedAdPlacement>())
-            s_Ads[p] = Load(string.Format(AdKeyFormat, p), () => new AdData { AdID = p.ToString() });
-        s_SpinWheel ??= Load(SpinWheelKey, () => new SpinWheelData());
-        s_Level ??= Load(LevelKey, () => new LevelData());
+            State.Ads[p] = Load(string.Format(AdKeyFormat, p), () => new AdData { AdID = p.ToString() });
+        State.SpinWheel ??= Load(SpinWheelKey, () => new SpinWheelData());
+        State.Level ??= Load(LevelKey, () => new LevelData());
     }
 
     // A record that cannot be read is logged and starts from its defaults: one damaged record must not stop
@@ -168,9 +171,9 @@ public static class UserData
     /// <summary>The keys of the progress records loaded this run: every wonder, every room and the player level.</summary>
     public static IEnumerable<string> ProgressRecordKeys()
     {
-        foreach (var id in s_Wonders.Keys) yield return string.Format(WonderKeyFormat, id);
-        foreach (var id in s_Rooms.Keys) yield return string.Format(RoomKeyFormat, id);
-        if (s_Level is not null) yield return LevelKey;
+        foreach (var id in State.Wonders.Keys) yield return string.Format(WonderKeyFormat, id);
+        foreach (var id in State.Rooms.Keys) yield return string.Format(RoomKeyFormat, id);
+        if (State.Level is not null) yield return LevelKey;
     }
 
     /// <summary>
@@ -215,7 +218,7 @@ public static class UserData
     // ---- wonders ----
 
     private static WonderData Wonder(string id) =>
-        s_Wonders.TryGetValue(id, out var w) ? w : throw new KeyNotFoundException($"UserData for wonder {id} was not loaded!!!");
+        State.Wonders.TryGetValue(id, out var w) ? w : throw new KeyNotFoundException($"UserData for wonder {id} was not loaded!!!");
 
     private static void SaveWonder(string id) => Write(string.Format(WonderKeyFormat, id), Wonder(id));
 
@@ -292,7 +295,7 @@ public static class UserData
 
     public static void ResetWonder(string id)
     {
-        s_Wonders[id] = new WonderData { WonderID = id };
+        State.Wonders[id] = new WonderData { WonderID = id };
         Preferences.DeleteKey(string.Format(WonderKeyFormat, id));
         Preferences.Save();
     }
@@ -300,7 +303,7 @@ public static class UserData
     // ---- rooms ----
 
     private static RoomData Room(string id) =>
-        s_Rooms.TryGetValue(id, out var r) ? r : throw new KeyNotFoundException($"UserData for room {id} was not loaded!!!");
+        State.Rooms.TryGetValue(id, out var r) ? r : throw new KeyNotFoundException($"UserData for room {id} was not loaded!!!");
 
     private static void SaveRoom(string id) => Write(string.Format(RoomKeyFormat, id), Room(id));
 
@@ -329,7 +332,7 @@ public static class UserData
 
     // ---- ad placements and bundles ----
 
-    private static AdData Ad(RRewardedAdPlacement p) => s_Ads[p];
+    private static AdData Ad(RRewardedAdPlacement p) => State.Ads[p];
     private static void SaveAd(RRewardedAdPlacement p) => Write(string.Format(AdKeyFormat, p), Ad(p));
 
     public static DateTime GetNextAdTime(RRewardedAdPlacement p) => Ad(p).NextTime;
@@ -339,7 +342,7 @@ public static class UserData
     public static int GetAdCount(RRewardedAdPlacement p) => Ad(p).Count;
     public static void SetAdCount(RRewardedAdPlacement p, int n) { Ad(p).Count = n; SaveAd(p); }
 
-    private static BundleData Bundle(IAPType t) => s_Bundles[t];
+    private static BundleData Bundle(IAPType t) => State.Bundles[t];
     private static void SaveBundle(IAPType t) => Write(string.Format(BundleKeyFormat, t), Bundle(t));
 
     public static int GetBoughtCount(IAPType t) => Bundle(t).BoughtCount;
@@ -355,19 +358,19 @@ public static class UserData
     /// <summary>When the next free spin is due; one further ahead than a day (the clock ran ahead, or was set back) is due now.</summary>
     public static DateTime GetNextFreeSpinTime()
     {
-        var next = s_SpinWheel!.NextFreeSpin;
+        var next = State.SpinWheel!.NextFreeSpin;
         var now = StaticTimeProvider.UtcNow;
         // Due at once reads as long past: each reader asks whether it lies before its own now.
         return Brimvale.Framework.Clock.TimerDue.TooFarAhead(next, now, FreeSpinPeriod) ? DateTime.MinValue : next;
     }
-    public static void SetNextFreeSpinTime(DateTime t) { s_SpinWheel!.NextFreeSpin = t; Write(SpinWheelKey, s_SpinWheel); }
+    public static void SetNextFreeSpinTime(DateTime t) { State.SpinWheel!.NextFreeSpin = t; Write(SpinWheelKey, State.SpinWheel); }
 
-    public static int GetLevel() => s_Level!.Level;
-    public static void SetLevel(int level) { s_Level!.Level = level; Write(LevelKey, s_Level); }
-    public static int GetXP() => s_Level?.XP ?? 0;
-    public static void SetXP(int xp) { s_Level!.XP = xp; Write(LevelKey, s_Level); }
-    public static int GetPendingXP() => s_Level!.PendingXP;
-    public static void SetPendingXP(int xp) { s_Level!.PendingXP = xp; Write(LevelKey, s_Level); }
+    public static int GetLevel() => State.Level!.Level;
+    public static void SetLevel(int level) { State.Level!.Level = level; Write(LevelKey, State.Level); }
+    public static int GetXP() => State.Level?.XP ?? 0;
+    public static void SetXP(int xp) { State.Level!.XP = xp; Write(LevelKey, State.Level); }
+    public static int GetPendingXP() => State.Level!.PendingXP;
+    public static void SetPendingXP(int xp) { State.Level!.PendingXP = xp; Write(LevelKey, State.Level); }
 
     public static int GetPlayTime() => Preferences.GetInt(PlayTimeKey, 0);
 
@@ -381,33 +384,39 @@ public static class UserData
 /// <summary>Counts play time in scaled seconds and stores it every ten counted seconds.</summary>
 public static class PlayTimeWatcher
 {
-    private static double _secondsDouble;
-    private static int _lastSeconds;
-    private static bool _initialized;
+    // The count of the current world's game.
+    private sealed class Held
+    {
+        public double Seconds;
+        public int LastSeconds;
+        public bool Initialized;
+    }
 
-    public static int PlayTime => _lastSeconds;
+    public static int PlayTime => PerWorld<Held>.Current.LastSeconds;
 
     internal static void Reset()
     {
-        _secondsDouble = 0;
-        _lastSeconds = 0;
-        _initialized = false;
+        var held = PerWorld<Held>.Current;
+        held.Seconds = 0;
+        held.LastSeconds = 0;
+        held.Initialized = false;
     }
 
     public static void Update() => Update(Time.DeltaTime);
 
     public static void Update(float frameTime)
     {
-        if (!_initialized)
+        var held = PerWorld<Held>.Current;
+        if (!held.Initialized)
         {
-            _lastSeconds = UserData.GetPlayTime();
-            _secondsDouble = _lastSeconds;
-            _initialized = true;
+            held.LastSeconds = UserData.GetPlayTime();
+            held.Seconds = held.LastSeconds;
+            held.Initialized = true;
         }
-        _secondsDouble += frameTime;
-        var s = (int)_secondsDouble;
-        if (s == _lastSeconds) return;
-        _lastSeconds = s;
+        held.Seconds += frameTime;
+        var s = (int)held.Seconds;
+        if (s == held.LastSeconds) return;
+        held.LastSeconds = s;
         if (s % 10 == 0) UserData.SetPlayTime(s);
     }
 }

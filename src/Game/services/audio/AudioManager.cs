@@ -33,8 +33,6 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
     {
         ComponentRegistry.RegisterAssembly(typeof(AudioManager).Assembly);
         GuiButton.ClickSound += PlayButtonClickSound;
-        // A new world (a test, a restart) has no manager until it makes one.
-        FrameLoop.WorldReset += () => Instance = null;
     }
 
     public AudioManager()
@@ -45,8 +43,14 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
         m_Players = new Dictionary<Scene, List<IAudioActionPlayer>>();
     }
 
-    /// <summary>The manager made last.</summary>
-    public static AudioManager? Instance { get; private set; }
+    /// <summary>The manager made last in the current world (a new world has none until it makes one).</summary>
+    public static AudioManager? Instance
+    {
+        get => PerWorld<Held>.Current.Manager;
+        private set => PerWorld<Held>.Current.Manager = value;
+    }
+
+    private sealed class Held { public AudioManager? Manager; }
 
     public AudioSystemSettings? Settings => m_Settings;
 

@@ -4,28 +4,6 @@ using Brimvale.Services.Platform;
 
 namespace Brimvale.Services.Online;
 
-/// <summary>The one sink of the game's analytics events.</summary>
-public interface IAnalyticsService
-{
-    void LogEvent(string name);
-    void LogEvent(string name, string parameter, string value);
-    void LogEvent(string name, string parameter, int value);
-    void LogEvent(string name, string parameter, long value);
-    void LogEvent(string name, string parameter, double value);
-    void LogEvent(AdsAnalyticsData data);
-}
-
-/// <summary>One ad impression with its revenue, filled by the ad mediation provider.</summary>
-public class AdsAnalyticsData
-{
-    public string AdPlatform = "";
-    public string AdSource = "";
-    public string AdFormat = "";
-    public string AdUnitName = "";
-    public string Currency = "";
-    public double Revenue;
-}
-
 /// <summary>
 /// Passes every event unchanged to the platform's analytics client; it keeps no state.
 /// </summary>
@@ -76,5 +54,5 @@ public class AnalyticsService : IInitializeWithContext<IContext>, IAnalyticsServ
         Client().LogEvent(AnalyticsNames.LevelEnd, AnalyticsNames.LevelName, levelName);
 
     // The start flow sends its first step event before the services are initialised: the default platform takes it.
-    private IAnalyticsClient Client() => m_Client ??= PlatformUtilities.DefaultPlatform.Analytics;
+    private IAnalyticsClient Client() => m_Client ??= DevicePlatform.Current.Analytics;
 }

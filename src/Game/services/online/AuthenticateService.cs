@@ -41,12 +41,12 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
     public virtual void Initialize(IContext context)
     {
         m_CrashService = context.Optional<ICrashService>();
-        var platform = context.Optional<PlatformUtilities>()?.Platform ?? PlatformUtilities.DefaultPlatform;
+        var platform = context.Optional<PlatformUtilities>()?.Platform ?? DevicePlatform.Current;
         m_GameServices = platform.GameServices;
         m_PreferenceStore = platform.Preferences;
     }
 
-    private IPreferenceStore PreferenceStore => m_PreferenceStore ??= PlatformUtilities.DefaultPlatform.Preferences;
+    private IPreferenceStore PreferenceStore => m_PreferenceStore ??= DevicePlatform.Current.Preferences;
 
     public virtual void DeInitialize() { }
 

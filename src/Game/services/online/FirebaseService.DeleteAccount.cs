@@ -1,6 +1,7 @@
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Platform.Backend;
+using Brimvale.Framework.Dialogs;
 
 namespace Brimvale.Services.Online;
 
@@ -23,7 +24,7 @@ public partial class FirebaseService : IAccountDeletion, IDeletableAccount
         Brimvale.Framework.Core.Log.Error("DeleteAccount: " + title + ": " + text);
         var alert = BaseSettingsManager.Get<GameScenerySettingCollection>()?.AlertPopup;
         if (m_SceneryService is not null && alert is not null && alert.HasSettings())
-            m_SceneryService.Show(alert, [new Brimvale.Game.Popups.AlertPopupData(title, text)]);
+            m_SceneryService.Show(alert, [new AlertPopupData(title, text)]);
     }
 
     bool IDeletableAccount.CanSaveUser

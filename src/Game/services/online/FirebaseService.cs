@@ -8,6 +8,7 @@ using Brimvale.Platform;
 using Brimvale.Platform.Backend;
 using Brimvale.Platform.Crash;
 using Brimvale.Services.Platform;
+using Brimvale.Framework.UserData;
 
 namespace Brimvale.Services.Online;
 
@@ -86,7 +87,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
 
     public virtual void DeInitialize() => SignOut();
 
-    private LocalPlatform Platform => m_Platform ??= PlatformUtilities.DefaultPlatform;
+    private LocalPlatform Platform => m_Platform ??= DevicePlatform.Current;
     private IBackendClient Backend => Platform.Backend;
     private ICrashReporter Crashes => Platform.Crashes;
     private IPreferenceStore PreferenceStore => Platform.Preferences;

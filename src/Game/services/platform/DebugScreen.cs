@@ -189,7 +189,10 @@ public class DevBuildOverlayCanvas : ScriptBehaviour
 /// </summary>
 public class EnableDebugButtonWidget : Brimvale.Framework.Screens.ScreenWidget, IInitializeWithContext<IContext>
 {
-    public const string DEBUG_KEY = Brimvale.Framework.GameLoop.BrimvaleGame.DebugLogDevModeKey;
+    public const string DEBUG_KEY = "DebugLogDevMode";
+
+    /// <summary>The stored value of "DebugLogDevMode" that switches the in-game debug console on.</summary>
+    public const int DebugLogMarker = 731;
     private const int k_PressesNeeded = 10;
 
     public Button? m_Button;
@@ -220,7 +223,7 @@ public class EnableDebugButtonWidget : Brimvale.Framework.Screens.ScreenWidget, 
         if (m_PushCount <= k_PressesNeeded || m_Initialized) return;
         StartDebugConsole();
         m_Initialized = true;
-        Preferences.SetInt(DEBUG_KEY, Brimvale.Framework.GameLoop.BrimvaleGame.DebugLogMarker);
+        Preferences.SetInt(DEBUG_KEY, DebugLogMarker);
         Preferences.Save();
     }
 

@@ -27,13 +27,18 @@ public class DevicePerformanceService : IInitializeWithContext<IContext>, IStart
     public const int TargetFrameRate = 60;
     public const int LowMemoryMaxMegabytes = 3999;
 
-    public static DevicePerformanceService? Instance { get; private set; }
+    /// <summary>The current world's service (it goes with its world).</summary>
+    public static DevicePerformanceService? Instance
+    {
+        get => PerWorld<Held>.Current.Service;
+        private set => PerWorld<Held>.Current.Service = value;
+    }
+
+    private sealed class Held { public DevicePerformanceService? Service; }
 
     private readonly List<IPerformanceChangeListener> m_Listeners = new(32);
     private IRenderPipelineSettings? m_RenderPipeline;
     private float m_OriginalShadowDistance;
-
-    static DevicePerformanceService() => FrameLoop.WorldReset += () => Instance = null;
 
     public PerformanceDetails Details { get; private set; } = PerformanceDetails.Normal;
 

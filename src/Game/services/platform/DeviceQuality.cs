@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Core;
 
 namespace Brimvale.Services.Platform;
 
@@ -13,18 +14,27 @@ public interface IRenderPipelineSettings
 
 /// <summary>
 /// The device's quality knobs the game sets and the host reads: texture resolution, frame rate, vertical
-/// sync and screen sleep, plus the renderer settings when the renderer has them. A new object world starts
-/// from the defaults.
+/// sync and screen sleep, plus the renderer settings when the renderer has them. Each object world starts
+/// from the defaults and keeps its own (the engine's quality settings it forwards to start over with a new world).
 /// </summary>
 public static class DeviceQuality
 {
     public const int NeverSleep = -1;
     public const int SystemSetting = -2;
 
-    static DeviceQuality() => FrameLoop.WorldReset += Reset;
+    private sealed class Held
+    {
+        public Func<int> SystemMemorySize = DeviceMemoryMegabytes;
+        public int SleepTimeout = SystemSetting;
+        public IRenderPipelineSettings? RenderPipeline;
+    }
 
     /// <summary>The device's memory in megabytes (tests set their own).</summary>
-    public static Func<int> SystemMemorySize { get; set; } = DeviceMemoryMegabytes;
+    public static Func<int> SystemMemorySize
+    {
+        get => PerWorld<Held>.Current.SystemMemorySize;
+        set => PerWorld<Held>.Current.SystemMemorySize = value;
+    }
 
     /// <summary>0 draws textures at full resolution, 1 at half, and so on (the window host loads them so).</summary>
     public static int GlobalTextureMipmapLimit
@@ -55,10 +65,19 @@ public static class DeviceQuality
     }
 
     /// <summary>Seconds until the screen dims, <see cref="NeverSleep"/> or <see cref="SystemSetting"/>.</summary>
-    public static int SleepTimeout { get; set; } = SystemSetting;
+    public static int SleepTimeout
+    {
+        get => PerWorld<Held>.Current.SleepTimeout;
+        set => PerWorld<Held>.Current.SleepTimeout = value;
+    }
 
-    public static IRenderPipelineSettings? RenderPipeline { get; set; }
+    public static IRenderPipelineSettings? RenderPipeline
+    {
+        get => PerWorld<Held>.Current.RenderPipeline;
+        set => PerWorld<Held>.Current.RenderPipeline = value;
+    }
 
+    /// <summary>Back to the defaults in the current world.</summary>
     public static void Reset()
     {
         SystemMemorySize = DeviceMemoryMegabytes;

@@ -24,37 +24,18 @@ public interface IPlatformUtilities
 /// platform fetches this one in its initialise step and uses <see cref="Platform"/>; the store, share, mail
 /// and review calls of <see cref="IPlatformUtilities"/> go through it too.
 /// </summary>
-public class PlatformUtilities : IPlatformUtilities, IInitializeWithContext<IContext>
+public class PlatformUtilities : IPlatformUtilities, IPlatformHolder, IInitializeWithContext<IContext>
 {
     /// <summary>The store's web host of app links.</summary>
     public const string StoreHost = "play.google.com";
     public const string StorePath = "/store/apps/details";
     public const string MimeTypeText = "text/plain";
 
-    private static LocalPlatform? s_DefaultPlatform;
-
     private Action? m_ClaimShareReward;
 
-    // A new object world (a new run, a new test) gets a new platform over the data folder of that moment.
-    static PlatformUtilities() => FrameLoop.WorldReset += () =>
-    {
-        s_DefaultPlatform?.Dispose();
-        s_DefaultPlatform = null;
-    };
-
-    public PlatformUtilities() : this(DefaultPlatform) { }
+    public PlatformUtilities() : this(DevicePlatform.Current) { }
 
     public PlatformUtilities(LocalPlatform platform) => Platform = platform;
-
-    /// <summary>
-    /// The platform new roots are made with: the local stand-ins over the persistent data folder unless the
-    /// host or a test sets another.
-    /// </summary>
-    public static LocalPlatform DefaultPlatform
-    {
-        get => s_DefaultPlatform ??= new LocalPlatform(preferences: new EnginePreferences());
-        set => s_DefaultPlatform = value;
-    }
 
     public LocalPlatform Platform { get; }
 
@@ -66,14 +47,14 @@ public class PlatformUtilities : IPlatformUtilities, IInitializeWithContext<ICon
     /// buttons.
     /// </summary>
     public static void UseWindowPrompts() =>
-        DefaultPlatform = new LocalPlatform(new PlatformPrompts(PlatformPrompts.LeaveOpen), new EnginePreferences());
+        DevicePlatform.Current = new LocalPlatform(new PlatformPrompts(PlatformPrompts.LeaveOpen), new EnginePreferences());
 
     /// <summary>
     /// The platform for a run without a player (headless): nobody answers, so every sheet is dismissed and
     /// nothing is stored as agreed, permitted or bought.
     /// </summary>
     public static void UseUnansweredPrompts() =>
-        DefaultPlatform = new LocalPlatform(new PlatformPrompts(PlatformPrompts.NobodyAnswers), new EnginePreferences());
+        DevicePlatform.Current = new LocalPlatform(new PlatformPrompts(PlatformPrompts.NobodyAnswers), new EnginePreferences());
 
     /// <summary>
     /// The game has stopped for good (its start failed; the host shows its error screen): nobody can answer the
@@ -88,7 +69,7 @@ public class PlatformUtilities : IPlatformUtilities, IInitializeWithContext<ICon
             if (utilities.Sheets != null) EngineObject.Destroy(utilities.Sheets.GameObject);
             utilities.Sheets = null;
         }
-        var prompts = (utilities?.Platform ?? s_DefaultPlatform)?.Prompts;
+        var prompts = (utilities?.Platform ?? DevicePlatform.IfMade)?.Prompts;
         if (prompts is null) return;
         if (prompts is PlatformPrompts queue) queue.AutoAnswer = PlatformPrompts.NobodyAnswers;
         foreach (var prompt in prompts.Open.ToArray()) prompt.Respond(PromptAnswer.Dismiss);

@@ -266,11 +266,16 @@ public class ResourceAnalyzer
 /// <summary>Keeps one analyzer alive across scene loads, for a debug key or a developer to run.</summary>
 public class ResourceAnalyzerHolder : ScriptBehaviour
 {
-    public static ResourceAnalyzerHolder? Instance { get; private set; }
+    /// <summary>The current world's holder (it goes with its world).</summary>
+    public static ResourceAnalyzerHolder? Instance
+    {
+        get => PerWorld<Held>.Current.Holder;
+        private set => PerWorld<Held>.Current.Holder = value;
+    }
+
+    private sealed class Held { public ResourceAnalyzerHolder? Holder; }
 
     [NonSerialized] private ResourceAnalyzer? m_ResourceAnalyzer;
-
-    static ResourceAnalyzerHolder() => FrameLoop.WorldReset += () => Instance = null;
 
     public ResourceAnalyzer? Analyzer => m_ResourceAnalyzer;
 

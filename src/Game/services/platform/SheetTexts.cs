@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Brimvale.Engine;
+using Brimvale.Framework.Core;
 using Brimvale.Framework.Localization;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
@@ -18,11 +18,13 @@ public static partial class SheetTexts
 {
     public const string TermPrefix = "sheet_";
 
-    private static LocalizationTable? s_For;
-    private static List<(Regex Source, string Term)> s_Patterns = new();
-    private static string? s_LastShown, s_LastLanguage, s_LastResult;
-
-    static SheetTexts() => FrameLoop.WorldReset += () => { s_For = null; s_LastShown = null; };
+    // The patterns of the world's tables and its last answer: another world reads its own tables.
+    private sealed class Held
+    {
+        public LocalizationTable? For;
+        public List<(Regex Source, string Term)> Patterns = new();
+        public string? LastShown, LastLanguage, LastResult;
+    }
 
     /// <summary>The sheet text <paramref name="shown"/> in the current language; <paramref name="details"/> are the prompt's facts.</summary>
     public static string Localize(string shown, IReadOnlyDictionary<string, string>? details = null)
@@ -30,7 +32,8 @@ public static partial class SheetTexts
         if (string.IsNullOrEmpty(shown)) return shown;
         // A countdown asks every frame with the same text.
         var language = LocalizationManager.CurrentLanguageCode;
-        if (shown == s_LastShown && language == s_LastLanguage) return s_LastResult!;
+        var held = PerWorld<Held>.Current;
+        if (shown == held.LastShown && language == held.LastLanguage) return held.LastResult!;
         // The store's own product title (a sheet's title) is the game's name of the product.
         var result = ProductTitle(shown, details) ?? shown;
         foreach (var (source, term) in Patterns())
@@ -42,9 +45,9 @@ public static partial class SheetTexts
             result = LocalizationManager.Format(term, args);
             break;
         }
-        s_LastShown = shown;
-        s_LastLanguage = language;
-        s_LastResult = result;
+        held.LastShown = shown;
+        held.LastLanguage = language;
+        held.LastResult = result;
         return result;
     }
 
@@ -76,19 +79,20 @@ public static partial class SheetTexts
     private static List<(Regex Source, string Term)> Patterns()
     {
         var table = LocalizationManager.Table;
-        if (ReferenceEquals(table, s_For)) return s_Patterns;
-        s_For = table;
-        s_Patterns = new();
-        if (table.SourceLanguage is not { } source) return s_Patterns;
+        var held = PerWorld<Held>.Current;
+        if (ReferenceEquals(table, held.For)) return held.Patterns;
+        held.For = table;
+        held.Patterns = new();
+        if (table.SourceLanguage is not { } source) return held.Patterns;
         foreach (var term in table.TermsOf(source).Where(t => t.StartsWith(TermPrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
         {
             if (!table.TryGetTranslation(term, source, out var text)) continue;
             var parts = Placeholder().Split(text).Select(Regex.Escape);
-            s_Patterns.Add((new Regex("^" + string.Join("(.+?)", parts) + "$", RegexOptions.Singleline | RegexOptions.CultureInvariant), term));
+            held.Patterns.Add((new Regex("^" + string.Join("(.+?)", parts) + "$", RegexOptions.Singleline | RegexOptions.CultureInvariant), term));
         }
         // The longest source texts first: "Close in {0} s" before "Close".
-        s_Patterns.Sort((a, b) => b.Source.ToString().Length.CompareTo(a.Source.ToString().Length));
-        return s_Patterns;
+        held.Patterns.Sort((a, b) => b.Source.ToString().Length.CompareTo(a.Source.ToString().Length));
+        return held.Patterns;
     }
 
     [GeneratedRegex(@"^\s*([$€£]|[A-Z]{3})\s*(\d+(?:\.\d+)?)\s*$")]

@@ -10,7 +10,6 @@ using Brimvale.Framework.UserData;
 using Brimvale.Game.Tests.Framework.Dialogs;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
-using Brimvale.Services.Online;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Tests.Framework.Ads;

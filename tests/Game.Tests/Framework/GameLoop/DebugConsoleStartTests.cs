@@ -1,8 +1,8 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Build;
-using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Settings;
 using Newtonsoft.Json.Linq;
+using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
@@ -16,10 +16,10 @@ public class DebugConsoleStartTests
     private const string Requested = "Game: debug console requested";
 
     [Theory]
-    [InlineData(true, BrimvaleGame.DebugLogMarker, true)]
-    [InlineData(true, BrimvaleGame.DebugLogMarker + 1, false)]
+    [InlineData(true, EnableDebugButtonWidget.DebugLogMarker, true)]
+    [InlineData(true, EnableDebugButtonWidget.DebugLogMarker + 1, false)]
     [InlineData(true, null, false)]
-    [InlineData(false, BrimvaleGame.DebugLogMarker, false)]
+    [InlineData(false, EnableDebugButtonWidget.DebugLogMarker, false)]
     public void The_console_starts_only_in_a_development_build_with_the_marker(bool development, int? marker, bool starts)
     {
         var build = Directory.CreateTempSubdirectory("brimvale-build-").FullName;
@@ -36,7 +36,7 @@ public class DebugConsoleStartTests
             File.WriteAllText(Path.Combine(build, BaseBuilderData.SETTINGS_PATH + ".json"), data.ToString());
             BaseBuilderData.Unload();
             BaseBuilderData.Store = new JsonSettingsStore(build, SettingsTypes.Registry, treeRoot: "");
-            if (marker is { } value) Preferences.SetInt(BrimvaleGame.DebugLogDevModeKey, value);
+            if (marker is { } value) Preferences.SetInt(EnableDebugButtonWidget.DEBUG_KEY, value);
             EngineLog.Message += OnMessage;
 
             game.LaunchAndStart();

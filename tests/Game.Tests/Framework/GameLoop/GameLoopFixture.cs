@@ -3,8 +3,8 @@ using Brimvale.Framework.GameLoop;
 using Brimvale.Game.Composition;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
-using Brimvale.Services.Platform;
 using Brimvale.Tests;
+using Brimvale.Framework.Core;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
@@ -33,7 +33,7 @@ internal sealed class GameLoopFixture : IDisposable
         TestWorld.Prepare(ContentRoot.Locate(), m_Folder, keepPreferences: !m_OwnFolder);
         Platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: m_Folder);
         foreach (var standIn in Platform.All) standIn.LatencySeconds = 0;
-        PlatformUtilities.DefaultPlatform = Platform;
+        DevicePlatform.Current = Platform;
         GameComponents.Register();
         EngineLog.WriteToConsole = false;
         EngineLog.Message += OnMessage;

@@ -4,8 +4,8 @@ using Brimvale.Framework.GameLoop;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Platform;
-using Brimvale.Services.Platform;
 using Brimvale.Tests;
+using Brimvale.Framework.Core;
 
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
@@ -33,7 +33,7 @@ public class SilentBackendWindowTests(DamagedFilesFixture corpus) : IClassFixtur
             run = RealStart.Run(AppMain.Run, data, async () =>
             {
                 // From the first frame on, nothing of the backend answers within the game's life.
-                PlatformUtilities.DefaultPlatform.Backend.LatencySeconds = 1e6f;
+                DevicePlatform.Current.Backend.LatencySeconds = 1e6f;
                 await player.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && player.Idle(), "the started game", 120);
                 startedAt = Time.UnscaledTime;
                 owned = Possessions.Read(BaseGame.Instance!.Context!);

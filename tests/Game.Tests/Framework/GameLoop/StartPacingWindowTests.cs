@@ -28,4 +28,37 @@ public class StartPacingWindowTests(DamagedFilesFixture corpus) : IClassFixture<
         Assert.True(run.Script is { IsCompletedSuccessfully: true }, "the script failed at " + player.Stage + ": " + run.Script?.Exception?.InnerException);
         Assert.Equal((false, true), (atStart, atScreen));
     }
+
+    [WindowFact]
+    public void The_start_draws_a_frame_each_tenth_of_a_second_and_every_frame_once_the_first_screen_takes_input()
+    {
+        var player = new RealPlayer();
+        // Each frame: whether it ran unpaced, and how many frames the window had drawn before it.
+        var notes = new List<(bool Unpaced, int DrawnBefore)>();
+        void Note() => notes.Add((!WindowHost.Paced, WindowHost.Frames.Drawn));
+        var run = RealStart.Run(AppMain.Run, corpus.NewDataFolder(), async () =>
+        {
+            FrameLoop.Current.AddSystem(FramePoint.PostLateUpdate, Note);
+            try
+            {
+                await player.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && player.Idle(), "the started game", 120);
+                for (var i = 0; i < 30; i++) await GameTask.NextFrame();
+            }
+            finally { FrameLoop.Current.RemoveSystem(FramePoint.PostLateUpdate, Note); }
+        });
+
+        Assert.True(run.Script is { IsCompletedSuccessfully: true }, "the script failed at " + player.Stage + ": " + run.Script?.Exception?.InnerException);
+        var frames = notes.Zip(notes.Skip(1), (n, next) => (n.Unpaced, Drawn: next.DrawnBefore > n.DrawnBefore)).ToList();
+        var shown = string.Join(" ", frames.Select(f => (f.Unpaced ? "u" : "p") + (f.Drawn ? "D" : "-")));
+        // The start's frames only load: most are not drawn.
+        Assert.True(frames.Any(f => f.Unpaced && !f.Drawn), "every frame of the start was drawn: " + shown);
+        // The loading screen still moves: never more than a tenth of a second (on the tests' clock, 1/60 s a frame) without a picture.
+        var longest = 0;
+        var run0 = 0;
+        foreach (var f in frames) longest = Math.Max(longest, run0 = f.Drawn ? 0 : run0 + 1);
+        Assert.True(longest <= (int)Math.Ceiling(WindowHost.StartDrawInterval * 60), $"{longest} frames in a row were not drawn: " + shown);
+        // Once the first screen takes input every frame is drawn.
+        Assert.Contains(frames, f => !f.Unpaced);
+        Assert.All(frames.Where(f => !f.Unpaced), f => Assert.True(f.Drawn, "a frame after the start was not drawn: " + shown));
+    }
 }

@@ -68,6 +68,33 @@ public class GameSettingsTreeTests : IDisposable
     }
 
     [Fact]
+    public void The_default_store_made_on_the_worker_is_the_store_the_load_reads_whichever_thread_asks_first()
+    {
+        var direct = Describe(BaseSettingsManager.LoadSetting(0)!);
+        var content = Application.ContentPath;
+        try
+        {
+            Application.ContentPath = Path.GetDirectoryName(s_Settings)!;
+            foreach (var askAtOnce in new[] { false, true })
+            {
+                BaseSettingsManager.Unload();
+                BaseSettingsManager.ResetStore();
+                BaseSettingsManager.Preload(0);
+                // This thread asks for the store while the worker may be making it: both end with one store.
+                var asked = askAtOnce ? BaseSettingsManager.Store : null;
+                using var log = new LogCapture();
+                var root = BaseSettingsManager.LoadSetting(0)!;
+                Assert.Empty(log.Errors);
+                Assert.Equal(direct, Describe(root));
+                Assert.IsType<JsonSettingsStore>(BaseSettingsManager.Store);
+                if (asked is not null) Assert.Same(asked, BaseSettingsManager.Store);
+                Assert.Same(root, BaseSettingsManager.Instance);
+            }
+        }
+        finally { Application.ContentPath = content; }
+    }
+
+    [Fact]
     public void A_damaged_tree_read_ahead_fails_the_load_with_its_own_error_and_logs_on_the_loading_thread()
     {
         m_Copy = CopyContent();

@@ -5,7 +5,6 @@ using Brimvale.Game.Data;
 using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Platform;
-using Brimvale.Services.Platform;
 using Newtonsoft.Json.Linq;
 
 namespace Brimvale.Game.Tests.Framework.Shop;
@@ -30,7 +29,7 @@ public class NextStartRewardWindowTests
         RewardAtTheNextStart(async p =>
         {
             var purchases = StaticContext.Context!.Services!.Get<PurchaseService>()!;
-            var prompts = (PlatformPrompts)PlatformUtilities.DefaultPlatform.Prompts;
+            var prompts = (PlatformPrompts)DevicePlatform.Current.Prompts;
             var shop = BaseSettingsManager.Get<ShopSettingCollection>()!;
             var coins = new ShopProductSettingsId(shop.GetChildKeys().First(k => shop.GetChild(k)!.GetName == "CoinsSmall"));
             var before = Coins();

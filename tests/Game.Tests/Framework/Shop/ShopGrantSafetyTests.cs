@@ -258,7 +258,7 @@ public class ShopGrantSafetyTests : IDisposable
     [InlineData("write fails")]
     public void A_grant_whose_save_did_not_reach_the_disk_is_kept_by_the_store_and_granted_once_at_the_next_start(string fault)
     {
-        var remote = (LocalUserDatabaseProvider)m_World.Context.Services!.Get<Brimvale.Services.Online.IUserDatabaseProvider>()!;
+        var remote = (LocalUserDatabaseProvider)m_World.Context.Services!.Get<Brimvale.Framework.UserData.IUserDatabaseProvider>()!;
         var blocker = Brimvale.Framework.Core.LocalDataUtility.GetUnfinishedCopyPath(Brimvale.Framework.UserData.BaseUser.UserDataKey);
         // From the payment on, no save of the user reaches the disk.
         if (fault == "saving off") remote.SavingAllowed = false;

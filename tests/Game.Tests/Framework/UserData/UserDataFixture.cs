@@ -3,7 +3,6 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Values;
-using Brimvale.Services.Online;
 using Brimvale.Game.Tests.Services.Online;
 
 namespace Brimvale.Game.Tests.Framework.UserData;

@@ -159,7 +159,7 @@ public class UserUploadTests : UserDataTestBase
         var cloud = user.CloudVersion;
         m_Remote.UserId = null; // signed out after the start: the provider stores nothing
         m_Remote.UploadAllowed = true;
-        var provider = (Brimvale.Services.Online.IUserDatabaseProvider)m_Remote;
+        var provider = (Brimvale.Framework.UserData.IUserDatabaseProvider)m_Remote;
         Assert.False(provider.CanUpload());
         Assert.False(m_Host.Run(() => provider.SaveUserData("{}")));
         SaveInFrame(user, true);

@@ -31,11 +31,12 @@ public class BlockerTutorialWindowTests
         int levelId = 0, movesBefore = 0, movesAfterWrong = 0, movesAfter = 0, blockerBefore = 0, blockerAfter = 0;
         var covered = new List<string>();
         bool refusedBounced = false, upAfterWrong = false, upAfterMove = true;
-        KitSound.Requested += Heard;
         try
         {
             player.Play(async p =>
             {
+                // The kit's sounds are heard in the game's own world.
+                KitSound.Requested += Heard;
                 // The same board every run: on a board where no move reaches the blocker the step has nothing to teach.
                 using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
                 await p.HomePastTheFirstTutorial();

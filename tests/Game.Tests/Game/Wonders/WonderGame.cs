@@ -10,7 +10,6 @@ using Brimvale.Framework.Settings;
 using Brimvale.Framework.Tutorial;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
-using Brimvale.Services.Platform;
 using Brimvale.Game.Data;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
@@ -159,7 +158,7 @@ internal sealed class WonderGame : IDisposable
         StaticTimeProvider.UtcClock = () => Now;
         var platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: DataFolder);
         foreach (var standIn in platform.All) standIn.LatencySeconds = 0;
-        PlatformUtilities.DefaultPlatform = platform;
+        DevicePlatform.Current = platform;
         Platform = platform;
     }
 

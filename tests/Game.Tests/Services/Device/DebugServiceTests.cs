@@ -2,7 +2,6 @@ using Brimvale.Framework.Core;
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
-using Brimvale.Framework.GameLoop;
 using Brimvale.Services.Platform;
 
 namespace Brimvale.Game.Tests.Services.Device;
@@ -122,7 +121,7 @@ public class DebugServiceTests : IDisposable
         }
 
         new HeadlessHost();
-        Assert.Equal(development ? BrimvaleGame.DebugLogMarker : -1, Preferences.GetInt(EnableDebugButtonWidget.DEBUG_KEY, -1));
+        Assert.Equal(development ? EnableDebugButtonWidget.DebugLogMarker : -1, Preferences.GetInt(EnableDebugButtonWidget.DEBUG_KEY, -1));
     }
 
     private static RectTransform Rect(string name, Transform? parent, Vector2 size)

@@ -51,7 +51,7 @@ public class PlatformSheetsWindowTests
                 {
                     var script = new PromptScript().Then(PromptKind.NotificationPermission, PromptAnswer.Accept).Then(PromptKind.ConsentForm, PromptAnswer.Accept);
                     Platform = new LocalPlatform(new PlatformPrompts(script.Answer), new EnginePreferences(), Application.PersistentDataPath);
-                    PlatformUtilities.DefaultPlatform = Platform;
+                    DevicePlatform.Current = Platform;
                     Fixture.Game.Launch();
                     FrameLoop.Current.Enqueue(FramePoint.Update, () => Flow = Finish(play));
                 });

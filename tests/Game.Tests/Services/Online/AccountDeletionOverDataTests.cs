@@ -5,6 +5,7 @@ using Brimvale.Platform.Backend;
 using Brimvale.Platform.Consent;
 using Brimvale.Platform.Notifications;
 using Brimvale.Services.Online;
+using Brimvale.Framework.UserData;
 
 namespace Brimvale.Game.Tests.Services.Online;
 

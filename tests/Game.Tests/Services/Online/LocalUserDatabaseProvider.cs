@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
-using Brimvale.Services.Online;
+using Brimvale.Framework.UserData;
 
 namespace Brimvale.Game.Tests.Services.Online;
 

@@ -2,7 +2,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Game.Tests.Framework.UserData;
 using Brimvale.Platform.Backend;
 using Brimvale.Services.Online;
-using Brimvale.Services.Platform;
+using Brimvale.Framework.UserData;
 
 namespace Brimvale.Game.Tests.Services.Online;
 
@@ -27,7 +27,7 @@ public class OnlineBackendTests : OnlineTestBase
     [Fact]
     public void The_start_flow_order_works_the_backend_check_and_first_event_come_before_the_services_are_initialised()
     {
-        PlatformUtilities.DefaultPlatform = m_Platform;
+        DevicePlatform.Current = m_Platform;
         GrantUpload();
         var backend = new FirebaseService();
         IAnalyticsService analytics = new AnalyticsService();

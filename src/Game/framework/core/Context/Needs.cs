@@ -16,9 +16,12 @@ public sealed class MissingServiceException(Type service, Type neededBy)
 /// </summary>
 public static class Needs
 {
-    /// <summary>The service <typeparamref name="T"/> of the context; throws naming it and <paramref name="neededBy"/> when it is missing.</summary>
-    public static T Need<T>(this IContext context, object neededBy) where T : class =>
-        context.Services?.Get<T>() ?? throw new MissingServiceException(typeof(T), neededBy.GetType());
+    /// <summary>
+    /// The service <typeparamref name="T"/> of the context; throws naming it and <paramref name="neededBy"/> when it
+    /// is missing, or when there is no context at all (a scene object made before the game's context).
+    /// </summary>
+    public static T Need<T>(this IContext? context, object neededBy) where T : class =>
+        context?.Services?.Get<T>() ?? throw new MissingServiceException(typeof(T), neededBy.GetType());
 
     /// <summary>The service <typeparamref name="T"/> of the context, or null where this context has none.</summary>
     public static T? Optional<T>(this IContext? context) where T : class => context?.Services?.Get<T>();

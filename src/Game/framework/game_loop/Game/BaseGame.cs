@@ -15,10 +15,14 @@ public abstract class BaseGame : ScriptBehaviour
     /// <summary>The settings group the game loads (the host may read it ahead: <see cref="Settings.BaseSettingsManager.Preload"/>).</summary>
     public const uint SettingsGroup = 0;
 
-    public static BaseGame? Instance { get; private set; }
+    private sealed class Held { public BaseGame? Root; }
 
-    // The root of an old object world is gone with it.
-    static BaseGame() => FrameLoop.WorldReset += () => Instance = null;
+    /// <summary>The current world's game root (each world has its own, and it goes with its world).</summary>
+    public static BaseGame? Instance
+    {
+        get => PerWorld<Held>.Current.Root;
+        private set => PerWorld<Held>.Current.Root = value;
+    }
 
     [NonSerialized] protected GameContext? m_GameContext;
     [NonSerialized] protected GameDependencyManager? m_DependencyManager;

@@ -72,7 +72,7 @@ public abstract class BaseScene : ScriptBehaviour, IScene
                 if (provider.CreateServices(Transform) is { } created) extra.AddRange(created);
             container.Register(extra);
         }
-        m_CrashService = gameServices?.Get<ICrashService>();
+        m_CrashService = gameContext.Optional<ICrashService>(); // without one, failures are only logged
         container.SetCrashService(m_CrashService);
     }
 

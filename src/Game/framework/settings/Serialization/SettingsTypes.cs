@@ -15,7 +15,16 @@ public static class SettingsTypes
     // What content may create: these and the classes that derive from them.
     private static readonly Type[] s_ContentRoots = [typeof(SettingObject), typeof(Condition), typeof(TutorialDataModifier)];
 
-    public static SettingsTypeRegistry Registry => s_Registry ??= CreateRegistry();
+    private static readonly object s_Lock = new();
+
+    // Asked for by the worker that reads the settings at start and by this thread: one scan, which the other waits for.
+    public static SettingsTypeRegistry Registry
+    {
+        get
+        {
+            lock (s_Lock) return s_Registry ??= CreateRegistry();
+        }
+    }
 
     public static SettingsTypeRegistry CreateRegistry()
     {

@@ -159,14 +159,18 @@ public class XPBar : ScriptBehaviour
     [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
 
     /// <summary>While a level-up popup is up: the level left, shown with a full bar until the reward is taken.</summary>
-    public static int FullBarOfLevel;
+    public static int FullBarOfLevel
+    {
+        get => PerWorld<Held>.Current.FullBarOfLevel;
+        set => PerWorld<Held>.Current.FullBarOfLevel = value;
+    }
 
-    // A world that ends with a level-up popup up never reaches the command's clean-up; the next world starts clear.
-    static XPBar() => FrameLoop.WorldReset += () => FullBarOfLevel = 0;
+    // A world that ends with a level-up popup up never reaches the command's clean-up; it keeps that to itself.
+    private sealed class Held { public int FullBarOfLevel; }
 
     protected override void Start()
     {
-        StaticContext.Context?.Services?.TryGet(out m_GameConfigLoader);
+        m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
         Refresh();
     }
 

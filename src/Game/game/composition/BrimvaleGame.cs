@@ -1,24 +1,22 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Build;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.UserData;
 using Brimvale.Services.Online;
+using Brimvale.Services.Platform;
 
-namespace Brimvale.Framework.GameLoop;
+namespace Brimvale.Game.Composition;
 
 /// <summary>Placed in the start-up parameter bag; it tells a set-up that it runs as part of the game's start.</summary>
 public class GameInitData;
 
 /// <summary>
-/// The framework's game root: pre-initialisation before any service exists, and the staged start flow
+/// The game's root below its composition: pre-initialisation before any service exists, and the staged start flow
 /// from launch to the first screen, with one analytics step event after each stage.
 /// </summary>
 public abstract class BrimvaleGame : BaseGame
 {
-    /// <summary>The stored value of "DebugLogDevMode" that switches the in-game debug console on.</summary>
-    public const int DebugLogMarker = 731;
-    public const string DebugLogDevModeKey = "DebugLogDevMode";
-
     public const string StepStartFlow = "Korvo_Start_Flow";
     public const string StepInit = "Korvo_Init";
     public const string StepOnline = "Korvo_Online";
@@ -48,7 +46,7 @@ public abstract class BrimvaleGame : BaseGame
 
     public void EnableLoggerInEditor()
     {
-        Preferences.SetInt(DebugLogDevModeKey, DebugLogMarker);
+        Preferences.SetInt(EnableDebugButtonWidget.DEBUG_KEY, EnableDebugButtonWidget.DebugLogMarker);
         Preferences.Save();
     }
 
@@ -59,7 +57,7 @@ public abstract class BrimvaleGame : BaseGame
             m_BuilderData = BaseBuilderData.LoadSetting();
             // The debug console of a development build; a shipped build ignores the marker.
             var development = (m_BuilderData as BuilderData)?.IsDevelopmentBuild() ?? false;
-            if (development && Preferences.GetInt(DebugLogDevModeKey, -1) == DebugLogMarker) InitLogger();
+            if (development && Preferences.GetInt(EnableDebugButtonWidget.DEBUG_KEY, -1) == EnableDebugButtonWidget.DebugLogMarker) InitLogger();
         }
         catch (Exception e)
         {

@@ -1,4 +1,4 @@
-namespace Brimvale.Services.Online;
+namespace Brimvale.Framework.UserData;
 
 /// <summary>The remote copy of the player's save document: one JSON text per player in the user database.</summary>
 public interface IUserDatabaseProvider

@@ -1,0 +1,28 @@
+using Brimvale.Platform;
+
+namespace Brimvale.Framework.Core;
+
+/// <summary>A service that holds the platform its context's parts talk to (the game's platform utilities).</summary>
+public interface IPlatformHolder
+{
+    LocalPlatform Platform { get; }
+}
+
+/// <summary>
+/// The outside services' stand-ins of the current world, which the game's roots are made with: the local
+/// stand-ins over the persistent data folder of their first use, unless the host or a test sets another. Each
+/// object world (a new run, a new test) has its own.
+/// </summary>
+public static class DevicePlatform
+{
+    private sealed class Held { public LocalPlatform? Platform; }
+
+    public static LocalPlatform Current
+    {
+        get => PerWorld<Held>.Current.Platform ??= new LocalPlatform(preferences: new EnginePreferences());
+        set => PerWorld<Held>.Current.Platform = value;
+    }
+
+    /// <summary>The current world's platform if one was made; null rather than making one.</summary>
+    public static LocalPlatform? IfMade => PerWorld<Held>.Current.Platform;
+}

@@ -1,0 +1,168 @@
+using System.Runtime.CompilerServices;
+using Brimvale.Engine;
+using Brimvale.Framework.Cameras;
+using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Commands;
+using Brimvale.Framework.Localization;
+using Brimvale.Platform;
+using Brimvale.Framework.UserData;
+using Brimvale.Game.Popups;
+using Brimvale.Kit.Core;
+using Brimvale.Services.Audio;
+using Brimvale.Services.Platform;
+using KitScene = Brimvale.Kit.Core.BaseScene;
+
+namespace Brimvale.Game.Tests.Architecture;
+
+/// <summary>
+/// The game's "current" pieces belong to the object world they were made in: a second world in the same
+/// process sees none of the first's, the first keeps its own meanwhile, and a world dropped takes them with it.
+/// </summary>
+public class WorldStateTests
+{
+    // A piece of the game's state: put makes it in the current world and answers what was made; read answers what the current world has.
+    // Piece of the UI: its canvas joins the engine's UI system, which is still the process's and holds on to its world.
+    public sealed record Piece(string Name, Func<object> Put, Func<object?> Read, bool OfTheUi = false)
+    {
+        public override string ToString() => Name;
+    }
+
+    // A component of an inactive object: made in the current world, none of its callbacks run.
+    private static T Idle<T>() where T : Component, new()
+    {
+        var go = new GameObject(typeof(T).Name);
+        go.SetActive(false);
+        return go.AddComponent<T>();
+    }
+
+    private sealed class Root : BaseGame
+    {
+        protected override Task StartFlow(CancellationToken gameCancellationToken) => Task.CompletedTask;
+        protected override void RegisterGameComponents(List<object> services) { }
+    }
+
+    private static void SetHidden(Type owner, string property, object value) =>
+        owner.GetProperty(property)!.SetValue(null, value);
+
+    private static readonly MessageChannel s_Channel = new("WORLD_STATE_TEST");
+
+    private static readonly Piece[] s_Pieces =
+    [
+        new("the game context", () => { var context = new GameContext(); new StaticContext().Initialize(context); return context; }, () => StaticContext.Context),
+        new("the game root", () => { var root = Idle<Root>(); SetHidden(typeof(BaseGame), nameof(BaseGame.Instance), root); return root; }, () => BaseGame.Instance),
+        new("the kit's scene controller", () => KitScene.m_Instance = Idle<KitScene>(), () => KitScene.m_Instance),
+        new("the app manager", () => PuzzleMatchManager.instance = Idle<PuzzleMatchManager>(), () => PuzzleMatchManager.instance),
+        new("the running fade", () => Transition.canvasObject = new GameObject("Fade"), () => Transition.canvasObject),
+        new("the level-up bar held full", () => XPBar.FullBarOfLevel = 7, () => XPBar.FullBarOfLevel),
+        new("the kit's clock", () => StaticTimeProvider.UtcClock = ClockOf(World.Current), () => StaticTimeProvider.UtcClock),
+        new("the kit's sound player", () => SoundManager.instance = Idle<SoundManager>(), () => SoundManager.instance),
+        new("the background music", () => BackgroundMusic.instance = Idle<BackgroundMusic>(), () => BackgroundMusic.instance),
+        new("the listener of the kit's sounds", () => PutListener(heard => KitSound.Requested += (_, _) => heard()), () => Heard(() => KitSound.Play("Plumtide"))),
+        new("the audio manager", () => new AudioManager(), () => AudioManager.Instance),
+        new("the blur service", () => { var blur = new KawaseBlurService(); blur.Initialize(new GameContext()); return blur; }, () => KawaseBlurService.Instance),
+        new("the device performance service", () => { var service = new DevicePerformanceService(); SetHidden(typeof(DevicePerformanceService), nameof(DevicePerformanceService.Instance), service); return service; }, () => DevicePerformanceService.Instance),
+        new("the resource analyzer", () => { ResourceAnalyzerHolder.CreateAnalyzerHolder(); return ResourceAnalyzerHolder.Instance!; }, () => ResourceAnalyzerHolder.Instance),
+        new("the message hub's subscribers", () => PutListener(heard => Messages.Subscribe(s_Channel, heard)), () => Heard(() => Messages.Publish(s_Channel))),
+        new("the event journal", () => SlotEventJournal.Journal, () => SlotEventJournal.Journal),
+        new("the localization tables and language", () => { var table = new LocalizationTable([], new Dictionary<string, Dictionary<string, string>>()); LocalizationManager.Use(table); return table; }, () => LocalizationManager.Table),
+        new("the player's wonder records", () => { UserData.Initialize(["Lighthouse"], []); return UserData.GetWonderData("Lighthouse"); }, () => Loaded("Lighthouse")),
+        new("the play time counted", () => { PlayTimeWatcher.Update(12.5f); return PlayTimeWatcher.PlayTime; }, () => PlayTimeWatcher.PlayTime),
+        new("the device's memory as the game reads it", () => DeviceQuality.SystemMemorySize = MemoryOf(World.Current), () => DeviceQuality.SystemMemorySize),
+        new("the outside services' stand-ins", () => DevicePlatform.Current = new LocalPlatform(), () => DevicePlatform.Current),
+        new("the save problem band", () => { SaveProblemNotice.Show("the disk is full"); return SaveProblemNotice.Shown!; }, () => SaveProblemNotice.Shown, OfTheUi: true),
+    ];
+
+    // A clock of its own (a lambda that captures nothing would be one cached delegate).
+    private static Func<DateTime> ClockOf(World world) => () => new DateTime(2031, 5, 1).AddTicks(world.GetHashCode());
+
+    private static Func<int> MemoryOf(World world) => () => 4000 + world.GetHashCode() % 1000;
+
+    // A listener subscribed in the current world: it hears as the name of that world.
+    private static object PutListener(Action<Action> subscribe)
+    {
+        var heard = s_Heard ??= new StrongBox<string?>();
+        var mark = $"heard in {World.Current.GetHashCode()}";
+        subscribe(() => heard.Value = mark);
+        return mark;
+    }
+
+    [ThreadStatic] private static StrongBox<string?>? s_Heard;
+
+    // Who heard what was raised in the current world.
+    private static object? Heard(Action raise)
+    {
+        if (s_Heard is null) return null;
+        s_Heard.Value = null;
+        raise();
+        return s_Heard.Value;
+    }
+
+    private static WonderData? Loaded(string wonder)
+    {
+        try { return UserData.GetWonderData(wonder); }
+        catch (KeyNotFoundException) { return null; }
+    }
+
+    public static TheoryData<Piece> Pieces() => new(s_Pieces);
+
+    public static TheoryData<Piece> PiecesBesideTheUi() => new(s_Pieces.Where(p => !p.OfTheUi));
+
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void A_second_world_sees_none_of_the_first_worlds_piece_and_the_first_keeps_its_own(Piece piece)
+    {
+        using var first = new World();
+        using var second = new World();
+        var before = first.MakeCurrent();
+        try
+        {
+            var made = piece.Put();
+            Assert.Equal(made, piece.Read());
+
+            second.MakeCurrent();
+            Assert.NotEqual(made, piece.Read());
+            var other = piece.Put();
+
+            first.MakeCurrent();
+            Assert.Equal(made, piece.Read());
+            second.MakeCurrent();
+            Assert.Equal(other, piece.Read());
+        }
+        finally
+        {
+            s_Heard = null;
+            before?.MakeCurrent();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference[] MadeInAWorldThenDisposed(IEnumerable<Piece> pieces)
+    {
+        var world = new World();
+        var before = world.MakeCurrent();
+        try
+        {
+            return [new WeakReference(world), .. pieces.Select(p => p.Put()).Where(made => made is not (string or int)).Select(made => new WeakReference(made))];
+        }
+        finally
+        {
+            world.Dispose();
+            s_Heard = null;
+            before?.MakeCurrent();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(PiecesBesideTheUi))]
+    public void A_world_disposed_and_dropped_leaves_none_of_its_pieces_behind(Piece piece)
+    {
+        var made = MadeInAWorldThenDisposed([piece]);
+        Assert.NotEmpty(made);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var kept = made.Where(w => w.IsAlive).Select(w => w.Target!.GetType().Name).ToList();
+        Assert.True(kept.Count == 0, $"still kept after their world went: {string.Join(", ", kept)}");
+    }
+}

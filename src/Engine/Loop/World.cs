@@ -17,6 +17,9 @@ public sealed class World : IDisposable
         Loop = new FrameLoop(this);
         AssetLoads = new PendingLoads(Loop);
         BackKey = new UI.BackKeyState(this);
+        Tweens = new TweenRunner(this);
+        Canvases = new UI.CanvasSet(this);
+        Audio = new AudioMix(this);
         Scenes = new SceneSet(this);
         Application = new ApplicationState(this);
     }
@@ -36,6 +39,14 @@ public sealed class World : IDisposable
     public CaptureRequests Captures { get; } = new();
     /// <summary>Who hears the world's back key, and what closes first.</summary>
     public UI.BackKeyState BackKey { get; }
+    /// <summary>The tweens made in the world, driven by its frames.</summary>
+    internal TweenRunner Tweens { get; }
+    /// <summary>The world's canvases, their layout and draw batches, and the device that measures their texts.</summary>
+    public UI.CanvasSet Canvases { get; }
+    /// <summary>The world's voices, audio clock and mixer.</summary>
+    public AudioMix Audio { get; }
+    /// <summary>The assets loaded in the world, shared by its loads by path and by reference.</summary>
+    internal AssetStore AssetStore { get; } = new();
     public bool IsDisposed { get; private set; }
 
     /// <summary>The world's loads by reference that have not finished.</summary>
@@ -98,6 +109,10 @@ public sealed class World : IDisposable
         m_Templates = null;
         AssetLoads.Clear();
         BackKey.Clear();
+        Tweens.Clear();
+        Canvases.Clear();
+        Audio.Clear();
+        AssetStore.Clear();
         m_Enabled.Clear();
         if (ReferenceEquals(s_Current, this)) s_Current = null;
     }

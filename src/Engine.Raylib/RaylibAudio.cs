@@ -14,30 +14,32 @@ internal sealed unsafe class RaylibAudio : IDisposable
     private readonly AudioStream m_Stream;
     private readonly float[] m_Buffer = new float[BufferFrames * 2];
     private readonly bool m_Open;
+    // The mix of the window's world, which this device plays.
+    private readonly AudioMix m_Mix;
 
-    private RaylibAudio(AudioStream stream) { m_Stream = stream; m_Open = true; }
+    private RaylibAudio(AudioMix mix, AudioStream stream) { m_Mix = mix; m_Stream = stream; m_Open = true; }
 
-    private RaylibAudio() { }
+    private RaylibAudio(AudioMix mix) => m_Mix = mix;
 
-    public static RaylibAudio Open()
+    public static RaylibAudio Open(AudioMix mix)
     {
         AudioClip.ExternalDecoder = DecodeWithDevice;
         if (!MayHaveDevice())
         {
             EngineLog.Warning("No sound device: the game runs silent");
-            return new RaylibAudio();
+            return new RaylibAudio(mix);
         }
         RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {
             EngineLog.Warning("No sound device: the game runs silent");
-            return new RaylibAudio();
+            return new RaylibAudio(mix);
         }
         RL.SetAudioStreamBufferSizeDefault(BufferFrames);
         var stream = RL.LoadAudioStream(AudioEngine.SampleRate, 32, 2);
         RL.PlayAudioStream(stream);
-        AudioEngine.HasDevice = true;
-        return new RaylibAudio(stream);
+        mix.HasDevice = true;
+        return new RaylibAudio(mix, stream);
     }
 
     /// <summary>
@@ -61,7 +63,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         if (!m_Open) return;
         while (RL.IsAudioStreamProcessed(m_Stream))
         {
-            AudioEngine.Mix(m_Buffer);
+            m_Mix.Mix(m_Buffer);
             fixed (float* p = m_Buffer) RL.UpdateAudioStream(m_Stream, p, BufferFrames);
         }
     }
@@ -84,7 +86,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
     public void Dispose()
     {
-        AudioEngine.HasDevice = false;
+        m_Mix.HasDevice = false;
         if (!m_Open) return;
         RL.UnloadAudioStream(m_Stream);
         RL.CloseAudioDevice();

@@ -94,7 +94,7 @@ public static class WindowHost
         Statistics = device.Statistics;
         var previousDevice = Graphics.Device;
         Graphics.Device = device;
-        var audio = options.Audio ? RaylibAudio.Open() : null;
+        var audio = options.Audio ? RaylibAudio.Open(world.Audio) : null;
         if (options.ScreenshotPath is { } shot && options.MaxFrames is null)
             EngineLog.Warning("--screenshot without --frames: the picture is taken when the window closes");
 

@@ -1,142 +1,43 @@
 namespace Brimvale.Engine;
 
 /// <summary>
-/// The engine's software mixer and audio clock. Voices start on exact sample frames of the clock, so a
-/// clip scheduled at the end time of another follows it without a gap. A host with a sound device pulls
-/// mixed stereo frames with <see cref="Mix"/>; without one the clock follows real frame time and the mix is
-/// thrown away, so the game behaves the same, silently.
+/// The engine's software mixer and audio clock, of the current world (<see cref="World.Audio"/>). Voices start on
+/// exact sample frames of the clock, so a clip scheduled at the end time of another follows it without a gap. A
+/// host with a sound device pulls mixed stereo frames with <see cref="AudioMix.Mix"/>; without one the clock
+/// follows real frame time and the mix is thrown away, so the game behaves the same, silently.
 /// </summary>
 public static class AudioEngine
 {
     public const int SampleRate = 44100;
 
-    private static readonly object s_Lock = new();
-    private static readonly List<Voice> s_Voices = new();
-    private static long s_Frame;
-    private static double s_Carry;
-    private static FrameLoop? s_DrivenLoop;
-    private static float[] s_Scratch = [];
-    private static readonly List<AudioRecorder> s_Taps = new();
-
-    static AudioEngine() => FrameLoop.WorldReset += Reset;
+    private static AudioMix Current => World.Current.Audio;
 
     /// <summary>Set by a host that calls <see cref="Mix"/> itself from its sound device.</summary>
-    public static bool HasDevice { get; set; }
+    public static bool HasDevice { get => Current.HasDevice; set => Current.HasDevice = value; }
 
     /// <summary>The audio clock in seconds: frames mixed so far / <see cref="SampleRate"/>.</summary>
-    public static double DspTime
-    {
-        get { EnsureDriven(); lock (s_Lock) return s_Frame / (double)SampleRate; }
-    }
+    public static double DspTime => Current.DspTime;
 
-    public static long DspFrame { get { lock (s_Lock) return s_Frame; } }
+    public static long DspFrame => Current.DspFrame;
 
-    internal static long DspFrameNow() { EnsureDriven(); return DspFrame; }
+    internal static int VoiceCount => Current.VoiceCount;
 
-    internal static int VoiceCount { get { lock (s_Lock) return s_Voices.Count; } }
+    /// <summary>Mixes the current world's next frames into <paramref name="stereo"/> (interleaved L, R).</summary>
+    public static void Mix(Span<float> stereo) => Current.Mix(stereo);
 
-    /// <summary>Mixes the next frames into <paramref name="stereo"/> (interleaved L, R) and advances the clock.</summary>
-    public static void Mix(Span<float> stereo)
-    {
-        stereo.Clear();
-        var frames = stereo.Length / 2;
-        lock (s_Lock)
-        {
-            for (var v = s_Voices.Count - 1; v >= 0; v--)
-            {
-                var voice = s_Voices[v];
-                if (!voice.Render(stereo, frames, s_Frame)) s_Voices.RemoveAt(v);
-            }
-            s_Frame += frames;
-        }
-        Limit(stereo);
-        AudioRecorder[] taps;
-        lock (s_Lock) taps = s_Taps.Count == 0 ? [] : s_Taps.ToArray();
-        // Only a device's mix is heard: without one the clock's silent catch-up is not output.
-        if (HasDevice) foreach (var tap in taps) tap.Heard(stereo);
-    }
+    /// <summary>Advances the current world's clock by <paramref name="seconds"/> without a device.</summary>
+    public static void Advance(double seconds) => Current.Advance(seconds);
 
     /// <summary>The mix's ceiling, a little under -1 dBFS: what sounds at once never reaches full scale and clips.</summary>
     public const float Ceiling = 0.88f;
-
-    // How long the limiter takes to give back most (1 - 1/e) of a cut once the mix is quiet again.
-    private const float k_ReleaseSeconds = 0.25f;
-    private static readonly float s_Release = 1f - MathF.Exp(-1f / (k_ReleaseSeconds * SampleRate));
-    private static float s_LimiterGain = 1f;
-
-    // Effects and music that add up past the ceiling are turned down together, on both channels alike, at once where
-    // they would pass it, and given back slowly: a mix under the ceiling passes untouched, and a loud moment is
-    // heard quieter, not cut flat at full scale.
-    private static void Limit(Span<float> stereo)
-    {
-        var gain = s_LimiterGain;
-        for (var i = 0; i + 1 < stereo.Length; i += 2)
-        {
-            float l = stereo[i], r = stereo[i + 1];
-            gain += (1f - gain) * s_Release;
-            var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            if (peak * gain > Ceiling) gain = Ceiling / peak;
-            stereo[i] = l * gain;
-            stereo[i + 1] = r * gain;
-        }
-        s_LimiterGain = gain;
-    }
-
-    internal static void AddTap(AudioRecorder recorder) { lock (s_Lock) s_Taps.Add(recorder); }
-
-    internal static void RemoveTap(AudioRecorder recorder) { lock (s_Lock) s_Taps.Remove(recorder); }
-
-    /// <summary>Advances the clock by <paramref name="seconds"/> without a device (headless, or no sound card).</summary>
-    public static void Advance(double seconds)
-    {
-        if (seconds <= 0) return;
-        s_Carry += seconds * SampleRate;
-        var frames = (int)Math.Min(s_Carry, SampleRate);
-        s_Carry -= frames;
-        if (s_Carry > SampleRate) s_Carry = 0;
-        if (frames <= 0) return;
-        if (s_Scratch.Length < frames * 2) s_Scratch = new float[frames * 2];
-        Mix(s_Scratch.AsSpan(0, frames * 2));
-    }
-
-    internal static void EnsureDriven()
-    {
-        var loop = FrameLoop.Current;
-        if (ReferenceEquals(s_DrivenLoop, loop)) return;
-        s_DrivenLoop = loop;
-        loop.AddSystem(FramePoint.TimeUpdate, () => { if (!HasDevice) Advance(Time.UnscaledDeltaTime); });
-    }
-
-    internal static void Add(Voice voice)
-    {
-        EnsureDriven();
-        lock (s_Lock) s_Voices.Add(voice);
-    }
-
-    internal static void Remove(Voice voice)
-    {
-        lock (s_Lock) s_Voices.Remove(voice);
-    }
-
-    internal static bool Contains(Voice voice)
-    {
-        lock (s_Lock) return s_Voices.Contains(voice);
-    }
-
-    internal static object Lock => s_Lock;
-
-    private static void Reset()
-    {
-        lock (s_Lock) { s_Voices.Clear(); s_Frame = 0; s_Carry = 0; s_LimiterGain = 1f; }
-        s_DrivenLoop = null;
-        AudioMixer.ResetDefault();
-    }
 
     /// <summary>One clip playing (or waiting for its start frame) on behalf of a source.</summary>
     internal sealed class Voice
     {
         public required AudioClip Clip;
         public required AudioSource Source;
+        /// <summary>The mix of the world the voice plays in.</summary>
+        public required AudioMix Mix;
         public long StartFrame;
         public double Position;      // in clip frames
         public bool Paused;
@@ -153,7 +54,7 @@ public static class AudioEngine
             if (Paused) return true;
             var first = (int)Math.Clamp(StartFrame - bufferStart, 0, frames);
             if (first >= frames) return true;
-            var gain = Source.Mute ? 0 : Math.Clamp(Source.Volume, 0, 1) * VolumeScale * (Source.OutputAudioMixerGroup?.Gain ?? AudioMixer.Default.Master.Gain);
+            var gain = Source.Mute ? 0 : Math.Clamp(Source.Volume, 0, 1) * VolumeScale * (Source.OutputAudioMixerGroup?.Gain ?? Mix.Mixer.Master.Gain);
             var step = Math.Max(0, Source.Pitch) * Clip.Frequency / (double)SampleRate;
             var clip = Clip;
             var ch = clip.Channels;
@@ -189,6 +90,138 @@ public static class AudioEngine
             }
             return Loop || Position < length;
         }
+    }
+}
+
+/// <summary>
+/// One world's mix: the voices playing, its audio clock, its default mixer and who listens to the mix. Without a
+/// device the clock follows the world's frames from its first use.
+/// </summary>
+public sealed class AudioMix
+{
+    private readonly object m_Lock = new();
+    private readonly List<AudioEngine.Voice> m_Voices = new();
+    private readonly List<AudioRecorder> m_Taps = new();
+    private readonly World m_World;
+    private long m_Frame;
+    private double m_Carry;
+    private bool m_Driven;
+    private float[] m_Scratch = [];
+    private AudioMixer? m_Mixer;
+
+    internal AudioMix(World world) => m_World = world;
+
+    /// <summary>The world this mix plays in.</summary>
+    public World World => m_World;
+
+    /// <summary>Set by a host that calls <see cref="Mix"/> itself from its sound device.</summary>
+    public bool HasDevice { get; set; }
+
+    /// <summary>The mixer a source without a group of its own plays through ("Music" and "Sound" under "Master").</summary>
+    public AudioMixer Mixer => m_Mixer ??= AudioMixer.CreateDefault();
+
+    /// <summary>The audio clock in seconds: frames mixed so far / <see cref="AudioEngine.SampleRate"/>.</summary>
+    public double DspTime
+    {
+        get { EnsureDriven(); lock (m_Lock) return m_Frame / (double)AudioEngine.SampleRate; }
+    }
+
+    public long DspFrame { get { lock (m_Lock) return m_Frame; } }
+
+    internal long DspFrameNow() { EnsureDriven(); return DspFrame; }
+
+    internal int VoiceCount { get { lock (m_Lock) return m_Voices.Count; } }
+
+    internal object Lock => m_Lock;
+
+    /// <summary>Mixes the next frames into <paramref name="stereo"/> (interleaved L, R) and advances the clock.</summary>
+    public void Mix(Span<float> stereo)
+    {
+        stereo.Clear();
+        var frames = stereo.Length / 2;
+        lock (m_Lock)
+        {
+            for (var v = m_Voices.Count - 1; v >= 0; v--)
+            {
+                var voice = m_Voices[v];
+                if (!voice.Render(stereo, frames, m_Frame)) m_Voices.RemoveAt(v);
+            }
+            m_Frame += frames;
+        }
+        Limit(stereo);
+        AudioRecorder[] taps;
+        lock (m_Lock) taps = m_Taps.Count == 0 ? [] : m_Taps.ToArray();
+        // Only a device's mix is heard: without one the clock's silent catch-up is not output.
+        if (HasDevice) foreach (var tap in taps) tap.Heard(stereo);
+    }
+
+    // How long the limiter takes to give back most (1 - 1/e) of a cut once the mix is quiet again.
+    private const float k_ReleaseSeconds = 0.25f;
+    private static readonly float s_Release = 1f - MathF.Exp(-1f / (k_ReleaseSeconds * AudioEngine.SampleRate));
+    private float m_LimiterGain = 1f;
+
+    // Effects and music that add up past the ceiling are turned down together, on both channels alike, at once where
+    // they would pass it, and given back slowly: a mix under the ceiling passes untouched, and a loud moment is
+    // heard quieter, not cut flat at full scale.
+    private void Limit(Span<float> stereo)
+    {
+        var gain = m_LimiterGain;
+        for (var i = 0; i + 1 < stereo.Length; i += 2)
+        {
+            float l = stereo[i], r = stereo[i + 1];
+            gain += (1f - gain) * s_Release;
+            var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            if (peak * gain > AudioEngine.Ceiling) gain = AudioEngine.Ceiling / peak;
+            stereo[i] = l * gain;
+            stereo[i + 1] = r * gain;
+        }
+        m_LimiterGain = gain;
+    }
+
+    internal void AddTap(AudioRecorder recorder) { lock (m_Lock) m_Taps.Add(recorder); }
+
+    internal void RemoveTap(AudioRecorder recorder) { lock (m_Lock) m_Taps.Remove(recorder); }
+
+    /// <summary>Advances the clock by <paramref name="seconds"/> without a device (headless, or no sound card).</summary>
+    public void Advance(double seconds)
+    {
+        if (seconds <= 0) return;
+        m_Carry += seconds * AudioEngine.SampleRate;
+        var frames = (int)Math.Min(m_Carry, AudioEngine.SampleRate);
+        m_Carry -= frames;
+        if (m_Carry > AudioEngine.SampleRate) m_Carry = 0;
+        if (frames <= 0) return;
+        if (m_Scratch.Length < frames * 2) m_Scratch = new float[frames * 2];
+        Mix(m_Scratch.AsSpan(0, frames * 2));
+    }
+
+    private void EnsureDriven()
+    {
+        if (m_Driven) return;
+        m_Driven = true;
+        m_World.Loop.AddSystem(FramePoint.TimeUpdate, () => { if (!HasDevice) Advance(m_World.Clock.UnscaledDeltaTime); });
+    }
+
+    internal void Add(AudioEngine.Voice voice)
+    {
+        EnsureDriven();
+        lock (m_Lock) m_Voices.Add(voice);
+    }
+
+    internal void Remove(AudioEngine.Voice voice)
+    {
+        lock (m_Lock) m_Voices.Remove(voice);
+    }
+
+    internal bool Contains(AudioEngine.Voice voice)
+    {
+        lock (m_Lock) return m_Voices.Contains(voice);
+    }
+
+    // A disposed world falls silent: its voices and listeners go.
+    internal void Clear()
+    {
+        lock (m_Lock) { m_Voices.Clear(); m_Taps.Clear(); }
     }
 }
 

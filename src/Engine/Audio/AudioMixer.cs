@@ -32,7 +32,6 @@ public sealed class AudioMixerGroup
 /// </summary>
 public sealed class AudioMixer
 {
-    private static AudioMixer? s_Default;
     private readonly Dictionary<string, AudioMixerGroup> m_Groups = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (AudioMixerGroup Group, float Initial)> m_Parameters = new(StringComparer.Ordinal);
 
@@ -46,9 +45,10 @@ public sealed class AudioMixer
     public string Name { get; }
     public AudioMixerGroup Master { get; }
 
-    public static AudioMixer Default => s_Default ??= CreateDefault();
+    /// <summary>The current world's mixer (<see cref="AudioMix.Mixer"/>).</summary>
+    public static AudioMixer Default => World.Current.Audio.Mixer;
 
-    private static AudioMixer CreateDefault()
+    internal static AudioMixer CreateDefault()
     {
         var m = new AudioMixer("MasterMixer");
         m.ExposeVolume("MasterVolume", m.Master);
@@ -100,6 +100,4 @@ public sealed class AudioMixer
     }
 
     public static float DbToGain(float db) => db <= -80f ? 0f : MathF.Pow(10f, db / 20f);
-
-    internal static void ResetDefault() => s_Default = null;
 }

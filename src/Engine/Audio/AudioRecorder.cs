@@ -11,7 +11,7 @@ public sealed class AudioRecorder : IDisposable
     private readonly float[] m_Mono;
     private long m_Written;
     private readonly bool m_IsDevice;
-    private readonly FrameLoop? m_Loop;
+    private readonly AudioMix m_Mix;
     private float[] m_Buffer = [];
     private double m_Carry;
     private bool m_Disposed;
@@ -20,19 +20,18 @@ public sealed class AudioRecorder : IDisposable
     {
         m_Mono = new float[Math.Max(1, (int)(keepSeconds * AudioEngine.SampleRate))];
         m_IsDevice = isDevice;
-        AudioEngine.AddTap(this);
+        // The recorder hears the mix of the world it was made in; a device pulls it in that world's frames.
+        m_Mix = World.Current.Audio;
+        m_Mix.AddTap(this);
         if (!isDevice) return;
-        // A new world has a new frame loop: a device of the old one would hold the clock still.
-        FrameLoop.WorldReset += Dispose;
-        AudioEngine.HasDevice = true;
-        m_Loop = FrameLoop.Current;
-        m_Loop.AddSystem(FramePoint.TimeUpdate, Pull);
+        m_Mix.HasDevice = true;
+        m_Mix.World.Loop.AddSystem(FramePoint.TimeUpdate, Pull);
     }
 
     /// <summary>Listens to the mix a device pulls; keeps <paramref name="keepSeconds"/> of it.</summary>
     public static AudioRecorder Listen(double keepSeconds = 10) => new(keepSeconds, false);
 
-    /// <summary>Becomes the sound device of the current frame loop (there must be no other) and keeps what it mixes.</summary>
+    /// <summary>Becomes the sound device of the current world (there must be no other) and keeps what it mixes.</summary>
     public static AudioRecorder StartAsDevice(double keepSeconds = 10)
     {
         if (AudioEngine.HasDevice) throw new InvalidOperationException("A sound device is already pulling the mix");
@@ -45,13 +44,13 @@ public sealed class AudioRecorder : IDisposable
     private void Pull()
     {
         if (m_Disposed) return;
-        m_Carry += Time.UnscaledDeltaTime * AudioEngine.SampleRate;
+        m_Carry += m_Mix.World.Clock.UnscaledDeltaTime * AudioEngine.SampleRate;
         var frames = (int)Math.Min(m_Carry, AudioEngine.SampleRate);
         m_Carry -= frames;
         if (m_Carry > AudioEngine.SampleRate) m_Carry = 0;
         if (frames <= 0) return;
         if (m_Buffer.Length < frames * 2) m_Buffer = new float[frames * 2];
-        AudioEngine.Mix(m_Buffer.AsSpan(0, frames * 2));
+        m_Mix.Mix(m_Buffer.AsSpan(0, frames * 2));
     }
 
     internal void Heard(ReadOnlySpan<float> stereo)
@@ -97,10 +96,9 @@ public sealed class AudioRecorder : IDisposable
     {
         if (m_Disposed) return;
         m_Disposed = true;
-        AudioEngine.RemoveTap(this);
+        m_Mix.RemoveTap(this);
         if (!m_IsDevice) return;
-        FrameLoop.WorldReset -= Dispose;
-        m_Loop?.RemoveSystem(FramePoint.TimeUpdate, Pull);
-        AudioEngine.HasDevice = false;
+        m_Mix.World.Loop.RemoveSystem(FramePoint.TimeUpdate, Pull);
+        m_Mix.HasDevice = false;
     }
 }

@@ -18,20 +18,17 @@ public sealed class AudioSource : Behaviour
     public AudioMixerGroup? OutputAudioMixerGroup { get; set; }
 
     /// <summary>Playing or scheduled and not paused.</summary>
-    public bool IsPlaying => m_Voice is { Paused: false } v && AudioEngine.Contains(v);
+    public bool IsPlaying => m_Voice is { Paused: false } v && v.Mix.Contains(v);
 
     /// <summary>Play position in seconds of the clip.</summary>
     public float Time
     {
-        get => m_Voice is { } v && Clip is { } c && AudioEngine.Contains(v) ? (float)(v.Position / c.Frequency) : m_PendingTime;
+        get => m_Voice is { } v && Clip is { } c && v.Mix.Contains(v) ? (float)(v.Position / c.Frequency) : m_PendingTime;
         set
         {
             var t = Math.Max(0, value);
-            lock (AudioEngine.Lock)
-            {
-                if (m_Voice is { } v && Clip is { } c) v.Position = Math.Min(t * c.Frequency, c.Samples);
-                else m_PendingTime = t;
-            }
+            if (m_Voice is { } v && Clip is { } c) lock (v.Mix.Lock) v.Position = Math.Min(t * c.Frequency, c.Samples);
+            else m_PendingTime = t;
         }
     }
 
@@ -52,9 +49,12 @@ public sealed class AudioSource : Behaviour
 
     protected override void OnDestroy() => StopAll();
 
-    public void Play() => StartAt(AudioEngine.DspFrameNow());
+    // A source plays in the mix of the world whose code asks it to.
+    private static AudioMix CurrentMix => World.Current.Audio;
 
-    public void PlayDelayed(float seconds) => StartAt(AudioEngine.DspFrameNow() + (long)(Math.Max(0, seconds) * AudioEngine.SampleRate));
+    public void Play() => StartAt(CurrentMix.DspFrameNow());
+
+    public void PlayDelayed(float seconds) => StartAt(CurrentMix.DspFrameNow() + (long)(Math.Max(0, seconds) * AudioEngine.SampleRate));
 
     /// <summary>Starts at <paramref name="dspTime"/> on the audio clock (a time already past starts at once).</summary>
     public void PlayScheduled(double dspTime) => StartAt((long)Math.Round(dspTime * AudioEngine.SampleRate));
@@ -67,41 +67,42 @@ public sealed class AudioSource : Behaviour
         m_PendingTime = 0;
         m_Voice = new AudioEngine.Voice
         {
-            Clip = Clip, Source = this, StartFrame = frame,
+            Clip = Clip, Source = this, Mix = CurrentMix, StartFrame = frame,
             Position = Math.Min(start * Clip.Frequency, Clip.Samples),
         };
-        AudioEngine.Add(m_Voice);
+        m_Voice.Mix.Add(m_Voice);
     }
 
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         if (clip is null) return;
-        m_OneShots.RemoveAll(v => !AudioEngine.Contains(v));
-        var voice = new AudioEngine.Voice { Clip = clip, Source = this, StartFrame = AudioEngine.DspFrameNow(), VolumeScale = volumeScale, OneShot = true };
+        m_OneShots.RemoveAll(v => !v.Mix.Contains(v));
+        var mix = CurrentMix;
+        var voice = new AudioEngine.Voice { Clip = clip, Source = this, Mix = mix, StartFrame = mix.DspFrameNow(), VolumeScale = volumeScale, OneShot = true };
         m_OneShots.Add(voice);
-        AudioEngine.Add(voice);
+        mix.Add(voice);
     }
 
     public void Stop()
     {
-        if (m_Voice is not null) AudioEngine.Remove(m_Voice);
+        m_Voice?.Mix.Remove(m_Voice);
         m_Voice = null;
     }
 
     public void Pause()
     {
-        if (m_Voice is not null) lock (AudioEngine.Lock) m_Voice.Paused = true;
+        if (m_Voice is not null) lock (m_Voice.Mix.Lock) m_Voice.Paused = true;
     }
 
     public void UnPause()
     {
-        if (m_Voice is not null) lock (AudioEngine.Lock) m_Voice.Paused = false;
+        if (m_Voice is not null) lock (m_Voice.Mix.Lock) m_Voice.Paused = false;
     }
 
     private void StopAll()
     {
         Stop();
-        foreach (var v in m_OneShots) AudioEngine.Remove(v);
+        foreach (var v in m_OneShots) v.Mix.Remove(v);
         m_OneShots.Clear();
     }
 }

@@ -73,7 +73,8 @@ public abstract class Behaviour : Component
         if (!m_Awoken)
         {
             m_Awoken = true;
-            Safe(Awake);
+            try { Awake(); }
+            catch (Exception e) { EngineLog.Exception(e); }
             if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
         }
         if (m_Enabled) DoEnable();
@@ -90,9 +91,12 @@ public abstract class Behaviour : Component
         }
     }
 
+    // The callbacks are called in place rather than through Safe: a method group made into a delegate is an object
+    // each time, and a pooled object shown or hidden (a cascade's candies, sounds, effects) runs several.
     private void DoEnable()
     {
-        Safe(OnEnable);
+        try { OnEnable(); }
+        catch (Exception e) { EngineLog.Exception(e); }
         if (IsDestroyed || !IsActiveAndEnabled) return;
         FrameLoop.Current.Register(this);
     }
@@ -100,14 +104,16 @@ public abstract class Behaviour : Component
     private void DoDisable()
     {
         FrameLoop.Current.Unregister(this);
-        Safe(OnDisable);
+        try { OnDisable(); }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     internal void RunStartIfNeeded()
     {
         if (m_Started) return;
         m_Started = true;
-        Safe(Start);
+        try { Start(); }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     internal void RunDisableAndDestroy(bool wasActive)
@@ -115,7 +121,9 @@ public abstract class Behaviour : Component
         StopAllCoroutines();
         if (wasActive && m_Enabled && m_Awoken) DoDisable();
         else FrameLoop.Current.Unregister(this);
-        if (m_Awoken) Safe(OnDestroy);
+        if (!m_Awoken) return;
+        try { OnDestroy(); }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     internal static void Safe(Action a)

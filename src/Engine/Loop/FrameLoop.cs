@@ -225,12 +225,27 @@ public sealed class FrameLoop
     {
         while (m_PendingStart.Count > 0)
         {
-            var starting = m_PendingStart.ToArray();
+            // A start may enable more behaviours: they wait for the next round. The rounds run over a kept copy
+            // (a cascade's new objects start every few frames); a start that starts more inside makes its own.
+            var n = m_PendingStart.Count;
+            var starting = m_StartingCopy is { } kept && kept.Length >= n ? kept : new Behaviour[Math.Max(16, n * 2)];
+            m_StartingCopy = null;
+            m_PendingStart.CopyTo(starting);
             m_PendingStart.Clear();
-            foreach (var b in starting)
-                if (b.IsActiveAndEnabled) b.RunStartIfNeeded();
+            try
+            {
+                for (var i = 0; i < n; i++)
+                    if (starting[i].IsActiveAndEnabled) starting[i].RunStartIfNeeded();
+            }
+            finally
+            {
+                Array.Clear(starting, 0, n);
+                m_StartingCopy = starting;
+            }
         }
     }
+
+    private Behaviour[]? m_StartingCopy;
 
     private void RunUpdates()
     {

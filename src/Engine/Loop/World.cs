@@ -1,12 +1,13 @@
 namespace Brimvale.Engine;
 
 /// <summary>
-/// One object world: its frame loop, clock, input queue, screen, scenes and application state. A host (the window
-/// or the headless host) makes one and ticks its loop; <see cref="Time"/>, <see cref="Input"/>,
-/// <see cref="Screen"/>, <see cref="SceneManager"/>, <see cref="Application"/> and <see cref="FrameLoop.Current"/>
-/// read the current world, which is the world whose frame is running (or the one made last). Two worlds in one
-/// process keep their own; the systems that clear themselves on <see cref="FrameLoop.WorldReset"/> are still the
-/// process's.
+/// One object world: its frame loop, clock, input queue, screen, scenes, application state, canvases, tweens, mix,
+/// back key, quality knobs, screen captures and loaded assets. A host (the window or the headless host) makes one
+/// and ticks its loop; the engine's statics (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>,
+/// <see cref="SceneManager"/>, <see cref="Application"/>, <see cref="FrameLoop.Current"/>, <see cref="UI.UISystem"/>,
+/// <see cref="Engine.Tweens"/>, <see cref="AudioEngine"/> and the like) read the current world, which is the world
+/// whose frame is running (or the one made last). Two worlds in one process keep their own; the preferences and the
+/// game's systems that clear themselves on <see cref="FrameLoop.WorldReset"/> are still the process's.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -17,6 +18,9 @@ public sealed class World : IDisposable
         Loop = new FrameLoop(this);
         AssetLoads = new PendingLoads(Loop);
         BackKey = new UI.BackKeyState(this);
+        Tweens = new TweenRunner(this);
+        Canvases = new UI.CanvasSet(this);
+        Audio = new AudioMix(this);
         Scenes = new SceneSet(this);
         Application = new ApplicationState(this);
     }
@@ -36,6 +40,14 @@ public sealed class World : IDisposable
     public CaptureRequests Captures { get; } = new();
     /// <summary>Who hears the world's back key, and what closes first.</summary>
     public UI.BackKeyState BackKey { get; }
+    /// <summary>The tweens made in the world, driven by its frames.</summary>
+    internal TweenRunner Tweens { get; }
+    /// <summary>The world's canvases, their layout and draw batches, and the device that measures their texts.</summary>
+    public UI.CanvasSet Canvases { get; }
+    /// <summary>The world's voices, audio clock and mixer.</summary>
+    public AudioMix Audio { get; }
+    /// <summary>The assets loaded in the world, shared by its loads by path and by reference.</summary>
+    internal AssetStore AssetStore { get; } = new();
     public bool IsDisposed { get; private set; }
 
     /// <summary>The world's loads by reference that have not finished.</summary>
@@ -84,7 +96,8 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// Drops what the world holds: its loop's behaviours and waits, queued input, its scenes and what listens to
-    /// them and to its application events, its enabled cameras and the like. The current world becomes a new one at next use.
+    /// them and to its application events, its canvases, tweens, voices, captures, loads and assets, its enabled
+    /// cameras and the like. The current world becomes a new one at next use.
     /// </summary>
     public void Dispose()
     {
@@ -98,6 +111,10 @@ public sealed class World : IDisposable
         m_Templates = null;
         AssetLoads.Clear();
         BackKey.Clear();
+        Tweens.Clear();
+        Canvases.Clear();
+        Audio.Clear();
+        AssetStore.Clear();
         m_Enabled.Clear();
         if (ReferenceEquals(s_Current, this)) s_Current = null;
     }

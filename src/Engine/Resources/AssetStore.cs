@@ -1,13 +1,16 @@
 namespace Brimvale.Engine;
 
 /// <summary>
-/// The loaded assets, one entry per file and asset type, shared by every path load and every asset reference.
+/// A world's loaded assets (<see cref="World.AssetStore"/>), one entry per file and asset type, shared by every path load and every asset reference.
 /// An entry counts its holders (live load handles). Assets loaded by path stay cached until
 /// <see cref="Resources.UnloadUnusedAssets"/>; an asset held only by handles is freed when the last handle
 /// is released.
 /// </summary>
-internal static class AssetStore
+internal sealed class AssetStore
 {
+    /// <summary>The store of the current world.</summary>
+    internal static AssetStore Current => World.Current.AssetStore;
+
     internal sealed class Entry(string key, string path, IAssetLoader loader)
     {
         public readonly string Key = key;
@@ -19,19 +22,17 @@ internal static class AssetStore
         public bool Resident;
     }
 
-    private static readonly Dictionary<string, Entry> s_Entries = new(StringComparer.Ordinal);
-    private static readonly Dictionary<object, Entry> s_ByAsset = new(ReferenceEqualityComparer.Instance);
-    private static readonly HashSet<string> s_Loading = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> m_Entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<object, Entry> m_ByAsset = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> m_Loading = new(StringComparer.Ordinal);
 
-    static AssetStore() => FrameLoop.WorldReset += Clear;
-
-    internal static int Count => s_Entries.Count;
+    internal int Count => m_Entries.Count;
 
     /// <summary>
     /// The loaded entry for a request, loading the file now when needed; null when the file does not exist.
     /// <paramref name="counted"/> adds a holder; otherwise the asset stays cached as loaded by path.
     /// </summary>
-    public static Entry? Acquire(string path, Type assetType, bool counted)
+    public Entry? Acquire(string path, Type assetType, bool counted)
     {
         var loader = AssetLoaders.For(assetType);
         if (loader is null)
@@ -44,17 +45,17 @@ internal static class AssetStore
         if (file is null) return null;
         var key = loader.AssetType.FullName + "|" + file;
 
-        if (!s_Entries.TryGetValue(key, out var entry) || !Revive(entry))
+        if (!m_Entries.TryGetValue(key, out var entry) || !Revive(entry))
         {
             // A prefab that names itself, directly or through others, would otherwise load forever.
-            if (!s_Loading.Add(key))
+            if (!m_Loading.Add(key))
                 throw new ContentException(ContentDocument.Label(file), null, null, "refers to itself while it loads (directly or through the assets it names)");
             object asset;
             try { asset = loader.Load(file); }
-            finally { s_Loading.Remove(key); }
+            finally { m_Loading.Remove(key); }
             entry = new Entry(key, relative, loader) { Asset = asset };
-            s_Entries[key] = entry;
-            s_ByAsset[asset] = entry;
+            m_Entries[key] = entry;
+            m_ByAsset[asset] = entry;
         }
         if (counted) entry.Holders++;
         else entry.Resident = true;
@@ -62,14 +63,14 @@ internal static class AssetStore
     }
 
     /// <summary>Drops one holder; the count never goes below zero. At zero an asset not loaded by path is freed.</summary>
-    public static void Release(Entry entry)
+    public void Release(Entry entry)
     {
         if (entry.Holders > 0) entry.Holders--;
-        if (entry.Holders > 0 || entry.Resident || !s_Entries.TryGetValue(entry.Key, out var current) || current != entry) return;
-        s_Entries.Remove(entry.Key);
+        if (entry.Holders > 0 || entry.Resident || !m_Entries.TryGetValue(entry.Key, out var current) || current != entry) return;
+        m_Entries.Remove(entry.Key);
         if (entry.Asset is { } asset)
         {
-            s_ByAsset.Remove(asset);
+            m_ByAsset.Remove(asset);
             entry.Asset = null;
             try { entry.Loader.Unload(asset); }
             catch (Exception e) { EngineLog.Exception(e); }
@@ -77,43 +78,43 @@ internal static class AssetStore
     }
 
     /// <summary>The content path an asset was loaded from, or null when it is not a loaded asset.</summary>
-    public static string? PathOf(object asset) => s_ByAsset.TryGetValue(asset, out var e) ? e.Path : null;
+    public string? PathOf(object asset) => m_ByAsset.TryGetValue(asset, out var e) ? e.Path : null;
 
-    public static int HoldersOf(object asset) => s_ByAsset.TryGetValue(asset, out var e) ? e.Holders : 0;
+    public int HoldersOf(object asset) => m_ByAsset.TryGetValue(asset, out var e) ? e.Holders : 0;
 
     /// <summary>
     /// Forgets the path-loaded assets that no handle holds. They are not freed outright, since a component may
     /// still use one; the cache only stops keeping them alive, and a later load gets the same object back while
     /// it lives.
     /// </summary>
-    public static void UnloadUnused()
+    public void UnloadUnused()
     {
-        foreach (var entry in s_Entries.Values)
+        foreach (var entry in m_Entries.Values)
             if (entry.Holders == 0 && entry.Asset is { } asset)
             {
-                s_ByAsset.Remove(asset);
+                m_ByAsset.Remove(asset);
                 entry.Unused = new WeakReference(asset);
                 entry.Asset = null;
             }
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        foreach (var entry in s_Entries.Values.ToArray())
-            if (entry.Asset is null && entry.Unused?.IsAlive != true) s_Entries.Remove(entry.Key);
+        foreach (var entry in m_Entries.Values.ToArray())
+            if (entry.Asset is null && entry.Unused?.IsAlive != true) m_Entries.Remove(entry.Key);
     }
 
     // An entry whose asset was collected or destroyed (a template destroyed by hand) is dropped and reloaded.
-    private static bool Revive(Entry entry)
+    private bool Revive(Entry entry)
     {
         if (entry.Asset is { } held && IsUsable(held)) return true;
         if (entry.Asset is null && entry.Unused?.Target is { } alive && IsUsable(alive))
         {
             entry.Asset = alive;
             entry.Unused = null;
-            s_ByAsset[alive] = entry;
+            m_ByAsset[alive] = entry;
             return true;
         }
-        if (entry.Asset is not null) s_ByAsset.Remove(entry.Asset);
-        s_Entries.Remove(entry.Key);
+        if (entry.Asset is not null) m_ByAsset.Remove(entry.Asset);
+        m_Entries.Remove(entry.Key);
         return false;
     }
 
@@ -129,14 +130,14 @@ internal static class AssetStore
     }
 
     /// <summary>Whether the request would be served from the cache without reading a file.</summary>
-    public static bool IsCached(string path, Type assetType)
+    public bool IsCached(string path, Type assetType)
     {
         if (AssetLoaders.For(assetType) is not { } loader) return false;
         string? file;
         try { file = FindFile(NormalizePath(path), loader); }
         catch (ArgumentException) { return false; } // the load itself reports the bad path
 
-        return file is not null && s_Entries.TryGetValue(loader.AssetType.FullName + "|" + file, out var e) && e.Asset is { } a && IsUsable(a);
+        return file is not null && m_Entries.TryGetValue(loader.AssetType.FullName + "|" + file, out var e) && e.Asset is { } a && IsUsable(a);
     }
 
     internal static string? FindFile(string relative, IAssetLoader loader)
@@ -150,10 +151,10 @@ internal static class AssetStore
         return null;
     }
 
-    private static void Clear()
+    internal void Clear()
     {
-        s_Entries.Clear();
-        s_ByAsset.Clear();
-        s_Loading.Clear();
+        m_Entries.Clear();
+        m_ByAsset.Clear();
+        m_Loading.Clear();
     }
 }

@@ -14,15 +14,17 @@ public static class Assets
     {
         var handle = new AssetLoadHandle(path);
         var (assetType, pick) = Resources.Kind(type);
+        // Loaded into, and released from, the store of the world that asked.
+        var store = AssetStore.Current;
         AssetStore.Entry? entry = null;
-        handle.OnRelease = () => { if (entry is not null) AssetStore.Release(entry); };
+        handle.OnRelease = () => { if (entry is not null) store.Release(entry); };
 
         bool Run()
         {
             if (!handle.IsValid) return true;
             try
             {
-                entry = AssetStore.Acquire(path, assetType, counted: true);
+                entry = store.Acquire(path, assetType, counted: true);
                 if (entry is null) handle.Complete(null, new FileNotFoundException($"Asset '{path}' ({type.Name}) does not exist"));
                 else
                 {

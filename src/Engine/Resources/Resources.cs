@@ -13,7 +13,7 @@ public static class Resources
     public static object? Load(string path, Type type)
     {
         var (assetType, pick) = Kind(type);
-        var entry = AssetStore.Acquire(path, assetType, counted: false);
+        var entry = AssetStore.Current.Acquire(path, assetType, counted: false);
         return entry is null ? null : pick(entry.Asset!);
     }
 
@@ -33,16 +33,16 @@ public static class Resources
     /// </summary>
     public static AssetLoadHandle UnloadUnusedAssets()
     {
-        AssetStore.UnloadUnused();
+        AssetStore.Current.UnloadUnused();
         var handle = new AssetLoadHandle("");
         handle.Complete(true, null);
         return handle;
     }
 
     /// <summary>The content path an asset was loaded from, or null (for tools that write documents).</summary>
-    public static string? PathOf(object asset) => AssetStore.PathOf(asset);
+    public static string? PathOf(object asset) => AssetStore.Current.PathOf(asset);
 
-    internal static bool IsLoaded(string path, Type assetType) => AssetStore.IsCached(path, assetType);
+    internal static bool IsLoaded(string path, Type assetType) => AssetStore.Current.IsCached(path, assetType);
 
     /// <summary>What to load for a requested type: a component type loads a prefab and takes its component.</summary>
     internal static (Type assetType, Func<object, object?> pick) Kind(Type type)

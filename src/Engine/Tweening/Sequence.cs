@@ -53,7 +53,7 @@ public sealed class Sequence : Tween
     private Sequence Add(float start, Tween tween, bool setAppend)
     {
         CheckChild(tween);
-        TweenRunner.Detach(tween);
+        tween.m_Runner.Detach(tween);
         tween.Parent = this;
         var index = m_Entries.Count;
         while (index > 0 && m_Entries[index - 1].Start > start) index--; // ordered by start, stable

@@ -33,13 +33,17 @@ public abstract class Tween
     private int m_RenderedLoop;
     internal Func<float, float>? m_CustomEase;
 
+    // The tweens of the world the tween was made in, which drive it.
+    internal readonly TweenRunner m_Runner;
+
     protected Tween(Ease ease)
     {
         Id = Interlocked.Increment(ref s_NextId);
         Ease = ease;
         m_CreatedFrame = Time.FrameCount;
-        m_Paused = !Tweens.DefaultAutoPlay;
-        TweenRunner.Add(this);
+        m_Runner = World.Current.Tweens;
+        m_Paused = !m_Runner.DefaultAutoPlay;
+        m_Runner.Add(this);
     }
 
     /// <summary>A number unique to this tween for the life of the process; keep it to kill the tween later.</summary>

@@ -3,19 +3,22 @@ using System.Numerics;
 namespace Brimvale.Engine;
 
 /// <summary>
-/// Makes and controls tweens. Tweens are driven once per frame at <see cref="FramePoint.Update"/> (before
-/// the behaviours' updates) by scaled time, or unscaled time when asked.
+/// Makes and controls the current world's tweens (<see cref="World.Tweens"/>). Tweens are driven once per frame of
+/// the world they were made in, at <see cref="FramePoint.Update"/> (before the behaviours' updates), by scaled
+/// time, or unscaled time when asked.
 /// </summary>
 public static class Tweens
 {
+    private static TweenRunner Runner => World.Current.Tweens;
+
     /// <summary>Ease of new value tweens (sequences are linear).</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static Ease DefaultEase { get => Runner.DefaultEase; set => Runner.DefaultEase = value; }
 
     /// <summary>Whether new tweens play on their own; when false they wait for <see cref="Tween.Play"/>.</summary>
-    public static bool DefaultAutoPlay { get; set; } = true;
+    public static bool DefaultAutoPlay { get => Runner.DefaultAutoPlay; set => Runner.DefaultAutoPlay = value; }
 
     /// <summary>Tweens that are playing or waiting, sequences counted once.</summary>
-    public static int ActiveCount => TweenRunner.Count;
+    public static int ActiveCount => Runner.Count;
 
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
         new(getter, setter, end, duration, Mathf.LerpUnclamped, static (a, b) => a + b);
@@ -49,12 +52,12 @@ public static class Tweens
     /// <summary>Runs <paramref name="callback"/> after <paramref name="delay"/> seconds.</summary>
     public static Sequence DelayedCall(float delay, Action callback) => new Sequence().AppendInterval(delay).AppendCallback(callback);
 
-    public static Tween? Find(int id) => TweenRunner.Find(id);
+    public static Tween? Find(int id) => Runner.Find(id);
 
     /// <summary>Kills the tween with this <see cref="Tween.Id"/>; false when it is not running.</summary>
     public static bool Kill(int id, bool complete = false)
     {
-        var t = TweenRunner.Find(id);
+        var t = Runner.Find(id);
         if (t is null) return false;
         t.Kill(complete);
         return true;
@@ -64,139 +67,128 @@ public static class Tweens
     public static int KillTweensOf(object targetOrKey, bool complete = false)
     {
         var n = 0;
-        var (tweens, count) = TweenRunner.Rent();
+        var runner = Runner;
+        var (tweens, count) = runner.Rent();
         try
         {
             for (var i = 0; i < count; i++)
                 if (Matches(tweens[i], targetOrKey)) { tweens[i].Kill(complete); n++; }
         }
-        finally { TweenRunner.Return(tweens, count); }
+        finally { runner.Return(tweens, count); }
         return n;
     }
 
-    public static bool IsTweening(object targetOrKey) => TweenRunner.Any(targetOrKey);
+    public static bool IsTweening(object targetOrKey) => Runner.Any(targetOrKey);
 
     public static void KillAll(bool complete = false)
     {
-        foreach (var t in TweenRunner.Snapshot()) t.Kill(complete);
+        foreach (var t in Runner.Snapshot()) t.Kill(complete);
     }
 
     internal static bool Matches(Tween t, object targetOrKey) =>
         !t.m_Stopped && (ReferenceEquals(t.Target, targetOrKey) || Equals(t.Key, targetOrKey));
-
-    internal static void ResetDefaults()
-    {
-        DefaultEase = Ease.OutQuad;
-        DefaultAutoPlay = true;
-    }
 }
 
-/// <summary>Keeps the playing tweens and advances them once per frame.</summary>
-internal static class TweenRunner
+/// <summary>One world's playing tweens, advanced once per frame of its loop.</summary>
+internal sealed class TweenRunner
 {
-    private static readonly List<Tween> s_Active = new();
-    private static FrameLoop? s_Loop;
+    private readonly List<Tween> m_Active = new();
+    private readonly FrameClock m_Clock;
 
-    static TweenRunner() => FrameLoop.WorldReset += OnWorldReset;
+    internal TweenRunner(World world)
+    {
+        m_Clock = world.Clock;
+        world.Loop.AddSystem(FramePoint.Update, Tick);
+    }
 
-    public static int Count
+    public Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public bool DefaultAutoPlay { get; set; } = true;
+
+    public int Count
     {
         get
         {
             var n = 0;
-            foreach (var t in s_Active) if (!t.m_Stopped) n++;
+            foreach (var t in m_Active) if (!t.m_Stopped) n++;
             return n;
         }
     }
 
-    public static void Add(Tween tween)
-    {
-        EnsureRegistered();
-        s_Active.Add(tween);
-    }
+    public void Add(Tween tween) => m_Active.Add(tween);
 
-    public static void Detach(Tween tween) => s_Active.Remove(tween);
+    public void Detach(Tween tween) => m_Active.Remove(tween);
 
-    public static Tween? Find(int id)
+    public Tween? Find(int id)
     {
-        foreach (var t in s_Active)
+        foreach (var t in m_Active)
             if (t.Id == id && !t.m_Stopped) return t;
         return null;
     }
 
-    public static Tween[] Snapshot() => s_Active.ToArray();
+    public Tween[] Snapshot() => m_Active.ToArray();
 
     /// <summary>
     /// The running tweens copied into a kept array, so a kill's callbacks may start and stop tweens (the tweens
     /// run on the frame loop's thread only).
     /// </summary>
-    public static (Tween[] Tweens, int Count) Rent()
+    public (Tween[] Tweens, int Count) Rent()
     {
-        var n = s_Active.Count;
-        var tweens = s_Spare is { } spare && spare.Length >= n ? spare : new Tween[Math.Max(16, n * 2)];
-        if (ReferenceEquals(tweens, s_Spare)) s_Spare = null;
-        s_Active.CopyTo(tweens);
+        var n = m_Active.Count;
+        var tweens = m_Spare is { } spare && spare.Length >= n ? spare : new Tween[Math.Max(16, n * 2)];
+        if (ReferenceEquals(tweens, m_Spare)) m_Spare = null;
+        m_Active.CopyTo(tweens);
         return (tweens, n);
     }
 
-    public static void Return(Tween[] tweens, int count)
+    public void Return(Tween[] tweens, int count)
     {
         Array.Clear(tweens, 0, count);
-        if (s_Spare is null || s_Spare.Length < tweens.Length) s_Spare = tweens;
+        if (m_Spare is null || m_Spare.Length < tweens.Length) m_Spare = tweens;
     }
 
     // The copy kept between calls; a call inside another's callbacks makes one of its own.
-    private static Tween[]? s_Spare = new Tween[64];
+    private Tween[]? m_Spare = new Tween[64];
 
-    public static bool Any(object targetOrKey)
+    public bool Any(object targetOrKey)
     {
-        foreach (var t in s_Active)
+        foreach (var t in m_Active)
             if (Tweens.Matches(t, targetOrKey)) return true;
         return false;
     }
 
-    private static void EnsureRegistered()
+    // A disposed world's tweens stop where they are; what awaits them goes on.
+    internal void Clear()
     {
-        var loop = FrameLoop.Current;
-        if (ReferenceEquals(s_Loop, loop)) return;
-        s_Loop?.RemoveSystem(FramePoint.Update, Tick);
-        s_Loop = loop;
-        loop.AddSystem(FramePoint.Update, Tick);
-    }
-
-    private static void OnWorldReset()
-    {
-        foreach (var t in s_Active) t.Abandon();
-        s_Active.Clear();
-        Tweens.ResetDefaults();
-        s_Loop = null;
-        EnsureRegistered();
+        foreach (var t in m_Active) t.Abandon();
+        m_Active.Clear();
     }
 
     // This frame's tweens, copied so that their callbacks may start and stop tweens; kept, so a frame allocates nothing.
-    private static readonly List<Tween> s_Ticking = new();
+    private readonly List<Tween> m_Ticking = new();
 
-    private static void Tick()
+    private static readonly Predicate<Tween> s_Stopped = static t => t.m_Stopped;
+
+    private void Tick()
     {
-        if (s_Active.Count == 0) return;
-        var frame = Time.FrameCount;
-        s_Ticking.AddRange(s_Active);
+        if (m_Active.Count == 0) return;
+        var frame = m_Clock.FrameCount;
+        m_Ticking.AddRange(m_Active);
         try
         {
             TickEach(frame);
         }
-        finally { s_Ticking.Clear(); }
-        s_Active.RemoveAll(static t => t.m_Stopped);
+        finally { m_Ticking.Clear(); }
+        m_Active.RemoveAll(s_Stopped);
     }
 
-    private static void TickEach(int frame)
+    private void TickEach(int frame)
     {
-        foreach (var t in s_Ticking)
+        foreach (var t in m_Ticking)
         {
             if (t.m_Stopped || t.Parent is not null) continue;
             if (t.TargetIsGone) { t.Stop(); continue; }
             if (t.m_Paused || t.m_CreatedFrame == frame) continue;
-            var dt = (t.IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime) * t.TimeScale;
+            var dt = (t.IgnoreTimeScale ? m_Clock.UnscaledDeltaTime : m_Clock.DeltaTime) * t.TimeScale;
             try { t.Goto(t.m_Elapsed + dt); }
             catch (Exception e)
             {

@@ -129,4 +129,38 @@ public class LifecycleTests
         other.Transform.SetAsFirstSibling();
         Assert.Same(other.Transform, parent.Transform.GetChild(0));
     }
+
+    private sealed class Counter : ScriptBehaviour
+    {
+        public int Enables, Disables, Starts;
+        protected override void OnEnable() => Enables++;
+        protected override void OnDisable() => Disables++;
+        protected override void Start() => Starts++;
+    }
+
+    // A cascade shows and hides pooled candies, sounds and effects every few frames: their callbacks must run
+    // without garbage.
+    [Fact]
+    public void An_object_shown_and_hidden_again_runs_its_callbacks_and_allocates_nothing()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("pooled");
+        var counters = new[] { go.AddComponent<Counter>(), go.AddComponent<Counter>(), go.AddComponent<Counter>() };
+        host.Step();
+        for (var i = 0; i < 3; i++)
+        {
+            go.SetActive(false);
+            go.SetActive(true);
+            host.Step();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            go.SetActive(false);
+            go.SetActive(true);
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(counters, c => Assert.Equal((14, 13, 1), (c.Enables, c.Disables, c.Starts)));
+        Assert.Equal(0, bytes);
+    }
 }

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Brimvale.Engine.Tests.Content;
+using Brimvale.Engine.Tests.UI;
 using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine.Tests.Core;
@@ -7,8 +9,15 @@ namespace Brimvale.Engine.Tests.Core;
 /// A world is an object: two in one process keep their own frames, clock, input, screen, scenes and application
 /// events, and what runs in a world's frame reads that world through the engine's statics.
 /// </summary>
-public class WorldTests
+public sealed class WorldTests : IDisposable
 {
+    // A content and data folder of the test's own, for the parts that read and write files.
+    private readonly TempContent m_Content = new();
+
+    public WorldTests() => m_Content.Write("note.txt", "a text asset", quotes: false);
+
+    public void Dispose() => m_Content.Dispose();
+
     private sealed record Seen(int Frame, bool PointerDown, int Width, int TaskFrames);
 
     // Each frame of the world, as code inside it reads the engine's statics.
@@ -190,6 +199,29 @@ public class WorldTests
         new("content templates", () => ContentDocument.TemplateScene, () => ContentDocument.TemplateScene),
         // A load polled at the next frame's early update: the world is disposed before that.
         new("asset loads", () => Assets.LoadAssetAsync<Version>("nowhere"), null),
+        new("tweens", () =>
+            {
+                var target = new float[1];
+                Tweens.To(() => target[0], v => target[0] = v, 1, 5).SetTarget(target);
+                Tweens.DefaultAutoPlay = false;
+                return target;
+            },
+            () => (Tweens.ActiveCount, Tweens.DefaultAutoPlay)),
+        new("canvases", () => new GameObject("Canvas").AddComponent<Canvas>(), () => UISystem.Canvases.Count),
+        new("layout", () => { UISystem.UpdateCanvases(); return null; }, () => LayoutRebuilder.IsDirty),
+        new("text measurer", () => TextMeasurer.Device = new RecordingDevice(), () => TextMeasurer.Device is null),
+        new("audio", () =>
+            {
+                var clip = new AudioClip("hum", 1, AudioEngine.SampleRate, new float[AudioEngine.SampleRate]);
+                var source = new GameObject("Speaker").AddComponent<AudioSource>();
+                source.Clip = clip;
+                source.Loop = true;
+                source.Play();
+                AudioMixer.Default.SetFloat("MusicVolume", -20);
+                return clip;
+            },
+            () => (AudioEngine.VoiceCount, AudioMixer.Default.GetFloat("MusicVolume", out var db) ? db : float.NaN)),
+        new("assets", () => Resources.Load<string>("note"), () => Resources.IsLoaded("note", typeof(string))),
         new("back key", () => { var ear = new Ear(); BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(BackKey.Raise)),
     ];
 

@@ -127,20 +127,20 @@ public class ResourcesTests
         Assert.Equal(AssetLoadStatus.Succeeded, a.Status);
         Assert.Same(first.Asset, second.Asset);
         Assert.Equal(1, m_Loader.Loads);
-        Assert.Equal(2, AssetStore.HoldersOf(first.Asset!));
+        Assert.Equal(2, AssetStore.Current.HoldersOf(first.Asset!));
 
         var asset = first.Asset!;
         first.ReleaseAsset();
         first.ReleaseAsset();
         a.Release();
         Assert.False(first.IsValid());
-        Assert.Equal(1, AssetStore.HoldersOf(asset));
+        Assert.Equal(1, AssetStore.Current.HoldersOf(asset));
         Assert.Equal(0, m_Loader.Unloads);
         Assert.Same(asset, second.Asset);
 
         second.ReleaseAsset();
         Assert.Equal(1, m_Loader.Unloads);
-        Assert.Equal(0, AssetStore.HoldersOf(asset));
+        Assert.Equal(0, AssetStore.Current.HoldersOf(asset));
 
         // After the last release the next load reads the file again.
         first.LoadAssetAsync();

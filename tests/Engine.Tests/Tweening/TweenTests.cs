@@ -322,9 +322,9 @@ public class TweenTests
     }
 
     [Fact]
-    public void Tweens_keep_running_in_a_new_world_and_the_old_worlds_are_dropped()
+    public void Tweens_keep_running_in_a_new_world_and_the_old_worlds_stop_with_it()
     {
-        new HeadlessHost(Frame);
+        var oldHost = new HeadlessHost(Frame);
         var old = new Box();
         var stale = Drive(old, 1f, 1f);
         var host = new HeadlessHost(Frame);
@@ -332,8 +332,12 @@ public class TweenTests
         Drive(box, 1f, 0.5f);
         host.Step(30);
         Assert.Equal(1f, box.Value);
+        // The new world's frames do not drive the old world's tweens; disposing the old world stops them.
         Assert.Equal(0f, old.Value);
+        Assert.True(stale.IsActive);
+        oldHost.World.Dispose();
         Assert.False(stale.IsActive);
+        Assert.True(stale.AsTask().IsCompleted);
     }
 
     [Fact]

@@ -34,139 +34,180 @@ public sealed class CanvasBatch
 }
 
 /// <summary>
-/// Keeps the canvases of the object world current: once a frame (and on demand) it places the root
-/// canvases, lays out their trees, tells UI components about size changes and collects every visible
-/// graphic into draw batches, which both drawing and raycasting read.
+/// The current world's canvases (<see cref="World.Canvases"/>): once a frame (and on demand) they are placed, laid
+/// out, told about size changes and collected into the draw batches that both drawing and raycasting read.
 /// </summary>
 public static class UISystem
 {
-    private static readonly List<Canvas> s_Canvases = new();
-    private static readonly List<CanvasBatch> s_Batches = new();
-    private static readonly List<Graphic> s_Fading = new();
-    private static readonly List<Canvas> s_Roots = new();
-    // The batches made by earlier updates, refilled by the next: an update at rest allocates nothing.
-    private static readonly List<CanvasBatch> s_Spare = new();
-    private static int s_SpareUsed;
-    private static FrameLoop? s_Loop;
-
-    static UISystem() => FrameLoop.WorldReset += Reset;
+    private static CanvasSet Current => World.Current.Canvases;
 
     /// <summary>The batches of the last update, back to front.</summary>
-    public static ListView<CanvasBatch> Batches => new(s_Batches);
+    public static ListView<CanvasBatch> Batches => Current.Batches;
 
-    public static ListView<Canvas> Canvases => new(s_Canvases);
+    public static ListView<Canvas> Canvases => Current.Canvases;
 
-    /// <summary>Hooks the canvas update and drawing into the current frame loop and render pipeline.</summary>
-    public static void EnsureInstalled()
+    /// <summary>Hooks the canvas update and drawing into the current world's frame loop and the render pipeline.</summary>
+    public static void EnsureInstalled() => Current.EnsureInstalled();
+
+    internal static void Register(Canvas c) => Current.Register(c);
+
+    internal static void Unregister(Canvas c) => Current.Unregister(c);
+
+    internal static void StartFade(Graphic g) => Current.StartFade(g);
+
+    internal static void UpdateCanvasesOncePerFrame() => Current.UpdateCanvasesOncePerFrame();
+
+    /// <summary>Places, lays out and collects every canvas of the current world now.</summary>
+    public static void UpdateCanvases() => Current.UpdateCanvases();
+
+    internal static Rect ScreenBounds(RectTransform rt, in Matrix3x2 worldToScreen) => CanvasSet.ScreenBounds(rt, worldToScreen);
+}
+
+/// <summary>
+/// Keeps the canvases of one world current: once a frame of the world (and on demand) it places the root
+/// canvases, lays out their trees, tells UI components about size changes and collects every visible
+/// graphic into draw batches, which both drawing and raycasting read.
+/// </summary>
+public sealed class CanvasSet
+{
+    private readonly List<Canvas> m_Canvases = new();
+    private readonly List<CanvasBatch> m_Batches = new();
+    private readonly List<Graphic> m_Fading = new();
+    private readonly List<Canvas> m_Roots = new();
+    // The batches made by earlier updates, refilled by the next: an update at rest allocates nothing.
+    private readonly List<CanvasBatch> m_Spare = new();
+    private int m_SpareUsed;
+    private readonly World m_World;
+    private bool m_Installed;
+
+    internal CanvasSet(World world) => m_World = world;
+
+    /// <summary>The device that measures the world's texts: the one its canvases last drew with, none headless.</summary>
+    public IGraphicsDevice? MeasuringDevice { get; set; }
+
+    // Something changed the layout of the world's canvases since they were last laid out.
+    internal bool LayoutDirty = true;
+
+    private bool TakeLayoutDirty()
     {
-        if (ReferenceEquals(s_Loop, FrameLoop.Current)) return;
-        s_Loop = FrameLoop.Current;
-        s_Loop.AddSystem(FramePoint.PostLateUpdate, EndOfFrame);
+        var dirty = LayoutDirty;
+        LayoutDirty = false;
+        return dirty;
+    }
+
+    /// <summary>The batches of the last update, back to front.</summary>
+    public ListView<CanvasBatch> Batches => new(m_Batches);
+
+    public ListView<Canvas> Canvases => new(m_Canvases);
+
+    /// <summary>Hooks the canvas update and drawing into the world's frame loop and the render pipeline.</summary>
+    public void EnsureInstalled()
+    {
+        if (m_Installed) return;
+        m_Installed = true;
+        m_World.Loop.AddSystem(FramePoint.PostLateUpdate, EndOfFrame);
         RenderPipeline.Add(CanvasRenderPass.Instance);
     }
 
-    private static void Reset()
+    internal void Clear()
     {
-        s_Canvases.Clear();
-        s_Batches.Clear();
-        s_Fading.Clear();
-        s_Roots.Clear();
-        s_Spare.Clear();
-        s_Loop = null;
-        s_LastUpdateFrame = -1;
-        TextMeasurer.Device = null;
-        LayoutRebuilder.Reset();
+        m_Canvases.Clear();
+        m_Batches.Clear();
+        m_Fading.Clear();
+        m_Roots.Clear();
+        m_Spare.Clear();
+        MeasuringDevice = null;
     }
 
-    internal static void Register(Canvas c)
+    internal void Register(Canvas c)
     {
         EnsureInstalled();
-        if (!s_Canvases.Contains(c)) s_Canvases.Add(c);
+        if (!m_Canvases.Contains(c)) m_Canvases.Add(c);
     }
 
-    internal static void Unregister(Canvas c) => s_Canvases.Remove(c);
+    internal void Unregister(Canvas c) => m_Canvases.Remove(c);
 
-    internal static void StartFade(Graphic g)
+    internal void StartFade(Graphic g)
     {
         EnsureInstalled();
-        if (!s_Fading.Contains(g)) s_Fading.Add(g);
+        if (!m_Fading.Contains(g)) m_Fading.Add(g);
     }
 
-    private static void EndOfFrame()
+    private void EndOfFrame()
     {
-        for (var i = s_Fading.Count - 1; i >= 0; i--)
-            if (!s_Fading[i].TickFade()) s_Fading.RemoveAt(i);
+        for (var i = m_Fading.Count - 1; i >= 0; i--)
+            if (!m_Fading[i].TickFade()) m_Fading.RemoveAt(i);
         UpdateCanvases();
     }
 
-    private static int s_LastUpdateFrame = -1;
+    private int m_LastUpdateFrame = -1;
 
-    internal static void UpdateCanvasesOncePerFrame()
+    internal void UpdateCanvasesOncePerFrame()
     {
-        if (s_LastUpdateFrame != Time.FrameCount) UpdateCanvases();
+        if (m_LastUpdateFrame != m_World.Clock.FrameCount) UpdateCanvases();
     }
 
     /// <summary>Places, lays out and collects every canvas now.</summary>
-    public static void UpdateCanvases()
+    public void UpdateCanvases()
     {
-        s_LastUpdateFrame = Time.FrameCount;
-        s_Canvases.RemoveAll(s_Gone);
-        var roots = s_Roots;
+        m_LastUpdateFrame = m_World.Clock.FrameCount;
+        m_Canvases.RemoveAll(s_Gone);
+        var roots = m_Roots;
         roots.Clear();
-        foreach (var c in s_Canvases)
+        foreach (var c in m_Canvases)
             if (c.IsRootCanvas) roots.Add(c);
 
         foreach (var root in roots) root.PlaceRoot();
         // Laid out only after a change (a size, a text, a child...): a frame where nothing changed lays out nothing.
-        if (LayoutRebuilder.TakeDirty())
+        if (TakeLayoutDirty())
             foreach (var root in roots) LayoutRebuilder.RebuildTree(root.RectTransform);
         // A size callback may move or resize things (a button fitting its label), and the look finds the layout
         // wishes set in plain fields; lay out once more then.
         var changed = false;
         foreach (var root in roots) changed |= Observe(root.Transform);
-        if (LayoutRebuilder.TakeDirty() | changed)
+        if (TakeLayoutDirty() | changed)
             foreach (var root in roots) LayoutRebuilder.RebuildTree(root.RectTransform);
 
-        s_Batches.Clear();
-        s_SpareUsed = 0;
+        m_Batches.Clear();
+        m_SpareUsed = 0;
         for (var i = 0; i < roots.Count; i++)
         {
             var batch = NextBatch(roots[i], i);
-            s_Batches.Add(batch);
+            m_Batches.Add(batch);
             // A camera canvas shows (and takes the pointer) only inside its camera's viewport.
             Collect(roots[i].Transform, batch, roots[i].ViewportClip, 1f, true, i);
         }
         roots.Clear();
         SortBatches();
-        for (var i = 0; i < s_Batches.Count; i++) s_Batches[i].Index = i;
+        for (var i = 0; i < m_Batches.Count; i++) m_Batches[i].Index = i;
     }
 
     private static readonly Predicate<Canvas> s_Gone = c => !c.IsActiveAndEnabled;
 
-    private static CanvasBatch NextBatch(Canvas canvas, int registration)
+    private CanvasBatch NextBatch(Canvas canvas, int registration)
     {
-        if (s_SpareUsed == s_Spare.Count) s_Spare.Add(new CanvasBatch(canvas, registration));
-        return s_Spare[s_SpareUsed++].Reuse(canvas, registration);
+        if (m_SpareUsed == m_Spare.Count) m_Spare.Add(new CanvasBatch(canvas, registration));
+        return m_Spare[m_SpareUsed++].Reuse(canvas, registration);
     }
 
     // Stable by sort key (equal keys keep the order they were collected in), allocating nothing.
-    private static void SortBatches()
+    private void SortBatches()
     {
-        for (var i = 1; i < s_Batches.Count; i++)
+        for (var i = 1; i < m_Batches.Count; i++)
         {
-            var b = s_Batches[i];
+            var b = m_Batches[i];
             var key = b.SortKey;
             var j = i - 1;
-            while (j >= 0 && s_Batches[j].SortKey.CompareTo(key) > 0)
+            while (j >= 0 && m_Batches[j].SortKey.CompareTo(key) > 0)
             {
-                s_Batches[j + 1] = s_Batches[j];
+                m_Batches[j + 1] = m_Batches[j];
                 j--;
             }
-            s_Batches[j + 1] = b;
+            m_Batches[j + 1] = b;
         }
     }
 
-    private static bool Observe(Transform t)
+    private bool Observe(Transform t)
     {
         var changed = false;
         if (!t.GameObject.ActiveSelf) return false;
@@ -196,7 +237,7 @@ public static class UISystem
         return changed;
     }
 
-    private static void Collect(Transform t, CanvasBatch batch, Rect? clip, float alpha, bool blocks, int registration)
+    private void Collect(Transform t, CanvasBatch batch, Rect? clip, float alpha, bool blocks, int registration)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf) return;
@@ -233,7 +274,7 @@ public static class UISystem
             if (nested is { Enabled: true, OverrideSorting: true } && child.GameObject.ActiveSelf)
             {
                 var nb = NextBatch(nested, registration);
-                s_Batches.Add(nb);
+                m_Batches.Add(nb);
                 Collect(child, nb, ownClip, alpha, blocks, registration);
             }
             else Collect(child, batch, ownClip, alpha, blocks, registration);

@@ -11,7 +11,12 @@ public static class TextMeasurer
     /// <summary>Advance of one character, as a fraction of the font size, when there is no device.</summary>
     public const float HeadlessAdvance = 0.5f;
 
-    public static IGraphicsDevice? Device { get; set; }
+    /// <summary>The device that measures the current world's texts (<see cref="CanvasSet.MeasuringDevice"/>).</summary>
+    public static IGraphicsDevice? Device
+    {
+        get => World.Current.Canvases.MeasuringDevice;
+        set => World.Current.Canvases.MeasuringDevice = value;
+    }
 
     public static Vector2 Measure(IFont? font, string text, float size, float spacing)
     {

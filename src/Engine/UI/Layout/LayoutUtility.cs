@@ -52,14 +52,13 @@ public static class LayoutUtility
 /// </summary>
 public static class LayoutRebuilder
 {
-    private static bool s_Dirty = true;
     private static int s_Rebuilding;
 
     /// <summary>Trees laid out so far in this process: what tests count to see a resting frame lays out nothing.</summary>
     public static long Rebuilds { get; private set; }
 
-    /// <summary>Whether something changed the layout since the canvases were last laid out.</summary>
-    public static bool IsDirty => s_Dirty;
+    /// <summary>Whether something changed the layout since the current world's canvases were last laid out.</summary>
+    public static bool IsDirty => World.Current.Canvases.LayoutDirty;
 
     public static void RebuildTree(RectTransform root)
     {
@@ -85,21 +84,7 @@ public static class LayoutRebuilder
 
     internal static void MarkDirty()
     {
-        if (s_Rebuilding == 0) s_Dirty = true;
-    }
-
-    /// <summary>Whether a pass is due; the pass about to run takes the mark.</summary>
-    internal static bool TakeDirty()
-    {
-        var dirty = s_Dirty;
-        s_Dirty = false;
-        return dirty;
-    }
-
-    internal static void Reset()
-    {
-        s_Dirty = true;
-        s_Rebuilding = 0;
+        if (s_Rebuilding == 0) World.Current.Canvases.LayoutDirty = true;
     }
 
     /// <summary>Whether a change to a component of this kind changes the layout of its tree.</summary>

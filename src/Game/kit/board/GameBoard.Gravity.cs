@@ -78,7 +78,7 @@ public partial class GameBoard
         while (FallStep().Count > 0) yield return STONE_FALL_TIME;
         movedTilesPrevious.Clear();
 
-        possibleSwaps = DetectPossibleSwaps();
+        RefreshPossibleSwaps();
         yield return 0.1f;
 
         if (currentlyAwarding) Scene.CheckEndGame();

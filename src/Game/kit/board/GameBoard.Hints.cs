@@ -189,7 +189,7 @@ public partial class GameBoard
                 SetTile(fresh, c, r);
                 Presenter.OnTileCreated(fresh, true);
             }
-        possibleSwaps = DetectPossibleSwaps();
+        RefreshPossibleSwaps();
     }
 
     /// <summary>
@@ -262,7 +262,7 @@ public partial class GameBoard
                 CreateChocolate(nx, ny);
                 gameState.chocolatesLeft = chocolates.Count + 1;
                 Presenter.PlaySound("ChocolateExpand");
-                possibleSwaps = DetectPossibleSwaps();
+                RefreshPossibleSwaps();
                 return;
             }
     }

@@ -21,20 +21,53 @@ public partial class GameBoard
         return count;
     }
 
-    /// <summary>Every neighbour swap that makes a line of three, listed once from its left or upper tile.</summary>
+    /// <summary>Every neighbour swap that makes a line of three, listed once from its left or upper tile, in a list of its own.</summary>
     public List<Swap> DetectPossibleSwaps()
     {
         var result = new List<Swap>(32);
+        FindPossibleSwaps(result, null);
+        return result;
+    }
+
+    // The board's own list of possible swaps is refreshed after every move and fall: it alternates between two kept
+    // lists, each with its own swaps, so the list read before (or walked while a swap is made) stays as it was.
+    private readonly List<Swap>[] m_SwapLists = [new(32), new(32)];
+    private readonly List<Swap>[] m_SwapObjects = [new(32), new(32)];
+    private int m_SwapList;
+
+    private void RefreshPossibleSwaps()
+    {
+        m_SwapList ^= 1;
+        var list = m_SwapLists[m_SwapList];
+        list.Clear();
+        FindPossibleSwaps(list, m_SwapObjects[m_SwapList]);
+        possibleSwaps = list;
+    }
+
+    private void FindPossibleSwaps(List<Swap> result, List<Swap>? kept)
+    {
+        Swap Next()
+        {
+            if (kept is null) return new Swap();
+            if (result.Count == kept.Count) kept.Add(new Swap());
+            return kept[result.Count];
+        }
         for (var r = 0; r < Height; r++)
             for (var c = 0; c < Width; c++)
             {
                 if (GetTile(c, r) is not { } t) continue;
                 if (c < Width - 1 && GetTile(c + 1, r) is { } right && MakesLine(t, c, r, right, c + 1, r))
-                    result.Add(new Swap { tileA = t, tileB = right });
+                    result.Add(Set(Next(), t, right));
                 if (r < Height - 1 && GetTile(c, r + 1) is { } below && MakesLine(t, c, r, below, c, r + 1))
-                    result.Add(new Swap { tileA = t, tileB = below });
+                    result.Add(Set(Next(), t, below));
             }
-        return result;
+    }
+
+    private static Swap Set(Swap swap, Tile a, Tile b)
+    {
+        swap.tileA = a;
+        swap.tileB = b;
+        return swap;
     }
 
     private bool MakesLine(Tile t, int tx, int ty, Tile u, int ux, int uy)
@@ -75,7 +108,9 @@ public partial class GameBoard
     public bool HandleMatches(bool isPlayerMatch)
     {
         flyoverDelay = 0;
-        var kept = FindKeptMatches();
+        // A pass started from inside another's explosions finds its matches in lists of its own: the outer pass
+        // still walks the kept ones.
+        var kept = m_InPass ? FindKeptMatches() : FindKept(m_Matches);
         if (kept.Count == 0) return false;
 
         var sticky = false;
@@ -148,29 +183,54 @@ public partial class GameBoard
     private bool m_InPass;
     private readonly List<Tile> m_FreshThisMatch = new();
 
-    /// <summary>The matches a pass handles, in order (the merge of the four detectors).</summary>
-    public List<Match> FindKeptMatches()
-    {
-        var t = tShapedMatchDetector.DetectMatches(this);
-        var l = lShapedMatchDetector.DetectMatches(this);
-        var h = horizontalMatchDetector.DetectMatches(this);
-        var v = verticalMatchDetector.DetectMatches(this);
+    private readonly MatchPool m_Matches = new();
 
-        List<Match> kept;
-        if (t.Count > 0) kept = Merge(t, h, v);
-        else if (l.Count > 0) kept = Merge(l, h, v);
-        else if (h.Count > 0) kept = Merge(h, v);
-        else kept = new List<Match>(v);
+    /// <summary>The matches a pass handles, in order (the merge of the four detectors), in lists of their own.</summary>
+    public List<Match> FindKeptMatches() => FindKept(null);
+
+    // With a pool, the matches and lists are the pool's, good until its next use.
+    private List<Match> FindKept(MatchPool? pool)
+    {
+        pool?.Reset();
+        var t = Detect(tShapedMatchDetector, pool?.T, pool);
+        var l = Detect(lShapedMatchDetector, pool?.L, pool);
+        var h = Detect(horizontalMatchDetector, pool?.H, pool);
+        var v = Detect(verticalMatchDetector, pool?.V, pool);
+
+        var kept = pool?.Kept ?? new List<Match>();
+        var taken = pool?.Taken ?? new HashSet<Tile>();
+        if (t.Count > 0) Merge(kept, taken, t, h, v);
+        else if (l.Count > 0) Merge(kept, taken, l, h, v);
+        else if (h.Count > 0) Merge(kept, taken, h, v, null);
+        else kept.AddRange(v);
         return kept;
     }
 
-    private static List<Match> Merge(List<Match> first, params List<Match>[] rest)
+    private List<Match> Detect(MatchDetector detector, List<Match>? into, MatchPool? pool)
     {
-        var kept = new List<Match>(first);
-        var taken = new HashSet<Tile>(first.SelectMany(m => m.tiles));
-        foreach (var list in rest)
-            foreach (var m in list)
-                if (!m.tiles.Any(taken.Contains)) kept.Add(m);
-        return kept;
+        into ??= new List<Match>();
+        detector.DetectInto(this, into, pool);
+        return into;
+    }
+
+    private static void Merge(List<Match> kept, HashSet<Tile> taken, List<Match> first, List<Match> second, List<Match>? third)
+    {
+        kept.AddRange(first);
+        foreach (var m in first)
+            foreach (var tile in m.tiles) taken.Add(tile);
+        Keep(kept, taken, second);
+        if (third is not null) Keep(kept, taken, third);
+    }
+
+    // The lower kinds' matches that share no tile with those taken before them.
+    private static void Keep(List<Match> kept, HashSet<Tile> taken, List<Match> list)
+    {
+        foreach (var m in list)
+        {
+            var free = true;
+            foreach (var tile in m.tiles)
+                if (taken.Contains(tile)) { free = false; break; }
+            if (free) kept.Add(m);
+        }
     }
 }

@@ -56,15 +56,22 @@ public partial class GameBoard
         }
         if (ReferenceEquals(other, selected)) return SwapOutcome.Ignored;
 
-        var listed = possibleSwaps.Any(s => (s.tileA == other && s.tileB == selected) || (s.tileB == other && s.tileA == selected));
+        var listed = IsListed(other, selected);
         var special = selected.GetType() == typeof(StripedCandy) || selected.GetType() == typeof(WrappedCandy);
         if (!listed && !special) return SwapOutcome.Refused;
 
         swapDirection = a % Width == b % Width ? SwapDirection.Vertical : SwapDirection.Horizontal;
         ExchangeCells(selected, other);
-        possibleSwaps = DetectPossibleSwaps();
+        RefreshPossibleSwaps();
         PerformMove();
         return SwapOutcome.Valid;
+    }
+
+    private bool IsListed(Tile a, Tile b)
+    {
+        foreach (var s in possibleSwaps)
+            if ((s.tileA == a && s.tileB == b) || (s.tileB == a && s.tileA == b)) return true;
+        return false;
     }
 
     /// <summary>Puts each tile in the other's cell and remembers them as the last swap.</summary>
@@ -102,7 +109,7 @@ public partial class GameBoard
         if (IndexOf(tile) < 0) return false;
         ExplodeTile(tile, true);
         ApplyGravity(0);
-        possibleSwaps = DetectPossibleSwaps();
+        RefreshPossibleSwaps();
         PerformMove();
         Presenter.OnGoalsChanged(gameState);
         return true;

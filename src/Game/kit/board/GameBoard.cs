@@ -171,7 +171,7 @@ public partial class GameBoard
             elements[i] = kind is ElementType.Honey or ElementType.Ice or ElementType.Syrup1 or ElementType.Syrup2 ? kind : ElementType.None;
         }
 
-        possibleSwaps = DetectPossibleSwaps();
+        RefreshPossibleSwaps();
         Presenter.OnBoardBuilt(this);
         Presenter.OnLimitChanged(currentLimit, level.limitType);
         UpdateScore(0);

@@ -36,6 +36,9 @@ public class StarsAgreeWindowTests
             await WinWeakly(p, scene);
             var win = (WinPopup)p.Top()!;
             await p.WaitFor(() => !win.Celebrating, "the win popup's stars", 20);
+            // The confetti falls over the stars for seconds after they pop, from a seed the earlier tests in the
+            // process moved: a piece over a lit star takes enough gold from it to read as out.
+            await p.WaitFor(() => win.confetti is null || !win.confetti.IsAlive(), "the confetti to land", 20);
             score = scene.Board!.gameState.score;
             thresholds = scene.level!.StarScores();
             earned = scene.level.StarsWon(score);

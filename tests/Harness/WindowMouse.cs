@@ -58,6 +58,14 @@ public abstract class WindowMouse
             return window;
         }
 
+        /// <summary>Moves the display's pointer off the window, to the display's far corner (the window sits in the near one).</summary>
+        public void MoveOffWindow()
+        {
+            _ = Window;
+            var size = Run("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Run("mousemove", "--sync", (int.Parse(size[0]) - 5).ToString(), (int.Parse(size[1]) - 5).ToString());
+        }
+
         public override void Press() => Run("mousedown", "1");
         public override void Release() => Run("mouseup", "1");
         public override void PressAndRelease() => Run("click", "1");

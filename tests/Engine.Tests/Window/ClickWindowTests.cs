@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimvale.Engine.Raylib;
 using Brimvale.Engine.Tests.UI;
 using Brimvale.Tests;
 
@@ -17,47 +16,33 @@ public class ClickWindowTests
     [XdotoolWindowFact]
     public void A_quick_click_on_the_window_is_one_click_and_one_off_it_is_none()
     {
-        var mouse = new WindowMouse.Xdotool(Title);
         var seen = new Dictionary<string, (int Down, int Up)>();
         var phase = "";
-        Exception? failure = null;
-        var code = WindowHost.Run(new WindowOptions
-        {
-            Width = 200, Height = 200, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false, Title = Title,
-        }, _ => FrameLoop.Current.Enqueue(FramePoint.Update, () => Drive().Forget()));
-
-        async Task Drive()
+        DisplayWindow.Run(Title, async mouse =>
         {
             FrameLoop.Current.AddSystem(FramePoint.PreUpdate, () =>
             {
                 var (down, up) = seen.GetValueOrDefault(phase);
                 seen[phase] = (down + (Input.PointerDown ? 1 : 0), up + (Input.PointerUp ? 1 : 0));
             });
-            try
-            {
-                await mouse.Move(new Vector2(100, 100));
-                phase = "quick, on the window";
-                await mouse.QuickClick(new Vector2(100, 100));
-                await WindowMouse.Frames(10);
-                phase = "off the window";
-                mouse.MoveOffWindow();
-                await WindowMouse.Frames(10);
-                mouse.PressAndRelease();
-                await WindowMouse.Frames(30);
-                mouse.Press();
-                await WindowMouse.Frames(10);
-                mouse.Release();
-                await WindowMouse.Frames(30);
-                phase = "back on the window";
-                await mouse.Click(new Vector2(80, 80));
-                await WindowMouse.Frames(10);
-            }
-            catch (Exception e) { failure = e; }
-            finally { Application.Quit(); }
-        }
+            await mouse.Move(new Vector2(100, 100));
+            phase = "quick, on the window";
+            await mouse.QuickClick(new Vector2(100, 100));
+            await WindowMouse.Frames(10);
+            phase = "off the window";
+            mouse.MoveOffWindow();
+            await WindowMouse.Frames(10);
+            mouse.PressAndRelease();
+            await WindowMouse.Frames(30);
+            mouse.Press();
+            await WindowMouse.Frames(10);
+            mouse.Release();
+            await WindowMouse.Frames(30);
+            phase = "back on the window";
+            await mouse.Click(new Vector2(80, 80));
+            await WindowMouse.Frames(10);
+        });
 
-        Assert.Equal(0, code);
-        Assert.True(failure is null, "the click flow failed: " + failure + " " + mouse.LastTrace);
         Assert.Equal((1, 1), seen["quick, on the window"]);
         Assert.Equal((0, 0), seen["off the window"]);
         Assert.Equal((1, 1), seen["back on the window"]);

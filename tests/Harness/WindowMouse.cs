@@ -165,6 +165,21 @@ public abstract class WindowMouse
         await Frames(2);
     }
 
+    /// <summary>
+    /// A flick: pressed at one point, then moved to another and let go at once, so the window's next look finds the
+    /// pointer there and the button up; done once the engine's input has seen the release.
+    /// </summary>
+    public async Task Flick(Vector2 from, Vector2 to)
+    {
+        await Move(from);
+        await PressHere();
+        Note($"flick to {to.X:0},{to.Y:0}");
+        MoveTo(to);
+        Release();
+        await Until(() => !Input.PointerHeld, "the flick's release");
+        await Frames(2);
+    }
+
     /// <summary>A drag from one point to another in <paramref name="steps"/> moves, the button held all the way.</summary>
     public async Task Drag(Vector2 from, Vector2 to, int steps = 4)
     {

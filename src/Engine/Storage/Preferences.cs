@@ -93,6 +93,9 @@ public static class Preferences
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
+    /// <summary>The keys the store holds now, in no set order; a copy, so the store may change while it is walked.</summary>
+    public static string[] Keys => Values.Keys.ToArray();
+
     public static void DeleteKey(string key)
     {
         if (Values.Remove(key)) s_Dirty = s_KeysChanged = true;

@@ -9,6 +9,9 @@ public abstract class Component : EngineObject
 
     public Transform Transform => GameObject.Transform;
 
+    /// <summary>The world of the component's object: its frames, clock, input, screen, scenes and the rest.</summary>
+    public override World World => GameObject.World;
+
     public RectTransform? RectTransform => GameObject.Transform as RectTransform;
 
     public override string Name { get => m_GameObject?.Name ?? ""; set { if (m_GameObject is not null) m_GameObject.Name = value; } }

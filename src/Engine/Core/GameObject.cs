@@ -27,6 +27,9 @@ public sealed class GameObject : EngineObject
 
     public Scene Scene { get; internal set; }
 
+    /// <summary>The world of the object's scene: its frames run the object's behaviours.</summary>
+    public override World World => Scene.World;
+
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Layer index 0..31, used by culling and raycast masks.</summary>

@@ -56,7 +56,7 @@ public sealed class World : IDisposable
     private Scene? m_Templates;
 
     /// <summary>Where the world's prefab and screen templates are built, out of every scene list.</summary>
-    internal Scene Templates => m_Templates ??= new Scene("Templates");
+    internal Scene Templates => m_Templates ??= new Scene(this, "Templates");
 
     private readonly Dictionary<Type, object> m_Enabled = new();
 

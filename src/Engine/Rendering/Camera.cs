@@ -50,7 +50,7 @@ public sealed class Camera : Behaviour, UI.ICanvasCamera
 
     protected override void OnEnable()
     {
-        m_Joined = Cameras;
+        m_Joined = World.Enabled<Camera>();
         if (!m_Joined.Contains(this)) m_Joined.Add(this);
         RenderPipeline.Add(CameraRenderPass.Instance);
     }

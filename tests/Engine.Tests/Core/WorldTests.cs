@@ -180,6 +180,51 @@ public sealed class WorldTests : IDisposable
         Assert.Equal(0, Time.FrameCount);
     }
 
+    private sealed class Ticker : Behaviour
+    {
+        public int Updates;
+        public int Waited = -1;
+        protected override void Update() => Updates++;
+
+        public System.Collections.IEnumerator WaitASecond()
+        {
+            yield return new WaitForSeconds(1);
+            Waited = World.Clock.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void An_object_keeps_to_the_world_of_its_scene_when_another_worlds_frame_shows_hides_or_destroys_it()
+    {
+        using var first = new World();
+        using var second = new World();
+        var a = new HeadlessHost(first);
+        var b = new HeadlessHost(second);
+        var home = first.Scenes.CreateScene("Home");
+        var go = new GameObject("Ticker", false, home);
+        go.SetActive(false);
+        var ticker = go.AddComponent<Ticker>();
+        var doomed = new GameObject("Doomed", false, home);
+        Assert.Same(first, ticker.World);
+
+        // The other world's frame shows the object, starts its wait and asks for the second one to go.
+        b.Loop.Enqueue(FramePoint.Update, () =>
+        {
+            go.SetActive(true);
+            ticker.StartCoroutine(ticker.WaitASecond());
+            EngineObject.Destroy(doomed);
+        });
+        b.Step(80);
+        Assert.Equal((0, -1), (ticker.Updates, ticker.Waited));
+        Assert.False(doomed.IsDestroyed);
+
+        // Its own world's frames run it, time its wait and destroy the other at their end.
+        a.Step(60);
+        Assert.Equal(60, ticker.Updates);
+        Assert.Equal(60, ticker.Waited);
+        Assert.True(doomed.IsDestroyed);
+    }
+
     /// <summary>
     /// One of the world's parts as its own code meets it through the engine's statics: <see cref="Use"/> leaves
     /// something in it (and answers what it holds on to, if anything), <see cref="Show"/> reads what it shows

@@ -36,7 +36,7 @@ public sealed class EventSystem : Behaviour
     protected override void OnEnable()
     {
         m_Joined?.Remove(this);
-        m_Joined = Systems;
+        m_Joined = World.Enabled<EventSystem>();
         m_Joined.Remove(this);
         m_Joined.Add(this);
     }

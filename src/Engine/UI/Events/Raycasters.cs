@@ -13,7 +13,7 @@ public abstract class BaseRaycaster : UIBehaviour
 
     protected override void OnEnable()
     {
-        m_Joined = World.Current.Enabled<BaseRaycaster>();
+        m_Joined = World.Enabled<BaseRaycaster>();
         if (!m_Joined.Contains(this)) m_Joined.Add(this);
     }
 

@@ -46,6 +46,11 @@ public sealed class World : IDisposable
     public UI.CanvasSet Canvases { get; }
     /// <summary>The world's voices, audio clock and mixer.</summary>
     public AudioMix Audio { get; }
+    private PreferenceStore? m_Preferences;
+
+    /// <summary>The world's preference store over the data folder's file, read at first use, saved when the world quits.</summary>
+    public PreferenceStore Preferences => m_Preferences ??= new PreferenceStore(this);
+
     /// <summary>The assets loaded in the world, shared by its loads by path and by reference.</summary>
     internal AssetStore AssetStore { get; } = new();
     public bool IsDisposed { get; private set; }
@@ -109,6 +114,7 @@ public sealed class World : IDisposable
         Application.Clear();
         Captures.Clear();
         m_Templates = null;
+        m_Preferences = null;
         AssetLoads.Clear();
         BackKey.Clear();
         Tweens.Clear();

@@ -23,6 +23,7 @@ public sealed class World : IDisposable
         Audio = new AudioMix(this);
         Scenes = new SceneSet(this);
         Application = new ApplicationState(this);
+        RenderPasses = new RenderPasses(this);
     }
 
     /// <summary>The world whose frame is running, else the one made current last (made on first use).</summary>
@@ -34,6 +35,8 @@ public sealed class World : IDisposable
     public ScreenState Screen { get; } = new();
     public SceneSet Scenes { get; }
     public ApplicationState Application { get; }
+    /// <summary>The passes that draw the world's frame: its cameras, canvases and what the game adds.</summary>
+    public RenderPasses RenderPasses { get; }
     /// <summary>What the game's quality level asks of the host and the effects.</summary>
     public QualityState Quality { get; } = new();
     /// <summary>Asks for the pixels of the world's next drawn frame.</summary>
@@ -119,6 +122,7 @@ public sealed class World : IDisposable
         BackKey.Clear();
         Tweens.Clear();
         Canvases.Clear();
+        RenderPasses.Clear();
         Audio.Clear();
         AssetStore.Clear();
         m_Enabled.Clear();

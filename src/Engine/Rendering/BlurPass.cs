@@ -104,7 +104,9 @@ public sealed class ScreenBlurPass : IRenderPass
 {
     private readonly List<(BlurPass Blur, RenderTexture? Target, TaskCompletionSource<RenderTexture> Done)> m_Requests = new();
 
-    public static ScreenBlurPass Instance { get; } = new();
+    private readonly RenderPasses m_Passes;
+
+    internal ScreenBlurPass(RenderPasses passes) => m_Passes = passes;
 
     /// <summary>After cameras and canvases (1000).</summary>
     public int Order => 2000;
@@ -113,11 +115,11 @@ public sealed class ScreenBlurPass : IRenderPass
     {
         var done = new TaskCompletionSource<RenderTexture>();
         m_Requests.Add((blur, target, done));
-        RenderPipeline.Add(this);
+        m_Passes.Add(this);
         return done.Task;
     }
 
-    public void Render(IGraphicsDevice device)
+    public void Render(World world, IGraphicsDevice device)
     {
         if (m_Requests.Count == 0) return;
         var requests = m_Requests.ToArray();

@@ -254,6 +254,14 @@ public sealed class WorldTests : IDisposable
             () => (Tweens.ActiveCount, Tweens.DefaultAutoPlay)),
         new("canvases", () => new GameObject("Canvas").AddComponent<Canvas>(), () => UISystem.Canvases.Count),
         new("layout", () => { UISystem.UpdateCanvases(); return null; }, () => LayoutRebuilder.IsDirty),
+        // A blur asked for the next drawn frame: its pass joins the world's passes and holds the request.
+        new("render passes", () =>
+            {
+                var blur = new BlurPass();
+                World.Current.RenderPasses.ScreenBlur.RenderAsync(blur);
+                return blur;
+            },
+            () => World.Current.RenderPasses.Passes.Count),
         new("text measurer", () => TextMeasurer.Device = new RecordingDevice(), () => TextMeasurer.Device is null),
         new("audio", () =>
             {

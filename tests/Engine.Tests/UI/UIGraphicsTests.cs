@@ -9,7 +9,7 @@ public class UIGraphicsTests
     {
         var device = new RecordingDevice();
         Canvas.ForceUpdateCanvases();
-        CanvasRenderPass.Instance.Render(device);
+        CanvasRenderPass.Instance.Render(World.Current, device);
         return device;
     }
 

@@ -106,7 +106,7 @@ public sealed class CanvasSet
         if (m_Installed) return;
         m_Installed = true;
         m_World.Loop.AddSystem(FramePoint.PostLateUpdate, EndOfFrame);
-        RenderPipeline.Add(CanvasRenderPass.Instance);
+        m_World.RenderPasses.Add(CanvasRenderPass.Instance);
     }
 
     internal void Clear()

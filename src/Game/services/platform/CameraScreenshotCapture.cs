@@ -93,7 +93,7 @@ public class CameraScreenshotCapture : ScriptBehaviour
             camera.ClearFlags = CameraClearFlags.SolidColor;
             camera.BackgroundColor = new Color(0, 0, 0, 0);
             var renderers = new List<Renderer>();
-            CameraRenderPass.CollectRenderers(renderers);
+            CameraRenderPass.CollectRenderers(camera.World, renderers);
             camera.Render(device, renderers);
             return device.ReadTargetPixels(native);
         }

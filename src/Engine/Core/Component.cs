@@ -22,6 +22,9 @@ public abstract class Component : EngineObject
 
     internal void AttachTo(GameObject go) => m_GameObject = go;
 
+    /// <summary>The world of the object, or null while the object is still being made (its scene not yet set).</summary>
+    internal World? OwnerWorld => m_GameObject?.Scene?.World;
+
     internal virtual void MarkDestroyed() => IsDestroyed = true;
 
     internal override void DestroyNow()

@@ -253,7 +253,14 @@ public sealed class WorldTests : IDisposable
             },
             () => (Tweens.ActiveCount, Tweens.DefaultAutoPlay)),
         new("canvases", () => new GameObject("Canvas").AddComponent<Canvas>(), () => UISystem.Canvases.Count),
-        new("layout", () => { UISystem.UpdateCanvases(); return null; }, () => LayoutRebuilder.IsDirty),
+        new("layout", () => { UISystem.UpdateCanvases(); return null; }, () => World.Current.Canvases.LayoutDirty),
+        new("layout count", () =>
+            {
+                new GameObject("Canvas", true).AddComponent<Canvas>();
+                UISystem.UpdateCanvases();
+                return null;
+            },
+            () => World.Current.Canvases.LayoutRebuilds),
         // A blur asked for the next drawn frame: its pass joins the world's passes and holds the request.
         new("render passes", () =>
             {

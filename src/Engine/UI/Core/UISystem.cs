@@ -85,8 +85,14 @@ public sealed class CanvasSet
     /// <summary>The device that measures the world's texts: the one its canvases last drew with, none headless.</summary>
     public IGraphicsDevice? MeasuringDevice { get; set; }
 
-    // Something changed the layout of the world's canvases since they were last laid out.
-    internal bool LayoutDirty = true;
+    /// <summary>Whether something changed the layout of the world's canvases since they were last laid out.</summary>
+    public bool LayoutDirty { get; internal set; } = true;
+
+    /// <summary>Trees laid out so far in the world: what tests count to see a resting frame lays out nothing.</summary>
+    public long LayoutRebuilds { get; internal set; }
+
+    // Above zero while a tree is laid out: what the layout sets itself is not a change to lay out again.
+    internal int Rebuilding;
 
     private bool TakeLayoutDirty()
     {

@@ -36,7 +36,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
             value ??= "";
             if (ReferenceEquals(m_Text, value) || m_Text == value) return;
             m_Text = value;
-            LayoutRebuilder.MarkDirty();
+            LayoutRebuilder.MarkDirty(this);
         }
     }
 

@@ -269,7 +269,7 @@ public sealed class WorldTests : IDisposable
                 return blur;
             },
             () => World.Current.RenderPasses.Passes.Count),
-        new("text measurer", () => TextMeasurer.Device = new RecordingDevice(), () => TextMeasurer.Device is null),
+        new("text measurer", () => World.Current.Canvases.MeasuringDevice = new RecordingDevice(), () => World.Current.Canvases.MeasuringDevice is null),
         new("audio", () =>
             {
                 var clip = new AudioClip("hum", 1, AudioEngine.SampleRate, new float[AudioEngine.SampleRate]);

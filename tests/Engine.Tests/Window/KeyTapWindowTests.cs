@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brimvale.Engine.Raylib;
 using Brimvale.Engine.Tests.UI;
-using Brimvale.Engine.UI;
 using Brimvale.Tests;
 
 namespace Brimvale.Engine.Tests.Window;
@@ -30,7 +29,7 @@ public class KeyTapWindowTests
 
         async Task Drive()
         {
-            BackKey.Pressed += () => backs++;
+            World.Current.BackKey.Pressed += () => backs++;
             FrameLoop.Current.AddSystem(FramePoint.PreUpdate, () =>
             {
                 if (Input.GetKeyDown(Key.Escape)) { if (phase == "tap") tapDown++; else if (phase == "held") heldDown++; }

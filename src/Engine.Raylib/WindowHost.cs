@@ -89,7 +89,7 @@ public static class WindowHost
         s_Unpaced = false;
         s_AppliedVSync = options.VSync && options.FixedStep is null ? 1 : 0;
 
-        var device = new RaylibGraphicsDevice();
+        var device = new RaylibGraphicsDevice(world.Quality);
         device.Shortcuts = options.DrawingShortcuts;
         Statistics = device.Statistics;
         var previousDevice = Graphics.Device;

@@ -237,8 +237,8 @@ public sealed class WorldTests : IDisposable
 
     private static readonly Part[] s_Parts =
     [
-        new("quality", () => { QualitySettings.TargetFrameRate = 30; QualitySettings.ReducedEffects = true; return null; },
-            () => (QualitySettings.TargetFrameRate, QualitySettings.ReducedEffects)),
+        new("quality", () => { World.Current.Quality.TargetFrameRate = 30; World.Current.Quality.ReducedEffects = true; return null; },
+            () => (World.Current.Quality.TargetFrameRate, World.Current.Quality.ReducedEffects)),
         new("screen capture", () => { var asker = new object(); ScreenCapture.ReadPixels(_ => GC.KeepAlive(asker)); return asker; },
             () => ScreenCapture.HasPending),
         new("content templates", () => ContentDocument.TemplateScene, () => ContentDocument.TemplateScene),

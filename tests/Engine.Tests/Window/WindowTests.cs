@@ -59,7 +59,7 @@ public class WindowTests
         public int Order => 500;
         public void Render(World world, IGraphicsDevice device)
         {
-            if (source.Native is { } n) m_Blur.Render(device, n, target);
+            if (source.Native is { } n) m_Blur.Render(device, n, target, world.Quality.ReducedEffects);
         }
     }
 
@@ -101,8 +101,8 @@ public class WindowTests
         {
             var code = WindowHost.Run(new WindowOptions { Width = 200, Height = 200, MaxFrames = 4, Audio = false, VSync = false, Resizable = false }, _ =>
             {
-                QualitySettings.TargetFrameRate = 30;
-                QualitySettings.GlobalTextureMipmapLimit = 1;
+                World.Current.Quality.TargetFrameRate = 30;
+                World.Current.Quality.GlobalTextureMipmapLimit = 1;
                 var texture = Graphics.Device!.LoadTexture(file);
                 width = texture?.Width ?? -1;
                 FrameLoop.Current.Enqueue(FramePoint.Update, () => fpsSeen = WindowHost.AppliedTargetFps);

@@ -239,8 +239,8 @@ public sealed class WorldTests : IDisposable
     [
         new("quality", () => { World.Current.Quality.TargetFrameRate = 30; World.Current.Quality.ReducedEffects = true; return null; },
             () => (World.Current.Quality.TargetFrameRate, World.Current.Quality.ReducedEffects)),
-        new("screen capture", () => { var asker = new object(); ScreenCapture.ReadPixels(_ => GC.KeepAlive(asker)); return asker; },
-            () => ScreenCapture.HasPending),
+        new("screen capture", () => { var asker = new object(); World.Current.Captures.ReadPixels(_ => GC.KeepAlive(asker)); return asker; },
+            () => World.Current.Captures.HasPending),
         new("content templates", () => ContentDocument.TemplateScene, () => ContentDocument.TemplateScene),
         // A load polled at the next frame's early update: the world is disposed before that.
         new("asset loads", () => Assets.LoadAssetAsync<Version>("nowhere"), null),

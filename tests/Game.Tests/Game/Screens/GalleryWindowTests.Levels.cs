@@ -112,7 +112,7 @@ public partial class GalleryWindowTests
     private static async Task<FramePixels> Frame()
     {
         FramePixels? pixels = null;
-        ScreenCapture.ReadPixels(p => pixels = p);
+        World.Current.Captures.ReadPixels(p => pixels = p);
         await GameTask.WaitUntil(() => pixels is not null);
         return pixels!;
     }

@@ -154,7 +154,7 @@ public partial class GalleryWindowTests : IDisposable
                 if (KeptFolder is { } kept)
                 {
                     FramePixels? pixels = null;
-                    ScreenCapture.ReadPixels(p => pixels = p);
+                    World.Current.Captures.ReadPixels(p => pixels = p);
                     await GameTask.WaitUntil(() => pixels is not null);
                     Directory.CreateDirectory(kept);
                     pixels!.SavePng(Path.Combine(kept, $"WinPopup-won-{shape}.png"));
@@ -366,7 +366,7 @@ public partial class GalleryWindowTests : IDisposable
         async Task Picture(string name, string shape)
         {
             FramePixels? pixels = null;
-            ScreenCapture.ReadPixels(p => pixels = p);
+            World.Current.Captures.ReadPixels(p => pixels = p);
             await GameTask.WaitUntil(() => pixels is not null);
             pixels!.SavePng(Path.Combine(folder, $"{name}-{shape}.png"));
             shots++;

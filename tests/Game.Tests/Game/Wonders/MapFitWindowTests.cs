@@ -89,7 +89,7 @@ public class MapFitWindowTests : IDisposable
                     if (kept is { Length: > 0 })
                     {
                         FramePixels? pixels = null;
-                        ScreenCapture.ReadPixels(p => pixels = p);
+                        World.Current.Captures.ReadPixels(p => pixels = p);
                         await GameTask.WaitUntil(() => pixels is not null);
                         Directory.CreateDirectory(kept);
                         pixels!.SavePng(Path.Combine(kept, $"Map-{shape}-{rest.Replace(' ', '-')}.png"));

@@ -1,13 +1,14 @@
 namespace Brimvale.Engine;
 
 /// <summary>
-/// One object world: its frame loop, clock, input queue, screen, scenes, application state, canvases, tweens, mix,
-/// back key, quality knobs, screen captures and loaded assets. A host (the window or the headless host) makes one
-/// and ticks its loop; the engine's statics (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>,
-/// <see cref="SceneManager"/>, <see cref="Application"/>, <see cref="FrameLoop.Current"/>, <see cref="UI.UISystem"/>,
-/// <see cref="Engine.Tweens"/>, <see cref="AudioEngine"/> and the like) read the current world, which is the world
-/// whose frame is running (or the one made last). Two worlds in one process keep their own; the preferences and the
-/// game's systems that clear themselves on <see cref="FrameLoop.WorldReset"/> are still the process's.
+/// One object world: its frame loop, clock, input queue, screen, scenes, application state, canvases, render passes,
+/// tweens, mix, preferences, back key, quality knobs, screen captures and loaded assets. A host (the window or the
+/// headless host) makes one and ticks its loop. Every object belongs to the world of its scene
+/// (<see cref="GameObject.World"/>) and the engine reaches the world through the object; the statics that are left
+/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>, <see cref="SceneManager"/>, <see cref="Application"/>,
+/// <see cref="FrameLoop.Current"/>, <see cref="Engine.Tweens"/>, <see cref="AudioEngine"/>,
+/// <see cref="Engine.Preferences"/> and the like) read the current world, which is the world whose frame is running
+/// (or the one made last). Two worlds in one process keep their own.
 /// </summary>
 public sealed class World : IDisposable
 {

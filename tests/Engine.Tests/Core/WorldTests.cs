@@ -252,12 +252,12 @@ public sealed class WorldTests : IDisposable
                 return target;
             },
             () => (Tweens.ActiveCount, Tweens.DefaultAutoPlay)),
-        new("canvases", () => new GameObject("Canvas").AddComponent<Canvas>(), () => UISystem.Canvases.Count),
-        new("layout", () => { UISystem.UpdateCanvases(); return null; }, () => World.Current.Canvases.LayoutDirty),
+        new("canvases", () => new GameObject("Canvas").AddComponent<Canvas>(), () => World.Current.Canvases.Canvases.Count),
+        new("layout", () => { World.Current.Canvases.UpdateCanvases(); return null; }, () => World.Current.Canvases.LayoutDirty),
         new("layout count", () =>
             {
                 new GameObject("Canvas", true).AddComponent<Canvas>();
-                UISystem.UpdateCanvases();
+                World.Current.Canvases.UpdateCanvases();
                 return null;
             },
             () => World.Current.Canvases.LayoutRebuilds),

@@ -76,7 +76,7 @@ public class UICanvasTests
         var popupImage = UITestScene.ImageNode(popup, "PopupImage", new Vector2(10, 10));
         s.Update();
 
-        var order = UISystem.Batches.SelectMany(b => b.Items).Select(i => i.Graphic.Name).ToArray();
+        var order = World.Current.Canvases.Batches.SelectMany(b => b.Items).Select(i => i.Graphic.Name).ToArray();
         Assert.Equal(new[] { "Back", "Top", "PopupImage" }, order);
         _ = (back, top, popupImage);
     }

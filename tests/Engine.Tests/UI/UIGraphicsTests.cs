@@ -8,7 +8,7 @@ public class UIGraphicsTests
     private static RecordingDevice Render()
     {
         var device = new RecordingDevice();
-        Canvas.ForceUpdateCanvases();
+        World.Current.Canvases.UpdateCanvases();
         CanvasRenderPass.Instance.Render(World.Current, device);
         return device;
     }

@@ -22,7 +22,7 @@ public class UIParticleGraphicTests
         system.Emit(1);
 
         var device = new RecordingGraphicsDevice(400, 800);
-        Canvas.ForceUpdateCanvases();
+        World.Current.Canvases.UpdateCanvases();
         CameraRenderPass.Instance.Render(World.Current, device);
         // The camera clears its view and draws nothing else.
         Assert.DoesNotContain(device.Calls, c => c.Kind is DrawKind.FillRect or DrawKind.Quad && c.Bounds.Width < 100);

@@ -127,7 +127,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     // top: every option stays where the player can pick it.
     private void KeepInside(RectTransform list, RectTransform root)
     {
-        Canvas.ForceUpdateCanvases();
+        World.Canvases.UpdateCanvases();
         var (listBottom, listTop) = Extent(list, root);
         var (_, dropdownTop) = Extent(RectTransform!, root);
         var screen = root.Rect;

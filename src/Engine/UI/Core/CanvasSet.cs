@@ -34,37 +34,8 @@ public sealed class CanvasBatch
 }
 
 /// <summary>
-/// The current world's canvases (<see cref="World.Canvases"/>): once a frame (and on demand) they are placed, laid
-/// out, told about size changes and collected into the draw batches that both drawing and raycasting read.
-/// </summary>
-public static class UISystem
-{
-    private static CanvasSet Current => World.Current.Canvases;
-
-    /// <summary>The batches of the last update, back to front.</summary>
-    public static ListView<CanvasBatch> Batches => Current.Batches;
-
-    public static ListView<Canvas> Canvases => Current.Canvases;
-
-    /// <summary>Hooks the canvas update and drawing into the current world's frame loop and the render pipeline.</summary>
-    public static void EnsureInstalled() => Current.EnsureInstalled();
-
-    internal static void Register(Canvas c) => Current.Register(c);
-
-    internal static void Unregister(Canvas c) => Current.Unregister(c);
-
-    internal static void StartFade(Graphic g) => Current.StartFade(g);
-
-    internal static void UpdateCanvasesOncePerFrame() => Current.UpdateCanvasesOncePerFrame();
-
-    /// <summary>Places, lays out and collects every canvas of the current world now.</summary>
-    public static void UpdateCanvases() => Current.UpdateCanvases();
-
-    internal static Rect ScreenBounds(RectTransform rt, in Matrix3x2 worldToScreen) => CanvasSet.ScreenBounds(rt, worldToScreen);
-}
-
-/// <summary>
-/// Keeps the canvases of one world current: once a frame of the world (and on demand) it places the root
+/// Keeps the canvases of one world current (<see cref="World.Canvases"/>; a component reaches its own through
+/// <see cref="Component.World"/>): once a frame of the world (and on demand, <see cref="UpdateCanvases"/>) it places the root
 /// canvases, lays out their trees, tells UI components about size changes and collects every visible
 /// graphic into draw batches, which both drawing and raycasting read.
 /// </summary>

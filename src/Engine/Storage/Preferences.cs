@@ -82,6 +82,9 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => Values.ContainsKey(key);
 
+    /// <summary>The keys the store holds now, in no set order; a copy, so the store may change while it is walked.</summary>
+    public string[] Keys => Values.Keys.ToArray();
+
     public void DeleteKey(string key)
     {
         if (Values.Remove(key)) m_Dirty = m_KeysChanged = true;
@@ -359,6 +362,8 @@ public static class Preferences
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
+    /// <summary>The keys the store holds now, in no set order; a copy, so the store may change while it is walked.</summary>
+    public static string[] Keys => Store.Keys;
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();

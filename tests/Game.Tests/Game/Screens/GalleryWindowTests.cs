@@ -147,7 +147,7 @@ public partial class GalleryWindowTests : IDisposable
                 // The celebration plays out before the player leaves; then its total is the best the level keeps.
                 await GameTask.Delay(2f);
                 var win = (WinPopup)m_Game.TopScreen!;
-                var best = Preferences.GetInt(Brimvale.Game.LevelFlow.LevelKeys.LevelScorePrefix + level.id, 0);
+                var best = Preferences.GetInt(Brimvale.Game.LevelFlow.GameScene.Current?.Place?.ScoreKey ?? "", 0);
                 if (win.MovesScoreShown <= 0 || win.scoreText!.Text != best.ToString("n0"))
                     faults.Add($"{shape}: the win popup shows {win.scoreText!.Text} with a moves bonus of {win.bonusMovesScore!.Text}; the best kept is {best}");
                 // A folder named for review keeps the won popup's picture.

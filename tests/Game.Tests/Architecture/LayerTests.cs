@@ -18,7 +18,7 @@ public class LayerTests
         ("Brimvale.Framework.Settings.GeneralSettings", "Brimvale.Services", "the settings tree holds the services' settings"),
         ("Brimvale.Framework.Settings.ServicesSettings", "Brimvale.Services", "the settings tree holds the services' settings"),
         ("Brimvale.Framework.Settings.SettingsManager", "Brimvale.Services", "the settings tree holds the services' settings"),
-        ("Brimvale.Kit.Core.PuzzleMatchManager", "Brimvale.Game", "the level manager reads the current wonder"),
+        ("Brimvale.Kit.Core.PuzzleMatchManager", "Brimvale.Game", "the level manager reads the current wonder and moves an earlier build's shared level records"),
     ];
 
     public static TheoryData<string, string> Rules()

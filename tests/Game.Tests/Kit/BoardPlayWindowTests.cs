@@ -130,7 +130,7 @@ public class BoardPlayWindowTests
             int sx = striped.x, sy = striped.y;
             // The clock stops before the release that taps it, so the blast is caught as it starts.
             MoveMouse(CellOnScreen(striped.x, striped.y));
-            Input.PressPointer();
+            Input.PressPointer(CellOnScreen(striped.x, striped.y));
             await GameTask.NextFrame();
             Time.TimeScale = 0f;
             Input.ReleasePointer();
@@ -159,7 +159,7 @@ public class BoardPlayWindowTests
             var aObject = view.ViewOf(a)!;
             var target = view.tilePositions[b.x + b.y * board.Width];
             MoveMouse(fromAt);
-            Input.PressPointer();
+            Input.PressPointer(fromAt);
             await GameTask.NextFrame();
             // The game runs slowly while it is caught, so the frame that shows the moment comes.
             Time.TimeScale = 0.2f;
@@ -229,12 +229,14 @@ public class BoardPlayWindowTests
         return new Color(r / n, g / n, b / n);
     }
 
+    // The window's own pointer, which the host reads at its next frame: a press queued at once comes before that
+    // move, so a press says where it is made.
     private static void MoveMouse(Vector2 screen) => WindowHost.WarpPointer(screen);
 
     private static async Task Click(Vector2 screen)
     {
         MoveMouse(screen);
-        Input.PressPointer();
+        Input.PressPointer(screen);
         await GameTask.NextFrame();
         Input.ReleasePointer();
         await GameTask.NextFrame();
@@ -244,7 +246,7 @@ public class BoardPlayWindowTests
     private static async Task<FramePixels> Frame(string? keep, string name)
     {
         FramePixels? pixels = null;
-        ScreenCapture.ReadPixels(p => pixels = p);
+        World.Current.Captures.ReadPixels(p => pixels = p);
         await Until(() => pixels is not null, 30);
         if (keep is { Length: > 0 }) pixels!.SavePng(Path.ChangeExtension(keep, null) + "-" + name + ".png");
         return pixels!;

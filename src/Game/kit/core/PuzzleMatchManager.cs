@@ -51,6 +51,8 @@ public class PuzzleMatchManager : ScriptBehaviour
         m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
         if (!Preferences.HasKey(NumLivesKey)) Preferences.SetInt(NumLivesKey, m_GameConfigLoader.Rules.maxLives);
         UserData.Initialize(allWonders.Select(w => w.WonderID), allRooms.Concat(decorationRooms.Select(r => (r.RoomID, r.Decorations.Length))));
+        // Before any screen reads a level's stars: an earlier build's shared records go to their wonders.
+        Brimvale.Game.LevelFlow.SharedLevelRecords.Move(allWonders);
     }
 
     protected override void Start()

@@ -10,6 +10,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
     private const int GlQuads = 0x0007;
 
+    // The quality of the window's world: the size its textures load at.
+    private readonly QualityState m_Quality;
+
+    internal RaylibGraphicsDevice(QualityState quality) => m_Quality = quality;
+
     private readonly Dictionary<string, GpuTexture> m_Textures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, int), GpuFont> m_Fonts = new();
     private readonly List<IDisposable> m_Owned = new();
@@ -192,7 +197,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     // The file's pixels on the GPU; with measure, also which parts are opaque (known already when it comes back).
-    private static (Texture2D Texture, int Width, int Height, bool Opaque, OpacityMap? Opacity)? Decode(string path, bool measure)
+    private (Texture2D Texture, int Width, int Height, bool Opaque, OpacityMap? Opacity)? Decode(string path, bool measure)
     {
         var image = RL.LoadImage(path);
         if (image.Width <= 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
@@ -200,8 +205,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var opaque = measure && IsOpaque(image);
         var opacity = !measure || opaque ? null : OpacityMap.Of(image);
         // A low quality level loads smaller textures; sprites keep drawing by the file's pixel sizes.
-        if (QualitySettings.GlobalTextureMipmapLimit > 0)
-            RL.ImageResize(ref image, QualitySettings.LoadedTextureSize(width), QualitySettings.LoadedTextureSize(height));
+        if (m_Quality.GlobalTextureMipmapLimit > 0)
+            RL.ImageResize(ref image, m_Quality.LoadedTextureSize(width), m_Quality.LoadedTextureSize(height));
         var tex = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
         if (tex.Id == 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
@@ -888,9 +893,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>The frame's queued draws and what the culling knows of each; kept from frame to frame, so it allocates only to grow.</summary>
     private sealed class DrawQueue
     {
-        private QueuedDraw[] m_Draws = new QueuedDraw[512];
-        private DrawExtent[] m_Extents = new DrawExtent[512];
-        private TexturedVertex[] m_Vertices = new TexturedVertex[256];
+        // Sized for a busy cascade (its blasts, flights and the tiles cut by the board's masks): the first one
+        // would otherwise grow them in the middle of a move.
+        private QueuedDraw[] m_Draws = new QueuedDraw[1024];
+        private DrawExtent[] m_Extents = new DrawExtent[1024];
+        private TexturedVertex[] m_Vertices = new TexturedVertex[4096];
         private int m_VertexCount;
 
         public int Count { get; private set; }
@@ -911,8 +918,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Count++;
         }
 
-        private int[] m_Order = new int[512];
-        private bool[] m_Placed = new bool[512];
+        private int[] m_Order = new int[1024];
+        private bool[] m_Placed = new bool[1024];
         private readonly PixelBox[] m_Passed = new PixelBox[MaxPassed];
 
         // How far ahead a draw looks for others of its batch, and past how many draws of other batches.

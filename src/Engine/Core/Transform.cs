@@ -20,6 +20,9 @@ public class Transform : Component
 
     public int ChildCount => m_Children.Count;
 
+    /// <summary>Makes room for <paramref name="count"/> children, so a holder filled later (a pool's) does not grow then.</summary>
+    public void ReserveChildren(int count) => m_Children.EnsureCapacity(count);
+
     public Transform GetChild(int index) => m_Children[index];
 
     public Transform Root { get { var t = this; while (t.m_Parent is not null) t = t.m_Parent; return t; } }
@@ -36,14 +39,14 @@ public class Transform : Component
             if (m_LocalScale == value) return;
             m_LocalScale = value;
             // Layout groups may size children by their scale.
-            if (this is RectTransform && UI.LayoutRebuilder.PlacedByParent(this)) UI.LayoutRebuilder.MarkDirty();
+            if (this is RectTransform && UI.LayoutRebuilder.PlacedByParent(this)) UI.LayoutRebuilder.MarkDirty(this);
         }
     }
 
     /// <summary>A change to the tree under a rectangle changes its layout.</summary>
     private void HierarchyChanged(Transform? other)
     {
-        if (this is RectTransform || other is RectTransform) UI.LayoutRebuilder.MarkDirty();
+        if (this is RectTransform || other is RectTransform) UI.LayoutRebuilder.MarkDirty(this);
     }
 
     /// <summary>Local to parent space: scale, then rotate, then translate.</summary>

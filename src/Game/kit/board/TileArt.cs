@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Core;
 
 namespace Brimvale.Kit.Board;
 
@@ -15,9 +16,9 @@ public static class TileArt
 
     public static (string Path, Color Tint) For(Tile tile) => tile switch
     {
-        StripedCandy s => ($"sprites/candy_{Name(s.color)}_striped_{(s.direction == StripeDirection.Horizontal ? "h" : "v")}", Plain),
-        WrappedCandy w => ($"sprites/candy_{Name(w.color)}_wrapped", Plain),
-        Candy c => ($"sprites/candy_{Name(c.color)}", Plain),
+        StripedCandy s => (CandyPath(s.color, s.direction == StripeDirection.Horizontal ? "_striped_h" : "_striped_v"), Plain),
+        WrappedCandy w => (CandyPath(w.color, "_wrapped"), Plain),
+        Candy c => (CandyPath(c.color, ""), Plain),
         ColorBomb => ("sprites/candy_color_bomb", Plain),
         Chocolate => ("sprites/block_chocolate", Plain),
         Unbreakable => ("sprites/block_unbreakable", Plain),
@@ -66,10 +67,11 @@ public static class TileArt
         _ => null,
     };
 
-    private static readonly Dictionary<CollectableType, string> s_CollectableSprites = new();
+    // The collectables' sprites of the level being built, the world's: another world's level has its own.
+    private sealed class CollectableSprites : Dictionary<CollectableType, string>;
 
     /// <summary>The sprite a level or its wonder gives a collectable, or null for the board's own art.</summary>
-    public static string? CollectableOverride(CollectableType type) => s_CollectableSprites.GetValueOrDefault(type);
+    public static string? CollectableOverride(CollectableType type) => PerWorld<CollectableSprites>.Current.GetValueOrDefault(type);
 
     /// <summary>
     /// The collectable's sprite for a level and its wonder: the level's own when its sprite loads (a path with
@@ -94,9 +96,10 @@ public static class TileArt
     /// <summary>Sets the collectables' sprites for the level about to be built.</summary>
     public static void SetCollectableSprites(IEnumerable<Level.CollectableOverride?>? level, IEnumerable<(CollectableType Type, string? Sprite)>? wonder)
     {
-        s_CollectableSprites.Clear();
+        var sprites = PerWorld<CollectableSprites>.Current;
+        sprites.Clear();
         foreach (var type in new[] { CollectableType.Cherry, CollectableType.Watermelon, CollectableType.Duck })
-            if (ResolveCollectable(type, level, wonder) is { } path) s_CollectableSprites[type] = path;
+            if (ResolveCollectable(type, level, wonder) is { } path) sprites[type] = path;
     }
 
     private static bool Loads(string path)
@@ -108,6 +111,19 @@ public static class TileArt
     public static string Background(bool dark) => dark ? "sprites/cell_dark" : "sprites/cell_light";
 
     private static string Name(CandyColor color) => color.ToString().ToLowerInvariant();
+
+    // Each candy's path made once: a cascade dresses dozens of new tiles.
+    private static readonly Dictionary<(CandyColor, string), string> s_CandyPaths = new();
+
+    private static string CandyPath(CandyColor color, string kind)
+    {
+        lock (s_CandyPaths)
+        {
+            if (!s_CandyPaths.TryGetValue((color, kind), out var path))
+                s_CandyPaths[(color, kind)] = path = "sprites/candy_" + Name(color) + kind;
+            return path;
+        }
+    }
 
     /// <summary>Gives the object its sprite; an object whose art is missing stays undrawn (the loader reports it).</summary>
     public static void Dress(GameObject obj, string path, Color tint, int order)

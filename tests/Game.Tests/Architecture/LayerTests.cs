@@ -14,7 +14,6 @@ public class LayerTests
     // Type that reaches up -> the namespace it reaches into, and why it still does.
     private static readonly (string Type, string Above, string Why)[] s_Known =
     [
-        ("Brimvale.Framework.Offers.ItemSlot", "Brimvale.Services", "a slot plays its sound through the audio service"),
         ("Brimvale.Framework.Settings.GeneralSettings", "Brimvale.Services", "the settings tree holds the services' settings"),
         ("Brimvale.Framework.Settings.ServicesSettings", "Brimvale.Services", "the settings tree holds the services' settings"),
         ("Brimvale.Framework.Settings.SettingsManager", "Brimvale.Services", "the settings tree holds the services' settings"),

@@ -23,7 +23,7 @@ internal static class AudioLevelLog
             mixer.GetFloat("SoundVolume", out var sound);
             var rms = AudioRecorder.ToDbfs(recorder.Rms(k_Every));
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Audio {Time.UnscaledTime:F0}s: mix {(float.IsNegativeInfinity(rms) ? "silent" : $"{rms:F1} dBFS")}, peak {recorder.Peak(k_Every):F2}; MusicVolume {music:F0} dB, SoundVolume {sound:F0} dB; scene {SceneManager.ActiveScene?.Name}"));
+                $"Audio {Time.UnscaledTime:F0}s: mix {(float.IsNegativeInfinity(rms) ? "silent" : $"{rms:F1} dBFS")}, peak {recorder.Peak(k_Every):F2}, limiter {recorder.LimiterCut(k_Every):F1} dB; MusicVolume {music:F0} dB, SoundVolume {sound:F0} dB; scene {SceneManager.ActiveScene?.Name}"));
         });
     }
 }

@@ -46,7 +46,7 @@ public static class AudioEngine
         // This voice's own place in a streamed clip's file.
         private AudioClip.Streamed.Cursor? m_Cursor;
 
-        private bool Loop => !OneShot && Source.Loop;
+        public bool Loops => !OneShot && Source.Loop;
 
         /// <summary>Adds this voice into the buffer; false when it has finished.</summary>
         public bool Render(Span<float> stereo, int frames, long bufferStart)
@@ -66,11 +66,11 @@ public static class AudioEngine
             {
                 if (Position >= length)
                 {
-                    if (!Loop) return false;
+                    if (!Loops) return false;
                     Position %= length;
                 }
                 var i0 = (int)Position;
-                var i1 = i0 + 1 < length ? i0 + 1 : (Loop ? 0 : i0);
+                var i1 = i0 + 1 < length ? i0 + 1 : (Loops ? 0 : i0);
                 var t = (float)(Position - i0);
                 float l, r;
                 if (ch == 1)
@@ -88,7 +88,7 @@ public static class AudioEngine
                 stereo[i * 2 + 1] += r * gain;
                 Position += step;
             }
-            return Loop || Position < length;
+            return Loops || Position < length;
         }
     }
 }
@@ -107,6 +107,7 @@ public sealed class AudioMix
     private double m_Carry;
     private bool m_Driven;
     private float[] m_Scratch = [];
+    private float[] m_Gains = [];
     private AudioMixer? m_Mixer;
 
     internal AudioMix(World world) => m_World = world;
@@ -148,11 +149,13 @@ public sealed class AudioMix
             }
             m_Frame += frames;
         }
-        Limit(stereo);
+        if (m_Gains.Length < frames) m_Gains = new float[frames];
+        var gains = m_Gains.AsSpan(0, frames);
+        Limit(stereo, gains);
         AudioRecorder[] taps;
         lock (m_Lock) taps = m_Taps.Count == 0 ? [] : m_Taps.ToArray();
         // Only a device's mix is heard: without one the clock's silent catch-up is not output.
-        if (HasDevice) foreach (var tap in taps) tap.Heard(stereo);
+        if (HasDevice) foreach (var tap in taps) tap.Heard(stereo, gains);
     }
 
     // How long the limiter takes to give back most (1 - 1/e) of a cut once the mix is quiet again.
@@ -163,7 +166,8 @@ public sealed class AudioMix
     // Effects and music that add up past the ceiling are turned down together, on both channels alike, at once where
     // they would pass it, and given back slowly: a mix under the ceiling passes untouched, and a loud moment is
     // heard quieter, not cut flat at full scale.
-    private void Limit(Span<float> stereo)
+    // The gain of each frame goes to the listeners: how far the music dipped under the loud moment.
+    private void Limit(Span<float> stereo, Span<float> gains)
     {
         var gain = m_LimiterGain;
         for (var i = 0; i + 1 < stereo.Length; i += 2)
@@ -174,6 +178,7 @@ public sealed class AudioMix
             if (peak * gain > AudioEngine.Ceiling) gain = AudioEngine.Ceiling / peak;
             stereo[i] = l * gain;
             stereo[i + 1] = r * gain;
+            gains[i / 2] = gain;
         }
         m_LimiterGain = gain;
     }
@@ -202,10 +207,22 @@ public sealed class AudioMix
         m_World.Loop.AddSystem(FramePoint.TimeUpdate, () => { if (!HasDevice) Advance(m_World.Clock.UnscaledDeltaTime); });
     }
 
+    /// <summary>
+    /// Starts of one clip closer together than this are heard once. A move clears several groups and blocks in one
+    /// frame and asks for the same effect for each: started on the same sample they add in phase, one sound at two
+    /// or three times its level, which the limiter can only answer by ducking the music under it.
+    /// </summary>
+    public const int SameClipFrames = AudioEngine.SampleRate * 30 / 1000;
+
     internal void Add(AudioEngine.Voice voice)
     {
         EnsureDriven();
-        lock (m_Lock) m_Voices.Add(voice);
+        lock (m_Lock)
+        {
+            if (!voice.Loops && m_Voices.Exists(v => ReferenceEquals(v.Clip, voice.Clip) && !v.Loops && !v.Paused
+                    && Math.Abs(v.StartFrame - voice.StartFrame) < SameClipFrames)) return;
+            m_Voices.Add(voice);
+        }
     }
 
     internal void Remove(AudioEngine.Voice voice)

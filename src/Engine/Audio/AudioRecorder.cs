@@ -9,6 +9,7 @@ namespace Brimvale.Engine;
 public sealed class AudioRecorder : IDisposable
 {
     private readonly float[] m_Mono;
+    private readonly float[] m_Gain;
     private long m_Written;
     private readonly bool m_IsDevice;
     private readonly AudioMix m_Mix;
@@ -19,6 +20,7 @@ public sealed class AudioRecorder : IDisposable
     private AudioRecorder(double keepSeconds, bool isDevice)
     {
         m_Mono = new float[Math.Max(1, (int)(keepSeconds * AudioEngine.SampleRate))];
+        m_Gain = new float[m_Mono.Length];
         m_IsDevice = isDevice;
         // The recorder hears the mix of the world it was made in; a device pulls it in that world's frames.
         m_Mix = World.Current.Audio;
@@ -53,13 +55,26 @@ public sealed class AudioRecorder : IDisposable
         m_Mix.Mix(m_Buffer.AsSpan(0, frames * 2));
     }
 
-    internal void Heard(ReadOnlySpan<float> stereo)
+    internal void Heard(ReadOnlySpan<float> stereo, ReadOnlySpan<float> gains)
     {
         for (var i = 0; i + 1 < stereo.Length; i += 2)
         {
             m_Mono[m_Written % m_Mono.Length] = (stereo[i] + stereo[i + 1]) * 0.5f;
+            m_Gain[m_Written % m_Gain.Length] = gains[i / 2];
             m_Written++;
         }
+    }
+
+    /// <summary>
+    /// How far the mix's limiter turned everything down in the last <paramref name="seconds"/>, in decibels (0 when
+    /// it never had to): the dip the music took under sounds that added up past the ceiling.
+    /// </summary>
+    public float LimiterCut(double seconds)
+    {
+        var n = (int)Math.Min(Math.Min(seconds * AudioEngine.SampleRate, m_Written), m_Gain.Length);
+        var lowest = 1f;
+        for (var i = 0; i < n; i++) lowest = Math.Min(lowest, m_Gain[(m_Written - n + i) % m_Gain.Length]);
+        return 20f * MathF.Log10(lowest);
     }
 
     /// <summary>The last <paramref name="seconds"/> of output (mono), oldest first.</summary>

@@ -95,6 +95,50 @@ public class AudioMixingTests
         Assert.Equal(0.4f, after[^1], 3);
     }
 
+    [Theory]
+    // One effect asked for by three cleared groups in one frame: heard once, and the music beside it keeps its level.
+    [InlineData("same clip, same frame", true, 0, false, 0.8f)]
+    [InlineData("same clip, 10 ms apart", true, 10, false, 0.8f)]
+    [InlineData("same clip, 40 ms apart", true, 40, false, AudioEngine.Ceiling)]
+    [InlineData("same clip as one-shots", true, 0, true, 0.8f)]
+    // Different sounds at once are different sounds: they add, and the limiter holds them.
+    [InlineData("three clips, same frame", false, 0, false, AudioEngine.Ceiling)]
+    public void One_clip_started_again_within_a_few_milliseconds_is_heard_once(string when, bool sameClip, int apartMs, bool oneShots, float heard)
+    {
+        new HeadlessHost();
+        var music = Source(Dc("music", 0.3f, AudioEngine.SampleRate));
+        music.Loop = true;
+        music.Play();
+        var clip = Dc("match", 0.5f, AudioEngine.SampleRate / 4);
+        var effects = Enumerable.Range(0, 3).Select(i => Source(sameClip ? clip : Dc("match" + i, 0.5f, AudioEngine.SampleRate / 4))).ToList();
+        var apart = apartMs * AudioEngine.SampleRate / 1000;
+        var mixed = new List<float>();
+        foreach (var effect in effects)
+        {
+            if (oneShots) effect.PlayOneShot(effect.Clip!);
+            else effect.Play();
+            mixed.AddRange(Mix(Math.Max(apart, 1)));
+        }
+        mixed.AddRange(Mix(AudioEngine.SampleRate / 10));
+        Assert.True(Math.Abs(mixed.Max() - heard) < 1e-3f, $"{when}: the mix reached {mixed.Max():0.000}, not {heard:0.000}");
+    }
+
+    [Fact]
+    public void A_listener_hears_how_far_the_limiter_turned_the_mix_down()
+    {
+        new HeadlessHost();
+        using var ear = AudioRecorder.StartAsDevice(5);
+        var quiet = Source(Dc("quiet", 0.3f, AudioEngine.SampleRate));
+        quiet.Play();
+        Mix(AudioEngine.SampleRate / 10);
+        Assert.Equal(0f, ear.LimiterCut(0.1));
+        var loud = Source(Dc("loud", 0.9f, AudioEngine.SampleRate / 10));
+        loud.Play();
+        Mix(AudioEngine.SampleRate / 10);
+        // 1.2 held at 0.88: the quiet sound under it dipped by 2.7 dB.
+        Assert.Equal(20f * MathF.Log10(AudioEngine.Ceiling / 1.2f), ear.LimiterCut(0.1), 2);
+    }
+
     [Fact]
     public void Pause_holds_the_position_loop_wraps_and_stop_silences()
     {

@@ -13,7 +13,7 @@ namespace Brimvale.Game.Tests.Services.Audio;
 /// A new player at the real start, with the audio log on, taps Play on home, plays level 1 to its win and continues
 /// to the build screen and the map. A tap's click and the popup it opens sound together over the music, and a match
 /// clears several groups and drops candies in one frame, their effects starting on the same sample. What the sound
-/// device is given stays a decibel under full scale all the way.
+/// device is given stays a decibel under full scale all the way, and the music is not ducked under a move.
 /// </summary>
 public class LevelMixPeakWindowTests(ITestOutputHelper output)
 {
@@ -23,7 +23,7 @@ public class LevelMixPeakWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void Home_level_one_the_build_screen_and_the_map_keep_a_decibel_below_full_scale()
     {
-        var heard = new List<(string When, float Peak)>();
+        var heard = new List<(string When, float Peak, float Cut)>();
         new RealPlayer().Play(async p =>
         {
             // Beside the log's own ear: what the device is given, whether a sound card or the log pulls it.
@@ -31,7 +31,7 @@ public class LevelMixPeakWindowTests(ITestOutputHelper output)
             var last = 0.0;
             void Hear(string when)
             {
-                heard.Add((when, ear.Peak(ear.SecondsHeard - last)));
+                heard.Add((when, ear.Peak(ear.SecondsHeard - last), ear.LimiterCut(ear.SecondsHeard - last)));
                 last = ear.SecondsHeard;
             }
             await p.IntoLevelOne();
@@ -61,9 +61,13 @@ public class LevelMixPeakWindowTests(ITestOutputHelper output)
             await WindowMouse.Frames(120);
             Hear("the map");
         }, "--audio-levels");
-        var report = string.Join(", ", heard.Select(h => $"{h.When} {AudioRecorder.ToDbfs(h.Peak):0.0}"));
+        var report = string.Join(", ", heard.Select(h => $"{h.When} {AudioRecorder.ToDbfs(h.Peak):0.0} (limiter {h.Cut:0.0})"));
         output.WriteLine("peaks (dBFS): " + report);
         Assert.True(heard.All(h => h.Peak < Ceiling), "peaks (dBFS): " + report);
+        // A move's effects do not stack: one clip asked for by every cleared group sounds once, so the limiter seldom
+        // has to act and the music under a move dips a little, not by half or more (8 to 19 dB when each group's
+        // effect started on the same sample).
+        Assert.True(heard.Where(h => h.When.StartsWith("move")).All(h => h.Cut > -6f), "limiter cuts (dB): " + report);
         // The effects were heard, not only the music.
         Assert.Contains(heard, h => h.Peak > 0.5f);
     }

@@ -17,7 +17,6 @@ public class LayerTests
         ("Brimvale.Framework.Settings.GeneralSettings", "Brimvale.Services", "the settings tree holds the services' settings"),
         ("Brimvale.Framework.Settings.ServicesSettings", "Brimvale.Services", "the settings tree holds the services' settings"),
         ("Brimvale.Framework.Settings.SettingsManager", "Brimvale.Services", "the settings tree holds the services' settings"),
-        ("Brimvale.Kit.Core.PuzzleMatchManager", "Brimvale.Game", "the level manager reads the current wonder"),
     ];
 
     public static TheoryData<string, string> Rules()

@@ -2,14 +2,15 @@ using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
 
-namespace Brimvale.Kit.Core;
+namespace Brimvale.Game.LevelFlow;
 
 /// <summary>
-/// The kit's app manager, one per process: loads the kit's saved records at start-up and carries the wonder and
-/// level being played from the map to the level.
+/// The game's app manager, one per world: loads the kit's saved records at start-up and carries the wonder and
+/// level being played from the map to the level (the kit's widgets read them as its <see cref="IPlayedLevel"/>).
 /// </summary>
-public class PuzzleMatchManager : ScriptBehaviour
+public class PuzzleMatchManager : ScriptBehaviour, IPlayedLevel
 {
     public const string NumLivesKey = "num_lives";
 
@@ -38,6 +39,9 @@ public class PuzzleMatchManager : ScriptBehaviour
     public IEnumerable<(CollectableType Type, string? Sprite)>? CurrentWonderCollectables =>
         currentWonder?.CollectableVisualOverrides.Select(o => (o.Type, o.Sprite));
 
+    Level? IPlayedLevel.ChosenLevel => lastSelectedLevel;
+    IEnumerable<(CollectableType Type, string? Sprite)>? IPlayedLevel.WonderCollectables => CurrentWonderCollectables;
+
     protected override void Awake()
     {
         if (instance && !ReferenceEquals(instance, this))
@@ -46,6 +50,7 @@ public class PuzzleMatchManager : ScriptBehaviour
             return;
         }
         instance = this;
+        PlayedLevel.Current = this;
         DontDestroyOnLoad(GameObject);
         // Without the rules a first start would seed no lives at all.
         m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
@@ -62,5 +67,6 @@ public class PuzzleMatchManager : ScriptBehaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(PlayedLevel.Current, this)) PlayedLevel.Current = null;
     }
 }

@@ -6,8 +6,8 @@ namespace Brimvale.Engine.Raylib;
 /// Clicks the window library loses. It keeps only the left button's state at each frame's poll, so a press and a
 /// release that both arrive between two frames (a quick click, a tap on a touch pad) leave the state as it was
 /// and neither is reported. On an X display the server's raw button events are counted on a connection of our
-/// own; a press and a release the library did not report become a click of that frame. Elsewhere, or when the
-/// display offers no raw events, it counts nothing.
+/// own; a press and a release the library did not report, made while the display's pointer is over the window,
+/// become a click of that frame. Elsewhere, or when the display offers no raw events, it counts nothing.
 /// </summary>
 internal sealed unsafe class QuickClicks : IDisposable
 {
@@ -60,6 +60,8 @@ internal sealed unsafe class QuickClicks : IDisposable
     [DllImport(X11)] private static extern int XGetEventData(IntPtr display, Cookie* cookie);
     [DllImport(X11)] private static extern void XFreeEventData(IntPtr display, Cookie* cookie);
     [DllImport(X11)] private static extern int XFlush(IntPtr display);
+    [DllImport(X11)] private static extern int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child,
+        out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
     [DllImport(Xi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport(Xi)] private static extern int XISelectEvents(IntPtr display, nuint window, EventMask* masks, int count);
 
@@ -104,15 +106,19 @@ internal sealed unsafe class QuickClicks : IDisposable
     /// <summary>
     /// Takes this frame's raw events and answers whether a whole click came that the library did not report:
     /// <paramref name="pressed"/> and <paramref name="released"/> are what it reported, <paramref name="held"/> its
-    /// button state, <paramref name="over"/> whether the pointer is over the window.
+    /// button state, <paramref name="window"/> the window's rectangle on the display (pixels, top-left origin).
     /// </summary>
-    public bool LostClick(bool pressed, bool released, bool held, bool over)
+    public bool LostClick(bool pressed, bool released, bool held, RectInt window)
     {
         Drain();
         // What the library saw accounts for raw events of its own, which may come a frame before or after it
-        // (the counts go below zero meanwhile); a click elsewhere is not the game's.
+        // (the counts go below zero meanwhile).
         if (pressed) m_Presses--;
         if (released) m_Releases--;
+        if (m_Presses == 0 && m_Releases == 0) return false;
+        // Raw events are the whole display's: a click elsewhere is not the game's. Where the pointer is comes from
+        // the server, as the library knows only where it last was over the window.
+        var over = PointerOver(window);
         if (!over || held || pressed || released)
         {
             if (!over) m_Presses = m_Releases = 0;
@@ -122,6 +128,12 @@ internal sealed unsafe class QuickClicks : IDisposable
         m_Presses--;
         m_Releases--;
         return true;
+    }
+
+    private bool PointerOver(RectInt window)
+    {
+        if (XQueryPointer(m_Display, XDefaultRootWindow(m_Display), out _, out _, out var x, out var y, out _, out _, out _) == 0) return false;
+        return x >= window.X && y >= window.Y && x < window.X + window.Width && y < window.Y + window.Height;
     }
 
     private void Drain()

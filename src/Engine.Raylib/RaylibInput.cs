@@ -27,10 +27,12 @@ internal static class RaylibInput
         return list.ToArray();
     }
 
-    // Inside the window, by its last known pointer position: the window library's "cursor on screen" flag blinks
-    // off while the server grabs the pointer for a press.
-    private static bool Over(System.Numerics.Vector2 mouse) =>
-        mouse.X >= 0 && mouse.Y >= 0 && mouse.X < RL.GetScreenWidth() && mouse.Y < RL.GetScreenHeight();
+    // The window's rectangle on the display.
+    private static RectInt Window()
+    {
+        var at = RL.GetWindowPosition();
+        return new RectInt((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
 
     private static readonly bool[] s_Queued = new bool[512];
 
@@ -67,7 +69,7 @@ internal static class RaylibInput
         if (released) input.Enqueue(InputEvent.Release);
         // A press and release between two polls is a click the library did not see: both go in the queue, a click of
         // one frame.
-        if (s_Clicks?.LostClick(pressed, released, RL.IsMouseButtonDown(MouseButton.Left), Over(mouse)) == true)
+        if (s_Clicks?.LostClick(pressed, released, RL.IsMouseButtonDown(MouseButton.Left), Window()) == true)
         {
             input.Enqueue(InputEvent.Press);
             input.Enqueue(InputEvent.Release);

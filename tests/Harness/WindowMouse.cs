@@ -58,6 +58,14 @@ public abstract class WindowMouse
             return window;
         }
 
+        /// <summary>Moves the display's pointer off the window, to the display's far corner (the window sits in the near one).</summary>
+        public void MoveOffWindow()
+        {
+            _ = Window;
+            var size = Run("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Run("mousemove", "--sync", (int.Parse(size[0]) - 5).ToString(), (int.Parse(size[1]) - 5).ToString());
+        }
+
         public override void Press() => Run("mousedown", "1");
         public override void Release() => Run("mouseup", "1");
         public override void PressAndRelease() => Run("click", "1");
@@ -154,6 +162,21 @@ public abstract class WindowMouse
             await Until(() => released, "the quick click's release");
         }
         finally { FrameLoop.Current.RemoveSystem(FramePoint.PreUpdate, Watch); }
+        await Frames(2);
+    }
+
+    /// <summary>
+    /// A flick: pressed at one point, then moved to another and let go at once, so the window's next look finds the
+    /// pointer there and the button up; done once the engine's input has seen the release.
+    /// </summary>
+    public async Task Flick(Vector2 from, Vector2 to)
+    {
+        await Move(from);
+        await PressHere();
+        Note($"flick to {to.X:0},{to.Y:0}");
+        MoveTo(to);
+        Release();
+        await Until(() => !Input.PointerHeld, "the flick's release");
         await Frames(2);
     }
 

@@ -82,9 +82,9 @@ public sealed class HeadlessHost
 
     public void PointerMove(Vector2 position) => Input.Enqueue(InputEvent.Move(position));
 
-    public void PointerDown(Vector2 position) { PointerMove(position); Input.Enqueue(InputEvent.Press); Step(); }
+    public void PointerDown(Vector2 position) { Input.Enqueue(InputEvent.PressAt(position)); Step(); }
 
-    public void PointerUp(Vector2 position) { PointerMove(position); Input.Enqueue(InputEvent.Release); Step(); }
+    public void PointerUp(Vector2 position) { Input.Enqueue(InputEvent.ReleaseAt(position)); Step(); }
 
     /// <summary>Press and release at one point, a frame each.</summary>
     public void Click(Vector2 position) { PointerDown(position); PointerUp(position); }

@@ -48,6 +48,8 @@ public static class Input
     public static void MovePointer(Vector2 screenPosition) => Current.Enqueue(InputEvent.Move(screenPosition));
     public static void PressPointer() => Current.Enqueue(InputEvent.Press);
     public static void ReleasePointer() => Current.Enqueue(InputEvent.Release);
+    public static void PressPointer(Vector2 screenPosition) => Current.Enqueue(InputEvent.PressAt(screenPosition));
+    public static void ReleasePointer(Vector2 screenPosition) => Current.Enqueue(InputEvent.ReleaseAt(screenPosition));
     public static void Scroll(float amount) => Current.Enqueue(InputEvent.Wheel(amount));
     public static void PressKey(Key key) => Current.Enqueue(InputEvent.KeyDown(key));
     public static void ReleaseKey(Key key) => Current.Enqueue(InputEvent.KeyUp(key));
@@ -59,12 +61,19 @@ public static class Input
 
 public enum InputEventKind { PointerMove, PointerPress, PointerRelease, Scroll, KeyPress, KeyRelease, Text }
 
-/// <summary>One thing the player did: a pointer move, press or release, a wheel turn, a key pressed or released, text typed.</summary>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, Key Key = Key.None, float Amount = 0, string? Text = null)
+/// <summary>
+/// One thing the player did: a pointer move, press or release, a wheel turn, a key pressed or released, text typed.
+/// A press or release made somewhere (<see cref="Placed"/>) moves the pointer there first; one that is not is made
+/// where the pointer is. <see cref="Time"/> is when it was queued, in seconds of the queue's clock.
+/// </summary>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, Key Key = Key.None, float Amount = 0,
+    string? Text = null, bool Placed = false, double Time = 0)
 {
-    public static InputEvent Move(Vector2 screenPosition) => new(InputEventKind.PointerMove, Position: screenPosition);
+    public static InputEvent Move(Vector2 screenPosition) => new(InputEventKind.PointerMove, Position: screenPosition, Placed: true);
     public static InputEvent Press => new(InputEventKind.PointerPress);
     public static InputEvent Release => new(InputEventKind.PointerRelease);
+    public static InputEvent PressAt(Vector2 screenPosition) => new(InputEventKind.PointerPress, Position: screenPosition, Placed: true);
+    public static InputEvent ReleaseAt(Vector2 screenPosition) => new(InputEventKind.PointerRelease, Position: screenPosition, Placed: true);
     public static InputEvent Wheel(float amount) => new(InputEventKind.Scroll, Amount: amount);
     public static InputEvent KeyDown(Key key) => new(InputEventKind.KeyPress, Key: key);
     public static InputEvent KeyUp(Key key) => new(InputEventKind.KeyRelease, Key: key);
@@ -75,8 +84,9 @@ public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position =
 /// The queue of input events and the state of the frame they make. A frame takes events in order until one would
 /// contradict what the frame already shows: a second press or release of the pointer or of one key waits for the
 /// next frame, so a press and a release between two frames are a click of one frame (down and up both set), and a
-/// double click that came between two frames is two clicks, one a frame, and a move after a release waits too, so
-/// the release stays where it was made. Moves up to then set where the pointer is; wheel turns and text add up.
+/// double click that came between two frames is two clicks, one a frame. A move after a press or a release waits
+/// too, so the press and the release each stay where they were made: a press, a move and a release between two
+/// frames are a drag over two. Moves up to then set where the pointer is; wheel turns and text add up.
 /// </summary>
 public sealed class InputQueue
 {
@@ -85,6 +95,10 @@ public sealed class InputQueue
     private readonly HashSet<Key> m_Held = new(), m_Down = new(), m_Up = new();
     private readonly System.Text.StringBuilder m_Text = new();
     private Vector2 m_Pointer;
+    private readonly long m_Start = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>Seconds since the queue was made: the clock an event's <see cref="InputEvent.Time"/> is read on.</summary>
+    public double Now => System.Diagnostics.Stopwatch.GetElapsedTime(m_Start).TotalSeconds;
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
@@ -103,8 +117,10 @@ public sealed class InputQueue
     public bool GetKeyDown(Key key) => m_Down.Contains(key);
     public bool GetKeyUp(Key key) => m_Up.Contains(key);
 
+    /// <summary>Queues an event for the next frame, stamped with the queue's clock unless it brings its own time.</summary>
     public void Enqueue(InputEvent e)
     {
+        if (e.Time == 0) e = e with { Time = Now };
         lock (m_Pending) m_Pending.Add(e);
     }
 
@@ -133,23 +149,32 @@ public sealed class InputQueue
         TextTyped = m_Text.Length == 0 ? "" : m_Text.ToString();
     }
 
+    private void MoveTo(Vector2 position)
+    {
+        m_Pointer = position;
+        PointerPresent = true;
+    }
+
     // Applies one event to this frame, or answers false when it belongs to the next one.
     private bool Take(InputEvent e, ref float scroll)
     {
         switch (e.Kind)
         {
             case InputEventKind.PointerMove:
-                // Where the pointer goes after a release is the next frame's: the release stays where it was made.
-                if (PointerUp) return false;
-                m_Pointer = e.Position;
-                PointerPresent = true;
+                // Where the pointer goes after a press or a release is the next frame's: each stays where it was made.
+                if (PointerDown || PointerUp) return false;
+                MoveTo(e.Position);
                 return true;
             case InputEventKind.PointerPress:
                 if (PointerDown || PointerUp) return false;
+                if (e.Placed) MoveTo(e.Position);
                 if (!PointerHeld) PointerDown = PointerHeld = true;
                 return true;
             case InputEventKind.PointerRelease:
                 if (PointerUp) return false;
+                // A release away from this frame's press moved after it: the next frame's, so the press is not a tap.
+                if (e.Placed && PointerDown && e.Position != m_Pointer) return false;
+                if (e.Placed) MoveTo(e.Position);
                 if (PointerHeld) { PointerUp = true; PointerHeld = false; }
                 return true;
             case InputEventKind.KeyPress:

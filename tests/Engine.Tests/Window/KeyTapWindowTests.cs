@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimvale.Engine.Raylib;
 using Brimvale.Engine.Tests.UI;
 using Brimvale.Engine.UI;
 using Brimvale.Tests;
@@ -18,17 +17,10 @@ public class KeyTapWindowTests
     [XdotoolWindowFact]
     public void A_key_tapped_between_two_frames_is_seen_once_as_a_held_one_is()
     {
-        var mouse = new WindowMouse.Xdotool(Title);
         var backs = 0;
         int tapDown = 0, tapUp = 0, heldDown = 0, heldUp = 0, otherDown = 0;
         var phase = "";
-        Exception? failure = null;
-        var code = WindowHost.Run(new WindowOptions
-        {
-            Width = 200, Height = 200, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false, Title = Title,
-        }, _ => FrameLoop.Current.Enqueue(FramePoint.Update, () => Drive().Forget()));
-
-        async Task Drive()
+        DisplayWindow.Run(Title, async mouse =>
         {
             BackKey.Pressed += () => backs++;
             FrameLoop.Current.AddSystem(FramePoint.PreUpdate, () =>
@@ -37,28 +29,21 @@ public class KeyTapWindowTests
                 if (Input.GetKeyUp(Key.Escape)) { if (phase == "tap") tapUp++; else if (phase == "held") heldUp++; }
                 if (Input.GetKeyDown(Key.Space)) otherDown++;
             });
-            try
-            {
-                // The keyboard types into the window under the pointer.
-                await mouse.Move(new Vector2(100, 100));
-                phase = "tap";
-                // Both events are sent while this frame runs: the window's next look finds the key up again.
-                mouse.Tap(Key.Escape);
-                await GameTask.WaitUntil(() => tapUp > 0 || Time.FrameCount > 2900);
-                await WindowMouse.Frames(10);
-                phase = "held";
-                await mouse.HoldKey(Key.Escape);
-                await WindowMouse.Frames(10);
-                phase = "";
-                mouse.Tap(Key.Space);
-                await GameTask.WaitUntil(() => otherDown > 0 || Time.FrameCount > 2900);
-            }
-            catch (Exception e) { failure = e; }
-            finally { Application.Quit(); }
-        }
+            // The keyboard types into the window under the pointer.
+            await mouse.Move(new Vector2(100, 100));
+            phase = "tap";
+            // Both events are sent while this frame runs: the window's next look finds the key up again.
+            mouse.Tap(Key.Escape);
+            await GameTask.WaitUntil(() => tapUp > 0 || Time.FrameCount > 2900);
+            await WindowMouse.Frames(10);
+            phase = "held";
+            await mouse.HoldKey(Key.Escape);
+            await WindowMouse.Frames(10);
+            phase = "";
+            mouse.Tap(Key.Space);
+            await GameTask.WaitUntil(() => otherDown > 0 || Time.FrameCount > 2900);
+        });
 
-        Assert.Equal(0, code);
-        Assert.True(failure is null, "the key flow failed: " + failure + " " + mouse.LastTrace);
         Assert.Equal((1, 1), (tapDown, tapUp));
         Assert.Equal((1, 1), (heldDown, heldUp));
         Assert.Equal(1, otherDown);

@@ -129,7 +129,7 @@ public class BoardPlayWindowTests
             int sx = striped.x, sy = striped.y;
             // The clock stops before the release that taps it, so the blast is caught as it starts.
             MoveMouse(CellOnScreen(striped.x, striped.y));
-            Input.PressPointer();
+            Input.PressPointer(CellOnScreen(striped.x, striped.y));
             await GameTask.NextFrame();
             Time.TimeScale = 0f;
             Input.ReleasePointer();
@@ -158,7 +158,7 @@ public class BoardPlayWindowTests
             var aObject = view.ViewOf(a)!;
             var target = view.tilePositions[b.x + b.y * board.Width];
             MoveMouse(fromAt);
-            Input.PressPointer();
+            Input.PressPointer(fromAt);
             await GameTask.NextFrame();
             // The game runs slowly while it is caught, so the frame that shows the moment comes.
             Time.TimeScale = 0.2f;
@@ -228,12 +228,14 @@ public class BoardPlayWindowTests
         return new Color(r / n, g / n, b / n);
     }
 
+    // The window's own pointer, which the host reads at its next frame: a press queued at once comes before that
+    // move, so a press says where it is made.
     private static void MoveMouse(Vector2 screen) => WindowHost.WarpPointer(screen);
 
     private static async Task Click(Vector2 screen)
     {
         MoveMouse(screen);
-        Input.PressPointer();
+        Input.PressPointer(screen);
         await GameTask.NextFrame();
         Input.ReleasePointer();
         await GameTask.NextFrame();

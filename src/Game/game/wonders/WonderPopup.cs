@@ -239,9 +239,6 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         if (_coinRewards is null || _coinRoot is null) return;
         var root = RectTransformUtility.GetScreenRect(_coinRoot);
         if (root.Width <= 0 || root.Height <= 0) return;
-        float low = root.Y, high = root.YMax, left = root.X, right = root.XMax;
-        if (_bottomPanel is not null && _bottomPanel.GameObject.ActiveInHierarchy) low = Math.Max(low, RectTransformUtility.GetScreenRect(_bottomPanel).YMax);
-        if (_topPanel is not null && _topPanel.GameObject.ActiveInHierarchy) high = Math.Min(high, RectTransformUtility.GetScreenRect(_topPanel).Y);
         // Screen pixels to the coin root's own units.
         float sx = _coinRoot.Rect.Width / root.Width, sy = _coinRoot.Rect.Height / root.Height;
         foreach (var coin in _coinRewards.Coins)
@@ -254,10 +251,20 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
                 var text = RectTransformUtility.GetScreenRect(label);
                 at = Rect.FromMinMax(Vector2.Min(at.Min, text.Min), Vector2.Max(at.Max, text.Max));
             }
-            var dy = at.Y < low ? low - at.Y : at.YMax > high ? high - at.YMax : 0;
-            var dx = at.X < left ? left - at.X : at.XMax > right ? right - at.XMax : 0;
+            var (dx, dy) = InViewShift(at, root);
             if (dx != 0 || dy != 0) rt.AnchoredPosition += new Vector2(dx * sx, dy * sy);
         }
+    }
+
+    /// <summary>How far, in screen pixels, a pickup drawn at <paramref name="at"/> moves to stand between the panels and inside the window.</summary>
+    private (float Dx, float Dy) InViewShift(Rect at, Rect root)
+    {
+        float low = root.Y, high = root.YMax, left = root.X, right = root.XMax;
+        if (_bottomPanel is not null && _bottomPanel.GameObject.ActiveInHierarchy) low = Math.Max(low, RectTransformUtility.GetScreenRect(_bottomPanel).YMax);
+        if (_topPanel is not null && _topPanel.GameObject.ActiveInHierarchy) high = Math.Min(high, RectTransformUtility.GetScreenRect(_topPanel).Y);
+        var dy = at.Y < low ? low - at.Y : at.YMax > high ? high - at.YMax : 0;
+        var dx = at.X < left ? left - at.X : at.XMax > right ? right - at.XMax : 0;
+        return (dx, dy);
     }
 
     /// <summary>The display of the wonder for a count of won levels; gives whether a stage can be built and the income.</summary>
@@ -392,6 +399,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             _tasks.Add(bubble);
         }
         SpreadTasks();
+        KeepTasksOffPickups();
         if (!award) yield break;
         yield return new WaitForSeconds(2f);
         foreach (var bubble in _tasks.ToArray())
@@ -442,6 +450,89 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             var from = Math.Clamp(start, left, Math.Max(left, right - (count - 1) * step));
             for (var k = 0; k < count; k++)
                 bubbles[first + k].AnchoredPosition = new Vector2(from + k * step, bubbles[first + k].AnchoredPosition.Y);
+        }
+    }
+
+    /// <summary>
+    /// The places of the day's coin pickups, in the popup's units: each coin and its amount under it, whether or not a
+    /// pickup lies there now (one may come an hour later while the popup is up).
+    /// </summary>
+    private List<Rect> PickupPlaces()
+    {
+        var places = new List<Rect>();
+        if (_visual == null || _coinPrefab == null || _coinPrefab.Transform is not RectTransform coin) return places;
+        var area = coin.Rect;
+        if (_coinPrefab._countText?.Transform is RectTransform count)
+        {
+            // The amount is about as wide as its coin; its box is wider than the digits it holds.
+            var text = count.Rect;
+            area = Rect.FromMinMax(new Vector2(area.X, MathF.Min(area.Y, count.AnchoredPosition.Y + text.Y)),
+                new Vector2(area.XMax, MathF.Max(area.YMax, count.AnchoredPosition.Y + text.YMax)));
+        }
+        var root = _coinRoot != null ? RectTransformUtility.GetScreenRect(_coinRoot) : default;
+        foreach (var place in _visual.CoinPositions)
+        {
+            if (place == null) continue;
+            var at = TransformPosition(place);
+            var rect = new Rect(at.X + area.X, at.Y + area.Y, area.Width, area.Height);
+            // Where the pickup will lie: one near a panel is moved into view (KeepCoinsInView).
+            if (_coinRoot != null && root.Width > 0 && root.Height > 0)
+            {
+                float sx = _coinRoot.Rect.Width / root.Width, sy = _coinRoot.Rect.Height / root.Height;
+                var drawn = new Rect(root.Center.X + rect.X / sx, root.Center.Y + rect.Y / sy, rect.Width / sx, rect.Height / sy);
+                var (dx, dy) = InViewShift(drawn, root);
+                rect = new Rect(rect.X + dx * sx, rect.Y + dy * sy, rect.Width, rect.Height);
+            }
+            places.Add(rect);
+        }
+        return places;
+    }
+
+    /// <summary>
+    /// A task bubble over a pickup hides the coins the player is to tap: it steps aside, left, right or up, whichever
+    /// is the least move that leaves it clear of every pickup and bubble and inside the popup.
+    /// </summary>
+    private void KeepTasksOffPickups()
+    {
+        var pickups = PickupPlaces();
+        var bubbles = _tasks.Where(t => t != null).Select(t => t.Transform).OfType<RectTransform>().ToList();
+        if (pickups.Count == 0 || bubbles.Count == 0 || Transform is not RectTransform popup) return;
+        Rect Of(RectTransform b, Vector2 at)
+        {
+            var size = b.Rect.Size * new Vector2(MathF.Abs(b.LocalScale.X), MathF.Abs(b.LocalScale.Y));
+            return new Rect(at.X - size.X / 2, at.Y - size.Y / 2, size.X, size.Y);
+        }
+        bool Clear(RectTransform b, Vector2 at)
+        {
+            var r = Of(b, at);
+            var grown = new Rect(r.X - k_TaskGap, r.Y - k_TaskGap, r.Width + 2 * k_TaskGap, r.Height + 2 * k_TaskGap);
+            return r.X >= popup.Rect.X && r.XMax <= popup.Rect.XMax && r.YMax <= popup.Rect.YMax
+                && !pickups.Exists(p => p.Overlaps(grown))
+                && !bubbles.Exists(o => !ReferenceEquals(o, b) && Of(o, o.AnchoredPosition).Overlaps(r));
+        }
+        // A few rounds: a bubble that steps aside may meet another pickup, and then steps again.
+        for (var round = 0; round < 4; round++)
+        {
+            var moved = false;
+            foreach (var b in bubbles)
+            {
+                var at = b.AnchoredPosition;
+                var r = Of(b, at);
+                var hit = pickups.FindIndex(p => p.Overlaps(r));
+                if (hit < 0) continue;
+                var p = pickups[hit];
+                Vector2[] ways =
+                [
+                    new(p.X - k_TaskGap - r.Width / 2 - 1, at.Y),
+                    new(p.XMax + k_TaskGap + r.Width / 2 + 1, at.Y),
+                    new(at.X, p.YMax + k_TaskGap + r.Height / 2 + 1),
+                ];
+                var clear = ways.Where(w => Clear(b, w)).OrderBy(w => Vector2.Distance(w, at)).ToList();
+                // Nowhere clear yet: up, and the next round looks again from there.
+                b.AnchoredPosition = clear.Count > 0 ? clear[0] : ways[2];
+                moved = true;
+            }
+            if (!moved) break;
         }
     }
 

@@ -35,6 +35,9 @@ public partial class GameBoard
         if (!CanTakeInput) return;
         if (down && ClickOnNeighbour(hit)) return;
         if (down && HandleInput_1(hit)) return;
+        // A drag that reaches the neighbour in the frame it ends (a quick flick) moved there first: it swaps as a
+        // held drag does, then lets go.
+        if (up && drag && !down && hit is not null && !ReferenceEquals(hit, selectedTile) && IsOnBoard(selectedTile)) HandleInput_3(false, hit);
         if (up) HandleInput_2();
         if ((drag || up) && IsOnBoard(selectedTile))
         {

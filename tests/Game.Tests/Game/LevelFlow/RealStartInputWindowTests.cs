@@ -130,12 +130,13 @@ public class RealStartInputWindowTests
     }
 
     /// <summary>The ways a player makes a move with the mouse.</summary>
-    private static readonly string[] s_Gestures = ["drag", "one-step drag", "two clicks", "two clicks of no length"];
+    private static readonly string[] s_Gestures = ["drag", "one-step drag", "flick", "two clicks", "two clicks of no length"];
 
     /// <summary>
     /// Level 1 after its first swap, a move made each way a player makes one: a drag (and one that jumps to the
-    /// neighbour in one step), two clicks, and two clicks whose press and release come between two frames. Each
-    /// counts once: none is dropped, none is taken twice.
+    /// neighbour in one step), a flick (the window first sees the pointer on the neighbour as it is let go), two
+    /// clicks, and two clicks whose press and release come between two frames. Each counts once: none is dropped,
+    /// none is taken twice.
     /// </summary>
     [WindowFact]
     public void Every_way_of_making_a_move_with_the_mouse_makes_it_once()
@@ -157,6 +158,7 @@ public class RealStartInputWindowTests
                 {
                     case "drag": await p.Mouse.Drag(from, to); break;
                     case "one-step drag": await p.Mouse.Drag(from, to, 1); break;
+                    case "flick": await p.Mouse.Flick(from, to); break;
                     case "two clicks": await p.Mouse.Click(from); await p.Mouse.Click(to); break;
                     default: await p.Mouse.QuickClick(from); await p.Mouse.QuickClick(to); break;
                 }

@@ -17,8 +17,8 @@ public partial class GalleryWindowTests
     /// Every wonder's popup at each stage under construction, with its last level to play and built whole, a day's
     /// income lying on it, in a phone's window and a taller one: the built stages and the scaffold of the next stand
     /// below the row of the stage's level buttons, never behind their locks; the popup's texts keep to their panels
-    /// and clear of each other (a finished wonder's bottom panel too); no two task bubbles are drawn over each other;
-    /// and each pickup's amount stands out from the picture behind it.
+    /// and clear of each other (a finished wonder's bottom panel too); no two task bubbles are drawn over each other,
+    /// nor a bubble over a pickup; and each pickup's amount stands out from the picture behind it.
     /// </summary>
     [WindowFact]
     public void Every_wonder_at_every_stage_stands_below_its_level_row_and_keeps_its_texts_bubbles_and_amounts_legible()
@@ -68,7 +68,7 @@ public partial class GalleryWindowTests
                         var frame = await Frame();
                         await Keep(folder, "Wonder-" + shape);
                         foreach (var fault in StagesBehindTheLevelRow(popup).Concat(TextFaults()).Concat(CoveredTexts()).Concat(OverflowingTexts())
-                                     .Concat(TasksOverEachOther(popup)).Concat(FaintAmounts(popup, frame)))
+                                     .Concat(TasksOverEachOther(popup)).Concat(TasksOverPickups(popup)).Concat(FaintAmounts(popup, frame)))
                             faults.Add($"{shape}: {fault}");
                     }
                     WindowHost.ResizeWindow(720, 1280);
@@ -98,6 +98,30 @@ public partial class GalleryWindowTests
                 if (w > k_Slack && h > k_Slack)
                     yield return $"the task bubble of {bubbles[i].Task.Goal} at {a} is drawn over the one of {bubbles[j].Task.Goal} at {b} by {w:0} px";
             }
+    }
+
+    /// <summary>The task bubbles drawn over a pickup of the day's coins (its coin or its amount), which the player must see to tap.</summary>
+    private static IEnumerable<string> TasksOverPickups(WonderPopup popup)
+    {
+        var bubbles = popup.Tasks.Where(t => t != null && t.GameObject.ActiveInHierarchy)
+            .Select(t => (Task: t, Rect: RectTransformUtility.GetScreenRect((RectTransform)t.Transform))).ToList();
+        foreach (var coin in popup.CoinRewards?.Coins ?? [])
+        {
+            if (coin == null || !coin.GameObject.ActiveInHierarchy) continue;
+            var pickup = RectTransformUtility.GetScreenRect((RectTransform)coin.Transform);
+            if (coin._countText is { Text.Length: > 0 } text)
+            {
+                var amount = ScreenRect(text.RectTransform, text.TextRect);
+                pickup = Rect.FromMinMax(Vector2.Min(pickup.Min, amount.Min), Vector2.Max(pickup.Max, amount.Max));
+            }
+            foreach (var (task, rect) in bubbles)
+            {
+                var w = MathF.Min(rect.XMax, pickup.XMax) - MathF.Max(rect.X, pickup.X);
+                var h = MathF.Min(rect.YMax, pickup.YMax) - MathF.Max(rect.Y, pickup.Y);
+                if (w > k_Slack && h > k_Slack)
+                    yield return $"the task bubble of {task.Goal} at {rect} is drawn over the pickup at {pickup} by {w:0} x {h:0} px";
+            }
+        }
     }
 
     // The contrast a large text's strokes keep with what is behind it (3 to 1), in at least this share of the pixels it

@@ -138,7 +138,7 @@ public class LookAndFeelWindowTests
             var shop = game.Top<HomeScreen>()!.GameObject.GetComponentsInChildren<OpenShopButton>(true).First().GameObject.RectTransform!;
             var shopBox = Box(shop);
             MoveMouse(shopBox.Center);
-            Input.PressPointer();
+            Input.PressPointer(shopBox.Center);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
             pressedScale = shop.LocalScale.X;
@@ -164,7 +164,7 @@ public class LookAndFeelWindowTests
             var scene = GameScene.Current!;
             Vector2 Cell(int x, int y) => scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[x + y * scene.Board!.Width]);
             MoveMouse(Cell(2, 3));
-            Input.PressPointer();
+            Input.PressPointer(Cell(2, 3));
             await GameTask.NextFrame();
             MoveMouse(Cell(2, 2));
             await GameTask.Delay(0.1f);
@@ -233,6 +233,8 @@ public class LookAndFeelWindowTests
         return top!;
     }
 
+    // The window's own pointer, which the host reads at its next frame: a press queued at once comes before that
+    // move, so a press says where it is made.
     private static void MoveMouse(Vector2 screen) => WindowHost.WarpPointer(screen);
 
     private static async Task<FramePixels> Frame(string name)

@@ -118,25 +118,10 @@ public static class LocalizationManager
     public static string CurrentLanguageCode => Current?.Code ?? "";
 
     /// <summary>
-    /// The number and date format of the current language ("de": 1.234,5); the invariant one when the device
-    /// knows no culture of that code.
+    /// The number format of the current language ("de": 1.234,5; see <see cref="LanguageNumbers"/>), whatever
+    /// the device's own culture is; the invariant one without a language.
     /// </summary>
-    public static CultureInfo CurrentCulture
-    {
-        get
-        {
-            var code = CurrentLanguageCode;
-            if (code.Length == 0) return CultureInfo.InvariantCulture;
-            try
-            {
-                return CultureInfo.GetCultureInfo(code);
-            }
-            catch (CultureNotFoundException)
-            {
-                return CultureInfo.InvariantCulture;
-            }
-        }
-    }
+    public static CultureInfo CurrentCulture => Current?.Culture ?? CultureInfo.InvariantCulture;
 
     /// <summary>The countdown units of the current language (terms "time_unit_day" ... "time_unit_second").</summary>
     public static Brimvale.Framework.Core.TimeUnits TimeUnits
@@ -196,11 +181,30 @@ public static class LocalizationManager
     {
         var enabled = table.Languages.Where(l => l.Enabled).ToList();
         if (table.Find(Preferences.GetString(LanguagePreferenceKey, "")) is { Enabled: true } stored) return stored;
-        var device = CultureInfo.CurrentUICulture;
-        return enabled.FirstOrDefault(l => string.Equals(l.Code, device.Name, StringComparison.OrdinalIgnoreCase))
-            ?? enabled.FirstOrDefault(l => string.Equals(l.Code, device.TwoLetterISOLanguageName, StringComparison.OrdinalIgnoreCase))
+        var device = DeviceLanguageCode(Environment.GetEnvironmentVariable);
+        var primary = device.IndexOf('-') is var dash and > 0 ? device[..dash] : device;
+        return enabled.FirstOrDefault(l => device.Length > 0 && string.Equals(l.Code, device, StringComparison.OrdinalIgnoreCase))
+            ?? enabled.FirstOrDefault(l => primary.Length > 0 && string.Equals(l.Code, primary, StringComparison.OrdinalIgnoreCase))
             ?? enabled.FirstOrDefault()
             ?? table.SourceLanguage;
+    }
+
+    /// <summary>
+    /// The device's language as a code ("de-DE"), or "" when it names none. The game runs without the device's
+    /// culture data, where the runtime's own UI culture is the invariant one: then it is read as the runtime
+    /// would, from the first of LC_ALL, LC_MESSAGES and LANG that is set ("de_DE.UTF-8"; "C" and "POSIX" name none).
+    /// </summary>
+    internal static string DeviceLanguageCode(Func<string, string?> environment)
+    {
+        if (CultureInfo.CurrentUICulture.Name is { Length: > 0 } name) return name;
+        foreach (var variable in (ReadOnlySpan<string>)["LC_ALL", "LC_MESSAGES", "LANG"])
+        {
+            if (environment(variable) is not { Length: > 0 } value) continue;
+            var end = value.IndexOfAny(['.', '@']);
+            var code = (end >= 0 ? value[..end] : value).Replace('_', '-');
+            return code is "C" or "POSIX" || !LocalizationTable.IsValidCode(code) ? "" : code;
+        }
+        return "";
     }
 
     /// <summary>The names of the languages, in the tables' order; only the enabled ones unless asked.</summary>

@@ -16,6 +16,23 @@ public sealed class LanguageInfo
     public bool? RightToLeft;
 
     public bool IsRightToLeft => RightToLeft ?? Localization.RightToLeft.IsRightToLeftCode(Code);
+
+    /// <summary>The mark between groups of three digits ("," in English, "." in German); by default its code's.</summary>
+    public string? DigitGroup;
+    /// <summary>The mark before a number's fraction ("." in English, "," in German); by default its code's.</summary>
+    public string? DecimalMark;
+    /// <summary>Where a price's currency goes: "$n", "$ n", "n$" or "n $"; by default its code's.</summary>
+    public string? CurrencyPattern;
+    /// <summary>Where the percent sign goes: "n%", "n %", "%n" or "% n"; by default its code's.</summary>
+    public string? PercentPattern;
+
+    private System.Globalization.CultureInfo? m_Culture;
+
+    /// <summary>
+    /// How the language writes numbers (digit groups, decimal mark, prices, percentages): the game's own table,
+    /// never the device's culture data, which the game does not load (see docs/engine-window.md).
+    /// </summary>
+    public System.Globalization.CultureInfo Culture => m_Culture ??= LanguageNumbers.CultureOf(this);
 }
 
 /// <summary>
@@ -38,6 +55,7 @@ public sealed class LocalizationTable
             if (!IsValidCode(language.Code)) throw new FormatException($"Language '{language.Name}' has an invalid code '{language.Code}'");
             if (string.IsNullOrWhiteSpace(language.Name)) throw new FormatException($"Language '{language.Code}' has no name");
             if (m_Terms.ContainsKey(language.Code)) throw new FormatException($"Language code '{language.Code}' is listed twice");
+            if (LanguageNumbers.Problem(language) is { } numbers) throw new FormatException($"Language '{language.Name}': {numbers}");
             m_Terms[language.Code] = termsByCode.TryGetValue(language.Code, out var terms)
                 ? new Dictionary<string, string>(terms, StringComparer.Ordinal)
                 : new Dictionary<string, string>(StringComparer.Ordinal);

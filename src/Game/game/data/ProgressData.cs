@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.RegularExpressions;
 using Brimvale.Engine;
 using Brimvale.Framework.UserData;
@@ -29,12 +28,11 @@ public partial class ProgressData : DataModule
     /// <summary>More than the game's levels, wonders and rooms ever make.</summary>
     public const int MaxEntries = 20_000;
 
-    /// <summary>Level ids whose score and stars are looked for run up to the next level to play, at most this.</summary>
-    public const int MaxLevelId = 10_000;
-
     private const string Id = "[A-Za-z0-9_-]{1,64}";
 
-    [GeneratedRegex(@"^(next_level|current_level|level_score_[0-9]{1,5}|level_stars_[0-9]{1,5})$", RegexOptions.CultureInvariant)]
+    // A level's score and stars are kept by wonder, cycle and number ("level_stars_windmill_0_1"); an earlier
+    // build's save names them by the number alone ("level_stars_1"), which the kit moves to their wonders.
+    [GeneratedRegex("^(next_level|current_level|level_(score|stars)_(" + Id + "_[0-9]{1,9}_)?[0-9]{1,5})$", RegexOptions.CultureInvariant)]
     private static partial Regex NumberKey();
 
     [GeneratedRegex("^(LEVEL|WONDER_" + Id + "|ROOM_" + Id + ")$", RegexOptions.CultureInvariant)]
@@ -83,16 +81,10 @@ public partial class ProgressData : DataModule
     public void Mirror()
     {
         var keys = new List<string>(P.Select(e => e.K));
-        var nextLevel = Preferences.GetInt(LevelKeys.NextLevel, 0);
-        var lastLevel = Math.Min(Math.Max(nextLevel, Preferences.GetInt(LevelKeys.CurrentLevel, 0)), MaxLevelId);
         keys.Add(LevelKeys.NextLevel);
         keys.Add(LevelKeys.CurrentLevel);
-        for (var id = 0; id <= lastLevel; id++)
-        {
-            var number = id.ToString(CultureInfo.InvariantCulture);
-            keys.Add(LevelKeys.LevelScorePrefix + number);
-            keys.Add(LevelKeys.LevelStarsPrefix + number);
-        }
+        // Every level's score and stars the store holds, of every wonder and cycle.
+        keys.AddRange(Preferences.Keys.Where(IsNumberKey).Order(StringComparer.Ordinal));
         keys.AddRange(UserData.ProgressRecordKeys());
         var entries = new List<ProgressEntry>();
         var seen = new HashSet<string>(StringComparer.Ordinal);

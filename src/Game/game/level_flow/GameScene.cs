@@ -75,6 +75,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     [NonSerialized] private AssetReference? m_LoadedBackgroundAsset;
     [NonSerialized] private GameObject? m_LoadedBackground;
     [NonSerialized] private bool m_WinCounted;
+    [NonSerialized] private LevelPlace? m_Place;
     [NonSerialized] private bool m_Won;
     [NonSerialized] private bool m_LifeTaken;
     [NonSerialized] private bool m_GoalsPending;
@@ -82,6 +83,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     [NonSerialized] private Func<bool>? m_AskBeforeQuit;
 
     public GameBoard? Board => gameBoard?.Board;
+
+    /// <summary>Where the level's stars and best score are kept: the wonder's level being played, taken at its start (none without a wonder).</summary>
+    public LevelPlace? Place => m_Place;
     public bool InputEnabled => m_InputEnabled;
     public bool BlockInput => m_BlockInput;
 
@@ -138,6 +142,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             return;
         }
         BuildBoard(selected);
+        // Taken before the win counts the level: a replay of the won level keeps its place.
+        m_Place = PuzzleMatchManager.instance?.currentWonder is { } wonder ? LevelPlace.Next(wonder) : null;
         // The clock of a time level waits for the player to get the board, after the goals popup.
         m_GoalsPending = showGoalsAtStart;
         UpdateClock();
@@ -577,18 +583,19 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         var total = board.gameState.Total;
         var xp = level.fixedXPReward >= 1 ? level.fixedXPReward : total;
         var changed = false;
-        var key = LevelKeys.LevelScorePrefix + level.id.ToString(CultureInfo.InvariantCulture);
-        if (Preferences.GetInt(key, 0) < total)
+        if (m_Place is { } place)
         {
-            Preferences.SetInt(key, total);
-            changed = true;
-        }
-        // The level keeps the most stars a win of it earned: the wonder's level buttons show them.
-        var stars = LevelKeys.LevelStarsPrefix + level.id.ToString(CultureInfo.InvariantCulture);
-        if (Preferences.GetInt(stars, 0) < StarsWon())
-        {
-            Preferences.SetInt(stars, StarsWon());
-            changed = true;
+            if (Preferences.GetInt(place.ScoreKey, 0) < total)
+            {
+                Preferences.SetInt(place.ScoreKey, total);
+                changed = true;
+            }
+            // The level keeps the most stars a win of it earned: the wonder's level button shows them.
+            if (Preferences.GetInt(place.StarsKey, 0) < StarsWon())
+            {
+                Preferences.SetInt(place.StarsKey, StarsWon());
+                changed = true;
+            }
         }
         if (PuzzleMatchManager.instance && UserData.GetPendingXP() != xp)
         {

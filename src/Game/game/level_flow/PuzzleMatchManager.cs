@@ -56,6 +56,8 @@ public class PuzzleMatchManager : ScriptBehaviour, IPlayedLevel
         m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
         if (!Preferences.HasKey(NumLivesKey)) Preferences.SetInt(NumLivesKey, m_GameConfigLoader.Rules.maxLives);
         UserData.Initialize(allWonders.Select(w => w.WonderID), allRooms.Concat(decorationRooms.Select(r => (r.RoomID, r.Decorations.Length))));
+        // Before any screen reads a level's stars: an earlier build's shared records go to their wonders.
+        SharedLevelRecords.Move(allWonders);
     }
 
     protected override void Start()

@@ -2,6 +2,7 @@ using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
+using Brimvale.Game.LevelFlow;
 
 namespace Brimvale.Game.Wonders;
 
@@ -12,8 +13,6 @@ namespace Brimvale.Game.Wonders;
 /// </summary>
 public class LevelButton : ScriptBehaviour
 {
-    public const string StarsKeyPrefix = "level_stars_";
-
     public int numLevel;
     public Sprite? currentButtonSprite, playedButtonSprite, lockedButtonSprite, yellowStarSprite;
     public Image? buttonImage;
@@ -23,6 +22,8 @@ public class LevelButton : ScriptBehaviour
 
     // The level the wonder plays next; each wonder counts its own levels, so the popup gives it.
     [NonSerialized] private int m_Next;
+    // The wonder and cycle whose level this is: each keeps its own stars. A button given none shows none.
+    [NonSerialized] private LevelPlace? m_Place;
     [NonSerialized] private Action? m_Play;
     // Each star's look as the button was made, the faded one: a button the popup moves to another level shows
     // only that level's stars.
@@ -34,10 +35,11 @@ public class LevelButton : ScriptBehaviour
         Refresh();
     }
 
-    /// <summary>Shows level <paramref name="level"/> against the wonder's next level; <paramref name="play"/> plays the current one.</summary>
-    public void SetLevel(int level, int next, Action? play)
+    /// <summary>Shows the level at <paramref name="place"/> against the wonder's next level; <paramref name="play"/> plays the current one.</summary>
+    public void SetLevel(LevelPlace place, int next, Action? play)
     {
-        numLevel = level;
+        m_Place = place;
+        numLevel = place.Number;
         m_Next = next;
         m_Play = play;
         Refresh();
@@ -70,7 +72,7 @@ public class LevelButton : ScriptBehaviour
             shineAnimation?.SetActive(false);
             numLevelTextBlue?.GameObject.SetActive(false);
             numLevelTextPink?.GameObject.SetActive(true);
-            var earned = Preferences.GetInt(StarsKeyPrefix + number, 0);
+            var earned = m_Place is { } place ? Preferences.GetInt((place with { Number = numLevel }).StarsKey, 0) : 0;
             for (var i = 0; i < stars.Length; i++)
             {
                 if (stars[i] is not { } star) continue;

@@ -288,7 +288,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         }
 
         SetText(_name, w.WonderNameID.GetTranslation());
-        ShowStageLevels(start, count, n);
+        ShowStageLevels(w.WonderID, promotes, start, count, n);
         // Until the stage whose levels are all won is built, the header and the stars show that stage (full),
         // so they agree with the stage-up popup that follows the build.
         var shownStage = buildReady && built < s && built < w.StageCount ? w._stages[built] : null;
@@ -632,7 +632,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
     }
 
     /// <summary>The levels of the stage being played, one button each, and the player's avatar over the current one.</summary>
-    private void ShowStageLevels(int start, int count, int won)
+    private void ShowStageLevels(string wonder, int cycle, int start, int count, int won)
     {
         var buttons = GameObject.GetComponentsInChildren<LevelButton>(includeInactive: true);
         LevelButton? current = null;
@@ -640,7 +640,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         {
             buttons[i].GameObject.SetActive(i < count);
             if (i >= count) continue;
-            buttons[i].SetLevel(start + i + 1, won + 1, OnPlayButton);
+            buttons[i].SetLevel(new Brimvale.Game.LevelFlow.LevelPlace(wonder, cycle, start + i + 1), won + 1, OnPlayButton);
             if (start + i + 1 == won + 1) current = buttons[i];
         }
         if (GameObject.GetComponentInChildren<LevelAvatar>(includeInactive: true) is not { } avatar) return;

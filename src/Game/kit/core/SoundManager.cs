@@ -21,6 +21,12 @@ public class SoundManager : ScriptBehaviour
     public List<AudioClip> sounds = new();
     public ObjectPool? soundPool;
     public readonly Dictionary<string, AudioClip> nameToSound = new();
+    /// <summary>
+    /// The board's effects play at this share of their clips' level. A move's effects meet: a match, the fall after it,
+    /// a blocker breaking, a goal's coin, each peaking at 0.6-0.85 in its first tenth of a second; at full level two of
+    /// them over the music passed the mix's ceiling and the limiter ducked the music 3 dB or more under most moves.
+    /// </summary>
+    public float effectVolume = 0.5f;
     public BackgroundMusic? bgMusic;
     /// <summary>The ambient sound's source (the scene object "BackgroundSound"); muted with the sound switch.</summary>
     public AudioSource? bgSound;
@@ -141,7 +147,7 @@ public class SoundManager : ScriptBehaviour
     public void PlaySound(AudioClip? clip, bool loop = false)
     {
         if (!SoundOn || clip is null || soundPool is null) return;
-        soundPool.GetObject().GetComponent<SoundFx>()?.Play(clip, loop);
+        soundPool.GetObject().GetComponent<SoundFx>()?.Play(clip, loop, effectVolume);
     }
 
     /// <summary>Stops every player of the sound's clip.</summary>
@@ -246,7 +252,7 @@ public class SoundFx : ScriptBehaviour
     public AudioSource? audioSource;
     private float m_ReturnAt = -1;
 
-    public void Play(AudioClip? clip, bool loop)
+    public void Play(AudioClip? clip, bool loop, float volume = 1f)
     {
         if (clip is null) return;
         audioSource ??= GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
@@ -254,6 +260,7 @@ public class SoundFx : ScriptBehaviour
         audioSource.OutputAudioMixerGroup ??= AudioMixer.Default.FindGroup("Sound");
         audioSource.Clip = clip;
         audioSource.Loop = loop;
+        audioSource.Volume = volume;
         audioSource.Play();
         m_ReturnAt = loop ? -1 : Time.UnscaledTime + clip.Length + 0.1f;
     }

@@ -41,7 +41,7 @@ public class DamagedModulesTests(DamagedFilesFixture corpus) : IClassFixture<Dam
         ["a save that is a FIFO"] = f => Replace(f, Save, p => Mkfifo(p)),
         ["a save linked to /dev/zero"] = f => Replace(f, Save, p => File.CreateSymbolicLink(p, "/dev/zero")),
         ["progress naming a preference that is no progress"] = f => EditModule(f, Save, "Prog", m => ((JArray)m["P"]!).Add(new JObject { ["K"] = "FirebaseCanUpload", ["N"] = 666 })),
-        ["progress with four stars on a level"] = f => EditModule(f, Save, "Prog", m => m.SelectToken("P[?(@.K == 'level_stars_1')].N")!.Replace(4)),
+        ["progress with four stars on a level"] = f => EditModule(f, Save, "Prog", m => m.SelectToken("P[?(@.K == 'level_stars_lighthouse_0_1')].N")!.Replace(4)),
         ["a save of an earlier build, without progress"] = f => EditDocument(f, Save, d => d.Remove("Prog")),
         ["a wrong-typed preference section"] = f => EditJson(Path.Combine(f, "preferences.json"), d => d["int"] = "not a section"),
         ["preferences linked to /dev/zero"] = f => Replace(f, "preferences.json", p => File.CreateSymbolicLink(p, "/dev/zero")),

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Brimvale.Game.Tests.Framework.GameLoop;
 
 /// <summary>
-/// The shipped program in a process of its own, at its first screen: the framework assemblies the game never uses
-/// are not in its memory. Each costs resident memory for as long as the game runs, and nothing in a test process
+/// The shipped program in a process of its own, at its first screen: the framework assemblies and native libraries the game
+/// never uses are not in its memory. Each costs resident memory for as long as the game runs, and nothing in a test process
 /// (which loads its own) can show whether the game loaded one.
 /// </summary>
 public class StartFootprintTests
@@ -15,6 +15,9 @@ public class StartFootprintTests
         { "System.Private.Xml.dll", "XML" },
         // Its converters for data sets, tables and SQL binaries ask for the database assembly's.
         { "System.Data.Common.dll", "data sets" },
+        // The device's culture data: the game writes numbers in its own languages' forms.
+        { "libicuuc.so", "culture data" },
+        { "libicui18n.so", "culture data" },
     };
 
     [Theory]
@@ -24,7 +27,8 @@ public class StartFootprintTests
         // The process's mappings are read from /proc.
         if (!OperatingSystem.IsLinux()) return;
         var mapped = MappedFilesAtFirstScreen.Value;
-        Assert.False(mapped.Contains(assembly), $"{assembly} ({what}) is loaded by the time the first screen is up");
+        // A native library's file name goes on with its version ("libicuuc.so.72.1").
+        Assert.False(mapped.Any(f => f.StartsWith(assembly, StringComparison.Ordinal)), $"{assembly} ({what}) is loaded by the time the first screen is up");
         // The reading itself holds: the game's own assembly is there.
         Assert.Contains("Brimvale.dll", mapped);
     }

@@ -72,14 +72,15 @@ public class LocalizationTests : IDisposable
     }
 
     [Theory]
-    [InlineData("English", "en-US", "1,234,567")]
-    [InlineData("English", "de-DE", "1,234,567")]
-    [InlineData("Deutsch", "en-US", "1.234.567")]
-    [InlineData("Deutsch", "de-DE", "1.234.567")]
+    [InlineData("English", "en", "1,234,567")]
+    [InlineData("English", "de", "1,234,567")]
+    [InlineData("Deutsch", "en", "1.234.567")]
+    [InlineData("Deutsch", "de", "1.234.567")]
     public void A_count_groups_its_digits_as_the_games_language_does_not_as_the_device_does(string language, string device, string shown)
     {
         var old = System.Globalization.CultureInfo.CurrentCulture;
-        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(device);
+        // The device's culture, writing numbers as that language does.
+        System.Globalization.CultureInfo.CurrentCulture = LanguageNumbers.CultureOf(new LanguageInfo { Name = device, Code = device });
         try
         {
             LocalizationManager.CurrentLanguage = language;

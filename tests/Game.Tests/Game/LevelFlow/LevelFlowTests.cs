@@ -118,7 +118,7 @@ public class LevelFlowTests : IDisposable
         Assert.Equal("1,000", win.bonusMovesScore!.Text);
         var total = scene.Board!.gameState.score + 1000;
         Assert.Equal(total.ToString("n0"), win.scoreText!.Text);
-        Assert.Equal(total, Preferences.GetInt(LevelKeys.LevelScorePrefix + "1", 0));
+        Assert.Equal(total, Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).ScoreKey, 0));
         Assert.Single(win.Goals);
         Assert.True(win.Goals[0].isCompleted);
         Assert.Equal(2, Preferences.GetInt(LevelKeys.NextLevel, 0));
@@ -156,6 +156,35 @@ public class LevelFlowTests : IDisposable
         Assert.Empty(m_Game.Errors);
     }
 
+    [Theory]
+    // The file played is number 9 each time, as a promoted cycle draws one: the win is kept on the wonder's level
+    // being played, the third of the lighthouse's first cycle or of its first promoted cycle, the windmill's first.
+    [InlineData("lighthouse", 0, 2, 3)]
+    [InlineData("lighthouse", 1, 2, 3)]
+    [InlineData("windmill", 0, 0, 1)]
+    public void A_win_keeps_its_stars_and_score_on_the_level_of_the_wonder_and_cycle_being_played(string wonderId, int promotes, int won, int number)
+    {
+        m_Game.Start();
+        m_Game.OnMainThread(() =>
+        {
+            UserData.SetPromotes(wonderId, promotes);
+            UserData.SetLevelsCompleted(wonderId, won);
+            PuzzleMatchManager.instance!.currentWonder = PuzzleMatchManager.instance.allWonders.First(w => w.WonderID == wonderId);
+        });
+        var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
+        level.id = 9;
+        var scene = m_Game.PlayLevel(level);
+        m_Game.Swap(scene, 2, 3, 2, 2);
+
+        var win = m_Game.WaitFor<WinPopup>(1200);
+        m_Game.OnMainThread(win.SkipCelebration);
+        var place = new LevelPlace(wonderId, promotes, number);
+        Assert.Equal(place, scene.Place);
+        Assert.Equal((win.StarsShown, scene.Board!.gameState.Total), (Preferences.GetInt(place.StarsKey, 0), Preferences.GetInt(place.ScoreKey, 0)));
+        // No other level of any wonder or cycle holds them.
+        Assert.Equal([place.ScoreKey, place.StarsKey], Preferences.Keys.Where(k => k.StartsWith("level_", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+    }
+
     [Fact]
     public void A_win_with_more_moves_left_than_a_score_can_count_keeps_the_largest_score_instead_of_turning_negative()
     {
@@ -171,7 +200,7 @@ public class LevelFlowTests : IDisposable
         Assert.Equal(int.MaxValue, board.gameState.movesScore);
         Assert.Equal(int.MaxValue.ToString("n0"), win.bonusMovesScore!.Text);
         Assert.Equal(int.MaxValue.ToString("n0"), win.scoreText!.Text);
-        Assert.Equal(int.MaxValue, Preferences.GetInt(LevelKeys.LevelScorePrefix + "1", 0));
+        Assert.Equal(int.MaxValue, Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).ScoreKey, 0));
         Assert.Equal(int.MaxValue, UserData.GetPendingXP());
     }
 
@@ -448,7 +477,7 @@ public class LevelFlowTests : IDisposable
         var score = scene.Board!.gameState.score;
         Assert.Equal((score + 1000).ToString("n0"), win.scoreText!.Text);
         Assert.Equal("1,000", win.bonusMovesScore!.Text);
-        Assert.Equal(score + 1000, Preferences.GetInt(LevelKeys.LevelScorePrefix + level.id, 0));
+        Assert.Equal(score + 1000, Preferences.GetInt(scene.Place!.Value.ScoreKey, 0));
         Assert.Equal(xp >= 0 ? xp : score + 1000, UserData.GetPendingXP());
         Assert.Equal(nextAfter, Preferences.GetInt(LevelKeys.NextLevel, 0));
     }

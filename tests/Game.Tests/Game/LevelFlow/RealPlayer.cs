@@ -189,7 +189,18 @@ internal sealed class RealPlayer(WindowMouse mouse)
     /// goals ask; out of moves it buys more once with the coins a new player has. <paramref name="afterMove"/> runs
     /// each time the board comes to rest after a move.
     /// </summary>
-    public async Task WinGreedily(Func<Task>? afterMove = null)
+    public Task WinGreedily(Func<Task>? afterMove = null) =>
+        PlayToWin((board, wanted, cells) => -(cells.Count(c => board.tiles[c] is Candy candy && wanted.Contains(candy.color)) * 100 + cells.Count), afterMove);
+
+    /// <summary>
+    /// Plays the level on screen to its win with the window's pointer, weakly: each move the smallest match that takes
+    /// candies the goals ask for, else the smallest match; out of moves it buys more once.
+    /// </summary>
+    public Task WinWeakly() =>
+        PlayToWin((board, wanted, cells) => (cells.Any(c => board.tiles[c] is Candy candy && wanted.Contains(candy.color)) ? 0 : 100) + cells.Count);
+
+    // Each move the one whose cells rank lowest (the first of those ranked alike), until the win popup.
+    private async Task PlayToWin(Func<GameBoard, HashSet<CandyColor>, List<int>, int> rank, Func<Task>? afterMove = null)
     {
         var scene = GameScene.Current!;
         var board = scene.Board!;
@@ -201,7 +212,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
             if (afterMove is not null && !scene.gameFinished && Top() is GameScreen) await afterMove();
             if (scene.gameFinished)
             {
-                await WaitFor(() => Top() is WinPopup or LosePopup or NoMovesOrTimePopup && Idle(), "the level's end", 60);
+                await WaitFor(() => Top() is WinPopup or LosePopup or NoMovesOrTimePopup && Idle(), "the level's end", 90);
                 if (Top() is NoMovesOrTimePopup noMoves && !continued)
                 {
                     continued = true;
@@ -214,12 +225,22 @@ internal sealed class RealPlayer(WindowMouse mouse)
             }
             if (Top() is WinPopup) break;
             var wanted = scene.level!.goals.OfType<CollectCandyGoal>().Select(g => g.candyType).ToHashSet();
-            int Worth(List<int> cells) => cells.Count(c => board.tiles[c] is Candy candy && wanted.Contains(candy.color)) * 100 + cells.Count;
             var best = board.DetectPossibleSwaps().Where(s => board.IsSelectable(s.tileA) && board.IsSelectable(s.tileB))
-                .OrderByDescending(s => Worth(board.CellsMatchedBy(s.tileA!, s.tileB!))).First();
+                .OrderBy(s => rank(board, wanted, board.CellsMatchedBy(s.tileA!, s.tileB!))).First();
             await Mouse.Drag(Cell(board.IndexOf(best.tileA)), Cell(board.IndexOf(best.tileB)), 6);
             await WindowMouse.Frames(20);
         }
+    }
+
+    /// <summary>From the start into level 1 as a new player, past its first swap (the spotlight tapped), the board at rest.</summary>
+    public async Task<GameScene> IntoLevelOnePastTheFirstSwap()
+    {
+        await IntoLevelOne();
+        var scene = GameScene.Current!;
+        await WaitFor(() => Spotlight() is not null, "the first-swap spotlight");
+        await Click(Spotlight()!.m_Button!);
+        await WaitFor(() => scene.Board is { IsResting: true, HasKeptInput: false }, "the tutorial's move to settle");
+        return scene;
     }
 
     /// <summary>A board cell's centre in window pixels.</summary>
@@ -230,7 +251,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
     {
         if (ShotFolder is null) return;
         Directory.CreateDirectory(ShotFolder);
-        ScreenCapture.CaptureScreenshot(Path.Combine(ShotFolder, name + ".png"));
+        World.Current.Captures.CaptureScreenshot(Path.Combine(ShotFolder, name + ".png"));
         await WindowMouse.Frames(2);
     }
 }

@@ -6,6 +6,7 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
 using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
@@ -13,7 +14,8 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 /// <summary>
 /// A new player at the real start wins level 1 with the window's pointer, weakly, short of its third star: the HUD's
 /// score bar at the end, the win popup and the build screen's level button show the same stars, the ones the board's
-/// score earned, drawn lit in the window and the others out.
+/// score earned, drawn lit in the window and the others out. Every wonder numbers its levels from 1, and each
+/// wonder's build screen shows the stars won on that wonder.
 /// </summary>
 public class StarsAgreeWindowTests
 {
@@ -29,11 +31,8 @@ public class StarsAgreeWindowTests
         {
             // The same refills every run: the weak player's score depends on the board it meets.
             using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
-            await p.IntoLevelOne();
-            var scene = GameScene.Current!;
-            await p.WaitFor(() => RealPlayer.Spotlight() is not null, "the first-swap spotlight");
-            await p.Click(RealPlayer.Spotlight()!.m_Button!);
-            await WinWeakly(p, scene);
+            var scene = await p.IntoLevelOnePastTheFirstSwap();
+            await p.WinWeakly();
             var win = (WinPopup)p.Top()!;
             await p.WaitFor(() => !win.Celebrating, "the win popup's stars", 20);
             // The confetti falls over the stars for seconds after they pop, from a seed the earlier tests in the
@@ -42,7 +41,7 @@ public class StarsAgreeWindowTests
             score = scene.Board!.gameState.score;
             thresholds = scene.level!.StarScores();
             earned = scene.level.StarsWon(score);
-            kept = Preferences.GetInt(LevelKeys.LevelStarsPrefix + "1", 0);
+            kept = Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).StarsKey, 0);
             // The HUD's bar under the popup, as the win left it.
             var bar = scene.gameUi!.progressBar!;
             hudStars = new[] { bar.star1Image!, bar.star2Image!, bar.star3Image! }.Count(s => s.image!.Sprite == s.onSprite);
@@ -52,16 +51,10 @@ public class StarsAgreeWindowTests
             await p.Shot("stars-win");
             // Continue takes the player to the wonder map, whose commands (the daily bonus first) lead to the build
             // screen, where the level's star flies in.
-            await p.Click(win.GameObject.GetComponentsInChildren<Button>(false).First(b => b.GameObject.Name == "ContinueButton"));
-            await p.AnsweringSheets(() => GameScene.Current is null && p.Top() is not null && p.Idle(), "the wonder map after the level", 60);
-            StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(HomeScreen.CurrentWonder()!);
-            await p.AnsweringSheets(() => p.Top() is WonderPopup w && p.Idle() && !w.IsBuilding, "the build screen", 60);
-            await WindowMouse.Frames(240);
-            await p.Shot("stars-build");
-            var button = ((WonderPopup)p.Top()!).GameObject.GetComponentsInChildren<LevelButton>(false).First(b => b.numLevel == 1);
-            Image[] row = [button.star1!, button.star2!, button.star3!];
-            buttonStars = row.Count(s => s.GameObject.ActiveInHierarchy && s.Sprite == button.yellowStarSprite && s.Color == Color.White);
-            buttonDrawn = await Gold(p, row);
+            await LeaveTheWin(p);
+            var (button, lit) = await BuildScreen(p, HomeScreen.CurrentWonder()!, "stars-build");
+            buttonStars = lit;
+            buttonDrawn = await Gold(p, [button.star1!, button.star2!, button.star3!]);
         });
         Assert.True(earned is >= 1 and < 3, $"the weak win scored {score} against {thresholds}: {earned} stars, not a win short of the third");
         Assert.Equal(earned, kept);
@@ -69,42 +62,95 @@ public class StarsAgreeWindowTests
         Assert.Equal((earned, earned), (popupDrawn, buttonDrawn));
     }
 
-    // The player makes the smallest match that takes red candies, the level's goal, else the smallest match, until
-    // the level is won; out of moves it buys more once.
-    private static async Task WinWeakly(RealPlayer p, GameScene scene)
+    // The lighthouse's level 1 won with all three stars, the lighthouse finished; the windmill's level 1 then has no
+    // stars of its own, and won weakly, its button shows the one star that win earned, not the lighthouse's three,
+    // which the lighthouse keeps.
+    [WindowFact]
+    public void The_second_wonders_level_1_shows_its_own_stars_before_and_after_its_win()
     {
-        var board = scene.Board!;
-        var continued = false;
-        while (true)
+        var player = new RealPlayer();
+        int firstEarned = -1, firstButton = -1, secondBefore = -1, secondKeptBefore = -1, secondEarned = -1, secondPopup = -1;
+        int secondButton = -1, secondDrawn = -1, firstKeptAfter = -1;
+        player.Play(async p =>
         {
-            await p.WaitFor(() => scene.gameFinished || board.IsResting && !board.HasKeptInput && p.Top() is GameScreen && board.currentLimit > 0,
-                "the board to rest", 60);
-            if (scene.gameFinished)
-            {
-                await p.WaitFor(() => p.Top() is WinPopup or LosePopup or NoMovesOrTimePopup && p.Idle(), "the level's end", 90);
-                if (p.Top() is NoMovesOrTimePopup noMoves && !continued)
-                {
-                    continued = true;
-                    noMoves.OnPlayButtonPressed();
-                    await p.WaitFor(() => p.Top() is GameScreen && !scene.gameFinished, "the level again", 30);
-                    continue;
-                }
-                Assert.True(p.Top() is WinPopup, "level 1 was not won within its moves");
-                return;
-            }
-            int Weight(List<int> cells) => (cells.Any(c => board.tiles[c] is Candy { color: CandyColor.Red }) ? 0 : 100) + cells.Count;
-            var least = board.DetectPossibleSwaps().Where(s => board.IsSelectable(s.tileA) && board.IsSelectable(s.tileB))
-                .OrderBy(s => Weight(board.CellsMatchedBy(s.tileA!, s.tileB!))).First();
-            await p.Mouse.Drag(RealPlayer.Cell(board.IndexOf(least.tileA)), RealPlayer.Cell(board.IndexOf(least.tileB)), 6);
-            await WindowMouse.Frames(20);
-        }
+            using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
+            var scene = await p.IntoLevelOnePastTheFirstSwap();
+            // A strong player's board score: past the third star before the goal is met; the player's moves win it.
+            scene.Board!.UpdateScore(scene.level!.StarScores().Item3);
+            await p.WinWeakly();
+            firstEarned = ((WinPopup)p.Top()!).StarsShown;
+            var lighthouse = HomeScreen.CurrentWonder()!;
+            await LeaveTheWin(p);
+            firstButton = (await BuildScreen(p, lighthouse, "stars-lighthouse-build")).Stars;
+
+            // The lighthouse finished as a player's save holds it; the windmill unlocked, its level 1 to play.
+            var windmill = PuzzleMatchManager.instance!.allWonders[1];
+            UserData.SetLevelsCompleted(lighthouse.WonderID, lighthouse.TotalLevelCount);
+            UserData.SetStageBuildInProgress(lighthouse.WonderID, lighthouse.StageCount);
+            UserData.SetWonderFinished(lighthouse.WonderID, true);
+            UserData.UnlockWonder(windmill.WonderID);
+            await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
+            var (level1, before) = await BuildScreen(p, windmill, "stars-windmill-build-before");
+            secondBefore = before;
+            secondKeptBefore = Preferences.GetInt(new LevelPlace(windmill.WonderID, 0, 1).StarsKey, 0);
+            Assert.Equal(level1.NextLevel, level1.numLevel);
+
+            // Its level 1 from its own button, as a player plays it.
+            await p.Click(level1);
+            await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup of the windmill's level 1");
+            await WindowMouse.Frames(10);
+            await p.Click(((StartGamePopup)p.Top()!).playButton!);
+            await p.WaitFor(() => GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "the windmill's level 1");
+            var second = GameScene.Current!;
+            Assert.Equal((windmill.WonderID, 1), (PuzzleMatchManager.instance.currentWonder?.WonderID, second.level!.id));
+            // A weak player's tally before its last move: the greens collected, one move left, so no candies are awarded
+            // for moves left and the board's score stays under every star.
+            var board = second.Board!;
+            foreach (var goal in second.level.goals.OfType<CollectCandyGoal>()) board.gameState.collectedCandies[goal.candyType] = goal.amount;
+            board.currentLimit = 1;
+            await p.WinWeakly();
+            var win = (WinPopup)p.Top()!;
+            secondEarned = second.level.StarsWon(board.gameState.score);
+            secondPopup = win.StarsShown;
+            await LeaveTheWin(p);
+            (var button, secondButton) = await BuildScreen(p, windmill, "stars-windmill-build-after");
+            secondDrawn = await Gold(p, [button.star1!, button.star2!, button.star3!]);
+            firstKeptAfter = Preferences.GetInt(new LevelPlace(lighthouse.WonderID, 0, 1).StarsKey, 0);
+        });
+        Assert.Equal((3, 3), (firstEarned, firstButton));
+        // Before its win the windmill's level 1 is the one to play: no stars, none kept.
+        Assert.Equal((0, 0), (secondBefore, secondKeptBefore));
+        Assert.True(secondEarned == 1, $"the windmill's weak win earned {secondEarned} stars, not the one a win under every star score earns");
+        Assert.Equal((secondEarned, secondEarned, secondEarned), (secondPopup, secondButton, secondDrawn));
+        Assert.Equal(3, firstKeptAfter);
+    }
+
+    // Continue on the win popup, through the map's popups to the map.
+    private static async Task LeaveTheWin(RealPlayer p)
+    {
+        var win = (WinPopup)p.Top()!;
+        await p.WaitFor(() => !win.Celebrating && (win.confetti is null || !win.confetti.IsAlive()), "the win popup's show", 30);
+        await p.Click(win.GameObject.GetComponentsInChildren<Button>(false).First(b => b.GameObject.Name == "ContinueButton"));
+        await p.AnsweringSheets(() => GameScene.Current is null && p.Top() is not null && p.Idle(), "the wonder map after the level", 60);
+    }
+
+    // The wonder's build screen once its star has landed: its level 1 button and the stars it lights.
+    private static async Task<(LevelButton Level1, int Stars)> BuildScreen(RealPlayer p, Wonder wonder, string shot)
+    {
+        StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(wonder);
+        await p.AnsweringSheets(() => p.Top() is WonderPopup w && w.Wonder == wonder && p.Idle() && !w.IsBuilding, "the build screen of " + wonder.WonderID, 60);
+        await WindowMouse.Frames(240);
+        await p.Shot(shot);
+        var button = ((WonderPopup)p.Top()!).GameObject.GetComponentsInChildren<LevelButton>(false).First(b => b.numLevel == 1);
+        Image[] row = [button.star1!, button.star2!, button.star3!];
+        return (button, row.Count(s => s.GameObject.ActiveInHierarchy && s.Sprite == button.yellowStarSprite && s.Color == Color.White));
     }
 
     // How many of the stars the window draws gold: a lit star is mostly gold, one out grey.
     private static async Task<int> Gold(RealPlayer p, Image[] stars)
     {
         FramePixels? frame = null;
-        ScreenCapture.ReadPixels(f => frame = f);
+        World.Current.Captures.ReadPixels(f => frame = f);
         await p.WaitFor(() => frame is not null, "the window's picture");
         return stars.Count(s =>
         {

@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
+using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Wonders;
 
 namespace Brimvale.Game.Tests.Game.Wonders;
@@ -42,9 +43,9 @@ public class LevelButtonTests
         _ = new HeadlessHost();
         Preferences.DeleteAll();
         Preferences.SetInt("next_level", next);
-        Preferences.SetInt(LevelButton.StarsKeyPrefix + level, stars);
+        Preferences.SetInt(new LevelPlace("lighthouse", 0, level).StarsKey, stars);
         var b = Make(level);
-        b.Refresh();
+        b.SetLevel(new LevelPlace("lighthouse", 0, level), 0, null);
         Assert.Equal(sprite, b.buttonImage!.Sprite!.Name);
         Assert.Equal((blue, pink), (b.numLevelTextBlue!.GameObject.ActiveSelf, b.numLevelTextPink!.GameObject.ActiveSelf));
         Assert.Equal(level.ToString(), b.numLevelTextBlue.Text);
@@ -60,17 +61,35 @@ public class LevelButtonTests
     {
         _ = new HeadlessHost();
         Preferences.DeleteAll();
-        Preferences.SetInt(LevelButton.StarsKeyPrefix + "1", 3);
-        Preferences.SetInt(LevelButton.StarsKeyPrefix + "6", 1);
+        Preferences.SetInt(new LevelPlace("lighthouse", 0, 1).StarsKey, 3);
+        Preferences.SetInt(new LevelPlace("lighthouse", 0, 6).StarsKey, 1);
         var b = Make(1);
         var faded = Sprite.Create(null, name: "faded");
         foreach (var star in new[] { b.star1!, b.star2!, b.star3! }) (star.Sprite, star.Color) = (faded, new Color(1, 1, 1, 0.4f));
-        b.SetLevel(1, 8, null);
+        b.SetLevel(new LevelPlace("lighthouse", 0, 1), 8, null);
         // The next stage's levels on the same buttons: level 6 won with one star.
-        b.SetLevel(6, 8, null);
+        b.SetLevel(new LevelPlace("lighthouse", 0, 6), 8, null);
         Image[] all = [b.star1!, b.star2!, b.star3!];
         Assert.Equal(["yellow", "faded", "faded"], all.Select(s => s.Sprite!.Name));
         Assert.Equal([1f, 0.4f, 0.4f], all.Select(s => s.Color.A));
+    }
+
+    [Theory]
+    // The lighthouse's first cycle won its level 2 with three stars; the same number elsewhere is another level.
+    [InlineData("lighthouse", 0, 3)]
+    [InlineData("windmill", 0, 1)]
+    [InlineData("lighthouse", 1, 0)]
+    [InlineData("windmill", 2, 0)]
+    public void A_level_button_shows_the_stars_of_its_own_wonder_and_cycle(string wonder, int cycle, int yellow)
+    {
+        _ = new HeadlessHost();
+        Preferences.DeleteAll();
+        Preferences.SetInt(new LevelPlace("lighthouse", 0, 2).StarsKey, 3);
+        Preferences.SetInt(new LevelPlace("windmill", 0, 2).StarsKey, 1);
+        var b = Make(2);
+        b.SetLevel(new LevelPlace(wonder, cycle, 2), 5, null);
+        Assert.Equal("played", b.buttonImage!.Sprite!.Name);
+        Assert.Equal(yellow, new[] { b.star1!, b.star2!, b.star3! }.Count(s => s.Sprite?.Name == "yellow"));
     }
 
     [Fact]
@@ -81,12 +100,12 @@ public class LevelButtonTests
         Preferences.SetInt("next_level", 40);
         var b = Make(7);
         var played = 0;
-        b.SetLevel(7, 7, () => played++);
+        b.SetLevel(new LevelPlace("lighthouse", 0, 7), 7, () => played++);
         Assert.Equal("current", b.buttonImage!.Sprite!.Name);
         // Not on the wonder map: nothing.
         b.OnButtonPressed();
         Assert.Equal(0, played);
-        b.SetLevel(8, 7, () => played++);
+        b.SetLevel(new LevelPlace("lighthouse", 0, 8), 7, () => played++);
         Assert.True(b.IsLocked);
     }
 

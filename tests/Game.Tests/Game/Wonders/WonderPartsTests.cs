@@ -233,7 +233,7 @@ public class WonderPartsTests : IDisposable
     public void The_preview_names_the_wonder_before_it_and_counts_its_levels_with_group_separators(int index, string hint, string levels)
     {
         var old = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        CultureInfo.CurrentCulture = Brimvale.Framework.Localization.LanguageNumbers.CultureOf(new() { Code = "en" });
         try
         {
             var big = W("clocktower", total: 3600);

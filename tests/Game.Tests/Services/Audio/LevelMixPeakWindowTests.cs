@@ -64,10 +64,10 @@ public class LevelMixPeakWindowTests(ITestOutputHelper output)
         var report = string.Join(", ", heard.Select(h => $"{h.When} {AudioRecorder.ToDbfs(h.Peak):0.0} (limiter {h.Cut:0.0})"));
         output.WriteLine("peaks (dBFS): " + report);
         Assert.True(heard.All(h => h.Peak < Ceiling), "peaks (dBFS): " + report);
-        // A move's effects do not stack: one clip asked for by every cleared group sounds once, so the limiter seldom
-        // has to act and the music under a move dips a little, not by half or more (8 to 19 dB when each group's
-        // effect started on the same sample).
-        Assert.True(heard.Where(h => h.When.StartsWith("move")).All(h => h.Cut > -6f), "limiter cuts (dB): " + report);
+        // A move's effects do not stack: one clip asked for by every cleared group sounds once, and the board's effects
+        // leave the music room, so the limiter never ducks the music under a move (8 to 19 dB when each group's effect
+        // started on the same sample; 1.5 to 3.8 dB with the effects at their clips' full level).
+        Assert.True(heard.Where(h => h.When.StartsWith("move")).All(h => h.Cut > -1f), "limiter cuts (dB): " + report);
         // The effects were heard, not only the music.
         Assert.Contains(heard, h => h.Peak > 0.5f);
     }

@@ -26,7 +26,7 @@ public class AccountDeletionOverDataTests : IDisposable
     /// <summary>What identifies the player in the files.</summary>
     private sealed record Traces(string Code, string UserId, string ConsentString)
     {
-        public IEnumerable<string> All => [Code, UserId, ConsentString, LevelKeys.NextLevel, LevelKeys.LevelStarsPrefix + 1];
+        public IEnumerable<string> All => [Code, UserId, ConsentString, LevelKeys.NextLevel, new LevelPlace("lighthouse", 0, 1).StarsKey];
     }
 
     /// <summary>A player with an account, a remote save, progress, consent and a reminder.</summary>
@@ -40,7 +40,7 @@ public class AccountDeletionOverDataTests : IDisposable
         {
             var services = game.Root.Context!.Services!;
             Preferences.SetInt(LevelKeys.NextLevel, 5);
-            Preferences.SetInt(LevelKeys.LevelStarsPrefix + 1, 3);
+            Preferences.SetInt(new LevelPlace("lighthouse", 0, 1).StarsKey, 3);
             var notifications = game.Platform.Notifications;
             var channel = notifications.GetChannels().FirstOrDefault()?.Id ?? "reminders";
             if (notifications.GetChannels().Count == 0) notifications.RegisterChannel(new NotificationChannel(channel, "Reminders", "", NotificationImportance.Default));
@@ -90,7 +90,7 @@ public class AccountDeletionOverDataTests : IDisposable
         Assert.True(((Brimvale.Platform.PlatformPrompts)game.Platform.Prompts).History.Any(p => p.Kind == Brimvale.Platform.PromptKind.ConsentForm),
             "no consent form: " + string.Join(" | ", game.Errors.Concat(game.Warnings)));
         Assert.Equal(0, Preferences.GetInt(LevelKeys.NextLevel));
-        Assert.False(Preferences.HasKey(LevelKeys.LevelStarsPrefix + 1));
+        Assert.False(Preferences.HasKey(new LevelPlace("lighthouse", 0, 1).StarsKey));
         Assert.NotEqual(traces.ConsentString, Preferences.GetString(ConsentKeys.TcString));
         Assert.Equal(traces.Code, Preferences.GetString("UserKey"));
     }
@@ -151,7 +151,7 @@ public class AccountDeletionOverDataTests : IDisposable
         foreach (var file in Directory.GetFiles(m_Folder, "*", SearchOption.AllDirectories))
         {
             var text = File.ReadAllText(file);
-            foreach (var trace in new[] { traces.UserId, traces.ConsentString, LevelKeys.LevelStarsPrefix + 1 })
+            foreach (var trace in new[] { traces.UserId, traces.ConsentString, new LevelPlace("lighthouse", 0, 1).StarsKey })
                 Assert.False(text.Contains(trace, StringComparison.Ordinal), $"{Path.GetRelativePath(m_Folder, file)} still holds \"{trace}\"");
         }
     }

@@ -92,7 +92,7 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
     {
         var preferences = ReadJson(folder, "preferences.json");
         var wonder = (string?)preferences?.SelectToken("string.WONDER_" + Wonder);
-        return (wonder is null ? null : (int?)JObject.Parse(wonder)["LevelsCompleted"], (int?)preferences?.SelectToken("int.level_score_4"));
+        return (wonder is null ? null : (int?)JObject.Parse(wonder)["LevelsCompleted"], (int?)preferences?.SelectToken("int." + new LevelPlace(Wonder, 0, 4).ScoreKey));
     }
 
     private static int CountSignInAttempts(RunResult run) =>
@@ -116,7 +116,7 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
             var gameplay = context.Settings!.Get<GameplayCommonSetting>()!;
             services.Get<IInventoryController>()!.ClaimReward(new InventoryItemCreateData(gameplay.BombBoosterId, 4), true, true);
             Preferences.SetInt(LevelKeys.NextLevel, 9);
-            Preferences.SetInt(LevelKeys.LevelScorePrefix + 4, 1234);
+            Preferences.SetInt(new LevelPlace(Wonder, 0, 4).ScoreKey, 1234);
             UserData.SetLevelsCompleted(Wonder, 5);
             Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = "Deutsch";
             var tutorials = context.UserData!.Get<Brimvale.Framework.Tutorial.TutorialUserData>()!;

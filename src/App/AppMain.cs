@@ -182,25 +182,27 @@ public static class AppMain
     private static void WatchFirstScreen(bool report)
     {
         s_FirstScreenUp = false;
+        // The game's world: its frames are watched, its drawn frame read and its application quit.
+        var world = World.Current;
         void Check()
         {
             if (!FirstScreenInteractive()) return;
             s_FirstScreenUp = true;
-            FrameLoop.Current.RemoveSystem(FramePoint.PostLateUpdate, Check);
+            world.Loop.RemoveSystem(FramePoint.PostLateUpdate, Check);
             if (!report) return;
             // The screen counts once it is on the window: the line goes out after a frame showing it is drawn (a
             // frame of the start may not be).
-            ScreenCapture.OnDevice(_ => FrameLoop.Current.Enqueue(FramePoint.Update, () =>
+            world.Captures.OnDevice(_ => world.Loop.Enqueue(FramePoint.Update, () =>
             {
                 // What the start cost the process, to see where a slow one went: its CPU, and the JIT's share of it.
                 using var self = System.Diagnostics.Process.GetCurrentProcess();
                 Console.WriteLine(System.FormattableString.Invariant(
-                    $"{FirstScreenLine} at frame {Time.FrameCount} (CPU {self.TotalProcessorTime.TotalMilliseconds:0} ms; JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)"));
+                    $"{FirstScreenLine} at frame {world.Clock.FrameCount} (CPU {self.TotalProcessorTime.TotalMilliseconds:0} ms; JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)"));
                 Console.Out.Flush();
-                Application.Quit();
+                world.Application.Quit();
             }));
         }
-        FrameLoop.Current.AddSystem(FramePoint.PostLateUpdate, Check);
+        world.Loop.AddSystem(FramePoint.PostLateUpdate, Check);
     }
 
     private static int s_PromptFrames;

@@ -10,6 +10,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
     private const int GlQuads = 0x0007;
 
+    // The quality of the window's world: the size its textures load at.
+    private readonly QualityState m_Quality;
+
+    internal RaylibGraphicsDevice(QualityState quality) => m_Quality = quality;
+
     private readonly Dictionary<string, GpuTexture> m_Textures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, int), GpuFont> m_Fonts = new();
     private readonly List<IDisposable> m_Owned = new();
@@ -192,7 +197,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     // The file's pixels on the GPU; with measure, also which parts are opaque (known already when it comes back).
-    private static (Texture2D Texture, int Width, int Height, bool Opaque, OpacityMap? Opacity)? Decode(string path, bool measure)
+    private (Texture2D Texture, int Width, int Height, bool Opaque, OpacityMap? Opacity)? Decode(string path, bool measure)
     {
         var image = RL.LoadImage(path);
         if (image.Width <= 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
@@ -200,8 +205,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var opaque = measure && IsOpaque(image);
         var opacity = !measure || opaque ? null : OpacityMap.Of(image);
         // A low quality level loads smaller textures; sprites keep drawing by the file's pixel sizes.
-        if (QualitySettings.GlobalTextureMipmapLimit > 0)
-            RL.ImageResize(ref image, QualitySettings.LoadedTextureSize(width), QualitySettings.LoadedTextureSize(height));
+        if (m_Quality.GlobalTextureMipmapLimit > 0)
+            RL.ImageResize(ref image, m_Quality.LoadedTextureSize(width), m_Quality.LoadedTextureSize(height));
         var tex = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
         if (tex.Id == 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }

@@ -89,7 +89,7 @@ public static class WindowHost
         s_Unpaced = false;
         s_AppliedVSync = options.VSync && options.FixedStep is null ? 1 : 0;
 
-        var device = new RaylibGraphicsDevice();
+        var device = new RaylibGraphicsDevice(world.Quality);
         device.Shortcuts = options.DrawingShortcuts;
         Statistics = device.Statistics;
         var previousDevice = Graphics.Device;
@@ -119,7 +119,7 @@ public static class WindowHost
 
         void Draw()
         {
-            RenderPipeline.Render(device);
+            world.RenderPasses.Render(device);
             world.Captures.Serve(device);
         }
         loop.Render += Draw;
@@ -185,7 +185,7 @@ public static class WindowHost
                 world.Captures.CaptureScreenshot(late);
                 RL.BeginDrawing();
                 device.BeginFrame(Color.Black);
-                RenderPipeline.Render(device);
+                world.RenderPasses.Render(device);
                 world.Captures.Serve(device);
                 device.EndFrame();
                 RL.EndDrawing();

@@ -35,7 +35,7 @@ public class LevelFrameBenchmarks
     private void Frame()
     {
         m_Host.Step();
-        RenderPipeline.Render(m_Device);
+        m_Host.World.RenderPasses.Render(m_Device);
     }
 
     /// <summary>Nothing moves but the idle hint, which starts a few seconds into the rest.</summary>

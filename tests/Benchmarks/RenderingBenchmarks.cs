@@ -51,9 +51,9 @@ public class RenderFrameBenchmarks
     public void SetupFull() => Setup(300, 30);
 
     [Benchmark(Baseline = true)]
-    public void EmptyFrame() => RenderPipeline.Render(m_Device);
+    public void EmptyFrame() => World.Current.RenderPasses.Render(m_Device);
 
     [Benchmark]
-    public void SpritesAndTexts() => RenderPipeline.Render(m_Device);
+    public void SpritesAndTexts() => World.Current.RenderPasses.Render(m_Device);
 }
 

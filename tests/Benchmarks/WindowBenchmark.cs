@@ -506,7 +506,7 @@ public static class WindowBenchmark
             if (Environment.GetEnvironmentVariable("BRIMVALE_BENCH_SHOTS") is { Length: > 0 } shots)
             {
                 Directory.CreateDirectory(shots);
-                ScreenCapture.CaptureScreenshot(Path.Combine(shots, name.Replace(' ', '-').Replace(",", "") + ".png"));
+                World.Current.Captures.CaptureScreenshot(Path.Combine(shots, name.Replace(' ', '-').Replace(",", "") + ".png"));
                 await GameTask.NextFrame();
             }
             var meter = new Meter();

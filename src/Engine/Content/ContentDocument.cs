@@ -100,7 +100,7 @@ public static class ContentDocument
     public static GameObject[] LoadDetached(string file)
     {
         if (!Path.IsPathRooted(file)) file = Path.Combine(Application.ContentPath, file);
-        return Build(Read(file), Label(file), new Scene("Detached"), activate: false, singleRoot: false);
+        return Build(Read(file), Label(file), new Scene(World.Current, "Detached"), activate: false, singleRoot: false);
     }
 
     private static GameObject[] Build(JObject document, string label, Scene scene, bool activate, bool singleRoot) =>

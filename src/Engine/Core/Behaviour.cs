@@ -21,7 +21,7 @@ public abstract class Behaviour : Component
         {
             if (m_Enabled == value || IsDestroyed) return;
             m_Enabled = value;
-            if (UI.LayoutRebuilder.Concerns(this)) UI.LayoutRebuilder.MarkDirty();
+            if (UI.LayoutRebuilder.Concerns(this)) UI.LayoutRebuilder.MarkDirty(this);
             if (!GameObject.ActiveInHierarchy || !m_Awoken) return;
             if (value) DoEnable(); else DoDisable();
         }
@@ -98,12 +98,12 @@ public abstract class Behaviour : Component
         try { OnEnable(); }
         catch (Exception e) { EngineLog.Exception(e); }
         if (IsDestroyed || !IsActiveAndEnabled) return;
-        FrameLoop.Current.Register(this);
+        World.Loop.Register(this);
     }
 
     private void DoDisable()
     {
-        FrameLoop.Current.Unregister(this);
+        World.Loop.Unregister(this);
         try { OnDisable(); }
         catch (Exception e) { EngineLog.Exception(e); }
     }
@@ -120,7 +120,7 @@ public abstract class Behaviour : Component
     {
         StopAllCoroutines();
         if (wasActive && m_Enabled && m_Awoken) DoDisable();
-        else FrameLoop.Current.Unregister(this);
+        else World.Loop.Unregister(this);
         if (!m_Awoken) return;
         try { OnDestroy(); }
         catch (Exception e) { EngineLog.Exception(e); }

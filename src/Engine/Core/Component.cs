@@ -9,6 +9,9 @@ public abstract class Component : EngineObject
 
     public Transform Transform => GameObject.Transform;
 
+    /// <summary>The world of the component's object: its frames, clock, input, screen, scenes and the rest.</summary>
+    public override World World => GameObject.World;
+
     public RectTransform? RectTransform => GameObject.Transform as RectTransform;
 
     public override string Name { get => m_GameObject?.Name ?? ""; set { if (m_GameObject is not null) m_GameObject.Name = value; } }
@@ -18,6 +21,9 @@ public abstract class Component : EngineObject
     public CancellationToken DestroyCancellationToken => GameObject.DestroyCancellationToken;
 
     internal void AttachTo(GameObject go) => m_GameObject = go;
+
+    /// <summary>The world of the object, or null while the object is still being made (its scene not yet set).</summary>
+    internal World? OwnerWorld => m_GameObject?.Scene?.World;
 
     internal virtual void MarkDestroyed() => IsDestroyed = true;
 

@@ -45,7 +45,7 @@ public abstract class EngineObject
     {
         if (!IsAlive(obj) || obj!.IsDestroyRequested) return;
         obj.IsDestroyRequested = true;
-        FrameLoop.Current.ScheduleDestroy(obj);
+        obj.World.Loop.ScheduleDestroy(obj);
     }
 
     /// <summary>Destroys now; for tools and tests, and for objects that never entered a frame.</summary>
@@ -58,6 +58,9 @@ public abstract class EngineObject
 
     internal abstract void DestroyNow();
 
+    /// <summary>The world the object lives in.</summary>
+    public abstract World World { get; }
+
     /// <summary>Copies a template object tree. See <see cref="ObjectCloner"/>.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject =>
         ObjectCloner.Instantiate(original, parent, worldPositionStays);
@@ -67,6 +70,6 @@ public abstract class EngineObject
     {
         var go = obj as GameObject ?? (obj as Component)?.GameObject;
         if (go is null) return;
-        go.Transform.Root.GameObject.MoveToScene(SceneManager.PersistentScene);
+        go.Transform.Root.GameObject.MoveToScene(go.World.Scenes.PersistentScene);
     }
 }

@@ -27,6 +27,9 @@ public sealed class GameObject : EngineObject
 
     public Scene Scene { get; internal set; }
 
+    /// <summary>The world of the object's scene: its frames run the object's behaviours.</summary>
+    public override World World => Scene.World;
+
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Layer index 0..31, used by culling and raycast masks.</summary>
@@ -51,7 +54,7 @@ public sealed class GameObject : EngineObject
         var wasActive = ActiveInHierarchy;
         m_ActiveSelf = value;
         // A rectangle shown or hidden joins or leaves its parent's layout.
-        if (Transform is RectTransform) UI.LayoutRebuilder.MarkDirty();
+        if (Transform is RectTransform) UI.LayoutRebuilder.MarkDirty(World);
         var nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) PropagateActiveChange(nowActive);
     }
@@ -98,7 +101,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, true)!;
         c.AttachTo(this);
         m_Components.Add(c);
-        if (UI.LayoutRebuilder.Concerns(c)) UI.LayoutRebuilder.MarkDirty();
+        if (UI.LayoutRebuilder.Concerns(c)) UI.LayoutRebuilder.MarkDirty(World);
         if (c is Behaviour b && ActiveInHierarchy) b.RunAwakeAndEnable();
         return c;
     }
@@ -110,7 +113,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, true)!;
         c.AttachTo(this);
         m_Components.Add(c);
-        if (UI.LayoutRebuilder.Concerns(c)) UI.LayoutRebuilder.MarkDirty();
+        if (UI.LayoutRebuilder.Concerns(c)) UI.LayoutRebuilder.MarkDirty(World);
         return c;
     }
 
@@ -128,7 +131,7 @@ public sealed class GameObject : EngineObject
 
     internal void RemoveComponent(Component c)
     {
-        if (m_Components.Remove(c) && UI.LayoutRebuilder.Concerns(c)) UI.LayoutRebuilder.MarkDirty();
+        if (m_Components.Remove(c) && UI.LayoutRebuilder.Concerns(c)) UI.LayoutRebuilder.MarkDirty(World);
     }
 
     public T? GetComponent<T>() where T : class

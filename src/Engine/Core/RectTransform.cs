@@ -45,14 +45,14 @@ public class RectTransform : Transform
     }
     public Vector2 SizeDelta { get => m_SizeDelta; set => Set(ref m_SizeDelta, value); }
 
-    private static void Set(ref Vector2 field, Vector2 value)
+    private void Set(ref Vector2 field, Vector2 value)
     {
         if (field == value) return;
         field = value;
         Changed();
     }
 
-    private static void Changed() => UI.LayoutRebuilder.MarkDirty();
+    private void Changed() => UI.LayoutRebuilder.MarkDirty(this);
 
     /// <summary>The parent's rectangle in the parent's local space.</summary>
     public Rect ParentRect => Parent is global::Brimvale.Engine.RectTransform prt ? prt.Rect : RootRect();

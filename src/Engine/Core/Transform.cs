@@ -36,14 +36,14 @@ public class Transform : Component
             if (m_LocalScale == value) return;
             m_LocalScale = value;
             // Layout groups may size children by their scale.
-            if (this is RectTransform && UI.LayoutRebuilder.PlacedByParent(this)) UI.LayoutRebuilder.MarkDirty();
+            if (this is RectTransform && UI.LayoutRebuilder.PlacedByParent(this)) UI.LayoutRebuilder.MarkDirty(this);
         }
     }
 
     /// <summary>A change to the tree under a rectangle changes its layout.</summary>
     private void HierarchyChanged(Transform? other)
     {
-        if (this is RectTransform || other is RectTransform) UI.LayoutRebuilder.MarkDirty();
+        if (this is RectTransform || other is RectTransform) UI.LayoutRebuilder.MarkDirty(this);
     }
 
     /// <summary>Local to parent space: scale, then rotate, then translate.</summary>

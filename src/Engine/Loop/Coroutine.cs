@@ -80,7 +80,7 @@ public sealed class Coroutine : YieldInstruction
     {
         m_Owner = owner;
         m_Stack.Push(routine);
-        FrameLoop.Current.Coroutines.Add(this);
+        owner.World.Loop.Coroutines.Add(this);
     }
 
     public bool IsDone { get; private set; }
@@ -92,7 +92,7 @@ public sealed class Coroutine : YieldInstruction
         if (IsDone) return;
         IsDone = true;
         m_Owner.m_Coroutines.Remove(this);
-        FrameLoop.Current.Coroutines.Remove(this);
+        m_Owner.World.Loop.Coroutines.Remove(this);
     }
 
     private CoroutineWake CurrentWake => m_Current is YieldInstruction y and not WaitForSeconds and not WaitForSecondsRealtime ? y.Wake : CoroutineWake.Update;
@@ -100,7 +100,7 @@ public sealed class Coroutine : YieldInstruction
     private bool CurrentReady()
     {
         if (m_HasTimeWait)
-            return (m_WaitRealtime ? Time.UnscaledTime : Time.GameTime) >= m_WaitUntil - 1e-5;
+            return (m_WaitRealtime ? m_Owner.World.Clock.UnscaledTime : m_Owner.World.Clock.GameTime) >= m_WaitUntil - 1e-5;
         return m_Current switch
         {
             null => true,
@@ -167,13 +167,13 @@ public sealed class Coroutine : YieldInstruction
             switch (y)
             {
                 case WaitForSeconds w:
-                    m_HasTimeWait = true; m_WaitRealtime = false; m_WaitUntil = Time.GameTime + w.Seconds; break;
+                    m_HasTimeWait = true; m_WaitRealtime = false; m_WaitUntil = m_Owner.World.Clock.GameTime + w.Seconds; break;
                 case WaitForSecondsRealtime w:
-                    m_HasTimeWait = true; m_WaitRealtime = true; m_WaitUntil = Time.UnscaledTime + w.Seconds; break;
+                    m_HasTimeWait = true; m_WaitRealtime = true; m_WaitUntil = m_Owner.World.Clock.UnscaledTime + w.Seconds; break;
                 case YieldInstruction yi:
                     yi.Begin(); break;
             }
-            m_JustYielded = FrameLoop.Current.IsInFrame;
+            m_JustYielded = m_Owner.World.Loop.IsInFrame;
             return;
         }
     }

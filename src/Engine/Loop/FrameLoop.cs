@@ -41,8 +41,8 @@ public sealed class FrameLoop
     public static FrameLoop Current => World.Current.Loop;
 
     /// <summary>
-    /// Makes a new current world (loop, time, input, screen, scenes, application state) and throws away what the
-    /// process keeps beside it (the systems listening to <see cref="WorldReset"/>). For hosts and tests.
+    /// Makes a new current world (loop, time, input, screen, scenes, application state, preferences and the rest)
+    /// and restarts the device clock's draws. For hosts and tests.
     /// </summary>
     public static FrameLoop ResetWorld()
     {
@@ -54,7 +54,7 @@ public sealed class FrameLoop
         return world.Loop;
     }
 
-    /// <summary>Raised by <see cref="ResetWorld"/> so engine systems can clear their static state.</summary>
+    /// <summary>Raised by <see cref="ResetWorld"/> once the new world is current, for tests that watch the resets.</summary>
     public static event Action? WorldReset;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == m_MainThreadId || m_InTick;

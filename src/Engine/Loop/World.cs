@@ -1,13 +1,14 @@
 namespace Brimvale.Engine;
 
 /// <summary>
-/// One object world: its frame loop, clock, input queue, screen, scenes, application state, canvases, tweens, mix,
-/// back key, quality knobs, screen captures and loaded assets. A host (the window or the headless host) makes one
-/// and ticks its loop; the engine's statics (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>,
-/// <see cref="SceneManager"/>, <see cref="Application"/>, <see cref="FrameLoop.Current"/>, <see cref="UI.UISystem"/>,
-/// <see cref="Engine.Tweens"/>, <see cref="AudioEngine"/> and the like) read the current world, which is the world
-/// whose frame is running (or the one made last). Two worlds in one process keep their own; the preferences and the
-/// game's systems that clear themselves on <see cref="FrameLoop.WorldReset"/> are still the process's.
+/// One object world: its frame loop, clock, input queue, screen, scenes, application state, canvases, render passes,
+/// tweens, mix, preferences, back key, quality knobs, screen captures and loaded assets. A host (the window or the
+/// headless host) makes one and ticks its loop. Every object belongs to the world of its scene
+/// (<see cref="GameObject.World"/>) and the engine reaches the world through the object; the statics that are left
+/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>, <see cref="SceneManager"/>, <see cref="Application"/>,
+/// <see cref="FrameLoop.Current"/>, <see cref="Engine.Tweens"/>, <see cref="AudioEngine"/>,
+/// <see cref="Engine.Preferences"/> and the like) read the current world, which is the world whose frame is running
+/// (or the one made last). Two worlds in one process keep their own.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -23,6 +24,7 @@ public sealed class World : IDisposable
         Audio = new AudioMix(this);
         Scenes = new SceneSet(this);
         Application = new ApplicationState(this);
+        RenderPasses = new RenderPasses(this);
     }
 
     /// <summary>The world whose frame is running, else the one made current last (made on first use).</summary>
@@ -34,6 +36,8 @@ public sealed class World : IDisposable
     public ScreenState Screen { get; } = new();
     public SceneSet Scenes { get; }
     public ApplicationState Application { get; }
+    /// <summary>The passes that draw the world's frame: its cameras, canvases and what the game adds.</summary>
+    public RenderPasses RenderPasses { get; }
     /// <summary>What the game's quality level asks of the host and the effects.</summary>
     public QualityState Quality { get; } = new();
     /// <summary>Asks for the pixels of the world's next drawn frame.</summary>
@@ -46,6 +50,11 @@ public sealed class World : IDisposable
     public UI.CanvasSet Canvases { get; }
     /// <summary>The world's voices, audio clock and mixer.</summary>
     public AudioMix Audio { get; }
+    private PreferenceStore? m_Preferences;
+
+    /// <summary>The world's preference store over the data folder's file, read at first use, saved when the world quits.</summary>
+    public PreferenceStore Preferences => m_Preferences ??= new PreferenceStore(this);
+
     /// <summary>The assets loaded in the world, shared by its loads by path and by reference.</summary>
     internal AssetStore AssetStore { get; } = new();
     public bool IsDisposed { get; private set; }
@@ -56,7 +65,7 @@ public sealed class World : IDisposable
     private Scene? m_Templates;
 
     /// <summary>Where the world's prefab and screen templates are built, out of every scene list.</summary>
-    internal Scene Templates => m_Templates ??= new Scene("Templates");
+    internal Scene Templates => m_Templates ??= new Scene(this, "Templates");
 
     private readonly Dictionary<Type, object> m_Enabled = new();
 
@@ -109,10 +118,12 @@ public sealed class World : IDisposable
         Application.Clear();
         Captures.Clear();
         m_Templates = null;
+        m_Preferences = null;
         AssetLoads.Clear();
         BackKey.Clear();
         Tweens.Clear();
         Canvases.Clear();
+        RenderPasses.Clear();
         Audio.Clear();
         AssetStore.Clear();
         m_Enabled.Clear();

@@ -257,7 +257,7 @@ public sealed class ParticleSystem : Renderer
     }
 
     // Reduced effects (a low quality level) emit half as many particles.
-    private static float EffectsShare => QualitySettings.ReducedEffects ? 0.5f : 1f;
+    private float EffectsShare => World.Quality.ReducedEffects ? 0.5f : 1f;
 
     private void FireBursts(float cycleTime)
     {
@@ -269,7 +269,7 @@ public sealed class ParticleSystem : Renderer
             {
                 m_BurstCycles[b]++;
                 var n = burst.MinCount >= burst.MaxCount ? burst.MinCount : m_Random!.Next(burst.MinCount, burst.MaxCount + 1);
-                if (QualitySettings.ReducedEffects && n > 1) n = (n + 1) / 2;
+                if (World.Quality.ReducedEffects && n > 1) n = (n + 1) / 2;
                 for (var i = 0; i < n; i++) Spawn();
             }
         }

@@ -48,7 +48,7 @@ public abstract class Collider2D : Behaviour
     protected override void OnEnable()
     {
         m_Order = ++s_NextOrder;
-        m_Joined = World.Current.Enabled<Collider2D>();
+        m_Joined = World.Enabled<Collider2D>();
         if (!m_Joined.Contains(this)) m_Joined.Add(this);
     }
 

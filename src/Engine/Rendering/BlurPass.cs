@@ -41,12 +41,15 @@ public sealed class BlurPass
 
     public static Shader BlurShader => s_Shader ??= new Shader("KawaseBlur", null, FragmentSource);
 
-    /// <summary>Blurs <paramref name="source"/> into <paramref name="destination"/> (made at the source size when null) and returns it.</summary>
-    public RenderTexture Render(IGraphicsDevice device, ITexture source, RenderTexture? destination = null)
+    /// <summary>
+    /// Blurs <paramref name="source"/> into <paramref name="destination"/> (made at the source size when null) and
+    /// returns it; <paramref name="reducedEffects"/> (the drawn world's quality) blurs cheaper.
+    /// </summary>
+    public RenderTexture Render(IGraphicsDevice device, ITexture source, RenderTexture? destination = null, bool reducedEffects = false)
     {
         destination ??= new RenderTexture(source.Width, source.Height, "Blur");
         // Reduced effects blur at half the resolution again, in half the passes.
-        var downsample = Math.Max(1, Downsample) * (QualitySettings.ReducedEffects ? 2 : 1);
+        var downsample = Math.Max(1, Downsample) * (reducedEffects ? 2 : 1);
         var w = Math.Max(1, source.Width / downsample);
         var h = Math.Max(1, source.Height / downsample);
         if (m_A is null || m_A.Width != w || m_A.Height != h)
@@ -57,7 +60,7 @@ public sealed class BlurPass
         }
         var texel = new Vector2(1f / w, 1f / h);
         var current = source;
-        var passes = Math.Max(1, QualitySettings.ReducedEffects ? (Passes + 1) / 2 : Passes);
+        var passes = Math.Max(1, reducedEffects ? (Passes + 1) / 2 : Passes);
         for (var i = 0; i < passes; i++)
         {
             var last = i == passes - 1;
@@ -78,13 +81,13 @@ public sealed class BlurPass
     }
 
     /// <summary>Copies what the screen shows so far this frame and blurs it.</summary>
-    public RenderTexture CaptureScreen(IGraphicsDevice device, RenderTexture? destination = null)
+    public RenderTexture CaptureScreen(IGraphicsDevice device, RenderTexture? destination = null, bool reducedEffects = false)
     {
         var grab = new RenderTexture(Math.Max(1, device.Width), Math.Max(1, device.Height), "ScreenGrab");
         try
         {
             if (grab.Native is { } g) device.CaptureScreen(g);
-            return Render(device, grab.Native ?? (ITexture)new NullGraphicsDevice.NullTexture("none", 1, 1), destination);
+            return Render(device, grab.Native ?? (ITexture)new NullGraphicsDevice.NullTexture("none", 1, 1), destination, reducedEffects);
         }
         finally { grab.Release(); }
     }
@@ -104,7 +107,9 @@ public sealed class ScreenBlurPass : IRenderPass
 {
     private readonly List<(BlurPass Blur, RenderTexture? Target, TaskCompletionSource<RenderTexture> Done)> m_Requests = new();
 
-    public static ScreenBlurPass Instance { get; } = new();
+    private readonly RenderPasses m_Passes;
+
+    internal ScreenBlurPass(RenderPasses passes) => m_Passes = passes;
 
     /// <summary>After cameras and canvases (1000).</summary>
     public int Order => 2000;
@@ -113,18 +118,18 @@ public sealed class ScreenBlurPass : IRenderPass
     {
         var done = new TaskCompletionSource<RenderTexture>();
         m_Requests.Add((blur, target, done));
-        RenderPipeline.Add(this);
+        m_Passes.Add(this);
         return done.Task;
     }
 
-    public void Render(IGraphicsDevice device)
+    public void Render(World world, IGraphicsDevice device)
     {
         if (m_Requests.Count == 0) return;
         var requests = m_Requests.ToArray();
         m_Requests.Clear();
         foreach (var (blur, target, done) in requests)
         {
-            try { done.TrySetResult(blur.CaptureScreen(device, target)); }
+            try { done.TrySetResult(blur.CaptureScreen(device, target, world.Quality.ReducedEffects)); }
             catch (Exception e) { done.TrySetException(e); }
         }
     }

@@ -31,10 +31,10 @@ public sealed class Camera : Behaviour, UI.ICanvasCamera
     public static IReadOnlyList<Camera> AllCameras => Cameras.OrderBy(c => c.Depth).ToList();
 
     /// <summary>Fills <paramref name="into"/> with <see cref="AllCameras"/>' cameras in the same order, allocating nothing.</summary>
-    internal static void CopyAllCameras(List<Camera> into)
+    internal static void CopyAllCameras(World world, List<Camera> into)
     {
         into.Clear();
-        into.AddRange(Cameras);
+        into.AddRange(world.Enabled<Camera>());
         // Insertion sort: stable, and there are only a few cameras.
         for (var i = 1; i < into.Count; i++)
         {
@@ -50,9 +50,9 @@ public sealed class Camera : Behaviour, UI.ICanvasCamera
 
     protected override void OnEnable()
     {
-        m_Joined = Cameras;
+        m_Joined = World.Enabled<Camera>();
         if (!m_Joined.Contains(this)) m_Joined.Add(this);
-        RenderPipeline.Add(CameraRenderPass.Instance);
+        World.RenderPasses.Add(CameraRenderPass.Instance);
     }
 
     protected override void OnDisable() => m_Joined?.Remove(this);
@@ -193,11 +193,11 @@ public sealed class CameraRenderPass : IRenderPass
 
     public int Order => 0;
 
-    public void Render(IGraphicsDevice device)
+    public void Render(World world, IGraphicsDevice device)
     {
-        Camera.CopyAllCameras(m_Cameras);
+        Camera.CopyAllCameras(world, m_Cameras);
         if (m_Cameras.Count == 0) return;
-        CollectRenderers(m_Renderers);
+        CollectRenderers(world, m_Renderers);
         foreach (var camera in m_Cameras)
             if (camera.IsActiveAndEnabled) camera.Render(device, m_Renderers);
         m_Cameras.Clear();
@@ -207,13 +207,13 @@ public sealed class CameraRenderPass : IRenderPass
     private static RenderKey[] s_Keys = new RenderKey[256];
     private static Renderer[] s_Sorted = new Renderer[256];
 
-    /// <summary>Active, enabled renderers of every loaded scene, in drawing order: sorting layer, order, then creation.</summary>
-    public static void CollectRenderers(List<Renderer> into)
+    /// <summary>Active, enabled renderers of every loaded scene of the world, in drawing order: sorting layer, order, then creation.</summary>
+    public static void CollectRenderers(World world, List<Renderer> into)
     {
         into.Clear();
-        var scenes = SceneManager.LoadedScenes;
+        var scenes = world.Scenes.LoadedScenes;
         for (var i = 0; i < scenes.Count; i++) CollectFrom(scenes[i], into);
-        CollectFrom(SceneManager.PersistentScene, into);
+        CollectFrom(world.Scenes.PersistentScene, into);
         into.RemoveAll(s_Inactive);
         var n = into.Count;
         if (s_Keys.Length < n) { s_Keys = new RenderKey[n * 2]; s_Sorted = new Renderer[n * 2]; }

@@ -49,42 +49,56 @@ public abstract class Renderer : Behaviour, IColored
     public abstract void Draw(IGraphicsDevice device, in Matrix3x2 worldToScreen);
 }
 
-/// <summary>One stage of drawing a frame (world cameras, UI canvases, overlays), run in ascending order.</summary>
+/// <summary>One stage of drawing a world's frame (its cameras, canvases, overlays), run in ascending order.</summary>
 public interface IRenderPass
 {
     int Order { get; }
-    void Render(IGraphicsDevice device);
+    void Render(World world, IGraphicsDevice device);
 }
 
-/// <summary>The passes that make a frame. Hosts call <see cref="Render"/> once per frame.</summary>
-public static class RenderPipeline
+/// <summary>The passes that make a world's frame (<see cref="World.RenderPasses"/>). Its host calls <see cref="Render"/> once per frame.</summary>
+public sealed class RenderPasses
 {
-    private static readonly List<IRenderPass> s_Passes = new();
-
-    public static IReadOnlyList<IRenderPass> Passes => s_Passes;
+    private readonly World m_World;
+    private readonly List<IRenderPass> m_Passes = new();
 
     // The passes as drawn this frame: a pass may add or remove passes while it draws.
-    private static IRenderPass[]? s_Snapshot;
+    private IRenderPass[]? m_Snapshot;
+    private ScreenBlurPass? m_ScreenBlur;
 
-    public static void Add(IRenderPass pass)
+    internal RenderPasses(World world) => m_World = world;
+
+    public IReadOnlyList<IRenderPass> Passes => m_Passes;
+
+    /// <summary>Blurs the world's next drawn frame (added to the passes at its first request).</summary>
+    public ScreenBlurPass ScreenBlur => m_ScreenBlur ??= new ScreenBlurPass(this);
+
+    public void Add(IRenderPass pass)
     {
-        if (s_Passes.Contains(pass)) return;
-        s_Passes.Add(pass);
-        s_Passes.Sort((a, b) => a.Order.CompareTo(b.Order));
-        s_Snapshot = null;
+        if (m_Passes.Contains(pass)) return;
+        m_Passes.Add(pass);
+        m_Passes.Sort((a, b) => a.Order.CompareTo(b.Order));
+        m_Snapshot = null;
     }
 
-    public static void Remove(IRenderPass pass)
+    public void Remove(IRenderPass pass)
     {
-        if (s_Passes.Remove(pass)) s_Snapshot = null;
+        if (m_Passes.Remove(pass)) m_Snapshot = null;
     }
 
-    public static void Render(IGraphicsDevice device)
+    public void Render(IGraphicsDevice device)
     {
-        foreach (var pass in s_Snapshot ??= s_Passes.ToArray())
+        foreach (var pass in m_Snapshot ??= m_Passes.ToArray())
         {
-            try { pass.Render(device); }
+            try { pass.Render(m_World, device); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
+    }
+
+    internal void Clear()
+    {
+        m_Passes.Clear();
+        m_Snapshot = null;
+        m_ScreenBlur = null;
     }
 }

@@ -24,7 +24,7 @@ public sealed class SpriteMask : Behaviour
 
     protected override void OnEnable()
     {
-        m_Joined = World.Current.Enabled<SpriteMask>();
+        m_Joined = World.Enabled<SpriteMask>();
         if (!m_Joined.Contains(this)) m_Joined.Add(this);
     }
 

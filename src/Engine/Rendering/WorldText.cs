@@ -44,15 +44,8 @@ public sealed class WorldText : Renderer
 
     private TextLines Layout(IGraphicsDevice device, IFont? face, float px, float pixelsPerUnit)
     {
-        // Measure with this device without changing the one the UI measures with.
-        var previous = TextMeasurer.Device;
-        TextMeasurer.Device = device;
-        try
-        {
-            var style = new TextStyle(face, px, 0, LineSpacing, WrapWidth > 0);
-            return TextLayout.Wrap(Text, style, WrapWidth > 0 ? WrapWidth * pixelsPerUnit : float.PositiveInfinity);
-        }
-        finally { TextMeasurer.Device = previous; }
+        var style = new TextStyle(face, px, 0, LineSpacing, WrapWidth > 0, device);
+        return TextLayout.Wrap(Text, style, WrapWidth > 0 ? WrapWidth * pixelsPerUnit : float.PositiveInfinity);
     }
 
     public override void Draw(IGraphicsDevice device, in Matrix3x2 worldToScreen)

@@ -8,13 +8,16 @@ public sealed class Scene
     private static int s_NextHandle;
     private readonly List<GameObject> m_Roots = new();
 
-    internal Scene(string name, string path = "")
+    internal Scene(World world, string name, string path = "")
     {
+        World = world;
         Name = name;
         Path = path;
         Handle = ++s_NextHandle;
     }
 
+    /// <summary>The world the scene belongs to, and with it every object in it.</summary>
+    public World World { get; }
     public string Name { get; }
     public string Path { get; }
     public int Handle { get; }

@@ -29,7 +29,7 @@ public sealed class SceneSet
     public int SceneCount => m_Scenes.Count;
 
     /// <summary>Holds the objects kept across single loads.</summary>
-    public Scene PersistentScene => m_Persistent ??= new Scene("DontDestroyOnLoad") { IsLoaded = true };
+    public Scene PersistentScene => m_Persistent ??= new Scene(m_World, "DontDestroyOnLoad") { IsLoaded = true };
 
     public Scene? ActiveScene => m_Active;
 
@@ -39,7 +39,7 @@ public sealed class SceneSet
         {
             if (m_Active is null)
             {
-                m_Active = new Scene("Untitled") { IsLoaded = true };
+                m_Active = new Scene(m_World, "Untitled") { IsLoaded = true };
                 m_Scenes.Add(m_Active);
             }
             return m_Active;
@@ -65,7 +65,7 @@ public sealed class SceneSet
     /// <summary>Creates an empty loaded scene at once (for code-built content and tests).</summary>
     public Scene CreateScene(string name)
     {
-        var s = new Scene(name) { IsLoaded = true };
+        var s = new Scene(m_World, name) { IsLoaded = true };
         m_Scenes.Add(s);
         return s;
     }
@@ -102,7 +102,7 @@ public sealed class SceneSet
         }
         if (mode == LoadSceneMode.Single)
             foreach (var s in m_Scenes.ToArray()) UnloadNow(s);
-        var scene = new Scene(sceneName);
+        var scene = new Scene(m_World, sceneName);
         m_Scenes.Add(scene);
         var previousActive = m_Active;
         // Objects created while building belong to the new scene.

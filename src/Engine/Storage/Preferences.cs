@@ -4,14 +4,15 @@ using Newtonsoft.Json.Linq;
 namespace Brimvale.Engine;
 
 /// <summary>
-/// The key-value preference store: whole numbers, decimals and text by key, kept in one file
+/// A world's key-value preference store: whole numbers, decimals and text by key, kept in one file
 /// ("preferences.json") in <see cref="Application.PersistentDataPath"/>. Changes stay in memory until
-/// <see cref="Save"/> (also run when the application quits). Saving is atomic and keeps the previous copy, so a
+/// <see cref="Save"/> (also run when the world's application quits); a new world reads the file afresh, so what a
+/// world did not save is gone with it, as after a crash. Saving is atomic and keeps the previous copy, so a
 /// crash in the middle of a save loses nothing that was saved before. A key holds one kind of value; reading
 /// it as another kind gives the default. A damaged file costs only what is damaged: every value that reads is
 /// kept, and the damaged file is moved aside ("preferences.damaged-&lt;time&gt;.json") before anything is written.
 /// </summary>
-public static class Preferences
+public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 
@@ -19,50 +20,38 @@ public static class Preferences
 
     private static readonly string[] s_Sections = ["int", "float", "string"];
 
-    private static Dictionary<string, (Kind kind, object value)>? s_Values;
-    private static string? s_LoadedFrom;
-    private static bool s_Dirty;
-    private static bool s_MainDamaged;
+    private Dictionary<string, (Kind kind, object value)>? m_Values;
+    private string? m_LoadedFrom;
+    private bool m_Dirty;
+    private bool m_MainDamaged;
 
-    static Preferences()
-    {
-        HookQuit();
-        FrameLoop.WorldReset += () =>
-        {
-            // A new world is a fresh start of the program: what was not saved is gone, as after a crash.
-            s_Values = null;
-            s_LoadedFrom = null;
-            s_Dirty = false;
-            SaveProblem = null;
-            HookQuit();
-        };
-    }
+    internal PreferenceStore(World world) => world.Application.Quitting += Save;
 
     /// <summary>The preference file of the current data folder.</summary>
-    public static string FilePath
+    public string FilePath
     {
         get
         {
             // Every read asks for it: the path is made again only when the folder changed.
             var folder = Application.PersistentDataPath;
-            if (s_PathFolder != folder) (s_Path, s_PathFolder) = (Path.Combine(folder, FileName), folder);
-            return s_Path!;
+            if (m_PathFolder != folder) (m_Path, m_PathFolder) = (Path.Combine(folder, FileName), folder);
+            return m_Path!;
         }
     }
 
-    private static string? s_Path, s_PathFolder;
+    private string? m_Path, m_PathFolder;
 
-    public static int GetInt(string key, int defaultValue = 0) => TryGet(key, Kind.Int, out var v) ? (int)v : defaultValue;
-    public static float GetFloat(string key, float defaultValue = 0f) => TryGet(key, Kind.Float, out var v) ? (float)v : defaultValue;
-    public static string GetString(string key, string defaultValue = "") => TryGet(key, Kind.String, out var v) ? (string)v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => TryGet(key, Kind.Int, out var v) ? (int)v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => TryGet(key, Kind.Float, out var v) ? (float)v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => TryGet(key, Kind.String, out var v) ? (string)v : defaultValue;
 
-    public static void SetInt(string key, int value)
+    public void SetInt(string key, int value)
     {
         if (TrySetInPlace(key, Kind.Int, value, 0)) return;
         Set(key, Kind.Int, value);
     }
 
-    public static void SetFloat(string key, float value)
+    public void SetFloat(string key, float value)
     {
         if (TrySetInPlace(key, Kind.Float, 0, value)) return;
         Set(key, Kind.Float, value);
@@ -70,7 +59,7 @@ public static class Preferences
 
     // A number set again (a screen setting the same count every frame, the play time every ten seconds) goes into
     // the value the store already holds: boxed once when it came, it is the store's alone (reads copy it out).
-    private static bool TrySetInPlace(string key, Kind kind, int number, float fraction)
+    private bool TrySetInPlace(string key, Kind kind, int number, float fraction)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (!Values.TryGetValue(key, out var old) || old.kind != kind) return false;
@@ -86,91 +75,91 @@ public static class Preferences
             if (held.Equals(fraction)) return true;
             held = fraction;
         }
-        s_Dirty = true;
+        m_Dirty = true;
         return true;
     }
-    public static void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
+    public void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
 
-    public static bool HasKey(string key) => Values.ContainsKey(key);
+    public bool HasKey(string key) => Values.ContainsKey(key);
 
     /// <summary>The keys the store holds now, in no set order; a copy, so the store may change while it is walked.</summary>
-    public static string[] Keys => Values.Keys.ToArray();
+    public string[] Keys => Values.Keys.ToArray();
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
-        if (Values.Remove(key)) s_Dirty = s_KeysChanged = true;
+        if (Values.Remove(key)) m_Dirty = m_KeysChanged = true;
     }
 
-    public static void DeleteAll()
+    public void DeleteAll()
     {
         if (Values.Count == 0) return;
         Values.Clear();
-        s_Dirty = s_KeysChanged = true;
+        m_Dirty = m_KeysChanged = true;
     }
 
     /// <summary>Why the last write of the store failed; null once a write got through.</summary>
-    public static string? SaveProblem { get; private set; }
+    public string? SaveProblem { get; private set; }
 
     /// <summary>Writes the store to disk if anything changed. A failed write is logged and retried by the next save.</summary>
-    public static void Save()
+    public void Save()
     {
         _ = Values;
         WriteIfDirty();
     }
 
-    private static void WriteIfDirty()
+    private void WriteIfDirty()
     {
-        if (!s_Dirty || s_Values is not { } values) return;
+        if (!m_Dirty || m_Values is not { } values) return;
         var text = Serialize(values);
         try
         {
-            AtomicFile.WriteAllBytes(s_LoadedFrom!, text, keepBackup: !s_MainDamaged);
-            s_Dirty = false;
-            s_MainDamaged = false;
+            AtomicFile.WriteAllBytes(m_LoadedFrom!, text, keepBackup: !m_MainDamaged);
+            m_Dirty = false;
+            m_MainDamaged = false;
             SaveProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SaveProblem = e.Message;
-            EngineLog.Error($"Preferences could not be saved to {s_LoadedFrom}: {e.Message}");
+            EngineLog.Error($"Preferences could not be saved to {m_LoadedFrom}: {e.Message}");
         }
     }
 
     // The store is written while a level plays (its play time every ten seconds): the text is made in buffers kept
     // from one save to the next, the keys sorted again only when they changed.
-    private static readonly System.Buffers.ArrayBufferWriter<byte> s_Text = new(4096);
-    private static System.Text.Json.Utf8JsonWriter? s_Writer;
-    private static string[] s_Keys = [];
-    private static int s_KeyCount = -1;
-    private static bool s_KeysChanged = true;
+    private readonly System.Buffers.ArrayBufferWriter<byte> m_Text = new(4096);
+    private System.Text.Json.Utf8JsonWriter? m_Writer;
+    private string[] m_Keys = [];
+    private int m_KeyCount = -1;
+    private bool m_KeysChanged = true;
     private static readonly Comparison<string> s_Ordinal = string.CompareOrdinal;
 
-    private static ReadOnlySpan<byte> Serialize(Dictionary<string, (Kind kind, object value)> values)
+    private ReadOnlySpan<byte> Serialize(Dictionary<string, (Kind kind, object value)> values)
     {
-        if (s_KeysChanged || s_KeyCount != values.Count)
+        if (m_KeysChanged || m_KeyCount != values.Count)
         {
-            if (s_Keys.Length < values.Count) s_Keys = new string[Math.Max(64, values.Count * 2)];
-            Array.Clear(s_Keys);
-            values.Keys.CopyTo(s_Keys, 0);
-            s_KeyCount = values.Count;
+            if (m_Keys.Length < values.Count) m_Keys = new string[Math.Max(64, values.Count * 2)];
+            Array.Clear(m_Keys);
+            values.Keys.CopyTo(m_Keys, 0);
+            m_KeyCount = values.Count;
             // A sort by a comparer object makes a delegate of it each time; this one is made once.
-            s_Keys.AsSpan(0, s_KeyCount).Sort(s_Ordinal);
-            s_KeysChanged = false;
+            m_Keys.AsSpan(0, m_KeyCount).Sort(s_Ordinal);
+            m_KeysChanged = false;
         }
-        s_Text.ResetWrittenCount();
-        var w = s_Writer ??= new System.Text.Json.Utf8JsonWriter(s_Text, new System.Text.Json.JsonWriterOptions
+        m_Text.ResetWrittenCount();
+        var w = m_Writer ??= new System.Text.Json.Utf8JsonWriter(m_Text, new System.Text.Json.JsonWriterOptions
         {
             Indented = true,
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         });
-        w.Reset(s_Text);
+        w.Reset(m_Text);
         w.WriteStartObject();
         for (var section = 0; section < s_Sections.Length; section++)
         {
             w.WriteStartObject(s_Sections[section]);
-            for (var i = 0; i < s_KeyCount; i++)
+            for (var i = 0; i < m_KeyCount; i++)
             {
-                var key = s_Keys[i];
+                var key = m_Keys[i];
                 var (kind, value) = values[key];
                 if ((int)kind != section) continue;
                 switch (value)
@@ -186,53 +175,53 @@ public static class Preferences
         }
         w.WriteEndObject();
         w.Flush();
-        return s_Text.WrittenSpan;
+        return m_Text.WrittenSpan;
     }
 
-    private static bool TryGet(string key, Kind kind, out object value)
+    private bool TryGet(string key, Kind kind, out object value)
     {
         if (Values.TryGetValue(key, out var entry) && entry.kind == kind) { value = entry.value; return true; }
         value = null!;
         return false;
     }
 
-    private static void Set(string key, Kind kind, object value)
+    private void Set(string key, Kind kind, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
         var values = Values;
         if (values.TryGetValue(key, out var old) && old.kind == kind && old.value.Equals(value)) return;
-        if (!values.ContainsKey(key)) s_KeysChanged = true;
+        if (!values.ContainsKey(key)) m_KeysChanged = true;
         values[key] = (kind, value);
-        s_Dirty = true;
+        m_Dirty = true;
     }
 
     /// <summary>The values of the current data folder, read on first use and again when the folder changes.</summary>
-    private static Dictionary<string, (Kind kind, object value)> Values
+    private Dictionary<string, (Kind kind, object value)> Values
     {
         get
         {
             var file = FilePath;
-            if (s_Values is not null && s_LoadedFrom == file) return s_Values;
+            if (m_Values is not null && m_LoadedFrom == file) return m_Values;
             // Changes made before the folder changed belong to the old folder.
             WriteIfDirty();
             Load(file);
-            return s_Values!;
+            return m_Values!;
         }
     }
 
-    private static void Load(string file)
+    private void Load(string file)
     {
-        s_LoadedFrom = file;
-        s_Dirty = false;
-        s_KeysChanged = true;
-        s_MainDamaged = false;
-        s_Values = new(StringComparer.Ordinal);
+        m_LoadedFrom = file;
+        m_Dirty = false;
+        m_KeysChanged = true;
+        m_MainDamaged = false;
+        m_Values = new(StringComparer.Ordinal);
         var backup = AtomicFile.BackupPath(file);
         var mainExisted = File.Exists(file);
         var main = ReadStore(file);
         if (main is { Problems.Count: 0 })
         {
-            s_Values = main.Values;
+            m_Values = main.Values;
             return;
         }
         var previous = ReadStore(backup);
@@ -241,22 +230,22 @@ public static class Preferences
         if (main is not null)
         {
             // Every value that reads is kept; a value that does not is taken from the previous copy when it has it.
-            s_Values = main.Values;
+            m_Values = main.Values;
             foreach (var key in main.BadKeys)
-                if (previous?.Values.TryGetValue(key, out var old) == true) s_Values[key] = old;
+                if (previous?.Values.TryGetValue(key, out var old) == true) m_Values[key] = old;
             // A section that does not read at all is the previous copy's section.
             if (previous is not null)
                 foreach (var (key, entry) in previous.Values)
-                    if (main.BadSections.Contains(entry.kind)) s_Values.TryAdd(key, entry);
+                    if (main.BadSections.Contains(entry.kind)) m_Values.TryAdd(key, entry);
             var kept = CopyAside(file);
             EngineLog.Error($"Preferences in {FileName} have unreadable values ({string.Join("; ", main.Problems)}); the rest is kept, the file is copied to {kept}");
             // The next save writes the readable values; the previous copy stays as it is.
-            s_Dirty = true;
-            s_MainDamaged = true;
+            m_Dirty = true;
+            m_MainDamaged = true;
             return;
         }
         if (mainExisted) EngineLog.Warning($"Preferences in {FileName} are unreadable; using the previous copy");
-        s_Values = previous!.Values;
+        m_Values = previous!.Values;
         foreach (var problem in previous.Problems) EngineLog.Error($"Preferences in {Path.GetFileName(backup)}: {problem}");
     }
 
@@ -355,9 +344,27 @@ public static class Preferences
         catch (Exception e) when (e is OverflowException or ArgumentException) { return null; }
     }
 
-    private static void HookQuit()
-    {
-        Application.Quitting -= Save;
-        Application.Quitting += Save;
-    }
+}
+
+/// <summary>The current world's preference store (<see cref="World.Preferences"/>).</summary>
+public static class Preferences
+{
+    public const string FileName = PreferenceStore.FileName;
+
+    private static PreferenceStore Store => World.Current.Preferences;
+
+    public static string FilePath => Store.FilePath;
+    public static string? SaveProblem => Store.SaveProblem;
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    /// <summary>The keys the store holds now, in no set order; a copy, so the store may change while it is walked.</summary>
+    public static string[] Keys => Store.Keys;
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimvale.Engine.Tests.UI;
-using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine.Tests.Core;
 
@@ -168,7 +167,7 @@ public class InputQueueTests
     {
         var host = new HeadlessHost();
         var backs = 0;
-        BackKey.Pressed += () => backs++;
+        host.World.BackKey.Pressed += () => backs++;
         host.Step();
         Input.PressKey(Key.Escape);
         Input.ReleaseKey(Key.Escape);

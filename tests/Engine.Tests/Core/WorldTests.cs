@@ -180,6 +180,51 @@ public sealed class WorldTests : IDisposable
         Assert.Equal(0, Time.FrameCount);
     }
 
+    private sealed class Ticker : Behaviour
+    {
+        public int Updates;
+        public int Waited = -1;
+        protected override void Update() => Updates++;
+
+        public System.Collections.IEnumerator WaitASecond()
+        {
+            yield return new WaitForSeconds(1);
+            Waited = World.Clock.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void An_object_keeps_to_the_world_of_its_scene_when_another_worlds_frame_shows_hides_or_destroys_it()
+    {
+        using var first = new World();
+        using var second = new World();
+        var a = new HeadlessHost(first);
+        var b = new HeadlessHost(second);
+        var home = first.Scenes.CreateScene("Home");
+        var go = new GameObject("Ticker", false, home);
+        go.SetActive(false);
+        var ticker = go.AddComponent<Ticker>();
+        var doomed = new GameObject("Doomed", false, home);
+        Assert.Same(first, ticker.World);
+
+        // The other world's frame shows the object, starts its wait and asks for the second one to go.
+        b.Loop.Enqueue(FramePoint.Update, () =>
+        {
+            go.SetActive(true);
+            ticker.StartCoroutine(ticker.WaitASecond());
+            EngineObject.Destroy(doomed);
+        });
+        b.Step(80);
+        Assert.Equal((0, -1), (ticker.Updates, ticker.Waited));
+        Assert.False(doomed.IsDestroyed);
+
+        // Its own world's frames run it, time its wait and destroy the other at their end.
+        a.Step(60);
+        Assert.Equal(60, ticker.Updates);
+        Assert.Equal(60, ticker.Waited);
+        Assert.True(doomed.IsDestroyed);
+    }
+
     /// <summary>
     /// One of the world's parts as its own code meets it through the engine's statics: <see cref="Use"/> leaves
     /// something in it (and answers what it holds on to, if anything), <see cref="Show"/> reads what it shows
@@ -192,10 +237,10 @@ public sealed class WorldTests : IDisposable
 
     private static readonly Part[] s_Parts =
     [
-        new("quality", () => { QualitySettings.TargetFrameRate = 30; QualitySettings.ReducedEffects = true; return null; },
-            () => (QualitySettings.TargetFrameRate, QualitySettings.ReducedEffects)),
-        new("screen capture", () => { var asker = new object(); ScreenCapture.ReadPixels(_ => GC.KeepAlive(asker)); return asker; },
-            () => ScreenCapture.HasPending),
+        new("quality", () => { World.Current.Quality.TargetFrameRate = 30; World.Current.Quality.ReducedEffects = true; return null; },
+            () => (World.Current.Quality.TargetFrameRate, World.Current.Quality.ReducedEffects)),
+        new("screen capture", () => { var asker = new object(); World.Current.Captures.ReadPixels(_ => GC.KeepAlive(asker)); return asker; },
+            () => World.Current.Captures.HasPending),
         new("content templates", () => ContentDocument.TemplateScene, () => ContentDocument.TemplateScene),
         // A load polled at the next frame's early update: the world is disposed before that.
         new("asset loads", () => Assets.LoadAssetAsync<Version>("nowhere"), null),
@@ -207,9 +252,24 @@ public sealed class WorldTests : IDisposable
                 return target;
             },
             () => (Tweens.ActiveCount, Tweens.DefaultAutoPlay)),
-        new("canvases", () => new GameObject("Canvas").AddComponent<Canvas>(), () => UISystem.Canvases.Count),
-        new("layout", () => { UISystem.UpdateCanvases(); return null; }, () => LayoutRebuilder.IsDirty),
-        new("text measurer", () => TextMeasurer.Device = new RecordingDevice(), () => TextMeasurer.Device is null),
+        new("canvases", () => new GameObject("Canvas").AddComponent<Canvas>(), () => World.Current.Canvases.Canvases.Count),
+        new("layout", () => { World.Current.Canvases.UpdateCanvases(); return null; }, () => World.Current.Canvases.LayoutDirty),
+        new("layout count", () =>
+            {
+                new GameObject("Canvas", true).AddComponent<Canvas>();
+                World.Current.Canvases.UpdateCanvases();
+                return null;
+            },
+            () => World.Current.Canvases.LayoutRebuilds),
+        // A blur asked for the next drawn frame: its pass joins the world's passes and holds the request.
+        new("render passes", () =>
+            {
+                var blur = new BlurPass();
+                World.Current.RenderPasses.ScreenBlur.RenderAsync(blur);
+                return blur;
+            },
+            () => World.Current.RenderPasses.Passes.Count),
+        new("text measurer", () => World.Current.Canvases.MeasuringDevice = new RecordingDevice(), () => World.Current.Canvases.MeasuringDevice is null),
         new("audio", () =>
             {
                 var clip = new AudioClip("hum", 1, AudioEngine.SampleRate, new float[AudioEngine.SampleRate]);
@@ -222,7 +282,9 @@ public sealed class WorldTests : IDisposable
             },
             () => (AudioEngine.VoiceCount, AudioMixer.Default.GetFloat("MusicVolume", out var db) ? db : float.NaN)),
         new("assets", () => Resources.Load<string>("note"), () => Resources.IsLoaded("note", typeof(string))),
-        new("back key", () => { var ear = new Ear(); BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(BackKey.Raise)),
+        // Set and not saved: a store of its own is read from the file afresh.
+        new("preferences", () => { Preferences.SetInt("world_test", 7); return World.Current.Preferences; }, () => Preferences.GetInt("world_test", -1)),
+        new("back key", () => { var ear = new Ear(); World.Current.BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(World.Current.BackKey.Raise)),
     ];
 
     // A listener; the presses heard are counted across all of them.

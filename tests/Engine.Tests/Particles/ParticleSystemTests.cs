@@ -308,7 +308,7 @@ public class ParticleSystemTests
     public void Reduced_effects_emit_half_the_rate_and_half_of_each_burst(bool reduced, int expected)
     {
         var host = new HeadlessHost(Frame);
-        QualitySettings.ReducedEffects = reduced;
+        host.World.Quality.ReducedEffects = reduced;
         var ps = Emitter(setup: p =>
         {
             p.Looping = false;

@@ -54,7 +54,7 @@ internal sealed class RenderingFixture : IDisposable
     public List<DrawCall> Render()
     {
         Device.Calls.Clear();
-        RenderPipeline.Render(Device);
+        World.Current.RenderPasses.Render(Device);
         return Device.Calls;
     }
 

@@ -138,14 +138,14 @@ public class RenderingSpriteTests
         var path = Path.Combine(f.Root, "shot.png");
         try
         {
-            ScreenCapture.CaptureScreenshot(path, pixels => answered = pixels is null);
-            ScreenCapture.ServeRequests(f.Device);
+            World.Current.Captures.CaptureScreenshot(path, pixels => answered = pixels is null);
+            World.Current.Captures.Serve(f.Device);
         }
         finally { EngineLog.Message -= Listen; }
         Assert.True(answered);
         Assert.False(File.Exists(path));
         Assert.Contains(warnings, w => w.Contains("shot.png"));
-        Assert.False(ScreenCapture.HasPending);
+        Assert.False(World.Current.Captures.HasPending);
     }
 
     [Fact]

@@ -93,7 +93,7 @@ public class RenderingTextTests
     {
         new HeadlessHost();
         Application.ContentPath = RealContent();
-        var uiMeasurer = Brimvale.Engine.UI.TextMeasurer.Device;
+        var uiMeasurer = World.Current.Canvases.MeasuringDevice;
         var text = new GameObject("Label").AddComponent<WorldText>();
         text.Text = "Moves";
         text.CharacterSize = 0.5f;
@@ -104,6 +104,6 @@ public class RenderingTextTests
         text.CharacterSize = 1f;
         text.Text = "Moves";
         Assert.Equal(one.X * 2, text.PreferredSize.X, 1);
-        Assert.Same(uiMeasurer, Brimvale.Engine.UI.TextMeasurer.Device);
+        Assert.Same(uiMeasurer, World.Current.Canvases.MeasuringDevice);
     }
 }

@@ -76,7 +76,7 @@ public class UICanvasTests
         var popupImage = UITestScene.ImageNode(popup, "PopupImage", new Vector2(10, 10));
         s.Update();
 
-        var order = UISystem.Batches.SelectMany(b => b.Items).Select(i => i.Graphic.Name).ToArray();
+        var order = World.Current.Canvases.Batches.SelectMany(b => b.Items).Select(i => i.Graphic.Name).ToArray();
         Assert.Equal(new[] { "Back", "Top", "PopupImage" }, order);
         _ = (back, top, popupImage);
     }
@@ -107,7 +107,7 @@ public class UICanvasTests
         Assert.Equal("Wide", s.EventSystem.RaycastTop(new Vector2(120, 520))?.Name);
         Assert.Null(s.EventSystem.RaycastTop(new Vector2(80, 520)));
         var device = new RecordingDevice();
-        CanvasRenderPass.Instance.Render(device);
+        CanvasRenderPass.Instance.Render(World.Current, device);
         Assert.Equal(new Rect(100, 1280 - 840, 360, 640), Rounded(Assert.Single(device.Clips)));
         _ = wide;
         Assert.NotNull(plain.RectTransform);
@@ -146,7 +146,7 @@ public class UICanvasTests
         label.FontSize = 50;
         s.Update();
         var device = new RecordingDevice();
-        CanvasRenderPass.Instance.Render(device);
+        CanvasRenderPass.Instance.Render(World.Current, device);
         Assert.Equal(64, Assert.Single(device.Texts).Size, 3);
 
         Assert.Equal(new Rect(360 + 128 - 128, 640 + 128 - 64, 256, 128), UITestScene.ScreenRect(go.RectTransform));

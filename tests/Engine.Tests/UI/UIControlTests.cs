@@ -127,7 +127,7 @@ public class UIControlTests
         var clicks = 0;
         row.OnClick.AddListener(() => clicks++);
         s.Update();
-        Assert.DoesNotContain(UISystem.Batches.SelectMany(b => b.Items), i => i.Graphic.GameObject == row.GameObject);
+        Assert.DoesNotContain(World.Current.Canvases.Batches.SelectMany(b => b.Items), i => i.Graphic.GameObject == row.GameObject);
         s.Host.Click(Centre - new Vector2(0, 250)); // on the row, outside the view
         Assert.Equal(0, clicks);
         _ = content;

@@ -209,7 +209,7 @@ public class UIEventTests
     {
         var host = new HeadlessHost();
         var presses = 0;
-        BackKey.Pressed += () => presses++;
+        host.World.BackKey.Pressed += () => presses++;
         host.PressKey(Key.Escape);
         host.Step(3);
         Input.Suspended = true;

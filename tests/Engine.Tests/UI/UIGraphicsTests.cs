@@ -8,8 +8,8 @@ public class UIGraphicsTests
     private static RecordingDevice Render()
     {
         var device = new RecordingDevice();
-        Canvas.ForceUpdateCanvases();
-        CanvasRenderPass.Instance.Render(device);
+        World.Current.Canvases.UpdateCanvases();
+        CanvasRenderPass.Instance.Render(World.Current, device);
         return device;
     }
 

@@ -226,19 +226,19 @@ public class UILayoutTests
         var l = new List();
         l.Scene.Host.Step(2);
         var before = (l.Rect.Size, UITestScene.ScreenRect(l.Rows[1]));
-        var passes = LayoutRebuilder.Rebuilds;
+        var passes = l.Scene.Host.World.Canvases.LayoutRebuilds;
         l.Scene.Host.Step(5);
-        Assert.Equal(passes, LayoutRebuilder.Rebuilds);
+        Assert.Equal(passes, l.Scene.Host.World.Canvases.LayoutRebuilds);
 
         Change(l, change);
         l.Scene.Host.Step();
-        Assert.True(LayoutRebuilder.Rebuilds > passes, change + " laid nothing out");
+        Assert.True(l.Scene.Host.World.Canvases.LayoutRebuilds > passes, change + " laid nothing out");
         Assert.Equal(expected, (l.Rect.Size, Placed(l.Rows[1])));
         // A row the group places is put back where it was; every other change shows.
         if (change == "row moved") Assert.Equal(before, expected);
         else Assert.NotEqual(before, expected);
-        passes = LayoutRebuilder.Rebuilds;
+        passes = l.Scene.Host.World.Canvases.LayoutRebuilds;
         l.Scene.Host.Step(3);
-        Assert.Equal(passes, LayoutRebuilder.Rebuilds);
+        Assert.Equal(passes, l.Scene.Host.World.Canvases.LayoutRebuilds);
     }
 }

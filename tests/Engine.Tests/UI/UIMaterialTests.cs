@@ -21,7 +21,7 @@ public class UIMaterialTests
         try
         {
             s.Update();
-            CanvasRenderPass.Instance.Render(device);
+            CanvasRenderPass.Instance.Render(World.Current, device);
         }
         finally { Graphics.Device = new NullGraphicsDevice(); }
 

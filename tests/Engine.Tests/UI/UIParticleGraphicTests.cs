@@ -22,12 +22,12 @@ public class UIParticleGraphicTests
         system.Emit(1);
 
         var device = new RecordingGraphicsDevice(400, 800);
-        Canvas.ForceUpdateCanvases();
-        CameraRenderPass.Instance.Render(device);
+        World.Current.Canvases.UpdateCanvases();
+        CameraRenderPass.Instance.Render(World.Current, device);
         // The camera clears its view and draws nothing else.
         Assert.DoesNotContain(device.Calls, c => c.Kind is DrawKind.FillRect or DrawKind.Quad && c.Bounds.Width < 100);
         device.Calls.Clear();
-        CanvasRenderPass.Instance.Render(device);
+        CanvasRenderPass.Instance.Render(World.Current, device);
         var piece = Assert.Single(device.Calls, c => c.Kind is DrawKind.FillRect or DrawKind.Quad);
         // The canvas is scaled 2x: 10 canvas units are 20 pixels, centred 100 px right of and 200 px above the middle.
         Assert.Equal(20, piece.Bounds.Width, 1);

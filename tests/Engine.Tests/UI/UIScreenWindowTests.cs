@@ -135,7 +135,7 @@ public class UIScreenWindowTests
     private static Task<FramePixels> Read()
     {
         var done = new TaskCompletionSource<FramePixels>();
-        ScreenCapture.ReadPixels(p =>
+        World.Current.Captures.ReadPixels(p =>
         {
             if (p is null) done.SetException(new InvalidOperationException("no frame was read"));
             else done.SetResult(p);

@@ -28,9 +28,9 @@ public class UISpriteContentTests
         Assert.Same(image.Sprite, Resources.Load<Sprite>("sprites/panel"));
 
         // The image draws its nine slices from the sprite's texture on the current device.
-        Canvas.ForceUpdateCanvases();
+        World.Current.Canvases.UpdateCanvases();
         f.Device.Calls.Clear();
-        CanvasRenderPass.Instance.Render(f.Device);
+        CanvasRenderPass.Instance.Render(World.Current, f.Device);
         var quads = f.Device.Calls.Where(c => c.Kind == DrawKind.Quad).ToList();
         Assert.Equal(9, quads.Count);
         Assert.All(quads, q => Assert.Same(image.Sprite!.Texture.Native, q.Texture));

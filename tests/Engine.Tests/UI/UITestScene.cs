@@ -53,7 +53,7 @@ internal sealed class UITestScene
         return image.GameObject.AddComponent<Button>();
     }
 
-    public void Update() => Canvas.ForceUpdateCanvases();
+    public void Update() => World.Current.Canvases.UpdateCanvases();
 
     public static Rect ScreenRect(RectTransform rt) => RectTransformUtility.GetScreenRect(rt);
 }

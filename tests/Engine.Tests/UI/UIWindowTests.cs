@@ -28,7 +28,7 @@ public class UIWindowTests
         {
             m_Frame++;
             if (m_Frame == 2) Scroll!.NormalizedPosition = Vector2.Zero;
-            if (m_Frame == 4) ScreenCapture.ReadPixels(p => Before = p);
+            if (m_Frame == 4) World.Current.Captures.ReadPixels(p => Before = p);
             if (m_Frame == 6) Spotlight!.SetActive(true);
         }
     }

@@ -55,7 +55,7 @@ public class DrawingShortcutWindowTests
             {
                 if (Time.FrameCount == 6) WindowHost.Statistics.Reset();
                 if (Time.FrameCount == 10)
-                    ScreenCapture.ReadPixels(p =>
+                    World.Current.Captures.ReadPixels(p =>
                     {
                         pixels = p;
                         (clears, opaque, hidden) = (WindowHost.Statistics.Clears, WindowHost.Statistics.OpaqueDraws, WindowHost.Statistics.Hidden);

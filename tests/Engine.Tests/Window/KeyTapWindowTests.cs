@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimvale.Engine.Tests.UI;
-using Brimvale.Engine.UI;
 using Brimvale.Tests;
 
 namespace Brimvale.Engine.Tests.Window;
@@ -22,7 +21,7 @@ public class KeyTapWindowTests
         var phase = "";
         DisplayWindow.Run(Title, async mouse =>
         {
-            BackKey.Pressed += () => backs++;
+            World.Current.BackKey.Pressed += () => backs++;
             FrameLoop.Current.AddSystem(FramePoint.PreUpdate, () =>
             {
                 if (Input.GetKeyDown(Key.Escape)) { if (phase == "tap") tapDown++; else if (phase == "held") heldDown++; }

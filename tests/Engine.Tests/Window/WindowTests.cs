@@ -57,9 +57,9 @@ public class WindowTests
     {
         private readonly BlurPass m_Blur = new() { Passes = 4, Downsample = 2 };
         public int Order => 500;
-        public void Render(IGraphicsDevice device)
+        public void Render(World world, IGraphicsDevice device)
         {
-            if (source.Native is { } n) m_Blur.Render(device, n, target);
+            if (source.Native is { } n) m_Blur.Render(device, n, target, world.Quality.ReducedEffects);
         }
     }
 
@@ -101,8 +101,8 @@ public class WindowTests
         {
             var code = WindowHost.Run(new WindowOptions { Width = 200, Height = 200, MaxFrames = 4, Audio = false, VSync = false, Resizable = false }, _ =>
             {
-                QualitySettings.TargetFrameRate = 30;
-                QualitySettings.GlobalTextureMipmapLimit = 1;
+                World.Current.Quality.TargetFrameRate = 30;
+                World.Current.Quality.GlobalTextureMipmapLimit = 1;
                 var texture = Graphics.Device!.LoadTexture(file);
                 width = texture?.Width ?? -1;
                 FrameLoop.Current.Enqueue(FramePoint.Update, () => fpsSeen = WindowHost.AppliedTargetFps);
@@ -183,19 +183,19 @@ public class WindowTests
 
                 var blurred = new RenderTexture(64, 64, "Blurred");
                 blurPass = new BlurEveryFrame(rt, blurred);
-                RenderPipeline.Add(blurPass);
+                // The setup runs in the window's world, so these passes draw its frames.
+                World.Current.RenderPasses.Add(blurPass);
                 var soft = new GameObject("Blurred").AddComponent<SpriteRenderer>();
                 soft.Sprite = new Sprite("blurred", blurred.Texture, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 32);
                 soft.Transform.Position = new Vector2(3, 3);
 
-                screenBlur = ScreenBlurPass.Instance.RenderAsync(new BlurPass());
+                screenBlur = World.Current.RenderPasses.ScreenBlur.RenderAsync(new BlurPass());
             });
             Assert.Equal(0, code);
         }
         finally
         {
             Application.ContentPath = oldContent;
-            if (blurPass is not null) RenderPipeline.Remove(blurPass);
         }
 
         Assert.True(File.Exists(shot), "the screenshot was not written");

@@ -11,6 +11,8 @@ using Brimvale.Platform;
 using Brimvale.Framework.UserData;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Core;
+using Brimvale.Kit.Board;
+using Brimvale.Framework.Widgets;
 using Brimvale.Services.Audio;
 using Brimvale.Services.Platform;
 using KitScene = Brimvale.Kit.Core.BaseScene;
@@ -74,6 +76,14 @@ public class WorldStateTests
         new("the outside services' stand-ins", () => DevicePlatform.Current = new LocalPlatform(), () => DevicePlatform.Current),
         new("the ad players' factory", () => AdPlayers.Factory = AdsOf(World.Current), () => AdPlayers.Factory),
         new("the inventory's item ids", () => { _ = new InventoryUniqueIDHelper(); InventoryUniqueIDHelper.GetItemUID(); return IdsNow(); }, IdsNow),
+        new("the one button let through", () => GuiButton.EnabledTransform = new GameObject("Only").Transform, () => GuiButton.EnabledTransform),
+        new("the level's collectable sprites", () =>
+            {
+                var sprite = $"sprites/cherry_{World.Current.GetHashCode()}";
+                TileArt.SetCollectableSprites(null, [(CollectableType.Cherry, sprite)]);
+                return sprite;
+            },
+            () => TileArt.CollectableOverride(CollectableType.Cherry)),
         new("the save problem band", () => { SaveProblemNotice.Show("the disk is full"); return SaveProblemNotice.Shown!; }, () => SaveProblemNotice.Shown, OfTheUi: true),
     ];
 
@@ -144,6 +154,52 @@ public class WorldStateTests
             s_Heard = null;
             before?.MakeCurrent();
         }
+    }
+
+    [Fact]
+    public void Two_worlds_stepped_in_turns_each_read_their_own_pieces_in_their_own_frames()
+    {
+        using var first = new World();
+        using var second = new World();
+        var a = new HeadlessHost(first);
+        var b = new HeadlessHost(second);
+        var before = World.Current;
+        var made = new Dictionary<(World, string), object>();
+        var wrong = new List<string>();
+        void Put(HeadlessHost host) => host.Loop.Enqueue(FramePoint.Update, () =>
+        {
+            foreach (var piece in s_Pieces) made[(host.World, piece.Name)] = piece.Put();
+            Preferences.SetInt("world_state_test", host.World.GetHashCode());
+        });
+        // Each frame reads every piece, as that world's own code would, and notes what is not its own.
+        void Watch(HeadlessHost host) => host.Loop.AddSystem(FramePoint.Update, () =>
+        {
+            foreach (var piece in s_Pieces)
+                if (made.TryGetValue((host.World, piece.Name), out var own) && !Equals(own, piece.Read()))
+                    wrong.Add($"{piece.Name} in frame {host.World.Clock.FrameCount}");
+            if (made.Count == 2 * s_Pieces.Length && Preferences.GetInt("world_state_test") != host.World.GetHashCode())
+                wrong.Add($"the preferences in frame {host.World.Clock.FrameCount}");
+        });
+        try
+        {
+            Watch(a);
+            Watch(b);
+            Put(a);
+            a.Step();
+            Put(b);
+            // Frames of the two worlds in turns, as two hosts on one thread would take them.
+            for (var i = 0; i < 6; i++)
+            {
+                b.Step();
+                if (i % 2 == 0) a.Step();
+            }
+        }
+        finally { s_Heard = null; }
+
+        Assert.Equal(2 * s_Pieces.Length, made.Count);
+        Assert.Empty(wrong);
+        Assert.Equal((4, 6), (first.Clock.FrameCount, second.Clock.FrameCount));
+        Assert.Same(before, World.Current);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

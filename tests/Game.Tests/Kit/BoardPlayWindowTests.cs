@@ -246,7 +246,7 @@ public class BoardPlayWindowTests
     private static async Task<FramePixels> Frame(string? keep, string name)
     {
         FramePixels? pixels = null;
-        ScreenCapture.ReadPixels(p => pixels = p);
+        World.Current.Captures.ReadPixels(p => pixels = p);
         await Until(() => pixels is not null, 30);
         if (keep is { Length: > 0 }) pixels!.SavePng(Path.ChangeExtension(keep, null) + "-" + name + ".png");
         return pixels!;

@@ -97,7 +97,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         list.SetActive(true);
         m_List = list;
         // The back key closes the open list, not the screen the dropdown is on.
-        BackKey.Take(this, Hide);
+        World.BackKey.Take(this, Hide);
 
         // Find the copies of the item, its text and image through their paths in the template.
         var item = FindCopy(list.Transform, Template, itemToggle.Transform);
@@ -127,7 +127,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     // top: every option stays where the player can pick it.
     private void KeepInside(RectTransform list, RectTransform root)
     {
-        Canvas.ForceUpdateCanvases();
+        World.Canvases.UpdateCanvases();
         var (listBottom, listTop) = Extent(list, root);
         var (_, dropdownTop) = Extent(RectTransform!, root);
         var screen = root.Rect;
@@ -162,7 +162,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         if (GameObject.IsAlive(m_Blocker)) Destroy(m_Blocker);
         m_List = null;
         m_Blocker = null;
-        BackKey.Release(this);
+        World.BackKey.Release(this);
     }
 
     protected override void OnDisable()

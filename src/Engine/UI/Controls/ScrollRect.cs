@@ -108,7 +108,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     protected override void LateUpdate()
     {
         if (Content is null) return;
-        Canvas.ForceUpdateCanvasesIfNeeded();
+        World.Canvases.UpdateCanvasesOncePerFrame();
         UpdateBounds();
         var dt = Time.UnscaledDeltaTime;
         if (dt <= 0) return;

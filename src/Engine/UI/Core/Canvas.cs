@@ -101,9 +101,9 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Where a camera canvas may draw: its camera's viewport; null for the others.</summary>
     internal Rect? ViewportClip => IsRootCanvas && RenderMode == RenderMode.ScreenSpaceCamera && Camera is { } cam ? cam.PixelRect : null;
 
-    protected override void OnEnable() => UISystem.Register(this);
+    protected override void OnEnable() => World.Canvases.Register(this);
 
-    protected override void OnDisable() => UISystem.Unregister(this);
+    protected override void OnDisable() => World.Canvases.Unregister(this);
 
     /// <summary>Places a screen-space root canvas over its pixel rectangle at its scale.</summary>
     internal void PlaceRoot()
@@ -122,9 +122,4 @@ public sealed class Canvas : UIBehaviour
         rt.Position = pixels.Center;
     }
 
-    /// <summary>Lays out every canvas now, so that positions and sizes read afterwards are current.</summary>
-    public static void ForceUpdateCanvases() => UISystem.UpdateCanvases();
-
-    /// <summary>Lays out once in a frame for readers that need current rectangles before the end of the frame.</summary>
-    internal static void ForceUpdateCanvasesIfNeeded() => UISystem.UpdateCanvasesOncePerFrame();
 }

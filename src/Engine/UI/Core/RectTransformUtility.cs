@@ -31,7 +31,7 @@ public static class RectTransformUtility
         ScreenPointToLocalPointInRectangle(rt, screenPoint, out var local) && rt.Rect.Contains(local);
 
     /// <summary>The screen area a layout rectangle covers, in pixels, y-up.</summary>
-    public static Rect GetScreenRect(RectTransform rt) => UISystem.ScreenBounds(rt, WorldToScreen(rt));
+    public static Rect GetScreenRect(RectTransform rt) => CanvasSet.ScreenBounds(rt, WorldToScreen(rt));
 
     /// <summary>The same area with y down from the top of a screen <paramref name="screenHeight"/> pixels high, as devices draw.</summary>
     public static Rect GetDeviceRect(RectTransform rt, float screenHeight)

@@ -42,7 +42,7 @@ public abstract class UIBehaviour : Behaviour
         if (inputs != m_LastInputs)
         {
             m_LastInputs = inputs;
-            LayoutRebuilder.MarkDirty();
+            LayoutRebuilder.MarkDirty(this);
         }
         var rt = base.RectTransform;
         if (rt is null) return;

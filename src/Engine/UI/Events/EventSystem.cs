@@ -36,7 +36,7 @@ public sealed class EventSystem : Behaviour
     protected override void OnEnable()
     {
         m_Joined?.Remove(this);
-        m_Joined = Systems;
+        m_Joined = World.Enabled<EventSystem>();
         m_Joined.Remove(this);
         m_Joined.Add(this);
     }
@@ -97,7 +97,7 @@ public sealed class EventSystem : Behaviour
     /// <summary>The topmost object hit at a screen point (after laying out the canvases).</summary>
     public GameObject? RaycastTop(Vector2 screenPosition)
     {
-        UISystem.UpdateCanvases();
+        World.Canvases.UpdateCanvases();
         var data = new PointerEventData(this) { Position = screenPosition };
         var list = new List<RaycastResult>();
         RaycastAll(data, list);
@@ -112,7 +112,7 @@ public sealed class EventSystem : Behaviour
     {
         if (!ReferenceEquals(Current, this)) return;
         if (Input.Suspended) return;
-        UISystem.UpdateCanvases();
+        World.Canvases.UpdateCanvases();
         ProcessPointer();
         ProcessKeys();
     }

@@ -13,7 +13,7 @@ public abstract class BaseRaycaster : UIBehaviour
 
     protected override void OnEnable()
     {
-        m_Joined = World.Current.Enabled<BaseRaycaster>();
+        m_Joined = World.Enabled<BaseRaycaster>();
         if (!m_Joined.Contains(this)) m_Joined.Add(this);
     }
 
@@ -34,7 +34,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
         var canvas = GetComponent<Canvas>();
         if (canvas is null || !canvas.IsActiveAndEnabled || BlockingMask.Value == 0) return;
         var point = eventData.Position;
-        foreach (var batch in UISystem.Batches)
+        foreach (var batch in World.Canvases.Batches)
         {
             if (!Owns(batch.Canvas)) continue;
             if (!batch.Canvas.PixelRect.Contains(point) && batch.Canvas.RootCanvas.RenderMode != RenderMode.WorldSpace) continue;

@@ -12,13 +12,13 @@ public sealed class CanvasRenderPass : IRenderPass
     /// <summary>After the world cameras.</summary>
     public int Order => 1000;
 
-    public void Render(IGraphicsDevice device)
+    public void Render(World world, IGraphicsDevice device)
     {
-        TextMeasurer.Device = device;
+        world.Canvases.MeasuringDevice = device;
         if (m_Context?.Device != device) m_Context = new UIDrawContext(device);
         var context = m_Context;
         context.GroupAlpha = 1f;
-        var batches = UISystem.Batches;
+        var batches = world.Canvases.Batches;
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];

@@ -78,7 +78,7 @@ public abstract class Graphic : UIBehaviour, IColored
         }
         m_FadeFrom = current; m_FadeTo = to; m_FadeTime = 0; m_FadeDuration = duration;
         m_FadeUnscaled = ignoreTimeScale;
-        UISystem.StartFade(this);
+        World.Canvases.StartFade(this);
     }
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>

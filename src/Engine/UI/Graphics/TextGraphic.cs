@@ -36,7 +36,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
             value ??= "";
             if (ReferenceEquals(m_Text, value) || m_Text == value) return;
             m_Text = value;
-            LayoutRebuilder.MarkDirty();
+            LayoutRebuilder.MarkDirty(this);
         }
     }
 
@@ -44,7 +44,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     internal override int LayoutInputs() =>
         HashCode.Combine(FontSize, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Font), CharacterSpacing, LineSpacing, WordWrap);
 
-    protected TextStyle Style(float size) => new(Font, size, CharacterSpacing, LineSpacing, WordWrap);
+    protected TextStyle Style(float size) => new(Font, size, CharacterSpacing, LineSpacing, WordWrap, OwnerWorld?.Canvases.MeasuringDevice);
 
     // ---- layout wishes: the unwrapped width, and the height wrapped at the current width ----
 

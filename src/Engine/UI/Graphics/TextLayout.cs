@@ -12,8 +12,8 @@ public enum TextOverflow
     Ellipsis,
 }
 
-/// <summary>The settings a text is laid out with.</summary>
-public readonly record struct TextStyle(IFont? Font, float Size, float Spacing, float LineSpacing, bool Wrap);
+/// <summary>The settings a text is laid out with, and the device that measures it (none headless).</summary>
+public readonly record struct TextStyle(IFont? Font, float Size, float Spacing, float LineSpacing, bool Wrap, IGraphicsDevice? Device = null);
 
 /// <summary>Lines of a laid-out text with the size it came out at.</summary>
 public sealed class TextLines
@@ -31,7 +31,7 @@ public sealed class TextLines
 /// <summary>Word wrapping, truncation and best-fit sizing of plain text, measured through <see cref="TextMeasurer"/>.</summary>
 public static class TextLayout
 {
-    public static float Measure(in TextStyle style, string line) => TextMeasurer.Measure(style.Font, line, style.Size, style.Spacing).X;
+    public static float Measure(in TextStyle style, string line) => TextMeasurer.Measure(style.Device, style.Font, line, style.Size, style.Spacing).X;
 
     private static readonly char[] k_LinkBreaks = ['/', '?', '&', '=', '.', '-'];
 

@@ -52,20 +52,13 @@ public static class LayoutUtility
 /// </summary>
 public static class LayoutRebuilder
 {
-    private static int s_Rebuilding;
-
-    /// <summary>Trees laid out so far in this process: what tests count to see a resting frame lays out nothing.</summary>
-    public static long Rebuilds { get; private set; }
-
-    /// <summary>Whether something changed the layout since the current world's canvases were last laid out.</summary>
-    public static bool IsDirty => World.Current.Canvases.LayoutDirty;
-
     public static void RebuildTree(RectTransform root)
     {
         if (!root.GameObject.ActiveInHierarchy) return;
-        Rebuilds++;
+        var canvases = root.World.Canvases;
+        canvases.LayoutRebuilds++;
         // What the layout sets itself is its result, not a change to lay out again.
-        s_Rebuilding++;
+        canvases.Rebuilding++;
         try
         {
             Inputs(root, 0);
@@ -73,18 +66,25 @@ public static class LayoutRebuilder
             Inputs(root, 1);
             Controllers(root, 1);
         }
-        finally { s_Rebuilding--; }
+        finally { canvases.Rebuilding--; }
     }
 
     /// <summary>Lays out <paramref name="rt"/> and its subtree now.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rt) => RebuildTree(rt);
 
     /// <summary>Asks for a layout pass at the next canvas update (what changed was none the engine sees by itself).</summary>
-    public static void MarkLayoutForRebuild(RectTransform rt) => MarkDirty();
+    public static void MarkLayoutForRebuild(RectTransform rt) => MarkDirty(rt);
 
-    internal static void MarkDirty()
+    /// <summary>Marks the layout of the world of <paramref name="changed"/>'s object (none while the object is being made).</summary>
+    internal static void MarkDirty(Component changed)
     {
-        if (s_Rebuilding == 0) World.Current.Canvases.LayoutDirty = true;
+        if (changed.OwnerWorld is { } world) MarkDirty(world);
+    }
+
+    internal static void MarkDirty(World world)
+    {
+        var canvases = world.Canvases;
+        if (canvases.Rebuilding == 0) canvases.LayoutDirty = true;
     }
 
     /// <summary>Whether a change to a component of this kind changes the layout of its tree.</summary>

@@ -24,6 +24,8 @@ public class KawaseBlur
     private readonly BlurPass m_Blur = new();
     private readonly Dictionary<Guid, RenderTexture> m_RenderTextures = new(4);
     private Guid m_CurrentDescriptor;
+    // The world the blur was made in: its next drawn frame is the one blurred.
+    private readonly World m_World = World.Current;
 
     public KawaseBlur(KawaseBlurSettings? blurSettings = null)
     {
@@ -55,7 +57,7 @@ public class KawaseBlur
         IsActive = true;
         RenderCount++;
         // A host that draws no frames never runs the pass; the show must not wait for it.
-        ScreenBlurPass.Instance.RenderAsync(m_Blur, target).Forget();
+        m_World.RenderPasses.ScreenBlur.RenderAsync(m_Blur, target).Forget();
         try { await GameTask.Yield(FramePoint.Initialization); }
         finally { IsActive = false; }
     }

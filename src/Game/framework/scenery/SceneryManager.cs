@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using Brimvale.Engine.UI;
 using Brimvale.Framework.Clock;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
@@ -33,6 +32,8 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
     private readonly Stack<ILocator<object>> m_DataCache = new(k_DataCacheSize);
     private bool m_BlockerInteractableStatus = true;
     private IContext? m_Context;
+    // The world the manager was set up in: its back key is the one heard, and the one let go of.
+    private World? m_World;
     private readonly GameObject? m_Root;
     private ICrashService? m_CrashService;
     private ITimeService? m_TimeService;
@@ -60,10 +61,15 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
         m_TimeService = context.Need<ITimeService>(this);
         m_DataCache.Clear();
         for (var i = 0; i < k_DataCacheSize; i++) m_DataCache.Push(new RuntimeDataDelivery());
-        BackKey.Pressed += OnBackKeyPressed;
+        m_World = World.Current;
+        m_World.BackKey.Pressed += OnBackKeyPressed;
     }
 
-    public void DeInitialize() => BackKey.Pressed -= OnBackKeyPressed;
+    public void DeInitialize()
+    {
+        if (m_World is not null) m_World.BackKey.Pressed -= OnBackKeyPressed;
+        m_World = null;
+    }
 
     // The game clock's UTC time: a scenery's last-seen stamp is compared with it by the conditions.
     private DateTime UtcNow() => m_TimeService!.UtcNow();

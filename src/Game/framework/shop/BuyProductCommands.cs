@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using Brimvale.Engine.UI;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
@@ -135,14 +134,15 @@ internal static class ShopFlow
         {
             if (Brimvale.Framework.Core.DevicePlatform.Current.Prompts.Open.Count == 0) left = true;
         }
-        BackKey.Pressed += OnBack;
+        var backKey = World.Current.BackKey;
+        backKey.Pressed += OnBack;
         try
         {
             while (!finished.IsCompleted && !left) await GameTask.Yield(FramePoint.Update);
         }
         finally
         {
-            BackKey.Pressed -= OnBack;
+            backKey.Pressed -= OnBack;
         }
         return finished.IsCompleted;
     }

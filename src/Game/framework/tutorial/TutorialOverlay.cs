@@ -196,7 +196,7 @@ public class TutorialOverlay : ScriptBehaviour, IProgressInfo
     private void PlaceOn(Button button, RectTransform target)
     {
         // A new copy's canvas is not laid out yet: world positions mean screen pixels only once it is.
-        Canvas.ForceUpdateCanvases();
+        World.Canvases.UpdateCanvases();
         var rect = button.GameObject.RectTransform!;
         rect.AnchorMin = new Vector2(0.5f, 0.5f);
         rect.AnchorMax = new Vector2(0.5f, 0.5f);

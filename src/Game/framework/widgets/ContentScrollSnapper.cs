@@ -99,7 +99,7 @@ public class ContentScrollSnapper : ScriptBehaviour, IBeginDragHandler, IEndDrag
             m_SnapRoutine = null;
             yield break;
         }
-        Canvas.ForceUpdateCanvases();
+        World.Canvases.UpdateCanvases();
         var viewportX = scroll.ViewRect.LocalPosition.X;
         var itemX = item.Transform.LocalPosition.X;
         m_Sequence?.Kill(false);

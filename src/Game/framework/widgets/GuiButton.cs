@@ -24,11 +24,29 @@ public class GuiButton : Button
     private const float k_ListenerDelay = 0.08f;
     private const float k_PressPulse = 0.1f;
 
-    /// <summary>When set, only the button on this transform reacts to presses and submits.</summary>
-    public static Transform? EnabledTransform;
+    // What holds for every button of a world; another world's buttons have their own.
+    private sealed class Held
+    {
+        public Transform? EnabledTransform;
+        public bool IgnoreNextRelease;
+    }
 
-    /// <summary>When set, the next pointer release on any button is swallowed.</summary>
-    public static bool IgnoreNextRelease;
+    /// <summary>When set, only the button on this transform reacts to presses and submits (the current world's buttons).</summary>
+    public static Transform? EnabledTransform
+    {
+        get => PerWorld<Held>.Current.EnabledTransform;
+        set => PerWorld<Held>.Current.EnabledTransform = value;
+    }
+
+    /// <summary>When set, the next pointer release on any of the current world's buttons is swallowed.</summary>
+    public static bool IgnoreNextRelease
+    {
+        get => PerWorld<Held>.Current.IgnoreNextRelease;
+        set => PerWorld<Held>.Current.IgnoreNextRelease = value;
+    }
+
+    // The button's own world's.
+    private Held Shared => PerWorld<Held>.Of(World);
 
     /// <summary>Plays a button's click; the audio layer hooks in here (the button's sound settings travel with it).</summary>
     public static event Action<GuiButton>? ClickSound;
@@ -100,8 +118,8 @@ public class GuiButton : Button
 
     public override void OnPointerDown(PointerEventData eventData)
     {
-        IgnoreNextRelease = false;
-        if (EnabledTransform is not null && !ReferenceEquals(EnabledTransform, Transform)) return;
+        Shared.IgnoreNextRelease = false;
+        if (Shared.EnabledTransform is { } only && !ReferenceEquals(only, Transform)) return;
         if (!IsInteractable()) return;
         if (m_Iteraction is ButtonInteraction.OnPress or ButtonInteraction.OnPressAutorepeat)
         {
@@ -148,12 +166,13 @@ public class GuiButton : Button
 
     public override void OnPointerUp(PointerEventData eventData)
     {
-        if (IgnoreNextRelease)
+        var shared = Shared;
+        if (shared.IgnoreNextRelease)
         {
-            IgnoreNextRelease = false;
+            shared.IgnoreNextRelease = false;
             return;
         }
-        if (EnabledTransform is not null && !ReferenceEquals(EnabledTransform, Transform))
+        if (Shared.EnabledTransform is { } only && !ReferenceEquals(only, Transform))
         {
             if (m_Pressed is not null) StopCoroutine(m_Pressed);
             m_Pressed = null;
@@ -209,7 +228,7 @@ public class GuiButton : Button
 
     public override void OnSubmit(BaseEventData eventData)
     {
-        if (EnabledTransform is not null && !ReferenceEquals(EnabledTransform, Transform)) return;
+        if (Shared.EnabledTransform is { } only && !ReferenceEquals(only, Transform)) return;
         PlayClickSound();
         base.OnSubmit(eventData);
     }

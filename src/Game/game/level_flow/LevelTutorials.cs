@@ -275,7 +275,7 @@ public class BoardSpotStep : OverlayTutorialStepSetting
 
     private void PlaceTarget(RectTransform target)
     {
-        Canvas.ForceUpdateCanvases();
+        target.World.Canvases.UpdateCanvases();
         if (target.Parent is not { } parent) return;
         Vector2 Local(Vector2 screen) => parent.InverseTransformPoint(RectTransformUtility.ScreenToWorld(parent, screen));
         var (low, high) = (Local(m_SpotOnScreen.Low), Local(m_SpotOnScreen.High));

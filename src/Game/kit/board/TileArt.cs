@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Core;
 
 namespace Brimvale.Kit.Board;
 
@@ -66,10 +67,11 @@ public static class TileArt
         _ => null,
     };
 
-    private static readonly Dictionary<CollectableType, string> s_CollectableSprites = new();
+    // The collectables' sprites of the level being built, the world's: another world's level has its own.
+    private sealed class CollectableSprites : Dictionary<CollectableType, string>;
 
     /// <summary>The sprite a level or its wonder gives a collectable, or null for the board's own art.</summary>
-    public static string? CollectableOverride(CollectableType type) => s_CollectableSprites.GetValueOrDefault(type);
+    public static string? CollectableOverride(CollectableType type) => PerWorld<CollectableSprites>.Current.GetValueOrDefault(type);
 
     /// <summary>
     /// The collectable's sprite for a level and its wonder: the level's own when its sprite loads (a path with
@@ -94,9 +96,10 @@ public static class TileArt
     /// <summary>Sets the collectables' sprites for the level about to be built.</summary>
     public static void SetCollectableSprites(IEnumerable<Level.CollectableOverride?>? level, IEnumerable<(CollectableType Type, string? Sprite)>? wonder)
     {
-        s_CollectableSprites.Clear();
+        var sprites = PerWorld<CollectableSprites>.Current;
+        sprites.Clear();
         foreach (var type in new[] { CollectableType.Cherry, CollectableType.Watermelon, CollectableType.Duck })
-            if (ResolveCollectable(type, level, wonder) is { } path) s_CollectableSprites[type] = path;
+            if (ResolveCollectable(type, level, wonder) is { } path) sprites[type] = path;
     }
 
     private static bool Loads(string path)

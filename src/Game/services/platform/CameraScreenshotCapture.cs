@@ -55,7 +55,7 @@ public class CameraScreenshotCapture : ScriptBehaviour
         }
         var width = Math.Max(1, (int)m_Resolution.X);
         var height = Math.Max(1, (int)m_Resolution.Y);
-        ScreenCapture.OnDevice(device =>
+        World.Captures.OnDevice(device =>
         {
             var pixels = RenderOffscreen(device, camera, width, height);
             if (pixels is null)
@@ -93,7 +93,7 @@ public class CameraScreenshotCapture : ScriptBehaviour
             camera.ClearFlags = CameraClearFlags.SolidColor;
             camera.BackgroundColor = new Color(0, 0, 0, 0);
             var renderers = new List<Renderer>();
-            CameraRenderPass.CollectRenderers(renderers);
+            CameraRenderPass.CollectRenderers(camera.World, renderers);
             camera.Render(device, renderers);
             return device.ReadTargetPixels(native);
         }

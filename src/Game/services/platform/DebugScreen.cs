@@ -77,9 +77,9 @@ public class DebugScreen : ScriptBehaviour
         m_ActionButtons.Clear();
         if (m_KeysService is not null)
             foreach (var (name, actions) in m_KeysService.GetGroups()) CreateGroup(name, actions);
-        Canvas.ForceUpdateCanvases();
+        World.Canvases.UpdateCanvases();
         foreach (var holder in m_ActionButtons.Values) holder.Resize();
-        Canvas.ForceUpdateCanvases();
+        World.Canvases.UpdateCanvases();
         RestoreScrollPosition().Forget();
     }
 

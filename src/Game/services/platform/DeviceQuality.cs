@@ -15,7 +15,7 @@ public interface IRenderPipelineSettings
 /// <summary>
 /// The device's quality knobs the game sets and the host reads: texture resolution, frame rate, vertical
 /// sync and screen sleep, plus the renderer settings when the renderer has them. Each object world starts
-/// from the defaults and keeps its own (the engine's quality settings it forwards to start over with a new world).
+/// from the defaults and keeps its own (the engine's quality knobs of the world, World.Quality, start over with a new world).
 /// </summary>
 public static class DeviceQuality
 {
@@ -39,29 +39,29 @@ public static class DeviceQuality
     /// <summary>0 draws textures at full resolution, 1 at half, and so on (the window host loads them so).</summary>
     public static int GlobalTextureMipmapLimit
     {
-        get => QualitySettings.GlobalTextureMipmapLimit;
-        set => QualitySettings.GlobalTextureMipmapLimit = value;
+        get => World.Current.Quality.GlobalTextureMipmapLimit;
+        set => World.Current.Quality.GlobalTextureMipmapLimit = value;
     }
 
     /// <summary>Frames per second the window host aims for; -1 is the host's own choice.</summary>
     public static int TargetFrameRate
     {
-        get => QualitySettings.TargetFrameRate;
-        set => QualitySettings.TargetFrameRate = value;
+        get => World.Current.Quality.TargetFrameRate;
+        set => World.Current.Quality.TargetFrameRate = value;
     }
 
     /// <summary>0: vertical sync off; 1: every refresh.</summary>
     public static int VSyncCount
     {
-        get => QualitySettings.VSyncCount;
-        set => QualitySettings.VSyncCount = value;
+        get => World.Current.Quality.VSyncCount;
+        set => World.Current.Quality.VSyncCount = value;
     }
 
     /// <summary>Fewer particles and a cheaper blur (the window host and the engine's effects follow it).</summary>
     public static bool ReducedEffects
     {
-        get => QualitySettings.ReducedEffects;
-        set => QualitySettings.ReducedEffects = value;
+        get => World.Current.Quality.ReducedEffects;
+        set => World.Current.Quality.ReducedEffects = value;
     }
 
     /// <summary>Seconds until the screen dims, <see cref="NeverSleep"/> or <see cref="SystemSetting"/>.</summary>
@@ -81,7 +81,7 @@ public static class DeviceQuality
     public static void Reset()
     {
         SystemMemorySize = DeviceMemoryMegabytes;
-        QualitySettings.Reset();
+        World.Current.Quality.Reset();
         SleepTimeout = SystemSetting;
         RenderPipeline = null;
     }

@@ -119,7 +119,7 @@ public class PlatformSheets : Behaviour
     public void Attach(LocalPlatform platform, Func<int>? bannerHeight, Func<IInputBlockingService?>? navigation = null)
     {
         if (m_Platform is not null) m_Platform.Notifications.NotificationDelivered -= OnDelivered;
-        else BackKey.Pressed += OnBack;
+        else World.BackKey.Pressed += OnBack;
         m_Platform = platform;
         m_BannerHeight = bannerHeight;
         m_Navigation = navigation;
@@ -143,7 +143,7 @@ public class PlatformSheets : Behaviour
     protected override void OnDestroy()
     {
         if (m_Platform is not null) m_Platform.Notifications.NotificationDelivered -= OnDelivered;
-        BackKey.Pressed -= OnBack;
+        World.BackKey.Pressed -= OnBack;
         ReleaseBack();
     }
 

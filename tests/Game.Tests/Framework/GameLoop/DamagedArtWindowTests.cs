@@ -49,7 +49,7 @@ public class DamagedArtWindowTests(DamagedFilesFixture corpus) : IClassFixture<D
                 button = help.GameObject.GetComponent<Image>();
                 label = help.GameObject.GetComponentsInChildren<TextGraphic>(false).FirstOrDefault(t => t.Text.Trim().Length > 0);
                 await p.Shot("damaged-art-settings");
-                ScreenCapture.ReadPixels(f => pixels = f);
+                World.Current.Captures.ReadPixels(f => pixels = f);
                 await p.WaitFor(() => pixels is not null, "the frame's pixels", 5);
             }, "--content", content);
         }

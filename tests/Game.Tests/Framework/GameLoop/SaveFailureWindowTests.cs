@@ -39,12 +39,12 @@ public class SaveFailureWindowTests
             game.Context.Services!.Get<IUserSave>()!.Save(true);
             await GameTask.Delay(0.3f);
             shown = SaveProblemNotice.Shown;
-            ScreenCapture.CaptureScreenshot(failing);
+            World.Current.Captures.CaptureScreenshot(failing);
             await GameTask.NextFrame();
             AtomicFile.WriteFault = null;
             await GameTask.WaitUntil(() => SaveProblemNotice.Shown is null);
             await GameTask.Delay(0.3f);
-            ScreenCapture.CaptureScreenshot(mended);
+            World.Current.Captures.CaptureScreenshot(mended);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
             Application.Quit();

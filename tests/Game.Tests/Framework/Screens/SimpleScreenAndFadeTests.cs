@@ -195,7 +195,7 @@ public class ResizeRectTransformTests : IDisposable
         go.Transform.SetParent(parent.Transform, false);
         var fit = go.AddComponent<ResizeRectTransform>();
         fit.m_Style = style;
-        Canvas.ForceUpdateCanvases();
+        World.Current.Canvases.UpdateCanvases();
         go.SetActive(true);
         m_Host.Step();
         return fit;

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Tutorial;
 using Brimvale.Game.LevelFlow;
@@ -48,6 +49,6 @@ public class SpotlightUnderPopupWindowTests
 
     // Any part of a tutorial overlay among what the window draws.
     private static bool SpotlightDrawn() =>
-        UISystem.Batches.SelectMany(b => b.Items).Any(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed
+        World.Current.Canvases.Batches.SelectMany(b => b.Items).Any(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed
             && i.Graphic.GetComponentInParent<TutorialOverlay>() is not null);
 }

@@ -43,7 +43,7 @@ public class EggLookWindowTests
             await WindowMouse.Frames(30);
             await p.Shot("eggs-under-the-tutorial");
             FramePixels? frame = null;
-            ScreenCapture.ReadPixels(f => frame = f);
+            World.Current.Captures.ReadPixels(f => frame = f);
             await p.WaitFor(() => frame is not null, "the window's picture");
             var scene = GameScene.Current!;
             var board = scene.Board!;

@@ -31,7 +31,7 @@ public class LevelFlowWindowTests
             (picture, name, progress) = (RectTransformUtility.GetScreenRect(hud.wonderImage!.RectTransform),
                 RectTransformUtility.GetScreenRect(hud.wonderNameText!.RectTransform),
                 RectTransformUtility.GetScreenRect(hud.progressBar!.GameObject.RectTransform!));
-            ScreenCapture.CaptureScreenshot(shot);
+            World.Current.Captures.CaptureScreenshot(shot);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
             Application.Quit();

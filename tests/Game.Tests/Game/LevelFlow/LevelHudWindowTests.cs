@@ -36,7 +36,7 @@ public class LevelHudWindowTests
             panel = RectTransformUtility.GetScreenRect((RectTransform)bar.Transform.Parent!);
             moves = RectTransformUtility.GetScreenRect((RectTransform)hud.limitText!.Transform.Parent!);
             score = RectTransformUtility.GetScreenRect((RectTransform)hud.scoreText!.Transform.Parent!);
-            ScreenCapture.CaptureScreenshot(shot);
+            World.Current.Captures.CaptureScreenshot(shot);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
             Application.Quit();

@@ -82,7 +82,7 @@ public class LevelTutorialWindowTests
             await GameTask.WaitUntil(() => (overlay = Overlay(scene)) is not null && overlay.m_Hint!.GameObject.ActiveInHierarchy);
             stage = "tutorial shown";
             await GameTask.Delay(0.3f);
-            if (shot is not null) ScreenCapture.CaptureScreenshot(shot);
+            if (shot is not null) World.Current.Captures.CaptureScreenshot(shot);
             message = overlay!.m_Hint!.GameObject.GetComponentInChildren<TextGraphic>()!.Text;
             // Which cells the spotlight's button covers, in screen pixels.
             var board = scene.Board!;

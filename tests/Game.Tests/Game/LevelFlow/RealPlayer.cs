@@ -252,7 +252,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
     {
         if (ShotFolder is null) return;
         Directory.CreateDirectory(ShotFolder);
-        ScreenCapture.CaptureScreenshot(Path.Combine(ShotFolder, name + ".png"));
+        World.Current.Captures.CaptureScreenshot(Path.Combine(ShotFolder, name + ".png"));
         await WindowMouse.Frames(2);
     }
 }

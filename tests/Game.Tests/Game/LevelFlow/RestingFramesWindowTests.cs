@@ -202,7 +202,7 @@ public class RestingFramesWindowTests
             void Frame()
             {
                 var now = GC.GetAllocatedBytesForCurrentThread();
-                var layouts = Brimvale.Engine.UI.LayoutRebuilder.Rebuilds;
+                var layouts = World.Current.Canvases.LayoutRebuilds;
                 if (stretch.m_Last >= 0)
                 {
                     stretch.m_Layouts[stretch.m_Count] = layouts - stretch.m_LastLayouts;

@@ -52,7 +52,7 @@ public class ScoreBarWindowTests
                 // The star pops when it lights: its picture is read once it has settled.
                 await WindowMouse.Frames(30);
                 FramePixels? frame = null;
-                ScreenCapture.ReadPixels(f => frame = f);
+                World.Current.Captures.ReadPixels(f => frame = f);
                 await p.WaitFor(() => frame is not null, "the window's picture");
                 var stars = new[] { (bar.star1Image!, bar.star1), (bar.star2Image!, bar.star2), (bar.star3Image!, bar.star3) };
                 for (var i = 0; i < stars.Length; i++)

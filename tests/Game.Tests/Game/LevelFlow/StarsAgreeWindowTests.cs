@@ -150,7 +150,7 @@ public class StarsAgreeWindowTests
     private static async Task<int> Gold(RealPlayer p, Image[] stars)
     {
         FramePixels? frame = null;
-        ScreenCapture.ReadPixels(f => frame = f);
+        World.Current.Captures.ReadPixels(f => frame = f);
         await p.WaitFor(() => frame is not null, "the window's picture");
         return stars.Count(s =>
         {

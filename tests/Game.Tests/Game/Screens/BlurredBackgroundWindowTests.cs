@@ -83,7 +83,7 @@ public class BlurredBackgroundWindowTests
     private static async Task<FramePixels> Shot()
     {
         FramePixels? pixels = null;
-        ScreenCapture.ReadPixels(p => pixels = p);
+        World.Current.Captures.ReadPixels(p => pixels = p);
         await GameTask.WaitUntil(() => pixels is not null);
         return pixels!;
     }

@@ -112,7 +112,7 @@ public partial class GalleryWindowTests
     private static async Task<FramePixels> Frame()
     {
         FramePixels? pixels = null;
-        ScreenCapture.ReadPixels(p => pixels = p);
+        World.Current.Captures.ReadPixels(p => pixels = p);
         await GameTask.WaitUntil(() => pixels is not null);
         return pixels!;
     }
@@ -144,7 +144,7 @@ public partial class GalleryWindowTests
     {
         var cells = Cells();
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
-        foreach (var batch in UISystem.Batches)
+        foreach (var batch in World.Current.Canvases.Batches)
         {
             if (batch.Canvas.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
             foreach (var item in batch.Items)

@@ -154,7 +154,7 @@ public partial class GalleryWindowTests : IDisposable
                 if (KeptFolder is { } kept)
                 {
                     FramePixels? pixels = null;
-                    ScreenCapture.ReadPixels(p => pixels = p);
+                    World.Current.Captures.ReadPixels(p => pixels = p);
                     await GameTask.WaitUntil(() => pixels is not null);
                     Directory.CreateDirectory(kept);
                     pixels!.SavePng(Path.Combine(kept, $"WinPopup-won-{shape}.png"));
@@ -366,7 +366,7 @@ public partial class GalleryWindowTests : IDisposable
         async Task Picture(string name, string shape)
         {
             FramePixels? pixels = null;
-            ScreenCapture.ReadPixels(p => pixels = p);
+            World.Current.Captures.ReadPixels(p => pixels = p);
             await GameTask.WaitUntil(() => pixels is not null);
             pixels!.SavePng(Path.Combine(folder, $"{name}-{shape}.png"));
             shots++;
@@ -405,7 +405,7 @@ public partial class GalleryWindowTests : IDisposable
         // So does a list or row with nothing in it (a reward popup shown without rewards).
         if (top.GetComponentsInChildren<LayoutGroup>(false).Any(g => g.Enabled && g.Transform.Children.All(c => !c.GameObject.ActiveSelf))) yield break;
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
-        var drawn = UISystem.Batches.SelectMany(b => b.Items)
+        var drawn = World.Current.Canvases.Batches.SelectMany(b => b.Items)
             .Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed && i.Graphic.Color.A * i.GroupAlpha >= 0.1f
                 && IsUnder(i.Graphic.Transform, top.Transform) && !(i.Graphic is TextGraphic t && t.Text.Trim().Length == 0))
             .Select(i => (i.Graphic, Rect: i.Clip is { } clip ? RectTransformUtility.GetScreenRect(i.Graphic.RectTransform).Intersect(clip) : RectTransformUtility.GetScreenRect(i.Graphic.RectTransform)))
@@ -460,7 +460,7 @@ public partial class GalleryWindowTests : IDisposable
 
     /// <summary>Every text drawn on the window now, of any screen, scene canvas or sheet, that the player can read.</summary>
     private static IEnumerable<(string Text, string Where)> DrawnTexts() =>
-        UISystem.Batches.SelectMany(b => b.Items)
+        World.Current.Canvases.Batches.SelectMany(b => b.Items)
             .Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed && i.Graphic is TextGraphic t && t.Text.Trim().Length > 0
                 && i.Graphic.Color.A * i.GroupAlpha > 0.1f)
             .Select(i => (((TextGraphic)i.Graphic).Text, NameOf(i.Graphic.Transform)));
@@ -472,7 +472,7 @@ public partial class GalleryWindowTests : IDisposable
     /// </summary>
     private static IEnumerable<string> OffTheWindow()
     {
-        foreach (var batch in UISystem.Batches)
+        foreach (var batch in World.Current.Canvases.Batches)
         foreach (var item in batch.Items)
         {
             // A canvas drawn by a camera shows only the camera's viewport (above the banner's strip).
@@ -497,7 +497,7 @@ public partial class GalleryWindowTests : IDisposable
     /// </summary>
     private static IEnumerable<(Image Icon, TextGraphic Amount, float Gap)> AmountsBesideIcons()
     {
-        var drawn = UISystem.Batches.SelectMany(b => b.Items)
+        var drawn = World.Current.Canvases.Batches.SelectMany(b => b.Items)
             .Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed && i.Graphic.Color.A * i.GroupAlpha >= 0.1f).Select(i => i.Graphic).ToList();
         var icons = drawn.OfType<Image>().Where(icon => (icon.OverrideSprite ?? icon.Sprite)?.Name is { } sprite
             && (sprite.Contains("icon_coin") || sprite.Contains("icon_gem") || sprite.Contains("icon_heart"))).ToList();
@@ -542,7 +542,7 @@ public partial class GalleryWindowTests : IDisposable
         var at = RectTransformUtility.GetScreenRect(icon.RectTransform);
         if (lines.YMax > at.Y + k_Slack) return null;
         var gap = AmountBesideIcon.GapPerIconHeight * at.Height / 2;
-        foreach (var item in UISystem.Batches.SelectMany(b => b.Items))
+        foreach (var item in World.Current.Canvases.Batches.SelectMany(b => b.Items))
         {
             if (!item.Visible || item.Graphic is not Image image || ReferenceEquals(image, icon) || !image.Enabled || image.IsDestroyed
                 || image.Color.A * item.GroupAlpha < 0.5f || !image.Transform.IsChildOf(top.Transform) || image.GameObject.GetComponent<Selectable>() is null) continue;
@@ -570,7 +570,7 @@ public partial class GalleryWindowTests : IDisposable
     /// <summary>The drawn texts of any canvas whose lines do not fit their own box (a word cut, lines dropped, or running out of its field).</summary>
     private static IEnumerable<string> OverflowingTexts()
     {
-        foreach (var item in UISystem.Batches.SelectMany(b => b.Items))
+        foreach (var item in World.Current.Canvases.Batches.SelectMany(b => b.Items))
         {
             if (item.Graphic is not TextGraphic text || !item.Visible || !text.Enabled || text.IsDestroyed || text.Text.Trim().Length == 0
                 || text.Color.A * item.GroupAlpha < 0.1f) continue;
@@ -631,7 +631,7 @@ public partial class GalleryWindowTests : IDisposable
     private IEnumerable<string> CoveredTexts()
     {
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
-        var drawn = UISystem.Batches.SelectMany(b => b.Items).Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed)
+        var drawn = World.Current.Canvases.Batches.SelectMany(b => b.Items).Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed)
             .Select(i => (Item: i, Rect: Clipped(i, RectTransformUtility.GetScreenRect(i.Graphic.RectTransform)))).ToList();
         for (var t = 0; t < drawn.Count; t++)
         {

@@ -39,12 +39,12 @@ public class GeneralScreenWindowTests : IDisposable
         {
             // Past the frame the map's start popups closed in: a press in that frame is spent.
             await Settle();
-            BackKey.Raise();
+            World.Current.BackKey.Raise();
             await Settle();
             m_Game.Navigation.Show(WonderGame.Scenery(scenery), null);
             await Settle();
             shown = m_Game.TopScreen;
-            BackKey.Raise();
+            World.Current.BackKey.Raise();
             await Settle();
             afterBack = m_Game.TopScreen;
             if (!backCloses) return;
@@ -71,12 +71,12 @@ public class GeneralScreenWindowTests : IDisposable
         var later = m_Game.RunInWindow(async () =>
         {
             await Settle();
-            BackKey.Raise();
+            World.Current.BackKey.Raise();
             await Settle();
             m_Game.Navigation.Show(WonderGame.Scenery(scenery), null);
             await Settle();
             var done = false;
-            ScreenCapture.CaptureScreenshot(first, _ => done = true);
+            World.Current.Captures.CaptureScreenshot(first, _ => done = true);
             await GameTask.WaitUntil(() => done);
             await GameTask.Delay(2f);
         });

@@ -241,7 +241,7 @@ public class LookAndFeelWindowTests
     private static async Task<FramePixels> Frame(string name)
     {
         FramePixels? pixels = null;
-        ScreenCapture.ReadPixels(p => pixels = p);
+        World.Current.Captures.ReadPixels(p => pixels = p);
         await GameTask.WaitUntil(() => pixels is not null);
         if (Keep is { Length: > 0 } folder)
         {

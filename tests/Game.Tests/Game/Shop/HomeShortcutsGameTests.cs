@@ -179,7 +179,7 @@ public class HomeShortcutsGameTests : IDisposable
         m_Game.Host.Step(3);
         var name = ((Component)list.GetWidget(deal)!).GetComponentsInChildren<Text>(true).First(t => t.Text.StartsWith("Münz"));
         // Every word of the name is drawn: it shrinks to fit its line instead of losing "Tages".
-        var drawn = string.Join(" ", TextLayout.Fit(name.Text, new TextStyle(name.Font, name.FontSize, name.CharacterSpacing, name.LineSpacing, name.WordWrap),
+        var drawn = string.Join(" ", TextLayout.Fit(name.Text, new TextStyle(name.Font, name.FontSize, name.CharacterSpacing, name.LineSpacing, name.WordWrap, name.World.Canvases.MeasuringDevice),
             name.RectTransform.Size, name.Overflow, name.AutoSize, name.AutoSizeMin, name.AutoSizeMax).Lines.Select(l => l.Text));
         Assert.Equal("Münz-Angebot des Tages", drawn);
     }

@@ -49,7 +49,7 @@ public class HomeShortcutsWindowTests
         {
             await GameTask.Delay(0.4f);
             var file = Path.Combine(folder, name + ".png");
-            ScreenCapture.CaptureScreenshot(file);
+            World.Current.Captures.CaptureScreenshot(file);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
             shots.Add(file);
@@ -93,7 +93,7 @@ public class HomeShortcutsWindowTests
             await GameTask.NextFrame();
             risingScale = chest.m_RewardsRoot!.LocalScale.X;
             var opening = Path.Combine(folder, "chest-opening.png");
-            ScreenCapture.CaptureScreenshot(opening);
+            World.Current.Captures.CaptureScreenshot(opening);
             await GameTask.NextFrame();
             shots.Add(opening);
             await GameTask.WaitUntil(() => game.Top<ChestRewardScreen>() is { } c && c.Animation.IsCompleted && Idle());

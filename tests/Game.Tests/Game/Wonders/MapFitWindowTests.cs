@@ -55,7 +55,7 @@ public class MapFitWindowTests : IDisposable
                 var map = m_Game.Map;
                 // The banner keeps its height in pixels; the scene's camera ends where the banner begins, in every shape.
                 var camera = StaticContext.Context!.Services!.Get<CameraService>()!.GameCamera!.m_Camera!;
-                if (UISystem.Canvases.Select(c => c.GetComponent<PlatformSheets>()).FirstOrDefault(p => p is not null)?.m_Banner is { } banner
+                if (World.Current.Canvases.Canvases.Select(c => c.GetComponent<PlatformSheets>()).FirstOrDefault(p => p is not null)?.m_Banner is { } banner
                     && banner.GameObject.ActiveInHierarchy)
                 {
                     var strip = RectTransformUtility.GetScreenRect(banner);
@@ -89,7 +89,7 @@ public class MapFitWindowTests : IDisposable
                     if (kept is { Length: > 0 })
                     {
                         FramePixels? pixels = null;
-                        ScreenCapture.ReadPixels(p => pixels = p);
+                        World.Current.Captures.ReadPixels(p => pixels = p);
                         await GameTask.WaitUntil(() => pixels is not null);
                         Directory.CreateDirectory(kept);
                         pixels!.SavePng(Path.Combine(kept, $"Map-{shape}-{rest.Replace(' ', '-')}.png"));

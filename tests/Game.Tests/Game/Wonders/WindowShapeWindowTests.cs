@@ -78,7 +78,7 @@ public class WindowShapeWindowTests : IDisposable
     private static async Task<FramePixels> Shot()
     {
         FramePixels? pixels = null;
-        ScreenCapture.ReadPixels(p => pixels = p);
+        World.Current.Captures.ReadPixels(p => pixels = p);
         await GameTask.WaitUntil(() => pixels is not null);
         return pixels!;
     }

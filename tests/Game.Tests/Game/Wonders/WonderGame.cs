@@ -214,7 +214,7 @@ internal sealed class WonderGame : IDisposable
             await flow();
             await GameTask.Delay(0.5f);
             var done = false;
-            ScreenCapture.CaptureScreenshot(shot, _ => done = true);
+            World.Current.Captures.CaptureScreenshot(shot, _ => done = true);
             await GameTask.WaitUntil(() => done);
             Application.Quit();
         }

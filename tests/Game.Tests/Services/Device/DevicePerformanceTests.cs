@@ -57,9 +57,9 @@ public class DevicePerformanceTests
         Assert.Equal(0, DeviceQuality.VSyncCount);
         Assert.Equal(DeviceQuality.NeverSleep, DeviceQuality.SleepTimeout);
         // What the window host and the engine's effects read.
-        Assert.Equal(1, QualitySettings.GlobalTextureMipmapLimit);
-        Assert.Equal(60, QualitySettings.TargetFrameRate);
-        Assert.True(QualitySettings.ReducedEffects);
+        Assert.Equal(1, World.Current.Quality.GlobalTextureMipmapLimit);
+        Assert.Equal(60, World.Current.Quality.TargetFrameRate);
+        Assert.True(World.Current.Quality.ReducedEffects);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class DevicePerformanceTests
         var pipeline = new TestPipeline { ShadowDistance = 35, MaxAdditionalLights = 2 };
         var service = Initialize(4000, pipeline);
         Assert.Equal(0, DeviceQuality.GlobalTextureMipmapLimit);
-        Assert.False(QualitySettings.ReducedEffects);
+        Assert.False(World.Current.Quality.ReducedEffects);
         Assert.Equal(35, pipeline.ShadowDistance);
 
         service.SetDetails(PerformanceDetails.Low);

@@ -128,7 +128,7 @@ public class PlatformSheetsWindowTests
         {
             await Frames(2);
             var path = Path.Combine(Path.GetTempPath(), "brimvale-sheet-" + Guid.NewGuid().ToString("N") + ".png");
-            ScreenCapture.CaptureScreenshot(path);
+            World.Current.Captures.CaptureScreenshot(path);
             await Frames(2);
             var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(path));
             File.Delete(path);

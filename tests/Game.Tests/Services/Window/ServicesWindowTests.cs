@@ -59,7 +59,7 @@ public class ServicesWindowTests
                     await game.Navigation.CloseTopScenery(false, null).WaitForFinish();
             }
             await GameTask.Delay(0.6f);
-            ScreenCapture.CaptureScreenshot(shots[shot]);
+            World.Current.Captures.CaptureScreenshot(shots[shot]);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
             await game.Navigation.CloseTopScenery(false, null).WaitForFinish();
@@ -82,13 +82,13 @@ public class ServicesWindowTests
             await GameTask.WaitUntil(() => !game.Navigation.IsProcessRunning);
             await GameTask.Delay(0.6f);
             english = LanguageLabel();
-            ScreenCapture.CaptureScreenshot(shots[0]);
+            World.Current.Captures.CaptureScreenshot(shots[0]);
             await GameTask.NextFrame();
             stage = "german";
             LocalizationManager.CurrentLanguage = "Deutsch";
             await GameTask.DelayFrame(3);
             german = LanguageLabel();
-            ScreenCapture.CaptureScreenshot(shots[1]);
+            World.Current.Captures.CaptureScreenshot(shots[1]);
             await GameTask.NextFrame();
             await game.Navigation.CloseTopScenery(false, null).WaitForFinish();
             stage = "other screens";

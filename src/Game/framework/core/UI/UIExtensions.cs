@@ -71,7 +71,7 @@ public static class UIExtensions
     /// <summary>The content position that puts <paramref name="child"/> at the viewport's origin.</summary>
     public static Vector2 GetSnapToPositionToBringChildIntoView(this ScrollRect scrollRect, RectTransform child)
     {
-        Canvas.ForceUpdateCanvases();
+        scrollRect.World.Canvases.UpdateCanvases();
         var viewport = scrollRect.ViewRect.LocalPosition;
         var childPos = child.LocalPosition;
         return new Vector2(0 - (viewport.X + childPos.X), 0 - (viewport.Y + childPos.Y));

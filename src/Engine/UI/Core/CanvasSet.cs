@@ -34,37 +34,8 @@ public sealed class CanvasBatch
 }
 
 /// <summary>
-/// The current world's canvases (<see cref="World.Canvases"/>): once a frame (and on demand) they are placed, laid
-/// out, told about size changes and collected into the draw batches that both drawing and raycasting read.
-/// </summary>
-public static class UISystem
-{
-    private static CanvasSet Current => World.Current.Canvases;
-
-    /// <summary>The batches of the last update, back to front.</summary>
-    public static ListView<CanvasBatch> Batches => Current.Batches;
-
-    public static ListView<Canvas> Canvases => Current.Canvases;
-
-    /// <summary>Hooks the canvas update and drawing into the current world's frame loop and the render pipeline.</summary>
-    public static void EnsureInstalled() => Current.EnsureInstalled();
-
-    internal static void Register(Canvas c) => Current.Register(c);
-
-    internal static void Unregister(Canvas c) => Current.Unregister(c);
-
-    internal static void StartFade(Graphic g) => Current.StartFade(g);
-
-    internal static void UpdateCanvasesOncePerFrame() => Current.UpdateCanvasesOncePerFrame();
-
-    /// <summary>Places, lays out and collects every canvas of the current world now.</summary>
-    public static void UpdateCanvases() => Current.UpdateCanvases();
-
-    internal static Rect ScreenBounds(RectTransform rt, in Matrix3x2 worldToScreen) => CanvasSet.ScreenBounds(rt, worldToScreen);
-}
-
-/// <summary>
-/// Keeps the canvases of one world current: once a frame of the world (and on demand) it places the root
+/// Keeps the canvases of one world current (<see cref="World.Canvases"/>; a component reaches its own through
+/// <see cref="Component.World"/>): once a frame of the world (and on demand, <see cref="UpdateCanvases"/>) it places the root
 /// canvases, lays out their trees, tells UI components about size changes and collects every visible
 /// graphic into draw batches, which both drawing and raycasting read.
 /// </summary>
@@ -85,8 +56,14 @@ public sealed class CanvasSet
     /// <summary>The device that measures the world's texts: the one its canvases last drew with, none headless.</summary>
     public IGraphicsDevice? MeasuringDevice { get; set; }
 
-    // Something changed the layout of the world's canvases since they were last laid out.
-    internal bool LayoutDirty = true;
+    /// <summary>Whether something changed the layout of the world's canvases since they were last laid out.</summary>
+    public bool LayoutDirty { get; internal set; } = true;
+
+    /// <summary>Trees laid out so far in the world: what tests count to see a resting frame lays out nothing.</summary>
+    public long LayoutRebuilds { get; internal set; }
+
+    // Above zero while a tree is laid out: what the layout sets itself is not a change to lay out again.
+    internal int Rebuilding;
 
     private bool TakeLayoutDirty()
     {
@@ -106,7 +83,7 @@ public sealed class CanvasSet
         if (m_Installed) return;
         m_Installed = true;
         m_World.Loop.AddSystem(FramePoint.PostLateUpdate, EndOfFrame);
-        RenderPipeline.Add(CanvasRenderPass.Instance);
+        m_World.RenderPasses.Add(CanvasRenderPass.Instance);
     }
 
     internal void Clear()

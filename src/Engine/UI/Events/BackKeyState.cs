@@ -1,34 +1,10 @@
 namespace Brimvale.Engine.UI;
 
 /// <summary>
-/// The back key (Escape on the desktop) of the current world (<see cref="World.BackKey"/>) as an event: navigation
-/// subscribes to close the top screen. Raised once per press, before the frame's updates, unless a host has
-/// suspended game input.
+/// One world's back key (Escape on the desktop) as an event (<see cref="World.BackKey"/>): navigation subscribes to
+/// close the top screen. Raised once per press, before the frame's updates, unless the host has suspended game
+/// input. Who listens, and what is open over the screens and closes first.
 /// </summary>
-public static class BackKey
-{
-    private static BackKeyState State => World.Current.BackKey;
-
-    /// <summary>
-    /// Until <see cref="Release"/>, the next press closes what <paramref name="owner"/> opened (a dropdown's list over
-    /// its popup) and goes no further: the screen under it stays. The last one taken is closed first.
-    /// </summary>
-    public static void Take(object owner, Action close) => State.Take(owner, close);
-
-    /// <summary>Gives the back key back to the screens (what <paramref name="owner"/> opened has closed).</summary>
-    public static void Release(object owner) => State.Release(owner);
-
-    public static event Action Pressed
-    {
-        add => State.Pressed += value;
-        remove => State.Pressed -= value;
-    }
-
-    /// <summary>Raises the event as if the key had been pressed.</summary>
-    public static void Raise() => State.Raise();
-}
-
-/// <summary>One world's back key: who listens, and what is open over the screens and closes first.</summary>
 public sealed class BackKeyState
 {
     private readonly World m_World;
@@ -39,6 +15,10 @@ public sealed class BackKeyState
 
     internal BackKeyState(World world) => m_World = world;
 
+    /// <summary>
+    /// Until <see cref="Release"/>, the next press closes what <paramref name="owner"/> opened (a dropdown's list over
+    /// its popup) and goes no further: the screen under it stays. The last one taken is closed first.
+    /// </summary>
     public void Take(object owner, Action close)
     {
         Poll();
@@ -46,6 +26,7 @@ public sealed class BackKeyState
         m_Takers.Add((owner, close));
     }
 
+    /// <summary>Gives the back key back to the screens (what <paramref name="owner"/> opened has closed).</summary>
     public void Release(object owner) => m_Takers.RemoveAll(t => ReferenceEquals(t.Owner, owner));
 
     public event Action Pressed
@@ -54,6 +35,7 @@ public sealed class BackKeyState
         remove => m_Pressed -= value;
     }
 
+    /// <summary>Raises the event as if the key had been pressed.</summary>
     public void Raise()
     {
         if (m_Takers.Count > 0)

@@ -893,9 +893,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>The frame's queued draws and what the culling knows of each; kept from frame to frame, so it allocates only to grow.</summary>
     private sealed class DrawQueue
     {
-        private QueuedDraw[] m_Draws = new QueuedDraw[512];
-        private DrawExtent[] m_Extents = new DrawExtent[512];
-        private TexturedVertex[] m_Vertices = new TexturedVertex[256];
+        // Sized for a busy cascade (its blasts, flights and the tiles cut by the board's masks): the first one
+        // would otherwise grow them in the middle of a move.
+        private QueuedDraw[] m_Draws = new QueuedDraw[1024];
+        private DrawExtent[] m_Extents = new DrawExtent[1024];
+        private TexturedVertex[] m_Vertices = new TexturedVertex[4096];
         private int m_VertexCount;
 
         public int Count { get; private set; }
@@ -916,8 +918,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Count++;
         }
 
-        private int[] m_Order = new int[512];
-        private bool[] m_Placed = new bool[512];
+        private int[] m_Order = new int[1024];
+        private bool[] m_Placed = new bool[1024];
         private readonly PixelBox[] m_Passed = new PixelBox[MaxPassed];
 
         // How far ahead a draw looks for others of its batch, and past how many draws of other batches.

@@ -18,6 +18,7 @@ public static class TestProcess
     public static void Prepare()
     {
         WindowOptions.DefaultFixedStep = 1f / 60f;
+        TakeDefaultInterrupt();
         TestDisplay.Own();
         var data = Directory.CreateTempSubdirectory("brimvale-test-process-").FullName;
         DataFolder = data;
@@ -29,4 +30,21 @@ public static class TestProcess
             catch (UnauthorizedAccessException) { }
         };
     }
+
+    /// <summary>
+    /// A suite started in the background of a script (nohup, a detached shell) inherits SIGINT as ignored. The
+    /// runtime then leaves it ignored rather than handling it, and every game a test starts inherits it so through
+    /// exec: the game rightly does not hear a Ctrl+C that its player could not have sent. The tests send SIGINT as a
+    /// terminal does, so the test process and what it starts take the system's default back, before the runtime
+    /// first looks at its signals.
+    /// </summary>
+    private static void TakeDefaultInterrupt()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const int SIGINT = 2;
+        signal(SIGINT, IntPtr.Zero); // SIG_DFL
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern IntPtr signal(int signum, IntPtr handler);
 }

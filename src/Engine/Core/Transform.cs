@@ -20,6 +20,9 @@ public class Transform : Component
 
     public int ChildCount => m_Children.Count;
 
+    /// <summary>Makes room for <paramref name="count"/> children, so a holder filled later (a pool's) does not grow then.</summary>
+    public void ReserveChildren(int count) => m_Children.EnsureCapacity(count);
+
     public Transform GetChild(int index) => m_Children[index];
 
     public Transform Root { get { var t = this; while (t.m_Parent is not null) t = t.m_Parent; return t; } }

@@ -133,8 +133,20 @@ public sealed class ParticleSystem : Renderer
 
     public void Play(bool withChildren = true)
     {
-        foreach (var ps in Family(withChildren)) ps.PlaySelf();
+        if (!withChildren) { PlaySelf(); return; }
+        // A looping animation plays its particles again and again while a screen rests: the family is found in a
+        // kept list.
+        var family = s_Family ??= new List<ParticleSystem>();
+        var from = family.Count;
+        GameObject.GetComponentsInChildren(family, includeInactive: true);
+        try
+        {
+            for (var i = from; i < family.Count; i++) family[i].PlaySelf();
+        }
+        finally { family.RemoveRange(from, family.Count - from); }
     }
+
+    [ThreadStatic] private static List<ParticleSystem>? s_Family;
 
     public void Stop(bool withChildren = true, ParticleStopBehavior behavior = ParticleStopBehavior.StopEmitting)
     {
@@ -178,7 +190,8 @@ public sealed class ParticleSystem : Renderer
         m_Emitting = true;
         m_Time = 0;
         m_EmitCarry = 0;
-        m_BurstCycles = new int[m_Bursts.Count];
+        if (m_BurstCycles.Length != m_Bursts.Count) m_BurstCycles = new int[m_Bursts.Count];
+        else Array.Clear(m_BurstCycles);
         if (!m_UseAutoRandomSeed || m_Random is null) m_Random = NewRandom();
     }
 

@@ -10,7 +10,15 @@ namespace Brimvale.Engine;
 /// </summary>
 public sealed class Sprite
 {
-    private static readonly Dictionary<string, Sprite?> s_Cache = new(StringComparer.Ordinal);
+    // By content folder, then path: a board dresses every new tile, and a key joining the two made a string each time.
+    private static readonly Dictionary<string, Dictionary<string, Sprite?>> s_Cache = new(StringComparer.Ordinal);
+
+    private static Dictionary<string, Sprite?> Cached()
+    {
+        if (!s_Cache.TryGetValue(Application.ContentPath, out var sprites))
+            s_Cache[Application.ContentPath] = sprites = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        return sprites;
+    }
     private static readonly Dictionary<string, IReadOnlyList<Sprite>> s_Sheets = new(StringComparer.Ordinal);
 
     public Sprite(string name, Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
@@ -57,7 +65,7 @@ public sealed class Sprite
     /// </summary>
     public static Sprite? Load(string path)
     {
-        if (s_Cache.TryGetValue(Application.ContentPath + "|" + path, out var cached)) return cached;
+        if (Cached().TryGetValue(path, out var cached)) return cached;
         Sprite? sprite = null;
         try
         {
@@ -78,7 +86,7 @@ public sealed class Sprite
         {
             EngineLog.Error($"Sprite '{path}' cannot be loaded: {e.Message}");
         }
-        return s_Cache[Application.ContentPath + "|" + path] = sprite;
+        return Cached()[path] = sprite;
     }
 
     /// <summary>

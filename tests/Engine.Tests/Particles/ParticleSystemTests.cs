@@ -51,6 +51,25 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Playing_a_family_again_allocates_nothing_and_plays_every_member()
+    {
+        _ = new HeadlessHost();
+        // A looping animation plays the wonder's particles over and over (an automatic seed: a fixed one starts its
+        // generator again on every play).
+        var parent = Emitter("parent", p => { p.Looping = false; p.Duration = 0.1f; p.UseAutoRandomSeed = true; });
+        var child = Emitter("child", p => { p.Looping = false; p.Duration = 0.1f; p.UseAutoRandomSeed = true; });
+        child.Transform.SetParent(parent.Transform, false);
+        parent.Play();
+        parent.Stop();
+        child.Stop();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        parent.Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(parent.IsEmitting);
+        Assert.True(child.IsEmitting);
+    }
+
+    [Fact]
     public void Rate_and_bursts_emit_over_the_cycle_and_a_single_cycle_then_stops_emitting()
     {
         var host = new HeadlessHost(Frame);

@@ -127,6 +127,33 @@ public class ExplosionTests
         public void CreateFlyover(Tile tile, Goal goal, float delay, Action done) => Pending.Add((goal, done));
     }
 
+    private sealed class Landing : IBoardPresenter
+    {
+        public int Flights;
+        public void CreateFlyover(Tile tile, Goal goal, float delay, Action done) { Flights++; done(); }
+    }
+
+    [Fact]
+    public void A_goal_flight_taken_again_credits_its_tile_and_allocates_nothing()
+    {
+        var red = new CollectCandyGoal { candyType = CandyColor.Red, amount = 10 };
+        var level = BoardFixtures.ParseLevel("R G B\nY P O\nG B Y", goals: [red]);
+        var (board, _) = BoardFixtures.WithScene(level);
+        var landing = new Landing();
+        board.Presenter = landing;
+        board.StartGame();
+        board.Settle();
+        var candy = board.tiles.OfType<Candy>().First(c => c.color == CandyColor.Red);
+        board.TryCreateFlyover(candy);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        board.TryCreateFlyover(candy);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, landing.Flights);
+        // A tile counts for its goal once, however often it flies.
+        Assert.Equal(1, board.gameState.collectedCandies[CandyColor.Red]);
+        Assert.Equal(0, board.flyoverCount);
+    }
+
     [Fact]
     public void A_goal_counts_when_its_flyover_lands_and_the_move_ends_only_then()
     {

@@ -104,6 +104,34 @@ public class HudTests : IDisposable
     }
 
     [Fact]
+    public void A_flight_taken_again_and_the_icons_bounce_on_its_landing_allocate_nothing()
+    {
+        var host = NewHost();
+        var ui = MakeHud();
+        var red = new CollectCandyGoal { candyType = CandyColor.Red, amount = 30 };
+        ui.SetGoals([red], false);
+        host.Step();
+        int landed = 0, flights = 0;
+        Action done = () => landed++;
+        Func<bool> arrived = () => landed == flights;
+        void Fly()
+        {
+            flights++;
+            ui.CreateFlyover(new Vector2(5, 5), red, 0, done);
+            host.RunUntil(arrived, 200);
+            // The icon's bounce plays out.
+            host.Step(30);
+        }
+        Fly();
+        var icon = ui.GoalUiElements.Single().image!.Transform;
+        var rest = icon.LocalScale;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Fly();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(rest, icon.LocalScale);
+    }
+
+    [Fact]
     public void A_flyover_reports_once_and_a_score_goal_gets_none()
     {
         var host = NewHost();

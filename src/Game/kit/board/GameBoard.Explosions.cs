@@ -35,7 +35,7 @@ public partial class GameBoard
                 if (IndexOf(t) < 0) { Presenter.PlaySound("Plumtide"); continue; }
                 Presenter.OnTileExploded(t);
                 ShowSpecialExplosion(t);
-                CountOrFly(t);
+                TryCreateFlyover(t);
                 total += m_GameConfig.GetTileScore(t);
                 if (hitCells.Add(new Cell(t.x, t.y))) DestroyElements(t);
                 DestroySpecialBlocks(t, didAnySpecialCandyExplode);
@@ -56,22 +56,6 @@ public partial class GameBoard
 
     // The sets of explosions that ended, for the next: an explosion nested in another takes sets of its own.
     private readonly Stack<(HashSet<Cell>, List<Tile>)> m_ExplosionSets = new();
-
-    // A tile no open goal collects counts at once; the fly-over's callback is made only for one that flies.
-    private void CountOrFly(Tile t)
-    {
-        if (TryGetGoal(t) is null)
-        {
-            t.UpdateGameState(gameState);
-            Presenter.OnGoalsChanged(gameState);
-            return;
-        }
-        TryCreateFlyover(t, () =>
-        {
-            t.UpdateGameState(gameState);
-            Presenter.OnGoalsChanged(gameState);
-        });
-    }
 
     /// <summary>Collects, depth first, the tiles an explosion destroys and hits the element layer of every covered cell once.</summary>
     public void ExplodeTileRecursive(Tile? tile, List<Tile> explodedTiles, HashSet<Cell> hitCells)
@@ -272,25 +256,64 @@ public partial class GameBoard
         finally { ResolvingCombo = outer; }
     }
 
-    /// <summary>Starts a goal fly-over for the tile, or runs <paramref name="onFinished"/> at once when it serves no open goal.</summary>
-    public void TryCreateFlyover(Tile tile, Action onFinished)
+    /// <summary>
+    /// Starts a goal fly-over for the tile, or runs <paramref name="onFinished"/> at once when it serves no open goal;
+    /// without <paramref name="onFinished"/> the tile counts for its goal when it lands.
+    /// </summary>
+    public void TryCreateFlyover(Tile tile, Action? onFinished = null)
     {
         if (TryGetGoal(tile) is not { } goal)
         {
-            onFinished();
+            if (onFinished is null) GoalFlight.Credit(this, tile);
+            else onFinished();
             return;
         }
         flyoverCount++;
         flyoverDelay += Random.Range(0.05f, 0.08f);
-        var done = false;
-        Presenter.CreateFlyover(tile, goal, flyoverDelay, () =>
+        var flight = m_SpareFlights.Count > 0 ? m_SpareFlights.Pop() : new GoalFlight();
+        flight.Board = this;
+        flight.Tile = tile;
+        flight.Then = onFinished;
+        Presenter.CreateFlyover(tile, goal, flyoverDelay, flight.Landed);
+    }
+
+    // Flights that landed, for the next: a cascade's fly-overs make no callbacks of their own.
+    private readonly Stack<GoalFlight> m_SpareFlights = new();
+
+    /// <summary>A fly-over on its way: what it credits when the view reports it landed, once whatever the view reports.</summary>
+    private sealed class GoalFlight
+    {
+        public readonly Action Landed;
+        public GameBoard? Board;
+        public Tile? Tile;
+        public Action? Then;
+
+        public GoalFlight() => Landed = Land;
+
+        public static void Credit(GameBoard board, Tile tile)
         {
-            // Credited once, whatever the view reports.
-            if (done) return;
-            done = true;
-            try { onFinished(); }
-            finally { flyoverCount--; }
-        });
+            tile.UpdateGameState(board.gameState);
+            board.Presenter.OnGoalsChanged(board.gameState);
+        }
+
+        private void Land()
+        {
+            // A second report finds the flight landed; one that comes after the flight was taken again for another
+            // tile credits that tile early, never a tile twice.
+            if (Board is not { } board) return;
+            var tile = Tile!;
+            var then = Then;
+            Board = null;
+            Tile = null;
+            Then = null;
+            board.m_SpareFlights.Push(this);
+            try
+            {
+                if (then is null) Credit(board, tile);
+                else then();
+            }
+            finally { board.flyoverCount--; }
+        }
     }
 
     /// <summary>The first open goal that collects this tile: a candy colour or a collectable kind.</summary>

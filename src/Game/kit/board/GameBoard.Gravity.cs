@@ -259,10 +259,6 @@ public partial class GameBoard
         Presenter.PlaySound("Collectable");
         col.Explode();
         Presenter.OnTileRemoved(col);
-        TryCreateFlyover(col, () =>
-        {
-            col.UpdateGameState(gameState);
-            Presenter.OnGoalsChanged(gameState);
-        });
+        TryCreateFlyover(col);
     }
 }

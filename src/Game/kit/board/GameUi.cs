@@ -145,7 +145,9 @@ public class GameUi : ScriptBehaviour
     /// </summary>
     public void CreateFlyover(Vector2 from, Goal goal, float delay, Action? onFinished)
     {
-        var widget = m_GoalUiElements.FirstOrDefault(w => w && ReferenceEquals(w.currentGoal, goal));
+        GoalUiElement? widget = null;
+        foreach (var w in m_GoalUiElements)
+            if (w && ReferenceEquals(w.currentGoal, goal)) { widget = w; break; }
         if (widget is null || flyoverPrefab is null)
         {
             onFinished?.Invoke();
@@ -158,11 +160,8 @@ public class GameUi : ScriptBehaviour
         obj.Transform.Position = BoardToHud(from, obj.Transform);
         obj.SetActive(true);
         var target = widget.image is { } icon && icon ? icon.Transform : widget.Transform;
-        fly.SetData(target, widget.image?.Sprite, -1, delay, 1f, () =>
-        {
-            onFinished?.Invoke();
-            if (widget) widget.Pop();
-        });
+        fly.PopOnLanding(widget);
+        fly.SetData(target, widget.image?.Sprite, -1, delay, 1f, onFinished);
     }
 
     // Flights that landed wait here for the next: a cascade that collects dozens of candies copies the prefab once

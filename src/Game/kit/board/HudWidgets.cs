@@ -48,8 +48,8 @@ public class GoalUiElement : ScriptBehaviour
     // The level's sprite for the collectable, else its wonder's, else the kit's own picture.
     private static string CollectableIcon(CollectableType type)
     {
-        var manager = PuzzleMatchManager.instance;
-        return TileArt.ResolveCollectable(type, manager?.lastSelectedLevel?.CollectableVisualOverrides, manager?.CurrentWonderCollectables)
+        var played = PlayedLevel.Current;
+        return TileArt.ResolveCollectable(type, played?.ChosenLevel?.CollectableVisualOverrides, played?.WonderCollectables)
             ?? "Game/" + type;
     }
 
@@ -144,14 +144,23 @@ public class GoalUiElement : ScriptBehaviour
     public void Pop()
     {
         if (image is null || !image.GameObject.ActiveInHierarchy) return;
-        var icon = image.Transform;
-        Tweens.KillTweensOf(this, complete: true);
-        m_IconScale ??= icon.LocalScale;
-        var rest = m_IconScale.Value;
-        Tweens.Value(0f, 1f, 0.26f, t => icon.LocalScale = rest * (1 + 0.3f * MathF.Sin(MathF.PI * t) * (1 - t * 0.5f)))
-            .SetEase(Ease.Linear).SetKey(this).SetTarget(image.GameObject);
+        m_IconScale ??= image.Transform.LocalScale;
+        m_PopClock = 0;
     }
 
+    // The bounce is played by this update, so a cascade's landings make no tween and no callback each.
+    protected override void Update()
+    {
+        if (m_PopClock < 0 || m_IconScale is not { } rest) return;
+        if (image is null || !image) { m_PopClock = -1; return; }
+        m_PopClock += Time.DeltaTime;
+        var t = Math.Min(1f, m_PopClock / PopSeconds);
+        image.Transform.LocalScale = rest * (1 + 0.3f * MathF.Sin(MathF.PI * t) * (1 - t * 0.5f));
+        if (t >= 1f) m_PopClock = -1;
+    }
+
+    private const float PopSeconds = 0.26f;
+    [NonSerialized] private float m_PopClock = -1;
     [NonSerialized] private Vector2? m_IconScale;
 }
 
@@ -313,6 +322,11 @@ public class Flyover : ScriptBehaviour
     /// <summary>A flight that lands goes back to <paramref name="spares"/>, hidden, for the next one to reuse.</summary>
     public void ReturnTo(Stack<Flyover>? spares) => m_Spares = spares;
 
+    /// <summary>The goal's icon bounces once the report of the next flight (landed or cut short) is made.</summary>
+    public void PopOnLanding(GoalUiElement? goal) => m_Pops = goal;
+
+    [NonSerialized] private GoalUiElement? m_Pops;
+
     /// <summary>Runs the flight on another component (one that outlives a hidden pickup, say) instead of this one.</summary>
     public void SetCoroutineParent(ScriptBehaviour? parent) => m_CoroutineParent = parent;
 
@@ -427,8 +441,11 @@ public class Flyover : ScriptBehaviour
     private void Finish()
     {
         var done = _onFinished;
+        var pops = m_Pops;
         _onFinished = null;
+        m_Pops = null;
         done?.Invoke();
+        if (pops) pops!.Pop();
     }
 
     protected override void OnDestroy() => Finish();

@@ -16,9 +16,9 @@ public static class TileArt
 
     public static (string Path, Color Tint) For(Tile tile) => tile switch
     {
-        StripedCandy s => ($"sprites/candy_{Name(s.color)}_striped_{(s.direction == StripeDirection.Horizontal ? "h" : "v")}", Plain),
-        WrappedCandy w => ($"sprites/candy_{Name(w.color)}_wrapped", Plain),
-        Candy c => ($"sprites/candy_{Name(c.color)}", Plain),
+        StripedCandy s => (CandyPath(s.color, s.direction == StripeDirection.Horizontal ? "_striped_h" : "_striped_v"), Plain),
+        WrappedCandy w => (CandyPath(w.color, "_wrapped"), Plain),
+        Candy c => (CandyPath(c.color, ""), Plain),
         ColorBomb => ("sprites/candy_color_bomb", Plain),
         Chocolate => ("sprites/block_chocolate", Plain),
         Unbreakable => ("sprites/block_unbreakable", Plain),
@@ -111,6 +111,19 @@ public static class TileArt
     public static string Background(bool dark) => dark ? "sprites/cell_dark" : "sprites/cell_light";
 
     private static string Name(CandyColor color) => color.ToString().ToLowerInvariant();
+
+    // Each candy's path made once: a cascade dresses dozens of new tiles.
+    private static readonly Dictionary<(CandyColor, string), string> s_CandyPaths = new();
+
+    private static string CandyPath(CandyColor color, string kind)
+    {
+        lock (s_CandyPaths)
+        {
+            if (!s_CandyPaths.TryGetValue((color, kind), out var path))
+                s_CandyPaths[(color, kind)] = path = "sprites/candy_" + Name(color) + kind;
+            return path;
+        }
+    }
 
     /// <summary>Gives the object its sprite; an object whose art is missing stays undrawn (the loader reports it).</summary>
     public static void Dress(GameObject obj, string path, Color tint, int order)

@@ -83,8 +83,16 @@ public class FxPool : Brimvale.Engine.ScriptBehaviour
     public ObjectPool? honeyExplosion, iceExplosion, syrupExplosion, marshmallowExplosion, chocolateExplosion;
     public ObjectPool? collectableExplosion, biscuitExplosion, complimentTextPool;
 
-    public ObjectPool? GetCandyExplosionPool(CandyColor color) =>
-        new[] { blueCandyExplosion, greenCandyExplosion, orangeCandyExplosion, purpleCandyExplosion, redCandyExplosion, yellowCandyExplosion }[(int)color % 6];
+    // A switch, not a list of the six made for each burst: a cascade asks for dozens.
+    public ObjectPool? GetCandyExplosionPool(CandyColor color) => ((int)color % 6) switch
+    {
+        0 => blueCandyExplosion,
+        1 => greenCandyExplosion,
+        2 => orangeCandyExplosion,
+        3 => purpleCandyExplosion,
+        4 => redCandyExplosion,
+        _ => yellowCandyExplosion,
+    };
 
     public ObjectPool? GetStripedCandyExplosionPool(StripeDirection d) => d == StripeDirection.Horizontal ? horizontalStripedCandyExplosion : verticalStripedCandyExplosion;
 

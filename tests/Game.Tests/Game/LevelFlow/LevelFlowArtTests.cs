@@ -46,6 +46,26 @@ public class LevelFlowArtTests
     }
 
     [Fact]
+    public void A_tile_taken_into_play_again_finds_its_art_path_allocating_nothing()
+    {
+        Tile[] tiles =
+        [
+            new Candy { color = CandyColor.Red }, new StripedCandy { color = CandyColor.Green, direction = StripeDirection.Vertical },
+            new StripedCandy { color = CandyColor.Green, direction = StripeDirection.Horizontal }, new WrappedCandy { color = CandyColor.Blue },
+        ];
+        var first = tiles.Select(t => TileArt.For(t).Path).ToArray();
+        Assert.Equal(["sprites/candy_red", "sprites/candy_green_striped_v", "sprites/candy_green_striped_h", "sprites/candy_blue_wrapped"], first);
+        long Asking()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var tile in tiles) _ = TileArt.For(tile);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Asking();
+        Assert.Equal(0, Asking());
+    }
+
+    [Fact]
     public void Every_goal_of_every_shipped_level_has_an_icon_picture()
     {
         var folder = Path.Combine(KitFiles.ContentFolder, "levels", "lighthouse");

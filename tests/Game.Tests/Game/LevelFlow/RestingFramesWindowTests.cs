@@ -13,7 +13,7 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 
 /// <summary>
 /// A returning player at the real start, the first start's sheets answered: a frame of home, the shop, the shop
-/// menu, the spin wheel at rest, a level at rest (its hint coming up and beating, its play time stored) and the
+/// menu, the wonder map, the spin wheel at rest, the wonder popup, a level at rest (its hint coming up and beating, its play time stored) and the
 /// pause popup over that level allocates nothing on the drawing thread, the services' once-a-second updates
 /// included, and lays out no UI; the frames of eight moves' cascades allocate at most a kilobyte each on average. Garbage made every frame is a collection every few seconds, a
 /// stutter a player sees; a layout redone every frame is time spent for nothing.
@@ -39,7 +39,7 @@ public class RestingFramesWindowTests
             try { Directory.Delete(data, true); }
             catch (IOException) { }
         }
-        Assert.Equal(7, stretches.Count);
+        Assert.Equal(9, stretches.Count);
         Assert.All(stretches, s => Assert.True(s.Held, s.Describe()));
     }
 
@@ -55,6 +55,9 @@ public class RestingFramesWindowTests
         var tutorials = StaticContext.Context!.Services!.Get<TutorialService>()!;
         foreach (var tutorial in SettingsManager.Tutorial!.Tutorials!.GetSettings().OfType<TutorialSetting>())
             if (tutorial.GetFirstStepSetting() is BoardSpotStep) tutorials.SetTutorialFinished(tutorial.GetTutorialId());
+        // A returning player has played: the play time's key is stored (its first store adds a key to the
+        // preferences, once in a player's life).
+        UserData.SetPlayTime(UserData.GetPlayTime());
         StaticContext.Context.Services.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
     }
 
@@ -81,12 +84,19 @@ public class RestingFramesWindowTests
         // The map's start commands may show a popup (a daily bonus): the player closes what came.
         await GameTask.Delay(1f, ignoreTimeScale: true);
         await CloseTo(p, () => p.Top() is MainScreen, "the map");
+        stretches.Add(await FrameBytes.Over("the wonder map", () => p.Top() is MainScreen));
 
         LevelScene.GetLevelScene()!.OnSpinWheelButtonPressed();
         await p.WaitFor(() => p.Top() is SpinWheelPopup && p.Idle(), "the spin wheel");
         var wheel = (SpinWheelPopup)p.Top()!;
         stretches.Add(await FrameBytes.Over("the spin wheel, idle", () => p.Top() is SpinWheelPopup && !wheel.isSpinning));
         await CloseTo(p, () => p.Top() is MainScreen, "the map from the wheel");
+
+        // The wonder's looping animation plays its particles again and again.
+        StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(HomeScreen.CurrentWonder()!);
+        await p.WaitFor(() => p.Top() is WonderPopup w && p.Idle() && !w.IsStarFlying, "the wonder popup");
+        stretches.Add(await FrameBytes.Over("the wonder popup", () => p.Top() is WonderPopup));
+        await CloseTo(p, () => p.Top() is MainScreen, "the map from the wonder popup");
 
         var wonder = HomeScreen.CurrentWonder()!;
         var level = wonder.GetLevel(HomeScreen.NextLevelIndex(wonder));

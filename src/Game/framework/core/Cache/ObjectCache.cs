@@ -80,13 +80,20 @@ public abstract class ObjectCache<NAME, TYPE> where NAME : notnull where TYPE : 
     /// <summary>Prepares each instance the pool creates, once.</summary>
     protected abstract void OnNewInstance(NAME name, TYPE newInstance);
 
+    private const int ReservedInstances = 16;
+
     private void CreateInstances(NAME name, int count)
     {
         var template = m_Templates.TryGetValue(name, out var found)
             ? found
             : throw new KeyNotFoundException($"ObjectCache: no template for key {name}");
+        // The queue and the holder's children are sized for more than the first instances: a screen at rest that
+        // gives back one more than it ever held (a sound ending on the map) grows neither.
         if (!m_Cache.TryGetValue(name, out var queue))
-            m_Cache[name] = queue = new Queue<TYPE>(count);
+        {
+            m_Cache[name] = queue = new Queue<TYPE>(Math.Max(count, ReservedInstances));
+            m_CacheParent?.ReserveChildren(m_CacheParent.ChildCount + ReservedInstances);
+        }
         for (var i = 0; i < count; i++)
         {
             var instance = EngineObject.Instantiate(template, m_HasCacheParent ? m_CacheParent : null, false);

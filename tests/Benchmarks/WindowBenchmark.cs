@@ -612,7 +612,7 @@ public static class WindowBenchmark
             await GameTask.Delay(1f);
             await Close(() => Top is MainScreen, "the map from the wonder");
 
-            var manager = Brimvale.Kit.Core.PuzzleMatchManager.instance!;
+            var manager = Brimvale.Game.LevelFlow.PuzzleMatchManager.instance!;
             wonder = HomeScreen.CurrentWonder()!;
             var level = wonder.GetLevel(HomeScreen.NextLevelIndex(wonder));
             manager.lastSelectedLevel = level;

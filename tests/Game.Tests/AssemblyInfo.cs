@@ -6,12 +6,13 @@ using Brimvale.Tests;
 [assembly: TestFramework(ShardedTestFramework.TypeName, ShardedTestFramework.AssemblyName)]
 // The shards are balanced by the time their tests took (docs/testing.md): the longest shard is the suite's wall time.
 // The long tours of every screen and every scenery, shared out over two shards; beside the first, two long window
-// tests of home's free coins and of ads between levels.
+// tests of home's free coins, of ads between levels and of the mix's peak through a level.
 [assembly: TestShard("Brimvale.Game.Tests.Tours",
     "Brimvale.Game.Tests.Game.Screens.GalleryWindowTests",
     "Brimvale.Game.Tests.Game.Screens.SceneryTourTests",
     "Brimvale.Game.Tests.Game.Shop.HomeFreeCoinsWindowTests",
-    "Brimvale.Game.Tests.Game.LevelFlow.AdsWaitTheirTurnWindowTests")]
+    "Brimvale.Game.Tests.Game.LevelFlow.AdsWaitTheirTurnWindowTests",
+    "Brimvale.Game.Tests.Services.Audio.LevelMixPeakWindowTests")]
 [assembly: TestShard("Brimvale.Game.Tests.Gallery",
     "Brimvale.Game.Tests.Game.Screens.GalleryWindowTests.Every_level_of_the_first_wonder_keeps_its_cells_clear_its_scene_to_the_windows_edges_and_its_goal_icons_like_its_pieces",
     "Brimvale.Game.Tests.Game.Screens.GalleryWindowTests.Every_wonder_at_every_stage_stands_below_its_level_row_and_keeps_its_texts_bubbles_and_amounts_legible",
@@ -22,11 +23,13 @@ using Brimvale.Tests;
 [assembly: TestShard("Brimvale.Game.Tests.Loop",
     "Brimvale.Game.Tests.Framework.GameLoop",
     "Brimvale.Game.Tests.Kit.LevelSoakTests")]
-// The flows of the started game: screens and wonders, and the device's sheets.
+// The flows of the started game: screens and wonders, and the device's sheets; beside them the level's long
+// test of the frames at rest.
 [assembly: TestShard("Brimvale.Game.Tests.Flows",
     "Brimvale.Game.Tests.Game.Screens",
     "Brimvale.Game.Tests.Game.Wonders",
-    "Brimvale.Game.Tests.Services.Device")]
+    "Brimvale.Game.Tests.Services.Device",
+    "Brimvale.Game.Tests.Game.LevelFlow.RestingFramesWindowTests")]
 // The level's flow: its popups, tutorials and HUD, most of them played in the window.
 [assembly: TestShard("Brimvale.Game.Tests.Levels",
     "Brimvale.Game.Tests.Game.LevelFlow")]

@@ -5,7 +5,7 @@ using Xunit.Sdk;
 namespace Brimvale.Tests;
 
 /// <summary>
-/// One test source compiled into several test assemblies, each run in its own process (one object world per
+/// One test assembly run as several shards, each an assembly of its own run in its own process (one object world per
 /// process), so they run side by side. A shard names the assembly that runs it and the namespaces, classes or single
 /// tests (class name, a dot, method name) it takes; where two shards name a test, the longer name wins, so one long
 /// class can be shared out. The assembly no shard names runs everything left when the whole suite runs (the
@@ -20,10 +20,13 @@ public sealed class TestShardAttribute(string assembly, params string[] prefixes
 
     public const string SuiteVariable = "BRIMVALE_TEST_SHARDS";
 
-    /// <summary>Whether <paramref name="testAssembly"/> runs the test <paramref name="testName"/> (its class's full name, a dot and its method).</summary>
-    public static bool Runs(Assembly testAssembly, string testName)
+    /// <summary>
+    /// Whether the shard <paramref name="shard"/> (an assembly's name) runs the test <paramref name="testName"/> (its
+    /// class's full name, a dot and its method) of <paramref name="testAssembly"/>, which names the shards.
+    /// </summary>
+    public static bool Runs(string? shard, Assembly testAssembly, string testName)
     {
-        var name = testAssembly.GetName().Name;
+        var name = shard;
         var shards = testAssembly.GetCustomAttributes<TestShardAttribute>().ToArray();
         var owner = shards
             .SelectMany(s => s.Prefixes.Where(p => testName == p || testName.StartsWith(p + ".", StringComparison.Ordinal)).Select(p => (Shard: s, p.Length)))
@@ -36,6 +39,20 @@ public sealed class TestShardAttribute(string assembly, params string[] prefixes
 }
 
 /// <summary>
+/// On a shard's assembly: the assembly whose tests it runs. The tests are compiled once, into that assembly; each
+/// shard is an assembly of its own only so that it runs in a process of its own.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly)]
+public sealed class ShardOfAttribute(string tests) : Attribute
+{
+    public string Tests { get; } = tests;
+
+    /// <summary>The assembly whose tests <paramref name="shard"/> runs: the one it names, else its own.</summary>
+    public static Assembly TestsOf(Assembly shard) =>
+        shard.GetCustomAttribute<ShardOfAttribute>() is { } of ? Assembly.Load(of.Tests) : shard;
+}
+
+/// <summary>
 /// The xunit framework of the test assemblies: it finds only the tests of this assembly's shard, and before a run it
 /// says how many of the tests it runs are skipped and why (a window test without a display), so a run that skipped
 /// them does not pass in silence.
@@ -45,11 +62,15 @@ public sealed class ShardedTestFramework(IMessageSink diagnosticMessageSink) : X
     public const string TypeName = "Brimvale.Tests.ShardedTestFramework";
     public const string AssemblyName = "Brimvale.Tests.Harness";
 
-    protected override ITestFrameworkDiscoverer CreateDiscoverer(IAssemblyInfo assemblyInfo) =>
-        new Discoverer(assemblyInfo, SourceInformationProvider, DiagnosticMessageSink);
+    protected override ITestFrameworkDiscoverer CreateDiscoverer(IAssemblyInfo assemblyInfo)
+    {
+        var shard = (assemblyInfo as IReflectionAssemblyInfo)?.Assembly;
+        var tests = shard is null ? null : ShardOfAttribute.TestsOf(shard);
+        return new Discoverer(tests is null ? assemblyInfo : Reflector.Wrap(tests), shard?.GetName().Name, tests, SourceInformationProvider, DiagnosticMessageSink);
+    }
 
     protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
-        new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
+        new Executor(ShardOfAttribute.TestsOf(Assembly.Load(assemblyName)).GetName(), SourceInformationProvider, DiagnosticMessageSink);
 
     private sealed class Executor(AssemblyName assembly, ISourceInformationProvider source, IMessageSink sink)
         : XunitTestFrameworkExecutor(assembly, source, sink)
@@ -63,13 +84,11 @@ public sealed class ShardedTestFramework(IMessageSink diagnosticMessageSink) : X
         }
     }
 
-    private sealed class Discoverer(IAssemblyInfo assembly, ISourceInformationProvider source, IMessageSink sink)
+    private sealed class Discoverer(IAssemblyInfo assembly, string? shard, Assembly? tests, ISourceInformationProvider source, IMessageSink sink)
         : XunitTestFrameworkDiscoverer(assembly, source, sink)
     {
-        private readonly Assembly? m_Assembly = (assembly as IReflectionAssemblyInfo)?.Assembly;
-
         protected override bool FindTestsForMethod(ITestMethod testMethod, bool includeSourceInformation, IMessageBus messageBus, ITestFrameworkDiscoveryOptions discoveryOptions) =>
-            m_Assembly is not null && !TestShardAttribute.Runs(m_Assembly, testMethod.TestClass.Class.Name + "." + testMethod.Method.Name)
+            tests is not null && !TestShardAttribute.Runs(shard, tests, testMethod.TestClass.Class.Name + "." + testMethod.Method.Name)
             || base.FindTestsForMethod(testMethod, includeSourceInformation, messageBus, discoveryOptions);
     }
 }

@@ -50,7 +50,8 @@ public sealed class AudioSource : Behaviour
     protected override void OnDestroy() => StopAll();
 
     // A source plays in the mix of the world whose code asks it to.
-    private static AudioMix CurrentMix => World.Current.Audio;
+    // The mix of the source's own world: its voices play there whichever world's frame started them.
+    private AudioMix CurrentMix => World.Audio;
 
     public void Play() => StartAt(CurrentMix.DspFrameNow());
 

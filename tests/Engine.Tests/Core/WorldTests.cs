@@ -194,7 +194,7 @@ public sealed class WorldTests : IDisposable
     }
 
     [Fact]
-    public void An_object_keeps_to_the_world_of_its_scene_when_another_worlds_frame_shows_hides_or_destroys_it()
+    public void An_object_keeps_to_the_world_of_its_scene_when_another_worlds_frame_shows_plays_or_destroys_it()
     {
         using var first = new World();
         using var second = new World();
@@ -205,6 +205,8 @@ public sealed class WorldTests : IDisposable
         go.SetActive(false);
         var ticker = go.AddComponent<Ticker>();
         var doomed = new GameObject("Doomed", false, home);
+        var speaker = doomed.AddComponent<AudioSource>();
+        speaker.Clip = new AudioClip("hum", 1, AudioEngine.SampleRate, new float[AudioEngine.SampleRate]);
         Assert.Same(first, ticker.World);
 
         // The other world's frame shows the object, starts its wait and asks for the second one to go.
@@ -212,11 +214,14 @@ public sealed class WorldTests : IDisposable
         {
             go.SetActive(true);
             ticker.StartCoroutine(ticker.WaitASecond());
+            speaker.Play();
             EngineObject.Destroy(doomed);
         });
         b.Step(80);
         Assert.Equal((0, -1), (ticker.Updates, ticker.Waited));
         Assert.False(doomed.IsDestroyed);
+        // Its sound plays in its own world's mix.
+        Assert.Equal((1, 0), (first.Audio.VoiceCount, second.Audio.VoiceCount));
 
         // Its own world's frames run it, time its wait and destroy the other at their end.
         a.Step(60);

@@ -14,11 +14,9 @@ public class LayerTests
     // Type that reaches up -> the namespace it reaches into, and why it still does.
     private static readonly (string Type, string Above, string Why)[] s_Known =
     [
-        ("Brimvale.Framework.Offers.ItemSlot", "Brimvale.Services", "a slot plays its sound through the audio service"),
         ("Brimvale.Framework.Settings.GeneralSettings", "Brimvale.Services", "the settings tree holds the services' settings"),
         ("Brimvale.Framework.Settings.ServicesSettings", "Brimvale.Services", "the settings tree holds the services' settings"),
         ("Brimvale.Framework.Settings.SettingsManager", "Brimvale.Services", "the settings tree holds the services' settings"),
-        ("Brimvale.Kit.Core.PuzzleMatchManager", "Brimvale.Game", "the level manager reads the current wonder and moves an earlier build's shared level records"),
     ];
 
     public static TheoryData<string, string> Rules()

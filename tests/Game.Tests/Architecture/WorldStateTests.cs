@@ -7,6 +7,7 @@ using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Localization;
+using Brimvale.Game.LevelFlow;
 using Brimvale.Platform;
 using Brimvale.Framework.UserData;
 using Brimvale.Game.Popups;

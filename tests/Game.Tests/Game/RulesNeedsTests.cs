@@ -2,7 +2,6 @@ using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
-using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game;
 

@@ -190,5 +190,5 @@ public class LivesSystem : ScriptBehaviour
     }
 
     /// <summary>The lives system of the app manager, or null before the manager exists.</summary>
-    public static LivesSystem? Current => Kit.Core.PuzzleMatchManager.instance?.GameObject.GetComponent<LivesSystem>();
+    public static LivesSystem? Current => PuzzleMatchManager.instance?.GameObject.GetComponent<LivesSystem>();
 }

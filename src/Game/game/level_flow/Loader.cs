@@ -1,5 +1,4 @@
 using Brimvale.Engine;
-using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.LevelFlow;
 

@@ -7,7 +7,6 @@ using Brimvale.Framework.Shop;
 using Brimvale.Game.Data;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
 using Brimvale.Framework.Localization;
 
 namespace Brimvale.Game.Popups;

@@ -1,5 +1,6 @@
 using Brimvale.Kit.Core;
 using Brimvale.Framework.Localization;
+using Brimvale.Game.LevelFlow;
 
 namespace Brimvale.Game.Wonders;
 

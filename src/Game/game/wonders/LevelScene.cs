@@ -9,6 +9,7 @@ using Brimvale.Framework.Widgets;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Game.LevelFlow;
 
 namespace Brimvale.Game.Wonders;
 

@@ -8,6 +8,7 @@ using Brimvale.Game.Data;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Framework.Localization;
+using Brimvale.Game.LevelFlow;
 
 namespace Brimvale.Game.Wonders;
 

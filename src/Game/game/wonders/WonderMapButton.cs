@@ -7,6 +7,7 @@ using Brimvale.Framework.Settings;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Framework.Localization;
+using Brimvale.Game.LevelFlow;
 
 namespace Brimvale.Game.Wonders;
 

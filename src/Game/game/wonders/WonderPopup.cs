@@ -10,6 +10,7 @@ using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Framework.Localization;
 using Brimvale.Framework.Dialogs;
+using Brimvale.Game.LevelFlow;
 
 namespace Brimvale.Game.Wonders;
 

@@ -4,6 +4,7 @@ using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Kit.Core;
 using Brimvale.Framework.Localization;
+using Brimvale.Game.LevelFlow;
 
 namespace Brimvale.Game.Wonders;
 

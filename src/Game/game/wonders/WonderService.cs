@@ -4,6 +4,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Data;
 using Brimvale.Kit.Core;
+using Brimvale.Game.LevelFlow;
 
 namespace Brimvale.Game.Wonders;
 

@@ -48,8 +48,8 @@ public class GoalUiElement : ScriptBehaviour
     // The level's sprite for the collectable, else its wonder's, else the kit's own picture.
     private static string CollectableIcon(CollectableType type)
     {
-        var manager = PuzzleMatchManager.instance;
-        return TileArt.ResolveCollectable(type, manager?.lastSelectedLevel?.CollectableVisualOverrides, manager?.CurrentWonderCollectables)
+        var played = PlayedLevel.Current;
+        return TileArt.ResolveCollectable(type, played?.ChosenLevel?.CollectableVisualOverrides, played?.WonderCollectables)
             ?? "Game/" + type;
     }
 

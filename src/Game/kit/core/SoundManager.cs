@@ -225,7 +225,7 @@ public class BackgroundMusic : ScriptBehaviour
     private static void Begin(AudioSource? source, string group, bool on)
     {
         if (source.IsNullObject()) return;
-        source!.OutputAudioMixerGroup ??= AudioMixer.Default.FindGroup(group);
+        source!.OutputAudioMixerGroup ??= source.World.Audio.Mixer.FindGroup(group);
         source.Mute = !on;
         if (source.Clip is not null) source.Play();
     }
@@ -257,7 +257,7 @@ public class SoundFx : ScriptBehaviour
         if (clip is null) return;
         audioSource ??= GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         // Through the mixer's sound group, so the settings' switch and volume reach the board's sounds too.
-        audioSource.OutputAudioMixerGroup ??= AudioMixer.Default.FindGroup("Sound");
+        audioSource.OutputAudioMixerGroup ??= audioSource.World.Audio.Mixer.FindGroup("Sound");
         audioSource.Clip = clip;
         audioSource.Loop = loop;
         audioSource.Volume = volume;

@@ -308,8 +308,36 @@ public class DataFolderTests(DamagedFilesFixture corpus) : IClassFixture<Damaged
         if (OperatingSystem.IsWindows()) return new Released(() => { });
         var (stop, resume) = OperatingSystem.IsMacOS() ? (17, 19) : (19, 18);
         if (kill(process.Id, stop) != 0) throw new InvalidOperationException("could not hold the first copy still");
+        // The signal only asks: each of the copy's threads stops as it next leaves the kernel, and one writing a
+        // save finishes that write first. What the folder holds is the first copy's own only once all have stopped.
+        if (OperatingSystem.IsLinux()) WaitUntilStopped(process.Id);
         return new Released(() => kill(process.Id, resume));
     }
+
+    private static void WaitUntilStopped(int pid)
+    {
+        var limit = Stopwatch.StartNew();
+        string[] running;
+        while ((running = RunningThreads(pid)).Length > 0)
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromMinutes(1), "the first copy's threads did not stop: " + string.Join(", ", running));
+            Thread.Sleep(1);
+        }
+    }
+
+    // The threads whose state (the field after the name in /proc's stat line) is not stopped.
+    private static string[] RunningThreads(int pid) => Directory.GetDirectories($"/proc/{pid}/task")
+        .Select(task =>
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                return (task, state: stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[0]);
+            }
+            catch (IOException) { return (task, state: "T"); } // a thread that ended meanwhile
+        })
+        .Where(t => t.state is not ("T" or "t"))
+        .Select(t => $"{Path.GetFileName(t.task)} {t.state}").ToArray();
 
     private sealed class Released(Action release) : IDisposable
     {

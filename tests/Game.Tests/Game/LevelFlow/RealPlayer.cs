@@ -10,7 +10,6 @@ using Brimvale.Framework.Tutorial;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
 using Brimvale.Platform;
 using Brimvale.Services.Platform;
 using Brimvale.Tests;

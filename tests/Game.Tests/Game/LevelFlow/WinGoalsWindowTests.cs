@@ -6,7 +6,6 @@ using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
 using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;

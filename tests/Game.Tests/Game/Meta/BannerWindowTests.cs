@@ -8,7 +8,6 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Game.Wonders;
-using Brimvale.Kit.Core;
 using WindowGame = Brimvale.Game.Tests.Services.Device.PlatformSheetsWindowTests.WindowGame;
 
 namespace Brimvale.Game.Tests.Game.Meta;

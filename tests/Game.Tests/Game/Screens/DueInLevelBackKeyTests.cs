@@ -8,7 +8,6 @@ using Brimvale.Game.Screens;
 using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Game.Tests.Game.Wonders;
 using Brimvale.Game.Wonders;
-using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.Screens;
 

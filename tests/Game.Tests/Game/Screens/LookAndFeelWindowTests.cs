@@ -9,7 +9,6 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Shop;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.LevelFlow;
-using Brimvale.Kit.Core;
 
 namespace Brimvale.Game.Tests.Game.Screens;
 

@@ -9,7 +9,6 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Game.Wonders;
-using Brimvale.Kit.Core;
 using Brimvale.Platform;
 
 namespace Brimvale.Game.Tests.Game.Shop;

@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
+using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Core;

@@ -5,6 +5,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Data;
+using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Game.Tests.Kit;
 using Brimvale.Game.Wonders;

@@ -1,4 +1,5 @@
 using Brimvale.Engine;
+using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Core;
 

@@ -4,7 +4,7 @@ using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Settings;
 using Brimvale.Game.Data;
 using Brimvale.Kit.Board;
-using Brimvale.Kit.Core;
+using Brimvale.Game.LevelFlow;
 
 namespace Brimvale.Game.Popups;
 

@@ -7,7 +7,7 @@ using Brimvale.Framework.Settings;
 using Brimvale.Services.Audio;
 using Brimvale.Framework.Localization;
 
-namespace Brimvale.Framework.Offers;
+namespace Brimvale.Game.Ads;
 
 /// <summary>Hears the click on an item slot.</summary>
 public interface IInventorySlotSelected

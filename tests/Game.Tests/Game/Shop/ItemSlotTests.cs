@@ -2,10 +2,10 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Inventory;
-using Brimvale.Framework.Offers;
+using Brimvale.Game.Ads;
 using Brimvale.Game.Tests.Framework.Inventory;
 
-namespace Brimvale.Game.Tests.Framework.Offers;
+namespace Brimvale.Game.Tests.Game.Shop;
 
 public class ItemSlotTests
 {

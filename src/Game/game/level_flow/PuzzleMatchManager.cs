@@ -2,14 +2,15 @@ using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
 
-namespace Brimvale.Kit.Core;
+namespace Brimvale.Game.LevelFlow;
 
 /// <summary>
-/// The kit's app manager, one per process: loads the kit's saved records at start-up and carries the wonder and
-/// level being played from the map to the level.
+/// The game's app manager, one per world: loads the kit's saved records at start-up and carries the wonder and
+/// level being played from the map to the level (the kit's widgets read them as its <see cref="IPlayedLevel"/>).
 /// </summary>
-public class PuzzleMatchManager : ScriptBehaviour
+public class PuzzleMatchManager : ScriptBehaviour, IPlayedLevel
 {
     public const string NumLivesKey = "num_lives";
 
@@ -38,6 +39,9 @@ public class PuzzleMatchManager : ScriptBehaviour
     public IEnumerable<(CollectableType Type, string? Sprite)>? CurrentWonderCollectables =>
         currentWonder?.CollectableVisualOverrides.Select(o => (o.Type, o.Sprite));
 
+    Level? IPlayedLevel.ChosenLevel => lastSelectedLevel;
+    IEnumerable<(CollectableType Type, string? Sprite)>? IPlayedLevel.WonderCollectables => CurrentWonderCollectables;
+
     protected override void Awake()
     {
         if (instance && !ReferenceEquals(instance, this))
@@ -46,13 +50,14 @@ public class PuzzleMatchManager : ScriptBehaviour
             return;
         }
         instance = this;
+        PlayedLevel.Current = this;
         DontDestroyOnLoad(GameObject);
         // Without the rules a first start would seed no lives at all.
         m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
         if (!Preferences.HasKey(NumLivesKey)) Preferences.SetInt(NumLivesKey, m_GameConfigLoader.Rules.maxLives);
         UserData.Initialize(allWonders.Select(w => w.WonderID), allRooms.Concat(decorationRooms.Select(r => (r.RoomID, r.Decorations.Length))));
         // Before any screen reads a level's stars: an earlier build's shared records go to their wonders.
-        Brimvale.Game.LevelFlow.SharedLevelRecords.Move(allWonders);
+        SharedLevelRecords.Move(allWonders);
     }
 
     protected override void Start()
@@ -64,5 +69,6 @@ public class PuzzleMatchManager : ScriptBehaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(PlayedLevel.Current, this)) PlayedLevel.Current = null;
     }
 }

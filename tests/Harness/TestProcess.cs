@@ -6,6 +6,9 @@ namespace Brimvale.Tests;
 /// <summary>How a test process that opens windows is set up before its first test.</summary>
 public static class TestProcess
 {
+    /// <summary>The data folder of a test that names none of its own; null before <see cref="Prepare"/>.</summary>
+    public static string? DataFolder { get; private set; }
+
     /// <summary>
     /// Windows opened by tests run on a simulated clock: a fixed 1/60 s a frame, drawn as fast as they can, as the
     /// headless host steps. Each process draws on a display of its own, and keeps what a test leaves in the data
@@ -18,6 +21,7 @@ public static class TestProcess
         TakeDefaultInterrupt();
         TestDisplay.Own();
         var data = Directory.CreateTempSubdirectory("brimvale-test-process-").FullName;
+        DataFolder = data;
         Application.PersistentDataPath = data;
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {

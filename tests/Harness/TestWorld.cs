@@ -33,7 +33,10 @@ public static class TestWorld
         if (!keepPreferences) Preferences.DeleteAll();
     }
 
-    /// <summary>Ends the running game and its object world; the settings it read and its save folder go with it.</summary>
+    /// <summary>
+    /// Ends the running game and its object world; the settings it read and its save folder go with it, and the data
+    /// folder is the process's own again.
+    /// </summary>
     public static void TearDown()
     {
         if (BaseGame.Instance is { } root && root != null) EngineObject.DestroyImmediate(root.GameObject);
@@ -41,6 +44,9 @@ public static class TestWorld
         BaseSettingsManager.ResetStore();
         BaseBuilderData.Unload();
         FrameLoop.ResetWorld();
+        // The game's data folder is the process's: left at this game's, a later test without a folder of its own
+        // would read this player's preferences (a German player's language) wherever the folder is kept.
+        if (TestProcess.DataFolder is { } processFolder) Application.PersistentDataPath = processFolder;
         LocalDataUtility.ResetStorage();
         // A test may have set the clock to a fake; the next game reads the device's again.
         DeviceClock.Time = TimeProvider.System;

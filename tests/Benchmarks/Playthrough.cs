@@ -353,6 +353,9 @@ public static class Playthrough
                     await p.Shot($"{shots}level-{PuzzleMatchManager.instance!.lastSelectedLevel!.id:00}-goals");
                     await p.Click(start.playButton!);
                     break;
+                case LevelGoalsPopup:
+                    // It goes by itself; closing the top here could land on the level behind it and pause it.
+                    break;
                 case LevelUpPopup levelUp:
                     levelUp.OnClaimButton();
                     await WindowMouse.Frames(120);

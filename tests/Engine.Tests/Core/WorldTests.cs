@@ -252,11 +252,11 @@ public sealed class WorldTests : IDisposable
         new("tweens", () =>
             {
                 var target = new float[1];
-                Tweens.To(() => target[0], v => target[0] = v, 1, 5).SetTarget(target);
-                Tweens.DefaultAutoPlay = false;
+                World.Current.Tweens.To(() => target[0], v => target[0] = v, 1, 5).SetTarget(target);
+                World.Current.Tweens.DefaultAutoPlay = false;
                 return target;
             },
-            () => (Tweens.ActiveCount, Tweens.DefaultAutoPlay)),
+            () => (World.Current.Tweens.ActiveCount, World.Current.Tweens.DefaultAutoPlay)),
         new("canvases", () => new GameObject("Canvas").AddComponent<Canvas>(), () => World.Current.Canvases.Canvases.Count),
         new("layout", () => { World.Current.Canvases.UpdateCanvases(); return null; }, () => World.Current.Canvases.LayoutDirty),
         new("layout count", () =>

@@ -373,7 +373,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         }
         yield return new WaitForSeconds(0.5f);
         if (_starAnimation != null && _starAnimationTarget != null)
-            Tweens.To(() => _starAnimation.Transform.Position, v => _starAnimation.Transform.Position = v, _starAnimationTarget.Position, 0.5f)
+            World.Tweens.To(() => _starAnimation.Transform.Position, v => _starAnimation.Transform.Position = v, _starAnimationTarget.Position, 0.5f)
                 .SetTarget(_starAnimation);
         yield return new WaitForSeconds(1.8f);
         _starAnimationHandle = null;

@@ -42,6 +42,16 @@ public sealed class WindowOptions
 
     /// <summary>The clock every window opened in this process starts with; test assemblies set a fixed step.</summary>
     public static float? DefaultFixedStep { get; set; }
+
+    /// <summary>
+    /// Whether a frame's pixels are filled when nothing reads them (a capture, a screenshot, a copy of the screen
+    /// into a target); off, the frame is still drawn to its last GL call. Test windows, which nobody watches, turn it
+    /// off: filling the pixels is most of what a frame costs a software renderer.
+    /// </summary>
+    public bool RasteriseUnread { get; init; } = DefaultRasteriseUnread;
+
+    /// <summary>What every window opened in this process starts with; test assemblies turn it off.</summary>
+    public static bool DefaultRasteriseUnread { get; set; } = true;
 }
 
 /// <summary>Runs the frame loop in a native window: drawing, input and sound through Raylib.</summary>
@@ -91,6 +101,7 @@ public static class WindowHost
 
         var device = new RaylibGraphicsDevice(world.Quality);
         device.Shortcuts = options.DrawingShortcuts;
+        device.RasteriseUnread = options.RasteriseUnread;
         Statistics = device.Statistics;
         var previousDevice = Graphics.Device;
         Graphics.Device = device;

@@ -89,7 +89,7 @@ public class AutoKillPooled : ScriptBehaviour
 
     protected override void Update()
     {
-        accTime += Time.DeltaTime;
+        accTime += Clock.DeltaTime;
         if (accTime >= time) pooledObject?.Return();
     }
 }

@@ -6,7 +6,7 @@ namespace Brimvale.Engine;
 /// headless host) makes one and ticks its loop. Every object belongs to the world of its scene
 /// (<see cref="GameObject.World"/>) and the engine reaches the world through the object; the statics that are left
 /// (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>, <see cref="SceneManager"/>, <see cref="Application"/>,
-/// <see cref="FrameLoop.Current"/>, <see cref="Engine.Tweens"/>, <see cref="AudioEngine"/>,
+/// <see cref="FrameLoop.Current"/>, <see cref="AudioEngine"/>,
 /// <see cref="Engine.Preferences"/> and the like) read the current world, which is the world whose frame is running
 /// (or the one made last). Two worlds in one process keep their own.
 /// </summary>
@@ -45,7 +45,7 @@ public sealed class World : IDisposable
     /// <summary>Who hears the world's back key, and what closes first.</summary>
     public UI.BackKeyState BackKey { get; }
     /// <summary>The tweens made in the world, driven by its frames.</summary>
-    internal TweenRunner Tweens { get; }
+    public TweenRunner Tweens { get; }
     /// <summary>The world's canvases, their layout and draw batches, and the device that measures their texts.</summary>
     public UI.CanvasSet Canvases { get; }
     /// <summary>The world's voices, audio clock and mixer.</summary>

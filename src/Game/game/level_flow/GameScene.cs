@@ -690,9 +690,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     private void FadeBoosterOverlay(bool show)
     {
         if (ingameBoosterPanel is null) return;
-        if (!show && ingameBoosterBgTweenId >= 0) Tweens.Kill(ingameBoosterBgTweenId);
+        if (!show && ingameBoosterBgTweenId >= 0) World.Tweens.Kill(ingameBoosterBgTweenId);
         var panel = ingameBoosterPanel;
-        var tween = Tweens.Value(show ? 0f : 1f, show ? 1f : 0f, show ? 0.4f : 0.2f, a =>
+        var tween = World.Tweens.Value(show ? 0f : 1f, show ? 1f : 0f, show ? 0.4f : 0.2f, a =>
         {
             panel.Alpha = a;
             if (ingameBoosterTextGroup is not null) ingameBoosterTextGroup.Alpha = a;

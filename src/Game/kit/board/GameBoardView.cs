@@ -78,7 +78,8 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         foreach (var m in m_TileMasks) if (m) Destroy(m);
         m_TileMasks.Clear();
 
-        SoundManager.instance?.Preload(SoundManager.BoardSounds);
+        SoundManager.instance?.Preload(SoundManager.BoardSounds, SoundManager.BoardVoices);
+        if (drawSprites) TileArt.PreloadCandies();
         Board = new GameBoard(config, random) { Presenter = this, Clock = World.Clock };
         Board.ResetLevelData(level, source);
     }

@@ -188,7 +188,7 @@ public static class WindowBenchmark
 
         private static async Task Drive(int tours)
         {
-            await GameScreens.Until(() => GameScreens.Top is HomeScreen && GameScreens.Idle && Brimvale.Engine.Time.FrameCount > 60, "the returning player's home");
+            await GameScreens.Until(() => GameScreens.Top is HomeScreen && GameScreens.Idle && World.Current.Clock.FrameCount > 60, "the returning player's home");
             Console.WriteLine($"{"tour",5} {"home",6} {"shop",6} {"menu",6} {"map",6} {"level",6} {"home",6} {"peak",6}");
             for (var t = 1; t <= tours; t++)
             {
@@ -468,7 +468,7 @@ public static class WindowBenchmark
 
         private static async Task FirstStartScript()
         {
-            await Until(() => Top is HomeScreen && Idle && !SheetUp && Brimvale.Engine.Time.FrameCount > 60, "home past the first start's sheets", answerSheets: true);
+            await Until(() => Top is HomeScreen && Idle && !SheetUp && World.Current.Clock.FrameCount > 60, "home past the first start's sheets", answerSheets: true);
             await GameTask.Delay(1.5f);
             await Until(() => !SheetUp, "the sheets", answerSheets: true);
             // The first tutorial points at Play; the player follows it and leaves the start popup it opens.
@@ -556,7 +556,7 @@ public static class WindowBenchmark
 
         private static async Task Drive(List<FrameCost> results, int frames, bool soak = false)
         {
-            await Until(() => Top is HomeScreen && Idle && Brimvale.Engine.Time.FrameCount > 60, "the returning player's home");
+            await Until(() => Top is HomeScreen && Idle && World.Current.Clock.FrameCount > 60, "the returning player's home");
             await GameTask.Delay(1f);
             if (SheetUp || Overlay() is not null) throw new InvalidOperationException("the returning player's home opened under a sheet or a tutorial");
             results.Add(await Time("home", frames, () => Top is HomeScreen));

@@ -164,7 +164,7 @@ public sealed class World : IDisposable
     }
 }
 
-/// <summary>A world's frame timing; <see cref="Time"/> reads the current world's.</summary>
+/// <summary>A world's frame timing, updated by its frame loop at the start of each frame.</summary>
 public sealed class FrameClock
 {
     private float m_TimeScale = 1f;
@@ -179,6 +179,8 @@ public sealed class FrameClock
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
     public int FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
+    /// <summary>Real seconds the world's frames have claimed since it was made.</summary>
+    public double RealtimeSinceStartup { get; internal set; }
 
     public float TimeScale
     {
@@ -191,7 +193,7 @@ public sealed class FrameClock
     }
 }
 
-/// <summary>A world's screen (window or virtual screen); <see cref="Screen"/> reads the current world's.</summary>
+/// <summary>A world's screen (window or virtual screen), which it draws to.</summary>
 public sealed class ScreenState
 {
     public int Width { get; set; } = 720;
@@ -199,6 +201,7 @@ public sealed class ScreenState
     public float Dpi { get; set; } = 96;
     /// <summary>The area free of notches and rounded corners, in pixels, y-up.</summary>
     public Rect SafeArea { get; set; } = new(0, 0, 720, 1280);
+    public System.Numerics.Vector2 Size => new(Width, Height);
 
     /// <summary>Raised when the host changes the size.</summary>
     public event Action? Resized;

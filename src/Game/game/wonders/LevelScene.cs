@@ -83,7 +83,7 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
 
     public void OnFinish(IContext context) { }
 
-    protected override void Update() => PlayTimeWatcher.Update();
+    protected override void Update() => PlayTimeWatcher.Update(Clock.DeltaTime);
 
     private void StartSceneFlow()
     {

@@ -78,8 +78,9 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         foreach (var m in m_TileMasks) if (m) Destroy(m);
         m_TileMasks.Clear();
 
-        SoundManager.instance?.Preload(SoundManager.BoardSounds);
-        Board = new GameBoard(config, random) { Presenter = this };
+        SoundManager.instance?.Preload(SoundManager.BoardSounds, SoundManager.BoardVoices);
+        if (drawSprites) TileArt.PreloadCandies();
+        Board = new GameBoard(config, random) { Presenter = this, Clock = World.Clock };
         Board.ResetLevelData(level, source);
     }
 
@@ -114,9 +115,9 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     // The rules' routines run on the scaled frame time, so the award's time scale speeds the board up.
     protected override void Update()
     {
-        Slide(Time.DeltaTime);
-        Board?.Tick(Time.DeltaTime);
-        BeatHint(Time.DeltaTime);
+        Slide(Clock.DeltaTime);
+        Board?.Tick(Clock.DeltaTime);
+        BeatHint(Clock.DeltaTime);
     }
 
     // Tiles on their way to a cell (a fall, a swap, a new tile dropping in), moved here each frame rather than by a
@@ -141,7 +142,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     private void SlideTo(GameObject tile, Vector2 to, float seconds)
     {
         StopSlide(tile);
-        m_Slides.Add(new Sliding { Tile = tile, To = to, Duration = Math.Max(0, seconds), AskedInFrame = Time.FrameCount, Ease = World.Tweens.DefaultEase });
+        m_Slides.Add(new Sliding { Tile = tile, To = to, Duration = Math.Max(0, seconds), AskedInFrame = Clock.FrameCount, Ease = World.Tweens.DefaultEase });
     }
 
     private void StopSlide(GameObject tile)
@@ -152,7 +153,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
 
     private void Slide(float dt)
     {
-        var frame = Time.FrameCount;
+        var frame = Clock.FrameCount;
         for (var i = 0; i < m_Slides.Count; i++)
         {
             var s = m_Slides[i];

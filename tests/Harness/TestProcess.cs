@@ -24,6 +24,7 @@ public static class TestProcess
         TestDisplay.Own();
         var data = Directory.CreateTempSubdirectory("brimvale-test-process-").FullName;
         DataFolder = data;
+        Application.DefaultDataPath = data;
         Application.PersistentDataPath = data;
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {

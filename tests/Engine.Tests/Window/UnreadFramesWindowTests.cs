@@ -30,10 +30,10 @@ public class UnreadFramesWindowTests
             RawImage? shown = null;
             FrameLoop.Current.AddSystem(FramePoint.Update, () =>
             {
-                if (Time.FrameCount == 2) WindowHost.Statistics.Reset();
+                if (World.Current.Clock.FrameCount == 2) WindowHost.Statistics.Reset();
                 // A frame nobody reads is copied into a target, then shown on the left half from a later frame on.
-                if (Time.FrameCount == CopyAt) copy = World.Current.RenderPasses.ScreenBlur.RenderAsync(new BlurPass());
-                if (Time.FrameCount == CopyAt + 2)
+                if (World.Current.Clock.FrameCount == CopyAt) copy = World.Current.RenderPasses.ScreenBlur.RenderAsync(new BlurPass());
+                if (World.Current.Clock.FrameCount == CopyAt + 2)
                 {
                     camera.BackgroundColor = After;
                     var canvas = new GameObject("Canvas", true);
@@ -44,9 +44,9 @@ public class UnreadFramesWindowTests
                     shown = left.GameObject.AddComponent<RawImage>();
                     shown.Texture = copy!.Result.Native;
                 }
-                if (Time.FrameCount == ReadAt)
+                if (World.Current.Clock.FrameCount == ReadAt)
                     World.Current.Captures.ReadPixels(p => pixels = p);
-                if (Time.FrameCount == Frames - 1) unread = WindowHost.Statistics.UnreadFrames;
+                if (World.Current.Clock.FrameCount == Frames - 1) unread = WindowHost.Statistics.UnreadFrames;
             });
         });
         Assert.Equal(0, code);

@@ -102,7 +102,6 @@ public static class WindowHost
 
         var device = new RaylibGraphicsDevice(world.Quality);
         device.Shortcuts = options.DrawingShortcuts;
-        device.RasteriseUnread = options.RasteriseUnread;
         Statistics = device.Statistics;
         var previousDevice = Graphics.Device;
         Graphics.Device = device;
@@ -131,6 +130,8 @@ public static class WindowHost
 
         void Draw()
         {
+            // Nothing waits to read this frame's pixels: a window nobody watches need not fill them.
+            if (!options.RasteriseUnread && !world.Captures.HasPending && !world.RenderPasses.ReadScreen) device.DropPixels();
             world.RenderPasses.Render(device);
             world.Captures.Serve(device);
         }
@@ -195,9 +196,15 @@ public static class WindowHost
                 RL.BeginDrawing();
                 device.BeginFrame(Color.Black);
                 loop.Tick(delta);
-                device.EndFrame();
+                var unread = device.EndFrame();
                 Backdrop();
-                RL.EndDrawing();
+                if (unread)
+                {
+                    // Nothing was filled, so nothing is shown.
+                    device.EndDropping();
+                    RL.PollInputEvents();
+                }
+                else RL.EndDrawing();
                 frames++;
                 s_FramesDrawn++;
                 if (last) { world.Application.Quit(); break; }
@@ -218,6 +225,7 @@ public static class WindowHost
                 world.RenderPasses.Render(device);
                 world.Captures.Serve(device);
                 device.EndFrame();
+                device.EndDropping();
                 RL.EndDrawing();
             }
         }

@@ -105,12 +105,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>Called at the end of each frame's drawing, before the window shows it: draws what is queued.</summary>
-    /// <returns>Whether the frame's pixels were dropped (<see cref="DropPixels"/>): nothing is worth showing.</returns>
-    public bool EndFrame()
-    {
-        Flush();
-        return m_Dropping;
-    }
+    public void EndFrame() => Flush();
 
     // The frame's draws to the window go to the rasteriser's discard: made, to their last GL call, but never filled.
     private bool m_Dropping;

@@ -196,15 +196,11 @@ public static class WindowHost
                 RL.BeginDrawing();
                 device.BeginFrame(Color.Black);
                 loop.Tick(delta);
-                var unread = device.EndFrame();
+                device.EndFrame();
                 Backdrop();
-                if (unread)
-                {
-                    // Nothing was filled, so nothing is shown.
-                    device.EndDropping();
-                    RL.PollInputEvents();
-                }
-                else RL.EndDrawing();
+                device.EndDropping();
+                // Shown even when nothing was filled: the swap is where the GL learns the window's new size.
+                RL.EndDrawing();
                 frames++;
                 s_FramesDrawn++;
                 if (last) { world.Application.Quit(); break; }

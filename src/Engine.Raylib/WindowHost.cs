@@ -124,11 +124,21 @@ public static class WindowHost
             world.Captures.Serve(device);
         }
         loop.Render += Draw;
-        // A scene that unloads takes its art with it once the next one has drawn.
-        void Unloaded(Scene _) => device.ReleaseUnusedSoon();
+        // A scene that unloads takes its art with it once the next one has drawn; once the scenes have stopped
+        // changing the heap gives back what the switch grew it by, and so it does once the start's first screen
+        // takes input.
+        var returnMemoryAt = -1;
+        void Unloaded(Scene _)
+        {
+            device.ReleaseUnusedSoon();
+            returnMemoryAt = s_FramesDrawn + ReturnMemoryFrames;
+        }
+        void Loaded(Scene _, LoadSceneMode __) => returnMemoryAt = s_FramesDrawn + ReturnMemoryFrames;
         world.Scenes.SceneUnloaded += Unloaded;
+        world.Scenes.SceneLoaded += Loaded;
         s_Device = device;
         var everFocused = false;
+        var wasUnpaced = false;
         try
         {
             Place();
@@ -180,6 +190,14 @@ public static class WindowHost
                 frames++;
                 s_FramesDrawn++;
                 if (last) { world.Application.Quit(); break; }
+                if (wasUnpaced && !s_Unpaced) returnMemoryAt = s_FramesDrawn + ReturnMemoryFrames;
+                wasUnpaced = s_Unpaced;
+                if (s_FramesDrawn == returnMemoryAt)
+                {
+                    returnMemoryAt = -1;
+                    Application.ReturnFreeMemory();
+                    NativeHeap.Trim();
+                }
             }
             if (options.MaxFrames is null && options.ScreenshotPath is { } late)
             {
@@ -196,6 +214,7 @@ public static class WindowHost
         {
             loop.Render -= Draw;
             world.Scenes.SceneUnloaded -= Unloaded;
+            world.Scenes.SceneLoaded -= Loaded;
             s_Device = null;
             audio?.Dispose();
             device.Dispose();
@@ -207,6 +226,11 @@ public static class WindowHost
     }
 
     private static int s_AppliedFps = int.MinValue;
+
+    // Frames drawn after the scenes last changed (or the start ended) before the heaps give back their free
+    // memory: the next screen has drawn and loaded by then, and the device let go of the old scene's art ten
+    // frames before, which the GL library frees only after its draws have finished.
+    private const int ReturnMemoryFrames = 40;
     private static bool s_Unpaced;
     private static int s_FramesDrawn, s_FramesNotDrawn;
 

@@ -119,6 +119,13 @@ public static class Application
         GCSettings.LatencyMode = mode == CollectorMode.Enabled ? GCLatencyMode.Interactive : GCLatencyMode.SustainedLowLatency;
     }
 
+    /// <summary>
+    /// A full, compacting collection that hands every free page of the managed heap back to the system. Loading a
+    /// scene leaves the heap grown by its garbage, and a resting frame allocates nothing, so no collection would
+    /// otherwise come to give it back: the host calls this once the next screen has drawn.
+    /// </summary>
+    public static void ReturnFreeMemory() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
     /// <summary>Runs a slice of collection; returns true when more remains (never, on this runtime).</summary>
     public static bool CollectIncremental(long nanoseconds)
     {

@@ -131,7 +131,7 @@ public static class AppMain
             MemoryWatch.Start();
             if (options.AudioLevels) AudioLevelLog.Start();
             // A player answers the outside services' sheets in the window.
-            Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts();
+            Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts(World.Current);
             if (settingsError is not null) watch.Fail(settingsError);
             else Boot(watch, scene);
             WatchFirstScreen(options.ReportStart);
@@ -239,7 +239,7 @@ public static class AppMain
         var world = host.World;
         MemoryWatch.Start();
         // Nobody is there to answer a sheet: none is taken as agreed.
-        Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts();
+        Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts(world);
         if (audioLevels) AudioLevelLog.Start();
         if (settingsError is not null) watch.Fail(settingsError);
         else Boot(watch, firstScene!);

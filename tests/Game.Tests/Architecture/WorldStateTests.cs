@@ -6,6 +6,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Commands;
+using Brimvale.Game.Commands;
 using Brimvale.Framework.Localization;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Platform;
@@ -201,6 +202,74 @@ public class WorldStateTests
         Assert.Empty(wrong);
         Assert.Equal((4, 6), (first.Clock.FrameCount, second.Clock.FrameCount));
         Assert.Same(before, World.Current);
+    }
+
+    /// <summary>
+    /// Game code that reads the preferences, made in a world's frame: <see cref="Reader.Make"/> answers how it reads
+    /// "current_level" and "num_lives" as that code does.
+    /// </summary>
+    public sealed record Reader(string Name, Func<World, Func<int>> Make)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Reader[] s_Readers =
+    [
+        new("a component, through its object's world", _ =>
+            {
+                var go = new GameObject("Lives");
+                go.SetActive(false);
+                var lives = go.AddComponent<LivesSystem>();
+                return () => lives.Lives;
+            }),
+        new("a condition, through the world of its context", world =>
+            {
+                var level = new ConditionCurrentGameLevel { m_LevelID = world.Preferences.GetInt(LevelKeys.CurrentLevel) };
+                level.SetContexts(new GameContext { World = world });
+                return () => level.IsTrue() ? level.m_LevelID : -1;
+            }),
+        new("a context, through the world it was made in", _ =>
+            {
+                var context = new GameContext();
+                return () => context.World.Preferences.GetInt(LevelKeys.CurrentLevel);
+            }),
+        new("the outside services' stand-ins, through their world's store", world =>
+            {
+                var platform = DevicePlatform.Of(world);
+                return () => platform.Preferences.GetInt(LevelKeys.NumLives);
+            }),
+    ];
+
+    public static TheoryData<Reader> Readers() => new(s_Readers);
+
+    [Theory]
+    [MemberData(nameof(Readers))]
+    public void Game_code_reads_the_preferences_of_its_own_world_in_the_other_worlds_frames_too(Reader reader)
+    {
+        using var first = new World();
+        using var second = new World();
+        var a = new HeadlessHost(first);
+        var b = new HeadlessHost(second);
+        // Each world's store holds its own (not saved: neither reads the other's from the file).
+        foreach (var (world, value) in new[] { (first, 3), (second, 5) })
+        {
+            world.Preferences.SetInt(LevelKeys.CurrentLevel, value);
+            world.Preferences.SetInt(LevelKeys.NumLives, value);
+        }
+        Func<int>? inFirst = null, inSecond = null;
+        a.Loop.Enqueue(FramePoint.Update, () => inFirst = reader.Make(first));
+        a.Step();
+        b.Loop.Enqueue(FramePoint.Update, () => inSecond = reader.Make(second));
+        b.Step();
+
+        // Each read in both worlds' frames, taken in turns.
+        var seen = new List<(int First, int Second)>();
+        foreach (var host in new[] { b, a, b })
+        {
+            host.Loop.Enqueue(FramePoint.Update, () => seen.Add((inFirst!(), inSecond!())));
+            host.Step();
+        }
+        Assert.Equal([(3, 5), (3, 5), (3, 5)], seen);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

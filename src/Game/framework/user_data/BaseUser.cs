@@ -46,6 +46,9 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     protected bool m_UploadRunning;
     protected double m_NextUploadTime = k_FirstUploadTime;
     protected IContext? m_Context;
+
+    /// <summary>The preference store of the world the user was initialised in.</summary>
+    protected PreferenceStore Preferences => (m_Context ?? throw new InvalidOperationException($"{GetType().Name} is used before it was initialised")).World.Preferences;
     private ICrashService? m_CrashService;
     // The local file was found damaged at load: the next write must not keep it as the previous copy.
     private bool m_LocalFileDamaged;
@@ -136,7 +139,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         m_CloudVersion = remoteVersion;
     }
 
-    private static void SetBegunWithoutAccount(bool begunWithout)
+    private void SetBegunWithoutAccount(bool begunWithout)
     {
         if (begunWithout) Preferences.SetInt(BegunWithoutAccountKey, 1);
         else if (Preferences.HasKey(BegunWithoutAccountKey)) Preferences.DeleteKey(BegunWithoutAccountKey);

@@ -30,6 +30,8 @@ public enum SignInOutcome
 /// <summary>What the deletion needs of the backend account.</summary>
 public interface IDeletableAccount
 {
+    /// <summary>The preference store of the world the account serves, emptied with the device's data.</summary>
+    PreferenceStore Preferences { get; }
     /// <summary>Whether the user-data saver may save; off while the deletion runs.</summary>
     bool CanSaveUser { get; set; }
     bool IsSigned();
@@ -102,9 +104,9 @@ public static class AccountDeletion
                 await account.DeleteUserData();
                 await account.DeleteUserAccount();
                 account.SignOut();
-                if (DeleteLocalData(userId).Count > 0) return false;
+                if (DeleteLocalData(account.Preferences, userId).Count > 0) return false;
             }
-            else if (DeleteLocalData(null).Count > 0) return false;
+            else if (DeleteLocalData(account.Preferences, null).Count > 0) return false;
             if (account.ForgetOnDevice().Count > 0) return false;
             ClearPending();
             Log.Info("DeleteAccount: the player's data is deleted");
@@ -205,7 +207,7 @@ public static class AccountDeletion
         var failed = new List<string>();
         try
         {
-            failed.AddRange(DeleteLocalData(userId));
+            failed.AddRange(DeleteLocalData(account.Preferences, userId));
             failed.AddRange(account.ForgetOnDevice());
         }
         catch (Exception e)
@@ -249,7 +251,7 @@ public static class AccountDeletion
     /// The save file, the file named by the backend user id (when it is a plain name), the preference store,
     /// the clock's debug data, each with its earlier copies. Answers the files that could not be removed.
     /// </summary>
-    public static List<string> DeleteLocalData(string? userId)
+    public static List<string> DeleteLocalData(PreferenceStore preferences, string? userId)
     {
         var failed = new List<string>();
         failed.AddRange(AtomicFile.DeleteWithCopies(LocalDataUtility.GetPath(BaseUser.UserDataKey)));
@@ -260,9 +262,9 @@ public static class AccountDeletion
         }
         // Emptied in memory (nothing is written back on quit) and gone from disk with every earlier copy,
         // so no copy can bring the player back.
-        Preferences.DeleteAll();
-        Preferences.Save();
-        failed.AddRange(AtomicFile.DeleteWithCopies(Preferences.FilePath));
+        preferences.DeleteAll();
+        preferences.Save();
+        failed.AddRange(AtomicFile.DeleteWithCopies(preferences.FilePath));
         TimeService.DeleteDebugData();
         return failed;
     }

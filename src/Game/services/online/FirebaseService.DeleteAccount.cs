@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Platform.Backend;
@@ -32,6 +33,8 @@ public partial class FirebaseService : IAccountDeletion, IDeletableAccount
         get => m_CanSaveUser;
         set => m_CanSaveUser = value;
     }
+
+    PreferenceStore IDeletableAccount.Preferences => (m_Context ?? throw new InvalidOperationException("FirebaseService is used before it was initialised")).World.Preferences;
 
     bool IDeletableAccount.IsSigned() => IsUserSigned();
 

@@ -45,10 +45,10 @@ public class ProgressKeysTests
         Preferences.SetInt("FirebaseCanUpload", 666);
         var progress = new ProgressData();
 
-        progress.Mirror();
+        progress.Mirror(World.Current.Preferences);
         Assert.Null(progress.CheckSaved());
         Preferences.DeleteAll();
-        progress.RestoreMissing();
+        progress.RestoreMissing(World.Current.Preferences);
 
         foreach (var (key, value) in kept) Assert.Equal(value, Preferences.GetInt(key, -1));
         Assert.Equal(3, Preferences.GetInt(LevelKeys.NextLevel, -1));

@@ -156,7 +156,7 @@ internal sealed class WonderGame : IDisposable
     public void UsePlatform()
     {
         StaticTimeProvider.UtcClock = () => Now;
-        var platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: DataFolder);
+        var platform = new LocalPlatform(preferences: new EnginePreferences(World.Current.Preferences), dataFolder: DataFolder);
         foreach (var standIn in platform.All) standIn.LatencySeconds = 0;
         DevicePlatform.Current = platform;
         Platform = platform;

@@ -18,6 +18,8 @@ internal sealed class TestAccount : IDeletableAccount
     public Exception? RemoteFailure;
 
     public bool CanSaveUser { get; set; } = true;
+    // The account of the test's own world.
+    public PreferenceStore Preferences { get; } = World.Current.Preferences;
     public bool IsSigned() => Signed;
 
     /// <summary>Whether the backend holds an account of the player (by default: when signed in at the start).</summary>

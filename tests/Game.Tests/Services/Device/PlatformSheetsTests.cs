@@ -88,7 +88,7 @@ public class PlatformSheetsTests : IDisposable
         rewarded.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("mohtc42reE-E9YEgmQlFAw")));
         var interstitial = new AdvertisementPlayer();
         interstitial.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("5R8MuujGpEKodJOc_9WfsQ")));
-        var consent = new Brimvale.Platform.Consent.LocalConsent(prompts, new EnginePreferences(), folder);
+        var consent = new Brimvale.Platform.Consent.LocalConsent(prompts, new EnginePreferences(World.Current.Preferences), folder);
         var raisers = new (string Sheet, Action Raise)[]
         {
             ("purchase", () => purchases.ProcessPurchase(new Brimvale.Framework.Shop.ShopProductSettingsId(ShortGuid.Decode("MpEQ3YQ4vEqaGWHxiYCYmQ")))),

@@ -50,7 +50,7 @@ public class PlatformSheetsWindowTests
                 }, _ =>
                 {
                     var script = new PromptScript().Then(PromptKind.NotificationPermission, PromptAnswer.Accept).Then(PromptKind.ConsentForm, PromptAnswer.Accept);
-                    Platform = new LocalPlatform(new PlatformPrompts(script.Answer), new EnginePreferences(), Application.PersistentDataPath);
+                    Platform = new LocalPlatform(new PlatformPrompts(script.Answer), new EnginePreferences(World.Current.Preferences), Application.PersistentDataPath);
                     DevicePlatform.Current = Platform;
                     Fixture.Game.Launch();
                     FrameLoop.Current.Enqueue(FramePoint.Update, () => Flow = Finish(play));

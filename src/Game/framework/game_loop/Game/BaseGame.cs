@@ -68,7 +68,7 @@ public abstract class BaseGame : ScriptBehaviour
         Instance = this;
         m_Unload = true;
         PreInit();
-        m_GameContext = new GameContext();
+        m_GameContext = new GameContext { World = World };
         m_DependencyManager = new GameDependencyManager(m_GameContext, true);
         m_GameContext.SetServices(m_DependencyManager);
         FindGameComponents();

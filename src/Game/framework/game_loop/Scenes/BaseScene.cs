@@ -50,7 +50,7 @@ public abstract class BaseScene : ScriptBehaviour, IScene
 
     protected virtual void ConstructContextAndLocator(IContext gameContext)
     {
-        var context = new SceneContext();
+        var context = new SceneContext { World = World };
         m_SceneContext = context;
         var container = new SceneDependencyManager(context, true);
         m_SceneDependencyManager = container;

@@ -148,7 +148,7 @@ public static class ShowcaseScene
 
         protected override void Update()
         {
-            if (Input.PointerDown && Camera.Main is { } cam)
+            if (Input.PointerDown && Camera.MainOf(World) is { } cam)
             {
                 var hit = Physics2D.OverlapPoint(cam.ScreenToWorldPoint(Input.PointerPosition));
                 if (hit is not null && hit.GameObject == GameObject)

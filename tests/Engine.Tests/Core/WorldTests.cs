@@ -96,7 +96,7 @@ public sealed class WorldTests : IDisposable
             SceneManager.LoadSceneAsync(scene);
         });
         host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == scene, 10, scene);
-        host.Loop.Enqueue(FramePoint.Update, () => inside.MainSeen = Camera.Main);
+        host.Loop.Enqueue(FramePoint.Update, () => inside.MainSeen = Camera.MainOf(host.World));
         host.Step();
         return inside;
     }

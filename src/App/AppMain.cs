@@ -45,7 +45,7 @@ public static class AppMain
             Application.PersistentDataPath = folder;
             if (scratch is null) RecordStartCode(folder);
             DataFolderLock.MendLayout(folder,
-                [Preferences.FileName, Brimvale.Framework.UserData.BaseUser.UserDataKey + ".json", Brimvale.Platform.Analytics.LocalAnalytics.FileName,
+                [PreferenceStore.FileName, Brimvale.Framework.UserData.BaseUser.UserDataKey + ".json", Brimvale.Platform.Analytics.LocalAnalytics.FileName,
                     Brimvale.Platform.Attribution.LocalAttribution.FileName, Brimvale.Platform.Crash.LocalCrashReporter.FileName],
                 [Brimvale.Platform.StandIn.FolderName]);
         }

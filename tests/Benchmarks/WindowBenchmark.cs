@@ -415,7 +415,7 @@ public static class WindowBenchmark
                     {
                         await Until(() => Top is HomeScreen && Idle, "home");
                         // Lives and coins enough for the next round's level and build.
-                        Preferences.SetInt(LevelKeys.NumLives, 5);
+                        World.Current.Preferences.SetInt(LevelKeys.NumLives, 5);
                         Services!.Get<Brimvale.Game.Data.GameCurrencyInventory>()!.AddCoins(5000);
                         results.Clear();
                         await Drive(results, 30, soak: true);

@@ -288,7 +288,7 @@ public sealed class WorldTests : IDisposable
             () => (AudioEngine.VoiceCount, AudioMixer.Default.GetFloat("MusicVolume", out var db) ? db : float.NaN)),
         new("assets", () => Resources.Load<string>("note"), () => Resources.IsLoaded("note", typeof(string))),
         // Set and not saved: a store of its own is read from the file afresh.
-        new("preferences", () => { Preferences.SetInt("world_test", 7); return World.Current.Preferences; }, () => Preferences.GetInt("world_test", -1)),
+        new("preferences", () => { World.Current.Preferences.SetInt("world_test", 7); return World.Current.Preferences; }, () => World.Current.Preferences.GetInt("world_test", -1)),
         new("back key", () => { var ear = new Ear(); World.Current.BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(World.Current.BackKey.Raise)),
     ];
 

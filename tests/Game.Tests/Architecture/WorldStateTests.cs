@@ -171,7 +171,7 @@ public class WorldStateTests
         void Put(HeadlessHost host) => host.Loop.Enqueue(FramePoint.Update, () =>
         {
             foreach (var piece in s_Pieces) made[(host.World, piece.Name)] = piece.Put();
-            Preferences.SetInt("world_state_test", host.World.GetHashCode());
+            World.Current.Preferences.SetInt("world_state_test", host.World.GetHashCode());
         });
         // Each frame reads every piece, as that world's own code would, and notes what is not its own.
         void Watch(HeadlessHost host) => host.Loop.AddSystem(FramePoint.Update, () =>
@@ -179,7 +179,7 @@ public class WorldStateTests
             foreach (var piece in s_Pieces)
                 if (made.TryGetValue((host.World, piece.Name), out var own) && !Equals(own, piece.Read()))
                     wrong.Add($"{piece.Name} in frame {host.World.Clock.FrameCount}");
-            if (made.Count == 2 * s_Pieces.Length && Preferences.GetInt("world_state_test") != host.World.GetHashCode())
+            if (made.Count == 2 * s_Pieces.Length && World.Current.Preferences.GetInt("world_state_test") != host.World.GetHashCode())
                 wrong.Add($"the preferences in frame {host.World.Clock.FrameCount}");
         });
         try

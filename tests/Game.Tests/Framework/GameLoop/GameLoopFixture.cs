@@ -82,7 +82,7 @@ internal sealed class GameLoopFixture : IDisposable
         EngineLog.Message -= OnMessage;
         EngineLog.WriteToConsole = m_Console;
         TestWorld.TearDown();
-        Preferences.DeleteAll();
+        World.Current.Preferences.DeleteAll();
         TestCipher.Use();
         Application.ContentPath = m_ContentPath;
         if (m_OwnFolder) try { Directory.Delete(m_Folder, true); } catch (IOException) { }

@@ -66,6 +66,6 @@ public class CloseDuringLevelWindowTests
         Assert.False(firstClose);
         Assert.Equal(livesBefore, livesWhileAsked);
         if (answer == Answer.CloseAgain) Assert.True(secondClose);
-        Assert.Equal(livesBefore - 1, Preferences.GetInt(LevelKeys.NumLives, 0));
+        Assert.Equal(livesBefore - 1, World.Current.Preferences.GetInt(LevelKeys.NumLives, 0));
     }
 }

@@ -45,7 +45,7 @@ public class LevelFlowPlayTests : IDisposable
         m_Game.Dispose();
     }
 
-    private int Lives => Preferences.GetInt(LevelKeys.NumLives, -1);
+    private int Lives => World.Current.Preferences.GetInt(LevelKeys.NumLives, -1);
 
     [Fact]
     public void Losing_focus_in_play_opens_the_pause_popup_which_stops_the_board_until_it_closes()
@@ -120,7 +120,7 @@ public class LevelFlowPlayTests : IDisposable
         StartWithTestAds();
         var inventory = m_Game.Context.Services!.Get<IInventoryController>()!;
         // The lollipop opens on level 5, once level 4 is won.
-        Preferences.SetInt(LevelKeys.NextLevel, 5);
+        World.Current.Preferences.SetInt(LevelKeys.NextLevel, 5);
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
         var lollipop = m_Game.Top<GameScreen>()!.GameObject.GetComponentsInChildren<BuyBoosterButton>(false)
             .Single(b => b.Setting!.BoosterType == BoosterType.Lollipop);
@@ -160,7 +160,7 @@ public class LevelFlowPlayTests : IDisposable
     {
         StartWithTestAds();
         // Level 5 won, many wins counted (replays): the slots follow the level reached, not the count.
-        Preferences.SetInt(LevelKeys.NextLevel, 6);
+        World.Current.Preferences.SetInt(LevelKeys.NextLevel, 6);
         var statistics = m_Game.Context.Services!.Get<StatisticService>()!;
         m_Game.OnMainThread(() => { for (var i = 0; i < 12; i++) statistics.LevelFinished(); });
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
@@ -211,10 +211,10 @@ public class LevelFlowPlayTests : IDisposable
         m_Game.OnMainThread(() => toggles[1].IsOn = true);
         m_Game.OnMainThread(() => settings.soundSlider!.Value = 0);
         Assert.False(options.GetSoundState());
-        Assert.Equal(1, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
+        Assert.Equal(1, World.Current.Preferences.GetInt(LevelKeys.AvatarSelected, 0));
         m_Game.OnMainThread(() => settings.soundSlider!.Value = 1);
         Assert.True(options.GetSoundState());
-        Assert.Equal(1, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
+        Assert.Equal(1, World.Current.Preferences.GetInt(LevelKeys.AvatarSelected, 0));
         Assert.Empty(m_Game.Errors);
     }
 

@@ -39,7 +39,7 @@ public partial class GalleryWindowTests
             for (var i = 0; i < wonder.TotalLevelCount; i++)
             {
                 var level = wonder.GetLevel(i);
-                Preferences.SetInt(PuzzleMatchManager.NumLivesKey, 5);
+                World.Current.Preferences.SetInt(PuzzleMatchManager.NumLivesKey, 5);
                 manager.lastSelectedLevel = level;
                 manager.currentWonder = wonder;
                 manager.IsPromoteLevel = false;

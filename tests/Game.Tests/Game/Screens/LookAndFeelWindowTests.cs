@@ -149,7 +149,7 @@ public class LookAndFeelWindowTests
             releasedScale = shop.LocalScale.X;
 
             stage = "level";
-            Preferences.SetInt(LevelKeys.AvatarSelected, 1);
+            World.Current.Preferences.SetInt(LevelKeys.AvatarSelected, 1);
             var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
             // A player past the level tutorials: this flow is about the win popup, not the board's spotlight.
             LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!);

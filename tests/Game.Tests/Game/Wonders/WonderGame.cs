@@ -35,7 +35,7 @@ internal sealed class WonderGame : IDisposable
     public string[] Events() => Platform.Analytics.ReadEvents().Select(e => (string)e["name"]!).ToArray();
 
     /// <summary>Writes a wonder's saved record before the game loads it.</summary>
-    public static void Record(string key, string fields) => Preferences.SetString("WONDER_" + key, "{\"WonderID\":\"" + key + "\"," + fields + "}");
+    public static void Record(string key, string fields) => World.Current.Preferences.SetString("WONDER_" + key, "{\"WonderID\":\"" + key + "\"," + fields + "}");
 
     public static string Time(DateTime t) => t.ToString("yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fffffff'Z'");
     public DateTime Now { get; set; } = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -178,7 +178,7 @@ internal sealed class WonderGame : IDisposable
     public WonderGame Restart(Action? seed = null)
     {
         // What a quit saves: the preference store and the user's modules.
-        Preferences.Save();
+        World.Current.Preferences.Save();
         Application.Quit();
         return Start(seed);
     }
@@ -305,7 +305,7 @@ internal sealed class WonderGame : IDisposable
             TearDownWorld();
             StaticTimeProvider.UtcClock = null;
             TestWorld.TearDown();
-            Preferences.DeleteAll();
+            World.Current.Preferences.DeleteAll();
             TestCipher.Use();
             Application.ContentPath = m_OldContent;
             try { Directory.Delete(DataFolder, true); } catch (IOException) { }

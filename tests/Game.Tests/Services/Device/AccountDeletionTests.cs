@@ -118,8 +118,8 @@ public class AccountDeletionTests : IDisposable
         LocalDataUtility.Save("{}", m_Account.UserId);
         LocalDataUtility.Save("{}", "TimeProvider");
         LocalDataUtility.Save("{}", "Keep");
-        Preferences.SetString("UserKey", "abc");
-        Preferences.Save();
+        World.Current.Preferences.SetString("UserKey", "abc");
+        World.Current.Preferences.Save();
     }
 
     public void Dispose()
@@ -153,7 +153,7 @@ public class AccountDeletionTests : IDisposable
     {
         Assert.True(Exists(BaseUser.UserDataKey));
         Assert.True(Exists(m_Account.UserId));
-        Assert.Equal("abc", Preferences.GetString("UserKey"));
+        Assert.Equal("abc", World.Current.Preferences.GetString("UserKey"));
         Assert.Equal(0, m_Quits);
         Assert.True(m_Account.CanSaveUser);
         Assert.Empty(m_Blocking.Blockers);
@@ -207,10 +207,10 @@ public class AccountDeletionTests : IDisposable
         Assert.False(Exists(BaseUser.UserDataKey));
         Assert.False(Exists("TimeProvider"));
         Assert.True(Exists("Keep"));
-        Assert.False(Preferences.HasKey("UserKey"));
+        Assert.False(World.Current.Preferences.HasKey("UserKey"));
         // Every earlier copy goes too: none could bring the player back.
-        Assert.False(File.Exists(Preferences.FilePath));
-        Assert.False(File.Exists(Preferences.FilePath + ".bak"));
+        Assert.False(File.Exists(World.Current.Preferences.FilePath));
+        Assert.False(File.Exists(World.Current.Preferences.FilePath + ".bak"));
         Assert.False(File.Exists(LocalDataUtility.GetPreviousCopyPath(BaseUser.UserDataKey)));
         Assert.Equal(["sign in", "forget on device"], m_Account.Calls);
         Assert.Equal(1, m_Quits);
@@ -218,7 +218,7 @@ public class AccountDeletionTests : IDisposable
         Assert.Empty(m_Told);
 
         m_World.Restart();
-        Assert.False(Preferences.HasKey("UserKey"));
+        Assert.False(World.Current.Preferences.HasKey("UserKey"));
     }
 
     [Theory]

@@ -94,7 +94,7 @@ public class PlatformSheetsTests : IDisposable
             ("purchase", () => purchases.ProcessPurchase(new Brimvale.Framework.Shop.ShopProductSettingsId(ShortGuid.Decode("MpEQ3YQ4vEqaGWHxiYCYmQ")))),
             ("rewarded video", () => rewarded.Show().Forget()),
             // A player past the levels without interstitials.
-            ("interstitial", () => { Preferences.SetInt("next_level", 8); m_Game.Platform.Ads.Interstitial.Load(); WhenAvailable(interstitial); }),
+            ("interstitial", () => { World.Current.Preferences.SetInt("next_level", 8); m_Game.Platform.Ads.Interstitial.Load(); WhenAvailable(interstitial); }),
             ("consent form", () => ShowConsent().Forget()),
             ("ad privacy view", () => m_Game.Platform.Ads.ShowConsentView("consent")),
             ("notification permission", () => new LocalNotifications(prompts, folder).RequestPermission()),
@@ -196,7 +196,7 @@ public class PlatformSheetsTests : IDisposable
     {
         Start();
         // A player past the levels without interstitials.
-        Preferences.SetInt("next_level", 8);
+        World.Current.Preferences.SetInt("next_level", 8);
         var player = new AdvertisementPlayer();
         player.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("5R8MuujGpEKodJOc_9WfsQ")));
         // Interstitials load on request.
@@ -249,7 +249,7 @@ public class PlatformSheetsTests : IDisposable
     {
         Start();
         // A player past the levels without interstitials.
-        Preferences.SetInt("next_level", 8);
+        World.Current.Preferences.SetInt("next_level", 8);
         var player = new AdvertisementPlayer();
         player.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("DYw2tf2NoUi2lLV28xibnw")));
         var cameras = m_Game.Root.Context!.Services!.Get<CameraService>()!;

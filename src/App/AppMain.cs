@@ -127,13 +127,15 @@ public static class AppMain
             Unpaced = () => !s_FirstScreenUp && watch.Failure is null && Time.RealtimeSinceStartup < k_UnpacedStartSeconds,
         }, scene =>
         {
+            // The window's world, made current by the host for its start.
+            var world = World.Current;
             // The runtime's memory pressure reaches the services that clean up.
-            MemoryWatch.Start();
-            if (options.AudioLevels) AudioLevelLog.Start();
+            MemoryWatch.Start(world);
+            if (options.AudioLevels) AudioLevelLog.Start(world);
             // A player answers the outside services' sheets in the window.
-            Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts(World.Current);
-            if (settingsError is not null) watch.Fail(settingsError);
-            else Boot(watch, scene);
+            Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts(world);
+            if (settingsError is not null) watch.Fail(world, settingsError);
+            else Boot(watch, world, scene);
             WatchFirstScreen(options.ReportStart);
         });
         return code != 0 ? code : watch.Failure is null ? 0 : ExitStartFailed;
@@ -149,21 +151,21 @@ public static class AppMain
     /// Registers the game's components and opens the first scene, whose game root starts the game. A first
     /// scene with no document, or one that cannot be built, fails the start.
     /// </summary>
-    private static void Boot(StartWatch watch, string firstScene)
+    private static void Boot(StartWatch watch, World world, string firstScene)
     {
         try
         {
             Brimvale.Game.Composition.GameComponents.Register();
             // The engine's own showcase, for a content folder that asks for it by name.
-            SceneManager.RegisterBuilder(ShowcaseScene.Name, ShowcaseScene.Build);
-            if (!SceneManager.CanLoad(firstScene))
+            world.Scenes.RegisterBuilder(ShowcaseScene.Name, ShowcaseScene.Build);
+            if (!world.Scenes.CanLoad(firstScene))
                 throw new ContentException(AppSettings.FileName, null, "firstScene", $"names the scene \"{firstScene}\", which has no document in scenes/");
             watch.Attach();
-            SceneManager.LoadScene(firstScene);
+            world.Scenes.LoadScene(firstScene);
         }
         catch (Exception e) when (e is ContentException or Brimvale.Framework.Settings.SettingsFileException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            watch.Fail(e);
+            watch.Fail(world, e);
         }
     }
 
@@ -237,18 +239,18 @@ public static class AppMain
     {
         var host = new HeadlessHost();
         var world = host.World;
-        MemoryWatch.Start();
+        MemoryWatch.Start(world);
         // Nobody is there to answer a sheet: none is taken as agreed.
         Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts(world);
-        if (audioLevels) AudioLevelLog.Start();
-        if (settingsError is not null) watch.Fail(settingsError);
-        else Boot(watch, firstScene!);
+        if (audioLevels) AudioLevelLog.Start(world);
+        if (settingsError is not null) watch.Fail(world, settingsError);
+        else Boot(watch, world, firstScene!);
         var ran = 0;
         // The asked-for frames, or until the start has failed; a start still running then may finish.
         while (watch.Failure is null && !world.Application.IsQuitting && (ran < frames || (!watch.Ended && ran < frames + k_StartGraceFrames)))
         {
             host.Step();
-            watch.Check();
+            watch.Check(world);
             ran++;
         }
         // Asked to quit from outside (a signal): the game quit in order, whatever stage its start had reached.

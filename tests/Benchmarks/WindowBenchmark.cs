@@ -489,7 +489,7 @@ public static class WindowBenchmark
         }
 
         private static TutorialOverlay? Overlay() =>
-            SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+            World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
                 .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
 
         /// <summary>

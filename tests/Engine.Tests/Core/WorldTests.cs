@@ -91,9 +91,9 @@ public sealed class WorldTests : IDisposable
         });
         host.Loop.Enqueue(FramePoint.Update, () =>
         {
-            SceneManager.SceneLoaded += (s, _) => inside.Loaded.Add(s.Name);
-            Application.PauseChanged += inside.Paused.Add;
-            SceneManager.LoadSceneAsync(scene);
+            World.Current.Scenes.SceneLoaded += (s, _) => inside.Loaded.Add(s.Name);
+            World.Current.Application.PauseChanged += inside.Paused.Add;
+            World.Current.Scenes.LoadSceneAsync(scene);
         });
         host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == scene, 10, scene);
         host.Loop.Enqueue(FramePoint.Update, () => inside.MainSeen = Camera.MainOf(host.World));
@@ -112,9 +112,9 @@ public sealed class WorldTests : IDisposable
 
         var level = LoadFromInside(a, "Level");
         var home = LoadFromInside(b, "Home");
-        a.Loop.Enqueue(FramePoint.Update, () => Application.SetPaused(true));
+        a.Loop.Enqueue(FramePoint.Update, () => World.Current.Application.SetPaused(true));
         a.Step();
-        b.Loop.Enqueue(FramePoint.Update, () => Application.Quit());
+        b.Loop.Enqueue(FramePoint.Update, () => World.Current.Application.Quit());
         b.Step();
 
         Assert.Equal(["Level"], level.Loaded);
@@ -282,10 +282,10 @@ public sealed class WorldTests : IDisposable
                 source.Clip = clip;
                 source.Loop = true;
                 source.Play();
-                AudioMixer.Default.SetFloat("MusicVolume", -20);
+                World.Current.Audio.Mixer.SetFloat("MusicVolume", -20);
                 return clip;
             },
-            () => (AudioEngine.VoiceCount, AudioMixer.Default.GetFloat("MusicVolume", out var db) ? db : float.NaN)),
+            () => (World.Current.Audio.VoiceCount, World.Current.Audio.Mixer.GetFloat("MusicVolume", out var db) ? db : float.NaN)),
         new("assets", () => Resources.Load<string>("note"), () => Resources.IsLoaded("note", typeof(string))),
         // Set and not saved: a store of its own is read from the file afresh.
         new("preferences", () => { World.Current.Preferences.SetInt("world_test", 7); return World.Current.Preferences; }, () => World.Current.Preferences.GetInt("world_test", -1)),

@@ -60,7 +60,7 @@ public class PreferencesTests
         using var content = new TempContent();
         World.Current.Preferences.SetInt("next_level", 12);
 
-        Application.Quit();
+        World.Current.Application.Quit();
         Restart(content);
 
         Assert.Equal(12, World.Current.Preferences.GetInt("next_level"));

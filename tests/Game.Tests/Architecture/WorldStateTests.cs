@@ -7,6 +7,7 @@ using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Commands;
 using Brimvale.Game.Commands;
+using Brimvale.Game.Screens;
 using Brimvale.Framework.Localization;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Platform;
@@ -270,6 +271,72 @@ public class WorldStateTests
             host.Step();
         }
         Assert.Equal([(3, 5), (3, 5), (3, 5)], seen);
+    }
+
+    /// <summary>
+    /// Game code made in a world (the first of the test's worlds, all of them given) that acts on its scenes or
+    /// application: <see cref="Actor.Make"/> answers the act, which tells in whose world it took effect, by the name
+    /// of that world's active scene.
+    /// </summary>
+    public sealed record Actor(string Name, Func<World, World[], Func<string>> Make)
+    {
+        public override string ToString() => Name;
+    }
+
+    // The scene names of the worlds whose listeners heard, in the order they heard.
+    private static Func<string> Hearing(World[] worlds, Action<World, Action> listen, Action act)
+    {
+        var heard = new List<string>();
+        foreach (var world in worlds) listen(world, () => heard.Add(world.Scenes.ActiveScene!.Name));
+        return () => { act(); return string.Join(",", heard); };
+    }
+
+    private static readonly Actor[] s_Actors =
+    [
+        new("a dependency manager, naming its context's scene in a call out of order", (own, _) =>
+            {
+                var manager = new GameDependencyManager(new GameContext { World = own }, true);
+                return () =>
+                {
+                    try { manager.DeInitialize(); }
+                    catch (InvalidOperationException e) { return e.Message[(e.Message.LastIndexOf(' ') + 1)..]; }
+                    return "torn down";
+                };
+            }),
+        new("the exit screen's yes, quitting its object's world", (_, worlds) =>
+            {
+                var go = new GameObject("Exit");
+                go.SetActive(false);
+                var screen = go.AddComponent<ExitAppScreen>();
+                return Hearing(worlds, (world, heard) => world.Application.Quitting += heard, screen.YesAnswer);
+            }),
+        new("a memory watch, reporting to its world's application", (own, worlds) =>
+            {
+                var watch = new MemoryWatch(own, () => (95, 100));
+                return Hearing(worlds, (world, heard) => world.Application.MemoryUsageChanged += _ => heard(), watch.Poll);
+            }),
+    ];
+
+    public static TheoryData<Actor> Actors() => new(s_Actors);
+
+    [Theory]
+    [MemberData(nameof(Actors))]
+    public void Game_code_acts_on_the_scenes_and_application_of_its_own_world_in_the_other_worlds_frame(Actor actor)
+    {
+        using var first = new World();
+        using var second = new World();
+        var a = new HeadlessHost(first);
+        var b = new HeadlessHost(second);
+        first.Scenes.SetActiveScene(first.Scenes.CreateScene("Home"));
+        second.Scenes.SetActiveScene(second.Scenes.CreateScene("Map"));
+        Func<string>? act = null;
+        a.Loop.Enqueue(FramePoint.Update, () => act = actor.Make(first, [first, second]));
+        a.Step();
+        string? seen = null;
+        b.Loop.Enqueue(FramePoint.Update, () => seen = act!());
+        b.Step();
+
+        Assert.Equal("Home", seen);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -153,7 +153,7 @@ public class HudTests : IDisposable
         host.Step(2);
         var flying = ui.flyoverPrefab!.Transform.Parent is { } p
             ? p.Children.Select(c => c.GameObject).First(o => o.ActiveSelf && o != ui.flyoverPrefab.GameObject)
-            : SceneManager.ActiveScene!.RootObjects.First(o => o.Name == "Flyover(Clone)" && o.ActiveSelf);
+            : World.Current.Scenes.ActiveScene!.RootObjects.First(o => o.Name == "Flyover(Clone)" && o.ActiveSelf);
         EngineObject.DestroyImmediate(flying);
         Assert.Equal(3, calls);
         host.Step(60);

@@ -70,13 +70,13 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         // Without the remote database the save stays on this device.
         m_UserDatabaseProvider = context.Optional<IUserDatabaseProvider>();
         m_CrashService = context.Optional<ICrashService>();
-        Application.Quitting += m_WriteBeforeQuit ??= WriteBeforeQuit;
+        m_World.Application.Quitting += m_WriteBeforeQuit ??= WriteBeforeQuit;
         Initialize(context);
     }
 
     void IInitializeWithContext<IContext>.DeInitialize()
     {
-        if (m_WriteBeforeQuit is not null) Application.Quitting -= m_WriteBeforeQuit;
+        if (m_WriteBeforeQuit is not null) m_World.Application.Quitting -= m_WriteBeforeQuit;
         DeInitialize();
     }
 

@@ -115,7 +115,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_InputBlockingService?.Register(this);
         m_Prompts = services?.Get<Brimvale.Services.Platform.PlatformUtilities>()?.Platform.Prompts;
         m_PauseOnFocusActive = true;
-        Application.WantsToQuit += m_AskBeforeQuit ??= AskBeforeQuit;
+        World.Application.WantsToQuit += m_AskBeforeQuit ??= AskBeforeQuit;
     }
 
     // Closing the window abandons the level and costs its life: the first close asks as the level's exit popup
@@ -245,7 +245,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     protected override void OnDestroy()
     {
         Time.TimeScale = 1f;
-        if (m_AskBeforeQuit is not null) Application.WantsToQuit -= m_AskBeforeQuit;
+        if (m_AskBeforeQuit is not null) World.Application.WantsToQuit -= m_AskBeforeQuit;
         base.OnDestroy();
     }
 

@@ -86,7 +86,7 @@ public class ExitGamePopup : Popup
         // Quitting takes the level's life on the way out, once.
         if (m_QuitsGame)
         {
-            Application.Quit();
+            World.Application.Quit();
             return;
         }
         LivesSystem.Current?.RemoveLife();

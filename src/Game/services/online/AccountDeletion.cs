@@ -32,6 +32,8 @@ public interface IDeletableAccount
 {
     /// <summary>The preference store of the world the account serves, emptied with the device's data.</summary>
     PreferenceStore Preferences { get; }
+    /// <summary>Quits the game the account serves, once the player's data is gone.</summary>
+    void QuitGame();
     /// <summary>Whether the user-data saver may save; off while the deletion runs.</summary>
     bool CanSaveUser { get; set; }
     bool IsSigned();
@@ -118,9 +120,6 @@ public static class AccountDeletion
             return false;
         }
     }
-
-    /// <summary>Quits the application once the data is gone (tests give their own).</summary>
-    public static Action Quit { get; set; } = Application.Quit;
 
     /// <param name="tell">Tells the player (title, text) how a deletion that did not finish ended.</param>
     public static async Task DeleteUser(IDeletableAccount account, ISceneryService scenery, ScenerySettingId confirmationScenery,
@@ -224,7 +223,7 @@ public static class AccountDeletion
         }
         ClearPending();
         Log.Info("DeleteAccount: the player's data is deleted");
-        Quit();
+        account.QuitGame();
     }
 
     private static string Summary(List<string> deleted, IReadOnlyList<string> kept, string why) =>

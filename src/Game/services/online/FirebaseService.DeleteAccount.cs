@@ -34,7 +34,11 @@ public partial class FirebaseService : IAccountDeletion, IDeletableAccount
         set => m_CanSaveUser = value;
     }
 
-    PreferenceStore IDeletableAccount.Preferences => (m_Context ?? throw new InvalidOperationException("FirebaseService is used before it was initialised")).World.Preferences;
+    PreferenceStore IDeletableAccount.Preferences => ContextWorld.Preferences;
+
+    void IDeletableAccount.QuitGame() => ContextWorld.Application.Quit();
+
+    private World ContextWorld => (m_Context ?? throw new InvalidOperationException("FirebaseService is used before it was initialised")).World;
 
     bool IDeletableAccount.IsSigned() => IsUserSigned();
 

@@ -48,7 +48,7 @@ internal sealed class GameLoopFixture : IDisposable
     public Brimvale.Game.Composition.Game Root => (Brimvale.Game.Composition.Game)BaseGame.Instance!;
 
     /// <summary>Opens the first scene, whose root starts the game.</summary>
-    public void Launch() => SceneManager.LoadScene("InitScene");
+    public void Launch() => World.Current.Scenes.LoadScene("InitScene");
 
     /// <summary>Launches and runs frames until the start flow has ended.</summary>
     public void LaunchAndStart()

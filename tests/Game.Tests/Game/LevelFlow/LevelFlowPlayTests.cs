@@ -52,7 +52,7 @@ public class LevelFlowPlayTests : IDisposable
     {
         StartWithTestAds();
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
-        m_Game.OnMainThread(() => Application.SetFocus(false));
+        m_Game.OnMainThread(() => World.Current.Application.SetFocus(false));
         var pause = m_Game.WaitFor<InGameSettingsPopup>();
         Assert.False(scene.InputEnabled);
 
@@ -62,7 +62,7 @@ public class LevelFlowPlayTests : IDisposable
         Assert.Equal(5, scene.Board!.currentLimit);
 
         // Losing focus again with the popup on top opens nothing more.
-        m_Game.OnMainThread(() => { Application.SetFocus(true); Application.SetFocus(false); });
+        m_Game.OnMainThread(() => { World.Current.Application.SetFocus(true); World.Current.Application.SetFocus(false); });
         m_Game.Host.Step(10);
         Assert.Same(pause, m_Game.Top<InGameSettingsPopup>());
 
@@ -222,7 +222,7 @@ public class LevelFlowPlayTests : IDisposable
     public void Quitting_on_the_home_screen_costs_nothing()
     {
         StartWithTestAds();
-        m_Game.OnMainThread(Application.Quit);
+        m_Game.OnMainThread(World.Current.Application.Quit);
         Assert.Equal(5, Lives);
     }
 
@@ -248,7 +248,7 @@ public class LevelFlowPlayTests : IDisposable
             m_Game.OnMainThread(noMoves.OnExitButtonPressed);
             m_Game.WaitFor<LosePopup>(1200);
         }
-        m_Game.OnMainThread(Application.Quit);
+        m_Game.OnMainThread(World.Current.Application.Quit);
         Assert.Equal(livesAfter, Lives);
     }
 }

@@ -313,7 +313,7 @@ public class LevelFlowTests : IDisposable
     public void The_canvas_takes_the_rules_files_scaling_match_for_the_screen_and_an_override_for_its_exact_size()
     {
         m_Game.Start();
-        var scaler = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects)
+        var scaler = World.Current.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
             .SelectMany(o => o.GetComponentsInChildren<AdjustCanvasToResolution>(true)).First().GetComponent<CanvasScaler>()!;
         Assert.Equal(0.5f, scaler.MatchWidthOrHeight);
         try

@@ -39,7 +39,7 @@ public class LevelHudWindowTests
             World.Current.Captures.CaptureScreenshot(shot);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         Assert.Equal(0, code);

@@ -83,7 +83,7 @@ public partial class GalleryWindowTests : IDisposable
             {
                 m_Game.UsePlatform();
                 GameComponents.Register();
-                SceneManager.LoadScene("InitScene");
+                World.Current.Scenes.LoadScene("InitScene");
                 FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Rounds());
             });
         }
@@ -168,7 +168,7 @@ public partial class GalleryWindowTests : IDisposable
                 }
                 await PressBack(shape);
             }
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         // Presses the back key until the condition holds (at most 16 times), checking the scene after each press.
@@ -250,7 +250,7 @@ public partial class GalleryWindowTests : IDisposable
             m_Game.UsePlatform();
             if (language is not null) LocalizationManager.CurrentLanguage = language;
             GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
+            World.Current.Scenes.LoadScene("InitScene");
             FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Visit());
         });
         try
@@ -361,7 +361,7 @@ public partial class GalleryWindowTests : IDisposable
                 }
                 else await Close(id);
             }
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         async Task Picture(string name, string shape)

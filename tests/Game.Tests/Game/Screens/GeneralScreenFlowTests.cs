@@ -58,11 +58,11 @@ public class GeneralScreenFlowTests : IDisposable
         Back();
         Click(((ExitAppScreen)m_Game.TopScreen!).m_NoButton);
         Assert.IsType<HomeScreen>(m_Game.TopScreen);
-        Assert.False(Application.IsQuitting);
+        Assert.False(World.Current.Application.IsQuitting);
 
         Back();
         Click(((ExitAppScreen)m_Game.TopScreen!).m_YesButton);
-        Assert.True(Application.IsQuitting);
+        Assert.True(World.Current.Application.IsQuitting);
         Assert.Empty(m_Game.Errors);
     }
 

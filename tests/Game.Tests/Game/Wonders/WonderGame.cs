@@ -49,7 +49,7 @@ internal sealed class WonderGame : IDisposable
         UsePlatform();
         seed?.Invoke();
         GameComponents.Register();
-        SceneManager.LoadScene("InitScene");
+        World.Current.Scenes.LoadScene("InitScene");
         EngineLog.Message -= OnLog;
         EngineLog.Message += OnLog;
         RunUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning, "the home screen", 3000);
@@ -179,7 +179,7 @@ internal sealed class WonderGame : IDisposable
     {
         // What a quit saves: the preference store and the user's modules.
         World.Current.Preferences.Save();
-        Application.Quit();
+        World.Current.Application.Quit();
         return Start(seed);
     }
 
@@ -197,7 +197,7 @@ internal sealed class WonderGame : IDisposable
             UsePlatform();
             seed?.Invoke();
             GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
+            World.Current.Scenes.LoadScene("InitScene");
             FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Shoot());
         });
         Assert.Equal(0, code);
@@ -216,7 +216,7 @@ internal sealed class WonderGame : IDisposable
             var done = false;
             World.Current.Captures.CaptureScreenshot(shot, _ => done = true);
             await GameTask.WaitUntil(() => done);
-            Application.Quit();
+            World.Current.Application.Quit();
         }
     }
 
@@ -260,7 +260,7 @@ internal sealed class WonderGame : IDisposable
     // The engine keeps one world per process: the previous game's objects go (their clean-up runs) before a new one starts.
     private static void TearDownWorld()
     {
-        foreach (var scene in SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).ToArray())
+        foreach (var scene in World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).ToArray())
         {
             GameObject[] roots;
             try { roots = scene.RootObjects; }
@@ -299,7 +299,7 @@ internal sealed class WonderGame : IDisposable
     public void Dispose()
     {
         EngineLog.Message -= OnLog;
-        try { Application.Quit(); }
+        try { World.Current.Application.Quit(); }
         finally
         {
             TearDownWorld();

@@ -69,7 +69,7 @@ public class AccountDeletionOverDataTests : IDisposable
         game.OnMainThread(() => { Confirmation()!.m_DeleteButton!.OnClick.Invoke(); return 0; });
         game.Host.RunUntil(() => flow!.IsCompleted, 600, "the deletion");
         Assert.Null(flow!.Exception);
-        Assert.True(Application.IsQuitting, "the game did not quit after the deletion: " + string.Join(" | ", game.Errors));
+        Assert.True(World.Current.Application.IsQuitting, "the game did not quit after the deletion: " + string.Join(" | ", game.Errors));
     }
 
     private void AssertNoTraceLeft(Traces traces)
@@ -116,7 +116,7 @@ public class AccountDeletionOverDataTests : IDisposable
         game.Host.RunUntil(() => flow!.IsCompleted, 600, "the deletion");
         game.Host.Step(30);
 
-        Assert.False(Application.IsQuitting);
+        Assert.False(World.Current.Application.IsQuitting);
         var alert = Assert.IsType<Brimvale.Game.Popups.AlertPopup>(game.Scenes.GetCurrentScene()?.ScreenHolder?.GetTopOnStack());
         Assert.Equal(title, alert.titleText!.Text);
         Assert.Equal(message, alert.bodyText!.Text);

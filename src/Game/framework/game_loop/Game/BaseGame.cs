@@ -75,7 +75,7 @@ public abstract class BaseGame : ScriptBehaviour
         m_CrashService = m_GameContext.Optional<ICrashService>(); // without one, failures are only logged
         m_DependencyManager.SetCrashService(m_CrashService);
         m_StartFlow = StartFlowInternal();
-        (m_AppEvents ??= new AppEventSubscription(OnMemoryUsageChanged, WantsToQuit)).Subscribe();
+        (m_AppEvents ??= new AppEventSubscription(World.Application, OnMemoryUsageChanged, WantsToQuit)).Subscribe();
     }
 
     private void FindGameComponents()

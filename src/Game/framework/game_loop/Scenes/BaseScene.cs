@@ -37,7 +37,7 @@ public abstract class BaseScene : ScriptBehaviour, IScene
         m_SceneInfo = sceneInfo;
         m_SceneSettingId = sceneInfo.SceneSettingId;
         ConstructContextAndLocator(gameContext);
-        (m_AppEvents ??= new AppEventSubscription(OnMemoryUsageChanged, WantsToQuit)).Subscribe();
+        (m_AppEvents ??= new AppEventSubscription(World.Application, OnMemoryUsageChanged, WantsToQuit)).Subscribe();
         try
         {
             await m_SceneDependencyManager!.Initialize().AttachExternalCancellation(DestroyCancellationToken);

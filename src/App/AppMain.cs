@@ -124,12 +124,12 @@ public static class AppMain
             MaxAspect = 720f / 1280f,
             // Until the first screen takes input the frames only load: none waits out a slot. A start that failed
             // or waits on something else (no connection) is paced again after a few seconds.
-            Unpaced = () => !s_FirstScreenUp && watch.Failure is null && Time.RealtimeSinceStartup < k_UnpacedStartSeconds,
+            Unpaced = clock => !s_FirstScreenUp && watch.Failure is null && clock.RealtimeSinceStartup < k_UnpacedStartSeconds,
         }, scene =>
         {
-            // The window's world, made current by the host for its start.
+            // The window's world is current while it boots. The runtime's memory pressure reaches the services
+            // that clean up.
             var world = World.Current;
-            // The runtime's memory pressure reaches the services that clean up.
             MemoryWatch.Start(world);
             if (options.AudioLevels) AudioLevelLog.Start(world);
             // A player answers the outside services' sheets in the window.

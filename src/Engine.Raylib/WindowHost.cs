@@ -15,9 +15,10 @@ public sealed class WindowOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>
     /// While this holds, frames are not held to <see cref="TargetFps"/>: the start, before its first screen, whose
-    /// frames only load and which nobody watches yet, would otherwise wait out a slot after each light one.
+    /// frames only load and which nobody watches yet, would otherwise wait out a slot after each light one. It is
+    /// asked with the window world's clock.
     /// </summary>
-    public Func<bool>? Unpaced { get; init; }
+    public Func<FrameClock, bool>? Unpaced { get; init; }
     public bool VSync { get; init; } = true;
     public bool Resizable { get; init; } = true;
     /// <summary>Open the sound device; tests and CI run with it off.</summary>
@@ -42,6 +43,16 @@ public sealed class WindowOptions
 
     /// <summary>The clock every window opened in this process starts with; test assemblies set a fixed step.</summary>
     public static float? DefaultFixedStep { get; set; }
+
+    /// <summary>
+    /// Whether a frame's pixels are filled when nothing reads them (a capture, a screenshot, a copy of the screen
+    /// into a target); off, the frame is still drawn to its last GL call. Test windows, which nobody watches, turn it
+    /// off: filling the pixels is most of what a frame costs a software renderer.
+    /// </summary>
+    public bool RasteriseUnread { get; init; } = DefaultRasteriseUnread;
+
+    /// <summary>What every window opened in this process starts with; test assemblies turn it off.</summary>
+    public static bool DefaultRasteriseUnread { get; set; } = true;
 }
 
 /// <summary>Runs the frame loop in a native window: drawing, input and sound through Raylib.</summary>
@@ -91,6 +102,7 @@ public static class WindowHost
 
         var device = new RaylibGraphicsDevice(world.Quality);
         device.Shortcuts = options.DrawingShortcuts;
+        device.RasteriseUnread = options.RasteriseUnread;
         Statistics = device.Statistics;
         var previousDevice = Graphics.Device;
         Graphics.Device = device;
@@ -123,11 +135,21 @@ public static class WindowHost
             world.Captures.Serve(device);
         }
         loop.Render += Draw;
-        // A scene that unloads takes its art with it once the next one has drawn.
-        void Unloaded(Scene _) => device.ReleaseUnusedSoon();
+        // A scene that unloads takes its art with it once the next one has drawn; once the scenes have stopped
+        // changing the heap gives back what the switch grew it by, and so it does once the start's first screen
+        // takes input.
+        var returnMemoryAt = -1;
+        void Unloaded(Scene _)
+        {
+            device.ReleaseUnusedSoon();
+            returnMemoryAt = s_FramesDrawn + ReturnMemoryFrames;
+        }
+        void Loaded(Scene _, LoadSceneMode __) => returnMemoryAt = s_FramesDrawn + ReturnMemoryFrames;
         world.Scenes.SceneUnloaded += Unloaded;
+        world.Scenes.SceneLoaded += Loaded;
         s_Device = device;
         var everFocused = false;
+        var wasUnpaced = false;
         try
         {
             Place();
@@ -148,7 +170,7 @@ public static class WindowHost
                 everFocused |= focused;
                 world.Application.SetFocus(focused || !everFocused);
                 world.Application.SetPaused(RL.IsWindowMinimized());
-                ApplyQuality(options, world.Quality);
+                ApplyQuality(options, world);
                 RaylibInput.Poll(s_Game, world.Input);
                 world.Input.BeginFrame();
                 audio?.Pump();
@@ -179,6 +201,14 @@ public static class WindowHost
                 frames++;
                 s_FramesDrawn++;
                 if (last) { world.Application.Quit(); break; }
+                if (wasUnpaced && !s_Unpaced) returnMemoryAt = s_FramesDrawn + ReturnMemoryFrames;
+                wasUnpaced = s_Unpaced;
+                if (s_FramesDrawn == returnMemoryAt)
+                {
+                    returnMemoryAt = -1;
+                    Application.ReturnFreeMemory();
+                    NativeHeap.Trim();
+                }
             }
             if (options.MaxFrames is null && options.ScreenshotPath is { } late)
             {
@@ -195,6 +225,7 @@ public static class WindowHost
         {
             loop.Render -= Draw;
             world.Scenes.SceneUnloaded -= Unloaded;
+            world.Scenes.SceneLoaded -= Loaded;
             s_Device = null;
             audio?.Dispose();
             device.Dispose();
@@ -206,6 +237,11 @@ public static class WindowHost
     }
 
     private static int s_AppliedFps = int.MinValue;
+
+    // Frames drawn after the scenes last changed (or the start ended) before the heaps give back their free
+    // memory: the next screen has drawn and loaded by then, and the device let go of the old scene's art ten
+    // frames before, which the GL library frees only after its draws have finished.
+    private const int ReturnMemoryFrames = 40;
     private static bool s_Unpaced;
     private static int s_FramesDrawn, s_FramesNotDrawn;
 
@@ -220,10 +256,11 @@ public static class WindowHost
     private static int s_AppliedVSync = int.MinValue;
 
     /// <summary>Follows the quality settings the game chose: the frame rate aimed for and vertical sync.</summary>
-    private static void ApplyQuality(WindowOptions options, QualityState quality)
+    private static void ApplyQuality(WindowOptions options, World world)
     {
+        var quality = world.Quality;
         var fps = quality.TargetFrameRate > 0 ? quality.TargetFrameRate : options.TargetFps;
-        var unpaced = options.Unpaced?.Invoke() == true;
+        var unpaced = options.Unpaced?.Invoke(world.Clock) == true;
         if (fps != s_AppliedFps || unpaced != s_Unpaced)
         {
             // On a simulated clock the rate is still followed (and reported) but never waited for.

@@ -20,7 +20,6 @@ public sealed class FrameLoop
     private bool m_BehavioursDirty = true;
     private Behaviour[] m_Snapshot = [];
     private float m_FixedAccumulator;
-    private double m_Realtime;
 
     internal FrameLoop(World world)
     {
@@ -42,11 +41,12 @@ public sealed class FrameLoop
 
     /// <summary>
     /// Makes a new current world (loop, time, input, screen, scenes, application state, preferences and the rest)
-    /// and restarts the device clock's draws. For hosts and tests.
+    /// and restarts the device clock's draws. For hosts and tests. The new world plays from the data folder of the
+    /// one it replaces, as a restarted game plays from its player's folder.
     /// </summary>
     public static FrameLoop ResetWorld()
     {
-        var world = new World();
+        var world = new World(World.CurrentOrNone?.DataPathSet);
         world.MakeCurrent();
         // A new world draws afresh from its clock, so two starts on the same clock draw alike.
         DeviceClock.Restart();
@@ -59,7 +59,7 @@ public sealed class FrameLoop
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == m_MainThreadId || m_InTick;
 
-    public double RealtimeSinceStartup => m_Realtime;
+    public double RealtimeSinceStartup => World.Clock.RealtimeSinceStartup;
 
     public bool IsInFrame => m_InTick;
 
@@ -123,8 +123,8 @@ public sealed class FrameLoop
     private void RunFrame(float realDelta)
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
-        m_Realtime += realDelta;
         var time = World.Clock;
+        time.RealtimeSinceStartup += realDelta;
         time.FrameCount++;
         time.UnscaledDeltaTime = Math.Min(realDelta, time.MaximumDeltaTime);
         time.DeltaTime = time.UnscaledDeltaTime * time.TimeScale;

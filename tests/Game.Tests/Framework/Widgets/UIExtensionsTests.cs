@@ -85,9 +85,9 @@ public class UIExtensionsTests
     {
         var group = new GameObject("Panel", true).AddComponent<CanvasGroup>();
         group.Alpha = 0;
-        var start = Time.GameTime;
+        var start = m_Host.World.Clock.GameTime;
         m_Host.Run(() => group.FadeOutAlpha_Task(0.25f, 0, Ease.Linear));
-        Assert.InRange(Time.GameTime - start, 0.25f, 0.3f);
+        Assert.InRange(m_Host.World.Clock.GameTime - start, 0.25f, 0.3f);
 
         m_Host.Run(() => group.FadeInAlpha_Task(0.1f, 0.2f, 1f, Ease.Linear));
         Assert.Equal(1f, group.Alpha);
@@ -96,7 +96,7 @@ public class UIExtensionsTests
     [Fact]
     public void A_fade_sequence_sets_its_start_alpha_at_once_and_moves_only_when_played()
     {
-        Tweens.DefaultAutoPlay = false;
+        m_Host.World.Tweens.DefaultAutoPlay = false;
         try
         {
             var group = new GameObject("Panel", true).AddComponent<CanvasGroup>();
@@ -108,6 +108,6 @@ public class UIExtensionsTests
             m_Host.Step(10);
             Assert.Equal(1f, group.Alpha);
         }
-        finally { Tweens.DefaultAutoPlay = true; }
+        finally { m_Host.World.Tweens.DefaultAutoPlay = true; }
     }
 }

@@ -109,7 +109,6 @@ public class AccountDeletionTests : IDisposable
 
     public AccountDeletionTests()
     {
-        LocalDataUtility.ResetStorage();
         m_Screen = new GameObject("DeleteAccount").AddComponent<DeleteAccountScreen>();
         m_Screen.m_DeleteButton = m_Screen.GameObject.AddComponent<Button>();
         m_Screen.Initialize(new TestContext());
@@ -123,7 +122,6 @@ public class AccountDeletionTests : IDisposable
 
     public void Dispose()
     {
-        LocalDataUtility.ResetStorage();
         m_World.Dispose();
     }
 

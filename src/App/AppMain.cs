@@ -126,12 +126,14 @@ public static class AppMain
             MaxAspect = 720f / 1280f,
             // Until the first screen takes input the frames only load: none waits out a slot. A start that failed
             // or waits on something else (no connection) is paced again after a few seconds.
-            Unpaced = () => !s_FirstScreenUp && watch.Failure is null && Time.RealtimeSinceStartup < k_UnpacedStartSeconds,
+            Unpaced = clock => !s_FirstScreenUp && watch.Failure is null && clock.RealtimeSinceStartup < k_UnpacedStartSeconds,
         }, scene =>
         {
-            // The runtime's memory pressure reaches the services that clean up.
-            MemoryWatch.Start();
-            if (options.AudioLevels) AudioLevelLog.Start();
+            // The window's world is current while it boots. The runtime's memory pressure reaches the services
+            // that clean up.
+            var world = World.Current;
+            MemoryWatch.Start(world);
+            if (options.AudioLevels) AudioLevelLog.Start(world);
             // A player answers the outside services' sheets in the window.
             Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts();
             if (settingsError is not null) watch.Fail(settingsError);
@@ -245,10 +247,10 @@ public static class AppMain
     {
         var host = new HeadlessHost();
         var world = host.World;
-        MemoryWatch.Start();
+        MemoryWatch.Start(world);
         // Nobody is there to answer a sheet: none is taken as agreed.
         Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts();
-        if (audioLevels) AudioLevelLog.Start();
+        if (audioLevels) AudioLevelLog.Start(world);
         if (settingsError is not null) watch.Fail(settingsError);
         else Boot(watch, firstScene!);
         var ran = 0;

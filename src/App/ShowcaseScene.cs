@@ -148,7 +148,7 @@ public static class ShowcaseScene
 
         protected override void Update()
         {
-            if (Input.PointerDown && Camera.Main is { } cam)
+            if (Input.PointerDown && Camera.MainOf(World) is { } cam)
             {
                 var hit = Physics2D.OverlapPoint(cam.ScreenToWorldPoint(Input.PointerPosition));
                 if (hit is not null && hit.GameObject == GameObject)
@@ -159,7 +159,7 @@ public static class ShowcaseScene
                 }
             }
             if (m_Time < 0) return;
-            m_Time += Time.DeltaTime;
+            m_Time += Clock.DeltaTime;
             var k = MathF.Sin(MathF.Min(1, m_Time / 0.3f) * MathF.PI);
             Transform.LocalScale = new Vector2(0.9f + 0.25f * k);
             if (m_Time >= 0.3f) { m_Time = -1; Transform.LocalScale = new Vector2(0.9f); }

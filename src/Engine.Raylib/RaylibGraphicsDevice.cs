@@ -27,6 +27,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private IFont? m_DefaultFont;
     // Font files found damaged: never handed to the rasteriser, named in the log once.
     private readonly HashSet<string> m_RefusedFonts = new(StringComparer.Ordinal);
+    // The font files checked and read, by path: a face at a new pixel size (a HUD text that grows, a counter's
+    // first big digits) is rasterised from the bytes already read, not from the file read and checked again.
+    private readonly FontFiles m_FontFiles = new();
     private bool m_DefaultFontTried;
 
     // Letters the text's face has no glyph for (Hebrew, Arabic under a Latin UI face) are drawn with this one.
@@ -309,14 +312,18 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (!File.Exists(path)) { EngineLog.Error($"Font {path} not found"); return null; }
         // Checked before the rasteriser sees it: a damaged font would end the process there. The library's own
         // face draws instead, and the file is named once.
-        if (!m_RefusedFonts.Contains(path))
+        if (!m_RefusedFonts.Contains(path) && !m_FontFiles.IsChecked(path))
         {
             string? problem;
             try
             {
                 var data = File.ReadAllBytes(path);
                 problem = FontFile.Problem(data);
-                if (problem is null && !m_FontCharacters.ContainsKey(path)) m_FontCharacters[path] = FontFile.Characters(data);
+                if (problem is null)
+                {
+                    if (!m_FontCharacters.ContainsKey(path)) m_FontCharacters[path] = FontFile.Characters(data);
+                    m_FontFiles.Checked(path, data);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
             if (problem is not null)
@@ -326,7 +333,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             }
         }
         if (m_RefusedFonts.Contains(path)) return null;
-        var f = new GpuFont(path, baseSize);
+        var f = new GpuFont(path, baseSize, m_FontFiles);
         // Every glyph costs atlas memory: a face starts with ASCII and texts add what else they use.
         if (!f.Load(FontCodepoints.For(baseSize))) { EngineLog.Error($"Font {path} cannot be loaded"); return null; }
         f.LastUsed = m_Frame;
@@ -993,8 +1000,24 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
+    /// <summary>
+    /// The font files that passed their check, and the bytes of the small ones (the game's faces are some 36 KB
+    /// each); a large one (the fallback face, 700 KB) is read again for each face rasterised from it, which is rare.
+    /// </summary>
+    private sealed class FontFiles
+    {
+        private const int KeptBytes = 256 * 1024;
+        private readonly Dictionary<string, byte[]?> m_Files = new(StringComparer.Ordinal);
+
+        public bool IsChecked(string path) => m_Files.ContainsKey(path);
+
+        public void Checked(string path, byte[] data) => m_Files[path] = data.Length <= KeptBytes ? data : null;
+
+        public byte[] Read(string path) => m_Files.GetValueOrDefault(path) ?? File.ReadAllBytes(path);
+    }
+
     /// <summary>A font rasterised at one pixel size; grows its glyph set when a text needs more.</summary>
-    private sealed class GpuFont(string path, int size) : IFont, IDisposable
+    private sealed class GpuFont(string path, int size, FontFiles files) : IFont, IDisposable
     {
         private HashSet<int> m_Codepoints = new();
         private bool m_Loaded;
@@ -1039,7 +1062,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         private Raylib_cs.Font Rasterise(int[] codepoints)
         {
             byte[] file;
-            try { file = File.ReadAllBytes(Path); }
+            try { file = files.Read(Path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
             GlyphInfo* glyphs;
             fixed (byte* data = file)

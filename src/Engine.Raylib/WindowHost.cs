@@ -15,9 +15,10 @@ public sealed class WindowOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>
     /// While this holds, frames are not held to <see cref="TargetFps"/>: the start, before its first screen, whose
-    /// frames only load and which nobody watches yet, would otherwise wait out a slot after each light one.
+    /// frames only load and which nobody watches yet, would otherwise wait out a slot after each light one. It is
+    /// asked with the window world's clock.
     /// </summary>
-    public Func<bool>? Unpaced { get; init; }
+    public Func<FrameClock, bool>? Unpaced { get; init; }
     public bool VSync { get; init; } = true;
     public bool Resizable { get; init; } = true;
     /// <summary>Open the sound device; tests and CI run with it off.</summary>
@@ -163,7 +164,7 @@ public static class WindowHost
                 everFocused |= focused;
                 world.Application.SetFocus(focused || !everFocused);
                 world.Application.SetPaused(RL.IsWindowMinimized());
-                ApplyQuality(options, world.Quality);
+                ApplyQuality(options, world);
                 RaylibInput.Poll(s_Game, world.Input);
                 world.Input.BeginFrame();
                 audio?.Pump();
@@ -269,10 +270,11 @@ public static class WindowHost
     private static int s_AppliedVSync = int.MinValue;
 
     /// <summary>Follows the quality settings the game chose: the frame rate aimed for and vertical sync.</summary>
-    private static void ApplyQuality(WindowOptions options, QualityState quality)
+    private static void ApplyQuality(WindowOptions options, World world)
     {
+        var quality = world.Quality;
         var fps = quality.TargetFrameRate > 0 ? quality.TargetFrameRate : options.TargetFps;
-        var unpaced = options.Unpaced?.Invoke() == true;
+        var unpaced = options.Unpaced?.Invoke(world.Clock) == true;
         if (fps != s_AppliedFps || unpaced != s_Unpaced)
         {
             // On a simulated clock the rate is still followed (and reported) but never waited for.

@@ -1,3 +1,4 @@
+using Brimvale.Game.Composition;
 using System.Diagnostics;
 using System.Numerics;
 using Brimvale.Engine;
@@ -513,7 +514,7 @@ public static class WindowBenchmark
             }
             // A player some levels in: past the board's tutorials, the first wonder's first stage ready to build.
             var tutorials = Services!.Get<TutorialService>()!;
-            foreach (var tutorial in Brimvale.Framework.Settings.SettingsManager.Tutorial!.Tutorials!.GetSettings().OfType<TutorialSetting>())
+            foreach (var tutorial in SettingsManager.Tutorial!.Tutorials!.GetSettings().OfType<TutorialSetting>())
                 if (tutorial.GetFirstStepSetting() is BoardSpotStep) tutorials.SetTutorialFinished(tutorial.GetTutorialId());
             var wonder = HomeScreen.CurrentWonder()!;
             UserData.SetLevelsCompleted(wonder.WonderID, Math.Max(UserData.GetLevelsCompleted(wonder.WonderID), 4));

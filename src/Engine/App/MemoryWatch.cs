@@ -14,7 +14,14 @@ public sealed class MemoryWatch
     private MemoryLevel? m_Last;
     private float m_Next;
 
-    public MemoryWatch(Func<(long Load, long High)>? read = null) => m_Read = read ?? Reader ?? ReadRuntime;
+    public MemoryWatch(FrameClock clock, Func<(long Load, long High)>? read = null)
+    {
+        m_Clock = clock;
+        m_Read = read ?? Reader ?? ReadRuntime;
+    }
+
+    // The clock of the world whose frames poll the watch.
+    private readonly FrameClock m_Clock;
 
     /// <summary>The reading of a watch started without one; null: the runtime's (a test puts a machine under pressure here).</summary>
     public static Func<(long Load, long High)>? Reader { get; set; }
@@ -22,11 +29,11 @@ public sealed class MemoryWatch
     /// <summary>The level last read, or null before the first reading.</summary>
     public MemoryLevel? Level => m_Last;
 
-    /// <summary>Starts a watch on the current frame loop (the app's window and headless runs do).</summary>
-    public static MemoryWatch Start(Func<(long Load, long High)>? read = null)
+    /// <summary>Starts a watch on the world's frame loop (the app's window and headless runs do).</summary>
+    public static MemoryWatch Start(World world, Func<(long Load, long High)>? read = null)
     {
-        var watch = new MemoryWatch(read);
-        FrameLoop.Current.AddSystem(FramePoint.EarlyUpdate, watch.Poll);
+        var watch = new MemoryWatch(world.Clock, read);
+        world.Loop.AddSystem(FramePoint.EarlyUpdate, watch.Poll);
         return watch;
     }
 
@@ -66,8 +73,8 @@ public sealed class MemoryWatch
     /// <summary>Reads the load when a second has passed since the last reading.</summary>
     public void Poll()
     {
-        if (Time.UnscaledTime < m_Next) return;
-        m_Next = Time.UnscaledTime + IntervalSeconds;
+        if (m_Clock.UnscaledTime < m_Next) return;
+        m_Next = m_Clock.UnscaledTime + IntervalSeconds;
         var (load, high) = m_Read();
         var level = LevelOf(load, high);
         var first = m_Last is null;

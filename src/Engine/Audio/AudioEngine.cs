@@ -48,6 +48,18 @@ public static class AudioEngine
 
         public bool Loops => !OneShot && Source.Loop;
 
+        /// <summary>Sets a voice out of every mix up to play <paramref name="clip"/> afresh for its source.</summary>
+        public void Restart(AudioClip clip, AudioMix mix, long startFrame, double position)
+        {
+            // A streamed clip's window belongs to its file.
+            if (!ReferenceEquals(Clip, clip)) m_Cursor = null;
+            Clip = clip;
+            Mix = mix;
+            StartFrame = startFrame;
+            Position = position;
+            Paused = false;
+        }
+
         /// <summary>Adds this voice into the buffer; false when it has finished.</summary>
         public bool Render(Span<float> stereo, int frames, long bufferStart)
         {
@@ -219,10 +231,19 @@ public sealed class AudioMix
         EnsureDriven();
         lock (m_Lock)
         {
-            if (!voice.Loops && m_Voices.Exists(v => ReferenceEquals(v.Clip, voice.Clip) && !v.Loops && !v.Paused
-                    && Math.Abs(v.StartFrame - voice.StartFrame) < SameClipFrames)) return;
+            if (!voice.Loops && StartedJustNow(voice)) return;
             m_Voices.Add(voice);
         }
+    }
+
+    // Another start of the voice's clip within the same-clip window (a loop, not a lambda: a cascade plays a few
+    // sounds a move).
+    private bool StartedJustNow(AudioEngine.Voice voice)
+    {
+        foreach (var v in m_Voices)
+            if (ReferenceEquals(v.Clip, voice.Clip) && !v.Loops && !v.Paused && Math.Abs(v.StartFrame - voice.StartFrame) < SameClipFrames)
+                return true;
+        return false;
     }
 
     internal void Remove(AudioEngine.Voice voice)

@@ -7,6 +7,9 @@ namespace Brimvale.Engine;
 public sealed class AudioSource : Behaviour
 {
     [NotCopied] private AudioEngine.Voice? m_Voice;
+    // The voice of the last play, out of the mix: the next play starts it again rather than making one (a pooled
+    // sound player plays a clip every few moves).
+    [NotCopied] private AudioEngine.Voice? m_SpareVoice;
     [NotCopied] private readonly List<AudioEngine.Voice> m_OneShots = new();
 
     public AudioClip? Clip { get; set; }
@@ -66,11 +69,15 @@ public sealed class AudioSource : Behaviour
         if (Clip is null) return;
         var start = m_PendingTime;
         m_PendingTime = 0;
-        m_Voice = new AudioEngine.Voice
+        var mix = CurrentMix;
+        var position = Math.Min(start * Clip.Frequency, Clip.Samples);
+        if (m_SpareVoice is { } spare)
         {
-            Clip = Clip, Source = this, Mix = CurrentMix, StartFrame = frame,
-            Position = Math.Min(start * Clip.Frequency, Clip.Samples),
-        };
+            m_SpareVoice = null;
+            spare.Restart(Clip, mix, frame, position);
+            m_Voice = spare;
+        }
+        else m_Voice = new AudioEngine.Voice { Clip = Clip, Source = this, Mix = mix, StartFrame = frame, Position = position };
         m_Voice.Mix.Add(m_Voice);
     }
 
@@ -86,8 +93,11 @@ public sealed class AudioSource : Behaviour
 
     public void Stop()
     {
-        m_Voice?.Mix.Remove(m_Voice);
+        if (m_Voice is not { } voice) return;
+        // Out of the mix (under its lock), so no mixing thread holds it while the next play sets it up.
+        voice.Mix.Remove(voice);
         m_Voice = null;
+        m_SpareVoice = voice;
     }
 
     public void Pause()

@@ -20,7 +20,6 @@ public sealed class FrameLoop
     private bool m_BehavioursDirty = true;
     private Behaviour[] m_Snapshot = [];
     private float m_FixedAccumulator;
-    private double m_Realtime;
 
     internal FrameLoop(World world)
     {
@@ -59,7 +58,7 @@ public sealed class FrameLoop
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == m_MainThreadId || m_InTick;
 
-    public double RealtimeSinceStartup => m_Realtime;
+    public double RealtimeSinceStartup => World.Clock.RealtimeSinceStartup;
 
     public bool IsInFrame => m_InTick;
 
@@ -129,8 +128,8 @@ public sealed class FrameLoop
     private void RunFrame(float realDelta)
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
-        m_Realtime += realDelta;
         var time = World.Clock;
+        time.RealtimeSinceStartup += realDelta;
         time.FrameCount++;
         time.UnscaledDeltaTime = Math.Min(realDelta, time.MaximumDeltaTime);
         time.DeltaTime = time.UnscaledDeltaTime * time.TimeScale;

@@ -6,7 +6,7 @@ namespace Brimvale.Engine;
 /// headless host) makes one and ticks its loop. Every object belongs to the world of its scene
 /// (<see cref="GameObject.World"/>) and the engine reaches the world through the object; the statics that are left
 /// (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>, <see cref="SceneManager"/>, <see cref="Application"/>,
-/// <see cref="FrameLoop.Current"/>, <see cref="Engine.Tweens"/>, <see cref="AudioEngine"/>,
+/// <see cref="FrameLoop.Current"/>, <see cref="AudioEngine"/>,
 /// <see cref="Engine.Preferences"/> and the like) read the current world, which is the world whose frame is running
 /// (or the one made last). Two worlds in one process keep their own.
 /// </summary>
@@ -45,7 +45,7 @@ public sealed class World : IDisposable
     /// <summary>Who hears the world's back key, and what closes first.</summary>
     public UI.BackKeyState BackKey { get; }
     /// <summary>The tweens made in the world, driven by its frames.</summary>
-    internal TweenRunner Tweens { get; }
+    public TweenRunner Tweens { get; }
     /// <summary>The world's canvases, their layout and draw batches, and the device that measures their texts.</summary>
     public UI.CanvasSet Canvases { get; }
     /// <summary>The world's voices, audio clock and mixer.</summary>
@@ -131,7 +131,7 @@ public sealed class World : IDisposable
     }
 }
 
-/// <summary>A world's frame timing; <see cref="Time"/> reads the current world's.</summary>
+/// <summary>A world's frame timing, updated by its frame loop at the start of each frame.</summary>
 public sealed class FrameClock
 {
     private float m_TimeScale = 1f;
@@ -146,6 +146,8 @@ public sealed class FrameClock
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
     public int FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
+    /// <summary>Real seconds the world's frames have claimed since it was made.</summary>
+    public double RealtimeSinceStartup { get; internal set; }
 
     public float TimeScale
     {
@@ -158,7 +160,7 @@ public sealed class FrameClock
     }
 }
 
-/// <summary>A world's screen (window or virtual screen); <see cref="Screen"/> reads the current world's.</summary>
+/// <summary>A world's screen (window or virtual screen), which it draws to.</summary>
 public sealed class ScreenState
 {
     public int Width { get; set; } = 720;
@@ -166,6 +168,7 @@ public sealed class ScreenState
     public float Dpi { get; set; } = 96;
     /// <summary>The area free of notches and rounded corners, in pixels, y-up.</summary>
     public Rect SafeArea { get; set; } = new(0, 0, 720, 1280);
+    public System.Numerics.Vector2 Size => new(Width, Height);
 
     /// <summary>Raised when the host changes the size.</summary>
     public event Action? Resized;

@@ -12,8 +12,7 @@ public enum CameraClearFlags { SolidColor, Depth, Nothing }
 /// </summary>
 public sealed class Camera : Behaviour, UI.ICanvasCamera
 {
-    // The current world's enabled cameras; a camera leaves the list it joined.
-    private static List<Camera> Cameras => World.Current.Enabled<Camera>();
+    // A camera leaves the list of its world's enabled cameras it joined.
     [NotCopied] private List<Camera>? m_Joined;
 
     public float OrthographicSize { get; set; } = 5f;
@@ -27,10 +26,10 @@ public sealed class Camera : Behaviour, UI.ICanvasCamera
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
     public RenderTexture? TargetTexture { get; set; }
 
-    /// <summary>Enabled cameras, in drawing order (depth, then the order they were enabled).</summary>
-    public static IReadOnlyList<Camera> AllCameras => Cameras.OrderBy(c => c.Depth).ToList();
+    /// <summary>The world's enabled cameras, in drawing order (depth, then the order they were enabled).</summary>
+    public static IReadOnlyList<Camera> AllOf(World world) => world.Enabled<Camera>().OrderBy(c => c.Depth).ToList();
 
-    /// <summary>Fills <paramref name="into"/> with <see cref="AllCameras"/>' cameras in the same order, allocating nothing.</summary>
+    /// <summary>Fills <paramref name="into"/> with <see cref="AllOf"/>'s cameras in the same order, allocating nothing.</summary>
     internal static void CopyAllCameras(World world, List<Camera> into)
     {
         into.Clear();
@@ -45,8 +44,9 @@ public sealed class Camera : Behaviour, UI.ICanvasCamera
         }
     }
 
-    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera? Main => Cameras.FirstOrDefault(c => c.GameObject.CompareTag("MainCamera")) ?? AllCameras.FirstOrDefault();
+    /// <summary>The world's enabled camera tagged "MainCamera", else its first enabled camera.</summary>
+    public static Camera? MainOf(World world) =>
+        world.Enabled<Camera>().FirstOrDefault(c => c.GameObject.CompareTag("MainCamera")) ?? AllOf(world).FirstOrDefault();
 
     protected override void OnEnable()
     {

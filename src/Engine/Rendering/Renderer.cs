@@ -6,6 +6,9 @@ namespace Brimvale.Engine;
 public interface IColored
 {
     Color Color { get; set; }
+
+    /// <summary>The world whose frames tween the colour.</summary>
+    World World { get; }
 }
 
 /// <summary>The named sorting layers, back to front. Unknown names sort as "Default".</summary>

@@ -14,7 +14,7 @@ public sealed class Sequence : Tween
 
     private sealed record Entry(float Start, Tween Tween);
 
-    internal Sequence() : base(Ease.Linear) { }
+    internal Sequence(TweenRunner runner) : base(runner, Ease.Linear) { }
 
     public int Count => m_Entries.Count;
 
@@ -46,9 +46,9 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence AppendCallback(Action callback) => Add(Duration, new CallbackTween(callback), setAppend: false);
+    public Sequence AppendCallback(Action callback) => Add(Duration, new CallbackTween(m_Runner, callback), setAppend: false);
 
-    public Sequence InsertCallback(float atSeconds, Action callback) => Add(Math.Max(0, atSeconds), new CallbackTween(callback), setAppend: false);
+    public Sequence InsertCallback(float atSeconds, Action callback) => Add(Math.Max(0, atSeconds), new CallbackTween(m_Runner, callback), setAppend: false);
 
     private Sequence Add(float start, Tween tween, bool setAppend)
     {
@@ -150,7 +150,7 @@ public sealed class Sequence : Tween
     {
         private readonly Action m_Callback;
 
-        public CallbackTween(Action callback) : base(Ease.Linear) =>
+        public CallbackTween(TweenRunner runner, Action callback) : base(runner, Ease.Linear) =>
             m_Callback = callback ?? throw new ArgumentNullException(nameof(callback));
 
         protected override void Begin()

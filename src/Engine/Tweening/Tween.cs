@@ -36,12 +36,12 @@ public abstract class Tween
     // The tweens of the world the tween was made in, which drive it.
     internal readonly TweenRunner m_Runner;
 
-    protected Tween(Ease ease)
+    private protected Tween(TweenRunner runner, Ease ease)
     {
         Id = Interlocked.Increment(ref s_NextId);
         Ease = ease;
-        m_CreatedFrame = Time.FrameCount;
-        m_Runner = World.Current.Tweens;
+        m_Runner = runner;
+        m_CreatedFrame = runner.FrameCount;
         m_Paused = !m_Runner.DefaultAutoPlay;
         m_Runner.Add(this);
     }
@@ -49,7 +49,7 @@ public abstract class Tween
     /// <summary>A number unique to this tween for the life of the process; keep it to kill the tween later.</summary>
     public int Id { get; }
 
-    /// <summary>A caller's key for killing tweens in groups (<see cref="Tweens.KillTweensOf"/>).</summary>
+    /// <summary>A caller's key for killing tweens in groups (<see cref="TweenRunner.KillTweensOf"/>).</summary>
     public object? Key { get; internal set; }
 
     /// <summary>What the tween drives; a destroyed engine object as target kills the tween.</summary>

@@ -45,7 +45,7 @@ public static class TweenSettings
         return tween;
     }
 
-    /// <summary>A key for <see cref="Tweens.KillTweensOf"/> and <see cref="Tweens.IsTweening"/>.</summary>
+    /// <summary>A key for <see cref="TweenRunner.KillTweensOf"/> and <see cref="TweenRunner.IsTweening"/>.</summary>
     public static T SetKey<T>(this T tween, object? key) where T : Tween
     {
         tween.Key = key;
@@ -74,33 +74,33 @@ public static class TweenSettings
     public static T OnKill<T>(this T tween, Action callback) where T : Tween { tween.m_OnKill += callback; return tween; }
 }
 
-/// <summary>Tweens of transforms and coloured things, targeted at them so they die with them.</summary>
+/// <summary>Tweens of transforms and coloured things, made in their world and targeted at them so they die with them.</summary>
 public static class TweenShortcuts
 {
     public static Tweener<Vector2> MoveTo(this Transform t, Vector2 position, float duration) =>
-        Tweens.Position(t, position, duration).SetTarget(t);
+        t.World.Tweens.Position(t, position, duration).SetTarget(t);
 
     public static Tweener<Vector2> MoveLocalTo(this Transform t, Vector2 localPosition, float duration) =>
-        Tweens.LocalPosition(t, localPosition, duration).SetTarget(t);
+        t.World.Tweens.LocalPosition(t, localPosition, duration).SetTarget(t);
 
     public static Tweener<Vector2> MoveAnchoredTo(this RectTransform t, Vector2 anchoredPosition, float duration) =>
-        Tweens.To(() => t.AnchoredPosition, v => t.AnchoredPosition = v, anchoredPosition, duration).SetTarget(t);
+        t.World.Tweens.To(() => t.AnchoredPosition, v => t.AnchoredPosition = v, anchoredPosition, duration).SetTarget(t);
 
     public static Tweener<Vector2> ScaleTo(this Transform t, Vector2 localScale, float duration) =>
-        Tweens.LocalScale(t, localScale, duration).SetTarget(t);
+        t.World.Tweens.LocalScale(t, localScale, duration).SetTarget(t);
 
     public static Tweener<Vector2> ScaleTo(this Transform t, float localScale, float duration) => t.ScaleTo(new Vector2(localScale), duration);
 
     /// <summary>World rotation in degrees; no wrapping, so 0 to 720 turns twice.</summary>
     public static Tweener<float> RotateTo(this Transform t, float degrees, float duration) =>
-        Tweens.To(() => t.Rotation, v => t.Rotation = v, degrees, duration).SetTarget(t);
+        t.World.Tweens.To(() => t.Rotation, v => t.Rotation = v, degrees, duration).SetTarget(t);
 
     public static Tweener<float> RotateLocalTo(this Transform t, float degrees, float duration) =>
-        Tweens.To(() => t.LocalRotation, v => t.LocalRotation = v, degrees, duration).SetTarget(t);
+        t.World.Tweens.To(() => t.LocalRotation, v => t.LocalRotation = v, degrees, duration).SetTarget(t);
 
     public static Tweener<float> FadeTo(this IColored c, float alpha, float duration) =>
-        Tweens.To(() => c.Color.A, a => c.Color = c.Color.WithAlpha(a), alpha, duration).SetTarget(c);
+        c.World.Tweens.To(() => c.Color.A, a => c.Color = c.Color.WithAlpha(a), alpha, duration).SetTarget(c);
 
     public static Tweener<Color> ColorTo(this IColored c, Color color, float duration) =>
-        Tweens.To(() => c.Color, v => c.Color = v, color, duration).SetTarget(c);
+        c.World.Tweens.To(() => c.Color, v => c.Color = v, color, duration).SetTarget(c);
 }

@@ -25,8 +25,8 @@ public sealed class Tweener<T> : Tween where T : struct
     private bool m_Relative;
     private bool m_Captured;
 
-    internal Tweener(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp, Func<T, T, T> add)
-        : base(Tweens.DefaultEase)
+    internal Tweener(TweenRunner runner, Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp, Func<T, T, T> add)
+        : base(runner, runner.DefaultEase)
     {
         m_Getter = getter ?? throw new ArgumentNullException(nameof(getter));
         m_Setter = setter ?? throw new ArgumentNullException(nameof(setter));
@@ -36,8 +36,8 @@ public sealed class Tweener<T> : Tween where T : struct
         Duration = Math.Max(0, duration);
     }
 
-    internal Tweener(Transform transform, TransformValue value, T end, float duration, Func<T, T, float, T> lerp, Func<T, T, T> add)
-        : base(Tweens.DefaultEase)
+    internal Tweener(TweenRunner runner, Transform transform, TransformValue value, T end, float duration, Func<T, T, float, T> lerp, Func<T, T, T> add)
+        : base(runner, runner.DefaultEase)
     {
         m_Transform = transform ?? throw new ArgumentNullException(nameof(transform));
         m_Value = value;

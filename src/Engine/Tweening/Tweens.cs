@@ -3,94 +3,11 @@ using System.Numerics;
 namespace Brimvale.Engine;
 
 /// <summary>
-/// Makes and controls the current world's tweens (<see cref="World.Tweens"/>). Tweens are driven once per frame of
-/// the world they were made in, at <see cref="FramePoint.Update"/> (before the behaviours' updates), by scaled
-/// time, or unscaled time when asked.
+/// One world's tweens (<see cref="World.Tweens"/>): makes and controls them. They are driven once per frame of
+/// the world, at <see cref="FramePoint.Update"/> (before the behaviours' updates), by scaled time, or unscaled
+/// time when asked. Code reaches them through what it works on (<c>World.Tweens</c> in a component).
 /// </summary>
-public static class Tweens
-{
-    private static TweenRunner Runner => World.Current.Tweens;
-
-    /// <summary>Ease of new value tweens (sequences are linear).</summary>
-    public static Ease DefaultEase { get => Runner.DefaultEase; set => Runner.DefaultEase = value; }
-
-    /// <summary>Whether new tweens play on their own; when false they wait for <see cref="Tween.Play"/>.</summary>
-    public static bool DefaultAutoPlay { get => Runner.DefaultAutoPlay; set => Runner.DefaultAutoPlay = value; }
-
-    /// <summary>Tweens that are playing or waiting, sequences counted once.</summary>
-    public static int ActiveCount => Runner.Count;
-
-    public static Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        new(getter, setter, end, duration, Mathf.LerpUnclamped, static (a, b) => a + b);
-
-    public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        new(getter, setter, end, duration, s_Lerp2, s_Add2);
-
-    // The lerp and add of vectors, made once.
-    private static readonly Func<Vector2, Vector2, float, Vector2> s_Lerp2 = static (a, b, t) => a + (b - a) * t;
-    private static readonly Func<Vector2, Vector2, Vector2> s_Add2 = static (a, b) => a + b;
-
-    /// <summary>A transform's world position to <paramref name="end"/>; makes nothing but the tween.</summary>
-    public static Tweener<Vector2> Position(Transform t, Vector2 end, float duration) => new(t, TransformValue.Position, end, duration, s_Lerp2, s_Add2);
-
-    public static Tweener<Vector2> LocalPosition(Transform t, Vector2 end, float duration) => new(t, TransformValue.LocalPosition, end, duration, s_Lerp2, s_Add2);
-
-    public static Tweener<Vector2> LocalScale(Transform t, Vector2 end, float duration) => new(t, TransformValue.LocalScale, end, duration, s_Lerp2, s_Add2);
-
-    public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        new(getter, setter, end, duration, Color.Lerp, static (a, b) => new Color(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A));
-
-    /// <summary>A float from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/> each frame.</summary>
-    public static Tweener<float> Value(float from, float to, float duration, Action<float> onValue)
-    {
-        var current = from;
-        return To(() => current, v => { current = v; onValue(v); }, to, duration).From(from, setNow: false);
-    }
-
-    public static Sequence Sequence() => new();
-
-    /// <summary>Runs <paramref name="callback"/> after <paramref name="delay"/> seconds.</summary>
-    public static Sequence DelayedCall(float delay, Action callback) => new Sequence().AppendInterval(delay).AppendCallback(callback);
-
-    public static Tween? Find(int id) => Runner.Find(id);
-
-    /// <summary>Kills the tween with this <see cref="Tween.Id"/>; false when it is not running.</summary>
-    public static bool Kill(int id, bool complete = false)
-    {
-        var t = Runner.Find(id);
-        if (t is null) return false;
-        t.Kill(complete);
-        return true;
-    }
-
-    /// <summary>Kills every running tween whose target or key is <paramref name="targetOrKey"/>; returns how many.</summary>
-    public static int KillTweensOf(object targetOrKey, bool complete = false)
-    {
-        var n = 0;
-        var runner = Runner;
-        var (tweens, count) = runner.Rent();
-        try
-        {
-            for (var i = 0; i < count; i++)
-                if (Matches(tweens[i], targetOrKey)) { tweens[i].Kill(complete); n++; }
-        }
-        finally { runner.Return(tweens, count); }
-        return n;
-    }
-
-    public static bool IsTweening(object targetOrKey) => Runner.Any(targetOrKey);
-
-    public static void KillAll(bool complete = false)
-    {
-        foreach (var t in Runner.Snapshot()) t.Kill(complete);
-    }
-
-    internal static bool Matches(Tween t, object targetOrKey) =>
-        !t.m_Stopped && (ReferenceEquals(t.Target, targetOrKey) || Equals(t.Key, targetOrKey));
-}
-
-/// <summary>One world's playing tweens, advanced once per frame of its loop.</summary>
-internal sealed class TweenRunner
+public sealed class TweenRunner
 {
     private readonly List<Tween> m_Active = new();
     private readonly FrameClock m_Clock;
@@ -101,10 +18,14 @@ internal sealed class TweenRunner
         world.Loop.AddSystem(FramePoint.Update, Tick);
     }
 
+    /// <summary>Ease of new value tweens (sequences are linear).</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    /// <summary>Whether new tweens play on their own; when false they wait for <see cref="Tween.Play"/>.</summary>
     public bool DefaultAutoPlay { get; set; } = true;
 
-    public int Count
+    /// <summary>Tweens that are playing or waiting, sequences counted once.</summary>
+    public int ActiveCount
     {
         get
         {
@@ -114,9 +35,40 @@ internal sealed class TweenRunner
         }
     }
 
-    public void Add(Tween tween) => m_Active.Add(tween);
+    // The frame a tween is made in, which it does not count.
+    internal int FrameCount => m_Clock.FrameCount;
 
-    public void Detach(Tween tween) => m_Active.Remove(tween);
+    public Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
+        new(this, getter, setter, end, duration, Mathf.LerpUnclamped, static (a, b) => a + b);
+
+    public Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
+        new(this, getter, setter, end, duration, s_Lerp2, s_Add2);
+
+    // The lerp and add of vectors, made once.
+    private static readonly Func<Vector2, Vector2, float, Vector2> s_Lerp2 = static (a, b, t) => a + (b - a) * t;
+    private static readonly Func<Vector2, Vector2, Vector2> s_Add2 = static (a, b) => a + b;
+
+    /// <summary>A transform's world position to <paramref name="end"/>; makes nothing but the tween.</summary>
+    public Tweener<Vector2> Position(Transform t, Vector2 end, float duration) => new(this, t, TransformValue.Position, end, duration, s_Lerp2, s_Add2);
+
+    public Tweener<Vector2> LocalPosition(Transform t, Vector2 end, float duration) => new(this, t, TransformValue.LocalPosition, end, duration, s_Lerp2, s_Add2);
+
+    public Tweener<Vector2> LocalScale(Transform t, Vector2 end, float duration) => new(this, t, TransformValue.LocalScale, end, duration, s_Lerp2, s_Add2);
+
+    public Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+        new(this, getter, setter, end, duration, Color.Lerp, static (a, b) => new Color(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A));
+
+    /// <summary>A float from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/> each frame.</summary>
+    public Tweener<float> Value(float from, float to, float duration, Action<float> onValue)
+    {
+        var current = from;
+        return To(() => current, v => { current = v; onValue(v); }, to, duration).From(from, setNow: false);
+    }
+
+    public Sequence Sequence() => new(this);
+
+    /// <summary>Runs <paramref name="callback"/> after <paramref name="delay"/> seconds.</summary>
+    public Sequence DelayedCall(float delay, Action callback) => new Sequence(this).AppendInterval(delay).AppendCallback(callback);
 
     public Tween? Find(int id)
     {
@@ -125,13 +77,53 @@ internal sealed class TweenRunner
         return null;
     }
 
-    public Tween[] Snapshot() => m_Active.ToArray();
+    /// <summary>Kills the tween with this <see cref="Tween.Id"/>; false when it is not running.</summary>
+    public bool Kill(int id, bool complete = false)
+    {
+        var t = Find(id);
+        if (t is null) return false;
+        t.Kill(complete);
+        return true;
+    }
+
+    /// <summary>Kills every running tween whose target or key is <paramref name="targetOrKey"/>; returns how many.</summary>
+    public int KillTweensOf(object targetOrKey, bool complete = false)
+    {
+        var n = 0;
+        var (tweens, count) = Rent();
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (Matches(tweens[i], targetOrKey)) { tweens[i].Kill(complete); n++; }
+        }
+        finally { Return(tweens, count); }
+        return n;
+    }
+
+    public bool IsTweening(object targetOrKey)
+    {
+        foreach (var t in m_Active)
+            if (Matches(t, targetOrKey)) return true;
+        return false;
+    }
+
+    public void KillAll(bool complete = false)
+    {
+        foreach (var t in m_Active.ToArray()) t.Kill(complete);
+    }
+
+    private static bool Matches(Tween t, object targetOrKey) =>
+        !t.m_Stopped && (ReferenceEquals(t.Target, targetOrKey) || Equals(t.Key, targetOrKey));
+
+    internal void Add(Tween tween) => m_Active.Add(tween);
+
+    internal void Detach(Tween tween) => m_Active.Remove(tween);
 
     /// <summary>
     /// The running tweens copied into a kept array, so a kill's callbacks may start and stop tweens (the tweens
     /// run on the frame loop's thread only).
     /// </summary>
-    public (Tween[] Tweens, int Count) Rent()
+    private (Tween[] Tweens, int Count) Rent()
     {
         var n = m_Active.Count;
         var tweens = m_Spare is { } spare && spare.Length >= n ? spare : new Tween[Math.Max(16, n * 2)];
@@ -140,7 +132,7 @@ internal sealed class TweenRunner
         return (tweens, n);
     }
 
-    public void Return(Tween[] tweens, int count)
+    private void Return(Tween[] tweens, int count)
     {
         Array.Clear(tweens, 0, count);
         if (m_Spare is null || m_Spare.Length < tweens.Length) m_Spare = tweens;
@@ -148,13 +140,6 @@ internal sealed class TweenRunner
 
     // The copy kept between calls; a call inside another's callbacks makes one of its own.
     private Tween[]? m_Spare = new Tween[64];
-
-    public bool Any(object targetOrKey)
-    {
-        foreach (var t in m_Active)
-            if (Tweens.Matches(t, targetOrKey)) return true;
-        return false;
-    }
 
     // A disposed world's tweens stop where they are; what awaits them goes on.
     internal void Clear()

@@ -96,7 +96,7 @@ public sealed class WorldTests : IDisposable
             SceneManager.LoadSceneAsync(scene);
         });
         host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == scene, 10, scene);
-        host.Loop.Enqueue(FramePoint.Update, () => inside.MainSeen = Camera.Main);
+        host.Loop.Enqueue(FramePoint.Update, () => inside.MainSeen = Camera.MainOf(host.World));
         host.Step();
         return inside;
     }
@@ -252,11 +252,11 @@ public sealed class WorldTests : IDisposable
         new("tweens", () =>
             {
                 var target = new float[1];
-                Tweens.To(() => target[0], v => target[0] = v, 1, 5).SetTarget(target);
-                Tweens.DefaultAutoPlay = false;
+                World.Current.Tweens.To(() => target[0], v => target[0] = v, 1, 5).SetTarget(target);
+                World.Current.Tweens.DefaultAutoPlay = false;
                 return target;
             },
-            () => (Tweens.ActiveCount, Tweens.DefaultAutoPlay)),
+            () => (World.Current.Tweens.ActiveCount, World.Current.Tweens.DefaultAutoPlay)),
         new("canvases", () => new GameObject("Canvas").AddComponent<Canvas>(), () => World.Current.Canvases.Canvases.Count),
         new("layout", () => { World.Current.Canvases.UpdateCanvases(); return null; }, () => World.Current.Canvases.LayoutDirty),
         new("layout count", () =>

@@ -8,8 +8,8 @@ public class TweenTests
 
     private sealed class Box { public float Value; }
 
-    private static Tweener<float> Drive(Box box, float end, float duration) =>
-        Tweens.To(() => box.Value, v => box.Value = v, end, duration).SetEase(Ease.Linear);
+    private static Tweener<float> Drive(TweenRunner tweens, Box box, float end, float duration) =>
+        tweens.To(() => box.Value, v => box.Value = v, end, duration).SetEase(Ease.Linear);
 
     [Theory]
     [InlineData(0.5f, 0f, 1f, false, 30)]
@@ -20,9 +20,10 @@ public class TweenTests
     public void A_tween_reaches_its_end_value_on_the_frame_its_time_is_covered(float duration, float delay, float timeScale, bool unscaled, int frames)
     {
         var host = new HeadlessHost(Frame);
-        Time.TimeScale = timeScale;
+        var tweens = host.World.Tweens;
+        host.World.Clock.TimeScale = timeScale;
         var box = new Box();
-        var tween = Drive(box, 10f, duration).SetDelay(delay).SetIgnoreTimeScale(unscaled);
+        var tween = Drive(tweens, box, 10f, duration).SetDelay(delay).SetIgnoreTimeScale(unscaled);
 
         host.Step(frames - 1);
         Assert.True(tween.IsActive);
@@ -38,9 +39,10 @@ public class TweenTests
     public void A_tween_made_during_a_frame_starts_counting_in_the_next_and_reads_its_start_when_it_starts()
     {
         var host = new HeadlessHost(Frame);
+        var tweens = host.World.Tweens;
         var box = new Box { Value = 1f };
         Tweener<float>? tween = null;
-        host.Loop.Enqueue(FramePoint.Update, () => tween = Drive(box, 3f, 0.5f).SetDelay(0.1f));
+        host.Loop.Enqueue(FramePoint.Update, () => tween = Drive(tweens, box, 3f, 0.5f).SetDelay(0.1f));
         host.Step();
         box.Value = 2f; // changed during the delay: the tween starts from here
         host.Step(6);
@@ -82,9 +84,10 @@ public class TweenTests
     public void Loops_restart_or_go_back_and_count_their_steps(LoopType type, int loops, float endValue)
     {
         var host = new HeadlessHost(Frame);
+        var tweens = host.World.Tweens;
         var box = new Box();
         var steps = 0;
-        var tween = Drive(box, 10f, 0.5f).SetLoops(loops, type).OnStepComplete(() => steps++);
+        var tween = Drive(tweens, box, 10f, 0.5f).SetLoops(loops, type).OnStepComplete(() => steps++);
 
         host.Step(45); // half way through the second loop
         Assert.Equal(5f, box.Value, 3);
@@ -100,8 +103,9 @@ public class TweenTests
     public void Running_tweens_tick_frame_after_frame_without_allocating()
     {
         var host = new HeadlessHost(Frame);
+        var tweens = host.World.Tweens;
         var boxes = Enumerable.Range(0, 8).Select(_ => new Box()).ToArray();
-        foreach (var box in boxes) Drive(box, 10f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+        foreach (var box in boxes) Drive(tweens, box, 10f, 0.5f).SetLoops(-1, LoopType.Yoyo);
         host.Step(120);
         var before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(120);
@@ -113,14 +117,15 @@ public class TweenTests
     public void Endless_loops_run_until_killed_and_complete_on_the_end_of_their_loop()
     {
         var host = new HeadlessHost(Frame);
+        var tweens = host.World.Tweens;
         var box = new Box();
         var completed = false;
-        var tween = Drive(box, 10f, 0.5f).SetLoops(-1).OnComplete(() => completed = true);
+        var tween = Drive(tweens, box, 10f, 0.5f).SetLoops(-1).OnComplete(() => completed = true);
         host.Step(30 * 20 + 15);
         Assert.True(tween.IsActive);
         Assert.Equal(5f, box.Value, 2);
 
-        Tweens.Kill(tween.Id, complete: true);
+        tweens.Kill(tween.Id, complete: true);
         Assert.Equal(10f, box.Value, 3);
         Assert.True(completed);
         Assert.False(tween.IsActive);
@@ -130,22 +135,23 @@ public class TweenTests
     public void A_sequence_places_appends_joins_inserts_intervals_and_callbacks_on_one_timeline()
     {
         var host = new HeadlessHost(Frame);
+        var tweens = host.World.Tweens;
         var a = new Box();
         var b = new Box();
         var c = new Box();
         var d = new Box();
         var calls = new List<(string, int)>();
-        var start = Time.FrameCount;
+        var start = host.World.Clock.FrameCount;
 
-        var seq = Tweens.Sequence()
-            .Append(Drive(a, 1f, 0.5f))                  // 0.0 .. 0.5
-            .Join(Drive(b, 1f, 0.25f))                   // 0.0 .. 0.25
+        var seq = tweens.Sequence()
+            .Append(Drive(tweens, a, 1f, 0.5f))                  // 0.0 .. 0.5
+            .Join(Drive(tweens, b, 1f, 0.25f))                   // 0.0 .. 0.25
             .AppendInterval(0.25f)                       // 0.5 .. 0.75
-            .AppendCallback(() => calls.Add(("gap", Time.FrameCount - start)))
-            .Append(Drive(c, 1f, 0.5f))                  // 0.75 .. 1.25
-            .Insert(1f, Drive(d, 1f, 0.5f))              // 1.0 .. 1.5
-            .InsertCallback(0.1f, () => calls.Add(("early", Time.FrameCount - start)))
-            .OnComplete(() => calls.Add(("done", Time.FrameCount - start)));
+            .AppendCallback(() => calls.Add(("gap", host.World.Clock.FrameCount - start)))
+            .Append(Drive(tweens, c, 1f, 0.5f))                  // 0.75 .. 1.25
+            .Insert(1f, Drive(tweens, d, 1f, 0.5f))              // 1.0 .. 1.5
+            .InsertCallback(0.1f, () => calls.Add(("early", host.World.Clock.FrameCount - start)))
+            .OnComplete(() => calls.Add(("done", host.World.Clock.FrameCount - start)));
         Assert.Equal(1.5f, seq.Duration, 4);
 
         host.Step(15);
@@ -167,13 +173,14 @@ public class TweenTests
     public void A_sequence_takes_the_later_settings_of_its_items_and_locks_once_nested_or_started()
     {
         var host = new HeadlessHost(Frame);
+        var tweens = host.World.Tweens;
         var box = new Box();
-        var inner = Tweens.Sequence().Append(Drive(box, 1f, 0.25f));
-        var tail = Drive(box, 2f, 0.25f);
-        var outer = Tweens.Sequence().Append(inner).Append(tail);
+        var inner = tweens.Sequence().Append(Drive(tweens, box, 1f, 0.25f));
+        var tail = Drive(tweens, box, 2f, 0.25f);
+        var outer = tweens.Sequence().Append(inner).Append(tail);
         tail.SetDelay(0.25f);                            // set after adding: the sequence grows
         Assert.Throws<InvalidOperationException>(() => inner.AppendInterval(1f));
-        Assert.Throws<ArgumentException>(() => Tweens.Sequence().Append(Drive(new Box(), 1f, 1f).SetLoops(-1)));
+        Assert.Throws<ArgumentException>(() => tweens.Sequence().Append(Drive(tweens, new Box(), 1f, 1f).SetLoops(-1)));
 
         host.Step(1);
         Assert.Throws<InvalidOperationException>(() => outer.AppendInterval(1f));
@@ -190,12 +197,13 @@ public class TweenTests
     public void A_looping_sequence_replays_its_tweens_and_callbacks_each_forward_pass()
     {
         var host = new HeadlessHost(Frame);
+        var tweens = host.World.Tweens;
         var box = new Box();
         var calls = 0;
-        var seq = Tweens.Sequence()
-            .Append(Drive(box, 1f, 0.5f))
+        var seq = tweens.Sequence()
+            .Append(Drive(tweens, box, 1f, 0.5f))
             .AppendCallback(() => calls++)
-            .Append(Drive(box, 3f, 0.5f))
+            .Append(Drive(tweens, box, 3f, 0.5f))
             .SetLoops(4, LoopType.Yoyo);
 
         host.Step(45);
@@ -214,7 +222,7 @@ public class TweenTests
 
         var restart = new Box();
         var laps = 0;
-        Tweens.Sequence().Append(Drive(restart, 1f, 0.5f)).AppendCallback(() => laps++).SetLoops(3);
+        tweens.Sequence().Append(Drive(tweens, restart, 1f, 0.5f)).AppendCallback(() => laps++).SetLoops(3);
         host.Step(45);
         Assert.Equal(0.5f, restart.Value, 3);            // the second lap starts from the start value again
         host.Step(60);
@@ -226,24 +234,25 @@ public class TweenTests
     public void Killing_stops_where_it_is_unless_asked_to_complete_and_ends_the_task_either_way()
     {
         var host = new HeadlessHost(Frame);
+        var tweens = host.World.Tweens;
         var kept = new Box();
         var done = new Box();
         var events = new List<string>();
-        var t1 = Drive(kept, 10f, 1f).SetKey("popup").OnComplete(() => events.Add("c1")).OnKill(() => events.Add("k1"));
-        var t2 = Drive(done, 10f, 1f).SetKey("popup").OnComplete(() => events.Add("c2")).OnKill(() => events.Add("k2"));
-        var other = Drive(new Box(), 1f, 1f).SetKey("other");
+        var t1 = Drive(tweens, kept, 10f, 1f).SetKey("popup").OnComplete(() => events.Add("c1")).OnKill(() => events.Add("k1"));
+        var t2 = Drive(tweens, done, 10f, 1f).SetKey("popup").OnComplete(() => events.Add("c2")).OnKill(() => events.Add("k2"));
+        var other = Drive(tweens, new Box(), 1f, 1f).SetKey("other");
         host.Step(30);
 
-        Assert.True(Tweens.Kill(t1.Id));
-        Assert.False(Tweens.Kill(t1.Id));
-        Assert.Equal(1, Tweens.KillTweensOf("popup", complete: true));
+        Assert.True(tweens.Kill(t1.Id));
+        Assert.False(tweens.Kill(t1.Id));
+        Assert.Equal(1, tweens.KillTweensOf("popup", complete: true));
         Assert.Equal(5f, kept.Value, 3);
         Assert.Equal(10f, done.Value);
         Assert.Equal(["k1", "c2", "k2"], events);
         Assert.True(t1.AsTask().IsCompletedSuccessfully);
         Assert.True(t2.AsTask().IsCompletedSuccessfully);
         Assert.True(other.IsActive);
-        Assert.False(Tweens.IsTweening("popup"));
+        Assert.False(tweens.IsTweening("popup"));
         host.Step(10);
         Assert.Equal(5f, kept.Value, 3);
     }
@@ -252,11 +261,12 @@ public class TweenTests
     public void Destroying_the_target_kills_its_tweens_and_their_sequences_skip_them()
     {
         var host = new HeadlessHost(Frame);
+        var tweens = host.World.Tweens;
         var go = new GameObject("tile");
         var other = new GameObject("other");
         var killed = false;
         var move = go.Transform.MoveTo(new Vector2(10, 0), 1f).OnKill(() => killed = true);
-        var seq = Tweens.Sequence()
+        var seq = tweens.Sequence()
             .Append(go.Transform.ScaleTo(2f, 1f))
             .Join(other.Transform.MoveLocalTo(new Vector2(0, 4), 1f).SetEase(Ease.Linear));
         host.Step(30);
@@ -276,13 +286,14 @@ public class TweenTests
     public void Awaiting_a_tween_resumes_in_the_frame_it_completes_even_at_time_scale_zero()
     {
         var host = new HeadlessHost(Frame);
-        Time.TimeScale = 0f;
+        var tweens = host.World.Tweens;
+        host.World.Clock.TimeScale = 0f;
         var box = new Box();
         var frames = host.Run(async () =>
         {
-            var start = Time.FrameCount;
-            await Drive(box, 1f, 0.25f).SetIgnoreTimeScale();
-            return Time.FrameCount - start;
+            var start = host.World.Clock.FrameCount;
+            await Drive(tweens, box, 1f, 0.25f).SetIgnoreTimeScale();
+            return host.World.Clock.FrameCount - start;
         });
         Assert.Equal(15, frames);
         Assert.Equal(1f, box.Value);
@@ -292,9 +303,10 @@ public class TweenTests
     public void A_cancelled_await_kills_the_tween_and_ends_cancelled()
     {
         var host = new HeadlessHost(Frame);
+        var tweens = host.World.Tweens;
         var go = new GameObject("owner");
         var box = new Box();
-        var tween = Drive(box, 1f, 1f);
+        var tween = Drive(tweens, box, 1f, 1f);
         Task? wait = null;
         host.Loop.Enqueue(FramePoint.Update, () => wait = tween.AsTask(go.GetCancellationTokenOnDestroy()));
         host.Step(10);
@@ -308,12 +320,13 @@ public class TweenTests
     public void A_failing_setter_stops_only_its_own_tween()
     {
         var host = new HeadlessHost(Frame);
+        var tweens = host.World.Tweens;
         var errors = 0;
         Action<LogLevel, string, Exception?> count = (level, _, _) => { if (level == LogLevel.Exception) errors++; };
         EngineLog.Message += count;
-        var bad = Tweens.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1f);
+        var bad = tweens.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1f);
         var box = new Box();
-        Drive(box, 1f, 0.5f);
+        Drive(tweens, box, 1f, 0.5f);
         try { host.Step(30); }
         finally { EngineLog.Message -= count; }
         Assert.False(bad.IsActive);
@@ -326,10 +339,11 @@ public class TweenTests
     {
         var oldHost = new HeadlessHost(Frame);
         var old = new Box();
-        var stale = Drive(old, 1f, 1f);
+        var stale = Drive(oldHost.World.Tweens, old, 1f, 1f);
         var host = new HeadlessHost(Frame);
+        var tweens = host.World.Tweens;
         var box = new Box();
-        Drive(box, 1f, 0.5f);
+        Drive(tweens, box, 1f, 0.5f);
         host.Step(30);
         Assert.Equal(1f, box.Value);
         // The new world's frames do not drive the old world's tweens; disposing the old world stops them.
@@ -344,6 +358,7 @@ public class TweenTests
     public void Shortcuts_move_in_world_space_and_fade_coloured_things()
     {
         var host = new HeadlessHost(Frame);
+        var tweens = host.World.Tweens;
         var parent = new GameObject("parent");
         parent.Transform.LocalPosition = new Vector2(100, 0);
         parent.Transform.LocalScale = new Vector2(2, 2);
@@ -354,7 +369,7 @@ public class TweenTests
 
         child.Transform.MoveTo(new Vector2(110, 10), 0.5f);
         sprite.FadeTo(0.25f, 0.5f);
-        Tweens.Sequence().Append(wheel.RotateLocalTo(90, 0.25f)).Append(wheel.RotateLocalTo(0, 0.25f));
+        tweens.Sequence().Append(wheel.RotateLocalTo(90, 0.25f)).Append(wheel.RotateLocalTo(0, 0.25f));
         host.Step(30);
 
         Assert.Equal(110f, child.Transform.Position.X, 3);
@@ -369,9 +384,10 @@ public class TweenTests
     public void Paused_tweens_hold_still_and_resume_where_they_were()
     {
         var host = new HeadlessHost(Frame);
+        var tweens = host.World.Tweens;
         var box = new Box();
-        Tweens.DefaultAutoPlay = false;
-        var tween = Drive(box, 1f, 0.5f);
+        tweens.DefaultAutoPlay = false;
+        var tween = Drive(tweens, box, 1f, 0.5f);
         host.Step(10);
         Assert.Equal(0f, box.Value);
         tween.Play();

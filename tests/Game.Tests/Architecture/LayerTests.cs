@@ -4,20 +4,12 @@ namespace Brimvale.Game.Tests.Architecture;
 
 /// <summary>
 /// The game assembly's folders import one way: framework/ at the bottom, then services/, then kit/, then game/,
-/// which composes them all. Each may use only those below it. The types that still reach up are listed with
-/// the reason; the list only shrinks: a new one fails, and so does a listed one that no longer reaches up.
+/// which composes them all. Each may use only those below it; what a lower layer needs from above it reaches
+/// through a type of its own (the settings tree is read by type through <c>BaseSettingsManager.Get</c>).
 /// </summary>
 public class LayerTests
 {
     private static readonly string[] s_Layers = ["Brimvale.Framework", "Brimvale.Services", "Brimvale.Kit", "Brimvale.Game"];
-
-    // Type that reaches up -> the namespace it reaches into, and why it still does.
-    private static readonly (string Type, string Above, string Why)[] s_Known =
-    [
-        ("Brimvale.Framework.Settings.GeneralSettings", "Brimvale.Services", "the settings tree holds the services' settings"),
-        ("Brimvale.Framework.Settings.ServicesSettings", "Brimvale.Services", "the settings tree holds the services' settings"),
-        ("Brimvale.Framework.Settings.SettingsManager", "Brimvale.Services", "the settings tree holds the services' settings"),
-    ];
 
     public static TheoryData<string, string> Rules()
     {
@@ -35,14 +27,10 @@ public class LayerTests
 
     [Theory]
     [MemberData(nameof(Rules))]
-    public void A_layer_uses_nothing_above_it_but_the_listed_exceptions(string layer, string above)
+    public void A_layer_uses_nothing_above_it(string layer, string above)
     {
         var found = ReachingUp(typeof(Brimvale.Framework.Core.IContext).Assembly, layer, above);
-        var known = s_Known.Where(k => k.Above == above && k.Type.StartsWith(layer + ".", StringComparison.Ordinal)).Select(k => k.Type).ToList();
-        var wrong = found.Except(known).ToList();
-        var mended = known.Except(found).ToList();
-        Assert.True(wrong.Count == 0, $"{layer} may not use {above}; these do: {string.Join(", ", wrong)}");
-        Assert.True(mended.Count == 0, $"no longer reaching from {layer} into {above}, strike them off the list: {string.Join(", ", mended)}");
+        Assert.True(found.Count == 0, $"{layer} may not use {above}; these do: {string.Join(", ", found)}");
     }
 
     [Fact]

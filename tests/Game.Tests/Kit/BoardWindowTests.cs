@@ -36,7 +36,7 @@ public class BoardWindowTests
         Assert.True(frame.CountDistinctColors() > 200, "the board is not drawn with its art");
 
         // Each candy cell shows its candy's own colour at its centre, not the camera's background.
-        var camera = Camera.Main!;
+        var camera = Camera.MainOf(view!.World)!;
         var board = view!.Board!;
         var drawn = 0;
         for (var i = 0; i < board.tiles.Length; i++)

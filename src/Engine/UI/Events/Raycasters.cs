@@ -98,7 +98,7 @@ public sealed class Physics2DRaycaster : BaseRaycaster
         var world = camera.ScreenToWorldPoint(point);
         var hits = Physics2D.RaycastAll(world, Vector2.Zero, 0, mask);
         // Below every canvas batch (0 and up); cameras drawn later sit nearer the front.
-        var cameras = Camera.AllCameras;
+        var cameras = Camera.AllOf(World);
         var place = -cameras.Count - 1;
         for (var i = 0; i < cameras.Count; i++)
             if (ReferenceEquals(cameras[i], camera)) place = i - cameras.Count;

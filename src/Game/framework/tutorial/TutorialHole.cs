@@ -100,8 +100,8 @@ public class TutorialHole : UIBehaviour
         var w = Size().X;
         m_AnimationProgress = 1;
         var end = w > 0 ? m_Radius / w : 0;
-        return Tweens.Sequence().Append(
-            Tweens.To(() => m_AnimationProgress, v => m_AnimationProgress = v, end, m_Duration).SetEase(m_AnimEase).SetTarget(this));
+        return World.Tweens.Sequence().Append(
+            World.Tweens.To(() => m_AnimationProgress, v => m_AnimationProgress = v, end, m_Duration).SetEase(m_AnimEase).SetTarget(this));
     }
 
     /// <summary>Plays the radius animation and ends when it has completed (or was killed).</summary>

@@ -46,6 +46,8 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     protected bool m_UploadRunning;
     protected double m_NextUploadTime = k_FirstUploadTime;
     protected IContext? m_Context;
+    // The world the user was made in: its frames run the write retries, and its clock spaces saves out.
+    private readonly World m_World = World.Current;
     private ICrashService? m_CrashService;
     // The local file was found damaged at load: the next write must not keep it as the previous copy.
     private bool m_LocalFileDamaged;
@@ -209,7 +211,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         manager.IncrementVersion();
         if (provider is not null) SetupDatabaseProvider(provider);
 
-        var now = Time.RealtimeSinceStartup;
+        var now = m_World.Loop.RealtimeSinceStartup;
         var json = WithUnknownParts(ObjectSerializer.ToJson(manager));
         var upload = provider is not null && provider.CanUpload() && (forced || now > m_NextUploadTime);
         if (upload)
@@ -251,6 +253,8 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     private string? m_UnwrittenDocument;
     private string? m_WriteProblem;
     private Action? m_RetryWrites;
+    // The loop the retries were added to, which they are taken from when a write gets through.
+    private FrameLoop? m_RetryLoop;
     private double m_NextWriteRetry;
 
     /// <summary>The newest document that could not be written yet, or null when the file holds the newest.</summary>
@@ -262,22 +266,25 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         var problem = m_WriteProblem ?? Preferences.SaveProblem;
         if (problem is null)
         {
-            if (m_RetryWrites is not null) FrameLoop.Current.RemoveSystem(FramePoint.Update, m_RetryWrites);
+            if (m_RetryWrites is not null) m_RetryLoop?.RemoveSystem(FramePoint.Update, m_RetryWrites);
             m_RetryWrites = null;
+            m_RetryLoop = null;
             SaveProblemNotice.Hide();
             return;
         }
         SaveProblemNotice.Show(problem);
         if (m_RetryWrites is not null) return;
-        m_NextWriteRetry = Time.RealtimeSinceStartup + k_WriteRetrySeconds;
+        m_RetryLoop = m_World.Loop;
+        m_NextWriteRetry = m_RetryLoop.RealtimeSinceStartup + k_WriteRetrySeconds;
         m_RetryWrites = RetryWrites;
-        FrameLoop.Current.AddSystem(FramePoint.Update, m_RetryWrites);
+        m_RetryLoop.AddSystem(FramePoint.Update, m_RetryWrites);
     }
 
     private void RetryWrites()
     {
-        if (Time.RealtimeSinceStartup < m_NextWriteRetry) return;
-        m_NextWriteRetry = Time.RealtimeSinceStartup + k_WriteRetrySeconds;
+        var now = m_World.Loop.RealtimeSinceStartup;
+        if (now < m_NextWriteRetry) return;
+        m_NextWriteRetry = now + k_WriteRetrySeconds;
         Preferences.Save();
         if (m_UnwrittenDocument is { } document) WriteLocal(document);
         else FollowWriteProblems();

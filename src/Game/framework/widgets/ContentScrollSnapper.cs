@@ -103,7 +103,7 @@ public class ContentScrollSnapper : ScriptBehaviour, IBeginDragHandler, IEndDrag
         var viewportX = scroll.ViewRect.LocalPosition.X;
         var itemX = item.Transform.LocalPosition.X;
         m_Sequence?.Kill(false);
-        var sequence = m_Sequence = Tweens.Sequence();
+        var sequence = m_Sequence = World.Tweens.Sequence();
         sequence.Append(content!.Transform.MoveLocalTo(new Vector2(-(viewportX + itemX), 0), distance / 1000f * m_TimeToScroll).SetEase(Ease.OutQuad));
         sequence.Play();
         while (sequence.IsActive) yield return null;

@@ -192,7 +192,7 @@ public class UserLevelUpCandyCommand : SceneryCommand
         var pending = UserData.GetPendingXP();
         if (pending == 0) return;
         // About two frames' worth of the pending experience per step, at least 1.
-        var step = (int)MathF.Max(2f * Time.DeltaTime * pending, 1.0f);
+        var step = (int)MathF.Max(2f * World.Current.Clock.DeltaTime * pending, 1.0f);
         while (pending > 0)
         {
             if (pending < step) step = pending;

@@ -11,7 +11,6 @@ using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Offers;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Rewards;
-using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
 using Brimvale.Framework.Tutorial;
 using Brimvale.Game.Data;

@@ -12,6 +12,7 @@ using Brimvale.Framework.Shop;
 using Brimvale.Framework.Tutorial;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Wonders;
 using Brimvale.Services.Notifications;
 using Brimvale.Services.Online;

@@ -205,7 +205,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         m_InputBlockingService?.UnRegister(this);
         UnLoadLevel();
-        Time.TimeScale = 1f;
+        Clock.TimeScale = 1f;
     }
 
     /// <summary>The background of the wonder being played, instead of the fixed backdrop; the backdrop stays when it has none.</summary>
@@ -244,7 +244,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     protected override void OnDestroy()
     {
-        Time.TimeScale = 1f;
+        Clock.TimeScale = 1f;
         if (m_AskBeforeQuit is not null) Application.WantsToQuit -= m_AskBeforeQuit;
         base.OnDestroy();
     }
@@ -431,11 +431,11 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         UpdateClock();
         RefitCamera();
         if (!gameStarted || gameFinished || m_BlockInput || !m_InputEnabled) return;
-        m_PrepareAds -= Time.UnscaledDeltaTime;
+        m_PrepareAds -= Clock.UnscaledDeltaTime;
         if (m_PrepareAds < 0) PrepareNextAd();
         try
         {
-            PlayTimeWatcher.Update();
+            PlayTimeWatcher.Update(Clock.DeltaTime);
             if (gameBoard is null || boardCamera is null) return;
             // The booster used after the limit has acted and its cascade is over, or it was put away unused.
             if (m_BoosterAfterLimit && !boosterMode && Board is { IsResting: true })
@@ -534,7 +534,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     private async Task WinFlow()
     {
         m_WinAdsInterstitialPlayer?.Prepare();
-        Time.TimeScale = 1f;
+        Clock.TimeScale = 1f;
         m_InputBlockingService?.AddBlocker(this, false);
         try
         {
@@ -690,9 +690,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     private void FadeBoosterOverlay(bool show)
     {
         if (ingameBoosterPanel is null) return;
-        if (!show && ingameBoosterBgTweenId >= 0) Tweens.Kill(ingameBoosterBgTweenId);
+        if (!show && ingameBoosterBgTweenId >= 0) World.Tweens.Kill(ingameBoosterBgTweenId);
         var panel = ingameBoosterPanel;
-        var tween = Tweens.Value(show ? 0f : 1f, show ? 1f : 0f, show ? 0.4f : 0.2f, a =>
+        var tween = World.Tweens.Value(show ? 0f : 1f, show ? 1f : 0f, show ? 0.4f : 0.2f, a =>
         {
             panel.Alpha = a;
             if (ingameBoosterTextGroup is not null) ingameBoosterTextGroup.Alpha = a;

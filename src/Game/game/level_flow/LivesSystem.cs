@@ -115,7 +115,7 @@ public class LivesSystem : ScriptBehaviour
     {
         if (!runningCountdown) return;
         // Real time: the 3x special-candy award and any other time scale must not speed lives up.
-        accTime += Time.UnscaledDeltaTime;
+        accTime += Clock.UnscaledDeltaTime;
         if (accTime < 1) return;
         accTime = 0;
         timeSpan -= TimeSpan.FromSeconds(1);

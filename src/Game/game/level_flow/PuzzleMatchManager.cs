@@ -62,7 +62,7 @@ public class PuzzleMatchManager : ScriptBehaviour, IPlayedLevel
 
     protected override void Start()
     {
-        PlayTimeWatcher.Update();
+        PlayTimeWatcher.Update(Clock.DeltaTime);
         foreach (var w in allWonders) w.Initialize();
     }
 

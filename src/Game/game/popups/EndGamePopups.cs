@@ -220,7 +220,7 @@ public class WinPopup : EndGamePopup
     /// <summary>The stars the popup shows lit.</summary>
     public int StarsShown => m_Stars;
     /// <summary>Whether the stars or the count-up are still running.</summary>
-    public bool Celebrating => Tweens.IsTweening(m_TweenKey);
+    public bool Celebrating => World.Tweens.IsTweening(m_TweenKey);
 
     protected override void OnData(EndGamePopupData data)
     {
@@ -262,7 +262,7 @@ public class WinPopup : EndGamePopup
 
     private void Celebrate()
     {
-        Tweens.KillTweensOf(m_TweenKey, complete: true);
+        World.Tweens.KillTweensOf(m_TweenKey, complete: true);
         var delay = starsDelay;
         Image?[] all = [star1, star2, star3];
         for (var i = 0; i < all.Length; i++)
@@ -294,12 +294,12 @@ public class WinPopup : EndGamePopup
     {
         if (target <= 0) return;
         show(0);
-        Tweens.Value(0f, target, countTime, v => show(Math.Min(target, (int)MathF.Round(v)))).SetEase(Ease.OutCubic).SetDelay(starsDelay)
+        World.Tweens.Value(0f, target, countTime, v => show(Math.Min(target, (int)MathF.Round(v)))).SetEase(Ease.OutCubic).SetDelay(starsDelay)
             .SetIgnoreTimeScale().SetKey(m_TweenKey).OnComplete(() => show(target));
     }
 
     /// <summary>Shows every star and the final numbers at once (a tap during the show).</summary>
-    public void SkipCelebration() => Tweens.KillTweensOf(m_TweenKey, complete: true);
+    public void SkipCelebration() => World.Tweens.KillTweensOf(m_TweenKey, complete: true);
 
     protected override void OnUpdate(float time, bool isTopScreen)
     {
@@ -310,7 +310,7 @@ public class WinPopup : EndGamePopup
     protected override void OnHide(bool stayOnStack, bool isOnTop)
     {
         // Leaving stops the show quietly.
-        if (!stayOnStack) Tweens.KillTweensOf(m_TweenKey);
+        if (!stayOnStack) World.Tweens.KillTweensOf(m_TweenKey);
         base.OnHide(stayOnStack, isOnTop);
     }
 

@@ -133,7 +133,7 @@ public class LevelAvatar : ScriptBehaviour
     {
         if (!floating) return;
         var p = Transform.LocalPosition;
-        Transform.LocalPosition = new System.Numerics.Vector2(p.X, p.Y + MathF.Sin(runningTime + Time.DeltaTime) * floatAmplitude);
-        runningTime += 2 * Time.DeltaTime;
+        Transform.LocalPosition = new System.Numerics.Vector2(p.X, p.Y + MathF.Sin(runningTime + Clock.DeltaTime) * floatAmplitude);
+        runningTime += 2 * Clock.DeltaTime;
     }
 }

@@ -1,3 +1,4 @@
+using Brimvale.Game.Composition;
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
@@ -82,7 +83,7 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
 
     public void OnFinish(IContext context) { }
 
-    protected override void Update() => PlayTimeWatcher.Update();
+    protected override void Update() => PlayTimeWatcher.Update(Clock.DeltaTime);
 
     private void StartSceneFlow()
     {

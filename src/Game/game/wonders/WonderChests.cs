@@ -11,6 +11,7 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
+using Brimvale.Game.Composition;
 
 namespace Brimvale.Game.Wonders;
 

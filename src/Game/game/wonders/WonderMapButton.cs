@@ -1,3 +1,4 @@
+using Brimvale.Game.Composition;
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;

@@ -1,3 +1,4 @@
+using Brimvale.Game.Composition;
 using System.Collections;
 using System.Numerics;
 using Brimvale.Engine;
@@ -373,7 +374,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         }
         yield return new WaitForSeconds(0.5f);
         if (_starAnimation != null && _starAnimationTarget != null)
-            Tweens.To(() => _starAnimation.Transform.Position, v => _starAnimation.Transform.Position = v, _starAnimationTarget.Position, 0.5f)
+            World.Tweens.To(() => _starAnimation.Transform.Position, v => _starAnimation.Transform.Position = v, _starAnimationTarget.Position, 0.5f)
                 .SetTarget(_starAnimation);
         yield return new WaitForSeconds(1.8f);
         _starAnimationHandle = null;

@@ -2,6 +2,7 @@ using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Data;
 using Brimvale.Kit.Core;
 using Brimvale.Game.LevelFlow;

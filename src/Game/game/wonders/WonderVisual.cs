@@ -49,7 +49,7 @@ public class WonderVisual : ScriptBehaviour
         var wasOn = part.GameObject.ActiveSelf;
         part.GameObject.SetActive(on);
         // A rise still under way ends at once, at the part's own scale.
-        Tweens.KillTweensOf(part, complete: true);
+        part.World.Tweens.KillTweensOf(part, complete: true);
         if (!on || !rise || wasOn) return;
         // The stages stand on their bottom edge, so a scale from flat rises from the ground up.
         var scale = part.LocalScale;

@@ -78,8 +78,9 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         foreach (var m in m_TileMasks) if (m) Destroy(m);
         m_TileMasks.Clear();
 
-        SoundManager.instance?.Preload(SoundManager.BoardSounds);
-        Board = new GameBoard(config, random) { Presenter = this };
+        SoundManager.instance?.Preload(SoundManager.BoardSounds, SoundManager.BoardVoices);
+        if (drawSprites) TileArt.PreloadCandies();
+        Board = new GameBoard(config, random) { Presenter = this, Clock = World.Clock };
         Board.ResetLevelData(level, source);
     }
 
@@ -114,9 +115,9 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     // The rules' routines run on the scaled frame time, so the award's time scale speeds the board up.
     protected override void Update()
     {
-        Slide(Time.DeltaTime);
-        Board?.Tick(Time.DeltaTime);
-        BeatHint(Time.DeltaTime);
+        Slide(Clock.DeltaTime);
+        Board?.Tick(Clock.DeltaTime);
+        BeatHint(Clock.DeltaTime);
     }
 
     // Tiles on their way to a cell (a fall, a swap, a new tile dropping in), moved here each frame rather than by a
@@ -141,7 +142,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     private void SlideTo(GameObject tile, Vector2 to, float seconds)
     {
         StopSlide(tile);
-        m_Slides.Add(new Sliding { Tile = tile, To = to, Duration = Math.Max(0, seconds), AskedInFrame = Time.FrameCount, Ease = Tweens.DefaultEase });
+        m_Slides.Add(new Sliding { Tile = tile, To = to, Duration = Math.Max(0, seconds), AskedInFrame = Clock.FrameCount, Ease = World.Tweens.DefaultEase });
     }
 
     private void StopSlide(GameObject tile)
@@ -152,7 +153,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
 
     private void Slide(float dt)
     {
-        var frame = Time.FrameCount;
+        var frame = Clock.FrameCount;
         for (var i = 0; i < m_Slides.Count; i++)
         {
             var s = m_Slides[i];
@@ -293,11 +294,11 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     {
         if (!m_Views.TryGetValue(selected, out var a) || !m_Views.TryGetValue(other, out var b)) return;
         Vector2 pa = a.Transform.Position, pb = b.Transform.Position;
-        var seq = Tweens.Sequence().SetTarget(a);
-        seq.Append(Tweens.To(() => a.Transform.Position, v => a.Transform.Position = v, pb, RefusedSwapTime).SetTarget(a));
-        seq.Join(Tweens.To(() => b.Transform.Position, v => b.Transform.Position = v, pa, RefusedSwapTime).SetTarget(b));
-        seq.Append(Tweens.To(() => a.Transform.Position, v => a.Transform.Position = v, pa, RefusedSwapTime).SetTarget(a));
-        seq.Join(Tweens.To(() => b.Transform.Position, v => b.Transform.Position = v, pb, RefusedSwapTime).SetTarget(b));
+        var seq = World.Tweens.Sequence().SetTarget(a);
+        seq.Append(World.Tweens.To(() => a.Transform.Position, v => a.Transform.Position = v, pb, RefusedSwapTime).SetTarget(a));
+        seq.Join(World.Tweens.To(() => b.Transform.Position, v => b.Transform.Position = v, pa, RefusedSwapTime).SetTarget(b));
+        seq.Append(World.Tweens.To(() => a.Transform.Position, v => a.Transform.Position = v, pa, RefusedSwapTime).SetTarget(a));
+        seq.Join(World.Tweens.To(() => b.Transform.Position, v => b.Transform.Position = v, pb, RefusedSwapTime).SetTarget(b));
     }
 
     private void MoveTo(GameObject obj, Vector2 to, float seconds) => SlideTo(obj, to, seconds);
@@ -311,8 +312,8 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     {
         if (!m_Views.Remove(tile, out var obj)) return;
         StopSlide(obj);
-        Tweens.KillTweensOf(obj);
-        Tweens.KillTweensOf(obj.Transform);
+        World.Tweens.KillTweensOf(obj);
+        World.Tweens.KillTweensOf(obj.Transform);
         obj.GetComponent<PooledObject>()?.Return();
     }
 
@@ -361,42 +362,43 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         switch (trigger)
         {
             case "Pressed":
-                Tweens.KillTweensOf(t);
+                World.Tweens.KillTweensOf(t);
                 ScaleTo(obj, SelectedScale, 0.1f);
                 if (obj.GetComponent<SpriteRenderer>() is { } r) r.SortingOrder = TileArt.TileOrder + 1;
                 break;
             case "Unpressed":
-                Tweens.KillTweensOf(t);
+                World.Tweens.KillTweensOf(t);
                 ScaleTo(obj, 1f, 0.1f);
                 if (obj.GetComponent<SpriteRenderer>() is { } u) u.SortingOrder = TileArt.TileOrder;
                 break;
             case "SuggestedMatch":
-                Tweens.KillTweensOf(t);
+                World.Tweens.KillTweensOf(t);
                 if (m_Hinted.Count == 0) m_HintTime = 0;
                 m_Hinted.Add(obj);
                 break;
             case "Reset":
-                Tweens.KillTweensOf(t);
+                World.Tweens.KillTweensOf(t);
                 ScaleTo(obj, 1f, 0.1f);
                 break;
         }
     }
 
     private static Tween ScaleTo(GameObject obj, float scale, float seconds) =>
-        Tweens.LocalScale(obj.Transform, new Vector2(scale, scale), seconds).SetTarget(obj.Transform);
+        obj.World.Tweens.LocalScale(obj.Transform, new Vector2(scale, scale), seconds).SetTarget(obj.Transform);
 
     void IBoardPresenter.OnMoveRefused(Tile tile)
     {
         if (!m_Views.TryGetValue(tile, out var obj)) return;
         var t = obj.Transform;
-        Tweens.KillTweensOf(t);
+        World.Tweens.KillTweensOf(t);
         float Get() => t.LocalRotation;
         void Set(float v) => t.LocalRotation = v;
         var step = ShakeTime / 4;
-        Tweens.Sequence().SetTarget(t)
-            .Append(Tweens.To(Get, Set, ShakeDegrees, step))
-            .Append(Tweens.To(Get, Set, -ShakeDegrees, step * 2))
-            .Append(Tweens.To(Get, Set, 0f, step));
+        var tweens = World.Tweens;
+        tweens.Sequence().SetTarget(t)
+            .Append(tweens.To(Get, Set, ShakeDegrees, step))
+            .Append(tweens.To(Get, Set, -ShakeDegrees, step * 2))
+            .Append(tweens.To(Get, Set, 0f, step));
     }
 
     void IBoardPresenter.OnEffect(BoardEffect effect, Cell cell)

@@ -125,6 +125,19 @@ public static class TileArt
         }
     }
 
+    /// <summary>
+    /// Loads the sprites of every candy, plain and special, with the level: a cascade's first striped, wrapped or
+    /// bomb candy would otherwise read its file and sidecar in the middle of the move.
+    /// </summary>
+    public static void PreloadCandies()
+    {
+        for (var color = CandyColor.Blue; color < CandyColor.NONE; color++)
+            foreach (var kind in s_CandyKinds) Sprite.Load(CandyPath(color, kind));
+        Sprite.Load("sprites/candy_color_bomb");
+    }
+
+    private static readonly string[] s_CandyKinds = ["", "_striped_h", "_striped_v", "_wrapped"];
+
     /// <summary>Gives the object its sprite; an object whose art is missing stays undrawn (the loader reports it).</summary>
     public static void Dress(GameObject obj, string path, Color tint, int order)
     {

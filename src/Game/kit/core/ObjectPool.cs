@@ -28,6 +28,21 @@ public class ObjectPool : ScriptBehaviour
         }
     }
 
+    /// <summary>
+    /// Makes clones until <paramref name="count"/> wait in the pool (those in use not counted), so a burst of that
+    /// many makes nothing in the middle of play. For pools that start empty and fill on demand.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        instances.EnsureCapacity(count);
+        while (instances.Count < count)
+        {
+            var obj = CreateInstance();
+            obj.SetActive(false);
+            instances.Push(obj);
+        }
+    }
+
     public GameObject CreateInstance()
     {
         if (prefab is null) throw new InvalidOperationException($"Pool {GameObject.Name} has no template!!!");
@@ -89,7 +104,7 @@ public class AutoKillPooled : ScriptBehaviour
 
     protected override void Update()
     {
-        accTime += Time.DeltaTime;
+        accTime += Clock.DeltaTime;
         if (accTime >= time) pooledObject?.Return();
     }
 }

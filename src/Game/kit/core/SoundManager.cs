@@ -132,10 +132,20 @@ public class SoundManager : ScriptBehaviour
         "ReachedGoal", "StarProgressBar", "BoosterAward", "Chocolate", "ChocolateExpand", "Egg", "Honey", "Ice", "Marshmallow", "Syrup",
     ];
 
-    /// <summary>Loads the clips of <paramref name="names"/> now (each once), so playing them later reads nothing.</summary>
-    public void Preload(IEnumerable<string> names)
+    /// <summary>
+    /// How many of the board's sounds may play at once: a cascade's match, fall, blocker and goal sounds overlap, each
+    /// for its clip's length.
+    /// </summary>
+    public const int BoardVoices = 16;
+
+    /// <summary>
+    /// Loads the clips of <paramref name="names"/> now (each once) and makes players for <paramref name="voices"/>
+    /// sounds at once, so playing them later reads and makes nothing.
+    /// </summary>
+    public void Preload(IEnumerable<string> names, int voices = 0)
     {
         foreach (var name in names) Find(name);
+        soundPool?.Reserve(voices);
     }
 
     public void PlaySound(string name, bool loop = false)
@@ -262,12 +272,18 @@ public class SoundFx : ScriptBehaviour
         audioSource.Loop = loop;
         audioSource.Volume = volume;
         audioSource.Play();
-        m_ReturnAt = loop ? -1 : Time.UnscaledTime + clip.Length + 0.1f;
+        // The mix hears one start of a clip begun again within a moment: a repeat it dropped frees its player now.
+        if (!audioSource.IsPlaying)
+        {
+            Return();
+            return;
+        }
+        m_ReturnAt = loop ? -1 : Clock.UnscaledTime + clip.Length + 0.1f;
     }
 
     protected override void Update()
     {
-        if (m_ReturnAt >= 0 && Time.UnscaledTime >= m_ReturnAt) Return();
+        if (m_ReturnAt >= 0 && Clock.UnscaledTime >= m_ReturnAt) Return();
     }
 
     public void Return()

@@ -91,7 +91,7 @@ public class Transition : ScriptBehaviour
     {
         for (var t = 0f; t < half;)
         {
-            t += Time.DeltaTime;
+            t += Clock.DeltaTime;
             SetAlpha(half <= 0 ? (cover ? 1 : 0) : cover ? t / half : 1 - t / half);
             yield return new WaitForEndOfFrame();
         }
@@ -154,7 +154,7 @@ public class Transition : ScriptBehaviour
         for (var t = 0f; t < half;)
         {
             await GameTask.NextFrame();
-            t += Time.DeltaTime;
+            t += Clock.DeltaTime;
             SetAlpha(half <= 0 ? (cover ? 1 : 0) : cover ? t / half : 1 - t / half);
         }
         SetAlpha(cover ? 1 : 0);

@@ -403,8 +403,6 @@ public static class PlayTimeWatcher
         held.Initialized = false;
     }
 
-    public static void Update() => Update(Time.DeltaTime);
-
     public static void Update(float frameTime)
     {
         var held = PerWorld<Held>.Current;

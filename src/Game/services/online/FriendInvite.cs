@@ -60,7 +60,7 @@ public class FriendInviteService : IInitializeWithContext<IContext>, IStartableW
 
     public void OnFinish(IContext context) { }
 
-    private static GameScenerySettingCollection? Sceneries => SettingsManager.Sceneries;
+    private static GameScenerySettingCollection? Sceneries => BaseSettingsManager.Get<GameScenerySettingCollection>();
 
     public bool CanSendInvite()
     {

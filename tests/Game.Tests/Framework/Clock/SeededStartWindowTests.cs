@@ -3,6 +3,7 @@ using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Settings;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Kit.Board;

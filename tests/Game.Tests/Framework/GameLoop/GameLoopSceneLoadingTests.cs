@@ -1,7 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
-using Brimvale.Framework.Settings;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.Composition;
 

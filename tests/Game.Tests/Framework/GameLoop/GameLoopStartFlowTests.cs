@@ -175,7 +175,7 @@ public class GameLoopStartFlowTests : IDisposable
     {
         m_Game.LaunchAndStart();
         long load = 10;
-        var watch = m_Game.OnMainThread(() => MemoryWatch.Start(() => (load, 100)));
+        var watch = m_Game.OnMainThread(() => MemoryWatch.Start(m_Game.Host.World, () => (load, 100)));
         m_Game.Host.Step(90);
         // A first reading of low memory is no news.
         Assert.Equal(MemoryLevel.Low, watch.Level);

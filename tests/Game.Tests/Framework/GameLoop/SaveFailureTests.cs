@@ -64,4 +64,43 @@ public class SaveFailureTests(DamagedFilesFixture corpus) : IClassFixture<Damage
         Assert.Equal(0, restart.ExitCode);
         Assert.Equal((coins + 500, 9), (restart.Owned!.Coins, restart.Owned.NextLevel));
     }
+    [Fact]
+    public void The_write_retries_run_in_the_players_own_world_whichever_world_asked_for_the_save()
+    {
+        using var game = new GameLoopFixture();
+        game.LaunchAndStart();
+        var user = (BaseUser)game.OnMainThread(() => game.Root.Context!.Services!.Get<IUserSave>()!);
+        using var elsewhere = new World();
+        var other = new HeadlessHost(elsewhere);
+        void SaveFrom(HeadlessHost host)
+        {
+            host.Loop.Enqueue(FramePoint.Update, () => user.Save(true));
+            host.Step();
+        }
+
+        // A save asked in another world's frame fails: the player's world retries it once the disk has room.
+        AtomicFile.WriteFault = _ => throw new IOException("No space left on device");
+        try { SaveFrom(other); }
+        finally { AtomicFile.WriteFault = null; }
+        Assert.NotNull(user.UnwrittenDocument);
+        game.Host.RunUntil(() => user.UnwrittenDocument is null, 400, "the retry in the player's world");
+
+        // A save that fails in the player's world and then gets through from another world's frame ends the
+        // retries: nothing more is written on their clock.
+        AtomicFile.WriteFault = _ => throw new IOException("No space left on device");
+        try { SaveFrom(game.Host); }
+        finally { AtomicFile.WriteFault = null; }
+        Assert.NotNull(user.UnwrittenDocument);
+        SaveFrom(other);
+        Assert.Null(user.UnwrittenDocument);
+        var written = new List<string>();
+        AtomicFile.WriteFault = written.Add;
+        try
+        {
+            game.Host.World.Preferences.SetInt("retry_probe", 1);
+            game.Host.Step(400);
+        }
+        finally { AtomicFile.WriteFault = null; }
+        Assert.Empty(written);
+    }
 }

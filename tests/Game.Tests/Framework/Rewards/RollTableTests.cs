@@ -2,6 +2,7 @@ using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Tests.Framework.Shop;
 
 namespace Brimvale.Game.Tests.Framework.Rewards;

@@ -2,6 +2,7 @@ using Brimvale.Engine;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Tests.Framework.Values;
 
 namespace Brimvale.Game.Tests.Framework.Settings;

@@ -1,6 +1,6 @@
 using Brimvale.Framework.Inventory;
-using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Tests.Framework.GameLoop;
 
 namespace Brimvale.Game.Tests.Framework.Shop;

@@ -1,4 +1,5 @@
 using Brimvale.Framework.Shop;
+using Brimvale.Game.Composition;
 using Brimvale.Platform;
 using Brimvale.Platform.Billing;
 
@@ -98,7 +99,7 @@ public class ShopRestoreButtonTests : IDisposable
         var services = m_Game.Root.Context!.Services!;
         var shop = services.Get<ShopService>()!;
         m_Game.Host.RunUntil(() => services.Get<PurchaseService>()!.IsStoreReady, 300, "the store");
-        var coins = new Brimvale.Framework.Inventory.ItemSettingsID(Brimvale.Framework.Settings.SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
+        var coins = new Brimvale.Framework.Inventory.ItemSettingsID(SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
         m_Game.OnMainThread(() => { shop.OpenShop(coins, false); return 0; });
         var holder = m_Game.Scenes.GetCurrentScene()!.ScreenHolder!;
         m_Game.Host.RunUntil(() => holder.GetTopOnStack() is ShopScreen && !shop.IsShowInProgress, 600, "the shop");

@@ -11,6 +11,7 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
 using Brimvale.Framework.UserData;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Data;
 using Brimvale.Game.Tests.Framework.Settings;
 using Brimvale.Game.Tests.Framework.UserData;

@@ -3,6 +3,7 @@ using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Tutorial;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Tests.Framework.Screens;
 using Newtonsoft.Json.Linq;
 

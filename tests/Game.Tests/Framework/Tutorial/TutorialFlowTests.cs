@@ -1,3 +1,4 @@
+using Brimvale.Game.Composition;
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Framework.Scenery;
@@ -15,7 +16,7 @@ public class TutorialFlowTests : IDisposable
 
     private TutorialService Tutorials => m_Game.Root.Context!.Services!.Get<TutorialService>()!;
     private SceneryManager Sceneries => m_Game.Root.Context!.Services!.Get<SceneryManager>()!;
-    private static TutorialSettingId FirstTutorial => Brimvale.Framework.Settings.SettingsManager.GeneralSettings!.GameSettings!.FirstTutorial;
+    private static TutorialSettingId FirstTutorial => SettingsManager.GeneralSettings!.GameSettings!.FirstTutorial;
 
     private TutorialOverlayManager? Manager() =>
         m_Game.Scenes.GetCurrentScene()?.MainScene is { } scene && scene != null

@@ -96,7 +96,7 @@ public class UIExtensionsTests
     [Fact]
     public void A_fade_sequence_sets_its_start_alpha_at_once_and_moves_only_when_played()
     {
-        Tweens.DefaultAutoPlay = false;
+        m_Host.World.Tweens.DefaultAutoPlay = false;
         try
         {
             var group = new GameObject("Panel", true).AddComponent<CanvasGroup>();
@@ -108,6 +108,6 @@ public class UIExtensionsTests
             m_Host.Step(10);
             Assert.Equal(1f, group.Alpha);
         }
-        finally { Tweens.DefaultAutoPlay = true; }
+        finally { m_Host.World.Tweens.DefaultAutoPlay = true; }
     }
 }

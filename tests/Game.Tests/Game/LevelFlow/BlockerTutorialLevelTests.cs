@@ -1,5 +1,5 @@
-using Brimvale.Framework.Settings;
 using Brimvale.Framework.Tutorial;
+using Brimvale.Game.Composition;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;

@@ -5,6 +5,7 @@ using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Tutorial;
+using Brimvale.Game.Composition;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Tests.Framework.GameLoop;
 using System.Numerics;

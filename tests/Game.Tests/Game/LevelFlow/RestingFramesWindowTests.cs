@@ -1,8 +1,8 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Clock;
 using Brimvale.Framework.Core;
-using Brimvale.Framework.Settings;
 using Brimvale.Framework.Tutorial;
+using Brimvale.Game.Composition;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;

@@ -3,6 +3,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.Rewards;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.UserData;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Tests.Framework.Conditions;
 using Brimvale.Game.Tests.Framework.Scenery;
 using Brimvale.Game.Tests.Framework.Settings;
@@ -116,7 +117,7 @@ public class MetaChestTests : IDisposable
         Assert.Empty(m_Errors);
         // The reward is shown on the claim popup.
         var shown = Assert.Single(m_Navigation.Shown);
-        Assert.Equal(Brimvale.Framework.Settings.SettingsManager.Sceneries!.ClaimPopup, shown.Id);
+        Assert.Equal(SettingsManager.Sceneries!.ClaimPopup, shown.Id);
         Assert.False(m_Service.IsReady(m_Lighthouse));
         m_Clock.Utc = claimedAt.AddHours(6).AddSeconds(-1);
         Assert.False(m_Service.IsReady(m_Lighthouse));

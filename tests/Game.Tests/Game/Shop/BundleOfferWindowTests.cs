@@ -5,6 +5,7 @@ using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Offers;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
+using Brimvale.Game.Composition;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;

@@ -1,5 +1,6 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Settings;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Services.Audio;
 using static Brimvale.Game.Tests.Services.Audio.AudioWorld;

@@ -4,6 +4,7 @@ using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
+using Brimvale.Game.Composition;
 using Brimvale.Game.Data;
 using Brimvale.Game.Tests.Framework.Settings;
 using Brimvale.Game.Tests.Services.Online;

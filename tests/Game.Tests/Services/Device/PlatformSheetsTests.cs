@@ -1,3 +1,4 @@
+using Brimvale.Game.Composition;
 using Microsoft.Extensions.Time.Testing;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
@@ -322,7 +323,7 @@ public class PlatformSheetsBackKeyTests : IDisposable
         ((PlatformPrompts)m_Game.Game.Platform.Prompts).AutoAnswer = PlatformPrompts.LeaveOpen;
         var services = m_Game.Context.Services!;
         var shop = services.Get<Brimvale.Framework.Shop.ShopService>()!;
-        var coins = new Brimvale.Framework.Inventory.ItemSettingsID(Brimvale.Framework.Settings.SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
+        var coins = new Brimvale.Framework.Inventory.ItemSettingsID(SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid);
         m_Game.OnMainThread(() => shop.OpenShop(coins, false));
         m_Game.WaitFor<Brimvale.Framework.Shop.ShopScreen>();
         var sheets = services.Get<PlatformUtilities>()!.Sheets!;

@@ -1,3 +1,4 @@
+using Brimvale.Game.Composition;
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
@@ -8,7 +9,6 @@ using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
-using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
 using Brimvale.Framework.Tutorial;
 using Brimvale.Game.LevelFlow;

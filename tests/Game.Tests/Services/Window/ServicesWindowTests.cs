@@ -3,6 +3,7 @@ using Brimvale.Engine.Raylib;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Tutorial;
+using Brimvale.Game.Composition;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Screens;

@@ -34,8 +34,9 @@ public static class UIExtensions
 
     private static Sequence CreateSequence(CanvasGroup canvasGroup, float time, float endAlpha, Ease ease)
     {
-        var sequence = Tweens.Sequence();
-        sequence.Append(Tweens.To(() => canvasGroup.Alpha, a => canvasGroup.Alpha = a, endAlpha, time).SetEase(ease));
+        var tweens = canvasGroup.World.Tweens;
+        var sequence = tweens.Sequence();
+        sequence.Append(tweens.To(() => canvasGroup.Alpha, a => canvasGroup.Alpha = a, endAlpha, time).SetEase(ease));
         return sequence;
     }
 

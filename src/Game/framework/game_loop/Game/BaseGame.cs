@@ -118,21 +118,21 @@ public abstract class BaseGame : ScriptBehaviour
     protected override void Update()
     {
         if (!m_Started || m_DependencyManager is null) return;
-        try { m_DependencyManager.OnUpdate(Time.DeltaTime); }
+        try { m_DependencyManager.OnUpdate(Clock.DeltaTime); }
         catch (Exception e) { Report(e); }
     }
 
     protected override void LateUpdate()
     {
         if (!m_Started || m_DependencyManager is null) return;
-        try { m_DependencyManager.OnLateUpdate(Time.DeltaTime); }
+        try { m_DependencyManager.OnLateUpdate(Clock.DeltaTime); }
         catch (Exception e) { Report(e); }
     }
 
     protected override void FixedUpdate()
     {
         if (!m_Started || m_DependencyManager is null) return;
-        try { m_DependencyManager.OnFixedUpdate(Time.FixedDeltaTime); }
+        try { m_DependencyManager.OnFixedUpdate(Clock.FixedDeltaTime); }
         catch (Exception e) { Report(e); }
     }
 

@@ -169,21 +169,21 @@ public abstract class BaseScene : ScriptBehaviour, IScene
     protected override void Update()
     {
         if (!m_Activated || m_SceneDependencyManager is null) return;
-        try { m_SceneDependencyManager.OnUpdate(Time.DeltaTime); }
+        try { m_SceneDependencyManager.OnUpdate(Clock.DeltaTime); }
         catch (Exception e) { Report(e); }
     }
 
     protected override void LateUpdate()
     {
         if (!m_Activated || m_SceneDependencyManager is null) return;
-        try { m_SceneDependencyManager.OnLateUpdate(Time.DeltaTime); }
+        try { m_SceneDependencyManager.OnLateUpdate(Clock.DeltaTime); }
         catch (Exception e) { Report(e); }
     }
 
     protected override void FixedUpdate()
     {
         if (!m_Activated || m_SceneDependencyManager is null) return;
-        try { m_SceneDependencyManager.OnFixedUpdate(Time.FixedDeltaTime); }
+        try { m_SceneDependencyManager.OnFixedUpdate(Clock.FixedDeltaTime); }
         catch (Exception e) { Report(e); }
     }
 

@@ -6,42 +6,8 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Shop;
 using Brimvale.Framework.Tutorial;
 using Brimvale.Framework.Localization;
-using Brimvale.Services.Online;
-using Brimvale.Services.Platform;
 
 namespace Brimvale.Framework.Settings;
-
-public class GeneralSettings : SettingsCollection
-{
-    [NonSerialized] public GameSettings? GameSettings;
-    [NonSerialized] public OnlineCheckerSetting? OnlineChecker;
-    [NonSerialized] public DebugCommonSettings? DebugSettings;
-    [NonSerialized] public PlayerSettings? PlayerSettings;
-
-    protected override void OnInitialize()
-    {
-        GameSettings = ConstructSettings<GameSettings>("GameSettings");
-        OnlineChecker = ConstructSettings<OnlineCheckerSetting>("OnlineChecker");
-        DebugSettings = ConstructSettings<DebugCommonSettings>("DebugSettings");
-        PlayerSettings = ConstructSettings<PlayerSettings>("PlayerSettings");
-    }
-}
-
-public class ServicesSettings : SettingsCollection
-{
-    [NonSerialized] public FirebaseSetting? Firebase;
-    [NonSerialized] public CrossPromoSetting? CrossPromo;
-    [NonSerialized] public InventorySetting? Inventory;
-    [NonSerialized] public SingularMMPSetting? Singular;
-
-    protected override void OnInitialize()
-    {
-        Firebase = ConstructSettings<FirebaseSetting>("Firebase");
-        CrossPromo = ConstructSettings<CrossPromoSetting>("CrossPromo");
-        Inventory = ConstructSettings<InventorySetting>("Inventory");
-        Singular = ConstructSettings<SingularMMPSetting>("Singular");
-    }
-}
 
 public class EconomySettingsCollection : SettingsCollection
 {
@@ -126,7 +92,7 @@ public class GameSettings : SettingObject, ILocatorSettings
     public TutorialSettingId FirstTutorial = new();
 }
 
-/// <summary>Reached through <see cref="SettingsManager.GeneralSettings"/> only; not filed in the locator.</summary>
+/// <summary>Reached through the game's general settings only; not filed in the locator.</summary>
 public class PlayerSettings : SettingObject
 {
     public UserDataSetup NormalUserSetup = new();

@@ -1,3 +1,4 @@
+using Brimvale.Game.Composition;
 using System.Globalization;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;

@@ -1,13 +1,17 @@
 using Brimvale.Framework.Ads;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.GameLoop;
+using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Offers;
 using Brimvale.Framework.Rewards;
+using Brimvale.Framework.Settings;
 using Brimvale.Framework.Tutorial;
 using Brimvale.Services.Audio;
 using Brimvale.Services.Notifications;
+using Brimvale.Services.Online;
+using Brimvale.Services.Platform;
 
-namespace Brimvale.Framework.Settings;
+namespace Brimvale.Game.Composition;
 
 /// <summary>The game's settings tree: the sixteen top-level children, in load order.</summary>
 public class SettingsManager : BaseSettingsManager
@@ -71,5 +75,39 @@ public class SettingsManager : BaseSettingsManager
         m_Gameplay = ConstructSettings<GameplaySettings>("Gameplay");
         m_RollTables = ConstructSettings<RollTableSettingCollection>("RollTables");
         m_Wonders = ConstructSettings<WonderSettingCollection>("Wonders");
+    }
+}
+
+/// <summary>The tree's general node: the game's own settings, the online check, the debug and new-player settings.</summary>
+public class GeneralSettings : SettingsCollection
+{
+    [NonSerialized] public GameSettings? GameSettings;
+    [NonSerialized] public OnlineCheckerSetting? OnlineChecker;
+    [NonSerialized] public DebugCommonSettings? DebugSettings;
+    [NonSerialized] public PlayerSettings? PlayerSettings;
+
+    protected override void OnInitialize()
+    {
+        GameSettings = ConstructSettings<GameSettings>("GameSettings");
+        OnlineChecker = ConstructSettings<OnlineCheckerSetting>("OnlineChecker");
+        DebugSettings = ConstructSettings<DebugCommonSettings>("DebugSettings");
+        PlayerSettings = ConstructSettings<PlayerSettings>("PlayerSettings");
+    }
+}
+
+/// <summary>The tree's node of the outside services' settings.</summary>
+public class ServicesSettings : SettingsCollection
+{
+    [NonSerialized] public FirebaseSetting? Firebase;
+    [NonSerialized] public CrossPromoSetting? CrossPromo;
+    [NonSerialized] public InventorySetting? Inventory;
+    [NonSerialized] public SingularMMPSetting? Singular;
+
+    protected override void OnInitialize()
+    {
+        Firebase = ConstructSettings<FirebaseSetting>("Firebase");
+        CrossPromo = ConstructSettings<CrossPromoSetting>("CrossPromo");
+        Inventory = ConstructSettings<InventorySetting>("Inventory");
+        Singular = ConstructSettings<SingularMMPSetting>("Singular");
     }
 }

@@ -43,6 +43,16 @@ public sealed class WindowOptions
 
     /// <summary>The clock every window opened in this process starts with; test assemblies set a fixed step.</summary>
     public static float? DefaultFixedStep { get; set; }
+
+    /// <summary>
+    /// Whether a frame's pixels are filled when nothing reads them (a capture, a screenshot, a copy of the screen
+    /// into a target); off, the frame is still drawn to its last GL call. Test windows, which nobody watches, turn it
+    /// off: filling the pixels is most of what a frame costs a software renderer.
+    /// </summary>
+    public bool RasteriseUnread { get; init; } = DefaultRasteriseUnread;
+
+    /// <summary>What every window opened in this process starts with; test assemblies turn it off.</summary>
+    public static bool DefaultRasteriseUnread { get; set; } = true;
 }
 
 /// <summary>Runs the frame loop in a native window: drawing, input and sound through Raylib.</summary>
@@ -94,6 +104,7 @@ public static class WindowHost
 
         var device = new RaylibGraphicsDevice(world.Quality);
         device.Shortcuts = options.DrawingShortcuts;
+        device.RasteriseUnread = options.RasteriseUnread;
         Statistics = device.Statistics;
         var previousDevice = Graphics.Device;
         Graphics.Device = device;
@@ -126,12 +137,22 @@ public static class WindowHost
             world.Captures.Serve(device);
         }
         loop.Render += Draw;
-        // A scene that unloads takes its art with it once the next one has drawn.
-        void Unloaded(Scene _) => device.ReleaseUnusedSoon();
+        // A scene that unloads takes its art with it once the next one has drawn; once the scenes have stopped
+        // changing the heap gives back what the switch grew it by, and so it does once the start's first screen
+        // takes input.
+        var returnMemoryAt = -1;
+        void Unloaded(Scene _)
+        {
+            device.ReleaseUnusedSoon();
+            returnMemoryAt = s_FramesDrawn + ReturnMemoryFrames;
+        }
+        void Loaded(Scene _, LoadSceneMode __) => returnMemoryAt = s_FramesDrawn + ReturnMemoryFrames;
         world.Scenes.SceneUnloaded += Unloaded;
+        world.Scenes.SceneLoaded += Loaded;
         if (StartMarks.On) world.Scenes.SceneLoaded += (s, _) => StartMarks.Mark("scene loaded " + s.Name);
         s_Device = device;
         var everFocused = false;
+        var wasUnpaced = false;
         try
         {
             Place();
@@ -209,6 +230,14 @@ public static class WindowHost
                 if (StartMarks.On && s_Unpaced) StartMarks.Mark("frame " + frames + " drawn");
                 RunShown();
                 if (last) { world.Application.Quit(); break; }
+                if (wasUnpaced && !s_Unpaced) returnMemoryAt = s_FramesDrawn + ReturnMemoryFrames;
+                wasUnpaced = s_Unpaced;
+                if (s_FramesDrawn == returnMemoryAt)
+                {
+                    returnMemoryAt = -1;
+                    Application.ReturnFreeMemory();
+                    NativeHeap.Trim();
+                }
             }
             if (options.MaxFrames is null && options.ScreenshotPath is { } late)
             {
@@ -227,6 +256,7 @@ public static class WindowHost
             loop.DrawsThisFrame = null;
             s_Shown.Clear();
             world.Scenes.SceneUnloaded -= Unloaded;
+            world.Scenes.SceneLoaded -= Loaded;
             s_Device = null;
             audio?.Dispose();
             device.Dispose();
@@ -238,6 +268,11 @@ public static class WindowHost
     }
 
     private static int s_AppliedFps = int.MinValue;
+
+    // Frames drawn after the scenes last changed (or the start ended) before the heaps give back their free
+    // memory: the next screen has drawn and loaded by then, and the device let go of the old scene's art ten
+    // frames before, which the GL library frees only after its draws have finished.
+    private const int ReturnMemoryFrames = 40;
     private static bool s_Unpaced;
 
     private static readonly List<Action> s_Shown = new();

@@ -207,8 +207,17 @@ public static class WindowBenchmark
         {
             GameScreens.Stage = scene;
             for (var i = 0; i < Frames; i++) await GameTask.NextFrame();
+            if (s_Mappings && scene.StartsWith("home", StringComparison.Ordinal))
+            {
+                Rss.PrintMappings(scene);
+                var art = WindowHost.LiveArt();
+                Console.WriteLine($"    art held: {art.Count} textures and atlases, {art.Sum(a => (long)a.Width * a.Height * a.BytesPerPixel) / 1048576.0:0.0} MB");
+            }
             return Rss.OfSelfMb();
         }
+
+        // BRIMVALE_BENCH_SMAPS=1: what the resident set is made of at each home, by mapping, to see what a tour left.
+        private static readonly bool s_Mappings = Environment.GetEnvironmentVariable("BRIMVALE_BENCH_SMAPS") == "1";
 
         // The textures and font atlases the device holds, largest first, with what each takes.
         private static void PrintArt(string scene)
@@ -221,10 +230,31 @@ public static class WindowBenchmark
 
         private static async Task Drive(int tours)
         {
-            await GameScreens.Until(() => GameScreens.Top is HomeScreen && GameScreens.Idle && Brimvale.Engine.Time.FrameCount > 60, "the returning player's home");
-            Console.WriteLine($"{"tour",5} {"home",6} {"shop",6} {"menu",6} {"map",6} {"level",6} {"home",6} {"peak",6}");
+            await GameScreens.Until(() => GameScreens.Top is HomeScreen && GameScreens.Idle && World.Current.Clock.FrameCount > 60, "the returning player's home");
+            Console.WriteLine($"{"tour",5} {"home",6} {"shop",6} {"menu",6} {"map",6} {"level",6} {"home",6} {"peak",6}  where the tour's highest was");
+            // The tour's highest resident set and the stage it came in, sampled beside the game's thread.
+            var highest = (Mb: 0.0, Stage: "");
+            var gate = new object();
+            var sampler = new Thread(() =>
+            {
+                // Read without allocating: garbage made here would grow the heap being measured.
+                using var statm = File.OpenHandle("/proc/self/statm");
+                var buffer = new byte[128];
+                while (GameScreens.Stage != "done")
+                {
+                    var n = RandomAccess.Read(statm, buffer, 0);
+                    var at = Array.IndexOf(buffer, (byte)' ', 0, n) + 1;
+                    long pages = 0;
+                    while (at < n && buffer[at] is >= (byte)'0' and <= (byte)'9') pages = pages * 10 + buffer[at++] - '0';
+                    var (mb, stage) = (pages * Environment.SystemPageSize / 1048576.0, GameScreens.Stage);
+                    lock (gate) if (mb > highest.Mb) highest = (mb, stage);
+                    Thread.Sleep(5);
+                }
+            }) { IsBackground = true };
+            sampler.Start();
             for (var t = 1; t <= tours; t++)
             {
+                lock (gate) highest = (0, "");
                 var home = await At("home");
                 if (t == 1) PrintArt("home");
                 ((HomeScreen)GameScreens.Top!).GetComponentsInChildren<Brimvale.Game.Shop.OpenShopButton>(true).Single().Open();
@@ -258,7 +288,7 @@ public static class WindowBenchmark
                 await GameScreens.Until(() => GameScene.Current is null && GameScreens.Idle, "out of the level");
                 await GameScreens.Close(() => GameScreens.Top is HomeScreen, "home from the level");
                 var back = await At("home again");
-                Console.WriteLine($"{t,5} {home,6:0} {shop,6:0} {menu,6:0} {map,6:0} {level,6:0} {back,6:0} {PeakMemory.OfSelf() / 1024.0,6:0}");
+                Console.WriteLine($"{t,5} {home,6:0} {shop,6:0} {menu,6:0} {map,6:0} {level,6:0} {back,6:0} {PeakMemory.OfSelf() / 1024.0,6:0}  {highest.Mb:0} MB at {highest.Stage}");
             }
             GameScreens.Stage = "done";
         }
@@ -501,7 +531,7 @@ public static class WindowBenchmark
 
         private static async Task FirstStartScript()
         {
-            await Until(() => Top is HomeScreen && Idle && !SheetUp && Brimvale.Engine.Time.FrameCount > 60, "home past the first start's sheets", answerSheets: true);
+            await Until(() => Top is HomeScreen && Idle && !SheetUp && World.Current.Clock.FrameCount > 60, "home past the first start's sheets", answerSheets: true);
             await GameTask.Delay(1.5f);
             await Until(() => !SheetUp, "the sheets", answerSheets: true);
             // The first tutorial points at Play; the player follows it and leaves the start popup it opens.
@@ -589,7 +619,7 @@ public static class WindowBenchmark
 
         private static async Task Drive(List<FrameCost> results, int frames, bool soak = false)
         {
-            await Until(() => Top is HomeScreen && Idle && Brimvale.Engine.Time.FrameCount > 60, "the returning player's home");
+            await Until(() => Top is HomeScreen && Idle && World.Current.Clock.FrameCount > 60, "the returning player's home");
             await GameTask.Delay(1f);
             if (SheetUp || Overlay() is not null) throw new InvalidOperationException("the returning player's home opened under a sheet or a tutorial");
             results.Add(await Time("home", frames, () => Top is HomeScreen));
@@ -830,6 +860,27 @@ public static class WindowBenchmark
             foreach (var l in File.ReadLines("/proc/self/status"))
                 if (l.StartsWith("VmRSS:", StringComparison.Ordinal)) return long.Parse(l["VmRSS:".Length..].Trim().Split(' ')[0]) / 1024.0;
             return double.NaN;
+        }
+
+        /// <summary>The resident set by mapping (file name, or the kind of anonymous memory) and the managed heap's figures.</summary>
+        public static void PrintMappings(string scene)
+        {
+            var byName = new Dictionary<string, long>();
+            var name = "";
+            foreach (var l in File.ReadLines("/proc/self/smaps"))
+            {
+                if (l.Length > 0 && char.IsAsciiHexDigit(l[0]) && l.Contains('-'))
+                {
+                    var parts = l.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    name = parts.Length < 6 ? "[anon]" : Path.GetFileName(parts[5].Trim()) is { Length: > 0 } f ? f : parts[5].Trim();
+                }
+                else if (l.StartsWith("Rss:", StringComparison.Ordinal))
+                    byName[name] = byName.GetValueOrDefault(name) + long.Parse(l[4..].Trim().Split(' ')[0]);
+            }
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine($"  {scene}: RSS {byName.Values.Sum() / 1024.0:0.0} MB; managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, fragmented {gc.FragmentedBytes / 1048576.0:0.0} MB");
+            foreach (var (n, kb) in byName.Where(e => e.Value >= 512).OrderByDescending(e => e.Value))
+                Console.WriteLine($"    {kb / 1024.0,7:0.0} MB  {n}");
         }
     }
 

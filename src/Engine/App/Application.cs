@@ -7,8 +7,8 @@ public enum MemoryLevel { Low, Medium, High, Critical }
 public enum CollectorMode { Enabled, Disabled, Manual }
 
 /// <summary>
-/// The running application: identity, folders and URLs, which are the process's, and the current world's focus,
-/// pause, quit and memory events (<see cref="ApplicationState"/>).
+/// The running application: identity, the content folder and URLs, which are the process's, and the current world's
+/// data folder and its focus, pause, quit and memory events (<see cref="ApplicationState"/>).
 /// </summary>
 public static class Application
 {
@@ -23,10 +23,10 @@ public static class Application
     public static string ContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>
-    /// The folder for saved data. By default the OS's per-user data folder for the product; hosts and tests
-    /// set it (command line --data-dir).
+    /// The folder for saved data of a world given none of its own: the OS's per-user data folder for the product,
+    /// unless the process names another (a test process keeps its own).
     /// </summary>
-    public static string PersistentDataPath
+    public static string DefaultDataPath
     {
         get
         {
@@ -36,11 +36,19 @@ public static class Application
                 if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "brimvale-data");
                 s_DataPath = Path.Combine(root, CompanyName, ProductName);
             }
-            // Read every frame by some: asking whether it is there makes nothing, creating it makes a record.
-            if (!Directory.Exists(s_DataPath)) Directory.CreateDirectory(s_DataPath);
             return s_DataPath;
         }
         set => s_DataPath = value;
+    }
+
+    /// <summary>
+    /// The current world's folder for saved data (<see cref="World.DataPath"/>); hosts and tests set it (command
+    /// line --data-dir).
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get => World.Current.DataPath;
+        set => World.Current.DataPath = value;
     }
 
     private static ApplicationState State => World.Current.Application;
@@ -110,6 +118,13 @@ public static class Application
         CollectorMode = mode;
         GCSettings.LatencyMode = mode == CollectorMode.Enabled ? GCLatencyMode.Interactive : GCLatencyMode.SustainedLowLatency;
     }
+
+    /// <summary>
+    /// A full, compacting collection that hands every free page of the managed heap back to the system. Loading a
+    /// scene leaves the heap grown by its garbage, and a resting frame allocates nothing, so no collection would
+    /// otherwise come to give it back: the host calls this once the next screen has drawn.
+    /// </summary>
+    public static void ReturnFreeMemory() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>Runs a slice of collection; returns true when more remains (never, on this runtime).</summary>
     public static bool CollectIncremental(long nanoseconds)

@@ -5,7 +5,7 @@ namespace Brimvale.Engine;
 
 /// <summary>
 /// A world's key-value preference store: whole numbers, decimals and text by key, kept in one file
-/// ("preferences.json") in <see cref="Application.PersistentDataPath"/>. Changes stay in memory until
+/// ("preferences.json") in the world's data folder (<see cref="World.DataPath"/>). Changes stay in memory until
 /// <see cref="Save"/> (also run when the world's application quits); a new world reads the file afresh, so what a
 /// world did not save is gone with it, as after a crash. Saving is atomic and keeps the previous copy, so a
 /// crash in the middle of a save loses nothing that was saved before. A key holds one kind of value; reading
@@ -25,15 +25,21 @@ public sealed class PreferenceStore
     private bool m_Dirty;
     private bool m_MainDamaged;
 
-    internal PreferenceStore(World world) => world.Application.Quitting += Save;
+    private readonly World m_World;
 
-    /// <summary>The preference file of the current data folder.</summary>
+    internal PreferenceStore(World world)
+    {
+        m_World = world;
+        world.Application.Quitting += Save;
+    }
+
+    /// <summary>The preference file of the world's data folder.</summary>
     public string FilePath
     {
         get
         {
             // Every read asks for it: the path is made again only when the folder changed.
-            var folder = Application.PersistentDataPath;
+            var folder = m_World.DataPath;
             if (m_PathFolder != folder) (m_Path, m_PathFolder) = (Path.Combine(folder, FileName), folder);
             return m_Path!;
         }

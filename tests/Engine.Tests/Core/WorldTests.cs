@@ -28,11 +28,11 @@ public sealed class WorldTests : IDisposable
         host.Loop.Enqueue(FramePoint.Update, () => Wait().Forget());
         async Task Wait()
         {
-            var start = Time.FrameCount;
+            var start = host.World.Clock.FrameCount;
             await GameTask.DelayFrame(2);
-            taskFrames = Time.FrameCount - start;
+            taskFrames = host.World.Clock.FrameCount - start;
         }
-        host.Loop.AddSystem(FramePoint.Update, () => seen.Add(new Seen(Time.FrameCount, Input.PointerDown, Screen.Width, taskFrames)));
+        host.Loop.AddSystem(FramePoint.Update, () => seen.Add(new Seen(host.World.Clock.FrameCount, Input.PointerDown, host.World.Screen.Width, taskFrames)));
         return seen;
     }
 
@@ -174,10 +174,10 @@ public sealed class WorldTests : IDisposable
         var host = new HeadlessHost();
         host.Step(5);
         var world = World.Current;
-        Assert.Equal(5, Time.FrameCount);
+        Assert.Equal(5, World.Current.Clock.FrameCount);
         world.Dispose();
         Assert.NotSame(world, World.Current);
-        Assert.Equal(0, Time.FrameCount);
+        Assert.Equal(0, World.Current.Clock.FrameCount);
     }
 
     private sealed class Ticker : Behaviour
@@ -290,6 +290,8 @@ public sealed class WorldTests : IDisposable
         // Set and not saved: a store of its own is read from the file afresh.
         new("preferences", () => { Preferences.SetInt("world_test", 7); return World.Current.Preferences; }, () => Preferences.GetInt("world_test", -1)),
         new("back key", () => { var ear = new Ear(); World.Current.BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(World.Current.BackKey.Raise)),
+        new("log", () => { var ear = new Ear(); World.Current.Log.Message += (_, _, _) => ear.Hear(); return ear; },
+            () => Pressing(() => EngineLog.Info("a line of the world test"))),
     ];
 
     // A listener; the presses heard are counted across all of them.
@@ -338,6 +340,49 @@ public sealed class WorldTests : IDisposable
 
         Assert.NotEqual(fresh, In(a, show));
         Assert.Equal(fresh, In(b, show));
+    }
+
+    [Fact]
+    public void Two_worlds_in_one_process_play_from_their_own_data_folders_and_each_saves_into_its_own()
+    {
+        var folders = new[] { Path.Combine(m_Content.Root, "first"), Path.Combine(m_Content.Root, "second") };
+        using var first = new World(folders[0]);
+        using var second = new World(folders[1]);
+        var hosts = new[] { new HeadlessHost(first), new HeadlessHost(second) };
+
+        // Each world's own code saves its player, in turns, through the engine's statics.
+        for (var i = 0; i < 2; i++)
+        {
+            var player = i == 0 ? "first" : "second";
+            In(hosts[i], () =>
+            {
+                Preferences.SetString("player", player);
+                Preferences.Save();
+                File.WriteAllText(Path.Combine(Application.PersistentDataPath, "save.txt"), player);
+                return 0;
+            });
+        }
+
+        Assert.Equal(folders, hosts.Select(h => In(h, () => Application.PersistentDataPath)));
+        Assert.Equal(["first", "second"], folders.Select(f => File.ReadAllText(Path.Combine(f, "save.txt"))));
+        // A later start on each folder reads its own player back.
+        foreach (var (folder, player) in folders.Zip(["first", "second"]))
+        {
+            using var again = new World(folder);
+            Assert.Equal(player, In(new HeadlessHost(again), () => Preferences.GetString("player")));
+        }
+    }
+
+    [Fact]
+    public void A_world_made_by_a_hosts_reset_plays_from_the_folder_of_the_world_it_replaces()
+    {
+        var folder = Path.Combine(m_Content.Root, "player");
+        Application.PersistentDataPath = folder;
+        try
+        {
+            Assert.Equal(folder, new HeadlessHost().World.DataPath);
+        }
+        finally { Application.PersistentDataPath = Application.DefaultDataPath; }
     }
 
     [Fact]

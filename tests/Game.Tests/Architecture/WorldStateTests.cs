@@ -85,6 +85,7 @@ public class WorldStateTests
                 return sprite;
             },
             () => TileArt.CollectableOverride(CollectableType.Cherry)),
+        new("the save folder", () => { Application.PersistentDataPath = FolderOf(World.Current); return LocalDataUtility.Storage; }, () => LocalDataUtility.Storage),
         new("the save problem band", () => { SaveProblemNotice.Show("the disk is full"); return SaveProblemNotice.Shown!; }, () => SaveProblemNotice.Shown, OfTheUi: true),
     ];
 
@@ -96,6 +97,10 @@ public class WorldStateTests
 
     // Which list of ids the current world hands out from.
     private static object IdsNow() => RuntimeHelpers.GetHashCode(InventoryUniqueIDHelper.UsedIDs);
+
+    // A data folder of the world's own, inside the test process's, which goes with the process.
+    private static string FolderOf(World world) =>
+        Path.Combine(Brimvale.Tests.TestProcess.DataFolder ?? Path.GetTempPath(), $"world-state-{world.GetHashCode()}");
 
     private static Func<int> MemoryOf(World world) => () => 4000 + world.GetHashCode() % 1000;
 

@@ -107,7 +107,6 @@ public class AccountDeletionTests : IDisposable
 
     public AccountDeletionTests()
     {
-        LocalDataUtility.ResetStorage();
         AccountDeletion.Quit = () => m_Quits++;
         m_Screen = new GameObject("DeleteAccount").AddComponent<DeleteAccountScreen>();
         m_Screen.m_DeleteButton = m_Screen.GameObject.AddComponent<Button>();
@@ -123,7 +122,6 @@ public class AccountDeletionTests : IDisposable
     public void Dispose()
     {
         AccountDeletion.Quit = m_PreviousQuit;
-        LocalDataUtility.ResetStorage();
         m_World.Dispose();
     }
 

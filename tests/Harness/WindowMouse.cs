@@ -139,7 +139,7 @@ public abstract class WindowMouse
     /// <summary>The display's real pointer where xdotool is installed, else the engine's queue.</summary>
     public static WindowMouse Display(string windowTitle) => XdotoolInstalled ? new Xdotool(windowTitle) : new Queued();
 
-    private void Note(string what) => Trace.Add($"f{Time.FrameCount} {what}");
+    private void Note(string what) => Trace.Add($"f{World.Current.Clock.FrameCount} {what}");
 
     public async Task Click(Vector2 at)
     {

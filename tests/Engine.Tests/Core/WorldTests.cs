@@ -28,11 +28,11 @@ public sealed class WorldTests : IDisposable
         host.Loop.Enqueue(FramePoint.Update, () => Wait().Forget());
         async Task Wait()
         {
-            var start = Time.FrameCount;
+            var start = host.World.Clock.FrameCount;
             await GameTask.DelayFrame(2);
-            taskFrames = Time.FrameCount - start;
+            taskFrames = host.World.Clock.FrameCount - start;
         }
-        host.Loop.AddSystem(FramePoint.Update, () => seen.Add(new Seen(Time.FrameCount, Input.PointerDown, Screen.Width, taskFrames)));
+        host.Loop.AddSystem(FramePoint.Update, () => seen.Add(new Seen(host.World.Clock.FrameCount, Input.PointerDown, host.World.Screen.Width, taskFrames)));
         return seen;
     }
 
@@ -174,10 +174,10 @@ public sealed class WorldTests : IDisposable
         var host = new HeadlessHost();
         host.Step(5);
         var world = World.Current;
-        Assert.Equal(5, Time.FrameCount);
+        Assert.Equal(5, World.Current.Clock.FrameCount);
         world.Dispose();
         Assert.NotSame(world, World.Current);
-        Assert.Equal(0, Time.FrameCount);
+        Assert.Equal(0, World.Current.Clock.FrameCount);
     }
 
     private sealed class Ticker : Behaviour

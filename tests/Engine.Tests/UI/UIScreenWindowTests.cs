@@ -81,7 +81,7 @@ public class UIScreenWindowTests
         FrameLoop.Current.AddSystem(FramePoint.Update, () =>
         {
             var seen = $"{(Input.PointerHeld ? "H" : "-")}{(Input.PointerDown ? "D" : "")}{(Input.PointerUp ? "U" : "")}@{Input.PointerPosition.X:0},{Input.PointerPosition.Y:0}";
-            if (frames.Trace.Count == 0 || !frames.Trace[^1].EndsWith(" " + seen)) frames.Trace.Add($"f{Time.FrameCount} {seen}");
+            if (frames.Trace.Count == 0 || !frames.Trace[^1].EndsWith(" " + seen)) frames.Trace.Add($"f{World.Current.Clock.FrameCount} {seen}");
         });
         try
         {

@@ -253,7 +253,7 @@ public class HudTests : IDisposable
         var toggle = Ui<GameSpeedToggle>("Speed");
         host.Step(2);
         Assert.False(toggle);
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, host.World.Clock.TimeScale);
     }
 
     [Fact]

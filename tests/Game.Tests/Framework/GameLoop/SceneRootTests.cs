@@ -262,15 +262,15 @@ public sealed class SceneRootTests : IDisposable
         var root = NewRoot(service);
         Open(root);
         // A fixed step unlike the frame's, so the one cannot pass for the other.
-        Time.FixedDeltaTime = 0.005f;
+        m_Host.World.Clock.FixedDeltaTime = 0.005f;
 
         m_Host.Step(6);
 
         Assert.NotEmpty(service.FixedTimes);
         Assert.All(service.FixedTimes, t => Assert.Equal(0.005f, t));
         Assert.Equal(6, service.UpdateTimes.Count);
-        Assert.All(service.UpdateTimes, t => Assert.Equal(Time.DeltaTime, t));
-        Assert.NotEqual(0.005f, Time.DeltaTime);
+        Assert.All(service.UpdateTimes, t => Assert.Equal(m_Host.World.Clock.DeltaTime, t));
+        Assert.NotEqual(0.005f, m_Host.World.Clock.DeltaTime);
     }
 
     [Fact]

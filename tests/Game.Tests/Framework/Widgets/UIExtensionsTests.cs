@@ -85,9 +85,9 @@ public class UIExtensionsTests
     {
         var group = new GameObject("Panel", true).AddComponent<CanvasGroup>();
         group.Alpha = 0;
-        var start = Time.GameTime;
+        var start = m_Host.World.Clock.GameTime;
         m_Host.Run(() => group.FadeOutAlpha_Task(0.25f, 0, Ease.Linear));
-        Assert.InRange(Time.GameTime - start, 0.25f, 0.3f);
+        Assert.InRange(m_Host.World.Clock.GameTime - start, 0.25f, 0.3f);
 
         m_Host.Run(() => group.FadeInAlpha_Task(0.1f, 0.2f, 1f, Ease.Linear));
         Assert.Equal(1f, group.Alpha);

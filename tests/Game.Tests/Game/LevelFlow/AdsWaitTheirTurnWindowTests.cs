@@ -52,15 +52,15 @@ public class AdsWaitTheirTurnWindowTests
             // While the ad plays (and its close counts down) the lose popup is not there, under it or over it.
             while (ad.IsCountingDown)
             {
-                if (p.Top() is LosePopup) loseUnderTheAd.Add(Time.FrameCount);
+                if (p.Top() is LosePopup) loseUnderTheAd.Add(World.Current.Clock.FrameCount);
                 await GameTask.NextFrame();
             }
             await WindowMouse.Frames(3);
-            if (p.Top() is LosePopup) loseUnderTheAd.Add(Time.FrameCount);
+            if (p.Top() is LosePopup) loseUnderTheAd.Add(World.Current.Clock.FrameCount);
             await p.Click(SheetButton(p, PromptAnswer.Accept));
-            closedAt = Time.FrameCount;
+            closedAt = World.Current.Clock.FrameCount;
             await p.WaitFor(() => p.Top() is LosePopup, "the lose popup", 10);
-            loseAt = Time.FrameCount;
+            loseAt = World.Current.Clock.FrameCount;
             await p.WaitFor(() => p.Idle(), "the lose popup shown", 10);
             await p.Shot("give-up-lose");
         });

@@ -76,7 +76,7 @@ public class LevelFlowLivesTests : IDisposable
         m_Lives.GameObject.SetActive(true);
         m_Lives.StartCountdown(3);
         // The special-candy award runs the game at 3x: one real second must still count as one.
-        Time.TimeScale = 3f;
+        m_Host.World.Clock.TimeScale = 3f;
         try
         {
             m_Host.Step(100);
@@ -86,7 +86,7 @@ public class LevelFlowLivesTests : IDisposable
         }
         finally
         {
-            Time.TimeScale = 1f;
+            m_Host.World.Clock.TimeScale = 1f;
         }
     }
 

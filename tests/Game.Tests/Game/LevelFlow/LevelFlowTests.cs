@@ -493,7 +493,7 @@ public class LevelFlowTests : IDisposable
 
         m_Game.WaitFor<SpecialCandiesAwardPopup>(1200);
         m_Game.WaitFor<WinPopup>(3000);
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, m_Game.Host.World.Clock.TimeScale);
         Assert.Equal(0, scene.Board!.currentLimit);
         Assert.Empty(m_Game.Errors);
     }

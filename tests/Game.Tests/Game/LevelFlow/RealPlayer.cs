@@ -106,10 +106,10 @@ internal sealed class RealPlayer(WindowMouse mouse)
     public async Task WaitFor(Func<bool> condition, string what, float seconds = 30, Func<Task<bool>>? act = null)
     {
         Stage = what;
-        var until = Time.UnscaledTime + seconds;
+        var until = World.Current.Clock.UnscaledTime + seconds;
         while (!condition())
         {
-            if (Time.UnscaledTime > until)
+            if (World.Current.Clock.UnscaledTime > until)
             {
                 await Shot("timeout");
                 throw new TimeoutException($"waited {seconds} s for {what}; top {TopScenery()} ({Top()?.GetType().Name})");

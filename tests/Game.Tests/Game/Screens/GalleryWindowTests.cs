@@ -843,10 +843,10 @@ public partial class GalleryWindowTests : IDisposable
     /// <summary>Waits until <paramref name="condition"/> holds, at most <paramref name="seconds"/>; whether it did.</summary>
     private static async Task<bool> Within(float seconds, Func<bool> condition)
     {
-        var end = Time.RealtimeSinceStartup + seconds;
+        var end = World.Current.Clock.RealtimeSinceStartup + seconds;
         while (!condition())
         {
-            if (Time.RealtimeSinceStartup > end) return false;
+            if (World.Current.Clock.RealtimeSinceStartup > end) return false;
             await GameTask.NextFrame();
         }
         return true;

@@ -68,11 +68,11 @@ public class WonderBuildWindowTests : IDisposable
             // The build: the new stage rises over the first second, and the picture keeps moving all two seconds.
             await Click(popup._buildStageButton!);
             var build = new List<(float Time, FramePixels Pixels, int Rock)>();
-            var start = Time.GameTime;
-            while (m_Game.TopScreen is WonderPopup && Time.GameTime - start < 3f)
+            var start = World.Current.Clock.GameTime;
+            while (m_Game.TopScreen is WonderPopup && World.Current.Clock.GameTime - start < 3f)
             {
                 var pixels = await Shot();
-                build.Add((Time.GameTime - start, pixels, StageRock(pixels, stage)));
+                build.Add((World.Current.Clock.GameTime - start, pixels, StageRock(pixels, stage)));
             }
             await Save("stage-up");
             var full = build.Max(b => b.Rock);

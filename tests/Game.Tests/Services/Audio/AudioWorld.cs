@@ -73,7 +73,7 @@ internal sealed class AudioWorld : IDisposable
         var start = ((IStartableWithContextAsync<IContext>)Manager).OnStart(Context);
         Host.RunUntil(() => start.IsCompleted, 10, "the audio manager's start");
         start.GetAwaiter().GetResult();
-        Host.Loop.AddSystem(FramePoint.Update, () => ((IUpdateable)Manager).OnUpdate(Time.DeltaTime));
+        Host.Loop.AddSystem(FramePoint.Update, () => ((IUpdateable)Manager).OnUpdate(Host.World.Clock.DeltaTime));
     }
 
     public AudioController Main => Manager.GetMainController()!;

@@ -76,10 +76,10 @@ public class PlatformSheetsWindowTests
         public async Task WaitFor(Func<bool> condition, string stage, float seconds = 20)
         {
             Stage = stage;
-            var until = Time.UnscaledTime + seconds;
+            var until = World.Current.Clock.UnscaledTime + seconds;
             while (!condition())
             {
-                if (Time.UnscaledTime > until) throw new TimeoutException("waited too long for " + stage + "; top: " + (Top<ScreenView>()?.GameObject.Name ?? "none"));
+                if (World.Current.Clock.UnscaledTime > until) throw new TimeoutException("waited too long for " + stage + "; top: " + (Top<ScreenView>()?.GameObject.Name ?? "none"));
                 await GameTask.NextFrame();
             }
         }

@@ -193,4 +193,34 @@ public class PreferencesTests
         Assert.Equal(float.PositiveInfinity, World.Current.Preferences.GetFloat("inf"));
         Assert.Equal(1, World.Current.Preferences.GetInt("kept"));
     }
+
+    // Texts a player's name or a server's key may hold, and numbers at the edges of their kinds.
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("")]
+    [InlineData("quote \" and backslash \\ and slash /")]
+    [InlineData("lines\nand\r\ntabs\tand \u0001\u001f controls")]
+    [InlineData("Größe, naïve, 日本語, עברית")]
+    [InlineData("a pair 😀 and a lone \ud83d half")]
+    public void Any_text_survives_a_save_as_a_value_and_as_a_key(string text)
+    {
+        using var content = new TempContent();
+        World.Current.Preferences.SetString("name", text);
+        World.Current.Preferences.SetInt(text, 3);
+        World.Current.Preferences.SetFloat("small", 1e-45f);
+        World.Current.Preferences.SetFloat("large", -3.4e38f);
+        World.Current.Preferences.SetFloat("third", 1f / 3);
+        World.Current.Preferences.SetInt("lowest", int.MinValue);
+        World.Current.Preferences.Save();
+        var saved = File.ReadAllText(World.Current.Preferences.FilePath);
+
+        Restart(content);
+
+        // A lone half of a pair cannot be written as UTF-8; it is kept as its escaped code and reads back the same.
+        Assert.Equal(text, World.Current.Preferences.GetString("name"));
+        Assert.Equal(3, World.Current.Preferences.GetInt(text));
+        Assert.Equal((1e-45f, -3.4e38f, 1f / 3, int.MinValue), (World.Current.Preferences.GetFloat("small"), World.Current.Preferences.GetFloat("large"), World.Current.Preferences.GetFloat("third"), World.Current.Preferences.GetInt("lowest")));
+        var doc = Newtonsoft.Json.Linq.JObject.Parse(saved);
+        Assert.Equal(["int", "float", "string"], doc.Properties().Select(p => p.Name));
+    }
 }

@@ -27,7 +27,7 @@ public class TestWorldTests
                 game.LaunchAndStart();
                 game.OnMainThread(() => LocalizationManager.CurrentLanguage = "Deutsch");
             }
-            Assert.Equal("Deutsch", (string?)JObject.Parse(File.ReadAllText(Path.Combine(player, Preferences.FileName))).SelectToken("string.CurrentLanguage"));
+            Assert.Equal("Deutsch", (string?)JObject.Parse(File.ReadAllText(Path.Combine(player, PreferenceStore.FileName))).SelectToken("string.CurrentLanguage"));
 
             // A test without a folder of its own, as one showing a shipped screen: a fresh world over the shipped settings.
             _ = new HeadlessHost();
@@ -64,8 +64,8 @@ public class TestWorldTests
         using (s_Fixtures.Single(f => f.Name == name).Make())
         {
             folder = Application.PersistentDataPath;
-            Preferences.SetString("left_by", name);
-            Preferences.Save();
+            World.Current.Preferences.SetString("left_by", name);
+            World.Current.Preferences.Save();
         }
 
         Assert.NotEqual(TestProcess.DataFolder, folder);
@@ -73,6 +73,6 @@ public class TestWorldTests
         // A test without a folder of its own, started after it.
         _ = new HeadlessHost();
         Assert.Equal(TestProcess.DataFolder, Application.PersistentDataPath);
-        Assert.Equal("", Preferences.GetString("left_by"));
+        Assert.Equal("", World.Current.Preferences.GetString("left_by"));
     }
 }

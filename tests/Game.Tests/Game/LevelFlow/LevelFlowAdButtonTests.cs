@@ -36,7 +36,7 @@ public class LevelFlowAdButtonTests : IDisposable
         AdPlayers.Factory = (_, _) => null;
         StaticTimeProvider.UtcClock = null;
         UserData.Clear();
-        Preferences.DeleteAll();
+        World.Current.Preferences.DeleteAll();
         m_Folders.Dispose();
     }
 

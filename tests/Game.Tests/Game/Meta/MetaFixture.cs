@@ -45,7 +45,7 @@ internal sealed class MetaCommandFixture : IDisposable
     {
         m_Folders.NewData("meta");
         Nav = new NavigationFixture();
-        Preferences.DeleteAll();
+        World.Current.Preferences.DeleteAll();
         UserData.Clear();
         UserData.Initialize(["lighthouse"], []);
         var loader = new GameConfigLoader();
@@ -125,7 +125,7 @@ internal sealed class MetaCommandFixture : IDisposable
     public void Dispose()
     {
         UserData.Clear();
-        Preferences.DeleteAll();
+        World.Current.Preferences.DeleteAll();
         m_Folders.Dispose();
     }
 }

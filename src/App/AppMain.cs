@@ -8,6 +8,7 @@ public static class AppMain
 {
     public static int Run(string[] args)
     {
+        StartMarks.Mark("main");
         AppOptions options;
         string? scratch = null;
         try { options = AppOptions.Parse(args); }
@@ -105,6 +106,7 @@ public static class AppMain
         // The settings tree is read on a worker while the window opens and the first scene is built; the start
         // takes it when it gets there, with whatever error it met.
         if (settingsError is null) Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup);
+        StartMarks.Mark("settings preload started");
 
         if (options.Headless)
         {
@@ -155,13 +157,16 @@ public static class AppMain
     {
         try
         {
+            StartMarks.Mark("boot");
             Brimvale.Game.Composition.GameComponents.Register();
+            StartMarks.Mark("components registered");
             // The engine's own showcase, for a content folder that asks for it by name.
             SceneManager.RegisterBuilder(ShowcaseScene.Name, ShowcaseScene.Build);
             if (!SceneManager.CanLoad(firstScene))
                 throw new ContentException(AppSettings.FileName, null, "firstScene", $"names the scene \"{firstScene}\", which has no document in scenes/");
             watch.Attach();
             SceneManager.LoadScene(firstScene);
+            StartMarks.Mark("first scene loaded");
         }
         catch (Exception e) when (e is ContentException or Brimvale.Framework.Settings.SettingsFileException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -190,18 +195,21 @@ public static class AppMain
         {
             if (!FirstScreenInteractive()) return;
             s_FirstScreenUp = true;
+            StartMarks.Mark("first screen interactive");
             world.Loop.RemoveSystem(FramePoint.PostLateUpdate, Check);
             if (!report) return;
-            // The screen counts once it is on the window: the line goes out after a frame showing it is drawn (a
-            // frame of the start may not be).
-            world.Captures.OnDevice(_ => world.Loop.Enqueue(FramePoint.Update, () =>
+            // The screen counts once it is on the window: the frame it came up in is drawn (a frame of the start
+            // may not be), and the line goes out once that frame's picture is shown.
+            world.Captures.OnDevice(_ => Brimvale.Engine.Raylib.WindowHost.WhenShown(() =>
             {
+                StartMarks.Mark("first screen shown");
+                StartMarks.ThreadTimes();
                 // What the start cost the process, to see where a slow one went: its CPU, and the JIT's share of it.
                 using var self = System.Diagnostics.Process.GetCurrentProcess();
                 Console.WriteLine(System.FormattableString.Invariant(
                     $"{FirstScreenLine} at frame {world.Clock.FrameCount} (CPU {self.TotalProcessorTime.TotalMilliseconds:0} ms; JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)"));
                 Console.Out.Flush();
-                world.Application.Quit();
+                world.Loop.Enqueue(FramePoint.Update, () => world.Application.Quit());
             }));
         }
         world.Loop.AddSystem(FramePoint.PostLateUpdate, Check);

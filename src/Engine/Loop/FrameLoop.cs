@@ -70,6 +70,12 @@ public sealed class FrameLoop
     /// <summary>Called at <see cref="FramePoint.PostLateUpdate"/>: the host draws the frame.</summary>
     public event Action? Render;
 
+    /// <summary>
+    /// Asked once the frame's updates have run, before <see cref="Render"/>: false leaves the frame undrawn (the
+    /// render passes and the screen captures wait for the next frame drawn). Null draws every frame.
+    /// </summary>
+    public Func<bool>? DrawsThisFrame { get; set; }
+
     /// <summary>Adds a system run every frame at the given point, after the tasks waiting there.</summary>
     public void AddSystem(FramePoint point, Action system) => m_Systems[(int)point].Add(system);
 
@@ -271,7 +277,7 @@ public sealed class FrameLoop
 
     private void EndOfFrame()
     {
-        if (Render is not null) Behaviour.Safe(Render);
+        if (Render is not null && DrawsThisFrame?.Invoke() != false) Behaviour.Safe(Render);
         Coroutine.StepAll(this, CoroutineWake.EndOfFrame);
         FlushDestroys();
     }
@@ -317,6 +323,7 @@ public sealed class FrameLoop
         m_Snapshot = [];
         m_SnapshotCount = 0;
         Render = null;
+        DrawsThisFrame = null;
     }
 
     internal static readonly Stopwatch Clock = Stopwatch.StartNew();

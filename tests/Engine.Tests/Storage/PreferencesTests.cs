@@ -193,4 +193,34 @@ public class PreferencesTests
         Assert.Equal(float.PositiveInfinity, Preferences.GetFloat("inf"));
         Assert.Equal(1, Preferences.GetInt("kept"));
     }
+
+    // Texts a player's name or a server's key may hold, and numbers at the edges of their kinds.
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("")]
+    [InlineData("quote \" and backslash \\ and slash /")]
+    [InlineData("lines\nand\r\ntabs\tand \u0001\u001f controls")]
+    [InlineData("Größe, naïve, 日本語, עברית")]
+    [InlineData("a pair 😀 and a lone \ud83d half")]
+    public void Any_text_survives_a_save_as_a_value_and_as_a_key(string text)
+    {
+        using var content = new TempContent();
+        Preferences.SetString("name", text);
+        Preferences.SetInt(text, 3);
+        Preferences.SetFloat("small", 1e-45f);
+        Preferences.SetFloat("large", -3.4e38f);
+        Preferences.SetFloat("third", 1f / 3);
+        Preferences.SetInt("lowest", int.MinValue);
+        Preferences.Save();
+        var saved = File.ReadAllText(Preferences.FilePath);
+
+        Restart(content);
+
+        // A lone half of a pair cannot be written as UTF-8; it is kept as its escaped code and reads back the same.
+        Assert.Equal(text, Preferences.GetString("name"));
+        Assert.Equal(3, Preferences.GetInt(text));
+        Assert.Equal((1e-45f, -3.4e38f, 1f / 3, int.MinValue), (Preferences.GetFloat("small"), Preferences.GetFloat("large"), Preferences.GetFloat("third"), Preferences.GetInt("lowest")));
+        var doc = Newtonsoft.Json.Linq.JObject.Parse(saved);
+        Assert.Equal(["int", "float", "string"], doc.Properties().Select(p => p.Name));
+    }
 }

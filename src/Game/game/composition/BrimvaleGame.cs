@@ -69,6 +69,7 @@ public abstract class BrimvaleGame : BaseGame
     protected override async Task StartFlow(CancellationToken token)
     {
         var services = m_GameContext!.Services!;
+        StartMarks.Mark("start flow");
         var firebase = Require<IFirebaseService>(services);
         await firebase.CheckIntegrity().AttachExternalCancellation(token);
         Stage("backend check");
@@ -129,6 +130,7 @@ public abstract class BrimvaleGame : BaseGame
     private void Stage(string name)
     {
         m_Stages.Add(name);
+        StartMarks.Mark("stage " + name);
         Log.Info("Start flow: " + name);
     }
 

@@ -479,7 +479,7 @@ public static class WindowBenchmark
                     {
                         await Until(() => Top is HomeScreen && Idle, "home");
                         // Lives and coins enough for the next round's level and build.
-                        Preferences.SetInt(LevelKeys.NumLives, 5);
+                        World.Current.Preferences.SetInt(LevelKeys.NumLives, 5);
                         Services!.Get<Brimvale.Game.Data.GameCurrencyInventory>()!.AddCoins(5000);
                         results.Clear();
                         await Drive(results, 30, soak: true);
@@ -553,7 +553,7 @@ public static class WindowBenchmark
         }
 
         private static TutorialOverlay? Overlay() =>
-            SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+            World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
                 .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
 
         /// <summary>

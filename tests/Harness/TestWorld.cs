@@ -28,7 +28,7 @@ public static class TestWorld
         BaseSettingsManager.ResetStore();
         BaseBuilderData.Unload();
         BaseBuilderData.Store = new JsonSettingsStore(content, SettingsTypes.Registry, treeRoot: "");
-        if (!keepPreferences) Preferences.DeleteAll();
+        if (!keepPreferences) World.Current.Preferences.DeleteAll();
     }
 
     /// <summary>

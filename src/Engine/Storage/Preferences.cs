@@ -405,26 +405,3 @@ public sealed class PreferenceStore
     }
 
 }
-
-/// <summary>The current world's preference store (<see cref="World.Preferences"/>).</summary>
-public static class Preferences
-{
-    public const string FileName = PreferenceStore.FileName;
-
-    private static PreferenceStore Store => World.Current.Preferences;
-
-    public static string FilePath => Store.FilePath;
-    public static string? SaveProblem => Store.SaveProblem;
-    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
-    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
-    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
-    public static void SetInt(string key, int value) => Store.SetInt(key, value);
-    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
-    public static void SetString(string key, string value) => Store.SetString(key, value);
-    public static bool HasKey(string key) => Store.HasKey(key);
-    /// <summary>The keys the store holds now, in no set order; a copy, so the store may change while it is walked.</summary>
-    public static string[] Keys => Store.Keys;
-    public static void DeleteKey(string key) => Store.DeleteKey(key);
-    public static void DeleteAll() => Store.DeleteAll();
-    public static void Save() => Store.Save();
-}

@@ -105,9 +105,9 @@ public sealed class WorldTests : IDisposable
         });
         host.Loop.Enqueue(FramePoint.Update, () =>
         {
-            SceneManager.SceneLoaded += (s, _) => inside.Loaded.Add(s.Name);
-            Application.PauseChanged += inside.Paused.Add;
-            SceneManager.LoadSceneAsync(scene);
+            World.Current.Scenes.SceneLoaded += (s, _) => inside.Loaded.Add(s.Name);
+            World.Current.Application.PauseChanged += inside.Paused.Add;
+            World.Current.Scenes.LoadSceneAsync(scene);
         });
         host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == scene, 10, scene);
         host.Loop.Enqueue(FramePoint.Update, () => inside.MainSeen = Camera.MainOf(host.World));
@@ -124,9 +124,9 @@ public sealed class WorldTests : IDisposable
 
         var level = LoadFromInside(a, "Level");
         var home = LoadFromInside(b, "Home");
-        a.Loop.Enqueue(FramePoint.Update, () => Application.SetPaused(true));
+        a.Loop.Enqueue(FramePoint.Update, () => World.Current.Application.SetPaused(true));
         a.Step();
-        b.Loop.Enqueue(FramePoint.Update, () => Application.Quit());
+        b.Loop.Enqueue(FramePoint.Update, () => World.Current.Application.Quit());
         b.Step();
 
         Assert.Equal(["Level"], level.Loaded);
@@ -342,13 +342,13 @@ public sealed class WorldTests : IDisposable
                 source.Clip = clip;
                 source.Loop = true;
                 source.Play();
-                AudioMixer.Default.SetFloat("MusicVolume", -20);
+                World.Current.Audio.Mixer.SetFloat("MusicVolume", -20);
                 return clip;
             },
-            () => (AudioEngine.VoiceCount, AudioMixer.Default.GetFloat("MusicVolume", out var db) ? db : float.NaN)),
+            () => (World.Current.Audio.VoiceCount, World.Current.Audio.Mixer.GetFloat("MusicVolume", out var db) ? db : float.NaN)),
         new("assets", () => Resources.Load<string>("note"), () => Resources.IsLoaded("note", typeof(string))),
         // Set and not saved: a store of its own is read from the file afresh.
-        new("preferences", () => { Preferences.SetInt("world_test", 7); return World.Current.Preferences; }, () => Preferences.GetInt("world_test", -1)),
+        new("preferences", () => { World.Current.Preferences.SetInt("world_test", 7); return World.Current.Preferences; }, () => World.Current.Preferences.GetInt("world_test", -1)),
         new("back key", () => { var ear = new Ear(); World.Current.BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(World.Current.BackKey.Raise)),
         new("log", () => { var ear = new Ear(); World.Current.Log.Message += (_, _, _) => ear.Hear(); return ear; },
             () => Pressing(() => EngineLog.Info("a line of the world test"))),
@@ -414,8 +414,8 @@ public sealed class WorldTests : IDisposable
             var player = i == 0 ? "first" : "second";
             In(hosts[i], () =>
             {
-                Preferences.SetString("player", player);
-                Preferences.Save();
+                World.Current.Preferences.SetString("player", player);
+                World.Current.Preferences.Save();
                 File.WriteAllText(Path.Combine(Application.PersistentDataPath, "save.txt"), player);
                 return 0;
             });
@@ -427,7 +427,7 @@ public sealed class WorldTests : IDisposable
         foreach (var (folder, player) in folders.Zip(["first", "second"]))
         {
             using var again = new World(folder);
-            Assert.Equal(player, In(new HeadlessHost(again), () => Preferences.GetString("player")));
+            Assert.Equal(player, In(new HeadlessHost(again), () => World.Current.Preferences.GetString("player")));
         }
     }
 

@@ -129,7 +129,7 @@ public class UIScreenWindowTests
             frames.Step = "done";
         }
         catch (Exception e) { frames.Failure = e; }
-        finally { Application.Quit(); }
+        finally { World.Current.Application.Quit(); }
     }
 
     private static Task<FramePixels> Read()

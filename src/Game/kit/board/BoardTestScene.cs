@@ -13,8 +13,6 @@ public static class BoardTestScene
 {
     public const string SceneName = "BoardTestScene";
 
-    public static void Register() => SceneManager.RegisterBuilder(SceneName, scene => Build());
-
     /// <summary>
     /// The board with a camera that fits it and the pointer fed in, playing <paramref name="level"/>: a first
     /// look at a level in the window, and the fixture of the board's window test.

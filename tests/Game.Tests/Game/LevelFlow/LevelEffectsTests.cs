@@ -158,7 +158,7 @@ public class LevelEffectsTests : IDisposable
         Assert.All(scales[1..], seen => Assert.All(seen, x => Assert.Equal(1f, x, 3)));
         var bar = scene.gameUi!.progressBar!;
         Assert.Equal((true, false, false), (bar.star1Achieved, bar.star2Achieved, bar.star3Achieved));
-        Assert.Equal(1, Preferences.GetInt(scene.Place!.Value.StarsKey, 0));
+        Assert.Equal(1, World.Current.Preferences.GetInt(scene.Place!.Value.StarsKey, 0));
         // A replay starts with the bar's stars out.
         m_Game.OnMainThread(win.OnReplayButtonPressed);
         m_Game.WaitFor<GameScreen>(1200);

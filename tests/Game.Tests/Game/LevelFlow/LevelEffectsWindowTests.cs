@@ -67,7 +67,7 @@ public class LevelEffectsWindowTests
             World.Current.Captures.CaptureScreenshot(endShot);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         Assert.Equal(0, code);

@@ -39,7 +39,7 @@ public partial class GalleryWindowTests
             for (var i = 0; i < wonder.TotalLevelCount; i++)
             {
                 var level = wonder.GetLevel(i);
-                Preferences.SetInt(PuzzleMatchManager.NumLivesKey, 5);
+                World.Current.Preferences.SetInt(PuzzleMatchManager.NumLivesKey, 5);
                 manager.lastSelectedLevel = level;
                 manager.currentWonder = wonder;
                 manager.IsPromoteLevel = false;
@@ -78,7 +78,7 @@ public partial class GalleryWindowTests
                     break;
                 }
             }
-            Application.Quit();
+            World.Current.Application.Quit();
         }
     }
 
@@ -91,7 +91,7 @@ public partial class GalleryWindowTests
         {
             m_Game.UsePlatform();
             GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
+            World.Current.Scenes.LoadScene("InitScene");
             FrameLoop.Current.Enqueue(FramePoint.Update, () => running = tour());
         });
         Assert.Equal(0, code);

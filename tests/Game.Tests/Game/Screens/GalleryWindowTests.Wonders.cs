@@ -80,7 +80,7 @@ public partial class GalleryWindowTests
                     }
                 }
             }
-            Application.Quit();
+            World.Current.Application.Quit();
         }
     }
 

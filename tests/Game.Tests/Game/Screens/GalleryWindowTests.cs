@@ -83,7 +83,7 @@ public partial class GalleryWindowTests : IDisposable
             {
                 m_Game.UsePlatform();
                 GameComponents.Register();
-                SceneManager.LoadScene("InitScene");
+                World.Current.Scenes.LoadScene("InitScene");
                 FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Rounds());
             });
         }
@@ -138,7 +138,7 @@ public partial class GalleryWindowTests : IDisposable
                 await GameTask.Delay(0.5f);
                 // While the level is played, the clock runs on past what falls due next; the last round's level is the fifth won.
                 clock.SyncServerTime(clock.UtcNow() + passes);
-                if (r == rounds.Length - 1) Preferences.SetInt("next_level", 6);
+                if (r == rounds.Length - 1) World.Current.Preferences.SetInt("next_level", 6);
                 await SwapInWindow(2, 3, 2, 2);
                 if (!await Within(10, () => m_Game.TopScreen is WinPopup && !m_Game.Navigation.IsProcessRunning))
                 {
@@ -148,7 +148,7 @@ public partial class GalleryWindowTests : IDisposable
                 // The celebration plays out before the player leaves; then its total is the best the level keeps.
                 await GameTask.Delay(2f);
                 var win = (WinPopup)m_Game.TopScreen!;
-                var best = Preferences.GetInt(Brimvale.Game.LevelFlow.GameScene.Current?.Place?.ScoreKey ?? "", 0);
+                var best = World.Current.Preferences.GetInt(Brimvale.Game.LevelFlow.GameScene.Current?.Place?.ScoreKey ?? "", 0);
                 if (win.MovesScoreShown <= 0 || win.scoreText!.Text != best.ToString("n0"))
                     faults.Add($"{shape}: the win popup shows {win.scoreText!.Text} with a moves bonus of {win.bonusMovesScore!.Text}; the best kept is {best}");
                 // A folder named for review keeps the won popup's picture.
@@ -168,7 +168,7 @@ public partial class GalleryWindowTests : IDisposable
                 }
                 await PressBack(shape);
             }
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         // Presses the back key until the condition holds (at most 16 times), checking the scene after each press.
@@ -250,7 +250,7 @@ public partial class GalleryWindowTests : IDisposable
             m_Game.UsePlatform();
             if (language is not null) LocalizationManager.CurrentLanguage = language;
             GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
+            World.Current.Scenes.LoadScene("InitScene");
             FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Visit());
         });
         try
@@ -361,7 +361,7 @@ public partial class GalleryWindowTests : IDisposable
                 }
                 else await Close(id);
             }
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         async Task Picture(string name, string shape)
@@ -799,7 +799,7 @@ public partial class GalleryWindowTests : IDisposable
     {
         var common = StaticContext.Context!.Settings!.Get<GameplayCommonSetting>()!;
         var inventory = StaticContext.Context!.Services!.Get<IInventoryController>()!;
-        var wallet = new Dictionary<string, int> { ["coins"] = m_Game.Coins.GetCoinsCount(), ["lives"] = Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0) };
+        var wallet = new Dictionary<string, int> { ["coins"] = m_Game.Coins.GetCoinsCount(), ["lives"] = World.Current.Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0) };
         foreach (var (booster, id) in new[] { ("hammers", common.HammerBoosterId), ("bombs", common.BombBoosterId), ("switches", common.SwitchBoosterId), ("colour bombs", common.ColorBombBoosterId) })
             wallet[booster] = InventoryExtension.GetCount(inventory.GetFirstItemByID(id));
         return wallet;

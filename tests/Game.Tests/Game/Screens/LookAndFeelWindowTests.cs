@@ -36,7 +36,7 @@ public class LookAndFeelWindowTests
         {
             code = WindowHost.Run(new WindowOptions { Width = Width, Height = Height, MaxFrames = 600, Audio = false, VSync = false, Resizable = false }, _ =>
             {
-                SceneManager.LoadScene("LoadingScene");
+                World.Current.Scenes.LoadScene("LoadingScene");
                 FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
             });
         }
@@ -46,7 +46,7 @@ public class LookAndFeelWindowTests
         {
             try
             {
-                await GameTask.WaitUntil(() => (bar = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects)
+                await GameTask.WaitUntil(() => (bar = World.Current.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
                     .SelectMany(o => o.GetComponentsInChildren<ProgressBarWidget>(false)).FirstOrDefault()) is not null);
                 bar!.SetProgress(0);
                 await GameTask.Delay(0.2f);
@@ -55,7 +55,7 @@ public class LookAndFeelWindowTests
                 await GameTask.Delay(0.1f);
                 half = await Frame("loading-50");
             }
-            finally { Application.Quit(); }
+            finally { World.Current.Application.Quit(); }
         }
 
         Assert.Equal(0, code);
@@ -103,7 +103,7 @@ public class LookAndFeelWindowTests
         async Task Play()
         {
             try { await PlayAll(); }
-            finally { Application.Quit(); }
+            finally { World.Current.Application.Quit(); }
         }
 
         async Task PlayAll()
@@ -111,7 +111,7 @@ public class LookAndFeelWindowTests
             await GameTask.WaitUntil(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
             stage = "tutorial";
             TutorialOverlay? overlay = null;
-            await GameTask.WaitUntil(() => (overlay = SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(sc => sc.RootObjects)
+            await GameTask.WaitUntil(() => (overlay = World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(sc => sc.RootObjects)
                 .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault()) is not null);
             await GameTask.WaitUntil(() => overlay!.m_Pointer!.GameObject.ActiveInHierarchy);
             await GameTask.Delay(0.3f);
@@ -149,7 +149,7 @@ public class LookAndFeelWindowTests
             releasedScale = shop.LocalScale.X;
 
             stage = "level";
-            Preferences.SetInt(LevelKeys.AvatarSelected, 1);
+            World.Current.Preferences.SetInt(LevelKeys.AvatarSelected, 1);
             var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
             // A player past the level tutorials: this flow is about the win popup, not the board's spotlight.
             LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!);

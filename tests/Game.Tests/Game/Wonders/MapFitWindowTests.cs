@@ -36,7 +36,7 @@ public class MapFitWindowTests : IDisposable
         {
             m_Game.UsePlatform();
             GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
+            World.Current.Scenes.LoadScene("InitScene");
             FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Drive());
         });
         Assert.Equal(0, code);
@@ -97,7 +97,7 @@ public class MapFitWindowTests : IDisposable
                 }
                 map.CenterOnLastActive();
             }
-            Application.Quit();
+            World.Current.Application.Quit();
         }
     }
 }

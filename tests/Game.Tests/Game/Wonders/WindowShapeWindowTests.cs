@@ -28,7 +28,7 @@ public class WindowShapeWindowTests : IDisposable
         {
             m_Game.UsePlatform();
             GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
+            World.Current.Scenes.LoadScene("InitScene");
             FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Drive());
         });
         Assert.Equal(0, code);
@@ -71,7 +71,7 @@ public class WindowShapeWindowTests : IDisposable
             await GameTask.WaitUntil(() => World.Current.Screen.Height == 640);
             await GameTask.Delay(1f);
             back = await Shot();
-            Application.Quit();
+            World.Current.Application.Quit();
         }
     }
 

@@ -161,7 +161,7 @@ public class WonderBuildWindowTests : IDisposable
             m_Game.UsePlatform();
             WonderGame.Record("lighthouse", lighthouse);
             GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
+            World.Current.Scenes.LoadScene("InitScene");
             FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Drive());
         });
         Assert.Equal(0, code);
@@ -170,7 +170,7 @@ public class WonderBuildWindowTests : IDisposable
         async Task Drive()
         {
             try { await flow(); }
-            finally { Application.Quit(); }
+            finally { World.Current.Application.Quit(); }
         }
     }
 

@@ -89,13 +89,13 @@ public class PlatformSheetsTests : IDisposable
         rewarded.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("mohtc42reE-E9YEgmQlFAw")));
         var interstitial = new AdvertisementPlayer();
         interstitial.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("5R8MuujGpEKodJOc_9WfsQ")));
-        var consent = new Brimvale.Platform.Consent.LocalConsent(prompts, new EnginePreferences(), folder);
+        var consent = new Brimvale.Platform.Consent.LocalConsent(prompts, new EnginePreferences(World.Current.Preferences), folder);
         var raisers = new (string Sheet, Action Raise)[]
         {
             ("purchase", () => purchases.ProcessPurchase(new Brimvale.Framework.Shop.ShopProductSettingsId(ShortGuid.Decode("MpEQ3YQ4vEqaGWHxiYCYmQ")))),
             ("rewarded video", () => rewarded.Show().Forget()),
             // A player past the levels without interstitials.
-            ("interstitial", () => { Preferences.SetInt("next_level", 8); m_Game.Platform.Ads.Interstitial.Load(); WhenAvailable(interstitial); }),
+            ("interstitial", () => { World.Current.Preferences.SetInt("next_level", 8); m_Game.Platform.Ads.Interstitial.Load(); WhenAvailable(interstitial); }),
             ("consent form", () => ShowConsent().Forget()),
             ("ad privacy view", () => m_Game.Platform.Ads.ShowConsentView("consent")),
             ("notification permission", () => new LocalNotifications(prompts, folder).RequestPermission()),
@@ -197,7 +197,7 @@ public class PlatformSheetsTests : IDisposable
     {
         Start();
         // A player past the levels without interstitials.
-        Preferences.SetInt("next_level", 8);
+        World.Current.Preferences.SetInt("next_level", 8);
         var player = new AdvertisementPlayer();
         player.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("5R8MuujGpEKodJOc_9WfsQ")));
         // Interstitials load on request.
@@ -250,7 +250,7 @@ public class PlatformSheetsTests : IDisposable
     {
         Start();
         // A player past the levels without interstitials.
-        Preferences.SetInt("next_level", 8);
+        World.Current.Preferences.SetInt("next_level", 8);
         var player = new AdvertisementPlayer();
         player.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("DYw2tf2NoUi2lLV28xibnw")));
         var cameras = m_Game.Root.Context!.Services!.Get<CameraService>()!;

@@ -29,7 +29,7 @@ public class WindowShapeWindowTests : IDisposable
             m_Game.UsePlatform();
             GameComponents.Register();
             World.Current.Scenes.LoadScene("InitScene");
-            FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Drive());
+            World.Current.Loop.Enqueue(FramePoint.Update, () => running = Drive());
         });
         Assert.Equal(0, code);
         Assert.True(running is { IsCompletedSuccessfully: true }, "the flow did not finish within the frames: " + running?.Exception);
@@ -62,13 +62,13 @@ public class WindowShapeWindowTests : IDisposable
             portrait = await Shot();
 
             WindowHost.ResizeWindow(640, 360);
-            await GameTask.WaitUntil(() => Screen.Height == 360);
+            await GameTask.WaitUntil(() => World.Current.Screen.Height == 360);
             await GameTask.Delay(1f);
             landscapeRect = WindowHost.GameRect;
             landscape = await Shot();
 
             WindowHost.ResizeWindow(360, 640);
-            await GameTask.WaitUntil(() => Screen.Height == 640);
+            await GameTask.WaitUntil(() => World.Current.Screen.Height == 640);
             await GameTask.Delay(1f);
             back = await Shot();
             World.Current.Application.Quit();

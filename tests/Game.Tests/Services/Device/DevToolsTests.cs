@@ -155,7 +155,7 @@ public class DevToolsTests : IDisposable
                 var candy = new GameObject("Candy").AddComponent<SpriteRenderer>();
                 candy.Sprite = Sprite.Load("sprites/background");
                 candy.Transform.LocalScale = new System.Numerics.Vector2(0.5f);
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => capture.CaptureScreenshot(p => written = p));
+                World.Current.Loop.Enqueue(FramePoint.Update, () => capture.CaptureScreenshot(p => written = p));
             });
             Assert.Equal(0, code);
         }

@@ -84,7 +84,9 @@ public static class WindowHost
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync && options.FixedStep is null) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
+        StartMarks.Mark("window opening");
         RL.InitWindow(options.Width, options.Height, options.Title);
+        StartMarks.Mark("window open");
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine("Brimvale cannot open its window: the display did not accept it.");
@@ -115,7 +117,7 @@ public static class WindowHost
         void Place()
         {
             s_Game = device.Viewport = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), aspect);
-            Screen.SetSize(s_Game.Width, s_Game.Height);
+            world.Screen.SetSize(s_Game.Width, s_Game.Height);
         }
         void Backdrop()
         {
@@ -148,18 +150,31 @@ public static class WindowHost
         void Loaded(Scene _, LoadSceneMode __) => returnMemoryAt = s_FramesDrawn + ReturnMemoryFrames;
         world.Scenes.SceneUnloaded += Unloaded;
         world.Scenes.SceneLoaded += Loaded;
+        if (StartMarks.On) world.Scenes.SceneLoaded += (s, _) => StartMarks.Mark("scene loaded " + s.Name);
         s_Device = device;
         var everFocused = false;
         var wasUnpaced = false;
         try
         {
             Place();
+            StartMarks.Mark("device ready");
             boot(options.FirstScene);
+            StartMarks.Mark("booted");
             var frames = 0;
             var frameClock = System.Diagnostics.Stopwatch.StartNew();
             // The first frame is drawn: the window shows something at once.
             var sinceDrawn = StartDrawInterval;
             s_FramesDrawn = s_FramesNotDrawn = 0;
+            s_Shown.Clear();
+            var drawn = true;
+            bool DrawsLate()
+            {
+                if (sinceDrawn < StartDrawInterval && !world.Captures.HasPending) return false;
+                RL.BeginDrawing();
+                device.BeginFrame(Color.Black);
+                return drawn = true;
+            }
+            Func<bool> drawsLate = DrawsLate;
             while (!world.Application.IsQuitting)
             {
                 // Asked at every close of the window: the game may keep running to ask the player first.
@@ -183,26 +198,40 @@ public static class WindowHost
                 frameClock.Restart();
                 sinceDrawn += delta;
                 // While the start runs unpaced its frames only load: one is drawn when the last drawn is
-                // StartDrawInterval old (the loading screen still moves), or when something waits for a picture.
-                if (s_Unpaced && !last && sinceDrawn < StartDrawInterval && !world.Captures.HasPending)
+                // StartDrawInterval old (the loading screen still moves), or when something waits for a picture,
+                // which its updates may just have asked for (the first screen is drawn in the frame it comes up).
+                // That is decided once the updates have run, and a frame not drawn skips its render passes.
+                drawn = true;
+                if (s_Unpaced && !last)
                 {
+                    drawn = false;
+                    loop.DrawsThisFrame = drawsLate;
                     loop.Tick(delta);
+                    loop.DrawsThisFrame = null;
+                }
+                else
+                {
+                    RL.BeginDrawing();
+                    device.BeginFrame(Color.Black);
+                    loop.Tick(delta);
+                }
+                frames++;
+                if (!drawn)
+                {
                     RL.PollInputEvents();
-                    frames++;
                     s_FramesNotDrawn++;
+                    if (StartMarks.On) StartMarks.Mark("frame " + frames + " not drawn");
                     continue;
                 }
                 sinceDrawn = 0;
-                RL.BeginDrawing();
-                device.BeginFrame(Color.Black);
-                loop.Tick(delta);
                 device.EndFrame();
                 Backdrop();
                 device.EndDropping();
                 // Shown even when nothing was filled: the swap is where the GL learns the window's new size.
                 RL.EndDrawing();
-                frames++;
                 s_FramesDrawn++;
+                if (StartMarks.On && s_Unpaced) StartMarks.Mark("frame " + frames + " drawn");
+                RunShown();
                 if (last) { world.Application.Quit(); break; }
                 if (wasUnpaced && !s_Unpaced) returnMemoryAt = s_FramesDrawn + ReturnMemoryFrames;
                 wasUnpaced = s_Unpaced;
@@ -228,6 +257,8 @@ public static class WindowHost
         finally
         {
             loop.Render -= Draw;
+            loop.DrawsThisFrame = null;
+            s_Shown.Clear();
             world.Scenes.SceneUnloaded -= Unloaded;
             world.Scenes.SceneLoaded -= Loaded;
             s_Device = null;
@@ -247,6 +278,24 @@ public static class WindowHost
     // frames before, which the GL library frees only after its draws have finished.
     private const int ReturnMemoryFrames = 40;
     private static bool s_Unpaced;
+
+    private static readonly List<Action> s_Shown = new();
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once the frame being drawn is on the window (after its buffers are swapped,
+    /// outside the frame loop); asked outside a drawn frame, after the next one drawn.
+    /// </summary>
+    public static void WhenShown(Action action) => s_Shown.Add(action);
+
+    private static void RunShown()
+    {
+        if (s_Shown.Count == 0) return;
+        var shown = s_Shown.ToArray();
+        s_Shown.Clear();
+        foreach (var a in shown)
+            try { a(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+    }
     private static int s_FramesDrawn, s_FramesNotDrawn;
 
     /// <summary>

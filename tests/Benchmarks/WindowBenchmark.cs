@@ -106,21 +106,54 @@ public static class WindowBenchmark
 
             if (args.Contains("--no-launch")) return 0;
             Console.WriteLine();
+            // "--against APP.dll": another build of the app (as it was before a change) launched in the same rounds,
+            // each build over its own copy of the returning player's folder, so the load meets both alike.
+            var against = args.SkipWhile(a => a != "--against").Skip(1).FirstOrDefault() is { } other ? Path.GetFullPath(other) : null;
+            if (against is not null && !File.Exists(against)) { Console.Error.WriteLine($"--against: {against} is not there"); return 2; }
+            var otherData = against is null ? null : CopyFolder(data, data + "-against");
             // Interleaved, round after round: the machine's load moves, and each kind meets the same load.
-            var (empty, fresh, returning) = Launch.Interleaved(
+            var kinds = new List<(string What, Func<(double? Ms, long PeakKb)> Once)>
+            {
                 ("empty window", Launch.EmptyWindow),
                 ("Brimvale, new player", () => Launch.Game(null)),
-                ("Brimvale, returning player", () => Launch.Game(data)));
+                ("Brimvale, returning player", () => Launch.Game(data)),
+            };
+            if (against is not null)
+            {
+                kinds.Add(("--against, new player", () => Launch.Game(null, app: against)));
+                kinds.Add(("--against, returning player", () => Launch.Game(otherData, app: against)));
+            }
+            var each = Launch.Interleaved(kinds.ToArray());
+            var (empty, fresh, returning) = (each[0], each[1], each[2]);
             var home = Launch.Median("Brimvale, returning player's home screen", () => Launch.Game(data, Launch.HomeFrames));
             Console.WriteLine($"{"launch to",-42} {"median",10} {"best",9} {"ratio",6} {"peak memory",12}");
             Console.WriteLine($"{"empty window's first frame",-42} {empty.Median,8:0}ms {empty.Best,7:0}ms {1,6:0.00} {empty.PeakMb,9:0} MB");
             Console.WriteLine($"{"first interactive screen, new player",-42} {fresh.Median,8:0}ms {fresh.Best,7:0}ms {fresh.Median / empty.Median,6:0.00} {fresh.PeakMb,9:0} MB");
             Console.WriteLine($"{"first interactive screen, returning player",-42} {returning.Median,8:0}ms {returning.Best,7:0}ms {returning.Median / empty.Median,6:0.00} {returning.PeakMb,9:0} MB");
+            if (against is not null)
+            {
+                Console.WriteLine($"{"--against: new player",-42} {each[3].Median,8:0}ms {each[3].Best,7:0}ms {each[3].Median / empty.Median,6:0.00} {each[3].PeakMb,9:0} MB");
+                Console.WriteLine($"{"--against: returning player",-42} {each[4].Median,8:0}ms {each[4].Best,7:0}ms {each[4].Median / empty.Median,6:0.00} {each[4].PeakMb,9:0} MB");
+            }
             Console.WriteLine($"{$"returning player, {Launch.HomeFrames} frames of home",-42} {"",10} {"",9} {"",6} {home.PeakMb,9:0} MB");
             Console.WriteLine($"load average at the end: {LoadAverage()}");
             return 0;
         }
-        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+        finally
+        {
+            foreach (var folder in new[] { data, data + "-against" })
+                try { if (Directory.Exists(folder)) Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static string CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        return to;
     }
 
     public static int RunTours(string data, int tours) => Tours.Run(data, tours);
@@ -446,7 +479,7 @@ public static class WindowBenchmark
                     {
                         await Until(() => Top is HomeScreen && Idle, "home");
                         // Lives and coins enough for the next round's level and build.
-                        Preferences.SetInt(LevelKeys.NumLives, 5);
+                        World.Current.Preferences.SetInt(LevelKeys.NumLives, 5);
                         Services!.Get<Brimvale.Game.Data.GameCurrencyInventory>()!.AddCoins(5000);
                         results.Clear();
                         await Drive(results, 30, soak: true);
@@ -520,7 +553,7 @@ public static class WindowBenchmark
         }
 
         private static TutorialOverlay? Overlay() =>
-            SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+            World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
                 .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
 
         /// <summary>
@@ -550,7 +583,7 @@ public static class WindowBenchmark
                 else pace.Frame();
                 if (counted == frames || (counted > 0 && lasts?.Invoke() == false))
                 {
-                    FrameLoop.Current.RemoveSystem(FramePoint.Update, Frame);
+                    World.Current.Loop.RemoveSystem(FramePoint.Update, Frame);
                     done.SetResult(counted);
                     return;
                 }
@@ -558,7 +591,7 @@ public static class WindowBenchmark
                 eachFrame?.Invoke();
                 counted++;
             }
-            FrameLoop.Current.AddSystem(FramePoint.Update, Frame);
+            World.Current.Loop.AddSystem(FramePoint.Update, Frame);
             var n = await done.Task;
             var (cpu, wall, main, bytes, gen0) = meter.Stop(n);
             s_Allocations?.End(name);
@@ -707,8 +740,7 @@ public static class WindowBenchmark
         /// Each kind launched once a round, in turn, for <see cref="Rounds"/> rounds after a warm-up of each: the
         /// median and best of each kind's launches and its highest peak memory.
         /// </summary>
-        public static ((double Median, double Best, double PeakMb), (double Median, double Best, double PeakMb), (double Median, double Best, double PeakMb)) Interleaved(
-            params (string What, Func<(double? Ms, long PeakKb)> Once)[] kinds)
+        public static (double Median, double Best, double PeakMb)[] Interleaved(params (string What, Func<(double? Ms, long PeakKb)> Once)[] kinds)
         {
             foreach (var k in kinds) k.Once(); // warms the disk cache
             var runs = kinds.Select(_ => new List<(double? Ms, long PeakKb)>()).ToArray();
@@ -717,7 +749,7 @@ public static class WindowBenchmark
             var each = kinds.Select((k, i) => Summary(k.What, runs[i])).ToArray();
             foreach (var (k, i) in kinds.Select((k, i) => (k, i)))
                 Console.WriteLine($"{k.What}, each launch: {string.Join(" ", runs[i].Select(r => r.Ms is { } ms ? ms.ToString("0") : "-"))} ms");
-            return (each[0], each[1], each[2]);
+            return each;
         }
 
         private static (double Median, double Best, double PeakMb) Summary(string what, List<(double? Ms, long PeakKb)> runs)
@@ -760,14 +792,17 @@ public static class WindowBenchmark
         /// a fresh data folder (a new player, whose first start asks for notifications before the home screen).
         /// </summary>
         /// <remarks>With <paramref name="frames"/>, the launch runs that many frames instead (timed to its end).</remarks>
-        public static (double?, long) Game(string? data, int? frames = null)
+        public static (double?, long) Game(string? data, int? frames = null, string? app = null)
         {
+            // Another build, wherever it lies, reads this tree's content.
+            string[] content = app is null ? [] : ["--content", Application.ContentPath];
+            app ??= App;
             var folder = data ?? Path.Combine(Path.GetTempPath(), "brimvale-launch-" + Guid.NewGuid().ToString("N"));
             try
             {
                 return frames is { } n
-                    ? Spawn([App, "--data-dir", folder, "--frames", n.ToString()], null)
-                    : Spawn([App, "--data-dir", folder, "--report-start"], Brimvale.App.AppMain.FirstScreenLine);
+                    ? Spawn([app, .. content, "--data-dir", folder, "--frames", n.ToString()], null)
+                    : Spawn([app, .. content, "--data-dir", folder, "--report-start"], Brimvale.App.AppMain.FirstScreenLine);
             }
             finally { if (data is null) try { Directory.Delete(folder, true); } catch (IOException) { } }
         }
@@ -800,8 +835,11 @@ public static class WindowBenchmark
         /// <summary>The child side of the empty window: open it, draw one frame, say so and close.</summary>
         public static int RunEmptyWindow()
         {
+            StartMarks.Mark("main");
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            StartMarks.Mark("window opening");
             RL.InitWindow(Width, Height, "Empty");
+            StartMarks.Mark("window open");
             RL.BeginDrawing();
             RL.ClearBackground(Raylib_cs.Color.Black);
             RL.EndDrawing();

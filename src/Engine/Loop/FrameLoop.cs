@@ -36,9 +36,6 @@ public sealed class FrameLoop
     /// <summary>The world this loop runs.</summary>
     public World World { get; }
 
-    /// <summary>The loop of the current world (the one whose frame is running).</summary>
-    public static FrameLoop Current => World.Current.Loop;
-
     /// <summary>
     /// Makes a new current world (loop, time, input, screen, scenes, application state, preferences and the rest)
     /// and restarts the device clock's draws. For hosts and tests. The new world plays from the data folder of the
@@ -69,6 +66,12 @@ public sealed class FrameLoop
 
     /// <summary>Called at <see cref="FramePoint.PostLateUpdate"/>: the host draws the frame.</summary>
     public event Action? Render;
+
+    /// <summary>
+    /// Asked once the frame's updates have run, before <see cref="Render"/>: false leaves the frame undrawn (the
+    /// render passes and the screen captures wait for the next frame drawn). Null draws every frame.
+    /// </summary>
+    public Func<bool>? DrawsThisFrame { get; set; }
 
     /// <summary>Adds a system run every frame at the given point, after the tasks waiting there.</summary>
     public void AddSystem(FramePoint point, Action system) => m_Systems[(int)point].Add(system);
@@ -271,7 +274,7 @@ public sealed class FrameLoop
 
     private void EndOfFrame()
     {
-        if (Render is not null) Behaviour.Safe(Render);
+        if (Render is not null && DrawsThisFrame?.Invoke() != false) Behaviour.Safe(Render);
         Coroutine.StepAll(this, CoroutineWake.EndOfFrame);
         FlushDestroys();
     }
@@ -317,6 +320,7 @@ public sealed class FrameLoop
         m_Snapshot = [];
         m_SnapshotCount = 0;
         Render = null;
+        DrawsThisFrame = null;
     }
 
     internal static readonly Stopwatch Clock = Stopwatch.StartNew();

@@ -45,7 +45,7 @@ public abstract class WindowMouse
             // The game's rectangle may sit between bars in a window of another shape.
             var game = WindowHost.GameRect;
             var x = (int)MathF.Round(game.X + point.X);
-            var y = (int)MathF.Round(game.Y + Screen.Height - point.Y);
+            var y = (int)MathF.Round(game.Y + World.Current.Screen.Height - point.Y);
             Run("mousemove", "--window", Window, "--sync", x.ToString(), y.ToString());
         }
 

@@ -6,8 +6,9 @@ using Brimvale.Engine.UI;
 namespace Brimvale.Engine.Tests.Core;
 
 /// <summary>
-/// A world is an object: two in one process keep their own frames, clock, input, screen, scenes and application
-/// events, and what runs in a world's frame reads that world through the engine's statics.
+/// A world is an object: two in one process keep their own frames, clock, input, screen, cameras, tweens, scenes and
+/// application events. An object reads its own world through itself, whichever world's frame runs; what is left of
+/// the engine's statics reads the world whose frame runs.
 /// </summary>
 public sealed class WorldTests : IDisposable
 {
@@ -17,6 +18,21 @@ public sealed class WorldTests : IDisposable
     public WorldTests() => m_Content.Write("note.txt", "a text asset", quotes: false);
 
     public void Dispose() => m_Content.Dispose();
+
+    // Two worlds of the test's own beside the current one, each with a headless host; disposed together.
+    private sealed class TwoWorlds : IDisposable
+    {
+        private readonly World m_First = new(), m_Second = new();
+
+        public void Deconstruct(out World first, out World second, out HeadlessHost a, out HeadlessHost b) =>
+            (first, second, a, b) = (m_First, m_Second, new HeadlessHost(m_First), new HeadlessHost(m_Second));
+
+        public void Dispose()
+        {
+            m_First.Dispose();
+            m_Second.Dispose();
+        }
+    }
 
     private sealed record Seen(int Frame, bool PointerDown, int Width, int TaskFrames);
 
@@ -39,10 +55,8 @@ public sealed class WorldTests : IDisposable
     [Fact]
     public void Two_worlds_in_one_process_keep_their_own_frames_clock_input_and_screen()
     {
-        using var first = new World();
-        using var second = new World();
-        var a = new HeadlessHost(first);
-        var b = new HeadlessHost(second);
+        using var worlds = new TwoWorlds();
+        var (first, second, a, b) = worlds;
         var current = World.Current;
         var seenA = Watch(a);
         var seenB = Watch(b);
@@ -104,10 +118,8 @@ public sealed class WorldTests : IDisposable
     [Fact]
     public void Two_worlds_in_one_process_keep_their_own_scenes_and_application_events()
     {
-        using var first = new World();
-        using var second = new World();
-        var a = new HeadlessHost(first);
-        var b = new HeadlessHost(second);
+        using var worlds = new TwoWorlds();
+        var (first, second, a, b) = worlds;
         var current = World.Current;
 
         var level = LoadFromInside(a, "Level");
@@ -196,10 +208,8 @@ public sealed class WorldTests : IDisposable
     [Fact]
     public void An_object_keeps_to_the_world_of_its_scene_when_another_worlds_frame_shows_plays_or_destroys_it()
     {
-        using var first = new World();
-        using var second = new World();
-        var a = new HeadlessHost(first);
-        var b = new HeadlessHost(second);
+        using var worlds = new TwoWorlds();
+        var (first, second, a, b) = worlds;
         var home = first.Scenes.CreateScene("Home");
         var go = new GameObject("Ticker", false, home);
         go.SetActive(false);
@@ -228,6 +238,56 @@ public sealed class WorldTests : IDisposable
         Assert.Equal(60, ticker.Updates);
         Assert.Equal(60, ticker.Waited);
         Assert.True(doomed.IsDestroyed);
+    }
+
+    // An object of a world as game code meets it: what it reads of its world, and a tween it starts.
+    private sealed class Reader : Behaviour
+    {
+        public (int Frame, float TimeScale, int Width, Camera? Main) Read() =>
+            (Clock.FrameCount, Clock.TimeScale, Screen.Width, Camera.MainOf(World));
+
+        public Tween Turn() => Transform.RotateLocalTo(90, 0.5f).SetEase(Ease.Linear);
+    }
+
+    private static Reader ReaderIn(World world, string scene)
+    {
+        var go = new GameObject(scene, false, world.Scenes.CreateScene(scene));
+        go.AddComponent<Camera>();
+        return go.AddComponent<Reader>();
+    }
+
+    [Fact]
+    public void An_object_reads_its_own_worlds_clock_screen_and_camera_and_tweens_in_its_own_world_from_either_worlds_frame()
+    {
+        using var worlds = new TwoWorlds();
+        var (first, second, a, b) = worlds;
+        var inFirst = ReaderIn(first, "Home");
+        var inSecond = ReaderIn(second, "Level");
+        first.Screen.SetSize(300, 500);
+        first.Clock.TimeScale = 0.5f;
+        a.Step(3);
+        b.Step();
+
+        // The second world's frame reads both objects and starts a tween on the first world's.
+        ((int, float, int, Camera?) First, (int, float, int, Camera?) Second) seen = default;
+        Tween? turn = null;
+        b.Loop.Enqueue(FramePoint.Update, () =>
+        {
+            seen = (inFirst.Read(), inSecond.Read());
+            turn = inFirst.Turn();
+        });
+        b.Step();
+        Assert.Equal(((3, 0.5f, 300, inFirst.GetComponent<Camera>()), (2, 1f, 720, inSecond.GetComponent<Camera>())), seen);
+
+        // The tween is the first world's: the second's frames leave it, the first's play it on their clock.
+        Assert.Equal((1, 0), (first.Tweens.ActiveCount, second.Tweens.ActiveCount));
+        b.Step(60);
+        Assert.Equal(0f, inFirst.Transform.LocalRotation);
+        a.Step(30);
+        Assert.InRange(inFirst.Transform.LocalRotation, 44f, 46f);
+        a.Step(40);
+        Assert.False(turn!.IsActive);
+        Assert.Equal(90f, inFirst.Transform.LocalRotation);
     }
 
     /// <summary>
@@ -330,10 +390,8 @@ public sealed class WorldTests : IDisposable
     {
         var part = PartNamed(name);
         var show = part.Show!;
-        using var first = new World();
-        using var second = new World();
-        var a = new HeadlessHost(first);
-        var b = new HeadlessHost(second);
+        using var worlds = new TwoWorlds();
+        var (first, second, a, b) = worlds;
         var fresh = In(b, show);
 
         In(a, part.Use);
@@ -439,10 +497,8 @@ public sealed class WorldTests : IDisposable
     [Fact]
     public void A_load_asked_in_one_world_finishes_in_that_worlds_frames_only()
     {
-        using var first = new World();
-        using var second = new World();
-        var a = new HeadlessHost(first);
-        var b = new HeadlessHost(second);
+        using var worlds = new TwoWorlds();
+        var (first, second, a, b) = worlds;
         In(b, () => Assets.LoadAssetAsync<Version>("nowhere"));
         var load = In(a, () => Assets.LoadAssetAsync<Version>("nowhere"));
 

@@ -91,7 +91,7 @@ public class UIScreenWindowTests
                 screen.Items[i].OnClick.AddListener(() => frames.Clicks[n]++);
             }
             // Off to the top-left corner, over the background only.
-            var aside = new Vector2(8, Screen.Height - 8);
+            var aside = new Vector2(8, World.Current.Screen.Height - 8);
             await mouse.Move(aside);
             frames.Start = await Read();
 

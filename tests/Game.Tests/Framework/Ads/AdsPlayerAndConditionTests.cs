@@ -10,19 +10,19 @@ namespace Brimvale.Game.Tests.Framework.Ads;
 /// <summary>Sets the screen for one test and puts the usual one back.</summary>
 internal sealed class ScreenOf : IDisposable
 {
-    private readonly int m_Width = Screen.Width, m_Height = Screen.Height;
-    private readonly float m_Dpi = Screen.Dpi;
+    private readonly int m_Width = World.Current.Screen.Width, m_Height = World.Current.Screen.Height;
+    private readonly float m_Dpi = World.Current.Screen.Dpi;
 
     public ScreenOf(int width, int height, float dpi)
     {
-        Screen.SetSize(width, height);
-        Screen.Dpi = dpi;
+        World.Current.Screen.SetSize(width, height);
+        World.Current.Screen.Dpi = dpi;
     }
 
     public void Dispose()
     {
-        Screen.SetSize(m_Width, m_Height);
-        Screen.Dpi = m_Dpi;
+        World.Current.Screen.SetSize(m_Width, m_Height);
+        World.Current.Screen.Dpi = m_Dpi;
     }
 }
 

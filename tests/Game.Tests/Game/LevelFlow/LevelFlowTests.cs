@@ -318,10 +318,10 @@ public class LevelFlowTests : IDisposable
         Assert.Equal(0.5f, scaler.MatchWidthOrHeight);
         try
         {
-            m_Game.OnMainThread(() => Screen.SetSize(1536, 2048));
+            m_Game.OnMainThread(() => m_Game.Host.World.Screen.SetSize(1536, 2048));
             Assert.Equal(1f, scaler.MatchWidthOrHeight);
         }
-        finally { m_Game.OnMainThread(() => Screen.SetSize(720, 1280)); }
+        finally { m_Game.OnMainThread(() => m_Game.Host.World.Screen.SetSize(720, 1280)); }
         Assert.Equal(0.5f, scaler.MatchWidthOrHeight);
     }
 

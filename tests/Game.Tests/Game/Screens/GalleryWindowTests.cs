@@ -107,7 +107,7 @@ public partial class GalleryWindowTests : IDisposable
                 var (width, height, fromHome, passes) = rounds[r];
                 var shape = $"{width}x{height}";
                 WindowHost.ResizeWindow(width, height);
-                await Within(5, () => Screen.Width == WindowHost.GameRect.Width && WindowHost.GameRect.Height == height);
+                await Within(5, () => World.Current.Screen.Width == WindowHost.GameRect.Width && WindowHost.GameRect.Height == height);
                 await GameTask.Delay(0.3f);
                 if (fromHome && !(m_Game.TopScreen is Brimvale.Game.LevelFlow.HomeScreen))
                 {
@@ -310,16 +310,16 @@ public partial class GalleryWindowTests : IDisposable
                 {
                     await Picture(name, "portrait");
                     WindowHost.ResizeWindow(640, 360);
-                    await Within(5, () => Screen.Height == 360);
+                    await Within(5, () => World.Current.Screen.Height == 360);
                     await GameTask.Delay(0.4f);
                     await Picture(name, "landscape");
                     // A phone taller than the game's shape: the templates anchored to the top and bottom edges move apart.
                     WindowHost.ResizeWindow(360, 780);
-                    await Within(5, () => Screen.Height == 780);
+                    await Within(5, () => World.Current.Screen.Height == 780);
                     await GameTask.Delay(0.4f);
                     await Picture(name, "tall");
                     WindowHost.ResizeWindow(360, 640);
-                    await Within(5, () => Screen.Height == 640);
+                    await Within(5, () => World.Current.Screen.Height == 640);
                     await GameTask.Delay(0.3f);
                 }
 
@@ -405,7 +405,7 @@ public partial class GalleryWindowTests : IDisposable
         if (top.GetComponentsInChildren<TextGraphic>(false).Any(t => t.Enabled && t.Text.Trim().Length == 0)) yield break;
         // So does a list or row with nothing in it (a reward popup shown without rewards).
         if (top.GetComponentsInChildren<LayoutGroup>(false).Any(g => g.Enabled && g.Transform.Children.All(c => !c.GameObject.ActiveSelf))) yield break;
-        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var screen = new Rect(0, 0, World.Current.Screen.Width, World.Current.Screen.Height);
         var drawn = World.Current.Canvases.Batches.SelectMany(b => b.Items)
             .Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed && i.Graphic.Color.A * i.GroupAlpha >= 0.1f
                 && IsUnder(i.Graphic.Transform, top.Transform) && !(i.Graphic is TextGraphic t && t.Text.Trim().Length == 0))
@@ -479,7 +479,7 @@ public partial class GalleryWindowTests : IDisposable
             // A canvas drawn by a camera shows only the camera's viewport (above the banner's strip).
             var root = batch.Canvas.RootCanvas;
             var screen = root.RenderMode == RenderMode.ScreenSpaceCamera && root.Camera is { } camera
-                ? camera.PixelRect.Intersect(new Rect(0, 0, Screen.Width, Screen.Height)) : new Rect(0, 0, Screen.Width, Screen.Height);
+                ? camera.PixelRect.Intersect(new Rect(0, 0, World.Current.Screen.Width, World.Current.Screen.Height)) : new Rect(0, 0, World.Current.Screen.Width, World.Current.Screen.Height);
             var graphic = item.Graphic;
             if (!item.Visible || !graphic.Enabled || graphic.IsDestroyed || graphic.Color.A * item.GroupAlpha < 0.1f) continue;
             if (graphic is TextGraphic empty && empty.Text.Trim().Length == 0) continue;
@@ -598,7 +598,7 @@ public partial class GalleryWindowTests : IDisposable
         texts = texts.Select(t => t.Text.GetComponentInParent<RectMask2D>() is { } mask
                 ? (t.Text, t.Rect.Intersect(RectTransformUtility.GetScreenRect(mask.RectTransform))) : t)
             .Where(t => t.Item2.Width > k_Slack && t.Item2.Height > k_Slack).ToList();
-        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var screen = new Rect(0, 0, World.Current.Screen.Width, World.Current.Screen.Height);
         foreach (var (text, rect) in texts)
         {
             var panel = PanelOf(text);
@@ -631,7 +631,7 @@ public partial class GalleryWindowTests : IDisposable
     /// </summary>
     private IEnumerable<string> CoveredTexts()
     {
-        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var screen = new Rect(0, 0, World.Current.Screen.Width, World.Current.Screen.Height);
         var drawn = World.Current.Canvases.Batches.SelectMany(b => b.Items).Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed)
             .Select(i => (Item: i, Rect: Clipped(i, RectTransformUtility.GetScreenRect(i.Graphic.RectTransform)))).ToList();
         for (var t = 0; t < drawn.Count; t++)

@@ -64,12 +64,12 @@ public class LookAndFeelWindowTests
         float left = corners.Min(c => c.X), right = corners.Max(c => c.X), y = (corners.Min(c => c.Y) + corners.Max(c => c.Y)) / 2;
         bool Orange(FramePixels f, float x)
         {
-            var c = f.GetPixel((int)(x * f.Width / Screen.Width), (int)(f.Height - y * f.Height / Screen.Height));
+            var c = f.GetPixel((int)(x * f.Width / World.Current.Screen.Width), (int)(f.Height - y * f.Height / World.Current.Screen.Height));
             return c.R > 0.85f && c.G > 0.35f && c.G < 0.85f && c.B < 0.4f;
         }
         float At(float t) => left + (right - left) * t;
         var background = empty!.GetPixel(4, empty.Height / 2);
-        var track = empty.GetPixel((int)(At(0.7f) * empty.Width / Screen.Width), (int)(empty.Height - y * empty.Height / Screen.Height));
+        var track = empty.GetPixel((int)(At(0.7f) * empty.Width / World.Current.Screen.Width), (int)(empty.Height - y * empty.Height / World.Current.Screen.Height));
         Assert.True(MathF.Abs(track.R - background.R) + MathF.Abs(track.G - background.G) + MathF.Abs(track.B - background.B) > 0.08f,
             $"the empty bar's track ({track}) does not stand out from the background ({background})");
         Assert.True(Orange(empty, At(0.04f)), "at 0 the bar shows no fill at its start");

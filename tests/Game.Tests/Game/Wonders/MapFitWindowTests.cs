@@ -50,7 +50,7 @@ public class MapFitWindowTests : IDisposable
             {
                 var shape = $"{width}x{height}";
                 WindowHost.ResizeWindow(width, height);
-                await GameTask.WaitUntil(() => WindowHost.GameRect.Height == height && Screen.Height == height);
+                await GameTask.WaitUntil(() => WindowHost.GameRect.Height == height && World.Current.Screen.Height == height);
                 await GameTask.Delay(0.4f);
                 var map = m_Game.Map;
                 // The banner keeps its height in pixels; the scene's camera ends where the banner begins, in every shape.

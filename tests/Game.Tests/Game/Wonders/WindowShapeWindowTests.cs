@@ -62,13 +62,13 @@ public class WindowShapeWindowTests : IDisposable
             portrait = await Shot();
 
             WindowHost.ResizeWindow(640, 360);
-            await GameTask.WaitUntil(() => Screen.Height == 360);
+            await GameTask.WaitUntil(() => World.Current.Screen.Height == 360);
             await GameTask.Delay(1f);
             landscapeRect = WindowHost.GameRect;
             landscape = await Shot();
 
             WindowHost.ResizeWindow(360, 640);
-            await GameTask.WaitUntil(() => Screen.Height == 640);
+            await GameTask.WaitUntil(() => World.Current.Screen.Height == 640);
             await GameTask.Delay(1f);
             back = await Shot();
             World.Current.Application.Quit();

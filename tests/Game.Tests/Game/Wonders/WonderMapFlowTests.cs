@@ -70,7 +70,7 @@ public class WonderMapFlowTests : IDisposable
         Assert.True(m_Game.Map.IsLookingAtWonder);
         Assert.False(WonderGame.Shown(m_Game.Map.m_Map));
         Assert.NotEqual(mapPosition, camera.Transform.Position);
-        Assert.Equal(m_Game.Map.CameraSizeFor(Screen.Width, Screen.Height), camera.OrthographicSize);
+        Assert.Equal(m_Game.Map.CameraSizeFor(m_Game.Host.World.Screen.Width, m_Game.Host.World.Screen.Height), camera.OrthographicSize);
         Assert.NotNull(popup.Visual);
         Assert.Equal(0, popup.Visual!.CurrentStage);
         Assert.Equal("Lighthouse", popup._name!.Text);

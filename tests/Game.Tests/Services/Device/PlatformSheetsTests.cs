@@ -262,7 +262,7 @@ public class PlatformSheetsTests : IDisposable
         Assert.True(cameras.BannerSize > 0);
         Assert.Equal(cameras.BannerSize, strip.Height, 1f);
         Assert.Equal(0, strip.Y, 1f);
-        Assert.Equal(Screen.Width, strip.Width, 1f);
+        Assert.Equal(m_Game.Host.World.Screen.Width, strip.Width, 1f);
 
         var clicks = 0;
         m_Game.Platform.Ads.Banner.Clicked += _ => clicks++;
@@ -301,7 +301,7 @@ public class PlatformSheetsTests : IDisposable
         Assert.Equal("Your lives are full", Sheets.m_ToastTitle!.Text);
         Assert.Equal("Come back and play!", Sheets.m_ToastText!.Text);
         var top = RectTransformUtility.GetScreenRect((RectTransform)Sheets.m_Toast!.Transform);
-        Assert.True(top.YMax > Screen.Height * 0.9f, "the notification is not at the top");
+        Assert.True(top.YMax > m_Game.Host.World.Screen.Height * 0.9f, "the notification is not at the top");
 
         // It goes by itself after a few seconds, or at once when pressed.
         Press(Sheets.m_Toast.Transform);

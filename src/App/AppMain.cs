@@ -46,7 +46,7 @@ public static class AppMain
             Application.PersistentDataPath = folder;
             if (scratch is null) RecordStartCode(folder);
             DataFolderLock.MendLayout(folder,
-                [Preferences.FileName, Brimvale.Framework.UserData.BaseUser.UserDataKey + ".json", Brimvale.Platform.Analytics.LocalAnalytics.FileName,
+                [PreferenceStore.FileName, Brimvale.Framework.UserData.BaseUser.UserDataKey + ".json", Brimvale.Platform.Analytics.LocalAnalytics.FileName,
                     Brimvale.Platform.Attribution.LocalAttribution.FileName, Brimvale.Platform.Crash.LocalCrashReporter.FileName],
                 [Brimvale.Platform.StandIn.FolderName]);
         }
@@ -141,9 +141,9 @@ public static class AppMain
             MemoryWatch.Start(world);
             if (options.AudioLevels) AudioLevelLog.Start(world);
             // A player answers the outside services' sheets in the window.
-            Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts();
-            if (settingsError is not null) watch.Fail(settingsError);
-            else Boot(watch, scene);
+            Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts(world);
+            if (settingsError is not null) watch.Fail(world, settingsError);
+            else Boot(watch, world, scene);
             WatchFirstScreen(options.ReportStart);
         });
         return code != 0 ? code : watch.Failure is null ? 0 : ExitStartFailed;
@@ -159,7 +159,7 @@ public static class AppMain
     /// Registers the game's components and opens the first scene, whose game root starts the game. A first
     /// scene with no document, or one that cannot be built, fails the start.
     /// </summary>
-    private static void Boot(StartWatch watch, string firstScene)
+    private static void Boot(StartWatch watch, World world, string firstScene)
     {
         try
         {
@@ -167,16 +167,16 @@ public static class AppMain
             Brimvale.Game.Composition.GameComponents.Register();
             StartMarks.Mark("components registered");
             // The engine's own showcase, for a content folder that asks for it by name.
-            SceneManager.RegisterBuilder(ShowcaseScene.Name, ShowcaseScene.Build);
-            if (!SceneManager.CanLoad(firstScene))
+            world.Scenes.RegisterBuilder(ShowcaseScene.Name, ShowcaseScene.Build);
+            if (!world.Scenes.CanLoad(firstScene))
                 throw new ContentException(AppSettings.FileName, null, "firstScene", $"names the scene \"{firstScene}\", which has no document in scenes/");
             watch.Attach();
-            SceneManager.LoadScene(firstScene);
+            world.Scenes.LoadScene(firstScene);
             StartMarks.Mark("first scene loaded");
         }
         catch (Exception e) when (e is ContentException or Brimvale.Framework.Settings.SettingsFileException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            watch.Fail(e);
+            watch.Fail(world, e);
         }
     }
 
@@ -254,16 +254,16 @@ public static class AppMain
         var world = host.World;
         MemoryWatch.Start(world);
         // Nobody is there to answer a sheet: none is taken as agreed.
-        Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts();
+        Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts(world);
         if (audioLevels) AudioLevelLog.Start(world);
-        if (settingsError is not null) watch.Fail(settingsError);
-        else Boot(watch, firstScene!);
+        if (settingsError is not null) watch.Fail(world, settingsError);
+        else Boot(watch, world, firstScene!);
         var ran = 0;
         // The asked-for frames, or until the start has failed; a start still running then may finish.
         while (watch.Failure is null && !world.Application.IsQuitting && (ran < frames || (!watch.Ended && ran < frames + k_StartGraceFrames)))
         {
             host.Step();
-            watch.Check();
+            watch.Check(world);
             ran++;
         }
         // Asked to quit from outside (a signal): the game quit in order, whatever stage its start had reached.

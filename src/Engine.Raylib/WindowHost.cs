@@ -118,7 +118,7 @@ public static class WindowHost
         void Place()
         {
             s_Game = device.Viewport = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), aspect);
-            Screen.SetSize(s_Game.Width, s_Game.Height);
+            world.Screen.SetSize(s_Game.Width, s_Game.Height);
         }
         void Backdrop()
         {

@@ -480,7 +480,7 @@ public static class WindowBenchmark
                     {
                         await Until(() => Top is HomeScreen && Idle, "home");
                         // Lives and coins enough for the next round's level and build.
-                        Preferences.SetInt(LevelKeys.NumLives, 5);
+                        World.Current.Preferences.SetInt(LevelKeys.NumLives, 5);
                         Services!.Get<Brimvale.Game.Data.GameCurrencyInventory>()!.AddCoins(5000);
                         results.Clear();
                         await Drive(results, 30, soak: true);
@@ -554,7 +554,7 @@ public static class WindowBenchmark
         }
 
         private static TutorialOverlay? Overlay() =>
-            SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+            World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
                 .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
 
         /// <summary>
@@ -584,7 +584,7 @@ public static class WindowBenchmark
                 else pace.Frame();
                 if (counted == frames || (counted > 0 && lasts?.Invoke() == false))
                 {
-                    FrameLoop.Current.RemoveSystem(FramePoint.Update, Frame);
+                    World.Current.Loop.RemoveSystem(FramePoint.Update, Frame);
                     done.SetResult(counted);
                     return;
                 }
@@ -592,7 +592,7 @@ public static class WindowBenchmark
                 eachFrame?.Invoke();
                 counted++;
             }
-            FrameLoop.Current.AddSystem(FramePoint.Update, Frame);
+            World.Current.Loop.AddSystem(FramePoint.Update, Frame);
             var n = await done.Task;
             var (cpu, wall, main, bytes, gen0) = meter.Stop(n);
             s_Allocations?.End(name);

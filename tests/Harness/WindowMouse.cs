@@ -45,7 +45,7 @@ public abstract class WindowMouse
             // The game's rectangle may sit between bars in a window of another shape.
             var game = WindowHost.GameRect;
             var x = (int)MathF.Round(game.X + point.X);
-            var y = (int)MathF.Round(game.Y + Screen.Height - point.Y);
+            var y = (int)MathF.Round(game.Y + World.Current.Screen.Height - point.Y);
             Run("mousemove", "--window", Window, "--sync", x.ToString(), y.ToString());
         }
 
@@ -155,13 +155,13 @@ public abstract class WindowMouse
         Note("quick click");
         var released = false;
         void Watch() => released |= Input.PointerUp;
-        FrameLoop.Current.AddSystem(FramePoint.PreUpdate, Watch);
+        World.Current.Loop.AddSystem(FramePoint.PreUpdate, Watch);
         try
         {
             PressAndRelease();
             await Until(() => released, "the quick click's release");
         }
-        finally { FrameLoop.Current.RemoveSystem(FramePoint.PreUpdate, Watch); }
+        finally { World.Current.Loop.RemoveSystem(FramePoint.PreUpdate, Watch); }
         await Frames(2);
     }
 

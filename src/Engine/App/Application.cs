@@ -8,7 +8,8 @@ public enum CollectorMode { Enabled, Disabled, Manual }
 
 /// <summary>
 /// The running application: identity, the content folder and URLs, which are the process's, and the current world's
-/// data folder and its focus, pause, quit and memory events (<see cref="ApplicationState"/>).
+/// data folder. A world's focus, pause, quit and memory events are its own (<see cref="World.Application"/>, an
+/// <see cref="ApplicationState"/>).
 /// </summary>
 public static class Application
 {
@@ -51,28 +52,10 @@ public static class Application
         set => World.Current.DataPath = value;
     }
 
-    private static ApplicationState State => World.Current.Application;
-
-    /// <summary>The current world's (<see cref="World.Application"/>): its focus, pause and quit, and their events.</summary>
-    public static bool IsFocused => State.IsFocused;
-    public static bool IsPaused => State.IsPaused;
-    public static bool IsQuitting => State.IsQuitting;
-
-    /// <summary>Asked before quitting; any listener that answers false keeps the game running.</summary>
-    public static event Func<bool>? WantsToQuit { add => State.WantsToQuit += value; remove => State.WantsToQuit -= value; }
-    public static event Action? Quitting { add => State.Quitting += value; remove => State.Quitting -= value; }
-    public static event Action<bool>? FocusChanged { add => State.FocusChanged += value; remove => State.FocusChanged -= value; }
-    public static event Action<bool>? PauseChanged { add => State.PauseChanged += value; remove => State.PauseChanged -= value; }
-    public static event Action<MemoryLevel>? MemoryUsageChanged { add => State.MemoryUsageChanged += value; remove => State.MemoryUsageChanged -= value; }
-    public static event Action? LowMemory { add => State.LowMemory += value; remove => State.LowMemory -= value; }
-
     /// <summary>Hands a URL to the platform layer; set by the host.</summary>
     public static Action<string> UrlOpener { get; set; } = url => EngineLog.Info($"Open URL: {url}");
 
     public static void OpenURL(string url) => UrlOpener(url);
-
-    /// <summary>Asks to quit: listeners of <see cref="WantsToQuit"/> may refuse.</summary>
-    public static bool RequestQuit() => State.RequestQuit();
 
     private static int s_QuitAsked;
     private static volatile string? s_QuitReason;
@@ -88,9 +71,6 @@ public static class Application
         Interlocked.Exchange(ref s_QuitAsked, 1);
     }
 
-    /// <summary>Whether <see cref="QuitAtNextFrame"/> asked for this run's quit.</summary>
-    public static bool QuitFromOutside => State.QuitFromOutside;
-
     // Called by the frame loop as each frame of a world begins. An ask made before the world's first frame still counts.
     internal static void QuitIfAsked(ApplicationState state)
     {
@@ -99,15 +79,6 @@ public static class Application
         EngineLog.Info($"Quitting: {s_QuitReason}");
         state.Quit();
     }
-
-    /// <summary>Quits without asking.</summary>
-    public static void Quit() => State.Quit();
-
-    public static void SetFocus(bool focused) => State.SetFocus(focused);
-
-    public static void SetPaused(bool paused) => State.SetPaused(paused);
-
-    public static void ReportMemory(MemoryLevel level) => State.ReportMemory(level);
 
     // ---- garbage collector ----
 
@@ -136,7 +107,7 @@ public static class Application
 
 /// <summary>
 /// One world's application state: focus, pause, quit and memory events. The world's host sets them; what runs in
-/// the world listens through <see cref="Application"/>, which reads the current world's.
+/// the world listens through its world (<see cref="World.Application"/>).
 /// </summary>
 public sealed class ApplicationState
 {

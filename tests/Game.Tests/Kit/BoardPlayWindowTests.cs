@@ -53,14 +53,14 @@ public class BoardPlayWindowTests
             }, _ =>
             {
                 // Once the window has made its world: the world reset forgets every scene listener.
-                SceneManager.SceneLoaded += PinSeed;
+                World.Current.Scenes.SceneLoaded += PinSeed;
                 game.Game.Launch();
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
+                World.Current.Loop.Enqueue(FramePoint.Update, () => flow = Play());
             });
         }
         finally
         {
-            SceneManager.SceneLoaded -= PinSeed;
+            World.Current.Scenes.SceneLoaded -= PinSeed;
             World.Current.Clock.TimeScale = 1f;
             Application.ContentPath = ContentRoot.Locate();
         }
@@ -68,7 +68,7 @@ public class BoardPlayWindowTests
         async Task Play()
         {
             try { await PlayLevel(); }
-            finally { Application.Quit(); }
+            finally { World.Current.Application.Quit(); }
         }
 
         async Task PlayLevel()
@@ -77,7 +77,7 @@ public class BoardPlayWindowTests
             // A new player's first tutorial holds input until its button is tapped; tap it and close what it opens.
             stage = "tutorial";
             TutorialOverlay? overlay = null;
-            await Until(() => (overlay = SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(sc => sc.RootObjects)
+            await Until(() => (overlay = World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(sc => sc.RootObjects)
                 .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault()) is not null);
             overlay!.ButtonClick();
             await Until(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);

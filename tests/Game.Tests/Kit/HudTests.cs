@@ -3,14 +3,20 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Kit;
 
 public class HudTests : IDisposable
 {
     private readonly List<string> m_Sounds = new();
+    private readonly TestFolders m_Folders = new();
 
-    public void Dispose() => KitSound.Requested -= OnSound;
+    public void Dispose()
+    {
+        KitSound.Requested -= OnSound;
+        m_Folders.Dispose();
+    }
 
     // The kit's sounds are heard in the world they are played in: the test listens in the host's new world.
     private HeadlessHost NewHost()
@@ -153,7 +159,7 @@ public class HudTests : IDisposable
         host.Step(2);
         var flying = ui.flyoverPrefab!.Transform.Parent is { } p
             ? p.Children.Select(c => c.GameObject).First(o => o.ActiveSelf && o != ui.flyoverPrefab.GameObject)
-            : SceneManager.ActiveScene!.RootObjects.First(o => o.Name == "Flyover(Clone)" && o.ActiveSelf);
+            : World.Current.Scenes.ActiveScene!.RootObjects.First(o => o.Name == "Flyover(Clone)" && o.ActiveSelf);
         EngineObject.DestroyImmediate(flying);
         Assert.Equal(3, calls);
         host.Step(60);
@@ -213,8 +219,8 @@ public class HudTests : IDisposable
     [InlineData(1)]
     public void The_progress_bar_places_stars_and_labels_at_their_thresholds_and_cheers_with_the_chosen_avatar(int avatar)
     {
-        var host = KitFiles.FreshPreferences();
-        Preferences.SetInt("avatar_selected", avatar);
+        var host = KitFiles.FreshPreferences(m_Folders);
+        World.Current.Preferences.SetInt("avatar_selected", avatar);
         var bar = Ui<ProgressBar>("Bar");
         bar.progressBarImage = Ui<Image>("Fill", bar.GameObject);
         var rect = bar.progressBarImage.GameObject.RectTransform!;
@@ -235,7 +241,7 @@ public class HudTests : IDisposable
         Assert.Equal(bar.star1Image.Transform.LocalPosition, bar.star1Label!.LocalPosition);
         Assert.Equal(-200 + 400 * 0.62f, bar.star2Image.Transform.LocalPosition.X, 2);
         Assert.Equal(200, bar.star3Image.Transform.LocalPosition.X, 2);
-        Preferences.DeleteAll();
+        World.Current.Preferences.DeleteAll();
     }
 
     [Fact]

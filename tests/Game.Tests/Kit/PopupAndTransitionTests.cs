@@ -57,7 +57,7 @@ public class PopupAndTransitionTests
     {
         var host = new HeadlessHost(1f / 60f);
         var loaded = -1f;
-        SceneManager.RegisterBuilder("TransitionTarget", _ => loaded = host.World.Clock.GameTime);
+        host.World.Scenes.RegisterBuilder("TransitionTarget", _ => loaded = host.World.Clock.GameTime);
         Transition t = null!;
         InFrame(host, () => t = Transition.LoadLevel("TransitionTarget", 1.0f, new Color(0, 0, 0, 1)));
         host.Step(14);

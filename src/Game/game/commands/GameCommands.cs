@@ -65,13 +65,13 @@ public class DailyRewardCandyCommand : SceneryCommand
     protected override async Task OnExecuteAsync()
     {
         var clock = m_ITimeProvider ?? throw new InvalidOperationException("DailyRewardCandyCommand: there is no time service!!!");
-        var day = Preferences.GetInt(DailyBonusDayKey, 0);
+        var day = World.Preferences.GetInt(DailyBonusDayKey, 0);
         // The offer time and the next day are recorded with the prize (the popup saves them together), so a
         // bonus left unclaimed by a crash is offered again instead of being lost.
         var data = new DailyBonusPopupData(day, () =>
         {
-            Preferences.SetString(DateLastPlayedKey, FormatDate(clock.Now()));
-            Preferences.SetInt(DailyBonusDayKey, (day + 1) % 7);
+            World.Preferences.SetString(DateLastPlayedKey, FormatDate(clock.Now()));
+            World.Preferences.SetInt(DailyBonusDayKey, (day + 1) % 7);
         });
         await Manager.Show(m_SceneryId, false, [data]).WaitForHide();
     }

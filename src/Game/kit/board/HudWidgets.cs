@@ -179,7 +179,7 @@ public class ProgressBar : ScriptBehaviour
     // The avatar the player chose cheers at each star; the other one is hidden.
     protected override void Start()
     {
-        var boy = Preferences.GetInt("avatar_selected", 0) != 0;
+        var boy = World.Preferences.GetInt("avatar_selected", 0) != 0;
         avatarAnimator = boy ? boyAnimator : girlAnimator;
         (boy ? girlAvatar : boyAvatar)?.SetActive(false);
     }

@@ -105,7 +105,7 @@ public class Transition : ScriptBehaviour
         var half = duration * 0.5f;
         yield return FadeSteps(half, cover: true);
         SceneOperation? load = null;
-        try { load = SceneManager.LoadSceneAsync(sceneName); }
+        try { load = World.Scenes.LoadSceneAsync(sceneName); }
         catch (Exception e) { Log.Error($"Transition to scene {sceneName} failed: {e.Message}"); }
         if (load is not null) yield return new WaitUntil(() => load.IsDone);
         yield return FadeSteps(half, cover: false);

@@ -23,7 +23,7 @@ public class SaveFailureWindowTests
             code = WindowHost.Run(new WindowOptions { Width = 450, Height = 800, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false }, _ =>
             {
                 game.Game.Launch();
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
+                World.Current.Loop.Enqueue(FramePoint.Update, () => flow = Play());
             });
         }
         finally
@@ -47,7 +47,7 @@ public class SaveFailureWindowTests
             World.Current.Captures.CaptureScreenshot(mended);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         Assert.Equal(0, code);

@@ -15,7 +15,7 @@ public class GuiButtonTests
 
     public GuiButtonTests()
     {
-        Screen.SetSize(720, 1280);
+        m_Host.World.Screen.SetSize(720, 1280);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new GameObject("Canvas", true);
         canvas.AddComponent<Canvas>();

@@ -12,7 +12,7 @@ public class UIExtensionsTests
     [Fact]
     public void Name_paths_start_with_the_scene_and_end_with_the_sub_name()
     {
-        var scene = SceneManager.CreateScene("MainScene");
+        var scene = World.Current.Scenes.CreateScene("MainScene");
         var canvas = new GameObject("Canvas", true, scene);
         var label = new GameObject("Label", true);
         label.Transform.SetParent(canvas.Transform, false);

@@ -68,14 +68,14 @@ public abstract class BaseGame : ScriptBehaviour
         Instance = this;
         m_Unload = true;
         PreInit();
-        m_GameContext = new GameContext();
+        m_GameContext = new GameContext { World = World };
         m_DependencyManager = new GameDependencyManager(m_GameContext, true);
         m_GameContext.SetServices(m_DependencyManager);
         FindGameComponents();
         m_CrashService = m_GameContext.Optional<ICrashService>(); // without one, failures are only logged
         m_DependencyManager.SetCrashService(m_CrashService);
         m_StartFlow = StartFlowInternal();
-        (m_AppEvents ??= new AppEventSubscription(OnMemoryUsageChanged, WantsToQuit)).Subscribe();
+        (m_AppEvents ??= new AppEventSubscription(World.Application, OnMemoryUsageChanged, WantsToQuit)).Subscribe();
     }
 
     private void FindGameComponents()

@@ -37,7 +37,7 @@ public abstract class BaseScene : ScriptBehaviour, IScene
         m_SceneInfo = sceneInfo;
         m_SceneSettingId = sceneInfo.SceneSettingId;
         ConstructContextAndLocator(gameContext);
-        (m_AppEvents ??= new AppEventSubscription(OnMemoryUsageChanged, WantsToQuit)).Subscribe();
+        (m_AppEvents ??= new AppEventSubscription(World.Application, OnMemoryUsageChanged, WantsToQuit)).Subscribe();
         try
         {
             await m_SceneDependencyManager!.Initialize().AttachExternalCancellation(DestroyCancellationToken);
@@ -50,7 +50,7 @@ public abstract class BaseScene : ScriptBehaviour, IScene
 
     protected virtual void ConstructContextAndLocator(IContext gameContext)
     {
-        var context = new SceneContext();
+        var context = new SceneContext { World = World };
         m_SceneContext = context;
         var container = new SceneDependencyManager(context, true);
         m_SceneDependencyManager = container;

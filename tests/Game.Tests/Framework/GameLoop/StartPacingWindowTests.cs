@@ -111,12 +111,12 @@ public class StartPacingWindowTests(DamagedFilesFixture corpus) : IClassFixture<
                 if (seen is null && AppMain.FirstScreenUp) seen = FirstScreen() + (sheetStood ? " (a frame after it stood)" : "");
                 sheetStood = new RealPlayer().Sheets is { m_Sheet.ActiveSelf: true };
             }
-            FrameLoop.Current.AddSystem(FramePoint.PostLateUpdate, Watch);
+            World.Current.Loop.AddSystem(FramePoint.PostLateUpdate, Watch);
             try
             {
                 for (var i = 0; i < 1200 && seen is null; i++) await GameTask.NextFrame();
             }
-            finally { FrameLoop.Current.RemoveSystem(FramePoint.PostLateUpdate, Watch); }
+            finally { World.Current.Loop.RemoveSystem(FramePoint.PostLateUpdate, Watch); }
             return seen ?? "the start never counted a screen";
         }
 

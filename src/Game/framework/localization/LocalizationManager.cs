@@ -80,9 +80,13 @@ public static class LocalizationManager
     private static LocalizationTable Load(string folder)
     {
         if (Interlocked.Exchange(ref s_Preload, null) is { } preload && preload.Folder == folder)
+        {
+            StartMarks.Mark(preload.Work.IsCompleted ? "texts taken, read ahead" : "texts taken: waiting");
 #pragma warning disable RS0030 // the worker only reads files and needs nothing of this thread, so it cannot deadlock
             return preload.Work.GetAwaiter().GetResult();
 #pragma warning restore RS0030
+        }
+        StartMarks.Mark("texts read");
         return LocalizationTable.Load(folder);
     }
 

@@ -583,7 +583,7 @@ public static class WindowBenchmark
                 else pace.Frame();
                 if (counted == frames || (counted > 0 && lasts?.Invoke() == false))
                 {
-                    FrameLoop.Current.RemoveSystem(FramePoint.Update, Frame);
+                    World.Current.Loop.RemoveSystem(FramePoint.Update, Frame);
                     done.SetResult(counted);
                     return;
                 }
@@ -591,7 +591,7 @@ public static class WindowBenchmark
                 eachFrame?.Invoke();
                 counted++;
             }
-            FrameLoop.Current.AddSystem(FramePoint.Update, Frame);
+            World.Current.Loop.AddSystem(FramePoint.Update, Frame);
             var n = await done.Task;
             var (cpu, wall, main, bytes, gen0) = meter.Stop(n);
             s_Allocations?.End(name);

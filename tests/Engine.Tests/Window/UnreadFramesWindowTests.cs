@@ -28,7 +28,7 @@ public class UnreadFramesWindowTests
             camera.BackgroundColor = Before;
             Task<RenderTexture>? copy = null;
             RawImage? shown = null;
-            FrameLoop.Current.AddSystem(FramePoint.Update, () =>
+            World.Current.Loop.AddSystem(FramePoint.Update, () =>
             {
                 if (World.Current.Clock.FrameCount == 2) WindowHost.Statistics.Reset();
                 // A frame nobody reads is copied into a target, then shown on the left half from a later frame on.

@@ -38,13 +38,13 @@ public class StartPacingWindowTests(DamagedFilesFixture corpus) : IClassFixture<
         void Note() => notes.Add((!WindowHost.Paced, WindowHost.Frames.Drawn));
         var run = RealStart.Run(AppMain.Run, corpus.NewDataFolder(), async () =>
         {
-            FrameLoop.Current.AddSystem(FramePoint.PostLateUpdate, Note);
+            World.Current.Loop.AddSystem(FramePoint.PostLateUpdate, Note);
             try
             {
                 await player.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && player.Idle(), "the started game", 120);
                 for (var i = 0; i < 30; i++) await GameTask.NextFrame();
             }
-            finally { FrameLoop.Current.RemoveSystem(FramePoint.PostLateUpdate, Note); }
+            finally { World.Current.Loop.RemoveSystem(FramePoint.PostLateUpdate, Note); }
         });
 
         Assert.True(run.Script is { IsCompletedSuccessfully: true }, "the script failed at " + player.Stage + ": " + run.Script?.Exception?.InnerException);

@@ -226,10 +226,10 @@ public class RestingFramesWindowTests
                     eachFrame?.Invoke();
                     return;
                 }
-                FrameLoop.Current.RemoveSystem(FramePoint.TimeUpdate, Frame);
+                World.Current.Loop.RemoveSystem(FramePoint.TimeUpdate, Frame);
                 done.SetResult();
             }
-            FrameLoop.Current.AddSystem(FramePoint.TimeUpdate, Frame);
+            World.Current.Loop.AddSystem(FramePoint.TimeUpdate, Frame);
             await done.Task;
             Assert.True(isThere(), scene + " left the screen while it was measured");
             Assert.True(until?.Invoke() != false, scene + ": what the stretch waited for did not come before the clock's next save");

@@ -8,6 +8,7 @@ public static class AppMain
 {
     public static int Run(string[] args)
     {
+        StartMarks.Mark("main");
         AppOptions options;
         string? scratch = null;
         try { options = AppOptions.Parse(args); }
@@ -45,7 +46,7 @@ public static class AppMain
             Application.PersistentDataPath = folder;
             if (scratch is null) RecordStartCode(folder);
             DataFolderLock.MendLayout(folder,
-                [Preferences.FileName, Brimvale.Framework.UserData.BaseUser.UserDataKey + ".json", Brimvale.Platform.Analytics.LocalAnalytics.FileName,
+                [PreferenceStore.FileName, Brimvale.Framework.UserData.BaseUser.UserDataKey + ".json", Brimvale.Platform.Analytics.LocalAnalytics.FileName,
                     Brimvale.Platform.Attribution.LocalAttribution.FileName, Brimvale.Platform.Crash.LocalCrashReporter.FileName],
                 [Brimvale.Platform.StandIn.FolderName]);
         }
@@ -105,6 +106,7 @@ public static class AppMain
         // The settings tree is read on a worker while the window opens and the first scene is built; the start
         // takes it when it gets there, with whatever error it met.
         if (settingsError is null) Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup);
+        StartMarks.Mark("settings preload started");
 
         if (options.Headless)
         {
@@ -124,16 +126,18 @@ public static class AppMain
             MaxAspect = 720f / 1280f,
             // Until the first screen takes input the frames only load: none waits out a slot. A start that failed
             // or waits on something else (no connection) is paced again after a few seconds.
-            Unpaced = () => !s_FirstScreenUp && watch.Failure is null && Time.RealtimeSinceStartup < k_UnpacedStartSeconds,
+            Unpaced = clock => !s_FirstScreenUp && watch.Failure is null && clock.RealtimeSinceStartup < k_UnpacedStartSeconds,
         }, scene =>
         {
-            // The runtime's memory pressure reaches the services that clean up.
-            MemoryWatch.Start();
-            if (options.AudioLevels) AudioLevelLog.Start();
+            // The window's world is current while it boots. The runtime's memory pressure reaches the services
+            // that clean up.
+            var world = World.Current;
+            MemoryWatch.Start(world);
+            if (options.AudioLevels) AudioLevelLog.Start(world);
             // A player answers the outside services' sheets in the window.
-            Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts();
-            if (settingsError is not null) watch.Fail(settingsError);
-            else Boot(watch, scene);
+            Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts(world);
+            if (settingsError is not null) watch.Fail(world, settingsError);
+            else Boot(watch, world, scene);
             WatchFirstScreen(options.ReportStart);
         });
         return code != 0 ? code : watch.Failure is null ? 0 : ExitStartFailed;
@@ -149,21 +153,24 @@ public static class AppMain
     /// Registers the game's components and opens the first scene, whose game root starts the game. A first
     /// scene with no document, or one that cannot be built, fails the start.
     /// </summary>
-    private static void Boot(StartWatch watch, string firstScene)
+    private static void Boot(StartWatch watch, World world, string firstScene)
     {
         try
         {
+            StartMarks.Mark("boot");
             Brimvale.Game.Composition.GameComponents.Register();
+            StartMarks.Mark("components registered");
             // The engine's own showcase, for a content folder that asks for it by name.
-            SceneManager.RegisterBuilder(ShowcaseScene.Name, ShowcaseScene.Build);
-            if (!SceneManager.CanLoad(firstScene))
+            world.Scenes.RegisterBuilder(ShowcaseScene.Name, ShowcaseScene.Build);
+            if (!world.Scenes.CanLoad(firstScene))
                 throw new ContentException(AppSettings.FileName, null, "firstScene", $"names the scene \"{firstScene}\", which has no document in scenes/");
             watch.Attach();
-            SceneManager.LoadScene(firstScene);
+            world.Scenes.LoadScene(firstScene);
+            StartMarks.Mark("first scene loaded");
         }
         catch (Exception e) when (e is ContentException or Brimvale.Framework.Settings.SettingsFileException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            watch.Fail(e);
+            watch.Fail(world, e);
         }
     }
 
@@ -188,18 +195,21 @@ public static class AppMain
         {
             if (!FirstScreenInteractive()) return;
             s_FirstScreenUp = true;
+            StartMarks.Mark("first screen interactive");
             world.Loop.RemoveSystem(FramePoint.PostLateUpdate, Check);
             if (!report) return;
-            // The screen counts once it is on the window: the line goes out after a frame showing it is drawn (a
-            // frame of the start may not be).
-            world.Captures.OnDevice(_ => world.Loop.Enqueue(FramePoint.Update, () =>
+            // The screen counts once it is on the window: the frame it came up in is drawn (a frame of the start
+            // may not be), and the line goes out once that frame's picture is shown.
+            world.Captures.OnDevice(_ => Brimvale.Engine.Raylib.WindowHost.WhenShown(() =>
             {
+                StartMarks.Mark("first screen shown");
+                StartMarks.ThreadTimes();
                 // What the start cost the process, to see where a slow one went: its CPU, and the JIT's share of it.
                 using var self = System.Diagnostics.Process.GetCurrentProcess();
                 Console.WriteLine(System.FormattableString.Invariant(
                     $"{FirstScreenLine} at frame {world.Clock.FrameCount} (CPU {self.TotalProcessorTime.TotalMilliseconds:0} ms; JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)"));
                 Console.Out.Flush();
-                world.Application.Quit();
+                world.Loop.Enqueue(FramePoint.Update, () => world.Application.Quit());
             }));
         }
         world.Loop.AddSystem(FramePoint.PostLateUpdate, Check);
@@ -237,18 +247,18 @@ public static class AppMain
     {
         var host = new HeadlessHost();
         var world = host.World;
-        MemoryWatch.Start();
+        MemoryWatch.Start(world);
         // Nobody is there to answer a sheet: none is taken as agreed.
-        Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts();
-        if (audioLevels) AudioLevelLog.Start();
-        if (settingsError is not null) watch.Fail(settingsError);
-        else Boot(watch, firstScene!);
+        Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts(world);
+        if (audioLevels) AudioLevelLog.Start(world);
+        if (settingsError is not null) watch.Fail(world, settingsError);
+        else Boot(watch, world, firstScene!);
         var ran = 0;
         // The asked-for frames, or until the start has failed; a start still running then may finish.
         while (watch.Failure is null && !world.Application.IsQuitting && (ran < frames || (!watch.Ended && ran < frames + k_StartGraceFrames)))
         {
             host.Step();
-            watch.Check();
+            watch.Check(world);
             ran++;
         }
         // Asked to quit from outside (a signal): the game quit in order, whatever stage its start had reached.

@@ -10,20 +10,21 @@ internal static class AudioLevelLog
 {
     private const double k_Every = 2;
 
-    public static void Start()
+    public static void Start(World world)
     {
-        var recorder = AudioEngine.HasDevice ? AudioRecorder.Listen(k_Every) : AudioRecorder.StartAsDevice(k_Every);
+        var clock = world.Clock;
+        var recorder = world.Audio.HasDevice ? AudioRecorder.Listen(world, k_Every) : AudioRecorder.StartAsDevice(world, k_Every);
         var next = k_Every;
-        FrameLoop.Current.AddSystem(FramePoint.PreLateUpdate, () =>
+        world.Loop.AddSystem(FramePoint.PreLateUpdate, () =>
         {
-            if (Time.UnscaledTime < next) return;
+            if (clock.UnscaledTime < next) return;
             next += k_Every;
-            var mixer = AudioMixer.Default;
+            var mixer = world.Audio.Mixer;
             mixer.GetFloat("MusicVolume", out var music);
             mixer.GetFloat("SoundVolume", out var sound);
             var rms = AudioRecorder.ToDbfs(recorder.Rms(k_Every));
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Audio {Time.UnscaledTime:F0}s: mix {(float.IsNegativeInfinity(rms) ? "silent" : $"{rms:F1} dBFS")}, peak {recorder.Peak(k_Every):F2}, limiter {recorder.LimiterCut(k_Every):F1} dB; MusicVolume {music:F0} dB, SoundVolume {sound:F0} dB; scene {SceneManager.ActiveScene?.Name}"));
+                $"Audio {clock.UnscaledTime:F0}s: mix {(float.IsNegativeInfinity(rms) ? "silent" : $"{rms:F1} dBFS")}, peak {recorder.Peak(k_Every):F2}, limiter {recorder.LimiterCut(k_Every):F1} dB; MusicVolume {music:F0} dB, SoundVolume {sound:F0} dB; scene {world.Scenes.ActiveScene?.Name}"));
         });
     }
 }

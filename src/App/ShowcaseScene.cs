@@ -46,7 +46,7 @@ public static class ShowcaseScene
         const int size = 6;
         var origin = new Vector2(-(size - 1) / 2f * 0.9f, -(size - 1) / 2f * 0.9f + 0.3f);
         var sfx = board.AddComponent<AudioSource>();
-        sfx.OutputAudioMixerGroup = AudioMixer.Default.FindGroup("Sound");
+        sfx.OutputAudioMixerGroup = sfx.World.Audio.Mixer.FindGroup("Sound");
         var rng = new Random(4);
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
@@ -136,7 +136,7 @@ public static class ShowcaseScene
         music.Clip = AudioClip.Load("sounds/music_home");
         music.Loop = true;
         music.Volume = 0.5f;
-        music.OutputAudioMixerGroup = AudioMixer.Default.FindGroup("Music");
+        music.OutputAudioMixerGroup = music.World.Audio.Mixer.FindGroup("Music");
         music.Play();
     }
 
@@ -159,7 +159,7 @@ public static class ShowcaseScene
                 }
             }
             if (m_Time < 0) return;
-            m_Time += Time.DeltaTime;
+            m_Time += Clock.DeltaTime;
             var k = MathF.Sin(MathF.Min(1, m_Time / 0.3f) * MathF.PI);
             Transform.LocalScale = new Vector2(0.9f + 0.25f * k);
             if (m_Time >= 0.3f) { m_Time = -1; Transform.LocalScale = new Vector2(0.9f); }

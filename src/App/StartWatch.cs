@@ -27,12 +27,13 @@ public sealed class StartWatch
     public bool Ended => Failure is not null || Started;
 
     /// <summary>Looks at the game root once (every frame, from <see cref="Watcher"/>).</summary>
-    public void Check()
+    public void Check(World world)
     {
-        if (Failure is null && BaseGame.Instance is { StartFailure: { } e }) Fail(e);
+        if (Failure is null && BaseGame.Instance is { StartFailure: { } e }) Fail(world, e);
     }
 
-    public void Fail(Exception e)
+    /// <summary>The start failed: said once, and shown on the error screen of the game's <paramref name="world"/>.</summary>
+    public void Fail(World world, Exception e)
     {
         if (Failure is not null) return;
         Failure = Describe(e);
@@ -41,8 +42,8 @@ public sealed class StartWatch
         Brimvale.Services.Platform.PlatformUtilities.CloseSheetsForGood(BaseGame.Instance?.Context.Optional<Brimvale.Services.Platform.PlatformUtilities>());
         if (!m_ShowScreen) return;
         var hint = ErrorScreen.Hint(e);
-        SceneManager.RegisterBuilder(ErrorSceneName, scene => ErrorScreen.Build(scene, Failure, hint));
-        SceneManager.LoadScene(ErrorSceneName);
+        world.Scenes.RegisterBuilder(ErrorSceneName, scene => ErrorScreen.Build(scene, Failure, hint));
+        world.Scenes.LoadScene(ErrorSceneName);
     }
 
     /// <summary>
@@ -76,7 +77,7 @@ public sealed class StartWatch
     {
         public StartWatch? Watch { get; set; }
 
-        protected override void Update() => Watch?.Check();
+        protected override void Update() => Watch?.Check(World);
     }
 
     public void Attach()

@@ -103,8 +103,27 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         else RL.ClearBackground(ToRl(clear));
     }
 
+    /// <summary>
+    /// Whether the frame's last draws reach the pixels when nothing reads them. Off (test windows), they are still
+    /// made, to the GL calls, but the rasteriser drops them: a capture, a screen copy or a target read flushes what
+    /// came before it for real, and nothing else sees the picture.
+    /// </summary>
+    public bool RasteriseUnread { get; set; } = true;
+
     /// <summary>Called at the end of each frame's drawing, before the window shows it: draws what is queued.</summary>
-    public void EndFrame() => Flush();
+    public void EndFrame()
+    {
+        if (RasteriseUnread || m_Queue.Count == 0 || !UnreadPixels.Available) { Flush(); return; }
+        Rlgl.DrawRenderBatchActive();
+        Statistics.UnreadFrames++;
+        UnreadPixels.Drop(true);
+        try
+        {
+            Flush();
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally { UnreadPixels.Drop(false); }
+    }
 
     // ---- the frame's queue ----
     //
@@ -1195,6 +1214,8 @@ public sealed class DrawStatistics
     public long Clears { get; internal set; }
     /// <summary>Draws left out because later opaque draws paint over every pixel they touch.</summary>
     public long Hidden { get; internal set; }
+    /// <summary>Frames whose last draws the rasteriser dropped, as nothing read them.</summary>
+    public long UnreadFrames { get; internal set; }
 
     private uint m_Bound;
     /// <summary>Changes of texture, clip or blending: each ends a batch, so it is about the number of draws the GPU gets.</summary>
@@ -1220,7 +1241,7 @@ public sealed class DrawStatistics
         BlendedPixels += glyphs * size * size * 0.5;
     }
 
-    public void Reset() { DrawCalls = 0; Pixels = 0; BlendedPixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; OpaqueDraws = 0; Hidden = 0; }
+    public void Reset() { DrawCalls = 0; Pixels = 0; BlendedPixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; OpaqueDraws = 0; Hidden = 0; UnreadFrames = 0; }
 }
 
 /// <summary>The glyphs a font face is rasterised with up front; others are added when a text first uses them.</summary>

@@ -15,9 +15,10 @@ public sealed class WindowOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>
     /// While this holds, frames are not held to <see cref="TargetFps"/>: the start, before its first screen, whose
-    /// frames only load and which nobody watches yet, would otherwise wait out a slot after each light one.
+    /// frames only load and which nobody watches yet, would otherwise wait out a slot after each light one. It is
+    /// asked with the window world's clock.
     /// </summary>
-    public Func<bool>? Unpaced { get; init; }
+    public Func<FrameClock, bool>? Unpaced { get; init; }
     public bool VSync { get; init; } = true;
     public bool Resizable { get; init; } = true;
     /// <summary>Open the sound device; tests and CI run with it off.</summary>
@@ -42,6 +43,16 @@ public sealed class WindowOptions
 
     /// <summary>The clock every window opened in this process starts with; test assemblies set a fixed step.</summary>
     public static float? DefaultFixedStep { get; set; }
+
+    /// <summary>
+    /// Whether a frame's pixels are filled when nothing reads them (a capture, a screenshot, a copy of the screen
+    /// into a target); off, the frame is still drawn to its last GL call. Test windows, which nobody watches, turn it
+    /// off: filling the pixels is most of what a frame costs a software renderer.
+    /// </summary>
+    public bool RasteriseUnread { get; init; } = DefaultRasteriseUnread;
+
+    /// <summary>What every window opened in this process starts with; test assemblies turn it off.</summary>
+    public static bool DefaultRasteriseUnread { get; set; } = true;
 }
 
 /// <summary>Runs the frame loop in a native window: drawing, input and sound through Raylib.</summary>
@@ -73,7 +84,9 @@ public static class WindowHost
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync && options.FixedStep is null) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
+        StartMarks.Mark("window opening");
         RL.InitWindow(options.Width, options.Height, options.Title);
+        StartMarks.Mark("window open");
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine("Brimvale cannot open its window: the display did not accept it.");
@@ -91,6 +104,7 @@ public static class WindowHost
 
         var device = new RaylibGraphicsDevice(world.Quality);
         device.Shortcuts = options.DrawingShortcuts;
+        device.RasteriseUnread = options.RasteriseUnread;
         Statistics = device.Statistics;
         var previousDevice = Graphics.Device;
         Graphics.Device = device;
@@ -104,7 +118,7 @@ public static class WindowHost
         void Place()
         {
             s_Game = device.Viewport = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), aspect);
-            Screen.SetSize(s_Game.Width, s_Game.Height);
+            world.Screen.SetSize(s_Game.Width, s_Game.Height);
         }
         void Backdrop()
         {
@@ -123,20 +137,43 @@ public static class WindowHost
             world.Captures.Serve(device);
         }
         loop.Render += Draw;
-        // A scene that unloads takes its art with it once the next one has drawn.
-        void Unloaded(Scene _) => device.ReleaseUnusedSoon();
+        // A scene that unloads takes its art with it once the next one has drawn; once the scenes have stopped
+        // changing the heap gives back what the switch grew it by, and so it does once the start's first screen
+        // takes input.
+        var returnMemoryAt = -1;
+        void Unloaded(Scene _)
+        {
+            device.ReleaseUnusedSoon();
+            returnMemoryAt = s_FramesDrawn + ReturnMemoryFrames;
+        }
+        void Loaded(Scene _, LoadSceneMode __) => returnMemoryAt = s_FramesDrawn + ReturnMemoryFrames;
         world.Scenes.SceneUnloaded += Unloaded;
+        world.Scenes.SceneLoaded += Loaded;
+        if (StartMarks.On) world.Scenes.SceneLoaded += (s, _) => StartMarks.Mark("scene loaded " + s.Name);
         s_Device = device;
         var everFocused = false;
+        var wasUnpaced = false;
         try
         {
             Place();
+            StartMarks.Mark("device ready");
             boot(options.FirstScene);
+            StartMarks.Mark("booted");
             var frames = 0;
             var frameClock = System.Diagnostics.Stopwatch.StartNew();
             // The first frame is drawn: the window shows something at once.
             var sinceDrawn = StartDrawInterval;
             s_FramesDrawn = s_FramesNotDrawn = 0;
+            s_Shown.Clear();
+            var drawn = true;
+            bool DrawsLate()
+            {
+                if (sinceDrawn < StartDrawInterval && !world.Captures.HasPending) return false;
+                RL.BeginDrawing();
+                device.BeginFrame(Color.Black);
+                return drawn = true;
+            }
+            Func<bool> drawsLate = DrawsLate;
             while (!world.Application.IsQuitting)
             {
                 // Asked at every close of the window: the game may keep running to ask the player first.
@@ -148,7 +185,7 @@ public static class WindowHost
                 everFocused |= focused;
                 world.Application.SetFocus(focused || !everFocused);
                 world.Application.SetPaused(RL.IsWindowMinimized());
-                ApplyQuality(options, world.Quality);
+                ApplyQuality(options, world);
                 RaylibInput.Poll(s_Game, world.Input);
                 world.Input.BeginFrame();
                 audio?.Pump();
@@ -160,25 +197,47 @@ public static class WindowHost
                 frameClock.Restart();
                 sinceDrawn += delta;
                 // While the start runs unpaced its frames only load: one is drawn when the last drawn is
-                // StartDrawInterval old (the loading screen still moves), or when something waits for a picture.
-                if (s_Unpaced && !last && sinceDrawn < StartDrawInterval && !world.Captures.HasPending)
+                // StartDrawInterval old (the loading screen still moves), or when something waits for a picture,
+                // which its updates may just have asked for (the first screen is drawn in the frame it comes up).
+                // That is decided once the updates have run, and a frame not drawn skips its render passes.
+                drawn = true;
+                if (s_Unpaced && !last)
                 {
+                    drawn = false;
+                    loop.DrawsThisFrame = drawsLate;
                     loop.Tick(delta);
+                    loop.DrawsThisFrame = null;
+                }
+                else
+                {
+                    RL.BeginDrawing();
+                    device.BeginFrame(Color.Black);
+                    loop.Tick(delta);
+                }
+                frames++;
+                if (!drawn)
+                {
                     RL.PollInputEvents();
-                    frames++;
                     s_FramesNotDrawn++;
+                    if (StartMarks.On) StartMarks.Mark("frame " + frames + " not drawn");
                     continue;
                 }
                 sinceDrawn = 0;
-                RL.BeginDrawing();
-                device.BeginFrame(Color.Black);
-                loop.Tick(delta);
                 device.EndFrame();
                 Backdrop();
                 RL.EndDrawing();
-                frames++;
                 s_FramesDrawn++;
+                if (StartMarks.On && s_Unpaced) StartMarks.Mark("frame " + frames + " drawn");
+                RunShown();
                 if (last) { world.Application.Quit(); break; }
+                if (wasUnpaced && !s_Unpaced) returnMemoryAt = s_FramesDrawn + ReturnMemoryFrames;
+                wasUnpaced = s_Unpaced;
+                if (s_FramesDrawn == returnMemoryAt)
+                {
+                    returnMemoryAt = -1;
+                    Application.ReturnFreeMemory();
+                    NativeHeap.Trim();
+                }
             }
             if (options.MaxFrames is null && options.ScreenshotPath is { } late)
             {
@@ -194,7 +253,10 @@ public static class WindowHost
         finally
         {
             loop.Render -= Draw;
+            loop.DrawsThisFrame = null;
+            s_Shown.Clear();
             world.Scenes.SceneUnloaded -= Unloaded;
+            world.Scenes.SceneLoaded -= Loaded;
             s_Device = null;
             audio?.Dispose();
             device.Dispose();
@@ -206,7 +268,30 @@ public static class WindowHost
     }
 
     private static int s_AppliedFps = int.MinValue;
+
+    // Frames drawn after the scenes last changed (or the start ended) before the heaps give back their free
+    // memory: the next screen has drawn and loaded by then, and the device let go of the old scene's art ten
+    // frames before, which the GL library frees only after its draws have finished.
+    private const int ReturnMemoryFrames = 40;
     private static bool s_Unpaced;
+
+    private static readonly List<Action> s_Shown = new();
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once the frame being drawn is on the window (after its buffers are swapped,
+    /// outside the frame loop); asked outside a drawn frame, after the next one drawn.
+    /// </summary>
+    public static void WhenShown(Action action) => s_Shown.Add(action);
+
+    private static void RunShown()
+    {
+        if (s_Shown.Count == 0) return;
+        var shown = s_Shown.ToArray();
+        s_Shown.Clear();
+        foreach (var a in shown)
+            try { a(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+    }
     private static int s_FramesDrawn, s_FramesNotDrawn;
 
     /// <summary>
@@ -220,10 +305,11 @@ public static class WindowHost
     private static int s_AppliedVSync = int.MinValue;
 
     /// <summary>Follows the quality settings the game chose: the frame rate aimed for and vertical sync.</summary>
-    private static void ApplyQuality(WindowOptions options, QualityState quality)
+    private static void ApplyQuality(WindowOptions options, World world)
     {
+        var quality = world.Quality;
         var fps = quality.TargetFrameRate > 0 ? quality.TargetFrameRate : options.TargetFps;
-        var unpaced = options.Unpaced?.Invoke() == true;
+        var unpaced = options.Unpaced?.Invoke(world.Clock) == true;
         if (fps != s_AppliedFps || unpaced != s_Unpaced)
         {
             // On a simulated clock the rate is still followed (and reported) but never waited for.

@@ -21,7 +21,7 @@ public class LevelFrameBenchmarks
         m_Host = new HeadlessHost();
         EngineLog.WriteToConsole = false;
         Application.ContentPath = ContentRoot.Locate();
-        Screen.SetSize(720, 1280);
+        m_Host.World.Screen.SetSize(720, 1280);
         var text = File.ReadAllText(Path.Combine(Application.ContentPath, "levels", "lighthouse", "16.json"));
         var level = KitSerialization.ReadLevel(text, "levels/lighthouse/16");
         level.limit = 1_000_000;

@@ -40,7 +40,7 @@ public class RenderFrameBenchmarks
     {
         new HeadlessHost();
         Application.ContentPath = ContentRoot.Locate();
-        Screen.SetSize(720, 1280);
+        World.Current.Screen.SetSize(720, 1280);
         SpriteScene.Build(sprites, texts);
     }
 

@@ -106,21 +106,54 @@ public static class WindowBenchmark
 
             if (args.Contains("--no-launch")) return 0;
             Console.WriteLine();
+            // "--against APP.dll": another build of the app (as it was before a change) launched in the same rounds,
+            // each build over its own copy of the returning player's folder, so the load meets both alike.
+            var against = args.SkipWhile(a => a != "--against").Skip(1).FirstOrDefault() is { } other ? Path.GetFullPath(other) : null;
+            if (against is not null && !File.Exists(against)) { Console.Error.WriteLine($"--against: {against} is not there"); return 2; }
+            var otherData = against is null ? null : CopyFolder(data, data + "-against");
             // Interleaved, round after round: the machine's load moves, and each kind meets the same load.
-            var (empty, fresh, returning) = Launch.Interleaved(
+            var kinds = new List<(string What, Func<(double? Ms, long PeakKb)> Once)>
+            {
                 ("empty window", Launch.EmptyWindow),
                 ("Brimvale, new player", () => Launch.Game(null)),
-                ("Brimvale, returning player", () => Launch.Game(data)));
+                ("Brimvale, returning player", () => Launch.Game(data)),
+            };
+            if (against is not null)
+            {
+                kinds.Add(("--against, new player", () => Launch.Game(null, app: against)));
+                kinds.Add(("--against, returning player", () => Launch.Game(otherData, app: against)));
+            }
+            var each = Launch.Interleaved(kinds.ToArray());
+            var (empty, fresh, returning) = (each[0], each[1], each[2]);
             var home = Launch.Median("Brimvale, returning player's home screen", () => Launch.Game(data, Launch.HomeFrames));
             Console.WriteLine($"{"launch to",-42} {"median",10} {"best",9} {"ratio",6} {"peak memory",12}");
             Console.WriteLine($"{"empty window's first frame",-42} {empty.Median,8:0}ms {empty.Best,7:0}ms {1,6:0.00} {empty.PeakMb,9:0} MB");
             Console.WriteLine($"{"first interactive screen, new player",-42} {fresh.Median,8:0}ms {fresh.Best,7:0}ms {fresh.Median / empty.Median,6:0.00} {fresh.PeakMb,9:0} MB");
             Console.WriteLine($"{"first interactive screen, returning player",-42} {returning.Median,8:0}ms {returning.Best,7:0}ms {returning.Median / empty.Median,6:0.00} {returning.PeakMb,9:0} MB");
+            if (against is not null)
+            {
+                Console.WriteLine($"{"--against: new player",-42} {each[3].Median,8:0}ms {each[3].Best,7:0}ms {each[3].Median / empty.Median,6:0.00} {each[3].PeakMb,9:0} MB");
+                Console.WriteLine($"{"--against: returning player",-42} {each[4].Median,8:0}ms {each[4].Best,7:0}ms {each[4].Median / empty.Median,6:0.00} {each[4].PeakMb,9:0} MB");
+            }
             Console.WriteLine($"{$"returning player, {Launch.HomeFrames} frames of home",-42} {"",10} {"",9} {"",6} {home.PeakMb,9:0} MB");
             Console.WriteLine($"load average at the end: {LoadAverage()}");
             return 0;
         }
-        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+        finally
+        {
+            foreach (var folder in new[] { data, data + "-against" })
+                try { if (Directory.Exists(folder)) Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static string CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        return to;
     }
 
     public static int RunTours(string data, int tours) => Tours.Run(data, tours);
@@ -174,8 +207,17 @@ public static class WindowBenchmark
         {
             GameScreens.Stage = scene;
             for (var i = 0; i < Frames; i++) await GameTask.NextFrame();
+            if (s_Mappings && scene.StartsWith("home", StringComparison.Ordinal))
+            {
+                Rss.PrintMappings(scene);
+                var art = WindowHost.LiveArt();
+                Console.WriteLine($"    art held: {art.Count} textures and atlases, {art.Sum(a => (long)a.Width * a.Height * a.BytesPerPixel) / 1048576.0:0.0} MB");
+            }
             return Rss.OfSelfMb();
         }
+
+        // BRIMVALE_BENCH_SMAPS=1: what the resident set is made of at each home, by mapping, to see what a tour left.
+        private static readonly bool s_Mappings = Environment.GetEnvironmentVariable("BRIMVALE_BENCH_SMAPS") == "1";
 
         // The textures and font atlases the device holds, largest first, with what each takes.
         private static void PrintArt(string scene)
@@ -188,10 +230,31 @@ public static class WindowBenchmark
 
         private static async Task Drive(int tours)
         {
-            await GameScreens.Until(() => GameScreens.Top is HomeScreen && GameScreens.Idle && Brimvale.Engine.Time.FrameCount > 60, "the returning player's home");
-            Console.WriteLine($"{"tour",5} {"home",6} {"shop",6} {"menu",6} {"map",6} {"level",6} {"home",6} {"peak",6}");
+            await GameScreens.Until(() => GameScreens.Top is HomeScreen && GameScreens.Idle && World.Current.Clock.FrameCount > 60, "the returning player's home");
+            Console.WriteLine($"{"tour",5} {"home",6} {"shop",6} {"menu",6} {"map",6} {"level",6} {"home",6} {"peak",6}  where the tour's highest was");
+            // The tour's highest resident set and the stage it came in, sampled beside the game's thread.
+            var highest = (Mb: 0.0, Stage: "");
+            var gate = new object();
+            var sampler = new Thread(() =>
+            {
+                // Read without allocating: garbage made here would grow the heap being measured.
+                using var statm = File.OpenHandle("/proc/self/statm");
+                var buffer = new byte[128];
+                while (GameScreens.Stage != "done")
+                {
+                    var n = RandomAccess.Read(statm, buffer, 0);
+                    var at = Array.IndexOf(buffer, (byte)' ', 0, n) + 1;
+                    long pages = 0;
+                    while (at < n && buffer[at] is >= (byte)'0' and <= (byte)'9') pages = pages * 10 + buffer[at++] - '0';
+                    var (mb, stage) = (pages * Environment.SystemPageSize / 1048576.0, GameScreens.Stage);
+                    lock (gate) if (mb > highest.Mb) highest = (mb, stage);
+                    Thread.Sleep(5);
+                }
+            }) { IsBackground = true };
+            sampler.Start();
             for (var t = 1; t <= tours; t++)
             {
+                lock (gate) highest = (0, "");
                 var home = await At("home");
                 if (t == 1) PrintArt("home");
                 ((HomeScreen)GameScreens.Top!).GetComponentsInChildren<Brimvale.Game.Shop.OpenShopButton>(true).Single().Open();
@@ -225,7 +288,7 @@ public static class WindowBenchmark
                 await GameScreens.Until(() => GameScene.Current is null && GameScreens.Idle, "out of the level");
                 await GameScreens.Close(() => GameScreens.Top is HomeScreen, "home from the level");
                 var back = await At("home again");
-                Console.WriteLine($"{t,5} {home,6:0} {shop,6:0} {menu,6:0} {map,6:0} {level,6:0} {back,6:0} {PeakMemory.OfSelf() / 1024.0,6:0}");
+                Console.WriteLine($"{t,5} {home,6:0} {shop,6:0} {menu,6:0} {map,6:0} {level,6:0} {back,6:0} {PeakMemory.OfSelf() / 1024.0,6:0}  {highest.Mb:0} MB at {highest.Stage}");
             }
             GameScreens.Stage = "done";
         }
@@ -416,7 +479,7 @@ public static class WindowBenchmark
                     {
                         await Until(() => Top is HomeScreen && Idle, "home");
                         // Lives and coins enough for the next round's level and build.
-                        Preferences.SetInt(LevelKeys.NumLives, 5);
+                        World.Current.Preferences.SetInt(LevelKeys.NumLives, 5);
                         Services!.Get<Brimvale.Game.Data.GameCurrencyInventory>()!.AddCoins(5000);
                         results.Clear();
                         await Drive(results, 30, soak: true);
@@ -468,7 +531,7 @@ public static class WindowBenchmark
 
         private static async Task FirstStartScript()
         {
-            await Until(() => Top is HomeScreen && Idle && !SheetUp && Brimvale.Engine.Time.FrameCount > 60, "home past the first start's sheets", answerSheets: true);
+            await Until(() => Top is HomeScreen && Idle && !SheetUp && World.Current.Clock.FrameCount > 60, "home past the first start's sheets", answerSheets: true);
             await GameTask.Delay(1.5f);
             await Until(() => !SheetUp, "the sheets", answerSheets: true);
             // The first tutorial points at Play; the player follows it and leaves the start popup it opens.
@@ -490,7 +553,7 @@ public static class WindowBenchmark
         }
 
         private static TutorialOverlay? Overlay() =>
-            SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+            World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
                 .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
 
         /// <summary>
@@ -556,7 +619,7 @@ public static class WindowBenchmark
 
         private static async Task Drive(List<FrameCost> results, int frames, bool soak = false)
         {
-            await Until(() => Top is HomeScreen && Idle && Brimvale.Engine.Time.FrameCount > 60, "the returning player's home");
+            await Until(() => Top is HomeScreen && Idle && World.Current.Clock.FrameCount > 60, "the returning player's home");
             await GameTask.Delay(1f);
             if (SheetUp || Overlay() is not null) throw new InvalidOperationException("the returning player's home opened under a sheet or a tutorial");
             results.Add(await Time("home", frames, () => Top is HomeScreen));
@@ -677,8 +740,7 @@ public static class WindowBenchmark
         /// Each kind launched once a round, in turn, for <see cref="Rounds"/> rounds after a warm-up of each: the
         /// median and best of each kind's launches and its highest peak memory.
         /// </summary>
-        public static ((double Median, double Best, double PeakMb), (double Median, double Best, double PeakMb), (double Median, double Best, double PeakMb)) Interleaved(
-            params (string What, Func<(double? Ms, long PeakKb)> Once)[] kinds)
+        public static (double Median, double Best, double PeakMb)[] Interleaved(params (string What, Func<(double? Ms, long PeakKb)> Once)[] kinds)
         {
             foreach (var k in kinds) k.Once(); // warms the disk cache
             var runs = kinds.Select(_ => new List<(double? Ms, long PeakKb)>()).ToArray();
@@ -687,7 +749,7 @@ public static class WindowBenchmark
             var each = kinds.Select((k, i) => Summary(k.What, runs[i])).ToArray();
             foreach (var (k, i) in kinds.Select((k, i) => (k, i)))
                 Console.WriteLine($"{k.What}, each launch: {string.Join(" ", runs[i].Select(r => r.Ms is { } ms ? ms.ToString("0") : "-"))} ms");
-            return (each[0], each[1], each[2]);
+            return each;
         }
 
         private static (double Median, double Best, double PeakMb) Summary(string what, List<(double? Ms, long PeakKb)> runs)
@@ -730,14 +792,17 @@ public static class WindowBenchmark
         /// a fresh data folder (a new player, whose first start asks for notifications before the home screen).
         /// </summary>
         /// <remarks>With <paramref name="frames"/>, the launch runs that many frames instead (timed to its end).</remarks>
-        public static (double?, long) Game(string? data, int? frames = null)
+        public static (double?, long) Game(string? data, int? frames = null, string? app = null)
         {
+            // Another build, wherever it lies, reads this tree's content.
+            string[] content = app is null ? [] : ["--content", Application.ContentPath];
+            app ??= App;
             var folder = data ?? Path.Combine(Path.GetTempPath(), "brimvale-launch-" + Guid.NewGuid().ToString("N"));
             try
             {
                 return frames is { } n
-                    ? Spawn([App, "--data-dir", folder, "--frames", n.ToString()], null)
-                    : Spawn([App, "--data-dir", folder, "--report-start"], Brimvale.App.AppMain.FirstScreenLine);
+                    ? Spawn([app, .. content, "--data-dir", folder, "--frames", n.ToString()], null)
+                    : Spawn([app, .. content, "--data-dir", folder, "--report-start"], Brimvale.App.AppMain.FirstScreenLine);
             }
             finally { if (data is null) try { Directory.Delete(folder, true); } catch (IOException) { } }
         }
@@ -770,8 +835,11 @@ public static class WindowBenchmark
         /// <summary>The child side of the empty window: open it, draw one frame, say so and close.</summary>
         public static int RunEmptyWindow()
         {
+            StartMarks.Mark("main");
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            StartMarks.Mark("window opening");
             RL.InitWindow(Width, Height, "Empty");
+            StartMarks.Mark("window open");
             RL.BeginDrawing();
             RL.ClearBackground(Raylib_cs.Color.Black);
             RL.EndDrawing();
@@ -792,6 +860,27 @@ public static class WindowBenchmark
             foreach (var l in File.ReadLines("/proc/self/status"))
                 if (l.StartsWith("VmRSS:", StringComparison.Ordinal)) return long.Parse(l["VmRSS:".Length..].Trim().Split(' ')[0]) / 1024.0;
             return double.NaN;
+        }
+
+        /// <summary>The resident set by mapping (file name, or the kind of anonymous memory) and the managed heap's figures.</summary>
+        public static void PrintMappings(string scene)
+        {
+            var byName = new Dictionary<string, long>();
+            var name = "";
+            foreach (var l in File.ReadLines("/proc/self/smaps"))
+            {
+                if (l.Length > 0 && char.IsAsciiHexDigit(l[0]) && l.Contains('-'))
+                {
+                    var parts = l.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    name = parts.Length < 6 ? "[anon]" : Path.GetFileName(parts[5].Trim()) is { Length: > 0 } f ? f : parts[5].Trim();
+                }
+                else if (l.StartsWith("Rss:", StringComparison.Ordinal))
+                    byName[name] = byName.GetValueOrDefault(name) + long.Parse(l[4..].Trim().Split(' ')[0]);
+            }
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine($"  {scene}: RSS {byName.Values.Sum() / 1024.0:0.0} MB; managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, fragmented {gc.FragmentedBytes / 1048576.0:0.0} MB");
+            foreach (var (n, kb) in byName.Where(e => e.Value >= 512).OrderByDescending(e => e.Value))
+                Console.WriteLine($"    {kb / 1024.0,7:0.0} MB  {n}");
         }
     }
 

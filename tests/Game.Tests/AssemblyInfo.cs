@@ -39,7 +39,8 @@ using Brimvale.Tests;
     "Brimvale.Game.Tests.Game.LevelFlow.ScoreBarWindowTests",
     "Brimvale.Game.Tests.Game.LevelFlow.BlockerTutorialWindowTests",
     "Brimvale.Game.Tests.Game.LevelFlow.LoseGoalsWindowTests")]
-// Everything else runs in Brimvale.Game.Tests.
+// Everything else: the container, settings, saved data, the board, the shop, most of the meta game.
+[assembly: TestShard("Brimvale.Game.Tests.Rest")]
 
 internal static class TestProcessSetup
 {

@@ -44,6 +44,6 @@ public static class RealStart
     private static async Task Guard(Func<Task> script)
     {
         try { await script(); }
-        finally { Application.Quit(); }
+        finally { World.Current.Application.Quit(); }
     }
 }

@@ -11,17 +11,20 @@ public static class TestProcess
 
     /// <summary>
     /// Windows opened by tests run on a simulated clock: a fixed 1/60 s a frame, drawn as fast as they can, as the
-    /// headless host steps. Each process draws on a display of its own, and keeps what a test leaves in the data
+    /// headless host steps, and fill the pixels only of the frames a test reads. Each process draws on a display of its own, and keeps what a test leaves in the data
     /// folder in a folder of its own: the per-user folder is shared by every test process running at once (and by
     /// the player), so a language one stored was read by another.
     /// </summary>
     public static void Prepare()
     {
         WindowOptions.DefaultFixedStep = 1f / 60f;
+        // Nobody watches a test's window: only the frames a test reads are filled with pixels.
+        WindowOptions.DefaultRasteriseUnread = false;
         TakeDefaultInterrupt();
         TestDisplay.Own();
         var data = Directory.CreateTempSubdirectory("brimvale-test-process-").FullName;
         DataFolder = data;
+        Application.DefaultDataPath = data;
         Application.PersistentDataPath = data;
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {

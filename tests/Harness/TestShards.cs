@@ -8,9 +8,9 @@ namespace Brimvale.Tests;
 /// One test assembly run as several shards, each an assembly of its own run in its own process (one object world per
 /// process), so they run side by side. A shard names the assembly that runs it and the namespaces, classes or single
 /// tests (class name, a dot, method name) it takes; where two shards name a test, the longer name wins, so one long
-/// class can be shared out. The assembly no shard names runs everything left when the whole suite runs (the
-/// solution's test run sets <see cref="SuiteVariable"/>), and every test when it runs on its own, as a filtered run
-/// of one project does.
+/// class can be shared out. The one shard that names none takes every test no other shard names. The test assembly
+/// itself, run on its own (as a filtered run of one project is), runs every test; the solution never runs it, only
+/// its shards, so that none of them waits for it.
 /// </summary>
 [AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
 public sealed class TestShardAttribute(string assembly, params string[] prefixes) : Attribute
@@ -18,23 +18,20 @@ public sealed class TestShardAttribute(string assembly, params string[] prefixes
     public string Assembly { get; } = assembly;
     public string[] Prefixes { get; } = prefixes;
 
-    public const string SuiteVariable = "BRIMVALE_TEST_SHARDS";
-
     /// <summary>
     /// Whether the shard <paramref name="shard"/> (an assembly's name) runs the test <paramref name="testName"/> (its
     /// class's full name, a dot and its method) of <paramref name="testAssembly"/>, which names the shards.
     /// </summary>
     public static bool Runs(string? shard, Assembly testAssembly, string testName)
     {
-        var name = shard;
         var shards = testAssembly.GetCustomAttributes<TestShardAttribute>().ToArray();
+        if (shards.FirstOrDefault(s => s.Assembly == shard) is not { } mine) return true;
         var owner = shards
             .SelectMany(s => s.Prefixes.Where(p => testName == p || testName.StartsWith(p + ".", StringComparison.Ordinal)).Select(p => (Shard: s, p.Length)))
             .OrderByDescending(o => o.Length)
             .Select(o => o.Shard)
             .FirstOrDefault();
-        if (shards.Any(s => s.Assembly == name)) return owner?.Assembly == name;
-        return owner is null || Environment.GetEnvironmentVariable(SuiteVariable) != "1";
+        return owner == mine || owner is null && mine.Prefixes.Length == 0;
     }
 }
 

@@ -1,6 +1,5 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Build;
-using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Values;
@@ -24,13 +23,12 @@ public static class TestWorld
         Application.ContentPath = content;
         Application.PersistentDataPath = dataFolder;
         // The save folder is remembered once read; each game has its own.
-        LocalDataUtility.ResetStorage();
         ValueCipherSettings.Configure(ValueCipherSettings.Load(Path.Combine(ContentRoot.Locate(), ValueCipherSettings.FILE_NAME)));
         BaseSettingsManager.Unload();
         BaseSettingsManager.ResetStore();
         BaseBuilderData.Unload();
         BaseBuilderData.Store = new JsonSettingsStore(content, SettingsTypes.Registry, treeRoot: "");
-        if (!keepPreferences) Preferences.DeleteAll();
+        if (!keepPreferences) World.Current.Preferences.DeleteAll();
     }
 
     /// <summary>
@@ -47,7 +45,6 @@ public static class TestWorld
         // The game's data folder is the process's: left at this game's, a later test without a folder of its own
         // would read this player's preferences (a German player's language) wherever the folder is kept.
         if (TestProcess.DataFolder is { } processFolder) Application.PersistentDataPath = processFolder;
-        LocalDataUtility.ResetStorage();
         // A test may have set the clock to a fake; the next game reads the device's again.
         DeviceClock.Time = TimeProvider.System;
         Brimvale.Platform.PlatformClock.Time = TimeProvider.System;

@@ -45,7 +45,7 @@ public abstract class WindowMouse
             // The game's rectangle may sit between bars in a window of another shape.
             var game = WindowHost.GameRect;
             var x = (int)MathF.Round(game.X + point.X);
-            var y = (int)MathF.Round(game.Y + Screen.Height - point.Y);
+            var y = (int)MathF.Round(game.Y + World.Current.Screen.Height - point.Y);
             Run("mousemove", "--window", Window, "--sync", x.ToString(), y.ToString());
         }
 
@@ -139,7 +139,7 @@ public abstract class WindowMouse
     /// <summary>The display's real pointer where xdotool is installed, else the engine's queue.</summary>
     public static WindowMouse Display(string windowTitle) => XdotoolInstalled ? new Xdotool(windowTitle) : new Queued();
 
-    private void Note(string what) => Trace.Add($"f{Time.FrameCount} {what}");
+    private void Note(string what) => Trace.Add($"f{World.Current.Clock.FrameCount} {what}");
 
     public async Task Click(Vector2 at)
     {

@@ -115,7 +115,7 @@ public sealed class StoreTests : PlatformFixture
     public void Paused_game_still_gets_store_answers()
     {
         var (_, listener) = StartStore();
-        Time.TimeScale = 0;
+        Host.World.Clock.TimeScale = 0;
         listener.Controller!.StartPurchase("coins_small");
         Answer(PromptKind.PurchaseSheet, PromptAnswer.Accept);
         Host.RunUntil(() => listener.Completed.Count > 0, 600);

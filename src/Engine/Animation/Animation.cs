@@ -138,7 +138,7 @@ public sealed class Animation : Behaviour
         state.Enabled = true;
         state.Time = 0;
         state.EventCursor = -1f;
-        state.PlayedFrame = Time.FrameCount;
+        state.PlayedFrame = Clock.FrameCount;
         SampleState(state);
         return true;
     }
@@ -189,8 +189,8 @@ public sealed class Animation : Behaviour
 
     protected override void Update()
     {
-        var frame = Time.FrameCount;
-        var dt = m_IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        var frame = Clock.FrameCount;
+        var dt = m_IgnoreTimeScale ? Clock.UnscaledDeltaTime : Clock.DeltaTime;
         // An event may add states while they step: the walk goes over a copy, in a pooled array.
         var states = EnsureStates();
         var n = states.Count;
@@ -218,7 +218,7 @@ public sealed class Animation : Behaviour
         var sampler = Sampler(s.Clip);
         if (s.Time > s.EventCursor) sampler.FireEvents(s.EventCursor, s.Time, mode);
         s.EventCursor = Math.Max(s.EventCursor, s.Time);
-        if (ended && s.Enabled && s.PlayedFrame != Time.FrameCount) StopState(s); // an event may have played it again
+        if (ended && s.Enabled && s.PlayedFrame != Clock.FrameCount) StopState(s); // an event may have played it again
     }
 
     private void StopState(AnimationState s)

@@ -208,9 +208,9 @@ public sealed class Animator : Behaviour
     protected override void Update()
     {
         if (m_Current is null) return;
-        if (m_EnteredFrame != Time.FrameCount)
+        if (m_EnteredFrame != Clock.FrameCount)
         {
-            var dt = (m_IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime) * m_Speed * m_Current.Speed;
+            var dt = (m_IgnoreTimeScale ? Clock.UnscaledDeltaTime : Clock.DeltaTime) * m_Speed * m_Current.Speed;
             m_Time += dt;
             Show();
             if (m_Current is null) return;
@@ -298,7 +298,7 @@ public sealed class Animator : Behaviour
 
         m_Current = state;
         m_Finished = false;
-        m_EnteredFrame = Time.FrameCount;
+        m_EnteredFrame = Clock.FrameCount;
         m_Time = normalizedTime * (state.Clip?.Length ?? 0);
         m_EventCursor = m_Time > 0 ? m_Time : -1f;
         Raise(StateEntered, state.Name);

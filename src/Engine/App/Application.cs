@@ -7,8 +7,9 @@ public enum MemoryLevel { Low, Medium, High, Critical }
 public enum CollectorMode { Enabled, Disabled, Manual }
 
 /// <summary>
-/// The running application: identity, folders and URLs, which are the process's, and the current world's focus,
-/// pause, quit and memory events (<see cref="ApplicationState"/>).
+/// The running application: identity, the content folder and URLs, which are the process's, and the current world's
+/// data folder. A world's focus, pause, quit and memory events are its own (<see cref="World.Application"/>, an
+/// <see cref="ApplicationState"/>).
 /// </summary>
 public static class Application
 {
@@ -23,10 +24,10 @@ public static class Application
     public static string ContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>
-    /// The folder for saved data. By default the OS's per-user data folder for the product; hosts and tests
-    /// set it (command line --data-dir).
+    /// The folder for saved data of a world given none of its own: the OS's per-user data folder for the product,
+    /// unless the process names another (a test process keeps its own).
     /// </summary>
-    public static string PersistentDataPath
+    public static string DefaultDataPath
     {
         get
         {
@@ -36,35 +37,25 @@ public static class Application
                 if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "brimvale-data");
                 s_DataPath = Path.Combine(root, CompanyName, ProductName);
             }
-            // Read every frame by some: asking whether it is there makes nothing, creating it makes a record.
-            if (!Directory.Exists(s_DataPath)) Directory.CreateDirectory(s_DataPath);
             return s_DataPath;
         }
         set => s_DataPath = value;
     }
 
-    private static ApplicationState State => World.Current.Application;
-
-    /// <summary>The current world's (<see cref="World.Application"/>): its focus, pause and quit, and their events.</summary>
-    public static bool IsFocused => State.IsFocused;
-    public static bool IsPaused => State.IsPaused;
-    public static bool IsQuitting => State.IsQuitting;
-
-    /// <summary>Asked before quitting; any listener that answers false keeps the game running.</summary>
-    public static event Func<bool>? WantsToQuit { add => State.WantsToQuit += value; remove => State.WantsToQuit -= value; }
-    public static event Action? Quitting { add => State.Quitting += value; remove => State.Quitting -= value; }
-    public static event Action<bool>? FocusChanged { add => State.FocusChanged += value; remove => State.FocusChanged -= value; }
-    public static event Action<bool>? PauseChanged { add => State.PauseChanged += value; remove => State.PauseChanged -= value; }
-    public static event Action<MemoryLevel>? MemoryUsageChanged { add => State.MemoryUsageChanged += value; remove => State.MemoryUsageChanged -= value; }
-    public static event Action? LowMemory { add => State.LowMemory += value; remove => State.LowMemory -= value; }
+    /// <summary>
+    /// The current world's folder for saved data (<see cref="World.DataPath"/>); hosts and tests set it (command
+    /// line --data-dir).
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get => World.Current.DataPath;
+        set => World.Current.DataPath = value;
+    }
 
     /// <summary>Hands a URL to the platform layer; set by the host.</summary>
     public static Action<string> UrlOpener { get; set; } = url => EngineLog.Info($"Open URL: {url}");
 
     public static void OpenURL(string url) => UrlOpener(url);
-
-    /// <summary>Asks to quit: listeners of <see cref="WantsToQuit"/> may refuse.</summary>
-    public static bool RequestQuit() => State.RequestQuit();
 
     private static int s_QuitAsked;
     private static volatile string? s_QuitReason;
@@ -80,9 +71,6 @@ public static class Application
         Interlocked.Exchange(ref s_QuitAsked, 1);
     }
 
-    /// <summary>Whether <see cref="QuitAtNextFrame"/> asked for this run's quit.</summary>
-    public static bool QuitFromOutside => State.QuitFromOutside;
-
     // Called by the frame loop as each frame of a world begins. An ask made before the world's first frame still counts.
     internal static void QuitIfAsked(ApplicationState state)
     {
@@ -91,15 +79,6 @@ public static class Application
         EngineLog.Info($"Quitting: {s_QuitReason}");
         state.Quit();
     }
-
-    /// <summary>Quits without asking.</summary>
-    public static void Quit() => State.Quit();
-
-    public static void SetFocus(bool focused) => State.SetFocus(focused);
-
-    public static void SetPaused(bool paused) => State.SetPaused(paused);
-
-    public static void ReportMemory(MemoryLevel level) => State.ReportMemory(level);
 
     // ---- garbage collector ----
 
@@ -111,6 +90,13 @@ public static class Application
         GCSettings.LatencyMode = mode == CollectorMode.Enabled ? GCLatencyMode.Interactive : GCLatencyMode.SustainedLowLatency;
     }
 
+    /// <summary>
+    /// A full, compacting collection that hands every free page of the managed heap back to the system. Loading a
+    /// scene leaves the heap grown by its garbage, and a resting frame allocates nothing, so no collection would
+    /// otherwise come to give it back: the host calls this once the next screen has drawn.
+    /// </summary>
+    public static void ReturnFreeMemory() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
     /// <summary>Runs a slice of collection; returns true when more remains (never, on this runtime).</summary>
     public static bool CollectIncremental(long nanoseconds)
     {
@@ -121,7 +107,7 @@ public static class Application
 
 /// <summary>
 /// One world's application state: focus, pause, quit and memory events. The world's host sets them; what runs in
-/// the world listens through <see cref="Application"/>, which reads the current world's.
+/// the world listens through its world (<see cref="World.Application"/>).
 /// </summary>
 public sealed class ApplicationState
 {

@@ -2,10 +2,13 @@ namespace Brimvale.Engine;
 
 public enum LogLevel { Info, Warning, Error, Exception }
 
-/// <summary>The engine log. Hosts print it; tests can listen to it.</summary>
+/// <summary>
+/// The engine log. Hosts print it; tests can listen to it, to every world's lines here or to one world's
+/// (<see cref="World.Log"/>).
+/// </summary>
 public static class EngineLog
 {
-    /// <summary>Raised for every message; the default sink writes to standard error.</summary>
+    /// <summary>Raised for every message of every world; the default sink writes to standard error.</summary>
     public static event Action<LogLevel, string, Exception?>? Message;
 
     /// <summary>Whether messages also go to the console.</summary>
@@ -51,5 +54,6 @@ public static class EngineLog
             Console.Error.WriteLine($"[{level}] {text}");
         }
         Message?.Invoke(level, message, e);
+        World.CurrentOrNone?.Log.Raise(level, message, e);
     }
 }

@@ -3,18 +3,23 @@ namespace Brimvale.Engine;
 /// <summary>
 /// The runtime's memory pressure as the application's memory levels. Once a second of real time it reads the
 /// collector's memory load against the load the runtime counts as high, and when the level changes it raises
-/// <see cref="Application.ReportMemory"/>, which the game hands to the services that listen. The first reading
+/// <see cref="ApplicationState.ReportMemory"/> of its world, which the game hands to the services that listen. The first reading
 /// is raised only when it is above <see cref="MemoryLevel.Low"/>.
 /// </summary>
 public sealed class MemoryWatch
 {
     public const float IntervalSeconds = 1f;
 
+    private readonly World m_World;
     private readonly Func<(long Load, long High)> m_Read;
     private MemoryLevel? m_Last;
     private float m_Next;
 
-    public MemoryWatch(Func<(long Load, long High)>? read = null) => m_Read = read ?? Reader ?? ReadRuntime;
+    public MemoryWatch(World world, Func<(long Load, long High)>? read = null)
+    {
+        m_World = world;
+        m_Read = read ?? Reader ?? ReadRuntime;
+    }
 
     /// <summary>The reading of a watch started without one; null: the runtime's (a test puts a machine under pressure here).</summary>
     public static Func<(long Load, long High)>? Reader { get; set; }
@@ -22,11 +27,11 @@ public sealed class MemoryWatch
     /// <summary>The level last read, or null before the first reading.</summary>
     public MemoryLevel? Level => m_Last;
 
-    /// <summary>Starts a watch on the current frame loop (the app's window and headless runs do).</summary>
-    public static MemoryWatch Start(Func<(long Load, long High)>? read = null)
+    /// <summary>Starts a watch on a world's frames (the app's window and headless runs do).</summary>
+    public static MemoryWatch Start(World world, Func<(long Load, long High)>? read = null)
     {
-        var watch = new MemoryWatch(read);
-        FrameLoop.Current.AddSystem(FramePoint.EarlyUpdate, watch.Poll);
+        var watch = new MemoryWatch(world, read);
+        world.Loop.AddSystem(FramePoint.EarlyUpdate, watch.Poll);
         return watch;
     }
 
@@ -66,13 +71,14 @@ public sealed class MemoryWatch
     /// <summary>Reads the load when a second has passed since the last reading.</summary>
     public void Poll()
     {
-        if (Time.UnscaledTime < m_Next) return;
-        m_Next = Time.UnscaledTime + IntervalSeconds;
+        var now = m_World.Clock.UnscaledTime;
+        if (now < m_Next) return;
+        m_Next = now + IntervalSeconds;
         var (load, high) = m_Read();
         var level = LevelOf(load, high);
         var first = m_Last is null;
         if (level == m_Last) return;
         m_Last = level;
-        if (!first || level != MemoryLevel.Low) Application.ReportMemory(level);
+        if (!first || level != MemoryLevel.Low) m_World.Application.ReportMemory(level);
     }
 }

@@ -1,32 +1,15 @@
 namespace Brimvale.Engine;
 
 /// <summary>
-/// The engine's software mixer and audio clock, of the current world (<see cref="World.Audio"/>). Voices start on
-/// exact sample frames of the clock, so a clip scheduled at the end time of another follows it without a gap. A
-/// host with a sound device pulls mixed stereo frames with <see cref="AudioMix.Mix"/>; without one the clock
-/// follows real frame time and the mix is thrown away, so the game behaves the same, silently.
+/// The engine's software mixer: its sample rate, its ceiling and the voices it plays. Each world has its own mix and
+/// audio clock (<see cref="World.Audio"/>, an <see cref="AudioMix"/>). Voices start on exact sample frames of the
+/// clock, so a clip scheduled at the end time of another follows it without a gap. A host with a sound device pulls
+/// mixed stereo frames with <see cref="AudioMix.Mix"/>; without one the clock follows real frame time and the mix is
+/// thrown away, so the game behaves the same, silently.
 /// </summary>
 public static class AudioEngine
 {
     public const int SampleRate = 44100;
-
-    private static AudioMix Current => World.Current.Audio;
-
-    /// <summary>Set by a host that calls <see cref="Mix"/> itself from its sound device.</summary>
-    public static bool HasDevice { get => Current.HasDevice; set => Current.HasDevice = value; }
-
-    /// <summary>The audio clock in seconds: frames mixed so far / <see cref="SampleRate"/>.</summary>
-    public static double DspTime => Current.DspTime;
-
-    public static long DspFrame => Current.DspFrame;
-
-    internal static int VoiceCount => Current.VoiceCount;
-
-    /// <summary>Mixes the current world's next frames into <paramref name="stereo"/> (interleaved L, R).</summary>
-    public static void Mix(Span<float> stereo) => Current.Mix(stereo);
-
-    /// <summary>Advances the current world's clock by <paramref name="seconds"/> without a device.</summary>
-    public static void Advance(double seconds) => Current.Advance(seconds);
 
     /// <summary>The mix's ceiling, a little under -1 dBFS: what sounds at once never reaches full scale and clips.</summary>
     public const float Ceiling = 0.88f;
@@ -261,11 +244,4 @@ public sealed class AudioMix
     {
         lock (m_Lock) { m_Voices.Clear(); m_Taps.Clear(); }
     }
-}
-
-/// <summary>The audio clock, under its usual name.</summary>
-public static class AudioSettings
-{
-    public static double DspTime => AudioEngine.DspTime;
-    public static int OutputSampleRate => AudioEngine.SampleRate;
 }

@@ -28,7 +28,7 @@ public sealed class AudioMixerGroup
 
 /// <summary>
 /// Mixer groups in a tree under "Master", and named volume parameters exposed on groups, set in decibels.
-/// <see cref="Default"/> has "Music" and "Sound" groups with "MasterVolume", "MusicVolume" and "SoundVolume".
+/// A world's mixer (<see cref="AudioMix.Mixer"/>) has "Music" and "Sound" groups with "MasterVolume", "MusicVolume" and "SoundVolume".
 /// </summary>
 public sealed class AudioMixer
 {
@@ -44,9 +44,6 @@ public sealed class AudioMixer
 
     public string Name { get; }
     public AudioMixerGroup Master { get; }
-
-    /// <summary>The current world's mixer (<see cref="AudioMix.Mixer"/>).</summary>
-    public static AudioMixer Default => World.Current.Audio.Mixer;
 
     internal static AudioMixer CreateDefault()
     {

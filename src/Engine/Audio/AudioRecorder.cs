@@ -17,27 +17,27 @@ public sealed class AudioRecorder : IDisposable
     private double m_Carry;
     private bool m_Disposed;
 
-    private AudioRecorder(double keepSeconds, bool isDevice)
+    private AudioRecorder(World world, double keepSeconds, bool isDevice)
     {
         m_Mono = new float[Math.Max(1, (int)(keepSeconds * AudioEngine.SampleRate))];
         m_Gain = new float[m_Mono.Length];
         m_IsDevice = isDevice;
-        // The recorder hears the mix of the world it was made in; a device pulls it in that world's frames.
-        m_Mix = World.Current.Audio;
+        // The recorder hears the mix of its world; a device pulls it in that world's frames.
+        m_Mix = world.Audio;
         m_Mix.AddTap(this);
         if (!isDevice) return;
         m_Mix.HasDevice = true;
         m_Mix.World.Loop.AddSystem(FramePoint.TimeUpdate, Pull);
     }
 
-    /// <summary>Listens to the mix a device pulls; keeps <paramref name="keepSeconds"/> of it.</summary>
-    public static AudioRecorder Listen(double keepSeconds = 10) => new(keepSeconds, false);
+    /// <summary>Listens to the mix a device pulls in <paramref name="world"/>; keeps <paramref name="keepSeconds"/> of it.</summary>
+    public static AudioRecorder Listen(World world, double keepSeconds = 10) => new(world, keepSeconds, false);
 
-    /// <summary>Becomes the sound device of the current world (there must be no other) and keeps what it mixes.</summary>
-    public static AudioRecorder StartAsDevice(double keepSeconds = 10)
+    /// <summary>Becomes the sound device of <paramref name="world"/> (there must be no other) and keeps what it mixes.</summary>
+    public static AudioRecorder StartAsDevice(World world, double keepSeconds = 10)
     {
-        if (AudioEngine.HasDevice) throw new InvalidOperationException("A sound device is already pulling the mix");
-        return new AudioRecorder(keepSeconds, true);
+        if (world.Audio.HasDevice) throw new InvalidOperationException("A sound device is already pulling the mix");
+        return new AudioRecorder(world, keepSeconds, true);
     }
 
     /// <summary>Seconds of output heard so far.</summary>

@@ -5,7 +5,7 @@ namespace Brimvale.Engine;
 
 /// <summary>
 /// Content documents: the one JSON format of scenes (content/scenes), screens (content/screens) and prefabs
-/// (content/prefabs). See docs/content.md for the format. Scenes are built by <see cref="SceneManager"/>
+/// (content/prefabs). See docs/content.md for the format. Scenes are built by a world's <see cref="SceneSet"/>
 /// through <see cref="SceneBuilder"/>; prefabs and screens load as templates through <see cref="Resources"/>
 /// and are copied with <see cref="EngineObject.Instantiate{T}"/>.
 /// </summary>
@@ -77,12 +77,12 @@ public static class ContentDocument
     public static GameObject[] Instantiate(string file, Scene? scene = null)
     {
         if (!Path.IsPathRooted(file)) file = Path.Combine(Application.ContentPath, file);
-        return Build(Read(file), Label(file), scene ?? SceneManager.ActiveSceneOrDefault, activate: true, singleRoot: false);
+        return Build(Read(file), Label(file), scene ?? World.Current.Scenes.ActiveSceneOrDefault, activate: true, singleRoot: false);
     }
 
     /// <summary>Builds objects from a parsed document; <paramref name="fileLabel"/> names it in errors.</summary>
     public static GameObject[] Instantiate(JObject document, string fileLabel, Scene? scene = null) =>
-        Build(document, fileLabel, scene ?? SceneManager.ActiveSceneOrDefault, activate: true, singleRoot: false);
+        Build(document, fileLabel, scene ?? World.Current.Scenes.ActiveSceneOrDefault, activate: true, singleRoot: false);
 
     /// <summary>Loads a one-root document as a template kept out of every scene; its behaviours never run.</summary>
     internal static GameObject LoadTemplate(string file)

@@ -12,6 +12,12 @@ public abstract class Component : EngineObject
     /// <summary>The world of the component's object: its frames, clock, input, screen, scenes and the rest.</summary>
     public override World World => GameObject.World;
 
+    /// <summary>The clock of the component's world, whichever world's frame is running.</summary>
+    protected FrameClock Clock => GameObject.World.Clock;
+
+    /// <summary>The screen of the component's world.</summary>
+    protected ScreenState Screen => GameObject.World.Screen;
+
     public RectTransform? RectTransform => GameObject.Transform as RectTransform;
 
     public override string Name { get => m_GameObject?.Name ?? ""; set { if (m_GameObject is not null) m_GameObject.Name = value; } }

@@ -17,7 +17,8 @@ public sealed class GameObject : EngineObject
         Transform = rectTransform ? new RectTransform() : new Transform();
         Transform.AttachTo(this);
         m_Components.Add(Transform);
-        Scene = scene ?? SceneManager.ActiveSceneOrDefault;
+        // An object made without a scene is made by the code of the world whose frame runs.
+        Scene = scene ?? World.Current.Scenes.ActiveSceneOrDefault;
         Scene.AddRoot(this);
     }
 
@@ -209,10 +210,14 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    /// <summary>The first active object of that name in the loaded scenes or among the objects kept across loads.</summary>
+    /// <summary>
+    /// The first active object of that name in the loaded scenes or among the objects kept across loads, of the
+    /// world whose frame runs.
+    /// </summary>
     public static GameObject? Find(string name)
     {
-        foreach (var scene in SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).Distinct())
+        var scenes = World.Current.Scenes;
+        foreach (var scene in scenes.LoadedScenes.Append(scenes.PersistentScene).Distinct())
             foreach (var root in scene.RootObjects)
             {
                 var found = FindIn(root, name);

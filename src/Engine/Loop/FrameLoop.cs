@@ -20,7 +20,6 @@ public sealed class FrameLoop
     private bool m_BehavioursDirty = true;
     private Behaviour[] m_Snapshot = [];
     private float m_FixedAccumulator;
-    private double m_Realtime;
 
     internal FrameLoop(World world)
     {
@@ -42,11 +41,12 @@ public sealed class FrameLoop
 
     /// <summary>
     /// Makes a new current world (loop, time, input, screen, scenes, application state, preferences and the rest)
-    /// and restarts the device clock's draws. For hosts and tests.
+    /// and restarts the device clock's draws. For hosts and tests. The new world plays from the data folder of the
+    /// one it replaces, as a restarted game plays from its player's folder.
     /// </summary>
     public static FrameLoop ResetWorld()
     {
-        var world = new World();
+        var world = new World(World.CurrentOrNone?.DataPathSet);
         world.MakeCurrent();
         // A new world draws afresh from its clock, so two starts on the same clock draw alike.
         DeviceClock.Restart();
@@ -59,7 +59,7 @@ public sealed class FrameLoop
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == m_MainThreadId || m_InTick;
 
-    public double RealtimeSinceStartup => m_Realtime;
+    public double RealtimeSinceStartup => World.Clock.RealtimeSinceStartup;
 
     public bool IsInFrame => m_InTick;
 
@@ -69,6 +69,12 @@ public sealed class FrameLoop
 
     /// <summary>Called at <see cref="FramePoint.PostLateUpdate"/>: the host draws the frame.</summary>
     public event Action? Render;
+
+    /// <summary>
+    /// Asked once the frame's updates have run, before <see cref="Render"/>: false leaves the frame undrawn (the
+    /// render passes and the screen captures wait for the next frame drawn). Null draws every frame.
+    /// </summary>
+    public Func<bool>? DrawsThisFrame { get; set; }
 
     /// <summary>Adds a system run every frame at the given point, after the tasks waiting there.</summary>
     public void AddSystem(FramePoint point, Action system) => m_Systems[(int)point].Add(system);
@@ -123,8 +129,8 @@ public sealed class FrameLoop
     private void RunFrame(float realDelta)
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
-        m_Realtime += realDelta;
         var time = World.Clock;
+        time.RealtimeSinceStartup += realDelta;
         time.FrameCount++;
         time.UnscaledDeltaTime = Math.Min(realDelta, time.MaximumDeltaTime);
         time.DeltaTime = time.UnscaledDeltaTime * time.TimeScale;
@@ -271,7 +277,7 @@ public sealed class FrameLoop
 
     private void EndOfFrame()
     {
-        if (Render is not null) Behaviour.Safe(Render);
+        if (Render is not null && DrawsThisFrame?.Invoke() != false) Behaviour.Safe(Render);
         Coroutine.StepAll(this, CoroutineWake.EndOfFrame);
         FlushDestroys();
     }
@@ -317,6 +323,7 @@ public sealed class FrameLoop
         m_Snapshot = [];
         m_SnapshotCount = 0;
         Render = null;
+        DrawsThisFrame = null;
     }
 
     internal static readonly Stopwatch Clock = Stopwatch.StartNew();

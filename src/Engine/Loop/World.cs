@@ -2,20 +2,24 @@ namespace Brimvale.Engine;
 
 /// <summary>
 /// One object world: its frame loop, clock, input queue, screen, scenes, application state, canvases, render passes,
-/// tweens, mix, preferences, back key, quality knobs, screen captures and loaded assets. A host (the window or the
+/// tweens, mix, data folder, preferences, log, back key, quality knobs, screen captures and loaded assets. A host (the window or the
 /// headless host) makes one and ticks its loop. Every object belongs to the world of its scene
 /// (<see cref="GameObject.World"/>) and the engine reaches the world through the object; the statics that are left
-/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>, <see cref="SceneManager"/>, <see cref="Application"/>,
-/// <see cref="FrameLoop.Current"/>, <see cref="AudioEngine"/>,
-/// <see cref="Engine.Preferences"/> and the like) read the current world, which is the world whose frame is running
+/// (<see cref="Input"/>, <see cref="Screen"/>, <see cref="Application"/>'s data folder,
+/// <see cref="FrameLoop.Current"/> and the like) read the current world, which is the world whose frame is running
 /// (or the one made last). Two worlds in one process keep their own.
 /// </summary>
 public sealed class World : IDisposable
 {
     private static World? s_Current;
 
-    public World()
+    /// <summary>
+    /// A world that keeps its saved data in <paramref name="dataPath"/>; without one, in the process's default folder
+    /// (<see cref="Engine.Application.DefaultDataPath"/>).
+    /// </summary>
+    public World(string? dataPath = null)
     {
+        m_DataPath = dataPath;
         Loop = new FrameLoop(this);
         AssetLoads = new PendingLoads(Loop);
         BackKey = new UI.BackKeyState(this);
@@ -29,6 +33,33 @@ public sealed class World : IDisposable
 
     /// <summary>The world whose frame is running, else the one made current last (made on first use).</summary>
     public static World Current => s_Current ??= new World();
+
+    /// <summary>The current world, without making one when there is none.</summary>
+    internal static World? CurrentOrNone => s_Current;
+
+    private string? m_DataPath;
+
+    /// <summary>
+    /// The world's folder for saved data: its preferences, the game's save and what the stand-ins keep. Made when
+    /// first asked for. Two worlds in one process can play from two folders.
+    /// </summary>
+    public string DataPath
+    {
+        get
+        {
+            var folder = m_DataPath ??= Engine.Application.DefaultDataPath;
+            // Read every frame by some: asking whether it is there makes nothing, creating it makes a record.
+            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            return folder;
+        }
+        set => m_DataPath = value;
+    }
+
+    /// <summary>The folder the world was given or has taken, without making it; null while it has none yet.</summary>
+    internal string? DataPathSet => m_DataPath;
+
+    /// <summary>The engine log's lines written while this world is current (its frames, its start).</summary>
+    public WorldLog Log { get; } = new();
 
     public FrameLoop Loop { get; }
     public FrameClock Clock { get; } = new();
@@ -126,12 +157,13 @@ public sealed class World : IDisposable
         RenderPasses.Clear();
         Audio.Clear();
         AssetStore.Clear();
+        Log.Clear();
         m_Enabled.Clear();
         if (ReferenceEquals(s_Current, this)) s_Current = null;
     }
 }
 
-/// <summary>A world's frame timing; <see cref="Time"/> reads the current world's.</summary>
+/// <summary>A world's frame timing, updated by its frame loop at the start of each frame.</summary>
 public sealed class FrameClock
 {
     private float m_TimeScale = 1f;
@@ -146,6 +178,8 @@ public sealed class FrameClock
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
     public int FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
+    /// <summary>Real seconds the world's frames have claimed since it was made.</summary>
+    public double RealtimeSinceStartup { get; internal set; }
 
     public float TimeScale
     {
@@ -158,7 +192,7 @@ public sealed class FrameClock
     }
 }
 
-/// <summary>A world's screen (window or virtual screen); <see cref="Screen"/> reads the current world's.</summary>
+/// <summary>A world's screen (window or virtual screen), which it draws to.</summary>
 public sealed class ScreenState
 {
     public int Width { get; set; } = 720;
@@ -166,6 +200,7 @@ public sealed class ScreenState
     public float Dpi { get; set; } = 96;
     /// <summary>The area free of notches and rounded corners, in pixels, y-up.</summary>
     public Rect SafeArea { get; set; } = new(0, 0, 720, 1280);
+    public System.Numerics.Vector2 Size => new(Width, Height);
 
     /// <summary>Raised when the host changes the size.</summary>
     public event Action? Resized;
@@ -178,4 +213,17 @@ public sealed class ScreenState
         if (fullSafe) SafeArea = new Rect(0, 0, width, height);
         Resized?.Invoke();
     }
+}
+
+/// <summary>
+/// A world's share of the engine log: what was logged while the world was current. The process's listeners
+/// (<see cref="EngineLog.Message"/>) hear every world; a listener here hears only this one.
+/// </summary>
+public sealed class WorldLog
+{
+    public event Action<LogLevel, string, Exception?>? Message;
+
+    internal void Raise(LogLevel level, string message, Exception? e) => Message?.Invoke(level, message, e);
+
+    internal void Clear() => Message = null;
 }

@@ -209,7 +209,7 @@ public sealed class ParticleSystem : Renderer
     protected override void Update()
     {
         if (m_Paused || (!m_Playing && m_Count == 0)) return;
-        Simulate(m_IgnoreTimeScale ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime);
+        Simulate(m_IgnoreTimeScale ? Clock.UnscaledDeltaTime : Clock.DeltaTime);
     }
 
     // ---- simulation ----

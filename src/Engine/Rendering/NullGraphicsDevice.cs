@@ -17,9 +17,12 @@ public class NullGraphicsDevice : IGraphicsDevice
 
     private readonly int m_Width, m_Height;
 
-    /// <summary>The screen size; follows <see cref="Screen"/> unless given.</summary>
-    public int Width => m_Width > 0 ? m_Width : Screen.Width;
-    public int Height => m_Height > 0 ? m_Height : Screen.Height;
+    /// <summary>
+    /// The screen size; unless given, the screen of the current world (the device is the process's, and a world
+    /// draws while its frame runs).
+    /// </summary>
+    public int Width => m_Width > 0 ? m_Width : World.Current.Screen.Width;
+    public int Height => m_Height > 0 ? m_Height : World.Current.Screen.Height;
 
     /// <summary>The clip in force (screen pixels, y down), or null.</summary>
     public Rect? CurrentClip => m_Clips.Count > 0 ? m_Clips.Peek() : null;

@@ -51,25 +51,27 @@ public static class Assets
     {
         var handle = new AssetLoadHandle(path);
         var name = Path.GetFileNameWithoutExtension(AssetStore.NormalizePath(path));
-        if (!SceneManager.CanLoad(name))
+        // Loaded into, and unloaded from, the scenes of the world that asked.
+        var scenes = World.Current.Scenes;
+        if (!scenes.CanLoad(name))
         {
             var file = Path.Combine(Application.ContentPath, AssetStore.NormalizePath(path));
             if (!file.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) file += ".json";
             if (File.Exists(file))
-                SceneManager.RegisterBuilder(name, scene => ContentDocument.Instantiate(file, scene));
+                scenes.RegisterBuilder(name, scene => ContentDocument.Instantiate(file, scene));
         }
-        if (!SceneManager.CanLoad(name))
+        if (!scenes.CanLoad(name))
         {
             Schedule(() => { handle.Complete(null, new FileNotFoundException($"Scene '{path}' does not exist")); return true; });
             return handle;
         }
-        var op = SceneManager.LoadSceneAsync(name, mode);
+        var op = scenes.LoadSceneAsync(name, mode);
         op.AllowSceneActivation = activateOnLoad;
         op.Priority = priority;
         var instance = new SceneInstance(op, handle);
         handle.OnRelease = () =>
         {
-            if (instance.Scene is { IsLoaded: true } s) SceneManager.UnloadSceneAsync(s);
+            if (instance.Scene is { IsLoaded: true } s) s.World.Scenes.UnloadSceneAsync(s);
         };
         Schedule(() =>
         {
@@ -92,7 +94,7 @@ public static class Assets
             handle.Complete(instance, new InvalidOperationException($"Scene '{instance.Handle.Path}' is not loaded"));
             return handle;
         }
-        var op = SceneManager.UnloadSceneAsync(scene);
+        var op = scene.World.Scenes.UnloadSceneAsync(scene);
         Schedule(() =>
         {
             if (!op.IsDone) return false;

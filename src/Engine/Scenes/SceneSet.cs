@@ -3,7 +3,8 @@ namespace Brimvale.Engine;
 /// <summary>
 /// The scenes of one world: several open at once, loaded single or additive over a few of the world's frames,
 /// unloaded with their objects. What a scene contains comes from a builder registered by name (the content
-/// loader registers one for every scene document). <see cref="SceneManager"/> reads the current world's.
+/// loader registers one for every scene document). Code reaches it through its world (<see cref="World.Scenes"/>,
+/// <see cref="Scene.World"/>).
 /// </summary>
 public sealed class SceneSet
 {

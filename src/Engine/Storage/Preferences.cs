@@ -5,7 +5,7 @@ namespace Brimvale.Engine;
 
 /// <summary>
 /// A world's key-value preference store: whole numbers, decimals and text by key, kept in one file
-/// ("preferences.json") in <see cref="Application.PersistentDataPath"/>. Changes stay in memory until
+/// ("preferences.json") in the world's data folder (<see cref="World.DataPath"/>). Changes stay in memory until
 /// <see cref="Save"/> (also run when the world's application quits); a new world reads the file afresh, so what a
 /// world did not save is gone with it, as after a crash. Saving is atomic and keeps the previous copy, so a
 /// crash in the middle of a save loses nothing that was saved before. A key holds one kind of value; reading
@@ -25,15 +25,21 @@ public sealed class PreferenceStore
     private bool m_Dirty;
     private bool m_MainDamaged;
 
-    internal PreferenceStore(World world) => world.Application.Quitting += Save;
+    private readonly World m_World;
 
-    /// <summary>The preference file of the current data folder.</summary>
+    internal PreferenceStore(World world)
+    {
+        m_World = world;
+        world.Application.Quitting += Save;
+    }
+
+    /// <summary>The preference file of the world's data folder.</summary>
     public string FilePath
     {
         get
         {
             // Every read asks for it: the path is made again only when the folder changed.
-            var folder = Application.PersistentDataPath;
+            var folder = m_World.DataPath;
             if (m_PathFolder != folder) (m_Path, m_PathFolder) = (Path.Combine(folder, FileName), folder);
             return m_Path!;
         }
@@ -125,10 +131,11 @@ public sealed class PreferenceStore
         }
     }
 
-    // The store is written while a level plays (its play time every ten seconds): the text is made in buffers kept
-    // from one save to the next, the keys sorted again only when they changed.
+    // The store is written while a level plays (its play time every ten seconds): the text is made in a buffer kept
+    // from one save to the next, the keys sorted again only when they changed. It is written here rather than by a
+    // JSON library's writer: the one that writes without garbage is a library of its own, 1.5 MB resident from
+    // the first save for this one file (the JSON library the game reads with makes garbage when it writes).
     private readonly System.Buffers.ArrayBufferWriter<byte> m_Text = new(4096);
-    private System.Text.Json.Utf8JsonWriter? m_Writer;
     private string[] m_Keys = [];
     private int m_KeyCount = -1;
     private bool m_KeysChanged = true;
@@ -147,35 +154,88 @@ public sealed class PreferenceStore
             m_KeysChanged = false;
         }
         m_Text.ResetWrittenCount();
-        var w = m_Writer ??= new System.Text.Json.Utf8JsonWriter(m_Text, new System.Text.Json.JsonWriterOptions
-        {
-            Indented = true,
-            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        });
-        w.Reset(m_Text);
-        w.WriteStartObject();
+        Raw("{"u8);
         for (var section = 0; section < s_Sections.Length; section++)
         {
-            w.WriteStartObject(s_Sections[section]);
+            Raw(section == 0 ? "\n  "u8 : ",\n  "u8);
+            Quoted(s_Sections[section]);
+            Raw(": {"u8);
+            var first = true;
             for (var i = 0; i < m_KeyCount; i++)
             {
                 var key = m_Keys[i];
                 var (kind, value) = values[key];
                 if ((int)kind != section) continue;
+                Raw(first ? "\n    "u8 : ",\n    "u8);
+                first = false;
+                Quoted(key);
+                Raw(": "u8);
                 switch (value)
                 {
-                    case int n: w.WriteNumber(key, n); break;
-                    case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
+                    case int n: Number(n); break;
+                    case float f when float.IsFinite(f): Number(f); break;
                     // NaN and the infinities are written as text.
-                    case float f: w.WriteString(key, f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
-                    default: w.WriteString(key, (string)value); break;
+                    case float f: Quoted(f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
+                    default: Quoted((string)value); break;
                 }
             }
-            w.WriteEndObject();
+            Raw(first ? "}"u8 : "\n  }"u8);
         }
-        w.WriteEndObject();
-        w.Flush();
+        Raw("\n}\n"u8);
         return m_Text.WrittenSpan;
+    }
+
+    private void Raw(ReadOnlySpan<byte> text)
+    {
+        text.CopyTo(m_Text.GetSpan(text.Length));
+        m_Text.Advance(text.Length);
+    }
+
+    private void Number<T>(T n) where T : IUtf8SpanFormattable
+    {
+        var span = m_Text.GetSpan(32);
+        if (!n.TryFormat(span, out var written, default, System.Globalization.CultureInfo.InvariantCulture)) throw new InvalidOperationException("a number longer than 32 bytes");
+        m_Text.Advance(written);
+    }
+
+    // A JSON string: quotes, backslashes and control characters escaped, a surrogate without its pair as its code
+    // (UTF-8 has no form for it), everything else as UTF-8.
+    private void Quoted(string text)
+    {
+        Raw("\""u8);
+        var run = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            var paired = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+            if (paired) { i++; continue; }
+            if (c >= ' ' && c != '"' && c != '\\' && !char.IsSurrogate(c)) continue;
+            Utf8(text.AsSpan(run, i - run));
+            run = i + 1;
+            switch (c)
+            {
+                case '"': Raw("\\\""u8); break;
+                case '\\': Raw("\\\\"u8); break;
+                case '\n': Raw("\\n"u8); break;
+                case '\r': Raw("\\r"u8); break;
+                case '\t': Raw("\\t"u8); break;
+                default:
+                    Raw("\\u"u8);
+                    var hex = m_Text.GetSpan(4);
+                    ((ushort)c).TryFormat(hex, out _, "X4", System.Globalization.CultureInfo.InvariantCulture);
+                    m_Text.Advance(4);
+                    break;
+            }
+        }
+        Utf8(text.AsSpan(run));
+        Raw("\""u8);
+    }
+
+    private void Utf8(ReadOnlySpan<char> text)
+    {
+        if (text.IsEmpty) return;
+        var span = m_Text.GetSpan(System.Text.Encoding.UTF8.GetMaxByteCount(text.Length));
+        m_Text.Advance(System.Text.Encoding.UTF8.GetBytes(text, span));
     }
 
     private bool TryGet(string key, Kind kind, out object value)
@@ -344,27 +404,4 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is OverflowException or ArgumentException) { return null; }
     }
 
-}
-
-/// <summary>The current world's preference store (<see cref="World.Preferences"/>).</summary>
-public static class Preferences
-{
-    public const string FileName = PreferenceStore.FileName;
-
-    private static PreferenceStore Store => World.Current.Preferences;
-
-    public static string FilePath => Store.FilePath;
-    public static string? SaveProblem => Store.SaveProblem;
-    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
-    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
-    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
-    public static void SetInt(string key, int value) => Store.SetInt(key, value);
-    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
-    public static void SetString(string key, string value) => Store.SetString(key, value);
-    public static bool HasKey(string key) => Store.HasKey(key);
-    /// <summary>The keys the store holds now, in no set order; a copy, so the store may change while it is walked.</summary>
-    public static string[] Keys => Store.Keys;
-    public static void DeleteKey(string key) => Store.DeleteKey(key);
-    public static void DeleteAll() => Store.DeleteAll();
-    public static void Save() => Store.Save();
 }

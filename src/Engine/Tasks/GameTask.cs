@@ -15,10 +15,14 @@ public static class GameTask
     /// <summary>Resumes in the next frame, at <paramref name="point"/>.</summary>
     public static async Task NextFrame(FramePoint point = FramePoint.Update, CancellationToken token = default)
     {
-        var frame = Time.FrameCount;
+        var clock = WaitingWorld.Clock;
+        var frame = clock.FrameCount;
         do await Yield(point, token);
-        while (Time.FrameCount == frame);
+        while (clock.FrameCount == frame);
     }
+
+    // The world a wait is asked in (the one whose frame runs), whose frames resume it and whose clock it counts.
+    private static World WaitingWorld => FrameLoop.Current.World;
 
     /// <summary>Waits a number of frames.</summary>
     public static async Task DelayFrame(int frames, FramePoint point = FramePoint.Update, CancellationToken token = default)
@@ -30,9 +34,10 @@ public static class GameTask
     public static async Task Delay(float seconds, bool ignoreTimeScale = false, FramePoint point = FramePoint.Update, CancellationToken token = default)
     {
         token.ThrowIfCancellationRequested();
-        var start = ignoreTimeScale ? Time.UnscaledTime : Time.GameTime;
+        var clock = WaitingWorld.Clock;
+        var start = ignoreTimeScale ? clock.UnscaledTime : clock.GameTime;
         await Yield(point, token);
-        while ((ignoreTimeScale ? Time.UnscaledTime : Time.GameTime) - start < seconds - 1e-5f)
+        while ((ignoreTimeScale ? clock.UnscaledTime : clock.GameTime) - start < seconds - 1e-5f)
             await Yield(point, token);
     }
 

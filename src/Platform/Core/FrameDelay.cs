@@ -32,8 +32,12 @@ public readonly struct FrameDelay
 
         public void UnsafeOnCompleted(Action continuation) => Schedule(continuation);
 
-        private void Schedule(Action continuation) =>
-            Waiter.Start(FrameLoop.Current, Time.UnscaledTime + m_Seconds - 1e-5f, m_Token, continuation);
+        // The wait counts on the clock of the world whose loop resumes it.
+        private void Schedule(Action continuation)
+        {
+            var loop = FrameLoop.Current;
+            Waiter.Start(loop, loop.World.Clock.UnscaledTime + m_Seconds - 1e-5f, m_Token, continuation);
+        }
     }
 
     /// <summary>
@@ -65,7 +69,7 @@ public readonly struct FrameDelay
 
         private void Check()
         {
-            if (!m_Token.IsCancellationRequested && Time.UnscaledTime < m_Until)
+            if (!m_Token.IsCancellationRequested && m_Loop!.World.Clock.UnscaledTime < m_Until)
             {
                 m_Loop!.Enqueue(FramePoint.Update, m_Check);
                 return;

@@ -33,13 +33,13 @@ public sealed class MemoryPreferences : IPreferenceStore
 }
 
 /// <summary>The engine's own preference store, where the real services keep their answers.</summary>
-public sealed class EnginePreferences : IPreferenceStore
+public sealed class EnginePreferences(Brimvale.Engine.PreferenceStore store) : IPreferenceStore
 {
-    public bool HasKey(string key) => Brimvale.Engine.Preferences.HasKey(key);
-    public string GetString(string key, string defaultValue = "") => Brimvale.Engine.Preferences.GetString(key, defaultValue);
-    public void SetString(string key, string value) => Brimvale.Engine.Preferences.SetString(key, value);
-    public int GetInt(string key, int defaultValue = 0) => Brimvale.Engine.Preferences.GetInt(key, defaultValue);
-    public void SetInt(string key, int value) => Brimvale.Engine.Preferences.SetInt(key, value);
-    public void DeleteKey(string key) => Brimvale.Engine.Preferences.DeleteKey(key);
-    public void Save() => Brimvale.Engine.Preferences.Save();
+    public bool HasKey(string key) => store.HasKey(key);
+    public string GetString(string key, string defaultValue = "") => store.GetString(key, defaultValue);
+    public void SetString(string key, string value) => store.SetString(key, value);
+    public int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
+    public void SetInt(string key, int value) => store.SetInt(key, value);
+    public void DeleteKey(string key) => store.DeleteKey(key);
+    public void Save() => store.Save();
 }

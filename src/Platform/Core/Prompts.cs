@@ -67,8 +67,11 @@ public sealed class PlatformPrompt
         Choices = choices;
         Details = details ?? new Dictionary<string, string>();
         CountdownSeconds = Math.Max(0, countdownSeconds);
-        RaisedAt = Time.UnscaledTime;
+        RaisedAt = m_Clock.UnscaledTime;
     }
+
+    // The clock of the world the prompt was raised in, which its countdown runs on.
+    private readonly FrameClock m_Clock = World.Current.Clock;
 
     public PromptKind Kind { get; }
     public string Title { get; }
@@ -95,7 +98,7 @@ public sealed class PlatformPrompt
     internal event Action<PlatformPrompt>? Closed;
 
     /// <summary>Seconds left on the countdown (0 once it has ended, or when there is none).</summary>
-    public float SecondsLeft => Math.Max(0, CountdownSeconds - (Time.UnscaledTime - RaisedAt));
+    public float SecondsLeft => Math.Max(0, CountdownSeconds - (m_Clock.UnscaledTime - RaisedAt));
 
     public bool IsCountingDown => SecondsLeft > 0;
 

@@ -138,7 +138,7 @@ public class AnimationTests
         var start = 0;
         host.Loop.Enqueue(FramePoint.Update, () =>
         {
-            start = Time.FrameCount;
+            start = host.World.Clock.FrameCount;
             onlyA = player.PlayAsync("a");
             anyFirst = player.WaitForEnd();
         });
@@ -155,7 +155,7 @@ public class AnimationTests
 
         host.RunUntil(() => anySecond!.IsCompleted, 100);
         Assert.True(anyFirst.IsCompleted);
-        Assert.Equal(6 + 15, Time.FrameCount - start);
+        Assert.Equal(6 + 15, host.World.Clock.FrameCount - start);
     }
 
     [Fact]
@@ -229,9 +229,9 @@ public class AnimationTests
         host.Run(async () =>
         {
             animator.SetTrigger("Open");
-            var start = Time.FrameCount;
+            var start = host.World.Clock.FrameCount;
             await animator.WaitForStateEnd("Opening");
-            opened = Time.FrameCount - start;
+            opened = host.World.Clock.FrameCount - start;
         });
         Assert.Equal(30, opened);                        // entered at once in this frame's update, 30 frames of 0.5 s
         Assert.Equal(10f, go.Transform.LocalPosition.X, 3);

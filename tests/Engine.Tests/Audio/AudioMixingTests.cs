@@ -8,7 +8,7 @@ public class AudioMixingTests
     private static float[] Mix(int frames)
     {
         var buf = new float[frames * 2];
-        AudioEngine.Mix(buf);
+        World.Current.Audio.Mix(buf);
         return buf;
     }
 
@@ -25,7 +25,7 @@ public class AudioMixingTests
         new HeadlessHost();
         var first = Source(Dc("a", 0.25f, 1000));
         var second = Source(Dc("b", 0.5f, 1000));
-        var start = AudioEngine.DspTime + 0.01;
+        var start = World.Current.Audio.DspTime + 0.01;
         first.PlayScheduled(start);
         second.PlayScheduled(start + first.Clip!.Length);
         var startFrame = (int)Math.Round(start * AudioEngine.SampleRate);
@@ -47,7 +47,7 @@ public class AudioMixingTests
     public void Exposed_mixer_volumes_in_decibels_scale_the_sources_routed_through_them(float db, float gain)
     {
         new HeadlessHost();
-        var mixer = AudioMixer.Default;
+        var mixer = World.Current.Audio.Mixer;
         Assert.True(mixer.SetFloat("MusicVolume", db));
         var s = Source(Dc("m", 0.8f, 100));
         s.OutputAudioMixerGroup = mixer.FindGroup("Music");
@@ -127,7 +127,7 @@ public class AudioMixingTests
     public void A_listener_hears_how_far_the_limiter_turned_the_mix_down()
     {
         new HeadlessHost();
-        using var ear = AudioRecorder.StartAsDevice(5);
+        using var ear = AudioRecorder.StartAsDevice(World.Current, 5);
         var quiet = Source(Dc("quiet", 0.3f, AudioEngine.SampleRate));
         quiet.Play();
         Mix(AudioEngine.SampleRate / 10);
@@ -166,10 +166,10 @@ public class AudioMixingTests
         var host = new HeadlessHost(frameSeconds: 0.1f);
         var s = new GameObject("Fx").AddComponent<AudioSource>();
         s.PlayOneShot(Dc("click", 1, AudioEngine.SampleRate / 20));
-        var before = AudioSettings.DspTime;
+        var before = World.Current.Audio.DspTime;
         host.Step(10);
-        Assert.Equal(1.0, AudioSettings.DspTime - before, 2);
-        Assert.Equal(0, AudioEngine.VoiceCount);
+        Assert.Equal(1.0, World.Current.Audio.DspTime - before, 2);
+        Assert.Equal(0, World.Current.Audio.VoiceCount);
     }
 
     [Theory]

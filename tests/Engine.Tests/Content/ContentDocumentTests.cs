@@ -46,10 +46,10 @@ public class ContentDocumentTests
         using var content = new TempContent();
         content.Write("scenes/Level.json", Board);
 
-        var op = SceneManager.LoadSceneAsync("Level");
+        var op = World.Current.Scenes.LoadSceneAsync("Level");
         content.Host.RunUntil(() => op.IsDone, 10);
 
-        var scene = SceneManager.ActiveScene!;
+        var scene = World.Current.Scenes.ActiveScene!;
         Assert.Equal("Level", scene.Name);
         Assert.Equal(["Board", "Second"], scene.RootObjects.Select(r => r.Name));
         var board = scene.RootObjects[0];
@@ -84,7 +84,7 @@ public class ContentDocumentTests
     {
         using var content = new TempContent();
         content.Write("scenes/Level.json", Board);
-        SceneManager.LoadScene("Level");
+        World.Current.Scenes.LoadScene("Level");
 
         var board = GameObject.Find("Board")!;
         var main = board.GetComponent<Sample>()!;
@@ -136,24 +136,24 @@ public class ContentDocumentTests
     {
         using var content = new TempContent();
         content.Write("scenes/Bad.json", document);
-        var before = SceneManager.ActiveScene;
+        var before = World.Current.Scenes.ActiveScene;
 
-        var e = Assert.Throws<ContentException>(() => SceneManager.LoadScene("Bad"));
+        var e = Assert.Throws<ContentException>(() => World.Current.Scenes.LoadScene("Bad"));
 
         Assert.Equal("scenes/Bad.json", e.File);
         Assert.Equal(objectPath, e.ObjectPath ?? "");
         if (field is not null) Assert.Equal(field, e.Field);
         Assert.Contains(words, e.Message);
         Assert.StartsWith("scenes/Bad.json", e.Message);
-        Assert.Null(SceneManager.GetSceneByName("Bad"));
-        Assert.Same(before, SceneManager.ActiveScene);
+        Assert.Null(World.Current.Scenes.GetSceneByName("Bad"));
+        Assert.Same(before, World.Current.Scenes.ActiveScene);
     }
 
     [Fact]
     public void A_failing_document_runs_no_callbacks_and_leaves_no_objects()
     {
         using var content = new TempContent();
-        var scene = SceneManager.CreateScene("Target");
+        var scene = World.Current.Scenes.CreateScene("Target");
         var doc = JObject.Parse("{'objects':[{'name':'A','components':[{'type':'Marker'}]},{'name':'B','components':[{'type':'Unlisted'}]}]}".Replace('\'', '"'));
 
         Assert.Throws<ContentException>(() => ContentDocument.Instantiate(doc, "inline", scene));
@@ -237,7 +237,7 @@ public class ContentDocumentTests
         Assert.Same(template, Resources.Load<GameObject>("prefabs/Tile.json"));
         Assert.Same(template.GetComponent<Marker>(), Resources.Load<Marker>("prefabs/Tile"));
         Assert.Equal(0, template.GetComponent<Marker>()!.Awakes);
-        Assert.DoesNotContain(SceneManager.LoadedScenes, s => s.RootObjects.Contains(template));
+        Assert.DoesNotContain(World.Current.Scenes.LoadedScenes, s => s.RootObjects.Contains(template));
         Assert.Null(GameObject.Find("Tile"));
 
         var copy = EngineObject.Instantiate(template);
@@ -246,7 +246,7 @@ public class ContentDocumentTests
         Assert.Equal((3, 1), (marker.Value, marker.Awakes));
         Assert.Same(marker, marker.Self);
         Assert.Same(copy.Transform.GetChild(0).GameObject, copy.GetComponent<Sample>()!.Target);
-        Assert.Same(SceneManager.ActiveScene, copy.Scene);
+        Assert.Same(World.Current.Scenes.ActiveScene, copy.Scene);
         Assert.Equal(0, template.GetComponent<Marker>()!.Awakes);
     }
 
@@ -257,7 +257,7 @@ public class ContentDocumentTests
         content.Write("prefabs/Tile.json", TilePrefab);
         content.Write("scenes/Map.json", "{'objects':[{'name':'Spawner','components':[{'type':'Sample','fields':{'Prefab':{'$asset':'prefabs/Tile'},'PrefabMarker':{'$asset':'prefabs/Tile'}}}]}]}");
 
-        SceneManager.LoadScene("Map");
+        World.Current.Scenes.LoadScene("Map");
 
         var spawner = GameObject.Find("Spawner")!.GetComponent<Sample>()!;
         Assert.Same(Resources.Load<GameObject>("prefabs/Tile"), spawner.Prefab);
@@ -279,9 +279,9 @@ public class ContentDocumentTests
                   { 'name': 'Pointer', 'components': [ { 'type': 'Sample', 'fields': { 'PrefabMarker': { '$ref': 'first' } } } ] } ] } ] }
             """);
 
-        SceneManager.LoadScene("Grid");
+        World.Current.Scenes.LoadScene("Grid");
 
-        var first = SceneManager.ActiveScene!.RootObjects[0];
+        var first = World.Current.Scenes.ActiveScene!.RootObjects[0];
         Assert.Equal(("Tile", new Vector2(5, 0)), (first.Name, first.Transform.LocalPosition));
         var marker = first.GetComponent<Marker>()!;
         Assert.Equal((3, 1), (marker.Value, marker.Awakes));
@@ -291,7 +291,7 @@ public class ContentDocumentTests
         var sleeping = GameObject.Find("Row")!.Transform.Find("Sleeping")!.GameObject;
         Assert.Equal((false, 0), (sleeping.ActiveSelf, sleeping.GetComponent<Marker>()!.Awakes));
         Assert.Equal(0, Resources.Load<Marker>("prefabs/Tile")!.Awakes);
-        Assert.Equal(2, SceneManager.ActiveScene.RootCount);
+        Assert.Equal(2, World.Current.Scenes.ActiveScene.RootCount);
     }
 
     [Fact]
@@ -350,12 +350,12 @@ public class ContentDocumentTests
         using var content = new TempContent();
         content.Write("prefabs/Tile.json", TilePrefab);
         content.Write("scenes/Level.json", Board.Replace("'Notes': null", "'Notes': 'n', 'Prefab': { '$asset': 'prefabs/Tile' }"));
-        SceneManager.LoadScene("Level");
-        var original = SceneManager.ActiveScene!.RootObjects;
+        World.Current.Scenes.LoadScene("Level");
+        var original = World.Current.Scenes.ActiveScene!.RootObjects;
 
         var document = ContentWriter.Write(original);
         ContentWriter.Save(Path.Combine(content.ContentPath, "scenes", "Copy.json"), document);
-        var copies = SceneManager.LoadScene("Copy", LoadSceneMode.Additive).RootObjects;
+        var copies = World.Current.Scenes.LoadScene("Copy", LoadSceneMode.Additive).RootObjects;
 
         Assert.Equal(document.ToString(), ContentWriter.Write(copies).ToString());
         var s = copies[0].GetComponent<Sample>()!;

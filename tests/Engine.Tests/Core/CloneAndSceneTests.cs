@@ -63,19 +63,19 @@ public class CloneAndSceneTests
     public void Single_load_replaces_open_scenes_but_keeps_persistent_objects()
     {
         var host = new HeadlessHost();
-        SceneManager.RegisterBuilder("A", _ => new GameObject("inA"));
-        SceneManager.RegisterBuilder("B", _ => new GameObject("inB"));
+        World.Current.Scenes.RegisterBuilder("A", _ => new GameObject("inA"));
+        World.Current.Scenes.RegisterBuilder("B", _ => new GameObject("inB"));
         var loaded = new List<string>();
-        SceneManager.SceneLoaded += (s, _) => loaded.Add(s.Name);
+        World.Current.Scenes.SceneLoaded += (s, _) => loaded.Add(s.Name);
 
-        var a = SceneManager.LoadSceneAsync("A");
+        var a = World.Current.Scenes.LoadSceneAsync("A");
         host.RunUntil(() => a.IsDone, 10);
         var kept = new GameObject("kept");
         EngineObject.DontDestroyOnLoad(kept);
         var inA = GameObject.Find("inA");
         Assert.NotNull(inA);
 
-        var b = SceneManager.LoadSceneAsync("B");
+        var b = World.Current.Scenes.LoadSceneAsync("B");
         Assert.Equal(0, b.Progress);
         host.Step();
         Assert.Equal(0.5f, b.Progress);
@@ -84,8 +84,8 @@ public class CloneAndSceneTests
         Assert.Equal(["A", "B"], loaded);
         Assert.True(inA == null);
         Assert.True(kept != null);
-        Assert.Equal("B", SceneManager.ActiveScene!.Name);
-        Assert.Equal(["B"], SceneManager.LoadedScenes.Select(s => s.Name));
+        Assert.Equal("B", World.Current.Scenes.ActiveScene!.Name);
+        Assert.Equal(["B"], World.Current.Scenes.LoadedScenes.Select(s => s.Name));
         // Objects kept across loads are still found by name.
         Assert.Same(kept, GameObject.Find("kept"));
     }
@@ -94,16 +94,16 @@ public class CloneAndSceneTests
     public void Additive_load_keeps_the_active_scene_and_unload_removes_only_its_objects()
     {
         var host = new HeadlessHost();
-        SceneManager.RegisterBuilder("Main", _ => new GameObject("m"));
-        SceneManager.RegisterBuilder("Extra", _ => new GameObject("e"));
-        host.RunUntil(() => SceneManager.LoadSceneAsync("Main") is var op && true, 1);
+        World.Current.Scenes.RegisterBuilder("Main", _ => new GameObject("m"));
+        World.Current.Scenes.RegisterBuilder("Extra", _ => new GameObject("e"));
+        host.RunUntil(() => World.Current.Scenes.LoadSceneAsync("Main") is var op && true, 1);
         host.Step(3);
-        var extra = SceneManager.LoadSceneAsync("Extra", LoadSceneMode.Additive);
+        var extra = World.Current.Scenes.LoadSceneAsync("Extra", LoadSceneMode.Additive);
         host.RunUntil(() => extra.IsDone, 10);
-        Assert.Equal("Main", SceneManager.ActiveScene!.Name);
-        Assert.Equal(2, SceneManager.SceneCount);
+        Assert.Equal("Main", World.Current.Scenes.ActiveScene!.Name);
+        Assert.Equal(2, World.Current.Scenes.SceneCount);
 
-        var unload = SceneManager.UnloadSceneAsync(extra.Scene!);
+        var unload = World.Current.Scenes.UnloadSceneAsync(extra.Scene!);
         host.RunUntil(() => unload.IsDone, 10);
         Assert.Null(GameObject.Find("e"));
         Assert.NotNull(GameObject.Find("m"));
@@ -116,7 +116,7 @@ public class CloneAndSceneTests
         EngineLog.WriteToConsole = false;
         try
         {
-            var op = SceneManager.LoadSceneAsync("Nowhere");
+            var op = World.Current.Scenes.LoadSceneAsync("Nowhere");
             host.RunUntil(() => op.IsDone, 10);
             Assert.Contains("Nowhere", op.Error!.Message);
         }

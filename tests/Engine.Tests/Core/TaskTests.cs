@@ -10,11 +10,11 @@ public class TaskTests
         host.Loop.Enqueue(FramePoint.Update, async () =>
         {
             await GameTask.Yield(FramePoint.LastPostLateUpdate);
-            seen.Add((FramePoint.LastPostLateUpdate, Time.FrameCount));
+            seen.Add((FramePoint.LastPostLateUpdate, host.World.Clock.FrameCount));
             await GameTask.Yield(FramePoint.EarlyUpdate);
-            seen.Add((FramePoint.EarlyUpdate, Time.FrameCount));
+            seen.Add((FramePoint.EarlyUpdate, host.World.Clock.FrameCount));
             await GameTask.NextFrame();
-            seen.Add((FramePoint.Update, Time.FrameCount));
+            seen.Add((FramePoint.Update, host.World.Clock.FrameCount));
         });
         host.Step(4);
         Assert.Equal([(FramePoint.LastPostLateUpdate, 1), (FramePoint.EarlyUpdate, 2), (FramePoint.Update, 3)], seen);
@@ -27,14 +27,14 @@ public class TaskTests
     public void Delays_end_on_the_frame_their_time_is_reached(float seconds, bool unscaled, float scale, int expectedFrames)
     {
         var host = new HeadlessHost(frameSeconds: 1f / 60f);
-        Time.TimeScale = scale;
+        host.World.Clock.TimeScale = scale;
         var start = 0;
         var end = 0;
         host.Loop.Enqueue(FramePoint.Update, async () =>
         {
-            start = Time.FrameCount;
+            start = host.World.Clock.FrameCount;
             await GameTask.Delay(seconds, unscaled);
-            end = Time.FrameCount;
+            end = host.World.Clock.FrameCount;
         });
         host.Step(40);
         Assert.Equal(expectedFrames, end - start);
@@ -115,11 +115,11 @@ public class TaskTests
         public readonly List<int> Frames = new();
         public System.Collections.IEnumerator Routine()
         {
-            Frames.Add(Time.FrameCount);
+            Frames.Add(Clock.FrameCount);
             yield return null;
-            Frames.Add(Time.FrameCount);
+            Frames.Add(Clock.FrameCount);
             yield return new WaitForSeconds(0.05f);
-            Frames.Add(Time.FrameCount);
+            Frames.Add(Clock.FrameCount);
         }
     }
 

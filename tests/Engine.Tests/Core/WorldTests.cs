@@ -6,8 +6,9 @@ using Brimvale.Engine.UI;
 namespace Brimvale.Engine.Tests.Core;
 
 /// <summary>
-/// A world is an object: two in one process keep their own frames, clock, input, screen, scenes and application
-/// events, and what runs in a world's frame reads that world through the engine's statics.
+/// A world is an object: two in one process keep their own frames, clock, input, screen, cameras, tweens, scenes and
+/// application events. An object reads its own world through itself, whichever world's frame runs; what is left of
+/// the engine's statics reads the world whose frame runs.
 /// </summary>
 public sealed class WorldTests : IDisposable
 {
@@ -17,6 +18,21 @@ public sealed class WorldTests : IDisposable
     public WorldTests() => m_Content.Write("note.txt", "a text asset", quotes: false);
 
     public void Dispose() => m_Content.Dispose();
+
+    // Two worlds of the test's own beside the current one, each with a headless host; disposed together.
+    private sealed class TwoWorlds : IDisposable
+    {
+        private readonly World m_First = new(), m_Second = new();
+
+        public void Deconstruct(out World first, out World second, out HeadlessHost a, out HeadlessHost b) =>
+            (first, second, a, b) = (m_First, m_Second, new HeadlessHost(m_First), new HeadlessHost(m_Second));
+
+        public void Dispose()
+        {
+            m_First.Dispose();
+            m_Second.Dispose();
+        }
+    }
 
     private sealed record Seen(int Frame, bool PointerDown, int Width, int TaskFrames);
 
@@ -28,21 +44,19 @@ public sealed class WorldTests : IDisposable
         host.Loop.Enqueue(FramePoint.Update, () => Wait().Forget());
         async Task Wait()
         {
-            var start = Time.FrameCount;
+            var start = host.World.Clock.FrameCount;
             await GameTask.DelayFrame(2);
-            taskFrames = Time.FrameCount - start;
+            taskFrames = host.World.Clock.FrameCount - start;
         }
-        host.Loop.AddSystem(FramePoint.Update, () => seen.Add(new Seen(Time.FrameCount, Input.PointerDown, Screen.Width, taskFrames)));
+        host.Loop.AddSystem(FramePoint.Update, () => seen.Add(new Seen(host.World.Clock.FrameCount, Input.PointerDown, host.World.Screen.Width, taskFrames)));
         return seen;
     }
 
     [Fact]
     public void Two_worlds_in_one_process_keep_their_own_frames_clock_input_and_screen()
     {
-        using var first = new World();
-        using var second = new World();
-        var a = new HeadlessHost(first);
-        var b = new HeadlessHost(second);
+        using var worlds = new TwoWorlds();
+        var (first, second, a, b) = worlds;
         var current = World.Current;
         var seenA = Watch(a);
         var seenB = Watch(b);
@@ -91,9 +105,9 @@ public sealed class WorldTests : IDisposable
         });
         host.Loop.Enqueue(FramePoint.Update, () =>
         {
-            SceneManager.SceneLoaded += (s, _) => inside.Loaded.Add(s.Name);
-            Application.PauseChanged += inside.Paused.Add;
-            SceneManager.LoadSceneAsync(scene);
+            World.Current.Scenes.SceneLoaded += (s, _) => inside.Loaded.Add(s.Name);
+            World.Current.Application.PauseChanged += inside.Paused.Add;
+            World.Current.Scenes.LoadSceneAsync(scene);
         });
         host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == scene, 10, scene);
         host.Loop.Enqueue(FramePoint.Update, () => inside.MainSeen = Camera.MainOf(host.World));
@@ -104,17 +118,15 @@ public sealed class WorldTests : IDisposable
     [Fact]
     public void Two_worlds_in_one_process_keep_their_own_scenes_and_application_events()
     {
-        using var first = new World();
-        using var second = new World();
-        var a = new HeadlessHost(first);
-        var b = new HeadlessHost(second);
+        using var worlds = new TwoWorlds();
+        var (first, second, a, b) = worlds;
         var current = World.Current;
 
         var level = LoadFromInside(a, "Level");
         var home = LoadFromInside(b, "Home");
-        a.Loop.Enqueue(FramePoint.Update, () => Application.SetPaused(true));
+        a.Loop.Enqueue(FramePoint.Update, () => World.Current.Application.SetPaused(true));
         a.Step();
-        b.Loop.Enqueue(FramePoint.Update, () => Application.Quit());
+        b.Loop.Enqueue(FramePoint.Update, () => World.Current.Application.Quit());
         b.Step();
 
         Assert.Equal(["Level"], level.Loaded);
@@ -174,10 +186,10 @@ public sealed class WorldTests : IDisposable
         var host = new HeadlessHost();
         host.Step(5);
         var world = World.Current;
-        Assert.Equal(5, Time.FrameCount);
+        Assert.Equal(5, World.Current.Clock.FrameCount);
         world.Dispose();
         Assert.NotSame(world, World.Current);
-        Assert.Equal(0, Time.FrameCount);
+        Assert.Equal(0, World.Current.Clock.FrameCount);
     }
 
     private sealed class Ticker : Behaviour
@@ -196,10 +208,8 @@ public sealed class WorldTests : IDisposable
     [Fact]
     public void An_object_keeps_to_the_world_of_its_scene_when_another_worlds_frame_shows_plays_or_destroys_it()
     {
-        using var first = new World();
-        using var second = new World();
-        var a = new HeadlessHost(first);
-        var b = new HeadlessHost(second);
+        using var worlds = new TwoWorlds();
+        var (first, second, a, b) = worlds;
         var home = first.Scenes.CreateScene("Home");
         var go = new GameObject("Ticker", false, home);
         go.SetActive(false);
@@ -228,6 +238,56 @@ public sealed class WorldTests : IDisposable
         Assert.Equal(60, ticker.Updates);
         Assert.Equal(60, ticker.Waited);
         Assert.True(doomed.IsDestroyed);
+    }
+
+    // An object of a world as game code meets it: what it reads of its world, and a tween it starts.
+    private sealed class Reader : Behaviour
+    {
+        public (int Frame, float TimeScale, int Width, Camera? Main) Read() =>
+            (Clock.FrameCount, Clock.TimeScale, Screen.Width, Camera.MainOf(World));
+
+        public Tween Turn() => Transform.RotateLocalTo(90, 0.5f).SetEase(Ease.Linear);
+    }
+
+    private static Reader ReaderIn(World world, string scene)
+    {
+        var go = new GameObject(scene, false, world.Scenes.CreateScene(scene));
+        go.AddComponent<Camera>();
+        return go.AddComponent<Reader>();
+    }
+
+    [Fact]
+    public void An_object_reads_its_own_worlds_clock_screen_and_camera_and_tweens_in_its_own_world_from_either_worlds_frame()
+    {
+        using var worlds = new TwoWorlds();
+        var (first, second, a, b) = worlds;
+        var inFirst = ReaderIn(first, "Home");
+        var inSecond = ReaderIn(second, "Level");
+        first.Screen.SetSize(300, 500);
+        first.Clock.TimeScale = 0.5f;
+        a.Step(3);
+        b.Step();
+
+        // The second world's frame reads both objects and starts a tween on the first world's.
+        ((int, float, int, Camera?) First, (int, float, int, Camera?) Second) seen = default;
+        Tween? turn = null;
+        b.Loop.Enqueue(FramePoint.Update, () =>
+        {
+            seen = (inFirst.Read(), inSecond.Read());
+            turn = inFirst.Turn();
+        });
+        b.Step();
+        Assert.Equal(((3, 0.5f, 300, inFirst.GetComponent<Camera>()), (2, 1f, 720, inSecond.GetComponent<Camera>())), seen);
+
+        // The tween is the first world's: the second's frames leave it, the first's play it on their clock.
+        Assert.Equal((1, 0), (first.Tweens.ActiveCount, second.Tweens.ActiveCount));
+        b.Step(60);
+        Assert.Equal(0f, inFirst.Transform.LocalRotation);
+        a.Step(30);
+        Assert.InRange(inFirst.Transform.LocalRotation, 44f, 46f);
+        a.Step(40);
+        Assert.False(turn!.IsActive);
+        Assert.Equal(90f, inFirst.Transform.LocalRotation);
     }
 
     /// <summary>
@@ -282,14 +342,16 @@ public sealed class WorldTests : IDisposable
                 source.Clip = clip;
                 source.Loop = true;
                 source.Play();
-                AudioMixer.Default.SetFloat("MusicVolume", -20);
+                World.Current.Audio.Mixer.SetFloat("MusicVolume", -20);
                 return clip;
             },
-            () => (AudioEngine.VoiceCount, AudioMixer.Default.GetFloat("MusicVolume", out var db) ? db : float.NaN)),
+            () => (World.Current.Audio.VoiceCount, World.Current.Audio.Mixer.GetFloat("MusicVolume", out var db) ? db : float.NaN)),
         new("assets", () => Resources.Load<string>("note"), () => Resources.IsLoaded("note", typeof(string))),
         // Set and not saved: a store of its own is read from the file afresh.
-        new("preferences", () => { Preferences.SetInt("world_test", 7); return World.Current.Preferences; }, () => Preferences.GetInt("world_test", -1)),
+        new("preferences", () => { World.Current.Preferences.SetInt("world_test", 7); return World.Current.Preferences; }, () => World.Current.Preferences.GetInt("world_test", -1)),
         new("back key", () => { var ear = new Ear(); World.Current.BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(World.Current.BackKey.Raise)),
+        new("log", () => { var ear = new Ear(); World.Current.Log.Message += (_, _, _) => ear.Hear(); return ear; },
+            () => Pressing(() => EngineLog.Info("a line of the world test"))),
     ];
 
     // A listener; the presses heard are counted across all of them.
@@ -328,10 +390,8 @@ public sealed class WorldTests : IDisposable
     {
         var part = PartNamed(name);
         var show = part.Show!;
-        using var first = new World();
-        using var second = new World();
-        var a = new HeadlessHost(first);
-        var b = new HeadlessHost(second);
+        using var worlds = new TwoWorlds();
+        var (first, second, a, b) = worlds;
         var fresh = In(b, show);
 
         In(a, part.Use);
@@ -341,12 +401,53 @@ public sealed class WorldTests : IDisposable
     }
 
     [Fact]
+    public void Two_worlds_in_one_process_play_from_their_own_data_folders_and_each_saves_into_its_own()
+    {
+        var folders = new[] { Path.Combine(m_Content.Root, "first"), Path.Combine(m_Content.Root, "second") };
+        using var first = new World(folders[0]);
+        using var second = new World(folders[1]);
+        var hosts = new[] { new HeadlessHost(first), new HeadlessHost(second) };
+
+        // Each world's own code saves its player, in turns, through the engine's statics.
+        for (var i = 0; i < 2; i++)
+        {
+            var player = i == 0 ? "first" : "second";
+            In(hosts[i], () =>
+            {
+                World.Current.Preferences.SetString("player", player);
+                World.Current.Preferences.Save();
+                File.WriteAllText(Path.Combine(Application.PersistentDataPath, "save.txt"), player);
+                return 0;
+            });
+        }
+
+        Assert.Equal(folders, hosts.Select(h => In(h, () => Application.PersistentDataPath)));
+        Assert.Equal(["first", "second"], folders.Select(f => File.ReadAllText(Path.Combine(f, "save.txt"))));
+        // A later start on each folder reads its own player back.
+        foreach (var (folder, player) in folders.Zip(["first", "second"]))
+        {
+            using var again = new World(folder);
+            Assert.Equal(player, In(new HeadlessHost(again), () => World.Current.Preferences.GetString("player")));
+        }
+    }
+
+    [Fact]
+    public void A_world_made_by_a_hosts_reset_plays_from_the_folder_of_the_world_it_replaces()
+    {
+        var folder = Path.Combine(m_Content.Root, "player");
+        Application.PersistentDataPath = folder;
+        try
+        {
+            Assert.Equal(folder, new HeadlessHost().World.DataPath);
+        }
+        finally { Application.PersistentDataPath = Application.DefaultDataPath; }
+    }
+
+    [Fact]
     public void A_load_asked_in_one_world_finishes_in_that_worlds_frames_only()
     {
-        using var first = new World();
-        using var second = new World();
-        var a = new HeadlessHost(first);
-        var b = new HeadlessHost(second);
+        using var worlds = new TwoWorlds();
+        var (first, second, a, b) = worlds;
         In(b, () => Assets.LoadAssetAsync<Version>("nowhere"));
         var load = In(a, () => Assets.LoadAssetAsync<Version>("nowhere"));
 

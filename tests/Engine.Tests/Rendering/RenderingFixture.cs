@@ -14,7 +14,7 @@ internal sealed class RenderingFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(Root, "sprites"));
         Application.ContentPath = Root;
         Device = new RecordingGraphicsDevice(200, 100);
-        Screen.SetSize(200, 100);
+        Host.World.Screen.SetSize(200, 100);
         Graphics.Device = Device;
     }
 
@@ -62,7 +62,7 @@ internal sealed class RenderingFixture : IDisposable
     {
         Graphics.Device = new NullGraphicsDevice();
         Application.ContentPath = m_OldContent;
-        Screen.SetSize(720, 1280);
+        Host.World.Screen.SetSize(720, 1280);
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -226,12 +226,12 @@ public class ResourcesTests
     {
         using var content = new TempContent();
         content.Write("scenes/Map.json", "{'objects':[{'name':'MapRoot'}]}");
-        SceneManager.CreateScene("Home");
+        World.Current.Scenes.CreateScene("Home");
         var reference = new AssetReference("scenes/Map");
 
         var load = reference.LoadSceneAsync(LoadSceneMode.Additive, activateOnLoad: false, priority: 100);
         content.Host.RunUntil(() => load.IsDone, 10);
-        Assert.Null(SceneManager.GetSceneByName("Map"));
+        Assert.Null(World.Current.Scenes.GetSceneByName("Map"));
 
         var instance = (SceneInstance)load.Result!;
         var activation = instance.ActivateAsync();
@@ -241,10 +241,10 @@ public class ResourcesTests
 
         var unload = Assets.UnloadSceneAsync(instance, UnloadSceneOptions.UnloadAllEmbeddedSceneObjects, autoReleaseHandle: true);
         content.Host.RunUntil(() => unload.IsDone, 10);
-        Assert.Null(SceneManager.GetSceneByName("Map"));
+        Assert.Null(World.Current.Scenes.GetSceneByName("Map"));
         Assert.False(reference.IsValid());
         reference.ReleaseAsset();
-        Assert.NotNull(SceneManager.GetSceneByName("Home"));
+        Assert.NotNull(World.Current.Scenes.GetSceneByName("Home"));
     }
 
     public sealed class IconReference : AssetReference { }

@@ -54,7 +54,7 @@ public class UICanvasTests
     public void Safe_area_is_given_in_the_canvas_space()
     {
         var s = new UITestScene(720, 1280);
-        Screen.SafeArea = new Rect(0, 0, 720, 1200); // an 80-pixel notch at the top
+        World.Current.Screen.SafeArea = new Rect(0, 0, 720, 1200); // an 80-pixel notch at the top
         s.Update();
         Assert.Equal(new Rect(-360, -640, 720, 1200), s.Canvas.SafeArea);
     }

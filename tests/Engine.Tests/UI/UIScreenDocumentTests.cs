@@ -13,8 +13,8 @@ public sealed class UIScreenDocumentTests : IDisposable
 
     public UIScreenDocumentTests()
     {
-        Screen.SetSize(PopupListScreen.Width, PopupListScreen.Height);
-        Screen.SafeArea = new Rect(0, 0, PopupListScreen.Width, PopupListScreen.Height);
+        m_Host.World.Screen.SetSize(PopupListScreen.Width, PopupListScreen.Height);
+        m_Host.World.Screen.SafeArea = new Rect(0, 0, PopupListScreen.Width, PopupListScreen.Height);
         Application.ContentPath = ContentRoot.Locate();
         m_Screen = new PopupListScreen();
         for (var i = 0; i < m_Screen.Items.Length; i++)

@@ -81,7 +81,7 @@ public class UIScreenWindowTests
         FrameLoop.Current.AddSystem(FramePoint.Update, () =>
         {
             var seen = $"{(Input.PointerHeld ? "H" : "-")}{(Input.PointerDown ? "D" : "")}{(Input.PointerUp ? "U" : "")}@{Input.PointerPosition.X:0},{Input.PointerPosition.Y:0}";
-            if (frames.Trace.Count == 0 || !frames.Trace[^1].EndsWith(" " + seen)) frames.Trace.Add($"f{Time.FrameCount} {seen}");
+            if (frames.Trace.Count == 0 || !frames.Trace[^1].EndsWith(" " + seen)) frames.Trace.Add($"f{World.Current.Clock.FrameCount} {seen}");
         });
         try
         {
@@ -91,7 +91,7 @@ public class UIScreenWindowTests
                 screen.Items[i].OnClick.AddListener(() => frames.Clicks[n]++);
             }
             // Off to the top-left corner, over the background only.
-            var aside = new Vector2(8, Screen.Height - 8);
+            var aside = new Vector2(8, World.Current.Screen.Height - 8);
             await mouse.Move(aside);
             frames.Start = await Read();
 
@@ -129,7 +129,7 @@ public class UIScreenWindowTests
             frames.Step = "done";
         }
         catch (Exception e) { frames.Failure = e; }
-        finally { Application.Quit(); }
+        finally { World.Current.Application.Quit(); }
     }
 
     private static Task<FramePixels> Read()

@@ -15,8 +15,8 @@ internal sealed class UITestScene
     public UITestScene(int width = 720, int height = 1280, Vector2? reference = null)
     {
         Host = new HeadlessHost();
-        Screen.SetSize(width, height);
-        Screen.SafeArea = new Rect(0, 0, width, height);
+        Host.World.Screen.SetSize(width, height);
+        Host.World.Screen.SafeArea = new Rect(0, 0, width, height);
         EventSystem = new GameObject("EventSystem").AddComponent<EventSystem>();
         var go = new GameObject("Canvas", true);
         Canvas = go.AddComponent<Canvas>();

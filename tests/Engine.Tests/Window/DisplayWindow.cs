@@ -20,7 +20,7 @@ internal static class DisplayWindow
         {
             try { await script(mouse); }
             catch (Exception e) { failure = e; }
-            finally { Application.Quit(); }
+            finally { World.Current.Application.Quit(); }
         }
 
         Assert.Equal(0, code);

@@ -53,8 +53,8 @@ public class DrawingShortcutWindowTests
             if (overlay == Overlay.Card) Card();
             FrameLoop.Current.AddSystem(FramePoint.Update, () =>
             {
-                if (Time.FrameCount == 6) WindowHost.Statistics.Reset();
-                if (Time.FrameCount == 10)
+                if (World.Current.Clock.FrameCount == 6) WindowHost.Statistics.Reset();
+                if (World.Current.Clock.FrameCount == 10)
                     World.Current.Captures.ReadPixels(p =>
                     {
                         pixels = p;

@@ -21,7 +21,7 @@ public class TestWorldTests
                 game.LaunchAndStart();
                 game.OnMainThread(() => LocalizationManager.CurrentLanguage = "Deutsch");
             }
-            Assert.Equal("Deutsch", (string?)JObject.Parse(File.ReadAllText(Path.Combine(player, Preferences.FileName))).SelectToken("string.CurrentLanguage"));
+            Assert.Equal("Deutsch", (string?)JObject.Parse(File.ReadAllText(Path.Combine(player, PreferenceStore.FileName))).SelectToken("string.CurrentLanguage"));
 
             // A test without a folder of its own, as one showing a shipped screen: a fresh world over the shipped settings.
             _ = new HeadlessHost();

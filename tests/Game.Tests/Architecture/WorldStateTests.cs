@@ -6,6 +6,8 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Commands;
+using Brimvale.Game.Commands;
+using Brimvale.Game.Screens;
 using Brimvale.Framework.Localization;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Platform;
@@ -85,6 +87,7 @@ public class WorldStateTests
                 return sprite;
             },
             () => TileArt.CollectableOverride(CollectableType.Cherry)),
+        new("the save folder", () => { Application.PersistentDataPath = FolderOf(World.Current); return LocalDataUtility.Storage; }, () => LocalDataUtility.Storage),
         new("the save problem band", () => { SaveProblemNotice.Show("the disk is full"); return SaveProblemNotice.Shown!; }, () => SaveProblemNotice.Shown, OfTheUi: true),
     ];
 
@@ -96,6 +99,10 @@ public class WorldStateTests
 
     // Which list of ids the current world hands out from.
     private static object IdsNow() => RuntimeHelpers.GetHashCode(InventoryUniqueIDHelper.UsedIDs);
+
+    // A data folder of the world's own, inside the test process's, which goes with the process.
+    private static string FolderOf(World world) =>
+        Path.Combine(Brimvale.Tests.TestProcess.DataFolder ?? Path.GetTempPath(), $"world-state-{world.GetHashCode()}");
 
     private static Func<int> MemoryOf(World world) => () => 4000 + world.GetHashCode() % 1000;
 
@@ -170,7 +177,7 @@ public class WorldStateTests
         void Put(HeadlessHost host) => host.Loop.Enqueue(FramePoint.Update, () =>
         {
             foreach (var piece in s_Pieces) made[(host.World, piece.Name)] = piece.Put();
-            Preferences.SetInt("world_state_test", host.World.GetHashCode());
+            World.Current.Preferences.SetInt("world_state_test", host.World.GetHashCode());
         });
         // Each frame reads every piece, as that world's own code would, and notes what is not its own.
         void Watch(HeadlessHost host) => host.Loop.AddSystem(FramePoint.Update, () =>
@@ -178,7 +185,7 @@ public class WorldStateTests
             foreach (var piece in s_Pieces)
                 if (made.TryGetValue((host.World, piece.Name), out var own) && !Equals(own, piece.Read()))
                     wrong.Add($"{piece.Name} in frame {host.World.Clock.FrameCount}");
-            if (made.Count == 2 * s_Pieces.Length && Preferences.GetInt("world_state_test") != host.World.GetHashCode())
+            if (made.Count == 2 * s_Pieces.Length && World.Current.Preferences.GetInt("world_state_test") != host.World.GetHashCode())
                 wrong.Add($"the preferences in frame {host.World.Clock.FrameCount}");
         });
         try
@@ -201,6 +208,140 @@ public class WorldStateTests
         Assert.Empty(wrong);
         Assert.Equal((4, 6), (first.Clock.FrameCount, second.Clock.FrameCount));
         Assert.Same(before, World.Current);
+    }
+
+    /// <summary>
+    /// Game code that reads the preferences, made in a world's frame: <see cref="Reader.Make"/> answers how it reads
+    /// "current_level" and "num_lives" as that code does.
+    /// </summary>
+    public sealed record Reader(string Name, Func<World, Func<int>> Make)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly Reader[] s_Readers =
+    [
+        new("a component, through its object's world", _ =>
+            {
+                var go = new GameObject("Lives");
+                go.SetActive(false);
+                var lives = go.AddComponent<LivesSystem>();
+                return () => lives.Lives;
+            }),
+        new("a condition, through the world of its context", world =>
+            {
+                var level = new ConditionCurrentGameLevel { m_LevelID = world.Preferences.GetInt(LevelKeys.CurrentLevel) };
+                level.SetContexts(new GameContext { World = world });
+                return () => level.IsTrue() ? level.m_LevelID : -1;
+            }),
+        new("a context, through the world it was made in", _ =>
+            {
+                var context = new GameContext();
+                return () => context.World.Preferences.GetInt(LevelKeys.CurrentLevel);
+            }),
+        new("the outside services' stand-ins, through their world's store", world =>
+            {
+                var platform = DevicePlatform.Of(world);
+                return () => platform.Preferences.GetInt(LevelKeys.NumLives);
+            }),
+    ];
+
+    public static TheoryData<Reader> Readers() => new(s_Readers);
+
+    [Theory]
+    [MemberData(nameof(Readers))]
+    public void Game_code_reads_the_preferences_of_its_own_world_in_the_other_worlds_frames_too(Reader reader)
+    {
+        using var first = new World();
+        using var second = new World();
+        var a = new HeadlessHost(first);
+        var b = new HeadlessHost(second);
+        // Each world's store holds its own (not saved: neither reads the other's from the file).
+        foreach (var (world, value) in new[] { (first, 3), (second, 5) })
+        {
+            world.Preferences.SetInt(LevelKeys.CurrentLevel, value);
+            world.Preferences.SetInt(LevelKeys.NumLives, value);
+        }
+        Func<int>? inFirst = null, inSecond = null;
+        a.Loop.Enqueue(FramePoint.Update, () => inFirst = reader.Make(first));
+        a.Step();
+        b.Loop.Enqueue(FramePoint.Update, () => inSecond = reader.Make(second));
+        b.Step();
+
+        // Each read in both worlds' frames, taken in turns.
+        var seen = new List<(int First, int Second)>();
+        foreach (var host in new[] { b, a, b })
+        {
+            host.Loop.Enqueue(FramePoint.Update, () => seen.Add((inFirst!(), inSecond!())));
+            host.Step();
+        }
+        Assert.Equal([(3, 5), (3, 5), (3, 5)], seen);
+    }
+
+    /// <summary>
+    /// Game code made in a world (the first of the test's worlds, all of them given) that acts on its scenes or
+    /// application: <see cref="Actor.Make"/> answers the act, which tells in whose world it took effect, by the name
+    /// of that world's active scene.
+    /// </summary>
+    public sealed record Actor(string Name, Func<World, World[], Func<string>> Make)
+    {
+        public override string ToString() => Name;
+    }
+
+    // The scene names of the worlds whose listeners heard, in the order they heard.
+    private static Func<string> Hearing(World[] worlds, Action<World, Action> listen, Action act)
+    {
+        var heard = new List<string>();
+        foreach (var world in worlds) listen(world, () => heard.Add(world.Scenes.ActiveScene!.Name));
+        return () => { act(); return string.Join(",", heard); };
+    }
+
+    private static readonly Actor[] s_Actors =
+    [
+        new("a dependency manager, naming its context's scene in a call out of order", (own, _) =>
+            {
+                var manager = new GameDependencyManager(new GameContext { World = own }, true);
+                return () =>
+                {
+                    try { manager.DeInitialize(); }
+                    catch (InvalidOperationException e) { return e.Message[(e.Message.LastIndexOf(' ') + 1)..]; }
+                    return "torn down";
+                };
+            }),
+        new("the exit screen's yes, quitting its object's world", (_, worlds) =>
+            {
+                var go = new GameObject("Exit");
+                go.SetActive(false);
+                var screen = go.AddComponent<ExitAppScreen>();
+                return Hearing(worlds, (world, heard) => world.Application.Quitting += heard, screen.YesAnswer);
+            }),
+        new("a memory watch, reporting to its world's application", (own, worlds) =>
+            {
+                var watch = new MemoryWatch(own, () => (95, 100));
+                return Hearing(worlds, (world, heard) => world.Application.MemoryUsageChanged += _ => heard(), watch.Poll);
+            }),
+    ];
+
+    public static TheoryData<Actor> Actors() => new(s_Actors);
+
+    [Theory]
+    [MemberData(nameof(Actors))]
+    public void Game_code_acts_on_the_scenes_and_application_of_its_own_world_in_the_other_worlds_frame(Actor actor)
+    {
+        using var first = new World();
+        using var second = new World();
+        var a = new HeadlessHost(first);
+        var b = new HeadlessHost(second);
+        first.Scenes.SetActiveScene(first.Scenes.CreateScene("Home"));
+        second.Scenes.SetActiveScene(second.Scenes.CreateScene("Map"));
+        Func<string>? act = null;
+        a.Loop.Enqueue(FramePoint.Update, () => act = actor.Make(first, [first, second]));
+        a.Step();
+        string? seen = null;
+        b.Loop.Enqueue(FramePoint.Update, () => seen = act!());
+        b.Step();
+
+        Assert.Equal("Home", seen);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -52,7 +52,7 @@ public class AppManagerTests : IDisposable
 
         var first = Start(W("lighthouse", "g1"), W("mill", "g2"));
         Assert.Same(first, PuzzleMatchManager.instance);
-        Assert.Equal(5, Preferences.GetInt("num_lives"));
+        Assert.Equal(5, World.Current.Preferences.GetInt("num_lives"));
         Assert.False(UserData.IsWonderUnlocked("mill"));
         host.Step();
         Assert.Equal(4, first.allWonders[0].TotalLevelCount);

@@ -53,22 +53,22 @@ public class BoardPlayWindowTests
             }, _ =>
             {
                 // Once the window has made its world: the world reset forgets every scene listener.
-                SceneManager.SceneLoaded += PinSeed;
+                World.Current.Scenes.SceneLoaded += PinSeed;
                 game.Game.Launch();
                 FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
             });
         }
         finally
         {
-            SceneManager.SceneLoaded -= PinSeed;
-            Time.TimeScale = 1f;
+            World.Current.Scenes.SceneLoaded -= PinSeed;
+            World.Current.Clock.TimeScale = 1f;
             Application.ContentPath = ContentRoot.Locate();
         }
 
         async Task Play()
         {
             try { await PlayLevel(); }
-            finally { Application.Quit(); }
+            finally { World.Current.Application.Quit(); }
         }
 
         async Task PlayLevel()
@@ -77,7 +77,7 @@ public class BoardPlayWindowTests
             // A new player's first tutorial holds input until its button is tapped; tap it and close what it opens.
             stage = "tutorial";
             TutorialOverlay? overlay = null;
-            await Until(() => (overlay = SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(sc => sc.RootObjects)
+            await Until(() => (overlay = World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(sc => sc.RootObjects)
                 .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault()) is not null);
             overlay!.ButtonClick();
             await Until(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
@@ -131,11 +131,11 @@ public class BoardPlayWindowTests
             MoveMouse(CellOnScreen(striped.x, striped.y));
             Input.PressPointer(CellOnScreen(striped.x, striped.y));
             await GameTask.NextFrame();
-            Time.TimeScale = 0f;
+            World.Current.Clock.TimeScale = 0f;
             Input.ReleasePointer();
             await Until(() => board.GetTile(striped.x, striped.y) != striped, 10);
             var blast = await Frame(keep, "blast");
-            Time.TimeScale = 1f;
+            World.Current.Clock.TimeScale = 1f;
             var lit = Enumerable.Range(0, line).Count(i =>
             {
                 var c = Mean(blast, horizontal ? CellOnScreen(i, sy) : CellOnScreen(sx, i), 1);
@@ -144,7 +144,7 @@ public class BoardPlayWindowTests
             checks.Add($"line lit {lit}/{line}");
             Assert.True(lit >= line - 1, $"the striped candy's line is not lit ({lit} of {line} cells white)");
             await Until(() => board.IsResting, 1200);
-            Time.TimeScale = 1f;
+            World.Current.Clock.TimeScale = 1f;
 
             // A drag from one candy onto its neighbour: caught on the way, the neighbour's cell shows the moved colour.
             stage = "drag";
@@ -161,12 +161,12 @@ public class BoardPlayWindowTests
             Input.PressPointer(fromAt);
             await GameTask.NextFrame();
             // The game runs slowly while it is caught, so the frame that shows the moment comes.
-            Time.TimeScale = 0.2f;
+            World.Current.Clock.TimeScale = 0.2f;
             MoveMouse(toAt);
             await Until(() => Vector2.Distance(aObject.Transform.Position, target) < 0.15f * view.tileW);
-            Time.TimeScale = 0f;
+            World.Current.Clock.TimeScale = 0f;
             var swapped = await Frame(keep, "swap");
-            Time.TimeScale = 0.1f;
+            World.Current.Clock.TimeScale = 0.1f;
             Input.ReleasePointer();
             var seen = Mean(swapped, toAt);
             checks.Add($"swap {Distance(seen, aColour):0.00} vs {Distance(seen, bColour):0.00}");
@@ -179,10 +179,10 @@ public class BoardPlayWindowTests
             GameObject? entering = null;
             await Until(() => (entering = board.tiles.Where(t => t is Candy).Select(t => view.ViewOf(t!)).FirstOrDefault(o =>
                 o is not null && o.Transform.Position.Y > top + 0.05f && o.Transform.Position.Y < top + view.tileH * 0.3f)) is not null);
-            Time.TimeScale = 0f;
+            World.Current.Clock.TimeScale = 0f;
             var centre = entering!.Transform.Position;
             var refill = await Frame(keep, "refill");
-            Time.TimeScale = 1f;
+            World.Current.Clock.TimeScale = 1f;
             // Its colour is read from the part inside the board; the part above the edge must not show it.
             var inside = Px(refill, Screen(new Vector2(centre.X, top - (view.tileH / 2 - (centre.Y - top)) / 2)));
             var candyColour = refill.GetPixel(inside.X, inside.Y);

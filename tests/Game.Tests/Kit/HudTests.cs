@@ -153,7 +153,7 @@ public class HudTests : IDisposable
         host.Step(2);
         var flying = ui.flyoverPrefab!.Transform.Parent is { } p
             ? p.Children.Select(c => c.GameObject).First(o => o.ActiveSelf && o != ui.flyoverPrefab.GameObject)
-            : SceneManager.ActiveScene!.RootObjects.First(o => o.Name == "Flyover(Clone)" && o.ActiveSelf);
+            : World.Current.Scenes.ActiveScene!.RootObjects.First(o => o.Name == "Flyover(Clone)" && o.ActiveSelf);
         EngineObject.DestroyImmediate(flying);
         Assert.Equal(3, calls);
         host.Step(60);
@@ -214,7 +214,7 @@ public class HudTests : IDisposable
     public void The_progress_bar_places_stars_and_labels_at_their_thresholds_and_cheers_with_the_chosen_avatar(int avatar)
     {
         var host = KitFiles.FreshPreferences();
-        Preferences.SetInt("avatar_selected", avatar);
+        World.Current.Preferences.SetInt("avatar_selected", avatar);
         var bar = Ui<ProgressBar>("Bar");
         bar.progressBarImage = Ui<Image>("Fill", bar.GameObject);
         var rect = bar.progressBarImage.GameObject.RectTransform!;
@@ -235,7 +235,7 @@ public class HudTests : IDisposable
         Assert.Equal(bar.star1Image.Transform.LocalPosition, bar.star1Label!.LocalPosition);
         Assert.Equal(-200 + 400 * 0.62f, bar.star2Image.Transform.LocalPosition.X, 2);
         Assert.Equal(200, bar.star3Image.Transform.LocalPosition.X, 2);
-        Preferences.DeleteAll();
+        World.Current.Preferences.DeleteAll();
     }
 
     [Fact]
@@ -253,7 +253,7 @@ public class HudTests : IDisposable
         var toggle = Ui<GameSpeedToggle>("Speed");
         host.Step(2);
         Assert.False(toggle);
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, host.World.Clock.TimeScale);
     }
 
     [Fact]

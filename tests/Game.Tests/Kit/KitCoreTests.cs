@@ -55,7 +55,7 @@ public class KitCoreTests
         host.RunUntil(() => !fx.ActiveSelf, maxFrames: 200);
         Assert.False(fx.ActiveSelf);
         Assert.Contains(fx, pool.instances);
-        Assert.InRange(Time.GameTime, 0.45f, 0.7f);
+        Assert.InRange(host.World.Clock.GameTime, 0.45f, 0.7f);
     }
 
     [Fact]

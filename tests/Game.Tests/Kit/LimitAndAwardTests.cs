@@ -1,4 +1,3 @@
-using Brimvale.Engine;
 using Brimvale.Kit.Board;
 
 namespace Brimvale.Game.Tests.Kit;
@@ -10,12 +9,13 @@ public class LimitAndAwardTests
         public readonly List<string> Limits = new();
         public readonly List<float> AwardTimeScales = new();
         public bool FailOnAward;
+        public GameBoard? Board;
         public void OnLimitChanged(int currentLimit, LimitType limitType) =>
             Limits.Add(limitType == LimitType.Time ? GameUi.FormatTime(currentLimit) : currentLimit.ToString());
         public void PlaySound(string name)
         {
             if (name != "BoosterAward") return;
-            AwardTimeScales.Add(Time.TimeScale);
+            AwardTimeScales.Add(Board!.Clock.TimeScale);
             if (FailOnAward) throw new InvalidOperationException("no award sound");
         }
     }
@@ -28,7 +28,7 @@ public class LimitAndAwardTests
         {
             defaultTileScore = 10, numExtraMoves = 5, numExtraTime = 30,
         });
-        var hud = new Hud();
+        var hud = new Hud { Board = board };
         board.Presenter = hud;
         return (board, scene, hud);
     }
@@ -151,7 +151,7 @@ public class LimitAndAwardTests
         Assert.Equal([3f, 3f, 3f], hud.AwardTimeScales);
         Assert.Equal(["Show SpecialCandiesAwardPopup", "OpenWinPopup"], scene.Calls.Where(c => c != "CheckEndGame"));
         Assert.DoesNotContain(board.tiles, GameBoard.IsSpecialCandy);
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, board.Clock.TimeScale);
         Assert.Empty(scene.Blockers);
         Assert.True(scene.PauseOnFocusActive);
         // Each striped candy clears a row or a column of four.
@@ -181,7 +181,7 @@ public class LimitAndAwardTests
         board.AwardSpecialCandies();
         board.Settle();
         Assert.Equal([3f], hud.AwardTimeScales);
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, board.Clock.TimeScale);
         Assert.Empty(scene.Blockers);
         Assert.True(scene.PauseOnFocusActive);
         Assert.Contains("OpenWinPopup", scene.Calls);

@@ -57,7 +57,7 @@ public class PopupAndTransitionTests
     {
         var host = new HeadlessHost(1f / 60f);
         var loaded = -1f;
-        SceneManager.RegisterBuilder("TransitionTarget", _ => loaded = Time.GameTime);
+        host.World.Scenes.RegisterBuilder("TransitionTarget", _ => loaded = host.World.Clock.GameTime);
         Transition t = null!;
         InFrame(host, () => t = Transition.LoadLevel("TransitionTarget", 1.0f, new Color(0, 0, 0, 1)));
         host.Step(14);
@@ -67,7 +67,7 @@ public class PopupAndTransitionTests
         Assert.InRange(loaded, 0.5f, 0.6f);
         Assert.True(t.Alpha > 0.9f);
         host.RunUntil(() => Transition.canvasObject is null, 120, "canvas gone");
-        Assert.InRange(Time.GameTime, 1.0f, 1.15f);
+        Assert.InRange(host.World.Clock.GameTime, 1.0f, 1.15f);
     }
 
     [Fact]

@@ -28,8 +28,8 @@ public class UserDataTests : IDisposable
     public void A_first_start_loads_defaults_and_writes_nothing()
     {
         UserData.Initialize(["lighthouse", "mill"], [("hall", 4)]);
-        Preferences.Save();
-        Assert.False(File.Exists(Preferences.FilePath));
+        World.Current.Preferences.Save();
+        Assert.False(File.Exists(World.Current.Preferences.FilePath));
         Assert.Equal((1, 0, 0), (UserData.GetLevel(), UserData.GetXP(), UserData.GetPendingXP()));
         Assert.False(UserData.IsWonderUnlocked("mill"));
         Assert.Equal(0, UserData.GetAdCount(RRewardedAdPlacement.None));
@@ -44,7 +44,7 @@ public class UserDataTests : IDisposable
         UserData.Initialize(["lighthouse"], []);
         UserData.IncrementLevelsCompleted("lighthouse");
         UserData.SetClaimTime("lighthouse", new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc));
-        var text = Preferences.GetString("WONDER_lighthouse");
+        var text = World.Current.Preferences.GetString("WONDER_lighthouse");
         Assert.Equal("{\"WonderID\":\"lighthouse\",\"IsUnlocked\":false,\"IsFinished\":false,\"LevelsCompleted\":1,\"StagesCompleted\":0," +
             "\"PendingStar\":true,\"ClaimTime\":\"2026-03-04T05:06:07.1234567Z\",\"Promotes\":0,\"LastPlayedLevels\":[],\"NextPromoteLevel\":0," +
             "\"PromoteTimer\":\"0001-01-01T00:00:00.0000000\"}", text);
@@ -59,19 +59,19 @@ public class UserDataTests : IDisposable
     [Fact]
     public void A_damaged_record_is_logged_and_starts_from_defaults_without_stopping_the_rest()
     {
-        Preferences.SetString("WONDER_lighthouse", "{\"LevelsCompleted\": \"many\"");
-        Preferences.SetString("LEVEL", "{\"Level\":7,\"XP\":30,\"PendingXP\":0}");
+        World.Current.Preferences.SetString("WONDER_lighthouse", "{\"LevelsCompleted\": \"many\"");
+        World.Current.Preferences.SetString("LEVEL", "{\"Level\":7,\"XP\":30,\"PendingXP\":0}");
         UserData.Initialize(["lighthouse", "mill"], []);
         Assert.Equal(0, UserData.GetLevelsCompleted("lighthouse"));
         Assert.Equal(7, UserData.GetLevel());
         Assert.Contains(m_Log, l => l.Item1 == LogLevel.Error && l.Item2.Contains("WONDER_lighthouse"));
-        Assert.Equal("{\"LevelsCompleted\": \"many\"", Preferences.GetString("WONDER_lighthouse"));
+        Assert.Equal("{\"LevelsCompleted\": \"many\"", World.Current.Preferences.GetString("WONDER_lighthouse"));
     }
 
     [Fact]
     public void Duplicate_wonders_share_one_record_and_rooms_resize_to_their_slots()
     {
-        Preferences.SetString("ROOM_hall", "{\"RoomID\":\"hall\",\"AnyDecorationBought\":true,\"Decorations\":[{\"SaleCount\":2},{\"Selected\":1},{\"Seen\":true}]}");
+        World.Current.Preferences.SetString("ROOM_hall", "{\"RoomID\":\"hall\",\"AnyDecorationBought\":true,\"Decorations\":[{\"SaleCount\":2},{\"Selected\":1},{\"Seen\":true}]}");
         UserData.Initialize(["lighthouse", "lighthouse"], [("hall", 5)]);
         Assert.Contains((LogLevel.Error, "Duplicate WonderID found = lighthouse"), m_Log);
         Assert.Equal(2, UserData.GetSaleCount("hall", 0));
@@ -101,17 +101,17 @@ public class UserDataTests : IDisposable
     [Fact]
     public void Play_time_is_stored_every_ten_counted_seconds()
     {
-        Preferences.SetInt("PLAY_TIME", 9);
+        World.Current.Preferences.SetInt("PLAY_TIME", 9);
         UserData.Initialize([], []);
         PlayTimeWatcher.Update(0.95f);
-        Assert.Equal(9, Preferences.GetInt("PLAY_TIME"));
-        Assert.False(File.Exists(Preferences.FilePath));
+        Assert.Equal(9, World.Current.Preferences.GetInt("PLAY_TIME"));
+        Assert.False(File.Exists(World.Current.Preferences.FilePath));
         PlayTimeWatcher.Update(0.1f);
         // Stored and flushed to disk at once.
-        Assert.Contains("\"PLAY_TIME\": 10", File.ReadAllText(Preferences.FilePath));
-        Preferences.SetInt("PLAY_TIME", 10);
+        Assert.Contains("\"PLAY_TIME\": 10", File.ReadAllText(World.Current.Preferences.FilePath));
+        World.Current.Preferences.SetInt("PLAY_TIME", 10);
         PlayTimeWatcher.Update(0.5f);
         Assert.Equal(10, PlayTimeWatcher.PlayTime);
-        Assert.Equal(10, Preferences.GetInt("PLAY_TIME"));
+        Assert.Equal(10, World.Current.Preferences.GetInt("PLAY_TIME"));
     }
 }

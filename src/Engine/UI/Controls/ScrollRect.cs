@@ -110,7 +110,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (Content is null) return;
         World.Canvases.UpdateCanvasesOncePerFrame();
         UpdateBounds();
-        var dt = Time.UnscaledDeltaTime;
+        var dt = Clock.UnscaledDeltaTime;
         if (dt <= 0) return;
         var offset = CalculateOffset(Vector2.Zero);
         if (!m_Dragging && (offset != Vector2.Zero || m_Velocity != Vector2.Zero))

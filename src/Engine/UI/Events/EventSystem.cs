@@ -157,7 +157,7 @@ public sealed class EventSystem : Behaviour
         var pressed = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.PointerDownHandler)
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-        var now = Time.UnscaledTime;
+        var now = Clock.UnscaledTime;
         if (clickHandler is not null && ReferenceEquals(clickHandler, data.PointerClick ?? data.LastClick) && now - data.ClickTime < DoubleClickTime)
             data.ClickCount++;
         else data.ClickCount = 1;

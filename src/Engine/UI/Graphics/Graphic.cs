@@ -88,7 +88,7 @@ public abstract class Graphic : UIBehaviour, IColored
     internal bool TickFade()
     {
         if (IsDestroyed || m_FadeDuration <= 0) return false;
-        m_FadeTime += m_FadeUnscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        m_FadeTime += m_FadeUnscaled ? Clock.UnscaledDeltaTime : Clock.DeltaTime;
         var t = Mathf.Clamp01(m_FadeTime / m_FadeDuration);
         CanvasRenderer.SetColor(Color.Lerp(m_FadeFrom, m_FadeTo, t));
         if (t < 1) return true;

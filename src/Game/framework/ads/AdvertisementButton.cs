@@ -22,7 +22,7 @@ public class AdvertisementButton : ScreenWidget, IInitializeWithContext<IContext
 
     [NonSerialized] private AdvertisementService? m_AdvertisementService;
     [NonSerialized] private bool m_Process;
-    // When the countdown ends, in game time (Time.GameTime), the time its wait counts.
+    // When the countdown ends, in game time (Clock.GameTime), the time its wait counts.
     [NonSerialized] private float m_EndTime;
     [NonSerialized] private Action? m_SuccessAction;
     [NonSerialized] private Action? m_FailedAction;
@@ -67,7 +67,7 @@ public class AdvertisementButton : ScreenWidget, IInitializeWithContext<IContext
             m_Process = true;
             // The number shown counts down the wait itself (game time), so it reaches 0 as the button unlocks: a
             // game clock running ahead of the frames (a busy machine) left a stray "0" on the grey button.
-            m_EndTime = Time.GameTime + m_CountdownTimeSeconds;
+            m_EndTime = Clock.GameTime + m_CountdownTimeSeconds;
             await GameTask.Delay(m_CountdownTimeSeconds);
             if (IsDestroyed) return;
             if (m_InfoText != null) m_InfoText.GameObject.SetActive(false);
@@ -80,7 +80,7 @@ public class AdvertisementButton : ScreenWidget, IInitializeWithContext<IContext
     protected override void OnUpdate(float time, bool isTopScreen)
     {
         if (!m_ShowCountdown || !m_Process || Mathf.Approximately(m_CountdownTimeSeconds, 0) || m_InfoText == null) return;
-        var left = Math.Max(0, m_EndTime - Time.GameTime);
+        var left = Math.Max(0, m_EndTime - Clock.GameTime);
         m_InfoText.SetText(((int)Math.Round(left * 10, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture));
     }
 

@@ -8,6 +8,8 @@ namespace Brimvale.Framework.Ads;
 /// </summary>
 internal sealed class FullScreenAdShow
 {
+    // The world the show was made in, whose clock it reads.
+    private readonly World m_World = World.Current;
     /// <summary>How long the mediation may take to open the ad or report a failure.</summary>
     public const float OpenTimeoutSeconds = 30f;
 
@@ -58,11 +60,11 @@ internal sealed class FullScreenAdShow
     private async Task<bool> WaitForAnswer(string errorPrefix)
     {
         // A mediation that neither opens nor fails would leave the caller waiting for good.
-        var openDeadline = Time.UnscaledTime + OpenTimeoutSeconds;
+        var openDeadline = m_World.Clock.UnscaledTime + OpenTimeoutSeconds;
         while (!Opened)
         {
             if (Failed) return false;
-            if (Time.UnscaledTime > openDeadline)
+            if (m_World.Clock.UnscaledTime > openDeadline)
             {
                 EngineLog.Error(errorPrefix + "the ad did not open in time");
                 return false;
@@ -78,8 +80,8 @@ internal sealed class FullScreenAdShow
         }
         if (Success && !Failed) return true;
         await GameTask.NextFrame();
-        var closeDeadline = Time.UnscaledTime + AfterCloseSeconds;
-        while (Time.UnscaledTime <= closeDeadline)
+        var closeDeadline = m_World.Clock.UnscaledTime + AfterCloseSeconds;
+        while (m_World.Clock.UnscaledTime <= closeDeadline)
         {
             if (Failed) return false;
             if (Success) return true;

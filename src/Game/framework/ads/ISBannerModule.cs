@@ -9,6 +9,8 @@ namespace Brimvale.Framework.Ads;
 /// </summary>
 public class ISBannerModule : AdsBannerModule, IAdMediationClient
 {
+    // The screen of the world the module was made in, which the banner sits on.
+    private readonly ScreenState m_Screen = World.Current.Screen;
     private readonly MediationSlot m_Mediation;
     private IBannerInfo? m_BannerInfo;
     private bool m_LoadCalled;
@@ -83,16 +85,16 @@ public class ISBannerModule : AdsBannerModule, IAdMediationClient
     /// <summary>The banner's height in screen pixels for the screen's density, capped by the target density.</summary>
     public int GetHeight(BannerSize size)
     {
-        var dpi = Screen.Dpi;
+        var dpi = m_Screen.Dpi;
         var density = m_TargetDPI >= 1 ? Math.Clamp(dpi, 0f, m_TargetDPI) : dpi;
         var dp = density / 160f;
         // The smart banner is 50 points high on screens up to 720 points wide, 90 on wider ones.
-        var heightInPoints = size.IsSmart ? (dp * 720f >= Screen.Width ? 50 : 90) : size.Height;
+        var heightInPoints = size.IsSmart ? (dp * 720f >= m_Screen.Width ? 50 : 90) : size.Height;
         var bannerHeight = (int)MathF.Round(dp * heightInPoints, MidpointRounding.ToEven);
         LogInfo(string.Format("ScreenHeight:{0}, ScreenCurrentResolution:{1}, bannerHeight:{2}, ScreenSafeAreaHeight:{3}",
-            Screen.Height, Screen.Height, bannerHeight, Screen.SafeArea.Height));
+            m_Screen.Height, m_Screen.Height, bannerHeight, m_Screen.SafeArea.Height));
         LogInfo(string.Format("ScreenHeight: {0}, dpi: {1}, dp: {2}, height: {3} bannerHeight: {4}",
-            Screen.Height, dpi, dp, heightInPoints, bannerHeight));
+            m_Screen.Height, dpi, dp, heightInPoints, bannerHeight));
         return bannerHeight;
     }
 

@@ -89,7 +89,7 @@ public class KawaseBlur
     {
         if (m_RenderTextures.TryGetValue(m_CurrentDescriptor, out var texture)) return texture;
         var down = Math.Max(1, settings.downsample);
-        texture = new RenderTexture(Math.Max(1, Screen.Width / down), Math.Max(1, Screen.Height / down), "BlurBackground");
+        texture = new RenderTexture(Math.Max(1, m_World.Screen.Width / down), Math.Max(1, m_World.Screen.Height / down), "BlurBackground");
         m_RenderTextures[m_CurrentDescriptor] = texture;
         return texture;
     }

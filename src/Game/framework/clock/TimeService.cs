@@ -36,6 +36,8 @@ public class TimeWarp
 /// </summary>
 public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStartableWithContext<IContext>, ISlowUpdate, ISceneState, IUpdateable
 {
+    // The world the service was made in, whose clock it reads.
+    private readonly World m_World = World.Current;
     public const string TIME_WARP_KEY = "TimeProvider";
     private static readonly TimeSpan s_AutoUpdatePeriod = TimeSpan.FromSeconds(30);
 
@@ -114,7 +116,7 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
 
     public virtual DateTime GetCurrentUTCTime()
     {
-        var now = new DateTime(m_AppStartServerTime.Ticks, DateTimeKind.Utc) + TimeSpan.FromSeconds(Engine.Time.RealtimeSinceStartup);
+        var now = new DateTime(m_AppStartServerTime.Ticks, DateTimeKind.Utc) + TimeSpan.FromSeconds(m_World.Clock.RealtimeSinceStartup);
         return m_TimeWarpEnabled ? now + m_TimeWarp.TimeShift.TimeSpan : now;
     }
 
@@ -128,7 +130,7 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
 
     /// <summary>The UTC time at which the app's real-time clock stood at 0.</summary>
     public void SyncServerTime(DateTime syncTime) =>
-        m_AppStartServerTime = new CDateTime(syncTime - TimeSpan.FromSeconds(Engine.Time.RealtimeSinceStartup));
+        m_AppStartServerTime = new CDateTime(syncTime - TimeSpan.FromSeconds(m_World.Clock.RealtimeSinceStartup));
 
     private bool IsDevelopmentBuild() => m_DevelopmentBuild ?? BuilderData.GetInstance()?.IsDevelopmentBuild() ?? false;
 

@@ -34,8 +34,14 @@ public abstract class Command
 
     public Condition? Condition => m_Condition;
 
+    private Brimvale.Engine.World? m_World;
+
+    /// <summary>The world of the context the command was given.</summary>
+    protected Brimvale.Engine.World World => m_World ?? throw new InvalidOperationException($"{m_TypeName} has no context: SetContexts was not called");
+
     public void SetContexts(IContext context)
     {
+        m_World = context.World;
         OnSetContexts(context);
         m_Condition?.SetContexts(context);
     }

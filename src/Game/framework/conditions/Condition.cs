@@ -43,8 +43,14 @@ public abstract class Condition
 
     protected virtual void OnGameContexts(IContext context) { }
 
+    [NonSerialized] private Brimvale.Engine.World? m_World;
+
+    /// <summary>The world of the context the condition was given.</summary>
+    protected Brimvale.Engine.World World => m_World ?? throw new InvalidOperationException($"{GetType().Name} has no context: SetContexts was not called!!!");
+
     public void SetContexts(IContext context)
     {
+        m_World = context.World;
         m_IContextProvider = context.Optional<IContextProvider>(); // looked for when the condition is read, which throws without it
         OnGameContexts(context);
     }

@@ -65,6 +65,4 @@ public abstract class AppEventsDependencyManager : DependencyManager<object, ICo
         EngineLog.Warning(GetType().Name + ": " + operation + " called too early. Init and start services first! in scene " + ActiveSceneName);
         return false;
     }
-
-    internal static string ActiveSceneName => SceneManager.ActiveScene?.Name ?? "";
 }

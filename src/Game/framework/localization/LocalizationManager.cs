@@ -106,8 +106,8 @@ public static class LocalizationManager
             if (language == Current) return;
             State.Current = language;
             State.TimeUnits = null;
-            Preferences.SetString(LanguagePreferenceKey, language.Name);
-            Preferences.Save();
+            World.Current.Preferences.SetString(LanguagePreferenceKey, language.Name);
+            World.Current.Preferences.Save();
             // One text that fails to follow must not keep the others in the old language.
             foreach (var listener in State.LanguageChanged?.GetInvocationList() ?? [])
                 try { ((Action)listener)(); }
@@ -180,7 +180,7 @@ public static class LocalizationManager
     private static LanguageInfo? ChooseStartLanguage(LocalizationTable table)
     {
         var enabled = table.Languages.Where(l => l.Enabled).ToList();
-        if (table.Find(Preferences.GetString(LanguagePreferenceKey, "")) is { Enabled: true } stored) return stored;
+        if (table.Find(World.Current.Preferences.GetString(LanguagePreferenceKey, "")) is { Enabled: true } stored) return stored;
         var device = DeviceLanguageCode(Environment.GetEnvironmentVariable);
         var primary = device.IndexOf('-') is var dash and > 0 ? device[..dash] : device;
         return enabled.FirstOrDefault(l => device.Length > 0 && string.Equals(l.Code, device, StringComparison.OrdinalIgnoreCase))

@@ -76,7 +76,7 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
 
     private void OnBackKeyPressed()
     {
-        m_BackPressedFrame = Time.FrameCount;
+        m_BackPressedFrame = m_World!.Clock.FrameCount;
         m_BackAimedAt = m_TopAtLastUpdate;
     }
 
@@ -84,10 +84,11 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
     {
         m_TopAtLastUpdate = GetTopScenery();
         if (m_BackPressedFrame < 0) return;
-        var kept = m_BackPressedFrame != Time.FrameCount;
+        var frame = m_World!.Clock.FrameCount;
+        var kept = m_BackPressedFrame != frame;
         // A press whose top of the last update has left the stack meanwhile (a tap closed the popup at once) was
         // aimed at a screen that is gone: it is spent rather than closing the one beneath as well.
-        if ((m_BackAimedAt is not null && !IsOnStack(m_BackAimedAt)) || m_Operations.Count > 0 || m_BackPressedFrame < Time.FrameCount - 1)
+        if ((m_BackAimedAt is not null && !IsOnStack(m_BackAimedAt)) || m_Operations.Count > 0 || m_BackPressedFrame < frame - 1)
         {
             m_BackPressedFrame = -1;
             return;

@@ -67,12 +67,15 @@ public abstract class BaseSettingsManager : SettingsCollection
         var preload = new Preloaded(settingsGroup, s_Store);
         preload.Work = Task.Run(() =>
         {
+            StartMarks.Mark("settings worker");
             preload.Log = EngineLog.HoldOnThisThread();
             try
             {
                 // A store set meanwhile is the one the load reads: the one made here is then dropped with the tree.
                 preload.Store ??= Interlocked.CompareExchange(ref s_Store, DefaultStore(), null) ?? s_Store;
+                StartMarks.Mark("settings store made");
                 preload.Root = Build(preload.Store!, preload.Group);
+                StartMarks.Mark("settings tree read");
             }
             catch (Exception e) { preload.Failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
             finally { EngineLog.StopHolding(); }
@@ -90,7 +93,9 @@ public abstract class BaseSettingsManager : SettingsCollection
         if (s_Preload is not { } preload) return false;
         s_Preload = null;
 #pragma warning disable RS0030 // the preload reads files on a worker and needs nothing from this thread, so it cannot deadlock
+        StartMarks.Mark("settings taken: waiting");
         preload.Work.Wait();
+        StartMarks.Mark("settings taken");
 #pragma warning restore RS0030
         if (preload.Group != settingsGroup || !ReferenceEquals(preload.Store, Store))
         {

@@ -23,6 +23,8 @@ public interface IPurchaseRequest
 /// </summary>
 public class PurchaseRequest : IPurchaseRequest
 {
+    // The world the request was made in, whose clock it reads.
+    private readonly World m_World = World.Current;
     /// <summary>How long a store purchase waits for the store's answer, in unscaled seconds.</summary>
     public const double StoreAnswerTimeoutSeconds = 120;
 
@@ -184,9 +186,9 @@ public class PurchaseRequest : IPurchaseRequest
         m_ShopUserData.Save();
         m_ProcessPurchaseDone = PurchaseProgressStatus.None;
         // Unscaled: a game paused (time scale 0) behind the store's sheet still times out.
-        var deadline = Time.UnscaledTime + StoreAnswerTimeoutSeconds;
+        var deadline = m_World.Clock.UnscaledTime + StoreAnswerTimeoutSeconds;
         m_StoreController.StartPurchase(settings.GetProductId());
-        while (m_ProcessPurchaseDone == PurchaseProgressStatus.None && Time.UnscaledTime < deadline)
+        while (m_ProcessPurchaseDone == PurchaseProgressStatus.None && m_World.Clock.UnscaledTime < deadline)
             await GameTask.Yield(FramePoint.Update);
         switch (m_ProcessPurchaseDone)
         {

@@ -33,10 +33,12 @@ public abstract class TutorialDataModifier
     /// <summary>Waits a frame at a time until <paramref name="done"/> holds; after <paramref name="limitSeconds"/> of real time it throws.</summary>
     internal static async Task WaitUntil(Func<bool> done, float limitSeconds, string what)
     {
-        var until = Time.UnscaledTime + limitSeconds;
+        // Real time of the world the wait began in, whose frames resume it.
+        var clock = World.Current.Clock;
+        var until = clock.UnscaledTime + limitSeconds;
         while (!done())
         {
-            if (Time.UnscaledTime >= until) throw new TimeoutException($"Tutorial: {what} did not happen within {limitSeconds:0.#} s");
+            if (clock.UnscaledTime >= until) throw new TimeoutException($"Tutorial: {what} did not happen within {limitSeconds:0.#} s");
             await GameTask.NextFrame();
         }
     }

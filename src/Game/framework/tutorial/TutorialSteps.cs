@@ -248,11 +248,13 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
         IProgressInfo? progress = m_CurrentOverlay;
         var cancel = m_CancelTokenSource;
         m_WaitingTime = 0;
+        // Counted on the clock of the world the count began in, whose frames resume it.
+        var clock = World.Current.Clock;
         progress?.OnProgressChange(0);
         while (m_WaitingTime < m_WaitTimeSeconds && cancel is { IsCancellationRequested: false })
         {
             await GameTask.NextFrame();
-            m_WaitingTime += Time.DeltaTime;
+            m_WaitingTime += clock.DeltaTime;
             progress?.OnProgressChange(m_WaitingTime / m_WaitTimeSeconds);
         }
     }

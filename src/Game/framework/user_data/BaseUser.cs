@@ -48,6 +48,9 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     protected IContext? m_Context;
     // The world the user was made in: its frames run the write retries, and its clock spaces saves out.
     private readonly World m_World = World.Current;
+
+    /// <summary>The preference store of the world the user was made in.</summary>
+    protected PreferenceStore Preferences => m_World.Preferences;
     private ICrashService? m_CrashService;
     // The local file was found damaged at load: the next write must not keep it as the previous copy.
     private bool m_LocalFileDamaged;
@@ -67,13 +70,13 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         // Without the remote database the save stays on this device.
         m_UserDatabaseProvider = context.Optional<IUserDatabaseProvider>();
         m_CrashService = context.Optional<ICrashService>();
-        Application.Quitting += m_WriteBeforeQuit ??= WriteBeforeQuit;
+        m_World.Application.Quitting += m_WriteBeforeQuit ??= WriteBeforeQuit;
         Initialize(context);
     }
 
     void IInitializeWithContext<IContext>.DeInitialize()
     {
-        if (m_WriteBeforeQuit is not null) Application.Quitting -= m_WriteBeforeQuit;
+        if (m_WriteBeforeQuit is not null) m_World.Application.Quitting -= m_WriteBeforeQuit;
         DeInitialize();
     }
 
@@ -138,7 +141,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         m_CloudVersion = remoteVersion;
     }
 
-    private static void SetBegunWithoutAccount(bool begunWithout)
+    private void SetBegunWithoutAccount(bool begunWithout)
     {
         if (begunWithout) Preferences.SetInt(BegunWithoutAccountKey, 1);
         else if (Preferences.HasKey(BegunWithoutAccountKey)) Preferences.DeleteKey(BegunWithoutAccountKey);

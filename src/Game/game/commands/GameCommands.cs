@@ -65,13 +65,13 @@ public class DailyRewardCandyCommand : SceneryCommand
     protected override async Task OnExecuteAsync()
     {
         var clock = m_ITimeProvider ?? throw new InvalidOperationException("DailyRewardCandyCommand: there is no time service!!!");
-        var day = Preferences.GetInt(DailyBonusDayKey, 0);
+        var day = World.Preferences.GetInt(DailyBonusDayKey, 0);
         // The offer time and the next day are recorded with the prize (the popup saves them together), so a
         // bonus left unclaimed by a crash is offered again instead of being lost.
         var data = new DailyBonusPopupData(day, () =>
         {
-            Preferences.SetString(DateLastPlayedKey, FormatDate(clock.Now()));
-            Preferences.SetInt(DailyBonusDayKey, (day + 1) % 7);
+            World.Preferences.SetString(DateLastPlayedKey, FormatDate(clock.Now()));
+            World.Preferences.SetInt(DailyBonusDayKey, (day + 1) % 7);
         });
         await Manager.Show(m_SceneryId, false, [data]).WaitForHide();
     }
@@ -192,7 +192,7 @@ public class UserLevelUpCandyCommand : SceneryCommand
         var pending = UserData.GetPendingXP();
         if (pending == 0) return;
         // About two frames' worth of the pending experience per step, at least 1.
-        var step = (int)MathF.Max(2f * Time.DeltaTime * pending, 1.0f);
+        var step = (int)MathF.Max(2f * World.Current.Clock.DeltaTime * pending, 1.0f);
         while (pending > 0)
         {
             if (pending < step) step = pending;

@@ -23,8 +23,8 @@ public class ConditionDailyRewardCandyReady : Condition
 
     public override bool IsTrue()
     {
-        if (!Preferences.HasKey(DailyRewardCandyCommand.DateLastPlayedKey)) return true;
-        var text = Preferences.GetString(DailyRewardCandyCommand.DateLastPlayedKey, "");
+        if (!World.Preferences.HasKey(DailyRewardCandyCommand.DateLastPlayedKey)) return true;
+        var text = World.Preferences.GetString(DailyRewardCandyCommand.DateLastPlayedKey, "");
         // Only the daily-reward command writes the key; a text it could not have written counts as never
         // offered, so a damaged value cannot lock the bonus away for good.
         if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var last))
@@ -84,7 +84,7 @@ public class ConditionCurrentGameLevel : Condition
 
     public int m_LevelID = 1;
 
-    public override bool IsTrue() => Preferences.GetInt(CurrentLevelKey, -1) == m_LevelID;
+    public override bool IsTrue() => World.Preferences.GetInt(CurrentLevelKey, -1) == m_LevelID;
 }
 
 /// <summary>Whether level <see cref="m_LevelID"/> lies below "next_level" (compared with <see cref="m_Finished"/>).</summary>
@@ -95,7 +95,7 @@ public class ConditionLevelFinished : Condition
     public int m_LevelID = 1;
     public bool m_Finished = true;
 
-    public override bool IsTrue() => m_LevelID < Preferences.GetInt(NextLevelKey, 0) == m_Finished;
+    public override bool IsTrue() => m_LevelID < World.Preferences.GetInt(NextLevelKey, 0) == m_Finished;
 }
 
 /// <summary>
@@ -110,17 +110,17 @@ public class ConditionLevelEndsSinceInterstitial : Condition
 
     public int m_LevelEnds = 1;
 
-    public override bool IsTrue() => Preferences.GetInt(LevelEndsKey, int.MaxValue) >= m_LevelEnds;
+    public override bool IsTrue() => World.Preferences.GetInt(LevelEndsKey, int.MaxValue) >= m_LevelEnds;
 
     /// <summary>One more level has ended; a player who has met no level end's interstitial keeps no count.</summary>
-    public static void CountLevelEnd()
+    public static void CountLevelEnd(PreferenceStore preferences)
     {
-        var ends = Preferences.GetInt(LevelEndsKey, int.MaxValue);
-        if (ends < 1000) Preferences.SetInt(LevelEndsKey, ends + 1);
+        var ends = preferences.GetInt(LevelEndsKey, int.MaxValue);
+        if (ends < 1000) preferences.SetInt(LevelEndsKey, ends + 1);
     }
 
     /// <summary>A level end's interstitial was shown: the count starts again.</summary>
-    public static void InterstitialShown() => Preferences.SetInt(LevelEndsKey, 0);
+    public static void InterstitialShown(PreferenceStore preferences) => preferences.SetInt(LevelEndsKey, 0);
 }
 
 /// <summary>Whether stage <see cref="m_StageIndex"/> of a wonder is built (compared with <see cref="m_Finished"/>), read afresh from its saved record.</summary>

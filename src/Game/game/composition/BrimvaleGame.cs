@@ -46,8 +46,8 @@ public abstract class BrimvaleGame : BaseGame
 
     public void EnableLoggerInEditor()
     {
-        Preferences.SetInt(EnableDebugButtonWidget.DEBUG_KEY, EnableDebugButtonWidget.DebugLogMarker);
-        Preferences.Save();
+        World.Preferences.SetInt(EnableDebugButtonWidget.DEBUG_KEY, EnableDebugButtonWidget.DebugLogMarker);
+        World.Preferences.Save();
     }
 
     protected override void PreInit()
@@ -57,7 +57,7 @@ public abstract class BrimvaleGame : BaseGame
             m_BuilderData = BaseBuilderData.LoadSetting();
             // The debug console of a development build; a shipped build ignores the marker.
             var development = (m_BuilderData as BuilderData)?.IsDevelopmentBuild() ?? false;
-            if (development && Preferences.GetInt(EnableDebugButtonWidget.DEBUG_KEY, -1) == EnableDebugButtonWidget.DebugLogMarker) InitLogger();
+            if (development && World.Preferences.GetInt(EnableDebugButtonWidget.DEBUG_KEY, -1) == EnableDebugButtonWidget.DebugLogMarker) InitLogger();
         }
         catch (Exception e)
         {
@@ -69,6 +69,7 @@ public abstract class BrimvaleGame : BaseGame
     protected override async Task StartFlow(CancellationToken token)
     {
         var services = m_GameContext!.Services!;
+        StartMarks.Mark("start flow");
         var firebase = Require<IFirebaseService>(services);
         await firebase.CheckIntegrity().AttachExternalCancellation(token);
         Stage("backend check");
@@ -129,6 +130,7 @@ public abstract class BrimvaleGame : BaseGame
     private void Stage(string name)
     {
         m_Stages.Add(name);
+        StartMarks.Mark("stage " + name);
         Log.Info("Start flow: " + name);
     }
 

@@ -157,8 +157,9 @@ public class StatisticService : IInitializeWithContext<IContext>, IStartableWith
     public void OnStart(IContext context)
     {
         m_Data = context.UserData?.Get<StatisticsData>();
+        m_Preferences = context.World.Preferences;
         if (m_Data is null) return;
-        var recorded = Preferences.GetInt(FinishedLevelsKey, 0);
+        var recorded = m_Preferences.GetInt(FinishedLevelsKey, 0);
         var saved = m_Data.GetLevelFinished();
         if (recorded <= saved) return;
         for (var i = saved; i < recorded; i++) m_Data.LevelFinished();
@@ -176,11 +177,13 @@ public class StatisticService : IInitializeWithContext<IContext>, IStartableWith
     public void LevelFinished(bool save = true)
     {
         Data.LevelFinished();
-        Preferences.SetInt(FinishedLevelsKey, Data.GetLevelFinished());
+        (m_Preferences ?? throw new InvalidOperationException("StatisticService is used before it started!!!")).SetInt(FinishedLevelsKey, Data.GetLevelFinished());
         if (save) Data.Save();
     }
 
     public int GetLevelFinished() => Data.GetLevelFinished();
+
+    private PreferenceStore? m_Preferences;
 
     private StatisticsData Data => m_Data ?? throw new InvalidOperationException("StatisticService is used before it started!!!");
 }

@@ -1,4 +1,3 @@
-using Brimvale.Engine;
 using Brimvale.Framework.Ads;
 using Brimvale.Framework.Build;
 using Brimvale.Framework.Clock;
@@ -109,8 +108,8 @@ public class GameUser : BaseUser
         // gets it back from the document.
         m_Progress = userDataProvider.GetLocator().Get<ProgressData>();
         // Over a new player's progress begun while the account could not be reached, the account's is taken whole.
-        if (TakesAccountOverDevice) Log.Info($"GameUser: the account's copy is taken over the one begun without it ({m_Progress?.RestoreAll()} progress keys)");
-        else if (m_Progress?.RestoreMissing() is > 0 and var restored) Log.Info($"GameUser: {restored} progress keys taken from the save");
+        if (TakesAccountOverDevice) Log.Info($"GameUser: the account's copy is taken over the one begun without it ({m_Progress?.RestoreAll(Preferences)} progress keys)");
+        else if (m_Progress?.RestoreMissing(Preferences) is > 0 and var restored) Log.Info($"GameUser: {restored} progress keys taken from the save");
         RestoreLanguage();
     }
 
@@ -128,7 +127,7 @@ public class GameUser : BaseUser
 
     protected override void PrepareForSave()
     {
-        m_Progress?.Mirror();
+        m_Progress?.Mirror(Preferences);
         m_CommonData?.SetLanguage(Preferences.GetString(LocalizationManager.LanguagePreferenceKey, ""));
     }
 
@@ -189,14 +188,15 @@ public class UserMigrationCurrenciesSoundBoosters : MigrationModule
     {
         var found = new List<string>();
         var common = context.UserData!.Get<CommonData>()!;
-        if (Preferences.HasKey(SOUND_KEY))
+        var preferences = context.World.Preferences;
+        if (preferences.HasKey(SOUND_KEY))
         {
-            common.SetSoundState(Preferences.GetInt(SOUND_KEY, 1) == 1);
+            common.SetSoundState(preferences.GetInt(SOUND_KEY, 1) == 1);
             found.Add(SOUND_KEY);
         }
-        if (Preferences.HasKey(MUSIC_KEY))
+        if (preferences.HasKey(MUSIC_KEY))
         {
-            common.SetMusicState(Preferences.GetInt(MUSIC_KEY, 1) == 1);
+            common.SetMusicState(preferences.GetInt(MUSIC_KEY, 1) == 1);
             found.Add(MUSIC_KEY);
         }
 
@@ -212,8 +212,8 @@ public class UserMigrationCurrenciesSoundBoosters : MigrationModule
         ];
         foreach (var (key, id) in items)
         {
-            if (!Preferences.HasKey(key)) continue;
-            inventory.AddItem(new InventoryItemCreateData(id, Preferences.GetInt(key, 0)), true);
+            if (!preferences.HasKey(key)) continue;
+            inventory.AddItem(new InventoryItemCreateData(id, preferences.GetInt(key, 0)), true);
             found.Add(key);
         }
         if (found.Count > 0)

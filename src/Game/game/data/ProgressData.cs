@@ -78,20 +78,20 @@ public partial class ProgressData : DataModule
     }
 
     /// <summary>Copies the progress now in the preference store; keys seen before but gone from the store go.</summary>
-    public void Mirror()
+    public void Mirror(PreferenceStore preferences)
     {
         var keys = new List<string>(P.Select(e => e.K));
         keys.Add(LevelKeys.NextLevel);
         keys.Add(LevelKeys.CurrentLevel);
         // Every level's score and stars the store holds, of every wonder and cycle.
-        keys.AddRange(Preferences.Keys.Where(IsNumberKey).Order(StringComparer.Ordinal));
+        keys.AddRange(preferences.Keys.Where(IsNumberKey).Order(StringComparer.Ordinal));
         keys.AddRange(UserData.ProgressRecordKeys());
         var entries = new List<ProgressEntry>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var key in keys)
         {
-            if (!seen.Add(key) || !Preferences.HasKey(key) || entries.Count >= MaxEntries) continue;
-            var entry = IsNumberKey(key) ? new ProgressEntry { K = key, N = Preferences.GetInt(key, 0) } : new ProgressEntry { K = key, T = Preferences.GetString(key) };
+            if (!seen.Add(key) || !preferences.HasKey(key) || entries.Count >= MaxEntries) continue;
+            var entry = IsNumberKey(key) ? new ProgressEntry { K = key, N = preferences.GetInt(key, 0) } : new ProgressEntry { K = key, T = preferences.GetString(key) };
             // A damaged record the kit reads as its defaults is not copied: the save would then fail its own check.
             if (Check(entry) is null) entries.Add(entry);
             else if (P.Find(e => e.K == key) is { } kept) entries.Add(kept);
@@ -101,32 +101,32 @@ public partial class ProgressData : DataModule
     }
 
     /// <summary>Puts back every kept key the preference store lacks (a reinstall, another device, a lost store); answers how many.</summary>
-    public int RestoreMissing() => Restore(overwrite: false);
+    public int RestoreMissing(PreferenceStore preferences) => Restore(preferences, overwrite: false);
 
     /// <summary>Makes the store's progress this one: every kept key written, every other progress key of the store removed.</summary>
-    public int RestoreAll()
+    public int RestoreAll(PreferenceStore preferences)
     {
         var kept = P.Where(e => e?.K is not null && Check(e) is null).Select(e => e.K).ToHashSet(StringComparer.Ordinal);
         // The store's progress keys as a save would copy them: those the kept progress lacks go.
         var saved = P;
-        Mirror();
+        Mirror(preferences);
         var stale = P.Select(e => e.K).Where(k => !kept.Contains(k)).ToList();
         P = saved;
-        foreach (var key in stale) Preferences.DeleteKey(key);
-        return Restore(overwrite: true);
+        foreach (var key in stale) preferences.DeleteKey(key);
+        return Restore(preferences, overwrite: true);
     }
 
-    private int Restore(bool overwrite)
+    private int Restore(PreferenceStore preferences, bool overwrite)
     {
         var restored = 0;
         foreach (var entry in P)
         {
-            if (entry?.K is null || !overwrite && Preferences.HasKey(entry.K) || Check(entry) is not null) continue;
-            if (entry.T is null) Preferences.SetInt(entry.K, entry.N);
-            else Preferences.SetString(entry.K, entry.T);
+            if (entry?.K is null || !overwrite && preferences.HasKey(entry.K) || Check(entry) is not null) continue;
+            if (entry.T is null) preferences.SetInt(entry.K, entry.N);
+            else preferences.SetString(entry.K, entry.T);
             restored++;
         }
-        if (restored > 0) Preferences.Save();
+        if (restored > 0) preferences.Save();
         return restored;
     }
 }

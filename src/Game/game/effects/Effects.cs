@@ -39,8 +39,8 @@ public class VolumetricExplosion : ScriptBehaviour
     protected override void Update()
     {
         if (m_Renderer == null || !m_Renderer.IsActiveAndEnabled || m_Renderer.Material is not { } material) return;
-        if (m_EffectIsEnabled) Pulse(material, Time.DeltaTime);
-        Displace(material, Time.GameTime);
+        if (m_EffectIsEnabled) Pulse(material, Clock.DeltaTime);
+        Displace(material, Clock.GameTime);
     }
 
     /// <summary>A parabola from 0 down to -size at half time and back, then off.</summary>
@@ -92,7 +92,7 @@ public class DissolveTest : ScriptBehaviour
         m_Renderer.Material = m_Material;
     }
 
-    protected override void Update() => m_Material?.SetFloat(m_SliceAmountID, (MathF.Sin(Time.GameTime) + 1f) * 0.5f);
+    protected override void Update() => m_Material?.SetFloat(m_SliceAmountID, (MathF.Sin(Clock.GameTime) + 1f) * 0.5f);
 
     protected override void OnDestroy()
     {

@@ -115,7 +115,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_InputBlockingService?.Register(this);
         m_Prompts = services?.Get<Brimvale.Services.Platform.PlatformUtilities>()?.Platform.Prompts;
         m_PauseOnFocusActive = true;
-        Application.WantsToQuit += m_AskBeforeQuit ??= AskBeforeQuit;
+        World.Application.WantsToQuit += m_AskBeforeQuit ??= AskBeforeQuit;
     }
 
     // Closing the window abandons the level and costs its life: the first close asks as the level's exit popup
@@ -205,7 +205,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         m_InputBlockingService?.UnRegister(this);
         UnLoadLevel();
-        Time.TimeScale = 1f;
+        Clock.TimeScale = 1f;
     }
 
     /// <summary>The background of the wonder being played, instead of the fixed backdrop; the backdrop stays when it has none.</summary>
@@ -244,8 +244,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     protected override void OnDestroy()
     {
-        Time.TimeScale = 1f;
-        if (m_AskBeforeQuit is not null) Application.WantsToQuit -= m_AskBeforeQuit;
+        Clock.TimeScale = 1f;
+        if (m_AskBeforeQuit is not null) World.Application.WantsToQuit -= m_AskBeforeQuit;
         base.OnDestroy();
     }
 
@@ -345,7 +345,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         gameStarted = true;
         gameBoard?.StartGame();
         m_PauseOnFocusActive = true;
-        if (level is not null) Preferences.SetInt(LevelKeys.CurrentLevel, level.id);
+        if (level is not null) World.Preferences.SetInt(LevelKeys.CurrentLevel, level.id);
     }
 
     /// <summary>Plays the same level again on a board built afresh (the replay button).</summary>
@@ -431,11 +431,11 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         UpdateClock();
         RefitCamera();
         if (!gameStarted || gameFinished || m_BlockInput || !m_InputEnabled) return;
-        m_PrepareAds -= Time.UnscaledDeltaTime;
+        m_PrepareAds -= Clock.UnscaledDeltaTime;
         if (m_PrepareAds < 0) PrepareNextAd();
         try
         {
-            PlayTimeWatcher.Update();
+            PlayTimeWatcher.Update(Clock.DeltaTime);
             if (gameBoard is null || boardCamera is null) return;
             // The booster used after the limit has acted and its cascade is over, or it was put away unused.
             if (m_BoosterAfterLimit && !boosterMode && Board is { IsResting: true })
@@ -490,7 +490,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
         EndGame(true);
         LogLevelEnd(level.id, true);
-        ConditionLevelEndsSinceInterstitial.CountLevelEnd();
+        ConditionLevelEndsSinceInterstitial.CountLevelEnd(World.Preferences);
         // One visit counts one won level: a replay from the win popup that is won again must not count the
         // level twice and so skip the wonder's next one.
         if (!m_WinCounted && PuzzleMatchManager.instance?.currentWonder is { } wonder)
@@ -498,7 +498,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             m_WinCounted = true;
             UserData.IncrementLevelsCompleted(wonder.WonderID);
         }
-        if (Preferences.GetInt(LevelKeys.NextLevel, 0) < level.id + 1) Preferences.SetInt(LevelKeys.NextLevel, level.id + 1);
+        if (World.Preferences.GetInt(LevelKeys.NextLevel, 0) < level.id + 1) World.Preferences.SetInt(LevelKeys.NextLevel, level.id + 1);
         var movesLeft = level.limitType == LimitType.Moves && board.currentLimit > 0;
         if (movesLeft) board.gameState.AddMovesScore((long)board.currentLimit * (Config?.scorePerRemainingMove ?? 0));
         m_StatisticService?.LevelFinished(save: false);
@@ -534,7 +534,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     private async Task WinFlow()
     {
         m_WinAdsInterstitialPlayer?.Prepare();
-        Time.TimeScale = 1f;
+        Clock.TimeScale = 1f;
         m_InputBlockingService?.AddBlocker(this, false);
         try
         {
@@ -585,15 +585,15 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         var changed = false;
         if (m_Place is { } place)
         {
-            if (Preferences.GetInt(place.ScoreKey, 0) < total)
+            if (World.Preferences.GetInt(place.ScoreKey, 0) < total)
             {
-                Preferences.SetInt(place.ScoreKey, total);
+                World.Preferences.SetInt(place.ScoreKey, total);
                 changed = true;
             }
             // The level keeps the most stars a win of it earned: the wonder's level button shows them.
-            if (Preferences.GetInt(place.StarsKey, 0) < StarsWon())
+            if (World.Preferences.GetInt(place.StarsKey, 0) < StarsWon())
             {
-                Preferences.SetInt(place.StarsKey, StarsWon());
+                World.Preferences.SetInt(place.StarsKey, StarsWon());
                 changed = true;
             }
         }
@@ -608,7 +608,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     private void SaveNow()
     {
         if (m_UserSave is not null) m_UserSave.Save(true);
-        else Preferences.Save();
+        else World.Preferences.Save();
     }
 
     private async Task LoseFlow()
@@ -618,7 +618,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         {
             // The player has declined to go on: only now is the level lost.
             if (level is not null) LogLevelEnd(level.id, false);
-            ConditionLevelEndsSinceInterstitial.CountLevelEnd();
+            ConditionLevelEndsSinceInterstitial.CountLevelEnd(World.Preferences);
             if (!m_LifeTaken)
             {
                 m_LifeTaken = true;
@@ -627,7 +627,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             SaveNow();
             var data = new EndGamePopupData(PopupLevel(), Board?.gameState.score ?? 0, gameUi?.goalGroup, 0);
             // Given up on the no-moves popup: its interstitial comes now, between that popup and the lose popup.
-            await ShowInterstitial(m_NoMovesAdsInterstitialPlayer);
+            await ShowInterstitial(World.Preferences, m_NoMovesAdsInterstitialPlayer);
             Sceneries.Show(Sceneries.Collection?.LosePopup, data);
         }
         finally
@@ -643,16 +643,16 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         return manager.IsPromoteLevel ? -1 : manager.lastSelectedLevel?.id ?? -1;
     }
 
-    private static async Task ShowInterstitial(IAdPlayer? player)
+    private static async Task ShowInterstitial(PreferenceStore preferences, IAdPlayer? player)
     {
-        if (player is not null && player.IsAvailable() && await player.Show()) ConditionLevelEndsSinceInterstitial.InterstitialShown();
+        if (player is not null && player.IsAvailable() && await player.Show()) ConditionLevelEndsSinceInterstitial.InterstitialShown(preferences);
     }
 
     /// <summary>
     /// The level end's interstitial (its caps and conditions are the ad action's, in content), as the player
     /// leaves the win or lose popup: after the celebration, before the next screen.
     /// </summary>
-    public Task ShowEndInterstitial(bool won) => ShowInterstitial(won ? m_WinAdsInterstitialPlayer : m_LoseAdsInterstitialPlayer);
+    public Task ShowEndInterstitial(bool won) => ShowInterstitial(World.Preferences, won ? m_WinAdsInterstitialPlayer : m_LoseAdsInterstitialPlayer);
 
     public void ShowComplimentText(ComplimentType type)
     {
@@ -743,9 +743,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     public void LogLevelStart(int levelId)
     {
-        if (Preferences.GetInt(LevelKeys.AnalyticsLevelStart, -1) >= levelId) return;
+        if (World.Preferences.GetInt(LevelKeys.AnalyticsLevelStart, -1) >= levelId) return;
         m_AnalyticsService?.LogEvent("Level_Start_" + levelId.ToString(CultureInfo.InvariantCulture));
-        Preferences.SetInt(LevelKeys.AnalyticsLevelStart, levelId);
+        World.Preferences.SetInt(LevelKeys.AnalyticsLevelStart, levelId);
     }
 
     public void LogLevelEnd(int levelId, bool win) =>

@@ -70,7 +70,7 @@ public class BurstEffect : ScriptBehaviour
 
     protected override void Update()
     {
-        m_Age += Time.DeltaTime;
+        m_Age += Clock.DeltaTime;
         Apply();
         if (m_Age >= time) GameObject.GetComponent<PooledObject>()?.Return();
     }
@@ -120,7 +120,7 @@ public class ComplimentPop : ScriptBehaviour
     protected override void Update()
     {
         if (m_Age < 0) return;
-        m_Age += Time.DeltaTime;
+        m_Age += Clock.DeltaTime;
         Apply();
         if (m_Age < time) return;
         m_Age = -1;

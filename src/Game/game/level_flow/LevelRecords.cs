@@ -52,16 +52,16 @@ public static partial class SharedLevelRecords
     /// may be the better of two wonders' stars): less would take away stars the player may have won there. A place
     /// that already holds more keeps it.
     /// </summary>
-    public static int Move(IReadOnlyList<Wonder> wonders)
+    public static int Move(PreferenceStore preferences, IReadOnlyList<Wonder> wonders)
     {
-        var shared = Preferences.Keys.Where(IsSharedKey).Order(StringComparer.Ordinal).ToList();
+        var shared = preferences.Keys.Where(IsSharedKey).Order(StringComparer.Ordinal).ToList();
         if (shared.Count == 0 || wonders.Count == 0) return 0;
         foreach (var key in shared)
         {
             var match = SharedKey().Match(key);
             var stars = match.Groups[1].Value == "stars";
             var number = int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture);
-            var value = Preferences.GetInt(key, 0);
+            var value = preferences.GetInt(key, 0);
             value = stars ? Math.Clamp(value, 0, 3) : Math.Max(value, 0);
             var places = new List<LevelPlace> { new(wonders[0].WonderID, 0, number) };
             foreach (var wonder in wonders)
@@ -72,11 +72,11 @@ public static partial class SharedLevelRecords
             foreach (var place in places.Distinct())
             {
                 var to = stars ? place.StarsKey : place.ScoreKey;
-                if (value > 0 && Preferences.GetInt(to, 0) < value) Preferences.SetInt(to, value);
+                if (value > 0 && preferences.GetInt(to, 0) < value) preferences.SetInt(to, value);
             }
-            Preferences.DeleteKey(key);
+            preferences.DeleteKey(key);
         }
-        Preferences.Save();
+        preferences.Save();
         Log.Info($"SharedLevelRecords: {shared.Count} records of earlier builds moved to their wonders");
         return shared.Count;
     }

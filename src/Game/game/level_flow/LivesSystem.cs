@@ -27,7 +27,7 @@ public class LivesSystem : ScriptBehaviour
 
     public int MaxLives => m_Config?.maxLives ?? 0;
     public int TimeToNextLife => m_Config?.timeToNextLife ?? 0;
-    public int Lives => Preferences.GetInt(LevelKeys.NumLives, 0);
+    public int Lives => World.Preferences.GetInt(LevelKeys.NumLives, 0);
 
     public void Init(IContext? context)
     {
@@ -66,7 +66,7 @@ public class LivesSystem : ScriptBehaviour
         if (GameObject.Find("GameScene") is null) return;
         if (GameScene.Current is { } scene && !scene.LifeAtStake) return;
         RemoveLife();
-        Preferences.Save();
+        World.Preferences.Save();
     }
 
     /// <summary>Catches up on the time since the stored due time: lives gained and the countdown to the next one.</summary>
@@ -78,7 +78,7 @@ public class LivesSystem : ScriptBehaviour
         {
             // A count below none is damage: the player has none.
             lives = 0;
-            Preferences.SetInt(LevelKeys.NumLives, 0);
+            World.Preferences.SetInt(LevelKeys.NumLives, 0);
         }
         if (lives >= MaxLives) return;
         var period = Math.Max(TimeToNextLife, 1);
@@ -99,14 +99,14 @@ public class LivesSystem : ScriptBehaviour
         var gained = (int)Math.Min(elapsed / period, MaxLives);
         var reached = lives + gained + 1;
         lives = Math.Min(reached, MaxLives);
-        Preferences.SetInt(LevelKeys.NumLives, lives);
+        World.Preferences.SetInt(LevelKeys.NumLives, lives);
         if (reached < MaxLives) StartCountdown(period - (int)(elapsed % period));
         onCountdownFinished?.Invoke(lives);
     }
 
-    private static DateTime? DueTime()
+    private DateTime? DueTime()
     {
-        if (!long.TryParse(Preferences.GetString(LevelKeys.NextLifeTime, ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var binary)) return null;
+        if (!long.TryParse(World.Preferences.GetString(LevelKeys.NextLifeTime, ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var binary)) return null;
         try { return DateTime.FromBinary(binary); }
         catch (ArgumentException) { return null; }
     }
@@ -115,7 +115,7 @@ public class LivesSystem : ScriptBehaviour
     {
         if (!runningCountdown) return;
         // Real time: the 3x special-candy award and any other time scale must not speed lives up.
-        accTime += Time.UnscaledDeltaTime;
+        accTime += Clock.UnscaledDeltaTime;
         if (accTime < 1) return;
         accTime = 0;
         timeSpan -= TimeSpan.FromSeconds(1);
@@ -131,7 +131,7 @@ public class LivesSystem : ScriptBehaviour
     public void AddLife()
     {
         var lives = Math.Min(Lives + 1, Math.Max(MaxLives, 1));
-        Preferences.SetInt(LevelKeys.NumLives, lives);
+        World.Preferences.SetInt(LevelKeys.NumLives, lives);
         if (lives >= MaxLives) StopCountdown();
         else if (!runningCountdown) StartCountdown(TimeToNextLife);
     }
@@ -139,7 +139,7 @@ public class LivesSystem : ScriptBehaviour
     public void RemoveLife()
     {
         var lives = Math.Max(Lives - 1, 0);
-        Preferences.SetInt(LevelKeys.NumLives, lives);
+        World.Preferences.SetInt(LevelKeys.NumLives, lives);
         if (lives < MaxLives && !runningCountdown) StartCountdown(TimeToNextLife);
     }
 
@@ -152,10 +152,10 @@ public class LivesSystem : ScriptBehaviour
     {
         var max = MaxLives;
         var reached = Lives + Math.Min(count, max);
-        Preferences.SetInt(LevelKeys.NumLives, Math.Min(reached, max));
+        World.Preferences.SetInt(LevelKeys.NumLives, Math.Min(reached, max));
         if (reached >= max) StopCountdown();
         if (cost >= 1 && m_GameplayCommonSetting is { } gameplay && m_Inventory is not null) m_Inventory.Consume(gameplay.m_CoinCurrencyId, cost, true);
-        else Preferences.Save();
+        else World.Preferences.Save();
     }
 
     public void StartCountdown(int seconds)
@@ -173,7 +173,7 @@ public class LivesSystem : ScriptBehaviour
     }
 
     public void SetTimeToNextLife(int seconds) =>
-        Preferences.SetString(LevelKeys.NextLifeTime, Now.AddSeconds(seconds).ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        World.Preferences.SetString(LevelKeys.NextLifeTime, Now.AddSeconds(seconds).ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public void Subscribe(Action<TimeSpan, int> update, Action<int> finish)
     {

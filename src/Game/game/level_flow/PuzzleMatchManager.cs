@@ -54,15 +54,15 @@ public class PuzzleMatchManager : ScriptBehaviour, IPlayedLevel
         DontDestroyOnLoad(GameObject);
         // Without the rules a first start would seed no lives at all.
         m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
-        if (!Preferences.HasKey(NumLivesKey)) Preferences.SetInt(NumLivesKey, m_GameConfigLoader.Rules.maxLives);
+        if (!World.Preferences.HasKey(NumLivesKey)) World.Preferences.SetInt(NumLivesKey, m_GameConfigLoader.Rules.maxLives);
         UserData.Initialize(allWonders.Select(w => w.WonderID), allRooms.Concat(decorationRooms.Select(r => (r.RoomID, r.Decorations.Length))));
         // Before any screen reads a level's stars: an earlier build's shared records go to their wonders.
-        SharedLevelRecords.Move(allWonders);
+        SharedLevelRecords.Move(World.Preferences, allWonders);
     }
 
     protected override void Start()
     {
-        PlayTimeWatcher.Update();
+        PlayTimeWatcher.Update(Clock.DeltaTime);
         foreach (var w in allWonders) w.Initialize();
     }
 

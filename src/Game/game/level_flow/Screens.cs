@@ -139,7 +139,7 @@ public class HomeScreen : ScreenView
             Log.Error("HomeScreen: there is no wonder to play");
             return;
         }
-        if (Preferences.GetInt(LevelKeys.NumLives, 0) <= 0)
+        if (World.Preferences.GetInt(LevelKeys.NumLives, 0) <= 0)
         {
             Sceneries.Show(Sceneries.Collection?.BuyLivesPopup);
             return;

@@ -94,7 +94,7 @@ public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, I
     /// Whether the player has won the level the booster waits for: the highest level won, so the slot opens on
     /// the level its text names; replays and other counted wins do not open it early.
     /// </summary>
-    public bool Unlocked => Setting is { } setting && setting.IsLocked(Math.Max(0, Preferences.GetInt(LevelKeys.NextLevel, 0) - 1));
+    public bool Unlocked => Setting is { } setting && setting.IsLocked(Math.Max(0, World.Preferences.GetInt(LevelKeys.NextLevel, 0) - 1));
 
     public void SetState()
     {

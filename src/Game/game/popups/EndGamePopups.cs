@@ -84,7 +84,7 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
     {
         base.OnShow(isOnTop);
         m_GotoMainMenuOnHide = true;
-        PopupHelpers.ShowAvatar(girl, boy);
+        PopupHelpers.ShowAvatar(World.Preferences, girl, boy);
     }
 
     protected override Task<bool> OnCanHideScreen(bool isTopScreen)
@@ -119,7 +119,7 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
     public void OnReplayButtonPressed()
     {
         if (GameScene.Current is not { } scene || !m_GotoMainMenuOnHide) return;
-        if (Preferences.GetInt(LevelKeys.NumLives, 0) > 0)
+        if (World.Preferences.GetInt(LevelKeys.NumLives, 0) > 0)
         {
             m_GotoMainMenuOnHide = false;
             Replay(scene).Forget();
@@ -343,7 +343,7 @@ public class LosePopup : EndGamePopup
         });
     }
 
-    protected override void OnUpdate(float time, bool isTopScreen) => PopupHelpers.ShowRocketGroups(getBoosterGroup, hasBoosterGroup);
+    protected override void OnUpdate(float time, bool isTopScreen) => PopupHelpers.ShowRocketGroups(World.Preferences, getBoosterGroup, hasBoosterGroup);
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)
     {
@@ -401,7 +401,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
         base.OnShow(isOnTop);
         m_ShowLosePopupOnHide = true;
         PopupHelpers.SetText(numCoinsText, LocalizationManager.FormatAmount(m_GameCurrencyInventory?.GetCoinsCount() ?? 0));
-        PopupHelpers.ShowAvatar(girl, boy);
+        PopupHelpers.ShowAvatar(World.Preferences, girl, boy);
         adButton?.SetData(RRewardedAdPlacement.AddMoves, watched =>
         {
             if (!watched) return;

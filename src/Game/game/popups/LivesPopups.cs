@@ -45,7 +45,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
     {
         base.OnShow(isOnTop);
         LivesSystem.Current?.Subscribe(OnCountdownUpdated, OnCountdownFinished);
-        UpdateLifeSprites(Preferences.GetInt(LevelKeys.NumLives, 0));
+        UpdateLifeSprites(World.Preferences.GetInt(LevelKeys.NumLives, 0));
         PopupHelpers.SetText(refillOneCostText, LocalizationManager.FormatAmount(Config.refillOneCost));
         adButton?.SetData(RRewardedAdPlacement.AddLife, watched =>
         {
@@ -61,7 +61,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
 
     public void OnRefillOneButtonPressed() => Refill(1, Config.refillOneCost);
 
-    public void OnRefillFullButtonPressed() => Refill(Config.maxLives, RefillFullCost(Preferences.GetInt(LevelKeys.NumLives, 0)));
+    public void OnRefillFullButtonPressed() => Refill(Config.maxLives, RefillFullCost(World.Preferences.GetInt(LevelKeys.NumLives, 0)));
 
     /// <summary>
     /// What refilling every missing life costs: the full refill's price, but never more than the missing lives
@@ -83,7 +83,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
             LivesSystem.Current?.RefillLives(count, price);
             lifeParticles?.Play();
             KitSound.Play("BuyPopButton");
-            UpdateLifeSprites(Preferences.GetInt(LevelKeys.NumLives, 0));
+            UpdateLifeSprites(World.Preferences.GetInt(LevelKeys.NumLives, 0));
             return;
         }
         KitSound.Play("Button");
@@ -92,14 +92,14 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
 
     public void DisableRefillButton()
     {
-        var canRefill = Preferences.GetInt(LevelKeys.NumLives, 0) < Config.maxLives;
+        var canRefill = World.Preferences.GetInt(LevelKeys.NumLives, 0) < Config.maxLives;
         var sprite = canRefill ? refillButtonSprite : refillButtonDisabledSprite;
         if (refillOneButtonImage is not null && sprite is not null) refillOneButtonImage.Sprite = sprite;
         if (refillFullButtonImage is not null && sprite is not null) refillFullButtonImage.Sprite = sprite;
         if (refillOneButton is not null) refillOneButton.Interactable = canRefill;
         if (refillFullButton is not null) refillFullButton.Interactable = canRefill;
         if (adButton is not null) adButton.IsInteractable = canRefill;
-        PopupHelpers.SetText(refillFullCostText, LocalizationManager.FormatAmount(RefillFullCost(Preferences.GetInt(LevelKeys.NumLives, 0))));
+        PopupHelpers.SetText(refillFullCostText, LocalizationManager.FormatAmount(RefillFullCost(World.Preferences.GetInt(LevelKeys.NumLives, 0))));
     }
 
     public void UpdateLifeSprites(int lives)
@@ -150,7 +150,7 @@ public class BuyLivesBar : ScriptBehaviour
 
     protected override void Start()
     {
-        var lives = Preferences.GetInt(LevelKeys.NumLives, 0);
+        var lives = World.Preferences.GetInt(LevelKeys.NumLives, 0);
         PopupHelpers.SetText(numLivesText, LocalizationManager.FormatAmount(lives));
         SetButton(lives);
         m_Lives = LivesSystem.Current;

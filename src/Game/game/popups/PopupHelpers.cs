@@ -29,9 +29,9 @@ public static class PopupHelpers
     public static string LevelLine(LocalizedTermId term, int level) => level > 0 ? term.GetTranslationFormatted(level) : "";
 
     /// <summary>Shows the girl or the boy by "avatar_selected" (0 the girl, anything else the boy).</summary>
-    public static void ShowAvatar(GameObject? girl, GameObject? boy)
+    public static void ShowAvatar(PreferenceStore preferences, GameObject? girl, GameObject? boy)
     {
-        var boySelected = Preferences.GetInt(LevelKeys.AvatarSelected, 0) != 0;
+        var boySelected = preferences.GetInt(LevelKeys.AvatarSelected, 0) != 0;
         girl?.SetActive(!boySelected);
         boy?.SetActive(boySelected);
     }
@@ -93,12 +93,12 @@ public static class PopupHelpers
     }
 
     /// <summary>The start-of-level rocket may be offered once the player has reached the rules file's level.</summary>
-    public static bool RocketBoosterEligible() =>
-        Preferences.GetInt(LevelKeys.NextLevel, 0) >= (Config?.StartGameBoosterMinLevel ?? int.MaxValue);
+    public static bool RocketBoosterEligible(PreferenceStore preferences) =>
+        preferences.GetInt(LevelKeys.NextLevel, 0) >= (Config?.StartGameBoosterMinLevel ?? int.MaxValue);
 
-    public static void ShowRocketGroups(GameObject? getBoosterGroup, GameObject? hasBoosterGroup)
+    public static void ShowRocketGroups(PreferenceStore preferences, GameObject? getBoosterGroup, GameObject? hasBoosterGroup)
     {
-        var eligible = RocketBoosterEligible();
+        var eligible = RocketBoosterEligible(preferences);
         var has = PuzzleMatchManager.instance?.HasRocketBooster ?? false;
         SetActive(getBoosterGroup, eligible && !has);
         SetActive(hasBoosterGroup, eligible && has);

@@ -86,7 +86,7 @@ public class ExitGamePopup : Popup
         // Quitting takes the level's life on the way out, once.
         if (m_QuitsGame)
         {
-            Application.Quit();
+            World.Application.Quit();
             return;
         }
         LivesSystem.Current?.RemoveLife();
@@ -119,7 +119,7 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
         base.OnShow(isOnTop);
         if (avatarToggleGroup is not null)
         {
-            var selected = Preferences.GetInt(LevelKeys.AvatarSelected, 0);
+            var selected = World.Preferences.GetInt(LevelKeys.AvatarSelected, 0);
             // Held from the saved choice, or the first sound or music change would store the girl over it.
             currentAvatar = selected;
             var toggles = avatarToggleGroup.GameObject.GetComponentsInChildren<Toggle>(includeInactive: false);
@@ -141,14 +141,14 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
     {
         if (!on) return;
         OnGirlAvatarSelected();
-        Preferences.SetInt(LevelKeys.AvatarSelected, currentAvatar);
+        World.Preferences.SetInt(LevelKeys.AvatarSelected, currentAvatar);
     }
 
     public void OnBoyAvatarSelected(bool on)
     {
         if (!on) return;
         OnBoyAvatarSelected();
-        Preferences.SetInt(LevelKeys.AvatarSelected, currentAvatar);
+        World.Preferences.SetInt(LevelKeys.AvatarSelected, currentAvatar);
     }
 
     public void OnSoundSliderValueChanged(float value)
@@ -165,7 +165,7 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
 
     public void OnSaveButtonPressed()
     {
-        Preferences.SetInt(LevelKeys.AvatarSelected, currentAvatar);
+        World.Preferences.SetInt(LevelKeys.AvatarSelected, currentAvatar);
         // Through the kit's sound manager when there is one: it mutes its own long-running sources too.
         m_OptionsService?.SetSoundVolume(currentSound);
         m_OptionsService?.SetMusicVolume(currentMusic);

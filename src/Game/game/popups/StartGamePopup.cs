@@ -100,7 +100,7 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
 
     private void ShowBand()
     {
-        PopupHelpers.ShowRocketGroups(getBoosterGroup, hasBoosterGroup);
+        PopupHelpers.ShowRocketGroups(World.Preferences, getBoosterGroup, hasBoosterGroup);
         Fold(!Shown(getBoosterGroup) && !Shown(hasBoosterGroup) && !Shown(scoreGoalGroup));
     }
 

@@ -33,7 +33,7 @@ public class ExitAppScreen : ScreenView, IInitializeWithContext<IContext>
     protected override Task OnFadeOut() =>
         m_CanvasGroup.IsValidObject() ? m_CanvasGroup!.FadeOutAlpha_Task(0.25f, 0, Ease.OutExpo) : Task.CompletedTask;
 
-    public void YesAnswer() => Application.Quit();
+    public void YesAnswer() => World.Application.Quit();
 
     public void NoAnswer() => m_SceneryManager?.CloseTopScenery(false, null);
 }

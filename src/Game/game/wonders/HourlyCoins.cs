@@ -172,7 +172,8 @@ public class CoinRewards
         while (top.Parent is { } parent) top = parent;
         var r = top.Position;
         var s = camera?.OrthographicSize ?? 1f;
-        float w = Screen.Width, h = Screen.Height;
+        var screen = place.World.Screen;
+        float w = screen.Width, h = screen.Height;
         var size = root?.Rect.Size ?? Vector2.Zero;
         var x = (p.X - r.X) / (s * w / h) * size.X * 0.5f;
         var y = (p.Y - r.Y) / s * size.Y * 0.5f;

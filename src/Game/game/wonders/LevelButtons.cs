@@ -46,7 +46,7 @@ public class LevelButton : ScriptBehaviour
     }
 
     /// <summary>The level played next: the wonder's, else the kit's "next_level" (0 counting as 1).</summary>
-    public int NextLevel => m_Next > 0 ? m_Next : Math.Max(Preferences.GetInt("next_level", 0), 1);
+    public int NextLevel => m_Next > 0 ? m_Next : Math.Max(World.Preferences.GetInt("next_level", 0), 1);
 
     public bool IsLocked => buttonImage is not null && buttonImage.Sprite == lockedButtonSprite && lockedButtonSprite is not null;
 
@@ -72,7 +72,7 @@ public class LevelButton : ScriptBehaviour
             shineAnimation?.SetActive(false);
             numLevelTextBlue?.GameObject.SetActive(false);
             numLevelTextPink?.GameObject.SetActive(true);
-            var earned = m_Place is { } place ? Preferences.GetInt((place with { Number = numLevel }).StarsKey, 0) : 0;
+            var earned = m_Place is { } place ? World.Preferences.GetInt((place with { Number = numLevel }).StarsKey, 0) : 0;
             for (var i = 0; i < stars.Length; i++)
             {
                 if (stars[i] is not { } star) continue;
@@ -124,7 +124,7 @@ public class LevelAvatar : ScriptBehaviour
     /// <summary>The boy when "avatar_selected" is not 0, else the girl.</summary>
     public void ShowAvatar()
     {
-        if (avatarImage is not null) avatarImage.Sprite = Preferences.GetInt("avatar_selected", 0) != 0 ? boyAvatarSprite : girlAvatarSprite;
+        if (avatarImage is not null) avatarImage.Sprite = World.Preferences.GetInt("avatar_selected", 0) != 0 ? boyAvatarSprite : girlAvatarSprite;
     }
 
     public void StartFloatingAnimation() => floating = true;
@@ -133,7 +133,7 @@ public class LevelAvatar : ScriptBehaviour
     {
         if (!floating) return;
         var p = Transform.LocalPosition;
-        Transform.LocalPosition = new System.Numerics.Vector2(p.X, p.Y + MathF.Sin(runningTime + Time.DeltaTime) * floatAmplitude);
-        runningTime += 2 * Time.DeltaTime;
+        Transform.LocalPosition = new System.Numerics.Vector2(p.X, p.Y + MathF.Sin(runningTime + Clock.DeltaTime) * floatAmplitude);
+        runningTime += 2 * Clock.DeltaTime;
     }
 }

@@ -83,7 +83,7 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
 
     public void OnFinish(IContext context) { }
 
-    protected override void Update() => PlayTimeWatcher.Update();
+    protected override void Update() => PlayTimeWatcher.Update(Clock.DeltaTime);
 
     private void StartSceneFlow()
     {
@@ -238,9 +238,9 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
     public void LogWonder(Wonder wonder)
     {
         var key = WonderFirstOpenKey + wonder.WonderID;
-        if (Preferences.GetInt(key, -1) >= 0) return;
+        if (World.Preferences.GetInt(key, -1) >= 0) return;
         m_AnalyticsService?.LogEvent(key);
-        Preferences.SetInt(key, 1);
+        World.Preferences.SetInt(key, 1);
     }
 
     public void OnSpinWheelButtonPressed()

@@ -63,7 +63,7 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
     protected override void OnShow(bool isOnTop)
     {
         var minLevel = m_GameConfigLoader?.Get()?.spinWheelMinLevel ?? 0;
-        m_SpinWheelButton?.GameObject.SetActive(Preferences.GetInt("next_level", 0) >= minLevel
+        m_SpinWheelButton?.GameObject.SetActive(World.Preferences.GetInt("next_level", 0) >= minLevel
             && SettingsManager.Sceneries?.SpinWheelPopup?.GetID() != Guid.Empty);
         RefreshIncome();
         RefreshBadges();

@@ -315,7 +315,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         SetText(_promoteBonus, _bonusTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(_bonusPerPromote)));
 
         var minLevel = m_GameConfigLoader?.Get()?.spinWheelMinLevel ?? 0;
-        _spinWheelButton?.GameObject.SetActive(Preferences.GetInt("next_level", 0) >= minLevel && SettingsManager.Sceneries?.SpinWheelPopup?.GetID() != Guid.Empty);
+        _spinWheelButton?.GameObject.SetActive(World.Preferences.GetInt("next_level", 0) >= minLevel && SettingsManager.Sceneries?.SpinWheelPopup?.GetID() != Guid.Empty);
         _decorationButton?.GameObject.SetActive(m_DecorationScenery.GetID() != Guid.Empty);
 
         UpdatePromoteTimer(StaticTimeProvider.UtcNow, w.PromoteUnlocksAt());
@@ -657,7 +657,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
     public void OnPlayButton()
     {
         if (m_SceneryManager is null) return;
-        if (Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0) <= 0)
+        if (World.Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0) <= 0)
         {
             if (SceneryOf(s => s.BuyLivesPopup) is { } lives) m_SceneryManager.Show(lives, false, null);
             return;

@@ -13,8 +13,6 @@ public static class BoardTestScene
 {
     public const string SceneName = "BoardTestScene";
 
-    public static void Register() => SceneManager.RegisterBuilder(SceneName, scene => Build());
-
     /// <summary>
     /// The board with a camera that fits it and the pointer fed in, playing <paramref name="level"/>: a first
     /// look at a level in the window, and the fixture of the board's window test.
@@ -26,7 +24,7 @@ public static class BoardTestScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.33f, 0.2f, 0.42f);
         // Fit the board with a margin; the level-play scene fits it by its own zoom rules instead.
-        float w = level.width * view.tileW, h = level.height * view.tileH, aspect = Screen.Width / (float)Screen.Height;
+        float w = level.width * view.tileW, h = level.height * view.tileH, aspect = camera.World.Screen.Width / (float)camera.World.Screen.Height;
         camera.OrthographicSize = MathF.Max(h / 2, w / (2 * aspect)) * 1.12f;
         cameraObject.Transform.Position = new Vector2(0, view.boardCenter!.Position.Y);
         view.GameObject.AddComponent<BoardPointer>().camera = camera;

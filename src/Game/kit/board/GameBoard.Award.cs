@@ -1,5 +1,3 @@
-using Brimvale.Engine;
-
 namespace Brimvale.Kit.Board;
 
 public partial class GameBoard
@@ -32,7 +30,7 @@ public partial class GameBoard
             yield return 1f;
             scene.ShowScenery("SpecialCandiesAwardPopup");
             yield return 1.5f;
-            Time.TimeScale = AwardTimeScale;
+            Clock.TimeScale = AwardTimeScale;
 
             while (currentLimit > 0)
             {
@@ -64,7 +62,7 @@ public partial class GameBoard
         }
         finally
         {
-            Time.TimeScale = 1f;
+            Clock.TimeScale = 1f;
             scene.PauseOnFocusActive = true;
             scene.RemoveInputBlocker(this);
             awardCoroutine = null;

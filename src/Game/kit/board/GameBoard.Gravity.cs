@@ -42,7 +42,7 @@ public partial class GameBoard
         while (!IsResting)
         {
             if (spent > maxSeconds) throw new InvalidOperationException($"the board did not come to rest within {maxSeconds} s");
-            var dt = FixedStep * Brimvale.Engine.Time.TimeScale;
+            var dt = FixedStep * Clock.TimeScale;
             Tick(dt);
             spent += dt;
         }

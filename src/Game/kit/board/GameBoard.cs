@@ -50,6 +50,9 @@ public partial class GameBoard
 
     public IBoardPresenter Presenter { get; set; } = NullBoardPresenter.Instance;
 
+    /// <summary>The clock of the world the board is played in (its view's); a board on its own has one of its own.</summary>
+    public Brimvale.Engine.FrameClock Clock { get; set; } = new();
+
     /// <summary>The level-play scene around the board: end checks, popups, input blockers, boosters.</summary>
     public IBoardScene Scene { get; set; } = NullBoardScene.Instance;
 

@@ -88,7 +88,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
 
         SoundManager.instance?.Preload(SoundManager.BoardSounds, SoundManager.BoardVoices);
         if (drawSprites) TileArt.PreloadCandies();
-        Board = new GameBoard(config, random) { Presenter = this };
+        Board = new GameBoard(config, random) { Presenter = this, Clock = World.Clock };
         Board.ResetLevelData(level, source);
     }
 
@@ -123,9 +123,9 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     // The rules' routines run on the scaled frame time, so the award's time scale speeds the board up.
     protected override void Update()
     {
-        Slide(Time.DeltaTime);
-        Board?.Tick(Time.DeltaTime);
-        BeatHint(Time.DeltaTime);
+        Slide(Clock.DeltaTime);
+        Board?.Tick(Clock.DeltaTime);
+        BeatHint(Clock.DeltaTime);
     }
 
     // Tiles on their way to a cell (a fall, a swap, a new tile dropping in), moved here each frame rather than by a
@@ -162,7 +162,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     private void EaseTo(GameObject tile, Vector2 to, float seconds, bool scales)
     {
         StopSlide(tile, scales);
-        m_Slides.Add(new Sliding { Tile = tile, To = to, Duration = Math.Max(0, seconds), AskedInFrame = Time.FrameCount, Ease = World.Tweens.DefaultEase, Scales = scales });
+        m_Slides.Add(new Sliding { Tile = tile, To = to, Duration = Math.Max(0, seconds), AskedInFrame = Clock.FrameCount, Ease = World.Tweens.DefaultEase, Scales = scales });
     }
 
     private void StopSlide(GameObject tile, bool scales = false)
@@ -173,7 +173,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
 
     private void Slide(float dt)
     {
-        var frame = Time.FrameCount;
+        var frame = Clock.FrameCount;
         for (var i = 0; i < m_Slides.Count; i++)
         {
             var s = m_Slides[i];

@@ -153,7 +153,7 @@ public class GoalUiElement : ScriptBehaviour
     {
         if (m_PopClock < 0 || m_IconScale is not { } rest) return;
         if (image is null || !image) { m_PopClock = -1; return; }
-        m_PopClock += Time.DeltaTime;
+        m_PopClock += Clock.DeltaTime;
         var t = Math.Min(1f, m_PopClock / PopSeconds);
         image.Transform.LocalScale = rest * (1 + 0.3f * MathF.Sin(MathF.PI * t) * (1 - t * 0.5f));
         if (t >= 1f) m_PopClock = -1;
@@ -179,7 +179,7 @@ public class ProgressBar : ScriptBehaviour
     // The avatar the player chose cheers at each star; the other one is hidden.
     protected override void Start()
     {
-        var boy = Preferences.GetInt("avatar_selected", 0) != 0;
+        var boy = World.Preferences.GetInt("avatar_selected", 0) != 0;
         avatarAnimator = boy ? boyAnimator : girlAnimator;
         (boy ? girlAvatar : boyAvatar)?.SetActive(false);
     }
@@ -383,7 +383,7 @@ public class Flyover : ScriptBehaviour
         m_From = Transform.Position;
         m_BaseScale = Transform.LocalScale;
         m_Progress = 0;
-        m_MoveFrame = Time.FrameCount;
+        m_MoveFrame = Clock.FrameCount;
         m_Clock = 0;
     }
 
@@ -404,14 +404,14 @@ public class Flyover : ScriptBehaviour
     {
         if (!m_Flying) return;
         if (!ReferenceEquals(m_Runner, this) && (!m_Runner || !m_Runner!.IsActiveAndEnabled)) { Land(); return; }
-        var dt = Time.DeltaTime;
+        var dt = Clock.DeltaTime;
         if (m_MoveFrame < 0)
         {
             m_Clock += dt;
             if (m_Clock + 1e-5f >= m_Delay) TakeOff();
             return;
         }
-        if (m_MoveFrame == Time.FrameCount) return;
+        if (m_MoveFrame == Clock.FrameCount) return;
         m_Clock += dt;
         var t = m_Duration <= 1e-5f ? 1f : Math.Clamp(m_Clock / m_Duration, 0f, 1f);
         Step(Easing.Evaluate(Ease.InOutSine, t));
@@ -467,8 +467,8 @@ public class GameSpeedToggle : ScriptBehaviour
 
     protected override void Update()
     {
-        if (Time.TimeScale == _currentSpeed) return;
-        _currentSpeed = Time.TimeScale;
+        if (Clock.TimeScale == _currentSpeed) return;
+        _currentSpeed = Clock.TimeScale;
         _index = Array.IndexOf(_speeds, _currentSpeed);
         Show();
     }
@@ -477,7 +477,7 @@ public class GameSpeedToggle : ScriptBehaviour
     {
         if (_speeds.Length == 0) return;
         _index = (_index + 1) % _speeds.Length;
-        Time.TimeScale = _currentSpeed = _speeds[_index];
+        Clock.TimeScale = _currentSpeed = _speeds[_index];
         Show();
     }
 

@@ -104,7 +104,7 @@ public class AutoKillPooled : ScriptBehaviour
 
     protected override void Update()
     {
-        accTime += Time.DeltaTime;
+        accTime += Clock.DeltaTime;
         if (accTime >= time) pooledObject?.Return();
     }
 }

@@ -278,12 +278,12 @@ public class SoundFx : ScriptBehaviour
             Return();
             return;
         }
-        m_ReturnAt = loop ? -1 : Time.UnscaledTime + clip.Length + 0.1f;
+        m_ReturnAt = loop ? -1 : Clock.UnscaledTime + clip.Length + 0.1f;
     }
 
     protected override void Update()
     {
-        if (m_ReturnAt >= 0 && Time.UnscaledTime >= m_ReturnAt) Return();
+        if (m_ReturnAt >= 0 && Clock.UnscaledTime >= m_ReturnAt) Return();
     }
 
     public void Return()

@@ -91,7 +91,7 @@ public class Transition : ScriptBehaviour
     {
         for (var t = 0f; t < half;)
         {
-            t += Time.DeltaTime;
+            t += Clock.DeltaTime;
             SetAlpha(half <= 0 ? (cover ? 1 : 0) : cover ? t / half : 1 - t / half);
             yield return new WaitForEndOfFrame();
         }
@@ -105,7 +105,7 @@ public class Transition : ScriptBehaviour
         var half = duration * 0.5f;
         yield return FadeSteps(half, cover: true);
         SceneOperation? load = null;
-        try { load = SceneManager.LoadSceneAsync(sceneName); }
+        try { load = World.Scenes.LoadSceneAsync(sceneName); }
         catch (Exception e) { Log.Error($"Transition to scene {sceneName} failed: {e.Message}"); }
         if (load is not null) yield return new WaitUntil(() => load.IsDone);
         yield return FadeSteps(half, cover: false);
@@ -154,7 +154,7 @@ public class Transition : ScriptBehaviour
         for (var t = 0f; t < half;)
         {
             await GameTask.NextFrame();
-            t += Time.DeltaTime;
+            t += Clock.DeltaTime;
             SetAlpha(half <= 0 ? (cover ? 1 : 0) : cover ? t / half : 1 - t / half);
         }
         SetAlpha(cover ? 1 : 0);

@@ -156,8 +156,8 @@ public static class UserData
     // the game from starting, and the stored text stays until a setter writes the record again.
     private static T Load<T>(string key, Func<T> fresh) where T : class, new()
     {
-        if (!Preferences.HasKey(key)) return fresh();
-        var text = Preferences.GetString(key);
+        if (!World.Current.Preferences.HasKey(key)) return fresh();
+        var text = World.Current.Preferences.GetString(key);
         try
         {
             return KitJson.Read<T>(s_Serializer, text, key);
@@ -212,7 +212,7 @@ public static class UserData
         }
     }
 
-    private static void Write(string key, object record) => Preferences.SetString(key, KitJson.Write(s_Serializer, record));
+    private static void Write(string key, object record) => World.Current.Preferences.SetString(key, KitJson.Write(s_Serializer, record));
 
     public static string Serialize(object record) => KitJson.Write(s_Serializer, record);
 
@@ -297,8 +297,8 @@ public static class UserData
     public static void ResetWonder(string id)
     {
         State.Wonders[id] = new WonderData { WonderID = id };
-        Preferences.DeleteKey(string.Format(WonderKeyFormat, id));
-        Preferences.Save();
+        World.Current.Preferences.DeleteKey(string.Format(WonderKeyFormat, id));
+        World.Current.Preferences.Save();
     }
 
     // ---- rooms ----
@@ -328,8 +328,8 @@ public static class UserData
         SaveRoom(room);
     }
 
-    public static int GetLastRoomIndex() => Preferences.GetInt(LastRoomKey, 0);
-    public static void SetLastRoomIndex(int i) => Preferences.SetInt(LastRoomKey, i);
+    public static int GetLastRoomIndex() => World.Current.Preferences.GetInt(LastRoomKey, 0);
+    public static void SetLastRoomIndex(int i) => World.Current.Preferences.SetInt(LastRoomKey, i);
 
     // ---- ad placements and bundles ----
 
@@ -373,12 +373,12 @@ public static class UserData
     public static int GetPendingXP() => State.Level!.PendingXP;
     public static void SetPendingXP(int xp) { State.Level!.PendingXP = xp; Write(LevelKey, State.Level); }
 
-    public static int GetPlayTime() => Preferences.GetInt(PlayTimeKey, 0);
+    public static int GetPlayTime() => World.Current.Preferences.GetInt(PlayTimeKey, 0);
 
     public static void SetPlayTime(int seconds)
     {
-        Preferences.SetInt(PlayTimeKey, seconds);
-        Preferences.Save();
+        World.Current.Preferences.SetInt(PlayTimeKey, seconds);
+        World.Current.Preferences.Save();
     }
 }
 
@@ -402,8 +402,6 @@ public static class PlayTimeWatcher
         held.LastSeconds = 0;
         held.Initialized = false;
     }
-
-    public static void Update() => Update(Time.DeltaTime);
 
     public static void Update(float frameTime)
     {

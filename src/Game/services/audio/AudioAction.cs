@@ -59,7 +59,7 @@ public class AudioAction : IAudioAction
         m_ClipStartTime = length * clipSettings.StartPos;
         source.Time = m_ClipStartTime;
         if (m_Settings.SourceGroup.GetId() >= 0)
-            source.OutputAudioMixerGroup = m_Settings.SourceGroup.GetSettings().GetMixerGroup();
+            source.OutputAudioMixerGroup = m_Settings.SourceGroup.GetSettings().GetMixerGroup(source.World);
         source.Volume = Math.Clamp(clipSettings.Volume, 0, 1) * Math.Clamp(m_Settings.MasterVolume, 0, 1);
         source.Play();
         if (m_Paused) PauseInternal(true);

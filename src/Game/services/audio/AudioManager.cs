@@ -52,6 +52,9 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
 
     private sealed class Held { public AudioManager? Manager; }
 
+    // The world the manager started in: its mixer holds the volumes.
+    private World? m_World;
+
     public AudioSystemSettings? Settings => m_Settings;
 
     /// <summary>Whether every music group's volume is muted in the mixer (the mute state lives there).</summary>
@@ -83,6 +86,7 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
     {
         // Everything before the first wait runs when the start is called: the options service mutes right after.
         m_Settings = context.Settings?.Get<AudioSystemSettings>() ?? BaseSettingsManager.Get<AudioSystemSettings>();
+        m_World = context.World;
         if (m_Settings is null) Log.Error("AudioManager: the audio settings are missing; nothing will play");
         CreateMainAudioController();
         return m_AudioSourceCache.InitializeCache(m_Settings?.AudioSourceTemplate);
@@ -230,7 +234,7 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
         foreach (var group in m_Settings.GetAllSourceGroups())
         {
             if (group.OptionsAudioGroup != kind) continue;
-            mixer ??= m_Settings.GetMasterMixer();
+            mixer ??= m_Settings.GetMasterMixer(m_World!);
             if (mixer is null) return;
             if (!mixer.SetFloat(group.VolumeParam, mute ? k_MutedVolume : ToDecibels(GetVolume(kind))))
                 Log.Error($"AudioManager: mixer {mixer.Name} exposes no volume '{group.VolumeParam}' (source group {group.Name})");
@@ -239,7 +243,7 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
 
     private bool IsMuted(OptionsAudioGroup kind)
     {
-        if (m_Settings?.GetMasterMixer() is not { } mixer) return false;
+        if (m_Settings?.GetMasterMixer(m_World!) is not { } mixer) return false;
         var groups = m_Settings.GetAllSourceGroups().Where(g => g.OptionsAudioGroup == kind).ToList();
         return groups.Count > 0 && groups.All(g => mixer.GetFloat(g.VolumeParam, out var db) && db <= k_MutedVolume);
     }

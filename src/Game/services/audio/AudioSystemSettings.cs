@@ -53,10 +53,10 @@ public class AudioSourceGroupSettings : ISettingsID
 
     public int ID => m_ID;
 
-    /// <summary>The output group in the master mixer; null (with an error) when the mixer has no such group.</summary>
-    public AudioMixerGroup? GetMixerGroup()
+    /// <summary>The output group in the master mixer of <paramref name="world"/>; null (with an error) when the mixer has no such group.</summary>
+    public AudioMixerGroup? GetMixerGroup(World world)
     {
-        var mixer = m_Owner?.GetMasterMixer();
+        var mixer = m_Owner?.GetMasterMixer(world);
         if (mixer is null) return null;
         var group = mixer.FindGroup(MixerGroup);
         if (group is null) Log.Error($"Audio source group {Name}: mixer {mixer.Name} has no group '{MixerGroup}'");
@@ -129,11 +129,11 @@ public class AudioSystemSettings : SettingObject, ILocatorSettings
 
     public List<AudioSourceGroupSettings> GetAllSourceGroups() => m_SourceGroups;
 
-    /// <summary>The master mixer; null (with an error) when no mixer has that name.</summary>
-    public AudioMixer? GetMasterMixer()
+    /// <summary>The master mixer of <paramref name="world"/>; null (with an error) when no mixer has that name.</summary>
+    public AudioMixer? GetMasterMixer(World world)
     {
-        // The engine mixes through one mixer; a name only says which one the content means.
-        var mixer = AudioMixer.Default;
+        // The engine mixes a world through one mixer; a name only says which one the content means.
+        var mixer = world.Audio.Mixer;
         if (string.IsNullOrEmpty(MasterMixer) || MasterMixer == mixer.Name) return mixer;
         Log.Error($"{GetName}: there is no audio mixer '{MasterMixer}'");
         return null;

@@ -99,7 +99,7 @@ public class PlaylistAudioAction : IAudioAction
         ActionId = actionId;
         if (m_Settings.SourceGroup.GetId() >= 0)
         {
-            var group = m_Settings.SourceGroup.GetSettings().GetMixerGroup();
+            var group = m_Settings.SourceGroup.GetSettings().GetMixerGroup(m_AudioSource1.World);
             m_AudioSource1.OutputAudioMixerGroup = group;
             m_AudioSource2.OutputAudioMixerGroup = group;
         }
@@ -139,7 +139,7 @@ public class PlaylistAudioAction : IAudioAction
         }
 
         double length = clip.Samples / (double)clip.Frequency;
-        if (m_CurrentClipEndTime < 0) m_CurrentClipEndTime = AudioSettings.DspTime + k_FirstClipDelay;
+        if (m_CurrentClipEndTime < 0) m_CurrentClipEndTime = DspTime + k_FirstClipDelay;
         source.Clip = clip;
         source.Time = (float)(clipSettings.StartPos * length);
         var volume = Math.Clamp(clipSettings.Volume, 0, 1) * Math.Clamp(m_Settings!.MasterVolume, 0, 1);
@@ -148,7 +148,7 @@ public class PlaylistAudioAction : IAudioAction
         var start = m_CurrentClipEndTime;
         // A fade-in begins with the first clip, not with the call that asked for it.
         if (m_FadeStart < 0 && m_FadeLength > 0) m_FadeStart = start;
-        source.Volume = volume * FadeGain(AudioSettings.DspTime);
+        source.Volume = volume * FadeGain(DspTime);
         source.PlayScheduled(start);
         SetScheduledStart(source, start);
         m_LastScheduledStart = start;
@@ -160,8 +160,12 @@ public class PlaylistAudioAction : IAudioAction
 
     public AudioClipSettingsId GetClipId() => m_PlaylistSettings!.GetNextClipId();
 
+    // The audio clock of the sources' world. Before the sources are taken nothing is scheduled and no fade has
+    // begun for the time to measure.
+    private double DspTime => m_AudioSource1 is { } source ? source.World.Audio.DspTime : 0;
+
     /// <summary>The gain of the fade now: 1 when no fade runs.</summary>
-    public float Fade => FadeGain(AudioSettings.DspTime);
+    public float Fade => FadeGain(DspTime);
 
     /// <summary>Rises from silence to the full volume over <paramref name="seconds"/> from the first clip's start.</summary>
     public void FadeIn(float seconds)
@@ -170,7 +174,7 @@ public class PlaylistAudioAction : IAudioAction
         m_FadeFrom = 0;
         m_FadeTo = 1;
         m_FadeLength = seconds;
-        m_FadeStart = m_LastScheduledStart >= 0 ? AudioSettings.DspTime : -1;
+        m_FadeStart = m_LastScheduledStart >= 0 ? DspTime : -1;
         ApplyFade();
     }
 
@@ -183,7 +187,7 @@ public class PlaylistAudioAction : IAudioAction
             Stop();
             return;
         }
-        var now = AudioSettings.DspTime;
+        var now = DspTime;
         m_FadeFrom = FadeGain(now);
         m_FadeTo = 0;
         m_FadeStart = now;
@@ -201,7 +205,7 @@ public class PlaylistAudioAction : IAudioAction
 
     private void ApplyFade()
     {
-        var gain = FadeGain(AudioSettings.DspTime);
+        var gain = FadeGain(DspTime);
         if (m_AudioSource1.IsValidObject()) m_AudioSource1!.Volume = m_BaseVolume1 * gain;
         if (m_AudioSource2.IsValidObject()) m_AudioSource2!.Volume = m_BaseVolume2 * gain;
     }
@@ -212,14 +216,14 @@ public class PlaylistAudioAction : IAudioAction
         if (!m_Paused && m_FadeLength > 0 && m_FadeStart >= 0)
         {
             ApplyFade();
-            if (AudioSettings.DspTime >= m_FadeStart + m_FadeLength)
+            if (DspTime >= m_FadeStart + m_FadeLength)
             {
                 m_FadeLength = 0;
                 if (m_StopAfterFade) { Stop(); return; }
             }
         }
         if (m_Paused || m_PreparingNewSong) return;
-        var now = AudioSettings.DspTime;
+        var now = DspTime;
         // The other source is reloaded only once the clip last scheduled on it has started, so a short
         // clip is never cut by the preparation of the one after the next.
         if (now > m_CurrentClipEndTime - k_PrepareAhead && now >= m_LastScheduledStart)
@@ -258,7 +262,7 @@ public class PlaylistAudioAction : IAudioAction
         // Resuming a playlist that is not paused must not move its schedule.
         if (m_Stop || pause == m_Paused) return;
         m_Paused = pause;
-        var now = AudioSettings.DspTime;
+        var now = DspTime;
         if (pause)
         {
             m_PausedTime = now;

@@ -35,8 +35,13 @@ public class DeviceNotificationService : IInitializeWithContext<IContext>, IStar
     /// <summary>Whether notifications may be used: permission granted and the facility started.</summary>
     public bool IsInitialized => m_Initialized;
 
+    private PreferenceStore? m_Preferences;
+
+    private PreferenceStore Preferences => m_Preferences ?? throw new InvalidOperationException("DeviceNotificationService is used before it was initialised");
+
     void IInitializeWithContext<IContext>.Initialize(IContext context)
     {
+        m_Preferences = context.World.Preferences;
         m_TimeService = context.Need<ITimeService>(this);
         m_IDialogService = context.Need<IDialogService>(this);
         m_Provider = m_ProviderFactory is not null ? m_ProviderFactory(context) : DefaultProvider(context);
@@ -69,7 +74,7 @@ public class DeviceNotificationService : IInitializeWithContext<IContext>, IStar
     public const string TurnedOnKey = "notifications_on";
 
     /// <summary>Whether the player wants notifications (the game's setting, not the device's permission).</summary>
-    public static bool IsTurnedOn => Preferences.GetInt(TurnedOnKey, 1) != 0;
+    public bool IsTurnedOn => Preferences.GetInt(TurnedOnKey, 1) != 0;
 
     /// <summary>Whether notifications are sent now: turned on and permitted.</summary>
     public bool IsActive => m_Initialized;

@@ -30,6 +30,10 @@ public enum SignInOutcome
 /// <summary>What the deletion needs of the backend account.</summary>
 public interface IDeletableAccount
 {
+    /// <summary>The preference store of the world the account serves, emptied with the device's data.</summary>
+    PreferenceStore Preferences { get; }
+    /// <summary>Quits the game the account serves, once the player's data is gone.</summary>
+    void QuitGame();
     /// <summary>Whether the user-data saver may save; off while the deletion runs.</summary>
     bool CanSaveUser { get; set; }
     bool IsSigned();
@@ -102,9 +106,9 @@ public static class AccountDeletion
                 await account.DeleteUserData();
                 await account.DeleteUserAccount();
                 account.SignOut();
-                if (DeleteLocalData(userId).Count > 0) return false;
+                if (DeleteLocalData(account.Preferences, userId).Count > 0) return false;
             }
-            else if (DeleteLocalData(null).Count > 0) return false;
+            else if (DeleteLocalData(account.Preferences, null).Count > 0) return false;
             if (account.ForgetOnDevice().Count > 0) return false;
             ClearPending();
             Log.Info("DeleteAccount: the player's data is deleted");
@@ -116,9 +120,6 @@ public static class AccountDeletion
             return false;
         }
     }
-
-    /// <summary>Quits the application once the data is gone (tests give their own).</summary>
-    public static Action Quit { get; set; } = Application.Quit;
 
     /// <param name="tell">Tells the player (title, text) how a deletion that did not finish ended.</param>
     public static async Task DeleteUser(IDeletableAccount account, ISceneryService scenery, ScenerySettingId confirmationScenery,
@@ -205,7 +206,7 @@ public static class AccountDeletion
         var failed = new List<string>();
         try
         {
-            failed.AddRange(DeleteLocalData(userId));
+            failed.AddRange(DeleteLocalData(account.Preferences, userId));
             failed.AddRange(account.ForgetOnDevice());
         }
         catch (Exception e)
@@ -222,7 +223,7 @@ public static class AccountDeletion
         }
         ClearPending();
         Log.Info("DeleteAccount: the player's data is deleted");
-        Quit();
+        account.QuitGame();
     }
 
     private static string Summary(List<string> deleted, IReadOnlyList<string> kept, string why) =>
@@ -249,7 +250,7 @@ public static class AccountDeletion
     /// The save file, the file named by the backend user id (when it is a plain name), the preference store,
     /// the clock's debug data, each with its earlier copies. Answers the files that could not be removed.
     /// </summary>
-    public static List<string> DeleteLocalData(string? userId)
+    public static List<string> DeleteLocalData(PreferenceStore preferences, string? userId)
     {
         var failed = new List<string>();
         failed.AddRange(AtomicFile.DeleteWithCopies(LocalDataUtility.GetPath(BaseUser.UserDataKey)));
@@ -260,9 +261,9 @@ public static class AccountDeletion
         }
         // Emptied in memory (nothing is written back on quit) and gone from disk with every earlier copy,
         // so no copy can bring the player back.
-        Preferences.DeleteAll();
-        Preferences.Save();
-        failed.AddRange(AtomicFile.DeleteWithCopies(Preferences.FilePath));
+        preferences.DeleteAll();
+        preferences.Save();
+        failed.AddRange(AtomicFile.DeleteWithCopies(preferences.FilePath));
         TimeService.DeleteDebugData();
         return failed;
     }

@@ -29,6 +29,8 @@ public interface IAuthenticateService
 /// </summary>
 public class AuthenticateService : IAuthenticateService, IInitializeWithContext<IContext>
 {
+    // The world the service was made in, whose clock it reads.
+    private readonly World m_World = World.Current;
     public const string UserKey = "UserKey";
     public const string NoServiceUserKey = "NSAU_420_";
 
@@ -79,7 +81,7 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
         while (m_WaitForAuth && waited < SignInSeconds)
         {
             await GameTask.NextFrame();
-            waited += Time.UnscaledDeltaTime;
+            waited += m_World.Clock.UnscaledDeltaTime;
         }
         if (!m_WaitForAuth) return;
         // No answer in time: play on with the local id; a late answer is no longer heard.

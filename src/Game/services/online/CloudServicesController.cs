@@ -34,6 +34,8 @@ public sealed class LocalCloudServices : ICloudServicesInitializer
 /// </summary>
 public class CloudServicesController : IInitializeWithContextAsync<IContext>
 {
+    // The world the controller was made in, whose clock it reads.
+    private readonly World m_World = World.Current;
     public const string EnvironmentName = "production";
 
     private readonly ICloudServicesInitializer m_Initializer;
@@ -61,7 +63,7 @@ public class CloudServicesController : IInitializeWithContextAsync<IContext>
         while (m_WaitForInit && waited < InitSeconds)
         {
             await GameTask.NextFrame();
-            waited += Time.UnscaledDeltaTime;
+            waited += m_World.Clock.UnscaledDeltaTime;
         }
         if (!m_WaitForInit) return;
         m_WaitForInit = false;

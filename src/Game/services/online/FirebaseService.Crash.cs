@@ -85,7 +85,7 @@ public partial class FirebaseService
 
     private void SetMetaData()
     {
-        var sinceStart = TimeSpan.FromSeconds(Time.RealtimeSinceStartup);
+        var sinceStart = TimeSpan.FromSeconds(m_World.Clock.RealtimeSinceStartup);
         SetKey(TimeKey, sinceStart.ToReadableStringShort(m_StringBuilder, true, 600));
 
         var allocated = GC.GetTotalMemory(false);

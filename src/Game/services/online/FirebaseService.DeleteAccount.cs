@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Platform.Backend;
@@ -32,6 +33,12 @@ public partial class FirebaseService : IAccountDeletion, IDeletableAccount
         get => m_CanSaveUser;
         set => m_CanSaveUser = value;
     }
+
+    PreferenceStore IDeletableAccount.Preferences => ContextWorld.Preferences;
+
+    void IDeletableAccount.QuitGame() => ContextWorld.Application.Quit();
+
+    private World ContextWorld => (m_Context ?? throw new InvalidOperationException("FirebaseService is used before it was initialised")).World;
 
     bool IDeletableAccount.IsSigned() => IsUserSigned();
 

@@ -34,6 +34,8 @@ public interface IFirebaseService
 public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithContext<IContext>, IFirebaseService,
     ICrashService, IGameState, IGameMemory
 {
+    // The world the service was made in, whose clock it reads.
+    private readonly World m_World = World.Current;
     public const string UsersNode = "users";
     public const string NoUserId = "FireBaseUser_NULL";
     public const int UploadGrantedValue = 666;

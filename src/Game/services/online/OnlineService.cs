@@ -41,6 +41,8 @@ public class WaitForInternetConnectionScreen : ScreenView, IInitializeWithContex
 /// </summary>
 public class OnlineService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
+    // The world the service was made in, whose clock it reads.
+    private readonly World m_World = World.Current;
     private const float k_RetrySeconds = 3f;
     private const int k_NextAddressDelayMs = 100;
     /// <summary>How long one check request may take.</summary>
@@ -119,7 +121,7 @@ public class OnlineService : IInitializeWithContext<IContext>, IStartableWithCon
                 while (!m_RetryNow && waited < k_RetrySeconds)
                 {
                     await GameTask.NextFrame(token: m_Token);
-                    waited += Time.UnscaledDeltaTime;
+                    waited += m_World.Clock.UnscaledDeltaTime;
                 }
             }
             while (!await CanReachInternet());
@@ -196,7 +198,7 @@ public class OnlineService : IInitializeWithContext<IContext>, IStartableWithCon
     }
 
     private static void LogFailure(string url, string error) =>
-        Log.Error("Exception: CanReachInternet: " + url + " " + Time.RealtimeSinceStartup.ToString(CultureInfo.InvariantCulture) + " E:" + error);
+        Log.Error("Exception: CanReachInternet: " + url + " " + World.Current.Clock.RealtimeSinceStartup.ToString(CultureInfo.InvariantCulture) + " E:" + error);
 
     private OnlineCheckerSetting? Setting()
     {

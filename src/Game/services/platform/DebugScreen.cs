@@ -223,8 +223,8 @@ public class EnableDebugButtonWidget : Brimvale.Framework.Screens.ScreenWidget, 
         if (m_PushCount <= k_PressesNeeded || m_Initialized) return;
         StartDebugConsole();
         m_Initialized = true;
-        Preferences.SetInt(DEBUG_KEY, DebugLogMarker);
-        Preferences.Save();
+        World.Preferences.SetInt(DEBUG_KEY, DebugLogMarker);
+        World.Preferences.Save();
     }
 
     /// <summary>What the scene editor's reset does: take the button on the same object.</summary>

@@ -171,14 +171,14 @@ public class PlatformSheets : Behaviour
     {
         if (sheetUp)
         {
-            m_BackFreeAfterFrame = Time.FrameCount + 1;
+            m_BackFreeAfterFrame = Clock.FrameCount + 1;
             if (m_BackBlockedOn is null && m_Navigation?.Invoke() is { } navigation)
             {
                 navigation.AddBackActionOnlyBlocker(m_BackHold);
                 m_BackBlockedOn = navigation;
             }
         }
-        else if (Time.FrameCount > m_BackFreeAfterFrame) ReleaseBack();
+        else if (Clock.FrameCount > m_BackFreeAfterFrame) ReleaseBack();
     }
 
     private void ReleaseBack()
@@ -206,9 +206,9 @@ public class PlatformSheets : Behaviour
     public void Refresh()
     {
         if (m_Platform is null) return;
-        if (Time.UnscaledTime >= m_NextDelivery)
+        if (Clock.UnscaledTime >= m_NextDelivery)
         {
-            m_NextDelivery = Time.UnscaledTime + m_DeliverEverySeconds;
+            m_NextDelivery = Clock.UnscaledTime + m_DeliverEverySeconds;
             m_Platform.Notifications.DeliverDue();
         }
         ShowPrompt(m_Platform.Prompts.Open.FirstOrDefault(p => p.IsOpen));
@@ -377,14 +377,14 @@ public class PlatformSheets : Behaviour
     private void ShowToast()
     {
         if (m_Toast == null) return;
-        if (Time.UnscaledTime >= m_ToastUntil && m_Toasts.Count > 0)
+        if (Clock.UnscaledTime >= m_ToastUntil && m_Toasts.Count > 0)
         {
             var next = m_Toasts.Dequeue();
             if (m_ToastTitle != null) m_ToastTitle.Text = OutsideText.Clean(next.Notification.Title, OutsideText.TitleChars);
             if (m_ToastText != null) m_ToastText.Text = OutsideText.Clean(next.Notification.Text, OutsideText.MessageChars, keepLineBreaks: true);
-            m_ToastUntil = Time.UnscaledTime + m_ToastSeconds;
+            m_ToastUntil = Clock.UnscaledTime + m_ToastSeconds;
         }
-        var visible = Time.UnscaledTime < m_ToastUntil;
+        var visible = Clock.UnscaledTime < m_ToastUntil;
         if (m_Toast.ActiveSelf != visible) m_Toast.SetActive(visible);
     }
 }

@@ -46,15 +46,15 @@ public class PlatformUtilities : IPlatformUtilities, IPlatformHolder, IInitializ
     /// The platform for a game in the window: every sheet stays open until the player presses one of its
     /// buttons.
     /// </summary>
-    public static void UseWindowPrompts() =>
-        DevicePlatform.Current = new LocalPlatform(new PlatformPrompts(PlatformPrompts.LeaveOpen), new EnginePreferences());
+    public static void UseWindowPrompts(Brimvale.Engine.World world) =>
+        DevicePlatform.Current = new LocalPlatform(new PlatformPrompts(PlatformPrompts.LeaveOpen), new EnginePreferences(world.Preferences));
 
     /// <summary>
     /// The platform for a run without a player (headless): nobody answers, so every sheet is dismissed and
     /// nothing is stored as agreed, permitted or bought.
     /// </summary>
-    public static void UseUnansweredPrompts() =>
-        DevicePlatform.Current = new LocalPlatform(new PlatformPrompts(PlatformPrompts.NobodyAnswers), new EnginePreferences());
+    public static void UseUnansweredPrompts(Brimvale.Engine.World world) =>
+        DevicePlatform.Current = new LocalPlatform(new PlatformPrompts(PlatformPrompts.NobodyAnswers), new EnginePreferences(world.Preferences));
 
     /// <summary>
     /// The game has stopped for good (its start failed; the host shows its error screen): nobody can answer the

@@ -33,6 +33,10 @@ public class ResourceAnalyzer
     private readonly IComparer<LoadedObject> m_SizeComparer = new SortBySizeDescending();
     private readonly List<(Type Kind, Dictionary<string, LoadedObject> Objects)> m_LoadedObjects = new();
     private string m_LastFilePath = "";
+    private readonly World m_World;
+
+    /// <param name="world">The world whose scenes the report lists.</param>
+    public ResourceAnalyzer(World world) => m_World = world;
 
     private static readonly ConditionalWeakTable<object, object> s_Ids = new();
     private static int s_NextId;
@@ -225,7 +229,7 @@ public class ResourceAnalyzer
     /// <summary>Writes the report to a new file; a second report of the same minute gets "~2", "~3" ...</summary>
     public string SaveFile()
     {
-        var scene = SafeFileName(SceneManager.ActiveScene?.Name ?? "");
+        var scene = SafeFileName(m_World.Scenes.ActiveScene?.Name ?? "");
         var folder = Path.Combine(Application.PersistentDataPath, FolderName);
         var baseName = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "ResAn_{0}_r{1}_{2:dd.MM.yyyy-HH.mm}", scene, 1, Now()));
         var path = baseName + ".txt";
@@ -245,12 +249,12 @@ public class ResourceAnalyzer
         return safe.Length == 0 ? "NoScene" : safe;
     }
 
-    private static IEnumerable<GameObject> SceneObjects() =>
-        SceneManager.LoadedScenes.Append(SceneManager.PersistentScene)
+    private IEnumerable<GameObject> SceneObjects() =>
+        m_World.Scenes.LoadedScenes.Append(m_World.Scenes.PersistentScene)
             .SelectMany(s => s.RootObjects)
             .SelectMany(root => root.GetComponentsInChildren<Transform>(true).Select(t => t.GameObject));
 
-    private static IEnumerable<object> LoadedObjectsOf(Type kind)
+    private IEnumerable<object> LoadedObjectsOf(Type kind)
     {
         var objects = SceneObjects().ToList();
         if (kind == typeof(ScriptBehaviour)) return objects.SelectMany(go => go.GetComponents<ScriptBehaviour>());
@@ -288,7 +292,7 @@ public class ResourceAnalyzerHolder : ScriptBehaviour
         DontDestroyOnLoad(go);
     }
 
-    public void CreateAnalyzer() => m_ResourceAnalyzer = new ResourceAnalyzer();
+    public void CreateAnalyzer() => m_ResourceAnalyzer = new ResourceAnalyzer(World);
 
     public void Analyze() => m_ResourceAnalyzer?.Analyze(true);
 }

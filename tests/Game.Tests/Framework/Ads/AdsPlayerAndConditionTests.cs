@@ -10,31 +10,31 @@ namespace Brimvale.Game.Tests.Framework.Ads;
 /// <summary>Sets the screen for one test and puts the usual one back.</summary>
 internal sealed class ScreenOf : IDisposable
 {
-    private readonly int m_Width = Screen.Width, m_Height = Screen.Height;
-    private readonly float m_Dpi = Screen.Dpi;
+    private readonly int m_Width = World.Current.Screen.Width, m_Height = World.Current.Screen.Height;
+    private readonly float m_Dpi = World.Current.Screen.Dpi;
 
     public ScreenOf(int width, int height, float dpi)
     {
-        Screen.SetSize(width, height);
-        Screen.Dpi = dpi;
+        World.Current.Screen.SetSize(width, height);
+        World.Current.Screen.Dpi = dpi;
     }
 
     public void Dispose()
     {
-        Screen.SetSize(m_Width, m_Height);
-        Screen.Dpi = m_Dpi;
+        World.Current.Screen.SetSize(m_Width, m_Height);
+        World.Current.Screen.Dpi = m_Dpi;
     }
 }
 
 public class AdsPlayerAndConditionTests : IDisposable
 {
-    public void Dispose() => Preferences.DeleteKey("next_level");
+    public void Dispose() => World.Current.Preferences.DeleteKey("next_level");
 
     private static AdsFixture Started(Func<PlatformPrompt, PromptAnswer?>? answer = null)
     {
         var ads = new AdsFixture(answer ?? PlatformPrompts.AcceptAll, consentRequired: false);
         // The shipped interstitials wait for the player's seventh won level: these players have won seven.
-        Preferences.SetInt("next_level", 8);
+        World.Current.Preferences.SetInt("next_level", 8);
         ads.Start();
         return ads;
     }
@@ -74,7 +74,7 @@ public class AdsPlayerAndConditionTests : IDisposable
         var player = Player(ads, AdsFixture.Action(action));
         foreach (var nextLevel in new[] { 0, 2, 7 })
         {
-            Preferences.SetInt("next_level", nextLevel);
+            World.Current.Preferences.SetInt("next_level", nextLevel);
             ads.Frames.Do(player.Prepare);
             ads.Frames.Step(30);
             Assert.False(player.IsAvailable(), $"{action} with next level {nextLevel}");
@@ -82,7 +82,7 @@ public class AdsPlayerAndConditionTests : IDisposable
         }
         Assert.DoesNotContain(ads.Prompts.History, p => p.Kind == PromptKind.Interstitial);
 
-        Preferences.SetInt("next_level", 8);
+        World.Current.Preferences.SetInt("next_level", 8);
         ads.Frames.Do(player.Prepare);
         ads.Frames.Until(player.IsAvailable, 60, "the interstitial after the seventh win");
     }

@@ -73,10 +73,10 @@ public sealed class AssetLoadingTests : IDisposable
     {
         var reference = new AssetReferenceAuto("icon");
         m_Host.Run(() => reference.LoadObject<Blob>());
-        var frame = Time.FrameCount;
+        var frame = m_Host.World.Clock.FrameCount;
         var task = reference.LoadObject<Blob>();
         Assert.True(task.IsCompletedSuccessfully);
-        Assert.Equal(frame, Time.FrameCount);
+        Assert.Equal(frame, m_Host.World.Clock.FrameCount);
         Assert.Equal(2, reference.References);
     }
 

@@ -48,7 +48,6 @@ public sealed class TimeServiceTests : IDisposable
         TestCipher.Use();
         Directory.CreateDirectory(m_Folder);
         Application.PersistentDataPath = m_Folder;
-        LocalDataUtility.ResetStorage();
         var userData = new DependencyLocator<object>(true);
         userData.Register(m_Data);
         m_Context.SetUserData(userData);
@@ -56,7 +55,6 @@ public sealed class TimeServiceTests : IDisposable
 
     public void Dispose()
     {
-        LocalDataUtility.ResetStorage();
         Directory.Delete(m_Folder, true);
     }
 

@@ -88,7 +88,7 @@ public class AnimationHandlerTests
     [Fact]
     public void The_unscaled_play_runs_by_real_time_while_the_game_stands_still_and_ends_on_the_last_pose()
     {
-        Time.TimeScale = 0;
+        m_Host.World.Clock.TimeScale = 0;
         try
         {
             var task = Start(() => m_Handler.PlayAnimationUnscaledTime_Task(Clip("Open")));
@@ -101,7 +101,7 @@ public class AnimationHandlerTests
             Assert.Equal(110, X, 3);
             Assert.False(m_Player.IsPlaying);
         }
-        finally { Time.TimeScale = 1; }
+        finally { m_Host.World.Clock.TimeScale = 1; }
     }
 
     [Fact]

@@ -96,7 +96,7 @@ public class DependencyManagerTests
     private static DependencyManager<object, IContext> NewManager(IContext? context = null)
     {
         new HeadlessHost();
-        SceneManager.SetActiveScene(SceneManager.CreateScene(k_Scene));
+        World.Current.Scenes.SetActiveScene(World.Current.Scenes.CreateScene(k_Scene));
         return new DependencyManager<object, IContext>(context ?? new GameContext(), true);
     }
 

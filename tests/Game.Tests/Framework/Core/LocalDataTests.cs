@@ -15,12 +15,10 @@ public sealed class LocalDataUtilityTests : IDisposable
     {
         Directory.CreateDirectory(m_Folder);
         Application.PersistentDataPath = m_Folder;
-        LocalDataUtility.ResetStorage();
     }
 
     public void Dispose()
     {
-        LocalDataUtility.ResetStorage();
         Directory.Delete(m_Folder, true);
     }
 

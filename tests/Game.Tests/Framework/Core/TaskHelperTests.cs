@@ -78,9 +78,9 @@ public class WaitForAllTests
         var host = new HeadlessHost();
         var frames = host.Run(async () =>
         {
-            var start = Time.FrameCount;
+            var start = host.World.Clock.FrameCount;
             await new[] { GameTask.DelayFrame(4), GameTask.DelayFrame(1), GameTask.DelayFrame(2) }.WaitForAll();
-            return Time.FrameCount - start;
+            return host.World.Clock.FrameCount - start;
         });
         Assert.Equal(4, frames);
     }
@@ -122,13 +122,13 @@ public class WaitForTests
 
         public IEnumerator Run()
         {
-            Steps.Add("begin " + Time.FrameCount);
+            Steps.Add("begin " + Clock.FrameCount);
             yield return WaitFor.Seconds(0.1f);
-            Steps.Add("seconds " + Time.FrameCount);
+            Steps.Add("seconds " + Clock.FrameCount);
             yield return new WaitForCustomAction();
-            Steps.Add("no waiter " + Time.FrameCount);
+            Steps.Add("no waiter " + Clock.FrameCount);
             yield return new WaitForCustomAction(Flag);
-            Steps.Add("waiter " + Time.FrameCount);
+            Steps.Add("waiter " + Clock.FrameCount);
         }
     }
 

@@ -21,7 +21,7 @@ internal sealed record Possessions(int Coins, string Boosters, int NextLevel, in
 {
     /// <summary>What a won level 1 of the lighthouse leaves: the finished-level count, its best score, the XP it brings, the wonder's won levels.</summary>
     public static string ReadWinRecords(IContext context) =>
-        $"finished={context.Services!.Get<StatisticService>()?.GetLevelFinished()} score1={Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).ScoreKey)} " +
+        $"finished={context.Services!.Get<StatisticService>()?.GetLevelFinished()} score1={World.Current.Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).ScoreKey)} " +
         $"xp={Brimvale.Kit.Core.UserData.GetPendingXP()} lighthouse={Brimvale.Kit.Core.UserData.GetLevelsCompleted("lighthouse")}";
 
     public static Possessions Read(IContext context)
@@ -34,8 +34,8 @@ internal sealed record Possessions(int Coins, string Boosters, int NextLevel, in
             .Select(i => $"{i.GetSettingsID()}={InventoryExtension.GetCount(i)}").Order(StringComparer.Ordinal);
         var purchases = context.UserData!.Get<PurchasesRecordData>()!.Records.Select(r => r.m_TransId);
         return new Possessions(services.Get<GameCurrencyInventory>()!.GetCoinsCount(), string.Join(",", boosters),
-            Preferences.GetInt(LevelKeys.NextLevel), Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).StarsKey), string.Join(",", purchases), string.Join(",", chests),
-            Preferences.GetInt(LevelKeys.NumLives), Brimvale.Game.LevelFlow.LivesSystem.Current is { } lives && (lives.Lives >= lives.MaxLives || lives.runningCountdown),
+            World.Current.Preferences.GetInt(LevelKeys.NextLevel), World.Current.Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).StarsKey), string.Join(",", purchases), string.Join(",", chests),
+            World.Current.Preferences.GetInt(LevelKeys.NumLives), Brimvale.Game.LevelFlow.LivesSystem.Current is { } lives && (lives.Lives >= lives.MaxLives || lives.runningCountdown),
             ReadWinRecords(context), services.Get<GameCurrencyInventory>()!.GetGemsCount(), Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage,
             string.Join(",", context.UserData.Get<Brimvale.Framework.Tutorial.TutorialUserData>()!.m_FinishedTutorials.Select(t => t.GetSettings()?.GetName ?? "?").Order(StringComparer.Ordinal)));
     }
@@ -96,8 +96,8 @@ public sealed class DamagedFilesFixture : IDisposable
                 inventory.ClaimReward(new InventoryItemCreateData(gameplay.HammerBoosterId, 3), true, true);
                 inventory.ClaimReward(new InventoryItemCreateData(gameplay.BombBoosterId, 2), true, true);
                 inventory.ClaimReward(new InventoryItemCreateData(new ItemSettingsID(ShortGuid.Decode("9Ir43MrqVkqNDfqd9oROVg")), 2), true, true);
-                Preferences.SetInt(LevelKeys.NextLevel, 7);
-                Preferences.SetInt(new LevelPlace("lighthouse", 0, 1).StarsKey, 3);
+                World.Current.Preferences.SetInt(LevelKeys.NextLevel, 7);
+                World.Current.Preferences.SetInt(new LevelPlace("lighthouse", 0, 1).StarsKey, 3);
                 return 0;
             });
             // A paid purchase through the store's sheet (answered by the stand-in's default policy).
@@ -121,8 +121,8 @@ public sealed class DamagedFilesFixture : IDisposable
                 for (var i = 0; i < 2; i++)
                 {
                     services.Get<IUserSave>()!.Save(true);
-                    Preferences.SetInt("corpus_saves", i);
-                    Preferences.Save();
+                    World.Current.Preferences.SetInt("corpus_saves", i);
+                    World.Current.Preferences.Save();
                 }
                 return 0;
             });

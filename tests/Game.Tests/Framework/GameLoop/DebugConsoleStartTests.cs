@@ -36,7 +36,7 @@ public class DebugConsoleStartTests
             File.WriteAllText(Path.Combine(build, BaseBuilderData.SETTINGS_PATH + ".json"), data.ToString());
             BaseBuilderData.Unload();
             BaseBuilderData.Store = new JsonSettingsStore(build, SettingsTypes.Registry, treeRoot: "");
-            if (marker is { } value) Preferences.SetInt(EnableDebugButtonWidget.DEBUG_KEY, value);
+            if (marker is { } value) World.Current.Preferences.SetInt(EnableDebugButtonWidget.DEBUG_KEY, value);
             EngineLog.Message += OnMessage;
 
             game.LaunchAndStart();

@@ -31,7 +31,7 @@ internal sealed class GameLoopFixture : IDisposable
         m_Folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "brimvale-gameloop-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(m_Folder);
         TestWorld.Prepare(ContentRoot.Locate(), m_Folder, keepPreferences: !m_OwnFolder);
-        Platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: m_Folder);
+        Platform = new LocalPlatform(preferences: new EnginePreferences(World.Current.Preferences), dataFolder: m_Folder);
         foreach (var standIn in Platform.All) standIn.LatencySeconds = 0;
         DevicePlatform.Current = Platform;
         GameComponents.Register();
@@ -48,7 +48,7 @@ internal sealed class GameLoopFixture : IDisposable
     public Brimvale.Game.Composition.Game Root => (Brimvale.Game.Composition.Game)BaseGame.Instance!;
 
     /// <summary>Opens the first scene, whose root starts the game.</summary>
-    public void Launch() => SceneManager.LoadScene("InitScene");
+    public void Launch() => World.Current.Scenes.LoadScene("InitScene");
 
     /// <summary>Launches and runs frames until the start flow has ended.</summary>
     public void LaunchAndStart()
@@ -82,7 +82,7 @@ internal sealed class GameLoopFixture : IDisposable
         EngineLog.Message -= OnMessage;
         EngineLog.WriteToConsole = m_Console;
         TestWorld.TearDown();
-        Preferences.DeleteAll();
+        World.Current.Preferences.DeleteAll();
         TestCipher.Use();
         Application.ContentPath = m_ContentPath;
         if (m_OwnFolder) try { Directory.Delete(m_Folder, true); } catch (IOException) { }

@@ -132,9 +132,9 @@ public class GameLoopJobAndCameraTests
     [Fact]
     public void A_banner_moves_the_game_camera_up_and_lights_the_strip_camera()
     {
-        new HeadlessHost();
+        var host = new HeadlessHost();
         var (service, context) = Service();
-        var full = new Rect(0, 0, Screen.Size.X, Screen.Size.Y);
+        var full = new Rect(0, 0, host.World.Screen.Size.X, host.World.Screen.Size.Y);
         var game = Cam<CameraSize>(context, full);
         var strip = Cam<EmptyCamera>(context, full);
         game.Activate();
@@ -153,9 +153,9 @@ public class GameLoopJobAndCameraTests
     [Fact]
     public void Only_the_camera_of_the_activated_scene_is_adjusted()
     {
-        new HeadlessHost();
+        var host = new HeadlessHost();
         var (service, context) = Service();
-        var full = new Rect(0, 0, Screen.Size.X, Screen.Size.Y);
+        var full = new Rect(0, 0, host.World.Screen.Size.X, host.World.Screen.Size.Y);
         var shown = Cam<CameraSize>(context, full);
         shown.Activate();
         // A second scene loads (initialised, set up) but is not switched to.
@@ -176,9 +176,9 @@ public class GameLoopJobAndCameraTests
     [Fact]
     public void A_banner_set_before_any_camera_applies_when_one_comes()
     {
-        new HeadlessHost();
+        var host = new HeadlessHost();
         var (service, context) = Service();
-        var full = new Rect(0, 0, Screen.Size.X, Screen.Size.Y);
+        var full = new Rect(0, 0, host.World.Screen.Size.X, host.World.Screen.Size.Y);
         service.SetBannerBottomSize(80);
         var game = Cam<CameraSize>(context, full);
         Assert.Equal(full, game.m_Camera!.PixelRect);

@@ -14,7 +14,7 @@ public class GameLoopSceneLoadingTests : IDisposable
     public GameLoopSceneLoadingTests()
     {
         m_Game.LaunchAndStart();
-        m_Game.Host.RunUntil(() => SceneManager.GetSceneByName("LoadingScene") is null, 60, "the first load to end");
+        m_Game.Host.RunUntil(() => World.Current.Scenes.GetSceneByName("LoadingScene") is null, 60, "the first load to end");
     }
 
     public void Dispose() => m_Game.Dispose();
@@ -34,7 +34,7 @@ public class GameLoopSceneLoadingTests : IDisposable
         ProgressBarWidget? bar = null;
         m_Game.Host.RunUntil(() =>
         {
-            bar ??= SceneManager.GetSceneByName("LoadingScene")?.RootObjects.Select(o => o.GetComponent<LoadingScene>()).FirstOrDefault(r => r != null)?.m_ProgressBar;
+            bar ??= World.Current.Scenes.GetSceneByName("LoadingScene")?.RootObjects.Select(o => o.GetComponent<LoadingScene>()).FirstOrDefault(r => r != null)?.m_ProgressBar;
             if (bar != null && (fills.Count == 0 || fills[^1] != bar.fillAmount)) fills.Add(bar.fillAmount);
             return finished.IsCompleted;
         }, 600, "the load");
@@ -58,12 +58,12 @@ public class GameLoopSceneLoadingTests : IDisposable
     }
 
     private static LoadingScene? FindLoading() =>
-        SceneManager.GetSceneByName("LoadingScene")?.RootObjects.Select(o => o.GetComponent<LoadingScene>()).FirstOrDefault(r => r != null);
+        World.Current.Scenes.GetSceneByName("LoadingScene")?.RootObjects.Select(o => o.GetComponent<LoadingScene>()).FirstOrDefault(r => r != null);
 
     [Fact]
     public void A_load_that_fails_ends_its_waits_with_the_failure()
     {
-        SceneManager.RegisterBuilder("BrimvaleGameScene", _ => throw new InvalidDataException("broken scene document"));
+        World.Current.Scenes.RegisterBuilder("BrimvaleGameScene", _ => throw new InvalidDataException("broken scene document"));
         var operation = Load("BrimvaleGameScene");
         var (init, activate, finish) = m_Game.OnMainThread(() => (operation.WaitForSceneInit(), operation.WaitForSceneActivate(), operation.WaitForProcessFinish()));
 
@@ -106,8 +106,8 @@ public class GameLoopSceneLoadingTests : IDisposable
         m_Game.Host.Step(30);
         m_Game.Warnings.Clear();
 
-        Application.ReportMemory(MemoryLevel.Critical);
-        Assert.True(Application.RequestQuit());
+        World.Current.Application.ReportMemory(MemoryLevel.Critical);
+        Assert.True(World.Current.Application.RequestQuit());
 
         Assert.DoesNotContain(m_Game.Warnings, w => w.StartsWith("SceneDependencyManager"));
     }
@@ -115,9 +115,9 @@ public class GameLoopSceneLoadingTests : IDisposable
     [Fact]
     public void A_load_job_takes_only_the_scene_it_asked_for()
     {
-        SceneManager.RegisterBuilder("Elsewhere", _ => new GameObject("Other"));
-        SceneManager.LoadSceneAsync("Elsewhere", LoadSceneMode.Additive);
-        var context = new LoadedSceneContext(Scene("BrimvaleGameScene"), null);
+        World.Current.Scenes.RegisterBuilder("Elsewhere", _ => new GameObject("Other"));
+        World.Current.Scenes.LoadSceneAsync("Elsewhere", LoadSceneMode.Additive);
+        var context = new LoadedSceneContext(Scene("BrimvaleGameScene"), null, World.Current);
         var job = new LoadSceneJob(context, LoadSceneMode.Additive, loadAsync: true, mainScene: false, progressWeight: 1);
 
         var run = m_Game.OnMainThread(job.Execute);
@@ -137,7 +137,7 @@ public class GameLoopSceneLoadingTests : IDisposable
         settings.SceneRef = new AssetReferenceAuto("scenes/BrimvaleGameScene");
         try
         {
-            var context = new LoadedSceneContext(id, null);
+            var context = new LoadedSceneContext(id, null, World.Current);
             var load = m_Game.OnMainThread(new LoadSceneJob(context, LoadSceneMode.Additive, loadAsync: true, mainScene: false, progressWeight: 1).Execute);
             m_Game.Host.RunUntil(() => load.IsCompleted, 60, "the load");
             Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());

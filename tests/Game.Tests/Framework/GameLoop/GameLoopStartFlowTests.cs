@@ -51,13 +51,13 @@ public class GameLoopStartFlowTests : IDisposable
         var current = m_Game.Scenes.GetCurrentScene()!;
         Assert.Equal("MainScene", current.SceneName);
         Assert.Equal(["MainScene"], m_Game.Scenes.LoadedScenes.Values.Select(s => s.SceneName));
-        Assert.Null(SceneManager.GetSceneByName("InitScene"));
+        Assert.Null(World.Current.Scenes.GetSceneByName("InitScene"));
         // The loading scene goes with the last jobs of the load, after the first screen is up.
-        m_Game.Host.RunUntil(() => SceneManager.GetSceneByName("LoadingScene") is null, 60, "the loading scene to go");
+        m_Game.Host.RunUntil(() => World.Current.Scenes.GetSceneByName("LoadingScene") is null, 60, "the loading scene to go");
         var top = current.ScreenHolder!.GetTopOnStack() as ScreenView;
         Assert.Equal(SettingsManager.Sceneries!.FirstScenery.GetSettings()!.ScreenId, top!.ScreenId);
         Assert.True(top.GameObject.ActiveInHierarchy);
-        Assert.Same(current.MainScene, SceneManager.ActiveScene!.RootObjects.Select(o => o.GetComponent<IScene>()).First(s => s is not null));
+        Assert.Same(current.MainScene, World.Current.Scenes.ActiveScene!.RootObjects.Select(o => o.GetComponent<IScene>()).First(s => s is not null));
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public class GameLoopStartFlowTests : IDisposable
         Assert.False(m_Game.Root.IsStarted);
 
         // The player sees the waiting screen, and its retry button checks at once.
-        var screen = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects)
+        var screen = World.Current.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
             .SelectMany(o => o.GetComponentsInChildren<WaitForInternetConnectionScreen>(false)).Single();
         var gate = m_Game.Root.Context!.Services!.Get<OnlineService>()!;
         m_Game.Host.Step(30);
@@ -158,10 +158,10 @@ public class GameLoopStartFlowTests : IDisposable
     {
         m_Game.WaitAtTheGate();
 
-        Application.SetPaused(true);
-        Application.SetFocus(false);
-        Application.ReportMemory(MemoryLevel.High);
-        var quit = Application.RequestQuit();
+        World.Current.Application.SetPaused(true);
+        World.Current.Application.SetFocus(false);
+        World.Current.Application.ReportMemory(MemoryLevel.High);
+        var quit = World.Current.Application.RequestQuit();
 
         Assert.Contains("GameDependencyManager: OnAppGamePause called too early. Init and start services first! in scene InitScene", m_Game.Warnings);
         Assert.Contains("GameDependencyManager: OnAppGameFocus called too early. Init and start services first! in scene InitScene", m_Game.Warnings);
@@ -175,7 +175,7 @@ public class GameLoopStartFlowTests : IDisposable
     {
         m_Game.LaunchAndStart();
         long load = 10;
-        var watch = m_Game.OnMainThread(() => MemoryWatch.Start(() => (load, 100)));
+        var watch = m_Game.OnMainThread(() => MemoryWatch.Start(m_Game.Host.World, () => (load, 100)));
         m_Game.Host.Step(90);
         // A first reading of low memory is no news.
         Assert.Equal(MemoryLevel.Low, watch.Level);

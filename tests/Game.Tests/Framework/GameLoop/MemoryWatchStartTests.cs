@@ -13,7 +13,7 @@ public class MemoryWatchStartTests(DamagedFilesFixture corpus) : IClassFixture<D
         var heard = new List<MemoryLevel>();
         void Listen(MemoryLevel level) => heard.Add(level);
         // Each new world drops its listeners; the game's is made by the program.
-        void Subscribe() => Application.MemoryUsageChanged += Listen;
+        void Subscribe() => World.Current.Application.MemoryUsageChanged += Listen;
         MemoryWatch.Reader = () => (90, 100);
         FrameLoop.WorldReset += Subscribe;
         RunResult run;

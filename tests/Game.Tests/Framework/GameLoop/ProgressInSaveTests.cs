@@ -50,7 +50,7 @@ public class ProgressInSaveTests(DamagedFilesFixture corpus) : IClassFixture<Dam
             game.LaunchAndStart();
             game.OnMainThread(() =>
             {
-                Preferences.SetString("WONDER_lighthouse", "{\"WonderID\": \"lighthouse\", \"LevelsCompleted\": \"many\"}");
+                World.Current.Preferences.SetString("WONDER_lighthouse", "{\"WonderID\": \"lighthouse\", \"LevelsCompleted\": \"many\"}");
                 for (var i = 0; i < 2; i++) game.Root.Context!.Services!.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
                 return 0;
             });

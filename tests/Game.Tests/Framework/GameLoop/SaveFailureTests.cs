@@ -26,7 +26,7 @@ public class SaveFailureTests(DamagedFilesFixture corpus) : IClassFixture<Damage
                 return currency.GetCoinsCount();
             });
             Assert.Null(SaveProblemNotice.Shown);
-            string OnDisk() => string.Join(",", new[] { save, AtomicFile.BackupPath(save), Preferences.FilePath, AtomicFile.BackupPath(Preferences.FilePath) }
+            string OnDisk() => string.Join(",", new[] { save, AtomicFile.BackupPath(save), World.Current.Preferences.FilePath, AtomicFile.BackupPath(World.Current.Preferences.FilePath) }
                 .Select(f => Convert.ToHexString(File.ReadAllBytes(f))));
             var written = OnDisk();
 
@@ -36,7 +36,7 @@ public class SaveFailureTests(DamagedFilesFixture corpus) : IClassFixture<Damage
                 game.OnMainThread(() =>
                 {
                     game.Root.Context!.Services!.Get<GameCurrencyInventory>()!.AddCoins(500);
-                    Preferences.SetInt(LevelKeys.NextLevel, 9);
+                    World.Current.Preferences.SetInt(LevelKeys.NextLevel, 9);
                     game.Root.Context!.Services!.Get<IUserSave>()!.Save(true);
                     return 0;
                 });

@@ -47,7 +47,7 @@ public class SaveFailureWindowTests
             World.Current.Captures.CaptureScreenshot(mended);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         Assert.Equal(0, code);

@@ -236,9 +236,9 @@ public sealed class SceneRootTests : IDisposable
         m_Journal.Clear();
 
         m_Host.Step(5);
-        Application.SetPaused(true);
-        Application.SetFocus(false);
-        Application.ReportMemory(MemoryLevel.High);
+        World.Current.Application.SetPaused(true);
+        World.Current.Application.SetFocus(false);
+        World.Current.Application.ReportMemory(MemoryLevel.High);
         Assert.Equal(0, Frames("OnUpdate") + Frames("OnLateUpdate") + Frames("OnFixedUpdate"));
         Assert.Equal(["s OnAppGamePause True", "s OnAppGameFocus False", "s OnMemoryUsageChanged High"], m_Journal);
 
@@ -251,7 +251,7 @@ public sealed class SceneRootTests : IDisposable
         root.DeActivate();
         m_Journal.Clear();
         m_Host.Step(5);
-        Application.SetPaused(false);
+        World.Current.Application.SetPaused(false);
         Assert.Equal(["s OnAppGamePause False"], m_Journal);
     }
 
@@ -262,15 +262,15 @@ public sealed class SceneRootTests : IDisposable
         var root = NewRoot(service);
         Open(root);
         // A fixed step unlike the frame's, so the one cannot pass for the other.
-        Time.FixedDeltaTime = 0.005f;
+        m_Host.World.Clock.FixedDeltaTime = 0.005f;
 
         m_Host.Step(6);
 
         Assert.NotEmpty(service.FixedTimes);
         Assert.All(service.FixedTimes, t => Assert.Equal(0.005f, t));
         Assert.Equal(6, service.UpdateTimes.Count);
-        Assert.All(service.UpdateTimes, t => Assert.Equal(Time.DeltaTime, t));
-        Assert.NotEqual(0.005f, Time.DeltaTime);
+        Assert.All(service.UpdateTimes, t => Assert.Equal(m_Host.World.Clock.DeltaTime, t));
+        Assert.NotEqual(0.005f, m_Host.World.Clock.DeltaTime);
     }
 
     [Fact]
@@ -297,7 +297,7 @@ public sealed class SceneRootTests : IDisposable
         var root = NewRoot(failing);
         Open(root);
 
-        Assert.True(Application.RequestQuit());
+        Assert.True(World.Current.Application.RequestQuit());
         Assert.Contains("s OnAppWantsToQuit", m_Journal);
         Assert.Single(m_Crashes.Logged);
     }
@@ -354,9 +354,9 @@ public sealed class SceneRootTests : IDisposable
 
     private static void Raise(string what, bool on)
     {
-        if (what == "pause") Application.SetPaused(on);
-        else if (what == "focus") Application.SetFocus(!on);
-        else Application.ReportMemory(on ? MemoryLevel.High : MemoryLevel.Low);
+        if (what == "pause") World.Current.Application.SetPaused(on);
+        else if (what == "focus") World.Current.Application.SetFocus(!on);
+        else World.Current.Application.ReportMemory(on ? MemoryLevel.High : MemoryLevel.Low);
     }
 
     [Theory]
@@ -374,7 +374,7 @@ public sealed class SceneRootTests : IDisposable
 
         Raise(what, true);
 
-        Assert.Contains(warning + SceneManager.ActiveScene!.Name, m_Warnings);
+        Assert.Contains(warning + World.Current.Scenes.ActiveScene!.Name, m_Warnings);
         Assert.Empty(m_Journal);
         Assert.False(initializing!.IsCompleted);
 
@@ -424,21 +424,21 @@ public sealed class SceneRootTests : IDisposable
         Initialize(root);
         Initialize(root);
         m_Journal.Clear();
-        Application.ReportMemory(MemoryLevel.Medium);
-        Assert.True(Application.RequestQuit());
+        World.Current.Application.ReportMemory(MemoryLevel.Medium);
+        Assert.True(World.Current.Application.RequestQuit());
         Assert.Equal(["s OnMemoryUsageChanged Medium", "s OnAppWantsToQuit"], m_Journal);
 
         root.DeInitialize();
         Initialize(root);
         m_Journal.Clear();
-        Application.ReportMemory(MemoryLevel.Medium);
+        World.Current.Application.ReportMemory(MemoryLevel.Medium);
         Assert.Equal(["s OnMemoryUsageChanged Medium"], m_Journal);
 
         root.DeInitialize();
         m_Journal.Clear();
         m_Warnings.Clear();
-        Application.ReportMemory(MemoryLevel.High);
-        Assert.True(Application.RequestQuit());
+        World.Current.Application.ReportMemory(MemoryLevel.High);
+        Assert.True(World.Current.Application.RequestQuit());
         Assert.Empty(m_Journal);
         Assert.Empty(m_Warnings);
     }

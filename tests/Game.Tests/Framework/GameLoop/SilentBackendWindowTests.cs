@@ -35,7 +35,7 @@ public class SilentBackendWindowTests(DamagedFilesFixture corpus) : IClassFixtur
                 // From the first frame on, nothing of the backend answers within the game's life.
                 DevicePlatform.Current.Backend.LatencySeconds = 1e6f;
                 await player.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && player.Idle(), "the started game", 120);
-                startedAt = Time.UnscaledTime;
+                startedAt = World.Current.Clock.UnscaledTime;
                 owned = Possessions.Read(BaseGame.Instance!.Context!);
                 StaticContextSave();
                 await GameTask.Delay(2f, ignoreTimeScale: true);

@@ -15,6 +15,8 @@ public class StartFootprintTests
         { "System.Private.Xml.dll", "XML" },
         // Its converters for data sets, tables and SQL binaries ask for the database assembly's.
         { "System.Data.Common.dll", "data sets" },
+        // A second JSON library, for the preference file's writer alone (the first start saves the file).
+        { "System.Text.Json.dll", "a JSON writer" },
         // The device's culture data: the game writes numbers in its own languages' forms.
         { "libicuuc.so", "culture data" },
         { "libicui18n.so", "culture data" },

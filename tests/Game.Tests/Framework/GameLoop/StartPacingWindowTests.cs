@@ -61,4 +61,32 @@ public class StartPacingWindowTests(DamagedFilesFixture corpus) : IClassFixture<
         Assert.Contains(frames, f => !f.Unpaced);
         Assert.All(frames.Where(f => !f.Unpaced), f => Assert.True(f.Drawn, "a frame after the start was not drawn: " + shown));
     }
+
+    [WindowFact]
+    public void A_picture_asked_for_during_the_start_is_taken_from_a_frame_that_is_drawn()
+    {
+        // Each ask: the frame it was asked in, the frame that served it, and whether that frame was drawn.
+        var asks = new List<(int Asked, int Served, bool Drawn)>();
+        var run = RealStart.Run(AppMain.Run, corpus.NewDataFolder(), async () =>
+        {
+            var world = World.Current;
+            // Every third frame of the start, so most asks fall between the frames drawn on the clock.
+            for (var i = 0; i < 8 && !WindowHost.Paced; i++)
+            {
+                var asked = world.Clock.FrameCount;
+                var served = new TaskCompletionSource<(int Frame, int DrawnBefore)>();
+                world.Captures.ReadPixels(_ => served.TrySetResult((world.Clock.FrameCount, WindowHost.Frames.Drawn)));
+                var (frame, drawnBefore) = await served.Task;
+                await GameTask.NextFrame();
+                asks.Add((asked, frame, WindowHost.Frames.Drawn > drawnBefore));
+                await GameTask.NextFrame();
+                await GameTask.NextFrame();
+            }
+        });
+
+        Assert.True(run.Script is { IsCompletedSuccessfully: true }, "the script failed: " + run.Script?.Exception?.InnerException);
+        Assert.True(asks.Count >= 3, $"only {asks.Count} asks fell in the start");
+        Assert.All(asks, a => Assert.True(a.Drawn && a.Served == a.Asked,
+            "asks (asked at, served at, drawn): " + string.Join(" ", asks)));
+    }
 }

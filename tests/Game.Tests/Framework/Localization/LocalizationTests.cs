@@ -158,8 +158,8 @@ public class LocalizationTests : IDisposable
         LocalizationManager.CurrentLanguage = "Klingon";
         Assert.Equal("Deutsch", LocalizationManager.CurrentLanguage);
 
-        Preferences.SetString(LocalizationManager.LanguagePreferenceKey, "Français");
-        Preferences.Save();
+        World.Current.Preferences.SetString(LocalizationManager.LanguagePreferenceKey, "Français");
+        World.Current.Preferences.Save();
         m_Fixture.Restart();
         Assert.NotEqual("Français", LocalizationManager.CurrentLanguage);
         Assert.Equal(["English", "Deutsch"], LocalizationManager.GetAllLanguages());

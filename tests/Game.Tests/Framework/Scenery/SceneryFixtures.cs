@@ -321,7 +321,7 @@ internal sealed class NavigationFixture
         Recorder = new StateRecorder(Journal);
         Manager.RegisterStateListener(Recorder);
         Manager.Register(Recorder);
-        Host.Loop.AddSystem(FramePoint.Update, () => Manager.OnUpdate(Time.DeltaTime));
+        Host.Loop.AddSystem(FramePoint.Update, () => Manager.OnUpdate(Host.World.Clock.DeltaTime));
     }
 
     public FakeScreenHolder HomeHolder => Scenes.HolderOf(Home);

@@ -26,7 +26,7 @@ public class SceneryOnScreenHolderTests
         context.SetServices(services);
         m_Manager = new SceneryManager(new GameObject("Game"));
         m_Manager.Initialize(context);
-        m_Screens.Host.Loop.AddSystem(FramePoint.Update, () => m_Manager.OnUpdate(Time.DeltaTime));
+        m_Screens.Host.Loop.AddSystem(FramePoint.Update, () => m_Manager.OnUpdate(m_Screens.Host.World.Clock.DeltaTime));
     }
 
     private ScenerySettingId Scenery(string label) =>

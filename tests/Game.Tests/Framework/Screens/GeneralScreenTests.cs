@@ -162,8 +162,8 @@ public class GeneralScreenTests
         screen.Initialize(m_Scenery.Context());
         screen.m_NoButton.OnClick.Invoke();
         Assert.Equal(1, m_Scenery.CloseTops);
-        Assert.False(Application.IsQuitting);
+        Assert.False(World.Current.Application.IsQuitting);
         screen.m_YesButton.OnClick.Invoke();
-        Assert.True(Application.IsQuitting);
+        Assert.True(World.Current.Application.IsQuitting);
     }
 }

@@ -11,7 +11,7 @@ public sealed class SampleScreenTests : IDisposable
 
     public SampleScreenTests()
     {
-        Screen.SetSize(720, 1280);
+        m_Host.World.Screen.SetSize(720, 1280);
         m_Scene.BuildScene();
     }
 

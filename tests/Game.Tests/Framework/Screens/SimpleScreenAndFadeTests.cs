@@ -172,12 +172,10 @@ public class SimpleScreenAndFadeTests
     }
 }
 
-public class ResizeRectTransformTests : IDisposable
+public class ResizeRectTransformTests
 {
-    private readonly (int W, int H, Rect Safe) m_Screen = (Screen.Width, Screen.Height, Screen.SafeArea);
+    // A world of the test's own: the screen sizes it sets go with it.
     private readonly HeadlessHost m_Host = new();
-
-    public void Dispose() => (Screen.Width, Screen.Height, Screen.SafeArea) = m_Screen;
 
     private ResizeRectTransform Make(ResizeStyle style, Vector2? parentSize = null)
     {
@@ -207,9 +205,9 @@ public class ResizeRectTransformTests : IDisposable
     [InlineData(80f, 40f, 2360f / 2400f)]
     public void Fitting_to_the_safe_area_sets_anchors_from_its_pixels(float notch, float maxOffsetY, float expectedMaxY)
     {
-        Screen.Width = 1080;
-        Screen.Height = 2400;
-        Screen.SafeArea = new Rect(0, 0, 1080, 2400 - notch);
+        m_Host.World.Screen.Width = 1080;
+        m_Host.World.Screen.Height = 2400;
+        m_Host.World.Screen.SafeArea = new Rect(0, 0, 1080, 2400 - notch);
         var fit = Make(ResizeStyle.None);
         fit.m_Style = ResizeStyle.FitToSafeArea;
         fit.m_RectMaxOffset = new Vector2(0, maxOffsetY);
@@ -223,7 +221,7 @@ public class ResizeRectTransformTests : IDisposable
     [Fact]
     public void Fitting_to_the_canvas_inside_a_parent_half_as_wide_spans_the_canvas()
     {
-        var fit = Make(ResizeStyle.FitToCanvas, new Vector2(Screen.Width / 2f, Screen.Height));
+        var fit = Make(ResizeStyle.FitToCanvas, new Vector2(m_Host.World.Screen.Width / 2f, m_Host.World.Screen.Height));
         var rect = fit.GameObject.RectTransform!;
         Assert.Equal(-0.5f, rect.AnchorMin.X, 4);
         Assert.Equal(1.5f, rect.AnchorMax.X, 4);

@@ -172,7 +172,6 @@ internal sealed class ShopWorld : IDisposable
     {
         Host = new HeadlessHost();
         Application.PersistentDataPath = m_Folder;
-        LocalDataUtility.ResetStorage();
         BaseSettingsManager.Unload();
         BaseSettingsManager.Store = new JsonSettingsStore(m_Content, SettingsTypes.Registry);
         BaseSettingsManager.LoadSetting(0);
@@ -318,7 +317,6 @@ internal sealed class ShopWorld : IDisposable
         EngineLog.WriteToConsole = m_Console;
         BaseSettingsManager.Unload();
         BaseSettingsManager.ResetStore();
-        LocalDataUtility.ResetStorage();
         TestCipher.Use();
         FrameLoop.ResetWorld();
         Application.ContentPath = m_ContentPath;

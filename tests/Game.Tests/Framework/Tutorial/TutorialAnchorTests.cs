@@ -15,7 +15,7 @@ public class TutorialAnchorTests : IDisposable
 
     public TutorialAnchorTests()
     {
-        SceneManager.SetActiveScene(SceneManager.CreateScene("MainScene"));
+        World.Current.Scenes.SetActiveScene(World.Current.Scenes.CreateScene("MainScene"));
         m_Canvas = new GameObject("Canvas", true);
         m_Canvas.AddComponent<Canvas>();
         var play = new GameObject("Play", true);

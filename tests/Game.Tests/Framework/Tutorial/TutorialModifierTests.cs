@@ -116,22 +116,22 @@ public class TutorialModifierTests
         m_Nav.Open(home);
 
         var wait = Start(new WaitForScenery { m_WaitForScenery = shop, m_TimeLimitSeconds = 1 });
-        var started = Time.GameTime;
+        var started = m_Nav.Host.World.Clock.GameTime;
         m_Nav.Host.RunUntil(() => wait.IsCompleted, 600, "the wait to give up");
 
         var error = Assert.IsType<TimeoutException>(wait.Exception!.InnerException);
         Assert.Contains(shop.ToString(), error.Message);
         // The game time that passed (frames of the host's own step), not frames counted at the fixed step.
-        Assert.InRange(Time.GameTime - started, 0.999f, 1.05f);
+        Assert.InRange(m_Nav.Host.World.Clock.GameTime - started, 0.999f, 1.05f);
     }
 
     [Fact]
     public void Wait_for_time_waits_its_span_of_game_time()
     {
         var wait = Start(new WaitForTime { m_Time = CTimeSpan.FromSeconds(1) });
-        var started = Time.GameTime;
+        var started = m_Nav.Host.World.Clock.GameTime;
         m_Nav.Host.RunUntil(() => wait.IsCompleted, 600, "the wait");
-        Assert.InRange(Time.GameTime - started, 0.999f, 1.05f);
+        Assert.InRange(m_Nav.Host.World.Clock.GameTime - started, 0.999f, 1.05f);
     }
 
     [Fact]

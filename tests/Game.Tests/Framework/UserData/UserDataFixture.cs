@@ -101,7 +101,6 @@ public abstract class UserDataTestBase : IDisposable
         m_Host = new HeadlessHost(frameSeconds: 1f);
         Directory.CreateDirectory(m_Folder);
         Application.PersistentDataPath = m_Folder;
-        LocalDataUtility.ResetStorage();
         var services = new DependencyLocator<object>(true);
         services.Register(m_Remote);
         services.Register(m_Crash);
@@ -110,7 +109,6 @@ public abstract class UserDataTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        LocalDataUtility.ResetStorage();
         Directory.Delete(m_Folder, true);
     }
 

@@ -25,7 +25,7 @@ public class UserUploadTests : UserDataTestBase
         });
 
     private void SecondsSinceStart(double seconds) =>
-        m_Host.Step((int)Math.Ceiling(seconds - Brimvale.Engine.Time.RealtimeSinceStartup));
+        m_Host.Step((int)Math.Ceiling(seconds - m_Host.World.Clock.RealtimeSinceStartup));
 
     [Fact]
     public void Saves_that_are_not_forced_upload_after_60_seconds_and_then_at_most_every_120()

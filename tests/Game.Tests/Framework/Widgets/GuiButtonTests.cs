@@ -15,7 +15,7 @@ public class GuiButtonTests
 
     public GuiButtonTests()
     {
-        Screen.SetSize(720, 1280);
+        m_Host.World.Screen.SetSize(720, 1280);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new GameObject("Canvas", true);
         canvas.AddComponent<Canvas>();
@@ -65,8 +65,8 @@ public class GuiButtonTests
     {
         m_Button.m_Iteraction = ButtonInteraction.OnPressAutorepeat;
         var times = new List<float>();
-        var start = Time.GameTime;
-        m_Button.AddListener(() => times.Add(Time.GameTime - start));
+        var start = m_Host.World.Clock.GameTime;
+        m_Button.AddListener(() => times.Add(m_Host.World.Clock.GameTime - start));
         m_Host.PointerDown(m_On);
         m_Host.Step(60);
         Assert.True(m_Button.FastAutorepeatActive);

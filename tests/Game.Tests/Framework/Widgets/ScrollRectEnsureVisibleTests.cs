@@ -27,9 +27,9 @@ public class ScrollRectEnsureVisibleTests
     {
         var ensure = Make(scale);
         using var log = new Screens.LogCapture();
-        var start = Time.GameTime;
+        var start = m_Host.World.Clock.GameTime;
         m_Host.Run(() => ensure.WaitOnScale(1));
         Assert.Equal(logs, log.Errors.Any(e => e.StartsWith("Scale of ScrollRect ") && e.Contains(" is LOW!!! It will break the scroller!!! Ensure: ")));
-        if (logs) Assert.InRange(Time.GameTime - start, 0.5f, 0.56f);
+        if (logs) Assert.InRange(m_Host.World.Clock.GameTime - start, 0.5f, 0.56f);
     }
 }

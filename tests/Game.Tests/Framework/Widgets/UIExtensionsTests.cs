@@ -12,7 +12,7 @@ public class UIExtensionsTests
     [Fact]
     public void Name_paths_start_with_the_scene_and_end_with_the_sub_name()
     {
-        var scene = SceneManager.CreateScene("MainScene");
+        var scene = World.Current.Scenes.CreateScene("MainScene");
         var canvas = new GameObject("Canvas", true, scene);
         var label = new GameObject("Label", true);
         label.Transform.SetParent(canvas.Transform, false);
@@ -85,9 +85,9 @@ public class UIExtensionsTests
     {
         var group = new GameObject("Panel", true).AddComponent<CanvasGroup>();
         group.Alpha = 0;
-        var start = Time.GameTime;
+        var start = m_Host.World.Clock.GameTime;
         m_Host.Run(() => group.FadeOutAlpha_Task(0.25f, 0, Ease.Linear));
-        Assert.InRange(Time.GameTime - start, 0.25f, 0.3f);
+        Assert.InRange(m_Host.World.Clock.GameTime - start, 0.25f, 0.3f);
 
         m_Host.Run(() => group.FadeInAlpha_Task(0.1f, 0.2f, 1f, Ease.Linear));
         Assert.Equal(1f, group.Alpha);

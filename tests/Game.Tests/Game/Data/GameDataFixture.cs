@@ -41,7 +41,6 @@ public abstract class GameDataTestBase : IDisposable
     {
         Directory.CreateDirectory(m_Folder);
         Application.PersistentDataPath = m_Folder;
-        LocalDataUtility.ResetStorage();
         m_Items = new GameItems(newPlayer);
         SetBuildVersion(1, 4, 2, 57);
     }
@@ -51,7 +50,6 @@ public abstract class GameDataTestBase : IDisposable
         BaseBuilderData.Unload();
         BaseBuilderData.Store = null!;
         m_Items.Dispose();
-        LocalDataUtility.ResetStorage();
         Directory.Delete(m_Folder, true);
     }
 

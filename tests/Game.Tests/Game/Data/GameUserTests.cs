@@ -79,8 +79,8 @@ public class GameUserTests : GameDataTestBase
 
     private void WriteLegacyPreferences(params (string key, int value)[] values)
     {
-        foreach (var (key, value) in values) Preferences.SetInt(key, value);
-        Preferences.Save();
+        foreach (var (key, value) in values) World.Current.Preferences.SetInt(key, value);
+        World.Current.Preferences.Save();
     }
 
     [Fact]
@@ -95,8 +95,8 @@ public class GameUserTests : GameDataTestBase
         var common = m_Context.UserData!.Get<CommonData>()!;
         Assert.False(common.GetSoundState());
         Assert.True(common.GetMusicState());
-        Assert.False(Preferences.HasKey("num_coins"));
-        Assert.False(Preferences.HasKey("sound_enabled"));
+        Assert.False(World.Current.Preferences.HasKey("num_coins"));
+        Assert.False(World.Current.Preferences.HasKey("sound_enabled"));
 
         // A document made later (every copy lost) is not granted the old coins again.
         m_Host.RunUntil(() => !m_User.IsUploadRunning);

@@ -31,9 +31,9 @@ public class ProgressKeysTests
     public void Every_wonders_and_cycles_level_records_go_into_the_save_and_come_back_to_a_store_that_lost_them()
     {
         _ = new HeadlessHost();
-        Preferences.DeleteAll();
+        World.Current.Preferences.DeleteAll();
         // Far past the next level to play: the levels of later wonders and cycles count from 1 again.
-        Preferences.SetInt(LevelKeys.NextLevel, 3);
+        World.Current.Preferences.SetInt(LevelKeys.NextLevel, 3);
         var kept = new Dictionary<string, int>
         {
             [new LevelPlace("lighthouse", 0, 16).StarsKey] = 2,
@@ -41,17 +41,17 @@ public class ProgressKeysTests
             [new LevelPlace("windmill", 0, 1).ScoreKey] = 950,
             [new LevelPlace("lighthouse", 7, 4).StarsKey] = 3,
         };
-        foreach (var (key, value) in kept) Preferences.SetInt(key, value);
-        Preferences.SetInt("FirebaseCanUpload", 666);
+        foreach (var (key, value) in kept) World.Current.Preferences.SetInt(key, value);
+        World.Current.Preferences.SetInt("FirebaseCanUpload", 666);
         var progress = new ProgressData();
 
-        progress.Mirror();
+        progress.Mirror(World.Current.Preferences);
         Assert.Null(progress.CheckSaved());
-        Preferences.DeleteAll();
-        progress.RestoreMissing();
+        World.Current.Preferences.DeleteAll();
+        progress.RestoreMissing(World.Current.Preferences);
 
-        foreach (var (key, value) in kept) Assert.Equal(value, Preferences.GetInt(key, -1));
-        Assert.Equal(3, Preferences.GetInt(LevelKeys.NextLevel, -1));
-        Assert.False(Preferences.HasKey("FirebaseCanUpload"));
+        foreach (var (key, value) in kept) Assert.Equal(value, World.Current.Preferences.GetInt(key, -1));
+        Assert.Equal(3, World.Current.Preferences.GetInt(LevelKeys.NextLevel, -1));
+        Assert.False(World.Current.Preferences.HasKey("FirebaseCanUpload"));
     }
 }

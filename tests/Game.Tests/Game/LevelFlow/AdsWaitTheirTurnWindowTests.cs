@@ -40,7 +40,7 @@ public class AdsWaitTheirTurnWindowTests
             await p.Click(RealPlayer.Spotlight()!.m_Button!);
             await p.WaitFor(() => scene.Board is { IsResting: true, HasKeptInput: false }, "the tutorial's move to settle");
             // A player past the first levels, who gets the level end's interstitials; the moves run out.
-            Preferences.SetInt("next_level", 9);
+            World.Current.Preferences.SetInt("next_level", 9);
             scene.OpenNoMovesOrTimePopup();
             await p.WaitFor(() => p.Top() is NoMovesOrTimePopup && p.Idle(), "the no-moves popup");
             await WindowMouse.Frames(10);
@@ -52,15 +52,15 @@ public class AdsWaitTheirTurnWindowTests
             // While the ad plays (and its close counts down) the lose popup is not there, under it or over it.
             while (ad.IsCountingDown)
             {
-                if (p.Top() is LosePopup) loseUnderTheAd.Add(Time.FrameCount);
+                if (p.Top() is LosePopup) loseUnderTheAd.Add(World.Current.Clock.FrameCount);
                 await GameTask.NextFrame();
             }
             await WindowMouse.Frames(3);
-            if (p.Top() is LosePopup) loseUnderTheAd.Add(Time.FrameCount);
+            if (p.Top() is LosePopup) loseUnderTheAd.Add(World.Current.Clock.FrameCount);
             await p.Click(SheetButton(p, PromptAnswer.Accept));
-            closedAt = Time.FrameCount;
+            closedAt = World.Current.Clock.FrameCount;
             await p.WaitFor(() => p.Top() is LosePopup, "the lose popup", 10);
-            loseAt = Time.FrameCount;
+            loseAt = World.Current.Clock.FrameCount;
             await p.WaitFor(() => p.Idle(), "the lose popup shown", 10);
             await p.Shot("give-up-lose");
         });
@@ -89,7 +89,7 @@ public class AdsWaitTheirTurnWindowTests
             await p.Mouse.HoldKey(Key.Escape);
             await p.WaitFor(() => p.Top() is HomeScreen && p.Idle() && !p.Navigation!.IsBlocking, "home again");
             var rules = Brimvale.Framework.Core.StaticContext.Context!.Services!.Get<Brimvale.Kit.Board.GameConfigLoader>()!.Get()!;
-            Preferences.SetInt("next_level", rules.spinWheelMinLevel);
+            World.Current.Preferences.SetInt("next_level", rules.spinWheelMinLevel);
             var open = p.Top()!.GameObject.GetComponentInChildren<OpenMapButton>()!;
             await p.Click(open.m_Button ?? (Component)open);
             await p.WaitFor(() => LevelScene.GetLevelScene() is { WonderButtons.Count: > 0 } && p.Idle(), "the wonder map");

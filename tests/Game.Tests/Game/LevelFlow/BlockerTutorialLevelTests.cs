@@ -24,7 +24,7 @@ public class BlockerTutorialLevelTests : IDisposable
 
     /// <summary>The tutorial overlay showing over the level, or null.</summary>
     private static TutorialOverlay? Spotlight() =>
-        Brimvale.Engine.SceneManager.LoadedScenes.SelectMany(s => s.RootObjects)
+        Brimvale.Engine.World.Current.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
             .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
 
     [Fact]

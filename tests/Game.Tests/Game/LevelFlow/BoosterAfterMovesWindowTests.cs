@@ -36,7 +36,7 @@ public class BoosterAfterMovesWindowTests
             using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
             // A player past level 4, where the hammer's slot opens.
             await p.AnsweringSheets(() => RealPlayer.Spotlight() is not null && p.TopScenery() == "MainScenery", "the spotlight on Play");
-            Preferences.SetInt(LevelKeys.NextLevel, 5);
+            World.Current.Preferences.SetInt(LevelKeys.NextLevel, 5);
             await p.IntoLevelOne();
             var scene = GameScene.Current!;
             var board = scene.Board!;

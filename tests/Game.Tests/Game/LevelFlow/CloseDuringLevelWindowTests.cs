@@ -35,7 +35,7 @@ public class CloseDuringLevelWindowTests
             await LevelWindow.OpenLevel(game, null, s => stage = s);
             livesBefore = LivesSystem.Current!.Lives;
             // What the window host does when the player clicks the window's close box.
-            firstClose = Application.RequestQuit();
+            firstClose = World.Current.Application.RequestQuit();
             await GameTask.WaitUntil(() => game.Top<ExitGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             stage = "asked";
             livesWhileAsked = LivesSystem.Current!.Lives;
@@ -45,7 +45,7 @@ public class CloseDuringLevelWindowTests
                     game.Top<ExitGamePopup>()!.OnExitButtonPressed();
                     break;
                 case Answer.CloseAgain:
-                    secondClose = Application.RequestQuit();
+                    secondClose = World.Current.Application.RequestQuit();
                     break;
                 case Answer.Stay:
                     game.Top<ExitGamePopup>()!.OnResumeButtonPressed();
@@ -53,7 +53,7 @@ public class CloseDuringLevelWindowTests
                     stage = "back in the level";
                     Assert.Equal(livesBefore, LivesSystem.Current!.Lives);
                     // The question comes again at the next close.
-                    Assert.False(Application.RequestQuit());
+                    Assert.False(World.Current.Application.RequestQuit());
                     await GameTask.WaitUntil(() => game.Top<ExitGamePopup>() is not null && !game.Navigation.IsProcessRunning);
                     game.Top<ExitGamePopup>()!.OnExitButtonPressed();
                     break;
@@ -61,11 +61,11 @@ public class CloseDuringLevelWindowTests
         }
 
         Assert.Equal(0, code);
-        Assert.True(flow is { IsCompletedSuccessfully: true } || Application.IsQuitting,
+        Assert.True(flow is { IsCompletedSuccessfully: true } || World.Current.Application.IsQuitting,
             "the level did not reach its close, at " + stage + ": " + flow?.Exception + string.Join(" | ", game.Errors));
         Assert.False(firstClose);
         Assert.Equal(livesBefore, livesWhileAsked);
         if (answer == Answer.CloseAgain) Assert.True(secondClose);
-        Assert.Equal(livesBefore - 1, Preferences.GetInt(LevelKeys.NumLives, 0));
+        Assert.Equal(livesBefore - 1, World.Current.Preferences.GetInt(LevelKeys.NumLives, 0));
     }
 }

@@ -97,7 +97,7 @@ public class EggLookWindowTests
             for (var x = (int)(centre.X - r); x <= (int)(centre.X + r); x++)
             {
                 if (Vector2.Distance(new Vector2(x, y), centre) > r) continue;
-                pixels.Add(frame.GetPixel(x * frame.Width / Screen.Width, frame.Height - 1 - y * frame.Height / Screen.Height));
+                pixels.Add(frame.GetPixel(x * frame.Width / World.Current.Screen.Width, frame.Height - 1 - y * frame.Height / World.Current.Screen.Height));
             }
         return pixels.OrderBy(LevelWindow.Luminance).ElementAt(pixels.Count / 2);
     }

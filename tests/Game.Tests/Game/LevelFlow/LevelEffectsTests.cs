@@ -15,7 +15,7 @@ public class LevelEffectsTests : IDisposable
 
     public void Dispose()
     {
-        m_Game.OnMainThread(() => Screen.SetSize(720, 1280));
+        m_Game.OnMainThread(() => m_Game.Host.World.Screen.SetSize(720, 1280));
         m_Game.Dispose();
     }
 
@@ -29,7 +29,7 @@ public class LevelEffectsTests : IDisposable
     public void A_cleared_goal_candy_flies_from_its_cell_along_a_curve_to_the_goal_icon_and_counts_when_it_lands(int width, int height)
     {
         m_Game.Start();
-        m_Game.OnMainThread(() => Screen.SetSize(width, height));
+        m_Game.OnMainThread(() => m_Game.Host.World.Screen.SetSize(width, height));
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 6));
         var widget = Assert.Single(scene.gameUi!.GoalUiElements);
         var icon = widget.image!.Transform;
@@ -158,7 +158,7 @@ public class LevelEffectsTests : IDisposable
         Assert.All(scales[1..], seen => Assert.All(seen, x => Assert.Equal(1f, x, 3)));
         var bar = scene.gameUi!.progressBar!;
         Assert.Equal((true, false, false), (bar.star1Achieved, bar.star2Achieved, bar.star3Achieved));
-        Assert.Equal(1, Preferences.GetInt(scene.Place!.Value.StarsKey, 0));
+        Assert.Equal(1, World.Current.Preferences.GetInt(scene.Place!.Value.StarsKey, 0));
         // A replay starts with the bar's stars out.
         m_Game.OnMainThread(win.OnReplayButtonPressed);
         m_Game.WaitFor<GameScreen>(1200);

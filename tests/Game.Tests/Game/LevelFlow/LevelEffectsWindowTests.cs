@@ -67,7 +67,7 @@ public class LevelEffectsWindowTests
             World.Current.Captures.CaptureScreenshot(endShot);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         Assert.Equal(0, code);
@@ -82,7 +82,7 @@ public class LevelEffectsWindowTests
 
         // Where a red candy was cleared, its burst is a light flash, not a dark star.
         var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(burstShot));
-        var burst = new FramePixels(w, h, rgba).GetPixel((int)(burstAt.X * w / Screen.Width), (int)(h - burstAt.Y * h / Screen.Height));
+        var burst = new FramePixels(w, h, rgba).GetPixel((int)(burstAt.X * w / World.Current.Screen.Width), (int)(h - burstAt.Y * h / World.Current.Screen.Height));
         Assert.True(burst.R > 0.8f && burst.G + burst.B > 0.9f, $"the burst at {burstAt} is {burst}");
 
         // The picture is the game's portrait rectangle; the flight's point, on it, shows the red candy.
@@ -93,7 +93,7 @@ public class LevelEffectsWindowTests
         for (var dy = -6; dy <= 6; dy += 3)
             for (var dx = -6; dx <= 6; dx += 3)
             {
-                var c = frame.GetPixel((int)(flyAt.X * w / Screen.Width) + dx, (int)(h - flyAt.Y * h / Screen.Height) + dy);
+                var c = frame.GetPixel((int)(flyAt.X * w / World.Current.Screen.Width) + dx, (int)(h - flyAt.Y * h / World.Current.Screen.Height) + dy);
                 if (c.R > c.G + 0.25f && c.R > c.B + 0.2f) reds++;
             }
         Assert.True(reds >= 5, $"the flying candy is not drawn at {flyAt} ({reds} red samples)");

@@ -26,7 +26,7 @@ public class LevelEndInterstitialTests : IDisposable
     private WinPopup Win(int nextLevel)
     {
         m_Game.Start();
-        Preferences.SetInt(LevelKeys.NextLevel, nextLevel);
+        World.Current.Preferences.SetInt(LevelKeys.NextLevel, nextLevel);
         Prompts.AutoAnswer = PlatformPrompts.LeaveOpen;
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 3));
         // Time for the interstitial the level asked for at its start to load.
@@ -77,7 +77,7 @@ public class LevelEndInterstitialTests : IDisposable
     public void Level_end_interstitials_keep_three_level_ends_and_three_minutes_apart()
     {
         m_Game.Start();
-        Preferences.SetInt(LevelKeys.NextLevel, 9);
+        World.Current.Preferences.SetInt(LevelKeys.NextLevel, 9);
         Prompts.AutoAnswer = PlatformPrompts.LeaveOpen;
         var ads = m_Game.Context.UserData!.Get<AdvertisementUserData>()!;
         var shownAfter = new List<int>();

@@ -34,7 +34,7 @@ public class LevelFlowAdButtonTests : IDisposable
         AdPlayers.Factory = (_, _) => null;
         StaticTimeProvider.UtcClock = null;
         UserData.Clear();
-        Preferences.DeleteAll();
+        World.Current.Preferences.DeleteAll();
     }
 
     private void Bind(int countBeforeTimer, int timerMinutes)

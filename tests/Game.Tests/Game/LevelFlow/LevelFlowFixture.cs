@@ -51,7 +51,7 @@ internal sealed class LevelFlowFixture : IDisposable
         // A new player's first tutorial points at the play button through its overlay and holds input until the
         // player taps it: tap it, then close the start popup it opens.
         TutorialOverlay? overlay = null;
-        Run(() => (overlay = SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+        Run(() => (overlay = World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
             .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault()) is not null, 300, "the first tutorial");
         OnMainThread(overlay!.ButtonClick);
         var start = WaitFor<StartGamePopup>();

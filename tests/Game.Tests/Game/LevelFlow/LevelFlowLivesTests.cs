@@ -22,14 +22,14 @@ public class LevelFlowLivesTests : IDisposable
         m_Lives.Init(m_Clock, new GameConfiguration { maxLives = 5, timeToNextLife = 1800 }, null, null);
     }
 
-    public void Dispose() => Preferences.DeleteAll();
+    public void Dispose() => World.Current.Preferences.DeleteAll();
 
-    private int Lives => Preferences.GetInt(LevelKeys.NumLives, 0);
+    private int Lives => World.Current.Preferences.GetInt(LevelKeys.NumLives, 0);
 
     private void Store(int lives, double dueInSeconds)
     {
-        Preferences.SetInt(LevelKeys.NumLives, lives);
-        Preferences.SetString(LevelKeys.NextLifeTime, m_Clock.Now().AddSeconds(dueInSeconds).ToBinary().ToString());
+        World.Current.Preferences.SetInt(LevelKeys.NumLives, lives);
+        World.Current.Preferences.SetString(LevelKeys.NextLifeTime, m_Clock.Now().AddSeconds(dueInSeconds).ToBinary().ToString());
     }
 
     [Theory]
@@ -53,7 +53,7 @@ public class LevelFlowLivesTests : IDisposable
     [Fact]
     public void A_lost_life_comes_back_after_the_period_of_game_time()
     {
-        Preferences.SetInt(LevelKeys.NumLives, 5);
+        World.Current.Preferences.SetInt(LevelKeys.NumLives, 5);
         m_Lives.Init(m_Clock, new GameConfiguration { maxLives = 5, timeToNextLife = 3 }, null, null);
         m_Lives.GameObject.SetActive(true);
         m_Lives.RemoveLife();
@@ -71,12 +71,12 @@ public class LevelFlowLivesTests : IDisposable
     [Fact]
     public void Lives_come_back_on_real_time_also_while_the_game_runs_faster()
     {
-        Preferences.SetInt(LevelKeys.NumLives, 4);
+        World.Current.Preferences.SetInt(LevelKeys.NumLives, 4);
         m_Lives.Init(m_Clock, new GameConfiguration { maxLives = 5, timeToNextLife = 3 }, null, null);
         m_Lives.GameObject.SetActive(true);
         m_Lives.StartCountdown(3);
         // The special-candy award runs the game at 3x: one real second must still count as one.
-        Time.TimeScale = 3f;
+        m_Host.World.Clock.TimeScale = 3f;
         try
         {
             m_Host.Step(100);
@@ -86,14 +86,14 @@ public class LevelFlowLivesTests : IDisposable
         }
         finally
         {
-            Time.TimeScale = 1f;
+            m_Host.World.Clock.TimeScale = 1f;
         }
     }
 
     [Fact]
     public void A_life_is_never_taken_below_zero_and_a_refill_stops_the_countdown_at_the_maximum()
     {
-        Preferences.SetInt(LevelKeys.NumLives, 0);
+        World.Current.Preferences.SetInt(LevelKeys.NumLives, 0);
         m_Lives.RemoveLife();
         Assert.Equal(0, Lives);
         Assert.True(m_Lives.runningCountdown);
@@ -110,11 +110,11 @@ public class LevelFlowLivesTests : IDisposable
     public void Without_the_game_clock_no_due_time_is_taken_from_the_device()
     {
         m_Lives.Init(null, new GameConfiguration { maxLives = 5, timeToNextLife = 3 }, null, null);
-        Preferences.SetInt(LevelKeys.NumLives, 2);
-        Preferences.SetString(LevelKeys.NextLifeTime, "");
+        World.Current.Preferences.SetInt(LevelKeys.NumLives, 2);
+        World.Current.Preferences.SetString(LevelKeys.NextLifeTime, "");
 
         Assert.Throws<InvalidOperationException>(m_Lives.CheckLives);
-        Assert.Equal("", Preferences.GetString(LevelKeys.NextLifeTime, ""));
+        Assert.Equal("", World.Current.Preferences.GetString(LevelKeys.NextLifeTime, ""));
     }
 
     [Fact]

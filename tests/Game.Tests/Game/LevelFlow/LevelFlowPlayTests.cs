@@ -45,14 +45,14 @@ public class LevelFlowPlayTests : IDisposable
         m_Game.Dispose();
     }
 
-    private int Lives => Preferences.GetInt(LevelKeys.NumLives, -1);
+    private int Lives => World.Current.Preferences.GetInt(LevelKeys.NumLives, -1);
 
     [Fact]
     public void Losing_focus_in_play_opens_the_pause_popup_which_stops_the_board_until_it_closes()
     {
         StartWithTestAds();
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
-        m_Game.OnMainThread(() => Application.SetFocus(false));
+        m_Game.OnMainThread(() => World.Current.Application.SetFocus(false));
         var pause = m_Game.WaitFor<InGameSettingsPopup>();
         Assert.False(scene.InputEnabled);
 
@@ -62,7 +62,7 @@ public class LevelFlowPlayTests : IDisposable
         Assert.Equal(5, scene.Board!.currentLimit);
 
         // Losing focus again with the popup on top opens nothing more.
-        m_Game.OnMainThread(() => { Application.SetFocus(true); Application.SetFocus(false); });
+        m_Game.OnMainThread(() => { World.Current.Application.SetFocus(true); World.Current.Application.SetFocus(false); });
         m_Game.Host.Step(10);
         Assert.Same(pause, m_Game.Top<InGameSettingsPopup>());
 
@@ -120,7 +120,7 @@ public class LevelFlowPlayTests : IDisposable
         StartWithTestAds();
         var inventory = m_Game.Context.Services!.Get<IInventoryController>()!;
         // The lollipop opens on level 5, once level 4 is won.
-        Preferences.SetInt(LevelKeys.NextLevel, 5);
+        World.Current.Preferences.SetInt(LevelKeys.NextLevel, 5);
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
         var lollipop = m_Game.Top<GameScreen>()!.GameObject.GetComponentsInChildren<BuyBoosterButton>(false)
             .Single(b => b.Setting!.BoosterType == BoosterType.Lollipop);
@@ -160,7 +160,7 @@ public class LevelFlowPlayTests : IDisposable
     {
         StartWithTestAds();
         // Level 5 won, many wins counted (replays): the slots follow the level reached, not the count.
-        Preferences.SetInt(LevelKeys.NextLevel, 6);
+        World.Current.Preferences.SetInt(LevelKeys.NextLevel, 6);
         var statistics = m_Game.Context.Services!.Get<StatisticService>()!;
         m_Game.OnMainThread(() => { for (var i = 0; i < 12; i++) statistics.LevelFinished(); });
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(5, 6));
@@ -211,10 +211,10 @@ public class LevelFlowPlayTests : IDisposable
         m_Game.OnMainThread(() => toggles[1].IsOn = true);
         m_Game.OnMainThread(() => settings.soundSlider!.Value = 0);
         Assert.False(options.GetSoundState());
-        Assert.Equal(1, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
+        Assert.Equal(1, World.Current.Preferences.GetInt(LevelKeys.AvatarSelected, 0));
         m_Game.OnMainThread(() => settings.soundSlider!.Value = 1);
         Assert.True(options.GetSoundState());
-        Assert.Equal(1, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
+        Assert.Equal(1, World.Current.Preferences.GetInt(LevelKeys.AvatarSelected, 0));
         Assert.Empty(m_Game.Errors);
     }
 
@@ -222,7 +222,7 @@ public class LevelFlowPlayTests : IDisposable
     public void Quitting_on_the_home_screen_costs_nothing()
     {
         StartWithTestAds();
-        m_Game.OnMainThread(Application.Quit);
+        m_Game.OnMainThread(World.Current.Application.Quit);
         Assert.Equal(5, Lives);
     }
 
@@ -248,7 +248,7 @@ public class LevelFlowPlayTests : IDisposable
             m_Game.OnMainThread(noMoves.OnExitButtonPressed);
             m_Game.WaitFor<LosePopup>(1200);
         }
-        m_Game.OnMainThread(Application.Quit);
+        m_Game.OnMainThread(World.Current.Application.Quit);
         Assert.Equal(livesAfter, Lives);
     }
 }

@@ -19,7 +19,7 @@ public class LevelFlowTests : IDisposable
 
     private string[] Events() => m_Game.Game.Platform.Analytics.ReadEvents().Select(e => (string)e["name"]!).ToArray();
 
-    private int Lives => Preferences.GetInt(LevelKeys.NumLives, -1);
+    private int Lives => World.Current.Preferences.GetInt(LevelKeys.NumLives, -1);
 
     private string SceneryStack() => string.Join(" > ", m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName));
 
@@ -61,7 +61,7 @@ public class LevelFlowTests : IDisposable
         Assert.True(scene.gameStarted);
         Assert.Equal(first.id, scene.level!.id);
         Assert.Equal(first.width * first.height, scene.Board!.tiles.Length);
-        Assert.Equal(1, Preferences.GetInt(LevelKeys.CurrentLevel, 0));
+        Assert.Equal(1, World.Current.Preferences.GetInt(LevelKeys.CurrentLevel, 0));
         Assert.Contains("Level_Start_1", Events());
         Assert.True(scene.InputEnabled);
         Assert.Empty(m_Game.Errors);
@@ -118,10 +118,10 @@ public class LevelFlowTests : IDisposable
         Assert.Equal("1,000", win.bonusMovesScore!.Text);
         var total = scene.Board!.gameState.score + 1000;
         Assert.Equal(total.ToString("n0"), win.scoreText!.Text);
-        Assert.Equal(total, Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).ScoreKey, 0));
+        Assert.Equal(total, World.Current.Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).ScoreKey, 0));
         Assert.Single(win.Goals);
         Assert.True(win.Goals[0].isCompleted);
-        Assert.Equal(2, Preferences.GetInt(LevelKeys.NextLevel, 0));
+        Assert.Equal(2, World.Current.Preferences.GetInt(LevelKeys.NextLevel, 0));
         Assert.Equal(1, UserData.GetLevelsCompleted("lighthouse"));
         Assert.Equal(scene.Board.gameState.score + 1000, UserData.GetPendingXP());
         Assert.Contains("Level_End_Win_1", Events());
@@ -145,7 +145,7 @@ public class LevelFlowTests : IDisposable
         // Then the wonder being played opens, and the won level's star flies in.
         var wonder = m_Game.WaitFor<Brimvale.Game.Wonders.WonderPopup>(2000);
         Assert.Equal(before + daily.currentAmount, coins.GetCoinsCount());
-        Assert.Equal(1, Preferences.GetInt("daily_bonus_day", 0));
+        Assert.Equal(1, World.Current.Preferences.GetInt("daily_bonus_day", 0));
         Assert.Same(PuzzleMatchManager.instance!.allWonders[0], wonder.Wonder);
         m_Game.Run(() => !UserData.GetPendingStar("lighthouse"), 60, "the star to be taken");
         m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
@@ -180,9 +180,9 @@ public class LevelFlowTests : IDisposable
         m_Game.OnMainThread(win.SkipCelebration);
         var place = new LevelPlace(wonderId, promotes, number);
         Assert.Equal(place, scene.Place);
-        Assert.Equal((win.StarsShown, scene.Board!.gameState.Total), (Preferences.GetInt(place.StarsKey, 0), Preferences.GetInt(place.ScoreKey, 0)));
+        Assert.Equal((win.StarsShown, scene.Board!.gameState.Total), (World.Current.Preferences.GetInt(place.StarsKey, 0), World.Current.Preferences.GetInt(place.ScoreKey, 0)));
         // No other level of any wonder or cycle holds them.
-        Assert.Equal([place.ScoreKey, place.StarsKey], Preferences.Keys.Where(k => k.StartsWith("level_", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.Equal([place.ScoreKey, place.StarsKey], World.Current.Preferences.Keys.Where(k => k.StartsWith("level_", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public class LevelFlowTests : IDisposable
         Assert.Equal(int.MaxValue, board.gameState.movesScore);
         Assert.Equal(int.MaxValue.ToString("n0"), win.bonusMovesScore!.Text);
         Assert.Equal(int.MaxValue.ToString("n0"), win.scoreText!.Text);
-        Assert.Equal(int.MaxValue, Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).ScoreKey, 0));
+        Assert.Equal(int.MaxValue, World.Current.Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).ScoreKey, 0));
         Assert.Equal(int.MaxValue, UserData.GetPendingXP());
     }
 
@@ -211,7 +211,7 @@ public class LevelFlowTests : IDisposable
     public void A_tap_on_the_lives_pill_opens_the_lives_popup_whether_the_lives_are_full_or_not(int lives, bool refillable)
     {
         m_Game.Start();
-        m_Game.OnMainThread(() => Preferences.SetInt(LevelKeys.NumLives, lives));
+        m_Game.OnMainThread(() => World.Current.Preferences.SetInt(LevelKeys.NumLives, lives));
         var pill = m_Game.Top<HomeScreen>()!.GameObject.GetComponentInChildren<BuyLivesBar>()!;
         m_Game.Host.Click(RectTransformUtility.GetScreenRect(pill.GameObject.RectTransform!).Center);
         var popup = m_Game.WaitFor<BuyLivesPopup>();
@@ -313,15 +313,15 @@ public class LevelFlowTests : IDisposable
     public void The_canvas_takes_the_rules_files_scaling_match_for_the_screen_and_an_override_for_its_exact_size()
     {
         m_Game.Start();
-        var scaler = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects)
+        var scaler = World.Current.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
             .SelectMany(o => o.GetComponentsInChildren<AdjustCanvasToResolution>(true)).First().GetComponent<CanvasScaler>()!;
         Assert.Equal(0.5f, scaler.MatchWidthOrHeight);
         try
         {
-            m_Game.OnMainThread(() => Screen.SetSize(1536, 2048));
+            m_Game.OnMainThread(() => m_Game.Host.World.Screen.SetSize(1536, 2048));
             Assert.Equal(1f, scaler.MatchWidthOrHeight);
         }
-        finally { m_Game.OnMainThread(() => Screen.SetSize(720, 1280)); }
+        finally { m_Game.OnMainThread(() => m_Game.Host.World.Screen.SetSize(720, 1280)); }
         Assert.Equal(0.5f, scaler.MatchWidthOrHeight);
     }
 
@@ -341,7 +341,7 @@ public class LevelFlowTests : IDisposable
         m_Game.WaitFor<WinPopup>(1200);
         // Counted twice, the wonder would skip its next level.
         Assert.Equal(1, UserData.GetLevelsCompleted("lighthouse"));
-        Assert.Equal(2, Preferences.GetInt(LevelKeys.NextLevel, 0));
+        Assert.Equal(2, World.Current.Preferences.GetInt(LevelKeys.NextLevel, 0));
         Assert.Empty(m_Game.Errors);
     }
 
@@ -354,7 +354,7 @@ public class LevelFlowTests : IDisposable
         m_Game.WaitFor<WinPopup>(1200);
 
         // What a kill now would leave: the preference file as written, beside the save document.
-        var stored = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Preferences.FilePath));
+        var stored = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(World.Current.Preferences.FilePath));
         Assert.Equal(2, (int)stored["int"]![LevelKeys.NextLevel]!);
         Assert.Contains("\"LevelsCompleted\":1", (string)stored["string"]!["WONDER_lighthouse"]!);
         Assert.Empty(m_Game.Errors);
@@ -466,7 +466,7 @@ public class LevelFlowTests : IDisposable
     public void A_win_reports_the_levels_reward_and_raises_next_level_only_upwards(int fixedXp, int nextBefore, int xp, int nextAfter)
     {
         m_Game.Start();
-        Preferences.SetInt(LevelKeys.NextLevel, nextBefore);
+        World.Current.Preferences.SetInt(LevelKeys.NextLevel, nextBefore);
         var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
         level.fixedXPReward = fixedXp;
         var scene = m_Game.PlayLevel(level);
@@ -477,9 +477,9 @@ public class LevelFlowTests : IDisposable
         var score = scene.Board!.gameState.score;
         Assert.Equal((score + 1000).ToString("n0"), win.scoreText!.Text);
         Assert.Equal("1,000", win.bonusMovesScore!.Text);
-        Assert.Equal(score + 1000, Preferences.GetInt(scene.Place!.Value.ScoreKey, 0));
+        Assert.Equal(score + 1000, World.Current.Preferences.GetInt(scene.Place!.Value.ScoreKey, 0));
         Assert.Equal(xp >= 0 ? xp : score + 1000, UserData.GetPendingXP());
-        Assert.Equal(nextAfter, Preferences.GetInt(LevelKeys.NextLevel, 0));
+        Assert.Equal(nextAfter, World.Current.Preferences.GetInt(LevelKeys.NextLevel, 0));
     }
 
     [Fact]
@@ -493,7 +493,7 @@ public class LevelFlowTests : IDisposable
 
         m_Game.WaitFor<SpecialCandiesAwardPopup>(1200);
         m_Game.WaitFor<WinPopup>(3000);
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, m_Game.Host.World.Clock.TimeScale);
         Assert.Equal(0, scene.Board!.currentLimit);
         Assert.Empty(m_Game.Errors);
     }
@@ -617,7 +617,7 @@ public class LevelFlowTests : IDisposable
         m_Game.Swap(scene, 2, 3, 2, 2);
         m_Game.OnMainThread(m_Game.WaitFor<NoMovesOrTimePopup>(1200).OnExitButtonPressed);
         var lose = m_Game.WaitFor<LosePopup>(1200);
-        Preferences.SetInt(LevelKeys.NumLives, 0);
+        World.Current.Preferences.SetInt(LevelKeys.NumLives, 0);
 
         m_Game.OnMainThread(lose.OnReplayButtonPressed);
         m_Game.WaitFor<BuyLivesPopup>();
@@ -631,7 +631,7 @@ public class LevelFlowTests : IDisposable
         var before = coins.GetCoinsCount();
         m_Game.OnMainThread(popup.OnRefillFullButtonPressed);
         Assert.True(coins.GetCoinsCount() < before);
-        var stored = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Preferences.FilePath));
+        var stored = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(World.Current.Preferences.FilePath));
         Assert.Equal(5, (int)stored["int"]![LevelKeys.NumLives]!);
     }
 
@@ -643,7 +643,7 @@ public class LevelFlowTests : IDisposable
     public void Refill_all_costs_the_full_price_or_the_missing_lives_one_by_one_when_that_is_less(int lives, string price)
     {
         m_Game.Start();
-        Preferences.SetInt(LevelKeys.NumLives, lives);
+        World.Current.Preferences.SetInt(LevelKeys.NumLives, lives);
         var coins = m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
         m_Game.OnMainThread(() => coins.AddCoins(5000));
         m_Game.OnMainThread(() => Sceneries.Show(m_Game.Sceneries.BuyLivesPopup));
@@ -654,6 +654,6 @@ public class LevelFlowTests : IDisposable
         var before = coins.GetCoinsCount();
         m_Game.OnMainThread(popup.OnRefillFullButtonPressed);
         Assert.Equal(before - int.Parse(price), coins.GetCoinsCount());
-        Assert.Equal(5, Preferences.GetInt(LevelKeys.NumLives, 0));
+        Assert.Equal(5, World.Current.Preferences.GetInt(LevelKeys.NumLives, 0));
     }
 }

@@ -34,7 +34,7 @@ public class LevelFlowWindowTests
             World.Current.Captures.CaptureScreenshot(shot);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         Assert.Equal(0, code);
@@ -52,7 +52,7 @@ public class LevelFlowWindowTests
         {
             if (board.tiles[i] is not Candy { color: CandyColor.Red }) continue;
             var p = camera.WorldToScreenPoint(scene.gameBoard!.tilePositions[i]);
-            var c = frame.GetPixel((int)(p.X * w / Screen.Width), (int)(h - p.Y * h / Screen.Height));
+            var c = frame.GetPixel((int)(p.X * w / World.Current.Screen.Width), (int)(h - p.Y * h / World.Current.Screen.Height));
             if (c.R > c.G + 0.2f && c.R > c.B + 0.2f) candies++;
         }
         Assert.True(candies > 0, "no red candy shows red on the board");
@@ -62,7 +62,7 @@ public class LevelFlowWindowTests
         Color Px(Vector2 world)
         {
             var p = camera.WorldToScreenPoint(world);
-            return frame.GetPixel((int)(p.X * w / Screen.Width), (int)(h - p.Y * h / Screen.Height));
+            return frame.GetPixel((int)(p.X * w / World.Current.Screen.Width), (int)(h - p.Y * h / World.Current.Screen.Height));
         }
         var view = scene.gameBoard!;
         var corners = 0;

@@ -21,7 +21,7 @@ public class LevelHudTests : IDisposable
         m_Game.OnMainThread(() => toggles[avatar].IsOn = true);
         m_Game.OnMainThread(settings.OnCloseButtonPressed);
         m_Game.WaitFor<HomeScreen>();
-        Assert.Equal(avatar, Preferences.GetInt(LevelKeys.AvatarSelected, -1));
+        Assert.Equal(avatar, World.Current.Preferences.GetInt(LevelKeys.AvatarSelected, -1));
     }
 
     private ProgressBar OpenNextLevel()

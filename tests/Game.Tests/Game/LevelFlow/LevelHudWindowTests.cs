@@ -25,7 +25,7 @@ public class LevelHudWindowTests
 
         async Task Play()
         {
-            Preferences.SetInt(LevelKeys.AvatarSelected, avatar);
+            World.Current.Preferences.SetInt(LevelKeys.AvatarSelected, avatar);
             await LevelWindow.OpenLevel(game, null, s => stage = s);
             await GameTask.Delay(0.5f);
             var hud = GameScene.Current!.gameUi!;
@@ -39,7 +39,7 @@ public class LevelHudWindowTests
             World.Current.Captures.CaptureScreenshot(shot);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         Assert.Equal(0, code);

@@ -114,7 +114,7 @@ public class LevelTutorialWindowTests
             await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning);
             await GameTask.Delay(0.5f);
             shownAgain = Overlay(scene) is not null;
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         Assert.Equal(0, code);
@@ -129,7 +129,7 @@ public class LevelTutorialWindowTests
     }
 
     private static TutorialOverlay? AnyOverlay() =>
-        SceneManager.LoadedScenes.SelectMany(s => s.RootObjects).SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
+        World.Current.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
 
     private static TutorialOverlay? Overlay(GameScene scene) =>
         scene.GameObject.Scene?.RootObjects.SelectMany(o => o.GetComponentsInChildren<TutorialOverlayManager>(true))

@@ -52,7 +52,7 @@ internal static class LevelWindow
         var n = 0;
         for (var y = (int)r.Y; y < (int)r.YMax; y++)
             for (var x = (int)r.X; x < (int)r.XMax; x++)
-                if (match(frame.GetPixel(x * frame.Width / Screen.Width, frame.Height - 1 - y * frame.Height / Screen.Height))) n++;
+                if (match(frame.GetPixel(x * frame.Width / World.Current.Screen.Width, frame.Height - 1 - y * frame.Height / World.Current.Screen.Height))) n++;
         return n;
     }
 

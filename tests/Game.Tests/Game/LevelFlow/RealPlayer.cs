@@ -56,8 +56,8 @@ internal sealed class RealPlayer(WindowMouse mouse)
             foreach (var root in scene.RootObjects)
                 if (root.GetComponentInChildren<GameScene>(true) is { } level) level.boardSeed = seed;
         }
-        SceneManager.SceneLoaded += Pin;
-        return new Unpin(() => SceneManager.SceneLoaded -= Pin);
+        World.Current.Scenes.SceneLoaded += Pin;
+        return new Unpin(() => World.Current.Scenes.SceneLoaded -= Pin);
     }
 
     private sealed class Unpin(Action undo) : IDisposable
@@ -106,10 +106,10 @@ internal sealed class RealPlayer(WindowMouse mouse)
     public async Task WaitFor(Func<bool> condition, string what, float seconds = 30, Func<Task<bool>>? act = null)
     {
         Stage = what;
-        var until = Time.UnscaledTime + seconds;
+        var until = World.Current.Clock.UnscaledTime + seconds;
         while (!condition())
         {
-            if (Time.UnscaledTime > until)
+            if (World.Current.Clock.UnscaledTime > until)
             {
                 await Shot("timeout");
                 throw new TimeoutException($"waited {seconds} s for {what}; top {TopScenery()} ({Top()?.GetType().Name})");
@@ -128,7 +128,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
 
     /// <summary>The tutorial overlay shown anywhere, with its hint up (the spotlight has shrunk).</summary>
     public static TutorialOverlay? Spotlight() =>
-        SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+        World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
             .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false))
             .FirstOrDefault(o => o.m_Hint is { } hint && hint.GameObject.ActiveInHierarchy);
 

@@ -209,7 +209,7 @@ public class RestingFramesWindowTests
             var beforeTheNextSave = clock.UtcNow() + TimeSpan.FromSeconds(25);
             var stretch = new FrameBytes { Scene = scene, FrameLimit = frameLimit };
             var done = new TaskCompletionSource();
-            var end = Time.UnscaledTime + seconds;
+            var end = World.Current.Clock.UnscaledTime + seconds;
             void Frame()
             {
                 var now = GC.GetAllocatedBytesForCurrentThread();
@@ -222,7 +222,7 @@ public class RestingFramesWindowTests
                 stretch.m_Last = now;
                 stretch.m_LastLayouts = layouts;
                 if (stretch.m_Count < MostFrames && clock.UtcNow() < beforeTheNextSave
-                    && (stretch.m_Count < 120 || Time.UnscaledTime < end || until?.Invoke() == false))
+                    && (stretch.m_Count < 120 || World.Current.Clock.UnscaledTime < end || until?.Invoke() == false))
                 {
                     eachFrame?.Invoke();
                     return;

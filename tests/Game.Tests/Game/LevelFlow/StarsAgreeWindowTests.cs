@@ -41,7 +41,7 @@ public class StarsAgreeWindowTests
             score = scene.Board!.gameState.score;
             thresholds = scene.level!.StarScores();
             earned = scene.level.StarsWon(score);
-            kept = Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).StarsKey, 0);
+            kept = World.Current.Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).StarsKey, 0);
             // The HUD's bar under the popup, as the win left it.
             var bar = scene.gameUi!.progressBar!;
             hudStars = new[] { bar.star1Image!, bar.star2Image!, bar.star3Image! }.Count(s => s.image!.Sprite == s.onSprite);
@@ -92,7 +92,7 @@ public class StarsAgreeWindowTests
             await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
             var (level1, before) = await BuildScreen(p, windmill, "stars-windmill-build-before");
             secondBefore = before;
-            secondKeptBefore = Preferences.GetInt(new LevelPlace(windmill.WonderID, 0, 1).StarsKey, 0);
+            secondKeptBefore = World.Current.Preferences.GetInt(new LevelPlace(windmill.WonderID, 0, 1).StarsKey, 0);
             Assert.Equal(level1.NextLevel, level1.numLevel);
 
             // Its level 1 from its own button, as a player plays it.
@@ -115,7 +115,7 @@ public class StarsAgreeWindowTests
             await LeaveTheWin(p);
             (var button, secondButton) = await BuildScreen(p, windmill, "stars-windmill-build-after");
             secondDrawn = await Gold(p, [button.star1!, button.star2!, button.star3!]);
-            firstKeptAfter = Preferences.GetInt(new LevelPlace(lighthouse.WonderID, 0, 1).StarsKey, 0);
+            firstKeptAfter = World.Current.Preferences.GetInt(new LevelPlace(lighthouse.WonderID, 0, 1).StarsKey, 0);
         });
         Assert.Equal((3, 3), (firstEarned, firstButton));
         // Before its win the windmill's level 1 is the one to play: no stars, none kept.

@@ -38,8 +38,8 @@ public class StuckBoardWindowTests
             await p.WaitFor(() => { notice |= p.TopScenery() == "RegenLevelPopup"; return p.Top() is LosePopup && p.Idle(); }, "the lost popup", 20);
             await p.Shot("stuck-lost");
             // Well past the notice's own three seconds.
-            var until = Time.UnscaledTime + 6f;
-            while (Time.UnscaledTime < until)
+            var until = World.Current.Clock.UnscaledTime + 6f;
+            while (World.Current.Clock.UnscaledTime < until)
             {
                 if (p.Top() is not LosePopup) break;
                 await GameTask.NextFrame();

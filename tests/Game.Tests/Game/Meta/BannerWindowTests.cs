@@ -26,7 +26,7 @@ public class BannerWindowTests
         await game.WaitFor(() => game.Sheets.IsBannerShown && Cameras(game).BannerSize > 0 && Cameras(game).StripCamera != null, "the banner on " + scene);
         await WindowGame.Frames(10);
         var strip = Cameras(game).BannerSize;
-        var roots = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects).ToList();
+        var roots = World.Current.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).ToList();
         // A tutorial's shade dims the whole screen, strip and all, as the platform's sheets do; its buttons are
         // checked below with the rest.
         foreach (var canvas in roots.SelectMany(o => o.GetComponentsInChildren<Canvas>(false))

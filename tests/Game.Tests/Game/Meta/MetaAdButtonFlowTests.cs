@@ -33,7 +33,7 @@ public class MetaAdButtonFlowTests : IDisposable
     [Fact]
     public void A_video_spins_the_wheel_and_another_doubles_the_prize()
     {
-        m_Game.Start(() => Preferences.SetInt("next_level", 4));
+        m_Game.Start(() => World.Current.Preferences.SetInt("next_level", 4));
         m_Game.Platform.Ads.RewardedVideo.Rewarded += (_, _) => m_Rewarded++;
         var popup = m_Game.OpenFromMap("lighthouse");
         m_Game.OnMainThread(() => LevelScene.GetLevelScene()!.OnSpinWheelButtonPressed());

@@ -48,11 +48,11 @@ public class MetaCommandTests : IDisposable
         Assert.Equal(m_F.DailyBonus, m_F.Top);
         Assert.Equal(0, Assert.IsType<DailyBonusPopupData>(Assert.Single(m_F.TopData)).DailyBonusDay);
         // Nothing counts as taken while the popup is up: the day and the offer time come with the prize.
-        Assert.False(Preferences.HasKey(DailyRewardCandyCommand.DailyBonusDayKey));
-        Assert.False(Preferences.HasKey(DailyRewardCandyCommand.DateLastPlayedKey));
+        Assert.False(World.Current.Preferences.HasKey(DailyRewardCandyCommand.DailyBonusDayKey));
+        Assert.False(World.Current.Preferences.HasKey(DailyRewardCandyCommand.DateLastPlayedKey));
         m_F.ClaimTop();
-        Assert.Equal(1, Preferences.GetInt(DailyRewardCandyCommand.DailyBonusDayKey, -1));
-        Assert.Equal("01/01/2026 12:00:00", Preferences.GetString(DailyRewardCandyCommand.DateLastPlayedKey, ""));
+        Assert.Equal(1, World.Current.Preferences.GetInt(DailyRewardCandyCommand.DailyBonusDayKey, -1));
+        Assert.Equal("01/01/2026 12:00:00", World.Current.Preferences.GetString(DailyRewardCandyCommand.DateLastPlayedKey, ""));
         Assert.False(m_F.Running);
         Assert.Equal((2, 50, 0), (UserData.GetLevel(), UserData.GetXP(), UserData.GetPendingXP()));
 
@@ -88,7 +88,7 @@ public class MetaCommandTests : IDisposable
     [InlineData("not a date", false, true)]
     public void The_daily_condition_reads_the_stored_offer_time(string? stored, bool mReady, bool expected)
     {
-        if (stored is not null) Preferences.SetString(DailyRewardCandyCommand.DateLastPlayedKey, stored);
+        if (stored is not null) World.Current.Preferences.SetString(DailyRewardCandyCommand.DateLastPlayedKey, stored);
         var condition = Ready<ConditionDailyRewardCandyReady>(mReady);
         condition.SetContexts(m_F.Nav.Context);
         Assert.Equal(expected, condition.IsTrue());
@@ -97,22 +97,22 @@ public class MetaCommandTests : IDisposable
     [Fact]
     public void The_seventh_day_wraps_the_cycle_and_a_popup_already_on_top_advances_nothing_without_a_claim()
     {
-        Preferences.SetInt(DailyRewardCandyCommand.DailyBonusDayKey, 6);
+        World.Current.Preferences.SetInt(DailyRewardCandyCommand.DailyBonusDayKey, 6);
         m_F.Start(m_F.Command<DailyRewardCandyCommandSetting>("Daily", 10, m_F.DailyBonus));
         m_F.RaiseMapStart();
         Assert.Equal(6, Assert.IsType<DailyBonusPopupData>(Assert.Single(m_F.TopData)).DailyBonusDay);
         m_F.ClaimTop();
-        Assert.Equal(0, Preferences.GetInt(DailyRewardCandyCommand.DailyBonusDayKey, -1));
+        Assert.Equal(0, World.Current.Preferences.GetInt(DailyRewardCandyCommand.DailyBonusDayKey, -1));
 
         // Raised again while a popup is already up: the running command waits for that screen, which was not
         // set up with its day, so no day passes.
-        Preferences.DeleteKey(DailyRewardCandyCommand.DateLastPlayedKey);
+        World.Current.Preferences.DeleteKey(DailyRewardCandyCommand.DateLastPlayedKey);
         m_F.Nav.Open(m_F.DailyBonus);
         m_F.RaiseMapStart();
         Assert.True(m_F.Running);
         m_F.CloseTop();
         Assert.False(m_F.Running);
-        Assert.Equal(0, Preferences.GetInt(DailyRewardCandyCommand.DailyBonusDayKey, -1));
+        Assert.Equal(0, World.Current.Preferences.GetInt(DailyRewardCandyCommand.DailyBonusDayKey, -1));
     }
 
     [Fact]
@@ -123,8 +123,8 @@ public class MetaCommandTests : IDisposable
         Assert.False(m_F.Running);
         Assert.Contains(m_F.Nav.Crash.Exceptions, e => e.Message.Contains("Invalid scenery ID"));
         // Nothing was given, so nothing is recorded: the next map start offers the same day.
-        Assert.False(Preferences.HasKey(DailyRewardCandyCommand.DateLastPlayedKey));
-        Assert.Equal(0, Preferences.GetInt(DailyRewardCandyCommand.DailyBonusDayKey, 0));
+        Assert.False(World.Current.Preferences.HasKey(DailyRewardCandyCommand.DateLastPlayedKey));
+        Assert.Equal(0, World.Current.Preferences.GetInt(DailyRewardCandyCommand.DailyBonusDayKey, 0));
     }
 
     [Fact]
@@ -222,11 +222,11 @@ public class MetaCommandTests : IDisposable
     public static TheoryData<Condition, Action, bool> ProgressConditions => new()
     {
         { new ConditionLevelFinished { m_LevelID = 1 }, () => { }, false },
-        { new ConditionLevelFinished { m_LevelID = 1 }, () => Preferences.SetInt("next_level", 2), true },
-        { new ConditionLevelFinished { m_LevelID = 1, m_Finished = false }, () => Preferences.SetInt("next_level", 1), true },
+        { new ConditionLevelFinished { m_LevelID = 1 }, () => World.Current.Preferences.SetInt("next_level", 2), true },
+        { new ConditionLevelFinished { m_LevelID = 1, m_Finished = false }, () => World.Current.Preferences.SetInt("next_level", 1), true },
         { new ConditionCurrentGameLevel { m_LevelID = 1 }, () => { }, false },
         { new ConditionCurrentGameLevel { m_LevelID = -1 }, () => { }, true },
-        { new ConditionCurrentGameLevel { m_LevelID = 7 }, () => Preferences.SetInt("current_level", 7), true },
+        { new ConditionCurrentGameLevel { m_LevelID = 7 }, () => World.Current.Preferences.SetInt("current_level", 7), true },
         { new ConditionStageBuildFinished { m_WonderId = "lighthouse", m_StageIndex = 0 }, () => { }, false },
         { new ConditionStageBuildFinished { m_WonderId = "lighthouse", m_StageIndex = 0 }, () => UserData.SetStageBuildInProgress("lighthouse", 1), true },
         { new ConditionStageBuildFinished { m_WonderId = "lighthouse", m_StageIndex = 1, m_Finished = false }, () => UserData.SetStageBuildInProgress("lighthouse", 1), true },

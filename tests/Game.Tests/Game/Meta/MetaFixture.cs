@@ -43,7 +43,7 @@ internal sealed class MetaCommandFixture : IDisposable
     {
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "brimvale-meta-" + Guid.NewGuid().ToString("N"));
         Nav = new NavigationFixture();
-        Preferences.DeleteAll();
+        World.Current.Preferences.DeleteAll();
         UserData.Clear();
         UserData.Initialize(["lighthouse"], []);
         var loader = new GameConfigLoader();
@@ -123,6 +123,6 @@ internal sealed class MetaCommandFixture : IDisposable
     public void Dispose()
     {
         UserData.Clear();
-        Preferences.DeleteAll();
+        World.Current.Preferences.DeleteAll();
     }
 }

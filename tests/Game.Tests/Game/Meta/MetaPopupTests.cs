@@ -40,7 +40,7 @@ public abstract class MetaPopupTestBase : GameDataTestBase
     {
         StaticTimeProvider.UtcClock = null;
         UserData.Clear();
-        Preferences.DeleteAll();
+        World.Current.Preferences.DeleteAll();
         base.Dispose();
     }
 
@@ -125,14 +125,14 @@ public class DailyBonusPopupTests : MetaPopupTestBase
     public void Closing_without_the_button_still_gives_the_day_once_and_records_it_with_the_prize()
     {
         var recorded = 0;
-        Setup(m_Popup, new DailyBonusPopupData(0, () => { recorded++; Preferences.SetInt("daily_bonus_day", 1); }));
+        Setup(m_Popup, new DailyBonusPopupData(0, () => { recorded++; World.Current.Preferences.SetInt("daily_bonus_day", 1); }));
         var before = Coins;
         m_Popup.BackKey();
         m_Popup.BackKey();
         m_Popup.OnButtonPressed();
         Assert.Equal((before + 10, 1), (Coins, recorded));
         // The day reached the disk with the coins.
-        Assert.Contains("daily_bonus_day", File.ReadAllText(Preferences.FilePath));
+        Assert.Contains("daily_bonus_day", File.ReadAllText(World.Current.Preferences.FilePath));
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public class DailyBonusPopupTests : MetaPopupTestBase
         try
         {
             lives.Init(new Brimvale.Game.Tests.Framework.Scenery.TestClock(), new GameConfiguration { maxLives = 5, timeToNextLife = 2 }, null, null);
-            Preferences.SetInt(PuzzleMatchManager.NumLivesKey, 2);
+            World.Current.Preferences.SetInt(PuzzleMatchManager.NumLivesKey, 2);
             lives.StartCountdown(2);
             manager.SetActive(true);
             Setup(m_Popup, new DailyBonusPopupData(3));
@@ -154,7 +154,7 @@ public class DailyBonusPopupTests : MetaPopupTestBase
             Assert.False(lives.runningCountdown);
             // Well past the old countdown: no life is added beyond the maximum.
             m_Host.Step(300);
-            Assert.Equal(5, Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0));
+            Assert.Equal(5, World.Current.Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0));
         }
         finally
         {
@@ -168,11 +168,11 @@ public class DailyBonusPopupTests : MetaPopupTestBase
     [InlineData(4, 2, 2)]
     public void A_lives_day_refills_for_free_and_an_unknown_kind_gives_nothing(int day, int lives, int livesAfter)
     {
-        Preferences.SetInt(PuzzleMatchManager.NumLivesKey, lives);
+        World.Current.Preferences.SetInt(PuzzleMatchManager.NumLivesKey, lives);
         var coins = Coins;
         Setup(m_Popup, new DailyBonusPopupData(day));
         m_Popup.OnButtonPressed();
-        Assert.Equal((livesAfter, coins), (Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0), Coins));
+        Assert.Equal((livesAfter, coins), (World.Current.Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0), Coins));
     }
 }
 
@@ -314,7 +314,7 @@ public class SpinWheelPopupTests : MetaPopupTestBase
     public void The_free_spin_comes_back_at_the_next_utc_midnight_and_coin_spins_rise_in_price_until_then()
     {
         Assert.True(m_Wheel.isFreeSpin);
-        Assert.Equal(0, Preferences.GetInt(SpinWheelPopup.numSpinsKey, -1));
+        Assert.Equal(0, World.Current.Preferences.GetInt(SpinWheelPopup.numSpinsKey, -1));
         SpinAndStop(SpinWheelPopup.ESpinType.Free);
         Assert.False(m_Wheel.isFreeSpin);
         Assert.Equal("00:01:00", m_Wheel.freeSpinTimer!.Text);
@@ -338,7 +338,7 @@ public class SpinWheelPopupTests : MetaPopupTestBase
         m_Utc = m_Utc.AddSeconds(1);
         m_Wheel.Frame();
         Assert.True(m_Wheel.isFreeSpin);
-        Assert.Equal(0, Preferences.GetInt(SpinWheelPopup.numSpinsKey, -1));
+        Assert.Equal(0, World.Current.Preferences.GetInt(SpinWheelPopup.numSpinsKey, -1));
         Assert.True(Coins < coins);
     }
 
@@ -350,22 +350,22 @@ public class SpinWheelPopupTests : MetaPopupTestBase
         if (type == SpinWheelPopup.ESpinType.Coin) SpinAndStop(SpinWheelPopup.ESpinType.Free);
         var coins = Coins;
         var freeSpin = UserData.GetNextFreeSpinTime();
-        var spins = Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0);
+        var spins = World.Current.Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0);
         var price = m_Wheel.spinCost;
         m_Wheel.Spin(type);
 
         // A crash now must cost nothing: neither the coins, the day's free spin nor the spin count are taken yet.
         Assert.True(m_Wheel.isSpinning);
-        Assert.Equal((coins, freeSpin, spins), (Coins, UserData.GetNextFreeSpinTime(), Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0)));
+        Assert.Equal((coins, freeSpin, spins), (Coins, UserData.GetNextFreeSpinTime(), World.Current.Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0)));
 
         m_Wheel.OnSpinWheelAnimationFinished();
         var prize = m_Rules.spinWheelItems[m_Wheel.selectedItem]!.amount;
         if (type == SpinWheelPopup.ESpinType.Coin)
-            Assert.Equal((coins - price + prize, spins + 1), (Coins, Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0)));
+            Assert.Equal((coins - price + prize, spins + 1), (Coins, World.Current.Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0)));
         else
             Assert.Equal((coins + prize, new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc)), (Coins, UserData.GetNextFreeSpinTime()));
         // Spend and prize reach the disk together.
-        Assert.Contains(SpinWheelPopup.numSpinsKey, File.ReadAllText(Preferences.FilePath));
+        Assert.Contains(SpinWheelPopup.numSpinsKey, File.ReadAllText(World.Current.Preferences.FilePath));
     }
 
     [Fact]
@@ -385,9 +385,9 @@ public class SpinWheelPopupTests : MetaPopupTestBase
     {
         SpinAndStop(SpinWheelPopup.ESpinType.Free);
         // Lives are kept in the preference store, which only a save puts on disk.
-        Run(() => Preferences.SetInt(PuzzleMatchManager.NumLivesKey, 1));
+        Run(() => World.Current.Preferences.SetInt(PuzzleMatchManager.NumLivesKey, 1));
         m_Wheel.AwardPrizeAgain(new SpinWheelItem { type = DailyBonusType.Lives, amount = 1 });
-        Assert.Contains("\"" + PuzzleMatchManager.NumLivesKey + "\":" + m_Rules.maxLives, File.ReadAllText(Preferences.FilePath).Replace(" ", ""));
+        Assert.Contains("\"" + PuzzleMatchManager.NumLivesKey + "\":" + m_Rules.maxLives, File.ReadAllText(World.Current.Preferences.FilePath).Replace(" ", ""));
     }
 
     [Fact]
@@ -441,10 +441,10 @@ public class SpinWheelPopupTests : MetaPopupTestBase
     {
         m_Wheel.Spin(SpinWheelPopup.ESpinType.Free);
         m_Wheel.Spin(SpinWheelPopup.ESpinType.Coin);
-        Assert.Equal(0, Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0));
+        Assert.Equal(0, World.Current.Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0));
         m_Wheel.OnSpinWheelAnimationFinished();
         Assert.Equal(new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc), UserData.GetNextFreeSpinTime());
-        Assert.Equal(0, Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0));
+        Assert.Equal(0, World.Current.Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0));
 
         Frequencies(0, 0, 0, 0, 0, 0, 0, 0);
         var coins = Coins;

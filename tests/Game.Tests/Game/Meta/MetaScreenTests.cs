@@ -22,7 +22,7 @@ internal sealed class MetaScreenFixture : IDisposable
     public MetaScreenFixture()
     {
         Rules.Initialize(new GameContext());
-        Preferences.DeleteAll();
+        World.Current.Preferences.DeleteAll();
     }
 
     public void BuildScene()
@@ -66,7 +66,7 @@ internal sealed class MetaScreenFixture : IDisposable
     public void Dispose()
     {
         UserData.Clear();
-        Preferences.DeleteAll();
+        World.Current.Preferences.DeleteAll();
         m_Settings.Dispose();
     }
 }

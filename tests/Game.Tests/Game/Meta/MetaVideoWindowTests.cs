@@ -81,7 +81,7 @@ public class MetaVideoWindowTests
         game.Run(async () =>
         {
             // The wheel opens from the level the rules give it.
-            await ToMap(game, () => Preferences.SetInt("next_level", game.Context.Services!.Get<GameConfigLoader>()!.Get()!.spinWheelMinLevel));
+            await ToMap(game, () => World.Current.Preferences.SetInt("next_level", game.Context.Services!.Get<GameConfigLoader>()!.Get()!.spinWheelMinLevel));
             await DismissTo<MainScreen>(game);
             game.Platform.Ads.RewardedVideo.Rewarded += (_, _) => rewards++;
             await WindowGame.Frames(30);

@@ -14,7 +14,7 @@ public class SpinPrizeBackKeyTests : IDisposable
     [Fact]
     public void The_back_key_on_the_prize_closes_the_prize_alone_and_the_wheel_is_on_top_again()
     {
-        m_Game.Start(() => Preferences.SetInt("next_level", 4));
+        m_Game.Start(() => World.Current.Preferences.SetInt("next_level", 4));
         m_Game.OpenFromMap("lighthouse");
         m_Game.CloseTop();
         m_Game.OnMainThread(() => LevelScene.GetLevelScene()!.OnSpinWheelButtonPressed());

@@ -11,7 +11,8 @@ namespace Brimvale.Game.Tests.Game.Screens;
 
 /// <summary>
 /// What a scene drew goes when it unloads: a player who visits the shop, the wonder map and a level and comes
-/// back home holds no more textures and glyph atlases in the window's device than home did at first.
+/// back home holds no more textures and glyph atlases in the window's device than home did at first; and the
+/// managed heap hands back to the system the pages the start and each switch grew it by.
 /// </summary>
 public class ArtReleaseWindowTests
 {
@@ -23,12 +24,16 @@ public class ArtReleaseWindowTests
     {
         var player = new RealPlayer();
         int home = -1, peak = 0, back = -1;
+        (long Free, long Heap, bool Since) atHome = default, atBack = default;
         void Note() => peak = Math.Max(peak, WindowHost.LiveTextures);
         player.Play(async p =>
         {
+            var collections = GC.CollectionCount(2);
             await p.AnsweringSheets(() => RealPlayer.Spotlight() is not null && p.TopScenery() == "MainScenery" && p.Idle(), "home");
             await WindowMouse.Frames(AfterSweep);
             home = WindowHost.LiveTextures;
+            atHome = HeldFree(collections);
+            collections = GC.CollectionCount(2);
 
             var screen = (HomeScreen)p.Top()!;
             screen.GetComponentsInChildren<OpenShopButton>(true).Single().Open();
@@ -60,9 +65,26 @@ public class ArtReleaseWindowTests
             await ToHome(p);
             await WindowMouse.Frames(AfterSweep);
             back = WindowHost.LiveTextures;
+            atBack = HeldFree(collections);
         });
         Assert.True(peak > home, $"the shop, the map and the level drew no art of their own ({home} textures at home, at most {peak} on the way)");
         Assert.True(back <= home, $"{back} textures and atlases live back home against {home} at first (at most {peak} on the way): a scene's art stayed loaded");
+        foreach (var (where, held) in new[] { ("at first home", atHome), ("back home", atBack) })
+        {
+            Assert.True(held.Since, $"no full collection ran on the way {where}");
+            Assert.True(held.Free < MaxFreeHeld, $"the managed heap kept {held.Free / 1048576.0:0.0} MB of free pages {where} (live {held.Heap / 1048576.0:0.0} MB)");
+        }
+    }
+
+    // A compacting collection that gives back every free page leaves the heap's committed memory at what it holds;
+    // one that keeps them held the start's and the last switch's garbage, 7-8 MB.
+    private const long MaxFreeHeld = 1 << 20;
+
+    // What the last full blocking collection left committed but not in use, and whether one ran since the count given.
+    private static (long Free, long Heap, bool Since) HeldFree(int fullCollectionsBefore)
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        return (info.TotalCommittedBytes - info.HeapSizeBytes, info.HeapSizeBytes, GC.CollectionCount(2) > fullCollectionsBefore);
     }
 
     // Closes what is over home (the map, a popup the way back opened) until home is on top.

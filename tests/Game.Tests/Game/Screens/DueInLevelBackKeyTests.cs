@@ -80,7 +80,7 @@ public class DueInLevelBackKeyTests : IDisposable
     [Fact]
     public void The_spin_wheel_its_prize_and_the_decoration_popup_on_the_map_leave_it_whole_under_the_back_key()
     {
-        m_Game.Start(() => Preferences.SetInt("next_level", 4));
+        m_Game.Start(() => World.Current.Preferences.SetInt("next_level", 4));
         m_Game.OnMainThread(() => LevelScene.GetLevelScene()!.OnSpinWheelButtonPressed());
         m_Game.RunUntil(() => m_Game.TopScreen is SpinWheelPopup && !m_Game.Navigation.IsProcessRunning, "the spin wheel");
         m_Game.OnMainThread(((SpinWheelPopup)m_Game.TopScreen!).OnSpinButtonPressed);

@@ -39,7 +39,7 @@ public partial class GalleryWindowTests
             for (var i = 0; i < wonder.TotalLevelCount; i++)
             {
                 var level = wonder.GetLevel(i);
-                Preferences.SetInt(PuzzleMatchManager.NumLivesKey, 5);
+                World.Current.Preferences.SetInt(PuzzleMatchManager.NumLivesKey, 5);
                 manager.lastSelectedLevel = level;
                 manager.currentWonder = wonder;
                 manager.IsPromoteLevel = false;
@@ -65,7 +65,7 @@ public partial class GalleryWindowTests
                 foreach (var (width, height) in new[] { (720, 1280), (1280, 720) })
                 {
                     WindowHost.ResizeWindow(width, height);
-                    await Within(5, () => WindowHost.GameRect.Height == height && Screen.Width == WindowHost.GameRect.Width);
+                    await Within(5, () => WindowHost.GameRect.Height == height && World.Current.Screen.Width == WindowHost.GameRect.Width);
                     await GameTask.Delay(0.5f);
                     var shape = $"{width}x{height}";
                     await Keep(folder, $"Level{level.id}-{shape}");
@@ -78,7 +78,7 @@ public partial class GalleryWindowTests
                     break;
                 }
             }
-            Application.Quit();
+            World.Current.Application.Quit();
         }
     }
 
@@ -91,7 +91,7 @@ public partial class GalleryWindowTests
         {
             m_Game.UsePlatform();
             GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
+            World.Current.Scenes.LoadScene("InitScene");
             FrameLoop.Current.Enqueue(FramePoint.Update, () => running = tour());
         });
         Assert.Equal(0, code);
@@ -142,7 +142,7 @@ public partial class GalleryWindowTests
     private static IEnumerable<string> CoveredCells()
     {
         var cells = Cells();
-        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var screen = new Rect(0, 0, World.Current.Screen.Width, World.Current.Screen.Height);
         foreach (var batch in World.Current.Canvases.Batches)
         {
             if (batch.Canvas.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
@@ -177,8 +177,8 @@ public partial class GalleryWindowTests
         var scene = GameScene.Current!;
         var camera = scene.boardCamera!;
         var view = camera.PixelRect;
-        if (view.X > k_Slack || view.XMax < Screen.Width - k_Slack || view.YMax < Screen.Height - k_Slack)
-            yield return $"the board's camera shows {view} of the window 0, 0, {Screen.Width} x {Screen.Height}";
+        if (view.X > k_Slack || view.XMax < World.Current.Screen.Width - k_Slack || view.YMax < World.Current.Screen.Height - k_Slack)
+            yield return $"the board's camera shows {view} of the window 0, 0, {World.Current.Screen.Width} x {World.Current.Screen.Height}";
         var backgrounds = camera.Transform.Children.Select(c => c.GameObject.GetComponent<SpriteRenderer>())
             .Where(r => r is { Enabled: true, Sprite: not null } && r.GameObject.ActiveInHierarchy).ToList();
         if (backgrounds.Count == 0) yield return "the level shows no background picture";

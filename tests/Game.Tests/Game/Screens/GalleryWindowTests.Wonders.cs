@@ -61,7 +61,7 @@ public partial class GalleryWindowTests
                     foreach (var (width, height) in new[] { (720, 1280), (360, 780) })
                     {
                         WindowHost.ResizeWindow(width, height);
-                        await Within(5, () => WindowHost.GameRect.Height == height && Screen.Width == WindowHost.GameRect.Width);
+                        await Within(5, () => WindowHost.GameRect.Height == height && World.Current.Screen.Width == WindowHost.GameRect.Width);
                         await GameTask.Delay(0.6f);
                         var shape = $"{id}-{built}-{won}-{width}x{height}";
                         popups++;
@@ -80,7 +80,7 @@ public partial class GalleryWindowTests
                     }
                 }
             }
-            Application.Quit();
+            World.Current.Application.Quit();
         }
     }
 
@@ -141,11 +141,11 @@ public partial class GalleryWindowTests
             if (coin == null || !coin.GameObject.ActiveInHierarchy || coin._countText is not { Text.Length: > 0 } text) continue;
             // Below the coin: its own dark rim is no stroke of the text.
             var icon = RectTransformUtility.GetScreenRect((RectTransform)coin.Transform);
-            var box = ScreenRect(text.RectTransform, text.TextRect).Intersect(new Rect(0, 0, Screen.Width, Screen.Height));
+            var box = ScreenRect(text.RectTransform, text.TextRect).Intersect(new Rect(0, 0, World.Current.Screen.Width, World.Current.Screen.Height));
             box = Rect.FromMinMax(box.Min, new Vector2(box.XMax, MathF.Min(box.YMax, icon.Y)));
             if (box.Width < 2 || box.Height < 2) continue;
-            Color Pixel(int x, int y) => frame.GetPixel(Math.Clamp(x * frame.Width / Screen.Width, 0, frame.Width - 1),
-                Math.Clamp(frame.Height - 1 - y * frame.Height / Screen.Height, 0, frame.Height - 1));
+            Color Pixel(int x, int y) => frame.GetPixel(Math.Clamp(x * frame.Width / World.Current.Screen.Width, 0, frame.Width - 1),
+                Math.Clamp(frame.Height - 1 - y * frame.Height / World.Current.Screen.Height, 0, frame.Height - 1));
             // The picture behind: the median, by luminance, of a band just below the box.
             var band = new List<Color>();
             for (var x = (int)box.X; x < (int)box.XMax; x++)

@@ -83,7 +83,7 @@ public partial class GalleryWindowTests : IDisposable
             {
                 m_Game.UsePlatform();
                 GameComponents.Register();
-                SceneManager.LoadScene("InitScene");
+                World.Current.Scenes.LoadScene("InitScene");
                 FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Rounds());
             });
         }
@@ -107,7 +107,7 @@ public partial class GalleryWindowTests : IDisposable
                 var (width, height, fromHome, passes) = rounds[r];
                 var shape = $"{width}x{height}";
                 WindowHost.ResizeWindow(width, height);
-                await Within(5, () => Screen.Width == WindowHost.GameRect.Width && WindowHost.GameRect.Height == height);
+                await Within(5, () => World.Current.Screen.Width == WindowHost.GameRect.Width && WindowHost.GameRect.Height == height);
                 await GameTask.Delay(0.3f);
                 if (fromHome && !(m_Game.TopScreen is Brimvale.Game.LevelFlow.HomeScreen))
                 {
@@ -138,7 +138,7 @@ public partial class GalleryWindowTests : IDisposable
                 await GameTask.Delay(0.5f);
                 // While the level is played, the clock runs on past what falls due next; the last round's level is the fifth won.
                 clock.SyncServerTime(clock.UtcNow() + passes);
-                if (r == rounds.Length - 1) Preferences.SetInt("next_level", 6);
+                if (r == rounds.Length - 1) World.Current.Preferences.SetInt("next_level", 6);
                 await SwapInWindow(2, 3, 2, 2);
                 if (!await Within(10, () => m_Game.TopScreen is WinPopup && !m_Game.Navigation.IsProcessRunning))
                 {
@@ -148,7 +148,7 @@ public partial class GalleryWindowTests : IDisposable
                 // The celebration plays out before the player leaves; then its total is the best the level keeps.
                 await GameTask.Delay(2f);
                 var win = (WinPopup)m_Game.TopScreen!;
-                var best = Preferences.GetInt(Brimvale.Game.LevelFlow.GameScene.Current?.Place?.ScoreKey ?? "", 0);
+                var best = World.Current.Preferences.GetInt(Brimvale.Game.LevelFlow.GameScene.Current?.Place?.ScoreKey ?? "", 0);
                 if (win.MovesScoreShown <= 0 || win.scoreText!.Text != best.ToString("n0"))
                     faults.Add($"{shape}: the win popup shows {win.scoreText!.Text} with a moves bonus of {win.bonusMovesScore!.Text}; the best kept is {best}");
                 // A folder named for review keeps the won popup's picture.
@@ -168,7 +168,7 @@ public partial class GalleryWindowTests : IDisposable
                 }
                 await PressBack(shape);
             }
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         // Presses the back key until the condition holds (at most 16 times), checking the scene after each press.
@@ -250,7 +250,7 @@ public partial class GalleryWindowTests : IDisposable
             m_Game.UsePlatform();
             if (language is not null) LocalizationManager.CurrentLanguage = language;
             GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
+            World.Current.Scenes.LoadScene("InitScene");
             FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Visit());
         });
         try
@@ -310,16 +310,16 @@ public partial class GalleryWindowTests : IDisposable
                 {
                     await Picture(name, "portrait");
                     WindowHost.ResizeWindow(640, 360);
-                    await Within(5, () => Screen.Height == 360);
+                    await Within(5, () => World.Current.Screen.Height == 360);
                     await GameTask.Delay(0.4f);
                     await Picture(name, "landscape");
                     // A phone taller than the game's shape: the templates anchored to the top and bottom edges move apart.
                     WindowHost.ResizeWindow(360, 780);
-                    await Within(5, () => Screen.Height == 780);
+                    await Within(5, () => World.Current.Screen.Height == 780);
                     await GameTask.Delay(0.4f);
                     await Picture(name, "tall");
                     WindowHost.ResizeWindow(360, 640);
-                    await Within(5, () => Screen.Height == 640);
+                    await Within(5, () => World.Current.Screen.Height == 640);
                     await GameTask.Delay(0.3f);
                 }
 
@@ -361,7 +361,7 @@ public partial class GalleryWindowTests : IDisposable
                 }
                 else await Close(id);
             }
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         async Task Picture(string name, string shape)
@@ -405,7 +405,7 @@ public partial class GalleryWindowTests : IDisposable
         if (top.GetComponentsInChildren<TextGraphic>(false).Any(t => t.Enabled && t.Text.Trim().Length == 0)) yield break;
         // So does a list or row with nothing in it (a reward popup shown without rewards).
         if (top.GetComponentsInChildren<LayoutGroup>(false).Any(g => g.Enabled && g.Transform.Children.All(c => !c.GameObject.ActiveSelf))) yield break;
-        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var screen = new Rect(0, 0, World.Current.Screen.Width, World.Current.Screen.Height);
         var drawn = World.Current.Canvases.Batches.SelectMany(b => b.Items)
             .Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed && i.Graphic.Color.A * i.GroupAlpha >= 0.1f
                 && IsUnder(i.Graphic.Transform, top.Transform) && !(i.Graphic is TextGraphic t && t.Text.Trim().Length == 0))
@@ -479,7 +479,7 @@ public partial class GalleryWindowTests : IDisposable
             // A canvas drawn by a camera shows only the camera's viewport (above the banner's strip).
             var root = batch.Canvas.RootCanvas;
             var screen = root.RenderMode == RenderMode.ScreenSpaceCamera && root.Camera is { } camera
-                ? camera.PixelRect.Intersect(new Rect(0, 0, Screen.Width, Screen.Height)) : new Rect(0, 0, Screen.Width, Screen.Height);
+                ? camera.PixelRect.Intersect(new Rect(0, 0, World.Current.Screen.Width, World.Current.Screen.Height)) : new Rect(0, 0, World.Current.Screen.Width, World.Current.Screen.Height);
             var graphic = item.Graphic;
             if (!item.Visible || !graphic.Enabled || graphic.IsDestroyed || graphic.Color.A * item.GroupAlpha < 0.1f) continue;
             if (graphic is TextGraphic empty && empty.Text.Trim().Length == 0) continue;
@@ -598,7 +598,7 @@ public partial class GalleryWindowTests : IDisposable
         texts = texts.Select(t => t.Text.GetComponentInParent<RectMask2D>() is { } mask
                 ? (t.Text, t.Rect.Intersect(RectTransformUtility.GetScreenRect(mask.RectTransform))) : t)
             .Where(t => t.Item2.Width > k_Slack && t.Item2.Height > k_Slack).ToList();
-        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var screen = new Rect(0, 0, World.Current.Screen.Width, World.Current.Screen.Height);
         foreach (var (text, rect) in texts)
         {
             var panel = PanelOf(text);
@@ -631,7 +631,7 @@ public partial class GalleryWindowTests : IDisposable
     /// </summary>
     private IEnumerable<string> CoveredTexts()
     {
-        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var screen = new Rect(0, 0, World.Current.Screen.Width, World.Current.Screen.Height);
         var drawn = World.Current.Canvases.Batches.SelectMany(b => b.Items).Where(i => i.Visible && i.Graphic.Enabled && !i.Graphic.IsDestroyed)
             .Select(i => (Item: i, Rect: Clipped(i, RectTransformUtility.GetScreenRect(i.Graphic.RectTransform)))).ToList();
         for (var t = 0; t < drawn.Count; t++)
@@ -799,7 +799,7 @@ public partial class GalleryWindowTests : IDisposable
     {
         var common = StaticContext.Context!.Settings!.Get<GameplayCommonSetting>()!;
         var inventory = StaticContext.Context!.Services!.Get<IInventoryController>()!;
-        var wallet = new Dictionary<string, int> { ["coins"] = m_Game.Coins.GetCoinsCount(), ["lives"] = Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0) };
+        var wallet = new Dictionary<string, int> { ["coins"] = m_Game.Coins.GetCoinsCount(), ["lives"] = World.Current.Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0) };
         foreach (var (booster, id) in new[] { ("hammers", common.HammerBoosterId), ("bombs", common.BombBoosterId), ("switches", common.SwitchBoosterId), ("colour bombs", common.ColorBombBoosterId) })
             wallet[booster] = InventoryExtension.GetCount(inventory.GetFirstItemByID(id));
         return wallet;
@@ -843,10 +843,10 @@ public partial class GalleryWindowTests : IDisposable
     /// <summary>Waits until <paramref name="condition"/> holds, at most <paramref name="seconds"/>; whether it did.</summary>
     private static async Task<bool> Within(float seconds, Func<bool> condition)
     {
-        var end = Time.RealtimeSinceStartup + seconds;
+        var end = World.Current.Clock.RealtimeSinceStartup + seconds;
         while (!condition())
         {
-            if (Time.RealtimeSinceStartup > end) return false;
+            if (World.Current.Clock.RealtimeSinceStartup > end) return false;
             await GameTask.NextFrame();
         }
         return true;

@@ -59,11 +59,11 @@ public class GeneralScreenFlowTests : IDisposable
         Back();
         Click(((ExitAppScreen)m_Game.TopScreen!).m_NoButton);
         Assert.IsType<HomeScreen>(m_Game.TopScreen);
-        Assert.False(Application.IsQuitting);
+        Assert.False(World.Current.Application.IsQuitting);
 
         Back();
         Click(((ExitAppScreen)m_Game.TopScreen!).m_YesButton);
-        Assert.True(Application.IsQuitting);
+        Assert.True(World.Current.Application.IsQuitting);
         Assert.Empty(m_Game.Errors);
     }
 
@@ -170,15 +170,15 @@ public class GeneralScreenFlowTests : IDisposable
         var settings = Open();
         m_Game.OnMainThread(() => AvatarToggle(settings, "Boy").IsOn = true);
         Back();
-        Assert.Equal(1, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
+        Assert.Equal(1, World.Current.Preferences.GetInt(LevelKeys.AvatarSelected, 0));
 
         // Reopened, it shows the boy, and a sound change saves the boy again rather than the girl.
         settings = Open();
         Assert.True(AvatarToggle(settings, "Boy").IsOn);
         m_Game.OnMainThread(() => settings.OnSoundSliderValueChanged(0));
-        Assert.Equal(1, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
+        Assert.Equal(1, World.Current.Preferences.GetInt(LevelKeys.AvatarSelected, 0));
         m_Game.OnMainThread(() => AvatarToggle(settings, "Girl").IsOn = true);
-        Assert.Equal(0, Preferences.GetInt(LevelKeys.AvatarSelected, 0));
+        Assert.Equal(0, World.Current.Preferences.GetInt(LevelKeys.AvatarSelected, 0));
         Assert.Empty(m_Game.Errors);
     }
 
@@ -192,7 +192,7 @@ public class GeneralScreenFlowTests : IDisposable
         m_Game.Start(() =>
         {
             WonderGame.Record("lighthouse", $"\"IsUnlocked\":true,\"LevelsCompleted\":{won},\"StagesCompleted\":{won / 4 - 1}");
-            Preferences.SetInt("next_level", won + 1);
+            World.Current.Preferences.SetInt("next_level", won + 1);
         });
         beforeOpening?.Invoke();
         return m_Game.OpenFromMap("lighthouse");

@@ -119,7 +119,7 @@ public class GeneralScreenWindowTests : IDisposable
                 foreach (var item in items)
                 {
                     var r = RectTransformUtility.GetScreenRect(item.GameObject.RectTransform!);
-                    if (r.X < 0 || r.Y < 0 || r.XMax > Screen.Width || r.YMax > Screen.Height) outside.Add($"{item.GameObject.Name} at {r}");
+                    if (r.X < 0 || r.Y < 0 || r.XMax > World.Current.Screen.Width || r.YMax > World.Current.Screen.Height) outside.Add($"{item.GameObject.Name} at {r}");
                 }
                 var german = items.First(t => t.GameObject.Name.Contains("Deutsch"));
                 var at = RectTransformUtility.GetScreenRect(german.GameObject.RectTransform!).Center;

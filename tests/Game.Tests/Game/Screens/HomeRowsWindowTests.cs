@@ -31,7 +31,7 @@ public class HomeRowsWindowTests
             var home = (HomeScreen)p.Top()!;
             Rect Of(string name) => RectTransformUtility.GetScreenRect(home.GameObject.GetComponentsInChildren<RectTransform>(true).First(t => t.GameObject.Name == name));
             (play, map, shortcuts, settings) = (Of("PlayButton"), Of("WondersButton"), Of("Shortcuts"), Of("SettingsButton"));
-            game = new Rect(0, 0, Screen.Width, Screen.Height);
+            game = new Rect(0, 0, World.Current.Screen.Width, World.Current.Screen.Height);
         }, "--size", $"{width}x{height}");
 
         static float Gap(Rect upper, Rect lower) => MathF.Max(lower.Y - upper.YMax, upper.Y - lower.YMax);

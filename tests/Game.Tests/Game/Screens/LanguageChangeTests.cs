@@ -19,7 +19,7 @@ public class LanguageChangeTests : IDisposable
 
     /// <summary>Every text of every loaded scene that the player can see now.</summary>
     private static List<(string Text, string Where)> ShownTexts() =>
-        SceneManager.LoadedScenes.Append(SceneManager.PersistentScene)
+        World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene)
             .SelectMany(s => s.RootObjects)
             .SelectMany(r => r.GetComponentsInChildren<TextGraphic>(false))
             .Where(t => t.Enabled && t.GameObject.ActiveInHierarchy && t.Text.Trim().Length > 0 && CanvasGroup.EffectiveAlpha(t.Transform) > 0.1f)

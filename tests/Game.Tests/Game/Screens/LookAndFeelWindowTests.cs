@@ -36,7 +36,7 @@ public class LookAndFeelWindowTests
         {
             code = WindowHost.Run(new WindowOptions { Width = Width, Height = Height, MaxFrames = 600, Audio = false, VSync = false, Resizable = false }, _ =>
             {
-                SceneManager.LoadScene("LoadingScene");
+                World.Current.Scenes.LoadScene("LoadingScene");
                 FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
             });
         }
@@ -46,7 +46,7 @@ public class LookAndFeelWindowTests
         {
             try
             {
-                await GameTask.WaitUntil(() => (bar = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects)
+                await GameTask.WaitUntil(() => (bar = World.Current.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
                     .SelectMany(o => o.GetComponentsInChildren<ProgressBarWidget>(false)).FirstOrDefault()) is not null);
                 bar!.SetProgress(0);
                 await GameTask.Delay(0.2f);
@@ -55,7 +55,7 @@ public class LookAndFeelWindowTests
                 await GameTask.Delay(0.1f);
                 half = await Frame("loading-50");
             }
-            finally { Application.Quit(); }
+            finally { World.Current.Application.Quit(); }
         }
 
         Assert.Equal(0, code);
@@ -64,12 +64,12 @@ public class LookAndFeelWindowTests
         float left = corners.Min(c => c.X), right = corners.Max(c => c.X), y = (corners.Min(c => c.Y) + corners.Max(c => c.Y)) / 2;
         bool Orange(FramePixels f, float x)
         {
-            var c = f.GetPixel((int)(x * f.Width / Screen.Width), (int)(f.Height - y * f.Height / Screen.Height));
+            var c = f.GetPixel((int)(x * f.Width / World.Current.Screen.Width), (int)(f.Height - y * f.Height / World.Current.Screen.Height));
             return c.R > 0.85f && c.G > 0.35f && c.G < 0.85f && c.B < 0.4f;
         }
         float At(float t) => left + (right - left) * t;
         var background = empty!.GetPixel(4, empty.Height / 2);
-        var track = empty.GetPixel((int)(At(0.7f) * empty.Width / Screen.Width), (int)(empty.Height - y * empty.Height / Screen.Height));
+        var track = empty.GetPixel((int)(At(0.7f) * empty.Width / World.Current.Screen.Width), (int)(empty.Height - y * empty.Height / World.Current.Screen.Height));
         Assert.True(MathF.Abs(track.R - background.R) + MathF.Abs(track.G - background.G) + MathF.Abs(track.B - background.B) > 0.08f,
             $"the empty bar's track ({track}) does not stand out from the background ({background})");
         Assert.True(Orange(empty, At(0.04f)), "at 0 the bar shows no fill at its start");
@@ -103,7 +103,7 @@ public class LookAndFeelWindowTests
         async Task Play()
         {
             try { await PlayAll(); }
-            finally { Application.Quit(); }
+            finally { World.Current.Application.Quit(); }
         }
 
         async Task PlayAll()
@@ -111,7 +111,7 @@ public class LookAndFeelWindowTests
             await GameTask.WaitUntil(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
             stage = "tutorial";
             TutorialOverlay? overlay = null;
-            await GameTask.WaitUntil(() => (overlay = SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(sc => sc.RootObjects)
+            await GameTask.WaitUntil(() => (overlay = World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(sc => sc.RootObjects)
                 .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault()) is not null);
             await GameTask.WaitUntil(() => overlay!.m_Pointer!.GameObject.ActiveInHierarchy);
             await GameTask.Delay(0.3f);
@@ -149,7 +149,7 @@ public class LookAndFeelWindowTests
             releasedScale = shop.LocalScale.X;
 
             stage = "level";
-            Preferences.SetInt(LevelKeys.AvatarSelected, 1);
+            World.Current.Preferences.SetInt(LevelKeys.AvatarSelected, 1);
             var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
             // A player past the level tutorials: this flow is about the win popup, not the board's spotlight.
             LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!);

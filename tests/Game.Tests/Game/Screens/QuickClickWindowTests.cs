@@ -48,7 +48,7 @@ public class QuickClickWindowTests
         {
             // A new player's home: the spotlight on Play, whose tap opens the first level's start popup.
             TutorialOverlay? overlay = null;
-            await GameTask.WaitUntil(() => (overlay = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects)
+            await GameTask.WaitUntil(() => (overlay = World.Current.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
                 .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault()) is not null
                 && overlay.m_Hint!.GameObject.ActiveInHierarchy);
             stage = "spotlight";
@@ -60,7 +60,7 @@ public class QuickClickWindowTests
             ClickAtOnce();
             stage = "clicked";
             await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         Assert.Equal(0, code);

@@ -77,7 +77,7 @@ public class SceneryTourTests
     {
         AudioRecorder? recorder = null;
         using var game = new WonderGame();
-        game.Start(() => recorder = AudioRecorder.StartAsDevice(5));
+        game.Start(() => recorder = AudioRecorder.StartAsDevice(World.Current, 5));
         using var device = recorder!;
         // The level-play scenery builds the level the player picked on the map.
         game.OpenFromMap("lighthouse");
@@ -100,12 +100,12 @@ public class SceneryTourTests
                 // Past the cross-fade of a scene change.
                 game.Seconds(2.5f);
 
-                var expected = PlaylistOf(SceneManager.ActiveScene);
+                var expected = PlaylistOf(World.Current.Scenes.ActiveScene);
                 var playing = AudioManager.Instance!.RunningActions.OfType<PlaylistAudioAction>().ToList();
                 var level = AudioRecorder.ToDbfs(device.Rms(1));
-                if (expected is null) failures.Add($"{name}: scene {SceneManager.ActiveScene?.Name} has no playlist player");
+                if (expected is null) failures.Add($"{name}: scene {World.Current.Scenes.ActiveScene?.Name} has no playlist player");
                 else if (playing.Count != 1 || playing[0].ActionId?.GetId() != expected || playing[0].Fade < 1)
-                    failures.Add($"{name}: scene {SceneManager.ActiveScene?.Name} should play action {expected} alone, plays " +
+                    failures.Add($"{name}: scene {World.Current.Scenes.ActiveScene?.Name} should play action {expected} alone, plays " +
                         string.Join(", ", playing.Select(p => $"{p.ActionId} at {p.Fade:F2}")));
                 else if (level < k_AudibleDbfs) failures.Add($"{name}: the device hears {level:F1} dBFS");
 

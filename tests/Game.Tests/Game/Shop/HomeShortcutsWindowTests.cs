@@ -60,7 +60,7 @@ public class HomeShortcutsWindowTests
             await GameTask.WaitUntil(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && Idle());
             stage = "tutorial";
             TutorialOverlay? overlay = null;
-            await GameTask.WaitUntil(() => (overlay = SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+            await GameTask.WaitUntil(() => (overlay = World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
                 .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault()) is not null);
             overlay!.ButtonClick();
             await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && Idle());
@@ -122,7 +122,7 @@ public class HomeShortcutsWindowTests
             await GameTask.WaitUntil(() => game.Top<ShopMenuScreen>() is not null && Idle());
             await Shot("menu-top");
             topPosition = MenuScroll().NormalizedPosition.Y;
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         Assert.Equal(0, code);

@@ -55,7 +55,7 @@ public class NoAdsWindowTests
                 await ToHome(p);
                 // A player past the levels without interstitials: a won level shows one when it is left.
                 LevelFlowFixture.SeeLevelTutorials(StaticContext.Context!);
-                Preferences.SetInt(LevelKeys.NextLevel, 9);
+                World.Current.Preferences.SetInt(LevelKeys.NextLevel, 9);
                 await p.WaitFor(() => p.Sheets!.IsBannerShown && Cameras.BannerSize > 0, "the banner on home");
 
                 var shopButton = p.Top()!.GameObject.GetComponentInChildren<Brimvale.Game.Shop.OpenShopButton>()!;

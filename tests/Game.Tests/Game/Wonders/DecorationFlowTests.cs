@@ -93,7 +93,7 @@ public class DecorationFlowTests : IDisposable
     {
         m_Game.Start(() =>
         {
-            Preferences.SetString("ROOM_garden", "{\"RoomID\":\"garden\",\"Decorations\":[{\"SaleCount\":" + sales + "}]}");
+            World.Current.Preferences.SetString("ROOM_garden", "{\"RoomID\":\"garden\",\"Decorations\":[{\"SaleCount\":" + sales + "}]}");
         });
         var popup = Open();
         Assert.Equal(costs, Costs(popup));

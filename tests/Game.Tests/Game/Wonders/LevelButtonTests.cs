@@ -41,9 +41,9 @@ public class LevelButtonTests
     public void A_level_button_shows_its_state_from_the_next_level_and_its_stars(int level, int next, int stars, string sprite, bool blue, bool pink, int yellow)
     {
         _ = new HeadlessHost();
-        Preferences.DeleteAll();
-        Preferences.SetInt("next_level", next);
-        Preferences.SetInt(new LevelPlace("lighthouse", 0, level).StarsKey, stars);
+        World.Current.Preferences.DeleteAll();
+        World.Current.Preferences.SetInt("next_level", next);
+        World.Current.Preferences.SetInt(new LevelPlace("lighthouse", 0, level).StarsKey, stars);
         var b = Make(level);
         b.SetLevel(new LevelPlace("lighthouse", 0, level), 0, null);
         Assert.Equal(sprite, b.buttonImage!.Sprite!.Name);
@@ -60,9 +60,9 @@ public class LevelButtonTests
     public void A_button_moved_to_another_level_shows_only_that_levels_stars()
     {
         _ = new HeadlessHost();
-        Preferences.DeleteAll();
-        Preferences.SetInt(new LevelPlace("lighthouse", 0, 1).StarsKey, 3);
-        Preferences.SetInt(new LevelPlace("lighthouse", 0, 6).StarsKey, 1);
+        World.Current.Preferences.DeleteAll();
+        World.Current.Preferences.SetInt(new LevelPlace("lighthouse", 0, 1).StarsKey, 3);
+        World.Current.Preferences.SetInt(new LevelPlace("lighthouse", 0, 6).StarsKey, 1);
         var b = Make(1);
         var faded = Sprite.Create(null, name: "faded");
         foreach (var star in new[] { b.star1!, b.star2!, b.star3! }) (star.Sprite, star.Color) = (faded, new Color(1, 1, 1, 0.4f));
@@ -83,9 +83,9 @@ public class LevelButtonTests
     public void A_level_button_shows_the_stars_of_its_own_wonder_and_cycle(string wonder, int cycle, int yellow)
     {
         _ = new HeadlessHost();
-        Preferences.DeleteAll();
-        Preferences.SetInt(new LevelPlace("lighthouse", 0, 2).StarsKey, 3);
-        Preferences.SetInt(new LevelPlace("windmill", 0, 2).StarsKey, 1);
+        World.Current.Preferences.DeleteAll();
+        World.Current.Preferences.SetInt(new LevelPlace("lighthouse", 0, 2).StarsKey, 3);
+        World.Current.Preferences.SetInt(new LevelPlace("windmill", 0, 2).StarsKey, 1);
         var b = Make(2);
         b.SetLevel(new LevelPlace(wonder, cycle, 2), 5, null);
         Assert.Equal("played", b.buttonImage!.Sprite!.Name);
@@ -96,8 +96,8 @@ public class LevelButtonTests
     public void The_wonder_gives_the_next_level_and_a_press_away_from_the_map_or_on_a_locked_level_does_nothing()
     {
         _ = new HeadlessHost();
-        Preferences.DeleteAll();
-        Preferences.SetInt("next_level", 40);
+        World.Current.Preferences.DeleteAll();
+        World.Current.Preferences.SetInt("next_level", 40);
         var b = Make(7);
         var played = 0;
         b.SetLevel(new LevelPlace("lighthouse", 0, 7), 7, () => played++);
@@ -115,8 +115,8 @@ public class LevelButtonTests
     public void The_avatar_is_the_one_the_player_chose_and_bobs_once_it_floats(int selected, string expected)
     {
         var host = new HeadlessHost();
-        Preferences.DeleteAll();
-        Preferences.SetInt("avatar_selected", selected);
+        World.Current.Preferences.DeleteAll();
+        World.Current.Preferences.SetInt("avatar_selected", selected);
         var o = new GameObject("Avatar", rectTransform: true);
         var a = o.AddComponent<LevelAvatar>();
         (a.girlAvatarSprite, a.boyAvatarSprite, a.avatarImage) = (Sprite.Create(null, name: "girl"), Sprite.Create(null, name: "boy"), o.AddComponent<Image>());

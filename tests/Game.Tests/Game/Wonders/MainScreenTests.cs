@@ -34,7 +34,7 @@ public class MainScreenTests : IDisposable
     {
         m_Game.Start();
         var screen = (MainScreen)m_Game.TopScreen!;
-        Preferences.SetInt("next_level", nextLevel);
+        World.Current.Preferences.SetInt("next_level", nextLevel);
         var wonder = m_Game.OpenFromMap("lighthouse");
         Assert.NotNull(wonder);
         m_Game.CloseTop();

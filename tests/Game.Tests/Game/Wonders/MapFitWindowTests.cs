@@ -36,7 +36,7 @@ public class MapFitWindowTests : IDisposable
         {
             m_Game.UsePlatform();
             GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
+            World.Current.Scenes.LoadScene("InitScene");
             FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Drive());
         });
         Assert.Equal(0, code);
@@ -50,7 +50,7 @@ public class MapFitWindowTests : IDisposable
             {
                 var shape = $"{width}x{height}";
                 WindowHost.ResizeWindow(width, height);
-                await GameTask.WaitUntil(() => WindowHost.GameRect.Height == height && Screen.Height == height);
+                await GameTask.WaitUntil(() => WindowHost.GameRect.Height == height && World.Current.Screen.Height == height);
                 await GameTask.Delay(0.4f);
                 var map = m_Game.Map;
                 // The banner keeps its height in pixels; the scene's camera ends where the banner begins, in every shape.
@@ -97,7 +97,7 @@ public class MapFitWindowTests : IDisposable
                 }
                 map.CenterOnLastActive();
             }
-            Application.Quit();
+            World.Current.Application.Quit();
         }
     }
 }

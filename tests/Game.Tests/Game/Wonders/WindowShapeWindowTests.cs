@@ -28,7 +28,7 @@ public class WindowShapeWindowTests : IDisposable
         {
             m_Game.UsePlatform();
             GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
+            World.Current.Scenes.LoadScene("InitScene");
             FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Drive());
         });
         Assert.Equal(0, code);
@@ -62,16 +62,16 @@ public class WindowShapeWindowTests : IDisposable
             portrait = await Shot();
 
             WindowHost.ResizeWindow(640, 360);
-            await GameTask.WaitUntil(() => Screen.Height == 360);
+            await GameTask.WaitUntil(() => World.Current.Screen.Height == 360);
             await GameTask.Delay(1f);
             landscapeRect = WindowHost.GameRect;
             landscape = await Shot();
 
             WindowHost.ResizeWindow(360, 640);
-            await GameTask.WaitUntil(() => Screen.Height == 640);
+            await GameTask.WaitUntil(() => World.Current.Screen.Height == 640);
             await GameTask.Delay(1f);
             back = await Shot();
-            Application.Quit();
+            World.Current.Application.Quit();
         }
     }
 

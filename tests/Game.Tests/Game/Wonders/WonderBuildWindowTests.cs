@@ -68,11 +68,11 @@ public class WonderBuildWindowTests : IDisposable
             // The build: the new stage rises over the first second, and the picture keeps moving all two seconds.
             await Click(popup._buildStageButton!);
             var build = new List<(float Time, FramePixels Pixels, int Rock)>();
-            var start = Time.GameTime;
-            while (m_Game.TopScreen is WonderPopup && Time.GameTime - start < 3f)
+            var start = World.Current.Clock.GameTime;
+            while (m_Game.TopScreen is WonderPopup && World.Current.Clock.GameTime - start < 3f)
             {
                 var pixels = await Shot();
-                build.Add((Time.GameTime - start, pixels, StageRock(pixels, stage)));
+                build.Add((World.Current.Clock.GameTime - start, pixels, StageRock(pixels, stage)));
             }
             await Save("stage-up");
             var full = build.Max(b => b.Rock);
@@ -111,7 +111,7 @@ public class WonderBuildWindowTests : IDisposable
             {
                 var shape = $"{width}x{height}";
                 WindowHost.ResizeWindow(width, height);
-                await GameTask.WaitUntil(() => WindowHost.GameRect.Height == height && Screen.Height == height && Screen.Width == WindowHost.GameRect.Width);
+                await GameTask.WaitUntil(() => WindowHost.GameRect.Height == height && World.Current.Screen.Height == height && World.Current.Screen.Width == WindowHost.GameRect.Width);
                 await GameTask.Delay(0.5f);
                 await GameTask.WaitUntil(() => WonderGame.Shown(popup._buildStageButton) && !popup.IsBuilding);
                 await Click(popup._buildStageButton!);
@@ -149,7 +149,7 @@ public class WonderBuildWindowTests : IDisposable
         var scale = camera.PixelsPerUnit;
         float x0 = points.Min(p => p.X) - side * scale, x1 = points.Max(p => p.X) + side * scale;
         float y0 = points.Min(p => p.Y) - 10 * scale, y1 = points.Max(p => p.Y) + above * scale;
-        return new Rect(x0, Screen.Height - y1, x1 - x0, y1 - y0);
+        return new Rect(x0, World.Current.Screen.Height - y1, x1 - x0, y1 - y0);
     }
 
     private void Run(int width, int height, string lighthouse, Func<Task> flow)
@@ -161,7 +161,7 @@ public class WonderBuildWindowTests : IDisposable
             m_Game.UsePlatform();
             WonderGame.Record("lighthouse", lighthouse);
             GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
+            World.Current.Scenes.LoadScene("InitScene");
             FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Drive());
         });
         Assert.Equal(0, code);
@@ -170,7 +170,7 @@ public class WonderBuildWindowTests : IDisposable
         async Task Drive()
         {
             try { await flow(); }
-            finally { Application.Quit(); }
+            finally { World.Current.Application.Quit(); }
         }
     }
 
@@ -208,7 +208,7 @@ public class WonderBuildWindowTests : IDisposable
     /// <summary>A point of a rectangle of the canvas (fractions of its size from its left and top) in window pixels.</summary>
     private static Vector2 Device(RectTransform rt, float fromLeft, float fromTop)
     {
-        var r = RectTransformUtility.GetDeviceRect(rt, Screen.Height);
+        var r = RectTransformUtility.GetDeviceRect(rt, World.Current.Screen.Height);
         return new Vector2(r.X + r.Width * fromLeft, r.Y + r.Height * fromTop);
     }
 
@@ -228,7 +228,7 @@ public class WonderBuildWindowTests : IDisposable
         var w = sprite.Rect.Width * scale;
         var h = sprite.Rect.Height * scale;
         var n = 0;
-        for (var y = (int)(Screen.Height - bottom.Y - h); y < (int)(Screen.Height - bottom.Y); y++)
+        for (var y = (int)(World.Current.Screen.Height - bottom.Y - h); y < (int)(World.Current.Screen.Height - bottom.Y); y++)
             for (var x = (int)(bottom.X - w / 2); x < (int)(bottom.X + w / 2); x++)
             {
                 if (x < 0 || y < 0 || x >= f.Width || y >= f.Height) continue;

@@ -35,7 +35,7 @@ internal sealed class WonderGame : IDisposable
     public string[] Events() => Platform.Analytics.ReadEvents().Select(e => (string)e["name"]!).ToArray();
 
     /// <summary>Writes a wonder's saved record before the game loads it.</summary>
-    public static void Record(string key, string fields) => Preferences.SetString("WONDER_" + key, "{\"WonderID\":\"" + key + "\"," + fields + "}");
+    public static void Record(string key, string fields) => World.Current.Preferences.SetString("WONDER_" + key, "{\"WonderID\":\"" + key + "\"," + fields + "}");
 
     public static string Time(DateTime t) => t.ToString("yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fffffff'Z'");
     public DateTime Now { get; set; } = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -49,7 +49,7 @@ internal sealed class WonderGame : IDisposable
         UsePlatform();
         seed?.Invoke();
         GameComponents.Register();
-        SceneManager.LoadScene("InitScene");
+        World.Current.Scenes.LoadScene("InitScene");
         EngineLog.Message -= OnLog;
         EngineLog.Message += OnLog;
         RunUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning, "the home screen", 3000);
@@ -156,7 +156,7 @@ internal sealed class WonderGame : IDisposable
     public void UsePlatform()
     {
         StaticTimeProvider.UtcClock = () => Now;
-        var platform = new LocalPlatform(preferences: new EnginePreferences(), dataFolder: DataFolder);
+        var platform = new LocalPlatform(preferences: new EnginePreferences(World.Current.Preferences), dataFolder: DataFolder);
         foreach (var standIn in platform.All) standIn.LatencySeconds = 0;
         DevicePlatform.Current = platform;
         Platform = platform;
@@ -178,8 +178,8 @@ internal sealed class WonderGame : IDisposable
     public WonderGame Restart(Action? seed = null)
     {
         // What a quit saves: the preference store and the user's modules.
-        Preferences.Save();
-        Application.Quit();
+        World.Current.Preferences.Save();
+        World.Current.Application.Quit();
         return Start(seed);
     }
 
@@ -197,7 +197,7 @@ internal sealed class WonderGame : IDisposable
             UsePlatform();
             seed?.Invoke();
             GameComponents.Register();
-            SceneManager.LoadScene("InitScene");
+            World.Current.Scenes.LoadScene("InitScene");
             FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Shoot());
         });
         Assert.Equal(0, code);
@@ -216,7 +216,7 @@ internal sealed class WonderGame : IDisposable
             var done = false;
             World.Current.Captures.CaptureScreenshot(shot, _ => done = true);
             await GameTask.WaitUntil(() => done);
-            Application.Quit();
+            World.Current.Application.Quit();
         }
     }
 
@@ -260,7 +260,7 @@ internal sealed class WonderGame : IDisposable
     // The engine keeps one world per process: the previous game's objects go (their clean-up runs) before a new one starts.
     private static void TearDownWorld()
     {
-        foreach (var scene in SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).ToArray())
+        foreach (var scene in World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).ToArray())
         {
             GameObject[] roots;
             try { roots = scene.RootObjects; }
@@ -299,13 +299,13 @@ internal sealed class WonderGame : IDisposable
     public void Dispose()
     {
         EngineLog.Message -= OnLog;
-        try { Application.Quit(); }
+        try { World.Current.Application.Quit(); }
         finally
         {
             TearDownWorld();
             StaticTimeProvider.UtcClock = null;
             TestWorld.TearDown();
-            Preferences.DeleteAll();
+            World.Current.Preferences.DeleteAll();
             TestCipher.Use();
             Application.ContentPath = m_OldContent;
             try { Directory.Delete(DataFolder, true); } catch (IOException) { }

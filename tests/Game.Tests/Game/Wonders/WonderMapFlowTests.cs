@@ -70,7 +70,7 @@ public class WonderMapFlowTests : IDisposable
         Assert.True(m_Game.Map.IsLookingAtWonder);
         Assert.False(WonderGame.Shown(m_Game.Map.m_Map));
         Assert.NotEqual(mapPosition, camera.Transform.Position);
-        Assert.Equal(m_Game.Map.CameraSizeFor(Screen.Width, Screen.Height), camera.OrthographicSize);
+        Assert.Equal(m_Game.Map.CameraSizeFor(m_Game.Host.World.Screen.Width, m_Game.Host.World.Screen.Height), camera.OrthographicSize);
         Assert.NotNull(popup.Visual);
         Assert.Equal(0, popup.Visual!.CurrentStage);
         Assert.Equal("Lighthouse", popup._name!.Text);
@@ -82,7 +82,7 @@ public class WonderMapFlowTests : IDisposable
         Assert.False(WonderGame.Shown(popup._buildStageButton));
         Assert.Same(m_Game.Wonder("lighthouse"), PuzzleMatchManager.instance!.currentWonder);
         Assert.Equal(1, PuzzleMatchManager.instance.lastSelectedLevel!.id);
-        Assert.Equal(1, Preferences.GetInt(LevelScene.WonderFirstOpenKey + "lighthouse", -1));
+        Assert.Equal(1, World.Current.Preferences.GetInt(LevelScene.WonderFirstOpenKey + "lighthouse", -1));
 
         m_Game.CloseTop();
         Assert.False(m_Game.Map.IsLookingAtWonder);
@@ -128,7 +128,7 @@ public class WonderMapFlowTests : IDisposable
     public void Play_opens_the_level_start_popup_with_the_wonder_level_or_the_lives_shop_without_lives(int lives, Type expected)
     {
         m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":6"));
-        Preferences.SetInt("num_lives", lives);
+        World.Current.Preferences.SetInt("num_lives", lives);
         var popup = m_Game.OpenFromMap("lighthouse");
         m_Game.OnMainThread(popup.OnPlayButton);
         m_Game.RunUntil(() => m_Game.TopScreen is not WonderPopup && !m_Game.Navigation.IsProcessRunning, "the next popup");
@@ -183,7 +183,7 @@ public class WonderMapFlowTests : IDisposable
     public void The_wonder_popup_shows_the_stages_levels_with_the_avatar_over_the_current_one_which_plays_it()
     {
         m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":9,\"StagesCompleted\":2"));
-        Preferences.SetInt("num_lives", 5);
+        World.Current.Preferences.SetInt("num_lives", 5);
         var popup = m_Game.OpenFromMap("lighthouse");
         var buttons = popup.GameObject.GetComponentsInChildren<LevelButton>(includeInactive: false);
         // The third stage holds levels 9 to 12: 9 is won, 10 is next, 11 and 12 are locked.
@@ -211,7 +211,7 @@ public class WonderMapFlowTests : IDisposable
     public void The_all_chocolate_goal_of_level_11_reads_the_chocolate_on_its_board_on_the_start_popup_and_the_hud()
     {
         m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":10"));
-        Preferences.SetInt("num_lives", 5);
+        World.Current.Preferences.SetInt("num_lives", 5);
         var popup = m_Game.OpenFromMap("lighthouse");
         m_Game.OnMainThread(popup.OnPlayButton);
         m_Game.RunUntil(() => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning, "the start popup");
@@ -233,7 +233,7 @@ public class WonderMapFlowTests : IDisposable
     public void A_level_file_that_cannot_be_read_gives_the_player_a_message_and_play_stays_usable()
     {
         m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":6"));
-        Preferences.SetInt("num_lives", 5);
+        World.Current.Preferences.SetInt("num_lives", 5);
         var cells = string.Join(",", Enumerable.Repeat("{\"$type\": \"CandyTile\", \"type\": \"RandomCandy\"}", 9));
         var broken = "{\"id\": 7, \"width\": 3, \"height\": 3, \"limit\": 5, \"availableColors\": [\"Red\", \"Green\", \"Blue\"], \"tiles\": [" + cells + "]}";
         var wonder = m_Game.Wonder("lighthouse");

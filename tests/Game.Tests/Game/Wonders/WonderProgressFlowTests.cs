@@ -178,7 +178,7 @@ public class WonderProgressFlowTests : IDisposable
         // inside the window, clear of the popup's top and bottom panels.
         Assert.Equal(["20", "20", "10"], game.Button("lighthouse").CoinRewards!.Coins.Select(c => c!._countText!.Text));
         Assert.All(coins.Coins, c => Assert.Equal("10", c!._countText!.Text));
-        var window = new Engine.Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height);
+        var window = new Engine.Rect(0, 0, game.Host.World.Screen.Width, game.Host.World.Screen.Height);
         var panels = popup._normalViewGroup!.Transform.Children.Where(t => t.GameObject.Name is "Top" or "Bottom")
             .Select(t => Engine.UI.RectTransformUtility.GetScreenRect((Engine.RectTransform)t)).ToList();
         Assert.Equal(2, panels.Count);

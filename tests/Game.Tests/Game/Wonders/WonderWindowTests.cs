@@ -48,7 +48,7 @@ public class WonderWindowTests : IDisposable
             await GameTask.Delay(0.5f);
         }, () =>
         {
-            Preferences.SetString("WONDER_lighthouse", "{\"WonderID\":\"lighthouse\",\"IsUnlocked\":true,\"LevelsCompleted\":9,\"StagesCompleted\":2}");
+            World.Current.Preferences.SetString("WONDER_lighthouse", "{\"WonderID\":\"lighthouse\",\"IsUnlocked\":true,\"LevelsCompleted\":9,\"StagesCompleted\":2}");
         });
         Assert.True(frame.CountDistinctColors() > 200, "the popup is (nearly) blank");
         // Sky behind the wonder, the white and red tower of two built stages, the green play button.

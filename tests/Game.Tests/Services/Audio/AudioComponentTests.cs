@@ -196,7 +196,7 @@ public class AudioComponentTests
     public void A_game_button_plays_its_click_by_action_id_or_through_its_sound_player(bool useSoundPlayer, string action, string? clip)
     {
         using var world = World();
-        Screen.SetSize(720, 1280);
+        world.Host.World.Screen.SetSize(720, 1280);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new GameObject("Canvas", true);
         canvas.AddComponent<Canvas>();

@@ -36,7 +36,7 @@ public class AudioManagerTests
         var source = SourceOf(world);
         Assert.True(source.IsPlaying);
         Assert.Equal("beep", source.Clip!.Name);
-        Assert.Same(AudioMixer.Default.FindGroup("Sound"), source.OutputAudioMixerGroup);
+        Assert.Same(source.World.Audio.Mixer.FindGroup("Sound"), source.OutputAudioMixerGroup);
         Assert.Equal(2, world.PooledSources().Length);
 
         world.StepSeconds(1.4);
@@ -240,7 +240,7 @@ public class AudioManagerTests
         Assert.Equal(output, world.Output[^1], 3);
         Assert.Equal(muteMusic, world.Manager.MusicMuted);
         Assert.Equal(muteSound, world.Manager.SoundMuted);
-        Assert.True(AudioMixer.Default.GetFloat("MusicVolume", out var music));
+        Assert.True(Brimvale.Engine.World.Current.Audio.Mixer.GetFloat("MusicVolume", out var music));
         Assert.Equal(muteMusic ? -100f : 0f, music);
     }
 

@@ -42,9 +42,9 @@ public class AudioSettingsTests : IDisposable
             Assert.NotEmpty(clips);
             foreach (var clip in clips)
                 Assert.True(Resources.Exists<AudioClip>(clip.GetSettings().AudioClipSource.Path), $"{action.Name}: {clip.GetSettings().Name}");
-            Assert.NotNull(action.SourceGroup.GetSettings().GetMixerGroup());
+            Assert.NotNull(action.SourceGroup.GetSettings().GetMixerGroup(World.Current));
         }
-        var mixer = audio.GetMasterMixer()!;
+        var mixer = audio.GetMasterMixer(World.Current)!;
         Assert.All(audio.GetAllSourceGroups(), g => Assert.True(mixer.GetFloat(g.VolumeParam, out _), g.VolumeParam));
         Assert.Equal([OptionsAudioGroup.Sound, OptionsAudioGroup.Music], audio.GetAllSourceGroups().Select(g => g.OptionsAudioGroup).Order());
     }

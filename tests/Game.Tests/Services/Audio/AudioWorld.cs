@@ -67,13 +67,13 @@ internal sealed class AudioWorld : IDisposable
         var loaded = BaseSettingsManager.LoadSetting(0)!;
         Settings = BaseSettingsManager.Get<AudioSystemSettings>()!;
         Context.SetSettings(loaded.GetLocator());
-        AudioEngine.HasDevice = device;
+        World.Current.Audio.HasDevice = device;
 
         Manager = new AudioManager();
         var start = ((IStartableWithContextAsync<IContext>)Manager).OnStart(Context);
         Host.RunUntil(() => start.IsCompleted, 10, "the audio manager's start");
         start.GetAwaiter().GetResult();
-        Host.Loop.AddSystem(FramePoint.Update, () => ((IUpdateable)Manager).OnUpdate(Time.DeltaTime));
+        Host.Loop.AddSystem(FramePoint.Update, () => ((IUpdateable)Manager).OnUpdate(Host.World.Clock.DeltaTime));
     }
 
     public AudioController Main => Manager.GetMainController()!;
@@ -89,7 +89,7 @@ internal sealed class AudioWorld : IDisposable
             Host.Step();
             if (!m_Device) continue;
             var buffer = new float[FRAME_SAMPLES * 2];
-            AudioEngine.Mix(buffer);
+            World.Current.Audio.Mix(buffer);
             for (var s = 0; s < buffer.Length; s += 2) Output.Add(buffer[s]);
         }
     }
@@ -124,7 +124,7 @@ internal sealed class AudioWorld : IDisposable
     public void Dispose()
     {
         ((IInitializeWithContext<IContext>)Manager).DeInitialize();
-        AudioEngine.HasDevice = false;
+        World.Current.Audio.HasDevice = false;
         BaseSettingsManager.Unload();
         BaseSettingsManager.ResetStore();
         Application.ContentPath = m_OldContent;

@@ -27,7 +27,7 @@ public class LevelMixPeakWindowTests(ITestOutputHelper output)
         new RealPlayer().Play(async p =>
         {
             // Beside the log's own ear: what the device is given, whether a sound card or the log pulls it.
-            using var ear = AudioRecorder.Listen(60);
+            using var ear = AudioRecorder.Listen(World.Current, 60);
             var last = 0.0;
             void Hear(string when)
             {

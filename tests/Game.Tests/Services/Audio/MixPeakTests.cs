@@ -30,7 +30,7 @@ public class MixPeakTests(ITestOutputHelper output)
         using var game = new WonderGame();
         game.Start(() =>
         {
-            recorder = AudioRecorder.StartAsDevice(10);
+            recorder = AudioRecorder.StartAsDevice(World.Current, 10);
             WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":4");
         });
         try

@@ -19,7 +19,7 @@ public class MusicLevelTests
     {
         AudioRecorder? recorder = null;
         using var game = new WonderGame();
-        game.Start(() => recorder = AudioRecorder.StartAsDevice(40));
+        game.Start(() => recorder = AudioRecorder.StartAsDevice(World.Current, 40));
         try
         {
             game.Seconds(2f);
@@ -59,7 +59,7 @@ public class MusicLevelTests
 
             // The switch is kept: the next start is silent too, and the popup shows it off.
             game.CloseTop();
-            game.Restart(() => recorder = AudioRecorder.StartAsDevice(5));
+            game.Restart(() => recorder = AudioRecorder.StartAsDevice(World.Current, 5));
             game.Seconds(3f);
             Assert.True(AudioManager.Instance!.MusicMuted);
             Assert.Single(AudioManager.Instance!.RunningActions.OfType<PlaylistAudioAction>());

@@ -17,14 +17,14 @@ public class SceneMusicCrossFadeTests
     {
         AudioRecorder? recorder = null;
         using var game = new WonderGame();
-        game.Start(() => recorder = AudioRecorder.StartAsDevice(5));
+        game.Start(() => recorder = AudioRecorder.StartAsDevice(World.Current, 5));
         using var device = recorder!;
         // Only music is left to hear: clicks and popups' sounds go to the muted sound group.
         game.OnMainThread(() => AudioManager.Instance!.SetMuteSound(true));
         game.Seconds(2.5f);
         var map = Assert.Single(AudioManager.Instance!.RunningActions.OfType<PlaylistAudioAction>());
         Assert.Equal(1f, map.Fade);
-        var fadeSeconds = Brimvale.Engine.SceneManager.ActiveScene!.RootObjects
+        var fadeSeconds = Brimvale.Engine.World.Current.Scenes.ActiveScene!.RootObjects
             .SelectMany(o => o.GetComponentsInChildren<PlaylistPlayer>(true)).First().m_CrossFadeSeconds;
         Assert.True(fadeSeconds > 0.5f, "the map's music player has no cross-fade: " + fadeSeconds);
 
@@ -34,7 +34,7 @@ public class SceneMusicCrossFadeTests
         game.RunUntil(() =>
         {
             home ??= AudioManager.Instance!.RunningActions.OfType<PlaylistAudioAction>().FirstOrDefault(a => !ReferenceEquals(a, map));
-            samples.Add(new Sample(AudioSettings.DspTime, map.Fade, !map.IsFinished(), home?.Fade));
+            samples.Add(new Sample(World.Current.Audio.DspTime, map.Fade, !map.IsFinished(), home?.Fade));
             return map.IsFinished() && home is { Fade: >= 1 };
         }, "the map's music to stop and home's to reach its level", 1200);
 

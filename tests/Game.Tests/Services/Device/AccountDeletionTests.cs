@@ -18,6 +18,10 @@ internal sealed class TestAccount : IDeletableAccount
     public Exception? RemoteFailure;
 
     public bool CanSaveUser { get; set; } = true;
+    // The account of the test's own world.
+    public PreferenceStore Preferences { get; } = World.Current.Preferences;
+    public int Quits;
+    public void QuitGame() => Quits++;
     public bool IsSigned() => Signed;
 
     /// <summary>Whether the backend holds an account of the player (by default: when signed in at the start).</summary>
@@ -101,14 +105,10 @@ public class AccountDeletionTests : IDisposable
     private readonly TestAccount m_Account = new();
     private readonly TestBlocking m_Blocking = new();
     private readonly DeleteAccountScreen m_Screen;
-    private int m_Quits;
     private readonly List<string> m_Told = new();
-    private readonly Action m_PreviousQuit = AccountDeletion.Quit;
 
     public AccountDeletionTests()
     {
-        LocalDataUtility.ResetStorage();
-        AccountDeletion.Quit = () => m_Quits++;
         m_Screen = new GameObject("DeleteAccount").AddComponent<DeleteAccountScreen>();
         m_Screen.m_DeleteButton = m_Screen.GameObject.AddComponent<Button>();
         m_Screen.Initialize(new TestContext());
@@ -116,14 +116,12 @@ public class AccountDeletionTests : IDisposable
         LocalDataUtility.Save("{}", m_Account.UserId);
         LocalDataUtility.Save("{}", "TimeProvider");
         LocalDataUtility.Save("{}", "Keep");
-        Preferences.SetString("UserKey", "abc");
-        Preferences.Save();
+        World.Current.Preferences.SetString("UserKey", "abc");
+        World.Current.Preferences.Save();
     }
 
     public void Dispose()
     {
-        AccountDeletion.Quit = m_PreviousQuit;
-        LocalDataUtility.ResetStorage();
         m_World.Dispose();
     }
 
@@ -151,8 +149,8 @@ public class AccountDeletionTests : IDisposable
     {
         Assert.True(Exists(BaseUser.UserDataKey));
         Assert.True(Exists(m_Account.UserId));
-        Assert.Equal("abc", Preferences.GetString("UserKey"));
-        Assert.Equal(0, m_Quits);
+        Assert.Equal("abc", World.Current.Preferences.GetString("UserKey"));
+        Assert.Equal(0, m_Account.Quits);
         Assert.True(m_Account.CanSaveUser);
         Assert.Empty(m_Blocking.Blockers);
         Assert.False(AccountDeletion.IsPending);
@@ -205,18 +203,18 @@ public class AccountDeletionTests : IDisposable
         Assert.False(Exists(BaseUser.UserDataKey));
         Assert.False(Exists("TimeProvider"));
         Assert.True(Exists("Keep"));
-        Assert.False(Preferences.HasKey("UserKey"));
+        Assert.False(World.Current.Preferences.HasKey("UserKey"));
         // Every earlier copy goes too: none could bring the player back.
-        Assert.False(File.Exists(Preferences.FilePath));
-        Assert.False(File.Exists(Preferences.FilePath + ".bak"));
+        Assert.False(File.Exists(World.Current.Preferences.FilePath));
+        Assert.False(File.Exists(World.Current.Preferences.FilePath + ".bak"));
         Assert.False(File.Exists(LocalDataUtility.GetPreviousCopyPath(BaseUser.UserDataKey)));
         Assert.Equal(["sign in", "forget on device"], m_Account.Calls);
-        Assert.Equal(1, m_Quits);
+        Assert.Equal(1, m_Account.Quits);
         Assert.False(m_Account.CanSaveUser);
         Assert.Empty(m_Told);
 
         m_World.Restart();
-        Assert.False(Preferences.HasKey("UserKey"));
+        Assert.False(World.Current.Preferences.HasKey("UserKey"));
     }
 
     [Theory]
@@ -230,7 +228,7 @@ public class AccountDeletionTests : IDisposable
         Assert.Equal(["sign in", "delete data", "delete account", "sign out", "forget on device"], m_Account.Calls);
         Assert.False(Exists(BaseUser.UserDataKey));
         Assert.False(Exists(m_Account.UserId));
-        Assert.Equal(1, m_Quits);
+        Assert.Equal(1, m_Account.Quits);
         Assert.False(AccountDeletion.IsPending);
         Assert.NotEmpty(m_Blocking.Blockers);
     }
@@ -280,7 +278,7 @@ public class AccountDeletionTests : IDisposable
         m_Account.Signed = true;
         m_Account.NotForgotten = ["the secret store"];
         Assert.Null(Delete(s => s.DeleteButton()));
-        Assert.Equal(0, m_Quits);
+        Assert.Equal(0, m_Account.Quits);
         Assert.True(m_Account.CanSaveUser);
         Assert.Empty(m_Blocking.Blockers);
         var told = Assert.Single(m_Told);

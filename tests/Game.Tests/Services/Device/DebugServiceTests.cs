@@ -108,7 +108,7 @@ public class DebugServiceTests : IDisposable
 
             for (var i = 0; i < 10; i++) button.OnClick.Invoke();
             Assert.Equal(0, started);
-            Assert.False(Preferences.HasKey(EnableDebugButtonWidget.DEBUG_KEY));
+            Assert.False(World.Current.Preferences.HasKey(EnableDebugButtonWidget.DEBUG_KEY));
 
             button.OnClick.Invoke();
             for (var i = 0; i < 5; i++) button.OnClick.Invoke();
@@ -121,7 +121,7 @@ public class DebugServiceTests : IDisposable
         }
 
         new HeadlessHost();
-        Assert.Equal(development ? EnableDebugButtonWidget.DebugLogMarker : -1, Preferences.GetInt(EnableDebugButtonWidget.DEBUG_KEY, -1));
+        Assert.Equal(development ? EnableDebugButtonWidget.DebugLogMarker : -1, World.Current.Preferences.GetInt(EnableDebugButtonWidget.DEBUG_KEY, -1));
     }
 
     private static RectTransform Rect(string name, Transform? parent, Vector2 size)

@@ -49,7 +49,7 @@ public class DevToolsTests : IDisposable
         var go = new GameObject("Icon", true);
         go.AddComponent<Image>().Sprite = new Sprite("icon", Texture.FromNative("icon_tex", new FakeTexture(64, 32)), new Rect(0, 0, 64, 32), new System.Numerics.Vector2(0.5f, 0.5f));
         go.AddComponent<EnableOnPerformance>();
-        var analyzer = new ResourceAnalyzer { Now = () => s_Time };
+        var analyzer = new ResourceAnalyzer(World.Current) { Now = () => s_Time };
 
         analyzer.Analyze(false);
         var first = analyzer.LastFilePath;

@@ -16,7 +16,7 @@ public class FriendInviteMapTests
     {
         using var game = new WonderGame();
         game.Start();
-        var entry = SceneManager.LoadedScenes.SelectMany(s => s.RootObjects)
+        var entry = World.Current.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
             .SelectMany(o => o.GetComponentsInChildren<FriendInviteMiniWidget>(false)).Single();
         game.OnMainThread(() => entry.m_Button!.OnClick.Invoke());
         game.RunUntil(() => game.TopScreen is FriendInviteScreen && game.Navigation.IsTopSceneryReady() && !game.Navigation.IsProcessRunning, "the invite screen");

@@ -89,13 +89,13 @@ public class PlatformSheetsTests : IDisposable
         rewarded.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("mohtc42reE-E9YEgmQlFAw")));
         var interstitial = new AdvertisementPlayer();
         interstitial.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("5R8MuujGpEKodJOc_9WfsQ")));
-        var consent = new Brimvale.Platform.Consent.LocalConsent(prompts, new EnginePreferences(), folder);
+        var consent = new Brimvale.Platform.Consent.LocalConsent(prompts, new EnginePreferences(World.Current.Preferences), folder);
         var raisers = new (string Sheet, Action Raise)[]
         {
             ("purchase", () => purchases.ProcessPurchase(new Brimvale.Framework.Shop.ShopProductSettingsId(ShortGuid.Decode("MpEQ3YQ4vEqaGWHxiYCYmQ")))),
             ("rewarded video", () => rewarded.Show().Forget()),
             // A player past the levels without interstitials.
-            ("interstitial", () => { Preferences.SetInt("next_level", 8); m_Game.Platform.Ads.Interstitial.Load(); WhenAvailable(interstitial); }),
+            ("interstitial", () => { World.Current.Preferences.SetInt("next_level", 8); m_Game.Platform.Ads.Interstitial.Load(); WhenAvailable(interstitial); }),
             ("consent form", () => ShowConsent().Forget()),
             ("ad privacy view", () => m_Game.Platform.Ads.ShowConsentView("consent")),
             ("notification permission", () => new LocalNotifications(prompts, folder).RequestPermission()),
@@ -197,7 +197,7 @@ public class PlatformSheetsTests : IDisposable
     {
         Start();
         // A player past the levels without interstitials.
-        Preferences.SetInt("next_level", 8);
+        World.Current.Preferences.SetInt("next_level", 8);
         var player = new AdvertisementPlayer();
         player.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("5R8MuujGpEKodJOc_9WfsQ")));
         // Interstitials load on request.
@@ -250,7 +250,7 @@ public class PlatformSheetsTests : IDisposable
     {
         Start();
         // A player past the levels without interstitials.
-        Preferences.SetInt("next_level", 8);
+        World.Current.Preferences.SetInt("next_level", 8);
         var player = new AdvertisementPlayer();
         player.Init(m_Game.Root.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("DYw2tf2NoUi2lLV28xibnw")));
         var cameras = m_Game.Root.Context!.Services!.Get<CameraService>()!;
@@ -262,7 +262,7 @@ public class PlatformSheetsTests : IDisposable
         Assert.True(cameras.BannerSize > 0);
         Assert.Equal(cameras.BannerSize, strip.Height, 1f);
         Assert.Equal(0, strip.Y, 1f);
-        Assert.Equal(Screen.Width, strip.Width, 1f);
+        Assert.Equal(m_Game.Host.World.Screen.Width, strip.Width, 1f);
 
         var clicks = 0;
         m_Game.Platform.Ads.Banner.Clicked += _ => clicks++;
@@ -301,7 +301,7 @@ public class PlatformSheetsTests : IDisposable
         Assert.Equal("Your lives are full", Sheets.m_ToastTitle!.Text);
         Assert.Equal("Come back and play!", Sheets.m_ToastText!.Text);
         var top = RectTransformUtility.GetScreenRect((RectTransform)Sheets.m_Toast!.Transform);
-        Assert.True(top.YMax > Screen.Height * 0.9f, "the notification is not at the top");
+        Assert.True(top.YMax > m_Game.Host.World.Screen.Height * 0.9f, "the notification is not at the top");
 
         // It goes by itself after a few seconds, or at once when pressed.
         Press(Sheets.m_Toast.Transform);

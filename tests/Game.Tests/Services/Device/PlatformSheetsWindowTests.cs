@@ -50,7 +50,7 @@ public class PlatformSheetsWindowTests
                 }, _ =>
                 {
                     var script = new PromptScript().Then(PromptKind.NotificationPermission, PromptAnswer.Accept).Then(PromptKind.ConsentForm, PromptAnswer.Accept);
-                    Platform = new LocalPlatform(new PlatformPrompts(script.Answer), new EnginePreferences(), Application.PersistentDataPath);
+                    Platform = new LocalPlatform(new PlatformPrompts(script.Answer), new EnginePreferences(World.Current.Preferences), Application.PersistentDataPath);
                     DevicePlatform.Current = Platform;
                     Fixture.Game.Launch();
                     FrameLoop.Current.Enqueue(FramePoint.Update, () => Flow = Finish(play));
@@ -68,7 +68,7 @@ public class PlatformSheetsWindowTests
         private static async Task Finish(Func<Task> play)
         {
             try { await play(); }
-            finally { Application.Quit(); }
+            finally { World.Current.Application.Quit(); }
         }
 
         public T? Top<T>() where T : ScreenView => Fixture.Top<T>();
@@ -76,10 +76,10 @@ public class PlatformSheetsWindowTests
         public async Task WaitFor(Func<bool> condition, string stage, float seconds = 20)
         {
             Stage = stage;
-            var until = Time.UnscaledTime + seconds;
+            var until = World.Current.Clock.UnscaledTime + seconds;
             while (!condition())
             {
-                if (Time.UnscaledTime > until) throw new TimeoutException("waited too long for " + stage + "; top: " + (Top<ScreenView>()?.GameObject.Name ?? "none"));
+                if (World.Current.Clock.UnscaledTime > until) throw new TimeoutException("waited too long for " + stage + "; top: " + (Top<ScreenView>()?.GameObject.Name ?? "none"));
                 await GameTask.NextFrame();
             }
         }
@@ -98,7 +98,7 @@ public class PlatformSheetsWindowTests
             Navigation.UnRegister(blocking);
         }
 
-        private static TutorialOverlay? Overlay() => SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+        private static TutorialOverlay? Overlay() => World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
             .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
 
         /// <summary>Moves the cursor onto the component's rectangle and clicks there.</summary>

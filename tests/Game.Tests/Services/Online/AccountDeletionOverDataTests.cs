@@ -34,22 +34,22 @@ public class AccountDeletionOverDataTests : IDisposable
     {
         using var game = new GameLoopFixture(m_Folder);
         // An earlier version of the game granted uploads: the player has an account and a remote save.
-        Preferences.SetInt("FirebaseCanUpload", 666);
+        World.Current.Preferences.SetInt("FirebaseCanUpload", 666);
         game.LaunchAndStart();
         return game.OnMainThread(() =>
         {
             var services = game.Root.Context!.Services!;
-            Preferences.SetInt(LevelKeys.NextLevel, 5);
-            Preferences.SetInt(new LevelPlace("lighthouse", 0, 1).StarsKey, 3);
+            World.Current.Preferences.SetInt(LevelKeys.NextLevel, 5);
+            World.Current.Preferences.SetInt(new LevelPlace("lighthouse", 0, 1).StarsKey, 3);
             var notifications = game.Platform.Notifications;
             var channel = notifications.GetChannels().FirstOrDefault()?.Id ?? "reminders";
             if (notifications.GetChannels().Count == 0) notifications.RegisterChannel(new NotificationChannel(channel, "Reminders", "", NotificationImportance.Default));
             notifications.Send(new LocalNotification("Lives are full", "Come back", DateTime.UtcNow.AddHours(3)), channel);
             services.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
-            Preferences.Save();
+            World.Current.Preferences.Save();
             var backend = services.Get<FirebaseService>()!;
             Assert.True(((IUserDatabaseProvider)backend).IsSigned(), "the player did not sign in");
-            return new Traces(Preferences.GetString("UserKey"), backend.GetUserId(), Preferences.GetString(ConsentKeys.TcString));
+            return new Traces(World.Current.Preferences.GetString("UserKey"), backend.GetUserId(), World.Current.Preferences.GetString(ConsentKeys.TcString));
         });
     }
 
@@ -69,7 +69,7 @@ public class AccountDeletionOverDataTests : IDisposable
         game.OnMainThread(() => { Confirmation()!.m_DeleteButton!.OnClick.Invoke(); return 0; });
         game.Host.RunUntil(() => flow!.IsCompleted, 600, "the deletion");
         Assert.Null(flow!.Exception);
-        Assert.True(Application.IsQuitting, "the game did not quit after the deletion: " + string.Join(" | ", game.Errors));
+        Assert.True(World.Current.Application.IsQuitting, "the game did not quit after the deletion: " + string.Join(" | ", game.Errors));
     }
 
     private void AssertNoTraceLeft(Traces traces)
@@ -89,10 +89,10 @@ public class AccountDeletionOverDataTests : IDisposable
         game.LaunchAndStart();
         Assert.True(((Brimvale.Platform.PlatformPrompts)game.Platform.Prompts).History.Any(p => p.Kind == Brimvale.Platform.PromptKind.ConsentForm),
             "no consent form: " + string.Join(" | ", game.Errors.Concat(game.Warnings)));
-        Assert.Equal(0, Preferences.GetInt(LevelKeys.NextLevel));
-        Assert.False(Preferences.HasKey(new LevelPlace("lighthouse", 0, 1).StarsKey));
-        Assert.NotEqual(traces.ConsentString, Preferences.GetString(ConsentKeys.TcString));
-        Assert.Equal(traces.Code, Preferences.GetString("UserKey"));
+        Assert.Equal(0, World.Current.Preferences.GetInt(LevelKeys.NextLevel));
+        Assert.False(World.Current.Preferences.HasKey(new LevelPlace("lighthouse", 0, 1).StarsKey));
+        Assert.NotEqual(traces.ConsentString, World.Current.Preferences.GetString(ConsentKeys.TcString));
+        Assert.Equal(traces.Code, World.Current.Preferences.GetString("UserKey"));
     }
 
     [Theory]
@@ -116,13 +116,13 @@ public class AccountDeletionOverDataTests : IDisposable
         game.Host.RunUntil(() => flow!.IsCompleted, 600, "the deletion");
         game.Host.Step(30);
 
-        Assert.False(Application.IsQuitting);
+        Assert.False(World.Current.Application.IsQuitting);
         var alert = Assert.IsType<Brimvale.Game.Popups.AlertPopup>(game.Scenes.GetCurrentScene()?.ScreenHolder?.GetTopOnStack());
         Assert.Equal(title, alert.titleText!.Text);
         Assert.Equal(message, alert.bodyText!.Text);
         Assert.False(services.Get<Brimvale.Framework.Scenery.SceneryManager>()!.IsBlocking);
         Assert.True(((IUserDatabaseProvider)services.Get<FirebaseService>()!).CanSave());
-        Assert.Equal(traces.Code, Preferences.GetString("UserKey"));
+        Assert.Equal(traces.Code, World.Current.Preferences.GetString("UserKey"));
         Assert.True(File.Exists(Path.Combine(m_Folder, "UserDataV2.json")));
         foreach (var (file, text) in before.Where(p => p.Key.Contains("backend_")))
             Assert.Equal(text, File.ReadAllText(file));

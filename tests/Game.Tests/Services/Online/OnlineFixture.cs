@@ -86,7 +86,6 @@ public abstract class OnlineTestBase : IDisposable
         m_Host = new HeadlessHost(frameSeconds);
         Directory.CreateDirectory(m_Folder);
         Application.PersistentDataPath = m_Folder;
-        LocalDataUtility.ResetStorage();
         m_Platform = new LocalPlatform(preferences: m_Preferences, dataFolder: m_Folder);
         foreach (var standIn in m_Platform.All) standIn.LatencySeconds = 0;
         m_Services.Register(new PlatformUtilities(m_Platform));
@@ -102,7 +101,6 @@ public abstract class OnlineTestBase : IDisposable
     {
         m_Log.Dispose();
         m_Platform.Dispose();
-        LocalDataUtility.ResetStorage();
         Directory.Delete(m_Folder, true);
     }
 

@@ -115,8 +115,8 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
             services.Get<GameCurrencyInventory>()!.AddGems(155);
             var gameplay = context.Settings!.Get<GameplayCommonSetting>()!;
             services.Get<IInventoryController>()!.ClaimReward(new InventoryItemCreateData(gameplay.BombBoosterId, 4), true, true);
-            Preferences.SetInt(LevelKeys.NextLevel, 9);
-            Preferences.SetInt(new LevelPlace(Wonder, 0, 4).ScoreKey, 1234);
+            World.Current.Preferences.SetInt(LevelKeys.NextLevel, 9);
+            World.Current.Preferences.SetInt(new LevelPlace(Wonder, 0, 4).ScoreKey, 1234);
             UserData.SetLevelsCompleted(Wonder, 5);
             Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = "Deutsch";
             var tutorials = context.UserData!.Get<Brimvale.Framework.Tutorial.TutorialUserData>()!;
@@ -130,7 +130,7 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
         game.Host.RunUntil(() => user is { IsUploadRunning: false, CloudVersion: > 0 }, 600, "the upload");
         game.Host.Step(10);
         Assert.True(((IUserDatabaseProvider)game.Root.Context!.Services!.Get<FirebaseService>()!).IsSigned(), "the player has no account");
-        return (folder, owned, Preferences.GetString("UserKey"));
+        return (folder, owned, World.Current.Preferences.GetString("UserKey"));
     }
 
     /// <summary>What a reinstall must bring back, in a form that reads the same before and after the run.</summary>
@@ -188,7 +188,7 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
             {
                 // The new player wins level 1 (the kit's records of this device) and saves more often than the
                 // account's copy ever was: neither the records nor the counters may win over the account's.
-                Preferences.SetInt(LevelKeys.NextLevel, 2);
+                World.Current.Preferences.SetInt(LevelKeys.NextLevel, 2);
                 UserData.SetLevelsCompleted(Wonder, 1);
                 for (var i = 0; i < 40; i++)
                 {

@@ -103,7 +103,7 @@ public class ServicesWindowTests
             rewards.Rewards.Add(new Brimvale.Framework.Inventory.InventoryItemCreateData(
                 new Brimvale.Framework.Inventory.ItemSettingsID(Brimvale.Framework.Core.ShortGuid.Decode("LOQGVAwfPkmKyYweqCTRIA")), 50));
             await Show(SettingsManager.ItemCollection!.ChestCollection!.ChestScenery, 7, [chest, rewards]);
-            Application.Quit();
+            World.Current.Application.Quit();
         }
 
         Assert.Equal(0, code);
@@ -119,11 +119,11 @@ public class ServicesWindowTests
     }
 
     private static TutorialOverlay? Overlay() =>
-        SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+        World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
             .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault();
 
     private static string? LanguageLabel() =>
-        SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).SelectMany(s => s.RootObjects)
+        World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
             .SelectMany(o => o.GetComponentsInChildren<LocalizedText>(false))
             .FirstOrDefault(t => t.m_Term.m_TermId == "options_language")?.GameObject.GetComponent<Brimvale.Engine.UI.TextGraphic>()?.Text;
 }

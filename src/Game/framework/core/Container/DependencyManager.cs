@@ -8,6 +8,7 @@ namespace Brimvale.Framework.Core;
 /// </summary>
 public class DependencyManager<TDependencyBase, TContext> : DependencyLocator<TDependencyBase>, IDependencyManager<TDependencyBase>
     where TDependencyBase : class
+    where TContext : IContext
 {
     private const int k_ListCapacity = 64;
     private const float k_FirstSlowUpdatePeriod = 3.0f;
@@ -203,8 +204,10 @@ public class DependencyManager<TDependencyBase, TContext> : DependencyLocator<TD
 
     private const string k_MultipleActivate = "Multiple Activate call on already Activated manager!!! Call only once or call DeActivate!!!";
 
-    private static InvalidOperationException Refused(string message) =>
-        new(message + " in scene " + (SceneManager.ActiveScene?.Name ?? ""));
+    private InvalidOperationException Refused(string message) => new(message + " in scene " + ActiveSceneName);
+
+    /// <summary>The active scene of the context's world, for the messages of calls made out of order.</summary>
+    protected string ActiveSceneName => m_Context.World.Scenes.ActiveScene?.Name ?? "";
 
     // One failing service must not fail the container's wait: its exception goes to the crash service.
     private async Task SafeCall(Func<Task> call)

@@ -19,9 +19,13 @@ public static class DevicePlatform
 
     public static LocalPlatform Current
     {
-        get => PerWorld<Held>.Current.Platform ??= new LocalPlatform(preferences: new EnginePreferences());
+        get => Of(Brimvale.Engine.World.Current);
         set => PerWorld<Held>.Current.Platform = value;
     }
+
+    /// <summary>A world's platform, made over that world's preferences at first use.</summary>
+    public static LocalPlatform Of(Brimvale.Engine.World world) =>
+        PerWorld<Held>.Of(world).Platform ??= new LocalPlatform(preferences: new EnginePreferences(world.Preferences));
 
     /// <summary>The current world's platform if one was made; null rather than making one.</summary>
     public static LocalPlatform? IfMade => PerWorld<Held>.Current.Platform;

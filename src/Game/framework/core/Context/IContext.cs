@@ -1,3 +1,5 @@
+using Brimvale.Engine;
+
 namespace Brimvale.Framework.Core;
 
 /// <summary>The one handle a service gets to reach services, the player's data modules and the settings.</summary>
@@ -6,4 +8,7 @@ public interface IContext
     ILocator<object>? Services { get; }
     ILocator<object>? UserData { get; }
     ILocator<object>? Settings { get; }
+
+    /// <summary>The object world the context's services run in: its preferences, scenes and application events.</summary>
+    World World { get; }
 }

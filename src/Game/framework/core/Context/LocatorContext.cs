@@ -1,3 +1,5 @@
+using Brimvale.Engine;
+
 namespace Brimvale.Framework.Core;
 
 /// <summary>The three locators of a context. It only refers to them; their owners fill it step by step.</summary>
@@ -6,6 +8,9 @@ public abstract class LocatorContext : IContext
     public ILocator<object>? Services { get; set; }
     public ILocator<object>? UserData { get; set; }
     public ILocator<object>? Settings { get; set; }
+
+    /// <summary>The world the context was made in, unless its maker names another (a root names its object's).</summary>
+    public World World { get; init; } = World.Current;
 
     public void SetServices(ILocator<object>? services) => Services = services;
     public void SetUserData(ILocator<object>? userData) => UserData = userData;

@@ -14,13 +14,8 @@ public static class LocalDataUtility
     private const string k_PathFormat = "{0}/{1}.json";
 
     private static readonly UTF8Encoding s_Utf8WithBom = new(encoderShouldEmitUTF8Identifier: true);
-    private static string? s_Storage;
-
-    /// <summary>The persistent data folder, taken on first use.</summary>
-    public static string Storage => s_Storage ??= Application.PersistentDataPath;
-
-    /// <summary>Makes the next use take the folder again (hosts that change it, and tests).</summary>
-    internal static void ResetStorage() => s_Storage = null;
+    /// <summary>The current world's data folder: two worlds in one process save into their own.</summary>
+    public static string Storage => Application.PersistentDataPath;
 
     public static string GetPath(string dataKey) => string.Format(k_PathFormat, Storage, dataKey);
 

@@ -124,7 +124,7 @@ public class AnimationHandler : ScriptBehaviour
         while (time < totalTime)
         {
             state.Time = time;
-            time += Time.UnscaledDeltaTime;
+            time += Clock.UnscaledDeltaTime;
             await GameTask.Yield(FramePoint.LastPostLateUpdate);
             if (this == null) return;
         }

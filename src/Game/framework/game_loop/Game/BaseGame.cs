@@ -68,14 +68,14 @@ public abstract class BaseGame : ScriptBehaviour
         Instance = this;
         m_Unload = true;
         PreInit();
-        m_GameContext = new GameContext();
+        m_GameContext = new GameContext { World = World };
         m_DependencyManager = new GameDependencyManager(m_GameContext, true);
         m_GameContext.SetServices(m_DependencyManager);
         FindGameComponents();
         m_CrashService = m_GameContext.Optional<ICrashService>(); // without one, failures are only logged
         m_DependencyManager.SetCrashService(m_CrashService);
         m_StartFlow = StartFlowInternal();
-        (m_AppEvents ??= new AppEventSubscription(OnMemoryUsageChanged, WantsToQuit)).Subscribe();
+        (m_AppEvents ??= new AppEventSubscription(World.Application, OnMemoryUsageChanged, WantsToQuit)).Subscribe();
     }
 
     private void FindGameComponents()
@@ -118,21 +118,21 @@ public abstract class BaseGame : ScriptBehaviour
     protected override void Update()
     {
         if (!m_Started || m_DependencyManager is null) return;
-        try { m_DependencyManager.OnUpdate(Time.DeltaTime); }
+        try { m_DependencyManager.OnUpdate(Clock.DeltaTime); }
         catch (Exception e) { Report(e); }
     }
 
     protected override void LateUpdate()
     {
         if (!m_Started || m_DependencyManager is null) return;
-        try { m_DependencyManager.OnLateUpdate(Time.DeltaTime); }
+        try { m_DependencyManager.OnLateUpdate(Clock.DeltaTime); }
         catch (Exception e) { Report(e); }
     }
 
     protected override void FixedUpdate()
     {
         if (!m_Started || m_DependencyManager is null) return;
-        try { m_DependencyManager.OnFixedUpdate(Time.FixedDeltaTime); }
+        try { m_DependencyManager.OnFixedUpdate(Clock.FixedDeltaTime); }
         catch (Exception e) { Report(e); }
     }
 

@@ -38,11 +38,12 @@ public class LoadSceneJob : Job
             await LoadFromContentPackages(context, settings);
             return;
         }
-        SceneManager.SceneLoaded += SceneLoaded;
+        var scenes = context.World.Scenes;
+        scenes.SceneLoaded += SceneLoaded;
         try
         {
-            if (m_LoadAsync) m_Operation = SceneManager.LoadSceneAsync(context.SceneName, m_LoadMode);
-            else SceneManager.LoadScene(context.SceneName, m_LoadMode);
+            if (m_LoadAsync) m_Operation = scenes.LoadSceneAsync(context.SceneName, m_LoadMode);
+            else scenes.LoadScene(context.SceneName, m_LoadMode);
             while (!m_ProcessDone)
             {
                 await GameTask.NextFrame();
@@ -59,7 +60,7 @@ public class LoadSceneJob : Job
         }
         finally
         {
-            SceneManager.SceneLoaded -= SceneLoaded;
+            scenes.SceneLoaded -= SceneLoaded;
         }
     }
 
@@ -76,7 +77,7 @@ public class LoadSceneJob : Job
     {
         m_ProcessDone = true;
         m_LoadContext!.Scene = scene;
-        if (m_MainScene) SceneManager.SetActiveScene(scene);
+        if (m_MainScene) scene.World.Scenes.SetActiveScene(scene);
     }
 
     private async Task LoadFromContentPackages(LoadedSceneContext context, SceneSetting settings)
@@ -101,7 +102,7 @@ public class LoadSceneJob : Job
         if (m_MainScene)
         {
             await instance.ActivateAsync();
-            if (instance.Scene is { } active) SceneManager.SetActiveScene(active);
+            if (instance.Scene is { } active) active.World.Scenes.SetActiveScene(active);
         }
         m_ProcessDone = true;
         context.Scene = instance.Scene;
@@ -211,7 +212,7 @@ public class ActivateSceneJob : Job
         if (settings is { LoadFromContentPackages: true } && context.SceneInstance is { } instance) await instance.ActivateAsync();
         if (context.Scene is { } scene)
         {
-            SceneManager.SetActiveScene(scene);
+            scene.World.Scenes.SetActiveScene(scene);
             foreach (var root in scene.RootObjects)
                 if (context.RootObjectsState.TryGetValue(root, out var active) && root.ActiveSelf != active) root.SetActive(active);
         }
@@ -329,7 +330,8 @@ public class UnloadSceneJob : Job
             return;
         }
         if (context.MainScene is null || context.Scene is null) return;
-        SceneManager.SceneUnloaded += SceneUnloaded;
+        var scenes = context.Scene.World.Scenes;
+        scenes.SceneUnloaded += SceneUnloaded;
         try
         {
             if (!context.Scene.IsLoaded)
@@ -337,7 +339,7 @@ public class UnloadSceneJob : Job
                 Log.Error("Probably unloading last scene!!! The engine does not support unloading a scene that is not loaded: " + context.SceneName);
                 m_ProcessDone = true;
             }
-            else m_Operation = SceneManager.UnloadSceneAsync(context.Scene);
+            else m_Operation = scenes.UnloadSceneAsync(context.Scene);
             while (!m_ProcessDone)
             {
                 await GameTask.NextFrame();
@@ -353,7 +355,7 @@ public class UnloadSceneJob : Job
         }
         finally
         {
-            SceneManager.SceneUnloaded -= SceneUnloaded;
+            scenes.SceneUnloaded -= SceneUnloaded;
         }
     }
 

@@ -11,11 +11,15 @@ public class LoadedSceneContext : Brimvale.Framework.Scenery.INavigationScene
 {
     private const int k_RootStateCapacity = 32;
 
-    public LoadedSceneContext(SceneSettingId sceneId, IGameDependencyManager<object>? gameDependencyManager)
+    public LoadedSceneContext(SceneSettingId sceneId, IGameDependencyManager<object>? gameDependencyManager, World world)
     {
         SceneId = sceneId;
         GameDependencyManager = gameDependencyManager;
+        World = world;
     }
+
+    /// <summary>The world the scene is loaded into.</summary>
+    public World World { get; }
 
     public SceneSettingId SceneId { get; }
 

@@ -59,8 +59,8 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
     {
         m_Settings = BaseSettingsManager.Get<SceneSettingsCollection>()
             ?? throw new InvalidOperationException("InitFirstScene: the scene settings are missing!!!");
-        var context = new LoadedSceneContext(m_Settings.InitScene, m_GameDependencyManager);
-        context.Scene = SceneManager.GetSceneByName(context.SceneName)
+        var context = new LoadedSceneContext(m_Settings.InitScene, m_GameDependencyManager, m_Context!.World);
+        context.Scene = context.World.Scenes.GetSceneByName(context.SceneName)
             ?? throw new InvalidOperationException("InitFirstScene: the first scene is not open!!! " + context.SceneName);
         await new SetCurrentSceneJob(this, context, 0).Execute();
         await new RegisterLoadedSceneJob(this, context, 0).Execute();
@@ -141,7 +141,7 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
         return loader;
     }
 
-    private LoadedSceneContext NewContext(SceneSettingId id) => new(id, m_GameDependencyManager);
+    private LoadedSceneContext NewContext(SceneSettingId id) => new(id, m_GameDependencyManager, m_Context!.World);
 
     private LoadSceneJob Load(LoadedSceneContext context, float weight) => new(context, LoadSceneMode.Additive, loadAsync: true, mainScene: true, weight);
 

@@ -8,12 +8,15 @@ namespace Brimvale.Framework.GameLoop;
 /// </summary>
 internal sealed class AppEventSubscription
 {
+    private readonly ApplicationState m_Application;
     private readonly Action<MemoryLevel> m_OnMemory;
     private readonly Func<bool> m_WantsToQuit;
     private bool m_Subscribed;
 
-    public AppEventSubscription(Action<MemoryLevel> onMemory, Func<bool> wantsToQuit)
+    /// <param name="application">The owner's world's application.</param>
+    public AppEventSubscription(ApplicationState application, Action<MemoryLevel> onMemory, Func<bool> wantsToQuit)
     {
+        m_Application = application;
         m_OnMemory = onMemory;
         m_WantsToQuit = wantsToQuit;
     }
@@ -21,16 +24,16 @@ internal sealed class AppEventSubscription
     public void Subscribe()
     {
         Unsubscribe();
-        Application.MemoryUsageChanged += m_OnMemory;
-        Application.WantsToQuit += m_WantsToQuit;
+        m_Application.MemoryUsageChanged += m_OnMemory;
+        m_Application.WantsToQuit += m_WantsToQuit;
         m_Subscribed = true;
     }
 
     public void Unsubscribe()
     {
         if (!m_Subscribed) return;
-        Application.MemoryUsageChanged -= m_OnMemory;
-        Application.WantsToQuit -= m_WantsToQuit;
+        m_Application.MemoryUsageChanged -= m_OnMemory;
+        m_Application.WantsToQuit -= m_WantsToQuit;
         m_Subscribed = false;
     }
 }

@@ -37,7 +37,7 @@ public abstract class BaseScene : ScriptBehaviour, IScene
         m_SceneInfo = sceneInfo;
         m_SceneSettingId = sceneInfo.SceneSettingId;
         ConstructContextAndLocator(gameContext);
-        (m_AppEvents ??= new AppEventSubscription(OnMemoryUsageChanged, WantsToQuit)).Subscribe();
+        (m_AppEvents ??= new AppEventSubscription(World.Application, OnMemoryUsageChanged, WantsToQuit)).Subscribe();
         try
         {
             await m_SceneDependencyManager!.Initialize().AttachExternalCancellation(DestroyCancellationToken);
@@ -50,7 +50,7 @@ public abstract class BaseScene : ScriptBehaviour, IScene
 
     protected virtual void ConstructContextAndLocator(IContext gameContext)
     {
-        var context = new SceneContext();
+        var context = new SceneContext { World = World };
         m_SceneContext = context;
         var container = new SceneDependencyManager(context, true);
         m_SceneDependencyManager = container;
@@ -169,21 +169,21 @@ public abstract class BaseScene : ScriptBehaviour, IScene
     protected override void Update()
     {
         if (!m_Activated || m_SceneDependencyManager is null) return;
-        try { m_SceneDependencyManager.OnUpdate(Time.DeltaTime); }
+        try { m_SceneDependencyManager.OnUpdate(Clock.DeltaTime); }
         catch (Exception e) { Report(e); }
     }
 
     protected override void LateUpdate()
     {
         if (!m_Activated || m_SceneDependencyManager is null) return;
-        try { m_SceneDependencyManager.OnLateUpdate(Time.DeltaTime); }
+        try { m_SceneDependencyManager.OnLateUpdate(Clock.DeltaTime); }
         catch (Exception e) { Report(e); }
     }
 
     protected override void FixedUpdate()
     {
         if (!m_Activated || m_SceneDependencyManager is null) return;
-        try { m_SceneDependencyManager.OnFixedUpdate(Time.FixedDeltaTime); }
+        try { m_SceneDependencyManager.OnFixedUpdate(Clock.FixedDeltaTime); }
         catch (Exception e) { Report(e); }
     }
 

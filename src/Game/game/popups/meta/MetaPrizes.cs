@@ -19,6 +19,8 @@ public sealed class MetaPrizes
     public IInventoryController? Inventory;
     public GameplayCommonSetting? Common;
     public Brimvale.Framework.UserData.IUserSave? UserSave;
+    /// <summary>The store of the context's world, written when there is no user save.</summary>
+    public PreferenceStore? Preferences;
 
     /// <summary>
     /// The services a popup that grants prizes cannot do without (the rules, coins, the inventory), named with
@@ -31,6 +33,7 @@ public sealed class MetaPrizes
         Inventory = context.Need<IInventoryController>(neededBy),
         Common = context.Settings?.Get<GameplayCommonSetting>(),
         UserSave = context.Optional<Brimvale.Framework.UserData.IUserSave>(),
+        Preferences = context.World.Preferences,
     };
 
     /// <summary>
@@ -40,8 +43,10 @@ public sealed class MetaPrizes
     public void SaveNow()
     {
         if (UserSave is not null) UserSave.Save(true);
-        else Preferences.Save();
+        else Store.Save();
     }
+
+    private PreferenceStore Store => Preferences ?? throw new InvalidOperationException("MetaPrizes: made without a context, there is no preference store!!!");
 
     public GameConfiguration? Rules => GameConfigLoader?.Get();
 
@@ -54,7 +59,7 @@ public sealed class MetaPrizes
                 Need(Currency, "GameCurrencyInventory").AddCoins(amount);
                 break;
             case DailyBonusType.Lives:
-                RefillLives(Rules?.maxLives ?? 0);
+                RefillLives(Store, Rules?.maxLives ?? 0);
                 break;
             case DailyBonusType.Lollipop or DailyBonusType.Bomb or DailyBonusType.Switch or DailyBonusType.ColorBomb:
                 IncreaseBoosters(BoosterOf(type), amount);
@@ -85,14 +90,14 @@ public sealed class MetaPrizes
     /// Lives up to the maximum, free of charge, through the lives system so its countdown stops with the refill
     /// (a countdown left running would add a life past the maximum).
     /// </summary>
-    public static void RefillLives(int maxLives)
+    public static void RefillLives(PreferenceStore preferences, int maxLives)
     {
         if (LevelFlow.LivesSystem.Current is { } lives)
         {
             lives.RefillLives(maxLives, 0);
             return;
         }
-        if (Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0) < maxLives) Preferences.SetInt(PuzzleMatchManager.NumLivesKey, maxLives);
+        if (preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0) < maxLives) preferences.SetInt(PuzzleMatchManager.NumLivesKey, maxLives);
     }
 
     private static T Need<T>(T? service, string name) where T : class =>

@@ -159,7 +159,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
         isFreeSpin = true;
         if (coinImage != null) coinImage.Enabled = false;
         if (costText != null) costText.Enabled = false;
-        Preferences.SetInt(numSpinsKey, 0);
+        World.Preferences.SetInt(numSpinsKey, 0);
         freeSpinGroup?.SetActive(true);
         coinSpinGroup?.SetActive(false);
         freeSpinTimerGroup?.SetActive(false);
@@ -170,7 +170,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
         isFreeSpin = false;
         if (coinImage != null) coinImage.Enabled = true;
         var rules = m_Prizes.Rules;
-        spinCost = (rules?.spinWheelCost ?? 0) + Preferences.GetInt(numSpinsKey, 0) * (rules?.spinWheelCostIncrement ?? 0);
+        spinCost = (rules?.spinWheelCost ?? 0) + World.Preferences.GetInt(numSpinsKey, 0) * (rules?.spinWheelCostIncrement ?? 0);
         if (costText != null)
         {
             costText.Enabled = true;
@@ -227,7 +227,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
         if (m_SpinType == ESpinType.Free) UserData.SetNextFreeSpinTime(m_SpinStartedAt.Date.AddDays(1));
         else if (m_SpinType == ESpinType.Coin)
         {
-            Preferences.SetInt(numSpinsKey, Preferences.GetInt(numSpinsKey, 0) + 1);
+            World.Preferences.SetInt(numSpinsKey, World.Preferences.GetInt(numSpinsKey, 0) + 1);
             if (m_SpinPrice > 0 && m_Prizes.Common is { } common && m_Prizes.Inventory is { } inventory
                 && !inventory.Consume(common.m_CoinCurrencyId, m_SpinPrice, false))
                 Log.Warning("SpinWheelPopup: the coins of the spin were gone when its prize came");

@@ -1,0 +1,27 @@
+using System.Runtime.InteropServices;
+
+namespace Brimvale.Engine.Raylib;
+
+/// <summary>
+/// The GL's rasteriser discard: draws made while it is on are shaded to their vertices and dropped before a pixel is
+/// filled, clears too. Under a software renderer the pixels are most of a frame's cost.
+/// </summary>
+internal static partial class UnreadPixels
+{
+    private const uint RasterizerDiscard = 0x8C89;
+
+    /// <summary>Only on Linux, where the window library's GL is libGL; elsewhere every frame is drawn.</summary>
+    public static bool Available => OperatingSystem.IsLinux();
+
+    public static void Drop(bool on)
+    {
+        if (on) Enable(RasterizerDiscard);
+        else Disable(RasterizerDiscard);
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glEnable")]
+    private static partial void Enable(uint capability);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDisable")]
+    private static partial void Disable(uint capability);
+}

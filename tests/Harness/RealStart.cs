@@ -23,7 +23,7 @@ public static class RealStart
         void Queue()
         {
             FrameLoop.WorldReset -= Queue;
-            FrameLoop.Current.Enqueue(FramePoint.Update, () => started = Guard(script));
+            World.Current.Loop.Enqueue(FramePoint.Update, () => started = Guard(script));
         }
         FrameLoop.WorldReset += Queue;
         int code;

@@ -21,7 +21,7 @@ public static class TestWorld
     public static void Prepare(string content, string dataFolder, bool keepPreferences = false)
     {
         Application.ContentPath = content;
-        Application.PersistentDataPath = dataFolder;
+        UseDataFolder(dataFolder);
         // The save folder is remembered once read; each game has its own.
         ValueCipherSettings.Configure(ValueCipherSettings.Load(Path.Combine(ContentRoot.Locate(), ValueCipherSettings.FILE_NAME)));
         BaseSettingsManager.Unload();
@@ -30,6 +30,16 @@ public static class TestWorld
         BaseBuilderData.Store = new JsonSettingsStore(content, SettingsTypes.Registry, treeRoot: "");
         if (!keepPreferences) World.Current.Preferences.DeleteAll();
     }
+
+    /// <summary>Points the current world, and the worlds its host's resets make after it, at a test's data folder.</summary>
+    public static void UseDataFolder(string folder) => Application.PersistentDataPath = folder;
+
+    /// <summary>
+    /// Points the current world back at the process's own data folder. A world made by a host's reset keeps the folder
+    /// of the one it replaces, so left at a test's, a later test without a folder of its own would read that player's
+    /// preferences (a German player's language), or a folder already deleted.
+    /// </summary>
+    public static void LeaveDataFolder() => Application.PersistentDataPath = Application.DefaultDataPath;
 
     /// <summary>
     /// Ends the running game and its object world; the settings it read and its save folder go with it, and the data
@@ -42,9 +52,7 @@ public static class TestWorld
         BaseSettingsManager.ResetStore();
         BaseBuilderData.Unload();
         FrameLoop.ResetWorld();
-        // The game's data folder is the process's: left at this game's, a later test without a folder of its own
-        // would read this player's preferences (a German player's language) wherever the folder is kept.
-        if (TestProcess.DataFolder is { } processFolder) Application.PersistentDataPath = processFolder;
+        LeaveDataFolder();
         // A test may have set the clock to a fake; the next game reads the device's again.
         DeviceClock.Time = TimeProvider.System;
         Brimvale.Platform.PlatformClock.Time = TimeProvider.System;

@@ -155,13 +155,13 @@ public abstract class WindowMouse
         Note("quick click");
         var released = false;
         void Watch() => released |= Input.PointerUp;
-        FrameLoop.Current.AddSystem(FramePoint.PreUpdate, Watch);
+        World.Current.Loop.AddSystem(FramePoint.PreUpdate, Watch);
         try
         {
             PressAndRelease();
             await Until(() => released, "the quick click's release");
         }
-        finally { FrameLoop.Current.RemoveSystem(FramePoint.PreUpdate, Watch); }
+        finally { World.Current.Loop.RemoveSystem(FramePoint.PreUpdate, Watch); }
         await Frames(2);
     }
 

@@ -11,7 +11,7 @@ public sealed class HeadlessHost
     public HeadlessHost(float frameSeconds = 1f / 60f, bool resetWorld = true)
     {
         FrameSeconds = frameSeconds;
-        Loop = resetWorld ? FrameLoop.ResetWorld() : FrameLoop.Current;
+        Loop = resetWorld ? FrameLoop.ResetWorld() : World.Current.Loop;
     }
 
     /// <summary>A host of a world of its own, beside the current one (which it leaves as it is).</summary>

@@ -36,9 +36,6 @@ public sealed class FrameLoop
     /// <summary>The world this loop runs.</summary>
     public World World { get; }
 
-    /// <summary>The loop of the current world (the one whose frame is running).</summary>
-    public static FrameLoop Current => World.Current.Loop;
-
     /// <summary>
     /// Makes a new current world (loop, time, input, screen, scenes, application state, preferences and the rest)
     /// and restarts the device clock's draws. For hosts and tests. The new world plays from the data folder of the

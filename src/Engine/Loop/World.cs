@@ -5,9 +5,9 @@ namespace Brimvale.Engine;
 /// tweens, mix, data folder, preferences, log, back key, quality knobs, screen captures and loaded assets. A host (the window or the
 /// headless host) makes one and ticks its loop. Every object belongs to the world of its scene
 /// (<see cref="GameObject.World"/>) and the engine reaches the world through the object; the statics that are left
-/// (<see cref="Input"/>, <see cref="Screen"/>, <see cref="Application"/>'s data folder,
-/// <see cref="FrameLoop.Current"/> and the like) read the current world, which is the world whose frame is running
-/// (or the one made last). Two worlds in one process keep their own.
+/// (<see cref="Input"/>, <see cref="Application"/>'s data folder and the like) read the current world, which is the
+/// world whose frame is running (or the one made last); so do the waits that have no owner (<see cref="GameTask"/>),
+/// which resume in the loop of the world whose frame awaits them. Two worlds in one process keep their own.
 /// </summary>
 public sealed class World : IDisposable
 {

@@ -23,8 +23,9 @@ public readonly struct FrameAwaitable
 
         public void GetResult() => m_Token.ThrowIfCancellationRequested();
 
-        public void OnCompleted(Action continuation) => FrameLoop.Current.Enqueue(m_Point, continuation);
+        // It resumes in the loop of the world whose frame awaits it.
+        public void OnCompleted(Action continuation) => World.Current.Loop.Enqueue(m_Point, continuation);
 
-        public void UnsafeOnCompleted(Action continuation) => FrameLoop.Current.Enqueue(m_Point, continuation);
+        public void UnsafeOnCompleted(Action continuation) => World.Current.Loop.Enqueue(m_Point, continuation);
     }
 }

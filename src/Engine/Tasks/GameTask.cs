@@ -22,7 +22,7 @@ public static class GameTask
     }
 
     // The world a wait is asked in (the one whose frame runs), whose frames resume it and whose clock it counts.
-    private static World WaitingWorld => FrameLoop.Current.World;
+    private static World WaitingWorld => World.Current;
 
     /// <summary>Waits a number of frames.</summary>
     public static async Task DelayFrame(int frames, FramePoint point = FramePoint.Update, CancellationToken token = default)

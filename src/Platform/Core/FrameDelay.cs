@@ -35,7 +35,7 @@ public readonly struct FrameDelay
         // The wait counts on the clock of the world whose loop resumes it.
         private void Schedule(Action continuation)
         {
-            var loop = FrameLoop.Current;
+            var loop = World.Current.Loop;
             Waiter.Start(loop, loop.World.Clock.UnscaledTime + m_Seconds - 1e-5f, m_Token, continuation);
         }
     }

@@ -34,6 +34,8 @@ public sealed class TempContent : IDisposable
     public void Dispose()
     {
         Application.ContentPath = m_OldContent;
+        // Left on this folder, a later test's world would play from a folder that is gone.
+        Application.PersistentDataPath = Application.DefaultDataPath;
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

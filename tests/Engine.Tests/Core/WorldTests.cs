@@ -443,6 +443,57 @@ public sealed class WorldTests : IDisposable
         finally { Application.PersistentDataPath = Application.DefaultDataPath; }
     }
 
+    /// <summary>
+    /// An engine piece handed a world (<see cref="Given.Make"/>, in that world's frame) and then used in the other
+    /// world's frame; <see cref="Given.Seen"/> answers what a world shows of the use.
+    /// </summary>
+    public sealed record Given(string Name, Func<World, Action> Make, Func<World, object> Seen)
+    {
+        public override string ToString() => Name;
+    }
+
+    // The memory levels each world's application reported.
+    private static readonly ConditionalWeakTable<World, List<MemoryLevel>> s_MemoryHeard = new();
+
+    private static readonly Given[] s_Given =
+    [
+        new("a recorder made the sound device", world =>
+            {
+                AudioRecorder? ear = null;
+                return () => ear ??= AudioRecorder.StartAsDevice(world, 1);
+            },
+            world => world.Audio.HasDevice),
+        new("a memory watch", world =>
+            {
+                var watch = new MemoryWatch(world, () => (95, 100));
+                var heard = s_MemoryHeard.GetOrCreateValue(world);
+                world.Application.MemoryUsageChanged += heard.Add;
+                return watch.Poll;
+            },
+            world => s_MemoryHeard.TryGetValue(world, out var heard) ? heard.Count : 0),
+    ];
+
+    public static TheoryData<string> GivenPieces => new(s_Given.Select(g => g.Name));
+
+    [Theory, MemberData(nameof(GivenPieces))]
+    public void An_engine_piece_given_a_world_acts_in_it_from_the_other_worlds_frame(string name)
+    {
+        var piece = s_Given.Single(g => g.Name == name);
+        using var first = new World();
+        using var second = new World();
+        var a = new HeadlessHost(first);
+        var b = new HeadlessHost(second);
+        var before = (In(a, () => piece.Seen(first)), In(b, () => piece.Seen(second)));
+        var use = In(a, () => piece.Make(first));
+
+        In(b, () => { use(); return 0; });
+        a.Step();
+        b.Step();
+
+        Assert.NotEqual(before.Item1, In(a, () => piece.Seen(first)));
+        Assert.Equal(before.Item2, In(b, () => piece.Seen(second)));
+    }
+
     [Fact]
     public void A_load_asked_in_one_world_finishes_in_that_worlds_frames_only()
     {

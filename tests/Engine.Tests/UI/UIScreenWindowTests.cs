@@ -55,7 +55,7 @@ public class UIScreenWindowTests
             }, _ =>
             {
                 screen = new PopupListScreen();
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Drive(screen, mouse, frames));
+                World.Current.Loop.Enqueue(FramePoint.Update, () => flow = Drive(screen, mouse, frames));
             });
             Assert.Equal(0, code);
         }
@@ -78,7 +78,7 @@ public class UIScreenWindowTests
     private static async Task Drive(PopupListScreen screen, WindowMouse mouse, Frames frames)
     {
         mouse.Trace = frames.Trace;
-        FrameLoop.Current.AddSystem(FramePoint.Update, () =>
+        World.Current.Loop.AddSystem(FramePoint.Update, () =>
         {
             var seen = $"{(Input.PointerHeld ? "H" : "-")}{(Input.PointerDown ? "D" : "")}{(Input.PointerUp ? "U" : "")}@{Input.PointerPosition.X:0},{Input.PointerPosition.Y:0}";
             if (frames.Trace.Count == 0 || !frames.Trace[^1].EndsWith(" " + seen)) frames.Trace.Add($"f{World.Current.Clock.FrameCount} {seen}");

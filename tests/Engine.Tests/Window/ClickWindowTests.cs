@@ -20,7 +20,7 @@ public class ClickWindowTests
         var phase = "";
         DisplayWindow.Run(Title, async mouse =>
         {
-            FrameLoop.Current.AddSystem(FramePoint.PreUpdate, () =>
+            World.Current.Loop.AddSystem(FramePoint.PreUpdate, () =>
             {
                 var (down, up) = seen.GetValueOrDefault(phase);
                 seen[phase] = (down + (Input.PointerDown ? 1 : 0), up + (Input.PointerUp ? 1 : 0));

@@ -14,7 +14,7 @@ internal static class DisplayWindow
         var code = WindowHost.Run(new WindowOptions
         {
             Width = 200, Height = 200, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false, Title = title,
-        }, _ => FrameLoop.Current.Enqueue(FramePoint.Update, () => Drive().Forget()));
+        }, _ => World.Current.Loop.Enqueue(FramePoint.Update, () => Drive().Forget()));
 
         async Task Drive()
         {

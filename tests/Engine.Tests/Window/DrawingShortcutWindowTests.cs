@@ -51,7 +51,7 @@ public class DrawingShortcutWindowTests
             text.SortingOrder = 30;
             if (overlay == Overlay.Popup) Popup();
             if (overlay == Overlay.Card) Card();
-            FrameLoop.Current.AddSystem(FramePoint.Update, () =>
+            World.Current.Loop.AddSystem(FramePoint.Update, () =>
             {
                 if (World.Current.Clock.FrameCount == 6) WindowHost.Statistics.Reset();
                 if (World.Current.Clock.FrameCount == 10)

@@ -22,7 +22,7 @@ public class KeyTapWindowTests
         DisplayWindow.Run(Title, async mouse =>
         {
             World.Current.BackKey.Pressed += () => backs++;
-            FrameLoop.Current.AddSystem(FramePoint.PreUpdate, () =>
+            World.Current.Loop.AddSystem(FramePoint.PreUpdate, () =>
             {
                 if (Input.GetKeyDown(Key.Escape)) { if (phase == "tap") tapDown++; else if (phase == "held") heldDown++; }
                 if (Input.GetKeyUp(Key.Escape)) { if (phase == "tap") tapUp++; else if (phase == "held") heldUp++; }

@@ -105,7 +105,7 @@ public class WindowTests
                 World.Current.Quality.GlobalTextureMipmapLimit = 1;
                 var texture = Graphics.Device!.LoadTexture(file);
                 width = texture?.Width ?? -1;
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => fpsSeen = WindowHost.AppliedTargetFps);
+                World.Current.Loop.Enqueue(FramePoint.Update, () => fpsSeen = WindowHost.AppliedTargetFps);
             });
             Assert.Equal(0, code);
         }

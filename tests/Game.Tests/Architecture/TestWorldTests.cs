@@ -1,6 +1,12 @@
 using Brimvale.Engine;
 using Brimvale.Framework.Localization;
 using Brimvale.Game.Tests.Framework.GameLoop;
+using Brimvale.Game.Tests.Framework.Localization;
+using Brimvale.Game.Tests.Framework.Offers;
+using Brimvale.Game.Tests.Framework.Shop;
+using Brimvale.Game.Tests.Game.Meta;
+using Brimvale.Game.Tests.Kit;
+using Brimvale.Game.Tests.Services;
 using Brimvale.Tests;
 using Newtonsoft.Json.Linq;
 
@@ -30,5 +36,43 @@ public class TestWorldTests
             Assert.Equal(TestProcess.DataFolder, Application.PersistentDataPath);
         }
         finally { Directory.Delete(player, true); }
+    }
+
+    // Fixtures that give the world a data folder of their own.
+    private static readonly (string Name, Func<IDisposable> Make)[] s_Fixtures =
+    [
+        ("the meta commands", () => new MetaCommandFixture()),
+        ("a device's stand-ins", () => new DeviceWorld()),
+        ("the localisation tables", () => new LocalizationFixture()),
+        ("the shop", () => new ShopWorld()),
+        ("the special offers", () => new OffersFixture()),
+        ("the kit's preferences", () =>
+        {
+            var folders = new TestFolders();
+            KitFiles.FreshPreferences(folders);
+            return folders;
+        }),
+    ];
+
+    public static TheoryData<string> Fixtures() => new(s_Fixtures.Select(f => f.Name));
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void A_fixtures_data_folder_goes_with_it_and_the_next_test_plays_from_the_process_folder(string name)
+    {
+        string folder;
+        using (s_Fixtures.Single(f => f.Name == name).Make())
+        {
+            folder = Application.PersistentDataPath;
+            World.Current.Preferences.SetString("left_by", name);
+            World.Current.Preferences.Save();
+        }
+
+        Assert.NotEqual(TestProcess.DataFolder, folder);
+        Assert.False(Directory.Exists(folder), $"left behind: {folder}");
+        // A test without a folder of its own, started after it.
+        _ = new HeadlessHost();
+        Assert.Equal(TestProcess.DataFolder, Application.PersistentDataPath);
+        Assert.Equal("", World.Current.Preferences.GetString("left_by"));
     }
 }

@@ -4,14 +4,17 @@ using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Kit;
 
 public class AppManagerTests : IDisposable
 {
+    private readonly TestFolders m_Folders = new();
+
     public AppManagerTests()
     {
-        KitFiles.FreshPreferences();
+        KitFiles.FreshPreferences(m_Folders);
         UserData.Clear();
         PuzzleMatchManager.instance = null;
     }
@@ -20,6 +23,7 @@ public class AppManagerTests : IDisposable
     {
         StaticContext.Reset();
         UserData.Clear();
+        m_Folders.Dispose();
     }
 
     // The game's context with its rules, as the manager needs them.

@@ -55,7 +55,7 @@ public class BoardPlayWindowTests
                 // Once the window has made its world: the world reset forgets every scene listener.
                 World.Current.Scenes.SceneLoaded += PinSeed;
                 game.Game.Launch();
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
+                World.Current.Loop.Enqueue(FramePoint.Update, () => flow = Play());
             });
         }
         finally

@@ -3,14 +3,20 @@ using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Kit;
 
 public class HudTests : IDisposable
 {
     private readonly List<string> m_Sounds = new();
+    private readonly TestFolders m_Folders = new();
 
-    public void Dispose() => KitSound.Requested -= OnSound;
+    public void Dispose()
+    {
+        KitSound.Requested -= OnSound;
+        m_Folders.Dispose();
+    }
 
     // The kit's sounds are heard in the world they are played in: the test listens in the host's new world.
     private HeadlessHost NewHost()
@@ -213,7 +219,7 @@ public class HudTests : IDisposable
     [InlineData(1)]
     public void The_progress_bar_places_stars_and_labels_at_their_thresholds_and_cheers_with_the_chosen_avatar(int avatar)
     {
-        var host = KitFiles.FreshPreferences();
+        var host = KitFiles.FreshPreferences(m_Folders);
         World.Current.Preferences.SetInt("avatar_selected", avatar);
         var bar = Ui<ProgressBar>("Bar");
         bar.progressBarImage = Ui<Image>("Fill", bar.GameObject);

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Brimvale.Engine;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Kit;
 
@@ -11,10 +12,10 @@ internal static class KitFiles
 
     public static string ContentFolder => ContentRoot.Locate();
 
-    /// <summary>A fresh world whose preference store lives in a new, empty data folder.</summary>
-    public static HeadlessHost FreshPreferences()
+    /// <summary>A fresh world whose preference store lives in a new, empty data folder of <paramref name="folders"/>.</summary>
+    public static HeadlessHost FreshPreferences(TestFolders folders)
     {
-        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "brimvale-kit-" + Guid.NewGuid().ToString("N"));
+        folders.NewData("kit");
         return new HeadlessHost();
     }
 }

@@ -1,16 +1,18 @@
 using Brimvale.Engine;
 using Brimvale.Kit.Core;
 using Brimvale.Framework.Ads;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Kit;
 
 public class UserDataTests : IDisposable
 {
     private readonly List<(LogLevel, string)> m_Log = new();
+    private readonly TestFolders m_Folders = new();
 
     public UserDataTests()
     {
-        KitFiles.FreshPreferences();
+        KitFiles.FreshPreferences(m_Folders);
         UserData.Clear();
         EngineLog.Message += OnMessage;
     }
@@ -20,6 +22,7 @@ public class UserDataTests : IDisposable
         EngineLog.Message -= OnMessage;
         StaticTimeProvider.UtcClock = null;
         UserData.Clear();
+        m_Folders.Dispose();
     }
 
     private void OnMessage(LogLevel level, string text, Exception? e) => m_Log.Add((level, text));

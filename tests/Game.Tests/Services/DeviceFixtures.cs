@@ -5,6 +5,7 @@ using Brimvale.Framework.Settings;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
 using Brimvale.Framework.Localization;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Services;
 
@@ -37,7 +38,8 @@ internal sealed class TestContext : LocatorContext
 /// </summary>
 internal sealed class DeviceWorld : IDisposable
 {
-    public readonly string Folder = Directory.CreateTempSubdirectory("brimvale-device").FullName;
+    private readonly TestFolders m_Folders = new();
+    public readonly string Folder;
     public HeadlessHost Host;
     public readonly PlatformPrompts Prompts = new();
     public readonly MemoryPreferences Preferences = new();
@@ -45,7 +47,7 @@ internal sealed class DeviceWorld : IDisposable
 
     public DeviceWorld()
     {
-        Application.PersistentDataPath = Folder;
+        Folder = m_Folders.NewData("device");
         TestCipher.Use();
         Host = new HeadlessHost();
         LocalizationManager.Use(LocalizationTable.Empty);
@@ -110,6 +112,6 @@ internal sealed class DeviceWorld : IDisposable
         }
         Platform.Dispose();
         LocalizationManager.Reset();
-        Directory.Delete(Folder, true);
+        m_Folders.Dispose();
     }
 }

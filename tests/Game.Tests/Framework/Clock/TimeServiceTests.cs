@@ -5,6 +5,7 @@ using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Values;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Framework.Clock;
 
@@ -36,7 +37,7 @@ public sealed class TimeServiceTests : IDisposable
 {
     private static readonly DateTime s_Start = new(2024, 3, 15, 13, 20, 0, DateTimeKind.Utc);
 
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "brimvale-time-" + Guid.NewGuid().ToString("N"));
+    private readonly TestFolders m_Folders = new();
     private readonly HeadlessHost m_Host = new(frameSeconds: 1f);
     private readonly TimeProviderData m_Data = new();
     private readonly GameContext m_Context = new();
@@ -46,17 +47,13 @@ public sealed class TimeServiceTests : IDisposable
     public TimeServiceTests()
     {
         TestCipher.Use();
-        Directory.CreateDirectory(m_Folder);
-        Application.PersistentDataPath = m_Folder;
+        m_Folders.NewData("time");
         var userData = new DependencyLocator<object>(true);
         userData.Register(m_Data);
         m_Context.SetUserData(userData);
     }
 
-    public void Dispose()
-    {
-        Directory.Delete(m_Folder, true);
-    }
+    public void Dispose() => m_Folders.Dispose();
 
     private TimeService Started(bool development = false)
     {

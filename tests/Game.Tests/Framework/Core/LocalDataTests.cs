@@ -1,6 +1,6 @@
+using Brimvale.Tests;
 using System.Buffers.Binary;
 using System.Text;
-using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Values;
@@ -9,17 +9,17 @@ namespace Brimvale.Game.Tests.Framework.Core;
 
 public sealed class LocalDataUtilityTests : IDisposable
 {
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "brimvale-localdata-" + Guid.NewGuid().ToString("N"));
+    private readonly TestFolders m_Folders = new();
+    private readonly string m_Folder;
 
     public LocalDataUtilityTests()
     {
-        Directory.CreateDirectory(m_Folder);
-        Application.PersistentDataPath = m_Folder;
+        m_Folder = m_Folders.NewData("localdata");
     }
 
     public void Dispose()
     {
-        Directory.Delete(m_Folder, true);
+        m_Folders.Dispose();
     }
 
     private class SavedBase

@@ -23,7 +23,7 @@ public class SaveFailureWindowTests
             code = WindowHost.Run(new WindowOptions { Width = 450, Height = 800, MaxFrames = 3000, Audio = false, VSync = false, Resizable = false }, _ =>
             {
                 game.Game.Launch();
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
+                World.Current.Loop.Enqueue(FramePoint.Update, () => flow = Play());
             });
         }
         finally

@@ -1,3 +1,4 @@
+using Brimvale.Tests;
 using System.Text.RegularExpressions;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
@@ -9,12 +10,13 @@ namespace Brimvale.Game.Tests.Framework.Localization;
 /// <summary>A fresh world and data folder with a small two-language table (German half translated, French disabled).</summary>
 public sealed class LocalizationFixture : IDisposable
 {
-    public readonly string Folder = Directory.CreateTempSubdirectory("brimvale-loc").FullName;
+    private readonly TestFolders m_Folders = new();
+    public readonly string Folder;
     public readonly HeadlessHost Host;
 
     public LocalizationFixture()
     {
-        Application.PersistentDataPath = Folder;
+        Folder = m_Folders.NewData("loc");
         Host = new HeadlessHost();
         LocalizationManager.Use(Table());
     }
@@ -42,7 +44,7 @@ public sealed class LocalizationFixture : IDisposable
     public void Dispose()
     {
         LocalizationManager.Reset();
-        Directory.Delete(Folder, true);
+        m_Folders.Dispose();
     }
 }
 

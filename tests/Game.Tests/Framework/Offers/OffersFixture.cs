@@ -1,4 +1,3 @@
-using Brimvale.Engine;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
@@ -12,6 +11,7 @@ using Brimvale.Game.Tests.Framework.Ads;
 using Brimvale.Game.Tests.Framework.Dialogs;
 using Brimvale.Game.Tests.Framework.Settings;
 using Brimvale.Game.Tests.Framework.Values;
+using Brimvale.Tests;
 using Newtonsoft.Json.Linq;
 
 namespace Brimvale.Game.Tests.Framework.Offers;
@@ -130,15 +130,13 @@ internal sealed class OffersFixture : IDisposable
     public int Changes;
     private readonly string m_Folder = GameSettingsTreeTests.CopyContent();
     private readonly List<string> m_Offers = new();
-    private readonly string m_ProcessData;
 
     public OffersFixture(Action<OffersFixture>? offers = null, Action<SpecialOfferUserData>? saved = null)
     {
         TestCipher.UseShipped();
         // A data folder of its own, as on a fresh install: the process's holds what earlier tests stored, a
         // language among it, and the cards' countdowns read their units in the stored language.
-        m_ProcessData = Application.PersistentDataPath;
-        Application.PersistentDataPath = Path.Combine(m_Folder, "data");
+        TestWorld.UseDataFolder(Path.Combine(m_Folder, "data"));
         BaseSettingsManager.Unload();
         Add("Timed", o => { o.AAB = OfferAvailabilityAfterBuy.AfterTime; o.AvailableAfterTime = CTimeSpan.FromHours(1); });
         Add("Session", o => { o.Type = SpecialOfferType.Session; o.AAB = OfferAvailabilityAfterBuy.NextDay; o.AvailableAfterTime = CTimeSpan.FromHours(2); });
@@ -217,7 +215,7 @@ internal sealed class OffersFixture : IDisposable
         Messages.Unsubscribe(SpecialOfferService.SPECIAL_OFFER_CHANGED, CountChange);
         BaseSettingsManager.Unload();
         BaseSettingsManager.ResetStore();
-        Application.PersistentDataPath = m_ProcessData;
+        TestWorld.LeaveDataFolder();
         try { Directory.Delete(m_Folder, true); } catch (IOException) { }
     }
 }

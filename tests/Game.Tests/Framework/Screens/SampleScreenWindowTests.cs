@@ -40,7 +40,7 @@ public class SampleScreenWindowTests
             }, _ =>
             {
                 scene.BuildScene();
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Fill());
+                World.Current.Loop.Enqueue(FramePoint.Update, () => flow = Fill());
             });
             Assert.Equal(0, code);
         }

@@ -19,6 +19,7 @@ using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Platform;
 using Brimvale.Platform.Billing;
 using Brimvale.Game.Tests.Services.Online;
+using Brimvale.Tests;
 using Newtonsoft.Json.Linq;
 
 namespace Brimvale.Game.Tests.Framework.Shop;
@@ -113,7 +114,8 @@ internal sealed class GameContextProvider(IContext context) : IContextProvider
 internal sealed class ShopWorld : IDisposable
 {
     private readonly string m_Content = GameSettingsTreeTests.CopyContent();
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "brimvale-shop-" + Guid.NewGuid().ToString("N"));
+    private readonly TestFolders m_Folders = new();
+    private readonly string m_Folder;
     private readonly bool m_Console = EngineLog.WriteToConsole;
     private readonly string m_ContentPath = Application.ContentPath;
 
@@ -142,7 +144,7 @@ internal sealed class ShopWorld : IDisposable
     {
         ConfigureStore = configureStore;
         if (newInventory is not null) NewInventory = newInventory;
-        Directory.CreateDirectory(m_Folder);
+        m_Folder = m_Folders.NewData("shop");
         Application.ContentPath = ContentRoot.Locate();
         TestCipher.UseShipped();
         editContent?.Invoke(m_Content);
@@ -171,7 +173,7 @@ internal sealed class ShopWorld : IDisposable
     private void Boot()
     {
         Host = new HeadlessHost();
-        Application.PersistentDataPath = m_Folder;
+        TestWorld.UseDataFolder(m_Folder);
         BaseSettingsManager.Unload();
         BaseSettingsManager.Store = new JsonSettingsStore(m_Content, SettingsTypes.Registry);
         BaseSettingsManager.LoadSetting(0);
@@ -320,7 +322,7 @@ internal sealed class ShopWorld : IDisposable
         TestCipher.Use();
         FrameLoop.ResetWorld();
         Application.ContentPath = m_ContentPath;
-        try { Directory.Delete(m_Folder, true); } catch (IOException) { }
+        m_Folders.Dispose();
         try { Directory.Delete(m_Content, true); } catch (IOException) { }
     }
 }

@@ -21,7 +21,7 @@ public class TutorialOverlayWindowTests
             }, _ =>
             {
                 scene.BuildScene();
-                FrameLoop.Current.Enqueue(FramePoint.Update, () =>
+                World.Current.Loop.Enqueue(FramePoint.Update, () =>
                 {
                     overlay = scene.Manager.Show(scene.Context, scene.Template);
                     overlay.Init(StepMode.WaitForClick, scene.Target.GameObject.RectTransform);

@@ -4,6 +4,7 @@ using Brimvale.Framework.UserData;
 using Brimvale.Framework.Values;
 using Brimvale.Game.Tests.Framework.Values;
 using Brimvale.Game.Tests.Services.Online;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Framework.UserData;
 
@@ -89,7 +90,8 @@ internal sealed class RecordingCrashService : ICrashService
 /// <summary>A fresh data folder, frame loop and cipher per test; a user wired to a stand-in remote copy.</summary>
 public abstract class UserDataTestBase : IDisposable
 {
-    protected readonly string m_Folder = Path.Combine(Path.GetTempPath(), "brimvale-user-" + Guid.NewGuid().ToString("N"));
+    private readonly TestFolders m_Folders = new();
+    protected readonly string m_Folder;
     protected readonly HeadlessHost m_Host;
     internal readonly LocalUserDatabaseProvider m_Remote = new();
     internal readonly RecordingCrashService m_Crash = new();
@@ -99,18 +101,14 @@ public abstract class UserDataTestBase : IDisposable
     {
         TestCipher.Use();
         m_Host = new HeadlessHost(frameSeconds: 1f);
-        Directory.CreateDirectory(m_Folder);
-        Application.PersistentDataPath = m_Folder;
+        m_Folder = m_Folders.NewData("user");
         var services = new DependencyLocator<object>(true);
         services.Register(m_Remote);
         services.Register(m_Crash);
         m_Context.SetServices(services);
     }
 
-    public virtual void Dispose()
-    {
-        Directory.Delete(m_Folder, true);
-    }
+    public virtual void Dispose() => m_Folders.Dispose();
 
     protected string LocalFile => LocalDataUtility.GetPath(BaseUser.UserDataKey);
 

@@ -9,6 +9,7 @@ using Brimvale.Game.Data;
 using Brimvale.Game.Tests.Framework.Inventory;
 using Brimvale.Game.Tests.Framework.UserData;
 using Brimvale.Game.Tests.Services.Online;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Game.Data;
 
@@ -24,7 +25,8 @@ internal sealed class SaveCounter : IUserSave
 /// </summary>
 public abstract class GameDataTestBase : IDisposable
 {
-    protected readonly string m_Folder = Path.Combine(Path.GetTempPath(), "brimvale-game-" + Guid.NewGuid().ToString("N"));
+    private readonly TestFolders m_Folders = new();
+    protected readonly string m_Folder;
     protected readonly HeadlessHost m_Host = new(frameSeconds: 1f);
     internal readonly GameItems m_Items;
     internal readonly LocalUserDatabaseProvider m_Remote = new();
@@ -39,8 +41,7 @@ public abstract class GameDataTestBase : IDisposable
 
     internal GameDataTestBase(Action<PlayerSettings, GameItems>? newPlayer)
     {
-        Directory.CreateDirectory(m_Folder);
-        Application.PersistentDataPath = m_Folder;
+        m_Folder = m_Folders.NewData("game");
         m_Items = new GameItems(newPlayer);
         SetBuildVersion(1, 4, 2, 57);
     }
@@ -50,7 +51,7 @@ public abstract class GameDataTestBase : IDisposable
         BaseBuilderData.Unload();
         BaseBuilderData.Store = null!;
         m_Items.Dispose();
-        Directory.Delete(m_Folder, true);
+        m_Folders.Dispose();
     }
 
     protected void SetBuildVersion(int major, int minor, int patch, int build)

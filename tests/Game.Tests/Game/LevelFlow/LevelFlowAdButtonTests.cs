@@ -5,6 +5,7 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Kit;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 
@@ -15,10 +16,11 @@ public class LevelFlowAdButtonTests : IDisposable
     private DateTime m_Now = new(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc);
     private readonly AdButton m_Button;
     private readonly List<bool> m_Reported = new();
+    private readonly TestFolders m_Folders = new();
 
     public LevelFlowAdButtonTests()
     {
-        KitFiles.FreshPreferences();
+        KitFiles.FreshPreferences(m_Folders);
         UserData.Clear();
         UserData.Initialize([], []);
         StaticTimeProvider.UtcClock = () => m_Now;
@@ -35,6 +37,7 @@ public class LevelFlowAdButtonTests : IDisposable
         StaticTimeProvider.UtcClock = null;
         UserData.Clear();
         World.Current.Preferences.DeleteAll();
+        m_Folders.Dispose();
     }
 
     private void Bind(int countBeforeTimer, int timerMinutes)

@@ -4,25 +4,32 @@ using Brimvale.Game.Popups;
 using Brimvale.Game.Tests.Framework.Scenery;
 using Brimvale.Game.Tests.Kit;
 using Brimvale.Kit.Board;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Game.LevelFlow;
 
 /// <summary>Lives on the game clock: spent, regenerated while the game runs, caught up after it was away.</summary>
 public class LevelFlowLivesTests : IDisposable
 {
-    private readonly HeadlessHost m_Host = KitFiles.FreshPreferences();
+    private readonly TestFolders m_Folders = new();
+    private readonly HeadlessHost m_Host;
     private readonly TestClock m_Clock = new();
     private readonly LivesSystem m_Lives;
 
     public LevelFlowLivesTests()
     {
+        m_Host = KitFiles.FreshPreferences(m_Folders);
         var go = new GameObject("PuzzleMatchManager");
         go.SetActive(false);
         m_Lives = go.AddComponent<LivesSystem>();
         m_Lives.Init(m_Clock, new GameConfiguration { maxLives = 5, timeToNextLife = 1800 }, null, null);
     }
 
-    public void Dispose() => World.Current.Preferences.DeleteAll();
+    public void Dispose()
+    {
+        World.Current.Preferences.DeleteAll();
+        m_Folders.Dispose();
+    }
 
     private int Lives => World.Current.Preferences.GetInt(LevelKeys.NumLives, 0);
 

@@ -18,7 +18,7 @@ internal static class LevelWindow
             return WindowHost.Run(options, _ =>
             {
                 game.Game.Launch();
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => started(Pinned(script)));
+                World.Current.Loop.Enqueue(FramePoint.Update, () => started(Pinned(script)));
             });
         }
         finally { Application.ContentPath = ContentRoot.Locate(); }

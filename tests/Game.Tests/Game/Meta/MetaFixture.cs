@@ -9,6 +9,7 @@ using Brimvale.Game.Data;
 using Brimvale.Game.Tests.Framework.Scenery;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Game.Meta;
 
@@ -38,10 +39,11 @@ internal sealed class MetaCommandFixture : IDisposable
     public readonly CommandEventId MapStart = new(Guid.NewGuid());
     public readonly ScenerySettingId DailyBonus, LevelUp;
     private readonly CommandSettingCollection m_Commands = new();
+    private readonly TestFolders m_Folders = new();
 
     public MetaCommandFixture()
     {
-        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "brimvale-meta-" + Guid.NewGuid().ToString("N"));
+        m_Folders.NewData("meta");
         Nav = new NavigationFixture();
         World.Current.Preferences.DeleteAll();
         UserData.Clear();
@@ -124,5 +126,6 @@ internal sealed class MetaCommandFixture : IDisposable
     {
         UserData.Clear();
         World.Current.Preferences.DeleteAll();
+        m_Folders.Dispose();
     }
 }

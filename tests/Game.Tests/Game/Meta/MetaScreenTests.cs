@@ -148,7 +148,7 @@ public class MetaScreenTests
             {
                 f.BuildScene();
                 object[] data = name switch { "DailyBonusPopup" => [new DailyBonusPopupData(3)], "LevelUpPopup" => [new LevelUpPopupData(5)], _ => [] };
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = f.Show<ScreenView>(name, data));
+                World.Current.Loop.Enqueue(FramePoint.Update, () => flow = f.Show<ScreenView>(name, data));
             });
             Assert.Equal(0, code);
             Assert.True(flow is { IsCompletedSuccessfully: true }, name + " did not show");

@@ -92,7 +92,7 @@ public partial class GalleryWindowTests
             m_Game.UsePlatform();
             GameComponents.Register();
             World.Current.Scenes.LoadScene("InitScene");
-            FrameLoop.Current.Enqueue(FramePoint.Update, () => running = tour());
+            World.Current.Loop.Enqueue(FramePoint.Update, () => running = tour());
         });
         Assert.Equal(0, code);
         Assert.True(running is { IsCompletedSuccessfully: true }, "the tour did not finish within the frames: " + running?.Exception);

@@ -84,7 +84,7 @@ public partial class GalleryWindowTests : IDisposable
                 m_Game.UsePlatform();
                 GameComponents.Register();
                 World.Current.Scenes.LoadScene("InitScene");
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Rounds());
+                World.Current.Loop.Enqueue(FramePoint.Update, () => running = Rounds());
             });
         }
         finally { EngineLog.Message -= OnLog; }
@@ -251,7 +251,7 @@ public partial class GalleryWindowTests : IDisposable
             if (language is not null) LocalizationManager.CurrentLanguage = language;
             GameComponents.Register();
             World.Current.Scenes.LoadScene("InitScene");
-            FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Visit());
+            World.Current.Loop.Enqueue(FramePoint.Update, () => running = Visit());
         });
         try
         {

@@ -37,7 +37,7 @@ public class LookAndFeelWindowTests
             code = WindowHost.Run(new WindowOptions { Width = Width, Height = Height, MaxFrames = 600, Audio = false, VSync = false, Resizable = false }, _ =>
             {
                 World.Current.Scenes.LoadScene("LoadingScene");
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
+                World.Current.Loop.Enqueue(FramePoint.Update, () => flow = Play());
             });
         }
         finally { Application.ContentPath = ContentRoot.Locate(); }
@@ -95,7 +95,7 @@ public class LookAndFeelWindowTests
             code = WindowHost.Run(new WindowOptions { Width = Width, Height = Height, MaxFrames = 6000, Audio = false, VSync = false, Resizable = false }, _ =>
             {
                 game.Game.Launch();
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
+                World.Current.Loop.Enqueue(FramePoint.Update, () => flow = Play());
             });
         }
         finally { Application.ContentPath = ContentRoot.Locate(); }

@@ -36,7 +36,7 @@ public class HomeShortcutsWindowTests
             }, _ =>
             {
                 game.Game.Launch();
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
+                World.Current.Loop.Enqueue(FramePoint.Update, () => flow = Play());
             });
         }
         finally { Application.ContentPath = ContentRoot.Locate(); }

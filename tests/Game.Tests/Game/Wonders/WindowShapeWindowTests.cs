@@ -29,7 +29,7 @@ public class WindowShapeWindowTests : IDisposable
             m_Game.UsePlatform();
             GameComponents.Register();
             World.Current.Scenes.LoadScene("InitScene");
-            FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Drive());
+            World.Current.Loop.Enqueue(FramePoint.Update, () => running = Drive());
         });
         Assert.Equal(0, code);
         Assert.True(running is { IsCompletedSuccessfully: true }, "the flow did not finish within the frames: " + running?.Exception);

@@ -162,7 +162,7 @@ public class WonderBuildWindowTests : IDisposable
             WonderGame.Record("lighthouse", lighthouse);
             GameComponents.Register();
             World.Current.Scenes.LoadScene("InitScene");
-            FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Drive());
+            World.Current.Loop.Enqueue(FramePoint.Update, () => running = Drive());
         });
         Assert.Equal(0, code);
         Assert.True(running is { IsCompletedSuccessfully: true }, "the flow did not finish within the frames: " + running?.Exception + "\n" + string.Join("\n", m_Game.Errors));

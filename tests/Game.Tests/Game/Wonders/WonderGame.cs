@@ -198,7 +198,7 @@ internal sealed class WonderGame : IDisposable
             seed?.Invoke();
             GameComponents.Register();
             World.Current.Scenes.LoadScene("InitScene");
-            FrameLoop.Current.Enqueue(FramePoint.Update, () => running = Shoot());
+            World.Current.Loop.Enqueue(FramePoint.Update, () => running = Shoot());
         });
         Assert.Equal(0, code);
         Assert.NotNull(running);

@@ -12,6 +12,7 @@ using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Framework.Localization;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Game.Wonders;
 
@@ -20,10 +21,11 @@ public class WonderPartsTests : IDisposable
 {
     private static readonly DateTime s_Now = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
     private readonly string m_Content = Application.ContentPath;
+    private readonly TestFolders m_Folders = new();
 
     public WonderPartsTests()
     {
-        KitFiles.FreshPreferences();
+        KitFiles.FreshPreferences(m_Folders);
         Application.ContentPath = ContentRoot.Locate();
         LocalizationManager.Reset();
         UserData.Clear();
@@ -39,6 +41,7 @@ public class WonderPartsTests : IDisposable
         PuzzleMatchManager.instance = null;
         StaticContext.Reset();
         TestCipher.Use();
+        m_Folders.Dispose();
     }
 
     private static Wonder[] Wonders(params Wonder[] wonders)

@@ -1,4 +1,5 @@
 using Brimvale.Framework.Core;
+using Brimvale.Tests;
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
@@ -8,16 +9,16 @@ namespace Brimvale.Game.Tests.Services.Device;
 
 public class DebugServiceTests : IDisposable
 {
-    private readonly string m_Folder = Directory.CreateTempSubdirectory("brimvale-debug").FullName;
+    private readonly TestFolders m_Folders = new();
     private readonly HeadlessHost m_Host;
 
     public DebugServiceTests()
     {
-        Application.PersistentDataPath = m_Folder;
+        m_Folders.NewData("debug");
         m_Host = new HeadlessHost();
     }
 
-    public void Dispose() => Directory.Delete(m_Folder, true);
+    public void Dispose() => m_Folders.Dispose();
 
     // Shows start a frame-counted wait, so they run inside a frame as they do in the game.
     private void InFrame(Action action)

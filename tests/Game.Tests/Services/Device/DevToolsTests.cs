@@ -3,21 +3,23 @@ using Brimvale.Engine.UI;
 using Brimvale.Game.Tests.Framework.Settings;
 using Brimvale.Services.Platform;
 using static Brimvale.Services.Platform.ResourceAnalyzer;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Services.Device;
 
 public class DevToolsTests : IDisposable
 {
-    private readonly string m_Folder = Directory.CreateTempSubdirectory("brimvale-tools").FullName;
+    private readonly TestFolders m_Folders = new();
+    private readonly string m_Folder;
     private static readonly DateTime s_Time = new(2026, 3, 10, 18, 45, 12);
 
     public DevToolsTests()
     {
-        Application.PersistentDataPath = m_Folder;
+        m_Folder = m_Folders.NewData("tools");
         _ = new HeadlessHost();
     }
 
-    public void Dispose() => Directory.Delete(m_Folder, true);
+    public void Dispose() => m_Folders.Dispose();
 
     [Theory]
     [InlineData(0L, true, "0.00 B")]
@@ -153,7 +155,7 @@ public class DevToolsTests : IDisposable
                 var candy = new GameObject("Candy").AddComponent<SpriteRenderer>();
                 candy.Sprite = Sprite.Load("sprites/background");
                 candy.Transform.LocalScale = new System.Numerics.Vector2(0.5f);
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => capture.CaptureScreenshot(p => written = p));
+                World.Current.Loop.Enqueue(FramePoint.Update, () => capture.CaptureScreenshot(p => written = p));
             });
             Assert.Equal(0, code);
         }

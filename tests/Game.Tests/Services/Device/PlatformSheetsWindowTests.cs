@@ -53,7 +53,7 @@ public class PlatformSheetsWindowTests
                     Platform = new LocalPlatform(new PlatformPrompts(script.Answer), new EnginePreferences(World.Current.Preferences), Application.PersistentDataPath);
                     DevicePlatform.Current = Platform;
                     Fixture.Game.Launch();
-                    FrameLoop.Current.Enqueue(FramePoint.Update, () => Flow = Finish(play));
+                    World.Current.Loop.Enqueue(FramePoint.Update, () => Flow = Finish(play));
                 });
             }
             finally { Application.ContentPath = ContentRoot.Locate(); }

@@ -8,6 +8,7 @@ using Brimvale.Platform;
 using Brimvale.Platform.Web;
 using Brimvale.Services.Online;
 using Brimvale.Services.Platform;
+using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Services.Online;
 
@@ -66,7 +67,8 @@ internal static class TestScenery
 /// </summary>
 public abstract class OnlineTestBase : IDisposable
 {
-    protected readonly string m_Folder = Path.Combine(Path.GetTempPath(), "brimvale-online-" + Guid.NewGuid().ToString("N"));
+    private readonly TestFolders m_Folders = new();
+    protected readonly string m_Folder;
     protected readonly HeadlessHost m_Host;
     protected readonly MemoryPreferences m_Preferences = new();
     protected readonly LocalPlatform m_Platform;
@@ -84,8 +86,7 @@ public abstract class OnlineTestBase : IDisposable
     {
         TestCipher.Use();
         m_Host = new HeadlessHost(frameSeconds);
-        Directory.CreateDirectory(m_Folder);
-        Application.PersistentDataPath = m_Folder;
+        m_Folder = m_Folders.NewData("online");
         m_Platform = new LocalPlatform(preferences: m_Preferences, dataFolder: m_Folder);
         foreach (var standIn in m_Platform.All) standIn.LatencySeconds = 0;
         m_Services.Register(new PlatformUtilities(m_Platform));
@@ -101,7 +102,7 @@ public abstract class OnlineTestBase : IDisposable
     {
         m_Log.Dispose();
         m_Platform.Dispose();
-        Directory.Delete(m_Folder, true);
+        m_Folders.Dispose();
     }
 
     internal LogLines Log => m_Log;

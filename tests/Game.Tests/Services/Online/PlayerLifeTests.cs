@@ -10,6 +10,7 @@ using Brimvale.Game.Tests.Framework.GameLoop;
 using Brimvale.Kit.Core;
 using Brimvale.Services.Online;
 using Brimvale.Services.Platform;
+using Brimvale.Tests;
 using Newtonsoft.Json.Linq;
 
 namespace Brimvale.Game.Tests.Services.Online;
@@ -19,14 +20,14 @@ namespace Brimvale.Game.Tests.Services.Online;
 /// folders and the real stand-ins): what a run without a player leaves behind, and a player who comes back
 /// on a reinstall or another device.
 /// </summary>
-public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<DamagedFilesFixture>
+public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<DamagedFilesFixture>, IDisposable
 {
-    private static string NewEmptyFolder()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "brimvale-life-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
+    // Every device and player folder of a test, removed when it ends.
+    private readonly TestFolders m_Folders = new();
+
+    public void Dispose() => m_Folders.Dispose();
+
+    private string NewEmptyFolder() => m_Folders.New("life");
 
     private static JObject? ReadJson(string folder, string file)
     {
@@ -54,13 +55,12 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
         var store = ReadJson(data, "platform/store.json");
         Assert.Empty((store?["Purchases"] as JArray) ?? []);
         Assert.Empty((store?["Deferred"] as JArray) ?? []);
-        Directory.Delete(data, true);
     }
 
     private static readonly string[] s_BackendFiles = ["backend_accounts.json", "backend_accounts.json.bak", "backend_database.json", "backend_database.json.bak"];
 
     /// <summary>A device that holds only what lives outside the game: the backend's files and the game-services player.</summary>
-    private static string DeviceWith(string from, bool samePlayer, string? knownCode = null)
+    private string DeviceWith(string from, bool samePlayer, string? knownCode = null)
     {
         var folder = NewEmptyFolder();
         Directory.CreateDirectory(Path.Combine(folder, "platform"));
@@ -102,7 +102,7 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
     /// A new player of the game services plays a while: coins and gems, boosters, eight levels won, German,
     /// two tutorials finished. Nothing is granted by hand: the game makes the account and uploads by itself.
     /// </summary>
-    private static (string Folder, Possessions Owned, string Code) NewPlayerWhoPlays()
+    private (string Folder, Possessions Owned, string Code) NewPlayerWhoPlays()
     {
         var folder = NewEmptyFolder();
         using var game = new GameLoopFixture(folder);

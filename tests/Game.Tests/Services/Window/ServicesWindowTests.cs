@@ -43,7 +43,7 @@ public class ServicesWindowTests
             code = WindowHost.Run(new WindowOptions { Width = 450, Height = 800, MaxFrames = 4000, Audio = false, VSync = false, Resizable = false }, _ =>
             {
                 game.Game.Launch();
-                FrameLoop.Current.Enqueue(FramePoint.Update, () => flow = Play());
+                World.Current.Loop.Enqueue(FramePoint.Update, () => flow = Play());
             });
         }
         finally { Application.ContentPath = ContentRoot.Locate(); }

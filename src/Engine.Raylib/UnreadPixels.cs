@@ -24,7 +24,7 @@ internal static unsafe class UnreadPixels
         }
     }
 
-    /// <summary>Only on Linux, where the window library's GL is libGL; elsewhere every frame is drawn.</summary>
+    /// <summary>Only on Linux, where the window library's GL is libGL; elsewhere, or without it, every frame is filled.</summary>
     public static bool Available => s_Enable != null;
 
     public static void Drop(bool on)

@@ -61,6 +61,7 @@ public static class AppMain
         }
         finally
         {
+            Brimvale.Framework.Localization.LocalizationManager.DropPreload();
             signals.Dispose();
             folderLock?.Dispose();
             if (scratch is not null) DeleteScratch(scratch);
@@ -105,7 +106,12 @@ public static class AppMain
             catch (ContentException e) { settingsError = e; }
         // The settings tree is read on a worker while the window opens and the first scene is built; the start
         // takes it when it gets there, with whatever error it met.
-        if (settingsError is null) Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup);
+        // The texts' tables likewise: the first scene's texts ask for them.
+        if (settingsError is null)
+        {
+            Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup);
+            Brimvale.Framework.Localization.LocalizationManager.Preload();
+        }
         StartMarks.Mark("settings preload started");
 
         if (options.Headless)
@@ -178,6 +184,9 @@ public static class AppMain
 
     private static bool s_FirstScreenUp;
 
+    /// <summary>Whether the start's first screen has come up and taken input (from the end of the frame it did).</summary>
+    public static bool FirstScreenUp => s_FirstScreenUp;
+
     // Longer than any start takes on a loaded machine.
     private const float k_UnpacedStartSeconds = 10;
 
@@ -215,19 +224,15 @@ public static class AppMain
         world.Loop.AddSystem(FramePoint.PostLateUpdate, Check);
     }
 
-    private static int s_PromptFrames;
-
     public static bool FirstScreenInteractive()
     {
-        // A sheet of the platform (a permission prompt on a first start) is the first thing that waits for
-        // the player: it counts once it has been on the window for a frame.
-        if (Brimvale.Framework.Core.DevicePlatform.Current.Prompts.Open.Count > 0)
-        {
-            if (++s_PromptFrames > 1) return true;
-        }
-        else s_PromptFrames = 0;
-        if (Brimvale.Framework.GameLoop.BaseGame.Instance is not { IsStarted: true }) return false;
         var services = Brimvale.Framework.Core.StaticContext.Context?.Services;
+        // A sheet of the platform (a permission prompt on a first start) is the first thing that waits for the
+        // player: it counts once it stands with its buttons (the frame that shows it is drawn).
+        if (Brimvale.Framework.Core.DevicePlatform.Current.Prompts.Open.Count > 0
+            && services?.Get<Brimvale.Services.Platform.PlatformUtilities>()?.Sheets is { m_Sheet.ActiveSelf: true, ShownButtons.Count: > 0 })
+            return true;
+        if (Brimvale.Framework.GameLoop.BaseGame.Instance is not { IsStarted: true }) return false;
         var top = services?.Get<Brimvale.Framework.GameLoop.SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
         return top is Component c && c.GameObject.ActiveInHierarchy
             && services?.Get<Brimvale.Framework.Scenery.SceneryManager>() is { IsProcessRunning: false }

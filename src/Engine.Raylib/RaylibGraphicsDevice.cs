@@ -84,6 +84,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Called at the start of each frame, inside BeginDrawing; clears the window to <paramref name="clear"/>.</summary>
     public void BeginFrame(Color clear)
     {
+        EndDropping();
         m_Frame++;
         if (m_SweepAt >= 0 && m_Frame >= m_SweepAt) Sweep(SweepDelayFrames);
         else if (m_Frame % IdleSweepFrames == 0) Sweep(IdleSweepFrames);
@@ -103,26 +104,40 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         else RL.ClearBackground(ToRl(clear));
     }
 
-    /// <summary>
-    /// Whether the frame's last draws reach the pixels when nothing reads them. Off (test windows), they are still
-    /// made, to the GL calls, but the rasteriser drops them: a capture, a screen copy or a target read flushes what
-    /// came before it for real, and nothing else sees the picture.
-    /// </summary>
-    public bool RasteriseUnread { get; set; } = true;
-
     /// <summary>Called at the end of each frame's drawing, before the window shows it: draws what is queued.</summary>
-    public void EndFrame()
+    public void EndFrame() => Flush();
+
+    // The frame's draws to the window go to the rasteriser's discard: made, to their last GL call, but never filled.
+    private bool m_Dropping;
+
+    public bool PixelsDropped => m_Dropping;
+
+    /// <summary>
+    /// Drops the pixels of the frame being drawn from here to <see cref="EndDropping"/>, for a frame nothing reads
+    /// (the host knows: no capture waits, no copy of the screen is asked for). Draws into targets are still filled,
+    /// as a later frame may show them; the window's own draws, shaders and clears are dropped.
+    /// </summary>
+    public void DropPixels()
     {
-        if (RasteriseUnread || m_Queue.Count == 0 || !UnreadPixels.Available) { Flush(); return; }
-        Rlgl.DrawRenderBatchActive();
+        if (m_Dropping || !UnreadPixels.Available) return;
+        m_Dropping = true;
         Statistics.UnreadFrames++;
-        UnreadPixels.Drop(true);
-        try
-        {
-            Flush();
-            Rlgl.DrawRenderBatchActive();
-        }
-        finally { UnreadPixels.Drop(false); }
+        if (m_Targets.Count == 0) DiscardWindowDraws(true);
+    }
+
+    /// <summary>Ends what <see cref="DropPixels"/> began; the next frame is filled unless it is dropped too.</summary>
+    public void EndDropping()
+    {
+        if (!m_Dropping) return;
+        if (m_Targets.Count == 0) DiscardWindowDraws(false);
+        m_Dropping = false;
+    }
+
+    private static void DiscardWindowDraws(bool on)
+    {
+        // What the batch holds was drawn under the state before.
+        Rlgl.DrawRenderBatchActive();
+        UnreadPixels.Drop(on);
     }
 
     // ---- the frame's queue ----
@@ -675,6 +690,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         m_SavedClips.Push(m_Clips);
         m_Clips = new Stack<Rect>();
         RL.EndScissorMode();
+        if (m_Dropping && m_Targets.Count == 0) DiscardWindowDraws(false);
         m_Targets.Push(t);
         RL.BeginTextureMode(t.Target);
     }
@@ -686,7 +702,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         m_Targets.Pop();
         RL.EndTextureMode();
         if (m_Targets.Count > 0) RL.BeginTextureMode(m_Targets.Peek().Target);
-        else ApplyViewport();
+        else
+        {
+            ApplyViewport();
+            if (m_Dropping) DiscardWindowDraws(true);
+        }
         m_Clips = m_SavedClips.Count > 0 ? m_SavedClips.Pop() : new Stack<Rect>();
         if (m_Clips.Count > 0) ApplyClip(CurrentClip);
     }
@@ -1175,7 +1195,7 @@ public sealed class DrawStatistics
     public long Clears { get; internal set; }
     /// <summary>Draws left out because later opaque draws paint over every pixel they touch.</summary>
     public long Hidden { get; internal set; }
-    /// <summary>Frames whose last draws the rasteriser dropped, as nothing read them.</summary>
+    /// <summary>Frames whose pixels the rasteriser dropped, as nothing was to read them.</summary>
     public long UnreadFrames { get; internal set; }
 
     private uint m_Bound;

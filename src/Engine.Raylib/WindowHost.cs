@@ -104,7 +104,6 @@ public static class WindowHost
 
         var device = new RaylibGraphicsDevice(world.Quality);
         device.Shortcuts = options.DrawingShortcuts;
-        device.RasteriseUnread = options.RasteriseUnread;
         Statistics = device.Statistics;
         var previousDevice = Graphics.Device;
         Graphics.Device = device;
@@ -133,6 +132,8 @@ public static class WindowHost
 
         void Draw()
         {
+            // Nothing waits to read this frame's pixels: a window nobody watches need not fill them.
+            if (!options.RasteriseUnread && !world.Captures.HasPending && !world.RenderPasses.ReadScreen) device.DropPixels();
             world.RenderPasses.Render(device);
             world.Captures.Serve(device);
         }
@@ -225,6 +226,8 @@ public static class WindowHost
                 sinceDrawn = 0;
                 device.EndFrame();
                 Backdrop();
+                device.EndDropping();
+                // Shown even when nothing was filled: the swap is where the GL learns the window's new size.
                 RL.EndDrawing();
                 s_FramesDrawn++;
                 if (StartMarks.On && s_Unpaced) StartMarks.Mark("frame " + frames + " drawn");
@@ -247,6 +250,7 @@ public static class WindowHost
                 world.RenderPasses.Render(device);
                 world.Captures.Serve(device);
                 device.EndFrame();
+                device.EndDropping();
                 RL.EndDrawing();
             }
         }

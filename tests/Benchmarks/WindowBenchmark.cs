@@ -111,6 +111,7 @@ public static class WindowBenchmark
             var against = args.SkipWhile(a => a != "--against").Skip(1).FirstOrDefault() is { } other ? Path.GetFullPath(other) : null;
             if (against is not null && !File.Exists(against)) { Console.Error.WriteLine($"--against: {against} is not there"); return 2; }
             var otherData = against is null ? null : CopyFolder(data, data + "-against");
+            if (args.SkipWhile(a => a != "--rounds").Skip(1).FirstOrDefault() is { } rounds) Launch.Rounds = int.Parse(rounds, System.Globalization.CultureInfo.InvariantCulture);
             // Interleaved, round after round: the machine's load moves, and each kind meets the same load.
             var kinds = new List<(string What, Func<(double? Ms, long PeakKb)> Once)>
             {
@@ -726,8 +727,8 @@ public static class WindowBenchmark
         /// <summary>Frames a returning player's launch runs on the home screen to measure its peak memory.</summary>
         public const int HomeFrames = 300;
 
-        /// <summary>Launches timed in each round.</summary>
-        public const int Rounds = 10;
+        /// <summary>Rounds of launches, each kind once a round ("--rounds N"; 10 by default).</summary>
+        public static int Rounds { get; set; } = 10;
 
         /// <summary>Median and best time of five launches after a warm-up, and the highest peak memory (resident set) of any.</summary>
         public static (double Median, double Best, double PeakMb) Median(string what, Func<(double? Ms, long PeakKb)> once)

@@ -122,9 +122,13 @@ public sealed class ScreenBlurPass : IRenderPass
         return done.Task;
     }
 
+    /// <summary>Whether a copy of the screen waits for the next drawn frame.</summary>
+    public bool Waiting => m_Requests.Count > 0;
+
     public void Render(World world, IGraphicsDevice device)
     {
-        if (m_Requests.Count == 0) return;
+        // A frame whose pixels are dropped has nothing to copy: the request waits for the next.
+        if (m_Requests.Count == 0 || device.PixelsDropped) return;
         var requests = m_Requests.ToArray();
         m_Requests.Clear();
         foreach (var (blur, target, done) in requests)

@@ -37,6 +37,8 @@ public sealed class CaptureRequests
     /// <summary>Serves the requests from the frame just drawn; hosts call it after the world's render passes.</summary>
     public void Serve(IGraphicsDevice device)
     {
+        // Asked for after the frame began to be dropped: the next frame is drawn for them.
+        if (device.PixelsDropped) return;
         if (m_DeviceWork.Count > 0)
         {
             var work = m_DeviceWork.ToArray();

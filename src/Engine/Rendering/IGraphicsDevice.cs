@@ -83,6 +83,12 @@ public interface IGraphicsDevice
     /// <summary>Reads back the pixels drawn to the screen so far this frame; null when the device keeps none.</summary>
     FramePixels? ReadScreenPixels() => null;
 
+    /// <summary>
+    /// The frame being drawn is not filled, as nothing was to read it (a test's window): a read of the screen asked
+    /// for during it waits for the next frame.
+    /// </summary>
+    bool PixelsDropped => false;
+
     /// <summary>Reads back the pixels of a render target (rows from the top); null when the device keeps none.</summary>
     FramePixels? ReadTargetPixels(IRenderTarget target) => null;
 

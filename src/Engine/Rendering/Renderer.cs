@@ -76,6 +76,9 @@ public sealed class RenderPasses
     /// <summary>Blurs the world's next drawn frame (added to the passes at its first request).</summary>
     public ScreenBlurPass ScreenBlur => m_ScreenBlur ??= new ScreenBlurPass(this);
 
+    /// <summary>Whether the next frame's passes read the screen (a copy for a blur waits).</summary>
+    public bool ReadScreen => m_ScreenBlur?.Waiting == true;
+
     public void Add(IRenderPass pass)
     {
         if (m_Passes.Contains(pass)) return;

@@ -98,22 +98,26 @@ public sealed class DataFolderLock : IDisposable
     /// </summary>
     public static void MendLayout(string folder, IEnumerable<string> files, IEnumerable<string> folders)
     {
-        foreach (var (name, wantFolder) in files.Select(f => (f, false)).Concat(folders.Select(f => (f, true))))
+        // Plain loops: the start runs this before anything else, and iterators over tuples are compiled at run time.
+        foreach (var name in files) MendEntry(folder, name, wantFolder: false);
+        foreach (var name in folders) MendEntry(folder, name, wantFolder: true);
+    }
+
+    private static void MendEntry(string folder, string name, bool wantFolder)
+    {
+        var path = Path.Combine(folder, name);
+        var wrong = wantFolder ? File.Exists(path) : Directory.Exists(path);
+        if (!wrong) return;
+        var target = path + ".damaged-" + DeviceClock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
         {
-            var path = Path.Combine(folder, name);
-            var wrong = wantFolder ? File.Exists(path) : Directory.Exists(path);
-            if (!wrong) continue;
-            var target = path + ".damaged-" + DeviceClock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            try
-            {
-                if (wantFolder) File.Move(path, target);
-                else Directory.Move(path, target);
-                EngineLog.Error($"'{name}' in the data folder is a {(wantFolder ? "file" : "folder")}, not a {(wantFolder ? "folder" : "file")}; kept as {Path.GetFileName(target)}");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Error($"'{name}' in the data folder is of the wrong kind and could not be moved aside: {e.Message}");
-            }
+            if (wantFolder) File.Move(path, target);
+            else Directory.Move(path, target);
+            EngineLog.Error($"'{name}' in the data folder is a {(wantFolder ? "file" : "folder")}, not a {(wantFolder ? "folder" : "file")}; kept as {Path.GetFileName(target)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"'{name}' in the data folder is of the wrong kind and could not be moved aside: {e.Message}");
         }
     }
 }

@@ -5,9 +5,9 @@ using Brimvale.Engine.UI;
 namespace Brimvale.Engine.Tests.Window;
 
 /// <summary>
-/// A test window fills the pixels only of the frames something reads: a frame read is drawn whole, and so is the
-/// part of a frame a copy of the screen takes (a popup's blurred background), though the rest of that frame and
-/// every other frame is left to the rasteriser to drop.
+/// A test window fills the pixels only of the frames something is to read: a frame read is drawn whole, and so is
+/// a frame a copy of the screen is taken from (a popup's blurred background); every other frame is left to the
+/// rasteriser to drop. A read asked for while a frame is being dropped is served by the next frame.
 /// </summary>
 public class UnreadFramesWindowTests
 {
@@ -52,6 +52,37 @@ public class UnreadFramesWindowTests
         Assert.Equal(0, code);
         Assert.NotNull(pixels);
         return (pixels!, unread);
+    }
+
+    // Asks for the frame's pixels while it is drawn, after the host has begun to drop them.
+    private sealed class LateRead(int frame, Action<FramePixels?> done) : IRenderPass
+    {
+        public int Order => 1500;
+
+        public void Render(World world, IGraphicsDevice device)
+        {
+            if (world.Clock.FrameCount == frame) world.Captures.ReadPixels(done);
+        }
+    }
+
+    [WindowFact]
+    public void A_read_asked_for_while_a_frame_is_dropped_gets_the_next_frame_whole()
+    {
+        FramePixels? pixels = null;
+        long askedAt = -1, servedAt = -1;
+        var code = WindowHost.Run(new WindowOptions
+        {
+            Width = 240, Height = 320, MaxFrames = Frames, Audio = false, VSync = false, Resizable = false, RasteriseUnread = false,
+        }, _ =>
+        {
+            new GameObject("Camera").AddComponent<Camera>().BackgroundColor = After;
+            askedAt = ReadAt;
+            World.Current.RenderPasses.Add(new LateRead(ReadAt, p => (pixels, servedAt) = (p, World.Current.Clock.FrameCount)));
+        });
+        Assert.Equal(0, code);
+        Assert.Equal(askedAt + 1, servedAt);
+        var c = pixels!.GetPixel(120, 160);
+        Assert.True(MathF.Abs(After.R - c.R) < 0.05f && MathF.Abs(After.G - c.G) < 0.05f && MathF.Abs(After.B - c.B) < 0.05f, $"the frame read: expected {After}, got {c}");
     }
 
     [WindowFact]

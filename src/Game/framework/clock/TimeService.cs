@@ -36,8 +36,8 @@ public class TimeWarp
 /// </summary>
 public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStartableWithContext<IContext>, ISlowUpdate, ISceneState, IUpdateable
 {
-    // The world the service was made in, whose clock it reads.
-    private readonly World m_World = World.Current;
+    // The world of the context the service was set up in (until then the one it was made in), whose clock it reads.
+    private World m_World = World.Current;
     public const string TIME_WARP_KEY = "TimeProvider";
     private static readonly TimeSpan s_AutoUpdatePeriod = TimeSpan.FromSeconds(30);
 
@@ -74,6 +74,7 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
 
     void IInitializeWithContext<IContext>.Initialize(IContext context)
     {
+        m_World = context.World;
         m_Context = context;
         InitTimeWarp();
         Initialize(m_DeviceUtcNow());

@@ -44,7 +44,7 @@ public static class LocalizationManager
             if (state.Table is not null) return state.Table;
             try
             {
-                state.Table = LocalizationTable.Load(Path.Combine(Application.ContentPath, FolderName));
+                state.Table = Load(Path.Combine(Application.ContentPath, FolderName));
                 // A player of that language reads the source language's texts: said once, naming the file to restore.
                 foreach (var language in state.Table.Languages.Skip(1).Where(l => l.Enabled && state.Table.TermsOf(l).Count == 0))
                     EngineLog.Warning($"Localization: {FolderName}/{language.Code}.json is missing or holds no texts; {language.Name} shows the {state.Table.SourceLanguage!.Name} texts");
@@ -57,6 +57,37 @@ public static class LocalizationManager
             }
             return state.Table;
         }
+    }
+
+    /// <summary>Tables being read ahead on a worker, for the folder they are read from.</summary>
+    private sealed record Preloaded(string Folder, Task<LocalizationTable> Work);
+
+    private static Preloaded? s_Preload;
+
+    /// <summary>
+    /// Starts reading the content's tables on a worker (the start opens its window meanwhile); the first use of
+    /// <see cref="Table"/> over the same folder takes them, with the error their read met, as a read of its own.
+    /// </summary>
+    public static void Preload()
+    {
+        var folder = Path.Combine(Application.ContentPath, FolderName);
+        s_Preload = new Preloaded(folder, Task.Run(() => LocalizationTable.Load(folder)));
+    }
+
+    /// <summary>Drops tables read ahead that nothing took (a start that failed before its first text).</summary>
+    public static void DropPreload() => s_Preload = null;
+
+    private static LocalizationTable Load(string folder)
+    {
+        if (Interlocked.Exchange(ref s_Preload, null) is { } preload && preload.Folder == folder)
+        {
+            StartMarks.Mark(preload.Work.IsCompleted ? "texts taken, read ahead" : "texts taken: waiting");
+#pragma warning disable RS0030 // the worker only reads files and needs nothing of this thread, so it cannot deadlock
+            return preload.Work.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        }
+        StartMarks.Mark("texts read");
+        return LocalizationTable.Load(folder);
     }
 
     /// <summary>Why the tables could not be read, naming the file (and the term); null when they were.</summary>

@@ -31,10 +31,8 @@ public abstract class TutorialDataModifier
     public const float WAIT_LIMIT_SECONDS = 20f;
 
     /// <summary>Waits a frame at a time until <paramref name="done"/> holds; after <paramref name="limitSeconds"/> of real time it throws.</summary>
-    internal static async Task WaitUntil(Func<bool> done, float limitSeconds, string what)
+    internal static async Task WaitUntil(FrameClock clock, Func<bool> done, float limitSeconds, string what)
     {
-        // Real time of the world the wait began in, whose frames resume it.
-        var clock = World.Current.Clock;
         var until = clock.UnscaledTime + limitSeconds;
         while (!done())
         {
@@ -44,9 +42,9 @@ public abstract class TutorialDataModifier
     }
 
     /// <summary>Awaits <paramref name="task"/> for at most <paramref name="limitSeconds"/> of real time.</summary>
-    internal static async Task Within(Task task, float limitSeconds, string what)
+    internal static async Task Within(FrameClock clock, Task task, float limitSeconds, string what)
     {
-        await WaitUntil(() => task.IsCompleted, limitSeconds, what);
+        await WaitUntil(clock, () => task.IsCompleted, limitSeconds, what);
         await task;
     }
 
@@ -113,7 +111,7 @@ public class WaitForScenery : TutorialDataModifier
     public override async Task Process(IContext currentSceneContext)
     {
         var sceneries = Sceneries(currentSceneContext);
-        await WaitUntil(() => Equals(sceneries.GetTopScenery(), m_WaitForScenery) && sceneries.IsTopSceneryReady(), m_TimeLimitSeconds,
+        await WaitUntil(currentSceneContext.World.Clock, () => Equals(sceneries.GetTopScenery(), m_WaitForScenery) && sceneries.IsTopSceneryReady(), m_TimeLimitSeconds,
             $"scenery {m_WaitForScenery} on top");
         if (m_SkipFrame) await GameTask.NextFrame();
     }

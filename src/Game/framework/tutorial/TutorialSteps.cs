@@ -175,14 +175,14 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
                 m_CurrentOverlay.AddClearListener(TutorialClick);
                 break;
             case StepMode.TimeOut:
-                await TimeOutCountDown();
+                await TimeOutCountDown(currentSceneContext.World.Clock);
                 m_CurrentSceneContext = currentSceneContext;
                 TutorialClick();
                 break;
             case StepMode.Manual:
                 break;
             case StepMode.WaitForClickOrTimeOut:
-                AutoTimeOut().Forget();
+                AutoTimeOut(currentSceneContext.World.Clock).Forget();
                 m_CurrentOverlay.AddClearListener(OnOverlayClick);
                 await WaitForUser(manager, currentSceneContext);
                 manager.Hide(currentSceneContext);
@@ -237,19 +237,18 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
         if (m_CurrentOverlay != null) m_CurrentOverlay.ClearAllListeners();
     }
 
-    private async Task AutoTimeOut()
+    private async Task AutoTimeOut(FrameClock clock)
     {
-        await TimeOutCountDown();
+        await TimeOutCountDown(clock);
         if (m_WaitForUser) TutorialClickNoHide();
     }
 
-    private async Task TimeOutCountDown()
+    // Counted on the clock of the scene's world, whose frames resume it.
+    private async Task TimeOutCountDown(FrameClock clock)
     {
         IProgressInfo? progress = m_CurrentOverlay;
         var cancel = m_CancelTokenSource;
         m_WaitingTime = 0;
-        // Counted on the clock of the world the count began in, whose frames resume it.
-        var clock = World.Current.Clock;
         progress?.OnProgressChange(0);
         while (m_WaitingTime < m_WaitTimeSeconds && cancel is { IsCancellationRequested: false })
         {
@@ -275,7 +274,7 @@ public class ButtonClickStep : OverlayTutorialStepSetting
             && sceneries.GetTopScenery() is var top && !Equals(top, m_EnsureScenery))
         {
             EngineLog.Error(string.Format("Tutorial step need scenery {0} and currently is in {1}. Switching!!!", m_EnsureScenery, top));
-            await TutorialDataModifier.Within(sceneries.Show(m_EnsureScenery, null).WaitForShow(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: showing {m_EnsureScenery}");
+            await TutorialDataModifier.Within(currentSceneContext.World.Clock, sceneries.Show(m_EnsureScenery, null).WaitForShow(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: showing {m_EnsureScenery}");
         }
         var service = m_TutorialService ?? throw new InvalidOperationException("No TutorialService for step " + GetName);
         var button = service.GetButtonReference(m_ButtonReferenceId);
@@ -297,7 +296,7 @@ public class CloseSceneryStep : OverlayTutorialStepSetting
         var sceneries = currentSceneContext.Need<SceneryManager>(this);
         if (!Equals(sceneries.GetTopScenery(), m_CloseScenery)) return;
         var close = sceneries.Close(m_CloseScenery, false, null);
-        if (WaitForFinish) await TutorialDataModifier.Within(close.WaitForFinish(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: closing {m_CloseScenery}");
+        if (WaitForFinish) await TutorialDataModifier.Within(currentSceneContext.World.Clock, close.WaitForFinish(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: closing {m_CloseScenery}");
     }
 }
 
@@ -311,7 +310,7 @@ public class GoToStep : OverlayTutorialStepSetting
         await base.OnProcessStep(currentSceneContext, skip, target);
         var sceneries = currentSceneContext.Need<SceneryManager>(this);
         if (!Equals(sceneries.GetTopScenery(), m_GoToScenery))
-            await TutorialDataModifier.Within(sceneries.Show(m_GoToScenery, null).WaitForShow(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: showing {m_GoToScenery}");
+            await TutorialDataModifier.Within(currentSceneContext.World.Clock, sceneries.Show(m_GoToScenery, null).WaitForShow(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: showing {m_GoToScenery}");
     }
 }
 

@@ -46,8 +46,9 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     protected bool m_UploadRunning;
     protected double m_NextUploadTime = k_FirstUploadTime;
     protected IContext? m_Context;
-    // The world the user was made in: its frames run the write retries, and its clock spaces saves out.
-    private readonly World m_World = World.Current;
+    // The world of the context the user was set up in (until then the one it was made in): its frames run the
+    // write retries, and its clock spaces saves out.
+    private World m_World = World.Current;
 
     /// <summary>The preference store of the world the user was made in.</summary>
     protected PreferenceStore Preferences => m_World.Preferences;
@@ -69,6 +70,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
 
     void IInitializeWithContext<IContext>.Initialize(IContext context)
     {
+        m_World = context.World;
         m_Context = context;
         // Without the remote database the save stays on this device.
         m_UserDatabaseProvider = context.Optional<IUserDatabaseProvider>();

@@ -159,6 +159,8 @@ public class ShowScreenCommand : SceneryCommand
 /// </summary>
 public class UserLevelUpCandyCommand : SceneryCommand
 {
+    // The clock of the world whose context the command runs in.
+    private FrameClock? m_Clock;
     protected GameConfigLoader? m_GameConfigLoader;
     protected IMMPAnalytics? m_MMPAnalytics;
 
@@ -169,6 +171,7 @@ public class UserLevelUpCandyCommand : SceneryCommand
     protected override void OnGameContexts(IContext context)
     {
         base.OnGameContexts(context);
+        m_Clock = context.World.Clock;
         m_GameConfigLoader = context.Optional<GameConfigLoader>();
         m_MMPAnalytics = context.Optional<IMMPAnalytics>();
     }
@@ -192,7 +195,7 @@ public class UserLevelUpCandyCommand : SceneryCommand
         var pending = UserData.Of(World).GetPendingXP();
         if (pending == 0) return;
         // About two frames' worth of the pending experience per step, at least 1.
-        var step = (int)MathF.Max(2f * World.Current.Clock.DeltaTime * pending, 1.0f);
+        var step = (int)MathF.Max(2f * (m_Clock ?? World.Current.Clock).DeltaTime * pending, 1.0f);
         while (pending > 0)
         {
             if (pending < step) step = pending;

@@ -29,8 +29,8 @@ public interface IAuthenticateService
 /// </summary>
 public class AuthenticateService : IAuthenticateService, IInitializeWithContext<IContext>
 {
-    // The world the service was made in, whose clock it reads.
-    private readonly World m_World = World.Current;
+    // The world of the context the service was set up in (until then the one it was made in), whose clock it reads.
+    private World m_World = World.Current;
     public const string UserKey = "UserKey";
     public const string NoServiceUserKey = "NSAU_420_";
 
@@ -42,6 +42,7 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
 
     public virtual void Initialize(IContext context)
     {
+        m_World = context.World;
         m_CrashService = context.Optional<ICrashService>();
         var platform = context.Optional<PlatformUtilities>()?.Platform ?? DevicePlatform.Current;
         m_GameServices = platform.GameServices;

@@ -34,8 +34,8 @@ public sealed class LocalCloudServices : ICloudServicesInitializer
 /// </summary>
 public class CloudServicesController : IInitializeWithContextAsync<IContext>
 {
-    // The world the controller was made in, whose clock it reads.
-    private readonly World m_World = World.Current;
+    // The world of the context the controller was set up in (until then the one it was made in), whose clock it reads.
+    private World m_World = World.Current;
     public const string EnvironmentName = "production";
 
     private readonly ICloudServicesInitializer m_Initializer;
@@ -48,7 +48,11 @@ public class CloudServicesController : IInitializeWithContextAsync<IContext>
 
     public bool IsWaiting => m_WaitForInit;
 
-    public virtual async Task Initialize(IContext context) => await InitServices();
+    public virtual async Task Initialize(IContext context)
+    {
+        m_World = context.World;
+        await InitServices();
+    }
 
     public virtual void DeInitialize() { }
 

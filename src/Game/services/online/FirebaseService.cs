@@ -34,8 +34,8 @@ public interface IFirebaseService
 public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithContext<IContext>, IFirebaseService,
     ICrashService, IGameState, IGameMemory
 {
-    // The world the service was made in, whose clock it reads.
-    private readonly World m_World = World.Current;
+    // The world of the context the service was set up in (until then the one it was made in), whose clock it reads.
+    private World m_World = World.Current;
     public const string UsersNode = "users";
     public const string NoUserId = "FireBaseUser_NULL";
     public const int UploadGrantedValue = 666;
@@ -78,6 +78,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
 
     public virtual void Initialize(IContext context)
     {
+        m_World = context.World;
         m_Context = context;
         m_LastMemoryUsage = null;
         if (context.Optional<PlatformUtilities>()?.Platform is { } platform) m_Platform = platform;

@@ -41,8 +41,8 @@ public class WaitForInternetConnectionScreen : ScreenView, IInitializeWithContex
 /// </summary>
 public class OnlineService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
-    // The world the service was made in, whose clock it reads.
-    private readonly World m_World = World.Current;
+    // The world of the context the service was set up in (until then the one it was made in), whose clock it reads.
+    private World m_World = World.Current;
     private const float k_RetrySeconds = 3f;
     private const int k_NextAddressDelayMs = 100;
     /// <summary>How long one check request may take.</summary>
@@ -67,6 +67,7 @@ public class OnlineService : IInitializeWithContext<IContext>, IStartableWithCon
 
     public virtual void Initialize(IContext context)
     {
+        m_World = context.World;
         m_Context = context;
         m_SceneryManager = context.Need<ISceneryService>(this);
         m_InputBlockingService = context.Need<IInputBlockingService>(this);

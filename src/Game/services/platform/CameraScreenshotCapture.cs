@@ -113,7 +113,7 @@ public class CameraScreenshotCapture : ScriptBehaviour
     /// </summary>
     public string CreateFileName()
     {
-        var folder = Path.Combine(Application.PersistentDataPath, FolderName);
+        var folder = Path.Combine(World.DataPath, FolderName);
         var name = ResourceAnalyzer.SafeFileName(string.IsNullOrWhiteSpace(FileName) ? "Screenshot" : FileName);
         var baseName = Path.Combine(folder, name + "-" + Now().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture));
         var extension = Extension(m_Format);

@@ -230,7 +230,7 @@ public class ResourceAnalyzer
     public string SaveFile()
     {
         var scene = SafeFileName(m_World.Scenes.ActiveScene?.Name ?? "");
-        var folder = Path.Combine(Application.PersistentDataPath, FolderName);
+        var folder = Path.Combine(m_World.DataPath, FolderName);
         var baseName = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "ResAn_{0}_r{1}_{2:dd.MM.yyyy-HH.mm}", scene, 1, Now()));
         var path = baseName + ".txt";
         for (var counter = 2; File.Exists(path); counter++) path = string.Format(CultureInfo.InvariantCulture, "{0}~{1}.txt", baseName, counter);

@@ -2,6 +2,7 @@ using Brimvale.App;
 using Brimvale.Engine;
 using Brimvale.Engine.Raylib;
 using Brimvale.Framework.GameLoop;
+using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Tests.Framework.Screens;
 using Brimvale.Game.Tests.Game.LevelFlow;
 using Brimvale.Tests;
@@ -88,5 +89,46 @@ public class StartPacingWindowTests(DamagedFilesFixture corpus) : IClassFixture<
         Assert.True(asks.Count >= 3, $"only {asks.Count} asks fell in the start");
         Assert.All(asks, a => Assert.True(a.Drawn && a.Served == a.Asked,
             "asks (asked at, served at, drawn): " + string.Join(" ", asks)));
+    }
+
+    [WindowFact]
+    public void The_first_screen_the_start_counts_is_a_new_players_notification_sheet_and_a_returning_players_home()
+    {
+        // What stands in the frame the start first counts its screen as taking input (that frame is drawn).
+        string FirstScreen()
+        {
+            var player = new RealPlayer();
+            if (player.Sheets is { m_Sheet.ActiveSelf: true, Shown: { } prompt }) return "sheet " + prompt.Kind;
+            return (player.Top()?.GetType().Name ?? "nothing") + (player.Idle() ? "" : " (busy)");
+        }
+        async Task<string> AtFirstScreen()
+        {
+            string? seen = null;
+            // A sheet counts in the first frame it stands.
+            var sheetStood = false;
+            void Watch()
+            {
+                if (seen is null && AppMain.FirstScreenUp) seen = FirstScreen() + (sheetStood ? " (a frame after it stood)" : "");
+                sheetStood = new RealPlayer().Sheets is { m_Sheet.ActiveSelf: true };
+            }
+            World.Current.Loop.AddSystem(FramePoint.PostLateUpdate, Watch);
+            try
+            {
+                for (var i = 0; i < 1200 && seen is null; i++) await GameTask.NextFrame();
+            }
+            finally { World.Current.Loop.RemoveSystem(FramePoint.PostLateUpdate, Watch); }
+            return seen ?? "the start never counted a screen";
+        }
+
+        string? fresh = null, returning = null;
+        var run = RealStart.Run(AppMain.Run, Path.Combine(Path.GetTempPath(), "brimvale-first-" + Guid.NewGuid().ToString("N")), async () => fresh = await AtFirstScreen());
+        Assert.True(run.Script is { IsCompletedSuccessfully: true }, "the new player's script failed: " + run.Script?.Exception?.InnerException);
+
+        var data = Path.Combine(Path.GetTempPath(), "brimvale-first-" + Guid.NewGuid().ToString("N"));
+        new RealPlayer().Play(data, RestingFramesWindowTests.FirstStart);
+        run = RealStart.Run(AppMain.Run, data, async () => returning = await AtFirstScreen());
+        Assert.True(run.Script is { IsCompletedSuccessfully: true }, "the returning player's script failed: " + run.Script?.Exception?.InnerException);
+
+        Assert.Equal(("sheet NotificationPermission", nameof(HomeScreen)), (fresh, returning));
     }
 }

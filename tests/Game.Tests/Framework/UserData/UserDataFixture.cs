@@ -95,12 +95,14 @@ public abstract class UserDataTestBase : IDisposable
     protected readonly HeadlessHost m_Host;
     internal readonly LocalUserDatabaseProvider m_Remote = new();
     internal readonly RecordingCrashService m_Crash = new();
-    protected readonly GameContext m_Context = new();
+    protected readonly GameContext m_Context;
 
     protected UserDataTestBase()
     {
         TestCipher.Use();
         m_Host = new HeadlessHost(frameSeconds: 1f);
+        // The context is made in the host's world, as the game's is in the world it runs in.
+        m_Context = new GameContext();
         m_Folder = m_Folders.NewData("user");
         var services = new DependencyLocator<object>(true);
         services.Register(m_Remote);

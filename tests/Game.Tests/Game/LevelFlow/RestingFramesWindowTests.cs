@@ -45,7 +45,7 @@ public class RestingFramesWindowTests
 
     // A new player's first start: the sheets accepted, the home tutorial followed to the start popup and left, the
     // board's tutorials seen, so the second start is a returning player's.
-    private static async Task FirstStart(RealPlayer p)
+    internal static async Task FirstStart(RealPlayer p)
     {
         await p.AnsweringSheets(() => RealPlayer.Spotlight() is not null && p.TopScenery() == "MainScenery", "the spotlight on Play");
         await p.Click(RealPlayer.Spotlight()!.m_Button!);

@@ -107,6 +107,39 @@ public class DevToolsTests : IDisposable
         Assert.Equal(Path.Combine(m_Folder, CameraScreenshotCapture.FolderName), Path.GetDirectoryName(capture.CreateFileName()));
     }
 
+    // A tool made in the test's world, and what it writes: the folder of the file it names or writes.
+    private static readonly (string Name, string Folder, Func<Func<string>> Make)[] s_Writers =
+    [
+        ("a screenshot", CameraScreenshotCapture.FolderName, () =>
+        {
+            var capture = new GameObject("Camera").AddComponent<CameraScreenshotCapture>();
+            capture.Now = () => s_Time;
+            return () => capture.CreateFileName();
+        }),
+        ("a resource report", FolderName, () =>
+        {
+            var analyzer = new ResourceAnalyzer(World.Current) { Now = () => s_Time };
+            return analyzer.SaveFile;
+        }),
+    ];
+
+    public static TheoryData<string> Writers() => new(s_Writers.Select(w => w.Name));
+
+    [Theory]
+    [MemberData(nameof(Writers))]
+    public void A_tools_file_goes_into_its_own_worlds_data_folder_whichever_world_is_current(string name)
+    {
+        var (_, folder, make) = s_Writers.Single(w => w.Name == name);
+        var write = make();
+        using var other = new World(m_Folders.New("other-world"));
+        var before = other.MakeCurrent();
+        try
+        {
+            Assert.Equal(Path.Combine(m_Folder, folder), Path.GetDirectoryName(write()));
+        }
+        finally { before?.MakeCurrent(); }
+    }
+
     [Fact]
     public void Formats_the_engine_cannot_write_are_refused()
     {

@@ -102,6 +102,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (Deferring && Viewport is { X: 0, Y: 0 } v && v.Width >= RL.GetRenderWidth() && v.Height >= RL.GetRenderHeight() && clear.A >= 1f)
             m_Queue.Add(new QueuedDraw { Kind = DrawKind.Clear, Color = clear }, Surface, Surface, cuttable: false);
         else RL.ClearBackground(ToRl(clear));
+        // A black clear done at once stays black however the draws over it are darkened.
+        m_QueueHoldsFrame = Deferring && (m_Queue.Count > 0 || clear is { R: 0, G: 0, B: 0 });
     }
 
     /// <summary>Called at the end of each frame's drawing, before the window shows it: draws what is queued.</summary>
@@ -120,9 +122,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DropPixels()
     {
         if (m_Dropping || !UnreadPixels.Available) return;
+        if (m_Targets.Count == 0) DiscardWindowDraws(true);
+        // A GL without the call fills every frame.
+        if (!UnreadPixels.Available) return;
         m_Dropping = true;
         Statistics.UnreadFrames++;
-        if (m_Targets.Count == 0) DiscardWindowDraws(true);
     }
 
     /// <summary>Ends what <see cref="DropPixels"/> began; the next frame is filled unless it is dropped too.</summary>
@@ -148,6 +152,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private readonly DrawQueue m_Queue = new();
 
+    // Whether the queue holds everything drawn to the window this frame: from its start until a flush before its end.
+    private bool m_QueueHoldsFrame;
+
     private bool Deferring => Shortcuts && m_Targets.Count == 0 && !m_InShader;
 
     private PixelBox Surface => new(0, 0, Viewport.Width, Viewport.Height);
@@ -158,8 +165,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private void Flush()
     {
+        var wholeFrame = m_QueueHoldsFrame;
+        m_QueueHoldsFrame = false;
         if (m_Queue.Count == 0) return;
         m_Queue.MarkHidden();
+        if (wholeFrame) Statistics.FoldedDims += m_Queue.FoldDims();
         var order = m_Queue.Batch();
         var first = true;
         Rect? applied = null;
@@ -490,7 +500,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         if (!Deferring) { EmitFill(rect, color); return; }
         var clip = ClipBox;
-        m_Queue.Add(new QueuedDraw { Kind = DrawKind.Fill, Source = rect, Color = color, Clip = CurrentClip },
+        // A see-through black (a popup's dim) may be folded into the draws under it when the queue is drawn.
+        var dim = color is { R: 0, G: 0, B: 0, A: > 0 } ? PixelBox.Covered(rect.X, rect.Y, rect.XMax, rect.YMax).Intersect(clip) : PixelBox.Empty;
+        m_Queue.Add(new QueuedDraw { Kind = DrawKind.Fill, Source = rect, Color = color, Clip = CurrentClip, Dim = dim },
             PixelBox.Touched(rect.X, rect.Y, rect.XMax, rect.YMax).Intersect(clip),
             color.A >= 1f ? PixelBox.Covered(rect.X, rect.Y, rect.XMax, rect.YMax).Intersect(clip) : PixelBox.Empty, cuttable: true);
     }
@@ -931,6 +943,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         /// <summary>A polygon's corners in the queue's vertex list.</summary>
         public int First, Count;
         public GpuFont? Font;
+        /// <summary>A see-through black fill's pixels (empty for any other draw).</summary>
+        public PixelBox Dim;
         public string? Text;
         public float Size, Spacing;
         public Rect? Clip;
@@ -949,6 +963,43 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public int Count { get; private set; }
 
         public ref readonly QueuedDraw Draw(int i) => ref m_Draws[i];
+
+        /// <summary>
+        /// A see-through black over a part of the picture darkens each pixel there by the same factor, and
+        /// blending is linear in the colours: when every draw before it lies inside it, those draws are darkened
+        /// instead and it is left out, so no layer is blended over the whole of it (a popup's dim costs a
+        /// software rasteriser as much as a screen of art). Only for a queue that holds the whole frame, with the
+        /// culling done (what the panel covers, what a later bar hides). Returns how many were folded.
+        /// </summary>
+        public int FoldDims()
+        {
+            var folded = 0;
+            Span<PixelBox> pieces = stackalloc PixelBox[HiddenDraws.MaxPieces];
+            for (var j = 0; j < Count; j++)
+            {
+                var box = m_Draws[j].Dim;
+                if (box.IsEmpty || m_Extents[j].Hidden) continue;
+                var inside = true;
+                for (var i = 0; i < j && inside; i++)
+                {
+                    ref readonly var e = ref m_Extents[i];
+                    if (e.Hidden) continue;
+                    if (e.CutCount == 0) { inside = box.Contains(e.Touches); continue; }
+                    var n = HiddenDraws.Pieces(e.Touches, ((ReadOnlySpan<PixelBox>)e.Cuts)[..e.CutCount], pieces);
+                    for (var k = 0; k < n && inside; k++) inside = box.Contains(pieces[k]);
+                }
+                if (!inside) continue;
+                var factor = 1 - m_Draws[j].Color.A;
+                for (var i = 0; i < j; i++)
+                {
+                    ref var c = ref m_Draws[i].Color;
+                    c = new Color(c.R * factor, c.G * factor, c.B * factor, c.A);
+                }
+                m_Extents[j].Hidden = true;
+                folded++;
+            }
+            return folded;
+        }
         public ref readonly DrawExtent Extent(int i) => ref m_Extents[i];
         public ReadOnlySpan<TexturedVertex> Vertices(int first, int count) => m_Vertices.AsSpan(first, count);
 
@@ -1193,6 +1244,8 @@ public sealed class DrawStatistics
     public long OpaqueDraws { get; internal set; }
     /// <summary>Opaque full-surface fills turned into buffer clears.</summary>
     public long Clears { get; internal set; }
+    /// <summary>See-through black layers (a popup's dim) turned into darker draws under them, and left out (counted hidden too).</summary>
+    public long FoldedDims { get; internal set; }
     /// <summary>Draws left out because later opaque draws paint over every pixel they touch.</summary>
     public long Hidden { get; internal set; }
     /// <summary>Frames whose pixels the rasteriser dropped, as nothing was to read them.</summary>
@@ -1222,7 +1275,7 @@ public sealed class DrawStatistics
         BlendedPixels += glyphs * size * size * 0.5;
     }
 
-    public void Reset() { DrawCalls = 0; Pixels = 0; BlendedPixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; OpaqueDraws = 0; Hidden = 0; UnreadFrames = 0; }
+    public void Reset() { FoldedDims = 0; DrawCalls = 0; Pixels = 0; BlendedPixels = 0; Texts = 0; Captures = 0; Clears = 0; Batches = 0; OpaqueDraws = 0; Hidden = 0; UnreadFrames = 0; }
 }
 
 /// <summary>The glyphs a font face is rasterised with up front; others are added when a text first uses them.</summary>

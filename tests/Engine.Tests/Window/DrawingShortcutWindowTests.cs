@@ -7,16 +7,17 @@ namespace Brimvale.Engine.Tests.Window;
 /// <summary>
 /// The window device's cheaper paths (an opaque camera clear as a buffer clear, opaque art without blending,
 /// draws a later opaque draw covers left out, a dim drawn around a popup's panel) must leave the picture as
-/// the plain paths draw it, pixel for pixel.
+/// the plain paths draw it, pixel for pixel; a dim folded into the draws under it (they are darkened instead)
+/// rounds once where the plain path rounds twice, so there a channel may differ by one level.
 /// </summary>
 public class DrawingShortcutWindowTests
 {
     public enum Overlay { None, Popup, Card }
 
-    private static (FramePixels Pixels, long Clears, long Opaque, long Hidden) Draw(bool shortcuts, Overlay overlay)
+    private static (FramePixels Pixels, long Clears, long Opaque, long Hidden, long Folded) Draw(bool shortcuts, Overlay overlay)
     {
         FramePixels? pixels = null;
-        long clears = 0, opaque = 0, hidden = 0;
+        long clears = 0, opaque = 0, hidden = 0, folded = 0;
         var code = WindowHost.Run(new WindowOptions
         {
             Width = 360, Height = 640, MaxFrames = 12, Audio = false, VSync = false, Resizable = false, DrawingShortcuts = shortcuts,
@@ -58,12 +59,12 @@ public class DrawingShortcutWindowTests
                     World.Current.Captures.ReadPixels(p =>
                     {
                         pixels = p;
-                        (clears, opaque, hidden) = (WindowHost.Statistics.Clears, WindowHost.Statistics.OpaqueDraws, WindowHost.Statistics.Hidden);
+                        (clears, opaque, hidden, folded) = (WindowHost.Statistics.Clears, WindowHost.Statistics.OpaqueDraws, WindowHost.Statistics.Hidden, WindowHost.Statistics.FoldedDims);
                     });
             });
         });
         Assert.Equal(0, code);
-        return (pixels!, clears, opaque, hidden);
+        return (pixels!, clears, opaque, hidden, folded);
     }
 
     /// <summary>
@@ -178,10 +179,17 @@ public class DrawingShortcutWindowTests
         Assert.Equal(0, plain.Clears + plain.Opaque + plain.Hidden);
         Assert.True(fast.Pixels.CountDistinctColors() > 100, "the picture is (nearly) blank");
         Assert.Equal((plain.Pixels.Width, plain.Pixels.Height), (fast.Pixels.Width, fast.Pixels.Height));
-        var differing = 0;
-        for (var k = 0; k < fast.Pixels.Rgba.Length; k += 4)
-            if (fast.Pixels.Rgba[k] != plain.Pixels.Rgba[k] || fast.Pixels.Rgba[k + 1] != plain.Pixels.Rgba[k + 1] || fast.Pixels.Rgba[k + 2] != plain.Pixels.Rgba[k + 2])
+        // The dim over the whole scene is folded into the draws under it; with nothing over the scene there is none.
+        Assert.Equal(overlay != Overlay.None, fast.Folded > 0);
+        Assert.Equal(0, plain.Folded);
+        var (differing, worst) = (0, 0);
+        for (var k = 0; k < fast.Pixels.Rgba.Length; k++)
+            if (k % 4 != 3 && fast.Pixels.Rgba[k] != plain.Pixels.Rgba[k])
+            {
                 differing++;
-        Assert.Equal(0, differing);
+                worst = Math.Max(worst, Math.Abs(fast.Pixels.Rgba[k] - plain.Pixels.Rgba[k]));
+            }
+        if (fast.Folded == 0) Assert.Equal(0, differing);
+        Assert.True(worst <= 1, $"{differing} channels differ, by up to {worst} levels");
     }
 }

@@ -122,9 +122,11 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void DropPixels()
     {
         if (m_Dropping || !UnreadPixels.Available) return;
+        if (m_Targets.Count == 0) DiscardWindowDraws(true);
+        // A GL without the call fills every frame.
+        if (!UnreadPixels.Available) return;
         m_Dropping = true;
         Statistics.UnreadFrames++;
-        if (m_Targets.Count == 0) DiscardWindowDraws(true);
     }
 
     /// <summary>Ends what <see cref="DropPixels"/> began; the next frame is filled unless it is dropped too.</summary>

@@ -10,13 +10,19 @@ internal static partial class UnreadPixels
 {
     private const uint RasterizerDiscard = 0x8C89;
 
-    /// <summary>Only on Linux, where the window library's GL is libGL; elsewhere every frame is drawn.</summary>
-    public static bool Available => OperatingSystem.IsLinux();
+    private static bool s_Unavailable;
+
+    /// <summary>Only on Linux, where the window library's GL is libGL; elsewhere, or without it, every frame is filled.</summary>
+    public static bool Available => !s_Unavailable && OperatingSystem.IsLinux();
 
     public static void Drop(bool on)
     {
-        if (on) Enable(RasterizerDiscard);
-        else Disable(RasterizerDiscard);
+        try
+        {
+            if (on) Enable(RasterizerDiscard);
+            else Disable(RasterizerDiscard);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_Unavailable = true; }
     }
 
     [LibraryImport("libGL.so.1", EntryPoint = "glEnable")]

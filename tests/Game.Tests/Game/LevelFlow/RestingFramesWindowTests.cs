@@ -57,7 +57,7 @@ public class RestingFramesWindowTests
             if (tutorial.GetFirstStepSetting() is BoardSpotStep) tutorials.SetTutorialFinished(tutorial.GetTutorialId());
         // A returning player has played: the play time's key is stored (its first store adds a key to the
         // preferences, once in a player's life).
-        UserData.SetPlayTime(UserData.GetPlayTime());
+        UserData.Of(World.Current).SetPlayTime(UserData.Of(World.Current).GetPlayTime());
         StaticContext.Context.Services.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
     }
 
@@ -99,7 +99,7 @@ public class RestingFramesWindowTests
         await CloseTo(p, () => p.Top() is MainScreen, "the map from the wonder popup");
 
         var wonder = HomeScreen.CurrentWonder()!;
-        var level = wonder.GetLevel(HomeScreen.NextLevelIndex(wonder));
+        var level = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(PuzzleMatchManager.instance!.World), wonder));
         PuzzleMatchManager.instance!.lastSelectedLevel = level;
         Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
         await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the level's start popup");
@@ -107,13 +107,13 @@ public class RestingFramesWindowTests
         await p.WaitFor(() => p.Top() is GameScreen && p.Idle() && GameScene.Current?.Board?.IsResting == true, "the level's board at rest", 60);
         var board = GameScene.Current!.Board!;
         // A player's first store of the play time adds its key to the preferences; every later one writes over it.
-        await p.WaitFor(() => PlayTimeWatcher.PlayTime >= 10, "ten seconds played");
+        await p.WaitFor(() => UserData.Of(World.Current).PlayTimer.PlayTime >= 10, "ten seconds played");
         // The hint comes up after its idle seconds and beats on, and the play time is stored (every ten seconds
         // played, the preference file written): all belong to a resting frame.
         int? playedTens = null;
         bool PlayTimeStored()
         {
-            var tens = PlayTimeWatcher.PlayTime / 10;
+            var tens = UserData.Of(World.Current).PlayTimer.PlayTime / 10;
             playedTens ??= tens;
             return tens > playedTens;
         }

@@ -511,7 +511,7 @@ public static class WindowBenchmark
         internal static IScreen? Top => Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
         internal static bool Idle => Services?.Get<SceneryManager>() is { IsProcessRunning: false, PendingOperations: 0 } && Transition.canvasObject is null;
         private static Brimvale.Services.Platform.PlatformSheets? Sheets => Services?.Get<Brimvale.Services.Platform.PlatformUtilities>()?.Sheets;
-        private static bool SheetUp => Brimvale.Framework.Core.DevicePlatform.Current.Prompts.Open.Count > 0;
+        private static bool SheetUp => Brimvale.Framework.Core.DevicePlatform.Of(World.Current).Prompts.Open.Count > 0;
 
         internal static async Task Until(Func<bool> condition, string stage, bool answerSheets = false)
         {

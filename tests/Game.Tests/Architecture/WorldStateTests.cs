@@ -80,7 +80,7 @@ public class WorldStateTests
         new("the player's wonder records", () => { UserData.Of(World.Current).Initialize(["Lighthouse"], []); return UserData.Of(World.Current).GetWonderData("Lighthouse"); }, () => Loaded("Lighthouse")),
         new("the play time counted", () => { UserData.Of(World.Current).PlayTimer.Update(12.5f); return UserData.Of(World.Current).PlayTimer.PlayTime; }, () => UserData.Of(World.Current).PlayTimer.PlayTime),
         new("the device's memory as the game reads it", () => DeviceQuality.SystemMemorySize = MemoryOf(World.Current), () => DeviceQuality.SystemMemorySize),
-        new("the outside services' stand-ins", () => DevicePlatform.Current = new LocalPlatform(), () => DevicePlatform.Current),
+        new("the outside services' stand-ins", () => { var platform = new LocalPlatform(); DevicePlatform.Use(World.Current, platform); return platform; }, () => DevicePlatform.IfMade(World.Current)),
         new("the ad players' factory", () => AdPlayers.Factory = AdsOf(World.Current), () => AdPlayers.Factory),
         new("the inventory's item ids", () => { _ = new InventoryUniqueIDHelper(); InventoryUniqueIDHelper.GetItemUID(); return IdsNow(); }, IdsNow),
         new("the one button let through", () => GuiButton.EnabledTransform = new GameObject("Only").Transform, () => GuiButton.EnabledTransform),
@@ -248,6 +248,11 @@ public class WorldStateTests
                 var platform = DevicePlatform.Of(world);
                 return () => platform.Preferences.GetInt(LevelKeys.NumLives);
             }),
+        new("the consent provider, through the world it was made in, first asked in the other world's frame", _ =>
+            {
+                var consent = new Google_GDPR_CMP_ConsentManagementProvider();
+                return () => consent.HasIronSourceConsent() ? 5 : 3;
+            }),
     ];
 
     public static TheoryData<Reader> Readers() => new(s_Readers);
@@ -261,6 +266,7 @@ public class WorldStateTests
         {
             world.Preferences.SetInt(LevelKeys.CurrentLevel, second ? 5 : 3);
             world.Preferences.SetInt(LevelKeys.NumLives, second ? 5 : 3);
+            world.Preferences.SetString(Google_GDPR_CMP_ConsentManagementProvider.AdditionalConsentKey, second ? "2~2878~dv." : "2~1~dv.");
         });
         Assert.Equal([(3, 5), (3, 5), (3, 5)], seen);
     }

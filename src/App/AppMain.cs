@@ -202,7 +202,7 @@ public static class AppMain
         var world = World.Current;
         void Check()
         {
-            if (!FirstScreenInteractive()) return;
+            if (!FirstScreenInteractive(world)) return;
             s_FirstScreenUp = true;
             StartMarks.Mark("first screen interactive");
             world.Loop.RemoveSystem(FramePoint.PostLateUpdate, Check);
@@ -224,12 +224,12 @@ public static class AppMain
         world.Loop.AddSystem(FramePoint.PostLateUpdate, Check);
     }
 
-    public static bool FirstScreenInteractive()
+    public static bool FirstScreenInteractive(World world)
     {
         var services = Brimvale.Framework.Core.StaticContext.Context?.Services;
         // A sheet of the platform (a permission prompt on a first start) is the first thing that waits for the
         // player: it counts once it stands with its buttons (the frame that shows it is drawn).
-        if (Brimvale.Framework.Core.DevicePlatform.Current.Prompts.Open.Count > 0
+        if (Brimvale.Framework.Core.DevicePlatform.Of(world).Prompts.Open.Count > 0
             && services?.Get<Brimvale.Services.Platform.PlatformUtilities>()?.Sheets is { m_Sheet.ActiveSelf: true, ShownButtons.Count: > 0 })
             return true;
         if (Brimvale.Framework.GameLoop.BaseGame.Instance is not { IsStarted: true }) return false;

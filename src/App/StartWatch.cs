@@ -39,7 +39,7 @@ public sealed class StartWatch
         Failure = Describe(e);
         Console.Error.WriteLine("Brimvale cannot start: " + Failure);
         // No sheet of the outside services waits over the error screen, and none is taken as answered yes.
-        Brimvale.Services.Platform.PlatformUtilities.CloseSheetsForGood(BaseGame.Instance?.Context.Optional<Brimvale.Services.Platform.PlatformUtilities>());
+        Brimvale.Services.Platform.PlatformUtilities.CloseSheetsForGood(world, BaseGame.Instance?.Context.Optional<Brimvale.Services.Platform.PlatformUtilities>());
         if (!m_ShowScreen) return;
         var hint = ErrorScreen.Hint(e);
         world.Scenes.RegisterBuilder(ErrorSceneName, scene => ErrorScreen.Build(scene, Failure, hint));

@@ -194,9 +194,9 @@ public static class Playthrough
         var manager = PuzzleMatchManager.instance!;
         foreach (var before in manager.allWonders.TakeWhile(w => !ReferenceEquals(w, wonder)))
         {
-            UserData.SetLevelsCompleted(before.WonderID, before.TotalLevelCount);
-            UserData.SetStageBuildInProgress(before.WonderID, before.StageCount);
-            UserData.SetWonderFinished(before.WonderID, true);
+            UserData.Of(World.Current).SetLevelsCompleted(before.WonderID, before.TotalLevelCount);
+            UserData.Of(World.Current).SetStageBuildInProgress(before.WonderID, before.StageCount);
+            UserData.Of(World.Current).SetWonderFinished(before.WonderID, true);
         }
         manager.currentWonder = wonder;
         await WindowMouse.Frames(3);
@@ -378,7 +378,7 @@ public static class Playthrough
                     {
                         var map = LevelScene.GetLevelScene()?.WonderButtons.Select(b => b.CoinRewards).OfType<CoinRewards>()
                             .Sum(r => r.Coins.Count(c => c != null)) ?? 0;
-                        ledger.Line($"  income: {rewards.GetHours()} h accrued now, {rewards.Coins.Count} pickups spawned, {rewards.Coins.Count(c => c == null)} collected already; {map} on the map's buttons; claim time {UserData.GetClaimTime(rewards.Wonder.WonderID):u}, game clock {StaticTimeProvider.UtcNow:u}, device {DeviceClock.UtcNow:u}");
+                        ledger.Line($"  income: {rewards.GetHours()} h accrued now, {rewards.Coins.Count} pickups spawned, {rewards.Coins.Count(c => c == null)} collected already; {map} on the map's buttons; claim time {UserData.Of(World.Current).GetClaimTime(rewards.Wonder.WonderID):u}, game clock {StaticTimeProvider.UtcNow:u}, device {DeviceClock.UtcNow:u}");
                     }
                     foreach (var coin in wonder.CoinRewards?.Coins ?? [])
                         if (coin != null)

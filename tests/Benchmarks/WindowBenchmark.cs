@@ -275,7 +275,7 @@ public static class WindowBenchmark
                 // A level left by its exit costs a life: the tours play on a full set.
                 while (LivesSystem.Current is { Lives: < 5 } lives) lives.AddLife();
                 var wonder = HomeScreen.CurrentWonder()!;
-                PuzzleMatchManager.instance!.lastSelectedLevel = wonder.GetLevel(HomeScreen.NextLevelIndex(wonder));
+                PuzzleMatchManager.instance!.lastSelectedLevel = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(PuzzleMatchManager.instance.World), wonder));
                 Sceneries.Show(Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.instance.lastSelectedLevel);
                 await GameScreens.Until(() => GameScreens.Top is StartGamePopup && GameScreens.Idle, "the level's start popup");
                 ((StartGamePopup)GameScreens.Top!).OnPlayButtonPressed();
@@ -511,7 +511,7 @@ public static class WindowBenchmark
         internal static IScreen? Top => Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
         internal static bool Idle => Services?.Get<SceneryManager>() is { IsProcessRunning: false, PendingOperations: 0 } && Transition.canvasObject is null;
         private static Brimvale.Services.Platform.PlatformSheets? Sheets => Services?.Get<Brimvale.Services.Platform.PlatformUtilities>()?.Sheets;
-        private static bool SheetUp => Brimvale.Framework.Core.DevicePlatform.Current.Prompts.Open.Count > 0;
+        private static bool SheetUp => Brimvale.Framework.Core.DevicePlatform.Of(World.Current).Prompts.Open.Count > 0;
 
         internal static async Task Until(Func<bool> condition, string stage, bool answerSheets = false)
         {
@@ -548,7 +548,7 @@ public static class WindowBenchmark
             foreach (var tutorial in SettingsManager.Tutorial!.Tutorials!.GetSettings().OfType<TutorialSetting>())
                 if (tutorial.GetFirstStepSetting() is BoardSpotStep) tutorials.SetTutorialFinished(tutorial.GetTutorialId());
             var wonder = HomeScreen.CurrentWonder()!;
-            UserData.SetLevelsCompleted(wonder.WonderID, Math.Max(UserData.GetLevelsCompleted(wonder.WonderID), 4));
+            UserData.Of(World.Current).SetLevelsCompleted(wonder.WonderID, Math.Max(UserData.Of(World.Current).GetLevelsCompleted(wonder.WonderID), 4));
             await GameTask.Delay(0.5f);
             Stage = "first start done";
         }
@@ -679,7 +679,7 @@ public static class WindowBenchmark
 
             var manager = Brimvale.Game.LevelFlow.PuzzleMatchManager.instance!;
             wonder = HomeScreen.CurrentWonder()!;
-            var level = wonder.GetLevel(HomeScreen.NextLevelIndex(wonder));
+            var level = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(manager.World), wonder));
             manager.lastSelectedLevel = level;
             Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
             await Until(() => Top is StartGamePopup && Idle, "the level's start popup");

@@ -16,6 +16,10 @@ using Brimvale.Game.Popups;
 using Brimvale.Kit.Core;
 using Brimvale.Kit.Board;
 using Brimvale.Framework.Widgets;
+using Wonder = Brimvale.Game.Wonders.Wonder;
+using DecorationRoom = Brimvale.Game.Wonders.DecorationRoom;
+using LevelScene = Brimvale.Game.Wonders.LevelScene;
+using WonderService = Brimvale.Game.Wonders.WonderService;
 using Brimvale.Services.Audio;
 using Brimvale.Services.Platform;
 using KitScene = Brimvale.Kit.Core.BaseScene;
@@ -73,10 +77,10 @@ public class WorldStateTests
         new("the message hub's subscribers", () => PutListener(heard => Messages.Subscribe(s_Channel, heard)), () => Heard(() => Messages.Publish(s_Channel))),
         new("the event journal", () => SlotEventJournal.Journal, () => SlotEventJournal.Journal),
         new("the localization tables and language", () => { var table = new LocalizationTable([], new Dictionary<string, Dictionary<string, string>>()); LocalizationManager.Use(table); return table; }, () => LocalizationManager.Table),
-        new("the player's wonder records", () => { UserData.Initialize(["Lighthouse"], []); return UserData.GetWonderData("Lighthouse"); }, () => Loaded("Lighthouse")),
-        new("the play time counted", () => { PlayTimeWatcher.Update(12.5f); return PlayTimeWatcher.PlayTime; }, () => PlayTimeWatcher.PlayTime),
+        new("the player's wonder records", () => { UserData.Of(World.Current).Initialize(["Lighthouse"], []); return UserData.Of(World.Current).GetWonderData("Lighthouse"); }, () => Loaded("Lighthouse")),
+        new("the play time counted", () => { UserData.Of(World.Current).PlayTimer.Update(12.5f); return UserData.Of(World.Current).PlayTimer.PlayTime; }, () => UserData.Of(World.Current).PlayTimer.PlayTime),
         new("the device's memory as the game reads it", () => DeviceQuality.SystemMemorySize = MemoryOf(World.Current), () => DeviceQuality.SystemMemorySize),
-        new("the outside services' stand-ins", () => DevicePlatform.Current = new LocalPlatform(), () => DevicePlatform.Current),
+        new("the outside services' stand-ins", () => { var platform = new LocalPlatform(); DevicePlatform.Use(World.Current, platform); return platform; }, () => DevicePlatform.IfMade(World.Current)),
         new("the ad players' factory", () => AdPlayers.Factory = AdsOf(World.Current), () => AdPlayers.Factory),
         new("the inventory's item ids", () => { _ = new InventoryUniqueIDHelper(); InventoryUniqueIDHelper.GetItemUID(); return IdsNow(); }, IdsNow),
         new("the one button let through", () => GuiButton.EnabledTransform = new GameObject("Only").Transform, () => GuiButton.EnabledTransform),
@@ -128,7 +132,7 @@ public class WorldStateTests
 
     private static WonderData? Loaded(string wonder)
     {
-        try { return UserData.GetWonderData(wonder); }
+        try { return UserData.Of(World.Current).GetWonderData(wonder); }
         catch (KeyNotFoundException) { return null; }
     }
 
@@ -244,6 +248,11 @@ public class WorldStateTests
                 var platform = DevicePlatform.Of(world);
                 return () => platform.Preferences.GetInt(LevelKeys.NumLives);
             }),
+        new("the consent provider, through the world it was made in, first asked in the other world's frame", _ =>
+            {
+                var consent = new Google_GDPR_CMP_ConsentManagementProvider();
+                return () => consent.HasIronSourceConsent() ? 5 : 3;
+            }),
     ];
 
     public static TheoryData<Reader> Readers() => new(s_Readers);
@@ -252,30 +261,80 @@ public class WorldStateTests
     [MemberData(nameof(Readers))]
     public void Game_code_reads_the_preferences_of_its_own_world_in_the_other_worlds_frames_too(Reader reader)
     {
+        // Each world's store holds its own (not saved: neither reads the other's from the file).
+        var seen = ReadInTurns(reader, (world, second) =>
+        {
+            world.Preferences.SetInt(LevelKeys.CurrentLevel, second ? 5 : 3);
+            world.Preferences.SetInt(LevelKeys.NumLives, second ? 5 : 3);
+            world.Preferences.SetString(Google_GDPR_CMP_ConsentManagementProvider.AdditionalConsentKey, second ? "2~2878~dv." : "2~1~dv.");
+        });
+        Assert.Equal([(3, 5), (3, 5), (3, 5)], seen);
+    }
+
+    // Two worlds on one host each: the reader made in each world's frame once that world is prepared, then both
+    // read in three frames of the two worlds taken in turns.
+    private static List<(int First, int Second)> ReadInTurns(Reader reader, Action<World, bool> prepare)
+    {
         using var first = new World();
         using var second = new World();
         var a = new HeadlessHost(first);
         var b = new HeadlessHost(second);
-        // Each world's store holds its own (not saved: neither reads the other's from the file).
-        foreach (var (world, value) in new[] { (first, 3), (second, 5) })
-        {
-            world.Preferences.SetInt(LevelKeys.CurrentLevel, value);
-            world.Preferences.SetInt(LevelKeys.NumLives, value);
-        }
         Func<int>? inFirst = null, inSecond = null;
-        a.Loop.Enqueue(FramePoint.Update, () => inFirst = reader.Make(first));
+        a.Loop.Enqueue(FramePoint.Update, () => { prepare(first, false); inFirst = reader.Make(first); });
         a.Step();
-        b.Loop.Enqueue(FramePoint.Update, () => inSecond = reader.Make(second));
+        b.Loop.Enqueue(FramePoint.Update, () => { prepare(second, true); inSecond = reader.Make(second); });
         b.Step();
 
-        // Each read in both worlds' frames, taken in turns.
         var seen = new List<(int First, int Second)>();
         foreach (var host in new[] { b, a, b })
         {
             host.Loop.Enqueue(FramePoint.Update, () => seen.Add((inFirst!(), inSecond!())));
             host.Step();
         }
-        Assert.Equal([(3, 5), (3, 5), (3, 5)], seen);
+        return seen;
+    }
+
+    /// <summary>
+    /// Game code that reads the player's records, made in a world's frame: <see cref="Reader.Make"/> answers 1 where it
+    /// reads the player's level as 5 and the first wonder as finished, 0 where as 3 and not finished.
+    /// </summary>
+    private static readonly Reader[] s_RecordReaders =
+    [
+        new("the level map's decoration mark, through its object's world", _ =>
+            {
+                var map = Idle<LevelScene>();
+                return () => map.HasDecorationNotification() ? 1 : 0;
+            }),
+        new("the wonder service, through the world of its context", world =>
+            {
+                var services = new DependencyLocator<object>(true);
+                services.Register(new Brimvale.Game.Tests.Services.Online.FakeScenery());
+                var wonders = new WonderService();
+                wonders.Initialize(new GameContext { World = world, Services = services });
+                return () => wonders.IsFirstWonderFinished() ? 1 : 0;
+            }),
+    ];
+
+    public static TheoryData<Reader> RecordReaders() => new(s_RecordReaders);
+
+    [Theory]
+    [MemberData(nameof(RecordReaders))]
+    public void Game_code_reads_the_player_records_of_its_own_world_in_the_other_worlds_frames_too(Reader reader)
+    {
+        // Each world's game with the same wonder and room, and a player of its own: level 3 and building against
+        // level 5 with the wonder finished. The room's one decoration opens at level 4.
+        var seen = ReadInTurns(reader, (world, second) =>
+        {
+            var manager = Idle<PuzzleMatchManager>();
+            manager.allWonders = [new Wonder { _wonderID = "lighthouse" }];
+            manager.decorationRooms = [new DecorationRoom { _roomID = "hall", _decorations = [new() { UnlockLevel = 4 }] }];
+            PuzzleMatchManager.instance = manager;
+            var records = UserData.Of(world);
+            records.Initialize(["lighthouse"], [("hall", 1)]);
+            records.SetLevel(second ? 5 : 3);
+            records.SetWonderFinished("lighthouse", second);
+        });
+        Assert.Equal([(0, 1), (0, 1), (0, 1)], seen);
     }
 
     /// <summary>

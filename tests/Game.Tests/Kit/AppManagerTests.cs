@@ -15,14 +15,14 @@ public class AppManagerTests : IDisposable
     public AppManagerTests()
     {
         KitFiles.FreshPreferences(m_Folders);
-        UserData.Clear();
+        UserData.Of(World.Current).Clear();
         PuzzleMatchManager.instance = null;
     }
 
     public void Dispose()
     {
         StaticContext.Reset();
-        UserData.Clear();
+        UserData.Of(World.Current).Clear();
         m_Folders.Dispose();
     }
 
@@ -57,7 +57,7 @@ public class AppManagerTests : IDisposable
         var first = Start(W("lighthouse", "g1"), W("mill", "g2"));
         Assert.Same(first, PuzzleMatchManager.instance);
         Assert.Equal(5, World.Current.Preferences.GetInt("num_lives"));
-        Assert.False(UserData.IsWonderUnlocked("mill"));
+        Assert.False(UserData.Of(World.Current).IsWonderUnlocked("mill"));
         host.Step();
         Assert.Equal(4, first.allWonders[0].TotalLevelCount);
 
@@ -76,10 +76,10 @@ public class AppManagerTests : IDisposable
         host.Step();
         var service = new WonderService();
         Assert.Equal("tower", service.GetLastActiveWonder(null)!.WonderID);
-        UserData.UnlockWonder("lighthouse");
-        UserData.UnlockWonder("mill");
+        UserData.Of(World.Current).UnlockWonder("lighthouse");
+        UserData.Of(World.Current).UnlockWonder("mill");
         Assert.Equal("lighthouse", service.GetLastActiveWonder(null)!.WonderID);
-        UserData.SetPromotes("lighthouse", 1);
+        UserData.Of(World.Current).SetPromotes("lighthouse", 1);
         Assert.True(service.IsWonderFinished("g1"));
         Assert.True(service.IsFirstWonderFinished());
         Assert.Equal("mill", service.GetLastActiveWonder("unknown")!.WonderID);

@@ -13,7 +13,7 @@ public class UserDataTests : IDisposable
     public UserDataTests()
     {
         KitFiles.FreshPreferences(m_Folders);
-        UserData.Clear();
+        UserData.Of(World.Current).Clear();
         EngineLog.Message += OnMessage;
     }
 
@@ -21,7 +21,7 @@ public class UserDataTests : IDisposable
     {
         EngineLog.Message -= OnMessage;
         StaticTimeProvider.UtcClock = null;
-        UserData.Clear();
+        UserData.Of(World.Current).Clear();
         m_Folders.Dispose();
     }
 
@@ -30,12 +30,12 @@ public class UserDataTests : IDisposable
     [Fact]
     public void A_first_start_loads_defaults_and_writes_nothing()
     {
-        UserData.Initialize(["lighthouse", "mill"], [("hall", 4)]);
+        UserData.Of(World.Current).Initialize(["lighthouse", "mill"], [("hall", 4)]);
         World.Current.Preferences.Save();
         Assert.False(File.Exists(World.Current.Preferences.FilePath));
-        Assert.Equal((1, 0, 0), (UserData.GetLevel(), UserData.GetXP(), UserData.GetPendingXP()));
-        Assert.False(UserData.IsWonderUnlocked("mill"));
-        Assert.Equal(0, UserData.GetAdCount(RRewardedAdPlacement.None));
+        Assert.Equal((1, 0, 0), (UserData.Of(World.Current).GetLevel(), UserData.Of(World.Current).GetXP(), UserData.Of(World.Current).GetPendingXP()));
+        Assert.False(UserData.Of(World.Current).IsWonderUnlocked("mill"));
+        Assert.Equal(0, UserData.Of(World.Current).GetAdCount(RRewardedAdPlacement.None));
         Assert.Contains((LogLevel.Info, "UserData for wonder lighthouse loaded"), m_Log);
         Assert.Contains((LogLevel.Info, "UserData for room hall loaded"), m_Log);
     }
@@ -44,19 +44,19 @@ public class UserDataTests : IDisposable
     public void A_record_is_written_compact_with_round_trip_times_and_read_back()
     {
         StaticTimeProvider.UtcClock = () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc).AddTicks(1234567);
-        UserData.Initialize(["lighthouse"], []);
-        UserData.IncrementLevelsCompleted("lighthouse");
-        UserData.SetClaimTime("lighthouse", new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        UserData.Of(World.Current).Initialize(["lighthouse"], []);
+        UserData.Of(World.Current).IncrementLevelsCompleted("lighthouse");
+        UserData.Of(World.Current).SetClaimTime("lighthouse", new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         var text = World.Current.Preferences.GetString("WONDER_lighthouse");
         Assert.Equal("{\"WonderID\":\"lighthouse\",\"IsUnlocked\":false,\"IsFinished\":false,\"LevelsCompleted\":1,\"StagesCompleted\":0," +
             "\"PendingStar\":true,\"ClaimTime\":\"2026-03-04T05:06:07.1234567Z\",\"Promotes\":0,\"LastPlayedLevels\":[],\"NextPromoteLevel\":0," +
             "\"PromoteTimer\":\"0001-01-01T00:00:00.0000000\"}", text);
 
-        UserData.Clear();
-        UserData.Initialize(["lighthouse"], []);
-        Assert.Equal(1, UserData.GetLevelsCompleted("lighthouse"));
-        Assert.Equal(StaticTimeProvider.UtcNow, UserData.GetClaimTime("lighthouse"));
-        Assert.Equal(DateTimeKind.Utc, UserData.GetClaimTime("lighthouse").Kind);
+        UserData.Of(World.Current).Clear();
+        UserData.Of(World.Current).Initialize(["lighthouse"], []);
+        Assert.Equal(1, UserData.Of(World.Current).GetLevelsCompleted("lighthouse"));
+        Assert.Equal(StaticTimeProvider.UtcNow, UserData.Of(World.Current).GetClaimTime("lighthouse"));
+        Assert.Equal(DateTimeKind.Utc, UserData.Of(World.Current).GetClaimTime("lighthouse").Kind);
     }
 
     [Fact]
@@ -64,9 +64,9 @@ public class UserDataTests : IDisposable
     {
         World.Current.Preferences.SetString("WONDER_lighthouse", "{\"LevelsCompleted\": \"many\"");
         World.Current.Preferences.SetString("LEVEL", "{\"Level\":7,\"XP\":30,\"PendingXP\":0}");
-        UserData.Initialize(["lighthouse", "mill"], []);
-        Assert.Equal(0, UserData.GetLevelsCompleted("lighthouse"));
-        Assert.Equal(7, UserData.GetLevel());
+        UserData.Of(World.Current).Initialize(["lighthouse", "mill"], []);
+        Assert.Equal(0, UserData.Of(World.Current).GetLevelsCompleted("lighthouse"));
+        Assert.Equal(7, UserData.Of(World.Current).GetLevel());
         Assert.Contains(m_Log, l => l.Item1 == LogLevel.Error && l.Item2.Contains("WONDER_lighthouse"));
         Assert.Equal("{\"LevelsCompleted\": \"many\"", World.Current.Preferences.GetString("WONDER_lighthouse"));
     }
@@ -75,46 +75,46 @@ public class UserDataTests : IDisposable
     public void Duplicate_wonders_share_one_record_and_rooms_resize_to_their_slots()
     {
         World.Current.Preferences.SetString("ROOM_hall", "{\"RoomID\":\"hall\",\"AnyDecorationBought\":true,\"Decorations\":[{\"SaleCount\":2},{\"Selected\":1},{\"Seen\":true}]}");
-        UserData.Initialize(["lighthouse", "lighthouse"], [("hall", 5)]);
+        UserData.Of(World.Current).Initialize(["lighthouse", "lighthouse"], [("hall", 5)]);
         Assert.Contains((LogLevel.Error, "Duplicate WonderID found = lighthouse"), m_Log);
-        Assert.Equal(2, UserData.GetSaleCount("hall", 0));
-        Assert.True(UserData.GetDecorationSeen("hall", 2));
-        Assert.Equal(default, UserData.GetDecorationData("hall", 4));
-        UserData.BuyDecoration("hall", 4, 2);
-        Assert.True(UserData.GetDecorationData("hall", 4).Bought2);
-        Assert.Equal(2, UserData.GetDecorationData("hall", 4).Selected);
+        Assert.Equal(2, UserData.Of(World.Current).GetSaleCount("hall", 0));
+        Assert.True(UserData.Of(World.Current).GetDecorationSeen("hall", 2));
+        Assert.Equal(default, UserData.Of(World.Current).GetDecorationData("hall", 4));
+        UserData.Of(World.Current).BuyDecoration("hall", 4, 2);
+        Assert.True(UserData.Of(World.Current).GetDecorationData("hall", 4).Bought2);
+        Assert.Equal(2, UserData.Of(World.Current).GetDecorationData("hall", 4).Selected);
     }
 
     [Fact]
     public void The_next_promotion_level_avoids_the_last_five()
     {
-        UserData.Initialize(["lighthouse"], []);
-        Assert.Equal(0, UserData.GetNextPromoteLevel("lighthouse", () => throw new InvalidOperationException("no draw expected")));
+        UserData.Of(World.Current).Initialize(["lighthouse"], []);
+        Assert.Equal(0, UserData.Of(World.Current).GetNextPromoteLevel("lighthouse", () => throw new InvalidOperationException("no draw expected")));
         var draws = new Queue<int>([3, 4, 5, 6, 7, 3, 8]);
         var picked = new List<int>();
         for (var i = 0; i < 6; i++)
         {
-            UserData.ClearNextPromoteLevel("lighthouse");
-            picked.Add(UserData.GetNextPromoteLevel("lighthouse", draws.Dequeue));
+            UserData.Of(World.Current).ClearNextPromoteLevel("lighthouse");
+            picked.Add(UserData.Of(World.Current).GetNextPromoteLevel("lighthouse", draws.Dequeue));
         }
         Assert.Equal([3, 4, 5, 6, 7, 8], picked);
-        Assert.Equal([4, 5, 6, 7, 8], UserData.GetWonderData("lighthouse").LastPlayedLevels);
+        Assert.Equal([4, 5, 6, 7, 8], UserData.Of(World.Current).GetWonderData("lighthouse").LastPlayedLevels);
     }
 
     [Fact]
     public void Play_time_is_stored_every_ten_counted_seconds()
     {
         World.Current.Preferences.SetInt("PLAY_TIME", 9);
-        UserData.Initialize([], []);
-        PlayTimeWatcher.Update(0.95f);
+        UserData.Of(World.Current).Initialize([], []);
+        UserData.Of(World.Current).PlayTimer.Update(0.95f);
         Assert.Equal(9, World.Current.Preferences.GetInt("PLAY_TIME"));
         Assert.False(File.Exists(World.Current.Preferences.FilePath));
-        PlayTimeWatcher.Update(0.1f);
+        UserData.Of(World.Current).PlayTimer.Update(0.1f);
         // Stored and flushed to disk at once.
         Assert.Contains("\"PLAY_TIME\": 10", File.ReadAllText(World.Current.Preferences.FilePath));
         World.Current.Preferences.SetInt("PLAY_TIME", 10);
-        PlayTimeWatcher.Update(0.5f);
-        Assert.Equal(10, PlayTimeWatcher.PlayTime);
+        UserData.Of(World.Current).PlayTimer.Update(0.5f);
+        Assert.Equal(10, UserData.Of(World.Current).PlayTimer.PlayTime);
         Assert.Equal(10, World.Current.Preferences.GetInt("PLAY_TIME"));
     }
 }

@@ -41,6 +41,8 @@ public class Google_GDPR_CMP_ConsentManagementProvider : IGDPR_CMP_ConsentManage
 
     private IConsentClient? m_Client;
     private IPreferenceStore? m_Preferences;
+    // Made without a platform: the platform of the world it was made in serves.
+    private readonly Brimvale.Engine.World m_World = Brimvale.Engine.World.Current;
     private bool m_ConsentInfoDone;
     private int m_LoadIterations;
     private bool m_HasError;
@@ -54,8 +56,8 @@ public class Google_GDPR_CMP_ConsentManagementProvider : IGDPR_CMP_ConsentManage
         m_Preferences = preferences;
     }
 
-    private IConsentClient Client => m_Client ??= DevicePlatform.Current.Consent;
-    private IPreferenceStore Preferences => m_Preferences ??= DevicePlatform.Current.Preferences;
+    private IConsentClient Client => m_Client ??= DevicePlatform.Of(m_World).Consent;
+    private IPreferenceStore Preferences => m_Preferences ??= DevicePlatform.Of(m_World).Preferences;
 
     /// <summary>Form loads started in this step.</summary>
     public int LoadIterations => m_LoadIterations;

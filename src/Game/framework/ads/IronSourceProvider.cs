@@ -15,12 +15,14 @@ public interface IAdMediationClient
 internal sealed class MediationSlot
 {
     private IAdMediation? m_Mediation;
+    // Made without a mediation: the platform of the world it was made in gives one.
+    private readonly Brimvale.Engine.World m_World = Brimvale.Engine.World.Current;
 
     public MediationSlot(IAdMediation? mediation) => m_Mediation = mediation;
 
     public bool IsSet => m_Mediation is not null;
 
-    public IAdMediation Get => m_Mediation ??= DevicePlatform.Current.Ads;
+    public IAdMediation Get => m_Mediation ??= DevicePlatform.Of(m_World).Ads;
 
     public void Set(IAdMediation mediation) => m_Mediation = mediation;
 }

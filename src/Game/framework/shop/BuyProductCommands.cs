@@ -129,12 +129,14 @@ internal static class ShopFlow
     /// </summary>
     private static async Task<bool> FinishedOrLeft(Task finished)
     {
+        // The world whose frame pays: the shop's flow has no owner to name it.
+        var world = World.Current;
         var left = false;
         void OnBack()
         {
-            if (Brimvale.Framework.Core.DevicePlatform.Current.Prompts.Open.Count == 0) left = true;
+            if (Brimvale.Framework.Core.DevicePlatform.Of(world).Prompts.Open.Count == 0) left = true;
         }
-        var backKey = World.Current.BackKey;
+        var backKey = world.BackKey;
         backKey.Pressed += OnBack;
         try
         {

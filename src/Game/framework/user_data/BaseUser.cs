@@ -52,6 +52,9 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
 
     /// <summary>The preference store of the world the user was made in.</summary>
     protected PreferenceStore Preferences => m_World.Preferences;
+
+    /// <summary>The object world the user was made in.</summary>
+    protected World World => m_World;
     private ICrashService? m_CrashService;
     // The local file was found damaged at load: the next write must not keep it as the previous copy.
     private bool m_LocalFileDamaged;

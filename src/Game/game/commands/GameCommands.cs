@@ -181,18 +181,18 @@ public class UserLevelUpCandyCommand : SceneryCommand
     public async Task AwardXP()
     {
         var rules = m_GameConfigLoader?.Get() ?? throw new InvalidOperationException("UserLevelUpCandyCommand: the rules file is not loaded!!!");
-        var xp = UserData.GetXP();
-        var level = UserData.GetLevel();
+        var xp = UserData.Of(World).GetXP();
+        var level = UserData.Of(World).GetLevel();
         var need = LevelUtility.GetRequiredXP(level, rules);
 
         // A requirement of 0 (a broken curve) would level up for ever.
         while (xp >= need && need > 0)
         {
-            (xp, level, need) = await LevelUp(xp, level, need, UserData.GetPendingXP(), rules);
-            UserData.SetXP(xp);
+            (xp, level, need) = await LevelUp(xp, level, need, UserData.Of(World).GetPendingXP(), rules);
+            UserData.Of(World).SetXP(xp);
         }
 
-        var pending = UserData.GetPendingXP();
+        var pending = UserData.Of(World).GetPendingXP();
         if (pending == 0) return;
         // About two frames' worth of the pending experience per step, at least 1.
         var step = (int)MathF.Max(2f * (m_Clock ?? World.Current.Clock).DeltaTime * pending, 1.0f);
@@ -202,8 +202,8 @@ public class UserLevelUpCandyCommand : SceneryCommand
             pending -= step;
             xp += step;
             if (xp >= need && need > 0) (xp, level, need) = await LevelUp(xp, level, need, pending, rules);
-            UserData.SetXP(xp);
-            UserData.SetPendingXP(pending);
+            UserData.Of(World).SetXP(xp);
+            UserData.Of(World).SetPendingXP(pending);
         }
     }
 
@@ -218,9 +218,9 @@ public class UserLevelUpCandyCommand : SceneryCommand
         {
             if (committed) return;
             committed = true;
-            UserData.SetLevel(reached);
-            UserData.SetXP(xp);
-            UserData.SetPendingXP(pending);
+            UserData.Of(World).SetLevel(reached);
+            UserData.Of(World).SetXP(xp);
+            UserData.Of(World).SetPendingXP(pending);
         }
         XPBar.FullBarOfLevel = level;
         try { await ShowAndWaitForHide([new LevelUpPopupData(reached, Commit)]); }

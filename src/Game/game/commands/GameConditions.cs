@@ -48,7 +48,7 @@ public class ConditionUserLevelUpCandyReady : Condition
     public override bool IsTrue()
     {
         var rules = m_GameConfigLoader?.Get() ?? throw new InvalidOperationException("ConditionUserLevelUpCandyReady: the rules file is not loaded!!!");
-        var owed = UserData.GetXP() >= LevelUtility.GetRequiredXP(UserData.GetLevel(), rules) || UserData.GetPendingXP() >= 1;
+        var owed = UserData.Of(World).GetXP() >= LevelUtility.GetRequiredXP(UserData.Of(World).GetLevel(), rules) || UserData.Of(World).GetPendingXP() >= 1;
         return owed == m_Ready.Get();
     }
 }
@@ -130,7 +130,7 @@ public class ConditionStageBuildFinished : Condition
     public int m_StageIndex;
     public bool m_Finished = true;
 
-    public override bool IsTrue() => m_StageIndex < UserData.LoadWonderHack(m_WonderId ?? "") == m_Finished;
+    public override bool IsTrue() => m_StageIndex < UserData.Of(World).LoadWonderHack(m_WonderId ?? "") == m_Finished;
 }
 
 /// <summary>
@@ -147,7 +147,7 @@ public class ConditionWonderStarPending : Condition
     public override bool IsTrue()
     {
         var wonder = m_WonderService?.GetLastActiveWonder();
-        var pending = wonder is not null && UserData.GetPendingStar(wonder.WonderID);
+        var pending = wonder is not null && UserData.Of(World).GetPendingStar(wonder.WonderID);
         return pending == m_Pending;
     }
 }

@@ -108,7 +108,7 @@ public class GameUser : BaseUser
         // gets it back from the document.
         m_Progress = userDataProvider.GetLocator().Get<ProgressData>();
         // Over a new player's progress begun while the account could not be reached, the account's is taken whole.
-        if (TakesAccountOverDevice) Log.Info($"GameUser: the account's copy is taken over the one begun without it ({m_Progress?.RestoreAll(Preferences)} progress keys)");
+        if (TakesAccountOverDevice) Log.Info($"GameUser: the account's copy is taken over the one begun without it ({m_Progress?.RestoreAll(World)} progress keys)");
         else if (m_Progress?.RestoreMissing(Preferences) is > 0 and var restored) Log.Info($"GameUser: {restored} progress keys taken from the save");
         RestoreLanguage();
     }
@@ -127,7 +127,7 @@ public class GameUser : BaseUser
 
     protected override void PrepareForSave()
     {
-        m_Progress?.Mirror(Preferences);
+        m_Progress?.Mirror(World);
         m_CommonData?.SetLanguage(Preferences.GetString(LocalizationManager.LanguagePreferenceKey, ""));
     }
 

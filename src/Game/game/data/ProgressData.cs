@@ -77,15 +77,16 @@ public partial class ProgressData : DataModule
         return UserData.CheckProgressRecord(entry.K, entry.T) is { } record ? ("T", record) : null;
     }
 
-    /// <summary>Copies the progress now in the preference store; keys seen before but gone from the store go.</summary>
-    public void Mirror(PreferenceStore preferences)
+    /// <summary>Copies the progress now in the world's preference store; keys seen before but gone from the store go.</summary>
+    public void Mirror(World world)
     {
+        var preferences = world.Preferences;
         var keys = new List<string>(P.Select(e => e.K));
         keys.Add(LevelKeys.NextLevel);
         keys.Add(LevelKeys.CurrentLevel);
         // Every level's score and stars the store holds, of every wonder and cycle.
         keys.AddRange(preferences.Keys.Where(IsNumberKey).Order(StringComparer.Ordinal));
-        keys.AddRange(UserData.ProgressRecordKeys());
+        keys.AddRange(UserData.Of(world).ProgressRecordKeys());
         var entries = new List<ProgressEntry>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var key in keys)
@@ -103,13 +104,14 @@ public partial class ProgressData : DataModule
     /// <summary>Puts back every kept key the preference store lacks (a reinstall, another device, a lost store); answers how many.</summary>
     public int RestoreMissing(PreferenceStore preferences) => Restore(preferences, overwrite: false);
 
-    /// <summary>Makes the store's progress this one: every kept key written, every other progress key of the store removed.</summary>
-    public int RestoreAll(PreferenceStore preferences)
+    /// <summary>Makes the world's store's progress this one: every kept key written, every other progress key of the store removed.</summary>
+    public int RestoreAll(World world)
     {
+        var preferences = world.Preferences;
         var kept = P.Where(e => e?.K is not null && Check(e) is null).Select(e => e.K).ToHashSet(StringComparer.Ordinal);
         // The store's progress keys as a save would copy them: those the kept progress lacks go.
         var saved = P;
-        Mirror(preferences);
+        Mirror(world);
         var stale = P.Select(e => e.K).Where(k => !kept.Contains(k)).ToList();
         P = saved;
         foreach (var key in stale) preferences.DeleteKey(key);

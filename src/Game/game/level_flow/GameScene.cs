@@ -143,7 +143,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         }
         BuildBoard(selected);
         // Taken before the win counts the level: a replay of the won level keeps its place.
-        m_Place = PuzzleMatchManager.instance?.currentWonder is { } wonder ? LevelPlace.Next(wonder) : null;
+        m_Place = PuzzleMatchManager.instance?.currentWonder is { } wonder ? LevelPlace.Next(UserData.Of(World), wonder) : null;
         // The clock of a time level waits for the player to get the board, after the goals popup.
         m_GoalsPending = showGoalsAtStart;
         UpdateClock();
@@ -190,7 +190,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         if (PuzzleMatchManager.instance is not { } manager || HomeScreen.CurrentWonder() is not { } wonder) return null;
         try
         {
-            manager.lastSelectedLevel = wonder.GetLevel(HomeScreen.NextLevelIndex(wonder));
+            manager.lastSelectedLevel = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(manager.World), wonder));
             manager.IsPromoteLevel = false;
             return manager.lastSelectedLevel;
         }
@@ -435,7 +435,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         if (m_PrepareAds < 0) PrepareNextAd();
         try
         {
-            PlayTimeWatcher.Update(Clock.DeltaTime);
+            UserData.Of(World).PlayTimer.Update(Clock.DeltaTime);
             if (gameBoard is null || boardCamera is null) return;
             // The booster used after the limit has acted and its cascade is over, or it was put away unused.
             if (m_BoosterAfterLimit && !boosterMode && Board is { IsResting: true })
@@ -496,7 +496,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         if (!m_WinCounted && PuzzleMatchManager.instance?.currentWonder is { } wonder)
         {
             m_WinCounted = true;
-            UserData.IncrementLevelsCompleted(wonder.WonderID);
+            UserData.Of(World).IncrementLevelsCompleted(wonder.WonderID);
         }
         if (World.Preferences.GetInt(LevelKeys.NextLevel, 0) < level.id + 1) World.Preferences.SetInt(LevelKeys.NextLevel, level.id + 1);
         var movesLeft = level.limitType == LimitType.Moves && board.currentLimit > 0;
@@ -597,9 +597,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
                 changed = true;
             }
         }
-        if (PuzzleMatchManager.instance && UserData.GetPendingXP() != xp)
+        if (PuzzleMatchManager.instance && UserData.Of(World).GetPendingXP() != xp)
         {
-            UserData.SetPendingXP(xp);
+            UserData.Of(World).SetPendingXP(xp);
             changed = true;
         }
         return changed;

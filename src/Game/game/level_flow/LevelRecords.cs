@@ -24,12 +24,12 @@ public readonly record struct LevelPlace(string Wonder, int Cycle, int Number)
     private string Suffix => string.Create(CultureInfo.InvariantCulture, $"{Wonder}_{Cycle}_{Number}");
 
     /// <summary>The place of the level the wonder plays next: its won levels of this cycle + 1, its last once all are won.</summary>
-    public static LevelPlace Next(Wonder wonder)
+    public static LevelPlace Next(UserData records, Wonder wonder)
     {
         var id = wonder.WonderID;
-        var number = UserData.GetLevelsCompleted(id) + 1;
+        var number = records.GetLevelsCompleted(id) + 1;
         if (wonder.TotalLevelCount > 0) number = Math.Min(number, wonder.TotalLevelCount);
-        return new LevelPlace(id, UserData.GetPromotes(id), number);
+        return new LevelPlace(id, records.GetPromotes(id), number);
     }
 }
 
@@ -52,7 +52,7 @@ public static partial class SharedLevelRecords
     /// may be the better of two wonders' stars): less would take away stars the player may have won there. A place
     /// that already holds more keeps it.
     /// </summary>
-    public static int Move(PreferenceStore preferences, IReadOnlyList<Wonder> wonders)
+    public static int Move(PreferenceStore preferences, UserData records, IReadOnlyList<Wonder> wonders)
     {
         var shared = preferences.Keys.Where(IsSharedKey).Order(StringComparer.Ordinal).ToList();
         if (shared.Count == 0 || wonders.Count == 0) return 0;
@@ -67,7 +67,7 @@ public static partial class SharedLevelRecords
             foreach (var wonder in wonders)
             {
                 var id = wonder.WonderID;
-                if (number <= UserData.GetLevelsCompleted(id)) places.Add(new LevelPlace(id, UserData.GetPromotes(id), number));
+                if (number <= records.GetLevelsCompleted(id)) places.Add(new LevelPlace(id, records.GetPromotes(id), number));
             }
             foreach (var place in places.Distinct())
             {

@@ -55,14 +55,14 @@ public class PuzzleMatchManager : ScriptBehaviour, IPlayedLevel
         // Without the rules a first start would seed no lives at all.
         m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
         if (!World.Preferences.HasKey(NumLivesKey)) World.Preferences.SetInt(NumLivesKey, m_GameConfigLoader.Rules.maxLives);
-        UserData.Initialize(allWonders.Select(w => w.WonderID), allRooms.Concat(decorationRooms.Select(r => (r.RoomID, r.Decorations.Length))));
+        UserData.Of(World).Initialize(allWonders.Select(w => w.WonderID), allRooms.Concat(decorationRooms.Select(r => (r.RoomID, r.Decorations.Length))));
         // Before any screen reads a level's stars: an earlier build's shared records go to their wonders.
-        SharedLevelRecords.Move(World.Preferences, allWonders);
+        SharedLevelRecords.Move(World.Preferences, UserData.Of(World), allWonders);
     }
 
     protected override void Start()
     {
-        PlayTimeWatcher.Update(Clock.DeltaTime);
+        UserData.Of(World).PlayTimer.Update(Clock.DeltaTime);
         foreach (var w in allWonders) w.Initialize();
     }
 

@@ -76,7 +76,7 @@ public class HomeScreen : ScreenView
     {
         // After a restart the screen can show before the app manager has loaded the wonders' records: the play
         // line follows as soon as they are there.
-        if (CurrentWonder() is { } wonder && (NextLevelIndex(wonder) + 1 != m_ShownLevel || UserData.GetLevelsCompleted(wonder.WonderID) != m_ShownWon)) Refresh();
+        if (CurrentWonder() is { } wonder && (NextLevelIndex(UserData.Of(World), wonder) + 1 != m_ShownLevel || UserData.Of(World).GetLevelsCompleted(wonder.WonderID) != m_ShownWon)) Refresh();
         // The count is written out only when it changed: the text is made anew each time.
         var coins = StaticContext.Context.Optional<GameCurrencyInventory>()?.GetCoinsCount() ?? 0;
         if (coinsText is not null && (coins != m_ShownCoins || m_CoinsLanguage != LocalizationManager.CurrentLanguage))
@@ -97,20 +97,20 @@ public class HomeScreen : ScreenView
         var wonder = CurrentWonder();
         if (wonder is not null)
         {
-            m_ShownLevel = NextLevelIndex(wonder) + 1;
-            m_ShownWon = UserData.GetLevelsCompleted(wonder.WonderID);
+            m_ShownLevel = NextLevelIndex(UserData.Of(World), wonder) + 1;
+            m_ShownWon = UserData.Of(World).GetLevelsCompleted(wonder.WonderID);
         }
         if (playButtonText is not null)
             playButtonText.Text = wonder is not null ? playTextID.GetTranslationFormatted(m_ShownLevel) : Brimvale.Framework.Localization.LocalizationManager.GetText("ui_play");
         if (wonderText is not null) wonderText.Text = wonder?.WonderNameID.GetTranslation() ?? "";
-        if (wonderProgressText is not null && wonder is not null) wonderProgressText.Text = ProgressLine(wonder, wonderProgressTextID.GetTranslation());
+        if (wonderProgressText is not null && wonder is not null) wonderProgressText.Text = ProgressLine(UserData.Of(World), wonder, wonderProgressTextID.GetTranslation());
     }
 
     /// <summary>"Stage 2/4 · 3/10 levels won": the stage the won levels are building and how far it is.</summary>
-    public static string ProgressLine(Wonder wonder, string format)
+    public static string ProgressLine(UserData records, Wonder wonder, string format)
     {
-        var won = UserData.GetLevelsCompleted(wonder.WonderID);
-        var built = UserData.GetStageBuildInProgress(wonder.WonderID);
+        var won = records.GetLevelsCompleted(wonder.WonderID);
+        var built = records.GetStageBuildInProgress(wonder.WonderID);
         var stage = wonder.GetStage(won);
         if (stage is null) return "";
         // Levels of a stage all won but the stage not built yet: that stage is still the one shown.
@@ -128,8 +128,8 @@ public class HomeScreen : ScreenView
     }
 
     /// <summary>The index of the wonder's next level; a finished wonder replays its last.</summary>
-    public static int NextLevelIndex(Wonder wonder) =>
-        Math.Clamp(UserData.GetLevelsCompleted(wonder.WonderID), 0, Math.Max(wonder.TotalLevelCount - 1, 0));
+    public static int NextLevelIndex(UserData records, Wonder wonder) =>
+        Math.Clamp(records.GetLevelsCompleted(wonder.WonderID), 0, Math.Max(wonder.TotalLevelCount - 1, 0));
 
     public void OnPlayButtonPressed()
     {
@@ -145,7 +145,7 @@ public class HomeScreen : ScreenView
             return;
         }
         Level level;
-        try { level = wonder.GetLevel(NextLevelIndex(wonder)); }
+        try { level = wonder.GetLevel(NextLevelIndex(UserData.Of(World), wonder)); }
         catch (KitDataException e)
         {
             // The player pressed play: a damaged level file must say so, not leave the button dead.

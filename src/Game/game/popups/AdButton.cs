@@ -54,20 +54,20 @@ public class AdButton : ScriptBehaviour
     /// When the placement's lock ends: its saved time, or now when that lies further ahead than the placement's own
     /// lock (a clock that ran ahead, or set back since).
     /// </summary>
-    public static DateTime LockedUntil(RRewardedAdPlacement placement, DateTime now, int timerMinutes) =>
-        TimerDue.Read(UserData.GetNextAdTime(placement), now, TimeSpan.FromMinutes(Math.Max(timerMinutes, 0)));
+    public static DateTime LockedUntil(UserData records, RRewardedAdPlacement placement, DateTime now, int timerMinutes) =>
+        TimerDue.Read(records.GetNextAdTime(placement), now, TimeSpan.FromMinutes(Math.Max(timerMinutes, 0)));
 
     public void Refresh()
     {
         var now = StaticTimeProvider.UtcNow;
         // A placement missing from the rules file has no lock and no window.
         var timerMinutes = _adSetup?.TimerMinutes ?? 0;
-        if (timerMinutes > 0 && (now - UserData.GetLastAdTime(_placement)).TotalMinutes > timerMinutes)
+        if (timerMinutes > 0 && (now - UserData.Of(World).GetLastAdTime(_placement)).TotalMinutes > timerMinutes)
         {
-            UserData.SetAdCount(_placement, 0);
-            UserData.SetLastAdTime(_placement, now);
+            UserData.Of(World).SetAdCount(_placement, 0);
+            UserData.Of(World).SetLastAdTime(_placement, now);
         }
-        var next = LockedUntil(_placement, now, timerMinutes);
+        var next = LockedUntil(UserData.Of(World), _placement, now, timerMinutes);
         var ready = _adsPlayer is not null && _adsPlayer.IsAvailable();
         if (next > now)
         {
@@ -131,14 +131,14 @@ public class AdButton : ScriptBehaviour
         _onVideoShown?.Invoke(watched);
         if (!watched) return;
         var now = StaticTimeProvider.UtcNow;
-        var count = UserData.GetAdCount(_placement);
-        if (count + 1 < (_adSetup?.CountBeforeTimer ?? int.MaxValue)) UserData.SetAdCount(_placement, count + 1);
+        var count = UserData.Of(World).GetAdCount(_placement);
+        if (count + 1 < (_adSetup?.CountBeforeTimer ?? int.MaxValue)) UserData.Of(World).SetAdCount(_placement, count + 1);
         else
         {
-            UserData.SetNextAdTime(_placement, now.AddMinutes(_adSetup?.TimerMinutes ?? 0));
-            UserData.SetAdCount(_placement, 0);
+            UserData.Of(World).SetNextAdTime(_placement, now.AddMinutes(_adSetup?.TimerMinutes ?? 0));
+            UserData.Of(World).SetAdCount(_placement, 0);
         }
-        UserData.SetLastAdTime(_placement, now);
+        UserData.Of(World).SetLastAdTime(_placement, now);
     }
 }
 

@@ -71,7 +71,7 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
     {
         m_SetRoomOnShow = true;
         _decorationIndex = 0;
-        _roomIndex = UserData.GetLastRoomIndex();
+        _roomIndex = UserData.Of(World).GetLastRoomIndex();
         return base.OnSetupBeforeShow(dataDelivery);
     }
 
@@ -83,7 +83,7 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
         SetRoom(_roomIndex);
     }
 
-    private static int PlayerLevel => UserData.GetLevel();
+    private int PlayerLevel => UserData.Of(World).GetLevel();
 
     public void SetRoom(int index)
     {
@@ -93,14 +93,14 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
         if (index < 0 || index >= rooms.Length) index = 0;
         _roomIndex = index;
         _room = rooms[index];
-        var firstNew = _room.FirstUnseenUnlocked(PlayerLevel);
+        var firstNew = _room.FirstUnseenUnlocked(UserData.Of(World), PlayerLevel);
         if (firstNew >= 0) _decorationIndex = firstNew;
         WonderPopup.SetText(_roomName, _room.RoomNameID.GetTranslation());
         SetVisual();
         SetDecoration();
         _previousRoomButton?.GameObject.SetActive(index > 0);
         _nextRoomButton?.GameObject.SetActive(index < rooms.Length - 1);
-        UserData.SetLastRoomIndex(index);
+        UserData.Of(World).SetLastRoomIndex(index);
     }
 
     public void SetVisual()
@@ -127,7 +127,7 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
         _decorationIndex = Math.Clamp(_decorationIndex, 0, _room.Decorations.Length - 1);
         var id = _room.RoomID;
         var slot = _room.Decorations[_decorationIndex];
-        var data = UserData.GetDecorationData(id, _decorationIndex);
+        var data = UserData.Of(World).GetDecorationData(id, _decorationIndex);
         var sales = data.SaleCount;
         var factor = MathF.Pow(1f - _room.Sale, sales);
         var sprites = _visual != null ? _visual.GetDecorationSprites(_decorationIndex) : new Sprite?[3];
@@ -153,7 +153,7 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
             _visual?.ShowPreview(_decorationIndex, 1);
             widgets[0]?.SetPreview(true);
         }
-        if (!_locked) UserData.SetDecorationSeen(id, _decorationIndex, true);
+        if (!_locked) UserData.Of(World).SetDecorationSeen(id, _decorationIndex, true);
 
         _previousDecorationNotification?.SetActive(HasRoomNotification(_roomIndex, 0, _decorationIndex - 1));
         _nextDecorationNotification?.SetActive(HasRoomNotification(_roomIndex, _decorationIndex + 1, 10000));
@@ -174,7 +174,7 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
     {
         var rooms = DecorationRoom.AllRooms;
         if (roomIndex < 0 || roomIndex >= rooms.Length || rooms[roomIndex] is not { } room) return false;
-        return room.FirstUnseenUnlocked(PlayerLevel, start, end) >= 0;
+        return room.FirstUnseenUnlocked(UserData.Of(World), PlayerLevel, start, end) >= 0;
     }
 
     public void OnPreviousRoom()
@@ -217,7 +217,7 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
     public void OnAdShown(bool watched)
     {
         if (!watched || _room is null || this == null) return;
-        UserData.SetSaleCount(_room.RoomID, _decorationIndex, UserData.GetSaleCount(_room.RoomID, _decorationIndex) + 1);
+        UserData.Of(World).SetSaleCount(_room.RoomID, _decorationIndex, UserData.Of(World).GetSaleCount(_room.RoomID, _decorationIndex) + 1);
         SetDecoration();
     }
 
@@ -226,7 +226,7 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
         if (_room is null) return;
         if (state is DecorationWidget.EState.Bought or DecorationWidget.EState.Selected)
         {
-            UserData.SelectDecoration(_room.RoomID, _decorationIndex, index);
+            UserData.Of(World).SelectDecoration(_room.RoomID, _decorationIndex, index);
             SetDecoration();
             return;
         }
@@ -244,8 +244,8 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
             return;
         }
         if (cost > 0 && !m_GameCurrencyInventory.ConsumeCoins(cost)) return;
-        UserData.BuyDecoration(_room.RoomID, _decorationIndex, index);
-        UserData.SelectDecoration(_room.RoomID, _decorationIndex, index);
+        UserData.Of(World).BuyDecoration(_room.RoomID, _decorationIndex, index);
+        UserData.Of(World).SelectDecoration(_room.RoomID, _decorationIndex, index);
         SetDecoration();
     }
 }
@@ -327,7 +327,7 @@ public class DecorationRoomVisual : ScriptBehaviour
     public void SetData(DecorationRoom room)
     {
         _room = room;
-        var level = UserData.GetLevel();
+        var level = UserData.Of(World).GetLevel();
         if (!room.Decorations.Any(d => d.UnlockLevel <= level))
         {
             LockedState?.SetActive(true);
@@ -336,7 +336,7 @@ public class DecorationRoomVisual : ScriptBehaviour
             return;
         }
         LockedState?.SetActive(false);
-        if (!UserData.AnyDecorationBought(room.RoomID))
+        if (!UserData.Of(World).AnyDecorationBought(room.RoomID))
         {
             EmptyState?.SetActive(true);
             foreach (var s in Stages) s?.SetActive(false);
@@ -345,13 +345,13 @@ public class DecorationRoomVisual : ScriptBehaviour
         var anyLaterSelected = false;
         for (var i = 0; i < Stages.Length && i < room.Decorations.Length; i++)
         {
-            var selected = UserData.GetDecorationData(room.RoomID, i).Selected;
+            var selected = UserData.Of(World).GetDecorationData(room.RoomID, i).Selected;
             if (i > 0 && selected > 0) anyLaterSelected = true;
             if (Stages[i] is not { } stage) continue;
             stage.SetActive(selected > 0);
             for (var j = 0; j < stage.Transform.ChildCount; j++) stage.Transform.GetChild(j).GameObject.SetActive(selected == j + 1);
         }
-        EmptyState?.SetActive(UserData.GetDecorationData(room.RoomID, 0).Selected == 0 && anyLaterSelected);
+        EmptyState?.SetActive(UserData.Of(World).GetDecorationData(room.RoomID, 0).Selected == 0 && anyLaterSelected);
     }
 
     /// <summary>Shows option <paramref name="index"/> (1 to 3) of a slot, alone among its options.</summary>

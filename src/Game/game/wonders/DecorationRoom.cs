@@ -25,10 +25,10 @@ public class DecorationRoom
     public static DecorationRoom[] AllRooms => PuzzleMatchManager.instance?.decorationRooms ?? [];
 
     /// <summary>The first slot unlocked at <paramref name="level"/> that was not seen yet; -1 when none.</summary>
-    public int FirstUnseenUnlocked(int level, int start = 0, int end = int.MaxValue)
+    public int FirstUnseenUnlocked(UserData records, int level, int start = 0, int end = int.MaxValue)
     {
         for (var i = Math.Max(start, 0); i < Math.Min(end == int.MaxValue ? end : end + 1, _decorations.Length); i++)
-            if (_decorations[i].UnlockLevel <= level && !UserData.GetDecorationSeen(_roomID, i)) return i;
+            if (_decorations[i].UnlockLevel <= level && !records.GetDecorationSeen(_roomID, i)) return i;
         return -1;
     }
 

@@ -49,6 +49,7 @@ public class CoinRewards
 
     private readonly List<Coin?> _coins;
     private readonly Wonder _wonder;
+    private readonly UserData _records;
     private readonly Flyover? _flyoverPrefab;
     private readonly Flyover? _textFlyoverPrefab;
     private readonly Transform? _flyoverTarget;
@@ -61,11 +62,12 @@ public class CoinRewards
     /// <summary>The random point of the unit disc that spreads the five flyovers.</summary>
     public Func<Vector2> InsideUnitCircle { get; set; } = RandomInsideUnitCircle;
 
-    public CoinRewards(Wonder wonder, Flyover? flyoverPrefab, Flyover? textFlyoverPrefab, Transform? flyoverTarget, Transform?[]? coinPositions,
+    public CoinRewards(UserData records, Wonder wonder, Flyover? flyoverPrefab, Flyover? textFlyoverPrefab, Transform? flyoverTarget, Transform?[]? coinPositions,
         RectTransform? coinRoot, Coin? coinPrefab, Camera? renderCamera, Transform? spawnParent)
     {
         _coins = new List<Coin?>();
         _wonder = wonder;
+        _records = records;
         _flyoverPrefab = flyoverPrefab;
         _textFlyoverPrefab = textFlyoverPrefab;
         _flyoverTarget = flyoverTarget;
@@ -84,14 +86,14 @@ public class CoinRewards
     /// <summary>Whole hours since the claim time, 0 to 24; a claim time never set gives 24.</summary>
     public int GetHours()
     {
-        var hours = (StaticTimeProvider.UtcNow - UserData.GetClaimTime(_wonder.WonderID)).TotalHours;
+        var hours = (StaticTimeProvider.UtcNow - _records.GetClaimTime(_wonder.WonderID)).TotalHours;
         return (int)Math.Clamp(Math.Truncate(hours), 0, MAX_HOURS);
     }
 
     /// <summary>Coins per hour of the wonder's current daily income.</summary>
     public int CoinsPerHour()
     {
-        return _wonder.DailyIncome() / MAX_HOURS;
+        return _wonder.DailyIncome(_records) / MAX_HOURS;
     }
 
     public void SpawnCoins()
@@ -156,9 +158,9 @@ public class CoinRewards
         var id = _wonder.WonderID;
         var g = GetHours();
         var claim = g < MAX_HOURS
-            ? UserData.GetClaimTime(id).AddHours(hours)
+            ? _records.GetClaimTime(id).AddHours(hours)
             : StaticTimeProvider.UtcNow.AddHours(hours - MAX_HOURS);
-        UserData.SetClaimTime(id, claim);
+        _records.SetClaimTime(id, claim);
         EngineObject.Destroy(coin.GameObject);
     }
 

@@ -83,7 +83,7 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
 
     public void OnFinish(IContext context) { }
 
-    protected override void Update() => PlayTimeWatcher.Update(Clock.DeltaTime);
+    protected override void Update() => UserData.Of(World).PlayTimer.Update(Clock.DeltaTime);
 
     private void StartSceneFlow()
     {
@@ -113,16 +113,16 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
         Wonder? next = null;
         foreach (var w in PuzzleMatchManager.instance?.allWonders ?? [])
         {
-            if (UserData.IsWonderFinished(w.WonderID) || UserData.GetPromotes(w.WonderID) > 0) continue;
+            if (UserData.Of(World).IsWonderFinished(w.WonderID) || UserData.Of(World).GetPromotes(w.WonderID) > 0) continue;
             next = w;
             break;
         }
-        if (next is null || UserData.IsWonderUnlocked(next.WonderID))
+        if (next is null || UserData.Of(World).IsWonderUnlocked(next.WonderID))
         {
             RefreshWonderButtons(null);
             return;
         }
-        UserData.UnlockWonder(next.WonderID);
+        UserData.Of(World).UnlockWonder(next.WonderID);
         RefreshWonderButtons(next);
     }
 
@@ -144,9 +144,9 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
     /// <summary>Whether some unlocked decoration slot has not been seen yet.</summary>
     public bool HasDecorationNotification()
     {
-        var level = UserData.GetLevel();
+        var level = UserData.Of(World).GetLevel();
         foreach (var room in DecorationRoom.AllRooms)
-            if (room.FirstUnseenUnlocked(level) >= 0) return true;
+            if (room.FirstUnseenUnlocked(UserData.Of(World), level) >= 0) return true;
         return false;
     }
 

@@ -73,19 +73,19 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
 
     private void RefreshBadges()
     {
-        m_SpinWheelButtonNotification?.SetActive(UserData.GetNextFreeSpinTime() < StaticTimeProvider.UtcNow);
+        m_SpinWheelButtonNotification?.SetActive(UserData.Of(World).GetNextFreeSpinTime() < StaticTimeProvider.UtcNow);
         m_DecorationBadge?.SetActive(LevelScene.GetLevelScene() is { } scene && scene.HasDecorationNotification());
     }
 
     /// <summary>The coins per day of every open wonder together.</summary>
-    public static int TotalIncome()
+    public static int TotalIncome(UserData records)
     {
         var sum = 0;
         foreach (var w in PuzzleMatchManager.instance?.allWonders ?? [])
         {
             var id = w.WonderID;
-            if (!UserData.IsWonderUnlocked(id)) continue;
-            sum += w.DailyIncome();
+            if (!records.IsWonderUnlocked(id)) continue;
+            sum += w.DailyIncome(records);
         }
         return sum;
     }
@@ -94,7 +94,7 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
 
     private void RefreshIncome()
     {
-        var income = TotalIncome();
+        var income = TotalIncome(UserData.Of(World));
         m_TotalIncomeGroup?.SetActive(income > 0);
         WonderPopup.SetText(m_TotalIncome, m_DayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(income)));
     }

@@ -42,7 +42,7 @@ public class Wonder
     public int PromoteUnlockMinutes => _promoteUnlockMinutes;
 
     /// <summary>When the finished wonder's promotion unlocks, never further ahead than its own wait.</summary>
-    public DateTime PromoteUnlocksAt() => UserData.GetPromoteTimer(WonderID, TimeSpan.FromMinutes(Math.Max(_promoteUnlockMinutes, 0)));
+    public DateTime PromoteUnlocksAt(UserData records) => records.GetPromoteTimer(WonderID, TimeSpan.FromMinutes(Math.Max(_promoteUnlockMinutes, 0)));
     public CollectableOverride[] CollectableVisualOverrides => _collectableVisualOverrides;
     public int TotalLevelCount => _levelCount;
     public int StageCount => _stages.Length;
@@ -124,11 +124,11 @@ public class Wonder
         promotes == 0 ? Math.Clamp(stagesBuilt, 0, StageCount) : GetStage(levelsCompleted)?.StageIndex ?? 0;
 
     /// <summary>The coins a day the wonder pays now, from its saved record.</summary>
-    public int DailyIncome()
+    public int DailyIncome(UserData records)
     {
-        var promotes = UserData.GetPromotes(WonderID);
-        var stage = IncomeStageIndex(UserData.GetLevelsCompleted(WonderID), UserData.GetStageBuildInProgress(WonderID), promotes);
-        return GetStageReward(promotes, stage, UserData.IsWonderFinished(WonderID));
+        var promotes = records.GetPromotes(WonderID);
+        var stage = IncomeStageIndex(records.GetLevelsCompleted(WonderID), records.GetStageBuildInProgress(WonderID), promotes);
+        return GetStageReward(promotes, stage, records.IsWonderFinished(WonderID));
     }
 
     /// <summary>Coins per day for a promotion count, the stage reached by won levels and the finished flag.</summary>

@@ -79,10 +79,10 @@ public class WonderMapButton : ScriptBehaviour
         var wonder = Wonder;
         if (wonder is null) return;
         var id = wonder.WonderID;
-        var n = UserData.GetLevelsCompleted(id);
-        var unlocked = UserData.IsWonderUnlocked(id);
-        var p = UserData.GetPromotes(id);
-        _isFinished = UserData.IsWonderFinished(id);
+        var n = UserData.Of(World).GetLevelsCompleted(id);
+        var unlocked = UserData.Of(World).IsWonderUnlocked(id);
+        var p = UserData.Of(World).GetPromotes(id);
+        _isFinished = UserData.Of(World).IsWonderFinished(id);
         var stage = wonder.GetStage(n);
         var stageIndex = stage?.StageIndex ?? 0;
 
@@ -120,7 +120,7 @@ public class WonderMapButton : ScriptBehaviour
 
         if (n > 0 || p > 0)
         {
-            _coinRewards ??= new CoinRewards(wonder, _flyoverPrefab, _textFlyoverPrefab, _flyoverTarget, _coinPositions, _coinsRoot, _coinPrefab, null,
+            _coinRewards ??= new CoinRewards(UserData.Of(World), wonder, _flyoverPrefab, _textFlyoverPrefab, _flyoverTarget, _coinPositions, _coinsRoot, _coinPrefab, null,
                 Transform.Parent);
             _coinRewards.SpawnCoins();
         }
@@ -131,16 +131,16 @@ public class WonderMapButton : ScriptBehaviour
     {
         if (Wonder is not { } wonder) return;
         var id = wonder.WonderID;
-        var stageIndex = wonder.GetStage(UserData.GetLevelsCompleted(id))?.StageIndex ?? 0;
+        var stageIndex = wonder.GetStage(UserData.Of(World).GetLevelsCompleted(id))?.StageIndex ?? 0;
         SetText(_name, wonder.WonderNameID.GetTranslation());
         SetText(_stages, _stageTextID.GetTranslationFormatted(stageIndex + 1, wonder.StageCount));
-        if (!UserData.IsWonderFinished(id)) SetText(_playButtonText, (UserData.IsWonderUnlocked(id) ? _playTextID : _lockedTextID).GetTranslation());
+        if (!UserData.Of(World).IsWonderFinished(id)) SetText(_playButtonText, (UserData.Of(World).IsWonderUnlocked(id) ? _playTextID : _lockedTextID).GetTranslation());
     }
 
     public void RefreshFinishedState()
     {
         if (!_isFinished || Wonder is not { } wonder) return;
-        var timer = wonder.PromoteUnlocksAt();
+        var timer = wonder.PromoteUnlocksAt(UserData.Of(World));
         var now = StaticTimeProvider.UtcNow;
         var expired = timer < now;
         var can = CanPromote();

@@ -119,7 +119,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             m_LevelScene?.DestroyWonderPrefab();
             _visual = m_LevelScene is null ? null : await m_LevelScene.CreateWonderPrefab(wonder);
             _coinRewards?.Clear();
-            _coinRewards = new CoinRewards(wonder, _flyoverPrefab, _textFlyoverPrefab, _flyoverTarget, _visual != null ? _visual.CoinPositions : null,
+            _coinRewards = new CoinRewards(UserData.Of(World), wonder, _flyoverPrefab, _textFlyoverPrefab, _flyoverTarget, _visual != null ? _visual.CoinPositions : null,
                 _coinRoot, _coinPrefab, m_LevelScene?.RenderTextureCamera, Transform);
         }
         if (_visual != null) SetDataInit(wonder);
@@ -156,8 +156,8 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         base.OnUpdate(time, isTopScreen);
         if (_wonder is null) return;
         var now = StaticTimeProvider.UtcNow;
-        UpdatePromoteTimer(now, _wonder.PromoteUnlocksAt());
-        _spinWheelButtonNotification?.SetActive(UserData.GetNextFreeSpinTime() < now);
+        UpdatePromoteTimer(now, _wonder.PromoteUnlocksAt(UserData.Of(World)));
+        _spinWheelButtonNotification?.SetActive(UserData.Of(World).GetNextFreeSpinTime() < now);
         _decorationNotification?.SetActive(m_LevelScene != null && m_LevelScene.HasDecorationNotification());
     }
 
@@ -177,10 +177,10 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
     {
         _wonder = wonder;
         var id = wonder.WonderID;
-        var levels = UserData.GetLevelsCompleted(id);
-        var star = UserData.GetPendingStar(id);
+        var levels = UserData.Of(World).GetLevelsCompleted(id);
+        var star = UserData.Of(World).GetPendingStar(id);
         if (star) levels = Math.Max(levels - 1, 0);
-        Fill(wonder, levels, UserData.GetStageBuildInProgress(id), UserData.IsWonderFinished(id), UserData.GetPromotes(id));
+        Fill(wonder, levels, UserData.Of(World).GetStageBuildInProgress(id), UserData.Of(World).IsWonderFinished(id), UserData.Of(World).GetPromotes(id));
         // The star's flight hides the play buttons until it has landed.
         if (!star) return;
         _playButton?.GameObject.SetActive(false);
@@ -192,21 +192,21 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
     {
         _wonder = wonder;
         var id = wonder.WonderID;
-        var levels = UserData.GetLevelsCompleted(id);
-        var star = UserData.GetPendingStar(id);
-        if (star) UserData.SetPendingStar(id, false);
-        var wasFinished = UserData.IsWonderFinished(id);
-        var built = UserData.GetStageBuildInProgress(id);
+        var levels = UserData.Of(World).GetLevelsCompleted(id);
+        var star = UserData.Of(World).GetPendingStar(id);
+        if (star) UserData.Of(World).SetPendingStar(id, false);
+        var wasFinished = UserData.Of(World).IsWonderFinished(id);
+        var built = UserData.Of(World).GetStageBuildInProgress(id);
         var n = star ? levels - 1 : levels;
 
         if (n >= wonder.TotalLevelCount && built >= wonder.StageCount)
         {
-            UserData.SetWonderFinished(id, true);
-            if (!wasFinished) UserData.SetPromoteTimer(id, StaticTimeProvider.UtcNow.AddMinutes(wonder.PromoteUnlockMinutes));
+            UserData.Of(World).SetWonderFinished(id, true);
+            if (!wasFinished) UserData.Of(World).SetPromoteTimer(id, StaticTimeProvider.UtcNow.AddMinutes(wonder.PromoteUnlockMinutes));
         }
-        var finished = UserData.IsWonderFinished(id);
-        var promotes = UserData.GetPromotes(id);
-        if (promotes != 0 && star) UserData.ClearNextPromoteLevel(id);
+        var finished = UserData.Of(World).IsWonderFinished(id);
+        var promotes = UserData.Of(World).GetPromotes(id);
+        if (promotes != 0 && star) UserData.Of(World).ClearNextPromoteLevel(id);
 
         var (buildReady, current) = Fill(wonder, n, built, finished, promotes);
 
@@ -224,7 +224,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
         if (current > 0 && _coinRewards is not null)
         {
-            if (UserData.GetClaimTime(id).Year <= 1) UserData.SetClaimTime(id, StaticTimeProvider.UtcNow);
+            if (UserData.Of(World).GetClaimTime(id).Year <= 1) UserData.Of(World).SetClaimTime(id, StaticTimeProvider.UtcNow);
             _coinRewards.SpawnCoins();
             KeepCoinsInView();
         }
@@ -280,7 +280,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
         // A level file that cannot be read leaves the popup usable: the play button explains instead of playing.
         // A promoted cycle with no level drawn yet (stored 0) starts at the wonder's first level, not its last.
-        try { _level = w.GetLevel(promotes == 0 ? n : Math.Max(UserData.GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1, 0)); }
+        try { _level = w.GetLevel(promotes == 0 ? n : Math.Max(UserData.Of(World).GetNextPromoteLevel(w.WonderID, w.GetRandomPromoteLevelIndex) - 1, 0)); }
         catch (KitDataException e)
         {
             Log.Error("WonderPopup: " + e.Message);
@@ -318,7 +318,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         _spinWheelButton?.GameObject.SetActive(World.Preferences.GetInt("next_level", 0) >= minLevel && SettingsManager.Sceneries?.SpinWheelPopup?.GetID() != Guid.Empty);
         _decorationButton?.GameObject.SetActive(m_DecorationScenery.GetID() != Guid.Empty);
 
-        UpdatePromoteTimer(StaticTimeProvider.UtcNow, w.PromoteUnlocksAt());
+        UpdatePromoteTimer(StaticTimeProvider.UtcNow, w.PromoteUnlocksAt(UserData.Of(World)));
 
         var current = w.GetStageReward(promotes, w.IncomeStageIndex(n, built, promotes), finished);
         SetText(_currentReward, _dayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(current)));
@@ -553,7 +553,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         {
             blocker?.AddBlocker(this, true);
             var id = wonder.WonderID;
-            var t = UserData.GetStageBuildInProgress(id);
+            var t = UserData.Of(World).GetStageBuildInProgress(id);
             var last = t + 1 == wonder.StageCount;
             m_LevelScene?.PlayStageFinishedEffect();
             m_LevelScene?.LogBuildStage(wonder.Name, t);
@@ -575,12 +575,12 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             _visual?.SetBuildStageParticles(false, last);
             _normalViewGroup?.SetActive(true);
             _starAnimation?.SetActive(false);
-            UserData.SetStageBuildInProgress(id, t + 1);
+            UserData.Of(World).SetStageBuildInProgress(id, t + 1);
             if (stageUp is not null) await stageUp.WaitForHide();
             // A popup over this one leaves it shown, so its show step does not run again: refresh here.
             if (this) SetData(wonder);
 
-            if (!last || UserData.GetPromotes(id) > 0) return;
+            if (!last || UserData.Of(World).GetPromotes(id) > 0) return;
             var all = PuzzleMatchManager.instance?.allWonders ?? [];
             var index = Array.IndexOf(all, wonder);
             if (index < 0 || index >= all.Length - 1) return;
@@ -624,10 +624,10 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             yield return new WaitForSeconds(0.2f);
         }
         var id = wonder.WonderID;
-        UserData.SetPromotes(id, UserData.GetPromotes(id) + 1);
-        UserData.SetStageBuildInProgress(id, 0);
-        UserData.SetLevelsCompleted(id, 0);
-        UserData.SetWonderFinished(id, false);
+        UserData.Of(World).SetPromotes(id, UserData.Of(World).GetPromotes(id) + 1);
+        UserData.Of(World).SetStageBuildInProgress(id, 0);
+        UserData.Of(World).SetLevelsCompleted(id, 0);
+        UserData.Of(World).SetWonderFinished(id, false);
         _normalViewGroup?.SetActive(true);
         if (this) SetData(wonder);
     }

@@ -39,14 +39,14 @@ public class WonderStageUpPopup : WonderPopupBase, IInitializeWithContext<IConte
     public void SetData(Wonder wonder)
     {
         var id = wonder.WonderID;
-        var k = UserData.GetStageBuildInProgress(id);
+        var k = UserData.Of(World).GetStageBuildInProgress(id);
         var last = k + 1 == wonder.StageCount;
         if (last) WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(wonder.TotalReward)));
         else
         {
             // The income with this stage built: what the wonder pays from now on.
-            var promotes = UserData.GetPromotes(id);
-            var stage = wonder.IncomeStageIndex(UserData.GetLevelsCompleted(id), k + 1, promotes);
+            var promotes = UserData.Of(World).GetPromotes(id);
+            var stage = wonder.IncomeStageIndex(UserData.Of(World).GetLevelsCompleted(id), k + 1, promotes);
             WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(wonder.GetStageReward(promotes, stage, false))));
             WonderPopup.SetText(_stageBuildText, (k + 1).ToString(CultureInfo.InvariantCulture));
         }

@@ -23,6 +23,7 @@ public class WonderService : IInitializeWithContext<IContext>, IStartableWithCon
 
     public void Initialize(IContext context)
     {
+        m_Records = UserData.Of(context.World);
         m_SceneryService = context.Need<ISceneryService>(this);
         // The kit's timers run on the game clock once the game has one.
         if (StaticTimeProvider.UtcClock is null && context.Optional<ITimeService>() is { } clock)
@@ -55,7 +56,10 @@ public class WonderService : IInitializeWithContext<IContext>, IStartableWithCon
 
     public bool IsFirstWonderFinished() => GetFirstWonder() is { } w && IsFinishedOrPromoted(w);
 
-    private static bool IsFinishedOrPromoted(Wonder w) => UserData.IsWonderFinished(w.WonderID) || UserData.GetPromotes(w.WonderID) > 0;
+    private bool IsFinishedOrPromoted(Wonder w) => m_Records.IsWonderFinished(w.WonderID) || m_Records.GetPromotes(w.WonderID) > 0;
+
+    // The player's records of the world the service was made in, then of its context's.
+    private UserData m_Records = UserData.Of(Brimvale.Engine.World.Current);
 
     /// <summary>
     /// Whether promotion is open. Under the wonder lock (data created from the lock's version on) it opens once
@@ -81,7 +85,7 @@ public class WonderService : IInitializeWithContext<IContext>, IStartableWithCon
         var all = AllWonders;
         if (lastPlayedWonderId is not null && all.LastOrDefault(w => SameSetting(w.NewWonderId, lastPlayedWonderId)) is { } last) return last;
         foreach (var w in all)
-            if (UserData.IsWonderUnlocked(w.WonderID) && !UserData.IsWonderFinished(w.WonderID) && UserData.GetPromotes(w.WonderID) == 0)
+            if (m_Records.IsWonderUnlocked(w.WonderID) && !m_Records.IsWonderFinished(w.WonderID) && m_Records.GetPromotes(w.WonderID) == 0)
                 return w;
         return all.LastOrDefault();
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Settings;
@@ -73,10 +74,12 @@ public class ShopData
 }
 
 /// <summary>
-/// The kit's own progress records (wonders, rooms, ad placements, bundles, spin wheel, player level, play time),
-/// each a compact JSON record in the preference store, loaded once and written back by every setter.
+/// The kit's own progress records (wonders, rooms, ad placements, bundles, spin wheel, player level, play time) of
+/// one world's player, each a compact JSON record in that world's preference store, loaded once and written back by
+/// every setter. Game code asks for the records of the world that owns it (its object's, its context's), so code
+/// of one world never reads or writes another world's player from that world's frame.
 /// </summary>
-public static class UserData
+public sealed class UserData
 {
     public const string WonderKeyFormat = "WONDER_{0}";
     public const string RoomKeyFormat = "ROOM_{0}";
@@ -88,19 +91,29 @@ public static class UserData
     public const string LastRoomKey = "LAST_ROOM";
     public const string PlayTimeKey = "PLAY_TIME";
 
-    // The records of one game's player go with its object world; another world loads its own.
-    private sealed class Held
+    private static readonly ConditionalWeakTable<World, UserData> s_Of = new();
+
+    /// <summary>The records of <paramref name="world"/>'s player, kept as long as that world is.</summary>
+    public static UserData Of(World world) => s_Of.GetValue(world, static w => new UserData(w));
+
+    private readonly World m_World;
+
+    private UserData(World world)
     {
-        public readonly Dictionary<string, WonderData> Wonders = new();
-        public readonly Dictionary<string, RoomData> Rooms = new();
-        // By the enum itself: a look-up by its name boxes the value, and the ad buttons read theirs every frame.
-        public readonly Dictionary<RRewardedAdPlacement, AdData> Ads = new();
-        public readonly Dictionary<IAPType, BundleData> Bundles = new();
-        public LevelData? Level;
-        public SpinWheelData? SpinWheel;
+        m_World = world;
+        PlayTimer = new PlayTimeWatcher(this);
     }
 
-    private static Held State => PerWorld<Held>.Current;
+    /// <summary>The play time counted in this world.</summary>
+    public PlayTimeWatcher PlayTimer { get; }
+
+    private readonly Dictionary<string, WonderData> m_Wonders = new();
+    private readonly Dictionary<string, RoomData> m_Rooms = new();
+    // By the enum itself: a look-up by its name boxes the value, and the ad buttons read theirs every frame.
+    private readonly Dictionary<RRewardedAdPlacement, AdData> m_Ads = new();
+    private readonly Dictionary<IAPType, BundleData> m_Bundles = new();
+    private LevelData? m_Level;
+    private SpinWheelData? m_SpinWheel;
 
     private static readonly JsonSerializer s_Serializer = CreateSerializer();
 
@@ -114,50 +127,50 @@ public static class UserData
     }
 
     /// <summary>Forgets every loaded record (a new process, or a test).</summary>
-    public static void Clear()
+    public void Clear()
     {
-        State.Wonders.Clear();
-        State.Rooms.Clear();
-        State.Ads.Clear();
-        State.Bundles.Clear();
-        State.Level = null;
-        State.SpinWheel = null;
-        PlayTimeWatcher.Reset();
+        m_Wonders.Clear();
+        m_Rooms.Clear();
+        m_Ads.Clear();
+        m_Bundles.Clear();
+        m_Level = null;
+        m_SpinWheel = null;
+        PlayTimer.Reset();
     }
 
     /// <summary>Loads every record once; <paramref name="rooms"/> gives each room's id and decoration slot count.</summary>
-    public static void Initialize(IEnumerable<string> wonderIds, IEnumerable<(string Id, int Slots)> rooms)
+    public void Initialize(IEnumerable<string> wonderIds, IEnumerable<(string Id, int Slots)> rooms)
     {
         foreach (var id in wonderIds)
         {
-            if (State.Wonders.ContainsKey(id)) { Log.Error("Duplicate WonderID found = " + id); continue; }
-            State.Wonders[id] = Load(string.Format(WonderKeyFormat, id), () => new WonderData { WonderID = id });
+            if (m_Wonders.ContainsKey(id)) { Log.Error("Duplicate WonderID found = " + id); continue; }
+            m_Wonders[id] = Load(string.Format(WonderKeyFormat, id), () => new WonderData { WonderID = id });
             Log.Info("UserData for wonder " + id + " loaded");
         }
         foreach (var (id, slots) in rooms)
         {
-            if (State.Rooms.ContainsKey(id)) { Log.Error("Duplicate RoomID found = " + id); continue; }
+            if (m_Rooms.ContainsKey(id)) { Log.Error("Duplicate RoomID found = " + id); continue; }
             var room = Load(string.Format(RoomKeyFormat, id), () => new RoomData { RoomID = id });
             var resized = new DecorationData[Math.Max(slots, 0)];
             Array.Copy(room.Decorations, resized, Math.Min(room.Decorations.Length, resized.Length));
             room.Decorations = resized;
-            State.Rooms[id] = room;
+            m_Rooms[id] = room;
             Log.Info("UserData for room " + id + " loaded");
         }
         foreach (var b in new[] { IAPType.StartingBundle, IAPType.BoosterPack, IAPType.GoodbyeAds })
-            State.Bundles[b] = Load(string.Format(BundleKeyFormat, b), () => new BundleData { BundleID = b.ToString() });
+            m_Bundles[b] = Load(string.Format(BundleKeyFormat, b), () => new BundleData { BundleID = b.ToString() });
         foreach (var p in Enum.GetValues<RRewardedAdPlacement>())
-            State.Ads[p] = Load(string.Format(AdKeyFormat, p), () => new AdData { AdID = p.ToString() });
-        State.SpinWheel ??= Load(SpinWheelKey, () => new SpinWheelData());
-        State.Level ??= Load(LevelKey, () => new LevelData());
+            m_Ads[p] = Load(string.Format(AdKeyFormat, p), () => new AdData { AdID = p.ToString() });
+        m_SpinWheel ??= Load(SpinWheelKey, () => new SpinWheelData());
+        m_Level ??= Load(LevelKey, () => new LevelData());
     }
 
     // A record that cannot be read is logged and starts from its defaults: one damaged record must not stop
     // the game from starting, and the stored text stays until a setter writes the record again.
-    private static T Load<T>(string key, Func<T> fresh) where T : class, new()
+    private T Load<T>(string key, Func<T> fresh) where T : class, new()
     {
-        if (!World.Current.Preferences.HasKey(key)) return fresh();
-        var text = World.Current.Preferences.GetString(key);
+        if (!m_World.Preferences.HasKey(key)) return fresh();
+        var text = m_World.Preferences.GetString(key);
         try
         {
             return KitJson.Read<T>(s_Serializer, text, key);
@@ -170,11 +183,11 @@ public static class UserData
     }
 
     /// <summary>The keys of the progress records loaded this run: every wonder, every room and the player level.</summary>
-    public static IEnumerable<string> ProgressRecordKeys()
+    public IEnumerable<string> ProgressRecordKeys()
     {
-        foreach (var id in State.Wonders.Keys) yield return string.Format(WonderKeyFormat, id);
-        foreach (var id in State.Rooms.Keys) yield return string.Format(RoomKeyFormat, id);
-        if (State.Level is not null) yield return LevelKey;
+        foreach (var id in m_Wonders.Keys) yield return string.Format(WonderKeyFormat, id);
+        foreach (var id in m_Rooms.Keys) yield return string.Format(RoomKeyFormat, id);
+        if (m_Level is not null) yield return LevelKey;
     }
 
     /// <summary>
@@ -212,27 +225,27 @@ public static class UserData
         }
     }
 
-    private static void Write(string key, object record) => World.Current.Preferences.SetString(key, KitJson.Write(s_Serializer, record));
+    private void Write(string key, object record) => m_World.Preferences.SetString(key, KitJson.Write(s_Serializer, record));
 
     public static string Serialize(object record) => KitJson.Write(s_Serializer, record);
 
     // ---- wonders ----
 
-    private static WonderData Wonder(string id) =>
-        State.Wonders.TryGetValue(id, out var w) ? w : throw new KeyNotFoundException($"UserData for wonder {id} was not loaded!!!");
+    private WonderData Wonder(string id) =>
+        m_Wonders.TryGetValue(id, out var w) ? w : throw new KeyNotFoundException($"UserData for wonder {id} was not loaded!!!");
 
-    private static void SaveWonder(string id) => Write(string.Format(WonderKeyFormat, id), Wonder(id));
+    private void SaveWonder(string id) => Write(string.Format(WonderKeyFormat, id), Wonder(id));
 
-    public static WonderData GetWonderData(string id) => Wonder(id);
+    public WonderData GetWonderData(string id) => Wonder(id);
 
-    public static bool IsWonderUnlocked(string id) => Wonder(id).IsUnlocked;
-    public static void UnlockWonder(string id) { Wonder(id).IsUnlocked = true; SaveWonder(id); }
-    public static bool IsWonderFinished(string id) => Wonder(id).IsFinished;
-    public static void SetWonderFinished(string id, bool value) { Wonder(id).IsFinished = value; SaveWonder(id); }
-    public static int GetLevelsCompleted(string id) => Wonder(id).LevelsCompleted;
-    public static void SetLevelsCompleted(string id, int n) { Wonder(id).LevelsCompleted = n; SaveWonder(id); }
+    public bool IsWonderUnlocked(string id) => Wonder(id).IsUnlocked;
+    public void UnlockWonder(string id) { Wonder(id).IsUnlocked = true; SaveWonder(id); }
+    public bool IsWonderFinished(string id) => Wonder(id).IsFinished;
+    public void SetWonderFinished(string id, bool value) { Wonder(id).IsFinished = value; SaveWonder(id); }
+    public int GetLevelsCompleted(string id) => Wonder(id).LevelsCompleted;
+    public void SetLevelsCompleted(string id, int n) { Wonder(id).LevelsCompleted = n; SaveWonder(id); }
 
-    public static void IncrementLevelsCompleted(string id)
+    public void IncrementLevelsCompleted(string id)
     {
         var w = Wonder(id);
         w.LevelsCompleted += 1;
@@ -240,33 +253,33 @@ public static class UserData
         SaveWonder(id);
     }
 
-    public static int GetStageBuildInProgress(string id) => Wonder(id).StagesCompleted;
-    public static void SetStageBuildInProgress(string id, int n) { Wonder(id).StagesCompleted = n; SaveWonder(id); }
-    public static bool GetPendingStar(string id) => Wonder(id).PendingStar;
-    public static void SetPendingStar(string id, bool value) { Wonder(id).PendingStar = value; SaveWonder(id); }
+    public int GetStageBuildInProgress(string id) => Wonder(id).StagesCompleted;
+    public void SetStageBuildInProgress(string id, int n) { Wonder(id).StagesCompleted = n; SaveWonder(id); }
+    public bool GetPendingStar(string id) => Wonder(id).PendingStar;
+    public void SetPendingStar(string id, bool value) { Wonder(id).PendingStar = value; SaveWonder(id); }
     /// <summary>
     /// When the wonder's coins were last claimed. One in the future was written by a clock that ran ahead (or the
     /// clock was set back since): it becomes now, so the coins fill again from here instead of after the jump.
     /// </summary>
-    public static DateTime GetClaimTime(string id)
+    public DateTime GetClaimTime(string id)
     {
         if (Wonder(id).ClaimTime > StaticTimeProvider.UtcNow) SetClaimTime(id, StaticTimeProvider.UtcNow);
         return Wonder(id).ClaimTime;
     }
 
     /// <summary>The claim time never lies in the future.</summary>
-    public static void SetClaimTime(string id, DateTime time)
+    public void SetClaimTime(string id, DateTime time)
     {
         var now = StaticTimeProvider.UtcNow;
         Wonder(id).ClaimTime = time < now ? time : now;
         SaveWonder(id);
     }
 
-    public static int GetPromotes(string id) => Wonder(id).Promotes;
-    public static void SetPromotes(string id, int n) { Wonder(id).Promotes = n; SaveWonder(id); }
+    public int GetPromotes(string id) => Wonder(id).Promotes;
+    public void SetPromotes(string id, int n) { Wonder(id).Promotes = n; SaveWonder(id); }
 
     /// <summary>The promotion level to play; draws a new one (not among the last five) when none is chosen. Does not save.</summary>
-    public static int GetNextPromoteLevel(string id, Func<int> drawPromoteLevel)
+    public int GetNextPromoteLevel(string id, Func<int> drawPromoteLevel)
     {
         var w = Wonder(id);
         if (w.NextPromoteLevel >= 0) return w.NextPromoteLevel;
@@ -280,43 +293,43 @@ public static class UserData
         return w.NextPromoteLevel;
     }
 
-    public static void ClearNextPromoteLevel(string id) { Wonder(id).NextPromoteLevel = -1; SaveWonder(id); }
-    public static DateTime GetPromoteTimer(string id) => Wonder(id).PromoteTimer;
+    public void ClearNextPromoteLevel(string id) { Wonder(id).NextPromoteLevel = -1; SaveWonder(id); }
+    public DateTime GetPromoteTimer(string id) => Wonder(id).PromoteTimer;
 
     /// <summary>
     /// When the wonder's promotion unlocks; one further ahead than its <paramref name="period"/> (a clock that ran
     /// ahead, or set back since) is due now, read as long past as each reader compares it with its own now.
     /// </summary>
-    public static DateTime GetPromoteTimer(string id, TimeSpan period) =>
+    public DateTime GetPromoteTimer(string id, TimeSpan period) =>
         Brimvale.Framework.Clock.TimerDue.TooFarAhead(Wonder(id).PromoteTimer, StaticTimeProvider.UtcNow, period) ? DateTime.MinValue : Wonder(id).PromoteTimer;
-    public static void SetPromoteTimer(string id, DateTime time) { Wonder(id).PromoteTimer = time; SaveWonder(id); }
+    public void SetPromoteTimer(string id, DateTime time) { Wonder(id).PromoteTimer = time; SaveWonder(id); }
 
     /// <summary>The stored record's stages built, read afresh from the store; the loaded record is untouched.</summary>
-    public static int LoadWonderHack(string id) => Load(string.Format(WonderKeyFormat, id), () => new WonderData { WonderID = id }).StagesCompleted;
+    public int LoadWonderHack(string id) => Load(string.Format(WonderKeyFormat, id), () => new WonderData { WonderID = id }).StagesCompleted;
 
-    public static void ResetWonder(string id)
+    public void ResetWonder(string id)
     {
-        State.Wonders[id] = new WonderData { WonderID = id };
-        World.Current.Preferences.DeleteKey(string.Format(WonderKeyFormat, id));
-        World.Current.Preferences.Save();
+        m_Wonders[id] = new WonderData { WonderID = id };
+        m_World.Preferences.DeleteKey(string.Format(WonderKeyFormat, id));
+        m_World.Preferences.Save();
     }
 
     // ---- rooms ----
 
-    private static RoomData Room(string id) =>
-        State.Rooms.TryGetValue(id, out var r) ? r : throw new KeyNotFoundException($"UserData for room {id} was not loaded!!!");
+    private RoomData Room(string id) =>
+        m_Rooms.TryGetValue(id, out var r) ? r : throw new KeyNotFoundException($"UserData for room {id} was not loaded!!!");
 
-    private static void SaveRoom(string id) => Write(string.Format(RoomKeyFormat, id), Room(id));
+    private void SaveRoom(string id) => Write(string.Format(RoomKeyFormat, id), Room(id));
 
-    public static int GetSaleCount(string room, int slot) => Room(room).Decorations[slot].SaleCount;
-    public static void SetSaleCount(string room, int slot, int n) { Room(room).Decorations[slot].SaleCount = n; SaveRoom(room); }
-    public static bool GetDecorationSeen(string room, int slot) => Room(room).Decorations[slot].Seen;
-    public static void SetDecorationSeen(string room, int slot, bool seen) { Room(room).Decorations[slot].Seen = seen; SaveRoom(room); }
-    public static bool AnyDecorationBought(string room) => Room(room).AnyDecorationBought;
-    public static DecorationData GetDecorationData(string room, int slot) => Room(room).Decorations[slot];
-    public static void SelectDecoration(string room, int slot, int variant) { Room(room).Decorations[slot].Selected = variant; SaveRoom(room); }
+    public int GetSaleCount(string room, int slot) => Room(room).Decorations[slot].SaleCount;
+    public void SetSaleCount(string room, int slot, int n) { Room(room).Decorations[slot].SaleCount = n; SaveRoom(room); }
+    public bool GetDecorationSeen(string room, int slot) => Room(room).Decorations[slot].Seen;
+    public void SetDecorationSeen(string room, int slot, bool seen) { Room(room).Decorations[slot].Seen = seen; SaveRoom(room); }
+    public bool AnyDecorationBought(string room) => Room(room).AnyDecorationBought;
+    public DecorationData GetDecorationData(string room, int slot) => Room(room).Decorations[slot];
+    public void SelectDecoration(string room, int slot, int variant) { Room(room).Decorations[slot].Selected = variant; SaveRoom(room); }
 
-    public static void BuyDecoration(string room, int slot, int variant)
+    public void BuyDecoration(string room, int slot, int variant)
     {
         var r = Room(room);
         ref var d = ref r.Decorations[slot];
@@ -328,28 +341,28 @@ public static class UserData
         SaveRoom(room);
     }
 
-    public static int GetLastRoomIndex() => World.Current.Preferences.GetInt(LastRoomKey, 0);
-    public static void SetLastRoomIndex(int i) => World.Current.Preferences.SetInt(LastRoomKey, i);
+    public int GetLastRoomIndex() => m_World.Preferences.GetInt(LastRoomKey, 0);
+    public void SetLastRoomIndex(int i) => m_World.Preferences.SetInt(LastRoomKey, i);
 
     // ---- ad placements and bundles ----
 
-    private static AdData Ad(RRewardedAdPlacement p) => State.Ads[p];
-    private static void SaveAd(RRewardedAdPlacement p) => Write(string.Format(AdKeyFormat, p), Ad(p));
+    private AdData Ad(RRewardedAdPlacement p) => m_Ads[p];
+    private void SaveAd(RRewardedAdPlacement p) => Write(string.Format(AdKeyFormat, p), Ad(p));
 
-    public static DateTime GetNextAdTime(RRewardedAdPlacement p) => Ad(p).NextTime;
-    public static void SetNextAdTime(RRewardedAdPlacement p, DateTime t) { Ad(p).NextTime = t; SaveAd(p); }
-    public static DateTime GetLastAdTime(RRewardedAdPlacement p) => Ad(p).LastTime;
-    public static void SetLastAdTime(RRewardedAdPlacement p, DateTime t) { Ad(p).LastTime = t; SaveAd(p); }
-    public static int GetAdCount(RRewardedAdPlacement p) => Ad(p).Count;
-    public static void SetAdCount(RRewardedAdPlacement p, int n) { Ad(p).Count = n; SaveAd(p); }
+    public DateTime GetNextAdTime(RRewardedAdPlacement p) => Ad(p).NextTime;
+    public void SetNextAdTime(RRewardedAdPlacement p, DateTime t) { Ad(p).NextTime = t; SaveAd(p); }
+    public DateTime GetLastAdTime(RRewardedAdPlacement p) => Ad(p).LastTime;
+    public void SetLastAdTime(RRewardedAdPlacement p, DateTime t) { Ad(p).LastTime = t; SaveAd(p); }
+    public int GetAdCount(RRewardedAdPlacement p) => Ad(p).Count;
+    public void SetAdCount(RRewardedAdPlacement p, int n) { Ad(p).Count = n; SaveAd(p); }
 
-    private static BundleData Bundle(IAPType t) => State.Bundles[t];
-    private static void SaveBundle(IAPType t) => Write(string.Format(BundleKeyFormat, t), Bundle(t));
+    private BundleData Bundle(IAPType t) => m_Bundles[t];
+    private void SaveBundle(IAPType t) => Write(string.Format(BundleKeyFormat, t), Bundle(t));
 
-    public static int GetBoughtCount(IAPType t) => Bundle(t).BoughtCount;
-    public static void SetBoughtCount(IAPType t, int n) { Bundle(t).BoughtCount = n; SaveBundle(t); }
-    public static DateTime GetLastBoughtTime(IAPType t) => Bundle(t).LastBoughtTime;
-    public static void SetLastBoughtTime(IAPType t, DateTime time) { Bundle(t).LastBoughtTime = time; SaveBundle(t); }
+    public int GetBoughtCount(IAPType t) => Bundle(t).BoughtCount;
+    public void SetBoughtCount(IAPType t, int n) { Bundle(t).BoughtCount = n; SaveBundle(t); }
+    public DateTime GetLastBoughtTime(IAPType t) => Bundle(t).LastBoughtTime;
+    public void SetLastBoughtTime(IAPType t, DateTime time) { Bundle(t).LastBoughtTime = time; SaveBundle(t); }
 
     // ---- spin wheel, level, play time ----
 
@@ -357,65 +370,62 @@ public static class UserData
     public static readonly TimeSpan FreeSpinPeriod = TimeSpan.FromDays(1);
 
     /// <summary>When the next free spin is due; one further ahead than a day (the clock ran ahead, or was set back) is due now.</summary>
-    public static DateTime GetNextFreeSpinTime()
+    public DateTime GetNextFreeSpinTime()
     {
-        var next = State.SpinWheel!.NextFreeSpin;
+        var next = m_SpinWheel!.NextFreeSpin;
         var now = StaticTimeProvider.UtcNow;
         // Due at once reads as long past: each reader asks whether it lies before its own now.
         return Brimvale.Framework.Clock.TimerDue.TooFarAhead(next, now, FreeSpinPeriod) ? DateTime.MinValue : next;
     }
-    public static void SetNextFreeSpinTime(DateTime t) { State.SpinWheel!.NextFreeSpin = t; Write(SpinWheelKey, State.SpinWheel); }
+    public void SetNextFreeSpinTime(DateTime t) { m_SpinWheel!.NextFreeSpin = t; Write(SpinWheelKey, m_SpinWheel); }
 
-    public static int GetLevel() => State.Level!.Level;
-    public static void SetLevel(int level) { State.Level!.Level = level; Write(LevelKey, State.Level); }
-    public static int GetXP() => State.Level?.XP ?? 0;
-    public static void SetXP(int xp) { State.Level!.XP = xp; Write(LevelKey, State.Level); }
-    public static int GetPendingXP() => State.Level!.PendingXP;
-    public static void SetPendingXP(int xp) { State.Level!.PendingXP = xp; Write(LevelKey, State.Level); }
+    public int GetLevel() => m_Level!.Level;
+    public void SetLevel(int level) { m_Level!.Level = level; Write(LevelKey, m_Level); }
+    public int GetXP() => m_Level?.XP ?? 0;
+    public void SetXP(int xp) { m_Level!.XP = xp; Write(LevelKey, m_Level); }
+    public int GetPendingXP() => m_Level!.PendingXP;
+    public void SetPendingXP(int xp) { m_Level!.PendingXP = xp; Write(LevelKey, m_Level); }
 
-    public static int GetPlayTime() => World.Current.Preferences.GetInt(PlayTimeKey, 0);
+    public int GetPlayTime() => m_World.Preferences.GetInt(PlayTimeKey, 0);
 
-    public static void SetPlayTime(int seconds)
+    public void SetPlayTime(int seconds)
     {
-        World.Current.Preferences.SetInt(PlayTimeKey, seconds);
-        World.Current.Preferences.Save();
+        m_World.Preferences.SetInt(PlayTimeKey, seconds);
+        m_World.Preferences.Save();
     }
 }
 
 /// <summary>Counts play time in scaled seconds and stores it every ten counted seconds.</summary>
-public static class PlayTimeWatcher
+public sealed class PlayTimeWatcher
 {
-    // The count of the current world's game.
-    private sealed class Held
+    private readonly UserData m_Records;
+    private double m_Seconds;
+    private int m_LastSeconds;
+    private bool m_Initialized;
+
+    internal PlayTimeWatcher(UserData records) => m_Records = records;
+
+    public int PlayTime => m_LastSeconds;
+
+    internal void Reset()
     {
-        public double Seconds;
-        public int LastSeconds;
-        public bool Initialized;
+        m_Seconds = 0;
+        m_LastSeconds = 0;
+        m_Initialized = false;
     }
 
-    public static int PlayTime => PerWorld<Held>.Current.LastSeconds;
-
-    internal static void Reset()
+    public void Update(float frameTime)
     {
-        var held = PerWorld<Held>.Current;
-        held.Seconds = 0;
-        held.LastSeconds = 0;
-        held.Initialized = false;
-    }
-
-    public static void Update(float frameTime)
-    {
-        var held = PerWorld<Held>.Current;
-        if (!held.Initialized)
+        if (!m_Initialized)
         {
-            held.LastSeconds = UserData.GetPlayTime();
-            held.Seconds = held.LastSeconds;
-            held.Initialized = true;
+            m_LastSeconds = m_Records.GetPlayTime();
+            m_Seconds = m_LastSeconds;
+            m_Initialized = true;
         }
-        held.Seconds += frameTime;
-        var s = (int)held.Seconds;
-        if (s == held.LastSeconds) return;
-        held.LastSeconds = s;
-        if (s % 10 == 0) UserData.SetPlayTime(s);
+        m_Seconds += frameTime;
+        var s = (int)m_Seconds;
+        if (s == m_LastSeconds) return;
+        m_LastSeconds = s;
+        if (s % 10 == 0) m_Records.SetPlayTime(s);
     }
 }

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Platform.Analytics;
 using Brimvale.Services.Platform;
@@ -10,6 +11,8 @@ namespace Brimvale.Services.Online;
 public class AnalyticsService : IInitializeWithContext<IContext>, IAnalyticsService
 {
     private IAnalyticsClient? m_Client;
+    // The world the service was made in, then its context's.
+    private World m_World = World.Current;
 
     public AnalyticsService() { }
 
@@ -17,6 +20,7 @@ public class AnalyticsService : IInitializeWithContext<IContext>, IAnalyticsServ
 
     public virtual void Initialize(IContext context)
     {
+        m_World = context.World;
         if (context.Optional<PlatformUtilities>()?.Platform is { } platform) m_Client = platform.Analytics;
     }
 
@@ -54,5 +58,5 @@ public class AnalyticsService : IInitializeWithContext<IContext>, IAnalyticsServ
         Client().LogEvent(AnalyticsNames.LevelEnd, AnalyticsNames.LevelName, levelName);
 
     // The start flow sends its first step event before the services are initialised: the default platform takes it.
-    private IAnalyticsClient Client() => m_Client ??= DevicePlatform.Current.Analytics;
+    private IAnalyticsClient Client() => m_Client ??= DevicePlatform.Of(m_World).Analytics;
 }

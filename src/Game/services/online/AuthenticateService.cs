@@ -44,12 +44,12 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
     {
         m_World = context.World;
         m_CrashService = context.Optional<ICrashService>();
-        var platform = context.Optional<PlatformUtilities>()?.Platform ?? DevicePlatform.Current;
+        var platform = context.Optional<PlatformUtilities>()?.Platform ?? DevicePlatform.Of(m_World);
         m_GameServices = platform.GameServices;
         m_PreferenceStore = platform.Preferences;
     }
 
-    private IPreferenceStore PreferenceStore => m_PreferenceStore ??= DevicePlatform.Current.Preferences;
+    private IPreferenceStore PreferenceStore => m_PreferenceStore ??= DevicePlatform.Of(m_World).Preferences;
 
     public virtual void DeInitialize() { }
 

@@ -90,7 +90,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
 
     public virtual void DeInitialize() => SignOut();
 
-    private LocalPlatform Platform => m_Platform ??= DevicePlatform.Current;
+    private LocalPlatform Platform => m_Platform ??= DevicePlatform.Of(m_World);
     private IBackendClient Backend => Platform.Backend;
     private ICrashReporter Crashes => Platform.Crashes;
     private IPreferenceStore PreferenceStore => Platform.Preferences;

@@ -33,7 +33,8 @@ public class PlatformUtilities : IPlatformUtilities, IPlatformHolder, IInitializ
 
     private Action? m_ClaimShareReward;
 
-    public PlatformUtilities() : this(DevicePlatform.Current) { }
+    // Made without one: the platform of the world it is made in.
+    public PlatformUtilities() : this(DevicePlatform.Of(Brimvale.Engine.World.Current)) { }
 
     public PlatformUtilities(LocalPlatform platform) => Platform = platform;
 
@@ -47,14 +48,14 @@ public class PlatformUtilities : IPlatformUtilities, IPlatformHolder, IInitializ
     /// buttons.
     /// </summary>
     public static void UseWindowPrompts(Brimvale.Engine.World world) =>
-        DevicePlatform.Current = new LocalPlatform(new PlatformPrompts(PlatformPrompts.LeaveOpen), new EnginePreferences(world.Preferences));
+        DevicePlatform.Use(world, new LocalPlatform(new PlatformPrompts(PlatformPrompts.LeaveOpen), new EnginePreferences(world.Preferences)));
 
     /// <summary>
     /// The platform for a run without a player (headless): nobody answers, so every sheet is dismissed and
     /// nothing is stored as agreed, permitted or bought.
     /// </summary>
     public static void UseUnansweredPrompts(Brimvale.Engine.World world) =>
-        DevicePlatform.Current = new LocalPlatform(new PlatformPrompts(PlatformPrompts.NobodyAnswers), new EnginePreferences(world.Preferences));
+        DevicePlatform.Use(world, new LocalPlatform(new PlatformPrompts(PlatformPrompts.NobodyAnswers), new EnginePreferences(world.Preferences)));
 
     /// <summary>
     /// The game has stopped for good (its start failed; the host shows its error screen): nobody can answer the
@@ -62,14 +63,14 @@ public class PlatformUtilities : IPlatformUtilities, IPlatformHolder, IInitializ
     /// agreed, permitted or bought), and so is every one raised later; the view that drew them goes, so nothing
     /// covers the error screen.
     /// </summary>
-    public static void CloseSheetsForGood(PlatformUtilities? utilities)
+    public static void CloseSheetsForGood(Brimvale.Engine.World world, PlatformUtilities? utilities)
     {
         if (utilities is not null)
         {
             if (utilities.Sheets != null) EngineObject.Destroy(utilities.Sheets.GameObject);
             utilities.Sheets = null;
         }
-        var prompts = (utilities?.Platform ?? DevicePlatform.IfMade)?.Prompts;
+        var prompts = (utilities?.Platform ?? DevicePlatform.IfMade(world))?.Prompts;
         if (prompts is null) return;
         if (prompts is PlatformPrompts queue) queue.AutoAnswer = PlatformPrompts.NobodyAnswers;
         foreach (var prompt in prompts.Open.ToArray()) prompt.Respond(PromptAnswer.Dismiss);

@@ -68,10 +68,10 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
     private static readonly Dictionary<string, Timer> Timers = new()
     {
         ["the wonder chest"] = new(c => Chests(c).CloseChest(FirstWonder()), c => Chests(c).IsReady(FirstWonder())),
-        ["the free spin"] = new(_ => Brimvale.Kit.Core.UserData.SetNextFreeSpinTime(StaticTimeProvider.UtcNow.Date.AddDays(1)),
-            _ => Brimvale.Kit.Core.UserData.GetNextFreeSpinTime() < StaticTimeProvider.UtcNow),
-        ["the video's lock"] = new(c => Brimvale.Kit.Core.UserData.SetNextAdTime(AdPlacement, Clock(c).UtcNow().AddMinutes(AdMinutes(c))),
-            c => AdButton.LockedUntil(AdPlacement, Clock(c).UtcNow(), AdMinutes(c)) <= Clock(c).UtcNow()),
+        ["the free spin"] = new(c => Brimvale.Kit.Core.UserData.Of(c.World).SetNextFreeSpinTime(StaticTimeProvider.UtcNow.Date.AddDays(1)),
+            c => Brimvale.Kit.Core.UserData.Of(c.World).GetNextFreeSpinTime() < StaticTimeProvider.UtcNow),
+        ["the video's lock"] = new(c => Brimvale.Kit.Core.UserData.Of(c.World).SetNextAdTime(AdPlacement, Clock(c).UtcNow().AddMinutes(AdMinutes(c))),
+            c => AdButton.LockedUntil(Brimvale.Kit.Core.UserData.Of(c.World), AdPlacement, Clock(c).UtcNow(), AdMinutes(c)) <= Clock(c).UtcNow()),
         ["the shop's unlock slots"] = new(c =>
         {
             var product = Product("DailyFreeCoins");
@@ -91,8 +91,8 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
                 seen.SetContexts(c);
                 return seen.IsTrue();
             }),
-        ["the wonder's promotion"] = new(_ => Brimvale.Kit.Core.UserData.SetPromoteTimer(Lighthouse().WonderID, StaticTimeProvider.UtcNow.AddMinutes(Lighthouse().PromoteUnlockMinutes)),
-            _ => Lighthouse().PromoteUnlocksAt() < StaticTimeProvider.UtcNow),
+        ["the wonder's promotion"] = new(c => Brimvale.Kit.Core.UserData.Of(c.World).SetPromoteTimer(Lighthouse().WonderID, StaticTimeProvider.UtcNow.AddMinutes(Lighthouse().PromoteUnlockMinutes)),
+            c => Lighthouse().PromoteUnlocksAt(Brimvale.Kit.Core.UserData.Of(c.World)) < StaticTimeProvider.UtcNow),
     };
 
     private static Wonder Lighthouse() => PuzzleMatchManager.instance!.allWonders.First(w => w.WonderID == "lighthouse");
@@ -202,7 +202,7 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
         var player = new RealPlayer();
         Run(data, claimDays, player, _ =>
         {
-            Brimvale.Kit.Core.UserData.SetClaimTime(Lighthouse().WonderID, StaticTimeProvider.UtcNow);
+            Brimvale.Kit.Core.UserData.Of(World.Current).SetClaimTime(Lighthouse().WonderID, StaticTimeProvider.UtcNow);
             return Task.CompletedTask;
         });
 

@@ -22,7 +22,7 @@ internal sealed record Possessions(int Coins, string Boosters, int NextLevel, in
     /// <summary>What a won level 1 of the lighthouse leaves: the finished-level count, its best score, the XP it brings, the wonder's won levels.</summary>
     public static string ReadWinRecords(IContext context) =>
         $"finished={context.Services!.Get<StatisticService>()?.GetLevelFinished()} score1={World.Current.Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).ScoreKey)} " +
-        $"xp={Brimvale.Kit.Core.UserData.GetPendingXP()} lighthouse={Brimvale.Kit.Core.UserData.GetLevelsCompleted("lighthouse")}";
+        $"xp={Brimvale.Kit.Core.UserData.Of(World.Current).GetPendingXP()} lighthouse={Brimvale.Kit.Core.UserData.Of(World.Current).GetLevelsCompleted("lighthouse")}";
 
     public static Possessions Read(IContext context)
     {

@@ -33,7 +33,7 @@ internal sealed class GameLoopFixture : IDisposable
         TestWorld.Prepare(ContentRoot.Locate(), m_Folder, keepPreferences: !m_OwnFolder);
         Platform = new LocalPlatform(preferences: new EnginePreferences(World.Current.Preferences), dataFolder: m_Folder);
         foreach (var standIn in Platform.All) standIn.LatencySeconds = 0;
-        DevicePlatform.Current = Platform;
+        DevicePlatform.Use(World.Current, Platform);
         GameComponents.Register();
         EngineLog.WriteToConsole = false;
         EngineLog.Message += OnMessage;

@@ -33,7 +33,7 @@ public class SilentBackendWindowTests(DamagedFilesFixture corpus) : IClassFixtur
             run = RealStart.Run(AppMain.Run, data, async () =>
             {
                 // From the first frame on, nothing of the backend answers within the game's life.
-                DevicePlatform.Current.Backend.LatencySeconds = 1e6f;
+                DevicePlatform.Of(World.Current).Backend.LatencySeconds = 1e6f;
                 await player.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && player.Idle(), "the started game", 120);
                 startedAt = World.Current.Clock.UnscaledTime;
                 owned = Possessions.Read(BaseGame.Instance!.Context!);

@@ -33,7 +33,7 @@ public class StoreFullDiskWindowTests(DamagedFilesFixture corpus) : IClassFixtur
         {
             var (purchases, coins, prompts) = await AtHome(player);
             before = coins.GetCoinsCount();
-            var store = DevicePlatform.Current.Store;
+            var store = DevicePlatform.Of(World.Current).Store;
             AtomicFile.WriteFault = _ => throw new IOException("No space left on device");
             try
             {
@@ -82,7 +82,7 @@ public class StoreFullDiskWindowTests(DamagedFilesFixture corpus) : IClassFixtur
         {
             var (purchases, coins, prompts) = await AtHome(player);
             before = coins.GetCoinsCount();
-            var store = DevicePlatform.Current.Store;
+            var store = DevicePlatform.Of(World.Current).Store;
             store.LatencySeconds = 8;
             await ChooseBuy(player, purchases);
             await player.WaitFor(() => player.TopScenery() == "WaitForStoreScenery" && player.Idle(), "the wait screen");
@@ -153,7 +153,7 @@ public class StoreFullDiskWindowTests(DamagedFilesFixture corpus) : IClassFixtur
         await player.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && player.Idle() && player.Sheets is not { m_Sheet.ActiveSelf: true },
             "the home screen");
         var services = StaticContext.Context!.Services!;
-        return (services.Get<PurchaseService>()!, services.Get<GameCurrencyInventory>()!, (PlatformPrompts)DevicePlatform.Current.Prompts);
+        return (services.Get<PurchaseService>()!, services.Get<GameCurrencyInventory>()!, (PlatformPrompts)DevicePlatform.Of(World.Current).Prompts);
     }
 
     /// <summary>The pile of coins, from its pre-purchase screen's yes.</summary>

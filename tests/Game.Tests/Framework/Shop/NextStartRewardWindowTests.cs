@@ -29,7 +29,7 @@ public class NextStartRewardWindowTests
         RewardAtTheNextStart(async p =>
         {
             var purchases = StaticContext.Context!.Services!.Get<PurchaseService>()!;
-            var prompts = (PlatformPrompts)DevicePlatform.Current.Prompts;
+            var prompts = (PlatformPrompts)DevicePlatform.Of(Brimvale.Engine.World.Current).Prompts;
             var shop = BaseSettingsManager.Get<ShopSettingCollection>()!;
             var coins = new ShopProductSettingsId(shop.GetChildKeys().First(k => shop.GetChild(k)!.GetName == "CoinsSmall"));
             var before = Coins();

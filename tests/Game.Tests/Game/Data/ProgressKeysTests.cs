@@ -45,7 +45,7 @@ public class ProgressKeysTests
         World.Current.Preferences.SetInt("FirebaseCanUpload", 666);
         var progress = new ProgressData();
 
-        progress.Mirror(World.Current.Preferences);
+        progress.Mirror(World.Current);
         Assert.Null(progress.CheckSaved());
         World.Current.Preferences.DeleteAll();
         progress.RestoreMissing(World.Current.Preferences);

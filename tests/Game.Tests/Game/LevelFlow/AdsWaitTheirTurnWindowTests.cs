@@ -105,7 +105,7 @@ public class AdsWaitTheirTurnWindowTests
             await p.WaitFor(() => p.Top() is SpinWheelPopup && p.Idle(), "the spin wheel");
             var wheel = (SpinWheelPopup)p.Top()!;
             await p.WaitFor(() => wheel.isFreeSpin && wheel.adButton!._button!.Interactable, "the wheel's video to load");
-            freeBefore = UserData.GetNextFreeSpinTime().ToString("O");
+            freeBefore = UserData.Of(World.Current).GetNextFreeSpinTime().ToString("O");
             await p.Click(wheel.adButton!._button!);
             await p.WaitFor(() => OpenSheet(p, PromptKind.RewardedVideo) is not null, "the video sheet", 10);
             var video = OpenSheet(p, PromptKind.RewardedVideo)!;
@@ -122,7 +122,7 @@ public class AdsWaitTheirTurnWindowTests
             videoSpin = wheel.SpinType == SpinWheelPopup.ESpinType.Ad;
             await p.Shot("wheel-video-spin");
             await p.WaitFor(() => p.Top() is SpinWheelPrizePopup && p.Idle(), "the prize", 30);
-            freeAfter = UserData.GetNextFreeSpinTime().ToString("O");
+            freeAfter = UserData.Of(World.Current).GetNextFreeSpinTime().ToString("O");
         });
         Assert.True(videoSpin, "the wheel turned for another spin than the video's");
         Assert.Equal(freeBefore, freeAfter);

@@ -44,7 +44,7 @@ public class BrokenLevelWindowTests
                     var parts = c.File.Split('/');
                     var manager = PuzzleMatchManager.instance!;
                     manager.currentWonder = manager.allWonders.First(w => w.WonderID == parts[1]);
-                    UserData.SetLevelsCompleted(parts[1], int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture) - 1);
+                    UserData.Of(World.Current).SetLevelsCompleted(parts[1], int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture) - 1);
                     await WindowMouse.Frames(3);
                     p.Notes.Add(name);
                     await p.Click(RealPlayer.Spotlight()?.m_Button ?? (Component)Button(p.Top()!, "PlayButton"));

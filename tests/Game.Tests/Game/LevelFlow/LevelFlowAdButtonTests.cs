@@ -21,8 +21,8 @@ public class LevelFlowAdButtonTests : IDisposable
     public LevelFlowAdButtonTests()
     {
         KitFiles.FreshPreferences(m_Folders);
-        UserData.Clear();
-        UserData.Initialize([], []);
+        UserData.Of(World.Current).Clear();
+        UserData.Of(World.Current).Initialize([], []);
         StaticTimeProvider.UtcClock = () => m_Now;
         AdPlayers.Factory = (_, _) => m_Ad;
         var go = new GameObject("AdButton", rectTransform: true);
@@ -35,7 +35,7 @@ public class LevelFlowAdButtonTests : IDisposable
     {
         AdPlayers.Factory = (_, _) => null;
         StaticTimeProvider.UtcClock = null;
-        UserData.Clear();
+        UserData.Of(World.Current).Clear();
         World.Current.Preferences.DeleteAll();
         m_Folders.Dispose();
     }
@@ -56,14 +56,14 @@ public class LevelFlowAdButtonTests : IDisposable
     {
         Bind(countBeforeTimer, minutes);
         for (var i = 0; i < open; i++) Watch();
-        Assert.Equal(open, UserData.GetAdCount(RRewardedAdPlacement.AddMoves));
+        Assert.Equal(open, UserData.Of(World.Current).GetAdCount(RRewardedAdPlacement.AddMoves));
         m_Button.Refresh();
         Assert.True(m_Button._button!.Interactable);
 
         Watch();
         m_Button.Refresh();
-        Assert.Equal(0, UserData.GetAdCount(RRewardedAdPlacement.AddMoves));
-        Assert.Equal(m_Now.AddMinutes(minutes), UserData.GetNextAdTime(RRewardedAdPlacement.AddMoves));
+        Assert.Equal(0, UserData.Of(World.Current).GetAdCount(RRewardedAdPlacement.AddMoves));
+        Assert.Equal(m_Now.AddMinutes(minutes), UserData.Of(World.Current).GetNextAdTime(RRewardedAdPlacement.AddMoves));
         Assert.False(m_Button._button.Interactable);
         Assert.Equal("01:00:00", m_Button._infoText!.Text);
         Assert.All(m_Reported, Assert.True);
@@ -80,12 +80,12 @@ public class LevelFlowAdButtonTests : IDisposable
         Watch();
         m_Ad.Watched = false;
         Watch();
-        Assert.Equal(1, UserData.GetAdCount(RRewardedAdPlacement.AddMoves));
+        Assert.Equal(1, UserData.Of(World.Current).GetAdCount(RRewardedAdPlacement.AddMoves));
         Assert.Equal([true, false], m_Reported);
 
         m_Now = m_Now.AddMinutes(61);
         m_Button.Refresh();
-        Assert.Equal(0, UserData.GetAdCount(RRewardedAdPlacement.AddMoves));
+        Assert.Equal(0, UserData.Of(World.Current).GetAdCount(RRewardedAdPlacement.AddMoves));
     }
 
     [Fact]

@@ -73,11 +73,11 @@ public class LevelFlowTests : IDisposable
         m_Game.Start();
         var bar = m_Game.Top<HomeScreen>()!.GameObject.GetComponentInChildren<XPBar>();
         Assert.NotNull(bar);
-        Assert.Equal(UserData.GetLevel().ToString(), bar._level!.Text);
-        m_Game.OnMainThread(() => UserData.SetXP(UserData.GetXP() + 40));
+        Assert.Equal(UserData.Of(World.Current).GetLevel().ToString(), bar._level!.Text);
+        m_Game.OnMainThread(() => UserData.Of(World.Current).SetXP(UserData.Of(World.Current).GetXP() + 40));
         m_Game.Host.Step(2);
-        var need = LevelUtility.GetRequiredXP(UserData.GetLevel(), m_Game.Context.Services!.Get<GameConfigLoader>()!.Get()!);
-        Assert.Equal((float)UserData.GetXP() / need, bar._progressBar!.FillAmount, 3);
+        var need = LevelUtility.GetRequiredXP(UserData.Of(World.Current).GetLevel(), m_Game.Context.Services!.Get<GameConfigLoader>()!.Get()!);
+        Assert.Equal((float)UserData.Of(World.Current).GetXP() / need, bar._progressBar!.FillAmount, 3);
         Assert.True(bar._progressBar.FillAmount > 0);
     }
 
@@ -122,8 +122,8 @@ public class LevelFlowTests : IDisposable
         Assert.Single(win.Goals);
         Assert.True(win.Goals[0].isCompleted);
         Assert.Equal(2, World.Current.Preferences.GetInt(LevelKeys.NextLevel, 0));
-        Assert.Equal(1, UserData.GetLevelsCompleted("lighthouse"));
-        Assert.Equal(scene.Board.gameState.score + 1000, UserData.GetPendingXP());
+        Assert.Equal(1, UserData.Of(World.Current).GetLevelsCompleted("lighthouse"));
+        Assert.Equal(scene.Board.gameState.score + 1000, UserData.Of(World.Current).GetPendingXP());
         Assert.Contains("Level_End_Win_1", Events());
         Assert.Equal(5, Lives);
 
@@ -138,7 +138,7 @@ public class LevelFlowTests : IDisposable
         m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
         m_Game.WaitFor<DailyBonusPopup>(3000);
         Assert.Equal(before + levelUp._coinReward, coins.GetCoinsCount());
-        Assert.Equal(2, UserData.GetLevel());
+        Assert.Equal(2, UserData.Of(World.Current).GetLevel());
         var daily = m_Game.Top<DailyBonusPopup>()!;
         before = coins.GetCoinsCount();
         m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
@@ -147,7 +147,7 @@ public class LevelFlowTests : IDisposable
         Assert.Equal(before + daily.currentAmount, coins.GetCoinsCount());
         Assert.Equal(1, World.Current.Preferences.GetInt("daily_bonus_day", 0));
         Assert.Same(PuzzleMatchManager.instance!.allWonders[0], wonder.Wonder);
-        m_Game.Run(() => !UserData.GetPendingStar("lighthouse"), 60, "the star to be taken");
+        m_Game.Run(() => !UserData.Of(World.Current).GetPendingStar("lighthouse"), 60, "the star to be taken");
         m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
         m_Game.WaitFor<Brimvale.Game.Wonders.MainScreen>(2000);
         m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
@@ -167,8 +167,8 @@ public class LevelFlowTests : IDisposable
         m_Game.Start();
         m_Game.OnMainThread(() =>
         {
-            UserData.SetPromotes(wonderId, promotes);
-            UserData.SetLevelsCompleted(wonderId, won);
+            UserData.Of(World.Current).SetPromotes(wonderId, promotes);
+            UserData.Of(World.Current).SetLevelsCompleted(wonderId, won);
             PuzzleMatchManager.instance!.currentWonder = PuzzleMatchManager.instance.allWonders.First(w => w.WonderID == wonderId);
         });
         var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
@@ -201,7 +201,7 @@ public class LevelFlowTests : IDisposable
         Assert.Equal(int.MaxValue.ToString("n0"), win.bonusMovesScore!.Text);
         Assert.Equal(int.MaxValue.ToString("n0"), win.scoreText!.Text);
         Assert.Equal(int.MaxValue, World.Current.Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).ScoreKey, 0));
-        Assert.Equal(int.MaxValue, UserData.GetPendingXP());
+        Assert.Equal(int.MaxValue, UserData.Of(World.Current).GetPendingXP());
     }
 
     // A tap on home's lives pill always answers: with lives to refill the popup offers them, with all five it shows them full.
@@ -332,7 +332,7 @@ public class LevelFlowTests : IDisposable
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 3));
         m_Game.Swap(scene, 2, 3, 2, 2);
         var win = m_Game.WaitFor<WinPopup>(1200);
-        Assert.Equal(1, UserData.GetLevelsCompleted("lighthouse"));
+        Assert.Equal(1, UserData.Of(World.Current).GetLevelsCompleted("lighthouse"));
 
         m_Game.OnMainThread(win.OnReplayButtonPressed);
         m_Game.WaitFor<GameScreen>(1200);
@@ -340,7 +340,7 @@ public class LevelFlowTests : IDisposable
         m_Game.Swap(scene, 2, 3, 2, 2);
         m_Game.WaitFor<WinPopup>(1200);
         // Counted twice, the wonder would skip its next level.
-        Assert.Equal(1, UserData.GetLevelsCompleted("lighthouse"));
+        Assert.Equal(1, UserData.Of(World.Current).GetLevelsCompleted("lighthouse"));
         Assert.Equal(2, World.Current.Preferences.GetInt(LevelKeys.NextLevel, 0));
         Assert.Empty(m_Game.Errors);
     }
@@ -478,7 +478,7 @@ public class LevelFlowTests : IDisposable
         Assert.Equal((score + 1000).ToString("n0"), win.scoreText!.Text);
         Assert.Equal("1,000", win.bonusMovesScore!.Text);
         Assert.Equal(score + 1000, World.Current.Preferences.GetInt(scene.Place!.Value.ScoreKey, 0));
-        Assert.Equal(xp >= 0 ? xp : score + 1000, UserData.GetPendingXP());
+        Assert.Equal(xp >= 0 ? xp : score + 1000, UserData.Of(World.Current).GetPendingXP());
         Assert.Equal(nextAfter, World.Current.Preferences.GetInt(LevelKeys.NextLevel, 0));
     }
 

@@ -85,10 +85,10 @@ public class StarsAgreeWindowTests
 
             // The lighthouse finished as a player's save holds it; the windmill unlocked, its level 1 to play.
             var windmill = PuzzleMatchManager.instance!.allWonders[1];
-            UserData.SetLevelsCompleted(lighthouse.WonderID, lighthouse.TotalLevelCount);
-            UserData.SetStageBuildInProgress(lighthouse.WonderID, lighthouse.StageCount);
-            UserData.SetWonderFinished(lighthouse.WonderID, true);
-            UserData.UnlockWonder(windmill.WonderID);
+            UserData.Of(World.Current).SetLevelsCompleted(lighthouse.WonderID, lighthouse.TotalLevelCount);
+            UserData.Of(World.Current).SetStageBuildInProgress(lighthouse.WonderID, lighthouse.StageCount);
+            UserData.Of(World.Current).SetWonderFinished(lighthouse.WonderID, true);
+            UserData.Of(World.Current).UnlockWonder(windmill.WonderID);
             await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
             var (level1, before) = await BuildScreen(p, windmill, "stars-windmill-build-before");
             secondBefore = before;

@@ -37,7 +37,7 @@ public class MetaCommandTests : IDisposable
     [Fact]
     public void The_map_start_runs_the_level_up_first_then_the_daily_bonus_each_after_the_previous_popup_closed()
     {
-        UserData.SetPendingXP(150);
+        UserData.Of(World.Current).SetPendingXP(150);
         StartDailyAndLevelUp();
 
         m_F.RaiseMapStart();
@@ -54,7 +54,7 @@ public class MetaCommandTests : IDisposable
         Assert.Equal(1, World.Current.Preferences.GetInt(DailyRewardCandyCommand.DailyBonusDayKey, -1));
         Assert.Equal("01/01/2026 12:00:00", World.Current.Preferences.GetString(DailyRewardCandyCommand.DateLastPlayedKey, ""));
         Assert.False(m_F.Running);
-        Assert.Equal((2, 50, 0), (UserData.GetLevel(), UserData.GetXP(), UserData.GetPendingXP()));
+        Assert.Equal((2, 50, 0), (UserData.Of(World.Current).GetLevel(), UserData.Of(World.Current).GetXP(), UserData.Of(World.Current).GetPendingXP()));
 
         // Back on the map an hour later: nothing is owed and the day is not over.
         Now = Now.AddHours(1);
@@ -130,7 +130,7 @@ public class MetaCommandTests : IDisposable
     [Fact]
     public void A_world_that_ends_under_a_level_up_popup_leaves_the_next_world_an_xp_bar_of_its_own()
     {
-        UserData.SetPendingXP(150);
+        UserData.Of(World.Current).SetPendingXP(150);
         StartDailyAndLevelUp();
         m_F.RaiseMapStart();
         Assert.Equal(m_F.LevelUp, m_F.Top);
@@ -145,7 +145,7 @@ public class MetaCommandTests : IDisposable
     public void Pending_experience_for_three_levels_shows_three_popups_saving_each_level_after_its_popup()
     {
         // Levels 1..3 need 100, 200 and 300: 650 reaches level 4 with 50 left.
-        UserData.SetPendingXP(650);
+        UserData.Of(World.Current).SetPendingXP(650);
         StartDailyAndLevelUp();
         var levelUp = Ready<ConditionUserLevelUpCandyReady>(true);
         levelUp.SetContexts(m_F.Nav.Context);
@@ -158,15 +158,15 @@ public class MetaCommandTests : IDisposable
             Assert.Equal(level, Assert.IsType<LevelUpPopupData>(Assert.Single(m_F.TopData)).Level);
             // The popup of the new level is up while the old level stays saved and still owed (a crash now
             // shows it again), and the bar shows the old level full.
-            Assert.Equal(level - 1, UserData.GetLevel());
+            Assert.Equal(level - 1, UserData.Of(World.Current).GetLevel());
             Assert.Equal(level - 1, XPBar.FullBarOfLevel);
-            Assert.True(UserData.GetXP() + UserData.GetPendingXP() >= m_F.Rules.XPOverrides[level - 2]);
+            Assert.True(UserData.Of(World.Current).GetXP() + UserData.Of(World.Current).GetPendingXP() >= m_F.Rules.XPOverrides[level - 2]);
             m_F.ClaimTop();
-            Assert.Equal(level, UserData.GetLevel());
+            Assert.Equal(level, UserData.Of(World.Current).GetLevel());
         }
         Assert.Equal(0, XPBar.FullBarOfLevel);
         Assert.Equal(m_F.DailyBonus, m_F.Top);
-        Assert.Equal((4, 50, 0), (UserData.GetLevel(), UserData.GetXP(), UserData.GetPendingXP()));
+        Assert.Equal((4, 50, 0), (UserData.Of(World.Current).GetLevel(), UserData.Of(World.Current).GetXP(), UserData.Of(World.Current).GetPendingXP()));
         Assert.Equal([2, 3, 4], m_F.MMP.Levels);
         Assert.False(levelUp.IsTrue());
     }
@@ -174,12 +174,12 @@ public class MetaCommandTests : IDisposable
     [Fact]
     public void Stored_experience_above_the_requirement_levels_up_without_pending_and_nothing_owed_shows_nothing()
     {
-        UserData.SetXP(350);
+        UserData.Of(World.Current).SetXP(350);
         m_F.Start(m_F.Command<UserLevelUpCandyCommandSetting>("LevelUp", 20, m_F.LevelUp));
         m_F.RaiseMapStart();
         m_F.CloseTop();
         m_F.CloseTop();
-        Assert.Equal((3, 50), (UserData.GetLevel(), UserData.GetXP()));
+        Assert.Equal((3, 50), (UserData.Of(World.Current).GetLevel(), UserData.Of(World.Current).GetXP()));
 
         // Run with nothing owed: it ends at once without a popup.
         m_F.RaiseMapStart();
@@ -228,8 +228,8 @@ public class MetaCommandTests : IDisposable
         { new ConditionCurrentGameLevel { m_LevelID = -1 }, () => { }, true },
         { new ConditionCurrentGameLevel { m_LevelID = 7 }, () => World.Current.Preferences.SetInt("current_level", 7), true },
         { new ConditionStageBuildFinished { m_WonderId = "lighthouse", m_StageIndex = 0 }, () => { }, false },
-        { new ConditionStageBuildFinished { m_WonderId = "lighthouse", m_StageIndex = 0 }, () => UserData.SetStageBuildInProgress("lighthouse", 1), true },
-        { new ConditionStageBuildFinished { m_WonderId = "lighthouse", m_StageIndex = 1, m_Finished = false }, () => UserData.SetStageBuildInProgress("lighthouse", 1), true },
+        { new ConditionStageBuildFinished { m_WonderId = "lighthouse", m_StageIndex = 0 }, () => UserData.Of(World.Current).SetStageBuildInProgress("lighthouse", 1), true },
+        { new ConditionStageBuildFinished { m_WonderId = "lighthouse", m_StageIndex = 1, m_Finished = false }, () => UserData.Of(World.Current).SetStageBuildInProgress("lighthouse", 1), true },
     };
 
     [Theory]

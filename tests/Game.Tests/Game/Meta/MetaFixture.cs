@@ -46,8 +46,8 @@ internal sealed class MetaCommandFixture : IDisposable
         m_Folders.NewData("meta");
         Nav = new NavigationFixture();
         World.Current.Preferences.DeleteAll();
-        UserData.Clear();
-        UserData.Initialize(["lighthouse"], []);
+        UserData.Of(World.Current).Clear();
+        UserData.Of(World.Current).Initialize(["lighthouse"], []);
         var loader = new GameConfigLoader();
         loader.Use(Rules);
         var services = Nav.Context.Services!;
@@ -124,7 +124,7 @@ internal sealed class MetaCommandFixture : IDisposable
 
     public void Dispose()
     {
-        UserData.Clear();
+        UserData.Of(World.Current).Clear();
         World.Current.Preferences.DeleteAll();
         m_Folders.Dispose();
     }

@@ -32,14 +32,14 @@ public abstract class MetaPopupTestBase : GameDataTestBase
         var loader = new GameConfigLoader();
         loader.Use(m_Rules);
         m_Context.Services!.Register(loader);
-        UserData.Clear();
-        UserData.Initialize([], []);
+        UserData.Of(World.Current).Clear();
+        UserData.Of(World.Current).Initialize([], []);
     }
 
     public override void Dispose()
     {
         StaticTimeProvider.UtcClock = null;
-        UserData.Clear();
+        UserData.Of(World.Current).Clear();
         World.Current.Preferences.DeleteAll();
         base.Dispose();
     }
@@ -258,7 +258,7 @@ public class LevelUpPopupTests : MetaPopupTestBase
         {
             m_Host.Step();
             Assert.Equal(("1", 0f), (bar._level.Text, bar._progressBar.FillAmount));
-            UserData.SetXP(50);
+            UserData.Of(World.Current).SetXP(50);
             m_Host.Step();
             Assert.Equal(0.5f, bar._progressBar.FillAmount);
             bar._level.Text = "drawn";
@@ -349,21 +349,21 @@ public class SpinWheelPopupTests : MetaPopupTestBase
     {
         if (type == SpinWheelPopup.ESpinType.Coin) SpinAndStop(SpinWheelPopup.ESpinType.Free);
         var coins = Coins;
-        var freeSpin = UserData.GetNextFreeSpinTime();
+        var freeSpin = UserData.Of(World.Current).GetNextFreeSpinTime();
         var spins = World.Current.Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0);
         var price = m_Wheel.spinCost;
         m_Wheel.Spin(type);
 
         // A crash now must cost nothing: neither the coins, the day's free spin nor the spin count are taken yet.
         Assert.True(m_Wheel.isSpinning);
-        Assert.Equal((coins, freeSpin, spins), (Coins, UserData.GetNextFreeSpinTime(), World.Current.Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0)));
+        Assert.Equal((coins, freeSpin, spins), (Coins, UserData.Of(World.Current).GetNextFreeSpinTime(), World.Current.Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0)));
 
         m_Wheel.OnSpinWheelAnimationFinished();
         var prize = m_Rules.spinWheelItems[m_Wheel.selectedItem]!.amount;
         if (type == SpinWheelPopup.ESpinType.Coin)
             Assert.Equal((coins - price + prize, spins + 1), (Coins, World.Current.Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0)));
         else
-            Assert.Equal((coins + prize, new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc)), (Coins, UserData.GetNextFreeSpinTime()));
+            Assert.Equal((coins + prize, new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc)), (Coins, UserData.Of(World.Current).GetNextFreeSpinTime()));
         // Spend and prize reach the disk together.
         Assert.Contains(SpinWheelPopup.numSpinsKey, File.ReadAllText(World.Current.Preferences.FilePath));
     }
@@ -375,7 +375,7 @@ public class SpinWheelPopupTests : MetaPopupTestBase
         m_Utc = new DateTime(2026, 3, 8, 0, 0, 4, DateTimeKind.Utc);
         m_Wheel.OnSpinWheelAnimationFinished();
         m_Wheel.Frame();
-        Assert.Equal(new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc), UserData.GetNextFreeSpinTime());
+        Assert.Equal(new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc), UserData.Of(World.Current).GetNextFreeSpinTime());
         // The new day's free spin is still there.
         Assert.True(m_Wheel.isFreeSpin);
     }
@@ -398,7 +398,7 @@ public class SpinWheelPopupTests : MetaPopupTestBase
         m_Wheel.HideNow();
         Assert.False(m_Navigation.IsBlocking);
         Assert.Equal(coins + m_Rules.spinWheelItems[m_Wheel.selectedItem]!.amount, Coins);
-        Assert.Equal(new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc), UserData.GetNextFreeSpinTime());
+        Assert.Equal(new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc), UserData.Of(World.Current).GetNextFreeSpinTime());
     }
 
     [Fact]
@@ -443,7 +443,7 @@ public class SpinWheelPopupTests : MetaPopupTestBase
         m_Wheel.Spin(SpinWheelPopup.ESpinType.Coin);
         Assert.Equal(0, World.Current.Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0));
         m_Wheel.OnSpinWheelAnimationFinished();
-        Assert.Equal(new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc), UserData.GetNextFreeSpinTime());
+        Assert.Equal(new DateTime(2026, 3, 8, 0, 0, 0, DateTimeKind.Utc), UserData.Of(World.Current).GetNextFreeSpinTime());
         Assert.Equal(0, World.Current.Preferences.GetInt(SpinWheelPopup.numSpinsKey, 0));
 
         Frequencies(0, 0, 0, 0, 0, 0, 0, 0);

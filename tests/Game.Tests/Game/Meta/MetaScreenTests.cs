@@ -28,7 +28,7 @@ internal sealed class MetaScreenFixture : IDisposable
     public void BuildScene()
     {
         // The player's records go with the object world, so they start in the world the scene is built in.
-        UserData.Initialize([], []);
+        UserData.Of(World.Current).Initialize([], []);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var go = new GameObject("Canvas", true);
         go.AddComponent<Canvas>();
@@ -65,7 +65,7 @@ internal sealed class MetaScreenFixture : IDisposable
 
     public void Dispose()
     {
-        UserData.Clear();
+        UserData.Of(World.Current).Clear();
         World.Current.Preferences.DeleteAll();
         m_Settings.Dispose();
     }

@@ -89,7 +89,7 @@ public class MetaVideoWindowTests
             await game.Click(game.Top<MainScreen>()!.m_SpinWheelButton!, "the spin wheel button");
             await game.WaitFor(() => game.Top<SpinWheelPopup>() is not null && !game.Navigation.IsProcessRunning, "the spin wheel");
             var wheel = game.Top<SpinWheelPopup>()!;
-            freeSpinBefore = UserData.GetNextFreeSpinTime().ToString("O");
+            freeSpinBefore = UserData.Of(World.Current).GetNextFreeSpinTime().ToString("O");
 
             await WatchThroughTheSheet(game, wheel.adButton!, "spin");
             await game.WaitFor(() => wheel.isSpinning, "the video's spin");
@@ -98,7 +98,7 @@ public class MetaVideoWindowTests
             await game.WaitFor(() => game.Top<SpinWheelPrizePopup>() is not null && !game.Navigation.IsProcessRunning, "the prize", 30);
             afterSpin = Owned(game, won.type);
             // A video spin keeps the day's free spin.
-            freeSpinAfter = UserData.GetNextFreeSpinTime().ToString("O");
+            freeSpinAfter = UserData.Of(World.Current).GetNextFreeSpinTime().ToString("O");
 
             var prize = game.Top<SpinWheelPrizePopup>()!;
             await WatchThroughTheSheet(game, prize.adButton!, "double");
@@ -130,7 +130,7 @@ public class MetaVideoWindowTests
             await ToMap(game, () =>
             {
                 var rules = game.Context.Services!.Get<GameConfigLoader>()!.Get()!;
-                UserData.SetPendingXP(LevelUtility.GetRequiredXP(UserData.GetLevel(), rules));
+                UserData.Of(World.Current).SetPendingXP(LevelUtility.GetRequiredXP(UserData.Of(World.Current).GetLevel(), rules));
             });
             game.Platform.Ads.RewardedVideo.Rewarded += (_, _) => rewards++;
             await game.WaitFor(() => game.Top<LevelUpPopup>() is not null && !game.Navigation.IsProcessRunning, "the level-up popup", 30);

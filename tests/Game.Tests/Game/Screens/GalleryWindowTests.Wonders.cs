@@ -45,12 +45,12 @@ public partial class GalleryWindowTests
                 foreach (var (built, won) in states)
                 {
                     var finished = built == wonder.StageCount;
-                    UserData.UnlockWonder(id);
-                    UserData.SetLevelsCompleted(id, won);
-                    UserData.SetStageBuildInProgress(id, built);
-                    UserData.SetWonderFinished(id, finished);
+                    UserData.Of(World.Current).UnlockWonder(id);
+                    UserData.Of(World.Current).SetLevelsCompleted(id, won);
+                    UserData.Of(World.Current).SetStageBuildInProgress(id, built);
+                    UserData.Of(World.Current).SetWonderFinished(id, finished);
                     // A day away: the day's income lies over the picture.
-                    UserData.SetClaimTime(id, StaticTimeProvider.UtcNow.AddHours(-CoinRewards.MAX_HOURS));
+                    UserData.Of(World.Current).SetClaimTime(id, StaticTimeProvider.UtcNow.AddHours(-CoinRewards.MAX_HOURS));
                     StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(wonder);
                     if (!await Within(10, () => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning))
                     {

@@ -56,8 +56,8 @@ public class DecorationFlowTests : IDisposable
         Assert.True(WonderGame.Shown(popup._decorationWidget2!._boughtGroup));
         Assert.False(WonderGame.Shown(popup._decorationWidget2._costGroup));
         Assert.False(WonderGame.Shown(popup._decorationWidget1!._boughtGroup));
-        Assert.Equal(2, UserData.GetDecorationData("garden", 0).Selected);
-        Assert.True(UserData.AnyDecorationBought("garden"));
+        Assert.Equal(2, UserData.Of(World.Current).GetDecorationData("garden", 0).Selected);
+        Assert.True(UserData.Of(World.Current).AnyDecorationBought("garden"));
 
         // Too few coins for option 3: the coin shop is asked for, nothing is bought.
         m_Game.OnMainThread(() => popup.OnWidgetBuy(3, coins));
@@ -65,7 +65,7 @@ public class DecorationFlowTests : IDisposable
         m_Game.Host.RunUntil(() => m_Game.TopScreen is Brimvale.Framework.Shop.ShopScreen, 600, "the shop");
         m_Game.OnMainThread(((Brimvale.Framework.Shop.ShopScreen)m_Game.TopScreen!).CloseScreen);
         m_Game.Host.RunUntil(() => ReferenceEquals(m_Game.TopScreen, popup), 600, "the room again");
-        Assert.False(UserData.GetDecorationData("garden", 0).Bought3);
+        Assert.False(UserData.Of(World.Current).GetDecorationData("garden", 0).Bought3);
         Assert.Equal(coins - 500, m_Game.Coins.GetCoinsCount());
 
         // The next slot is locked below level 2: all options locked, the level shown, not marked seen.
@@ -74,7 +74,7 @@ public class DecorationFlowTests : IDisposable
         Assert.Equal(Enumerable.Repeat(DecorationWidget.EState.Locked, 3), States(popup));
         Assert.True(WonderGame.Shown(popup._unlockGroup));
         Assert.Equal("2", popup._unlockLeveltext!.Text);
-        Assert.False(UserData.GetDecorationSeen("garden", 1));
+        Assert.False(UserData.Of(World.Current).GetDecorationSeen("garden", 1));
 
         // The porch: no slot unlocked yet, so its picture shows the locked look; the room is remembered.
         m_Game.OnMainThread(popup.OnNextRoom);
@@ -82,7 +82,7 @@ public class DecorationFlowTests : IDisposable
         Assert.True(WonderGame.Shown(popup.Visual!.LockedState));
         Assert.True(WonderGame.Shown(popup._previousRoomButton));
         Assert.False(WonderGame.Shown(popup._nextRoomButton));
-        Assert.Equal(1, UserData.GetLastRoomIndex());
+        Assert.Equal(1, UserData.Of(World.Current).GetLastRoomIndex());
     }
 
     [Theory]
@@ -99,6 +99,6 @@ public class DecorationFlowTests : IDisposable
         Assert.Equal(costs, Costs(popup));
         Assert.Equal(saleOffered, WonderGame.Shown(popup._adButton));
         m_Game.OnMainThread(() => popup.OnAdShown(true));
-        Assert.Equal(sales + 1, UserData.GetSaleCount("garden", 0));
+        Assert.Equal(sales + 1, UserData.Of(World.Current).GetSaleCount("garden", 0));
     }
 }

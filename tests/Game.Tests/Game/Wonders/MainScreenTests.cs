@@ -16,7 +16,7 @@ public class MainScreenTests : IDisposable
     {
         m_Game.Start();
         var screen = (MainScreen)m_Game.TopScreen!;
-        m_Game.OnMainThread(() => UserData.SetNextFreeSpinTime(m_Game.Now.AddMinutes(30)));
+        m_Game.OnMainThread(() => UserData.Of(World.Current).SetNextFreeSpinTime(m_Game.Now.AddMinutes(30)));
         m_Game.Host.Step(2);
         Assert.False(screen.m_SpinWheelButtonNotification!.ActiveSelf);
 

@@ -158,7 +158,7 @@ internal sealed class WonderGame : IDisposable
         StaticTimeProvider.UtcClock = () => Now;
         var platform = new LocalPlatform(preferences: new EnginePreferences(World.Current.Preferences), dataFolder: DataFolder);
         foreach (var standIn in platform.All) standIn.LatencySeconds = 0;
-        DevicePlatform.Current = platform;
+        DevicePlatform.Use(World.Current, platform);
         Platform = platform;
     }
 

@@ -18,8 +18,8 @@ public class WonderMapFlowTests : IDisposable
     public void The_first_start_unlocks_the_first_wonder_only_and_its_button_plays_the_unlock_animation()
     {
         m_Game.Start();
-        Assert.True(UserData.IsWonderUnlocked("lighthouse"));
-        Assert.False(UserData.IsWonderUnlocked("windmill"));
+        Assert.True(UserData.Of(World.Current).IsWonderUnlocked("lighthouse"));
+        Assert.False(UserData.Of(World.Current).IsWonderUnlocked("windmill"));
         var first = m_Game.Button("lighthouse");
         Assert.True(WonderGame.Shown(first._unlockAnimation));
         Assert.True(WonderGame.Shown(first._playButton));
@@ -36,7 +36,7 @@ public class WonderMapFlowTests : IDisposable
         // A second start finds nothing new to unlock: no animation.
         m_Game.Restart();
         Assert.False(WonderGame.Shown(m_Game.Button("lighthouse")._unlockAnimation));
-        Assert.False(UserData.IsWonderUnlocked("windmill"));
+        Assert.False(UserData.Of(World.Current).IsWonderUnlocked("windmill"));
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public class WonderPartsTests : IDisposable
         KitFiles.FreshPreferences(m_Folders);
         Application.ContentPath = ContentRoot.Locate();
         LocalizationManager.Reset();
-        UserData.Clear();
+        UserData.Of(World.Current).Clear();
         StaticTimeProvider.UtcClock = () => s_Now;
     }
 
@@ -37,7 +37,7 @@ public class WonderPartsTests : IDisposable
         Application.ContentPath = m_Content;
         LocalizationManager.Reset();
         StaticTimeProvider.UtcClock = null;
-        UserData.Clear();
+        UserData.Of(World.Current).Clear();
         PuzzleMatchManager.instance = null;
         StaticContext.Reset();
         TestCipher.Use();
@@ -46,7 +46,7 @@ public class WonderPartsTests : IDisposable
 
     private static Wonder[] Wonders(params Wonder[] wonders)
     {
-        UserData.Initialize(wonders.Select(w => w.WonderID), []);
+        UserData.Of(World.Current).Initialize(wonders.Select(w => w.WonderID), []);
         foreach (var w in wonders) w.Initialize();
         var go = new GameObject("PuzzleMatchManager");
         go.SetActive(false);
@@ -108,7 +108,7 @@ public class WonderPartsTests : IDisposable
         var target = Place(root, "Target");
         var coin = new GameObject("Coin", true).AddComponent<Coin>();
         var positions = Enumerable.Range(0, places).Select(i => Place(root, "Place" + i)).ToArray<Transform?>();
-        return new CoinRewards(wonder, flyover, textFlyover, target, positions, root.RectTransform, coin, null, root.Transform);
+        return new CoinRewards(UserData.Of(root.World), wonder, flyover, textFlyover, target, positions, root.RectTransform, coin, null, root.Transform);
     }
 
     private static Flyover FlyoverTemplate(string name)
@@ -126,7 +126,7 @@ public class WonderPartsTests : IDisposable
     public void Hours_since_the_claim_are_spread_over_the_coin_places(int minutesAgo, int[] expected)
     {
         var wonder = Wonders(W("lighthouse"))[0];
-        UserData.SetClaimTime("lighthouse", s_Now.AddMinutes(-minutesAgo));
+        UserData.Of(World.Current).SetClaimTime("lighthouse", s_Now.AddMinutes(-minutesAgo));
         var coins = Coins(wonder, 5, out _);
         coins.SpawnCoins();
         Assert.Equal(expected, coins.Coins.Select(c => c!._coinCount));
@@ -145,23 +145,23 @@ public class WonderPartsTests : IDisposable
     public void Collecting_a_pickup_moves_the_claim_time_by_its_hours(int hoursAgo, int pickupHours, int hoursAgoAfter)
     {
         var wonder = Wonders(W("lighthouse"))[0];
-        UserData.SetClaimTime("lighthouse", s_Now.AddHours(-hoursAgo));
+        UserData.Of(World.Current).SetClaimTime("lighthouse", s_Now.AddHours(-hoursAgo));
         var coins = Coins(wonder, 5, out _);
         coins.SpawnCoins();
         var index = coins.Coins.ToList().FindIndex(c => c!._coinCount == pickupHours);
         coins.OnCoinClicked(index, pickupHours);
-        Assert.Equal(s_Now.AddHours(-hoursAgoAfter), UserData.GetClaimTime("lighthouse"));
+        Assert.Equal(s_Now.AddHours(-hoursAgoAfter), UserData.Of(World.Current).GetClaimTime("lighthouse"));
         // The same pickup again pays nothing and moves nothing.
         coins.OnCoinClicked(index, pickupHours);
-        Assert.Equal(s_Now.AddHours(-hoursAgoAfter), UserData.GetClaimTime("lighthouse"));
+        Assert.Equal(s_Now.AddHours(-hoursAgoAfter), UserData.Of(World.Current).GetClaimTime("lighthouse"));
     }
 
     [Fact]
     public void A_pickup_pays_the_hourly_share_of_the_daily_income_in_five_flyovers()
     {
         var wonder = Wonders(W("lighthouse", total: 1000))[0];
-        UserData.SetWonderFinished("lighthouse", true);
-        UserData.SetClaimTime("lighthouse", s_Now.AddHours(-2));
+        UserData.Of(World.Current).SetWonderFinished("lighthouse", true);
+        UserData.Of(World.Current).SetClaimTime("lighthouse", s_Now.AddHours(-2));
         var coins = Coins(wonder, 1, out var parent, FlyoverTemplate("Flyover"));
         coins.SpawnCoins();
         Assert.Equal(41, coins.CoinsPerHour());
@@ -176,8 +176,8 @@ public class WonderPartsTests : IDisposable
     public void The_amount_a_pickup_pays_rises_from_it_in_the_coin_counters_number_format()
     {
         var wonder = Wonders(W("lighthouse", total: 2400))[0];
-        UserData.SetWonderFinished("lighthouse", true);
-        UserData.SetClaimTime("lighthouse", s_Now.AddHours(-24));
+        UserData.Of(World.Current).SetWonderFinished("lighthouse", true);
+        UserData.Of(World.Current).SetClaimTime("lighthouse", s_Now.AddHours(-24));
         var coins = Coins(wonder, 1, out var parent, FlyoverTemplate("Flyover"), FlyoverTemplate("TextFlyover"));
         coins.SpawnCoins();
         coins.OnCoinClicked(0, 24);
@@ -214,8 +214,8 @@ public class WonderPartsTests : IDisposable
         TestCipher.Use();
         var lighthouse = Guid.NewGuid();
         Wonders(W("lighthouse", setting: ShortGuid.Encode(lighthouse)), W("windmill"));
-        UserData.SetWonderFinished("lighthouse", finished);
-        UserData.SetPromotes("lighthouse", promotes);
+        UserData.Of(World.Current).SetWonderFinished("lighthouse", finished);
+        UserData.Of(World.Current).SetPromotes("lighthouse", promotes);
         var common = new GameplayCommonSetting { m_WonderLockActivateVersion = new CVector4Int(1, 5, 8, 0), m_UnlockPromotionWonderId = new WonderSettingId(lighthouse) };
         var data = new CommonData();
         data.SetUserCreated(new CVector4Int(major, minor, patch, 0));
@@ -264,9 +264,9 @@ public class WonderPartsTests : IDisposable
     public void The_stage_up_popup_shows_the_stage_built_and_the_new_income(int promotes, int built, bool last, string? stageText, string income)
     {
         var wonder = Wonders(W("lighthouse", total: 1000))[0];
-        UserData.SetPromotes("lighthouse", promotes);
-        UserData.SetLevelsCompleted("lighthouse", 20);
-        UserData.SetStageBuildInProgress("lighthouse", built);
+        UserData.Of(World.Current).SetPromotes("lighthouse", promotes);
+        UserData.Of(World.Current).SetLevelsCompleted("lighthouse", 20);
+        UserData.Of(World.Current).SetStageBuildInProgress("lighthouse", built);
         var go = new GameObject("StageUp", true);
         var popup = go.AddComponent<WonderStageUpPopup>();
         popup._newRewardText = Child<Text>(go, "Reward");

@@ -22,7 +22,7 @@ public class WonderProgressFlowTests : IDisposable
     {
         // The star of the won level is pending once the map is up (a map start with one pending opens the wonder itself).
         m_Game.Start(() => WonderGame.Record("lighthouse", "\"IsUnlocked\":true,\"LevelsCompleted\":4"));
-        m_Game.OnMainThread(() => UserData.SetPendingStar("lighthouse", true));
+        m_Game.OnMainThread(() => UserData.Of(World.Current).SetPendingStar("lighthouse", true));
         var start = m_Game.Coins.GetCoinsCount();
         var popup = m_Game.OpenFromMap("lighthouse");
         var wonder = m_Game.Wonder("lighthouse");
@@ -30,7 +30,7 @@ public class WonderProgressFlowTests : IDisposable
         // The won level counts only once its star has flown: first 3 of 4, its goals as finished tasks.
         Assert.Equal("3/4", popup._stars!.Text);
         Assert.True(popup.IsStarFlying);
-        Assert.False(UserData.GetPendingStar("lighthouse"));
+        Assert.False(UserData.Of(World.Current).GetPendingStar("lighthouse"));
         var goals = Math.Min(3, wonder.GetLevel(3).goals.Count);
         Assert.Equal(goals, popup.Tasks.Count);
         Assert.All(popup.Tasks, t => Assert.True(t.Finished));
@@ -52,14 +52,14 @@ public class WonderProgressFlowTests : IDisposable
         m_Game.OnMainThread(popup.OnBuildStageButton);
         m_Game.Seconds(1f);
         Assert.True(m_Game.Navigation.IsBlocking);
-        Assert.Equal(0, UserData.GetStageBuildInProgress("lighthouse"));
+        Assert.Equal(0, UserData.Of(World.Current).GetStageBuildInProgress("lighthouse"));
         Assert.Equal(1, popup.Visual!.CurrentStage);
         // The build has the sky to itself: the chest goes with the rest of the popup's view.
         Assert.False(Shown(chest));
         m_Game.RunUntil(() => m_Game.TopScreen is WonderStageUpPopup && !m_Game.Navigation.IsProcessRunning, "the stage-up popup");
         m_Game.Host.Step(2);
         var stageUp = (WonderStageUpPopup)m_Game.TopScreen!;
-        Assert.Equal(1, UserData.GetStageBuildInProgress("lighthouse"));
+        Assert.Equal(1, UserData.Of(World.Current).GetStageBuildInProgress("lighthouse"));
         Assert.Equal("1", stageUp._stageBuildText!.Text);
         Assert.Equal("240/day", stageUp._newRewardText!.Text);
         Assert.True(WonderGame.Shown(stageUp._stageFinishedGroup));
@@ -77,8 +77,8 @@ public class WonderProgressFlowTests : IDisposable
         Assert.Equal("240/day", popup._currentReward!.Text);
 
         m_Game.Restart();
-        Assert.Equal(1, UserData.GetStageBuildInProgress("lighthouse"));
-        Assert.Equal(4, UserData.GetLevelsCompleted("lighthouse"));
+        Assert.Equal(1, UserData.Of(World.Current).GetStageBuildInProgress("lighthouse"));
+        Assert.Equal(4, UserData.Of(World.Current).GetLevelsCompleted("lighthouse"));
         Assert.Equal(start + goals, m_Game.Coins.GetCoinsCount());
     }
 
@@ -110,13 +110,13 @@ public class WonderProgressFlowTests : IDisposable
 
         m_Game.RunUntil(() => m_Game.TopScreen is UnlockWonderPopup && !m_Game.Navigation.IsProcessRunning, "the unlock popup");
         Assert.Equal("Windmill", ((UnlockWonderPopup)m_Game.TopScreen!)._nameBasic!.Text);
-        Assert.False(UserData.IsWonderUnlocked("windmill"));
+        Assert.False(UserData.Of(World.Current).IsWonderUnlocked("windmill"));
         m_Game.CloseTop();
         m_Game.RunUntil(() => m_Game.TopScreen is WonderPopup && !popup.IsBuilding, "back to the wonder");
         m_Game.Host.Step(3);
 
-        Assert.True(UserData.IsWonderFinished("lighthouse"));
-        Assert.Equal(m_Game.Now.AddMinutes(60), UserData.GetPromoteTimer("lighthouse"));
+        Assert.True(UserData.Of(World.Current).IsWonderFinished("lighthouse"));
+        Assert.Equal(m_Game.Now.AddMinutes(60), UserData.Of(World.Current).GetPromoteTimer("lighthouse"));
         Assert.True(WonderGame.Shown(popup._finishedIcon));
         Assert.True(WonderGame.Shown(popup._promoteFakeButton));
         Assert.False(Shown(popup._promoteButton));
@@ -125,11 +125,11 @@ public class WonderProgressFlowTests : IDisposable
 
         // The map unlocks the next wonder when the popup closes; reopening does not move the timer.
         m_Game.CloseTop();
-        Assert.True(UserData.IsWonderUnlocked("windmill"));
+        Assert.True(UserData.Of(World.Current).IsWonderUnlocked("windmill"));
         Assert.True(m_Game.Button("lighthouse")._promoteTimerGroup!.ActiveSelf);
         m_Game.Now = m_Game.Now.AddMinutes(30);
         popup = m_Game.OpenFromMap("lighthouse");
-        Assert.Equal(m_Game.Now.AddMinutes(30), UserData.GetPromoteTimer("lighthouse"));
+        Assert.Equal(m_Game.Now.AddMinutes(30), UserData.Of(World.Current).GetPromoteTimer("lighthouse"));
 
         m_Game.Now = m_Game.Now.AddMinutes(31);
         m_Game.Host.Step(2);
@@ -141,18 +141,18 @@ public class WonderProgressFlowTests : IDisposable
         var promote = (PromotePopup)m_Game.TopScreen!;
         Assert.Equal("+1,200/day", promote._promoteBonus!.Text);
         m_Game.OnMainThread(promote.OnPromoteButton);
-        m_Game.RunUntil(() => UserData.GetPromotes("lighthouse") == 1, "the promotion");
+        m_Game.RunUntil(() => UserData.Of(World.Current).GetPromotes("lighthouse") == 1, "the promotion");
         m_Game.Host.Step(3);
 
-        Assert.Equal(0, UserData.GetLevelsCompleted("lighthouse"));
-        Assert.Equal(0, UserData.GetStageBuildInProgress("lighthouse"));
-        Assert.False(UserData.IsWonderFinished("lighthouse"));
+        Assert.Equal(0, UserData.Of(World.Current).GetLevelsCompleted("lighthouse"));
+        Assert.Equal(0, UserData.Of(World.Current).GetStageBuildInProgress("lighthouse"));
+        Assert.False(UserData.Of(World.Current).IsWonderFinished("lighthouse"));
         Assert.Equal(0, popup.Visual!.CurrentStage);
         Assert.True(Shown(popup._playPromotedButton));
         Assert.False(Shown(popup._playButton));
         Assert.True(PuzzleMatchManager.instance!.IsPromoteLevel);
         // No promotion level was ever drawn (stored 0): the first promoted cycle starts at the wonder's first level.
-        Assert.Equal(0, UserData.GetWonderData("lighthouse").NextPromoteLevel);
+        Assert.Equal(0, UserData.Of(World.Current).GetWonderData("lighthouse").NextPromoteLevel);
         Assert.Equal(PuzzleMatchManager.instance.currentWonder!.GetLevel(0).id, PuzzleMatchManager.instance.lastSelectedLevel!.id);
         Assert.NotEqual(PuzzleMatchManager.instance.currentWonder.GetLevel(-1).id, PuzzleMatchManager.instance.lastSelectedLevel.id);
         Assert.Equal("2,400/day", popup._currentReward!.Text);
@@ -196,7 +196,7 @@ public class WonderProgressFlowTests : IDisposable
         game.OnMainThread(() => first.OnPointerEnter(new Engine.UI.PointerEventData(null) { Delta = new System.Numerics.Vector2(4, 0) }));
         game.OnMainThread(() => first.OnPointerEnter(new Engine.UI.PointerEventData(null) { Delta = new System.Numerics.Vector2(4, 0) }));
         Assert.Null(coins.Coins[0]);
-        Assert.Equal(claim.AddHours(1), UserData.GetClaimTime("lighthouse"));
+        Assert.Equal(claim.AddHours(1), UserData.Of(World.Current).GetClaimTime("lighthouse"));
         game.Seconds(1.5f);
         Assert.Equal(start + 10, game.Coins.GetCoinsCount());
 

@@ -50,7 +50,7 @@ public class MixPeakTests(ITestOutputHelper output)
             Collect(game.Button("lighthouse").CoinRewards);
             Hear("map, income collected", 6);
             // Back from a won level: the wonder opens, the star flies in and pays, the stage is built.
-            game.OnMainThread(() => UserData.SetPendingStar("lighthouse", true));
+            game.OnMainThread(() => UserData.Of(World.Current).SetPendingStar("lighthouse", true));
             var popup = game.OpenFromMap("lighthouse");
             game.RunUntil(() => !popup.IsStarFlying, "the star");
             Hear("build screen", 6);

@@ -51,7 +51,7 @@ public class PlatformSheetsWindowTests
                 {
                     var script = new PromptScript().Then(PromptKind.NotificationPermission, PromptAnswer.Accept).Then(PromptKind.ConsentForm, PromptAnswer.Accept);
                     Platform = new LocalPlatform(new PlatformPrompts(script.Answer), new EnginePreferences(World.Current.Preferences), Application.PersistentDataPath);
-                    DevicePlatform.Current = Platform;
+                    DevicePlatform.Use(World.Current, Platform);
                     Fixture.Game.Launch();
                     World.Current.Loop.Enqueue(FramePoint.Update, () => Flow = Finish(play));
                 });

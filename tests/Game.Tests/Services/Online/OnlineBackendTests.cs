@@ -27,7 +27,7 @@ public class OnlineBackendTests : OnlineTestBase
     [Fact]
     public void The_start_flow_order_works_the_backend_check_and_first_event_come_before_the_services_are_initialised()
     {
-        DevicePlatform.Current = m_Platform;
+        DevicePlatform.Use(Brimvale.Engine.World.Current, m_Platform);
         GrantUpload();
         var backend = new FirebaseService();
         IAnalyticsService analytics = new AnalyticsService();

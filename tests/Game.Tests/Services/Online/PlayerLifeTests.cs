@@ -117,7 +117,7 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
             services.Get<IInventoryController>()!.ClaimReward(new InventoryItemCreateData(gameplay.BombBoosterId, 4), true, true);
             World.Current.Preferences.SetInt(LevelKeys.NextLevel, 9);
             World.Current.Preferences.SetInt(new LevelPlace(Wonder, 0, 4).ScoreKey, 1234);
-            UserData.SetLevelsCompleted(Wonder, 5);
+            UserData.Of(World.Current).SetLevelsCompleted(Wonder, 5);
             Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = "Deutsch";
             var tutorials = context.UserData!.Get<Brimvale.Framework.Tutorial.TutorialUserData>()!;
             var all = BaseSettingsManager.Get<Brimvale.Framework.Tutorial.TutorialCmdSettingCollection>()!;
@@ -189,7 +189,7 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
                 // The new player wins level 1 (the kit's records of this device) and saves more often than the
                 // account's copy ever was: neither the records nor the counters may win over the account's.
                 World.Current.Preferences.SetInt(LevelKeys.NextLevel, 2);
-                UserData.SetLevelsCompleted(Wonder, 1);
+                UserData.Of(World.Current).SetLevelsCompleted(Wonder, 1);
                 for (var i = 0; i < 40; i++)
                 {
                     game.Root.Context!.Services!.Get<GameCurrencyInventory>()!.AddCoins(5);

@@ -180,8 +180,8 @@ public class XPBar : ScriptBehaviour
     public void Refresh()
     {
         var full = FullBarOfLevel > 0;
-        var level = full ? FullBarOfLevel : UserData.GetLevel();
-        var xp = full ? int.MaxValue : UserData.GetXP();
+        var level = full ? FullBarOfLevel : UserData.Of(World).GetLevel();
+        var xp = full ? int.MaxValue : UserData.Of(World).GetXP();
         if (xp == _lastXP && level == _lastLevel) return;
         if (_level != null) _level.Text = level.ToString(CultureInfo.InvariantCulture);
         if (_progressBar != null && m_GameConfigLoader?.Get() is { } rules)

@@ -148,7 +148,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
     /// <summary>Free while the saved next free spin lies in the past, else the coin price and the time to the next free spin.</summary>
     public void UpdateLayout()
     {
-        var next = UserData.GetNextFreeSpinTime();
+        var next = UserData.Of(World).GetNextFreeSpinTime();
         var now = StaticTimeProvider.UtcNow;
         if (next < now) SetFreeSpin();
         else SetSpinCost(next - now);
@@ -224,7 +224,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
     // the day the wheel was started on, also when it comes to rest after midnight.
     private void CompleteSpin()
     {
-        if (m_SpinType == ESpinType.Free) UserData.SetNextFreeSpinTime(m_SpinStartedAt.Date.AddDays(1));
+        if (m_SpinType == ESpinType.Free) UserData.Of(World).SetNextFreeSpinTime(m_SpinStartedAt.Date.AddDays(1));
         else if (m_SpinType == ESpinType.Coin)
         {
             World.Preferences.SetInt(numSpinsKey, World.Preferences.GetInt(numSpinsKey, 0) + 1);

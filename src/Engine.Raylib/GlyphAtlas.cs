@@ -17,7 +17,30 @@ internal static unsafe class GlyphAtlas
     /// </summary>
     public static Image Pack(GlyphInfo* glyphs, Rectangle* recs, int count, int padding, bool coverageOnly)
     {
-        var sizes = new (int W, int H)[count];
+        // On the stack for a face's usual glyphs: a face let go and drawn again (a HUD counter) is packed without
+        // making garbage in the middle of play.
+        const int OnStack = 512;
+        var sizesPool = count > OnStack ? System.Buffers.ArrayPool<(int W, int H)>.Shared.Rent(count) : null;
+        var atPool = count > OnStack ? System.Buffers.ArrayPool<(int X, int Y)>.Shared.Rent(count) : null;
+        var keysPool = count > OnStack ? System.Buffers.ArrayPool<long>.Shared.Rent(count) : null;
+        try
+        {
+            var sizes = sizesPool is null ? stackalloc (int W, int H)[count] : sizesPool.AsSpan(0, count);
+            var at = atPool is null ? stackalloc (int X, int Y)[count] : atPool.AsSpan(0, count);
+            var keys = keysPool is null ? stackalloc long[count] : keysPool.AsSpan(0, count);
+            return Pack(glyphs, recs, count, padding, coverageOnly, sizes, at, keys);
+        }
+        finally
+        {
+            if (sizesPool is not null) System.Buffers.ArrayPool<(int W, int H)>.Shared.Return(sizesPool);
+            if (atPool is not null) System.Buffers.ArrayPool<(int X, int Y)>.Shared.Return(atPool);
+            if (keysPool is not null) System.Buffers.ArrayPool<long>.Shared.Return(keysPool);
+        }
+    }
+
+    private static Image Pack(GlyphInfo* glyphs, Rectangle* recs, int count, int padding, bool coverageOnly,
+        Span<(int W, int H)> sizes, Span<(int X, int Y)> at, Span<long> keys)
+    {
         long area = 0;
         var width = 16;
         for (var i = 0; i < count; i++)
@@ -29,11 +52,13 @@ internal static unsafe class GlyphAtlas
         }
         while ((long)width * width < area) width *= 2;
 
-        var order = Enumerable.Range(0, count).OrderByDescending(i => sizes[i].H).ThenBy(i => i).ToArray();
-        var at = new (int X, int Y)[count];
+        // Tallest first, then in the glyphs' order: the height (inverted) above, the index below.
+        for (var i = 0; i < count; i++) keys[i] = ((long)(int.MaxValue - sizes[i].H) << 32) | (uint)i;
+        keys.Sort();
         int x = 0, y = 0, row = 0;
-        foreach (var i in order)
+        foreach (var key in keys)
         {
+            var i = (int)(key & 0xFFFFFFFF);
             var (w, h) = (sizes[i].W + 2 * padding, sizes[i].H + 2 * padding);
             if (x + w > width) { y += row; x = 0; row = 0; }
             at[i] = (x + padding, y + padding);

@@ -379,7 +379,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (m_RefusedFonts.Contains(path)) return null;
         var f = new GpuFont(path, baseSize, m_FontFiles);
         // Every glyph costs atlas memory: a face starts with ASCII and texts add what else they use.
-        if (!f.Load(FontCodepoints.For(baseSize))) { EngineLog.Error($"Font {path} cannot be loaded"); return null; }
+        if (!f.LoadFirst()) { EngineLog.Error($"Font {path} cannot be loaded"); return null; }
         f.LastUsed = m_Frame;
         m_Fonts[(path, baseSize)] = f;
         return f;
@@ -653,7 +653,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (f is null) return null;
         f.LastUsed = m_Frame;
         // A face let go after a scene switch comes back with its first glyphs; the text adds its own below.
-        if (!f.IsLoaded && !f.Load(FontCodepoints.For(f.Size))) return null;
+        if (!f.IsLoaded && !f.LoadFirst()) return null;
         if (f.NeedsCodepoints(text))
         {
             // The old atlas goes: what is batched with it is drawn first.
@@ -1130,13 +1130,32 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public bool Load(IEnumerable<int> codepoints)
         {
             var set = new HashSet<int>(codepoints);
-            var font = Rasterise(set.Order().ToArray());
+            if (!Take(Rasterise(set.Order().ToArray()))) return false;
+            m_Codepoints = set;
+            return true;
+        }
+
+        /// <summary>
+        /// Rasterises the face's first glyphs (a new face, or one let go and drawn again) from the kept list into
+        /// the kept set: a HUD text's face that comes back in the middle of a cascade makes next to nothing.
+        /// </summary>
+        public bool LoadFirst()
+        {
+            var first = FontCodepoints.SortedFor(Size);
+            if (!Take(Rasterise(first))) return false;
+            m_Codepoints.Clear();
+            m_Codepoints.EnsureCapacity(first.Length);
+            foreach (var c in first) m_Codepoints.Add(c);
+            return true;
+        }
+
+        private bool Take(Raylib_cs.Font font)
+        {
             if (!RL.IsFontValid(font) || font.Texture.Id == 0) return false;
             RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             if (m_Loaded) RL.UnloadFont(Font);
             Font = font;
             m_Loaded = true;
-            m_Codepoints = set;
             return true;
         }
 
@@ -1195,18 +1214,31 @@ internal sealed unsafe class OpacityMap
 {
     private const int Block = 8;
     private readonly int m_Columns, m_Rows;
-    // Running sums of the blocks with any see-through pixel, (columns + 1) x (rows + 1).
-    private readonly int[] m_Sums;
+    // Art up to 512 pixels wide (candies, panels, buttons): one word a row of blocks, a bit for each block with a
+    // see-through pixel, so a candy's first draw in a cascade makes some 150 bytes.
+    private readonly ulong[]? m_RowBits;
+    // Wider art: running sums of those blocks, (columns + 1) x (rows + 1).
+    private readonly int[]? m_Sums;
 
-    private OpacityMap(int columns, int rows, int[] sums) { m_Columns = columns; m_Rows = rows; m_Sums = sums; }
+    private OpacityMap(int columns, int rows, ulong[]? rowBits, int[]? sums) { m_Columns = columns; m_Rows = rows; m_RowBits = rowBits; m_Sums = sums; }
 
     public static OpacityMap? Of(Image image)
     {
         if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
         int w = image.Width, h = image.Height, cols = (w + Block - 1) / Block, rows = (h + Block - 1) / Block;
+        var bytes = new ReadOnlySpan<byte>(image.Data, w * h * 4);
+        if (cols <= 64)
+        {
+            var bits = new ulong[rows];
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w; x++)
+                    if (bytes[(y * w + x) * 4 + 3] != 255) bits[y / Block] |= 1UL << (x / Block);
+            var full = cols == 64 ? ulong.MaxValue : (1UL << cols) - 1;
+            foreach (var row in bits) if (row != full) return new OpacityMap(cols, rows, bits, null);
+            return null;
+        }
         var clear = new bool[cols * rows];
         var any = false;
-        var bytes = new ReadOnlySpan<byte>(image.Data, w * h * 4);
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
                 if (bytes[(y * w + x) * 4 + 3] != 255) clear[y / Block * cols + x / Block] = true;
@@ -1218,7 +1250,7 @@ internal sealed unsafe class OpacityMap
                 if (v == 0) any = true;
                 sums[(r + 1) * (cols + 1) + c + 1] = v + sums[r * (cols + 1) + c + 1] + sums[(r + 1) * (cols + 1) + c] - sums[r * (cols + 1) + c];
             }
-        return any ? new OpacityMap(cols, rows, sums) : null;
+        return any ? new OpacityMap(cols, rows, null, sums) : null;
     }
 
     /// <summary>Whether every pixel a draw of <paramref name="source"/> samples (a pixel round it, for filtering) is opaque.</summary>
@@ -1227,8 +1259,15 @@ internal sealed unsafe class OpacityMap
         int c0 = Math.Max(0, (int)MathF.Floor(source.X - 1) / Block), r0 = Math.Max(0, (int)MathF.Floor(source.Y - 1) / Block);
         int c1 = Math.Min(m_Columns, (int)MathF.Ceiling(source.XMax + 1) / Block + 1), r1 = Math.Min(m_Rows, (int)MathF.Ceiling(source.YMax + 1) / Block + 1);
         if (c1 <= c0 || r1 <= r0) return false;
+        if (m_RowBits is { } bits)
+        {
+            var span = c1 - c0 == 64 ? ulong.MaxValue : ((1UL << (c1 - c0)) - 1) << c0;
+            for (var r = r0; r < r1; r++)
+                if ((bits[r] & span) != 0) return false;
+            return true;
+        }
         var stride = m_Columns + 1;
-        return m_Sums[r1 * stride + c1] - m_Sums[r0 * stride + c1] - m_Sums[r1 * stride + c0] + m_Sums[r0 * stride + c0] == 0;
+        return m_Sums![r1 * stride + c1] - m_Sums[r0 * stride + c1] - m_Sums[r1 * stride + c0] + m_Sums[r0 * stride + c0] == 0;
     }
 }
 
@@ -1287,7 +1326,10 @@ internal static class FontCodepoints
     /// </summary>
     public const int LargestFullFace = 48;
 
-    public static IEnumerable<int> For(int size) => size > LargestFullFace ? Digits : Initial;
+    /// <summary>The first glyphs of a face of <paramref name="size"/> pixels, in order; made once.</summary>
+    public static int[] SortedFor(int size) => size > LargestFullFace ? s_Digits : s_Initial;
+
+    private static readonly int[] s_Digits = Digits.Order().ToArray(), s_Initial = Initial.Distinct().Order().ToArray();
 
     public static IEnumerable<int> Digits => Enumerable.Range('0', 10);
 

@@ -198,6 +198,10 @@ public sealed class Animator : Behaviour
         EnsureParameters();
         var entry = m_Controller!.EntryState is { } name ? m_Controller.FindState(name) : null;
         entry ??= m_Controller.States.Count > 0 ? m_Controller.States[0] : null;
+        // Every state's clip is bound now: a state first entered in the middle of play (a goal's tick, a star's
+        // pop) would bind its clip's curves to the objects then.
+        foreach (var state in m_Controller.States)
+            if (state.Clip is { } clip) Sampler(clip);
         if (entry is not null) Enter(entry, 0);
     }
 
@@ -287,7 +291,7 @@ public sealed class Animator : Behaviour
     {
         m_Entry++;
         var entry = m_Entry;
-        CompleteWaiters(w => w.Entry >= 0 && w.Entry != entry);
+        CompleteWaiters(entry, ofEntry: false);
         if (m_Waiters is not null)
             foreach (var w in m_Waiters)
                 if (w.Entry < 0 && w.State == state.Name) w.Entry = entry;
@@ -309,14 +313,15 @@ public sealed class Animator : Behaviour
 
     private static bool IsLooping(AnimatorStateDefinition s) => s.Clip?.WrapMode is WrapMode.Loop or WrapMode.PingPong;
 
-    // Not a lambda over the entry in Show: its closure would be made on every frame's Show, finished or not.
-    private void CompleteWaitersOf(int entry) => CompleteWaiters(w => w.Entry == entry);
+    private void CompleteWaitersOf(int entry) => CompleteWaiters(entry, ofEntry: true);
 
-    private void CompleteWaiters(Predicate<EndWaiter> which)
+    // The waiters of one entry of a state, or (ofEntry false) those of every other entry that began: no lambda over
+    // the entry, whose closure would be made at every state entered and every Show.
+    private void CompleteWaiters(int entry, bool ofEntry)
     {
-        if (m_Waiters is null) return;
+        if (m_Waiters is not { Count: > 0 }) return;
         foreach (var w in m_Waiters.ToArray())
-            if (which(w)) { m_Waiters.Remove(w); w.Done.TrySetResult(); }
+            if (ofEntry ? w.Entry == entry : w.Entry >= 0 && w.Entry != entry) { m_Waiters.Remove(w); w.Done.TrySetResult(); }
     }
 
     private static void Raise(Action<string>? handler, string name)

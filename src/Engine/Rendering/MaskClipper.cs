@@ -116,8 +116,9 @@ public static class MaskClipper
     {
         public TexturedVertex[] Vertices = new TexturedVertex[1024];
         public int Used;
-        public readonly List<(int Start, int Length)> Pieces = new();
-        public List<(int Start, int Length)> Scratch = new(), Next = new();
+        // Sized for a candy cut by a few masks at once, so the first cuts of a level do not grow them.
+        public readonly List<(int Start, int Length)> Pieces = new(64);
+        public List<(int Start, int Length)> Scratch = new(64), Next = new(64);
 
         public ReadOnlySpan<TexturedVertex> Piece(int i) => Vertices.AsSpan(Pieces[i].Start, Pieces[i].Length);
 

@@ -26,6 +26,8 @@ public sealed class SpriteMask : Behaviour
     {
         m_Joined = World.Enabled<SpriteMask>();
         if (!m_Joined.Contains(this)) m_Joined.Add(this);
+        // The cutting buffer is made with the first mask (a level's board), not at the first sprite drawn across one.
+        SpriteRenderer.PrepareMaskCuts();
     }
 
     protected override void OnDisable() => m_Joined?.Remove(this);

@@ -14,6 +14,9 @@ public class SpriteRenderer : Renderer
     [ThreadStatic] private static List<Vector2[]>? t_CornerPool;
     [ThreadStatic] private static MaskClipper.Arena? t_Arena;
 
+    /// <summary>Makes this thread's buffer for sprites cut by masks, if it has none yet.</summary>
+    internal static void PrepareMaskCuts() => t_Arena ??= new MaskClipper.Arena();
+
     public Sprite? Sprite { get; set; }
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }

@@ -40,40 +40,50 @@ public static class TextLayout
     {
         var result = new TextLines { FontSize = style.Size, LineHeight = style.Size * style.LineSpacing };
         var wrap = style.Wrap && width > 0 && float.IsFinite(width);
-        foreach (var paragraph in (text ?? "").Replace("\r\n", "\n").Split('\n'))
+        // Paragraph by paragraph, without splitting a one-line text (a counter changing in a cascade) into an array.
+        var all = (text ?? "").Replace("\r\n", "\n");
+        for (var start = 0; ;)
         {
-            var from = result.Lines.Count;
-            if (!wrap) { result.Lines.Add((BidiText.Visual(paragraph, BidiText.ReadsRightToLeft(paragraph)), Measure(style, paragraph))); continue; }
-            var line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (Measure(style, candidate) <= width + 0.01f) { line = candidate; continue; }
-                if (line.Length > 0) result.Lines.Add((line, Measure(style, line)));
-                line = word;
-                // A word wider than the line is broken between characters: after a link's last '/', '?', '&', '=',
-                // '.' or '-' that fits, so a link breaks between its parts, else at the last character that fits.
-                while (line.Length > 1 && Measure(style, line) > width + 0.01f)
-                {
-                    var cut = line.Length - 1;
-                    while (cut > 1 && Measure(style, line[..cut]) > width + 0.01f) cut--;
-                    var part = line.LastIndexOfAny(k_LinkBreaks, cut - 1, cut - 1) + 1;
-                    if (part > 1) cut = part;
-                    else result.Cut = true;
-                    result.Lines.Add((line[..cut], Measure(style, line[..cut])));
-                    line = line[cut..];
-                }
-            }
-            result.Lines.Add((line, Measure(style, line)));
-            // Broken into lines in reading order; each line is then drawn in its visual order.
-            if (BidiText.HasRightToLeft(paragraph))
-            {
-                var rightToLeft = BidiText.ReadsRightToLeft(paragraph);
-                for (var i = from; i < result.Lines.Count; i++)
-                    result.Lines[i] = (BidiText.Visual(result.Lines[i].Text, rightToLeft), result.Lines[i].Width);
-            }
+            var end = all.IndexOf('\n', start);
+            AddParagraph(result, style, width, wrap, end < 0 ? (start == 0 ? all : all[start..]) : all[start..end]);
+            if (end < 0) break;
+            start = end + 1;
         }
         return result;
+    }
+
+    private static void AddParagraph(TextLines result, in TextStyle style, float width, bool wrap, string paragraph)
+    {
+        var from = result.Lines.Count;
+        if (!wrap) { result.Lines.Add((BidiText.Visual(paragraph, BidiText.ReadsRightToLeft(paragraph)), Measure(style, paragraph))); return; }
+        var line = "";
+        foreach (var word in paragraph.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (Measure(style, candidate) <= width + 0.01f) { line = candidate; continue; }
+            if (line.Length > 0) result.Lines.Add((line, Measure(style, line)));
+            line = word;
+            // A word wider than the line is broken between characters: after a link's last '/', '?', '&', '=',
+            // '.' or '-' that fits, so a link breaks between its parts, else at the last character that fits.
+            while (line.Length > 1 && Measure(style, line) > width + 0.01f)
+            {
+                var cut = line.Length - 1;
+                while (cut > 1 && Measure(style, line[..cut]) > width + 0.01f) cut--;
+                var part = line.LastIndexOfAny(k_LinkBreaks, cut - 1, cut - 1) + 1;
+                if (part > 1) cut = part;
+                else result.Cut = true;
+                result.Lines.Add((line[..cut], Measure(style, line[..cut])));
+                line = line[cut..];
+            }
+        }
+        result.Lines.Add((line, Measure(style, line)));
+        // Broken into lines in reading order; each line is then drawn in its visual order.
+        if (BidiText.HasRightToLeft(paragraph))
+        {
+            var rightToLeft = BidiText.ReadsRightToLeft(paragraph);
+            for (var i = from; i < result.Lines.Count; i++)
+                result.Lines[i] = (BidiText.Visual(result.Lines[i].Text, rightToLeft), result.Lines[i].Width);
+        }
     }
 
     /// <summary>

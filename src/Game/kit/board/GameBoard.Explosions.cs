@@ -61,18 +61,51 @@ public partial class GameBoard
     public void ExplodeTileRecursive(Tile? tile, List<Tile> explodedTiles, HashSet<Cell> hitCells)
     {
         if (tile is null) return;
-        var cells = tile.Explode();
-        explodedTiles.Add(tile);
-        foreach (var cell in cells)
+        // Each depth of the explosion walks a list of its own, taken from the kept ones.
+        var cells = m_CellLists.Count > 0 ? m_CellLists.Pop() : new List<Cell>(16);
+        try
         {
-            if (!hitCells.Add(cell)) continue;
-            DestroyElements(cell.X, cell.Y);
-            var t2 = GetTile(cell.X, cell.Y);
-            if (t2 is null) continue;
-            if (t2.destructable && !explodedTiles.Contains(t2)) ExplodeTileRecursive(t2, explodedTiles, hitCells);
-            TryProcessSoloColorBomb(t2);
+            tile.Explode(cells);
+            explodedTiles.Add(tile);
+            foreach (var cell in cells)
+            {
+                if (!hitCells.Add(cell)) continue;
+                DestroyElements(cell.X, cell.Y);
+                var t2 = GetTile(cell.X, cell.Y);
+                if (t2 is null) continue;
+                if (t2.destructable && !explodedTiles.Contains(t2)) ExplodeTileRecursive(t2, explodedTiles, hitCells);
+                TryProcessSoloColorBomb(t2);
+            }
+        }
+        finally
+        {
+            cells.Clear();
+            m_CellLists.Push(cells);
         }
     }
+
+    // The cells of explosions that ended: a cascade sets dozens of tiles off and makes no list for each.
+    private readonly Stack<List<Cell>> m_CellLists = new();
+
+    /// <summary>
+    /// Sizes the sets and lists a cascade works in for a board of <paramref name="cells"/> cells, with the level:
+    /// the level's first match, fall and fly-overs would otherwise grow each of them in the middle of the move.
+    /// </summary>
+    private void ReserveWorkingSets(int cells)
+    {
+        movedTilesCurrent.EnsureCapacity(cells);
+        movedTilesPrevious.EnsureCapacity(cells);
+        m_MovedThisStep.EnsureCapacity(cells);
+        m_ExplodedThisPass.EnsureCapacity(cells);
+        m_FreshThisMatch.EnsureCapacity(cells);
+        m_Matches.Reserve(cells);
+        while (m_ExplosionSets.Count < 2) m_ExplosionSets.Push((new HashSet<Cell>(cells), new List<Tile>(cells)));
+        while (m_CellLists.Count < 4) m_CellLists.Push(new List<Cell>(16));
+        for (var i = m_SpareFlights.Count; i < SpareFlights; i++) m_SpareFlights.Push(new GoalFlight());
+    }
+
+    /// <summary>Fly-overs made with the level: a match's or a blast's collected candies take off together.</summary>
+    private const int SpareFlights = 9;
 
     /// <summary>
     /// One cell of the bomb booster: the blast hits the cell's layer, then the tile there explodes with its own

@@ -143,7 +143,8 @@ public partial class GameBoard
         {
             var r = Random.Range(0, match.tiles.Count);
             var randomIndex = IndexOf(match.tiles[r]);
-            if (match.tiles.Any(t => t is StripedCandy or WrappedCandy)) sticky = true;
+            foreach (var t in match.tiles)
+                if (t is StripedCandy or WrappedCandy) { sticky = true; break; }
 
             // A tile shared by two kept matches (T or L shapes can overlap) explodes once per pass: exploding it
             // again would re-hit its old cell and whatever now stands there.

@@ -137,6 +137,7 @@ public partial class GameBoard
         clockPaused = false;
 
         var count = level.width * level.height;
+        ReserveWorkingSets(count);
         tiles = new Tile?[count];
         elements = new ElementType[count];
         diagonalDirection = new bool[level.width];

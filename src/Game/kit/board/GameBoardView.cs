@@ -59,6 +59,14 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     public void InitializePools()
     {
         foreach (var pool in (tilePool?.AllPools() ?? []).Concat(fxPool?.AllPools() ?? [])) pool.Initialize();
+        // The pooled tiles get their view and renderer now, not the first time each is shown in a cascade.
+        if (tilePool is not null)
+            foreach (var pool in tilePool.TilePools())
+                foreach (var obj in pool.instances)
+                {
+                    if (obj.GetComponent<TileView>() is null) obj.AddComponent<TileView>();
+                    if (drawSprites && obj.GetComponent<SpriteRenderer>() is null) obj.AddComponent<SpriteRenderer>();
+                }
     }
 
     public GameObject? ViewOf(Tile tile) => m_Views.GetValueOrDefault(tile);
@@ -123,7 +131,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     // Tiles on their way to a cell (a fall, a swap, a new tile dropping in), moved here each frame rather than by a
     // tween each: a cascade moves dozens of tiles a step and makes nothing for them. As a tween, a slide starts from
     // where the tile stands in the frame after it was asked for, eased as new tweens are; a new slide of a tile
-    // replaces the one it had.
+    // replaces the one it had. A tile's scale eases the same way, beside its slide.
     private struct Sliding
     {
         public GameObject Tile;
@@ -132,23 +140,35 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         public int AskedInFrame;
         public bool Begun;
         public Ease Ease;
+        /// <summary>The tile's local scale eases, not its position.</summary>
+        public bool Scales;
     }
 
     private readonly List<Sliding> m_Slides = new(96);
 
     /// <summary>Tiles still sliding to their cells.</summary>
-    public int SlidingCount => m_Slides.Count;
-
-    private void SlideTo(GameObject tile, Vector2 to, float seconds)
+    public int SlidingCount
     {
-        StopSlide(tile);
-        m_Slides.Add(new Sliding { Tile = tile, To = to, Duration = Math.Max(0, seconds), AskedInFrame = Clock.FrameCount, Ease = World.Tweens.DefaultEase });
+        get
+        {
+            var n = 0;
+            foreach (var s in m_Slides) if (!s.Scales) n++;
+            return n;
+        }
     }
 
-    private void StopSlide(GameObject tile)
+    private void SlideTo(GameObject tile, Vector2 to, float seconds) => EaseTo(tile, to, seconds, scales: false);
+
+    private void EaseTo(GameObject tile, Vector2 to, float seconds, bool scales)
+    {
+        StopSlide(tile, scales);
+        m_Slides.Add(new Sliding { Tile = tile, To = to, Duration = Math.Max(0, seconds), AskedInFrame = Clock.FrameCount, Ease = World.Tweens.DefaultEase, Scales = scales });
+    }
+
+    private void StopSlide(GameObject tile, bool scales = false)
     {
         for (var i = m_Slides.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(m_Slides[i].Tile, tile)) m_Slides.RemoveAt(i);
+            if (ReferenceEquals(m_Slides[i].Tile, tile) && m_Slides[i].Scales == scales) m_Slides.RemoveAt(i);
     }
 
     private void Slide(float dt)
@@ -160,10 +180,12 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
             if (s.Tile.IsDestroyed) { m_Slides.RemoveAt(i--); continue; }
             if (s.AskedInFrame == frame) continue;
             var t = s.Tile.Transform;
-            if (!s.Begun) { s.Begun = true; s.From = t.Position; }
+            if (!s.Begun) { s.Begun = true; s.From = s.Scales ? t.LocalScale : t.Position; }
             s.Elapsed += dt;
             var done = s.Duration <= 1e-5f || s.Elapsed + 1e-5f >= s.Duration;
-            t.Position = done ? s.To : Vector2.Lerp(s.From, s.To, Easing.Evaluate(s.Ease, Math.Clamp(s.Elapsed / s.Duration, 0, 1)));
+            var at = done ? s.To : Vector2.Lerp(s.From, s.To, Easing.Evaluate(s.Ease, Math.Clamp(s.Elapsed / s.Duration, 0, 1)));
+            if (s.Scales) t.LocalScale = at;
+            else t.Position = at;
             if (done) m_Slides.RemoveAt(i--);
             else m_Slides[i] = s;
         }
@@ -312,6 +334,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     {
         if (!m_Views.Remove(tile, out var obj)) return;
         StopSlide(obj);
+        StopScale(obj);
         World.Tweens.KillTweensOf(obj);
         World.Tweens.KillTweensOf(obj.Transform);
         obj.GetComponent<PooledObject>()?.Return();
@@ -372,6 +395,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
                 if (obj.GetComponent<SpriteRenderer>() is { } u) u.SortingOrder = TileArt.TileOrder;
                 break;
             case "SuggestedMatch":
+                StopScale(obj);
                 World.Tweens.KillTweensOf(t);
                 if (m_Hinted.Count == 0) m_HintTime = 0;
                 m_Hinted.Add(obj);
@@ -383,8 +407,11 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         }
     }
 
-    private static Tween ScaleTo(GameObject obj, float scale, float seconds) =>
-        obj.World.Tweens.LocalScale(obj.Transform, new Vector2(scale, scale), seconds).SetTarget(obj.Transform);
+    // A tile picked, let go or no longer hinted eases to its scale as a slide does, not by a tween: the first move
+    // after a hint resets every hinted tile at once.
+    private void ScaleTo(GameObject obj, float scale, float seconds) => EaseTo(obj, new Vector2(scale, scale), seconds, scales: true);
+
+    private void StopScale(GameObject obj) => StopSlide(obj, scales: true);
 
     void IBoardPresenter.OnMoveRefused(Tile tile)
     {

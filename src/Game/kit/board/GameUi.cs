@@ -127,6 +127,26 @@ public class GameUi : ScriptBehaviour
         }
         if (scaleImages && m_GoalUiElements.Count >= 3)
             foreach (var w in m_GoalUiElements) w.SetLocalScale();
+        if (m_GoalUiElements.Count > 0) ReserveFlyovers(SpareFlights);
+    }
+
+    /// <summary>Flights made with the goals: a match's or a blast's collected candies take off together.</summary>
+    public const int SpareFlights = 9;
+
+    // Copies of the flight's prefab, hidden, so the level's first collected candies copy nothing mid-move.
+    private void ReserveFlyovers(int count)
+    {
+        if (flyoverPrefab is null) return;
+        var parent = flyoverPrefab.Transform.Parent;
+        var ready = 0;
+        foreach (var fly in m_SpareFlyovers)
+            if (fly && fly.Transform.Parent == parent) ready++;
+        for (; ready < count; ready++)
+        {
+            var fly = Instantiate(flyoverPrefab.GameObject, parent, false).GetComponent<Flyover>()!;
+            fly.GameObject.SetActive(false);
+            m_SpareFlyovers.Push(fly);
+        }
     }
 
     public void InitializeProgressBar(int score1, int score2, int score3) => progressBar?.Fill(score1, score2, score3);

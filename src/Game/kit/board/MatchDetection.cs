@@ -31,6 +31,16 @@ public sealed class MatchPool
         Taken.Clear();
     }
 
+    /// <summary>Makes the matches and sizes the lists a pass over a board of <paramref name="cells"/> cells may use.</summary>
+    public void Reserve(int cells)
+    {
+        var most = cells / 3 + 1;
+        while (m_All.Count < most) m_All.Add(new Match());
+        foreach (var m in m_All) m.tiles.EnsureCapacity(8);
+        foreach (var list in (ReadOnlySpan<List<Match>>)[T, L, H, V, Kept]) list.EnsureCapacity(most);
+        Taken.EnsureCapacity(cells);
+    }
+
     public Match Rent(MatchType type)
     {
         if (m_Used == m_All.Count) m_All.Add(new Match());

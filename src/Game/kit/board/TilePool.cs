@@ -72,6 +72,14 @@ public class TilePool : Brimvale.Engine.ScriptBehaviour
     };
 
     public IEnumerable<ObjectPool> AllPools() => GameObject.GetComponentsInChildren<ObjectPool>(includeInactive: true);
+
+    /// <summary>The pools whose objects show the rules' tiles (not the element layers nor the background cells).</summary>
+    public IEnumerable<ObjectPool> TilePools()
+    {
+        ObjectPool?[] special = [horizontalStripedCandyPool, verticalStripedCandyPool, wrappedCandyPool, colorBombCandyPool];
+        foreach (var pool in Lookup(candies).Concat(specialBlocks).Concat(collectables).Concat(eggs).Concat(special))
+            if (pool is not null) yield return pool;
+    }
 }
 
 /// <summary>The pools of the board's effects.</summary>

@@ -21,7 +21,16 @@ public abstract class Tile
     public virtual bool SoloCombo => false;
 
     /// <summary>The cells this tile's explosion covers.</summary>
-    public abstract List<Cell> Explode();
+    /// <summary>Sets the tile off and adds the cells its explosion covers to <paramref name="cells"/>.</summary>
+    public abstract void Explode(List<Cell> cells);
+
+    /// <summary>Sets the tile off and gives the cells its explosion covers, in a list of their own.</summary>
+    public List<Cell> Explode()
+    {
+        var cells = new List<Cell>();
+        Explode(cells);
+        return cells;
+    }
 
     protected abstract void OnUpdateGameState(GameState state);
 
@@ -50,10 +59,10 @@ public class Candy : Tile
 {
     public CandyColor color;
 
-    public override List<Cell> Explode()
+    public override void Explode(List<Cell> cells)
     {
         board?.Presenter.OnTileTrigger(this, "Kill");
-        return [new Cell(x, y)];
+        cells.Add(new Cell(x, y));
     }
 
     protected override void OnUpdateGameState(GameState state) => state.AddCandy(color);
@@ -73,9 +82,9 @@ public class StripedCandy : Candy
         return t;
     }
 
-    public override List<Cell> Explode()
+    public override void Explode(List<Cell> cells)
     {
-        var cells = new List<Cell>();
+        var from = cells.Count;
         if (board?.level is { } level)
         {
             if (direction == StripeDirection.Horizontal)
@@ -83,19 +92,16 @@ public class StripedCandy : Candy
             else
                 for (var j = 0; j < level.height; j++) cells.Add(new Cell(x, j));
         }
-        cachedTiles = new List<Cell>(cells);
-        return cells;
+        cachedTiles = cells.GetRange(from, cells.Count - from);
     }
 }
 
 public class WrappedCandy : Candy
 {
-    public override List<Cell> Explode()
+    public override void Explode(List<Cell> cells)
     {
-        var cells = new List<Cell>(9);
         for (var j = y - 1; j <= y + 1; j++)
             for (var i = x - 1; i <= x + 1; i++) cells.Add(new Cell(i, j));
-        return cells;
     }
 }
 
@@ -106,7 +112,7 @@ public class ColorBomb : Tile
 
     public override bool SoloCombo => true;
 
-    public override List<Cell> Explode() => [new Cell(x, y)];
+    public override void Explode(List<Cell> cells) => cells.Add(new Cell(x, y));
 
     protected override void OnUpdateGameState(GameState state) { }
 }
@@ -117,7 +123,7 @@ public class Collectable : Tile
 
     public Collectable() => destructable = false;
 
-    public override List<Cell> Explode() => new();
+    public override void Explode(List<Cell> cells) { }
 
     protected override void OnUpdateGameState(GameState state) => state.AddCollectable(type);
 }
@@ -126,7 +132,7 @@ public class Egg : Tile
 {
     public EggType type;
 
-    public override List<Cell> Explode() => new();
+    public override void Explode(List<Cell> cells) { }
 
     protected override void OnUpdateGameState(GameState state) => state.AddEgg(type);
 }
@@ -135,7 +141,7 @@ public class SpecialBlock : Tile
 {
     public SpecialBlockType type;
 
-    public override List<Cell> Explode() => new();
+    public override void Explode(List<Cell> cells) { }
 
     protected override void OnUpdateGameState(GameState state) => state.AddSpecialBlock(type);
 }

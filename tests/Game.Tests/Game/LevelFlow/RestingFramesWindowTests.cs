@@ -15,13 +15,13 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 /// A returning player at the real start, the first start's sheets answered: a frame of home, the shop, the shop
 /// menu, the wonder map, the spin wheel at rest, the wonder popup, a level at rest (its hint coming up and beating, its play time stored) and the
 /// pause popup over that level allocates nothing on the drawing thread, the services' once-a-second updates
-/// included, and lays out no UI; the frames of eight moves' cascades allocate at most a kilobyte each on average. Garbage made every frame is a collection every few seconds, a
+/// included, and lays out no UI; every frame of eight moves' cascades (the first after the hint came up, the level's first specials among them) allocates at most a kilobyte. Garbage made every frame is a collection every few seconds, a
 /// stutter a player sees; a layout redone every frame is time spent for nothing.
 /// </summary>
 public class RestingFramesWindowTests
 {
     private const int BoardSeed = 7;
-    /// <summary>What the frames of a cascade may allocate, on average.</summary>
+    /// <summary>What any one frame of a cascade may allocate.</summary>
     private const long CascadeBytesPerFrame = 1024;
 
     [WindowFact]
@@ -129,7 +129,7 @@ public class RestingFramesWindowTests
             if (MoveWhenResting(board)) moves++;
         }
         stretches.Add(await FrameBytes.Over("a cascade", () => p.Top() is GameScreen, until: () => moves >= 8 && board.IsResting,
-            seconds: 0, eachFrame: NextMove, meanLimit: CascadeBytesPerFrame));
+            seconds: 0, eachFrame: NextMove, frameLimit: CascadeBytesPerFrame));
 
         ((GameScreen)p.Top()!).OnPauseButtonPressed();
         await p.WaitFor(() => p.Top() is not GameScreen && p.Top() is not null && p.Idle(), "the pause popup");
@@ -179,10 +179,11 @@ public class RestingFramesWindowTests
 
         public string Scene { get; private init; } = "";
         public List<(int Frame, long Bytes)> Allocating { get; } = new();
-        /// <summary>The average a stretch may allocate per frame; none given, no frame may allocate at all nor lay out.</summary>
-        public long? MeanLimit { get; private init; }
+        /// <summary>What any one frame of the stretch may allocate; none given, no frame may allocate at all nor lay out.</summary>
+        public long? FrameLimit { get; private init; }
         public double Mean => m_Count == 0 ? 0 : Allocating.Sum(a => a.Bytes) / (double)m_Count;
-        public bool Held => MeanLimit is { } limit ? Mean <= limit : Allocating.Count == 0 && LaidOut.Count == 0;
+        private IEnumerable<(int Frame, long Bytes)> OverLimit => Allocating.Where(a => a.Bytes > (FrameLimit ?? 0));
+        public bool Held => FrameLimit is not null ? !OverLimit.Any() : Allocating.Count == 0 && LaidOut.Count == 0;
         /// <summary>Frames that laid the UI out, and how many trees.</summary>
         public List<(int Frame, long Trees)> LaidOut { get; } = new();
         private readonly long[] m_Layouts = new long[MostFrames];
@@ -200,13 +201,13 @@ public class RestingFramesWindowTests
         /// </remarks>
         /// <param name="eachFrame">Done at the start of every measured frame (a player's move), counted with the frame.</param>
         public static async Task<FrameBytes> Over(string scene, Func<bool> isThere, Func<bool>? until = null, float seconds = 4,
-            Action? eachFrame = null, long? meanLimit = null)
+            Action? eachFrame = null, long? frameLimit = null)
         {
             await GameTask.Delay(1f, ignoreTimeScale: true);
             var clock = StaticContext.Context!.Services!.Get<TimeService>()!;
             clock.UpdateInGameTime();
             var beforeTheNextSave = clock.UtcNow() + TimeSpan.FromSeconds(25);
-            var stretch = new FrameBytes { Scene = scene, MeanLimit = meanLimit };
+            var stretch = new FrameBytes { Scene = scene, FrameLimit = frameLimit };
             var done = new TaskCompletionSource();
             var end = World.Current.Clock.UnscaledTime + seconds;
             void Frame()
@@ -242,9 +243,9 @@ public class RestingFramesWindowTests
         }
 
         public string Describe() =>
-            $"{Scene}: {Allocating.Count} of {m_Count} frames allocated ({Allocating.Sum(a => a.Bytes)} bytes, {Mean:0} a frame"
-            + (MeanLimit is { } limit ? $" against at most {limit}" : "") + "): "
-            + string.Join(", ", (MeanLimit is null ? Allocating.AsEnumerable() : Allocating.OrderByDescending(a => a.Bytes)).Take(20).Select(a => $"frame {a.Frame} {a.Bytes} B"))
+            $"{Scene}: {Allocating.Count} of {m_Count} frames allocated ({Allocating.Sum(a => a.Bytes)} bytes, {Mean:0} a frame)"
+            + (FrameLimit is { } limit ? $", {OverLimit.Count()} over {limit}" : "") + ": "
+            + string.Join(", ", (FrameLimit is null ? Allocating : OverLimit).Take(40).Select(a => $"frame {a.Frame} {a.Bytes} B"))
             + $"; {LaidOut.Count} frames laid the UI out: " + string.Join(", ", LaidOut.Take(20).Select(l => $"frame {l.Frame} {l.Trees} trees"));
     }
 }

@@ -186,7 +186,7 @@ public abstract class GameSpecialOfferCommand : BuyProductCommand, ISpecialOffer
     /// <summary>Buys the product at the selected index behind the wait screen, up to the reward or the failure dialog shown.</summary>
     private Task<(List<object?> rewards, IShowSceneryOperation? shown)> Purchase(IPurchaseService purchaseService, SpecialOfferService offerService,
         SpecialOfferData specialOfferData, ShopProductSettingsId shopProductId, ShopCommonSetting? common) =>
-        ShopFlow.Pay(purchaseService, m_SceneryManager, common, shopProductId, m_SpecialOfferSettingID.GetID(), () =>
+        ShopFlow.Pay(World, purchaseService, m_SceneryManager, common, shopProductId, m_SpecialOfferSettingID.GetID(), () =>
         {
             specialOfferData.SetSelectedProductIndex(specialOfferData.GetSelectedProductIndex() + 1);
             offerService.SpecialOfferBought(specialOfferData);

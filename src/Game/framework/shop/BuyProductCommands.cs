@@ -94,7 +94,7 @@ internal static class ShopFlow
     /// up to the reward screen or dialog shown. On every path the wait screen closes, and a paid store purchase
     /// left without its grant (something threw on the way) goes to the completion command, which grants it.
     /// </summary>
-    public static async Task<(List<object?> rewards, IShowSceneryOperation? shown)> Pay(IPurchaseService purchaseService, ISceneryService? scenery,
+    public static async Task<(List<object?> rewards, IShowSceneryOperation? shown)> Pay(World world, IPurchaseService purchaseService, ISceneryService? scenery,
         ShopCommonSetting? common, ShopProductSettingsId id, Guid offerId, Action? beforeGrant = null)
     {
         IPurchaseRequest? request = null;
@@ -103,7 +103,7 @@ internal static class ShopFlow
             await purchaseService.ShowWaitForStore(id);
             request = purchaseService.ProcessPurchase(id, offerId);
             var finished = request.WaitForFinish();
-            if (!await FinishedOrLeft(finished))
+            if (!await FinishedOrLeft(world, finished))
             {
                 // The player went back: the store may still answer, and what it pays then is granted by the completion.
                 GrantWhenFinished(purchaseService, request, finished).Forget();
@@ -125,12 +125,10 @@ internal static class ShopFlow
 
     /// <summary>
     /// Waits for the store's answer (the request gives up by itself after its time limit) unless the player goes
-    /// back first: the back key while no sheet of the store or another service is up. False when the player left.
+    /// back first: the back key of the paying world while no sheet of its store or another service is up. False when the player left.
     /// </summary>
-    private static async Task<bool> FinishedOrLeft(Task finished)
+    private static async Task<bool> FinishedOrLeft(World world, Task finished)
     {
-        // The world whose frame pays: the shop's flow has no owner to name it.
-        var world = World.Current;
         var left = false;
         void OnBack()
         {
@@ -271,7 +269,7 @@ public class ProcessBuyShopProduct : BuyProductCommand, IShopProductActions
 
             m_InputBlockingService?.AddBlocker(this, false);
             blocked = true;
-            var (rewards, shown) = await ShopFlow.Pay(purchaseService, m_SceneryManager, common, m_ShopProductId, Guid.Empty);
+            var (rewards, shown) = await ShopFlow.Pay(World, purchaseService, m_SceneryManager, common, m_ShopProductId, Guid.Empty);
 
             purchaseService.BlockPurchaseAvailability(false);
             purchaseBlocked = false;

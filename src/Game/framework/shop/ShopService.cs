@@ -133,7 +133,7 @@ public class ShopService : IInitializeWithContext<IContext>, IStartableWithConte
                 purchaseBlocked = false;
                 return PurchaseStatus.Failed;
             }
-            var (rewards, shown) = await ShopFlow.Pay(purchaseService, m_SceneryManager, common, id, Guid.Empty);
+            var (rewards, shown) = await ShopFlow.Pay(m_Context?.World ?? throw new InvalidOperationException("ShopService is used before it was initialised!!!"), purchaseService, m_SceneryManager, common, id, Guid.Empty);
             var status = rewards.Count > 0 ? PurchaseStatus.Success : PurchaseStatus.Failed;
             purchaseService.BlockPurchaseAvailability(false);
             purchaseBlocked = false;

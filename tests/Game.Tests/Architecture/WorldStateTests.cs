@@ -92,7 +92,7 @@ public class WorldStateTests
             },
             () => TileArt.CollectableOverride(CollectableType.Cherry)),
         new("the save folder", () => { Application.PersistentDataPath = FolderOf(World.Current); return LocalDataUtility.Storage; }, () => LocalDataUtility.Storage),
-        new("the save problem band", () => { SaveProblemNotice.Show("the disk is full"); return SaveProblemNotice.Shown!; }, () => SaveProblemNotice.Shown, OfTheUi: true),
+        new("the save problem band", () => { SaveProblemNotice.Show(World.Current, "the disk is full"); return SaveProblemNotice.Shown!; }, () => SaveProblemNotice.Shown, OfTheUi: true),
     ];
 
     // A clock of its own (a lambda that captures nothing would be one cached delegate).

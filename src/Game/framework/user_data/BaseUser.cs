@@ -277,10 +277,10 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
             if (m_RetryWrites is not null) m_RetryLoop?.RemoveSystem(FramePoint.Update, m_RetryWrites);
             m_RetryWrites = null;
             m_RetryLoop = null;
-            SaveProblemNotice.Hide();
+            SaveProblemNotice.Hide(m_World);
             return;
         }
-        SaveProblemNotice.Show(problem);
+        SaveProblemNotice.Show(m_World, problem);
         if (m_RetryWrites is not null) return;
         m_RetryLoop = m_World.Loop;
         m_NextWriteRetry = m_RetryLoop.RealtimeSinceStartup + k_WriteRetrySeconds;

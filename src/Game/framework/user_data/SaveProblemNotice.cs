@@ -15,32 +15,36 @@ public static class SaveProblemNotice
     public const string TermId = "save_problem_notice";
     private const string k_Fallback = "Your progress is not being saved ({0}). Brimvale keeps trying.";
 
-    // The band of the current world: another world shows its own.
+    // Each world shows its own band: the player's save problem is shown in the player's world, whichever world's
+    // frame found it.
     private sealed class Held { public GameObject? Canvas; public SdfText? Text; }
 
-    /// <summary>The text shown, or null while saves get through.</summary>
-    public static string? Shown => PerWorld<Held>.Current is { Canvas: { } canvas } held && canvas ? held.Text?.Text : null;
+    /// <summary>The text the current world shows, or null while its saves get through.</summary>
+    public static string? Shown => ShownIn(World.Current);
 
-    public static void Show(string reason)
+    /// <summary>The text the world shows, or null while its saves get through.</summary>
+    public static string? ShownIn(World world) => PerWorld<Held>.Of(world) is { Canvas: { } canvas } held && canvas ? held.Text?.Text : null;
+
+    public static void Show(World world, string reason)
     {
         var format = LocalizationManager.TryGetTranslation(TermId, out var t) && t.Contains("{0}", StringComparison.Ordinal) ? t : k_Fallback;
         var text = format.Replace("{0}", reason.TrimEnd('.'), StringComparison.Ordinal);
-        var held = PerWorld<Held>.Current;
-        if (held.Canvas is null || !held.Canvas) Build(held);
+        var held = PerWorld<Held>.Of(world);
+        if (held.Canvas is null || !held.Canvas) Build(world, held);
         held.Text!.Text = text;
     }
 
-    public static void Hide()
+    public static void Hide(World world)
     {
-        var held = PerWorld<Held>.Current;
+        var held = PerWorld<Held>.Of(world);
         if (held.Canvas is not null && held.Canvas) EngineObject.Destroy(held.Canvas);
         held.Canvas = null;
         held.Text = null;
     }
 
-    private static void Build(Held held)
+    private static void Build(World world, Held held)
     {
-        var go = new GameObject("SaveProblemNotice", rectTransform: true);
+        var go = new GameObject("SaveProblemNotice", true, world.Scenes.PersistentScene);
         var canvas = go.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         // Under a scene fade, over everything else.
@@ -48,7 +52,7 @@ public static class SaveProblemNotice
         go.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
         EngineObject.DontDestroyOnLoad(go);
 
-        var band = new GameObject("Band", rectTransform: true);
+        var band = new GameObject("Band", true, go.Scene);
         band.Transform.SetParent(go.Transform, false);
         var rt = band.RectTransform!;
         rt.AnchorMin = new Vector2(0, 1);
@@ -60,7 +64,7 @@ public static class SaveProblemNotice
         image.Color = Color.FromHex("#8C1C2CE6");
         image.RaycastTarget = false;
 
-        var label = new GameObject("Text", rectTransform: true);
+        var label = new GameObject("Text", true, go.Scene);
         label.Transform.SetParent(band.Transform, false);
         var lrt = label.RectTransform!;
         lrt.AnchorMin = Vector2.Zero;

@@ -83,7 +83,10 @@ public class SaveFailureTests(DamagedFilesFixture corpus) : IClassFixture<Damage
         try { SaveFrom(other); }
         finally { AtomicFile.WriteFault = null; }
         Assert.NotNull(user.UnwrittenDocument);
+        Assert.Contains("not being saved (No space left on device)", SaveProblemNotice.ShownIn(game.Host.World));
+        Assert.Null(SaveProblemNotice.ShownIn(elsewhere));
         game.Host.RunUntil(() => user.UnwrittenDocument is null, 400, "the retry in the player's world");
+        Assert.Null(SaveProblemNotice.ShownIn(game.Host.World));
 
         // A save that fails in the player's world and then gets through from another world's frame ends the
         // retries: nothing more is written on their clock.

@@ -44,13 +44,13 @@ public static class SaveProblemNotice
 
     private static void Build(World world, Held held)
     {
+        // Made in the world's lasting scene, so a scene load does not take it away.
         var go = new GameObject("SaveProblemNotice", true, world.Scenes.PersistentScene);
         var canvas = go.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         // Under a scene fade, over everything else.
         canvas.SortingOrder = short.MaxValue - 1;
         go.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
-        EngineObject.DontDestroyOnLoad(go);
 
         var band = new GameObject("Band", true, go.Scene);
         band.Transform.SetParent(go.Transform, false);

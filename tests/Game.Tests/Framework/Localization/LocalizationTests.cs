@@ -18,7 +18,7 @@ public sealed class LocalizationFixture : IDisposable
     {
         Folder = m_Folders.NewData("loc");
         Host = new HeadlessHost();
-        LocalizationManager.Use(Table());
+        LocalizationManager.Of(World.Current).Use(Table());
     }
 
     public static LocalizationTable Table() => new(
@@ -38,12 +38,12 @@ public sealed class LocalizationFixture : IDisposable
     public void Restart()
     {
         new HeadlessHost();
-        LocalizationManager.Use(Table());
+        LocalizationManager.Of(World.Current).Use(Table());
     }
 
     public void Dispose()
     {
-        LocalizationManager.Reset();
+        LocalizationManager.Of(World.Current).Reset();
         m_Folders.Dispose();
     }
 }
@@ -57,20 +57,20 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void A_term_reads_in_the_current_language_and_the_choice_survives_a_restart()
     {
-        LocalizationManager.CurrentLanguage = "English";
+        LocalizationManager.Of(World.Current).CurrentLanguage = "English";
         var term = new LocalizedTermId("hello");
-        Assert.Equal("Hello", term.GetTranslation());
+        Assert.Equal("Hello", term.GetTranslation(World.Current));
 
         var changes = 0;
-        LocalizationManager.LanguageChanged += () => changes++;
-        LocalizationManager.CurrentLanguage = "de";
-        Assert.Equal("Deutsch", LocalizationManager.CurrentLanguage);
-        Assert.Equal("Hallo", term.GetTranslation());
+        LocalizationManager.Of(World.Current).LanguageChanged += () => changes++;
+        LocalizationManager.Of(World.Current).CurrentLanguage = "de";
+        Assert.Equal("Deutsch", LocalizationManager.Of(World.Current).CurrentLanguage);
+        Assert.Equal("Hallo", term.GetTranslation(World.Current));
         Assert.Equal(1, changes);
 
         m_Fixture.Restart();
-        Assert.Equal("Deutsch", LocalizationManager.CurrentLanguage);
-        Assert.Equal("Hallo", new LocalizedTermId("hello").GetTranslation());
+        Assert.Equal("Deutsch", LocalizationManager.Of(World.Current).CurrentLanguage);
+        Assert.Equal("Hallo", new LocalizedTermId("hello").GetTranslation(World.Current));
     }
 
     [Theory]
@@ -85,8 +85,8 @@ public class LocalizationTests : IDisposable
         System.Globalization.CultureInfo.CurrentCulture = LanguageNumbers.CultureOf(new LanguageInfo { Name = device, Code = device });
         try
         {
-            LocalizationManager.CurrentLanguage = language;
-            Assert.Equal(shown, LocalizationManager.FormatAmount(1234567));
+            LocalizationManager.Of(World.Current).CurrentLanguage = language;
+            Assert.Equal(shown, LocalizationManager.Of(World.Current).FormatAmount(1234567));
         }
         finally
         {
@@ -97,13 +97,13 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void A_wonders_daily_coins_group_their_digits_as_the_games_language_does()
     {
-        LocalizationManager.Use(new LocalizationTable([new LanguageInfo { Name = "English", Code = "en" }, new LanguageInfo { Name = "Deutsch", Code = "de" }],
+        LocalizationManager.Of(World.Current).Use(new LocalizationTable([new LanguageInfo { Name = "English", Code = "en" }, new LanguageInfo { Name = "Deutsch", Code = "de" }],
             new Dictionary<string, Dictionary<string, string>>
             {
                 ["en"] = new() { ["wonder_bonus_per_day"] = "+{0}/day" },
                 ["de"] = new() { ["wonder_bonus_per_day"] = "+{0}/Tag" },
             }));
-        LocalizationManager.CurrentLanguage = "Deutsch";
+        LocalizationManager.Of(World.Current).CurrentLanguage = "Deutsch";
         var popup = new GameObject("Promote").AddComponent<Brimvale.Game.Wonders.PromotePopup>();
         popup._promoteBonus = new GameObject("Bonus").AddComponent<Text>();
         popup.SetBonus(2400);
@@ -114,10 +114,10 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void A_term_the_language_lacks_shows_the_source_text()
     {
-        LocalizationManager.CurrentLanguage = "Deutsch";
+        LocalizationManager.Of(World.Current).CurrentLanguage = "Deutsch";
         using var log = new LogCapture();
-        Assert.Equal("Source text", new LocalizedTermId("only_en").GetTranslation());
-        Assert.Equal("{0} and {1}", new LocalizedTermId("two").GetTranslation());
+        Assert.Equal("Source text", new LocalizedTermId("only_en").GetTranslation(World.Current));
+        Assert.Equal("{0} and {1}", new LocalizedTermId("two").GetTranslation(World.Current));
         Assert.Empty(log.Errors);
     }
 
@@ -128,20 +128,20 @@ public class LocalizationTests : IDisposable
     {
         using var log = new LogCapture();
         var term = new LocalizedTermId(termId);
-        Assert.Equal("", term.GetTranslation());
-        Assert.Equal("", term.GetTranslationFormatted(5));
+        Assert.Equal("", term.GetTranslation(World.Current));
+        Assert.Equal("", term.GetTranslationFormatted(World.Current, 5));
         Assert.Equal(["Missing Text TermId: " + termId, "Missing Text TermId: " + termId], log.Errors);
     }
 
     [Fact]
     public void Formatting_fills_placeholders_and_a_bad_format_answers_the_raw_text()
     {
-        LocalizationManager.CurrentLanguage = "English";
+        LocalizationManager.Of(World.Current).CurrentLanguage = "English";
         using var log = new LogCapture();
-        Assert.Equal("3m left", new LocalizedTermId("left").GetTranslationFormatted("3m"));
+        Assert.Equal("3m left", new LocalizedTermId("left").GetTranslationFormatted(World.Current, "3m"));
         Assert.Empty(log.Errors);
 
-        Assert.Equal("{0} and {1}", new LocalizedTermId("two").GetTranslationFormatted("one"));
+        Assert.Equal("{0} and {1}", new LocalizedTermId("two").GetTranslationFormatted(World.Current, "one"));
         var error = Assert.Single(log.Errors);
         Assert.StartsWith("Wrong Term format for term ID: two\n", error);
         Assert.Contains(nameof(FormatException), error);
@@ -156,16 +156,16 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void Unknown_languages_are_refused_and_a_stored_disabled_one_is_not_restored()
     {
-        LocalizationManager.CurrentLanguage = "Deutsch";
-        LocalizationManager.CurrentLanguage = "Klingon";
-        Assert.Equal("Deutsch", LocalizationManager.CurrentLanguage);
+        LocalizationManager.Of(World.Current).CurrentLanguage = "Deutsch";
+        LocalizationManager.Of(World.Current).CurrentLanguage = "Klingon";
+        Assert.Equal("Deutsch", LocalizationManager.Of(World.Current).CurrentLanguage);
 
         World.Current.Preferences.SetString(LocalizationManager.LanguagePreferenceKey, "Français");
         World.Current.Preferences.Save();
         m_Fixture.Restart();
-        Assert.NotEqual("Français", LocalizationManager.CurrentLanguage);
-        Assert.Equal(["English", "Deutsch"], LocalizationManager.GetAllLanguages());
-        Assert.Equal(["English", "Deutsch", "Français"], LocalizationManager.GetAllLanguages(skipDisabled: false));
+        Assert.NotEqual("Français", LocalizationManager.Of(World.Current).CurrentLanguage);
+        Assert.Equal(["English", "Deutsch"], LocalizationManager.Of(World.Current).GetAllLanguages());
+        Assert.Equal(["English", "Deutsch", "Français"], LocalizationManager.Of(World.Current).GetAllLanguages(skipDisabled: false));
     }
 
     [Theory]
@@ -226,22 +226,22 @@ public class LanguageSelectorTests : IDisposable
     [Fact]
     public void The_drop_down_lists_the_enabled_languages_and_picks_the_current_one()
     {
-        LocalizationManager.CurrentLanguage = "Deutsch";
+        LocalizationManager.Of(World.Current).CurrentLanguage = "Deutsch";
         var (_, dropdown) = Make(true);
         m_Fixture.Host.Step();
         Assert.Equal(["English", "Deutsch"], dropdown.Options.Select(o => o.Text));
         Assert.Equal(1, dropdown.Value);
 
         dropdown.Value = 0;
-        Assert.Equal("English", LocalizationManager.CurrentLanguage);
+        Assert.Equal("English", LocalizationManager.Of(World.Current).CurrentLanguage);
     }
 
     [Fact]
     public void A_current_language_that_is_not_offered_becomes_the_first_offered_one()
     {
-        LocalizationManager.CurrentLanguage = "Français";
+        LocalizationManager.Of(World.Current).CurrentLanguage = "Français";
         var (_, dropdown) = Make(true);
-        Assert.Equal("English", LocalizationManager.CurrentLanguage);
+        Assert.Equal("English", LocalizationManager.Of(World.Current).CurrentLanguage);
         Assert.Equal(0, dropdown.Value);
     }
 }

@@ -20,13 +20,13 @@ public class LanguageNumbersTests : IDisposable
     [InlineData("Deutsch", "1.234.567", "1,99 $", "-1.234,50 $", "25 %", "1.234,5")]
     public void The_shipped_languages_write_numbers_in_their_own_forms(string language, string count, string price, string negativePrice, string percent, string fraction)
     {
-        LocalizationManager.Of(World.Current).Use(LocalizationTable.Load(Path.Combine(ContentRoot.Locate(), LocalizationManager.FolderName)));
-        LocalizationManager.Of(World.Current).CurrentLanguage = language;
-        Assert.Equal(language, LocalizationManager.Of(World.Current).CurrentLanguage);
-        var culture = LocalizationManager.Of(World.Current).CurrentCulture;
-        Assert.Equal(count, LocalizationManager.Of(World.Current).FormatAmount(1234567));
-        Assert.Equal(price, LocalizationManager.Of(World.Current).FormatPrice(1.99m, "USD"));
-        Assert.Equal(negativePrice, LocalizationManager.Of(World.Current).FormatPrice(-1234.5m, "USD"));
+        m_Fixture.Texts.Use(LocalizationTable.Load(Path.Combine(ContentRoot.Locate(), LocalizationManager.FolderName)));
+        m_Fixture.Texts.CurrentLanguage = language;
+        Assert.Equal(language, m_Fixture.Texts.CurrentLanguage);
+        var culture = m_Fixture.Texts.CurrentCulture;
+        Assert.Equal(count, m_Fixture.Texts.FormatAmount(1234567));
+        Assert.Equal(price, m_Fixture.Texts.FormatPrice(1.99m, "USD"));
+        Assert.Equal(negativePrice, m_Fixture.Texts.FormatPrice(-1234.5m, "USD"));
         Assert.Equal(percent, string.Format(culture, "{0:P0}", 0.25f));
         Assert.Equal(fraction, 1234.5f.ToString("#,0.##", culture));
     }
@@ -45,13 +45,13 @@ public class LanguageNumbersTests : IDisposable
                 ] }
                 """);
             File.WriteAllText(Path.Combine(folder, "en.json"), """{ "hello": "Hello" }""");
-            LocalizationManager.Of(World.Current).Use(LocalizationTable.Load(folder));
-            LocalizationManager.Of(World.Current).CurrentLanguage = "Français";
-            Assert.Equal("1\u202F234\u202F567", LocalizationManager.Of(World.Current).FormatAmount(1234567));
-            Assert.Equal("1\u202F234,50 €", LocalizationManager.Of(World.Current).FormatPrice(1234.5m, "EUR"));
+            m_Fixture.Texts.Use(LocalizationTable.Load(folder));
+            m_Fixture.Texts.CurrentLanguage = "Français";
+            Assert.Equal("1\u202F234\u202F567", m_Fixture.Texts.FormatAmount(1234567));
+            Assert.Equal("1\u202F234,50 €", m_Fixture.Texts.FormatPrice(1234.5m, "EUR"));
             // A regional code without forms of its own takes its language's.
-            LocalizationManager.Of(World.Current).CurrentLanguage = "Österreichisch";
-            Assert.Equal("1.234.567", LocalizationManager.Of(World.Current).FormatAmount(1234567));
+            m_Fixture.Texts.CurrentLanguage = "Österreichisch";
+            Assert.Equal("1.234.567", m_Fixture.Texts.FormatAmount(1234567));
         }
         finally { Directory.Delete(folder, true); }
     }

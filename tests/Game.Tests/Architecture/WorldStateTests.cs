@@ -76,7 +76,7 @@ public class WorldStateTests
         new("the resource analyzer", () => { ResourceAnalyzerHolder.CreateAnalyzerHolder(); return ResourceAnalyzerHolder.Instance!; }, () => ResourceAnalyzerHolder.Instance),
         new("the message hub's subscribers", () => PutListener(heard => Messages.Subscribe(s_Channel, heard)), () => Heard(() => Messages.Publish(s_Channel))),
         new("the event journal", () => SlotEventJournal.Journal, () => SlotEventJournal.Journal),
-        new("the localization tables and language", () => { var table = new LocalizationTable([], new Dictionary<string, Dictionary<string, string>>()); LocalizationManager.Use(table); return table; }, () => LocalizationManager.Table),
+        new("the localization tables and language", () => { var table = new LocalizationTable([], new Dictionary<string, Dictionary<string, string>>()); LocalizationManager.Of(World.Current).Use(table); return table; }, () => LocalizationManager.Of(World.Current).Table),
         new("the player's wonder records", () => { UserData.Of(World.Current).Initialize(["Lighthouse"], []); return UserData.Of(World.Current).GetWonderData("Lighthouse"); }, () => Loaded("Lighthouse")),
         new("the play time counted", () => { UserData.Of(World.Current).PlayTimer.Update(12.5f); return UserData.Of(World.Current).PlayTimer.PlayTime; }, () => UserData.Of(World.Current).PlayTimer.PlayTime),
         new("the device's memory as the game reads it", () => DeviceQuality.Of(World.Current).SystemMemorySize = MemoryOf(World.Current), () => DeviceQuality.Of(World.Current).SystemMemorySize),

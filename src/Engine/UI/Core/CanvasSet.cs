@@ -130,8 +130,18 @@ public sealed class CanvasSet
         if (m_LastUpdateFrame != m_World.Clock.FrameCount) UpdateCanvases();
     }
 
+    /// <summary>Time the canvas updates took so far, in <see cref="System.Diagnostics.Stopwatch"/> ticks: what the frame benchmark gives per frame.</summary>
+    public long UpdateTicks { get; private set; }
+
     /// <summary>Places, lays out and collects every canvas now.</summary>
     public void UpdateCanvases()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Update(); }
+        finally { UpdateTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
+    }
+
+    private void Update()
     {
         m_LastUpdateFrame = m_World.Clock.FrameCount;
         m_Canvases.RemoveAll(s_Gone);

@@ -355,7 +355,7 @@ public class Flyover : ScriptBehaviour
     private void Begin(Transform? follow, Vector2 target, Sprite? sprite, int number, float delay, float duration, Action? onFinished)
     {
         if (sprite is not null && _image is not null) _image.Sprite = sprite;
-        if (number > 0 && _count is not null) _count.Text = "+" + LocalizationManager.FormatAmount(number);
+        if (number > 0 && _count is not null) _count.Text = "+" + LocalizationManager.Of(World).FormatAmount(number);
         _onFinished = onFinished;
         m_Target = follow;
         m_To = target;

@@ -279,7 +279,7 @@ public class MiniNotificationWidget : ScreenWidget, IInitializeWithContext<ICont
             }
         }
         GameObject.SetActive(count > 0);
-        if (count > 0) m_CountText?.SetText(LocalizationManager.FormatAmount(count));
+        if (count > 0) m_CountText?.SetText(LocalizationManager.Of(World).FormatAmount(count));
     }
 
     public void RemoveNotification()

@@ -102,7 +102,7 @@ public class GoalUiElement : ScriptBehaviour
             {
                 chocolate.completed = true;
                 SetCompletedTick(true);
-                KitSound.Play("ReachedGoal");
+                KitSound.Of(World).Play("ReachedGoal");
             }
             return;
         }
@@ -114,7 +114,7 @@ public class GoalUiElement : ScriptBehaviour
         {
             currentAmount = targetAmount;
             SetCompletedTick(true);
-            KitSound.Play("ReachedGoal");
+            KitSound.Of(World).Play("ReachedGoal");
         }
         if (amountText is not null)
         {
@@ -245,7 +245,7 @@ public class ProgressBar : ScriptBehaviour
         achieved = true;
         star?.Activate();
         avatarAnimator?.SetTrigger("Happy");
-        KitSound.Play("StarProgressBar");
+        KitSound.Of(World).Play("StarProgressBar");
     }
 }
 
@@ -285,7 +285,7 @@ public class ComplimentText : ScriptBehaviour
         goodGroup?.SetActive(type == ComplimentType.Good);
         superGroup?.SetActive(type == ComplimentType.Super);
         yummyGroup?.SetActive(type == ComplimentType.Yummy);
-        KitSound.Play("ComplimentText");
+        KitSound.Of(World).Play("ComplimentText");
     }
 }
 

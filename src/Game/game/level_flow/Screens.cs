@@ -228,13 +228,13 @@ public class HomeScene : Kit.Core.BaseScene, IInitializeWithContext<IContext>, I
 
     public void OnSoundButtonPressed()
     {
-        if (SoundManager.instance is { } sounds && sounds.IsValidObject()) sounds.ToggleSound();
+        if (SoundManager.Of(World) is { } sounds && sounds.IsValidObject()) sounds.ToggleSound();
         UpdateButtons();
     }
 
     public void OnMusicButtonPressed()
     {
-        if (SoundManager.instance is { } sounds && sounds.IsValidObject()) sounds.ToggleMusic();
+        if (SoundManager.Of(World) is { } sounds && sounds.IsValidObject()) sounds.ToggleMusic();
         UpdateButtons();
     }
 }

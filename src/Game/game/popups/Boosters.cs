@@ -113,7 +113,7 @@ public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, I
         // A locked booster is neither used nor sold: a pack bought now could not be used until the slot opens.
         if (!Unlocked)
         {
-            KitSound.Play("Button");
+            KitSound.Of(World).Play("Button");
             return;
         }
         if (m_Inventory is not null && BoosterId.HasSettings() && m_Inventory.HasEnoughItems(BoosterId, 1))
@@ -199,12 +199,12 @@ public class BuyBoostersPopup : Popup, IInitializeWithContext<IContext>
         if (GameScene.Current is null || buyButton?.Setting is not { } setting || m_GameCurrencyInventory is not { } coins) return;
         if (coins.GetCoinsCount() < setting.InGameBoosterCoinsCost || !coins.ConsumeCoins(setting.InGameBoosterCoinsCost))
         {
-            KitSound.Play("Button");
+            KitSound.Of(World).Play("Button");
             PopupHelpers.BuyCoins();
             return;
         }
         coinParticles?.Play();
-        KitSound.Play("CoinsPopButton");
+        KitSound.Of(World).Play("CoinsPopButton");
         m_Inventory?.ClaimReward(new InventoryItemCreateData(buyButton.BoosterId, setting.InGameBoosterAmount), true, true);
         Close();
     }

@@ -277,7 +277,7 @@ public class WinPopup : EndGamePopup
             }
             t.LocalScale = Vector2.Zero;
             t.ScaleTo(Vector2.One, starPopTime).From(Vector2.Zero).SetDelay(delay).SetEase(Ease.OutBack).SetIgnoreTimeScale()
-                .SetKey(m_TweenKey).OnStart(() => KitSound.Play("StarProgressBar"));
+                .SetKey(m_TweenKey).OnStart(() => KitSound.Of(World).Play("StarProgressBar"));
             delay += starInterval;
         }
         if (confetti is not null)
@@ -347,7 +347,7 @@ public class LosePopup : EndGamePopup
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)
     {
-        SoundManager.instance?.StopSound("Rain");
+        SoundManager.Of(World)?.StopSound("Rain");
         base.OnHide(stayOnStack, isOnTop);
     }
 }
@@ -450,12 +450,12 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
             if (!isAdReward && !coins!.ConsumeCoins(price)) return;
             m_ShowLosePopupOnHide = false;
             coinParticles?.Play();
-            KitSound.Play("CoinsPopButton");
+            KitSound.Of(World).Play("CoinsPopButton");
             Close();
             (gameScene ?? GameScene.Current)?.Continue();
             return;
         }
-        KitSound.Play("Button");
+        KitSound.Of(World).Play("Button");
         PopupHelpers.OpenCoinShop();
         m_ShowLosePopupOnHide = false;
     }
@@ -473,7 +473,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
     {
         var scene = gameScene ?? GameScene.Current;
         if (scene?.BoosterToOffer is not { } offer) return;
-        KitSound.Play("Button");
+        KitSound.Of(World).Play("Button");
         m_ShowLosePopupOnHide = false;
         Close();
         if (!scene.UseBoosterAfterLimit(offer)) scene.OpenNoMovesOrTimePopup();

@@ -82,11 +82,11 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
         {
             LivesSystem.Current?.RefillLives(count, price);
             lifeParticles?.Play();
-            KitSound.Play("BuyPopButton");
+            KitSound.Of(World).Play("BuyPopButton");
             UpdateLifeSprites(World.Preferences.GetInt(LevelKeys.NumLives, 0));
             return;
         }
-        KitSound.Play("Button");
+        KitSound.Of(World).Play("Button");
         PopupHelpers.OpenCoinShop();
     }
 

@@ -22,7 +22,7 @@ public class BackgroundBlurTests
     private KawaseBlur StartService()
     {
         var service = new KawaseBlurService();
-        service.Initialize(new GameContext());
+        service.Initialize(new GameContext { World = Brimvale.Engine.World.Current });
         Assert.Same(service, KawaseBlurService.Of(m_Host.World));
         return service.Blur!;
     }

@@ -224,7 +224,7 @@ public class WonderPartsTests : IDisposable
         var user = new DependencyLocator<object>(true);
         user.Register(data);
         var service = new WonderService();
-        service.OnStart(new GameContext { Settings = settings, UserData = user });
+        service.OnStart(new GameContext { World = Brimvale.Engine.World.Current, Settings = settings, UserData = user });
         Assert.Equal(open, service.CanWonderPromote(PuzzleMatchManager.instance!.allWonders[1]));
     }
 

@@ -1,6 +1,9 @@
-// The engine has one object world per process; tests that drive it must not run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side, each in a world of its own; those that open the native window run alone.
 [assembly: TestFramework(Brimvale.Tests.ShardedTestFramework.TypeName, Brimvale.Tests.ShardedTestFramework.AssemblyName)]
+
+/// <summary>The tests that open the native window, one at a time and beside no other.</summary>
+[CollectionDefinition(Brimvale.Tests.TestCollections.Window, DisableParallelization = true)]
+public sealed class WindowCollection;
 
 internal static class TestProcessSetup
 {

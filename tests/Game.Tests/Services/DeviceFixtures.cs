@@ -21,11 +21,13 @@ internal sealed class TestClock : ITimeService
     public TimeSpan TimeSinceStartUp() => TimeSpan.Zero;
 }
 
-/// <summary>A context whose three locators the test fills.</summary>
+/// <summary>A context of the test's world whose three locators the test fills.</summary>
 internal sealed class TestContext : LocatorContext
 {
+    [System.Diagnostics.CodeAnalysis.SetsRequiredMembers]
     public TestContext()
     {
+        World = Brimvale.Engine.World.Current;
         Services = new DependencyLocator<object>(true);
         UserData = new DependencyLocator<object>(true);
         Settings = new DependencyLocator<object>(true);
@@ -50,7 +52,7 @@ internal sealed class DeviceWorld : IDisposable
         Folder = m_Folders.NewData("device");
         TestCipher.Use();
         Host = new HeadlessHost();
-        LocalizationManager.Use(LocalizationTable.Empty);
+        LocalizationManager.Of(World.Current).Use(LocalizationTable.Empty);
         Platform = MakePlatform();
     }
 
@@ -66,7 +68,7 @@ internal sealed class DeviceWorld : IDisposable
     {
         Platform.Dispose();
         Host = new HeadlessHost();
-        LocalizationManager.Use(LocalizationTable.Empty);
+        LocalizationManager.Of(World.Current).Use(LocalizationTable.Empty);
         Platform = MakePlatform();
     }
 
@@ -111,7 +113,7 @@ internal sealed class DeviceWorld : IDisposable
             TestCipher.Use();
         }
         Platform.Dispose();
-        LocalizationManager.Reset();
+        LocalizationManager.Of(World.Current).Reset();
         m_Folders.Dispose();
     }
 }

@@ -46,15 +46,15 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
     protected bool m_UploadRunning;
     protected double m_NextUploadTime = k_FirstUploadTime;
     protected IContext? m_Context;
-    // The world of the context the user was set up in (until then the one it was made in): its frames run the
-    // write retries, and its clock spaces saves out.
-    private World m_World = World.Current;
+    // The world of the context the user was set up in: its frames run the write retries, and its clock spaces
+    // saves out.
+    private World? m_World;
 
-    /// <summary>The preference store of the world the user was made in.</summary>
-    protected PreferenceStore Preferences => m_World.Preferences;
+    /// <summary>The preference store of the user's world.</summary>
+    protected PreferenceStore Preferences => World.Preferences;
 
-    /// <summary>The object world the user was made in.</summary>
-    protected World World => m_World;
+    /// <summary>The object world of the context the user was set up in.</summary>
+    protected World World => m_World ?? throw new InvalidOperationException(GetType().Name + ": used before it was set up with a context!!!");
     private ICrashService? m_CrashService;
     // The local file was found damaged at load: the next write must not keep it as the previous copy.
     private bool m_LocalFileDamaged;
@@ -75,13 +75,13 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         // Without the remote database the save stays on this device.
         m_UserDatabaseProvider = context.Optional<IUserDatabaseProvider>();
         m_CrashService = context.Optional<ICrashService>();
-        m_World.Application.Quitting += m_WriteBeforeQuit ??= WriteBeforeQuit;
+        context.World.Application.Quitting += m_WriteBeforeQuit ??= WriteBeforeQuit;
         Initialize(context);
     }
 
     void IInitializeWithContext<IContext>.DeInitialize()
     {
-        if (m_WriteBeforeQuit is not null) m_World.Application.Quitting -= m_WriteBeforeQuit;
+        if (m_WriteBeforeQuit is not null && m_World is not null) m_World.Application.Quitting -= m_WriteBeforeQuit;
         DeInitialize();
     }
 
@@ -219,7 +219,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         manager.IncrementVersion();
         if (provider is not null) SetupDatabaseProvider(provider);
 
-        var now = m_World.Loop.RealtimeSinceStartup;
+        var now = World.Loop.RealtimeSinceStartup;
         var json = WithUnknownParts(ObjectSerializer.ToJson(manager));
         var upload = provider is not null && provider.CanUpload() && (forced || now > m_NextUploadTime);
         if (upload)
@@ -277,12 +277,12 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
             if (m_RetryWrites is not null) m_RetryLoop?.RemoveSystem(FramePoint.Update, m_RetryWrites);
             m_RetryWrites = null;
             m_RetryLoop = null;
-            SaveProblemNotice.Hide(m_World);
+            SaveProblemNotice.Hide(World);
             return;
         }
-        SaveProblemNotice.Show(m_World, problem);
+        SaveProblemNotice.Show(World, problem);
         if (m_RetryWrites is not null) return;
-        m_RetryLoop = m_World.Loop;
+        m_RetryLoop = World.Loop;
         m_NextWriteRetry = m_RetryLoop.RealtimeSinceStartup + k_WriteRetrySeconds;
         m_RetryWrites = RetryWrites;
         m_RetryLoop.AddSystem(FramePoint.Update, m_RetryWrites);
@@ -290,7 +290,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
 
     private void RetryWrites()
     {
-        var now = m_World.Loop.RealtimeSinceStartup;
+        var now = World.Loop.RealtimeSinceStartup;
         if (now < m_NextWriteRetry) return;
         m_NextWriteRetry = now + k_WriteRetrySeconds;
         Preferences.Save();

@@ -39,7 +39,7 @@ public class AdButton : ScriptBehaviour
         _onVideoShown = onVideoShown;
         _placement = placement;
         _adSetup = config?.rewardedAdSetup.GetValueOrDefault(placement);
-        _adsPlayer ??= AdPlayers.Create(_AdsAction, true);
+        _adsPlayer ??= AdPlayers.Create(World, _AdsAction, true);
         IsInteractable = true;
         Refresh();
     }
@@ -82,7 +82,7 @@ public class AdButton : ScriptBehaviour
         }
         else
         {
-            ShowInfo(_notAvailableText.GetTranslation());
+            ShowInfo(_notAvailableText.GetTranslation(World));
             SetInteractable(false);
         }
     }

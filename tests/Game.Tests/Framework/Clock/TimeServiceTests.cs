@@ -40,7 +40,7 @@ public sealed class TimeServiceTests : IDisposable
     private readonly TestFolders m_Folders = new();
     private readonly HeadlessHost m_Host = new(frameSeconds: 1f);
     private readonly TimeProviderData m_Data = new();
-    private readonly GameContext m_Context = new();
+    private readonly GameContext m_Context = new() { World = Brimvale.Engine.World.Current };
     private DateTime m_Device = s_Start;
     private TimeSpan m_DeviceOffset = TimeSpan.FromHours(2);
 

@@ -27,7 +27,7 @@ public class BackgroundBlurTests : IDisposable
     private static KawaseBlur StartService()
     {
         var service = new KawaseBlurService();
-        service.Initialize(new GameContext());
+        service.Initialize(new GameContext { World = Brimvale.Engine.World.Current });
         Assert.Same(service, KawaseBlurService.Instance);
         return service.Blur!;
     }

@@ -102,7 +102,7 @@ public abstract class UserDataTestBase : IDisposable
         TestCipher.Use();
         m_Host = new HeadlessHost(frameSeconds: 1f);
         // The context is made in the host's world, as the game's is in the world it runs in.
-        m_Context = new GameContext();
+        m_Context = new GameContext { World = Brimvale.Engine.World.Current };
         m_Folder = m_Folders.NewData("user");
         var services = new DependencyLocator<object>(true);
         services.Register(m_Remote);

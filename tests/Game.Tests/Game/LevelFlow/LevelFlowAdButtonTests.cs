@@ -24,7 +24,7 @@ public class LevelFlowAdButtonTests : IDisposable
         UserData.Of(World.Current).Clear();
         UserData.Of(World.Current).Initialize([], []);
         StaticTimeProvider.UtcClock = () => m_Now;
-        AdPlayers.Factory = (_, _) => m_Ad;
+        AdPlayers.Use(World.Current, (_, _) => m_Ad);
         var go = new GameObject("AdButton", rectTransform: true);
         m_Button = go.AddComponent<AdButton>();
         m_Button._button = go.AddComponent<Button>();
@@ -33,7 +33,7 @@ public class LevelFlowAdButtonTests : IDisposable
 
     public void Dispose()
     {
-        AdPlayers.Factory = (_, _) => null;
+        AdPlayers.Use(World.Current, (_, _) => null);
         StaticTimeProvider.UtcClock = null;
         UserData.Of(World.Current).Clear();
         World.Current.Preferences.DeleteAll();

@@ -1,9 +1,9 @@
-// Tests run side by side, each in a world of its own; those that open the native window run alone.
+// Tests run side by side, each in a world of its own; those that need what the process holds once run alone.
 [assembly: TestFramework(Brimvale.Tests.ShardedTestFramework.TypeName, Brimvale.Tests.ShardedTestFramework.AssemblyName)]
 
-/// <summary>The tests that open the native window, one at a time and beside no other.</summary>
-[CollectionDefinition(Brimvale.Tests.TestCollections.Window, DisableParallelization = true)]
-public sealed class WindowCollection;
+/// <summary>The tests that need what the process holds once (the window, the graphics device, the game's hooks), one at a time and beside no other.</summary>
+[CollectionDefinition(Brimvale.Tests.TestCollections.ProcessWide, DisableParallelization = true)]
+public sealed class ProcessWideCollection;
 
 internal static class TestProcessSetup
 {

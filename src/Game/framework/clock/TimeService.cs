@@ -50,6 +50,9 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
     private CDateTime m_LastSaveInGameTime = new();
     private bool m_CanAutoUpdateInGameTime;
     private DateTime m_LastInGameTimeUpdate;
+    // When the clock last asked for the document to be written, and how soon after it a scene's activation does not.
+    private DateTime m_LastInGameTimeWrite = DateTime.MinValue;
+    private static readonly TimeSpan s_SceneSaveGap = TimeSpan.FromSeconds(5);
     private CDateTime m_InitTime = new();
     private bool m_TimeWarpEnabled;
 
@@ -89,6 +92,7 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
         UpdateUserTimeZone();
         UpdateLoginTime();
         m_TimeProviderData.Save();
+        m_LastInGameTimeWrite = GetCurrentUTCTime();
         m_CanAutoUpdateInGameTime = true;
     }
 
@@ -106,8 +110,14 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
 
     void IUpdateable.OnUpdate(float time) { }
 
-    /// <summary>A scene became active: the in-game time is brought up to date (and saved).</summary>
-    void ISceneState.SceneActivated(IScene scene, ILocator<object> dataDelivery) => UpdateInGameTime();
+    /// <summary>
+    /// A scene became active: the in-game time is brought up to date, and saved unless it was written moments ago.
+    /// The start activates three scenes within a second of the clock's own save, and each save writes the whole
+    /// document on the thread that shows the first screen; a few seconds of played time ride with the next save
+    /// (the slow update's comes within half a minute).
+    /// </summary>
+    void ISceneState.SceneActivated(IScene scene, ILocator<object> dataDelivery) =>
+        UpdateInGameTime(save: GetCurrentUTCTime() - m_LastInGameTimeWrite >= s_SceneSaveGap);
 
     void ISceneState.SceneStarted(IScene scene) { }
 
@@ -191,13 +201,22 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
         data.SetCurrentStartTime(now);
     }
 
-    public void UpdateInGameTime()
+    public void UpdateInGameTime() => UpdateInGameTime(save: true);
+
+    private void UpdateInGameTime(bool save)
     {
         if (m_TimeProviderData is null) return;
         var now = GetCurrentUTCTime();
         m_TimeProviderData.AddInGameTime(now - m_LastSaveInGameTime);
-        m_TimeProviderData.Save();
         m_LastSaveInGameTime = new CDateTime(now);
+        if (!save)
+        {
+            // The slow update still writes it half a minute after the last write.
+            m_TimeProviderData.MarkAsDirty();
+            return;
+        }
+        m_TimeProviderData.Save();
+        m_LastInGameTimeWrite = now;
         m_LastInGameTimeUpdate = now;
     }
 

@@ -92,6 +92,9 @@ public static class AppMain
         System.Runtime.ProfileOptimization.StartProfile(StartProfileFile);
     }
 
+    /// <summary>What the start reads ahead before it has a world, handed to the world it boots.</summary>
+    private readonly record struct ReadAhead(Brimvale.Framework.Settings.BaseSettingsManager.ReadAhead? Tree, Brimvale.Framework.Localization.LocalizationManager.ReadAhead? Texts);
+
     private static int Run(AppOptions options, StartWatch watch, Exception? settingsError)
     {
         string? firstScene = null;
@@ -108,9 +111,10 @@ public static class AppMain
         // takes it when it gets there, with whatever error it met.
         // The texts' tables likewise: the first scene's texts ask for them.
         Brimvale.Framework.Localization.LocalizationManager.ReadAhead? texts = null;
+        Brimvale.Framework.Settings.BaseSettingsManager.ReadAhead? tree = null;
         if (settingsError is null)
         {
-            Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup);
+            tree = Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup, store: null);
             texts = Brimvale.Framework.Localization.LocalizationManager.Preload();
             Brimvale.Framework.UserData.BaseUser.WarmUp(() => new Brimvale.Game.Data.UserDataManager());
         }
@@ -119,7 +123,7 @@ public static class AppMain
         if (options.Headless)
         {
             if (options.Screenshot is not null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
-            return RunHeadless(watch, firstScene, settingsError, texts, options.Frames ?? 600, options.AudioLevels);
+            return RunHeadless(watch, firstScene, settingsError, new ReadAhead(tree, texts), options.Frames ?? 600, options.AudioLevels);
         }
         var code = Brimvale.Engine.Raylib.WindowHost.Run(new Brimvale.Engine.Raylib.WindowOptions
         {
@@ -145,7 +149,7 @@ public static class AppMain
             // A player answers the outside services' sheets in the window.
             Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts(world);
             if (settingsError is not null) watch.Fail(world, settingsError);
-            else Boot(watch, world, scene, texts);
+            else Boot(watch, world, scene, new ReadAhead(tree, texts));
             WatchFirstScreen(options.ReportStart);
         });
         return code != 0 ? code : watch.Failure is null ? 0 : ExitStartFailed;
@@ -161,10 +165,12 @@ public static class AppMain
     /// Registers the game's components and opens the first scene, whose game root starts the game. A first
     /// scene with no document, or one that cannot be built, fails the start.
     /// </summary>
-    private static void Boot(StartWatch watch, World world, string firstScene, Brimvale.Framework.Localization.LocalizationManager.ReadAhead? texts)
+    private static void Boot(StartWatch watch, World world, string firstScene, ReadAhead readAhead)
     {
-        // The tables read ahead are this world's: its first scene's texts take them.
-        if (texts is not null) Brimvale.Framework.Localization.LocalizationManager.Of(world).Take(texts);
+        // The tree and the tables read ahead are this world's: its game root loads the one, its first scene's
+        // texts take the other.
+        if (readAhead.Tree is not null) Brimvale.Framework.Settings.BaseSettingsManager.Of(world).Take(readAhead.Tree);
+        if (readAhead.Texts is not null) Brimvale.Framework.Localization.LocalizationManager.Of(world).Take(readAhead.Texts);
         try
         {
             StartMarks.Mark("boot");
@@ -252,7 +258,7 @@ public static class AppMain
         }
     }
 
-    private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, Brimvale.Framework.Localization.LocalizationManager.ReadAhead? texts, int frames, bool audioLevels)
+    private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, ReadAhead readAhead, int frames, bool audioLevels)
     {
         var host = new HeadlessHost();
         var world = host.World;
@@ -261,7 +267,7 @@ public static class AppMain
         Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts(world);
         if (audioLevels) AudioLevelLog.Start(world);
         if (settingsError is not null) watch.Fail(world, settingsError);
-        else Boot(watch, world, firstScene!, texts);
+        else Boot(watch, world, firstScene!, readAhead);
         var ran = 0;
         // The asked-for frames, or until the start has failed; a start still running then may finish.
         while (watch.Failure is null && !world.Application.IsQuitting && (ran < frames || (!watch.Ended && ran < frames + k_StartGraceFrames)))

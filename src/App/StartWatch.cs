@@ -36,7 +36,7 @@ public sealed class StartWatch
     public void Fail(World world, Exception e)
     {
         if (Failure is not null) return;
-        Failure = Describe(e);
+        Failure = Describe(world, e);
         Console.Error.WriteLine("Brimvale cannot start: " + Failure);
         // No sheet of the outside services waits over the error screen, and none is taken as answered yes.
         Brimvale.Services.Platform.PlatformUtilities.CloseSheetsForGood(world, BaseGame.Instance?.Context.Optional<Brimvale.Services.Platform.PlatformUtilities>());
@@ -51,7 +51,7 @@ public sealed class StartWatch
     /// (it names the file and field) when there is one in the chain, else the first settings file that could not
     /// be read, else the innermost message.
     /// </summary>
-    public static string Describe(Exception e)
+    public static string Describe(World world, Exception e)
     {
         string message;
         var content = e;
@@ -59,7 +59,7 @@ public sealed class StartWatch
         if (content is not null) message = content.Message;
         // A settings file that could not be read was left out of its collection, and the start then failed on what
         // was missing: the file's own fault is what to mend.
-        else if (BaseSettingsManager.Store is JsonSettingsStore { FailedReads: [var unread, ..] }) message = unread.Message;
+        else if (BaseSettingsManager.Of(world).Store is JsonSettingsStore { FailedReads: [var unread, ..] }) message = unread.Message;
         else
         {
             var inner = e;

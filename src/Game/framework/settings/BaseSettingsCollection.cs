@@ -19,10 +19,8 @@ public abstract class BaseSettingsCollection : SettingObject, ISettingsCollectio
     [NonSerialized] protected string m_Path = "";
     [NonSerialized] protected SettingContext? m_SettingContext;
 
-    /// <summary>Where assets are read from while the tree loads; set by the manager.</summary>
-    internal static ISettingsStore? s_Store;
-
-    private static ISettingsStore Store => s_Store ?? throw new InvalidOperationException("No settings store: load the tree through the settings manager!!!");
+    // The tree's own store: two trees in one process read and release their own assets.
+    private ISettingsStore Store => m_SettingContext?.Store ?? throw new InvalidOperationException("No settings store: load the tree through the settings manager!!!");
 
     public string Path => m_Path;
 
@@ -49,7 +47,7 @@ public abstract class BaseSettingsCollection : SettingObject, ISettingsCollectio
         if (m_Children is not null)
         {
             foreach (var child in m_Children.Values) child.DeInitialize();
-            foreach (var child in m_Children.Values) s_Store?.Release(child);
+            foreach (var child in m_Children.Values) m_SettingContext?.Store?.Release(child);
             m_Children.Clear();
         }
         m_SettingContext = null;
@@ -157,7 +155,7 @@ public abstract class BaseSettingsCollection : SettingObject, ISettingsCollectio
         }
     }
 
-    protected static TSetting? LoadSetting<TSetting>(string fileName, string path, Type type) where TSetting : class =>
+    protected TSetting? LoadSetting<TSetting>(string fileName, string path, Type type) where TSetting : class =>
         Store.Load($"{path}/{fileName}", type) as TSetting;
 
     protected static void InitSettingsChild<Q>(Q setting, string path, SettingContext settingContext) where Q : ISettingObject =>

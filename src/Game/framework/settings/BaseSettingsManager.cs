@@ -20,109 +20,100 @@ public abstract class BaseSettingsManager : SettingsCollection
     [NonSerialized] private ILocator<object>? m_SettingLocator;
     [NonSerialized] private readonly List<WeakReference<SettingsIDBase>> m_SettingReferences = new();
 
-    private static bool m_Initialized;
-    private static BaseSettingsManager? m_Instance;
-    private static bool m_LoadingSettings;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, SettingsTree> s_Of = new();
 
-    /// <summary>
-    /// Where the tree is read from: by default the "settings" folder of the content, with the game's list of
-    /// content types. Tools and tests set their own.
-    /// </summary>
+    /// <summary>The settings tree of a world: each world loads and reads its own.</summary>
+    public static SettingsTree Of(World world) => s_Of.GetValue(world, static _ => new SettingsTree());
+
+    // The current world's tree, for tools and tests that run one world; game code reaches its own world's tree
+    // through its owner (a context's settings, a component's world).
+    private static SettingsTree Current => Of(World.Current);
+
+    /// <summary>The current world's store.</summary>
     public static ISettingsStore Store
     {
-        get => s_Store ?? Interlocked.CompareExchange(ref s_Store, DefaultStore(), null) ?? s_Store!;
-        set => s_Store = value;
+        get => Current.Store;
+        set => Current.Store = value;
     }
 
-    private static JsonSettingsStore DefaultStore() => new(System.IO.Path.Combine(Application.ContentPath, "settings"), SettingsTypes.Registry);
+    internal static JsonSettingsStore DefaultStore() => new(System.IO.Path.Combine(Application.ContentPath, "settings"), SettingsTypes.Registry);
 
-    /// <summary>Back to the default store, read again from the content folder on next use.</summary>
-    public static void ResetStore() => s_Store = null;
+    public static void ResetStore() => Current.ResetStore();
 
-    public static BaseSettingsManager? Instance => m_Instance;
+    public static BaseSettingsManager? Instance => Current.Root;
 
-    /// <summary>A tree read ahead on a worker: what it gave, threw and logged.</summary>
-    private sealed class Preloaded(uint group, ISettingsStore? store)
+    /// <summary>A tree read ahead on a worker: what it gave, threw and logged. Only the tree that takes it sees it.</summary>
+    public sealed class ReadAhead
     {
-        public readonly uint Group = group;
-        // The store set when the preload began; else the default one, made on the worker.
-        public ISettingsStore? Store = store;
-        public BaseSettingsManager? Root;
-        public System.Runtime.ExceptionServices.ExceptionDispatchInfo? Failure;
-        public List<EngineLog.HeldMessage> Log = new();
-        public Task Work = Task.CompletedTask;
-    }
+        internal readonly uint Group;
+        // The store given when the read began; else a default one, made on the worker.
+        internal ISettingsStore? Store;
+        internal readonly bool MadeStore;
+        private BaseSettingsManager? m_Root;
+        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? m_Failure;
+        private List<EngineLog.HeldMessage> m_Log = new();
+        private Task m_Work = Task.CompletedTask;
 
-    private static Preloaded? s_Preload;
-
-    /// <summary>
-    /// Starts reading the tree for a group on a worker thread, so the start does other work meanwhile (the
-    /// window opens, the first scene is built). Nothing sees it before <see cref="LoadSetting"/> takes it, which
-    /// then gives it, its errors and its log lines as a load of its own would.
-    /// </summary>
-    public static void Preload(uint settingsGroup)
-    {
-        if (s_Preload is not null || (m_Instance is not null && m_Instance.IsAlive)) return;
-        // The default store's type registry scans the game's assembly: the worker makes it too, while this thread opens the window.
-        var preload = new Preloaded(settingsGroup, s_Store);
-        preload.Work = Task.Run(() =>
+        internal ReadAhead(uint group, ISettingsStore? store)
         {
-            StartMarks.Mark("settings worker");
-            preload.Log = EngineLog.HoldOnThisThread();
-            try
+            Group = group;
+            Store = store;
+            MadeStore = store is null;
+            m_Work = Task.Run(() =>
             {
-                // A store set meanwhile is the one the load reads: the one made here is then dropped with the tree.
-                preload.Store ??= Interlocked.CompareExchange(ref s_Store, DefaultStore(), null) ?? s_Store;
-                StartMarks.Mark("settings store made");
-                preload.Root = Build(preload.Store!, preload.Group);
-                StartMarks.Mark("settings tree read");
-            }
-            catch (Exception e) { preload.Failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
-            finally { EngineLog.StopHolding(); }
-        });
-        s_Preload = preload;
+                StartMarks.Mark("settings worker");
+                m_Log = EngineLog.HoldOnThisThread();
+                try
+                {
+                    // The default store's type registry scans the game's assembly: the worker makes it too, while the start opens the window.
+                    Store ??= DefaultStore();
+                    StartMarks.Mark("settings store made");
+                    m_Root = Build(Store, Group);
+                    StartMarks.Mark("settings tree read");
+                }
+                catch (Exception e) { m_Failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+                finally { EngineLog.StopHolding(); }
+            });
+        }
+
+        internal void Wait()
+        {
+#pragma warning disable RS0030 // the read is of files on a worker and needs nothing from this thread, so it cannot deadlock
+            StartMarks.Mark("settings taken: waiting");
+            m_Work.Wait();
+            StartMarks.Mark("settings taken");
+#pragma warning restore RS0030
+        }
+
+        /// <summary>Writes its log lines, throws what it threw, and gives its tree.</summary>
+        internal BaseSettingsManager? Give()
+        {
+            EngineLog.Write(m_Log);
+            m_Failure?.Throw();
+            return m_Root;
+        }
+
+        internal void Drop()
+        {
+            m_Root?.DeInitialize();
+            if (m_Root is not null) Store!.Release(m_Root);
+        }
     }
 
     /// <summary>
-    /// Waits for the preload and gives its tree when it was read for this group from the current store
-    /// (writing its log lines, throwing what it threw); otherwise drops it and gives false.
+    /// Starts reading the tree for a group on a worker thread, before the start has a world (the window opens,
+    /// the first scene is built meanwhile). Nothing sees it until a world's tree takes it
+    /// (<see cref="SettingsTree.Take"/>); its load then gives it, its errors and its log lines as a load of its own.
     /// </summary>
-    private static bool TakePreload(uint settingsGroup, out BaseSettingsManager? root)
-    {
-        root = null;
-        if (s_Preload is not { } preload) return false;
-        s_Preload = null;
-#pragma warning disable RS0030 // the preload reads files on a worker and needs nothing from this thread, so it cannot deadlock
-        StartMarks.Mark("settings taken: waiting");
-        preload.Work.Wait();
-        StartMarks.Mark("settings taken");
-#pragma warning restore RS0030
-        if (preload.Group != settingsGroup || !ReferenceEquals(preload.Store, Store))
-        {
-            preload.Root?.DeInitialize();
-            if (preload.Root is not null) preload.Store!.Release(preload.Root);
-            return false;
-        }
-        EngineLog.Write(preload.Log);
-        preload.Failure?.Throw();
-        root = preload.Root;
-        return true;
-    }
+    public static ReadAhead Preload(uint settingsGroup, ISettingsStore? store) => new(settingsGroup, store);
 
-    public static BaseSettingsManager? LoadSetting(uint settingsGroup)
-    {
-        if (m_Instance is not null && m_Instance.IsAlive) return m_Instance;
-        m_LoadingSettings = true;
-        if (!TakePreload(settingsGroup, out var root)) root = Build(Store, settingsGroup);
-        if (root is null) return null;
-        m_Instance = root;
-        m_Initialized = true;
-        m_LoadingSettings = false;
-        return root;
-    }
+    /// <summary>Reads the current world's tree ahead.</summary>
+    public static void Preload(uint settingsGroup) => Current.Preload(settingsGroup);
 
-    /// <summary>Reads and initialises the tree, without making it the loaded one.</summary>
-    private static BaseSettingsManager? Build(ISettingsStore store, uint settingsGroup)
+    public static BaseSettingsManager? LoadSetting(uint settingsGroup) => Current.Load(settingsGroup);
+
+    /// <summary>Reads and initialises a tree, without making it any world's.</summary>
+    internal static BaseSettingsManager? Build(ISettingsStore store, uint settingsGroup)
     {
         var root = store.Load(SETTINGS_PATH, typeof(BaseSettingsManager)) as BaseSettingsManager;
         if (root is null)
@@ -140,39 +131,30 @@ public abstract class BaseSettingsManager : SettingsCollection
         }
         root.SettingsGroups.CheckDefaultGroup();
         root.m_SettingLocator = new DependencyLocator<object>(true);
-        root.m_SettingContext = new SettingContext(root.m_SettingLocator, settingsGroup);
+        root.m_SettingContext = new SettingContext(root.m_SettingLocator, settingsGroup, store);
         root.Initialize(ROOT_PATH, root.m_SettingContext);
         return root;
     }
 
-    public static void Unload()
+    /// <summary>Lets go of the tree's locator and children (its tree then releases the root from its store).</summary>
+    internal void Release()
     {
-        // A tree still being read ahead is dropped with the rest.
-        TakePreload(uint.MaxValue, out _);
-        if (m_Instance is not null && m_Instance.IsAlive)
-        {
-            var root = m_Instance;
-            root.m_SettingContext = null;
-            root.m_SettingReferences.Clear();
-            root.m_SettingLocator?.UnregisterAll();
-            root.m_SettingLocator = null;
-            root.DeInitialize();
-            s_Store?.Release(root);
-            m_Instance = null;
-        }
-        m_Initialized = false;
-        s_Store?.ReleaseUnused();
+        m_SettingContext = null;
+        m_SettingReferences.Clear();
+        m_SettingLocator?.UnregisterAll();
+        m_SettingLocator = null;
+        DeInitialize();
     }
 
-    public static TCollection? Get<TCollection>() where TCollection : class =>
-        m_Initialized && m_Instance?.m_SettingLocator is { } locator ? locator.Get<TCollection>() : null;
+    public static void Unload() => Current.Unload();
+
+    public static TCollection? Get<TCollection>() where TCollection : class => Current.Get<TCollection>();
 
     public static void Get<TCollection>(out TCollection? context) where TCollection : class => context = Get<TCollection>();
 
-    public static bool Has<TCollection>() where TCollection : class =>
-        m_Initialized && m_Instance?.m_SettingLocator is { } locator && locator.Has<TCollection>();
+    public static bool Has<TCollection>() where TCollection : class => Current.Has<TCollection>();
 
-    public static bool IsReady() => m_Initialized && !m_LoadingSettings;
+    public static bool IsReady() => Current.IsReady();
 
     public SettingContext? GetContext() => m_SettingContext;
 
@@ -181,5 +163,5 @@ public abstract class BaseSettingsManager : SettingsCollection
 
     public void InvalidateSettingIdsCaches() { }
 
-    public static void RebuildSubChildren() => (m_Instance as ISettingsCollectionEditor)?.RebuildSubChildCollection();
+    public static void RebuildSubChildren() => Current.RebuildSubChildren();
 }

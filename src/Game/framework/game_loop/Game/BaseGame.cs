@@ -12,7 +12,7 @@ namespace Brimvale.Framework.GameLoop;
 public abstract class BaseGame : ScriptBehaviour
 {
     private const int k_ServiceCapacity = 64;
-    /// <summary>The settings group the game loads (the host may read it ahead: <see cref="Settings.BaseSettingsManager.Preload"/>).</summary>
+    /// <summary>The settings group the game loads (the host may read it ahead: <see cref="Settings.SettingsTree.Take"/>).</summary>
     public const uint SettingsGroup = 0;
 
     private sealed class Held { public BaseGame? Root; }
@@ -103,7 +103,7 @@ public abstract class BaseGame : ScriptBehaviour
 
     protected void LoadSettings()
     {
-        var root = BaseSettingsManager.LoadSetting(SettingsGroup);
+        var root = BaseSettingsManager.Of(World).Load(SettingsGroup);
         m_GameContext!.SetSettings(root?.GetLocator());
     }
 
@@ -192,7 +192,7 @@ public abstract class BaseGame : ScriptBehaviour
             if (container.IsActivated) Step(container.DeActivate);
             if (container.IsStarted) Step(container.Finish);
         }
-        Step(BaseSettingsManager.Unload);
+        Step(BaseSettingsManager.Of(World).Unload);
         if (container is not null)
         {
             if (container.IsInitRunning) EngineLog.Warning("Game: destroyed while the services were still initialising; they are not de-initialised");

@@ -36,8 +36,10 @@ public class TimeWarp
 /// </summary>
 public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStartableWithContext<IContext>, ISlowUpdate, ISceneState, IUpdateable
 {
-    // The world of the context the service was set up in (until then the one it was made in), whose clock it reads.
-    private World m_World = World.Current;
+    private World? m_World;
+
+    // The world of the context the service was set up in, whose real-time clock it reads.
+    private World World => m_World ?? throw new InvalidOperationException("TimeService: used before its context initialised it");
     public const string TIME_WARP_KEY = "TimeProvider";
     private static readonly TimeSpan s_AutoUpdatePeriod = TimeSpan.FromSeconds(30);
 
@@ -127,7 +129,7 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
 
     public virtual DateTime GetCurrentUTCTime()
     {
-        var now = new DateTime(m_AppStartServerTime.Ticks, DateTimeKind.Utc) + TimeSpan.FromSeconds(m_World.Clock.RealtimeSinceStartup);
+        var now = new DateTime(m_AppStartServerTime.Ticks, DateTimeKind.Utc) + TimeSpan.FromSeconds(World.Clock.RealtimeSinceStartup);
         return m_TimeWarpEnabled ? now + m_TimeWarp.TimeShift.TimeSpan : now;
     }
 
@@ -141,7 +143,7 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
 
     /// <summary>The UTC time at which the app's real-time clock stood at 0.</summary>
     public void SyncServerTime(DateTime syncTime) =>
-        m_AppStartServerTime = new CDateTime(syncTime - TimeSpan.FromSeconds(m_World.Clock.RealtimeSinceStartup));
+        m_AppStartServerTime = new CDateTime(syncTime - TimeSpan.FromSeconds(World.Clock.RealtimeSinceStartup));
 
     private bool IsDevelopmentBuild() => m_DevelopmentBuild ?? BuilderData.GetInstance()?.IsDevelopmentBuild() ?? false;
 

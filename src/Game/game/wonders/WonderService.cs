@@ -26,8 +26,8 @@ public class WonderService : IInitializeWithContext<IContext>, IStartableWithCon
         m_Records = UserData.Of(context.World);
         m_SceneryService = context.Need<ISceneryService>(this);
         // The kit's timers run on the game clock once the game has one.
-        if (StaticTimeProvider.UtcClock is null && context.Optional<ITimeService>() is { } clock)
-            StaticTimeProvider.UtcClock = clock.UtcNow;
+        if (m_Records.Clock.Utc is null && context.Optional<ITimeService>() is { } clock)
+            m_Records.Clock.Utc = clock.UtcNow;
     }
 
     public void DeInitialize() { }

@@ -104,6 +104,31 @@ public sealed class WorldTextsTests : IDisposable
         Assert.Same(before, World.Current);
     }
 
+    [Fact]
+    public async Task Tables_read_ahead_at_the_start_go_to_the_world_they_are_handed_to_and_another_world_reads_its_own()
+    {
+        // The shipped content, as the start reads it.
+        var content = Application.ContentPath;
+        Application.ContentPath = ContentRoot.Locate();
+        try
+        {
+            var readAhead = LocalizationManager.Preload();
+            using var started = new World(m_Folders.New("texts"));
+            using var other = new World(m_Folders.New("texts"));
+            LocalizationManager.Of(started).Take(readAhead);
+
+            // The other world asks first: it reads the tables itself and leaves the read ahead to the world it is for.
+            var othersTables = LocalizationManager.Of(other).Table;
+            var startedTables = LocalizationManager.Of(started).Table;
+
+            Assert.Same(await readAhead.Work, startedTables);
+            Assert.NotSame(startedTables, othersTables);
+            Assert.Equal(["English", "Deutsch"], othersTables.Languages.Select(l => l.Name));
+            Assert.Equal(othersTables.Languages.Select(l => l.Name), startedTables.Languages.Select(l => l.Name));
+        }
+        finally { Application.ContentPath = content; }
+    }
+
     private static string Stored(World world)
     {
         var restarted = new World(world.DataPath);

@@ -129,7 +129,7 @@ public class MainMenuSpecialOfferWidget : SpecialOfferListWidget, IStartableWith
 
     public void OnStart(IContext context)
     {
-        var collection = context.Settings?.Get<SpecialOfferSettingCollection>() ?? BaseSettingsManager.Get<SpecialOfferSettingCollection>();
+        var collection = context.Settings?.Get<SpecialOfferSettingCollection>() ?? BaseSettingsManager.Of(context.World).Get<SpecialOfferSettingCollection>();
         if (collection is not null) m_MiniWidgetCountCap = collection.MainScreenMiniWidgetCountCap.Get();
     }
 
@@ -223,7 +223,7 @@ public class SpecialOfferMultiProductWidget : SpecialOfferWidget, IInitializeWit
         {
             ClearOldWidgets();
             var selected = offerData.GetSelectedProductIndex();
-            var collection = BaseSettingsManager.Get<IShopSettingCollection>();
+            var collection = BaseSettingsManager.Of(World).Get<IShopSettingCollection>();
             var tasks = new Task<BaseShopProductWidget?>[count];
             for (var p = 0; p < count; p++)
                 tasks[p] = LoadShopProduct(setting.GetProductSettingsId(p), collection, p >= selected, p == selected, p);

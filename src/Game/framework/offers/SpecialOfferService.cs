@@ -47,7 +47,7 @@ public class SpecialOfferService : IInitializeWithContext<IContext>, IStartableW
     public void OnStart(IContext context)
     {
         m_OfferUserData = context.UserData?.Get<SpecialOfferUserData>();
-        m_OfferSettingsCollection = context.Settings?.Get<SpecialOfferSettingCollection>() ?? BaseSettingsManager.Get<SpecialOfferSettingCollection>();
+        m_OfferSettingsCollection = context.Settings?.Get<SpecialOfferSettingCollection>() ?? BaseSettingsManager.Of(context.World).Get<SpecialOfferSettingCollection>();
         if (!m_MainService) return;
         UpdateOffers(false);
         ConstructOfferCommands();

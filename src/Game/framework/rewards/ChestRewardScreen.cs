@@ -58,7 +58,7 @@ public class ChestRewardScreen : ScreenView, IInitializeWithContext<IContext>
     /// <summary>The button's action once the rewards are shown: closes the chest scenery, which lets the next chest open.</summary>
     public void CloseScreen()
     {
-        if (BaseSettingsManager.Get<ChestSettingCollection>()?.ChestScenery is { } scenery && scenery.HasSettings())
+        if (BaseSettingsManager.Of(World).Get<ChestSettingCollection>()?.ChestScenery is { } scenery && scenery.HasSettings())
             m_SceneryService?.Close(scenery, false, null);
     }
 

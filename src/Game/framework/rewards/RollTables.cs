@@ -249,9 +249,11 @@ public class RollTableService : IInitializeWithContext<IContext>, IStartableWith
     private readonly Dictionary<int, SpecificSelectors> m_TableSpecificSelectors = new(16);
     private readonly Dictionary<RollTableSettingId, ITableItemRollOverride> m_TablesRollOverride = new(16);
 
-    public RollTableSettingCollection? Tables => BaseSettingsManager.Get<RollTableSettingCollection>();
+    private SettingsTree? m_Settings;
 
-    public void Initialize(IContext context) { }
+    public RollTableSettingCollection? Tables => m_Settings?.Get<RollTableSettingCollection>();
+
+    public void Initialize(IContext context) => m_Settings = BaseSettingsManager.Of(context.World);
     public void DeInitialize() { }
     public void OnStart(IContext context) { }
     public void OnFinish(IContext context) { }

@@ -23,7 +23,7 @@ public class DefaultScreenHolder : ScreenHolder<IContext>, IInitializeWithContex
     public void Initialize(IContext context)
     {
         m_ThisHolder = this;
-        Initialize(context, new ScreenLoaderAssetBundles(), m_InputBlocker.SafeObject());
+        Initialize(context, new ScreenLoaderAssetBundles(context.World), m_InputBlocker.SafeObject());
         foreach (var receiver in context.Services?.GetAll<IScreenTransparency>(true) ?? [])
             RegisterTransparency(receiver);
         // A scene without navigation has nothing that blocks its screens' input.
@@ -33,7 +33,7 @@ public class DefaultScreenHolder : ScreenHolder<IContext>, IInitializeWithContex
 
     public async Task OnStart(IContext context)
     {
-        var collection = context.Settings?.Get<ScreenSettingCollection>() ?? BaseSettingsManager.Get<ScreenSettingCollection>();
+        var collection = context.Settings?.Get<ScreenSettingCollection>() ?? BaseSettingsManager.Of(context.World).Get<ScreenSettingCollection>();
         if (collection is null || !collection.LoadingOverlay.IsSet) return;
         m_OverlayReference = collection.LoadingOverlay;
         var template = await m_OverlayReference.LoadTemplateWithComponent<ScreenLoadingOverlay>();
@@ -69,14 +69,14 @@ public class DefaultScreenHolder : ScreenHolder<IContext>, IInitializeWithContex
 }
 
 /// <summary>Screens from content: a copy of the screen's template, made through the counting asset loader.</summary>
-public sealed class ScreenLoaderAssetBundles : IScreenLoader
+public sealed class ScreenLoaderAssetBundles(Brimvale.Engine.World world) : IScreenLoader
 {
     public async Task<ScreenView> LoadScreen(ScreenSettingID id, Transform? parent)
     {
         var setting = id.GetSettings() ?? throw new InvalidOperationException($"Screen {id} has no settings");
         // A screen given another kind of template is named as validation names it: the file, the field, the kind.
         var path = setting.GetScreen().AssetPath;
-        var file = (BaseSettingsManager.Store as JsonSettingsStore)?.FileOfAsset(setting) ?? setting.GetName;
+        var file = (BaseSettingsManager.Of(world).Store as JsonSettingsStore)?.FileOfAsset(setting) ?? setting.GetName;
         if (TemplateKinds.Fault(path, TemplateKind.Screen) is { } wrongKind)
             throw new InvalidOperationException($"{file}: {nameof(ScreenSetting.ScreenPrefab)}: {wrongKind}");
         var template = await setting.GetScreen().LoadTemplateWithComponent<ScreenView>()

@@ -202,9 +202,9 @@ internal static class ShopFlow
         if (settings is null || !settings.ShowRewardScenery() || scenery is null) return null;
         // Only the ads taken away: no items for the reward screen, so the player is told in words.
         if (settings is GameShopProductSettings { NoAdsReward: true } noAds && (!noAds.ItemRewards || noAds.Rewards.Length == 0)
-            && BaseSettingsManager.Get<ShopCommonSetting>() is { } common)
+            && BaseSettingsManager.Of(world).Get<ShopCommonSetting>() is { } common)
             return ShowOkDialog(scenery, common, common.NoAdsGrantedText.GetTranslation(world));
-        var id = settings.OverrideRewardScenery ? settings.RewardSceneryOverride : BaseSettingsManager.Get<ShopCommonSetting>()?.RewardScenery;
+        var id = settings.OverrideRewardScenery ? settings.RewardSceneryOverride : BaseSettingsManager.Of(world).Get<ShopCommonSetting>()?.RewardScenery;
         if (!id.HasSettings()) return null;
         return scenery.Show(id!, rewardInfo is null ? null : [rewardInfo]);
     }
@@ -317,7 +317,7 @@ public class ProcessInAppPurchase : BuyProductCommand
     {
         base.OnGameContexts(context);
         m_IUserData = context.Need<IUserSave>(this);
-        m_ShopSettingCollection = context.Settings?.Get<ShopSettingCollection>() ?? BaseSettingsManager.Get<ShopSettingCollection>();
+        m_ShopSettingCollection = context.Settings?.Get<ShopSettingCollection>() ?? BaseSettingsManager.Of(context.World).Get<ShopSettingCollection>();
         m_ShopUserData = context.UserData?.Get<ShopUserData>();
     }
 

@@ -98,7 +98,7 @@ public static class ShopSections
     /// <summary>Closes one of the shop's sceneries, named by the common setting.</summary>
     public static void Close(Brimvale.Engine.World world, Func<ShopCommonSetting, ScenerySettingId> scenery)
     {
-        if (BaseSettingsManager.Get<ShopCommonSetting>() is not { } common || !scenery(common).HasSettings()) return;
+        if (BaseSettingsManager.Of(world).Get<ShopCommonSetting>() is not { } common || !scenery(common).HasSettings()) return;
         StaticContext.Of(world).Optional<ISceneryService>()?.Close(scenery(common), false, null);
     }
 
@@ -151,7 +151,7 @@ public class BuyShopProductScreen : ScreenView
         {
             if (m_Widget != null) m_WidgetProvider?.DestroyWidget(m_Widget, true);
             m_Widget = null;
-            if (m_ShopProductId?.GetSettings() is { } settings && BaseSettingsManager.Get<IShopSettingCollection>() is { } collection
+            if (m_ShopProductId?.GetSettings() is { } settings && BaseSettingsManager.Of(World).Get<IShopSettingCollection>() is { } collection
                 && await collection.LoadScreenWidget<BaseShopProductWidget>(settings) is { } template && m_WidgetParent != null && m_WidgetProvider is not null)
             {
                 m_Widget = m_WidgetProvider.InstantiateWidget(template, m_WidgetParent, false, true);

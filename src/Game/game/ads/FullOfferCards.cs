@@ -119,7 +119,7 @@ public class SpecialOfferItemSlotsWidget : FullOfferCard
         ShowTexts(offer, product);
         var buyButton = ListenAndFillBuyButton(product);
         // A session offer names its time by the economy's text here.
-        ShowTime(offerData, () => BaseSettingsManager.Get<EconomySettingsCollection>()?.SessionTimeText.GetTranslation(World) ?? "");
+        ShowTime(offerData, () => BaseSettingsManager.Of(World).Get<EconomySettingsCollection>()?.SessionTimeText.GetTranslation(World) ?? "");
         var rewards = m_RewardContent != null ? SetRewards(Rewards(productId, product)) : Task.CompletedTask;
         ShowPrices(product);
         await LoadMainIcon(offer, product);

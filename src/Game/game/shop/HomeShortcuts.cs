@@ -76,7 +76,7 @@ public class OpenChestsButton : ScreenWidget, IInitializeWithContext<IContext>
 
     public async Task Open()
     {
-        var scenery = BaseSettingsManager.Get<ChestSettingCollection>()?.ChestScenery;
+        var scenery = BaseSettingsManager.Of(World).Get<ChestSettingCollection>()?.ChestScenery;
         if (m_Opening || m_ChestService is null || ChestCount == 0 || scenery is null || !scenery.HasSettings()) return;
         m_Opening = true;
         try

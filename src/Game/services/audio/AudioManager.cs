@@ -86,7 +86,7 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
     Task IStartableWithContextAsync<IContext>.OnStart(IContext context)
     {
         // Everything before the first wait runs when the start is called: the options service mutes right after.
-        m_Settings = context.Settings?.Get<AudioSystemSettings>() ?? BaseSettingsManager.Get<AudioSystemSettings>();
+        m_Settings = context.Settings?.Get<AudioSystemSettings>() ?? BaseSettingsManager.Of(context.World).Get<AudioSystemSettings>();
         if (m_Settings is null) Log.Error("AudioManager: the audio settings are missing; nothing will play");
         CreateMainAudioController();
         return m_AudioSourceCache.InitializeCache(m_Settings?.AudioSourceTemplate);

@@ -24,7 +24,7 @@ public partial class FirebaseService : IAccountDeletion, IDeletableAccount
     private void TellPlayer(string title, string text)
     {
         Brimvale.Framework.Core.Log.Error("DeleteAccount: " + title + ": " + text);
-        var alert = BaseSettingsManager.Get<GameScenerySettingCollection>()?.AlertPopup;
+        var alert = BaseSettingsManager.Of(ContextWorld).Get<GameScenerySettingCollection>()?.AlertPopup;
         if (m_SceneryService is not null && alert is not null && alert.HasSettings())
             m_SceneryService.Show(alert, [new AlertPopupData(title, text)]);
     }

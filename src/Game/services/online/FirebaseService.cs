@@ -131,7 +131,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     public virtual void Init(bool debugUser)
     {
         m_Debug = debugUser;
-        m_Setting = m_Context?.Settings?.Get<FirebaseSetting>() ?? BaseSettingsManager.Get<FirebaseSetting>();
+        m_Setting = m_Context is { } context ? context.Settings?.Get<FirebaseSetting>() ?? BaseSettingsManager.Of(context.World).Get<FirebaseSetting>() : null;
         if (m_Setting is null) Log.Error("FirebaseService: the backend settings are missing, the player stays signed out!!!");
         m_Auth = m_FirebaseApp?.Auth;
         if (m_FirebaseApp is null) Log.Error("FirebaseService: Init before CreateApp, the player stays signed out!!!");

@@ -38,9 +38,11 @@ public class FriendInviteService : IInitializeWithContext<IContext>, IStartableW
     private Condition? m_Condition;
     private IAnalyticsService? m_AnalyticsService;
     private IDeviceSharing? m_Sharing;
+    private SettingsTree? m_Settings;
 
     public void Initialize(IContext context)
     {
+        m_Settings = BaseSettingsManager.Of(context.World);
         m_SceneryService = context.Need<ISceneryService>(this);
         m_TimeService = context.Need<ITimeService>(this);
         m_Inventory = context.Need<IInventoryController>(this);
@@ -60,7 +62,7 @@ public class FriendInviteService : IInitializeWithContext<IContext>, IStartableW
 
     public void OnFinish(IContext context) { }
 
-    private static GameScenerySettingCollection? Sceneries => BaseSettingsManager.Get<GameScenerySettingCollection>();
+    private GameScenerySettingCollection? Sceneries => m_Settings?.Get<GameScenerySettingCollection>();
 
     public bool CanSendInvite()
     {

@@ -203,7 +203,7 @@ public class OnlineService : IInitializeWithContext<IContext>, IStartableWithCon
 
     private OnlineCheckerSetting? Setting()
     {
-        var setting = m_Context?.Settings?.Get<OnlineCheckerSetting>() ?? BaseSettingsManager.Get<OnlineCheckerSetting>();
+        var setting = m_Context is { } context ? context.Settings?.Get<OnlineCheckerSetting>() ?? BaseSettingsManager.Of(context.World).Get<OnlineCheckerSetting>() : null;
         if (setting is null) Log.Error("OnlineService: no online check settings, the check is skipped!!!");
         return setting;
     }

@@ -22,7 +22,7 @@ public class SingularMMPService : IStartableWithContext<IContext>, IMMPAnalytics
 
     public virtual void OnStart(IContext context)
     {
-        m_Setting = context.Settings?.Get<SingularMMPSetting>() ?? BaseSettingsManager.Get<SingularMMPSetting>();
+        m_Setting = context.Settings?.Get<SingularMMPSetting>() ?? BaseSettingsManager.Of(context.World).Get<SingularMMPSetting>();
         m_Client = context.Optional<PlatformUtilities>()?.Platform.Attribution;
         CreateSingular();
     }

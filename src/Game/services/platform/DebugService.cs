@@ -87,7 +87,7 @@ public class BaseDebugService : IInitializeWithContext<IContext>, IStartableWith
     public virtual Task OnStart(IContext context)
     {
         if (!m_KeysEnabled || m_DebugServiceCanvas.IsValidObject()) return Task.CompletedTask;
-        var settings = context.Settings?.Get<DebugCommonSettings>() ?? BaseSettingsManager.Get<DebugCommonSettings>();
+        var settings = context.Settings?.Get<DebugCommonSettings>() ?? BaseSettingsManager.Of(context.World).Get<DebugCommonSettings>();
         var path = settings?.ScreenPrefab.AssetPath;
         if (string.IsNullOrEmpty(path)) return Task.CompletedTask;
         var template = Resources.Load<GameObject>(path);

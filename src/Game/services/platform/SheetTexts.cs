@@ -39,13 +39,13 @@ public static partial class SheetTexts
         var held = PerWorld<Held>.Of(world);
         if (shown == held.LastShown && language == held.LastLanguage) return held.LastResult!;
         // The store's own product title (a sheet's title) is the game's name of the product.
-        var result = ProductTitle(texts, shown, details) ?? shown;
+        var result = ProductTitle(world, texts, shown, details) ?? shown;
         foreach (var (source, term) in Patterns(texts, held))
         {
             var match = source.Match(shown);
             if (!match.Success) continue;
             var args = new object?[match.Groups.Count - 1];
-            for (var i = 0; i < args.Length; i++) args[i] = Argument(texts, match.Groups[i + 1].Value, details);
+            for (var i = 0; i < args.Length; i++) args[i] = Argument(world, texts, match.Groups[i + 1].Value, details);
             result = texts.Format(term, args);
             break;
         }
@@ -56,9 +56,9 @@ public static partial class SheetTexts
     }
 
     // The store's price text becomes the price in the player's number format, its product title the game's name of it.
-    private static object Argument(LocalizationManager texts, string value, IReadOnlyDictionary<string, string>? details)
+    private static object Argument(Brimvale.Engine.World world, LocalizationManager texts, string value, IReadOnlyDictionary<string, string>? details)
     {
-        if (ProductTitle(texts, value, details) is { } title) return title;
+        if (ProductTitle(world, texts, value, details) is { } title) return title;
         if (details is null || !details.TryGetValue("price", out var price) || value != price) return value;
         if (details.TryGetValue("amount", out var amount) && decimal.TryParse(amount, NumberStyles.Number, CultureInfo.InvariantCulture, out var number))
             return texts.FormatPrice(number, details.TryGetValue("currency", out var currency) ? currency : "");
@@ -70,12 +70,12 @@ public static partial class SheetTexts
     }
 
     /// <summary>The product's name in the player's language where <paramref name="value"/> is the store's title of the sheet's product.</summary>
-    private static string? ProductTitle(LocalizationManager texts, string value, IReadOnlyDictionary<string, string>? details)
+    private static string? ProductTitle(Brimvale.Engine.World world, LocalizationManager texts, string value, IReadOnlyDictionary<string, string>? details)
     {
         if (details is null || !details.TryGetValue("title", out var title) || value != title || !details.TryGetValue("productId", out var id)) return null;
         // The store's catalogue speaks the source language: there its own title stands.
         if (texts.Table.SourceLanguage is { } source && source.Code == texts.CurrentLanguageCode) return null;
-        var products = BaseSettingsManager.Get<ShopSettingCollection>();
+        var products = BaseSettingsManager.Of(world).Get<ShopSettingCollection>();
         if (ProcessInAppPurchase.FindProductSettings(id, products)?.GetSettings() is not { } product || product.ProductName.m_TermId.Length == 0) return null;
         return texts.TryGetTranslation(product.ProductName.m_TermId, out var name) ? name : null;
     }

@@ -62,3 +62,27 @@ public class WorldSettingsTreeTests
         Assert.Null(BaseSettingsManager.Of(before).Root);
     }
 }
+
+/// <summary>The program's start reads its tree ahead for its own world; a tree another world holds is none of its business.</summary>
+public class WorldSettingsStartTests(Brimvale.Game.Tests.Framework.GameLoop.DamagedFilesFixture corpus) : IClassFixture<Brimvale.Game.Tests.Framework.GameLoop.DamagedFilesFixture>
+{
+    [Fact]
+    public void The_start_plays_on_the_tree_it_read_ahead_while_another_world_keeps_its_own_loaded()
+    {
+        using var folder = TreeFolder.Standard("A");
+        using var other = new World();
+        var tree = BaseSettingsManager.Of(other);
+        tree.Store = new JsonSettingsStore(folder.Dir, folder.Registry);
+        var root = (TestManager)tree.Load(0)!;
+
+        var run = corpus.Run(corpus.NewDataFolder(), TimeSpan.FromMinutes(1));
+
+        Assert.True(run.Finished, "the start did not end: " + run.Errors);
+        Assert.Equal((0, ""), (run.ExitCode, run.Errors));
+        // The start read, played on and let go of its own tree: the other world's is as it was.
+        Assert.Same(root, tree.Root);
+        Assert.Equal(["A"], root.Items!.GetSettings().Select(s => s.GetName));
+        Assert.All(root.Items.GetSettings(), item => Assert.True(SettingsAsset.IsAlive(item)));
+        Assert.NotNull(tree.Get<TestNested>());
+    }
+}

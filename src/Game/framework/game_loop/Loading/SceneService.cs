@@ -38,7 +38,7 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
 
     public virtual void DeInitialize() { }
 
-    public virtual void OnStart(IContext context) => m_Settings = BaseSettingsManager.Get<SceneSettingsCollection>();
+    public virtual void OnStart(IContext context) => m_Settings = BaseSettingsManager.Of(context.World).Get<SceneSettingsCollection>();
 
     public virtual void OnFinish(IContext context) { }
 
@@ -57,7 +57,7 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
     /// <summary>Takes over the scene that is open at launch: made current, registered and initialised.</summary>
     public async Task InitFirstScene()
     {
-        m_Settings = BaseSettingsManager.Get<SceneSettingsCollection>()
+        m_Settings = BaseSettingsManager.Of(m_Context!.World).Get<SceneSettingsCollection>()
             ?? throw new InvalidOperationException("InitFirstScene: the scene settings are missing!!!");
         var context = new LoadedSceneContext(m_Settings.InitScene, m_GameDependencyManager, m_Context!.World);
         context.Scene = context.World.Scenes.GetSceneByName(context.SceneName)

@@ -26,7 +26,7 @@ public sealed class LocalPlatformTests : PlatformFixture
         EngineLog.Message += Listen;
         try
         {
-            using var platform = new LocalPlatform(dataFolder: DataFolder);
+            using var platform = new LocalPlatform(new PlatformPrompts(Brimvale.Engine.World.Current), dataFolder: DataFolder);
             Assert.All(platform.All, s => Assert.Same(platform.Prompts, s.Prompts));
 
             var buyer = new Buyer();
@@ -61,7 +61,7 @@ public sealed class LocalPlatformTests : PlatformFixture
     [Fact]
     public void Forgetting_the_player_removes_the_secret_store_with_its_copies_and_names_one_that_stays()
     {
-        using var platform = new LocalPlatform(dataFolder: DataFolder);
+        using var platform = new LocalPlatform(new PlatformPrompts(Brimvale.Engine.World.Current), dataFolder: DataFolder);
         platform.Secrets.Set("install", "s3cret-one");
         // A second write leaves the first as the earlier copy beside it.
         platform.Secrets.Set("install", "s3cret-two");

@@ -80,7 +80,7 @@ public class WorldStateTests
         new("the player's wonder records", () => { UserData.Of(World.Current).Initialize(["Lighthouse"], []); return UserData.Of(World.Current).GetWonderData("Lighthouse"); }, () => Loaded("Lighthouse")),
         new("the play time counted", () => { UserData.Of(World.Current).PlayTimer.Update(12.5f); return UserData.Of(World.Current).PlayTimer.PlayTime; }, () => UserData.Of(World.Current).PlayTimer.PlayTime),
         new("the device's memory as the game reads it", () => DeviceQuality.SystemMemorySize = MemoryOf(World.Current), () => DeviceQuality.SystemMemorySize),
-        new("the outside services' stand-ins", () => { var platform = new LocalPlatform(); DevicePlatform.Use(World.Current, platform); return platform; }, () => DevicePlatform.IfMade(World.Current)),
+        new("the outside services' stand-ins", () => { var platform = new LocalPlatform(new PlatformPrompts(World.Current)); DevicePlatform.Use(World.Current, platform); return platform; }, () => DevicePlatform.IfMade(World.Current)),
         new("the ad players' factory", () => AdPlayers.Factory = AdsOf(World.Current), () => AdPlayers.Factory),
         new("the inventory's item ids", () => { _ = new InventoryUniqueIDHelper(); InventoryUniqueIDHelper.GetItemUID(); return IdsNow(); }, IdsNow),
         new("the one button let through", () => GuiButton.EnabledTransform = new GameObject("Only").Transform, () => GuiButton.EnabledTransform),

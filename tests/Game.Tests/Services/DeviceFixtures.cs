@@ -41,7 +41,7 @@ internal sealed class DeviceWorld : IDisposable
     private readonly TestFolders m_Folders = new();
     public readonly string Folder;
     public HeadlessHost Host;
-    public readonly PlatformPrompts Prompts = new();
+    public PlatformPrompts Prompts;
     public readonly MemoryPreferences Preferences = new();
     public LocalPlatform Platform;
 
@@ -50,6 +50,8 @@ internal sealed class DeviceWorld : IDisposable
         Folder = m_Folders.NewData("device");
         TestCipher.Use();
         Host = new HeadlessHost();
+        // The sheets are the new world's: its frames wait for their answers.
+        Prompts = new PlatformPrompts(Host.World);
         LocalizationManager.Use(LocalizationTable.Empty);
         Platform = MakePlatform();
     }
@@ -66,6 +68,8 @@ internal sealed class DeviceWorld : IDisposable
     {
         Platform.Dispose();
         Host = new HeadlessHost();
+        // The sheets are the new world's: its frames wait for their answers.
+        Prompts = new PlatformPrompts(Host.World);
         LocalizationManager.Use(LocalizationTable.Empty);
         Platform = MakePlatform();
     }

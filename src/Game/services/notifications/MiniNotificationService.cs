@@ -107,8 +107,13 @@ public class MiniNotificationService : IInitializeWithContext<IContext>, IStarta
 
     private MiniNotificationsData Data => m_MiniNotificationData ?? throw new InvalidOperationException("MiniNotificationService has not started!!!");
 
+    // The world of the context the service was initialised with, whose frames its waits count.
+    private Brimvale.Engine.World? m_World;
+    private Brimvale.Engine.World World => m_World ?? throw new InvalidOperationException("MiniNotificationService has not been initialised!!!");
+
     public virtual void Initialize(IContext context)
     {
+        m_World = context.World;
         m_DebugService = context.Optional<IDebugService>(); // the debug switches, where a debug service runs
     }
 
@@ -202,7 +207,7 @@ public class MiniNotificationService : IInitializeWithContext<IContext>, IStarta
 
     private async Task FireLater(int id)
     {
-        await GameTask.Delay(k_DebugDelayMilliseconds);
+        await GameTask.Delay(World, k_DebugDelayMilliseconds);
         AddMiniNotification(new MiniNotificationId(id), 0, true);
     }
 
@@ -218,7 +223,7 @@ public class MiniNotificationService : IInitializeWithContext<IContext>, IStarta
     /// <summary>Saves a frame later, so several changes in one frame make one save.</summary>
     public async Task SaveUser()
     {
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(World);
         m_MiniNotificationData?.Save();
     }
 }

@@ -87,7 +87,7 @@ public abstract class OnlineTestBase : IDisposable
         TestCipher.Use();
         m_Host = new HeadlessHost(frameSeconds);
         m_Folder = m_Folders.NewData("online");
-        m_Platform = new LocalPlatform(preferences: m_Preferences, dataFolder: m_Folder);
+        m_Platform = new LocalPlatform(new PlatformPrompts(Brimvale.Engine.World.Current), preferences: m_Preferences, dataFolder: m_Folder);
         foreach (var standIn in m_Platform.All) standIn.LatencySeconds = 0;
         m_Services.Register(new PlatformUtilities(m_Platform));
         m_Services.Register(m_Scenery);

@@ -14,10 +14,13 @@ public static class GameTask
         new(world.Loop, point, token);
 
     // Every wait below is given the world that waits (its owner's): it resumes in that world's frames and counts
-    // that world's clock, whichever world's frame asked for it.
+    // that world's clock, whichever world's frame asked for it, and so does the code that awaits it.
 
     /// <summary>Resumes in the world's next frame, at <paramref name="point"/>.</summary>
-    public static async Task NextFrame(World world, FramePoint point = FramePoint.Update, CancellationToken token = default)
+    public static FrameTask NextFrame(World world, FramePoint point = FramePoint.Update, CancellationToken token = default) =>
+        new(world, NextFrameOf(world, point, token));
+
+    private static async Task NextFrameOf(World world, FramePoint point, CancellationToken token)
     {
         var clock = world.Clock;
         var frame = clock.FrameCount;
@@ -26,13 +29,19 @@ public static class GameTask
     }
 
     /// <summary>Waits a number of the world's frames.</summary>
-    public static async Task DelayFrame(World world, int frames, FramePoint point = FramePoint.Update, CancellationToken token = default)
+    public static FrameTask DelayFrame(World world, int frames, FramePoint point = FramePoint.Update, CancellationToken token = default) =>
+        new(world, DelayFrameOf(world, frames, point, token));
+
+    private static async Task DelayFrameOf(World world, int frames, FramePoint point, CancellationToken token)
     {
         for (var i = 0; i < frames; i++) await NextFrame(world, point, token);
     }
 
     /// <summary>Waits seconds of the world's scaled game time, or of its unscaled time when <paramref name="ignoreTimeScale"/>.</summary>
-    public static async Task Delay(World world, float seconds, bool ignoreTimeScale = false, FramePoint point = FramePoint.Update, CancellationToken token = default)
+    public static FrameTask Delay(World world, float seconds, bool ignoreTimeScale = false, FramePoint point = FramePoint.Update, CancellationToken token = default) =>
+        new(world, DelayOf(world, seconds, ignoreTimeScale, point, token));
+
+    private static async Task DelayOf(World world, float seconds, bool ignoreTimeScale, FramePoint point, CancellationToken token)
     {
         token.ThrowIfCancellationRequested();
         var clock = world.Clock;
@@ -43,17 +52,20 @@ public static class GameTask
     }
 
     /// <summary>Waits milliseconds of the world's scaled game time.</summary>
-    public static Task Delay(World world, int milliseconds, bool ignoreTimeScale = false, CancellationToken token = default) =>
+    public static FrameTask Delay(World world, int milliseconds, bool ignoreTimeScale = false, CancellationToken token = default) =>
         Delay(world, milliseconds / 1000f, ignoreTimeScale, FramePoint.Update, token);
 
     /// <summary>Checks at once, then at each run of <paramref name="point"/> in the world, until the predicate holds.</summary>
-    public static async Task WaitUntil(World world, Func<bool> predicate, FramePoint point = FramePoint.Update, CancellationToken token = default)
+    public static FrameTask WaitUntil(World world, Func<bool> predicate, FramePoint point = FramePoint.Update, CancellationToken token = default) =>
+        new(world, WaitUntilOf(world, predicate, point, token));
+
+    private static async Task WaitUntilOf(World world, Func<bool> predicate, FramePoint point, CancellationToken token)
     {
         token.ThrowIfCancellationRequested();
         while (!predicate()) await Yield(world, point, token);
     }
 
-    public static Task WaitWhile(World world, Func<bool> predicate, FramePoint point = FramePoint.Update, CancellationToken token = default) =>
+    public static FrameTask WaitWhile(World world, Func<bool> predicate, FramePoint point = FramePoint.Update, CancellationToken token = default) =>
         WaitUntil(world, () => !predicate(), point, token);
 
     /// <summary>Waits for every task; fails with the first failure, like <see cref="Task.WhenAll(Task[])"/>.</summary>

@@ -248,9 +248,10 @@ public class WorldStateTests
                 var platform = DevicePlatform.Of(world);
                 return () => platform.Preferences.GetInt(LevelKeys.NumLives);
             }),
-        new("the consent provider, through the world it was made in, first asked in the other world's frame", _ =>
+        new("the consent provider, through the world of its ads service's context, first asked in the other world's frame", world =>
             {
                 var consent = new Google_GDPR_CMP_ConsentManagementProvider();
+                new AdvertisementService(new IronSourceProvider(), null, null, null, consent).Initialize(new GameContext { World = world });
                 return () => consent.HasIronSourceConsent() ? 5 : 3;
             }),
     ];

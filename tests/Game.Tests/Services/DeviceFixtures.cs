@@ -21,11 +21,13 @@ internal sealed class TestClock : ITimeService
     public TimeSpan TimeSinceStartUp() => TimeSpan.Zero;
 }
 
-/// <summary>A context whose three locators the test fills.</summary>
+/// <summary>A context of the test's world whose three locators the test fills.</summary>
 internal sealed class TestContext : LocatorContext
 {
+    [System.Diagnostics.CodeAnalysis.SetsRequiredMembers]
     public TestContext()
     {
+        World = Brimvale.Engine.World.Current;
         Services = new DependencyLocator<object>(true);
         UserData = new DependencyLocator<object>(true);
         Settings = new DependencyLocator<object>(true);
@@ -52,7 +54,7 @@ internal sealed class DeviceWorld : IDisposable
         Host = new HeadlessHost();
         // The sheets are the new world's: its frames wait for their answers.
         Prompts = new PlatformPrompts(Host.World);
-        LocalizationManager.Use(LocalizationTable.Empty);
+        LocalizationManager.Of(Host.World).Use(LocalizationTable.Empty);
         Platform = MakePlatform();
     }
 
@@ -70,7 +72,7 @@ internal sealed class DeviceWorld : IDisposable
         Host = new HeadlessHost();
         // The sheets are the new world's: its frames wait for their answers.
         Prompts = new PlatformPrompts(Host.World);
-        LocalizationManager.Use(LocalizationTable.Empty);
+        LocalizationManager.Of(Host.World).Use(LocalizationTable.Empty);
         Platform = MakePlatform();
     }
 
@@ -115,7 +117,7 @@ internal sealed class DeviceWorld : IDisposable
             TestCipher.Use();
         }
         Platform.Dispose();
-        LocalizationManager.Reset();
+        LocalizationManager.Of(Host.World).Reset();
         m_Folders.Dispose();
     }
 }

@@ -19,15 +19,12 @@ public static class SaveProblemNotice
     // frame found it.
     private sealed class Held { public GameObject? Canvas; public SdfText? Text; }
 
-    /// <summary>The text the current world shows, or null while its saves get through.</summary>
-    public static string? Shown => ShownIn(World.Current);
-
     /// <summary>The text the world shows, or null while its saves get through.</summary>
     public static string? ShownIn(World world) => PerWorld<Held>.Of(world) is { Canvas: { } canvas } held && canvas ? held.Text?.Text : null;
 
     public static void Show(World world, string reason)
     {
-        var format = LocalizationManager.TryGetTranslation(TermId, out var t) && t.Contains("{0}", StringComparison.Ordinal) ? t : k_Fallback;
+        var format = LocalizationManager.Of(world).TryGetTranslation(TermId, out var t) && t.Contains("{0}", StringComparison.Ordinal) ? t : k_Fallback;
         var text = format.Replace("{0}", reason.TrimEnd('.'), StringComparison.Ordinal);
         var held = PerWorld<Held>.Of(world);
         if (held.Canvas is null || !held.Canvas) Build(world, held);

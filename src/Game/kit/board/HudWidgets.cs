@@ -34,28 +34,26 @@ public class GoalUiElement : ScriptBehaviour
         crossImage?.GameObject.SetActive(false);
     }
 
-    public static string IconPath(Goal goal) => goal switch
+    /// <summary>The icon of a goal; a collectable's is the played level's sprite, else its wonder's, else the kit's.</summary>
+    public static string IconPath(Goal goal, IPlayedLevel? played) => goal switch
     {
         CollectCandyGoal c => "Game/" + c.candyType + "Candy",
         CollectElementGoal e => "Game/" + e.elementType,
         CollectSpecialBlockGoal b => "Game/" + b.specialBlockType,
         CollectEggGoal e => "Game/" + e.eggType,
-        CollectCollectableGoal c => CollectableIcon(c.collectableType),
+        CollectCollectableGoal c => CollectableIcon(c.collectableType, played),
         DestroyAllChocolateGoal => "Game/Chocolate",
         _ => "",
     };
 
     // The level's sprite for the collectable, else its wonder's, else the kit's own picture.
-    private static string CollectableIcon(CollectableType type)
-    {
-        var played = PlayedLevel.Current;
-        return TileArt.ResolveCollectable(type, played?.ChosenLevel?.CollectableVisualOverrides, played?.WonderCollectables)
+    private static string CollectableIcon(CollectableType type, IPlayedLevel? played) =>
+        TileArt.ResolveCollectable(type, played?.ChosenLevel?.CollectableVisualOverrides, played?.WonderCollectables)
             ?? "Game/" + type;
-    }
 
     /// <summary>The tint of a goal's icon: the board's for the pieces it counts.</summary>
-    public static Color IconTint(Goal goal) =>
-        TileArt.GoalTint(goal, goal is CollectCollectableGoal && !IconPath(goal).StartsWith("Game/", StringComparison.Ordinal));
+    public static Color IconTint(Goal goal, IPlayedLevel? played) =>
+        TileArt.GoalTint(goal, goal is CollectCollectableGoal && !IconPath(goal, played).StartsWith("Game/", StringComparison.Ordinal));
 
     public void Fill(Goal goal)
     {
@@ -71,10 +69,11 @@ public class GoalUiElement : ScriptBehaviour
             _ => (int?)null,
         };
         if (goal is ReachScoreGoal) return;
-        if (image is not null && SpriteLoader(IconPath(goal)) is { } sprite)
+        var played = PlayedLevel.Of(World);
+        if (image is not null && SpriteLoader(IconPath(goal, played)) is { } sprite)
         {
             image.Sprite = sprite;
-            image.Color = IconTint(goal);
+            image.Color = IconTint(goal, played);
         }
         if (amount is { } a)
         {
@@ -103,7 +102,7 @@ public class GoalUiElement : ScriptBehaviour
             {
                 chocolate.completed = true;
                 SetCompletedTick(true);
-                KitSound.Play("ReachedGoal");
+                KitSound.Of(World).Play("ReachedGoal");
             }
             return;
         }
@@ -115,7 +114,7 @@ public class GoalUiElement : ScriptBehaviour
         {
             currentAmount = targetAmount;
             SetCompletedTick(true);
-            KitSound.Play("ReachedGoal");
+            KitSound.Of(World).Play("ReachedGoal");
         }
         if (amountText is not null)
         {
@@ -246,7 +245,7 @@ public class ProgressBar : ScriptBehaviour
         achieved = true;
         star?.Activate();
         avatarAnimator?.SetTrigger("Happy");
-        KitSound.Play("StarProgressBar");
+        KitSound.Of(World).Play("StarProgressBar");
     }
 }
 
@@ -286,7 +285,7 @@ public class ComplimentText : ScriptBehaviour
         goodGroup?.SetActive(type == ComplimentType.Good);
         superGroup?.SetActive(type == ComplimentType.Super);
         yummyGroup?.SetActive(type == ComplimentType.Yummy);
-        KitSound.Play("ComplimentText");
+        KitSound.Of(World).Play("ComplimentText");
     }
 }
 
@@ -356,7 +355,7 @@ public class Flyover : ScriptBehaviour
     private void Begin(Transform? follow, Vector2 target, Sprite? sprite, int number, float delay, float duration, Action? onFinished)
     {
         if (sprite is not null && _image is not null) _image.Sprite = sprite;
-        if (number > 0 && _count is not null) _count.Text = "+" + LocalizationManager.FormatAmount(number);
+        if (number > 0 && _count is not null) _count.Text = "+" + LocalizationManager.Of(World).FormatAmount(number);
         _onFinished = onFinished;
         m_Target = follow;
         m_To = target;

@@ -107,14 +107,14 @@ public class MiniNotificationService : IInitializeWithContext<IContext>, IStarta
 
     private MiniNotificationsData Data => m_MiniNotificationData ?? throw new InvalidOperationException("MiniNotificationService has not started!!!");
 
-    // The world of the context the service was initialised with, whose frames its waits count.
-    private Brimvale.Engine.World? m_World;
-    private Brimvale.Engine.World World => m_World ?? throw new InvalidOperationException("MiniNotificationService has not been initialised!!!");
+    // The world of the service's context: its audio manager plays a notification's sound, its frames count the waits.
+    private World? m_World;
+    private World World => m_World ?? throw new InvalidOperationException("MiniNotificationService has not been initialised!!!");
 
     public virtual void Initialize(IContext context)
     {
-        m_World = context.World;
         m_DebugService = context.Optional<IDebugService>(); // the debug switches, where a debug service runs
+        m_World = context.World;
     }
 
     public virtual void DeInitialize() => UnregisterDebug();
@@ -141,7 +141,7 @@ public class MiniNotificationService : IInitializeWithContext<IContext>, IStarta
         if (!m_MiniNotificationStatus[id.GetId()]) return;
         Data.AddMiniNotification(id.GetId(), subId);
         UpdateWidgets();
-        m_MiniNotificationSettings?.GetCategory(id.GetId()).Sound.PlayOnMainController();
+        m_MiniNotificationSettings?.GetCategory(id.GetId()).Sound.PlayOnMainController(World);
         if (saveUser) SaveUser().Forget();
     }
 
@@ -284,7 +284,7 @@ public class MiniNotificationWidget : ScreenWidget, IInitializeWithContext<ICont
             }
         }
         GameObject.SetActive(count > 0);
-        if (count > 0) m_CountText?.SetText(LocalizationManager.FormatAmount(count));
+        if (count > 0) m_CountText?.SetText(LocalizationManager.Of(World).FormatAmount(count));
     }
 
     public void RemoveNotification()

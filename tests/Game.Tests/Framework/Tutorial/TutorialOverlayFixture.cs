@@ -49,7 +49,7 @@ internal sealed class TutorialOverlayFixture : IDisposable
         var root = new GameObject("SceneRoot");
         Manager = EngineObject.Instantiate(Resources.Load<TutorialOverlayManager>("prefabs/TutorialOverlayManager")!, root.Transform);
         Manager.GameObject.SetActive(false);
-        Context = new SceneContext { Services = new DependencyLocator<object>(true) };
+        Context = new SceneContext { World = Brimvale.Engine.World.Current, Services = new DependencyLocator<object>(true) };
         Manager.Initialize(Context);
         Template = Resources.Load<TutorialOverlay>("prefabs/TutorialOverlay")!;
     }

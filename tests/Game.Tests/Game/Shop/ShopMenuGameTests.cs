@@ -70,7 +70,7 @@ public class ShopMenuGameTests : IDisposable
 
         var self = In<SimpleSelfShopProductWidget>(menu);
         Assert.Equal("BombsForCoins", NameOf(self.m_ShopProductId));
-        Assert.Equal(new Brimvale.Framework.Localization.LocalizedTermId("product_bombs_for_coins").GetTranslation(), self.m_ProductName!.Text);
+        Assert.Equal(new Brimvale.Framework.Localization.LocalizedTermId("product_bombs_for_coins").GetTranslation(World.Current), self.m_ProductName!.Text);
         Assert.Empty(m_Game.Errors);
     }
 
@@ -82,7 +82,7 @@ public class ShopMenuGameTests : IDisposable
         {
             // Today's free spin is spent and the player has no coins for a paid one.
             // As a spin writes it: at the next midnight of the game's clock, within the wait a free spin may have.
-            Brimvale.Kit.Core.UserData.Of(World.Current).SetNextFreeSpinTime(Brimvale.Kit.Core.StaticTimeProvider.UtcNow.Date.AddDays(1));
+            Brimvale.Kit.Core.UserData.Of(World.Current).SetNextFreeSpinTime(Brimvale.Kit.Core.KitClock.Of(World.Current).UtcNow.Date.AddDays(1));
             Inventory.Consume(new ItemSettingsID(ShortGuid.Decode(Coins)), Count(Coins), false);
             Brimvale.Game.LevelFlow.Sceneries.Show(Brimvale.Game.LevelFlow.Sceneries.Collection!.SpinWheelPopup, SpinWheelPopupData.From(config));
         });

@@ -72,7 +72,7 @@ public class AudioManagerTests
     public void An_id_plays_itself_on_the_main_controller(int id, int playing)
     {
         using var world = World();
-        new AudioActionSettingsId(id).PlayOnMainController();
+        new AudioActionSettingsId(id).PlayOnMainController(world.Host.World);
         world.Step();
         Assert.Equal(playing, world.Main.Transform.Children.Count);
         Assert.Equal(playing, world.Manager.RunningActions.Count);
@@ -254,7 +254,7 @@ public class AudioManagerTests
         services.Register(world.Manager);
         var userData = new DependencyLocator<object>(true);
         userData.Register(new CommonData { m_MusicEnabled = music, m_SoundEnabled = sound });
-        var context = new GameContext();
+        var context = new GameContext { World = Brimvale.Engine.World.Current };
         context.SetServices(services);
         context.SetUserData(userData);
         var options = new OptionsService();

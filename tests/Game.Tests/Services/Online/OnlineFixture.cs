@@ -86,7 +86,7 @@ public abstract class OnlineTestBase : IDisposable
     {
         TestCipher.Use();
         m_Host = new HeadlessHost(frameSeconds);
-        // The services wait in the frames of their context's world: the host's.
+        // The services run in the host's world: they wait on its frames and read its clock.
         m_Context = new GameContext { World = m_Host.World };
         m_Folder = m_Folders.NewData("online");
         m_Platform = new LocalPlatform(new PlatformPrompts(m_Host.World), preferences: m_Preferences, dataFolder: m_Folder);

@@ -39,12 +39,13 @@ public sealed class StandInWorldTests : IDisposable
     public void A_stand_ins_answer_arrives_in_its_own_worlds_frame_when_another_worlds_frame_asked()
     {
         var sharing = new LocalSharing(m_Prompts, m_Folder) { LatencySeconds = 0.3f };
-        World? answeredIn = null;
+        // Whose frame was running when the answer came.
+        (bool Mine, bool Other)? answeredIn = null;
         InOtherFrame(() => Answer().Forget());
         async Task Answer()
         {
             await sharing.Later();
-            answeredIn = m_Mine.Loop.IsInFrame ? World.Current : null;
+            answeredIn = (m_Mine.Loop.IsInFrame, m_Other.Loop.IsInFrame);
         }
 
         // The other world's time does not count: its frames leave the answer waiting.
@@ -53,7 +54,7 @@ public sealed class StandInWorldTests : IDisposable
         m_A.Step(2);
         Assert.Null(answeredIn);
         m_A.RunUntil(() => answeredIn is not null, 3, "the answer");
-        Assert.Same(m_Mine, answeredIn);
+        Assert.Equal((true, false), answeredIn);
     }
 
     [Fact]

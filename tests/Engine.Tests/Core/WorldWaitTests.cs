@@ -45,21 +45,16 @@ public sealed class WorldWaitTests
         var a = new HeadlessHost(mine);
         var b = new HeadlessHost(other);
         a.Step();
-        World? resumedIn = null;
-        var resumed = false;
+        // Whose frame was running when the code after the wait went on.
+        (bool Mine, bool Other)? resumedIn = null;
 
         // Begun by the other world's code, for the waiting world.
-        b.Loop.Enqueue(FramePoint.Update, () => wait.Begin(mine, () =>
-        {
-            resumedIn = World.Current;
-            resumed = mine.Loop.IsInFrame;
-        }).Forget());
+        b.Loop.Enqueue(FramePoint.Update, () => wait.Begin(mine, () => resumedIn = (mine.Loop.IsInFrame, other.Loop.IsInFrame)).Forget());
         b.Step(20);
 
         Assert.Null(resumedIn);
         a.RunUntil(() => resumedIn is not null, 20, wait.Name);
-        Assert.Same(mine, resumedIn);
-        Assert.True(resumed, "the wait resumed outside its world's frame");
+        Assert.Equal((true, false), resumedIn);
     }
 
     [Fact]

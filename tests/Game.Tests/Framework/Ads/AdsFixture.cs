@@ -96,8 +96,8 @@ internal sealed class AdsFixture : IDisposable
 
         Services.Register(Clock);
         Services.Register(Crashes);
-        Services.Register(new DialogService(Brimvale.Engine.World.Current));
-        Services.Register(new PlatformUtilities(Platform));
+        Services.Register(new DialogService(Context.World));
+        Services.Register(new PlatformUtilities(Platform, Context.World));
         Services.Register(Camera);
         Services.Register(Analytics);
         Services.Register(new CurrentContext(Context));

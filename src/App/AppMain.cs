@@ -113,6 +113,7 @@ public static class AppMain
             Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup);
             texts = Brimvale.Framework.Localization.LocalizationManager.Preload();
             Brimvale.Framework.UserData.BaseUser.WarmUp(() => new Brimvale.Game.Data.UserDataManager());
+            Brimvale.Platform.LocalPlatform.WarmUp();
         }
         StartMarks.Mark("settings preload started");
 

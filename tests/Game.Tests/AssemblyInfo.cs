@@ -57,5 +57,14 @@ using Brimvale.Tests;
 internal static class TestProcessSetup
 {
     [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Install() => TestProcess.Prepare();
+    internal static void Install()
+    {
+        TestProcess.Prepare();
+        // A test's host that resets the world replaces the test's own: the settings tree the test loaded goes on in
+        // the new world. A test with two worlds side by side makes them without a reset.
+        Brimvale.Engine.FrameLoop.WorldReplaced += (replaced, world) =>
+        {
+            if (replaced is not null) Brimvale.Framework.Settings.BaseSettingsManager.Of(world).TakeOver(Brimvale.Framework.Settings.BaseSettingsManager.Of(replaced));
+        };
+    }
 }

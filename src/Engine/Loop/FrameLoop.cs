@@ -50,8 +50,12 @@ public sealed class FrameLoop
         // A new world draws afresh from its clock, so two starts on the same clock draw alike.
         DeviceClock.Restart();
         WorldReset?.Invoke();
+        WorldReplaced?.Invoke(replaced, world);
         return world.Loop;
     }
+
+    /// <summary>Raised by <see cref="ResetWorld"/> after <see cref="WorldReset"/>, with the world replaced (if any) and the new one.</summary>
+    public static event Action<World?, World>? WorldReplaced;
 
     /// <summary>Raised by <see cref="ResetWorld"/> once the new world is current, for tests that watch the resets.</summary>
     public static event Action? WorldReset;

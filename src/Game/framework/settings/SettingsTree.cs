@@ -98,6 +98,16 @@ public sealed class SettingsTree
         m_Store?.ReleaseUnused();
     }
 
+    /// <summary>Takes over another tree's store, loaded root and read-ahead; the other is left with none.</summary>
+    public void TakeOver(SettingsTree other)
+    {
+        if (ReferenceEquals(this, other)) return;
+        m_Store = Interlocked.Exchange(ref other.m_Store, null) ?? m_Store;
+        m_Root = other.m_Root ?? m_Root;
+        other.m_Root = null;
+        m_ReadAhead = Interlocked.Exchange(ref other.m_ReadAhead, null) ?? m_ReadAhead;
+    }
+
     public TCollection? Get<TCollection>() where TCollection : class =>
         m_Root?.GetLocator() is { } locator ? locator.Get<TCollection>() : null;
 

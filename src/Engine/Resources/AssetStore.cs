@@ -3,14 +3,11 @@ namespace Brimvale.Engine;
 /// <summary>
 /// A world's loaded assets (<see cref="World.AssetStore"/>), one entry per file and asset type, shared by every path load and every asset reference.
 /// An entry counts its holders (live load handles). Assets loaded by path stay cached until
-/// <see cref="Resources.UnloadUnusedAssets"/>; an asset held only by handles is freed when the last handle
+/// <see cref="AssetSet.UnloadUnused"/>; an asset held only by handles is freed when the last handle
 /// is released.
 /// </summary>
 internal sealed class AssetStore
 {
-    /// <summary>The store of the current world.</summary>
-    internal static AssetStore Current => World.Current.AssetStore;
-
     internal sealed class Entry(string key, string path, IAssetLoader loader)
     {
         public readonly string Key = key;
@@ -29,10 +26,11 @@ internal sealed class AssetStore
     internal int Count => m_Entries.Count;
 
     /// <summary>
-    /// The loaded entry for a request, loading the file now when needed; null when the file does not exist.
+    /// The loaded entry for a request, loading the file now into <paramref name="world"/> when needed (the world the
+    /// store belongs to); null when the file does not exist.
     /// <paramref name="counted"/> adds a holder; otherwise the asset stays cached as loaded by path.
     /// </summary>
-    public Entry? Acquire(string path, Type assetType, bool counted)
+    public Entry? Acquire(World world, string path, Type assetType, bool counted)
     {
         var loader = AssetLoaders.For(assetType);
         if (loader is null)
@@ -51,7 +49,7 @@ internal sealed class AssetStore
             if (!m_Loading.Add(key))
                 throw new ContentException(ContentDocument.Label(file), null, null, "refers to itself while it loads (directly or through the assets it names)");
             object asset;
-            try { asset = loader.Load(file); }
+            try { asset = loader.Load(file, world); }
             finally { m_Loading.Remove(key); }
             entry = new Entry(key, relative, loader) { Asset = asset };
             m_Entries[key] = entry;

@@ -182,7 +182,7 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
             loader.RegisterJob(new DeInitializeSceneJob(other, 0));
             loader.RegisterJob(new UnloadSceneJob(other, 1));
             loader.RegisterJob(new UnRegisterLoadedSceneJob(this, other, 0));
-            loader.RegisterJob(new LoadCleanupJob(0));
+            loader.RegisterJob(new LoadCleanupJob(m_Context!.World, 0));
         }
         if (additiveScenes is not null)
             foreach (var id in additiveScenes)
@@ -210,7 +210,7 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
         loader.RegisterJob(new SetupBeforeActivateSceneJob(target, dataDelivery, 0));
         loader.RegisterSceneActivateJob(new ActivateSceneJob(target, dataDelivery, false, 0));
         if (loading is not null) LoadingSceneOut(loader, loading);
-        loader.RegisterJob(new LoadCleanupJob(0));
+        loader.RegisterJob(new LoadCleanupJob(m_Context!.World, 0));
         if (loading is not null) loader.RegisterJob(new UnloadSceneJob(loading, 0));
         if (setWaitForClose) loader.RegisterSceneDeActivateJob(new WaitForCurrentSceneJob(this, target, 0));
         return loader;
@@ -251,7 +251,7 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
         loader.RegisterJob(new SetupBeforeActivateSceneJob(target, dataDelivery, 1));
         if (switchToScene) loader.RegisterSceneActivateJob(new ActivateSceneJob(target, dataDelivery, false, 0));
         if (loading is not null) LoadingSceneOut(loader, loading);
-        loader.RegisterJob(new LoadCleanupJob(0));
+        loader.RegisterJob(new LoadCleanupJob(m_Context!.World, 0));
         if (loading is not null) loader.RegisterJob(new UnloadSceneJob(loading, 0));
         if (switchToScene && setWaitForClose) loader.RegisterSceneDeActivateJob(new WaitForCurrentSceneJob(this, target, 0));
         return loader;

@@ -201,6 +201,8 @@ public static class SettingsValidator
     /// </summary>
     private static void ValidateDocuments(string contentFolder, List<string> errors, KnownIds known)
     {
+        // The documents and the templates they name are built in a world of the check's own, and go with it.
+        using var world = new World();
         foreach (var folder in DocumentFolders)
         {
             var root = Path.Combine(contentFolder, folder);
@@ -211,7 +213,7 @@ public static class SettingsValidator
                 GameObject[] roots;
                 try
                 {
-                    roots = ContentDocument.LoadDetached(file);
+                    roots = ContentDocument.LoadDetached(file, world);
                 }
                 catch (Exception e) when (e is ContentException or IOException or ArgumentException or InvalidOperationException)
                 {
@@ -371,7 +373,7 @@ public static class SettingsValidator
             if (types.Length == 0) types = AssetLoaders.Types;
             try
             {
-                if (types.Any(t => Resources.Exists(asset.AssetPath, t))) return;
+                if (types.Any(t => AssetSet.Exists(asset.AssetPath, t))) return;
             }
             catch (ArgumentException e)
             {

@@ -13,27 +13,28 @@ public static class ErrorScreen
 {
     public const string Title = "Brimvale cannot start";
 
-    /// <summary>The title in the player's language.</summary>
-    public static string LocalizedTitle => Say("start_error_title", Title);
+    /// <summary>The title in the language of the world's player.</summary>
+    public static string LocalizedTitle(World world) => Say(LocalizationManager.Of(world), "start_error_title", Title);
 
     // In the player's language where the tables can be read; English where they cannot (the tables may be what broke).
-    private static string Say(string term, string english, params object?[] args) => LocalizationManager.TextOr(term, english, args);
+    private static string Say(LocalizationManager texts, string term, string english, params object?[] args) => texts.TextOr(term, english, args);
 
-    /// <summary>How to go on: what to mend, by name, when the failure names a file or folder.</summary>
-    public static string Hint(Exception failure)
+    /// <summary>How to go on, in the language of the world's player: what to mend, by name, when the failure names a file or folder.</summary>
+    public static string Hint(World world, Exception failure)
     {
+        var texts = LocalizationManager.Of(world);
         for (var e = failure; e is not null; e = e.InnerException)
             switch (e)
             {
-                case DataFolderException { InUse: true }: return Say("start_error_in_use", "Close the other copy of Brimvale, then start it again. Close the window to quit.");
-                case DataFolderException folder: return Say("start_error_folder", "Give Brimvale a data folder it can write ({0} cannot be used), then start it again. Close the window to quit.", folder.Folder);
-                case ContentException content: return Mend(content.File);
-                case Brimvale.Framework.Settings.SettingsFileException settings: return Mend(settings.File);
+                case DataFolderException { InUse: true }: return Say(texts, "start_error_in_use", "Close the other copy of Brimvale, then start it again. Close the window to quit.");
+                case DataFolderException folder: return Say(texts, "start_error_folder", "Give Brimvale a data folder it can write ({0} cannot be used), then start it again. Close the window to quit.", folder.Folder);
+                case ContentException content: return Mend(texts, content.File);
+                case Brimvale.Framework.Settings.SettingsFileException settings: return Mend(texts, settings.File);
             }
-        return Say("start_error_quit", "Close the window to quit.");
+        return Say(texts, "start_error_quit", "Close the window to quit.");
     }
 
-    private static string Mend(string file) => Say("start_error_mend", "Restore or reinstall {0}, then start Brimvale again. Close the window to quit.", file);
+    private static string Mend(LocalizationManager texts, string file) => Say(texts, "start_error_mend", "Restore or reinstall {0}, then start Brimvale again. Close the window to quit.", file);
 
     public static void Build(Scene scene, string message, string hint)
     {
@@ -42,7 +43,7 @@ public static class ErrorScreen
         camera.OrthographicSize = 6.4f;
         camera.BackgroundColor = Color.FromHex("#2A1A40");
 
-        Line("Title", LocalizedTitle, 4.2f, 0.5f, bold: true, Color.FromHex("#FFD27A"));
+        Line("Title", LocalizedTitle(scene.World), 4.2f, 0.5f, bold: true, Color.FromHex("#FFD27A"));
         Line("Message", message, 0.6f, 0.34f, bold: false, Color.White);
         Line("Hint", hint, -4.4f, 0.3f, bold: false, Color.FromHex("#C9B8E8"));
     }

@@ -41,7 +41,7 @@ public sealed class StartWatch
         // No sheet of the outside services waits over the error screen, and none is taken as answered yes.
         Brimvale.Services.Platform.PlatformUtilities.CloseSheetsForGood(world, BaseGame.Instance?.Context.Optional<Brimvale.Services.Platform.PlatformUtilities>());
         if (!m_ShowScreen) return;
-        var hint = ErrorScreen.Hint(e);
+        var hint = ErrorScreen.Hint(world, e);
         world.Scenes.RegisterBuilder(ErrorSceneName, scene => ErrorScreen.Build(scene, Failure, hint));
         world.Scenes.LoadScene(ErrorSceneName);
     }

@@ -6,12 +6,19 @@ namespace Brimvale.Engine;
 /// headless host) makes one and ticks its loop. Every object belongs to the world of its scene
 /// (<see cref="GameObject.World"/>) and the engine reaches the world through the object; the statics that are left
 /// (<see cref="Input"/>, <see cref="Application"/>'s data folder and the like) read the current world, which is the
-/// world whose frame is running (or the one made last); so do the waits that have no owner (<see cref="GameTask"/>),
-/// which resume in the loop of the world whose frame awaits them. Two worlds in one process keep their own.
+/// world whose frame is running (or the one made current last); so do the waits that have no owner
+/// (<see cref="GameTask"/>), which resume in the loop of the world whose frame awaits them. Two worlds in one process
+/// keep their own.
+/// <para>
+/// The current world is held per flow of work, not per process: a thread, and what it starts (a task, a timer, a
+/// worker, an await's continuation), sees the world made current on it, so two hosts on two threads, or two tests run
+/// side by side, each have their own. A flow that has none makes its own at first use.
+/// </para>
 /// </summary>
 public sealed class World : IDisposable
 {
-    private static World? s_Current;
+    // Set again only when it changes: the game's frames enter the world already current, and a frame allocates nothing.
+    private static readonly AsyncLocal<World?> s_Current = new();
 
     /// <summary>
     /// A world that keeps its saved data in <paramref name="dataPath"/>; without one, in the process's default folder
@@ -32,11 +39,13 @@ public sealed class World : IDisposable
         RenderPasses = new RenderPasses(this);
     }
 
-    /// <summary>The world whose frame is running, else the one made current last (made on first use).</summary>
-    public static World Current => s_Current ??= new World();
+    /// <summary>
+    /// The world whose frame is running, else the one made current last on this flow of work (made on first use).
+    /// </summary>
+    public static World Current => s_Current.Value ??= new World();
 
     /// <summary>The current world, without making one when there is none.</summary>
-    internal static World? CurrentOrNone => s_Current;
+    internal static World? CurrentOrNone => s_Current.Value;
 
     private string? m_DataPath;
 
@@ -115,12 +124,15 @@ public sealed class World : IDisposable
         m_Enabled[typeof(T)] = made;
         return made;
     }
-    /// <summary>Makes this world the one the engine's statics read; answers the one it replaces.</summary>
+    /// <summary>
+    /// Makes this world the one the engine's statics read on this thread and in what it starts from now on (an
+    /// async method's change lasts until it returns); answers the one it replaces.
+    /// </summary>
     public World? MakeCurrent()
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(World));
-        var previous = s_Current;
-        s_Current = this;
+        var previous = s_Current.Value;
+        s_Current.Value = this;
         return previous;
     }
 
@@ -128,20 +140,21 @@ public sealed class World : IDisposable
     // frame made another world current (a host started inside it).
     internal World? Enter()
     {
-        var previous = s_Current;
-        s_Current = this;
+        var previous = s_Current.Value;
+        if (!ReferenceEquals(previous, this)) s_Current.Value = this;
         return previous;
     }
 
     internal void Leave(World? previous)
     {
-        if (ReferenceEquals(s_Current, this)) s_Current = previous;
+        if (ReferenceEquals(s_Current.Value, this) && !ReferenceEquals(previous, this)) s_Current.Value = previous;
     }
 
     /// <summary>
     /// Drops what the world holds: its loop's behaviours and waits, queued input, its scenes and what listens to
     /// them and to its application events, its canvases, tweens, voices, captures, loads and assets, its enabled
-    /// cameras and the like. The current world becomes a new one at next use.
+    /// cameras and the like. Where it is current (on the flow that disposes it), the current world becomes a new one at
+    /// next use.
     /// </summary>
     public void Dispose()
     {
@@ -163,7 +176,7 @@ public sealed class World : IDisposable
         AssetStore.Clear();
         Log.Clear();
         m_Enabled.Clear();
-        if (ReferenceEquals(s_Current, this)) s_Current = null;
+        if (ReferenceEquals(s_Current.Value, this)) s_Current.Value = null;
     }
 }
 

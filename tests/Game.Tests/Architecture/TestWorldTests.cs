@@ -25,14 +25,14 @@ public class TestWorldTests
             using (var game = new GameLoopFixture(player))
             {
                 game.LaunchAndStart();
-                game.OnMainThread(() => LocalizationManager.CurrentLanguage = "Deutsch");
+                game.OnMainThread(() => LocalizationManager.Of(World.Current).CurrentLanguage = "Deutsch");
             }
             Assert.Equal("Deutsch", (string?)JObject.Parse(File.ReadAllText(Path.Combine(player, PreferenceStore.FileName))).SelectToken("string.CurrentLanguage"));
 
             // A test without a folder of its own, as one showing a shipped screen: a fresh world over the shipped settings.
             _ = new HeadlessHost();
             using var shipped = new ShippedSettings();
-            Assert.Equal("Starter pack", LocalizationManager.GetText("offer_starter_pack"));
+            Assert.Equal("Starter pack", LocalizationManager.Of(World.Current).GetText("offer_starter_pack"));
             Assert.Equal(TestProcess.DataFolder, Application.PersistentDataPath);
         }
         finally { Directory.Delete(player, true); }

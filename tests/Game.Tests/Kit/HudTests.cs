@@ -11,10 +11,11 @@ public class HudTests : IDisposable
 {
     private readonly List<string> m_Sounds = new();
     private readonly TestFolders m_Folders = new();
+    private KitSound? m_Heard;
 
     public void Dispose()
     {
-        KitSound.Requested -= OnSound;
+        if (m_Heard is not null) m_Heard.Requested -= OnSound;
         m_Folders.Dispose();
     }
 
@@ -22,7 +23,8 @@ public class HudTests : IDisposable
     private HeadlessHost NewHost()
     {
         var host = new HeadlessHost();
-        KitSound.Requested += OnSound;
+        m_Heard = KitSound.Of(host.World);
+        m_Heard.Requested += OnSound;
         return host;
     }
 

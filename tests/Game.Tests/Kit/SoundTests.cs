@@ -44,7 +44,7 @@ public class SoundTests
         EngineLog.Message += (level, text, _) => { if (level == LogLevel.Warning && text.Contains("CandyFalling")) warnings.Add(text); };
         sounds.aliases["CandyFalling"] = "NoSuchSound";
         var board = BoardFixtures.Board("R R G\nB G R\nY P O");
-        board.Presenter = new KitSoundPresenter();
+        board.Presenter = new KitSoundPresenter(KitSound.Of(sounds.World));
         board.PlaySwap(board.GetTile(2, 1)!, board.GetTile(2, 0)!);
         Assert.True(board.IsResting);
         Assert.False(board.inputLocked);
@@ -56,16 +56,14 @@ public class SoundTests
     [Fact]
     public void A_failing_sound_player_does_not_stop_the_caller()
     {
-        _ = new HeadlessHost();
-        void Throw(string name, bool loop) => throw new KeyNotFoundException(name);
-        KitSound.Requested += Throw;
-        try { Assert.Null(Record.Exception(() => KitSound.Play("Plumtide"))); }
-        finally { KitSound.Requested -= Throw; }
+        var sounds = KitSound.Of(new HeadlessHost().World);
+        sounds.Requested += (name, _) => throw new KeyNotFoundException(name);
+        Assert.Null(Record.Exception(() => sounds.Play("Plumtide")));
     }
 
-    private sealed class KitSoundPresenter : IBoardPresenter
+    private sealed class KitSoundPresenter(KitSound sounds) : IBoardPresenter
     {
-        public void PlaySound(string name) => KitSound.Play(name);
+        public void PlaySound(string name) => sounds.Play(name);
     }
 }
 

@@ -50,7 +50,7 @@ internal sealed class DeviceWorld : IDisposable
         Folder = m_Folders.NewData("device");
         TestCipher.Use();
         Host = new HeadlessHost();
-        LocalizationManager.Use(LocalizationTable.Empty);
+        LocalizationManager.Of(World.Current).Use(LocalizationTable.Empty);
         Platform = MakePlatform();
     }
 
@@ -66,7 +66,7 @@ internal sealed class DeviceWorld : IDisposable
     {
         Platform.Dispose();
         Host = new HeadlessHost();
-        LocalizationManager.Use(LocalizationTable.Empty);
+        LocalizationManager.Of(World.Current).Use(LocalizationTable.Empty);
         Platform = MakePlatform();
     }
 
@@ -111,7 +111,7 @@ internal sealed class DeviceWorld : IDisposable
             TestCipher.Use();
         }
         Platform.Dispose();
-        LocalizationManager.Reset();
+        LocalizationManager.Of(World.Current).Reset();
         m_Folders.Dispose();
     }
 }

@@ -13,10 +13,10 @@ public class AlertPopupData
     public AlertPopupData(string title, string text) => Set(title, text);
 
     /// <summary>What the player is told when a level file cannot be read: which file; the log has the field too.</summary>
-    public static AlertPopupData ForBrokenLevel(string? source) =>
-        new(LocalizationManager.GetText("level_unavailable_title"), string.IsNullOrEmpty(source)
-            ? LocalizationManager.GetText("level_unavailable_text")
-            : LocalizationManager.Format("level_unavailable_text_source", source));
+    public static AlertPopupData ForBrokenLevel(LocalizationManager texts, string? source) =>
+        new(texts.GetText("level_unavailable_title"), string.IsNullOrEmpty(source)
+            ? texts.GetText("level_unavailable_text")
+            : texts.Format("level_unavailable_text_source", source));
 
     public void Set(string title, string text)
     {

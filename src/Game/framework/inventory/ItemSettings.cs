@@ -16,12 +16,12 @@ public abstract class ItemSettings : SettingObject
     public virtual int Category => 0;
     public abstract bool IsStackable { get; }
 
-    public string GetItemName() => ItemName.GetTranslation();
+    public string GetItemName(Brimvale.Engine.World world) => ItemName.GetTranslation(world);
 }
 
 public interface IItemDescription
 {
-    string GetDescription();
+    string GetDescription(Brimvale.Engine.World world);
 }
 
 /// <summary>The item settings collection: every item kind resolves in its flat table of descendants.</summary>
@@ -108,7 +108,7 @@ public class CurrencySettings : ItemSettings, IItemDescription
     public override int Category => 1;
     public override bool IsStackable => true;
 
-    public string GetDescription() => m_Description.GetTranslation();
+    public string GetDescription(Brimvale.Engine.World world) => m_Description.GetTranslation(world);
 }
 
 public class CurrencySettingsCollection : SettingsCollection<CurrencySettings> { }

@@ -16,34 +16,34 @@ public class LanguageSelector : ScriptBehaviour
 
     protected override void OnEnable()
     {
-        LocalizationManager.LanguageChanged += ShowCurrent;
-        m_Languages = LocalizationManager.GetAllLanguages();
+        LocalizationManager.Of(World).LanguageChanged += ShowCurrent;
+        m_Languages = LocalizationManager.Of(World).GetAllLanguages();
         if (m_LanguageSelector is null) return;
         m_LanguageSelector.ClearOptions();
         m_LanguageSelector.AddOptions(m_Languages);
         m_LanguageSelector.RefreshShownValue();
-        var index = m_Languages.IndexOf(LocalizationManager.CurrentLanguage);
+        var index = m_Languages.IndexOf(LocalizationManager.Of(World).CurrentLanguage);
         if (index < 0)
         {
             // The stored language is no longer offered: fall back to the first one that is.
-            if (m_Languages.Count > 0) LocalizationManager.CurrentLanguage = m_Languages[0];
+            if (m_Languages.Count > 0) LocalizationManager.Of(World).CurrentLanguage = m_Languages[0];
             index = 0;
         }
         m_LanguageSelector.SetValueWithoutNotify(index);
     }
 
-    protected override void OnDisable() => LocalizationManager.LanguageChanged -= ShowCurrent;
+    protected override void OnDisable() => LocalizationManager.Of(World).LanguageChanged -= ShowCurrent;
 
     // A change made elsewhere (another selector, a restored choice) shows here too.
     private void ShowCurrent()
     {
-        var index = m_Languages.IndexOf(LocalizationManager.CurrentLanguage);
+        var index = m_Languages.IndexOf(LocalizationManager.Of(World).CurrentLanguage);
         if (index >= 0) m_LanguageSelector?.SetValueWithoutNotify(index);
     }
 
     public void LanguageChanged(int index)
     {
         if (index < 0 || index >= m_Languages.Count) return;
-        LocalizationManager.CurrentLanguage = m_Languages[index];
+        LocalizationManager.Of(World).CurrentLanguage = m_Languages[index];
     }
 }

@@ -1,61 +1,59 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Brimvale.Engine;
+using Brimvale.Framework.Core;
 
 namespace Brimvale.Framework.Localization;
 
 /// <summary>
-/// The game's localization: the term tables read from "localization/" in the content folder, and the
-/// current language, which it keeps in the preference store itself. A new object world starts over, so each
-/// run (and each test) reads the tables and the stored language afresh.
+/// One world's texts: the term tables read from "localization/" in the content folder, and the current language,
+/// which it keeps in that world's preference store. Code reaches the texts of the world that owns it
+/// (<see cref="Of"/> of its object's or its context's world), so two worlds in one process each show their own
+/// language, and a new world reads the tables and its stored language afresh.
 /// </summary>
-public static class LocalizationManager
+public sealed class LocalizationManager
 {
     public const string FolderName = "localization";
 
     /// <summary>Preference key of the language the player chose.</summary>
     public const string LanguagePreferenceKey = "CurrentLanguage";
 
-    // What an object world has read and chosen, and who listens there: a new world starts over, and another
-    // world's texts and screens never hear this one's language change.
-    private sealed class Held
-    {
-        public LocalizationTable? Table;
-        public LanguageInfo? Current;
-        public Exception? LoadError;
-        public Brimvale.Framework.Core.TimeUnits? TimeUnits;
-        public Action? LanguageChanged;
-    }
+    private static readonly ConditionalWeakTable<World, LocalizationManager> s_Of = new();
 
-    private static Held State => Brimvale.Framework.Core.PerWorld<Held>.Current;
+    /// <summary>The texts of that world, made the first time it asks and kept as long as it is.</summary>
+    public static LocalizationManager Of(World world) => s_Of.GetValue(world, static w => new LocalizationManager(w));
 
-    /// <summary>Raised after the current language changed.</summary>
-    public static event Action? LanguageChanged
-    {
-        add => State.LanguageChanged += value;
-        remove => State.LanguageChanged -= value;
-    }
+    private readonly World m_World;
+    private LocalizationTable? m_Table;
+    private LanguageInfo? m_Current;
+    private Exception? m_LoadError;
+    private TimeUnits? m_TimeUnits;
+
+    private LocalizationManager(World world) => m_World = world;
+
+    /// <summary>Raised after the current language changed; another world's texts and screens never hear it.</summary>
+    public event Action? LanguageChanged;
 
     /// <summary>The loaded tables: read on first use; a folder that cannot be read leaves an empty table and an error.</summary>
-    public static LocalizationTable Table
+    public LocalizationTable Table
     {
         get
         {
-            var state = State;
-            if (state.Table is not null) return state.Table;
+            if (m_Table is not null) return m_Table;
             try
             {
-                state.Table = Load(Path.Combine(Application.ContentPath, FolderName));
+                m_Table = Load(Path.Combine(Application.ContentPath, FolderName));
                 // A player of that language reads the source language's texts: said once, naming the file to restore.
-                foreach (var language in state.Table.Languages.Skip(1).Where(l => l.Enabled && state.Table.TermsOf(l).Count == 0))
-                    EngineLog.Warning($"Localization: {FolderName}/{language.Code}.json is missing or holds no texts; {language.Name} shows the {state.Table.SourceLanguage!.Name} texts");
+                foreach (var language in m_Table.Languages.Skip(1).Where(l => l.Enabled && m_Table.TermsOf(l).Count == 0))
+                    EngineLog.Warning($"Localization: {FolderName}/{language.Code}.json is missing or holds no texts; {language.Name} shows the {m_Table.SourceLanguage!.Name} texts");
             }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or ContentException)
             {
                 EngineLog.Error("Localization: " + e.Message);
-                state.LoadError = e is ContentException ? e : new ContentException(FolderName, null, null, e.Message, e);
-                state.Table = LocalizationTable.Empty;
+                m_LoadError = e is ContentException ? e : new ContentException(FolderName, null, null, e.Message, e);
+                m_Table = LocalizationTable.Empty;
             }
-            return state.Table;
+            return m_Table;
         }
     }
 
@@ -91,31 +89,32 @@ public static class LocalizationManager
     }
 
     /// <summary>Why the tables could not be read, naming the file (and the term); null when they were.</summary>
-    public static Exception? LoadError
+    public Exception? LoadError
     {
         get
         {
             _ = Table;
-            return State.LoadError;
+            return m_LoadError;
         }
     }
 
     /// <summary>Uses these tables instead of the content's (tools, tests); the current language is chosen again.</summary>
-    public static void Use(LocalizationTable table)
+    public void Use(LocalizationTable table)
     {
-        State.Table = table;
-        State.LoadError = null;
-        State.Current = null;
-        State.TimeUnits = null;
+        m_Table = table;
+        m_LoadError = null;
+        m_Current = null;
+        m_TimeUnits = null;
     }
 
-    public static void Reset()
+    /// <summary>Forgets the tables, the language chosen and who listens: the next use reads them afresh.</summary>
+    public void Reset()
     {
-        State.LanguageChanged = null;
-        State.Table = null;
-        State.LoadError = null;
-        State.Current = null;
-        State.TimeUnits = null;
+        LanguageChanged = null;
+        m_Table = null;
+        m_LoadError = null;
+        m_Current = null;
+        m_TimeUnits = null;
     }
 
     /// <summary>
@@ -123,7 +122,7 @@ public static class LocalizationManager
     /// else the device's language when the tables have it, else the first enabled language. Setting it to a
     /// language the tables do not know changes nothing.
     /// </summary>
-    public static string CurrentLanguage
+    public string CurrentLanguage
     {
         get => Current?.Name ?? "";
         set
@@ -135,34 +134,34 @@ public static class LocalizationManager
                 return;
             }
             if (language == Current) return;
-            State.Current = language;
-            State.TimeUnits = null;
-            World.Current.Preferences.SetString(LanguagePreferenceKey, language.Name);
-            World.Current.Preferences.Save();
+            m_Current = language;
+            m_TimeUnits = null;
+            m_World.Preferences.SetString(LanguagePreferenceKey, language.Name);
+            m_World.Preferences.Save();
             // One text that fails to follow must not keep the others in the old language.
-            foreach (var listener in State.LanguageChanged?.GetInvocationList() ?? [])
+            foreach (var listener in LanguageChanged?.GetInvocationList() ?? [])
                 try { ((Action)listener)(); }
                 catch (Exception e) { EngineLog.Error("Localization: a text could not follow the language change: " + e); }
         }
     }
 
-    public static string CurrentLanguageCode => Current?.Code ?? "";
+    public string CurrentLanguageCode => Current?.Code ?? "";
 
     /// <summary>
     /// The number format of the current language ("de": 1.234,5; see <see cref="LanguageNumbers"/>), whatever
     /// the device's own culture is; the invariant one without a language.
     /// </summary>
-    public static CultureInfo CurrentCulture => Current?.Culture ?? CultureInfo.InvariantCulture;
+    public CultureInfo CurrentCulture => Current?.Culture ?? CultureInfo.InvariantCulture;
 
     /// <summary>The countdown units of the current language (terms "time_unit_day" ... "time_unit_second").</summary>
-    public static Brimvale.Framework.Core.TimeUnits TimeUnits
+    public TimeUnits TimeUnits
     {
         get
         {
-            if (State.TimeUnits is not null) return State.TimeUnits;
-            var invariant = Brimvale.Framework.Core.TimeUnits.Invariant;
+            if (m_TimeUnits is not null) return m_TimeUnits;
+            var invariant = TimeUnits.Invariant;
             string Unit(string term, string fallback) => TryGetTranslation(term, out var text) ? text : fallback;
-            return State.TimeUnits = new(Unit("time_unit_day", invariant.Day), Unit("time_unit_hour", invariant.Hour),
+            return m_TimeUnits = new(Unit("time_unit_day", invariant.Day), Unit("time_unit_hour", invariant.Hour),
                 Unit("time_unit_minute", invariant.Minute), Unit("time_unit_second", invariant.Second));
         }
     }
@@ -171,10 +170,10 @@ public static class LocalizationManager
     /// A count the player reads (coins, scores, costs) grouped as the game's language groups digits: "1,234" in
     /// English, "1.234" in German, whatever the device's own culture is.
     /// </summary>
-    public static string FormatAmount(long amount) => amount.ToString("N0", CurrentCulture);
+    public string FormatAmount(long amount) => amount.ToString("N0", CurrentCulture);
 
     /// <summary>A price in the current language's number format: "$1.99" in English, "1,99 $" in German.</summary>
-    public static string FormatPrice(decimal amount, string currencyCode)
+    public string FormatPrice(decimal amount, string currencyCode)
     {
         var format = (NumberFormatInfo)CurrentCulture.NumberFormat.Clone();
         format.CurrencySymbol = currencyCode switch
@@ -189,16 +188,43 @@ public static class LocalizationManager
     }
 
     /// <summary>The term's text in the current language; a missing term logs and gives the empty text.</summary>
-    public static string GetText(string termId) => new Brimvale.Framework.Localization.LocalizedTermId(termId).GetTranslation();
+    public string GetText(string termId) => GetText(new LocalizedTermId(termId));
+
+    /// <summary>The term's text in the current language; a missing term logs and gives the empty text.</summary>
+    public string GetText(LocalizedTermId term)
+    {
+        if (TryGetTranslation(term.m_TermId, out var translation)) return translation;
+        Log.Error("Missing Text TermId: " + term.m_TermId);
+        return "";
+    }
 
     /// <summary>The term's text with its "{0}" places filled, numbers in the current language's format.</summary>
-    public static string Format(string termId, params object?[] args) => new Brimvale.Framework.Localization.LocalizedTermId(termId).GetTranslationFormatted(args);
+    public string Format(string termId, params object?[] args) => Format(new LocalizedTermId(termId), args);
+
+    /// <summary>
+    /// The term's text with its "{0}" places filled, numbers and dates in the current language's format; a text
+    /// whose places do not fit is logged and shown unfilled.
+    /// </summary>
+    public string Format(LocalizedTermId term, params object?[] args)
+    {
+        var translation = GetText(term);
+        if (translation.Length == 0) return translation;
+        try
+        {
+            return string.Format(CurrentCulture, translation, args);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            Log.Error(string.Format("Wrong Term format for term ID: {0}\n{1}", term.m_TermId, e));
+            return translation;
+        }
+    }
 
     /// <summary>
     /// The term's text with its places filled, or <paramref name="fallback"/> (filled alike) where the tables have
     /// no such term: what is told while the content itself may be broken (a start error, a failed deletion).
     /// </summary>
-    public static string TextOr(string termId, string fallback, params object?[] args)
+    public string TextOr(string termId, string fallback, params object?[] args)
     {
         var text = TryGetTranslation(termId, out var translation) ? translation : fallback;
         if (args.Length == 0) return text;
@@ -206,12 +232,12 @@ public static class LocalizationManager
         catch (FormatException) { return string.Format(CultureInfo.InvariantCulture, fallback, args); }
     }
 
-    private static LanguageInfo? Current => State.Current ??= ChooseStartLanguage(Table);
+    private LanguageInfo? Current => m_Current ??= ChooseStartLanguage(Table);
 
-    private static LanguageInfo? ChooseStartLanguage(LocalizationTable table)
+    private LanguageInfo? ChooseStartLanguage(LocalizationTable table)
     {
         var enabled = table.Languages.Where(l => l.Enabled).ToList();
-        if (table.Find(World.Current.Preferences.GetString(LanguagePreferenceKey, "")) is { Enabled: true } stored) return stored;
+        if (table.Find(m_World.Preferences.GetString(LanguagePreferenceKey, "")) is { Enabled: true } stored) return stored;
         var device = DeviceLanguageCode(Environment.GetEnvironmentVariable);
         var primary = device.IndexOf('-') is var dash and > 0 ? device[..dash] : device;
         return enabled.FirstOrDefault(l => device.Length > 0 && string.Equals(l.Code, device, StringComparison.OrdinalIgnoreCase))
@@ -239,15 +265,15 @@ public static class LocalizationManager
     }
 
     /// <summary>The names of the languages, in the tables' order; only the enabled ones unless asked.</summary>
-    public static List<string> GetAllLanguages(bool skipDisabled = true) =>
+    public List<string> GetAllLanguages(bool skipDisabled = true) =>
         Table.Languages.Where(l => !skipDisabled || l.Enabled).Select(l => l.Name).ToList();
 
     /// <summary>Whether the current language is written from right to left.</summary>
-    public static bool IsRightToLeft => Current?.IsRightToLeft ?? false;
+    public bool IsRightToLeft => Current?.IsRightToLeft ?? false;
 
     /// <summary>
     /// The term's text in the current language (or the source language's where it has none), in reading order:
     /// the text layout draws each wrapped line of a right-to-left script in its visual order.
     /// </summary>
-    public static bool TryGetTranslation(string? termId, out string translation) => Table.TryGetTranslation(termId ?? "", Current, out translation);
+    public bool TryGetTranslation(string? termId, out string translation) => Table.TryGetTranslation(termId ?? "", Current, out translation);
 }

@@ -15,31 +15,14 @@ public class LocalizedTermId : IAuthoredValue
 
     public LocalizedTermId(string termId) => m_TermId = termId ?? "";
 
-    public string GetTranslation()
-    {
-        if (LocalizationManager.TryGetTranslation(m_TermId, out var translation)) return translation;
-        Log.Error("Missing Text TermId: " + m_TermId);
-        return "";
-    }
+    /// <summary>The text in the current language of <paramref name="world"/>, whose texts the caller shows.</summary>
+    public string GetTranslation(Brimvale.Engine.World world) => LocalizationManager.Of(world).GetText(this);
 
     /// <summary>
-    /// The translation with "{0}"-style placeholders filled from <paramref name="data"/>, numbers and dates in the
-    /// current language's format.
+    /// The text in the current language of <paramref name="world"/> with "{0}"-style placeholders filled from
+    /// <paramref name="data"/>, numbers and dates in that language's format.
     /// </summary>
-    public string GetTranslationFormatted(params object?[] data)
-    {
-        var translation = GetTranslation();
-        if (translation.Length == 0) return translation;
-        try
-        {
-            return string.Format(LocalizationManager.CurrentCulture, translation, data);
-        }
-        catch (Exception e) when (e is FormatException or ArgumentException)
-        {
-            Log.Error(string.Format("Wrong Term format for term ID: {0}\n{1}", m_TermId, e));
-            return translation;
-        }
-    }
+    public string GetTranslationFormatted(Brimvale.Engine.World world, params object?[] data) => LocalizationManager.Of(world).Format(this, data);
 
     public override string ToString() => "USE translate " + m_TermId;
 

@@ -13,11 +13,11 @@ public class LocalizedText : ScriptBehaviour
 
     protected override void OnEnable()
     {
-        LocalizationManager.LanguageChanged += Refresh;
+        LocalizationManager.Of(World).LanguageChanged += Refresh;
         Refresh();
     }
 
-    protected override void OnDisable() => LocalizationManager.LanguageChanged -= Refresh;
+    protected override void OnDisable() => LocalizationManager.Of(World).LanguageChanged -= Refresh;
 
     // The alignment the document gave; a text in a right-to-left language mirrors it.
     [NonSerialized] private TextAnchor? m_Alignment;
@@ -25,10 +25,10 @@ public class LocalizedText : ScriptBehaviour
     public void Refresh()
     {
         if (GameObject.GetComponent<TextGraphic>() is not { } text) return;
-        text.Text = m_Term.GetTranslation();
+        text.Text = m_Term.GetTranslation(World);
         m_Alignment ??= text.Alignment;
         // A text the language lacks, shown in the source language, keeps its left-to-right alignment.
-        text.Alignment = LocalizationManager.IsRightToLeft && BidiText.ReadsRightToLeft(text.Text) ? Mirrored(m_Alignment.Value) : m_Alignment.Value;
+        text.Alignment = LocalizationManager.Of(World).IsRightToLeft && BidiText.ReadsRightToLeft(text.Text) ? Mirrored(m_Alignment.Value) : m_Alignment.Value;
     }
 
     /// <summary>The alignment laid out from the other side: left becomes right.</summary>

@@ -26,7 +26,7 @@ public class ChestSetting : ItemSettings, IItemDescription
     // Chests of one type stack: the saved chest module keeps one (UID, count) entry per type.
     public override bool IsStackable => true;
 
-    public string GetDescription() => m_Description.GetTranslation();
+    public string GetDescription(Brimvale.Engine.World world) => m_Description.GetTranslation(world);
     public RollTableSettingId GetRollTableId() => m_RollTableId;
     public AssetReferenceAuto GetOpenRewardPrefab() => m_OpenRewardPrefab;
 }

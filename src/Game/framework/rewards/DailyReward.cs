@@ -396,7 +396,7 @@ public class DailyRewardNextTimeWidget : ScreenWidget, IInitializeWithContext<IC
     {
         if (m_DailyRewardService is null || m_TimeText == null) return;
         var remaining = m_DailyRewardService.GetNextRewardTime() - m_TimeService!.Now();
-        m_TimeText.SetText(remaining < TimeSpan.Zero ? m_NowText.GetTranslation() : remaining.ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Framework.Localization.LocalizationManager.TimeUnits));
+        m_TimeText.SetText(remaining < TimeSpan.Zero ? m_NowText.GetTranslation(World) : remaining.ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Framework.Localization.LocalizationManager.Of(World).TimeUnits));
     }
 }
 

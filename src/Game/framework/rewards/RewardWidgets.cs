@@ -76,7 +76,7 @@ public class SimpleRewardSlot : ScreenWidget, IInitializeWithContext<IContext>
         {
             var visible = count > 1 || m_CountVisibleAlways;
             m_CountText.GameObject.SetActive(visible);
-            if (visible) m_CountText.SetText(LocalizationManager.FormatAmount(count));
+            if (visible) m_CountText.SetText(LocalizationManager.Of(World).FormatAmount(count));
         }
         if (settings is not null) LoadIcon(settings).Forget();
     }

@@ -30,8 +30,8 @@ public class ScreenView : ScriptBehaviour, IScreen
     public async Task SetupBeforeShow(ILocator<object>? dataDelivery)
     {
         m_ScreenOnStack = true;
-        Brimvale.Framework.Localization.LocalizationManager.LanguageChanged -= LanguageChanged;
-        Brimvale.Framework.Localization.LocalizationManager.LanguageChanged += LanguageChanged;
+        Brimvale.Framework.Localization.LocalizationManager.Of(World).LanguageChanged -= LanguageChanged;
+        Brimvale.Framework.Localization.LocalizationManager.Of(World).LanguageChanged += LanguageChanged;
         await OnSetupBeforeShow(dataDelivery);
     }
 
@@ -39,7 +39,7 @@ public class ScreenView : ScriptBehaviour, IScreen
     {
         if (IsDestroyed || !m_ScreenOnStack)
         {
-            Brimvale.Framework.Localization.LocalizationManager.LanguageChanged -= LanguageChanged;
+            Brimvale.Framework.Localization.LocalizationManager.Of(World).LanguageChanged -= LanguageChanged;
             return;
         }
         OnLanguageChanged();
@@ -69,7 +69,7 @@ public class ScreenView : ScriptBehaviour, IScreen
     public void CleanUp()
     {
         m_ScreenOnStack = false;
-        Brimvale.Framework.Localization.LocalizationManager.LanguageChanged -= LanguageChanged;
+        Brimvale.Framework.Localization.LocalizationManager.Of(World).LanguageChanged -= LanguageChanged;
         ResetAlpha();
         OnCleanUp();
     }

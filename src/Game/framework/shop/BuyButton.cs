@@ -68,7 +68,7 @@ public class BuyButton : UIBehaviour
         switch (settings.PriceType)
         {
             case PriceType.Free:
-                SetText(common?.FreeText.GetTranslation() ?? "");
+                SetText(common?.FreeText.GetTranslation(World) ?? "");
                 SetBackground(m_FreeBackground);
                 break;
             case PriceType.InventoryItem:
@@ -80,7 +80,7 @@ public class BuyButton : UIBehaviour
                 SetBackground(m_InAppPayBackground);
                 break;
             case PriceType.RewardedVideo:
-                SetImageText(common is null ? null : await common.RewardedVideoIcon.LoadObject<Sprite>(World), common?.RewardedVideoText.GetTranslation() ?? "");
+                SetImageText(common is null ? null : await common.RewardedVideoIcon.LoadObject<Sprite>(World), common?.RewardedVideoText.GetTranslation(World) ?? "");
                 SetBackground(m_AdsBackground);
                 break;
             case PriceType.OfferWall:
@@ -99,7 +99,7 @@ public class BuyButton : UIBehaviour
 
     public void SetInventoryProduct(Sprite? icon, int count)
     {
-        SetImageText(icon, count.ToString(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture));
+        SetImageText(icon, count.ToString(Brimvale.Framework.Localization.LocalizationManager.Of(World).CurrentCulture));
         SetBackground(m_ItemPayBackground);
     }
 
@@ -112,9 +112,9 @@ public class BuyButton : UIBehaviour
         CalculateSize(text);
     }
 
-    public void SetText(int amount, string moneyShorName) => SetText(amount.ToString(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture) + " " + moneyShorName);
+    public void SetText(int amount, string moneyShorName) => SetText(amount.ToString(Brimvale.Framework.Localization.LocalizationManager.Of(World).CurrentCulture) + " " + moneyShorName);
 
-    public void SetImageText(Sprite? sprite, int amount) => SetImageText(sprite, amount.ToString(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture));
+    public void SetImageText(Sprite? sprite, int amount) => SetImageText(sprite, amount.ToString(Brimvale.Framework.Localization.LocalizationManager.Of(World).CurrentCulture));
 
     public void SetImageText(Sprite? sprite, string text)
     {
@@ -125,7 +125,7 @@ public class BuyButton : UIBehaviour
     }
 
     public void SetTextImageText(string? textBefore, Sprite? sprite, int amount) =>
-        SetTextImageText(textBefore, sprite, amount.ToString(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture));
+        SetTextImageText(textBefore, sprite, amount.ToString(Brimvale.Framework.Localization.LocalizationManager.Of(World).CurrentCulture));
 
     public void SetTextImageText(string? textBefore, Sprite? sprite, string textBehind)
     {

@@ -34,7 +34,7 @@ public abstract class BuyProductCommand : CommandAsync
 
     /// <summary>Shows the product's reward screen with the reward (not awaited); null when the product shows none.</summary>
     public IShowSceneryOperation? ShowProductReward(ShopProductSettingsId productId, object? rewardInfo) =>
-        ShopFlow.ShowProductReward(m_SceneryManager, productId, rewardInfo);
+        ShopFlow.ShowProductReward(World, m_SceneryManager, productId, rewardInfo);
 
     public Task PostProcessProduct(ShopCommonSetting shopSettings, ShopProductSettingsId shopProductId) =>
         ShopFlow.PostProcessProduct(shopSettings, shopProductId, GetCurrentSceneContext);
@@ -108,11 +108,11 @@ internal static class ShopFlow
                 // The player went back: the store may still answer, and what it pays then is granted by the completion.
                 GrantWhenFinished(purchaseService, request, finished).Forget();
                 request = null;
-                var told = ShowOkDialog(scenery, common, common?.PurchaseTimedOutText.GetTranslation() ?? "");
+                var told = ShowOkDialog(scenery, common, common?.PurchaseTimedOutText.GetTranslation(world) ?? "");
                 if (told is not null) await told.WaitForShow();
                 return ([], told);
             }
-            var result = HandleResult(request, purchaseService, scenery, common, id, beforeGrant);
+            var result = HandleResult(world, request, purchaseService, scenery, common, id, beforeGrant);
             if (result.shown is not null) await result.shown.WaitForShow();
             return result;
         }
@@ -157,11 +157,11 @@ internal static class ShopFlow
     /// Whether the product can still be bought when its flow runs: taps queued behind a running purchase were
     /// all checked before it booked its slot. A refused one tells the player; nothing is paid.
     /// </summary>
-    public static async Task<bool> StillBuyable(IPurchaseService purchaseService, ISceneryService? scenery, ShopCommonSetting? common, ShopProductSettingsId id)
+    public static async Task<bool> StillBuyable(World world, IPurchaseService purchaseService, ISceneryService? scenery, ShopCommonSetting? common, ShopProductSettingsId id)
     {
         if (purchaseService.CanBuyProduct(id, true).Item1) return true;
         Log.Info($"BuyShopProduct: {id} cannot be bought any more; nothing is bought");
-        if (ShowOkDialog(scenery, common, common?.PurchaseUnavailableText.GetTranslation() ?? "") is { } dialog) await dialog.WaitForHide();
+        if (ShowOkDialog(scenery, common, common?.PurchaseUnavailableText.GetTranslation(world) ?? "") is { } dialog) await dialog.WaitForHide();
         return false;
     }
 
@@ -169,7 +169,7 @@ internal static class ShopFlow
     /// The one handling of a finished purchase: a paid one is granted (after <paramref name="beforeGrant"/>) and
     /// its reward screen shown; any other result shows the OK dialog with its text. Nothing is shown or awaited here.
     /// </summary>
-    public static (List<object?> rewards, IShowSceneryOperation? shown) HandleResult(IPurchaseRequest request, IPurchaseService purchaseService,
+    public static (List<object?> rewards, IShowSceneryOperation? shown) HandleResult(World world, IPurchaseRequest request, IPurchaseService purchaseService,
         ISceneryService? scenery, ShopCommonSetting? common, ShopProductSettingsId id, Action? beforeGrant = null)
     {
         var rewards = new List<object?>();
@@ -180,30 +180,30 @@ internal static class ShopFlow
                 beforeGrant?.Invoke();
                 var reward = purchaseService.AddProductReward(id, true, request);
                 rewards.Add(reward);
-                return (rewards, ShowProductReward(scenery, id, reward));
+                return (rewards, ShowProductReward(world, scenery, id, reward));
             case PurchaseStatus.TimedOut:
                 // The store may still answer; a payment that arrives later is granted by the completion command.
-                return (rewards, ShowOkDialog(scenery, common, common?.PurchaseTimedOutText.GetTranslation() ?? ""));
+                return (rewards, ShowOkDialog(scenery, common, common?.PurchaseTimedOutText.GetTranslation(world) ?? ""));
             case PurchaseStatus.Deferred:
                 // Asked for approval: the approved payment is granted by the completion command when it comes.
-                return (rewards, ShowOkDialog(scenery, common, common?.PurchaseDeferredText.GetTranslation() ?? ""));
+                return (rewards, ShowOkDialog(scenery, common, common?.PurchaseDeferredText.GetTranslation(world) ?? ""));
             case PurchaseStatus.Cancelled:
                 // The player's own no: said as such, not as a payment that failed.
-                return (rewards, ShowOkDialog(scenery, common, common?.PurchaseCancelledText.GetTranslation() ?? ""));
+                return (rewards, ShowOkDialog(scenery, common, common?.PurchaseCancelledText.GetTranslation(world) ?? ""));
             default:
                 if (status != PurchaseStatus.Failed) Log.Error($"Purchase of {id} ended with {status}");
-                return (rewards, ShowOkDialog(scenery, common, common?.PurchaseFailedText.GetTranslation() ?? ""));
+                return (rewards, ShowOkDialog(scenery, common, common?.PurchaseFailedText.GetTranslation(world) ?? ""));
         }
     }
 
-    public static IShowSceneryOperation? ShowProductReward(ISceneryService? scenery, ShopProductSettingsId productId, object? rewardInfo)
+    public static IShowSceneryOperation? ShowProductReward(World world, ISceneryService? scenery, ShopProductSettingsId productId, object? rewardInfo)
     {
         var settings = productId.GetSettings();
         if (settings is null || !settings.ShowRewardScenery() || scenery is null) return null;
         // Only the ads taken away: no items for the reward screen, so the player is told in words.
         if (settings is GameShopProductSettings { NoAdsReward: true } noAds && (!noAds.ItemRewards || noAds.Rewards.Length == 0)
             && BaseSettingsManager.Get<ShopCommonSetting>() is { } common)
-            return ShowOkDialog(scenery, common, common.NoAdsGrantedText.GetTranslation());
+            return ShowOkDialog(scenery, common, common.NoAdsGrantedText.GetTranslation(world));
         var id = settings.OverrideRewardScenery ? settings.RewardSceneryOverride : BaseSettingsManager.Get<ShopCommonSetting>()?.RewardScenery;
         if (!id.HasSettings()) return null;
         return scenery.Show(id!, rewardInfo is null ? null : [rewardInfo]);
@@ -262,7 +262,7 @@ public class ProcessBuyShopProduct : BuyProductCommand, IShopProductActions
         var blocked = false;
         try
         {
-            if (!await ShopFlow.StillBuyable(purchaseService, m_SceneryManager, common, m_ShopProductId)) return;
+            if (!await ShopFlow.StillBuyable(World, purchaseService, m_SceneryManager, common, m_ShopProductId)) return;
             // Nothing is paid without the player's yes.
             var (buy, screen) = await ShopFlow.AskPrePurchase(m_SceneryManager, common, m_ShopProductId, this, () => m_HasAnswer);
             if (!buy) return;
@@ -347,7 +347,7 @@ public class ProcessInAppPurchase : BuyProductCommand
                 transaction.Status = ProductTransStatus.CompleteFailed;
                 m_ShopUserData.RemoveTransaction(transaction);
                 m_ShopUserData.Save();
-                if (ShowOkDialog(common, common?.PurchaseFailedText.GetTranslation() ?? "") is { } dialog) await dialog.WaitForHide();
+                if (ShowOkDialog(common, common?.PurchaseFailedText.GetTranslation(World) ?? "") is { } dialog) await dialog.WaitForHide();
             }
         }
     }

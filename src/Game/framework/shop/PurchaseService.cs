@@ -541,7 +541,7 @@ public class PurchaseService : IInitializeWithContext<IContext>, IStartableWithC
             return "No Product";
         }
         // In the player's number format, as a store shows prices in the device's language.
-        return Brimvale.Framework.Localization.LocalizationManager.FormatPrice(product.Metadata.LocalizedPrice, product.Metadata.IsoCurrencyCode);
+        return Brimvale.Framework.Localization.LocalizationManager.Of((m_Context ?? throw new InvalidOperationException("PurchaseService is not initialized!!!")).World).FormatPrice(product.Metadata.LocalizedPrice, product.Metadata.IsoCurrencyCode);
     }
 
     public ShopProductSettingsId? GetSuggestedProduct(object? data) =>

@@ -16,7 +16,7 @@ internal static class ProductCard
     /// <summary>Seconds between re-checks of a card's status while it counts down.</summary>
     public const float RecheckSeconds = 0.9f;
 
-    public static string Number(float value) => value.ToString("#,0.##", LocalizationManager.CurrentCulture);
+    public static string Number(World world, float value) => value.ToString("#,0.##", LocalizationManager.Of(world).CurrentCulture);
 
     public static void SetActive(GameObject? obj, bool active)
     {
@@ -33,7 +33,7 @@ internal static class ProductCard
         foreach (var obj in objects) SetActive(obj, active);
     }
 
-    public static string Countdown(DateTime endTime, DateTime now) => (endTime - now).ToReadableStringShort(true, 600, Brimvale.Framework.Localization.LocalizationManager.TimeUnits);
+    public static string Countdown(World world, DateTime endTime, DateTime now) => (endTime - now).ToReadableStringShort(true, 600, Brimvale.Framework.Localization.LocalizationManager.Of(world).TimeUnits);
 
     public static Task LoadIcon(Image? image, AssetReferenceSpriteAuto? icon) =>
         image == null || icon is null ? Task.CompletedTask : image.LoadSprite(icon);
@@ -120,10 +120,10 @@ public class ShopProductWidget : BaseShopProductWidget, IInitializeWithContext<I
     /// <summary>Name, description, original price, discount and badges.</summary>
     protected void FillTexts(GameShopProductSettings settings)
     {
-        m_ProductName?.SetText(settings.ProductName.GetTranslation());
-        if (settings.HasDescription) m_DescriptionText?.SetText(settings.Description.GetTranslation());
-        if (settings.ShowPriceDiscount) m_OriginalPriceText?.SetText(ProductCard.Number(settings.OriginalPrice.Get()));
-        if (settings.ShowPriceOffPercentage) m_PriceOffPercentageText?.SetText(ProductCard.Number(settings.PriceOffPercentage.Get()) + "%");
+        m_ProductName?.SetText(settings.ProductName.GetTranslation(World));
+        if (settings.HasDescription) m_DescriptionText?.SetText(settings.Description.GetTranslation(World));
+        if (settings.ShowPriceDiscount) m_OriginalPriceText?.SetText(ProductCard.Number(World, settings.OriginalPrice.Get()));
+        if (settings.ShowPriceOffPercentage) m_PriceOffPercentageText?.SetText(ProductCard.Number(World, settings.PriceOffPercentage.Get()) + "%");
         ProductCard.SetActive(m_OriginalPriceText, settings.ShowPriceDiscount);
         ProductCard.SetActive(m_PriceOffPercentageGO, settings.ShowPriceOffPercentage);
         ProductCard.SetActive(m_SmartChoice, settings.ShowSmartChoice);
@@ -136,7 +136,7 @@ public class ShopProductWidget : BaseShopProductWidget, IInitializeWithContext<I
     {
         var sum = settings.Rewards.Sum(r => r.Count.Get());
         ProductCard.SetActive(m_ItemCount, sum > 1 || !m_HideItemCountIfOneOrNone);
-        m_ItemCountText?.SetText(LocalizationManager.FormatAmount(sum));
+        m_ItemCountText?.SetText(LocalizationManager.Of(World).FormatAmount(sum));
     }
 
     protected Task FillPrice(GameShopProductSettings settings) =>
@@ -175,7 +175,7 @@ public class ShopProductWidget : BaseShopProductWidget, IInitializeWithContext<I
         // Ads already gone: the card says so where its price stood.
         if (!canBuyProduct && m_ShopProductSettingsId is not null && m_PurchaseService?.IsNoAdsOwned(m_ShopProductSettingsId) == true
             && m_PurchaseService.GetCommonShopSetting() is { } common)
-            m_BuyButton?.SetText(common.NoAdsActiveText.GetTranslation());
+            m_BuyButton?.SetText(common.NoAdsActiveText.GetTranslation(World));
     }
 
     protected void UpdateTimesToUnlock()
@@ -205,7 +205,7 @@ public class ShopProductWidget : BaseShopProductWidget, IInitializeWithContext<I
             return;
         }
         var now = Now;
-        if ((m_EndTime - now).TotalSeconds > 0) m_BuyButton?.SetText(ProductCard.Countdown(m_EndTime, now));
+        if ((m_EndTime - now).TotalSeconds > 0) m_BuyButton?.SetText(ProductCard.Countdown(World, m_EndTime, now));
         if (m_EndTime >= now) return;
         m_Update -= time;
         if (m_Update >= 0) return;
@@ -262,7 +262,7 @@ public class ShopProductItemSlotsWidget : ShopProductWidget
             return;
         }
         var now = Now;
-        if ((m_EndTime - now).TotalSeconds > 0.1) m_BuyButton?.SetText(ProductCard.Countdown(m_EndTime, now));
+        if ((m_EndTime - now).TotalSeconds > 0.1) m_BuyButton?.SetText(ProductCard.Countdown(World, m_EndTime, now));
         else SetStatus(m_CanBuyProduct && m_Available && m_CanBuy).Forget();
         if (m_EndTime >= now) return;
         m_Update -= time;
@@ -317,9 +317,9 @@ public class SimpleSelfShopProductWidget : ScreenWidget, IInitializeWithContext<
         }
         GameObject.SetActive(true);
         m_ShopProductSettingsId = id;
-        m_ProductName?.SetText(settings.ProductName.GetTranslation());
-        m_OriginalPriceText?.SetText(ProductCard.Number(settings.OriginalPrice.Get()));
-        m_PriceOffPercentageText?.SetText(ProductCard.Number(settings.PriceOffPercentage.Get()));
+        m_ProductName?.SetText(settings.ProductName.GetTranslation(World));
+        m_OriginalPriceText?.SetText(ProductCard.Number(World, settings.OriginalPrice.Get()));
+        m_PriceOffPercentageText?.SetText(ProductCard.Number(World, settings.PriceOffPercentage.Get()));
         ProductCard.SetActive(m_OriginalPriceText, settings.ShowPriceDiscount);
         ProductCard.SetActive(m_PriceOffPercentageText, settings.ShowPriceOffPercentage);
         ProductCard.SetActive(m_SmartChoice, settings.ShowSmartChoice);
@@ -356,7 +356,7 @@ public class SimpleSelfShopProductWidget : ScreenWidget, IInitializeWithContext<
     {
         if (m_CanBuyProduct || m_ShopProductSettingsId is null) return;
         var now = m_TimeService!.Now();
-        m_BuyButton?.SetText(ProductCard.Countdown(m_EndTime, now));
+        m_BuyButton?.SetText(ProductCard.Countdown(World, m_EndTime, now));
         if (m_EndTime < now) UpdateStatus();
     }
 

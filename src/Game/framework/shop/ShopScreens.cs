@@ -41,7 +41,7 @@ public class ShopScreen : ScreenView, IInitializeWithContext<IContext>, IShopScr
     public virtual void Initialize(IContext context)
     {
         ShopSections.Build(m_Items, m_WidgetsLookUp, m_WidgetsShopProductsLookUp, GameObject.Name);
-        m_RestoreLabel?.SetText(new Brimvale.Framework.Localization.LocalizedTermId("shop_restore").GetTranslation());
+        m_RestoreLabel?.SetText(new Brimvale.Framework.Localization.LocalizedTermId("shop_restore").GetTranslation(World));
     }
 
     public IEnumerable<AuthoredKey> AuthoredKeys() => ShopSections.Keys(m_Items);
@@ -79,7 +79,7 @@ public class ShopScreen : ScreenView, IInitializeWithContext<IContext>, IShopScr
         var services = StaticContext.Context?.Services;
         if (services?.Get<PurchaseService>() is not { } purchases) return;
         purchases.RestorePurchases(ok => ShopFlow.ShowOkDialog(services.Get<ISceneryService>(), purchases.GetCommonShopSetting(),
-            new Brimvale.Framework.Localization.LocalizedTermId(ok ? "shop_restore_done" : "shop_restore_failed").GetTranslation()));
+            new Brimvale.Framework.Localization.LocalizedTermId(ok ? "shop_restore_done" : "shop_restore_failed").GetTranslation(World)));
     }
 
     public virtual void ShowShopSetup(ItemSettingsID itemSettingsID)

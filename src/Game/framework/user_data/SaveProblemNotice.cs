@@ -27,7 +27,7 @@ public static class SaveProblemNotice
 
     public static void Show(World world, string reason)
     {
-        var format = LocalizationManager.TryGetTranslation(TermId, out var t) && t.Contains("{0}", StringComparison.Ordinal) ? t : k_Fallback;
+        var format = LocalizationManager.Of(world).TryGetTranslation(TermId, out var t) && t.Contains("{0}", StringComparison.Ordinal) ? t : k_Fallback;
         var text = format.Replace("{0}", reason.TrimEnd('.'), StringComparison.Ordinal);
         var held = PerWorld<Held>.Of(world);
         if (held.Canvas is null || !held.Canvas) Build(world, held);

@@ -145,7 +145,7 @@ public class OpenMailButton : ScreenWidget, IInitializeWithContext<IContext>
     public void OpenLink()
     {
         var v = m_CommonData?.GetVersion() ?? default;
-        var words = m_SubjectID.m_TermId.Length > 0 ? m_SubjectID.GetTranslation() : m_Subject;
+        var words = m_SubjectID.m_TermId.Length > 0 ? m_SubjectID.GetTranslation(World) : m_Subject;
         var subject = string.Format("{0} {1} {2}.{3}.{4}", Application.ProductName, words, v.X, v.Y, v.Z);
         MailSender.SendEmail(m_MailAddress, subject, m_Body);
     }
@@ -205,6 +205,6 @@ public class TimerWidget : ScreenWidget, IInitializeWithContext<IContext>
             return;
         }
         m_Running = true;
-        m_TimeText?.SetText(left.ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Framework.Localization.LocalizationManager.TimeUnits));
+        m_TimeText?.SetText(left.ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Framework.Localization.LocalizationManager.Of(World).TimeUnits));
     }
 }

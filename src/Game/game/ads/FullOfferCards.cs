@@ -39,8 +39,8 @@ public abstract class FullOfferCard : GameOfferCard
 
     protected void ShowTexts(GameSpecialOfferSetting offer, GameShopProductSettings product)
     {
-        if (m_ProductName != null) m_ProductName.SetText(offer.OfferName.GetTranslation());
-        if (m_ProductDescription != null && product.HasDescription) m_ProductDescription.SetText(product.Description.GetTranslation());
+        if (m_ProductName != null) m_ProductName.SetText(offer.OfferName.GetTranslation(World));
+        if (m_ProductDescription != null && product.HasDescription) m_ProductDescription.SetText(product.Description.GetTranslation(World));
     }
 
     protected Task ListenAndFillBuyButton(GameShopProductSettings product)
@@ -54,7 +54,7 @@ public abstract class FullOfferCard : GameOfferCard
     protected void ShowPrices(GameShopProductSettings product)
     {
         if (product.ShowPriceDiscount && m_OriginalPriceText != null)
-            m_OriginalPriceText.SetText(Brimvale.Framework.Shop.ProductCard.Number(product.OriginalPrice.Get()));
+            m_OriginalPriceText.SetText(Brimvale.Framework.Shop.ProductCard.Number(World, product.OriginalPrice.Get()));
         if (product.ShowPriceOffPercentage && m_PriceOffPercentageText != null)
             m_PriceOffPercentageText.SetText(product.PriceOffPercentage.Get().ToString(CultureInfo.InvariantCulture) + (m_PriceOffPercentageTextFormated ? "%" : ""));
         if (m_OriginalPriceText != null) m_OriginalPriceText.GameObject.SetActive(product.ShowPriceDiscount);
@@ -90,7 +90,7 @@ public class SpecialOfferSimpleWidget : FullOfferCard
         var rewards = Rewards(productId, product);
         if (rewards.Length > 0)
         {
-            if (m_RewardCount != null) m_RewardCount.SetText(LocalizationManager.FormatAmount(rewards[0].Count.Get()));
+            if (m_RewardCount != null) m_RewardCount.SetText(LocalizationManager.Of(World).FormatAmount(rewards[0].Count.Get()));
             if (m_RewardImage != null && rewards[0].Sid.GetSettings() is { } item) await m_RewardImage.LoadSprite(item.MainIcon);
         }
         ShowPrices(product);
@@ -119,7 +119,7 @@ public class SpecialOfferItemSlotsWidget : FullOfferCard
         ShowTexts(offer, product);
         var buyButton = ListenAndFillBuyButton(product);
         // A session offer names its time by the economy's text here.
-        ShowTime(offerData, () => BaseSettingsManager.Get<EconomySettingsCollection>()?.SessionTimeText.GetTranslation() ?? "");
+        ShowTime(offerData, () => BaseSettingsManager.Get<EconomySettingsCollection>()?.SessionTimeText.GetTranslation(World) ?? "");
         var rewards = m_RewardContent != null ? SetRewards(Rewards(productId, product)) : Task.CompletedTask;
         ShowPrices(product);
         await LoadMainIcon(offer, product);

@@ -185,7 +185,7 @@ public class ItemSlot : ScreenWidget, IInitializeWithContext<IContext>
     {
         if (m_CountText == null) return;
         m_CountText.GameObject.SetActive(itemCount > 0);
-        if (itemCount > 0) m_CountText.SetText(LocalizationManager.FormatAmount(itemCount));
+        if (itemCount > 0) m_CountText.SetText(LocalizationManager.Of(World).FormatAmount(itemCount));
     }
 
     // ---- other operations ----
@@ -245,7 +245,7 @@ public class ItemSlot : ScreenWidget, IInitializeWithContext<IContext>
         if (m_CountText == null) return;
         var show = m_ItemSettings is { IsStackable: true } && count > 0;
         m_CountText.GameObject.SetActive(show);
-        if (show) m_CountText.SetText(LocalizationManager.FormatAmount(count));
+        if (show) m_CountText.SetText(LocalizationManager.Of(World).FormatAmount(count));
     }
 
     public void SetData(bool enableCount, Sprite? background)
@@ -257,7 +257,7 @@ public class ItemSlot : ScreenWidget, IInitializeWithContext<IContext>
     public void RefreshCount()
     {
         if (m_ItemUID < 0 || m_CountText == null) return;
-        m_CountText.SetText(LocalizationManager.FormatAmount(InventoryExtension.GetCount(m_InventoryController?.GetItem(m_ItemUID))));
+        m_CountText.SetText(LocalizationManager.Of(World).FormatAmount(InventoryExtension.GetCount(m_InventoryController?.GetItem(m_ItemUID))));
     }
 
     public void SlotSelected()

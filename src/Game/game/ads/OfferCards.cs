@@ -68,13 +68,13 @@ public abstract class GameOfferCard : SpecialOfferWidget, IInitializeWithContext
         else if (m_Time != null) m_Time.SetText(sessionText());
     }
 
-    protected string ShopSessionText() => m_PurchaseService?.GetCommonShopSetting()?.SessionTimeText.GetTranslation() ?? "";
+    protected string ShopSessionText() => m_PurchaseService?.GetCommonShopSetting()?.SessionTimeText.GetTranslation(World) ?? "";
 
     public void SetCurrentTime(SpecialOfferData offerData)
     {
         if (m_Time == null) return;
         var now = m_TimeService!.Now();
-        m_Time.SetText((offerData.End - now).ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Framework.Localization.LocalizationManager.TimeUnits));
+        m_Time.SetText((offerData.End - now).ToReadableStringShort(m_StringBuilder, true, 600, Brimvale.Framework.Localization.LocalizationManager.Of(World).TimeUnits));
     }
 
     protected void GoLive()
@@ -111,7 +111,7 @@ public abstract class GameOfferCard : SpecialOfferWidget, IInitializeWithContext
         if (m_OfferDetailButton != null) m_OfferDetailButton.Enabled = interactive;
     }
 
-    protected static string Number(float value) => Brimvale.Framework.Shop.ProductCard.Number(value);
+    protected string Number(float value) => Brimvale.Framework.Shop.ProductCard.Number(World, value);
 }
 
 /// <summary>A small card: icon, name, remaining time, prices and badges; its one button opens the offer.</summary>
@@ -139,7 +139,7 @@ public class SpecialOfferMiniWidget : GameOfferCard
                 : product.Icon;
             await m_ProductIcon.LoadSprite(icon);
         }
-        if (m_ProductName != null) m_ProductName.SetText(offer.OfferName.GetTranslation());
+        if (m_ProductName != null) m_ProductName.SetText(offer.OfferName.GetTranslation(World));
         ListenToDetail();
         ShowTime(offerData, ShopSessionText);
         if (m_OriginalPriceText != null)
@@ -172,7 +172,7 @@ public class SimpleMiniOfferWidget : GameOfferCard
     public override Task SetOffer(SpecialOfferData offerData, ISpecialOfferActions buyClick)
     {
         var (offer, _, _) = Bind(offerData, buyClick);
-        if (m_ProductName != null && offer is not null) m_ProductName.SetText(offer.OfferName.GetTranslation());
+        if (m_ProductName != null && offer is not null) m_ProductName.SetText(offer.OfferName.GetTranslation(World));
         ListenToDetail();
         ShowTime(offerData, ShopSessionText);
         GoLive();

@@ -85,7 +85,7 @@ public abstract class BrimvaleGame : BaseGame
         else EngineLog.Warning("Game: no user service, the game runs without saved data");
         LoadSettings();
         // Without its texts every label of the game would be blank.
-        if (Brimvale.Framework.Localization.LocalizationManager.LoadError is { } texts) throw texts;
+        if (Brimvale.Framework.Localization.LocalizationManager.Of(World).LoadError is { } texts) throw texts;
         var sceneService = Require<SceneService>(services);
         await sceneService.InitFirstScene().AttachExternalCancellation(token);
         Stage("first scene initialised");

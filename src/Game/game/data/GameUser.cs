@@ -118,9 +118,9 @@ public class GameUser : BaseUser
     {
         var saved = m_CommonData?.GetLanguage() ?? "";
         if (saved.Length == 0 || Preferences.HasKey(LocalizationManager.LanguagePreferenceKey) && !TakesAccountOverDevice) return;
-        if (LocalizationManager.Table.Find(saved) is not { Enabled: true }) return;
+        if (LocalizationManager.Of(World).Table.Find(saved) is not { Enabled: true }) return;
         Log.Info("GameUser: the language comes from the save");
-        LocalizationManager.CurrentLanguage = saved;
+        LocalizationManager.Of(World).CurrentLanguage = saved;
     }
 
     protected override void MigrateData(IContext gameContext) => UpdateVersion();

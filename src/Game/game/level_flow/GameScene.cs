@@ -262,9 +262,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         FitCamera();
         // The HUD's limit box shows "mm:ss" on a time level at the size it shows a move count.
         if (gameUi?.limitText is { } limit && limitTextSize > 0) limit.FontSize = level.limitType == LimitType.Time ? limitTextSize * 0.62f : limitTextSize;
-        if (gameUi?.limitTitleText is { } title) title.Text = (level.limitType == LimitType.Time ? limitTimeTextID : limitMovesTextID).GetTranslation();
+        if (gameUi?.limitTitleText is { } title) title.Text = (level.limitType == LimitType.Time ? limitTimeTextID : limitMovesTextID).GetTranslation(World);
         var manager = PuzzleMatchManager.instance;
-        gameUi?.SetLevelInfo(level.id, manager?.IsPromoteLevel ?? false, manager?.currentWonder?.WonderNameID.GetTranslation());
+        gameUi?.SetLevelInfo(level.id, manager?.IsPromoteLevel ?? false, manager?.currentWonder?.WonderNameID.GetTranslation(World));
         if (manager?.currentWonder is { } wonder) gameUi?.SetWonderPicture(Brimvale.Game.Wonders.LevelScene.WonderSettingOf(wonder)?.GetUnlockSprite());
     }
 
@@ -677,7 +677,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         currentBoosterButton = button;
         FadeBoosterOverlay(true);
         Board?.OnBoosterModeEnabled();
-        if (ingameBoosterText is not null) ingameBoosterText.Text = button.Setting?.GetDescription() ?? "";
+        if (ingameBoosterText is not null) ingameBoosterText.Text = button.Setting?.GetDescription(World) ?? "";
     }
 
     public void DisableBoosterMode()

@@ -79,11 +79,11 @@ public class HomeScreen : ScreenView
         if (CurrentWonder() is { } wonder && (NextLevelIndex(UserData.Of(World), wonder) + 1 != m_ShownLevel || UserData.Of(World).GetLevelsCompleted(wonder.WonderID) != m_ShownWon)) Refresh();
         // The count is written out only when it changed: the text is made anew each time.
         var coins = StaticContext.Context.Optional<GameCurrencyInventory>()?.GetCoinsCount() ?? 0;
-        if (coinsText is not null && (coins != m_ShownCoins || m_CoinsLanguage != LocalizationManager.CurrentLanguage))
+        if (coinsText is not null && (coins != m_ShownCoins || m_CoinsLanguage != LocalizationManager.Of(World).CurrentLanguage))
         {
-            coinsText.Text = LocalizationManager.FormatAmount(coins);
+            coinsText.Text = LocalizationManager.Of(World).FormatAmount(coins);
             m_ShownCoins = coins;
-            m_CoinsLanguage = LocalizationManager.CurrentLanguage;
+            m_CoinsLanguage = LocalizationManager.Of(World).CurrentLanguage;
         }
     }
 
@@ -101,13 +101,13 @@ public class HomeScreen : ScreenView
             m_ShownWon = UserData.Of(World).GetLevelsCompleted(wonder.WonderID);
         }
         if (playButtonText is not null)
-            playButtonText.Text = wonder is not null ? playTextID.GetTranslationFormatted(m_ShownLevel) : Brimvale.Framework.Localization.LocalizationManager.GetText("ui_play");
-        if (wonderText is not null) wonderText.Text = wonder?.WonderNameID.GetTranslation() ?? "";
-        if (wonderProgressText is not null && wonder is not null) wonderProgressText.Text = ProgressLine(UserData.Of(World), wonder, wonderProgressTextID.GetTranslation());
+            playButtonText.Text = wonder is not null ? playTextID.GetTranslationFormatted(World, m_ShownLevel) : Brimvale.Framework.Localization.LocalizationManager.Of(World).GetText("ui_play");
+        if (wonderText is not null) wonderText.Text = wonder?.WonderNameID.GetTranslation(World) ?? "";
+        if (wonderProgressText is not null && wonder is not null) wonderProgressText.Text = ProgressLine(UserData.Of(World), wonder, wonderProgressTextID.GetTranslation(World), LocalizationManager.Of(World).CurrentCulture);
     }
 
     /// <summary>"Stage 2/4 · 3/10 levels won": the stage the won levels are building and how far it is.</summary>
-    public static string ProgressLine(UserData records, Wonder wonder, string format)
+    public static string ProgressLine(UserData records, Wonder wonder, string format, IFormatProvider numbers)
     {
         var won = records.GetLevelsCompleted(wonder.WonderID);
         var built = records.GetStageBuildInProgress(wonder.WonderID);
@@ -116,7 +116,7 @@ public class HomeScreen : ScreenView
         // Levels of a stage all won but the stage not built yet: that stage is still the one shown.
         if (built < stage.StageIndex && built < wonder._stages.Length) stage = wonder._stages[built];
         var inStage = Math.Clamp(won - stage.StartLevelIndex, 0, stage.LevelCount);
-        return string.Format(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture, format, stage.StageIndex + 1, wonder.StageCount, inStage, stage.LevelCount);
+        return string.Format(numbers, format, stage.StageIndex + 1, wonder.StageCount, inStage, stage.LevelCount);
     }
 
     /// <summary>The wonder being played: the app manager's current one, else its first.</summary>
@@ -150,7 +150,7 @@ public class HomeScreen : ScreenView
         {
             // The player pressed play: a damaged level file must say so, not leave the button dead.
             Log.Error("HomeScreen: " + e.Message);
-            Sceneries.Show(Sceneries.Collection?.AlertPopup, AlertPopupData.ForBrokenLevel(e.Source_));
+            Sceneries.Show(Sceneries.Collection?.AlertPopup, AlertPopupData.ForBrokenLevel(LocalizationManager.Of(World), e.Source_));
             return;
         }
         manager.lastSelectedLevel = level;
@@ -228,13 +228,13 @@ public class HomeScene : Kit.Core.BaseScene, IInitializeWithContext<IContext>, I
 
     public void OnSoundButtonPressed()
     {
-        if (SoundManager.instance is { } sounds && sounds.IsValidObject()) sounds.ToggleSound();
+        if (SoundManager.Of(World) is { } sounds && sounds.IsValidObject()) sounds.ToggleSound();
         UpdateButtons();
     }
 
     public void OnMusicButtonPressed()
     {
-        if (SoundManager.instance is { } sounds && sounds.IsValidObject()) sounds.ToggleMusic();
+        if (SoundManager.Of(World) is { } sounds && sounds.IsValidObject()) sounds.ToggleMusic();
         UpdateButtons();
     }
 }

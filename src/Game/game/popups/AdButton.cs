@@ -82,7 +82,7 @@ public class AdButton : ScriptBehaviour
         }
         else
         {
-            ShowInfo(_notAvailableText.GetTranslation());
+            ShowInfo(_notAvailableText.GetTranslation(World));
             SetInteractable(false);
         }
     }

@@ -87,7 +87,7 @@ public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, I
         PopupHelpers.SetActive(availableGroup, !none);
         PopupHelpers.SetActive(moreGroup, none);
         PopupHelpers.SetActive(notAvailableGroup, none);
-        if (!none) PopupHelpers.SetText(amountText, LocalizationManager.FormatAmount(amount));
+        if (!none) PopupHelpers.SetText(amountText, LocalizationManager.Of(World).FormatAmount(amount));
     }
 
     /// <summary>
@@ -103,7 +103,7 @@ public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, I
         PopupHelpers.SetActive(stateLocked, !unlocked);
         // A locked slot says when it opens: the level after the finished levels it waits for.
         if (!unlocked && Setting is { } setting)
-            PopupHelpers.SetText(lockedText, string.Format(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture, lockedTextID.GetTranslation(), setting.UnlockAfterFinishedLevel + 1));
+            PopupHelpers.SetText(lockedText, string.Format(Brimvale.Framework.Localization.LocalizationManager.Of(World).CurrentCulture, lockedTextID.GetTranslation(World), setting.UnlockAfterFinishedLevel + 1));
     }
 
     public void OnButtonPressed()
@@ -113,7 +113,7 @@ public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, I
         // A locked booster is neither used nor sold: a pack bought now could not be used until the slot opens.
         if (!Unlocked)
         {
-            KitSound.Play("Button");
+            KitSound.Of(World).Play("Button");
             return;
         }
         if (m_Inventory is not null && BoosterId.HasSettings() && m_Inventory.HasEnoughItems(BoosterId, 1))
@@ -160,7 +160,7 @@ public class BuyBoostersPopup : Popup, IInitializeWithContext<IContext>
     protected override void OnShow(bool isOnTop)
     {
         base.OnShow(isOnTop);
-        PopupHelpers.SetText(numCoinsText, LocalizationManager.FormatAmount(m_GameCurrencyInventory?.GetCoinsCount() ?? 0));
+        PopupHelpers.SetText(numCoinsText, LocalizationManager.Of(World).FormatAmount(m_GameCurrencyInventory?.GetCoinsCount() ?? 0));
     }
 
     public void SetBooster(BuyBoosterButton button)
@@ -181,10 +181,10 @@ public class BuyBoostersPopup : Popup, IInitializeWithContext<IContext>
             if (setting.MainIcon.IsSet) boosterImage.LoadSprite(setting.MainIcon).Forget();
         }
         if (boosterImage2 is not null) boosterImage2.Sprite = sprite;
-        PopupHelpers.SetText(boosterNameText, setting.GetItemName());
-        PopupHelpers.SetText(boosterDescriptionText, setting.GetDescription());
-        PopupHelpers.SetText(boosterAmountText, LocalizationManager.FormatAmount(setting.InGameBoosterAmount));
-        PopupHelpers.SetText(boosterCostText, LocalizationManager.FormatAmount(setting.InGameBoosterCoinsCost));
+        PopupHelpers.SetText(boosterNameText, setting.GetItemName(World));
+        PopupHelpers.SetText(boosterDescriptionText, setting.GetDescription(World));
+        PopupHelpers.SetText(boosterAmountText, LocalizationManager.Of(World).FormatAmount(setting.InGameBoosterAmount));
+        PopupHelpers.SetText(boosterCostText, LocalizationManager.Of(World).FormatAmount(setting.InGameBoosterCoinsCost));
         PopupHelpers.SetActive(adGroup, true);
         adButton?.SetData(setting.AdPlacement, watched =>
         {
@@ -199,12 +199,12 @@ public class BuyBoostersPopup : Popup, IInitializeWithContext<IContext>
         if (GameScene.Current is null || buyButton?.Setting is not { } setting || m_GameCurrencyInventory is not { } coins) return;
         if (coins.GetCoinsCount() < setting.InGameBoosterCoinsCost || !coins.ConsumeCoins(setting.InGameBoosterCoinsCost))
         {
-            KitSound.Play("Button");
+            KitSound.Of(World).Play("Button");
             PopupHelpers.BuyCoins();
             return;
         }
         coinParticles?.Play();
-        KitSound.Play("CoinsPopButton");
+        KitSound.Of(World).Play("CoinsPopButton");
         m_Inventory?.ClaimReward(new InventoryItemCreateData(buyButton.BoosterId, setting.InGameBoosterAmount), true, true);
         Close();
     }

@@ -137,10 +137,10 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
 
     public void OnCloseButtonPressed() => Close();
 
-    public void SetLevel(int level) => PopupHelpers.SetText(levelText, PopupHelpers.LevelLine(levelTextID, level));
+    public void SetLevel(int level) => PopupHelpers.SetText(levelText, PopupHelpers.LevelLine(World, levelTextID, level));
 
     // One number format on the popup: the score and the moves bonus both with group separators.
-    public void SetScore(int score) => PopupHelpers.SetText(scoreText, LocalizationManager.FormatAmount(score));
+    public void SetScore(int score) => PopupHelpers.SetText(scoreText, LocalizationManager.Of(World).FormatAmount(score));
 
     // Beside other goals the line says whether the score goal was reached, under them, where the popup puts it; on a
     // level whose one goal is the score it stands where the popup was made with it.
@@ -236,7 +236,7 @@ public class WinPopup : EndGamePopup
         m_MovesScore = Math.Max(0, amount);
         m_MovesScoreShown = amount;
         PopupHelpers.SetActive(bonusMovesGroup, amount > 0);
-        PopupHelpers.SetText(bonusMovesScore, LocalizationManager.FormatAmount(amount));
+        PopupHelpers.SetText(bonusMovesScore, LocalizationManager.Of(World).FormatAmount(amount));
     }
 
     /// <summary>The first <paramref name="stars"/> stars lit, the others out (a win earns one at least).</summary>
@@ -277,7 +277,7 @@ public class WinPopup : EndGamePopup
             }
             t.LocalScale = Vector2.Zero;
             t.ScaleTo(Vector2.One, starPopTime).From(Vector2.Zero).SetDelay(delay).SetEase(Ease.OutBack).SetIgnoreTimeScale()
-                .SetKey(m_TweenKey).OnStart(() => KitSound.Play("StarProgressBar"));
+                .SetKey(m_TweenKey).OnStart(() => KitSound.Of(World).Play("StarProgressBar"));
             delay += starInterval;
         }
         if (confetti is not null)
@@ -323,7 +323,7 @@ public class WinPopup : EndGamePopup
     private void ShowMovesScore(int value)
     {
         m_MovesScoreShown = value;
-        PopupHelpers.SetText(bonusMovesScore, LocalizationManager.FormatAmount(value));
+        PopupHelpers.SetText(bonusMovesScore, LocalizationManager.Of(World).FormatAmount(value));
     }
 }
 
@@ -347,7 +347,7 @@ public class LosePopup : EndGamePopup
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)
     {
-        SoundManager.instance?.StopSound("Rain");
+        SoundManager.Of(World)?.StopSound("Rain");
         base.OnHide(stayOnStack, isOnTop);
     }
 }
@@ -400,7 +400,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
     {
         base.OnShow(isOnTop);
         m_ShowLosePopupOnHide = true;
-        PopupHelpers.SetText(numCoinsText, LocalizationManager.FormatAmount(m_GameCurrencyInventory?.GetCoinsCount() ?? 0));
+        PopupHelpers.SetText(numCoinsText, LocalizationManager.Of(World).FormatAmount(m_GameCurrencyInventory?.GetCoinsCount() ?? 0));
         PopupHelpers.ShowAvatar(World.Preferences, girl, boy);
         adButton?.SetData(RRewardedAdPlacement.AddMoves, watched =>
         {
@@ -417,12 +417,12 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
         var time = scene.level?.limitType == LimitType.Time;
         PopupHelpers.SetActive(timeGroup, time);
         PopupHelpers.SetActive(movesGroup, !time);
-        PopupHelpers.SetText(title1Text, LocalizationManager.GetText(time ? "level_flow_out_of_time" : "level_flow_out_of_moves"));
-        PopupHelpers.SetText(title2Text, time ? LocalizationManager.Format("level_flow_get_more_seconds", Config.numExtraTime)
-            : LocalizationManager.Format("level_flow_get_more_moves", Config.numExtraMoves));
-        PopupHelpers.SetText(costText, LocalizationManager.FormatAmount(time ? Config.extraTimeCost : Config.extraMovesCost));
-        PopupHelpers.SetText(numExtraMovesText, "+" + LocalizationManager.FormatAmount(Config.numExtraMoves));
-        PopupHelpers.SetText(numExtraTimeText, "+" + LocalizationManager.FormatAmount(Config.numExtraTime));
+        PopupHelpers.SetText(title1Text, LocalizationManager.Of(World).GetText(time ? "level_flow_out_of_time" : "level_flow_out_of_moves"));
+        PopupHelpers.SetText(title2Text, time ? LocalizationManager.Of(World).Format("level_flow_get_more_seconds", Config.numExtraTime)
+            : LocalizationManager.Of(World).Format("level_flow_get_more_moves", Config.numExtraMoves));
+        PopupHelpers.SetText(costText, LocalizationManager.Of(World).FormatAmount(time ? Config.extraTimeCost : Config.extraMovesCost));
+        PopupHelpers.SetText(numExtraMovesText, "+" + LocalizationManager.Of(World).FormatAmount(Config.numExtraMoves));
+        PopupHelpers.SetText(numExtraTimeText, "+" + LocalizationManager.Of(World).FormatAmount(Config.numExtraTime));
         if (ribbonTitle is not null)
         {
             ribbonTitle.m_Term = new LocalizedTermId(time ? "ui_no_more_time" : "ui_no_more_moves");
@@ -450,12 +450,12 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
             if (!isAdReward && !coins!.ConsumeCoins(price)) return;
             m_ShowLosePopupOnHide = false;
             coinParticles?.Play();
-            KitSound.Play("CoinsPopButton");
+            KitSound.Of(World).Play("CoinsPopButton");
             Close();
             (gameScene ?? GameScene.Current)?.Continue();
             return;
         }
-        KitSound.Play("Button");
+        KitSound.Of(World).Play("Button");
         PopupHelpers.OpenCoinShop();
         m_ShowLosePopupOnHide = false;
     }
@@ -464,7 +464,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
     {
         PopupHelpers.SetActive(boosterGroup, offer is not null);
         if (offer?.Setting is not { } setting) return;
-        PopupHelpers.SetText(boosterText, string.Format(LocalizationManager.CurrentCulture, boosterTextID.GetTranslation(), setting.GetItemName(), offer.Held));
+        PopupHelpers.SetText(boosterText, string.Format(LocalizationManager.Of(World).CurrentCulture, boosterTextID.GetTranslation(World), setting.GetItemName(World), offer.Held));
         if (boosterIcon is not null && setting.MainIcon.IsSet) boosterIcon.LoadSprite(setting.MainIcon).Forget();
     }
 
@@ -473,7 +473,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
     {
         var scene = gameScene ?? GameScene.Current;
         if (scene?.BoosterToOffer is not { } offer) return;
-        KitSound.Play("Button");
+        KitSound.Of(World).Play("Button");
         m_ShowLosePopupOnHide = false;
         Close();
         if (!scene.UseBoosterAfterLimit(offer)) scene.OpenNoMovesOrTimePopup();

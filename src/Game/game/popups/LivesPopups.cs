@@ -46,7 +46,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
         base.OnShow(isOnTop);
         LivesSystem.Current?.Subscribe(OnCountdownUpdated, OnCountdownFinished);
         UpdateLifeSprites(World.Preferences.GetInt(LevelKeys.NumLives, 0));
-        PopupHelpers.SetText(refillOneCostText, LocalizationManager.FormatAmount(Config.refillOneCost));
+        PopupHelpers.SetText(refillOneCostText, LocalizationManager.Of(World).FormatAmount(Config.refillOneCost));
         adButton?.SetData(RRewardedAdPlacement.AddLife, watched =>
         {
             if (watched) Refill(1, 0);
@@ -82,11 +82,11 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
         {
             LivesSystem.Current?.RefillLives(count, price);
             lifeParticles?.Play();
-            KitSound.Play("BuyPopButton");
+            KitSound.Of(World).Play("BuyPopButton");
             UpdateLifeSprites(World.Preferences.GetInt(LevelKeys.NumLives, 0));
             return;
         }
-        KitSound.Play("Button");
+        KitSound.Of(World).Play("Button");
         PopupHelpers.OpenCoinShop();
     }
 
@@ -99,7 +99,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
         if (refillOneButton is not null) refillOneButton.Interactable = canRefill;
         if (refillFullButton is not null) refillFullButton.Interactable = canRefill;
         if (adButton is not null) adButton.IsInteractable = canRefill;
-        PopupHelpers.SetText(refillFullCostText, LocalizationManager.FormatAmount(RefillFullCost(World.Preferences.GetInt(LevelKeys.NumLives, 0))));
+        PopupHelpers.SetText(refillFullCostText, LocalizationManager.Of(World).FormatAmount(RefillFullCost(World.Preferences.GetInt(LevelKeys.NumLives, 0))));
     }
 
     public void UpdateLifeSprites(int lives)
@@ -124,7 +124,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
     private void OnCountdownFinished(int lives)
     {
         if (!timeToNextLifeText) return;
-        timeToNextLifeText!.Text = Brimvale.Framework.Localization.LocalizationManager.GetText("level_flow_full");
+        timeToNextLifeText!.Text = Brimvale.Framework.Localization.LocalizationManager.Of(World).GetText("level_flow_full");
         UpdateLifeSprites(lives);
     }
 
@@ -151,17 +151,17 @@ public class BuyLivesBar : ScriptBehaviour
     protected override void Start()
     {
         var lives = World.Preferences.GetInt(LevelKeys.NumLives, 0);
-        PopupHelpers.SetText(numLivesText, LocalizationManager.FormatAmount(lives));
+        PopupHelpers.SetText(numLivesText, LocalizationManager.Of(World).FormatAmount(lives));
         SetButton(lives);
         m_Lives = LivesSystem.Current;
         m_Lives?.Subscribe(OnCountdownUpdated, OnCountdownFinished);
-        Brimvale.Framework.Localization.LocalizationManager.LanguageChanged += ShowFull;
+        Brimvale.Framework.Localization.LocalizationManager.Of(World).LanguageChanged += ShowFull;
     }
 
     protected override void OnDestroy()
     {
         m_Lives?.Unsubscribe(OnCountdownUpdated, OnCountdownFinished);
-        Brimvale.Framework.Localization.LocalizationManager.LanguageChanged -= ShowFull;
+        Brimvale.Framework.Localization.LocalizationManager.Of(World).LanguageChanged -= ShowFull;
     }
 
     [NonSerialized] private bool m_Full;
@@ -169,7 +169,7 @@ public class BuyLivesBar : ScriptBehaviour
     // "Full" follows a language change; a running countdown is written again within the second.
     private void ShowFull()
     {
-        if (m_Full) PopupHelpers.SetText(timeToNextLifeText, fullTextID.GetTranslation());
+        if (m_Full) PopupHelpers.SetText(timeToNextLifeText, fullTextID.GetTranslation(World));
     }
 
     private void SetButton(int lives)
@@ -183,7 +183,7 @@ public class BuyLivesBar : ScriptBehaviour
         if (!this) return;
         m_Full = false;
         PopupHelpers.SetText(timeToNextLifeText, BuyLivesPopup.FormatCountdown(left));
-        PopupHelpers.SetText(numLivesText, LocalizationManager.FormatAmount(lives));
+        PopupHelpers.SetText(numLivesText, LocalizationManager.Of(World).FormatAmount(lives));
         var sprite = lives == 0 ? disabledLifeSprite : enabledLifeSprite;
         if (lifeImage is not null && sprite is not null) lifeImage.Sprite = sprite;
         SetButton(lives);
@@ -193,8 +193,8 @@ public class BuyLivesBar : ScriptBehaviour
     {
         if (!this) return;
         m_Full = true;
-        PopupHelpers.SetText(timeToNextLifeText, fullTextID.GetTranslation());
-        PopupHelpers.SetText(numLivesText, LocalizationManager.FormatAmount(lives));
+        PopupHelpers.SetText(timeToNextLifeText, fullTextID.GetTranslation(World));
+        PopupHelpers.SetText(numLivesText, LocalizationManager.Of(World).FormatAmount(lives));
         SetButton(lives);
     }
 

@@ -26,7 +26,7 @@ public static class PopupHelpers
     public static void SetActive(GameObject? obj, bool active) => obj?.SetActive(active);
 
     /// <summary>The level line: "{term} {level}" for a level above 0, empty for a promotion level (-1).</summary>
-    public static string LevelLine(LocalizedTermId term, int level) => level > 0 ? term.GetTranslationFormatted(level) : "";
+    public static string LevelLine(World world, LocalizedTermId term, int level) => level > 0 ? term.GetTranslationFormatted(world, level) : "";
 
     /// <summary>Shows the girl or the boy by "avatar_selected" (0 the girl, anything else the boy).</summary>
     public static void ShowAvatar(PreferenceStore preferences, GameObject? girl, GameObject? boy)
@@ -57,7 +57,7 @@ public static class PopupHelpers
         var scoreOnly = score is not null && goals.Count(g => g is not null) == 1;
         SetActive(scoreGoalGroup, score is not null && !scoreOnly);
         SetActive(scoreGoalOnlyItem, scoreOnly);
-        if (score is not null) SetText(scoreOnly ? scoreGoalOnlyItemText : scoreGoalAmountText, LocalizationManager.FormatAmount(score.score));
+        if (score is not null && (scoreOnly ? scoreGoalOnlyItemText : scoreGoalAmountText) is { } scoreText) scoreText.Text = LocalizationManager.Of(scoreText.World).FormatAmount(score.score);
         return made;
     }
 

@@ -169,7 +169,7 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
         // Through the kit's sound manager when there is one: it mutes its own long-running sources too.
         m_OptionsService?.SetSoundVolume(currentSound);
         m_OptionsService?.SetMusicVolume(currentMusic);
-        if (SoundManager.instance is { } sounds && sounds.IsValidObject())
+        if (SoundManager.Of(World) is { } sounds && sounds.IsValidObject())
         {
             sounds.SetSoundEnabled(currentSound > 0);
             sounds.SetMusicEnabled(currentMusic > 0);

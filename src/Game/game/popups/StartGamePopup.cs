@@ -81,7 +81,7 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
         // The Play button's places are the open panel's; it folds again below when nothing fills the band.
         Fold(false);
         var promote = PuzzleMatchManager.instance?.IsPromoteLevel ?? false;
-        PopupHelpers.SetText(levelText, promote ? "" : levelTextID.GetTranslationFormatted(level.id));
+        PopupHelpers.SetText(levelText, promote ? "" : levelTextID.GetTranslationFormatted(World, level.id));
         PopupHelpers.DestroyAll(m_Goals);
         m_Goals.AddRange(PopupHelpers.BuildGoals(level.goals, goalPrefab, goalGroup, scoreGoalGroup, scoreGoalAmountText,
             scoreGoalOnlyItem, scoreGoalOnlyItemText));

@@ -65,7 +65,7 @@ public class OpenChestsButton : ScreenWidget, IInitializeWithContext<IContext>
         // Asked every frame: the text is made anew only when the count changed.
         if (count != m_ShownCount)
         {
-            m_CountText?.SetText(Brimvale.Framework.Localization.LocalizationManager.FormatAmount(count));
+            m_CountText?.SetText(Brimvale.Framework.Localization.LocalizationManager.Of(World).FormatAmount(count));
             // No "0" badge: with no chest the button shows only its label.
             var badge = m_Badge != null ? m_Badge : m_CountText?.GameObject;
             badge?.SetActive(count > 0);

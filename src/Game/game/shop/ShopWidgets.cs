@@ -74,7 +74,7 @@ public class CurrencyWidget : ScreenWidget, IInitializeWithContext<IContext>, IA
         FetchItemData();
         if (m_Count == null) return;
         if (m_ItemUID < 0) m_Count.SetText("0", new Color(1, 0, 0, 1), false);
-        else m_Count.SetText(Brimvale.Framework.Localization.LocalizationManager.FormatAmount(InventoryExtension.GetCount(m_InventoryItem)));
+        else m_Count.SetText(Brimvale.Framework.Localization.LocalizationManager.Of(World).FormatAmount(InventoryExtension.GetCount(m_InventoryItem)));
     }
 }
 
@@ -96,8 +96,8 @@ public class CurrencyMaxWidget : CurrencyWidget
         FetchItemData();
         var count = m_ItemUID < 0 ? 0 : InventoryExtension.GetCount(m_InventoryItem);
         var (max, overflow) = m_InventoryController?.GetMaxLimit(m_ID) ?? (int.MaxValue, 0);
-        m_Count?.SetText(Brimvale.Framework.Localization.LocalizationManager.FormatAmount(count), (long)count > (long)max + overflow ? m_OverflowColor : m_DefaultColor, false);
-        m_MaxCount?.SetText(Brimvale.Framework.Localization.LocalizationManager.FormatAmount(max));
+        m_Count?.SetText(Brimvale.Framework.Localization.LocalizationManager.Of(World).FormatAmount(count), (long)count > (long)max + overflow ? m_OverflowColor : m_DefaultColor, false);
+        m_MaxCount?.SetText(Brimvale.Framework.Localization.LocalizationManager.Of(World).FormatAmount(max));
     }
 }
 

@@ -95,7 +95,7 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
         _room = rooms[index];
         var firstNew = _room.FirstUnseenUnlocked(UserData.Of(World), PlayerLevel);
         if (firstNew >= 0) _decorationIndex = firstNew;
-        WonderPopup.SetText(_roomName, _room.RoomNameID.GetTranslation());
+        WonderPopup.SetText(_roomName, _room.RoomNameID.GetTranslation(World));
         SetVisual();
         SetDecoration();
         _previousRoomButton?.GameObject.SetActive(index > 0);
@@ -137,7 +137,7 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
         var anyAvailable = states.Contains(DecorationWidget.EState.Available);
 
         _adButton?.GameObject.SetActive(sales < MaxSales && !_locked && anyAvailable && m_SaleAdAction.GetID() != Guid.Empty);
-        WonderPopup.SetText(_saleText, string.Format(Brimvale.Framework.Localization.LocalizationManager.CurrentCulture, "{0:P0}", _room.Sale));
+        WonderPopup.SetText(_saleText, string.Format(Brimvale.Framework.Localization.LocalizationManager.Of(World).CurrentCulture, "{0:P0}", _room.Sale));
         WonderPopup.SetText(_unlockLeveltext, slot.UnlockLevel.ToString(CultureInfo.InvariantCulture));
         _unlockGroup?.SetActive(_locked);
         _previousDecoButton?.GameObject.SetActive(_decorationIndex > 0);
@@ -286,7 +286,7 @@ public class DecorationWidget : ScriptBehaviour, IPointerClickHandler
         _boughtGroup?.SetActive(state is EState.Bought or EState.Selected);
         _lockedGroup?.SetActive(state == EState.Locked);
         _buyButton?.GameObject.SetActive(false);
-        WonderPopup.SetText(_costText, cost > 0 ? Brimvale.Framework.Localization.LocalizationManager.FormatAmount(cost) : Brimvale.Framework.Localization.LocalizationManager.GetText("shop_free"));
+        WonderPopup.SetText(_costText, cost > 0 ? Brimvale.Framework.Localization.LocalizationManager.Of(World).FormatAmount(cost) : Brimvale.Framework.Localization.LocalizationManager.Of(World).GetText("shop_free"));
         if (_image != null) _image.Sprite = sprite;
     }
 

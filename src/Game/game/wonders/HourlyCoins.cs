@@ -23,7 +23,7 @@ public class Coin : ScriptBehaviour, IPointerEnterHandler, IPointerDownHandler
         _coinCount = hours;
         _onPointerEnter = onPointerEnter;
         // What the pickup pays, not the hours it holds: the player reads coins.
-        if (_countText != null) _countText.Text = pays > 0 ? Brimvale.Framework.Localization.LocalizationManager.FormatAmount(pays) : "";
+        if (_countText != null) _countText.Text = pays > 0 ? Brimvale.Framework.Localization.LocalizationManager.Of(World).FormatAmount(pays) : "";
     }
 
     /// <summary>

@@ -96,7 +96,7 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
     {
         var income = TotalIncome(UserData.Of(World));
         m_TotalIncomeGroup?.SetActive(income > 0);
-        WonderPopup.SetText(m_TotalIncome, m_DayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(income)));
+        WonderPopup.SetText(m_TotalIncome, m_DayTextID.GetTranslationFormatted(World, LocalizationManager.Of(World).FormatAmount(income)));
     }
 }
 
@@ -123,7 +123,7 @@ public class CoinCounter : ScriptBehaviour
         catch (InvalidOperationException) { return; }
         if (coins == m_Shown) return;
         m_Shown = coins;
-        m_Text.Text = LocalizationManager.FormatAmount(coins);
+        m_Text.Text = LocalizationManager.Of(World).FormatAmount(coins);
     }
 }
 

@@ -60,14 +60,14 @@ public class WonderMapButton : ScriptBehaviour
         if (_stateUnlocked != null)
             foreach (var source in _stateUnlocked.GetComponentsInChildren<AudioSource>(true)) Destroy(source);
         _unlockAnimation?.SetActive(false);
-        Brimvale.Framework.Localization.LocalizationManager.LanguageChanged += ShowTexts;
+        Brimvale.Framework.Localization.LocalizationManager.Of(World).LanguageChanged += ShowTexts;
     }
 
     protected override void Update() => RefreshFinishedState();
 
     protected override void OnDestroy()
     {
-        Brimvale.Framework.Localization.LocalizationManager.LanguageChanged -= ShowTexts;
+        Brimvale.Framework.Localization.LocalizationManager.Of(World).LanguageChanged -= ShowTexts;
         _playButton?.OnClick.RemoveAllListeners();
         _unlockButton?.OnClick.RemoveAllListeners();
     }
@@ -132,9 +132,9 @@ public class WonderMapButton : ScriptBehaviour
         if (Wonder is not { } wonder) return;
         var id = wonder.WonderID;
         var stageIndex = wonder.GetStage(UserData.Of(World).GetLevelsCompleted(id))?.StageIndex ?? 0;
-        SetText(_name, wonder.WonderNameID.GetTranslation());
-        SetText(_stages, _stageTextID.GetTranslationFormatted(stageIndex + 1, wonder.StageCount));
-        if (!UserData.Of(World).IsWonderFinished(id)) SetText(_playButtonText, (UserData.Of(World).IsWonderUnlocked(id) ? _playTextID : _lockedTextID).GetTranslation());
+        SetText(_name, wonder.WonderNameID.GetTranslation(World));
+        SetText(_stages, _stageTextID.GetTranslationFormatted(World, stageIndex + 1, wonder.StageCount));
+        if (!UserData.Of(World).IsWonderFinished(id)) SetText(_playButtonText, (UserData.Of(World).IsWonderUnlocked(id) ? _playTextID : _lockedTextID).GetTranslation(World));
     }
 
     public void RefreshFinishedState()
@@ -159,11 +159,11 @@ public class WonderMapButton : ScriptBehaviour
         }
         if (_canvasGroup != null) _canvasGroup.Alpha = 1f;
 
-        if (!can) SetText(_playButtonText, m_FinishTextID.GetTranslation());
-        else if (now >= timer) SetText(_playButtonText, m_PromoteTextID.GetTranslation());
+        if (!can) SetText(_playButtonText, m_FinishTextID.GetTranslation(World));
+        else if (now >= timer) SetText(_playButtonText, m_PromoteTextID.GetTranslation(World));
         else
         {
-            SetText(_playButtonText, m_FinishTextID.GetTranslation());
+            SetText(_playButtonText, m_FinishTextID.GetTranslation(World));
             SetText(_promoteTimer, (timer - now).ToString("hh':'mm':'ss"));
         }
     }

@@ -288,14 +288,14 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             _brokenLevelSource = e.Source_;
         }
 
-        SetText(_name, w.WonderNameID.GetTranslation());
+        SetText(_name, w.WonderNameID.GetTranslation(World));
         ShowStageLevels(w.WonderID, promotes, start, count, n);
         // Until the stage whose levels are all won is built, the header and the stars show that stage (full),
         // so they agree with the stage-up popup that follows the build.
         var shownStage = buildReady && built < s && built < w.StageCount ? w._stages[built] : null;
         SetText(_stars, shownStage is null ? string.Format("{0}/{1}", n - start, count) : string.Format("{0}/{0}", shownStage.LevelCount));
-        SetText(_stages, _stageTextID.GetTranslationFormatted((shownStage?.StageIndex ?? s) + 1, w.StageCount));
-        SetText(_levelNumber, _levelTextID.GetTranslationFormatted(_level?.id));
+        SetText(_stages, _stageTextID.GetTranslationFormatted(World, (shownStage?.StageIndex ?? s) + 1, w.StageCount));
+        SetText(_levelNumber, _levelTextID.GetTranslationFormatted(World, _level?.id));
         SetText(_promoteNumber, promotes.ToString());
         _promoteNumberGroup?.SetActive(promotes > 0);
 
@@ -312,7 +312,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
         _bonusPerPromote = (int)MathF.Round((float)(w.TotalReward * w.PromoteRewardPercent) * 0.01f, MidpointRounding.ToEven);
         _promotionInfo?.SetActive(finished);
-        SetText(_promoteBonus, _bonusTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(_bonusPerPromote)));
+        SetText(_promoteBonus, _bonusTextID.GetTranslationFormatted(World, LocalizationManager.Of(World).FormatAmount(_bonusPerPromote)));
 
         var minLevel = m_GameConfigLoader?.Get()?.spinWheelMinLevel ?? 0;
         _spinWheelButton?.GameObject.SetActive(World.Preferences.GetInt("next_level", 0) >= minLevel && SettingsManager.Sceneries?.SpinWheelPopup?.GetID() != Guid.Empty);
@@ -321,8 +321,8 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         UpdatePromoteTimer(StaticTimeProvider.UtcNow, w.PromoteUnlocksAt(UserData.Of(World)));
 
         var current = w.GetStageReward(promotes, w.IncomeStageIndex(n, built, promotes), finished);
-        SetText(_currentReward, _dayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(current)));
-        SetText(_totalReward, _dayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(w.TotalReward + _bonusPerPromote * promotes)));
+        SetText(_currentReward, _dayTextID.GetTranslationFormatted(World, LocalizationManager.Of(World).FormatAmount(current)));
+        SetText(_totalReward, _dayTextID.GetTranslationFormatted(World, LocalizationManager.Of(World).FormatAmount(w.TotalReward + _bonusPerPromote * promotes)));
         if (_stageProgressBar != null) _stageProgressBar.FillAmount = shownStage is not null ? 1f : count > 0 ? (float)(n - start) / count : 0;
         return (buildReady, current);
     }
@@ -664,7 +664,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         }
         if (_level is null)
         {
-            if (SceneryOf(s => s.AlertPopup) is { } alert) m_SceneryManager.Show(alert, false, [AlertPopupData.ForBrokenLevel(_brokenLevelSource)]);
+            if (SceneryOf(s => s.AlertPopup) is { } alert) m_SceneryManager.Show(alert, false, [AlertPopupData.ForBrokenLevel(LocalizationManager.Of(World), _brokenLevelSource)]);
             return;
         }
         if (SceneryOf(s => s.StartGamePopup) is { } start) m_SceneryManager.Show(start, false, [_level]);

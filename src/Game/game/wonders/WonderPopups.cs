@@ -41,13 +41,13 @@ public class WonderStageUpPopup : WonderPopupBase, IInitializeWithContext<IConte
         var id = wonder.WonderID;
         var k = UserData.Of(World).GetStageBuildInProgress(id);
         var last = k + 1 == wonder.StageCount;
-        if (last) WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(wonder.TotalReward)));
+        if (last) WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(World, LocalizationManager.Of(World).FormatAmount(wonder.TotalReward)));
         else
         {
             // The income with this stage built: what the wonder pays from now on.
             var promotes = UserData.Of(World).GetPromotes(id);
             var stage = wonder.IncomeStageIndex(UserData.Of(World).GetLevelsCompleted(id), k + 1, promotes);
-            WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(wonder.GetStageReward(promotes, stage, false))));
+            WonderPopup.SetText(_newRewardText, _dayTextID.GetTranslationFormatted(World, LocalizationManager.Of(World).FormatAmount(wonder.GetStageReward(promotes, stage, false))));
             WonderPopup.SetText(_stageBuildText, (k + 1).ToString(CultureInfo.InvariantCulture));
         }
         _stageFinishedGroup?.SetActive(!last);
@@ -74,7 +74,7 @@ public class PromotePopup : WonderPopupBase, IInitializeWithContext<IContext>
         if (dataDelivery?.Get<PromotePopupData>() is { } data) SetBonus(data.Bonus);
     }
 
-    public void SetBonus(int bonus) => WonderPopup.SetText(_promoteBonus, m_Day.GetTranslationFormatted(LocalizationManager.FormatAmount(bonus)));
+    public void SetBonus(int bonus) => WonderPopup.SetText(_promoteBonus, m_Day.GetTranslationFormatted(World, LocalizationManager.Of(World).FormatAmount(bonus)));
 
     public void OnPromoteButton()
     {
@@ -99,7 +99,7 @@ public class UnlockWonderPopup : WonderPopupBase
     public virtual void SetData(Wonder wonder)
     {
         LoadPicture(wonder);
-        WonderPopup.SetText(_nameBasic, wonder.WonderNameID.GetTranslation());
+        WonderPopup.SetText(_nameBasic, wonder.WonderNameID.GetTranslation(World));
     }
 
     protected void LoadPicture(Wonder wonder)
@@ -133,9 +133,9 @@ public class OstrevanPreviewPopup : UnlockWonderPopup
         base.SetData(wonder);
         var all = PuzzleMatchManager.instance?.allWonders ?? [];
         var i = Array.IndexOf(all, wonder);
-        WonderPopup.SetText(_finishToUnlock, i >= 1 ? Format(_finishToUnlockTextID.GetTranslation(), all[i - 1].WonderNameID.GetTranslation()) : "");
-        WonderPopup.SetText(_levelCount, LocalizationManager.FormatAmount(wonder.TotalLevelCount));
-        WonderPopup.SetText(_incomePerDay, _dayTextID.GetTranslationFormatted(LocalizationManager.FormatAmount(wonder.TotalReward)));
+        WonderPopup.SetText(_finishToUnlock, i >= 1 ? Format(_finishToUnlockTextID.GetTranslation(World), all[i - 1].WonderNameID.GetTranslation(World)) : "");
+        WonderPopup.SetText(_levelCount, LocalizationManager.Of(World).FormatAmount(wonder.TotalLevelCount));
+        WonderPopup.SetText(_incomePerDay, _dayTextID.GetTranslationFormatted(World, LocalizationManager.Of(World).FormatAmount(wonder.TotalReward)));
     }
 
     private static string Format(string format, string argument)

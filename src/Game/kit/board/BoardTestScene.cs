@@ -28,7 +28,7 @@ public static class BoardTestScene
         camera.OrthographicSize = MathF.Max(h / 2, w / (2 * aspect)) * 1.12f;
         cameraObject.Transform.Position = new Vector2(0, view.boardCenter!.Position.Y);
         view.GameObject.AddComponent<BoardPointer>().camera = camera;
-        if (!SoundManager.instance) new GameObject("SoundManager").AddComponent<SoundManager>();
+        if (!SoundManager.Of(view.World)) new GameObject("SoundManager").AddComponent<SoundManager>();
         view.LoadLevel(level, config, new BoardRandom(seed));
         view.StartGame();
         return view;

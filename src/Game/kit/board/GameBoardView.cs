@@ -86,7 +86,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         foreach (var m in m_TileMasks) if (m) Destroy(m);
         m_TileMasks.Clear();
 
-        SoundManager.instance?.Preload(SoundManager.BoardSounds, SoundManager.BoardVoices);
+        SoundManager.Of(World)?.Preload(SoundManager.BoardSounds, SoundManager.BoardVoices);
         if (drawSprites) TileArt.PreloadCandies();
         Board = new GameBoard(config, random) { Presenter = this, Clock = World.Clock };
         Board.ResetLevelData(level, source);
@@ -342,7 +342,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
 
     void IBoardPresenter.OnElementChanged(Cell cell, ElementType before, ElementType after) => ShowOverlay(cell.X + cell.Y * Board!.Width, after);
 
-    void IBoardPresenter.PlaySound(string name) => KitSound.Play(name);
+    void IBoardPresenter.PlaySound(string name) => KitSound.Of(World).Play(name);
 
     /// <summary>A word of praise after a long cascade; the level-play scene shows it.</summary>
     public event Action<ComplimentType>? Compliment;

@@ -74,7 +74,7 @@ public class GameUi : ScriptBehaviour
     /// <summary>Level number ("Lv {0}", empty on a promotion level) and wonder name.</summary>
     public void SetLevelInfo(int levelId, bool isPromoteLevel, string? wonderName)
     {
-        if (levelNumberText is not null) levelNumberText.Text = isPromoteLevel ? "" : Brimvale.Framework.Localization.LocalizationManager.Format("hud_level", levelId);
+        if (levelNumberText is not null) levelNumberText.Text = isPromoteLevel ? "" : Brimvale.Framework.Localization.LocalizationManager.Of(World).Format("hud_level", levelId);
         if (wonderNameText is not null && wonderName is not null) wonderNameText.Text = wonderName;
     }
 
@@ -87,7 +87,7 @@ public class GameUi : ScriptBehaviour
 
     public void SetLimit(string text) { if (limitText is not null) limitText.Text = text; }
 
-    public void SetScore(int score) { if (scoreText is not null) scoreText.Text = LocalizationManager.FormatAmount(score); }
+    public void SetScore(int score) { if (scoreText is not null) scoreText.Text = LocalizationManager.Of(World).FormatAmount(score); }
 
     public void SetGoals(IReadOnlyList<Goal?> goals, bool scaleImages)
     {
@@ -102,13 +102,13 @@ public class GameUi : ScriptBehaviour
         {
             scoreGoalItem?.SetActive(false);
             scoreGoalOnlyItem?.SetActive(true);
-            if (scoreGoalOnlyItemText is not null) scoreGoalOnlyItemText.Text = LocalizationManager.FormatAmount(score.score);
+            if (scoreGoalOnlyItemText is not null) scoreGoalOnlyItemText.Text = LocalizationManager.Of(World).FormatAmount(score.score);
         }
         else if (score is not null)
         {
             scoreGoalOnlyItem?.SetActive(false);
             scoreGoalItem?.SetActive(true);
-            if (scoreGoalItemText is not null) scoreGoalItemText.Text = LocalizationManager.FormatAmount(score.score);
+            if (scoreGoalItemText is not null) scoreGoalItemText.Text = LocalizationManager.Of(World).FormatAmount(score.score);
         }
         else
         {

@@ -103,7 +103,7 @@ public class GoalUiElement : ScriptBehaviour
             {
                 chocolate.completed = true;
                 SetCompletedTick(true);
-                KitSound.Play("ReachedGoal");
+                KitSound.Of(World).Play("ReachedGoal");
             }
             return;
         }
@@ -115,7 +115,7 @@ public class GoalUiElement : ScriptBehaviour
         {
             currentAmount = targetAmount;
             SetCompletedTick(true);
-            KitSound.Play("ReachedGoal");
+            KitSound.Of(World).Play("ReachedGoal");
         }
         if (amountText is not null)
         {
@@ -246,7 +246,7 @@ public class ProgressBar : ScriptBehaviour
         achieved = true;
         star?.Activate();
         avatarAnimator?.SetTrigger("Happy");
-        KitSound.Play("StarProgressBar");
+        KitSound.Of(World).Play("StarProgressBar");
     }
 }
 
@@ -286,7 +286,7 @@ public class ComplimentText : ScriptBehaviour
         goodGroup?.SetActive(type == ComplimentType.Good);
         superGroup?.SetActive(type == ComplimentType.Super);
         yummyGroup?.SetActive(type == ComplimentType.Yummy);
-        KitSound.Play("ComplimentText");
+        KitSound.Of(World).Play("ComplimentText");
     }
 }
 
@@ -356,7 +356,7 @@ public class Flyover : ScriptBehaviour
     private void Begin(Transform? follow, Vector2 target, Sprite? sprite, int number, float delay, float duration, Action? onFinished)
     {
         if (sprite is not null && _image is not null) _image.Sprite = sprite;
-        if (number > 0 && _count is not null) _count.Text = "+" + LocalizationManager.FormatAmount(number);
+        if (number > 0 && _count is not null) _count.Text = "+" + LocalizationManager.Of(World).FormatAmount(number);
         _onFinished = onFinished;
         m_Target = follow;
         m_To = target;

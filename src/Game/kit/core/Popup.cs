@@ -40,13 +40,13 @@ public class Popup : ScreenView
 
     protected override Task OnFadeIn()
     {
-        m_OpenSound.PlayOnMainController();
+        m_OpenSound.PlayOnMainController(World);
         return PlayFade("Open");
     }
 
     protected override Task OnFadeOut()
     {
-        m_CloseSound.PlayOnMainController();
+        m_CloseSound.PlayOnMainController(World);
         return PlayFade("Close");
     }
 

@@ -4,17 +4,13 @@ using Brimvale.Framework.Core;
 namespace Brimvale.Kit.Core;
 
 /// <summary>
-/// The kit's named sound effects, one per process: "Plumtide", "CandyFalling", ... played through pooled
+/// The kit's named sound effects, one per world: "Plumtide", "CandyFalling", ... played through pooled
 /// players. A name with no clip is reported once and stays silent: a missing sound never stops the board.
 /// </summary>
 public class SoundManager : ScriptBehaviour
 {
-    /// <summary>The current world's sound player (it goes with its world).</summary>
-    public static SoundManager? instance
-    {
-        get => PerWorld<Held>.Current.Sounds;
-        set => PerWorld<Held>.Current.Sounds = value;
-    }
+    /// <summary>The world's sound player, once it started there (it goes with its world).</summary>
+    public static SoundManager? Of(World world) => PerWorld<Held>.Of(world).Sounds;
 
     internal sealed class Held { public SoundManager? Sounds; public BackgroundMusic? Music; }
 
@@ -50,26 +46,28 @@ public class SoundManager : ScriptBehaviour
 
     protected override void Start()
     {
-        if (instance && !ReferenceEquals(instance, this))
+        var held = PerWorld<Held>.Of(World);
+        if (held.Sounds && !ReferenceEquals(held.Sounds, this))
         {
             Destroy(GameObject);
             return;
         }
-        instance = this;
+        held.Sounds = this;
         DontDestroyOnLoad(GameObject);
         soundPool ??= GameObject.GetComponent<ObjectPool>() ?? MakePool();
         AddSounds(sounds);
         bgMusic ??= GameObject.Find("BackgroundMusic")?.GetComponent<BackgroundMusic>();
         bgSound ??= GameObject.Find("BackgroundSound")?.GetComponent<AudioSource>();
         m_Switches = StaticContext.Context.Optional<ISoundSwitches>();
-        KitSound.Requested += OnRequested;
+        KitSound.Of(World).Requested += OnRequested;
     }
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(instance, this)) return;
-        KitSound.Requested -= OnRequested;
-        instance = null;
+        var held = PerWorld<Held>.Of(World);
+        if (!ReferenceEquals(held.Sounds, this)) return;
+        KitSound.Of(World).Requested -= OnRequested;
+        held.Sounds = null;
     }
 
     private ObjectPool MakePool()
@@ -191,17 +189,14 @@ public class SoundManager : ScriptBehaviour
 }
 
 /// <summary>
-/// The long-running sources beside the sound effects, one per process: the music source (the playlists of
+/// The long-running sources beside the sound effects, one per world: the music source (the playlists of
 /// the audio manager carry the game's music, so the shipped one holds no clip) and the ambient sound, each
 /// routed to its mixer group and started muted when its switch is off.
 /// </summary>
 public class BackgroundMusic : ScriptBehaviour
 {
-    public static BackgroundMusic? instance
-    {
-        get => PerWorld<SoundManager.Held>.Current.Music;
-        set => PerWorld<SoundManager.Held>.Current.Music = value;
-    }
+    /// <summary>The world's long-running sources, once they started there.</summary>
+    public static BackgroundMusic? Of(World world) => PerWorld<SoundManager.Held>.Of(world).Music;
 
     public AudioSource? musicSource;
     public AudioSource? soundSource;
@@ -209,12 +204,13 @@ public class BackgroundMusic : ScriptBehaviour
 
     protected override void Start()
     {
-        if (instance && !ReferenceEquals(instance, this))
+        var held = PerWorld<SoundManager.Held>.Of(World);
+        if (held.Music && !ReferenceEquals(held.Music, this))
         {
             Destroy(GameObject);
             return;
         }
-        instance = this;
+        held.Music = this;
         DontDestroyOnLoad(GameObject);
         m_Switches = StaticContext.Context.Optional<ISoundSwitches>();
         Begin(musicSource, "Music", State(o => o.GetMusicState()));
@@ -223,7 +219,8 @@ public class BackgroundMusic : ScriptBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        var held = PerWorld<SoundManager.Held>.Of(World);
+        if (ReferenceEquals(held.Music, this)) held.Music = null;
     }
 
     private bool State(Func<ISoundSwitches, bool> read)
@@ -299,7 +296,7 @@ public class SoundFx : ScriptBehaviour
 /// <summary>Sound calls for animation events and controls authored in content.</summary>
 public class PlaySound : ScriptBehaviour
 {
-    public void Play(string name) => SoundManager.instance?.PlaySound(name, false);
-    public void PlayLooped(string name) => SoundManager.instance?.PlaySound(name, true);
-    public void Stop(string name) => SoundManager.instance?.StopSound(name);
+    public void Play(string name) => SoundManager.Of(World)?.PlaySound(name, false);
+    public void PlayLooped(string name) => SoundManager.Of(World)?.PlaySound(name, true);
+    public void Stop(string name) => SoundManager.Of(World)?.StopSound(name);
 }

@@ -63,9 +63,9 @@ public class AudioController : ScriptBehaviour
     private static void NotRunning(AudioActionSettingsId action) =>
         EngineLog.Error(string.Format("Action {0} can't be stopped, because it's not running!", action));
 
-    private static bool CanPlay(AudioActionSettingsId actionId, out AudioManager manager)
+    private bool CanPlay(AudioActionSettingsId actionId, out AudioManager manager)
     {
-        manager = AudioManager.Instance!;
+        manager = AudioManager.Of(World)!;
         return manager is not null && actionId.GetId() >= 0 && actionId.HasAction();
     }
 }
@@ -80,7 +80,7 @@ public class MainAudioControllerParent : ScriptBehaviour
 
     protected override void Update()
     {
-        if (m_Transform is null || AudioManager.Instance is not { } manager) return;
+        if (m_Transform is null || AudioManager.Of(World) is not { } manager) return;
         manager.SetMainAudioControllerPosition(m_Priority, m_Transform.Position);
     }
 }

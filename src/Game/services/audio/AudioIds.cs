@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Settings;
 
 namespace Brimvale.Services.Audio;
@@ -41,10 +42,10 @@ public class AudioActionSettingsId
 
     public bool HasAction() => m_ActionId >= 0 && GetCollection() is { } settings && settings.HasAction(m_ActionId);
 
-    /// <summary>Plays the action on the main controller, if there is an action and a manager.</summary>
-    public void PlayOnMainController()
+    /// <summary>Plays the action on the main controller of the world's manager, if there is an action and a manager.</summary>
+    public void PlayOnMainController(World world)
     {
-        if (m_ActionId < 0 || AudioManager.Instance is not { } manager) return;
+        if (m_ActionId < 0 || AudioManager.Of(world) is not { } manager) return;
         manager.PlayAction(this);
     }
 

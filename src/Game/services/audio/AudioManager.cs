@@ -37,23 +37,20 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
 
     public AudioManager()
     {
-        Instance = this;
         m_AudioSourceCache = new AudioSourceCache();
         m_Actions = new List<IAudioAction>();
         m_Players = new Dictionary<Scene, List<IAudioActionPlayer>>();
     }
 
-    /// <summary>The manager made last in the current world (a new world has none until it makes one).</summary>
-    public static AudioManager? Instance
-    {
-        get => PerWorld<Held>.Current.Manager;
-        private set => PerWorld<Held>.Current.Manager = value;
-    }
+    /// <summary>The manager of the world, once its context initialised it (a new world has none until then).</summary>
+    public static AudioManager? Of(World world) => PerWorld<Held>.Of(world).Manager;
 
     private sealed class Held { public AudioManager? Manager; }
 
-    // The world the manager started in: its mixer holds the volumes.
     private World? m_World;
+
+    // The world of the manager's context: its mixer holds the volumes, its lasting scene the main controller.
+    private World World => m_World ?? throw new InvalidOperationException("AudioManager: used before its context initialised it");
 
     public AudioSystemSettings? Settings => m_Settings;
 
@@ -62,7 +59,11 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
 
     public bool SoundMuted => IsMuted(OptionsAudioGroup.Sound);
 
-    void IInitializeWithContext<IContext>.Initialize(IContext context) { }
+    void IInitializeWithContext<IContext>.Initialize(IContext context)
+    {
+        m_World = context.World;
+        PerWorld<Held>.Of(m_World).Manager = this;
+    }
 
     void IInitializeWithContext<IContext>.DeInitialize() => m_AudioSourceCache.DeInitialize();
 
@@ -86,7 +87,6 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
     {
         // Everything before the first wait runs when the start is called: the options service mutes right after.
         m_Settings = context.Settings?.Get<AudioSystemSettings>() ?? BaseSettingsManager.Get<AudioSystemSettings>();
-        m_World = context.World;
         if (m_Settings is null) Log.Error("AudioManager: the audio settings are missing; nothing will play");
         CreateMainAudioController();
         return m_AudioSourceCache.InitializeCache(context.World, m_Settings?.AudioSourceTemplate);
@@ -187,10 +187,9 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
 
     public void CreateMainAudioController()
     {
-        var controllerObject = new GameObject(MAIN_CONTROLLER_NAME);
+        var controllerObject = new GameObject(MAIN_CONTROLLER_NAME, false, World.Scenes.PersistentScene);
         m_MainController = controllerObject.AddComponent<AudioController>();
         m_MainController.Init();
-        EngineObject.DontDestroyOnLoad(controllerObject);
         m_Position = controllerObject.Transform.Position;
     }
 
@@ -234,7 +233,7 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
         foreach (var group in m_Settings.GetAllSourceGroups())
         {
             if (group.OptionsAudioGroup != kind) continue;
-            mixer ??= m_Settings.GetMasterMixer(m_World!);
+            mixer ??= m_Settings.GetMasterMixer(World);
             if (mixer is null) return;
             if (!mixer.SetFloat(group.VolumeParam, mute ? k_MutedVolume : ToDecibels(GetVolume(kind))))
                 Log.Error($"AudioManager: mixer {mixer.Name} exposes no volume '{group.VolumeParam}' (source group {group.Name})");
@@ -243,7 +242,7 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
 
     private bool IsMuted(OptionsAudioGroup kind)
     {
-        if (m_Settings?.GetMasterMixer(m_World!) is not { } mixer) return false;
+        if (m_Settings?.GetMasterMixer(World) is not { } mixer) return false;
         var groups = m_Settings.GetAllSourceGroups().Where(g => g.OptionsAudioGroup == kind).ToList();
         return groups.Count > 0 && groups.All(g => mixer.GetFloat(g.VolumeParam, out var db) && db <= k_MutedVolume);
     }
@@ -256,7 +255,7 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
             if (button.m_ClickSound is SoundPlayer player && player.IsValidObject()) player.Play();
             return;
         }
-        if (Instance?.GetMainController() is not { } controller || controller.IsNullObject()) return;
+        if (Of(button.World)?.GetMainController() is not { } controller || controller.IsNullObject()) return;
         if (int.TryParse(button.m_ClickSoundAction, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
             controller.PlaySong(new AudioActionSettingsId(id));
     }

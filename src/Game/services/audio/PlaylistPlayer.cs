@@ -37,13 +37,13 @@ public class PlaylistPlayer : ScriptBehaviour, IAudioActionPlayer
     protected override void Start()
     {
         PrepareController();
-        AudioManager.Instance?.RegisterPlayer(this, GameObject.Scene);
+        AudioManager.Of(World)?.RegisterPlayer(this, GameObject.Scene);
     }
 
-    protected override void OnDestroy() => AudioManager.Instance?.UnRegisterPlayer(this, GameObject.Scene);
+    protected override void OnDestroy() => AudioManager.Of(World)?.UnRegisterPlayer(this, GameObject.Scene);
 
     public void PrepareController() =>
-        m_AudioController = m_ParentController.IsValidObject() ? m_ParentController : AudioManager.Instance?.GetMainController();
+        m_AudioController = m_ParentController.IsValidObject() ? m_ParentController : AudioManager.Of(World)?.GetMainController();
 
     public Task SetupBeforeActivate(ILocator<object> dataDelivery) => Task.CompletedTask;
 

@@ -63,7 +63,7 @@ public class SoundPlayer : ScriptBehaviour, IPointerDownHandler, IPointerClickHa
 
     public void PlayAction(AudioActionSettingsId action)
     {
-        var controller = m_ParentController.IsValidObject() ? m_ParentController : AudioManager.Instance?.GetMainController();
+        var controller = m_ParentController.IsValidObject() ? m_ParentController : AudioManager.Of(World)?.GetMainController();
         // Finished sounds are dropped here, so a button clicked all game long does not grow its list.
         m_ActiveActions.RemoveAll(a => a is null || a.IsFinished());
         m_ActiveActions.Add(controller.IsValidObject() ? controller!.PlaySong(action) : null);
@@ -136,7 +136,7 @@ public class UISoundPlayer : ScreenWidget, IPointerDownHandler, IPointerClickHan
 
     private void PlayInternal()
     {
-        if (AudioManager.Instance?.GetMainController() is { } controller && controller.IsValidObject()) controller.PlaySong(m_Action);
+        if (AudioManager.Of(World)?.GetMainController() is { } controller && controller.IsValidObject()) controller.PlaySong(m_Action);
     }
 }
 
@@ -150,8 +150,9 @@ public class SoundOwner : ScriptBehaviour
 
     public void Play(AudioActionSettingsId audioAction)
     {
-        var controller = m_ParentController.IsValidObject() ? m_ParentController : AudioManager.Instance?.GetMainController();
-        if (AudioManager.Instance is null)
+        var manager = AudioManager.Of(World);
+        var controller = m_ParentController.IsValidObject() ? m_ParentController : manager?.GetMainController();
+        if (manager is null)
         {
             Stop();
             m_PlayAction = null;

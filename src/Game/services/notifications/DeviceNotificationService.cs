@@ -52,7 +52,7 @@ public class DeviceNotificationService : IInitializeWithContext<IContext>, IStar
 
     // Without the platform there is no device to schedule on: nothing is scheduled.
     private static INotificationProvider? DefaultProvider(IContext context) =>
-        context.Optional<PlatformUtilities>()?.Platform.Notifications is { } device ? new AndroidNotificationProvider(device) : null;
+        context.Optional<PlatformUtilities>()?.Platform.Notifications is { } device ? new AndroidNotificationProvider(device, context.World) : null;
 
     void IInitializeWithContext<IContext>.DeInitialize() { }
 
@@ -197,6 +197,6 @@ public class NotificationsSwitchButton : Brimvale.Framework.Screens.ScreenWidget
 
     private void Show()
     {
-        if (m_Label != null) m_Label.Text = (m_Service?.IsActive == true ? m_OnTerm : m_OffTerm).GetTranslation();
+        if (m_Label != null) m_Label.Text = (m_Service?.IsActive == true ? m_OnTerm : m_OffTerm).GetTranslation(World);
     }
 }

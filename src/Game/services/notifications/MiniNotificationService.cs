@@ -104,12 +104,15 @@ public class MiniNotificationService : IInitializeWithContext<IContext>, IStarta
     private Dictionary<int, bool> m_MiniNotificationStatus = new();
     private MiniNotificationsData? m_MiniNotificationData;
     private MiniNotificationSettings? m_MiniNotificationSettings;
+    // The world of the service's context, whose audio manager plays a notification's sound.
+    private World? m_World;
 
     private MiniNotificationsData Data => m_MiniNotificationData ?? throw new InvalidOperationException("MiniNotificationService has not started!!!");
 
     public virtual void Initialize(IContext context)
     {
         m_DebugService = context.Optional<IDebugService>(); // the debug switches, where a debug service runs
+        m_World = context.World;
     }
 
     public virtual void DeInitialize() => UnregisterDebug();
@@ -136,7 +139,7 @@ public class MiniNotificationService : IInitializeWithContext<IContext>, IStarta
         if (!m_MiniNotificationStatus[id.GetId()]) return;
         Data.AddMiniNotification(id.GetId(), subId);
         UpdateWidgets();
-        m_MiniNotificationSettings?.GetCategory(id.GetId()).Sound.PlayOnMainController();
+        m_MiniNotificationSettings?.GetCategory(id.GetId()).Sound.PlayOnMainController(m_World ?? throw new InvalidOperationException("MiniNotificationService has not been initialised!!!"));
         if (saveUser) SaveUser().Forget();
     }
 
@@ -279,7 +282,7 @@ public class MiniNotificationWidget : ScreenWidget, IInitializeWithContext<ICont
             }
         }
         GameObject.SetActive(count > 0);
-        if (count > 0) m_CountText?.SetText(LocalizationManager.FormatAmount(count));
+        if (count > 0) m_CountText?.SetText(LocalizationManager.Of(World).FormatAmount(count));
     }
 
     public void RemoveNotification()

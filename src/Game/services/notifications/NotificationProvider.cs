@@ -64,9 +64,15 @@ public class AndroidNotificationProvider : INotificationProvider
     public const string DefaultText = "Let's play!";
 
     private readonly ILocalNotifications m_Device;
+    // The world whose player the notifications speak to, in that world's language.
+    private readonly World m_World;
     private ITimeService? m_TimeService;
 
-    public AndroidNotificationProvider(ILocalNotifications device) => m_Device = device;
+    public AndroidNotificationProvider(ILocalNotifications device, World world)
+    {
+        m_Device = device;
+        m_World = world;
+    }
 
     private ITimeService Clock => m_TimeService ?? throw new InvalidOperationException("AndroidNotificationProvider: Initialize was not called!!!");
 
@@ -131,8 +137,8 @@ public class AndroidNotificationProvider : INotificationProvider
     private int Send(NotificationSetting setting, DateTime fireTime, int? id)
     {
         var notification = new LocalNotification(
-            EnsureSomeText(setting.Title.GetTranslation(), DefaultTitle),
-            EnsureSomeText(setting.Text.GetTranslation(), DefaultText),
+            EnsureSomeText(setting.Title.GetTranslation(m_World), DefaultTitle),
+            EnsureSomeText(setting.Text.GetTranslation(m_World), DefaultText),
             DateTime.SpecifyKind(fireTime - Clock.TimeZoneOffset(), DateTimeKind.Utc),
             setting.SmallIconId,
             setting.LargeIconId);

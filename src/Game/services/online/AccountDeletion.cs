@@ -32,6 +32,8 @@ public interface IDeletableAccount
 {
     /// <summary>The preference store of the world the account serves, emptied with the device's data.</summary>
     PreferenceStore Preferences { get; }
+    /// <summary>The texts of the world the account serves: the player is told in that world's language.</summary>
+    LocalizationManager Texts { get; }
     /// <summary>Quits the game the account serves, once the player's data is gone.</summary>
     void QuitGame();
     /// <summary>Whether the user-data saver may save; off while the deletion runs.</summary>
@@ -125,6 +127,7 @@ public static class AccountDeletion
     public static async Task DeleteUser(IDeletableAccount account, ISceneryService scenery, ScenerySettingId confirmationScenery,
         IInputBlockingService? inputBlocking, Action<string, string>? tell = null)
     {
+        var texts = account.Texts;
         tell ??= (title, text) => Log.Error("DeleteAccount: " + title + ": " + text);
         account.CanSaveUser = false;
         IScreen? shown;
@@ -134,7 +137,7 @@ public static class AccountDeletion
             // No confirmation, no deletion: saving goes on.
             account.CanSaveUser = true;
             Log.Error("DeleteAccount: the confirmation could not be shown: " + e.Message);
-            tell(NotDeleted, Say("deletion_not_shown", "Nothing was deleted. Please try again."));
+            tell(NotDeleted(texts), Say(texts, "deletion_not_shown", "Nothing was deleted. Please try again."));
             return;
         }
         if (shown is not DeleteAccountScreen screen)
@@ -164,7 +167,7 @@ public static class AccountDeletion
             // Without the mark a deletion cut short could not be finished: nothing is begun.
             GiveBack();
             Log.Error("DeleteAccount: the deletion cannot be marked: " + e.Message);
-            tell(NotDeleted, Say("deletion_storage_full", "This device's storage could not be written, so nothing was deleted. Please free some space and try again."));
+            tell(NotDeleted(texts), Say(texts, "deletion_storage_full", "This device's storage could not be written, so nothing was deleted. Please free some space and try again."));
             return;
         }
         string? userId = null;
@@ -177,16 +180,16 @@ public static class AccountDeletion
             {
                 ClearPending();
                 GiveBack();
-                tell(NotDeleted, Say("deletion_offline", "Your account could not be reached, so nothing was deleted. Please try again when you are online."));
+                tell(NotDeleted(texts), Say(texts, "deletion_offline", "Your account could not be reached, so nothing was deleted. Please try again when you are online."));
                 return;
             }
             if (outcome == SignInOutcome.SignedIn)
             {
                 userId = account.GetUserId();
                 await account.DeleteUserData();
-                deleted.Add(Say("deletion_saved_game_online", "your saved game online"));
+                deleted.Add(Say(texts, "deletion_saved_game_online", "your saved game online"));
                 await account.DeleteUserAccount();
-                deleted.Add(Say("deletion_online_account", "your online account"));
+                deleted.Add(Say(texts, "deletion_online_account", "your online account"));
                 Log.Info("DeleteAccount: the backend account and its remote copy are deleted");
                 account.SignOut();
             }
@@ -197,9 +200,9 @@ public static class AccountDeletion
             if (deleted.Count == 0) ClearPending();
             GiveBack();
             Log.Error("DeleteAccount: the backend deletion failed: " + e.Message);
-            tell(deleted.Count == 0 ? NotDeleted : PartlyDeleted, Summary(deleted,
-                [Say("deletion_online_account", "your online account"), Say("deletion_device_data", "the data on this device")],
-                Say("deletion_connection_failed", "the connection failed")));
+            tell(deleted.Count == 0 ? NotDeleted(texts) : PartlyDeleted(texts), Summary(texts, deleted,
+                [Say(texts, "deletion_online_account", "your online account"), Say(texts, "deletion_device_data", "the data on this device")],
+                Say(texts, "deletion_connection_failed", "the connection failed")));
             return;
         }
 
@@ -212,13 +215,13 @@ public static class AccountDeletion
         catch (Exception e)
         {
             Log.Error("DeleteAccount: the local deletion failed: " + e.Message);
-            failed.Add(Say("deletion_device_data", "the data on this device"));
+            failed.Add(Say(texts, "deletion_device_data", "the data on this device"));
         }
         if (failed.Count > 0)
         {
             GiveBack();
-            deleted.Add(Say("deletion_device_data_part", "part of the data on this device"));
-            tell(PartlyDeleted, Summary(deleted, failed.Select(Part).ToList(), Say("deletion_files_not_removed", "the files could not be removed")));
+            deleted.Add(Say(texts, "deletion_device_data_part", "part of the data on this device"));
+            tell(PartlyDeleted(texts), Summary(texts, deleted, failed.Select(p => Part(texts, p)).ToList(), Say(texts, "deletion_files_not_removed", "the files could not be removed")));
             return;
         }
         ClearPending();
@@ -226,23 +229,23 @@ public static class AccountDeletion
         account.QuitGame();
     }
 
-    private static string Summary(List<string> deleted, IReadOnlyList<string> kept, string why) =>
-        Say("deletion_summary", "{0}. Not deleted ({1}): {2}. Please try again.",
-            deleted.Count == 0 ? Say("deletion_nothing_deleted", "Nothing was deleted") : Say("deletion_deleted", "Deleted: {0}", string.Join(", ", deleted)),
+    private static string Summary(LocalizationManager texts, List<string> deleted, IReadOnlyList<string> kept, string why) =>
+        Say(texts, "deletion_summary", "{0}. Not deleted ({1}): {2}. Please try again.",
+            deleted.Count == 0 ? Say(texts, "deletion_nothing_deleted", "Nothing was deleted") : Say(texts, "deletion_deleted", "Deleted: {0}", string.Join(", ", deleted)),
             why, string.Join(", ", kept));
 
     // What the player is told comes in their language; English where the tables lack the term.
-    private static string Say(string term, string english, params object?[] args) => LocalizationManager.TextOr(term, english, args);
+    private static string Say(LocalizationManager texts, string term, string english, params object?[] args) => texts.TextOr(term, english, args);
 
-    private static string NotDeleted => Say("deletion_not_deleted_title", NotDeletedTitle);
-    private static string PartlyDeleted => Say("deletion_partly_deleted_title", PartlyDeletedTitle);
+    private static string NotDeleted(LocalizationManager texts) => Say(texts, "deletion_not_deleted_title", NotDeletedTitle);
+    private static string PartlyDeleted(LocalizationManager texts) => Say(texts, "deletion_partly_deleted_title", PartlyDeletedTitle);
 
     // The device's own parts the platform names; a file's name stays as it is.
-    private static string Part(string what) => what switch
+    private static string Part(LocalizationManager texts, string what) => what switch
     {
-        "the consent answer" => Say("deletion_consent_answer", what),
-        "the scheduled reminders" => Say("deletion_scheduled_reminders", what),
-        "the secret store" => Say("deletion_secret_store", what),
+        "the consent answer" => Say(texts, "deletion_consent_answer", what),
+        "the scheduled reminders" => Say(texts, "deletion_scheduled_reminders", what),
+        "the secret store" => Say(texts, "deletion_secret_store", what),
         _ => what,
     };
 

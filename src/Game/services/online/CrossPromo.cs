@@ -146,8 +146,8 @@ public class CrossPromoGameWidget : ScreenWidget
         if (m_Image.IsValidObject()) m_Image!.LoadSprite(game.Icon).Forget();
         m_NameText?.SetColor(game.NameColor);
         m_Description?.SetColor(game.DescriptionColor);
-        m_NameText?.SetText(game.Name.GetTranslation());
-        m_Description?.SetText(game.Description.GetTranslation());
+        m_NameText?.SetText(game.Name.GetTranslation(World));
+        m_Description?.SetText(game.Description.GetTranslation(World));
     }
 
     public void Click()

@@ -3,6 +3,7 @@ using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Platform.Backend;
 using Brimvale.Framework.Dialogs;
+using Brimvale.Framework.Localization;
 
 namespace Brimvale.Services.Online;
 
@@ -35,6 +36,8 @@ public partial class FirebaseService : IAccountDeletion, IDeletableAccount
     }
 
     PreferenceStore IDeletableAccount.Preferences => ContextWorld.Preferences;
+
+    LocalizationManager IDeletableAccount.Texts => LocalizationManager.Of(ContextWorld);
 
     void IDeletableAccount.QuitGame() => ContextWorld.Application.Quit();
 

@@ -356,8 +356,8 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
             Text(UnreachedTextTerm, "You play on with the progress on this device. Your account keeps what it has until Brimvale reaches it."));
     }
 
-    private static string Text(string term, string fallback) =>
-        Brimvale.Framework.Localization.LocalizationManager.TryGetTranslation(term, out var text) && text.Length > 0 ? text : fallback;
+    private string Text(string term, string fallback) =>
+        Brimvale.Framework.Localization.LocalizationManager.Of(ContextWorld).TryGetTranslation(term, out var text) && text.Length > 0 ? text : fallback;
 
     /// <summary>How long a sign-in waits for the game services' credential.</summary>
     public const float IdentitySeconds = 10f;

@@ -19,22 +19,23 @@ public interface IPerformanceChangeListener
 
 /// <summary>
 /// Chooses the device's detail level once, from its memory, and applies it: texture resolution, shadows and
-/// extra lights. It also keeps the screen awake and the frame rate at 60. Scene components read
-/// <see cref="Instance"/> when they start, so it is set in the initialise step, before any scene loads.
+/// extra lights. It also keeps the screen awake and the frame rate at 60. Scene components find their world's
+/// service (<see cref="Of"/>) when they start, so it joins its world in the initialise step, before any scene loads.
 /// </summary>
 public class DevicePerformanceService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>, ISceneState
 {
     public const int TargetFrameRate = 60;
     public const int LowMemoryMaxMegabytes = 3999;
 
-    /// <summary>The current world's service (it goes with its world).</summary>
-    public static DevicePerformanceService? Instance
-    {
-        get => PerWorld<Held>.Current.Service;
-        private set => PerWorld<Held>.Current.Service = value;
-    }
+    /// <summary>The service of the world, once its context initialised it (it goes with its world).</summary>
+    public static DevicePerformanceService? Of(World world) => PerWorld<Held>.Of(world).Service;
 
     private sealed class Held { public DevicePerformanceService? Service; }
+
+    private World? m_World;
+
+    // The world whose knobs the service sets: its context's.
+    private World World => m_World ?? throw new InvalidOperationException("DevicePerformanceService: used before its context initialised it");
 
     private readonly List<IPerformanceChangeListener> m_Listeners = new(32);
     private IRenderPipelineSettings? m_RenderPipeline;
@@ -51,11 +52,13 @@ public class DevicePerformanceService : IInitializeWithContext<IContext>, IStart
 
     void IInitializeWithContext<IContext>.Initialize(IContext context)
     {
-        Instance = this;
-        DeviceQuality.SleepTimeout = DeviceQuality.NeverSleep;
-        m_RenderPipeline = DeviceQuality.RenderPipeline;
+        m_World = context.World;
+        PerWorld<Held>.Of(m_World).Service = this;
+        var device = DeviceQuality.Of(m_World);
+        device.SleepTimeout = DeviceQuality.NeverSleep;
+        m_RenderPipeline = device.RenderPipeline;
         if (m_RenderPipeline is not null) m_OriginalShadowDistance = m_RenderPipeline.ShadowDistance;
-        SetDetails(LevelForMemory(DeviceQuality.SystemMemorySize()));
+        SetDetails(LevelForMemory(device.SystemMemorySize()));
     }
 
     void IInitializeWithContext<IContext>.DeInitialize() { }
@@ -74,8 +77,8 @@ public class DevicePerformanceService : IInitializeWithContext<IContext>, IStart
 
     public void SetDetails(PerformanceDetails details)
     {
-        DeviceQuality.GlobalTextureMipmapLimit = details == PerformanceDetails.Low ? 1 : 0;
-        DeviceQuality.ReducedEffects = details == PerformanceDetails.Low;
+        World.Quality.GlobalTextureMipmapLimit = details == PerformanceDetails.Low ? 1 : 0;
+        World.Quality.ReducedEffects = details == PerformanceDetails.Low;
         SetFrameRate(TargetFrameRate);
         if (m_RenderPipeline is { IsAlive: true } pipeline)
         {
@@ -108,8 +111,8 @@ public class DevicePerformanceService : IInitializeWithContext<IContext>, IStart
 
     public void SetFrameRate(int targetFps)
     {
-        DeviceQuality.TargetFrameRate = targetFps;
-        DeviceQuality.VSyncCount = 0;
+        World.Quality.TargetFrameRate = targetFps;
+        World.Quality.VSyncCount = 0;
     }
 
     public void RegisterDebug(IContext context) { }
@@ -125,10 +128,10 @@ public class EnableComponentOnPerformance : ScriptBehaviour
 
     protected override void Start()
     {
-        if (m_Component.IsValidObject()) m_Component!.Enabled = Level() >= m_MinDetails;
+        if (m_Component.IsValidObject()) m_Component!.Enabled = Level(World) >= m_MinDetails;
     }
 
-    internal static PerformanceDetails Level() => DevicePerformanceService.Instance?.Details ?? PerformanceDetails.Normal;
+    internal static PerformanceDetails Level(World world) => DevicePerformanceService.Of(world)?.Details ?? PerformanceDetails.Normal;
 }
 
 /// <summary>Keeps its object active exactly while the device's level reaches the minimum.</summary>
@@ -140,7 +143,7 @@ public class EnableOnPerformance : ScriptBehaviour, IPerformanceChangeListener
     protected override void Start()
     {
         m_GO = GameObject;
-        DevicePerformanceService.Instance?.Register(this);
+        DevicePerformanceService.Of(World)?.Register(this);
     }
 
     public void SetPerformance(PerformanceDetails details)
@@ -148,7 +151,7 @@ public class EnableOnPerformance : ScriptBehaviour, IPerformanceChangeListener
         if (m_GO.IsValidObject()) m_GO!.SetActive(details >= m_MinDetails);
     }
 
-    protected override void OnDestroy() => DevicePerformanceService.Instance?.UnRegister(this);
+    protected override void OnDestroy() => DevicePerformanceService.Of(World)?.UnRegister(this);
 }
 
 /// <summary>Destroys a component on devices below the minimum level.</summary>
@@ -159,7 +162,7 @@ public class RemoveComponentOnPerformance : ScriptBehaviour
 
     protected override void Start()
     {
-        if (EnableComponentOnPerformance.Level() >= m_MinDetails) return;
+        if (EnableComponentOnPerformance.Level(World) >= m_MinDetails) return;
         if (m_Component.IsValidObject()) Destroy(m_Component!);
         m_Component = null;
     }
@@ -172,6 +175,6 @@ public class RemoveOnPerformance : ScriptBehaviour
 
     protected override void Start()
     {
-        if (EnableComponentOnPerformance.Level() < m_MinDetails) Destroy(GameObject);
+        if (EnableComponentOnPerformance.Level(World) < m_MinDetails) Destroy(GameObject);
     }
 }

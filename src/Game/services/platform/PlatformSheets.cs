@@ -228,7 +228,7 @@ public class PlatformSheets : Behaviour
         if (m_Sheet != null && m_Sheet.ActiveSelf != (prompt is not null)) m_Sheet.SetActive(prompt is not null);
         HoldBack(prompt is not null);
         if (prompt is null) return;
-        if (m_Countdown != null) m_Countdown.Text = SheetTexts.Localize(CountdownText(prompt));
+        if (m_Countdown != null) m_Countdown.Text = SheetTexts.Localize(World, CountdownText(prompt));
         if (m_Progress != null && prompt.CountdownSeconds > 0) m_Progress.FillAmount = 1 - prompt.SecondsLeft / prompt.CountdownSeconds;
         var visible = m_VisibleButtons;
         visible.Clear();
@@ -251,15 +251,15 @@ public class PlatformSheets : Behaviour
         foreach (var (_, button) in m_ShownButtons) Destroy(button.GameObject);
         m_ShownButtons.Clear();
         if (prompt is null) return;
-        if (m_Source != null) m_Source.Text = SheetTexts.Localize(SourceOf(prompt.Kind));
-        if (m_Title != null) m_Title.Text = OutsideText.Clean(SheetTexts.Localize(prompt.Title, prompt.Details), OutsideText.TitleChars);
-        if (m_Message != null) m_Message.Text = OutsideText.Clean(SheetTexts.Localize(prompt.Message, prompt.Details), OutsideText.MessageChars, keepLineBreaks: true);
+        if (m_Source != null) m_Source.Text = SheetTexts.Localize(World, SourceOf(prompt.Kind));
+        if (m_Title != null) m_Title.Text = OutsideText.Clean(SheetTexts.Localize(World, prompt.Title, prompt.Details), OutsideText.TitleChars);
+        if (m_Message != null) m_Message.Text = OutsideText.Clean(SheetTexts.Localize(World, prompt.Message, prompt.Details), OutsideText.MessageChars, keepLineBreaks: true);
         if (m_Details != null) m_Details.Text = OutsideText.Clean(DetailsText(prompt), OutsideText.MessageChars, keepLineBreaks: true);
         if (m_Video != null) m_Video.SetActive(prompt.Kind is PromptKind.RewardedVideo or PromptKind.Interstitial);
         if (m_Countdown != null)
         {
             m_Countdown.GameObject.SetActive(prompt.CountdownSeconds > 0);
-            m_Countdown.Text = SheetTexts.Localize(CountdownText(prompt));
+            m_Countdown.Text = SheetTexts.Localize(World, CountdownText(prompt));
         }
         m_TextHeight = StackTexts();
         if (m_ButtonTemplate == null || m_Buttons == null) return;
@@ -268,7 +268,7 @@ public class PlatformSheets : Behaviour
             var button = Instantiate(m_ButtonTemplate, m_Buttons);
             button.GameObject.Name = "Choice " + choice.Answer;
             button.GameObject.SetActive(true);
-            if (button.GetComponentInChildren<Text>(true) is { } label) label.Text = SheetTexts.Localize(choice.Label, prompt.Details);
+            if (button.GetComponentInChildren<Text>(true) is { } label) label.Text = SheetTexts.Localize(World, choice.Label, prompt.Details);
             if (button.GetComponent<Image>() is { } image && SpriteOf(choice.Answer) is { } sprite) image.Sprite = sprite;
             var shown = prompt;
             button.OnClick.AddListener(() => shown.Choose(choice));
@@ -334,7 +334,7 @@ public class PlatformSheets : Behaviour
     }
 
     // The facts a player would read on the real sheet; ids and flags stay out.
-    private static string DetailsText(PlatformPrompt prompt)
+    private string DetailsText(PlatformPrompt prompt)
     {
         var d = prompt.Details;
         string? Get(string key) => d.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v) ? v : null;
@@ -355,7 +355,7 @@ public class PlatformSheets : Behaviour
                 if (Get("url") is { } url && url != prompt.Message) lines.Add(url);
                 break;
         }
-        return string.Join("\n", lines.Select(line => SheetTexts.Localize(line, d)));
+        return string.Join("\n", lines.Select(line => SheetTexts.Localize(World, line, d)));
     }
 
     // ---- The banner ----

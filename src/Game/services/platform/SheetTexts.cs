@@ -26,23 +26,27 @@ public static partial class SheetTexts
         public string? LastShown, LastLanguage, LastResult;
     }
 
-    /// <summary>The sheet text <paramref name="shown"/> in the current language; <paramref name="details"/> are the prompt's facts.</summary>
-    public static string Localize(string shown, IReadOnlyDictionary<string, string>? details = null)
+    /// <summary>
+    /// The sheet text <paramref name="shown"/> in the current language of <paramref name="world"/>, whose sheet shows it;
+    /// <paramref name="details"/> are the prompt's facts.
+    /// </summary>
+    public static string Localize(Brimvale.Engine.World world, string shown, IReadOnlyDictionary<string, string>? details = null)
     {
         if (string.IsNullOrEmpty(shown)) return shown;
         // A countdown asks every frame with the same text.
-        var language = LocalizationManager.CurrentLanguageCode;
-        var held = PerWorld<Held>.Current;
+        var texts = LocalizationManager.Of(world);
+        var language = texts.CurrentLanguageCode;
+        var held = PerWorld<Held>.Of(world);
         if (shown == held.LastShown && language == held.LastLanguage) return held.LastResult!;
         // The store's own product title (a sheet's title) is the game's name of the product.
-        var result = ProductTitle(shown, details) ?? shown;
-        foreach (var (source, term) in Patterns())
+        var result = ProductTitle(texts, shown, details) ?? shown;
+        foreach (var (source, term) in Patterns(texts, held))
         {
             var match = source.Match(shown);
             if (!match.Success) continue;
             var args = new object?[match.Groups.Count - 1];
-            for (var i = 0; i < args.Length; i++) args[i] = Argument(match.Groups[i + 1].Value, details);
-            result = LocalizationManager.Format(term, args);
+            for (var i = 0; i < args.Length; i++) args[i] = Argument(texts, match.Groups[i + 1].Value, details);
+            result = texts.Format(term, args);
             break;
         }
         held.LastShown = shown;
@@ -52,34 +56,33 @@ public static partial class SheetTexts
     }
 
     // The store's price text becomes the price in the player's number format, its product title the game's name of it.
-    private static object Argument(string value, IReadOnlyDictionary<string, string>? details)
+    private static object Argument(LocalizationManager texts, string value, IReadOnlyDictionary<string, string>? details)
     {
-        if (ProductTitle(value, details) is { } title) return title;
+        if (ProductTitle(texts, value, details) is { } title) return title;
         if (details is null || !details.TryGetValue("price", out var price) || value != price) return value;
         if (details.TryGetValue("amount", out var amount) && decimal.TryParse(amount, NumberStyles.Number, CultureInfo.InvariantCulture, out var number))
-            return LocalizationManager.FormatPrice(number, details.TryGetValue("currency", out var currency) ? currency : "");
+            return texts.FormatPrice(number, details.TryGetValue("currency", out var currency) ? currency : "");
         // A price kept as the sheet showed it ("$2.99" of a request waiting for approval).
         var kept = StorePrice().Match(price);
         if (kept.Success && decimal.TryParse(kept.Groups[2].Value, NumberStyles.Number, CultureInfo.InvariantCulture, out number))
-            return LocalizationManager.FormatPrice(number, kept.Groups[1].Value switch { "$" => "USD", "€" => "EUR", "£" => "GBP", var code => code });
+            return texts.FormatPrice(number, kept.Groups[1].Value switch { "$" => "USD", "€" => "EUR", "£" => "GBP", var code => code });
         return value;
     }
 
     /// <summary>The product's name in the player's language where <paramref name="value"/> is the store's title of the sheet's product.</summary>
-    private static string? ProductTitle(string value, IReadOnlyDictionary<string, string>? details)
+    private static string? ProductTitle(LocalizationManager texts, string value, IReadOnlyDictionary<string, string>? details)
     {
         if (details is null || !details.TryGetValue("title", out var title) || value != title || !details.TryGetValue("productId", out var id)) return null;
         // The store's catalogue speaks the source language: there its own title stands.
-        if (LocalizationManager.Table.SourceLanguage is { } source && source.Code == LocalizationManager.CurrentLanguageCode) return null;
+        if (texts.Table.SourceLanguage is { } source && source.Code == texts.CurrentLanguageCode) return null;
         var products = BaseSettingsManager.Get<ShopSettingCollection>();
         if (ProcessInAppPurchase.FindProductSettings(id, products)?.GetSettings() is not { } product || product.ProductName.m_TermId.Length == 0) return null;
-        return LocalizationManager.TryGetTranslation(product.ProductName.m_TermId, out var name) ? name : null;
+        return texts.TryGetTranslation(product.ProductName.m_TermId, out var name) ? name : null;
     }
 
-    private static List<(Regex Source, string Term)> Patterns()
+    private static List<(Regex Source, string Term)> Patterns(LocalizationManager texts, Held held)
     {
-        var table = LocalizationManager.Table;
-        var held = PerWorld<Held>.Current;
+        var table = texts.Table;
         if (ReferenceEquals(table, held.For)) return held.Patterns;
         held.For = table;
         held.Patterns = new();

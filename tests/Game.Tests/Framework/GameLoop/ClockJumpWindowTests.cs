@@ -187,7 +187,7 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
             {
                 remaining = offers.IsOfferRunning(Bundle()).Item2!.End - Clock(StaticContext.Context!).Now();
                 shown = card.m_Time!.GetText();
-                return shown == remaining.ToReadableStringShort(true, 600, Brimvale.Framework.Localization.LocalizationManager.TimeUnits);
+                return shown == remaining.ToReadableStringShort(true, 600, Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).TimeUnits);
             }, "the card's countdown");
         });
         Assert.True(remaining <= length, $"{jump}: the bundle's card shows {shown}, {remaining.TotalHours:0} hours for an offer of {length.TotalHours:0}");

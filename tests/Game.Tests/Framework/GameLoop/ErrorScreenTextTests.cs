@@ -32,18 +32,18 @@ public class ErrorScreenTextTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_german_player_reads_the_start_error_in_german(string kind, string title, string hint)
     {
-        LocalizationManager.Use(LocalizationTable.Load(Path.Combine(ContentRoot.Locate(), LocalizationManager.FolderName)));
-        LocalizationManager.CurrentLanguage = "Deutsch";
-        Assert.Equal(title, ErrorScreen.LocalizedTitle);
-        Assert.Equal(hint, ErrorScreen.Hint(Failure(kind)));
+        m_Fixture.Texts.Use(LocalizationTable.Load(Path.Combine(ContentRoot.Locate(), LocalizationManager.FolderName)));
+        m_Fixture.Texts.CurrentLanguage = "Deutsch";
+        Assert.Equal(title, ErrorScreen.LocalizedTitle(m_Fixture.World));
+        Assert.Equal(hint, ErrorScreen.Hint(m_Fixture.World, Failure(kind)));
     }
 
     [Fact]
     public void Tables_that_cannot_be_read_leave_the_start_error_in_english()
     {
-        LocalizationManager.Use(LocalizationTable.Empty);
-        Assert.Equal(ErrorScreen.Title, ErrorScreen.LocalizedTitle);
+        m_Fixture.Texts.Use(LocalizationTable.Empty);
+        Assert.Equal(ErrorScreen.Title, ErrorScreen.LocalizedTitle(m_Fixture.World));
         Assert.Equal("Restore or reinstall localization/de.json, then start Brimvale again. Close the window to quit.",
-            ErrorScreen.Hint(new ContentException("localization/de.json", null, null, "holds no texts")));
+            ErrorScreen.Hint(m_Fixture.World, new ContentException("localization/de.json", null, null, "holds no texts")));
     }
 }

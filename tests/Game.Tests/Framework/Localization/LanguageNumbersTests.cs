@@ -20,13 +20,13 @@ public class LanguageNumbersTests : IDisposable
     [InlineData("Deutsch", "1.234.567", "1,99 $", "-1.234,50 $", "25 %", "1.234,5")]
     public void The_shipped_languages_write_numbers_in_their_own_forms(string language, string count, string price, string negativePrice, string percent, string fraction)
     {
-        LocalizationManager.Use(LocalizationTable.Load(Path.Combine(ContentRoot.Locate(), LocalizationManager.FolderName)));
-        LocalizationManager.CurrentLanguage = language;
-        Assert.Equal(language, LocalizationManager.CurrentLanguage);
-        var culture = LocalizationManager.CurrentCulture;
-        Assert.Equal(count, LocalizationManager.FormatAmount(1234567));
-        Assert.Equal(price, LocalizationManager.FormatPrice(1.99m, "USD"));
-        Assert.Equal(negativePrice, LocalizationManager.FormatPrice(-1234.5m, "USD"));
+        m_Fixture.Texts.Use(LocalizationTable.Load(Path.Combine(ContentRoot.Locate(), LocalizationManager.FolderName)));
+        m_Fixture.Texts.CurrentLanguage = language;
+        Assert.Equal(language, m_Fixture.Texts.CurrentLanguage);
+        var culture = m_Fixture.Texts.CurrentCulture;
+        Assert.Equal(count, m_Fixture.Texts.FormatAmount(1234567));
+        Assert.Equal(price, m_Fixture.Texts.FormatPrice(1.99m, "USD"));
+        Assert.Equal(negativePrice, m_Fixture.Texts.FormatPrice(-1234.5m, "USD"));
         Assert.Equal(percent, string.Format(culture, "{0:P0}", 0.25f));
         Assert.Equal(fraction, 1234.5f.ToString("#,0.##", culture));
     }
@@ -45,13 +45,13 @@ public class LanguageNumbersTests : IDisposable
                 ] }
                 """);
             File.WriteAllText(Path.Combine(folder, "en.json"), """{ "hello": "Hello" }""");
-            LocalizationManager.Use(LocalizationTable.Load(folder));
-            LocalizationManager.CurrentLanguage = "Français";
-            Assert.Equal("1\u202F234\u202F567", LocalizationManager.FormatAmount(1234567));
-            Assert.Equal("1\u202F234,50 €", LocalizationManager.FormatPrice(1234.5m, "EUR"));
+            m_Fixture.Texts.Use(LocalizationTable.Load(folder));
+            m_Fixture.Texts.CurrentLanguage = "Français";
+            Assert.Equal("1\u202F234\u202F567", m_Fixture.Texts.FormatAmount(1234567));
+            Assert.Equal("1\u202F234,50 €", m_Fixture.Texts.FormatPrice(1234.5m, "EUR"));
             // A regional code without forms of its own takes its language's.
-            LocalizationManager.CurrentLanguage = "Österreichisch";
-            Assert.Equal("1.234.567", LocalizationManager.FormatAmount(1234567));
+            m_Fixture.Texts.CurrentLanguage = "Österreichisch";
+            Assert.Equal("1.234.567", m_Fixture.Texts.FormatAmount(1234567));
         }
         finally { Directory.Delete(folder, true); }
     }

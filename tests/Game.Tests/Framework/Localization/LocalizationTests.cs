@@ -12,14 +12,20 @@ public sealed class LocalizationFixture : IDisposable
 {
     private readonly TestFolders m_Folders = new();
     public readonly string Folder;
-    public readonly HeadlessHost Host;
+    public HeadlessHost Host { get; private set; }
 
     public LocalizationFixture()
     {
         Folder = m_Folders.NewData("loc");
         Host = new HeadlessHost();
-        LocalizationManager.Use(Table());
+        Texts.Use(Table());
     }
+
+    /// <summary>The world the test plays in: the host's, made current by it.</summary>
+    public World World => Host.World;
+
+    /// <summary>That world's texts.</summary>
+    public LocalizationManager Texts => LocalizationManager.Of(World);
 
     public static LocalizationTable Table() => new(
         [
@@ -37,13 +43,13 @@ public sealed class LocalizationFixture : IDisposable
     /// <summary>A restart: a new world, so the tables and the stored language are read again.</summary>
     public void Restart()
     {
-        new HeadlessHost();
-        LocalizationManager.Use(Table());
+        Host = new HeadlessHost();
+        Texts.Use(Table());
     }
 
     public void Dispose()
     {
-        LocalizationManager.Reset();
+        Texts.Reset();
         m_Folders.Dispose();
     }
 }
@@ -57,20 +63,20 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void A_term_reads_in_the_current_language_and_the_choice_survives_a_restart()
     {
-        LocalizationManager.CurrentLanguage = "English";
+        m_Fixture.Texts.CurrentLanguage = "English";
         var term = new LocalizedTermId("hello");
-        Assert.Equal("Hello", term.GetTranslation());
+        Assert.Equal("Hello", term.GetTranslation(m_Fixture.World));
 
         var changes = 0;
-        LocalizationManager.LanguageChanged += () => changes++;
-        LocalizationManager.CurrentLanguage = "de";
-        Assert.Equal("Deutsch", LocalizationManager.CurrentLanguage);
-        Assert.Equal("Hallo", term.GetTranslation());
+        m_Fixture.Texts.LanguageChanged += () => changes++;
+        m_Fixture.Texts.CurrentLanguage = "de";
+        Assert.Equal("Deutsch", m_Fixture.Texts.CurrentLanguage);
+        Assert.Equal("Hallo", term.GetTranslation(m_Fixture.World));
         Assert.Equal(1, changes);
 
         m_Fixture.Restart();
-        Assert.Equal("Deutsch", LocalizationManager.CurrentLanguage);
-        Assert.Equal("Hallo", new LocalizedTermId("hello").GetTranslation());
+        Assert.Equal("Deutsch", m_Fixture.Texts.CurrentLanguage);
+        Assert.Equal("Hallo", new LocalizedTermId("hello").GetTranslation(m_Fixture.World));
     }
 
     [Theory]
@@ -85,8 +91,8 @@ public class LocalizationTests : IDisposable
         System.Globalization.CultureInfo.CurrentCulture = LanguageNumbers.CultureOf(new LanguageInfo { Name = device, Code = device });
         try
         {
-            LocalizationManager.CurrentLanguage = language;
-            Assert.Equal(shown, LocalizationManager.FormatAmount(1234567));
+            m_Fixture.Texts.CurrentLanguage = language;
+            Assert.Equal(shown, m_Fixture.Texts.FormatAmount(1234567));
         }
         finally
         {
@@ -97,13 +103,13 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void A_wonders_daily_coins_group_their_digits_as_the_games_language_does()
     {
-        LocalizationManager.Use(new LocalizationTable([new LanguageInfo { Name = "English", Code = "en" }, new LanguageInfo { Name = "Deutsch", Code = "de" }],
+        m_Fixture.Texts.Use(new LocalizationTable([new LanguageInfo { Name = "English", Code = "en" }, new LanguageInfo { Name = "Deutsch", Code = "de" }],
             new Dictionary<string, Dictionary<string, string>>
             {
                 ["en"] = new() { ["wonder_bonus_per_day"] = "+{0}/day" },
                 ["de"] = new() { ["wonder_bonus_per_day"] = "+{0}/Tag" },
             }));
-        LocalizationManager.CurrentLanguage = "Deutsch";
+        m_Fixture.Texts.CurrentLanguage = "Deutsch";
         var popup = new GameObject("Promote").AddComponent<Brimvale.Game.Wonders.PromotePopup>();
         popup._promoteBonus = new GameObject("Bonus").AddComponent<Text>();
         popup.SetBonus(2400);
@@ -114,10 +120,10 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void A_term_the_language_lacks_shows_the_source_text()
     {
-        LocalizationManager.CurrentLanguage = "Deutsch";
+        m_Fixture.Texts.CurrentLanguage = "Deutsch";
         using var log = new LogCapture();
-        Assert.Equal("Source text", new LocalizedTermId("only_en").GetTranslation());
-        Assert.Equal("{0} and {1}", new LocalizedTermId("two").GetTranslation());
+        Assert.Equal("Source text", new LocalizedTermId("only_en").GetTranslation(m_Fixture.World));
+        Assert.Equal("{0} and {1}", new LocalizedTermId("two").GetTranslation(m_Fixture.World));
         Assert.Empty(log.Errors);
     }
 
@@ -128,20 +134,20 @@ public class LocalizationTests : IDisposable
     {
         using var log = new LogCapture();
         var term = new LocalizedTermId(termId);
-        Assert.Equal("", term.GetTranslation());
-        Assert.Equal("", term.GetTranslationFormatted(5));
+        Assert.Equal("", term.GetTranslation(m_Fixture.World));
+        Assert.Equal("", term.GetTranslationFormatted(m_Fixture.World, 5));
         Assert.Equal(["Missing Text TermId: " + termId, "Missing Text TermId: " + termId], log.Errors);
     }
 
     [Fact]
     public void Formatting_fills_placeholders_and_a_bad_format_answers_the_raw_text()
     {
-        LocalizationManager.CurrentLanguage = "English";
+        m_Fixture.Texts.CurrentLanguage = "English";
         using var log = new LogCapture();
-        Assert.Equal("3m left", new LocalizedTermId("left").GetTranslationFormatted("3m"));
+        Assert.Equal("3m left", new LocalizedTermId("left").GetTranslationFormatted(m_Fixture.World, "3m"));
         Assert.Empty(log.Errors);
 
-        Assert.Equal("{0} and {1}", new LocalizedTermId("two").GetTranslationFormatted("one"));
+        Assert.Equal("{0} and {1}", new LocalizedTermId("two").GetTranslationFormatted(m_Fixture.World, "one"));
         var error = Assert.Single(log.Errors);
         Assert.StartsWith("Wrong Term format for term ID: two\n", error);
         Assert.Contains(nameof(FormatException), error);
@@ -156,16 +162,16 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void Unknown_languages_are_refused_and_a_stored_disabled_one_is_not_restored()
     {
-        LocalizationManager.CurrentLanguage = "Deutsch";
-        LocalizationManager.CurrentLanguage = "Klingon";
-        Assert.Equal("Deutsch", LocalizationManager.CurrentLanguage);
+        m_Fixture.Texts.CurrentLanguage = "Deutsch";
+        m_Fixture.Texts.CurrentLanguage = "Klingon";
+        Assert.Equal("Deutsch", m_Fixture.Texts.CurrentLanguage);
 
-        World.Current.Preferences.SetString(LocalizationManager.LanguagePreferenceKey, "Français");
-        World.Current.Preferences.Save();
+        m_Fixture.World.Preferences.SetString(LocalizationManager.LanguagePreferenceKey, "Français");
+        m_Fixture.World.Preferences.Save();
         m_Fixture.Restart();
-        Assert.NotEqual("Français", LocalizationManager.CurrentLanguage);
-        Assert.Equal(["English", "Deutsch"], LocalizationManager.GetAllLanguages());
-        Assert.Equal(["English", "Deutsch", "Français"], LocalizationManager.GetAllLanguages(skipDisabled: false));
+        Assert.NotEqual("Français", m_Fixture.Texts.CurrentLanguage);
+        Assert.Equal(["English", "Deutsch"], m_Fixture.Texts.GetAllLanguages());
+        Assert.Equal(["English", "Deutsch", "Français"], m_Fixture.Texts.GetAllLanguages(skipDisabled: false));
     }
 
     [Theory]
@@ -226,22 +232,22 @@ public class LanguageSelectorTests : IDisposable
     [Fact]
     public void The_drop_down_lists_the_enabled_languages_and_picks_the_current_one()
     {
-        LocalizationManager.CurrentLanguage = "Deutsch";
+        m_Fixture.Texts.CurrentLanguage = "Deutsch";
         var (_, dropdown) = Make(true);
         m_Fixture.Host.Step();
         Assert.Equal(["English", "Deutsch"], dropdown.Options.Select(o => o.Text));
         Assert.Equal(1, dropdown.Value);
 
         dropdown.Value = 0;
-        Assert.Equal("English", LocalizationManager.CurrentLanguage);
+        Assert.Equal("English", m_Fixture.Texts.CurrentLanguage);
     }
 
     [Fact]
     public void A_current_language_that_is_not_offered_becomes_the_first_offered_one()
     {
-        LocalizationManager.CurrentLanguage = "Français";
+        m_Fixture.Texts.CurrentLanguage = "Français";
         var (_, dropdown) = Make(true);
-        Assert.Equal("English", LocalizationManager.CurrentLanguage);
+        Assert.Equal("English", m_Fixture.Texts.CurrentLanguage);
         Assert.Equal(0, dropdown.Value);
     }
 }

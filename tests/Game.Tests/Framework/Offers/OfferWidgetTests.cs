@@ -153,7 +153,7 @@ public class OfferWidgetTests
     {
         using var offers = new OffersFixture();
         offers.Start();
-        LocalizationManager.CurrentLanguage = "English";
+        LocalizationManager.Of(World.Current).CurrentLanguage = "English";
         // 12:00 UTC is 14:00 local; put the clock 1 h 30 min before the local midnight.
         offers.Clock.Utc = offers.Clock.Utc.Date + new TimeSpan(20, 30, 0);
         var offer = offers.Service.StartNewOfferNow(OffersFixture.Id("Timed"));
@@ -179,7 +179,7 @@ public class OfferWidgetTests
     {
         using var offers = new OffersFixture();
         offers.Start();
-        LocalizationManager.Use(new LocalizationTable([new LanguageInfo { Name = "English", Code = "en" }],
+        LocalizationManager.Of(World.Current).Use(new LocalizationTable([new LanguageInfo { Name = "English", Code = "en" }],
             new Dictionary<string, Dictionary<string, string>> { ["en"] = new() { ["offer_session"] = "Only this session" } }));
         offers.Purchases.Common.SessionTimeText.m_TermId = "offer_session";
         var offer = offers.Service.StartNewOfferNow(OffersFixture.Id("Session"));

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Shop;
 using Brimvale.Platform;
@@ -50,7 +51,7 @@ public class ShopBuyFlowTests : IDisposable
         else
         {
             var common = m_World.Purchases.GetCommonShopSetting()!;
-            Assert.Equal((answer == PromptAnswer.Fail ? common.PurchaseFailedText : common.PurchaseCancelledText).GetTranslation(), DialogText());
+            Assert.Equal((answer == PromptAnswer.Fail ? common.PurchaseFailedText : common.PurchaseCancelledText).GetTranslation(World.Current), DialogText());
         }
     }
 
@@ -76,7 +77,7 @@ public class ShopBuyFlowTests : IDisposable
 
         // Waiting for approval: told it comes later, never that it failed; the request is kept.
         Assert.Equal(500, m_World.Count("Coins"));
-        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseDeferredText.GetTranslation(), DialogText());
+        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseDeferredText.GetTranslation(World.Current), DialogText());
         Assert.Single(m_World.Store.DeferredPurchases);
 
         Assert.True(m_World.Store.ApproveDeferred());

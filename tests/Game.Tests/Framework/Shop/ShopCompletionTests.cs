@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Settings;
 using Brimvale.Framework.Shop;
@@ -34,7 +35,7 @@ public class ShopCompletionTests : IDisposable
         Assert.Equal(1500, m_World.Count("Coins"));
         Assert.Equal(0, m_World.Count("Gems"));
         Assert.Equal(["RewardScenery", "OkDialog"], m_World.Scenery.Shown.Select(s => s.Id.GetSettings()!.GetName));
-        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseFailedText.GetTranslation(), ((OkDialogData)m_World.Scenery.Shown[1].Data![0]).Text);
+        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseFailedText.GetTranslation(World.Current), ((OkDialogData)m_World.Scenery.Shown[1].Data![0]).Text);
         Assert.Empty(m_World.ShopData.Transactions);
         Assert.Empty(m_World.SavedModule("Shop")["m_Transactions"]!);
     }

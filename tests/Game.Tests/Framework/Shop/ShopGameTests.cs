@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Shop;
 using Brimvale.Game.Composition;
@@ -108,8 +109,8 @@ public class ShopScreenContentTests : IDisposable
         Assert.All(cards, c => Assert.NotEqual("", c.m_ProductName!.GetText()));
         var prices = cards.Select(c => c.m_BuyButton!.LayoutStyle == BuyButton.BuyButtonStyle.Text ? c.m_BuyButton.m_TextBefore!.GetText() : c.m_BuyButton.m_TextBehind!.GetText()).ToList();
         // Each store product at its own price from the store's catalogue.
-        Assert.Equal(["$1.99", "$4.99", new Brimvale.Framework.Localization.LocalizedTermId("shop_free").GetTranslation(), "$2.99", "$3.99", "300",
-            new Brimvale.Framework.Localization.LocalizedTermId("shop_watch").GetTranslation()], prices);
+        Assert.Equal(["$1.99", "$4.99", new Brimvale.Framework.Localization.LocalizedTermId("shop_free").GetTranslation(World.Current), "$2.99", "$3.99", "300",
+            new Brimvale.Framework.Localization.LocalizedTermId("shop_watch").GetTranslation(World.Current)], prices);
         var counters = screen.GameObject.GetComponentsInChildren<Brimvale.Game.Shop.CurrencyWidget>();
         Assert.Equal(["500", "0"], counters.Select(c => c.m_Count!.GetText()));
         Assert.Empty(m_Game.Errors);

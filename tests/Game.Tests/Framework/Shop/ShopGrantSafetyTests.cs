@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Shop;
@@ -98,7 +99,7 @@ public class ShopGrantSafetyTests : IDisposable
         Assert.Equal(coins + reward, m_World.Count("Coins"));
         Assert.Equal((1, 1), m_World.Purchases.GetNumberOfTimesToUnlock(daily));
         Assert.Single(m_World.Scenery.Named("RewardScenery"));
-        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseUnavailableText.GetTranslation(), DialogText());
+        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseUnavailableText.GetTranslation(World.Current), DialogText());
         Assert.Equal("This cannot be bought right now.", DialogText());
         Assert.False(m_World.Purchases.IsPurchaseBlocked);
     }

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.Shop;
@@ -140,7 +141,7 @@ public class ShopPurchaseTests : IDisposable
         m_World.RunUntil(() => Idle, "the buy command");
 
         var text = ((OkDialogData)Assert.Single(m_World.Scenery.Named("OkDialog")).Data![0]).Text;
-        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseFailedText.GetTranslation(), text);
+        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseFailedText.GetTranslation(World.Current), text);
         Assert.NotEqual("NONE", text);
         Assert.Equal((500, 2), (m_World.Count("Coins"), m_World.Count("Bomb")));
     }
@@ -224,7 +225,7 @@ public class ShopPurchaseTests : IDisposable
         AnswerPrePurchase(buy: true);
         m_World.RunUntil(() => m_World.Scenery.Named("OkDialog").Count > 0, "the time-out", 60 * 130);
 
-        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseTimedOutText.GetTranslation(),
+        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseTimedOutText.GetTranslation(World.Current),
             ((OkDialogData)m_World.Scenery.Named("OkDialog")[0].Data![0]).Text);
         Assert.Equal(ProductTransStatus.Requested, Assert.Single(m_World.ShopData.Transactions).Status);
         Assert.Equal(500, m_World.Count("Coins"));

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Shop;
 using Brimvale.Game.Composition;
 using Brimvale.Platform;
@@ -49,7 +50,7 @@ public class ShopStoreAnswerTests : IDisposable
         // Nothing paid, nothing granted; the player was told the purchase waits for approval.
         Assert.Equal(500, m_World.Count("Coins"));
         var dialog = Assert.Single(m_World.Scenery.Named("OkDialog"));
-        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseDeferredText.GetTranslation(), ((Brimvale.Framework.Screens.OkDialogData)dialog.Data![0]).Text);
+        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.PurchaseDeferredText.GetTranslation(World.Current), ((Brimvale.Framework.Screens.OkDialogData)dialog.Data![0]).Text);
         Assert.Single(m_World.ShopData.Transactions, t => t.Status == ProductTransStatus.Requested);
 
         Assert.True(m_World.Store.ApproveDeferred());
@@ -115,6 +116,6 @@ public class ShopRestoreButtonTests : IDisposable
         m_Game.Host.RunUntil(() => holder.GetTopOnStack() is Brimvale.Game.Shop.ShopOkDialog, 600, "the OK dialog");
         m_Game.Host.Step(3);
         var dialog = (Brimvale.Game.Shop.ShopOkDialog)holder.GetTopOnStack()!;
-        Assert.Equal(new Brimvale.Framework.Localization.LocalizedTermId(term).GetTranslation(), dialog.m_Text!.GetText());
+        Assert.Equal(new Brimvale.Framework.Localization.LocalizedTermId(term).GetTranslation(World.Current), dialog.m_Text!.GetText());
     }
 }

@@ -125,7 +125,7 @@ public class ShopWidgetTests : IDisposable
 
         Assert.Equal(style, button.LayoutStyle);
         var shown = style == BuyButton.BuyButtonStyle.Text ? button.m_TextBefore! : button.m_TextBehind!;
-        Assert.Equal(text.StartsWith("shop_") ? new Brimvale.Framework.Localization.LocalizedTermId(text).GetTranslation() : text, shown.GetText());
+        Assert.Equal(text.StartsWith("shop_") ? new Brimvale.Framework.Localization.LocalizedTermId(text).GetTranslation(World.Current) : text, shown.GetText());
         Assert.NotEqual("", shown.GetText());
         Assert.Equal(style == BuyButton.BuyButtonStyle.Text, button.m_TextBefore!.GameObject.ActiveSelf);
         Assert.Equal(style != BuyButton.BuyButtonStyle.Text, button.m_IconTransform!.GameObject.ActiveSelf);
@@ -188,7 +188,7 @@ public class ShopWidgetTests : IDisposable
         Frames(card, 3);
         Assert.True(card.CanBuyProduct);
         Assert.Equal((true, false), (available.ActiveSelf, locked.ActiveSelf));
-        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.FreeText.GetTranslation(), card.m_BuyButton.m_TextBefore.GetText());
+        Assert.Equal(m_World.Purchases.GetCommonShopSetting()!.FreeText.GetTranslation(World.Current), card.m_BuyButton.m_TextBefore.GetText());
         Assert.NotEqual("", card.m_BuyButton.m_TextBefore.GetText());
     }
 
@@ -253,7 +253,7 @@ public class ShopWidgetTests : IDisposable
         widget.m_MaxCount = Label("Max", widget.Transform);
         widget.Activate();
         // Grouped as every counter is: the same number format on every screen.
-        Assert.Equal(("500", int.MaxValue.ToString("N0", Brimvale.Framework.Localization.LocalizationManager.CurrentCulture)), (count.GetText(), widget.m_MaxCount.GetText()));
+        Assert.Equal(("500", int.MaxValue.ToString("N0", Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).CurrentCulture)), (count.GetText(), widget.m_MaxCount.GetText()));
     }
 
     private sealed class Provider : Brimvale.Framework.Screens.IWidgetProvider

@@ -31,12 +31,14 @@ public class BlockerTutorialWindowTests
         int levelId = 0, movesBefore = 0, movesAfterWrong = 0, movesAfter = 0, blockerBefore = 0, blockerAfter = 0;
         var covered = new List<string>();
         bool refusedBounced = false, upAfterWrong = false, upAfterMove = true;
+        KitSound? kitSounds = null;
         try
         {
             player.Play(async p =>
             {
                 // The kit's sounds are heard in the game's own world.
-                KitSound.Requested += Heard;
+                kitSounds = KitSound.Of(World.Current);
+                kitSounds.Requested += Heard;
                 // The same board every run: on a board where no move reaches the blocker the step has nothing to teach.
                 using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
                 await p.HomePastTheFirstTutorial();
@@ -92,7 +94,7 @@ public class BlockerTutorialWindowTests
                 upAfterMove = RealPlayer.Spotlight() is not null;
             });
         }
-        finally { KitSound.Requested -= Heard; }
+        finally { if (kitSounds is not null) kitSounds.Requested -= Heard; }
         Assert.Empty(covered);
         Assert.True(refusedBounced, "the swap elsewhere was not refused with its sound");
         Assert.True(upAfterWrong, "the tutorial went with a swap it does not teach");

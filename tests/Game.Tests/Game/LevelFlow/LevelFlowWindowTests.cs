@@ -94,7 +94,7 @@ public class LevelFlowWindowTests
         // Under the top bar the wonder being played: its picture (the lighthouse's red stripes), its name written
         // in the HUD's brown, and the score's progress bar with its dark track.
         var hud = scene.gameUi!;
-        Assert.Equal(Brimvale.Game.LevelFlow.PuzzleMatchManager.instance!.currentWonder!.WonderNameID.GetTranslation(), hud.wonderNameText!.Text);
+        Assert.Equal(Brimvale.Game.LevelFlow.PuzzleMatchManager.instance!.currentWonder!.WonderNameID.GetTranslation(World.Current), hud.wonderNameText!.Text);
         Assert.False(string.IsNullOrEmpty(hud.wonderNameText.Text));
         int Count(Rect r, Func<Color, bool> match) => LevelWindow.Count(frame, r, match);
         Assert.True(Count(picture, c => c.R > 0.6f && c.G < 0.4f && c.B < 0.4f) > 20, "the wonder's picture is not drawn in the HUD");

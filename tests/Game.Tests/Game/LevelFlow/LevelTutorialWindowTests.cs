@@ -119,7 +119,7 @@ public class LevelTutorialWindowTests
 
         Assert.Equal(0, code);
         Assert.True(flow is { IsCompletedSuccessfully: true }, "the tutorial did not run its course, at " + stage + ": " + flow?.Exception + string.Join(" | ", game.Errors));
-        Assert.Equal(new LocalizedTermId(term).GetTranslation(), message);
+        Assert.Equal(new LocalizedTermId(term).GetTranslation(World.Current), message);
         // The move's two candies and at least the third of its line.
         Assert.True(coveredCells.Count >= 3, "the spotlight covers " + coveredCells.Count + " cells");
         Assert.Equal(movesBefore - 1, movesAfter);

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
@@ -82,7 +83,7 @@ public class LoseGoalsWindowTests
                 }
         });
         Assert.Equal(iconGoals, shownGoals);
-        Assert.Equal(new LocalizedTermId(scoreReached ? "level_flow_score_goal_reached" : "level_flow_score_goal_missed").GetTranslation(), scoreLine);
+        Assert.Equal(new LocalizedTermId(scoreReached ? "level_flow_score_goal_reached" : "level_flow_score_goal_missed").GetTranslation(World.Current), scoreLine);
         Assert.Empty(overlaps);
     }
 

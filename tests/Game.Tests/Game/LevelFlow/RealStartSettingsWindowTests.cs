@@ -37,7 +37,7 @@ public class RealStartSettingsWindowTests
             {
                 var popup = await OpenSettings(p);
                 readBack = StaticContext.Context!.Services!.Get<OptionsService>()!.GetSoundVolume();
-                heard = AudioManager.Instance!.GetVolume(OptionsAudioGroup.Sound);
+                heard = AudioManager.Of(World.Current)!.GetVolume(OptionsAudioGroup.Sound);
                 shown = popup.soundSlider!.Value;
             });
             Assert.InRange(set, 0.39f, 0.41f);

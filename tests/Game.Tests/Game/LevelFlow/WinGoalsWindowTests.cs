@@ -79,7 +79,7 @@ public class WinGoalsWindowTests
                     if (!ReferenceEquals(text, lineText) && rect.Overlaps(LevelWindow.Drawn(text))) overlaps.Add($"{what} on \"{text.Text}\"");
         });
         Assert.Equal(iconGoals, shownGoals);
-        Assert.Equal(new LocalizedTermId("level_flow_score_goal_reached").GetTranslation(), scoreLine);
+        Assert.Equal(new LocalizedTermId("level_flow_score_goal_reached").GetTranslation(World.Current), scoreLine);
         Assert.Empty(overlaps);
     }
 }

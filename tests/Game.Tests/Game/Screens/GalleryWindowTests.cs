@@ -248,7 +248,7 @@ public partial class GalleryWindowTests : IDisposable
         var code = WindowHost.Run(new WindowOptions { Width = 360, Height = 640, MaxFrames = 30000, Audio = false, VSync = false, Resizable = true }, _ =>
         {
             m_Game.UsePlatform();
-            if (language is not null) LocalizationManager.CurrentLanguage = language;
+            if (language is not null) LocalizationManager.Of(World.Current).CurrentLanguage = language;
             GameComponents.Register();
             World.Current.Scenes.LoadScene("InitScene");
             World.Current.Loop.Enqueue(FramePoint.Update, () => running = Visit());

@@ -74,14 +74,14 @@ public class GeneralScreenFlowTests : IDisposable
     {
         m_Game.Start(seed: () => m_Game.Platform.GameServices.IsAvailable = gameServices);
         var privacy = BaseSettingsManager.Get<GameScenerySettingCollection>()!;
-        foreach (var language in Brimvale.Framework.Localization.LocalizationManager.Table.Languages.Where(l => l.Enabled))
+        foreach (var language in Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).Table.Languages.Where(l => l.Enabled))
         {
-            m_Game.OnMainThread(() => Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = language.Name);
+            m_Game.OnMainThread(() => Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).CurrentLanguage = language.Name);
             m_Game.OnMainThread(() => m_Game.Navigation.Show(privacy.SettingsPopup, null));
             Settle();
             Click(((SettingsPopup)m_Game.TopScreen!).GetComponentInChildren<CommandStartButton>()!.m_Button);
             var screen = Assert.IsType<PrivacyPolicyScreen>(m_Game.TopScreen);
-            var table = Brimvale.Framework.Localization.LocalizationManager.Table;
+            var table = Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).Table;
             Assert.True(table.TryGetTranslation(term, language, out var expected), $"{language.Name} has no {term}");
             // Not the source language's words standing in for a missing translation.
             if (language != table.SourceLanguage && table.TryGetTranslation(term, table.SourceLanguage, out var source)) Assert.NotEqual(source, expected);

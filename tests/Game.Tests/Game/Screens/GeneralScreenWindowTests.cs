@@ -102,7 +102,7 @@ public class GeneralScreenWindowTests : IDisposable
     {
         var outside = new List<string>();
         string? picked = null;
-        var before = Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage;
+        var before = Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).CurrentLanguage;
         try
         {
             m_Game.RunInWindow(async () =>
@@ -130,10 +130,10 @@ public class GeneralScreenWindowTests : IDisposable
                 Input.ReleasePointer();
                 await GameTask.NextFrame();
                 await GameTask.NextFrame();
-                picked = Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage;
+                picked = Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).CurrentLanguage;
             });
         }
-        finally { Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = before; }
+        finally { Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).CurrentLanguage = before; }
         Assert.Empty(outside);
         Assert.Equal("Deutsch", picked);
     }

@@ -29,7 +29,7 @@ public class LanguageChangeTests : IDisposable
     private void SwitchAndCheck(string language, string where)
     {
         var before = ShownTexts();
-        m_Game.OnMainThread(() => LocalizationManager.CurrentLanguage = language);
+        m_Game.OnMainThread(() => LocalizationManager.Of(World.Current).CurrentLanguage = language);
         m_Game.Host.Step(1);
         var table = new TableTexts(language);
         var after = ShownTexts();

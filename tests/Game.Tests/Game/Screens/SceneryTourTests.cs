@@ -83,7 +83,7 @@ public class SceneryTourTests
         game.OpenFromMap("lighthouse");
         game.CloseTop();
         // Only music is left to hear: popups' sounds and clicks go to the muted sound group.
-        game.OnMainThread(() => AudioManager.Instance!.SetMuteSound(true));
+        game.OnMainThread(() => AudioManager.Of(World.Current)!.SetMuteSound(true));
 
         var sceneries = BaseSettingsManager.Get<GameScenerySettingCollection>()!.GetAllSettingIds<ScenerySettingId>();
         Assert.True(sceneries.Count >= 35, "the tour found only " + sceneries.Count + " sceneries");
@@ -101,7 +101,7 @@ public class SceneryTourTests
                 game.Seconds(2.5f);
 
                 var expected = PlaylistOf(World.Current.Scenes.ActiveScene);
-                var playing = AudioManager.Instance!.RunningActions.OfType<PlaylistAudioAction>().ToList();
+                var playing = AudioManager.Of(World.Current)!.RunningActions.OfType<PlaylistAudioAction>().ToList();
                 var level = AudioRecorder.ToDbfs(device.Rms(1));
                 if (expected is null) failures.Add($"{name}: scene {World.Current.Scenes.ActiveScene?.Name} has no playlist player");
                 else if (playing.Count != 1 || playing[0].ActionId?.GetId() != expected || playing[0].Fade < 1)

@@ -169,7 +169,7 @@ public class HomeShortcutsGameTests : IDisposable
     [Fact]
     public void The_coin_deals_card_on_home_shows_its_whole_German_name()
     {
-        m_Game.OnMainThread(() => LocalizationManager.CurrentLanguage = "Deutsch");
+        m_Game.OnMainThread(() => LocalizationManager.Of(World.Current).CurrentLanguage = "Deutsch");
         var offers = m_Game.Context.Services!.Get<SpecialOfferService>()!;
         var collection = BaseSettingsManager.Get<SpecialOfferSettingCollection>()!;
         var deal = new SpecialOfferSettingID(collection.GetChildKeys().First(k => collection.GetChild(k)!.GetName == "DailyCoinsDeal"));

@@ -70,7 +70,7 @@ public class ShopMenuGameTests : IDisposable
 
         var self = In<SimpleSelfShopProductWidget>(menu);
         Assert.Equal("BombsForCoins", NameOf(self.m_ShopProductId));
-        Assert.Equal(new Brimvale.Framework.Localization.LocalizedTermId("product_bombs_for_coins").GetTranslation(), self.m_ProductName!.Text);
+        Assert.Equal(new Brimvale.Framework.Localization.LocalizedTermId("product_bombs_for_coins").GetTranslation(World.Current), self.m_ProductName!.Text);
         Assert.Empty(m_Game.Errors);
     }
 

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Ads;
 using Brimvale.Framework.Inventory;
 using Brimvale.Framework.Settings;
@@ -61,7 +62,7 @@ public class ShopPricesGameTests : IDisposable
         var paid = shop.GetChildKeys().Select(k => shop.GetChild(k)).OfType<GameShopProductSettings>().Where(p => p.IsInAppPurchase()).ToList();
         // The sheet says what the game calls the product.
         foreach (var product in paid)
-            Assert.Equal(product.ProductName.GetTranslation(), catalogue[product.GetProductId()].Title);
+            Assert.Equal(product.ProductName.GetTranslation(World.Current), catalogue[product.GetProductId()].Title);
 
         var offers = BaseSettingsManager.Get<Brimvale.Framework.Offers.SpecialOfferSettingCollection>()!;
         var offerProducts = offers.GetChildKeys().Select(k => (Brimvale.Framework.Offers.SpecialOfferSetting)offers.GetChild(k)!)
@@ -78,7 +79,7 @@ public class ShopPricesGameTests : IDisposable
             Assert.DoesNotContain(shopProducts, p => p.GetProductId() == offer.GetProductId());
             var price = catalogue[offer.GetProductId()].Price;
             var worth = offer.Rewards.Sum(r => (int)r.Count * UnitPrice(r.Sid));
-            Assert.True(worth > price, $"{offer.ProductName.GetTranslation()} costs {price} for what the shop sells for {worth:F2}");
+            Assert.True(worth > price, $"{offer.ProductName.GetTranslation(World.Current)} costs {price} for what the shop sells for {worth:F2}");
         }
     }
 
@@ -130,7 +131,7 @@ public class ShopPricesGameTests : IDisposable
 
         Assert.Equal(PurchaseStatus.Success, Pay(id));
         var booked = Assert.Single(device.Scheduled.Skip(before));
-        Assert.Equal(new Brimvale.Framework.Localization.LocalizedTermId("notification_product_ready_title").GetTranslation(), booked.Notification.Title);
+        Assert.Equal(new Brimvale.Framework.Localization.LocalizedTermId("notification_product_ready_title").GetTranslation(World.Current), booked.Notification.Title);
         // A day after the purchase, on the game clock's local time.
         Assert.InRange(booked.Notification.FireTime - now.AddDays(1), TimeSpan.Zero, TimeSpan.FromSeconds(30));
         Assert.Equal(booked.Notification.FireTime, Purchases.CanBuyProduct(id, false).Item2, TimeSpan.FromSeconds(1));

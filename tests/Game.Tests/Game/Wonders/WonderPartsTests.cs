@@ -27,7 +27,7 @@ public class WonderPartsTests : IDisposable
     {
         KitFiles.FreshPreferences(m_Folders);
         Application.ContentPath = ContentRoot.Locate();
-        LocalizationManager.Reset();
+        LocalizationManager.Of(World.Current).Reset();
         UserData.Of(World.Current).Clear();
         StaticTimeProvider.UtcClock = () => s_Now;
     }
@@ -35,7 +35,7 @@ public class WonderPartsTests : IDisposable
     public void Dispose()
     {
         Application.ContentPath = m_Content;
-        LocalizationManager.Reset();
+        LocalizationManager.Of(World.Current).Reset();
         StaticTimeProvider.UtcClock = null;
         UserData.Of(World.Current).Clear();
         PuzzleMatchManager.instance = null;
@@ -182,7 +182,7 @@ public class WonderPartsTests : IDisposable
         coins.SpawnCoins();
         coins.OnCoinClicked(0, 24);
         var texts = parent.GetComponentsInChildren<Flyover>(true).Select(f => f._count!.Text).ToList();
-        Assert.Contains("+" + LocalizationManager.FormatAmount(2400), texts);
+        Assert.Contains("+" + LocalizationManager.Of(World.Current).FormatAmount(2400), texts);
         Assert.DoesNotContain("+2400", texts);
     }
 
@@ -251,7 +251,7 @@ public class WonderPartsTests : IDisposable
             popup.SetData(all[index]);
             Assert.Equal(hint, popup._finishToUnlock.Text);
             Assert.Equal(levels, popup._levelCount.Text);
-            Assert.Equal(all[index].WonderNameID.GetTranslation(), popup._nameBasic.Text);
+            Assert.Equal(all[index].WonderNameID.GetTranslation(World.Current), popup._nameBasic.Text);
             Assert.Equal(string.Format(CultureInfo.CurrentCulture, "{0:N0}/day", all[index].TotalReward), popup._incomePerDay.Text);
         }
         finally { CultureInfo.CurrentCulture = old; }

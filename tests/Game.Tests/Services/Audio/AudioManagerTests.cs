@@ -72,7 +72,7 @@ public class AudioManagerTests
     public void An_id_plays_itself_on_the_main_controller(int id, int playing)
     {
         using var world = World();
-        new AudioActionSettingsId(id).PlayOnMainController();
+        new AudioActionSettingsId(id).PlayOnMainController(world.Host.World);
         world.Step();
         Assert.Equal(playing, world.Main.Transform.Children.Count);
         Assert.Equal(playing, world.Manager.RunningActions.Count);

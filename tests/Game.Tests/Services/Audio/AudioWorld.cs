@@ -70,6 +70,7 @@ internal sealed class AudioWorld : IDisposable
         World.Current.Audio.HasDevice = device;
 
         Manager = new AudioManager();
+        ((IInitializeWithContext<IContext>)Manager).Initialize(Context);
         var start = ((IStartableWithContextAsync<IContext>)Manager).OnStart(Context);
         Host.RunUntil(() => start.IsCompleted, 10, "the audio manager's start");
         start.GetAwaiter().GetResult();

@@ -24,46 +24,46 @@ public class MusicLevelTests
         {
             game.Seconds(2f);
             // The kit's sound manager found its long-running sources under the manager kept across loads.
-            Assert.NotNull(Brimvale.Kit.Core.SoundManager.instance?.bgMusic);
-            Assert.NotNull(Brimvale.Kit.Core.SoundManager.instance?.bgSound);
+            Assert.NotNull(Brimvale.Kit.Core.SoundManager.Of(World.Current)?.bgMusic);
+            Assert.NotNull(Brimvale.Kit.Core.SoundManager.Of(World.Current)?.bgSound);
             var settings = BaseSettingsManager.Get<AudioSystemSettings>()!;
-            var map = AudioManager.Instance!.RunningActions.OfType<PlaylistAudioAction>().Single();
+            var map = AudioManager.Of(World.Current)!.RunningActions.OfType<PlaylistAudioAction>().Single();
             var action = map.ActionId!.GetSettings();
             var clipSettings = settings.GetAudioCLip(settings.GetPlaylist(action.Playlist.GetId()).m_AudioClips[0].GetId());
             var clip = AudioClip.Load(clipSettings.AudioClipSource.AssetPath)!;
 
             // One whole pass of the loop after the fade-in, so the level compares with the whole clip's.
-            game.OnMainThread(() => AudioManager.Instance!.SetMuteSound(true));
+            game.OnMainThread(() => AudioManager.Of(World.Current)!.SetMuteSound(true));
             game.Seconds(clip.Length);
             var heard = Rms(recorder!.Last(clip.Length));
             var expected = Rms(clip.Data) * clipSettings.Volume * action.MasterVolume;
             Assert.InRange(heard / expected, 0.95f, 1.05f);
 
             // The player switches music off in the settings popup.
-            game.OnMainThread(() => AudioManager.Instance!.SetMuteSound(false));
+            game.OnMainThread(() => AudioManager.Of(World.Current)!.SetMuteSound(false));
             game.OnMainThread(() => game.Navigation.Show(BaseSettingsManager.Get<GameScenerySettingCollection>()!.SettingsPopup, null));
             game.RunUntil(() => game.TopScreen is SettingsPopup && !game.Navigation.IsProcessRunning, "the settings popup");
             game.Seconds(1f);
             // Its music slider at half: the mixer plays the music at half its level, and the popup keeps that volume.
-            game.OnMainThread(() => AudioManager.Instance!.SetMuteSound(true));
+            game.OnMainThread(() => AudioManager.Of(World.Current)!.SetMuteSound(true));
             game.OnMainThread(() => ((SettingsPopup)game.TopScreen!).musicSlider!.Value = 0.5f);
             game.Seconds(0.5f);
             game.Seconds(clip.Length);
             Assert.InRange(Rms(recorder!.Last(clip.Length)) / expected, 0.45f, 0.55f);
             Assert.Equal(0.5f, Brimvale.Framework.Core.StaticContext.Context!.Services!.Get<Brimvale.Game.Data.OptionsService>()!.GetMusicVolume());
-            game.OnMainThread(() => AudioManager.Instance!.SetMuteSound(false));
+            game.OnMainThread(() => AudioManager.Of(World.Current)!.SetMuteSound(false));
             game.OnMainThread(() => ((SettingsPopup)game.TopScreen!).musicSlider!.Value = 0);
             game.Seconds(0.6f);
             Assert.Equal(0f, recorder.Peak(0.5));
-            Assert.True(AudioManager.Instance!.MusicMuted);
+            Assert.True(AudioManager.Of(World.Current)!.MusicMuted);
 
             // The switch is kept: the next start is silent too, and the popup shows it off.
             game.CloseTop();
             game.Restart(() => recorder = AudioRecorder.StartAsDevice(World.Current, 5));
             game.Seconds(3f);
-            Assert.True(AudioManager.Instance!.MusicMuted);
-            Assert.Single(AudioManager.Instance!.RunningActions.OfType<PlaylistAudioAction>());
-            game.OnMainThread(() => AudioManager.Instance!.SetMuteSound(true));
+            Assert.True(AudioManager.Of(World.Current)!.MusicMuted);
+            Assert.Single(AudioManager.Of(World.Current)!.RunningActions.OfType<PlaylistAudioAction>());
+            game.OnMainThread(() => AudioManager.Of(World.Current)!.SetMuteSound(true));
             game.Seconds(0.6f);
             Assert.Equal(0f, recorder.Peak(0.5));
             Assert.True(recorder.SecondsHeard > 3, "the device of the new start heard " + recorder.SecondsHeard + " s");

@@ -20,9 +20,9 @@ public class SceneMusicCrossFadeTests
         game.Start(() => recorder = AudioRecorder.StartAsDevice(World.Current, 5));
         using var device = recorder!;
         // Only music is left to hear: clicks and popups' sounds go to the muted sound group.
-        game.OnMainThread(() => AudioManager.Instance!.SetMuteSound(true));
+        game.OnMainThread(() => AudioManager.Of(World.Current)!.SetMuteSound(true));
         game.Seconds(2.5f);
-        var map = Assert.Single(AudioManager.Instance!.RunningActions.OfType<PlaylistAudioAction>());
+        var map = Assert.Single(AudioManager.Of(World.Current)!.RunningActions.OfType<PlaylistAudioAction>());
         Assert.Equal(1f, map.Fade);
         var fadeSeconds = Brimvale.Engine.World.Current.Scenes.ActiveScene!.RootObjects
             .SelectMany(o => o.GetComponentsInChildren<PlaylistPlayer>(true)).First().m_CrossFadeSeconds;
@@ -33,7 +33,7 @@ public class SceneMusicCrossFadeTests
         PlaylistAudioAction? home = null;
         game.RunUntil(() =>
         {
-            home ??= AudioManager.Instance!.RunningActions.OfType<PlaylistAudioAction>().FirstOrDefault(a => !ReferenceEquals(a, map));
+            home ??= AudioManager.Of(World.Current)!.RunningActions.OfType<PlaylistAudioAction>().FirstOrDefault(a => !ReferenceEquals(a, map));
             samples.Add(new Sample(World.Current.Audio.DspTime, map.Fade, !map.IsFinished(), home?.Fade));
             return map.IsFinished() && home is { Fade: >= 1 };
         }, "the map's music to stop and home's to reach its level", 1200);
@@ -48,7 +48,7 @@ public class SceneMusicCrossFadeTests
         Assert.True(rising[0].NewFade < 0.2f, "home's music began at " + rising[0].NewFade);
         Assert.Contains(rising, s => s.OldRunning && s.OldFade is > 0 and < 1 && s.NewFade is > 0 and < 1);
         Assert.Equal(1f, home!.Fade);
-        Assert.DoesNotContain(AudioManager.Instance!.RunningActions, a => ReferenceEquals(a, map));
+        Assert.DoesNotContain(AudioManager.Of(World.Current)!.RunningActions, a => ReferenceEquals(a, map));
         Assert.Empty(game.Errors);
     }
 }

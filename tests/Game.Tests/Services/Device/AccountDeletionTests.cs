@@ -1,6 +1,7 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Localization;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Screens;
 using Brimvale.Framework.UserData;
@@ -20,6 +21,7 @@ internal sealed class TestAccount : IDeletableAccount
     public bool CanSaveUser { get; set; } = true;
     // The account of the test's own world.
     public PreferenceStore Preferences { get; } = World.Current.Preferences;
+    public LocalizationManager Texts { get; } = LocalizationManager.Of(World.Current);
     public int Quits;
     public void QuitGame() => Quits++;
     public bool IsSigned() => Signed;

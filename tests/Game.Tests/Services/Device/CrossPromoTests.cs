@@ -83,7 +83,7 @@ public class CrossPromoTests : IDisposable
 
     public CrossPromoTests()
     {
-        LocalizationManager.Use(new LocalizationTable([new LanguageInfo { Name = "English", Code = "en" }],
+        LocalizationManager.Of(World.Current).Use(new LocalizationTable([new LanguageInfo { Name = "English", Code = "en" }],
             new Dictionary<string, Dictionary<string, string>> { ["en"] = new() { ["a"] = "Game A", ["a_desc"] = "About A", ["c"] = "Game C" } }));
         m_Setting.CrossPromoScenery = new ScenerySettingId(Guid.NewGuid());
         m_Setting.m_Games =
@@ -99,7 +99,7 @@ public class CrossPromoTests : IDisposable
         m_Context.Settings!.Register(m_Setting);
     }
 
-    public void Dispose() => LocalizationManager.Reset();
+    public void Dispose() => LocalizationManager.Of(World.Current).Reset();
 
     private static PromoGameSetup Game(string name, string id, bool enabled) => new()
     {

@@ -21,10 +21,13 @@ public class DevicePerformanceTests
 {
     private readonly HeadlessHost m_Host = new();
 
-    private static DevicePerformanceService Initialize(int megabytes, IRenderPipelineSettings? pipeline = null)
+    private QualityState Quality => m_Host.World.Quality;
+
+    private DevicePerformanceService Initialize(int megabytes, IRenderPipelineSettings? pipeline = null)
     {
-        DeviceQuality.SystemMemorySize = () => megabytes;
-        DeviceQuality.RenderPipeline = pipeline;
+        var device = DeviceQuality.Of(m_Host.World);
+        device.SystemMemorySize = () => megabytes;
+        device.RenderPipeline = pipeline;
         var service = new DevicePerformanceService();
         ((IInitializeWithContext<IContext>)service).Initialize(new TestContext());
         return service;
@@ -42,7 +45,7 @@ public class DevicePerformanceTests
     {
         var service = Initialize(megabytes);
         Assert.Equal(expected, service.Details);
-        Assert.Same(service, DevicePerformanceService.Instance);
+        Assert.Same(service, DevicePerformanceService.Of(m_Host.World));
     }
 
     [Fact]
@@ -50,16 +53,14 @@ public class DevicePerformanceTests
     {
         var pipeline = new TestPipeline();
         Initialize(3072, pipeline);
-        Assert.Equal(1, DeviceQuality.GlobalTextureMipmapLimit);
+        // What the window host and the engine's effects read.
+        Assert.Equal(1, Quality.GlobalTextureMipmapLimit);
         Assert.Equal(-1000, pipeline.ShadowDistance);
         Assert.Equal(0, pipeline.MaxAdditionalLights);
-        Assert.Equal(60, DeviceQuality.TargetFrameRate);
-        Assert.Equal(0, DeviceQuality.VSyncCount);
-        Assert.Equal(DeviceQuality.NeverSleep, DeviceQuality.SleepTimeout);
-        // What the window host and the engine's effects read.
-        Assert.Equal(1, World.Current.Quality.GlobalTextureMipmapLimit);
-        Assert.Equal(60, World.Current.Quality.TargetFrameRate);
-        Assert.True(World.Current.Quality.ReducedEffects);
+        Assert.Equal(60, Quality.TargetFrameRate);
+        Assert.Equal(0, Quality.VSyncCount);
+        Assert.True(Quality.ReducedEffects);
+        Assert.Equal(DeviceQuality.NeverSleep, DeviceQuality.Of(m_Host.World).SleepTimeout);
     }
 
     [Fact]
@@ -67,8 +68,8 @@ public class DevicePerformanceTests
     {
         var pipeline = new TestPipeline { ShadowDistance = 35, MaxAdditionalLights = 2 };
         var service = Initialize(4000, pipeline);
-        Assert.Equal(0, DeviceQuality.GlobalTextureMipmapLimit);
-        Assert.False(World.Current.Quality.ReducedEffects);
+        Assert.Equal(0, Quality.GlobalTextureMipmapLimit);
+        Assert.False(Quality.ReducedEffects);
         Assert.Equal(35, pipeline.ShadowDistance);
 
         service.SetDetails(PerformanceDetails.Low);
@@ -82,12 +83,12 @@ public class DevicePerformanceTests
     {
         var released = new TestPipeline { IsAlive = false };
         Initialize(2048, released);
-        Assert.Equal(1, DeviceQuality.GlobalTextureMipmapLimit);
-        Assert.Equal(60, DeviceQuality.TargetFrameRate);
+        Assert.Equal(1, Quality.GlobalTextureMipmapLimit);
+        Assert.Equal(60, Quality.TargetFrameRate);
         Assert.Equal(50, released.ShadowDistance);
 
         Initialize(2048);
-        Assert.Equal(1, DeviceQuality.GlobalTextureMipmapLimit);
+        Assert.Equal(1, Quality.GlobalTextureMipmapLimit);
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public class PlatformSheetsTests : IDisposable
     public void Every_sheet_of_the_outside_services_reads_in_the_players_language_with_prices_in_its_number_format()
     {
         Start();
-        m_Game.OnMainThread(() => Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = "Deutsch");
+        m_Game.OnMainThread(() => Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).CurrentLanguage = "Deutsch");
         // The store's product titles are named as the game names its products.
         var german = new Brimvale.Game.Tests.Framework.Localization.TableTexts("Deutsch");
         var prompts = m_Game.Platform.Prompts;
@@ -106,7 +106,7 @@ public class PlatformSheetsTests : IDisposable
             ("store page", () => m_Game.Root.Context!.Services!.Get<PlatformUtilities>()!.OpenAppStorePage("com.brimvale.solitaire")),
             ("web page", () => Application.OpenURL("https://brimvale.example/privacy")),
             ("contact mail", () => Brimvale.Framework.Widgets.MailSender.SendEmail("support@brimvale.example",
-                Brimvale.Framework.Localization.LocalizationManager.GetText("mail_feedback_subject"), "")),
+                Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).GetText("mail_feedback_subject"), "")),
         };
         var kinds = new Dictionary<string, PromptKind>
         {
@@ -174,7 +174,7 @@ public class PlatformSheetsTests : IDisposable
     public void The_approvers_sheet_and_the_decline_notice_read_in_the_players_language()
     {
         Start();
-        m_Game.OnMainThread(() => Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = "Deutsch");
+        m_Game.OnMainThread(() => Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).CurrentLanguage = "Deutsch");
         var german = new Brimvale.Game.Tests.Framework.Localization.TableTexts("Deutsch");
         var purchases = m_Game.Root.Context!.Services!.Get<Brimvale.Framework.Shop.PurchaseService>()!;
         m_Game.OnMainThread(() => { purchases.ProcessPurchase(new Brimvale.Framework.Shop.ShopProductSettingsId(ShortGuid.Decode("MpEQ3YQ4vEqaGWHxiYCYmQ"))); return 0; });

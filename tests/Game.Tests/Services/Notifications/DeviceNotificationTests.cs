@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Dialogs;
 using Brimvale.Framework.Values;
@@ -121,7 +122,7 @@ public class DeviceNotificationTests : IDisposable
     [Fact]
     public void Texts_come_from_the_terms_and_fall_back_when_empty()
     {
-        LocalizationManager.Use(new LocalizationTable([new LanguageInfo { Name = "English", Code = "en" }],
+        LocalizationManager.Of(World.Current).Use(new LocalizationTable([new LanguageInfo { Name = "English", Code = "en" }],
             new Dictionary<string, Dictionary<string, string>> { ["en"] = new() { ["title"] = "Come back" } }));
         m_Settings.GameNotifications = [new NotificationSettingId(Notification("Tomorrow", TimeSpan.FromHours(24)))];
         using var log = new LogCapture();
@@ -225,7 +226,7 @@ public class DeviceNotificationTests : IDisposable
     public void A_channel_importance_outside_the_four_stops_the_channel_reset()
     {
         m_Channel.m_Importance = (AndroidImportance)1;
-        var provider = new AndroidNotificationProvider(Device);
+        var provider = new AndroidNotificationProvider(Device, World.Current);
         Assert.Throws<ArgumentOutOfRangeException>(() => provider.ResetChannels(m_Settings.NotificationChannels));
     }
 

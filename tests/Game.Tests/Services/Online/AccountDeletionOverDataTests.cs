@@ -106,7 +106,7 @@ public class AccountDeletionOverDataTests : IDisposable
         using var game = new GameLoopFixture(m_Folder);
         game.Platform.Backend.Failures.Fail(LocalBackend.Ops.SignIn);
         game.LaunchAndStart();
-        game.OnMainThread(() => { Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = language; return 0; });
+        game.OnMainThread(() => { Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).CurrentLanguage = language; return 0; });
         var services = game.Root.Context!.Services!;
         Task? flow = null;
         game.OnMainThread(() => flow = services.Get<IAccountDeletion>()!.DeleteUser());

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Tests;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Core;
@@ -43,7 +44,7 @@ public class AccountWindowTests
 
     private static string Shown(PrivacyPolicyScreen privacy) => privacy.m_Keeps!.GetComponent<Text>()!.Text;
 
-    private static string Term(string term) => LocalizationManager.TryGetTranslation(term, out var text) ? text : "(missing " + term + ")";
+    private static string Term(string term) => LocalizationManager.Of(World.Current).TryGetTranslation(term, out var text) ? text : "(missing " + term + ")";
 
     private static void Reinstall(string data)
     {
@@ -69,11 +70,11 @@ public class AccountWindowTests
                 var currencies = Services.Get<GameCurrencyInventory>()!;
                 currencies.AddCoins(3258);
                 currencies.AddGems(155);
-                LocalizationManager.CurrentLanguage = "Deutsch";
+                LocalizationManager.Of(World.Current).CurrentLanguage = "Deutsch";
                 var user = (BaseUser)Services.Get<IUserSave>()!;
                 user.Save(true);
                 await p.WaitFor(() => user is { IsUploadRunning: false, CloudVersion: > 0 }, "the upload to the new account");
-                before = (currencies.GetCoinsCount(), currencies.GetGemsCount(), LocalizationManager.CurrentLanguage);
+                before = (currencies.GetCoinsCount(), currencies.GetGemsCount(), LocalizationManager.Of(World.Current).CurrentLanguage);
                 var privacy = await OpenPrivacy(p);
                 await p.Shot("privacy-account");
                 (shown, expected) = (Shown(privacy), Term("ui_privacy_account"));
@@ -87,7 +88,7 @@ public class AccountWindowTests
                 await WindowMouse.Frames(30);
                 await p.Shot("restored");
                 var currencies = Services.Get<GameCurrencyInventory>()!;
-                after = (currencies.GetCoinsCount(), currencies.GetGemsCount(), LocalizationManager.CurrentLanguage);
+                after = (currencies.GetCoinsCount(), currencies.GetGemsCount(), LocalizationManager.Of(World.Current).CurrentLanguage);
             });
             Assert.Equal(before, after);
         }

@@ -72,7 +72,7 @@ public abstract class OnlineTestBase : IDisposable
     protected readonly HeadlessHost m_Host;
     protected readonly MemoryPreferences m_Preferences = new();
     protected readonly LocalPlatform m_Platform;
-    protected readonly GameContext m_Context = new();
+    protected readonly GameContext m_Context;
     protected readonly DependencyLocator<object> m_Services = new(true);
     protected readonly DependencyLocator<object> m_Settings = new(true);
     internal readonly FakeScenery m_Scenery = new();
@@ -86,6 +86,8 @@ public abstract class OnlineTestBase : IDisposable
     {
         TestCipher.Use();
         m_Host = new HeadlessHost(frameSeconds);
+        // The services run in the host's world: they wait on its frames and read its clock.
+        m_Context = new GameContext { World = m_Host.World };
         m_Folder = m_Folders.NewData("online");
         m_Platform = new LocalPlatform(preferences: m_Preferences, dataFolder: m_Folder);
         foreach (var standIn in m_Platform.All) standIn.LatencySeconds = 0;

@@ -118,7 +118,7 @@ public class PlayerLifeTests(DamagedFilesFixture program) : IClassFixture<Damage
             World.Current.Preferences.SetInt(LevelKeys.NextLevel, 9);
             World.Current.Preferences.SetInt(new LevelPlace(Wonder, 0, 4).ScoreKey, 1234);
             UserData.Of(World.Current).SetLevelsCompleted(Wonder, 5);
-            Brimvale.Framework.Localization.LocalizationManager.CurrentLanguage = "Deutsch";
+            Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).CurrentLanguage = "Deutsch";
             var tutorials = context.UserData!.Get<Brimvale.Framework.Tutorial.TutorialUserData>()!;
             var all = BaseSettingsManager.Get<Brimvale.Framework.Tutorial.TutorialCmdSettingCollection>()!;
             foreach (var name in new[] { "FirstLevel", "FirstSwap" })

@@ -86,7 +86,7 @@ public class ServicesWindowTests
             World.Current.Captures.CaptureScreenshot(shots[0]);
             await GameTask.NextFrame();
             stage = "german";
-            LocalizationManager.CurrentLanguage = "Deutsch";
+            LocalizationManager.Of(World.Current).CurrentLanguage = "Deutsch";
             await GameTask.DelayFrame(3);
             german = LanguageLabel();
             World.Current.Captures.CaptureScreenshot(shots[1]);

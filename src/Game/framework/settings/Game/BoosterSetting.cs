@@ -23,7 +23,7 @@ public class BoosterSetting : ItemSettings, IItemDescription
     public override int Category => CATEGORY;
     public override bool IsStackable => true;
 
-    public string GetDescription() => m_Description.GetTranslation();
+    public string GetDescription(Brimvale.Engine.World world) => m_Description.GetTranslation(world);
 
     /// <summary>True when the booster is available: at least <see cref="UnlockAfterFinishedLevel"/> levels are finished.</summary>
     public bool IsLocked(int finishedLevel) => finishedLevel >= UnlockAfterFinishedLevel;

@@ -85,7 +85,7 @@ public class DailyBonusWidget : ScriptBehaviour
     public void SetInfo(DailyBonusType type, int amount, bool active)
     {
         if (itemImage != null) itemImage.Sprite = MetaArt.Pick(itemSprites, type);
-        if (amountText != null) amountText.Text = "x" + LocalizationManager.FormatAmount(amount);
+        if (amountText != null) amountText.Text = "x" + LocalizationManager.Of(World).FormatAmount(amount);
         if (bgImage != null) bgImage.Sprite = active ? activeBgSprite : inactiveBgSprite;
         if (tickImage != null) tickImage.Enabled = active;
     }

@@ -138,14 +138,14 @@ public class RewardWidget : ScriptBehaviour
     {
         _groupCoins?.SetActive(true);
         _groupBooster?.SetActive(false);
-        if (_coinsAmount != null) _coinsAmount.Text = LocalizationManager.FormatAmount(amount);
+        if (_coinsAmount != null) _coinsAmount.Text = LocalizationManager.Of(World).FormatAmount(amount);
     }
 
     public void SetBooster(ItemSettingsID item, int amount)
     {
         _groupCoins?.SetActive(false);
         _groupBooster?.SetActive(true);
-        if (_boosterAmount != null) _boosterAmount.Text = LocalizationManager.FormatAmount(amount);
+        if (_boosterAmount != null) _boosterAmount.Text = LocalizationManager.Of(World).FormatAmount(amount);
         if (_boosterImage != null && item.GetSettings() is { } settings) _boosterImage.LoadSprite(settings.MainIcon).Forget();
     }
 }

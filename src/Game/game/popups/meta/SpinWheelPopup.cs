@@ -118,7 +118,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
         var segments = Segments;
         for (var i = 0; i < segments.Length && i < items.Count; i++)
             if (segments[i] is { } widget && widget != null && items[i] is { } item) widget.SetInfo(item.type, item.amount);
-        if (costText != null) costText.Text = LocalizationManager.FormatAmount(cost);
+        if (costText != null) costText.Text = LocalizationManager.Of(World).FormatAmount(cost);
     }
 
     protected override void OnShow(bool isOnTop)
@@ -174,7 +174,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
         if (costText != null)
         {
             costText.Enabled = true;
-            costText.Text = LocalizationManager.FormatAmount(spinCost);
+            costText.Text = LocalizationManager.Of(World).FormatAmount(spinCost);
         }
         freeSpinGroup?.SetActive(false);
         coinSpinGroup?.SetActive(true);
@@ -314,7 +314,7 @@ public class SpinWheelWidget : ScriptBehaviour
     public void SetInfo(DailyBonusType type, int amount)
     {
         if (itemImage != null) itemImage.Sprite = MetaArt.Pick(itemSprites, type);
-        if (amountText != null) amountText.Text = LocalizationManager.FormatAmount(amount);
+        if (amountText != null) amountText.Text = LocalizationManager.Of(World).FormatAmount(amount);
     }
 
     // The segment rides the turning wheel upright, as a gondola does: its prize and amount always read the right way up.
@@ -353,8 +353,8 @@ public class SpinWheelPrizePopup : Popup
         var picture = MetaArt.Pick(sprites, item.type);
         if (image != null) image.Sprite = picture;
         if (imageDouble != null) imageDouble.Sprite = picture;
-        if (text != null) text.Text = LocalizationManager.FormatAmount(item.amount);
-        if (textDouble != null) textDouble.Text = LocalizationManager.FormatAmount(2 * item.amount);
+        if (text != null) text.Text = LocalizationManager.Of(World).FormatAmount(item.amount);
+        if (textDouble != null) textDouble.Text = LocalizationManager.Of(World).FormatAmount(2 * item.amount);
         adButton?.SetData(RRewardedAdPlacement.SpinWheel_DoubleReward, OnDoubleVideo);
     }
 

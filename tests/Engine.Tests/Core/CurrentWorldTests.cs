@@ -1,0 +1,78 @@
+namespace Brimvale.Engine.Tests.Core;
+
+/// <summary>
+/// The current world belongs to a flow of work: two threads each see the world made current on them at the same
+/// time, and what a flow starts (a task, an await's continuation on another thread, a timer, a frame's wait) keeps
+/// its world. Two hosts on two threads, or two tests run side by side, do not see each other's.
+/// </summary>
+public sealed class CurrentWorldTests
+{
+    private static readonly TimeSpan s_Patience = TimeSpan.FromSeconds(30);
+
+    // What one flow saw of the current world, at each of its steps.
+    private sealed record Seen(World Own, World AtOnce, World InFrame, World Worker, World AfterAwait, World Timer, World AfterFrameWait);
+
+    private static async Task<Seen> Play(World own, Barrier both)
+    {
+        own.MakeCurrent();
+        // Both worlds are current at once, one on each thread, before either reads.
+        Assert.True(both.SignalAndWait(s_Patience), "the other thread did not come");
+        var atOnce = World.Current;
+        var host = new HeadlessHost(own);
+        World? inFrame = null;
+        host.Loop.Enqueue(FramePoint.Update, () => inFrame = World.Current);
+        host.Step();
+        Assert.True(both.SignalAndWait(s_Patience), "the other thread did not come");
+        var worker = await Task.Run(() => World.Current);
+        // Resumes on a thread of the pool, not the one that made the world current.
+        await Task.Delay(1).ConfigureAwait(false);
+        var afterAwait = World.Current;
+        var timer = new TaskCompletionSource<World>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (new Timer(_ => timer.TrySetResult(World.Current), null, 1, Timeout.Infinite))
+            await timer.Task.WaitAsync(s_Patience);
+        // A wait begun in the world's frame resumes in a later frame of it, with it current.
+        World? afterFrameWait = null;
+        host.Loop.Enqueue(FramePoint.Update, () => Wait().Forget());
+        async Task Wait()
+        {
+            await GameTask.DelayFrame(1);
+            afterFrameWait = World.Current;
+        }
+        host.RunUntil(() => afterFrameWait is not null, 10, "the frame wait");
+        return new Seen(own, atOnce, inFrame!, worker, afterAwait, timer.Task.Result, afterFrameWait!);
+    }
+
+    [Fact]
+    public async Task Two_threads_each_see_their_own_current_world_at_once_and_what_they_start_keeps_it()
+    {
+        using var first = new World();
+        using var second = new World();
+        using var both = new Barrier(2);
+
+        // Two threads of their own: the pool may run both on one when it is busy, and the barrier needs two.
+        var plays = new[] { first, second }.Select(world => Task.Factory.StartNew(() => Play(world, both),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap()).ToArray();
+        var seen = await Task.WhenAll(plays).WaitAsync(s_Patience);
+
+        string Name(World w) => w == first ? "first" : w == second ? "second" : "another";
+        foreach (var s in seen)
+            Assert.Equal(Enumerable.Repeat(Name(s.Own), 6), new[] { s.AtOnce, s.InFrame, s.Worker, s.AfterAwait, s.Timer, s.AfterFrameWait }.Select(Name));
+    }
+
+    [Fact]
+    public async Task A_world_made_current_inside_an_async_method_is_current_there_and_not_after_it_returns()
+    {
+        var outside = World.Current;
+        using var inner = new World();
+        async Task<World> Inside()
+        {
+            inner.MakeCurrent();
+            await Task.Yield();
+            return World.Current;
+        }
+
+        string Name(World w) => w == outside ? "outside" : w == inner ? "inner" : "another";
+        Assert.Equal("inner", Name(await Inside()));
+        Assert.Equal("outside", Name(World.Current));
+    }
+}

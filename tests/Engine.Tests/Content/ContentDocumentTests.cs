@@ -86,7 +86,7 @@ public class ContentDocumentTests
         content.Write("scenes/Level.json", Board);
         World.Current.Scenes.LoadScene("Level");
 
-        var board = GameObject.Find("Board")!;
+        var board = GameObject.Find(World.Current, "Board")!;
         var main = board.GetComponent<Sample>()!;
         var cell = board.Transform.Find("Cell")!;
         var cellSample = cell.GetComponent<Sample>()!;
@@ -239,7 +239,7 @@ public class ContentDocumentTests
         Assert.Same(template.GetComponent<Marker>(), content.World.Assets.Load<Marker>("prefabs/Tile"));
         Assert.Equal(0, template.GetComponent<Marker>()!.Awakes);
         Assert.DoesNotContain(World.Current.Scenes.LoadedScenes, s => s.RootObjects.Contains(template));
-        Assert.Null(GameObject.Find("Tile"));
+        Assert.Null(GameObject.Find(World.Current, "Tile"));
 
         var copy = EngineObject.Instantiate(template);
 
@@ -260,7 +260,7 @@ public class ContentDocumentTests
 
         World.Current.Scenes.LoadScene("Map");
 
-        var spawner = GameObject.Find("Spawner")!.GetComponent<Sample>()!;
+        var spawner = GameObject.Find(World.Current, "Spawner")!.GetComponent<Sample>()!;
         Assert.Same(content.World.Assets.Load<GameObject>("prefabs/Tile"), spawner.Prefab);
         Assert.Same(spawner.Prefab!.GetComponent<Marker>(), spawner.PrefabMarker);
         var spawned = EngineObject.Instantiate(spawner.PrefabMarker!);
@@ -288,8 +288,8 @@ public class ContentDocumentTests
         Assert.Equal((3, 1), (marker.Value, marker.Awakes));
         Assert.Same(marker, marker.Self);
         Assert.Same(first.Transform.GetChild(0).GameObject, first.GetComponent<Sample>()!.Target);
-        Assert.Same(marker, GameObject.Find("Pointer")!.GetComponent<Sample>()!.PrefabMarker);
-        var sleeping = GameObject.Find("Row")!.Transform.Find("Sleeping")!.GameObject;
+        Assert.Same(marker, GameObject.Find(World.Current, "Pointer")!.GetComponent<Sample>()!.PrefabMarker);
+        var sleeping = GameObject.Find(World.Current, "Row")!.Transform.Find("Sleeping")!.GameObject;
         Assert.Equal((false, 0), (sleeping.ActiveSelf, sleeping.GetComponent<Marker>()!.Awakes));
         Assert.Equal(0, content.World.Assets.Load<Marker>("prefabs/Tile")!.Awakes);
         Assert.Equal(2, World.Current.Scenes.ActiveScene.RootCount);

@@ -62,6 +62,7 @@ public static class AppMain
         finally
         {
             Brimvale.Framework.Localization.LocalizationManager.DropPreload();
+            Brimvale.Framework.UserData.BaseUser.TakeWarmUp();
             signals.Dispose();
             folderLock?.Dispose();
             if (scratch is not null) DeleteScratch(scratch);
@@ -111,6 +112,7 @@ public static class AppMain
         {
             Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup);
             Brimvale.Framework.Localization.LocalizationManager.Preload();
+            Brimvale.Framework.UserData.BaseUser.WarmUp(() => new Brimvale.Game.Data.UserDataManager());
         }
         StartMarks.Mark("settings preload started");
 

@@ -524,8 +524,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private void EmitFill(Rect rect, Color color)
     {
-        Blend(true);
-        Statistics.Add(rect.Width * rect.Height);
+        // An opaque colour (a screen's plain background) is written without blending, as opaque art is: the
+        // same pixels, and a software rasteriser pays for every blended one.
+        var opaque = Shortcuts && color.A >= 1f && !m_InShader;
+        if (opaque) Statistics.OpaqueDraws++;
+        Blend(!opaque);
+        Statistics.Add(rect.Width * rect.Height, blended: !opaque);
         RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
     }
 
@@ -1279,7 +1283,7 @@ public sealed class DrawStatistics
     public double Pixels { get; private set; }
     public long Texts { get; private set; }
     public long Captures { get; internal set; }
-    /// <summary>Quads of opaque art drawn without blending.</summary>
+    /// <summary>Quads of opaque art and fills of an opaque colour drawn without blending.</summary>
     public long OpaqueDraws { get; internal set; }
     /// <summary>Opaque full-surface fills turned into buffer clears.</summary>
     public long Clears { get; internal set; }

@@ -378,7 +378,7 @@ public static class Playthrough
                     {
                         var map = LevelScene.GetLevelScene()?.WonderButtons.Select(b => b.CoinRewards).OfType<CoinRewards>()
                             .Sum(r => r.Coins.Count(c => c != null)) ?? 0;
-                        ledger.Line($"  income: {rewards.GetHours()} h accrued now, {rewards.Coins.Count} pickups spawned, {rewards.Coins.Count(c => c == null)} collected already; {map} on the map's buttons; claim time {UserData.Of(World.Current).GetClaimTime(rewards.Wonder.WonderID):u}, game clock {StaticTimeProvider.UtcNow:u}, device {DeviceClock.UtcNow:u}");
+                        ledger.Line($"  income: {rewards.GetHours()} h accrued now, {rewards.Coins.Count} pickups spawned, {rewards.Coins.Count(c => c == null)} collected already; {map} on the map's buttons; claim time {UserData.Of(World.Current).GetClaimTime(rewards.Wonder.WonderID):u}, game clock {KitClock.Of(World.Current).UtcNow:u}, device {DeviceClock.UtcNow:u}");
                     }
                     foreach (var coin in wonder.CoinRewards?.Coins ?? [])
                         if (coin != null)

@@ -26,6 +26,8 @@ public sealed record FrameCost(string Name, int Frames, double CpuMs, double Wal
     /// <summary>Managed bytes the drawing thread allocated per frame, and gen0 collections per frame.</summary>
     public double Bytes { get; init; } = double.NaN;
     public double Gen0 { get; init; } = double.NaN;
+    /// <summary>Microseconds per frame of the canvas updates (placing, laying out and collecting the UI) on the drawing thread.</summary>
+    public double UiUs { get; init; } = double.NaN;
     /// <summary>The process's resident set at the stretch's end.</summary>
     public double RssMb { get; init; } = double.NaN;
 
@@ -96,9 +98,9 @@ public static class WindowBenchmark
                 };
                 Console.WriteLine();
                 Console.WriteLine($"reference CPU per frame, before / between / after the game: {string.Join(" / ", references.Select(r => r.CpuMs.ToString("0.00")))} ms; load average now {LoadAverage()}");
-                Console.WriteLine($"{"frame",-28} {"CPU/frame",10} {"wall",8} {"ratio",6} {"main",8} {"draws",6} {"batches",8} {"blend Mpx",9} {"bytes",9} {"gen0",6} {"RSS MB",7} {"late",5} {"worst",8}");
+                Console.WriteLine($"{"frame",-28} {"CPU/frame",10} {"wall",8} {"ratio",6} {"main",8} {"UI us",6} {"draws",6} {"batches",8} {"blend Mpx",9} {"bytes",9} {"gen0",6} {"RSS MB",7} {"late",5} {"worst",8}");
                 foreach (var c in screens.Prepend(reference))
-                    Console.WriteLine($"{c.Name,-28} {c.CpuMs,8:0.00}ms {c.WallMs,6:0.00}ms {c.CpuMs / reference.CpuMs,6:0.00} {c.MainMs,6:0.00}ms {c.DrawCalls,6:0} {c.Batches,8:0} {c.Blended / 1e6,9:0.00} {c.Bytes,9:0} {c.Gen0,6:0.000} {c.RssMb,7:0} {c.Late,5} {c.WorstMs,6:0.0}ms");
+                    Console.WriteLine($"{c.Name,-28} {c.CpuMs,8:0.00}ms {c.WallMs,6:0.00}ms {c.CpuMs / reference.CpuMs,6:0.00} {c.MainMs,6:0.00}ms {c.UiUs,6:0} {c.DrawCalls,6:0} {c.Batches,8:0} {c.Blended / 1e6,9:0.00} {c.Bytes,9:0} {c.Gen0,6:0.000} {c.RssMb,7:0} {c.Late,5} {c.WorstMs,6:0.0}ms");
                 if (GameScreens.Stage != "done") Console.WriteLine("(the game did not reach every scene: " + GameScreens.Stage + ")");
                 Console.WriteLine($"peak memory of this process after the drive (the reference window included): {PeakMemory.OfSelf() / 1024.0:0} MB");
             }
@@ -578,9 +580,10 @@ public static class WindowBenchmark
             var pace = new Pace();
             var done = new TaskCompletionSource<int>();
             var counted = 0;
+            var uiTicks = 0L;
             void Frame()
             {
-                if (counted == 0) { WindowHost.Statistics.Reset(); s_Allocations?.Begin(); meter.Start(); }
+                if (counted == 0) { WindowHost.Statistics.Reset(); s_Allocations?.Begin(); meter.Start(); uiTicks = World.Current.Canvases.UpdateTicks; }
                 else pace.Frame();
                 if (counted == frames || (counted > 0 && lasts?.Invoke() == false))
                 {
@@ -595,10 +598,11 @@ public static class WindowBenchmark
             World.Current.Loop.AddSystem(FramePoint.Update, Frame);
             var n = await done.Task;
             var (cpu, wall, main, bytes, gen0) = meter.Stop(n);
+            var uiUs = (World.Current.Canvases.UpdateTicks - uiTicks) * 1e6 / System.Diagnostics.Stopwatch.Frequency / n;
             s_Allocations?.End(name);
             var s = WindowHost.Statistics;
             return new FrameCost(name, n, cpu, wall, s.DrawCalls / (double)n, s.Pixels / n, main, s.Batches / (double)n, s.Texts / (double)n)
-                { Late = pace.Late, WorstMs = pace.WorstMs, Blended = s.BlendedPixels / n, Bytes = bytes, Gen0 = gen0, RssMb = Rss.OfSelfMb() };
+                { Late = pace.Late, WorstMs = pace.WorstMs, Blended = s.BlendedPixels / n, Bytes = bytes, Gen0 = gen0, RssMb = Rss.OfSelfMb(), UiUs = uiUs };
         }
 
         internal static async Task Close(Func<bool> under, string what)

@@ -21,7 +21,7 @@ public abstract class Behaviour : Component
         {
             if (m_Enabled == value || IsDestroyed) return;
             m_Enabled = value;
-            if (UI.LayoutRebuilder.Concerns(this)) UI.LayoutRebuilder.MarkDirty(this);
+            if (OwnerWorld is { } world) UI.LayoutRebuilder.ComponentChanged(this, world);
             if (!GameObject.ActiveInHierarchy || !m_Awoken) return;
             if (value) DoEnable(); else DoDisable();
         }

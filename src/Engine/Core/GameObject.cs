@@ -102,7 +102,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, true)!;
         c.AttachTo(this);
         m_Components.Add(c);
-        if (UI.LayoutRebuilder.Concerns(c)) UI.LayoutRebuilder.MarkDirty(World);
+        UI.LayoutRebuilder.ComponentChanged(c, World);
         if (c is Behaviour b && ActiveInHierarchy) b.RunAwakeAndEnable();
         return c;
     }
@@ -114,7 +114,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, true)!;
         c.AttachTo(this);
         m_Components.Add(c);
-        if (UI.LayoutRebuilder.Concerns(c)) UI.LayoutRebuilder.MarkDirty(World);
+        UI.LayoutRebuilder.ComponentChanged(c, World);
         return c;
     }
 
@@ -132,7 +132,7 @@ public sealed class GameObject : EngineObject
 
     internal void RemoveComponent(Component c)
     {
-        if (m_Components.Remove(c) && UI.LayoutRebuilder.Concerns(c)) UI.LayoutRebuilder.MarkDirty(World);
+        if (m_Components.Remove(c)) UI.LayoutRebuilder.ComponentChanged(c, World);
     }
 
     public T? GetComponent<T>() where T : class

@@ -157,14 +157,20 @@ public class UILayoutTests
 
     // ---- laid out after a change, and only then ----
 
-    /// <summary>A list sized to its rows: a wrapped label (10 characters a line headless) and two rows of 30 with 5 between.</summary>
+    /// <summary>
+    /// A list sized to its rows: a wrapped label (10 characters a line headless), two rows of 30 with 5 between
+    /// (the first drawn twice as tall), and a picture of its sprite's height (40, a border of 6 at the top and the
+    /// bottom).
+    /// </summary>
     private sealed class List
     {
         public readonly UITestScene Scene = new();
         public readonly RectTransform Rect;
         public readonly VerticalLayoutGroup Column;
+        public readonly ContentSizeFitter Fitter;
         public readonly Text Label;
         public readonly RectTransform[] Rows;
+        public readonly Image Picture;
 
         public List()
         {
@@ -173,11 +179,15 @@ public class UILayoutTests
             Column.ChildControlHeight = true;
             Column.ChildForceExpandHeight = false;
             Column.Spacing = 5;
-            Rect.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+            Fitter = Rect.GameObject.AddComponent<ContentSizeFitter>();
+            Fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
             Label = UITestScene.Node(Rect, "Label", new Vector2(100, 10)).GameObject.AddComponent<Text>();
             Label.FontSize = 20;
-            Label.Text = "aaaa bbbb";
+            Label.Text = "aaaa bbbb cccc";
             Rows = [Row("A"), Row("B")];
+            Rows[0].LocalScale = new Vector2(1, 2);
+            Picture = UITestScene.ImageNode(Rect, "Picture", new Vector2(100, 10));
+            Picture.Sprite = Sprite.Create(new FakeTexture(40, 40), border: new Vector4(0, 6, 0, 6));
         }
 
         public RectTransform Row(string name)
@@ -188,16 +198,20 @@ public class UILayoutTests
         }
     }
 
+    // Every kind of thing the layout reads, set as game code sets it.
     public static TheoryData<string> Changes => new()
     {
-        "text", "font size", "width", "anchors", "row added", "row destroyed", "row hidden", "row's wish", "spacing", "row moved",
+        "text", "font size", "line spacing", "character spacing", "word wrap", "width", "anchors", "pivot", "row added",
+        "row destroyed", "row hidden", "row's wish", "row's least", "row ignored", "row's wish outranked", "row's element off",
+        "spacing", "padding", "reversed", "rows scaled", "rows' widths free", "fit to least", "row moved",
+        "sprite", "sprite shown over it", "sliced", "pixels per unit",
     };
 
     private static void Change(List l, string change)
     {
         switch (change)
         {
-            case "text": l.Label.Text = "aaaa bbbb cccc dddd"; break;
+            case "text": l.Label.Text = "aaaa bbbb cccc dddd eeee ffff"; break;
             case "font size": l.Label.FontSize = 40; break;
             case "width": l.Rect.SizeDelta = new Vector2(50, l.Rect.SizeDelta.Y); break;
             case "anchors": l.Rect.AnchorMin = new Vector2(0.45f, 0.5f); l.Rect.AnchorMax = new Vector2(0.55f, 0.5f); break;
@@ -205,13 +219,37 @@ public class UILayoutTests
             case "row destroyed": EngineObject.DestroyImmediate(l.Rows[0].GameObject); break;
             case "row hidden": l.Rows[1].GameObject.SetActive(false); break;
             case "row's wish": l.Rows[0].GameObject.GetComponent<LayoutElement>()!.PreferredHeight = 60; break;
+            case "row's least": l.Rows[0].GameObject.GetComponent<LayoutElement>()!.MinHeight = 50; break;
+            case "row ignored": l.Rows[0].GameObject.GetComponent<LayoutElement>()!.IgnoreLayout = true; break;
+            case "row's wish outranked":
+                // The row's element at the picture's priority loses to its image's larger wish.
+                l.Rows[0].GameObject.AddComponent<Image>().Sprite = Sprite.Create(new FakeTexture(70, 70));
+                l.Rows[0].GameObject.GetComponent<LayoutElement>()!.LayoutPriority = 0;
+                break;
+            case "row's element off": l.Rows[0].GameObject.GetComponent<LayoutElement>()!.Enabled = false; break;
             case "spacing": l.Column.Spacing = 20; break;
+            case "padding": l.Column.Padding = new RectOffset(0, 0, 15, 5); break;
+            case "reversed": l.Column.ReverseArrangement = true; break;
+            case "rows scaled": l.Column.ChildScaleHeight = true; break;
+            case "rows' widths free": l.Column.ChildForceExpandWidth = false; break;
+            case "fit to least": l.Fitter.VerticalFit = ContentSizeFitter.FitMode.MinSize; break;
+            case "line spacing": l.Label.LineSpacing = 2; break;
+            case "character spacing": l.Label.CharacterSpacing = 8; break;
+            case "word wrap": l.Label.WordWrap = false; break;
+            case "pivot": l.Rect.Pivot = new Vector2(0.5f, 1); break;
             case "row moved": l.Rows[1].AnchoredPosition += new Vector2(0, 500); break;
+            case "sprite": l.Picture.Sprite = Sprite.Create(new FakeTexture(40, 90)); break;
+            case "sprite shown over it": l.Picture.OverrideSprite = Sprite.Create(new FakeTexture(40, 90)); break;
+            case "sliced": l.Picture.Type = Image.ImageType.Sliced; break;
+            case "pixels per unit": l.Picture.PixelsPerUnitMultiplier = 2; break;
         }
     }
 
     // Where the list put a row it still lays out.
     private static Rect Placed(RectTransform row) => row.GameObject && row.GameObject.ActiveSelf ? UITestScene.ScreenRect(row) : default;
+
+    // What the layout made of the list: its size, and where its second row and its picture are.
+    private static (Vector2, Rect, Rect) Result(List l) => (l.Rect.Size, Placed(l.Rows[1]), UITestScene.ScreenRect(l.Picture.RectTransform));
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -221,24 +259,112 @@ public class UILayoutTests
         var fresh = new List();
         Change(fresh, change);
         fresh.Scene.Host.Step(2);
-        var expected = (fresh.Rect.Size, Placed(fresh.Rows[1]));
+        var expected = Result(fresh);
 
         var l = new List();
         l.Scene.Host.Step(2);
-        var before = (l.Rect.Size, UITestScene.ScreenRect(l.Rows[1]));
-        var passes = l.Scene.Host.World.Canvases.LayoutRebuilds;
+        var before = Result(l);
+        var canvases = l.Scene.Host.World.Canvases;
+        var (passes, looks) = (canvases.LayoutRebuilds, canvases.Observations);
         l.Scene.Host.Step(5);
-        Assert.Equal(passes, l.Scene.Host.World.Canvases.LayoutRebuilds);
+        // At rest nothing is laid out, and no component is asked about its size, children or wishes.
+        Assert.Equal((passes, looks), (canvases.LayoutRebuilds, canvases.Observations));
 
         Change(l, change);
         l.Scene.Host.Step();
-        Assert.True(l.Scene.Host.World.Canvases.LayoutRebuilds > passes, change + " laid nothing out");
-        Assert.Equal(expected, (l.Rect.Size, Placed(l.Rows[1])));
+        Assert.True(canvases.LayoutRebuilds > passes, change + " laid nothing out");
+        Assert.Equal(expected, Result(l));
         // A row the group places is put back where it was; every other change shows.
         if (change == "row moved") Assert.Equal(before, expected);
         else Assert.NotEqual(before, expected);
-        passes = l.Scene.Host.World.Canvases.LayoutRebuilds;
+        l.Scene.Host.Step(2);
+        (passes, looks) = (canvases.LayoutRebuilds, canvases.Observations);
         l.Scene.Host.Step(3);
-        Assert.Equal(passes, l.Scene.Host.World.Canvases.LayoutRebuilds);
+        Assert.Equal((passes, looks), (canvases.LayoutRebuilds, canvases.Observations));
+    }
+
+    // Cells of 50 x 40 with 10 between, three to a row in a 400 x 300 grid; where the third and fourth cells are.
+    public static TheoryData<string> GridChanges => new()
+    {
+        "cell size", "spacing", "start corner", "start axis", "constraint", "count", "alignment", "padding",
+    };
+
+    [Theory]
+    [MemberData(nameof(GridChanges))]
+    public void A_grid_lays_out_again_when_one_of_its_settings_changes_and_not_otherwise(string change)
+    {
+        static (UITestScene, GridLayoutGroup, RectTransform[]) Make()
+        {
+            var (s, group, kids) = Group(new Vector2(400, 300), 4);
+            var grid = group.GameObject.AddComponent<GridLayoutGroup>();
+            grid.CellSize = new Vector2(50, 40);
+            grid.Spacing = new Vector2(10, 10);
+            grid.Constraint = GridLayoutGroup.ConstraintType.FixedColumnCount;
+            grid.ConstraintCount = 3;
+            return (s, grid, kids);
+        }
+        static void Change(GridLayoutGroup grid, string change)
+        {
+            switch (change)
+            {
+                case "cell size": grid.CellSize = new Vector2(60, 40); break;
+                case "spacing": grid.Spacing = new Vector2(20, 5); break;
+                case "start corner": grid.StartCorner = GridLayoutGroup.Corner.LowerRight; break;
+                case "start axis": grid.StartAxis = GridLayoutGroup.Axis.Vertical; break;
+                case "constraint": grid.Constraint = GridLayoutGroup.ConstraintType.FixedRowCount; break;
+                case "count": grid.ConstraintCount = 2; break;
+                case "alignment": grid.ChildAlignment = TextAnchor.LowerRight; break;
+                case "padding": grid.Padding = new RectOffset(30, 0, 20, 0); break;
+            }
+        }
+        static (Rect, Rect) Cells(GridLayoutGroup grid, RectTransform[] kids) => (FromTopLeft(grid.RectTransform, kids[2]), FromTopLeft(grid.RectTransform, kids[3]));
+
+        var (freshScene, freshGrid, freshKids) = Make();
+        Change(freshGrid, change);
+        freshScene.Host.Step(2);
+        var expected = Cells(freshGrid, freshKids);
+
+        var (s, grid, kids) = Make();
+        s.Host.Step(2);
+        var before = Cells(grid, kids);
+        var canvases = s.Host.World.Canvases;
+        var (passes, looks) = (canvases.LayoutRebuilds, canvases.Observations);
+        s.Host.Step(3);
+        Assert.Equal((passes, looks), (canvases.LayoutRebuilds, canvases.Observations));
+
+        Change(grid, change);
+        s.Host.Step();
+        Assert.Equal(expected, Cells(grid, kids));
+        Assert.NotEqual(before, expected);
+    }
+
+    [Fact]
+    public void A_button_shows_at_once_that_a_group_above_it_stopped_letting_it_be_used_and_started_again()
+    {
+        var s = new UITestScene();
+        var panel = UITestScene.Node(s.Root, "Panel", new Vector2(300, 300));
+        var button = UITestScene.ButtonNode(panel, "Button", new Vector2(100, 100));
+        button.Colors = button.Colors with { FadeDuration = 0 };
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        s.Host.Step(3);
+        var looks = s.Host.World.Canvases.Observations;
+        s.Host.Step(3);
+        Assert.Equal(looks, s.Host.World.Canvases.Observations);
+        var normal = button.TargetGraphic!.CanvasRenderer.Color;
+
+        CanvasGroup? inner = null;
+        var steps = new (string What, Action Do, bool Disabled)[]
+        {
+            ("the group closed", () => group.Interactable = false, true),
+            ("the group open again", () => group.Interactable = true, false),
+            ("a closed group added on the button", () => (inner = button.GameObject.AddComponent<CanvasGroup>()).Interactable = false, true),
+            ("that group switched off", () => inner!.Enabled = false, false),
+        };
+        foreach (var (what, change, disabled) in steps)
+        {
+            change();
+            s.Host.Step();
+            Assert.True((disabled ? button.Colors.DisabledColor : normal) == button.TargetGraphic.CanvasRenderer.Color, what);
+        }
     }
 }

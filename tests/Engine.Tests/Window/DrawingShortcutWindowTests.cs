@@ -5,22 +5,25 @@ using Brimvale.Engine.UI;
 namespace Brimvale.Engine.Tests.Window;
 
 /// <summary>
-/// The window device's cheaper paths (an opaque camera clear as a buffer clear, opaque art without blending,
-/// draws a later opaque draw covers left out, a dim drawn around a popup's panel) must leave the picture as
+/// The window device's cheaper paths (an opaque camera clear as a buffer clear, opaque art and plain opaque
+/// colours without blending, draws a later opaque draw covers left out, a dim drawn around a popup's panel) must leave the picture as
 /// the plain paths draw it, pixel for pixel; a dim folded into the draws under it (they are darkened instead)
 /// rounds once where the plain path rounds twice, so there a channel may differ by one level.
 /// </summary>
 public class DrawingShortcutWindowTests
 {
-    public enum Overlay { None, Popup, Card }
+    public enum Overlay { None, Popup, Card, Screen }
 
-    private static (FramePixels Pixels, long Clears, long Opaque, long Hidden, long Folded) Draw(bool shortcuts, Overlay overlay)
+    private const int Width = 360, Height = 640;
+
+    private static (FramePixels Pixels, long Clears, long Opaque, long Hidden, long Folded, double Blended) Draw(bool shortcuts, Overlay overlay)
     {
         FramePixels? pixels = null;
         long clears = 0, opaque = 0, hidden = 0, folded = 0;
+        var blended = 0.0;
         var code = WindowHost.Run(new WindowOptions
         {
-            Width = 360, Height = 640, MaxFrames = 12, Audio = false, VSync = false, Resizable = false, DrawingShortcuts = shortcuts,
+            Width = Width, Height = Height, MaxFrames = 12, Audio = false, VSync = false, Resizable = false, DrawingShortcuts = shortcuts,
         }, _ =>
         {
             Application.ContentPath = ContentRoot.Locate();
@@ -52,19 +55,22 @@ public class DrawingShortcutWindowTests
             text.SortingOrder = 30;
             if (overlay == Overlay.Popup) Popup();
             if (overlay == Overlay.Card) Card();
+            if (overlay == Overlay.Screen) Screen();
             World.Current.Loop.AddSystem(FramePoint.Update, () =>
             {
                 if (World.Current.Clock.FrameCount == 6) WindowHost.Statistics.Reset();
-                if (World.Current.Clock.FrameCount == 10)
-                    World.Current.Captures.ReadPixels(p =>
-                    {
-                        pixels = p;
-                        (clears, opaque, hidden, folded) = (WindowHost.Statistics.Clears, WindowHost.Statistics.OpaqueDraws, WindowHost.Statistics.Hidden, WindowHost.Statistics.FoldedDims);
-                    });
+                if (World.Current.Clock.FrameCount != 10) return;
+                // Frames 6 to 9 were drawn since the reset.
+                blended = WindowHost.Statistics.BlendedPixels / 4;
+                World.Current.Captures.ReadPixels(p =>
+                {
+                    pixels = p;
+                    (clears, opaque, hidden, folded) = (WindowHost.Statistics.Clears, WindowHost.Statistics.OpaqueDraws, WindowHost.Statistics.Hidden, WindowHost.Statistics.FoldedDims);
+                });
             });
         });
         Assert.Equal(0, code);
-        return (pixels!, clears, opaque, hidden, folded);
+        return (pixels!, clears, opaque, hidden, folded, blended);
     }
 
     /// <summary>
@@ -118,6 +124,24 @@ public class DrawingShortcutWindowTests
         Picture(Node(root, "Second card", new Vector2(140.2f, 130.7f), new Vector2(60.45f, -220.25f)), "white", Image.ImageType.Simple);
     }
 
+    /// <summary>
+    /// A shop as the game shows one over home: a screen of one plain opaque colour over the scene but for a
+    /// bar at the bottom (no dim: nothing shows through it), a panel, a card and a text on it, and a see-through
+    /// toast.
+    /// </summary>
+    private static void Screen()
+    {
+        var root = Canvas();
+        var screen = Node(root, "Screen", Vector2.Zero, Vector2.Zero, new Vector2(0, 0.05f), Vector2.One).GameObject.AddComponent<Image>();
+        screen.Color = Color.FromBytes(243, 227, 195);
+        var panel = Node(root, "Panel", new Vector2(150.5f, 120.25f), new Vector2(-60.3f, 80.7f));
+        Picture(panel, "ui_panel", Image.ImageType.Sliced);
+        Label(panel, "A pile of coins", 18);
+        Picture(Node(root, "Card", new Vector2(90.6f, 70.3f), new Vector2(90.35f, -150.55f)), "white", Image.ImageType.Simple);
+        var toast = Node(root, "Toast", new Vector2(200, 40), new Vector2(0, -260)).GameObject.AddComponent<Image>();
+        toast.Color = new Color(0.2f, 0.3f, 0.8f, 0.6f);
+    }
+
     private static Transform Canvas()
     {
         var go = new GameObject("Canvas", true);
@@ -166,6 +190,7 @@ public class DrawingShortcutWindowTests
     [InlineData(Overlay.None)]
     [InlineData(Overlay.Popup)]
     [InlineData(Overlay.Card)]
+    [InlineData(Overlay.Screen)]
     public void The_shortcuts_draw_the_same_pixels_as_the_plain_paths(Overlay overlay)
     {
         var fast = Draw(shortcuts: true, overlay);
@@ -180,7 +205,10 @@ public class DrawingShortcutWindowTests
         Assert.True(fast.Pixels.CountDistinctColors() > 100, "the picture is (nearly) blank");
         Assert.Equal((plain.Pixels.Width, plain.Pixels.Height), (fast.Pixels.Width, fast.Pixels.Height));
         // The dim over the whole scene is folded into the draws under it; with nothing over the scene there is none.
-        Assert.Equal(overlay != Overlay.None, fast.Folded > 0);
+        Assert.Equal(overlay is Overlay.Popup or Overlay.Card, fast.Folded > 0);
+        // A plain opaque screen hides the scene and is itself written without blending: what blends is its art.
+        if (overlay == Overlay.Screen)
+            Assert.True(fast.Blended < 0.2 * Width * Height, $"{fast.Blended:0} pixels a frame blended under a plain opaque screen");
         Assert.Equal(0, plain.Folded);
         var (differing, worst) = (0, 0);
         for (var k = 0; k < fast.Pixels.Rgba.Length; k++)

@@ -4,18 +4,12 @@ using Brimvale.Framework.Ads;
 using Brimvale.Framework.Cameras;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.GameLoop;
-using Brimvale.Framework.Inventory;
-using Brimvale.Framework.Commands;
 using Brimvale.Game.Commands;
 using Brimvale.Game.Screens;
 using Brimvale.Framework.Localization;
 using Brimvale.Game.LevelFlow;
 using Brimvale.Platform;
-using Brimvale.Framework.UserData;
-using Brimvale.Game.Popups;
 using Brimvale.Kit.Core;
-using Brimvale.Kit.Board;
-using Brimvale.Framework.Widgets;
 using Wonder = Brimvale.Game.Wonders.Wonder;
 using DecorationRoom = Brimvale.Game.Wonders.DecorationRoom;
 using LevelScene = Brimvale.Game.Wonders.LevelScene;
@@ -56,53 +50,31 @@ public class WorldStateTests
     private static void SetHidden(Type owner, string property, object value) =>
         owner.GetProperty(property)!.SetValue(null, value);
 
-    private static readonly MessageChannel s_Channel = new("WORLD_STATE_TEST");
-
     private static readonly Piece[] s_Pieces =
     [
-        new("the game context", () => { var context = new GameContext(); new StaticContext().Initialize(context); return context; }, () => StaticContext.Context),
+        new("the game context", () => { var context = new GameContext { World = Brimvale.Engine.World.Current }; new StaticContext().Initialize(context); return context; }, () => StaticContext.Context),
         new("the game root", () => { var root = Idle<Root>(); SetHidden(typeof(BaseGame), nameof(BaseGame.Instance), root); return root; }, () => BaseGame.Instance),
         new("the kit's scene controller", () => KitScene.m_Instance = Idle<KitScene>(), () => KitScene.m_Instance),
         new("the app manager", () => PuzzleMatchManager.instance = Idle<PuzzleMatchManager>(), () => PuzzleMatchManager.instance),
         new("the running fade", () => Transition.canvasObject = new GameObject("Fade"), () => Transition.canvasObject),
-        new("the level-up bar held full", () => XPBar.FullBarOfLevel = 7, () => XPBar.FullBarOfLevel),
-        new("the kit's clock", () => StaticTimeProvider.UtcClock = ClockOf(World.Current), () => StaticTimeProvider.UtcClock),
+        new("the kit's clock", () => KitClock.Of(World.Current).Utc = ClockOf(World.Current), () => KitClock.Of(World.Current).Utc),
         new("the kit's sound player", () => PerWorld<SoundManager.Held>.Of(World.Current).Sounds = Idle<SoundManager>(), () => SoundManager.Of(World.Current)),
         new("the background music", () => PerWorld<SoundManager.Held>.Of(World.Current).Music = Idle<BackgroundMusic>(), () => BackgroundMusic.Of(World.Current)),
         new("the listener of the kit's sounds", () => PutListener(heard => KitSound.Of(World.Current).Requested += (_, _) => heard()), () => Heard(() => KitSound.Of(World.Current).Play("Plumtide"))),
-        new("the audio manager", () => { var manager = new AudioManager(); ((IInitializeWithContext<IContext>)manager).Initialize(new GameContext()); return manager; }, () => AudioManager.Of(World.Current)),
-        new("the blur service", () => { var blur = new KawaseBlurService(); blur.Initialize(new GameContext()); return blur; }, () => KawaseBlurService.Instance),
-        new("the device performance service", () => { var service = new DevicePerformanceService(); ((IInitializeWithContext<IContext>)service).Initialize(new GameContext()); return service; }, () => DevicePerformanceService.Of(World.Current)),
-        new("the resource analyzer", () => { ResourceAnalyzerHolder.CreateAnalyzerHolder(); return ResourceAnalyzerHolder.Instance!; }, () => ResourceAnalyzerHolder.Instance),
-        new("the message hub's subscribers", () => PutListener(heard => Messages.Subscribe(s_Channel, heard)), () => Heard(() => Messages.Publish(s_Channel))),
-        new("the event journal", () => SlotEventJournal.Journal, () => SlotEventJournal.Journal),
+        new("the audio manager", () => { var manager = new AudioManager(); ((IInitializeWithContext<IContext>)manager).Initialize(new GameContext { World = World.Current }); return manager; }, () => AudioManager.Of(World.Current)),
+        new("the blur service", () => { var blur = new KawaseBlurService(); blur.Initialize(new GameContext { World = World.Current }); return blur; }, () => KawaseBlurService.Of(World.Current)),
+        new("the device performance service", () => { var service = new DevicePerformanceService(); ((IInitializeWithContext<IContext>)service).Initialize(new GameContext { World = World.Current }); return service; }, () => DevicePerformanceService.Of(World.Current)),
+        new("the resource analyzer", () => ResourceAnalyzerHolder.CreateAnalyzerHolder(World.Current), () => ResourceAnalyzerHolder.Of(World.Current)),
         new("the localization tables and language", () => { var table = new LocalizationTable([], new Dictionary<string, Dictionary<string, string>>()); LocalizationManager.Of(World.Current).Use(table); return table; }, () => LocalizationManager.Of(World.Current).Table),
         new("the player's wonder records", () => { UserData.Of(World.Current).Initialize(["Lighthouse"], []); return UserData.Of(World.Current).GetWonderData("Lighthouse"); }, () => Loaded("Lighthouse")),
         new("the play time counted", () => { UserData.Of(World.Current).PlayTimer.Update(12.5f); return UserData.Of(World.Current).PlayTimer.PlayTime; }, () => UserData.Of(World.Current).PlayTimer.PlayTime),
         new("the device's memory as the game reads it", () => DeviceQuality.Of(World.Current).SystemMemorySize = MemoryOf(World.Current), () => DeviceQuality.Of(World.Current).SystemMemorySize),
         new("the outside services' stand-ins", () => { var platform = new LocalPlatform(); DevicePlatform.Use(World.Current, platform); return platform; }, () => DevicePlatform.IfMade(World.Current)),
-        new("the ad players' factory", () => AdPlayers.Factory = AdsOf(World.Current), () => AdPlayers.Factory),
-        new("the inventory's item ids", () => { _ = new InventoryUniqueIDHelper(); InventoryUniqueIDHelper.GetItemUID(); return IdsNow(); }, IdsNow),
-        new("the one button let through", () => GuiButton.EnabledTransform = new GameObject("Only").Transform, () => GuiButton.EnabledTransform),
-        new("the level's collectable sprites", () =>
-            {
-                var sprite = $"sprites/cherry_{World.Current.GetHashCode()}";
-                TileArt.SetCollectableSprites(null, [(CollectableType.Cherry, sprite)]);
-                return sprite;
-            },
-            () => TileArt.CollectableOverride(CollectableType.Cherry)),
         new("the save folder", () => { Application.PersistentDataPath = FolderOf(World.Current); return LocalDataUtility.Storage; }, () => LocalDataUtility.Storage),
-        new("the save problem band", () => { SaveProblemNotice.Show(World.Current, "the disk is full"); return SaveProblemNotice.Shown!; }, () => SaveProblemNotice.Shown, OfTheUi: true),
     ];
 
     // A clock of its own (a lambda that captures nothing would be one cached delegate).
     private static Func<DateTime> ClockOf(World world) => () => new DateTime(2031, 5, 1).AddTicks(world.GetHashCode());
-
-    // A factory of its own, as the clock above.
-    private static Func<AdvertisementActionSettingId?, bool, IAdPlayer?> AdsOf(World world) => (_, _) => { GC.KeepAlive(world); return null; };
-
-    // Which list of ids the current world hands out from.
-    private static object IdsNow() => RuntimeHelpers.GetHashCode(InventoryUniqueIDHelper.UsedIDs);
 
     // A data folder of the world's own, inside the test process's, which goes with the process.
     private static string FolderOf(World world) =>
@@ -240,7 +212,7 @@ public class WorldStateTests
             }),
         new("a context, through the world it was made in", _ =>
             {
-                var context = new GameContext();
+                var context = new GameContext { World = Brimvale.Engine.World.Current };
                 return () => context.World.Preferences.GetInt(LevelKeys.CurrentLevel);
             }),
         new("the outside services' stand-ins, through their world's store", world =>

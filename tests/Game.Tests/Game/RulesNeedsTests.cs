@@ -28,7 +28,7 @@ public class RulesNeedsTests
     public void A_scene_object_without_the_rules_stops_naming_them_and_itself(Type component, bool contextWithoutRules)
     {
         var host = new HeadlessHost();
-        if (contextWithoutRules) new StaticContext().Initialize(new GameContext { Services = new DependencyLocator<object>(true) });
+        if (contextWithoutRules) new StaticContext().Initialize(new GameContext { World = Brimvale.Engine.World.Current, Services = new DependencyLocator<object>(true) });
         var logged = new List<string>();
         void Heard(LogLevel level, string text, Exception? e) { if (e is MissingServiceException) logged.Add(e.Message); }
         EngineLog.Message += Heard;

@@ -33,7 +33,7 @@ public class AppManagerTests : IDisposable
         var rules = new GameConfigLoader();
         rules.Use(new GameConfiguration { maxLives = 5 });
         services.Register(rules);
-        new StaticContext().Initialize(new GameContext { Services = services });
+        new StaticContext().Initialize(new GameContext { World = Brimvale.Engine.World.Current, Services = services });
     }
 
     private static Wonder W(string id, string settingId) => new() { _wonderID = id, m_NewWonderId = settingId, _stages = [new() { LevelCount = 4, HourlyReward = 5 }] };
@@ -75,6 +75,7 @@ public class AppManagerTests : IDisposable
         var manager = Start(W("lighthouse", "g1"), W("mill", "g2"), W("tower", "g3"));
         host.Step();
         var service = new WonderService();
+        service.OnStart(new GameContext { World = World.Current });
         Assert.Equal("tower", service.GetLastActiveWonder(null)!.WonderID);
         UserData.Of(World.Current).UnlockWonder("lighthouse");
         UserData.Of(World.Current).UnlockWonder("mill");

@@ -21,11 +21,13 @@ internal sealed class TestClock : ITimeService
     public TimeSpan TimeSinceStartUp() => TimeSpan.Zero;
 }
 
-/// <summary>A context whose three locators the test fills.</summary>
+/// <summary>A context of the test's world whose three locators the test fills.</summary>
 internal sealed class TestContext : LocatorContext
 {
+    [System.Diagnostics.CodeAnalysis.SetsRequiredMembers]
     public TestContext()
     {
+        World = Brimvale.Engine.World.Current;
         Services = new DependencyLocator<object>(true);
         UserData = new DependencyLocator<object>(true);
         Settings = new DependencyLocator<object>(true);

@@ -7,9 +7,10 @@ namespace Brimvale.Engine.UI;
 public sealed class CanvasGroup : UIBehaviour
 {
     private float m_Alpha = 1f;
-    public bool Interactable = true;
+    // The controls under a group show whether it lets them be used: a change has the next canvas update look at them.
+    public bool Interactable { get; set { if (field == value) return; field = value; LayoutRebuilder.MarkObserve(this); } } = true;
     public bool BlocksRaycasts = true;
-    public bool IgnoreParentGroups;
+    public bool IgnoreParentGroups { get; set { if (field == value) return; field = value; LayoutRebuilder.MarkObserve(this); } }
 
     public float Alpha { get => m_Alpha; set => m_Alpha = Mathf.Clamp01(value); }
 

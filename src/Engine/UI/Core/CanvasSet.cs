@@ -62,6 +62,12 @@ public sealed class CanvasSet
     /// <summary>Trees laid out so far in the world: what tests count to see a resting frame lays out nothing.</summary>
     public long LayoutRebuilds { get; internal set; }
 
+    /// <summary>Whether the next update looks at the UI components though nothing is laid out (a component came or went, a group's interactable flag changed).</summary>
+    internal bool ObservePending { get; set; } = true;
+
+    /// <summary>Times the UI components were looked at for size, children and control-state changes: none in a frame where nothing changed.</summary>
+    public long Observations { get; private set; }
+
     // Above zero while a tree is laid out: what the layout sets itself is not a change to lay out again.
     internal int Rebuilding;
 
@@ -124,8 +130,18 @@ public sealed class CanvasSet
         if (m_LastUpdateFrame != m_World.Clock.FrameCount) UpdateCanvases();
     }
 
+    /// <summary>Time the canvas updates took so far, in <see cref="System.Diagnostics.Stopwatch"/> ticks: what the frame benchmark gives per frame.</summary>
+    public long UpdateTicks { get; private set; }
+
     /// <summary>Places, lays out and collects every canvas now.</summary>
     public void UpdateCanvases()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Update(); }
+        finally { UpdateTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
+    }
+
+    private void Update()
     {
         m_LastUpdateFrame = m_World.Clock.FrameCount;
         m_Canvases.RemoveAll(s_Gone);
@@ -136,14 +152,25 @@ public sealed class CanvasSet
 
         foreach (var root in roots) root.PlaceRoot();
         // Laid out only after a change (a size, a text, a child...): a frame where nothing changed lays out nothing.
-        if (TakeLayoutDirty())
+        var laidOut = TakeLayoutDirty();
+        if (laidOut)
             foreach (var root in roots) LayoutRebuilder.RebuildTree(root.RectTransform);
-        // A size callback may move or resize things (a button fitting its label), and the look finds the layout
-        // wishes set in plain fields; lay out once more then.
-        var changed = false;
-        foreach (var root in roots) changed |= Observe(root.Transform);
-        if (TakeLayoutDirty() | changed)
-            foreach (var root in roots) LayoutRebuilder.RebuildTree(root.RectTransform);
+        // Sizes and children change only by a layout or by something that marked one, so the components are looked
+        // at only then, or when one came, went or a group above controls changed.
+        if (laidOut || ObservePending)
+        {
+            ObservePending = false;
+            Observations++;
+            // A size callback may move or resize things (a button fitting its label); lay out once more then, and
+            // look again next update at what that second pass resized.
+            var changed = false;
+            foreach (var root in roots) changed |= Observe(root.Transform);
+            if (TakeLayoutDirty() | changed)
+            {
+                foreach (var root in roots) LayoutRebuilder.RebuildTree(root.RectTransform);
+                ObservePending = true;
+            }
+        }
 
         m_Batches.Clear();
         m_SpareUsed = 0;

@@ -3,17 +3,18 @@ using System.Numerics;
 namespace Brimvale.Engine.UI;
 
 /// <summary>
-/// Base of the UI components. The canvas update looks at every UI component once a frame and calls
+/// Base of the UI components. After a canvas update that laid its tree out (or one where a UI component came,
+/// went or was switched on or off) the update looks at every UI component and calls
 /// <see cref="OnRectTransformDimensionsChange"/> and <see cref="OnTransformChildrenChanged"/> when its size or
-/// its list of children changed since last time; a component whose layout wishes live in plain fields (a text's
-/// size, a group's spacing) marks the layout dirty when they changed.
+/// its list of children changed since last time. What a component tells the layout (a text's size, a group's
+/// spacing) is set through properties that mark the layout dirty (<see cref="SetLayoutInput{T}"/>): nothing is
+/// asked of a component in a frame where nothing changed.
 /// </summary>
 public abstract class UIBehaviour : Behaviour
 {
     [NotCopied] private Vector2 m_LastSize;
     [NotCopied] private int m_LastChildren;
     [NotCopied] private bool m_Observed;
-    [NotCopied] private int m_LastInputs;
 
     /// <summary>The layout rectangle; UI components live on objects with one (added when missing).</summary>
     public new RectTransform RectTransform => base.RectTransform ?? EnsureRect();
@@ -29,21 +30,21 @@ public abstract class UIBehaviour : Behaviour
     private RectTransform EnsureRect() =>
         GameObject.RectTransform ?? (RectTransform)GameObject.AddComponent(typeof(RectTransform));
 
-    /// <summary>Called by every canvas update, after layout, for components that track state nobody announces.</summary>
+    /// <summary>Called by the canvas updates that look at the components (see the class), after layout.</summary>
     internal virtual void OnCanvasUpdate() { }
 
-    /// <summary>A hash of what this component tells or does to the layout that is set without a word (public fields).</summary>
-    internal virtual int LayoutInputs() => 0;
+    /// <summary>Sets something the layout reads and marks the layout dirty when it changed.</summary>
+    protected void SetLayoutInput<T>(ref T field, T value)
+    {
+        // References by identity: a destroyed sprite equals null, yet setting null to it is a change.
+        if (typeof(T).IsValueType ? EqualityComparer<T>.Default.Equals(field, value) : ReferenceEquals(field, value)) return;
+        field = value;
+        LayoutRebuilder.MarkDirty(this);
+    }
 
     internal void ObserveChanges()
     {
         OnCanvasUpdate();
-        var inputs = LayoutInputs();
-        if (inputs != m_LastInputs)
-        {
-            m_LastInputs = inputs;
-            LayoutRebuilder.MarkDirty(this);
-        }
         var rt = base.RectTransform;
         if (rt is null) return;
         var size = rt.Size;

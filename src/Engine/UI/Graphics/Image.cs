@@ -16,10 +16,11 @@ public class Image : Graphic, ILayoutElement
     public enum Origin180 { Bottom, Left, Top, Right }
     public enum Origin360 { Bottom, Right, Top, Left }
 
-    public Sprite? Sprite;
+    // The sprite, its kind and its pixel scale make the image's layout wishes.
+    public Sprite? Sprite { get; set => SetLayoutInput(ref field, value); }
     /// <summary>Shown instead of <see cref="Sprite"/> while set (transitions, progress frames).</summary>
-    [NotCopied] public Sprite? OverrideSprite;
-    public ImageType Type = ImageType.Simple;
+    [field: NotCopied] public Sprite? OverrideSprite { get; set => SetLayoutInput(ref field, value); }
+    public ImageType Type { get; set => SetLayoutInput(ref field, value); } = ImageType.Simple;
     public bool PreserveAspect;
     public bool FillCenter = true;
     public FillMethod Method = FillMethod.Radial360;
@@ -28,11 +29,9 @@ public class Image : Graphic, ILayoutElement
     /// <summary>Start of the fill: an <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/>, <see cref="Origin90"/>, <see cref="Origin180"/> or <see cref="Origin360"/> value by method.</summary>
     public int FillOrigin;
     /// <summary>Divides the sprite's pixel sizes (borders, tiles, natural size); 2 draws the border half as wide.</summary>
-    public float PixelsPerUnitMultiplier = 1f;
+    public float PixelsPerUnitMultiplier { get; set => SetLayoutInput(ref field, value); } = 1f;
 
     public Sprite? ActiveSprite => OverrideSprite ?? Sprite;
-
-    internal override int LayoutInputs() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(ActiveSprite), Type);
 
     public float FillAmount { get => m_FillAmount; set => m_FillAmount = Mathf.Clamp01(float.IsNaN(value) ? 0 : value); }
 

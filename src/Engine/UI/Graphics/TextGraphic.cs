@@ -9,13 +9,14 @@ namespace Brimvale.Engine.UI;
 public abstract class TextGraphic : Graphic, ILayoutElement
 {
     private string m_Text = "";
-    public IFont? Font;
-    public float FontSize;
+    // What the text's layout wishes are made of; the rest only changes how it is drawn.
+    public IFont? Font { get; set => SetLayoutInput(ref field, value); }
+    public float FontSize { get; set => SetLayoutInput(ref field, value); }
     public TextAnchor Alignment = TextAnchor.UpperLeft;
     /// <summary>Line height as a multiple of the font size.</summary>
-    public float LineSpacing = 1f;
-    public float CharacterSpacing;
-    public bool WordWrap = true;
+    public float LineSpacing { get; set => SetLayoutInput(ref field, value); } = 1f;
+    public float CharacterSpacing { get; set => SetLayoutInput(ref field, value); }
+    public bool WordWrap { get; set => SetLayoutInput(ref field, value); } = true;
     public TextOverflow Overflow;
     /// <summary>Shrinks or grows the size within [<see cref="AutoSizeMin"/>, <see cref="AutoSizeMax"/>] to fit the rectangle.</summary>
     public bool AutoSize;
@@ -39,10 +40,6 @@ public abstract class TextGraphic : Graphic, ILayoutElement
             LayoutRebuilder.MarkDirty(this);
         }
     }
-
-    // The text itself marks the layout through its setter.
-    internal override int LayoutInputs() =>
-        HashCode.Combine(FontSize, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Font), CharacterSpacing, LineSpacing, WordWrap);
 
     protected TextStyle Style(float size) => new(Font, size, CharacterSpacing, LineSpacing, WordWrap, OwnerWorld?.Canvases.MeasuringDevice);
 

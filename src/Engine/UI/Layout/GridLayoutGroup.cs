@@ -9,16 +9,14 @@ public class GridLayoutGroup : LayoutGroup
     public enum Axis { Horizontal, Vertical }
     public enum ConstraintType { Flexible, FixedColumnCount, FixedRowCount }
 
-    public Corner StartCorner = Corner.UpperLeft;
-    public Axis StartAxis = Axis.Horizontal;
-    public Vector2 CellSize = new(100, 100);
-    public Vector2 Spacing = Vector2.Zero;
-    public ConstraintType Constraint = ConstraintType.Flexible;
+    public Corner StartCorner { get; set => SetLayoutInput(ref field, value); } = Corner.UpperLeft;
+    public Axis StartAxis { get; set => SetLayoutInput(ref field, value); } = Axis.Horizontal;
+    public Vector2 CellSize { get; set => SetLayoutInput(ref field, value); } = new(100, 100);
+    public Vector2 Spacing { get; set => SetLayoutInput(ref field, value); } = Vector2.Zero;
+    public ConstraintType Constraint { get; set => SetLayoutInput(ref field, value); } = ConstraintType.Flexible;
     private int m_ConstraintCount = 2;
 
-    public int ConstraintCount { get => m_ConstraintCount; set => m_ConstraintCount = Math.Max(1, value); }
-
-    internal override int LayoutInputs() => HashCode.Combine(base.LayoutInputs(), StartCorner, StartAxis, CellSize, Spacing, Constraint, m_ConstraintCount);
+    public int ConstraintCount { get => m_ConstraintCount; set => SetLayoutInput(ref m_ConstraintCount, Math.Max(1, value)); }
 
     public override void CalculateLayoutInputHorizontal()
     {

@@ -8,8 +8,8 @@ namespace Brimvale.Engine.UI;
 /// </summary>
 public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 {
-    public RectOffset Padding = new();
-    public TextAnchor ChildAlignment = TextAnchor.UpperLeft;
+    public RectOffset Padding { get; set => SetLayoutInput(ref field, value); } = new();
+    public TextAnchor ChildAlignment { get; set => SetLayoutInput(ref field, value); } = TextAnchor.UpperLeft;
 
     [NotCopied] private readonly List<RectTransform> m_RectChildren = new();
     [NotCopied] private Vector2 m_TotalMin, m_TotalPreferred, m_TotalFlexible;
@@ -101,8 +101,6 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     internal static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
     internal static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.Y) : new Vector2(v.X, value);
 
-    internal override int LayoutInputs() => HashCode.Combine(Padding.Left, Padding.Right, Padding.Top, Padding.Bottom, ChildAlignment);
-
     protected override void OnEnable() { }
     protected override void OnDisable() { }
     protected override void OnRectTransformDimensionsChange() { }
@@ -112,18 +110,15 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 /// <summary>Lays its children out in a row (horizontal) or a column (vertical).</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing;
-    public bool ChildForceExpandWidth = true;
-    public bool ChildForceExpandHeight = true;
+    public float Spacing { get; set => SetLayoutInput(ref field, value); }
+    public bool ChildForceExpandWidth { get; set => SetLayoutInput(ref field, value); } = true;
+    public bool ChildForceExpandHeight { get; set => SetLayoutInput(ref field, value); } = true;
     /// <summary>Whether the group sets the children's width from their layout wishes (else it keeps their size).</summary>
-    public bool ChildControlWidth = true;
-    public bool ChildControlHeight = true;
-    public bool ChildScaleWidth;
-    public bool ChildScaleHeight;
-    public bool ReverseArrangement;
-
-    internal override int LayoutInputs() => HashCode.Combine(base.LayoutInputs(), Spacing,
-        HashCode.Combine(ChildForceExpandWidth, ChildForceExpandHeight, ChildControlWidth, ChildControlHeight, ChildScaleWidth, ChildScaleHeight, ReverseArrangement));
+    public bool ChildControlWidth { get; set => SetLayoutInput(ref field, value); } = true;
+    public bool ChildControlHeight { get; set => SetLayoutInput(ref field, value); } = true;
+    public bool ChildScaleWidth { get; set => SetLayoutInput(ref field, value); }
+    public bool ChildScaleHeight { get; set => SetLayoutInput(ref field, value); }
+    public bool ReverseArrangement { get; set => SetLayoutInput(ref field, value); }
 
     protected void CalcAlongAxis(int axis, bool isVertical)
     {

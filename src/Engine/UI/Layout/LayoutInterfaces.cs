@@ -35,11 +35,14 @@ public interface ILayoutIgnorer
     bool IgnoreLayout { get; }
 }
 
-/// <summary>Margins inside a layout group, in canvas units.</summary>
+/// <summary>Margins inside a layout group, in canvas units; fixed once made, so a group's padding changes only when it is given a new one (which marks its layout).</summary>
 [Serializable]
 public sealed class RectOffset
 {
-    public int Left, Right, Top, Bottom;
+    public int Left { get; init; }
+    public int Right { get; init; }
+    public int Top { get; init; }
+    public int Bottom { get; init; }
 
     public RectOffset() { }
     public RectOffset(int left, int right, int top, int bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }

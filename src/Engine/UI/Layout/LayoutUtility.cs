@@ -87,6 +87,19 @@ public static class LayoutRebuilder
         if (canvases.Rebuilding == 0) canvases.LayoutDirty = true;
     }
 
+    /// <summary>Has the next canvas update look at the UI components (sizes, children, control states) without laying anything out.</summary>
+    internal static void MarkObserve(Component changed)
+    {
+        if (changed.OwnerWorld is { } world) world.Canvases.ObservePending = true;
+    }
+
+    /// <summary>A component came, went or was switched on or off: its tree is laid out again, or looked at when it is a UI component that tells the layout nothing.</summary>
+    internal static void ComponentChanged(Component c, World world)
+    {
+        if (Concerns(c)) MarkDirty(world);
+        else if (c is UIBehaviour) world.Canvases.ObservePending = true;
+    }
+
     /// <summary>Whether a change to a component of this kind changes the layout of its tree.</summary>
     internal static bool Concerns(Component c) => c is ILayoutElement or ILayoutController or ILayoutIgnorer;
 

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Core;
 
 namespace Brimvale.Framework.Ads;
@@ -16,23 +17,26 @@ public interface IAdPlayer
 }
 
 /// <summary>
-/// Where level play gets its ad players. The advertisement service fills <see cref="Factory"/> once it can
+/// Where level play gets its ad players. The advertisement service gives its world a factory once it can
 /// make players; until then there are none, so level play skips interstitials and ad buttons show that no
-/// video is available. The factory is the current world's: another world's service fills its own.
+/// video is available. Each world has its own factory: another world's service fills its own.
 /// </summary>
 public static class AdPlayers
 {
     private sealed class Held { public Func<AdvertisementActionSettingId?, bool, IAdPlayer?> Factory = static (_, _) => null; }
 
-    public static Func<AdvertisementActionSettingId?, bool, IAdPlayer?> Factory
-    {
-        get => PerWorld<Held>.Current.Factory;
-        set => PerWorld<Held>.Current.Factory = value;
-    }
+    private static readonly Func<AdvertisementActionSettingId?, bool, IAdPlayer?> s_None = static (_, _) => null;
 
-    public static IAdPlayer? Create(AdvertisementActionSettingId? action, bool prepare)
+    /// <summary>The factory level play in <paramref name="world"/> makes its players with.</summary>
+    public static Func<AdvertisementActionSettingId?, bool, IAdPlayer?> FactoryOf(World world) => PerWorld<Held>.Of(world).Factory;
+
+    /// <summary>Level play in <paramref name="world"/> makes its players with <paramref name="factory"/> from now on (none with null).</summary>
+    public static void Use(World world, Func<AdvertisementActionSettingId?, bool, IAdPlayer?>? factory) =>
+        PerWorld<Held>.Of(world).Factory = factory ?? s_None;
+
+    public static IAdPlayer? Create(World world, AdvertisementActionSettingId? action, bool prepare)
     {
-        var player = Factory(action, prepare);
+        var player = FactoryOf(world)(action, prepare);
         if (prepare) player?.Prepare();
         return player;
     }

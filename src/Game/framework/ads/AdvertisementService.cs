@@ -127,7 +127,7 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStartable
 
     public void DeInitialize()
     {
-        if (AdPlayers.Factory == m_LevelPlayers) AdPlayers.Factory = (_, _) => null;
+        if (m_Context is { } own && AdPlayers.FactoryOf(own.World) == m_LevelPlayers) AdPlayers.Use(own.World, null);
         foreach (var module in m_Modules) module.DeInitialize();
         m_Provider.DeInitialize();
         m_Initialized = false;
@@ -150,7 +150,7 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStartable
         m_AdsBannerModule?.SetTargetDpi(m_AdsCommonSetting.m_TargetDpi);
 
         // Level play makes its interstitial and rewarded-video players here from now on.
-        AdPlayers.Factory = m_LevelPlayers;
+        AdPlayers.Use(context.World, m_LevelPlayers);
 
         if (m_AdsCommonSetting.CreateDefaultBannerPlayer) m_DefaultBannerPlayer = MakeDefaultPlayer(m_AdsCommonSetting.DefaultBanner);
         if (m_AdsCommonSetting.CreateDefaultInterstitialPlayer) m_DefaultInterstitialPlayer = MakeDefaultPlayer(m_AdsCommonSetting.DefaultInterstitial);

@@ -60,7 +60,7 @@ public class CommandProcessor
     /// <summary>Queues the event's commands whose condition holds and starts the queue when it is idle.</summary>
     public void Process(CommandEventId eventId)
     {
-        _ = SlotEventJournal.Journal;
+        _ = SlotEventJournal.Of(m_Context.World);
         if (!m_EventCommands.TryGetValue(eventId, out var list) || list.Count == 0) return;
         var queued = false;
         foreach (var command in list)

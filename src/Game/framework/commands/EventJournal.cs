@@ -15,9 +15,13 @@ public sealed class EventJournal : IDisposable
     // Event records by id, for a viewer to fill; the pipeline leaves it empty.
     private readonly Dictionary<int, object> m_Events = new();
 
-    public EventJournal()
+    private readonly MessageHub m_Messages;
+
+    /// <summary>A journal that announces itself and answers on <paramref name="messages"/> (its world's hub).</summary>
+    public EventJournal(MessageHub messages)
     {
-        Messages.Subscribe(CHANNEL_JOURNAL_REQUEST_CONNECT, Connect);
+        m_Messages = messages;
+        m_Messages.Subscribe(CHANNEL_JOURNAL_REQUEST_CONNECT, Connect);
         Connect();
     }
 
@@ -29,19 +33,19 @@ public sealed class EventJournal : IDisposable
     private void Connect()
     {
         Announcements++;
-        Messages.Publish(CHANNEL_JOURNAL_CONNECT, this);
+        m_Messages.Publish(CHANNEL_JOURNAL_CONNECT, this);
     }
 
-    public void Dispose() => Messages.Unsubscribe(CHANNEL_JOURNAL_REQUEST_CONNECT, Connect);
+    public void Dispose() => m_Messages.Unsubscribe(CHANNEL_JOURNAL_REQUEST_CONNECT, Connect);
 }
 
-/// <summary>Holds the current world's journal, made the first time a processor of that world handles an event.</summary>
+/// <summary>Holds each world's journal, made the first time a processor of that world handles an event.</summary>
 public static class SlotEventJournal
 {
     // A world's journal answers on that world's message hub only, and goes with the world.
     private sealed class Held { public EventJournal? Journal; }
 
-    public static EventJournal Journal => PerWorld<Held>.Current.Journal ??= new EventJournal();
+    public static EventJournal Of(Brimvale.Engine.World world) => PerWorld<Held>.Of(world).Journal ??= new EventJournal(Messages.Of(world));
 
     public static int GetUniqueId() => 0;
 }

@@ -81,6 +81,8 @@ public class InventoryController : IInventoryController, IInitializeWithContext<
     private IUserSave? m_UserSave;
     private InventorySetting? m_InventorySettings;
     private ICrashService? m_CrashService;
+    // The hub of the world whose context the controller was made in.
+    private MessageHub? m_Messages;
 
     public virtual RewardInfo ClaimReward(InventoryItemCreateData[] rewardItems, bool userSave, bool allowInventoryLimitOverflow)
     {
@@ -141,6 +143,7 @@ public class InventoryController : IInventoryController, IInitializeWithContext<
     {
         m_UserSave = context.Need<IUserSave>(this);
         m_CrashService = context.Optional<ICrashService>();
+        m_Messages = Messages.Of(context.World);
     }
 
     void IInitializeWithContext<IContext>.DeInitialize() { }
@@ -245,7 +248,7 @@ public class InventoryController : IInventoryController, IInitializeWithContext<
         // The change stands whatever a listener did, so the channel always hears of it.
         try
         {
-            Messages.Publish(ChannelIds.USER_INVENTORY_CHANGED);
+            m_Messages?.Publish(ChannelIds.USER_INVENTORY_CHANGED);
         }
         catch (Exception e)
         {

@@ -3,47 +3,34 @@ using Brimvale.Framework.UserData;
 
 namespace Brimvale.Framework.Inventory;
 
-/// <summary>Hands out item UIDs: the lowest non-negative int not in use.</summary>
+/// <summary>Hands out item UIDs: the lowest non-negative int not in use. Each inventory has its own.</summary>
 public sealed class InventoryUniqueIDHelper
 {
     private const int k_Capacity = 1024;
 
-    // The allocator of each object world: another world's inventory hands out its own ids.
-    private sealed class Held { public InventoryUniqueIDHelper? Helper; }
-
     // Kept in ascending order.
     private readonly List<int> m_UsedIDs = new(k_Capacity);
 
-    /// <summary>The allocator constructed last in the current world is the one in use there.</summary>
-    public InventoryUniqueIDHelper() => PerWorld<Held>.Current.Helper = this;
-
-    private static List<int> Used => (PerWorld<Held>.Current.Helper ?? new InventoryUniqueIDHelper()).m_UsedIDs;
-
-    public static void RegisterAllItems(ICollection<InventoryItem> values)
+    public void RegisterAllItems(ICollection<InventoryItem> values)
     {
-        foreach (var item in values) Used.Add(item.ItemUID);
-        Used.Sort();
+        foreach (var item in values) m_UsedIDs.Add(item.ItemUID);
+        m_UsedIDs.Sort();
     }
 
-    public static void Reset() => Used.Clear();
+    public void Reset() => m_UsedIDs.Clear();
 
-    public static int GetItemUID()
+    public int GetItemUID()
     {
-        var used = Used;
         var uid = 0;
-        while (uid < used.Count && used[uid] == uid) uid++;
-        used.Add(uid);
-        used.Sort();
+        while (uid < m_UsedIDs.Count && m_UsedIDs[uid] == uid) uid++;
+        m_UsedIDs.Add(uid);
+        m_UsedIDs.Sort();
         return uid;
     }
 
-    public static void ReturnUID(int UID)
-    {
-        Used.Remove(UID);
-        Used.Sort();
-    }
+    public void ReturnUID(int UID) => m_UsedIDs.Remove(UID);
 
-    public static IReadOnlyList<int> UsedIDs => Used;
+    public IReadOnlyList<int> UsedIDs => m_UsedIDs;
 }
 
 /// <summary>
@@ -52,10 +39,7 @@ public sealed class InventoryUniqueIDHelper
 /// </summary>
 public class UserInventory
 {
-    // Made for its side effect: the allocator constructed last is the one in use.
-#pragma warning disable IDE0052, CA1823
-    private readonly InventoryUniqueIDHelper m_Helper = new();
-#pragma warning restore IDE0052, CA1823
+    private readonly InventoryUniqueIDHelper m_Ids = new();
     private readonly Dictionary<int, InventoryItem> m_LookUpTable = new(1024);
     private readonly Dictionary<int, InventoryBase> m_Inventories = new(8);
 
@@ -64,7 +48,7 @@ public class UserInventory
     {
         m_Inventories.Clear();
         m_LookUpTable.Clear();
-        InventoryUniqueIDHelper.Reset();
+        m_Ids.Reset();
         var modules = userDataProvider.GetLocator().GetAll<InventoryBase>(true)!;
         foreach (var module in modules) m_Inventories.Add(module.Category, module);
         foreach (var module in modules)
@@ -75,7 +59,7 @@ public class UserInventory
                 m_LookUpTable.Add(item.ItemUID, item);
             }
         }
-        InventoryUniqueIDHelper.RegisterAllItems(m_LookUpTable.Values);
+        m_Ids.RegisterAllItems(m_LookUpTable.Values);
     }
 
     public virtual InventoryItem? GetItem(int uid) => m_LookUpTable.GetValueOrDefault(uid);
@@ -139,11 +123,11 @@ public class UserInventory
     {
         var settings = item.Sid.GetSettings()
             ?? throw new InvalidOperationException($"UserInventory.AddItem: {item} names no item settings!!!");
-        var uid = InventoryUniqueIDHelper.GetItemUID();
+        var uid = m_Ids.GetItemUID();
         var created = CreateItem(settings.Category, item, uid);
         if (created is null)
         {
-            InventoryUniqueIDHelper.ReturnUID(uid);
+            m_Ids.ReturnUID(uid);
             return (false, null);
         }
         return AddToInventoryInternal(created);
@@ -166,10 +150,13 @@ public class UserInventory
         }
         else
         {
-            InventoryUniqueIDHelper.ReturnUID(newItem.ItemUID);
+            m_Ids.ReturnUID(newItem.ItemUID);
         }
         return result;
     }
+
+    /// <summary>The item UIDs this inventory hands out and takes back.</summary>
+    public InventoryUniqueIDHelper Ids => m_Ids;
 
     public int[] GetAllUIDs() => m_LookUpTable.Keys.ToArray();
 
@@ -201,7 +188,7 @@ public class UserInventory
         var module = Module(item.Category);
         if (!module.CanRemoveItems() || !module.RemoveItem(UID)) return;
         m_LookUpTable.Remove(UID);
-        InventoryUniqueIDHelper.ReturnUID(UID);
+        m_Ids.ReturnUID(UID);
     }
 
     private InventoryBase Module(int category) =>

@@ -137,11 +137,11 @@ public class MainMenuSpecialOfferWidget : SpecialOfferListWidget, IStartableWith
 
     protected override void OnShow(bool isOnTop)
     {
-        Messages.Subscribe(SpecialOfferService.SPECIAL_OFFER_CHANGED, UpdateWidgets);
+        Messages.Of(World).Subscribe(SpecialOfferService.SPECIAL_OFFER_CHANGED, UpdateWidgets);
         UpdateWidgets();
     }
 
-    protected override void OnHide(bool stayOnStack, bool isOnTop) => Messages.Unsubscribe(SpecialOfferService.SPECIAL_OFFER_CHANGED, UpdateWidgets);
+    protected override void OnHide(bool stayOnStack, bool isOnTop) => Messages.Of(World).Unsubscribe(SpecialOfferService.SPECIAL_OFFER_CHANGED, UpdateWidgets);
 
     public void UpdateWidgets()
     {
@@ -249,11 +249,11 @@ public class SpecialOfferMultiProductWidget : SpecialOfferWidget, IInitializeWit
 
     protected override void OnShow(bool isOnTop)
     {
-        Messages.Subscribe(SpecialOfferService.SPECIAL_OFFER_CHANGED, RefreshWidgets);
+        Messages.Of(World).Subscribe(SpecialOfferService.SPECIAL_OFFER_CHANGED, RefreshWidgets);
         RefreshWidgets();
     }
 
-    protected override void OnHide(bool stayOnStack, bool isOnTop) => Messages.Unsubscribe(SpecialOfferService.SPECIAL_OFFER_CHANGED, RefreshWidgets);
+    protected override void OnHide(bool stayOnStack, bool isOnTop) => Messages.Of(World).Unsubscribe(SpecialOfferService.SPECIAL_OFFER_CHANGED, RefreshWidgets);
 
     /// <summary>Hands every card its availability from the current selected index; products without a card are skipped.</summary>
     public void RefreshWidgets()

@@ -59,6 +59,9 @@ public class SpecialOfferService : IInitializeWithContext<IContext>, IStartableW
 
     private SpecialOfferUserData Data => m_OfferUserData ?? throw new InvalidOperationException("SpecialOfferService: used before its start!!!");
     private ITimeService Clock => m_TimeService ?? throw new InvalidOperationException("SpecialOfferService: no game clock!!!");
+    // The hub of the world the service was made for.
+    private MessageHub Hub => Messages.Of((m_Context ?? throw new InvalidOperationException("SpecialOfferService: used before Initialize!!!")).World);
+
     private IContext CurrentContext => m_ContextProvider?.GetCurrentSceneContext() ?? m_Context!;
 
     /// <summary>
@@ -91,7 +94,7 @@ public class SpecialOfferService : IInitializeWithContext<IContext>, IStartableW
         }
         if (!changed) return;
         m_OfferUserData.Save();
-        if (sendMessage) Messages.Publish(SPECIAL_OFFER_CHANGED);
+        if (sendMessage) Hub.Publish(SPECIAL_OFFER_CHANGED);
     }
 
     private static bool KeepsRunning(SpecialOfferSetting setting, IContext context)
@@ -156,7 +159,7 @@ public class SpecialOfferService : IInitializeWithContext<IContext>, IStartableW
         var offer = new SpecialOfferData(now, end, offerId, setting.Type);
         Data.AddSpecialOffer(offer);
         Data.Save();
-        Messages.Publish(SPECIAL_OFFER_CHANGED);
+        Hub.Publish(SPECIAL_OFFER_CHANGED);
         return offer;
     }
 
@@ -169,7 +172,7 @@ public class SpecialOfferService : IInitializeWithContext<IContext>, IStartableW
         {
             // A step bought, the offer goes on: its screen opens the next step when told (without it the player
             // could buy no further step).
-            Messages.Publish(SPECIAL_OFFER_CHANGED);
+            Hub.Publish(SPECIAL_OFFER_CHANGED);
             return;
         }
         if (setting is not null && setting.IsAvailabilityAfterTime())
@@ -201,7 +204,7 @@ public class SpecialOfferService : IInitializeWithContext<IContext>, IStartableW
             Data.SetOfferUnavailablePeriod(id, setting.GetAvailabilityAfterBuyEndTime(Clock.UtcNow(), Clock.TimeZoneOffset()));
         else return;
         Data.MarkAsDirty();
-        Messages.Publish(SPECIAL_OFFER_CHANGED);
+        Hub.Publish(SPECIAL_OFFER_CHANGED);
     }
 
     public void FinishSpecialOffer(SpecialOfferData specialOfferData) => Data.RemoveOffer(specialOfferData);

@@ -61,7 +61,7 @@ public class SceneryManager : IInitializeWithContext<IContext>, IUpdateable, IIn
         m_TimeService = context.Need<ITimeService>(this);
         m_DataCache.Clear();
         for (var i = 0; i < k_DataCacheSize; i++) m_DataCache.Push(new RuntimeDataDelivery());
-        m_World = World.Current;
+        m_World = context.World;
         m_World.BackKey.Pressed += OnBackKeyPressed;
     }
 

@@ -19,9 +19,6 @@ public static class SaveProblemNotice
     // frame found it.
     private sealed class Held { public GameObject? Canvas; public SdfText? Text; }
 
-    /// <summary>The text the current world shows, or null while its saves get through.</summary>
-    public static string? Shown => ShownIn(World.Current);
-
     /// <summary>The text the world shows, or null while its saves get through.</summary>
     public static string? ShownIn(World world) => PerWorld<Held>.Of(world) is { Canvas: { } canvas } held && canvas ? held.Text?.Text : null;
 

@@ -24,29 +24,20 @@ public class GuiButton : Button
     private const float k_ListenerDelay = 0.08f;
     private const float k_PressPulse = 0.1f;
 
-    // What holds for every button of a world; another world's buttons have their own.
-    private sealed class Held
+    /// <summary>What holds for every button of a world; another world's buttons have their own.</summary>
+    public sealed class WorldButtons
     {
-        public Transform? EnabledTransform;
-        public bool IgnoreNextRelease;
+        /// <summary>When set, only the button on this transform reacts to presses and submits.</summary>
+        public Transform? EnabledTransform { get; set; }
+        /// <summary>When set, the next pointer release on any of the world's buttons is swallowed.</summary>
+        public bool IgnoreNextRelease { get; set; }
     }
 
-    /// <summary>When set, only the button on this transform reacts to presses and submits (the current world's buttons).</summary>
-    public static Transform? EnabledTransform
-    {
-        get => PerWorld<Held>.Current.EnabledTransform;
-        set => PerWorld<Held>.Current.EnabledTransform = value;
-    }
-
-    /// <summary>When set, the next pointer release on any of the current world's buttons is swallowed.</summary>
-    public static bool IgnoreNextRelease
-    {
-        get => PerWorld<Held>.Current.IgnoreNextRelease;
-        set => PerWorld<Held>.Current.IgnoreNextRelease = value;
-    }
+    /// <summary>What holds for every button of <paramref name="world"/>.</summary>
+    public static WorldButtons Of(World world) => PerWorld<WorldButtons>.Of(world);
 
     // The button's own world's.
-    private Held Shared => PerWorld<Held>.Of(World);
+    private WorldButtons Shared => Of(World);
 
     /// <summary>Plays a button's click; the audio layer hooks in here (the button's sound settings travel with it).</summary>
     public static event Action<GuiButton>? ClickSound;

@@ -159,8 +159,6 @@ public class ShowScreenCommand : SceneryCommand
 /// </summary>
 public class UserLevelUpCandyCommand : SceneryCommand
 {
-    // The clock of the world whose context the command runs in.
-    private FrameClock? m_Clock;
     protected GameConfigLoader? m_GameConfigLoader;
     protected IMMPAnalytics? m_MMPAnalytics;
 
@@ -171,7 +169,6 @@ public class UserLevelUpCandyCommand : SceneryCommand
     protected override void OnGameContexts(IContext context)
     {
         base.OnGameContexts(context);
-        m_Clock = context.World.Clock;
         m_GameConfigLoader = context.Optional<GameConfigLoader>();
         m_MMPAnalytics = context.Optional<IMMPAnalytics>();
     }
@@ -195,7 +192,7 @@ public class UserLevelUpCandyCommand : SceneryCommand
         var pending = UserData.Of(World).GetPendingXP();
         if (pending == 0) return;
         // About two frames' worth of the pending experience per step, at least 1.
-        var step = (int)MathF.Max(2f * (m_Clock ?? World.Current.Clock).DeltaTime * pending, 1.0f);
+        var step = (int)MathF.Max(2f * World.Clock.DeltaTime * pending, 1.0f);
         while (pending > 0)
         {
             if (pending < step) step = pending;
@@ -222,9 +219,9 @@ public class UserLevelUpCandyCommand : SceneryCommand
             UserData.Of(World).SetXP(xp);
             UserData.Of(World).SetPendingXP(pending);
         }
-        XPBar.FullBarOfLevel = level;
+        XPBar.HoldFull(World, level);
         try { await ShowAndWaitForHide([new LevelUpPopupData(reached, Commit)]); }
-        finally { XPBar.FullBarOfLevel = 0; }
+        finally { XPBar.HoldFull(World, 0); }
         if (!committed)
         {
             Log.Warning("UserLevelUpCandyCommand: the level-up popup closed without giving level " + reached + "'s reward");

@@ -131,9 +131,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public void OnStart(IContext context)
     {
         m_GameplayCommonSetting = context.Settings?.Get<GameplayCommonSetting>();
-        m_WinAdsInterstitialPlayer = AdPlayers.Create(m_GameplayCommonSetting?.m_WinAdsInterstitial, false);
-        m_LoseAdsInterstitialPlayer = AdPlayers.Create(m_GameplayCommonSetting?.m_LoseAdsInterstitial, false);
-        m_NoMovesAdsInterstitialPlayer = AdPlayers.Create(m_GameplayCommonSetting?.m_NoMovesAdsInterstitial, false);
+        m_WinAdsInterstitialPlayer = AdPlayers.Create(World, m_GameplayCommonSetting?.m_WinAdsInterstitial, false);
+        m_LoseAdsInterstitialPlayer = AdPlayers.Create(World, m_GameplayCommonSetting?.m_LoseAdsInterstitial, false);
+        m_NoMovesAdsInterstitialPlayer = AdPlayers.Create(World, m_GameplayCommonSetting?.m_NoMovesAdsInterstitial, false);
 
         var selected = PuzzleMatchManager.instance?.lastSelectedLevel ?? NextLevelOfCurrentWonder();
         if (selected is null || gameBoard is null)
@@ -253,7 +253,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         var config = Config ?? throw new MissingServiceException(typeof(GameConfigLoader), GetType());
         var seed = boardSeed != 0 ? boardSeed : DeviceClock.NewSeed();
-        TilePool.OverrideCollectableSprites(selected.CollectableVisualOverrides, PuzzleMatchManager.instance?.CurrentWonderCollectables);
+        TilePool.OverrideCollectableSprites(World, selected.CollectableVisualOverrides, PuzzleMatchManager.instance?.CurrentWonderCollectables);
         gameBoard!.LoadLevel(selected, config, new BoardRandom(seed), "level " + selected.id);
         gameBoard.Board!.Scene = this;
         gameBoard.Compliment -= ShowComplimentText;

@@ -50,7 +50,7 @@ public class PuzzleMatchManager : ScriptBehaviour, IPlayedLevel
             return;
         }
         instance = this;
-        PlayedLevel.Current = this;
+        PlayedLevel.Use(World, this);
         DontDestroyOnLoad(GameObject);
         // Without the rules a first start would seed no lives at all.
         m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
@@ -69,6 +69,6 @@ public class PuzzleMatchManager : ScriptBehaviour, IPlayedLevel
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
-        if (ReferenceEquals(PlayedLevel.Current, this)) PlayedLevel.Current = null;
+        if (ReferenceEquals(PlayedLevel.Of(World), this)) PlayedLevel.Use(World, null);
     }
 }

@@ -73,7 +73,7 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
 
     private void RefreshBadges()
     {
-        m_SpinWheelButtonNotification?.SetActive(UserData.Of(World).GetNextFreeSpinTime() < StaticTimeProvider.UtcNow);
+        m_SpinWheelButtonNotification?.SetActive(UserData.Of(World).GetNextFreeSpinTime() < KitClock.Of(World).UtcNow);
         m_DecorationBadge?.SetActive(LevelScene.GetLevelScene() is { } scene && scene.HasDecorationNotification());
     }
 

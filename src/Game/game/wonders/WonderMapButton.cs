@@ -141,7 +141,7 @@ public class WonderMapButton : ScriptBehaviour
     {
         if (!_isFinished || Wonder is not { } wonder) return;
         var timer = wonder.PromoteUnlocksAt(UserData.Of(World));
-        var now = StaticTimeProvider.UtcNow;
+        var now = KitClock.Of(World).UtcNow;
         var expired = timer < now;
         var can = CanPromote();
 

@@ -155,7 +155,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
     {
         base.OnUpdate(time, isTopScreen);
         if (_wonder is null) return;
-        var now = StaticTimeProvider.UtcNow;
+        var now = KitClock.Of(World).UtcNow;
         UpdatePromoteTimer(now, _wonder.PromoteUnlocksAt(UserData.Of(World)));
         _spinWheelButtonNotification?.SetActive(UserData.Of(World).GetNextFreeSpinTime() < now);
         _decorationNotification?.SetActive(m_LevelScene != null && m_LevelScene.HasDecorationNotification());
@@ -202,7 +202,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         if (n >= wonder.TotalLevelCount && built >= wonder.StageCount)
         {
             UserData.Of(World).SetWonderFinished(id, true);
-            if (!wasFinished) UserData.Of(World).SetPromoteTimer(id, StaticTimeProvider.UtcNow.AddMinutes(wonder.PromoteUnlockMinutes));
+            if (!wasFinished) UserData.Of(World).SetPromoteTimer(id, KitClock.Of(World).UtcNow.AddMinutes(wonder.PromoteUnlockMinutes));
         }
         var finished = UserData.Of(World).IsWonderFinished(id);
         var promotes = UserData.Of(World).GetPromotes(id);
@@ -224,7 +224,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
         if (current > 0 && _coinRewards is not null)
         {
-            if (UserData.Of(World).GetClaimTime(id).Year <= 1) UserData.Of(World).SetClaimTime(id, StaticTimeProvider.UtcNow);
+            if (UserData.Of(World).GetClaimTime(id).Year <= 1) UserData.Of(World).SetClaimTime(id, KitClock.Of(World).UtcNow);
             _coinRewards.SpawnCoins();
             KeepCoinsInView();
         }
@@ -318,7 +318,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         _spinWheelButton?.GameObject.SetActive(World.Preferences.GetInt("next_level", 0) >= minLevel && SettingsManager.Sceneries?.SpinWheelPopup?.GetID() != Guid.Empty);
         _decorationButton?.GameObject.SetActive(m_DecorationScenery.GetID() != Guid.Empty);
 
-        UpdatePromoteTimer(StaticTimeProvider.UtcNow, w.PromoteUnlocksAt(UserData.Of(World)));
+        UpdatePromoteTimer(KitClock.Of(World).UtcNow, w.PromoteUnlocksAt(UserData.Of(World)));
 
         var current = w.GetStageReward(promotes, w.IncomeStageIndex(n, built, promotes), finished);
         SetText(_currentReward, _dayTextID.GetTranslationFormatted(World, LocalizationManager.Of(World).FormatAmount(current)));
@@ -344,7 +344,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         {
             _promoteButton?.GameObject.SetActive(false);
             _promoteFakeButton?.SetActive(true);
-            SetText(_promoteButtonTimer, (promoteTimer - StaticTimeProvider.UtcNow).ToString("hh':'mm':'ss"));
+            SetText(_promoteButtonTimer, (promoteTimer - KitClock.Of(World).UtcNow).ToString("hh':'mm':'ss"));
         }
     }
 

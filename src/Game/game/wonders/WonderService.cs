@@ -26,14 +26,15 @@ public class WonderService : IInitializeWithContext<IContext>, IStartableWithCon
         m_Records = UserData.Of(context.World);
         m_SceneryService = context.Need<ISceneryService>(this);
         // The kit's timers run on the game clock once the game has one.
-        if (StaticTimeProvider.UtcClock is null && context.Optional<ITimeService>() is { } clock)
-            StaticTimeProvider.UtcClock = clock.UtcNow;
+        if (m_Records.Clock.Utc is null && context.Optional<ITimeService>() is { } clock)
+            m_Records.Clock.Utc = clock.UtcNow;
     }
 
     public void DeInitialize() { }
 
     public void OnStart(IContext context)
     {
+        m_Records ??= UserData.Of(context.World);
         m_CommonUserData = context.UserData?.Get<CommonData>();
         m_GameplayCommonSetting = context.Settings?.Get<GameplayCommonSetting>();
     }
@@ -56,10 +57,12 @@ public class WonderService : IInitializeWithContext<IContext>, IStartableWithCon
 
     public bool IsFirstWonderFinished() => GetFirstWonder() is { } w && IsFinishedOrPromoted(w);
 
-    private bool IsFinishedOrPromoted(Wonder w) => m_Records.IsWonderFinished(w.WonderID) || m_Records.GetPromotes(w.WonderID) > 0;
+    private bool IsFinishedOrPromoted(Wonder w) => Records.IsWonderFinished(w.WonderID) || Records.GetPromotes(w.WonderID) > 0;
 
-    // The player's records of the world the service was made in, then of its context's.
-    private UserData m_Records = UserData.Of(Brimvale.Engine.World.Current);
+    // The player's records of the world of the service's context.
+    private UserData? m_Records;
+
+    private UserData Records => m_Records ?? throw new InvalidOperationException("WonderService: used before it was given a context!!!");
 
     /// <summary>
     /// Whether promotion is open. Under the wonder lock (data created from the lock's version on) it opens once
@@ -85,7 +88,7 @@ public class WonderService : IInitializeWithContext<IContext>, IStartableWithCon
         var all = AllWonders;
         if (lastPlayedWonderId is not null && all.LastOrDefault(w => SameSetting(w.NewWonderId, lastPlayedWonderId)) is { } last) return last;
         foreach (var w in all)
-            if (m_Records.IsWonderUnlocked(w.WonderID) && !m_Records.IsWonderFinished(w.WonderID) && m_Records.GetPromotes(w.WonderID) == 0)
+            if (Records.IsWonderUnlocked(w.WonderID) && !Records.IsWonderFinished(w.WonderID) && Records.GetPromotes(w.WonderID) == 0)
                 return w;
         return all.LastOrDefault();
     }

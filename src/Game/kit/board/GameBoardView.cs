@@ -276,7 +276,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         obj.Transform.Position = at;
         if (drawSprites)
         {
-            var (path, tint) = TileArt.For(tile);
+            var (path, tint) = TileArt.For(tile, World);
             TileArt.Dress(obj, path, tint, TileArt.TileOrder);
         }
         // Tiles falling in from above or past a hole are cut by the masks: never drawn off the board.

@@ -34,28 +34,26 @@ public class GoalUiElement : ScriptBehaviour
         crossImage?.GameObject.SetActive(false);
     }
 
-    public static string IconPath(Goal goal) => goal switch
+    /// <summary>The icon of a goal; a collectable's is the played level's sprite, else its wonder's, else the kit's.</summary>
+    public static string IconPath(Goal goal, IPlayedLevel? played) => goal switch
     {
         CollectCandyGoal c => "Game/" + c.candyType + "Candy",
         CollectElementGoal e => "Game/" + e.elementType,
         CollectSpecialBlockGoal b => "Game/" + b.specialBlockType,
         CollectEggGoal e => "Game/" + e.eggType,
-        CollectCollectableGoal c => CollectableIcon(c.collectableType),
+        CollectCollectableGoal c => CollectableIcon(c.collectableType, played),
         DestroyAllChocolateGoal => "Game/Chocolate",
         _ => "",
     };
 
     // The level's sprite for the collectable, else its wonder's, else the kit's own picture.
-    private static string CollectableIcon(CollectableType type)
-    {
-        var played = PlayedLevel.Current;
-        return TileArt.ResolveCollectable(type, played?.ChosenLevel?.CollectableVisualOverrides, played?.WonderCollectables)
+    private static string CollectableIcon(CollectableType type, IPlayedLevel? played) =>
+        TileArt.ResolveCollectable(type, played?.ChosenLevel?.CollectableVisualOverrides, played?.WonderCollectables)
             ?? "Game/" + type;
-    }
 
     /// <summary>The tint of a goal's icon: the board's for the pieces it counts.</summary>
-    public static Color IconTint(Goal goal) =>
-        TileArt.GoalTint(goal, goal is CollectCollectableGoal && !IconPath(goal).StartsWith("Game/", StringComparison.Ordinal));
+    public static Color IconTint(Goal goal, IPlayedLevel? played) =>
+        TileArt.GoalTint(goal, goal is CollectCollectableGoal && !IconPath(goal, played).StartsWith("Game/", StringComparison.Ordinal));
 
     public void Fill(Goal goal)
     {
@@ -71,10 +69,11 @@ public class GoalUiElement : ScriptBehaviour
             _ => (int?)null,
         };
         if (goal is ReachScoreGoal) return;
-        if (image is not null && SpriteLoader(World, IconPath(goal)) is { } sprite)
+        var played = PlayedLevel.Of(World);
+        if (image is not null && SpriteLoader(World, IconPath(goal, played)) is { } sprite)
         {
             image.Sprite = sprite;
-            image.Color = IconTint(goal);
+            image.Color = IconTint(goal, played);
         }
         if (amount is { } a)
         {

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Core;
 
 namespace Brimvale.Kit.Board;
@@ -11,14 +12,12 @@ public interface IPlayedLevel
     IEnumerable<(CollectableType Type, string? Sprite)>? WonderCollectables { get; }
 }
 
-/// <summary>The current world's <see cref="IPlayedLevel"/> (it goes with its world).</summary>
+/// <summary>Each world's <see cref="IPlayedLevel"/> (it goes with its world).</summary>
 public static class PlayedLevel
 {
-    public static IPlayedLevel? Current
-    {
-        get => PerWorld<Held>.Current.Played;
-        set => PerWorld<Held>.Current.Played = value;
-    }
+    public static IPlayedLevel? Of(World world) => PerWorld<Held>.Of(world).Played;
+
+    public static void Use(World world, IPlayedLevel? played) => PerWorld<Held>.Of(world).Played = played;
 
     private sealed class Held { public IPlayedLevel? Played; }
 }

@@ -14,7 +14,8 @@ public static class TileArt
 
     private static readonly Color Plain = Color.White;
 
-    public static (string Path, Color Tint) For(Tile tile) => tile switch
+    /// <summary>The sprite and tint of a tile on a board of <paramref name="world"/> (its level's own collectables).</summary>
+    public static (string Path, Color Tint) For(Tile tile, World world) => tile switch
     {
         StripedCandy s => (CandyPath(s.color, s.direction == StripeDirection.Horizontal ? "_striped_h" : "_striped_v"), Plain),
         WrappedCandy w => (CandyPath(w.color, "_wrapped"), Plain),
@@ -25,7 +26,7 @@ public static class TileArt
         // The two-layer kinds are the one-layer art, deeper in tone.
         SpecialBlock b => ("sprites/block_marshmallow", Tint(b.type)),
         Egg e => (EggSprite(e.type), Plain),
-        Collectable k when CollectableOverride(k.type) is { } own => (own, Plain),
+        Collectable k when CollectableOverride(world, k.type) is { } own => (own, Plain),
         Collectable k => ("sprites/collectable", Tint(k.type)),
         _ => ("sprites/white", Plain),
     };
@@ -67,11 +68,11 @@ public static class TileArt
         _ => null,
     };
 
-    // The collectables' sprites of the level being built, the world's: another world's level has its own.
+    // The collectables' sprites of the level being built in a world: another world's level has its own.
     private sealed class CollectableSprites : Dictionary<CollectableType, string>;
 
     /// <summary>The sprite a level or its wonder gives a collectable, or null for the board's own art.</summary>
-    public static string? CollectableOverride(CollectableType type) => PerWorld<CollectableSprites>.Current.GetValueOrDefault(type);
+    public static string? CollectableOverride(World world, CollectableType type) => PerWorld<CollectableSprites>.Of(world).GetValueOrDefault(type);
 
     /// <summary>
     /// The collectable's sprite for a level and its wonder: the level's own when its sprite loads (a path with
@@ -93,10 +94,10 @@ public static class TileArt
         return Path.HasExtension(path) ? Path.ChangeExtension(path, null)! : path;
     }
 
-    /// <summary>Sets the collectables' sprites for the level about to be built.</summary>
-    public static void SetCollectableSprites(IEnumerable<Level.CollectableOverride?>? level, IEnumerable<(CollectableType Type, string? Sprite)>? wonder)
+    /// <summary>Sets the collectables' sprites for the level about to be built in <paramref name="world"/>.</summary>
+    public static void SetCollectableSprites(World world, IEnumerable<Level.CollectableOverride?>? level, IEnumerable<(CollectableType Type, string? Sprite)>? wonder)
     {
-        var sprites = PerWorld<CollectableSprites>.Current;
+        var sprites = PerWorld<CollectableSprites>.Of(world);
         sprites.Clear();
         foreach (var type in new[] { CollectableType.Cherry, CollectableType.Watermelon, CollectableType.Duck })
             if (ResolveCollectable(type, level, wonder) is { } path) sprites[type] = path;

@@ -19,9 +19,9 @@ public class TilePool : Brimvale.Engine.ScriptBehaviour
     protected override void Start() => BuildLookups();
 
     /// <summary>The cherry, watermelon and duck take the level's sprites, or their wonder's, for the level about to be built.</summary>
-    public static void OverrideCollectableSprites(IEnumerable<Level.CollectableOverride?>? levelOverrides,
+    public static void OverrideCollectableSprites(Brimvale.Engine.World world, IEnumerable<Level.CollectableOverride?>? levelOverrides,
         IEnumerable<(CollectableType Type, string? Sprite)>? wonderOverrides) =>
-        TileArt.SetCollectableSprites(levelOverrides, wonderOverrides);
+        TileArt.SetCollectableSprites(world, levelOverrides, wonderOverrides);
 
     /// <summary>Fills the lookup lists; runs when the holder starts, or at the first lookup if that comes earlier.</summary>
     public void BuildLookups()

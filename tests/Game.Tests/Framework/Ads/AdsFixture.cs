@@ -76,7 +76,7 @@ internal sealed class AdsFixture : IDisposable
     public readonly RecordingAnalytics Analytics = new();
     public readonly CrashLog Crashes = new();
     public readonly AdvertisementUserData Data = new();
-    public readonly GameContext Context = new();
+    public readonly GameContext Context = new() { World = Brimvale.Engine.World.Current };
     public readonly DependencyLocator<object> Services = new(true);
     public readonly AdvertisementService Service;
     private readonly string m_Folder = Directory.CreateTempSubdirectory("brimvale-ads").FullName;

@@ -91,13 +91,13 @@ public class AdsPlayerAndConditionTests : IDisposable
     public void Level_play_gets_its_players_from_the_started_service_and_none_once_it_stops()
     {
         var ads = Started();
-        var player = Brimvale.Framework.Ads.AdPlayers.Create(AdsFixture.Action("InterstitialWin"), true);
+        var player = Brimvale.Framework.Ads.AdPlayers.Create(World.Current, AdsFixture.Action("InterstitialWin"), true);
         Assert.IsType<AdvertisementPlayer>(player);
         ads.Frames.Until(player!.IsAvailable, 60, "the prepared interstitial");
         Assert.True(ads.Await(player.Show));
 
         ads.Dispose();
-        Assert.Null(Brimvale.Framework.Ads.AdPlayers.Create(AdsFixture.Action(AdsActionType.Interstitial, "Win"), false));
+        Assert.Null(Brimvale.Framework.Ads.AdPlayers.Create(World.Current, AdsFixture.Action(AdsActionType.Interstitial, "Win"), false));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Brimvale.Game.Tests.Framework.Commands;
 public class CommandProcessorTests
 {
     private readonly List<string> m_Journal = new();
-    private readonly CommandProcessor m_Processor = new(new GameContext());
+    private readonly CommandProcessor m_Processor = new(new GameContext { World = Brimvale.Engine.World.Current });
     private readonly CommandEventId m_Event = Events.New();
 
     private TestCommand Add(string name, int priority, CommandEventId? eventId = null, FixedCondition? condition = null,
@@ -173,9 +173,9 @@ public class CommandProcessorTests
         command.Finish();
         Assert.Equal(-1, m_Processor.RunningCommandJournalId);
 
-        var journal = SlotEventJournal.Journal;
+        var journal = SlotEventJournal.Of(Brimvale.Engine.World.Current);
         var before = journal.Announcements;
-        Messages.Publish(EventJournal.CHANNEL_JOURNAL_REQUEST_CONNECT);
+        Messages.Of(Brimvale.Engine.World.Current).Publish(EventJournal.CHANNEL_JOURNAL_REQUEST_CONNECT);
         Assert.Equal(before + 1, journal.Announcements);
         Assert.Empty(journal.Events);
     }
@@ -183,20 +183,20 @@ public class CommandProcessorTests
     [Fact]
     public void A_new_object_world_forgets_the_old_subscribers_and_gets_a_journal_that_answers()
     {
-        var old = SlotEventJournal.Journal;
+        var old = SlotEventJournal.Of(Brimvale.Engine.World.Current);
         var heard = 0;
         void Hear() => heard++;
         var channel = new MessageChannel("TEST_WORLD_RESET");
-        Messages.Subscribe(channel, Hear);
+        Messages.Of(Brimvale.Engine.World.Current).Subscribe(channel, Hear);
 
         _ = new Brimvale.Engine.HeadlessHost();
-        Messages.Publish(channel);
+        Messages.Of(Brimvale.Engine.World.Current).Publish(channel);
         Assert.Equal(0, heard);
 
         var announced = old.Announcements;
-        var journal = SlotEventJournal.Journal;
+        var journal = SlotEventJournal.Of(Brimvale.Engine.World.Current);
         Assert.NotSame(old, journal);
-        Messages.Publish(EventJournal.CHANNEL_JOURNAL_REQUEST_CONNECT);
+        Messages.Of(Brimvale.Engine.World.Current).Publish(EventJournal.CHANNEL_JOURNAL_REQUEST_CONNECT);
         Assert.Equal(2, journal.Announcements);
         Assert.Equal(announced, old.Announcements);
     }

@@ -62,7 +62,7 @@ public class ConditionTests
         var and = new ANDCondition([a, null, b]);
         and.Prepare();
         Assert.Equal((1, 1), (a.Prepared, b.Prepared));
-        var context = new GameContext();
+        var context = new GameContext { World = Brimvale.Engine.World.Current };
         and.SetContexts(context);
         Assert.Equal([b, a], order);
         Assert.Same(context, a.Context);

@@ -97,7 +97,7 @@ public class DependencyManagerTests
     {
         new HeadlessHost();
         World.Current.Scenes.SetActiveScene(World.Current.Scenes.CreateScene(k_Scene));
-        return new DependencyManager<object, IContext>(context ?? new GameContext(), true);
+        return new DependencyManager<object, IContext>(context ?? new GameContext { World = Brimvale.Engine.World.Current }, true);
     }
 
     private static async Task RunToActive(DependencyManager<object, IContext> manager)
@@ -111,7 +111,7 @@ public class DependencyManagerTests
     [Fact]
     public void Every_step_calls_the_services_in_registration_order()
     {
-        var context = new GameContext();
+        var context = new GameContext { World = Brimvale.Engine.World.Current };
         var manager = NewManager(context);
         var a = new FullService("A", m_Calls);
         manager.Register(a);
@@ -411,7 +411,7 @@ public class DependencyManagerTests
     [Fact]
     public void A_service_missing_from_the_container_stops_its_initialisation_naming_it_and_who_needs_it()
     {
-        var context = new GameContext();
+        var context = new GameContext { World = Brimvale.Engine.World.Current };
         var manager = NewManager(context);
         context.SetServices(manager);
         manager.Register(new NeedsTheRules());

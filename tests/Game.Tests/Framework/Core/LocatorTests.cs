@@ -140,7 +140,7 @@ public class ContextTests
     [Fact]
     public void A_new_game_context_has_no_user_data_or_settings_until_they_are_placed()
     {
-        var context = new GameContext();
+        var context = new GameContext { World = Brimvale.Engine.World.Current };
         var services = new DependencyLocator<object>(true);
         context.SetServices(services);
 
@@ -152,10 +152,10 @@ public class ContextTests
     [Fact]
     public void A_scene_context_shares_the_game_contexts_settings_and_user_data()
     {
-        var game = new GameContext();
+        var game = new GameContext { World = Brimvale.Engine.World.Current };
         game.SetUserData(new DependencyLocator<object>(true));
         game.SetSettings(new DependencyLocator<object>(true));
-        var scene = new SceneContext();
+        var scene = new SceneContext { World = Brimvale.Engine.World.Current };
         scene.SetUserData(game.UserData);
         scene.SetSettings(game.Settings);
         var module = new object();
@@ -170,7 +170,7 @@ public class ContextTests
     {
         StaticContext.Reset();
         Assert.Null(StaticContext.Context);
-        var context = new GameContext();
+        var context = new GameContext { World = Brimvale.Engine.World.Current };
         var service = new StaticContext();
 
         service.Initialize(context);

@@ -4,6 +4,8 @@ namespace Brimvale.Game.Tests.Framework.Core;
 
 public class MessagesTests
 {
+    private readonly MessageHub m_Hub = new();
+
     [Theory]
     [InlineData("", 757602046)]
     [InlineData("a", -842352707)]
@@ -27,13 +29,13 @@ public class MessagesTests
         var listener = new Listener();
         var a = new MessageChannel("TEST_SAME_NAME");
         var b = new MessageChannel("TEST_SAME_NAME");
-        Messages.Subscribe(a, listener.OnMessage);
-        Messages.Publish(b);
+        m_Hub.Subscribe(a, listener.OnMessage);
+        m_Hub.Publish(b);
 
         Assert.Equal(1, listener.Heard);
         Assert.Equal(a, b);
         Assert.Equal("TEST_SAME_NAME", b.ToString());
-        Messages.Unsubscribe(b, listener.OnMessage);
+        m_Hub.Unsubscribe(b, listener.OnMessage);
     }
 
     [Fact]
@@ -41,13 +43,13 @@ public class MessagesTests
     {
         var listener = new Listener();
         var channel = new MessageChannel("TEST_TWICE");
-        Messages.Subscribe(channel, listener.OnMessage);
-        Messages.Subscribe(channel, listener.OnMessage);
-        Messages.Publish(channel);
+        m_Hub.Subscribe(channel, listener.OnMessage);
+        m_Hub.Subscribe(channel, listener.OnMessage);
+        m_Hub.Publish(channel);
         Assert.Equal(1, listener.Heard);
 
-        Messages.Unsubscribe(channel, new Action(listener.OnMessage));
-        Messages.Publish(channel);
+        m_Hub.Unsubscribe(channel, new Action(listener.OnMessage));
+        m_Hub.Publish(channel);
         Assert.Equal(1, listener.Heard);
     }
 
@@ -61,18 +63,18 @@ public class MessagesTests
         void First()
         {
             calls.Add("first");
-            Messages.Subscribe(channel, Late);
-            Messages.Unsubscribe(channel, Second);
+            m_Hub.Subscribe(channel, Late);
+            m_Hub.Unsubscribe(channel, Second);
         }
-        Messages.Subscribe(channel, First);
-        Messages.Subscribe(channel, Second);
+        m_Hub.Subscribe(channel, First);
+        m_Hub.Subscribe(channel, Second);
 
-        Messages.Publish(channel);
+        m_Hub.Publish(channel);
         Assert.Equal(["first", "second"], calls);
-        Messages.Unsubscribe(channel, First);
-        Messages.Publish(channel);
+        m_Hub.Unsubscribe(channel, First);
+        m_Hub.Publish(channel);
         Assert.Equal(["first", "second", "late"], calls);
-        Messages.Unsubscribe(channel, Late);
+        m_Hub.Unsubscribe(channel, Late);
     }
 
     [Fact]
@@ -80,11 +82,11 @@ public class MessagesTests
     {
         var listener = new Listener();
         var channel = new MessageChannel("TEST_NOBODY");
-        Messages.Publish(new MessageChannel("TEST_NEVER_SUBSCRIBED"));
-        Messages.Unsubscribe(new MessageChannel("TEST_NEVER_SUBSCRIBED"), listener.OnMessage);
-        Messages.Subscribe(channel, listener.OnMessage);
-        Messages.Unsubscribe(channel, listener.OnMessage);
-        Messages.Publish(channel);
+        m_Hub.Publish(new MessageChannel("TEST_NEVER_SUBSCRIBED"));
+        m_Hub.Unsubscribe(new MessageChannel("TEST_NEVER_SUBSCRIBED"), listener.OnMessage);
+        m_Hub.Subscribe(channel, listener.OnMessage);
+        m_Hub.Unsubscribe(channel, listener.OnMessage);
+        m_Hub.Publish(channel);
         Assert.Equal(0, listener.Heard);
     }
 
@@ -98,22 +100,22 @@ public class MessagesTests
         var heard = new List<string>();
         var numbers = new List<int>();
         void OnText(string text) => heard.Add(text);
-        Messages.Subscribe(untyped, listener.OnMessage);
-        Messages.Subscribe(typed, OnText);
-        Messages.Subscribe(other, (Action<int>)numbers.Add);
+        m_Hub.Subscribe(untyped, listener.OnMessage);
+        m_Hub.Subscribe(typed, OnText);
+        m_Hub.Subscribe(other, (Action<int>)numbers.Add);
 
-        Messages.Publish(typed, "value");
-        Messages.Publish(untyped);
+        m_Hub.Publish(typed, "value");
+        m_Hub.Publish(untyped);
 
         Assert.Equal(untyped.GetHashCode(), typed.GetHashCode());
         Assert.Equal(["value"], heard);
         Assert.Empty(numbers);
         Assert.Equal(1, listener.Heard);
 
-        Messages.Unsubscribe(typed, OnText);
-        Messages.Publish(typed, "again");
+        m_Hub.Unsubscribe(typed, OnText);
+        m_Hub.Publish(typed, "again");
         Assert.Equal(["value"], heard);
-        Messages.Unsubscribe(untyped, listener.OnMessage);
+        m_Hub.Unsubscribe(untyped, listener.OnMessage);
     }
 
     [Fact]
@@ -121,18 +123,18 @@ public class MessagesTests
     {
         var seen = new List<Brimvale.Framework.Commands.EventJournal>();
         void OnJournal(Brimvale.Framework.Commands.EventJournal journal) => seen.Add(journal);
-        Messages.Subscribe(Brimvale.Framework.Commands.EventJournal.CHANNEL_JOURNAL_CONNECT, OnJournal);
-        var journal = new Brimvale.Framework.Commands.EventJournal();
+        m_Hub.Subscribe(Brimvale.Framework.Commands.EventJournal.CHANNEL_JOURNAL_CONNECT, OnJournal);
+        var journal = new Brimvale.Framework.Commands.EventJournal(m_Hub);
         try
         {
-            Messages.Publish(Brimvale.Framework.Commands.EventJournal.CHANNEL_JOURNAL_REQUEST_CONNECT);
+            m_Hub.Publish(Brimvale.Framework.Commands.EventJournal.CHANNEL_JOURNAL_REQUEST_CONNECT);
             // Made, it announced itself; asked, it announces itself again (with any other journal alive).
             Assert.Equal(2, seen.Count(j => ReferenceEquals(j, journal)));
         }
         finally
         {
             journal.Dispose();
-            Messages.Unsubscribe(Brimvale.Framework.Commands.EventJournal.CHANNEL_JOURNAL_CONNECT, OnJournal);
+            m_Hub.Unsubscribe(Brimvale.Framework.Commands.EventJournal.CHANNEL_JOURNAL_CONNECT, OnJournal);
         }
     }
 

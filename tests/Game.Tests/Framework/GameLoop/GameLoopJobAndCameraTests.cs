@@ -111,7 +111,7 @@ public class GameLoopJobAndCameraTests
     private static (CameraService service, IContext context) Service()
     {
         var service = new CameraService();
-        var context = new GameContext();
+        var context = new GameContext { World = Brimvale.Engine.World.Current };
         var locator = new DependencyLocator<object>(true);
         locator.Register(service);
         context.SetServices(locator);
@@ -195,7 +195,7 @@ public class GameLoopJobAndCameraTests
         camera.CullingMask = 0b1011;
         var transparency = go.AddComponent<CameraScreenTransparency>();
         transparency.m_Camera = camera;
-        transparency.Initialize(new GameContext());
+        transparency.Initialize(new GameContext { World = Brimvale.Engine.World.Current });
 
         transparency.SetTransparency(false);
         Assert.Equal(0, camera.CullingMask);

@@ -25,7 +25,7 @@ public class SaveFailureTests(DamagedFilesFixture corpus) : IClassFixture<Damage
                 game.Root.Context!.Services!.Get<IUserSave>()!.Save(true);
                 return currency.GetCoinsCount();
             });
-            Assert.Null(SaveProblemNotice.Shown);
+            Assert.Null(SaveProblemNotice.ShownIn(game.Host.World));
             string OnDisk() => string.Join(",", new[] { save, AtomicFile.BackupPath(save), World.Current.Preferences.FilePath, AtomicFile.BackupPath(World.Current.Preferences.FilePath) }
                 .Select(f => Convert.ToHexString(File.ReadAllBytes(f))));
             var written = OnDisk();
@@ -43,7 +43,7 @@ public class SaveFailureTests(DamagedFilesFixture corpus) : IClassFixture<Damage
                 // Told at once, and again after retries that fail too; the game goes on.
                 for (var i = 0; i < 3; i++)
                 {
-                    Assert.Contains("not being saved (No space left on device)", SaveProblemNotice.Shown);
+                    Assert.Contains("not being saved (No space left on device)", SaveProblemNotice.ShownIn(game.Host.World));
                     Assert.Equal(written, OnDisk());
                     Assert.False(File.Exists(AtomicFile.TempPath(save)), "a cut-short write was left behind");
                     game.Host.Step(360);
@@ -55,7 +55,7 @@ public class SaveFailureTests(DamagedFilesFixture corpus) : IClassFixture<Damage
                 AtomicFile.WriteFault = null;
             }
             // The disk has room again: the next retry writes what the player had, and the notice goes.
-            game.Host.RunUntil(() => SaveProblemNotice.Shown is null, 400, "the retry");
+            game.Host.RunUntil(() => SaveProblemNotice.ShownIn(game.Host.World) is null, 400, "the retry");
             folder = corpus.NewDataFolder() + "-after";
             DamagedFilesFixture.CopyFolder(Application.PersistentDataPath, folder);
         }

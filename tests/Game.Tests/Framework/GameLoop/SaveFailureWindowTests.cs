@@ -38,11 +38,11 @@ public class SaveFailureWindowTests
             AtomicFile.WriteFault = _ => throw new IOException("No space left on device");
             game.Context.Services!.Get<IUserSave>()!.Save(true);
             await GameTask.Delay(0.3f);
-            shown = SaveProblemNotice.Shown;
+            shown = SaveProblemNotice.ShownIn(World.Current);
             World.Current.Captures.CaptureScreenshot(failing);
             await GameTask.NextFrame();
             AtomicFile.WriteFault = null;
-            await GameTask.WaitUntil(() => SaveProblemNotice.Shown is null);
+            await GameTask.WaitUntil(() => SaveProblemNotice.ShownIn(World.Current) is null);
             await GameTask.Delay(0.3f);
             World.Current.Captures.CaptureScreenshot(mended);
             await GameTask.NextFrame();

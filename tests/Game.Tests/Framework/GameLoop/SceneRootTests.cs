@@ -16,7 +16,7 @@ public sealed class SceneRootTests : IDisposable
     private readonly List<string> m_Warnings = new();
     private readonly List<string> m_Errors = new();
     private readonly Crashes m_Crashes = new();
-    private readonly GameContext m_GameContext = new();
+    private readonly GameContext m_GameContext = new() { World = Brimvale.Engine.World.Current };
     private readonly DependencyLocator<object> m_GameServices = new(true);
 
     public SceneRootTests()

@@ -55,7 +55,7 @@ public class StoreFullDiskWindowTests(DamagedFilesFixture corpus) : IClassFixtur
                 AtomicFile.WriteFault = null;
             }
             // Space again: both the store and the game write what they hold.
-            await player.WaitFor(() => store.Unwritten is null && SaveProblemNotice.Shown is null, "the files written again", 60);
+            await player.WaitFor(() => store.Unwritten is null && SaveProblemNotice.ShownIn(World.Current) is null, "the files written again", 60);
         });
         Assert.Equal(0, run.ExitCode);
         Assert.True(run.Script is { IsCompletedSuccessfully: true }, "the script failed at " + player.Stage + ": " + run.Script?.Exception?.InnerException);

@@ -14,11 +14,11 @@ public class UidAllocationTests
     [InlineData(new[] { 1, 2 }, new[] { 0, 3 })]
     public void A_new_uid_is_the_lowest_free_one(int[] used, int[] next)
     {
-        _ = new InventoryUniqueIDHelper();
-        InventoryUniqueIDHelper.RegisterAllItems(used.Select(u => (InventoryItem)new CurrencyInventoryItem(u, new ItemSettingsID(), 1)).ToList());
-        Assert.Equal(next, next.Select(_ => InventoryUniqueIDHelper.GetItemUID()));
-        InventoryUniqueIDHelper.ReturnUID(next[0]);
-        Assert.Equal(next[0], InventoryUniqueIDHelper.GetItemUID());
+        var ids = new InventoryUniqueIDHelper();
+        ids.RegisterAllItems(used.Select(u => (InventoryItem)new CurrencyInventoryItem(u, new ItemSettingsID(), 1)).ToList());
+        Assert.Equal(next, next.Select(_ => ids.GetItemUID()));
+        ids.ReturnUID(next[0]);
+        Assert.Equal(next[0], ids.GetItemUID());
     }
 }
 
@@ -44,15 +44,16 @@ public class InventoryTests : GameDataTestBase
     public void A_grant_of_a_stackable_id_merges_into_its_stack_and_frees_the_uid_it_took()
     {
         var stack = m_Inventory.GetFirstItemByID(Coins)!;
-        var free = InventoryUniqueIDHelper.GetItemUID();
-        InventoryUniqueIDHelper.ReturnUID(free);
+        var ids = m_Inventory.GetUserInventory().Ids;
+        var free = ids.GetItemUID();
+        ids.ReturnUID(free);
 
         var (added, item) = m_Inventory.GetUserInventory().AddItem(GameItems.Create(m_Items.Coins, 50), true);
 
         Assert.False(added);
         Assert.Same(stack, item);
         Assert.Equal(550, CountOf(m_Items.Coins));
-        Assert.Equal(free, InventoryUniqueIDHelper.GetItemUID());
+        Assert.Equal(free, ids.GetItemUID());
     }
 
     [Fact]
@@ -91,7 +92,7 @@ public class InventoryTests : GameDataTestBase
 
         Assert.True(m_Inventory.Consume(uid, 1, false));
         Assert.Null(m_Inventory.GetItem(uid));
-        Assert.DoesNotContain(uid, InventoryUniqueIDHelper.UsedIDs);
+        Assert.DoesNotContain(uid, m_Inventory.GetUserInventory().Ids.UsedIDs);
     }
 
     [Fact]
@@ -206,7 +207,7 @@ public class InventoryTests : GameDataTestBase
     {
         var published = 0;
         void OnChanged() => published++;
-        Messages.Subscribe(ChannelIds.USER_INVENTORY_CHANGED, OnChanged);
+        Messages.Of(Brimvale.Engine.World.Current).Subscribe(ChannelIds.USER_INVENTORY_CHANGED, OnChanged);
         try
         {
             m_Currency.AddCoins(5);
@@ -216,7 +217,7 @@ public class InventoryTests : GameDataTestBase
         }
         finally
         {
-            Messages.Unsubscribe(ChannelIds.USER_INVENTORY_CHANGED, OnChanged);
+            Messages.Of(Brimvale.Engine.World.Current).Unsubscribe(ChannelIds.USER_INVENTORY_CHANGED, OnChanged);
         }
     }
 

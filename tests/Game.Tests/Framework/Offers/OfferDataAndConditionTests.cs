@@ -140,7 +140,7 @@ public class OfferDataAndConditionTests
         Assert.True(notRunning.IsTrue());
 
         var withoutService = new ConditionSpecialOfferRunning(id, true);
-        withoutService.SetContexts(new GameContext { Services = new DependencyLocator<object>(true) });
+        withoutService.SetContexts(new GameContext { World = Brimvale.Engine.World.Current, Services = new DependencyLocator<object>(true) });
         using var log = new LogCapture();
         Assert.False(withoutService.IsTrue());
         Assert.Single(log.Errors);

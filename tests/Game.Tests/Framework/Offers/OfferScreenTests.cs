@@ -41,7 +41,7 @@ public class OfferScreenTests : IDisposable
         m_Holder = go.AddComponent<DefaultScreenHolder>();
         m_Holder.m_ScreenRootTransform = screens;
 
-        var context = new SceneContext { Settings = BaseSettingsManager.Instance!.GetLocator(), Services = new DependencyLocator<object>(true) };
+        var context = new SceneContext { World = Brimvale.Engine.World.Current, Settings = BaseSettingsManager.Instance!.GetLocator(), Services = new DependencyLocator<object>(true) };
         var userData = new DependencyLocator<object>(true);
         var data = new SpecialOfferUserData();
         data.Initialize(new CountingSaves());

@@ -122,7 +122,7 @@ internal sealed class OffersFixture : IDisposable
     public readonly RecordingCommands Commands = new();
     public readonly NoInputBlocking Input = new();
     public readonly SpecialOfferUserData Data = new();
-    public readonly GameContext Context = new();
+    public readonly GameContext Context = new() { World = Brimvale.Engine.World.Current };
     public readonly DependencyLocator<object> Services = new(true);
     public readonly SpecialOfferService Service = new(true);
     public readonly CommandEventId StartEvent = new(Guid.NewGuid());
@@ -165,7 +165,7 @@ internal sealed class OffersFixture : IDisposable
         Context.SetServices(Services);
         Context.SetUserData(userData);
         Context.SetSettings(BaseSettingsManager.Instance!.GetLocator());
-        Messages.Subscribe(SpecialOfferService.SPECIAL_OFFER_CHANGED, CountChange);
+        Messages.Of(Brimvale.Engine.World.Current).Subscribe(SpecialOfferService.SPECIAL_OFFER_CHANGED, CountChange);
     }
 
     private void CountChange() => Changes++;
@@ -212,7 +212,7 @@ internal sealed class OffersFixture : IDisposable
 
     public void Dispose()
     {
-        Messages.Unsubscribe(SpecialOfferService.SPECIAL_OFFER_CHANGED, CountChange);
+        Messages.Of(Brimvale.Engine.World.Current).Unsubscribe(SpecialOfferService.SPECIAL_OFFER_CHANGED, CountChange);
         BaseSettingsManager.Unload();
         BaseSettingsManager.ResetStore();
         TestWorld.LeaveDataFolder();

@@ -301,7 +301,7 @@ internal sealed class NavigationFixture
     public readonly TestCrashService Crash = new();
     public readonly SceneryManager Manager;
     public readonly StateRecorder Recorder;
-    public readonly GameContext Context = new();
+    public readonly GameContext Context = new() { World = Brimvale.Engine.World.Current };
     public readonly SceneSettingId Home = Ids.Scene("HomeScene");
     public readonly TestClock Clock = new();
     public DateTime UtcNow => Clock.Utc;

@@ -22,7 +22,7 @@ public class SceneryOnScreenHolderTests
         // The manager stamps each scenery that comes on top with the game clock's time, for the last-seen
         // conditions: without a clock every operation ended in a report.
         services.Register(new TestClock());
-        var context = new GameContext();
+        var context = new GameContext { World = Brimvale.Engine.World.Current };
         context.SetServices(services);
         m_Manager = new SceneryManager(new GameObject("Game"));
         m_Manager.Initialize(context);

@@ -35,7 +35,7 @@ internal sealed class CountingSceneryManager() : SceneryManager(null), IInputBlo
         var services = new DependencyLocator<object>(true);
         services.Register(this);
         Register(this);
-        return new GameContext { Services = services };
+        return new GameContext { World = Brimvale.Engine.World.Current, Services = services };
     }
 }
 

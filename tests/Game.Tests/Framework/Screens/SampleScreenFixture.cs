@@ -36,7 +36,7 @@ internal sealed class SampleScreenFixture : IDisposable
         Holder.m_ScreenRootTransform = screens;
         Holder.m_InputBlockerRootTransform = blockerRoot;
         Holder.m_InputBlocker = blocker;
-        var context = new SceneContext { Settings = BaseSettingsManager.Instance!.GetLocator(), Services = new DependencyLocator<object>(false) };
+        var context = new SceneContext { World = Brimvale.Engine.World.Current, Settings = BaseSettingsManager.Instance!.GetLocator(), Services = new DependencyLocator<object>(false) };
         ((IInitializeWithContext<IContext>)Holder).Initialize(context);
         var collection = BaseSettingsManager.Get<ScreenSettingCollection>()!;
         Sample = new ScreenSettingID((ScreenSetting)collection.GetChild(0)!);

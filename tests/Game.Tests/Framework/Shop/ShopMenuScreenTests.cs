@@ -57,7 +57,7 @@ public class ShopMenuScreenTests
             new ResourcesObjects { Widget = Section(1), Items = [m_Gems], ShopProducts = [m_GemsPack] },
             new ResourcesObjects { Widget = Section(2) },
         ];
-        m_Screen.Initialize(new GameContext());
+        m_Screen.Initialize(new GameContext { World = Brimvale.Engine.World.Current });
         m_Host.Step();
     }
 

@@ -182,7 +182,7 @@ internal sealed class ShopWorld : IDisposable
         Prompts = new PlatformPrompts(autoAnswer: null);
         Store = new LocalStore(Prompts, m_Folder) { LatencySeconds = 0 };
         ConfigureStore?.Invoke(Store);
-        Context = new GameContext();
+        Context = new GameContext { World = Brimvale.Engine.World.Current };
         User = new GameUser();
         Inventory = NewInventory();
         Commands = new GameCommandService();
@@ -238,7 +238,7 @@ internal sealed class ShopWorld : IDisposable
         settingsLocator.Register(settings);
         var userDataLocator = new DependencyLocator<object>(true);
         userDataLocator.Register(userData);
-        var context = new GameContext();
+        var context = new GameContext { World = Brimvale.Engine.World.Current };
         context.SetServices(Context.Services!);
         context.SetSettings(settingsLocator);
         context.SetUserData(userDataLocator);

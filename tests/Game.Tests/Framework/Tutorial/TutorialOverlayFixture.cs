@@ -49,7 +49,7 @@ internal sealed class TutorialOverlayFixture : IDisposable
         var root = new GameObject("SceneRoot");
         Manager = EngineObject.Instantiate(root.World.Assets.Load<TutorialOverlayManager>("prefabs/TutorialOverlayManager")!, root.Transform);
         Manager.GameObject.SetActive(false);
-        Context = new SceneContext { Services = new DependencyLocator<object>(true) };
+        Context = new SceneContext { World = Brimvale.Engine.World.Current, Services = new DependencyLocator<object>(true) };
         Manager.Initialize(Context);
         Template = root.World.Assets.Load<TutorialOverlay>("prefabs/TutorialOverlay")!;
     }

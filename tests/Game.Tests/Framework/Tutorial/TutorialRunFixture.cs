@@ -94,7 +94,7 @@ internal sealed class TutorialRunFixture
     public TutorialUserData Data = new();
     public RecordingBlocking Blocking = new();
     public TutorialService Service = new();
-    public SceneContext Context = new();
+    public SceneContext Context = new() { World = Brimvale.Engine.World.Current };
     /// <summary>The settings every new run sees (none by default).</summary>
     public ILocator<object>? Settings;
 
@@ -106,7 +106,7 @@ internal sealed class TutorialRunFixture
 
     private void Build()
     {
-        Context = new SceneContext();
+        Context = new SceneContext { World = Brimvale.Engine.World.Current };
         var services = new DependencyLocator<object>(true);
         services.Register(Service);
         services.Register(Blocking);

@@ -154,7 +154,7 @@ public class DataModuleTests
         var migration = new MigrationLoader { Version = counter };
         migration.Initialize([new RecordingStep(calls, "a"), new RecordingStep(calls, "b")]);
 
-        Assert.Equal(expected, migration.Migrate(new GameContext()));
+        Assert.Equal(expected, migration.Migrate(new GameContext { World = Brimvale.Engine.World.Current }));
         Assert.Equal(ran, string.Join(",", calls));
         Assert.Equal(after, migration.Version);
         Assert.Equal(!expected, log.Has($"Nothing new to migrate V:{counter}"));
@@ -167,7 +167,7 @@ public class DataModuleTests
         var calls = new List<string>();
         var migration = new MigrationLoader();
         migration.Initialize([new RecordingStep(calls, "a"), new RecordingStep(calls, "b", fail: true)]);
-        Assert.Throws<InvalidOperationException>(() => migration.Migrate(new GameContext()));
+        Assert.Throws<InvalidOperationException>(() => migration.Migrate(new GameContext { World = Brimvale.Engine.World.Current }));
         Assert.Equal(-1, migration.Version);
     }
 }

@@ -64,7 +64,14 @@ internal sealed class TestUser : BaseUser
     public int LocalWrites;
 
     public override DataManager GetDataModules() => Data;
-    public override DataManager CreateDataModules() => new TestManager();
+    public override DataManager CreateDataModules()
+    {
+        Creating?.Invoke();
+        return new TestManager();
+    }
+
+    /// <summary>Called whenever the user makes a new, empty manager (each copy its load reads makes one).</summary>
+    public Action? Creating;
 
     protected override void AddFirstUserData()
     {
@@ -102,7 +109,7 @@ public abstract class UserDataTestBase : IDisposable
         TestCipher.Use();
         m_Host = new HeadlessHost(frameSeconds: 1f);
         // The context is made in the host's world, as the game's is in the world it runs in.
-        m_Context = new GameContext();
+        m_Context = new GameContext { World = Brimvale.Engine.World.Current };
         m_Folder = m_Folders.NewData("user");
         var services = new DependencyLocator<object>(true);
         services.Register(m_Remote);
@@ -127,6 +134,17 @@ public abstract class UserDataTestBase : IDisposable
         var user = NewUser();
         m_Host.Run(user.Load);
         return user;
+    }
+
+    /// <summary>Three saves, each a new text ("first", "second", "third"): the file then holds save 3 and the previous copy save 2.</summary>
+    protected void ThreeSaves()
+    {
+        var user = LoadedUser(); // save 1: the new player
+        user.Data.NotesData.Text = "second";
+        Run(() => user.Save(false));
+        user.Data.NotesData.Text = "third";
+        Run(() => user.Save(false));
+        m_Host.RunUntil(() => !user.IsUploadRunning);
     }
 
     /// <summary>Runs game code inside a frame, as the game does (continuations stay on the loop).</summary>

@@ -63,7 +63,7 @@ public class ActionWidgetTests
         var commands = new RecordingCommands();
         var services = new DependencyLocator<object>(true);
         services.Register(commands);
-        var context = new GameContext { Services = services };
+        var context = new GameContext { World = Brimvale.Engine.World.Current, Services = services };
         var (go, button) = ButtonObject("Play");
         var widget = go.AddComponent<CommandStartButton>();
         widget.m_Button = button;
@@ -126,7 +126,7 @@ public class ActionWidgetTests
         var timer = go.AddComponent<TimerWidget>();
         timer.m_TimeText = go.AddComponent<TextHandler>();
         timer.m_TimeText.m_ClassicText = label;
-        timer.Initialize(new GameContext { Services = services });
+        timer.Initialize(new GameContext { World = Brimvale.Engine.World.Current, Services = services });
         timer.SetLocalTime(false);
         timer.SetEndTime(clock.Utc.AddSeconds(secondsLeft));
         Assert.Equal(running, timer.IsRunning);

@@ -32,7 +32,7 @@ public abstract class GameDataTestBase : IDisposable
     internal readonly LocalUserDatabaseProvider m_Remote = new();
     internal readonly RecordingCrashService m_Crash = new();
     internal SaveCounter m_Saves = new();
-    protected GameContext m_Context = new();
+    protected GameContext m_Context = new() { World = Brimvale.Engine.World.Current };
     protected GameUser m_User = new();
     protected InventoryController m_Inventory = new();
     protected GameCurrencyInventory m_Currency = new();
@@ -67,7 +67,7 @@ public abstract class GameDataTestBase : IDisposable
     /// <summary>A new run of the program: new services over the same data folder and remote copy.</summary>
     protected void Restart()
     {
-        m_Context = new GameContext();
+        m_Context = new GameContext { World = Brimvale.Engine.World.Current };
         m_User = new GameUser();
         m_Inventory = new InventoryController();
         m_Currency = new GameCurrencyInventory();

@@ -23,8 +23,8 @@ public class LevelFlowAdButtonTests : IDisposable
         KitFiles.FreshPreferences(m_Folders);
         UserData.Of(World.Current).Clear();
         UserData.Of(World.Current).Initialize([], []);
-        StaticTimeProvider.UtcClock = () => m_Now;
-        AdPlayers.Factory = (_, _) => m_Ad;
+        KitClock.Of(World.Current).Utc = () => m_Now;
+        AdPlayers.Use(World.Current, (_, _) => m_Ad);
         var go = new GameObject("AdButton", rectTransform: true);
         m_Button = go.AddComponent<AdButton>();
         m_Button._button = go.AddComponent<Button>();
@@ -33,8 +33,8 @@ public class LevelFlowAdButtonTests : IDisposable
 
     public void Dispose()
     {
-        AdPlayers.Factory = (_, _) => null;
-        StaticTimeProvider.UtcClock = null;
+        AdPlayers.Use(World.Current, (_, _) => null);
+        KitClock.Of(World.Current).Utc = null;
         UserData.Of(World.Current).Clear();
         World.Current.Preferences.DeleteAll();
         m_Folders.Dispose();

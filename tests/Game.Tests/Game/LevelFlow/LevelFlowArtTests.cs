@@ -35,14 +35,14 @@ public class LevelFlowArtTests
         var wonder = wonderPath is null ? null : new (CollectableType, string?)[] { (CollectableType.Cherry, wonderPath) };
         Assert.Equal(expected, TileArt.ResolveCollectable(CollectableType.Cherry, level, wonder));
 
-        TilePool.OverrideCollectableSprites(level, wonder);
+        TilePool.OverrideCollectableSprites(Brimvale.Engine.World.Current, level, wonder);
         try
         {
-            Assert.Equal(expected ?? "sprites/collectable", TileArt.For(new Collectable { type = CollectableType.Cherry }).Path);
+            Assert.Equal(expected ?? "sprites/collectable", TileArt.For(new Collectable { type = CollectableType.Cherry }, Brimvale.Engine.World.Current).Path);
             // Another kind keeps the board's own picture.
-            Assert.Equal("sprites/collectable", TileArt.For(new Collectable { type = CollectableType.Duck }).Path);
+            Assert.Equal("sprites/collectable", TileArt.For(new Collectable { type = CollectableType.Duck }, Brimvale.Engine.World.Current).Path);
         }
-        finally { TilePool.OverrideCollectableSprites(null, null); }
+        finally { TilePool.OverrideCollectableSprites(Brimvale.Engine.World.Current, null, null); }
     }
 
     [Fact]
@@ -53,12 +53,12 @@ public class LevelFlowArtTests
             new Candy { color = CandyColor.Red }, new StripedCandy { color = CandyColor.Green, direction = StripeDirection.Vertical },
             new StripedCandy { color = CandyColor.Green, direction = StripeDirection.Horizontal }, new WrappedCandy { color = CandyColor.Blue },
         ];
-        var first = tiles.Select(t => TileArt.For(t).Path).ToArray();
+        var first = tiles.Select(t => TileArt.For(t, Brimvale.Engine.World.Current).Path).ToArray();
         Assert.Equal(["sprites/candy_red", "sprites/candy_green_striped_v", "sprites/candy_green_striped_h", "sprites/candy_blue_wrapped"], first);
         long Asking()
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            foreach (var tile in tiles) _ = TileArt.For(tile);
+            foreach (var tile in tiles) _ = TileArt.For(tile, Brimvale.Engine.World.Current);
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Asking();
@@ -76,7 +76,7 @@ public class LevelFlowArtTests
             foreach (var goal in level.goals)
             {
                 if (goal is null or ReachScoreGoal) continue;
-                var sprite = GoalIcons.SpritePath(GoalUiElement.IconPath(goal));
+                var sprite = GoalIcons.SpritePath(GoalUiElement.IconPath(goal, null));
                 Assert.True(sprite is not null && File.Exists(Path.Combine(KitFiles.ContentFolder, sprite + ".png")), $"{file}: {goal}");
                 goals++;
             }

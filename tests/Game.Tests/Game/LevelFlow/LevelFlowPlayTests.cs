@@ -30,18 +30,18 @@ public class LevelFlowPlayTests : IDisposable
     private readonly LevelFlowFixture m_Game = new();
     private readonly TestAdPlayer m_Ad = new() { Ready = false };
 
-    public LevelFlowPlayTests() => AdPlayers.Factory = (_, _) => m_Ad;
+    public LevelFlowPlayTests() => AdPlayers.Use(World.Current, (_, _) => m_Ad);
 
     // The started advertisement service hands out its own players; these tests use theirs.
     private void StartWithTestAds()
     {
         m_Game.Start();
-        AdPlayers.Factory = (_, _) => m_Ad;
+        AdPlayers.Use(World.Current, (_, _) => m_Ad);
     }
 
     public void Dispose()
     {
-        AdPlayers.Factory = (_, _) => null;
+        AdPlayers.Use(World.Current, (_, _) => null);
         m_Game.Dispose();
     }
 

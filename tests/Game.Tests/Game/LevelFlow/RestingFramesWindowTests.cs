@@ -15,7 +15,7 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 /// A returning player at the real start, the first start's sheets answered: a frame of home, the shop, the shop
 /// menu, the wonder map, the spin wheel at rest, the wonder popup, a level at rest (its hint coming up and beating, its play time stored) and the
 /// pause popup over that level allocates nothing on the drawing thread, the services' once-a-second updates
-/// included, and lays out no UI; every frame of eight moves' cascades (the first after the hint came up, the level's first specials among them) allocates at most a kilobyte. Garbage made every frame is a collection every few seconds, a
+/// included, and lays out no UI nor looks its components over; every frame of eight moves' cascades (the first after the hint came up, the level's first specials among them) allocates at most a kilobyte. Garbage made every frame is a collection every few seconds, a
 /// stutter a player sees; a layout redone every frame is time spent for nothing.
 /// </summary>
 public class RestingFramesWindowTests
@@ -184,7 +184,7 @@ public class RestingFramesWindowTests
         public double Mean => m_Count == 0 ? 0 : Allocating.Sum(a => a.Bytes) / (double)m_Count;
         private IEnumerable<(int Frame, long Bytes)> OverLimit => Allocating.Where(a => a.Bytes > (FrameLimit ?? 0));
         public bool Held => FrameLimit is not null ? !OverLimit.Any() : Allocating.Count == 0 && LaidOut.Count == 0;
-        /// <summary>Frames that laid the UI out, and how many trees.</summary>
+        /// <summary>Frames that laid the UI out or looked its components over, and how many passes.</summary>
         public List<(int Frame, long Trees)> LaidOut { get; } = new();
         private readonly long[] m_Layouts = new long[MostFrames];
         private long m_LastLayouts = -1;
@@ -213,7 +213,7 @@ public class RestingFramesWindowTests
             void Frame()
             {
                 var now = GC.GetAllocatedBytesForCurrentThread();
-                var layouts = World.Current.Canvases.LayoutRebuilds;
+                var layouts = World.Current.Canvases.LayoutRebuilds + World.Current.Canvases.Observations;
                 if (stretch.m_Last >= 0)
                 {
                     stretch.m_Layouts[stretch.m_Count] = layouts - stretch.m_LastLayouts;
@@ -246,6 +246,6 @@ public class RestingFramesWindowTests
             $"{Scene}: {Allocating.Count} of {m_Count} frames allocated ({Allocating.Sum(a => a.Bytes)} bytes, {Mean:0} a frame)"
             + (FrameLimit is { } limit ? $", {OverLimit.Count()} over {limit}" : "") + ": "
             + string.Join(", ", (FrameLimit is null ? Allocating : OverLimit).Take(40).Select(a => $"frame {a.Frame} {a.Bytes} B"))
-            + $"; {LaidOut.Count} frames laid the UI out: " + string.Join(", ", LaidOut.Take(20).Select(l => $"frame {l.Frame} {l.Trees} trees"));
+            + $"; {LaidOut.Count} frames laid the UI out or looked it over: " + string.Join(", ", LaidOut.Take(20).Select(l => $"frame {l.Frame} {l.Trees} passes"));
     }
 }

@@ -59,7 +59,7 @@ public class MetaChestTests : IDisposable
         m_NoTable = new WonderSettingId(noTable.Guid);
 
         m_Data.Initialize(m_Saves);
-        var context = new GameContext();
+        var context = new GameContext { World = Brimvale.Engine.World.Current };
         var services = new DependencyLocator<object>(true);
         services.Register([m_Clock, new RollTableService(), new Brimvale.Framework.Inventory.InventoryController(), m_Navigation]);
         context.SetServices(services);
@@ -179,7 +179,7 @@ public class MetaChestTests : IDisposable
         visual.Transform.SetParent(go.Transform, false);
         var widget = go.AddComponent<WonderChestMiniWidget>();
         widget.m_Visual = visual;
-        var context = new GameContext();
+        var context = new GameContext { World = Brimvale.Engine.World.Current };
         var services = new DependencyLocator<object>(true);
         services.Register(m_Service);
         context.SetServices(services);

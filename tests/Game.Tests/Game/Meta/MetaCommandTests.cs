@@ -134,11 +134,11 @@ public class MetaCommandTests : IDisposable
         StartDailyAndLevelUp();
         m_F.RaiseMapStart();
         Assert.Equal(m_F.LevelUp, m_F.Top);
-        Assert.Equal(1, XPBar.FullBarOfLevel);
+        Assert.Equal(1, XPBar.FullBarOfLevel(World.Current));
 
         // The game closes with the popup up: the command's own clean-up never runs.
         FrameLoop.ResetWorld();
-        Assert.Equal(0, XPBar.FullBarOfLevel);
+        Assert.Equal(0, XPBar.FullBarOfLevel(World.Current));
     }
 
     [Fact]
@@ -159,12 +159,12 @@ public class MetaCommandTests : IDisposable
             // The popup of the new level is up while the old level stays saved and still owed (a crash now
             // shows it again), and the bar shows the old level full.
             Assert.Equal(level - 1, UserData.Of(World.Current).GetLevel());
-            Assert.Equal(level - 1, XPBar.FullBarOfLevel);
+            Assert.Equal(level - 1, XPBar.FullBarOfLevel(World.Current));
             Assert.True(UserData.Of(World.Current).GetXP() + UserData.Of(World.Current).GetPendingXP() >= m_F.Rules.XPOverrides[level - 2]);
             m_F.ClaimTop();
             Assert.Equal(level, UserData.Of(World.Current).GetLevel());
         }
-        Assert.Equal(0, XPBar.FullBarOfLevel);
+        Assert.Equal(0, XPBar.FullBarOfLevel(World.Current));
         Assert.Equal(m_F.DailyBonus, m_F.Top);
         Assert.Equal((4, 50, 0), (UserData.Of(World.Current).GetLevel(), UserData.Of(World.Current).GetXP(), UserData.Of(World.Current).GetPendingXP()));
         Assert.Equal([2, 3, 4], m_F.MMP.Levels);

@@ -38,7 +38,7 @@ public abstract class MetaPopupTestBase : GameDataTestBase
 
     public override void Dispose()
     {
-        StaticTimeProvider.UtcClock = null;
+        KitClock.Of(World.Current).Utc = null;
         UserData.Of(World.Current).Clear();
         World.Current.Preferences.DeleteAll();
         base.Dispose();
@@ -287,7 +287,7 @@ public class SpinWheelPopupTests : MetaPopupTestBase
 
     public SpinWheelPopupTests()
     {
-        StaticTimeProvider.UtcClock = () => m_Utc;
+        KitClock.Of(World.Current).Utc = () => m_Utc;
         m_Context.Services!.Register(m_Navigation);
         m_Wheel = Popup<Wheel>();
         m_Wheel.costText = NewText("Cost");

@@ -23,7 +23,7 @@ public class MetaPrizeNeedsTests
         var services = new DependencyLocator<object>(true);
         foreach (var service in new object[] { new GameConfigLoader(), new GameCurrencyInventory(), new InventoryController() })
             if (!missing.IsInstanceOfType(service)) services.Register(service);
-        var context = new GameContext();
+        var context = new GameContext { World = Brimvale.Engine.World.Current };
         context.SetServices(services);
         var popup = new GameObject("Daily bonus").AddComponent<DailyBonusPopup>();
 

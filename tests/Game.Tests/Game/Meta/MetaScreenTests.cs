@@ -21,7 +21,7 @@ internal sealed class MetaScreenFixture : IDisposable
 
     public MetaScreenFixture()
     {
-        Rules.Initialize(new GameContext());
+        Rules.Initialize(new GameContext { World = Brimvale.Engine.World.Current });
         World.Current.Preferences.DeleteAll();
     }
 
@@ -45,7 +45,7 @@ internal sealed class MetaScreenFixture : IDisposable
         services.Register(new Brimvale.Game.Data.GameCurrencyInventory());
         services.Register(new Brimvale.Framework.Inventory.InventoryController());
         services.Register(new Brimvale.Framework.Scenery.SceneryManager(null));
-        var context = new SceneContext { Settings = BaseSettingsManager.Instance!.GetLocator(), Services = services };
+        var context = new SceneContext { World = Brimvale.Engine.World.Current, Settings = BaseSettingsManager.Instance!.GetLocator(), Services = services };
         ((IInitializeWithContext<IContext>)Holder).Initialize(context);
     }
 

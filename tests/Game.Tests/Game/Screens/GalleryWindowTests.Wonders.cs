@@ -50,7 +50,7 @@ public partial class GalleryWindowTests
                     UserData.Of(World.Current).SetStageBuildInProgress(id, built);
                     UserData.Of(World.Current).SetWonderFinished(id, finished);
                     // A day away: the day's income lies over the picture.
-                    UserData.Of(World.Current).SetClaimTime(id, StaticTimeProvider.UtcNow.AddHours(-CoinRewards.MAX_HOURS));
+                    UserData.Of(World.Current).SetClaimTime(id, KitClock.Of(World.Current).UtcNow.AddHours(-CoinRewards.MAX_HOURS));
                     StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(wonder);
                     if (!await Within(10, () => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning))
                     {

@@ -36,7 +36,7 @@ public class VideoButtonContentTests
                         var where = path + ": " + name;
                         if (!action.HasSettings()) missing.Add(where + " names no ad action");
                         else if (action.GetSettings()!.Type != AdsActionType.RewardedVideo) missing.Add(where + " names a " + action.GetSettings()!.Type + " action");
-                        else if (AdPlayers.Create(action, false) is null) missing.Add(where + " gets no player");
+                        else if (AdPlayers.Create(World.Current, action, false) is null) missing.Add(where + " gets no player");
                     }
                 }
         });

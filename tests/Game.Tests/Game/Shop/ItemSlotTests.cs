@@ -34,7 +34,7 @@ public class ItemSlotTests
         count.AddComponent<Text>();
         slot.m_CountText = count.AddComponent<TextHandler>();
         slot.m_CountText.m_ClassicText = count.GetComponent<Text>();
-        slot.Initialize(new GameContext { Services = new DependencyLocator<object>(true) });
+        slot.Initialize(new GameContext { World = Brimvale.Engine.World.Current, Services = new DependencyLocator<object>(true) });
         return slot;
     }
 

@@ -155,7 +155,7 @@ internal sealed class WonderGame : IDisposable
     /// </summary>
     public void UsePlatform()
     {
-        StaticTimeProvider.UtcClock = () => Now;
+        KitClock.Of(World.Current).Utc = () => Now;
         var platform = new LocalPlatform(preferences: new EnginePreferences(World.Current.Preferences), dataFolder: DataFolder);
         foreach (var standIn in platform.All) standIn.LatencySeconds = 0;
         DevicePlatform.Use(World.Current, platform);
@@ -303,7 +303,7 @@ internal sealed class WonderGame : IDisposable
         finally
         {
             TearDownWorld();
-            StaticTimeProvider.UtcClock = null;
+            KitClock.Of(World.Current).Utc = null;
             TestWorld.TearDown();
             World.Current.Preferences.DeleteAll();
             TestCipher.Use();

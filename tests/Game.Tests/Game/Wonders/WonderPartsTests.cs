@@ -29,14 +29,14 @@ public class WonderPartsTests : IDisposable
         Application.ContentPath = ContentRoot.Locate();
         LocalizationManager.Of(World.Current).Reset();
         UserData.Of(World.Current).Clear();
-        StaticTimeProvider.UtcClock = () => s_Now;
+        KitClock.Of(World.Current).Utc = () => s_Now;
     }
 
     public void Dispose()
     {
         Application.ContentPath = m_Content;
         LocalizationManager.Of(World.Current).Reset();
-        StaticTimeProvider.UtcClock = null;
+        KitClock.Of(World.Current).Utc = null;
         UserData.Of(World.Current).Clear();
         PuzzleMatchManager.instance = null;
         StaticContext.Reset();
@@ -224,7 +224,7 @@ public class WonderPartsTests : IDisposable
         var user = new DependencyLocator<object>(true);
         user.Register(data);
         var service = new WonderService();
-        service.OnStart(new GameContext { Settings = settings, UserData = user });
+        service.OnStart(new GameContext { World = Brimvale.Engine.World.Current, Settings = settings, UserData = user });
         Assert.Equal(open, service.CanWonderPromote(PuzzleMatchManager.instance!.allWonders[1]));
     }
 

@@ -254,7 +254,7 @@ public class AudioManagerTests
         services.Register(world.Manager);
         var userData = new DependencyLocator<object>(true);
         userData.Register(new CommonData { m_MusicEnabled = music, m_SoundEnabled = sound });
-        var context = new GameContext();
+        var context = new GameContext { World = Brimvale.Engine.World.Current };
         context.SetServices(services);
         context.SetUserData(userData);
         var options = new OptionsService();

@@ -36,7 +36,7 @@ internal sealed class AudioWorld : IDisposable
     public readonly AudioManager Manager;
     public readonly AudioSystemSettings Settings;
     public readonly List<float> Output = new();
-    public readonly GameContext Context = new();
+    public readonly GameContext Context = new() { World = Brimvale.Engine.World.Current };
 
     public AudioWorld(AudioSystemSettings settings, IEnumerable<TestClip> clips, bool device = false, IDictionary<string, string>? files = null)
     {

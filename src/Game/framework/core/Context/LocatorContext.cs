@@ -9,8 +9,8 @@ public abstract class LocatorContext : IContext
     public ILocator<object>? UserData { get; set; }
     public ILocator<object>? Settings { get; set; }
 
-    /// <summary>The world the context was made in, unless its maker names another (a root names its object's).</summary>
-    public World World { get; init; } = World.Current;
+    /// <summary>The world the context belongs to, named by its maker (a root or a scene names its object's).</summary>
+    public required World World { get; init; }
 
     public void SetServices(ILocator<object>? services) => Services = services;
     public void SetUserData(ILocator<object>? userData) => UserData = userData;

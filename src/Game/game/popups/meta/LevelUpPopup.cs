@@ -159,12 +159,14 @@ public class XPBar : ScriptBehaviour
     [NonSerialized] public int _lastLevel;
     [NonSerialized] private GameConfigLoader? m_GameConfigLoader;
 
-    /// <summary>While a level-up popup is up: the level left, shown with a full bar until the reward is taken.</summary>
-    public static int FullBarOfLevel
-    {
-        get => PerWorld<Held>.Current.FullBarOfLevel;
-        set => PerWorld<Held>.Current.FullBarOfLevel = value;
-    }
+    /// <summary>
+    /// While a level-up popup is up in <paramref name="world"/>: the level left, shown with a full bar until the
+    /// reward is taken (0 when none).
+    /// </summary>
+    public static int FullBarOfLevel(World world) => PerWorld<Held>.Of(world).FullBarOfLevel;
+
+    /// <summary>The bars of <paramref name="world"/> show <paramref name="level"/> full (0: their own level again).</summary>
+    public static void HoldFull(World world, int level) => PerWorld<Held>.Of(world).FullBarOfLevel = level;
 
     // A world that ends with a level-up popup up never reaches the command's clean-up; it keeps that to itself.
     private sealed class Held { public int FullBarOfLevel; }
@@ -179,8 +181,9 @@ public class XPBar : ScriptBehaviour
 
     public void Refresh()
     {
-        var full = FullBarOfLevel > 0;
-        var level = full ? FullBarOfLevel : UserData.Of(World).GetLevel();
+        var heldFull = FullBarOfLevel(World);
+        var full = heldFull > 0;
+        var level = full ? heldFull : UserData.Of(World).GetLevel();
         var xp = full ? int.MaxValue : UserData.Of(World).GetXP();
         if (xp == _lastXP && level == _lastLevel) return;
         if (_level != null) _level.Text = level.ToString(CultureInfo.InvariantCulture);

@@ -109,9 +109,10 @@ public class ResourcesTests
         var world = content.World;
         content.Write("a.txt", "x");
         var errors = new List<string>();
-        EngineLog.Message += Listen;
+        // The test's own world's lines: tests beside it log too.
+        world.Log.Message += Listen;
         try { Assert.Null(world.Assets.Load<Version>("a")); }
-        finally { EngineLog.Message -= Listen; }
+        finally { world.Log.Message -= Listen; }
         Assert.Contains(errors, m => m.Contains("No asset loader") && m.Contains("Version"));
 
         void Listen(LogLevel level, string message, Exception? _) { if (level == LogLevel.Error) errors.Add(message); }

@@ -27,14 +27,14 @@ public static class ContentDocument
     /// <summary>The id under which the writer stores a settings object, or null when the value is not one.</summary>
     public static Func<object, string?>? SettingsIdOf { get; set; }
 
-    /// <summary>The path of the document of scene <paramref name="sceneName"/>.</summary>
-    public static string SceneFile(string sceneName) => Path.Combine(Application.ContentPath, "scenes", sceneName + ".json");
+    /// <summary>The path of the document of scene <paramref name="sceneName"/> in <paramref name="world"/>'s content folder.</summary>
+    public static string SceneFile(World world, string sceneName) => Path.Combine(world.ContentPath, "scenes", sceneName + ".json");
 
-    /// <summary>Builds the scene document of that name, or null when there is none; the default scene resolver.</summary>
-    public static Action<Scene>? SceneBuilder(string sceneName)
+    /// <summary>Builds the scene document of that name of the world's content, or null when there is none; a world's default scene resolver.</summary>
+    public static Action<Scene>? SceneBuilder(World world, string sceneName)
     {
         if (sceneName.Length == 0 || sceneName.IndexOfAny(['/', '\\']) >= 0 || sceneName.Contains("..")) return null;
-        var file = SceneFile(sceneName);
+        var file = SceneFile(world, sceneName);
         if (!File.Exists(file)) return null;
         return scene => Build(Read(file), Label(file), scene, activate: true, singleRoot: false);
     }
@@ -73,7 +73,7 @@ public static class ContentDocument
     /// </summary>
     public static GameObject[] Instantiate(string file, Scene scene)
     {
-        if (!Path.IsPathRooted(file)) file = Path.Combine(Application.ContentPath, file);
+        if (!Path.IsPathRooted(file)) file = Path.Combine(scene.World.ContentPath, file);
         return Build(Read(file), Label(file), scene, activate: true, singleRoot: false);
     }
 
@@ -101,7 +101,7 @@ public static class ContentDocument
     /// </summary>
     public static GameObject[] LoadDetached(string file, World world)
     {
-        if (!Path.IsPathRooted(file)) file = Path.Combine(Application.ContentPath, file);
+        if (!Path.IsPathRooted(file)) file = Path.Combine(world.ContentPath, file);
         return Build(Read(file), Label(file), new Scene(world, "Detached"), activate: false, singleRoot: false);
     }
 

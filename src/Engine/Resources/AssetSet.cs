@@ -1,7 +1,7 @@
 namespace Brimvale.Engine;
 
 /// <summary>
-/// A world's assets and scenes by path under <see cref="Application.ContentPath"/> (<see cref="World.Assets"/>):
+/// A world's assets and scenes by path under its content folder (<see cref="World.ContentPath"/>; <see cref="World.Assets"/>):
 /// <c>world.Assets.Load&lt;string&gt;("levels/w1/3")</c> reads content/levels/w1/3.json (or .txt),
 /// <c>Load&lt;GameObject&gt;("prefabs/Tile")</c> gives the prefab template to copy with Instantiate,
 /// <c>Load&lt;TileView&gt;("prefabs/Tile")</c> its component. Loaded assets are cached in the world and shared by
@@ -29,14 +29,14 @@ public sealed class AssetSet
         return entry is null ? null : pick(entry.Asset!);
     }
 
-    /// <summary>Whether an asset of that type exists at the path, without loading it.</summary>
-    public static bool Exists<T>(string path) where T : class => Exists(path, typeof(T));
+    /// <summary>Whether an asset of that type exists at the path in the world's content folder, without loading it.</summary>
+    public bool Exists<T>(string path) where T : class => Exists(m_World.ContentPath, path, typeof(T));
 
-    /// <summary>Whether an asset of that type exists at the path, without loading it.</summary>
-    public static bool Exists(string path, Type type)
+    /// <summary>Whether an asset of that type exists at the path in <paramref name="contentFolder"/>, without loading it.</summary>
+    public static bool Exists(string contentFolder, string path, Type type)
     {
         var (assetType, _) = Kind(type);
-        return AssetLoaders.For(assetType) is { } loader && AssetStore.FindFile(AssetStore.NormalizePath(path), loader) is not null;
+        return AssetLoaders.For(assetType) is { } loader && AssetStore.FindFile(contentFolder, AssetStore.NormalizePath(path), loader) is not null;
     }
 
     /// <summary>
@@ -86,7 +86,7 @@ public sealed class AssetSet
             return true;
         }
 
-        if (store.IsCached(path, assetType)) Run();
+        if (store.IsCached(m_World, path, assetType)) Run();
         else Schedule(Run);
         return handle;
     }
@@ -103,7 +103,7 @@ public sealed class AssetSet
         var scenes = m_World.Scenes;
         if (!scenes.CanLoad(name))
         {
-            var file = Path.Combine(Application.ContentPath, AssetStore.NormalizePath(path));
+            var file = Path.Combine(m_World.ContentPath, AssetStore.NormalizePath(path));
             if (!file.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) file += ".json";
             if (File.Exists(file))
                 scenes.RegisterBuilder(name, scene => ContentDocument.Instantiate(file, scene));

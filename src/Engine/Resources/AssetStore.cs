@@ -39,7 +39,7 @@ internal sealed class AssetStore
             return null;
         }
         var relative = NormalizePath(path);
-        var file = FindFile(relative, loader);
+        var file = FindFile(world.ContentPath, relative, loader);
         if (file is null) return null;
         var key = loader.AssetType.FullName + "|" + file;
 
@@ -127,20 +127,21 @@ internal sealed class AssetStore
         return p;
     }
 
-    /// <summary>Whether the request would be served from the cache without reading a file.</summary>
-    public bool IsCached(string path, Type assetType)
+    /// <summary>Whether the request would be served from the cache of <paramref name="world"/>'s store without reading a file.</summary>
+    public bool IsCached(World world, string path, Type assetType)
     {
         if (AssetLoaders.For(assetType) is not { } loader) return false;
         string? file;
-        try { file = FindFile(NormalizePath(path), loader); }
+        try { file = FindFile(world.ContentPath, NormalizePath(path), loader); }
         catch (ArgumentException) { return false; } // the load itself reports the bad path
 
         return file is not null && m_Entries.TryGetValue(loader.AssetType.FullName + "|" + file, out var e) && e.Asset is { } a && IsUsable(a);
     }
 
-    internal static string? FindFile(string relative, IAssetLoader loader)
+    /// <summary>The file under <paramref name="contentRoot"/> a content-relative path names for the loader, or null.</summary>
+    internal static string? FindFile(string contentRoot, string relative, IAssetLoader loader)
     {
-        var basePath = Path.Combine(Application.ContentPath, relative);
+        var basePath = Path.Combine(contentRoot, relative);
         var ext = Path.GetExtension(relative);
         if (ext.Length > 0 && loader.Extensions.Contains(ext, StringComparer.OrdinalIgnoreCase) && File.Exists(basePath))
             return Path.GetFullPath(basePath);

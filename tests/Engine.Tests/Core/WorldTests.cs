@@ -348,7 +348,7 @@ public sealed class WorldTests : IDisposable
                 return clip;
             },
             () => (World.Current.Audio.VoiceCount, World.Current.Audio.Mixer.GetFloat("MusicVolume", out var db) ? db : float.NaN)),
-        new("assets", () => World.Current.Assets.Load<string>("note"), () => World.Current.AssetStore.IsCached("note", typeof(string))),
+        new("assets", () => World.Current.Assets.Load<string>("note"), () => World.Current.AssetStore.IsCached(World.Current, "note", typeof(string))),
         // Set and not saved: a store of its own is read from the file afresh.
         new("preferences", () => { World.Current.Preferences.SetInt("world_test", 7); return World.Current.Preferences; }, () => World.Current.Preferences.GetInt("world_test", -1)),
         new("back key", () => { var ear = new Ear(); World.Current.BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(World.Current.BackKey.Raise)),

@@ -46,7 +46,7 @@ public class ResourcesTests
         content.Write("other/thing.txt", "x");
 
         Assert.Null(world.Assets.Load("other/missing", type));
-        Assert.False(AssetSet.Exists<string>("other/missing"));
+        Assert.False(world.Assets.Exists<string>("other/missing"));
     }
 
     [Fact]
@@ -266,7 +266,7 @@ public class ResourcesTests
     {
         using var content = new TempContent();
         content.Write("icons/coin.blob", "coin");
-        using World first = new(), second = new();
+        using World first = new() { ContentPath = content.ContentPath }, second = new() { ContentPath = content.ContentPath };
         HeadlessHost a = new(first), b = new(second);
         // One reference for both, as the process's settings hold it.
         var coin = new AssetReferenceT<Blob>("icons/coin");
@@ -305,11 +305,32 @@ public class ResourcesTests
     }
 
     [Fact]
+    public void A_world_loads_from_its_own_content_folder_whichever_worlds_frame_asks()
+    {
+        using var content = new TempContent();
+        content.Write("one/note.txt", "first");
+        content.Write("two/note.txt", "second");
+        content.Write("two/scenes/Map.json", "{'objects':[{'name':'MapRoot'}]}");
+        using World first = new() { ContentPath = Path.Combine(content.ContentPath, "one") };
+        using World second = new() { ContentPath = Path.Combine(content.ContentPath, "two") };
+        HeadlessHost a = new(first), b = new(second);
+
+        Assert.Equal(("first", true), In(b, () => (first.Assets.Load<string>("note"), first.Assets.Exists<string>("note"))));
+        Assert.Equal("second", In(a, () => second.Assets.Load<string>("note")));
+        // A scene by reference is found in the asking world's folder too.
+        var missing = In(b, () => first.Assets.LoadSceneAsync("scenes/Map", LoadSceneMode.Additive));
+        var found = In(a, () => second.Assets.LoadSceneAsync("scenes/Map", LoadSceneMode.Additive));
+        a.RunUntil(() => missing.IsDone, 10);
+        b.RunUntil(() => found.IsDone, 10);
+        Assert.Equal((AssetLoadStatus.Failed, AssetLoadStatus.Succeeded), (missing.Status, found.Status));
+    }
+
+    [Fact]
     public void A_template_is_built_cached_and_copied_in_the_world_that_loads_it_whichever_worlds_frame_asks()
     {
         using var content = new TempContent();
         content.Write("prefabs/Coin.json", "{'objects':[{'name':'Coin','components':[{'type':'Marker','fields':{'Value':4}}]}]}");
-        using World first = new(), second = new();
+        using World first = new() { ContentPath = content.ContentPath }, second = new() { ContentPath = content.ContentPath };
         HeadlessHost a = new(first), b = new(second);
 
         var template = In(b, () => first.Assets.Load<GameObject>("prefabs/Coin")!);

@@ -74,7 +74,7 @@ public sealed class AssetLoadingTests : IDisposable
     {
         // One reference, as the process's settings hold it, loaded by two worlds in their own frames.
         var reference = new AssetReferenceAuto("icon");
-        using var other = new World();
+        using var other = new World { ContentPath = m_Root };
         var there = new HeadlessHost(other);
         m_Host.Run(() => reference.LoadObject<Blob>(m_World));
         m_Host.Run(() => reference.LoadObject<Blob>(m_World));

@@ -20,7 +20,7 @@ public class GameLoopJobAndCameraTests
         {
             foreach (var r in reports)
             {
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
                 m_Progress = r;
             }
         }
@@ -62,7 +62,7 @@ public class GameLoopJobAndCameraTests
         protected override async Task OnExecute()
         {
             journal.Add("start " + name);
-            await GameTask.DelayFrame(2);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, 2);
             if (fails) throw new InvalidOperationException(name + " failed");
             journal.Add("end " + name);
         }

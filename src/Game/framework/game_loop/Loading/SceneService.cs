@@ -29,6 +29,9 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
 
     public IReadOnlyDictionary<SceneSettingId, LoadedSceneContext> LoadedScenes => m_LoadedScenes;
 
+    /// <summary>The world of the context the service was initialised with, whose scenes it loads.</summary>
+    public Brimvale.Engine.World World => (m_Context ?? throw new InvalidOperationException("SceneService: used before Initialize!!!")).World;
+
     public virtual void Initialize(IContext context)
     {
         m_Context = context;
@@ -136,7 +139,7 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
 
     private SceneLoader NewLoader()
     {
-        var loader = new SceneLoader(m_Owner);
+        var loader = new SceneLoader(m_Context!.World, m_Owner);
         loader.ResetLoader(true);
         return loader;
     }

@@ -42,14 +42,14 @@ public static class AssetLoadingExtensions
     public static async Task UnloadScene(this SceneInstance sceneInstance, UnloadSceneOptions unloadOptions, bool autoReleaseHandle)
     {
         var op = sceneInstance.World.Assets.UnloadSceneAsync(sceneInstance, unloadOptions, autoReleaseHandle);
-        await WaitDone(op);
+        await WaitDone(sceneInstance.World, op);
     }
 
     private static async Task<AssetLoadHandle> SharedLoad(AssetReference reference, World world, Func<AssetReference, AssetLoadHandle> start)
     {
         var counting = reference as IAssetReference;
         counting?.StartLoading(world);
-        if (reference.OperationHandle(world) is { IsDone: false } pending) await WaitDone(pending);
+        if (reference.OperationHandle(world) is { IsDone: false } pending) await WaitDone(world, pending);
         // No await between this check and the start below, so two loads begun in one frame share one platform load.
         if (reference.OperationHandle(world) is { } held)
         {
@@ -57,17 +57,14 @@ public static class AssetLoadingExtensions
             return held;
         }
         var handle = start(reference);
-        await WaitDone(handle);
+        await WaitDone(world, handle);
         counting?.Loaded(world, true);
         return handle;
     }
 
-    /// <summary>Checks at once, then at five points of every frame until the operation is done.</summary>
-    private static async Task WaitDone(AssetLoadHandle handle)
+    /// <summary>Checks at once, then at five points of every frame of the load's world until the operation is done.</summary>
+    private static async Task WaitDone(World world, AssetLoadHandle handle)
     {
-        // A load runs in the frames of the current world (the assets schedule it there) and its handle does not
-        // say which: the wait polls that world's frames too.
-        var world = World.Current;
         var cycle = 0;
         while (!handle.IsDone)
         {

@@ -61,7 +61,7 @@ public static class AppMain
         }
         finally
         {
-            Brimvale.Framework.Localization.LocalizationManager.DropPreload();
+            Brimvale.Framework.UserData.BaseUser.TakeWarmUp();
             signals.Dispose();
             folderLock?.Dispose();
             if (scratch is not null) DeleteScratch(scratch);
@@ -107,17 +107,19 @@ public static class AppMain
         // The settings tree is read on a worker while the window opens and the first scene is built; the start
         // takes it when it gets there, with whatever error it met.
         // The texts' tables likewise: the first scene's texts ask for them.
+        Brimvale.Framework.Localization.LocalizationManager.ReadAhead? texts = null;
         if (settingsError is null)
         {
             Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup);
-            Brimvale.Framework.Localization.LocalizationManager.Preload();
+            texts = Brimvale.Framework.Localization.LocalizationManager.Preload();
+            Brimvale.Framework.UserData.BaseUser.WarmUp(() => new Brimvale.Game.Data.UserDataManager());
         }
         StartMarks.Mark("settings preload started");
 
         if (options.Headless)
         {
             if (options.Screenshot is not null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
-            return RunHeadless(watch, firstScene, settingsError, options.Frames ?? 600, options.AudioLevels);
+            return RunHeadless(watch, firstScene, settingsError, texts, options.Frames ?? 600, options.AudioLevels);
         }
         var code = Brimvale.Engine.Raylib.WindowHost.Run(new Brimvale.Engine.Raylib.WindowOptions
         {
@@ -143,7 +145,7 @@ public static class AppMain
             // A player answers the outside services' sheets in the window.
             Brimvale.Services.Platform.PlatformUtilities.UseWindowPrompts(world);
             if (settingsError is not null) watch.Fail(world, settingsError);
-            else Boot(watch, world, scene);
+            else Boot(watch, world, scene, texts);
             WatchFirstScreen(options.ReportStart);
         });
         return code != 0 ? code : watch.Failure is null ? 0 : ExitStartFailed;
@@ -159,8 +161,10 @@ public static class AppMain
     /// Registers the game's components and opens the first scene, whose game root starts the game. A first
     /// scene with no document, or one that cannot be built, fails the start.
     /// </summary>
-    private static void Boot(StartWatch watch, World world, string firstScene)
+    private static void Boot(StartWatch watch, World world, string firstScene, Brimvale.Framework.Localization.LocalizationManager.ReadAhead? texts)
     {
+        // The tables read ahead are this world's: its first scene's texts take them.
+        if (texts is not null) Brimvale.Framework.Localization.LocalizationManager.Of(world).Take(texts);
         try
         {
             StartMarks.Mark("boot");
@@ -236,7 +240,7 @@ public static class AppMain
         var top = services?.Get<Brimvale.Framework.GameLoop.SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
         return top is Component c && c.GameObject.ActiveInHierarchy
             && services?.Get<Brimvale.Framework.Scenery.SceneryManager>() is { IsProcessRunning: false }
-            && Brimvale.Kit.Core.Transition.canvasObject is null;
+            && Brimvale.Kit.Core.Transition.CanvasOf(world) is null;
     }
 
     private static void DeleteScratch(string folder)
@@ -248,7 +252,7 @@ public static class AppMain
         }
     }
 
-    private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, int frames, bool audioLevels)
+    private static int RunHeadless(StartWatch watch, string? firstScene, Exception? settingsError, Brimvale.Framework.Localization.LocalizationManager.ReadAhead? texts, int frames, bool audioLevels)
     {
         var host = new HeadlessHost();
         var world = host.World;
@@ -257,7 +261,7 @@ public static class AppMain
         Brimvale.Services.Platform.PlatformUtilities.UseUnansweredPrompts(world);
         if (audioLevels) AudioLevelLog.Start(world);
         if (settingsError is not null) watch.Fail(world, settingsError);
-        else Boot(watch, world, firstScene!);
+        else Boot(watch, world, firstScene!, texts);
         var ran = 0;
         // The asked-for frames, or until the start has failed; a start still running then may finish.
         while (watch.Failure is null && !world.Application.IsQuitting && (ran < frames || (!watch.Ended && ran < frames + k_StartGraceFrames)))

@@ -300,9 +300,10 @@ public static class WindowHost
 
     /// <summary>
     /// Seconds between the frames drawn while the start runs unpaced: a frame drawn costs the thread that starts
-    /// the game some 20 ms under a software renderer, and the loading screen needs no more than ten pictures a second.
+    /// the game some 20 ms under a software renderer, and a start shows its loading screen for well under a second:
+    /// four pictures a second keep it moving.
     /// </summary>
-    public const float StartDrawInterval = 0.1f;
+    public const float StartDrawInterval = 0.25f;
 
     /// <summary>Frames of the open window that were drawn, and those of the unpaced start that were not.</summary>
     public static (int Drawn, int NotDrawn) Frames => (s_FramesDrawn, s_FramesNotDrawn);

@@ -1,6 +1,9 @@
-// The engine has one object world per process; tests that drive it must not run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side, each in a world of its own; those that need what the process holds once run alone.
 [assembly: TestFramework(Brimvale.Tests.ShardedTestFramework.TypeName, Brimvale.Tests.ShardedTestFramework.AssemblyName)]
+
+/// <summary>The tests that need what the process holds once (the window, the graphics device, the game's hooks), one at a time and beside no other.</summary>
+[CollectionDefinition(Brimvale.Tests.TestCollections.ProcessWide, DisableParallelization = true)]
+public sealed class ProcessWideCollection;
 
 internal static class TestProcessSetup
 {

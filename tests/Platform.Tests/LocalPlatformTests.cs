@@ -23,7 +23,8 @@ public sealed class LocalPlatformTests : PlatformFixture
     {
         var log = new List<string>();
         void Listen(LogLevel level, string message, Exception? e) => log.Add(message + e);
-        EngineLog.Message += Listen;
+        // The test's own world's lines, from its frames and what they start: tests beside it log too.
+        Host.World.Log.Message += Listen;
         try
         {
             using var platform = new LocalPlatform(dataFolder: DataFolder);
@@ -55,7 +56,7 @@ public sealed class LocalPlatformTests : PlatformFixture
             Assert.DoesNotContain("app-key-secret", everything);
             Assert.DoesNotContain(password, everything);
         }
-        finally { EngineLog.Message -= Listen; }
+        finally { Host.World.Log.Message -= Listen; }
     }
 
     [Fact]

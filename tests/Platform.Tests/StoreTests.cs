@@ -460,10 +460,11 @@ public sealed class StoreTests : PlatformFixture
             """);
         var errors = new List<string>();
         void Log(LogLevel level, string message, Exception? e) { if (level >= LogLevel.Error) errors.Add(message); }
-        EngineLog.Message += Log;
+        // The test's own world's lines: tests beside it log too.
+        Host.World.Log.Message += Log;
         var store = new LocalStore(Prompts, DataFolder);
         try { Assert.True(store.LoadCatalogue(file)); }
-        finally { EngineLog.Message -= Log; }
+        finally { Host.World.Log.Message -= Log; }
         Assert.Equal(1.99m, store.Catalogue["coins_small"].Price);
         Assert.Equal(("EUR", 3.49m), (store.Catalogue["no_ads"].Currency, store.Catalogue["no_ads"].Price));
         Assert.False(store.Catalogue.ContainsKey("gems"));

@@ -7,8 +7,8 @@ public enum MemoryLevel { Low, Medium, High, Critical }
 public enum CollectorMode { Enabled, Disabled, Manual }
 
 /// <summary>
-/// The running application: identity, the content folder and URLs, which are the process's, and the current world's
-/// data folder. A world's focus, pause, quit and memory events are its own (<see cref="World.Application"/>, an
+/// The running application: identity and URLs, which are the process's, and the current world's content and data
+/// folders. A world's focus, pause, quit and memory events are its own (<see cref="World.Application"/>, an
 /// <see cref="ApplicationState"/>).
 /// </summary>
 public static class Application
@@ -20,8 +20,18 @@ public static class Application
     public static string Version { get; set; } = "0.1.0";
     public static string Identifier { get; set; } = "com.brimvale.game";
 
-    /// <summary>Where game content (content/) is read from.</summary>
-    public static string ContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>Where a world given no content folder of its own reads content (content/) from.</summary>
+    public static string DefaultContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// Where the current world reads game content (content/) from (<see cref="World.ContentPath"/>); hosts and tests
+    /// set it (command line --content).
+    /// </summary>
+    public static string ContentPath
+    {
+        get => World.Current.ContentPath;
+        set => World.Current.ContentPath = value;
+    }
 
     /// <summary>
     /// The folder for saved data of a world given none of its own: the OS's per-user data folder for the product,

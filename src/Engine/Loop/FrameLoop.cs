@@ -38,12 +38,14 @@ public sealed class FrameLoop
 
     /// <summary>
     /// Makes a new current world (loop, time, input, screen, scenes, application state, preferences and the rest)
-    /// and restarts the device clock's draws. For hosts and tests. The new world plays from the data folder of the
-    /// one it replaces, as a restarted game plays from its player's folder.
+    /// and restarts the device clock's draws. For hosts and tests. The new world plays from the data and content folders of
+    /// the one it replaces, as a restarted game plays from its player's folder.
     /// </summary>
     public static FrameLoop ResetWorld()
     {
-        var world = new World(World.CurrentOrNone?.DataPathSet);
+        var replaced = World.CurrentOrNone;
+        var world = new World(replaced?.DataPathSet);
+        if (replaced?.ContentPathSet is { } content) world.ContentPath = content;
         world.MakeCurrent();
         // A new world draws afresh from its clock, so two starts on the same clock draw alike.
         DeviceClock.Restart();

@@ -2,7 +2,7 @@ namespace Brimvale.Engine;
 
 /// <summary>
 /// One object world: its frame loop, clock, input queue, screen, scenes, application state, canvases, render passes,
-/// tweens, mix, data folder, preferences, log, back key, quality knobs, screen captures and loaded assets. A host (the window or the
+/// tweens, mix, content and data folders, preferences, log, back key, quality knobs, screen captures and loaded assets. A host (the window or the
 /// headless host) makes one and ticks its loop. Every object belongs to the world of its scene
 /// (<see cref="GameObject.World"/>) and the engine reaches the world through the object; the statics that are left
 /// (<see cref="Input"/>, <see cref="Application"/>'s data folder and the like) read the current world, which is the
@@ -66,6 +66,22 @@ public sealed class World : IDisposable
 
     /// <summary>The folder the world was given or has taken, without making it; null while it has none yet.</summary>
     internal string? DataPathSet => m_DataPath;
+
+    private string? m_ContentPath;
+
+    /// <summary>
+    /// Where the world reads its content (content/) from: the folder it was given, else the process's
+    /// (<see cref="Engine.Application.DefaultContentPath"/>). A world made by a host's reset reads the folder of the
+    /// one it replaces.
+    /// </summary>
+    public string ContentPath
+    {
+        get => m_ContentPath ?? Engine.Application.DefaultContentPath;
+        set => m_ContentPath = value;
+    }
+
+    /// <summary>The content folder the world was given; null while it reads the process's.</summary>
+    internal string? ContentPathSet => m_ContentPath;
 
     /// <summary>The engine log's lines written while this world is current (its frames, its start).</summary>
     public WorldLog Log { get; } = new();

@@ -3,6 +3,7 @@ using Newtonsoft.Json;
 
 namespace Brimvale.Engine.Tests.Animating;
 
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class AnimationTests
 {
     private const float Frame = 1f / 60f;
@@ -265,7 +266,8 @@ public class AnimationTests
         var host = new HeadlessHost(Frame);
         var warnings = new List<string>();
         Action<LogLevel, string, Exception?> log = (level, text, _) => { if (level == LogLevel.Warning) warnings.Add(text); };
-        EngineLog.Message += log;
+        // The test's own world's lines: tests beside it log too.
+        host.World.Log.Message += log;
         try
         {
             var animator = new GameObject("popup").AddComponent<Animator>();
@@ -278,7 +280,7 @@ public class AnimationTests
             Assert.Equal("Idle", animator.CurrentStateName);
             Assert.Equal(2, warnings.Count);
         }
-        finally { EngineLog.Message -= log; }
+        finally { host.World.Log.Message -= log; }
     }
 
     /// <summary>The document form that stores fields only, the way content files hold objects.</summary>

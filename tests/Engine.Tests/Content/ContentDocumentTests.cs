@@ -3,6 +3,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Brimvale.Engine.Tests.Content;
 
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class ContentDocumentTests
 {
     public ContentDocumentTests() => ContentFixtures.Register();

@@ -1,5 +1,6 @@
 namespace Brimvale.Engine.Tests.Core;
 
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class TaskTests
 {
     [Fact]

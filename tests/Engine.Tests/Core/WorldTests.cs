@@ -19,10 +19,11 @@ public sealed class WorldTests : IDisposable
 
     public void Dispose() => m_Content.Dispose();
 
-    // Two worlds of the test's own beside the current one, each with a headless host; disposed together.
+    // Two worlds of the test's own beside the current one, each with a headless host, reading the test's content;
+    // disposed together.
     private sealed class TwoWorlds : IDisposable
     {
-        private readonly World m_First = new(), m_Second = new();
+        private readonly World m_First = new() { ContentPath = Application.ContentPath }, m_Second = new() { ContentPath = Application.ContentPath };
 
         public void Deconstruct(out World first, out World second, out HeadlessHost a, out HeadlessHost b) =>
             (first, second, a, b) = (m_First, m_Second, new HeadlessHost(m_First), new HeadlessHost(m_Second));
@@ -511,7 +512,7 @@ public sealed class WorldTests : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static (WeakReference World, WeakReference? Held) UseAndDispose(Part part)
     {
-        var world = new World();
+        var world = new World { ContentPath = Application.ContentPath };
         var host = new HeadlessHost(world);
         var held = In(host, part.Use);
         world.Dispose();

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Brimvale.Engine.Tests.Rendering;
 
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class RenderingCameraTests
 {
     [Fact]

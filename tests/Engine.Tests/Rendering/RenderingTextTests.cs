@@ -3,6 +3,7 @@ using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine.Tests.Rendering;
 
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class RenderingTextTests
 {
     private static string RealContent() => ContentRoot.Locate();

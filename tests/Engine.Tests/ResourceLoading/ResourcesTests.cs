@@ -102,9 +102,10 @@ public class ResourcesTests
         using var content = new TempContent();
         content.Write("a.txt", "x");
         var errors = new List<string>();
-        EngineLog.Message += Listen;
+        // The test's own world's lines: tests beside it log too.
+        content.Host.World.Log.Message += Listen;
         try { Assert.Null(Resources.Load<Version>("a")); }
-        finally { EngineLog.Message -= Listen; }
+        finally { content.Host.World.Log.Message -= Listen; }
         Assert.Contains(errors, m => m.Contains("No asset loader") && m.Contains("Version"));
 
         void Listen(LogLevel level, string message, Exception? _) { if (level == LogLevel.Error) errors.Add(message); }

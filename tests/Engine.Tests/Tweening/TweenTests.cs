@@ -323,12 +323,13 @@ public class TweenTests
         var tweens = host.World.Tweens;
         var errors = 0;
         Action<LogLevel, string, Exception?> count = (level, _, _) => { if (level == LogLevel.Exception) errors++; };
-        EngineLog.Message += count;
+        // The test's own world's lines: tests beside it log too.
+        host.World.Log.Message += count;
         var bad = tweens.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1f);
         var box = new Box();
         Drive(tweens, box, 1f, 0.5f);
         try { host.Step(30); }
-        finally { EngineLog.Message -= count; }
+        finally { host.World.Log.Message -= count; }
         Assert.False(bad.IsActive);
         Assert.Equal(1, errors);
         Assert.Equal(1f, box.Value);

@@ -3,6 +3,7 @@ using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine.Tests.UI;
 
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class UIMaterialTests
 {
     private static readonly int CenterId = Shader.PropertyToID("_Center");

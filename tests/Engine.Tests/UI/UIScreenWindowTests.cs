@@ -15,6 +15,7 @@ public sealed class XdotoolWindowFactAttribute : FactAttribute
 }
 
 /// <summary>The test screen document in the real window, worked with the mouse and judged by its pixels.</summary>
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class UIScreenWindowTests
 {
     private sealed class Frames

@@ -6,6 +6,7 @@ using Brimvale.Engine.UI;
 namespace Brimvale.Engine.Tests.UI;
 
 /// <summary>A small screen of the generated UI art in the real window, judged by its pixels.</summary>
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class UIWindowTests
 {
     private const int W = 400, H = 600;

@@ -9,6 +9,7 @@ namespace Brimvale.Engine.Tests.Window;
 /// window between two frames) is a press and a release of one frame, and a click the display sees while its pointer
 /// is off the window is not the game's, though the window still knows the pointer where it last was over it.
 /// </summary>
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class ClickWindowTests
 {
     private const string Title = "Brimvale click test";

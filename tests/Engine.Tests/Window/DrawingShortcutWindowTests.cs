@@ -10,6 +10,7 @@ namespace Brimvale.Engine.Tests.Window;
 /// the plain paths draw it, pixel for pixel; a dim folded into the draws under it (they are darkened instead)
 /// rounds once where the plain path rounds twice, so there a channel may differ by one level.
 /// </summary>
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class DrawingShortcutWindowTests
 {
     public enum Overlay { None, Popup, Card, Screen }

@@ -5,6 +5,7 @@ using Brimvale.Engine.UI;
 namespace Brimvale.Engine.Tests.Window;
 
 /// <summary>Letters the UI face has no glyphs for (Hebrew, Arabic) are drawn with the fallback face, not left out.</summary>
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class FontFallbackWindowTests
 {
     [Theory]

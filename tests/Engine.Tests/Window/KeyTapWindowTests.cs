@@ -9,6 +9,7 @@ namespace Brimvale.Engine.Tests.Window;
 /// one while a frame takes long) is a press and a release of the next frame, as a held one is, and the back key
 /// goes off once for each.
 /// </summary>
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class KeyTapWindowTests
 {
     private const string Title = "Brimvale key test";

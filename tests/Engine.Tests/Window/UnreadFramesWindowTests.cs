@@ -9,6 +9,7 @@ namespace Brimvale.Engine.Tests.Window;
 /// a frame a copy of the screen is taken from (a popup's blurred background); every other frame is left to the
 /// rasteriser to drop. A read asked for while a frame is being dropped is served by the next frame.
 /// </summary>
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class UnreadFramesWindowTests
 {
     private static readonly Color Before = new(0.9f, 0.5f, 0.1f);

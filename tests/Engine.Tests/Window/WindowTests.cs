@@ -23,6 +23,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     }
 }
 
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class WindowTests
 {
     private static readonly Color Clear = new(0.1f, 0.1f, 0.3f);

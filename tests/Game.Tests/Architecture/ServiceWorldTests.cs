@@ -1,6 +1,11 @@
 using Brimvale.Engine;
+using Brimvale.Framework.Cameras;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.Screens;
+using Brimvale.Game.Tests.Services;
 using Brimvale.Game.Tests.Services.Audio;
+using Brimvale.Game.Tests.Services.Online;
+using Brimvale.Game.Wonders;
 using Brimvale.Kit.Board;
 using Brimvale.Kit.Core;
 using Brimvale.Services.Audio;
@@ -51,7 +56,7 @@ public class ServiceWorldTests
         }
     }
 
-    private static IContext Context(World world) => new Brimvale.Game.Tests.Services.TestContext { World = world };
+    private static IContext Context(World world) => new TestContext { World = world };
 
     [Fact]
     public void Each_worlds_performance_service_sets_the_quality_of_its_own_world_from_its_own_memory_in_the_other_worlds_frames()
@@ -145,5 +150,98 @@ public class ServiceWorldTests
         worlds.InFrameOf(worlds.First, () => board.PlaySound("Error"));
 
         Assert.Equal(["first heard Plumtide", "first heard Error"], heard);
+    }
+
+    [Fact]
+    public void Each_worlds_wonder_timers_run_on_the_game_clock_of_their_own_world_read_in_the_other_worlds_frames_too()
+    {
+        using var worlds = new TwoWorlds();
+        var claimed = new DateTime(2030, 1, 1, 10, 0, 0, DateTimeKind.Utc);
+        var wonder = new Wonder { _wonderID = "lighthouse" };
+        var rewards = new Dictionary<World, CoinRewards>();
+        WonderService Wonders(World world, int hour)
+        {
+            var services = new DependencyLocator<object>(true);
+            services.Register(new FakeScenery());
+            services.Register(new TestClock { Local = new DateTime(2030, 1, 1, hour, 0, 0), Offset = TimeSpan.Zero });
+            var records = UserData.Of(world);
+            records.Initialize(["lighthouse"], []);
+            rewards[world] = new CoinRewards(records, wonder, null, null, null, null, null, null, null, null);
+            var context = new TestContext { World = world };
+            context.SetServices(services);
+            var service = new WonderService();
+            service.Initialize(context);
+            return service;
+        }
+
+        // Both worlds' games take their clocks in the second world's frame: the first's game clock says 12:00, the second's 20:00.
+        worlds.InFrameOf(worlds.Second, () => { Wonders(worlds.First, 12); Wonders(worlds.Second, 20); });
+        worlds.InFrameOf(worlds.Second, () => UserData.Of(worlds.First).SetClaimTime("lighthouse", claimed));
+        worlds.InFrameOf(worlds.First, () => UserData.Of(worlds.Second).SetClaimTime("lighthouse", claimed));
+
+        foreach (var frame in new[] { worlds.First, worlds.Second })
+            Assert.Equal((2, 10), worlds.InFrameOf(frame, () => (rewards[worlds.First].GetHours(), rewards[worlds.Second].GetHours())));
+        Assert.Equal(new DateTime(2030, 1, 1, 12, 0, 0), KitClock.Of(worlds.First).UtcNow);
+    }
+
+    [Fact]
+    public void A_screens_blurred_background_takes_its_own_worlds_blur_of_its_own_worlds_screen_in_the_other_worlds_frame()
+    {
+        using var worlds = new TwoWorlds();
+        worlds.First.Screen.SetSize(400, 800);
+        var first = new KawaseBlurService();
+        var second = new KawaseBlurService();
+        worlds.InFrameOf(worlds.Second, () => first.Initialize(Context(worlds.First)));
+        worlds.InFrameOf(worlds.First, () => second.Initialize(Context(worlds.Second)));
+        Assert.Same(first, KawaseBlurService.Of(worlds.First));
+        Assert.Same(second, KawaseBlurService.Of(worlds.Second));
+
+        var (view, background) = worlds.InFrameOf(worlds.First, () =>
+        {
+            var go = new GameObject("PopupView", true);
+            return (go, (IScreenBackground)go.AddComponent<KawaseBackgroundBlur>());
+        });
+        var setting = new ScreenSetting();
+        setting.SetGuid(Guid.NewGuid());
+        var popup = new ScreenSettingID(setting);
+        worlds.InFrameOf(worlds.Second, () =>
+        {
+            background.Init();
+            background.RenderBackground(popup).Forget();
+        });
+        worlds.Step(worlds.Second, 2);
+
+        Assert.Same(worlds.First, view.Transform.Children.Single().GameObject.World);
+        Assert.Equal((400, 800), (first.Blur!.GetTexture(popup)!.Width, first.Blur.GetTexture(popup)!.Height));
+        Assert.False(second.Blur!.HasTexture(popup));
+    }
+
+    [Fact]
+    public void A_worlds_resource_analyzer_is_kept_in_that_worlds_lasting_scene_whichever_world_asks()
+    {
+        using var worlds = new TwoWorlds();
+        var first = worlds.InFrameOf(worlds.Second, () => ResourceAnalyzerHolder.CreateAnalyzerHolder(worlds.First));
+        Assert.Same(first, worlds.InFrameOf(worlds.First, () => ResourceAnalyzerHolder.CreateAnalyzerHolder(worlds.First)));
+        Assert.Same(worlds.First.Scenes.PersistentScene, first.GameObject.Scene);
+        Assert.Null(ResourceAnalyzerHolder.Of(worlds.Second));
+    }
+
+    [Fact]
+    public void Each_worlds_game_clock_runs_on_the_real_time_of_its_own_world_read_in_the_other_worlds_frames_too()
+    {
+        using var worlds = new TwoWorlds();
+        var device = new DateTime(2030, 1, 1, 8, 0, 0, DateTimeKind.Utc);
+        var first = new Brimvale.Framework.Clock.TimeService(false, () => device, _ => TimeSpan.Zero);
+        var second = new Brimvale.Framework.Clock.TimeService(false, () => device, _ => TimeSpan.Zero);
+        worlds.Step(worlds.First, 60);
+        worlds.InFrameOf(worlds.Second, () => ((IInitializeWithContext<IContext>)first).Initialize(Context(worlds.First)));
+        worlds.InFrameOf(worlds.First, () => ((IInitializeWithContext<IContext>)second).Initialize(Context(worlds.Second)));
+
+        // Two seconds of the first world's frames, none of the second's.
+        worlds.Step(worlds.First, 120);
+
+        var (firstRan, secondRan) = worlds.InFrameOf(worlds.Second, () => (first.UtcNow() - device, second.UtcNow() - device));
+        Assert.InRange(firstRan.TotalSeconds, 1.95, 2.1);
+        Assert.InRange(secondRan.TotalSeconds, 0, 0.05);
     }
 }

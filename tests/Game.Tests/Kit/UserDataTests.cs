@@ -20,7 +20,7 @@ public class UserDataTests : IDisposable
     public void Dispose()
     {
         EngineLog.Message -= OnMessage;
-        StaticTimeProvider.UtcClock = null;
+        KitClock.Of(World.Current).Utc = null;
         UserData.Of(World.Current).Clear();
         m_Folders.Dispose();
     }
@@ -43,7 +43,7 @@ public class UserDataTests : IDisposable
     [Fact]
     public void A_record_is_written_compact_with_round_trip_times_and_read_back()
     {
-        StaticTimeProvider.UtcClock = () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc).AddTicks(1234567);
+        KitClock.Of(World.Current).Utc = () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc).AddTicks(1234567);
         UserData.Of(World.Current).Initialize(["lighthouse"], []);
         UserData.Of(World.Current).IncrementLevelsCompleted("lighthouse");
         UserData.Of(World.Current).SetClaimTime("lighthouse", new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc));
@@ -55,7 +55,7 @@ public class UserDataTests : IDisposable
         UserData.Of(World.Current).Clear();
         UserData.Of(World.Current).Initialize(["lighthouse"], []);
         Assert.Equal(1, UserData.Of(World.Current).GetLevelsCompleted("lighthouse"));
-        Assert.Equal(StaticTimeProvider.UtcNow, UserData.Of(World.Current).GetClaimTime("lighthouse"));
+        Assert.Equal(UserData.Of(World.Current).Clock.UtcNow, UserData.Of(World.Current).GetClaimTime("lighthouse"));
         Assert.Equal(DateTimeKind.Utc, UserData.Of(World.Current).GetClaimTime("lighthouse").Kind);
     }
 

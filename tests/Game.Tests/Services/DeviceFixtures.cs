@@ -52,7 +52,7 @@ internal sealed class DeviceWorld : IDisposable
         Folder = m_Folders.NewData("device");
         TestCipher.Use();
         Host = new HeadlessHost();
-        LocalizationManager.Of(World.Current).Use(LocalizationTable.Empty);
+        LocalizationManager.Of(Host.World).Use(LocalizationTable.Empty);
         Platform = MakePlatform();
     }
 
@@ -68,7 +68,7 @@ internal sealed class DeviceWorld : IDisposable
     {
         Platform.Dispose();
         Host = new HeadlessHost();
-        LocalizationManager.Of(World.Current).Use(LocalizationTable.Empty);
+        LocalizationManager.Of(Host.World).Use(LocalizationTable.Empty);
         Platform = MakePlatform();
     }
 
@@ -113,7 +113,7 @@ internal sealed class DeviceWorld : IDisposable
             TestCipher.Use();
         }
         Platform.Dispose();
-        LocalizationManager.Of(World.Current).Reset();
+        LocalizationManager.Of(Host.World).Reset();
         m_Folders.Dispose();
     }
 }

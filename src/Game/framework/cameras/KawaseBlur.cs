@@ -24,11 +24,12 @@ public class KawaseBlur
     private readonly BlurPass m_Blur = new();
     private readonly Dictionary<Guid, RenderTexture> m_RenderTextures = new(4);
     private Guid m_CurrentDescriptor;
-    // The world the blur was made in: its next drawn frame is the one blurred.
-    private readonly World m_World = World.Current;
+    // The world the blur is of: its next drawn frame is the one blurred.
+    private readonly World m_World;
 
-    public KawaseBlur(KawaseBlurSettings? blurSettings = null)
+    public KawaseBlur(World world, KawaseBlurSettings? blurSettings = null)
     {
+        m_World = world;
         settings = blurSettings ?? new KawaseBlurSettings();
         Create();
     }
@@ -95,15 +96,11 @@ public class KawaseBlur
     }
 }
 
-/// <summary>The blurred-background service: publishes itself and its blur for the screen backgrounds.</summary>
+/// <summary>The blurred-background service: publishes itself and its blur to its context's world for the screen backgrounds.</summary>
 public class KawaseBlurService : IInitializeWithContext<IContext>
 {
-    /// <summary>The current world's blur service: each world's game root makes its own.</summary>
-    public static KawaseBlurService? Instance
-    {
-        get => PerWorld<Held>.Current.Service;
-        private set => PerWorld<Held>.Current.Service = value;
-    }
+    /// <summary>The world's blur service, once its context initialised it: each world's game root makes its own.</summary>
+    public static KawaseBlurService? Of(World world) => PerWorld<Held>.Of(world).Service;
 
     private sealed class Held { public KawaseBlurService? Service; }
 
@@ -113,16 +110,12 @@ public class KawaseBlurService : IInitializeWithContext<IContext>
 
     public void Initialize(IContext context)
     {
-        Instance = this;
-        m_KawaseBlur = null;
+        PerWorld<Held>.Of(context.World).Service = this;
         var blurSettings = context.Settings?.Get<KawaseBlurSettings>();
-        m_KawaseBlur = new KawaseBlur(blurSettings);
+        m_KawaseBlur = new KawaseBlur(context.World, blurSettings);
     }
 
     public void DeInitialize() { }
-
-    /// <summary>Forgets the published instance (a new game root makes its own).</summary>
-    public static void ClearInstance() => Instance = null;
 }
 
 /// <summary>
@@ -137,7 +130,7 @@ public class KawaseBackgroundBlur : ScriptBehaviour, IScreenBackground
     public RawImage? m_ImageBg;
     [NonSerialized] public bool m_Initialized;
 
-    private static KawaseBlur? Blur => KawaseBlurService.Instance?.Blur;
+    private KawaseBlur? Blur => KawaseBlurService.Of(World)?.Blur;
 
     public void Init()
     {
@@ -148,7 +141,7 @@ public class KawaseBackgroundBlur : ScriptBehaviour, IScreenBackground
         }
         if (m_ImageBg is null)
         {
-            var go = new GameObject(k_ImageName, true);
+            var go = new GameObject(k_ImageName, true, GameObject.Scene);
             m_ImageBg = go.AddComponent<RawImage>();
             m_ImageBg.Color = new Color(1, 1, 1, 0);
             go.RectTransform!.SetAndStretchToParentSize(GameObject.RectTransform!);

@@ -36,8 +36,10 @@ public class TimeWarp
 /// </summary>
 public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStartableWithContext<IContext>, ISlowUpdate, ISceneState, IUpdateable
 {
-    // The world of the context the service was set up in (until then the one it was made in), whose clock it reads.
-    private World m_World = World.Current;
+    private World? m_World;
+
+    // The world of the context the service was set up in, whose real-time clock it reads.
+    private World World => m_World ?? throw new InvalidOperationException("TimeService: used before its context initialised it");
     public const string TIME_WARP_KEY = "TimeProvider";
     private static readonly TimeSpan s_AutoUpdatePeriod = TimeSpan.FromSeconds(30);
 
@@ -50,6 +52,9 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
     private CDateTime m_LastSaveInGameTime = new();
     private bool m_CanAutoUpdateInGameTime;
     private DateTime m_LastInGameTimeUpdate;
+    // When the clock last asked for the document to be written, and how soon after it a scene's activation does not.
+    private DateTime m_LastInGameTimeWrite = DateTime.MinValue;
+    private static readonly TimeSpan s_SceneSaveGap = TimeSpan.FromSeconds(5);
     private CDateTime m_InitTime = new();
     private bool m_TimeWarpEnabled;
 
@@ -89,6 +94,7 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
         UpdateUserTimeZone();
         UpdateLoginTime();
         m_TimeProviderData.Save();
+        m_LastInGameTimeWrite = GetCurrentUTCTime();
         m_CanAutoUpdateInGameTime = true;
     }
 
@@ -106,8 +112,14 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
 
     void IUpdateable.OnUpdate(float time) { }
 
-    /// <summary>A scene became active: the in-game time is brought up to date (and saved).</summary>
-    void ISceneState.SceneActivated(IScene scene, ILocator<object> dataDelivery) => UpdateInGameTime();
+    /// <summary>
+    /// A scene became active: the in-game time is brought up to date, and saved unless it was written moments ago.
+    /// The start activates three scenes within a second of the clock's own save, and each save writes the whole
+    /// document on the thread that shows the first screen; a few seconds of played time ride with the next save
+    /// (the slow update's comes within half a minute).
+    /// </summary>
+    void ISceneState.SceneActivated(IScene scene, ILocator<object> dataDelivery) =>
+        UpdateInGameTime(save: GetCurrentUTCTime() - m_LastInGameTimeWrite >= s_SceneSaveGap);
 
     void ISceneState.SceneStarted(IScene scene) { }
 
@@ -117,7 +129,7 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
 
     public virtual DateTime GetCurrentUTCTime()
     {
-        var now = new DateTime(m_AppStartServerTime.Ticks, DateTimeKind.Utc) + TimeSpan.FromSeconds(m_World.Clock.RealtimeSinceStartup);
+        var now = new DateTime(m_AppStartServerTime.Ticks, DateTimeKind.Utc) + TimeSpan.FromSeconds(World.Clock.RealtimeSinceStartup);
         return m_TimeWarpEnabled ? now + m_TimeWarp.TimeShift.TimeSpan : now;
     }
 
@@ -131,7 +143,7 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
 
     /// <summary>The UTC time at which the app's real-time clock stood at 0.</summary>
     public void SyncServerTime(DateTime syncTime) =>
-        m_AppStartServerTime = new CDateTime(syncTime - TimeSpan.FromSeconds(m_World.Clock.RealtimeSinceStartup));
+        m_AppStartServerTime = new CDateTime(syncTime - TimeSpan.FromSeconds(World.Clock.RealtimeSinceStartup));
 
     private bool IsDevelopmentBuild() => m_DevelopmentBuild ?? BuilderData.GetInstance()?.IsDevelopmentBuild() ?? false;
 
@@ -191,13 +203,22 @@ public class TimeService : ITimeService, IInitializeWithContext<IContext>, IStar
         data.SetCurrentStartTime(now);
     }
 
-    public void UpdateInGameTime()
+    public void UpdateInGameTime() => UpdateInGameTime(save: true);
+
+    private void UpdateInGameTime(bool save)
     {
         if (m_TimeProviderData is null) return;
         var now = GetCurrentUTCTime();
         m_TimeProviderData.AddInGameTime(now - m_LastSaveInGameTime);
-        m_TimeProviderData.Save();
         m_LastSaveInGameTime = new CDateTime(now);
+        if (!save)
+        {
+            // The slow update still writes it half a minute after the last write.
+            m_TimeProviderData.MarkAsDirty();
+            return;
+        }
+        m_TimeProviderData.Save();
+        m_LastInGameTimeWrite = now;
         m_LastInGameTimeUpdate = now;
     }
 

@@ -58,26 +58,29 @@ public sealed class LocalizationManager
     }
 
     /// <summary>Tables being read ahead on a worker, for the folder they are read from.</summary>
-    private sealed record Preloaded(string Folder, Task<LocalizationTable> Work);
+    public sealed record ReadAhead(string Folder, Task<LocalizationTable> Work);
 
-    private static Preloaded? s_Preload;
+    private ReadAhead? m_ReadAhead;
 
     /// <summary>
-    /// Starts reading the content's tables on a worker (the start opens its window meanwhile); the first use of
-    /// <see cref="Table"/> over the same folder takes them, with the error their read met, as a read of its own.
+    /// Starts reading the content's tables on a worker, before the start has a world (it opens its window
+    /// meanwhile): the start hands them to its world (<see cref="Take"/>). Tables no world took go with the start.
     /// </summary>
-    public static void Preload()
+    public static ReadAhead Preload()
     {
         var folder = Path.Combine(Application.ContentPath, FolderName);
-        s_Preload = new Preloaded(folder, Task.Run(() => LocalizationTable.Load(folder)));
+        return new ReadAhead(folder, Task.Run(() => LocalizationTable.Load(folder)));
     }
 
-    /// <summary>Drops tables read ahead that nothing took (a start that failed before its first text).</summary>
-    public static void DropPreload() => s_Preload = null;
+    /// <summary>
+    /// Gives this world the tables read ahead: its first use of <see cref="Table"/> over the same folder takes
+    /// them, with the error their read met, as a read of its own.
+    /// </summary>
+    public void Take(ReadAhead tables) => m_ReadAhead = tables;
 
-    private static LocalizationTable Load(string folder)
+    private LocalizationTable Load(string folder)
     {
-        if (Interlocked.Exchange(ref s_Preload, null) is { } preload && preload.Folder == folder)
+        if (Interlocked.Exchange(ref m_ReadAhead, null) is { } preload && preload.Folder == folder)
         {
             StartMarks.Mark(preload.Work.IsCompleted ? "texts taken, read ahead" : "texts taken: waiting");
 #pragma warning disable RS0030 // the worker only reads files and needs nothing of this thread, so it cannot deadlock

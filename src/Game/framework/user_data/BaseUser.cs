@@ -134,6 +134,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         var provider = m_UserDatabaseProvider;
         string? remote = null;
         if (provider is not null) remote = await provider.LoadUserData();
+        TakeWarmUp();
         var begunWithout = Preferences.GetInt(BegunWithoutAccountKey, 0) > 0;
         // As the start found the backend, before a new player's first save goes to it.
         var (unreached, answered) = (provider?.RemoteUnreached() == true, provider?.RemoteAnswered() == true);
@@ -524,14 +525,62 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
         $"field '{module}{(problem.Field.Length == 0 ? "" : "." + problem.Field)}': {problem.Problem}";
 
     /// <summary>The document's module envelopes, by key, as a new manager holds them.</summary>
-    private string[] ModuleKeys() => CreateDataModules().GetType().GetFields(BindingFlags.Instance | BindingFlags.Public)
+    private string[] ModuleKeys() => ModuleKeys(CreateDataModules());
+
+    private static string[] ModuleKeys(DataManager fresh) => fresh.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public)
         .Where(f => typeof(DataModuleLoader).IsAssignableFrom(f.FieldType)).Select(f => f.Name).ToArray();
+
+    private static Task? s_WarmUp;
+
+    /// <summary>
+    /// Reads the stored copies once on a worker, while the window opens, and throws the result away. A first read
+    /// of a document builds the serialiser's contracts for every module and starts the cipher and the inflater:
+    /// some 100 ms on the thread that starts the game, for a save of a few KB. The start's own read (<see cref="Load"/>)
+    /// is unchanged: it waits for this one to end, so the two never run at once, and reads the files itself.
+    /// </summary>
+    /// <param name="create">A new, empty data manager of the game's user (<see cref="CreateDataModules"/>).</param>
+    public static void WarmUp(Func<DataManager> create)
+    {
+        if (s_WarmUp is not null) return;
+        s_WarmUp = Task.Run(() =>
+        {
+            StartMarks.Mark("user copies warm-up");
+            // Its findings are the start's own read's to report.
+            EngineLog.HoldOnThisThread();
+            try
+            {
+                var modules = ModuleKeys(create());
+                foreach (var path in LocalCopies())
+                {
+                    if (!File.Exists(path) || new FileInfo(path).Length > k_MaxFileBytes) continue;
+                    ReadCopy(create, AtomicFile.ReadAllTextBounded(path, k_MaxFileBytes), path, path, modules, []);
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+            finally { EngineLog.StopHolding(); }
+            StartMarks.Mark("user copies warmed up");
+        });
+    }
+
+    /// <summary>Waits for a warm-up still running (<see cref="WarmUp"/>) and forgets it; the run's end calls it too.</summary>
+    public static void TakeWarmUp()
+    {
+        if (Interlocked.Exchange(ref s_WarmUp, null) is not { } warmUp) return;
+#pragma warning disable RS0030 // the warm-up reads files on a worker and needs nothing from this thread, so it cannot deadlock
+        StartMarks.Mark("user copies warm-up taken: waiting");
+        warmUp.Wait();
+#pragma warning restore RS0030
+        StartMarks.Mark("user copies warm-up taken");
+    }
+
+    private Copy? ReadCopy(string text, string source, string? path, string[] modules, List<(string? Path, string Source, Exception Problem)> noSave) =>
+        ReadCopy(CreateDataModules, text, source, path, modules, noSave);
 
     /// <summary>
     /// Parses one copy (bounded in depth) and checks each module; null, with the problem noted, when it is no
     /// document at all: not an object, no save counter, or document fields that do not read.
     /// </summary>
-    private Copy? ReadCopy(string text, string source, string? path, string[] modules, List<(string? Path, string Source, Exception Problem)> noSave)
+    private static Copy? ReadCopy(Func<DataManager> create, string text, string source, string? path, string[] modules, List<(string? Path, string Source, Exception Problem)> noSave)
     {
         try
         {
@@ -541,7 +590,7 @@ public abstract class BaseUser : IInitializeWithContext<IContext>, IUserSave, IU
             if (token is not JObject doc) throw new InvalidDataException($"it holds {token.Type.ToString().ToLowerInvariant()}, not a save");
             if (doc["m_Ver"] is not JValue { Type: JTokenType.Integer }) throw new InvalidDataException("it has no save counter m_Ver");
             // The document's own fields (counter, migration step) must read; the envelopes are checked one by one.
-            var probe = CreateDataModules();
+            var probe = create();
             var head = new JObject(doc.Properties().Where(p => !modules.Contains(p.Name)).Select(p => new JProperty(p.Name, p.Value.DeepClone())));
             ObjectSerializer.FromJsonOverwrite(head.ToString(), probe);
             var checks = new Dictionary<string, (string Field, string Problem)?>();

@@ -59,7 +59,7 @@ public class AdButton : ScriptBehaviour
 
     public void Refresh()
     {
-        var now = StaticTimeProvider.UtcNow;
+        var now = KitClock.Of(World).UtcNow;
         // A placement missing from the rules file has no lock and no window.
         var timerMinutes = _adSetup?.TimerMinutes ?? 0;
         if (timerMinutes > 0 && (now - UserData.Of(World).GetLastAdTime(_placement)).TotalMinutes > timerMinutes)
@@ -130,7 +130,7 @@ public class AdButton : ScriptBehaviour
         var watched = await _adsPlayer.Show();
         _onVideoShown?.Invoke(watched);
         if (!watched) return;
-        var now = StaticTimeProvider.UtcNow;
+        var now = KitClock.Of(World).UtcNow;
         var count = UserData.Of(World).GetAdCount(_placement);
         if (count + 1 < (_adSetup?.CountBeforeTimer ?? int.MaxValue)) UserData.Of(World).SetAdCount(_placement, count + 1);
         else

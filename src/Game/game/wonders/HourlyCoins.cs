@@ -86,7 +86,7 @@ public class CoinRewards
     /// <summary>Whole hours since the claim time, 0 to 24; a claim time never set gives 24.</summary>
     public int GetHours()
     {
-        var hours = (StaticTimeProvider.UtcNow - _records.GetClaimTime(_wonder.WonderID)).TotalHours;
+        var hours = (_records.Clock.UtcNow - _records.GetClaimTime(_wonder.WonderID)).TotalHours;
         return (int)Math.Clamp(Math.Truncate(hours), 0, MAX_HOURS);
     }
 
@@ -159,7 +159,7 @@ public class CoinRewards
         var g = GetHours();
         var claim = g < MAX_HOURS
             ? _records.GetClaimTime(id).AddHours(hours)
-            : StaticTimeProvider.UtcNow.AddHours(hours - MAX_HOURS);
+            : _records.Clock.UtcNow.AddHours(hours - MAX_HOURS);
         _records.SetClaimTime(id, claim);
         EngineObject.Destroy(coin.GameObject);
     }

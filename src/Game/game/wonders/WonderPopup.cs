@@ -99,7 +99,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         _mapButton?.AddListener(OnMapButton);
         _buildStageButton?.AddListener(OnBuildStageButton);
         _promoteButton?.AddListener(OnPromoteButton);
-        _spinWheelButton?.AddListener(() => LevelScene.GetLevelScene()?.OnSpinWheelButtonPressed());
+        _spinWheelButton?.AddListener(() => LevelScene.GetLevelScene(World)?.OnSpinWheelButtonPressed());
         _decorationButton?.AddListener(OnDecorationButton);
     }
 
@@ -108,7 +108,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
     protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
     {
         await base.OnSetupBeforeShow(dataDelivery);
-        m_LevelScene = LevelScene.GetLevelScene();
+        m_LevelScene = LevelScene.GetLevelScene(World);
         var wonder = dataDelivery?.Get<Wonder>();
         if (wonder is null) return;
         m_SelectedWonder = wonder;
@@ -155,7 +155,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
     {
         base.OnUpdate(time, isTopScreen);
         if (_wonder is null) return;
-        var now = StaticTimeProvider.UtcNow;
+        var now = KitClock.Of(World).UtcNow;
         UpdatePromoteTimer(now, _wonder.PromoteUnlocksAt(UserData.Of(World)));
         _spinWheelButtonNotification?.SetActive(UserData.Of(World).GetNextFreeSpinTime() < now);
         _decorationNotification?.SetActive(m_LevelScene != null && m_LevelScene.HasDecorationNotification());
@@ -202,7 +202,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         if (n >= wonder.TotalLevelCount && built >= wonder.StageCount)
         {
             UserData.Of(World).SetWonderFinished(id, true);
-            if (!wasFinished) UserData.Of(World).SetPromoteTimer(id, StaticTimeProvider.UtcNow.AddMinutes(wonder.PromoteUnlockMinutes));
+            if (!wasFinished) UserData.Of(World).SetPromoteTimer(id, KitClock.Of(World).UtcNow.AddMinutes(wonder.PromoteUnlockMinutes));
         }
         var finished = UserData.Of(World).IsWonderFinished(id);
         var promotes = UserData.Of(World).GetPromotes(id);
@@ -210,7 +210,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
         var (buildReady, current) = Fill(wonder, n, built, finished, promotes);
 
-        if (PuzzleMatchManager.instance is { } manager)
+        if (PuzzleMatchManager.Of(World) is { } manager)
         {
             manager.lastSelectedLevel = _level;
             manager.IsPromoteLevel = promotes > 0;
@@ -224,7 +224,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
         if (current > 0 && _coinRewards is not null)
         {
-            if (UserData.Of(World).GetClaimTime(id).Year <= 1) UserData.Of(World).SetClaimTime(id, StaticTimeProvider.UtcNow);
+            if (UserData.Of(World).GetClaimTime(id).Year <= 1) UserData.Of(World).SetClaimTime(id, KitClock.Of(World).UtcNow);
             _coinRewards.SpawnCoins();
             KeepCoinsInView();
         }
@@ -318,7 +318,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         _spinWheelButton?.GameObject.SetActive(World.Preferences.GetInt("next_level", 0) >= minLevel && SettingsManager.Sceneries?.SpinWheelPopup?.GetID() != Guid.Empty);
         _decorationButton?.GameObject.SetActive(m_DecorationScenery.GetID() != Guid.Empty);
 
-        UpdatePromoteTimer(StaticTimeProvider.UtcNow, w.PromoteUnlocksAt(UserData.Of(World)));
+        UpdatePromoteTimer(KitClock.Of(World).UtcNow, w.PromoteUnlocksAt(UserData.Of(World)));
 
         var current = w.GetStageReward(promotes, w.IncomeStageIndex(n, built, promotes), finished);
         SetText(_currentReward, _dayTextID.GetTranslationFormatted(World, LocalizationManager.Of(World).FormatAmount(current)));
@@ -344,7 +344,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         {
             _promoteButton?.GameObject.SetActive(false);
             _promoteFakeButton?.SetActive(true);
-            SetText(_promoteButtonTimer, (promoteTimer - StaticTimeProvider.UtcNow).ToString("hh':'mm':'ss"));
+            SetText(_promoteButtonTimer, (promoteTimer - KitClock.Of(World).UtcNow).ToString("hh':'mm':'ss"));
         }
     }
 
@@ -581,7 +581,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             if (this) SetData(wonder);
 
             if (!last || UserData.Of(World).GetPromotes(id) > 0) return;
-            var all = PuzzleMatchManager.instance?.allWonders ?? [];
+            var all = PuzzleMatchManager.Of(World)?.allWonders ?? [];
             var index = Array.IndexOf(all, wonder);
             if (index < 0 || index >= all.Length - 1) return;
             if (SceneryOf(s => s.WonderUnlockScenery) is not { } unlockId || m_SceneryManager is null) return;
@@ -709,7 +709,7 @@ public class CharacterTask : ScriptBehaviour
     {
         Goal = goal;
         Finished = finished;
-        if (IconPath(goal) is { } path && LoadIcon(path) is { } sprite && _taskIcon != null)
+        if (IconPath(goal, World) is { } path && LoadIcon(path) is { } sprite && _taskIcon != null)
         {
             _taskIcon.Sprite = sprite;
             // Tinted as the board draws the pieces the task counts.
@@ -723,15 +723,15 @@ public class CharacterTask : ScriptBehaviour
     }
 
     /// <summary>The icon of a goal kind (exact class); null keeps the icon as it is.</summary>
-    public static string? IconPath(Goal goal)
+    public static string? IconPath(Goal goal, World world)
     {
         if (goal.GetType() == typeof(CollectCollectableGoal))
         {
             var c = (CollectCollectableGoal)goal;
-            var level = PuzzleMatchManager.instance?.lastSelectedLevel;
+            var level = PuzzleMatchManager.Of(world)?.lastSelectedLevel;
             var own = level?.CollectableVisualOverrides?.FirstOrDefault(o => o?.Type == c.collectableType)?.SpritePath;
             if (!string.IsNullOrEmpty(own)) return TileArt.ContentPathOf(own);
-            var wonder = PuzzleMatchManager.instance?.currentWonder?.CollectableVisualOverrides.FirstOrDefault(o => o.Type == c.collectableType)?.Sprite;
+            var wonder = PuzzleMatchManager.Of(world)?.currentWonder?.CollectableVisualOverrides.FirstOrDefault(o => o.Type == c.collectableType)?.Sprite;
             return !string.IsNullOrEmpty(wonder) ? wonder : "sprites/collectable";
         }
         return goal.GetType() switch

@@ -107,6 +107,9 @@ public sealed class UserData
     /// <summary>The play time counted in this world.</summary>
     public PlayTimeWatcher PlayTimer { get; }
 
+    /// <summary>The clock of the player's world, which the records' timers run on.</summary>
+    public KitClock Clock => KitClock.Of(m_World);
+
     private readonly Dictionary<string, WonderData> m_Wonders = new();
     private readonly Dictionary<string, RoomData> m_Rooms = new();
     // By the enum itself: a look-up by its name boxes the value, and the ad buttons read theirs every frame.
@@ -263,14 +266,14 @@ public sealed class UserData
     /// </summary>
     public DateTime GetClaimTime(string id)
     {
-        if (Wonder(id).ClaimTime > StaticTimeProvider.UtcNow) SetClaimTime(id, StaticTimeProvider.UtcNow);
+        if (Wonder(id).ClaimTime > Clock.UtcNow) SetClaimTime(id, Clock.UtcNow);
         return Wonder(id).ClaimTime;
     }
 
     /// <summary>The claim time never lies in the future.</summary>
     public void SetClaimTime(string id, DateTime time)
     {
-        var now = StaticTimeProvider.UtcNow;
+        var now = Clock.UtcNow;
         Wonder(id).ClaimTime = time < now ? time : now;
         SaveWonder(id);
     }
@@ -301,7 +304,7 @@ public sealed class UserData
     /// ahead, or set back since) is due now, read as long past as each reader compares it with its own now.
     /// </summary>
     public DateTime GetPromoteTimer(string id, TimeSpan period) =>
-        Brimvale.Framework.Clock.TimerDue.TooFarAhead(Wonder(id).PromoteTimer, StaticTimeProvider.UtcNow, period) ? DateTime.MinValue : Wonder(id).PromoteTimer;
+        Brimvale.Framework.Clock.TimerDue.TooFarAhead(Wonder(id).PromoteTimer, Clock.UtcNow, period) ? DateTime.MinValue : Wonder(id).PromoteTimer;
     public void SetPromoteTimer(string id, DateTime time) { Wonder(id).PromoteTimer = time; SaveWonder(id); }
 
     /// <summary>The stored record's stages built, read afresh from the store; the loaded record is untouched.</summary>
@@ -373,7 +376,7 @@ public sealed class UserData
     public DateTime GetNextFreeSpinTime()
     {
         var next = m_SpinWheel!.NextFreeSpin;
-        var now = StaticTimeProvider.UtcNow;
+        var now = Clock.UtcNow;
         // Due at once reads as long past: each reader asks whether it lies before its own now.
         return Brimvale.Framework.Clock.TimerDue.TooFarAhead(next, now, FreeSpinPeriod) ? DateTime.MinValue : next;
     }

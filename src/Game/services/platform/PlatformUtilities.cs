@@ -33,9 +33,6 @@ public class PlatformUtilities : IPlatformUtilities, IPlatformHolder, IInitializ
 
     private Action? m_ClaimShareReward;
 
-    // Made without one: the platform of the world it is made in.
-    public PlatformUtilities() : this(DevicePlatform.Of(Brimvale.Engine.World.Current)) { }
-
     public PlatformUtilities(LocalPlatform platform) => Platform = platform;
 
     public LocalPlatform Platform { get; }

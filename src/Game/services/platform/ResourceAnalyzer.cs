@@ -270,12 +270,8 @@ public class ResourceAnalyzer
 /// <summary>Keeps one analyzer alive across scene loads, for a debug key or a developer to run.</summary>
 public class ResourceAnalyzerHolder : ScriptBehaviour
 {
-    /// <summary>The current world's holder (it goes with its world).</summary>
-    public static ResourceAnalyzerHolder? Instance
-    {
-        get => PerWorld<Held>.Current.Holder;
-        private set => PerWorld<Held>.Current.Holder = value;
-    }
+    /// <summary>The world's holder, once made there (it goes with its world).</summary>
+    public static ResourceAnalyzerHolder? Of(World world) => PerWorld<Held>.Of(world).Holder;
 
     private sealed class Held { public ResourceAnalyzerHolder? Holder; }
 
@@ -283,13 +279,14 @@ public class ResourceAnalyzerHolder : ScriptBehaviour
 
     public ResourceAnalyzer? Analyzer => m_ResourceAnalyzer;
 
-    public static void CreateAnalyzerHolder()
+    /// <summary>Makes the world's holder, kept in its lasting scene, unless it has one.</summary>
+    public static ResourceAnalyzerHolder CreateAnalyzerHolder(World world)
     {
-        if (Instance.IsValidObject()) return;
-        var go = new GameObject("ResourceAnalyzerHolder");
-        Instance = go.AddComponent<ResourceAnalyzerHolder>();
-        Instance.CreateAnalyzer();
-        DontDestroyOnLoad(go);
+        var held = PerWorld<Held>.Of(world);
+        if (held.Holder.IsValidObject()) return held.Holder!;
+        var holder = new GameObject("ResourceAnalyzerHolder", false, world.Scenes.PersistentScene).AddComponent<ResourceAnalyzerHolder>();
+        holder.CreateAnalyzer();
+        return held.Holder = holder;
     }
 
     public void CreateAnalyzer() => m_ResourceAnalyzer = new ResourceAnalyzer(World);

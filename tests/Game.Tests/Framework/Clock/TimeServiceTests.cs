@@ -124,6 +124,52 @@ public sealed class TimeServiceTests : IDisposable
         Near(TimeSpan.FromSeconds(34), m_Data.m_InGameTime.TimeSpan);
     }
 
+    /// <summary>Seconds played after the clock's last write before a scene is activated, and whether that activation writes.</summary>
+    [Theory]
+    [InlineData(0, false)] // the start's scenes, moments after the clock's own save
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    [InlineData(20, true)]
+    public void A_scene_activated_moments_after_a_write_keeps_its_time_for_the_next_save(int seconds, bool writes)
+    {
+        var saves = new CountingSaves();
+        m_Data.Initialize(saves);
+        var clock = Started();
+        Assert.Equal(1, saves.Count);
+        m_Data.MarkAsSaved();
+
+        m_Host.Step(seconds);
+        ((ISceneState)clock).SceneActivated(null!, new DependencyLocator<object>(true));
+
+        Assert.Equal(writes ? 2 : 1, saves.Count);
+        // Either way the played time is in the module and the next save takes it.
+        Near(TimeSpan.FromSeconds(seconds), m_Data.m_InGameTime.TimeSpan);
+        Assert.True(m_Data.Dirty);
+    }
+
+    [Fact]
+    public void The_played_time_is_written_within_half_a_minute_of_a_scene_that_did_not_write_it()
+    {
+        var saves = new CountingSaves();
+        m_Data.Initialize(saves);
+        var clock = Started();
+        m_Host.Step(2);
+        ((ISceneState)clock).SceneActivated(null!, new DependencyLocator<object>(true));
+        Assert.Equal(1, saves.Count);
+
+        m_Host.Step(28);
+        ((ISlowUpdate)clock).OnSlowUpdate(1);
+        Assert.Equal(2, saves.Count);
+        Near(TimeSpan.FromSeconds(30), m_Data.m_InGameTime.TimeSpan);
+    }
+
+    private sealed class CountingSaves : Brimvale.Framework.UserData.IUserDataProvider
+    {
+        public int Count { get; private set; }
+        public ILocator<object> GetLocator() => new DependencyLocator<object>(true);
+        public void Save() => Count++;
+    }
+
     private void WriteTimeWarp(TimeSpan shift) =>
         LocalDataUtility.Save(new TimeWarp { Enabled = true, TimeShift = new CTimeSpan(shift) }, TimeService.TIME_WARP_KEY);
 

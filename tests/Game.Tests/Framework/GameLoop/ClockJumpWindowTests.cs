@@ -68,8 +68,8 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
     private static readonly Dictionary<string, Timer> Timers = new()
     {
         ["the wonder chest"] = new(c => Chests(c).CloseChest(FirstWonder()), c => Chests(c).IsReady(FirstWonder())),
-        ["the free spin"] = new(c => Brimvale.Kit.Core.UserData.Of(c.World).SetNextFreeSpinTime(StaticTimeProvider.UtcNow.Date.AddDays(1)),
-            c => Brimvale.Kit.Core.UserData.Of(c.World).GetNextFreeSpinTime() < StaticTimeProvider.UtcNow),
+        ["the free spin"] = new(c => Brimvale.Kit.Core.UserData.Of(c.World).SetNextFreeSpinTime(KitClock.Of(c.World).UtcNow.Date.AddDays(1)),
+            c => Brimvale.Kit.Core.UserData.Of(c.World).GetNextFreeSpinTime() < KitClock.Of(c.World).UtcNow),
         ["the video's lock"] = new(c => Brimvale.Kit.Core.UserData.Of(c.World).SetNextAdTime(AdPlacement, Clock(c).UtcNow().AddMinutes(AdMinutes(c))),
             c => AdButton.LockedUntil(Brimvale.Kit.Core.UserData.Of(c.World), AdPlacement, Clock(c).UtcNow(), AdMinutes(c)) <= Clock(c).UtcNow()),
         ["the shop's unlock slots"] = new(c =>
@@ -91,11 +91,11 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
                 seen.SetContexts(c);
                 return seen.IsTrue();
             }),
-        ["the wonder's promotion"] = new(c => Brimvale.Kit.Core.UserData.Of(c.World).SetPromoteTimer(Lighthouse().WonderID, StaticTimeProvider.UtcNow.AddMinutes(Lighthouse().PromoteUnlockMinutes)),
-            c => Lighthouse().PromoteUnlocksAt(Brimvale.Kit.Core.UserData.Of(c.World)) < StaticTimeProvider.UtcNow),
+        ["the wonder's promotion"] = new(c => Brimvale.Kit.Core.UserData.Of(c.World).SetPromoteTimer(Lighthouse().WonderID, KitClock.Of(c.World).UtcNow.AddMinutes(Lighthouse().PromoteUnlockMinutes)),
+            c => Lighthouse().PromoteUnlocksAt(Brimvale.Kit.Core.UserData.Of(c.World)) < KitClock.Of(c.World).UtcNow),
     };
 
-    private static Wonder Lighthouse() => PuzzleMatchManager.instance!.allWonders.First(w => w.WonderID == "lighthouse");
+    private static Wonder Lighthouse() => PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders.First(w => w.WonderID == "lighthouse");
 
     private const RRewardedAdPlacement AdPlacement = RRewardedAdPlacement.SpinWheel_Spin;
 
@@ -202,7 +202,7 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
         var player = new RealPlayer();
         Run(data, claimDays, player, _ =>
         {
-            Brimvale.Kit.Core.UserData.Of(World.Current).SetClaimTime(Lighthouse().WonderID, StaticTimeProvider.UtcNow);
+            Brimvale.Kit.Core.UserData.Of(World.Current).SetClaimTime(Lighthouse().WonderID, KitClock.Of(World.Current).UtcNow);
             return Task.CompletedTask;
         });
 

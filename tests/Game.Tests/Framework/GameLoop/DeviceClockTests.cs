@@ -37,7 +37,7 @@ public class DeviceClockTests
             game.LaunchAndStart();
             var clock = game.Root.Context!.Services!.Get<ITimeService>()!;
             // Wonder timers, the spin wheel and the ad buttons read the kit's clock.
-            var (kit, own) = game.OnMainThread(() => (Brimvale.Kit.Core.StaticTimeProvider.UtcNow, clock.UtcNow()));
+            var (kit, own) = game.OnMainThread(() => (Brimvale.Kit.Core.KitClock.Of(World.Current).UtcNow, clock.UtcNow()));
             Assert.Equal(year, kit.Year);
             Assert.InRange(kit - own, TimeSpan.Zero, TimeSpan.FromMinutes(1));
         }

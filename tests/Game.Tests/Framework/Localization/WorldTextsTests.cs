@@ -1,6 +1,7 @@
 using Brimvale.Engine;
 using Brimvale.Engine.UI;
 using Brimvale.Framework.Localization;
+using Brimvale.Services.Platform;
 using Brimvale.Tests;
 
 namespace Brimvale.Game.Tests.Framework.Localization;
@@ -20,15 +21,15 @@ public sealed class WorldTextsTests : IDisposable
         [new LanguageInfo { Name = "English", Code = "en" }, new LanguageInfo { Name = "Deutsch", Code = "de" }],
         new Dictionary<string, Dictionary<string, string>>
         {
-            ["en"] = new() { ["hello"] = "Hello", ["coins"] = "{0} coins" },
-            ["de"] = new() { ["hello"] = "Hallo", ["coins"] = "{0} Münzen" },
+            ["en"] = new() { ["hello"] = "Hello", ["coins"] = "{0} coins", ["sheet_close_in"] = "Close in {0} s" },
+            ["de"] = new() { ["hello"] = "Hallo", ["coins"] = "{0} Münzen", ["sheet_close_in"] = "Schließen in {0} s" },
         });
 
-    // Game code that reads texts through its object's world, as a widget does.
+    // Game code that reads texts through its object's world, as a widget does; a stand-in's sheet text as the sheet shows it.
     private sealed class Reader : ScriptBehaviour
     {
         public string Read() => new LocalizedTermId("hello").GetTranslation(World) + " / " + new LocalizedTermId("coins").GetTranslationFormatted(World, 12.5)
-            + " / " + LocalizationManager.Of(World).FormatAmount(5678);
+            + " / " + LocalizationManager.Of(World).FormatAmount(5678) + " / " + SheetTexts.Localize(World, "Close in 3 s");
     }
 
     // One world's screen: a label from the table, a language drop-down and a reader, made in that world's frame.
@@ -84,7 +85,7 @@ public sealed class WorldTextsTests : IDisposable
             ReadBoth(host);
             host.Step();
         }
-        Assert.Equal(Enumerable.Repeat("Hello | Hello / 12.5 coins / 5,678 || Hallo | Hallo / 12,5 Münzen / 5.678", 3), seen);
+        Assert.Equal(Enumerable.Repeat("Hello | Hello / 12.5 coins / 5,678 / Close in 3 s || Hallo | Hallo / 12,5 Münzen / 5.678 / Schließen in 3 s", 3), seen);
 
         // Each world's drop-down picks the other language, in the other world's frame.
         b.Loop.Enqueue(FramePoint.Update, () => own!.Selector.LanguageChanged(own.Selector.m_Languages.IndexOf("Deutsch")));
@@ -97,11 +98,36 @@ public sealed class WorldTextsTests : IDisposable
             ReadBoth(host);
             host.Step();
         }
-        Assert.Equal(Enumerable.Repeat("Hallo | Hallo / 12,5 Münzen / 5.678 || Hello | Hello / 12.5 coins / 5,678", 2), seen);
+        Assert.Equal(Enumerable.Repeat("Hallo | Hallo / 12,5 Münzen / 5.678 / Schließen in 3 s || Hello | Hello / 12.5 coins / 5,678 / Close in 3 s", 2), seen);
         Assert.Equal(("Deutsch", "English"), (LocalizationManager.Of(first).CurrentLanguage, LocalizationManager.Of(second).CurrentLanguage));
         // Each choice is saved in its own world's store, as the next start of that player reads it.
         Assert.Equal(("Deutsch", "English"), (Stored(first), Stored(second)));
         Assert.Same(before, World.Current);
+    }
+
+    [Fact]
+    public async Task Tables_read_ahead_at_the_start_go_to_the_world_they_are_handed_to_and_another_world_reads_its_own()
+    {
+        // The shipped content, as the start reads it.
+        var content = Application.ContentPath;
+        Application.ContentPath = ContentRoot.Locate();
+        try
+        {
+            var readAhead = LocalizationManager.Preload();
+            using var started = new World(m_Folders.New("texts"));
+            using var other = new World(m_Folders.New("texts"));
+            LocalizationManager.Of(started).Take(readAhead);
+
+            // The other world asks first: it reads the tables itself and leaves the read ahead to the world it is for.
+            var othersTables = LocalizationManager.Of(other).Table;
+            var startedTables = LocalizationManager.Of(started).Table;
+
+            Assert.Same(await readAhead.Work, startedTables);
+            Assert.NotSame(startedTables, othersTables);
+            Assert.Equal(["English", "Deutsch"], othersTables.Languages.Select(l => l.Name));
+            Assert.Equal(othersTables.Languages.Select(l => l.Name), startedTables.Languages.Select(l => l.Name));
+        }
+        finally { Application.ContentPath = content; }
     }
 
     private static string Stored(World world)

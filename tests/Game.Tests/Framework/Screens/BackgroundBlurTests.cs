@@ -6,15 +6,10 @@ using Brimvale.Framework.Screens;
 
 namespace Brimvale.Game.Tests.Framework.Screens;
 
-public class BackgroundBlurTests : IDisposable
+public class BackgroundBlurTests
 {
     private readonly HeadlessHost m_Host = new();
     private readonly ScreenSettingID m_Popup = NewId("Popup");
-
-    // A game started by an earlier test may leave its blur service behind.
-    public BackgroundBlurTests() => KawaseBlurService.ClearInstance();
-
-    public void Dispose() => KawaseBlurService.ClearInstance();
 
     private static ScreenSettingID NewId(string name)
     {
@@ -24,11 +19,11 @@ public class BackgroundBlurTests : IDisposable
         return new ScreenSettingID(setting);
     }
 
-    private static KawaseBlur StartService()
+    private KawaseBlur StartService()
     {
         var service = new KawaseBlurService();
         service.Initialize(new GameContext { World = Brimvale.Engine.World.Current });
-        Assert.Same(service, KawaseBlurService.Instance);
+        Assert.Same(service, KawaseBlurService.Of(m_Host.World));
         return service.Blur!;
     }
 

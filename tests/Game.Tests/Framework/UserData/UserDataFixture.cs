@@ -64,7 +64,14 @@ internal sealed class TestUser : BaseUser
     public int LocalWrites;
 
     public override DataManager GetDataModules() => Data;
-    public override DataManager CreateDataModules() => new TestManager();
+    public override DataManager CreateDataModules()
+    {
+        Creating?.Invoke();
+        return new TestManager();
+    }
+
+    /// <summary>Called whenever the user makes a new, empty manager (each copy its load reads makes one).</summary>
+    public Action? Creating;
 
     protected override void AddFirstUserData()
     {
@@ -127,6 +134,17 @@ public abstract class UserDataTestBase : IDisposable
         var user = NewUser();
         m_Host.Run(user.Load);
         return user;
+    }
+
+    /// <summary>Three saves, each a new text ("first", "second", "third"): the file then holds save 3 and the previous copy save 2.</summary>
+    protected void ThreeSaves()
+    {
+        var user = LoadedUser(); // save 1: the new player
+        user.Data.NotesData.Text = "second";
+        Run(() => user.Save(false));
+        user.Data.NotesData.Text = "third";
+        Run(() => user.Save(false));
+        m_Host.RunUntil(() => !user.IsUploadRunning);
     }
 
     /// <summary>Runs game code inside a frame, as the game does (continuations stay on the loop).</summary>

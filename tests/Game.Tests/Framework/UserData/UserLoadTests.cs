@@ -57,17 +57,6 @@ public class UserLoadTests : UserDataTestBase
         Assert.Null(user.Data.Notes.CurrentData);
     }
 
-    /// <summary>Three saves, each a new text: the file then holds save 3 and the previous copy save 2.</summary>
-    private void ThreeSaves()
-    {
-        var user = LoadedUser(); // save 1: the new player
-        user.Data.NotesData.Text = "second";
-        Run(() => user.Save(false));
-        user.Data.NotesData.Text = "third";
-        Run(() => user.Save(false));
-        m_Host.RunUntil(() => !user.IsUploadRunning);
-    }
-
     [Theory]
     [InlineData(0.0)]
     [InlineData(0.01)]

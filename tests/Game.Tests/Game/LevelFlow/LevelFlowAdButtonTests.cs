@@ -23,7 +23,7 @@ public class LevelFlowAdButtonTests : IDisposable
         KitFiles.FreshPreferences(m_Folders);
         UserData.Of(World.Current).Clear();
         UserData.Of(World.Current).Initialize([], []);
-        StaticTimeProvider.UtcClock = () => m_Now;
+        KitClock.Of(World.Current).Utc = () => m_Now;
         AdPlayers.Use(World.Current, (_, _) => m_Ad);
         var go = new GameObject("AdButton", rectTransform: true);
         m_Button = go.AddComponent<AdButton>();
@@ -34,7 +34,7 @@ public class LevelFlowAdButtonTests : IDisposable
     public void Dispose()
     {
         AdPlayers.Use(World.Current, (_, _) => null);
-        StaticTimeProvider.UtcClock = null;
+        KitClock.Of(World.Current).Utc = null;
         UserData.Of(World.Current).Clear();
         World.Current.Preferences.DeleteAll();
         m_Folders.Dispose();

@@ -77,7 +77,7 @@ public class RestingFramesWindowTests
         var bomb = board.CreateColorBomb(beside!.x, beside.y);
         await p.WaitFor(() => board.IsResting, "the board at rest with its colour bomb");
         await GameTask.Delay(0.5f, ignoreTimeScale: true);
-        var view = GameScene.Current!.gameBoard!;
+        var view = GameScene.Of(Brimvale.Engine.World.Current)!.gameBoard!;
         var pools = view.tilePool!.AllPools().Concat(view.fxPool!.AllPools()).ToArray();
         var before = pools.Select(pool => pool.Made).ToArray();
         view.HandlePointer(view.tilePositions[bomb.x + bomb.y * board.Width], down: true, up: false);
@@ -103,14 +103,14 @@ public class RestingFramesWindowTests
     // A level of the first wonder (its next one unless given) from its start popup, its board at rest.
     private static async Task<Brimvale.Kit.Board.GameBoard> StartLevel(RealPlayer p, int? index = null)
     {
-        var wonder = HomeScreen.CurrentWonder()!;
-        var level = wonder.GetLevel(index ?? HomeScreen.NextLevelIndex(UserData.Of(PuzzleMatchManager.instance!.World), wonder));
-        PuzzleMatchManager.instance!.lastSelectedLevel = level;
+        var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
+        var level = wonder.GetLevel(index ?? HomeScreen.NextLevelIndex(UserData.Of(PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.World), wonder));
+        PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
         Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
         await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the level's start popup");
         ((StartGamePopup)p.Top()!).OnPlayButtonPressed();
-        await p.WaitFor(() => p.Top() is GameScreen && p.Idle() && GameScene.Current?.Board?.IsResting == true, "the level's board at rest", 60);
-        return GameScene.Current!.Board!;
+        await p.WaitFor(() => p.Top() is GameScreen && p.Idle() && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true, "the level's board at rest", 60);
+        return GameScene.Of(Brimvale.Engine.World.Current)!.Board!;
     }
 
     // A new player's first start: the sheets accepted, the home tutorial followed to the start popup and left, the
@@ -150,20 +150,20 @@ public class RestingFramesWindowTests
         await CloseTo(p, () => p.Top() is HomeScreen, "home from the shop menu");
 
         home.GetComponentInChildren<OpenMapButton>()!.Open();
-        await p.WaitFor(() => LevelScene.GetLevelScene() is { WonderButtons.Count: > 0 } && p.Idle(), "the wonder map");
+        await p.WaitFor(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is { WonderButtons.Count: > 0 } && p.Idle(), "the wonder map");
         // The map's start commands may show a popup (a daily bonus): the player closes what came.
         await GameTask.Delay(1f, ignoreTimeScale: true);
         await CloseTo(p, () => p.Top() is MainScreen, "the map");
         stretches.Add(await FrameBytes.Over("the wonder map", () => p.Top() is MainScreen));
 
-        LevelScene.GetLevelScene()!.OnSpinWheelButtonPressed();
+        LevelScene.GetLevelScene(Brimvale.Engine.World.Current)!.OnSpinWheelButtonPressed();
         await p.WaitFor(() => p.Top() is SpinWheelPopup && p.Idle(), "the spin wheel");
         var wheel = (SpinWheelPopup)p.Top()!;
         stretches.Add(await FrameBytes.Over("the spin wheel, idle", () => p.Top() is SpinWheelPopup && !wheel.isSpinning));
         await CloseTo(p, () => p.Top() is MainScreen, "the map from the wheel");
 
         // The wonder's looping animation plays its particles again and again.
-        StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(HomeScreen.CurrentWonder()!);
+        StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!);
         await p.WaitFor(() => p.Top() is WonderPopup w && p.Idle() && !w.IsStarFlying, "the wonder popup");
         stretches.Add(await FrameBytes.Over("the wonder popup", () => p.Top() is WonderPopup));
         await CloseTo(p, () => p.Top() is MainScreen, "the map from the wonder popup");
@@ -216,7 +216,7 @@ public class RestingFramesWindowTests
     // nothing itself. The level is given moves enough not to end meanwhile.
     private static bool MoveWhenResting(Brimvale.Kit.Board.GameBoard board)
     {
-        if (!board.IsResting || GameScene.Current?.gameBoard is not { } view) return false;
+        if (!board.IsResting || GameScene.Of(Brimvale.Engine.World.Current)?.gameBoard is not { } view) return false;
         board.currentLimit = Math.Max(board.currentLimit, 20);
         foreach (var s in board.possibleSwaps)
         {

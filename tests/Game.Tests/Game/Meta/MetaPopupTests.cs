@@ -38,7 +38,7 @@ public abstract class MetaPopupTestBase : GameDataTestBase
 
     public override void Dispose()
     {
-        StaticTimeProvider.UtcClock = null;
+        KitClock.Of(World.Current).Utc = null;
         UserData.Of(World.Current).Clear();
         World.Current.Preferences.DeleteAll();
         base.Dispose();
@@ -142,7 +142,7 @@ public class DailyBonusPopupTests : MetaPopupTestBase
         manager.SetActive(false);
         var lives = manager.AddComponent<Brimvale.Game.LevelFlow.LivesSystem>();
         manager.AddComponent<PuzzleMatchManager>();
-        PuzzleMatchManager.instance = manager.GetComponent<PuzzleMatchManager>();
+        PuzzleMatchManager.Use(Brimvale.Engine.World.Current, manager.GetComponent<PuzzleMatchManager>());
         try
         {
             lives.Init(new Brimvale.Game.Tests.Framework.Scenery.TestClock(), new GameConfiguration { maxLives = 5, timeToNextLife = 2 }, null, null);
@@ -158,7 +158,7 @@ public class DailyBonusPopupTests : MetaPopupTestBase
         }
         finally
         {
-            PuzzleMatchManager.instance = null;
+            PuzzleMatchManager.Use(Brimvale.Engine.World.Current, null);
         }
     }
 
@@ -287,7 +287,7 @@ public class SpinWheelPopupTests : MetaPopupTestBase
 
     public SpinWheelPopupTests()
     {
-        StaticTimeProvider.UtcClock = () => m_Utc;
+        KitClock.Of(World.Current).Utc = () => m_Utc;
         m_Context.Services!.Register(m_Navigation);
         m_Wheel = Popup<Wheel>();
         m_Wheel.costText = NewText("Cost");

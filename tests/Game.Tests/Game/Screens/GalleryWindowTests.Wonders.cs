@@ -36,7 +36,7 @@ public partial class GalleryWindowTests
             // For a player who bought no ads: the banner's strip has its own test.
             StaticContext.Context!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
             var map = m_Game.Navigation.GetTopScenery()!;
-            foreach (var wonder in PuzzleMatchManager.instance!.allWonders)
+            foreach (var wonder in PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders)
             {
                 var id = wonder.WonderID!;
                 // A stage's first level won, the second to play and the rest locked; the last level to play; a finished wonder all won.
@@ -50,7 +50,7 @@ public partial class GalleryWindowTests
                     UserData.Of(World.Current).SetStageBuildInProgress(id, built);
                     UserData.Of(World.Current).SetWonderFinished(id, finished);
                     // A day away: the day's income lies over the picture.
-                    UserData.Of(World.Current).SetClaimTime(id, StaticTimeProvider.UtcNow.AddHours(-CoinRewards.MAX_HOURS));
+                    UserData.Of(World.Current).SetClaimTime(id, KitClock.Of(World.Current).UtcNow.AddHours(-CoinRewards.MAX_HOURS));
                     StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(wonder);
                     if (!await Within(10, () => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning))
                     {

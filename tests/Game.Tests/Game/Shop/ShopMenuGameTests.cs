@@ -82,7 +82,7 @@ public class ShopMenuGameTests : IDisposable
         {
             // Today's free spin is spent and the player has no coins for a paid one.
             // As a spin writes it: at the next midnight of the game's clock, within the wait a free spin may have.
-            Brimvale.Kit.Core.UserData.Of(World.Current).SetNextFreeSpinTime(Brimvale.Kit.Core.StaticTimeProvider.UtcNow.Date.AddDays(1));
+            Brimvale.Kit.Core.UserData.Of(World.Current).SetNextFreeSpinTime(Brimvale.Kit.Core.KitClock.Of(World.Current).UtcNow.Date.AddDays(1));
             Inventory.Consume(new ItemSettingsID(ShortGuid.Decode(Coins)), Count(Coins), false);
             Brimvale.Game.LevelFlow.Sceneries.Show(Brimvale.Game.LevelFlow.Sceneries.Collection!.SpinWheelPopup, SpinWheelPopupData.From(config));
         });

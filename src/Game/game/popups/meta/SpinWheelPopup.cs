@@ -149,7 +149,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
     public void UpdateLayout()
     {
         var next = UserData.Of(World).GetNextFreeSpinTime();
-        var now = StaticTimeProvider.UtcNow;
+        var now = KitClock.Of(World).UtcNow;
         if (next < now) SetFreeSpin();
         else SetSpinCost(next - now);
     }
@@ -213,7 +213,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
         isSpinning = true;
         m_SpinType = type;
         m_SpinPrice = type == ESpinType.Coin ? spinCost : 0;
-        m_SpinStartedAt = StaticTimeProvider.UtcNow;
+        m_SpinStartedAt = KitClock.Of(World).UtcNow;
         m_InputBlocker?.AddBlocker(this, false);
         selectedItem = prizes[EngineRandom.Range(0, prizes.Count)];
         if (wheelAnimator != null && selectedItem < s_SegmentTriggers.Length) wheelAnimator.SetTrigger(s_SegmentTriggers[selectedItem]);

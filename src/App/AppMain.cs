@@ -113,6 +113,7 @@ public static class AppMain
             Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup);
             texts = Brimvale.Framework.Localization.LocalizationManager.Preload();
             Brimvale.Framework.UserData.BaseUser.WarmUp(() => new Brimvale.Game.Data.UserDataManager());
+            Brimvale.Platform.LocalPlatform.WarmUp();
         }
         StartMarks.Mark("settings preload started");
 
@@ -174,7 +175,7 @@ public static class AppMain
             world.Scenes.RegisterBuilder(ShowcaseScene.Name, ShowcaseScene.Build);
             if (!world.Scenes.CanLoad(firstScene))
                 throw new ContentException(AppSettings.FileName, null, "firstScene", $"names the scene \"{firstScene}\", which has no document in scenes/");
-            watch.Attach();
+            watch.Attach(world);
             world.Scenes.LoadScene(firstScene);
             StartMarks.Mark("first scene loaded");
         }
@@ -230,13 +231,13 @@ public static class AppMain
 
     public static bool FirstScreenInteractive(World world)
     {
-        var services = Brimvale.Framework.Core.StaticContext.Context?.Services;
+        var services = Brimvale.Framework.Core.StaticContext.Of(world)?.Services;
         // A sheet of the platform (a permission prompt on a first start) is the first thing that waits for the
         // player: it counts once it stands with its buttons (the frame that shows it is drawn).
         if (Brimvale.Framework.Core.DevicePlatform.Of(world).Prompts.Open.Count > 0
             && services?.Get<Brimvale.Services.Platform.PlatformUtilities>()?.Sheets is { m_Sheet.ActiveSelf: true, ShownButtons.Count: > 0 })
             return true;
-        if (Brimvale.Framework.GameLoop.BaseGame.Instance is not { IsStarted: true }) return false;
+        if (Brimvale.Framework.GameLoop.BaseGame.Of(world) is not { IsStarted: true }) return false;
         var top = services?.Get<Brimvale.Framework.GameLoop.SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
         return top is Component c && c.GameObject.ActiveInHierarchy
             && services?.Get<Brimvale.Framework.Scenery.SceneryManager>() is { IsProcessRunning: false }

@@ -264,7 +264,7 @@ public static class WindowBenchmark
                 await GameScreens.Until(() => GameScreens.Top is Brimvale.Framework.Shop.ShopScreen && GameScreens.Idle, "the shop");
                 var shop = await At("shop");
                 await GameScreens.Close(() => GameScreens.Top is HomeScreen, "home from the shop");
-                Sceneries.Show(Sceneries.Collection!.BuyCoinsPopup);
+                Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.BuyCoinsPopup);
                 await GameScreens.Until(() => GameScreens.Top is Brimvale.Game.Shop.ShopMenuScreen && GameScreens.Idle, "the shop menu");
                 var menu = await At("shop menu");
                 await GameScreens.Close(() => GameScreens.Top is HomeScreen, "home from the shop menu");
@@ -278,7 +278,7 @@ public static class WindowBenchmark
                 while (LivesSystem.Of(Brimvale.Engine.World.Current) is { Lives: < 5 } lives) lives.AddLife();
                 var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
                 PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.World), wonder));
-                Sceneries.Show(Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!);
+                Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!);
                 await GameScreens.Until(() => GameScreens.Top is StartGamePopup && GameScreens.Idle, "the level's start popup");
                 ((StartGamePopup)GameScreens.Top!).OnPlayButtonPressed();
                 await GameScreens.Until(() => GameScreens.Top is GameScreen && GameScreens.Idle && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true, "the level");
@@ -508,7 +508,7 @@ public static class WindowBenchmark
             }
         }
 
-        private static ILocator<object>? Services => StaticContext.Context?.Services;
+        private static ILocator<object>? Services => StaticContext.Of(Brimvale.Engine.World.Current)?.Services;
         private static SceneryManager Navigation => Services!.Get<SceneryManager>()!;
         internal static IScreen? Top => Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
         internal static bool Idle => Services?.Get<SceneryManager>() is { IsProcessRunning: false, PendingOperations: 0 } && Transition.CanvasOf(Brimvale.Engine.World.Current) is null;
@@ -635,7 +635,7 @@ public static class WindowBenchmark
             results.Add(await Time("shop", frames, () => Top is Brimvale.Framework.Shop.ShopScreen));
             await Close(() => Top is HomeScreen, "home from the shop");
 
-            Sceneries.Show(Sceneries.Collection!.BuyCoinsPopup);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.BuyCoinsPopup);
             await Until(() => Top is Brimvale.Game.Shop.ShopMenuScreen && Idle, "the shop menu");
             results.Add(await Time("shop menu", frames, () => Top is Brimvale.Game.Shop.ShopMenuScreen));
             await Close(() => Top is HomeScreen, "home from the shop menu");
@@ -685,7 +685,7 @@ public static class WindowBenchmark
             wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
             var level = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(manager.World), wonder));
             manager.lastSelectedLevel = level;
-            Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.StartGamePopup, level);
             await Until(() => Top is StartGamePopup && Idle, "the level's start popup");
             ((StartGamePopup)Top!).OnPlayButtonPressed();
             await Until(() => Top is GameScreen && Idle && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true, "the level");

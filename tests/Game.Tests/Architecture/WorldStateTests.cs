@@ -46,13 +46,8 @@ public class WorldStateTests
         protected override void RegisterGameComponents(List<object> services) { }
     }
 
-    private static void SetHidden(Type owner, string property, object value) =>
-        owner.GetProperty(property)!.SetValue(null, value);
-
     private static readonly Piece[] s_Pieces =
     [
-        new("the game context", () => { var context = new GameContext { World = Brimvale.Engine.World.Current }; new StaticContext().Initialize(context); return context; }, () => StaticContext.Context),
-        new("the game root", () => { var root = Idle<Root>(); SetHidden(typeof(BaseGame), nameof(BaseGame.Instance), root); return root; }, () => BaseGame.Instance),
         new("the kit's clock", () => KitClock.Of(World.Current).Utc = ClockOf(World.Current), () => KitClock.Of(World.Current).Utc),
         new("the kit's sound player", () => PerWorld<SoundManager.Held>.Of(World.Current).Sounds = Idle<SoundManager>(), () => SoundManager.Of(World.Current)),
         new("the background music", () => PerWorld<SoundManager.Held>.Of(World.Current).Music = Idle<BackgroundMusic>(), () => BackgroundMusic.Of(World.Current)),

@@ -87,7 +87,7 @@ public class BoardPlayWindowTests
             stage = "start popup";
             var level = TestLevel();
             PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-            Sceneries.Show(game.Sceneries.StartGamePopup, level);
+            Sceneries.Show(Brimvale.Engine.World.Current, game.Sceneries.StartGamePopup, level);
             await Until(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             game.Top<StartGamePopup>()!.OnPlayButtonPressed();
             await Until(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning

@@ -329,7 +329,7 @@ public class ProcessInAppPurchase : BuyProductCommand
         // Run by the start itself (a payment a run that died saved as paid, or one the store hands over as it comes
         // up), it is before the first screen: a reward screen shown now would go with the start's empty stack when
         // the first scenery comes, so the grant and its screen wait for the game to be there.
-        while (BaseGame.Instance is { } game && game != null && !game.HasStarted && game.StartFailure is null) await GameTask.NextFrame();
+        while (BaseGame.Of(World) is { } game && game != null && !game.HasStarted && game.StartFailure is null) await GameTask.NextFrame();
         foreach (var transaction in m_ShopUserData.GetFinishedTransactions())
         {
             // A waiting buy flow grants its own purchase.

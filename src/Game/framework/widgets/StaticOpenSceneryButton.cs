@@ -19,7 +19,7 @@ public class StaticOpenSceneryButton : ScriptBehaviour
 
     protected override void Start()
     {
-        m_SceneryManager = StaticContext.Context.Optional<SceneryManager>();
+        m_SceneryManager = StaticContext.Of(World).Optional<SceneryManager>();
         m_Button?.AddClearListener(Open);
     }
 

@@ -205,7 +205,7 @@ public class BoardSpotStep : OverlayTutorialStepSetting
 
     private static bool LevelGoesOn(GameScene? scene) =>
         scene != null && ReferenceEquals(GameScene.Of(scene.World), scene) && !scene!.gameFinished
-        && (Sceneries.Manager is not { } manager || Equals(manager.GetTopScenery(), Sceneries.Collection?.GameScenery));
+        && (Sceneries.Manager(scene!.World) is not { } manager || Equals(manager.GetTopScenery(), Sceneries.Collection?.GameScenery));
 
     // The level may end or be covered under the spotlight (a popup takes over, the scene goes): the step ends
     // with it, or the tutorial would wait for a tap on a board that is gone and hold every later command.

@@ -50,7 +50,7 @@ public class LivesSystem : ScriptBehaviour
     // The app manager's object carries this component, so it is made with the manager and takes the game's services then.
     protected override void Awake()
     {
-        if (m_Config is null) Init(StaticContext.Context);
+        if (m_Config is null) Init(StaticContext.Of(World));
     }
 
     protected override void Start() => CheckLives();

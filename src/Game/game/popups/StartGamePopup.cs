@@ -178,7 +178,7 @@ public class LevelGoalsPopup : Popup, IInitializeWithContext<IContext>
         await GameTask.Delay(ShownSeconds);
         // Covered meanwhile (the pause popup after the window lost focus), it waits to be the top again: its close
         // closes the top scenery, which would be the cover's.
-        while (this && showing == m_Showing && IsScreenOnStack && Sceneries.Manager is { } manager
+        while (this && showing == m_Showing && IsScreenOnStack && Sceneries.Manager(World) is { } manager
                && !Equals(manager.GetTopScenery(), Sceneries.Collection?.LevelGoalsPopup))
             await GameTask.NextFrame();
         if (!this || showing != m_Showing || !m_CanClose || !IsScreenOnStack) return;

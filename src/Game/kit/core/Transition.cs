@@ -178,7 +178,7 @@ public class SceneTransition : ScriptBehaviour
 
     public void PerformTransition()
     {
-        if (StaticContext.Context.Optional<SceneryManager>() is { } manager && SceneryId is not null)
+        if (StaticContext.Of(World).Optional<SceneryManager>() is { } manager && SceneryId is not null)
             Transition.LoadLevel(manager, SceneryId, UseCloseUntil, duration, color);
         else Transition.LoadLevel(scene, duration, color);
     }

@@ -20,7 +20,7 @@ public class StartPacingWindowTests(DamagedFilesFixture corpus) : IClassFixture<
         var run = RealStart.Run(AppMain.Run, corpus.NewDataFolder(), async () =>
         {
             atStart = WindowHost.Paced;
-            await player.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && player.Idle(), "the started game", 120);
+            await player.AnsweringSheets(() => BaseGame.Of(Brimvale.Engine.World.Current) is { IsStarted: true } && player.Idle(), "the started game", 120);
             await GameTask.NextFrame();
             await GameTask.NextFrame();
             atScreen = WindowHost.Paced;
@@ -42,7 +42,7 @@ public class StartPacingWindowTests(DamagedFilesFixture corpus) : IClassFixture<
             World.Current.Loop.AddSystem(FramePoint.PostLateUpdate, Note);
             try
             {
-                await player.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && player.Idle(), "the started game", 120);
+                await player.AnsweringSheets(() => BaseGame.Of(Brimvale.Engine.World.Current) is { IsStarted: true } && player.Idle(), "the started game", 120);
                 for (var i = 0; i < 30; i++) await GameTask.NextFrame();
             }
             finally { World.Current.Loop.RemoveSystem(FramePoint.PostLateUpdate, Note); }

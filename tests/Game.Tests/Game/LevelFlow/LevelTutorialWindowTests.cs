@@ -109,7 +109,7 @@ public class LevelTutorialWindowTests
             var id = Tutorial(spot);
             finished = game.Context.Services!.Get<TutorialService>()!.IsTutorialFinished(id);
             // The goals of the level again: no second showing.
-            Sceneries.Show(Sceneries.Collection!.LevelGoalsPopup, scene.level!);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.LevelGoalsPopup, scene.level!);
             await GameTask.WaitUntil(() => game.Top<Brimvale.Game.Popups.LevelGoalsPopup>() is not null);
             await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning);
             await GameTask.Delay(0.5f);

@@ -80,7 +80,7 @@ internal static class LevelWindow
         else
         {
             PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-            Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.StartGamePopup, level);
         }
         await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
         stage("start popup");

@@ -106,7 +106,7 @@ public class RestingFramesWindowTests
         var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
         var level = wonder.GetLevel(index ?? HomeScreen.NextLevelIndex(UserData.Of(PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.World), wonder));
         PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-        Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+        Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.StartGamePopup, level);
         await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the level's start popup");
         ((StartGamePopup)p.Top()!).OnPlayButtonPressed();
         await p.WaitFor(() => p.Top() is GameScreen && p.Idle() && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true, "the level's board at rest", 60);
@@ -122,13 +122,13 @@ public class RestingFramesWindowTests
         await p.AnsweringSheets(() => p.Top() is StartGamePopup && p.Idle(), "the tutorial's start popup");
         ((StartGamePopup)p.Top()!).OnCloseButtonPressed();
         await p.AnsweringSheets(() => p.Top() is HomeScreen && p.Idle() && RealPlayer.Spotlight() is null, "home after the tutorial");
-        var tutorials = StaticContext.Context!.Services!.Get<TutorialService>()!;
+        var tutorials = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<TutorialService>()!;
         foreach (var tutorial in SettingsManager.Tutorial!.Tutorials!.GetSettings().OfType<TutorialSetting>())
             if (tutorial.GetFirstStepSetting() is BoardSpotStep) tutorials.SetTutorialFinished(tutorial.GetTutorialId());
         // A returning player has played: the play time's key is stored (its first store adds a key to the
         // preferences, once in a player's life).
         UserData.Of(World.Current).SetPlayTime(UserData.Of(World.Current).GetPlayTime());
-        StaticContext.Context.Services.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
+        StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
     }
 
     private static async Task Measure(RealPlayer p, List<FrameBytes> stretches)
@@ -144,7 +144,7 @@ public class RestingFramesWindowTests
         stretches.Add(await FrameBytes.Over("the shop", () => p.Top() is Brimvale.Framework.Shop.ShopScreen));
         await CloseTo(p, () => p.Top() is HomeScreen, "home from the shop");
 
-        Sceneries.Show(Sceneries.Collection!.BuyCoinsPopup);
+        Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.BuyCoinsPopup);
         await p.WaitFor(() => p.Top() is Brimvale.Game.Shop.ShopMenuScreen && p.Idle(), "the shop menu");
         stretches.Add(await FrameBytes.Over("the shop menu", () => p.Top() is Brimvale.Game.Shop.ShopMenuScreen));
         await CloseTo(p, () => p.Top() is HomeScreen, "home from the shop menu");
@@ -163,7 +163,7 @@ public class RestingFramesWindowTests
         await CloseTo(p, () => p.Top() is MainScreen, "the map from the wheel");
 
         // The wonder's looping animation plays its particles again and again.
-        StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!);
+        StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<WonderService>()!.OpenWonder(HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!);
         await p.WaitFor(() => p.Top() is WonderPopup w && p.Idle() && !w.IsStarFlying, "the wonder popup");
         stretches.Add(await FrameBytes.Over("the wonder popup", () => p.Top() is WonderPopup));
         await CloseTo(p, () => p.Top() is MainScreen, "the map from the wonder popup");
@@ -267,7 +267,7 @@ public class RestingFramesWindowTests
             Action? eachFrame = null, long? frameLimit = null)
         {
             await GameTask.Delay(1f, ignoreTimeScale: true);
-            var clock = StaticContext.Context!.Services!.Get<TimeService>()!;
+            var clock = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<TimeService>()!;
             clock.UpdateInGameTime();
             var beforeTheNextSave = clock.UtcNow() + TimeSpan.FromSeconds(25);
             var stretch = new FrameBytes { Scene = scene, FrameLimit = frameLimit };

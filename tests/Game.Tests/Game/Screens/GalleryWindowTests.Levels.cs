@@ -45,7 +45,7 @@ public partial class GalleryWindowTests
                 manager.IsPromoteLevel = false;
                 using (RealPlayerSeed())
                 {
-                    Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+                    Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.StartGamePopup, level);
                     if (!await Within(10, () => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning))
                     {
                         faults.Add($"level {level.id}: its start popup did not show; sceneries {Stack()}");

@@ -95,7 +95,7 @@ public partial class GalleryWindowTests : IDisposable
         async Task Rounds()
         {
             await m_Game.ReachMapInWindow();
-            var clock = StaticContext.Context!.Services!.Get<Brimvale.Framework.Clock.TimeService>()!;
+            var clock = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.Clock.TimeService>()!;
             var rounds = new (int Width, int Height, bool FromHome, TimeSpan Passes)[]
             {
                 (360, 640, true, TimeSpan.FromMinutes(12)),
@@ -122,7 +122,7 @@ public partial class GalleryWindowTests : IDisposable
                 }
                 var level = LevelFlow.LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
                 PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-                Brimvale.Game.LevelFlow.Sceneries.Show(Brimvale.Game.LevelFlow.Sceneries.Collection!.StartGamePopup, level);
+                Brimvale.Game.LevelFlow.Sceneries.Show(Brimvale.Engine.World.Current, Brimvale.Game.LevelFlow.Sceneries.Collection!.StartGamePopup, level);
                 if (!await Within(8, () => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning))
                 {
                     faults.Add($"{shape}: the level start popup did not show; sceneries {Stack()}");
@@ -797,8 +797,8 @@ public partial class GalleryWindowTests : IDisposable
     /// <summary>What the player owns that a reward popup can give: coins, each booster, lives.</summary>
     private Dictionary<string, int> Wallet()
     {
-        var common = StaticContext.Context!.Settings!.Get<GameplayCommonSetting>()!;
-        var inventory = StaticContext.Context!.Services!.Get<IInventoryController>()!;
+        var common = StaticContext.Of(Brimvale.Engine.World.Current)!.Settings!.Get<GameplayCommonSetting>()!;
+        var inventory = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<IInventoryController>()!;
         var wallet = new Dictionary<string, int> { ["coins"] = m_Game.Coins.GetCoinsCount(), ["lives"] = World.Current.Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0) };
         foreach (var (booster, id) in new[] { ("hammers", common.HammerBoosterId), ("bombs", common.BombBoosterId), ("switches", common.SwitchBoosterId), ("colour bombs", common.ColorBombBoosterId) })
             wallet[booster] = InventoryExtension.GetCount(inventory.GetFirstItemByID(id));

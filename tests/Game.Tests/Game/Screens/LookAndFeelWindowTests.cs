@@ -152,9 +152,9 @@ public class LookAndFeelWindowTests
             World.Current.Preferences.SetInt(LevelKeys.AvatarSelected, 1);
             var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
             // A player past the level tutorials: this flow is about the win popup, not the board's spotlight.
-            LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!);
+            LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Of(Brimvale.Engine.World.Current)!);
             PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-            Sceneries.Show(game.Sceneries.StartGamePopup, level);
+            Sceneries.Show(Brimvale.Engine.World.Current, game.Sceneries.StartGamePopup, level);
             await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             game.Top<StartGamePopup>()!.OnPlayButtonPressed();
             await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning

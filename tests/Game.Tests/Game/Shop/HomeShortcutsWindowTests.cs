@@ -111,14 +111,14 @@ public class HomeShortcutsWindowTests
 
             // Short of coins, the player meets the coin shop: it opens scrolled down to its coins.
             stage = "coin shop";
-            PopupHelpers.BuyCoins();
+            PopupHelpers.BuyCoins(Brimvale.Engine.World.Current);
             await GameTask.WaitUntil(() => game.Top<ShopMenuScreen>() is not null && Idle());
             await Shot("menu-coins");
             coinsPosition = MenuScroll().NormalizedPosition.Y;
             game.Top<ShopMenuScreen>()!.GameObject.GetComponentInChildren<CloseButtonWidget>(true)!.CloseScreen().Forget();
             await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && Idle());
             // Shown with an empty delivery, it starts at its top.
-            Sceneries.Show(Sceneries.Collection!.BuyCoinsPopup);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.BuyCoinsPopup);
             await GameTask.WaitUntil(() => game.Top<ShopMenuScreen>() is not null && Idle());
             await Shot("menu-top");
             topPosition = MenuScroll().NormalizedPosition.Y;

@@ -54,7 +54,7 @@ public class MapFitWindowTests : IDisposable
                 await GameTask.Delay(0.4f);
                 var map = m_Game.Map;
                 // The banner keeps its height in pixels; the scene's camera ends where the banner begins, in every shape.
-                var camera = StaticContext.Context!.Services!.Get<CameraService>()!.GameCamera!.m_Camera!;
+                var camera = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<CameraService>()!.GameCamera!.m_Camera!;
                 if (World.Current.Canvases.Canvases.Select(c => c.GetComponent<PlatformSheets>()).FirstOrDefault(p => p is not null)?.m_Banner is { } banner
                     && banner.GameObject.ActiveInHierarchy)
                 {

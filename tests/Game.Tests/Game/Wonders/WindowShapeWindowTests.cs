@@ -57,7 +57,7 @@ public class WindowShapeWindowTests : IDisposable
             await m_Game.ReachMapInWindow();
             // The banner keeps its height in pixels in every window (MapFitWindowTests checks that the scene meets it):
             // the pictures compared are of the game alone.
-            StaticContext.Context!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
+            StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
             await GameTask.Delay(1f);
             portrait = await Shot();
 

@@ -102,9 +102,9 @@ public class WonderBuildWindowTests : IDisposable
         Run(540, 960, "\"IsUnlocked\":true,\"LevelsCompleted\":16,\"StagesCompleted\":0", async () =>
         {
             await m_Game.ReachMapInWindow();
-            StaticContext.Context!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
+            StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
             await GameTask.Delay(0.3f);
-            StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(m_Game.Wonder("lighthouse"));
+            StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<WonderService>()!.OpenWonder(m_Game.Wonder("lighthouse"));
             await GameTask.WaitUntil(() => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning);
             var popup = (WonderPopup)m_Game.TopScreen!;
             foreach (var (width, height) in new[] { (540, 960), (720, 1280), (640, 360), (1280, 720) })
@@ -182,7 +182,7 @@ public class WonderBuildWindowTests : IDisposable
     {
         await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
         // For a player who bought no ads: the banner's strip is not under the build screen.
-        StaticContext.Context!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
+        StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
         await GameTask.Delay(1.5f);
         if (m_Game.HomeTutorialHole() is { } hole)
         {
@@ -191,7 +191,7 @@ public class WonderBuildWindowTests : IDisposable
             await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
             await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
         }
-        Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(StaticContext.Context!);
+        Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(StaticContext.Of(Brimvale.Engine.World.Current)!);
         m_Game.HomePlayButton()!.Open();
         await GameTask.WaitUntil(() => m_Game.IsOnMap(null));
         for (var frame = 0; frame < 1200; frame++)

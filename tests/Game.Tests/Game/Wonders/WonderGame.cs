@@ -68,7 +68,7 @@ internal sealed class WonderGame : IDisposable
             CloseTop();
         }
         // Past the level tutorials too, as in the window (see ReachMapInWindow).
-        OnMainThread(() => Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!));
+        OnMainThread(() => Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Of(Brimvale.Engine.World.Current)!));
         OnMainThread(() => HomePlayButton()!.Open());
         RunUntil(() => IsOnMap(before), "the wonder map", 3000);
         DismissStartPopups();
@@ -88,7 +88,7 @@ internal sealed class WonderGame : IDisposable
     /// <summary>The spotlight's hole of the first tutorial on the home screen, while it shows.</summary>
     public Button? HomeTutorialHole()
     {
-        var scene = StaticContext.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.MainScene as Component;
+        var scene = StaticContext.Of(Brimvale.Engine.World.Current)?.Services?.Get<SceneService>()?.GetCurrentScene()?.MainScene as Component;
         return scene != null ? scene.GameObject.GetComponentInChildren<TutorialOverlayManager>(true)?.Overlay?.m_Button : null;
     }
 
@@ -112,7 +112,7 @@ internal sealed class WonderGame : IDisposable
         }
         // Past the level tutorials too: the tours here play levels for what comes after them
         // (LevelTutorialWindowTests shows those spotlights).
-        Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!);
+        Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Of(Brimvale.Engine.World.Current)!);
         HomePlayButton()!.Open();
         await GameTask.WaitUntil(() => IsOnMap(null));
         for (var i = 0; i < 5 && TopScreen is not MainScreen; i++)
@@ -170,7 +170,7 @@ internal sealed class WonderGame : IDisposable
         // A restart keeps the preference store, as the player's disk does.
         TestWorld.Prepare(ContentRoot.Locate(), DataFolder, keepPreferences: m_Started);
         m_Started = true;
-        StaticContext.Reset();
+        StaticContext.Reset(Brimvale.Engine.World.Current);
         return LevelScene.GetLevelScene(Brimvale.Engine.World.Current);
     }
 
@@ -222,7 +222,7 @@ internal sealed class WonderGame : IDisposable
 
     public LevelScene Map => LevelScene.GetLevelScene(Brimvale.Engine.World.Current)!;
 
-    public IScreenHolder? Holder => StaticContext.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder;
+    public IScreenHolder? Holder => StaticContext.Of(Brimvale.Engine.World.Current)?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder;
 
     public IScreen? TopScreen => Holder?.GetTopOnStack();
 
@@ -230,11 +230,11 @@ internal sealed class WonderGame : IDisposable
     public static ScenerySettingId Scenery(string name) =>
         BaseSettingsManager.Get<GameScenerySettingCollection>()!.GetAllSettingIds<ScenerySettingId>().Single(id => id.GetSettings()!.GetName == name);
 
-    public SceneryManager Navigation => StaticContext.Context!.Services!.Get<SceneryManager>()!;
+    public SceneryManager Navigation => StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<SceneryManager>()!;
 
-    public GameCurrencyInventory Coins => StaticContext.Context!.Services!.Get<GameCurrencyInventory>()!;
+    public GameCurrencyInventory Coins => StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<GameCurrencyInventory>()!;
 
-    public GameConfiguration Rules => StaticContext.Context!.Services!.Get<GameConfigLoader>()!.Get()!;
+    public GameConfiguration Rules => StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<GameConfigLoader>()!.Get()!;
 
     public WonderPopup Popup { get; private set; } = null!;
 

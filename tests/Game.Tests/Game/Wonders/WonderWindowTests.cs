@@ -15,7 +15,7 @@ public class WonderWindowTests : IDisposable
     // For a player who bought no ads: the screens fill the whole window (the banner's strip has its own test).
     private FramePixels Run(Func<Task> flow, Action? seed = null) => m_Game.RunInWindow(async () =>
     {
-        StaticContext.Context!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
+        StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
         await GameTask.Delay(0.3f);
         await flow();
     }, seed);
@@ -43,7 +43,7 @@ public class WonderWindowTests : IDisposable
     {
         var frame = Run(async () =>
         {
-            StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(m_Game.Wonder("lighthouse"));
+            StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<WonderService>()!.OpenWonder(m_Game.Wonder("lighthouse"));
             await GameTask.WaitUntil(() => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning);
             await GameTask.Delay(0.5f);
         }, () =>

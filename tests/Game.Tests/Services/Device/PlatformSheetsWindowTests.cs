@@ -35,7 +35,7 @@ public class PlatformSheetsWindowTests
         public Task? Flow;
         public readonly List<(string Name, FramePixels Frame)> Shots = new();
 
-        public IContext Context => BaseGame.Instance!.Context!;
+        public IContext Context => BaseGame.Of(Brimvale.Engine.World.Current)!.Context!;
         public PlatformSheets Sheets => Context.Services!.Get<PlatformUtilities>()!.Sheets!;
         public SceneryManager Navigation => Context.Services!.Get<SceneryManager>()!;
 
@@ -259,7 +259,7 @@ public class PlatformSheetsWindowTests
             await game.ToHome();
             var ads = game.Context.Services!.Get<AdvertisementService>()!;
             flags.Add((game.Platform.Ads.GetMetaData("do_not_sell"), ads.HasConsent));
-            Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection?.SettingsPopup);
             await game.WaitFor(() => game.Top<SettingsPopup>() is not null && !game.Navigation.IsProcessRunning, "the settings popup");
             var privacy = game.Top<SettingsPopup>()!.GameObject.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "PrivacyButton");
             await game.Click(privacy, "privacy");
@@ -290,7 +290,7 @@ public class PlatformSheetsWindowTests
         game.Run(async () =>
         {
             await game.ToHome();
-            Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection?.SettingsPopup);
             await game.WaitFor(() => game.Top<SettingsPopup>() is not null && !game.Navigation.IsProcessRunning, "the settings popup");
             await game.Click(game.Top<SettingsPopup>()!.GameObject.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "OptionsButton"), "options");
             await game.WaitFor(() => game.Top<Brimvale.Game.Screens.GameplayOptionsScreen>() is not null && !game.Navigation.IsProcessRunning, "the options");

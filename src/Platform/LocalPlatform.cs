@@ -19,9 +19,9 @@ namespace Brimvale.Platform;
 /// </summary>
 public sealed class LocalPlatform : IDisposable
 {
-    public LocalPlatform(IPlatformPrompts? prompts = null, IPreferenceStore? preferences = null, string? dataFolder = null)
+    public LocalPlatform(IPlatformPrompts prompts, IPreferenceStore? preferences = null, string? dataFolder = null)
     {
-        Prompts = prompts ?? new PlatformPrompts();
+        Prompts = prompts;
         Preferences = preferences ?? new MemoryPreferences();
         Store = new LocalStore(Prompts, dataFolder);
         // The store's own price list, as its dashboard would hold it.

@@ -46,7 +46,7 @@ public sealed class WorldTests : IDisposable
         async Task Wait()
         {
             var start = host.World.Clock.FrameCount;
-            await GameTask.DelayFrame(2);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, 2);
             taskFrames = host.World.Clock.FrameCount - start;
         }
         host.Loop.AddSystem(FramePoint.Update, () => seen.Add(new Seen(host.World.Clock.FrameCount, Input.PointerDown, host.World.Screen.Width, taskFrames)));

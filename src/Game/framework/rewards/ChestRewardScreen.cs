@@ -115,11 +115,11 @@ public class ChestRewardScreen : ScreenView, IInitializeWithContext<IContext>
     private async Task PlayRewardAnimationInternal()
     {
         if (m_OpenChestWidget != null) await m_OpenChestWidget.SetAnimToIdle();
-        await GameTask.Delay(OpenDelaySeconds);
+        await GameTask.Delay(World, OpenDelaySeconds);
         foreach (var obj in m_ActivateOnOpen) obj.SetActive(true);
         var opening = m_OpenChestWidget != null ? m_OpenChestWidget.OpenChest() : Task.CompletedTask;
         // The rewards rise out of the chest as its lid flies open.
-        if (m_OpenChestWidget != null) await GameTask.Delay(LidOpensAfterSeconds);
+        if (m_OpenChestWidget != null) await GameTask.Delay(World, LidOpensAfterSeconds);
         var rising = RewardsComeOut();
         await opening;
         await rising;

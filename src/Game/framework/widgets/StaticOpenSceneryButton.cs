@@ -28,6 +28,6 @@ public class StaticOpenSceneryButton : ScriptBehaviour
     private Task OpenAsync()
     {
         if (!m_Scenery.HasSettings() || m_SceneryManager is null) return Task.CompletedTask;
-        return ButtonLock.Run(m_Button, m_ButtonInactiveMilliseconds, () => m_SceneryManager.Show(m_Scenery!, null).WaitForShow());
+        return ButtonLock.Run(World, m_Button, m_ButtonInactiveMilliseconds, () => m_SceneryManager.Show(m_Scenery!, null).WaitForShow());
     }
 }

@@ -539,7 +539,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_InputBlockingService?.AddBlocker(this, false);
         try
         {
-            await GameTask.Delay(EndFlowDelay);
+            await GameTask.Delay(World, EndFlowDelay);
             // Special candies awarded for the moves left may have raised the score since the winning move.
             if (RecordWinScore()) SaveNow();
             // The popup's total is the level's score: the board's score and the bonus of the moves left. Its stars
@@ -564,7 +564,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_InputBlockingService?.AddBlocker(this, false);
         try
         {
-            await GameTask.Delay(EndFlowDelay);
+            await GameTask.Delay(World, EndFlowDelay);
             Sceneries.Show(World, Sceneries.Collection?.NoMovesOrTimePopup);
         }
         finally

@@ -143,7 +143,7 @@ public class BoardSpotStep : OverlayTutorialStepSetting
     protected override async Task OnProcessStep(IContext currentSceneContext, bool skip, RectTransform? target)
     {
         var scene = GameScene.Of(currentSceneContext.World) ?? throw new InvalidOperationException("Tutorial step " + GetName + " needs a level being played!!!");
-        while (scene != null && scene.Board is { IsResting: false }) await GameTask.NextFrame();
+        while (scene != null && scene.Board is { IsResting: false }) await GameTask.NextFrame(scene.World);
         if (scene == null || scene.Board is not { } board || scene.gameBoard is not { } view || scene.boardCamera is not { } camera) return;
         // A deal that leaves no move reaching the blocker is dealt again before the player's first move; a board
         // that still has none (the blocker out of every match's reach) shows the blocker itself and lets any move
@@ -215,7 +215,7 @@ public class BoardSpotStep : OverlayTutorialStepSetting
     {
         while (shown())
         {
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(scene.World);
             if (!shown()) return;
             if (!LevelGoesOn(scene) || m_Taken)
             {

@@ -54,7 +54,7 @@ public class Popup : ScreenView
     {
         if (animator is null) return Task.CompletedTask;
         animator.Play(state);
-        return GameTask.Delay(FadeSeconds);
+        return GameTask.Delay(World, FadeSeconds);
     }
 
     /// <summary>

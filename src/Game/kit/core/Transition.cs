@@ -149,12 +149,12 @@ public class Transition : ScriptBehaviour
     {
         for (var t = 0f; t < half;)
         {
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(World);
             t += Clock.DeltaTime;
             SetAlpha(half <= 0 ? (cover ? 1 : 0) : cover ? t / half : 1 - t / half);
         }
         SetAlpha(cover ? 1 : 0);
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(World);
     }
 
     private void Finish()

@@ -137,11 +137,11 @@ public partial class FirebaseService
         try
         {
             Application.CollectIncremental(k_CollectBudgetNs);
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(m_World);
             await Resources.UnloadUnusedAssets();
             for (var i = 0; i < k_CleanUpFrames; i++)
             {
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(m_World);
                 Application.CollectIncremental(k_CollectBudgetNs);
             }
         }

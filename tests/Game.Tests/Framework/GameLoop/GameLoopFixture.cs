@@ -31,7 +31,7 @@ internal sealed class GameLoopFixture : IDisposable
         m_Folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "brimvale-gameloop-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(m_Folder);
         TestWorld.Prepare(ContentRoot.Locate(), m_Folder, keepPreferences: !m_OwnFolder);
-        Platform = new LocalPlatform(preferences: new EnginePreferences(World.Current.Preferences), dataFolder: m_Folder);
+        Platform = new LocalPlatform(new PlatformPrompts(Brimvale.Engine.World.Current), preferences: new EnginePreferences(World.Current.Preferences), dataFolder: m_Folder);
         foreach (var standIn in Platform.All) standIn.LatencySeconds = 0;
         DevicePlatform.Use(World.Current, Platform);
         GameComponents.Register();

@@ -38,7 +38,7 @@ public class SilentBackendWindowTests(DamagedFilesFixture corpus) : IClassFixtur
                 startedAt = World.Current.Clock.UnscaledTime;
                 owned = Possessions.Read(BaseGame.Of(Brimvale.Engine.World.Current)!.Context!);
                 StaticContextSave();
-                await GameTask.Delay(2f, ignoreTimeScale: true);
+                await GameTask.Delay(Brimvale.Engine.World.Current, 2f, ignoreTimeScale: true);
             });
         }
         finally

@@ -47,7 +47,7 @@ public class StoreFullDiskWindowTests(DamagedFilesFixture corpus) : IClassFixtur
                 await player.Shot("fulldisk-reward");
                 granted = coins.GetCoinsCount();
                 Assert.NotNull(store.Unwritten);
-                await GameTask.Delay(store.RetrySeconds * 2, ignoreTimeScale: true);
+                await GameTask.Delay(Brimvale.Engine.World.Current, store.RetrySeconds * 2, ignoreTimeScale: true);
                 Assert.Single(store.PendingTransactions);
             }
             finally

@@ -53,7 +53,7 @@ public class AdsWaitTheirTurnWindowTests
             while (ad.IsCountingDown)
             {
                 if (p.Top() is LosePopup) loseUnderTheAd.Add(World.Current.Clock.FrameCount);
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
             }
             await WindowMouse.Frames(3);
             if (p.Top() is LosePopup) loseUnderTheAd.Add(World.Current.Clock.FrameCount);

@@ -114,7 +114,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
                 await Shot("timeout");
                 throw new TimeoutException($"waited {seconds} s for {what}; top {TopScenery()} ({Top()?.GetType().Name})");
             }
-            if (act is null || !await act()) await GameTask.NextFrame();
+            if (act is null || !await act()) await GameTask.NextFrame(Brimvale.Engine.World.Current);
         }
     }
 

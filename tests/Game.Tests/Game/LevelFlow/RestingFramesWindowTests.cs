@@ -152,7 +152,7 @@ public class RestingFramesWindowTests
         home.GetComponentInChildren<OpenMapButton>()!.Open();
         await p.WaitFor(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is { WonderButtons.Count: > 0 } && p.Idle(), "the wonder map");
         // The map's start commands may show a popup (a daily bonus): the player closes what came.
-        await GameTask.Delay(1f, ignoreTimeScale: true);
+        await GameTask.Delay(Brimvale.Engine.World.Current, 1f, ignoreTimeScale: true);
         await CloseTo(p, () => p.Top() is MainScreen, "the map");
         stretches.Add(await FrameBytes.Over("the wonder map", () => p.Top() is MainScreen));
 
@@ -207,7 +207,7 @@ public class RestingFramesWindowTests
             await p.WaitFor(p.Idle, "closing to " + what);
             if (under()) break;
             await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
-            await GameTask.Delay(0.3f, ignoreTimeScale: true);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f, ignoreTimeScale: true);
         }
         await p.WaitFor(() => under() && p.Idle(), what);
     }
@@ -266,7 +266,7 @@ public class RestingFramesWindowTests
         public static async Task<FrameBytes> Over(string scene, Func<bool> isThere, Func<bool>? until = null, float seconds = 4,
             Action? eachFrame = null, long? frameLimit = null)
         {
-            await GameTask.Delay(1f, ignoreTimeScale: true);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1f, ignoreTimeScale: true);
             var clock = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<TimeService>()!;
             clock.UpdateInGameTime();
             var beforeTheNextSave = clock.UtcNow() + TimeSpan.FromSeconds(25);

@@ -62,7 +62,7 @@ public partial class GalleryWindowTests
                     {
                         WindowHost.ResizeWindow(width, height);
                         await Within(5, () => WindowHost.GameRect.Height == height && World.Current.Screen.Width == WindowHost.GameRect.Width);
-                        await GameTask.Delay(0.6f);
+                        await GameTask.Delay(Brimvale.Engine.World.Current, 0.6f);
                         var shape = $"{id}-{built}-{won}-{width}x{height}";
                         popups++;
                         var frame = await Frame();

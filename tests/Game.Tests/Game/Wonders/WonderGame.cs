@@ -101,24 +101,24 @@ internal sealed class WonderGame : IDisposable
     /// </summary>
     public async Task ReachMapInWindow()
     {
-        await GameTask.WaitUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning);
-        await GameTask.Delay(1.5f);
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => HomePlayButton() is not null && !Navigation.IsProcessRunning);
+        await GameTask.Delay(Brimvale.Engine.World.Current, 1.5f);
         if (HomeTutorialHole() is { } hole)
         {
             hole.OnClick.Invoke();
-            await GameTask.WaitUntil(() => TopScreen is not null && HomePlayButton() is null && !Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => TopScreen is not null && HomePlayButton() is null && !Navigation.IsProcessRunning);
             await Navigation.CloseTopScenery(false, null).WaitForFinish();
-            await GameTask.WaitUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => HomePlayButton() is not null && !Navigation.IsProcessRunning);
         }
         // Past the level tutorials too: the tours here play levels for what comes after them
         // (LevelTutorialWindowTests shows those spotlights).
         Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Of(Brimvale.Engine.World.Current)!);
         HomePlayButton()!.Open();
-        await GameTask.WaitUntil(() => IsOnMap(null));
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => IsOnMap(null));
         for (var i = 0; i < 5 && TopScreen is not MainScreen; i++)
         {
-            await GameTask.Delay(0.5f);
-            await GameTask.WaitUntil(() => !Navigation.IsProcessRunning);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => !Navigation.IsProcessRunning);
             if (TopScreen is MainScreen) break;
             if (!Brimvale.Game.Tests.Game.Screens.SceneryTourTests.CloseWithOwnButton(TopScreen)) await Navigation.CloseTopScenery(false, null).WaitForFinish();
         }
@@ -156,7 +156,7 @@ internal sealed class WonderGame : IDisposable
     public void UsePlatform()
     {
         KitClock.Of(World.Current).Utc = () => Now;
-        var platform = new LocalPlatform(preferences: new EnginePreferences(World.Current.Preferences), dataFolder: DataFolder);
+        var platform = new LocalPlatform(new PlatformPrompts(Brimvale.Engine.World.Current), preferences: new EnginePreferences(World.Current.Preferences), dataFolder: DataFolder);
         foreach (var standIn in platform.All) standIn.LatencySeconds = 0;
         DevicePlatform.Use(World.Current, platform);
         Platform = platform;
@@ -212,10 +212,10 @@ internal sealed class WonderGame : IDisposable
         {
             await ReachMapInWindow();
             await flow();
-            await GameTask.Delay(0.5f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
             var done = false;
             World.Current.Captures.CaptureScreenshot(shot, _ => done = true);
-            await GameTask.WaitUntil(() => done);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => done);
             World.Current.Application.Quit();
         }
     }

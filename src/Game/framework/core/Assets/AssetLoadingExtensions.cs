@@ -65,10 +65,13 @@ public static class AssetLoadingExtensions
     /// <summary>Checks at once, then at five points of every frame until the operation is done.</summary>
     private static async Task WaitDone(AssetLoadHandle handle)
     {
+        // A load runs in the frames of the current world (the assets schedule it there) and its handle does not
+        // say which: the wait polls that world's frames too.
+        var world = World.Current;
         var cycle = 0;
         while (!handle.IsDone)
         {
-            await GameTask.Yield(s_PollPoints[cycle]);
+            await GameTask.Yield(world, s_PollPoints[cycle]);
             cycle = (cycle + 1) % s_PollPoints.Length;
         }
     }

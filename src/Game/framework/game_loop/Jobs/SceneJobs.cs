@@ -46,7 +46,7 @@ public class LoadSceneJob : Job
             else scenes.LoadScene(context.SceneName, m_LoadMode);
             while (!m_ProcessDone)
             {
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(context.World);
                 m_Progress = CurrentProgress();
                 // A load the engine gave up on raises no loaded event: end the job with its error instead of waiting for ever.
                 if (m_Operation is { IsDone: true } operation && !m_ProcessDone)
@@ -342,7 +342,7 @@ public class UnloadSceneJob : Job
             else m_Operation = scenes.UnloadSceneAsync(context.Scene);
             while (!m_ProcessDone)
             {
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(context.World);
                 m_Progress = CurrentProgress();
                 // An unload of a scene that is already gone raises no event: the operation's end is enough.
                 if (m_Operation is { IsDone: true } operation)
@@ -376,18 +376,23 @@ public class UnloadSceneJob : Job
 public class LoadCleanupJob : Job
 {
     private const long k_CollectSliceNs = 4_000_000;
+    private readonly World m_World;
 
-    public LoadCleanupJob(float progressWeight) => LoadProgressWeight = progressWeight;
+    public LoadCleanupJob(World world, float progressWeight)
+    {
+        m_World = world;
+        LoadProgressWeight = progressWeight;
+    }
 
     protected override async Task OnExecute()
     {
         // One frame, so what the unloaded scene destroyed is gone; no more: every frame spent here holds back
         // the next scene (and, at start, the first screen).
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(m_World);
         Application.CollectIncremental(k_CollectSliceNs);
         var unload = Resources.UnloadUnusedAssets();
         m_Progress = 0.5f;
-        while (!unload.IsDone) await GameTask.NextFrame();
+        while (!unload.IsDone) await GameTask.NextFrame(m_World);
         Application.CollectIncremental(k_CollectSliceNs);
     }
 
@@ -450,7 +455,7 @@ public class WaitForCurrentSceneJob(ISceneLoadingInfo sceneLoader, LoadedSceneCo
 {
     protected override async Task OnExecute()
     {
-        while (m_SceneLoader!.IsSceneCurrent(m_LoadContext!.SceneId)) await GameTask.NextFrame();
+        while (m_SceneLoader!.IsSceneCurrent(m_LoadContext!.SceneId)) await GameTask.NextFrame(m_LoadContext.World);
     }
 }
 

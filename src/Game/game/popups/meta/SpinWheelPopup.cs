@@ -372,7 +372,7 @@ public class SpinWheelPrizePopup : Popup
     {
         groupMain?.SetActive(false);
         groupDouble?.SetActive(true);
-        await GameTask.Delay(DoubleShownSeconds);
+        await GameTask.Delay(World, DoubleShownSeconds);
         if (this) Close();
     }
 

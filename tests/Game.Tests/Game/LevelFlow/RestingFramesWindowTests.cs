@@ -76,7 +76,7 @@ public class RestingFramesWindowTests
         board.RemoveTile(beside!);
         var bomb = board.CreateColorBomb(beside!.x, beside.y);
         await p.WaitFor(() => board.IsResting, "the board at rest with its colour bomb");
-        await GameTask.Delay(0.5f, ignoreTimeScale: true);
+        await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f, ignoreTimeScale: true);
         var view = GameScene.Of(Brimvale.Engine.World.Current)!.gameBoard!;
         var pools = view.tilePool!.AllPools().Concat(view.fxPool!.AllPools()).ToArray();
         var before = pools.Select(pool => pool.Made).ToArray();
@@ -85,7 +85,7 @@ public class RestingFramesWindowTests
         view.HandlePointer(view.tilePositions[target.x + target.y * board.Width], down: false, up: true);
         await p.WaitFor(() => !board.tiles.Contains(bomb) && board.IsResting, "the board at rest after the colour bomb", 30);
         // The compliments the move earned are up and gone, and every burst back in its pool.
-        await GameTask.Delay(1.5f, ignoreTimeScale: true);
+        await GameTask.Delay(Brimvale.Engine.World.Current, 1.5f, ignoreTimeScale: true);
         for (var i = 0; i < pools.Length; i++)
             if (pools[i].Made != before[i]) grown.Add($"{pools[i].GameObject.Name}: {pools[i].Made - before[i]} made, {before[i]} before");
     }

@@ -7,7 +7,7 @@ namespace Brimvale.Game.Tests.Framework.Shop;
 /// <summary>
 /// Two shops in one process, each over the shipped content with its own world, player and store: a purchase paid in
 /// one world from code running in the other world's frame lands in the paying world only, its store's charge is
-/// acknowledged there, and the other world's back key leaves it alone.
+/// acknowledged there, and the other world's time and back key leave it alone.
 /// </summary>
 public sealed class ShopTwoWorldTests : IDisposable
 {
@@ -46,6 +46,10 @@ public sealed class ShopTwoWorldTests : IDisposable
         m_Other.OnLoop(() => pay = ShopFlow.Pay(paying.Context.World, paying.Purchases, paying.Scenery, common, product, Guid.Empty));
 
         RunBoth(() => paying.Prompts.FirstOpen(PromptKind.PurchaseSheet) is not null, "the paying world's purchase sheet");
+        // Over two minutes of the other world's time pass while the sheet is up: the wait for the store counts the
+        // paying world's clock, so it has not given up.
+        m_Other.Host.FrameSeconds = 1f / 3f;
+        m_Other.Host.Step(400);
         // The other world's player goes back: that is not the paying player leaving the wait for the store.
         m_Other.OnLoop(m_Other.Host.World.BackKey.Raise);
         paying.Sheet().Respond(PromptAnswer.Accept);

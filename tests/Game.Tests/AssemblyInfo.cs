@@ -60,11 +60,12 @@ internal static class TestProcessSetup
     internal static void Install()
     {
         TestProcess.Prepare();
-        // A test's host that resets the world replaces the test's own: the settings tree the test loaded goes on in
-        // the new world. A test with two worlds side by side makes them without a reset.
+        // A test's host that resets the world replaces the test's own: the new world shares the settings tree the test
+        // loaded, as the worlds a test's hosts make one after another share its folders. A test with two worlds side
+        // by side and a tree each makes them without a reset.
         Brimvale.Engine.FrameLoop.WorldReplaced += (replaced, world) =>
         {
-            if (replaced is not null) Brimvale.Framework.Settings.BaseSettingsManager.Of(world).TakeOver(Brimvale.Framework.Settings.BaseSettingsManager.Of(replaced));
+            if (replaced is not null) Brimvale.Framework.Settings.BaseSettingsManager.Of(world).Share(Brimvale.Framework.Settings.BaseSettingsManager.Of(replaced));
         };
     }
 }

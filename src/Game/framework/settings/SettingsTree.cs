@@ -11,6 +11,7 @@ public sealed class SettingsTree
     private BaseSettingsManager? m_Root;
     private bool m_Loading;
     private BaseSettingsManager.ReadAhead? m_ReadAhead;
+    private bool m_Shared;
 
     /// <summary>
     /// Where the tree is read from: by default the "settings" folder of the content, with the game's list of
@@ -54,6 +55,7 @@ public sealed class SettingsTree
         {
             if (!TakeReadAhead(settingsGroup, out var root)) root = BaseSettingsManager.Build(Store, settingsGroup);
             m_Root = root;
+            m_Shared = false;
             return root;
         }
         finally { m_Loading = false; }
@@ -89,6 +91,13 @@ public sealed class SettingsTree
     {
         // A tree still being read ahead is dropped with the rest.
         Drop(Interlocked.Exchange(ref m_ReadAhead, null));
+        if (m_Shared)
+        {
+            m_Shared = false;
+            m_Root = null;
+            m_Store = null;
+            return;
+        }
         if (Root is { } root)
         {
             root.Release();
@@ -98,14 +107,16 @@ public sealed class SettingsTree
         m_Store?.ReleaseUnused();
     }
 
-    /// <summary>Takes over another tree's store, loaded root and read-ahead; the other is left with none.</summary>
-    public void TakeOver(SettingsTree other)
+    /// <summary>
+    /// Shares another tree's store and loaded root, when this one has loaded none: both then read the same objects.
+    /// Unloading the sharing tree only stops its sharing; the other keeps its own.
+    /// </summary>
+    public void Share(SettingsTree other)
     {
-        if (ReferenceEquals(this, other)) return;
-        m_Store = Interlocked.Exchange(ref other.m_Store, null) ?? m_Store;
-        m_Root = other.m_Root ?? m_Root;
-        other.m_Root = null;
-        m_ReadAhead = Interlocked.Exchange(ref other.m_ReadAhead, null) ?? m_ReadAhead;
+        if (ReferenceEquals(this, other) || Root is not null || other.Root is not { } root) return;
+        m_Store = other.m_Store ?? m_Store;
+        m_Root = root;
+        m_Shared = true;
     }
 
     public TCollection? Get<TCollection>() where TCollection : class =>

@@ -89,7 +89,7 @@ public class ChestRewardScreen : ScreenView, IInitializeWithContext<IContext>
         var chest = chestId.GetItemSetting() ?? throw new InvalidOperationException($"ChestRewardScreen: {chestId} names no chest!!!");
         // A chest without its own visual opens without one.
         if (string.IsNullOrEmpty(chest.GetOpenRewardPrefab().AssetPath)) return null;
-        var template = await chest.GetOpenRewardPrefab().LoadTemplateWithComponent<ChestOpenRewardWidget>();
+        var template = await chest.GetOpenRewardPrefab().LoadTemplateWithComponent<ChestOpenRewardWidget>(root.World);
         if (template is null) return null;
         var widget = Instantiate(template, root, false);
         widget.GameObject.SetActive(true);

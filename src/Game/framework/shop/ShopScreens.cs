@@ -152,7 +152,7 @@ public class BuyShopProductScreen : ScreenView
             if (m_Widget != null) m_WidgetProvider?.DestroyWidget(m_Widget, true);
             m_Widget = null;
             if (m_ShopProductId?.GetSettings() is { } settings && BaseSettingsManager.Get<IShopSettingCollection>() is { } collection
-                && await collection.LoadScreenWidget<BaseShopProductWidget>(settings) is { } template && m_WidgetParent != null && m_WidgetProvider is not null)
+                && await collection.LoadScreenWidget<BaseShopProductWidget>(World, settings) is { } template && m_WidgetParent != null && m_WidgetProvider is not null)
             {
                 m_Widget = m_WidgetProvider.InstantiateWidget(template, m_WidgetParent, false, true);
                 var rect = m_Widget.GetComponent<RectTransform>();

@@ -21,7 +21,7 @@ public abstract class TutorialStepSetting : SerializedSettingObject
     public TutorialDataModifier?[] PostProcessMods = [];
     public TutorialDataModifier?[] EndProcessMods = [];
 
-    public abstract Task PreloadData();
+    public abstract Task PreloadData(Brimvale.Engine.World world);
 
     public abstract Task Initialize(IContext currentSceneContext, bool isStepFinished);
 
@@ -72,9 +72,9 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
 
     public bool IsModeTimeOut() => m_Mode is StepMode.TimeOut or StepMode.WaitForClickOrTimeOut;
 
-    public override async Task PreloadData()
+    public override async Task PreloadData(Brimvale.Engine.World world)
     {
-        if (m_UseOverlay) await LoadTemplate();
+        if (m_UseOverlay) await LoadTemplate(world);
     }
 
     public override async Task Initialize(IContext currentSceneContext, bool isStepFinished)
@@ -82,15 +82,15 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
         m_TutorialService = currentSceneContext.Optional<TutorialService>();
         await ProcessMods(InitMods, currentSceneContext);
         var own = OnInitialize(currentSceneContext, isStepFinished);
-        if (m_UseOverlay && !isStepFinished && m_LoadedOverlay == null) await LoadTemplate();
+        if (m_UseOverlay && !isStepFinished && m_LoadedOverlay == null) await LoadTemplate(currentSceneContext.World);
         await own;
     }
 
-    private async Task LoadTemplate()
+    private async Task LoadTemplate(Brimvale.Engine.World world)
     {
         // A second load of the same run would hold the template twice and release it once.
         if (m_LoadedOverlay != null) return;
-        m_LoadedOverlay = await m_Overlay.LoadTemplateWithComponent<TutorialOverlay>()
+        m_LoadedOverlay = await m_Overlay.LoadTemplateWithComponent<TutorialOverlay>(world)
             ?? throw new InvalidOperationException($"Tutorial step {GetName}: overlay '{m_Overlay.Path}' has no TutorialOverlay!!!");
     }
 
@@ -125,7 +125,7 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
         if (m_TutorialManager != null) m_TutorialManager.Hide(context);
         m_TutorialManager = null;
         // Only a template this step holds is released: a step that loaded nothing (skipped) has nothing to give back.
-        if (m_LoadedOverlay != null) m_Overlay.ReleaseAsset();
+        if (m_LoadedOverlay != null) m_Overlay.ReleaseAsset(context.World);
         m_LoadedOverlay = null;
         OnFinish();
     }

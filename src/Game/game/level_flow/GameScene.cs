@@ -218,7 +218,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         if (reference is null || string.IsNullOrEmpty(reference.Path) || boardCamera is null) return;
         m_LoadedBackgroundAsset = reference;
         GameObject? template;
-        try { template = await reference.LoadObject<GameObject>(); }
+        try { template = await reference.LoadObject<GameObject>(World); }
         catch (Exception e)
         {
             Log.Error($"GameScene: the level background of {wonder!.WonderID} could not be loaded: {e.Message}");
@@ -236,7 +236,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         if (m_LoadedBackground) Destroy(m_LoadedBackground!);
         m_LoadedBackground = null;
-        m_LoadedBackgroundAsset?.ReleaseAsset();
+        m_LoadedBackgroundAsset?.ReleaseAsset(World);
         m_LoadedBackgroundAsset = null;
     }
 

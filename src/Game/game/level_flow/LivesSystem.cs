@@ -63,7 +63,7 @@ public class LivesSystem : ScriptBehaviour
     // Leaving the game during a level abandons it; a level already won, or lost with its life taken, costs nothing.
     protected override void OnApplicationQuit()
     {
-        if (GameObject.Find("GameScene") is null) return;
+        if (GameObject.Find(World, "GameScene") is null) return;
         if (GameScene.Of(World) is { } scene && !scene.LifeAtStake) return;
         RemoveLife();
         World.Preferences.Save();

@@ -757,7 +757,7 @@ public class CharacterTask : ScriptBehaviour
         _ => "sprites/block_syrup",
     };
 
-    private static Sprite? LoadIcon(string path) => GoalUiElement.SpriteLoader(path);
+    private Sprite? LoadIcon(string path) => GoalUiElement.SpriteLoader(World, path);
 }
 
 /// <summary>What the promote popup is shown with: the income one promotion adds.</summary>

@@ -56,8 +56,8 @@ public class SoundManager : ScriptBehaviour
         DontDestroyOnLoad(GameObject);
         soundPool ??= GameObject.GetComponent<ObjectPool>() ?? MakePool();
         AddSounds(sounds);
-        bgMusic ??= GameObject.Find("BackgroundMusic")?.GetComponent<BackgroundMusic>();
-        bgSound ??= GameObject.Find("BackgroundSound")?.GetComponent<AudioSource>();
+        bgMusic ??= GameObject.Find(World, "BackgroundMusic")?.GetComponent<BackgroundMusic>();
+        bgSound ??= GameObject.Find(World, "BackgroundSound")?.GetComponent<AudioSource>();
         m_Switches = StaticContext.Of(World).Optional<ISoundSwitches>();
         KitSound.Of(World).Requested += OnRequested;
     }

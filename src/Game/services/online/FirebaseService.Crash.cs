@@ -138,7 +138,7 @@ public partial class FirebaseService
         {
             Application.CollectIncremental(k_CollectBudgetNs);
             await GameTask.NextFrame(m_World);
-            await Resources.UnloadUnusedAssets();
+            await m_World.Assets.UnloadUnused();
             for (var i = 0; i < k_CleanUpFrames; i++)
             {
                 await GameTask.NextFrame(m_World);

@@ -86,7 +86,7 @@ public class PlatformUtilities : IPlatformUtilities, IPlatformHolder, IInitializ
     public virtual void Initialize(IContext context)
     {
         if (Sheets != null) return;
-        Sheets = PlatformSheets.Create(Platform, () => context.Optional<Brimvale.Framework.Cameras.CameraService>()?.BannerSize ?? 0,
+        Sheets = PlatformSheets.Create(context.World, Platform, () => context.Optional<Brimvale.Framework.Cameras.CameraService>()?.BannerSize ?? 0,
             // Read as each sheet opens: a scene without a banner or input blocking has the sheet over all of it.
             () => context.Optional<Brimvale.Framework.Screens.IInputBlockingService>());
         // Links open as on the device: the mail composer, the store's page or the browser, each drawn over the game.

@@ -98,7 +98,7 @@ public class GameLoopJobAndCameraTests
     public void A_scene_switchs_clean_up_holds_the_next_scene_back_one_frame()
     {
         var host = new HeadlessHost();
-        var job = new LoadCleanupJob(Brimvale.Engine.World.Current, 1);
+        var job = new LoadCleanupJob(host.World, 1);
         var run = Task.CompletedTask;
         host.Loop.Enqueue(FramePoint.Update, () => run = job.Execute());
         host.Step();

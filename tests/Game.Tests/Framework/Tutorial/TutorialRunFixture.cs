@@ -25,7 +25,7 @@ internal sealed class RecordingStep : TutorialStepSetting
         BlockInputToScenery = blockInput;
     }
 
-    public override Task PreloadData() => Task.CompletedTask;
+    public override Task PreloadData(World world) => Task.CompletedTask;
 
     public override async Task Initialize(IContext currentSceneContext, bool isStepFinished)
     {

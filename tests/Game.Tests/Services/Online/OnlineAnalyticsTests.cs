@@ -135,7 +135,7 @@ public class OnlineAnalyticsTests : OnlineTestBase
                 { "type": "AnalyticsEventWidget", "fields": { "m_EventName": "ShopOpen", "m_SendOnEvent": "ClickUp" } } ] } ] }
             """, "test.json");
 
-        var widget = ContentDocument.Instantiate(document, "test.json")[0].GetComponent<AnalyticsEventWidget>()!;
+        var widget = ContentDocument.Instantiate(document, "test.json", World.Current.Scenes.ActiveSceneOrDefault)[0].GetComponent<AnalyticsEventWidget>()!;
 
         Assert.Equal("ShopOpen", widget.m_EventName);
         Assert.Equal(SendOnAction.ClickUp, widget.m_SendOnEvent);

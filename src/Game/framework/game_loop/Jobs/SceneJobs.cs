@@ -86,17 +86,17 @@ public class LoadSceneJob : Job
         SceneInstance? instance;
         try
         {
-            instance = await settings.SceneRef.LoadScene(m_LoadMode, activateOnLoad: true, priority: 100);
+            instance = await settings.SceneRef.LoadScene(context.World, m_LoadMode, activateOnLoad: true, priority: 100);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             throw new InvalidOperationException("LoadSceneJob: loading scene " + settings.SceneRef.Path + " failed!!!", e);
         }
-        if (settings.SceneRef.OperationHandle?.Error is { } error || instance is null)
+        if (settings.SceneRef.OperationHandle(context.World)?.Error is { } error || instance is null)
         {
             // A failed load holds nothing the next try could use.
-            var failure = settings.SceneRef.OperationHandle?.Error;
-            settings.SceneRef.ReleaseAssetForced();
+            var failure = settings.SceneRef.OperationHandle(context.World)?.Error;
+            settings.SceneRef.ReleaseAssetForced(context.World);
             throw new InvalidOperationException("LoadSceneJob: " + (failure is null ? "scene " + settings.SceneRef.Path + " did not load!!!" : "loading scene " + settings.SceneRef.Path + " failed!!!"), failure);
         }
         if (m_MainScene)
@@ -326,7 +326,7 @@ public class UnloadSceneJob : Job
         {
             if (context.SceneInstance is { } instance) await instance.UnloadScene(UnloadSceneOptions.UnloadAllEmbeddedSceneObjects, autoReleaseHandle: true);
             // The scene is gone, so every holder of its reference lets it go: a later load starts afresh.
-            settings.SceneRef.ReleaseAssetForced();
+            settings.SceneRef.ReleaseAssetForced(context.World);
             return;
         }
         if (context.MainScene is null || context.Scene is null) return;
@@ -390,7 +390,7 @@ public class LoadCleanupJob : Job
         // the next scene (and, at start, the first screen).
         await GameTask.NextFrame(m_World);
         Application.CollectIncremental(k_CollectSliceNs);
-        var unload = Resources.UnloadUnusedAssets();
+        var unload = m_World.Assets.UnloadUnused();
         m_Progress = 0.5f;
         while (!unload.IsDone) await GameTask.NextFrame(m_World);
         Application.CollectIncremental(k_CollectSliceNs);

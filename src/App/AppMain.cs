@@ -240,7 +240,7 @@ public static class AppMain
         var top = services?.Get<Brimvale.Framework.GameLoop.SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
         return top is Component c && c.GameObject.ActiveInHierarchy
             && services?.Get<Brimvale.Framework.Scenery.SceneryManager>() is { IsProcessRunning: false }
-            && Brimvale.Kit.Core.Transition.canvasObject is null;
+            && Brimvale.Kit.Core.Transition.CanvasOf(world) is null;
     }
 
     private static void DeleteScratch(string folder)

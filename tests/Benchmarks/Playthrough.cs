@@ -149,11 +149,11 @@ public static class Playthrough
                 using var pinned = RealPlayer.PinBoardSeed(Seed);
                 var search = new RandomMovePlayer(Seed, PlayStyle.Search);
                 // The wonders in the map's order; the game makes them once it has started.
-                for (var w = 0; w == 0 || w < PuzzleMatchManager.instance!.allWonders.Length; w++)
+                for (var w = 0; w == 0 || w < PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders.Length; w++)
                 {
                     if (w == 0) await p.IntoLevelOne("lighthouse-");
-                    else await ArriveAt(p, PuzzleMatchManager.instance!.allWonders[w]);
-                    var id = PuzzleMatchManager.instance!.allWonders[w].WonderID;
+                    else await ArriveAt(p, PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders[w]);
+                    var id = PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders[w].WonderID;
                     for (var n = 1; n <= levels; n++)
                     {
                         Visit visit;
@@ -162,7 +162,7 @@ public static class Playthrough
                         do
                         {
                             attempts++;
-                            var scene = GameScene.Current!;
+                            var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
                             level = scene.level!;
                             if (level.id != n) throw new InvalidOperationException($"{id}: level {level.id} came where level {n} should");
                             await p.Shot($"{id}-level-{n:00}-start");
@@ -191,7 +191,7 @@ public static class Playthrough
             if (p.Top() is HomeScreen) break;
             await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
         }
-        var manager = PuzzleMatchManager.instance!;
+        var manager = PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!;
         foreach (var before in manager.allWonders.TakeWhile(w => !ReferenceEquals(w, wonder)))
         {
             UserData.Of(World.Current).SetLevelsCompleted(before.WonderID, before.TotalLevelCount);
@@ -206,7 +206,7 @@ public static class Playthrough
         await WindowMouse.Frames(10);
         await p.Shot(wonder.WonderID + "-level-01-goals");
         await p.Click(((StartGamePopup)p.Top()!).playButton!);
-        await p.WaitFor(() => GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), wonder.WonderID + " 1's board");
+        await p.WaitFor(() => GameScene.Of(Brimvale.Engine.World.Current) is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), wonder.WonderID + " 1's board");
     }
 
     // Nothing under way and no sheet up: an interstitial's sheet is answered (by the wait) once its close shows.
@@ -236,7 +236,7 @@ public static class Playthrough
         }
         while (ledger.Won < until)
         {
-            var scene = GameScene.Current!;
+            var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             var levelId = scene.level!.id;
             await p.Shot($"level-{levelId:00}-start");
             var (win, moves, continues, _) = await PlayLevel(p, scene, search, ledger, levelId);
@@ -336,7 +336,7 @@ public static class Playthrough
             var before = Coins();
             switch (top)
             {
-                case GameScreen when GameScene.Current is { gameFinished: false, Board.IsResting: true }:
+                case GameScreen when GameScene.Of(Brimvale.Engine.World.Current) is { gameFinished: false, Board.IsResting: true }:
                     return;
                 case GameScreen:
                     // The board still dealing in, or a level end on its way: closing the level here would pause it.
@@ -350,7 +350,7 @@ public static class Playthrough
                     break;
                 case StartGamePopup start:
                     if (finished) return;
-                    await p.Shot($"{shots}level-{PuzzleMatchManager.instance!.lastSelectedLevel!.id:00}-goals");
+                    await p.Shot($"{shots}level-{PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!.id:00}-goals");
                     await p.Click(start.playButton!);
                     break;
                 case LevelGoalsPopup:
@@ -376,7 +376,7 @@ public static class Playthrough
                     // The income lying on the picture, collected by moving onto each pickup.
                     if (wonder.CoinRewards is { } rewards)
                     {
-                        var map = LevelScene.GetLevelScene()?.WonderButtons.Select(b => b.CoinRewards).OfType<CoinRewards>()
+                        var map = LevelScene.GetLevelScene(Brimvale.Engine.World.Current)?.WonderButtons.Select(b => b.CoinRewards).OfType<CoinRewards>()
                             .Sum(r => r.Coins.Count(c => c != null)) ?? 0;
                         ledger.Line($"  income: {rewards.GetHours()} h accrued now, {rewards.Coins.Count} pickups spawned, {rewards.Coins.Count(c => c == null)} collected already; {map} on the map's buttons; claim time {UserData.Of(World.Current).GetClaimTime(rewards.Wonder.WonderID):u}, game clock {KitClock.Of(World.Current).UtcNow:u}, device {DeviceClock.UtcNow:u}");
                     }
@@ -417,7 +417,7 @@ public static class Playthrough
                     rateUs.CloseButton();
                     break;
                 default:
-                    if (top is MainScreen && HomeScreen.CurrentWonder() is { } current)
+                    if (top is MainScreen && HomeScreen.CurrentWonder(Brimvale.Engine.World.Current) is { } current)
                         StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(current);
                     else await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
                     break;

@@ -270,25 +270,25 @@ public static class WindowBenchmark
                 await GameScreens.Close(() => GameScreens.Top is HomeScreen, "home from the shop menu");
 
                 ((HomeScreen)GameScreens.Top!).GetComponentInChildren<OpenMapButton>()!.Open();
-                await GameScreens.Until(() => LevelScene.GetLevelScene() is { WonderButtons.Count: > 0 } && GameScreens.Idle, "the wonder map");
+                await GameScreens.Until(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is { WonderButtons.Count: > 0 } && GameScreens.Idle, "the wonder map");
                 await GameScreens.Close(() => GameScreens.Top is MainScreen, "the map");
                 var map = await At("wonder map");
 
                 // A level left by its exit costs a life: the tours play on a full set.
-                while (LivesSystem.Current is { Lives: < 5 } lives) lives.AddLife();
-                var wonder = HomeScreen.CurrentWonder()!;
-                PuzzleMatchManager.instance!.lastSelectedLevel = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(PuzzleMatchManager.instance.World), wonder));
-                Sceneries.Show(Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.instance.lastSelectedLevel);
+                while (LivesSystem.Of(Brimvale.Engine.World.Current) is { Lives: < 5 } lives) lives.AddLife();
+                var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
+                PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.World), wonder));
+                Sceneries.Show(Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!);
                 await GameScreens.Until(() => GameScreens.Top is StartGamePopup && GameScreens.Idle, "the level's start popup");
                 ((StartGamePopup)GameScreens.Top!).OnPlayButtonPressed();
-                await GameScreens.Until(() => GameScreens.Top is GameScreen && GameScreens.Idle && GameScene.Current?.Board?.IsResting == true, "the level");
+                await GameScreens.Until(() => GameScreens.Top is GameScreen && GameScreens.Idle && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true, "the level");
                 var level = await At("level");
                 ((GameScreen)GameScreens.Top!).OnPauseButtonPressed();
                 await GameScreens.Until(() => GameScreens.Top is InGameSettingsPopup && GameScreens.Idle, "the pause popup");
                 ((InGameSettingsPopup)GameScreens.Top!).OnExitButtonPressed();
                 await GameScreens.Until(() => GameScreens.Top is ExitGamePopup && GameScreens.Idle, "the exit popup");
                 ((ExitGamePopup)GameScreens.Top!).OnExitButtonPressed();
-                await GameScreens.Until(() => GameScene.Current is null && GameScreens.Idle, "out of the level");
+                await GameScreens.Until(() => GameScene.Of(Brimvale.Engine.World.Current) is null && GameScreens.Idle, "out of the level");
                 await GameScreens.Close(() => GameScreens.Top is HomeScreen, "home from the level");
                 var back = await At("home again");
                 Console.WriteLine($"{t,5} {home,6:0} {shop,6:0} {menu,6:0} {map,6:0} {level,6:0} {back,6:0} {PeakMemory.OfSelf() / 1024.0,6:0}  {highest.Mb:0} MB at {highest.Stage}");
@@ -511,7 +511,7 @@ public static class WindowBenchmark
         private static ILocator<object>? Services => StaticContext.Context?.Services;
         private static SceneryManager Navigation => Services!.Get<SceneryManager>()!;
         internal static IScreen? Top => Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
-        internal static bool Idle => Services?.Get<SceneryManager>() is { IsProcessRunning: false, PendingOperations: 0 } && Transition.canvasObject is null;
+        internal static bool Idle => Services?.Get<SceneryManager>() is { IsProcessRunning: false, PendingOperations: 0 } && Transition.CanvasOf(Brimvale.Engine.World.Current) is null;
         private static Brimvale.Services.Platform.PlatformSheets? Sheets => Services?.Get<Brimvale.Services.Platform.PlatformUtilities>()?.Sheets;
         private static bool SheetUp => Brimvale.Framework.Core.DevicePlatform.Of(World.Current).Prompts.Open.Count > 0;
 
@@ -549,7 +549,7 @@ public static class WindowBenchmark
             var tutorials = Services!.Get<TutorialService>()!;
             foreach (var tutorial in SettingsManager.Tutorial!.Tutorials!.GetSettings().OfType<TutorialSetting>())
                 if (tutorial.GetFirstStepSetting() is BoardSpotStep) tutorials.SetTutorialFinished(tutorial.GetTutorialId());
-            var wonder = HomeScreen.CurrentWonder()!;
+            var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
             UserData.Of(World.Current).SetLevelsCompleted(wonder.WonderID, Math.Max(UserData.Of(World.Current).GetLevelsCompleted(wonder.WonderID), 4));
             await GameTask.Delay(0.5f);
             Stage = "first start done";
@@ -641,14 +641,14 @@ public static class WindowBenchmark
             await Close(() => Top is HomeScreen, "home from the shop menu");
 
             home.GetComponentInChildren<OpenMapButton>()!.Open();
-            await Until(() => LevelScene.GetLevelScene() is { } m && m.WonderButtons.Count > 0 && Idle, "the wonder map");
+            await Until(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is { } m && m.WonderButtons.Count > 0 && Idle, "the wonder map");
             // The map's start commands may show popups (a daily bonus): close them until the map is on top.
             await GameTask.Delay(1f);
             await Close(() => Top is MainScreen, "the map");
             await GameTask.Delay(1f);
             results.Add(await Time("wonder map", frames, () => Top is MainScreen));
 
-            var map = LevelScene.GetLevelScene()!;
+            var map = LevelScene.GetLevelScene(Brimvale.Engine.World.Current)!;
             map.OnSpinWheelButtonPressed();
             await Until(() => Top is SpinWheelPopup && Idle, "the spin wheel");
             var wheel = (SpinWheelPopup)Top!;
@@ -658,7 +658,7 @@ public static class WindowBenchmark
             await GameTask.Delay(1f);
             await Close(() => Top is MainScreen, "the map from the wheel");
 
-            var wonder = HomeScreen.CurrentWonder()!;
+            var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
             Services!.Get<WonderService>()!.OpenWonder(wonder);
             await Until(() => Top is WonderPopup p && Idle && !p.IsStarFlying, "the wonder popup");
             var popup = (WonderPopup)Top!;
@@ -681,18 +681,18 @@ public static class WindowBenchmark
             await GameTask.Delay(1f);
             await Close(() => Top is MainScreen, "the map from the wonder");
 
-            var manager = Brimvale.Game.LevelFlow.PuzzleMatchManager.instance!;
-            wonder = HomeScreen.CurrentWonder()!;
+            var manager = Brimvale.Game.LevelFlow.PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!;
+            wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
             var level = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(manager.World), wonder));
             manager.lastSelectedLevel = level;
             Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
             await Until(() => Top is StartGamePopup && Idle, "the level's start popup");
             ((StartGamePopup)Top!).OnPlayButtonPressed();
-            await Until(() => Top is GameScreen && Idle && GameScene.Current?.Board?.IsResting == true, "the level");
+            await Until(() => Top is GameScreen && Idle && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true, "the level");
             await Close(() => Top is GameScreen, "the level's board");
-            results.Add(await Time("level at rest", frames, () => Top is GameScreen && GameScene.Current?.Board?.IsResting == true));
+            results.Add(await Time("level at rest", frames, () => Top is GameScreen && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true));
             results.Add(await Time("level, cascading", frames, () => Top is GameScreen, KeepCascading));
-            await Until(() => GameScene.Current?.Board?.IsResting == true, "the board at rest");
+            await Until(() => GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true, "the board at rest");
 
             ((GameScreen)Top!).OnPauseButtonPressed();
             await Until(() => Top is not GameScreen && Idle, "the pause popup");
@@ -706,7 +706,7 @@ public static class WindowBenchmark
         /// <summary>Starts the next move whenever the board rests, with moves enough that the level never ends.</summary>
         private static void KeepCascading()
         {
-            if (GameScene.Current is not { Board: { IsResting: true } board, gameBoard: { } view }) return;
+            if (GameScene.Of(Brimvale.Engine.World.Current) is not { Board: { IsResting: true } board, gameBoard: { } view }) return;
             board.currentLimit = Math.Max(board.currentLimit, 20);
             s_Swaps.Clear();
             for (var i = 0; i < board.possibleSwaps.Count; i++)

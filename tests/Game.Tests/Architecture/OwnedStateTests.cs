@@ -5,8 +5,11 @@ using Brimvale.Framework.Commands;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Widgets;
+using Brimvale.Game.LevelFlow;
 using Brimvale.Game.Popups;
 using Brimvale.Kit.Board;
+using Brimvale.Kit.Core;
+using Wonder = Brimvale.Game.Wonders.Wonder;
 
 namespace Brimvale.Game.Tests.Architecture;
 
@@ -58,8 +61,32 @@ public class OwnedStateTests
 
     private static readonly Goal s_Cherries = new CollectCollectableGoal { collectableType = CollectableType.Cherry, amount = 3 };
 
+    // A component of an inactive object of the world whose frame runs: none of its callbacks run.
+    private static T Idle<T>() where T : Component, new()
+    {
+        var go = new GameObject(typeof(T).Name);
+        go.SetActive(false);
+        return go.AddComponent<T>();
+    }
+
     private static readonly Piece[] s_Pieces =
     [
+        new("the app manager's wonder the home screen plays", world =>
+            {
+                var manager = Idle<PuzzleMatchManager>();
+                manager.allWonders = [new Wonder { _wonderID = Mark(world, "wonder") }];
+                PuzzleMatchManager.Use(world, manager);
+                return manager.allWonders[0].WonderID;
+            },
+            world => HomeScreen.CurrentWonder(world)?.WonderID),
+        new("the kit's scene controller", world =>
+            {
+                var scene = Idle<BaseScene>();
+                BaseScene.Use(world, scene);
+                return scene;
+            },
+            BaseScene.ControllerOf),
+        new("the running fade", _ => Transition.CreateTransitionCanvas(), Transition.CanvasOf),
         new("the message hub's subscribers", Listen, HeardIn),
         new("the event journal a processor makes at its first event", world =>
             {

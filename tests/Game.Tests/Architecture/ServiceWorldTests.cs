@@ -244,4 +244,30 @@ public class ServiceWorldTests
         Assert.InRange(firstRan.TotalSeconds, 1.95, 2.1);
         Assert.InRange(secondRan.TotalSeconds, 0, 0.05);
     }
+
+    [Fact]
+    public void A_mail_of_a_worlds_game_attaches_files_of_that_worlds_data_folder_only_when_sent_in_the_other_worlds_frame()
+    {
+        using var worlds = new TwoWorlds();
+        var folders = new[] { Directory.CreateTempSubdirectory("brimvale-mail-first-").FullName, Directory.CreateTempSubdirectory("brimvale-mail-second-").FullName };
+        try
+        {
+            worlds.First.DataPath = folders[0];
+            worlds.Second.DataPath = folders[1];
+            foreach (var folder in folders) File.WriteAllText(Path.Combine(folder, "report.txt"), "twelve bytes");
+            using var platform = new Brimvale.Platform.LocalPlatform(dataFolder: folders[0]);
+            var mail = new PlatformUtilities(platform, worlds.First);
+            void Send(string file) => mail.ShareMail(["dev@brimvale.example"], [], [], "Report", "see file", false, file);
+
+            worlds.InFrameOf(worlds.Second, () =>
+            {
+                Send(Path.Combine(folders[0], "report.txt"));
+                Assert.Throws<UnauthorizedAccessException>(() => Send(Path.Combine(folders[1], "report.txt")));
+            });
+        }
+        finally
+        {
+            foreach (var folder in folders) Directory.Delete(folder, true);
+        }
+    }
 }

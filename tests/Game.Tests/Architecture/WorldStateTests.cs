@@ -16,7 +16,6 @@ using LevelScene = Brimvale.Game.Wonders.LevelScene;
 using WonderService = Brimvale.Game.Wonders.WonderService;
 using Brimvale.Services.Audio;
 using Brimvale.Services.Platform;
-using KitScene = Brimvale.Kit.Core.BaseScene;
 
 namespace Brimvale.Game.Tests.Architecture;
 
@@ -54,9 +53,6 @@ public class WorldStateTests
     [
         new("the game context", () => { var context = new GameContext { World = Brimvale.Engine.World.Current }; new StaticContext().Initialize(context); return context; }, () => StaticContext.Context),
         new("the game root", () => { var root = Idle<Root>(); SetHidden(typeof(BaseGame), nameof(BaseGame.Instance), root); return root; }, () => BaseGame.Instance),
-        new("the kit's scene controller", () => KitScene.m_Instance = Idle<KitScene>(), () => KitScene.m_Instance),
-        new("the app manager", () => PuzzleMatchManager.instance = Idle<PuzzleMatchManager>(), () => PuzzleMatchManager.instance),
-        new("the running fade", () => Transition.canvasObject = new GameObject("Fade"), () => Transition.canvasObject),
         new("the kit's clock", () => KitClock.Of(World.Current).Utc = ClockOf(World.Current), () => KitClock.Of(World.Current).Utc),
         new("the kit's sound player", () => PerWorld<SoundManager.Held>.Of(World.Current).Sounds = Idle<SoundManager>(), () => SoundManager.Of(World.Current)),
         new("the background music", () => PerWorld<SoundManager.Held>.Of(World.Current).Music = Idle<BackgroundMusic>(), () => BackgroundMusic.Of(World.Current)),
@@ -267,8 +263,8 @@ public class WorldStateTests
     }
 
     /// <summary>
-    /// Game code that reads the player's records, made in a world's frame: <see cref="Reader.Make"/> answers 1 where it
-    /// reads the player's level as 5 and the first wonder as finished, 0 where as 3 and not finished.
+    /// Game code that reads the player's records and the app manager's wonders and rooms, made in a world's frame:
+    /// <see cref="Reader.Make"/> answers 1 where it reads its first wonder as finished or a decoration open, else 0.
     /// </summary>
     private static readonly Reader[] s_RecordReaders =
     [
@@ -293,18 +289,20 @@ public class WorldStateTests
     [MemberData(nameof(RecordReaders))]
     public void Game_code_reads_the_player_records_of_its_own_world_in_the_other_worlds_frames_too(Reader reader)
     {
-        // Each world's game with the same wonder and room, and a player of its own: level 3 and building against
-        // level 5 with the wonder finished. The room's one decoration opens at level 4.
+        // Each world's game with a wonder and a room of its own, and a player of its own: the first builds the
+        // lighthouse and an attic whose one decoration opens at level 9, at level 7; the second the mill and a hall
+        // whose decoration opens at level 4, at level 10. In both the mill is finished and the lighthouse is not, so
+        // code that reads the other world's wonders, rooms or player answers otherwise.
         var seen = ReadInTurns(reader, (world, second) =>
         {
             var manager = Idle<PuzzleMatchManager>();
-            manager.allWonders = [new Wonder { _wonderID = "lighthouse" }];
-            manager.decorationRooms = [new DecorationRoom { _roomID = "hall", _decorations = [new() { UnlockLevel = 4 }] }];
-            PuzzleMatchManager.instance = manager;
+            manager.allWonders = [new Wonder { _wonderID = second ? "mill" : "lighthouse" }];
+            manager.decorationRooms = [new DecorationRoom { _roomID = second ? "hall" : "attic", _decorations = [new() { UnlockLevel = second ? 4 : 9 }] }];
+            PuzzleMatchManager.Use(world, manager);
             var records = UserData.Of(world);
-            records.Initialize(["lighthouse"], [("hall", 1)]);
-            records.SetLevel(second ? 5 : 3);
-            records.SetWonderFinished("lighthouse", second);
+            records.Initialize(["lighthouse", "mill"], [("hall", 1), ("attic", 1)]);
+            records.SetLevel(second ? 10 : 7);
+            records.SetWonderFinished("mill", true);
         });
         Assert.Equal([(0, 1), (0, 1), (0, 1)], seen);
     }

@@ -16,7 +16,7 @@ public class AppManagerTests : IDisposable
     {
         KitFiles.FreshPreferences(m_Folders);
         UserData.Of(World.Current).Clear();
-        PuzzleMatchManager.instance = null;
+        PuzzleMatchManager.Use(Brimvale.Engine.World.Current, null);
     }
 
     public void Dispose()
@@ -55,7 +55,7 @@ public class AppManagerTests : IDisposable
         UseRules();
 
         var first = Start(W("lighthouse", "g1"), W("mill", "g2"));
-        Assert.Same(first, PuzzleMatchManager.instance);
+        Assert.Same(first, PuzzleMatchManager.Of(Brimvale.Engine.World.Current));
         Assert.Equal(5, World.Current.Preferences.GetInt("num_lives"));
         Assert.False(UserData.Of(World.Current).IsWonderUnlocked("mill"));
         host.Step();
@@ -64,7 +64,7 @@ public class AppManagerTests : IDisposable
         var second = Start(W("lighthouse", "g1"));
         host.Step();
         Assert.False(second);
-        Assert.Same(first, PuzzleMatchManager.instance);
+        Assert.Same(first, PuzzleMatchManager.Of(Brimvale.Engine.World.Current));
     }
 
     [Fact]

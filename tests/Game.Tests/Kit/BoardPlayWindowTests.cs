@@ -86,20 +86,20 @@ public class BoardPlayWindowTests
             await GameTask.Delay(0.5f);
             stage = "start popup";
             var level = TestLevel();
-            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
             Sceneries.Show(game.Sceneries.StartGamePopup, level);
             await Until(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             game.Top<StartGamePopup>()!.OnPlayButtonPressed();
             await Until(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning
-                && Brimvale.Kit.Core.Transition.canvasObject is null && GameScene.Current?.Board?.IsResting == true
+                && Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is null && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true
                 // This level's own board, dealt (its striped candy is on it), with its goals popup gone.
-                && GameScene.Current.Board.level?.id == level.id && GameScene.Current.Board.tiles.OfType<StripedCandy>().Any()
+                && GameScene.Of(Brimvale.Engine.World.Current)!.Board!.level?.id == level.id && GameScene.Of(Brimvale.Engine.World.Current)!.Board!.tiles.OfType<StripedCandy>().Any()
                 && game.Top<LevelGoalsPopup>() is null, 600, () => $"top {game.Navigation.GetTopScenery()}, screen {game.Top<GameScreen>() is not null}, "
-                + $"navigating {game.Navigation.IsProcessRunning}, transition {Brimvale.Kit.Core.Transition.canvasObject is not null}, "
-                + $"resting {GameScene.Current?.Board?.IsResting}, level {GameScene.Current?.Board?.level?.id}, "
-                + $"striped {GameScene.Current?.Board?.tiles.OfType<StripedCandy>().Count()}, goals popup {game.Top<LevelGoalsPopup>() is not null}");
+                + $"navigating {game.Navigation.IsProcessRunning}, transition {Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is not null}, "
+                + $"resting {GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting}, level {GameScene.Of(Brimvale.Engine.World.Current)?.Board?.level?.id}, "
+                + $"striped {GameScene.Of(Brimvale.Engine.World.Current)?.Board?.tiles.OfType<StripedCandy>().Count()}, goals popup {game.Top<LevelGoalsPopup>() is not null}");
             await GameTask.Delay(0.5f);
-            var scene = GameScene.Current!;
+            var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             var view = scene.gameBoard!;
             var board = scene.Board!;
             var camera = scene.boardCamera!;

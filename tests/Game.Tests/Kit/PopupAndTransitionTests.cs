@@ -66,7 +66,7 @@ public class PopupAndTransitionTests
         host.RunUntil(() => loaded >= 0, 120, "scene loaded");
         Assert.InRange(loaded, 0.5f, 0.6f);
         Assert.True(t.Alpha > 0.9f);
-        host.RunUntil(() => Transition.canvasObject is null, 120, "canvas gone");
+        host.RunUntil(() => Transition.CanvasOf(Brimvale.Engine.World.Current) is null, 120, "canvas gone");
         Assert.InRange(host.World.Clock.GameTime, 1.0f, 1.15f);
     }
 
@@ -78,7 +78,7 @@ public class PopupAndTransitionTests
         EngineLog.Message += (level, text, _) => { if (level == LogLevel.Error) errors.Add(text); };
         // A manager that was never initialised cannot show anything.
         InFrame(host, () => Transition.LoadLevel(new SceneryManager(null), new ScenerySettingId(), false, 0.2f, new Color(1, 1, 1, 1)));
-        var canvas = Transition.canvasObject;
+        var canvas = Transition.CanvasOf(Brimvale.Engine.World.Current);
         host.RunUntil(() => !canvas, 60, "overlay removed");
         Assert.Contains(errors, e => e.Contains("Transition to"));
     }

@@ -31,7 +31,7 @@ public class Game : BrimvaleGame
 {
     protected override void RegisterGameComponents(List<object> services)
     {
-        services.Add(new PlatformUtilities(DevicePlatform.Of(World)));
+        services.Add(new PlatformUtilities(DevicePlatform.Of(World), World));
         services.Add(new StaticContext());
         services.Add(new GameCommandService());
         services.Add(new DialogService());

@@ -96,13 +96,14 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public bool LifeAtStake => gameStarted && !m_Won && !m_LifeTaken;
 
     /// <summary>The current kit scene when it is the level-play scene, else null.</summary>
-    public static GameScene? Current => m_Instance as GameScene;
+    /// <summary>The level being played in <paramref name="world"/>, if its scene is the level's.</summary>
+    public static GameScene? Of(World world) => ControllerOf(world) as GameScene;
 
     // ---- life cycle ----
 
     public void Initialize(IContext context)
     {
-        m_Instance = this;
+        BecomeCurrent();
         var services = context.Services;
         m_SceneryManager = services?.Get<SceneryManager>();
         m_AnalyticsService = services?.Get<IAnalyticsService>();
@@ -135,7 +136,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_LoseAdsInterstitialPlayer = AdPlayers.Create(World, m_GameplayCommonSetting?.m_LoseAdsInterstitial, false);
         m_NoMovesAdsInterstitialPlayer = AdPlayers.Create(World, m_GameplayCommonSetting?.m_NoMovesAdsInterstitial, false);
 
-        var selected = PuzzleMatchManager.instance?.lastSelectedLevel ?? NextLevelOfCurrentWonder();
+        var selected = PuzzleMatchManager.Of(World)?.lastSelectedLevel ?? NextLevelOfCurrentWonder();
         if (selected is null || gameBoard is null)
         {
             Log.Error("GameScene: no level was selected to play!!!");
@@ -143,7 +144,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         }
         BuildBoard(selected);
         // Taken before the win counts the level: a replay of the won level keeps its place.
-        m_Place = PuzzleMatchManager.instance?.currentWonder is { } wonder ? LevelPlace.Next(UserData.Of(World), wonder) : null;
+        m_Place = PuzzleMatchManager.Of(World)?.currentWonder is { } wonder ? LevelPlace.Next(UserData.Of(World), wonder) : null;
         // The clock of a time level waits for the player to get the board, after the goals popup.
         m_GoalsPending = showGoalsAtStart;
         UpdateClock();
@@ -185,9 +186,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public void OnFinish(IContext context) { }
 
     // Opened with no level chosen (a scenery shown straight away): the level the home screen's play would pick.
-    private static Level? NextLevelOfCurrentWonder()
+    private Level? NextLevelOfCurrentWonder()
     {
-        if (PuzzleMatchManager.instance is not { } manager || HomeScreen.CurrentWonder() is not { } wonder) return null;
+        if (PuzzleMatchManager.Of(World) is not { } manager || HomeScreen.CurrentWonder(World) is not { } wonder) return null;
         try
         {
             manager.lastSelectedLevel = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(manager.World), wonder));
@@ -212,7 +213,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     public async Task LoadLevelBackground()
     {
         backgroundCanvas?.SetActive(true);
-        var wonder = PuzzleMatchManager.instance?.currentWonder;
+        var wonder = PuzzleMatchManager.Of(World)?.currentWonder;
         var reference = wonder is null ? null : Brimvale.Game.Wonders.LevelScene.WonderSettingOf(wonder)?.GetBackgroundPrefab;
         if (reference is null || string.IsNullOrEmpty(reference.Path) || boardCamera is null) return;
         m_LoadedBackgroundAsset = reference;
@@ -253,7 +254,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         var config = Config ?? throw new MissingServiceException(typeof(GameConfigLoader), GetType());
         var seed = boardSeed != 0 ? boardSeed : DeviceClock.NewSeed();
-        TilePool.OverrideCollectableSprites(World, selected.CollectableVisualOverrides, PuzzleMatchManager.instance?.CurrentWonderCollectables);
+        TilePool.OverrideCollectableSprites(World, selected.CollectableVisualOverrides, PuzzleMatchManager.Of(World)?.CurrentWonderCollectables);
         gameBoard!.LoadLevel(selected, config, new BoardRandom(seed), "level " + selected.id);
         gameBoard.Board!.Scene = this;
         gameBoard.Compliment -= ShowComplimentText;
@@ -263,7 +264,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         // The HUD's limit box shows "mm:ss" on a time level at the size it shows a move count.
         if (gameUi?.limitText is { } limit && limitTextSize > 0) limit.FontSize = level.limitType == LimitType.Time ? limitTextSize * 0.62f : limitTextSize;
         if (gameUi?.limitTitleText is { } title) title.Text = (level.limitType == LimitType.Time ? limitTimeTextID : limitMovesTextID).GetTranslation(World);
-        var manager = PuzzleMatchManager.instance;
+        var manager = PuzzleMatchManager.Of(World);
         gameUi?.SetLevelInfo(level.id, manager?.IsPromoteLevel ?? false, manager?.currentWonder?.WonderNameID.GetTranslation(World));
         if (manager?.currentWonder is { } wonder) gameUi?.SetWonderPicture(Brimvale.Game.Wonders.LevelScene.WonderSettingOf(wonder)?.GetUnlockSprite());
     }
@@ -493,7 +494,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         ConditionLevelEndsSinceInterstitial.CountLevelEnd(World.Preferences);
         // One visit counts one won level: a replay from the win popup that is won again must not count the
         // level twice and so skip the wonder's next one.
-        if (!m_WinCounted && PuzzleMatchManager.instance?.currentWonder is { } wonder)
+        if (!m_WinCounted && PuzzleMatchManager.Of(World)?.currentWonder is { } wonder)
         {
             m_WinCounted = true;
             UserData.Of(World).IncrementLevelsCompleted(wonder.WonderID);
@@ -597,7 +598,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
                 changed = true;
             }
         }
-        if (PuzzleMatchManager.instance && UserData.Of(World).GetPendingXP() != xp)
+        if (PuzzleMatchManager.Of(World) && UserData.Of(World).GetPendingXP() != xp)
         {
             UserData.Of(World).SetPendingXP(xp);
             changed = true;
@@ -622,7 +623,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             if (!m_LifeTaken)
             {
                 m_LifeTaken = true;
-                LivesSystem.Current?.RemoveLife();
+                LivesSystem.Of(World)?.RemoveLife();
             }
             SaveNow();
             var data = new EndGamePopupData(PopupLevel(), Board?.gameState.score ?? 0, gameUi?.goalGroup, 0);
@@ -636,9 +637,9 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         }
     }
 
-    private static int PopupLevel()
+    private int PopupLevel()
     {
-        var manager = PuzzleMatchManager.instance;
+        var manager = PuzzleMatchManager.Of(World);
         if (manager is null) return -1;
         return manager.IsPromoteLevel ? -1 : manager.lastSelectedLevel?.id ?? -1;
     }
@@ -713,8 +714,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     bool IBoardScene.HasRocketBooster
     {
-        get => PuzzleMatchManager.instance?.HasRocketBooster ?? false;
-        set { if (PuzzleMatchManager.instance is { } m) m.HasRocketBooster = value; }
+        get => PuzzleMatchManager.Of(World)?.HasRocketBooster ?? false;
+        set { if (PuzzleMatchManager.Of(World) is { } m) m.HasRocketBooster = value; }
     }
 
     void IBoardScene.ConsumeBooster(BoosterType type)

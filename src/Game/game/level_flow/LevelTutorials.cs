@@ -99,7 +99,7 @@ public class ConditionLevelBrings : Condition
     public BoardSpot m_Spot = BoardSpot.Swap;
 
     public override bool IsTrue() =>
-        GameScene.Current is { level: { } level, Board: { } board }
+        GameScene.Of(World) is { level: { } level, Board: { } board }
         && (m_LevelID == 0 || level.id == m_LevelID)
         && BoardSpots.Find(board, m_Spot).Length > 0;
 }
@@ -142,7 +142,7 @@ public class BoardSpotStep : OverlayTutorialStepSetting
 
     protected override async Task OnProcessStep(IContext currentSceneContext, bool skip, RectTransform? target)
     {
-        var scene = GameScene.Current ?? throw new InvalidOperationException("Tutorial step " + GetName + " needs a level being played!!!");
+        var scene = GameScene.Of(currentSceneContext.World) ?? throw new InvalidOperationException("Tutorial step " + GetName + " needs a level being played!!!");
         while (scene != null && scene.Board is { IsResting: false }) await GameTask.NextFrame();
         if (scene == null || scene.Board is not { } board || scene.gameBoard is not { } view || scene.boardCamera is not { } camera) return;
         // A deal that leaves no move reaching the blocker is dealt again before the player's first move; a board
@@ -204,7 +204,7 @@ public class BoardSpotStep : OverlayTutorialStepSetting
     }
 
     private static bool LevelGoesOn(GameScene? scene) =>
-        scene != null && ReferenceEquals(GameScene.Current, scene) && !scene!.gameFinished
+        scene != null && ReferenceEquals(GameScene.Of(scene.World), scene) && !scene!.gameFinished
         && (Sceneries.Manager is not { } manager || Equals(manager.GetTopScenery(), Sceneries.Collection?.GameScenery));
 
     // The level may end or be covered under the spotlight (a popup takes over, the scene goes): the step ends

@@ -64,7 +64,7 @@ public class LivesSystem : ScriptBehaviour
     protected override void OnApplicationQuit()
     {
         if (GameObject.Find("GameScene") is null) return;
-        if (GameScene.Current is { } scene && !scene.LifeAtStake) return;
+        if (GameScene.Of(World) is { } scene && !scene.LifeAtStake) return;
         RemoveLife();
         World.Preferences.Save();
     }
@@ -189,6 +189,6 @@ public class LivesSystem : ScriptBehaviour
         onCountdownFinished -= finish;
     }
 
-    /// <summary>The lives system of the app manager, or null before the manager exists.</summary>
-    public static LivesSystem? Current => PuzzleMatchManager.instance?.GameObject.GetComponent<LivesSystem>();
+    /// <summary>The lives system of the world's app manager, or null before the manager exists.</summary>
+    public static LivesSystem? Of(World world) => PuzzleMatchManager.Of(world)?.GameObject.GetComponent<LivesSystem>();
 }

@@ -10,11 +10,11 @@ public class Loader : ScriptBehaviour
 {
     public GameObject? gameManager;
 
-    protected override void Awake() => Ensure(gameManager);
+    protected override void Awake() => Ensure(World, gameManager);
 
-    public static PuzzleMatchManager? Ensure(GameObject? template)
+    public static PuzzleMatchManager? Ensure(World world, GameObject? template)
     {
-        if (PuzzleMatchManager.instance) return PuzzleMatchManager.instance;
+        if (PuzzleMatchManager.Of(world) is { } made && made) return made;
         if (template is null)
         {
             Framework.Core.Log.Error("Loader: no app manager template");

@@ -14,12 +14,11 @@ public class PuzzleMatchManager : ScriptBehaviour, IPlayedLevel
 {
     public const string NumLivesKey = "num_lives";
 
-    /// <summary>The current world's app manager (it goes with its world).</summary>
-    public static PuzzleMatchManager? instance
-    {
-        get => PerWorld<Held>.Current.Manager;
-        set => PerWorld<Held>.Current.Manager = value;
-    }
+    /// <summary>The world's app manager, if one has woken there (it goes with its world).</summary>
+    public static PuzzleMatchManager? Of(World world) => PerWorld<Held>.Of(world).Manager;
+
+    /// <summary>Makes <paramref name="manager"/> the app manager of <paramref name="world"/> (none with null).</summary>
+    public static void Use(World world, PuzzleMatchManager? manager) => PerWorld<Held>.Of(world).Manager = manager;
 
     private sealed class Held { public PuzzleMatchManager? Manager; }
 
@@ -44,12 +43,12 @@ public class PuzzleMatchManager : ScriptBehaviour, IPlayedLevel
 
     protected override void Awake()
     {
-        if (instance && !ReferenceEquals(instance, this))
+        if (Of(World) is { } other && other && !ReferenceEquals(other, this))
         {
             Destroy(GameObject);
             return;
         }
-        instance = this;
+        Use(World, this);
         PlayedLevel.Use(World, this);
         DontDestroyOnLoad(GameObject);
         // Without the rules a first start would seed no lives at all.
@@ -68,7 +67,7 @@ public class PuzzleMatchManager : ScriptBehaviour, IPlayedLevel
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(Of(World), this)) Use(World, null);
         if (ReferenceEquals(PlayedLevel.Of(World), this)) PlayedLevel.Use(World, null);
     }
 }

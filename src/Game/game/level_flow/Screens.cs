@@ -17,9 +17,9 @@ namespace Brimvale.Game.LevelFlow;
 /// </summary>
 public class GameScreen : ScreenView
 {
-    private static void SetInput(bool enabled) => GameScene.Current?.SetInputEnabled(enabled);
+    private void SetInput(bool enabled) => GameScene.Of(World)?.SetInputEnabled(enabled);
 
-    private static void SetTileMasks(bool active) => GameScene.Current?.gameBoard?.SetTileMaskActive(active);
+    private void SetTileMasks(bool active) => GameScene.Of(World)?.gameBoard?.SetTileMaskActive(active);
 
     protected override void OnShow(bool isOnTop)
     {
@@ -41,7 +41,7 @@ public class GameScreen : ScreenView
     /// <summary>The pause button: the level's pause scenery.</summary>
     public void OnPauseButtonPressed()
     {
-        if (GameScene.Current is { } scene) Sceneries.Show(scene.m_PauseScenery);
+        if (GameScene.Of(World) is { } scene) Sceneries.Show(scene.m_PauseScenery);
     }
 }
 
@@ -76,7 +76,7 @@ public class HomeScreen : ScreenView
     {
         // After a restart the screen can show before the app manager has loaded the wonders' records: the play
         // line follows as soon as they are there.
-        if (CurrentWonder() is { } wonder && (NextLevelIndex(UserData.Of(World), wonder) + 1 != m_ShownLevel || UserData.Of(World).GetLevelsCompleted(wonder.WonderID) != m_ShownWon)) Refresh();
+        if (CurrentWonder(World) is { } wonder && (NextLevelIndex(UserData.Of(World), wonder) + 1 != m_ShownLevel || UserData.Of(World).GetLevelsCompleted(wonder.WonderID) != m_ShownWon)) Refresh();
         // The count is written out only when it changed: the text is made anew each time.
         var coins = StaticContext.Context.Optional<GameCurrencyInventory>()?.GetCoinsCount() ?? 0;
         if (coinsText is not null && (coins != m_ShownCoins || m_CoinsLanguage != LocalizationManager.Of(World).CurrentLanguage))
@@ -94,7 +94,7 @@ public class HomeScreen : ScreenView
 
     private void Refresh()
     {
-        var wonder = CurrentWonder();
+        var wonder = CurrentWonder(World);
         if (wonder is not null)
         {
             m_ShownLevel = NextLevelIndex(UserData.Of(World), wonder) + 1;
@@ -119,10 +119,10 @@ public class HomeScreen : ScreenView
         return string.Format(numbers, format, stage.StageIndex + 1, wonder.StageCount, inStage, stage.LevelCount);
     }
 
-    /// <summary>The wonder being played: the app manager's current one, else its first.</summary>
-    public static Wonder? CurrentWonder()
+    /// <summary>The wonder being played in <paramref name="world"/>: its app manager's current one, else its first.</summary>
+    public static Wonder? CurrentWonder(World world)
     {
-        var manager = PuzzleMatchManager.instance;
+        var manager = PuzzleMatchManager.Of(world);
         if (manager is null) return null;
         return manager.currentWonder ??= manager.allWonders.FirstOrDefault();
     }
@@ -133,8 +133,8 @@ public class HomeScreen : ScreenView
 
     public void OnPlayButtonPressed()
     {
-        var manager = PuzzleMatchManager.instance;
-        if (manager is null || CurrentWonder() is not { } wonder)
+        var manager = PuzzleMatchManager.Of(World);
+        if (manager is null || CurrentWonder(World) is not { } wonder)
         {
             Log.Error("HomeScreen: there is no wonder to play");
             return;
@@ -202,11 +202,12 @@ public class HomeScene : Kit.Core.BaseScene, IInitializeWithContext<IContext>, I
     public SpriteSwapper? musicButton;
     [NonSerialized] private Brimvale.Game.Data.OptionsService? m_OptionsService;
 
-    public static HomeScene? Current => m_Instance as HomeScene;
+    /// <summary>The home scene's controller in <paramref name="world"/>, if it shows home.</summary>
+    public static HomeScene? Of(World world) => ControllerOf(world) as HomeScene;
 
     public void Initialize(IContext context)
     {
-        m_Instance = this;
+        BecomeCurrent();
         m_GameConfigLoader = context.Need<GameConfigLoader>(this);
         m_OptionsService = context.Need<Brimvale.Game.Data.OptionsService>(this);
     }

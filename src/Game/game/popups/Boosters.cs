@@ -36,7 +36,7 @@ public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, I
 
     public void OnStart(IContext context)
     {
-        m_GameScene = GameScene.Current;
+        m_GameScene = GameScene.Of(World);
         m_Inventory = context.Need<IInventoryController>(this);
         m_GameScene?.AddBoosterButton(this);
     }
@@ -108,7 +108,7 @@ public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, I
 
     public void OnButtonPressed()
     {
-        var scene = m_GameScene ? m_GameScene : GameScene.Current;
+        var scene = m_GameScene ? m_GameScene : GameScene.Of(World);
         if (scene is null || scene.Board is { currentlyAwarding: true }) return;
         // A locked booster is neither used nor sold: a pack bought now could not be used until the slot opens.
         if (!Unlocked)
@@ -196,7 +196,7 @@ public class BuyBoostersPopup : Popup, IInitializeWithContext<IContext>
 
     public void OnBuyButtonPressed()
     {
-        if (GameScene.Current is null || buyButton?.Setting is not { } setting || m_GameCurrencyInventory is not { } coins) return;
+        if (GameScene.Of(World) is null || buyButton?.Setting is not { } setting || m_GameCurrencyInventory is not { } coins) return;
         if (coins.GetCoinsCount() < setting.InGameBoosterCoinsCost || !coins.ConsumeCoins(setting.InGameBoosterCoinsCost))
         {
             KitSound.Of(World).Play("Button");

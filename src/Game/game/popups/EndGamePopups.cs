@@ -107,7 +107,7 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
     {
         try
         {
-            if (GameScene.Current is { } scene) await scene.ShowEndInterstitial(this is WinPopup);
+            if (GameScene.Of(World) is { } scene) await scene.ShowEndInterstitial(this is WinPopup);
         }
         catch (Exception e)
         {
@@ -118,7 +118,7 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
 
     public void OnReplayButtonPressed()
     {
-        if (GameScene.Current is not { } scene || !m_GotoMainMenuOnHide) return;
+        if (GameScene.Of(World) is not { } scene || !m_GotoMainMenuOnHide) return;
         if (World.Preferences.GetInt(LevelKeys.NumLives, 0) > 0)
         {
             m_GotoMainMenuOnHide = false;
@@ -152,7 +152,7 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
             own.AnchoredPosition = new Vector2(own.AnchoredPosition.X, m_ScoreLineY.Value);
         }
         if (!withGoals || scoreLineBelowGoals == 0 || scoreOnlyReachedText is not { } line || goalGroup is null) return;
-        if (GameScene.Current is not { level: { } level, Board: { } board } || level.goals.OfType<ReachScoreGoal>().FirstOrDefault() is not { } goal) return;
+        if (GameScene.Of(World) is not { level: { } level, Board: { } board } || level.goals.OfType<ReachScoreGoal>().FirstOrDefault() is not { } goal) return;
         if (line.GetComponent<LocalizedText>() is { } text)
         {
             text.m_Term = new LocalizedTermId(goal.IsComplete(board.gameState) ? "level_flow_score_goal_reached" : "level_flow_score_goal_missed");
@@ -339,11 +339,11 @@ public class LosePopup : EndGamePopup
         await base.OnSetupBeforeShow(dataDelivery);
         adButton?.SetData(RRewardedAdPlacement.LoseGameBonus_Rocket, watched =>
         {
-            if (watched && PuzzleMatchManager.instance is { } manager) manager.HasRocketBooster = true;
+            if (watched && PuzzleMatchManager.Of(World) is { } manager) manager.HasRocketBooster = true;
         });
     }
 
-    protected override void OnUpdate(float time, bool isTopScreen) => PopupHelpers.ShowRocketGroups(World.Preferences, getBoosterGroup, hasBoosterGroup);
+    protected override void OnUpdate(float time, bool isTopScreen) => PopupHelpers.ShowRocketGroups(World, getBoosterGroup, hasBoosterGroup);
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)
     {
@@ -410,7 +410,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
             finally { isAdReward = false; }
         });
         PopupHelpers.SetActive(boosterGroup, false);
-        if (GameScene.Current is not { } scene) return;
+        if (GameScene.Of(World) is not { } scene) return;
         gameScene = scene;
         ShowBoosterOffer(scene.BoosterToOffer);
         // The texts of a time level say seconds; the rules for both come from the rules file.
@@ -436,12 +436,12 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
         // Covered by another screen is not leaving: only a hide that takes it off the stack ends the level.
         if (!m_ShowLosePopupOnHide || stayOnStack) return;
         m_ShowLosePopupOnHide = false;
-        (gameScene ?? GameScene.Current)?.OpenLosePopup();
+        (gameScene ?? GameScene.Of(World))?.OpenLosePopup();
     }
 
     public void OnPlayButtonPressed()
     {
-        var time = (gameScene ?? GameScene.Current)?.level?.limitType == LimitType.Time;
+        var time = (gameScene ?? GameScene.Of(World))?.level?.limitType == LimitType.Time;
         var price = time ? Config.extraTimeCost : Config.extraMovesCost;
         var coins = m_GameCurrencyInventory;
         if (isAdReward || (coins is not null && coins.HasCoins(price)))
@@ -452,7 +452,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
             coinParticles?.Play();
             KitSound.Of(World).Play("CoinsPopButton");
             Close();
-            (gameScene ?? GameScene.Current)?.Continue();
+            (gameScene ?? GameScene.Of(World))?.Continue();
             return;
         }
         KitSound.Of(World).Play("Button");
@@ -471,7 +471,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
     /// <summary>The booster offer: the popup goes and the booster is armed on the board, with no moves given.</summary>
     public void OnBoosterButtonPressed()
     {
-        var scene = gameScene ?? GameScene.Current;
+        var scene = gameScene ?? GameScene.Of(World);
         if (scene?.BoosterToOffer is not { } offer) return;
         KitSound.Of(World).Play("Button");
         m_ShowLosePopupOnHide = false;
@@ -483,7 +483,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
     {
         m_ShowLosePopupOnHide = false;
         Close();
-        (gameScene ?? GameScene.Current)?.OpenLosePopup();
+        (gameScene ?? GameScene.Of(World))?.OpenLosePopup();
     }
 
     // The close button leaves the popup as the back key does: its hide gives the level up.

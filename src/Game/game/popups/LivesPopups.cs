@@ -44,7 +44,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
     protected override void OnShow(bool isOnTop)
     {
         base.OnShow(isOnTop);
-        LivesSystem.Current?.Subscribe(OnCountdownUpdated, OnCountdownFinished);
+        LivesSystem.Of(World)?.Subscribe(OnCountdownUpdated, OnCountdownFinished);
         UpdateLifeSprites(World.Preferences.GetInt(LevelKeys.NumLives, 0));
         PopupHelpers.SetText(refillOneCostText, LocalizationManager.Of(World).FormatAmount(Config.refillOneCost));
         adButton?.SetData(RRewardedAdPlacement.AddLife, watched =>
@@ -55,7 +55,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
 
     protected override void OnHide(bool stayOnStack, bool isOnTop)
     {
-        LivesSystem.Current?.Unsubscribe(OnCountdownUpdated, OnCountdownFinished);
+        LivesSystem.Of(World)?.Unsubscribe(OnCountdownUpdated, OnCountdownFinished);
         base.OnHide(stayOnStack, isOnTop);
     }
 
@@ -80,7 +80,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
     {
         if (m_GameCurrencyInventory is { } coins && (price <= 0 || coins.HasCoins(price)))
         {
-            LivesSystem.Current?.RefillLives(count, price);
+            LivesSystem.Of(World)?.RefillLives(count, price);
             lifeParticles?.Play();
             KitSound.Of(World).Play("BuyPopButton");
             UpdateLifeSprites(World.Preferences.GetInt(LevelKeys.NumLives, 0));
@@ -153,7 +153,7 @@ public class BuyLivesBar : ScriptBehaviour
         var lives = World.Preferences.GetInt(LevelKeys.NumLives, 0);
         PopupHelpers.SetText(numLivesText, LocalizationManager.Of(World).FormatAmount(lives));
         SetButton(lives);
-        m_Lives = LivesSystem.Current;
+        m_Lives = LivesSystem.Of(World);
         m_Lives?.Subscribe(OnCountdownUpdated, OnCountdownFinished);
         Brimvale.Framework.Localization.LocalizationManager.Of(World).LanguageChanged += ShowFull;
     }

@@ -96,10 +96,10 @@ public static class PopupHelpers
     public static bool RocketBoosterEligible(PreferenceStore preferences) =>
         preferences.GetInt(LevelKeys.NextLevel, 0) >= (Config?.StartGameBoosterMinLevel ?? int.MaxValue);
 
-    public static void ShowRocketGroups(PreferenceStore preferences, GameObject? getBoosterGroup, GameObject? hasBoosterGroup)
+    public static void ShowRocketGroups(World world, GameObject? getBoosterGroup, GameObject? hasBoosterGroup)
     {
-        var eligible = RocketBoosterEligible(preferences);
-        var has = PuzzleMatchManager.instance?.HasRocketBooster ?? false;
+        var eligible = RocketBoosterEligible(world.Preferences);
+        var has = PuzzleMatchManager.Of(world)?.HasRocketBooster ?? false;
         SetActive(getBoosterGroup, eligible && !has);
         SetActive(hasBoosterGroup, eligible && has);
     }

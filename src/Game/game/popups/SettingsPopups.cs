@@ -25,7 +25,7 @@ public class InGameSettingsPopup : Popup, IInitializeWithContext<IContext>
 
     public void DeInitialize() { }
 
-    private GameScene? Scene => m_GameScene ? m_GameScene : GameScene.Current;
+    private GameScene? Scene => m_GameScene ? m_GameScene : GameScene.Of(World);
 
     protected override void OnShow(bool isOnTop)
     {
@@ -89,7 +89,7 @@ public class ExitGamePopup : Popup
             World.Application.Quit();
             return;
         }
-        LivesSystem.Current?.RemoveLife();
+        LivesSystem.Of(World)?.RemoveLife();
         (m_Transition ?? GameObject.GetComponent<SceneTransition>())?.PerformTransition();
     }
 
@@ -173,7 +173,7 @@ public class SettingsPopup : Popup, IInitializeWithContext<IContext>
         {
             sounds.SetSoundEnabled(currentSound > 0);
             sounds.SetMusicEnabled(currentMusic > 0);
-            HomeScene.Current?.UpdateButtons();
+            HomeScene.Of(World)?.UpdateButtons();
         }
     }
 

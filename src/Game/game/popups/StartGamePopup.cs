@@ -80,7 +80,7 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
     {
         // The Play button's places are the open panel's; it folds again below when nothing fills the band.
         Fold(false);
-        var promote = PuzzleMatchManager.instance?.IsPromoteLevel ?? false;
+        var promote = PuzzleMatchManager.Of(World)?.IsPromoteLevel ?? false;
         PopupHelpers.SetText(levelText, promote ? "" : levelTextID.GetTranslationFormatted(World, level.id));
         PopupHelpers.DestroyAll(m_Goals);
         m_Goals.AddRange(PopupHelpers.BuildGoals(level.goals, goalPrefab, goalGroup, scoreGoalGroup, scoreGoalAmountText,
@@ -90,7 +90,7 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
                 ? m_PlayButtonPositionScore : m_PlayButtonPositionNoScore;
         adButton?.SetData(RRewardedAdPlacement.StartGameBonus_Rocket, watched =>
         {
-            if (watched && PuzzleMatchManager.instance is { } manager) manager.HasRocketBooster = true;
+            if (watched && PuzzleMatchManager.Of(World) is { } manager) manager.HasRocketBooster = true;
         });
         // Folded before the popup is first drawn: Play never moves under the player's finger.
         ShowBand();
@@ -100,7 +100,7 @@ public class StartGamePopup : Popup, IInitializeWithContext<IContext>
 
     private void ShowBand()
     {
-        PopupHelpers.ShowRocketGroups(World.Preferences, getBoosterGroup, hasBoosterGroup);
+        PopupHelpers.ShowRocketGroups(World, getBoosterGroup, hasBoosterGroup);
         Fold(!Shown(getBoosterGroup) && !Shown(hasBoosterGroup) && !Shown(scoreGoalGroup));
     }
 
@@ -184,6 +184,6 @@ public class LevelGoalsPopup : Popup, IInitializeWithContext<IContext>
         if (!this || showing != m_Showing || !m_CanClose || !IsScreenOnStack) return;
         Close();
         // A level is never started twice.
-        if (GameScene.Current is { gameStarted: false } scene) scene.StartGame();
+        if (GameScene.Of(World) is { gameStarted: false } scene) scene.StartGame();
     }
 }

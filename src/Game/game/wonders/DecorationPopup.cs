@@ -87,7 +87,7 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
 
     public void SetRoom(int index)
     {
-        var rooms = DecorationRoom.AllRooms;
+        var rooms = DecorationRoom.AllRooms(World);
         if (rooms.Length == 0) return;
         // A saved room index of a room list that has since shrunk falls back to the first room.
         if (index < 0 || index >= rooms.Length) index = 0;
@@ -172,7 +172,7 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
     /// <summary>Whether a slot of the room from <paramref name="start"/> to <paramref name="end"/> is unlocked and not seen.</summary>
     public bool HasRoomNotification(int roomIndex, int start, int end)
     {
-        var rooms = DecorationRoom.AllRooms;
+        var rooms = DecorationRoom.AllRooms(World);
         if (roomIndex < 0 || roomIndex >= rooms.Length || rooms[roomIndex] is not { } room) return false;
         return room.FirstUnseenUnlocked(UserData.Of(World), PlayerLevel, start, end) >= 0;
     }

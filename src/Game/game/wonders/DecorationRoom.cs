@@ -22,7 +22,7 @@ public class DecorationRoom
     public float Sale => _sale;
 
     /// <summary>The app manager's rooms, in order.</summary>
-    public static DecorationRoom[] AllRooms => PuzzleMatchManager.instance?.decorationRooms ?? [];
+    public static DecorationRoom[] AllRooms(Brimvale.Engine.World world) => PuzzleMatchManager.Of(world)?.decorationRooms ?? [];
 
     /// <summary>The first slot unlocked at <paramref name="level"/> that was not seen yet; -1 when none.</summary>
     public int FirstUnseenUnlocked(UserData records, int level, int start = 0, int end = int.MaxValue)

@@ -104,7 +104,7 @@ public class LevelButton : ScriptBehaviour
     /// </summary>
     public void OnButtonPressed()
     {
-        if (IsLocked || LevelScene.GetLevelScene() is null) return;
+        if (IsLocked || LevelScene.GetLevelScene(World) is null) return;
         if (numLevel == NextLevel) m_Play?.Invoke();
     }
 }

@@ -51,7 +51,8 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
     [NonSerialized] private bool m_OnWonder;
 
     /// <summary>The map scene's controller while the map scene is loaded.</summary>
-    public static LevelScene? GetLevelScene() => Get<LevelScene>() is { } scene && scene != null ? scene : null;
+    /// <summary>The level map's controller in <paramref name="world"/>, if its scene is the map.</summary>
+    public static LevelScene? GetLevelScene(World world) => Get<LevelScene>(world) is { } scene && scene != null ? scene : null;
 
     public Camera? RenderTextureCamera => _camera;
     public WonderVisual? WonderVisual => m_WonderVisual;
@@ -60,7 +61,7 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
 
     public void Initialize(IContext context)
     {
-        m_Instance = this;
+        BecomeCurrent();
         m_Context = context;
         m_SceneryManager = context.Need<SceneryManager>(this);
         m_AnalyticsService = context.Optional<IAnalyticsService>();
@@ -68,7 +69,7 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
         m_CommandService = context.Need<ICommandService>(this);
         m_WonderService = context.Need<WonderService>(this);
         // The app manager sums the stages when it starts; the map may be set up in the same frame, before that.
-        foreach (var w in PuzzleMatchManager.instance?.allWonders ?? [])
+        foreach (var w in PuzzleMatchManager.Of(World)?.allWonders ?? [])
             if (w.TotalLevelCount == 0) w.Initialize();
     }
 
@@ -111,7 +112,7 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
     public void CheckWonderUnlock()
     {
         Wonder? next = null;
-        foreach (var w in PuzzleMatchManager.instance?.allWonders ?? [])
+        foreach (var w in PuzzleMatchManager.Of(World)?.allWonders ?? [])
         {
             if (UserData.Of(World).IsWonderFinished(w.WonderID) || UserData.Of(World).GetPromotes(w.WonderID) > 0) continue;
             next = w;
@@ -145,7 +146,7 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
     public bool HasDecorationNotification()
     {
         var level = UserData.Of(World).GetLevel();
-        foreach (var room in DecorationRoom.AllRooms)
+        foreach (var room in DecorationRoom.AllRooms(World))
             if (room.FirstUnseenUnlocked(UserData.Of(World), level) >= 0) return true;
         return false;
     }

@@ -48,7 +48,7 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
 
     protected override Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
     {
-        var scene = LevelScene.GetLevelScene();
+        var scene = LevelScene.GetLevelScene(World);
         if (scene != null)
         {
             m_SpinWheelButton?.AddClearListener(scene.OnSpinWheelButtonPressed);
@@ -74,14 +74,15 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
     private void RefreshBadges()
     {
         m_SpinWheelButtonNotification?.SetActive(UserData.Of(World).GetNextFreeSpinTime() < KitClock.Of(World).UtcNow);
-        m_DecorationBadge?.SetActive(LevelScene.GetLevelScene() is { } scene && scene.HasDecorationNotification());
+        m_DecorationBadge?.SetActive(LevelScene.GetLevelScene(World) is { } scene && scene.HasDecorationNotification());
     }
 
     /// <summary>The coins per day of every open wonder together.</summary>
-    public static int TotalIncome(UserData records)
+    public static int TotalIncome(World world)
     {
+        var records = UserData.Of(world);
         var sum = 0;
-        foreach (var w in PuzzleMatchManager.instance?.allWonders ?? [])
+        foreach (var w in PuzzleMatchManager.Of(world)?.allWonders ?? [])
         {
             var id = w.WonderID;
             if (!records.IsWonderUnlocked(id)) continue;
@@ -94,7 +95,7 @@ public class MainScreen : ScreenView, IInitializeWithContext<IContext>
 
     private void RefreshIncome()
     {
-        var income = TotalIncome(UserData.Of(World));
+        var income = TotalIncome(World);
         m_TotalIncomeGroup?.SetActive(income > 0);
         WonderPopup.SetText(m_TotalIncome, m_DayTextID.GetTranslationFormatted(World, LocalizationManager.Of(World).FormatAmount(income)));
     }

@@ -50,7 +50,7 @@ public class WonderMapButton : ScriptBehaviour
     public Wonder? Wonder => _wonder ??= FindWonder();
     public CoinRewards? CoinRewards => _coinRewards;
 
-    private Wonder? FindWonder() => PuzzleMatchManager.instance?.allWonders.FirstOrDefault(w => w.WonderID == m_WonderKey);
+    private Wonder? FindWonder() => PuzzleMatchManager.Of(World)?.allWonders.FirstOrDefault(w => w.WonderID == m_WonderKey);
 
     // At creation, not at the first frame: the map may refresh the button (and start its unlock animation) before that.
     protected override void Awake()

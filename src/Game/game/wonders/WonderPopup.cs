@@ -99,7 +99,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
         _mapButton?.AddListener(OnMapButton);
         _buildStageButton?.AddListener(OnBuildStageButton);
         _promoteButton?.AddListener(OnPromoteButton);
-        _spinWheelButton?.AddListener(() => LevelScene.GetLevelScene()?.OnSpinWheelButtonPressed());
+        _spinWheelButton?.AddListener(() => LevelScene.GetLevelScene(World)?.OnSpinWheelButtonPressed());
         _decorationButton?.AddListener(OnDecorationButton);
     }
 
@@ -108,7 +108,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
     protected override async Task OnSetupBeforeShow(ILocator<object>? dataDelivery)
     {
         await base.OnSetupBeforeShow(dataDelivery);
-        m_LevelScene = LevelScene.GetLevelScene();
+        m_LevelScene = LevelScene.GetLevelScene(World);
         var wonder = dataDelivery?.Get<Wonder>();
         if (wonder is null) return;
         m_SelectedWonder = wonder;
@@ -210,7 +210,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
         var (buildReady, current) = Fill(wonder, n, built, finished, promotes);
 
-        if (PuzzleMatchManager.instance is { } manager)
+        if (PuzzleMatchManager.Of(World) is { } manager)
         {
             manager.lastSelectedLevel = _level;
             manager.IsPromoteLevel = promotes > 0;
@@ -581,7 +581,7 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             if (this) SetData(wonder);
 
             if (!last || UserData.Of(World).GetPromotes(id) > 0) return;
-            var all = PuzzleMatchManager.instance?.allWonders ?? [];
+            var all = PuzzleMatchManager.Of(World)?.allWonders ?? [];
             var index = Array.IndexOf(all, wonder);
             if (index < 0 || index >= all.Length - 1) return;
             if (SceneryOf(s => s.WonderUnlockScenery) is not { } unlockId || m_SceneryManager is null) return;
@@ -709,7 +709,7 @@ public class CharacterTask : ScriptBehaviour
     {
         Goal = goal;
         Finished = finished;
-        if (IconPath(goal) is { } path && LoadIcon(path) is { } sprite && _taskIcon != null)
+        if (IconPath(goal, World) is { } path && LoadIcon(path) is { } sprite && _taskIcon != null)
         {
             _taskIcon.Sprite = sprite;
             // Tinted as the board draws the pieces the task counts.
@@ -723,15 +723,15 @@ public class CharacterTask : ScriptBehaviour
     }
 
     /// <summary>The icon of a goal kind (exact class); null keeps the icon as it is.</summary>
-    public static string? IconPath(Goal goal)
+    public static string? IconPath(Goal goal, World world)
     {
         if (goal.GetType() == typeof(CollectCollectableGoal))
         {
             var c = (CollectCollectableGoal)goal;
-            var level = PuzzleMatchManager.instance?.lastSelectedLevel;
+            var level = PuzzleMatchManager.Of(world)?.lastSelectedLevel;
             var own = level?.CollectableVisualOverrides?.FirstOrDefault(o => o?.Type == c.collectableType)?.SpritePath;
             if (!string.IsNullOrEmpty(own)) return TileArt.ContentPathOf(own);
-            var wonder = PuzzleMatchManager.instance?.currentWonder?.CollectableVisualOverrides.FirstOrDefault(o => o.Type == c.collectableType)?.Sprite;
+            var wonder = PuzzleMatchManager.Of(world)?.currentWonder?.CollectableVisualOverrides.FirstOrDefault(o => o.Type == c.collectableType)?.Sprite;
             return !string.IsNullOrEmpty(wonder) ? wonder : "sprites/collectable";
         }
         return goal.GetType() switch

@@ -131,7 +131,7 @@ public class OstrevanPreviewPopup : UnlockWonderPopup
     public override void SetData(Wonder wonder)
     {
         base.SetData(wonder);
-        var all = PuzzleMatchManager.instance?.allWonders ?? [];
+        var all = PuzzleMatchManager.Of(World)?.allWonders ?? [];
         var i = Array.IndexOf(all, wonder);
         WonderPopup.SetText(_finishToUnlock, i >= 1 ? Format(_finishToUnlockTextID.GetTranslation(World), all[i - 1].WonderNameID.GetTranslation(World)) : "");
         WonderPopup.SetText(_levelCount, LocalizationManager.Of(World).FormatAmount(wonder.TotalLevelCount));

@@ -19,22 +19,22 @@ public class WonderService : IInitializeWithContext<IContext>, IStartableWithCon
     private CommonData? m_CommonUserData;
     private GameplayCommonSetting? m_GameplayCommonSetting;
 
-    private static Wonder[] AllWonders => PuzzleMatchManager.instance?.allWonders ?? [];
+    private Wonder[] AllWonders => PuzzleMatchManager.Of(World)?.allWonders ?? [];
 
     public void Initialize(IContext context)
     {
-        m_Records = UserData.Of(context.World);
+        m_World = context.World;
         m_SceneryService = context.Need<ISceneryService>(this);
         // The kit's timers run on the game clock once the game has one.
-        if (m_Records.Clock.Utc is null && context.Optional<ITimeService>() is { } clock)
-            m_Records.Clock.Utc = clock.UtcNow;
+        if (Records.Clock.Utc is null && context.Optional<ITimeService>() is { } clock)
+            Records.Clock.Utc = clock.UtcNow;
     }
 
     public void DeInitialize() { }
 
     public void OnStart(IContext context)
     {
-        m_Records ??= UserData.Of(context.World);
+        m_World ??= context.World;
         m_CommonUserData = context.UserData?.Get<CommonData>();
         m_GameplayCommonSetting = context.Settings?.Get<GameplayCommonSetting>();
     }
@@ -59,10 +59,12 @@ public class WonderService : IInitializeWithContext<IContext>, IStartableWithCon
 
     private bool IsFinishedOrPromoted(Wonder w) => Records.IsWonderFinished(w.WonderID) || Records.GetPromotes(w.WonderID) > 0;
 
-    // The player's records of the world of the service's context.
-    private UserData? m_Records;
+    // The world of the service's context: its app manager's wonders and its player's records.
+    private Brimvale.Engine.World? m_World;
 
-    private UserData Records => m_Records ?? throw new InvalidOperationException("WonderService: used before it was given a context!!!");
+    private Brimvale.Engine.World World => m_World ?? throw new InvalidOperationException("WonderService: used before it was given a context!!!");
+
+    private UserData Records => UserData.Of(World);
 
     /// <summary>
     /// Whether promotion is open. Under the wonder lock (data created from the lock's version on) it opens once

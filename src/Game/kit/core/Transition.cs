@@ -13,15 +13,11 @@ namespace Brimvale.Kit.Core;
 /// </summary>
 public class Transition : ScriptBehaviour
 {
-    /// <summary>The canvas of the running transition.</summary>
-    public static GameObject? canvasObject
-    {
-        get => PerWorld<Held>.Current.Canvas;
-        set => PerWorld<Held>.Current.Canvas = value;
-    }
-
     // A transition of one world never ends in another.
     private sealed class Held { public GameObject? Canvas; }
+
+    /// <summary>The canvas of the transition running in <paramref name="world"/>, if one runs.</summary>
+    public static GameObject? CanvasOf(World world) => PerWorld<Held>.Of(world).Canvas;
 
     public GameObject? m_overlay;
     private Image? m_Image;
@@ -35,7 +31,7 @@ public class Transition : ScriptBehaviour
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         canvas.SortingOrder = short.MaxValue;
         DontDestroyOnLoad(go);
-        canvasObject = go;
+        PerWorld<Held>.Of(go.World).Canvas = go;
         return go;
     }
 
@@ -70,7 +66,7 @@ public class Transition : ScriptBehaviour
     private void MakeOverlay(Color color)
     {
         m_overlay = new GameObject("Overlay", rectTransform: true);
-        var parent = canvasObject ?? GameObject.Transform.Parent?.GameObject;
+        var parent = CanvasOf(World) ?? GameObject.Transform.Parent?.GameObject;
         m_overlay.Transform.SetParent(parent?.Transform, false);
         m_overlay.Transform.SiblingIndex = 0;
         var rt = m_overlay.RectTransform!;
@@ -164,8 +160,8 @@ public class Transition : ScriptBehaviour
     private void Finish()
     {
         SetAlpha(0);
-        var canvas = canvasObject;
-        if (canvas is not null && ReferenceEquals(canvas, GameObject.Transform.Parent?.GameObject)) canvasObject = null;
+        var canvas = CanvasOf(World);
+        if (canvas is not null && ReferenceEquals(canvas, GameObject.Transform.Parent?.GameObject)) PerWorld<Held>.Of(World).Canvas = null;
         if (canvas) Destroy(canvas!);
         else if (GameObject) Destroy(GameObject);
     }

@@ -33,7 +33,15 @@ public class PlatformUtilities : IPlatformUtilities, IPlatformHolder, IInitializ
 
     private Action? m_ClaimShareReward;
 
-    public PlatformUtilities(LocalPlatform platform) => Platform = platform;
+    /// <summary>The door to <paramref name="world"/>'s outside services, <paramref name="platform"/>.</summary>
+    public PlatformUtilities(LocalPlatform platform, Brimvale.Engine.World world)
+    {
+        Platform = platform;
+        m_World = world;
+    }
+
+    // The world the game runs in: a mail attaches only files of its data folder.
+    private readonly Brimvale.Engine.World m_World;
 
     public LocalPlatform Platform { get; }
 
@@ -146,7 +154,7 @@ public class PlatformUtilities : IPlatformUtilities, IPlatformHolder, IInitializ
     {
         var attachments = string.IsNullOrEmpty(filePath)
             ? Array.Empty<MailAttachment>()
-            : [new MailAttachment(Path.GetFileName(filePath), MimeTypeText, File.ReadAllBytes(DataFolderFile(filePath)))];
+            : [new MailAttachment(Path.GetFileName(filePath), MimeTypeText, File.ReadAllBytes(DataFolderFile(m_World.DataPath, filePath)))];
         Sharing.ComposeMail(new MailMessage
         {
             To = toRecipients ?? [],
@@ -160,12 +168,12 @@ public class PlatformUtilities : IPlatformUtilities, IPlatformHolder, IInitializ
     }
 
     /// <summary>
-    /// The full path of a file that lies inside the persistent data folder (where the game writes its logs
-    /// and reports); any other path is refused, so a mail can never carry an arbitrary file of the machine.
+    /// The full path of a file that lies inside the data folder <paramref name="dataFolder"/> (where the game writes its
+    /// logs and reports); any other path is refused, so a mail can never carry an arbitrary file of the machine.
     /// </summary>
-    public static string DataFolderFile(string path)
+    public static string DataFolderFile(string dataFolder, string path)
     {
-        var root = Path.GetFullPath(Application.PersistentDataPath);
+        var root = Path.GetFullPath(dataFolder);
         var full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(root, path));
         var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))

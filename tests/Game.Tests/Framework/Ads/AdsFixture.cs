@@ -97,7 +97,7 @@ internal sealed class AdsFixture : IDisposable
         Services.Register(Clock);
         Services.Register(Crashes);
         Services.Register(new DialogService());
-        Services.Register(new PlatformUtilities(Platform));
+        Services.Register(new PlatformUtilities(Platform, Context.World));
         Services.Register(Camera);
         Services.Register(Analytics);
         Services.Register(new CurrentContext(Context));

@@ -95,7 +95,7 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
             c => Lighthouse().PromoteUnlocksAt(Brimvale.Kit.Core.UserData.Of(c.World)) < KitClock.Of(c.World).UtcNow),
     };
 
-    private static Wonder Lighthouse() => PuzzleMatchManager.instance!.allWonders.First(w => w.WonderID == "lighthouse");
+    private static Wonder Lighthouse() => PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders.First(w => w.WonderID == "lighthouse");
 
     private const RRewardedAdPlacement AdPlacement = RRewardedAdPlacement.SpinWheel_Spin;
 

@@ -35,7 +35,7 @@ internal sealed record Possessions(int Coins, string Boosters, int NextLevel, in
         var purchases = context.UserData!.Get<PurchasesRecordData>()!.Records.Select(r => r.m_TransId);
         return new Possessions(services.Get<GameCurrencyInventory>()!.GetCoinsCount(), string.Join(",", boosters),
             World.Current.Preferences.GetInt(LevelKeys.NextLevel), World.Current.Preferences.GetInt(new LevelPlace("lighthouse", 0, 1).StarsKey), string.Join(",", purchases), string.Join(",", chests),
-            World.Current.Preferences.GetInt(LevelKeys.NumLives), Brimvale.Game.LevelFlow.LivesSystem.Current is { } lives && (lives.Lives >= lives.MaxLives || lives.runningCountdown),
+            World.Current.Preferences.GetInt(LevelKeys.NumLives), Brimvale.Game.LevelFlow.LivesSystem.Of(context.World) is { } lives && (lives.Lives >= lives.MaxLives || lives.runningCountdown),
             ReadWinRecords(context), services.Get<GameCurrencyInventory>()!.GetGemsCount(), Brimvale.Framework.Localization.LocalizationManager.Of(context.World).CurrentLanguage,
             string.Join(",", context.UserData.Get<Brimvale.Framework.Tutorial.TutorialUserData>()!.m_FinishedTutorials.Select(t => t.GetSettings()?.GetName ?? "?").Order(StringComparer.Ordinal)));
     }

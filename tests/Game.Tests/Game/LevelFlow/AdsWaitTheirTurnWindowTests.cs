@@ -35,7 +35,7 @@ public class AdsWaitTheirTurnWindowTests
         player.Play(async p =>
         {
             await p.IntoLevelOne();
-            var scene = Brimvale.Game.LevelFlow.GameScene.Current!;
+            var scene = Brimvale.Game.LevelFlow.GameScene.Of(Brimvale.Engine.World.Current)!;
             await p.WaitFor(() => RealPlayer.Spotlight() is not null, "the first-swap spotlight");
             await p.Click(RealPlayer.Spotlight()!.m_Button!);
             await p.WaitFor(() => scene.Board is { IsResting: true, HasKeptInput: false }, "the tutorial's move to settle");
@@ -92,7 +92,7 @@ public class AdsWaitTheirTurnWindowTests
             World.Current.Preferences.SetInt("next_level", rules.spinWheelMinLevel);
             var open = p.Top()!.GameObject.GetComponentInChildren<OpenMapButton>()!;
             await p.Click(open.m_Button ?? (Component)open);
-            await p.WaitFor(() => LevelScene.GetLevelScene() is { WonderButtons.Count: > 0 } && p.Idle(), "the wonder map");
+            await p.WaitFor(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is { WonderButtons.Count: > 0 } && p.Idle(), "the wonder map");
             for (var i = 0; i < 6 && p.Top() is not MainScreen; i++)
             {
                 await WindowMouse.Frames(20);

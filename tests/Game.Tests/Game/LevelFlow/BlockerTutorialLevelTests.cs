@@ -34,7 +34,7 @@ public class BlockerTutorialLevelTests : IDisposable
         var tutorials = m_Game.Context.Services!.Get<TutorialService>()!;
         var blockers = BlockerTutorials();
         Assert.Equal([BoardSpot.Honey, BoardSpot.Ice, BoardSpot.Syrup, BoardSpot.Egg, BoardSpot.Chocolate], blockers.Select(b => b.Spot).Order());
-        var wonder = HomeScreen.CurrentWonder()!;
+        var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
 
         // The lighthouse's second level: candies only.
         var plain = m_Game.PlayLevel(wonder.GetLevel(1));
@@ -47,7 +47,7 @@ public class BlockerTutorialLevelTests : IDisposable
         m_Game.OnMainThread(() => m_Game.Top<GameScreen>()!.OnPauseButtonPressed());
         m_Game.OnMainThread(m_Game.WaitFor<InGameSettingsPopup>().OnExitButtonPressed);
         m_Game.OnMainThread(m_Game.WaitFor<ExitGamePopup>().OnExitButtonPressed);
-        m_Game.Run(() => Brimvale.Game.Wonders.LevelScene.GetLevelScene() is not null && !m_Game.Navigation.IsProcessRunning
+        m_Game.Run(() => Brimvale.Game.Wonders.LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is not null && !m_Game.Navigation.IsProcessRunning
             && !m_Game.Navigation.IsOnStack(m_Game.Sceneries.GameScenery), 3000, "the wonder map");
         var honeyLevel = Enumerable.Range(0, wonder.TotalLevelCount).Select(wonder.GetLevel).First(l => l.tiles.Any(t => t?.elementType == ElementType.Honey));
         Assert.True(honeyLevel.id > 2, "the first honey level is " + honeyLevel.id);

@@ -43,14 +43,14 @@ public class BlockerTutorialWindowTests
                 using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
                 await p.HomePastTheFirstTutorial();
                 // The first level of the wonder whose content brings the blocker, read now: the levels may change.
-                var wonder = HomeScreen.CurrentWonder()!;
+                var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
                 var level = Enumerable.Range(0, wonder.TotalLevelCount).Select(wonder.GetLevel).First(l => Brings(l, spot));
                 levelId = level.id;
                 await p.PressPlayOn(level);
-                await p.WaitFor(() => RealPlayer.Spotlight() is not null && GameScene.Current is { Board.IsResting: true }, "the tutorial of level " + levelId, 60);
+                await p.WaitFor(() => RealPlayer.Spotlight() is not null && GameScene.Of(Brimvale.Engine.World.Current) is { Board.IsResting: true }, "the tutorial of level " + levelId, 60);
                 await WindowMouse.Frames(30);
                 await p.Shot($"blocker-{spot}-shown");
-                var scene = GameScene.Current!;
+                var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
                 var board = scene.Board!;
                 var overlay = RealPlayer.Spotlight()!;
                 var hole = Screen(overlay.m_Button!.GameObject.RectTransform!);

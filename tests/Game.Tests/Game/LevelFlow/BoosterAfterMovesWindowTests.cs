@@ -38,7 +38,7 @@ public class BoosterAfterMovesWindowTests
             await p.AnsweringSheets(() => RealPlayer.Spotlight() is not null && p.TopScenery() == "MainScenery", "the spotlight on Play");
             World.Current.Preferences.SetInt(LevelKeys.NextLevel, 5);
             await p.IntoLevelOne();
-            var scene = GameScene.Current!;
+            var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             var board = scene.Board!;
             var hammer = p.Top()!.GameObject.GetComponentsInChildren<BuyBoosterButton>(true)
                 .First(b => b.Setting?.BoosterType == BoosterType.Lollipop);

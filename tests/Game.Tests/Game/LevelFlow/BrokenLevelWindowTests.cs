@@ -42,7 +42,7 @@ public class BrokenLevelWindowTests
                 {
                     // A player whose next level is the broken one.
                     var parts = c.File.Split('/');
-                    var manager = PuzzleMatchManager.instance!;
+                    var manager = PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!;
                     manager.currentWonder = manager.allWonders.First(w => w.WonderID == parts[1]);
                     UserData.Of(World.Current).SetLevelsCompleted(parts[1], int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture) - 1);
                     await WindowMouse.Frames(3);

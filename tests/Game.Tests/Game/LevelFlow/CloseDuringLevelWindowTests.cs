@@ -33,12 +33,12 @@ public class CloseDuringLevelWindowTests
         async Task Play()
         {
             await LevelWindow.OpenLevel(game, null, s => stage = s);
-            livesBefore = LivesSystem.Current!.Lives;
+            livesBefore = LivesSystem.Of(Brimvale.Engine.World.Current)!.Lives;
             // What the window host does when the player clicks the window's close box.
             firstClose = World.Current.Application.RequestQuit();
             await GameTask.WaitUntil(() => game.Top<ExitGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             stage = "asked";
-            livesWhileAsked = LivesSystem.Current!.Lives;
+            livesWhileAsked = LivesSystem.Of(Brimvale.Engine.World.Current)!.Lives;
             switch (answer)
             {
                 case Answer.Leave:
@@ -51,7 +51,7 @@ public class CloseDuringLevelWindowTests
                     game.Top<ExitGamePopup>()!.OnResumeButtonPressed();
                     await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning);
                     stage = "back in the level";
-                    Assert.Equal(livesBefore, LivesSystem.Current!.Lives);
+                    Assert.Equal(livesBefore, LivesSystem.Of(Brimvale.Engine.World.Current)!.Lives);
                     // The question comes again at the next close.
                     Assert.False(World.Current.Application.RequestQuit());
                     await GameTask.WaitUntil(() => game.Top<ExitGamePopup>() is not null && !game.Navigation.IsProcessRunning);

@@ -34,18 +34,18 @@ public class EggLookWindowTests
         {
             using var pinned = RealPlayer.PinBoardSeed(RealPlayer.DefaultBoardSeed);
             await p.HomePastTheFirstTutorial();
-            var wonder = HomeScreen.CurrentWonder()!;
+            var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
             var level = Enumerable.Range(0, wonder.TotalLevelCount).Select(wonder.GetLevel)
                 .First(l => l.tiles.Any(t => t is EggTile { type: EggType.Biscuit1 }) && l.tiles.Any(t => t is EggTile { type: EggType.Biscuit2 }));
             levelId = level.id;
             await p.PressPlayOn(level);
-            await p.WaitFor(() => RealPlayer.Spotlight() is not null && GameScene.Current is { Board.IsResting: true }, "the tutorial of level " + levelId, 60);
+            await p.WaitFor(() => RealPlayer.Spotlight() is not null && GameScene.Of(Brimvale.Engine.World.Current) is { Board.IsResting: true }, "the tutorial of level " + levelId, 60);
             await WindowMouse.Frames(30);
             await p.Shot("eggs-under-the-tutorial");
             FramePixels? frame = null;
             World.Current.Captures.ReadPixels(f => frame = f);
             await p.WaitFor(() => frame is not null, "the window's picture");
-            var scene = GameScene.Current!;
+            var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             var board = scene.Board!;
             var hole = RectTransformUtility.GetScreenRect(RealPlayer.Spotlight()!.m_Button!.GameObject.RectTransform!);
             var eggs = Enumerable.Range(0, board.tiles.Length).Where(i => board.tiles[i] is Egg)

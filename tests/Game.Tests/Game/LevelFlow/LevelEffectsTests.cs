@@ -198,7 +198,7 @@ public class LevelEffectsTests : IDisposable
 
         // Closing mid-count leaves the level at once, with the coins as they were before the first win.
         m_Game.OnMainThread(again.OnCloseButtonPressed);
-        m_Game.Run(() => GameScene.Current is null, 3000, "leaving the level");
+        m_Game.Run(() => GameScene.Of(Brimvale.Engine.World.Current) is null, 3000, "leaving the level");
         Assert.Equal(before, Coins.GetCoinsCount());
         Assert.Empty(m_Game.Errors);
     }

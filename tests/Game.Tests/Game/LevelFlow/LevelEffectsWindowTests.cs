@@ -36,7 +36,7 @@ public class LevelEffectsWindowTests
         {
             await LevelWindow.OpenLevel(game, LevelFlowFixture.RedsLevel(limit: 5, reds: 3), s => stage = s);
             await GameTask.Delay(2.6f); // the goals notice closes
-            var scene = GameScene.Current!;
+            var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             var board = scene.Board!;
             Tile At(int x, int y) => board.tiles[x + y * board.Width]!;
             board.HandleInput(true, false, At(2, 3));

@@ -51,7 +51,7 @@ public class LevelEndInterstitialTests : IDisposable
         m_Game.Run(() => Interstitial() is not null, 120, "the interstitial");
         // Over the popup the player left, the map not yet loaded.
         Assert.Same(win, m_Game.Top<WinPopup>());
-        Assert.Null(LevelScene.GetLevelScene());
+        Assert.Null(LevelScene.GetLevelScene(Brimvale.Engine.World.Current));
         // The back key closes neither the ad while its close counts down nor the popup under it.
         var ad = Interstitial()!;
         m_Game.Host.PressKey(Key.Escape);
@@ -59,7 +59,7 @@ public class LevelEndInterstitialTests : IDisposable
         Assert.True(ad.IsOpen);
         Assert.Same(win, m_Game.Top<WinPopup>());
         ad.Respond(PromptAnswer.Accept);
-        m_Game.Run(() => LevelScene.GetLevelScene() is not null && !m_Game.Navigation.IsProcessRunning, 1200, "the map");
+        m_Game.Run(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is not null && !m_Game.Navigation.IsProcessRunning, 1200, "the map");
         Assert.Null(Interstitial());
     }
 
@@ -69,7 +69,7 @@ public class LevelEndInterstitialTests : IDisposable
         var win = Win(nextLevel: 2);
         m_Game.Host.Step(150);
         m_Game.OnMainThread(win.OnCloseButtonPressed);
-        m_Game.Run(() => LevelScene.GetLevelScene() is not null && !m_Game.Navigation.IsProcessRunning, 1200, "the map");
+        m_Game.Run(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is not null && !m_Game.Navigation.IsProcessRunning, 1200, "the map");
         Assert.DoesNotContain(Prompts.History, p => p.Kind == PromptKind.Interstitial);
     }
 

@@ -47,7 +47,7 @@ internal sealed class LevelFlowFixture : IDisposable
     public void Start(bool seeLevelTutorials = true)
     {
         Game.LaunchAndStart();
-        Run(() => PuzzleMatchManager.instance && Top<HomeScreen>() is not null, 300, "the home screen");
+        Run(() => PuzzleMatchManager.Of(Brimvale.Engine.World.Current) && Top<HomeScreen>() is not null, 300, "the home screen");
         // A new player's first tutorial points at the play button through its overlay and holds input until the
         // player taps it: tap it, then close the start popup it opens.
         TutorialOverlay? overlay = null;
@@ -85,7 +85,7 @@ internal sealed class LevelFlowFixture : IDisposable
     /// <summary>Runs frames until navigation is idle with a <typeparamref name="T"/> on top and shown.</summary>
     public T WaitFor<T>(int frames = 600) where T : ScreenView
     {
-        Run(() => Top<T>() is { } t && t.GameObject.ActiveInHierarchy && !Navigation.IsProcessRunning && Transition.canvasObject is null,
+        Run(() => Top<T>() is { } t && t.GameObject.ActiveInHierarchy && !Navigation.IsProcessRunning && Transition.CanvasOf(Brimvale.Engine.World.Current) is null,
             frames, typeof(T).Name);
         return Top<T>()!;
     }
@@ -108,7 +108,7 @@ internal sealed class LevelFlowFixture : IDisposable
     {
         PressPlay(level);
         WaitFor<GameScreen>(2000);
-        var scene = GameScene.Current!;
+        var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
         Run(() => scene.Board is { IsResting: true }, 600, "the board to rest");
         return scene;
     }
@@ -118,7 +118,7 @@ internal sealed class LevelFlowFixture : IDisposable
     {
         OnMainThread(() =>
         {
-            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
             Brimvale.Game.LevelFlow.Sceneries.Show(Sceneries.StartGamePopup, level);
         });
         OnMainThread(WaitFor<StartGamePopup>().OnPlayButtonPressed);

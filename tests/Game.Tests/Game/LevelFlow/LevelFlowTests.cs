@@ -31,7 +31,7 @@ public class LevelFlowTests : IDisposable
     public void Play_on_a_damaged_level_file_tells_the_player_which_file_and_starts_nothing(string damaged)
     {
         m_Game.Start();
-        var wonder = PuzzleMatchManager.instance!.currentWonder!;
+        var wonder = PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.currentWonder!;
         wonder.LoadLevels();
         var first = wonder._levels![0];
         wonder._levels[0] = new Brimvale.Game.Wonders.Wonder.LevelInfo(first.ID, damaged, first.Source);
@@ -48,16 +48,16 @@ public class LevelFlowTests : IDisposable
     {
         m_Game.Start();
         // Home is the kit's current scene while it is up.
-        Assert.NotNull(HomeScene.Current);
+        Assert.NotNull(HomeScene.Of(Brimvale.Engine.World.Current));
         m_Game.OnMainThread(m_Game.Top<HomeScreen>()!.OnPlayButtonPressed);
         var start = m_Game.WaitFor<StartGamePopup>();
         Assert.Equal("Level 1", start.levelText!.Text);
-        var first = PuzzleMatchManager.instance!.currentWonder!.GetLevel(0);
+        var first = PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.currentWonder!.GetLevel(0);
         Assert.Equal(first.goals.Count(g => g is not ReachScoreGoal), start.Goals.Count);
 
         m_Game.OnMainThread(start.OnPlayButtonPressed);
         m_Game.WaitFor<GameScreen>(2000);
-        var scene = GameScene.Current!;
+        var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
         Assert.True(scene.gameStarted);
         Assert.Equal(first.id, scene.level!.id);
         Assert.Equal(first.width * first.height, scene.Board!.tiles.Length);
@@ -85,7 +85,7 @@ public class LevelFlowTests : IDisposable
     public void A_level_file_that_cannot_be_read_gives_the_player_a_message_and_the_play_button_stays_usable()
     {
         m_Game.Start();
-        var wonder = PuzzleMatchManager.instance!.currentWonder!;
+        var wonder = PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.currentWonder!;
         wonder.LoadLevels();
         var cells = string.Join(",", Enumerable.Repeat("{\"$type\": \"HoleTile\"}", 9));
         wonder._levels![0] = new Brimvale.Game.Wonders.Wonder.LevelInfo(1,
@@ -146,7 +146,7 @@ public class LevelFlowTests : IDisposable
         var wonder = m_Game.WaitFor<Brimvale.Game.Wonders.WonderPopup>(2000);
         Assert.Equal(before + daily.currentAmount, coins.GetCoinsCount());
         Assert.Equal(1, World.Current.Preferences.GetInt("daily_bonus_day", 0));
-        Assert.Same(PuzzleMatchManager.instance!.allWonders[0], wonder.Wonder);
+        Assert.Same(PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders[0], wonder.Wonder);
         m_Game.Run(() => !UserData.Of(World.Current).GetPendingStar("lighthouse"), 60, "the star to be taken");
         m_Game.Host.PressKey(Brimvale.Engine.Key.Escape);
         m_Game.WaitFor<Brimvale.Game.Wonders.MainScreen>(2000);
@@ -169,7 +169,7 @@ public class LevelFlowTests : IDisposable
         {
             UserData.Of(World.Current).SetPromotes(wonderId, promotes);
             UserData.Of(World.Current).SetLevelsCompleted(wonderId, won);
-            PuzzleMatchManager.instance!.currentWonder = PuzzleMatchManager.instance.allWonders.First(w => w.WonderID == wonderId);
+            PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.currentWonder = PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders.First(w => w.WonderID == wonderId);
         });
         var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
         level.id = 9;
@@ -227,7 +227,7 @@ public class LevelFlowTests : IDisposable
     public void A_level_shows_the_background_of_the_wonder_being_played_instead_of_the_fixed_backdrop(string wonder)
     {
         m_Game.Start();
-        m_Game.OnMainThread(() => PuzzleMatchManager.instance!.currentWonder = PuzzleMatchManager.instance.allWonders.Single(w => w.WonderID == wonder));
+        m_Game.OnMainThread(() => PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.currentWonder = PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders.Single(w => w.WonderID == wonder));
         var scene = m_Game.PlayLevel(LevelFlowFixture.RedsLevel(limit: 5, reds: 6));
         m_Game.Run(() => scene.ShowsWonderBackground, 120, "the wonder's background");
         // The picture, and its drifting clouds drawn over it.
@@ -252,19 +252,19 @@ public class LevelFlowTests : IDisposable
         level.goals.Add(new ReachScoreGoal { score = 500 });
         m_Game.OnMainThread(() =>
         {
-            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
             Sceneries.Show(m_Game.Sceneries.StartGamePopup, level);
         });
         m_Game.OnMainThread(m_Game.WaitFor<StartGamePopup>().OnPlayButtonPressed);
         var goals = m_Game.WaitFor<LevelGoalsPopup>(2000);
         Assert.Single(goals.Goals);
         Assert.True(goals.scoreGoalGroup!.ActiveSelf);
-        Assert.True(GameScene.Current!.gameStarted);
+        Assert.True(GameScene.Of(Brimvale.Engine.World.Current)!.gameStarted);
         // The board waits under it; it closes by itself and the level is not started again.
-        Assert.False(GameScene.Current.InputEnabled);
+        Assert.False(GameScene.Of(Brimvale.Engine.World.Current)!.InputEnabled);
         m_Game.WaitFor<GameScreen>(300);
-        Assert.True(GameScene.Current.InputEnabled);
-        Assert.Equal(5, GameScene.Current.Board!.currentLimit);
+        Assert.True(GameScene.Of(Brimvale.Engine.World.Current)!.InputEnabled);
+        Assert.Equal(5, GameScene.Of(Brimvale.Engine.World.Current)!.Board!.currentLimit);
         Assert.Single(Events(), e => e == "Level_Start_1");
         Assert.Empty(m_Game.Errors);
     }
@@ -282,7 +282,7 @@ public class LevelFlowTests : IDisposable
         var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 6);
         m_Game.OnMainThread(() =>
         {
-            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
             Sceneries.Show(m_Game.Sceneries.StartGamePopup, level);
         });
         m_Game.OnMainThread(m_Game.WaitFor<StartGamePopup>().OnPlayButtonPressed);
@@ -297,7 +297,7 @@ public class LevelFlowTests : IDisposable
         }
         else
         {
-            m_Game.OnMainThread(() => Sceneries.Show(GameScene.Current!.m_PauseScenery));
+            m_Game.OnMainThread(() => Sceneries.Show(GameScene.Of(Brimvale.Engine.World.Current)!.m_PauseScenery));
             m_Game.Host.Step((int)(LevelGoalsPopup.ShownSeconds * 60) + 60);
             Assert.EndsWith("LevelGoalsPopup > PausePopup", SceneryStack());
             // Back on top once the pause closes, the goals go by themselves.
@@ -305,7 +305,7 @@ public class LevelFlowTests : IDisposable
             m_Game.WaitFor<GameScreen>(600);
             Assert.EndsWith("GameScenery", SceneryStack());
         }
-        Assert.True(GameScene.Current!.InputEnabled);
+        Assert.True(GameScene.Of(Brimvale.Engine.World.Current)!.InputEnabled);
         Assert.Empty(m_Game.Errors);
     }
 
@@ -451,10 +451,10 @@ public class LevelFlowTests : IDisposable
         m_Game.OnMainThread(pause.OnExitButtonPressed);
         var exit = m_Game.WaitFor<ExitGamePopup>();
         m_Game.OnMainThread(exit.OnExitButtonPressed);
-        m_Game.Run(() => Brimvale.Game.Wonders.LevelScene.GetLevelScene() is not null && !m_Game.Navigation.IsProcessRunning
+        m_Game.Run(() => Brimvale.Game.Wonders.LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is not null && !m_Game.Navigation.IsProcessRunning
             && !m_Game.Navigation.IsOnStack(m_Game.Sceneries.GameScenery), 3000, "the wonder map");
         Assert.Equal(4, Lives);
-        Assert.Null(GameScene.Current);
+        Assert.Null(GameScene.Of(Brimvale.Engine.World.Current));
         Assert.Empty(m_Game.Errors);
     }
 
@@ -502,12 +502,12 @@ public class LevelFlowTests : IDisposable
     public void A_shipped_time_levels_clock_starts_with_the_whole_limit_when_the_player_gets_the_board_and_stops_under_popups()
     {
         m_Game.Start();
-        var wonder = PuzzleMatchManager.instance!.currentWonder!;
+        var wonder = PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.currentWonder!;
         var level = Enumerable.Range(0, wonder.TotalLevelCount).Select(wonder.GetLevel).First(l => l.limitType == LimitType.Time);
         m_Game.PressPlay(level);
         // Under the goals popup the board has no input and the clock stands at the limit.
         m_Game.WaitFor<LevelGoalsPopup>(2000);
-        var scene = GameScene.Current!;
+        var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
         Assert.False(scene.InputEnabled);
         m_Game.Host.Step(60);
         Assert.Equal(level.limit, scene.Board!.currentLimit);
@@ -545,7 +545,7 @@ public class LevelFlowTests : IDisposable
             return m_Game.Top<LosePopup>() is { } lose && lose.GameObject.ActiveInHierarchy && !m_Game.Navigation.IsProcessRunning;
         }, 1800, "the lost popup");
         Assert.False(offered);
-        var scene = GameScene.Current!;
+        var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
         Assert.True(scene.gameFinished);
         Assert.True(scene.Board!.IsStuck);
         Assert.Equal(4, Lives);
@@ -567,7 +567,7 @@ public class LevelFlowTests : IDisposable
         m_Game.WaitFor<RegenLevelPopup>(1200);
         m_Game.Run(() => !m_Game.Navigation.IsProcessRunning, 120, "the notice shown");
         // The pause, as focus loss or the pause button opens it.
-        m_Game.OnMainThread(() => m_Game.Navigation.Show(GameScene.Current!.m_PauseScenery, null));
+        m_Game.OnMainThread(() => m_Game.Navigation.Show(GameScene.Of(Brimvale.Engine.World.Current)!.m_PauseScenery, null));
         m_Game.WaitFor<InGameSettingsPopup>();
         m_Game.Host.Step(300);
         Assert.NotNull(m_Game.Top<InGameSettingsPopup>());
@@ -575,7 +575,7 @@ public class LevelFlowTests : IDisposable
         Assert.EndsWith("GameScenery > LevelGoalsPopup > PausePopup", SceneryStack());
         m_Game.OnMainThread(m_Game.Top<InGameSettingsPopup>()!.OnResumeButtonPressed);
         m_Game.Run(() => m_Game.Top<GameScreen>() is not null && !m_Game.Navigation.IsProcessRunning, 300, "the board again");
-        Assert.NotEmpty(GameScene.Current!.Board!.possibleSwaps);
+        Assert.NotEmpty(GameScene.Of(Brimvale.Engine.World.Current)!.Board!.possibleSwaps);
         Assert.Empty(m_Game.Errors);
     }
 

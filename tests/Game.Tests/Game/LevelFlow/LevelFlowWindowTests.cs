@@ -27,7 +27,7 @@ public class LevelFlowWindowTests
         {
             await LevelWindow.OpenLevel(game, null, s => stage = s);
             await GameTask.Delay(0.5f);
-            var hud = GameScene.Current!.gameUi!;
+            var hud = GameScene.Of(Brimvale.Engine.World.Current)!.gameUi!;
             (picture, name, progress) = (RectTransformUtility.GetScreenRect(hud.wonderImage!.RectTransform),
                 RectTransformUtility.GetScreenRect(hud.wonderNameText!.RectTransform),
                 RectTransformUtility.GetScreenRect(hud.progressBar!.GameObject.RectTransform!));
@@ -44,7 +44,7 @@ public class LevelFlowWindowTests
         Assert.True(frame.CountDistinctColors() > 300, "the level is not drawn with its art");
 
         // A candy in the middle of the board shows its own colour, and the HUD's panel covers the top.
-        var scene = GameScene.Current!;
+        var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
         var board = scene.Board!;
         var camera = scene.boardCamera!;
         var candies = 0;
@@ -94,7 +94,7 @@ public class LevelFlowWindowTests
         // Under the top bar the wonder being played: its picture (the lighthouse's red stripes), its name written
         // in the HUD's brown, and the score's progress bar with its dark track.
         var hud = scene.gameUi!;
-        Assert.Equal(Brimvale.Game.LevelFlow.PuzzleMatchManager.instance!.currentWonder!.WonderNameID.GetTranslation(World.Current), hud.wonderNameText!.Text);
+        Assert.Equal(Brimvale.Game.LevelFlow.PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.currentWonder!.WonderNameID.GetTranslation(World.Current), hud.wonderNameText!.Text);
         Assert.False(string.IsNullOrEmpty(hud.wonderNameText.Text));
         int Count(Rect r, Func<Color, bool> match) => LevelWindow.Count(frame, r, match);
         Assert.True(Count(picture, c => c.R > 0.6f && c.G < 0.4f && c.B < 0.4f) > 20, "the wonder's picture is not drawn in the HUD");

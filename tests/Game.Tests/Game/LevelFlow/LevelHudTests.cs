@@ -30,7 +30,7 @@ public class LevelHudTests : IDisposable
         var start = m_Game.WaitFor<StartGamePopup>();
         m_Game.OnMainThread(start.OnPlayButtonPressed);
         m_Game.WaitFor<GameScreen>(2000);
-        var scene = GameScene.Current!;
+        var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
         m_Game.Run(() => scene.Board is { IsResting: true }, 600, "the board to rest");
         return scene.gameUi!.progressBar!;
     }
@@ -52,7 +52,7 @@ public class LevelHudTests : IDisposable
         var end = fill.LocalPosition.X + fill.Rect.Width;
         // The level's own star scores, the third at the bar's end and the others at their share of it.
         var thresholds = new[] { bar.star1, bar.star2, bar.star3 };
-        Assert.Equal(GameScene.Current!.level!.StarScores(), (bar.star1, bar.star2, bar.star3));
+        Assert.Equal(GameScene.Of(Brimvale.Engine.World.Current)!.level!.StarScores(), (bar.star1, bar.star2, bar.star3));
         Assert.True(bar.star3 < int.MaxValue, "the score bar has no star to reach");
         for (var i = 0; i < 3; i++)
         {

@@ -28,7 +28,7 @@ public class LevelHudWindowTests
             World.Current.Preferences.SetInt(LevelKeys.AvatarSelected, avatar);
             await LevelWindow.OpenLevel(game, null, s => stage = s);
             await GameTask.Delay(0.5f);
-            var hud = GameScene.Current!.gameUi!;
+            var hud = GameScene.Of(Brimvale.Engine.World.Current)!.gameUi!;
             var bar = hud.progressBar!;
             var shown = avatar == 0 ? bar.girlAvatar! : bar.boyAvatar!;
             star = RectTransformUtility.GetScreenRect((RectTransform)bar.star3Image!.Transform);

@@ -70,15 +70,15 @@ public class LevelTutorialWindowTests
             {
                 game.Top<StartGamePopup>()!.OnPlayButtonPressed();
                 await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning
-                    && Brimvale.Kit.Core.Transition.canvasObject is null && GameScene.Current?.Board?.IsResting == true);
+                    && Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is null && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true);
             }
             else
             {
                 game.Top<StartGamePopup>()!.OnCloseButtonPressed();
-                await LevelWindow.OpenLevel(game, HomeScreen.CurrentWonder()!.GetLevel(levelId - 1), s => stage = s);
+                await LevelWindow.OpenLevel(game, HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!.GetLevel(levelId - 1), s => stage = s);
             }
             stage = "level";
-            var scene = GameScene.Current!;
+            var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             await GameTask.WaitUntil(() => (overlay = Overlay(scene)) is not null && overlay.m_Hint!.GameObject.ActiveInHierarchy);
             stage = "tutorial shown";
             await GameTask.Delay(0.3f);

@@ -79,14 +79,14 @@ internal static class LevelWindow
         if (level is null) game.Top<HomeScreen>()!.OnPlayButtonPressed();
         else
         {
-            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
             Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
         }
         await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
         stage("start popup");
         game.Top<StartGamePopup>()!.OnPlayButtonPressed();
-        await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning && Transition.canvasObject is null
-            && GameScene.Current?.Board?.IsResting == true);
+        await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning && Transition.CanvasOf(Brimvale.Engine.World.Current) is null
+            && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true);
         stage("level");
     }
 }

@@ -32,14 +32,14 @@ public class LoseGoalsWindowTests
             using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
             await p.HomePastTheFirstTutorial();
             // Into the level from the start popup, as the wonder's level buttons do.
-            var wonder = HomeScreen.CurrentWonder()!;
+            var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
             var level = Enumerable.Range(0, wonder.TotalLevelCount).Select(wonder.GetLevel)
                 .First(l => l.goals.Any(g => g is ReachScoreGoal) && l.goals.Any(g => g is not null and not ReachScoreGoal));
             levelId = level.id;
             iconGoals = level.goals.Count(g => g is not null and not ReachScoreGoal);
             await p.PressPlayOn(level);
-            await p.WaitFor(() => GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "level " + levelId, 60);
-            var scene = GameScene.Current!;
+            await p.WaitFor(() => GameScene.Of(Brimvale.Engine.World.Current) is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "level " + levelId, 60);
+            var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             var board = scene.Board!;
             // The player plays the smallest match each time, until the moves or the time run out.
             while (p.Top() is not NoMovesOrTimePopup and not LosePopup)

@@ -100,7 +100,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
 
     /// <summary>Nothing under way: no navigation, no transition, the top scenery shown.</summary>
     public bool Idle() => Navigation is { IsProcessRunning: false, PendingOperations: 0 } navigation && navigation.IsTopSceneryReady()
-        && Brimvale.Kit.Core.Transition.canvasObject is null;
+        && Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is null;
 
     /// <param name="act">Done each frame while waiting; true when it acted (it then waits its own frames).</param>
     public async Task WaitFor(Func<bool> condition, string what, float seconds = 30, Func<Task<bool>>? act = null)
@@ -162,7 +162,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
     /// <summary>Presses Play on <paramref name="level"/>'s start popup, shown as the wonder's level buttons show it.</summary>
     public async Task PressPlayOn(Level level)
     {
-        PuzzleMatchManager.instance!.lastSelectedLevel = level;
+        PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
         Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
         await WaitFor(() => Top() is StartGamePopup && Idle(), "the start popup of level " + level.id);
         await WindowMouse.Frames(10);
@@ -180,7 +180,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
         await WindowMouse.Frames(10);
         await Shot(shots + "level-01-goals");
         await Click(((StartGamePopup)Top()!).playButton!);
-        await WaitFor(() => GameScene.Current is { Board.IsResting: true } && Top() is GameScreen && TopScenery() == "GameScenery" && Idle(),
+        await WaitFor(() => GameScene.Of(Brimvale.Engine.World.Current) is { Board.IsResting: true } && Top() is GameScreen && TopScenery() == "GameScenery" && Idle(),
             "level 1's board");
     }
 
@@ -202,7 +202,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
     // Each move the one whose cells rank lowest (the first of those ranked alike), until the win popup.
     private async Task PlayToWin(Func<GameBoard, HashSet<CandyColor>, List<int>, int> rank, Func<Task>? afterMove = null)
     {
-        var scene = GameScene.Current!;
+        var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
         var board = scene.Board!;
         var continued = false;
         while (Top() is not WinPopup)
@@ -236,7 +236,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
     public async Task<GameScene> IntoLevelOnePastTheFirstSwap()
     {
         await IntoLevelOne();
-        var scene = GameScene.Current!;
+        var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
         await WaitFor(() => Spotlight() is not null, "the first-swap spotlight");
         await Click(Spotlight()!.m_Button!);
         await WaitFor(() => scene.Board is { IsResting: true, HasKeptInput: false }, "the tutorial's move to settle");
@@ -245,7 +245,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
 
     /// <summary>A board cell's centre in window pixels.</summary>
     public static Vector2 Cell(int cell) =>
-        GameScene.Current!.boardCamera!.WorldToScreenPoint(GameScene.Current.gameBoard!.tilePositions[cell]);
+        GameScene.Of(Brimvale.Engine.World.Current)!.boardCamera!.WorldToScreenPoint(GameScene.Of(Brimvale.Engine.World.Current)!.gameBoard!.tilePositions[cell]);
 
     public async Task Shot(string name)
     {

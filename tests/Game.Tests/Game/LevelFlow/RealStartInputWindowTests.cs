@@ -28,7 +28,7 @@ public class RealStartInputWindowTests
         player.Play(async p =>
         {
             await p.IntoLevelOne();
-            var scene = GameScene.Current!;
+            var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             await p.WaitFor(() => RealPlayer.Spotlight() is not null, "the first-swap spotlight");
             await p.Shot("escape-spotlight");
             before = scene.Board!.currentLimit;
@@ -176,7 +176,7 @@ public class RealStartInputWindowTests
         {
             using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
             await p.IntoLevelOne();
-            var scene = GameScene.Current!;
+            var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             await p.WaitFor(() => RealPlayer.Spotlight() is not null, "the first-swap spotlight");
             await p.Click(RealPlayer.Spotlight()!.m_Button!);
             await p.WaitFor(() => scene.Board is { IsResting: true, HasKeptInput: false }, "the tutorial's move to settle");

@@ -70,7 +70,7 @@ public class RealStartSettingsWindowTests
             await p.IntoLevelOne();
             await p.WaitFor(() => RealPlayer.Spotlight() is not null, "the first-swap spotlight");
             await p.Click(RealPlayer.Spotlight()!.m_Button!);
-            await p.WaitFor(() => RealPlayer.Spotlight() is null && GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(),
+            await p.WaitFor(() => RealPlayer.Spotlight() is null && GameScene.Of(Brimvale.Engine.World.Current) is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(),
                 "the board at rest after the first swap");
             var pause = ((Component)p.Top()!).GameObject.GetComponentsInChildren<GuiButton>(false).Single(b => b.GameObject.Name == "PauseButton");
             await p.Click(pause);

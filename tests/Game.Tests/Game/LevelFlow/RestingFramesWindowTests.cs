@@ -80,32 +80,32 @@ public class RestingFramesWindowTests
         await CloseTo(p, () => p.Top() is HomeScreen, "home from the shop menu");
 
         home.GetComponentInChildren<OpenMapButton>()!.Open();
-        await p.WaitFor(() => LevelScene.GetLevelScene() is { WonderButtons.Count: > 0 } && p.Idle(), "the wonder map");
+        await p.WaitFor(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is { WonderButtons.Count: > 0 } && p.Idle(), "the wonder map");
         // The map's start commands may show a popup (a daily bonus): the player closes what came.
         await GameTask.Delay(1f, ignoreTimeScale: true);
         await CloseTo(p, () => p.Top() is MainScreen, "the map");
         stretches.Add(await FrameBytes.Over("the wonder map", () => p.Top() is MainScreen));
 
-        LevelScene.GetLevelScene()!.OnSpinWheelButtonPressed();
+        LevelScene.GetLevelScene(Brimvale.Engine.World.Current)!.OnSpinWheelButtonPressed();
         await p.WaitFor(() => p.Top() is SpinWheelPopup && p.Idle(), "the spin wheel");
         var wheel = (SpinWheelPopup)p.Top()!;
         stretches.Add(await FrameBytes.Over("the spin wheel, idle", () => p.Top() is SpinWheelPopup && !wheel.isSpinning));
         await CloseTo(p, () => p.Top() is MainScreen, "the map from the wheel");
 
         // The wonder's looping animation plays its particles again and again.
-        StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(HomeScreen.CurrentWonder()!);
+        StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!);
         await p.WaitFor(() => p.Top() is WonderPopup w && p.Idle() && !w.IsStarFlying, "the wonder popup");
         stretches.Add(await FrameBytes.Over("the wonder popup", () => p.Top() is WonderPopup));
         await CloseTo(p, () => p.Top() is MainScreen, "the map from the wonder popup");
 
-        var wonder = HomeScreen.CurrentWonder()!;
-        var level = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(PuzzleMatchManager.instance!.World), wonder));
-        PuzzleMatchManager.instance!.lastSelectedLevel = level;
+        var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
+        var level = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.World), wonder));
+        PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
         Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
         await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the level's start popup");
         ((StartGamePopup)p.Top()!).OnPlayButtonPressed();
-        await p.WaitFor(() => p.Top() is GameScreen && p.Idle() && GameScene.Current?.Board?.IsResting == true, "the level's board at rest", 60);
-        var board = GameScene.Current!.Board!;
+        await p.WaitFor(() => p.Top() is GameScreen && p.Idle() && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true, "the level's board at rest", 60);
+        var board = GameScene.Of(Brimvale.Engine.World.Current)!.Board!;
         // A player's first store of the play time adds its key to the preferences; every later one writes over it.
         await p.WaitFor(() => UserData.Of(World.Current).PlayTimer.PlayTime >= 10, "ten seconds played");
         // The hint comes up after its idle seconds and beats on, and the play time is stored (every ten seconds
@@ -153,7 +153,7 @@ public class RestingFramesWindowTests
     // nothing itself. The level is given moves enough not to end meanwhile.
     private static bool MoveWhenResting(Brimvale.Kit.Board.GameBoard board)
     {
-        if (!board.IsResting || GameScene.Current?.gameBoard is not { } view) return false;
+        if (!board.IsResting || GameScene.Of(Brimvale.Engine.World.Current)?.gameBoard is not { } view) return false;
         board.currentLimit = Math.Max(board.currentLimit, 20);
         foreach (var s in board.possibleSwaps)
         {

@@ -27,7 +27,7 @@ public class ScoreBarWindowTests
         {
             using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
             await p.IntoLevelOne();
-            var scene = GameScene.Current!;
+            var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             var bar = scene.gameUi!.progressBar!;
             thresholds = (bar.star1, bar.star2, bar.star3);
             if (thresholds != scene.level!.StarScores()) faults.Add($"the bar holds {thresholds}, the level's star scores are {scene.level.StarScores()}");

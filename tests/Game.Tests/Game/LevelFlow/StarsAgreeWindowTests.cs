@@ -52,7 +52,7 @@ public class StarsAgreeWindowTests
             // Continue takes the player to the wonder map, whose commands (the daily bonus first) lead to the build
             // screen, where the level's star flies in.
             await LeaveTheWin(p);
-            var (button, lit) = await BuildScreen(p, HomeScreen.CurrentWonder()!, "stars-build");
+            var (button, lit) = await BuildScreen(p, HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!, "stars-build");
             buttonStars = lit;
             buttonDrawn = await Gold(p, [button.star1!, button.star2!, button.star3!]);
         });
@@ -79,12 +79,12 @@ public class StarsAgreeWindowTests
             scene.Board!.UpdateScore(scene.level!.StarScores().Item3);
             await p.WinWeakly();
             firstEarned = ((WinPopup)p.Top()!).StarsShown;
-            var lighthouse = HomeScreen.CurrentWonder()!;
+            var lighthouse = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
             await LeaveTheWin(p);
             firstButton = (await BuildScreen(p, lighthouse, "stars-lighthouse-build")).Stars;
 
             // The lighthouse finished as a player's save holds it; the windmill unlocked, its level 1 to play.
-            var windmill = PuzzleMatchManager.instance!.allWonders[1];
+            var windmill = PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders[1];
             UserData.Of(World.Current).SetLevelsCompleted(lighthouse.WonderID, lighthouse.TotalLevelCount);
             UserData.Of(World.Current).SetStageBuildInProgress(lighthouse.WonderID, lighthouse.StageCount);
             UserData.Of(World.Current).SetWonderFinished(lighthouse.WonderID, true);
@@ -100,9 +100,9 @@ public class StarsAgreeWindowTests
             await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup of the windmill's level 1");
             await WindowMouse.Frames(10);
             await p.Click(((StartGamePopup)p.Top()!).playButton!);
-            await p.WaitFor(() => GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "the windmill's level 1");
-            var second = GameScene.Current!;
-            Assert.Equal((windmill.WonderID, 1), (PuzzleMatchManager.instance.currentWonder?.WonderID, second.level!.id));
+            await p.WaitFor(() => GameScene.Of(Brimvale.Engine.World.Current) is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "the windmill's level 1");
+            var second = GameScene.Of(Brimvale.Engine.World.Current)!;
+            Assert.Equal((windmill.WonderID, 1), (PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.currentWonder?.WonderID, second.level!.id));
             // A weak player's tally before its last move: the greens collected, one move left, so no candies are awarded
             // for moves left and the board's score stays under every star.
             var board = second.Board!;
@@ -131,7 +131,7 @@ public class StarsAgreeWindowTests
         var win = (WinPopup)p.Top()!;
         await p.WaitFor(() => !win.Celebrating && (win.confetti is null || !win.confetti.IsAlive()), "the win popup's show", 30);
         await p.Click(win.GameObject.GetComponentsInChildren<Button>(false).First(b => b.GameObject.Name == "ContinueButton"));
-        await p.AnsweringSheets(() => GameScene.Current is null && p.Top() is not null && p.Idle(), "the wonder map after the level", 60);
+        await p.AnsweringSheets(() => GameScene.Of(Brimvale.Engine.World.Current) is null && p.Top() is not null && p.Idle(), "the wonder map after the level", 60);
     }
 
     // The wonder's build screen once its star has landed: its level 1 button and the stars it lights.

@@ -36,13 +36,13 @@ public class WinGoalsWindowTests
             await p.HomePastTheFirstTutorial();
             // A player past the level tutorials: their spotlight takes only the move it teaches.
             LevelFlowFixture.SeeLevelTutorials(StaticContext.Context!);
-            var wonder = PuzzleMatchManager.instance!.allWonders.First(w => w.WonderID == wonderId);
+            var wonder = PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders.First(w => w.WonderID == wonderId);
             var level = Enumerable.Range(0, wonder.TotalLevelCount).Select(wonder.GetLevel).First(l => l.id == levelId);
             Assert.Contains(level.goals, g => g is ReachScoreGoal);
             iconGoals = level.goals.Count(g => g is not null and not ReachScoreGoal);
             await p.PressPlayOn(level);
-            await p.WaitFor(() => GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "level " + levelId, 60);
-            var scene = GameScene.Current!;
+            await p.WaitFor(() => GameScene.Of(Brimvale.Engine.World.Current) is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "level " + levelId, 60);
+            var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             var board = scene.Board!;
             await p.WaitFor(() => board.IsResting && !board.HasKeptInput && p.Top() is GameScreen, "the board to rest", 60);
             // The board's tally as a good player's would be one move before the end: every goal met; the player's

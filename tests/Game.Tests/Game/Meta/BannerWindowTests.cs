@@ -61,12 +61,12 @@ public class BannerWindowTests
 
             // A player past the level tutorials: the level's canvases are checked, not a spotlight over them.
             LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!);
-            PuzzleMatchManager.instance!.lastSelectedLevel = LevelFlowFixture.RedsLevel(limit: 5, reds: 6);
-            Sceneries.Show(Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.instance.lastSelectedLevel);
+            PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = LevelFlowFixture.RedsLevel(limit: 5, reds: 6);
+            Sceneries.Show(Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!);
             await game.WaitFor(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning, "the start popup");
             await game.Click(game.Top<StartGamePopup>()!.playButton!.GetComponent<Button>() ?? (Component)game.Top<StartGamePopup>()!.playButton!, "play");
-            await game.WaitFor(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning && Brimvale.Kit.Core.Transition.canvasObject is null
-                && GameScene.Current?.Board?.IsResting == true, "the level", 30);
+            await game.WaitFor(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning && Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is null
+                && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true, "the level", 30);
             await CheckStrip(game, "level", covered);
         }, maxFrames: 8000);
 

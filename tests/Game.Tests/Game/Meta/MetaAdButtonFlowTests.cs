@@ -36,7 +36,7 @@ public class MetaAdButtonFlowTests : IDisposable
         m_Game.Start(() => World.Current.Preferences.SetInt("next_level", 4));
         m_Game.Platform.Ads.RewardedVideo.Rewarded += (_, _) => m_Rewarded++;
         var popup = m_Game.OpenFromMap("lighthouse");
-        m_Game.OnMainThread(() => LevelScene.GetLevelScene()!.OnSpinWheelButtonPressed());
+        m_Game.OnMainThread(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current)!.OnSpinWheelButtonPressed());
         m_Game.RunUntil(() => m_Game.TopScreen is SpinWheelPopup && !m_Game.Navigation.IsProcessRunning, "the spin wheel");
         var wheel = (SpinWheelPopup)m_Game.TopScreen!;
         Assert.Equal(RRewardedAdPlacement.SpinWheel_Spin, wheel.adButton!.Placement);

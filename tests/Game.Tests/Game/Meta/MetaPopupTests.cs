@@ -142,7 +142,7 @@ public class DailyBonusPopupTests : MetaPopupTestBase
         manager.SetActive(false);
         var lives = manager.AddComponent<Brimvale.Game.LevelFlow.LivesSystem>();
         manager.AddComponent<PuzzleMatchManager>();
-        PuzzleMatchManager.instance = manager.GetComponent<PuzzleMatchManager>();
+        PuzzleMatchManager.Use(Brimvale.Engine.World.Current, manager.GetComponent<PuzzleMatchManager>());
         try
         {
             lives.Init(new Brimvale.Game.Tests.Framework.Scenery.TestClock(), new GameConfiguration { maxLives = 5, timeToNextLife = 2 }, null, null);
@@ -158,7 +158,7 @@ public class DailyBonusPopupTests : MetaPopupTestBase
         }
         finally
         {
-            PuzzleMatchManager.instance = null;
+            PuzzleMatchManager.Use(Brimvale.Engine.World.Current, null);
         }
     }
 

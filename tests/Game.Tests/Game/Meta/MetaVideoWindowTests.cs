@@ -30,7 +30,7 @@ public class MetaVideoWindowTests
     {
         var open = game.Top<HomeScreen>()!.GameObject.GetComponentInChildren<OpenMapButton>()!;
         await game.Click(open.m_Button ?? (Component)open, "the map button");
-        await game.WaitFor(() => LevelScene.GetLevelScene() is { WonderButtons.Count: > 0 } && !game.Navigation.IsProcessRunning, "the wonder map");
+        await game.WaitFor(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is { WonderButtons.Count: > 0 } && !game.Navigation.IsProcessRunning, "the wonder map");
     }
 
     /// <summary>The map's start popups are closed until the map's own screen is on top.</summary>

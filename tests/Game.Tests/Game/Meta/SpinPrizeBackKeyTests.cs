@@ -17,7 +17,7 @@ public class SpinPrizeBackKeyTests : IDisposable
         m_Game.Start(() => World.Current.Preferences.SetInt("next_level", 4));
         m_Game.OpenFromMap("lighthouse");
         m_Game.CloseTop();
-        m_Game.OnMainThread(() => LevelScene.GetLevelScene()!.OnSpinWheelButtonPressed());
+        m_Game.OnMainThread(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current)!.OnSpinWheelButtonPressed());
         m_Game.RunUntil(() => m_Game.TopScreen is SpinWheelPopup && !m_Game.Navigation.IsProcessRunning, "the spin wheel");
         var wheel = (SpinWheelPopup)m_Game.TopScreen!;
         m_Game.OnMainThread(wheel.OnSpinButtonPressed);

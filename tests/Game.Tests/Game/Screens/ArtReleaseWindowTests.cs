@@ -47,7 +47,7 @@ public class ArtReleaseWindowTests
             await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup");
             await WindowMouse.Frames(10);
             await p.Click(((StartGamePopup)p.Top()!).playButton!);
-            await p.WaitFor(() => GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "the level's board");
+            await p.WaitFor(() => GameScene.Of(Brimvale.Engine.World.Current) is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "the level's board");
             await WindowMouse.Frames(AfterSweep);
             Note();
             ((GameScreen)p.Top()!).OnPauseButtonPressed();
@@ -55,11 +55,11 @@ public class ArtReleaseWindowTests
             ((InGameSettingsPopup)p.Top()!).OnExitButtonPressed();
             await p.WaitFor(() => p.Top() is ExitGamePopup && p.Idle(), "the exit popup");
             ((ExitGamePopup)p.Top()!).OnExitButtonPressed();
-            await p.WaitFor(() => GameScene.Current is null && p.Idle(), "out of the level");
+            await p.WaitFor(() => GameScene.Of(Brimvale.Engine.World.Current) is null && p.Idle(), "out of the level");
             await ToHome(p);
 
             ((HomeScreen)p.Top()!).GetComponentInChildren<OpenMapButton>()!.Open();
-            await p.WaitFor(() => LevelScene.GetLevelScene() is { WonderButtons.Count: > 0 } && p.Idle(), "the wonder map");
+            await p.WaitFor(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is { WonderButtons.Count: > 0 } && p.Idle(), "the wonder map");
             await WindowMouse.Frames(AfterSweep);
             Note();
             await ToHome(p);

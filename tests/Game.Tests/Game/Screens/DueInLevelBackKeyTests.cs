@@ -34,18 +34,18 @@ public class DueInLevelBackKeyTests : IDisposable
         var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
         m_Game.OnMainThread(() =>
         {
-            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
             Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
         });
         m_Game.RunUntil(() => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning, "the start popup");
         m_Game.OnMainThread(((StartGamePopup)m_Game.TopScreen!).OnPlayButtonPressed);
-        m_Game.RunUntil(() => m_Game.TopScreen is GameScreen && !m_Game.Navigation.IsProcessRunning && GameScene.Current?.Board?.IsResting == true,
+        m_Game.RunUntil(() => m_Game.TopScreen is GameScreen && !m_Game.Navigation.IsProcessRunning && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true,
             "the level", 2000);
 
         // Twelve minutes of play pass in the level.
         var clock = StaticContext.Context!.Services!.Get<TimeService>()!;
         m_Game.OnMainThread(() => clock.SyncServerTime(clock.UtcNow().AddMinutes(12)));
-        var scene = GameScene.Current!;
+        var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
         System.Numerics.Vector2 At(int x, int y) => scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[x + y * scene.Board!.Width]);
         m_Game.Host.Drag(At(2, 3), At(2, 2));
         m_Game.RunUntil(() => m_Game.TopScreen is WinPopup && !m_Game.Navigation.IsProcessRunning, "the win popup", 3000);
@@ -81,7 +81,7 @@ public class DueInLevelBackKeyTests : IDisposable
     public void The_spin_wheel_its_prize_and_the_decoration_popup_on_the_map_leave_it_whole_under_the_back_key()
     {
         m_Game.Start(() => World.Current.Preferences.SetInt("next_level", 4));
-        m_Game.OnMainThread(() => LevelScene.GetLevelScene()!.OnSpinWheelButtonPressed());
+        m_Game.OnMainThread(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current)!.OnSpinWheelButtonPressed());
         m_Game.RunUntil(() => m_Game.TopScreen is SpinWheelPopup && !m_Game.Navigation.IsProcessRunning, "the spin wheel");
         m_Game.OnMainThread(((SpinWheelPopup)m_Game.TopScreen!).OnSpinButtonPressed);
         m_Game.RunUntil(() => m_Game.TopScreen is SpinWheelPrizePopup && !m_Game.Navigation.IsProcessRunning, "the prize", 900);

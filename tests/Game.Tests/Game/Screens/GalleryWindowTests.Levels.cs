@@ -34,7 +34,7 @@ public partial class GalleryWindowTests
         {
             await m_Game.ReachMapInWindow();
             var map = m_Game.Navigation.GetTopScenery()!;
-            var manager = PuzzleMatchManager.instance!;
+            var manager = PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!;
             var wonder = manager.allWonders[0];
             for (var i = 0; i < wonder.TotalLevelCount; i++)
             {
@@ -55,7 +55,7 @@ public partial class GalleryWindowTests
                     foreach (var fault in UngroupedNumbers()) faults.Add($"level {level.id}'s start popup: {fault}");
                     ((StartGamePopup)m_Game.TopScreen!).OnPlayButtonPressed();
                     if (!await Within(20, () => m_Game.TopScreen is GameScreen && !m_Game.Navigation.IsProcessRunning
-                            && Brimvale.Kit.Core.Transition.canvasObject is null && GameScene.Current?.Board?.IsResting == true))
+                            && Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is null && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true))
                     {
                         faults.Add($"level {level.id}: the level did not start; sceneries {Stack()}");
                         break;
@@ -122,7 +122,7 @@ public partial class GalleryWindowTests
     /// <summary>The board's cells (holes left out) in window pixels, y up.</summary>
     private static List<(int X, int Y, Rect Rect)> Cells()
     {
-        var scene = GameScene.Current!;
+        var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
         var view = scene.gameBoard!;
         var camera = scene.boardCamera!;
         var level = scene.Board!.level;
@@ -174,7 +174,7 @@ public partial class GalleryWindowTests
     /// </summary>
     private static IEnumerable<string> SceneShortOfTheEdges()
     {
-        var scene = GameScene.Current!;
+        var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
         var camera = scene.boardCamera!;
         var view = camera.PixelRect;
         if (view.X > k_Slack || view.XMax < World.Current.Screen.Width - k_Slack || view.YMax < World.Current.Screen.Height - k_Slack)
@@ -194,7 +194,7 @@ public partial class GalleryWindowTests
     /// <summary>The goal icons of the HUD whose colour differs from the board's pieces the goal counts.</summary>
     private static IEnumerable<string> GoalIconsUnlikeTheirPieces()
     {
-        var scene = GameScene.Current!;
+        var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
         var board = scene.Board!;
         foreach (var element in scene.gameUi!.GoalUiElements)
         {

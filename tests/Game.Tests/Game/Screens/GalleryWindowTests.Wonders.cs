@@ -36,7 +36,7 @@ public partial class GalleryWindowTests
             // For a player who bought no ads: the banner's strip has its own test.
             StaticContext.Context!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
             var map = m_Game.Navigation.GetTopScenery()!;
-            foreach (var wonder in PuzzleMatchManager.instance!.allWonders)
+            foreach (var wonder in PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders)
             {
                 var id = wonder.WonderID!;
                 // A stage's first level won, the second to play and the rest locked; the last level to play; a finished wonder all won.

@@ -114,14 +114,14 @@ public partial class GalleryWindowTests : IDisposable
                     m_Game.Navigation.CloseUntil(m_Game.Navigation.GetSceneryStack()[0], false, false, null);
                     await Within(8, () => m_Game.TopScreen is Brimvale.Game.LevelFlow.HomeScreen && !m_Game.Navigation.IsProcessRunning);
                 }
-                if (!fromHome && LevelScene.GetLevelScene() is null)
+                if (!fromHome && LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is null)
                 {
                     m_Game.HomePlayButton()?.Open();
                     await Within(10, () => m_Game.IsOnMap(null));
                     await Walk(shape + " map", until: () => m_Game.TopScreen is MainScreen);
                 }
                 var level = LevelFlow.LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
-                PuzzleMatchManager.instance!.lastSelectedLevel = level;
+                PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
                 Brimvale.Game.LevelFlow.Sceneries.Show(Brimvale.Game.LevelFlow.Sceneries.Collection!.StartGamePopup, level);
                 if (!await Within(8, () => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning))
                 {
@@ -130,7 +130,7 @@ public partial class GalleryWindowTests : IDisposable
                 }
                 ((StartGamePopup)m_Game.TopScreen!).OnPlayButtonPressed();
                 if (!await Within(15, () => m_Game.TopScreen is Brimvale.Game.LevelFlow.GameScreen && !m_Game.Navigation.IsProcessRunning
-                        && Brimvale.Kit.Core.Transition.canvasObject is null && Brimvale.Game.LevelFlow.GameScene.Current?.Board?.IsResting == true))
+                        && Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is null && Brimvale.Game.LevelFlow.GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true))
                 {
                     faults.Add($"{shape}: the level did not start; sceneries {Stack()}");
                     break;
@@ -148,7 +148,7 @@ public partial class GalleryWindowTests : IDisposable
                 // The celebration plays out before the player leaves; then its total is the best the level keeps.
                 await GameTask.Delay(2f);
                 var win = (WinPopup)m_Game.TopScreen!;
-                var best = World.Current.Preferences.GetInt(Brimvale.Game.LevelFlow.GameScene.Current?.Place?.ScoreKey ?? "", 0);
+                var best = World.Current.Preferences.GetInt(Brimvale.Game.LevelFlow.GameScene.Of(Brimvale.Engine.World.Current)?.Place?.ScoreKey ?? "", 0);
                 if (win.MovesScoreShown <= 0 || win.scoreText!.Text != best.ToString("n0"))
                     faults.Add($"{shape}: the win popup shows {win.scoreText!.Text} with a moves bonus of {win.bonusMovesScore!.Text}; the best kept is {best}");
                 // A folder named for review keeps the won popup's picture.
@@ -188,7 +188,7 @@ public partial class GalleryWindowTests : IDisposable
             await GameTask.DelayFrame(3);
             // A back key that leaves a level fades out and loads the map: the game gets a few seconds to show its screen.
             var settled = await Within(10, () => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0
-                && Brimvale.Kit.Core.Transition.canvasObject is null && TapTarget() is not null);
+                && Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is null && TapTarget() is not null);
             await GameTask.Delay(0.3f);
             var after = Stack() + " (" + m_Game.TopScreen?.GetType().Name + ")";
             trace.Add($"{shape}: {before} -> {after}");
@@ -217,7 +217,7 @@ public partial class GalleryWindowTests : IDisposable
     /// <summary>A swap of two neighbouring cells of the board dragged with the window's mouse.</summary>
     private static async Task SwapInWindow(int x, int y, int toX, int toY)
     {
-        var scene = Brimvale.Game.LevelFlow.GameScene.Current!;
+        var scene = Brimvale.Game.LevelFlow.GameScene.Of(Brimvale.Engine.World.Current)!;
         Vector2 Cell(int cx, int cy) => scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[cx + cy * scene.Board!.Width]);
         WindowHost.WarpPointer(Cell(x, y));
         await GameTask.NextFrame();

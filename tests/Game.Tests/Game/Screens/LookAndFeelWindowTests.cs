@@ -153,15 +153,15 @@ public class LookAndFeelWindowTests
             var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
             // A player past the level tutorials: this flow is about the win popup, not the board's spotlight.
             LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!);
-            PuzzleMatchManager.instance!.lastSelectedLevel = level;
+            PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
             Sceneries.Show(game.Sceneries.StartGamePopup, level);
             await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             game.Top<StartGamePopup>()!.OnPlayButtonPressed();
             await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning
-                && Brimvale.Kit.Core.Transition.canvasObject is null && GameScene.Current?.Board?.IsResting == true && game.Top<LevelGoalsPopup>() is null);
+                && Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is null && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true && game.Top<LevelGoalsPopup>() is null);
             await GameTask.Delay(0.5f);
             await Frame("level");
-            var scene = GameScene.Current!;
+            var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             Vector2 Cell(int x, int y) => scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[x + y * scene.Board!.Width]);
             MoveMouse(Cell(2, 3));
             Input.PressPointer(Cell(2, 3));

@@ -40,7 +40,7 @@ public class SceneryTourTests
             return [new WonderSettingId(BaseSettingsManager.Get<WonderSettingCollection>()!.GetAllSettingIds<WonderSettingId>()[0].GetID())];
         if (scenery == "DailyBonusScenery") return [new DailyBonusPopupData(0, claimed)];
         // The level start shows the next level of the wonder, as home's Play gives it.
-        if (scenery == "StartGamePopup") return [Brimvale.Game.LevelFlow.PuzzleMatchManager.instance!.allWonders[0].GetLevel(0)];
+        if (scenery == "StartGamePopup") return [Brimvale.Game.LevelFlow.PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders[0].GetLevel(0)];
         // "Buy?" asks about the product the shop's card was tapped for: the first one on sale.
         if (scenery == "BuyShopProductScenery")
         {

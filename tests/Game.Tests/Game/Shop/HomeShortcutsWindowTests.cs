@@ -43,7 +43,7 @@ public class HomeShortcutsWindowTests
 
         ScrollRect MenuScroll() => game.Top<ShopMenuScreen>()!.GameObject.GetComponentInChildren<ScrollRect>(true)!;
 
-        bool Idle() => !game.Navigation.IsProcessRunning && Brimvale.Kit.Core.Transition.canvasObject is null;
+        bool Idle() => !game.Navigation.IsProcessRunning && Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is null;
 
         async Task Shot(string name)
         {

@@ -95,12 +95,12 @@ public class NoAdsWindowTests
                 // A won level, left from its popup: no interstitial on the way to the map.
                 using var seed = RealPlayer.PinBoardSeed(7);
                 var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
-                PuzzleMatchManager.instance!.lastSelectedLevel = level;
+                PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
                 Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
                 await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the level's start popup");
                 await p.Click(((StartGamePopup)p.Top()!).playButton!);
-                await p.WaitFor(() => GameScene.Current is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "the level's board");
-                var scene = GameScene.Current!;
+                await p.WaitFor(() => GameScene.Of(Brimvale.Engine.World.Current) is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "the level's board");
+                var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
                 System.Numerics.Vector2 Cell(int x, int y) => scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[x + y * scene.Board!.Width]);
                 await p.Mouse.Drag(Cell(2, 3), Cell(2, 2));
                 await p.WaitFor(() => p.Top() is WinPopup win && !win.Celebrating && p.Idle(), "the win popup after its celebration");
@@ -111,7 +111,7 @@ public class NoAdsWindowTests
                 {
                     // An interstitial waits for its close: its first frame is the fault.
                     if (SheetOpen(p, PromptKind.Interstitial)) interstitialShown = true;
-                    return interstitialShown || (LevelScene.GetLevelScene() is not null && p.Idle());
+                    return interstitialShown || (LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is not null && p.Idle());
                 }, "the map after the win");
                 await p.Shot("noads-map");
             });

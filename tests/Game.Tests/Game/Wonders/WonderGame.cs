@@ -146,7 +146,7 @@ internal sealed class WonderGame : IDisposable
 
     /// <summary>Whether a new wonder map (not <paramref name="before"/>) is up with its screen.</summary>
     public bool IsOnMap(LevelScene? before) =>
-        LevelScene.GetLevelScene() is { } map && !ReferenceEquals(map, before) && map.WonderButtons.Count > 0 && !Navigation.IsProcessRunning;
+        LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is { } map && !ReferenceEquals(map, before) && map.WonderButtons.Count > 0 && !Navigation.IsProcessRunning;
 
     /// <summary>
     /// Platform stand-ins over the data folder that answer at once, so their answers arrive on the frame loop, and the
@@ -171,7 +171,7 @@ internal sealed class WonderGame : IDisposable
         TestWorld.Prepare(ContentRoot.Locate(), DataFolder, keepPreferences: m_Started);
         m_Started = true;
         StaticContext.Reset();
-        return LevelScene.GetLevelScene();
+        return LevelScene.GetLevelScene(Brimvale.Engine.World.Current);
     }
 
     /// <summary>Starts the game again over the same data folder (a new process).</summary>
@@ -220,7 +220,7 @@ internal sealed class WonderGame : IDisposable
         }
     }
 
-    public LevelScene Map => LevelScene.GetLevelScene()!;
+    public LevelScene Map => LevelScene.GetLevelScene(Brimvale.Engine.World.Current)!;
 
     public IScreenHolder? Holder => StaticContext.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder;
 
@@ -238,7 +238,7 @@ internal sealed class WonderGame : IDisposable
 
     public WonderPopup Popup { get; private set; } = null!;
 
-    public Wonder Wonder(string key) => PuzzleMatchManager.instance!.allWonders.First(w => w.WonderID == key);
+    public Wonder Wonder(string key) => PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders.First(w => w.WonderID == key);
 
     public WonderMapButton Button(string key) => Map.WonderButtons.First(b => b.Wonder!.WonderID == key);
 

@@ -80,8 +80,8 @@ public class WonderMapFlowTests : IDisposable
         Assert.Equal("120/day", popup._currentReward!.Text);
         Assert.True(WonderGame.Shown(popup._playButton));
         Assert.False(WonderGame.Shown(popup._buildStageButton));
-        Assert.Same(m_Game.Wonder("lighthouse"), PuzzleMatchManager.instance!.currentWonder);
-        Assert.Equal(1, PuzzleMatchManager.instance.lastSelectedLevel!.id);
+        Assert.Same(m_Game.Wonder("lighthouse"), PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.currentWonder);
+        Assert.Equal(1, PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!.id);
         Assert.Equal(1, World.Current.Preferences.GetInt(LevelScene.WonderFirstOpenKey + "lighthouse", -1));
 
         m_Game.CloseTop();
@@ -133,7 +133,7 @@ public class WonderMapFlowTests : IDisposable
         m_Game.OnMainThread(popup.OnPlayButton);
         m_Game.RunUntil(() => m_Game.TopScreen is not WonderPopup && !m_Game.Navigation.IsProcessRunning, "the next popup");
         Assert.IsType(expected, m_Game.TopScreen);
-        Assert.Equal(7, PuzzleMatchManager.instance!.lastSelectedLevel!.id);
+        Assert.Equal(7, PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!.id);
         if (m_Game.TopScreen is StartGamePopup start) Assert.Equal("Level 7", start.levelText!.Text);
     }
 
@@ -216,16 +216,16 @@ public class WonderMapFlowTests : IDisposable
         m_Game.OnMainThread(popup.OnPlayButton);
         m_Game.RunUntil(() => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning, "the start popup");
         var start = (StartGamePopup)m_Game.TopScreen!;
-        Assert.Equal(11, PuzzleMatchManager.instance!.lastSelectedLevel!.id);
+        Assert.Equal(11, PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!.id);
         // The shipped level's chocolate blocks, as its file lays them out.
-        var chocolates = PuzzleMatchManager.instance.lastSelectedLevel.tiles.Count(t => t is Brimvale.Kit.Board.SpecialBlockTile { type: Brimvale.Kit.Board.SpecialBlockType.Chocolate });
+        var chocolates = PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!.tiles.Count(t => t is Brimvale.Kit.Board.SpecialBlockTile { type: Brimvale.Kit.Board.SpecialBlockType.Chocolate });
         Assert.True(chocolates > 0);
         Assert.Equal(chocolates.ToString(), Assert.Single(start.Goals).amountText!.Text);
 
         m_Game.OnMainThread(start.OnPlayButtonPressed);
-        m_Game.RunUntil(() => m_Game.TopScreen is Brimvale.Game.LevelFlow.GameScreen && Brimvale.Game.LevelFlow.GameScene.Current?.Board?.IsResting == true
+        m_Game.RunUntil(() => m_Game.TopScreen is Brimvale.Game.LevelFlow.GameScreen && Brimvale.Game.LevelFlow.GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true
             && !m_Game.Navigation.IsProcessRunning, "the level", 2000);
-        var hud = Brimvale.Game.LevelFlow.GameScene.Current!.gameUi!;
+        var hud = Brimvale.Game.LevelFlow.GameScene.Of(Brimvale.Engine.World.Current)!.gameUi!;
         Assert.Equal(chocolates.ToString(), Assert.Single(hud.GoalUiElements).amountText!.Text);
     }
 

@@ -38,7 +38,7 @@ public class WonderPartsTests : IDisposable
         LocalizationManager.Of(World.Current).Reset();
         KitClock.Of(World.Current).Utc = null;
         UserData.Of(World.Current).Clear();
-        PuzzleMatchManager.instance = null;
+        PuzzleMatchManager.Use(Brimvale.Engine.World.Current, null);
         StaticContext.Reset();
         TestCipher.Use();
         m_Folders.Dispose();
@@ -52,7 +52,7 @@ public class WonderPartsTests : IDisposable
         go.SetActive(false);
         var manager = go.AddComponent<PuzzleMatchManager>();
         manager.allWonders = wonders;
-        PuzzleMatchManager.instance = manager;
+        PuzzleMatchManager.Use(Brimvale.Engine.World.Current, manager);
         return wonders;
     }
 
@@ -225,7 +225,7 @@ public class WonderPartsTests : IDisposable
         user.Register(data);
         var service = new WonderService();
         service.OnStart(new GameContext { World = Brimvale.Engine.World.Current, Settings = settings, UserData = user });
-        Assert.Equal(open, service.CanWonderPromote(PuzzleMatchManager.instance!.allWonders[1]));
+        Assert.Equal(open, service.CanWonderPromote(PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders[1]));
     }
 
     // ---- the small popups ----

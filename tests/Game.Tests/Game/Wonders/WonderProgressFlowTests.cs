@@ -150,11 +150,11 @@ public class WonderProgressFlowTests : IDisposable
         Assert.Equal(0, popup.Visual!.CurrentStage);
         Assert.True(Shown(popup._playPromotedButton));
         Assert.False(Shown(popup._playButton));
-        Assert.True(PuzzleMatchManager.instance!.IsPromoteLevel);
+        Assert.True(PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.IsPromoteLevel);
         // No promotion level was ever drawn (stored 0): the first promoted cycle starts at the wonder's first level.
         Assert.Equal(0, UserData.Of(World.Current).GetWonderData("lighthouse").NextPromoteLevel);
-        Assert.Equal(PuzzleMatchManager.instance.currentWonder!.GetLevel(0).id, PuzzleMatchManager.instance.lastSelectedLevel!.id);
-        Assert.NotEqual(PuzzleMatchManager.instance.currentWonder.GetLevel(-1).id, PuzzleMatchManager.instance.lastSelectedLevel.id);
+        Assert.Equal(PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.currentWonder!.GetLevel(0).id, PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!.id);
+        Assert.NotEqual(PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.currentWonder!.GetLevel(-1).id, PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!.id);
         Assert.Equal("2,400/day", popup._currentReward!.Text);
     }
 

@@ -46,7 +46,7 @@ public class FriendInviteTests : IDisposable
         SettingsManager.Sceneries!.FriendInviteScenery = new ScenerySettingId(m_InviteScenery);
         SettingsManager.Sceneries.ClaimPopup = new ScenerySettingId(m_ClaimPopup);
         m_Gameplay.m_InviteReward = new InventoryItemCreateData(new ItemSettingsID(Guid.NewGuid()), 50);
-        foreach (var service in new object[] { m_Scenery, m_Analytics, m_Inventory, m_Clock, new PlatformUtilities(m_World.Platform), m_Service })
+        foreach (var service in new object[] { m_Scenery, m_Analytics, m_Inventory, m_Clock, new PlatformUtilities(m_World.Platform, m_World.Host.World), m_Service })
             m_Context.Services!.Register(service);
         m_Context.UserData!.Register(m_Common);
         m_Context.Settings!.Register(m_Gameplay);

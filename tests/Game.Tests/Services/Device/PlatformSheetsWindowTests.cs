@@ -94,7 +94,7 @@ public class PlatformSheetsWindowTests
             var blocking = new BlockingWatch();
             Navigation.Register(blocking);
             await WaitFor(() => Top<HomeScreen>() is not null && !Navigation.IsProcessRunning && !blocking.Blocking
-                && Brimvale.Kit.Core.Transition.canvasObject is null, "the home screen");
+                && Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is null, "the home screen");
             Navigation.UnRegister(blocking);
         }
 

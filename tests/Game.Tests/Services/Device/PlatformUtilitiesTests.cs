@@ -11,7 +11,7 @@ public class PlatformUtilitiesTests : IDisposable
     private readonly DeviceWorld m_World = new();
     private readonly PlatformUtilities m_Utilities;
 
-    public PlatformUtilitiesTests() => m_Utilities = new PlatformUtilities(m_World.Platform);
+    public PlatformUtilitiesTests() => m_Utilities = new PlatformUtilities(m_World.Platform, m_World.Host.World);
 
     public void Dispose() => m_World.Dispose();
 

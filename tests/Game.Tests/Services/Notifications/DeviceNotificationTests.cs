@@ -49,7 +49,7 @@ public class DeviceNotificationTests : IDisposable
     private DeviceNotificationService Start()
     {
         var context = new TestContext();
-        context.Services!.Register(new PlatformUtilities(m_World.Platform));
+        context.Services!.Register(new PlatformUtilities(m_World.Platform, m_World.Host.World));
         context.Services.Register(m_Clock);
         context.Services.Register(new DialogService());
         context.Settings!.Register(m_Settings);
@@ -186,7 +186,7 @@ public class DeviceNotificationTests : IDisposable
     {
         m_World.Prompts.AutoAnswer = null;
         var context = new TestContext();
-        context.Services!.Register(new PlatformUtilities(m_World.Platform));
+        context.Services!.Register(new PlatformUtilities(m_World.Platform, m_World.Host.World));
         context.Services.Register(m_Clock);
         context.Services.Register(new DialogService());
         context.Settings!.Register(m_Settings);

@@ -64,7 +64,7 @@ public class OnlineCrashReportingTests : OnlineTestBase
     public void Without_ads_or_navigation_the_keys_say_so()
     {
         m_Services.UnregisterAll();
-        m_Services.Register(new Brimvale.Services.Platform.PlatformUtilities(m_Platform));
+        m_Services.Register(new Brimvale.Services.Platform.PlatformUtilities(m_Platform, m_Host.World));
         var backend = Backend();
 
         backend.LogException(new InvalidOperationException("early"));

@@ -91,7 +91,7 @@ public abstract class OnlineTestBase : IDisposable
         m_Folder = m_Folders.NewData("online");
         m_Platform = new LocalPlatform(preferences: m_Preferences, dataFolder: m_Folder);
         foreach (var standIn in m_Platform.All) standIn.LatencySeconds = 0;
-        m_Services.Register(new PlatformUtilities(m_Platform));
+        m_Services.Register(new PlatformUtilities(m_Platform, m_Host.World));
         m_Services.Register(m_Scenery);
         m_Services.Register(m_Blocking);
         m_Settings.Register(m_FirebaseSetting);

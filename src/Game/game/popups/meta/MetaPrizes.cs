@@ -21,6 +21,8 @@ public sealed class MetaPrizes
     public Brimvale.Framework.UserData.IUserSave? UserSave;
     /// <summary>The store of the context's world, written when there is no user save.</summary>
     public PreferenceStore? Preferences;
+    /// <summary>The context's world: its lives system takes a refill.</summary>
+    public Brimvale.Engine.World? World;
 
     /// <summary>
     /// The services a popup that grants prizes cannot do without (the rules, coins, the inventory), named with
@@ -34,6 +36,7 @@ public sealed class MetaPrizes
         Common = context.Settings?.Get<GameplayCommonSetting>(),
         UserSave = context.Optional<Brimvale.Framework.UserData.IUserSave>(),
         Preferences = context.World.Preferences,
+        World = context.World,
     };
 
     /// <summary>
@@ -59,7 +62,7 @@ public sealed class MetaPrizes
                 Need(Currency, "GameCurrencyInventory").AddCoins(amount);
                 break;
             case DailyBonusType.Lives:
-                RefillLives(Store, Rules?.maxLives ?? 0);
+                RefillLives(World ?? throw new InvalidOperationException("MetaPrizes: made without a context, there are no lives to refill!!!"), Rules?.maxLives ?? 0);
                 break;
             case DailyBonusType.Lollipop or DailyBonusType.Bomb or DailyBonusType.Switch or DailyBonusType.ColorBomb:
                 IncreaseBoosters(BoosterOf(type), amount);
@@ -90,9 +93,10 @@ public sealed class MetaPrizes
     /// Lives up to the maximum, free of charge, through the lives system so its countdown stops with the refill
     /// (a countdown left running would add a life past the maximum).
     /// </summary>
-    public static void RefillLives(PreferenceStore preferences, int maxLives)
+    public static void RefillLives(Brimvale.Engine.World world, int maxLives)
     {
-        if (LevelFlow.LivesSystem.Current is { } lives)
+        var preferences = world.Preferences;
+        if (LevelFlow.LivesSystem.Of(world) is { } lives)
         {
             lives.RefillLives(maxLives, 0);
             return;

@@ -103,10 +103,12 @@ public sealed class CurrentWorldTests
         var drawn = new[] { Drawn("home", 3), Drawn("level", 200) };
         using var both = new Barrier(2);
         const int frames = 200;
+        var logged = new List<string>();
 
         string[][] Draw((World World, RecordingGraphicsDevice Device, string[] Expected) one)
         {
             one.World.MakeCurrent();
+            one.World.Log.Message += (_, message, e) => { lock (logged) logged.Add(message + " " + e); };
             var seen = new string[frames][];
             for (var f = 0; f < frames; f++)
             {
@@ -125,6 +127,7 @@ public sealed class CurrentWorldTests
                 TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
             var seen = await Task.WhenAll(draws).WaitAsync(s_Patience);
 
+            Assert.Empty(logged);
             for (var w = 0; w < drawn.Length; w++)
                 Assert.All(seen[w], frame => Assert.Equal(drawn[w].Expected, frame));
         }

@@ -113,6 +113,7 @@ public static class AppMain
             Brimvale.Framework.Settings.BaseSettingsManager.Preload(Brimvale.Framework.GameLoop.BaseGame.SettingsGroup);
             texts = Brimvale.Framework.Localization.LocalizationManager.Preload();
             Brimvale.Framework.UserData.BaseUser.WarmUp(() => new Brimvale.Game.Data.UserDataManager());
+            Brimvale.Platform.LocalPlatform.WarmUp();
         }
         StartMarks.Mark("settings preload started");
 
@@ -135,6 +136,7 @@ public static class AppMain
             // Until the first screen takes input the frames only load: none waits out a slot. A start that failed
             // or waits on something else (no connection) is paced again after a few seconds.
             Unpaced = clock => !s_FirstScreenUp && watch.Failure is null && clock.RealtimeSinceStartup < k_UnpacedStartSeconds,
+            ArtAhead = firstScene is null ? null : () => SceneArt(firstScene),
         }, scene =>
         {
             // The window's world is current while it boots. The runtime's memory pressure reaches the services
@@ -149,6 +151,28 @@ public static class AppMain
             WatchFirstScreen(options.ReportStart);
         });
         return code != 0 ? code : watch.Failure is null ? 0 : ExitStartFailed;
+    }
+
+    /// <summary>
+    /// The art files a scene's document names as its assets ("$asset": "sprites/background" is the content's
+    /// sprites/background.png), for the window to decode while it opens; none when the document cannot be read.
+    /// </summary>
+    private static List<string> SceneArt(string scene)
+    {
+        var files = new List<string>();
+        string text;
+        try { text = File.ReadAllText(Path.Combine(Application.ContentPath, "scenes", scene + ".json")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return files; }
+        const string key = "\"$asset\"";
+        for (var at = text.IndexOf(key, StringComparison.Ordinal); at >= 0; at = text.IndexOf(key, at + key.Length, StringComparison.Ordinal))
+        {
+            var open = text.IndexOf('"', at + key.Length);
+            var close = open < 0 ? -1 : text.IndexOf('"', open + 1);
+            if (close < 0) break;
+            var file = Path.Combine(Application.ContentPath, text[(open + 1)..close] + ".png");
+            if (!files.Contains(file) && File.Exists(file)) files.Add(file);
+        }
+        return files;
     }
 
     /// <summary>The exit code of a run whose game did not start.</summary>
@@ -174,7 +198,7 @@ public static class AppMain
             world.Scenes.RegisterBuilder(ShowcaseScene.Name, ShowcaseScene.Build);
             if (!world.Scenes.CanLoad(firstScene))
                 throw new ContentException(AppSettings.FileName, null, "firstScene", $"names the scene \"{firstScene}\", which has no document in scenes/");
-            watch.Attach();
+            watch.Attach(world);
             world.Scenes.LoadScene(firstScene);
             StartMarks.Mark("first scene loaded");
         }
@@ -230,13 +254,13 @@ public static class AppMain
 
     public static bool FirstScreenInteractive(World world)
     {
-        var services = Brimvale.Framework.Core.StaticContext.Context?.Services;
+        var services = Brimvale.Framework.Core.StaticContext.Of(world)?.Services;
         // A sheet of the platform (a permission prompt on a first start) is the first thing that waits for the
         // player: it counts once it stands with its buttons (the frame that shows it is drawn).
         if (Brimvale.Framework.Core.DevicePlatform.Of(world).Prompts.Open.Count > 0
             && services?.Get<Brimvale.Services.Platform.PlatformUtilities>()?.Sheets is { m_Sheet.ActiveSelf: true, ShownButtons.Count: > 0 })
             return true;
-        if (Brimvale.Framework.GameLoop.BaseGame.Instance is not { IsStarted: true }) return false;
+        if (Brimvale.Framework.GameLoop.BaseGame.Of(world) is not { IsStarted: true }) return false;
         var top = services?.Get<Brimvale.Framework.GameLoop.SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
         return top is Component c && c.GameObject.ActiveInHierarchy
             && services?.Get<Brimvale.Framework.Scenery.SceneryManager>() is { IsProcessRunning: false }

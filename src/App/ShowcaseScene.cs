@@ -150,7 +150,7 @@ public static class ShowcaseScene
         {
             if (Input.PointerDown && Camera.MainOf(World) is { } cam)
             {
-                var hit = Physics2D.OverlapPoint(cam.ScreenToWorldPoint(Input.PointerPosition));
+                var hit = Physics2D.OverlapPoint(World, cam.ScreenToWorldPoint(Input.PointerPosition));
                 if (hit is not null && hit.GameObject == GameObject)
                 {
                     m_Time = 0;

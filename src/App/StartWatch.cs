@@ -16,30 +16,35 @@ public sealed class StartWatch
 
     private readonly bool m_ShowScreen;
 
+    // The world whose game root the watch looks at.
+    private World? m_World;
+
     public StartWatch(bool showScreen) => m_ShowScreen = showScreen;
 
     /// <summary>The message of the failed start, or null.</summary>
     public string? Failure { get; private set; }
 
     /// <summary>The game reached its first screen.</summary>
-    public bool Started => Failure is null && BaseGame.Instance is { HasStarted: true };
+    public bool Started => Failure is null && m_World is { } world && BaseGame.Of(world) is { HasStarted: true };
 
     public bool Ended => Failure is not null || Started;
 
     /// <summary>Looks at the game root once (every frame, from <see cref="Watcher"/>).</summary>
     public void Check(World world)
     {
-        if (Failure is null && BaseGame.Instance is { StartFailure: { } e }) Fail(world, e);
+        m_World = world;
+        if (Failure is null && BaseGame.Of(world) is { StartFailure: { } e }) Fail(world, e);
     }
 
     /// <summary>The start failed: said once, and shown on the error screen of the game's <paramref name="world"/>.</summary>
     public void Fail(World world, Exception e)
     {
         if (Failure is not null) return;
+        m_World = world;
         Failure = Describe(e);
         Console.Error.WriteLine("Brimvale cannot start: " + Failure);
         // No sheet of the outside services waits over the error screen, and none is taken as answered yes.
-        Brimvale.Services.Platform.PlatformUtilities.CloseSheetsForGood(world, BaseGame.Instance?.Context.Optional<Brimvale.Services.Platform.PlatformUtilities>());
+        Brimvale.Services.Platform.PlatformUtilities.CloseSheetsForGood(world, BaseGame.Of(world)?.Context.Optional<Brimvale.Services.Platform.PlatformUtilities>());
         if (!m_ShowScreen) return;
         var hint = ErrorScreen.Hint(world, e);
         world.Scenes.RegisterBuilder(ErrorSceneName, scene => ErrorScreen.Build(scene, Failure, hint));
@@ -80,8 +85,10 @@ public sealed class StartWatch
         protected override void Update() => Watch?.Check(World);
     }
 
-    public void Attach()
+    /// <summary>Watches the game root of <paramref name="world"/> from its frames.</summary>
+    public void Attach(World world)
     {
+        m_World = world;
         var go = new GameObject("StartWatch");
         EngineObject.DontDestroyOnLoad(go);
         go.AddComponent<Watcher>().Watch = this;

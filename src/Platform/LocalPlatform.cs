@@ -19,9 +19,9 @@ namespace Brimvale.Platform;
 /// </summary>
 public sealed class LocalPlatform : IDisposable
 {
-    public LocalPlatform(IPlatformPrompts? prompts = null, IPreferenceStore? preferences = null, string? dataFolder = null)
+    public LocalPlatform(IPlatformPrompts prompts, IPreferenceStore? preferences = null, string? dataFolder = null)
     {
-        Prompts = prompts ?? new PlatformPrompts();
+        Prompts = prompts;
         Preferences = preferences ?? new MemoryPreferences();
         Store = new LocalStore(Prompts, dataFolder);
         // The store's own price list, as its dashboard would hold it.
@@ -41,6 +41,22 @@ public sealed class LocalPlatform : IDisposable
         Web = new DesktopWebClient(Prompts, dataFolder);
         Secrets = new LocalSecureStore(dataFolder);
     }
+
+    /// <summary>
+    /// Makes the serialiser's contracts for the stand-ins' kept states on a worker, in memory (no file is read),
+    /// while the window opens: the stand-ins are made on the thread that starts the game, and each one's first
+    /// read of its file made them there. What the worker has not made yet the stand-in makes itself, as before.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        StartMarks.Mark("stand-ins' warm-up");
+        JsonFile<StoreState>.WarmUp();
+        JsonFile<ConsentState>.WarmUp();
+        JsonFile<AccountsState>.WarmUp();
+        JsonFile<GameServicesState>.WarmUp();
+        JsonFile<NotificationsState>.WarmUp();
+        StartMarks.Mark("stand-ins warmed up");
+    });
 
     public IPlatformPrompts Prompts { get; }
     public IPreferenceStore Preferences { get; }

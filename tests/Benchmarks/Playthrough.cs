@@ -229,7 +229,7 @@ public static class Playthrough
         }
         else
         {
-            await p.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && p.Idle() && p.Top() is not null, "the started game", 120);
+            await p.AnsweringSheets(() => BaseGame.Of(Brimvale.Engine.World.Current) is { IsStarted: true } && p.Idle() && p.Top() is not null, "the started game", 120);
             await p.Shot($"session-{ledger.Won:00}-start");
             ledger.Line($"back: {Coins()} coins held");
             await ToNextLevel(p, ledger, false);
@@ -248,7 +248,7 @@ public static class Playthrough
         // The player quits here: what the game keeps on its way out is what the next session finds.
     }
 
-    private static int Coins() => StaticContext.Context!.Services!.Get<GameCurrencyInventory>()!.GetCoinsCount();
+    private static int Coins() => StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<GameCurrencyInventory>()!.GetCoinsCount();
 
     private static void Totals(Ledger ledger, string when)
     {
@@ -285,12 +285,12 @@ public static class Playthrough
                     await p.WaitFor(() => !win.Celebrating, "the win popup's count", 30);
                     await p.Shot($"{shots}level-{levelId:00}-won");
                     // The moves left are paid as the moves bonus; a time level's clock stops at the win.
-                    var perMove = StaticContext.Context!.Services!.Get<GameConfigLoader>()!.Rules.scorePerRemainingMove;
+                    var perMove = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<GameConfigLoader>()!.Rules.scorePerRemainingMove;
                     return new Visit(true, moves, continues, time ? board.currentLimit : (int)(board.gameState.movesScore / Math.Max(perMove, 1)));
                 case NoMovesOrTimePopup noMoves:
                     await p.Shot($"{shots}level-{levelId:00}-no-moves");
                     var before = Coins();
-                    if (continues < MaxContinues && before >= StaticContext.Context!.Services!.Get<GameConfigLoader>()!.Rules.extraMovesCost)
+                    if (continues < MaxContinues && before >= StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<GameConfigLoader>()!.Rules.extraMovesCost)
                     {
                         continues++;
                         noMoves.OnPlayButtonPressed();
@@ -418,7 +418,7 @@ public static class Playthrough
                     break;
                 default:
                     if (top is MainScreen && HomeScreen.CurrentWonder(Brimvale.Engine.World.Current) is { } current)
-                        StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(current);
+                        StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<WonderService>()!.OpenWonder(current);
                     else await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
                     break;
             }

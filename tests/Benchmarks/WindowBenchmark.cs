@@ -209,7 +209,7 @@ public static class WindowBenchmark
         private static async Task<double> At(string scene)
         {
             GameScreens.Stage = scene;
-            for (var i = 0; i < Frames; i++) await GameTask.NextFrame();
+            for (var i = 0; i < Frames; i++) await GameTask.NextFrame(Brimvale.Engine.World.Current);
             if (s_Mappings && scene.StartsWith("home", StringComparison.Ordinal))
             {
                 Rss.PrintMappings(scene);
@@ -264,7 +264,7 @@ public static class WindowBenchmark
                 await GameScreens.Until(() => GameScreens.Top is Brimvale.Framework.Shop.ShopScreen && GameScreens.Idle, "the shop");
                 var shop = await At("shop");
                 await GameScreens.Close(() => GameScreens.Top is HomeScreen, "home from the shop");
-                Sceneries.Show(Sceneries.Collection!.BuyCoinsPopup);
+                Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.BuyCoinsPopup);
                 await GameScreens.Until(() => GameScreens.Top is Brimvale.Game.Shop.ShopMenuScreen && GameScreens.Idle, "the shop menu");
                 var menu = await At("shop menu");
                 await GameScreens.Close(() => GameScreens.Top is HomeScreen, "home from the shop menu");
@@ -278,7 +278,7 @@ public static class WindowBenchmark
                 while (LivesSystem.Of(Brimvale.Engine.World.Current) is { Lives: < 5 } lives) lives.AddLife();
                 var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
                 PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.World), wonder));
-                Sceneries.Show(Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!);
+                Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!);
                 await GameScreens.Until(() => GameScreens.Top is StartGamePopup && GameScreens.Idle, "the level's start popup");
                 ((StartGamePopup)GameScreens.Top!).OnPlayButtonPressed();
                 await GameScreens.Until(() => GameScreens.Top is GameScreen && GameScreens.Idle && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true, "the level");
@@ -491,7 +491,7 @@ public static class WindowBenchmark
                         await Until(() => Top is ExitGamePopup && Idle, "the exit popup");
                         ((ExitGamePopup)Top!).OnExitButtonPressed();
                         await Until(() => Top is HomeScreen or MainScreen && Idle, "out of the level");
-                        await GameTask.Delay(1f);
+                        await GameTask.Delay(Brimvale.Engine.World.Current, 1f);
                         await Close(() => Top is HomeScreen, "home after the level");
                         rounds++;
                         Console.WriteLine($"round {rounds}: RSS {Rss.OfSelfMb():0} MB, warnings and errors so far {seen.Values.Sum()}, errors {errors}, exceptions {exceptions}");
@@ -508,7 +508,7 @@ public static class WindowBenchmark
             }
         }
 
-        private static ILocator<object>? Services => StaticContext.Context?.Services;
+        private static ILocator<object>? Services => StaticContext.Of(Brimvale.Engine.World.Current)?.Services;
         private static SceneryManager Navigation => Services!.Get<SceneryManager>()!;
         internal static IScreen? Top => Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack();
         internal static bool Idle => Services?.Get<SceneryManager>() is { IsProcessRunning: false, PendingOperations: 0 } && Transition.CanvasOf(Brimvale.Engine.World.Current) is null;
@@ -528,14 +528,14 @@ public static class WindowBenchmark
                     var (_, button) = sheets.ShownButtons.FirstOrDefault(b => b.Choice.Answer == Brimvale.Platform.PromptAnswer.Accept);
                     (button ?? sheets.ShownButtons[0].Button).OnClick.Invoke();
                 }
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
             }
         }
 
         private static async Task FirstStartScript()
         {
             await Until(() => Top is HomeScreen && Idle && !SheetUp && World.Current.Clock.FrameCount > 60, "home past the first start's sheets", answerSheets: true);
-            await GameTask.Delay(1.5f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1.5f);
             await Until(() => !SheetUp, "the sheets", answerSheets: true);
             // The first tutorial points at Play; the player follows it and leaves the start popup it opens.
             if (Overlay() is { } overlay)
@@ -551,7 +551,7 @@ public static class WindowBenchmark
                 if (tutorial.GetFirstStepSetting() is BoardSpotStep) tutorials.SetTutorialFinished(tutorial.GetTutorialId());
             var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
             UserData.Of(World.Current).SetLevelsCompleted(wonder.WonderID, Math.Max(UserData.Of(World.Current).GetLevelsCompleted(wonder.WonderID), 4));
-            await GameTask.Delay(0.5f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
             Stage = "first start done";
         }
 
@@ -567,14 +567,14 @@ public static class WindowBenchmark
         {
             Stage = name;
             // Let the scene's entrance finish and its textures and faces load before timing.
-            for (var i = 0; i < settle; i++) { eachFrame?.Invoke(); await GameTask.NextFrame(); }
+            for (var i = 0; i < settle; i++) { eachFrame?.Invoke(); await GameTask.NextFrame(Brimvale.Engine.World.Current); }
             if (!isThere() || SheetUp) throw new InvalidOperationException($"not on {name}: top {Top}" + (SheetUp ? " under a sheet" : ""));
             // BRIMVALE_BENCH_SHOTS=folder keeps a picture of each scene, to see it is the one measured.
             if (Environment.GetEnvironmentVariable("BRIMVALE_BENCH_SHOTS") is { Length: > 0 } shots)
             {
                 Directory.CreateDirectory(shots);
                 World.Current.Captures.CaptureScreenshot(Path.Combine(shots, name.Replace(' ', '-').Replace(",", "") + ".png"));
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
             }
             var meter = new Meter();
             var pace = new Pace();
@@ -617,7 +617,7 @@ public static class WindowBenchmark
                     case Brimvale.Game.Screens.RateUsScreen rateUs: rateUs.CloseButton(); break;
                     default: await Navigation.CloseTopScenery(false, null).WaitForFinish(); break;
                 }
-                await GameTask.Delay(0.3f);
+                await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f);
             }
             await Until(() => under() && Idle, what);
         }
@@ -625,7 +625,7 @@ public static class WindowBenchmark
         private static async Task Drive(List<FrameCost> results, int frames, bool soak = false)
         {
             await Until(() => Top is HomeScreen && Idle && World.Current.Clock.FrameCount > 60, "the returning player's home");
-            await GameTask.Delay(1f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1f);
             if (SheetUp || Overlay() is not null) throw new InvalidOperationException("the returning player's home opened under a sheet or a tutorial");
             results.Add(await Time("home", frames, () => Top is HomeScreen));
 
@@ -635,7 +635,7 @@ public static class WindowBenchmark
             results.Add(await Time("shop", frames, () => Top is Brimvale.Framework.Shop.ShopScreen));
             await Close(() => Top is HomeScreen, "home from the shop");
 
-            Sceneries.Show(Sceneries.Collection!.BuyCoinsPopup);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.BuyCoinsPopup);
             await Until(() => Top is Brimvale.Game.Shop.ShopMenuScreen && Idle, "the shop menu");
             results.Add(await Time("shop menu", frames, () => Top is Brimvale.Game.Shop.ShopMenuScreen));
             await Close(() => Top is HomeScreen, "home from the shop menu");
@@ -643,9 +643,9 @@ public static class WindowBenchmark
             home.GetComponentInChildren<OpenMapButton>()!.Open();
             await Until(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is { } m && m.WonderButtons.Count > 0 && Idle, "the wonder map");
             // The map's start commands may show popups (a daily bonus): close them until the map is on top.
-            await GameTask.Delay(1f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1f);
             await Close(() => Top is MainScreen, "the map");
-            await GameTask.Delay(1f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1f);
             results.Add(await Time("wonder map", frames, () => Top is MainScreen));
 
             var map = LevelScene.GetLevelScene(Brimvale.Engine.World.Current)!;
@@ -655,7 +655,7 @@ public static class WindowBenchmark
             results.Add(await Time("spin wheel, idle", frames, () => Top is SpinWheelPopup && !wheel.isSpinning));
             wheel.Spin(SpinWheelPopup.ESpinType.Ad);
             results.Add(await Time("spin wheel, spinning", frames, () => wheel.isSpinning, lasts: () => wheel.isSpinning, settle: 5));
-            await GameTask.Delay(1f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1f);
             await Close(() => Top is MainScreen, "the map from the wheel");
 
             var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
@@ -663,7 +663,7 @@ public static class WindowBenchmark
             await Until(() => Top is WonderPopup p && Idle && !p.IsStarFlying, "the wonder popup");
             var popup = (WonderPopup)Top!;
             // A soak's later rounds have built what the levels won so far open: they look at the popup only.
-            if (soak) await GameTask.Delay(1f);
+            if (soak) await GameTask.Delay(Brimvale.Engine.World.Current, 1f);
             else await Until(() => popup._buildStageButton is { } b && b.GameObject.ActiveInHierarchy, "the build button");
             results.Add(await Time("wonder popup", frames, () => Top is WonderPopup));
             if (popup._buildStageButton is { GameObject.ActiveInHierarchy: true } build)
@@ -678,14 +678,14 @@ public static class WindowBenchmark
                     return !popup.IsBuilding;
                 }, "the build's end");
             }
-            await GameTask.Delay(1f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1f);
             await Close(() => Top is MainScreen, "the map from the wonder");
 
             var manager = Brimvale.Game.LevelFlow.PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!;
             wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
             var level = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(manager.World), wonder));
             manager.lastSelectedLevel = level;
-            Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.StartGamePopup, level);
             await Until(() => Top is StartGamePopup && Idle, "the level's start popup");
             ((StartGamePopup)Top!).OnPlayButtonPressed();
             await Until(() => Top is GameScreen && Idle && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true, "the level");

@@ -47,7 +47,7 @@ public static class TestWorld
     /// </summary>
     public static void TearDown()
     {
-        if (BaseGame.Instance is { } root && root != null) EngineObject.DestroyImmediate(root.GameObject);
+        if (BaseGame.Of(Brimvale.Engine.World.Current) is { } root && root != null) EngineObject.DestroyImmediate(root.GameObject);
         BaseSettingsManager.Unload();
         BaseSettingsManager.ResetStore();
         BaseBuilderData.Unload();

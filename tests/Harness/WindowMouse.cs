@@ -199,7 +199,7 @@ public abstract class WindowMouse
             if (tries > 100) throw new TimeoutException($"the pointer never reached {to}: {LastTrace}");
             Note($"move {to.X:0},{to.Y:0}");
             MoveTo(to);
-            for (var i = 0; i < 5 && !There(); i++) await GameTask.NextFrame();
+            for (var i = 0; i < 5 && !There(); i++) await GameTask.NextFrame(Brimvale.Engine.World.Current);
         }
         await Frames(1);
     }
@@ -231,7 +231,7 @@ public abstract class WindowMouse
         await Until(() => !Input.GetKey(key), "the key " + key + " up");
     }
 
-    public static Task Frames(int frames) => GameTask.DelayFrame(frames);
+    public static Task Frames(int frames) => GameTask.DelayFrame(Brimvale.Engine.World.Current, frames);
 
     // Every wait is bounded: an event the display never delivers fails the step, naming it, instead of hanging.
     private async Task Until(Func<bool> condition, string what, int frames = 600)
@@ -239,7 +239,7 @@ public abstract class WindowMouse
         for (var i = 0; !condition(); i++)
         {
             if (i >= frames) throw new TimeoutException($"waited {frames} frames for {what}: {LastTrace}");
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
         }
     }
 }

@@ -67,13 +67,13 @@ public sealed class CoreTests : PlatformFixture
         Assert.Equal(PromptAnswer.Decline, prompt.Answer);
         Assert.Empty(Prompts.Open);
 
-        var headless = new PlatformPrompts();
+        var headless = new PlatformPrompts(Brimvale.Engine.World.Current);
         var auto = new PlatformPrompt(PromptKind.StoreReview, "Rate", "", "Close");
         headless.Raise(auto);
         Assert.Equal(PromptAnswer.Accept, auto.Answer);
         Assert.Empty(headless.Open);
 
-        var declining = new PlatformPrompts(PlatformPrompts.DeclineAll);
+        var declining = new PlatformPrompts(Brimvale.Engine.World.Current, PlatformPrompts.DeclineAll);
         var review = new PlatformPrompt(PromptKind.StoreReview, "Rate", "", "Close");
         declining.Raise(review);
         Assert.Equal(PromptAnswer.Dismiss, review.Answer);
@@ -124,7 +124,7 @@ public sealed class CoreTests : PlatformFixture
     {
         var script = new PromptScript().Then(PromptKind.PurchaseSheet, PromptAnswer.Defer).Then(PromptKind.ConsentForm, PromptAnswer.Manage)
             .Then(PromptKind.PurchaseSheet, PromptAnswer.Accept);
-        var prompts = new PlatformPrompts(script.Answer);
+        var prompts = new PlatformPrompts(Brimvale.Engine.World.Current, script.Answer);
         PlatformPrompt Raise(PromptKind kind)
         {
             var prompt = new PlatformPrompt(kind, "", "", "Yes", "No");

@@ -27,7 +27,7 @@ public sealed class LocalPlatformTests : PlatformFixture
         Host.World.Log.Message += Listen;
         try
         {
-            using var platform = new LocalPlatform(dataFolder: DataFolder);
+            using var platform = new LocalPlatform(new PlatformPrompts(Brimvale.Engine.World.Current), dataFolder: DataFolder);
             Assert.All(platform.All, s => Assert.Same(platform.Prompts, s.Prompts));
 
             var buyer = new Buyer();
@@ -62,7 +62,7 @@ public sealed class LocalPlatformTests : PlatformFixture
     [Fact]
     public void Forgetting_the_player_removes_the_secret_store_with_its_copies_and_names_one_that_stays()
     {
-        using var platform = new LocalPlatform(dataFolder: DataFolder);
+        using var platform = new LocalPlatform(new PlatformPrompts(Brimvale.Engine.World.Current), dataFolder: DataFolder);
         platform.Secrets.Set("install", "s3cret-one");
         // A second write leaves the first as the earlier copy beside it.
         platform.Secrets.Set("install", "s3cret-two");

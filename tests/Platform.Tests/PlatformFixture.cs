@@ -10,7 +10,7 @@ public class PlatformFixture : IDisposable
         Host = new HeadlessHost();
         DataFolder = Path.Combine(Path.GetTempPath(), "brimvale-platform-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
-        Prompts = new PlatformPrompts(autoAnswer: null);
+        Prompts = new PlatformPrompts(Host.World, autoAnswer: null);
     }
 
     public HeadlessHost Host { get; }

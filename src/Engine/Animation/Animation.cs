@@ -149,7 +149,7 @@ public sealed class Animation : Behaviour
 
     /// <summary>Completes in the frame the clip (any clip without a name) stops playing.</summary>
     public Task WaitForEnd(string? name = null, CancellationToken token = default) =>
-        GameTask.WaitWhile(() => name is null ? IsPlaying : IsPlayingClip(name), FramePoint.LastUpdate, token);
+        GameTask.WaitWhile(World, () => name is null ? IsPlaying : IsPlayingClip(name), FramePoint.LastUpdate, token);
 
     /// <summary>A synonym of <see cref="Play(string, PlayMode)"/>: clips are not blended.</summary>
     public bool CrossFade(string name, float fadeSeconds = 0.3f, PlayMode mode = PlayMode.StopSameLayer) => Play(name, mode);

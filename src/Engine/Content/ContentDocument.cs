@@ -6,7 +6,7 @@ namespace Brimvale.Engine;
 /// <summary>
 /// Content documents: the one JSON format of scenes (content/scenes), screens (content/screens) and prefabs
 /// (content/prefabs). See docs/content.md for the format. Scenes are built by a world's <see cref="SceneSet"/>
-/// through <see cref="SceneBuilder"/>; prefabs and screens load as templates through <see cref="Resources"/>
+/// through <see cref="SceneBuilder"/>; prefabs and screens load as templates through a world's <see cref="AssetSet"/>
 /// and are copied with <see cref="EngineObject.Instantiate{T}"/>.
 /// </summary>
 public static class ContentDocument
@@ -27,17 +27,14 @@ public static class ContentDocument
     /// <summary>The id under which the writer stores a settings object, or null when the value is not one.</summary>
     public static Func<object, string?>? SettingsIdOf { get; set; }
 
-    /// <summary>Where the current world builds prefab and screen templates: never loaded, never awoken, out of every scene list.</summary>
-    internal static Scene TemplateScene => World.Current.Templates;
+    /// <summary>The path of the document of scene <paramref name="sceneName"/> in <paramref name="world"/>'s content folder.</summary>
+    public static string SceneFile(World world, string sceneName) => Path.Combine(world.ContentPath, "scenes", sceneName + ".json");
 
-    /// <summary>The path of the document of scene <paramref name="sceneName"/>.</summary>
-    public static string SceneFile(string sceneName) => Path.Combine(Application.ContentPath, "scenes", sceneName + ".json");
-
-    /// <summary>Builds the scene document of that name, or null when there is none; the default scene resolver.</summary>
-    public static Action<Scene>? SceneBuilder(string sceneName)
+    /// <summary>Builds the scene document of that name of the world's content, or null when there is none; a world's default scene resolver.</summary>
+    public static Action<Scene>? SceneBuilder(World world, string sceneName)
     {
         if (sceneName.Length == 0 || sceneName.IndexOfAny(['/', '\\']) >= 0 || sceneName.Contains("..")) return null;
-        var file = SceneFile(sceneName);
+        var file = SceneFile(world, sceneName);
         if (!File.Exists(file)) return null;
         return scene => Build(Read(file), Label(file), scene, activate: true, singleRoot: false);
     }
@@ -71,36 +68,41 @@ public static class ContentDocument
     }
 
     /// <summary>
-    /// Builds a document's objects live into <paramref name="scene"/> (the active scene by default); a relative
-    /// <paramref name="file"/> is under the content folder.
+    /// Builds a document's objects live into <paramref name="scene"/>; a relative <paramref name="file"/> is under
+    /// the content folder.
     /// </summary>
-    public static GameObject[] Instantiate(string file, Scene? scene = null)
+    public static GameObject[] Instantiate(string file, Scene scene)
     {
-        if (!Path.IsPathRooted(file)) file = Path.Combine(Application.ContentPath, file);
-        return Build(Read(file), Label(file), scene ?? World.Current.Scenes.ActiveSceneOrDefault, activate: true, singleRoot: false);
+        if (!Path.IsPathRooted(file)) file = Path.Combine(scene.World.ContentPath, file);
+        return Build(Read(file), Label(file), scene, activate: true, singleRoot: false);
     }
 
-    /// <summary>Builds objects from a parsed document; <paramref name="fileLabel"/> names it in errors.</summary>
-    public static GameObject[] Instantiate(JObject document, string fileLabel, Scene? scene = null) =>
-        Build(document, fileLabel, scene ?? World.Current.Scenes.ActiveSceneOrDefault, activate: true, singleRoot: false);
+    /// <summary>Builds objects from a parsed document into <paramref name="scene"/>; <paramref name="fileLabel"/> names it in errors.</summary>
+    public static GameObject[] Instantiate(JObject document, string fileLabel, Scene scene) =>
+        Build(document, fileLabel, scene, activate: true, singleRoot: false);
 
-    /// <summary>Loads a one-root document as a template kept out of every scene; its behaviours never run.</summary>
-    internal static GameObject LoadTemplate(string file)
+    /// <summary>
+    /// Loads a one-root document as a template of <paramref name="world"/>, kept out of every scene (built where the
+    /// world builds its templates); its behaviours never run.
+    /// </summary>
+    internal static GameObject LoadTemplate(string file, World world)
     {
-        var template = Build(Read(file), Label(file), TemplateScene, activate: false, singleRoot: true)[0];
+        var templates = world.Templates;
+        var template = Build(Read(file), Label(file), templates, activate: false, singleRoot: true)[0];
         // Only the asset cache keeps a template alive, so unloading unused assets can let it go.
-        TemplateScene.RemoveRoot(template);
+        templates.RemoveRoot(template);
         return template;
     }
 
     /// <summary>
     /// Builds every object of a document (scene, screen or prefab) into a scene of its own that no list holds,
-    /// all inactive: nothing wakes and nothing runs. For tools that read what a document refers to.
+    /// all inactive: nothing wakes and nothing runs. For tools that read what a document refers to; the assets it
+    /// names load into <paramref name="world"/>.
     /// </summary>
-    public static GameObject[] LoadDetached(string file)
+    public static GameObject[] LoadDetached(string file, World world)
     {
-        if (!Path.IsPathRooted(file)) file = Path.Combine(Application.ContentPath, file);
-        return Build(Read(file), Label(file), new Scene(World.Current, "Detached"), activate: false, singleRoot: false);
+        if (!Path.IsPathRooted(file)) file = Path.Combine(world.ContentPath, file);
+        return Build(Read(file), Label(file), new Scene(world, "Detached"), activate: false, singleRoot: false);
     }
 
     private static GameObject[] Build(JObject document, string label, Scene scene, bool activate, bool singleRoot) =>

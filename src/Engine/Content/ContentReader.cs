@@ -368,7 +368,7 @@ internal sealed class ContentReader
     {
         var path = ReadScalar<string>(pathToken, label);
         object? asset;
-        try { asset = Resources.Load(path, type); }
+        try { asset = m_Scene.World.Assets.Load(path, type); }
         // A fault inside the named file is reported where it is; one about the file as a whole, here.
         catch (ContentException e) when (e.ObjectPath is null) { throw new ContentException(m_File, m_Path, label, $"asset '{path}': {e.File} {e.Problem}", e); }
         catch (ContentException) { throw; }

@@ -14,9 +14,11 @@ public static partial class ContentWriter
 
     public static JObject Write(IEnumerable<GameObject> roots, string kind = "scene")
     {
-        var writer = new Writer();
+        var trees = roots.ToList();
+        // Assets are written by the path they were loaded from in the world of the trees.
+        var writer = new Writer(trees.Count > 0 ? trees[0].World.Assets : null);
         var objects = new JArray();
-        foreach (var root in roots) objects.Add(writer.WriteObject(root, ""));
+        foreach (var root in trees) objects.Add(writer.WriteObject(root, ""));
         writer.WriteAllFields();
         return new JObject { ["kind"] = kind, ["objects"] = objects };
     }
@@ -31,7 +33,7 @@ public static partial class ContentWriter
     [GeneratedRegex(@"\[\s*(-?[0-9][0-9.eE+-]*(?:,\s*-?[0-9][0-9.eE+-]*)*)\s*\]")]
     private static partial Regex NumberList();
 
-    private sealed class Writer
+    private sealed class Writer(AssetSet? assets)
     {
         private readonly Dictionary<EngineObject, JObject> m_Nodes = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<EngineObject, string> m_Paths = new(ReferenceEqualityComparer.Instance);
@@ -109,7 +111,7 @@ public static partial class ContentWriter
         private JToken WriteValue(object? value, string path, string label)
         {
             // A JSON asset stays a reference to its file rather than a copy of it.
-            if (value is JToken && Resources.PathOf(value) is { } jsonPath) return new JObject { ["$asset"] = jsonPath };
+            if (value is JToken && assets?.PathOf(value) is { } jsonPath) return new JObject { ["$asset"] = jsonPath };
             switch (value)
             {
                 case null: return JValue.CreateNull();
@@ -123,7 +125,7 @@ public static partial class ContentWriter
             if (type.IsPrimitive || value is decimal) return new JValue(value);
             if (ContentFormats.Handles(type)) return ContentFormats.Write(value);
             if (ContentDocument.SettingsIdOf?.Invoke(value) is { } settingsId) return new JObject { ["$settings"] = settingsId };
-            if (!type.IsValueType && Resources.PathOf(value) is { } assetPath) return new JObject { ["$asset"] = assetPath };
+            if (!type.IsValueType && assets?.PathOf(value) is { } assetPath) return new JObject { ["$asset"] = assetPath };
             if (value is IDictionary dict)
             {
                 var o = new JObject();
@@ -147,7 +149,7 @@ public static partial class ContentWriter
             if (target is Transform t) target = t.GameObject;
             if (m_Nodes.TryGetValue(target, out var node)) return new JObject { ["$ref"] = EnsureId(target, node) };
             var go = target as GameObject ?? (target as Component)?.GameObject;
-            if (go is not null && Resources.PathOf(go.Transform.Root.GameObject) is { } prefab && go.Transform.Parent is null)
+            if (go is not null && go.World.Assets.PathOf(go.Transform.Root.GameObject) is { } prefab && go.Transform.Parent is null)
                 return new JObject { ["$asset"] = prefab };
             throw new ContentException("(writer)", path, label, $"refers to {target.Name} ({target.GetType().Name}), which is neither in the written trees nor a loaded asset");
         }

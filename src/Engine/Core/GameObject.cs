@@ -211,12 +211,12 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>
-    /// The first active object of that name in the loaded scenes or among the objects kept across loads, of the
-    /// world whose frame runs.
+    /// The first active object of that name in the loaded scenes of <paramref name="world"/> or among its objects kept
+    /// across loads.
     /// </summary>
-    public static GameObject? Find(string name)
+    public static GameObject? Find(World world, string name)
     {
-        var scenes = World.Current.Scenes;
+        var scenes = world.Scenes;
         foreach (var scene in scenes.LoadedScenes.Append(scenes.PersistentScene).Distinct())
             foreach (var root in scene.RootObjects)
             {

@@ -25,7 +25,10 @@ public static class ObjectCloner
             ?? throw new ArgumentException($"Cannot copy a {original.GetType().Name}");
 
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var root = CreateTree(sourceGo, map);
+        // A copy is made in its parent's scene, else in the active scene of the original's world: a template
+        // loaded in one world is copied there, whichever world's frame asks.
+        var scene = parent is not null ? parent.GameObject.Scene : sourceGo.World.Scenes.ActiveSceneOrDefault;
+        var root = CreateTree(sourceGo, map, scene);
         foreach (var (src, dst) in map.ToArray())
             if (src is Component sc && dst is Component dc && sc is not Transform) CopyFields(sc, dc, map);
 
@@ -36,9 +39,9 @@ public static class ObjectCloner
         return (T)map[original];
     }
 
-    private static GameObject CreateTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
+    private static GameObject CreateTree(GameObject src, Dictionary<EngineObject, EngineObject> map, Scene scene)
     {
-        var go = new GameObject(src.Name, src.Transform is RectTransform);
+        var go = new GameObject(src.Name, src.Transform is RectTransform, scene);
         go.SetActiveSilently(false);
         map[src] = go;
         CopyIdentity(src, go);
@@ -52,7 +55,7 @@ public static class ObjectCloner
         CopyTransform(src.Transform, go.Transform);
         foreach (var child in src.Transform.Children)
         {
-            var copy = CreateTree(child.GameObject, map);
+            var copy = CreateTree(child.GameObject, map, scene);
             copy.Transform.SetParent(go.Transform, false);
             CopyTransform(child, copy.Transform);
             copy.SetActiveSilently(child.GameObject.ActiveSelf);

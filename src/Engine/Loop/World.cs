@@ -29,6 +29,7 @@ public sealed class World : IDisposable
         m_DataPath = dataPath;
         Loop = new FrameLoop(this);
         AssetLoads = new PendingLoads(Loop);
+        Assets = new AssetSet(this);
         BackKey = new UI.BackKeyState(this);
         Tweens = new TweenRunner(this);
         Canvases = new UI.CanvasSet(this);
@@ -110,6 +111,9 @@ public sealed class World : IDisposable
 
     /// <summary>The world's preference store over the data folder's file, read at first use, saved when the world quits.</summary>
     public PreferenceStore Preferences => m_Preferences ??= new PreferenceStore(this);
+
+    /// <summary>The world's assets and scenes by path: what it loaded, and its loads by reference.</summary>
+    public AssetSet Assets { get; }
 
     /// <summary>The assets loaded in the world, shared by its loads by path and by reference.</summary>
     internal AssetStore AssetStore { get; } = new();

@@ -8,8 +8,8 @@ namespace Brimvale.Engine;
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
-    /// <summary>The current world's enabled shapes.</summary>
-    internal static IReadOnlyList<Collider2D> All => World.Current.Enabled<Collider2D>();
+    /// <summary>The enabled shapes of <paramref name="world"/>.</summary>
+    internal static IReadOnlyList<Collider2D> AllOf(World world) => world.Enabled<Collider2D>();
     [NotCopied] private List<Collider2D>? m_Joined;
 
     /// <summary>Centre of the shape in the object's local space.</summary>

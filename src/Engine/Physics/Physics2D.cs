@@ -19,27 +19,28 @@ public readonly struct RaycastHit2D
 /// <summary>
 /// Picking of world objects by their 2D colliders. A ray with a zero direction asks what lies at its
 /// origin (the object under the pointer, once the camera has turned the pointer into a world point).
-/// Among several shapes at the same distance the one drawn on top wins.
+/// Among several shapes at the same distance the one drawn on top wins. A query looks among the shapes of the
+/// world it names (the asking object's), never another's.
 /// </summary>
 public static class Physics2D
 {
     public static bool QueriesHitTriggers { get; set; } = true;
 
-    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1)
+    public static RaycastHit2D Raycast(World world, Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1)
     {
-        var hits = RaycastAll(origin, direction, distance, layerMask);
+        var hits = RaycastAll(world, origin, direction, distance, layerMask);
         return hits.Length > 0 ? hits[0] : default;
     }
 
     /// <summary>Every collider the ray meets, nearest first (topmost first at equal distance).</summary>
-    public static RaycastHit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1)
+    public static RaycastHit2D[] RaycastAll(World world, Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1)
     {
         var list = new List<RaycastHit2D>();
         var mask = new LayerMask(layerMask);
         var zero = direction.LengthSquared() < 1e-12f;
         var dir = zero ? Vector2.Zero : Vector2.Normalize(direction);
         var reach = float.IsPositiveInfinity(distance) ? 1e7f : MathF.Max(0, distance);
-        foreach (var c in Collider2D.All.ToArray())
+        foreach (var c in Collider2D.AllOf(world).ToArray())
         {
             if (!c.IsActiveAndEnabled || !mask.Contains(c.GameObject.Layer) || (c.IsTrigger && !QueriesHitTriggers)) continue;
             if (zero)
@@ -57,10 +58,10 @@ public static class Physics2D
         return list.ToArray();
     }
 
-    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = -1) => Raycast(point, Vector2.Zero, 0, layerMask).Collider;
+    public static Collider2D? OverlapPoint(World world, Vector2 point, int layerMask = -1) => Raycast(world, point, Vector2.Zero, 0, layerMask).Collider;
 
-    public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = -1) =>
-        RaycastAll(point, Vector2.Zero, 0, layerMask).Select(h => h.Collider!).ToArray();
+    public static Collider2D[] OverlapPointAll(World world, Vector2 point, int layerMask = -1) =>
+        RaycastAll(world, point, Vector2.Zero, 0, layerMask).Select(h => h.Collider!).ToArray();
 
     /// <summary>Positive when <paramref name="a"/> is drawn above <paramref name="b"/>: by its renderer's layer and order, then the later one.</summary>
     private static int DrawnAbove(Collider2D a, Collider2D b)

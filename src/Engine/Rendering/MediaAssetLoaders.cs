@@ -4,7 +4,7 @@ namespace Brimvale.Engine;
 
 /// <summary>
 /// Puts sprites, textures, fonts, shaders and audio clips into the asset-loader registry, so
-/// <c>Resources.Load&lt;Sprite&gt;("sprites/candy_red")</c> and asset references reach them. Each loader defers
+/// <c>world.Assets.Load&lt;Sprite&gt;("sprites/candy_red")</c> and asset references reach them. Each loader defers
 /// to the type's own static loader, which keeps one cache per content path.
 /// </summary>
 internal static class MediaAssetLoaders
@@ -36,7 +36,7 @@ internal static class MediaAssetLoaders
         public Type AssetType => typeof(T);
         public IReadOnlyList<string> Extensions => extensions;
 
-        public object Load(string file) =>
+        public object Load(string file, World world) =>
             load(ContentPathOf(file)) ?? throw new ContentException(ContentDocument.Label(file), null, null, $"cannot be read as a {typeof(T).Name}");
     }
 }

@@ -19,8 +19,8 @@ public sealed class SpriteMask : Behaviour
     /// <summary>Size in world units when there is no sprite (centred on the object).</summary>
     public Vector2 Size { get; set; } = Vector2.One;
 
-    /// <summary>The current world's enabled masks.</summary>
-    public static IReadOnlyList<SpriteMask> Active => World.Current.Enabled<SpriteMask>();
+    /// <summary>The enabled masks of <paramref name="world"/>.</summary>
+    public static IReadOnlyList<SpriteMask> ActiveOf(World world) => world.Enabled<SpriteMask>();
 
     protected override void OnEnable()
     {

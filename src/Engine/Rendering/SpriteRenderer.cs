@@ -68,7 +68,7 @@ public class SpriteRenderer : Renderer
             masks.Clear();
             // The corner arrays are kept from frame to frame: a masked board draws without garbage.
             var pool = t_CornerPool ??= new();
-            var active = SpriteMask.Active;
+            var active = SpriteMask.ActiveOf(World);
             for (var k = 0; k < active.Count; k++)
             {
                 var mask = active[k];

@@ -72,11 +72,15 @@ public sealed class SceneInstance
 {
     private readonly SceneOperation m_Operation;
 
-    internal SceneInstance(SceneOperation operation, AssetLoadHandle handle)
+    internal SceneInstance(World world, SceneOperation operation, AssetLoadHandle handle)
     {
+        World = world;
         m_Operation = operation;
         Handle = handle;
     }
+
+    /// <summary>The world whose scenes the scene was loaded into.</summary>
+    public World World { get; }
 
     /// <summary>The scene; null until its load has finished.</summary>
     public Scene? Scene => m_Operation.Scene;

@@ -3,7 +3,7 @@ using Newtonsoft.Json.Linq;
 namespace Brimvale.Engine;
 
 /// <summary>
-/// Reads one kind of asset from a file in the content folder. <see cref="Resources"/> and asset references ask
+/// Reads one kind of asset from a file in the content folder. A world's <see cref="AssetSet"/> and asset references ask
 /// the loader registered for the requested type; a request for a component type loads a prefab and takes
 /// its component.
 /// </summary>
@@ -15,8 +15,11 @@ public interface IAssetLoader
     /// <summary>File extensions tried, in order, after a path given without one (".json", ".png").</summary>
     IReadOnlyList<string> Extensions { get; }
 
-    /// <summary>Reads the file. Throw (a <see cref="ContentException"/> for bad content) when it cannot be used.</summary>
-    object Load(string file);
+    /// <summary>
+    /// Reads the file for <paramref name="world"/> (a template is built in that world). Throw (a
+    /// <see cref="ContentException"/> for bad content) when it cannot be used.
+    /// </summary>
+    object Load(string file, World world);
 
     /// <summary>Frees what the asset holds outside managed memory; called once its last counted holder let go.</summary>
     void Unload(object asset) { }
@@ -72,7 +75,7 @@ public static class AssetLoaders
     {
         public Type AssetType => typeof(string);
         public IReadOnlyList<string> Extensions { get; } = [".txt", ".json", ".csv"];
-        public object Load(string file) => File.ReadAllText(file);
+        public object Load(string file, World world) => File.ReadAllText(file);
     }
 
     private sealed class JsonLoader : IAssetLoader
@@ -80,7 +83,7 @@ public static class AssetLoaders
         public Type AssetType => typeof(JToken);
         public IReadOnlyList<string> Extensions { get; } = [".json"];
 
-        public object Load(string file)
+        public object Load(string file, World world)
         {
             try { return JToken.Parse(File.ReadAllText(file)); }
             catch (Newtonsoft.Json.JsonReaderException e)
@@ -94,7 +97,7 @@ public static class AssetLoaders
     {
         public Type AssetType => typeof(GameObject);
         public IReadOnlyList<string> Extensions { get; } = [".json"];
-        public object Load(string file) => ContentDocument.LoadTemplate(file);
+        public object Load(string file, World world) => ContentDocument.LoadTemplate(file, world);
         public void Unload(object asset) => EngineObject.DestroyImmediate((GameObject)asset);
     }
 }

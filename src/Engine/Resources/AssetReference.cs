@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -5,9 +6,10 @@ namespace Brimvale.Engine;
 
 /// <summary>
 /// A reference to an asset or a scene in the content folder, by path, as stored in settings and components
-/// (stored form: the path text). It holds at most one live load: start one with <see cref="LoadAssetAsync{T}"/>
-/// or <see cref="LoadSceneAsync"/>, read <see cref="Asset"/>, and let it go with <see cref="ReleaseAsset"/>.
-/// The game's counting references derive from it.
+/// (stored form: the path text). Settings are the process's, so one reference serves every world: it holds at
+/// most one live load per world. Start one with <see cref="LoadAssetAsync{T}"/> or <see cref="LoadSceneAsync"/>
+/// in the world that asks, read <see cref="Asset"/> there, and let it go with <see cref="ReleaseAsset"/>; another
+/// world's load is its own and stays. The game's counting references derive from it.
 /// </summary>
 [Serializable]
 [JsonConverter(typeof(AssetReferenceJsonConverter))]
@@ -15,47 +17,61 @@ public class AssetReference
 {
     public string AssetPath = "";
 
-    [NonSerialized] private AssetLoadHandle? m_Operation;
+    // Made at first use, so every way a reference is made (read from settings, copied) gets its own.
+    [NonSerialized] private ConditionalWeakTable<World, Holding>? m_Holdings;
+
+    private sealed class Holding
+    {
+        public AssetLoadHandle? Operation;
+    }
 
     public AssetReference() { }
 
     public AssetReference(string assetPath) => AssetPath = assetPath;
 
-    /// <summary>The load this reference holds, or null when it holds none.</summary>
-    public AssetLoadHandle? OperationHandle => m_Operation is { IsValid: true } ? m_Operation : null;
+    private ConditionalWeakTable<World, Holding> Holdings => LazyInitializer.EnsureInitialized(ref m_Holdings);
 
-    /// <summary>Whether the reference holds a live load (pending, succeeded or failed).</summary>
-    public bool IsValid() => OperationHandle is not null;
+    /// <summary>The load this reference holds in <paramref name="world"/>, or null when it holds none there.</summary>
+    public AssetLoadHandle? OperationHandle(World world) =>
+        Holdings.TryGetValue(world, out var holding) && holding.Operation is { IsValid: true } op ? op : null;
+
+    /// <summary>Whether the reference holds a live load (pending, succeeded or failed) in <paramref name="world"/>.</summary>
+    public bool IsValid(World world) => OperationHandle(world) is not null;
 
     /// <summary>Whether the reference names anything.</summary>
     public bool RuntimeKeyIsValid() => !string.IsNullOrWhiteSpace(AssetPath);
 
-    /// <summary>The loaded asset of the held load; null when there is none.</summary>
-    public object? Asset => OperationHandle?.Result;
+    /// <summary>The loaded asset of the load held in <paramref name="world"/>; null when there is none.</summary>
+    public object? Asset(World world) => OperationHandle(world)?.Result;
 
-    public AssetLoadHandle LoadAssetAsync<T>() where T : class => Hold(Assets.LoadAssetAsync(AssetPath, typeof(T)));
+    public AssetLoadHandle LoadAssetAsync<T>(World world) where T : class => LoadAssetAsync(world, typeof(T));
 
-    public AssetLoadHandle LoadAssetAsync(Type type) => Hold(Assets.LoadAssetAsync(AssetPath, type));
+    public AssetLoadHandle LoadAssetAsync(World world, Type type) => Hold(world, world.Assets.LoadAssetAsync(AssetPath, type));
 
-    public AssetLoadHandle LoadSceneAsync(LoadSceneMode mode = LoadSceneMode.Single, bool activateOnLoad = true, int priority = 100) =>
-        Hold(Assets.LoadSceneAsync(AssetPath, mode, activateOnLoad, priority));
+    public AssetLoadHandle LoadSceneAsync(World world, LoadSceneMode mode = LoadSceneMode.Single, bool activateOnLoad = true, int priority = 100) =>
+        Hold(world, world.Assets.LoadSceneAsync(AssetPath, mode, activateOnLoad, priority));
 
-    /// <summary>Releases the held load, after which the reference holds none; does nothing when it holds none.</summary>
-    public virtual void ReleaseAsset()
+    /// <summary>
+    /// Releases the load held in <paramref name="world"/>, after which the reference holds none there; does nothing
+    /// when it holds none. Loads held in other worlds stay.
+    /// </summary>
+    public virtual void ReleaseAsset(World world)
     {
-        var op = m_Operation;
-        m_Operation = null;
+        if (!Holdings.TryGetValue(world, out var holding)) return;
+        var op = holding.Operation;
+        holding.Operation = null;
         op?.Release();
     }
 
-    private AssetLoadHandle Hold(AssetLoadHandle handle)
+    private AssetLoadHandle Hold(World world, AssetLoadHandle handle)
     {
-        if (IsValid())
+        if (IsValid(world))
         {
             handle.Release();
             throw new InvalidOperationException($"Asset reference '{AssetPath}' already holds a load; release it before loading again");
         }
-        return m_Operation = handle;
+        Holdings.GetOrCreateValue(world).Operation = handle;
+        return handle;
     }
 
     public override string ToString() => AssetPath;
@@ -69,9 +85,9 @@ public class AssetReferenceT<TObject> : AssetReference where TObject : class
 
     public AssetReferenceT(string assetPath) : base(assetPath) { }
 
-    public AssetLoadHandle LoadAssetAsync() => LoadAssetAsync<TObject>();
+    public AssetLoadHandle LoadAssetAsync(World world) => LoadAssetAsync<TObject>(world);
 
-    public new TObject? Asset => base.Asset as TObject;
+    public new TObject? Asset(World world) => base.Asset(world) as TObject;
 }
 
 /// <summary>A reference to a sprite that UI images show; its loader is registered by the rendering layer.</summary>

@@ -3,14 +3,11 @@ namespace Brimvale.Engine;
 /// <summary>
 /// A world's loaded assets (<see cref="World.AssetStore"/>), one entry per file and asset type, shared by every path load and every asset reference.
 /// An entry counts its holders (live load handles). Assets loaded by path stay cached until
-/// <see cref="Resources.UnloadUnusedAssets"/>; an asset held only by handles is freed when the last handle
+/// <see cref="AssetSet.UnloadUnused"/>; an asset held only by handles is freed when the last handle
 /// is released.
 /// </summary>
 internal sealed class AssetStore
 {
-    /// <summary>The store of the current world.</summary>
-    internal static AssetStore Current => World.Current.AssetStore;
-
     internal sealed class Entry(string key, string path, IAssetLoader loader)
     {
         public readonly string Key = key;
@@ -29,10 +26,11 @@ internal sealed class AssetStore
     internal int Count => m_Entries.Count;
 
     /// <summary>
-    /// The loaded entry for a request, loading the file now when needed; null when the file does not exist.
+    /// The loaded entry for a request, loading the file now into <paramref name="world"/> when needed (the world the
+    /// store belongs to); null when the file does not exist.
     /// <paramref name="counted"/> adds a holder; otherwise the asset stays cached as loaded by path.
     /// </summary>
-    public Entry? Acquire(string path, Type assetType, bool counted)
+    public Entry? Acquire(World world, string path, Type assetType, bool counted)
     {
         var loader = AssetLoaders.For(assetType);
         if (loader is null)
@@ -41,7 +39,7 @@ internal sealed class AssetStore
             return null;
         }
         var relative = NormalizePath(path);
-        var file = FindFile(relative, loader);
+        var file = FindFile(world.ContentPath, relative, loader);
         if (file is null) return null;
         var key = loader.AssetType.FullName + "|" + file;
 
@@ -51,7 +49,7 @@ internal sealed class AssetStore
             if (!m_Loading.Add(key))
                 throw new ContentException(ContentDocument.Label(file), null, null, "refers to itself while it loads (directly or through the assets it names)");
             object asset;
-            try { asset = loader.Load(file); }
+            try { asset = loader.Load(file, world); }
             finally { m_Loading.Remove(key); }
             entry = new Entry(key, relative, loader) { Asset = asset };
             m_Entries[key] = entry;
@@ -129,20 +127,21 @@ internal sealed class AssetStore
         return p;
     }
 
-    /// <summary>Whether the request would be served from the cache without reading a file.</summary>
-    public bool IsCached(string path, Type assetType)
+    /// <summary>Whether the request would be served from the cache of <paramref name="world"/>'s store without reading a file.</summary>
+    public bool IsCached(World world, string path, Type assetType)
     {
         if (AssetLoaders.For(assetType) is not { } loader) return false;
         string? file;
-        try { file = FindFile(NormalizePath(path), loader); }
+        try { file = FindFile(world.ContentPath, NormalizePath(path), loader); }
         catch (ArgumentException) { return false; } // the load itself reports the bad path
 
         return file is not null && m_Entries.TryGetValue(loader.AssetType.FullName + "|" + file, out var e) && e.Asset is { } a && IsUsable(a);
     }
 
-    internal static string? FindFile(string relative, IAssetLoader loader)
+    /// <summary>The file under <paramref name="contentRoot"/> a content-relative path names for the loader, or null.</summary>
+    internal static string? FindFile(string contentRoot, string relative, IAssetLoader loader)
     {
-        var basePath = Path.Combine(Application.ContentPath, relative);
+        var basePath = Path.Combine(contentRoot, relative);
         var ext = Path.GetExtension(relative);
         if (ext.Length > 0 && loader.Extensions.Contains(ext, StringComparer.OrdinalIgnoreCase) && File.Exists(basePath))
             return Path.GetFullPath(basePath);

@@ -16,10 +16,14 @@ public sealed class SceneSet
     private Scene? m_Persistent;
     private bool m_HookInstalled;
 
-    internal SceneSet(World world) => m_World = world;
+    internal SceneSet(World world)
+    {
+        m_World = world;
+        BuilderResolver = name => ContentDocument.SceneBuilder(world, name);
+    }
 
-    /// <summary>Finds a builder for a scene name that has no registered one; by default the scene documents in content/scenes.</summary>
-    public Func<string, Action<Scene>?>? BuilderResolver { get; set; } = ContentDocument.SceneBuilder;
+    /// <summary>Finds a builder for a scene name that has no registered one; by default the scene documents in the world's content/scenes.</summary>
+    public Func<string, Action<Scene>?>? BuilderResolver { get; set; }
 
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;

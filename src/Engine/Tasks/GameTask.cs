@@ -1,59 +1,72 @@
 namespace Brimvale.Engine;
 
 /// <summary>
-/// Awaitable waits on the frame loop. Game code awaits these on the main thread; the loop resumes them at
-/// their frame points. There are no worker threads.
+/// Awaitable waits on the frame loop. Game code awaits these on the main thread; the loop of the world given
+/// (the waiting object's own) resumes them at its frame points. There are no worker threads.
 /// </summary>
 public static class GameTask
 {
     /// <summary>Hook for failures of tasks nobody awaits (see <see cref="Forget"/>); logs by default.</summary>
     public static Action<Exception> UnobservedException { get; set; } = EngineLog.Exception;
 
-    /// <summary>Resumes at the next run of <paramref name="point"/>.</summary>
-    public static FrameAwaitable Yield(FramePoint point = FramePoint.Update, CancellationToken token = default) => new(point, token);
+    /// <summary>Resumes at the next run of <paramref name="point"/> in <paramref name="world"/>'s loop.</summary>
+    public static FrameAwaitable Yield(World world, FramePoint point = FramePoint.Update, CancellationToken token = default) =>
+        new(world.Loop, point, token);
 
-    /// <summary>Resumes in the next frame, at <paramref name="point"/>.</summary>
-    public static async Task NextFrame(FramePoint point = FramePoint.Update, CancellationToken token = default)
+    // Every wait below is given the world that waits (its owner's): it resumes in that world's frames and counts
+    // that world's clock, whichever world's frame asked for it, and so does the code that awaits it.
+
+    /// <summary>Resumes in the world's next frame, at <paramref name="point"/>.</summary>
+    public static FrameTask NextFrame(World world, FramePoint point = FramePoint.Update, CancellationToken token = default) =>
+        new(world, NextFrameOf(world, point, token));
+
+    private static async Task NextFrameOf(World world, FramePoint point, CancellationToken token)
     {
-        var clock = WaitingWorld.Clock;
+        var clock = world.Clock;
         var frame = clock.FrameCount;
-        do await Yield(point, token);
+        do await Yield(world, point, token);
         while (clock.FrameCount == frame);
     }
 
-    // The world a wait is asked in (the one whose frame runs), whose frames resume it and whose clock it counts.
-    private static World WaitingWorld => World.Current;
+    /// <summary>Waits a number of the world's frames.</summary>
+    public static FrameTask DelayFrame(World world, int frames, FramePoint point = FramePoint.Update, CancellationToken token = default) =>
+        new(world, DelayFrameOf(world, frames, point, token));
 
-    /// <summary>Waits a number of frames.</summary>
-    public static async Task DelayFrame(int frames, FramePoint point = FramePoint.Update, CancellationToken token = default)
+    private static async Task DelayFrameOf(World world, int frames, FramePoint point, CancellationToken token)
     {
-        for (var i = 0; i < frames; i++) await NextFrame(point, token);
+        for (var i = 0; i < frames; i++) await NextFrame(world, point, token);
     }
 
-    /// <summary>Waits seconds of scaled game time, or of unscaled time when <paramref name="ignoreTimeScale"/>.</summary>
-    public static async Task Delay(float seconds, bool ignoreTimeScale = false, FramePoint point = FramePoint.Update, CancellationToken token = default)
+    /// <summary>Waits seconds of the world's scaled game time, or of its unscaled time when <paramref name="ignoreTimeScale"/>.</summary>
+    public static FrameTask Delay(World world, float seconds, bool ignoreTimeScale = false, FramePoint point = FramePoint.Update, CancellationToken token = default) =>
+        new(world, DelayOf(world, seconds, ignoreTimeScale, point, token));
+
+    private static async Task DelayOf(World world, float seconds, bool ignoreTimeScale, FramePoint point, CancellationToken token)
     {
         token.ThrowIfCancellationRequested();
-        var clock = WaitingWorld.Clock;
+        var clock = world.Clock;
         var start = ignoreTimeScale ? clock.UnscaledTime : clock.GameTime;
-        await Yield(point, token);
+        await Yield(world, point, token);
         while ((ignoreTimeScale ? clock.UnscaledTime : clock.GameTime) - start < seconds - 1e-5f)
-            await Yield(point, token);
+            await Yield(world, point, token);
     }
 
-    /// <summary>Waits milliseconds of scaled game time.</summary>
-    public static Task Delay(int milliseconds, bool ignoreTimeScale = false, CancellationToken token = default) =>
-        Delay(milliseconds / 1000f, ignoreTimeScale, FramePoint.Update, token);
+    /// <summary>Waits milliseconds of the world's scaled game time.</summary>
+    public static FrameTask Delay(World world, int milliseconds, bool ignoreTimeScale = false, CancellationToken token = default) =>
+        Delay(world, milliseconds / 1000f, ignoreTimeScale, FramePoint.Update, token);
 
-    /// <summary>Checks at once, then at each run of <paramref name="point"/>, until the predicate holds.</summary>
-    public static async Task WaitUntil(Func<bool> predicate, FramePoint point = FramePoint.Update, CancellationToken token = default)
+    /// <summary>Checks at once, then at each run of <paramref name="point"/> in the world, until the predicate holds.</summary>
+    public static FrameTask WaitUntil(World world, Func<bool> predicate, FramePoint point = FramePoint.Update, CancellationToken token = default) =>
+        new(world, WaitUntilOf(world, predicate, point, token));
+
+    private static async Task WaitUntilOf(World world, Func<bool> predicate, FramePoint point, CancellationToken token)
     {
         token.ThrowIfCancellationRequested();
-        while (!predicate()) await Yield(point, token);
+        while (!predicate()) await Yield(world, point, token);
     }
 
-    public static Task WaitWhile(Func<bool> predicate, FramePoint point = FramePoint.Update, CancellationToken token = default) =>
-        WaitUntil(() => !predicate(), point, token);
+    public static FrameTask WaitWhile(World world, Func<bool> predicate, FramePoint point = FramePoint.Update, CancellationToken token = default) =>
+        WaitUntil(world, () => !predicate(), point, token);
 
     /// <summary>Waits for every task; fails with the first failure, like <see cref="Task.WhenAll(Task[])"/>.</summary>
     public static Task WhenAll(params Task[] tasks) => Task.WhenAll(tasks);

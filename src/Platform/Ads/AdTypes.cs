@@ -50,6 +50,9 @@ public sealed record BannerSize(string Description, int Width, int Height)
 /// <summary>The ad-mediation service as a whole.</summary>
 public interface IAdMediation
 {
+    /// <summary>The world the mediation serves: its ads are shown over that world's screen and answer in its frames.</summary>
+    Brimvale.Engine.World World { get; }
+
     IBannerAds Banner { get; }
     IInterstitialAds Interstitial { get; }
     IRewardedVideoAds RewardedVideo { get; }

@@ -312,7 +312,7 @@ internal sealed class LocalDatabase : IRealtimeDatabase
     private async Task Reach(string op, string[] parts)
     {
         await m_Backend.Later();
-        await GameTask.WaitUntil(() => IsOnline);
+        await GameTask.WaitUntil(m_Backend.World, () => IsOnline);
         if (m_Backend.Failures.ShouldFail(op, out var reason)) throw new BackendException(BackendErrorCode.Network, reason);
         var user = m_Auth.CurrentUser;
         if (user is null || parts.Length < 2 || parts[0] != UsersNode || parts[1] != user.UserId)

@@ -248,7 +248,7 @@ public sealed class LocalStore : StandIn, IBillingClient
     {
         while (Unwritten is not null)
         {
-            await new FrameDelay(RetrySeconds, default);
+            await new FrameDelay(World.Loop, RetrySeconds, default);
             if (Unwritten is null) return;
             Keep();
         }
@@ -321,7 +321,7 @@ public sealed class LocalStore : StandIn, IBillingClient
     {
         while (m_Controller == controller)
         {
-            await new FrameDelay(ApprovalCheckSeconds, default);
+            await new FrameDelay(World.Loop, ApprovalCheckSeconds, default);
             if (m_Controller != controller) return;
             if (m_File.Data.Deferred.Count == 0) continue;
             foreach (var kept in PayApproved())

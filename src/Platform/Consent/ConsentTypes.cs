@@ -40,6 +40,9 @@ public interface IConsentForm
 /// <summary>The user-messaging consent client.</summary>
 public interface IConsentClient
 {
+    /// <summary>The world the client serves: its forms are shown there and answer in its frames.</summary>
+    Brimvale.Engine.World World { get; }
+
     ConsentStatus Status { get; }
     bool IsConsentFormAvailable { get; }
     bool CanRequestAds { get; }

@@ -4,25 +4,27 @@ using Brimvale.Engine;
 namespace Brimvale.Platform;
 
 /// <summary>
-/// Awaiting this resumes in a later frame's update, once the given unscaled seconds have passed. Unlike a
-/// task it resumes on the frame loop even when awaited outside it, so a stand-in's answer always arrives on
-/// the main thread.
+/// Awaiting this resumes in a later frame's update of the loop it was given, once the given seconds of that
+/// loop's unscaled time have passed. Unlike a task it resumes on that frame loop even when awaited outside it or
+/// in another world's frame, so a stand-in's answer always arrives on the main thread, in its own world.
 /// </summary>
 public readonly struct FrameDelay
 {
+    private readonly FrameLoop m_Loop;
     private readonly float m_Seconds;
     private readonly CancellationToken m_Token;
 
-    public FrameDelay(float seconds, CancellationToken token) { m_Seconds = seconds; m_Token = token; }
+    public FrameDelay(FrameLoop loop, float seconds, CancellationToken token) { m_Loop = loop; m_Seconds = seconds; m_Token = token; }
 
-    public Awaiter GetAwaiter() => new(m_Seconds, m_Token);
+    public Awaiter GetAwaiter() => new(m_Loop, m_Seconds, m_Token);
 
     public readonly struct Awaiter : ICriticalNotifyCompletion
     {
+        private readonly FrameLoop m_Loop;
         private readonly float m_Seconds;
         private readonly CancellationToken m_Token;
 
-        public Awaiter(float seconds, CancellationToken token) { m_Seconds = seconds; m_Token = token; }
+        public Awaiter(FrameLoop loop, float seconds, CancellationToken token) { m_Loop = loop; m_Seconds = seconds; m_Token = token; }
 
         public bool IsCompleted => false;
 
@@ -33,11 +35,8 @@ public readonly struct FrameDelay
         public void UnsafeOnCompleted(Action continuation) => Schedule(continuation);
 
         // The wait counts on the clock of the world whose loop resumes it.
-        private void Schedule(Action continuation)
-        {
-            var loop = World.Current.Loop;
-            Waiter.Start(loop, loop.World.Clock.UnscaledTime + m_Seconds - 1e-5f, m_Token, continuation);
-        }
+        private void Schedule(Action continuation) =>
+            Waiter.Start(m_Loop, m_Loop.World.Clock.UnscaledTime + m_Seconds - 1e-5f, m_Token, continuation);
     }
 
     /// <summary>

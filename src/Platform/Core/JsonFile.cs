@@ -45,6 +45,9 @@ public sealed class JsonFile<T> where T : class, new()
         return JsonConvert.DeserializeObject<T>(text, s_Settings);
     }
 
+    /// <summary>Reads a fresh state's text once, in memory, and throws it away: the serialiser's contracts for the state are made.</summary>
+    internal static void WarmUp() => Parse(JsonConvert.SerializeObject(new T(), s_Settings));
+
     public string Path { get; }
 
     public T Data { get; private set; }

@@ -67,11 +67,11 @@ public sealed class PlatformPrompt
         Choices = choices;
         Details = details ?? new Dictionary<string, string>();
         CountdownSeconds = Math.Max(0, countdownSeconds);
-        RaisedAt = m_Clock.UnscaledTime;
     }
 
-    // The clock of the world the prompt was raised in, which its countdown runs on.
-    private readonly FrameClock m_Clock = World.Current.Clock;
+    // The world of the queue the prompt was raised in: its clock runs the countdown and its frames wait for the
+    // answer, whichever world's frame raised it.
+    private World? m_World;
 
     public PromptKind Kind { get; }
     public string Title { get; }
@@ -84,8 +84,8 @@ public sealed class PlatformPrompt
     public IReadOnlyList<PromptChoice> Choices { get; }
     /// <summary>Seconds the countdown runs from <see cref="RaisedAt"/>; 0 for none.</summary>
     public float CountdownSeconds { get; }
-    /// <summary>The unscaled time the prompt was made at.</summary>
-    public float RaisedAt { get; }
+    /// <summary>The unscaled time of its world the prompt was raised at.</summary>
+    public float RaisedAt { get; private set; }
     /// <summary>Facts worth showing or asserting on: product id and price, ad placement, recipients.</summary>
     public IReadOnlyDictionary<string, string> Details { get; }
 
@@ -97,8 +97,8 @@ public sealed class PlatformPrompt
 
     internal event Action<PlatformPrompt>? Closed;
 
-    /// <summary>Seconds left on the countdown (0 once it has ended, or when there is none).</summary>
-    public float SecondsLeft => Math.Max(0, CountdownSeconds - (m_Clock.UnscaledTime - RaisedAt));
+    /// <summary>Seconds left on the countdown (0 once it has ended, or when there is none); all of it until raised.</summary>
+    public float SecondsLeft => m_World is null ? CountdownSeconds : Math.Max(0, CountdownSeconds - (m_World.Clock.UnscaledTime - RaisedAt));
 
     public bool IsCountingDown => SecondsLeft > 0;
 
@@ -135,6 +135,12 @@ public sealed class PlatformPrompt
         return true;
     }
 
+    internal void RaisedIn(World world)
+    {
+        m_World = world;
+        RaisedAt = world.Clock.UnscaledTime;
+    }
+
     internal void Withdraw()
     {
         if (!IsOpen) return;
@@ -145,9 +151,10 @@ public sealed class PlatformPrompt
     /// <summary>Waits, a frame at a time, for the answer.</summary>
     internal async Task<PromptAnswer> WaitForAnswer(CancellationToken token = default)
     {
+        var world = m_World ?? throw new InvalidOperationException("A prompt is waited on only once it is raised");
         try
         {
-            await GameTask.WaitUntil(() => IsAnswered, FramePoint.Update, token);
+            await GameTask.WaitUntil(world, () => IsAnswered, FramePoint.Update, token);
             return Answer!.Value;
         }
         catch (OperationCanceledException)
@@ -161,6 +168,12 @@ public sealed class PlatformPrompt
 /// <summary>Where stand-ins raise their prompts, and where the game window finds them to draw.</summary>
 public interface IPlatformPrompts
 {
+    /// <summary>
+    /// The world whose window shows the prompts: its frames wait for their answers, its clock runs their countdowns,
+    /// and the stand-ins over the queue answer in its frames and keep their files in its data folder by default.
+    /// </summary>
+    World World { get; }
+
     /// <summary>Prompts raised and not yet answered, oldest first.</summary>
     IReadOnlyList<PlatformPrompt> Open { get; }
 
@@ -177,9 +190,15 @@ public sealed class PlatformPrompts : IPlatformPrompts
 {
     private readonly List<PlatformPrompt> m_Open = new();
 
-    public PlatformPrompts(Func<PlatformPrompt, PromptAnswer?>? autoAnswer) => AutoAnswer = autoAnswer;
+    public PlatformPrompts(World world, Func<PlatformPrompt, PromptAnswer?>? autoAnswer)
+    {
+        World = world;
+        AutoAnswer = autoAnswer;
+    }
 
-    public PlatformPrompts() : this(AcceptAll) { }
+    public PlatformPrompts(World world) : this(world, AcceptAll) { }
+
+    public World World { get; }
 
     /// <summary>Answers every prompt with Accept.</summary>
     public static PromptAnswer? AcceptAll(PlatformPrompt prompt) => PromptAnswer.Accept;
@@ -208,6 +227,7 @@ public sealed class PlatformPrompts : IPlatformPrompts
 
     public void Raise(PlatformPrompt prompt)
     {
+        prompt.RaisedIn(World);
         History.Add(prompt);
         if (AutoAnswer?.Invoke(prompt) is { } answer)
         {

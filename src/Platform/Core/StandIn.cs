@@ -14,12 +14,15 @@ public abstract class StandIn
     protected StandIn(IPlatformPrompts prompts, string? dataFolder)
     {
         Prompts = prompts;
-        DataFolder = dataFolder ?? Application.PersistentDataPath;
+        DataFolder = dataFolder ?? prompts.World.DataPath;
     }
 
     public IPlatformPrompts Prompts { get; }
 
-    /// <summary>The data folder the stand-in was made for (the persistent data folder by default).</summary>
+    /// <summary>The world of the stand-in's prompt queue, in whose frames its answers arrive.</summary>
+    public World World => Prompts.World;
+
+    /// <summary>The data folder the stand-in was made for (its world's data folder by default).</summary>
     public string DataFolder { get; }
 
     public FailureSwitch Failures { get; } = new();
@@ -36,7 +39,7 @@ public abstract class StandIn
     /// Waits for the answer: at least one frame, and <see cref="LatencySeconds"/> of unscaled time. It always
     /// resumes inside the frame loop, so what follows runs on the main thread whoever made the call.
     /// </summary>
-    protected internal FrameDelay Later(CancellationToken token = default) => new(LatencySeconds, token);
+    protected internal FrameDelay Later(CancellationToken token = default) => new(World.Loop, LatencySeconds, token);
 
     /// <summary>Runs <paramref name="answer"/> later on the frame loop, for callbacks and events.</summary>
     protected void AnswerLater(Action answer) => AnswerLaterAsync(answer).Forget();

@@ -63,7 +63,7 @@ public sealed class LocalGameServices : StandIn, IGameServicesClient
     public async Task<string?> RequestCredential()
     {
         await Later();
-        while (m_SignInsPending > 0) await GameTask.NextFrame();
+        while (m_SignInsPending > 0) await GameTask.NextFrame(World);
         if (!IsSignedIn || !IsAvailable || Failures.ShouldFail(Ops.Credential, out _)) return null;
         return Identity.Issue(Player.Id, PlatformClock.UtcNow);
     }

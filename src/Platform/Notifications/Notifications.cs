@@ -30,6 +30,9 @@ public interface IPermissionRequest
 /// <summary>The device's local notifications: channels, runtime permission and scheduled notifications.</summary>
 public interface ILocalNotifications
 {
+    /// <summary>The world the device serves: its permission sheet is shown there and answers in its frames.</summary>
+    Brimvale.Engine.World World { get; }
+
     NotificationPermission Permission { get; }
 
     /// <summary>Asks the player (the device shows its prompt unless the answer is already known).</summary>

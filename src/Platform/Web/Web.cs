@@ -13,6 +13,9 @@ public sealed record WebResponse(bool IsSuccess, int StatusCode, string Error, s
 /// <summary>Web GET requests and the network-reachability flag.</summary>
 public interface IWebClient
 {
+    /// <summary>The world the client serves, whose frames its answers arrive in and whose clock times them.</summary>
+    Brimvale.Engine.World World { get; }
+
     NetworkReachability Reachability { get; }
 
     /// <summary>GET of <paramref name="url"/>; answers on the main thread, later than the call.</summary>

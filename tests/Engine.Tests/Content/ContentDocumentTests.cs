@@ -87,7 +87,7 @@ public class ContentDocumentTests
         content.Write("scenes/Level.json", Board);
         World.Current.Scenes.LoadScene("Level");
 
-        var board = GameObject.Find("Board")!;
+        var board = GameObject.Find(World.Current, "Board")!;
         var main = board.GetComponent<Sample>()!;
         var cell = board.Transform.Find("Cell")!;
         var cellSample = cell.GetComponent<Sample>()!;
@@ -169,13 +169,13 @@ public class ContentDocumentTests
         var settings = new Reward { Item = "shared" };
         var doc = JObject.Parse("{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'Reward':{'$settings':'abc'}}}]}]}".Replace('\'', '"'));
         ContentDocument.SettingsResolver = null;
-        var missing = Assert.Throws<ContentException>(() => ContentDocument.Instantiate(doc, "inline"));
+        var missing = Assert.Throws<ContentException>(() => ContentDocument.Instantiate(doc, "inline", content.World.Scenes.ActiveSceneOrDefault));
         Assert.Contains("no settings resolver", missing.Message);
 
         ContentDocument.SettingsResolver = (id, type) => id == "abc" && type == typeof(Reward) ? settings : null;
         try
         {
-            var root = ContentDocument.Instantiate(doc, "inline")[0];
+            var root = ContentDocument.Instantiate(doc, "inline", content.World.Scenes.ActiveSceneOrDefault)[0];
             Assert.Same(settings, root.GetComponent<Sample>()!.Reward);
         }
         finally { ContentDocument.SettingsResolver = null; }
@@ -202,10 +202,10 @@ public class ContentDocumentTests
         ContentDocument.Serializer = Newtonsoft.Json.JsonSerializer.Create(new() { Converters = { new RuleConverter() } });
         try
         {
-            var sample = ContentDocument.Instantiate(doc, "inline")[0].GetComponent<Sample>()!;
+            var sample = ContentDocument.Instantiate(doc, "inline", content.World.Scenes.ActiveSceneOrDefault)[0].GetComponent<Sample>()!;
             Assert.Equal(3, Assert.IsType<AtLeast>(sample.Rule).Count);
             Assert.Equal(Guid.Parse("6f9619ff-8b86-d011-b42d-00cf4fc964ff"), sample.Id);
-            var e = Assert.Throws<ContentException>(() => ContentDocument.Instantiate(bad, "inline"));
+            var e = Assert.Throws<ContentException>(() => ContentDocument.Instantiate(bad, "inline", content.World.Scenes.ActiveSceneOrDefault));
             Assert.Equal(("A", "Sample.Rule"), (e.ObjectPath, e.Field));
         }
         finally { ContentDocument.Serializer = previous; }
@@ -214,8 +214,9 @@ public class ContentDocumentTests
     [Fact]
     public void A_value_the_serializer_fills_is_finished_by_its_callback()
     {
+        using var world = new World();
         var doc = JObject.Parse("{'objects':[{'name':'A','components':[{'type':'Sample','fields':{'TextRef':{'I':'abc'}}}]}]}".Replace('\'', '"'));
-        var sample = ContentDocument.Instantiate(doc, "inline")[0].GetComponent<Sample>()!;
+        var sample = ContentDocument.Instantiate(doc, "inline", world.Scenes.CreateScene("Inline"))[0].GetComponent<Sample>()!;
         Assert.Equal("ABC", sample.TextRef!.Decoded);
     }
 
@@ -234,12 +235,12 @@ public class ContentDocumentTests
         using var content = new TempContent();
         content.Write("prefabs/Tile.json", TilePrefab);
 
-        var template = Resources.Load<GameObject>("prefabs/Tile")!;
-        Assert.Same(template, Resources.Load<GameObject>("prefabs/Tile.json"));
-        Assert.Same(template.GetComponent<Marker>(), Resources.Load<Marker>("prefabs/Tile"));
+        var template = content.World.Assets.Load<GameObject>("prefabs/Tile")!;
+        Assert.Same(template, content.World.Assets.Load<GameObject>("prefabs/Tile.json"));
+        Assert.Same(template.GetComponent<Marker>(), content.World.Assets.Load<Marker>("prefabs/Tile"));
         Assert.Equal(0, template.GetComponent<Marker>()!.Awakes);
         Assert.DoesNotContain(World.Current.Scenes.LoadedScenes, s => s.RootObjects.Contains(template));
-        Assert.Null(GameObject.Find("Tile"));
+        Assert.Null(GameObject.Find(World.Current, "Tile"));
 
         var copy = EngineObject.Instantiate(template);
 
@@ -260,8 +261,8 @@ public class ContentDocumentTests
 
         World.Current.Scenes.LoadScene("Map");
 
-        var spawner = GameObject.Find("Spawner")!.GetComponent<Sample>()!;
-        Assert.Same(Resources.Load<GameObject>("prefabs/Tile"), spawner.Prefab);
+        var spawner = GameObject.Find(World.Current, "Spawner")!.GetComponent<Sample>()!;
+        Assert.Same(content.World.Assets.Load<GameObject>("prefabs/Tile"), spawner.Prefab);
         Assert.Same(spawner.Prefab!.GetComponent<Marker>(), spawner.PrefabMarker);
         var spawned = EngineObject.Instantiate(spawner.PrefabMarker!);
         Assert.Equal(3, spawned.Value);
@@ -288,10 +289,10 @@ public class ContentDocumentTests
         Assert.Equal((3, 1), (marker.Value, marker.Awakes));
         Assert.Same(marker, marker.Self);
         Assert.Same(first.Transform.GetChild(0).GameObject, first.GetComponent<Sample>()!.Target);
-        Assert.Same(marker, GameObject.Find("Pointer")!.GetComponent<Sample>()!.PrefabMarker);
-        var sleeping = GameObject.Find("Row")!.Transform.Find("Sleeping")!.GameObject;
+        Assert.Same(marker, GameObject.Find(World.Current, "Pointer")!.GetComponent<Sample>()!.PrefabMarker);
+        var sleeping = GameObject.Find(World.Current, "Row")!.Transform.Find("Sleeping")!.GameObject;
         Assert.Equal((false, 0), (sleeping.ActiveSelf, sleeping.GetComponent<Marker>()!.Awakes));
-        Assert.Equal(0, Resources.Load<Marker>("prefabs/Tile")!.Awakes);
+        Assert.Equal(0, content.World.Assets.Load<Marker>("prefabs/Tile")!.Awakes);
         Assert.Equal(2, World.Current.Scenes.ActiveScene.RootCount);
     }
 
@@ -301,10 +302,10 @@ public class ContentDocumentTests
         using var content = new TempContent();
         content.Write("prefabs/Loop.json", "{'objects':[{'name':'Loop','components':[{'type':'Sample','fields':{'Prefab':{'$asset':'prefabs/Loop'}}}]}]}");
 
-        var e = Assert.Throws<ContentException>(() => Resources.Load<GameObject>("prefabs/Loop"));
+        var e = Assert.Throws<ContentException>(() => content.World.Assets.Load<GameObject>("prefabs/Loop"));
         Assert.Contains("refers to itself", e.Message);
         Assert.Equal(("prefabs/Loop.json", "Loop", "Sample.Prefab"), (e.File, e.ObjectPath, e.Field));
-        Assert.Null(Resources.Load<string>("prefabs/Missing"));
+        Assert.Null(content.World.Assets.Load<string>("prefabs/Missing"));
     }
 
     [Fact]
@@ -323,7 +324,7 @@ public class ContentDocumentTests
                           'OnClick': { 'PersistentCalls': [ { 'Target': { '$ref': 'counter' }, 'Method': 'Bump' } ] } } } ] } ] } ] }
             """);
 
-        var template = Resources.Load<GameObject>("screens/Shop")!;
+        var template = content.World.Assets.Load<GameObject>("screens/Shop")!;
         var screen = EngineObject.Instantiate(template);
 
         var button = screen.GetComponentInChildren<Brimvale.Engine.UI.Button>()!;
@@ -340,7 +341,7 @@ public class ContentDocumentTests
         using var content = new TempContent();
         content.Write("prefabs/Two.json", "{'objects':[{'name':'A'},{'name':'B'}]}");
 
-        var e = Assert.Throws<ContentException>(() => Resources.Load<GameObject>("prefabs/Two"));
+        var e = Assert.Throws<ContentException>(() => content.World.Assets.Load<GameObject>("prefabs/Two"));
         Assert.Equal("prefabs/Two.json", e.File);
         Assert.Contains("exactly one root", e.Message);
     }
@@ -364,7 +365,7 @@ public class ContentDocumentTests
         Assert.Same(cell.GetComponent<Sample>(), s.Peer);
         Assert.Same(cell, s.Reward.Anchor);
         Assert.Equal([cell.GameObject, copies[0]], s.Targets);
-        Assert.Same(Resources.Load<GameObject>("prefabs/Tile"), s.Prefab);
+        Assert.Same(content.World.Assets.Load<GameObject>("prefabs/Tile"), s.Prefab);
         Assert.Equal((7, 42, Suit.Blue, "n"), (s.Number, s.Secret, s.Suit, s.Notes));
         Assert.False(copies[0].Transform.Find("Hidden")!.GameObject.ActiveSelf);
     }

@@ -71,7 +71,7 @@ public sealed class Sample : ScriptBehaviour
 
     protected override void Awake()
     {
-        SawLastRoot = GameObject.Find("Second") is not null;
+        SawLastRoot = GameObject.Find(World, "Second") is not null;
         Awakes++;
         AwakeNumber = Number;
         PeerSetAtAwake = Peer is not null;

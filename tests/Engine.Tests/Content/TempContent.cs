@@ -18,6 +18,7 @@ public sealed class TempContent : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    public World World => Host.World;
     public string Root { get; }
     public string ContentPath { get; }
     public string DataPath { get; }

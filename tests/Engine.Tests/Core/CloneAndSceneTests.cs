@@ -72,7 +72,7 @@ public class CloneAndSceneTests
         host.RunUntil(() => a.IsDone, 10);
         var kept = new GameObject("kept");
         EngineObject.DontDestroyOnLoad(kept);
-        var inA = GameObject.Find("inA");
+        var inA = GameObject.Find(World.Current, "inA");
         Assert.NotNull(inA);
 
         var b = World.Current.Scenes.LoadSceneAsync("B");
@@ -87,7 +87,7 @@ public class CloneAndSceneTests
         Assert.Equal("B", World.Current.Scenes.ActiveScene!.Name);
         Assert.Equal(["B"], World.Current.Scenes.LoadedScenes.Select(s => s.Name));
         // Objects kept across loads are still found by name.
-        Assert.Same(kept, GameObject.Find("kept"));
+        Assert.Same(kept, GameObject.Find(World.Current, "kept"));
     }
 
     [Fact]
@@ -105,8 +105,8 @@ public class CloneAndSceneTests
 
         var unload = World.Current.Scenes.UnloadSceneAsync(extra.Scene!);
         host.RunUntil(() => unload.IsDone, 10);
-        Assert.Null(GameObject.Find("e"));
-        Assert.NotNull(GameObject.Find("m"));
+        Assert.Null(GameObject.Find(World.Current, "e"));
+        Assert.NotNull(GameObject.Find(World.Current, "m"));
     }
 
     [Fact]

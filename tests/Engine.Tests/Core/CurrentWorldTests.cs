@@ -35,7 +35,7 @@ public sealed class CurrentWorldTests
         host.Loop.Enqueue(FramePoint.Update, () => Wait().Forget());
         async Task Wait()
         {
-            await GameTask.DelayFrame(1);
+            await GameTask.DelayFrame(own, 1);
             afterFrameWait = World.Current;
         }
         host.RunUntil(() => afterFrameWait is not null, 10, "the frame wait");

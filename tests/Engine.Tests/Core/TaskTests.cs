@@ -10,11 +10,11 @@ public class TaskTests
         var seen = new List<(FramePoint, int)>();
         host.Loop.Enqueue(FramePoint.Update, async () =>
         {
-            await GameTask.Yield(FramePoint.LastPostLateUpdate);
+            await GameTask.Yield(Brimvale.Engine.World.Current, FramePoint.LastPostLateUpdate);
             seen.Add((FramePoint.LastPostLateUpdate, host.World.Clock.FrameCount));
-            await GameTask.Yield(FramePoint.EarlyUpdate);
+            await GameTask.Yield(Brimvale.Engine.World.Current, FramePoint.EarlyUpdate);
             seen.Add((FramePoint.EarlyUpdate, host.World.Clock.FrameCount));
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             seen.Add((FramePoint.Update, host.World.Clock.FrameCount));
         });
         host.Step(4);
@@ -34,7 +34,7 @@ public class TaskTests
         host.Loop.Enqueue(FramePoint.Update, async () =>
         {
             start = host.World.Clock.FrameCount;
-            await GameTask.Delay(seconds, unscaled);
+            await GameTask.Delay(Brimvale.Engine.World.Current, seconds, unscaled);
             end = host.World.Clock.FrameCount;
         });
         host.Step(40);
@@ -47,7 +47,7 @@ public class TaskTests
         var host = new HeadlessHost();
         var go = new GameObject("owner");
         Task? wait = null;
-        host.Loop.Enqueue(FramePoint.Update, () => wait = GameTask.WaitUntil(() => false, token: go.DestroyCancellationToken));
+        host.Loop.Enqueue(FramePoint.Update, () => wait = GameTask.WaitUntil(Brimvale.Engine.World.Current, () => false, token: go.DestroyCancellationToken));
         host.Step(3);
         Assert.False(wait!.IsCompleted);
 
@@ -76,7 +76,7 @@ public class TaskTests
         host.Step(5);
         Assert.True(workDone);
 
-        async Task Work() { await GameTask.DelayFrame(4); workDone = true; }
+        async Task Work() { await GameTask.DelayFrame(Brimvale.Engine.World.Current, 4); workDone = true; }
     }
 
     [Fact]
@@ -99,8 +99,8 @@ public class TaskTests
         Assert.Single(reported);
         Assert.IsType<InvalidOperationException>(reported[0]);
 
-        static async Task Fail() { await GameTask.NextFrame(); throw new InvalidOperationException("boom"); }
-        static async Task Cancelled() { await GameTask.NextFrame(); throw new OperationCanceledException(); }
+        static async Task Fail() { await GameTask.NextFrame(Brimvale.Engine.World.Current); throw new InvalidOperationException("boom"); }
+        static async Task Cancelled() { await GameTask.NextFrame(Brimvale.Engine.World.Current); throw new OperationCanceledException(); }
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Brimvale.Engine.Tests.Content;
 using Brimvale.Engine.Tests.UI;
 using Brimvale.Engine.UI;
+using static Brimvale.Engine.Tests.Core.WorldFrames;
 
 namespace Brimvale.Engine.Tests.Core;
 
@@ -46,7 +47,7 @@ public sealed class WorldTests : IDisposable
         async Task Wait()
         {
             var start = host.World.Clock.FrameCount;
-            await GameTask.DelayFrame(2);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, 2);
             taskFrames = host.World.Clock.FrameCount - start;
         }
         host.Loop.AddSystem(FramePoint.Update, () => seen.Add(new Seen(host.World.Clock.FrameCount, Input.PointerDown, host.World.Screen.Width, taskFrames)));
@@ -307,9 +308,9 @@ public sealed class WorldTests : IDisposable
             () => (World.Current.Quality.TargetFrameRate, World.Current.Quality.ReducedEffects)),
         new("screen capture", () => { var asker = new object(); World.Current.Captures.ReadPixels(_ => GC.KeepAlive(asker)); return asker; },
             () => World.Current.Captures.HasPending),
-        new("content templates", () => ContentDocument.TemplateScene, () => ContentDocument.TemplateScene),
+        new("content templates", () => World.Current.Templates, () => World.Current.Templates),
         // A load polled at the next frame's early update: the world is disposed before that.
-        new("asset loads", () => Assets.LoadAssetAsync<Version>("nowhere"), null),
+        new("asset loads", () => World.Current.Assets.LoadAssetAsync<Version>("nowhere"), null),
         new("tweens", () =>
             {
                 var target = new float[1];
@@ -347,7 +348,7 @@ public sealed class WorldTests : IDisposable
                 return clip;
             },
             () => (World.Current.Audio.VoiceCount, World.Current.Audio.Mixer.GetFloat("MusicVolume", out var db) ? db : float.NaN)),
-        new("assets", () => Resources.Load<string>("note"), () => Resources.IsLoaded("note", typeof(string))),
+        new("assets", () => World.Current.Assets.Load<string>("note"), () => World.Current.AssetStore.IsCached(World.Current, "note", typeof(string))),
         // Set and not saved: a store of its own is read from the file afresh.
         new("preferences", () => { World.Current.Preferences.SetInt("world_test", 7); return World.Current.Preferences; }, () => World.Current.Preferences.GetInt("world_test", -1)),
         new("back key", () => { var ear = new Ear(); World.Current.BackKey.Pressed += ear.Hear; return ear; }, () => Pressing(World.Current.BackKey.Raise)),
@@ -374,17 +375,6 @@ public sealed class WorldTests : IDisposable
     public static TheoryData<string> PartsShown => new(s_Parts.Where(p => p.Show is not null).Select(p => p.Name));
 
     private static Part PartNamed(string name) => s_Parts.Single(p => p.Name == name);
-
-    // Runs work inside one frame of the host's world, as that world's own code.
-    private static T In<T>(HeadlessHost host, Func<T> work)
-    {
-        var ran = false;
-        T result = default!;
-        host.Loop.Enqueue(FramePoint.Update, () => { result = work(); ran = true; });
-        host.Step();
-        Assert.True(ran, "the work threw inside the frame");
-        return result;
-    }
 
     [Theory, MemberData(nameof(PartsShown))]
     public void Two_worlds_in_one_process_keep_their_own_part(string name)
@@ -496,12 +486,12 @@ public sealed class WorldTests : IDisposable
     }
 
     [Fact]
-    public void A_load_asked_in_one_world_finishes_in_that_worlds_frames_only()
+    public void A_load_asked_of_one_world_finishes_in_that_worlds_frames_only_whichever_worlds_frame_asked()
     {
         using var worlds = new TwoWorlds();
         var (first, second, a, b) = worlds;
-        In(b, () => Assets.LoadAssetAsync<Version>("nowhere"));
-        var load = In(a, () => Assets.LoadAssetAsync<Version>("nowhere"));
+        In(a, () => second.Assets.LoadAssetAsync<Version>("nowhere"));
+        var load = In(b, () => first.Assets.LoadAssetAsync<Version>("nowhere"));
 
         b.Step(2);
         Assert.False(load.IsDone);

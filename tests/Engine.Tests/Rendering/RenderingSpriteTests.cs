@@ -105,13 +105,13 @@ public class RenderingSpriteTests
         using var f = new RenderingFixture();
         f.WritePng("sprites/button.png", 48, 24);
         f.WriteText("sprites/button.json", """{"border": [8, 8, 8, 8]}""");
-        var sprite = Resources.Load<Sprite>("sprites/button");
+        var sprite = f.Host.World.Assets.Load<Sprite>("sprites/button");
         Assert.NotNull(sprite);
         Assert.Same(sprite, Sprite.Load("sprites/button"));
-        Assert.Equal(48, Resources.Load<Texture>("sprites/button")!.Width);
+        Assert.Equal(48, f.Host.World.Assets.Load<Texture>("sprites/button")!.Width);
         Assert.Equal(new Vector4(8), sprite!.Border);
         Assert.Equal(new Rect(0, 0, 48, 24), sprite.Rect);
-        Assert.Null(Resources.Load<Sprite>("sprites/absent"));
+        Assert.Null(f.Host.World.Assets.Load<Sprite>("sprites/absent"));
     }
 
     [Fact]

@@ -43,7 +43,7 @@ internal sealed class PopupListScreen
     /// <summary>Builds the document; the caller has set the content folder and the screen.</summary>
     public PopupListScreen()
     {
-        Root = ContentDocument.Instantiate(File).Single();
+        Root = ContentDocument.Instantiate(File, World.Current.Scenes.ActiveSceneOrDefault).Single();
         var t = Root.Transform;
         Panel = (RectTransform)t.Find("Panel")!;
         Scroll = t.Find("Panel/List")!.GameObject.GetComponent<ScrollRect>()!;

@@ -49,7 +49,7 @@ public class UIMaterialTests
             { "objects": [ { "name": "Hole", "rectTransform": {}, "components": [ { "type": "Image", "fields": {
                 "Material": { "Shader": { "$asset": "shaders/spot" }, "Floats": { "_Shape": 2 } } } } ] } ] }
             """);
-        var template = Resources.Load<Image>("prefabs/Hole")!;
+        var template = f.Host.World.Assets.Load<Image>("prefabs/Hole")!;
         Assert.Same(Shader.Load("shaders/spot"), template.Material!.Shader);
         Assert.Equal(2, template.Material.GetFloat("_Shape"));
 

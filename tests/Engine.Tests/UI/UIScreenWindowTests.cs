@@ -107,24 +107,24 @@ public class UIScreenWindowTests
             for (var i = 1; i <= 8; i++)
             {
                 await mouse.Move(from + new Vector2(0, 20 * i));
-                await GameTask.WaitUntil(() => screen.Scroll.IsDragging);
+                await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => screen.Scroll.IsDragging);
             }
             await mouse.ReleaseHere();
-            await GameTask.WaitUntil(() => !screen.Scroll.IsDragging);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => !screen.Scroll.IsDragging);
             frames.Dragged = screen.Scroll.NormalizedPosition.Y;
-            await GameTask.WaitUntil(() => screen.Scroll.Velocity.Length() < 1);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => screen.Scroll.Velocity.Length() < 1);
 
             await mouse.Move(aside);
             frames.BeforeOpen = await Read();
 
             frames.Step = "opening the popup";
             await mouse.Click(PopupListScreen.Centre(screen.Open));
-            await GameTask.WaitUntil(() => screen.Popup.ActiveSelf && !screen.Player.IsPlaying);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => screen.Popup.ActiveSelf && !screen.Player.IsPlaying);
             frames.Open = await Read();
 
             frames.Step = "closing the popup";
             await mouse.Click(PopupListScreen.Centre(screen.Close));
-            await GameTask.WaitUntil(() => !screen.Popup.ActiveSelf);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => !screen.Popup.ActiveSelf);
             await mouse.Move(aside);
             frames.Closed = await Read();
             frames.Step = "done";

@@ -21,12 +21,12 @@ public class UISpriteContentTests
               { "name": "Tile", "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": { "$asset": "sprites/panel" } } } ] } ] }
             """);
 
-        var roots = ContentDocument.Instantiate(Path.Combine(f.Root, "prefabs", "Panel.json"));
+        var roots = ContentDocument.Instantiate(Path.Combine(f.Root, "prefabs", "Panel.json"), f.Host.World.Scenes.ActiveSceneOrDefault);
         var image = roots[0].GetComponentInChildren<Image>()!;
         var renderer = roots[1].GetComponent<SpriteRenderer>()!;
         Assert.NotNull(image.Sprite);
         Assert.Same(image.Sprite, renderer.Sprite);
-        Assert.Same(image.Sprite, Resources.Load<Sprite>("sprites/panel"));
+        Assert.Same(image.Sprite, f.Host.World.Assets.Load<Sprite>("sprites/panel"));
 
         // The image draws its nine slices from the sprite's texture on the current device.
         World.Current.Canvases.UpdateCanvases();

@@ -37,7 +37,7 @@ public class UIWindowTests
     private static Image Picture(Transform parent, string name, string? sprite, Vector2 size, Vector2 at, Image.ImageType type = Image.ImageType.Simple)
     {
         var image = UITestScene.ImageNode(parent, name, size, at);
-        if (sprite is not null) image.Sprite = Resources.Load<Sprite>("sprites/" + sprite);
+        if (sprite is not null) image.Sprite = parent.World.Assets.Load<Sprite>("sprites/" + sprite);
         image.Type = type;
         return image;
     }

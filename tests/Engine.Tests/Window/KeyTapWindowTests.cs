@@ -34,14 +34,14 @@ public class KeyTapWindowTests
             phase = "tap";
             // Both events are sent while this frame runs: the window's next look finds the key up again.
             mouse.Tap(Key.Escape);
-            await GameTask.WaitUntil(() => tapUp > 0 || World.Current.Clock.FrameCount > 2900);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => tapUp > 0 || World.Current.Clock.FrameCount > 2900);
             await WindowMouse.Frames(10);
             phase = "held";
             await mouse.HoldKey(Key.Escape);
             await WindowMouse.Frames(10);
             phase = "";
             mouse.Tap(Key.Space);
-            await GameTask.WaitUntil(() => otherDown > 0 || World.Current.Clock.FrameCount > 2900);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => otherDown > 0 || World.Current.Clock.FrameCount > 2900);
         });
 
         Assert.Equal((1, 1), (tapDown, tapUp));

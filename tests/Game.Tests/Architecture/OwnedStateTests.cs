@@ -3,6 +3,7 @@ using Brimvale.Engine;
 using Brimvale.Framework.Ads;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Core;
+using Brimvale.Framework.GameLoop;
 using Brimvale.Framework.UserData;
 using Brimvale.Framework.Widgets;
 using Brimvale.Game.LevelFlow;
@@ -69,8 +70,28 @@ public class OwnedStateTests
         return go.AddComponent<T>();
     }
 
+    private sealed class Root : BaseGame
+    {
+        protected override Task StartFlow(CancellationToken gameCancellationToken) => Task.CompletedTask;
+        protected override void RegisterGameComponents(List<object> services) { }
+    }
+
     private static readonly Piece[] s_Pieces =
     [
+        new("the game context", world =>
+            {
+                var context = new GameContext { World = world };
+                new StaticContext().Initialize(context);
+                return context;
+            },
+            StaticContext.Of),
+        new("the game root", world =>
+            {
+                var root = Idle<Root>();
+                BaseGame.Use(world, root);
+                return root;
+            },
+            BaseGame.Of),
         new("the app manager's wonder the home screen plays", world =>
             {
                 var manager = Idle<PuzzleMatchManager>();
@@ -81,11 +102,11 @@ public class OwnedStateTests
             world => HomeScreen.CurrentWonder(world)?.WonderID),
         new("the kit's scene controller", world =>
             {
-                var scene = Idle<BaseScene>();
-                BaseScene.Use(world, scene);
+                var scene = Idle<Brimvale.Kit.Core.BaseScene>();
+                Brimvale.Kit.Core.BaseScene.Use(world, scene);
                 return scene;
             },
-            BaseScene.ControllerOf),
+            Brimvale.Kit.Core.BaseScene.ControllerOf),
         new("the running fade", _ => Transition.CreateTransitionCanvas(), Transition.CanvasOf),
         new("the message hub's subscribers", Listen, HeardIn),
         new("the event journal a processor makes at its first event", world =>

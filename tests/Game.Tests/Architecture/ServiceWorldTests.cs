@@ -255,7 +255,7 @@ public class ServiceWorldTests
             worlds.First.DataPath = folders[0];
             worlds.Second.DataPath = folders[1];
             foreach (var folder in folders) File.WriteAllText(Path.Combine(folder, "report.txt"), "twelve bytes");
-            using var platform = new Brimvale.Platform.LocalPlatform(dataFolder: folders[0]);
+            using var platform = new Brimvale.Platform.LocalPlatform(new Brimvale.Platform.PlatformPrompts(worlds.First), dataFolder: folders[0]);
             var mail = new PlatformUtilities(platform, worlds.First);
             void Send(string file) => mail.ShareMail(["dev@brimvale.example"], [], [], "Report", "see file", false, file);
 

@@ -46,13 +46,8 @@ public class WorldStateTests
         protected override void RegisterGameComponents(List<object> services) { }
     }
 
-    private static void SetHidden(Type owner, string property, object value) =>
-        owner.GetProperty(property)!.SetValue(null, value);
-
     private static readonly Piece[] s_Pieces =
     [
-        new("the game context", () => { var context = new GameContext { World = Brimvale.Engine.World.Current }; new StaticContext().Initialize(context); return context; }, () => StaticContext.Context),
-        new("the game root", () => { var root = Idle<Root>(); SetHidden(typeof(BaseGame), nameof(BaseGame.Instance), root); return root; }, () => BaseGame.Instance),
         new("the kit's clock", () => KitClock.Of(World.Current).Utc = ClockOf(World.Current), () => KitClock.Of(World.Current).Utc),
         new("the kit's sound player", () => PerWorld<SoundManager.Held>.Of(World.Current).Sounds = Idle<SoundManager>(), () => SoundManager.Of(World.Current)),
         new("the background music", () => PerWorld<SoundManager.Held>.Of(World.Current).Music = Idle<BackgroundMusic>(), () => BackgroundMusic.Of(World.Current)),
@@ -65,7 +60,7 @@ public class WorldStateTests
         new("the player's wonder records", () => { UserData.Of(World.Current).Initialize(["Lighthouse"], []); return UserData.Of(World.Current).GetWonderData("Lighthouse"); }, () => Loaded("Lighthouse")),
         new("the play time counted", () => { UserData.Of(World.Current).PlayTimer.Update(12.5f); return UserData.Of(World.Current).PlayTimer.PlayTime; }, () => UserData.Of(World.Current).PlayTimer.PlayTime),
         new("the device's memory as the game reads it", () => DeviceQuality.Of(World.Current).SystemMemorySize = MemoryOf(World.Current), () => DeviceQuality.Of(World.Current).SystemMemorySize),
-        new("the outside services' stand-ins", () => { var platform = new LocalPlatform(); DevicePlatform.Use(World.Current, platform); return platform; }, () => DevicePlatform.IfMade(World.Current)),
+        new("the outside services' stand-ins", () => { var platform = new LocalPlatform(new PlatformPrompts(World.Current)); DevicePlatform.Use(World.Current, platform); return platform; }, () => DevicePlatform.IfMade(World.Current)),
         new("the save folder", () => { Application.PersistentDataPath = FolderOf(World.Current); return LocalDataUtility.Storage; }, () => LocalDataUtility.Storage),
     ];
 
@@ -216,9 +211,10 @@ public class WorldStateTests
                 var platform = DevicePlatform.Of(world);
                 return () => platform.Preferences.GetInt(LevelKeys.NumLives);
             }),
-        new("the consent provider, through the world it was made in, first asked in the other world's frame", _ =>
+        new("the consent provider, through the world of its ads service's context, first asked in the other world's frame", world =>
             {
                 var consent = new Google_GDPR_CMP_ConsentManagementProvider();
+                new AdvertisementService(new IronSourceProvider(), null, null, null, consent).Initialize(new GameContext { World = world });
                 return () => consent.HasIronSourceConsent() ? 5 : 3;
             }),
     ];

@@ -21,7 +21,7 @@ public class AppManagerTests : IDisposable
 
     public void Dispose()
     {
-        StaticContext.Reset();
+        StaticContext.Reset(Brimvale.Engine.World.Current);
         UserData.Of(World.Current).Clear();
         m_Folders.Dispose();
     }

@@ -83,11 +83,11 @@ public class BoardPlayWindowTests
             await Until(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             game.Top<StartGamePopup>()!.OnCloseButtonPressed();
             await Until(() => game.Top<HomeScreen>() is not null && !game.Navigation.IsProcessRunning);
-            await GameTask.Delay(0.5f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
             stage = "start popup";
             var level = TestLevel();
             PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-            Sceneries.Show(game.Sceneries.StartGamePopup, level);
+            Sceneries.Show(Brimvale.Engine.World.Current, game.Sceneries.StartGamePopup, level);
             await Until(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             game.Top<StartGamePopup>()!.OnPlayButtonPressed();
             await Until(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning
@@ -98,7 +98,7 @@ public class BoardPlayWindowTests
                 + $"navigating {game.Navigation.IsProcessRunning}, transition {Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is not null}, "
                 + $"resting {GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting}, level {GameScene.Of(Brimvale.Engine.World.Current)?.Board?.level?.id}, "
                 + $"striped {GameScene.Of(Brimvale.Engine.World.Current)?.Board?.tiles.OfType<StripedCandy>().Count()}, goals popup {game.Top<LevelGoalsPopup>() is not null}");
-            await GameTask.Delay(0.5f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
             var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             var view = scene.gameBoard!;
             var board = scene.Board!;
@@ -114,7 +114,7 @@ public class BoardPlayWindowTests
             var clicked = board.tiles.OfType<Candy>().First(t => GameBoard.IsNormalCandy(t) && t.y < 5);
             var clickedAt = CellOnScreen(clicked.x, clicked.y);
             await Click(clickedAt);
-            await GameTask.Delay(0.3f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f);
             var selected = await Frame(keep, "selected");
             Assert.Same(clicked, board.selectedTile);
             var colour = rest.GetPixel(Px(rest, clickedAt).X, Px(rest, clickedAt).Y);
@@ -130,7 +130,7 @@ public class BoardPlayWindowTests
             // The clock stops before the release that taps it, so the blast is caught as it starts.
             MoveMouse(CellOnScreen(striped.x, striped.y));
             Input.PressPointer(CellOnScreen(striped.x, striped.y));
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             World.Current.Clock.TimeScale = 0f;
             Input.ReleasePointer();
             await Until(() => board.GetTile(striped.x, striped.y) != striped, 10);
@@ -159,7 +159,7 @@ public class BoardPlayWindowTests
             var target = view.tilePositions[b.x + b.y * board.Width];
             MoveMouse(fromAt);
             Input.PressPointer(fromAt);
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             // The game runs slowly while it is caught, so the frame that shows the moment comes.
             World.Current.Clock.TimeScale = 0.2f;
             MoveMouse(toAt);
@@ -209,7 +209,7 @@ public class BoardPlayWindowTests
         for (var i = 0; !condition(); i++)
         {
             if (i >= frames) throw new TimeoutException("waited " + frames + " frames" + (state is null ? "" : ": " + state()));
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
         }
     }
 
@@ -236,10 +236,10 @@ public class BoardPlayWindowTests
     {
         MoveMouse(screen);
         Input.PressPointer(screen);
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(Brimvale.Engine.World.Current);
         Input.ReleasePointer();
-        await GameTask.NextFrame();
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(Brimvale.Engine.World.Current);
+        await GameTask.NextFrame(Brimvale.Engine.World.Current);
     }
 
     private static async Task<FramePixels> Frame(string? keep, string name)

@@ -124,12 +124,13 @@ public class RulesFileTests
             Brimvale.Engine.Application.ContentPath = KitFiles.ContentFolder;
             var loader = new GameConfigLoader();
             Assert.Null(loader.Get());
-            loader.Initialize(null!);
+            var world = Brimvale.Engine.World.Current;
+            loader.Initialize(new Brimvale.Framework.Core.GameContext { World = world });
             Assert.Equal(5, loader.Get()!.maxLives);
-            Assert.True(FileUtils.FileExists("game_configuration"));
-            Assert.False(FileUtils.FileExists("../tests/Game.Tests/Kit/Fixtures/small"));
-            Assert.False(FileUtils.FileExists("/etc/hostname"));
-            var e = Assert.Throws<KitDataException>(() => FileUtils.LoadJsonFile<GameConfiguration>(KitSerialization.CreateSerializer(), "no_such_rules"));
+            Assert.True(FileUtils.FileExists(world, "game_configuration"));
+            Assert.False(FileUtils.FileExists(world, "../tests/Game.Tests/Kit/Fixtures/small"));
+            Assert.False(FileUtils.FileExists(world, "/etc/hostname"));
+            var e = Assert.Throws<KitDataException>(() => FileUtils.LoadJsonFile<GameConfiguration>(world, KitSerialization.CreateSerializer(), "no_such_rules"));
             Assert.StartsWith("no_such_rules: ", e.Message);
         }
         finally { Brimvale.Engine.Application.ContentPath = saved; }

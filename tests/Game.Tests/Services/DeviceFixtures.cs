@@ -43,7 +43,7 @@ internal sealed class DeviceWorld : IDisposable
     private readonly TestFolders m_Folders = new();
     public readonly string Folder;
     public HeadlessHost Host;
-    public readonly PlatformPrompts Prompts = new();
+    public PlatformPrompts Prompts;
     public readonly MemoryPreferences Preferences = new();
     public LocalPlatform Platform;
 
@@ -52,6 +52,8 @@ internal sealed class DeviceWorld : IDisposable
         Folder = m_Folders.NewData("device");
         TestCipher.Use();
         Host = new HeadlessHost();
+        // The sheets are the new world's: its frames wait for their answers.
+        Prompts = new PlatformPrompts(Host.World);
         LocalizationManager.Of(Host.World).Use(LocalizationTable.Empty);
         Platform = MakePlatform();
     }
@@ -68,6 +70,8 @@ internal sealed class DeviceWorld : IDisposable
     {
         Platform.Dispose();
         Host = new HeadlessHost();
+        // The sheets are the new world's: its frames wait for their answers.
+        Prompts = new PlatformPrompts(Host.World);
         LocalizationManager.Of(Host.World).Use(LocalizationTable.Empty);
         Platform = MakePlatform();
     }

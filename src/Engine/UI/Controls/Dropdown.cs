@@ -84,7 +84,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
         var canvasRoot = (GetComponentInParent<Canvas>()?.RootCanvas.RectTransform) ?? RectTransform;
 
-        m_Blocker = new GameObject("Blocker", true);
+        m_Blocker = new GameObject("Blocker", true, canvasRoot.GameObject.Scene);
         var blockerRect = m_Blocker.RectTransform!;
         blockerRect.SetParent(canvasRoot, false);
         blockerRect.Stretch();

@@ -77,7 +77,7 @@ public sealed class EventSystem : Behaviour
     {
         results.Clear();
         // A raycaster may come or go while they cast: over a copy, in a pooled array (every frame).
-        var all = BaseRaycaster.All;
+        var all = BaseRaycaster.AllOf(World);
         var raycasters = System.Buffers.ArrayPool<BaseRaycaster>.Shared.Rent(all.Count);
         var n = all.CopyTo(raycasters);
         try

@@ -5,8 +5,8 @@ namespace Brimvale.Engine.UI;
 /// <summary>Finds what the pointer is over, for the event system. Enabled raycasters take part.</summary>
 public abstract class BaseRaycaster : UIBehaviour
 {
-    /// <summary>The current world's enabled raycasters.</summary>
-    public static ListView<BaseRaycaster> All => new(World.Current.Enabled<BaseRaycaster>());
+    /// <summary>The enabled raycasters of <paramref name="world"/>.</summary>
+    public static ListView<BaseRaycaster> AllOf(World world) => new(world.Enabled<BaseRaycaster>());
     [NotCopied] private List<BaseRaycaster>? m_Joined;
 
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> results);
@@ -95,8 +95,8 @@ public sealed class Physics2DRaycaster : BaseRaycaster
         if (!camera.PixelRect.Contains(point)) return;
         var mask = camera.CullingMask & EventMask.Value;
         if (mask == 0) return;
-        var world = camera.ScreenToWorldPoint(point);
-        var hits = Physics2D.RaycastAll(world, Vector2.Zero, 0, mask);
+        var at = camera.ScreenToWorldPoint(point);
+        var hits = Physics2D.RaycastAll(World, at, Vector2.Zero, 0, mask);
         // Below every canvas batch (0 and up); cameras drawn later sit nearer the front.
         var cameras = Camera.AllOf(World);
         var place = -cameras.Count - 1;

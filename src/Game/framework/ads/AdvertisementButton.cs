@@ -68,7 +68,7 @@ public class AdvertisementButton : ScreenWidget, IInitializeWithContext<IContext
             // The number shown counts down the wait itself (game time), so it reaches 0 as the button unlocks: a
             // game clock running ahead of the frames (a busy machine) left a stray "0" on the grey button.
             m_EndTime = Clock.GameTime + m_CountdownTimeSeconds;
-            await GameTask.Delay(m_CountdownTimeSeconds);
+            await GameTask.Delay(World, m_CountdownTimeSeconds);
             if (IsDestroyed) return;
             if (m_InfoText != null) m_InfoText.GameObject.SetActive(false);
         }
@@ -127,7 +127,7 @@ public class AdvertisementButton : ScreenWidget, IInitializeWithContext<IContext
         {
             EngineLog.Exception(e);
         }
-        if (m_ButtonInactiveMilliseconds > 0) await GameTask.Delay(m_ButtonInactiveMilliseconds);
+        if (m_ButtonInactiveMilliseconds > 0) await GameTask.Delay(World, m_ButtonInactiveMilliseconds);
         m_ClickProcess = false;
         SetInteract();
     }

@@ -22,8 +22,12 @@ public class AdvertisementPlayer : IAdPlayer
     /// <summary>The action's settings; null when its id resolves to none.</summary>
     public AdvertisementActionSetting? Settings => m_Settings;
 
+    // The world of the context the player was made for.
+    private Brimvale.Engine.World? m_World;
+
     public void Init(IContext context, AdvertisementActionSettingId id)
     {
+        m_World = context.World;
         m_AdvertisementService = context.Optional<AdvertisementService>();
         m_Action = id;
         // An id without settings gives a player that is never available and never shows.
@@ -93,7 +97,7 @@ public class AdvertisementPlayer : IAdPlayer
 
     private async Task PrepareInternal()
     {
-        await GameTask.Delay(0.1f);
+        await GameTask.Delay(m_World ?? throw new InvalidOperationException("An ad player is used before Init"), 0.1f);
         Prepare();
     }
 

@@ -77,6 +77,9 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStartable
 
     // ---- life cycle ----
 
+    // The world of the context the service was initialised with, whose frames its waits count.
+    private Brimvale.Engine.World World => (m_Context ?? throw new InvalidOperationException("AdsService: used before Initialize!!!")).World;
+
     public void Initialize(IContext context)
     {
         m_Context = context;
@@ -100,7 +103,7 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStartable
         }
         if (m_AdsRewardedVideo is not null) m_Modules.Add(m_AdsRewardedVideo);
         if (m_AdsInterstitialModule is not null) m_Modules.Add(m_AdsInterstitialModule);
-        UseContextPlatform(services);
+        UseContextPlatform(context);
 
         try
         {
@@ -116,10 +119,10 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStartable
         m_Initialized = true;
     }
 
-    // The parts made without a platform of their own talk to the context's.
-    private void UseContextPlatform(ILocator<object>? services)
+    // The parts made without a platform of their own talk to the context's, else to its world's.
+    private void UseContextPlatform(IContext context)
     {
-        if (services?.Get<IPlatformHolder>()?.Platform is not { } platform) return;
+        var platform = context.Services?.Get<IPlatformHolder>()?.Platform ?? DevicePlatform.Of(context.World);
         foreach (var part in m_Modules.Cast<object>().Append(m_Provider))
             if (part is IAdMediationClient { HasMediation: false } client) client.SetMediation(platform.Ads);
         if (m_GDPR_CMP_Consent is Google_GDPR_CMP_ConsentManagementProvider consent) consent.UsePlatform(platform.Consent, platform.Preferences);
@@ -184,7 +187,7 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStartable
         m_HasConsent = m_ConsentSettled && m_GDPR_CMP_Consent.HasPersonalisedConsent();
         EngineLog.Info("Ads: consent " + m_HasConsent + ", vendor consent " + m_GDPR_CMP_Consent.HasIronSourceConsent());
         if (m_ProviderStarted) ApplyConsent();
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(World);
     }
 
     private void ApplyConsent()
@@ -345,7 +348,7 @@ public class AdvertisementService : IInitializeWithContext<IContext>, IStartable
             if (result) Count();
             m_AdvertisementUserData?.Save();
             m_ActiveAds = AdsStats.None;
-            await GameTask.Delay(0.1f);
+            await GameTask.Delay(World, 0.1f);
             return result;
         }
         catch (Exception e)

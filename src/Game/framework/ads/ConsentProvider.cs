@@ -41,8 +41,6 @@ public class Google_GDPR_CMP_ConsentManagementProvider : IGDPR_CMP_ConsentManage
 
     private IConsentClient? m_Client;
     private IPreferenceStore? m_Preferences;
-    // Made without a platform: the platform of the world it was made in serves.
-    private readonly Brimvale.Engine.World m_World = Brimvale.Engine.World.Current;
     private bool m_ConsentInfoDone;
     private int m_LoadIterations;
     private bool m_HasError;
@@ -56,8 +54,9 @@ public class Google_GDPR_CMP_ConsentManagementProvider : IGDPR_CMP_ConsentManage
         m_Preferences = preferences;
     }
 
-    private IConsentClient Client => m_Client ??= DevicePlatform.Of(m_World).Consent;
-    private IPreferenceStore Preferences => m_Preferences ??= DevicePlatform.Of(m_World).Preferences;
+    // Made without a platform: its ads service gives the one of its context at initialise.
+    private IConsentClient Client => m_Client ?? throw new InvalidOperationException("The consent step is used before its ads service gave it a platform");
+    private IPreferenceStore Preferences => m_Preferences ?? throw new InvalidOperationException("The consent step is used before its ads service gave it a platform");
 
     /// <summary>Form loads started in this step.</summary>
     public int LoadIterations => m_LoadIterations;
@@ -82,8 +81,10 @@ public class Google_GDPR_CMP_ConsentManagementProvider : IGDPR_CMP_ConsentManage
 
     public async Task<bool> WaitForAnswer()
     {
-        while (!m_ConsentInfoDone) await GameTask.NextFrame();
-        while (!IsSettled(Client.Status) && !m_HasError) await GameTask.NextFrame();
+        // The step waits in the frames of the world its consent client serves.
+        var world = Client.World;
+        while (!m_ConsentInfoDone) await GameTask.NextFrame(world);
+        while (!IsSettled(Client.Status) && !m_HasError) await GameTask.NextFrame(world);
         return IsSettled(Client.Status) && !m_HasError;
     }
 

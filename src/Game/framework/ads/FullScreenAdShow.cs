@@ -8,8 +8,6 @@ namespace Brimvale.Framework.Ads;
 /// </summary>
 internal sealed class FullScreenAdShow
 {
-    // The world the show was made in, whose clock it reads.
-    private readonly World m_World = World.Current;
     /// <summary>How long the mediation may take to open the ad or report a failure.</summary>
     public const float OpenTimeoutSeconds = 30f;
 
@@ -33,8 +31,11 @@ internal sealed class FullScreenAdShow
         m_ShowNumber++;
     }
 
-    /// <summary>Asks the mediation to show, then waits for the answer, given once the ad has closed; the wanted placement is "" again afterwards.</summary>
-    public async Task<bool> Run(Action show, string errorPrefix)
+    /// <summary>
+    /// Asks the mediation to show, then waits for the answer, given once the ad has closed; the wanted placement is
+    /// "" again afterwards. It waits in the frames and on the clock of <paramref name="world"/>, the mediation's.
+    /// </summary>
+    public async Task<bool> Run(World world, Action show, string errorPrefix)
     {
         var showNumber = m_ShowNumber;
         try
@@ -48,7 +49,7 @@ internal sealed class FullScreenAdShow
                 EngineLog.Error(errorPrefix + e);
                 return false;
             }
-            return await WaitForAnswer(errorPrefix);
+            return await WaitForAnswer(world, errorPrefix);
         }
         finally
         {
@@ -57,35 +58,35 @@ internal sealed class FullScreenAdShow
         }
     }
 
-    private async Task<bool> WaitForAnswer(string errorPrefix)
+    private async Task<bool> WaitForAnswer(World world, string errorPrefix)
     {
         // A mediation that neither opens nor fails would leave the caller waiting for good.
-        var openDeadline = m_World.Clock.UnscaledTime + OpenTimeoutSeconds;
+        var openDeadline = world.Clock.UnscaledTime + OpenTimeoutSeconds;
         while (!Opened)
         {
             if (Failed) return false;
-            if (m_World.Clock.UnscaledTime > openDeadline)
+            if (world.Clock.UnscaledTime > openDeadline)
             {
                 EngineLog.Error(errorPrefix + "the ad did not open in time");
                 return false;
             }
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(world);
         }
         // The answer waits for the close: an interstitial reports its success as it opens, and what the caller
         // does next (the lose popup, the map, a reward) must not run under the ad.
         while (!Closed)
         {
             if (Failed) return false;
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(world);
         }
         if (Success && !Failed) return true;
-        await GameTask.NextFrame();
-        var closeDeadline = m_World.Clock.UnscaledTime + AfterCloseSeconds;
-        while (m_World.Clock.UnscaledTime <= closeDeadline)
+        await GameTask.NextFrame(world);
+        var closeDeadline = world.Clock.UnscaledTime + AfterCloseSeconds;
+        while (world.Clock.UnscaledTime <= closeDeadline)
         {
             if (Failed) return false;
             if (Success) return true;
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(world);
         }
         return false;
     }

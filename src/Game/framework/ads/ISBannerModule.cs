@@ -9,8 +9,6 @@ namespace Brimvale.Framework.Ads;
 /// </summary>
 public class ISBannerModule : AdsBannerModule, IAdMediationClient
 {
-    // The screen of the world the module was made in, which the banner sits on.
-    private readonly ScreenState m_Screen = World.Current.Screen;
     private readonly MediationSlot m_Mediation;
     private IBannerInfo? m_BannerInfo;
     private bool m_LoadCalled;
@@ -85,16 +83,18 @@ public class ISBannerModule : AdsBannerModule, IAdMediationClient
     /// <summary>The banner's height in screen pixels for the screen's density, capped by the target density.</summary>
     public int GetHeight(BannerSize size)
     {
-        var dpi = m_Screen.Dpi;
+        // The banner sits on the screen of the world its mediation serves.
+        var screen = m_Mediation.Get.World.Screen;
+        var dpi = screen.Dpi;
         var density = m_TargetDPI >= 1 ? Math.Clamp(dpi, 0f, m_TargetDPI) : dpi;
         var dp = density / 160f;
         // The smart banner is 50 points high on screens up to 720 points wide, 90 on wider ones.
-        var heightInPoints = size.IsSmart ? (dp * 720f >= m_Screen.Width ? 50 : 90) : size.Height;
+        var heightInPoints = size.IsSmart ? (dp * 720f >= screen.Width ? 50 : 90) : size.Height;
         var bannerHeight = (int)MathF.Round(dp * heightInPoints, MidpointRounding.ToEven);
         LogInfo(string.Format("ScreenHeight:{0}, ScreenCurrentResolution:{1}, bannerHeight:{2}, ScreenSafeAreaHeight:{3}",
-            m_Screen.Height, m_Screen.Height, bannerHeight, m_Screen.SafeArea.Height));
+            screen.Height, screen.Height, bannerHeight, screen.SafeArea.Height));
         LogInfo(string.Format("ScreenHeight: {0}, dpi: {1}, dp: {2}, height: {3} bannerHeight: {4}",
-            m_Screen.Height, dpi, dp, heightInPoints, bannerHeight));
+            screen.Height, dpi, dp, heightInPoints, bannerHeight));
         return bannerHeight;
     }
 

@@ -62,7 +62,7 @@ public class ISInterstitialModule : AdsInterstitialModule, IAdMediationClient
             return Task.FromResult(false);
         }
         m_Show.Begin(placement);
-        return m_Show.Run(() => Ads.Show(placement), "AdsInterstitial: ");
+        return m_Show.Run(m_Mediation.Get.World, () => Ads.Show(placement), "AdsInterstitial: ");
     }
 
     public override bool IsInterstitialReady()

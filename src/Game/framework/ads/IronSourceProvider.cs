@@ -11,18 +11,16 @@ public interface IAdMediationClient
     void SetMediation(IAdMediation mediation);
 }
 
-/// <summary>Holds the mediation a provider or module talks to: its own, the one the service gives, or the default platform's.</summary>
+/// <summary>Holds the mediation a provider or module talks to: its own, or the one its ads service gives at initialise.</summary>
 internal sealed class MediationSlot
 {
     private IAdMediation? m_Mediation;
-    // Made without a mediation: the platform of the world it was made in gives one.
-    private readonly Brimvale.Engine.World m_World = Brimvale.Engine.World.Current;
 
     public MediationSlot(IAdMediation? mediation) => m_Mediation = mediation;
 
     public bool IsSet => m_Mediation is not null;
 
-    public IAdMediation Get => m_Mediation ??= DevicePlatform.Of(m_World).Ads;
+    public IAdMediation Get => m_Mediation ?? throw new InvalidOperationException("An ads part made without a mediation is used before its ads service gave it one");
 
     public void Set(IAdMediation mediation) => m_Mediation = mediation;
 }

@@ -66,7 +66,7 @@ public class IsRewardedVideo : AdsRewardedVideo, IAdMediationClient
         if (m_Show.IsWaiting)
             LogError("Some rewarded video placement is still waiting for result!!! " + m_Show.WantedPlacement);
         m_Show.Begin(placement);
-        return m_Show.Run(() => Ads.Show(placement), "AdsRewardedVideo: ");
+        return m_Show.Run(m_Mediation.Get.World, () => Ads.Show(placement), "AdsRewardedVideo: ");
     }
 
     public override bool IsRewardedVideoAvailable()

@@ -59,7 +59,7 @@ public class KawaseBlur
         RenderCount++;
         // A host that draws no frames never runs the pass; the show must not wait for it.
         m_World.RenderPasses.ScreenBlur.RenderAsync(m_Blur, target).Forget();
-        try { await GameTask.Yield(FramePoint.Initialization); }
+        try { await GameTask.Yield(m_World, FramePoint.Initialization); }
         finally { IsActive = false; }
     }
 

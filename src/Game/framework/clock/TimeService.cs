@@ -268,7 +268,7 @@ public sealed class TimerDebugView : ScriptBehaviour
         inside.AddComponent<Brimvale.Engine.UI.Image>().Color = new Color(0f, 0f, 0f, 0.7f);
         var label = Part("Time", inside.Transform, new Vector2(0, -10), new Vector2(246, 26)).AddComponent<Brimvale.Engine.UI.Text>();
         label.FontSize = 18;
-        label.Font = Resources.Load<IFont>("fonts/DejaVuSans-Bold");
+        label.Font = World.Assets.Load<IFont>("fonts/DejaVuSans-Bold");
         label.Color = s_TextColour;
         label.Alignment = Brimvale.Engine.UI.TextAnchor.UpperCenter;
         label.RaycastTarget = false;

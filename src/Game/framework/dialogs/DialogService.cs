@@ -25,16 +25,22 @@ public interface IDialogService
 public class DialogProcess : IDialogProcess
 {
     private readonly IDialogAction m_DialogAction;
+    private readonly World m_World;
     private bool m_FinishedProcess;
 
-    public DialogProcess(IDialogAction dialogAction) => m_DialogAction = dialogAction;
+    /// <summary>A dialog of the queue of <paramref name="world"/>'s game, whose frames its waits count.</summary>
+    public DialogProcess(World world, IDialogAction dialogAction)
+    {
+        m_World = world;
+        m_DialogAction = dialogAction;
+    }
 
     public bool IsFinished => m_FinishedProcess;
 
     /// <summary>Completes once this dialog has finished, checking once per frame.</summary>
     public async Task WaitForFinish()
     {
-        while (!m_FinishedProcess) await GameTask.NextFrame();
+        while (!m_FinishedProcess) await GameTask.NextFrame(m_World);
     }
 
     public void Show()
@@ -60,13 +66,17 @@ public class DialogProcess : IDialogProcess
 public class DialogService : IDialogService
 {
     private readonly Queue<DialogProcess> m_DialogProcesses = new(4);
+    private readonly World m_World;
     private bool m_ProcessIsRunning;
+
+    /// <summary>The queue of the game of <paramref name="world"/>.</summary>
+    public DialogService(World world) => m_World = world;
 
     public bool IsRunning => m_ProcessIsRunning;
 
     public IDialogProcess StartAction(IDialogAction dialogAction)
     {
-        var process = new DialogProcess(dialogAction);
+        var process = new DialogProcess(m_World, dialogAction);
         m_DialogProcesses.Enqueue(process);
         ProcessAllDialogs().Forget();
         return process;

@@ -127,7 +127,7 @@ public abstract class GameSpecialOfferCommand : BuyProductCommand, ISpecialOffer
 
     private async Task WaitForAnswer()
     {
-        while (m_HasAnswer == OfferAnswer.None) await Brimvale.Engine.GameTask.NextFrame();
+        while (m_HasAnswer == OfferAnswer.None) await Brimvale.Engine.GameTask.NextFrame(World);
     }
 
     public async Task ProcessSimpleOffer(SpecialOfferData specialOfferData)

@@ -160,9 +160,9 @@ public class MainMenuSpecialOfferWidget : SpecialOfferListWidget, IStartableWith
         }
     }
 
-    protected override Task<SpecialOfferWidget?> LoadTemplate(SpecialOfferSetting setting) => setting.LoadOfferMiniWidget<SpecialOfferWidget>();
+    protected override Task<SpecialOfferWidget?> LoadTemplate(SpecialOfferSetting setting) => setting.LoadOfferMiniWidget<SpecialOfferWidget>(World);
 
-    protected override void ReleaseTemplate(SpecialOfferSetting setting) => setting.UnLoadOfferMiniWidget();
+    protected override void ReleaseTemplate(SpecialOfferSetting setting) => setting.UnLoadOfferMiniWidget(World);
 }
 
 /// <summary>The shop's list of running offers marked for the shop, with a cover while there is none.</summary>
@@ -187,9 +187,9 @@ public class ShopSpecialOffersWidget : SpecialOfferListWidget
         if (m_NoOfferCover != null) m_NoOfferCover.SetActive(WidgetCount == 0);
     }
 
-    protected override Task<SpecialOfferWidget?> LoadTemplate(SpecialOfferSetting setting) => setting.LoadShopWidget<SpecialOfferWidget>();
+    protected override Task<SpecialOfferWidget?> LoadTemplate(SpecialOfferSetting setting) => setting.LoadShopWidget<SpecialOfferWidget>(World);
 
-    protected override void ReleaseTemplate(SpecialOfferSetting setting) => setting.UnLoadShopWidget();
+    protected override void ReleaseTemplate(SpecialOfferSetting setting) => setting.UnLoadShopWidget(World);
 }
 
 /// <summary>An offer-screen widget for offers of several products: one product card per product, the next to buy enabled.</summary>
@@ -239,7 +239,7 @@ public class SpecialOfferMultiProductWidget : SpecialOfferWidget, IInitializeWit
     {
         var settings = shopProductSettingsId?.GetSettings();
         if (settings is null || productCollectionSetting is null || m_Parent == null || m_WidgetProvider is null) return null;
-        var template = await productCollectionSetting.LoadScreenWidget<BaseShopProductWidget>(settings);
+        var template = await productCollectionSetting.LoadScreenWidget<BaseShopProductWidget>(World, settings);
         if (template is null) return null;
         var card = m_WidgetProvider.InstantiateWidget(template, m_Parent, false, true);
         card.Transform.SiblingIndex = siblingIndex;

@@ -56,11 +56,11 @@ public class SpecialOfferScreen : ScreenView
         {
             UnloadOfferWidget(previous);
             var setting = m_OfferId.GetSettings() ?? throw new InvalidOperationException("the offer has no settings");
-            var template = await setting.LoadOfferScreenWidget<SpecialOfferWidget>();
+            var template = await setting.LoadOfferScreenWidget<SpecialOfferWidget>(World);
             if (template is null)
             {
                 // The failed load holds a reference too.
-                setting.UnLoadOfferScreenWidget();
+                setting.UnLoadOfferScreenWidget(World);
                 throw new InvalidOperationException("the offer's screen widget did not load");
             }
             var parent = m_WidgetParent != null ? m_WidgetParent : Transform;
@@ -74,7 +74,7 @@ public class SpecialOfferScreen : ScreenView
     {
         if (unloadOffer is null) return;
         if (m_Widget != null) m_WidgetProvider?.DestroyWidget(m_Widget, true);
-        if (unloadOffer.HasSettings()) unloadOffer.GetSettings()!.UnLoadOfferScreenWidget();
+        if (unloadOffer.HasSettings()) unloadOffer.GetSettings()!.UnLoadOfferScreenWidget(World);
         m_Widget = null;
     }
 

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Conditions;
 using Brimvale.Framework.Core;
@@ -77,13 +78,13 @@ public abstract class SpecialOfferSetting : SerializedSettingObject
     public T? GetProductSettings<T>(int getSelectedProductIndex) where T : class =>
         GetProductSettingsId(getSelectedProductIndex)?.GetSettings<T>();
 
-    public Task<TWidget?> LoadShopWidget<TWidget>() where TWidget : class => m_ShopWidget.LoadTemplateWithComponent<TWidget>();
-    public Task<TWidget?> LoadOfferScreenWidget<TWidget>() where TWidget : class => m_OfferScreenWidget.LoadTemplateWithComponent<TWidget>();
-    public Task<TWidget?> LoadOfferMiniWidget<TWidget>() where TWidget : class => m_MiniWidget.LoadTemplateWithComponent<TWidget>();
+    public Task<TWidget?> LoadShopWidget<TWidget>(World world) where TWidget : class => m_ShopWidget.LoadTemplateWithComponent<TWidget>(world);
+    public Task<TWidget?> LoadOfferScreenWidget<TWidget>(World world) where TWidget : class => m_OfferScreenWidget.LoadTemplateWithComponent<TWidget>(world);
+    public Task<TWidget?> LoadOfferMiniWidget<TWidget>(World world) where TWidget : class => m_MiniWidget.LoadTemplateWithComponent<TWidget>(world);
 
-    public void UnLoadShopWidget() => m_ShopWidget.ReleaseAsset();
-    public void UnLoadOfferScreenWidget() => m_OfferScreenWidget.ReleaseAsset();
-    public void UnLoadOfferMiniWidget() => m_MiniWidget.ReleaseAsset();
+    public void UnLoadShopWidget(World world) => m_ShopWidget.ReleaseAsset(world);
+    public void UnLoadOfferScreenWidget(World world) => m_OfferScreenWidget.ReleaseAsset(world);
+    public void UnLoadOfferMiniWidget(World world) => m_MiniWidget.ReleaseAsset(world);
 
     public bool IsNoInstantCmd() => Type != SpecialOfferType.Instant;
     public bool HasDirectCommand() => Type != SpecialOfferType.Instant;

@@ -89,7 +89,7 @@ public class ChestRewardScreen : ScreenView, IInitializeWithContext<IContext>
         var chest = chestId.GetItemSetting() ?? throw new InvalidOperationException($"ChestRewardScreen: {chestId} names no chest!!!");
         // A chest without its own visual opens without one.
         if (string.IsNullOrEmpty(chest.GetOpenRewardPrefab().AssetPath)) return null;
-        var template = await chest.GetOpenRewardPrefab().LoadTemplateWithComponent<ChestOpenRewardWidget>();
+        var template = await chest.GetOpenRewardPrefab().LoadTemplateWithComponent<ChestOpenRewardWidget>(root.World);
         if (template is null) return null;
         var widget = Instantiate(template, root, false);
         widget.GameObject.SetActive(true);
@@ -115,11 +115,11 @@ public class ChestRewardScreen : ScreenView, IInitializeWithContext<IContext>
     private async Task PlayRewardAnimationInternal()
     {
         if (m_OpenChestWidget != null) await m_OpenChestWidget.SetAnimToIdle();
-        await GameTask.Delay(OpenDelaySeconds);
+        await GameTask.Delay(World, OpenDelaySeconds);
         foreach (var obj in m_ActivateOnOpen) obj.SetActive(true);
         var opening = m_OpenChestWidget != null ? m_OpenChestWidget.OpenChest() : Task.CompletedTask;
         // The rewards rise out of the chest as its lid flies open.
-        if (m_OpenChestWidget != null) await GameTask.Delay(LidOpensAfterSeconds);
+        if (m_OpenChestWidget != null) await GameTask.Delay(World, LidOpensAfterSeconds);
         var rising = RewardsComeOut();
         await opening;
         await rising;

@@ -426,7 +426,7 @@ public class DailyRewardButton : ScreenWidget, IInitializeWithContext<IContext>
     {
         if (m_Button != null) m_Button.Interactable = false;
         if (m_DailyRewardService is not null) await m_DailyRewardService.ShowDailyReward();
-        if (m_ButtonInactiveMilliseconds > 0) await GameTask.Delay(m_ButtonInactiveMilliseconds / 1000f);
+        if (m_ButtonInactiveMilliseconds > 0) await GameTask.Delay(World, m_ButtonInactiveMilliseconds / 1000f);
         if (m_Button != null) m_Button.Interactable = true;
     }
 }

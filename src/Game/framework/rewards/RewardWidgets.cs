@@ -84,7 +84,7 @@ public class SimpleRewardSlot : ScreenWidget, IInitializeWithContext<IContext>
     private async Task LoadIcon(ItemSettings itemSettings)
     {
         if (m_Image == null) return;
-        var sprite = await itemSettings.MainIcon.LoadObject<Sprite>();
+        var sprite = await itemSettings.MainIcon.LoadObject<Sprite>(World);
         if (sprite is null || !m_Image.IsValidObject()) return;
         m_Image.Sprite = sprite;
         m_Image.Color = m_OldColor;

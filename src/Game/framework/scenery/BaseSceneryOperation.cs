@@ -88,22 +88,22 @@ public abstract class BaseSceneryOperation : IShowSceneryOperation, ICloseScener
 
     public async Task<IScreen?> WaitForShow()
     {
-        while (m_ShowScreenOperation is null && m_Failure is null) await GameTask.NextFrame();
-        while (m_WaitForSceneSwitch && m_Failure is null) await GameTask.NextFrame();
+        while (m_ShowScreenOperation is null && m_Failure is null) await GameTask.NextFrame(m_SceneService.World);
+        while (m_WaitForSceneSwitch && m_Failure is null) await GameTask.NextFrame(m_SceneService.World);
         m_Failure?.Throw();
         return await m_ShowScreenOperation!.WaitForShow();
     }
 
     public async Task<IScreen?> WaitForHide()
     {
-        while (m_ShowScreenOperation is null && m_Failure is null) await GameTask.NextFrame();
+        while (m_ShowScreenOperation is null && m_Failure is null) await GameTask.NextFrame(m_SceneService.World);
         m_Failure?.Throw();
         return await m_ShowScreenOperation!.WaitForHide();
     }
 
     public async Task WaitForFinish()
     {
-        while (m_WaitForClose) await GameTask.NextFrame();
+        while (m_WaitForClose) await GameTask.NextFrame(m_SceneService.World);
         m_Failure?.Throw();
     }
 

@@ -11,6 +11,8 @@ public sealed class SceneServiceNavigation : INavigationScenes
 
     public SceneServiceNavigation(SceneService sceneService) => m_SceneService = sceneService;
 
+    public Brimvale.Engine.World World => m_SceneService.World;
+
     public INavigationScene? GetCurrentScene() => m_SceneService.GetCurrentScene();
 
     public INavigationScene? GetLoadedScene(SceneSettingId? sceneId) =>

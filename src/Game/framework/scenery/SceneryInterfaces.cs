@@ -61,6 +61,9 @@ public interface INavigationSceneLoad
 /// </summary>
 public interface INavigationScenes
 {
+    /// <summary>The world the scenes are in, whose frames the navigation's waits count.</summary>
+    Brimvale.Engine.World World { get; }
+
     INavigationScene? GetCurrentScene();
     INavigationScene? GetLoadedScene(SceneSettingId? sceneId);
     INavigationSceneLoad LoadScene(SceneSettingId sceneId, SceneSettingId[]? additiveScenes, LoadingType type, bool switchToScene, bool setWaitForClose, ILocator<object>? dataDelivery);

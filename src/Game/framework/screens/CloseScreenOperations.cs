@@ -9,8 +9,12 @@ namespace Brimvale.Framework.Screens;
 /// </summary>
 public abstract class ScreenCloseRequest : ICloseScreenOperation
 {
+    private readonly World m_World;
     private bool m_Done;
     private ExceptionDispatchInfo? m_Failure;
+
+    /// <summary>A request of a holder in <paramref name="world"/>, whose frames its wait counts.</summary>
+    protected ScreenCloseRequest(World world) => m_World = world;
 
     public ScreenSettingID? ScreenId { get; private set; }
     public bool FastClose { get; private set; }
@@ -39,19 +43,19 @@ public abstract class ScreenCloseRequest : ICloseScreenOperation
     /// <summary>Checks at once, then once a frame.</summary>
     public async Task WaitForFinish()
     {
-        while (!m_Done) await GameTask.NextFrame();
+        while (!m_Done) await GameTask.NextFrame(m_World);
         m_Failure?.Throw();
     }
 }
 
 /// <summary>A request to close one screen.</summary>
-public sealed class CloseScreenOperation : ScreenCloseRequest
+public sealed class CloseScreenOperation(World world) : ScreenCloseRequest(world)
 {
     public void SetScreenId(ScreenSettingID id) => SetId(id);
 }
 
 /// <summary>A request to close every screen above one screen.</summary>
-public sealed class CloseUntilScreenOperation : ScreenCloseRequest
+public sealed class CloseUntilScreenOperation(World world) : ScreenCloseRequest(world)
 {
     public void SetScreenID(ScreenSettingID id) => SetId(id);
 }

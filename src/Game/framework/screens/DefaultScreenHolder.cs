@@ -23,7 +23,7 @@ public class DefaultScreenHolder : ScreenHolder<IContext>, IInitializeWithContex
     public void Initialize(IContext context)
     {
         m_ThisHolder = this;
-        Initialize(context, new ScreenLoaderAssetBundles(), m_InputBlocker.SafeObject());
+        Initialize(context, new ScreenLoaderAssetBundles(World), m_InputBlocker.SafeObject());
         foreach (var receiver in context.Services?.GetAll<IScreenTransparency>(true) ?? [])
             RegisterTransparency(receiver);
         // A scene without navigation has nothing that blocks its screens' input.
@@ -36,7 +36,7 @@ public class DefaultScreenHolder : ScreenHolder<IContext>, IInitializeWithContex
         var collection = context.Settings?.Get<ScreenSettingCollection>() ?? BaseSettingsManager.Get<ScreenSettingCollection>();
         if (collection is null || !collection.LoadingOverlay.IsSet) return;
         m_OverlayReference = collection.LoadingOverlay;
-        var template = await m_OverlayReference.LoadTemplateWithComponent<ScreenLoadingOverlay>();
+        var template = await m_OverlayReference.LoadTemplateWithComponent<ScreenLoadingOverlay>(World);
         if (template is null) return;
         var overlay = Instantiate(template, GetTransform(), false);
         SetLoadingOverlay(overlay);
@@ -50,7 +50,7 @@ public class DefaultScreenHolder : ScreenHolder<IContext>, IInitializeWithContex
         m_InputBlockingService = null;
         DeInitialize();
         DestroyLoadingOverlay();
-        m_OverlayReference?.ReleaseAsset();
+        m_OverlayReference?.ReleaseAsset(World);
         m_OverlayReference = null;
     }
 
@@ -68,8 +68,8 @@ public class DefaultScreenHolder : ScreenHolder<IContext>, IInitializeWithContex
     protected override void OnScreenClosed(ScreenSettingID closedScreen, ScreenSettingID? topScreen) { }
 }
 
-/// <summary>Screens from content: a copy of the screen's template, made through the counting asset loader.</summary>
-public sealed class ScreenLoaderAssetBundles : IScreenLoader
+/// <summary>Screens from content: a copy of the screen's template, made through the counting asset loader in the holder's world.</summary>
+public sealed class ScreenLoaderAssetBundles(World world) : IScreenLoader
 {
     public async Task<ScreenView> LoadScreen(ScreenSettingID id, Transform? parent)
     {
@@ -79,7 +79,7 @@ public sealed class ScreenLoaderAssetBundles : IScreenLoader
         var file = (BaseSettingsManager.Store as JsonSettingsStore)?.FileOfAsset(setting) ?? setting.GetName;
         if (TemplateKinds.Fault(path, TemplateKind.Screen) is { } wrongKind)
             throw new InvalidOperationException($"{file}: {nameof(ScreenSetting.ScreenPrefab)}: {wrongKind}");
-        var template = await setting.GetScreen().LoadTemplateWithComponent<ScreenView>()
+        var template = await setting.GetScreen().LoadTemplateWithComponent<ScreenView>(world)
             ?? throw new InvalidOperationException($"{file}: {nameof(ScreenSetting.ScreenPrefab)}: screen template '{path}' has no ScreenView");
         var view = EngineObject.Instantiate(template, parent, false);
         view.GameObject.SetActive(false);
@@ -89,6 +89,6 @@ public sealed class ScreenLoaderAssetBundles : IScreenLoader
     public void UnloadScreen(ScreenSettingID id)
     {
         var setting = id.GetSettings();
-        if (setting is not null && setting.GetUnload()) setting.GetScreen().ReleaseAsset();
+        if (setting is not null && setting.GetUnload()) setting.GetScreen().ReleaseAsset(world);
     }
 }

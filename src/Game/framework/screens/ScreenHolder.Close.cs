@@ -31,14 +31,14 @@ public abstract partial class ScreenHolder<TContext>
 
     protected ICloseScreenOperation CloseScreenOperation(ScreenSettingID id, bool fast)
     {
-        var operation = new CloseScreenOperation();
+        var operation = new CloseScreenOperation(World);
         operation.SetScreenId(id);
         return Enqueue(operation, fast);
     }
 
     protected ICloseScreenOperation CloseUntilScreenOperation(ScreenSettingID id, bool fast)
     {
-        var operation = new CloseUntilScreenOperation();
+        var operation = new CloseUntilScreenOperation(World);
         operation.SetScreenID(id);
         return Enqueue(operation, fast);
     }

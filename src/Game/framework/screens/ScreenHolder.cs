@@ -425,7 +425,7 @@ public abstract partial class ScreenHolder<TContext> : ScriptBehaviour, IUpdatea
         items.Clear();
         if (!unloaded) return;
         Application.CollectIncremental(4_000_000);
-        Resources.UnloadUnusedAssets();
+        World.Assets.UnloadUnused();
     }
 
     // ---- input blocking ----

@@ -102,6 +102,9 @@ public interface IScreenItem
 /// <summary>The screen stack of one scene, as the rest of the game sees it.</summary>
 public interface IScreenHolder
 {
+    /// <summary>The world the holder's screens are shown in, whose frames their waits count.</summary>
+    Brimvale.Engine.World World { get; }
+
     RectTransform? GetTransform();
     Canvas? GetRootCanvas();
     IScreen? GetOnStack(ScreenSettingID id, bool onlyTopPosition);

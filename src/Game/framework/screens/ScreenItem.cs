@@ -183,18 +183,21 @@ public class ScreenItem<TContext> : IScreenItem, IShowScreenOperation, IWidgetPr
 
     // ---- show handle ----
 
+    // The world of the holder the screen is shown in, whose frames the waits on it count.
+    private Brimvale.Engine.World HolderWorld => (m_ScreenHolder ?? throw new InvalidOperationException(k_NotInitialized)).World;
+
     public async Task<IScreen?> WaitForShow()
     {
-        while (m_ShowOperationState) await GameTask.NextFrame();
+        while (m_ShowOperationState) await GameTask.NextFrame(HolderWorld);
         m_ShowFailure?.Throw();
         return m_Screen;
     }
 
     public async Task<IScreen?> WaitForHide()
     {
-        while (m_ShowOperationState) await GameTask.NextFrame();
+        while (m_ShowOperationState) await GameTask.NextFrame(HolderWorld);
         m_ShowFailure?.Throw();
-        while (m_IsScreenOnStack) await GameTask.NextFrame();
+        while (m_IsScreenOnStack) await GameTask.NextFrame(HolderWorld);
         return m_Screen;
     }
 

@@ -89,7 +89,7 @@ public class ScreenView : ScriptBehaviour, IScreen
     /// <summary>Completes once the screen has left the stack (or its object is gone); checks at once, then once a frame.</summary>
     public async Task WaitForHide()
     {
-        while (m_ScreenOnStack && !IsDestroyed) await GameTask.NextFrame();
+        while (m_ScreenOnStack && !IsDestroyed) await GameTask.NextFrame(World);
     }
 
     internal void ForgetStack() => m_ScreenOnStack = false;

@@ -72,7 +72,7 @@ public class BuyButton : UIBehaviour
                 SetBackground(m_FreeBackground);
                 break;
             case PriceType.InventoryItem:
-                SetImageText(icon is null ? null : await icon.LoadObject<Sprite>(), count);
+                SetImageText(icon is null ? null : await icon.LoadObject<Sprite>(World), count);
                 SetBackground(m_ItemPayBackground);
                 break;
             case PriceType.InAppPurchase:
@@ -80,7 +80,7 @@ public class BuyButton : UIBehaviour
                 SetBackground(m_InAppPayBackground);
                 break;
             case PriceType.RewardedVideo:
-                SetImageText(common is null ? null : await common.RewardedVideoIcon.LoadObject<Sprite>(), common?.RewardedVideoText.GetTranslation(World) ?? "");
+                SetImageText(common is null ? null : await common.RewardedVideoIcon.LoadObject<Sprite>(World), common?.RewardedVideoText.GetTranslation(World) ?? "");
                 SetBackground(m_AdsBackground);
                 break;
             case PriceType.OfferWall:

@@ -59,7 +59,7 @@ internal static class ShopFlow
     /// Shows the pre-purchase screen and waits for the player's answer. Buy only on the player's yes, or when
     /// the screen is switched off (the card's own tap was the yes); a screen that should show and cannot means no.
     /// </summary>
-    public static async Task<(bool buy, IScreen? screen)> AskPrePurchase(ISceneryService? scenery, ShopCommonSetting? common,
+    public static async Task<(bool buy, IScreen? screen)> AskPrePurchase(World world, ISceneryService? scenery, ShopCommonSetting? common,
         ShopProductSettingsId id, IShopProductActions receiver, Func<ShopProductAnswer> answer)
     {
         var product = id.GetSettings();
@@ -85,7 +85,7 @@ internal static class ShopFlow
             Log.Error($"BuyShopProduct: the pre-purchase screen of {id} did not show; nothing is bought");
             return (false, null);
         }
-        while (answer() == ShopProductAnswer.None) await GameTask.Yield(FramePoint.Update);
+        while (answer() == ShopProductAnswer.None) await GameTask.Yield(world, FramePoint.Update);
         return answer() == ShopProductAnswer.Buy ? (true, screen) : (false, null);
     }
 
@@ -138,7 +138,7 @@ internal static class ShopFlow
         backKey.Pressed += OnBack;
         try
         {
-            while (!finished.IsCompleted && !left) await GameTask.Yield(FramePoint.Update);
+            while (!finished.IsCompleted && !left) await GameTask.Yield(world, FramePoint.Update);
         }
         finally
         {
@@ -264,7 +264,7 @@ public class ProcessBuyShopProduct : BuyProductCommand, IShopProductActions
         {
             if (!await ShopFlow.StillBuyable(World, purchaseService, m_SceneryManager, common, m_ShopProductId)) return;
             // Nothing is paid without the player's yes.
-            var (buy, screen) = await ShopFlow.AskPrePurchase(m_SceneryManager, common, m_ShopProductId, this, () => m_HasAnswer);
+            var (buy, screen) = await ShopFlow.AskPrePurchase(World, m_SceneryManager, common, m_ShopProductId, this, () => m_HasAnswer);
             if (!buy) return;
 
             m_InputBlockingService?.AddBlocker(this, false);
@@ -329,7 +329,7 @@ public class ProcessInAppPurchase : BuyProductCommand
         // Run by the start itself (a payment a run that died saved as paid, or one the store hands over as it comes
         // up), it is before the first screen: a reward screen shown now would go with the start's empty stack when
         // the first scenery comes, so the grant and its screen wait for the game to be there.
-        while (BaseGame.Instance is { } game && game != null && !game.HasStarted && game.StartFailure is null) await GameTask.NextFrame();
+        while (BaseGame.Of(World) is { } game && game != null && !game.HasStarted && game.StartFailure is null) await GameTask.NextFrame(World);
         foreach (var transaction in m_ShopUserData.GetFinishedTransactions())
         {
             // A waiting buy flow grants its own purchase.

@@ -23,8 +23,6 @@ public interface IPurchaseRequest
 /// </summary>
 public class PurchaseRequest : IPurchaseRequest
 {
-    // The world the request was made in, whose clock it reads.
-    private readonly World m_World = World.Current;
     /// <summary>How long a store purchase waits for the store's answer, in unscaled seconds.</summary>
     public const double StoreAnswerTimeoutSeconds = 120;
 
@@ -66,6 +64,9 @@ public class PurchaseRequest : IPurchaseRequest
 
     public ShopProductSettingsId ShopProductId => m_ShopProductId;
 
+    // The world of the purchase service's context, whose frames and clock the purchase waits on.
+    private World World => m_Context.World;
+
     /// <summary>The saved transaction of a store purchase, from the moment it is saved; null for other prices.</summary>
     public ProductTransaction? Transaction => m_Transaction;
 
@@ -73,7 +74,7 @@ public class PurchaseRequest : IPurchaseRequest
 
     public async Task WaitForFinish()
     {
-        while (!m_ProcessFinished) await GameTask.Yield(FramePoint.Update);
+        while (!m_ProcessFinished) await GameTask.Yield(World, FramePoint.Update);
     }
 
     public PurchaseStatus GetResult() => m_ProcessResult;
@@ -186,10 +187,10 @@ public class PurchaseRequest : IPurchaseRequest
         m_ShopUserData.Save();
         m_ProcessPurchaseDone = PurchaseProgressStatus.None;
         // Unscaled: a game paused (time scale 0) behind the store's sheet still times out.
-        var deadline = m_World.Clock.UnscaledTime + StoreAnswerTimeoutSeconds;
+        var deadline = World.Clock.UnscaledTime + StoreAnswerTimeoutSeconds;
         m_StoreController.StartPurchase(settings.GetProductId());
-        while (m_ProcessPurchaseDone == PurchaseProgressStatus.None && m_World.Clock.UnscaledTime < deadline)
-            await GameTask.Yield(FramePoint.Update);
+        while (m_ProcessPurchaseDone == PurchaseProgressStatus.None && World.Clock.UnscaledTime < deadline)
+            await GameTask.Yield(World, FramePoint.Update);
         switch (m_ProcessPurchaseDone)
         {
             case PurchaseProgressStatus.Success:

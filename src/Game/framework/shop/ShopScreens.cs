@@ -68,7 +68,7 @@ public class ShopScreen : ScreenView, IInitializeWithContext<IContext>, IShopScr
     }
 
     /// <summary>The close button's action: closes the shop scenery.</summary>
-    public void CloseScreen() => ShopSections.Close(s => s.ShopScenery);
+    public void CloseScreen() => ShopSections.Close(World, s => s.ShopScenery);
 
     /// <summary>
     /// The restore button's action: the store delivers again what the player owns (a new device, a lost
@@ -76,7 +76,7 @@ public class ShopScreen : ScreenView, IInitializeWithContext<IContext>, IShopScr
     /// </summary>
     public void RestorePurchases()
     {
-        var services = StaticContext.Context?.Services;
+        var services = StaticContext.Of(World)?.Services;
         if (services?.Get<PurchaseService>() is not { } purchases) return;
         purchases.RestorePurchases(ok => ShopFlow.ShowOkDialog(services.Get<ISceneryService>(), purchases.GetCommonShopSetting(),
             new Brimvale.Framework.Localization.LocalizedTermId(ok ? "shop_restore_done" : "shop_restore_failed").GetTranslation(World)));
@@ -96,10 +96,10 @@ public class ShopScreen : ScreenView, IInitializeWithContext<IContext>, IShopScr
 public static class ShopSections
 {
     /// <summary>Closes one of the shop's sceneries, named by the common setting.</summary>
-    public static void Close(Func<ShopCommonSetting, ScenerySettingId> scenery)
+    public static void Close(Brimvale.Engine.World world, Func<ShopCommonSetting, ScenerySettingId> scenery)
     {
         if (BaseSettingsManager.Get<ShopCommonSetting>() is not { } common || !scenery(common).HasSettings()) return;
-        StaticContext.Context.Optional<ISceneryService>()?.Close(scenery(common), false, null);
+        StaticContext.Of(world).Optional<ISceneryService>()?.Close(scenery(common), false, null);
     }
 
     /// <summary>Item and product to section; an id listed in two sections keeps the first (the validator reports it).</summary>
@@ -152,7 +152,7 @@ public class BuyShopProductScreen : ScreenView
             if (m_Widget != null) m_WidgetProvider?.DestroyWidget(m_Widget, true);
             m_Widget = null;
             if (m_ShopProductId?.GetSettings() is { } settings && BaseSettingsManager.Get<IShopSettingCollection>() is { } collection
-                && await collection.LoadScreenWidget<BaseShopProductWidget>(settings) is { } template && m_WidgetParent != null && m_WidgetProvider is not null)
+                && await collection.LoadScreenWidget<BaseShopProductWidget>(World, settings) is { } template && m_WidgetParent != null && m_WidgetProvider is not null)
             {
                 m_Widget = m_WidgetProvider.InstantiateWidget(template, m_WidgetParent, false, true);
                 var rect = m_Widget.GetComponent<RectTransform>();
@@ -168,7 +168,7 @@ public class BuyShopProductScreen : ScreenView
     }
 
     /// <summary>The close button's action: hiding the screen answers Close.</summary>
-    public void CloseScreen() => ShopSections.Close(s => s.BuyShopProduct);
+    public void CloseScreen() => ShopSections.Close(World, s => s.BuyShopProduct);
 
     protected override Task<bool> OnCanHideScreen(bool isTopScreen) => Task.FromResult(m_CanHideScreen);
 }

@@ -42,6 +42,9 @@ public class ShopService : IInitializeWithContext<IContext>, IStartableWithConte
 
     public virtual void DeInitialize() { }
 
+    // The world of the context the service was initialised with, whose frames its waits count.
+    private Brimvale.Engine.World World => (m_Context ?? throw new InvalidOperationException("ShopService: used before Initialize!!!")).World;
+
     public virtual void OnStart(IContext context) => m_ShopCommonSetting = m_Context?.Settings?.Get<ShopCommonSetting>();
 
     public virtual void OnFinish(IContext context) { }
@@ -100,7 +103,7 @@ public class ShopService : IInitializeWithContext<IContext>, IStartableWithConte
     {
         if (id is null) return;
         // The shop shows first; the pre-purchase screen follows a moment later and waits for the tap.
-        await GameTask.Delay(StepDelaySeconds);
+        await GameTask.Delay(World, StepDelaySeconds);
         if (await ProcessProductPurchase(id) == PurchaseStatus.Success)
             m_SceneryManager!.Close(m_ShopCommonSetting!.ShopScenery, false, null);
     }
@@ -120,7 +123,7 @@ public class ShopService : IInitializeWithContext<IContext>, IStartableWithConte
             (bool buy, IScreen? screen) answer;
             try
             {
-                answer = await ShopFlow.AskPrePurchase(m_SceneryManager, common, id, this, () => m_HasAnswer);
+                answer = await ShopFlow.AskPrePurchase(World, m_SceneryManager, common, id, this, () => m_HasAnswer);
             }
             finally
             {

@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Ads;
 using Brimvale.Framework.Commands;
 using Brimvale.Framework.Core;
@@ -148,9 +149,9 @@ public class ShopProductSettings : SettingObject
     public bool IsRewardedVideo() => PriceType == PriceType.RewardedVideo;
     public bool IsInventoryPurchase() => PriceType == PriceType.InventoryItem;
 
-    public Task<TWidget?> LoadShopWidget<TWidget>() where TWidget : class => m_ShopWidget.LoadTemplateWithComponent<TWidget>();
+    public Task<TWidget?> LoadShopWidget<TWidget>(World world) where TWidget : class => m_ShopWidget.LoadTemplateWithComponent<TWidget>(world);
 
-    public Task<TWidget?> LoadScreenWidget<TWidget>() where TWidget : class => m_ScreenWidget.LoadTemplateWithComponent<TWidget>();
+    public Task<TWidget?> LoadScreenWidget<TWidget>(World world) where TWidget : class => m_ScreenWidget.LoadTemplateWithComponent<TWidget>(world);
 }
 
 /// <summary>A shop product with the game's price item and rewards; every product of the shop is one.</summary>
@@ -167,8 +168,8 @@ public class GameShopProductSettings : ShopProductSettings
 
 public interface IShopSettingCollection : ISettingsCollection
 {
-    Task<TWidget?> LoadShopWidget<TWidget>(ShopProductSettings productSettings) where TWidget : class;
-    Task<TWidget?> LoadScreenWidget<TWidget>(ShopProductSettings productSettings) where TWidget : class;
+    Task<TWidget?> LoadShopWidget<TWidget>(World world, ShopProductSettings productSettings) where TWidget : class;
+    Task<TWidget?> LoadScreenWidget<TWidget>(World world, ShopProductSettings productSettings) where TWidget : class;
 }
 
 /// <summary>The shop's products, with the default card templates of the shop list and the pre-purchase screen.</summary>
@@ -179,11 +180,11 @@ public class ShopSettingCollection : SettingsCollection<ShopProductSettings>, IS
     [Template(TemplateKind.Prefab)]
     public AssetReferenceAuto m_ScreenWidget = new();
 
-    public Task<TWidget?> LoadShopWidget<TWidget>(ShopProductSettings productSettings) where TWidget : class =>
-        productSettings.OverrideShopWidget ? productSettings.LoadShopWidget<TWidget>() : m_ShopWidget.LoadTemplateWithComponent<TWidget>();
+    public Task<TWidget?> LoadShopWidget<TWidget>(World world, ShopProductSettings productSettings) where TWidget : class =>
+        productSettings.OverrideShopWidget ? productSettings.LoadShopWidget<TWidget>(world) : m_ShopWidget.LoadTemplateWithComponent<TWidget>(world);
 
-    public Task<TWidget?> LoadScreenWidget<TWidget>(ShopProductSettings productSettings) where TWidget : class =>
-        productSettings.OverrideScreenWidget ? productSettings.LoadScreenWidget<TWidget>() : m_ScreenWidget.LoadTemplateWithComponent<TWidget>();
+    public Task<TWidget?> LoadScreenWidget<TWidget>(World world, ShopProductSettings productSettings) where TWidget : class =>
+        productSettings.OverrideScreenWidget ? productSettings.LoadScreenWidget<TWidget>(world) : m_ScreenWidget.LoadTemplateWithComponent<TWidget>(world);
 }
 
 public class ShopProductSettingsId : SettingsID<ShopProductSettings>

@@ -37,7 +37,7 @@ internal static class AnchorTexts
     public static string Button(TutorialItemGuidReference? reference, Component anchor) =>
         string.Format("ButtonReference: {0} Path: {1}", reference, anchor.Transform.GetNamePath(anchor.GetType().Name));
 
-    public static TutorialService? Service() => StaticContext.Context.Optional<TutorialService>();
+    public static TutorialService? Service(Brimvale.Engine.World world) => StaticContext.Of(world).Optional<TutorialService>();
 }
 
 /// <summary>
@@ -150,13 +150,13 @@ public abstract class StaticTutorialAnchor : ScriptBehaviour
 
     protected override void OnEnable()
     {
-        m_TutorialService = AnchorTexts.Service();
+        m_TutorialService = AnchorTexts.Service(World);
         if (m_TutorialService is { } service && AnchorTexts.IsValid(m_GuidReference)) Register(service);
     }
 
     protected override void OnDisable()
     {
-        m_TutorialService = AnchorTexts.Service();
+        m_TutorialService = AnchorTexts.Service(World);
         if (m_TutorialService is { } service && AnchorTexts.IsValid(m_GuidReference)) Unregister(service);
     }
 

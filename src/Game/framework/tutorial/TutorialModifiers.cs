@@ -31,20 +31,21 @@ public abstract class TutorialDataModifier
     public const float WAIT_LIMIT_SECONDS = 20f;
 
     /// <summary>Waits a frame at a time until <paramref name="done"/> holds; after <paramref name="limitSeconds"/> of real time it throws.</summary>
-    internal static async Task WaitUntil(FrameClock clock, Func<bool> done, float limitSeconds, string what)
+    internal static async Task WaitUntil(World world, Func<bool> done, float limitSeconds, string what)
     {
+        var clock = world.Clock;
         var until = clock.UnscaledTime + limitSeconds;
         while (!done())
         {
             if (clock.UnscaledTime >= until) throw new TimeoutException($"Tutorial: {what} did not happen within {limitSeconds:0.#} s");
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(world);
         }
     }
 
     /// <summary>Awaits <paramref name="task"/> for at most <paramref name="limitSeconds"/> of real time.</summary>
-    internal static async Task Within(FrameClock clock, Task task, float limitSeconds, string what)
+    internal static async Task Within(World world, Task task, float limitSeconds, string what)
     {
-        await WaitUntil(clock, () => task.IsCompleted, limitSeconds, what);
+        await WaitUntil(world, () => task.IsCompleted, limitSeconds, what);
         await task;
     }
 
@@ -111,9 +112,9 @@ public class WaitForScenery : TutorialDataModifier
     public override async Task Process(IContext currentSceneContext)
     {
         var sceneries = Sceneries(currentSceneContext);
-        await WaitUntil(currentSceneContext.World.Clock, () => Equals(sceneries.GetTopScenery(), m_WaitForScenery) && sceneries.IsTopSceneryReady(), m_TimeLimitSeconds,
+        await WaitUntil(currentSceneContext.World, () => Equals(sceneries.GetTopScenery(), m_WaitForScenery) && sceneries.IsTopSceneryReady(), m_TimeLimitSeconds,
             $"scenery {m_WaitForScenery} on top");
-        if (m_SkipFrame) await GameTask.NextFrame();
+        if (m_SkipFrame) await GameTask.NextFrame(currentSceneContext.World);
     }
 }
 
@@ -122,7 +123,7 @@ public class WaitForTime : TutorialDataModifier
 {
     public CTimeSpan m_Time = CTimeSpan.FromSeconds(1);
 
-    public override Task Process(IContext currentSceneContext) => GameTask.Delay((float)m_Time.TimeSpan.TotalSeconds);
+    public override Task Process(IContext currentSceneContext) => GameTask.Delay(currentSceneContext.World, (float)m_Time.TimeSpan.TotalSeconds);
 }
 
 /// <summary>Sends one analytics event with the authored name.</summary>

@@ -349,14 +349,14 @@ public class AnimatedTutorialOverlay : TutorialOverlay
         var clip = handler.PlayDefaultAnimation_Task();
         foreach (var wait in m_ContinueTimes)
         {
-            await GameTask.Delay(wait);
+            await GameTask.Delay(World, wait);
             if (this == null) return;
             handler.Pause();
             m_ContinuePlay = false;
             m_Button!.GameObject.SetActive(true);
             while (!m_ContinuePlay)
             {
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(World);
                 if (this == null) return;
             }
             handler.Resume();

@@ -93,14 +93,14 @@ public class TutorialService : IInitializeWithContext<IContext>, IStartableWithC
     {
         if (!m_HasAnyTutorials || m_TutorialCommonSetting is not { } common) return;
         // Kept loaded for the life of the service: every scene copies it.
-        m_ManagerPrefab = await common.OverlayManager.LoadTemplateWithComponent<TutorialOverlayManager>();
+        m_ManagerPrefab = await common.OverlayManager.LoadTemplateWithComponent<TutorialOverlayManager>(m_Context!.World);
     }
 
     private async Task PreloadFirstTutorialSteps()
     {
         var loads = new List<Task>(m_ActiveCommands.Count);
         foreach (var tutorial in m_ActiveCommands)
-            if (tutorial.GetFirstStepSetting() is { PreLoadOnStart: true } first) loads.Add(first.PreloadData());
+            if (tutorial.GetFirstStepSetting() is { PreLoadOnStart: true } first) loads.Add(first.PreloadData(m_Context!.World));
         await loads.WaitForAll();
     }
 

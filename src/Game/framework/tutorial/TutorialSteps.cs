@@ -21,7 +21,7 @@ public abstract class TutorialStepSetting : SerializedSettingObject
     public TutorialDataModifier?[] PostProcessMods = [];
     public TutorialDataModifier?[] EndProcessMods = [];
 
-    public abstract Task PreloadData();
+    public abstract Task PreloadData(Brimvale.Engine.World world);
 
     public abstract Task Initialize(IContext currentSceneContext, bool isStepFinished);
 
@@ -72,9 +72,9 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
 
     public bool IsModeTimeOut() => m_Mode is StepMode.TimeOut or StepMode.WaitForClickOrTimeOut;
 
-    public override async Task PreloadData()
+    public override async Task PreloadData(Brimvale.Engine.World world)
     {
-        if (m_UseOverlay) await LoadTemplate();
+        if (m_UseOverlay) await LoadTemplate(world);
     }
 
     public override async Task Initialize(IContext currentSceneContext, bool isStepFinished)
@@ -82,15 +82,15 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
         m_TutorialService = currentSceneContext.Optional<TutorialService>();
         await ProcessMods(InitMods, currentSceneContext);
         var own = OnInitialize(currentSceneContext, isStepFinished);
-        if (m_UseOverlay && !isStepFinished && m_LoadedOverlay == null) await LoadTemplate();
+        if (m_UseOverlay && !isStepFinished && m_LoadedOverlay == null) await LoadTemplate(currentSceneContext.World);
         await own;
     }
 
-    private async Task LoadTemplate()
+    private async Task LoadTemplate(Brimvale.Engine.World world)
     {
         // A second load of the same run would hold the template twice and release it once.
         if (m_LoadedOverlay != null) return;
-        m_LoadedOverlay = await m_Overlay.LoadTemplateWithComponent<TutorialOverlay>()
+        m_LoadedOverlay = await m_Overlay.LoadTemplateWithComponent<TutorialOverlay>(world)
             ?? throw new InvalidOperationException($"Tutorial step {GetName}: overlay '{m_Overlay.Path}' has no TutorialOverlay!!!");
     }
 
@@ -125,7 +125,7 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
         if (m_TutorialManager != null) m_TutorialManager.Hide(context);
         m_TutorialManager = null;
         // Only a template this step holds is released: a step that loaded nothing (skipped) has nothing to give back.
-        if (m_LoadedOverlay != null) m_Overlay.ReleaseAsset();
+        if (m_LoadedOverlay != null) m_Overlay.ReleaseAsset(context.World);
         m_LoadedOverlay = null;
         OnFinish();
     }
@@ -175,14 +175,14 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
                 m_CurrentOverlay.AddClearListener(TutorialClick);
                 break;
             case StepMode.TimeOut:
-                await TimeOutCountDown(currentSceneContext.World.Clock);
+                await TimeOutCountDown(currentSceneContext.World);
                 m_CurrentSceneContext = currentSceneContext;
                 TutorialClick();
                 break;
             case StepMode.Manual:
                 break;
             case StepMode.WaitForClickOrTimeOut:
-                AutoTimeOut(currentSceneContext.World.Clock).Forget();
+                AutoTimeOut(currentSceneContext.World).Forget();
                 m_CurrentOverlay.AddClearListener(OnOverlayClick);
                 await WaitForUser(manager, currentSceneContext);
                 manager.Hide(currentSceneContext);
@@ -202,7 +202,7 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
         {
             while (m_WaitForUser)
             {
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(currentSceneContext.World);
                 var now = m_WaitForUser && spotlit is not null && manager != null && !Equals(sceneries!.GetTopScenery(), spotlit);
                 if (now == covered) continue;
                 covered = now;
@@ -237,22 +237,23 @@ public abstract class OverlayTutorialStepSetting : TutorialStepSetting
         if (m_CurrentOverlay != null) m_CurrentOverlay.ClearAllListeners();
     }
 
-    private async Task AutoTimeOut(FrameClock clock)
+    private async Task AutoTimeOut(World world)
     {
-        await TimeOutCountDown(clock);
+        await TimeOutCountDown(world);
         if (m_WaitForUser) TutorialClickNoHide();
     }
 
     // Counted on the clock of the scene's world, whose frames resume it.
-    private async Task TimeOutCountDown(FrameClock clock)
+    private async Task TimeOutCountDown(World world)
     {
+        var clock = world.Clock;
         IProgressInfo? progress = m_CurrentOverlay;
         var cancel = m_CancelTokenSource;
         m_WaitingTime = 0;
         progress?.OnProgressChange(0);
         while (m_WaitingTime < m_WaitTimeSeconds && cancel is { IsCancellationRequested: false })
         {
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(world);
             m_WaitingTime += clock.DeltaTime;
             progress?.OnProgressChange(m_WaitingTime / m_WaitTimeSeconds);
         }
@@ -274,13 +275,13 @@ public class ButtonClickStep : OverlayTutorialStepSetting
             && sceneries.GetTopScenery() is var top && !Equals(top, m_EnsureScenery))
         {
             EngineLog.Error(string.Format("Tutorial step need scenery {0} and currently is in {1}. Switching!!!", m_EnsureScenery, top));
-            await TutorialDataModifier.Within(currentSceneContext.World.Clock, sceneries.Show(m_EnsureScenery, null).WaitForShow(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: showing {m_EnsureScenery}");
+            await TutorialDataModifier.Within(currentSceneContext.World, sceneries.Show(m_EnsureScenery, null).WaitForShow(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: showing {m_EnsureScenery}");
         }
         var service = m_TutorialService ?? throw new InvalidOperationException("No TutorialService for step " + GetName);
         var button = service.GetButtonReference(m_ButtonReferenceId);
         await base.OnProcessStep(currentSceneContext, skip, button.GetTransform());
         button.ButtonClick();
-        if (m_WaitAfterAction > 0.001f) await GameTask.Delay(m_WaitAfterAction);
+        if (m_WaitAfterAction > 0.001f) await GameTask.Delay(currentSceneContext.World, m_WaitAfterAction);
     }
 }
 
@@ -296,7 +297,7 @@ public class CloseSceneryStep : OverlayTutorialStepSetting
         var sceneries = currentSceneContext.Need<SceneryManager>(this);
         if (!Equals(sceneries.GetTopScenery(), m_CloseScenery)) return;
         var close = sceneries.Close(m_CloseScenery, false, null);
-        if (WaitForFinish) await TutorialDataModifier.Within(currentSceneContext.World.Clock, close.WaitForFinish(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: closing {m_CloseScenery}");
+        if (WaitForFinish) await TutorialDataModifier.Within(currentSceneContext.World, close.WaitForFinish(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: closing {m_CloseScenery}");
     }
 }
 
@@ -310,7 +311,7 @@ public class GoToStep : OverlayTutorialStepSetting
         await base.OnProcessStep(currentSceneContext, skip, target);
         var sceneries = currentSceneContext.Need<SceneryManager>(this);
         if (!Equals(sceneries.GetTopScenery(), m_GoToScenery))
-            await TutorialDataModifier.Within(currentSceneContext.World.Clock, sceneries.Show(m_GoToScenery, null).WaitForShow(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: showing {m_GoToScenery}");
+            await TutorialDataModifier.Within(currentSceneContext.World, sceneries.Show(m_GoToScenery, null).WaitForShow(), TutorialDataModifier.WAIT_LIMIT_SECONDS, $"step {GetName}: showing {m_GoToScenery}");
     }
 }
 

@@ -15,13 +15,14 @@ namespace Brimvale.Framework.Widgets;
 /// <summary>Locks a button for the length of an action and a short while after, against double taps.</summary>
 internal static class ButtonLock
 {
-    public static async Task Run(Button? button, int inactiveMilliseconds, Func<Task> action)
+    /// <summary>Runs the action with the button locked; the lock's short while is counted in <paramref name="world"/>, the widget's.</summary>
+    public static async Task Run(World world, Button? button, int inactiveMilliseconds, Func<Task> action)
     {
         if (button is not null) button.Interactable = false;
         try
         {
             await action();
-            if (inactiveMilliseconds > 0) await GameTask.Delay(inactiveMilliseconds / 1000f);
+            if (inactiveMilliseconds > 0) await GameTask.Delay(world, inactiveMilliseconds / 1000f);
         }
         finally
         {
@@ -46,7 +47,7 @@ public class CloseButtonWidget : ScreenWidget, IInitializeWithContext<IContext>
 
     public void DeInitialize() { }
 
-    public Task CloseScreen() => ButtonLock.Run(m_Button, m_ButtonInactiveMilliseconds, async () =>
+    public Task CloseScreen() => ButtonLock.Run(World, m_Button, m_ButtonInactiveMilliseconds, async () =>
     {
         if (m_SceneryManager is not null) await m_SceneryManager.CloseTopScenery(false, null).WaitForFinish();
     });
@@ -75,7 +76,7 @@ public class CommandStartButton : ScreenWidget, IInitializeWithContext<IContext>
             Log.Error("Event is not set!!! " + Transform.GetNamePath(GetType().Name));
             return Task.CompletedTask;
         }
-        return ButtonLock.Run(m_Button, m_ButtonInactiveMilliseconds, () =>
+        return ButtonLock.Run(World, m_Button, m_ButtonInactiveMilliseconds, () =>
         {
             m_CommandService?.ProcessEvent(m_Event);
             return Task.CompletedTask;
@@ -102,7 +103,7 @@ public class OpenSceneryButtonWidget : ScreenWidget, IInitializeWithContext<ICon
     public Task Open()
     {
         if (!m_Scenery.HasSettings() || m_SceneryManager is null) return Task.CompletedTask;
-        return ButtonLock.Run(m_Button, m_ButtonInactiveMilliseconds, () => m_SceneryManager.Show(m_Scenery!, null).WaitForShow());
+        return ButtonLock.Run(World, m_Button, m_ButtonInactiveMilliseconds, () => m_SceneryManager.Show(m_Scenery!, null).WaitForShow());
     }
 }
 

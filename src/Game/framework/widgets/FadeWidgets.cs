@@ -39,7 +39,7 @@ public class FadeGroupWidget : ScreenWidget
         if (m_EnableFadeInDelay)
         {
             group.Alpha = 0;
-            await GameTask.Delay(m_FadeInDelayTime);
+            await GameTask.Delay(World, m_FadeInDelayTime);
         }
         if (!m_EnableFadeIn) return;
         if (m_LockedFadeIn)
@@ -69,7 +69,7 @@ public class FadeGroupWidget : ScreenWidget
                 await group.FadeOutAlpha_Task(m_FadeOutTime, 0, Ease.OutExpo);
             }
         }
-        if (m_EnableFadeOutDelay) await GameTask.Delay(m_FadeOutDelayTime);
+        if (m_EnableFadeOutDelay) await GameTask.Delay(World, m_FadeOutDelayTime);
     }
 
     // A killed fade leaves the alpha where it was.
@@ -173,7 +173,7 @@ public class AnimatorFadeWidget : ScreenWidget
         await base.FadeIn();
         if (!m_Animator.IsValidObject()) return;
         m_Animator!.Play(m_OpenAction);
-        if (m_OpenActionDuration > k_MinWait) await GameTask.Delay(m_OpenActionDuration);
+        if (m_OpenActionDuration > k_MinWait) await GameTask.Delay(World, m_OpenActionDuration);
     }
 
     protected override async Task FadeOut()
@@ -181,7 +181,7 @@ public class AnimatorFadeWidget : ScreenWidget
         if (m_Animator.IsValidObject())
         {
             m_Animator!.Play(m_CloseAction);
-            if (m_CloseActionDuration > k_MinWait) await GameTask.Delay(m_CloseActionDuration);
+            if (m_CloseActionDuration > k_MinWait) await GameTask.Delay(World, m_CloseActionDuration);
         }
         await base.FadeOut();
     }

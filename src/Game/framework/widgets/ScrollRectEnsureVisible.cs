@@ -58,9 +58,9 @@ public class ScrollRectEnsureVisible : ScriptBehaviour
     /// <summary>Waits (about half a second at most) for the scroll view to be scaled up; logs when it stays tiny.</summary>
     public async Task WaitOnScale(float scaleFactor)
     {
-        await GameTask.Delay(0.02f);
+        await GameTask.Delay(World, 0.02f);
         var target = scaleFactor * 0.2f;
-        for (var waits = 0; ScaleLength() < target && waits < 25; waits++) await GameTask.Delay(0.02f);
+        for (var waits = 0; ScaleLength() < target && waits < 25; waits++) await GameTask.Delay(World, 0.02f);
         CheckScale(scaleFactor * 0.1f);
     }
 

@@ -19,7 +19,7 @@ public class StaticOpenSceneryButton : ScriptBehaviour
 
     protected override void Start()
     {
-        m_SceneryManager = StaticContext.Context.Optional<SceneryManager>();
+        m_SceneryManager = StaticContext.Of(World).Optional<SceneryManager>();
         m_Button?.AddClearListener(Open);
     }
 
@@ -28,6 +28,6 @@ public class StaticOpenSceneryButton : ScriptBehaviour
     private Task OpenAsync()
     {
         if (!m_Scenery.HasSettings() || m_SceneryManager is null) return Task.CompletedTask;
-        return ButtonLock.Run(m_Button, m_ButtonInactiveMilliseconds, () => m_SceneryManager.Show(m_Scenery!, null).WaitForShow());
+        return ButtonLock.Run(World, m_Button, m_ButtonInactiveMilliseconds, () => m_SceneryManager.Show(m_Scenery!, null).WaitForShow());
     }
 }

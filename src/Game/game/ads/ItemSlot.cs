@@ -63,7 +63,7 @@ public class ItemSlot : ScreenWidget, IInitializeWithContext<IContext>
     public void DeInitialize()
     {
         if (m_Image != null) m_Image.Sprite = m_DefaultSprite;
-        m_ItemSettings?.MainIcon.ReleaseAsset();
+        m_ItemSettings?.MainIcon.ReleaseAsset(World);
         m_InventoryController = null;
         m_ItemSettings = null;
         m_ItemUID = -2;

@@ -34,12 +34,12 @@ public class Game : BrimvaleGame
         services.Add(new PlatformUtilities(DevicePlatform.Of(World), World));
         services.Add(new StaticContext());
         services.Add(new GameCommandService());
-        services.Add(new DialogService());
+        services.Add(new DialogService(World));
         RegisterFrameworkComponents(services);
         services.Add(new GameUser());
         services.Add(new CloudServicesController());
-        services.Add(new AnalyticsService());
-        services.Add(new FirebaseService());
+        services.Add(new AnalyticsService(World));
+        services.Add(new FirebaseService(World));
         services.Add(new AuthenticateService());
         services.Add(new SingularMMPService());
         services.Add(new InventoryController());

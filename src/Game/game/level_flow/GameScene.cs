@@ -152,7 +152,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         LogLevelStart(level!.id);
         LoadLevelBackground().Forget();
         // The level's goals, a moment over the started board.
-        if (showGoalsAtStart) ReleaseClockAfter(Sceneries.Show(Sceneries.Collection?.LevelGoalsPopup, level)).Forget();
+        if (showGoalsAtStart) ReleaseClockAfter(Sceneries.Show(World, Sceneries.Collection?.LevelGoalsPopup, level)).Forget();
     }
 
     private async Task ReleaseClockAfter(IShowSceneryOperation? goals)
@@ -218,7 +218,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         if (reference is null || string.IsNullOrEmpty(reference.Path) || boardCamera is null) return;
         m_LoadedBackgroundAsset = reference;
         GameObject? template;
-        try { template = await reference.LoadObject<GameObject>(); }
+        try { template = await reference.LoadObject<GameObject>(World); }
         catch (Exception e)
         {
             Log.Error($"GameScene: the level background of {wonder!.WonderID} could not be loaded: {e.Message}");
@@ -236,7 +236,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
     {
         if (m_LoadedBackground) Destroy(m_LoadedBackground!);
         m_LoadedBackground = null;
-        m_LoadedBackgroundAsset?.ReleaseAsset();
+        m_LoadedBackgroundAsset?.ReleaseAsset(World);
         m_LoadedBackgroundAsset = null;
     }
 
@@ -539,7 +539,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_InputBlockingService?.AddBlocker(this, false);
         try
         {
-            await GameTask.Delay(EndFlowDelay);
+            await GameTask.Delay(World, EndFlowDelay);
             // Special candies awarded for the moves left may have raised the score since the winning move.
             if (RecordWinScore()) SaveNow();
             // The popup's total is the level's score: the board's score and the bonus of the moves left. Its stars
@@ -549,7 +549,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             gameUi?.progressBar?.LightStars(stars);
             var data = new EndGamePopupData(PopupLevel(), Board.gameState.Total, gameUi?.goalGroup, movesScore) { Stars = stars };
             // The win's interstitial waits for the player to leave the popup (ShowEndInterstitial): it never covers the stars.
-            Sceneries.Show(Sceneries.Collection?.WinPopup, data);
+            Sceneries.Show(World, Sceneries.Collection?.WinPopup, data);
         }
         finally
         {
@@ -564,8 +564,8 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
         m_InputBlockingService?.AddBlocker(this, false);
         try
         {
-            await GameTask.Delay(EndFlowDelay);
-            Sceneries.Show(Sceneries.Collection?.NoMovesOrTimePopup);
+            await GameTask.Delay(World, EndFlowDelay);
+            Sceneries.Show(World, Sceneries.Collection?.NoMovesOrTimePopup);
         }
         finally
         {
@@ -629,7 +629,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
             var data = new EndGamePopupData(PopupLevel(), Board?.gameState.score ?? 0, gameUi?.goalGroup, 0);
             // Given up on the no-moves popup: its interstitial comes now, between that popup and the lose popup.
             await ShowInterstitial(World.Preferences, m_NoMovesAdsInterstitialPlayer);
-            Sceneries.Show(Sceneries.Collection?.LosePopup, data);
+            Sceneries.Show(World, Sceneries.Collection?.LosePopup, data);
         }
         finally
         {
@@ -704,7 +704,7 @@ public class GameScene : Kit.Core.BaseScene, IInputBlockingListener, IInitialize
 
     // ---- what the board asks of the scene ----
 
-    void IBoardScene.ShowScenery(string sceneryId) => Sceneries.Show(sceneryId);
+    void IBoardScene.ShowScenery(string sceneryId) => Sceneries.Show(World, sceneryId);
 
     void IBoardScene.AddInputBlocker(object owner) => m_InputBlockingService?.AddBlocker(owner, false);
 

@@ -34,8 +34,8 @@ public static class GoalIcons
         };
     }
 
-    /// <summary>The sprite of a goal icon path; null when the game has no picture for it (the widget keeps its own).</summary>
-    public static Sprite? Load(string goalPath) => SpritePath(goalPath) is { } path ? Resources.Load<Sprite>(path) : null;
+    /// <summary>The sprite of a goal icon path, loaded in the asking widget's world; null when the game has no picture for it (the widget keeps its own).</summary>
+    public static Sprite? Load(World world, string goalPath) => SpritePath(goalPath) is { } path ? world.Assets.Load<Sprite>(path) : null;
 
     public static void Install() => GoalUiElement.SpriteLoader = Load;
 }

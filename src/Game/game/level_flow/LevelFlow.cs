@@ -1,3 +1,4 @@
+using Brimvale.Engine;
 using Brimvale.Framework.Core;
 using Brimvale.Framework.Scenery;
 using Brimvale.Framework.Settings;
@@ -22,7 +23,8 @@ public static class Sceneries
 {
     public static GameScenerySettingCollection? Collection => BaseSettingsManager.Get<GameScenerySettingCollection>();
 
-    public static SceneryManager? Manager => StaticContext.Context.Optional<SceneryManager>();
+    /// <summary>The scenery manager of <paramref name="world"/>'s game.</summary>
+    public static SceneryManager? Manager(World world) => StaticContext.Of(world).Optional<SceneryManager>();
 
     /// <summary>The id of a scenery named in the collection ("WinPopup", "GameScenery", ...), or null.</summary>
     public static ScenerySettingId? Get(string name)
@@ -51,9 +53,9 @@ public static class Sceneries
     /// Shows a scenery through the navigation without waiting. A scenery the content does not define is
     /// logged and nothing is shown: a missing popup must not break the flow that asked for it.
     /// </summary>
-    public static IShowSceneryOperation? Show(ScenerySettingId? id, params object[] data)
+    public static IShowSceneryOperation? Show(World world, ScenerySettingId? id, params object[] data)
     {
-        if (Manager is not { } manager)
+        if (Manager(world) is not { } manager)
         {
             Log.Error("Sceneries: no scenery manager to show " + id);
             return null;
@@ -66,10 +68,10 @@ public static class Sceneries
         return manager.Show(id!, data.Length == 0 ? null : data);
     }
 
-    public static IShowSceneryOperation? Show(string name, params object[] data)
+    public static IShowSceneryOperation? Show(World world, string name, params object[] data)
     {
         var id = Get(name);
         if (id is null) Log.Error("Sceneries: no scenery named " + name);
-        return Show(id, data);
+        return Show(world, id, data);
     }
 }

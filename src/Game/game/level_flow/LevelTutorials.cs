@@ -143,7 +143,7 @@ public class BoardSpotStep : OverlayTutorialStepSetting
     protected override async Task OnProcessStep(IContext currentSceneContext, bool skip, RectTransform? target)
     {
         var scene = GameScene.Of(currentSceneContext.World) ?? throw new InvalidOperationException("Tutorial step " + GetName + " needs a level being played!!!");
-        while (scene != null && scene.Board is { IsResting: false }) await GameTask.NextFrame();
+        while (scene != null && scene.Board is { IsResting: false }) await GameTask.NextFrame(scene.World);
         if (scene == null || scene.Board is not { } board || scene.gameBoard is not { } view || scene.boardCamera is not { } camera) return;
         // A deal that leaves no move reaching the blocker is dealt again before the player's first move; a board
         // that still has none (the blocker out of every match's reach) shows the blocker itself and lets any move
@@ -205,7 +205,7 @@ public class BoardSpotStep : OverlayTutorialStepSetting
 
     private static bool LevelGoesOn(GameScene? scene) =>
         scene != null && ReferenceEquals(GameScene.Of(scene.World), scene) && !scene!.gameFinished
-        && (Sceneries.Manager is not { } manager || Equals(manager.GetTopScenery(), Sceneries.Collection?.GameScenery));
+        && (Sceneries.Manager(scene!.World) is not { } manager || Equals(manager.GetTopScenery(), Sceneries.Collection?.GameScenery));
 
     // The level may end or be covered under the spotlight (a popup takes over, the scene goes): the step ends
     // with it, or the tutorial would wait for a tap on a board that is gone and hold every later command.
@@ -215,7 +215,7 @@ public class BoardSpotStep : OverlayTutorialStepSetting
     {
         while (shown())
         {
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(scene.World);
             if (!shown()) return;
             if (!LevelGoesOn(scene) || m_Taken)
             {

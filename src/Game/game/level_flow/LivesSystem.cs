@@ -50,7 +50,7 @@ public class LivesSystem : ScriptBehaviour
     // The app manager's object carries this component, so it is made with the manager and takes the game's services then.
     protected override void Awake()
     {
-        if (m_Config is null) Init(StaticContext.Context);
+        if (m_Config is null) Init(StaticContext.Of(World));
     }
 
     protected override void Start() => CheckLives();
@@ -63,7 +63,7 @@ public class LivesSystem : ScriptBehaviour
     // Leaving the game during a level abandons it; a level already won, or lost with its life taken, costs nothing.
     protected override void OnApplicationQuit()
     {
-        if (GameObject.Find("GameScene") is null) return;
+        if (GameObject.Find(World, "GameScene") is null) return;
         if (GameScene.Of(World) is { } scene && !scene.LifeAtStake) return;
         RemoveLife();
         World.Preferences.Save();

@@ -52,7 +52,7 @@ public class PuzzleMatchManager : ScriptBehaviour, IPlayedLevel
         PlayedLevel.Use(World, this);
         DontDestroyOnLoad(GameObject);
         // Without the rules a first start would seed no lives at all.
-        m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
+        m_GameConfigLoader = StaticContext.Of(World).Need<GameConfigLoader>(this);
         if (!World.Preferences.HasKey(NumLivesKey)) World.Preferences.SetInt(NumLivesKey, m_GameConfigLoader.Rules.maxLives);
         UserData.Of(World).Initialize(allWonders.Select(w => w.WonderID), allRooms.Concat(decorationRooms.Select(r => (r.RoomID, r.Decorations.Length))));
         // Before any screen reads a level's stars: an earlier build's shared records go to their wonders.

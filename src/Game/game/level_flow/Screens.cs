@@ -41,7 +41,7 @@ public class GameScreen : ScreenView
     /// <summary>The pause button: the level's pause scenery.</summary>
     public void OnPauseButtonPressed()
     {
-        if (GameScene.Of(World) is { } scene) Sceneries.Show(scene.m_PauseScenery);
+        if (GameScene.Of(World) is { } scene) Sceneries.Show(World, scene.m_PauseScenery);
     }
 }
 
@@ -78,7 +78,7 @@ public class HomeScreen : ScreenView
         // line follows as soon as they are there.
         if (CurrentWonder(World) is { } wonder && (NextLevelIndex(UserData.Of(World), wonder) + 1 != m_ShownLevel || UserData.Of(World).GetLevelsCompleted(wonder.WonderID) != m_ShownWon)) Refresh();
         // The count is written out only when it changed: the text is made anew each time.
-        var coins = StaticContext.Context.Optional<GameCurrencyInventory>()?.GetCoinsCount() ?? 0;
+        var coins = StaticContext.Of(World).Optional<GameCurrencyInventory>()?.GetCoinsCount() ?? 0;
         if (coinsText is not null && (coins != m_ShownCoins || m_CoinsLanguage != LocalizationManager.Of(World).CurrentLanguage))
         {
             coinsText.Text = LocalizationManager.Of(World).FormatAmount(coins);
@@ -141,7 +141,7 @@ public class HomeScreen : ScreenView
         }
         if (World.Preferences.GetInt(LevelKeys.NumLives, 0) <= 0)
         {
-            Sceneries.Show(Sceneries.Collection?.BuyLivesPopup);
+            Sceneries.Show(World, Sceneries.Collection?.BuyLivesPopup);
             return;
         }
         Level level;
@@ -150,18 +150,18 @@ public class HomeScreen : ScreenView
         {
             // The player pressed play: a damaged level file must say so, not leave the button dead.
             Log.Error("HomeScreen: " + e.Message);
-            Sceneries.Show(Sceneries.Collection?.AlertPopup, AlertPopupData.ForBrokenLevel(LocalizationManager.Of(World), e.Source_));
+            Sceneries.Show(World, Sceneries.Collection?.AlertPopup, AlertPopupData.ForBrokenLevel(LocalizationManager.Of(World), e.Source_));
             return;
         }
         manager.lastSelectedLevel = level;
         manager.IsPromoteLevel = false;
-        Sceneries.Show(Sceneries.Collection?.StartGamePopup, level);
+        Sceneries.Show(World, Sceneries.Collection?.StartGamePopup, level);
     }
 
-    public void OnSettingsButtonPressed() => Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+    public void OnSettingsButtonPressed() => Sceneries.Show(World, Sceneries.Collection?.SettingsPopup);
 
     /// <summary>The coin counter: the shop, on the coins.</summary>
-    public void OnCoinsButtonPressed() => Brimvale.Game.Popups.PopupHelpers.OpenCoinShop();
+    public void OnCoinsButtonPressed() => Brimvale.Game.Popups.PopupHelpers.OpenCoinShop(World);
 }
 
 /// <summary>
@@ -176,7 +176,7 @@ public class AdjustCanvasToResolution : ScriptBehaviour
     protected override void Start()
     {
         canvasScaler ??= GetComponent<CanvasScaler>();
-        m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
+        m_GameConfigLoader = StaticContext.Of(World).Need<GameConfigLoader>(this);
         Adjust();
         Screen.Resized += Adjust;
     }
@@ -225,7 +225,7 @@ public class HomeScene : Kit.Core.BaseScene, IInitializeWithContext<IContext>, I
         musicButton?.SetEnabled(m_OptionsService.GetMusicState());
     }
 
-    public void OnSettingsButtonPressed() => Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+    public void OnSettingsButtonPressed() => Sceneries.Show(World, Sceneries.Collection?.SettingsPopup);
 
     public void OnSoundButtonPressed()
     {

@@ -31,7 +31,7 @@ public class AdButton : ScriptBehaviour
     public RRewardedAdPlacement Placement => _placement;
     public bool HasPlayer => _adsPlayer is not null;
 
-    public void SetData(RRewardedAdPlacement placement, Action<bool> onVideoShown) => SetData(placement, onVideoShown, PopupHelpers.Config);
+    public void SetData(RRewardedAdPlacement placement, Action<bool> onVideoShown) => SetData(placement, onVideoShown, PopupHelpers.Config(World));
 
     /// <summary>Binds the button with the rules of <paramref name="config"/>.</summary>
     public void SetData(RRewardedAdPlacement placement, Action<bool> onVideoShown, GameConfiguration? config)

@@ -121,7 +121,7 @@ public class BuyBoosterButton : ScreenWidget, IStartableWithContext<IContext>, I
             if (scene.boosterMode && ReferenceEquals(scene.currentBoosterButton, this)) scene.DisableBoosterMode();
             else scene.EnableBoosterMode(this);
         }
-        else Sceneries.Show(Sceneries.Collection?.BuyBoostersPopup, this);
+        else Sceneries.Show(World, Sceneries.Collection?.BuyBoostersPopup, this);
     }
 }
 
@@ -200,7 +200,7 @@ public class BuyBoostersPopup : Popup, IInitializeWithContext<IContext>
         if (coins.GetCoinsCount() < setting.InGameBoosterCoinsCost || !coins.ConsumeCoins(setting.InGameBoosterCoinsCost))
         {
             KitSound.Of(World).Play("Button");
-            PopupHelpers.BuyCoins();
+            PopupHelpers.BuyCoins(World);
             return;
         }
         coinParticles?.Play();

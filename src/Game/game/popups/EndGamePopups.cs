@@ -124,7 +124,7 @@ public class EndGamePopup : Popup, IInitializeWithContext<IContext>
             m_GotoMainMenuOnHide = false;
             Replay(scene).Forget();
         }
-        else Sceneries.Show(Sceneries.Collection?.BuyLivesPopup);
+        else Sceneries.Show(World, Sceneries.Collection?.BuyLivesPopup);
     }
 
     private async Task Replay(GameScene scene)
@@ -456,7 +456,7 @@ public class NoMovesOrTimePopup : Popup, IInitializeWithContext<IContext>
             return;
         }
         KitSound.Of(World).Play("Button");
-        PopupHelpers.OpenCoinShop();
+        PopupHelpers.OpenCoinShop(World);
         m_ShowLosePopupOnHide = false;
     }
 

@@ -87,7 +87,7 @@ public class BuyLivesPopup : Popup, IInitializeWithContext<IContext>
             return;
         }
         KitSound.Of(World).Play("Button");
-        PopupHelpers.OpenCoinShop();
+        PopupHelpers.OpenCoinShop(World);
     }
 
     public void DisableRefillButton()
@@ -146,7 +146,7 @@ public class BuyLivesBar : ScriptBehaviour
     public LocalizedTermId fullTextID = new("level_flow_full");
     [NonSerialized] private LivesSystem? m_Lives;
 
-    private int MaxLives => PopupHelpers.Config?.maxLives ?? 0;
+    private int MaxLives => PopupHelpers.Config(World)?.maxLives ?? 0;
 
     protected override void Start()
     {
@@ -199,5 +199,5 @@ public class BuyLivesBar : ScriptBehaviour
     }
 
     // Full lives open the popup too: it shows the five hearts, "Full" and its refills greyed, so a tap always answers.
-    public void OnBuyButtonPressed() => Sceneries.Show(Sceneries.Collection?.BuyLivesPopup);
+    public void OnBuyButtonPressed() => Sceneries.Show(World, Sceneries.Collection?.BuyLivesPopup);
 }

@@ -49,10 +49,10 @@ public class SelfClosingPopup : Popup
 
     private async Task CloseLater(int showing)
     {
-        await GameTask.Delay(closeAfterSeconds);
+        await GameTask.Delay(World, closeAfterSeconds);
         if (!this || showing != m_Showing || !IsScreenOnStack) return;
         // A popup opened over the notice meanwhile (the lost level's, the pause) stays: the notice leaves from under it.
-        var manager = StaticContext.Context.Optional<SceneryManager>();
+        var manager = StaticContext.Of(World).Optional<SceneryManager>();
         var own = manager?.GetSceneryStack().LastOrDefault(s => s.GetSettings()?.ScreenId.Equals(ScreenId) == true);
         if (manager is null || own is null || own.Equals(manager.GetTopScenery()))
         {

@@ -14,9 +14,11 @@ namespace Brimvale.Game.Popups;
 /// <summary>What the level popups share: the goal list, the avatar, the game's services, the coin shop.</summary>
 public static class PopupHelpers
 {
-    public static T? Service<T>() where T : class => StaticContext.Context.Optional<T>();
+    /// <summary>The service of <paramref name="world"/>'s game, if it has one.</summary>
+    public static T? Service<T>(World world) where T : class => StaticContext.Of(world).Optional<T>();
 
-    public static GameConfiguration? Config => Service<GameConfigLoader>()?.Get();
+    /// <summary>The rules of <paramref name="world"/>'s game, once loaded.</summary>
+    public static GameConfiguration? Config(World world) => Service<GameConfigLoader>(world)?.Get();
 
     public static void SetText(Text? text, string value)
     {
@@ -69,10 +71,10 @@ public static class PopupHelpers
     }
 
     /// <summary>Opens the shop on the coins; until the game has a shop scenery this is reported and nothing opens.</summary>
-    public static void OpenCoinShop()
+    public static void OpenCoinShop(World world)
     {
-        var coins = Service<GameCurrencyInventory>()?.GetCoinId();
-        if (Service<ShopService>() is not { } shop || !(StaticContext.Context?.Settings?.Get<ShopCommonSetting>()?.ShopScenery).HasSettings())
+        var coins = Service<GameCurrencyInventory>(world)?.GetCoinId();
+        if (Service<ShopService>(world) is not { } shop || !(StaticContext.Of(world)?.Settings?.Get<ShopCommonSetting>()?.ShopScenery).HasSettings())
         {
             Log.Warning("The coin shop is not available yet");
             return;
@@ -81,7 +83,7 @@ public static class PopupHelpers
     }
 
     /// <summary>Opens the coin purchase popup; until the shop's popup exists this is reported and nothing opens.</summary>
-    public static void BuyCoins()
+    public static void BuyCoins(World world)
     {
         var id = Sceneries.Collection?.BuyCoinsPopup;
         if (!id.HasSettings())
@@ -89,16 +91,16 @@ public static class PopupHelpers
             Log.Warning("The coin shop is not available yet");
             return;
         }
-        Sceneries.Show(id, Service<GameCurrencyInventory>()?.GetCoinId() ?? new ItemSettingsID());
+        Sceneries.Show(world, id, Service<GameCurrencyInventory>(world)?.GetCoinId() ?? new ItemSettingsID());
     }
 
     /// <summary>The start-of-level rocket may be offered once the player has reached the rules file's level.</summary>
-    public static bool RocketBoosterEligible(PreferenceStore preferences) =>
-        preferences.GetInt(LevelKeys.NextLevel, 0) >= (Config?.StartGameBoosterMinLevel ?? int.MaxValue);
+    public static bool RocketBoosterEligible(World world) =>
+        world.Preferences.GetInt(LevelKeys.NextLevel, 0) >= (Config(world)?.StartGameBoosterMinLevel ?? int.MaxValue);
 
     public static void ShowRocketGroups(World world, GameObject? getBoosterGroup, GameObject? hasBoosterGroup)
     {
-        var eligible = RocketBoosterEligible(world.Preferences);
+        var eligible = RocketBoosterEligible(world);
         var has = PuzzleMatchManager.Of(world)?.HasRocketBooster ?? false;
         SetActive(getBoosterGroup, eligible && !has);
         SetActive(hasBoosterGroup, eligible && has);

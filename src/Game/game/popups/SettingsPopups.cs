@@ -61,7 +61,7 @@ public class InGameSettingsPopup : Popup, IInitializeWithContext<IContext>
         UpdateButtons();
     }
 
-    public void OnExitButtonPressed() => Sceneries.Show(m_ExitSceneryId);
+    public void OnExitButtonPressed() => Sceneries.Show(World, m_ExitSceneryId);
 
     public void OnResumeButtonPressed() => Close();
 }

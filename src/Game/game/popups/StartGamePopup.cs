@@ -175,12 +175,12 @@ public class LevelGoalsPopup : Popup, IInitializeWithContext<IContext>
 
     private async Task CloseLater(int showing)
     {
-        await GameTask.Delay(ShownSeconds);
+        await GameTask.Delay(World, ShownSeconds);
         // Covered meanwhile (the pause popup after the window lost focus), it waits to be the top again: its close
         // closes the top scenery, which would be the cover's.
-        while (this && showing == m_Showing && IsScreenOnStack && Sceneries.Manager is { } manager
+        while (this && showing == m_Showing && IsScreenOnStack && Sceneries.Manager(World) is { } manager
                && !Equals(manager.GetTopScenery(), Sceneries.Collection?.LevelGoalsPopup))
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(World);
         if (!this || showing != m_Showing || !m_CanClose || !IsScreenOnStack) return;
         Close();
         // A level is never started twice.

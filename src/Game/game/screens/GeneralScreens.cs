@@ -122,7 +122,7 @@ public class RateUsScreen : ScreenView, IInitializeWithContext<IContext>
         m_BlockingService?.AddBlocker(this, true);
         try
         {
-            await GameTask.Delay(k_ReviewLockSeconds);
+            await GameTask.Delay(World, k_ReviewLockSeconds);
         }
         finally
         {

@@ -51,7 +51,7 @@ public class CurrencyWidget : ScreenWidget, IInitializeWithContext<IContext>, IA
         UpdateStats();
         if (m_ID.GetSettings() is { } settings && m_Image != null)
         {
-            var sprite = await settings.MainIcon.LoadObject<Sprite>();
+            var sprite = await settings.MainIcon.LoadObject<Sprite>(World);
             if (m_Image.IsValidObject()) m_Image.Sprite = sprite;
         }
     }

@@ -112,7 +112,7 @@ public class DecorationPopup : Popup, IInitializeWithContext<IContext>
             _visual = null;
         }
         if (_visual != null) return;
-        var template = Resources.Load<GameObject>(_room.UIPrefab)?.GetComponent<DecorationRoomVisual>();
+        var template = World.Assets.Load<GameObject>(_room.UIPrefab)?.GetComponent<DecorationRoomVisual>();
         if (template == null)
         {
             Log.Error($"DecorationPopup: room {_room.RoomID} has no picture template {_room.UIPrefab}!!!");

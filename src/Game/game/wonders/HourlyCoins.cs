@@ -131,7 +131,7 @@ public class CoinRewards
 
         var amount = CoinsPerHour() * hours;
         var from = coin.Transform.Position;
-        var inventory = StaticContext.Context.Optional<GameCurrencyInventory>();
+        var inventory = StaticContext.Of(_records.World).Optional<GameCurrencyInventory>();
         for (var i = 0; i < 5; i++)
         {
             var share = amount / 5 + (i == 4 ? amount % 5 : 0);

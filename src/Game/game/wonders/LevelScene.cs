@@ -204,7 +204,7 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
             return null;
         }
         m_UiPrefabAsset = reference;
-        var template = await reference.LoadTemplateWithComponent<WonderVisual>();
+        var template = await reference.LoadTemplateWithComponent<WonderVisual>(World);
         if (template == null || this == null) return null;
         m_WonderVisual = Instantiate(template, _visualPosition);
         return m_WonderVisual;
@@ -215,7 +215,7 @@ public class LevelScene : BaseScene, IInitializeWithContext<IContext>, IStartabl
         if (m_WonderVisual != null) Destroy(m_WonderVisual.GameObject);
         m_WonderVisual = null;
         if (m_UiPrefabAsset is null) return;
-        m_UiPrefabAsset.ReleaseAssetForced();
+        m_UiPrefabAsset.ReleaseAssetForced(World);
         m_UiPrefabAsset = null;
     }
 

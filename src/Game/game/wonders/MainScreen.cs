@@ -110,14 +110,14 @@ public class CoinCounter : ScriptBehaviour
     [NonSerialized] private GameCurrencyInventory? m_Currency;
     [NonSerialized] private int m_Shown = -1;
 
-    protected override void Start() => m_ShopButton?.AddListener(Brimvale.Game.Popups.PopupHelpers.OpenCoinShop);
+    protected override void Start() => m_ShopButton?.AddListener(() => Brimvale.Game.Popups.PopupHelpers.OpenCoinShop(World));
 
     // A counter shown after this frame's updates would be drawn once with the number it was made with.
     protected override void OnEnable() => Update();
 
     protected override void Update()
     {
-        m_Currency ??= StaticContext.Context.Optional<GameCurrencyInventory>();
+        m_Currency ??= StaticContext.Of(World).Optional<GameCurrencyInventory>();
         if (m_Currency is null || m_Text == null) return;
         int coins;
         try { coins = m_Currency.GetCoinsCount(); }
@@ -143,6 +143,6 @@ public class OpenMapButton : ScriptBehaviour
             Log.Error("OpenMapButton: the map scenery is not set!!!");
             return;
         }
-        StaticContext.Context.Optional<SceneryManager>()?.Show(m_MapScenery, false, null);
+        StaticContext.Of(World).Optional<SceneryManager>()?.Show(m_MapScenery, false, null);
     }
 }

@@ -271,7 +271,7 @@ public class WonderChestMiniWidget : ScreenWidget, IInitializeWithContext<IConte
 
     private async Task ShowChest(int routine)
     {
-        await GameTask.Delay(ShowDelaySeconds);
+        await GameTask.Delay(World, ShowDelaySeconds);
         if (routine != m_Routine || this == null || m_Visual == null) return;
         if (m_Button != null) m_Button.Interactable = true;
         m_Visual.SetActive(true);
@@ -340,7 +340,7 @@ public class WonderChestOpenScreen : ScreenView, IInitializeWithContext<IContext
 
     private async Task ShowVisual()
     {
-        await GameTask.Delay(ShowDelaySeconds);
+        await GameTask.Delay(World, ShowDelaySeconds);
         if (this == null || m_Visual == null) return;
         m_Visual.SetActive(true);
         if (m_AnimationHandler != null && m_Idle != null) m_AnimationHandler.PlayAnimation(m_Idle, WrapMode.Loop);

@@ -170,7 +170,7 @@ public class WonderMapButton : ScriptBehaviour
 
     private bool CanPromote() => Service?.CanWonderPromote(Wonder) ?? true;
 
-    private WonderService? Service => m_WonderService ??= StaticContext.Context.Optional<WonderService>();
+    private WonderService? Service => m_WonderService ??= StaticContext.Of(World).Optional<WonderService>();
 
     public void OnPlayButton()
     {
@@ -181,7 +181,7 @@ public class WonderMapButton : ScriptBehaviour
     {
         var id = SettingsManager.Sceneries?.MonumentPreviewScenery;
         if (Wonder is not { } wonder || !id.HasSettings()) return;
-        StaticContext.Context.Optional<SceneryManager>()?.Show(id!, false, [wonder]);
+        StaticContext.Of(World).Optional<SceneryManager>()?.Show(id!, false, [wonder]);
     }
 
     internal static void SetText(Text? text, string value)

@@ -163,8 +163,8 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
 
     private async Task SetDataDelay(Wonder wonder)
     {
-        await GameTask.NextFrame();
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(World);
+        await GameTask.NextFrame(World);
         if (this) SetData(wonder);
     }
 
@@ -560,9 +560,9 @@ public class WonderPopup : WonderPopupBase, IInitializeWithContext<IContext>
             _buildStageButton?.GameObject.SetActive(false);
             _normalViewGroup?.SetActive(false);
             _visual?.SetBuildStageParticles(true, last);
-            await GameTask.Delay(0.2f);
+            await GameTask.Delay(World, 0.2f);
             _visual?.SetActiveStage(last ? wonder.StageCount : t + 1, rise: true);
-            await GameTask.Delay(2f);
+            await GameTask.Delay(World, 2f);
 
             IShowSceneryOperation? stageUp = null;
             if (SceneryOf(s => s.WonderStageUpScenery) is { } stageUpId && m_SceneryManager is not null)
@@ -757,7 +757,7 @@ public class CharacterTask : ScriptBehaviour
         _ => "sprites/block_syrup",
     };
 
-    private static Sprite? LoadIcon(string path) => GoalUiElement.SpriteLoader(path);
+    private Sprite? LoadIcon(string path) => GoalUiElement.SpriteLoader(World, path);
 }
 
 /// <summary>What the promote popup is shown with: the income one promotion adds.</summary>

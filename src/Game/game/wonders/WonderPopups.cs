@@ -114,7 +114,7 @@ public class UnlockWonderPopup : WonderPopupBase
         if (_portImage != null) _portImage.Sprite = null;
         if (m_SpriteAsset is not null)
         {
-            m_SpriteAsset.ReleaseAsset();
+            m_SpriteAsset.ReleaseAsset(World);
             m_SpriteAsset = null;
         }
         base.OnCleanUp();

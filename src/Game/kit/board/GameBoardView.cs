@@ -59,7 +59,12 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
     public void InitializePools()
     {
         foreach (var pool in (tilePool?.AllPools() ?? []).Concat(fxPool?.AllPools() ?? [])) pool.Initialize();
-        // The pooled tiles get their view and renderer now, not the first time each is shown in a cascade.
+        DressPooledTiles();
+    }
+
+    // The pooled tiles get their view and renderer now, not the first time each is shown in a cascade.
+    private void DressPooledTiles()
+    {
         if (tilePool is not null)
             foreach (var pool in tilePool.TilePools())
                 foreach (var obj in pool.instances)
@@ -78,6 +83,7 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         InitializePools();
         StopAllCoroutines();
         foreach (var pool in (tilePool?.AllPools() ?? []).Concat(fxPool?.AllPools() ?? [])) pool.Reset();
+        ReserveForLevel(level);
         m_Views.Clear();
         m_Hinted.Clear();
         m_Slides.Clear();
@@ -90,6 +96,23 @@ public class GameBoardView : ScriptBehaviour, IBoardPresenter
         if (drawSprites) TileArt.PreloadCandies();
         Board = new GameBoard(config, random) { Presenter = this, Clock = World.Clock };
         Board.ResetLevelData(level, source);
+    }
+
+    /// <summary>
+    /// A colour bomb bursts every candy of one colour at once, and as many fall in while they shrink. A board at
+    /// rest has no three of a colour in a line, so a row holds at most two of every three cells in one colour:
+    /// each of the level's colours gets that many bursts and spare candies now, and the move makes none.
+    /// </summary>
+    private void ReserveForLevel(Level level)
+    {
+        int w = level.width, h = level.height;
+        var most = Math.Min(h * (w - w / 3), w * (h - h / 3));
+        foreach (var color in level.availableColors)
+        {
+            fxPool?.GetCandyExplosionPool(color)?.Reserve(most);
+            tilePool?.GetCandyPool(color)?.Reserve(most);
+        }
+        DressPooledTiles();
     }
 
     public void StartGame() => Board?.StartGame();

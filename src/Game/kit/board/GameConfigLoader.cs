@@ -12,7 +12,7 @@ public class GameConfigLoader : IInitializeWithContext<IContext>, IStartableWith
 
     public void Initialize(IContext context)
     {
-        m_GameConfig = FileUtils.LoadJsonFile<GameConfiguration>(KitSerialization.CreateSerializer(), ResourcePath);
+        m_GameConfig = FileUtils.LoadJsonFile<GameConfiguration>(context.World, KitSerialization.CreateSerializer(), ResourcePath);
         // A number outside its range stops the start, naming the file and the field.
         if (RulesFileCheck.Check(m_GameConfig) is [var (field, problem), ..])
             throw new Brimvale.Engine.ContentException(ResourcePath + ".json", null, field, problem);

@@ -65,7 +65,7 @@ public class GameUi : ScriptBehaviour
     private void ReleasePicture()
     {
         if (wonderImage) wonderImage!.Sprite = null;
-        m_LoadedSprite?.ReleaseAsset();
+        m_LoadedSprite?.ReleaseAsset(World);
         m_LoadedSprite = null;
     }
 

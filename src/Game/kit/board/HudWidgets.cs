@@ -20,10 +20,10 @@ public class GoalUiElement : ScriptBehaviour
 
     public bool isCompleted { get; private set; }
 
-    /// <summary>Finds a goal icon by resource path; null when none loads (the template's icon stays).</summary>
-    public static Func<string, Sprite?> SpriteLoader { get; set; } = path =>
+    /// <summary>Finds a goal icon by resource path in the asking widget's world; null when none loads (the template's icon stays).</summary>
+    public static Func<World, string, Sprite?> SpriteLoader { get; set; } = (world, path) =>
     {
-        try { return Resources.Load<Sprite>(path); }
+        try { return world.Assets.Load<Sprite>(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException) { return null; }
     };
 
@@ -70,7 +70,7 @@ public class GoalUiElement : ScriptBehaviour
         };
         if (goal is ReachScoreGoal) return;
         var played = PlayedLevel.Of(World);
-        if (image is not null && SpriteLoader(IconPath(goal, played)) is { } sprite)
+        if (image is not null && SpriteLoader(World, IconPath(goal, played)) is { } sprite)
         {
             image.Sprite = sprite;
             image.Color = IconTint(goal, played);

@@ -35,13 +35,13 @@ public class AnimatedButton : UIBehaviour, IPointerClickHandler
     {
         if (!GameObject.ActiveInHierarchy) return;
         animator?.SetTrigger("Pressed");
-        await GameTask.Delay(ReportDelay);
+        await GameTask.Delay(World, ReportDelay);
         if (this) m_onClick.Invoke();
     }
 
     private async Task Unblock()
     {
-        await GameTask.Delay(_clickDelay);
+        await GameTask.Delay(World, _clickDelay);
         if (this) blockInput = false;
     }
 }

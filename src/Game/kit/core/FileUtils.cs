@@ -8,13 +8,13 @@ namespace Brimvale.Kit.Core;
 /// </summary>
 public static class FileUtils
 {
-    /// <summary>Where text resources are read; set by the host or a test. Null means no such resource.</summary>
-    public static Func<string, string?> TextLoader { get; set; } = path => Resources.Load<string>(path);
+    /// <summary>Where text resources are read, in the asking world; set by the host or a test. Null means no such resource.</summary>
+    public static Func<World, string, string?> TextLoader { get; set; } = (world, path) => world.Assets.Load<string>(path);
 
     /// <summary>Whether a text resource exists at the path; a path that leaves the content folder has none.</summary>
-    public static bool FileExists(string path)
+    public static bool FileExists(World world, string path)
     {
-        try { return TextLoader(path) is not null; }
+        try { return TextLoader(world, path) is not null; }
         catch (ArgumentException) { return false; }
     }
 
@@ -33,10 +33,10 @@ public static class FileUtils
     }
 
     /// <summary>Reads the resource into a new <typeparamref name="T"/>; a missing or malformed text throws naming the path.</summary>
-    public static T LoadJsonFile<T>(JsonSerializer serializer, string path) where T : class, new()
+    public static T LoadJsonFile<T>(World world, JsonSerializer serializer, string path) where T : class, new()
     {
         string? text;
-        try { text = TextLoader(path); }
+        try { text = TextLoader(world, path); }
         catch (ArgumentException e) { throw new KitDataException(path, e.Message, e); }
         if (text is null) throw new KitDataException(path, "text resource not found");
         return KitJson.Read<T>(serializer, text, path);

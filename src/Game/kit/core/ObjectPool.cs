@@ -12,6 +12,9 @@ public class ObjectPool : ScriptBehaviour
     public int initialSize;
     public readonly Stack<GameObject> instances = new();
 
+    /// <summary>Clones made so far, the first ones included: a count that grows during play is a pool too small for it.</summary>
+    public int Made { get; private set; }
+
     /// <summary>The first clones were made.</summary>
     public bool Initialized { get; private set; }
 
@@ -47,6 +50,7 @@ public class ObjectPool : ScriptBehaviour
     {
         if (prefab is null) throw new InvalidOperationException($"Pool {GameObject.Name} has no template!!!");
         var obj = Instantiate(prefab);
+        Made++;
         obj.AddComponent<PooledObject>().pool = this;
         obj.Transform.SetParent(GameObject.Transform, true);
         return obj;

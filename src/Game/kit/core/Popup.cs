@@ -54,7 +54,7 @@ public class Popup : ScreenView
     {
         if (animator is null) return Task.CompletedTask;
         animator.Play(state);
-        return GameTask.Delay(FadeSeconds);
+        return GameTask.Delay(World, FadeSeconds);
     }
 
     /// <summary>
@@ -71,7 +71,7 @@ public class Popup : ScreenView
 
     public void CloseLastScreen()
     {
-        if (StaticContext.Context.Optional<SceneryManager>() is { } manager) manager.CloseTopScenery(false, null);
+        if (StaticContext.Of(World).Optional<SceneryManager>() is { } manager) manager.CloseTopScenery(false, null);
         else Log.Warning($"{GameObject.Name}: no scenery manager to close the popup");
     }
 }

@@ -56,9 +56,9 @@ public class SoundManager : ScriptBehaviour
         DontDestroyOnLoad(GameObject);
         soundPool ??= GameObject.GetComponent<ObjectPool>() ?? MakePool();
         AddSounds(sounds);
-        bgMusic ??= GameObject.Find("BackgroundMusic")?.GetComponent<BackgroundMusic>();
-        bgSound ??= GameObject.Find("BackgroundSound")?.GetComponent<AudioSource>();
-        m_Switches = StaticContext.Context.Optional<ISoundSwitches>();
+        bgMusic ??= GameObject.Find(World, "BackgroundMusic")?.GetComponent<BackgroundMusic>();
+        bgSound ??= GameObject.Find(World, "BackgroundSound")?.GetComponent<AudioSource>();
+        m_Switches = StaticContext.Of(World).Optional<ISoundSwitches>();
         KitSound.Of(World).Requested += OnRequested;
     }
 
@@ -212,7 +212,7 @@ public class BackgroundMusic : ScriptBehaviour
         }
         held.Music = this;
         DontDestroyOnLoad(GameObject);
-        m_Switches = StaticContext.Context.Optional<ISoundSwitches>();
+        m_Switches = StaticContext.Of(World).Optional<ISoundSwitches>();
         Begin(musicSource, "Music", State(o => o.GetMusicState()));
         Begin(soundSource, "Sound", State(o => o.GetSoundState()));
     }

@@ -149,12 +149,12 @@ public class Transition : ScriptBehaviour
     {
         for (var t = 0f; t < half;)
         {
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(World);
             t += Clock.DeltaTime;
             SetAlpha(half <= 0 ? (cover ? 1 : 0) : cover ? t / half : 1 - t / half);
         }
         SetAlpha(cover ? 1 : 0);
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(World);
     }
 
     private void Finish()
@@ -178,7 +178,7 @@ public class SceneTransition : ScriptBehaviour
 
     public void PerformTransition()
     {
-        if (StaticContext.Context.Optional<SceneryManager>() is { } manager && SceneryId is not null)
+        if (StaticContext.Of(World).Optional<SceneryManager>() is { } manager && SceneryId is not null)
             Transition.LoadLevel(manager, SceneryId, UseCloseUntil, duration, color);
         else Transition.LoadLevel(scene, duration, color);
     }

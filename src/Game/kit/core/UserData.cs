@@ -98,6 +98,9 @@ public sealed class UserData
 
     private readonly World m_World;
 
+    /// <summary>The world whose player these records are.</summary>
+    public World World => m_World;
+
     private UserData(World world)
     {
         m_World = world;

@@ -21,6 +21,8 @@ public class AudioAction : IAudioAction
     private IAudioSourceProvider? m_AudioSourceProvider;
     // The clip whose load this action holds, released once when the action is done with it.
     private AudioClipSettings? m_LoadedClip;
+    // The world of the controller it plays on, where its clip loads.
+    private World? m_World;
 
     public void Init()
     {
@@ -36,11 +38,12 @@ public class AudioAction : IAudioAction
 
         m_Settings = actionId.GetSettings();
         var clipSettings = m_Settings.AudioClip.GetSettings();
-        var clip = await clipSettings.AudioClipSource.LoadObject<AudioClip>();
+        var world = m_World = playOnController.World;
+        var clip = await clipSettings.AudioClipSource.LoadObject<AudioClip>(world);
         if (m_Stop || clip is null)
         {
             m_Stop = true;
-            clipSettings.AudioClipSource.ReleaseAsset();
+            clipSettings.AudioClipSource.ReleaseAsset(world);
             return;
         }
         m_LoadedClip = clipSettings;
@@ -98,7 +101,7 @@ public class AudioAction : IAudioAction
         m_AudioSource = null;
         m_Settings = null;
         // Played clips let their load go, so clips nobody plays any more can be unloaded.
-        m_LoadedClip?.AudioClipSource.ReleaseAsset();
+        if (m_World is not null) m_LoadedClip?.AudioClipSource.ReleaseAsset(m_World);
         m_LoadedClip = null;
     }
 

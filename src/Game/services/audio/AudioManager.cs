@@ -89,7 +89,7 @@ public class AudioManager : IInitializeWithContext<IContext>, IStartableWithCont
         m_Settings = context.Settings?.Get<AudioSystemSettings>() ?? BaseSettingsManager.Get<AudioSystemSettings>();
         if (m_Settings is null) Log.Error("AudioManager: the audio settings are missing; nothing will play");
         CreateMainAudioController();
-        return m_AudioSourceCache.InitializeCache(m_Settings?.AudioSourceTemplate);
+        return m_AudioSourceCache.InitializeCache(context.World, m_Settings?.AudioSourceTemplate);
     }
 
     void IStartableWithContextAsync<IContext>.OnFinish(IContext context) { }

@@ -10,19 +10,24 @@ public class AudioSourceCache : ObjectCache<int, AudioSource>
     private const int k_InitialCount = 3;
 
     private AssetReferenceAuto? m_TemplateReference;
+    private World? m_World;
     private GameObject? m_CodeTemplate;
 
     protected override void OnNewInstance(int name, AudioSource newInstance) { }
 
-    /// <summary>Makes the holder and three sources; without a template in the settings the sources are plain objects.</summary>
-    public async Task InitializeCache(AssetReferenceAuto? template)
+    /// <summary>
+    /// Makes the holder and three sources, from the template loaded in <paramref name="world"/>; without a template in
+    /// the settings the sources are plain objects.
+    /// </summary>
+    public async Task InitializeCache(World world, AssetReferenceAuto? template)
     {
         Initialize("AudioSourceCache", true, true, true, null);
         AudioSource? source;
         if (template is { IsSet: true })
         {
-            source = await template.LoadTemplateWithComponent<AudioSource>();
+            source = await template.LoadTemplateWithComponent<AudioSource>(world);
             m_TemplateReference = template;
+            m_World = world;
             if (source is null)
                 throw new InvalidOperationException($"Audio source template '{template.Path}' has no AudioSource");
         }
@@ -41,7 +46,8 @@ public class AudioSourceCache : ObjectCache<int, AudioSource>
         base.DeInitialize();
         m_CodeTemplate.DestroySaveGO();
         m_CodeTemplate = null;
-        m_TemplateReference?.ReleaseAsset();
+        if (m_World is not null) m_TemplateReference?.ReleaseAsset(m_World);
         m_TemplateReference = null;
+        m_World = null;
     }
 }

@@ -52,6 +52,8 @@ public class PlaylistAudioAction : IAudioAction
     private bool m_Paused;
     private PlaylistSettings? m_PlaylistSettings;
     private IAudioSourceProvider? m_AudioSourceProvider;
+    // The world of the controller it plays on, where its clips load.
+    private World? m_World;
     private double m_CurrentClipEndTime = -1;
     private bool m_FirstAudioSource;
     private bool m_PreparingNewSong;
@@ -85,6 +87,7 @@ public class PlaylistAudioAction : IAudioAction
     public async Task Play(AudioController playOnController, IAudioSourceProvider audioSourceProvider, AudioActionSettingsId actionId)
     {
         m_AudioSourceProvider = audioSourceProvider;
+        m_World = playOnController.World;
         m_AudioSource1 = audioSourceProvider.Get();
         m_AudioSource2 = audioSourceProvider.Get();
         if (m_Stop) return;
@@ -115,10 +118,11 @@ public class PlaylistAudioAction : IAudioAction
         m_PreparingNewSong = true;
         var clipId = GetClipId();
         var clipSettings = clipId.GetSettings();
+        var world = m_World ??= source.World;
         AudioClip? clip;
         try
         {
-            clip = await clipSettings.AudioClipSource.LoadObject<AudioClip>();
+            clip = await clipSettings.AudioClipSource.LoadObject<AudioClip>(world);
         }
         finally
         {
@@ -126,13 +130,13 @@ public class PlaylistAudioAction : IAudioAction
         }
         if (m_Stop)
         {
-            clipSettings.AudioClipSource.ReleaseAsset();
+            clipSettings.AudioClipSource.ReleaseAsset(world);
             return null;
         }
         if (clip is null)
         {
             // Nothing to schedule: the playlist ends rather than trying the same broken clip every frame.
-            clipSettings.AudioClipSource.ReleaseAsset();
+            clipSettings.AudioClipSource.ReleaseAsset(world);
             Log.Error($"Playlist {m_PlaylistSettings?.Name}: clip {clipSettings.Name} could not be loaded; the playlist stops");
             Stop();
             return null;
@@ -240,7 +244,7 @@ public class PlaylistAudioAction : IAudioAction
             source!.Stop();
             source.Clip = null;
         }
-        if (previous is not null && previous.GetId() >= 0) previous.GetSettings().AudioClipSource.ReleaseAsset();
+        ReleaseClip(previous);
         if (m_FirstAudioSource) m_AudioClip1 = null;
         else m_AudioClip2 = null;
         if (source.IsNullObject())
@@ -312,13 +316,19 @@ public class PlaylistAudioAction : IAudioAction
 
     public bool IsStoppedInternal() => m_Stop;
 
+    // A clip chosen here was loaded in the world it plays in.
+    private void ReleaseClip(AudioClipSettingsId? clip)
+    {
+        if (clip is not null && clip.GetId() >= 0 && m_World is not null) clip.GetSettings().AudioClipSource.ReleaseAsset(m_World);
+    }
+
     public void FinishAndReturn()
     {
         m_Stop = true;
         ReturnSource(m_AudioSource1);
         ReturnSource(m_AudioSource2);
-        if (m_AudioClip1 is not null && m_AudioClip1.GetId() >= 0) m_AudioClip1.GetSettings().AudioClipSource.ReleaseAsset();
-        if (m_AudioClip2 is not null && m_AudioClip2.GetId() >= 0) m_AudioClip2.GetSettings().AudioClipSource.ReleaseAsset();
+        ReleaseClip(m_AudioClip1);
+        ReleaseClip(m_AudioClip2);
         m_AudioClip1 = m_AudioClip2 = null;
         m_AudioSourceProvider = null;
         m_AudioSource1 = m_AudioSource2 = null;

@@ -104,10 +104,12 @@ public class MiniNotificationService : IInitializeWithContext<IContext>, IStarta
     private Dictionary<int, bool> m_MiniNotificationStatus = new();
     private MiniNotificationsData? m_MiniNotificationData;
     private MiniNotificationSettings? m_MiniNotificationSettings;
-    // The world of the service's context, whose audio manager plays a notification's sound.
-    private World? m_World;
 
     private MiniNotificationsData Data => m_MiniNotificationData ?? throw new InvalidOperationException("MiniNotificationService has not started!!!");
+
+    // The world of the service's context: its audio manager plays a notification's sound, its frames count the waits.
+    private World? m_World;
+    private World World => m_World ?? throw new InvalidOperationException("MiniNotificationService has not been initialised!!!");
 
     public virtual void Initialize(IContext context)
     {
@@ -139,7 +141,7 @@ public class MiniNotificationService : IInitializeWithContext<IContext>, IStarta
         if (!m_MiniNotificationStatus[id.GetId()]) return;
         Data.AddMiniNotification(id.GetId(), subId);
         UpdateWidgets();
-        m_MiniNotificationSettings?.GetCategory(id.GetId()).Sound.PlayOnMainController(m_World ?? throw new InvalidOperationException("MiniNotificationService has not been initialised!!!"));
+        m_MiniNotificationSettings?.GetCategory(id.GetId()).Sound.PlayOnMainController(World);
         if (saveUser) SaveUser().Forget();
     }
 
@@ -205,7 +207,7 @@ public class MiniNotificationService : IInitializeWithContext<IContext>, IStarta
 
     private async Task FireLater(int id)
     {
-        await GameTask.Delay(k_DebugDelayMilliseconds);
+        await GameTask.Delay(World, k_DebugDelayMilliseconds);
         AddMiniNotification(new MiniNotificationId(id), 0, true);
     }
 
@@ -221,7 +223,7 @@ public class MiniNotificationService : IInitializeWithContext<IContext>, IStarta
     /// <summary>Saves a frame later, so several changes in one frame make one save.</summary>
     public async Task SaveUser()
     {
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(World);
         m_MiniNotificationData?.Save();
     }
 }

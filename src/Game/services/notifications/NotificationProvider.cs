@@ -45,7 +45,7 @@ public static class AndroidPermissionRequest
         if (!askAgain && device.Permission != NotificationPermission.NotRequested) return false;
         var request = device.RequestPermission();
         while (request.Status == NotificationPermission.RequestPending)
-            await GameTask.Delay(k_PollMilliseconds, ignoreTimeScale: true);
+            await GameTask.Delay(device.World, k_PollMilliseconds, ignoreTimeScale: true);
         return request.Status == NotificationPermission.Granted;
     }
 }

@@ -303,7 +303,7 @@ public class DeleteAccountScreen : ScreenView, IInitializeWithContext<IContext>
 
     public async Task<bool> WaitForAnswer()
     {
-        while (!m_HasAnswer) await GameTask.NextFrame();
+        while (!m_HasAnswer) await GameTask.NextFrame(World);
         return m_Answer;
     }
 }
@@ -328,7 +328,7 @@ public class DeleteUserAccountButton : ScreenWidget, IInitializeWithContext<ICon
         if (m_Button is not null) m_Button.Interactable = false;
         if (m_FirebaseService is null) Log.Error("DeleteUserAccountButton: no service deletes accounts!!!");
         else await m_FirebaseService.DeleteUser();
-        if (m_ButtonInactiveMilliseconds > 0) await GameTask.Delay(m_ButtonInactiveMilliseconds);
+        if (m_ButtonInactiveMilliseconds > 0) await GameTask.Delay(World, m_ButtonInactiveMilliseconds);
         if (m_Button.IsValidObject()) m_Button!.Interactable = true;
     }
 }

@@ -55,7 +55,7 @@ public class StaticAnalyticsEventWidget : ScriptBehaviour, IAnalyticsEventSender
     protected override void Start()
     {
         base.Start();
-        m_AnalyticsService = StaticContext.Context.Optional<IAnalyticsService>();
+        m_AnalyticsService = StaticContext.Of(World).Optional<IAnalyticsService>();
     }
 
     public void Send() => ((IAnalyticsEventSender)this).SendIf(SendOnAction.CustomEvent);

@@ -11,10 +11,11 @@ namespace Brimvale.Services.Online;
 public class AnalyticsService : IInitializeWithContext<IContext>, IAnalyticsService
 {
     private IAnalyticsClient? m_Client;
-    // The world the service was made in, then its context's.
-    private World m_World = World.Current;
+    // The world of the game that made the service, then its context's.
+    private World? m_World;
 
-    public AnalyticsService() { }
+    /// <summary>A service of <paramref name="world"/>'s game: until it is initialised, that world's platform takes its events.</summary>
+    public AnalyticsService(World world) => m_World = world;
 
     public AnalyticsService(IAnalyticsClient client) => m_Client = client;
 
@@ -58,5 +59,6 @@ public class AnalyticsService : IInitializeWithContext<IContext>, IAnalyticsServ
         Client().LogEvent(AnalyticsNames.LevelEnd, AnalyticsNames.LevelName, levelName);
 
     // The start flow sends its first step event before the services are initialised: the default platform takes it.
-    private IAnalyticsClient Client() => m_Client ??= DevicePlatform.Of(m_World).Analytics;
+    private IAnalyticsClient Client() =>
+        m_Client ??= DevicePlatform.Of(m_World ?? throw new InvalidOperationException("AnalyticsService has neither a client nor a world")).Analytics;
 }

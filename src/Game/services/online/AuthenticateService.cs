@@ -29,8 +29,9 @@ public interface IAuthenticateService
 /// </summary>
 public class AuthenticateService : IAuthenticateService, IInitializeWithContext<IContext>
 {
-    // The world of the context the service was set up in (until then the one it was made in), whose clock it reads.
-    private World m_World = World.Current;
+    // The world of the context the AuthenticateService was set up in, whose frames and clock its waits count.
+    private World? m_World;
+    private World World => m_World ?? throw new InvalidOperationException("AuthenticateService is used before it was initialised");
     public const string UserKey = "UserKey";
     public const string NoServiceUserKey = "NSAU_420_";
 
@@ -44,12 +45,12 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
     {
         m_World = context.World;
         m_CrashService = context.Optional<ICrashService>();
-        var platform = context.Optional<PlatformUtilities>()?.Platform ?? DevicePlatform.Of(m_World);
+        var platform = context.Optional<PlatformUtilities>()?.Platform ?? DevicePlatform.Of(World);
         m_GameServices = platform.GameServices;
         m_PreferenceStore = platform.Preferences;
     }
 
-    private IPreferenceStore PreferenceStore => m_PreferenceStore ??= DevicePlatform.Of(m_World).Preferences;
+    private IPreferenceStore PreferenceStore => m_PreferenceStore ??= DevicePlatform.Of(World).Preferences;
 
     public virtual void DeInitialize() { }
 
@@ -81,8 +82,8 @@ public class AuthenticateService : IAuthenticateService, IInitializeWithContext<
         var waited = 0f;
         while (m_WaitForAuth && waited < SignInSeconds)
         {
-            await GameTask.NextFrame();
-            waited += m_World.Clock.UnscaledDeltaTime;
+            await GameTask.NextFrame(World);
+            waited += World.Clock.UnscaledDeltaTime;
         }
         if (!m_WaitForAuth) return;
         // No answer in time: play on with the local id; a late answer is no longer heard.

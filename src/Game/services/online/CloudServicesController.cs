@@ -13,7 +13,7 @@ public sealed class CloudServicesOptions
 public interface ICloudServicesInitializer
 {
     /// <summary>Starts the initialisation; the task ends (or fails) with it.</summary>
-    Task Initialize(CloudServicesOptions options);
+    Task Initialize(World world, CloudServicesOptions options);
 }
 
 /// <summary>The desktop has no vendor services: the initialisation ends in the next frame.</summary>
@@ -21,10 +21,10 @@ public sealed class LocalCloudServices : ICloudServicesInitializer
 {
     public string? LastEnvironment { get; private set; }
 
-    public Task Initialize(CloudServicesOptions options)
+    public Task Initialize(World world, CloudServicesOptions options)
     {
         LastEnvironment = options.EnvironmentName;
-        return GameTask.NextFrame();
+        return GameTask.NextFrame(world);
     }
 }
 
@@ -34,8 +34,9 @@ public sealed class LocalCloudServices : ICloudServicesInitializer
 /// </summary>
 public class CloudServicesController : IInitializeWithContextAsync<IContext>
 {
-    // The world of the context the controller was set up in (until then the one it was made in), whose clock it reads.
-    private World m_World = World.Current;
+    // The world of the context the CloudServicesController was set up in, whose frames and clock its waits count.
+    private World? m_World;
+    private World World => m_World ?? throw new InvalidOperationException("CloudServicesController is used before it was initialised");
     public const string EnvironmentName = "production";
 
     private readonly ICloudServicesInitializer m_Initializer;
@@ -66,8 +67,8 @@ public class CloudServicesController : IInitializeWithContextAsync<IContext>
         var waited = 0f;
         while (m_WaitForInit && waited < InitSeconds)
         {
-            await GameTask.NextFrame();
-            waited += m_World.Clock.UnscaledDeltaTime;
+            await GameTask.NextFrame(World);
+            waited += World.Clock.UnscaledDeltaTime;
         }
         if (!m_WaitForInit) return;
         m_WaitForInit = false;
@@ -78,7 +79,7 @@ public class CloudServicesController : IInitializeWithContextAsync<IContext>
     {
         var options = new CloudServicesOptions { EnvironmentName = m_Environment };
         // The answer may come on a worker thread: it only clears the flag that the frame loop polls.
-        m_Initializer.Initialize(options).ContinueWith(task =>
+        m_Initializer.Initialize(World, options).ContinueWith(task =>
         {
             // Whatever the outcome, start-up goes on; reading the error marks it as seen.
             _ = task.Exception;

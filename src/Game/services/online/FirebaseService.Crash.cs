@@ -137,11 +137,11 @@ public partial class FirebaseService
         try
         {
             Application.CollectIncremental(k_CollectBudgetNs);
-            await GameTask.NextFrame();
-            await Resources.UnloadUnusedAssets();
+            await GameTask.NextFrame(m_World);
+            await m_World.Assets.UnloadUnused();
             for (var i = 0; i < k_CleanUpFrames; i++)
             {
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(m_World);
                 Application.CollectIncremental(k_CollectBudgetNs);
             }
         }

@@ -34,8 +34,8 @@ public interface IFirebaseService
 public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithContext<IContext>, IFirebaseService,
     ICrashService, IGameState, IGameMemory
 {
-    // The world of the context the service was set up in (until then the one it was made in), whose clock it reads.
-    private World m_World = World.Current;
+    // The world of the game that made the service, then its context's: its frames and clock the waits count.
+    private World m_World;
     public const string UsersNode = "users";
     public const string NoUserId = "FireBaseUser_NULL";
     public const int UploadGrantedValue = 666;
@@ -63,8 +63,10 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
     private AdvertisementService? m_AdvertisementService;
     private bool m_CanSaveUser;
 
-    public FirebaseService()
+    /// <summary>A service of <paramref name="world"/>'s game: until it is initialised, that world's platform serves.</summary>
+    public FirebaseService(World world)
     {
+        m_World = world;
         CanUploadId = "FirebaseCanUpload";
         m_StringBuilder = new System.Text.StringBuilder(800);
     }
@@ -107,7 +109,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         try
         {
             var check = Backend.CheckAndFixDependencies();
-            if (await check.EndsWithin(DependencyCheckSeconds)) status = await check;
+            if (await check.EndsWithin(m_World, DependencyCheckSeconds)) status = await check;
             else
             {
                 check.Forget();
@@ -182,7 +184,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         try
         {
             var read = UserNode().GetValue();
-            if (!await read.EndsWithin(BackendSeconds))
+            if (!await read.EndsWithin(m_World, BackendSeconds))
             {
                 // Played from the local copy; a remote copy never seen this run is never replaced by it.
                 read.Forget();
@@ -223,9 +225,9 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         database.GoOnline();
         try
         {
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(m_World);
             await UserNode().SetRawJsonValue(json);
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(m_World);
         }
         finally
         {
@@ -367,7 +369,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         try
         {
             var request = Platform.GameServices.RequestCredential();
-            if (await request.EndsWithin(IdentitySeconds)) return await request;
+            if (await request.EndsWithin(m_World, IdentitySeconds)) return await request;
             request.Forget();
             Log.Error($"FirebaseService: the game services gave no credential within {IdentitySeconds} s");
         }
@@ -419,7 +421,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         try
         {
             var signing = m_Auth!.SignInWithCredential(credential);
-            if (!await signing.EndsWithin(BackendSeconds))
+            if (!await signing.EndsWithin(m_World, BackendSeconds))
             {
                 signing.Forget();
                 Log.Error($"SignInWithCredentialAsync did not answer within {BackendSeconds} s; the player stays signed out for now");
@@ -458,7 +460,7 @@ public partial class FirebaseService : IUserDatabaseProvider, IInitializeWithCon
         try
         {
             var creating = m_Auth!.CreateUserWithCredential(credential);
-            if (!await creating.EndsWithin(BackendSeconds))
+            if (!await creating.EndsWithin(m_World, BackendSeconds))
             {
                 creating.Forget();
                 Log.Error($"CreateUserWithEmailAndPasswordAsync did not answer within {BackendSeconds} s; the player stays signed out for now");

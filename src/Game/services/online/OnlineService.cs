@@ -41,8 +41,9 @@ public class WaitForInternetConnectionScreen : ScreenView, IInitializeWithContex
 /// </summary>
 public class OnlineService : IInitializeWithContext<IContext>, IStartableWithContext<IContext>
 {
-    // The world of the context the service was set up in (until then the one it was made in), whose clock it reads.
-    private World m_World = World.Current;
+    // The world of the context the OnlineService was set up in, whose frames and clock its waits count.
+    private World? m_World;
+    private World World => m_World ?? throw new InvalidOperationException("OnlineService is used before it was initialised");
     private const float k_RetrySeconds = 3f;
     private const int k_NextAddressDelayMs = 100;
     /// <summary>How long one check request may take.</summary>
@@ -121,8 +122,8 @@ public class OnlineService : IInitializeWithContext<IContext>, IStartableWithCon
                 var waited = 0f;
                 while (!m_RetryNow && waited < k_RetrySeconds)
                 {
-                    await GameTask.NextFrame(token: m_Token);
-                    waited += m_World.Clock.UnscaledDeltaTime;
+                    await GameTask.NextFrame(World, token: m_Token);
+                    waited += World.Clock.UnscaledDeltaTime;
                 }
             }
             while (!await CanReachInternet());
@@ -159,10 +160,11 @@ public class OnlineService : IInitializeWithContext<IContext>, IStartableWithCon
     /// Tries the addresses in a fresh random order; true at the first that answers with success. An address
     /// that answers with an error, cannot be reached or does not answer within <see cref="RequestSeconds"/>
     /// gives way to the next one after 100 ms; false when none answered (at once for an empty array). The
-    /// array is reordered in place, so callers pass a copy.
+    /// array is reordered in place, so callers pass a copy. The times are those of the client's world.
     /// </summary>
     public static async Task<bool> CanReachInternetUrls(IWebClient web, string[] urls, CancellationToken token = default)
     {
+        var world = web.World;
         ListExtension.ShuffleQuality(urls);
         foreach (var address in urls)
         {
@@ -172,17 +174,17 @@ public class OnlineService : IInitializeWithContext<IContext>, IStartableWithCon
                 Log.Info(url);
                 using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
                 var request = web.Get(url, limit.Token);
-                if (!await request.EndsWithin(RequestSeconds, token))
+                if (!await request.EndsWithin(world, RequestSeconds, token))
                 {
                     limit.Cancel();
                     request.Forget();
-                    LogFailure(url, $"no answer within {RequestSeconds} s");
+                    LogFailure(world, url, $"no answer within {RequestSeconds} s");
                 }
                 else
                 {
                     var response = await request;
                     if (response.IsSuccess && string.IsNullOrEmpty(response.Error)) return true;
-                    if (response.StatusCode == 0) LogFailure(url, response.Error);
+                    if (response.StatusCode == 0) LogFailure(world, url, response.Error);
                 }
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
@@ -191,15 +193,15 @@ public class OnlineService : IInitializeWithContext<IContext>, IStartableWithCon
             }
             catch (Exception e)
             {
-                LogFailure(url, e.Message);
+                LogFailure(world, url, e.Message);
             }
-            await GameTask.Delay(k_NextAddressDelayMs, token: token);
+            await GameTask.Delay(world, k_NextAddressDelayMs, token: token);
         }
         return false;
     }
 
-    private static void LogFailure(string url, string error) =>
-        Log.Error("Exception: CanReachInternet: " + url + " " + World.Current.Clock.RealtimeSinceStartup.ToString(CultureInfo.InvariantCulture) + " E:" + error);
+    private static void LogFailure(World world, string url, string error) =>
+        Log.Error("Exception: CanReachInternet: " + url + " " + world.Clock.RealtimeSinceStartup.ToString(CultureInfo.InvariantCulture) + " E:" + error);
 
     private OnlineCheckerSetting? Setting()
     {

@@ -86,7 +86,7 @@ public class DebugScreen : ScriptBehaviour
     // The layout settles over the next frames; the position is put back once it has.
     private async Task RestoreScrollPosition()
     {
-        await GameTask.DelayFrame(2);
+        await GameTask.DelayFrame(World, 2);
         if (m_ScrollRect.IsValidObject()) m_ScrollRect!.VerticalNormalizedPosition = m_LastKnownPosition;
     }
 

@@ -90,7 +90,7 @@ public class BaseDebugService : IInitializeWithContext<IContext>, IStartableWith
         var settings = context.Settings?.Get<DebugCommonSettings>() ?? BaseSettingsManager.Get<DebugCommonSettings>();
         var path = settings?.ScreenPrefab.AssetPath;
         if (string.IsNullOrEmpty(path)) return Task.CompletedTask;
-        var template = Resources.Load<GameObject>(path);
+        var template = context.World.Assets.Load<GameObject>(path);
         if (template is null)
         {
             Log.Error("BaseDebugService: no debug screen at " + path);

@@ -82,13 +82,13 @@ public class PlatformSheets : Behaviour
     public bool IsToastShown => m_Toast != null && m_Toast.ActiveSelf;
 
     /// <summary>
-    /// Makes the view from its prefab, kept across scene loads, over the platform's prompts; the banner's
+    /// Makes the view in <paramref name="world"/> from its prefab, kept across scene loads, over the platform's prompts; the banner's
     /// height (screen pixels) is asked of <paramref name="bannerHeight"/> each frame. Null without the prefab.
     /// </summary>
-    public static PlatformSheets? Create(LocalPlatform platform, Func<int>? bannerHeight, Func<IInputBlockingService?>? navigation = null)
+    public static PlatformSheets? Create(World world, LocalPlatform platform, Func<int>? bannerHeight, Func<IInputBlockingService?>? navigation = null)
     {
         GameObject? template;
-        try { template = Resources.Load<GameObject>(PrefabPath); }
+        try { template = world.Assets.Load<GameObject>(PrefabPath); }
         catch (ContentException e)
         {
             EngineLog.Error("PlatformSheets: " + e.Message);

@@ -53,14 +53,14 @@ public class PlatformUtilities : IPlatformUtilities, IPlatformHolder, IInitializ
     /// buttons.
     /// </summary>
     public static void UseWindowPrompts(Brimvale.Engine.World world) =>
-        DevicePlatform.Use(world, new LocalPlatform(new PlatformPrompts(PlatformPrompts.LeaveOpen), new EnginePreferences(world.Preferences)));
+        DevicePlatform.Use(world, new LocalPlatform(new PlatformPrompts(world, PlatformPrompts.LeaveOpen), new EnginePreferences(world.Preferences)));
 
     /// <summary>
     /// The platform for a run without a player (headless): nobody answers, so every sheet is dismissed and
     /// nothing is stored as agreed, permitted or bought.
     /// </summary>
     public static void UseUnansweredPrompts(Brimvale.Engine.World world) =>
-        DevicePlatform.Use(world, new LocalPlatform(new PlatformPrompts(PlatformPrompts.NobodyAnswers), new EnginePreferences(world.Preferences)));
+        DevicePlatform.Use(world, new LocalPlatform(new PlatformPrompts(world, PlatformPrompts.NobodyAnswers), new EnginePreferences(world.Preferences)));
 
     /// <summary>
     /// The game has stopped for good (its start failed; the host shows its error screen): nobody can answer the
@@ -86,7 +86,7 @@ public class PlatformUtilities : IPlatformUtilities, IPlatformHolder, IInitializ
     public virtual void Initialize(IContext context)
     {
         if (Sheets != null) return;
-        Sheets = PlatformSheets.Create(Platform, () => context.Optional<Brimvale.Framework.Cameras.CameraService>()?.BannerSize ?? 0,
+        Sheets = PlatformSheets.Create(context.World, Platform, () => context.Optional<Brimvale.Framework.Cameras.CameraService>()?.BannerSize ?? 0,
             // Read as each sheet opens: a scene without a banner or input blocking has the sheet over all of it.
             () => context.Optional<Brimvale.Framework.Screens.IInputBlockingService>());
         // Links open as on the device: the mail composer, the store's page or the browser, each drawn over the game.

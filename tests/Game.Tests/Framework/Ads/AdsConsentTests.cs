@@ -141,7 +141,7 @@ public class AdsConsentTests
     {
         var preferences = new MemoryPreferences();
         if (stored is not null) preferences.SetString(Google_GDPR_CMP_ConsentManagementProvider.AdditionalConsentKey, stored);
-        var provider = new Google_GDPR_CMP_ConsentManagementProvider(4, new LocalConsent(new PlatformPrompts(), preferences), preferences);
+        var provider = new Google_GDPR_CMP_ConsentManagementProvider(4, new LocalConsent(new PlatformPrompts(Brimvale.Engine.World.Current), preferences), preferences);
 
         Assert.Equal(expected, provider.HasIronSourceConsent());
     }

@@ -88,7 +88,7 @@ internal sealed class AdsFixture : IDisposable
         BaseSettingsManager.Store = new JsonSettingsStore(Path.Combine(ContentRoot.Locate(), "settings"), SettingsTypes.Registry);
         BaseSettingsManager.LoadSetting(0);
 
-        Prompts = new PlatformPrompts(autoAnswer);
+        Prompts = new PlatformPrompts(Brimvale.Engine.World.Current, autoAnswer);
         Platform = new LocalPlatform(Prompts, new MemoryPreferences(), m_Folder);
         Platform.Consent.ConsentRequiredInRegion = consentRequired;
         Platform.Ads.UtcNow = () => Clock.Utc;
@@ -96,7 +96,7 @@ internal sealed class AdsFixture : IDisposable
 
         Services.Register(Clock);
         Services.Register(Crashes);
-        Services.Register(new DialogService());
+        Services.Register(new DialogService(Context.World));
         Services.Register(new PlatformUtilities(Platform, Context.World));
         Services.Register(Camera);
         Services.Register(Analytics);

@@ -244,7 +244,7 @@ public class AdsPlayerAndConditionTests : IDisposable
     {
         new Brimvale.Engine.HeadlessHost();
         using var screen = new ScreenOf(width, 2340, dpi);
-        var module = new ISBannerModule(new LocalAdMediation(new PlatformPrompts())) { m_TargetDPI = targetDpi };
+        var module = new ISBannerModule(new LocalAdMediation(new PlatformPrompts(Brimvale.Engine.World.Current))) { m_TargetDPI = targetDpi };
 
         Assert.Equal(pixels, module.GetHeight(BannerSize.Smart));
     }

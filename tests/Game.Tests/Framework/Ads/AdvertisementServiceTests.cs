@@ -55,7 +55,7 @@ public class AdvertisementServiceTests
         public async Task<bool> ShowUntilCompleted()
         {
             Shows++;
-            await Brimvale.Engine.GameTask.NextFrame();
+            await Brimvale.Engine.GameTask.NextFrame(Brimvale.Engine.World.Current);
             return completes;
         }
     }

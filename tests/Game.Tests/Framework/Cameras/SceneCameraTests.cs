@@ -13,7 +13,7 @@ public class SceneCameraTests : IDisposable
 
     public void Dispose() => m_Game.Dispose();
 
-    private CameraService Cameras => StaticContext.Context!.Services!.Get<CameraService>()!;
+    private CameraService Cameras => StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<CameraService>()!;
 
     // The level the player picked on the map is the one the level-play scene builds.
     private void PlayFirstLevel()

@@ -47,13 +47,13 @@ public class SeededStartWindowTests
             var run = RealStart.Run(AppMain.Run, data, async () =>
             {
                 await player.AnsweringSheets(() => player.TopScenery() == "MainScenery" && player.Idle(), "home");
-                var config = StaticContext.Context!.Services!.Get<GameConfigLoader>()!.Get()!;
+                var config = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<GameConfigLoader>()!.Get()!;
                 player.Navigation!.Show(SettingsManager.Sceneries!.SpinWheelPopup, false, [SpinWheelPopupData.From(config)]);
                 await player.WaitFor(() => player.Top() is SpinWheelPopup && player.Idle(), "the spin wheel");
                 var wheel = (SpinWheelPopup)player.Top()!;
                 wheel.OnSpinButtonPressed();
                 Assert.True(wheel.isSpinning, "the free spin did not start");
-                var rolls = StaticContext.Context!.Services!.Get<RollTableService>()!;
+                var rolls = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<RollTableService>()!;
                 var tables = BaseSettingsManager.Get<RollTableSettingCollection>()!;
                 var counts = new List<string>();
                 foreach (var key in tables.GetChildKeys())

@@ -194,7 +194,7 @@ public class CommandServiceTests
         Start();
         var failing = new TestAsyncCommand(m_Journal, "failing", [eventId], async _ =>
         {
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             throw new InvalidOperationException("no reward");
         });
         var next = new TestCommand(m_Journal, "next", 1, [eventId]);

@@ -58,7 +58,7 @@ public class DependencyManagerTests
         public async Task Initialize(IContext context)
         {
             Note("InitBegin");
-            await GameTask.DelayFrame(frames);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, frames);
             if (fail) throw new InvalidOperationException(Name + " failed");
             Note("InitEnd");
         }

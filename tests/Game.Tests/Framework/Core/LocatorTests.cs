@@ -168,15 +168,15 @@ public class ContextTests
     [Fact]
     public void The_static_context_is_set_by_initialise_and_kept_after_deinitialise()
     {
-        StaticContext.Reset();
-        Assert.Null(StaticContext.Context);
+        StaticContext.Reset(Brimvale.Engine.World.Current);
+        Assert.Null(StaticContext.Of(Brimvale.Engine.World.Current));
         var context = new GameContext { World = Brimvale.Engine.World.Current };
         var service = new StaticContext();
 
         service.Initialize(context);
         service.DeInitialize();
 
-        Assert.Same(context, StaticContext.Context);
-        StaticContext.Reset();
+        Assert.Same(context, StaticContext.Of(Brimvale.Engine.World.Current));
+        StaticContext.Reset(Brimvale.Engine.World.Current);
     }
 }

@@ -79,7 +79,7 @@ public class WaitForAllTests
         var frames = host.Run(async () =>
         {
             var start = host.World.Clock.FrameCount;
-            await new[] { GameTask.DelayFrame(4), GameTask.DelayFrame(1), GameTask.DelayFrame(2) }.WaitForAll();
+            await new Task[] { GameTask.DelayFrame(host.World, 4), GameTask.DelayFrame(host.World, 1), GameTask.DelayFrame(host.World, 2) }.WaitForAll();
             return host.World.Clock.FrameCount - start;
         });
         Assert.Equal(4, frames);

@@ -24,7 +24,7 @@ public class DialogServiceTests
 {
     private readonly FrameDriver m_Frames = new();
     private readonly List<string> m_Journal = new();
-    private readonly DialogService m_Service = new();
+    private readonly DialogService m_Service = new(Brimvale.Engine.World.Current);
 
     private TestDialog Dialog(string name) => new(m_Journal, name);
 

@@ -56,7 +56,7 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
         Run(data, laterDays, player, daily =>
         {
             ready = daily.IsRewardReadyToClaim();
-            wait = daily.GetNextRewardTime() - StaticContext.Context!.Services!.Get<Brimvale.Framework.Clock.ITimeService>()!.Now();
+            wait = daily.GetNextRewardTime() - StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.Clock.ITimeService>()!.Now();
             return Task.CompletedTask;
         });
         Assert.True(ready || wait <= DailyRewardService.Period, $"{jump}: the calendar waits {wait.TotalHours:0} hours");
@@ -138,7 +138,7 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
         var lockedAtFirst = false;
         Run(data, startDays, player, _ =>
         {
-            var context = StaticContext.Context!;
+            var context = StaticContext.Of(Brimvale.Engine.World.Current)!;
             timer.Start(context);
             lockedAtFirst = !timer.Free(context);
             return Task.CompletedTask;
@@ -148,7 +148,7 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
         var free = false;
         Run(data, laterDays, player, _ =>
         {
-            free = timer.Free(StaticContext.Context!);
+            free = timer.Free(StaticContext.Of(Brimvale.Engine.World.Current)!);
             return Task.CompletedTask;
         });
         Assert.True(free, $"{name}, {jump}: still locked");
@@ -168,7 +168,7 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
         Run(data, startDays, player, async _ =>
         {
             await player.AnsweringSheets(() => player.Top() is HomeScreen && player.Idle(), "home");
-            var offer = StaticContext.Context!.Services!.Get<SpecialOfferService>()!.StartNewOfferNow(Bundle());
+            var offer = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<SpecialOfferService>()!.StartNewOfferNow(Bundle());
             length = offer.End - offer.Start;
         });
         Assert.True(length > TimeSpan.Zero, jump + ": the bundle started with no time");
@@ -178,14 +178,14 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
         Run(data, laterDays, player, async _ =>
         {
             await player.AnsweringSheets(() => player.Top() is HomeScreen && player.Idle(), "home at the restart");
-            var offers = StaticContext.Context!.Services!.Get<SpecialOfferService>()!;
+            var offers = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<SpecialOfferService>()!;
             var list = player.Top()!.GameObject.GetComponentInChildren<MainMenuSpecialOfferWidget>()!;
             await player.WaitFor(() => list.GetWidget(Bundle()) is Brimvale.Game.Ads.SpecialOfferMiniWidget { IsRunning: true }, "the bundle's card on home");
             var card = (Brimvale.Game.Ads.SpecialOfferMiniWidget)list.GetWidget(Bundle())!;
             // The card's text is the countdown of the stored end, as the card last drew it.
             await player.WaitFor(() =>
             {
-                remaining = offers.IsOfferRunning(Bundle()).Item2!.End - Clock(StaticContext.Context!).Now();
+                remaining = offers.IsOfferRunning(Bundle()).Item2!.End - Clock(StaticContext.Of(Brimvale.Engine.World.Current)!).Now();
                 shown = card.m_Time!.GetText();
                 return shown == remaining.ToReadableStringShort(true, 600, Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).TimeUnits);
             }, "the card's countdown");
@@ -209,7 +209,7 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
         var hours = -1;
         Run(data, laterDays, player, async _ =>
         {
-            var services = StaticContext.Context!.Services!;
+            var services = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!;
             services.Get<WonderService>()!.OpenWonder(Lighthouse());
             // The map's own start shows the day's bonus first: the player closes it.
             await player.WaitFor(() => player.Top() is WonderPopup { CoinRewards: not null } && player.Idle(), "the lighthouse's popup", act: async () =>
@@ -239,9 +239,9 @@ public class ClockJumpWindowTests(DamagedFilesFixture corpus) : IClassFixture<Da
         Brimvale.Platform.PlatformClock.Time = clock;
         var run = RealStart.Run(AppMain.Run, data, async () =>
         {
-            await player.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && player.Idle(), "the started game");
-            await act(StaticContext.Context!.Services!.Get<DailyRewardService>()!);
-            StaticContext.Context!.Services!.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
+            await player.AnsweringSheets(() => BaseGame.Of(Brimvale.Engine.World.Current) is { IsStarted: true } && player.Idle(), "the started game");
+            await act(StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<DailyRewardService>()!);
+            StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
         });
         Assert.Equal(0, run.ExitCode);
         Assert.True(run.Script is { IsCompletedSuccessfully: true }, "the script failed at " + player.Stage + ": " + run.Script?.Exception?.InnerException);

@@ -170,7 +170,7 @@ public sealed class DamagedFilesFixture : IDisposable
             try
             {
                 code = AppMain.Run(args);
-                if (code == 0 && BaseGame.Instance?.Context is { } context)
+                if (code == 0 && BaseGame.Of(Brimvale.Engine.World.Current)?.Context is { } context)
                 {
                     owned = Possessions.Read(context);
                     var stack = context.Services!.Get<Brimvale.Framework.Scenery.SceneryManager>()?.GetSceneryStack() ?? [];

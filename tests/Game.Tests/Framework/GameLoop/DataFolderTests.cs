@@ -40,6 +40,30 @@ public class DataFolderTests(DamagedFilesFixture corpus) : IClassFixture<Damaged
         Assert.Equal((0, corpus.Good), (again.ExitCode, again.Owned));
     }
 
+    /// <summary>The start's log line after which the program is killed outright, somewhere in the work that follows it.</summary>
+    [Theory]
+    [InlineData("Start flow: backend signed in")] // the save copies are read next, after their warm-up
+    [InlineData("Start flow: user loaded")] // the forced save and the services' own saves follow
+    [InlineData("Start flow: first scene started")] // the scenes' activations, which keep the played time for later
+    [InlineData("Start flow: first screen")]
+    public void A_program_killed_during_its_start_loses_nothing_and_the_next_start_keeps_everything(string line)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var data = corpus.NewDataFolder();
+        using (var program = StartProgram(data))
+            try { WaitForLine(program, line); }
+            finally
+            {
+                program.Kill();
+                program.WaitForExit();
+            }
+
+        var again = corpus.Run(data);
+
+        Assert.Equal((0, corpus.Good), (again.ExitCode, again.Owned));
+        Assert.Empty(Directory.GetFiles(data, "*.damaged-*", SearchOption.AllDirectories));
+    }
+
     [Theory]
     [InlineData(15)]
     [InlineData(2)]

@@ -31,7 +31,7 @@ internal sealed class GameLoopFixture : IDisposable
         m_Folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "brimvale-gameloop-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(m_Folder);
         TestWorld.Prepare(ContentRoot.Locate(), m_Folder, keepPreferences: !m_OwnFolder);
-        Platform = new LocalPlatform(preferences: new EnginePreferences(World.Current.Preferences), dataFolder: m_Folder);
+        Platform = new LocalPlatform(new PlatformPrompts(Brimvale.Engine.World.Current), preferences: new EnginePreferences(World.Current.Preferences), dataFolder: m_Folder);
         foreach (var standIn in Platform.All) standIn.LatencySeconds = 0;
         DevicePlatform.Use(World.Current, Platform);
         GameComponents.Register();
@@ -45,7 +45,7 @@ internal sealed class GameLoopFixture : IDisposable
         if (level >= LogLevel.Error) Errors.Add(message);
     }
 
-    public Brimvale.Game.Composition.Game Root => (Brimvale.Game.Composition.Game)BaseGame.Instance!;
+    public Brimvale.Game.Composition.Game Root => (Brimvale.Game.Composition.Game)BaseGame.Of(Brimvale.Engine.World.Current)!;
 
     /// <summary>Opens the first scene, whose root starts the game.</summary>
     public void Launch() => World.Current.Scenes.LoadScene("InitScene");
@@ -54,7 +54,7 @@ internal sealed class GameLoopFixture : IDisposable
     public void LaunchAndStart()
     {
         Launch();
-        Host.RunUntil(() => BaseGame.Instance?.StartFlowTask is { IsCompleted: true }, 2000, "the start flow");
+        Host.RunUntil(() => BaseGame.Of(Brimvale.Engine.World.Current)?.StartFlowTask is { IsCompleted: true }, 2000, "the start flow");
     }
 
     /// <summary>Launches offline and runs frames until the internet gate waits.</summary>
@@ -62,7 +62,7 @@ internal sealed class GameLoopFixture : IDisposable
     {
         Platform.Web.SimulateOffline = true;
         Launch();
-        Host.RunUntil(() => BaseGame.Instance?.Context?.Services?.Get<Brimvale.Services.Online.OnlineService>()?.IsWaiting == true, 600, "the internet gate");
+        Host.RunUntil(() => BaseGame.Of(Brimvale.Engine.World.Current)?.Context?.Services?.Get<Brimvale.Services.Online.OnlineService>()?.IsWaiting == true, 600, "the internet gate");
     }
 
     /// <summary>Runs <paramref name="call"/> inside the frame loop, where game code runs, so its awaits resume there too.</summary>

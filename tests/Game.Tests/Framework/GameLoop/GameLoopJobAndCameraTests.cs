@@ -20,7 +20,7 @@ public class GameLoopJobAndCameraTests
         {
             foreach (var r in reports)
             {
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
                 m_Progress = r;
             }
         }
@@ -62,7 +62,7 @@ public class GameLoopJobAndCameraTests
         protected override async Task OnExecute()
         {
             journal.Add("start " + name);
-            await GameTask.DelayFrame(2);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, 2);
             if (fails) throw new InvalidOperationException(name + " failed");
             journal.Add("end " + name);
         }
@@ -98,7 +98,7 @@ public class GameLoopJobAndCameraTests
     public void A_scene_switchs_clean_up_holds_the_next_scene_back_one_frame()
     {
         var host = new HeadlessHost();
-        var job = new LoadCleanupJob(1);
+        var job = new LoadCleanupJob(host.World, 1);
         var run = Task.CompletedTask;
         host.Loop.Enqueue(FramePoint.Update, () => run = job.Execute());
         host.Step();

@@ -137,20 +137,21 @@ public class GameLoopSceneLoadingTests : IDisposable
         settings.SceneRef = new AssetReferenceAuto("scenes/BrimvaleGameScene");
         try
         {
-            var context = new LoadedSceneContext(id, null, World.Current);
+            var world = m_Game.Host.World;
+            var context = new LoadedSceneContext(id, null, world);
             var load = m_Game.OnMainThread(new LoadSceneJob(context, LoadSceneMode.Additive, loadAsync: true, mainScene: false, progressWeight: 1).Execute);
             m_Game.Host.RunUntil(() => load.IsCompleted, 60, "the load");
             Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());
             // A second holder of the same reference (a preload) shares the one load.
-            var second = m_Game.OnMainThread(() => settings.SceneRef.LoadScene(LoadSceneMode.Additive));
+            var second = m_Game.OnMainThread(() => settings.SceneRef.LoadScene(world, LoadSceneMode.Additive));
             m_Game.Host.RunUntil(() => second.IsCompleted, 60, "the second holder");
-            Assert.Equal((2, true), (settings.SceneRef.References, settings.SceneRef.IsValid()));
+            Assert.Equal((2, true), (settings.SceneRef.References(world), settings.SceneRef.IsValid(world)));
 
             var unload = m_Game.OnMainThread(new UnloadSceneJob(context, 1).Execute);
             m_Game.Host.RunUntil(() => unload.IsCompleted, 60, "the unload");
 
             Assert.True(unload.IsCompletedSuccessfully, unload.Exception?.ToString());
-            Assert.Equal((0, false, false), (settings.SceneRef.References, settings.SceneRef.IsLoadedByLoader, settings.SceneRef.IsValid()));
+            Assert.Equal((0, false, false), (settings.SceneRef.References(world), settings.SceneRef.IsLoadedByLoader(world), settings.SceneRef.IsValid(world)));
         }
         finally
         {

@@ -103,7 +103,7 @@ public class GameLoopStartFlowTests : IDisposable
         m_Game.Host.Step(2);
 
         Assert.True(second == null);
-        Assert.Same(first, BaseGame.Instance);
+        Assert.Same(first, BaseGame.Of(Brimvale.Engine.World.Current));
         Assert.Contains("Game object is already exist! Destroying!!!", m_Game.Errors);
         Assert.True(((GameDependencyManager)first.DependencyManager!).IsActivated);
     }
@@ -150,7 +150,7 @@ public class GameLoopStartFlowTests : IDisposable
         // Services that were only initialised are de-initialised, and the settings are unloaded.
         Assert.False(container.IsInitialized);
         Assert.Null(BaseSettingsManager.Instance);
-        Assert.Null(BaseGame.Instance);
+        Assert.Null(BaseGame.Of(Brimvale.Engine.World.Current));
     }
 
     [Fact]

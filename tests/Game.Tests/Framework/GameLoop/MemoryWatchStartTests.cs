@@ -41,7 +41,7 @@ public class MemoryWatchStartTests(DamagedFilesFixture corpus) : IClassFixture<D
     {
         // Low until the game has started and listens, then Medium for two readings, then Low again.
         var readings = 0;
-        MemoryWatch.Reader = () => (BaseGame.Instance is { IsStarted: true } && ++readings <= 2 ? 70 : 30, 100);
+        MemoryWatch.Reader = () => (BaseGame.Of(Brimvale.Engine.World.Current) is { IsStarted: true } && ++readings <= 2 ? 70 : 30, 100);
         var lines = new List<(LogLevel, string)>();
         void Listen(LogLevel level, string text, Exception? _) { lock (lines) lines.Add((level, text)); }
         EngineLog.Message += Listen;

@@ -51,7 +51,7 @@ public class QuitSignalWindowTests(DamagedFilesFixture corpus) : IClassFixture<D
                 using var pinned = RealPlayer.PinBoardSeed(5);
                 await player.IntoLevelOne();
                 lives = LivesSystem.Of(Brimvale.Engine.World.Current)!.Lives;
-                var currency = StaticContext.Context!.Services!.Get<GameCurrencyInventory>()!;
+                var currency = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<GameCurrencyInventory>()!;
                 new GameObject("SpaceAtQuit").AddComponent<SpaceAtQuit>();
                 AtomicFile.WriteFault = _ => throw new IOException("No space left on device");
                 currency.AddCoins(50);

@@ -104,6 +104,7 @@ public class SaveFailureTests(DamagedFilesFixture corpus) : IClassFixture<Damage
             game.Host.Step(400);
         }
         finally { AtomicFile.WriteFault = null; }
-        Assert.Empty(written);
+        // The save that got through goes on to the remote copy, in the player's world's frames; the retries write nothing.
+        Assert.All(written, file => Assert.Equal(Brimvale.Platform.Backend.LocalBackend.DatabaseFileName, Path.GetFileName(file)));
     }
 }

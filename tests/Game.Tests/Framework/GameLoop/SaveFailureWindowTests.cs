@@ -34,19 +34,19 @@ public class SaveFailureWindowTests
 
         async Task Play()
         {
-            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
             AtomicFile.WriteFault = _ => throw new IOException("No space left on device");
             game.Context.Services!.Get<IUserSave>()!.Save(true);
-            await GameTask.Delay(0.3f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f);
             shown = SaveProblemNotice.ShownIn(World.Current);
             World.Current.Captures.CaptureScreenshot(failing);
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             AtomicFile.WriteFault = null;
-            await GameTask.WaitUntil(() => SaveProblemNotice.ShownIn(World.Current) is null);
-            await GameTask.Delay(0.3f);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => SaveProblemNotice.ShownIn(World.Current) is null);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f);
             World.Current.Captures.CaptureScreenshot(mended);
-            await GameTask.NextFrame();
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             World.Current.Application.Quit();
         }
 

@@ -34,11 +34,11 @@ public class SilentBackendWindowTests(DamagedFilesFixture corpus) : IClassFixtur
             {
                 // From the first frame on, nothing of the backend answers within the game's life.
                 DevicePlatform.Of(World.Current).Backend.LatencySeconds = 1e6f;
-                await player.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && player.Idle(), "the started game", 120);
+                await player.AnsweringSheets(() => BaseGame.Of(Brimvale.Engine.World.Current) is { IsStarted: true } && player.Idle(), "the started game", 120);
                 startedAt = World.Current.Clock.UnscaledTime;
-                owned = Possessions.Read(BaseGame.Instance!.Context!);
+                owned = Possessions.Read(BaseGame.Of(Brimvale.Engine.World.Current)!.Context!);
                 StaticContextSave();
-                await GameTask.Delay(2f, ignoreTimeScale: true);
+                await GameTask.Delay(Brimvale.Engine.World.Current, 2f, ignoreTimeScale: true);
             });
         }
         finally
@@ -54,5 +54,5 @@ public class SilentBackendWindowTests(DamagedFilesFixture corpus) : IClassFixtur
     }
 
     private static void StaticContextSave() =>
-        Brimvale.Framework.Core.StaticContext.Context!.Services!.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
+        Brimvale.Framework.Core.StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
 }

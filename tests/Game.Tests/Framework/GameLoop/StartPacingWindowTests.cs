@@ -20,9 +20,9 @@ public class StartPacingWindowTests(DamagedFilesFixture corpus) : IClassFixture<
         var run = RealStart.Run(AppMain.Run, corpus.NewDataFolder(), async () =>
         {
             atStart = WindowHost.Paced;
-            await player.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && player.Idle(), "the started game", 120);
-            await GameTask.NextFrame();
-            await GameTask.NextFrame();
+            await player.AnsweringSheets(() => BaseGame.Of(Brimvale.Engine.World.Current) is { IsStarted: true } && player.Idle(), "the started game", 120);
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             atScreen = WindowHost.Paced;
         });
 
@@ -42,8 +42,8 @@ public class StartPacingWindowTests(DamagedFilesFixture corpus) : IClassFixture<
             World.Current.Loop.AddSystem(FramePoint.PostLateUpdate, Note);
             try
             {
-                await player.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && player.Idle(), "the started game", 120);
-                for (var i = 0; i < 30; i++) await GameTask.NextFrame();
+                await player.AnsweringSheets(() => BaseGame.Of(Brimvale.Engine.World.Current) is { IsStarted: true } && player.Idle(), "the started game", 120);
+                for (var i = 0; i < 30; i++) await GameTask.NextFrame(Brimvale.Engine.World.Current);
             }
             finally { World.Current.Loop.RemoveSystem(FramePoint.PostLateUpdate, Note); }
         });
@@ -78,10 +78,10 @@ public class StartPacingWindowTests(DamagedFilesFixture corpus) : IClassFixture<
                 var served = new TaskCompletionSource<(int Frame, int DrawnBefore)>();
                 world.Captures.ReadPixels(_ => served.TrySetResult((world.Clock.FrameCount, WindowHost.Frames.Drawn)));
                 var (frame, drawnBefore) = await served.Task;
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
                 asks.Add((asked, frame, WindowHost.Frames.Drawn > drawnBefore));
-                await GameTask.NextFrame();
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
             }
         });
 
@@ -114,7 +114,7 @@ public class StartPacingWindowTests(DamagedFilesFixture corpus) : IClassFixture<
             World.Current.Loop.AddSystem(FramePoint.PostLateUpdate, Watch);
             try
             {
-                for (var i = 0; i < 1200 && seen is null; i++) await GameTask.NextFrame();
+                for (var i = 0; i < 1200 && seen is null; i++) await GameTask.NextFrame(Brimvale.Engine.World.Current);
             }
             finally { World.Current.Loop.RemoveSystem(FramePoint.PostLateUpdate, Watch); }
             return seen ?? "the start never counted a screen";

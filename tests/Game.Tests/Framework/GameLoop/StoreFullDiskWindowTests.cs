@@ -47,7 +47,7 @@ public class StoreFullDiskWindowTests(DamagedFilesFixture corpus) : IClassFixtur
                 await player.Shot("fulldisk-reward");
                 granted = coins.GetCoinsCount();
                 Assert.NotNull(store.Unwritten);
-                await GameTask.Delay(store.RetrySeconds * 2, ignoreTimeScale: true);
+                await GameTask.Delay(Brimvale.Engine.World.Current, store.RetrySeconds * 2, ignoreTimeScale: true);
                 Assert.Single(store.PendingTransactions);
             }
             finally
@@ -150,9 +150,9 @@ public class StoreFullDiskWindowTests(DamagedFilesFixture corpus) : IClassFixtur
 
     private static async Task<(PurchaseService, GameCurrencyInventory, PlatformPrompts)> AtHome(RealPlayer player)
     {
-        await player.AnsweringSheets(() => BaseGame.Instance is { IsStarted: true } && player.Idle() && player.Sheets is not { m_Sheet.ActiveSelf: true },
+        await player.AnsweringSheets(() => BaseGame.Of(Brimvale.Engine.World.Current) is { IsStarted: true } && player.Idle() && player.Sheets is not { m_Sheet.ActiveSelf: true },
             "the home screen");
-        var services = StaticContext.Context!.Services!;
+        var services = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!;
         return (services.Get<PurchaseService>()!, services.Get<GameCurrencyInventory>()!, (PlatformPrompts)DevicePlatform.Of(World.Current).Prompts);
     }
 

@@ -32,7 +32,7 @@ public sealed class LanguageStartWindowTests : IDisposable
         player.Play(data, async p =>
         {
             await p.HomePastTheFirstTutorial();
-            Sceneries.Show(Sceneries.Collection!.SettingsPopup);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.SettingsPopup);
             await p.WaitFor(() => p.Top() is SettingsPopup && p.Idle(), "the settings popup");
             var selector = ((Component)p.Top()!).GameObject.GetComponentInChildren<LanguageSelector>()!;
             await p.Click(selector.m_LanguageSelector!);

@@ -83,7 +83,7 @@ internal sealed class FakePurchases : IPurchaseService
 
     private sealed class Request(PurchaseStatus status) : IPurchaseRequest
     {
-        public async Task WaitForFinish() => await Brimvale.Engine.GameTask.NextFrame();
+        public async Task WaitForFinish() => await Brimvale.Engine.GameTask.NextFrame(Brimvale.Engine.World.Current);
         public PurchaseStatus GetResult() => status;
     }
 }

@@ -57,6 +57,7 @@ internal static class Ids
 /// </summary>
 internal sealed class FakeScreenHolder(string name, List<string> journal) : IScreenHolder
 {
+    public Brimvale.Engine.World World { get; } = Brimvale.Engine.World.Current;
     public readonly List<ScreenSettingID> Stack = new();
     public readonly HashSet<ScreenSettingID> Refuse = new();
     public readonly Dictionary<ScreenSettingID, ILocator<object>?> Prepared = new();
@@ -82,7 +83,7 @@ internal sealed class FakeScreenHolder(string name, List<string> journal) : IScr
     public async Task Initialize(ScreenSettingID id)
     {
         Note("init", id);
-        await GameTask.DelayFrame(Frames);
+        await GameTask.DelayFrame(Brimvale.Engine.World.Current, Frames);
     }
 
     public async Task PrepareToShow(ScreenSettingID id, ILocator<object>? dataDelivery)
@@ -91,13 +92,13 @@ internal sealed class FakeScreenHolder(string name, List<string> journal) : IScr
         Prepared[id] = dataDelivery;
         // What the bag held while the screen was set up; the bag itself goes back to the pool afterwards.
         PreparedData[id] = dataDelivery?.GetAll<object>(true) ?? [];
-        await GameTask.DelayFrame(Frames);
+        await GameTask.DelayFrame(Brimvale.Engine.World.Current, Frames);
     }
 
     public async Task<IShowScreenOperation> ShowAsync(ScreenSettingID id, bool addOnTop)
     {
         Note("show", id);
-        await GameTask.DelayFrame(Frames);
+        await GameTask.DelayFrame(Brimvale.Engine.World.Current, Frames);
         Stack.Remove(id);
         Stack.Add(id);
         return new FakeShowHandle(ScreenOf(id));
@@ -109,7 +110,7 @@ internal sealed class FakeScreenHolder(string name, List<string> journal) : IScr
         var handle = new FakeCloseHandle();
         Run(handle, async () =>
         {
-            await GameTask.DelayFrame(Frames);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, Frames);
             Stack.Remove(id);
         });
         return handle;
@@ -121,7 +122,7 @@ internal sealed class FakeScreenHolder(string name, List<string> journal) : IScr
         var handle = new FakeCloseHandle();
         Run(handle, async () =>
         {
-            await GameTask.DelayFrame(Frames);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, Frames);
             var index = Stack.IndexOf(id);
             if (index >= 0) Stack.RemoveRange(index + 1, Stack.Count - index - 1);
         });
@@ -139,7 +140,7 @@ internal sealed class FakeScreenHolder(string name, List<string> journal) : IScr
     public async Task<bool> CanClose(ScreenSettingID id)
     {
         Note("can-close", id);
-        if (Frames > 0) await GameTask.NextFrame();
+        if (Frames > 0) await GameTask.NextFrame(Brimvale.Engine.World.Current);
         return !Refuse.Contains(id);
     }
 
@@ -186,7 +187,7 @@ internal sealed class FakeScreen(FakeScreenHolder holder, ScreenSettingID id) : 
     public bool IsTransparent() => false;
     public bool ShowScreensUnder() => true;
     public void SetScreenProviders(ScreenSettingID screenId, IWidgetProvider widgetProvider) { }
-    public Task WaitForHide() => GameTask.WaitWhile(() => holder.IsOnStack(id));
+    public Task WaitForHide() => GameTask.WaitWhile(Brimvale.Engine.World.Current, () => holder.IsOnStack(id));
 }
 
 internal sealed class FakeShowHandle(FakeScreen screen) : IShowScreenOperation
@@ -212,6 +213,7 @@ internal sealed class FakeScene(SceneSettingId id, IScreenHolder? holder) : INav
 /// </summary>
 internal sealed class FakeScenes(List<string> journal) : INavigationScenes
 {
+    public Brimvale.Engine.World World { get; } = Brimvale.Engine.World.Current;
     public readonly Dictionary<SceneSettingId, FakeScene> Loaded = new();
     public readonly Dictionary<SceneSettingId, FakeScreenHolder> Holders = new();
     public FakeScene? Current;
@@ -244,7 +246,7 @@ internal sealed class FakeScenes(List<string> journal) : INavigationScenes
     public async Task SwitchToScene(SceneSettingId sceneId, LoadingType type, bool setWaitForClose, ILocator<object>? dataDelivery)
     {
         journal.Add($"switch {sceneId}");
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(Brimvale.Engine.World.Current);
         Current = Loaded[sceneId];
     }
 
@@ -261,7 +263,7 @@ internal sealed class FakeScenes(List<string> journal) : INavigationScenes
 
         private static async Task<INavigationScene> Init(FakeScenes scenes, SceneSettingId sceneId)
         {
-            await GameTask.DelayFrame(scenes.Frames);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, scenes.Frames);
             if (scenes.FailLoads) throw new InvalidOperationException("scene failed to load " + sceneId);
             return scenes.Open(sceneId, false);
         }
@@ -269,7 +271,7 @@ internal sealed class FakeScenes(List<string> journal) : INavigationScenes
         private async Task<INavigationScene> Activate(FakeScenes scenes, LoadingType type, bool switchToScene)
         {
             var scene = (FakeScene)await m_Init;
-            await GameTask.DelayFrame(scenes.Frames);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, scenes.Frames);
             if (type == LoadingType.Single || switchToScene) scenes.Current = scene;
             return scene;
         }

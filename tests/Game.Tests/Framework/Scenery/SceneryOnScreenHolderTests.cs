@@ -61,6 +61,7 @@ public class SceneryOnScreenHolderTests
 
     private sealed class OneScene(FakeScene scene) : INavigationScenes
     {
+        public Brimvale.Engine.World World { get; } = Brimvale.Engine.World.Current;
         public INavigationScene? GetCurrentScene() => scene;
         public INavigationScene? GetLoadedScene(SceneSettingId? sceneId) => scene.SceneId.Equals(sceneId) ? scene : null;
         public INavigationSceneLoad LoadScene(SceneSettingId sceneId, SceneSettingId[]? additiveScenes, LoadingType type, bool switchToScene,

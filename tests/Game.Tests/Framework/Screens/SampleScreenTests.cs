@@ -74,16 +74,16 @@ public sealed class SampleScreenTests : IDisposable
     {
         m_Host.Run(m_Scene.ShowSample);
         var template = m_Scene.Sample.GetSettings()!.GetScreen();
-        Assert.Equal(1, template.References);
+        Assert.Equal(1, template.References(m_Host.World));
         m_Scene.Holder.Close(m_Scene.Sample, true);
 
         m_Scene.Holder.OnMemoryUsageChanged(MemoryLevel.Critical);
 
-        Assert.Equal(0, template.References);
-        Assert.False(template.IsValid());
+        Assert.Equal(0, template.References(m_Host.World));
+        Assert.False(template.IsValid(m_Host.World));
         m_Host.Run(m_Scene.ShowSample);
-        Assert.Equal(1, template.References);
+        Assert.Equal(1, template.References(m_Host.World));
         ((IInitializeWithContext<IContext>)m_Scene.Holder).DeInitialize();
-        Assert.Equal(0, template.References);
+        Assert.Equal(0, template.References(m_Host.World));
     }
 }

@@ -54,7 +54,7 @@ public class SampleScreenWindowTests
             await scene.ShowSample();
             for (var i = 1; i <= 6; i++)
             {
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
                 scene.Progress.OnProgressChange(i * 0.1f);
                 fills.Add(scene.Progress.fillAmount);
             }

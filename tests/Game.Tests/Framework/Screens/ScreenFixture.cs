@@ -39,7 +39,7 @@ internal class RecordingView : ScreenView
     protected override async Task OnFadeIn()
     {
         Write("FadeIn");
-        await GameTask.DelayFrame(Spec.FadeInFrames);
+        await GameTask.DelayFrame(Brimvale.Engine.World.Current, Spec.FadeInFrames);
         if (Spec.FailFadeIn) throw new InvalidOperationException(Label + " fade-in broke");
         Write("FadeInEnd");
     }
@@ -48,7 +48,7 @@ internal class RecordingView : ScreenView
     {
         Write("FadeOut");
         if (m_CanvasGroup is not null) m_CanvasGroup.Alpha = 0;
-        await GameTask.DelayFrame(Spec.FadeOutFrames);
+        await GameTask.DelayFrame(Brimvale.Engine.World.Current, Spec.FadeOutFrames);
         if (Spec.FailFadeOut) throw new InvalidOperationException(Label + " fade-out broke");
         Write("FadeOutEnd");
     }
@@ -94,7 +94,7 @@ internal sealed class FakeScreenLoader(ScreenFixture fixture) : IScreenLoader
     {
         var label = id.ToString();
         Loads.Add(label);
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(Brimvale.Engine.World.Current);
         var spec = fixture.Specs[label];
         if (spec.FailLoad) throw new InvalidOperationException(label + " failed to load");
         var go = new GameObject(label, true);

@@ -28,7 +28,7 @@ public class NextStartRewardWindowTests
     public void A_payment_saved_but_not_granted_when_the_game_died_is_granted_at_the_next_start_with_its_reward_screen() =>
         RewardAtTheNextStart(async p =>
         {
-            var purchases = StaticContext.Context!.Services!.Get<PurchaseService>()!;
+            var purchases = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<PurchaseService>()!;
             var prompts = (PlatformPrompts)DevicePlatform.Of(Brimvale.Engine.World.Current).Prompts;
             var shop = BaseSettingsManager.Get<ShopSettingCollection>()!;
             var coins = new ShopProductSettingsId(shop.GetChildKeys().First(k => shop.GetChild(k)!.GetName == "CoinsSmall"));
@@ -74,5 +74,5 @@ public class NextStartRewardWindowTests
         }
     }
 
-    private static int Coins() => StaticContext.Context!.Services!.Get<GameCurrencyInventory>()!.GetCoinsCount();
+    private static int Coins() => StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<GameCurrencyInventory>()!.GetCoinsCount();
 }

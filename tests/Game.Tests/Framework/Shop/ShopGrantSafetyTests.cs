@@ -63,7 +63,7 @@ public class ShopGrantSafetyTests : IDisposable
 
         protected override async Task OnExecuteAsync()
         {
-            while (!Released) await Brimvale.Engine.GameTask.Yield();
+            while (!Released) await Brimvale.Engine.GameTask.Yield(Brimvale.Engine.World.Current);
         }
     }
 

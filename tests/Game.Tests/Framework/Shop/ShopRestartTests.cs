@@ -122,7 +122,7 @@ public class ShopRestartTests : IDisposable
         var record = Assert.Single(m_World.Records.Records);
         var kept = new KeptTransaction { TransactionId = record.m_TransId, ProductId = record.m_ProductId, Receipt = "r", PurchasedUtc = DateTime.UtcNow };
         File.WriteAllText(LocalStoreFile(), Newtonsoft.Json.JsonConvert.SerializeObject(new { Pending = new[] { kept }, Owned = Array.Empty<string>() }));
-        Assert.Single(new LocalStore(new PlatformPrompts(), Brimvale.Engine.Application.PersistentDataPath).PendingTransactions);
+        Assert.Single(new LocalStore(new PlatformPrompts(Brimvale.Engine.World.Current), Brimvale.Engine.Application.PersistentDataPath).PendingTransactions);
 
         RestartAndSettle();
         Assert.Equal(1500, m_World.Count("Coins"));

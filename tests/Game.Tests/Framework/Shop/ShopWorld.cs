@@ -59,7 +59,7 @@ internal sealed class ShownScenery(ScenerySettingId id, object[]? data, ShopScen
     public async Task<IScreen?> WaitForHide()
     {
         if (owner.AutoDismiss) Hidden = true;
-        while (!Hidden) await GameTask.Yield();
+        while (!Hidden) await GameTask.Yield(Brimvale.Engine.World.Current);
         return m_Screen;
     }
 }
@@ -179,7 +179,7 @@ internal sealed class ShopWorld : IDisposable
         BaseSettingsManager.LoadSetting(0);
         BaseBuilderData.Unload();
 
-        Prompts = new PlatformPrompts(autoAnswer: null);
+        Prompts = new PlatformPrompts(Brimvale.Engine.World.Current, autoAnswer: null);
         Store = new LocalStore(Prompts, m_Folder) { LatencySeconds = 0 };
         ConfigureStore?.Invoke(Store);
         Context = new GameContext { World = Brimvale.Engine.World.Current };

@@ -24,7 +24,7 @@ public class TutorialAnchorTests : IDisposable
         m_Button = play.AddComponent<Button>();
     }
 
-    public void Dispose() => StaticContext.Reset();
+    public void Dispose() => StaticContext.Reset(Brimvale.Engine.World.Current);
 
     [Fact]
     public void A_screen_anchor_is_filed_while_its_screen_is_on_top_and_presses_its_button_while_the_spotlight_goes_to_the_highlight()

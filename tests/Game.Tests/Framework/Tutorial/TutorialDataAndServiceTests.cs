@@ -145,7 +145,7 @@ public class TutorialServiceTests : IDisposable
         Assert.Same(Shipped, m_Run.Service.ActiveTutorials[0]);
         var step = (OverlayTutorialStepSetting)Shipped.GetFirstStepSetting()!;
         Assert.True(step.PreLoadOnStart);
-        Assert.Equal(1, step.m_Overlay.References);
+        Assert.Equal(1, step.m_Overlay.References(m_Run.Host.World));
         var created = ((Brimvale.Framework.GameLoop.IServiceProvider)m_Run.Service).CreateServices(new GameObject("SceneRoot").Transform);
         var manager = Assert.IsType<TutorialOverlayManager>(Assert.Single(created!));
         Assert.False(manager.GameObject.ActiveSelf);

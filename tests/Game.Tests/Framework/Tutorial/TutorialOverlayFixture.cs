@@ -47,11 +47,11 @@ internal sealed class TutorialOverlayFixture : IDisposable
         Target = target.GameObject.AddComponent<Button>();
 
         var root = new GameObject("SceneRoot");
-        Manager = EngineObject.Instantiate(Resources.Load<TutorialOverlayManager>("prefabs/TutorialOverlayManager")!, root.Transform);
+        Manager = EngineObject.Instantiate(root.World.Assets.Load<TutorialOverlayManager>("prefabs/TutorialOverlayManager")!, root.Transform);
         Manager.GameObject.SetActive(false);
         Context = new SceneContext { World = Brimvale.Engine.World.Current, Services = new DependencyLocator<object>(true) };
         Manager.Initialize(Context);
-        Template = Resources.Load<TutorialOverlay>("prefabs/TutorialOverlay")!;
+        Template = root.World.Assets.Load<TutorialOverlay>("prefabs/TutorialOverlay")!;
     }
 
     private static RectTransform Node(Transform parent, string name, Vector2 size, Vector2 at)

@@ -25,7 +25,7 @@ internal sealed class RecordingStep : TutorialStepSetting
         BlockInputToScenery = blockInput;
     }
 
-    public override Task PreloadData() => Task.CompletedTask;
+    public override Task PreloadData(World world) => Task.CompletedTask;
 
     public override async Task Initialize(IContext currentSceneContext, bool isStepFinished)
     {
@@ -37,7 +37,7 @@ internal sealed class RecordingStep : TutorialStepSetting
     {
         m_Journal.Add($"process {GetName}{(skip ? " skip" : "")}");
         DuringProcess?.Invoke();
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(Brimvale.Engine.World.Current);
         if (Gate is { } gate) await gate.Task;
         if (Fails) throw new InvalidOperationException("step " + GetName + " broke");
     }

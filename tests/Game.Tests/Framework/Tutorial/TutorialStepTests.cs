@@ -91,7 +91,7 @@ public class TutorialStepTests : IDisposable
         Assert.False(m_Scene.Manager.GameObject.ActiveSelf);
 
         step.Finish(m_Run.Context);
-        Assert.Equal(0, step.m_Overlay.References);
+        Assert.Equal(0, step.m_Overlay.References(m_Run.Host.World));
     }
 
     [Theory]
@@ -148,7 +148,7 @@ public class TutorialStepTests : IDisposable
         Assert.Null(m_Scene.Manager.Overlay);
         Assert.Equal(1, m_Button.Presses);
         step.Finish(m_Run.Context);
-        Assert.Equal(0, step.m_Overlay.References);
+        Assert.Equal(0, step.m_Overlay.References(m_Run.Host.World));
         Assert.Empty(log.Warnings);
     }
 

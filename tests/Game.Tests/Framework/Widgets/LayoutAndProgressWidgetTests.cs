@@ -77,7 +77,7 @@ public class LayoutAndProgressWidgetTests
         {
             for (var i = 1; i <= 4; i++)
             {
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
                 bar.OnProgressChange(i / 4f);
                 seen.Add(image.FillAmount);
             }

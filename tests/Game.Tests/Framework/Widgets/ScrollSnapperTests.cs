@@ -159,6 +159,6 @@ public class SmallButtonWidgetTests
             Tap();
             Assert.Equal(2, scenery.Shows.Count);
         }
-        finally { StaticContext.Reset(); }
+        finally { StaticContext.Reset(Brimvale.Engine.World.Current); }
     }
 }

@@ -53,7 +53,7 @@ public class AdsWaitTheirTurnWindowTests
             while (ad.IsCountingDown)
             {
                 if (p.Top() is LosePopup) loseUnderTheAd.Add(World.Current.Clock.FrameCount);
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
             }
             await WindowMouse.Frames(3);
             if (p.Top() is LosePopup) loseUnderTheAd.Add(World.Current.Clock.FrameCount);
@@ -88,7 +88,7 @@ public class AdsWaitTheirTurnWindowTests
             await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup of level 1");
             await p.Mouse.HoldKey(Key.Escape);
             await p.WaitFor(() => p.Top() is HomeScreen && p.Idle() && !p.Navigation!.IsBlocking, "home again");
-            var rules = Brimvale.Framework.Core.StaticContext.Context!.Services!.Get<Brimvale.Kit.Board.GameConfigLoader>()!.Get()!;
+            var rules = Brimvale.Framework.Core.StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Kit.Board.GameConfigLoader>()!.Get()!;
             World.Current.Preferences.SetInt("next_level", rules.spinWheelMinLevel);
             var open = p.Top()!.GameObject.GetComponentInChildren<OpenMapButton>()!;
             await p.Click(open.m_Button ?? (Component)open);

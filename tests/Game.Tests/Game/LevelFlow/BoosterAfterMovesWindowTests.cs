@@ -42,7 +42,7 @@ public class BoosterAfterMovesWindowTests
             var board = scene.Board!;
             var hammer = p.Top()!.GameObject.GetComponentsInChildren<BuyBoosterButton>(true)
                 .First(b => b.Setting?.BoosterType == BoosterType.Lollipop);
-            StaticContext.Context!.Services!.Get<IInventoryController>()!
+            StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<IInventoryController>()!
                 .ClaimReward(new InventoryItemCreateData(hammer.BoosterId, 20), true, true);
             var goal = scene.level!.goals.OfType<CollectCandyGoal>().Single();
             int Left() => Math.Max(0, goal.amount - board.gameState.collectedCandies[goal.candyType]);

@@ -36,7 +36,7 @@ public class CloseDuringLevelWindowTests
             livesBefore = LivesSystem.Of(Brimvale.Engine.World.Current)!.Lives;
             // What the window host does when the player clicks the window's close box.
             firstClose = World.Current.Application.RequestQuit();
-            await GameTask.WaitUntil(() => game.Top<ExitGamePopup>() is not null && !game.Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<ExitGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             stage = "asked";
             livesWhileAsked = LivesSystem.Of(Brimvale.Engine.World.Current)!.Lives;
             switch (answer)
@@ -49,12 +49,12 @@ public class CloseDuringLevelWindowTests
                     break;
                 case Answer.Stay:
                     game.Top<ExitGamePopup>()!.OnResumeButtonPressed();
-                    await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning);
+                    await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning);
                     stage = "back in the level";
                     Assert.Equal(livesBefore, LivesSystem.Of(Brimvale.Engine.World.Current)!.Lives);
                     // The question comes again at the next close.
                     Assert.False(World.Current.Application.RequestQuit());
-                    await GameTask.WaitUntil(() => game.Top<ExitGamePopup>() is not null && !game.Navigation.IsProcessRunning);
+                    await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<ExitGamePopup>() is not null && !game.Navigation.IsProcessRunning);
                     game.Top<ExitGamePopup>()!.OnExitButtonPressed();
                     break;
             }

@@ -35,7 +35,7 @@ public class LevelEffectsWindowTests
         async Task Play()
         {
             await LevelWindow.OpenLevel(game, LevelFlowFixture.RedsLevel(limit: 5, reds: 3), s => stage = s);
-            await GameTask.Delay(2.6f); // the goals notice closes
+            await GameTask.Delay(Brimvale.Engine.World.Current, 2.6f); // the goals notice closes
             var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             var board = scene.Board!;
             Tile At(int x, int y) => board.tiles[x + y * board.Width]!;
@@ -45,28 +45,28 @@ public class LevelEffectsWindowTests
             board.HandleInput(false, true, At(2, 2));
             stage = "flight";
             Flyover? fly = null;
-            await GameTask.WaitUntil(() => (fly = scene.gameUi!.flyoverPrefab!.Transform.Parent!.GetComponentsInChildren<Flyover>(false)
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => (fly = scene.gameUi!.flyoverPrefab!.Transform.Parent!.GetComponentsInChildren<Flyover>(false)
                 .FirstOrDefault(f => !ReferenceEquals(f, scene.gameUi.flyoverPrefab))) is not null);
             // Above the cleared cell's centre, where the flying copy does not cover the burst.
             Vector2 Cell(int x, int y) => scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[x + y * board.Width]);
             burstAt = Cell(0, 2) + (Cell(0, 1) - Cell(0, 2)) * 0.42f;
-            await GameTask.Delay(0.06f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.06f);
             World.Current.Captures.CaptureScreenshot(burstShot);
-            await GameTask.Delay(0.45f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.45f);
             flyAt = RectTransformUtility.WorldToScreenPoint(fly!.Transform, fly.Transform.Position);
             World.Current.Captures.CaptureScreenshot(flightShot);
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             stage = "win";
-            await GameTask.WaitUntil(() => game.Top<WinPopup>() is { } w && w.GameObject.ActiveInHierarchy);
-            await GameTask.Delay(1.0f);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<WinPopup>() is { } w && w.GameObject.ActiveInHierarchy);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1.0f);
             World.Current.Captures.CaptureScreenshot(winShot);
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             stage = "win shown";
-            await GameTask.WaitUntil(() => !game.Top<WinPopup>()!.Celebrating);
-            await GameTask.Delay(0.2f);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => !game.Top<WinPopup>()!.Celebrating);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.2f);
             World.Current.Captures.CaptureScreenshot(endShot);
-            await GameTask.NextFrame();
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             World.Current.Application.Quit();
         }
 

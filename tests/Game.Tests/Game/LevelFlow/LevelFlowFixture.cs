@@ -74,13 +74,13 @@ internal sealed class LevelFlowFixture : IDisposable
             if (tutorial.GetFirstStepSetting() is Brimvale.Game.LevelFlow.BoardSpotStep) service.SetTutorialFinished(tutorial.GetTutorialId());
     }
 
-    public IContext Context => StaticContext.Context!;
+    public IContext Context => StaticContext.Of(Brimvale.Engine.World.Current)!;
     public SceneryManager Navigation => Context.Services!.Get<SceneryManager>()!;
     public GameScenerySettingCollection Sceneries => Brimvale.Game.LevelFlow.Sceneries.Collection!;
 
     /// <summary>The top screen of the current scene when it is a <typeparamref name="T"/>.</summary>
     public T? Top<T>() where T : ScreenView =>
-        (BaseGame.Instance as Brimvale.Game.Composition.Game)?.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as T;
+        (BaseGame.Of(Brimvale.Engine.World.Current) as Brimvale.Game.Composition.Game)?.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as T;
 
     /// <summary>Runs frames until navigation is idle with a <typeparamref name="T"/> on top and shown.</summary>
     public T WaitFor<T>(int frames = 600) where T : ScreenView
@@ -119,7 +119,7 @@ internal sealed class LevelFlowFixture : IDisposable
         OnMainThread(() =>
         {
             PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-            Brimvale.Game.LevelFlow.Sceneries.Show(Sceneries.StartGamePopup, level);
+            Brimvale.Game.LevelFlow.Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.StartGamePopup, level);
         });
         OnMainThread(WaitFor<StartGamePopup>().OnPlayButtonPressed);
     }

@@ -23,7 +23,7 @@ public class LevelFlowScreensTests : IDisposable
             var screen = scenery.ScreenId.GetSettings()!;
             var path = screen.ScreenPrefab.AssetPath;
             GameObject? template = null;
-            var e = Record.Exception(() => template = Resources.Load<GameObject>(path));
+            var e = Record.Exception(() => template = m_Game.Host.World.Assets.Load<GameObject>(path));
             Assert.True(e is null, path + ": " + e?.Message);
             Assert.NotNull(template);
             Assert.NotNull(template!.GetComponent<ScreenView>());

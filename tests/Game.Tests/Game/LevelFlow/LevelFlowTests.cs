@@ -253,7 +253,7 @@ public class LevelFlowTests : IDisposable
         m_Game.OnMainThread(() =>
         {
             PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-            Sceneries.Show(m_Game.Sceneries.StartGamePopup, level);
+            Sceneries.Show(Brimvale.Engine.World.Current, m_Game.Sceneries.StartGamePopup, level);
         });
         m_Game.OnMainThread(m_Game.WaitFor<StartGamePopup>().OnPlayButtonPressed);
         var goals = m_Game.WaitFor<LevelGoalsPopup>(2000);
@@ -283,7 +283,7 @@ public class LevelFlowTests : IDisposable
         m_Game.OnMainThread(() =>
         {
             PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-            Sceneries.Show(m_Game.Sceneries.StartGamePopup, level);
+            Sceneries.Show(Brimvale.Engine.World.Current, m_Game.Sceneries.StartGamePopup, level);
         });
         m_Game.OnMainThread(m_Game.WaitFor<StartGamePopup>().OnPlayButtonPressed);
         m_Game.WaitFor<LevelGoalsPopup>(2000);
@@ -297,7 +297,7 @@ public class LevelFlowTests : IDisposable
         }
         else
         {
-            m_Game.OnMainThread(() => Sceneries.Show(GameScene.Of(Brimvale.Engine.World.Current)!.m_PauseScenery));
+            m_Game.OnMainThread(() => Sceneries.Show(Brimvale.Engine.World.Current, GameScene.Of(Brimvale.Engine.World.Current)!.m_PauseScenery));
             m_Game.Host.Step((int)(LevelGoalsPopup.ShownSeconds * 60) + 60);
             Assert.EndsWith("LevelGoalsPopup > PausePopup", SceneryStack());
             // Back on top once the pause closes, the goals go by themselves.
@@ -646,7 +646,7 @@ public class LevelFlowTests : IDisposable
         World.Current.Preferences.SetInt(LevelKeys.NumLives, lives);
         var coins = m_Game.Context.Services!.Get<GameCurrencyInventory>()!;
         m_Game.OnMainThread(() => coins.AddCoins(5000));
-        m_Game.OnMainThread(() => Sceneries.Show(m_Game.Sceneries.BuyLivesPopup));
+        m_Game.OnMainThread(() => Sceneries.Show(Brimvale.Engine.World.Current, m_Game.Sceneries.BuyLivesPopup));
         var popup = m_Game.WaitFor<BuyLivesPopup>();
         Assert.Equal(price, popup.refillFullCostText!.Text);
         Assert.Equal("250", popup.refillOneCostText!.Text);

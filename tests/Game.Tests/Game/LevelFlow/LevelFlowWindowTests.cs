@@ -26,14 +26,14 @@ public class LevelFlowWindowTests
         async Task Play()
         {
             await LevelWindow.OpenLevel(game, null, s => stage = s);
-            await GameTask.Delay(0.5f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
             var hud = GameScene.Of(Brimvale.Engine.World.Current)!.gameUi!;
             (picture, name, progress) = (RectTransformUtility.GetScreenRect(hud.wonderImage!.RectTransform),
                 RectTransformUtility.GetScreenRect(hud.wonderNameText!.RectTransform),
                 RectTransformUtility.GetScreenRect(hud.progressBar!.GameObject.RectTransform!));
             World.Current.Captures.CaptureScreenshot(shot);
-            await GameTask.NextFrame();
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             World.Current.Application.Quit();
         }
 

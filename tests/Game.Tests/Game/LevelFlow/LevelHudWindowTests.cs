@@ -27,7 +27,7 @@ public class LevelHudWindowTests
         {
             World.Current.Preferences.SetInt(LevelKeys.AvatarSelected, avatar);
             await LevelWindow.OpenLevel(game, null, s => stage = s);
-            await GameTask.Delay(0.5f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
             var hud = GameScene.Of(Brimvale.Engine.World.Current)!.gameUi!;
             var bar = hud.progressBar!;
             var shown = avatar == 0 ? bar.girlAvatar! : bar.boyAvatar!;
@@ -37,8 +37,8 @@ public class LevelHudWindowTests
             moves = RectTransformUtility.GetScreenRect((RectTransform)hud.limitText!.Transform.Parent!);
             score = RectTransformUtility.GetScreenRect((RectTransform)hud.scoreText!.Transform.Parent!);
             World.Current.Captures.CaptureScreenshot(shot);
-            await GameTask.NextFrame();
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             World.Current.Application.Quit();
         }
 

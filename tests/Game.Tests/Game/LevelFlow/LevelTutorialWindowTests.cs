@@ -62,14 +62,14 @@ public class LevelTutorialWindowTests
         {
             // A new player's home points at Play first: the tap on it is what opens level 1.
             TutorialOverlay? overlay = null;
-            await GameTask.WaitUntil(() => (overlay = AnyOverlay()) is not null);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => (overlay = AnyOverlay()) is not null);
             overlay!.ButtonClick();
-            await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             stage = "start popup";
             if (levelId == 1)
             {
                 game.Top<StartGamePopup>()!.OnPlayButtonPressed();
-                await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning
+                await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning
                     && Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is null && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true);
             }
             else
@@ -79,9 +79,9 @@ public class LevelTutorialWindowTests
             }
             stage = "level";
             var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
-            await GameTask.WaitUntil(() => (overlay = Overlay(scene)) is not null && overlay.m_Hint!.GameObject.ActiveInHierarchy);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => (overlay = Overlay(scene)) is not null && overlay.m_Hint!.GameObject.ActiveInHierarchy);
             stage = "tutorial shown";
-            await GameTask.Delay(0.3f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f);
             if (shot is not null) World.Current.Captures.CaptureScreenshot(shot);
             message = overlay!.m_Hint!.GameObject.GetComponentInChildren<TextGraphic>()!.Text;
             // Which cells the spotlight's button covers, in screen pixels.
@@ -98,21 +98,21 @@ public class LevelTutorialWindowTests
             // A tap in the spotlight, pressed and released within one frame.
             // The window's own mouse: the host reads it every frame.
             WindowHost.WarpPointer(new System.Numerics.Vector2((minX + maxX) / 2, (minY + maxY) / 2));
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             Input.PressPointer();
             Input.ReleasePointer();
             stage = "tapped";
-            await GameTask.WaitUntil(() => Overlay(scene) is null);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => Overlay(scene) is null);
             stage = "tutorial closed";
-            await GameTask.WaitUntil(() => board.IsResting);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => board.IsResting);
             movesAfter = board.currentLimit;
             var id = Tutorial(spot);
             finished = game.Context.Services!.Get<TutorialService>()!.IsTutorialFinished(id);
             // The goals of the level again: no second showing.
-            Sceneries.Show(Sceneries.Collection!.LevelGoalsPopup, scene.level!);
-            await GameTask.WaitUntil(() => game.Top<Brimvale.Game.Popups.LevelGoalsPopup>() is not null);
-            await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning);
-            await GameTask.Delay(0.5f);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.LevelGoalsPopup, scene.level!);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<Brimvale.Game.Popups.LevelGoalsPopup>() is not null);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
             shownAgain = Overlay(scene) is not null;
             World.Current.Application.Quit();
         }

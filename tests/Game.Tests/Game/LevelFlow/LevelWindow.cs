@@ -74,18 +74,18 @@ internal static class LevelWindow
     /// </summary>
     public static async Task OpenLevel(LevelFlowFixture game, Level? level, Action<string> stage)
     {
-        await GameTask.WaitUntil(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
         stage("home");
         if (level is null) game.Top<HomeScreen>()!.OnPlayButtonPressed();
         else
         {
             PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-            Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.StartGamePopup, level);
         }
-        await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
         stage("start popup");
         game.Top<StartGamePopup>()!.OnPlayButtonPressed();
-        await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning && Transition.CanvasOf(Brimvale.Engine.World.Current) is null
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning && Transition.CanvasOf(Brimvale.Engine.World.Current) is null
             && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true);
         stage("level");
     }

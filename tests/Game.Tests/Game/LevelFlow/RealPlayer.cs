@@ -37,7 +37,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
     public readonly string? ShotFolder = Environment.GetEnvironmentVariable("BRIMVALE_WINDOW_SHOT") is { Length: > 0 } keep ? keep : null;
 
     /// <summary>The game's navigation; null until the game has made its context.</summary>
-    public SceneryManager? Navigation => StaticContext.Context?.Services?.Get<SceneryManager>();
+    public SceneryManager? Navigation => StaticContext.Of(Brimvale.Engine.World.Current)?.Services?.Get<SceneryManager>();
 
     /// <summary>
     /// The board seed of every level a window script plays unless it pins its own: a test that meets a random
@@ -94,7 +94,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
     }
 
     public ScreenView? Top() =>
-        (BaseGame.Instance as Brimvale.Game.Composition.Game)?.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as ScreenView;
+        (BaseGame.Of(Brimvale.Engine.World.Current) as Brimvale.Game.Composition.Game)?.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() as ScreenView;
 
     public string? TopScenery() => Navigation?.GetTopScenery()?.GetSettings()?.GetName;
 
@@ -114,7 +114,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
                 await Shot("timeout");
                 throw new TimeoutException($"waited {seconds} s for {what}; top {TopScenery()} ({Top()?.GetType().Name})");
             }
-            if (act is null || !await act()) await GameTask.NextFrame();
+            if (act is null || !await act()) await GameTask.NextFrame(Brimvale.Engine.World.Current);
         }
     }
 
@@ -124,7 +124,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
     public static Vector2 Centre(RectTransform target) => RectTransformUtility.GetScreenRect(target).Center;
 
     /// <summary>A sheet of the outside services drawn in the window, with its buttons.</summary>
-    public PlatformSheets? Sheets => StaticContext.Context?.Services?.Get<PlatformUtilities>()?.Sheets;
+    public PlatformSheets? Sheets => StaticContext.Of(Brimvale.Engine.World.Current)?.Services?.Get<PlatformUtilities>()?.Sheets;
 
     /// <summary>The tutorial overlay shown anywhere, with its hint up (the spotlight has shrunk).</summary>
     public static TutorialOverlay? Spotlight() =>
@@ -163,7 +163,7 @@ internal sealed class RealPlayer(WindowMouse mouse)
     public async Task PressPlayOn(Level level)
     {
         PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-        Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+        Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.StartGamePopup, level);
         await WaitFor(() => Top() is StartGamePopup && Idle(), "the start popup of level " + level.id);
         await WindowMouse.Frames(10);
         await Click(((StartGamePopup)Top()!).playButton!);

@@ -105,7 +105,7 @@ public class RealStartInputWindowTests
                 if (frame > 600) throw new TimeoutException("the board did not rest with the kept swap played");
                 if (!board.HasKeptInput && board.tiles[b.From] is { } t && view.ViewOf(t) is { } obj)
                     bounce = MathF.Max(bounce, System.Numerics.Vector2.Distance(obj.Transform.Position, view.tilePositions[b.From]) / view.tileW);
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
             }
             await p.WaitFor(() => board.IsResting, "the board to rest again", 10);
             afterBoth = board.currentLimit;

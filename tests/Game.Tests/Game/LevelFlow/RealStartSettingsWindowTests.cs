@@ -36,7 +36,7 @@ public class RealStartSettingsWindowTests
             new RealPlayer().Play(data, async p =>
             {
                 var popup = await OpenSettings(p);
-                readBack = StaticContext.Context!.Services!.Get<OptionsService>()!.GetSoundVolume();
+                readBack = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<OptionsService>()!.GetSoundVolume();
                 heard = AudioManager.Of(World.Current)!.GetVolume(OptionsAudioGroup.Sound);
                 shown = popup.soundSlider!.Value;
             });

@@ -16,7 +16,8 @@ namespace Brimvale.Game.Tests.Game.LevelFlow;
 /// menu, the wonder map, the spin wheel at rest, the wonder popup, a level at rest (its hint coming up and beating, its play time stored) and the
 /// pause popup over that level allocates nothing on the drawing thread, the services' once-a-second updates
 /// included, and lays out no UI nor looks its components over; every frame of eight moves' cascades (the first after the hint came up, the level's first specials among them) allocates at most a kilobyte. Garbage made every frame is a collection every few seconds, a
-/// stutter a player sees; a layout redone every frame is time spent for nothing.
+/// stutter a player sees; a layout redone every frame is time spent for nothing. A colour bomb swapped with the
+/// commonest colour makes no pooled object in the middle of its move.
 /// </summary>
 public class RestingFramesWindowTests
 {
@@ -27,20 +28,89 @@ public class RestingFramesWindowTests
     [WindowFact]
     public void A_returning_players_frames_allocate_nothing_and_lay_out_nothing_at_rest_and_at_most_a_kilobyte_each_in_a_cascade()
     {
-        var data = Directory.CreateTempSubdirectory("brimvale-resting-").FullName;
         var stretches = new List<FrameBytes>();
+        AsAReturningPlayer("brimvale-resting-", p => Measure(p, stretches));
+        Assert.Equal(9, stretches.Count);
+        Assert.All(stretches, s => Assert.True(s.Held, s.Describe()));
+    }
+
+    [WindowFact]
+    public void A_colour_bomb_that_bursts_every_candy_of_the_commonest_colour_makes_no_pooled_object_in_the_middle_of_its_move()
+    {
+        var grown = new List<string>();
+        AsAReturningPlayer("brimvale-colour-bomb-", p => ColourBomb(p, grown));
+        Assert.Empty(grown);
+    }
+
+    // A first start over a fresh folder, then the script in a second start over it.
+    private static void AsAReturningPlayer(string folder, Func<RealPlayer, Task> script)
+    {
+        var data = Directory.CreateTempSubdirectory(folder).FullName;
         try
         {
             new RealPlayer().Play(data, FirstStart);
-            new RealPlayer().Play(data, p => Measure(p, stretches));
+            new RealPlayer().Play(data, script);
         }
         finally
         {
             try { Directory.Delete(data, true); }
             catch (IOException) { }
         }
-        Assert.Equal(9, stretches.Count);
-        Assert.All(stretches, s => Assert.True(s.Held, s.Describe()));
+    }
+
+    // The level's board at rest: a colour bomb put beside a candy of the colour the board holds most of, and swapped
+    // with it by the player; a pool that makes a clone from the swap until the board rests again is named with
+    // the clones it made (each one an object copied from its template, kilobytes in one frame).
+    private static async Task ColourBomb(RealPlayer p, List<string> grown)
+    {
+        using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
+        await p.WaitFor(() => p.Top() is HomeScreen && p.Idle(), "the returning player's home", 60);
+        // The wonder's second level: 8 x 7 cells in four colours, some fifteen candies of each.
+        var board = await StartLevel(p, 1);
+        board.currentLimit = Math.Max(board.currentLimit, 20);
+        var colours = board.tiles.OfType<Brimvale.Kit.Board.Candy>().Where(Brimvale.Kit.Board.GameBoard.IsNormalCandy)
+            .GroupBy(c => c.color).OrderByDescending(g => g.Count()).First();
+        // More than the ten bursts of a colour the scene's content starts its pools with.
+        Assert.True(colours.Count() > 10, $"the board's commonest colour has {colours.Count()} candies of {board.tiles.Length} cells: the bomb would ask little");
+        var (target, beside) = colours.Select(c => (c, Neighbour(board, c))).First(n => n.Item2 is not null);
+        board.RemoveTile(beside!);
+        var bomb = board.CreateColorBomb(beside!.x, beside.y);
+        await p.WaitFor(() => board.IsResting, "the board at rest with its colour bomb");
+        await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f, ignoreTimeScale: true);
+        var view = GameScene.Of(Brimvale.Engine.World.Current)!.gameBoard!;
+        var pools = view.tilePool!.AllPools().Concat(view.fxPool!.AllPools()).ToArray();
+        var before = pools.Select(pool => pool.Made).ToArray();
+        view.HandlePointer(view.tilePositions[bomb.x + bomb.y * board.Width], down: true, up: false);
+        view.HandlePointer(view.tilePositions[target.x + target.y * board.Width], down: false, up: false);
+        view.HandlePointer(view.tilePositions[target.x + target.y * board.Width], down: false, up: true);
+        await p.WaitFor(() => !board.tiles.Contains(bomb) && board.IsResting, "the board at rest after the colour bomb", 30);
+        // The compliments the move earned are up and gone, and every burst back in its pool.
+        await GameTask.Delay(Brimvale.Engine.World.Current, 1.5f, ignoreTimeScale: true);
+        for (var i = 0; i < pools.Length; i++)
+            if (pools[i].Made != before[i]) grown.Add($"{pools[i].GameObject.Name}: {pools[i].Made - before[i]} made, {before[i]} before");
+    }
+
+    // A plain candy of another colour next to the one given, which the bomb takes the place of.
+    private static Brimvale.Kit.Board.Tile? Neighbour(Brimvale.Kit.Board.GameBoard board, Brimvale.Kit.Board.Candy candy)
+    {
+        foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+            if (board.IsInside(candy.x + dx, candy.y + dy) && board.GetTile(candy.x + dx, candy.y + dy) is Brimvale.Kit.Board.Candy n
+                && Brimvale.Kit.Board.GameBoard.IsNormalCandy(n) && n.color != candy.color && board.IsSelectable(n) && board.IsSelectable(candy))
+                return n;
+        return null;
+    }
+
+    // A level of the first wonder (its next one unless given) from its start popup, its board at rest.
+    private static async Task<Brimvale.Kit.Board.GameBoard> StartLevel(RealPlayer p, int? index = null)
+    {
+        var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
+        var level = wonder.GetLevel(index ?? HomeScreen.NextLevelIndex(UserData.Of(PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.World), wonder));
+        PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
+        Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.StartGamePopup, level);
+        await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the level's start popup");
+        ((StartGamePopup)p.Top()!).OnPlayButtonPressed();
+        await p.WaitFor(() => p.Top() is GameScreen && p.Idle() && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true, "the level's board at rest", 60);
+        return GameScene.Of(Brimvale.Engine.World.Current)!.Board!;
     }
 
     // A new player's first start: the sheets accepted, the home tutorial followed to the start popup and left, the
@@ -52,13 +122,13 @@ public class RestingFramesWindowTests
         await p.AnsweringSheets(() => p.Top() is StartGamePopup && p.Idle(), "the tutorial's start popup");
         ((StartGamePopup)p.Top()!).OnCloseButtonPressed();
         await p.AnsweringSheets(() => p.Top() is HomeScreen && p.Idle() && RealPlayer.Spotlight() is null, "home after the tutorial");
-        var tutorials = StaticContext.Context!.Services!.Get<TutorialService>()!;
+        var tutorials = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<TutorialService>()!;
         foreach (var tutorial in SettingsManager.Tutorial!.Tutorials!.GetSettings().OfType<TutorialSetting>())
             if (tutorial.GetFirstStepSetting() is BoardSpotStep) tutorials.SetTutorialFinished(tutorial.GetTutorialId());
         // A returning player has played: the play time's key is stored (its first store adds a key to the
         // preferences, once in a player's life).
         UserData.Of(World.Current).SetPlayTime(UserData.Of(World.Current).GetPlayTime());
-        StaticContext.Context.Services.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
+        StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.UserData.IUserSave>()!.Save(true);
     }
 
     private static async Task Measure(RealPlayer p, List<FrameBytes> stretches)
@@ -74,7 +144,7 @@ public class RestingFramesWindowTests
         stretches.Add(await FrameBytes.Over("the shop", () => p.Top() is Brimvale.Framework.Shop.ShopScreen));
         await CloseTo(p, () => p.Top() is HomeScreen, "home from the shop");
 
-        Sceneries.Show(Sceneries.Collection!.BuyCoinsPopup);
+        Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.BuyCoinsPopup);
         await p.WaitFor(() => p.Top() is Brimvale.Game.Shop.ShopMenuScreen && p.Idle(), "the shop menu");
         stretches.Add(await FrameBytes.Over("the shop menu", () => p.Top() is Brimvale.Game.Shop.ShopMenuScreen));
         await CloseTo(p, () => p.Top() is HomeScreen, "home from the shop menu");
@@ -82,7 +152,7 @@ public class RestingFramesWindowTests
         home.GetComponentInChildren<OpenMapButton>()!.Open();
         await p.WaitFor(() => LevelScene.GetLevelScene(Brimvale.Engine.World.Current) is { WonderButtons.Count: > 0 } && p.Idle(), "the wonder map");
         // The map's start commands may show a popup (a daily bonus): the player closes what came.
-        await GameTask.Delay(1f, ignoreTimeScale: true);
+        await GameTask.Delay(Brimvale.Engine.World.Current, 1f, ignoreTimeScale: true);
         await CloseTo(p, () => p.Top() is MainScreen, "the map");
         stretches.Add(await FrameBytes.Over("the wonder map", () => p.Top() is MainScreen));
 
@@ -93,19 +163,12 @@ public class RestingFramesWindowTests
         await CloseTo(p, () => p.Top() is MainScreen, "the map from the wheel");
 
         // The wonder's looping animation plays its particles again and again.
-        StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!);
+        StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<WonderService>()!.OpenWonder(HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!);
         await p.WaitFor(() => p.Top() is WonderPopup w && p.Idle() && !w.IsStarFlying, "the wonder popup");
         stretches.Add(await FrameBytes.Over("the wonder popup", () => p.Top() is WonderPopup));
         await CloseTo(p, () => p.Top() is MainScreen, "the map from the wonder popup");
 
-        var wonder = HomeScreen.CurrentWonder(Brimvale.Engine.World.Current)!;
-        var level = wonder.GetLevel(HomeScreen.NextLevelIndex(UserData.Of(PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.World), wonder));
-        PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-        Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
-        await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the level's start popup");
-        ((StartGamePopup)p.Top()!).OnPlayButtonPressed();
-        await p.WaitFor(() => p.Top() is GameScreen && p.Idle() && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true, "the level's board at rest", 60);
-        var board = GameScene.Of(Brimvale.Engine.World.Current)!.Board!;
+        var board = await StartLevel(p);
         // A player's first store of the play time adds its key to the preferences; every later one writes over it.
         await p.WaitFor(() => UserData.Of(World.Current).PlayTimer.PlayTime >= 10, "ten seconds played");
         // The hint comes up after its idle seconds and beats on, and the play time is stored (every ten seconds
@@ -144,7 +207,7 @@ public class RestingFramesWindowTests
             await p.WaitFor(p.Idle, "closing to " + what);
             if (under()) break;
             await p.Navigation!.CloseTopScenery(false, null).WaitForFinish();
-            await GameTask.Delay(0.3f, ignoreTimeScale: true);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f, ignoreTimeScale: true);
         }
         await p.WaitFor(() => under() && p.Idle(), what);
     }
@@ -203,8 +266,8 @@ public class RestingFramesWindowTests
         public static async Task<FrameBytes> Over(string scene, Func<bool> isThere, Func<bool>? until = null, float seconds = 4,
             Action? eachFrame = null, long? frameLimit = null)
         {
-            await GameTask.Delay(1f, ignoreTimeScale: true);
-            var clock = StaticContext.Context!.Services!.Get<TimeService>()!;
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1f, ignoreTimeScale: true);
+            var clock = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<TimeService>()!;
             clock.UpdateInGameTime();
             var beforeTheNextSave = clock.UtcNow() + TimeSpan.FromSeconds(25);
             var stretch = new FrameBytes { Scene = scene, FrameLimit = frameLimit };

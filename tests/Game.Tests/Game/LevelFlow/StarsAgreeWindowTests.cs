@@ -137,7 +137,7 @@ public class StarsAgreeWindowTests
     // The wonder's build screen once its star has landed: its level 1 button and the stars it lights.
     private static async Task<(LevelButton Level1, int Stars)> BuildScreen(RealPlayer p, Wonder wonder, string shot)
     {
-        StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(wonder);
+        StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<WonderService>()!.OpenWonder(wonder);
         await p.AnsweringSheets(() => p.Top() is WonderPopup w && w.Wonder == wonder && p.Idle() && !w.IsBuilding, "the build screen of " + wonder.WonderID, 60);
         await WindowMouse.Frames(240);
         await p.Shot(shot);

@@ -42,7 +42,7 @@ public class StuckBoardWindowTests
             while (World.Current.Clock.UnscaledTime < until)
             {
                 if (p.Top() is not LosePopup) break;
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
             }
             afterWait = p.TopScenery();
             await p.Shot("stuck-lost-later");

@@ -35,7 +35,7 @@ public class WinGoalsWindowTests
             using var pinned = RealPlayer.PinBoardSeed(BoardSeed);
             await p.HomePastTheFirstTutorial();
             // A player past the level tutorials: their spotlight takes only the move it teaches.
-            LevelFlowFixture.SeeLevelTutorials(StaticContext.Context!);
+            LevelFlowFixture.SeeLevelTutorials(StaticContext.Of(Brimvale.Engine.World.Current)!);
             var wonder = PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders.First(w => w.WonderID == wonderId);
             var level = Enumerable.Range(0, wonder.TotalLevelCount).Select(wonder.GetLevel).First(l => l.id == levelId);
             Assert.Contains(level.goals, g => g is ReachScoreGoal);

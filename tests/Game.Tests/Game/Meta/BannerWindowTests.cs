@@ -60,9 +60,9 @@ public class BannerWindowTests
             await CheckStrip(game, "map", covered);
 
             // A player past the level tutorials: the level's canvases are checked, not a spotlight over them.
-            LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!);
+            LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Of(Brimvale.Engine.World.Current)!);
             PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = LevelFlowFixture.RedsLevel(limit: 5, reds: 6);
-            Sceneries.Show(Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.StartGamePopup, PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel!);
             await game.WaitFor(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning, "the start popup");
             await game.Click(game.Top<StartGamePopup>()!.playButton!.GetComponent<Button>() ?? (Component)game.Top<StartGamePopup>()!.playButton!, "play");
             await game.WaitFor(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning && Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is null
@@ -127,7 +127,7 @@ public class BannerWindowTests
             await MetaVideoWindowTests.OpenMap(game);
             await MetaVideoWindowTests.DismissTo<MainScreen>(game);
             await game.WaitFor(() => game.Sheets.IsBannerShown && Cameras(game).BannerSize > 0, "the banner on the map");
-            PopupHelpers.BuyCoins();
+            PopupHelpers.BuyCoins(Brimvale.Engine.World.Current);
             await game.WaitFor(() => game.Top<Brimvale.Game.Shop.ShopMenuScreen>() is not null && !game.Navigation.IsProcessRunning, "the shop menu");
             await WindowGame.Frames(30);
             var scroll = game.Top<Brimvale.Game.Shop.ShopMenuScreen>()!.GetComponentInChildren<ScrollRect>()!;

@@ -51,7 +51,7 @@ public class MetaAdButtonFlowTests : IDisposable
         m_Game.RunUntil(() => m_Game.TopScreen is SpinWheelPrizePopup && !m_Game.Navigation.IsProcessRunning, "the video spin's prize", 900);
         var prize = (SpinWheelPrizePopup)m_Game.TopScreen!;
         Assert.Equal(RRewardedAdPlacement.SpinWheel_DoubleReward, prize.adButton!.Placement);
-        var item = StaticContext.Context!.Services!.Get<Brimvale.Kit.Board.GameConfigLoader>()!.Get()!.spinWheelItems[wheel.selectedItem]!;
+        var item = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Kit.Board.GameConfigLoader>()!.Get()!.spinWheelItems[wheel.selectedItem]!;
         var coins = m_Game.Coins.GetCoinsCount();
         Press(prize.adButton);
         m_Game.RunUntil(() => prize.groupDouble!.ActiveSelf, "the doubled prize", 30);

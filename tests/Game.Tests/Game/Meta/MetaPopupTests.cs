@@ -267,7 +267,7 @@ public class LevelUpPopupTests : MetaPopupTestBase
         }
         finally
         {
-            StaticContext.Reset();
+            StaticContext.Reset(Brimvale.Engine.World.Current);
         }
     }
 }

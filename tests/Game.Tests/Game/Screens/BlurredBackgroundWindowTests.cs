@@ -25,13 +25,13 @@ public class BlurredBackgroundWindowTests
         Rect canvas = default;
         var after = game.RunInWindow(async () =>
         {
-            await GameTask.Delay(1f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1f);
             before = await Shot();
             canvas = ((Component)game.TopScreen!).GetComponentInParent<Canvas>()!.RootCanvas.PixelRect;
             var id = WonderGame.Scenery(scenery);
             game.Navigation.Show(id, null);
-            await GameTask.WaitUntil(() => game.Navigation.IsSceneryTopAndReady(id) && !game.Navigation.IsProcessRunning);
-            await GameTask.Delay(1f);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Navigation.IsSceneryTopAndReady(id) && !game.Navigation.IsProcessRunning);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1f);
         });
         Assert.True(canvas.Y > 0, "the map left no banner strip below it");
         // Down the left edge, beside the screen's panel, over the lower half of the scene, where a squeeze shows most.
@@ -84,7 +84,7 @@ public class BlurredBackgroundWindowTests
     {
         FramePixels? pixels = null;
         World.Current.Captures.ReadPixels(p => pixels = p);
-        await GameTask.WaitUntil(() => pixels is not null);
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => pixels is not null);
         return pixels!;
     }
 }

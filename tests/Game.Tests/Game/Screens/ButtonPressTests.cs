@@ -24,10 +24,10 @@ public class ButtonPressTests
 
     private static GameObject Load(string path)
     {
-        _ = new HeadlessHost();
+        var host = new HeadlessHost();
         Application.ContentPath = ContentRoot.Locate();
         Brimvale.Game.Composition.GameComponents.Register();
-        var template = Resources.Load<GameObject>(path);
+        var template = host.World.Assets.Load<GameObject>(path);
         Assert.NotNull(template);
         return template!;
     }

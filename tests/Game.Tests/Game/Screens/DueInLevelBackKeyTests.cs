@@ -35,7 +35,7 @@ public class DueInLevelBackKeyTests : IDisposable
         m_Game.OnMainThread(() =>
         {
             PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-            Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.StartGamePopup, level);
         });
         m_Game.RunUntil(() => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning, "the start popup");
         m_Game.OnMainThread(((StartGamePopup)m_Game.TopScreen!).OnPlayButtonPressed);
@@ -43,7 +43,7 @@ public class DueInLevelBackKeyTests : IDisposable
             "the level", 2000);
 
         // Twelve minutes of play pass in the level.
-        var clock = StaticContext.Context!.Services!.Get<TimeService>()!;
+        var clock = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<TimeService>()!;
         m_Game.OnMainThread(() => clock.SyncServerTime(clock.UtcNow().AddMinutes(12)));
         var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
         System.Numerics.Vector2 At(int x, int y) => scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[x + y * scene.Board!.Width]);

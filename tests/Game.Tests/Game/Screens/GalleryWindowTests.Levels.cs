@@ -45,7 +45,7 @@ public partial class GalleryWindowTests
                 manager.IsPromoteLevel = false;
                 using (RealPlayerSeed())
                 {
-                    Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+                    Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.StartGamePopup, level);
                     if (!await Within(10, () => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning))
                     {
                         faults.Add($"level {level.id}: its start popup did not show; sceneries {Stack()}");
@@ -66,7 +66,7 @@ public partial class GalleryWindowTests
                 {
                     WindowHost.ResizeWindow(width, height);
                     await Within(5, () => WindowHost.GameRect.Height == height && World.Current.Screen.Width == WindowHost.GameRect.Width);
-                    await GameTask.Delay(0.5f);
+                    await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
                     var shape = $"{width}x{height}";
                     await Keep(folder, $"Level{level.id}-{shape}");
                     foreach (var fault in CoveredCells().Concat(SceneShortOfTheEdges()).Concat(GoalIconsUnlikeTheirPieces()).Concat(UngroupedNumbers()))
@@ -112,7 +112,7 @@ public partial class GalleryWindowTests
     {
         FramePixels? pixels = null;
         World.Current.Captures.ReadPixels(p => pixels = p);
-        await GameTask.WaitUntil(() => pixels is not null);
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => pixels is not null);
         return pixels!;
     }
 

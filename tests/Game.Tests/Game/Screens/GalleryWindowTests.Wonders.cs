@@ -34,7 +34,7 @@ public partial class GalleryWindowTests
         {
             await m_Game.ReachMapInWindow();
             // For a player who bought no ads: the banner's strip has its own test.
-            StaticContext.Context!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
+            StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
             var map = m_Game.Navigation.GetTopScenery()!;
             foreach (var wonder in PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.allWonders)
             {
@@ -51,7 +51,7 @@ public partial class GalleryWindowTests
                     UserData.Of(World.Current).SetWonderFinished(id, finished);
                     // A day away: the day's income lies over the picture.
                     UserData.Of(World.Current).SetClaimTime(id, KitClock.Of(World.Current).UtcNow.AddHours(-CoinRewards.MAX_HOURS));
-                    StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(wonder);
+                    StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<WonderService>()!.OpenWonder(wonder);
                     if (!await Within(10, () => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning))
                     {
                         faults.Add($"{id} at {built} stages: its popup did not show; sceneries {Stack()}");
@@ -62,7 +62,7 @@ public partial class GalleryWindowTests
                     {
                         WindowHost.ResizeWindow(width, height);
                         await Within(5, () => WindowHost.GameRect.Height == height && World.Current.Screen.Width == WindowHost.GameRect.Width);
-                        await GameTask.Delay(0.6f);
+                        await GameTask.Delay(Brimvale.Engine.World.Current, 0.6f);
                         var shape = $"{id}-{built}-{won}-{width}x{height}";
                         popups++;
                         var frame = await Frame();

@@ -95,7 +95,7 @@ public partial class GalleryWindowTests : IDisposable
         async Task Rounds()
         {
             await m_Game.ReachMapInWindow();
-            var clock = StaticContext.Context!.Services!.Get<Brimvale.Framework.Clock.TimeService>()!;
+            var clock = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.Clock.TimeService>()!;
             var rounds = new (int Width, int Height, bool FromHome, TimeSpan Passes)[]
             {
                 (360, 640, true, TimeSpan.FromMinutes(12)),
@@ -108,7 +108,7 @@ public partial class GalleryWindowTests : IDisposable
                 var shape = $"{width}x{height}";
                 WindowHost.ResizeWindow(width, height);
                 await Within(5, () => World.Current.Screen.Width == WindowHost.GameRect.Width && WindowHost.GameRect.Height == height);
-                await GameTask.Delay(0.3f);
+                await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f);
                 if (fromHome && !(m_Game.TopScreen is Brimvale.Game.LevelFlow.HomeScreen))
                 {
                     m_Game.Navigation.CloseUntil(m_Game.Navigation.GetSceneryStack()[0], false, false, null);
@@ -122,7 +122,7 @@ public partial class GalleryWindowTests : IDisposable
                 }
                 var level = LevelFlow.LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
                 PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-                Brimvale.Game.LevelFlow.Sceneries.Show(Brimvale.Game.LevelFlow.Sceneries.Collection!.StartGamePopup, level);
+                Brimvale.Game.LevelFlow.Sceneries.Show(Brimvale.Engine.World.Current, Brimvale.Game.LevelFlow.Sceneries.Collection!.StartGamePopup, level);
                 if (!await Within(8, () => m_Game.TopScreen is StartGamePopup && !m_Game.Navigation.IsProcessRunning))
                 {
                     faults.Add($"{shape}: the level start popup did not show; sceneries {Stack()}");
@@ -135,7 +135,7 @@ public partial class GalleryWindowTests : IDisposable
                     faults.Add($"{shape}: the level did not start; sceneries {Stack()}");
                     break;
                 }
-                await GameTask.Delay(0.5f);
+                await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
                 // While the level is played, the clock runs on past what falls due next; the last round's level is the fifth won.
                 clock.SyncServerTime(clock.UtcNow() + passes);
                 if (r == rounds.Length - 1) World.Current.Preferences.SetInt("next_level", 6);
@@ -146,7 +146,7 @@ public partial class GalleryWindowTests : IDisposable
                     break;
                 }
                 // The celebration plays out before the player leaves; then its total is the best the level keeps.
-                await GameTask.Delay(2f);
+                await GameTask.Delay(Brimvale.Engine.World.Current, 2f);
                 var win = (WinPopup)m_Game.TopScreen!;
                 var best = World.Current.Preferences.GetInt(Brimvale.Game.LevelFlow.GameScene.Of(Brimvale.Engine.World.Current)?.Place?.ScoreKey ?? "", 0);
                 if (win.MovesScoreShown <= 0 || win.scoreText!.Text != best.ToString("n0"))
@@ -156,7 +156,7 @@ public partial class GalleryWindowTests : IDisposable
                 {
                     FramePixels? pixels = null;
                     World.Current.Captures.ReadPixels(p => pixels = p);
-                    await GameTask.WaitUntil(() => pixels is not null);
+                    await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => pixels is not null);
                     Directory.CreateDirectory(kept);
                     pixels!.SavePng(Path.Combine(kept, $"WinPopup-won-{shape}.png"));
                 }
@@ -183,13 +183,13 @@ public partial class GalleryWindowTests : IDisposable
             var before = Stack() + " (" + m_Game.TopScreen?.GetType().Name + ")";
             errors.Clear();
             Input.PressKey(Key.Escape);
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             Input.ReleaseKey(Key.Escape);
-            await GameTask.DelayFrame(3);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, 3);
             // A back key that leaves a level fades out and loads the map: the game gets a few seconds to show its screen.
             var settled = await Within(10, () => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0
                 && Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is null && TapTarget() is not null);
-            await GameTask.Delay(0.3f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f);
             var after = Stack() + " (" + m_Game.TopScreen?.GetType().Name + ")";
             trace.Add($"{shape}: {before} -> {after}");
             var fault = settled ? SceneFault() : $"the top screen takes no tap ({Blocker()})";
@@ -220,11 +220,11 @@ public partial class GalleryWindowTests : IDisposable
         var scene = Brimvale.Game.LevelFlow.GameScene.Of(Brimvale.Engine.World.Current)!;
         Vector2 Cell(int cx, int cy) => scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[cx + cy * scene.Board!.Width]);
         WindowHost.WarpPointer(Cell(x, y));
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(Brimvale.Engine.World.Current);
         Input.PressPointer();
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(Brimvale.Engine.World.Current);
         WindowHost.WarpPointer(Cell(toX, toY));
-        await GameTask.Delay(0.1f);
+        await GameTask.Delay(Brimvale.Engine.World.Current, 0.1f);
         Input.ReleasePointer();
     }
 
@@ -276,7 +276,7 @@ public partial class GalleryWindowTests : IDisposable
             {
                 m_Game.Coins.AddCoins(1_234_567 - m_Game.Coins.GetCoinsCount());
                 m_Game.Coins.AddGems(98_765);
-                await GameTask.Delay(1.5f);
+                await GameTask.Delay(Brimvale.Engine.World.Current, 1.5f);
             }
             var map = m_Game.Navigation.GetTopScenery()!;
             // Home last: its back key asks to leave the game, and that question outlives a quick close.
@@ -297,7 +297,7 @@ public partial class GalleryWindowTests : IDisposable
                 }
                 // Past a scene change's loading and fade: the picture shows the screen, not the curtain.
                 await Within(8, () => TapTarget() is not null);
-                await GameTask.Delay(pressBack ? 0.3f : 0.8f);
+                await GameTask.Delay(Brimvale.Engine.World.Current, pressBack ? 0.3f : 0.8f);
 
                 // The pictures are the other case's; the back key's case only looks at the screen the key leaves.
                 if (table is not null || rich)
@@ -311,16 +311,16 @@ public partial class GalleryWindowTests : IDisposable
                     await Picture(name, "portrait");
                     WindowHost.ResizeWindow(640, 360);
                     await Within(5, () => World.Current.Screen.Height == 360);
-                    await GameTask.Delay(0.4f);
+                    await GameTask.Delay(Brimvale.Engine.World.Current, 0.4f);
                     await Picture(name, "landscape");
                     // A phone taller than the game's shape: the templates anchored to the top and bottom edges move apart.
                     WindowHost.ResizeWindow(360, 780);
                     await Within(5, () => World.Current.Screen.Height == 780);
-                    await GameTask.Delay(0.4f);
+                    await GameTask.Delay(Brimvale.Engine.World.Current, 0.4f);
                     await Picture(name, "tall");
                     WindowHost.ResizeWindow(360, 640);
                     await Within(5, () => World.Current.Screen.Height == 640);
-                    await GameTask.Delay(0.3f);
+                    await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f);
                 }
 
                 if (pressBack)
@@ -328,9 +328,9 @@ public partial class GalleryWindowTests : IDisposable
                     var before = Wallet();
                     // The back key as the window's keyboard gives it; the game handles it before anything is looked at.
                     Input.PressKey(Key.Escape);
-                    await GameTask.NextFrame();
+                    await GameTask.NextFrame(Brimvale.Engine.World.Current);
                     Input.ReleaseKey(Key.Escape);
-                    await GameTask.DelayFrame(3);
+                    await GameTask.DelayFrame(Brimvale.Engine.World.Current, 3);
                     // A back key that leaves a level loads the map first: the game gets a few seconds to show a screen.
                     if (!await Within(8, () => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0 && TapTarget() is not null))
                     {
@@ -368,7 +368,7 @@ public partial class GalleryWindowTests : IDisposable
         {
             FramePixels? pixels = null;
             World.Current.Captures.ReadPixels(p => pixels = p);
-            await GameTask.WaitUntil(() => pixels is not null);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => pixels is not null);
             pixels!.SavePng(Path.Combine(folder, $"{name}-{shape}.png"));
             shots++;
             foreach (var fault in TextFaults().Concat(CoveredTexts()).Concat(OffTheWindow()).Concat(OverflowingTexts()).Concat(UngroupedNumbers()).Concat(s_ShownWithoutTheirContent.Contains(name) ? [] : EmptyPanels()))
@@ -786,7 +786,7 @@ public partial class GalleryWindowTests : IDisposable
         var closer = id.GetSettings()!.HasCloseScenery ? id.GetSettings()!.CloseSceneryId : null;
         if (!SceneryTourTests.CloseWithOwnButton(m_Game.TopScreen)) m_Game.Navigation.CloseTopScenery(false, null);
         await Within(5, () => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0);
-        await GameTask.Delay(0.5f);
+        await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
         if (closer is not null && m_Game.Navigation.IsSceneryTopAndReady(closer))
         {
             m_Game.Navigation.CloseTopScenery(false, null);
@@ -797,8 +797,8 @@ public partial class GalleryWindowTests : IDisposable
     /// <summary>What the player owns that a reward popup can give: coins, each booster, lives.</summary>
     private Dictionary<string, int> Wallet()
     {
-        var common = StaticContext.Context!.Settings!.Get<GameplayCommonSetting>()!;
-        var inventory = StaticContext.Context!.Services!.Get<IInventoryController>()!;
+        var common = StaticContext.Of(Brimvale.Engine.World.Current)!.Settings!.Get<GameplayCommonSetting>()!;
+        var inventory = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<IInventoryController>()!;
         var wallet = new Dictionary<string, int> { ["coins"] = m_Game.Coins.GetCoinsCount(), ["lives"] = World.Current.Preferences.GetInt(PuzzleMatchManager.NumLivesKey, 0) };
         foreach (var (booster, id) in new[] { ("hammers", common.HammerBoosterId), ("bombs", common.BombBoosterId), ("switches", common.SwitchBoosterId), ("colour bombs", common.ColorBombBoosterId) })
             wallet[booster] = InventoryExtension.GetCount(inventory.GetFirstItemByID(id));
@@ -810,7 +810,7 @@ public partial class GalleryWindowTests : IDisposable
     private async Task Settle()
     {
         await Within(5, () => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0);
-        await GameTask.Delay(0.2f);
+        await GameTask.Delay(Brimvale.Engine.World.Current, 0.2f);
     }
 
     private string Stack() => string.Join(" > ", m_Game.Navigation.GetSceneryStack().Select(s => s.GetSettings()!.GetName));
@@ -836,7 +836,7 @@ public partial class GalleryWindowTests : IDisposable
         await Within(10, () => m_Game.Navigation.IsSceneryTopAndReady(map) && !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0);
         // Past a scene change's loading and fade, so the next picture shows its screen over the map.
         var back = await Within(8, () => TapTarget() is not null);
-        await GameTask.Delay(0.3f);
+        await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f);
         return back;
     }
 
@@ -847,7 +847,7 @@ public partial class GalleryWindowTests : IDisposable
         while (!condition())
         {
             if (World.Current.Clock.RealtimeSinceStartup > end) return false;
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
         }
         return true;
     }

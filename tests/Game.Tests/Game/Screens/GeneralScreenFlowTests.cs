@@ -42,7 +42,7 @@ public class GeneralScreenFlowTests : IDisposable
         Settle();
     }
 
-    private CommonData Common => StaticContext.Context!.UserData!.Get<CommonData>()!;
+    private CommonData Common => StaticContext.Of(Brimvale.Engine.World.Current)!.UserData!.Get<CommonData>()!;
 
     [Fact]
     public void The_back_key_on_home_asks_to_leave_and_never_leaves_the_player_without_a_screen()
@@ -214,7 +214,7 @@ public class GeneralScreenFlowTests : IDisposable
         var popup = LighthouseWith(8);
         // The map's start, where the won level's star and the stage wait, asks nothing.
         var mapStart = new CommandEventId(ShortGuid.Decode(k_LevelSceneStartEvent));
-        var commands = StaticContext.Context!.Services!.Get<ICommandService>()!;
+        var commands = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<ICommandService>()!;
         m_Game.OnMainThread(() => commands.ProcessEvent(mapStart));
         Settle();
         Assert.IsType<WonderPopup>(m_Game.TopScreen);
@@ -262,7 +262,7 @@ public class GeneralScreenFlowTests : IDisposable
             m_Game.CloseTop();
             Settle();
         });
-        var commands = StaticContext.Context!.Services!.Get<ICommandService>()!;
+        var commands = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<ICommandService>()!;
 
         // Just after a lost level a built stage asks nothing; the game's clock runs with its frames.
         BuildAndCloseTheStageUp(popup);

@@ -17,8 +17,8 @@ public class GeneralScreenWindowTests : IDisposable
 
     private async Task Settle()
     {
-        await GameTask.WaitUntil(() => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0);
-        await GameTask.Delay(0.6f);
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => !m_Game.Navigation.IsProcessRunning && m_Game.Navigation.PendingOperations == 0);
+        await GameTask.Delay(Brimvale.Engine.World.Current, 0.6f);
     }
 
     // Reference 720 x 1280 drawn at half size: canvas (x, y-up) to pixels.
@@ -77,8 +77,8 @@ public class GeneralScreenWindowTests : IDisposable
             await Settle();
             var done = false;
             World.Current.Captures.CaptureScreenshot(first, _ => done = true);
-            await GameTask.WaitUntil(() => done);
-            await GameTask.Delay(2f);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => done);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 2f);
         });
         var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(first));
         File.Delete(first);
@@ -112,7 +112,7 @@ public class GeneralScreenWindowTests : IDisposable
                 await Settle();
                 var dropdown = ((Component)m_Game.TopScreen!).GameObject.GetComponentInChildren<Brimvale.Framework.Localization.LanguageSelector>()!.m_LanguageSelector!;
                 dropdown.Show();
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
                 var items = dropdown.GameObject.Scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Toggle>(false))
                     .Where(t => t.GameObject.Name.StartsWith("Item ", StringComparison.Ordinal)).ToList();
                 Assert.NotEmpty(items);
@@ -124,12 +124,12 @@ public class GeneralScreenWindowTests : IDisposable
                 var german = items.First(t => t.GameObject.Name.Contains("Deutsch"));
                 var at = RectTransformUtility.GetScreenRect(german.GameObject.RectTransform!).Center;
                 WindowHost.WarpPointer(at);
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
                 Input.PressPointer();
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
                 Input.ReleasePointer();
-                await GameTask.NextFrame();
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
                 picked = Brimvale.Framework.Localization.LocalizationManager.Of(World.Current).CurrentLanguage;
             });
         }
@@ -150,7 +150,7 @@ public class GeneralScreenWindowTests : IDisposable
             await Settle();
             var dropdown = ((Component)m_Game.TopScreen!).GameObject.GetComponentInChildren<Brimvale.Framework.Localization.LanguageSelector>()!.m_LanguageSelector!;
             dropdown.Show();
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             await PressBack();
             await Settle();
             listOpen = dropdown.IsExpanded;
@@ -166,9 +166,9 @@ public class GeneralScreenWindowTests : IDisposable
         static async Task PressBack()
         {
             Input.PressKey(Key.Escape);
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             Input.ReleaseKey(Key.Escape);
-            await GameTask.DelayFrame(3);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, 3);
         }
     }
 }

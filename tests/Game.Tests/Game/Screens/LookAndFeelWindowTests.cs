@@ -46,13 +46,13 @@ public class LookAndFeelWindowTests
         {
             try
             {
-                await GameTask.WaitUntil(() => (bar = World.Current.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
+                await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => (bar = World.Current.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
                     .SelectMany(o => o.GetComponentsInChildren<ProgressBarWidget>(false)).FirstOrDefault()) is not null);
                 bar!.SetProgress(0);
-                await GameTask.Delay(0.2f);
+                await GameTask.Delay(Brimvale.Engine.World.Current, 0.2f);
                 empty = await Frame("loading-0");
                 bar.SetProgress(0.5f);
-                await GameTask.Delay(0.1f);
+                await GameTask.Delay(Brimvale.Engine.World.Current, 0.1f);
                 half = await Frame("loading-50");
             }
             finally { World.Current.Application.Quit(); }
@@ -108,13 +108,13 @@ public class LookAndFeelWindowTests
 
         async Task PlayAll()
         {
-            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
             stage = "tutorial";
             TutorialOverlay? overlay = null;
-            await GameTask.WaitUntil(() => (overlay = World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(sc => sc.RootObjects)
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => (overlay = World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(sc => sc.RootObjects)
                 .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault()) is not null);
-            await GameTask.WaitUntil(() => overlay!.m_Pointer!.GameObject.ActiveInHierarchy);
-            await GameTask.Delay(0.3f);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => overlay!.m_Pointer!.GameObject.ActiveInHierarchy);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f);
             var pointer = overlay!.m_Pointer!;
             screen = Box(RootCanvas(pointer));
             button = Box(game.Top<HomeScreen>()!.GameObject.GetComponentsInChildren<TutorialButtonReference>(true).First().GameObject.RectTransform!);
@@ -123,14 +123,14 @@ public class LookAndFeelWindowTests
             tutorial = await Frame("tutorial");
             tipAt = Px(tutorial, Window, new Vector2(arrow.Center.X, arrow.Y + arrow.Height * 0.4f));
             overlay.ButtonClick();
-            await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             game.Top<StartGamePopup>()!.OnCloseButtonPressed();
-            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && !game.Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<HomeScreen>() is not null && !game.Navigation.IsProcessRunning);
 
             stage = "home sky";
-            await GameTask.Delay(0.5f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
             skyA = await Frame("home-a");
-            await GameTask.Delay(3f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 3f);
             skyB = await Frame("home-b");
 
             // The shop shortcut, a plain button once, shrinks under the mouse; released off it, nothing opens.
@@ -139,40 +139,40 @@ public class LookAndFeelWindowTests
             var shopBox = Box(shop);
             MoveMouse(shopBox.Center);
             Input.PressPointer(shopBox.Center);
-            await GameTask.NextFrame();
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             pressedScale = shop.LocalScale.X;
             MoveMouse(new Vector2(4, 4));
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             Input.ReleasePointer();
-            await GameTask.Delay(0.2f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.2f);
             releasedScale = shop.LocalScale.X;
 
             stage = "level";
             World.Current.Preferences.SetInt(LevelKeys.AvatarSelected, 1);
             var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
             // A player past the level tutorials: this flow is about the win popup, not the board's spotlight.
-            LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!);
+            LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Of(Brimvale.Engine.World.Current)!);
             PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-            Sceneries.Show(game.Sceneries.StartGamePopup, level);
-            await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
+            Sceneries.Show(Brimvale.Engine.World.Current, game.Sceneries.StartGamePopup, level);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             game.Top<StartGamePopup>()!.OnPlayButtonPressed();
-            await GameTask.WaitUntil(() => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<GameScreen>() is not null && !game.Navigation.IsProcessRunning
                 && Brimvale.Kit.Core.Transition.CanvasOf(Brimvale.Engine.World.Current) is null && GameScene.Of(Brimvale.Engine.World.Current)?.Board?.IsResting == true && game.Top<LevelGoalsPopup>() is null);
-            await GameTask.Delay(0.5f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
             await Frame("level");
             var scene = GameScene.Of(Brimvale.Engine.World.Current)!;
             Vector2 Cell(int x, int y) => scene.boardCamera!.WorldToScreenPoint(scene.gameBoard!.tilePositions[x + y * scene.Board!.Width]);
             MoveMouse(Cell(2, 3));
             Input.PressPointer(Cell(2, 3));
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             MoveMouse(Cell(2, 2));
-            await GameTask.Delay(0.1f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.1f);
             Input.ReleasePointer();
 
             stage = "win popup";
-            await GameTask.WaitUntil(() => game.Top<WinPopup>() is { } w && w.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
-            await GameTask.Delay(1.5f);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<WinPopup>() is { } w && w.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1.5f);
             var girl = game.Top<WinPopup>()!.girl!;
             var boy = game.Top<WinPopup>()!.boy!;
             (girlShown, boyShown) = (girl.ActiveInHierarchy, boy.ActiveInHierarchy);
@@ -241,7 +241,7 @@ public class LookAndFeelWindowTests
     {
         FramePixels? pixels = null;
         World.Current.Captures.ReadPixels(p => pixels = p);
-        await GameTask.WaitUntil(() => pixels is not null);
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => pixels is not null);
         if (Keep is { Length: > 0 } folder)
         {
             Directory.CreateDirectory(folder);

@@ -48,7 +48,7 @@ public class QuickClickWindowTests
         {
             // A new player's home: the spotlight on Play, whose tap opens the first level's start popup.
             TutorialOverlay? overlay = null;
-            await GameTask.WaitUntil(() => (overlay = World.Current.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => (overlay = World.Current.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
                 .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault()) is not null
                 && overlay.m_Hint!.GameObject.ActiveInHierarchy);
             stage = "spotlight";
@@ -56,10 +56,10 @@ public class QuickClickWindowTests
             var x = (corners.Min(c => c.X) + corners.Max(c => c.X)) / 2;
             var y = (corners.Min(c => c.Y) + corners.Max(c => c.Y)) / 2;
             WindowHost.WarpPointer(new System.Numerics.Vector2(x, y));
-            for (var i = 0; i < 5; i++) await GameTask.NextFrame();
+            for (var i = 0; i < 5; i++) await GameTask.NextFrame(Brimvale.Engine.World.Current);
             ClickAtOnce();
             stage = "clicked";
-            await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             World.Current.Application.Quit();
         }
 

@@ -27,7 +27,7 @@ public class VideoButtonContentTests
                 foreach (var file in Directory.EnumerateFiles(Path.Combine(root, folder), "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
                 {
                     var path = Path.GetRelativePath(root, file)[..^".json".Length].Replace('\\', '/');
-                    if (Resources.Load<GameObject>(path) is not { } template) continue;
+                    if (game.Host.World.Assets.Load<GameObject>(path) is not { } template) continue;
                     var actions = template.GetComponentsInChildren<AdButton>(true).Select(b => (b.GetNamePath(), b._AdsAction))
                         .Concat(template.GetComponentsInChildren<AdvertisementButton>(true).Select(b => (b.GetNamePath(), b.m_AdsAction)));
                     foreach (var (name, action) in actions)

@@ -31,7 +31,7 @@ public class BundleOfferWindowTests
 
     private static bool SheetOpen(RealPlayer p, PromptKind kind) => p.Sheets?.Shown is { IsOpen: true } shown && shown.Kind == kind;
 
-    private static int Coins() => StaticContext.Context!.Services!.Get<IInventoryController>()!
+    private static int Coins() => StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<IInventoryController>()!
         .GetFirstItemByID(new ItemSettingsID(SettingsManager.ItemCollection!.CurrencyCollection!.GetSettings()[0].GetGuid)) is { } coins ? InventoryExtension.GetCount(coins) : 0;
 
     [WindowFact]
@@ -51,10 +51,10 @@ public class BundleOfferWindowTests
             await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the start popup of level 1");
             await p.Mouse.HoldKey(Key.Escape);
             await p.WaitFor(() => p.Top() is HomeScreen && p.Idle() && !p.Navigation!.IsBlocking, "home again");
-            await p.WaitFor(() => StaticContext.Context!.Services!.Get<PurchaseService>()!.IsStoreReady, "the store");
+            await p.WaitFor(() => StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<PurchaseService>()!.IsStoreReady, "the store");
 
             // The bundle starts as it does twenty minutes into play; its small card shows on home.
-            var offers = StaticContext.Context!.Services!.Get<SpecialOfferService>()!;
+            var offers = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<SpecialOfferService>()!;
             var bundle = Bundle();
             offers.StartNewOfferNow(bundle);
             var list = p.Top()!.GameObject.GetComponentInChildren<MainMenuSpecialOfferWidget>()!;
@@ -72,7 +72,7 @@ public class BundleOfferWindowTests
             buyableAtFirst = cards.Select(c => c.m_BuyButton!.m_Button!.Interactable).ToList();
             firstTime = view.m_Timer!.m_TimeText!.GetText();
             // The countdown runs while the screen is up: two minutes later it shows less.
-            var clock = StaticContext.Context!.Services!.Get<Brimvale.Framework.Clock.TimeService>()!;
+            var clock = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.Clock.TimeService>()!;
             clock.SyncServerTime(clock.UtcNow() + TimeSpan.FromMinutes(2));
             await p.WaitFor(() => view.m_Timer.m_TimeText.GetText() != firstTime, "the countdown to move");
             laterTime = view.m_Timer.m_TimeText.GetText();
@@ -110,7 +110,7 @@ public class BundleOfferWindowTests
         new RealPlayer().Play(data, async p =>
         {
             await p.AnsweringSheets(() => p.Top() is HomeScreen && p.Idle(), "home at the restart");
-            var offers = StaticContext.Context!.Services!.Get<SpecialOfferService>()!;
+            var offers = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<SpecialOfferService>()!;
             await p.WaitFor(() => offers.IsOfferRunning(Bundle()).Item1, "the bundle running at the restart");
             stepAtRestart = offers.IsOfferRunning(Bundle()).Item2!.GetSelectedProductIndex();
         });

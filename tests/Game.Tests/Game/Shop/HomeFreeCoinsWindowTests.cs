@@ -27,7 +27,7 @@ public class HomeFreeCoinsWindowTests
             await p.HomePastTheFirstTutorial();
             var home = (HomeScreen)p.Top()!;
             var free = home.GameObject.GetComponentsInChildren<ShopMultiProductAvailableWidget>(true).Single();
-            var coins = StaticContext.Context!.Services!.Get<GameCurrencyInventory>()!;
+            var coins = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<GameCurrencyInventory>()!;
             for (var tap = 0; tap < 5 && free.m_GO!.ActiveInHierarchy; tap++)
             {
                 steps.Add(free.AvailableProduct?.GetSettings()?.GetName ?? "none");

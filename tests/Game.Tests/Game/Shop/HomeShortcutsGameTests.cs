@@ -215,7 +215,7 @@ public class HomeShortcutsGameTests : IDisposable
     [Fact]
     public void A_rewarded_ad_button_plays_its_video_through_the_video_stand_in()
     {
-        m_Game.OnMainThread(() => Brimvale.Game.LevelFlow.Sceneries.Show(m_Game.Sceneries.BuyLivesPopup));
+        m_Game.OnMainThread(() => Brimvale.Game.LevelFlow.Sceneries.Show(Brimvale.Engine.World.Current, m_Game.Sceneries.BuyLivesPopup));
         var popup = m_Game.WaitFor<Popup>();
         var button = popup.GameObject.GetComponentsInChildren<AdButton>(true).Single();
         Assert.True(button.HasPlayer);

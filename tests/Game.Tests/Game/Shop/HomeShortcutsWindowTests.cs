@@ -47,79 +47,79 @@ public class HomeShortcutsWindowTests
 
         async Task Shot(string name)
         {
-            await GameTask.Delay(0.4f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.4f);
             var file = Path.Combine(folder, name + ".png");
             World.Current.Captures.CaptureScreenshot(file);
-            await GameTask.NextFrame();
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             shots.Add(file);
         }
 
         async Task Play()
         {
-            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && Idle());
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && Idle());
             stage = "tutorial";
             TutorialOverlay? overlay = null;
-            await GameTask.WaitUntil(() => (overlay = World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => (overlay = World.Current.Scenes.LoadedScenes.Append(World.Current.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
                 .SelectMany(o => o.GetComponentsInChildren<TutorialOverlay>(false)).FirstOrDefault()) is not null);
             overlay!.ButtonClick();
-            await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && Idle());
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<StartGamePopup>() is not null && Idle());
             game.Top<StartGamePopup>()!.OnCloseButtonPressed();
-            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && Idle());
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<HomeScreen>() is not null && Idle());
             stage = "home";
             var collection = BaseSettingsManager.Get<SpecialOfferSettingCollection>()!;
             var starter = new SpecialOfferSettingID(collection.GetChildKeys().First(k => collection.GetChild(k)!.GetName == "StarterPack"));
             game.Context.Services!.Get<SpecialOfferService>()!.StartNewOfferNow(starter);
-            await GameTask.Delay(1f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1f);
             await Shot("home");
 
             stage = "calendar";
             var home = game.Top<HomeScreen>()!.GameObject;
             home.GetComponentsInChildren<DailyRewardButton>(true).Single().Open().Forget();
-            await GameTask.WaitUntil(() => game.Top<DailyRewardScreen>() is not null && Idle());
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<DailyRewardScreen>() is not null && Idle());
             await Shot("calendar");
             game.Top<DailyRewardScreen>()!.ClaimReward();
-            await GameTask.WaitUntil(() => game.Top<ShopRewardPopup>() is not null && Idle());
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<ShopRewardPopup>() is not null && Idle());
             await Shot("claimed");
             game.Top<ShopRewardPopup>()!.Close();
-            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && Idle());
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<HomeScreen>() is not null && Idle());
 
             stage = "chest";
             home.GetComponentsInChildren<OpenChestsButton>(true).Single().Open().Forget();
             // The chest opens in sight: its lid flies open and the rewards rise out of it before they settle.
-            await GameTask.WaitUntil(() => game.Top<ChestRewardScreen>() is { OpenChestWidget: { } w } && w.Transform.Find("Opened") is { GameObject.ActiveSelf: true });
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<ChestRewardScreen>() is { OpenChestWidget: { } w } && w.Transform.Find("Opened") is { GameObject.ActiveSelf: true });
             var chest = game.Top<ChestRewardScreen>()!;
-            await GameTask.WaitUntil(() => chest.m_RewardsRoot!.GameObject.ActiveSelf);
-            await GameTask.NextFrame();
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => chest.m_RewardsRoot!.GameObject.ActiveSelf);
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             risingScale = chest.m_RewardsRoot!.LocalScale.X;
             var opening = Path.Combine(folder, "chest-opening.png");
             World.Current.Captures.CaptureScreenshot(opening);
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             shots.Add(opening);
-            await GameTask.WaitUntil(() => game.Top<ChestRewardScreen>() is { } c && c.Animation.IsCompleted && Idle());
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<ChestRewardScreen>() is { } c && c.Animation.IsCompleted && Idle());
             Assert.Equal(1f, chest.m_RewardsRoot!.LocalScale.X);
             await Shot("chest");
             game.Top<ChestRewardScreen>()!.CloseScreen();
-            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && Idle());
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<HomeScreen>() is not null && Idle());
 
             stage = "shop";
             home.GetComponentsInChildren<OpenShopButton>(true).Single().Open();
-            await GameTask.WaitUntil(() => game.Top<ShopScreen>() is not null && Idle());
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<ShopScreen>() is not null && Idle());
             await Shot("shop");
             game.Top<ShopScreen>()!.CloseScreen();
-            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && Idle());
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<HomeScreen>() is not null && Idle());
 
             // Short of coins, the player meets the coin shop: it opens scrolled down to its coins.
             stage = "coin shop";
-            PopupHelpers.BuyCoins();
-            await GameTask.WaitUntil(() => game.Top<ShopMenuScreen>() is not null && Idle());
+            PopupHelpers.BuyCoins(Brimvale.Engine.World.Current);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<ShopMenuScreen>() is not null && Idle());
             await Shot("menu-coins");
             coinsPosition = MenuScroll().NormalizedPosition.Y;
             game.Top<ShopMenuScreen>()!.GameObject.GetComponentInChildren<CloseButtonWidget>(true)!.CloseScreen().Forget();
-            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && Idle());
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<HomeScreen>() is not null && Idle());
             // Shown with an empty delivery, it starts at its top.
-            Sceneries.Show(Sceneries.Collection!.BuyCoinsPopup);
-            await GameTask.WaitUntil(() => game.Top<ShopMenuScreen>() is not null && Idle());
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.BuyCoinsPopup);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<ShopMenuScreen>() is not null && Idle());
             await Shot("menu-top");
             topPosition = MenuScroll().NormalizedPosition.Y;
             World.Current.Application.Quit();

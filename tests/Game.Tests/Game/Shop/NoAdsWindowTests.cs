@@ -21,8 +21,8 @@ public class NoAdsWindowTests
 {
     private static readonly ShopProductSettingsId s_NoAds = new(ShortGuid.Decode("Pc-sUVUROE2kxMuEbtHG3Q"));
 
-    private static CameraService Cameras => StaticContext.Context!.Services!.Get<CameraService>()!;
-    private static AdvertisementService Ads => StaticContext.Context!.Services!.Get<AdvertisementService>()!;
+    private static CameraService Cameras => StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<CameraService>()!;
+    private static AdvertisementService Ads => StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<AdvertisementService>()!;
 
     private static Button SheetButton(RealPlayer p, PromptAnswer answer) => p.Sheets!.ShownButtons.First(b => b.Choice.Answer == answer).Button;
 
@@ -54,7 +54,7 @@ public class NoAdsWindowTests
             {
                 await ToHome(p);
                 // A player past the levels without interstitials: a won level shows one when it is left.
-                LevelFlowFixture.SeeLevelTutorials(StaticContext.Context!);
+                LevelFlowFixture.SeeLevelTutorials(StaticContext.Of(Brimvale.Engine.World.Current)!);
                 World.Current.Preferences.SetInt(LevelKeys.NextLevel, 9);
                 await p.WaitFor(() => p.Sheets!.IsBannerShown && Cameras.BannerSize > 0, "the banner on home");
 
@@ -96,7 +96,7 @@ public class NoAdsWindowTests
                 using var seed = RealPlayer.PinBoardSeed(7);
                 var level = LevelFlowFixture.RedsLevel(limit: 5, reds: 3);
                 PuzzleMatchManager.Of(Brimvale.Engine.World.Current)!.lastSelectedLevel = level;
-                Sceneries.Show(Sceneries.Collection!.StartGamePopup, level);
+                Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.StartGamePopup, level);
                 await p.WaitFor(() => p.Top() is StartGamePopup && p.Idle(), "the level's start popup");
                 await p.Click(((StartGamePopup)p.Top()!).playButton!);
                 await p.WaitFor(() => GameScene.Of(Brimvale.Engine.World.Current) is { Board.IsResting: true } && p.Top() is GameScreen && p.Idle(), "the level's board");
@@ -122,7 +122,7 @@ public class NoAdsWindowTests
                 await p.AnsweringSheets(() => p.Top() is HomeScreen && p.Idle() && Ads.IsInitialized && Cameras.HasBannerStrip, "home at the restart");
                 noAdsAtRestart = Ads.IsNoAdsActive();
                 var video = new AdvertisementPlayer();
-                video.Init(StaticContext.Context!, new AdvertisementActionSettingId(ShortGuid.Decode("mohtc42reE-E9YEgmQlFAw")));
+                video.Init(StaticContext.Of(Brimvale.Engine.World.Current)!, new AdvertisementActionSettingId(ShortGuid.Decode("mohtc42reE-E9YEgmQlFAw")));
                 await p.WaitFor(() => video.IsAvailable(), "a rewarded video to load");
                 videoAtRestart = true;
                 // By now a banner the player may see would have been asked for and drawn.

@@ -40,7 +40,7 @@ public class ShopMenuGameTests : IDisposable
     /// <summary>Opens the coin popup as a player short of coins does, and waits for its fade-in's scroll.</summary>
     private ShopMenuScreen OpenCoinPopup()
     {
-        m_Game.OnMainThread(PopupHelpers.BuyCoins);
+        m_Game.OnMainThread(() => PopupHelpers.BuyCoins(Brimvale.Engine.World.Current));
         var menu = m_Game.WaitFor<ShopMenuScreen>();
         m_Game.Run(() => !m_Game.Navigation.IsProcessRunning, 600, "the coin shop's fade-in");
         // The fade-in waits for the scroll view's scale before it scrolls.
@@ -84,7 +84,7 @@ public class ShopMenuGameTests : IDisposable
             // As a spin writes it: at the next midnight of the game's clock, within the wait a free spin may have.
             Brimvale.Kit.Core.UserData.Of(World.Current).SetNextFreeSpinTime(Brimvale.Kit.Core.KitClock.Of(World.Current).UtcNow.Date.AddDays(1));
             Inventory.Consume(new ItemSettingsID(ShortGuid.Decode(Coins)), Count(Coins), false);
-            Brimvale.Game.LevelFlow.Sceneries.Show(Brimvale.Game.LevelFlow.Sceneries.Collection!.SpinWheelPopup, SpinWheelPopupData.From(config));
+            Brimvale.Game.LevelFlow.Sceneries.Show(Brimvale.Engine.World.Current, Brimvale.Game.LevelFlow.Sceneries.Collection!.SpinWheelPopup, SpinWheelPopupData.From(config));
         });
         var wheel = m_Game.WaitFor<SpinWheelPopup>();
         m_Game.Run(() => !m_Game.Navigation.IsProcessRunning, 600, "the wheel");

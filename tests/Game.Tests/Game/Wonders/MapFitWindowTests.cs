@@ -50,11 +50,11 @@ public class MapFitWindowTests : IDisposable
             {
                 var shape = $"{width}x{height}";
                 WindowHost.ResizeWindow(width, height);
-                await GameTask.WaitUntil(() => WindowHost.GameRect.Height == height && World.Current.Screen.Height == height);
-                await GameTask.Delay(0.4f);
+                await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => WindowHost.GameRect.Height == height && World.Current.Screen.Height == height);
+                await GameTask.Delay(Brimvale.Engine.World.Current, 0.4f);
                 var map = m_Game.Map;
                 // The banner keeps its height in pixels; the scene's camera ends where the banner begins, in every shape.
-                var camera = StaticContext.Context!.Services!.Get<CameraService>()!.GameCamera!.m_Camera!;
+                var camera = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<CameraService>()!.GameCamera!.m_Camera!;
                 if (World.Current.Canvases.Canvases.Select(c => c.GetComponent<PlatformSheets>()).FirstOrDefault(p => p is not null)?.m_Banner is { } banner
                     && banner.GameObject.ActiveInHierarchy)
                 {
@@ -81,7 +81,7 @@ public class MapFitWindowTests : IDisposable
                 foreach (var (rest, place, card) in rests)
                 {
                     place();
-                    await GameTask.DelayFrame(2);
+                    await GameTask.DelayFrame(Brimvale.Engine.World.Current, 2);
                     var button = card._playButton is { } play && play.GameObject.ActiveInHierarchy ? play : card._unlockButton!;
                     foreach (var (part, rect) in new[] { ("name", RectTransformUtility.GetScreenRect(card._name!.RectTransform)), ("button", RectTransformUtility.GetScreenRect(button.RectTransform)) })
                         if (rect.Y < view.Y - k_Slack || rect.YMax > view.YMax + k_Slack)
@@ -90,7 +90,7 @@ public class MapFitWindowTests : IDisposable
                     {
                         FramePixels? pixels = null;
                         World.Current.Captures.ReadPixels(p => pixels = p);
-                        await GameTask.WaitUntil(() => pixels is not null);
+                        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => pixels is not null);
                         Directory.CreateDirectory(kept);
                         pixels!.SavePng(Path.Combine(kept, $"Map-{shape}-{rest.Replace(' ', '-')}.png"));
                     }

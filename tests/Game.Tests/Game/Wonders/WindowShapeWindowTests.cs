@@ -57,19 +57,19 @@ public class WindowShapeWindowTests : IDisposable
             await m_Game.ReachMapInWindow();
             // The banner keeps its height in pixels in every window (MapFitWindowTests checks that the scene meets it):
             // the pictures compared are of the game alone.
-            StaticContext.Context!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
-            await GameTask.Delay(1f);
+            StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1f);
             portrait = await Shot();
 
             WindowHost.ResizeWindow(640, 360);
-            await GameTask.WaitUntil(() => World.Current.Screen.Height == 360);
-            await GameTask.Delay(1f);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => World.Current.Screen.Height == 360);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1f);
             landscapeRect = WindowHost.GameRect;
             landscape = await Shot();
 
             WindowHost.ResizeWindow(360, 640);
-            await GameTask.WaitUntil(() => World.Current.Screen.Height == 640);
-            await GameTask.Delay(1f);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => World.Current.Screen.Height == 640);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 1f);
             back = await Shot();
             World.Current.Application.Quit();
         }
@@ -79,7 +79,7 @@ public class WindowShapeWindowTests : IDisposable
     {
         FramePixels? pixels = null;
         World.Current.Captures.ReadPixels(p => pixels = p);
-        await GameTask.WaitUntil(() => pixels is not null);
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => pixels is not null);
         return pixels!;
     }
 

@@ -56,7 +56,7 @@ public class WonderBuildWindowTests : IDisposable
             for (var i = 0; i < 6; i++)
             {
                 idle.Add(await Shot());
-                await GameTask.Delay(0.2f);
+                await GameTask.Delay(Brimvale.Engine.World.Current, 0.2f);
             }
             for (var i = 1; i < idle.Count; i++)
             {
@@ -102,25 +102,25 @@ public class WonderBuildWindowTests : IDisposable
         Run(540, 960, "\"IsUnlocked\":true,\"LevelsCompleted\":16,\"StagesCompleted\":0", async () =>
         {
             await m_Game.ReachMapInWindow();
-            StaticContext.Context!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
-            await GameTask.Delay(0.3f);
-            StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(m_Game.Wonder("lighthouse"));
-            await GameTask.WaitUntil(() => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning);
+            StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f);
+            StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<WonderService>()!.OpenWonder(m_Game.Wonder("lighthouse"));
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning);
             var popup = (WonderPopup)m_Game.TopScreen!;
             foreach (var (width, height) in new[] { (540, 960), (720, 1280), (640, 360), (1280, 720) })
             {
                 var shape = $"{width}x{height}";
                 WindowHost.ResizeWindow(width, height);
-                await GameTask.WaitUntil(() => WindowHost.GameRect.Height == height && World.Current.Screen.Height == height && World.Current.Screen.Width == WindowHost.GameRect.Width);
-                await GameTask.Delay(0.5f);
-                await GameTask.WaitUntil(() => WonderGame.Shown(popup._buildStageButton) && !popup.IsBuilding);
+                await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => WindowHost.GameRect.Height == height && World.Current.Screen.Height == height && World.Current.Screen.Width == WindowHost.GameRect.Width);
+                await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
+                await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => WonderGame.Shown(popup._buildStageButton) && !popup.IsBuilding);
                 await Click(popup._buildStageButton!);
                 if (!popup.IsBuilding)
                 {
                     faults.Add($"{shape}: the build button did not take the click");
                     break;
                 }
-                await GameTask.Delay(0.6f);
+                await GameTask.Delay(Brimvale.Engine.World.Current, 0.6f);
                 var f = await Shot();
                 if (Keep is { } keep) f.SavePng(Path.ChangeExtension(keep, null) + "-" + shape + ".png");
                 var bare = new List<string>();
@@ -130,9 +130,9 @@ public class WonderBuildWindowTests : IDisposable
                     foreach (var x in new[] { 0, f.Width - 1 })
                         if (!IsGround(f.GetPixel(x, y))) bare.Add($"({x}, {y})");
                 if (bare.Count > 0) faults.Add($"{shape} ({f.Width}x{f.Height} game pixels): the hill leaves {bare.Count} edge pixels bare, first {string.Join(" ", bare.Take(6))}");
-                await GameTask.WaitUntil(() => m_Game.TopScreen is WonderStageUpPopup && !m_Game.Navigation.IsProcessRunning);
+                await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => m_Game.TopScreen is WonderStageUpPopup && !m_Game.Navigation.IsProcessRunning);
                 if (!SceneryTourTests.CloseWithOwnButton(m_Game.TopScreen)) await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
-                await GameTask.WaitUntil(() => !m_Game.Navigation.IsProcessRunning);
+                await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => !m_Game.Navigation.IsProcessRunning);
             }
         });
         Assert.True(faults.Count == 0, string.Join("\n", faults));
@@ -180,27 +180,27 @@ public class WonderBuildWindowTests : IDisposable
     /// </summary>
     private async Task<WonderPopup> OpenedByTheMap()
     {
-        await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
         // For a player who bought no ads: the banner's strip is not under the build screen.
-        StaticContext.Context!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
-        await GameTask.Delay(1.5f);
+        StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
+        await GameTask.Delay(Brimvale.Engine.World.Current, 1.5f);
         if (m_Game.HomeTutorialHole() is { } hole)
         {
             hole.OnClick.Invoke();
-            await GameTask.WaitUntil(() => m_Game.TopScreen is not null && m_Game.HomePlayButton() is null && !m_Game.Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => m_Game.TopScreen is not null && m_Game.HomePlayButton() is null && !m_Game.Navigation.IsProcessRunning);
             await m_Game.Navigation.CloseTopScenery(false, null).WaitForFinish();
-            await GameTask.WaitUntil(() => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => m_Game.HomePlayButton() is not null && !m_Game.Navigation.IsProcessRunning);
         }
-        Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(StaticContext.Context!);
+        Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(StaticContext.Of(Brimvale.Engine.World.Current)!);
         m_Game.HomePlayButton()!.Open();
-        await GameTask.WaitUntil(() => m_Game.IsOnMap(null));
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => m_Game.IsOnMap(null));
         for (var frame = 0; frame < 1200; frame++)
         {
             if (m_Game.TopScreen is WonderPopup popup) return popup;
             if (frame % 20 == 19 && m_Game.TopScreen is { } top and not MainScreen && !m_Game.Navigation.IsProcessRunning
                 && !SceneryTourTests.CloseWithOwnButton(top))
                 m_Game.Navigation.CloseTopScenery(false, null);
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
         }
         throw new InvalidOperationException("the map did not open the wonder; on top: " + m_Game.TopScreen);
     }
@@ -260,22 +260,22 @@ public class WonderBuildWindowTests : IDisposable
         {
             // A move made before the window has taken the new shape is lost, so it is made again until it shows.
             WindowHost.WarpPointer(at);
-            for (var j = 0; j < 5 && Vector2.Distance(Input.PointerPosition, at) >= 1.5f; j++) await GameTask.NextFrame();
+            for (var j = 0; j < 5 && Vector2.Distance(Input.PointerPosition, at) >= 1.5f; j++) await GameTask.NextFrame(Brimvale.Engine.World.Current);
         }
-        await GameTask.DelayFrame(2);
+        await GameTask.DelayFrame(Brimvale.Engine.World.Current, 2);
         Input.PressPointer();
-        await GameTask.WaitUntil(() => Input.PointerHeld);
-        await GameTask.DelayFrame(2);
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => Input.PointerHeld);
+        await GameTask.DelayFrame(Brimvale.Engine.World.Current, 2);
         Input.ReleasePointer();
-        await GameTask.WaitUntil(() => !Input.PointerHeld);
-        await GameTask.NextFrame();
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => !Input.PointerHeld);
+        await GameTask.NextFrame(Brimvale.Engine.World.Current);
     }
 
     private static async Task<FramePixels> Shot()
     {
         FramePixels? pixels = null;
         World.Current.Captures.ReadPixels(p => pixels = p);
-        await GameTask.WaitUntil(() => pixels is not null);
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => pixels is not null);
         return pixels!;
     }
 

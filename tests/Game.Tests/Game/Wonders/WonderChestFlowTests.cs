@@ -33,7 +33,7 @@ public class WonderChestFlowTests : IDisposable
         m_Game.OnMainThread(chest.OnAdvertisementSuccess);
         m_Game.RunUntil(() => m_Game.TopScreen is not WonderChestOpenScreen && !m_Game.Navigation.IsProcessRunning, "the claim");
         // Re-armed for the wonder's unlock offset, and the reward is shown.
-        var unlock = StaticContext.Context!.UserData!.Get<WonderUserData>()!.GetUnlockTime(widget.WonderId);
+        var unlock = StaticContext.Of(Brimvale.Engine.World.Current)!.UserData!.Get<WonderUserData>()!.GetUnlockTime(widget.WonderId);
         Assert.True(unlock > m_Game.Now.ToLocalTime().AddHours(5), "the chest was not re-armed: " + unlock);
         Assert.Equal("ShopRewardPopup", m_Game.TopScreen!.GetType().Name);
         m_Game.CloseTop();
@@ -95,12 +95,12 @@ public class WonderChestFlowTests : IDisposable
         prompts.AutoAnswer = p => p.Kind == PromptKind.RewardedVideo ? answer : PromptAnswer.Accept;
         var videos = prompts.History.Count(p => p.Kind == PromptKind.RewardedVideo);
         var coins = m_Game.Coins.GetCoinsCount();
-        var clicked = StaticContext.Context!.Services!.Get<ITimeService>()!.Now();
+        var clicked = StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<ITimeService>()!.Now();
         m_Game.OnMainThread(() => button.OnClick.Invoke());
         m_Game.RunUntil(() => m_Game.TopScreen is not WonderChestOpenScreen && !m_Game.Navigation.IsProcessRunning, "the chest to close");
 
         Assert.Equal(videos + 1, prompts.History.Count(p => p.Kind == PromptKind.RewardedVideo));
-        var unlock = StaticContext.Context!.UserData!.Get<WonderUserData>()!.GetUnlockTime(widget.WonderId);
+        var unlock = StaticContext.Of(Brimvale.Engine.World.Current)!.UserData!.Get<WonderUserData>()!.GetUnlockTime(widget.WonderId);
         // Either way the chest re-arms (a video was on offer); only a watched one pays.
         Assert.True(unlock >= clicked.AddHours(6), "the chest was not re-armed: " + unlock);
         if (answer == PromptAnswer.Accept)

@@ -68,7 +68,7 @@ internal sealed class WonderGame : IDisposable
             CloseTop();
         }
         // Past the level tutorials too, as in the window (see ReachMapInWindow).
-        OnMainThread(() => Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!));
+        OnMainThread(() => Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Of(Brimvale.Engine.World.Current)!));
         OnMainThread(() => HomePlayButton()!.Open());
         RunUntil(() => IsOnMap(before), "the wonder map", 3000);
         DismissStartPopups();
@@ -88,7 +88,7 @@ internal sealed class WonderGame : IDisposable
     /// <summary>The spotlight's hole of the first tutorial on the home screen, while it shows.</summary>
     public Button? HomeTutorialHole()
     {
-        var scene = StaticContext.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.MainScene as Component;
+        var scene = StaticContext.Of(Brimvale.Engine.World.Current)?.Services?.Get<SceneService>()?.GetCurrentScene()?.MainScene as Component;
         return scene != null ? scene.GameObject.GetComponentInChildren<TutorialOverlayManager>(true)?.Overlay?.m_Button : null;
     }
 
@@ -101,24 +101,24 @@ internal sealed class WonderGame : IDisposable
     /// </summary>
     public async Task ReachMapInWindow()
     {
-        await GameTask.WaitUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning);
-        await GameTask.Delay(1.5f);
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => HomePlayButton() is not null && !Navigation.IsProcessRunning);
+        await GameTask.Delay(Brimvale.Engine.World.Current, 1.5f);
         if (HomeTutorialHole() is { } hole)
         {
             hole.OnClick.Invoke();
-            await GameTask.WaitUntil(() => TopScreen is not null && HomePlayButton() is null && !Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => TopScreen is not null && HomePlayButton() is null && !Navigation.IsProcessRunning);
             await Navigation.CloseTopScenery(false, null).WaitForFinish();
-            await GameTask.WaitUntil(() => HomePlayButton() is not null && !Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => HomePlayButton() is not null && !Navigation.IsProcessRunning);
         }
         // Past the level tutorials too: the tours here play levels for what comes after them
         // (LevelTutorialWindowTests shows those spotlights).
-        Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Context!);
+        Brimvale.Game.Tests.Game.LevelFlow.LevelFlowFixture.SeeLevelTutorials(Brimvale.Framework.Core.StaticContext.Of(Brimvale.Engine.World.Current)!);
         HomePlayButton()!.Open();
-        await GameTask.WaitUntil(() => IsOnMap(null));
+        await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => IsOnMap(null));
         for (var i = 0; i < 5 && TopScreen is not MainScreen; i++)
         {
-            await GameTask.Delay(0.5f);
-            await GameTask.WaitUntil(() => !Navigation.IsProcessRunning);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => !Navigation.IsProcessRunning);
             if (TopScreen is MainScreen) break;
             if (!Brimvale.Game.Tests.Game.Screens.SceneryTourTests.CloseWithOwnButton(TopScreen)) await Navigation.CloseTopScenery(false, null).WaitForFinish();
         }
@@ -156,7 +156,7 @@ internal sealed class WonderGame : IDisposable
     public void UsePlatform()
     {
         KitClock.Of(World.Current).Utc = () => Now;
-        var platform = new LocalPlatform(preferences: new EnginePreferences(World.Current.Preferences), dataFolder: DataFolder);
+        var platform = new LocalPlatform(new PlatformPrompts(Brimvale.Engine.World.Current), preferences: new EnginePreferences(World.Current.Preferences), dataFolder: DataFolder);
         foreach (var standIn in platform.All) standIn.LatencySeconds = 0;
         DevicePlatform.Use(World.Current, platform);
         Platform = platform;
@@ -170,7 +170,7 @@ internal sealed class WonderGame : IDisposable
         // A restart keeps the preference store, as the player's disk does.
         TestWorld.Prepare(ContentRoot.Locate(), DataFolder, keepPreferences: m_Started);
         m_Started = true;
-        StaticContext.Reset();
+        StaticContext.Reset(Brimvale.Engine.World.Current);
         return LevelScene.GetLevelScene(Brimvale.Engine.World.Current);
     }
 
@@ -212,17 +212,17 @@ internal sealed class WonderGame : IDisposable
         {
             await ReachMapInWindow();
             await flow();
-            await GameTask.Delay(0.5f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
             var done = false;
             World.Current.Captures.CaptureScreenshot(shot, _ => done = true);
-            await GameTask.WaitUntil(() => done);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => done);
             World.Current.Application.Quit();
         }
     }
 
     public LevelScene Map => LevelScene.GetLevelScene(Brimvale.Engine.World.Current)!;
 
-    public IScreenHolder? Holder => StaticContext.Context?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder;
+    public IScreenHolder? Holder => StaticContext.Of(Brimvale.Engine.World.Current)?.Services?.Get<SceneService>()?.GetCurrentScene()?.ScreenHolder;
 
     public IScreen? TopScreen => Holder?.GetTopOnStack();
 
@@ -230,11 +230,11 @@ internal sealed class WonderGame : IDisposable
     public static ScenerySettingId Scenery(string name) =>
         BaseSettingsManager.Get<GameScenerySettingCollection>()!.GetAllSettingIds<ScenerySettingId>().Single(id => id.GetSettings()!.GetName == name);
 
-    public SceneryManager Navigation => StaticContext.Context!.Services!.Get<SceneryManager>()!;
+    public SceneryManager Navigation => StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<SceneryManager>()!;
 
-    public GameCurrencyInventory Coins => StaticContext.Context!.Services!.Get<GameCurrencyInventory>()!;
+    public GameCurrencyInventory Coins => StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<GameCurrencyInventory>()!;
 
-    public GameConfiguration Rules => StaticContext.Context!.Services!.Get<GameConfigLoader>()!.Get()!;
+    public GameConfiguration Rules => StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<GameConfigLoader>()!.Get()!;
 
     public WonderPopup Popup { get; private set; } = null!;
 

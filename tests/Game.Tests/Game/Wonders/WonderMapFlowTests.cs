@@ -92,7 +92,7 @@ public class WonderMapFlowTests : IDisposable
 
         // The build button of the map opens the last played wonder.
         m_Game.Restart();
-        Assert.Equal("lighthouse", StaticContext.Context!.Services!.Get<WonderService>()!.GetLastActiveWonder()!.WonderID);
+        Assert.Equal("lighthouse", StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<WonderService>()!.GetLastActiveWonder()!.WonderID);
     }
 
     [Fact]

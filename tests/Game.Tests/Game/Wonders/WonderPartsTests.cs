@@ -39,7 +39,7 @@ public class WonderPartsTests : IDisposable
         KitClock.Of(World.Current).Utc = null;
         UserData.Of(World.Current).Clear();
         PuzzleMatchManager.Use(Brimvale.Engine.World.Current, null);
-        StaticContext.Reset();
+        StaticContext.Reset(Brimvale.Engine.World.Current);
         TestCipher.Use();
         m_Folders.Dispose();
     }

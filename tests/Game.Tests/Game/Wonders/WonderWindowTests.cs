@@ -15,8 +15,8 @@ public class WonderWindowTests : IDisposable
     // For a player who bought no ads: the screens fill the whole window (the banner's strip has its own test).
     private FramePixels Run(Func<Task> flow, Action? seed = null) => m_Game.RunInWindow(async () =>
     {
-        StaticContext.Context!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
-        await GameTask.Delay(0.3f);
+        StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Framework.Ads.AdvertisementService>()!.SetNoAds(TimeSpan.FromDays(30));
+        await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f);
         await flow();
     }, seed);
 
@@ -43,9 +43,9 @@ public class WonderWindowTests : IDisposable
     {
         var frame = Run(async () =>
         {
-            StaticContext.Context!.Services!.Get<WonderService>()!.OpenWonder(m_Game.Wonder("lighthouse"));
-            await GameTask.WaitUntil(() => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning);
-            await GameTask.Delay(0.5f);
+            StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<WonderService>()!.OpenWonder(m_Game.Wonder("lighthouse"));
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => m_Game.TopScreen is WonderPopup && !m_Game.Navigation.IsProcessRunning);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
         }, () =>
         {
             World.Current.Preferences.SetString("WONDER_lighthouse", "{\"WonderID\":\"lighthouse\",\"IsUnlocked\":true,\"LevelsCompleted\":9,\"StagesCompleted\":2}");
@@ -68,8 +68,8 @@ public class WonderWindowTests : IDisposable
         {
             var screen = (MainScreen)m_Game.TopScreen!;
             screen.m_DecorationButton!.OnClick.Invoke();
-            await GameTask.WaitUntil(() => m_Game.TopScreen is DecorationPopup && !m_Game.Navigation.IsProcessRunning);
-            await GameTask.Delay(0.5f);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => m_Game.TopScreen is DecorationPopup && !m_Game.Navigation.IsProcessRunning);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.5f);
         });
         Assert.True(frame.CountDistinctColors() > 200, "the room is (nearly) blank");
         // The garden's sky above its hedge, the orange close button.

@@ -49,7 +49,7 @@ public class AudioManagerTests
         Assert.Equal(3, world.PooledSources().Length);
         Assert.Null(source.Clip);
         Assert.Null(source.OutputAudioMixerGroup);
-        Assert.Equal(0, clip.References);
+        Assert.Equal(0, clip.References(world.Host.World));
     }
 
     [Theory]
@@ -85,7 +85,7 @@ public class AudioManagerTests
         var action = world.Manager.PlayAction(new AudioActionSettingsId(1));
         action.Stop();
         world.Step();
-        Assert.Equal(0, world.Settings.GetAudioCLip(0).AudioClipSource.References);
+        Assert.Equal(0, world.Settings.GetAudioCLip(0).AudioClipSource.References(world.Host.World));
         world.Step();
 
         Assert.Empty(world.Manager.RunningActions);
@@ -181,7 +181,7 @@ public class AudioManagerTests
 
         Assert.Equal(3, world.PooledSources().Length);
         Assert.All(world.PooledSources(), s => Assert.Equal(0.5f, s.Pitch));
-        Assert.Equal(1, world.Settings.AudioSourceTemplate.References);
+        Assert.Equal(1, world.Settings.AudioSourceTemplate.References(world.Host.World));
     }
 
     [Fact]

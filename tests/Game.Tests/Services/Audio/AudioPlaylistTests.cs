@@ -104,14 +104,14 @@ public class AudioPlaylistTests
         using var world = World([0, 1], new TestClip("a", 11, 0.25f), new TestClip("b", 12, 0.5f));
         var clips = world.Settings.GetAllAudioClips().Select(c => c.AudioClipSource).ToArray();
         world.Main.PlayPlaylist(s_Music);
-        world.StepUntil(() => clips[0].LoadingCount > 0, 200, "the second clip's load");
-        Assert.Equal(1, clips[1].References);
+        world.StepUntil(() => clips[0].LoadingCount(world.Host.World) > 0, 200, "the second clip's load");
+        Assert.Equal(1, clips[1].References(world.Host.World));
 
         world.Main.StopPlaylist(s_Music);
         world.Step(3);
 
         Assert.Empty(world.Manager.RunningActions);
-        Assert.All(clips, c => Assert.Equal(0, c.References));
+        Assert.All(clips, c => Assert.Equal(0, c.References(world.Host.World)));
         Assert.Equal(3, world.PooledSources().Length);
         Assert.All(world.PooledSources(), s => Assert.Null(s.Clip));
     }

@@ -41,7 +41,7 @@ public class AudioSettingsTests : IDisposable
             var clips = action.HasPlaylist ? action.Playlist.GetSettings().m_AudioClips : [action.AudioClip];
             Assert.NotEmpty(clips);
             foreach (var clip in clips)
-                Assert.True(Resources.Exists<AudioClip>(clip.GetSettings().AudioClipSource.Path), $"{action.Name}: {clip.GetSettings().Name}");
+                Assert.True(World.Current.Assets.Exists<AudioClip>(clip.GetSettings().AudioClipSource.Path), $"{action.Name}: {clip.GetSettings().Name}");
             Assert.NotNull(action.SourceGroup.GetSettings().GetMixerGroup(World.Current));
         }
         var mixer = audio.GetMasterMixer(World.Current)!;

@@ -50,7 +50,7 @@ public class MusicLevelTests
             game.Seconds(0.5f);
             game.Seconds(clip.Length);
             Assert.InRange(Rms(recorder!.Last(clip.Length)) / expected, 0.45f, 0.55f);
-            Assert.Equal(0.5f, Brimvale.Framework.Core.StaticContext.Context!.Services!.Get<Brimvale.Game.Data.OptionsService>()!.GetMusicVolume());
+            Assert.Equal(0.5f, Brimvale.Framework.Core.StaticContext.Of(Brimvale.Engine.World.Current)!.Services!.Get<Brimvale.Game.Data.OptionsService>()!.GetMusicVolume());
             game.OnMainThread(() => AudioManager.Of(World.Current)!.SetMuteSound(false));
             game.OnMainThread(() => ((SettingsPopup)game.TopScreen!).musicSlider!.Value = 0);
             game.Seconds(0.6f);

@@ -34,7 +34,7 @@ internal sealed class TestAccount : IDeletableAccount
     {
         Calls.Add("sign in");
         var has = HasAccount ?? Signed;
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(Brimvale.Engine.World.Current);
         if (!SignInWorks)
         {
             Signed = false;
@@ -49,7 +49,7 @@ internal sealed class TestAccount : IDeletableAccount
     public async Task DeleteUserData()
     {
         Calls.Add("delete data");
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(Brimvale.Engine.World.Current);
         if (RemoteFailure is not null) throw RemoteFailure;
     }
 
@@ -308,7 +308,7 @@ public class AccountDeletionTests : IDisposable
         public async Task DeleteUser()
         {
             Running = true;
-            await GameTask.DelayFrame(3);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, 3);
             Running = false;
         }
     }

@@ -61,7 +61,7 @@ public class FriendInviteTests : IDisposable
         m_World.Run(async () =>
         {
             m_Service.SendInvite();
-            await GameTask.DelayFrame(10);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, 10);
         });
     }
 

@@ -162,7 +162,7 @@ public class PlatformSheetsTests : IDisposable
         {
             async Task ShowOnceLoaded()
             {
-                while (!player.IsAvailable()) await GameTask.NextFrame();
+                while (!player.IsAvailable()) await GameTask.NextFrame(Brimvale.Engine.World.Current);
                 await player.Show();
             }
             ShowOnceLoaded().Forget();

@@ -35,7 +35,7 @@ public class PlatformSheetsWindowTests
         public Task? Flow;
         public readonly List<(string Name, FramePixels Frame)> Shots = new();
 
-        public IContext Context => BaseGame.Instance!.Context!;
+        public IContext Context => BaseGame.Of(Brimvale.Engine.World.Current)!.Context!;
         public PlatformSheets Sheets => Context.Services!.Get<PlatformUtilities>()!.Sheets!;
         public SceneryManager Navigation => Context.Services!.Get<SceneryManager>()!;
 
@@ -50,7 +50,7 @@ public class PlatformSheetsWindowTests
                 }, _ =>
                 {
                     var script = new PromptScript().Then(PromptKind.NotificationPermission, PromptAnswer.Accept).Then(PromptKind.ConsentForm, PromptAnswer.Accept);
-                    Platform = new LocalPlatform(new PlatformPrompts(script.Answer), new EnginePreferences(World.Current.Preferences), Application.PersistentDataPath);
+                    Platform = new LocalPlatform(new PlatformPrompts(Brimvale.Engine.World.Current, script.Answer), new EnginePreferences(World.Current.Preferences), Application.PersistentDataPath);
                     DevicePlatform.Use(World.Current, Platform);
                     Fixture.Game.Launch();
                     World.Current.Loop.Enqueue(FramePoint.Update, () => Flow = Finish(play));
@@ -80,7 +80,7 @@ public class PlatformSheetsWindowTests
             while (!condition())
             {
                 if (World.Current.Clock.UnscaledTime > until) throw new TimeoutException("waited too long for " + stage + "; top: " + (Top<ScreenView>()?.GameObject.Name ?? "none"));
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(Brimvale.Engine.World.Current);
             }
         }
 
@@ -110,7 +110,7 @@ public class PlatformSheetsWindowTests
             {
                 // A move made before the window is mapped is lost, so it is made again until it shows.
                 WindowHost.WarpPointer(at);
-                for (var i = 0; i < 5 && Vector2.Distance(Input.PointerPosition, at) >= 1.5f; i++) await GameTask.NextFrame();
+                for (var i = 0; i < 5 && Vector2.Distance(Input.PointerPosition, at) >= 1.5f; i++) await GameTask.NextFrame(Brimvale.Engine.World.Current);
             }
             await Frames(2);
             Input.PressPointer();
@@ -137,7 +137,7 @@ public class PlatformSheetsWindowTests
 
         public static async Task Frames(int count)
         {
-            for (var i = 0; i < count; i++) await GameTask.NextFrame();
+            for (var i = 0; i < count; i++) await GameTask.NextFrame(Brimvale.Engine.World.Current);
         }
 
         public void Dispose() => Fixture.Dispose();
@@ -259,7 +259,7 @@ public class PlatformSheetsWindowTests
             await game.ToHome();
             var ads = game.Context.Services!.Get<AdvertisementService>()!;
             flags.Add((game.Platform.Ads.GetMetaData("do_not_sell"), ads.HasConsent));
-            Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection?.SettingsPopup);
             await game.WaitFor(() => game.Top<SettingsPopup>() is not null && !game.Navigation.IsProcessRunning, "the settings popup");
             var privacy = game.Top<SettingsPopup>()!.GameObject.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "PrivacyButton");
             await game.Click(privacy, "privacy");
@@ -290,7 +290,7 @@ public class PlatformSheetsWindowTests
         game.Run(async () =>
         {
             await game.ToHome();
-            Sceneries.Show(Sceneries.Collection?.SettingsPopup);
+            Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection?.SettingsPopup);
             await game.WaitFor(() => game.Top<SettingsPopup>() is not null && !game.Navigation.IsProcessRunning, "the settings popup");
             await game.Click(game.Top<SettingsPopup>()!.GameObject.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "OptionsButton"), "options");
             await game.WaitFor(() => game.Top<Brimvale.Game.Screens.GameplayOptionsScreen>() is not null && !game.Navigation.IsProcessRunning, "the options");

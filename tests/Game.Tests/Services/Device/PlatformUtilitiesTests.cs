@@ -54,7 +54,7 @@ public class PlatformUtilitiesTests : IDisposable
         m_World.Run(async () =>
         {
             m_Utilities.Share("com.brimvale.game", () => claimed++);
-            await GameTask.DelayFrame(10);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, 10);
         });
         Assert.Equal(rewards, claimed);
         Assert.Equal("https://play.google.com/store/apps/details?id=com.brimvale.game", Prompt(PromptKind.ShareSheet).Details["url"]);
@@ -82,7 +82,7 @@ public class PlatformUtilitiesTests : IDisposable
         m_World.Run(async () =>
         {
             m_Utilities.ShareMail(["dev@brimvale.example"], [], ["qa@brimvale.example"], "Report", "<b>hi</b>", true, "");
-            await GameTask.DelayFrame(10);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, 10);
         });
         var mail = Prompt(PromptKind.MailComposer);
         Assert.Equal("Report", mail.Title);
@@ -101,7 +101,7 @@ public class PlatformUtilitiesTests : IDisposable
         m_World.Run(async () =>
         {
             m_Utilities.ShareMail(["dev@brimvale.example"], [], [], "Report", "see file", false, file);
-            await GameTask.DelayFrame(10);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, 10);
         });
         Assert.Equal("ResAn_Map.txt (text/plain, 12 bytes)", Prompt(PromptKind.MailComposer).Details["attachments"]);
     }
@@ -127,7 +127,7 @@ public class PlatformUtilitiesTests : IDisposable
         m_World.Run(async () =>
         {
             m_Utilities.AskForReviewNow();
-            await GameTask.DelayFrame(10);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, 10);
         });
         Prompt(PromptKind.StoreReview);
     }

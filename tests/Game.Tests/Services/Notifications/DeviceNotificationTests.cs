@@ -51,7 +51,7 @@ public class DeviceNotificationTests : IDisposable
         var context = new TestContext();
         context.Services!.Register(new PlatformUtilities(m_World.Platform, m_World.Host.World));
         context.Services.Register(m_Clock);
-        context.Services.Register(new DialogService());
+        context.Services.Register(new DialogService(Brimvale.Engine.World.Current));
         context.Settings!.Register(m_Settings);
         context.UserData!.Register(m_Data);
         var service = new DeviceNotificationService();
@@ -188,7 +188,7 @@ public class DeviceNotificationTests : IDisposable
         var context = new TestContext();
         context.Services!.Register(new PlatformUtilities(m_World.Platform, m_World.Host.World));
         context.Services.Register(m_Clock);
-        context.Services.Register(new DialogService());
+        context.Services.Register(new DialogService(Brimvale.Engine.World.Current));
         context.Settings!.Register(m_Settings);
         context.UserData!.Register(m_Data);
         var service = new DeviceNotificationService();

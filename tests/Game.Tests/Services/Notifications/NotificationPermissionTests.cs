@@ -47,7 +47,7 @@ public class NotificationPermissionTests : IDisposable
         Assert.Empty(game.Platform.Notifications.Scheduled);
 
         // Settings, Options, the notifications switch: as the player presses them.
-        game.OnMainThread(() => { Sceneries.Show(Sceneries.Collection?.SettingsPopup); return 0; });
+        game.OnMainThread(() => { Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection?.SettingsPopup); return 0; });
         game.Host.RunUntil(() => game.Scenes.GetCurrentScene()?.ScreenHolder?.GetTopOnStack() is SettingsPopup, 300, "the settings popup");
         game.Host.Step(30);
         game.OnMainThread(() =>

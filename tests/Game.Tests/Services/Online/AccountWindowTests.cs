@@ -20,7 +20,7 @@ namespace Brimvale.Game.Tests.Services.Online;
 /// </summary>
 public class AccountWindowTests
 {
-    private static ILocator<object> Services => StaticContext.Context!.Services!;
+    private static ILocator<object> Services => StaticContext.Of(Brimvale.Engine.World.Current)!.Services!;
 
     /// <summary>A new player past the first tutorial's spotlight (it follows it to the level's start popup and closes that).</summary>
     private static async Task HomeAsANewPlayer(RealPlayer p)
@@ -34,7 +34,7 @@ public class AccountWindowTests
 
     private static async Task<PrivacyPolicyScreen> OpenPrivacy(RealPlayer p)
     {
-        Sceneries.Show(Sceneries.Collection!.SettingsPopup);
+        Sceneries.Show(Brimvale.Engine.World.Current, Sceneries.Collection!.SettingsPopup);
         await p.WaitFor(() => p.Top() is SettingsPopup && p.Idle(), "the settings popup");
         await p.Click(((SettingsPopup)p.Top()!).GetComponentInChildren<CommandStartButton>()!.m_Button!);
         await p.WaitFor(() => p.Top() is PrivacyPolicyScreen && p.Idle(), "the privacy page");

@@ -50,7 +50,7 @@ public sealed partial class LocalUserDatabaseProvider : IUserDatabaseProvider
     public async Task<string?> LoadUserData()
     {
         LoadCount++;
-        await GameTask.DelayFrame(Math.Max(1, AnswerFrames));
+        await GameTask.DelayFrame(Brimvale.Engine.World.Current, Math.Max(1, AnswerFrames));
         if (FailLoads) throw new IOException("The user database could not be read (simulated)");
         if (Key is not { } key) return null;
         var path = LocalDataUtility.GetPath(key);
@@ -60,7 +60,7 @@ public sealed partial class LocalUserDatabaseProvider : IUserDatabaseProvider
     public async Task<bool> SaveUserData(string json)
     {
         SaveCount++;
-        await GameTask.DelayFrame(Math.Max(1, AnswerFrames));
+        await GameTask.DelayFrame(Brimvale.Engine.World.Current, Math.Max(1, AnswerFrames));
         if (FailSaves) throw new IOException("The user database could not be written (simulated)");
         if (Key is not { } key) return false;
         Directory.CreateDirectory(Path.GetDirectoryName(LocalDataUtility.GetPath(key))!);

@@ -22,7 +22,7 @@ public class OnlineAnalyticsTests : OnlineTestBase
 {
     private List<JObject> Events => m_Platform.Analytics.ReadEvents();
 
-    private IAnalyticsService Analytics() => Initialized(new AnalyticsService());
+    private IAnalyticsService Analytics() => Initialized(new AnalyticsService(Brimvale.Engine.World.Current));
 
     [Fact]
     public void Start_flow_events_reach_the_platform_analytics_log_in_order()
@@ -70,7 +70,7 @@ public class OnlineAnalyticsTests : OnlineTestBase
     [Fact]
     public void Level_start_and_end_are_the_predefined_events_with_the_level_name()
     {
-        var analytics = Initialized(new AnalyticsService());
+        var analytics = Initialized(new AnalyticsService(Brimvale.Engine.World.Current));
 
         analytics.LogLevelStart("Level_12");
         analytics.LogLevelEnd("Level_12");
@@ -135,7 +135,7 @@ public class OnlineAnalyticsTests : OnlineTestBase
                 { "type": "AnalyticsEventWidget", "fields": { "m_EventName": "ShopOpen", "m_SendOnEvent": "ClickUp" } } ] } ] }
             """, "test.json");
 
-        var widget = ContentDocument.Instantiate(document, "test.json")[0].GetComponent<AnalyticsEventWidget>()!;
+        var widget = ContentDocument.Instantiate(document, "test.json", World.Current.Scenes.ActiveSceneOrDefault)[0].GetComponent<AnalyticsEventWidget>()!;
 
         Assert.Equal("ShopOpen", widget.m_EventName);
         Assert.Equal(SendOnAction.ClickUp, widget.m_SendOnEvent);
@@ -243,7 +243,7 @@ public class OnlineCloudServicesTests : OnlineTestBase
     {
         public string? Environment;
 
-        public Task Initialize(CloudServicesOptions options)
+        public Task Initialize(Brimvale.Engine.World world, CloudServicesOptions options)
         {
             Environment = options.EnvironmentName;
             return answer();
@@ -283,7 +283,7 @@ public class OnlineCloudServicesTests : OnlineTestBase
     {
         var controller = new CloudServicesController(new ScriptedInit(async () =>
         {
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             throw new InvalidOperationException("vendor services unavailable");
         }));
 

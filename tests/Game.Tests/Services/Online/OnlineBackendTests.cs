@@ -12,7 +12,7 @@ public class OnlineBackendTests : OnlineTestBase
 
     private FirebaseService StartedBackend(bool debug = false, string code = Code)
     {
-        var backend = Initialized(new FirebaseService());
+        var backend = Initialized(new FirebaseService(Brimvale.Engine.World.Current));
         m_Host.Run(backend.CheckIntegrity);
         backend.CreateApp();
         backend.Init(debug);
@@ -29,8 +29,8 @@ public class OnlineBackendTests : OnlineTestBase
     {
         DevicePlatform.Use(Brimvale.Engine.World.Current, m_Platform);
         GrantUpload();
-        var backend = new FirebaseService();
-        IAnalyticsService analytics = new AnalyticsService();
+        var backend = new FirebaseService(Brimvale.Engine.World.Current);
+        IAnalyticsService analytics = new AnalyticsService(Brimvale.Engine.World.Current);
 
         m_Host.Run(backend.CheckIntegrity);
         backend.CreateApp();
@@ -49,7 +49,7 @@ public class OnlineBackendTests : OnlineTestBase
     public void A_failed_dependency_check_is_logged_and_start_up_goes_on()
     {
         m_Platform.Backend.Failures.Fail(LocalBackend.Ops.Dependencies);
-        var backend = Initialized(new FirebaseService());
+        var backend = Initialized(new FirebaseService(Brimvale.Engine.World.Current));
 
         m_Host.Run(backend.CheckIntegrity);
 
@@ -61,7 +61,7 @@ public class OnlineBackendTests : OnlineTestBase
     public void A_dependency_check_that_does_not_answer_ends_after_its_time_limit_and_start_up_goes_on()
     {
         m_Platform.Backend.LatencySeconds = FirebaseService.DependencyCheckSeconds * 3;
-        var backend = Initialized(new FirebaseService());
+        var backend = Initialized(new FirebaseService(Brimvale.Engine.World.Current));
 
         var task = Start(backend.CheckIntegrity);
         m_Host.RunUntil(() => task.IsCompleted, (int)(4 * (FirebaseService.DependencyCheckSeconds + 2)));
@@ -298,7 +298,7 @@ public class OnlineBackendTests : OnlineTestBase
     [InlineData(false, true, 666)]
     public void Setting_up_the_user_grants_uploads_only_when_a_condition_holds(bool basic, bool payer, int expected)
     {
-        var backend = Initialized(new FirebaseService());
+        var backend = Initialized(new FirebaseService(Brimvale.Engine.World.Current));
 
         Provider(backend).SetupUser(basic, payer);
 
@@ -309,7 +309,7 @@ public class OnlineBackendTests : OnlineTestBase
     [Fact]
     public void An_earlier_upload_grant_survives_a_setup_without_conditions()
     {
-        var backend = Initialized(new FirebaseService());
+        var backend = Initialized(new FirebaseService(Brimvale.Engine.World.Current));
         Provider(backend).SetupUser(true, false);
 
         Provider(backend).SetupUser(false, false);

@@ -163,6 +163,7 @@ public class OnlineCheckTests : OnlineTestBase
     /// <summary>One address that never answers; every other answers at once with success.</summary>
     private sealed class SilentAddress(string silent) : IWebClient
     {
+        public Brimvale.Engine.World World { get; } = Brimvale.Engine.World.Current;
         public NetworkReachability Reachability => NetworkReachability.ReachableViaLocalAreaNetwork;
         public Task<WebResponse> Get(string url, CancellationToken token = default) =>
             url == silent ? Task.Delay(Timeout.Infinite, token).ContinueWith(_ => WebResponse.Failed("cancelled"), TaskScheduler.Default)

@@ -17,7 +17,7 @@ public class OnlineCrashReportingTests : OnlineTestBase
 
     private FirebaseService Backend()
     {
-        var backend = Initialized(new FirebaseService());
+        var backend = Initialized(new FirebaseService(Brimvale.Engine.World.Current));
         backend.CreateApp();
         backend.Init(false);
         return backend;

@@ -89,7 +89,7 @@ public abstract class OnlineTestBase : IDisposable
         // The services run in the host's world: they wait on its frames and read its clock.
         m_Context = new GameContext { World = m_Host.World };
         m_Folder = m_Folders.NewData("online");
-        m_Platform = new LocalPlatform(preferences: m_Preferences, dataFolder: m_Folder);
+        m_Platform = new LocalPlatform(new PlatformPrompts(m_Host.World), preferences: m_Preferences, dataFolder: m_Folder);
         foreach (var standIn in m_Platform.All) standIn.LatencySeconds = 0;
         m_Services.Register(new PlatformUtilities(m_Platform, m_Host.World));
         m_Services.Register(m_Scenery);

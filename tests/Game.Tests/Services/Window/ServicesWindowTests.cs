@@ -51,46 +51,46 @@ public class ServicesWindowTests
         async Task Show(ScenerySettingId scenery, int shot, object[]? data = null)
         {
             game.Navigation.Show(scenery, data);
-            await GameTask.WaitUntil(() => !game.Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => !game.Navigation.IsProcessRunning);
             // Entering the wonder map greets a new player with popups of its own; they go first.
             for (var i = 0; i < 20 && !scenery.Equals(game.Navigation.GetTopScenery()); i++)
             {
-                await GameTask.Delay(0.3f);
+                await GameTask.Delay(Brimvale.Engine.World.Current, 0.3f);
                 if (!scenery.Equals(game.Navigation.GetTopScenery()) && !game.Navigation.IsProcessRunning)
                     await game.Navigation.CloseTopScenery(false, null).WaitForFinish();
             }
-            await GameTask.Delay(0.6f);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.6f);
             World.Current.Captures.CaptureScreenshot(shots[shot]);
-            await GameTask.NextFrame();
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             await game.Navigation.CloseTopScenery(false, null).WaitForFinish();
         }
 
         async Task Play()
         {
-            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<HomeScreen>() is { } h && h.GameObject.ActiveInHierarchy && !game.Navigation.IsProcessRunning);
             stage = "first tutorial";
             // A new player's first tutorial points at the play button: tap it, and close the start popup.
             TutorialOverlay? overlay = null;
-            await GameTask.WaitUntil(() => (overlay = Overlay()) is not null);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => (overlay = Overlay()) is not null);
             overlay!.ButtonClick();
-            await GameTask.WaitUntil(() => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<StartGamePopup>() is not null && !game.Navigation.IsProcessRunning);
             game.Top<StartGamePopup>()!.OnCloseButtonPressed();
-            await GameTask.WaitUntil(() => game.Top<HomeScreen>() is not null && !game.Navigation.IsProcessRunning && Overlay() is null);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => game.Top<HomeScreen>() is not null && !game.Navigation.IsProcessRunning && Overlay() is null);
             stage = "home";
             var sceneries = SettingsManager.Sceneries!;
             game.Navigation.Show(sceneries.SettingsPopup, null);
-            await GameTask.WaitUntil(() => !game.Navigation.IsProcessRunning);
-            await GameTask.Delay(0.6f);
+            await GameTask.WaitUntil(Brimvale.Engine.World.Current, () => !game.Navigation.IsProcessRunning);
+            await GameTask.Delay(Brimvale.Engine.World.Current, 0.6f);
             english = LanguageLabel();
             World.Current.Captures.CaptureScreenshot(shots[0]);
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             stage = "german";
             LocalizationManager.Of(World.Current).CurrentLanguage = "Deutsch";
-            await GameTask.DelayFrame(3);
+            await GameTask.DelayFrame(Brimvale.Engine.World.Current, 3);
             german = LanguageLabel();
             World.Current.Captures.CaptureScreenshot(shots[1]);
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(Brimvale.Engine.World.Current);
             await game.Navigation.CloseTopScenery(false, null).WaitForFinish();
             stage = "other screens";
             await Show(BaseSettingsManager.Get<OnlineCheckerSetting>()!.WaitingForInternetSceneryId, 2);

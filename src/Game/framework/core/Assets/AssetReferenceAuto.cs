@@ -1,25 +1,29 @@
+using System.Runtime.CompilerServices;
 using Brimvale.Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Brimvale.Framework.Core;
 
-/// <summary>The counting side of an asset reference, driven by <see cref="AssetLoadingExtensions"/>.</summary>
+/// <summary>The counting side of an asset reference, driven by <see cref="AssetLoadingExtensions"/>; each world counts its own.</summary>
 public interface IAssetReference
 {
-    /// <summary>A loader has begun a load through this reference.</summary>
-    void StartLoading();
+    /// <summary>A loader in <paramref name="world"/> has begun a load through this reference.</summary>
+    void StartLoading(World world);
 
-    /// <summary>A load finished and the asset went to one more holder; <paramref name="dataLoad"/>: this loader started the platform load.</summary>
-    void Loaded(bool dataLoad);
+    /// <summary>
+    /// A load in <paramref name="world"/> finished and the asset went to one more holder there;
+    /// <paramref name="dataLoad"/>: this loader started the platform load.
+    /// </summary>
+    void Loaded(World world, bool dataLoad);
 }
 
 /// <summary>
-/// The holder count of one counting reference. Several holders share one platform load; the load is let go
-/// when the last holder releases it. The count never goes below zero: a release without a holder is a bug of
-/// the caller, and honouring it would free an asset that a later holder still uses.
+/// The holder count of one counting reference in one world. Several holders share one platform load; the load is
+/// let go when the last holder releases it. The count never goes below zero: a release without a holder is a bug
+/// of the caller, and honouring it would free an asset that a later holder still uses.
 /// </summary>
-internal struct AssetHolderCount
+internal sealed class AssetHolderCount
 {
     public int References;
     public bool LoadedFlag;
@@ -57,77 +61,85 @@ internal struct AssetHolderCount
     }
 }
 
+/// <summary>A counting reference's holder counts, one per world, made at first use like the reference's loads.</summary>
+internal struct AssetHolderCounts
+{
+    private ConditionalWeakTable<World, AssetHolderCount>? m_Counts;
+
+    public AssetHolderCount In(World world) => LazyInitializer.EnsureInitialized(ref m_Counts).GetOrCreateValue(world);
+}
+
 /// <summary>
-/// An asset reference (templates, scenes, clips) that counts its holders, so one load serves them all and
-/// the asset goes only when the last holder has released it. Stored as its path text.
+/// An asset reference (templates, scenes, clips) that counts its holders in each world, so one load serves them all
+/// and the asset goes only when the last holder there has released it. Stored as its path text.
 /// </summary>
 [Serializable]
 [JsonConverter(typeof(AssetReferenceAutoJsonConverter))]
 public class AssetReferenceAuto : AssetReference, IAssetReference
 {
-    [NonSerialized] private AssetHolderCount m_Count;
+    [NonSerialized] private AssetHolderCounts m_Counts;
 
     public AssetReferenceAuto() { }
 
     public AssetReferenceAuto(string assetPath) : base(assetPath) { }
 
-    /// <summary>Holders that received the asset and have not released it.</summary>
-    public int References => m_Count.References;
+    /// <summary>Holders in <paramref name="world"/> that received the asset and have not released it.</summary>
+    public int References(World world) => m_Counts.In(world).References;
 
-    /// <summary>Whether the reference holds a platform load that one of the loaders started.</summary>
-    public bool IsLoadedByLoader => m_Count.LoadedFlag;
+    /// <summary>Whether the reference holds a platform load in <paramref name="world"/> that one of the loaders started.</summary>
+    public bool IsLoadedByLoader(World world) => m_Counts.In(world).LoadedFlag;
 
-    /// <summary>Loads begun through the loaders and not yet completed.</summary>
-    public int LoadingCount => m_Count.Loading;
+    /// <summary>Loads begun through the loaders in <paramref name="world"/> and not yet completed.</summary>
+    public int LoadingCount(World world) => m_Counts.In(world).Loading;
 
     public string Path => AssetPath;
 
     public bool IsSet => AssetPath.Length > 0;
 
-    /// <summary>One holder lets the asset go; the last one frees the load.</summary>
-    public override void ReleaseAsset()
+    /// <summary>One holder in <paramref name="world"/> lets the asset go; the last one there frees the load.</summary>
+    public override void ReleaseAsset(World world)
     {
-        if (m_Count.Release(this)) base.ReleaseAsset();
+        if (m_Counts.In(world).Release(this)) base.ReleaseAsset(world);
     }
 
-    /// <summary>Every holder lets the asset go at once.</summary>
-    public void ReleaseAssetForced()
+    /// <summary>Every holder in <paramref name="world"/> lets the asset go at once.</summary>
+    public void ReleaseAssetForced(World world)
     {
-        if (m_Count.ReleaseForced()) base.ReleaseAsset();
+        if (m_Counts.In(world).ReleaseForced()) base.ReleaseAsset(world);
     }
 
-    public void StartLoading() => m_Count.StartLoading();
+    public void StartLoading(World world) => m_Counts.In(world).StartLoading();
 
-    public void Loaded(bool dataLoad) => m_Count.Loaded(dataLoad);
+    public void Loaded(World world, bool dataLoad) => m_Counts.In(world).Loaded(dataLoad);
 }
 
-/// <summary>A sprite reference that counts its holders like <see cref="AssetReferenceAuto"/>.</summary>
+/// <summary>A sprite reference that counts its holders in each world like <see cref="AssetReferenceAuto"/>.</summary>
 [Serializable]
 [JsonConverter(typeof(AssetReferenceAutoJsonConverter))]
 public class AssetReferenceSpriteAuto : AssetReferenceT<Sprite>, IAssetReference
 {
-    [NonSerialized] private AssetHolderCount m_Count;
+    [NonSerialized] private AssetHolderCounts m_Counts;
 
     public AssetReferenceSpriteAuto() { }
 
     public AssetReferenceSpriteAuto(string assetPath) : base(assetPath) { }
 
-    public int References => m_Count.References;
+    public int References(World world) => m_Counts.In(world).References;
 
-    public bool IsLoadedByLoader => m_Count.LoadedFlag;
+    public bool IsLoadedByLoader(World world) => m_Counts.In(world).LoadedFlag;
 
     public string Path => AssetPath;
 
     public bool IsSet => AssetPath.Length > 0;
 
-    public override void ReleaseAsset()
+    public override void ReleaseAsset(World world)
     {
-        if (m_Count.Release(this)) base.ReleaseAsset();
+        if (m_Counts.In(world).Release(this)) base.ReleaseAsset(world);
     }
 
-    public void StartLoading() => m_Count.StartLoading();
+    public void StartLoading(World world) => m_Counts.In(world).StartLoading();
 
-    public void Loaded(bool dataLoad) => m_Count.Loaded(dataLoad);
+    public void Loaded(World world, bool dataLoad) => m_Counts.In(world).Loaded(dataLoad);
 }
 
 /// <summary>

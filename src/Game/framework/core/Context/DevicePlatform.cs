@@ -20,7 +20,7 @@ public static class DevicePlatform
 
     /// <summary>A world's platform, made over that world's preferences at first use.</summary>
     public static LocalPlatform Of(Brimvale.Engine.World world) =>
-        PerWorld<Held>.Of(world).Platform ??= new LocalPlatform(preferences: new EnginePreferences(world.Preferences));
+        PerWorld<Held>.Of(world).Platform ??= new LocalPlatform(new PlatformPrompts(world), new EnginePreferences(world.Preferences));
 
     /// <summary>Gives <paramref name="world"/> the platform its game is made with from now on.</summary>
     public static void Use(Brimvale.Engine.World world, LocalPlatform platform) => PerWorld<Held>.Of(world).Platform = platform;

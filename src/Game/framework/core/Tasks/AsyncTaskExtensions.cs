@@ -33,14 +33,14 @@ public static class AsyncTaskExtensions
 public static class TaskTimeLimit
 {
     /// <summary>
-    /// True when <paramref name="task"/> ended within <paramref name="seconds"/> of unscaled game time (its
-    /// failure, if any, is left to the caller to read); false when the time ran out first.
+    /// True when <paramref name="task"/> ended within <paramref name="seconds"/> of <paramref name="world"/>'s unscaled
+    /// time (its failure, if any, is left to the caller to read); false when the time ran out first.
     /// </summary>
-    public static async Task<bool> EndsWithin(this Task task, float seconds, CancellationToken token = default)
+    public static async Task<bool> EndsWithin(this Task task, Brimvale.Engine.World world, float seconds, CancellationToken token = default)
     {
         if (task.IsCompleted) return true;
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
-        var limit = Brimvale.Engine.GameTask.Delay(seconds, ignoreTimeScale: true, token: stop.Token);
+        var limit = Brimvale.Engine.GameTask.Delay(world, seconds, ignoreTimeScale: true, token: stop.Token);
         var first = await Task.WhenAny(task, limit);
         stop.Cancel();
         token.ThrowIfCancellationRequested();

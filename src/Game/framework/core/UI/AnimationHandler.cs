@@ -125,7 +125,7 @@ public class AnimationHandler : ScriptBehaviour
         {
             state.Time = time;
             time += Clock.UnscaledDeltaTime;
-            await GameTask.Yield(FramePoint.LastPostLateUpdate);
+            await GameTask.Yield(World, FramePoint.LastPostLateUpdate);
             if (this == null) return;
         }
         // End on the last pose; a play-once state at its length then stops even while time stands still,
@@ -172,7 +172,7 @@ public class AnimationHandler : ScriptBehaviour
     private Task WaitForEnd()
     {
         m_WaitFor.SetAnimation(Player);
-        return GameTask.WaitWhile(() => m_WaitFor.KeepWaiting, FramePoint.LastUpdate);
+        return GameTask.WaitWhile(World, () => m_WaitFor.KeepWaiting, FramePoint.LastUpdate);
     }
 
     // A widget's own clip (held in its fields) joins the player on its first play; the default clip stays.

@@ -17,12 +17,10 @@ public abstract class BaseGame : ScriptBehaviour
 
     private sealed class Held { public BaseGame? Root; }
 
-    /// <summary>The current world's game root (each world has its own, and it goes with its world).</summary>
-    public static BaseGame? Instance
-    {
-        get => PerWorld<Held>.Current.Root;
-        private set => PerWorld<Held>.Current.Root = value;
-    }
+    /// <summary>The game root of <paramref name="world"/> (each world has its own, and it goes with its world).</summary>
+    public static BaseGame? Of(World world) => PerWorld<Held>.Of(world).Root;
+
+    internal static void Use(World world, BaseGame? root) => PerWorld<Held>.Of(world).Root = root;
 
     [NonSerialized] protected GameContext? m_GameContext;
     [NonSerialized] protected GameDependencyManager? m_DependencyManager;
@@ -57,7 +55,7 @@ public abstract class BaseGame : ScriptBehaviour
 
     private void InitInstance()
     {
-        if (Instance != null && Instance != this)
+        if (Of(World) is { } other && other != null && other != this)
         {
             EngineLog.Error("Game object is already exist! Destroying!!!");
             m_Unload = false;
@@ -65,7 +63,7 @@ public abstract class BaseGame : ScriptBehaviour
             return;
         }
         DontDestroyOnLoad(GameObject);
-        Instance = this;
+        Use(World, this);
         m_Unload = true;
         PreInit();
         m_GameContext = new GameContext { World = World };
@@ -175,7 +173,7 @@ public abstract class BaseGame : ScriptBehaviour
     {
         if (!m_Unload) return;
         m_AppEvents?.Unsubscribe();
-        if (Instance == this) Instance = null;
+        if (Of(World) == this) Use(World, null);
         m_Started = false;
         TearDown();
     }

@@ -46,7 +46,7 @@ public class LoadSceneJob : Job
             else scenes.LoadScene(context.SceneName, m_LoadMode);
             while (!m_ProcessDone)
             {
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(context.World);
                 m_Progress = CurrentProgress();
                 // A load the engine gave up on raises no loaded event: end the job with its error instead of waiting for ever.
                 if (m_Operation is { IsDone: true } operation && !m_ProcessDone)
@@ -86,17 +86,17 @@ public class LoadSceneJob : Job
         SceneInstance? instance;
         try
         {
-            instance = await settings.SceneRef.LoadScene(m_LoadMode, activateOnLoad: true, priority: 100);
+            instance = await settings.SceneRef.LoadScene(context.World, m_LoadMode, activateOnLoad: true, priority: 100);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             throw new InvalidOperationException("LoadSceneJob: loading scene " + settings.SceneRef.Path + " failed!!!", e);
         }
-        if (settings.SceneRef.OperationHandle?.Error is { } error || instance is null)
+        if (settings.SceneRef.OperationHandle(context.World)?.Error is { } error || instance is null)
         {
             // A failed load holds nothing the next try could use.
-            var failure = settings.SceneRef.OperationHandle?.Error;
-            settings.SceneRef.ReleaseAssetForced();
+            var failure = settings.SceneRef.OperationHandle(context.World)?.Error;
+            settings.SceneRef.ReleaseAssetForced(context.World);
             throw new InvalidOperationException("LoadSceneJob: " + (failure is null ? "scene " + settings.SceneRef.Path + " did not load!!!" : "loading scene " + settings.SceneRef.Path + " failed!!!"), failure);
         }
         if (m_MainScene)
@@ -326,7 +326,7 @@ public class UnloadSceneJob : Job
         {
             if (context.SceneInstance is { } instance) await instance.UnloadScene(UnloadSceneOptions.UnloadAllEmbeddedSceneObjects, autoReleaseHandle: true);
             // The scene is gone, so every holder of its reference lets it go: a later load starts afresh.
-            settings.SceneRef.ReleaseAssetForced();
+            settings.SceneRef.ReleaseAssetForced(context.World);
             return;
         }
         if (context.MainScene is null || context.Scene is null) return;
@@ -342,7 +342,7 @@ public class UnloadSceneJob : Job
             else m_Operation = scenes.UnloadSceneAsync(context.Scene);
             while (!m_ProcessDone)
             {
-                await GameTask.NextFrame();
+                await GameTask.NextFrame(context.World);
                 m_Progress = CurrentProgress();
                 // An unload of a scene that is already gone raises no event: the operation's end is enough.
                 if (m_Operation is { IsDone: true } operation)
@@ -376,18 +376,23 @@ public class UnloadSceneJob : Job
 public class LoadCleanupJob : Job
 {
     private const long k_CollectSliceNs = 4_000_000;
+    private readonly World m_World;
 
-    public LoadCleanupJob(float progressWeight) => LoadProgressWeight = progressWeight;
+    public LoadCleanupJob(World world, float progressWeight)
+    {
+        m_World = world;
+        LoadProgressWeight = progressWeight;
+    }
 
     protected override async Task OnExecute()
     {
         // One frame, so what the unloaded scene destroyed is gone; no more: every frame spent here holds back
         // the next scene (and, at start, the first screen).
-        await GameTask.NextFrame();
+        await GameTask.NextFrame(m_World);
         Application.CollectIncremental(k_CollectSliceNs);
-        var unload = Resources.UnloadUnusedAssets();
+        var unload = m_World.Assets.UnloadUnused();
         m_Progress = 0.5f;
-        while (!unload.IsDone) await GameTask.NextFrame();
+        while (!unload.IsDone) await GameTask.NextFrame(m_World);
         Application.CollectIncremental(k_CollectSliceNs);
     }
 
@@ -450,7 +455,7 @@ public class WaitForCurrentSceneJob(ISceneLoadingInfo sceneLoader, LoadedSceneCo
 {
     protected override async Task OnExecute()
     {
-        while (m_SceneLoader!.IsSceneCurrent(m_LoadContext!.SceneId)) await GameTask.NextFrame();
+        while (m_SceneLoader!.IsSceneCurrent(m_LoadContext!.SceneId)) await GameTask.NextFrame(m_LoadContext.World);
     }
 }
 

@@ -20,8 +20,14 @@ public class SceneLoader : ISceneLoader
     private bool m_Finished;
     private Exception? m_Failure;
     private readonly GameObject? m_Owner;
+    // The world of the service that made the loader, whose frames its waits count.
+    private readonly World m_World;
 
-    public SceneLoader(GameObject? owner) => m_Owner = owner;
+    public SceneLoader(World world, GameObject? owner)
+    {
+        m_World = world;
+        m_Owner = owner;
+    }
 
     public IReadOnlyCollection<Job> Jobs => m_LoadQueue;
     public Job? DeActivateJob => m_SceneDeActivateJob;
@@ -135,7 +141,7 @@ public class SceneLoader : ISceneLoader
         while (!m_Finished)
         {
             if (m_Failure is not null) throw Failed(m_Failure);
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(m_World);
         }
         return m_LoadingContext?.MainScene;
     }
@@ -145,7 +151,7 @@ public class SceneLoader : ISceneLoader
         while (!job.IsDone())
         {
             if (job.Failure is not null) throw Failed(job.Failure);
-            await GameTask.NextFrame();
+            await GameTask.NextFrame(m_World);
         }
     }
 

@@ -29,6 +29,9 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
 
     public IReadOnlyDictionary<SceneSettingId, LoadedSceneContext> LoadedScenes => m_LoadedScenes;
 
+    /// <summary>The world of the context the service was initialised with, whose scenes it loads.</summary>
+    public Brimvale.Engine.World World => (m_Context ?? throw new InvalidOperationException("SceneService: used before Initialize!!!")).World;
+
     public virtual void Initialize(IContext context)
     {
         m_Context = context;
@@ -136,7 +139,7 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
 
     private SceneLoader NewLoader()
     {
-        var loader = new SceneLoader(m_Owner);
+        var loader = new SceneLoader(m_Context!.World, m_Owner);
         loader.ResetLoader(true);
         return loader;
     }
@@ -182,7 +185,7 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
             loader.RegisterJob(new DeInitializeSceneJob(other, 0));
             loader.RegisterJob(new UnloadSceneJob(other, 1));
             loader.RegisterJob(new UnRegisterLoadedSceneJob(this, other, 0));
-            loader.RegisterJob(new LoadCleanupJob(0));
+            loader.RegisterJob(new LoadCleanupJob(m_Context!.World, 0));
         }
         if (additiveScenes is not null)
             foreach (var id in additiveScenes)
@@ -210,7 +213,7 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
         loader.RegisterJob(new SetupBeforeActivateSceneJob(target, dataDelivery, 0));
         loader.RegisterSceneActivateJob(new ActivateSceneJob(target, dataDelivery, false, 0));
         if (loading is not null) LoadingSceneOut(loader, loading);
-        loader.RegisterJob(new LoadCleanupJob(0));
+        loader.RegisterJob(new LoadCleanupJob(m_Context!.World, 0));
         if (loading is not null) loader.RegisterJob(new UnloadSceneJob(loading, 0));
         if (setWaitForClose) loader.RegisterSceneDeActivateJob(new WaitForCurrentSceneJob(this, target, 0));
         return loader;
@@ -251,7 +254,7 @@ public class SceneService : IInitializeWithContext<IContext>, IStartableWithCont
         loader.RegisterJob(new SetupBeforeActivateSceneJob(target, dataDelivery, 1));
         if (switchToScene) loader.RegisterSceneActivateJob(new ActivateSceneJob(target, dataDelivery, false, 0));
         if (loading is not null) LoadingSceneOut(loader, loading);
-        loader.RegisterJob(new LoadCleanupJob(0));
+        loader.RegisterJob(new LoadCleanupJob(m_Context!.World, 0));
         if (loading is not null) loader.RegisterJob(new UnloadSceneJob(loading, 0));
         if (switchToScene && setWaitForClose) loader.RegisterSceneDeActivateJob(new WaitForCurrentSceneJob(this, target, 0));
         return loader;

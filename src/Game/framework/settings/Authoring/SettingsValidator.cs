@@ -140,7 +140,7 @@ public static class SettingsValidator
             {
                 if (store.Load(path, typeof(object)) is not { } asset) continue;
                 if (asset is IKeyedLists keyed) ReportDuplicateKeys(file, keyed, errors);
-                new ReferenceWalk(file, errors, contentFolder is not null, known, askAuthored: contentFolder is not null).Walk(asset, asset.GetType(), "", emptyAllowed: false, isRoot: true);
+                new ReferenceWalk(file, errors, contentFolder, known, askAuthored: contentFolder is not null).Walk(asset, asset.GetType(), "", emptyAllowed: false, isRoot: true);
             }
             // The documents' settings identifiers resolve in this tree, so they are read while it is loaded.
             if (contentFolder is not null && documents) ValidateDocuments(contentFolder, errors, known);
@@ -201,6 +201,8 @@ public static class SettingsValidator
     /// </summary>
     private static void ValidateDocuments(string contentFolder, List<string> errors, KnownIds known)
     {
+        // The documents and the templates they name are built in a world of the check's own, and go with it.
+        using var world = new World { ContentPath = contentFolder };
         foreach (var folder in DocumentFolders)
         {
             var root = Path.Combine(contentFolder, folder);
@@ -211,7 +213,7 @@ public static class SettingsValidator
                 GameObject[] roots;
                 try
                 {
-                    roots = ContentDocument.LoadDetached(file);
+                    roots = ContentDocument.LoadDetached(file, world);
                 }
                 catch (Exception e) when (e is ContentException or IOException or ArgumentException or InvalidOperationException)
                 {
@@ -229,7 +231,7 @@ public static class SettingsValidator
                         var at = $"{ObjectPath(component.GameObject)} ({component.GetType().Name})";
                         if (component is IKeyedLists keyed) ReportDuplicateKeys($"{file}: {at}", keyed, errors);
                         // A localised text's own term is named by the screen text check, with the text's object path.
-                        var walk = new ReferenceWalk(file, errors, checkAssets: true, known, askAuthored: component is not Localization.LocalizedText);
+                        var walk = new ReferenceWalk(file, errors, contentFolder, known, askAuthored: component is not Localization.LocalizedText);
                         foreach (var (name, field) in ContentMembers.Of(component.GetType()))
                         {
                             if (field.FieldType.IsPrimitive || field.FieldType == typeof(string) || field.FieldType.IsEnum) continue;
@@ -266,7 +268,8 @@ public static class SettingsValidator
     /// </summary>
     /// <param name="askAuthored">Whether authored values (terms) are asked too: in the settings of a content folder,
     /// and in every document component but a localised text, whose term the screen text check names.</param>
-    private sealed class ReferenceWalk(string file, List<string> errors, bool checkAssets, KnownIds known, bool askAuthored = false)
+    // Asset paths are checked against the content folder when one is given.
+    private sealed class ReferenceWalk(string file, List<string> errors, string? contentFolder, KnownIds known, bool askAuthored = false)
     {
         private readonly HashSet<object> m_Visited = new(ReferenceEqualityComparer.Instance);
 
@@ -359,7 +362,7 @@ public static class SettingsValidator
                 if (!emptyAllowed) Empty(path);
                 return;
             }
-            if (!checkAssets) return;
+            if (contentFolder is null) return;
             // A typed reference names its asset type; an untyped one (a template, a clip) may be any kind the game loads.
             Type[] types = [];
             for (var t = asset.GetType(); t is not null; t = t.BaseType)
@@ -371,7 +374,7 @@ public static class SettingsValidator
             if (types.Length == 0) types = AssetLoaders.Types;
             try
             {
-                if (types.Any(t => Resources.Exists(asset.AssetPath, t))) return;
+                if (types.Any(t => AssetSet.Exists(contentFolder, asset.AssetPath, t))) return;
             }
             catch (ArgumentException e)
             {

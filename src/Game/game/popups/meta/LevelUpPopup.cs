@@ -173,7 +173,7 @@ public class XPBar : ScriptBehaviour
 
     protected override void Start()
     {
-        m_GameConfigLoader = StaticContext.Context.Need<GameConfigLoader>(this);
+        m_GameConfigLoader = StaticContext.Of(World).Need<GameConfigLoader>(this);
         Refresh();
     }
 

@@ -206,7 +206,7 @@ public class SpinWheelPopup : Popup, IInitializeWithContext<IContext>
             if (!currency.HasCoins(spinCost))
             {
                 // The coin shop as every place short of coins opens it: scrolled to the coins.
-                PopupHelpers.BuyCoins();
+                PopupHelpers.BuyCoins(World);
                 return;
             }
         }
@@ -372,7 +372,7 @@ public class SpinWheelPrizePopup : Popup
     {
         groupMain?.SetActive(false);
         groupDouble?.SetActive(true);
-        await GameTask.Delay(DoubleShownSeconds);
+        await GameTask.Delay(World, DoubleShownSeconds);
         if (this) Close();
     }
 

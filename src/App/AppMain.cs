@@ -140,7 +140,6 @@ public static class AppMain
             // Until the first screen takes input the frames only load: none waits out a slot. A start that failed
             // or waits on something else (no connection) is paced again after a few seconds.
             Unpaced = clock => !s_FirstScreenUp && watch.Failure is null && clock.RealtimeSinceStartup < k_UnpacedStartSeconds,
-            ArtAhead = firstScene is null ? null : () => SceneArt(firstScene),
         }, scene =>
         {
             // The window's world is current while it boots. The runtime's memory pressure reaches the services
@@ -155,28 +154,6 @@ public static class AppMain
             WatchFirstScreen(options.ReportStart);
         });
         return code != 0 ? code : watch.Failure is null ? 0 : ExitStartFailed;
-    }
-
-    /// <summary>
-    /// The art files a scene's document names as its assets ("$asset": "sprites/background" is the content's
-    /// sprites/background.png), for the window to decode while it opens; none when the document cannot be read.
-    /// </summary>
-    private static List<string> SceneArt(string scene)
-    {
-        var files = new List<string>();
-        string text;
-        try { text = File.ReadAllText(Path.Combine(Application.ContentPath, "scenes", scene + ".json")); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return files; }
-        const string key = "\"$asset\"";
-        for (var at = text.IndexOf(key, StringComparison.Ordinal); at >= 0; at = text.IndexOf(key, at + key.Length, StringComparison.Ordinal))
-        {
-            var open = text.IndexOf('"', at + key.Length);
-            var close = open < 0 ? -1 : text.IndexOf('"', open + 1);
-            if (close < 0) break;
-            var file = Path.Combine(Application.ContentPath, text[(open + 1)..close] + ".png");
-            if (!files.Contains(file) && File.Exists(file)) files.Add(file);
-        }
-        return files;
     }
 
     /// <summary>The exit code of a run whose game did not start.</summary>

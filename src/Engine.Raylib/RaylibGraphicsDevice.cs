@@ -243,60 +243,14 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return t;
     }
 
-    // A file's pixels decoded and measured on a worker, waiting for the device to take them.
-    private sealed record DecodedAhead(Image Image, bool Opaque, OpacityMap? Opacity);
-
-    // By full path; what no device took is freed when one is disposed.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<DecodedAhead?>> s_Ahead = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// Decodes <paramref name="files"/> on a worker, ahead of their first draw: the first scene's art while the window
-    /// opens (decoding the home's background took the thread that starts the game 20-100 ms). The device that loads
-    /// one of them takes its pixels; a file it never loads is freed with the device.
-    /// </summary>
-    public static void DecodeAhead(IEnumerable<string> files)
-    {
-        foreach (var file in files)
-        {
-            var full = Path.GetFullPath(file);
-            if (s_Ahead.ContainsKey(full)) continue;
-            s_Ahead.TryAdd(full, Task.Run(() =>
-            {
-                var image = RL.LoadImage(full);
-                if (image.Width <= 0) return null;
-                var opaque = IsOpaque(image);
-                return new DecodedAhead(image, opaque, opaque ? null : OpacityMap.Of(image));
-            }));
-        }
-    }
-
-    /// <summary>Whether a file decoded ahead waits to be taken (<see cref="DecodeAhead"/>).</summary>
-    public static bool IsDecodedAhead(string file) => s_Ahead.ContainsKey(Path.GetFullPath(file));
-
-    private static DecodedAhead? TakeAhead(string path)
-    {
-        if (s_Ahead.IsEmpty || !s_Ahead.TryRemove(Path.GetFullPath(path), out var ahead)) return null;
-        StartMarks.Mark("art decoded ahead taken: " + Path.GetFileName(path) + (ahead.IsCompleted ? "" : ", waiting"));
-#pragma warning disable RS0030 // the decode reads a file on a worker and needs nothing from this thread, so it cannot deadlock
-        return ahead.Result;
-#pragma warning restore RS0030
-    }
-
-    private static void DropAhead()
-    {
-        foreach (var file in s_Ahead.Keys)
-            if (TakeAhead(file) is { } left) RL.UnloadImage(left.Image);
-    }
-
     // The file's pixels on the GPU; with measure, also which parts are opaque (known already when it comes back).
     private (Texture2D Texture, int Width, int Height, bool Opaque, OpacityMap? Opacity)? Decode(string path, bool measure)
     {
-        var ahead = TakeAhead(path);
-        var image = ahead?.Image ?? RL.LoadImage(path);
+        var image = RL.LoadImage(path);
         if (image.Width <= 0) { EngineLog.Error($"Texture {path} cannot be loaded"); return null; }
         int width = image.Width, height = image.Height;
-        var opaque = ahead?.Opaque ?? (measure && IsOpaque(image));
-        var opacity = ahead is not null ? ahead.Opacity : !measure || opaque ? null : OpacityMap.Of(image);
+        var opaque = measure && IsOpaque(image);
+        var opacity = !measure || opaque ? null : OpacityMap.Of(image);
         // A low quality level loads smaller textures; sprites keep drawing by the file's pixel sizes.
         if (m_Quality.GlobalTextureMipmapLimit > 0)
             RL.ImageResize(ref image, m_Quality.LoadedTextureSize(width), m_Quality.LoadedTextureSize(height));
@@ -944,7 +898,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void Dispose()
     {
-        DropAhead();
         foreach (var t in m_Textures.Values) if (!t.Released) RL.UnloadTexture(t.Texture);
         foreach (var f in m_Fonts.Values) f.Dispose();
         m_Textures.Clear();

@@ -19,11 +19,6 @@ public sealed class WindowOptions
     /// asked with the window world's clock.
     /// </summary>
     public Func<FrameClock, bool>? Unpaced { get; init; }
-    /// <summary>
-    /// Art files the first screen draws, decoded on a worker while the window opens (asked on that worker); the
-    /// device takes their pixels at their first load.
-    /// </summary>
-    public Func<IEnumerable<string>>? ArtAhead { get; init; }
     public bool VSync { get; init; } = true;
     public bool Resizable { get; init; } = true;
     /// <summary>Open the sound device; tests and CI run with it off.</summary>
@@ -89,7 +84,6 @@ public static class WindowHost
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync && options.FixedStep is null) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        if (options.ArtAhead is { } art) Task.Run(() => RaylibGraphicsDevice.DecodeAhead(art()));
         StartMarks.Mark("window opening");
         RL.InitWindow(options.Width, options.Height, options.Title);
         StartMarks.Mark("window open");

@@ -137,6 +137,11 @@ public sealed class AudioClip
     /// <summary>Loads "sounds/name" (.wav, else .ogg) from the content folder; cached; null with an error logged when missing.</summary>
     public static AudioClip? Load(string path)
     {
+        lock (Graphics.ContentGate) return LoadFromContent(path);
+    }
+
+    private static AudioClip? LoadFromContent(string path)
+    {
         if (s_Cache.TryGetValue(Application.ContentPath + "|" + path, out var known)) return known;
         AudioClip? clip = null;
         try
@@ -163,7 +168,10 @@ public sealed class AudioClip
         return s_Cache[Application.ContentPath + "|" + path] = clip;
     }
 
-    internal static void ClearCache() => s_Cache.Clear();
+    internal static void ClearCache()
+    {
+        lock (Graphics.ContentGate) s_Cache.Clear();
+    }
 
     public override string ToString() => $"AudioClip {Name} ({Length:0.##} s)";
 }

@@ -47,7 +47,7 @@ public abstract class Collider2D : Behaviour
 
     protected override void OnEnable()
     {
-        m_Order = ++s_NextOrder;
+        m_Order = Interlocked.Increment(ref s_NextOrder);
         m_Joined = World.Enabled<Collider2D>();
         if (!m_Joined.Contains(this)) m_Joined.Add(this);
     }

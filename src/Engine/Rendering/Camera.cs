@@ -189,23 +189,26 @@ public sealed class CameraRenderPass : IRenderPass
 {
     public static CameraRenderPass Instance { get; } = new();
 
-    private readonly List<Renderer> m_Renderers = new();
+    // The pass is every world's; what one drawing holds is its thread's, so two worlds draw on two threads at once.
+    [ThreadStatic] private static List<Renderer>? t_Renderers;
+    [ThreadStatic] private static List<Camera>? t_Cameras;
 
     public int Order => 0;
 
     public void Render(World world, IGraphicsDevice device)
     {
-        Camera.CopyAllCameras(world, m_Cameras);
-        if (m_Cameras.Count == 0) return;
-        CollectRenderers(world, m_Renderers);
-        foreach (var camera in m_Cameras)
-            if (camera.IsActiveAndEnabled) camera.Render(device, m_Renderers);
-        m_Cameras.Clear();
+        var cameras = t_Cameras ??= new();
+        var renderers = t_Renderers ??= new();
+        Camera.CopyAllCameras(world, cameras);
+        if (cameras.Count == 0) return;
+        CollectRenderers(world, renderers);
+        foreach (var camera in cameras)
+            if (camera.IsActiveAndEnabled) camera.Render(device, renderers);
+        cameras.Clear();
     }
 
-    private readonly List<Camera> m_Cameras = new();
-    private static RenderKey[] s_Keys = new RenderKey[256];
-    private static Renderer[] s_Sorted = new Renderer[256];
+    [ThreadStatic] private static RenderKey[]? t_Keys;
+    [ThreadStatic] private static Renderer[]? t_Sorted;
 
     /// <summary>Active, enabled renderers of every loaded scene of the world, in drawing order: sorting layer, order, then creation.</summary>
     public static void CollectRenderers(World world, List<Renderer> into)
@@ -216,18 +219,20 @@ public sealed class CameraRenderPass : IRenderPass
         CollectFrom(world.Scenes.PersistentScene, into);
         into.RemoveAll(s_Inactive);
         var n = into.Count;
-        if (s_Keys.Length < n) { s_Keys = new RenderKey[n * 2]; s_Sorted = new Renderer[n * 2]; }
+        var keys = t_Keys;
+        var sorted = t_Sorted;
+        if (keys is null || sorted is null || keys.Length < n) { t_Keys = keys = new RenderKey[Math.Max(256, n * 2)]; t_Sorted = sorted = new Renderer[keys.Length]; }
         for (var i = 0; i < n; i++)
         {
             var r = into[i];
-            s_Keys[i] = new RenderKey(SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, r.InstanceId);
-            s_Sorted[i] = r;
+            keys[i] = new RenderKey(SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, r.InstanceId);
+            sorted[i] = r;
         }
         // The creation id makes every key distinct, so the order is the same as a stable sort's.
-        Array.Sort(s_Keys, s_Sorted, 0, n);
+        Array.Sort(keys, sorted, 0, n);
         into.Clear();
-        for (var i = 0; i < n; i++) into.Add(s_Sorted[i]);
-        Array.Clear(s_Sorted, 0, n);
+        for (var i = 0; i < n; i++) into.Add(sorted[i]);
+        Array.Clear(sorted, 0, n);
     }
 
     private static readonly Predicate<Renderer> s_Inactive = r => !r.IsActiveAndEnabled || r.DrawnByCanvas;

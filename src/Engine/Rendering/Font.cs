@@ -25,6 +25,11 @@ public sealed class Font
 
     private static Font? Load(string path, bool logMissing)
     {
+        lock (Graphics.ContentGate) return LoadFromContent(path, logMissing);
+    }
+
+    private static Font? LoadFromContent(string path, bool logMissing)
+    {
         if (s_Cache.TryGetValue(Application.ContentPath + "|" + path, out var known)) return known;
         string file;
         try { file = Graphics.ContentFile(path, ".ttf"); }
@@ -64,7 +69,10 @@ public sealed class Font
         return px <= 16 ? px : px <= 48 ? (px + 1) / 2 * 2 : (px + 2) / 4 * 4;
     }
 
-    internal static void ClearCache() => s_Cache.Clear();
+    internal static void ClearCache()
+    {
+        lock (Graphics.ContentGate) s_Cache.Clear();
+    }
 
     public override string ToString() => $"Font {Name}";
 }

@@ -25,6 +25,12 @@ public static class Graphics
 
     public static event Action? DeviceChanged;
 
+    /// <summary>
+    /// Held while the content caches of textures, sprites, fonts, shaders and sounds are read or filled: they are the
+    /// process's, and two worlds may load on two threads at once.
+    /// </summary>
+    internal static readonly object ContentGate = new();
+
     /// <summary>Maps a content path ("sprites/candy_red") to a file under <see cref="Application.ContentPath"/>, refusing paths that leave it.</summary>
     public static string ContentFile(string relativePath, string extension)
     {

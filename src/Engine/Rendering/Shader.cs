@@ -46,6 +46,11 @@ public sealed class Shader
     /// <summary>Loads "shaders/name": name.fs and, when present, name.vs from the content folder.</summary>
     public static Shader? Load(string path)
     {
+        lock (Graphics.ContentGate) return LoadFromContent(path);
+    }
+
+    private static Shader? LoadFromContent(string path)
+    {
         var key = Application.ContentPath + "|" + path;
         if (s_Cache.TryGetValue(key, out var known)) return known;
         Shader? shader = null;

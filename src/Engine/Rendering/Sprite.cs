@@ -65,6 +65,11 @@ public sealed class Sprite
     /// </summary>
     public static Sprite? Load(string path)
     {
+        lock (Graphics.ContentGate) return LoadFromContent(path);
+    }
+
+    private static Sprite? LoadFromContent(string path)
+    {
         if (Cached().TryGetValue(path, out var cached)) return cached;
         Sprite? sprite = null;
         try
@@ -96,6 +101,11 @@ public sealed class Sprite
     public static IReadOnlyList<Sprite> LoadSheet(string path) => LoadSheet(path, logMissing: true);
 
     private static IReadOnlyList<Sprite> LoadSheet(string path, bool logMissing)
+    {
+        lock (Graphics.ContentGate) return LoadSheetFromContent(path, logMissing);
+    }
+
+    private static IReadOnlyList<Sprite> LoadSheetFromContent(string path, bool logMissing)
     {
         if (s_Sheets.TryGetValue(Application.ContentPath + "|" + path, out var known)) return known;
         var json = Graphics.ContentFile(path, ".json");
@@ -155,9 +165,12 @@ public sealed class Sprite
     /// <summary>Forgets loaded sprites and textures (content changed on disk, or a test swapped the content folder).</summary>
     public static void ClearCache()
     {
-        s_Cache.Clear();
-        s_Sheets.Clear();
-        Texture.ClearCache();
+        lock (Graphics.ContentGate)
+        {
+            s_Cache.Clear();
+            s_Sheets.Clear();
+            Texture.ClearCache();
+        }
     }
 
     public override string ToString() => $"Sprite {Name}";

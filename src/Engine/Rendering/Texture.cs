@@ -28,6 +28,11 @@ public sealed class Texture
     /// <summary>Loads "sprites/name" (PNG) from the content folder; cached by path. Null (with an error logged) when missing.</summary>
     public static Texture? Load(string path)
     {
+        lock (Graphics.ContentGate) return LoadFromContent(path);
+    }
+
+    private static Texture? LoadFromContent(string path)
+    {
         if (s_Cache.TryGetValue(Application.ContentPath + "|" + path, out var cached)) return cached;
         string file;
         try { file = Graphics.ContentFile(path, ".png"); }
@@ -52,8 +57,10 @@ public sealed class Texture
     /// The stand-in of an image whose header cannot be read, at the size a sprite sheet says its sprites need, so
     /// each sprite of the sheet still draws as part of one plain panel.
     /// </summary>
-    internal Texture StandInSized(int width, int height) =>
-        s_Cache[Application.ContentPath + "|" + Name] = new Texture(Name, FilePath, width, height, null) { m_Undecodable = true };
+    internal Texture StandInSized(int width, int height)
+    {
+        lock (Graphics.ContentGate) return s_Cache[Application.ContentPath + "|" + Name] = new Texture(Name, FilePath, width, height, null) { m_Undecodable = true };
+    }
 
     /// <summary>Wraps a device texture made elsewhere (a render target, say).</summary>
     public static Texture FromNative(string name, ITexture native) => new(name, null, native.Width, native.Height, native);
@@ -111,7 +118,10 @@ public sealed class Texture
         return rgba;
     }
 
-    internal static void ClearCache() => s_Cache.Clear();
+    internal static void ClearCache()
+    {
+        lock (Graphics.ContentGate) s_Cache.Clear();
+    }
 
     public override string ToString() => $"Texture {Name} ({Width}x{Height})";
 }

@@ -13,7 +13,7 @@ public sealed class Scene
         World = world;
         Name = name;
         Path = path;
-        Handle = ++s_NextHandle;
+        Handle = Interlocked.Increment(ref s_NextHandle);
     }
 
     /// <summary>The world the scene belongs to, and with it every object in it.</summary>

@@ -75,4 +75,65 @@ public sealed class CurrentWorldTests
         Assert.Equal("inner", Name(await Inside()));
         Assert.Equal("outside", Name(World.Current));
     }
+
+    // A world drawn by one camera over sprites of its own, each a texture named for the world, in sorting order.
+    private static (World World, RecordingGraphicsDevice Device, string[] Expected) Drawn(string name, int sprites)
+    {
+        var world = new World();
+        var device = new RecordingGraphicsDevice(200, 100);
+        var scene = world.Scenes.CreateScene(name);
+        var camera = new GameObject("Camera", false, scene).AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        var expected = new string[sprites];
+        // Made in reverse so only the sort puts them in order.
+        for (var i = sprites - 1; i >= 0; i--)
+        {
+            var r = new GameObject(name + i, false, scene).AddComponent<SpriteRenderer>();
+            var texture = device.CreateTexture(name + "-" + i, 4, 4, new byte[4 * 4 * 4]);
+            r.Sprite = Sprite.Create(texture, name: name + "-" + i);
+            r.SortingOrder = i;
+            expected[i] = name + "-" + i;
+        }
+        return (world, device, expected);
+    }
+
+    [Fact]
+    public async Task Two_worlds_draw_their_own_frames_on_two_threads_at_once()
+    {
+        var drawn = new[] { Drawn("home", 3), Drawn("level", 200) };
+        using var both = new Barrier(2);
+        const int frames = 200;
+        var logged = new List<string>();
+
+        string[][] Draw((World World, RecordingGraphicsDevice Device, string[] Expected) one)
+        {
+            one.World.MakeCurrent();
+            one.World.Log.Message += (_, message, e) => { lock (logged) logged.Add(message + " " + e); };
+            var seen = new string[frames][];
+            for (var f = 0; f < frames; f++)
+            {
+                // Both draw at once, frame after frame.
+                Assert.True(both.SignalAndWait(s_Patience), "the other thread did not come");
+                one.Device.Calls.Clear();
+                one.World.RenderPasses.Render(one.Device);
+                seen[f] = one.Device.Calls.Where(c => c.Kind == DrawKind.Quad).Select(c => c.TextureName).ToArray();
+            }
+            return seen;
+        }
+
+        try
+        {
+            var draws = drawn.Select(one => Task.Factory.StartNew(() => Draw(one), CancellationToken.None,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
+            var seen = await Task.WhenAll(draws).WaitAsync(s_Patience);
+
+            Assert.Empty(logged);
+            for (var w = 0; w < drawn.Length; w++)
+                Assert.All(seen[w], frame => Assert.Equal(drawn[w].Expected, frame));
+        }
+        finally
+        {
+            foreach (var one in drawn) one.World.Dispose();
+        }
+    }
 }

@@ -173,6 +173,7 @@ public class RenderingSpriteTests
 /// A sprite sheet whose image cannot be read at all still gives each of its sprites: they draw as parts of one
 /// plain stand-in the size the sheet needs, instead of going missing (and drawing as white boxes).
 /// </summary>
+[Collection(Brimvale.Tests.TestCollections.ProcessWide)]
 public class DamagedSheetTests
 {
     [Theory]

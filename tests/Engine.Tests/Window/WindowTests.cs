@@ -90,66 +90,6 @@ public class WindowTests
         Assert.Contains("needs a display", captured.ToString());
     }
 
-    /// <summary>
-    /// The first screen's art is decoded on a worker while the window opens (<see cref="WindowOptions.ArtAhead"/>): the
-    /// device takes those pixels at the file's first load, with the same opaque parts, so the picture is the one a
-    /// load decoding the file itself draws; a file decoded ahead and never loaded goes with the device.
-    /// </summary>
-    [WindowFact]
-    public void Art_decoded_while_the_window_opens_draws_as_art_decoded_at_its_load_and_what_is_never_loaded_goes()
-    {
-        var content = Path.Combine(Path.GetTempPath(), "brimvale-ahead-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(content, "sprites"));
-        Solid(content, "red", Color.Red);
-        Solid(content, "unused", Color.White);
-        // Glass: half see-through, half clear, so what the device takes as opaque shows in the picture.
-        var px = new byte[16 * 16 * 4];
-        for (var i = 0; i < 16 * 16; i++) (px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]) = (0, 255, 0, (byte)(i % 16 < 8 ? 128 : 0));
-        File.WriteAllBytes(Path.Combine(content, "sprites", "glass.png"), PngCodec.Encode(16, 16, px));
-        File.WriteAllText(Path.Combine(content, "sprites", "glass.json"), """{"pixelsPerUnit": 16}""");
-        string Art(string name) => Path.Combine(content, "sprites", name + ".png");
-        var oldContent = Application.ContentPath;
-        Application.ContentPath = content;
-        (int, int, byte[]) Picture(bool ahead)
-        {
-            var shot = Path.Combine(content, ahead ? "ahead.png" : "at-load.png");
-            var waiting = false;
-            var code = WindowHost.Run(new WindowOptions
-            {
-                Width = 200, Height = 200, MaxFrames = 4, ScreenshotPath = shot, Audio = false, VSync = false, Resizable = false,
-                ArtAhead = ahead ? () => [Art("red"), Art("glass"), Art("unused")] : null,
-            }, _ =>
-            {
-                // The worker has had the window's opening to find the files; it must have, for the loads to take them.
-                var limit = System.Diagnostics.Stopwatch.StartNew();
-                while (ahead && !RaylibGraphicsDevice.IsDecodedAhead(Art("unused")) && limit.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
-                waiting = RaylibGraphicsDevice.IsDecodedAhead(Art("red")) && RaylibGraphicsDevice.IsDecodedAhead(Art("glass"));
-                var main = new GameObject("Main").AddComponent<Camera>();
-                main.OrthographicSize = 2.5f;
-                main.BackgroundColor = Clear;
-                Square("red", new Vector2(-0.5f, 0), 1.5f);
-                Square("glass", new Vector2(0.5f, 0), 2f, order: 1);
-            });
-            Assert.Equal(0, code);
-            Assert.Equal(ahead, waiting);
-            // Taken by their loads, or let go with the device.
-            Assert.All(new[] { "red", "glass", "unused" }, n => Assert.False(RaylibGraphicsDevice.IsDecodedAhead(Art(n)), n + " is still held"));
-            return PngCodec.Decode(File.ReadAllBytes(shot));
-        }
-        try
-        {
-            var atLoad = Picture(ahead: false);
-            var decodedAhead = Picture(ahead: true);
-            Assert.Equal((atLoad.Item1, atLoad.Item2), (decodedAhead.Item1, decodedAhead.Item2));
-            Assert.True(atLoad.Item3.AsSpan().SequenceEqual(decodedAhead.Item3), "the picture differs when the art was decoded ahead");
-        }
-        finally
-        {
-            Application.ContentPath = oldContent;
-            Directory.Delete(content, true);
-        }
-    }
-
     [WindowFact]
     public void The_window_follows_the_quality_settings_frame_rate_and_texture_size()
     {

@@ -88,4 +88,42 @@ public sealed class OwnerWorldTests : IDisposable
 
         Assert.Equal((3, 5), (In(b, () => owned.Read(first)), In(a, () => owned.Read(second))));
     }
+
+    [Fact]
+    public async Task A_full_screen_ad_shown_from_the_other_worlds_frame_waits_on_the_clock_of_its_mediations_world()
+    {
+        using var mine = new World(m_Folders.New("owner-ad"));
+        using var other = new World(m_Folders.New("owner-ad-other"));
+        var a = new HeadlessHost(mine);
+        var b = new HeadlessHost(other, frameSeconds: 1f / 3f);
+        var prompts = new PlatformPrompts(mine, autoAnswer: null);
+        var mediation = new LocalAdMediation(prompts) { LatencySeconds = 0 };
+        var video = new IsRewardedVideo(mediation);
+        In(a, () =>
+        {
+            video.Initialize();
+            video.OnStart("key");
+            return 0;
+        });
+        a.Step(2);
+        In(a, () => { video.LoadRewardedVideo(); return 0; });
+        a.RunUntil(video.IsRewardedVideoAvailable, 10, "the video to load");
+
+        // Asked for by the other world's code; the mediation answers a second later in its own world.
+        mediation.LatencySeconds = 1;
+        var shown = In(b, () => video.ShowRewardedVideo("owner_world_video"));
+        // Fifty seconds of the other world's time: the show's thirty seconds to open count its own world's clock.
+        b.Step(150);
+        a.RunUntil(() => prompts.FirstOpen(PromptKind.RewardedVideo) is not null, 120, "the video's sheet");
+        prompts.FirstOpen(PromptKind.RewardedVideo)!.Respond(PromptAnswer.Accept);
+        mediation.LatencySeconds = 0;
+        for (var i = 0; i < 20 && !shown.IsCompleted; i++)
+        {
+            a.Step();
+            b.Step();
+        }
+
+        Assert.True(shown.IsCompletedSuccessfully);
+        Assert.True(await shown);
+    }
 }

@@ -7,7 +7,8 @@ public sealed class CanvasRenderPass : IRenderPass
 
     private CanvasRenderPass() { }
 
-    private UIDrawContext? m_Context;
+    // The pass is every world's; the drawing context is its thread's, so two worlds draw on two threads at once.
+    [ThreadStatic] private static UIDrawContext? t_Context;
 
     /// <summary>After the world cameras.</summary>
     public int Order => 1000;
@@ -15,8 +16,8 @@ public sealed class CanvasRenderPass : IRenderPass
     public void Render(World world, IGraphicsDevice device)
     {
         world.Canvases.MeasuringDevice = device;
-        if (m_Context?.Device != device) m_Context = new UIDrawContext(device);
-        var context = m_Context;
+        if (t_Context?.Device != device) t_Context = new UIDrawContext(device);
+        var context = t_Context;
         context.GroupAlpha = 1f;
         var batches = world.Canvases.Batches;
         for (var b = 0; b < batches.Count; b++)

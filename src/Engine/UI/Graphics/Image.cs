@@ -126,18 +126,20 @@ public class Image : Graphic, ILayoutElement
             }
     }
 
-    // The cells as drawn each frame: the same as Cells, into lists kept for it (drawing runs on one thread).
-    private static readonly List<Span> s_Xs = new(), s_Ys = new();
+    // The cells as drawn each frame: the same as Cells, into lists kept for it by each drawing thread.
+    [ThreadStatic] private static List<Span>? t_Xs, t_Ys;
 
     private void DrawCells(UIDrawContext context, RectTransform rt, Rect rect, Sprite sprite, Color color)
     {
-        Spans(s_Xs, rect.X, rect.Width, sprite.Rect.Width, sprite.Border.X, sprite.Border.Z, Type == ImageType.Tiled);
-        Spans(s_Ys, rect.Y, rect.Height, sprite.Rect.Height, sprite.Border.Y, sprite.Border.W, Type == ImageType.Tiled);
-        for (var j = 0; j < s_Ys.Count; j++)
-            for (var i = 0; i < s_Xs.Count; i++)
+        var xs = t_Xs ??= new();
+        var ys = t_Ys ??= new();
+        Spans(xs, rect.X, rect.Width, sprite.Rect.Width, sprite.Border.X, sprite.Border.Z, Type == ImageType.Tiled);
+        Spans(ys, rect.Y, rect.Height, sprite.Rect.Height, sprite.Border.Y, sprite.Border.W, Type == ImageType.Tiled);
+        for (var j = 0; j < ys.Count; j++)
+            for (var i = 0; i < xs.Count; i++)
             {
-                var x = s_Xs[i];
-                var y = s_Ys[j];
+                var x = xs[i];
+                var y = ys[j];
                 if (x.Centre && y.Centre && !FillCenter && sprite.HasBorder) continue;
                 context.DrawRect(rt, new Rect(x.Pos, y.Pos, x.Size, y.Size), sprite, new Rect(x.Uv0, y.Uv0, x.Uv1 - x.Uv0, y.Uv1 - y.Uv0), color);
             }

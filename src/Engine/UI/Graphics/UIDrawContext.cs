@@ -15,9 +15,10 @@ public sealed class UIDrawContext
     public IGraphicsDevice Device { get; }
     public float GroupAlpha { get; internal set; } = 1f;
 
-    private static IGraphicsDevice? s_WhiteDevice;
-    private static int s_WhiteGeneration = -1;
-    private static ITexture? s_White;
+    // Kept by each drawing thread: two worlds drawing on two threads each keep their own device's.
+    [ThreadStatic] private static IGraphicsDevice? t_WhiteDevice;
+    [ThreadStatic] private static int t_WhiteGeneration;
+    [ThreadStatic] private static ITexture? t_White;
 
     /// <summary>
     /// A small white texture of this device (null when it makes none). Untextured shapes are drawn as quads
@@ -27,12 +28,12 @@ public sealed class UIDrawContext
     {
         get
         {
-            if (ReferenceEquals(s_WhiteDevice, Device) && s_WhiteGeneration == Graphics.Generation) return s_White;
-            s_WhiteDevice = Device;
-            s_WhiteGeneration = Graphics.Generation;
+            if (ReferenceEquals(t_WhiteDevice, Device) && t_WhiteGeneration == Graphics.Generation) return t_White;
+            t_WhiteDevice = Device;
+            t_WhiteGeneration = Graphics.Generation;
             var rgba = new byte[4 * 4 * 4];
             Array.Fill(rgba, (byte)255);
-            return s_White = Device.CreateTexture("white", 4, 4, rgba);
+            return t_White = Device.CreateTexture("white", 4, 4, rgba);
         }
     }
 

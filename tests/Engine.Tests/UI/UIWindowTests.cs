@@ -112,7 +112,11 @@ public class UIWindowTests
         spot.GameObject.SetActive(false);
 
         // A burst of sparks in the world beside the star (the camera shows 60 px per unit), under the canvas.
-        var sparks = new GameObject("Sparks").AddComponent<ParticleSystem>();
+        // Made inactive so it plays first once set up: playing on enable would draw its seed from the shared
+        // generator, and the sparks would fly differently each run.
+        var sparksObject = new GameObject("Sparks");
+        sparksObject.SetActive(false);
+        var sparks = sparksObject.AddComponent<ParticleSystem>();
         sparks.Transform.Position = new Vector2(120, 250) / 60f;
         sparks.Looping = false;
         sparks.EmissionRate = 0;
@@ -123,7 +127,7 @@ public class UIWindowTests
         sparks.EmitSpread = 360;
         sparks.StartColor = Spark;
         sparks.UseAutoRandomSeed = false;
-        sparks.Play();
+        sparksObject.SetActive(true);
 
         script.Scroll = scroll;
         script.Spotlight = spot.GameObject;

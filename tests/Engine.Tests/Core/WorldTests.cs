@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Brimvale.Engine.Tests.Content;
 using Brimvale.Engine.Tests.UI;
 using Brimvale.Engine.UI;
-using static Brimvale.Engine.Tests.Core.WorldFrames;
+using static Brimvale.Tests.WorldFrames;
 
 namespace Brimvale.Engine.Tests.Core;
 

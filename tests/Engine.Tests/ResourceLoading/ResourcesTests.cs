@@ -1,5 +1,5 @@
 using Brimvale.Engine.Tests.Content;
-using static Brimvale.Engine.Tests.Core.WorldFrames;
+using static Brimvale.Tests.WorldFrames;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Brimvale.Engine.Tests.Core;
+using Brimvale.Tests;
 using Brimvale.Engine.UI;
 
 namespace Brimvale.Engine.Tests.UI;

@@ -1,3 +1,4 @@
+using static Brimvale.Tests.WorldFrames;
 using Brimvale.Engine;
 using Brimvale.Framework.Ads;
 using Brimvale.Framework.Core;
@@ -59,17 +60,6 @@ public sealed class OwnerWorldTests : IDisposable
     ];
 
     public static TheoryData<Owned> Objects => new(s_Owned);
-
-    // Runs work inside one frame of the host's world, as that world's code.
-    private static T In<T>(HeadlessHost host, Func<T> work)
-    {
-        var ran = false;
-        T result = default!;
-        host.Loop.Enqueue(FramePoint.Update, () => { result = work(); ran = true; });
-        host.Step();
-        Assert.True(ran, "the work threw inside the frame");
-        return result;
-    }
 
     [Theory, MemberData(nameof(Objects))]
     public void An_object_made_for_a_world_in_the_other_worlds_frame_acts_in_its_owners_world(Owned owned)

@@ -1,7 +1,10 @@
-namespace Brimvale.Engine.Tests.Core;
+using Brimvale.Engine;
+using Xunit;
+
+namespace Brimvale.Tests;
 
 /// <summary>Work run inside a world's frame, as that world's own code runs.</summary>
-internal static class WorldFrames
+public static class WorldFrames
 {
     /// <summary>Runs <paramref name="work"/> in one frame of the host's world and gives back what it gave.</summary>
     public static T In<T>(HeadlessHost host, Func<T> work)

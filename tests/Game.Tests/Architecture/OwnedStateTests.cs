@@ -1,3 +1,4 @@
+using static Brimvale.Game.Tests.Architecture.IdleComponents;
 using System.Runtime.CompilerServices;
 using Brimvale.Engine;
 using Brimvale.Framework.Ads;
@@ -61,14 +62,6 @@ public class OwnedStateTests
     }
 
     private static readonly Goal s_Cherries = new CollectCollectableGoal { collectableType = CollectableType.Cherry, amount = 3 };
-
-    // A component of an inactive object of the world whose frame runs: none of its callbacks run.
-    private static T Idle<T>() where T : Component, new()
-    {
-        var go = new GameObject(typeof(T).Name);
-        go.SetActive(false);
-        return go.AddComponent<T>();
-    }
 
     private sealed class Root : BaseGame
     {

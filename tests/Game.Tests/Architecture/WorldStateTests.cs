@@ -1,3 +1,4 @@
+using static Brimvale.Game.Tests.Architecture.IdleComponents;
 using System.Runtime.CompilerServices;
 using Brimvale.Engine;
 using Brimvale.Framework.Ads;
@@ -30,20 +31,6 @@ public class WorldStateTests
     public sealed record Piece(string Name, Func<object> Put, Func<object?> Read, bool OfTheUi = false)
     {
         public override string ToString() => Name;
-    }
-
-    // A component of an inactive object: made in the current world, none of its callbacks run.
-    private static T Idle<T>() where T : Component, new()
-    {
-        var go = new GameObject(typeof(T).Name);
-        go.SetActive(false);
-        return go.AddComponent<T>();
-    }
-
-    private sealed class Root : BaseGame
-    {
-        protected override Task StartFlow(CancellationToken gameCancellationToken) => Task.CompletedTask;
-        protected override void RegisterGameComponents(List<object> services) { }
     }
 
     private static readonly Piece[] s_Pieces =
